@@ -315,11 +315,17 @@ public sealed class BannerCarouselTests
         boot.Lua.DoString("banner.SceneObject:SetActive(false)");
         boot.Rig.Step();
         boot.Lua.DoString("banner.SceneObject:SetActive(true)");
+        AssertMiddleOnTopOnceAtRest(boot, banner, "4*");
+    }
+
+    // Once the ring comes to rest, the view in the middle shows that label and is drawn over every other.
+    private static void AssertMiddleOnTopOnceAtRest(GameBoot boot, TitleBanner banner, string label)
+    {
         boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
         boot.Rig.StepSeconds(0.5);
         var shown = Views(banner);
         var middle = shown.Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f);
-        Assert.Equal("4*", LabelOf(middle));
+        Assert.Equal(label, LabelOf(middle));
         Assert.All(shown.Where(v => v != middle), v => Assert.True(v.GetSiblingIndex() < middle.GetSiblingIndex(), LabelOf(v) + " is drawn over the middle"));
     }
 
@@ -335,12 +341,7 @@ public sealed class BannerCarouselTests
         boot.Lua.DoString("banner:MoveLeft()");
         boot.Rig.Step();
         boot.Lua.DoString("banner.SceneObject:SetActive(true)");
-        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
-        boot.Rig.StepSeconds(0.5);
-        var shown = Views(banner);
-        var middle = shown.Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f);
-        Assert.Equal("1*", LabelOf(middle));
-        Assert.All(shown.Where(v => v != middle), v => Assert.True(v.GetSiblingIndex() < middle.GetSiblingIndex(), LabelOf(v) + " is drawn over the middle"));
+        AssertMiddleOnTopOnceAtRest(boot, banner, "1*");
     }
 
     [Fact]

@@ -123,6 +123,17 @@ public sealed class ButtonClockTabTests
         Assert.Equal("", Folded(boot));
 
         // Hidden and shown again with no move after: the release is still a drag's, not a click.
+        DragHiddenAndShownMidway(boot, button, at);
+        Assert.Equal("begin drag end", Folded(boot));
+
+        boot.Rig.Click(at.x, at.y);
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("click begin drag end", Folded(boot));
+    }
+
+    // A press dragged 40 pixels, the button hidden and shown again, then the release with no move after.
+    private static void DragHiddenAndShownMidway(GameBoot boot, MyButton button, Vector2 at)
+    {
         boot.Rig.Press(at.x, at.y);
         boot.Rig.MovePointer(at.x + 40, at.y);
         boot.Rig.Step();
@@ -130,11 +141,6 @@ public sealed class ButtonClockTabTests
         button.SceneObject.SetActive(true);
         boot.Rig.Release();
         boot.Rig.Step();
-        Assert.Equal("begin drag end", Folded(boot));
-
-        boot.Rig.Click(at.x, at.y);
-        Drag(boot, at, at + new Vector2(50, 0));
-        Assert.Equal("click begin drag end", Folded(boot));
     }
 
     [Fact]
@@ -148,13 +154,7 @@ public sealed class ButtonClockTabTests
         var at = new Vector2(400, 300);
 
         // With no script to tell, the hide must still end the gesture: its release is a drag's, not a tap's.
-        boot.Rig.Press(at.x, at.y);
-        boot.Rig.MovePointer(at.x + 40, at.y);
-        boot.Rig.Step();
-        button.SceneObject.SetActive(false);
-        button.SceneObject.SetActive(true);
-        boot.Rig.Release();
-        boot.Rig.Step();
+        DragHiddenAndShownMidway(boot, button, at);
         Assert.Equal("", Folded(boot));
 
         boot.Rig.Click(at.x, at.y);

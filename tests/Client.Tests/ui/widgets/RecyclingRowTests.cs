@@ -79,6 +79,17 @@ public sealed class RecyclingRowTests
         rig.Step();
     }
 
+    // A circular row of five items that starts a drag after two pixels.
+    private static CycleListView CircularRowOfFive(EngineRig rig)
+    {
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        EventSystem.Current!.PixelDragThreshold = 2;
+        row.init();
+        row.refresh(5);
+        return row;
+    }
+
     // A row of ten items, held by the finger and dragged five steps leftward; refresh gives it new data.
     private static RecyclingRow HeldTenItemRow(EngineRig rig, bool circular, float step, out System.Action<int> refresh)
     {
@@ -439,11 +450,7 @@ public sealed class RecyclingRowTests
     public void A_flick_on_a_circular_row_renumbered_under_it_still_steps_one_on()
     {
         using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out _);
-        rig.Step();
-        EventSystem.Current!.PixelDragThreshold = 2;
-        row.init();
-        row.refresh(5);
+        var row = CircularRowOfFive(rig);
         row.start!.LocalPosition = row.targetPosition = new Vector3(-6 * W, 0, 0);
         rig.Step();
         Assert.Equal(6, row.getFocusIndex());
@@ -469,11 +476,7 @@ public sealed class RecyclingRowTests
     public void The_circular_row_steps_on_a_flick_holds_still_under_a_stop_and_renumbers_without_a_jump()
     {
         using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out _);
-        rig.Step();
-        EventSystem.Current!.PixelDragThreshold = 2;
-        row.init();
-        row.refresh(5);
+        var row = CircularRowOfFive(rig);
 
         // A 12-unit flick that ends on the same element still moves one toward the drag; 8 units fall back.
         Drag(rig, 400, -12, 3);
