@@ -219,10 +219,11 @@ public class ZephanBufferTests
     public void ReadArrayCopiesOnlyWhatFitsAndReadsAtTheEndGiveDefaults()
     {
         var buf = new byte[2];
+        // An array too long for the buffer is stepped over whole: the next field is read from its own place.
         var reader = new ZephanBufferReader(Convert.FromHexString("00000003010203" + "00000002" + "0405"));
         Assert.Equal(0, reader.ReadArray(buf));
-        Assert.Equal(4, reader.Position);
-        reader = new ZephanBufferReader(Convert.FromHexString("000000020405"));
+        Assert.Equal(7, reader.Position);
+        Assert.Equal(new byte[2], buf);
         Assert.Equal(2, reader.ReadArray(buf));
         Assert.Equal(new byte[] { 4, 5 }, buf);
 

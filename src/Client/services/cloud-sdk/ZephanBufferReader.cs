@@ -75,14 +75,20 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
         return v = Encoding.UTF8.GetString(b);
     }
 
-    /// <summary>A length, then the bytes into the caller's array when they fit; otherwise nothing is copied and 0 returned.</summary>
+    /// <summary>A length, then the bytes into the caller's array when they fit; otherwise nothing is copied and 0
+    /// returned. Bytes that do not fit are stepped over, so the field after them is still read from its own place.</summary>
     public int ReadArray(byte[] buf)
     {
         ArgumentNullException.ThrowIfNull(buf);
         if (IsEof()) return 0;
         var n = 0;
         Read(ref n);
-        if (n < 1 || n > buf.Length) return 0;
+        if (n < 1) return 0;
+        if (n > buf.Length)
+        {
+            Take(n, out _);
+            return 0;
+        }
         Take(n, out var b);
         b.CopyTo(buf);
         return n;
