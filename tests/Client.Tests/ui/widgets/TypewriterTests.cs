@@ -466,6 +466,32 @@ public sealed class TypewriterTests
         Assert.True(MathF.Abs(at.x - (width + 0.5f)) < 0.01f && MathF.Abs(at.y - 1f) < 0.001f, "the marker ended at " + at + " on a line " + width + " long");
     }
 
+    // A text of two lines: the marker walks each line from its start, a line lower for the second, measured
+    // against the widest line. Walked as one long line it stopped short on the first and never came down.
+    [Fact]
+    public void The_marker_walks_each_line_of_a_text_of_several_lines()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+        typer.offset = new Vector3(0.5f, 1f, 0f);
+        var endOfFirst = Vector3.Zero;
+        boot.Lua.SetGlobal("atBreak", (Action)(() => endOfFirst = pen.Transform.LocalPosition));
+        boot.Lua.DoString("typer:SetText('ab\\nabcd', nil, function(i) if i == 2 then atBreak() end end, nil)");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        var end = pen.Transform.LocalPosition;
+
+        var width = mesh.GetComponent<Engine.Rendering.MeshFilter>()!.SharedMesh!.Bounds.Size.x;
+        var lines = mesh.CachedTextGenerator.Lines;
+        Assert.Equal(2, lines.Count);
+        var drop = (lines[1].TopY - lines[0].TopY) * mesh.CharacterSize / 10f;
+        Assert.True(drop < -0.1f, "the second line lies " + drop + " below the first");
+        var firstWidth = (mesh.GetCharacterAdvance('a') + mesh.GetCharacterAdvance('b')) * width
+            / (mesh.GetCharacterAdvance('a') + mesh.GetCharacterAdvance('b') + mesh.GetCharacterAdvance('c') + mesh.GetCharacterAdvance('d'));
+        Assert.True(MathF.Abs(endOfFirst.x - (firstWidth + 0.5f)) < 0.01f && MathF.Abs(endOfFirst.y - 1f) < 0.001f, "the first line ended at " + endOfFirst);
+        Assert.True(MathF.Abs(end.x - (width + 0.5f)) < 0.01f && MathF.Abs(end.y - (1f + drop)) < 0.001f, "the second line ended at " + end + ", " + drop + " below");
+    }
+
     // A wait below nothing is no wait, and owes the characters after it nothing: counted into when the next
     // one was due, a single negative interval let the rest of the line out in one frame.
     [Fact]

@@ -168,33 +168,51 @@ public partial class TextMeshTyper : SceneBehaviour
             var raw = CodePoints.ToArray(parser.GetRawContent());
             mesh.RequestCharacters(parser.GetRawContent());
             var widths = new float[raw.Length];
-            float allLen = 0f, maxWidth = 0f;
+            float widest = 0f, line = 0f, maxWidth = 0f;
             for (var i = 0; i < raw.Length; i++)
             {
                 widths[i] = mesh.GetCharacterAdvance(raw[i]);
-                allLen += widths[i];
                 maxWidth = MathF.Max(maxWidth, widths[i]);
+                // A text of several lines is as wide as its widest line, not as the sum of all of them.
+                if (raw[i] == '\n')
+                {
+                    widest = MathF.Max(widest, line);
+                    line = 0f;
+                }
+                else line += widths[i];
             }
+            widest = MathF.Max(widest, line);
+            // Where each line's top lies below the first's, in the text's own units, from the whole text laid out.
+            var laid = mesh.CachedTextGenerator.Lines;
+            var drops = new float[laid.Count];
+            for (var l = 0; l < drops.Length; l++) drops[l] = (laid[l].TopY - laid[0].TopY) * mesh.CharacterSize / 10f;
             // The line's length in the text's own units, read off its mesh: the world bounds divided by the scale
             // give it only while the text faces along the world's x, and shrink to nothing on a text turned edge on.
-            var sizeX = mesh.GetComponent<Engine.Rendering.MeshFilter>()?.SharedMesh is { } laid ? MathF.Abs(laid.Bounds.Size.x) : 0f;
+            var sizeX = mesh.GetComponent<Engine.Rendering.MeshFilter>()?.SharedMesh is { } shape ? MathF.Abs(shape.Bounds.Size.x) : 0f;
             // Local units per unit of width; a text of nothing wide has no line to walk along.
-            var a = allLen > 0f ? sizeX / allLen : 0f;
+            var a = widest > 0f ? sizeX / widest : 0f;
             mesh.TextValue = "";
             var pos = 0f;
+            var row = 0;
             // Each character is due an interval after the one before was due, not after the frame that showed it:
             // a wait ends on a frame, and counted from there every interval would round up to whole frames. A
             // character already due is shown in the same frame.
             double due = Time.GameTime;
             for (var i = 0; i < raw.Length; i++)
             {
-                pos += widths[i];
+                // A line break takes the marker back to the start of the next line down.
+                if (raw[i] == '\n')
+                {
+                    pos = 0f;
+                    row++;
+                }
+                else pos += widths[i];
                 if (raw[i] == ' ')
                 {
                     mesh.TextValue = parser.GetStr(i + 1);
                     continue;
                 }
-                if (HasEffect) Effect!.OnStep(new Vector3(pos * a + offset.x, offset.y, offset.z));
+                if (HasEffect) Effect!.OnStep(new Vector3(pos * a + offset.x, offset.y + (row < drops.Length ? drops[row] : 0f), offset.z));
                 Step(i);
                 // Changed to no number under way: the line is cut short, said by name, rather than left hanging.
                 CheckInterval();
