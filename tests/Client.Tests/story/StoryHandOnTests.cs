@@ -265,6 +265,34 @@ public class StoryHandOnTests
         Assert.Single(stage.Seen, s => s == "touched");
     }
 
+    // A fade, a text or a camera move reached again by its second road while the scripts still work on the first
+    // request: both requests come back, and each handed on, so the step after it ran twice.
+    [Theory]
+    [InlineData("""{ "$type": "ScreenEffectCell", "id": "step", "effect": 1, "duration": 0.3 }""", "to")]
+    [InlineData("""{ "$type": "TextCell", "id": "step", "textType": 2, "contentid": 7, "contentStr": "Hi", "printTime": 0.3 }""", "to")]
+    [InlineData("""{ "$type": "CameraCell", "id": "step", "pos": [0, 1, -2], "fadeTime": 0.3 }""", "onCamMoveComplete")]
+    public void AStepTheScriptsAnswerEnteredAgainWhileItWaitsHandsOnOnce(string step, string output)
+    {
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoadsToAnAnswer",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "TimerCell", "id": "short", "time": 0.1 },
+                STEP,
+                { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('answered')" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "step", "input": "from" },
+                { "from": "start", "output": "to", "to": "short", "input": "from" },
+                { "from": "short", "output": "to", "to": "step", "input": "from" },
+                { "from": "step", "output": "OUT", "to": "after", "input": "from" } ] }
+            """.Replace("STEP", step, System.StringComparison.Ordinal).Replace("OUT", output, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(42)] = graph });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(42, 0, "answer")""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Single(stage.Seen, s => s == "answered");
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     [Fact]
     public void ATimerEnteredAgainWhileItWaitsHandsOnOnce()
     {
