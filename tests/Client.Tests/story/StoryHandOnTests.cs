@@ -161,6 +161,30 @@ public class StoryHandOnTests
         Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
     }
 
+    // A second road reaches the load while its panel still opens: each entry placed a template and walked on, and the
+    // first copy stayed in the room past the close cell's reach. The replaced entry's panel still comes down.
+    [Fact]
+    public void ALoadEnteredAgainWhileItsPanelOpensPlacesTheTemplateOnce()
+    {
+        var graph = LoadThenClose
+            .Replace("""{ "$type": "LuaMessageCell", "id": "placed",""", """{ "$type": "TimerCell", "id": "short", "time": 0.1 }, { "$type": "LuaMessageCell", "id": "placed",""", System.StringComparison.Ordinal)
+            .Replace("""{ "from": "load", "output": "loadFinished",""", """{ "from": "start", "output": "to", "to": "short", "input": "from" }, { "from": "short", "output": "to", "to": "load", "input": "from" }, { "from": "load", "output": "loadFinished",""", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [AskPath(47)] = graph,
+            ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
+        }, """function UI._show(name, opened) note("open " .. name) after(0.3, function() opened() end) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(47, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
+        Assert.Single(stage.Seen, s => s == "placed");
+        // Opened and closed once for each load asked for, and once by the close cell.
+        Assert.Equal(3, stage.Seen.Count(s => s == "open LoadingPanel"));
+        Assert.Equal(3, stage.Seen.Count(s => s == "close LoadingPanel"));
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        stage.Game.Rig.Step(2);
+        Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
+    }
+
     // The scripts' scene loader tells the load finished twice (once as the scene is up, once as its panel closes).
     private const string SceneLoad = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "SceneLoad",
