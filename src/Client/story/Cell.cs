@@ -22,6 +22,14 @@ public abstract class Cell : GraphNode
     /// <summary>The run this cell was last entered in; completions of an older run do nothing.</summary>
     protected int enteredRun;
 
+    /// <summary>
+    /// Counts the cell's entries. A cell that two roads reach while the scripts still answer its first request asks
+    /// again; only the answer to its latest entry hands on, or the cells after it would run once for each road.
+    /// </summary>
+    protected int entries;
+
+    protected bool IsLatestEntry(int run, int entry) => owner?.RunId == run && entries == entry;
+
     public OrvellaEvent? owner => Graph as OrvellaEvent;
 
     /// <summary>The host services of the cell's graph.</summary>
@@ -38,6 +46,7 @@ public abstract class Cell : GraphNode
     /// </summary>
     public virtual void onEnter(Cell? preCell)
     {
+        entries++;
         isAlive = true;
         enteredRun = owner?.RunId ?? 0;
         if (owner is { } story && !story.currentCells.Contains(this)) story.currentCells.Add(this);

@@ -161,6 +161,30 @@ public class StoryHandOnTests
         Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
     }
 
+    // A second road reaches the load while its panel still opens: each entry placed a template and walked on, and the
+    // first copy stayed in the room past the close cell's reach. The replaced entry's panel still comes down.
+    [Fact]
+    public void ALoadEnteredAgainWhileItsPanelOpensPlacesTheTemplateOnce()
+    {
+        var graph = LoadThenClose
+            .Replace("""{ "$type": "LuaMessageCell", "id": "placed",""", """{ "$type": "TimerCell", "id": "short", "time": 0.1 }, { "$type": "LuaMessageCell", "id": "placed",""", System.StringComparison.Ordinal)
+            .Replace("""{ "from": "load", "output": "loadFinished",""", """{ "from": "start", "output": "to", "to": "short", "input": "from" }, { "from": "short", "output": "to", "to": "load", "input": "from" }, { "from": "load", "output": "loadFinished",""", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [AskPath(47)] = graph,
+            ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
+        }, """function UI._show(name, opened) note("open " .. name) after(0.3, function() opened() end) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(47, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
+        Assert.Single(stage.Seen, s => s == "placed");
+        // Opened and closed once for each load asked for, and once by the close cell.
+        Assert.Equal(3, stage.Seen.Count(s => s == "open LoadingPanel"));
+        Assert.Equal(3, stage.Seen.Count(s => s == "close LoadingPanel"));
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        stage.Game.Rig.Step(2);
+        Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
+    }
+
     // The scripts' scene loader tells the load finished twice (once as the scene is up, once as its panel closes).
     private const string SceneLoad = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "SceneLoad",
@@ -263,6 +287,34 @@ public class StoryHandOnTests
         else stage.Run(tap);
         stage.Game.Rig.Step(3);
         Assert.Single(stage.Seen, s => s == "touched");
+    }
+
+    // A fade, a text or a camera move reached again by its second road while the scripts still work on the first
+    // request: both requests come back, and each handed on, so the step after it ran twice.
+    [Theory]
+    [InlineData("""{ "$type": "ScreenEffectCell", "id": "step", "effect": 1, "duration": 0.3 }""", "to")]
+    [InlineData("""{ "$type": "TextCell", "id": "step", "textType": 2, "contentid": 7, "contentStr": "Hi", "printTime": 0.3 }""", "to")]
+    [InlineData("""{ "$type": "CameraCell", "id": "step", "pos": [0, 1, -2], "fadeTime": 0.3 }""", "onCamMoveComplete")]
+    public void AStepTheScriptsAnswerEnteredAgainWhileItWaitsHandsOnOnce(string step, string output)
+    {
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoadsToAnAnswer",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "TimerCell", "id": "short", "time": 0.1 },
+                STEP,
+                { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('answered')" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "step", "input": "from" },
+                { "from": "start", "output": "to", "to": "short", "input": "from" },
+                { "from": "short", "output": "to", "to": "step", "input": "from" },
+                { "from": "step", "output": "OUT", "to": "after", "input": "from" } ] }
+            """.Replace("STEP", step, System.StringComparison.Ordinal).Replace("OUT", output, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(42)] = graph });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(42, 0, "answer")""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Single(stage.Seen, s => s == "answered");
+        Assert.Empty(stage.Game.Rig.Errors);
     }
 
     [Fact]

@@ -100,6 +100,30 @@ public class LocalisationTests
         Assert.Equal("Settings", boot.Lua.DoString("return label.TextValue")[0]);
     }
 
+    // The tables asked for before a clear arrived after it and filled the emptied dictionary again; a load asked for
+    // after the clear still fills it.
+    [Fact]
+    public void Tables_asked_for_before_a_clear_stay_out_of_it_and_a_later_load_still_fills_it()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        LocalzationMgr.instance.CurLang = 1
+                        TDebug.logInfo("before " .. LocalzationMgr.instance:GetText("设置"))
+                        LocalzationMgr.instance:Clear()
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Json/talk_tran.json"] = Table });
+        Assert.Contains("before 设置", boot.Lines);
+        boot.Rig.Step(60);
+        Assert.Equal("设置", LocalzationMgr.instance.GetText("设置"));
+        boot.Lua.DoString("LocalzationMgr.instance:LoadTextData()");
+        boot.Rig.StepUntil(() => LocalzationMgr.instance.GetText("设置") == "Settings", maxFrames: 300);
+    }
+
     [Fact]
     public void Labels_made_before_the_manager_follow_its_language_once_it_comes()
     {

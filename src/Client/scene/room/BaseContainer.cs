@@ -268,18 +268,34 @@ public class BaseContainer : SceneBehaviour
         StartRoutine(TimedPreHighLight(souvenir, point, time, back));
     }
 
+    // The timed previews showing now, oldest first: one that ends clears the marks and puts back those of the
+    // others, which a later preview started while it showed still owns until its own end.
+    private readonly List<TimedPreview> timedPreviews = new();
+
+    private sealed record TimedPreview(Souvenir Souvenir, Vector3 Point);
+
     private IEnumerator TimedPreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
     {
-        PreHighLight(souvenir, point);
+        var preview = new TimedPreview(souvenir, point);
+        timedPreviews.Add(preview);
         try
         {
+            PreHighLight(souvenir, point);
             yield return new WaitSeconds(time);
         }
         finally
         {
+            timedPreviews.RemoveAll(p => ReferenceEquals(p, preview));
             // Stopped early (the container switched off or destroyed), the marks go all the same; only the
             // call back is left out.
-            if (!IsDestroyed) CancelPreHighLight();
+            if (!IsDestroyed)
+            {
+                CancelPreHighLight();
+                foreach (var other in timedPreviews.ToArray())
+                {
+                    if (!EngineObject.IsMissing(other.Souvenir)) PreHighLight(other.Souvenir, other.Point);
+                }
+            }
         }
         back();
     }

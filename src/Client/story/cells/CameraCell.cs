@@ -38,9 +38,10 @@ public sealed class CameraCell : NormalCell, IRecycle
         base.onEnter(preCell);
         if (cameraEffectType is not (CameraEffect.fixPos or CameraEffect.fastmovefixPos)) return;
         var run = enteredRun;
+        var entry = entries;
         context.CameraFixedMode(pos, angle, fadeTime, rotduration, () =>
         {
-            if (StillIn(run)) ContinueThrough("onCamMoveComplete");
+            if (StillIn(run) && IsLatestEntry(run, entry)) ContinueThrough("onCamMoveComplete");
         }, cameraEffectType == CameraEffect.fastmovefixPos);
     }
 

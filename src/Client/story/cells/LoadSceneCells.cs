@@ -44,22 +44,23 @@ public sealed class LoadSceneCell : Cell
     {
         base.onEnter(preCell);
         var run = enteredRun;
+        var entry = entries;
         switch (loadtype)
         {
             case LoadType.Prefab:
                 if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
                 // Without the panel the template still loads: the story must not wait for a panel that never opens.
                 // A panel that tells of its opening twice loads and places the template once.
-                var opened = OrvellaContext.Once(() => OnPanelOpen(run))!;
+                var opened = OrvellaContext.Once(() => OnPanelOpen(run, entry))!;
                 if (!AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, opened))) opened();
                 break;
             case LoadType.Scene:
                 // A scene loader that tells of the end twice fades the screen and hands on once.
-                var loaded = OrvellaContext.Once(() => OnSceneLoaded(run));
+                var loaded = OrvellaContext.Once(() => OnSceneLoaded(run, entry));
                 if (!AskScripts(this, "load the scene " + path, b => loadedScene = b.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null,
                     static () => true, loaded, null)))
                 {
-                    FinishIfStillIn(run);
+                    FinishIfStillIn(run, entry);
                 }
                 break;
         }
@@ -94,16 +95,16 @@ public sealed class LoadSceneCell : Cell
         ContinueIfEnabled("to");
     }
 
-    private void OnPanelOpen(int run)
+    private void OnPanelOpen(int run, int entry)
     {
         if (!path.EndsWith(".prefab", StringComparison.Ordinal)) path += ".prefab";
         // The load always answers, with nothing when the template cannot load, so the panel never stays up.
         var host = OrvellaEventsManager.Instance;
         if (host is null) return;
-        host.StartRoutine(LoadTemplate(path, run));
+        host.StartRoutine(LoadTemplate(path, run, entry));
     }
 
-    private IEnumerator LoadTemplate(string at, int run)
+    private IEnumerator LoadTemplate(string at, int run, int entry)
     {
         yield return null;
         SceneObject? template = null;
@@ -115,42 +116,45 @@ public sealed class LoadSceneCell : Cell
         {
             TDebug.logError(e.Message);
         }
-        OnTemplate(template, run);
+        OnTemplate(template, run, entry);
     }
 
     // A load that comes back after its run ended still takes the panel and the mask down, but places nothing and
-    // hands nothing on: its hand-on would run into the next run of the same story.
-    private void OnTemplate(SceneObject? template, int run)
+    // hands nothing on: its hand-on would run into the next run of the same story. So does the load of an entry
+    // that a second road into this cell has replaced: that entry's load places the template and walks on.
+    private void OnTemplate(SceneObject? template, int run, int entry)
     {
         if (template == null)
         {
             TDebug.logError("Prefab Not Found !  Path = " + path);
         }
-        else if (StillIn(run))
+        else if (Current(run, entry))
         {
             var go = EngineObject.Instantiate(template);
             loadedSceneGo = go;
             go.Transform.Position = pos;
             go.Transform.EulerAngles = rot;
         }
-        if (StillIn(run)) ContinueIfEnabled("loadFinished");
+        if (Current(run, entry)) ContinueIfEnabled("loadFinished");
         var screen = context;
         screen.ScreenEffect(1, Color.Black, 0f, () =>
         {
             AskScripts(this, "close the loading panel " + LoadingPanelName, b => b.CloseUI(LoadingPanelName));
-            screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run));
+            screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run, entry));
         });
     }
 
-    private void OnSceneLoaded(int run)
+    private void OnSceneLoaded(int run, int entry)
     {
         var screen = context;
-        screen.ScreenEffect(1, Color.Black, 0f, () => screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run)));
+        screen.ScreenEffect(1, Color.Black, 0f, () => screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run, entry)));
     }
 
-    private void FinishIfStillIn(int run)
+    private bool Current(int run, int entry) => StillIn(run) && IsLatestEntry(run, entry);
+
+    private void FinishIfStillIn(int run, int entry)
     {
-        if (StillIn(run)) onFinished();
+        if (Current(run, entry)) onFinished();
     }
 }
 

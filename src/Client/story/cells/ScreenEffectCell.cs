@@ -29,10 +29,11 @@ public sealed class ScreenEffectCell : FlowCell
         if (singleton is { } previous && !ReferenceEquals(previous, this)) previous.onExit();
         singleton = this;
         var run = enteredRun;
+        var entry = entries;
         // A cell replaced before its fade is done still leads its own road on when the fade comes back.
         context.ScreenEffect((int)effect, color, duration, () =>
         {
-            if (owner?.RunId == run) onFinished();
+            if (IsLatestEntry(run, entry)) onFinished();
         });
     }
 

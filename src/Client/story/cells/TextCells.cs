@@ -19,10 +19,11 @@ public sealed class TextCell : FlowCell
         if (singleton is { } previous && !ReferenceEquals(previous, this)) previous.onExit();
         singleton = this;
         var run = enteredRun;
+        var entry = entries;
         // A text replaced before it was printed still leads its own road on once the print comes back.
         context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, () =>
         {
-            if (owner?.RunId == run) onFinished();
+            if (IsLatestEntry(run, entry)) onFinished();
         });
     }
 

@@ -119,18 +119,27 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
 
     public void Clear()
     {
+        // Tables still on their way belong to the loads before the clear: they must not fill it again.
+        loads++;
         m_localList.Clear();
         langTextDic.Clear();
     }
+
+    // Counts the clears, so that a table knows whether it was asked for since the last one.
+    private int loads;
 
     public int RegisteredCount => m_localList.Count;
 
     public void LoadTextData()
     {
+        var load = loads;
         foreach (var name in TableNames)
         {
             var path = "Json/" + name + ".json";
-            Res.AsyncResLoader.Load<TextAsset>(path, asset => OnTableLoaded(path, asset));
+            Res.AsyncResLoader.Load<TextAsset>(path, asset =>
+            {
+                if (load == loads) OnTableLoaded(path, asset);
+            });
         }
     }
 

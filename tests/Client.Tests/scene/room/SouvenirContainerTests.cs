@@ -148,6 +148,28 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    // Two timed previews overlapping (a finger dragged on while the first still shows): each keeps its marks for its
+    // own time and calls back once at its own end; the earlier one's end doesn't wipe the later one's marks.
+    [Fact]
+    public void OverlappingTimedPreviewsEachKeepTheirMarksForTheirOwnTime()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var s = Souvenir(0.16f, 0.16f);
+        int first = 0, second = 0;
+        c.PreHighLight(s, At(c, 1, 2), 1f, () => first++);
+        rig.StepSeconds(0.5f);
+        c.PreHighLight(s, At(c, 7, 2), 1f, () => second++);
+        Assert.True(c.Cells[2, 1].preHighLight && c.Cells[2, 7].preHighLight);
+        rig.StepSeconds(0.7f);
+        Assert.Equal((1, 0), (first, second));
+        Assert.False(c.Cells[2, 1].preHighLight);
+        Assert.True(c.Cells[2, 7].preHighLight);
+        Assert.Equal(2, c.Cells[2, 7].cellView!.Mode);
+        rig.StepSeconds(0.5f);
+        Assert.Equal((1, 1), (first, second));
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
+    }
+
     // A timed preview that could never end is refused by name, before any cell is marked: no routine runs on an
     // inactive container, so its call back would never come; nor is a preview taken without one.
     [Fact]
