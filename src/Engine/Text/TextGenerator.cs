@@ -377,7 +377,7 @@ public sealed class TextGenerator
         }
         if (body.StartsWith("size="))
         {
-            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || sz <= 0) return false;
+            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !float.IsFinite(sz) || sz <= 0) return false;
             sizeStack.Add(sz);
             return true;
         }

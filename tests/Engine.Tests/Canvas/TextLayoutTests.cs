@@ -128,4 +128,31 @@ public class TextLayoutTests
         Assert.Equal(fills + 1, CanvasUpdates.MeshFills);
         Assert.Equal(2 * 4, label.MeshVertices.Count);
     }
+
+    [Theory]
+    [InlineData("<size=6000>")]
+    [InlineData("<size=Infinity>")]
+    [InlineData("<size=NaN>")]
+    [InlineData("<size=1e30>")]
+    public void A_size_tag_past_the_atlas_or_not_a_number_keeps_the_text_beside_it_drawn(string tag)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
+        label.TextValue = "Hi" + tag + "W</size>";
+        rig.Step(2);
+
+        var atlas = UIAtlas.Shared;
+        var v = label.MeshVertices;
+        Assert.True(v.Count >= 4);
+        // The H's quad: its corner UVs bound the pixels it draws from, which must still hold its ink.
+        float u0 = v[3].uv0.x, v0 = v[3].uv0.y, u1 = v[1].uv0.x, v1 = v[1].uv0.y;
+        var ink = 0;
+        for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
+        {
+            for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
+        }
+        Assert.True(ink > 0, "the H draws from cleared atlas pixels");
+        Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
+    }
 }
