@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Orvella.Tests.Rig;
+using System;
 using Xunit;
 
 namespace Orvella.Engine.Tests.Canvas;
@@ -387,5 +388,35 @@ public class WidgetTests
             Assert.Equal(start + 0.2f, bar.handleRect.AnchorMax[axis], 3);
         }
     }
-}
 
+    // A deceleration rate written into the field by a script or a template, outside the share of speed it keeps.
+    [Theory]
+    [InlineData(MovementType.Unrestricted, -1f)]
+    [InlineData(MovementType.Unrestricted, 2f)]
+    [InlineData(MovementType.Clamped, 2f)]
+    [InlineData(MovementType.Elastic, -0.5f)]
+    public void Scroll_view_coasting_never_speeds_up_or_leaves_the_numbers_whatever_its_rate(MovementType type, float rate)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var view = CanvasFixture.Child<Image>(canvas.Transform, "View", 0, 0, 200, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = CanvasFixture.Rect(view.Transform, "Content", 0, 0, 200, 600);
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = type;
+        scroll.decelerationRate = rate;
+        rig.Step();
+        scroll.Velocity = new Vector2(0, 300);
+
+        for (var i = 0; i < 180; i++)
+        {
+            rig.Step();
+            Assert.True(MathF.Abs(scroll.Velocity.y) <= 300f, "the content sped up to " + scroll.Velocity.y);
+            Assert.True(float.IsFinite(content.AnchoredPosition.y), "the content went to " + content.AnchoredPosition.y);
+        }
+    }
+}
