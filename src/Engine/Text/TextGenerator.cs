@@ -51,6 +51,15 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings s)
     {
         text ??= "";
+        var generation = UIAtlas.Shared.Generation;
+        PopulateOnce(text, s);
+        // A glyph that came in while the atlas was full started it over, wiping the glyphs laid out before it: laid
+        // out again, they are all in the fresh atlas (once only, for a text the whole atlas can't hold).
+        if (UIAtlas.Shared.Generation != generation) PopulateOnce(text, s);
+    }
+
+    private void PopulateOnce(string text, TextGenerationSettings s)
+    {
         var size = s.FontSize;
         if (s.ResizeTextForBestFit && s.ResizeTextMaxSize >= s.ResizeTextMinSize)
         {

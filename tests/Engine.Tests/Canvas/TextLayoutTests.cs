@@ -155,4 +155,42 @@ public class TextLayoutTests
         Assert.True(ink > 0, "the H draws from cleared atlas pixels");
         Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
     }
+
+    [Fact]
+    public void A_label_filled_while_the_atlas_is_full_keeps_every_glyph_it_laid_out()
+    {
+        using var rig = EngineRig.Boot();
+        var atlas = UIAtlas.Shared;
+        // Large glyphs of other texts until the atlas stands at its largest and nearly full.
+        for (var c = 0x4E00; atlas.Width < 4096 || atlas.Generation == 0; c++) atlas.Glyph(Font.Default, c, 480, 0);
+        var generation = atlas.Generation;
+        var fit = 0;
+        for (var c = 0x5E00; atlas.Generation == generation; c++, fit++) atlas.Glyph(Font.Default, c, 480, 0);
+        for (var c = 0x6E00; c < 0x6E00 + fit - 6; c++) atlas.Glyph(Font.Default, c, 480, 0);
+
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 1100, 600);
+        label.FontSize = 480;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.TextValue = "ABCDEFGHIJKLMNOPQRST";
+        var before = atlas.Generation;
+        var fills = CanvasUpdates.MeshFills;
+        rig.Step(2);
+        Assert.Equal((before + 1, fills + 1), (atlas.Generation, CanvasUpdates.MeshFills));
+        rig.Step(3);
+
+        var v = label.MeshVertices;
+        Assert.Equal(20 * 4, v.Count);
+        for (var q = 0; q < 20; q++)
+        {
+            float u0 = v[q * 4 + 3].uv0.x, v0 = v[q * 4 + 3].uv0.y, u1 = v[q * 4 + 1].uv0.x, v1 = v[q * 4 + 1].uv0.y;
+            var ink = 0;
+            for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
+            {
+                for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
+            }
+            Assert.True(ink > 0, "letter " + "ABCDEFGHIJKLMNOPQRST"[q] + " draws from pixels the atlas cleared");
+        }
+    }
 }
