@@ -395,6 +395,13 @@ public sealed class TextGenerator
             quadSize = Attribute(body, "size=", sizeStack[^1]);
             quadWidth = Attribute(body, "width=", 1f);
             if (quadSize <= 0) quadSize = sizeStack[^1];
+            // A run of digits past a float's range reads as infinity, and one line as wide as that places every
+            // character of the text at infinity: such a picture takes the room of one character.
+            if (!float.IsFinite(quadSize * quadWidth))
+            {
+                quadSize = sizeStack[^1];
+                quadWidth = 1;
+            }
             return true;
         }
         return false;

@@ -134,7 +134,9 @@ public class TextLayoutTests
     [InlineData("<size=Infinity>")]
     [InlineData("<size=NaN>")]
     [InlineData("<size=1e30>")]
-    public void A_size_tag_past_the_atlas_or_not_a_number_keeps_the_text_beside_it_drawn(string tag)
+    [InlineData("<quad size=9999999999999999999999999999999999999999 width=1>")]
+    [InlineData("<quad size=10 width=9999999999999999999999999999999999999999>")]
+    public void A_size_or_picture_tag_out_of_range_keeps_the_text_beside_it_drawn(string tag)
     {
         using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out _);
