@@ -129,6 +129,19 @@ public class TextLayoutTests
         Assert.Equal(2 * 4, label.MeshVertices.Count);
     }
 
+    // The alpha in the atlas under quad q of a mesh: the corner UVs bound the pixels the glyph draws from.
+    private static int Ink(System.Collections.Generic.IReadOnlyList<UIVertex> v, int q)
+    {
+        var atlas = UIAtlas.Shared;
+        float u0 = v[q * 4 + 3].uv0.x, v0 = v[q * 4 + 3].uv0.y, u1 = v[q * 4 + 1].uv0.x, v1 = v[q * 4 + 1].uv0.y;
+        var ink = 0;
+        for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
+        {
+            for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
+        }
+        return ink;
+    }
+
     [Theory]
     [InlineData("<size=6000>")]
     [InlineData("<size=Infinity>")]
@@ -144,17 +157,9 @@ public class TextLayoutTests
         label.TextValue = "Hi" + tag + "W</size>";
         rig.Step(2);
 
-        var atlas = UIAtlas.Shared;
         var v = label.MeshVertices;
         Assert.True(v.Count >= 4);
-        // The H's quad: its corner UVs bound the pixels it draws from, which must still hold its ink.
-        float u0 = v[3].uv0.x, v0 = v[3].uv0.y, u1 = v[1].uv0.x, v1 = v[1].uv0.y;
-        var ink = 0;
-        for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
-        {
-            for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
-        }
-        Assert.True(ink > 0, "the H draws from cleared atlas pixels");
+        Assert.True(Ink(v, 0) > 0, "the H draws from cleared atlas pixels");
         Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
     }
 
@@ -184,15 +189,6 @@ public class TextLayoutTests
 
         var v = label.MeshVertices;
         Assert.Equal(20 * 4, v.Count);
-        for (var q = 0; q < 20; q++)
-        {
-            float u0 = v[q * 4 + 3].uv0.x, v0 = v[q * 4 + 3].uv0.y, u1 = v[q * 4 + 1].uv0.x, v1 = v[q * 4 + 1].uv0.y;
-            var ink = 0;
-            for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
-            {
-                for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
-            }
-            Assert.True(ink > 0, "letter " + "ABCDEFGHIJKLMNOPQRST"[q] + " draws from pixels the atlas cleared");
-        }
+        for (var q = 0; q < 20; q++) Assert.True(Ink(v, q) > 0, "letter " + "ABCDEFGHIJKLMNOPQRST"[q] + " draws from pixels the atlas cleared");
     }
 }
