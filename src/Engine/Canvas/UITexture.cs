@@ -1,3 +1,5 @@
+using System;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -20,9 +22,25 @@ public sealed class UITexture : IUITexture
 {
     public UITexture(int width, int height, byte[]? pixels = null)
     {
+        Check(width, height, pixels);
         Width = width;
         Height = height;
         Pixels = pixels ?? new byte[width * height * 4];
+    }
+
+    // The byte count is taken in 64 bits: in 32, 65536x16384 wraps round to an empty array for a picture that
+    // claims a quarter of a billion pixels, and every read of it runs past the end.
+    private static void Check(int width, int height, byte[]? pixels)
+    {
+        if (!Rendering.Texture2D.Fits(width, height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "UITexture: a size of " + width + "x" + height + " must be positive and at most " + Rendering.ImageCodec.MaxPixels + " pixels");
+        }
+        var needed = (long)width * height * 4;
+        if (pixels is not null && pixels.Length < needed)
+        {
+            throw new ArgumentException("UITexture: " + pixels.Length + " bytes of pixels can't fill a size of " + width + "x" + height + " (" + needed + " bytes)", nameof(pixels));
+        }
     }
 
     public int Width { get; private set; }
@@ -34,6 +52,8 @@ public sealed class UITexture : IUITexture
     /// <summary>Replaces the pixels (for example with the next video frame).</summary>
     public void SetPixels(int width, int height, byte[] pixels)
     {
+        ArgumentNullException.ThrowIfNull(pixels);
+        Check(width, height, pixels);
         Width = width;
         Height = height;
         Pixels = pixels;

@@ -51,6 +51,15 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings s)
     {
         text ??= "";
+        var generation = UIAtlas.Shared.Generation;
+        PopulateOnce(text, s);
+        // A glyph that came in while the atlas was full started it over, wiping the glyphs laid out before it: laid
+        // out again, they are all in the fresh atlas (once only, for a text the whole atlas can't hold).
+        if (UIAtlas.Shared.Generation != generation) PopulateOnce(text, s);
+    }
+
+    private void PopulateOnce(string text, TextGenerationSettings s)
+    {
         var size = s.FontSize;
         if (s.ResizeTextForBestFit && s.ResizeTextMaxSize >= s.ResizeTextMinSize)
         {
@@ -377,7 +386,7 @@ public sealed class TextGenerator
         }
         if (body.StartsWith("size="))
         {
-            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || sz <= 0) return false;
+            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !float.IsFinite(sz) || sz <= 0) return false;
             sizeStack.Add(sz);
             return true;
         }
@@ -386,6 +395,13 @@ public sealed class TextGenerator
             quadSize = Attribute(body, "size=", sizeStack[^1]);
             quadWidth = Attribute(body, "width=", 1f);
             if (quadSize <= 0) quadSize = sizeStack[^1];
+            // A run of digits past a float's range reads as infinity, and one line as wide as that places every
+            // character of the text at infinity: such a picture takes the room of one character.
+            if (!float.IsFinite(quadSize * quadWidth))
+            {
+                quadSize = sizeStack[^1];
+                quadWidth = 1;
+            }
             return true;
         }
         return false;

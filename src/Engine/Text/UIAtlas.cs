@@ -84,6 +84,9 @@ public sealed class UIAtlas : IUITexture
         var w = (int)MathF.Ceiling(b.Right) + 1 - left;
         var h = (int)MathF.Ceiling(b.Bottom) + 1 - top;
         if (b.Width <= 0 || b.Height <= 0 || w <= 0 || h <= 0) return new GlyphInfo(default, 0, 0, 0, 0, widths[0]);
+        // A glyph wider or taller than the largest texture can never be placed: growing or starting over for it
+        // would only wipe the glyphs that the texts already laid out draw from.
+        if (w + 1 > MaxSize || h + 1 > MaxSize) return new GlyphInfo(default, 0, 0, 0, 0, widths[0]);
         if (!Reserve(w, h, out var ax, out var ay))
         {
             Restart();

@@ -145,4 +145,46 @@ public class LayoutTests
         Assert.Single(rig.Errors, e => e.Contains("layout broke"));
         Assert.Single(rig.Errors, e => e.Contains("fill broke"));
     }
+
+    // A template's count is read as written, past the setter that keeps it at one or more.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, -2)]
+    [InlineData(2, 0)]
+    [InlineData(2, -2)]
+    public void A_grid_template_counting_no_columns_or_rows_is_fitted_to_the_one_it_lays_out(int constraint, int count)
+    {
+        using var rig = EngineRig.Boot();
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-grid-" + System.Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(folder);
+        try
+        {
+            System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "Grid.prefab"), $$"""
+                { "objects": [
+                  { "id": "grid", "name": "Grid", "transform": { "$type": "Engine.UI.RectTransform", "sizeDelta": [100, 10] },
+                    "components": [
+                      { "$type": "Engine.UI.GridLayoutGroup", "cellSize": [100, 50], "constraint": {{constraint}}, "constraintCount": {{count}} },
+                      { "$type": "Engine.UI.ContentSizeFitter", "horizontalFit": 2, "verticalFit": 2 } ] },
+                  { "id": "a", "name": "A", "parent": "grid", "transform": { "$type": "Engine.UI.RectTransform" } },
+                  { "id": "b", "name": "B", "parent": "grid", "transform": { "$type": "Engine.UI.RectTransform" } },
+                  { "id": "c", "name": "C", "parent": "grid", "transform": { "$type": "Engine.UI.RectTransform" } }
+                ] }
+                """);
+            rig.UseAssetFolder(folder);
+            var canvas = CanvasFixture.Overlay(out _);
+            var grid = (RectTransform)EngineObject.Instantiate(AssetSources.Load<SceneObject>("Grid.prefab")!, canvas.Transform).Transform;
+            rig.Step();
+
+            // One column (or one row) of three cells, and a rectangle that holds just them.
+            var first = (RectTransform)grid.GetChild(0);
+            var last = (RectTransform)grid.GetChild(2);
+            var across = constraint == 1 ? 1 : 3;
+            Assert.Equal(new Vector2(100 * across, 50 * (4 - across)), grid.Size);
+            Assert.Equal(constraint == 1, first.LocalPosition.x == last.LocalPosition.x);
+        }
+        finally
+        {
+            System.IO.Directory.Delete(folder, true);
+        }
+    }
 }

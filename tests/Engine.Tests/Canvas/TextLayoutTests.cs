@@ -128,4 +128,67 @@ public class TextLayoutTests
         Assert.Equal(fills + 1, CanvasUpdates.MeshFills);
         Assert.Equal(2 * 4, label.MeshVertices.Count);
     }
+
+    // The alpha in the atlas under quad q of a mesh: the corner UVs bound the pixels the glyph draws from.
+    private static int Ink(System.Collections.Generic.IReadOnlyList<UIVertex> v, int q)
+    {
+        var atlas = UIAtlas.Shared;
+        float u0 = v[q * 4 + 3].uv0.x, v0 = v[q * 4 + 3].uv0.y, u1 = v[q * 4 + 1].uv0.x, v1 = v[q * 4 + 1].uv0.y;
+        var ink = 0;
+        for (var y = (int)(v0 * atlas.Height); y < (int)(v1 * atlas.Height); y++)
+        {
+            for (var x = (int)(u0 * atlas.Width); x < (int)(u1 * atlas.Width); x++) ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3];
+        }
+        return ink;
+    }
+
+    [Theory]
+    [InlineData("<size=6000>")]
+    [InlineData("<size=Infinity>")]
+    [InlineData("<size=NaN>")]
+    [InlineData("<size=1e30>")]
+    [InlineData("<quad size=9999999999999999999999999999999999999999 width=1>")]
+    [InlineData("<quad size=10 width=9999999999999999999999999999999999999999>")]
+    public void A_size_or_picture_tag_out_of_range_keeps_the_text_beside_it_drawn(string tag)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
+        label.TextValue = "Hi" + tag + "W</size>";
+        rig.Step(2);
+
+        var v = label.MeshVertices;
+        Assert.True(v.Count >= 4);
+        Assert.True(Ink(v, 0) > 0, "the H draws from cleared atlas pixels");
+        Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
+    }
+
+    [Fact]
+    public void A_label_filled_while_the_atlas_is_full_keeps_every_glyph_it_laid_out()
+    {
+        using var rig = EngineRig.Boot();
+        var atlas = UIAtlas.Shared;
+        // Large glyphs of other texts until the atlas stands at its largest and nearly full.
+        for (var c = 0x4E00; atlas.Width < 4096 || atlas.Generation == 0; c++) atlas.Glyph(Font.Default, c, 480, 0);
+        var generation = atlas.Generation;
+        var fit = 0;
+        for (var c = 0x5E00; atlas.Generation == generation; c++, fit++) atlas.Glyph(Font.Default, c, 480, 0);
+        for (var c = 0x6E00; c < 0x6E00 + fit - 6; c++) atlas.Glyph(Font.Default, c, 480, 0);
+
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 1100, 600);
+        label.FontSize = 480;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.TextValue = "ABCDEFGHIJKLMNOPQRST";
+        var before = atlas.Generation;
+        var fills = CanvasUpdates.MeshFills;
+        rig.Step(2);
+        Assert.Equal((before + 1, fills + 1), (atlas.Generation, CanvasUpdates.MeshFills));
+        rig.Step(3);
+
+        var v = label.MeshVertices;
+        Assert.Equal(20 * 4, v.Count);
+        for (var q = 0; q < 20; q++) Assert.True(Ink(v, q) > 0, "letter " + "ABCDEFGHIJKLMNOPQRST"[q] + " draws from pixels the atlas cleared");
+    }
 }

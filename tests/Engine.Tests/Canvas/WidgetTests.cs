@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Orvella.Tests.Rig;
+using System;
 using Xunit;
 
 namespace Orvella.Engine.Tests.Canvas;
@@ -316,20 +317,27 @@ public class WidgetTests
         Assert.Equal(1, dropdown.Value);
     }
 
-    [Fact]
-    public void Scroll_view_moves_its_content_for_a_drag_that_started_on_a_button_and_clamps_at_the_edge()
+    // A view of 200 by 200 scrolling, up and down only, a content three times as tall, at its top.
+    private static ScrollRect VerticalScrollView(out RectTransform content)
     {
-        using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out _);
         var view = CanvasFixture.Child<Image>(canvas.Transform, "View", 0, 0, 200, 200);
-        view.SceneObject.AddComponent<RectMask2D>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var content = CanvasFixture.Rect(view.Transform, "Content", 0, 0, 200, 600);
+        content = CanvasFixture.Rect(view.Transform, "Content", 0, 0, 200, 600);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
         content.Pivot = new Vector2(0.5f, 1f);
         content.AnchoredPosition = Vector2.Zero;
         scroll.content = content;
         scroll.horizontal = false;
+        return scroll;
+    }
+
+    [Fact]
+    public void Scroll_view_moves_its_content_for_a_drag_that_started_on_a_button_and_clamps_at_the_edge()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.SceneObject.AddComponent<RectMask2D>();
         scroll.movementType = MovementType.Clamped;
         scroll.inertia = false;
         var clicks = 0;
@@ -387,5 +395,27 @@ public class WidgetTests
             Assert.Equal(start + 0.2f, bar.handleRect.AnchorMax[axis], 3);
         }
     }
-}
 
+    // A deceleration rate written into the field by a script or a template, outside the share of speed it keeps.
+    [Theory]
+    [InlineData(MovementType.Unrestricted, -1f)]
+    [InlineData(MovementType.Unrestricted, 2f)]
+    [InlineData(MovementType.Clamped, 2f)]
+    [InlineData(MovementType.Elastic, -0.5f)]
+    public void Scroll_view_coasting_never_speeds_up_or_leaves_the_numbers_whatever_its_rate(MovementType type, float rate)
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.movementType = type;
+        scroll.decelerationRate = rate;
+        rig.Step();
+        scroll.Velocity = new Vector2(0, 300);
+
+        for (var i = 0; i < 180; i++)
+        {
+            rig.Step();
+            Assert.True(MathF.Abs(scroll.Velocity.y) <= 300f, "the content sped up to " + scroll.Velocity.y);
+            Assert.True(float.IsFinite(content.AnchoredPosition.y), "the content went to " + content.AnchoredPosition.y);
+        }
+    }
+}

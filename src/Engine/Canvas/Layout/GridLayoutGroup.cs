@@ -34,13 +34,16 @@ public class GridLayoutGroup : LayoutGroup
     public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); CanvasUpdates.MarkLayoutDirty(); } }
     public GridAxis StartAxis { get => startAxis; set { startAxis = value; CanvasUpdates.MarkLayoutDirty(); } }
 
+    // A template's count is read as written, past the setter: below one it lays out and measures one.
+    private int FixedCount => Math.Max(1, constraintCount);
+
     private int Columns(int count)
     {
         if (count == 0) return 1;
         return constraint switch
         {
-            GridConstraint.FixedColumnCount => constraintCount,
-            GridConstraint.FixedRowCount => (int)MathF.Ceiling(count / (float)constraintCount),
+            GridConstraint.FixedColumnCount => FixedCount,
+            GridConstraint.FixedRowCount => (int)MathF.Ceiling(count / (float)FixedCount),
             _ => Math.Max(1, (int)MathF.Floor((RectTransform.Size.x - Padding.Horizontal + spacing.x + 0.001f) / (cellSize.x + spacing.x))),
         };
     }

@@ -125,7 +125,10 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
                 }
                 else if (inertia)
                 {
-                    velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                    // The rate is the share of speed kept per second: a negative one has no real power (NaN for
+                    // good) and one above 1 speeds the content up without end, so it is held to 0..1.
+                    var keep = decelerationRate >= 0 ? MathF.Min(decelerationRate, 1) : 0;
+                    velocity[axis] *= MathF.Pow(keep, dt);
                     if (MathF.Abs(velocity[axis]) < 1) velocity[axis] = 0;
                     position[axis] += velocity[axis] * dt;
                 }
