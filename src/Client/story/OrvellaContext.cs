@@ -16,7 +16,7 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public Routine? StartCoroutine(IEnumerator routine) => OrvellaEventsManager.Instance?.StartRoutine(routine);
 
-    public Camera? gameCame => GameLogic.OrvellaCamera.gameCam;
+    public Camera? gameCame => Timeline.OrvellaEventPlayableBehaviour.StoryCamera;
 
     public void StopCoroutine(Routine? routine) => OrvellaEventsManager.Instance?.StopRoutine(routine);
 

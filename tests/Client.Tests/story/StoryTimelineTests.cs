@@ -156,6 +156,65 @@ public class StoryTimelineTests
         stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
     }
+
+    private const string DollyShow = """
+        { "$type": "TimelineAsset", "name": "Dolly",
+          "tracks": [
+            { "$type": "AnimationTrack", "name": "CameraAnimation",
+              "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "AnimationPlayableAsset", "clip": "Anim/dolly.anim" } } ] } ] }
+        """;
+
+    private const string DollyStory = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Dolly",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "show", "Params": "Dolly", "outputs": [0] } ],
+          "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
+        """;
+
+    private const string FollowStory = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Follow",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "KeepMoveCell", "id": "follow", "dir": [0, 0, 1] } ],
+          "connections": [ { "from": "start", "output": "to", "to": "follow", "input": "from" } ] }
+        """;
+
+    // The game camera went with the scene it stood in and the scripts have not named another: the camera track and
+    // the camera cells moved the dead camera, and the one now drawing stood still through the whole story.
+    [Theory]
+    [InlineData(41, false)]
+    [InlineData(41, true)]
+    [InlineData(42, false)]
+    [InlineData(42, true)]
+    public void TheStoryMovesTheGameCameraOrOnceItIsGoneTheMainCamera(int story, bool sceneChanged)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/NewEvent_41.asset"] = DollyStory,
+            ["Misc/OrvellaEvents/NewEvent_42.asset"] = FollowStory,
+            ["Misc/OrvellaEvents/Timelines/Dolly.playable"] = DollyShow,
+            ["Anim/dolly.anim"] = """{ "name": "dolly", "length": 2, "curves": [ { "path": "", "target": "Position", "interpolation": "Linear", "times": [0, 2], "values": [0,1,-5, 4,1,-5] } ] }""",
+        });
+        stage.Camera.SceneObject.AddComponent<Engine.Animation.Animator>();
+        var drawing = stage.Camera.Transform;
+        if (sceneChanged)
+        {
+            EngineObject.Destroy(stage.Camera.SceneObject);
+            var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            main.AddComponent<Engine.Rendering.Camera>();
+            main.AddComponent<Engine.Animation.Animator>();
+            drawing = main.Transform;
+            stage.Game.Rig.Step();
+        }
+        var from = drawing.Position;
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'move')");
+        stage.Game.Rig.StepSeconds(1.0);
+        // Half way along the track's dolly, or a second at one unit a second forward.
+        var expected = story == 41 ? new Vector3(2f, 1f, -5f) : from + new Vector3(0f, 0f, 1f);
+        Assert.True(Vector3.Distance(expected, drawing.Position) < 0.1f, "the drawing camera stands at " + drawing.Position);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }
 
 public class StoryTimelineReplyTests

@@ -70,7 +70,7 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
         timeline.SetBinding("Body", character?.bodyAnimator);
         timeline.SetBinding("Position", character?.bodyAnimator);
         timeline.SetBinding("Face", character?.headAnimator);
-        timeline.SetBinding("CameraAnimation", GameLogic.OrvellaCamera.gameCam);
+        timeline.SetBinding("CameraAnimation", Orvella_Event.Timeline.OrvellaEventPlayableBehaviour.StoryCamera);
         instance = this;
         timeline.Play();
     }

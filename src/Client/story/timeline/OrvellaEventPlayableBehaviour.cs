@@ -10,7 +10,11 @@ namespace Orvella_Event.Timeline;
 public abstract class OrvellaEventPlayableBehaviour : PlayableBehaviour
 {
     /// <summary>The room's game camera, or the main camera when there is none.</summary>
-    public Camera? gameCamera => GameLogic.OrvellaCamera.gameCam is { IsDestroyed: false } cam ? cam : Camera.Main;
+    public Camera? gameCamera => StoryCamera;
+
+    // A game camera destroyed with the scene it stood in is none: the story's moves and camera tracks go to the
+    // camera that now draws, not to the dead one.
+    internal static Camera? StoryCamera => GameLogic.OrvellaCamera.gameCam is { IsDestroyed: false } cam ? cam : Camera.Main;
 
     public override void OnBehaviourPause(Playable playable, FrameData info)
     {
