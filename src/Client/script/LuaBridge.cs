@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Engine.Animation;
@@ -27,6 +28,7 @@ public class LuaBridge : SceneBehaviour
     private Routine? serverTimeCoroutine;
     private Routine? _shakeingCo;
     private Routine? worldPos2UIPosCoroutine;
+    private readonly ConditionalWeakTable<Transform, RotationShake> rotationShakes = new();
     private int _curSereverTime;
     private int timebarRun;
 
@@ -123,8 +125,18 @@ public class LuaBridge : SceneBehaviour
 
     public void ShakeGoRotation(Transform trans, Vector3 dest, float time, float delay, int vibrato)
     {
+        // A transform still turning or shaking from an earlier call starts over from where it is: left running, the
+        // earlier turn finished later and its shake, started after this one's, shook it back to the earlier angles.
+        if (rotationShakes.TryGetValue(trans, out var earlier))
+        {
+            rotationShakes.Remove(trans);
+            earlier.Turn.Kill();
+            earlier.Shake?.Kill();
+        }
         float origY = trans.LocalEulerAngles.y;
         var turn = trans.TweenLocalRotate(dest, 70f).SetSpeedBased(true).SetDelay(delay);
+        var shaking = new RotationShake(turn);
+        rotationShakes.Add(trans, shaking);
         turn.OnCompleteDo(() =>
         {
             // The turn is measured the short way, as the tween turns: a yaw reading 350 told to go to -10 has not
@@ -132,7 +144,7 @@ public class LuaBridge : SceneBehaviour
             float strength = Mathf.Clamp(2f * MathF.Abs(Mathf.DeltaAngle(origY, dest.y)), 5f, 10f);
             float v = Mathf.Clamp((int)(strength * vibrato / 10f), 2f, vibrato);
             var baseRotation = trans.LocalRotation;
-            Tweens.Shake(() => Vector3.Zero, e => trans.LocalRotation = baseRotation * Quaternion.Euler(e), time, new Vector3(0f, strength, 0f), v).SetTarget(trans);
+            shaking.Shake = Tweens.Shake(() => Vector3.Zero, e => trans.LocalRotation = baseRotation * Quaternion.Euler(e), time, new Vector3(0f, strength, 0f), v).SetTarget(trans);
         });
     }
 
@@ -390,6 +402,14 @@ public class LuaBridge : SceneBehaviour
     }
 
     /// <summary>One cloth material being shaken.</summary>
+    // The turn and, once it has ended, the shake of the latest rotation shake of one transform.
+    private sealed class RotationShake(Tween turn)
+    {
+        public Tween Turn { get; } = turn;
+
+        public Tween? Shake { get; set; }
+    }
+
     public sealed class ShakeClothMatStruct
     {
         public float _delay;

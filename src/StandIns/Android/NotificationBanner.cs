@@ -37,6 +37,13 @@ public sealed class NotificationBanner
         Place();
     }
 
+    /// <summary>Takes the card off the screen at once, as the phone does when its shown notifications are cleared.</summary>
+    public void Hide()
+    {
+        if (root) root!.SetActive(false);
+        Showing = null;
+    }
+
     /// <summary>Moves the card for this frame; called once a frame.</summary>
     public void Tick()
     {

@@ -91,8 +91,10 @@ public sealed class NotificationStandIn : IDisposable
         return null;
     }
 
+    // What is on screen goes; what is still scheduled shows when due.
     private object? Clear()
     {
+        Banner.Hide();
         Record("clear");
         return null;
     }

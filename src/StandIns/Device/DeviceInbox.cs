@@ -8,7 +8,7 @@ namespace Orvella.StandIns.Device;
 
 /// <summary>
 /// The stand-in SDKs' own thread: it polls the device inbox and hands each message to the handler of its "kind"
-/// ("network", "send", ...), on this thread, as a phone's SDK would call back on its own. Stops by a flag.
+/// ("network", "send", ...), on this thread, as a phone's SDK would call back on its own. A stop lets the thread go.
 /// </summary>
 public sealed class DeviceInbox : IDisposable
 {
@@ -18,7 +18,6 @@ public sealed class DeviceInbox : IDisposable
     private readonly AutoResetEvent wake = new(false);
     private readonly Queue<Action> posted = new();
     private Thread? thread;
-    private volatile bool stopping;
 
     public DeviceInbox(DeviceFolder folder, int pollMilliseconds = 50)
     {
@@ -47,7 +46,6 @@ public sealed class DeviceInbox : IDisposable
         lock (gate)
         {
             if (thread is not null) return;
-            stopping = false;
             thread = new Thread(Run) { IsBackground = true, Name = "phone-sdk" };
             thread.Start();
         }
@@ -73,7 +71,6 @@ public sealed class DeviceInbox : IDisposable
             thread = null;
         }
         if (t is null) return;
-        stopping = true;
         wake.Set();
         if (t != Thread.CurrentThread) t.Join();
     }
@@ -133,10 +130,18 @@ public sealed class DeviceInbox : IDisposable
         }
     }
 
+    // A thread runs while it is the inbox's thread. A stop lets it go; a start after that, even from work this
+    // thread runs, makes a new one, and this one ends instead of polling beside it, where both took each message.
+    private bool Current(Thread me)
+    {
+        lock (gate) return ReferenceEquals(thread, me);
+    }
+
     private void Run()
     {
+        var me = Thread.CurrentThread;
         var failing = false;
-        while (!stopping)
+        while (Current(me))
         {
             // The thread's edge: anything that escapes a poll would end the process, so it is said, once until a poll
             // gets through again, and polling goes on.
@@ -153,7 +158,10 @@ public sealed class DeviceInbox : IDisposable
             wake.WaitOne(PollMilliseconds);
         }
 
-        // Stopped: what was posted before still runs, so a report posted just before the end is not lost.
-        RunPosted();
+        // Stopped: what was posted before still runs, so a report posted just before the end is not lost; a thread
+        // started since runs it instead, in order.
+        bool replaced;
+        lock (gate) replaced = thread is not null;
+        if (!replaced) RunPosted();
     }
 }

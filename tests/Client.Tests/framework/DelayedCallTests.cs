@@ -182,6 +182,24 @@ public sealed class DelayedCallTests : IDisposable
         Assert.False(EngineObject.IsMissing(never));
     }
     [Fact]
+    public void A_deactivation_timer_enabled_again_counts_from_the_newer_enable()
+    {
+        var blink = new SceneObject("blink");
+        blink.SetActive(false);
+        var timer = blink.AddComponent<DelaySetactive>();
+        timer.time = 1f;
+        blink.SetActive(true);
+        rig.StepSeconds(0.6);
+        timer.Enabled = false;
+        timer.Enabled = true;
+        // A second past the first enable, but only 0.6 past the newer one: the older countdown is gone.
+        rig.StepSeconds(0.6);
+        Assert.True(blink.ActiveSelf);
+        rig.StepSeconds(0.6);
+        Assert.False(blink.ActiveSelf);
+    }
+
+    [Fact]
     public void Routines_still_run_after_a_script_hides_or_destroys_the_host()
     {
         CoroutineCall.Call(Frames(1));

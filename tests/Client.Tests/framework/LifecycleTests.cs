@@ -81,6 +81,29 @@ public class LifecycleTests : ApplicationFixture
         Assert.True(App.IsRegisted(new Provider("probe")));
     }
 
+    // Started again from inside itself, a phase is the one already under way: run nested, it initialised the
+    // provider on the stack a second time and announced the start twice (and without end had the provider always
+    // started it again).
+    [Fact]
+    public void APhaseStartedAgainFromInsideItselfRunsOnce()
+    {
+        LogInitPhase();
+        var nested = true;
+        App.Register(new Registering("a", () =>
+        {
+            if (!nested) return;
+            nested = false;
+            App.Init();
+        }));
+        App.Register(new LateProvider("b"));
+        Log.Clear();
+        App.Bootstrap(new Restarting(() => App.Bootstrap(new Step("nested"))), new Step("after"));
+        Assert.Equal(new[] { "after" }, Log);
+        Log.Clear();
+        App.Init();
+        Assert.Equal(new[] { "initing a", "init a", "initing b", "init b", "completed True" }, Log);
+    }
+
     [Fact]
     public void AnInitPhaseRunAgainAfterAFailureInitialisesOnlyTheProvidersNotYetDone()
     {
@@ -222,6 +245,12 @@ public class LifecycleTests : ApplicationFixture
     {
         [Priority(5)]
         public void Bootstrap() => Log.Add("early");
+    }
+
+    private sealed class Restarting(Action during) : IBootstrap
+    {
+        [Priority(1)]
+        public void Bootstrap() => during();
     }
 
     private sealed class Failing : IBootstrap

@@ -56,6 +56,37 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.InRange(own.GetFloat("_Blend"), 0.01f, 2.99f);
     }
 
+    // A value set at once over a property still tweening stays set; a tween of another property runs on.
+    [Fact]
+    public void A_property_set_at_once_while_its_tween_runs_stays_set()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Vectors", new[]
+        {
+            new ShaderProperty("_Tint", ShaderPropertyType.Vector, Vector4.Zero, ""),
+            new ShaderProperty("_Color1", ShaderPropertyType.Color, new Vector4(1, 1, 1, 1), ""),
+        }, RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "props.glsl", ""));
+        var a = new SceneObject("a");
+        a.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Vectors")!);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            a:SetMatProperty("_Tint", Engine.Vector4(1, 1, 1, 1), 1)
+            setter = a:GetComponent(MaterialPropertySetter)
+            """);
+        rig.StepSeconds(0.25);
+        lua.DoString("setter:SetVector(\"_Tint\", Engine.Vector4(0, 0.5, 0, 0))");
+        rig.StepSeconds(1);
+        var own = a.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(new Vector4(0, 0.5f, 0, 0), own.GetVector("_Tint"));
+
+        lua.DoString("""
+            a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0.5)
+            setter:SetVector("_Tint", Engine.Vector4(1, 0, 0, 0))
+            """);
+        rig.StepSeconds(1);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), new Vector4(1, 0, 0, 0)), (own.GetColor("_Color1"), own.GetVector("_Tint")));
+    }
+
     [Fact]
     public void A_script_tweens_a_colour_on_one_of_two_objects_sharing_a_material()
     {

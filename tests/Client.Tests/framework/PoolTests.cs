@@ -52,6 +52,34 @@ public class PoolTests
         Assert.DoesNotContain(pool.GetInstance(), runners);
     }
 
+    // An object given back twice while idle must not be handed to two takers at once.
+    public static TheoryData<string> Pools => new() { "capped", "typed stack" };
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void AnObjectGivenBackTwiceIsHandedOutOnce(string kind)
+    {
+        Func<Runner> take;
+        Action<Runner> give;
+        if (kind == "capped")
+        {
+            var pool = new Pool<Runner> { MaxCount = 10 };
+            take = () => pool.GetInstance()!;
+            give = r => Assert.True(pool.ReturnInstance(r));
+        }
+        else
+        {
+            take = GlobalObjectPool<Runner>.pop;
+            give = GlobalObjectPool<Runner>.push;
+        }
+
+        var first = take();
+        give(first);
+        give(first);
+        Assert.NotSame(take(), take());
+        Assert.Equal(kind == "capped" ? 1 : 0, first.Restored);
+    }
+
     [Fact]
     public void TheSharedPoolIgnoresASecondReturnAndClears()
     {

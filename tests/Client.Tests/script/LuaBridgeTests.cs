@@ -380,4 +380,21 @@ public sealed class LuaBridgeTests
         Assert.Equal(90f, turner.LocalEulerAngles.y, 2);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // A head told to turn one way and, while it still turns, told to turn another settles where it was told last:
+    // the first turn went on, ended after the second, and its shake shook the head back to the first angle.
+    [Fact]
+    public void A_rotation_shake_started_again_settles_on_the_newer_angles()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            head = Engine.SceneObject("head").Transform
+            LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 90, 0), 1, 0, 10)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString("LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 30, 0), 0.5, 0, 10)");
+        boot.Rig.StepSeconds(4);
+        Assert.Equal(30f, SceneObject.Find("head")!.Transform.LocalEulerAngles.y, 2);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -60,6 +60,26 @@ public sealed class PhoneNoticeTests
     private const double NotificationBannerSeconds = Orvella.StandIns.Android.NotificationBanner.ShowSeconds;
 
     [Fact]
+    public void Clearing_the_shown_notifications_takes_the_banner_down_and_leaves_the_scheduled_ones()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        var banner = boot.Phone!.Notifications.Banner;
+        boot.Lua.DoString("""
+            local L, T = Common.MobileNative.LocalNotification, System.TimeSpan
+            local white = Engine.Color32(255, 255, 255, 255)
+            L.SendNotification(T.FromSeconds(1), "Tea", "now", white)
+            L.SendNotification(T.FromSeconds(3), "Cake", "later", white)
+            """);
+        Until(boot, () => banner.Showing == "Tea", "the first banner");
+        boot.Lua.DoString("Common.MobileNative.LocalNotification.ClearNotifications()");
+        Assert.Null(banner.Showing);
+        boot.Rig.Step();
+        Assert.Null(banner.Showing);
+        Assert.Equal(1, boot.Phone.Notifications.PendingCount);
+        Until(boot, () => banner.Showing == "Cake", "the later banner");
+    }
+
+    [Fact]
     public void A_permission_asked_for_inside_an_answer_gets_its_own_answer()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);

@@ -6,11 +6,20 @@ public class DelaySetactive : SceneBehaviour
 {
     public float time = 0.01f;
 
-    private void OnEnable() => StartRoutine(Deactivate());
+    private Routine? countdown;
+
+    // A routine outlives its component's disable, so an enable with the earlier countdown still running replaces it:
+    // left running, that one deactivated the object early, counted from the enable before.
+    private void OnEnable()
+    {
+        StopRoutine(countdown);
+        countdown = StartRoutine(Deactivate());
+    }
 
     private IEnumerator Deactivate()
     {
         yield return new WaitSeconds(time);
+        countdown = null;
         SceneObject.SetActive(false);
     }
 }

@@ -12,6 +12,8 @@ using Orvella.Lua;
 public class MaterialPropertySetter : SceneBehaviour
 {
     private readonly Dictionary<Material, Tween> _tweeningMats = new();
+    // The property each running tween of _tweeningMats moves, under the same material.
+    private readonly Dictionary<Material, string> _tweenedProperty = new();
     private readonly HashSet<(string Property, string Kind)> _toldKinds = new();
     private Renderer[]? _renderer;
     private Renderer[]? _selfRenderer;
@@ -43,13 +45,32 @@ public class MaterialPropertySetter : SceneBehaviour
         else m.DisableKeyword(keyword);
     });
 
-    public void SetInt(string name, int value) => Each(m => m.SetInt(name, value));
+    public void SetInt(string name, int value) => Each(m =>
+    {
+        StopTweenOf(m, name);
+        m.SetInt(name, value);
+    });
 
-    public void SetFloat(string name, float value) => Each(m => m.SetFloat(name, value));
+    public void SetFloat(string name, float value) => Each(m =>
+    {
+        StopTweenOf(m, name);
+        m.SetFloat(name, value);
+    });
 
     public void SetFloat(string name, Texture? value) => Each(m => m.SetTexture(name, value));
 
-    public void SetVector(string name, Vector4 value) => Each(m => m.SetVector(name, value));
+    public void SetVector(string name, Vector4 value) => Each(m =>
+    {
+        StopTweenOf(m, name);
+        m.SetVector(name, value);
+    });
+
+    // A value set at once over the property a tween is still moving would be written over in the next frame: that
+    // tween stops where it is. A tween of another property of the material keeps running.
+    private void StopTweenOf(Material m, string name)
+    {
+        if (_tweeningMats.TryGetValue(m, out var running) && _tweenedProperty.TryGetValue(m, out var property) && property == name) running.Kill();
+    }
 
     /// <summary>
     /// Sets or tweens one property by the value's kind (int, float, vector, colour; a script number arrives as a
@@ -112,9 +133,12 @@ public class MaterialPropertySetter : SceneBehaviour
         }
         if (tween is null) return;
         _tweeningMats[m] = tween;
+        _tweenedProperty[m] = propertyName;
         tween.OnKillDo(() =>
         {
-            if (_tweeningMats.TryGetValue(m, out var t) && ReferenceEquals(t, tween)) _tweeningMats.Remove(m);
+            if (!_tweeningMats.TryGetValue(m, out var t) || !ReferenceEquals(t, tween)) return;
+            _tweeningMats.Remove(m);
+            _tweenedProperty.Remove(m);
         });
     }
 
@@ -124,6 +148,7 @@ public class MaterialPropertySetter : SceneBehaviour
     {
         foreach (var tween in new List<Tween>(_tweeningMats.Values)) tween.Kill();
         _tweeningMats.Clear();
+        _tweenedProperty.Clear();
     }
 
     private void Each(System.Action<Material> action)

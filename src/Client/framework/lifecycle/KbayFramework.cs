@@ -20,6 +20,11 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     private readonly int mainThreadId;
     private bool bootstrapped;
     private bool inited;
+
+    // Raised while a phase runs: one started again from inside itself (a bootstrap, a provider's Init or a listener
+    // of the phase's events) is the one already under way, and returns at once.
+    private bool bootstrapping;
+    private bool initing;
     private long incrementId;
     private IDispatcher? dispatcher;
 
@@ -66,7 +71,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     public virtual void Bootstrap(params IBootstrap[] bootstraps)
     {
         Guard.NotNull(bootstraps, nameof(bootstraps));
-        if (bootstrapped)
+        if (bootstrapped || bootstrapping)
         {
             return;
         }
@@ -79,9 +84,17 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             sorted.Add(bootstrap, GetPriority(bootstrap.GetType(), nameof(IBootstrap.Bootstrap)));
         }
 
-        foreach (var bootstrap in sorted)
+        bootstrapping = true;
+        try
         {
-            bootstrap.Bootstrap();
+            foreach (var bootstrap in sorted)
+            {
+                bootstrap.Bootstrap();
+            }
+        }
+        finally
+        {
+            bootstrapping = false;
         }
 
         Process = StartProcess.Bootstraped;
@@ -97,13 +110,29 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             throw new KitbayException("You must call Bootstrap() first.");
         }
 
-        if (inited)
+        if (inited || initing)
         {
             return;
         }
 
         Process = StartProcess.Initing;
+        initing = true;
+        try
+        {
+            InitProviders();
+        }
+        finally
+        {
+            initing = false;
+        }
 
+        inited = true;
+        Process = StartProcess.Inited;
+        Trigger(KbayEvents.OnStartCompleted, this);
+    }
+
+    private void InitProviders()
+    {
         // The walk follows the live set: a provider registered meanwhile is reached if it sorts later. One that
         // sorts before the provider being initialised is passed by the walk and, as start-up is not complete,
         // not initialised by its registration either; those are initialised after the walk, in order.
@@ -120,10 +149,6 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         {
             InitProvider(passed);
         }
-
-        inited = true;
-        Process = StartProcess.Inited;
-        Trigger(KbayEvents.OnStartCompleted, this);
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-/// <summary>One uncapped static stack per element type.</summary>
+/// <summary>One uncapped static stack per element type; an object already idle is not kept twice.</summary>
 public static class GlobalObjectPool<T>
     where T : new()
 {
@@ -14,6 +14,12 @@ public static class GlobalObjectPool<T>
         if (obj is null)
         {
             throw new ArgumentNullException(nameof(obj));
+        }
+
+        // An object given back while it is still idle would be handed to two takers; values are copies, and all kept.
+        if (!typeof(T).IsValueType && PoolBase.IdleHolds(pool, obj))
+        {
+            return;
         }
 
         pool.Push(obj);

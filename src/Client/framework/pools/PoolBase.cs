@@ -14,8 +14,14 @@ public abstract class PoolBase : IPool
 
     public object? GetInstance() => AvailableObjects.Count > 0 ? AvailableObjects.Pop() : CreateObject();
 
+    /// <summary>Gives an object back; one already idle here stays idle once, or two takers would get it.</summary>
     public virtual bool ReturnInstance(object obj)
     {
+        if (IdleHolds(AvailableObjects, obj))
+        {
+            return true;
+        }
+
         if (AvailableObjects.Count >= MaxCount)
         {
             return false;
@@ -27,6 +33,17 @@ public abstract class PoolBase : IPool
     }
 
     public virtual void Clear() => AvailableObjects.Clear();
+
+    // By reference: two distinct objects that compare equal are both kept.
+    internal static bool IdleHolds<T>(IEnumerable<T> idle, T obj)
+    {
+        foreach (var held in idle)
+        {
+            if (ReferenceEquals(held, obj)) return true;
+        }
+
+        return false;
+    }
 
     protected abstract object? CreateObject();
 }
