@@ -108,6 +108,22 @@ public class AnimatorTests : IDisposable
         Assert.Equal(new[] { "Done" }, f.Events.Calls);
     }
 
+    // A looping state fast enough to pass the two thousand millionth loop of its clip counted its passes in an int
+    // that then wrapped round below the last, and the frame never ended.
+    [Theory]
+    [InlineData(1e12f)]
+    [InlineData(float.PositiveInfinity)]
+    public void AHugeStateSpeedSendsAtMostALastRunOfLoopsEventsAndTheFrameEnds(float speed)
+    {
+        var f = new Figure();
+        var spin = Figure.Slide("spin", 0f, 1f, 1f, loop: true);
+        spin.Events = new[] { new AnimationEvent(0.5f, "Step", "x") };
+        f.Base.AddState("Spin", spin, speed);
+        f.Install();
+        rig.Step(3);
+        Assert.InRange(f.Events.Calls.Count, 1, 3 * 65);
+    }
+
     [Fact]
     public void TimeZeroEventsOfAPlayMadeAfterTheAnimatorsRanStillComeInThatFrame()
     {
