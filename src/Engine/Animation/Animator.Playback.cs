@@ -84,6 +84,9 @@ public sealed partial class Animator
         var state = play.State!;
         float prev = play.Time;
         play.Time += dt * state.speed;
+        // A state's speed is an open field: an endless one (or a step past the largest float) would leave the state's
+        // time endless for good, its clip held at no pose whatever speed came after. Such a step is no step.
+        if (!float.IsFinite(play.Time)) play.Time = prev;
         bool inclusive = play.FireStartEvents;
         play.FireStartEvents = false;
         if (!FireEvents || (play.Time == prev && !inclusive)) return;
