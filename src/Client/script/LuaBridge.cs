@@ -105,6 +105,10 @@ public class LuaBridge : SceneBehaviour
     /// <summary>Makes the cloth materials under <paramref name="clothgo"/> wave, then die down to rest.</summary>
     public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
     {
+        // An endless strength or decay turns the wave into NaN at its first decaying step (infinity less infinity,
+        // or no frame time times infinity), and a NaN wave never comes to rest.
+        TurnNumbers.Finite(time, "LuaBridge.ShakeCloth", nameof(time));
+        TurnNumbers.Finite(decayspeed, "LuaBridge.ShakeCloth", nameof(decayspeed));
         foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
         {
             var mat = renderer.Material;

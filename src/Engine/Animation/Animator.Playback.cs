@@ -84,6 +84,9 @@ public sealed partial class Animator
         var state = play.State!;
         float prev = play.Time;
         play.Time += dt * state.speed;
+        // A state's speed is an open field: an endless one (or a step past the largest float) would leave the state's
+        // time endless for good, its clip held at no pose whatever speed came after. Such a step is no step.
+        if (!float.IsFinite(play.Time)) play.Time = prev;
         bool inclusive = play.FireStartEvents;
         play.FireStartEvents = false;
         if (!FireEvents || (play.Time == prev && !inclusive)) return;
@@ -112,13 +115,16 @@ public sealed partial class Animator
             }
             return;
         }
-        int first = (int)MathF.Floor(from / len), last = (int)MathF.Floor(to / len);
-        if (last - first > 64) first = last - 64;
-        for (int k = first; k <= last; k++)
+        // Passes counted in doubles and walked by a bounded count: a state fast enough to pass the largest
+        // integer's worth of loops would otherwise wrap its counter round below the last and never finish.
+        double first = Math.Floor((double)from / len), last = Math.Floor((double)to / len);
+        if (!(last - first <= 64)) first = last - 64;
+        for (int n = 0; first + n <= last && n <= 64; n++)
         {
+            double k = first + n;
             foreach (var e in events)
             {
-                float t = e.time + k * len;
+                float t = e.time + (float)k * len;
                 if ((inclusive ? t >= from : t > from) && t <= to) Dispatch(l, play, clip, e);
                 if (IsDestroyed || play.Starts != pass) return;
             }

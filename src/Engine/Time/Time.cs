@@ -49,7 +49,8 @@ public static class Time
         get => timeScale;
         set
         {
-            if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be zero or more.");
+            // Endless, the game time would stay endless for the rest of the run and the smoothed frame time NaN.
+            if (!(value >= 0f) || float.IsPositiveInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be a finite number, zero or more.");
             timeScale = value;
         }
     }

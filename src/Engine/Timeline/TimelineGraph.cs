@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Engine;
@@ -47,8 +48,15 @@ public sealed class TimelineGraph
 
     public TimelineAsset Asset { get; }
 
+    private double rootSpeed = 1;
+
     /// <summary>Scales the time step of the whole graph; 0 holds time still without pausing any clip.</summary>
-    public double RootSpeed { get; set; } = 1;
+    public double RootSpeed
+    {
+        get => rootSpeed;
+        // Endless, a looping play's playhead would become NaN (an endless step's rest within one loop) for good.
+        set => rootSpeed = double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "TimelineGraph.RootSpeed must be a finite number");
+    }
 
     /// <summary>False once the graph was stopped; nothing in it is called again.</summary>
     public bool IsValid { get; internal set; } = true;

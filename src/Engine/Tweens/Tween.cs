@@ -20,6 +20,7 @@ public abstract class Tween
     // In double precision: a tween that loops for good sums frame times for as long as the game runs, and a float
     // sum a few days old takes a 60 Hz frame as twice its length, then as none.
     private double elapsed;
+    private const int MaxStepsTold = 64;
     private float delayElapsed;
     private int completedLoops;
     private bool started;
@@ -257,6 +258,9 @@ public abstract class Tween
         InvokeUpdate();
         if (fireLoops)
         {
+            // A loop far shorter than a frame passes many loops a frame (one of 1e-30 s, two thousand million):
+            // the last few are told and the rest passed over, or the frame would not end for minutes.
+            if (loop - completedLoops > MaxStepsTold) completedLoops = loop - MaxStepsTold;
             while (completedLoops < loop && IsActive)
             {
                 completedLoops++;

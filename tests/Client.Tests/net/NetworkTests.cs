@@ -400,6 +400,27 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal(before + 1, Volatile.Read(ref pings));
     }
 
+    // An endless interval sends the first ping and no more: the time since it, less that interval, was NaN, which
+    // is below no interval, and a ping went out every frame from then on.
+    [Fact]
+    public void AnEndlessPingIntervalSendsOnlyTheFirstPing()
+    {
+        var network = Make(null);
+        network.SetPlugins(new TerrelPing { PingInterval = float.PositiveInfinity });
+        var pings = 0;
+        server.Received += (_, id, _) =>
+        {
+            if (id == MsgConst.PingMsgID) Interlocked.Increment(ref pings);
+        };
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        Pump(network, () => network.Ping >= 0);
+        for (var i = 0; i < 20; i++) network.Tick(Step, Step);
+        Thread.Sleep(200);
+        Assert.Equal(1, Volatile.Read(ref pings));
+    }
+
     // The clock dropped each frame's fraction of a millisecond: at 60 Hz a second read 960 ms, at 144 Hz 864.
     [Theory]
     [InlineData(30)]

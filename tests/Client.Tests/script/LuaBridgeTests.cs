@@ -237,6 +237,31 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // An endless strength or decay from a script wrote NaN into the cloth's wave from the first decaying frame on
+    // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good.
+    [Theory]
+    [InlineData("math.huge, 5", "time")]
+    [InlineData("-math.huge, 5", "time")]
+    [InlineData("1, math.huge", "decayspeed")]
+    [InlineData("1, -math.huge", "decayspeed")]
+    public void A_cloth_shake_of_no_finite_strength_or_decay_is_refused_by_name_and_the_cloth_waves_on(string numbers, string named)
+    {
+        using var boot = Boot();
+        var cloth = Cloth("cloth");
+        var bridge = LuaBridge.ins!;
+        bridge.ShakeCloth(cloth, 1f, 1f, 0f);
+        boot.Rig.Step(2);
+        boot.Lua.SetGlobal("cloth", cloth);
+        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ", 0) end) return tostring(e)")[0] as string;
+        Assert.Contains("ShakeCloth", told, StringComparison.Ordinal);
+        Assert.Contains(named, told, StringComparison.Ordinal);
+        boot.Rig.Step(2);
+        Assert.InRange(Wave(cloth), 0.01f, 1.2f);
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(bridge.shakingMats);
+        Assert.Equal(0f, Wave(cloth));
+    }
+
     [Fact]
     public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
     {

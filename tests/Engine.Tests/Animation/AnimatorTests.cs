@@ -108,6 +108,37 @@ public class AnimatorTests : IDisposable
         Assert.Equal(new[] { "Done" }, f.Events.Calls);
     }
 
+    // A looping state fast enough to pass the two thousand millionth loop of its clip counted its passes in an int
+    // that then wrapped round below the last, and the frame never ended.
+    [Theory]
+    [InlineData(1e12f)]
+    [InlineData(1e30f)]
+    public void AHugeStateSpeedSendsAtMostALastRunOfLoopsEventsAndTheFrameEnds(float speed)
+    {
+        var f = new Figure();
+        var spin = Figure.Slide("spin", 0f, 1f, 1f, loop: true);
+        spin.Events = new[] { new AnimationEvent(0.5f, "Step", "x") };
+        f.Base.AddState("Spin", spin, speed);
+        f.Install();
+        rig.Step(3);
+        Assert.InRange(f.Events.Calls.Count, 1, 3 * 65);
+    }
+
+    // The speed of a state is an open field: an endless one took the state's time to infinity, where it stayed once
+    // the speed was mended, the clip held at no pose until the next play.
+    [Fact]
+    public void AStateGivenAnEndlessSpeedHoldsStillAndPlaysOnOnceItsSpeedIsMended()
+    {
+        var f = new Figure();
+        f.Base.AddState("Walk", Figure.Slide("walk", 0f, 1f, 1f, loop: true), float.PositiveInfinity);
+        f.Install();
+        rig.Step(3);
+        Assert.True(float.IsFinite(f.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime));
+        f.Base.states[0].speed = 1f;
+        rig.Step(3);
+        Assert.InRange(f.Hips.LocalPosition.x, 0.2f, 0.4f);
+    }
+
     [Fact]
     public void TimeZeroEventsOfAPlayMadeAfterTheAnimatorsRanStillComeInThatFrame()
     {

@@ -242,6 +242,23 @@ public class TimelineDirectorTests : RigTest
         Assert.Contains("A graph stop", Log);
     }
 
+    // The playing graph's own speed is open too: an endless one took a looping play's playhead to NaN (the rest of
+    // an endless step within one loop), and it stayed there whatever speed came after.
+    [Fact]
+    public void An_endless_speed_set_on_the_graph_is_refused_and_a_looping_play_goes_on()
+    {
+        Clip("A", 0, 1);
+        var d = Director();
+        d.WrapMode = DirectorWrapMode.Loop;
+        d.Play();
+        rig.Step(2);
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => d.Graph!.RootSpeed = double.PositiveInfinity);
+        rig.Step(2);
+        d.RootSpeed = 1;
+        rig.Step(3);
+        Assert.InRange(d.Time, 0.0, 1.0);
+    }
+
     [Theory]
     [InlineData(DirectorWrapMode.None)]
     [InlineData(DirectorWrapMode.Hold)]

@@ -37,6 +37,20 @@ public class TimeTests : RigTest
         Assert.Equal(5f, Time.UnscaledDeltaTime, 4);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
     }
+
+    // An endless scale made the game time endless for the rest of the run (every later wait on it over at once) and
+    // the smoothed frame time NaN for good, which the cameras that ease by it carried into their pose.
+    [Fact]
+    public void AnEndlessScaleIsRefusedAndTheGameClockGoesOn()
+    {
+        rig.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = float.PositiveInfinity);
+        rig.Step(2);
+        Time.TimeScale = 1f;
+        rig.Step(30);
+        Assert.Equal(33f / 60f, Time.GameTime, 3);
+        Assert.Equal(1f / 60f, Time.SmoothDeltaTime, 4);
+    }
 }
 
 public class LogTests : RigTest

@@ -35,6 +35,19 @@ public class TweenTests : RigTest
         Assert.Equal(1f, value - from, 2);
     }
 
+    // A loop far shorter than a frame told every loop it passed: one of 1e-30 s that loops for good told two
+    // thousand million in its first frame, which took minutes with a script's callback.
+    [Fact]
+    public void ALoopFarShorterThanAFrameTellsOnlyTheLastFewStepsOfEachFrame()
+    {
+        var steps = 0;
+        var t = Value(1f, 1e-30f).SetLoops(-1);
+        t.OnStepComplete = () => steps++;
+        rig.Step(3);
+        Assert.InRange(steps, 1, 3 * 64);
+        Assert.True(t.IsActive);
+    }
+
     [Fact]
     public void ValuesFollowQuadraticOutByDefaultAndNothingCompletesInTheCreatingCall()
     {

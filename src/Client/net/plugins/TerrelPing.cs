@@ -71,8 +71,9 @@ public class TerrelPing : IPing, IInitialize, ITick
         pingPacket.Timestamp = (uint)timeMillisecond;
         pingTimestamp -= pingInterval;
         // A long frame (a stall, the first after the app comes back) is not paid back a ping a frame: each of
-        // those would go out before the echo of the one before, which would then read as none.
-        if (pingTimestamp >= pingInterval)
+        // those would go out before the echo of the one before, which would then read as none. An endless interval
+        // leaves NaN here (infinity less infinity), which is below no interval: it starts again from nothing too.
+        if (!(pingTimestamp < pingInterval))
         {
             pingTimestamp = 0;
         }

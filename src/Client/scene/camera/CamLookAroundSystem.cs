@@ -60,6 +60,9 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         get => _curCamDistance;
         set
         {
+            // Endless, the camera would stand at infinity (NaN once turned), and the ease from there toward any
+            // later distance would stay NaN.
+            Finite(value, nameof(CurCamDistance), nameof(value));
             _curCamDistance = value;
             _disVector = new Vector3(0f, 0f, -value);
         }

@@ -2,8 +2,9 @@ using System;
 using System.Globalization;
 
 /// <summary>
-/// The check the turning props make of the numbers a script hands them. A turn by NaN or an infinity leaves NaN in
-/// the rotation, and every later turn carries it along, so such a number fails the one call that brings it.
+/// The check the turning props (and the cloth shake) make of the numbers a script hands them. A turn by NaN or an
+/// infinity leaves NaN in the rotation, and every later turn carries it along, so such a number fails the one call
+/// that brings it.
 /// </summary>
 internal static class TurnNumbers
 {

@@ -494,6 +494,28 @@ public sealed class RoomCameraScriptTests
         Assert.True(float.IsFinite(t.Position.x) && Quaternion.Angle(rotation, t.Rotation) > 5f);
     }
 
+    // The distance is an open property too: an endless one put the camera at infinity, NaN once turned, and the
+    // ease from there toward any later distance stayed NaN until the next turn.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("-math.huge")]
+    public void An_endless_orbit_distance_is_refused_by_name_and_the_camera_stays(string distance)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.StepSeconds(1);
+        var t = OrvellaCamera.gameCam!.Transform;
+        var position = t.Position;
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround.CurCamDistance = " + distance + " end) return ok, tostring(err)");
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround.CurCamDistance = 3");
+        boot.Rig.StepSeconds(1);
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CurCamDistance", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.True(Vector3.Distance(position, t.Position) < 1e-3f, "camera at " + t.Position);
+    }
+
     // The turn speeds are open fields: math.huge times the other axis's 0 of a one-way drag was NaN, which stayed in
     // the pitch or the yaw and put the camera at NaN for good. An endless speed turns to the limit instead.
     [Theory]
