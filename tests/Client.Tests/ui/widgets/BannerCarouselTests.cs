@@ -368,6 +368,36 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_banner_hidden_and_shown_again_in_mid_drag_is_not_turned_again_by_that_drag()
+    {
+        var (boot, banner, _, _, frame) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        var centre = Screen(frame);
+        boot.Rig.Press(centre.x, centre.y);
+        for (var i = 1; i <= 3; i++)
+        {
+            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
+            boot.Rig.Step();
+        }
+        Assert.Equal(4, banner.CurrentIndex);
+        // A panel refresh hides and shows the banner under the finger, which drags on: still the same drag.
+        frame.SceneObject.SetActive(false);
+        frame.SceneObject.SetActive(true);
+        for (var i = 4; i <= 6; i++)
+        {
+            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
+            boot.Rig.Step();
+        }
+        boot.Rig.Release();
+        Assert.Equal(4, banner.CurrentIndex);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        // The next drag turns it again.
+        Drag(boot, centre, centre + new Vector2(120, 0), steps: 4);
+        Assert.Equal(3, banner.CurrentIndex);
+    }
+
+    [Fact]
     public void A_drag_turns_once_past_its_distance_and_the_timer_turns_on_its_own()
     {
         var (boot, banner, _, _, frame) = Build(configure: b =>
