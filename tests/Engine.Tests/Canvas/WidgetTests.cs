@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 using Orvella.Tests.Rig;
@@ -314,6 +315,39 @@ public class WidgetTests
         Click(rig, 50, 50);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
+    public void A_dropdown_row_held_while_the_options_change_picks_nothing_it_did_not_show()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var image = CanvasFixture.Child<Image>(canvas.Transform, "Server", 0, 100, 200, 40);
+        var dropdown = image.SceneObject.AddComponent<Dropdown>();
+        dropdown.captionText = CanvasFixture.Child<Text>(image.Transform, "Caption", 0, 0, 200, 40);
+        dropdown.AddOptions(new[] { "North", "South", "East" });
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        rig.Step();
+        Click(rig, 400, 400);
+
+        // "South" is held while a new server list comes in, and lets go: the row showed an option that is gone.
+        Input.Inject(InputEvent.PointerMove(400, 380 - 40 - 20));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        dropdown.ClearOptions();
+        dropdown.AddOptions(new[] { "West", "Centre", "Far" });
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.Empty(picked);
+        Assert.Equal("West", dropdown.captionText.TextValue);
+        Assert.False(dropdown.IsExpanded);
+
+        // Opened again, the list shows the new options and picks them.
+        Click(rig, 400, 400);
+        Click(rig, 400, 380 - 40 - 20);
+        Assert.Equal(new[] { 1 }, picked);
+        Assert.Equal("Centre", dropdown.captionText.TextValue);
     }
 
     [Fact]
