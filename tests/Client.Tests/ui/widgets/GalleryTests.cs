@@ -357,7 +357,13 @@ public sealed class GalleryTests
     }
 
     [Fact]
-    public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging()
+    public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging() => DragRotationHiddenInMidDrag(false);
+
+    // Shown again while the finger still turns it, it is still dragging until the finger lets go.
+    [Fact]
+    public void A_drag_rotation_shown_again_under_the_finger_drags_until_it_lets_go() => DragRotationHiddenInMidDrag(true);
+
+    private static void DragRotationHiddenInMidDrag(bool shownUnderTheFinger)
     {
         using var rig = EngineRig.Boot();
         var g = Gallery(0, rig);
@@ -373,6 +379,13 @@ public sealed class GalleryTests
         }
         Assert.True(rotate.drag);
         g.SceneObject.SetActive(false);
+        if (shownUnderTheFinger)
+        {
+            g.SceneObject.SetActive(true);
+            UIPointerInput.Position = new Vector2(480, 300);
+            rig.Step();
+            Assert.True(rotate.drag);
+        }
         UIPointerInput.Held = false;
         rig.Step();
         g.SceneObject.SetActive(true);

@@ -312,7 +312,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // stay with the finger, and rest once it lets go, instead of sliding from under it and telling a move end.
     protected virtual void OnEnable()
     {
-        if (dragging || EventSystem.Current?.Pointer is not { Dragging: true } p || !ReferenceEquals(p.PointerDrag, SceneObject)) return;
+        if (dragging || !HeldDrag.Drags(SceneObject)) return;
         dragging = true;
         _anim = false;
         add_vect = cutTravel;
