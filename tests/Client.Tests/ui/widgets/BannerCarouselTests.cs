@@ -344,6 +344,16 @@ public sealed class BannerCarouselTests
         AssertMiddleOnTopOnceAtRest(boot, banner, "1*");
     }
 
+    // The held finger's steps, 30 pixels to the right of the centre each, from step `from` to step `to`.
+    private static void HeldSteps(GameBoot boot, Vector2 centre, int from, int to)
+    {
+        for (var i = from; i <= to; i++)
+        {
+            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
+            boot.Rig.Step();
+        }
+    }
+
     [Fact]
     public void A_banner_hidden_in_mid_drag_turns_on_the_next_drag()
     {
@@ -352,11 +362,7 @@ public sealed class BannerCarouselTests
         boot.Lua.DoString("banner:Focus(0)");
         var centre = Screen(frame);
         boot.Rig.Press(centre.x, centre.y);
-        for (var i = 1; i <= 4; i++)
-        {
-            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
-            boot.Rig.Step();
-        }
+        HeldSteps(boot, centre, 1, 4);
         Assert.Equal(4, banner.CurrentIndex);
         // Hidden under the finger, the banner never hears that drag end.
         frame.SceneObject.SetActive(false);
@@ -375,20 +381,12 @@ public sealed class BannerCarouselTests
         boot.Lua.DoString("banner:Focus(0)");
         var centre = Screen(frame);
         boot.Rig.Press(centre.x, centre.y);
-        for (var i = 1; i <= 3; i++)
-        {
-            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
-            boot.Rig.Step();
-        }
+        HeldSteps(boot, centre, 1, 3);
         Assert.Equal(4, banner.CurrentIndex);
         // A panel refresh hides and shows the banner under the finger, which drags on: still the same drag.
         frame.SceneObject.SetActive(false);
         frame.SceneObject.SetActive(true);
-        for (var i = 4; i <= 6; i++)
-        {
-            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
-            boot.Rig.Step();
-        }
+        HeldSteps(boot, centre, 4, 6);
         boot.Rig.Release();
         Assert.Equal(4, banner.CurrentIndex);
         boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
