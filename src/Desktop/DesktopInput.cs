@@ -19,6 +19,9 @@ public sealed class DesktopInput : IDisposable
     // Kept from frame to frame: most frames type nothing, and they should make nothing either.
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _last = new(float.NaN, float.NaN);
+    // What the engine was last told of each button and key: held or not.
+    private readonly bool[] _buttonsFed = new bool[3];
+    private readonly HashSet<KeyboardKey> _keysFed = new();
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
     {
@@ -80,10 +83,12 @@ public sealed class DesktopInput : IDisposable
             if (pressed)
             {
                 Input.Inject(InputEvent.Button(b, true));
+                _buttonsFed[b] = true;
             }
             if (released)
             {
                 Input.Inject(InputEvent.Button(b, false));
+                _buttonsFed[b] = false;
             }
             // The poll kept no edge, yet the server reported whole clicks over the window: feed them.
             if (!pressed && !released && inside && !Raylib.IsMouseButtonDown((MouseButton)b))
@@ -93,6 +98,15 @@ public sealed class DesktopInput : IDisposable
                     Input.Inject(InputEvent.Button(b, true));
                     Input.Inject(InputEvent.Button(b, false));
                 }
+            }
+            // A change whose edge no poll kept (a button let go while the window was minimised, where the waiting
+            // polls pass edges by) is fed as the state stands now: the engine would hold the button, and a drag
+            // under way, until the next release.
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _buttonsFed[b])
+            {
+                Input.Inject(InputEvent.Button(b, down));
+                _buttonsFed[b] = down;
             }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -111,6 +125,7 @@ public sealed class DesktopInput : IDisposable
         }
         foreach (var (from, to) in Keys)
         {
+            bool keyDown = Raylib.IsKeyDown(from);
             if (Raylib.IsKeyPressed(from))
             {
                 Input.Inject(InputEvent.KeyChange(to, true));
@@ -118,6 +133,19 @@ public sealed class DesktopInput : IDisposable
             if (Raylib.IsKeyReleased(from))
             {
                 Input.Inject(InputEvent.KeyChange(to, false));
+            }
+            else if (!keyDown && _keysFed.Contains(from))
+            {
+                // Let go with no edge kept, as a button can be: a Ctrl held for good would pinch every drag.
+                Input.Inject(InputEvent.KeyChange(to, false));
+            }
+            if (keyDown)
+            {
+                _keysFed.Add(from);
+            }
+            else
+            {
+                _keysFed.Remove(from);
             }
         }
         var text = _typed.Clear();

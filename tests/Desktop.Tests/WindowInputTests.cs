@@ -199,6 +199,68 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void AButtonAndKeyLetGoWhileTheWindowIsMinimisedAreLetGoWhenItComesBack()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        using var desktop = new DesktopHost(rig.Host, window);
+        long id = X11.FindWindow("Orvella tests");
+        X11.MoveTo(id, window.WindowWidth / 2, window.WindowHeight / 2);
+        Frames(rig, 5);
+        try
+        {
+            // Ctrl held with the button: a pinch's second finger.
+            X11.Xdotool($"keydown --window {id} ctrl");
+            X11.Button(true);
+            for (int i = 0; i < 200 && !(Input.GetMouseButton(0) && Input.GetKey(Key.LeftControl)); i++) Frames(rig, 1);
+            Assert.True(Input.GetMouseButton(0));
+            Assert.Equal(2, Input.TouchCount);
+
+            // Minimised with both held; the hand lets go while the window is away.
+            X11.SetMinimised(id, true);
+            var restore = new Thread(() =>
+            {
+                for (int i = 0; i < 200 && !App.IsPaused; i++) Thread.Sleep(10);
+                Thread.Sleep(100);
+                X11.Button(false);
+                X11.Xdotool($"keyup --window {id} ctrl");
+                Thread.Sleep(200);
+                X11.SetMinimised(id, false);
+            });
+            restore.Start();
+            for (int i = 0; i < 400 && restore.IsAlive; i++) Frames(rig, 1);
+            restore.Join();
+            var upSeen = false;
+            for (int i = 0; i < 10; i++)
+            {
+                Frames(rig, 1);
+                upSeen |= Input.GetMouseButtonUp(0);
+            }
+            Assert.False(Input.GetMouseButton(0));
+            Assert.False(Input.GetKey(Key.LeftControl));
+            Assert.True(upSeen);
+
+            // The next press is a press of its own, of one finger.
+            var downSeen = false;
+            X11.Button(true);
+            for (int i = 0; i < 200 && !downSeen; i++)
+            {
+                Frames(rig, 1);
+                downSeen = Input.GetMouseButtonDown(0);
+            }
+            Assert.True(downSeen);
+            Assert.Equal(1, Input.TouchCount);
+        }
+        finally
+        {
+            X11.Button(false);
+            X11.Xdotool($"keyup --window {id} ctrl");
+            X11.SetMinimised(id, false);
+            Frames(rig, 3);
+        }
+    }
+
+    [Fact]
     public void ClosingTheWindowQuitsInOrder()
     {
         Events.Clear();

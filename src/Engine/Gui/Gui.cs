@@ -38,6 +38,10 @@ public static partial class Gui
     private static Vector2 origin;
     private static int nextId;
     private static int hotId;
+    // The pressed control's caption with its number: controls are numbered by their place in the pass, so one
+    // that goes or comes before it while the button is held hands its number to a neighbour, which must not take
+    // the press.
+    private static string? hotText;
     private static int draggingWindow;
     private static int currentWindow;
     private static bool inWindow;
@@ -57,6 +61,7 @@ public static partial class Gui
             RefusedWindows.Clear();
             FailingWindows = null;
             hotId = draggingWindow = keyboardId = 0;
+            hotText = null;
             LastControls.Clear();
             Skin = new GuiSkin();
             ScrollStates.Clear();
@@ -108,6 +113,7 @@ public static partial class Gui
             if (up)
             {
                 hotId = 0;
+                hotText = null;
                 draggingWindow = 0;
             }
             LastQuadCount = Draws.QuadCount;
@@ -381,8 +387,13 @@ public static partial class Gui
     private static bool Press(int id, Rect r, string text, out bool pressed)
     {
         Controls.Add(new GuiControl(text, r, Clip));
-        if (down && hotId == 0 && Hover(r)) hotId = id;
-        pressed = hotId == id && r.Contains(pointer);
-        return up && hotId == id && r.Contains(pointer);
+        if (down && hotId == 0 && Hover(r))
+        {
+            hotId = id;
+            hotText = text;
+        }
+        var hot = hotId == id && hotText == text;
+        pressed = hot && r.Contains(pointer);
+        return up && hot && r.Contains(pointer);
     }
 }

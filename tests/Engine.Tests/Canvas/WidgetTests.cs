@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 using Orvella.Tests.Rig;
@@ -290,15 +291,22 @@ public class WidgetTests
         Assert.Equal(red, label.Color);
     }
 
+    // A 200 × 40 dropdown with a caption, its top at y = 420 of an overlay canvas, its rows of 40 hanging below.
+    private static Dropdown Dropdown(params string[] options)
+    {
+        var canvas = CanvasFixture.Overlay(out _);
+        var image = CanvasFixture.Child<Image>(canvas.Transform, "Choice", 0, 100, 200, 40);
+        var dropdown = image.SceneObject.AddComponent<Dropdown>();
+        dropdown.captionText = CanvasFixture.Child<Text>(image.Transform, "Caption", 0, 0, 200, 40);
+        dropdown.AddOptions(options);
+        return dropdown;
+    }
+
     [Fact]
     public void Dropdown_opens_on_click_picks_an_option_and_closes_on_a_click_outside()
     {
         using var rig = EngineRig.Boot();
-        var canvas = CanvasFixture.Overlay(out _);
-        var image = CanvasFixture.Child<Image>(canvas.Transform, "Language", 0, 100, 200, 40);
-        var dropdown = image.SceneObject.AddComponent<Dropdown>();
-        dropdown.captionText = CanvasFixture.Child<Text>(image.Transform, "Caption", 0, 0, 200, 40);
-        dropdown.AddOptions(new[] { "English", "中文", "日本語" });
+        var dropdown = Dropdown("English", "中文", "日本語");
         var picked = -1;
         dropdown.OnValueChanged.AddListener(v => picked = v);
         rig.Step();
@@ -308,13 +316,42 @@ public class WidgetTests
         // Rows of 40 hang below the box, whose bottom edge is at y = 380.
         Click(rig, 400, 380 - 40 - 20);
         Assert.Equal(1, picked);
-        Assert.Equal("中文", dropdown.captionText.TextValue);
+        Assert.Equal("中文", dropdown.captionText!.TextValue);
         Assert.False(dropdown.IsExpanded);
 
         Click(rig, 400, 400);
         Click(rig, 50, 50);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
+    public void A_dropdown_row_held_while_the_options_change_picks_nothing_it_did_not_show()
+    {
+        using var rig = EngineRig.Boot();
+        var dropdown = Dropdown("North", "South", "East");
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        rig.Step();
+        Click(rig, 400, 400);
+
+        // "South" is held while a new server list comes in, and lets go: the row showed an option that is gone.
+        Input.Inject(InputEvent.PointerMove(400, 380 - 40 - 20));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        dropdown.ClearOptions();
+        dropdown.AddOptions(new[] { "West", "Centre", "Far" });
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.Empty(picked);
+        Assert.Equal("West", dropdown.captionText!.TextValue);
+        Assert.False(dropdown.IsExpanded);
+
+        // Opened again, the list shows the new options and picks them.
+        Click(rig, 400, 400);
+        Click(rig, 400, 380 - 40 - 20);
+        Assert.Equal(new[] { 1 }, picked);
+        Assert.Equal("Centre", dropdown.captionText!.TextValue);
     }
 
     // A view of 200 by 200 scrolling, up and down only, a content three times as tall, at its top.

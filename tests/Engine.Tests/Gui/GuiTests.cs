@@ -70,6 +70,32 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_button_held_while_one_before_it_goes_away_is_the_one_the_release_answers()
+    {
+        var clicks = new List<string>();
+        var showFirst = true;
+        Show(() =>
+        {
+            if (showFirst && G.Layout.Button("Refresh")) clicks.Add("Refresh");
+            if (G.Layout.Button("Next")) clicks.Add("Next");
+            if (G.Layout.Button("Delete")) clicks.Add("Delete");
+        });
+
+        // "Next" is held; the button above it goes, and "Delete" moves up under the finger, which lets go.
+        var at = Control("Next").ClickPoint(Screen.Height);
+        rig.Press(at.x, at.y);
+        showFirst = false;
+        rig.Step();
+        Assert.True(Control("Delete").Rect.Contains(new Vector2(at.x, Screen.Height - at.y)), "the button below moved under the finger");
+        rig.Release();
+        Assert.Empty(clicks);
+
+        // The next tap is a tap of the button under it.
+        Click("Delete");
+        Assert.Equal(new[] { "Delete" }, clicks);
+    }
+
+    [Fact]
     public void Rows_and_columns_place_cells_and_a_toggle_flips_on_click()
     {
         var on = false;

@@ -64,6 +64,10 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     private bool _walkingSingles;
     private bool _walkingExpands;
 
+    // Entries taken out (a camera mode left, another swapped in) while they were hearing a drag's steps: they still
+    // hear that drag's release when the finger lifts, or they would believe the finger held them for good.
+    private readonly List<SingleDragDelegate> _leaving = new();
+
     public float LastExpandDistance => _lasExpandDistance;
 
     private void Awake()
@@ -204,6 +208,16 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     private void WalkReleases()
     {
         var list = singleDrags;
+        if (_leaving.Count > 0)
+        {
+            // The ones that left first, then the entries there are now, each once.
+            list = new List<SingleDragDelegate>(_leaving);
+            _leaving.Clear();
+            foreach (var e in singleDrags)
+            {
+                if (!list.Contains(e)) list.Add(e);
+            }
+        }
         _walkingSingles = true;
         Exception? failed = null;
         try
@@ -273,9 +287,19 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     private static SingleDragDelegate Entry(DragCondition? condition, DragStep? step, Action? release, Action<Vector2>? begin) =>
         new() { dragCondition = condition, onDraging = step, releaseDrag = release, onDragBegin = begin };
 
+    // Notes the entries about to be taken out that heard the drag under way.
+    private void Leaving(List<SingleDragDelegate> list, int index, int count)
+    {
+        for (int k = index; k < index + count; k++)
+        {
+            if (list[k].inProcessing && !_leaving.Contains(list[k])) _leaving.Add(list[k]);
+        }
+    }
+
     public void AddSingleDrag_Singleton(DragCondition? condition, DragStep? step, Action? release, Action<Vector2>? begin)
     {
         var list = Singles();
+        Leaving(list, 0, list.Count);
         list.Clear();
         list.Add(Entry(condition, step, release, begin));
     }
@@ -289,10 +313,17 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     public void RemoveLastAddSingleDrag()
     {
         var list = Singles();
-        if (list.Count > 0) list.RemoveAt(0);
+        if (list.Count == 0) return;
+        Leaving(list, 0, 1);
+        list.RemoveAt(0);
     }
 
-    public void ClearSingleDrag() => Singles().Clear();
+    public void ClearSingleDrag()
+    {
+        var list = Singles();
+        Leaving(list, 0, list.Count);
+        list.Clear();
+    }
 
     /// <summary>Takes out the entries whose drag step is <paramref name="step"/>: an owner that goes leaves no handler behind.</summary>
     internal void RemoveSingleDrag(DragStep step) => Singles().RemoveAll(e => e.onDraging == step);

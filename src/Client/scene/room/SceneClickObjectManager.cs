@@ -13,6 +13,9 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
     private const float RayLength = 10f;
 
     private Vector3 _firstTouchPos;
+    // The press under way may end as a tap: it began with clicks on and not over the interface. One that began on a
+    // panel is the panel's, also when the panel closed under the finger before the release.
+    private bool _pressMayTap;
     private int _clickLayers;
 
     public bool disableClick { get; set; }
@@ -27,7 +30,11 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
 
     private void Update()
     {
-        if (disableClick) return;
+        if (disableClick)
+        {
+            _pressMayTap = false;
+            return;
+        }
         if (DeviceProfile.IsMobilePlatform)
         {
             // Phones count a touch as it begins: the drag handlers own everything after that.
@@ -36,11 +43,17 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
             if (touch.phase == TouchPhase.Began && !OverUI()) ClickTest(new Vector3(touch.position.x, touch.position.y, 0f));
             return;
         }
-        if (Input.GetMouseButtonDown(0)) _firstTouchPos = Input.MousePosition;
+        if (Input.GetMouseButtonDown(0))
+        {
+            _firstTouchPos = Input.MousePosition;
+            _pressMayTap = !OverUI();
+        }
         if (Input.GetMouseButtonUp(0))
         {
             var pointer = Input.MousePosition;
-            if ((pointer - _firstTouchPos).Magnitude < dragThreshold && !OverUI()) ClickTest(pointer);
+            var mayTap = _pressMayTap;
+            _pressMayTap = false;
+            if (mayTap && (pointer - _firstTouchPos).Magnitude < dragThreshold && !OverUI()) ClickTest(pointer);
         }
     }
 

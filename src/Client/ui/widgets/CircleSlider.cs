@@ -35,6 +35,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     [Authored] private bool m_WholeNumbers;
     private Action<float>? m_OnValueChanged;
     private Action? m_OnDragEnd;
+    // A press on the control is under way, until its release; or its end was told when the slider was hidden under
+    // the finger, and the release, should the slider be shown again before it, tells nothing more.
+    private bool pressUnderWay;
+    private bool pressEndedByHiding;
     private Action? m_OnTweenComplete;
     private Image? m_FillImage;
     private bool m_dragHandler;
@@ -262,6 +266,18 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     {
         base.OnDisable();
         m_dragHandler = false;
+        // The release never reaches a hidden slider: the scripts hear the end of its press here, once.
+        if (!pressUnderWay) return;
+        pressUnderWay = false;
+        pressEndedByHiding = true;
+        try
+        {
+            m_OnDragEnd?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "CircleSlider " + SceneObject.Name + ": the drag-end callback of a press cut short by hiding");
+        }
     }
 
     protected virtual void Update()
@@ -279,6 +295,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        pressUnderWay = true;
+        pressEndedByHiding = false;
         if (!MayDrag()) return;
         base.OnPointerDown(eventData);
         UpdateDrag(eventData, eventData.PressEventCamera);
@@ -287,7 +305,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
-        m_OnDragEnd?.Invoke();
+        var told = pressEndedByHiding;
+        pressUnderWay = false;
+        pressEndedByHiding = false;
+        if (!told) m_OnDragEnd?.Invoke();
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)

@@ -105,6 +105,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         for (var i = 0; i < Options.Count; i++)
         {
             var index = i;
+            var shown = Options[i];
             var row = template is not null ? EngineObject.Instantiate(template.SceneObject, listRect) : new SceneObject("Item");
             row.Name = "Item " + i + ": " + Options[i];
             row.SetActive(true);
@@ -135,7 +136,9 @@ public class Dropdown : Selectable, IPointerClickHandler
             if (OptionImage(i) is { } picture) ShowPicture(row, label, picture);
             (row.GetComponent<Button>() ?? row.AddComponent<Button>()).OnClick.AddListener(() =>
             {
-                Value = index;
+                // Options changed while the list was open (new ones under a held row) are not picked by a row that
+                // showed another: the list only closes, and shows the new ones when opened again.
+                if (index < Options.Count && Options[index] == shown) Value = index;
                 Hide();
             });
         }

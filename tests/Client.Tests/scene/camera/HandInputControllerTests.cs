@@ -173,6 +173,33 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Equal((1, 1), (drag.Steps, drag.Releases));
     }
 
+    // A camera mode left in the middle of a drag takes its entry out, or swaps in the next mode's: the entry that
+    // heard the steps still hears the finger lift, once; the next touch starts from rest for it.
+    [Theory]
+    [InlineData("swap")]
+    [InlineData("clear")]
+    [InlineData("remove")]
+    public void AnEntryTakenOutMidDragStillHearsTheRelease(string how)
+    {
+        var drag = OneStepIntoADrag();
+        var next = new DragCounts();
+        switch (how)
+        {
+            case "swap": input.AddSingleDrag_Singleton(_ => true, (_, _) => { next.Steps++; return false; }, () => next.Releases++, null); break;
+            case "clear": input.ClearSingleDrag(); break;
+            default: input.RemoveLastAddSingleDrag(); break;
+        }
+        rig.MovePointer(120, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
+        Assert.Equal(how == "swap" ? (1, 1) : (0, 0), (next.Steps, next.Releases));
+
+        Drag(10, 2);
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
+    }
+
     // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to
     // 40 pixels apart; the centre is given back for later moves.
     private (float X, float Y) PinchFrom20To40Pixels()

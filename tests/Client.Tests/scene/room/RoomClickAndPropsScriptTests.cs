@@ -113,6 +113,56 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
+    // A press that did not start as a room tap does not end as one: one on a panel that closed under the finger,
+    // or one made while clicks were off.
+    [Fact]
+    public void APressThatBeganOnAPanelOrWithClicksOffIsNoTapOfTheRoom()
+    {
+        try
+        {
+            PressesThatAreNoTaps();
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
+    private static void PressesThatAreNoTaps()
+    {
+        using var boot = Boot();
+        AppSettings.Set("platform", "LinuxPlayer");
+        boot.Lua.DoString("""
+            clicker:InitClickAnimator({ 'Furniture' })
+            cover = Engine.SceneObject("Cover")
+            local rt = cover:AddComponent(typeof(Engine.UI.RectTransform))
+            rt:SetParent(UI.UIRoot.instance.root, false)
+            rt.AnchorMin = Engine.Vector2(0, 0); rt.AnchorMax = Engine.Vector2(1, 1); rt.SizeDelta = Engine.Vector2(0, 0)
+            cover:AddComponent(typeof(Engine.UI.Image))
+            """);
+        boot.Rig.Step(2);
+        var at = Screen(SceneObject.Find("Lamp")!.Transform.Position);
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.Step();
+        boot.Lua.DoString("cover:SetActive(false)");
+        boot.Rig.Step();
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("", Str(boot, "heard()"));
+
+        boot.Lua.DoString("clicker.disableClick = true");
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.Step();
+        boot.Lua.DoString("clicker.disableClick = false");
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("", Str(boot, "heard()"));
+
+        Tap(boot, "Lamp");
+        Assert.Equal("AnimatorObjectClick Lamp", Str(boot, "heard()"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The television took its renderer only at its start, so a swap asked for in the frame it was added did nothing.
     [Fact]
     public void ATelevisionMadeSeeThroughAsSoonAsItIsAddedShowsItAndComesBack()

@@ -344,6 +344,16 @@ public sealed class BannerCarouselTests
         AssertMiddleOnTopOnceAtRest(boot, banner, "1*");
     }
 
+    // The held finger's steps, 30 pixels to the right of the centre each, from step `from` to step `to`.
+    private static void HeldSteps(GameBoot boot, Vector2 centre, int from, int to)
+    {
+        for (var i = from; i <= to; i++)
+        {
+            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
+            boot.Rig.Step();
+        }
+    }
+
     [Fact]
     public void A_banner_hidden_in_mid_drag_turns_on_the_next_drag()
     {
@@ -352,17 +362,35 @@ public sealed class BannerCarouselTests
         boot.Lua.DoString("banner:Focus(0)");
         var centre = Screen(frame);
         boot.Rig.Press(centre.x, centre.y);
-        for (var i = 1; i <= 4; i++)
-        {
-            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
-            boot.Rig.Step();
-        }
+        HeldSteps(boot, centre, 1, 4);
         Assert.Equal(4, banner.CurrentIndex);
         // Hidden under the finger, the banner never hears that drag end.
         frame.SceneObject.SetActive(false);
         boot.Rig.Release();
         frame.SceneObject.SetActive(true);
         boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        Drag(boot, centre, centre + new Vector2(120, 0), steps: 4);
+        Assert.Equal(3, banner.CurrentIndex);
+    }
+
+    [Fact]
+    public void A_banner_hidden_and_shown_again_in_mid_drag_is_not_turned_again_by_that_drag()
+    {
+        var (boot, banner, _, _, frame) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        var centre = Screen(frame);
+        boot.Rig.Press(centre.x, centre.y);
+        HeldSteps(boot, centre, 1, 3);
+        Assert.Equal(4, banner.CurrentIndex);
+        // A panel refresh hides and shows the banner under the finger, which drags on: still the same drag.
+        frame.SceneObject.SetActive(false);
+        frame.SceneObject.SetActive(true);
+        HeldSteps(boot, centre, 4, 6);
+        boot.Rig.Release();
+        Assert.Equal(4, banner.CurrentIndex);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        // The next drag turns it again.
         Drag(boot, centre, centre + new Vector2(120, 0), steps: 4);
         Assert.Equal(3, banner.CurrentIndex);
     }

@@ -301,6 +301,32 @@ public sealed class CircleSliderTests
         Assert.Contains(rig.Errors, e => e.Contains("value-changed callback", StringComparison.Ordinal));
     }
 
+    // A press ended by hiding the slider under the finger ends for the scripts there, once: its release never
+    // reaches a hidden slider, and a value the press set would never be handed on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_cut_short_by_hiding_the_slider_tells_its_end_once(bool shownBeforeTheRelease)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var rig = boot.Rig;
+        var panel = slider.Transform.Parent!.SceneObject;
+        rig.Press(400, 400);
+        boot.Lua.DoString("said()");
+        panel.SetActive(false);
+        Assert.Equal("up", Str(boot, "said()"));
+        if (shownBeforeTheRelease) panel.SetActive(true);
+        rig.Release();
+        panel.SetActive(true);
+        rig.Step();
+        Assert.Equal("", Str(boot, "said()"));
+
+        rig.Press(400, 400);
+        rig.Release();
+        Assert.EndsWith("up", Str(boot, "said()"), StringComparison.Ordinal);
+    }
+
     // A hidden slider runs no frames: a glide asked of it (a panel set up before it is shown) ends at once, with
     // its callback, instead of never.
     [Fact]

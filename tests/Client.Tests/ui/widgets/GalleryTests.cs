@@ -307,6 +307,38 @@ public sealed class GalleryTests
         Near(new[] { 0.1f, 0.3f, 0.5f }, Values(g));
     }
 
+    // A panel refresh hides and shows the carousel under a dragging finger: the cards stay with the finger, and
+    // come to rest, and say so, only once it lets go.
+    [Fact]
+    public void Cards_hidden_and_shown_again_in_mid_drag_rest_only_when_the_finger_lets_go()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(5, rig);
+        var told = 0;
+        g.SetMoveEndActiong(_ => told++);
+        UIPointerInput.Position = new Vector2(700, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            UIPointerInput.Position = new Vector2(700 - 30 * i, 300);
+            rig.Step();
+        }
+        g.SceneObject.SetActive(false);
+        g.SceneObject.SetActive(true);
+        var held = Values(g);
+        // The finger rests, then drags on.
+        rig.Step(120);
+        Near(held, Values(g));
+        UIPointerInput.Position = new Vector2(580, 300);
+        rig.Step();
+        Assert.Equal(0, told);
+        UIPointerInput.Held = false;
+        rig.Step();
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(1, told);
+    }
+
     [Fact]
     public void A_move_end_handler_that_refills_the_cards_is_not_told_again_from_inside()
     {
@@ -325,7 +357,13 @@ public sealed class GalleryTests
     }
 
     [Fact]
-    public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging()
+    public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging() => DragRotationHiddenInMidDrag(false);
+
+    // Shown again while the finger still turns it, it is still dragging until the finger lets go.
+    [Fact]
+    public void A_drag_rotation_shown_again_under_the_finger_drags_until_it_lets_go() => DragRotationHiddenInMidDrag(true);
+
+    private static void DragRotationHiddenInMidDrag(bool shownUnderTheFinger)
     {
         using var rig = EngineRig.Boot();
         var g = Gallery(0, rig);
@@ -341,6 +379,13 @@ public sealed class GalleryTests
         }
         Assert.True(rotate.drag);
         g.SceneObject.SetActive(false);
+        if (shownUnderTheFinger)
+        {
+            g.SceneObject.SetActive(true);
+            UIPointerInput.Position = new Vector2(480, 300);
+            rig.Step();
+            Assert.True(rotate.drag);
+        }
         UIPointerInput.Held = false;
         rig.Step();
         g.SceneObject.SetActive(true);

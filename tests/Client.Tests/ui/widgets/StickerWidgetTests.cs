@@ -186,6 +186,31 @@ public sealed class StickerWidgetTests
         Assert.True(field.IsFocused);
     }
 
+    [Fact]
+    public void A_box_hidden_and_shown_again_in_mid_drag_opens_nothing_on_the_release()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        var start = ScreenOf(field.Transform);
+        Pointer(p.Boot, start, true);
+        for (var i = 1; i <= 4; i++) Pointer(p.Boot, start + new Vector2(10 * i, 0), true);
+        // The panel goes away and comes back under the finger, which drags on and lifts: that press was a drag,
+        // and its click uses up none of the clicks the box swallows.
+        field.SceneObject.SetActive(false);
+        field.SceneObject.SetActive(true);
+        Pointer(p.Boot, start + new Vector2(50, 0), true);
+        Pointer(p.Boot, start + new Vector2(50, 0), false);
+        Assert.False(field.IsFocused);
+        Assert.False(field.IsDragging);
+        Assert.Equal(2, field.clickcount);
+        // The next taps are taps: the first only frames the box, the second opens it.
+        Click(p.Boot, ScreenOf(field.Transform));
+        Assert.False(field.IsFocused);
+        Click(p.Boot, ScreenOf(field.Transform));
+        Assert.True(field.IsFocused);
+    }
+
     // A script opening a box it has just made for typing: the selection that comes with it tells the scripts of the
     // touch and must not close the box again, or the player's first keys are lost and the edit ends at once.
     [Fact]

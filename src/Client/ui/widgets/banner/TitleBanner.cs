@@ -140,7 +140,12 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         time = 0;
     }
 
-    public virtual void OnBeginDrag(PointerEventData e) => dragBeginPos = new Vector3(e.Position.x, e.Position.y, 0);
+    // A drag starts unturned, also after one whose end never came (the banner was hidden under the finger).
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        dragBeginPos = new Vector3(e.Position.x, e.Position.y, 0);
+        hasDragEventInvoke = false;
+    }
 
     public virtual void OnDrag(PointerEventData e)
     {
@@ -153,8 +158,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     protected virtual void OnDisable()
     {
-        // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
-        hasDragEventInvoke = false;
+        // A banner hidden in mid-drag never hears the drag end; its next drag begins unturned. The turned mark
+        // stays for the rest of that drag: shown again under the same finger, the banner turns no second time.
 
         // Deactivated, the object's routines stop: a turn's pending restack is done now, or the views would stay
         // stacked as the turn began (a side view over the middle) once shown again.

@@ -25,6 +25,12 @@ public class UIDragRotate : SceneBehaviour, IBeginDragHandler, IDragHandler, IEn
     // A hidden object never hears the drag's end: let go of it here, so that a script reading it sees no drag.
     protected virtual void OnDisable() => drag = false;
 
+    // Shown again while the finger still turns it, it is dragging until that finger lets go.
+    protected virtual void OnEnable()
+    {
+        if (HeldDrag.Drags(SceneObject)) drag = true;
+    }
+
     public void OnDrag(PointerEventData e)
     {
         if (!target) return;

@@ -304,8 +304,22 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         if (!dragging) return;
         dragging = false;
+        cutTravel = add_vect;
         Settle();
     }
+
+    // Shown again while the same finger still drags it (a panel refresh hides and shows it in one go): the cards
+    // stay with the finger, and rest once it lets go, instead of sliding from under it and telling a move end.
+    protected virtual void OnEnable()
+    {
+        if (dragging || !HeldDrag.Drags(SceneObject)) return;
+        dragging = true;
+        _anim = false;
+        add_vect = cutTravel;
+    }
+
+    // The travel of a drag cut short by hiding, for the rest of it should the carousel be shown again under it.
+    private Vector2 cutTravel;
 
     public void OnDrag(PointerEventData e)
     {

@@ -15,6 +15,8 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     public int clickcount = 2;
     public int index;
     private bool isDragging;
+    // The box was hidden in mid-drag: the rest of that press is still a drag's, and its click only shows the frame.
+    private bool cutShort;
     private RectTransform? rectTrans;
     private RectTransform? anchorEmojiMin;
     private RectTransform? anchorEmojiMax;
@@ -50,9 +52,16 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     public override void OnPointerClick(PointerEventData e)
     {
         Tell(onShowKuang, nameof(onShowKuang));
-        if (isDragging) return;
+        if (isDragging || cutShort) return;
         if (clickcount < 2) base.OnPointerClick(e);
         else clickcount--;
+    }
+
+    // A new press is a new gesture: a drag cut short by hiding the box is over for good.
+    public override void OnPointerDown(PointerEventData e)
+    {
+        cutShort = false;
+        base.OnPointerDown(e);
     }
 
     public virtual void OnBeginDrag(PointerEventData e)
@@ -74,6 +83,7 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
         Tell(onShowKuang, nameof(onShowKuang));
         DeactivateInputField();
         isDragging = false;
+        cutShort = false;
     }
 
     // The callbacks are the scripts'; one that raises is named and costs the box neither its drag state nor typing.
@@ -89,10 +99,12 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
         }
     }
 
-    // The drag's end never reaches a disabled box: one hidden in mid-drag must open for typing again.
+    // The drag's end never reaches a disabled box: one hidden in mid-drag must open for typing again, though not
+    // by the release of that drag, should it be shown again before the finger lifts.
     protected override void OnDisable()
     {
         base.OnDisable();
+        if (isDragging) cutShort = true;
         isDragging = false;
     }
 
