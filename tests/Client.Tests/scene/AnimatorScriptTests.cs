@@ -194,6 +194,36 @@ public sealed class AnimatorScriptTests
         Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
     }
 
+    // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
+    // clip, also when the old one goes only at the end of this frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClipReplacedAfterTheAnimatorWasMadeAnewReachesTheNewAnimator(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            door = animator.SceneObject
+            Engine.EngineObject.Destroy(animator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local controller = Engine.Animation.AnimatorController("Door")
+            local clip = Engine.Animation.AnimationClip("open")
+            clip.Length = 1
+            controller:AddLayer("Base Layer", 1):AddState("Open", clip)
+            animator = door:AddComponent(typeof(Engine.Animation.Animator))
+            animator.Controller = controller
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            animator:Play("Open")
+            """);
+        boot.Rig.Step();
+        var fresh = (Animator)boot.Lua.GetGlobal("animator")!;
+        Assert.Equal(3f, fresh.GetCurStateTime(0));
+    }
+
     [Fact]
     public void PlayingAStateOnNoAnimatorFailsThatCallByName()
     {
