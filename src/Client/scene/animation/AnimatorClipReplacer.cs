@@ -18,7 +18,7 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
     {
         _init = true;
         // One the scripts destroyed still stands until the frame ends beside the one put in its place.
-        m_animator = System.Array.Find(GetComponents<Animator>(), static a => !ObjectLifetime.IsGoing(a));
+        m_animator = ObjectLifetime.Standing<Animator>(SceneObject);
         if (m_animator is null) return;
         m_animatorOverrideController = new OverrideController(m_animator.Controller);
         m_animator.Controller = m_animatorOverrideController;

@@ -128,7 +128,7 @@ public sealed class OrvellaCloth : SceneBehaviour
     public Image? GetImage()
     {
         if (!ObjectLifetime.IsGoing(_image)) return _image;
-        _image = System.Array.Find(GetComponents<Image>(), static i => !ObjectLifetime.IsGoing(i));
+        _image = ObjectLifetime.Standing<Image>(SceneObject);
         return _image;
     }
 
