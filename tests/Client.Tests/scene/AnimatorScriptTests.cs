@@ -224,6 +224,33 @@ public sealed class AnimatorScriptTests
         Assert.Equal(3f, fresh.GetCurStateTime(0));
     }
 
+    // The date scene's face and body models made anew, each with its own animator: a choice reaches the new ones,
+    // also when the old ones go only at the end of this frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDateScenesChoiceReachesAnimatorsMadeAnew(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            DateAnimatorCtrl.instance:setChooseState(1)
+            faceObject, bodyObject = faceAnimator.SceneObject, bodyAnimator.SceneObject
+            Engine.EngineObject.Destroy(faceAnimator)
+            Engine.EngineObject.Destroy(bodyAnimator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local chooser = Engine.Animation.AnimatorController("Choose")
+            chooser:AddLayer("Base Layer", 1):AddState("Idle", nil)
+            newFace = faceObject:AddComponent(typeof(Engine.Animation.Animator))
+            newFace.Controller = chooser
+            newBody = bodyObject:AddComponent(typeof(Engine.Animation.Animator))
+            newBody.Controller = chooser
+            DateAnimatorCtrl.instance:setChooseState(1)
+            """);
+        Assert.Equal((1, 1), (((Animator)boot.Lua.GetGlobal("newFace")!).GetInteger("choose"), ((Animator)boot.Lua.GetGlobal("newBody")!).GetInteger("choose")));
+    }
+
     [Fact]
     public void PlayingAStateOnNoAnimatorFailsThatCallByName()
     {
