@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.Rendering;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -101,6 +102,27 @@ public sealed class SouvenirContainerTests : IDisposable
         c.Transform.Find("2,3")!.SceneObject.SetActive(false);
         c.Init();
         Assert.Equal(2, c.GetInsertCell(At(c, 3, 2), Souvenir(0.08f, 0.08f)).ErrorCode);
+    }
+
+    // The looks of the cell modes are shared by every container: one a script destroyed (taking it for its cell's
+    // own) is made anew for the cells shown after it, which otherwise drew a destroyed material for good.
+    [Fact]
+    public void ACellLookAScriptDestroyedIsMadeAnewForLaterCells()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Orvella/Unlit Transparent", new[] { new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One, "") },
+            RenderQueue.Transparent, BlendMode.Alpha, false, CullMode.Off, new[] { "0" }, "unlit.glsl", ""));
+        var first = Container<Container2D>(0.4f, 0.4f);
+        var view = first.Cells[0, 0].cellView!;
+        view.SetMode(0);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("view", view);
+        Assert.NotNull(view.GetComponent<MeshRenderer>()!.SharedMaterial);
+        lua.DoString("Engine.EngineObject.Destroy(view:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial)");
+        rig.Step();
+        var next = Container<Container2D>(0.4f, 0.4f).Cells[0, 0].cellView!;
+        next.SetMode(0);
+        var shown = next.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.False(EngineObject.IsMissing(shown));
     }
 
     [Fact]
