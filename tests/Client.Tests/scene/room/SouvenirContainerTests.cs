@@ -29,6 +29,14 @@ public sealed class SouvenirContainerTests : IDisposable
         return o.AddComponent<Souvenir>();
     }
 
+    // The shader the built-in cell looks are made with.
+    private static Shader CellShader()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Orvella/Unlit Transparent", new[] { new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One, "") },
+            RenderQueue.Transparent, BlendMode.Alpha, false, CullMode.Off, new[] { "0" }, "unlit.glsl", ""));
+        return Shader.Find("Orvella/Unlit Transparent")!;
+    }
+
     // The world point at the centre of cell (column, row).
     private static Vector3 At(BaseContainer c, int column, int row) => c.Transform.TransformPoint(c.GetLocalCellPos(column, row));
 
@@ -109,8 +117,7 @@ public sealed class SouvenirContainerTests : IDisposable
     [Fact]
     public void ACellLookAScriptDestroyedIsMadeAnewForLaterCells()
     {
-        ShaderCatalog.Register(new ShaderDefinition("Orvella/Unlit Transparent", new[] { new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One, "") },
-            RenderQueue.Transparent, BlendMode.Alpha, false, CullMode.Off, new[] { "0" }, "unlit.glsl", ""));
+        CellShader();
         var first = Container<Container2D>(0.4f, 0.4f);
         var view = first.Cells[0, 0].cellView!;
         view.SetMode(0);
@@ -123,6 +130,20 @@ public sealed class SouvenirContainerTests : IDisposable
         next.SetMode(0);
         var shown = next.GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.False(EngineObject.IsMissing(shown));
+    }
+
+    // A cell view whose renderer a script made anew shows its modes on the new one.
+    [Fact]
+    public void ACellViewShowsItsModeOnARendererMadeAnew()
+    {
+        var view = new SceneObject("cell").AddComponent<SouvenirMeshCell>();
+        view.SceneObject.AddComponent<MeshRenderer>();
+        view.enableMat = new Material(CellShader());
+        view.SetMode(0);
+        EngineObject.Destroy(view.GetComponent<MeshRenderer>());
+        var fresh = view.SceneObject.AddComponent<MeshRenderer>();
+        view.SetMode(0);
+        Assert.Same(view.enableMat, fresh.SharedMaterial);
     }
 
     [Fact]
