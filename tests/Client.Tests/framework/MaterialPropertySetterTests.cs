@@ -199,4 +199,29 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.Equal(0.5f, bare.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
         Assert.Equal(0f, shared.GetFloat("_Blend"));
     }
+    // A model swapped under the object, or a renderer swapped on it, leaves the kept list with destroyed renderers
+    // only: a fade after the swap, also in the frame of the swap, must reach the model the player sees.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_swapped_model_is_reached_once_the_kept_renderers_are_gone(bool children, bool sameFrame)
+    {
+        var holder = children ? new SceneObject("holder") : Make("holder");
+        var old = children ? Make("old") : holder;
+        if (children) old.Transform.SetParent(holder.Transform);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("holder", holder);
+        lua.SetGlobal("children", children);
+        lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1), 0, children)""");
+        EngineObject.Destroy(children ? old : holder.GetComponent<MeshRenderer>());
+        if (!sameFrame) rig.Step();
+        var now = children ? Make("new") : holder;
+        if (children) now.Transform.SetParent(holder.Transform);
+        else now.AddComponent<SkinnedMeshRenderer>().SharedMaterial = shared;
+        var shown = now.GetComponents<Renderer>().Last();
+        lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0, children)""");
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), shown.Material!.GetColor("_Color1"));
+    }
 }

@@ -194,6 +194,63 @@ public sealed class AnimatorScriptTests
         Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
     }
 
+    // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
+    // clip, also when the old one goes only at the end of this frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClipReplacedAfterTheAnimatorWasMadeAnewReachesTheNewAnimator(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            door = animator.SceneObject
+            Engine.EngineObject.Destroy(animator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local controller = Engine.Animation.AnimatorController("Door")
+            local clip = Engine.Animation.AnimationClip("open")
+            clip.Length = 1
+            controller:AddLayer("Base Layer", 1):AddState("Open", clip)
+            animator = door:AddComponent(typeof(Engine.Animation.Animator))
+            animator.Controller = controller
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            animator:Play("Open")
+            """);
+        boot.Rig.Step();
+        var fresh = (Animator)boot.Lua.GetGlobal("animator")!;
+        Assert.Equal(3f, fresh.GetCurStateTime(0));
+    }
+
+    // The date scene's face and body models made anew, each with its own animator: a choice reaches the new ones,
+    // also when the old ones go only at the end of this frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDateScenesChoiceReachesAnimatorsMadeAnew(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            DateAnimatorCtrl.instance:setChooseState(1)
+            faceObject, bodyObject = faceAnimator.SceneObject, bodyAnimator.SceneObject
+            Engine.EngineObject.Destroy(faceAnimator)
+            Engine.EngineObject.Destroy(bodyAnimator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local chooser = Engine.Animation.AnimatorController("Choose")
+            chooser:AddLayer("Base Layer", 1):AddState("Idle", nil)
+            newFace = faceObject:AddComponent(typeof(Engine.Animation.Animator))
+            newFace.Controller = chooser
+            newBody = bodyObject:AddComponent(typeof(Engine.Animation.Animator))
+            newBody.Controller = chooser
+            DateAnimatorCtrl.instance:setChooseState(1)
+            """);
+        Assert.Equal((1, 1), (((Animator)boot.Lua.GetGlobal("newFace")!).GetInteger("choose"), ((Animator)boot.Lua.GetGlobal("newBody")!).GetInteger("choose")));
+    }
+
     [Fact]
     public void PlayingAStateOnNoAnimatorFailsThatCallByName()
     {

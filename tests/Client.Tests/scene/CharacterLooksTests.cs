@@ -56,6 +56,35 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(held, Eye.GetFloat("_Pupillateral1"));
     }
 
+    // A face given to the character after it started, or a material the scripts put on its face: the pupils move
+    // on the face that is drawn.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PupilsMoveOnTheFaceTheCharacterHasNow(bool newFace)
+    {
+        rig.Step();
+        Renderer drawn;
+        if (newFace)
+        {
+            var other = new SceneObject("Face2");
+            other.Transform.SetParent(character.Transform, false);
+            var animator = other.AddComponent<Animator>();
+            drawn = other.AddComponent<MeshRenderer>();
+            drawn.SharedMaterial = new Material(Shader.Find("Test/Face")!);
+            EngineObject.Destroy(face.SceneObject);
+            character.headAnimator = animator;
+        }
+        else
+        {
+            drawn = faceRenderer;
+            faceRenderer.SharedMaterial = new Material(Shader.Find("Test/Face")!);
+        }
+        character.eyeProcessing = true;
+        rig.Step();
+        Assert.Equal(1, drawn.SharedMaterial!.GetInt("_Gaze"));
+    }
+
     [Fact]
     public void LookAtWeightsRiseAndFallAndANewLookCompletesTheRelease()
     {

@@ -23,7 +23,8 @@ public class MaterialPropertySetter : SceneBehaviour
     /// <summary>
     /// The renderers acted on; with children, the list found at the first use that found any. A walk that finds
     /// none (an object still inactive, or a model not yet loaded under it) is not kept, or nothing set later would
-    /// ever reach the renderers it gets.
+    /// ever reach the renderers it gets. A kept list whose renderers are all gone, or go this frame, counts as none:
+    /// a model or renderer swapped by the scripts is found again instead of leaving every later call on the dead one.
     /// </summary>
     public Renderer[]? Renderders
     {
@@ -31,12 +32,31 @@ public class MaterialPropertySetter : SceneBehaviour
         {
             if (includeChildren)
             {
-                if (_renderer is null && SceneObject.GetComponentsInChildren<Renderer>() is { Length: > 0 } found) _renderer = found;
+                if (AllGoing(_renderer)) _renderer = Standing(SceneObject.GetComponentsInChildren<Renderer>());
                 return _renderer;
             }
-            if (_selfRenderer is null && SceneObject.GetComponent<Renderer>() is { } own) _selfRenderer = new[] { own };
+            if (AllGoing(_selfRenderer)) _selfRenderer = Standing(SceneObject.GetComponents<Renderer>());
             return _selfRenderer;
         }
+    }
+
+    private static bool AllGoing(Renderer[]? kept)
+    {
+        if (kept is null) return true;
+        foreach (var r in kept)
+        {
+            if (!ObjectLifetime.IsGoing(r)) return false;
+        }
+        return true;
+    }
+
+    // The renderers found that stay; none gives none. Without children, only the first is kept, as the engine's
+    // own renderer lookup gives.
+    private Renderer[]? Standing(Renderer[] found)
+    {
+        var standing = System.Array.FindAll(found, static r => !ObjectLifetime.IsGoing(r));
+        if (standing.Length == 0) return null;
+        return includeChildren ? standing : new[] { standing[0] };
     }
 
     public void SetKeyworldEnable(string keyword, bool enable) => Each(m =>

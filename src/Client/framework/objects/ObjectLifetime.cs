@@ -19,4 +19,11 @@ internal static class ObjectLifetime
 
     public static bool IsGoing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneComponent? component) =>
         EngineObject.IsMissing(component) || component!.IsDestroyDue || IsGoing(component.SceneObject);
+
+    /// <summary>
+    /// The first component of the kind on the object that stays: one destroyed this frame still stands beside the
+    /// one put in its place, and a plain lookup would hand out the dead one again.
+    /// </summary>
+    public static T? Standing<T>(SceneObject obj)
+        where T : SceneComponent => System.Array.Find(obj.GetComponents<T>(), static c => !IsGoing(c));
 }

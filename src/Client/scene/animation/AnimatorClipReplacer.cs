@@ -17,7 +17,8 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
     public void Init()
     {
         _init = true;
-        m_animator = GetComponent<Animator>();
+        // One the scripts destroyed still stands until the frame ends beside the one put in its place.
+        m_animator = ObjectLifetime.Standing<Animator>(SceneObject);
         if (m_animator is null) return;
         m_animatorOverrideController = new OverrideController(m_animator.Controller);
         m_animator.Controller = m_animatorOverrideController;
@@ -28,8 +29,9 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
         // A replacer put on the object this frame has not started yet: without its override controller the
         // clip would be dropped, and the controller made at its start would not carry it either.
         if (!_init) Init();
-        // The animator was given another controller since: the override made for the old one no longer plays.
-        if (m_animator is { IsDestroyed: false } a && !ReferenceEquals(a.Controller, m_animatorOverrideController)) Init();
+        // The animator was given another controller since, or was destroyed and made anew: the override made for
+        // the old one no longer plays.
+        if (ObjectLifetime.IsGoing(m_animator) || !ReferenceEquals(m_animator.Controller, m_animatorOverrideController)) Init();
         if (m_animatorOverrideController is not null) m_animatorOverrideController[name] = animationClip;
     }
 

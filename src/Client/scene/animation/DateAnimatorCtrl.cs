@@ -22,8 +22,7 @@ public sealed class DateAnimatorCtrl : SceneBehaviour
     private void Awake()
     {
         instance = this;
-        _faceAnimator = GetComponentInChildren<Animator>();
-        for (var t = Transform.Parent; t is not null && _bodyAnimator is null; t = t.Parent) _bodyAnimator = t.SceneObject.GetComponent<Animator>();
+        FindAnimators();
         _woke = true;
         if (_pendingChoose is int value) SetChoose(value);
         _pendingChoose = null;
@@ -49,8 +48,18 @@ public sealed class DateAnimatorCtrl : SceneBehaviour
         else _pendingChoose = value;
     }
 
+    // The face on this object or below, the body from the parent up; ones the scripts destroyed are passed over.
+    private void FindAnimators()
+    {
+        _faceAnimator = System.Array.Find(GetComponentsInChildren<Animator>(), static a => !ObjectLifetime.IsGoing(a));
+        _bodyAnimator = null;
+        for (var t = Transform.Parent; t is not null && _bodyAnimator is null; t = t.Parent) _bodyAnimator = ObjectLifetime.Standing<Animator>(t.SceneObject);
+    }
+
     private void SetChoose(int value)
     {
+        // A model made anew brings its own animator: the choice goes to the one there now, not the destroyed one.
+        if (ObjectLifetime.IsGoing(_faceAnimator) || ObjectLifetime.IsGoing(_bodyAnimator)) FindAnimators();
         _faceAnimator?.SetInteger("choose", value);
         _bodyAnimator?.SetInteger("choose", value);
     }

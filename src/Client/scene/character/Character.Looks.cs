@@ -27,6 +27,7 @@ public sealed partial class Character
     };
 
     private Material? eyeMat;
+    private Renderer? _eyeRenderer;
     private bool _lastEyeProcessing;
     private bool _isLookatCam;
     private Tween? lookAtIKTransitionTween;
@@ -43,6 +44,7 @@ public sealed partial class Character
     /// <summary>The pupils slide sideways toward the camera, within the horizontal limit.</summary>
     private void UpdateGaze()
     {
+        FollowFace();
         if (eyeMat is null) return;
         if (eyeProcessing != _lastEyeProcessing)
         {
@@ -61,6 +63,20 @@ public sealed partial class Character
         float limit = eyeMaxAngle_H;
         // A limit of 0 (or less) leaves no sideways room: the pupils stay centred rather than go to NaN.
         eyeMat.SetFloat(PupilId, limit > 0f ? side * (0.02f * System.MathF.Min(a, limit) / limit) : 0f);
+    }
+
+    // The face the character has now, as drawn: a face animator given after the start, or a material the scripts
+    // put on the face, takes the gaze, which otherwise went on to the old face's material that nobody drew. The
+    // material drawn is taken as it is, as lip sync takes it, so that both move the same face.
+    private void FollowFace()
+    {
+        if (ObjectLifetime.IsGoing(headAnimator)) return;
+        var r = ObjectLifetime.Standing<Renderer>(headAnimator.SceneObject);
+        if (r is null || (ReferenceEquals(r, _eyeRenderer) && ReferenceEquals(r.SharedMaterial, eyeMat))) return;
+        _eyeRenderer = r;
+        eyeMat = r.SharedMaterial;
+        // The new material has not been told the gaze switch yet.
+        if (eyeMat is not null) _lastEyeProcessing = !eyeProcessing;
     }
 
     // ---- head look-at ----

@@ -83,7 +83,11 @@ public sealed partial class Character : SceneBehaviour
             bodyAnimator.Update(0f);
         }
         headIk?.solver.Initiate(Transform);
-        if (headAnimator) eyeMat = headAnimator!.GetComponent<Engine.Rendering.Renderer>()?.Material;
+        if (headAnimator)
+        {
+            _eyeRenderer = headAnimator!.GetComponent<Engine.Rendering.Renderer>();
+            eyeMat = _eyeRenderer?.Material;
+        }
     }
 
     private void Update() => CheckQueue();

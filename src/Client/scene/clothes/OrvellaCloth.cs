@@ -31,7 +31,6 @@ public sealed class OrvellaCloth : SceneBehaviour
     public List<Renderer>? renderers;
     public Vector4 lightSource = new(1f, 86.01f, 1f, 1f);
     private Image? _image;
-    private bool _imageLooked;
 
     private void Start()
     {
@@ -125,13 +124,11 @@ public sealed class OrvellaCloth : SceneBehaviour
         if (GetImage()?.Material is Material m) m.SetTexture(TEXTURE_MASK, texture);
     }
 
+    /// <summary>The image on this object, kept once found; one the scripts destroyed, or put another in place of, is looked for again.</summary>
     public Image? GetImage()
     {
-        if (!_imageLooked)
-        {
-            _imageLooked = true;
-            _image = GetComponent<Image>();
-        }
+        if (!ObjectLifetime.IsGoing(_image)) return _image;
+        _image = ObjectLifetime.Standing<Image>(SceneObject);
         return _image;
     }
 

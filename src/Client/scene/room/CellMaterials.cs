@@ -13,12 +13,20 @@ internal static class CellMaterials
         _free = _taken = _fits = _refused = _takenRefused = null;
     });
 
-    public static Mesh Mesh => _mesh ??= MeshPrimitives.Cube();
-    public static Material? Free => _free ??= Make(new Color(1f, 1f, 1f, 0.18f));
-    public static Material? Taken => _taken ??= Make(new Color(0.55f, 0.5f, 0.5f, 0.35f));
-    public static Material? Fits => _fits ??= Make(new Color(0.45f, 0.9f, 0.55f, 0.6f));
-    public static Material? Refused => _refused ??= Make(new Color(0.95f, 0.4f, 0.35f, 0.55f));
-    public static Material? TakenRefused => _takenRefused ??= Make(new Color(0.8f, 0.2f, 0.2f, 0.7f));
+    // Made once and shared; one a script destroyed (reached through a cell's renderer) is made anew for the cells
+    // shown after it, or every later cell would draw the destroyed one.
+    public static Mesh Mesh => EngineObject.IsMissing(_mesh) || _mesh!.IsDestroyDue ? _mesh = MeshPrimitives.Cube() : _mesh;
+    public static Material? Free => Live(ref _free, new Color(1f, 1f, 1f, 0.18f));
+    public static Material? Taken => Live(ref _taken, new Color(0.55f, 0.5f, 0.5f, 0.35f));
+    public static Material? Fits => Live(ref _fits, new Color(0.45f, 0.9f, 0.55f, 0.6f));
+    public static Material? Refused => Live(ref _refused, new Color(0.95f, 0.4f, 0.35f, 0.55f));
+    public static Material? TakenRefused => Live(ref _takenRefused, new Color(0.8f, 0.2f, 0.2f, 0.7f));
+
+    private static Material? Live(ref Material? kept, Color c)
+    {
+        if (EngineObject.IsMissing(kept) || kept!.IsDestroyDue) kept = Make(c);
+        return kept;
+    }
 
     private static Material? Make(Color c)
     {

@@ -27,7 +27,8 @@ public class SouvenirMeshCell : SceneBehaviour
         };
         if (mode is < 0 or > 4) return;
         Mode = mode;
-        render ??= GetComponent<MeshRenderer>();
+        // A renderer the scripts destroyed, and maybe made anew, is looked for again.
+        if (ObjectLifetime.IsGoing(render)) render = ObjectLifetime.Standing<MeshRenderer>(SceneObject);
         if (render is not null && mat is not null) render.SharedMaterial = mat;
     }
 }

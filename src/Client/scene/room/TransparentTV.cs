@@ -14,19 +14,20 @@ public sealed class TransparentTV : SceneBehaviour
     private void Start() => TakeRenderer();
 
     // Also on the first swap: a script that swaps in the frame it added the television comes before its start,
-    // and the start must not then take the see-through material for the normal one.
+    // and the start must not then take the see-through material for the normal one. Without a renderer, or with
+    // one the scripts destroyed, the one there at the next swap is taken, with its own material as the normal one.
     private void TakeRenderer()
     {
-        if (taken) return;
+        if (taken && !ObjectLifetime.IsGoing(_renderer)) return;
         taken = true;
-        _renderer = GetComponent<Renderer>();
-        if (_renderer is not null) normalMat = _renderer.Material;
+        _renderer = ObjectLifetime.Standing<Renderer>(SceneObject);
+        normalMat = _renderer?.Material;
     }
 
     public void SetTransparent(bool transparent)
     {
         TakeRenderer();
-        if (_renderer is null || _renderer.IsDestroyed) return;
+        if (_renderer is null) return;
         _renderer.Material = transparent ? transparentMat : normalMat;
     }
 }

@@ -184,6 +184,32 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The screen's renderer made anew (its model rebuilt), also in the same frame as the old one's destroy: the
+    // swap reaches the new renderer, and back gives the new one its own material.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATelevisionWhoseRendererWasMadeAnewSwapsTheNewOne(bool sameFrame)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            television:SetTransparent(true)
+            television:SetTransparent(false)
+            Engine.EngineObject.Destroy(television:GetComponent(typeof(Engine.Rendering.MeshRenderer)))
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local r = television.SceneObject:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            r.SharedMaterial = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Screen"))
+            r.SharedMaterial.Name = "NewScreen"
+            fresh = r
+            television:SetTransparent(true)
+            """);
+        Assert.Equal("Glass", Str(boot, "fresh.SharedMaterial.Name"));
+        boot.Lua.DoString("television:SetTransparent(false)");
+        Assert.StartsWith("NewScreen", Str(boot, "fresh.SharedMaterial.Name"), System.StringComparison.Ordinal);
+    }
+
     // A molecule touched in the frame it was added: its start, which comes after, must not take the spin away.
     [Fact]
     public void AMoleculeTouchedAsSoonAsItIsAddedSpinsAndRunsDown()

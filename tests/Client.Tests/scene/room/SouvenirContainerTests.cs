@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.Rendering;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -26,6 +27,14 @@ public sealed class SouvenirContainerTests : IDisposable
         var o = new SceneObject("Souvenir");
         o.AddComponent<BoxCollider>().Size = new Vector3(width, height, depth);
         return o.AddComponent<Souvenir>();
+    }
+
+    // The shader the built-in cell looks are made with.
+    private static Shader CellShader()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Orvella/Unlit Transparent", new[] { new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One, "") },
+            RenderQueue.Transparent, BlendMode.Alpha, false, CullMode.Off, new[] { "0" }, "unlit.glsl", ""));
+        return Shader.Find("Orvella/Unlit Transparent")!;
     }
 
     // The world point at the centre of cell (column, row).
@@ -101,6 +110,40 @@ public sealed class SouvenirContainerTests : IDisposable
         c.Transform.Find("2,3")!.SceneObject.SetActive(false);
         c.Init();
         Assert.Equal(2, c.GetInsertCell(At(c, 3, 2), Souvenir(0.08f, 0.08f)).ErrorCode);
+    }
+
+    // The looks of the cell modes are shared by every container: one a script destroyed (taking it for its cell's
+    // own) is made anew for the cells shown after it, which otherwise drew a destroyed material for good.
+    [Fact]
+    public void ACellLookAScriptDestroyedIsMadeAnewForLaterCells()
+    {
+        CellShader();
+        var first = Container<Container2D>(0.4f, 0.4f);
+        var view = first.Cells[0, 0].cellView!;
+        view.SetMode(0);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("view", view);
+        Assert.NotNull(view.GetComponent<MeshRenderer>()!.SharedMaterial);
+        lua.DoString("Engine.EngineObject.Destroy(view:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial)");
+        rig.Step();
+        var next = Container<Container2D>(0.4f, 0.4f).Cells[0, 0].cellView!;
+        next.SetMode(0);
+        var shown = next.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.False(EngineObject.IsMissing(shown));
+    }
+
+    // A cell view whose renderer a script made anew shows its modes on the new one.
+    [Fact]
+    public void ACellViewShowsItsModeOnARendererMadeAnew()
+    {
+        var view = new SceneObject("cell").AddComponent<SouvenirMeshCell>();
+        view.SceneObject.AddComponent<MeshRenderer>();
+        view.enableMat = new Material(CellShader());
+        view.SetMode(0);
+        EngineObject.Destroy(view.GetComponent<MeshRenderer>());
+        var fresh = view.SceneObject.AddComponent<MeshRenderer>();
+        view.SetMode(0);
+        Assert.Same(view.enableMat, fresh.SharedMaterial);
     }
 
     [Fact]
