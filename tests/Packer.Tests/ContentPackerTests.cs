@@ -105,6 +105,23 @@ public class ContentPackerTests
         Assert.Contains(message, error.Message);
     }
 
+    // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"
+    // that misses a deep path answers at once: tried by backtracking it took longer than anyone waits for a pack.
+    [Theory]
+    [InlineData("Lua/**", "Lua/ui/login.lua", true)]
+    [InlineData("RawResources/**/*.prefab", "RawResources/a.prefab", true)]
+    [InlineData("RawResources/**/*.prefab", "RawResources/UI/x/a.prefab", true)]
+    [InlineData("RawResources/*/a.?at", "RawResources/UI/a.mat", true)]
+    [InlineData("RawResources/*/a.mat", "RawResources/UI/x/a.mat", false)]
+    [InlineData("**/**/**/**/**/**/**/**/**/**/**/**/b", "(60 folders deep)", false)]
+    public async System.Threading.Tasks.Task BundleGlobsMatchWithoutBacktracking(string glob, string path, bool matches)
+    {
+        if (path.StartsWith('(')) path = string.Join("/", Enumerable.Repeat("a", 60));
+        var rule = new Orvella.Packer.BundleRule { Name = "x", Include = { glob } };
+        var asked = System.Threading.Tasks.Task.Run(() => rule.Matches(path));
+        Assert.Equal(matches, await asked.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
     [Fact]
     public void LuaSyntaxErrorsNameTheFile()
     {
