@@ -97,6 +97,22 @@ public class ModuleTests
         Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
     }
 
+    // An unknown option is named by each function, also under an alignment, where its missing size came out as a
+    // division by zero; a size past what an int holds is given whole, not wrapped round to a negative.
+    [Theory]
+    [InlineData("pcall(st.size, '!4z')", "invalid format option 'z'")]
+    [InlineData("pcall(st.pack, '!4z', 1)", "invalid format option 'z'")]
+    [InlineData("pcall(st.unpack, '!4<z', 'abcd')", "invalid format option 'z'")]
+    [InlineData("pcall(st.size, 'iz')", "invalid format option 'z'")]
+    [InlineData("true, st.size('c2000000000c2000000000')", "4000000000")]
+    public void StructNamesAnUnknownOptionAndSizesPastAnInt(string call, string expected)
+    {
+        using var t = new TestState();
+        t.State.DoString($"st = require 'struct' ok, err = {call} err = tostring(err)");
+        Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
+        Assert.Equal(expected == "4000000000", t.State.GetGlobal("ok"));
+    }
+
     // A reader walks a long message by offset, one field a call: each call must cost its field, not the message.
     [Fact]
     public void StructUnpackAtAnOffsetReadsTheDataInPlace()

@@ -216,7 +216,8 @@ internal static class StructModule
     {
         var fmt = ToStringRaw(L, 1);
         var h = new Header { Little = true, Align = 1 };
-        int pos = 0;
+        // Counted wide: a few long fixed strings add up past what an int holds.
+        long pos = 0;
         for (int i = 0; i < fmt.Length;)
         {
             char op = fmt[i++];
@@ -253,7 +254,9 @@ internal static class StructModule
             'i' or 'I' => n ?? 4,
             'c' => n ?? 1,
             '!' => n ?? 8,
-            _ => 0,
+            ' ' or '<' or '>' or '=' or 's' => 0,
+            // Refused here, before any padding is worked out from a size it doesn't have.
+            _ => throw new LuaArgumentException($"invalid format option '{op}'"),
         };
         if (op is 'i' or 'I' && (size < 1 || size > 8))
             throw new LuaArgumentException($"integral size {size} out of limits [1,8]");
@@ -279,12 +282,12 @@ internal static class StructModule
         return false;
     }
 
-    private static int Padding(int pos, Header h, char op, int size)
+    private static int Padding(long pos, Header h, char op, int size)
     {
         if (op is 'x' or 'c' or 's' || h.Align <= 1)
             return 0;
         int align = Math.Min(size, h.Align);
-        return (align - pos % align) % align;
+        return (int)((align - pos % align) % align);
     }
 
     private static void Pad(MemoryStream output, Header h, char op, int size)
