@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using ProtoBuf;
@@ -94,6 +95,38 @@ public class ModuleTests
         t.State.DoString($"ok, err = pcall(require('struct').unpack, {args})");
         Assert.Equal(false, t.State.GetGlobal("ok"));
         Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
+    }
+
+    // An unknown option is named by each function, also under an alignment, where its missing size came out as a
+    // division by zero; a size past what an int holds is given whole, not wrapped round to a negative.
+    [Theory]
+    [InlineData("pcall(st.size, '!4z')", "invalid format option 'z'")]
+    [InlineData("pcall(st.pack, '!4z', 1)", "invalid format option 'z'")]
+    [InlineData("pcall(st.unpack, '!4<z', 'abcd')", "invalid format option 'z'")]
+    [InlineData("pcall(st.size, 'iz')", "invalid format option 'z'")]
+    [InlineData("true, st.size('c2000000000c2000000000')", "4000000000")]
+    public void StructNamesAnUnknownOptionAndSizesPastAnInt(string call, string expected)
+    {
+        using var t = new TestState();
+        t.State.DoString($"st = require 'struct' ok, err = {call} err = tostring(err)");
+        Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
+        Assert.Equal(expected == "4000000000", t.State.GetGlobal("ok"));
+    }
+
+    // A reader walks a long message by offset, one field a call: each call must cost its field, not the message.
+    [Fact]
+    public void StructUnpackAtAnOffsetReadsTheDataInPlace()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            st = require 'struct'
+            big = string.rep('a', 1000000) .. st.pack('<i4sBc0', 7, 'name', 2, 'xy')
+            function readTail() return st.unpack('<i4sBc0', big, 1000001) end
+            readTail()");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = t.State.DoString("local n, s, _, c = readTail() return n, s, c");
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 20_000);
+        Assert.Equal(new object?[] { 7.0, "name", "xy" }, read);
     }
 
     [Fact]

@@ -105,6 +105,44 @@ public class ContentPackerTests
         Assert.Contains(message, error.Message);
     }
 
+    // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"
+    // that misses a deep path answers at once: tried by backtracking it took longer than anyone waits for a pack.
+    [Theory]
+    [InlineData("Lua/**", "Lua/ui/login.lua", true)]
+    [InlineData("RawResources/**/*.prefab", "RawResources/a.prefab", true)]
+    [InlineData("RawResources/**/*.prefab", "RawResources/UI/x/a.prefab", true)]
+    [InlineData("RawResources/*/a.?at", "RawResources/UI/a.mat", true)]
+    [InlineData("RawResources/*/a.mat", "RawResources/UI/x/a.mat", false)]
+    [InlineData("**/**/**/**/**/**/**/**/**/**/**/**/b", "(60 folders deep)", false)]
+    public async System.Threading.Tasks.Task BundleGlobsMatchWithoutBacktracking(string glob, string path, bool matches)
+    {
+        if (path.StartsWith('(')) path = string.Join("/", Enumerable.Repeat("a", 60));
+        var rule = new Orvella.Packer.BundleRule { Name = "x", Include = { glob } };
+        var asked = System.Threading.Tasks.Task.Run(() => rule.Matches(path));
+        Assert.Equal(matches, await asked.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    // A link in the source back up its tree was followed at every level until the links ran too deep and the pack
+    // failed (with two, it never finished); a linked folder in the output had its files deleted as stale ones.
+    [Fact]
+    public async System.Threading.Tasks.Task LinksInTheSourceOrTheOutputLeadNowhereTheyShouldNot()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("RawResources/Data/raw.bytes", "x");
+        var raw = Path.Combine(folder.Source, "RawResources");
+        File.CreateSymbolicLink(Path.Combine(raw, "Data", "up"), raw);
+        File.CreateSymbolicLink(Path.Combine(raw, "Data", "again"), raw);
+        var elsewhere = Path.Combine(folder.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "kept.txt"), "not the pack's");
+        Directory.CreateDirectory(Path.Combine(folder.Out, "Res"));
+        File.CreateSymbolicLink(Path.Combine(folder.Out, "Res", "shared"), elsewhere);
+
+        var result = await System.Threading.Tasks.Task.Run(() => ContentPacker.Pack(folder.Source, folder.Out)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Single(result.Map.abNameByAssetName.Keys, k => k.StartsWith("Assets/RawResources/", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(elsewhere, "kept.txt")));
+    }
+
     [Fact]
     public void LuaSyntaxErrorsNameTheFile()
     {

@@ -128,6 +128,8 @@ public sealed class BundleRule
     private static Regex Compile(string glob)
     {
         var pattern = Regex.Escape(glob.Replace('\\', '/')).Replace("\\*\\*/", "(.*/)?").Replace("\\*\\*", ".*").Replace("\\*", "[^/]*").Replace("\\?", "[^/]");
-        return new Regex("^" + pattern + "$", RegexOptions.CultureInvariant);
+        // Matched without backtracking: tried that way, a glob of several "**/" that misses a deep path took
+        // longer than anyone waits for a pack, and the time grew with a power of the path's depth.
+        return new Regex("^" + pattern + "$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
     }
 }

@@ -355,7 +355,8 @@ public static class ContentPacker
     private static void RemoveStale(string resFolder, List<string> written)
     {
         var keep = new HashSet<string>(written.Select(w => Path.GetFullPath(Path.Combine(resFolder, w))), StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(resFolder, "*", SearchOption.AllDirectories))
+        // A linked folder is not entered: what lies behind it is not the pack's, and its files would go with the stale ones.
+        foreach (var file in Directory.EnumerateFiles(resFolder, "*", OwnFilesOnly))
         {
             var name = Path.GetFileName(file);
             if (!keep.Contains(Path.GetFullPath(file)) && name != "VersionInfo" && !name.EndsWith(".res", StringComparison.Ordinal) && name != "filelist.json")
@@ -365,8 +366,11 @@ public static class ContentPacker
         }
     }
 
+    private static readonly EnumerationOptions OwnFilesOnly = new() { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+
+    // A link that leads back into the tree is not followed: the tree would be packed again at every level.
     private static IEnumerable<string> Files(string folder)
-        => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+        => FileOpHelper.GetAllFilesPath(folder, "*")
             .Where(f => !Relative(folder, f).Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f, StringComparer.Ordinal);
 

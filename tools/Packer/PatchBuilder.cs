@@ -196,8 +196,9 @@ public static class PatchBuilder
         }
     }
 
+    // A link that leads back into the tree is not followed: its files would be listed again at every level.
     private static HashSet<string> Files(string root)
-        => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+        => FileOpHelper.GetAllFilesPath(root, "*")
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => f != VersionFile)
             .OrderBy(f => f, StringComparer.Ordinal)

@@ -117,7 +117,9 @@ internal static class StructModule
         var fmt = ToStringRaw(L, 1);
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new LuaArgumentException($"argument #2 expected string, got {TypeName(lua_type(L, 2))}");
-        var data = ToBytesRaw(L, 2);
+        // Read in place: a script walking a long message by offset would otherwise copy all of it at every call.
+        // The string stays on the stack, and Lua moves no string, for the whole call.
+        var data = ToSpanRaw(L, 2);
         int pos = lua_type(L, 3) == LUA_TNUMBER ? (int)lua_tonumber(L, 3) - 1 : 0;
         if (pos < 0 || pos > data.Length)
             throw new LuaArgumentException("offset out of range");
@@ -169,23 +171,23 @@ internal static class StructModule
                     }
                 case 'f':
                     Need(data, pos, 4);
-                    lua_pushnumber(L, h.Little ? BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(pos)) : BinaryPrimitives.ReadSingleBigEndian(data.AsSpan(pos)));
+                    lua_pushnumber(L, h.Little ? BinaryPrimitives.ReadSingleLittleEndian(data[pos..]) : BinaryPrimitives.ReadSingleBigEndian(data[pos..]));
                     pos += 4;
                     pushed++;
                     break;
                 case 'd':
                     Need(data, pos, 8);
-                    lua_pushnumber(L, h.Little ? BinaryPrimitives.ReadDoubleLittleEndian(data.AsSpan(pos)) : BinaryPrimitives.ReadDoubleBigEndian(data.AsSpan(pos)));
+                    lua_pushnumber(L, h.Little ? BinaryPrimitives.ReadDoubleLittleEndian(data[pos..]) : BinaryPrimitives.ReadDoubleBigEndian(data[pos..]));
                     pos += 8;
                     pushed++;
                     break;
                 case 's':
                     {
-                        int end = Array.IndexOf(data, (byte)0, pos);
+                        int end = data[pos..].IndexOf((byte)0);
                         if (end < 0)
                             throw new LuaArgumentException("unfinished string in data");
-                        PushBytes(L, data.AsSpan(pos, end - pos));
-                        pos = end + 1;
+                        PushBytes(L, data.Slice(pos, end));
+                        pos += end + 1;
                         pushed++;
                         break;
                     }
@@ -197,7 +199,7 @@ internal static class StructModule
                             throw new LuaArgumentException($"data string too short: 'c0' at byte {pos + 1} takes its length {lastNumber:R} from the data, but {data.Length - pos} bytes remain");
                         int n = size == 0 ? (int)lastNumber : size;
                         Need(data, pos, n);
-                        PushBytes(L, data.AsSpan(pos, n));
+                        PushBytes(L, data.Slice(pos, n));
                         pos += n;
                         pushed++;
                         break;
@@ -214,7 +216,8 @@ internal static class StructModule
     {
         var fmt = ToStringRaw(L, 1);
         var h = new Header { Little = true, Align = 1 };
-        int pos = 0;
+        // Counted wide: a few long fixed strings add up past what an int holds.
+        long pos = 0;
         for (int i = 0; i < fmt.Length;)
         {
             char op = fmt[i++];
@@ -251,7 +254,9 @@ internal static class StructModule
             'i' or 'I' => n ?? 4,
             'c' => n ?? 1,
             '!' => n ?? 8,
-            _ => 0,
+            ' ' or '<' or '>' or '=' or 's' => 0,
+            // Refused here, before any padding is worked out from a size it doesn't have.
+            _ => throw new LuaArgumentException($"invalid format option '{op}'"),
         };
         if (op is 'i' or 'I' && (size < 1 || size > 8))
             throw new LuaArgumentException($"integral size {size} out of limits [1,8]");
@@ -277,12 +282,12 @@ internal static class StructModule
         return false;
     }
 
-    private static int Padding(int pos, Header h, char op, int size)
+    private static int Padding(long pos, Header h, char op, int size)
     {
         if (op is 'x' or 'c' or 's' || h.Align <= 1)
             return 0;
         int align = Math.Min(size, h.Align);
-        return (align - pos % align) % align;
+        return (int)((align - pos % align) % align);
     }
 
     private static void Pad(MemoryStream output, Header h, char op, int size)
@@ -291,7 +296,7 @@ internal static class StructModule
             output.WriteByte(0);
     }
 
-    private static void Need(byte[] data, int pos, int n)
+    private static void Need(ReadOnlySpan<byte> data, int pos, int n)
     {
         if (n < 0 || n > data.Length - pos)
             throw new LuaArgumentException("data string too short");

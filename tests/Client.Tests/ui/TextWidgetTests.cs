@@ -217,6 +217,31 @@ public class TextWidgetTests
         Assert.Empty(label.GetComponentsInChildren<Image>());
     }
 
+    private sealed class QuietLinkText : LinkImageText
+    {
+        private string? quiet;
+
+        public override string TextValue { get => quiet ?? base.TextValue; set => base.TextValue = value; }
+
+        // Holds a text without marking the label dirty, so that a test can time the rebuild off the main thread.
+        public void HoldQuietly(string text) => quiet = text;
+
+        public void ReadLinksAndPictures() => UpdateQuadImage();
+    }
+
+    // Searched by backtracking, every opening of a link or picture that is never closed was searched again to the end
+    // of the text: this letter took minutes at every rebuild. Its one closing tag still closes the first link.
+    [Fact]
+    public async System.Threading.Tasks.Task A_long_text_of_unclosed_links_and_pictures_is_read_at_once()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<QuietLinkText>(300, 60);
+        label.HoldQuietly(string.Concat(Enumerable.Repeat("<a href=x>", 12000)) + string.Concat(Enumerable.Repeat("<quad name=a size=1", 10000)) + "<a href=shop>shop</a>");
+        await System.Threading.Tasks.Task.Run(label.ReadLinksAndPictures).WaitAsync(System.TimeSpan.FromSeconds(30));
+        Assert.Equal("x", Assert.Single(label.HrefInfos).name);
+        Assert.Empty(label.GetComponentsInChildren<Image>());
+    }
+
     // A 200 x 60 best-fit label between sizes 10 and 40 whose text needs two lines at least.
     private static UIShrinkText TwoLineShrinkLabel()
     {

@@ -154,6 +154,32 @@ public class AssetFormTests : RigTest
         Assert.Null(AssetSources.Load<Palette>("../outside.mat"));
     }
 
+    // Content can name a template from itself or from one it names; read again each time, such a loop ran the
+    // stack out and took the process down. The field that closes the loop is left empty and said so.
+    [Theory]
+    [InlineData("a.prefab", "a.prefab")]
+    [InlineData("a.prefab", "b.prefab", "a.prefab")]
+    [InlineData("a.prefab", "b.prefab", "c.prefab", "b.prefab")]
+    public void TemplatesNamingEachOtherInALoopLoadWithTheClosingFieldEmpty(params string[] chain)
+    {
+        for (int i = 0; i < chain.Length - 1; i++)
+        {
+            File.WriteAllText(Path.Combine(folder, chain[i]), $$"""
+                { "objects": [ { "name": "{{chain[i]}}", "components": [ { "$type": "Widget", "partner": { "$asset": "{{chain[i + 1]}}" } } ] } ] }
+                """);
+        }
+        rig.UseAssetFolder(folder);
+
+        var first = AssetSources.Load<Widget>(chain[0])!;
+        var names = new List<string>();
+        for (var w = first; w is not null && names.Count < chain.Length; w = w.Partner) names.Add(w.SceneObject.Name);
+
+        Assert.Equal(chain[..^1], names);
+        var warning = Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning).Text;
+        Assert.Contains("\"" + chain[^1] + "\" is still being read", warning);
+        if (chain.Length > 2) Assert.Same(AssetSources.Load<Widget>(chain[1]), first.Partner);
+    }
+
     // Editors often save JSON behind a byte-order mark. In a bundle the mark reached the parser, and every template,
     // scene, clip and asset saved that way failed to load, naming only its first character.
     [Fact]

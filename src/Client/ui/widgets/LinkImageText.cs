@@ -28,8 +28,10 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     private static readonly StringBuilder s_TextBuilder = new();
-    private static readonly Regex s_ImageRegex = new("<quad name=(.+?) size=(\\d*\\.?\\d+%?) width=(\\d*\\.?\\d+%?) />", RegexOptions.Singleline);
-    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline);
+    // Matched without backtracking: a text that opens many links or pictures and closes none was otherwise searched
+    // again from every opening to its end, and a long letter of them stood the game still for seconds at every rebuild.
+    private static readonly Regex s_ImageRegex = new("<quad name=(.+?) size=(\\d*\\.?\\d+%?) width=(\\d*\\.?\\d+%?) />", RegexOptions.Singleline | RegexOptions.NonBacktracking);
+    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.NonBacktracking);
 
     /// <summary>Loads a picture by name; without it pictures come from the built-in resources. Never a file path.</summary>
     public static Func<string, Sprite?>? funLoadSprite;

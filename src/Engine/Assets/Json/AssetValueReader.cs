@@ -227,7 +227,30 @@ public sealed class AssetReadContext
         throw Error(field, "a reference needs $ref or $asset");
     }
 
+    // The files whose reading is waiting on a reference, innermost last: asset files can name each other.
+    [ThreadStatic] private static List<string>? t_Referring;
+
     private object? LoadAsset(string path, string? inner, Type type, string field)
+    {
+        var referring = t_Referring ??= new List<string>();
+        if (path == File || referring.Contains(path))
+        {
+            // Read again, the file would name this one again, one level deeper each time, until the stack ran out.
+            Log.Warning(Error(field, "\"" + path + "\" is still being read: assets that refer to each other in a loop leave this field empty").Message);
+            return null;
+        }
+        referring.Add(File);
+        try
+        {
+            return LoadReferenced(path, inner, type, field);
+        }
+        finally
+        {
+            referring.RemoveAt(referring.Count - 1);
+        }
+    }
+
+    private object? LoadReferenced(string path, string? inner, Type type, string field)
     {
         if (inner is null)
         {
