@@ -34,6 +34,27 @@ public sealed class LoaderFacadeScriptTests
         Assert.NotNull(global::LuaClient.MainState);
     }
 
+    // The phone's and the news tables as a script reads them. The news source starts with the byte-order mark many
+    // editors write: it used to stop the packing of the whole game at the table's first character.
+    [Fact]
+    public void PhoneAndNewsTablesReadAsWrittenAlsoFromASourceWithAByteOrderMark()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string>
+            {
+                ["Data/mobile.json"] = """{ "topic": [ { "id": 3, "answer1": "yes", "answer2": "a😀b" } ], "news": [ { "id": 1, "topicid": 4 } ] }""",
+                ["Data/news.json"] = "\uFEFF" + """{ "articlecomponent": [ { "id": "007", "name": "lead" } ], "news": [ { "id": 2, "articleid": "1,2" } ] }""",
+            });
+        var read = boot.Lua.DoString("""
+            local m, n = Res.ResLoader.LoadDataTable("mobile"), Res.ResLoader.LoadDataTable("news")
+            local topic = m.topic[0]
+            return table.concat({ topic.answer1, topic.answer2, "[" .. topic.answer4 .. "]", tostring(topic.answer5),
+              m.news[0].topicid, n.articlecomponent[0].id, tostring(n.articlecomponent[0].sourceimage), n.news[0].articleid }, " ")
+            """);
+        Assert.Equal("yes a😀b [] nil 4 007 nil 1,2", read[0]);
+    }
+
     // An asset asked for as the wrong kind is still nil, but the call used to say nothing, so a path that exists
     // looked the same as one that loaded nothing for some other reason.
     [Fact]

@@ -146,15 +146,17 @@ public static class DataTableCodec
 
     /// <summary>
     /// Reads a table written as JSON: an object with one array of rows per sheet, each row an object of the
-    /// sheet's columns by their exact names. Unknown sheets or columns are refused.
+    /// sheet's columns by their exact names. Unknown sheets or columns are refused. A leading byte-order mark,
+    /// which many editors write, is no part of the table.
     /// </summary>
     /// <exception cref="InvalidDataException">The text is not a table of this type.</exception>
     public static object FromJson(Type type, string json)
     {
         ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonSerializer.Deserialize(json, type, JsonOptions)
+            return JsonSerializer.Deserialize(json.StartsWith('\uFEFF') ? json[1..] : json, type, JsonOptions)
                 ?? throw new InvalidDataException($"A {type.FullName} table must be a JSON object, not null.");
         }
         catch (JsonException e)
