@@ -164,6 +164,28 @@ public class ModuleTests
         Assert.Contains("nests deeper", t.Error("local n = {} n.child = n return require('pb').encode('NodeRecord', n)"));
     }
 
+    // Bytes from a peer nesting a record deeper than the decoder goes are refused by the field that nests too
+    // deep, in the script's words: the decoder's own message named its C# setting.
+    [Fact]
+    public void PbDecodeNamesARecordNestedDeeperThanItReads()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(NodeRecord));
+        var error = t.Error("""
+            local function varint(n)
+              local out = ''
+              while n >= 128 do out = out .. string.char(n % 128 + 128) n = math.floor(n / 128) end
+              return out .. string.char(n)
+            end
+            local s = ''
+            for i = 1, 2000 do s = '\10' .. varint(#s) .. s end
+            return require('pb').decode('NodeRecord', s)
+            """);
+        Assert.Contains("cannot decode NodeRecord: field 1 of NodeRecord at byte ", error);
+        Assert.EndsWith("nests deeper than 512 messages", error);
+        Assert.DoesNotContain("TypeModel", error);
+    }
+
     // What the peer relies on is refused at the encode, by field, rather than changed or left out.
     [Theory]
     [InlineData("{ gift = { id = 1 } }", "field OrderRecord.item is required and missing")]

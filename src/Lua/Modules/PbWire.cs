@@ -14,7 +14,7 @@ namespace Orvella.Lua.Modules;
 /// </summary>
 internal static class PbWire
 {
-    private const int MaxDepth = 64;
+    private static int MaxDepth => ProtoBuf.Meta.RuntimeTypeModel.Default.MaxDepth;
 
     /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/> (none: fields of no record), or null when the walk finds nothing.</summary>
     public static string? Fault(ReadOnlySpan<byte> bytes, Type? type) => Walk(bytes, 0, bytes.Length, type, "", 0);
@@ -51,8 +51,11 @@ internal static class PbWire
                         return $"{field} at byte {at} has a length that is cut short";
                     if (length > (ulong)(to - pos))
                         return $"{field} at byte {at} declares {length} bytes, but {to - pos} remain";
-                    if (depth < MaxDepth && Nested(type, number) is { } nested)
+                    if (Nested(type, number) is { } nested)
                     {
+                        // The decoder goes no deeper than its model allows; the walk says so where it would stop.
+                        if (depth + 1 >= MaxDepth)
+                            return $"field {number} of {type!.Name} at byte {at} nests deeper than {MaxDepth} messages";
                         var inner = Walk(bytes, pos, pos + (int)length, nested.Type, Join(path, nested.Name), depth + 1);
                         if (inner is not null)
                             return inner;
