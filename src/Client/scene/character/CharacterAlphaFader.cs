@@ -113,7 +113,8 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         }
         foreach (var m in _allmaterials)
         {
-            if (m.IsDestroyed) continue;
+            // The list is open to the scripts, and a nil in it must not stop the switch half way.
+            if (m is null || m.IsDestroyed) continue;
             var current = m.Shader;
             if (_cachedShaders.ContainsKey(m))
             {
