@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.Rendering;
+using Orvella.Lua;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -175,6 +176,21 @@ public class CharacterAlphaFaderTests : IDisposable
         // Shown, a later Init leaves everything opaque.
         fader.Init();
         Assert.Same(opaque, wool.Shader);
+    }
+
+    // The material list is the fader's own and open to the scripts: a nil a script adds to it is passed over. It
+    // used to stop the switch half way, leaving the garments before it transparent with no fade to bring them back.
+    [Fact]
+    public void ANilAScriptAddsToTheMaterialsIsPassedOver()
+    {
+        using var lua = new LuaState();
+        lua.PublishMarked(typeof(CharacterAlphaFader).Assembly);
+        lua.SetGlobal("fader", fader);
+        lua.DoString("fader.AllMats:Add(nil) fader:Fade(1, 0, 0.5, function() done = true end)");
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        rig.StepSeconds(0.7);
+        Assert.Equal(true, lua.GetGlobal("done"));
+        Assert.Same(opaque, cloth.Shader);
     }
 
     [Theory]

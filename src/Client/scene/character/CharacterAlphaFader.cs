@@ -113,7 +113,8 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         }
         foreach (var m in _allmaterials)
         {
-            if (m.IsDestroyed) continue;
+            // The list is open to the scripts, and a nil in it must not stop the switch half way.
+            if (m is null || m.IsDestroyed) continue;
             var current = m.Shader;
             if (_cachedShaders.ContainsKey(m))
             {
@@ -156,8 +157,13 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         return LoadShader("Shaders/" + shadername[(slash + 1)..] + ".shader");
     }
 
-    private static Shader? LoadShader(string path) =>
-        Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<Shader>(path) : AssetSources.Load<Shader>("Assets/RawResources/" + path);
+    // A garment without a twin is expected, and said on the debug channel only: the loader, which logs an error for
+    // every path its map lacks, is asked only for a shader it holds.
+    private static Shader? LoadShader(string path)
+    {
+        if (!Res.ResLoaderCore.IsInit) return AssetSources.Load<Shader>("Assets/RawResources/" + path);
+        return Res.ResLoaderCore.instance.GetAssetEntryByAssetName(Res.ResLoaderCore.RawResourcesRoot + path) is null ? null : Res.ResLoader.Load<Shader>(path);
+    }
 
     public void SetAlpha(float f) => Shader.SetGlobalFloat("_Opacity", f);
 
