@@ -111,6 +111,31 @@ public class WorldPointTests
         Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
     }
 
+    // The game camera's static outlives the camera (a scene change, a script's destroy): an element following its
+    // object stays where it was last seen rather than being placed by a camera that no longer draws anything, and
+    // takes up its object again under the next camera, or under its own.
+    [Fact]
+    public void A_follower_whose_camera_is_destroyed_stays_until_there_is_a_camera_again()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        Vector2 At(string name) => ((Engine.UI.RectTransform)game.Lua.DoString($"return rects.{name}")[0]!).AnchoredPosition;
+        game.Lua.DoString("Engine.EngineObject.Destroy(GameLogic.OrvellaCamera.gameCam.SceneObject)");
+        game.Rig.Step();
+        var seen = At("follows");
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(2, 0, 0)");
+        game.Rig.Step(2);
+        Assert.Equal(seen, At("follows"));
+
+        game.Lua.DoString("""
+            local cam = Engine.SceneObject("NextCam"):AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, -10)
+            GameLogic.OrvellaCamera.gameCam = cam
+            """);
+        game.Rig.Step(2);
+        Assert.True(At("follows").x > 20f, "following again: " + At("follows"));
+        Assert.Empty(game.Rig.Errors);
+    }
+
     // The character's frame with its head behind the lens is the part in front, cut at the near plane: all of the
     // character is up and to the right of the lens, so is all of its frame. Wholly behind, nothing is framed.
     [Fact]

@@ -72,7 +72,8 @@ public class WorldPointToLocalPoint : SceneBehaviour
         m_canvasRect ??= CanvasRect();
         if (m_3dObj is null || m_3dObj.IsDestroyed || m_2dObj is null || m_2dObj.IsDestroyed || m_2drect is null || m_2drect.IsDestroyed) return;
         var camera = m_camera is { IsDestroyed: false } ? m_camera : GameLogic.OrvellaCamera.gameCam;
-        if (camera is null) return;
+        // The game camera's static outlives its camera: a destroyed one draws nothing, so nothing is placed by it.
+        if (camera is null || camera.IsDestroyed) return;
         var aim = m_3dObj.Transform.Position;
         if (m_isSpecialModel && m_modelCollider is { IsDestroyed: false }) aim += m_modelCollider.Center;
         // A point behind the camera would put the element at its mirror image: it stays where it was last seen.
