@@ -111,6 +111,32 @@ public class WorldPointTests
         Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
     }
 
+    // The collider's centre is a point of the object's own space, where rays find its box: on a turned or scaled
+    // object (a model turned upside down, one imported at a hundredth) the element aims there, not at the origin
+    // plus the unturned, unscaled centre.
+    [Fact]
+    public void An_element_aims_at_the_collider_centre_of_a_turned_and_scaled_object()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        var at = game.Lua.DoString("""
+            local go = Engine.SceneObject("Flipped")
+            local rt = go:AddComponent(typeof(Engine.UI.RectTransform))
+            rt:SetParent(UI.UIRoot.instance.root, false)
+            target.Transform.Rotation = Engine.Quaternion.Euler(0, 0, 180)
+            target.Transform.LocalScale = Engine.Vector3(0.5, 0.5, 0.5)
+            target:GetComponent(typeof(Engine.BoxCollider)).Center = Engine.Vector3(0, 4, 0)
+            go:AddComponent(typeof(WorldPointToLocalPoint)):Init(target, go, Engine.Vector2(0, 0), false, true, nil)
+            local cam = GameLogic.OrvellaCamera.gameCam
+            local screen = cam:WorldToScreenPoint(Engine.Vector3(0, -2, 0))
+            return rt.AnchoredPosition, UI.UIRoot.instance.root:ScreenPointToLocal(Engine.Vector2(screen.x, screen.y))
+            """);
+        var placed = (Vector2)at[0]!;
+        var expected = (Vector2)at[1]!;
+        Assert.True(expected.y < -20f, "the box lies below the origin: " + expected);
+        Assert.Equal(expected.x, placed.x, 1);
+        Assert.Equal(expected.y, placed.y, 1);
+    }
+
     // The game camera's static outlives the camera (a scene change, a script's destroy): an element following its
     // object stays where it was last seen rather than being placed by a camera that no longer draws anything, and
     // takes up its object again under the next camera, or under its own.
