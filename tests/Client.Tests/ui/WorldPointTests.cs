@@ -111,6 +111,57 @@ public class WorldPointTests
         Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
     }
 
+    // The collider's centre is a point of the object's own space, where rays find its box: on a turned or scaled
+    // object (a model turned upside down, one imported at a hundredth) the element aims there, not at the origin
+    // plus the unturned, unscaled centre.
+    [Fact]
+    public void An_element_aims_at_the_collider_centre_of_a_turned_and_scaled_object()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        var at = game.Lua.DoString("""
+            local go = Engine.SceneObject("Flipped")
+            local rt = go:AddComponent(typeof(Engine.UI.RectTransform))
+            rt:SetParent(UI.UIRoot.instance.root, false)
+            target.Transform.Rotation = Engine.Quaternion.Euler(0, 0, 180)
+            target.Transform.LocalScale = Engine.Vector3(0.5, 0.5, 0.5)
+            target:GetComponent(typeof(Engine.BoxCollider)).Center = Engine.Vector3(0, 4, 0)
+            go:AddComponent(typeof(WorldPointToLocalPoint)):Init(target, go, Engine.Vector2(0, 0), false, true, nil)
+            local cam = GameLogic.OrvellaCamera.gameCam
+            local screen = cam:WorldToScreenPoint(Engine.Vector3(0, -2, 0))
+            return rt.AnchoredPosition, UI.UIRoot.instance.root:ScreenPointToLocal(Engine.Vector2(screen.x, screen.y))
+            """);
+        var placed = (Vector2)at[0]!;
+        var expected = (Vector2)at[1]!;
+        Assert.True(expected.y < -20f, "the box lies below the origin: " + expected);
+        Assert.Equal(expected.x, placed.x, 1);
+        Assert.Equal(expected.y, placed.y, 1);
+    }
+
+    // The game camera's static outlives the camera (a scene change, a script's destroy): an element following its
+    // object stays where it was last seen rather than being placed by a camera that no longer draws anything, and
+    // takes up its object again under the next camera, or under its own.
+    [Fact]
+    public void A_follower_whose_camera_is_destroyed_stays_until_there_is_a_camera_again()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        Vector2 At(string name) => ((Engine.UI.RectTransform)game.Lua.DoString($"return rects.{name}")[0]!).AnchoredPosition;
+        game.Lua.DoString("Engine.EngineObject.Destroy(GameLogic.OrvellaCamera.gameCam.SceneObject)");
+        game.Rig.Step();
+        var seen = At("follows");
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(2, 0, 0)");
+        game.Rig.Step(2);
+        Assert.Equal(seen, At("follows"));
+
+        game.Lua.DoString("""
+            local cam = Engine.SceneObject("NextCam"):AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, -10)
+            GameLogic.OrvellaCamera.gameCam = cam
+            """);
+        game.Rig.Step(2);
+        Assert.True(At("follows").x > 20f, "following again: " + At("follows"));
+        Assert.Empty(game.Rig.Errors);
+    }
+
     // The character's frame with its head behind the lens is the part in front, cut at the near plane: all of the
     // character is up and to the right of the lens, so is all of its frame. Wholly behind, nothing is framed.
     [Fact]

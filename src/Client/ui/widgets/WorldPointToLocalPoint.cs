@@ -72,9 +72,13 @@ public class WorldPointToLocalPoint : SceneBehaviour
         m_canvasRect ??= CanvasRect();
         if (m_3dObj is null || m_3dObj.IsDestroyed || m_2dObj is null || m_2dObj.IsDestroyed || m_2drect is null || m_2drect.IsDestroyed) return;
         var camera = m_camera is { IsDestroyed: false } ? m_camera : GameLogic.OrvellaCamera.gameCam;
-        if (camera is null) return;
-        var aim = m_3dObj.Transform.Position;
-        if (m_isSpecialModel && m_modelCollider is { IsDestroyed: false }) aim += m_modelCollider.Center;
+        // The game camera's static outlives its camera: a destroyed one draws nothing, so nothing is placed by it.
+        if (camera is null || camera.IsDestroyed) return;
+        // The collider's centre is a point of its object's space, where rays find the box: added to the origin as it
+        // stands, it missed the box of any object turned or scaled (a model imported at a hundredth went far off).
+        var aim = m_isSpecialModel && m_modelCollider is { IsDestroyed: false }
+            ? m_modelCollider.Transform.TransformPoint(m_modelCollider.Center)
+            : m_3dObj.Transform.Position;
         // A point behind the camera would put the element at its mirror image: it stays where it was last seen.
         if (!camera.TryWorldToScreenPoint(aim, out var screen)) return;
         m_2drect.AnchoredPosition = ScreenPointToLocal(new Vector2(screen.x, screen.y)) + m_offset;

@@ -141,6 +141,40 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
     }
 
+    // A listing out of order, with a patch already installed standing between two newer ones: the walk from the end
+    // stopped at the old one, and the newer patch before it was never installed, while the version went past it.
+    [Fact]
+    public void EveryListedPatchNewerThanTheLocalVersionIsInstalledWhateverTheListingsOrder()
+    {
+        var listing = world.Listing;
+        Assert.Equal(new uint[] { 1, 2 }, listing.Select(p => p.version));
+        listing.Insert(1, new Common.HotFix.Models.PatchInfo { patchName = "res_0.zip", version = 0, patchSize = 1, md5 = new string('0', 32) });
+        world.Listing = listing;
+
+        using var game = world.Boot();
+        RunUntil(game, "success");
+        Assert.Equal(1, world.Downloads("res_1.zip"));
+        Assert.Equal(1, world.Downloads("res_2.zip"));
+        Assert.Equal(0, world.Downloads("res_0.zip"));
+        Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
+    // Each installed patch is a new resource version: the operation log's client version and the version listener
+    // follow it at once, not only once a later run reads the record again.
+    [Fact]
+    public void EveryInstalledPatchIsToldAsTheNewResourceVersion()
+    {
+        const string main = "function Main()";
+        using var telling = new PatchWorld(script: PatchWorld.MainScript.Replace(main, main
+            + "\n  AppVersion.onResVersionChanged = function(v) TDebug.logInfo(\"version \" .. v .. \" \" .. AppVersion.GetAppVersion()) end",
+            StringComparison.Ordinal));
+        using var game = telling.Boot();
+        RunUntil(game, "success");
+        Assert.Equal(new[] { "version 0 0.44.0", "version 1 0.44.1", "version 2 0.44.2" },
+            game.Lines.TakeWhile(l => l != "success").Where(l => l.StartsWith("version ", StringComparison.Ordinal)));
+        Assert.Equal("0.44.2", AppVersion.GetAppVersion());
+    }
+
     // The bar and the status text are the scripts' own, set on the launcher or on its updater: one that raises is
     // named, and the update goes on to its end instead of failing as a broken step.
     [Fact]

@@ -37,9 +37,11 @@ public sealed partial class Updater
         for (var i = (patches?.Count ?? 0) - 1; i >= 0; i--)
         {
             var patch = patches![i];
+            // Every patch newer than the content is taken, also from a listing out of order: stopping at the first
+            // older one there skipped a newer patch listed before it, and installed the ones after over its gap.
             if (patch.version <= local)
             {
-                break;
+                continue;
             }
 
             // The question before the download adds up these sizes: one of nothing or less would take bytes off it, or

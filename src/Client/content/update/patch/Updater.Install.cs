@@ -172,6 +172,14 @@ public sealed partial class Updater
                 Error(ErrorCode.UnzipFailed, "the new version record could not be saved");
                 yield break;
             }
+
+            // The content is at this version now: the client version the operation log reports, and its listeners,
+            // follow at once rather than at the next run's read of the record.
+            AppVersion.SetResVersion(saved.res_version);
+            if (number != runNumber)
+            {
+                yield break;
+            }
         }
     }
 
