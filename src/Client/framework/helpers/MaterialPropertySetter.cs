@@ -29,14 +29,26 @@ public class MaterialPropertySetter : SceneBehaviour
     {
         get
         {
+            // A list whose renderers are all destroyed (the model swapped for another) is looked for again: kept, it
+            // would leave every later call reaching nothing. One renderer still standing keeps the list as it is.
             if (includeChildren)
             {
-                if (_renderer is null && SceneObject.GetComponentsInChildren<Renderer>() is { Length: > 0 } found) _renderer = found;
+                if (AllGone(_renderer) && SceneObject.GetComponentsInChildren<Renderer>() is { Length: > 0 } found) _renderer = found;
                 return _renderer;
             }
-            if (_selfRenderer is null && SceneObject.GetComponent<Renderer>() is { } own) _selfRenderer = new[] { own };
+            if (AllGone(_selfRenderer) && SceneObject.GetComponent<Renderer>() is { } own) _selfRenderer = new[] { own };
             return _selfRenderer;
         }
+    }
+
+    private static bool AllGone(Renderer[]? list)
+    {
+        if (list is null) return true;
+        foreach (var r in list)
+        {
+            if (!EngineObject.IsMissing(r)) return false;
+        }
+        return true;
     }
 
     public void SetKeyworldEnable(string keyword, bool enable) => Each(m =>
