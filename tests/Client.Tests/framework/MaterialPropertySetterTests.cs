@@ -199,6 +199,7 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.Equal(0.5f, bare.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
         Assert.Equal(0f, shared.GetFloat("_Blend"));
     }
+
     // A model swapped under the object, or a renderer swapped on it, leaves the kept list with destroyed renderers
     // only: a fade after the swap, also in the frame of the swap, must reach the model the player sees.
     [Theory]
@@ -223,5 +224,35 @@ public sealed class MaterialPropertySetterTests : IDisposable
         var shown = now.GetComponents<Renderer>().Last();
         lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0, children)""");
         Assert.Equal(new Color(1f, 0f, 0f, 1f), shown.Material!.GetColor("_Color1"));
+    }
+
+    // A model put in place of the one the list was made from (a garment or a prop swapped) is reached: the list of
+    // renderers all gone is as good as none. One still standing keeps the list as it was.
+    [Fact]
+    public void A_model_swapped_for_a_new_one_is_reached_with_and_without_children()
+    {
+        var holder = new SceneObject("holder");
+        var old = Make("old");
+        old.Transform.SetParent(holder.Transform);
+        var bare = Make("bare");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("holder", holder);
+        lua.SetGlobal("bare", bare);
+        lua.DoString("""
+            holder:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1))
+            bare:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1), 0, false)
+            """);
+        EngineObject.DestroyImmediate(old);
+        EngineObject.DestroyImmediate(bare.GetComponent<MeshRenderer>()!);
+        var swapped = Make("new");
+        swapped.Transform.SetParent(holder.Transform);
+        bare.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        lua.DoString("""
+            holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))
+            bare:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0, false)
+            """);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), swapped.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), bare.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Empty(rig.Errors);
     }
 }

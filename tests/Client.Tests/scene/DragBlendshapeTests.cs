@@ -94,4 +94,28 @@ public sealed class DragBlendshapeTests : RigTest
         rig.Step();
         Assert.Equal(scrubbed, Time(), 4); // a drag across another object scrubs nothing
     }
+
+    // The listener is the scripts': one that raises is their mistake, reported as such, and the scrub still lands
+    // on the end and takes the point as its own, as it would have with a listener that returned.
+    [Fact]
+    public void AListenerThatRaisesAtTheEndLeavesTheStateAtItsEnd()
+    {
+        var (anim, cam) = Scene();
+        LuaMsgHelper.RegMessageListener("FinishDragMiren", _ => throw new System.InvalidOperationException("the listener failed"));
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float Time() => anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        float x = centre.x + 40f, y = centre.y + 40f;
+        rig.Press(x, y);
+        rig.Step();
+        while (rig.Errors.Count == 0)
+        {
+            Assert.True(x > centre.x - 40f, "the end was never reported");
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+        Assert.Contains(rig.Errors, e => e.Contains("the listener failed", System.StringComparison.Ordinal));
+        Assert.Equal(0.999f, Time(), 3);
+    }
 }

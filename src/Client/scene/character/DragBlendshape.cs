@@ -59,10 +59,17 @@ public sealed class DragBlendshape : SceneBehaviour
                 _curPercent -= Time.DeltaTime * _speed;
                 TDebug.logInfo("-----------------------" + _curPercent.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
-            if (_curPercent >= 1f) LuaMsgHelper.onMessage("FinishDragMiren", null);
-            _curPercent = Mathf.Clamp(_curPercent, 0f, 0.999f);
-            if (anim is not null) AnimatorHelper.SetPercent(anim, _curPercent);
-            _lastInputPoint = pointer;
+            try
+            {
+                if (_curPercent >= 1f) LuaMsgHelper.onMessage("FinishDragMiren", null);
+            }
+            finally
+            {
+                // A listener that raises still leaves the scrub at the end, from this point on.
+                _curPercent = Mathf.Clamp(_curPercent, 0f, 0.999f);
+                if (anim is not null) AnimatorHelper.SetPercent(anim, _curPercent);
+                _lastInputPoint = pointer;
+            }
             return;
         }
     }

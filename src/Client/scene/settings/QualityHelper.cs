@@ -280,10 +280,12 @@ public static class QualityHelper
         if (gc) GC.Collect();
     }
 
+    // The check is in the hook once however often the interval is set: a second copy finds nothing left to do, and
+    // copies added with every call would be walked each frame for the rest of the run.
     public static void SetUnloadInterval(float interval)
     {
         _unloadInterval = interval;
-        if (Hook is { } game) game.onUpdate += PendingUnloadStep;
+        HookOnce(Hook, PendingUnloadStep);
     }
 
     public static void QueueUnloadUnUsed()

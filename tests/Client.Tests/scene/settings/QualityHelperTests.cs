@@ -242,4 +242,22 @@ public sealed class QualityHelperTests
         boot.Lua.Call("Dynamic");
         return boot.Relaunch();
     }
+
+    // Scripts that set the interval wherever they open a scene would otherwise grow the game's frame hook by one
+    // check a call, each of them walked every frame for the rest of the run, to no effect beyond the first.
+    [Fact]
+    public void The_unload_interval_set_again_and_again_keeps_one_check_and_a_queued_unload_still_comes()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        int before = Game.instance.onUpdate?.GetInvocationList().Length ?? 0;
+        boot.Lua.DoString("for i = 1, 500 do QualityHelper.SetUnloadInterval(1) end");
+        Assert.Equal(before + 1, Game.instance.onUpdate!.GetInvocationList().Length);
+
+        boot.Rig.StepSeconds(1.5);
+        int unloads = QualityHelper.UnloadCount;
+        boot.Lua.DoString("QualityHelper.QueueUnloadUnUsed() QualityHelper.QueueUnloadUnUsed()");
+        Assert.Equal(unloads + 1, QualityHelper.UnloadCount);
+        boot.Rig.StepSeconds(1.5);
+        Assert.Equal(unloads + 2, QualityHelper.UnloadCount);
+    }
 }
