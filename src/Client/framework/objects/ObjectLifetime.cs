@@ -25,5 +25,12 @@ internal static class ObjectLifetime
     /// one put in its place, and a plain lookup would hand out the dead one again.
     /// </summary>
     public static T? Standing<T>(SceneObject obj)
-        where T : SceneComponent => System.Array.Find(obj.GetComponents<T>(), static c => !IsGoing(c));
+        where T : SceneComponent
+    {
+        // Asked every frame by some: the first one found is nearly always the one that stays, and finding it
+        // allocates nothing.
+        var first = obj.GetComponent<T>();
+        if (first is null || !IsGoing(first)) return first;
+        return System.Array.Find(obj.GetComponents<T>(), static c => !IsGoing(c));
+    }
 }
