@@ -71,7 +71,7 @@ public static class ImageCodec
         Encode(width, height, pixels, SKEncodedImageFormat.Png, 100, withAlpha);
 
     /// <summary>The widest and tallest picture a JPEG file can hold.</summary>
-    public const int MaxJpegSide = 65500;
+    private const int MaxJpegSide = 65500;
 
     public static byte[] EncodeJpeg(int width, int height, ReadOnlySpan<Color32> pixels, int quality)
     {
