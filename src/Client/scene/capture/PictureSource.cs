@@ -1,5 +1,4 @@
 using System;
-using Engine;
 using Engine.Rendering;
 
 /// <summary>
@@ -11,10 +10,11 @@ internal static class PictureSource
 {
     public static Texture2D Check(string operation, Texture2D? texture)
     {
-        if (EngineObject.IsMissing(texture))
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed)
         {
-            throw new ArgumentException(operation + " needs a texture; it was nil or destroyed.", nameof(texture));
+            throw new ArgumentException(operation + " needs a texture; it was destroyed.", nameof(texture));
         }
-        return texture!;
+        return texture;
     }
 }

@@ -12,11 +12,12 @@ public sealed class TextureHelperScriptTests
     // last handing back the destroyed texture as its result. A JPEG wider than the format holds came back from the
     // codec as nothing and reached the script as "a value it needs is missing (nil)".
     [Theory]
-    [InlineData("TextureHelper.TextureToBytes(gone, 0)", "TextureHelper.TextureToBytes needs a texture; it was nil or destroyed.")]
-    [InlineData("TextureHelper.TextureToBytes(gone, 2)", "TextureHelper.TextureToBytes needs a texture; it was nil or destroyed.")]
-    [InlineData("TextureHelper.TextureRotate(gone)", "TextureHelper.TextureRotate needs a texture; it was nil or destroyed.")]
-    [InlineData("TextureHelper.ChangeSize(gone, 2, 2)", "ChangeSize needs a texture; it was nil or destroyed.")]
-    [InlineData("TextureHelper.ChangeSize(gone, 2, 2, true)", "ChangeSize needs a texture; it was nil or destroyed.")]
+    [InlineData("TextureHelper.TextureToBytes(gone, 0)", "TextureHelper.TextureToBytes needs a texture; it was destroyed.")]
+    [InlineData("TextureHelper.TextureToBytes(gone, 2)", "TextureHelper.TextureToBytes needs a texture; it was destroyed.")]
+    [InlineData("TextureHelper.TextureRotate(gone)", "TextureHelper.TextureRotate needs a texture; it was destroyed.")]
+    [InlineData("TextureHelper.ChangeSize(gone, 2, 2)", "ChangeSize needs a texture; it was destroyed.")]
+    [InlineData("TextureHelper.ChangeSize(gone, 2, 2, true)", "ChangeSize needs a texture; it was destroyed.")]
+    [InlineData("Orvella.Encoder.GifEncodeHelper(gone, 1, 10)", "Orvella.Encoder.GifEncodeHelper needs a texture; it was destroyed.")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65501, 1), 1)", "A JPEG is at most 65500 pixels a side; got 65501x1.")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65500, 1), 1)", "ok")]
     public void AnUnusablePictureFailsTheCallByName(string call, string expected)
