@@ -70,8 +70,17 @@ public static class ImageCodec
     public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels, bool withAlpha = true) =>
         Encode(width, height, pixels, SKEncodedImageFormat.Png, 100, withAlpha);
 
-    public static byte[] EncodeJpeg(int width, int height, ReadOnlySpan<Color32> pixels, int quality) =>
-        Encode(width, height, pixels, SKEncodedImageFormat.Jpeg, quality, false);
+    /// <summary>The widest and tallest picture a JPEG file can hold.</summary>
+    private const int MaxJpegSide = 65500;
+
+    public static byte[] EncodeJpeg(int width, int height, ReadOnlySpan<Color32> pixels, int quality)
+    {
+        if (width > MaxJpegSide || height > MaxJpegSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A JPEG is at most {MaxJpegSide} pixels a side; got {width}x{height}.");
+        }
+        return Encode(width, height, pixels, SKEncodedImageFormat.Jpeg, quality, false);
+    }
 
     /// <summary>RGBA bytes, rows bottom first, as a PNG (for screen captures).</summary>
     public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba, bool withAlpha = true)
@@ -102,7 +111,9 @@ public static class ImageCodec
                 bytes[o + 3] = withAlpha ? c.a : (byte)255;
             }
         }
-        using var data = bmp.Encode(fileFormat, quality);
+        // The codec answers a picture it cannot write with nothing rather than an error.
+        using var data = bmp.Encode(fileFormat, quality)
+            ?? throw new InvalidOperationException($"The {fileFormat} encoder could not write a {width}x{height} picture.");
         return data.ToArray();
     }
 }

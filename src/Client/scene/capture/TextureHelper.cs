@@ -11,6 +11,7 @@ public static class TextureHelper
 
     public static byte[] TextureToBytes(Texture2D texture, int type = 0, int quality = 75)
     {
+        PictureSource.Check("TextureHelper.TextureToBytes", texture);
         switch (type)
         {
             case 1:
@@ -31,6 +32,7 @@ public static class TextureHelper
     /// <summary>A new texture, the picture turned a quarter turn clockwise: the top edge becomes the right edge.</summary>
     public static Texture2D TextureRotate(Texture2D texture)
     {
+        PictureSource.Check("TextureHelper.TextureRotate", texture);
         int w = texture.Width, h = texture.Height;
         var src = texture.GetPixels();
         var result = new Texture2D(h, w, TextureFormat.RGBA32, false);

@@ -14,7 +14,7 @@ public sealed class GifEncodeHelper : IDisposable
     private readonly string? m_filePath;
 
     public GifEncodeHelper(Texture2D texture, int repeat, int quality)
-        : this(texture.Width, texture.Height, texture.GetPixels32(), null, repeat, quality)
+        : this(PictureSource.Check("Orvella.Encoder.GifEncodeHelper", texture).Width, texture.Height, texture.GetPixels32(), null, repeat, quality)
     {
     }
 
