@@ -315,15 +315,21 @@ public class StoryTimelineReplyTests
     // As above, but the scripts start the next story right after stopping this one. Its timeline took the director
     // inside the second cell's swap, which then set its own, shorter timeline under the new play: the new story's
     // timeline ended at that length, before its output, and the story never went on.
-    [Fact]
-    public void AStoryStartedWhileATimelineTakesTheDirectorPlaysItsOwnTimelineToTheEnd()
+    // A second timeline whose tracks cannot be told apart let go of the director when its reading failed, also
+    // when the director by then played the next story's timeline.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStoryStartedWhileATimelineTakesTheDirectorPlaysItsOwnTimelineToTheEnd(bool secondUnreadable)
     {
+        var second = Timeline("B", false);
+        if (secondUnreadable) second = second.Replace("\"name\": \"Leave\"", "\"name\": \"Same\"", System.StringComparison.Ordinal).Replace("\"tracks\": [", "\"tracks\": [ { \"$type\": \"LoopFlowTrack\", \"name\": \"Same\" },", System.StringComparison.Ordinal);
         using var stage = new StoryStage(new Dictionary<string, string>
         {
             [ContractGraphs.PathOf(46)] = Two,
             [ContractGraphs.PathOf(47)] = Next,
             ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
-            ["Misc/OrvellaEvents/Timelines/B.playable"] = Timeline("B", false),
+            ["Misc/OrvellaEvents/Timelines/B.playable"] = second,
             ["Misc/OrvellaEvents/Timelines/C.playable"] = Timeline("C", false).Replace("\"start\": 0.5", "\"start\": 3", System.StringComparison.Ordinal),
         }, """handlers.CloseEventText = function() note("text closed") if not moved_on then moved_on = true manager():StopCurEvent() play(47, 0, "next") end end""");
         stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "two")""");
@@ -332,6 +338,7 @@ public class StoryTimelineReplyTests
         Assert.Equal("C", director.Asset?.Name);
         stage.StepUntil(() => stage.Seen.Contains("c out"), 300);
         Assert.DoesNotContain("after b", stage.Seen);
+        Assert.Equal(secondUnreadable ? 1 : 0, stage.Game.Lines.Count(e => e.Contains("story timeline B cannot be played", System.StringComparison.Ordinal)));
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
