@@ -53,7 +53,15 @@ public sealed class TimelineDirector : SceneBehaviour
         set
         {
             if (ReferenceEquals(playableAsset, value)) return;
-            if (graph is not null) Stop();
+            if (graph is not null)
+            {
+                var before = playableAsset;
+                Stop();
+                // What the stop's notifications asked for meanwhile (another asset, a new play) came later and
+                // stands: set over it, this asset would sit under a graph built from the other one, whose end
+                // would then come at this asset's length.
+                if (graph is not null || !ReferenceEquals(playableAsset, before)) return;
+            }
             playableAsset = value;
         }
     }

@@ -301,6 +301,47 @@ public class StoryTimelineReplyTests
         Assert.Empty(story.currentCells);
     }
 
+    private const string Next = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Next",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "c", "Params": "C", "outputs": [0] },
+            { "$type": "LuaMessageCell", "id": "late", "enterMessage": "note('c out')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "c", "input": "from" },
+            { "from": "c", "output": "outputs 0", "to": "late", "input": "from" } ] }
+        """;
+
+    // As above, but the scripts start the next story right after stopping this one. Its timeline took the director
+    // inside the second cell's swap, which then set its own, shorter timeline under the new play: the new story's
+    // timeline ended at that length, before its output, and the story never went on.
+    // A second timeline whose tracks cannot be told apart let go of the director when its reading failed, also
+    // when the director by then played the next story's timeline.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStoryStartedWhileATimelineTakesTheDirectorPlaysItsOwnTimelineToTheEnd(bool secondUnreadable)
+    {
+        var second = Timeline("B", false);
+        if (secondUnreadable) second = second.Replace("\"name\": \"Leave\"", "\"name\": \"Same\"", System.StringComparison.Ordinal).Replace("\"tracks\": [", "\"tracks\": [ { \"$type\": \"LoopFlowTrack\", \"name\": \"Same\" },", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(46)] = Two,
+            [ContractGraphs.PathOf(47)] = Next,
+            ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
+            ["Misc/OrvellaEvents/Timelines/B.playable"] = second,
+            ["Misc/OrvellaEvents/Timelines/C.playable"] = Timeline("C", false).Replace("\"start\": 0.5", "\"start\": 3", System.StringComparison.Ordinal),
+        }, """handlers.CloseEventText = function() note("text closed") if not moved_on then moved_on = true manager():StopCurEvent() play(47, 0, "next") end end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "two")""");
+        stage.StepUntil(() => stage.Seen.Contains("text closed"));
+        var director = Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!;
+        Assert.Equal("C", director.Asset?.Name);
+        stage.StepUntil(() => stage.Seen.Contains("c out"), 300);
+        Assert.DoesNotContain("after b", stage.Seen);
+        Assert.Equal(secondUnreadable ? 1 : 0, stage.Game.Lines.Count(e => e.Contains("story timeline B cannot be played", System.StringComparison.Ordinal)));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     [Theory]
     [InlineData("5")]
     [InlineData("'tea please'")]

@@ -194,6 +194,39 @@ public class TimelineDirectorTests : RigTest
         Assert.Equal(new[] { "New graph start", "New start", "New frame at 0" }, Drain());
     }
 
+    // A play begun by what a swap's stop told the clips is the later request: the swap must not set its asset
+    // under that play's graph.
+    [Fact]
+    public void APlayBegunInsideASwapsStopKeepsItsOwnAsset()
+    {
+        Clip("A", 0, 4);
+        var d = Director();
+        TimelineAsset Single(string name, double duration)
+        {
+            var t = new TimelineAsset { Name = name };
+            var on = new PlayableTrack { Name = name };
+            t.Tracks.Add(on);
+            Clip(name, 0, duration, on);
+            return t;
+        }
+        var shortOne = Single("Short", 0.5);
+        var longOne = Single("Long", 3);
+        recorder.OnEvent = (e, _) =>
+        {
+            if (e != "A graph stop") return;
+            d.Asset = longOne;
+            d.Play();
+        };
+        d.Play();
+        rig.Step();
+        d.Asset = shortOne;
+        recorder.OnEvent = null;
+        Assert.Same(longOne, d.Asset);
+        Assert.Same(longOne, d.Graph?.Asset);
+        rig.Step(8);
+        Assert.Equal(DirectorState.Playing, d.State);
+    }
+
     [Fact]
     public void RootSpeedZeroHoldsTimeWithoutPausesAndPauseResumeNotify()
     {

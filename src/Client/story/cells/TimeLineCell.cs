@@ -54,15 +54,14 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
             // Tracks that cannot be told apart cannot be bound: as a timeline that fails to read, said once, the
             // story can still be left, and the shared director lets go of the half-read timeline.
             TDebug.logError("story timeline " + timelineName + " cannot be played: " + e.Message);
-            wrap.Stop();
+            LetGo(wrap, asset);
             return;
         }
         // Taking the shared director ends the timeline before, whose clips tell the scripts (a text closed, a
-        // question withdrawn); a story they stopped or started over there has killed this cell already. The
-        // director is let go of unless the new run has taken it meanwhile.
+        // question withdrawn); a story they stopped or started over there has killed this cell already.
         if (!StillIn(run))
         {
-            if (wrap.Director is { } director && ReferenceEquals(director.Asset, asset) && director.Graph is null) wrap.Stop();
+            LetGo(wrap, asset);
             return;
         }
         timeline = wrap;
@@ -73,6 +72,12 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
         timeline.SetBinding("CameraAnimation", Orvella_Event.Timeline.OrvellaEventPlayableBehaviour.StoryCamera);
         instance = this;
         timeline.Play();
+    }
+
+    // The director is let go of unless a story started by what its swap told the scripts has taken it meanwhile.
+    private static void LetGo(TimelineWrap wrap, TimelineAsset asset)
+    {
+        if (wrap.Director is { } director && ReferenceEquals(director.Asset, asset) && director.Graph is null) wrap.Stop();
     }
 
     /// <summary>Enters the cells on numbered output <paramref name="index"/>; the cell itself goes on playing.</summary>
