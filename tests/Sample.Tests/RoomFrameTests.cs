@@ -34,8 +34,9 @@ public sealed class RoomFrameTests : IDisposable
             Graphics.Device.EndFrame();
         }
         // The game tries its servers once as it starts; none run here, and hearing the refusal is an event of
-        // its own, not a frame's.
-        game.Rig.StepUntil(() => game.Lines.Exists(l => l.Contains("net: login failed", StringComparison.Ordinal)), 1200);
+        // its own, not a frame's. The refusal comes back on a worker thread, which a machine under load may hold
+        // back for seconds while frames run on: the wait is long enough for that.
+        game.Rig.StepUntil(() => game.Lines.Exists(l => l.Contains("net: login failed", StringComparison.Ordinal)), 10000);
         for (var i = 0; i < 300; i++) Frame();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
