@@ -92,7 +92,7 @@ public class CycleListView : RecyclingRow
         // Behind 0 the indices mirror (−k shows k): the place in that lap showing the item counts down from its end.
         if (target < 0)
         {
-            var item = (int)(((long)focusIndex % dataCount + dataCount) % dataCount);
+            var item = getIndex(focusIndex);
             var lapOf = (long)Math.Floor(target / (double)dataCount);
             target = item == 0 ? lapOf * dataCount : (lapOf + 1) * dataCount - item;
         }
