@@ -16,30 +16,42 @@ public class LuaEventSystems : EventTrigger
     public LuaFunction? onUp;
     public LuaFunction? onClick;
 
+    private readonly RepeatedFailures failing = new();
+
     // The object may outlive the machine that set the handler (a relaunch keeps the scene): a handler of a closed
-    // machine can do nothing more and is let go, so that it no longer pins that machine.
-    private static void Forward(ref LuaFunction? handler, PointerEventData e)
+    // machine can do nothing more and is let go, so that it no longer pins that machine. A handler that raises alike
+    // at every step of a drag is told once, and again after a call it ran through or a different error.
+    private void Forward(ref LuaFunction? handler, string name, PointerEventData e)
     {
         if (handler is { IsAlive: false })
         {
             handler = null;
             return;
         }
-        handler?.Call(e);
+        if (handler is null) return;
+        try
+        {
+            handler.Call(e);
+            failing.RanThrough(name);
+        }
+        catch (LuaException ex)
+        {
+            if (failing.IsNew(name, ex)) Log.ScriptError("LuaEventSystems." + name + ": " + ex.Message, ex.LuaTraceback);
+        }
     }
 
     /// <summary>The object's component, added when it has none.</summary>
     public static LuaEventSystems Get(SceneObject go) => go.GetComponent<LuaEventSystems>() ?? go.AddComponent<LuaEventSystems>();
 
-    public override void OnDrag(PointerEventData e) => Forward(ref onDrag, e);
+    public override void OnDrag(PointerEventData e) => Forward(ref onDrag, nameof(onDrag), e);
 
-    public override void OnBeginDrag(PointerEventData e) => Forward(ref onBeginDrag, e);
+    public override void OnBeginDrag(PointerEventData e) => Forward(ref onBeginDrag, nameof(onBeginDrag), e);
 
-    public override void OnEndDrag(PointerEventData e) => Forward(ref onEndDrag, e);
+    public override void OnEndDrag(PointerEventData e) => Forward(ref onEndDrag, nameof(onEndDrag), e);
 
-    public override void OnPointerClick(PointerEventData e) => Forward(ref onClick, e);
+    public override void OnPointerClick(PointerEventData e) => Forward(ref onClick, nameof(onClick), e);
 
-    public override void OnPointerDown(PointerEventData e) => Forward(ref onDown, e);
+    public override void OnPointerDown(PointerEventData e) => Forward(ref onDown, nameof(onDown), e);
 
-    public override void OnPointerUp(PointerEventData e) => Forward(ref onUp, e);
+    public override void OnPointerUp(PointerEventData e) => Forward(ref onUp, nameof(onUp), e);
 }

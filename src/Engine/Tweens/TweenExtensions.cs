@@ -5,11 +5,12 @@ namespace Engine;
 /// <summary>Tweens of transforms and material properties; each one's target is what it moves.</summary>
 public static class TweenExtensions
 {
+    // A shake under way keeps its offset through the move: see ShakeOffsets.
     public static ValueTween<Vector3> TweenMove(this Transform t, Vector3 to, float duration) =>
-        (ValueTween<Vector3>)Tweens.To(() => t.Position, v => t.Position = v, to, duration).SetTarget(t);
+        (ValueTween<Vector3>)Tweens.To(() => t.Position - ShakeOffsets.InWorld(t), v => t.Position = v + ShakeOffsets.InWorld(t), to, duration).SetTarget(t);
 
     public static ValueTween<Vector3> TweenLocalMove(this Transform t, Vector3 to, float duration) =>
-        (ValueTween<Vector3>)Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration).SetTarget(t);
+        (ValueTween<Vector3>)Tweens.To(() => t.LocalPosition - ShakeOffsets.InParent(t), v => t.LocalPosition = v + ShakeOffsets.InParent(t), to, duration).SetTarget(t);
 
     /// <summary>Turns to a world rotation given as Euler degrees, the short way.</summary>
     public static ValueTween<Quaternion> TweenRotate(this Transform t, Vector3 eulerTo, float duration) =>
@@ -32,17 +33,17 @@ public static class TweenExtensions
     /// </summary>
     public static Tween TweenShakePosition(this Transform t, float duration, Vector3 strength, float vibrato, bool world = false)
     {
-        var applied = Vector3.Zero;
+        var share = new ShakeOffsets.Share(world);
         return Tweens.Shake(() => Vector3.Zero, offset =>
         {
-            if (world) t.Position += offset - applied;
-            else t.LocalPosition += offset - applied;
-            applied = offset;
+            if (world) t.Position += offset - share.Applied;
+            else t.LocalPosition += offset - share.Applied;
+            ShakeOffsets.Set(t, share, offset);
         }, duration, strength, vibrato).SetTarget(t);
     }
 
     public static Tween TweenPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
-        Tweens.Path(() => t.Position, v => t.Position = v, waypoints, duration, type).SetTarget(t);
+        Tweens.Path(() => t.Position - ShakeOffsets.InWorld(t), v => t.Position = v + ShakeOffsets.InWorld(t), waypoints, duration, type).SetTarget(t);
 
     public static ValueTween<float> TweenFloat(this IMaterialProperties m, string property, float to, float duration) =>
         (ValueTween<float>)Tweens.To(() => m.GetFloat(property), v => m.SetFloat(property, v), to, duration).SetTarget(m as EngineObject);

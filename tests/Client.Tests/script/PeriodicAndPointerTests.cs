@@ -198,6 +198,57 @@ public sealed class PeriodicAndPointerTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A drag handler raising alike at every step of the finger was an error line and a traceback in every frame.
+    [Fact]
+    public void A_pointer_handler_that_raises_alike_at_every_drag_step_is_told_once_while_alike()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var pad = new SceneObject("Pad");
+        var rt = pad.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(400, 400);
+        pad.AddComponent<Image>();
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("pad", pad);
+        lua.DoString("""
+            broken = true
+            drags = 0
+            local ev = LuaEventSystems.Get(pad)
+            ev.onDrag = function() drags = drags + 1 if broken then error("drag broke") end end
+            ev.onUp = function() error("up broke") end
+            """);
+        void Drag()
+        {
+            UIPointerInput.Position = new Vector2(300, 300);
+            UIPointerInput.Held = true;
+            rig.Step();
+            for (var i = 1; i <= 20; i++)
+            {
+                UIPointerInput.Position = new Vector2(300 + 10 * i, 300);
+                rig.Step();
+            }
+            UIPointerInput.Held = false;
+            rig.Step();
+        }
+        int Told(string what) => rig.Errors.Count(e => e.Contains(what, System.StringComparison.Ordinal));
+
+        Drag();
+        Assert.InRange((double)lua.GetGlobal("drags")!, 18, 20);
+        Assert.Equal((1, 1), (Told("drag broke"), Told("up broke")));
+        Assert.Contains(rig.Errors, e => e.Contains("onDrag", System.StringComparison.Ordinal));
+
+        // A step that ran through: the next failure is news again.
+        lua.DoString("broken = false");
+        Drag();
+        lua.DoString("broken = true");
+        Drag();
+        Assert.Equal(2, Told("drag broke"));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static System.WeakReference HandleAndRelaunch(GameBoot boot)
     {

@@ -142,3 +142,35 @@ public class StoryKeptCellTwiceTests
         Assert.Empty(rig.Errors);
     }
 }
+
+/// <summary>A timeline that moves the game camera to a pose while a shake clip runs over the move.</summary>
+public class StoryCameraClipUnderShakeTests
+{
+    // The move wrote its place bare over the shaken camera, wiping the offset the shake was still to take back: the
+    // camera came to rest that far from the clip's pose, for good, whichever of the two updated first.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_camera_comes_to_rest_on_its_clips_pose(bool shakeTrackFirst)
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var camera = new SceneObject("GameCamera").AddComponent<Engine.Rendering.Camera>();
+        GameLogic.OrvellaCamera.gameCam = camera;
+        var move = new Orvella_Event.Timeline.Cam.CameraCtrlTrack();
+        move.Clips.Add(new TimelineClip { Start = 0, Duration = 1, Asset = new Orvella_Event.Timeline.Cam.CameraCtrl { pos = new Vector3(10, 0, 0), angle = new Vector3(0, 30, 0) } });
+        var shake = new Orvella_Event.Timeline.ScreenEffect.ShakeScreenTrack();
+        shake.Clips.Add(new TimelineClip { Start = 0, Duration = 2, Asset = new Orvella_Event.Timeline.ScreenEffect.ShakeScreen { pos = new Vector3(1, 1, 1), vibrato = 10 } });
+        var timeline = new TimelineAsset();
+        timeline.Tracks.AddRange(shakeTrackFirst ? new TrackAsset[] { shake, move } : new TrackAsset[] { move, shake });
+        var director = new SceneObject("TimelineHolder").AddComponent<TimelineDirector>();
+        director.Asset = timeline;
+        director.Play();
+
+        rig.StepSeconds(0.5);
+        Assert.True(Tweens.IsTweening(camera.Transform));
+        rig.StepSeconds(2);
+        var at = camera.Transform.Position;
+        Assert.True(Vector3.Distance(at, new Vector3(10, 0, 0)) < 1e-3f, "the camera rests at " + at);
+        Assert.Empty(rig.Errors);
+    }
+}

@@ -516,6 +516,28 @@ public sealed class RecyclingRowTests
         Assert.Equal(2, row.getIndex());
     }
 
+    // Behind index 0 the plain indices mirror, so the place that shows an item in a lap there is not item + lap × count:
+    // a stop asked for item 2 with the focus at −1 came to rest on −3, which shows item 3.
+    [Theory]
+    [InlineData(-1, 2, -2)]
+    [InlineData(-1, 0, -5)]
+    [InlineData(-3, 4, -9)]
+    [InlineData(-7, 1, -6)]
+    [InlineData(-12, 3, -13)]
+    public void A_stop_from_behind_the_first_item_comes_to_rest_on_the_item_asked_for(int focus, int item, int landing)
+    {
+        using var rig = EngineRig.Boot();
+        var row = CircularRowOfFive(rig);
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-focus * W, 0, 0);
+        rig.Step();
+        Assert.Equal(focus, row.getFocusIndex());
+        row.stopDrag(item);
+        Settle(rig, row);
+        Assert.Equal(landing, row.getFocusIndex());
+        Assert.Equal(item, row.getIndex());
+        Assert.Equal(item, Shown(row, row.firstIndex)[landing - row.firstIndex]);
+    }
+
     // New data for a circular row turned onto one of its last items keeps that item at the focus: the row has no end
     // to clamp against, and the bounded row's clamp slid it back a view's width short of its data.
     [Theory]

@@ -88,7 +88,15 @@ public class CycleListView : RecyclingRow
         var lap = (int)MathF.Round(f < 0 ? q - 1 : q, MidpointRounding.ToEven);
         isStopDrag = true;
         var p = start.LocalPosition;
-        targetPosition = new Vector3(FocusX - (focusIndex + lap * dataCount) * elementWidth, p.y, p.z);
+        var target = (long)focusIndex + (long)lap * dataCount;
+        // Behind 0 the indices mirror (−k shows k): the place in that lap showing the item counts down from its end.
+        if (target < 0)
+        {
+            var item = getIndex(focusIndex);
+            var lapOf = (long)Math.Floor(target / (double)dataCount);
+            target = item == 0 ? lapOf * dataCount : (lapOf + 1) * dataCount - item;
+        }
+        targetPosition = new Vector3(FocusX - target * elementWidth, p.y, p.z);
         closeToTarget = true;
     }
 
