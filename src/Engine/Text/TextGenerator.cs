@@ -33,6 +33,10 @@ public sealed class TextGenerator
         public float Width, MaxSize;
     }
 
+    // The largest size or picture a tag may ask for. A finite size far past any screen still overflows once the
+    // layout adds up its lines and widths, and one infinite sum turns every vertex of the text into NaN.
+    private const float LargestTagSize = 1_000_000f;
+
     private readonly List<Item> items = new();
     private readonly List<Line> lineList = new();
     private readonly List<Color32> colorStack = new();
@@ -386,7 +390,7 @@ public sealed class TextGenerator
         }
         if (body.StartsWith("size="))
         {
-            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !float.IsFinite(sz) || sz <= 0) return false;
+            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !(sz > 0 && sz <= LargestTagSize)) return false;
             sizeStack.Add(sz);
             return true;
         }
@@ -395,9 +399,9 @@ public sealed class TextGenerator
             quadSize = Attribute(body, "size=", sizeStack[^1]);
             quadWidth = Attribute(body, "width=", 1f);
             if (quadSize <= 0) quadSize = sizeStack[^1];
-            // A run of digits past a float's range reads as infinity, and one line as wide as that places every
-            // character of the text at infinity: such a picture takes the room of one character.
-            if (!float.IsFinite(quadSize * quadWidth))
+            // A run of digits past a float's range reads as infinity, and one line as wide or tall as that places
+            // every character of the text at infinity: such a picture takes the room of one character.
+            if (!(quadSize <= LargestTagSize && quadSize * quadWidth <= LargestTagSize))
             {
                 quadSize = sizeStack[^1];
                 quadWidth = 1;
