@@ -33,9 +33,11 @@ public sealed class TextGenerator
         public float Width, MaxSize;
     }
 
-    // The largest size or picture a tag may ask for. A finite size far past any screen still overflows once the
-    // layout adds up its lines and widths, and one infinite sum turns every vertex of the text into NaN.
-    private const float LargestTagSize = 1_000_000f;
+    /// <summary>
+    /// The largest size or picture a tag may ask for. A finite size far past any screen still overflows once the
+    /// layout adds up its lines and widths, and one infinite sum turns every vertex of the text into NaN.
+    /// </summary>
+    public const float LargestTagSize = 1_000_000f;
 
     private readonly List<Item> items = new();
     private readonly List<Line> lineList = new();
