@@ -123,7 +123,12 @@ public sealed class TextGenerator
         return TotalHeight(s, lineList.Count) <= s.GenerationExtents.y + 0.01f;
     }
 
-    private float LineHeight(TextGenerationSettings s, in Line l) => l.MaxSize * s.Font.LineHeight * (s.LineSpacing <= 0 ? 1f : s.LineSpacing);
+    // A spacing past this one spaces lines no further: endless, or near a float's largest, each line was endlessly
+    // tall and every vertex of the text NaN.
+    private const float LargestLineSpacing = 1000f;
+
+    private float LineHeight(TextGenerationSettings s, in Line l) =>
+        l.MaxSize * s.Font.LineHeight * (s.LineSpacing > 0 ? MathF.Min(s.LineSpacing, LargestLineSpacing) : 1f);
 
     private float TotalHeight(TextGenerationSettings s, int count)
     {

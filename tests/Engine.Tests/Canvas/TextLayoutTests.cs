@@ -170,6 +170,25 @@ public class TextLayoutTests
         Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
     }
 
+    // A line spacing far past any use, or endless, made each line endlessly tall: every vertex of the text at NaN.
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e38f)]
+    public void A_line_spacing_out_of_range_keeps_the_text_drawn(float spacing)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.LineSpacing = spacing;
+        label.TextValue = "Hi\nW";
+        rig.Step(2);
+
+        var v = label.MeshVertices;
+        Assert.True(v.Count >= 12);
+        Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
+    }
+
     [Fact]
     public void A_label_filled_while_the_atlas_is_full_keeps_every_glyph_it_laid_out()
     {
