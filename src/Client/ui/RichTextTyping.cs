@@ -53,7 +53,8 @@ public static class RichTextTyping
 
     // The index of the '>' closing a tag that starts at i, or -1. A tag is only what the label draws as markup
     // ("<b>", "</color>", "<color=#fff>", "<size=30>", "<quad ... />"): any other "<...>" ("<Enter>") is shown as
-    // written, so it is typed as letters, and nothing ever closes it.
+    // written, so it is typed as letters, and nothing ever closes it; so is a size the label refuses (endless, or
+    // past the largest it lays out).
     private static int TagEnd(string text, int i)
     {
         if (text[i] != '<' || i + 1 >= text.Length) return -1;
@@ -62,7 +63,7 @@ public static class RichTextTyping
         var body = text.AsSpan(i + 1, end - i - 1);
         if (body.SequenceEqual("b") || body.SequenceEqual("/b") || body.SequenceEqual("i") || body.SequenceEqual("/i") ||
             body.SequenceEqual("/color") || body.SequenceEqual("/size") || body.StartsWith("color=") || body.StartsWith("quad")) return end;
-        return body.StartsWith("size=") && float.TryParse(body[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0
+        return body.StartsWith("size=") && float.TryParse(body[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0 && size <= Engine.UI.TextGenerator.LargestTagSize
             ? end
             : -1;
     }

@@ -33,6 +33,12 @@ public sealed class TextGenerator
         public float Width, MaxSize;
     }
 
+    /// <summary>
+    /// The largest size or picture a tag may ask for. A finite size far past any screen still overflows once the
+    /// layout adds up its lines and widths, and one infinite sum turns every vertex of the text into NaN.
+    /// </summary>
+    public const float LargestTagSize = 1_000_000f;
+
     private readonly List<Item> items = new();
     private readonly List<Line> lineList = new();
     private readonly List<Color32> colorStack = new();
@@ -117,7 +123,12 @@ public sealed class TextGenerator
         return TotalHeight(s, lineList.Count) <= s.GenerationExtents.y + 0.01f;
     }
 
-    private float LineHeight(TextGenerationSettings s, in Line l) => l.MaxSize * s.Font.LineHeight * (s.LineSpacing <= 0 ? 1f : s.LineSpacing);
+    // A spacing past this one spaces lines no further: endless, or near a float's largest, each line was endlessly
+    // tall and every vertex of the text NaN.
+    private const float LargestLineSpacing = 1000f;
+
+    private float LineHeight(TextGenerationSettings s, in Line l) =>
+        l.MaxSize * s.Font.LineHeight * (s.LineSpacing > 0 ? MathF.Min(s.LineSpacing, LargestLineSpacing) : 1f);
 
     private float TotalHeight(TextGenerationSettings s, int count)
     {
@@ -386,7 +397,7 @@ public sealed class TextGenerator
         }
         if (body.StartsWith("size="))
         {
-            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !float.IsFinite(sz) || sz <= 0) return false;
+            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out var sz) || !(sz > 0 && sz <= LargestTagSize)) return false;
             sizeStack.Add(sz);
             return true;
         }
@@ -395,9 +406,9 @@ public sealed class TextGenerator
             quadSize = Attribute(body, "size=", sizeStack[^1]);
             quadWidth = Attribute(body, "width=", 1f);
             if (quadSize <= 0) quadSize = sizeStack[^1];
-            // A run of digits past a float's range reads as infinity, and one line as wide as that places every
-            // character of the text at infinity: such a picture takes the room of one character.
-            if (!float.IsFinite(quadSize * quadWidth))
+            // A run of digits past a float's range reads as infinity, and one line as wide or tall as that places
+            // every character of the text at infinity: such a picture takes the room of one character.
+            if (!(quadSize <= LargestTagSize && quadSize * quadWidth <= LargestTagSize))
             {
                 quadSize = sizeStack[^1];
                 quadWidth = 1;

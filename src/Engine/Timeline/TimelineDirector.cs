@@ -231,7 +231,8 @@ public sealed class TimelineDirector : SceneBehaviour
     private void Tick()
     {
         if (graph is not { } g || State != DirectorState.Playing) return;
-        var delta = (float)(global::Engine.Time.DeltaTime * g.RootSpeed);
+        // Held to a float's range: a finite speed past it made the step endless, and a looping playhead NaN for good.
+        var delta = (float)Math.Clamp(global::Engine.Time.DeltaTime * g.RootSpeed, -float.MaxValue, float.MaxValue);
         var info = new FrameData(delta, 1f, FrameEvaluation.Playback);
         if (!jumpPending && delta > 0f)
         {

@@ -22,7 +22,7 @@ public abstract class Tween
     private double elapsed;
     private const int MaxStepsTold = 64;
     private float delayElapsed;
-    private int completedLoops;
+    private double completedLoops;
     private bool started;
 
     protected Tween(float duration)
@@ -247,11 +247,12 @@ public abstract class Tween
         }
         if (Loops >= 0) time = Math.Min(time, TotalDuration);
         elapsed = Math.Max(0.0, time);
-        var loop = Duration > 0f ? (int)Math.Min(elapsed / Duration, int.MaxValue) : (Loops < 0 ? 0 : Loops);
+        // Loops counted in doubles, and the time within the loop taken as the rest of a division: an int count
+        // stood still past its largest value while the time went on, and the loop froze with no more steps told.
+        var loop = Duration > 0f ? Math.Floor(elapsed / Duration) : (Loops < 0 ? 0 : Loops);
         if (Loops >= 0 && loop >= Loops) loop = Loops;
-        var local = Duration > 0f ? (float)(elapsed - loop * (double)Duration) : 1f;
         var atEnd = Loops >= 0 && loop >= Loops;
-        var fraction = atEnd ? 1f : Duration > 0f ? local / Duration : 1f;
+        var fraction = atEnd || Duration <= 0f ? 1f : Math.Clamp((float)(elapsed % Duration / Duration), 0f, 1f);
         var loopIndex = atEnd ? Loops - 1 : loop;
         if (LoopType == LoopType.Yoyo && loopIndex % 2 == 1) fraction = 1f - fraction;
         Apply(EaseCurve is not null ? EaseCurve.Evaluate(fraction) : Easing.Evaluate(Ease, fraction));
@@ -260,11 +261,12 @@ public abstract class Tween
         {
             // A loop far shorter than a frame passes many loops a frame (one of 1e-30 s, two thousand million):
             // the last few are told and the rest passed over, or the frame would not end for minutes.
-            if (loop - completedLoops > MaxStepsTold) completedLoops = loop - MaxStepsTold;
-            while (completedLoops < loop && IsActive)
+            // Counted before the callbacks run: past 2^53 loops a double no longer steps by one.
+            if (loop > completedLoops)
             {
-                completedLoops++;
-                Invoke(OnStepComplete, "step complete");
+                var told = (int)Math.Min(loop - completedLoops, MaxStepsTold);
+                completedLoops = loop;
+                for (var n = 0; n < told && IsActive; n++) Invoke(OnStepComplete, "step complete");
             }
         }
         else

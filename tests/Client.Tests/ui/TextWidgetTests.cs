@@ -202,10 +202,12 @@ public class TextWidgetTests
         return boot.Relaunch();
     }
 
-    // Forty digits parse as a float's infinity, and a picture that size would cover everything.
+    // Forty digits parse as a float's infinity, and a picture that size would cover everything; thirty-nine are a
+    // finite size that the text lays out as one character, with a picture over everything on it.
     [Theory]
     [InlineData("50%")]
     [InlineData("1000000000000000000000000000000000000000")]
+    [InlineData("300000000000000000000000000000000000000")]
     public void A_percent_or_overlong_picture_size_is_reported_once_and_left_out(string size)
     {
         using var rig = EngineRig.Boot();

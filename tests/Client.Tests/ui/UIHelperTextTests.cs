@@ -106,6 +106,8 @@ public class UIHelperTextTests
     [InlineData("Press <Enter> to go", "Press <E")]
     [InlineData("a<quad size=20 width=1>b", "a<quad size=20 width=1>")]
     [InlineData("<size=abc>x</size>", "<size=a")]
+    [InlineData("<size=Infinity>x</size>", "<size=I")]
+    [InlineData("<size=3e38>x</size>", "<size=3")]
     public void Typed_text_treats_as_tags_only_what_the_label_draws_as_tags(string value, string step)
     {
         using var rig = EngineRig.Boot();

@@ -149,17 +149,43 @@ public class TextLayoutTests
     [InlineData("<size=1e30>")]
     [InlineData("<quad size=9999999999999999999999999999999999999999 width=1>")]
     [InlineData("<quad size=10 width=9999999999999999999999999999999999999999>")]
+    [InlineData("<size=3e38>")]
+    [InlineData("<size=1e38>\n\n\n")]
+    [InlineData("<quad size=300000000000000000000000000000000000000 width=1>")]
+    [InlineData("<quad size=1 width=200000000000000000000000000000000000000><quad size=1 width=200000000000000000000000000000000000000>")]
     public void A_size_or_picture_tag_out_of_range_keeps_the_text_beside_it_drawn(string tag)
     {
         using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out _);
         var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
         label.TextValue = "Hi" + tag + "W</size>";
+        // Nothing cut or wrapped away: every line the tag makes is laid out.
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
         rig.Step(2);
 
         var v = label.MeshVertices;
         Assert.True(v.Count >= 4);
         Assert.True(Ink(v, 0) > 0, "the H draws from cleared atlas pixels");
+        Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
+    }
+
+    // A line spacing far past any use, or endless, made each line endlessly tall: every vertex of the text at NaN.
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e38f)]
+    public void A_line_spacing_out_of_range_keeps_the_text_drawn(float spacing)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.LineSpacing = spacing;
+        label.TextValue = "Hi\nW";
+        rig.Step(2);
+
+        var v = label.MeshVertices;
+        Assert.True(v.Count >= 12);
         Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.position.y)));
     }
 

@@ -292,6 +292,24 @@ public class TimelineDirectorTests : RigTest
         Assert.InRange(d.Time, 0.0, 1.0);
     }
 
+    // A finite speed past a float's range made the frame's step endless all the same: the looping playhead went to
+    // NaN for good, as with an endless speed.
+    [Fact]
+    public void A_speed_past_a_floats_range_keeps_a_looping_play_within_its_loop()
+    {
+        Clip("A", 0, 1);
+        var d = Director();
+        d.WrapMode = DirectorWrapMode.Loop;
+        d.Play();
+        rig.Step(2);
+        d.RootSpeed = 1e50;
+        rig.Step(2);
+        Assert.InRange(d.Time, 0.0, 1.0);
+        d.RootSpeed = 1;
+        rig.Step(3);
+        Assert.InRange(d.Time, 0.0, 1.0);
+    }
+
     [Theory]
     [InlineData(DirectorWrapMode.None)]
     [InlineData(DirectorWrapMode.Hold)]

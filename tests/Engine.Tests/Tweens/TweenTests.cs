@@ -48,6 +48,29 @@ public class TweenTests : RigTest
         Assert.True(t.IsActive);
     }
 
+    // Past the largest int's worth of loops, the count stood still while the time went on: the fraction within the
+    // loop grew without end and the value went far past its end, then to infinity. A loop of 1e-30 s gets there in
+    // its first frame, one of a millisecond in a month; its steps stopped being told too.
+    [Theory]
+    [InlineData(1e-30, 0.0)]
+    [InlineData(1e-3, 30 * 24 * 3600.0)]
+    public void ALoopPastTheLargestIntsWorthOfLoopsStaysWithinItsRange(double duration, double runFor)
+    {
+        var steps = 0;
+        var t = Value(1f, (float)duration).SetEase(Ease.Linear).SetLoops(-1).SetIgnoreTimeScale();
+        t.OnStepComplete = () => steps++;
+        rig.Step();
+        rig.Clock.Advance(runFor);
+        rig.Host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            steps = 0;
+            rig.Step();
+            Assert.InRange(value, 0f, 1f);
+            Assert.InRange(steps, 1, 64);
+        }
+    }
+
     [Fact]
     public void ValuesFollowQuadraticOutByDefaultAndNothingCompletesInTheCreatingCall()
     {

@@ -115,10 +115,11 @@ public class LinkImageText : Text, IPointerClickHandler
         {
             var sizeText = match.Groups[2].Value;
             // A percent size matches the pattern but is no number, and a run of digits past a float's range reads as
-            // infinity: say so once and leave that picture out.
-            if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !float.IsFinite(size))
+            // infinity; one past the largest the text lays out takes a character's room there, under a picture that
+            // covers everything: say so once and leave that picture out.
+            if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !(size <= TextGenerator.LargestTagSize))
             {
-                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number of pixels; the picture is left out.");
+                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number of pixels up to " + TextGenerator.LargestTagSize.ToString(CultureInfo.InvariantCulture) + "; the picture is left out.");
                 continue;
             }
             m_ImagesVertexIndex.Add(match.Index * 4 + 3);
