@@ -224,4 +224,23 @@ public sealed class MaterialPropertySetterTests : IDisposable
         lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0, children)""");
         Assert.Equal(new Color(1f, 0f, 0f, 1f), shown.Material!.GetColor("_Color1"));
     }
+
+    // One garment of several swapped by the scripts: the ones that stay and the new one are all reached.
+    [Fact]
+    public void A_swapped_garment_beside_others_that_stay_is_reached()
+    {
+        var holder = new SceneObject("holder");
+        var body = Make("body");
+        var shirt = Make("shirt");
+        body.Transform.SetParent(holder.Transform);
+        shirt.Transform.SetParent(holder.Transform);
+        var setter = holder.AddComponent<MaterialPropertySetter>();
+        setter.SetMatProperty("_Color1", new Color(0f, 1f, 0f, 1f));
+        EngineObject.Destroy(shirt);
+        var coat = Make("coat");
+        coat.Transform.SetParent(holder.Transform);
+        setter.SetMatProperty("_Color1", new Color(1f, 0f, 0f, 1f));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), coat.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), body.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+    }
 }
