@@ -384,12 +384,28 @@ public static partial class Gui
         return true;
     }
 
+    private static bool Captioned(List<GuiControl> controls, string? text, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (controls[i].Text == text) return true;
+        }
+        return false;
+    }
+
     private static bool Press(int id, Rect r, string text, out bool pressed)
     {
         Controls.Add(new GuiControl(text, r, Clip));
         if (down && hotId == 0 && Hover(r))
         {
             hotId = id;
+            hotText = text;
+        }
+        // A caption that changes in place (a counter, "let go to ...") keeps the press: the new caption is no other
+        // control's of the last pass, and the pressed one has not shown up earlier in this pass.
+        if (hotId == id && hotText != text && !Captioned(LastControls, text, LastControls.Count) &&
+            !Captioned(Controls, hotText, Controls.Count - 1))
+        {
             hotText = text;
         }
         var hot = hotId == id && hotText == text;

@@ -43,19 +43,25 @@ public sealed class DeviceInbox : IDisposable
 
     public void Start()
     {
-        lock (gate)
-        {
-            if (thread is not null) return;
-            thread = new Thread(Run) { IsBackground = true, Name = "phone-sdk" };
-            thread.Start();
-        }
+        lock (gate) StartLocked();
+    }
+
+    private void StartLocked()
+    {
+        if (thread is not null) return;
+        thread = new Thread(Run) { IsBackground = true, Name = "phone-sdk" };
+        thread.Start();
     }
 
     /// <summary>Runs work on the SDK thread, in order, ahead of the next inbox poll; starts the thread if needed.</summary>
     public void Post(Action work)
     {
-        lock (gate) posted.Enqueue(work);
-        Start();
+        // Queued and the thread started in one step: a thread let go in between would take the work up itself.
+        lock (gate)
+        {
+            posted.Enqueue(work);
+            StartLocked();
+        }
         wake.Set();
     }
 
@@ -82,9 +88,14 @@ public sealed class DeviceInbox : IDisposable
     }
 
     /// <summary>Runs what was posted, then handles what the inbox holds now, on the calling thread.</summary>
-    public int PollOnce()
+    public int PollOnce() => Poll(null);
+
+    // The inbox thread stops at the first step after it was let go: the work posted since, and the messages, are the
+    // new thread's, which runs them in order; run here as well, they ran beside it, off the SDK thread.
+    private int Poll(Thread? me)
     {
-        RunPosted();
+        RunPosted(me);
+        if (me is not null && !Current(me)) return 0;
         var messages = folder.TakeInbox();
         foreach (var m in messages)
         {
@@ -110,13 +121,14 @@ public sealed class DeviceInbox : IDisposable
         return messages.Count;
     }
 
-    private void RunPosted()
+    private void RunPosted(Thread? me)
     {
         while (true)
         {
             Action? work;
             lock (gate)
             {
+                if (me is not null && thread is not null && !ReferenceEquals(thread, me)) break;
                 if (!posted.TryDequeue(out work)) break;
             }
             try
@@ -147,7 +159,7 @@ public sealed class DeviceInbox : IDisposable
             // gets through again, and polling goes on.
             try
             {
-                PollOnce();
+                Poll(me);
                 failing = false;
             }
             catch (Exception e)
@@ -155,13 +167,22 @@ public sealed class DeviceInbox : IDisposable
                 if (!failing) Log.Exception(e, "phone SDK thread");
                 failing = true;
             }
-            wake.WaitOne(PollMilliseconds);
+            if (!Current(me)) break;
+            try
+            {
+                wake.WaitOne(PollMilliseconds);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Disposed of while this thread, let go by a stop from its own work, was still finishing it.
+                return;
+            }
         }
 
         // Stopped: what was posted before still runs, so a report posted just before the end is not lost; a thread
         // started since runs it instead, in order.
         bool replaced;
         lock (gate) replaced = thread is not null;
-        if (!replaced) RunPosted();
+        if (!replaced) RunPosted(me);
     }
 }

@@ -227,7 +227,7 @@ public sealed class MaterialPropertySetterTests : IDisposable
     }
 
     // A model put in place of the one the list was made from (a garment or a prop swapped) is reached: the list of
-    // renderers all gone is as good as none. One still standing keeps the list as it was.
+    // renderers all gone is as good as none.
     [Fact]
     public void A_model_swapped_for_a_new_one_is_reached_with_and_without_children()
     {
@@ -254,5 +254,24 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.Equal(new Color(1f, 0f, 0f, 1f), swapped.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
         Assert.Equal(new Color(1f, 0f, 0f, 1f), bare.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
         Assert.Empty(rig.Errors);
+    }
+
+    // One garment of several swapped by the scripts: the ones that stay and the new one are all reached.
+    [Fact]
+    public void A_swapped_garment_beside_others_that_stay_is_reached()
+    {
+        var holder = new SceneObject("holder");
+        var body = Make("body");
+        var shirt = Make("shirt");
+        body.Transform.SetParent(holder.Transform);
+        shirt.Transform.SetParent(holder.Transform);
+        var setter = holder.AddComponent<MaterialPropertySetter>();
+        setter.SetMatProperty("_Color1", new Color(0f, 1f, 0f, 1f));
+        EngineObject.Destroy(shirt);
+        var coat = Make("coat");
+        coat.Transform.SetParent(holder.Transform);
+        setter.SetMatProperty("_Color1", new Color(1f, 0f, 0f, 1f));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), coat.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), body.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
     }
 }

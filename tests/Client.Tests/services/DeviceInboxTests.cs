@@ -53,4 +53,48 @@ public sealed class DeviceInboxTests : IDisposable
         Thread.Sleep(100);
         Assert.Equal(Count, Volatile.Read(ref pings));
     }
+
+    // The thread let go by a stop from its own work took the work posted after it, beside the new thread: posts ran
+    // off the SDK thread and out of their order.
+    [Fact]
+    public void Work_posted_after_a_stop_from_the_threads_own_work_runs_on_the_new_thread_in_order()
+    {
+        var folder = new DeviceFolder(root);
+        using var inbox = new DeviceInbox(folder, pollMilliseconds: 5);
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<(string Name, bool OnThread)>();
+        inbox.Post(() =>
+        {
+            inbox.Stop();
+            inbox.Post(() =>
+            {
+                Thread.Sleep(30);
+                ran.Enqueue(("a", inbox.OnThread));
+            });
+            inbox.Post(() => ran.Enqueue(("b", inbox.OnThread)));
+        });
+        Until(() => ran.Count == 2, "both posts");
+        Assert.Equal(new[] { ("a", true), ("b", true) }, ran.ToArray());
+    }
+
+    // Let go by a stop from its own work and disposed of before it ended, the old thread waited on the disposed wake
+    // and took the process down with it.
+    [Fact]
+    public void An_inbox_disposed_while_a_thread_it_let_go_still_finishes_its_work_ends_quietly()
+    {
+        var folder = new DeviceFolder(root);
+        var inbox = new DeviceInbox(folder, pollMilliseconds: 5);
+        using var stopped = new ManualResetEventSlim();
+        var finished = false;
+        inbox.Post(() =>
+        {
+            inbox.Stop();
+            stopped.Set();
+            Thread.Sleep(100);
+            Volatile.Write(ref finished, true);
+        });
+        Assert.True(stopped.Wait(10_000), "the work that stops the thread");
+        inbox.Dispose();
+        Until(() => Volatile.Read(ref finished), "the let-go thread's work");
+        Thread.Sleep(50);
+    }
 }

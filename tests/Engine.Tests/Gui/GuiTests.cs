@@ -96,6 +96,40 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_held_button_whose_caption_changes_in_place_keeps_its_press_and_one_that_comes_before_takes_none()
+    {
+        // A repeat button counting in its own caption, and a button that says what a release will do.
+        var clicks = new List<string>();
+        var steps = 0;
+        var showFirst = false;
+        Show(() =>
+        {
+            if (showFirst && G.Layout.Button("Refresh")) clicks.Add("Refresh");
+            if (G.Layout.RepeatButton("Louder " + steps, G.Skin.Button)) steps++;
+            if (G.Layout.Button("Open")) clicks.Add("Open");
+            if (G.Layout.Button(Input.GetMouseButton(0) ? "Let go to save" : "Save")) clicks.Add("Save");
+        });
+
+        var louder = Control("Louder 0").ClickPoint(Screen.Height);
+        rig.Press(louder.x, louder.y);
+        rig.Step(3);
+        rig.Release();
+        Assert.True(steps >= 4, "the repeat button went on while held though its caption counted, at " + steps);
+
+        Click("Save");
+        Assert.Equal(new[] { "Save" }, clicks);
+
+        // A control that comes before the held one hands its number on: "Open" moves under the finger and takes nothing.
+        var at = Control("Save").ClickPoint(Screen.Height);
+        rig.Press(at.x, at.y);
+        showFirst = true;
+        rig.Step();
+        Assert.True(Control("Open").Rect.Contains(new Vector2(at.x, Screen.Height - at.y)), "the button above moved under the finger");
+        rig.Release();
+        Assert.Equal(new[] { "Save" }, clicks);
+    }
+
+    [Fact]
     public void Rows_and_columns_place_cells_and_a_toggle_flips_on_click()
     {
         var on = false;

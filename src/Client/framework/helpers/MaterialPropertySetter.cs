@@ -23,8 +23,8 @@ public class MaterialPropertySetter : SceneBehaviour
     /// <summary>
     /// The renderers acted on; with children, the list found at the first use that found any. A walk that finds
     /// none (an object still inactive, or a model not yet loaded under it) is not kept, or nothing set later would
-    /// ever reach the renderers it gets. A kept list whose renderers are all gone, or go this frame, counts as none:
-    /// a model or renderer swapped by the scripts is found again instead of leaving every later call on the dead one.
+    /// ever reach the renderers it gets. A kept list with a renderer gone, or going this frame, is found again: a model,
+    /// a garment or a renderer swapped by the scripts is reached instead of leaving later calls on the dead one.
     /// </summary>
     public Renderer[]? Renderders
     {
@@ -32,22 +32,22 @@ public class MaterialPropertySetter : SceneBehaviour
         {
             if (includeChildren)
             {
-                if (AllGoing(_renderer)) _renderer = Standing(SceneObject.GetComponentsInChildren<Renderer>());
+                if (AnyGoing(_renderer)) _renderer = Standing(SceneObject.GetComponentsInChildren<Renderer>());
                 return _renderer;
             }
-            if (AllGoing(_selfRenderer)) _selfRenderer = Standing(SceneObject.GetComponents<Renderer>());
+            if (AnyGoing(_selfRenderer)) _selfRenderer = Standing(SceneObject.GetComponents<Renderer>());
             return _selfRenderer;
         }
     }
 
-    private static bool AllGoing(Renderer[]? kept)
+    private static bool AnyGoing(Renderer[]? kept)
     {
         if (kept is null) return true;
         foreach (var r in kept)
         {
-            if (!ObjectLifetime.IsGoing(r)) return false;
+            if (ObjectLifetime.IsGoing(r)) return true;
         }
-        return true;
+        return false;
     }
 
     // The renderers found that stay; none gives none. Without children, only the first is kept, as the engine's

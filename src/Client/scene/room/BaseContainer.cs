@@ -290,7 +290,7 @@ public class BaseContainer : SceneBehaviour
             // call back is left out.
             if (!IsDestroyed)
             {
-                CancelPreHighLight();
+                ClearMarks();
                 foreach (var other in timedPreviews.ToArray())
                 {
                     if (!EngineObject.IsMissing(other.Souvenir)) PreHighLight(other.Souvenir, other.Point);
@@ -300,7 +300,15 @@ public class BaseContainer : SceneBehaviour
         back();
     }
 
+    // Cleared on purpose, the marks stay cleared: the timed previews showing now still end and call back at their
+    // own time, but the end of one puts none of the others' marks back.
     public void CancelPreHighLight()
+    {
+        timedPreviews.Clear();
+        ClearMarks();
+    }
+
+    private void ClearMarks()
     {
         foreach (var c in Cells)
         {

@@ -213,6 +213,29 @@ public sealed class SouvenirContainerTests : IDisposable
         foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
     }
 
+    // Marks cleared on purpose (the souvenir was put down) stay cleared: a timed preview ending later brings back
+    // none of another's, and each still calls back at its own end.
+    [Fact]
+    public void A_cancel_clears_the_marks_of_timed_previews_for_good()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var s = Souvenir(0.16f, 0.16f);
+        int first = 0, second = 0;
+        c.PreHighLight(s, At(c, 1, 2), 2f, () => first++);
+        c.PreHighLight(s, At(c, 7, 2), 1f, () => second++);
+        rig.StepSeconds(0.5f);
+        c.CancelPreHighLight();
+        rig.StepSeconds(0.7f);
+        Assert.Equal((0, 1), (first, second));
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
+
+        // A preview started after the cancel is shown as before, and outlives the end of the older one.
+        c.PreHighLight(s, At(c, 4, 2), 2f, () => { });
+        rig.StepSeconds(1f);
+        Assert.Equal(1, first);
+        Assert.True(c.Cells[2, 4].preHighLight);
+    }
+
     // A timed preview that could never end is refused by name, before any cell is marked: no routine runs on an
     // inactive container, so its call back would never come; nor is a preview taken without one.
     [Fact]
