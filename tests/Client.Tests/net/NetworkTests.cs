@@ -406,7 +406,8 @@ public sealed class NetworkTests : IDisposable
     public void AnEndlessPingIntervalSendsOnlyTheFirstPing()
     {
         var network = Make(null);
-        network.SetPlugins(new TerrelPing { PingInterval = float.PositiveInfinity });
+        var plugin = new TerrelPing();
+        network.SetPlugins(plugin);
         var pings = 0;
         server.Received += (_, id, _) =>
         {
@@ -415,10 +416,15 @@ public sealed class NetworkTests : IDisposable
         network.Connect(server.EndPoint, null);
         Pump(network, () => network.Connected);
         Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        // Measured once verified (a ping that went out before the verification is not answered), then made endless:
+        // the next tick sends the first ping of the endless interval, and no tick after it sends another.
         Pump(network, () => network.Ping >= 0);
+        Thread.Sleep(100);
+        var before = Volatile.Read(ref pings);
+        plugin.PingInterval = float.PositiveInfinity;
         for (var i = 0; i < 20; i++) network.Tick(Step, Step);
         Thread.Sleep(200);
-        Assert.Equal(1, Volatile.Read(ref pings));
+        Assert.Equal(1, Volatile.Read(ref pings) - before);
     }
 
     // The clock dropped each frame's fraction of a millisecond: at 60 Hz a second read 960 ms, at 144 Hz 864.
