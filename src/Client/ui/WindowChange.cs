@@ -58,7 +58,10 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
         }
     }
 
-    public virtual void OnRectTransformDimensionsChange() => windowResizeEvent?.Invoke();
+    // Each handler is told on its own: the cameras' handler may share the field with one a panel's script left
+    // there, and that one raising must not keep the cameras from hearing the resize.
+    public virtual void OnRectTransformDimensionsChange() =>
+        ListenerWalk.Walk(ref windowResizeEvent, handler => handler(), e => Log.Exception(e, "WindowChange: a window resize handler"));
 
     protected virtual void OnDestroy()
     {

@@ -120,6 +120,25 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(shaderAfter, cloth.Shader.Name);
     }
 
+    // The replaced fade's callback removes the character at once: the fade asked for is refused by name. It used
+    // to start anyway, turn her garments transparent again and drive the global opacity with no fader to end it.
+    [Fact]
+    public void AFadeWhoseReplacedFadeDestroysTheCharacterAtOnceIsRefused()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("fader", fader);
+        lua.DoString("fader:Fade(1, 0, 2, function() Engine.EngineObject.DestroyImmediate(fader.SceneObject) end)");
+        rig.StepSeconds(0.5);
+        lua.DoString("fader:Fade(0, 1, 1, function() shown = true end)");
+        Assert.Same(opaque, cloth.Shader);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Shader.SetGlobalFloat("_Opacity", 0.75f); // another character fades meanwhile
+        rig.StepSeconds(1.5);
+        Assert.Equal(0.75f, Opacity);
+        Assert.Null(lua.GetGlobal("shown"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("CharacterAlphaFader.Fade", StringComparison.Ordinal) && l.Text.Contains("destroyed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AFadeStartedFromTheCallbackOfTheFadeBeingReplacedIsTheOnlyOneLeftRunning()
     {

@@ -32,6 +32,32 @@ public class WindowChangeTests
         Assert.Equal(1d, game.Lua.GetGlobal("resized"));
     }
 
+    // The cameras set up while a panel's notifier was the instance: closing the panel hands their handler to the
+    // root's notifier, beside a handler a script had left there. That one raising kept the cameras from hearing the
+    // resize; now it is one logged error and the cameras still re-initialise.
+    [Fact]
+    public void A_raising_script_handler_beside_the_cameras_costs_them_no_resize()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        game.Lua.DoString("""
+            WindowChange.instance.windowResizeEvent = function() error("the list this resized is gone") end
+            local panel = Engine.SceneObject("Panel")
+            panel:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+            panel:AddComponent(typeof(WindowChange))
+            GameLogic.OrvellaCamera.InitCamera()
+            Engine.EngineObject.DestroyImmediate(panel)
+            """);
+        game.Rig.Step(2);
+        game.Lua.DoString("GameLogic.OrvellaCamera.ShowFakeBg(true)");
+        game.Rig.Step();
+        Assert.True(GameLogic.OrvellaCamera.useFakeBg);
+
+        Screen.SetWindowSize(Screen.WindowWidth + 300, 640);
+        game.Rig.Step(2);
+        Assert.False(GameLogic.OrvellaCamera.useFakeBg);
+        Assert.Single(game.Rig.Errors, e => e.Contains("the list this resized is gone", System.StringComparison.Ordinal));
+    }
+
     // The main canvas a script destroyed comes back with a notifier of its own, made after the cameras were set
     // up: the cameras' handler had gone with the old one, and no resize reached them again.
     [Theory]

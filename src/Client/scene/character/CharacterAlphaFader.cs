@@ -55,16 +55,14 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         if (!float.IsFinite(from) || !float.IsFinite(to))
             throw new System.ArgumentOutOfRangeException(float.IsFinite(from) ? nameof(to) : nameof(from), "CharacterAlphaFader: a fade's opacities must be numbers; got " +
                 from.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + to.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-        if (_destroyed)
-        {
-            // Asked from the callback of the fade that the destruction ended: as on any destroyed fader, no fade.
-            TDebug.logError("CharacterAlphaFader.Fade: the character is destroyed; no fade from {0} to {1}", from, to);
-            return;
-        }
+        if (RefusedAsDestroyed(from, to)) return;
         if (_tween is { } old)
         {
             _tween = null;
             old.Kill(false);
+            // The replaced fade's callback destroyed the character there and then: nothing is left to fade, and a
+            // tween started now would drive the global opacity with no fader left to end it.
+            if (RefusedAsDestroyed(from, to)) return;
             // The replaced fade's callback started a fade of its own: that one was asked for last and runs,
             // and this one counts as replaced at once, so no two fades drive the opacity and the shaders.
             if (_tween is not null)
@@ -183,6 +181,14 @@ public sealed class CharacterAlphaFader : SceneBehaviour
 
         _cachedShaders.Clear();
         _twins.Clear();
+    }
+
+    // Asked from the callback of the fade that the destruction ended: as on any destroyed fader, no fade.
+    private bool RefusedAsDestroyed(float from, float to)
+    {
+        if (!_destroyed) return false;
+        TDebug.logError("CharacterAlphaFader.Fade: the character is destroyed; no fade from {0} to {1}", from, to);
+        return true;
     }
 
     private static void RunCallback(System.Action? callback)

@@ -9,7 +9,9 @@ public class AutoRotater : SceneBehaviour
 
     // The angles last written, and the rotation and space they made. Read back from the transform, a turn about
     // x past 90 degrees comes folded (180 - x, y + 180, z + 180), and adding the speed to that would turn the
-    // object back toward 90, where it would stick. They are read again only when something else turned it.
+    // object back toward 90, where it would stick. They are read again only when something else turned it, by
+    // however little: rotations compare equal within a tenth of a degree or so, and a parent turning slower than
+    // that a frame would be undone in every frame.
     private Vector3 angles;
     private Quaternion written;
     private bool writtenLocal, hasWritten;
@@ -18,7 +20,7 @@ public class AutoRotater : SceneBehaviour
     {
         _tran ??= Transform;
         var now = isLocal ? _tran.LocalRotation : _tran.Rotation;
-        if (!hasWritten || writtenLocal != isLocal || now != written) angles = isLocal ? _tran.LocalEulerAngles : _tran.EulerAngles;
+        if (!hasWritten || writtenLocal != isLocal || !now.Equals(written)) angles = isLocal ? _tran.LocalEulerAngles : _tran.EulerAngles;
         var next = Wrap(angles + EulerSpeed * Time.DeltaTime);
         if (!Finite(next)) return;
         angles = next;

@@ -40,6 +40,30 @@ public sealed class AutoRotaterTests : RigTest
         var there = isLocal ? go.Transform.LocalRotation : go.Transform.Rotation;
         Assert.True(Quaternion.Angle(there, Quaternion.Euler(put + spinner.EulerSpeed * 0.5f)) < 1f);
     }
+    // Spinning in world space, it turns with a stand that turns under it, also a slow one: a tenth of a degree a
+    // frame passed for no turn at all, and the spinner undid it in every frame, held still where a faster stand
+    // took it along.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(20f)]
+    public void In_world_space_it_goes_round_with_a_stand_turning_under_it(float standSpeed)
+    {
+        var stand = new SceneObject("Stand");
+        var go = new SceneObject("Spinner");
+        go.Transform.SetParent(stand.Transform, false);
+        var spinner = go.AddComponent<AutoRotater>();
+        spinner.isLocal = false;
+        spinner.EulerSpeed = new Vector3(0, 0, 30);
+        for (var frame = 1; frame <= 600; frame++)
+        {
+            stand.Transform.Rotation = Quaternion.Euler(0, standSpeed * frame / 60f, 0);
+            rig.Step();
+        }
+        // Ten seconds at 60 frames a second.
+        var off = Quaternion.Angle(go.Transform.Rotation, Quaternion.Euler(0, standSpeed * 10, 300));
+        Assert.True(off < 1f, "the spinner is " + off + " degrees off");
+    }
+
     // A script's math.huge in the speed passes the binding (only NaN is refused there) and came back as NaN in the
     // rotation, which the next frame read back as its angles: the spinner stayed at NaN with its speed put right.
     [Theory]
