@@ -380,6 +380,36 @@ public sealed class DragWidgetTests
         Assert.Single(OverlapManager.instance._checkers);
     }
 
+    // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
+    // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
+    [Theory]
+    [InlineData("moved.vs = nil", 75f, true)]
+    [InlineData("moved.vs = {}", 75f, true)]
+    [InlineData("moved.vs = { Engine.Vector3(0, 0, 0) }", 75f, true)]
+    [InlineData("local far = Engine.Vector3(-50000, -50000, 0) moved.vs = { far, far, far, far, far, far }", 85f, false)]
+    [InlineData("moved.images = nil moved.Transform.AnchoredPosition = Engine.Vector2(-25, 0)", 85f, true)]
+    public void A_checker_whose_corners_or_images_a_script_rewrote_still_tests_its_own_box(string write, float apart, bool red)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var canvas = Canvas();
+        OverlapChecker Checker(string name, float x)
+        {
+            var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
+            rt.SceneObject.AddComponent<Image>();
+            return rt.SceneObject.AddComponent<OverlapChecker>();
+        }
+        var still = Checker("Still", -100);
+        var moved = Checker("Moved", -100 + apart);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("moved", moved);
+        boot.Lua.DoString(write);
+        boot.Lua.DoString("moved:UpdateChecker()");
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(red ? OverlapChecker.EState.red : OverlapChecker.EState.white, moved.stateCurrent);
+        Assert.Equal(80f, moved.rect.width, 3);
+        _ = still;
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(400f, 0f, 0f, 30f)]
