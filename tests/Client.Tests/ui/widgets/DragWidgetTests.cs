@@ -237,6 +237,14 @@ public sealed class DragWidgetTests
         return canvas.Transform;
     }
 
+    // A 100 × 100 overlap checker on the canvas, <paramref name="x"/> from its centre.
+    private static OverlapChecker Checker(Transform canvas, string name, float x)
+    {
+        var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
+        rt.SceneObject.AddComponent<Image>();
+        return rt.SceneObject.AddComponent<OverlapChecker>();
+    }
+
     private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 at = default)
     {
         var rt = new SceneObject(name).AddComponent<RectTransform>();
@@ -340,14 +348,8 @@ public sealed class DragWidgetTests
     {
         using var rig = EngineRig.Boot();
         var canvas = Canvas();
-        OverlapChecker Checker(string name, float x)
-        {
-            var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
-            rt.SceneObject.AddComponent<Image>();
-            return rt.SceneObject.AddComponent<OverlapChecker>();
-        }
-        var still = Checker("Still", -100);
-        var moved = Checker("Moved", 200);
+        var still = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", 200);
         rig.Step();
         Assert.Equal(80f, moved.rect.width, 3);
         ((RectTransform)moved.Transform).AnchoredPosition = new Vector2(-100 + apart, 0);
@@ -392,14 +394,8 @@ public sealed class DragWidgetTests
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var canvas = Canvas();
-        OverlapChecker Checker(string name, float x)
-        {
-            var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
-            rt.SceneObject.AddComponent<Image>();
-            return rt.SceneObject.AddComponent<OverlapChecker>();
-        }
-        var still = Checker("Still", -100);
-        var moved = Checker("Moved", -100 + apart);
+        var still = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", -100 + apart);
         boot.Rig.Step();
         boot.Lua.SetGlobal("moved", moved);
         boot.Lua.DoString(write);
