@@ -30,14 +30,16 @@ public sealed class SpriteAtlas : EngineObject
     public List<SpriteAtlasEntry> sprites = new();
     private readonly Dictionary<string, Sprite> made = new(StringComparer.Ordinal);
 
-    public int spriteCount => sprites.Count;
+    public int spriteCount => sprites?.Count ?? 0;
 
     /// <summary>The sprite of that name, or null (also when the atlas has no texture).</summary>
     public Sprite? GetSprite(string name)
     {
         if (made.TryGetValue(name, out var sprite)) return sprite;
         if (texture is null) return null;
-        var entry = sprites.Find(s => s.name == name);
+        // The atlas is shared by everything that loads it and its list is the scripts' to write: a nil list or entry
+        // is passed over, where it failed every later ask for a sprite of the atlas, in every panel.
+        var entry = sprites?.Find(s => s is not null && s.name == name);
         if (entry is null) return null;
         var r = entry.rect;
         var rect = r.z <= 0 || r.w <= 0 ? new Rect(0, 0, texture.Width, texture.Height) : new Rect(r.x, r.y, r.z, r.w);

@@ -68,7 +68,16 @@ public static partial class Gui
         });
     }
 
-    public static GuiSkin Skin { get; set; } = new();
+    /// <summary>The styles the controls use unless given one. Scripts may set it or its styles to nil: a nil skin is a
+    /// fresh default one, and a nil style the default style of that control, where every control of every pass failed.</summary>
+    public static GuiSkin Skin { get => skin; set => skin = value ?? new GuiSkin(); }
+
+    private static GuiSkin skin = new();
+
+    // The styles a nil style of the skin stands for; never handed out, so no script changes them.
+    private static readonly GuiSkin Defaults = new();
+
+    private static GuiStyle SkinStyle(Func<GuiSkin, GuiStyle?> pick) => pick(skin) ?? pick(Defaults)!;
 
     /// <summary>Tint multiplied into backgrounds, as the controls draw them.</summary>
     public static Color BackgroundColor { get; set; } = Color.White;
@@ -224,7 +233,7 @@ public static partial class Gui
 
     public static void Label(Rect position, string text, GuiStyle? style = null)
     {
-        style ??= Skin.Label;
+        style ??= SkinStyle(static k => k.Label);
         var r = Offset(position);
         DrawBackground(r, style);
         DrawText(r, text, style);
@@ -232,7 +241,7 @@ public static partial class Gui
 
     public static void Box(Rect position, string text = "", GuiStyle? style = null)
     {
-        style ??= Skin.Box;
+        style ??= SkinStyle(static k => k.Box);
         var r = Offset(position);
         DrawBackground(r, style);
         DrawText(r, text, style);
@@ -241,7 +250,7 @@ public static partial class Gui
     /// <summary>True in the pass in which the pointer is released over the button that it pressed.</summary>
     public static bool Button(Rect position, string text, GuiStyle? style = null)
     {
-        style ??= Skin.Button;
+        style ??= SkinStyle(static k => k.Button);
         var id = nextId++;
         var r = Offset(position);
         var clicked = Press(id, r, text, out var pressed);
@@ -255,7 +264,7 @@ public static partial class Gui
     /// <summary>True in every pass in which the pointer that pressed the button is held over it.</summary>
     public static bool RepeatButton(Rect position, string text, GuiStyle? style = null)
     {
-        style ??= Skin.Button;
+        style ??= SkinStyle(static k => k.Button);
         var id = nextId++;
         var r = Offset(position);
         Press(id, r, text, out var pressed);
@@ -268,7 +277,7 @@ public static partial class Gui
     /// <summary>A check box; returns the value after this pass's click.</summary>
     public static bool Toggle(Rect position, bool value, string text, GuiStyle? style = null)
     {
-        style ??= Skin.Toggle;
+        style ??= SkinStyle(static k => k.Toggle);
         var id = nextId++;
         var r = Offset(position);
         if (Press(id, r, text, out _)) value = !value;
@@ -310,7 +319,7 @@ public static partial class Gui
             return rect;
         }
         if (WindowDrag.Remove(id, out var moved)) rect = new Rect(rect.x + moved.x, rect.y + moved.y, rect.width, rect.height);
-        Windows.Add(new WindowCall { Id = id, Rect = rect, Body = body, Title = title ?? "", Style = style ?? Skin.Window, Modal = modal });
+        Windows.Add(new WindowCall { Id = id, Rect = rect, Body = body, Title = title ?? "", Style = style ?? SkinStyle(static k => k.Window), Modal = modal });
         return rect;
     }
 

@@ -155,7 +155,7 @@ public static partial class Gui
         /// <summary>Empty room along the current group.</summary>
         public static void Space(float pixels) => Advance(Groups.Peek().Vertical ? 0 : pixels, Groups.Peek().Vertical ? pixels : 0, default);
 
-        public static void Label(string text, params GuiLayoutOption[] options) => Label(text, Skin.Label, options);
+        public static void Label(string text, params GuiLayoutOption[] options) => Label(text, SkinStyle(static k => k.Label), options);
 
         public static void Label(string text, GuiStyle style, params GuiLayoutOption[] options)
         {
@@ -163,7 +163,7 @@ public static partial class Gui
             Gui.Label(Place(CalcSize(text, style, width), style, options), text, style);
         }
 
-        public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, Skin.Button, options);
+        public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, SkinStyle(static k => k.Button), options);
 
         public static bool Button(string text, GuiStyle style, params GuiLayoutOption[] options) =>
             Gui.Button(Place(CalcSize(text, style), style, options), text, style);
@@ -173,7 +173,7 @@ public static partial class Gui
 
         public static bool Toggle(bool value, string text, params GuiLayoutOption[] options)
         {
-            var style = Skin.Toggle;
+            var style = SkinStyle(static k => k.Toggle);
             var size = CalcSize(text, style);
             return Gui.Toggle(Place(new Vector2(size.x, MathF.Max(size.y, 26)), style, options), value, text, style);
         }

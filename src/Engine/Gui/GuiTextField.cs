@@ -18,7 +18,7 @@ public static partial class Gui
     /// </summary>
     public static string TextField(Rect position, string text, int maxLength = -1, GuiStyle? style = null)
     {
-        style ??= Skin.TextField;
+        style ??= SkinStyle(static k => k.TextField);
         text ??= string.Empty;
         var id = nextId++;
         var r = Offset(position);
@@ -67,7 +67,7 @@ public static partial class Gui
 
     public static partial class Layout
     {
-        public static string TextField(string text, params GuiLayoutOption[] options) => TextField(text, -1, Skin.TextField, options);
+        public static string TextField(string text, params GuiLayoutOption[] options) => TextField(text, -1, SkinStyle(static k => k.TextField), options);
 
         public static string TextField(string text, int maxLength, GuiStyle style, params GuiLayoutOption[] options)
         {

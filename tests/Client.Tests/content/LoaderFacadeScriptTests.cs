@@ -136,6 +136,29 @@ public sealed class LoaderFacadeScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The loaded atlas is the one every panel shares: a nil a script put in its list, or the list set to nil, failed
+    // every later sprite asked of it, and the panels' pictures never came.
+    [Theory]
+    [InlineData("atlas.sprites:Insert(0, nil)", 1)]
+    [InlineData("atlas.sprites = nil", 0)]
+    public void A_nil_a_script_put_in_an_atlas_list_leaves_its_other_sprites_loading(string write, int found)
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Atlas/A.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""" });
+        boot.Lua.DoString("Res.AsyncResLoader.LoadUIAtals('A', function(a) atlas = a end)");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return atlas ~= nil")[0] is true);
+        boot.Lua.DoString("atlas.texture = Engine.Rendering.Texture2D(4, 4) " + write);
+        boot.Lua.DoString("""
+            seen = 0
+            Res.AsyncResLoader.LoadUISprite("A", "star", function(s) seen = seen + 1 star = s end)
+            """);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return seen")[0] is double n && n > 0);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(found == 1, boot.Lua.DoString("return star ~= nil")[0]);
+        if (found == 0) Assert.Equal(0d, boot.Lua.DoString("return atlas.spriteCount")[0]);
+    }
+
     // A nil name joined to its folder made a path that isn't in the map: the asynchronous loads then never called back
     // and said nothing, and the blocking ones logged a folder as the asset they missed.
     [Fact]

@@ -360,6 +360,30 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
     }
+    // The scripts reach every field of the typewriter: one they rewrote while it typed failed it in every frame from
+    // then on, with the runtime's own words, and its completion never came.
+    [Theory]
+    [InlineData("writer.m_sArray = nil", "abcdef")]
+    [InlineData("writer.m_step = -1", "abcdefabcdefgh")]
+    [InlineData("writer.m_curChars = nil", "abgh")]
+    [InlineData("writer.m_charIndex = -3", "ababcdefgh")]
+    public void A_field_a_script_rewrites_while_typing_ends_in_the_completion(string write, string typed)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            label = Engine.SceneObject('Label'):AddComponent(typeof(Engine.UI.Text))
+            writer = label.SceneObject:AddComponent(typeof(UITextTypewriter))
+            done = 0
+            writer:Initialize(label, { "abcdef|10", "gh|10" }, "|", function() done = done + 1 end)
+            """);
+        boot.Rig.StepSeconds(0.25);
+        boot.Lua.DoString(write);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(typed, widgets.WidgetFixture.Str(boot, "label.TextValue"));
+        Assert.Equal(1, widgets.WidgetFixture.Num(boot, "done"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Each character waited for a whole number of frames, the time past its interval thrown away: 40 characters
     // a second typed 30 on a 60 Hz screen, and a 30 Hz one capped every speed at one character a frame.
     [Theory]

@@ -15,7 +15,7 @@ public class FPSCounter : SceneBehaviour
     public bool show = true;
     public int showFontSize = 40;
     public Rect rect;
-    private readonly GuiStyle _laybelSytle = new(Gui.Skin.Label);
+    private readonly GuiStyle _laybelSytle = new(Gui.Skin.Label ?? new GuiSkin().Label);
 
     private void Start()
     {

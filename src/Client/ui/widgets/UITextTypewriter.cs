@@ -37,6 +37,10 @@ public class UITextTypewriter : SceneBehaviour
     {
         while (true)
         {
+            // The scripts may write the list and the step between frames: a list set to nil has no segments left,
+            // and a step below 0 starts from the first, instead of failing in every frame from then on.
+            m_sArray ??= Array.Empty<string>();
+            if (m_step < 0) m_step = 0;
             if (m_step >= m_sArray.Length)
             {
                 isPlay = false;
@@ -69,6 +73,10 @@ public class UITextTypewriter : SceneBehaviour
     protected virtual void Update()
     {
         if (!isPlay) return;
+        // A script's nil for the characters is a segment typed through, and an index it wrote below 0 types on from
+        // the first character, instead of an error in every frame.
+        m_curChars ??= "";
+        if (m_charIndex < 0) m_charIndex = 0;
         if (m_charIndex >= m_curChars.Length)
         {
             NextSegment();

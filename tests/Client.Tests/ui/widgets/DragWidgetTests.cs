@@ -237,6 +237,14 @@ public sealed class DragWidgetTests
         return canvas.Transform;
     }
 
+    // A 100 × 100 overlap checker on the canvas, <paramref name="x"/> from its centre.
+    private static OverlapChecker Checker(Transform canvas, string name, float x)
+    {
+        var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
+        rt.SceneObject.AddComponent<Image>();
+        return rt.SceneObject.AddComponent<OverlapChecker>();
+    }
+
     private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 at = default)
     {
         var rt = new SceneObject(name).AddComponent<RectTransform>();
@@ -340,14 +348,8 @@ public sealed class DragWidgetTests
     {
         using var rig = EngineRig.Boot();
         var canvas = Canvas();
-        OverlapChecker Checker(string name, float x)
-        {
-            var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
-            rt.SceneObject.AddComponent<Image>();
-            return rt.SceneObject.AddComponent<OverlapChecker>();
-        }
-        var still = Checker("Still", -100);
-        var moved = Checker("Moved", 200);
+        var still = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", 200);
         rig.Step();
         Assert.Equal(80f, moved.rect.width, 3);
         ((RectTransform)moved.Transform).AnchoredPosition = new Vector2(-100 + apart, 0);
@@ -378,6 +380,30 @@ public sealed class DragWidgetTests
         moved.UpdateChecker();
         Assert.Equal(OverlapChecker.EState.white, moved.stateCurrent);
         Assert.Single(OverlapManager.instance._checkers);
+    }
+
+    // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
+    // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
+    [Theory]
+    [InlineData("moved.vs = nil", 75f, true)]
+    [InlineData("moved.vs = {}", 75f, true)]
+    [InlineData("moved.vs = { Engine.Vector3(0, 0, 0) }", 75f, true)]
+    [InlineData("local far = Engine.Vector3(-50000, -50000, 0) moved.vs = { far, far, far, far, far, far }", 85f, false)]
+    [InlineData("moved.images = nil moved.Transform.AnchoredPosition = Engine.Vector2(-25, 0)", 85f, true)]
+    public void A_checker_whose_corners_or_images_a_script_rewrote_still_tests_its_own_box(string write, float apart, bool red)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var canvas = Canvas();
+        var still = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", -100 + apart);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("moved", moved);
+        boot.Lua.DoString(write);
+        boot.Lua.DoString("moved:UpdateChecker()");
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(red ? OverlapChecker.EState.red : OverlapChecker.EState.white, moved.stateCurrent);
+        Assert.Equal(80f, moved.rect.width, 3);
+        _ = still;
     }
 
     [Theory]

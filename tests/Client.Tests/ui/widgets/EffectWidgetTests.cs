@@ -329,6 +329,27 @@ public sealed class EffectWidgetTests
         _ = slow;
     }
 
+    // A list a script set to nil failed every step of the fade, and what it had not reached stayed half faded.
+    [Theory]
+    [InlineData("fader.matList = nil fader.renderList = nil")]
+    [InlineData("fader.graphicList = nil fader.collectChildren = true")]
+    public void A_fader_whose_list_a_script_set_to_nil_fades_the_rest_to_the_end(string write)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local panel = Engine.SceneObject('Panel')
+            panel:AddComponent(typeof(Engine.UI.RectTransform))
+            image = panel:AddComponent(typeof(Engine.UI.Image))
+            fader = panel:AddComponent(typeof(AlphaFader))
+            fader.graphicList:Add(image)
+            """);
+        boot.Lua.DoString(write);
+        boot.Lua.DoString("fader:FadeAlpha(1, 0, 0.5, nil, 1)");
+        boot.Rig.StepSeconds(1);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(0f, (float)WidgetFixture.Num(boot, "image.Color.a"), 3);
+    }
+
     [Fact]
     public void A_fader_set_while_its_panel_is_hidden_collects_the_children_once_the_panel_shows()
     {

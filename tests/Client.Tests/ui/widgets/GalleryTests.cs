@@ -493,4 +493,38 @@ public sealed class GalleryTests
         Assert.All(ends, e => Assert.True(e is null || (e && e != centre)));
         Assert.Empty(rig.Errors);
     }
+
+    // Every list of the carousel and of its cards is the scripts' to write. One set to nil, or given a nil or a card
+    // twice, failed the carousel in every frame from then on (or moved that card twice as far): the cards stopped,
+    // drawn in no order, and the arrows failed. A nil list is an empty one and a card is held once.
+    [Theory]
+    [InlineData("g.SortValues = nil")]
+    [InlineData("g.SortValues:Add(nil)")]
+    [InlineData("g.GotoFirstItems = nil g.GotoLaserItems = nil")]
+    [InlineData("g.GotoFirstItems:Add(nil) g.GotoLaserItems:Add(nil)")]
+    [InlineData("g.ItemsOld = nil")]
+    [InlineData("g.Items:Add(g.Items[2])")]
+    [InlineData("g.Items[2].imgList = nil g.Items[3].txtList = nil")]
+    [InlineData("g.Items = nil")]
+    public void A_list_a_script_rewrites_leaves_the_carousel_turning(string write)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var g = Gallery(7, boot.Rig);
+        boot.Lua.SetGlobal("g", g);
+        boot.Lua.DoString(write);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("g:ToNext()");
+        boot.Rig.StepUntil(() => !g._anim);
+        boot.Lua.DoString("g:ToBefore() g:Refresh()");
+        boot.Rig.StepUntil(() => !g._anim);
+        boot.Lua.DoString("g:ToBefore()");
+        boot.Rig.StepUntil(() => !g._anim);
+        Assert.Empty(boot.Rig.Errors);
+        // A list set to nil is taken up again by the refill.
+        Assert.Equal(7, g.Items.Count);
+        Assert.Equal(7, g.Items.Distinct().Count());
+        // Every card rests on a place of the track, one in the centre.
+        Assert.True(Values(g).All(v => System.MathF.Abs((v - 0.1f) / 0.2f - System.MathF.Round((v - 0.1f) / 0.2f)) < 1e-3f), string.Join(", ", Values(g)));
+        Assert.Equal(0.5f, g.Current!.v, 3);
+    }
 }

@@ -366,6 +366,36 @@ public sealed class RecyclingRowTests
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
 
+    // The element list and the pool are the scripts' to write. Set to nil, the row failed in every frame and at every
+    // refresh from then on; an element put back in the pool while shown, or into the row twice, was handed two indices.
+    [Theory]
+    [InlineData(false, "row.elements = nil")]
+    [InlineData(true, "row.elements = nil")]
+    [InlineData(false, "row.pool = nil")]
+    [InlineData(true, "row.pool = nil")]
+    [InlineData(false, "row:refresh(3) row.pool:Add(row.elements.First.Value)")]
+    [InlineData(true, "row:refresh(3) row.pool:Add(row.elements.First.Value)")]
+    [InlineData(false, "row.elements:AddLast(row.elements.First.Value)")]
+    [InlineData(true, "row.elements:AddLast(row.elements.First.Value)")]
+    public void An_element_list_or_pool_a_script_rewrites_leaves_the_row_showing_each_element_once(bool circular, string write)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("row", row);
+        boot.Lua.DoString(circular ? "row:init() row:refresh(10)" : "row:refresh(10)");
+        boot.Rig.Step();
+        boot.Lua.DoString(write);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("row:refresh(2) row:refresh(10)");
+
+        boot.Rig.Step(2);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+    }
+
     [Fact]
     public void The_circular_row_turns_endlessly_and_mirrors_negative_indices()
     {

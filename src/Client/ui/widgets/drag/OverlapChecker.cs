@@ -51,10 +51,14 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
     {
         if (rectTransform is null) return;
         var canvas = MainCanvas.Find(this);
+        // The corner array is a script's to write: one set to nil or too short is made anew to hold all four corners.
+        if (vs is null || vs.Length < 4) vs = new Vector3[4];
         rectTransform.GetWorldCorners(vs);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var corner in vs)
+        // Only the four corners: what a longer array holds past them is no part of the rectangle.
+        for (var i = 0; i < 4; i++)
         {
+            var corner = vs[i];
             var s = canvas is null ? new Vector2(corner.x, corner.y) : MainCanvas.ScreenPoint(canvas, corner);
             minX = MathF.Min(minX, s.x);
             minY = MathF.Min(minY, s.y);
@@ -76,7 +80,7 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
         if (state == stateCurrent) return;
         stateCurrent = state;
         var c = state == EState.red ? colorRed : new Color(1, 1, 1, 1);
-        foreach (var image in images)
+        foreach (var image in images ?? Array.Empty<Image>())
         {
             if (image) image.Color = c;
         }

@@ -38,6 +38,11 @@ public class AlphaFader : SceneBehaviour
 
     public void SetAlpha(float f)
     {
+        // A script may set a list to nil: that is nothing of that kind to fade, where every step of the fade failed
+        // and left the rest half faded.
+        matList ??= new List<Material>();
+        renderList ??= new List<Renderer>();
+        graphicList ??= new List<Graphic>();
         // A fader on a hidden panel has nothing active to collect yet: it collects on the first change once shown,
         // instead of marking an empty collection done and fading nothing for good.
         if (collectChildren && !collected && SceneObject.ActiveInHierarchy)

@@ -100,6 +100,8 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>Takes up the active item children of <see cref="Rect"/> in order, behind the items already held.</summary>
     public void Refresh()
     {
+        KeepItems();
+        ItemsOld ??= new List<Transform>();
         if (Rect is not null)
         {
             for (var i = 0; i < Rect.ChildCount; i++)
@@ -153,7 +155,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // drawn in order and handed to the move-end handlers as the centre card.
     private void ForgetDestroyedItems()
     {
-        if (Items.RemoveAll(static item => !item) == 0) return;
+        if (KeepItems() == 0) return;
         TakeRestRange();
         if (!Current)
         {
@@ -163,9 +165,23 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         if (!dragging && !_anim) Settle();
     }
 
+    // The scripts may write the card list between frames: a nil list holds no cards, and a card put in twice (or a
+    // nil) is held once, where it was moved twice as far and drawn twice. Answers how many entries went.
+    private int KeepItems()
+    {
+        Items ??= new List<UIGalleryItem>();
+        held.Clear();
+        var gone = Items.RemoveAll(item => !item || !held.Add(item));
+        held.Clear();
+        return gone;
+    }
+
+    private readonly HashSet<UIGalleryItem> held = new();
+
     /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
     public void Clear()
     {
+        KeepItems();
         ItemsOld = new List<Transform>();
         foreach (var item in Items)
         {
@@ -183,6 +199,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>Wraps the track in the direction of <paramref name="step"/>: items past one end go to the other.</summary>
     public void Check(float step)
     {
+        KeepItems();
+        // The two lists are this walk's own: what a script left in them (a nil, a card twice) is no card to wrap.
+        (GotoLaserItems ??= new List<UIGalleryItem>()).Clear();
+        (GotoFirstItems ??= new List<UIGalleryItem>()).Clear();
         var n = Items.Count;
         if (n <= 4 || step == 0) return;
         if (step < 0)
@@ -213,6 +233,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void ToLaster(UIGalleryItem item)
     {
+        KeepItems();
         if (Items.Count == 0) return;
         item.v = Items[^1].v + AddValue;
         Items.Remove(item);
@@ -279,6 +300,8 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private void LateUpdate()
     {
         ForgetDestroyedItems();
+        // The sorting list is this frame's own: what a script left in it is not drawn in among the cards.
+        (SortValues ??= new List<UIGalleryItem>()).Clear();
         foreach (var item in Items)
         {
             if (item.v < 0.1f || item.v > 0.9f) continue;
@@ -341,6 +364,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // The end of a drag: cards past the ends of a short track spring back, others snap toward the drag.
     private void Settle()
     {
+        KeepItems();
         if (Items.Count == 0) return;
         // The travel belongs to this drag only: left over, it would turn the next tap on a card into no click.
         var travel = add_vect;

@@ -42,11 +42,12 @@ public class UIGalleryItem : SceneBehaviour
         p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
         var alpha = parent.GetApa(v);
         if (img is not null) img.Color = new Color(color.r, color.g, color.b, alpha);
-        foreach (var i in imgList)
+        // A script may set either list to nil: that is no images or labels to fade with the card.
+        foreach (var i in imgList ?? (IEnumerable<Image>)System.Array.Empty<Image>())
         {
             if (i) i.Color = new Color(i.Color.r, i.Color.g, i.Color.b, alpha);
         }
-        foreach (var t in txtList)
+        foreach (var t in txtList ?? (IEnumerable<Text>)System.Array.Empty<Text>())
         {
             if (t) t.Color = new Color(t.Color.r, t.Color.g, t.Color.b, alpha);
         }

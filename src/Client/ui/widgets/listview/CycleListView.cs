@@ -24,6 +24,7 @@ public class CycleListView : RecyclingRow
     public void init()
     {
         rectTransform = Transform as RectTransform;
+        KeepLists();
         if (start is null || Template is null) return;
         targetPosition = start.LocalPosition;
         // Called again, it keeps the template once, shown or waiting in the pool (where a shrunk row put it): twice

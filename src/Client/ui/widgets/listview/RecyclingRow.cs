@@ -71,15 +71,26 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         return element;
     }
 
+    // The element list and the pool are the scripts' to write between frames: a nil one is empty, where the row
+    // failed in every frame and at every refresh from then on.
+    protected void KeepLists()
+    {
+        elements ??= new LinkedList<ListElement>();
+        pool ??= new List<ListElement>();
+    }
+
     protected ListElement TakeElement()
     {
+        KeepLists();
         ListElement? element = null;
-        // A waiting element its owner destroyed is dropped: handed out, it would leave a hole in the row for good.
-        while (pool.Count > 0 && !element)
+        // A waiting element its owner destroyed is dropped: handed out, it would leave a hole in the row for good. One
+        // a script put back while the row still shows it is no waiting element: handed out, it stood for two indices.
+        while (pool.Count > 0 && (!element || elements.Contains(element!)))
         {
             element = pool[^1];
             pool.RemoveAt(pool.Count - 1);
         }
+        if (element && elements.Contains(element!)) element = null;
         if (!element)
         {
             var copy = (SceneObject)Instantiate(Template!, start, false);
@@ -98,12 +109,14 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     // frame ends; the row waits for it to go before copying.
     protected void RestoreLostElements()
     {
+        KeepLists();
         if (start is null || elements.Count == 0) return;
         var index = FirstIndex;
         var layout = ++layouts;
         for (var node = elements.First; node is not null; node = node.Next, index++)
         {
-            if (node.Value) continue;
+            // An element a script put into the row a second time is lost to its later place, as a destroyed one is.
+            if (node.Value && !ShownBefore(node)) continue;
             if (Template is not { IsDestroyed: false }) return;
             var fresh = TakeElement();
             // Its set-up laid the row out again: that layout stands, and the next frame fills the hole from the pool.
@@ -118,8 +131,18 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         }
     }
 
+    private static bool ShownBefore(LinkedListNode<ListElement> node)
+    {
+        for (var before = node.Previous; before is not null; before = before.Previous)
+        {
+            if (ReferenceEquals(before.Value, node.Value)) return true;
+        }
+        return false;
+    }
+
     protected void PutBack(ListElement? element)
     {
+        KeepLists();
         if (!element) return;
         element!.SceneObject.SetActive(false);
         pool.Add(element);
@@ -128,6 +151,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     /// <summary>Brings the element count to <paramref name="count"/>, from the end, and fills them from the first index on.</summary>
     protected void Resize(int count)
     {
+        KeepLists();
         while (elements.Count > count)
         {
             var last = elements.Last!.Value;
@@ -265,6 +289,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected void MoveBy(PointerEventData e)
     {
+        KeepLists();
         var world = UICoordinateConvertor.toUIWorldDelta(e.Delta);
         var parent = start!.Parent;
         var local = parent is null ? world : parent.InverseTransformVector(world);
