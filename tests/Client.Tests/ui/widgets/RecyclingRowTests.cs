@@ -195,6 +195,25 @@ public sealed class RecyclingRowTests
         Assert.Equal(-W, row.start.LocalPosition.x, 2);
     }
 
+    // A stop asked for while a finger holds the circular row takes the row from the finger; new data then must not
+    // leave the turn where the data caught it: the release restarts nothing under a stop, and the row stood for good
+    // between two items.
+    [Fact]
+    public void A_stop_under_a_finger_still_arrives_when_new_data_comes_before_the_release()
+    {
+        using var rig = EngineRig.Boot();
+        var row = (CycleListView)HeldTenItemRow(rig, true, 26f, out var refresh);
+        row.stopDrag(6);
+        rig.Step(3);
+        refresh(10);
+        rig.Step(3);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(6, row.getFocusIndex());
+        Assert.Equal(-6 * W, row.start!.LocalPosition.x, 2);
+    }
+
     // New data that leaves nothing to scroll, arriving while the finger holds the row: let go, the row comes to rest
     // on its first item, not a flick's step beside it with an empty place at the focus.
     [Theory]
