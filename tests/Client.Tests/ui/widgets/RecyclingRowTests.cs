@@ -115,6 +115,37 @@ public sealed class RecyclingRowTests
 
     private static int Focus(RecyclingRow row) => (int)System.MathF.Round(-row.start!.LocalPosition.x / W);
 
+    // A row that had too little data to scroll when the finger came down gets more in mid-drag: from then on it
+    // follows the finger. The drag's begin had been refused, so the row eased back under the finger all the way, and
+    // 2.7 elements dragged moved it half of one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_that_gets_data_to_scroll_in_mid_drag_follows_the_finger_from_then_on(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(2);
+        UIPointerInput.Position = new Vector2(440, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 30; i++)
+        {
+            if (i == 4) refresh(10);
+            UIPointerInput.Position = new Vector2(440 - 10 * i, 300);
+            rig.Step();
+        }
+        Assert.Equal(-270f, row.start!.LocalPosition.x, 1);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(3, Focus(row));
+        Assert.Equal(-3 * W, row.start.LocalPosition.x, 2);
+    }
+
     [Fact]
     public void A_thousand_items_drag_and_rest_on_whole_elements_with_four_objects()
     {

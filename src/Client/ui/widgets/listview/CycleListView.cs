@@ -165,6 +165,8 @@ public class CycleListView : RecyclingRow
             Retarget();
             return;
         }
+        // Data to scroll came in mid-drag, after the begin was refused: the drag begins here, or easing fought the finger.
+        if (!isDragging) OnBeginDrag(e);
         MoveBy(e);
     }
 

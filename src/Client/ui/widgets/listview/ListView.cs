@@ -96,6 +96,8 @@ public class ListView : RecyclingRow
             Retarget();
             return;
         }
+        // Data to scroll came in mid-drag, after the begin was refused: the drag begins here, or easing fought the finger.
+        if (!isDragging) OnBeginDrag(e);
         MoveBy(e);
     }
 
