@@ -636,6 +636,25 @@ public sealed class RecyclingRowTests
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
 
+    // A circular row given data before init, or a row whose template has no width, says so to the script: either
+    // showed nothing, or every element on one spot, without a word.
+    [Theory]
+    [InlineData(true, false, "CycleListView on Row: refresh before init")]
+    [InlineData(true, true, "CycleListView on Row: refresh before init, or with a template of no width")]
+    [InlineData(false, true, "ListView on Row: its element template has no width")]
+    public void A_row_that_cannot_place_its_elements_says_why(bool circular, bool flat, string said)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        if (flat) ((RectTransform)row.start!.GetChild(0)).SizeDelta = new Vector2(0, 100);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular && flat) lua.DoString("row:init()");
+        lua.DoString("row:refresh(5)");
+        Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
+    }
+
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
     // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
     [Theory]

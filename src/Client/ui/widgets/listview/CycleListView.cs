@@ -39,7 +39,12 @@ public class CycleListView : RecyclingRow
 
     public void refresh(int dataCount)
     {
-        if (dataCount <= 0 || start is null || !(elementWidth > 0)) return;
+        if (dataCount <= 0 || start is null) return;
+        if (!(elementWidth > 0))
+        {
+            TDebug.logError("CycleListView on " + Name + ": refresh before init, or with a template of no width; nothing is shown");
+            return;
+        }
         this.dataCount = dataCount;
         var a = ShownOf(dataCount);
         SetOwnWidth(a);
