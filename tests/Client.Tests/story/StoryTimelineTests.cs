@@ -301,6 +301,23 @@ public class StoryTimelineReplyTests
         Assert.Empty(story.currentCells);
     }
 
+    // A later cell plays the timeline that is playing now: it sees it from the start, as it would another timeline.
+    // Set again, the same timeline went on from where it stood, past the output the later cell waited for, and the
+    // story hung there.
+    [Fact]
+    public void ATimelinePlayedAgainWhileItPlaysStartsOver()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(46)] = Two.Replace("\"Params\": \"B\"", "\"Params\": \"A\"", System.StringComparison.Ordinal),
+            ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
+        });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "again")""");
+        stage.StepUntil(() => stage.Seen.Contains("after b"), 300);
+        Assert.Equal(2, stage.Seen.Count(s => s.StartsWith("text 1 ", System.StringComparison.Ordinal)));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     private const string Next = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Next",
           "nodes": [

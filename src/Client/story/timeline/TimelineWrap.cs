@@ -56,7 +56,10 @@ public sealed class TimelineWrap
         {
             Director = timelineHolder.GetComponent<TimelineDirector>() is { IsDestroyDue: false } kept ? kept : timelineHolder.AddComponent<TimelineDirector>();
         }
-        Director.Asset = asset;
+        // The timeline playing now, taken over by a wrap of its own, starts over as another one would: set again,
+        // the same asset leaves the director its graph, and the new play went on from wherever the old one stood.
+        if (ReferenceEquals(Director.Asset, asset) && Director.Graph is not null) Director.Stop();
+        else Director.Asset = asset;
         Name = name;
         Asset = asset;
         SyncAnimator = syncAnimator;

@@ -115,6 +115,37 @@ public sealed class RecyclingRowTests
 
     private static int Focus(RecyclingRow row) => (int)System.MathF.Round(-row.start!.LocalPosition.x / W);
 
+    // A row that had too little data to scroll when the finger came down gets more in mid-drag: from then on it
+    // follows the finger. The drag's begin had been refused, so the row eased back under the finger all the way, and
+    // 2.7 elements dragged moved it half of one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_that_gets_data_to_scroll_in_mid_drag_follows_the_finger_from_then_on(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(2);
+        UIPointerInput.Position = new Vector2(440, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 30; i++)
+        {
+            if (i == 4) refresh(10);
+            UIPointerInput.Position = new Vector2(440 - 10 * i, 300);
+            rig.Step();
+        }
+        Assert.Equal(-270f, row.start!.LocalPosition.x, 1);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(3, Focus(row));
+        Assert.Equal(-3 * W, row.start.LocalPosition.x, 2);
+    }
+
     [Fact]
     public void A_thousand_items_drag_and_rest_on_whole_elements_with_four_objects()
     {
@@ -193,6 +224,25 @@ public sealed class RecyclingRowTests
         rig.Step();
         Settle(rig, row);
         Assert.Equal(-W, row.start.LocalPosition.x, 2);
+    }
+
+    // A stop asked for while a finger holds the circular row takes the row from the finger; new data then must not
+    // leave the turn where the data caught it: the release restarts nothing under a stop, and the row stood for good
+    // between two items.
+    [Fact]
+    public void A_stop_under_a_finger_still_arrives_when_new_data_comes_before_the_release()
+    {
+        using var rig = EngineRig.Boot();
+        var row = (CycleListView)HeldTenItemRow(rig, true, 26f, out var refresh);
+        row.stopDrag(6);
+        rig.Step(3);
+        refresh(10);
+        rig.Step(3);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(6, row.getFocusIndex());
+        Assert.Equal(-6 * W, row.start!.LocalPosition.x, 2);
     }
 
     // New data that leaves nothing to scroll, arriving while the finger holds the row: let go, the row comes to rest
@@ -614,6 +664,25 @@ public sealed class RecyclingRowTests
         Assert.Equal(3 * W, row.rectTransform.Rect.width, 3);
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, row is CycleListView c ? c.firstIndex : ((ListView)row)._firstIndex));
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    // A circular row given data before init, or a row whose template has no width, says so to the script: either
+    // showed nothing, or every element on one spot, without a word.
+    [Theory]
+    [InlineData(true, false, "CycleListView on Row: refresh before init")]
+    [InlineData(true, true, "CycleListView on Row: refresh before init, or with a template of no width")]
+    [InlineData(false, true, "ListView on Row: its element template has no width")]
+    public void A_row_that_cannot_place_its_elements_says_why(bool circular, bool flat, string said)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        if (flat) ((RectTransform)row.start!.GetChild(0)).SizeDelta = new Vector2(0, 100);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular && flat) lua.DoString("row:init()");
+        lua.DoString("row:refresh(5)");
+        Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
     }
 
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the

@@ -40,7 +40,12 @@ public class CycleListView : RecyclingRow
 
     public void refresh(int dataCount)
     {
-        if (dataCount <= 0 || start is null || !(elementWidth > 0)) return;
+        if (dataCount <= 0 || start is null) return;
+        if (!(elementWidth > 0))
+        {
+            TDebug.logError("CycleListView on " + Name + ": refresh before init, or with a template of no width; nothing is shown");
+            return;
+        }
         this.dataCount = dataCount;
         var a = ShownOf(dataCount);
         SetOwnWidth(a);
@@ -61,13 +66,15 @@ public class CycleListView : RecyclingRow
         // turned onto its last items slid back by up to a view's width whenever new data came.
         var rest = canDrag ? m : Math.Min(maxTargetIndex, m);
         var x = FocusX - rest * elementWidth;
+        // Under a stop the finger no longer moves the row: the turn it asked for goes on, and no release restarts it.
+        var held = isDragging && !isStopDrag;
         // A turn under way (one the scripts asked for, or the settling after a flick) still arrives where it was going,
         // renumbered with the row: ended at the focus of the moment, it stopped short wherever the data caught it.
         // A row merely standing where it was set up is no turn: it comes to rest on its nearest element.
-        if (canDrag && closeToTarget && !isDragging && MathF.Abs(p.x - targetPosition.x) >= 0.001f) x = targetPosition.x - (m - f) * elementWidth;
+        if (canDrag && closeToTarget && !held && MathF.Abs(p.x - targetPosition.x) >= 0.001f) x = targetPosition.x - (m - f) * elementWidth;
         targetPosition = new Vector3(x, p.y, p.z);
         // Held by a finger (new data while dragged), the row eases only once it is let go.
-        closeToTarget = !isDragging;
+        closeToTarget = !held;
         Resize(Math.Min(dataCount, a + 1));
     }
 
@@ -164,6 +171,8 @@ public class CycleListView : RecyclingRow
             Retarget();
             return;
         }
+        // Data to scroll came in mid-drag, after the begin was refused: the drag begins here, or easing fought the finger.
+        if (!isDragging) OnBeginDrag(e);
         MoveBy(e);
     }
 

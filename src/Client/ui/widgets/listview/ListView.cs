@@ -32,6 +32,7 @@ public class ListView : RecyclingRow
         this.dataCount = Math.Max(0, dataCount);
         var a = ShownOf(this.dataCount);
         elementWidth = TemplateWidth;
+        if (!(elementWidth > 0)) TDebug.logError("ListView on " + Name + ": its element template has no width; every element stands on the first");
         SetOwnWidth(a);
         var own = rectTransform is null ? a * elementWidth : rectTransform.Rect.width;
         maxTargetIndex = elementWidth > 0 ? this.dataCount - (int)MathF.Floor(own / elementWidth) : 0;
@@ -96,6 +97,8 @@ public class ListView : RecyclingRow
             Retarget();
             return;
         }
+        // Data to scroll came in mid-drag, after the begin was refused: the drag begins here, or easing fought the finger.
+        if (!isDragging) OnBeginDrag(e);
         MoveBy(e);
     }
 
