@@ -63,6 +63,12 @@ public static class PatchBuilder
         }
 
         var name = "res_" + target.ToString(CultureInfo.InvariantCulture) + ".zip";
+        if (patches.Find(p => p.patchName == name) is { } taken)
+        {
+            // Its archive would be written over, and the version it reaches left with the content of another.
+            throw new PackException($"{listingPath}: {name} is already listed, at version {taken.version}.");
+        }
+
         var stem = Path.GetFileNameWithoutExtension(name);
         var details = new PatchDetails
         {
@@ -106,7 +112,6 @@ public static class PatchBuilder
             fileNum = changed.Count + 1,
             extra = changed.Count.ToString(CultureInfo.InvariantCulture) + " changed, " + removed.Count.ToString(CultureInfo.InvariantCulture) + " removed",
         };
-        patches.RemoveAll(p => p.patchName == name);
         patches.Add(info);
         listing.channel = 1;
         listing.platform = platform == "iOS" ? 2 : 1;
@@ -167,13 +172,13 @@ public static class PatchBuilder
             return null;
         }
 
-        var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
-        var end = Array.FindLastIndex(plain, b => b != 0) + 1;
         try
         {
+            var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
+            var end = Array.FindLastIndex(plain, b => b != 0) + 1;
             return JsonSerializer.Deserialize<VersionInfo>(plain.AsSpan(0, end), Compact);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or System.Security.Cryptography.CryptographicException)
         {
             throw new PackException($"{path}: not a version record under this version password.");
         }
@@ -186,14 +191,43 @@ public static class PatchBuilder
             return new AllPatchList();
         }
 
+        AllPatchList listing;
         try
         {
-            return JsonSerializer.Deserialize<AllPatchList>(File.ReadAllBytes(path), Json) ?? new AllPatchList();
+            // A leading byte-order mark, as some editors write, is no part of the listing: the client skips it too.
+            var bytes = File.ReadAllBytes(path);
+            var skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+            listing = JsonSerializer.Deserialize<AllPatchList>(bytes.AsSpan(skip), Json) ?? new AllPatchList();
         }
         catch (JsonException e)
         {
             throw new PackException($"{path}: unreadable listing ({e.Message}).");
         }
+
+        // The client refuses a listing with any of these whole: appended to, it would keep every player where they are.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var versions = new HashSet<uint>();
+        for (var i = 0; i < (listing.patches?.Count ?? 0); i++)
+        {
+            var patch = listing.patches![i];
+            var at = i.ToString(CultureInfo.InvariantCulture);
+            if (patch == null)
+            {
+                throw new PackException($"{path}: the listing's entry {at} is null.");
+            }
+
+            if (!Updater.IsPlainFileName(patch.patchName))
+            {
+                throw new PackException($"{path}: the listing's entry {at} names no plain file (\"{patch.patchName}\").");
+            }
+
+            if (!names.Add(patch.patchName) || !versions.Add(patch.version))
+            {
+                throw new PackException($"{path}: the listing's entry {at} repeats the name {patch.patchName} or the version {patch.version}.");
+            }
+        }
+
+        return listing;
     }
 
     // A link that leads back into the tree is not followed: its files would be listed again at every level.
