@@ -98,11 +98,29 @@ public class ContentPackerTests
     [InlineData("RawResources/Data/item.json", """{ "item": [ { "colour": 1 } ] }""", "RawResources/Data/item.json:")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "UI", "include": ["**"] } ] }""", "bundles.json: \"UI\" is not a bundle name")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": ["**"], "cipher": 3 } ] }""", "cipher 3")]
+    [InlineData("bundles.json", """{ "bundles": null }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ null ] }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": null, "include": ["**"] } ] }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": null } ] }""", "bundles.json: bundle \"x\"")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": [ null ] } ] }""", "bundles.json: bundle \"x\"")]
+    [InlineData("bundles.json", """{ "manifest": null }""", "bundles.json: ")]
     public void RefusalsNameTheFile(string file, string text, string message)
     {
         using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write(file, text);
         var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
         Assert.Contains(message, error.Message);
+    }
+
+    // A bundle has one cipher and one permanence: a rule that shares its name with another rule, or with a folder's
+    // own bundle, and says otherwise would have its files packed under whichever came first.
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "lua", "include": ["Lua/secret/**"], "cipher": 2 } ] }""")]
+    [InlineData("""{ "bundles": [ { "name": "x", "include": ["Lua/Main.lua"] }, { "name": "x", "include": ["Lua/**"], "permanent": true } ] }""")]
+    public void ABundleSaidTwoWaysIsRefused(string rules)
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("Lua/secret/key.lua", "return 1").Write("bundles.json", rules);
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Contains("Lua/secret/key.lua", error.Message);
     }
 
     // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"

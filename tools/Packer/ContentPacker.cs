@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Security.Cryptography;
@@ -178,10 +179,19 @@ public static class ContentPacker
                 throw new PackException($"{asset.Source}: bundle \"{name}\" is the manifest bundle's name.");
             }
 
+            var cipher = rule?.Cipher ?? 0;
+            var permanent = rule?.Permanent ?? false;
             if (!plans.TryGetValue(name, out var plan))
             {
-                plan = new BundlePlan(name, rule?.Cipher ?? 0, rule?.Permanent ?? false, SourceFolder(asset));
+                plan = new BundlePlan(name, cipher, permanent, SourceFolder(asset));
                 plans[name] = plan;
+            }
+            else if (plan.Cipher != cipher || plan.Permanent != permanent)
+            {
+                // One bundle, one cipher: packed under the first file's, the rest would lose the cipher their rule asks.
+                throw new PackException(string.Format(CultureInfo.InvariantCulture,
+                    "{0}: goes to bundle \"{1}\" with cipher {2}{3}, where {4} put it with cipher {5}{6}.",
+                    asset.Source, name, cipher, permanent ? ", permanent" : "", plan.Assets[0].Source, plan.Cipher, plan.Permanent ? ", permanent" : ""));
             }
 
             plan.Assets.Add(asset);
