@@ -96,6 +96,7 @@ public class ContentPackerTests
     [InlineData("RawResources/UI/a.prefab", """{ "m": "Assets/RawResources/UI/missing.mat" }""", "RawResources/UI/a.prefab: broken reference to Assets/RawResources/UI/missing.mat")]
     [InlineData("RawResources/UI/b.prefab", "{ not json", "RawResources/UI/b.prefab: not JSON")]
     [InlineData("RawResources/Data/item.json", """{ "item": [ { "colour": 1 } ] }""", "RawResources/Data/item.json:")]
+    [InlineData("RawResources/Data/item.json", """{ "item": [ null ] }""", "RawResources/Data/item.json:")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "UI", "include": ["**"] } ] }""", "bundles.json: \"UI\" is not a bundle name")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": ["**"], "cipher": 3 } ] }""", "cipher 3")]
     [InlineData("bundles.json", """{ "bundles": null }""", "bundles.json: ")]
