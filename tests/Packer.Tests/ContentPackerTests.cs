@@ -124,6 +124,20 @@ public class ContentPackerTests
         Assert.Contains("Lua/secret/key.lua", error.Message);
     }
 
+    // A bundle is a file: one whose name is another's folder is refused before the packed folder is touched.
+    [Fact]
+    public void ABundleInsideAnotherIsRefusedBeforeAnythingIsWritten()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("RawResources/UI/Panels/a.txt", "a").Write("RawResources/UI/b.txt", "b");
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var before = Snapshot(folder.Out);
+
+        folder.Write("bundles.json", """{ "bundles": [ { "name": "ui/panels", "include": ["RawResources/UI/Panels/**"] } ] }""");
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Contains("\"ui/panels\" would lie inside bundle \"ui\"", error.Message);
+        Assert.Equal(before, Snapshot(folder.Out));
+    }
+
     // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"
     // that misses a deep path answers at once: tried by backtracking it took longer than anyone waits for a pack.
     [Theory]

@@ -54,6 +54,7 @@ public static class ContentPacker
         }
 
         var plans = Assign(assets.Values, rules);
+        RefuseNestedNames(plans.Keys.Append(rules.Manifest));
         var dependencies = Dependencies(assets, plans);
         Checks.ContentChecks.Run(
             assets.Values.Where(a => !a.IsLua).Select(a => new Checks.ContentFile(a.Source, a.AssetPath, a.Bytes)),
@@ -199,6 +200,20 @@ public static class ContentPacker
         }
 
         return plans;
+    }
+
+    // Bundles are files under Res/: "ui" and "ui/panels" can't both be, and finding out at the write left the
+    // folder with the new first bundles beside the old map.
+    private static void RefuseNestedNames(IEnumerable<string> names)
+    {
+        var all = names.Order(StringComparer.Ordinal).ToList();
+        foreach (var name in all)
+        {
+            if (all.Find(other => other.StartsWith(name + "/", StringComparison.Ordinal)) is { } inside)
+            {
+                throw new PackException($"bundle \"{inside}\" would lie inside bundle \"{name}\", a file: rename one in bundles.json.");
+            }
+        }
     }
 
     // Without a rule: Lua goes to "lua"; raw resources are grouped by their top folder.
