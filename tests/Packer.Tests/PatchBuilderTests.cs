@@ -101,6 +101,8 @@ public sealed class PatchBuilderTests : IDisposable
     [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":null,\"version\":1}]}", "allpatches.json")]
     [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":\"a.zip\",\"version\":1},{\"patchName\":\"a.zip\",\"version\":2}]}", "allpatches.json")]
     [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":\"res_2.zip\",\"version\":1}]}", "res_2.zip is already listed")]
+    [InlineData("sdk/listing.json", "{ not json", "listing.json")]
+    [InlineData("sdk/listing.json", "[1, 2]", "listing.json")]
     [InlineData("VersionInfo", "{\"res_version\":1}", "VersionInfo")]
     [InlineData("allpatches.json", "\uFEFF{\"patches\":[{\"patchName\":\"res_1.zip\",\"version\":1}]}", null)]
     public void TheServerFolderFilesThatCannotBeTakenAreNamed(string file, string text, string? named)
@@ -108,7 +110,7 @@ public sealed class PatchBuilderTests : IDisposable
         var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
         var v2 = Pack("v2", ("Lua/Main.lua", "function Main() print(2) end"));
         var server = Path.Combine(folder.Root, "server");
-        Directory.CreateDirectory(server);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(server, file))!);
         File.WriteAllText(Path.Combine(server, file), text);
 
         if (named == null)
@@ -119,5 +121,7 @@ public sealed class PatchBuilderTests : IDisposable
 
         var refused = Assert.Throws<PackException>(() => PatchBuilder.Build(v1, v2, server));
         Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+        // Refused before anything is written: the folder keeps only what it had.
+        Assert.Equal([file], Directory.GetFiles(server, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(server, f).Replace('\\', '/')));
     }
 }

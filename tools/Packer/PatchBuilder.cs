@@ -43,8 +43,14 @@ public static class PatchBuilder
             }
         }
 
+        // Everything the server folder already holds is read before anything is written: a file refused halfway
+        // left a listing and an archive of a version that its record and the update SDK's listing never named.
         var listingPath = Path.Combine(serverFolder, ListingFile);
         var listing = ReadListing(listingPath);
+        var versionPath = Path.Combine(serverFolder, VersionFile);
+        var record = ReadVersion(versionPath);
+        var sdkListingPath = Path.Combine(serverFolder, "sdk", "listing.json");
+        var sdkListing = ReadSdkListing(sdkListingPath);
         var patches = listing.patches ??= new List<PatchInfo>();
         var last = patches.Count == 0 ? 0u : patches.Max(p => p.version);
         var target = version ?? last + 1;
@@ -116,8 +122,8 @@ public static class PatchBuilder
         listing.channel = 1;
         listing.platform = platform == "iOS" ? 2 : 1;
         WriteReplaced(listingPath, JsonSerializer.SerializeToUtf8Bytes(listing, Json));
-        WriteVersion(Path.Combine(serverFolder, VersionFile), target, channel, platform);
-        PublishForSdk(newRes, newFiles, serverFolder, target);
+        WriteVersion(versionPath, record, target, channel, platform);
+        PublishForSdk(newRes, newFiles, serverFolder, sdkListingPath, sdkListing, target);
         return info;
     }
 
@@ -126,11 +132,9 @@ public static class PatchBuilder
     /// naming each with its size and MD5, the asset map last, at the resource code whose last part is the version
     /// plus one (the installed code without any patch ends in 1). An "app" entry already in the listing is kept.
     /// </summary>
-    private static void PublishForSdk(string newRes, HashSet<string> files, string serverFolder, uint version)
+    private static void PublishForSdk(string newRes, HashSet<string> files, string serverFolder, string listingPath, System.Text.Json.Nodes.JsonObject root, uint version)
     {
         var sdk = Path.Combine(serverFolder, "sdk");
-        var listingPath = Path.Combine(sdk, "listing.json");
-        var root = File.Exists(listingPath) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(listingPath))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
         root["app"] ??= new System.Text.Json.Nodes.JsonObject { ["version"] = VersionManager.BIG_VERSION_CODE + "." + VersionManager.VERSION_CODE + "." + VersionManager.BUILD_CODE + ".0" };
         var map = Res.AbMap.FileName;
         var list = new System.Text.Json.Nodes.JsonArray();
@@ -149,9 +153,27 @@ public static class PatchBuilder
         WriteReplaced(listingPath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
     }
 
-    private static void WriteVersion(string path, uint version, string channel, string platform)
+    private static System.Text.Json.Nodes.JsonObject ReadSdkListing(string path)
     {
-        var record = ReadVersion(path) ?? new VersionInfo
+        if (!File.Exists(path))
+        {
+            return new System.Text.Json.Nodes.JsonObject();
+        }
+
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) as System.Text.Json.Nodes.JsonObject
+                ?? throw new PackException($"{path}: the update SDK's listing is no JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"{path}: unreadable update SDK listing ({e.Message}).");
+        }
+    }
+
+    private static void WriteVersion(string path, VersionInfo? record, uint version, string channel, string platform)
+    {
+        record ??= new VersionInfo
         {
             dis_version = AppVersion.dis_version,
             build_version = AppVersion.build_version,
