@@ -124,6 +124,24 @@ public class ContentPackerTests
         Assert.Contains("Lua/secret/key.lua", error.Message);
     }
 
+    // Editors that start UTF-8 with a byte-order mark are common: an asset behind one packs, its references count, and
+    // the packed asset is plain JSON.
+    [Fact]
+    public void AnAssetBehindAByteOrderMarkPacksWithItsReferences()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)")
+            .Write("RawResources/UI/a.prefab", "\uFEFF" + """{ "objects": [ { "name": "A", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Art/Icons.spriteatlas#bag" } ] } ] }""")
+            .Write("RawResources/Art/Icons.spriteatlas", "\uFEFF" + """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Art/sheet.png" }, "sprites": [ { "name": "bag" } ] }""")
+            .Write("RawResources/Art/sheet.png", [0x89, 0x50, 0x4E, 0x47]);
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var res = Path.Combine(folder.Out, "Res");
+
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(res, "res"))!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["art"], manifest.GetAllDependencies("ui"));
+        Assert.True(Read(Path.Combine(res, "ui"), "ui", 0)!.TryGet("Assets/RawResources/UI/a.prefab", out var prefab));
+        Assert.Equal((byte)'{', prefab.Span[0]);
+    }
+
     // A bundle is a file: one whose name is another's folder is refused before the packed folder is touched.
     [Fact]
     public void ABundleInsideAnotherIsRefusedBeforeAnythingIsWritten()

@@ -123,6 +123,13 @@ public static class ContentPacker
                 var relative = Relative(raw, file);
                 var source = "RawResources/" + relative;
                 var bytes = File.ReadAllBytes(file);
+                if (JsonAssetExtensions.Contains(Path.GetExtension(relative)) && bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble))
+                {
+                    // A leading byte-order mark, as some editors write, is no part of the asset: the reference scan
+                    // took no JSON behind one, and the asset packs as the plain JSON the engine's readers are given.
+                    bytes = bytes[Encoding.UTF8.Preamble.Length..];
+                }
+
                 if (TableName(relative) is { } table)
                 {
                     relative = relative[..^".json".Length] + ".bytes";
