@@ -96,13 +96,64 @@ public class ContentPackerTests
     [InlineData("RawResources/UI/a.prefab", """{ "m": "Assets/RawResources/UI/missing.mat" }""", "RawResources/UI/a.prefab: broken reference to Assets/RawResources/UI/missing.mat")]
     [InlineData("RawResources/UI/b.prefab", "{ not json", "RawResources/UI/b.prefab: not JSON")]
     [InlineData("RawResources/Data/item.json", """{ "item": [ { "colour": 1 } ] }""", "RawResources/Data/item.json:")]
+    [InlineData("RawResources/Data/item.json", """{ "item": [ null ] }""", "RawResources/Data/item.json:")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "UI", "include": ["**"] } ] }""", "bundles.json: \"UI\" is not a bundle name")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": ["**"], "cipher": 3 } ] }""", "cipher 3")]
+    [InlineData("bundles.json", """{ "bundles": null }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ null ] }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": null, "include": ["**"] } ] }""", "bundles.json: ")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": null } ] }""", "bundles.json: bundle \"x\"")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": [ null ] } ] }""", "bundles.json: bundle \"x\"")]
+    [InlineData("bundles.json", """{ "manifest": null }""", "bundles.json: ")]
     public void RefusalsNameTheFile(string file, string text, string message)
     {
         using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write(file, text);
         var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
         Assert.Contains(message, error.Message);
+    }
+
+    // A bundle has one cipher and one permanence: a rule that shares its name with another rule, or with a folder's
+    // own bundle, and says otherwise would have its files packed under whichever came first.
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "lua", "include": ["Lua/secret/**"], "cipher": 2 } ] }""")]
+    [InlineData("""{ "bundles": [ { "name": "x", "include": ["Lua/Main.lua"] }, { "name": "x", "include": ["Lua/**"], "permanent": true } ] }""")]
+    public void ABundleSaidTwoWaysIsRefused(string rules)
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("Lua/secret/key.lua", "return 1").Write("bundles.json", rules);
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Contains("Lua/secret/key.lua", error.Message);
+    }
+
+    // Editors that start UTF-8 with a byte-order mark are common: an asset behind one packs, its references count, and
+    // the packed asset is plain JSON.
+    [Fact]
+    public void AnAssetBehindAByteOrderMarkPacksWithItsReferences()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)")
+            .Write("RawResources/UI/a.prefab", "\uFEFF" + """{ "objects": [ { "name": "A", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Art/Icons.spriteatlas#bag" } ] } ] }""")
+            .Write("RawResources/Art/Icons.spriteatlas", "\uFEFF" + """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Art/sheet.png" }, "sprites": [ { "name": "bag" } ] }""")
+            .Write("RawResources/Art/sheet.png", [0x89, 0x50, 0x4E, 0x47]);
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var res = Path.Combine(folder.Out, "Res");
+
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(res, "res"))!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["art"], manifest.GetAllDependencies("ui"));
+        Assert.True(Read(Path.Combine(res, "ui"), "ui", 0)!.TryGet("Assets/RawResources/UI/a.prefab", out var prefab));
+        Assert.Equal((byte)'{', prefab.Span[0]);
+    }
+
+    // A bundle is a file: one whose name is another's folder is refused before the packed folder is touched.
+    [Fact]
+    public void ABundleInsideAnotherIsRefusedBeforeAnythingIsWritten()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("RawResources/UI/Panels/a.txt", "a").Write("RawResources/UI/b.txt", "b");
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var before = Snapshot(folder.Out);
+
+        folder.Write("bundles.json", """{ "bundles": [ { "name": "ui/panels", "include": ["RawResources/UI/Panels/**"] } ] }""");
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Contains("\"ui/panels\" would lie inside bundle \"ui\"", error.Message);
+        Assert.Equal(before, Snapshot(folder.Out));
     }
 
     // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"

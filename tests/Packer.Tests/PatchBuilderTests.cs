@@ -94,4 +94,34 @@ public sealed class PatchBuilderTests : IDisposable
         Assert.Throws<PackException>(() => PatchBuilder.Build(v3, v3, server));
         Assert.Throws<PackException>(() => PatchBuilder.Build(v2, v3, server, version: 2));
     }
+    // What the server folder already holds was written by hand or by another build as often as by this tool: each
+    // file it can't take fails by its name, and a byte-order mark is no part of a listing.
+    [Theory]
+    [InlineData("allpatches.json", "{\"patches\":[null]}", "allpatches.json")]
+    [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":null,\"version\":1}]}", "allpatches.json")]
+    [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":\"a.zip\",\"version\":1},{\"patchName\":\"a.zip\",\"version\":2}]}", "allpatches.json")]
+    [InlineData("allpatches.json", "{\"patches\":[{\"patchName\":\"res_2.zip\",\"version\":1}]}", "res_2.zip is already listed")]
+    [InlineData("sdk/listing.json", "{ not json", "listing.json")]
+    [InlineData("sdk/listing.json", "[1, 2]", "listing.json")]
+    [InlineData("VersionInfo", "{\"res_version\":1}", "VersionInfo")]
+    [InlineData("allpatches.json", "\uFEFF{\"patches\":[{\"patchName\":\"res_1.zip\",\"version\":1}]}", null)]
+    public void TheServerFolderFilesThatCannotBeTakenAreNamed(string file, string text, string? named)
+    {
+        var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
+        var v2 = Pack("v2", ("Lua/Main.lua", "function Main() print(2) end"));
+        var server = Path.Combine(folder.Root, "server");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(server, file))!);
+        File.WriteAllText(Path.Combine(server, file), text);
+
+        if (named == null)
+        {
+            Assert.Equal(2u, PatchBuilder.Build(v1, v2, server).version);
+            return;
+        }
+
+        var refused = Assert.Throws<PackException>(() => PatchBuilder.Build(v1, v2, server));
+        Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+        // Refused before anything is written: the folder keeps only what it had.
+        Assert.Equal([file], Directory.GetFiles(server, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(server, f).Replace('\\', '/')));
+    }
 }

@@ -48,9 +48,10 @@ public sealed class BundleRules
             throw new PackException($"bundles.json: {e.Message}");
         }
 
-        if (rules == null)
+        // A JSON null is no list and no rule: said so here rather than met later as a crash of the pack.
+        if (rules?.Bundles == null || rules.Bundles.Contains(null!))
         {
-            throw new PackException("bundles.json: expected an object with a \"bundles\" list.");
+            throw new PackException("bundles.json: expected an object with a \"bundles\" list of rules.");
         }
 
         foreach (var rule in rules.Bundles)
@@ -58,7 +59,7 @@ public sealed class BundleRules
             rule.Check();
         }
 
-        if (!BundleRule.IsBundleName(rules.Manifest))
+        if (!BundleRule.IsBundleName(rules.Manifest ?? ""))
         {
             throw new PackException($"bundles.json: \"{rules.Manifest}\" is not a bundle name (lower case, digits, '_', '-', '.', '/').");
         }
@@ -109,7 +110,7 @@ public sealed class BundleRule
 
     internal void Check()
     {
-        if (!IsBundleName(Name))
+        if (!IsBundleName(Name ?? ""))
         {
             throw new PackException($"bundles.json: \"{Name}\" is not a bundle name (lower case, digits, '_', '-', '.', '/').");
         }
@@ -119,9 +120,14 @@ public sealed class BundleRule
             throw new PackException($"bundles.json: bundle \"{Name}\" has cipher {Cipher}; the ciphers are 0, 1 and 2.");
         }
 
-        if (Include.Count == 0)
+        if (Include == null || Include.Count == 0)
         {
             throw new PackException($"bundles.json: bundle \"{Name}\" includes nothing.");
+        }
+
+        if (Include.Contains(null!))
+        {
+            throw new PackException($"bundles.json: bundle \"{Name}\" includes null, where a pattern belongs.");
         }
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Security.Cryptography;
@@ -53,6 +54,7 @@ public static class ContentPacker
         }
 
         var plans = Assign(assets.Values, rules);
+        RefuseNestedNames(plans.Keys.Append(rules.Manifest));
         var dependencies = Dependencies(assets, plans);
         Checks.ContentChecks.Run(
             assets.Values.Where(a => !a.IsLua).Select(a => new Checks.ContentFile(a.Source, a.AssetPath, a.Bytes)),
@@ -121,6 +123,13 @@ public static class ContentPacker
                 var relative = Relative(raw, file);
                 var source = "RawResources/" + relative;
                 var bytes = File.ReadAllBytes(file);
+                if (JsonAssetExtensions.Contains(Path.GetExtension(relative)) && bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble))
+                {
+                    // A leading byte-order mark, as some editors write, is no part of the asset: the reference scan
+                    // took no JSON behind one, and the asset packs as the plain JSON the engine's readers are given.
+                    bytes = bytes[Encoding.UTF8.Preamble.Length..];
+                }
+
                 if (TableName(relative) is { } table)
                 {
                     relative = relative[..^".json".Length] + ".bytes";
@@ -178,10 +187,19 @@ public static class ContentPacker
                 throw new PackException($"{asset.Source}: bundle \"{name}\" is the manifest bundle's name.");
             }
 
+            var cipher = rule?.Cipher ?? 0;
+            var permanent = rule?.Permanent ?? false;
             if (!plans.TryGetValue(name, out var plan))
             {
-                plan = new BundlePlan(name, rule?.Cipher ?? 0, rule?.Permanent ?? false, SourceFolder(asset));
+                plan = new BundlePlan(name, cipher, permanent, SourceFolder(asset));
                 plans[name] = plan;
+            }
+            else if (plan.Cipher != cipher || plan.Permanent != permanent)
+            {
+                // One bundle, one cipher: packed under the first file's, the rest would lose the cipher their rule asks.
+                throw new PackException(string.Format(CultureInfo.InvariantCulture,
+                    "{0}: goes to bundle \"{1}\" with cipher {2}{3}, where {4} put it with cipher {5}{6}.",
+                    asset.Source, name, cipher, permanent ? ", permanent" : "", plan.Assets[0].Source, plan.Cipher, plan.Permanent ? ", permanent" : ""));
             }
 
             plan.Assets.Add(asset);
@@ -189,6 +207,20 @@ public static class ContentPacker
         }
 
         return plans;
+    }
+
+    // Bundles are files under Res/: "ui" and "ui/panels" can't both be, and finding out at the write left the
+    // folder with the new first bundles beside the old map.
+    private static void RefuseNestedNames(IEnumerable<string> names)
+    {
+        var all = names.Order(StringComparer.Ordinal).ToList();
+        foreach (var name in all)
+        {
+            if (all.Find(other => other.StartsWith(name + "/", StringComparison.Ordinal)) is { } inside)
+            {
+                throw new PackException($"bundle \"{inside}\" would lie inside bundle \"{name}\", a file: rename one in bundles.json.");
+            }
+        }
     }
 
     // Without a rule: Lua goes to "lua"; raw resources are grouped by their top folder.

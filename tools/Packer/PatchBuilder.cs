@@ -43,8 +43,14 @@ public static class PatchBuilder
             }
         }
 
+        // Everything the server folder already holds is read before anything is written: a file refused halfway
+        // left a listing and an archive of a version that its record and the update SDK's listing never named.
         var listingPath = Path.Combine(serverFolder, ListingFile);
         var listing = ReadListing(listingPath);
+        var versionPath = Path.Combine(serverFolder, VersionFile);
+        var record = ReadVersion(versionPath);
+        var sdkListingPath = Path.Combine(serverFolder, "sdk", "listing.json");
+        var sdkListing = ReadSdkListing(sdkListingPath);
         var patches = listing.patches ??= new List<PatchInfo>();
         var last = patches.Count == 0 ? 0u : patches.Max(p => p.version);
         var target = version ?? last + 1;
@@ -63,6 +69,12 @@ public static class PatchBuilder
         }
 
         var name = "res_" + target.ToString(CultureInfo.InvariantCulture) + ".zip";
+        if (patches.Find(p => p.patchName == name) is { } taken)
+        {
+            // Its archive would be written over, and the version it reaches left with the content of another.
+            throw new PackException($"{listingPath}: {name} is already listed, at version {taken.version}.");
+        }
+
         var stem = Path.GetFileNameWithoutExtension(name);
         var details = new PatchDetails
         {
@@ -106,13 +118,12 @@ public static class PatchBuilder
             fileNum = changed.Count + 1,
             extra = changed.Count.ToString(CultureInfo.InvariantCulture) + " changed, " + removed.Count.ToString(CultureInfo.InvariantCulture) + " removed",
         };
-        patches.RemoveAll(p => p.patchName == name);
         patches.Add(info);
         listing.channel = 1;
         listing.platform = platform == "iOS" ? 2 : 1;
         WriteReplaced(listingPath, JsonSerializer.SerializeToUtf8Bytes(listing, Json));
-        WriteVersion(Path.Combine(serverFolder, VersionFile), target, channel, platform);
-        PublishForSdk(newRes, newFiles, serverFolder, target);
+        WriteVersion(versionPath, record, target, channel, platform);
+        PublishForSdk(newRes, newFiles, serverFolder, sdkListingPath, sdkListing, target);
         return info;
     }
 
@@ -121,11 +132,9 @@ public static class PatchBuilder
     /// naming each with its size and MD5, the asset map last, at the resource code whose last part is the version
     /// plus one (the installed code without any patch ends in 1). An "app" entry already in the listing is kept.
     /// </summary>
-    private static void PublishForSdk(string newRes, HashSet<string> files, string serverFolder, uint version)
+    private static void PublishForSdk(string newRes, HashSet<string> files, string serverFolder, string listingPath, System.Text.Json.Nodes.JsonObject root, uint version)
     {
         var sdk = Path.Combine(serverFolder, "sdk");
-        var listingPath = Path.Combine(sdk, "listing.json");
-        var root = File.Exists(listingPath) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(listingPath))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
         root["app"] ??= new System.Text.Json.Nodes.JsonObject { ["version"] = VersionManager.BIG_VERSION_CODE + "." + VersionManager.VERSION_CODE + "." + VersionManager.BUILD_CODE + ".0" };
         var map = Res.AbMap.FileName;
         var list = new System.Text.Json.Nodes.JsonArray();
@@ -144,9 +153,27 @@ public static class PatchBuilder
         WriteReplaced(listingPath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
     }
 
-    private static void WriteVersion(string path, uint version, string channel, string platform)
+    private static System.Text.Json.Nodes.JsonObject ReadSdkListing(string path)
     {
-        var record = ReadVersion(path) ?? new VersionInfo
+        if (!File.Exists(path))
+        {
+            return new System.Text.Json.Nodes.JsonObject();
+        }
+
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) as System.Text.Json.Nodes.JsonObject
+                ?? throw new PackException($"{path}: the update SDK's listing is no JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"{path}: unreadable update SDK listing ({e.Message}).");
+        }
+    }
+
+    private static void WriteVersion(string path, VersionInfo? record, uint version, string channel, string platform)
+    {
+        record ??= new VersionInfo
         {
             dis_version = AppVersion.dis_version,
             build_version = AppVersion.build_version,
@@ -167,13 +194,13 @@ public static class PatchBuilder
             return null;
         }
 
-        var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
-        var end = Array.FindLastIndex(plain, b => b != 0) + 1;
         try
         {
+            var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
+            var end = Array.FindLastIndex(plain, b => b != 0) + 1;
             return JsonSerializer.Deserialize<VersionInfo>(plain.AsSpan(0, end), Compact);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or System.Security.Cryptography.CryptographicException)
         {
             throw new PackException($"{path}: not a version record under this version password.");
         }
@@ -186,14 +213,43 @@ public static class PatchBuilder
             return new AllPatchList();
         }
 
+        AllPatchList listing;
         try
         {
-            return JsonSerializer.Deserialize<AllPatchList>(File.ReadAllBytes(path), Json) ?? new AllPatchList();
+            // A leading byte-order mark, as some editors write, is no part of the listing: the client skips it too.
+            var bytes = File.ReadAllBytes(path);
+            var skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+            listing = JsonSerializer.Deserialize<AllPatchList>(bytes.AsSpan(skip), Json) ?? new AllPatchList();
         }
         catch (JsonException e)
         {
             throw new PackException($"{path}: unreadable listing ({e.Message}).");
         }
+
+        // The client refuses a listing with any of these whole: appended to, it would keep every player where they are.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var versions = new HashSet<uint>();
+        for (var i = 0; i < (listing.patches?.Count ?? 0); i++)
+        {
+            var patch = listing.patches![i];
+            var at = i.ToString(CultureInfo.InvariantCulture);
+            if (patch == null)
+            {
+                throw new PackException($"{path}: the listing's entry {at} is null.");
+            }
+
+            if (!Updater.IsPlainFileName(patch.patchName))
+            {
+                throw new PackException($"{path}: the listing's entry {at} names no plain file (\"{patch.patchName}\").");
+            }
+
+            if (!names.Add(patch.patchName) || !versions.Add(patch.version))
+            {
+                throw new PackException($"{path}: the listing's entry {at} repeats the name {patch.patchName} or the version {patch.version}.");
+            }
+        }
+
+        return listing;
     }
 
     // A link that leads back into the tree is not followed: its files would be listed again at every level.

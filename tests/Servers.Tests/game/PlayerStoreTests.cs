@@ -40,6 +40,8 @@ public sealed class PlayerStoreTests : IDisposable
         File.WriteAllText(Path.Combine(folder, PlayerStore.FileName), "{ not json");
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => new PlayerStore(folder));
         Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, PlayerStore.FileName)));
+        File.WriteAllText(Path.Combine(folder, PlayerStore.FileName), "{ \"1\": { \"Name\": \"ann\" }, \"1\": { \"Name\": \"bo\" } }");
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => new PlayerStore(folder));
 
         // A file that reads as JSON but not as players is refused by name, not met at the player's next login.
         foreach (var damaged in new[]
@@ -50,6 +52,7 @@ public sealed class PlayerStoreTests : IDisposable
             "{ \"1\": { \"Name\": \"ann\", \"Dress\": [1] } }",
             "{ \"1\": { \"Name\": \"ann\", \"Letters\": null } }",
             "{ \"1\": { \"Name\": \"ann\", \"Souvenirs\": [null] } }",
+            "{ \"1\": { \"Name\": \"ann\" }, \"01\": { \"Name\": \"bo\" } }",
         })
         {
             File.WriteAllText(Path.Combine(folder, PlayerStore.FileName), damaged);

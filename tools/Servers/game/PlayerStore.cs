@@ -32,6 +32,7 @@ public sealed class PlayerStore
 {
     public const string FileName = "players.json";
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private readonly Dictionary<ulong, SavedPlayer> players = new();
     private readonly string? path;
 
@@ -50,7 +51,8 @@ public sealed class PlayerStore
         }
 
         // A damaged file must not lose the players silently: it stays for a person to look at.
-        var saved = JsonSerializer.Deserialize<Dictionary<string, SavedPlayer>>(File.ReadAllText(path))
+        // A key written twice would keep the later player and drop the earlier at the next save: refused as damage.
+        var saved = JsonSerializer.Deserialize<Dictionary<string, SavedPlayer>>(File.ReadAllText(path), ReadOptions)
             ?? throw new InvalidDataException(path + " holds no players");
         foreach (var (uid, player) in saved)
         {
@@ -67,7 +69,11 @@ public sealed class PlayerStore
                 throw new InvalidDataException(path + ": player " + uid + " needs a name, a dress of 4 parts and lists of souvenirs and letters");
             }
 
-            players[id] = player;
+            // "1" and "01" are one user: the later would replace the earlier, and the next save lose it for good.
+            if (!players.TryAdd(id, player))
+            {
+                throw new InvalidDataException(path + ": the player key \"" + uid + "\" is user " + id.ToString(CultureInfo.InvariantCulture) + " again");
+            }
         }
     }
 

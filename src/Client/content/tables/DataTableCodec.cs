@@ -99,6 +99,28 @@ public static class DataTableCodec
         }
     }
 
+    // A null in a sheet or a list column has no encoding: the serializer would stop at it with no word of where.
+    private static void RefuseNullItems(object record, string where)
+    {
+        foreach (var property in record.GetType().GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (property.GetIndexParameters().Length > 0 || property.GetValue(record) is not System.Collections.IList list)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < list.Count; i++)
+            {
+                var at = $"{where}.{property.Name}[{i}]";
+                var item = list[i] ?? throw new InvalidDataException($"{at} is null.");
+                if (Attribute.IsDefined(item.GetType(), typeof(ProtoContractAttribute)))
+                {
+                    RefuseNullItems(item, at);
+                }
+            }
+        }
+    }
+
     private static Dictionary<int, Type> RecordFieldsOf(Type type)
     {
         var records = new Dictionary<int, Type>();
@@ -156,8 +178,10 @@ public static class DataTableCodec
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonSerializer.Deserialize(json.StartsWith('\uFEFF') ? json[1..] : json, type, JsonOptions)
+            var table = JsonSerializer.Deserialize(json.StartsWith('\uFEFF') ? json[1..] : json, type, JsonOptions)
                 ?? throw new InvalidDataException($"A {type.FullName} table must be a JSON object, not null.");
+            RefuseNullItems(table, type.FullName!);
+            return table;
         }
         catch (JsonException e)
         {
