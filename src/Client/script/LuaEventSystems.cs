@@ -41,7 +41,16 @@ public class LuaEventSystems : EventTrigger
     }
 
     /// <summary>The object's component, added when it has none.</summary>
-    public static LuaEventSystems Get(SceneObject go) => go.GetComponent<LuaEventSystems>() ?? go.AddComponent<LuaEventSystems>();
+    public static LuaEventSystems Get(SceneObject go)
+    {
+        // One destroyed this frame still stands until the frame ends: handlers set on it would go with it, so a
+        // script that clears an object's handlers by destroying the component and sets new ones gets a fresh one.
+        foreach (var events in go.GetComponents<LuaEventSystems>())
+        {
+            if (!EngineObject.IsMissing(events) && !events.IsDestroyDue) return events;
+        }
+        return go.AddComponent<LuaEventSystems>();
+    }
 
     public override void OnDrag(PointerEventData e) => Forward(ref onDrag, nameof(onDrag), e);
 

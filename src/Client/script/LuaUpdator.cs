@@ -22,6 +22,8 @@ public class LuaUpdator : SceneBehaviour
     public void addUpdator(LuaFunction func, float timeElasped)
     {
         if (func is null) throw new ArgumentNullException(nameof(func), "addUpdator: the function is nil");
+        // Compared with NaN no time is ever early, so the function would run every frame as if the interval were 0.
+        if (float.IsNaN(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "addUpdator: the interval is not a number");
         foreach (var u in updators)
         {
             if (u.functionName == func.Id && u.function is not null) return;

@@ -154,6 +154,35 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(0f, notSleeve.GetBlendShapeWeight(0));
     }
 
+    // A garment given another mesh with fewer shapes while the character drives its shapes (its sleeve found, or a
+    // clothing tween running): setting the missing shape failed the whole late update in every frame, so the props
+    // due to go stayed on and whoever waited for them was never told.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGarmentThatLosesItsShapesStopsNothingElseOfTheLateUpdate(bool sleeve)
+    {
+        var parts = Dressing();
+        var garment = sleeve ? Garment(parts, "top_arm", 2) : Garment(parts, "a_long", 1);
+        character.CharacterMeshChanged();
+        if (!sleeve)
+        {
+            shelf.Add("Event/shape.anim", 0f, 3f).Events = new[]
+            {
+                new AnimationEvent(0f, "BlendShape", "0,0,0,20,0,0"),
+                new AnimationEvent(2f, "BlendShape", "0,0,0,80,0,0"),
+            };
+            character.PlayEventAnimation(true, "shape", -1f);
+        }
+        rig.Step();
+        garment.SharedMesh = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
+        bool told = false;
+        character.Push2WaitDestroyList(() => told = true);
+        rig.Step(3);
+        Assert.True(told);
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(new[] { "a_long" }, 0, 40f)] // long top, no skirt: field 3
     [InlineData(new[] { "a_jacket", "b_skirt_s" }, 0, 10f)] // jacket with a skirt: field 0

@@ -118,6 +118,26 @@ public sealed class PeriodicAndPointerTests
         Assert.Contains("addUpdator: the function is nil", (string)lua.GetGlobal("nilError")!, System.StringComparison.Ordinal);
     }
 
+    // Compared with NaN no time is early, so an interval of 0/0 ran the function every frame as if it were 0.
+    [Fact]
+    public void An_interval_that_is_not_a_number_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                n = 0
+                function Main()
+                    local ok, err = pcall(function() LuaUpdator.instance:addUpdator(function() n = n + 1 end, 0 / 0) end)
+                    nanError = tostring(err)
+                end
+                """,
+        });
+        boot.Rig.Step(5);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("n"));
+        Assert.Empty(LuaUpdator.instance!.updators);
+        Assert.Contains("the interval is not a number", (string)boot.Lua.GetGlobal("nanError")!, System.StringComparison.Ordinal);
+    }
+
     // Re-registering from inside its own call (to change the interval, say) or chaining one-shot functions must
     // not keep the frame's walk going for ever: a function runs at most once a walk, and what a function added
     // during the walk registers waits for the next frame.
@@ -247,6 +267,42 @@ public sealed class PeriodicAndPointerTests
         lua.DoString("broken = true");
         Drag();
         Assert.Equal(2, Told("drag broke"));
+    }
+
+    // Destroying the component clears an object's handlers; set again in the same frame, they went onto the one
+    // being destroyed and were gone when the frame ended, so the panel no longer answered a click.
+    [Fact]
+    public void Handlers_set_after_the_component_was_destroyed_in_the_same_frame_are_kept()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var pad = new SceneObject("Pad");
+        var rt = pad.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(400, 400);
+        pad.AddComponent<Image>();
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("pad", pad);
+        lua.DoString("""
+            clicks = 0
+            LuaEventSystems.Get(pad).onClick = function() clicks = clicks + 100 end
+            Engine.EngineObject.Destroy(LuaEventSystems.Get(pad))
+            local fresh = LuaEventSystems.Get(pad)
+            fresh.onClick = function() clicks = clicks + 1 end
+            same = fresh == LuaEventSystems.Get(pad)
+            """);
+        Assert.Equal(true, lua.GetGlobal("same"));
+        rig.Step();
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.Equal(1.0, lua.GetGlobal("clicks"));
+        Assert.Single(pad.GetComponents<LuaEventSystems>());
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using ProtoBuf;
@@ -178,7 +179,9 @@ public static class DataTableCodec
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            var table = JsonSerializer.Deserialize(json.StartsWith('\uFEFF') ? json[1..] : json, type, JsonOptions)
+            var text = json.StartsWith('\uFEFF') ? json[1..] : json;
+            RefuseNullSheetsAndRows(type, text);
+            var table = JsonSerializer.Deserialize(text, type, JsonOptions)
                 ?? throw new InvalidDataException($"A {type.FullName} table must be a JSON object, not null.");
             RefuseNullItems(table, type.FullName!);
             return table;
@@ -187,5 +190,50 @@ public static class DataTableCodec
         {
             throw new InvalidDataException($"Not a {type.FullName} table: {e.Message}", e);
         }
+    }
+
+    // A sheet or a row written as null holds nothing a table file can carry: the reader took it in, and the writer met
+    // it only later, ending the pack with a null reference instead of naming where it stood.
+    private static void RefuseNullSheetsAndRows(Type type, string json)
+    {
+        if (NullSheetOrRow(type, json) is { } where)
+        {
+            throw new InvalidDataException($"Not a {type.FullName} table: {where}.");
+        }
+    }
+
+    private static string? NullSheetOrRow(Type type, string json)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        // A name that is no sheet of the table is left for the reader to refuse as such.
+        foreach (var sheet in document.RootElement.EnumerateObject().Where(s => type.GetProperty(s.Name) is not null))
+        {
+            if (sheet.Value.ValueKind == JsonValueKind.Null)
+            {
+                return $"the sheet {sheet.Name} is null (a sheet without rows is [])";
+            }
+
+            if (sheet.Value.ValueKind != JsonValueKind.Array)
+            {
+                continue;
+            }
+
+            var row = 0;
+            foreach (var item in sheet.Value.EnumerateArray())
+            {
+                row++;
+                if (item.ValueKind == JsonValueKind.Null)
+                {
+                    return $"row {row} of the sheet {sheet.Name} is null";
+                }
+            }
+        }
+
+        return null;
     }
 }

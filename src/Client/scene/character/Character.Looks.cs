@@ -180,9 +180,11 @@ public sealed partial class Character
         }
         if (_armBlendShapeRenderers.Count == 0) return;
         float right = ArmWeight(rightAram), left = ArmWeight(leftAram);
+        // A sleeve given another mesh since it was found may have lost its shapes: it is passed over, as setting a
+        // missing shape would fail the rest of the late update in every frame.
         foreach (var r in _armBlendShapeRenderers)
         {
-            if (r.IsDestroyed) continue;
+            if (r.IsDestroyed || r.SharedMesh?.BlendShapeCount is not >= 2) continue;
             r.SetBlendShapeWeight(0, right);
             r.SetBlendShapeWeight(1, left);
         }
@@ -279,7 +281,7 @@ public sealed partial class Character
         {
             if (t.isFinished) continue;
             float f = t.duration > 0f ? System.MathF.Min(t.eslaped / t.duration, 1f) : 1f;
-            if (!r.IsDestroyed) r.SetBlendShapeWeight(0, t.beginValue + (t.endValue - t.beginValue) * f);
+            if (!r.IsDestroyed && r.SharedMesh?.BlendShapeCount > 0) r.SetBlendShapeWeight(0, t.beginValue + (t.endValue - t.beginValue) * f);
             if (f >= 1f)
             {
                 t.isFinished = true;
