@@ -202,6 +202,20 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(2, Named("own handler broke"));
     }
 
+    // The name went into the address as it was: "r%41.zip" asked the server for "rA.zip", and "res#1.zip" for "res".
+    [Theory]
+    [InlineData("res#1.zip")]
+    [InlineData("r%41.zip")]
+    [InlineData("why?.zip")]
+    [InlineData("a😀b.zip")]
+    public void APatchNamedWithCharactersThatMeanSomethingInAnAddressIsFetched(string name)
+    {
+        world.RenamePatch("res_1.zip", name);
+        using var game = world.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AShippedRecordWithoutAServerAddressFailsNamingIt()
     {
