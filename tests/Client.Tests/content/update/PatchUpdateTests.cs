@@ -401,6 +401,11 @@ public sealed class PatchUpdateTests : IDisposable
         {
             Assert.Equal("bytes=0-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
         }
+
+        // The question counts the archive that comes again: asked for the second patch alone, the user agreed to
+        // less than was downloaded.
+        var whole = world.Listing.Sum(p => p.patchSize);
+        Assert.Contains("ask " + whole.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Lines);
     }
 
     [Fact]
