@@ -46,7 +46,7 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry" };
+    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry", "sizes past the largest number" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -81,6 +81,14 @@ public sealed class PatchUpdateTests : IDisposable
                 holed.Insert(1, null!);
                 world.Listing = holed;
                 code = (uint)ErrorCode.GetPacketsListFailed;
+                break;
+            case "sizes past the largest number":
+                // Added up, they wrapped round to less than nothing: the free-space check and the question passed.
+                var huge = world.Listing;
+                huge[0].patchSize = long.MaxValue - 10;
+                huge[1].patchSize = 100;
+                world.Listing = huge;
+                code = (uint)ErrorCode.RamSizeTooSmall;
                 break;
             case "dead server":
                 world.WriteShippedRecord("http://127.0.0.1:1/");

@@ -75,7 +75,8 @@ public sealed partial class Updater
                 }
             }
 
-            _needZipSize += patch.patchSize;
+            // Sizes past the largest number stay there: wrapped round, the sum read as nothing to download.
+            _needZipSize = _needZipSize > long.MaxValue - patch.patchSize ? long.MaxValue : _needZipSize + patch.patchSize;
             _needDownloadPackets.Add(patch);
         }
 
