@@ -751,6 +751,10 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
         Assert.False(UpdaterLancher.instance.updater!.inWaiting);
         Assert.Equal(0, asking.Downloads("res_1.zip"));
+
+        // The script's error is told in its own words, without the host's name for it.
+        Assert.Single(game.Rig.Errors, l => l.Contains("Main.lua:11: no dialog", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines.Concat(game.Rig.Logs.Select(l => l.Text)), l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     // A cancel from a step callback whose failure callback tries again: the new run goes to the end, whatever the
