@@ -12,8 +12,42 @@ public class Game : EngineSingleton<Game>
     /// <summary>True once the manager has started; development scenes leave it false.</summary>
     public static bool IsGame { get; set; }
 
-    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler. A failing handler is logged and skips no other.</summary>
-    public System.Action<float>? onUpdate;
+    /// <summary>
+    /// Called every frame with the scaled delta time; assigning it replaces the scripts' handlers. A failing handler
+    /// is logged and skips no other.
+    /// </summary>
+    public System.Action<float>? onUpdate
+    {
+        get => _onUpdate;
+        set
+        {
+            _onUpdate = value;
+            // The scripts assign their frame function here; the system's own handlers (the quality watchers) stay,
+            // or an assignment would stop them unseen, an idle sleep then holding the game at its idle rate for good.
+            foreach (var step in systemSteps)
+            {
+                if (_onUpdate is null || System.Array.IndexOf(_onUpdate.GetInvocationList(), step) < 0) _onUpdate += step;
+            }
+        }
+    }
+
+    private System.Action<float>? _onUpdate;
+    private readonly System.Collections.Generic.List<System.Action<float>> systemSteps = new();
+
+    /// <summary>Puts a handler of the system's own in the frame hook once, kept there when the scripts assign the hook.</summary>
+    internal void AddSystemStep(System.Action<float> step)
+    {
+        RemoveSystemStep(step);
+        systemSteps.Add(step);
+        _onUpdate += step;
+    }
+
+    /// <summary>Takes a handler put in by <see cref="AddSystemStep"/> out of the frame hook.</summary>
+    internal void RemoveSystemStep(System.Action<float> step)
+    {
+        systemSteps.Remove(step);
+        _onUpdate -= step;
+    }
 
     // Pause and focus share one flag, so only a change is reported.
     private bool _curApplicationAlive = true;

@@ -87,7 +87,7 @@ public static class QualityHelper
             return;
         }
         Wake();
-        if (game is not null) game.onUpdate -= IdleStep;
+        game?.RemoveSystemStep(IdleStep);
     }
 
     private static void IdleWatch(float dt)
@@ -124,7 +124,7 @@ public static class QualityHelper
             // Both times go: the good time kept from before would let the next switch-on report a fine rate early.
             _belowMinFpsEslaped = _aboveMinFpsEslaped = 0f;
             _onLevelDynamicChanged = null;
-            if (game is not null) game.onUpdate -= DynamicStep;
+            game?.RemoveSystemStep(DynamicStep);
             return;
         }
         EnsureCounter(game);
@@ -139,12 +139,8 @@ public static class QualityHelper
 
     // A watcher is in the hook at most once: switched on again it takes the new values, and one switch-off stops
     // it, however often it was switched on. Twice in the hook it would count its time twice and outlive a stop.
-    private static void HookOnce(Game? game, Action<float> step)
-    {
-        if (game is null) return;
-        game.onUpdate -= step;
-        game.onUpdate += step;
-    }
+    // The scripts assigning their own frame function leave it in place.
+    private static void HookOnce(Game? game, Action<float> step) => game?.AddSystemStep(step);
 
     // The counter in use, or any in the scene, or a hidden one on the game object. A counter that went with
     // its scene is replaced, so the watcher never reads a rate that stopped being measured.

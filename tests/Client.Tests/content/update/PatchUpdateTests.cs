@@ -46,7 +46,7 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry" };
+    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry", "sizes past the largest number" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -81,6 +81,14 @@ public sealed class PatchUpdateTests : IDisposable
                 holed.Insert(1, null!);
                 world.Listing = holed;
                 code = (uint)ErrorCode.GetPacketsListFailed;
+                break;
+            case "sizes past the largest number":
+                // Added up, they wrapped round to less than nothing: the free-space check and the question passed.
+                var huge = world.Listing;
+                huge[0].patchSize = long.MaxValue - 10;
+                huge[1].patchSize = 100;
+                world.Listing = huge;
+                code = (uint)ErrorCode.RamSizeTooSmall;
                 break;
             case "dead server":
                 world.WriteShippedRecord("http://127.0.0.1:1/");
@@ -200,6 +208,20 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(2, Named("bar broke"));
         Assert.InRange(Named("text broke"), 1, 2);
         Assert.Equal(2, Named("own handler broke"));
+    }
+
+    // The name went into the address as it was: "r%41.zip" asked the server for "rA.zip", and "res#1.zip" for "res".
+    [Theory]
+    [InlineData("res#1.zip")]
+    [InlineData("r%41.zip")]
+    [InlineData("why?.zip")]
+    [InlineData("a😀b.zip")]
+    public void APatchNamedWithCharactersThatMeanSomethingInAnAddressIsFetched(string name)
+    {
+        world.RenamePatch("res_1.zip", name);
+        using var game = world.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -387,6 +409,11 @@ public sealed class PatchUpdateTests : IDisposable
         {
             Assert.Equal("bytes=0-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
         }
+
+        // The question counts the archive that comes again: asked for the second patch alone, the user agreed to
+        // less than was downloaded.
+        var whole = world.Listing.Sum(p => p.patchSize);
+        Assert.Contains("ask " + whole.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Lines);
     }
 
     [Fact]
@@ -724,6 +751,10 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
         Assert.False(UpdaterLancher.instance.updater!.inWaiting);
         Assert.Equal(0, asking.Downloads("res_1.zip"));
+
+        // The script's error is told in its own words, without the host's name for it.
+        Assert.Single(game.Rig.Errors, l => l.Contains("Main.lua:11: no dialog", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines.Concat(game.Rig.Logs.Select(l => l.Text)), l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     // A cancel from a step callback whose failure callback tries again: the new run goes to the end, whatever the

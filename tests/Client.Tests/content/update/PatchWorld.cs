@@ -179,6 +179,32 @@ public sealed class PatchWorld : IDisposable
         Relist(patchName, output.ToArray());
     }
 
+    /// <summary>Serves a patch archive, and lists it, under another name: its folder inside takes the new name too.</summary>
+    public void RenamePatch(string patchName, string newName)
+    {
+        var from = Path.GetFileNameWithoutExtension(patchName) + "/";
+        var to = Path.GetFileNameWithoutExtension(newName) + "/";
+        var output = new MemoryStream();
+        using (var input = new ICSharpCode.SharpZipLib.Zip.ZipFile(File.OpenRead(Path.Combine(Pool, patchName))))
+        using (var zip = new ICSharpCode.SharpZipLib.Zip.ZipOutputStream(output) { IsStreamOwner = false })
+        {
+            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in input)
+            {
+                var bytes = ReadEntry(input, entry);
+                var name = entry.Name.StartsWith(from, StringComparison.Ordinal) ? to + entry.Name[from.Length..] : entry.Name;
+                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(name) { Size = bytes.Length, IsUnicodeText = true });
+                zip.Write(bytes, 0, bytes.Length);
+                zip.CloseEntry();
+            }
+        }
+
+        var listing = Listing;
+        listing.Single(p => p.patchName == patchName).patchName = newName;
+        Listing = listing;
+        File.Delete(Path.Combine(Pool, patchName));
+        Relist(newName, output.ToArray());
+    }
+
     /// <summary>Serves other bytes for a patch archive under a listing made from them, as a server that built its listing from a damaged file would.</summary>
     public void Relist(string patchName, byte[] bytes)
     {

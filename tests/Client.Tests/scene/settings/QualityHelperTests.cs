@@ -77,6 +77,42 @@ public sealed class QualityHelperTests
         Assert.Equal(40, Time.TargetFrameRate);
     }
 
+    // The scripts assign their frame function to the game's hook: that took the watchers out unseen, and a game
+    // asleep at the time stayed at the idle rate whatever the player touched.
+    [Fact]
+    public void TheWatchersOutliveTheScriptsAssigningTheFrameHook()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        Time.TargetFrameRate = 45;
+        boot.Lua.Call("Idle", true);
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 40;
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        boot.Lua.DoString("frames = 0; Game.instance.onUpdate = function(dt) frames = frames + 1 end");
+        rig.Press(10, 10);
+        rig.Step();
+        rig.Release();
+        Assert.Equal(45, Time.TargetFrameRate);
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+
+        // Awake for good, the level watcher still measures after the hook is emptied.
+        boot.Lua.DoString("reports = {}; Idle(false); Game.instance.onUpdate = nil");
+        rig.StepSeconds(4.5);
+        boot.Lua.DoString("text = tostring(reports[1]) .. ' ' .. tostring(frames > 0)");
+        Assert.Equal("false true", boot.Lua.GetGlobal("text"));
+
+        // Switched off, a watcher stays out of the hook when the scripts assign it again.
+        boot.Lua.DoString("QualityHelper.SetDynamicLevel(false); Idle(true); Idle(false); Game.instance.onUpdate = function(dt) end");
+        rig.StepSeconds(2.5);
+        Assert.Equal(45, Time.TargetFrameRate);
+        Assert.Single(Game.instance.onUpdate!.GetInvocationList());
+    }
+
     [Fact]
     public void AWatcherSwitchedOnTwiceRunsOnceAndOneSwitchOffStopsIt()
     {

@@ -63,9 +63,10 @@ public sealed partial class Updater
             if (File.Exists(cached))
             {
                 var length = new FileInfo(cached).Length;
-                if (length > patch.patchSize)
+                if (length > patch.patchSize || (length == patch.patchSize && EncodeHelper.GetMd5(cached) != patch.md5))
                 {
-                    // Longer than the archive: no range can complete it, so start afresh.
+                    // Longer than the archive, no range can complete it; complete but not the listed bytes, it must
+                    // come again whole. Either starts afresh, and is counted whole in the question before the download.
                     File.Delete(cached);
                 }
                 else
@@ -74,7 +75,8 @@ public sealed partial class Updater
                 }
             }
 
-            _needZipSize += patch.patchSize;
+            // Sizes past the largest number stay there: wrapped round, the sum read as nothing to download.
+            _needZipSize = _needZipSize > long.MaxValue - patch.patchSize ? long.MaxValue : _needZipSize + patch.patchSize;
             _needDownloadPackets.Add(patch);
         }
 

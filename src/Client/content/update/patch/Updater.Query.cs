@@ -35,10 +35,15 @@ public sealed partial class Updater
     public static string QueryPath(string query)
         => "api/query/" + string.Format(System.Globalization.CultureInfo.InvariantCulture, query, VersionManager.CurAppChannel, VersionManager.CurAppPlatformCode, "*").EncodeBase64Url();
 
-    /// <summary>Where a patch archive lies on the server, relative to its base address.</summary>
+    /// <summary>
+    /// Where a patch archive lies on the server, relative to its base address. The name is one path segment: a "%",
+    /// "#" or "?" in it is escaped, or the request would name another file ("r%41.zip" asked for "rA.zip", and
+    /// "res#1.zip" for "res").
+    /// </summary>
     public static string PatchPath(string patchName)
         => string.Format(System.Globalization.CultureInfo.InvariantCulture, "VersionFilesPool/{0}/{1}/", VersionManager.CurAppChannel,
-            VersionManager.GetPlatformName(DeviceProfile.Platform)) + patchName;
+            VersionManager.GetPlatformName(DeviceProfile.Platform))
+            + (patchName ?? "").Replace("%", "%25", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal);
 
     private IEnumerator GetLocalVersion()
     {

@@ -346,6 +346,13 @@ public sealed partial class Updater : SceneBehaviour
                     {
                         Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
                     }
+                    else if (LuaException.Within(e) is { } script)
+                    {
+                        // The scripts' own callback raised: their error in their words and with their traceback, once,
+                        // not under the host's name for it.
+                        Log.ScriptError("the patch update's callback failed (" + failure + "): " + script.Message, script.LuaTraceback);
+                        Error(failure, "");
+                    }
                     else
                     {
                         Error(failure, e.GetType().Name + ": " + e.Message);
