@@ -24,7 +24,7 @@ public class LuaUpdator : SceneBehaviour
         if (func is null) throw new ArgumentNullException(nameof(func), "addUpdator: the function is nil");
         foreach (var u in updators)
         {
-            if (u.functionName == func.Id && u.function is not null) return;
+            if (u is not null && u.functionName == func.Id && u.function is not null) return;
         }
         updators.Add(new UpdateFunction { functionName = func.Id, fixedTimeUpdate = timeElasped, function = func });
     }
@@ -38,10 +38,10 @@ public class LuaUpdator : SceneBehaviour
         if (func is null) throw new ArgumentNullException(nameof(func), "removeUpdator: the function is nil");
         for (int i = 0; i < updators.Count; i++)
         {
-            if (updators[i].functionName != func.Id || updators[i].function is null) continue;
+            if (updators[i] is not { } u || u.functionName != func.Id || u.function is null) continue;
             if (walking)
             {
-                updators[i].function = null;
+                u.function = null;
                 pruneAfterWalk = true;
             }
             else
@@ -59,7 +59,10 @@ public class LuaUpdator : SceneBehaviour
             updators.Clear();
             return;
         }
-        foreach (var u in updators) u.function = null;
+        foreach (var u in updators)
+        {
+            if (u is not null) u.function = null;
+        }
         pruneAfterWalk = true;
     }
 
@@ -98,6 +101,12 @@ public class LuaUpdator : SceneBehaviour
             {
                 if (i == before && end < 0) end = updators.Count;
                 var u = updators[i];
+                // The list is open to scripts: a nil put in it is an empty entry, taken out after the walk.
+                if (u is null)
+                {
+                    pruneAfterWalk = true;
+                    continue;
+                }
                 if (u.function is null || t < u.callingTime + u.fixedTimeUpdate) continue;
                 u.callingTime = NextFrom(u, t);
                 if (!calledThisWalk.Add(u.functionName)) continue;
@@ -119,7 +128,7 @@ public class LuaUpdator : SceneBehaviour
             if (pruneAfterWalk)
             {
                 pruneAfterWalk = false;
-                updators.RemoveAll(static u => u.function is null);
+                updators.RemoveAll(static u => u?.function is null);
             }
             // A failing entry taken out is not remembered, nor the function it held.
             if (!failing.IsEmpty) failing.Prune(u => updators.Contains((UpdateFunction)u));
