@@ -385,6 +385,33 @@ public sealed class SpaceTests : IDisposable
         Assert.Empty(calls);
     }
 
+    // Setting an id to nil is how a script drops a key, and on the replica's table it leaves the id with nothing
+    // under it: every frame's walk of the entities failed there, as did each message for that id, and the entity
+    // entering under it again was refused as one already there.
+    [Fact]
+    public void AnIdAScriptSetToNilInTheTableCountsAsAbsent()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        space.onEnterAOI(Enter(3));
+        space.es[2] = null!;
+
+        space.lateUpdate();
+        space.onPropsSync(new PropSyncClient { entityID = 2 });
+        MsgHelper.ArgsPack(new object?[] { 4 }, out var args);
+        space.onRPCMsg(new RPCMsg { entityID = 2, methodName = "greet", args = args });
+        space.onEntityBaseProps(BaseProps(1, commers: new ulong[] { 3 }));
+        Assert.True(space.getEntity(3)!.hasBeEntrusted);
+        space.onLeaveAOI(new LeaveAOI { entityID = 2 });
+        Assert.DoesNotContain("leave:none", fired);
+
+        space.es[2] = null!;
+        fired.Clear();
+        space.onEnterAOI(Enter(2));
+        Assert.Equal(new[] { "enter:2" }, fired);
+        Assert.Equal(2ul, space.getEntity(2)!.id);
+    }
+
     [Fact]
     public void OnlyTheMainRolesCallsReachTheHub()
     {
