@@ -329,6 +329,31 @@ public sealed class LightingTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // The result slots and a set's textures are open to scripts after the blend targets are made: a result emptied
+    // or cut short failed every later GPU blend, and a set whose textures were set to nil every switch to it.
+    [Theory]
+    [InlineData("m.resultLightMapTextures[0] = nil")]
+    [InlineData("m.resultLightMapTextures = {}")]
+    [InlineData("m.resultLightMapTextures = nil")]
+    [InlineData("m.lightmapTextures[0].textures = nil")]
+    public void LightmapSlotsAScriptEmptiesAfterABlendLeaveTheNextBlendsWhole(string change)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.BlendChangeLightMap(1, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.DoString(change);
+        m.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(0, m.CurrentIndex);
+        m.DirectChangeLightMap(1);
+        m.DirectChangeLightMap(0);
+        Assert.Equal(0, m.CurrentIndex);
+        Assert.Empty(rig.Errors);
+    }
+
     // A room left after a GPU blend takes the blend's render targets with it: the next room's manager makes its
     // own, and those of every room before stayed on the device.
     [Fact]
