@@ -131,6 +131,28 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
     }
 
+    // A nil put among a preset's groups stopped it there: the groups before it applied, those after it not, and
+    // the preset was refused until reloaded; blended to, the house stood still at the blend's start.
+    [Fact]
+    public void A_nil_a_script_put_among_a_presets_groups_is_passed_over()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            house.cfgs.param[1].members:Insert(2, nil)
+            house.cfgs.param[0].members:Insert(2, nil)
+            house:SetEnvirment(1, 0)
+            """);
+        Assert.Equal((1, 0.6f, 3f), (house.curIndex, RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+        lua.DoString("house:SetEnvirment(0, 0.5)");
+        rig.Step(3);
+        Assert.InRange(RenderSettings.AmbientLight.r, 0.21f, 0.59f);
+        rig.Step(40);
+        Assert.Equal((0, 0.2f, 1f), (house.curIndex, RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+        Assert.Empty(rig.Errors);
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
