@@ -582,6 +582,29 @@ public sealed class SpaceTests : IDisposable
         Player.Space = null;
     }
 
+    // The creator's table is open to scripts past the checks of reg: a nil (a key set to nil from a script) or a
+    // class reg refuses, written straight in, failed every entity of that name as it entered, and reg then failed too.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(typeof(string))]
+    [InlineData(typeof(Ghost))]
+    public void AnEntryAScriptWroteIntoTheCreatorsTableThatMakesNoEntityMakesPlainOnes(Type? written)
+    {
+        Main(1);
+        EntityCreator.inst.protoTypes["Cat"] = written!;
+        space.onEnterAOI(Enter(5, "Cat"));
+        space.onEnterAOI(Enter(6, "Cat"));
+        Assert.IsType<Vortan.Entity>(space.getEntity(5));
+        Assert.IsType<Vortan.Entity>(space.getEntity(6));
+        Assert.Single(rig.Errors, e => e.StartsWith("EntityCreator.protoTypes[\"Cat\"] holds", StringComparison.Ordinal));
+        if (written is null)
+        {
+            Assert.True(EntityCreator.inst.reg("Cat", typeof(Touchy)));
+            space.onEnterAOI(Enter(7, "Cat"));
+            Assert.IsType<Touchy>(space.getEntity(7));
+        }
+    }
+
     [Fact]
     public void CreatorMakesRegisteredClassesAndRefusesOthers()
     {
