@@ -115,7 +115,8 @@ public class LuaBridge : SceneBehaviour
             if (mat is null || !mat.HasProperty("_WaveIntersity")) continue;
             // A piece still waving from an earlier shake starts again: its older entry would be written after this
             // one every frame, and the cloth would show the old shake dying down while the new one decayed unseen.
-            shakingMats.RemoveAll(e => ReferenceEquals(e._mat, mat));
+            // A nil a script put in the list goes with it.
+            shakingMats.RemoveAll(e => e is null || ReferenceEquals(e._mat, mat));
             shakingMats.Add(new ShakeClothMatStruct
             {
                 _delay = delay,
@@ -292,7 +293,7 @@ public class LuaBridge : SceneBehaviour
     {
         foreach (var entry in shakingMats)
         {
-            if (entry._mat is { } mat && !EngineObject.IsMissing(mat)) mat.SetVector("_WaveIntersity", Vector4.Zero);
+            if (entry?._mat is { } mat && !EngineObject.IsMissing(mat)) mat.SetVector("_WaveIntersity", Vector4.Zero);
         }
         shakingMats.Clear();
     }
@@ -354,7 +355,8 @@ public class LuaBridge : SceneBehaviour
             for (int i = shakingMats.Count - 1; i >= 0; i--)
             {
                 var entry = shakingMats[i];
-                if (entry._mat is null || EngineObject.IsMissing(entry._mat))
+                // The list is open to scripts: a nil there is passed over like a material that has gone.
+                if (entry?._mat is null || EngineObject.IsMissing(entry._mat))
                 {
                     shakingMats.RemoveAt(i);
                     continue;

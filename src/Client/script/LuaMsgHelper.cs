@@ -124,7 +124,8 @@ public class LuaMsgHelper
     /// <summary>Calls and forgets the listener of <paramref name="msg"/>; one it registers meanwhile stays.</summary>
     public static void onMessage(string msg, object? o = null)
     {
-        if (!luaMessageMap.Remove(msg, out var listener)) return;
+        // A nil a script set in the map is no listener.
+        if (!luaMessageMap.Remove(msg, out var listener) || listener is null) return;
         listener(o);
     }
 
@@ -136,8 +137,9 @@ public class LuaMsgHelper
     {
         if (!luaConditionMap.TryGetValue(name, out var c)) return false;
         // One left by a machine closed since can only answer false, and its scripts can no longer clear it: kept,
-        // it would pin that machine until the name is registered again, which the new scripts may never do.
-        if (Orvella.Lua.LuaFunction.IsOfClosedState(c))
+        // it would pin that machine until the name is registered again, which the new scripts may never do. A nil
+        // a script set in the map is no condition either.
+        if (c is null || Orvella.Lua.LuaFunction.IsOfClosedState(c))
         {
             luaConditionMap.Remove(name);
             return false;

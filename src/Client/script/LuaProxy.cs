@@ -67,10 +67,11 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         }
         // A class cached while its machine was stopping (by the scripts' last words, after the cache was emptied) is
         // dead in the next machine: it is let go and fetched anew, or that class could never be made again.
-        if (luaTableDic.TryGetValue(name, out var table) && !table.IsAlive)
+        // A nil a script put in the cache is no entry either.
+        if (luaTableDic.TryGetValue(name, out var table) && (table is null || !table.IsAlive))
         {
             luaTableDic.Remove(name);
-            table.Dispose();
+            table?.Dispose();
             table = null;
         }
         if (table is null)
@@ -115,12 +116,12 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         }
         // The entry's reference is let go with it: a class the scripts replace afterwards (a module loaded again)
         // would otherwise stay pinned in the machine, one more with every panel that closes.
-        if (luaTableDic.Remove(name, out var table)) table.Dispose();
+        if (luaTableDic.Remove(name, out var table)) table?.Dispose();
     }
 
     public void clearLuaTableDic()
     {
-        foreach (var t in luaTableDic.Values) t.Dispose();
+        foreach (var t in luaTableDic.Values) t?.Dispose();
         luaTableDic.Clear();
     }
 

@@ -26,7 +26,7 @@ public class LuaUpdator : SceneBehaviour
         if (float.IsNaN(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "addUpdator: the interval is not a number");
         foreach (var u in updators)
         {
-            if (u.functionName == func.Id && u.function is not null) return;
+            if (u is not null && u.functionName == func.Id && u.function is not null) return;
         }
         updators.Add(new UpdateFunction { functionName = func.Id, fixedTimeUpdate = timeElasped, function = func });
     }
@@ -40,10 +40,10 @@ public class LuaUpdator : SceneBehaviour
         if (func is null) throw new ArgumentNullException(nameof(func), "removeUpdator: the function is nil");
         for (int i = 0; i < updators.Count; i++)
         {
-            if (updators[i].functionName != func.Id || updators[i].function is null) continue;
+            if (updators[i] is not { } u || u.functionName != func.Id || u.function is null) continue;
             if (walking)
             {
-                updators[i].function = null;
+                u.function = null;
                 pruneAfterWalk = true;
             }
             else
@@ -61,7 +61,10 @@ public class LuaUpdator : SceneBehaviour
             updators.Clear();
             return;
         }
-        foreach (var u in updators) u.function = null;
+        foreach (var u in updators)
+        {
+            if (u is not null) u.function = null;
+        }
         pruneAfterWalk = true;
     }
 
@@ -100,6 +103,12 @@ public class LuaUpdator : SceneBehaviour
             {
                 if (i == before && end < 0) end = updators.Count;
                 var u = updators[i];
+                // The list is open to scripts: a nil put in it is an empty entry, taken out after the walk.
+                if (u is null)
+                {
+                    pruneAfterWalk = true;
+                    continue;
+                }
                 if (u.function is null || t < u.callingTime + u.fixedTimeUpdate) continue;
                 u.callingTime = NextFrom(u, t);
                 if (!calledThisWalk.Add(u.functionName)) continue;
@@ -121,7 +130,7 @@ public class LuaUpdator : SceneBehaviour
             if (pruneAfterWalk)
             {
                 pruneAfterWalk = false;
-                updators.RemoveAll(static u => u.function is null);
+                updators.RemoveAll(static u => u?.function is null);
             }
             // A failing entry taken out is not remembered, nor the function it held.
             if (!failing.IsEmpty) failing.Prune(u => updators.Contains((UpdateFunction)u));

@@ -1,4 +1,5 @@
 using System;
+using Engine;
 
 namespace Orvella.Client.Services;
 
@@ -57,8 +58,10 @@ public abstract class FlatRecord<TWriter, TReader>
             WriteTo(writer);
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // The caller only hears false: the line says which record, and why (a nil a script put in a list).
+            Log.Warning(GetType().FullName + " cannot be encoded: " + e.Message);
             return false;
         }
     }

@@ -170,7 +170,8 @@ public class OrvellaEvent : NodeGraph
     private void StopRun(bool isBreak, bool useCallback)
     {
         isEnabled = false;
-        var sorted = new List<Cell>(currentCells);
+        // The list is open to scripts: a nil put in it has nothing to kill, and would fail the sort before any cell died.
+        var sorted = currentCells.FindAll(static c => c is not null);
         // Stable: cells of equal priority die in reverse order of becoming live.
         var order = new List<(Cell Cell, int At)>(sorted.Count);
         for (var i = 0; i < sorted.Count; i++) order.Add((sorted[i], i));

@@ -101,7 +101,8 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             StopInterrupted(running, id);
         }
 
-        if (!eventsDic.TryGetValue(id, out var graph))
+        // A nil a script put in the table is a graph not loaded yet.
+        if (!eventsDic.TryGetValue(id, out var graph) || graph is null)
         {
             graph = Load(id);
             curEvent = null;

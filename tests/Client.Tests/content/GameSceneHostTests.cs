@@ -39,6 +39,33 @@ public sealed class GameSceneHostTests
         boot.Rig.StepUntil(() => boot.Lines.Contains("loaded second"));
     }
 
+    // The module list is open to scripts. A nil in it ended the modules' task at its first step, so the scene never
+    // said it had loaded, failed the sort of every module added after it, and stopped an unload before the scene went.
+    [Fact]
+    public void A_nil_a_script_put_in_the_module_list_costs_the_scene_nothing()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene.objsModules:Add(nil)
+              local m = scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
+              m:RegSceneGameObjectByPath("Table", nil, nil)
+              scene.objsModules:Add(nil)
+              scene.checkLoadFinish = function() return m.state == 3 end
+              scene.onLoaded = function() say("loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("loaded"));
+        Assert.Contains("module loaded", boot.Lines);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
+        Assert.Contains("module unloaded", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_scene_unloaded_from_a_module_callback_reports_no_load_afterwards()
     {

@@ -171,6 +171,25 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The list is open to scripts. A nil put in it ended each shake's walk there: the pieces before it never died
+    // down, and the next shake failed on it before it began.
+    [Fact]
+    public void A_nil_a_script_put_in_the_shaking_list_leaves_every_cloth_to_come_to_rest()
+    {
+        using var boot = Boot();
+        var bridge = LuaBridge.ins!;
+        var first = Cloth("skirt", "hem");
+        bridge.ShakeCloth(first, 1f, 5f, 0f);
+        boot.Lua.DoString("LuaBridge.ins.shakingMats:Add(nil)");
+        var second = Cloth("scarf");
+        bridge.ShakeCloth(second, 1f, 5f, 0f);
+        boot.Lua.DoString("LuaBridge.ins.shakingMats:Add(nil)");
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(bridge.shakingMats);
+        Assert.All(new[] { first, first.Transform.GetChild(0).SceneObject, second }, p => Assert.Equal(0f, Wave(p)));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Every piece waves from the first frame and holds for the delay of its own shake. The walk used to end at the
     // first piece still waiting: the others neither waved nor counted down their delay, so a garment came alive one
     // piece per delay, and a second shake froze the decay of the first for as long as it waited.

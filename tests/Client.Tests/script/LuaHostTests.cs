@@ -453,6 +453,31 @@ public sealed class LuaHostTests
         Assert.Empty(proxy.luaTableDic);
     }
 
+    // Setting a key to nil, as a script drops one, leaves the key with nothing under it in these tables: the class
+    // could never be made again and emptying the cache failed; a condition failed each check and a message its call.
+    [Fact]
+    public void A_key_a_script_set_to_nil_in_the_hosts_tables_is_no_entry()
+    {
+        using var boot = Boot();
+        var proxy = LuaProxy.instance;
+        Assert.NotNull(proxy.getLuaTable("Pet"));
+        boot.Lua.DoString("""
+            LuaProxy.instance.luaTableDic["Pet"] = nil
+            LuaMsgHelper.luaConditionMap["ready"] = nil
+            LuaMsgHelper.luaMessageMap["done"] = nil
+            """);
+        Assert.Equal(4.0, proxy.getLuaTable("Pet")!["legs"]);
+        Assert.False(LuaMsgHelper.onCheckCondition("ready"));
+        Assert.Empty(LuaMsgHelper.luaConditionMap);
+        LuaMsgHelper.onMessage("done");
+        Assert.Empty(LuaMsgHelper.luaMessageMap);
+        boot.Lua.DoString("LuaProxy.instance.luaTableDic[\"Cat\"] = nil");
+        proxy.removeLuaTable("Cat");
+        boot.Lua.DoString("LuaProxy.instance.luaTableDic[\"Cat\"] = nil");
+        proxy.clearLuaTableDic();
+        Assert.Empty(proxy.luaTableDic);
+    }
+
     // The cache is emptied before the machine's last words run: a class fetched then belongs to the closing machine,
     // and the next machine must fetch its own rather than meet a dead table.
     [Fact]

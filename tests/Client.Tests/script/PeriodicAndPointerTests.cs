@@ -138,6 +138,42 @@ public sealed class PeriodicAndPointerTests
         Assert.Contains("the interval is not a number", (string)boot.Lua.GetGlobal("nanError")!, System.StringComparison.Ordinal);
     }
 
+    // The list is open to scripts: a nil put in it stopped every frame's walk there, so the functions after it never
+    // ran, and registering or removing any function failed on it from then on.
+    [Fact]
+    public void A_nil_a_script_put_in_the_list_costs_no_function_its_turn()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                n = { before = 0, after = 0, late = 0 }
+                function Main()
+                    local up = LuaUpdator.instance
+                    up:addUpdator(function() n.before = n.before + 1 end, 0)
+                    up.updators:Add(nil)
+                    up:addUpdator(function() n.after = n.after + 1 end, 0)
+                end
+                function Later()
+                    local up = LuaUpdator.instance
+                    late = function() n.late = n.late + 1 end
+                    up:addUpdator(late, 0)
+                end
+                function RemoveLate() LuaUpdator.instance:removeUpdator(late) end
+                """,
+        });
+        boot.Rig.Step(3);
+        var lua = boot.Lua;
+        Assert.True((double)lua.GetGlobal("n.after")! >= 3.0);
+        Assert.Equal(lua.GetGlobal("n.before"), lua.GetGlobal("n.after"));
+        Assert.DoesNotContain(null, LuaUpdator.instance!.updators);
+        lua.Call("Later");
+        boot.Rig.Step(2);
+        lua.Call("RemoveLate");
+        boot.Rig.Step(2);
+        Assert.Equal(2.0, lua.GetGlobal("n.late"));
+        Assert.Equal(2, LuaUpdator.instance.updators.Count);
+    }
+
     // Re-registering from inside its own call (to change the interval, say) or chaining one-shot functions must
     // not keep the frame's walk going for ever: a function runs at most once a walk, and what a function added
     // during the walk registers waits for the next frame.

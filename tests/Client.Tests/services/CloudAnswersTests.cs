@@ -145,6 +145,28 @@ public sealed class CloudAnswersTests
         Assert.Single(Engine.EngineObject.FindObjectsOfType<ZephanObjectManager>());
     }
 
+    // The token lists are open to scripts. A nil put in one failed every look-up of a token behind it, and a record
+    // holding it was refused by the SDK's initialisation as a bare false, with nothing said of why.
+    [Fact]
+    public void A_nil_a_script_put_in_a_token_list_is_no_token_and_is_named_when_the_record_cannot_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        var said = boot.Lua.DoString("""
+            local a = Nimbra.AccountInfo()
+            a.TokenList:Add(nil)
+            local t = Nimbra.Token()
+            t.Type = Nimbra.TokenType.Access
+            t.Expire = -1
+            a.TokenList:Add(t)
+            local info = Nimbra.CustomAccountInitInfo("house-app", Nimbra.ChannelType.Guest, "", nil)
+            info.TokenList:Add(nil)
+            return a:GetTokenLeftSeconds(Nimbra.TokenType.Access), tostring(Nimbra.ZephanAccountService.Instance:Initialize(info))
+            """);
+        Assert.Equal((double)int.MaxValue, said[0]);
+        Assert.Equal("false", said[1]);
+        Assert.Contains(boot.Rig.Logs, l => l.Text.Contains("Nimbra.CustomAccountInitInfo cannot be encoded: the list holds nil at index 0", StringComparison.Ordinal));
+    }
+
     // The difference to now was taken in 64 bits: an expiry far in the past wrapped round and read as never expiring.
     [Theory]
     [InlineData(long.MinValue, int.MinValue)]

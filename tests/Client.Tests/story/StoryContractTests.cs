@@ -613,6 +613,39 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish after true []" }, Finishes(stage));
     }
 
+    // The table and the running story's live cells are open to scripts. A nil graph in the table broke its story for
+    // good; a nil among the live cells failed the stop's sort with C# text, before any cell died.
+    [Fact]
+    public void NilsAScriptPutInTheGraphTableOrTheLiveCellsCostNoStoryItsRun()
+    {
+        using var stage = Stage();
+        stage.Run("""
+            manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+            play(3, 0, "loaded")
+            """);
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Run("""
+            manager().eventsDic[3] = nil
+            play(3, 0, "again")
+            """);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish loaded true []", "finish again true []" }, Finishes(stage));
+
+        stage.Run("""play(2, 0, "moving")""");
+        stage.Game.Rig.StepSeconds(1);
+        var said = stage.Run("""
+            manager().curEvent.currentCells:Add(nil)
+            local ok, err = pcall(function() manager():StopCurEvent() end)
+            return tostring(ok) .. " " .. tostring(err)
+            """);
+        Assert.Equal("true nil", said);
+        Assert.Contains("CameraBack", stage.Seen);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[2].currentCells);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     // A start asked for inside a finish callback waits for the ended run's clean-up; a stop or kill the same
     // callback asks for afterwards is meant for that start, and stopped the ending run a second time instead,
     // leaving the new story to play on.

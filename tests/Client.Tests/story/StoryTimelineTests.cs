@@ -132,6 +132,26 @@ public class StoryTimelineTests
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
     }
 
+    // A reply naming a choice left nil raised in the reply's handler, after the question had stopped listening: no
+    // later reply was heard, and the loop held the story for good.
+    [Fact]
+    public void AReplyNamingANilChoiceNamesNoChoiceAndTheQuestionStands()
+    {
+        var tea = TimelineGraphs.Tea.Replace("\"nextKeys\": [\"yes\", \"no\"]", "\"nextKeys\": [null, \"no\"]", System.StringComparison.Ordinal);
+        Assert.NotEqual(TimelineGraphs.Tea, tea);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
+        stage.Game.Rig.StepSeconds(0.2);
+        Assert.Single(stage.Game.Lines, e => e.Contains("the reply 0 names no choice", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 1)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+    }
+
     // Two markers of one name leave one of them unreachable: each track keeps its rule (a jump the first, a question
     // the last) and says so once.
     [Fact]

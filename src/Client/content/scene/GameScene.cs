@@ -212,6 +212,8 @@ public class GameScene
     {
         var module = new SceneModule(this, moduleName, onloaded, onunloaded, priority);
         objsModules.Add(module);
+        // A nil a script put in the list would fail the sort: it goes here, as it is passed over everywhere else.
+        objsModules.RemoveAll(static m => m is null);
         objsModules.Sort((a, b) => b.priority.CompareTo(a.priority));
         // The modules' routine began the modules it found; one added since (from a module's callback, say) begins
         // now, or the walk would stop at it for ever.
@@ -222,6 +224,9 @@ public class GameScene
 
         return module;
     }
+
+    // The modules as they stand; the list is open to scripts, and a nil in it is no module.
+    private SceneModule[] Modules() => objsModules.FindAll(static m => m is not null).ToArray();
 
     public void SetSceneActive()
     {
@@ -259,7 +264,7 @@ public class GameScene
             _updator = null;
             _modulesBegun = false;
             isLogicLoading = false;
-            foreach (var module in objsModules.ToArray())
+            foreach (var module in Modules())
             {
                 module.Dispose();
             }
@@ -280,7 +285,7 @@ public class GameScene
 
     private IEnumerator Update()
     {
-        foreach (var module in objsModules.ToArray())
+        foreach (var module in Modules())
         {
             module.Begin();
         }
@@ -289,7 +294,7 @@ public class GameScene
         while (isLogicLoading)
         {
             // The frame's walk is over the modules as the frame found them: one a callback adds waits for the next.
-            var modules = objsModules.ToArray();
+            var modules = Modules();
             for (var i = modules.Length - 1; i >= 0; i--)
             {
                 var module = modules[i];

@@ -35,19 +35,37 @@ public class EntityCreator
         }
 
         // The first class stays: entities of that name may already have been made from it.
-        if (protoTypes.TryGetValue(entityType, out var first))
+        if (protoTypes.TryGetValue(entityType, out var first) && first is not null)
         {
             throw new ArgumentException("The entity type \"" + entityType + "\" is registered already, to " + first.FullName + "; " + type.FullName + " was not registered", nameof(entityType));
         }
 
-        protoTypes.Add(entityType, type);
+        protoTypes[entityType] = type;
+        told.Remove(entityType);
         return true;
+    }
+
+    // Names whose entry a script wrote straight into the table and that make no entity, said once each.
+    private readonly HashSet<string> told = new(StringComparer.Ordinal);
+
+    // The table is open to scripts, past the checks of reg: what it holds for a name is made only when it is a
+    // class reg would take. Anything else (a nil, a class that is no entity or has no public constructor) makes a
+    // plain entity, as a name never registered does, so that entities of that name still enter.
+    private Type? Registered(string entityType)
+    {
+        if (!protoTypes.TryGetValue(entityType, out var type)) return null;
+        if (type is not null && typeof(Entity).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null) return type;
+        if (told.Add(entityType))
+        {
+            Log.Error("EntityCreator.protoTypes[\"" + entityType + "\"] holds " + (type?.FullName ?? "nil") + ", which is no entity class with a public parameterless constructor; plain entities are made for it");
+        }
+        return null;
     }
 
     public Entity createEntity(string entityType, ulong entityID, int num, byte[]? props)
     {
         ArgumentNullException.ThrowIfNull(entityType);
-        var entity = protoTypes.TryGetValue(entityType, out var type)
+        var entity = Registered(entityType) is { } type
             ? (Entity)Activator.CreateInstance(type)!
             : new Entity();
         entity.init(entityType, entityID, num, props);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Engine;
@@ -67,6 +68,10 @@ public class Space
 
     public Entity? getEntity(ulong id) => es.GetValueOrDefault(id);
 
+    // Scripts may edit the table, and setting an id to nil there (the way to drop a key in Lua) keeps the id with
+    // nothing under it: such an id counts as absent, and an entity entering under it takes its place.
+    private bool Find(ulong id, [NotNullWhen(true)] out Entity? entity) => es.TryGetValue(id, out entity) && entity is not null;
+
     public bool isMainRole(ulong id) => id == mainRoleID;
 
     public Entity? getMainRole() => mainRole;
@@ -122,7 +127,7 @@ public class Space
     public void onRPCMsg(RPCMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!es.TryGetValue(msg.entityID, out var entity))
+        if (!Find(msg.entityID, out var entity))
         {
             Log.Error("onRPCMsg not find entity, id " + Id(msg.entityID) + " ,method name " + msg.methodName);
             return;
@@ -159,7 +164,7 @@ public class Space
     public void onPropsSync(PropSyncClient msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (es.TryGetValue(msg.entityID, out var entity))
+        if (Find(msg.entityID, out var entity))
         {
             entity.updateProps(msg.num, msg.data.getArray());
         }
@@ -229,7 +234,7 @@ public class Space
         Entity entity;
         if (msg.entityID != mainRoleID)
         {
-            if (es.ContainsKey(msg.entityID))
+            if (Find(msg.entityID, out _))
             {
                 Log.Error("the entity had already existed in my aoi range , error occur " + Id(msg.entityID) + " ,type " + msg.entityType);
                 return;
@@ -287,7 +292,7 @@ public class Space
         Entity? entity;
         if (msg.entityID != mainRoleID)
         {
-            if (!es.Remove(msg.entityID, out entity))
+            if (!es.Remove(msg.entityID, out entity) || entity is null)
             {
                 Log.Error("the entity not in my aoi range!!! " + Id(msg.entityID));
                 return;
@@ -340,7 +345,7 @@ public class Space
             return;
         }
 
-        if (!es.TryGetValue(msg.id, out var entity))
+        if (!Find(msg.id, out var entity))
         {
             return;
         }
@@ -402,7 +407,7 @@ public class Space
         {
             foreach (var entity in list)
             {
-                if (!es.TryGetValue(entity.id, out var current) || !ReferenceEquals(current, entity))
+                if (entity is null || !es.TryGetValue(entity.id, out var current) || !ReferenceEquals(current, entity))
                 {
                     continue;
                 }

@@ -13,7 +13,13 @@ public class BaseContainer : SceneBehaviour
 {
     public const string CellViewPath = "Models/souvenir/Cube.prefab";
 
-    public List<Souvenir> SouvenirList { get; set; } = new();
+    private List<Souvenir> souvenirs = new();
+
+    /// <summary>The souvenirs placed here. Scripts may edit it: a nil or a destroyed souvenir in it is passed over.</summary>
+    public List<Souvenir> SouvenirList { get => souvenirs; set => souvenirs = value ?? new List<Souvenir>(); }
+
+    // What is placed here, leaving out what a script put in the list that is no souvenir (any more).
+    private List<Souvenir> Standing() => SouvenirList.FindAll(static s => s is not null && !EngineObject.IsMissing(s));
     protected BoxCollider? _collider;
     public Cell[,] Cells = new Cell[0, 0];
     public int High { get; set; }
@@ -78,7 +84,7 @@ public class BaseContainer : SceneBehaviour
         }
         // A grid built again (a refresh recreating its views) still holds the souvenirs that stand on it: new
         // cells all free had them stand on cells that showed free, took others on top and found nothing on a tap.
-        foreach (var s in SouvenirList) Occupy(s);
+        foreach (var s in Standing()) Occupy(s);
         UpdateCells();
     }
 
@@ -335,8 +341,9 @@ public class BaseContainer : SceneBehaviour
         // A room without the layer keeps its souvenirs' layers, but every collider still switches.
         string layerName = active ? "StaticScene" : "Default";
         int layer = Layers.NameToLayer(layerName);
-        if (layer < 0 && SouvenirList.Count > 0) TDebug.logError("BaseContainer.SetHighLight on {0}: there is no layer named \"{1}\"; its souvenirs keep their layers", Name, layerName);
-        foreach (var s in SouvenirList)
+        var standing = Standing();
+        if (layer < 0 && standing.Count > 0) TDebug.logError("BaseContainer.SetHighLight on {0}: there is no layer named \"{1}\"; its souvenirs keep their layers", Name, layerName);
+        foreach (var s in standing)
         {
             if (layer >= 0) s.SceneObject.Layer = layer;
             if (s.Collider is not null) s.Collider.Enabled = !active;
@@ -346,7 +353,7 @@ public class BaseContainer : SceneBehaviour
     public void SetSouvenirMode(bool low)
     {
         isLow = low;
-        foreach (var s in SouvenirList)
+        foreach (var s in Standing())
         {
             s.SetMode(low);
             s.Transform.LocalEulerAngles = Transform.EulerAngles + (low ? LowModeAngle : Vector3.Zero);

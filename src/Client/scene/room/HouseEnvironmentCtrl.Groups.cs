@@ -290,9 +290,11 @@ public partial class HouseEnvironmentCtrl
 
         public void Execute(HouseEnvironmentCtrl context)
         {
+            // The list is open to scripts: a nil in it is passed over, as a disabled group is, and the groups after
+            // it still apply instead of leaving the house lit half by this preset.
             foreach (var g in members)
             {
-                if (g.isEnable) ((IEffectSupport)g).Execute(context);
+                if (g is { isEnable: true } and IEffectSupport effect) effect.Execute(context);
             }
         }
 
@@ -300,7 +302,7 @@ public partial class HouseEnvironmentCtrl
         {
             for (int k = 0; k < from.members.Count && k < to.members.Count; k++)
             {
-                if (from.members[k].isEnable && to.members[k].isEnable) from.members[k].Adjust(context, to.members[k], percent);
+                if (from.members[k] is { isEnable: true } a && to.members[k] is { isEnable: true } b) a.Adjust(context, b, percent);
             }
         }
     }

@@ -143,7 +143,26 @@ public class LightmapManager : SceneBehaviour
         DirectChangeLightMap(0);
     }
 
-    private LightmapTextures? Set(int index) => index >= 0 && index < lightmapTextures.Count ? lightmapTextures[index] : null;
+    private LightmapTextures? Set(int index) => index >= 0 && index < lightmapTextures.Count && lightmapTextures[index] is { } set ? Whole(set) : null;
+
+    // A set's textures are open to scripts: set to nil they are a set of no lightmaps.
+    private static LightmapTextures Whole(LightmapTextures set)
+    {
+        set.textures ??= Array.Empty<Texture2D?>();
+        return set;
+    }
+
+    // The result slots are open to scripts too, also once the blend targets are made: a slot emptied, or an array
+    // cut short or set to nil, gets a texture of its lightmap's size again when a blend next writes it.
+    private Texture2D ResultSlot(int slot, int width, int height)
+    {
+        resultLightMapTextures ??= Array.Empty<Texture2D?>();
+        if (resultLightMapTextures.Length <= slot) Array.Resize(ref resultLightMapTextures, slot + 1);
+        if (resultLightMapTextures[slot] is { } made) return made;
+        var fresh = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        _madeResults.Add(fresh);
+        return resultLightMapTextures[slot] = fresh;
+    }
 
     public void DirectChangeLightMap(int index)
     {
@@ -287,11 +306,10 @@ public class LightmapManager : SceneBehaviour
             _gpuRenderTextures[i] = new RenderTexture(w, h, 0) { Name = "LightmapBlend" };
         }
         // Slots the scene gives no result texture for (too few, or left empty) get one of their lightmap's size.
-        if (resultLightMapTextures.Length < n) Array.Resize(ref resultLightMapTextures, n);
         for (int i = 0; i < n; i++)
         {
             var (w, h) = SlotSize(first!, i);
-            if (resultLightMapTextures[i] is null) _madeResults.Add(resultLightMapTextures[i] = new Texture2D(w, h, TextureFormat.RGBA32, false));
+            ResultSlot(i, w, h);
         }
         _gpuInit = true;
     }
@@ -328,12 +346,14 @@ public class LightmapManager : SceneBehaviour
         if (slot >= from.textures.Length || from.textures[slot] is not { } source) return;
         var target = _gpuRenderTextures[slot];
         if (target.Width != source.Width || target.Height != source.Height) target.Resize(source.Width, source.Height);
-        var result = resultLightMapTextures[slot]!;
+        var result = ResultSlot(slot, source.Width, source.Height);
         if (result.Width != source.Width || result.Height != source.Height) result.Reinitialize(source.Width, source.Height, result.Format);
     }
 
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
+        Whole(from);
+        Whole(to);
         // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
         int n = Math.Min(Math.Min(to.textures.Length, from.textures.Length), _gpuCalcuMats.Length);
         for (int i = 0; i < n; i++)
@@ -350,7 +370,7 @@ public class LightmapManager : SceneBehaviour
             {
                 Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
                 RenderTexture.Active = _gpuRenderTextures[i];
-                var result = resultLightMapTextures[i]!;
+                var result = ResultSlot(i, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height);
                 result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
                 result.Apply();
             }

@@ -55,7 +55,8 @@ public class AccountInfo : ZephanBufferBase
         set => tokenList = value;
     }
 
-    public Token? GetToken(TokenType type) => TokenList.Find(t => t.Type == type);
+    // A nil a script put in the list is no token.
+    public Token? GetToken(TokenType type) => TokenList.Find(t => t is not null && t.Type == type);
 
     public int GetTokenLeftSeconds(TokenType type)
     {

@@ -126,7 +126,12 @@ public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
         Write(count);
         if (v is null) return;
         if (count < 0 || count > v.Count) throw new ArgumentOutOfRangeException(nameof(count), "count " + count.ToString(CultureInfo.InvariantCulture) + " outside a list of " + v.Count.ToString(CultureInfo.InvariantCulture));
-        for (var i = 0; i < count; i++) Write(v[i]!);
+        for (var i = 0; i < count; i++)
+        {
+            // The list may come from a script: a nil in it has no encoding, and is named as such.
+            if (v[i] is not { } element) throw new ArgumentException("the list holds nil at index " + i.ToString(CultureInfo.InvariantCulture), nameof(v));
+            Write(element);
+        }
     }
 
     public void Write<TKey, TValue>(System.Collections.Generic.Dictionary<TKey, TValue>? d)

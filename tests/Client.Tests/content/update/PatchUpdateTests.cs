@@ -149,6 +149,24 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
     }
 
+    // The picked patches are open to scripts, here from the download step's callback. A nil there failed the run
+    // with a bare null dereference, and a patch picked twice failed it on a range past the end of its archive.
+    [Theory]
+    [InlineData("L.updater._needDownloadPackets:Add(nil)")]
+    [InlineData("L.updater._needDownloadPackets:Insert(1, L.updater._needDownloadPackets[0])")]
+    public void A_nil_or_a_repeat_a_script_puts_among_the_picked_patches_costs_the_update_nothing(string change)
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        using var changing = new PatchWorld(script: PatchWorld.MainScript.Replace(told,
+            "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) if s == 7 then " + change + " end end", StringComparison.Ordinal));
+        using var game = changing.Boot();
+        RunUntil(game, "success");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+        Assert.Equal(1, changing.Downloads("res_1.zip"));
+        Assert.Equal(1, changing.Downloads("res_2.zip"));
+        Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
     // A listing out of order, with a patch already installed standing between two newer ones: the walk from the end
     // stopped at the old one, and the newer patch before it was never installed, while the version went past it.
     [Fact]

@@ -385,6 +385,33 @@ public sealed class SpaceTests : IDisposable
         Assert.Empty(calls);
     }
 
+    // Setting an id to nil is how a script drops a key, and on the replica's table it leaves the id with nothing
+    // under it: every frame's walk of the entities failed there, as did each message for that id, and the entity
+    // entering under it again was refused as one already there.
+    [Fact]
+    public void AnIdAScriptSetToNilInTheTableCountsAsAbsent()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        space.onEnterAOI(Enter(3));
+        space.es[2] = null!;
+
+        space.lateUpdate();
+        space.onPropsSync(new PropSyncClient { entityID = 2 });
+        MsgHelper.ArgsPack(new object?[] { 4 }, out var args);
+        space.onRPCMsg(new RPCMsg { entityID = 2, methodName = "greet", args = args });
+        space.onEntityBaseProps(BaseProps(1, commers: new ulong[] { 3 }));
+        Assert.True(space.getEntity(3)!.hasBeEntrusted);
+        space.onLeaveAOI(new LeaveAOI { entityID = 2 });
+        Assert.DoesNotContain("leave:none", fired);
+
+        space.es[2] = null!;
+        fired.Clear();
+        space.onEnterAOI(Enter(2));
+        Assert.Equal(new[] { "enter:2" }, fired);
+        Assert.Equal(2ul, space.getEntity(2)!.id);
+    }
+
     [Fact]
     public void OnlyTheMainRolesCallsReachTheHub()
     {
@@ -553,6 +580,29 @@ public sealed class SpaceTests : IDisposable
         Assert.NotSame(first, second);
         Assert.Same(second, second.MainRoleWhenEntrusted);
         Player.Space = null;
+    }
+
+    // The creator's table is open to scripts past the checks of reg: a nil (a key set to nil from a script) or a
+    // class reg refuses, written straight in, failed every entity of that name as it entered, and reg then failed too.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(typeof(string))]
+    [InlineData(typeof(Ghost))]
+    public void AnEntryAScriptWroteIntoTheCreatorsTableThatMakesNoEntityMakesPlainOnes(Type? written)
+    {
+        Main(1);
+        EntityCreator.inst.protoTypes["Cat"] = written!;
+        space.onEnterAOI(Enter(5, "Cat"));
+        space.onEnterAOI(Enter(6, "Cat"));
+        Assert.IsType<Vortan.Entity>(space.getEntity(5));
+        Assert.IsType<Vortan.Entity>(space.getEntity(6));
+        Assert.Single(rig.Errors, e => e.StartsWith("EntityCreator.protoTypes[\"Cat\"] holds", StringComparison.Ordinal));
+        if (written is null)
+        {
+            Assert.True(EntityCreator.inst.reg("Cat", typeof(Touchy)));
+            space.onEnterAOI(Enter(7, "Cat"));
+            Assert.IsType<Touchy>(space.getEntity(7));
+        }
     }
 
     [Fact]

@@ -131,6 +131,28 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
     }
 
+    // A nil put among a preset's groups stopped it there: the groups before it applied, those after it not, and
+    // the preset was refused until reloaded; blended to, the house stood still at the blend's start.
+    [Fact]
+    public void A_nil_a_script_put_among_a_presets_groups_is_passed_over()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            house.cfgs.param[1].members:Insert(2, nil)
+            house.cfgs.param[0].members:Insert(2, nil)
+            house:SetEnvirment(1, 0)
+            """);
+        Assert.Equal((1, 0.6f, 3f), (house.curIndex, RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+        lua.DoString("house:SetEnvirment(0, 0.5)");
+        rig.Step(3);
+        Assert.InRange(RenderSettings.AmbientLight.r, 0.21f, 0.59f);
+        rig.Step(40);
+        Assert.Equal((0, 0.2f, 1f), (house.curIndex, RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+        Assert.Empty(rig.Errors);
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
@@ -326,6 +348,31 @@ public sealed class LightingTests : IDisposable
         g.DirectChangeLightMap(1);
         g.BlendChangeLightMap(0, 0.3f, true);
         rig.StepUntil(() => !g.InBlending);
+        Assert.Empty(rig.Errors);
+    }
+
+    // The result slots and a set's textures are open to scripts after the blend targets are made: a result emptied
+    // or cut short failed every later GPU blend, and a set whose textures were set to nil every switch to it.
+    [Theory]
+    [InlineData("m.resultLightMapTextures[0] = nil")]
+    [InlineData("m.resultLightMapTextures = {}")]
+    [InlineData("m.resultLightMapTextures = nil")]
+    [InlineData("m.lightmapTextures[0].textures = nil")]
+    public void LightmapSlotsAScriptEmptiesAfterABlendLeaveTheNextBlendsWhole(string change)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.BlendChangeLightMap(1, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.DoString(change);
+        m.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(0, m.CurrentIndex);
+        m.DirectChangeLightMap(1);
+        m.DirectChangeLightMap(0);
+        Assert.Equal(0, m.CurrentIndex);
         Assert.Empty(rig.Errors);
     }
 

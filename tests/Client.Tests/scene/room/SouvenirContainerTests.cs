@@ -269,6 +269,36 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.True(a.Collider.Enabled && b.Collider.Enabled);
     }
 
+    // The list is open to scripts. A nil at its head stopped a highlight, a mode switch and a rebuilt grid at once:
+    // no collider switched, no souvenir turned and the rebuilt cells all showed free under the souvenirs.
+    [Fact]
+    public void ANilOrDestroyedSouvenirAScriptPutInTheListIsPassedOver()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var a = Souvenir(0.08f, 0.08f);
+        var b = Souvenir(0.08f, 0.08f);
+        c.AddSouvenir(a, 0, 0);
+        c.AddSouvenir(b, 2, 0);
+        var gone = Souvenir(0.08f, 0.08f);
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        c.SouvenirList.Insert(0, null!);
+        c.SouvenirList.Insert(1, gone);
+
+        c.SetHighLight(true);
+        Assert.False(a.Collider!.Enabled || b.Collider!.Enabled);
+        c.LowModeAngle = new Vector3(0f, 30f, 0f);
+        c.SetSouvenirMode(true);
+        Assert.Equal(30f, a.Transform.LocalEulerAngles.y, 3);
+        Assert.Equal(30f, b.Transform.LocalEulerAngles.y, 3);
+        c.ForceRefresh();
+        Assert.Same(a, c.Cells[0, 0].Souvenir);
+        Assert.Same(b, c.Cells[0, 2].Souvenir);
+
+        c.SouvenirList = null!;
+        c.SetHighLight(false);
+        Assert.Empty(c.SouvenirList);
+    }
+
     [Fact]
     public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked()
     {

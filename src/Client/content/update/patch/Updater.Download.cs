@@ -212,10 +212,11 @@ public sealed partial class Updater
         }
 
         RefreshProgress(0, 1);
-        var count = _needDownloadPackets.Count;
+        var picked = Picked();
+        var count = picked.Length;
         for (var i = 0; i < count; i++)
         {
-            var patch = _needDownloadPackets[i];
+            var patch = picked[i];
             var target = CachedArchive(patch.patchName);
             if (patch.patchSize != 0)
             {

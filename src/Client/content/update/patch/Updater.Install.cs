@@ -37,10 +37,11 @@ public sealed partial class Updater
             yield break;
         }
 
-        var count = _needDownloadPackets.Count;
+        var picked = Picked();
+        var count = picked.Length;
         for (var i = 0; i < count; i++)
         {
-            var patch = _needDownloadPackets[i];
+            var patch = picked[i];
 
             // What a refused or interrupted archive left behind must never be installed with the next one.
             DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);

@@ -145,7 +145,17 @@ public sealed partial class Updater : SceneBehaviour
     // The last picked patch's version is saved: what is left of the run (a progress report, the clean-up) changes no content.
     private bool AllInstalled()
         => currentStep == UpdateStep.Unzip && _needDownloadPackets.Count > 0 && localVersionCfg is { } local
-            && local.res_version == _needDownloadPackets[^1].version;
+            && _needDownloadPackets[^1] is { } last && local.res_version == last.version;
+
+    // The picked patches are open to scripts, also from a step's callback: a nil or a patch picked twice (whose
+    // second download asked for a range past its end) goes, and each step walks its own copy, so that an entry
+    // taken out while a download runs costs the walk no index.
+    private PatchInfo[] Picked()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        _needDownloadPackets.RemoveAll(p => p is null || !seen.Add(p.patchName ?? string.Empty));
+        return _needDownloadPackets.ToArray();
+    }
 
     /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
     public void Reset()

@@ -56,7 +56,8 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
             _ => -1,
         };
         if (mixer is null || director is null) return;
-        if (nextKeys is not null && index >= 0 && index < nextKeys.Count && mixer.markerClips.TryGetValue(nextKeys[index], out var at))
+        // A choice left nil in the list (by the asset or a script) names no marker, as a name without one does.
+        if (nextKeys is not null && index >= 0 && index < nextKeys.Count && nextKeys[index] is { } key && mixer.markerClips.TryGetValue(key, out var at))
         {
             director.Time = at;
             return;
