@@ -223,8 +223,8 @@ public static class RectTransformHelper
     /// </summary>
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera)
     {
-        Need(worldCamera, nameof(worldCamera));
-        var screen = Need(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
+        ObjectLifetime.Required(worldCamera, nameof(worldCamera));
+        var screen = ObjectLifetime.Required(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
         if (!worldCamera.Orthographic && !(screen.z >= worldCamera.NearClipPlane)) screen.z = worldCamera.NearClipPlane;
         return worldCamera.ScreenToWorldPoint(screen);
     }
