@@ -52,6 +52,7 @@ public sealed class NilArgumentTests
     [InlineData("tag:Init(Engine.SceneObject('Chair'), gone.obj, Engine.Vector2(0, 0))", "obj2D")]
     [InlineData("CameraHelper.AddLayer(gone.cam, 'UI')", "camera")]
     [InlineData("CameraHelper.RemoveLayer(gone.cam, 'UI')", "camera")]
+    [InlineData("Engine.AssetJsonWriter.WriteTemplate(gone.obj)", "root")]
     public void A_destroyed_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
