@@ -336,6 +336,7 @@ public sealed class SurfaceProbe
                 // The other engine objects live, so that the destroyed one is what the call meets.
                 var withLive = ps.Select((p, j) => j == i ? "v" : Dead(p.ParameterType, alive: true) ?? good[j]);
                 CheckDead(label, $"argument #{i + 1} ({ps[i].Name}) as", RunDead(label, $"return PROBE.dead(function(v) return {call}({string.Join(", ", withLive)}) end, {dead})"));
+                DestroyedDuringWork(label, $"argument #{i + 1} ({ps[i].Name})", $"{call}({string.Join(", ", withLive)})", ps[i].ParameterType);
             }
         }
     }
@@ -496,6 +497,50 @@ public sealed class SurfaceProbe
             .Where(c => t.IsAssignableFrom(c) && !c.IsAbstract && !c.IsGenericTypeDefinition && c.IsPublic)
             .OrderBy(c => c.FullName, StringComparer.Ordinal)
             .FirstOrDefault();
+    }
+
+    // The call takes a live object, which is then destroyed while whatever the call started (a routine, a tween, a
+    // callback, a follow) may still hold it: the frames after must not keep failing.
+    private void DestroyedDuringWork(string label, string how, string call, Type t)
+    {
+        object? fresh;
+        try
+        {
+            fresh = MakeDead(t.IsByRef ? t.GetElementType()! : t, alive: true);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        var victim = fresh switch
+        {
+            SceneComponent c => c.SceneObject,
+            Engine.UI.Sprite sprite => sprite.Texture as EngineObject,
+            EngineObject o => o,
+            _ => null,
+        };
+        if (victim is null)
+            return;
+        // Work the bad values of this member started is done first: what follows is the destroyed object's.
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("PROBE_FRESH", fresh);
+        Calls++;
+        var started = Protected($"local v = PROBE_FRESH PROBE_FRESH = nil return (pcall(function() return {call} end))", label);
+        int before = boot.Rig.Logs.Count;
+        EngineObject.DestroyImmediate(victim);
+        if (started is not true)
+            return;
+        boot.Rig.Step();
+        int afterFirst = boot.Rig.Logs.Count;
+        boot.Rig.Step(2);
+        var logs = boot.Rig.Logs;
+        bool Counts(Orvella.Tests.Rig.LoggedMessage m) => m.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning && !m.Text.Contains("probe raised", StringComparison.Ordinal);
+        var first = logs.Skip(before).Take(afterFirst - before).Where(Counts).Select(m => m.Text).ToList();
+        var again = logs.Skip(afterFirst).Where(Counts).Select(m => m.Text).ToList();
+        if (first.Count > 0 || again.Count > 0)
+            DeadOutcomes.Add($"{label} {how} destroyed during its work: {first.Count} then {again.Count} lines: {Short(string.Join(" / ", first.Concat(again).Distinct().Take(3)))}");
+        if (again.Count > 0)
+            findings.Add($"{label} {how} destroyed during its work: every frame logs: {Short(again[^1])}");
     }
 
     private string[] RunDead(string label, string code)
