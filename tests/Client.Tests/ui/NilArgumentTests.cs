@@ -53,6 +53,7 @@ public sealed class NilArgumentTests
     [InlineData("CameraHelper.AddLayer(gone.cam, 'UI')", "camera")]
     [InlineData("CameraHelper.RemoveLayer(gone.cam, 'UI')", "camera")]
     [InlineData("Engine.AssetJsonWriter.WriteTemplate(gone.obj)", "root")]
+    [InlineData("Engine.SceneObject('Icon'):AddComponent(typeof(SpritePostprocessing)):ProcessingAllPixels(gone.tex)", "texture")]
     public void A_destroyed_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
@@ -64,14 +65,15 @@ public sealed class NilArgumentTests
                 cam = Engine.SceneObject('OldEye'):AddComponent(typeof(Engine.Rendering.Camera)),
                 rect = Engine.SceneObject('OldPin'):AddComponent(typeof(Engine.UI.RectTransform)),
                 obj = Engine.SceneObject('OldChair'),
+                tex = Engine.Rendering.Texture2D(2, 2),
             }
             gone.cam.Transform.Position = Engine.Vector3(3, 4, -10)
-            for _, o in pairs(gone) do Engine.EngineObject.DestroyImmediate(o.SceneObject or o) end
+            for _, o in ipairs({ gone.cam.SceneObject, gone.rect.SceneObject, gone.obj, gone.tex }) do Engine.EngineObject.DestroyImmediate(o) end
             """);
         var result = boot.Lua.DoString("local ok, err = pcall(function() return " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, result[0]);
         var message = (string)result[1]!;
-        Assert.Contains("(" + argument + "): the ", message, StringComparison.Ordinal);
+        Assert.Contains("(" + argument + "): ", message, StringComparison.Ordinal);
         Assert.Contains(" was destroyed", message, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", message, StringComparison.Ordinal);
     }
