@@ -26,6 +26,11 @@ public sealed class NilArgumentTests
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):ScreenPointToWorld(nil, Engine.Vector3(0, 0, 5))", "worldCam")]
     [InlineData("Extension.GetCopyOf(Engine.SceneObject('Copy'):AddComponent(typeof(Vortan.Frames)), nil)", "source")]
     [InlineData("Extension.readVector3(nil)", "stream")]
+    // A tween of nothing was taken and failed at its first frame, in the log and in C#'s words.
+    [InlineData("Engine.TweenExtensions.TweenMove(nil, Engine.Vector3(1, 1, 1), 1)", "t")]
+    [InlineData("Engine.UI.UITweens.TweenColor(nil, Engine.Color(1, 1, 1, 1), 1)", "g")]
+    [InlineData("Engine.Tweens.To(nil, function(v) end, 1, 1)", "getter")]
+    [InlineData("Engine.Tweens.Typing(nil, 'abc', 1)", "setter")]
     public void A_nil_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
