@@ -29,7 +29,8 @@ public class LuaEventSystems : EventTrigger
     }
 
     /// <summary>The object's component, added when it has none.</summary>
-    public static LuaEventSystems Get(SceneObject go) => go.GetComponent<LuaEventSystems>() ?? go.AddComponent<LuaEventSystems>();
+    public static LuaEventSystems Get(SceneObject go) =>
+        ObjectLifetime.Required(go, nameof(go)).GetComponent<LuaEventSystems>() ?? go.AddComponent<LuaEventSystems>();
 
     public override void OnDrag(PointerEventData e) => Forward(ref onDrag, e);
 

@@ -231,7 +231,8 @@ public static class RectTransformHelper
 
     private static EventTriggerListener Listener(RectTransform trans)
     {
-        return EventTriggerListener.GetListener(Need(trans, nameof(trans)).SceneObject);
+        // Handlers for a destroyed rect would never be called: refused by name, as for a nil one.
+        return EventTriggerListener.GetListener(ObjectLifetime.Required(trans, nameof(trans)).SceneObject);
     }
 
     // A missing argument is an error that names it, not a null reference somewhere inside.

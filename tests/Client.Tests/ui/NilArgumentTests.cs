@@ -58,6 +58,9 @@ public sealed class NilArgumentTests
     [InlineData("CameraHelper.AddLayer(gone.cam, 'UI')", "camera")]
     [InlineData("CameraHelper.RemoveLayer(gone.cam, 'UI')", "camera")]
     [InlineData("Engine.AssetJsonWriter.WriteTemplate(gone.obj)", "root")]
+    [InlineData("RectTransformHelper.addClickEvent(gone.rect, function() end)", "trans")]
+    [InlineData("RectTransformHelper.addDragEvent(gone.rect, function() end)", "trans")]
+    [InlineData("LuaEventSystems.Get(gone.obj)", "go")]
     [InlineData("Engine.SceneObject('Icon'):AddComponent(typeof(SpritePostprocessing)):ProcessingAllPixels(gone.tex)", "texture")]
     public void A_destroyed_object_is_named_in_the_error(string call, string argument)
     {
