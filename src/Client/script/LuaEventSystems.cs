@@ -45,7 +45,7 @@ public class LuaEventSystems : EventTrigger
     {
         // One destroyed this frame still stands until the frame ends: handlers set on it would go with it, so a
         // script that clears an object's handlers by destroying the component and sets new ones gets a fresh one.
-        foreach (var events in go.GetComponents<LuaEventSystems>())
+        foreach (var events in ObjectLifetime.Required(go, nameof(go)).GetComponents<LuaEventSystems>())
         {
             if (!EngineObject.IsMissing(events) && !events.IsDestroyDue) return events;
         }

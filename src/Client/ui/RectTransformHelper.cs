@@ -223,15 +223,16 @@ public static class RectTransformHelper
     /// </summary>
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera)
     {
-        Need(worldCamera, nameof(worldCamera));
-        var screen = Need(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
+        ObjectLifetime.Required(worldCamera, nameof(worldCamera));
+        var screen = ObjectLifetime.Required(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
         if (!worldCamera.Orthographic && !(screen.z >= worldCamera.NearClipPlane)) screen.z = worldCamera.NearClipPlane;
         return worldCamera.ScreenToWorldPoint(screen);
     }
 
     private static EventTriggerListener Listener(RectTransform trans)
     {
-        return EventTriggerListener.GetListener(Need(trans, nameof(trans)).SceneObject);
+        // Handlers for a destroyed rect would never be called: refused by name, as for a nil one.
+        return EventTriggerListener.GetListener(ObjectLifetime.Required(trans, nameof(trans)).SceneObject);
     }
 
     // A missing argument is an error that names it, not a null reference somewhere inside.

@@ -220,6 +220,9 @@ public static partial class UIHelper
     /// </summary>
     public static Vector2 WorldToUIPos(Vector3 pos, Engine.Rendering.Camera camera, Engine.Rendering.Camera uiCamera, RectTransform rectTran)
     {
+        ObjectLifetime.Required(camera, nameof(camera));
+        ObjectLifetime.Required(uiCamera, nameof(uiCamera));
+        ObjectLifetime.Required(rectTran, nameof(rectTran));
         if (!camera.TryWorldToScreenPoint(pos, out var screen)) return Vector2.Zero;
         var ray = uiCamera.ScreenPointToRay(new Vector2(screen.x, screen.y));
         var normal = rectTran.Rotation * Vector3.Forward;

@@ -5,6 +5,7 @@ public static class UITweens
 {
     public static ValueTween<float> TweenAlpha(this Graphic g, float to, float duration)
     {
+        System.ArgumentNullException.ThrowIfNull(g);
         var t = Engine.Tweens.To(() => g.Color.a, a => { var c = g.Color; c.a = a; g.Color = c; }, to, duration);
         t.SetTarget(g);
         return t;
@@ -12,6 +13,7 @@ public static class UITweens
 
     public static ValueTween<Color> TweenColor(this Graphic g, Color to, float duration)
     {
+        System.ArgumentNullException.ThrowIfNull(g);
         var t = Engine.Tweens.To(() => g.Color, c => g.Color = c, to, duration);
         t.SetTarget(g);
         return t;
@@ -19,6 +21,7 @@ public static class UITweens
 
     public static ValueTween<float> TweenFade(this CanvasGroup group, float to, float duration)
     {
+        System.ArgumentNullException.ThrowIfNull(group);
         var t = Engine.Tweens.To(() => group.Alpha, a => group.Alpha = a, to, duration);
         t.SetTarget(group);
         return t;
@@ -26,6 +29,7 @@ public static class UITweens
 
     public static ValueTween<Vector2> TweenAnchorPos(this RectTransform rt, Vector2 to, float duration)
     {
+        System.ArgumentNullException.ThrowIfNull(rt);
         var t = Engine.Tweens.To(() => rt.AnchoredPosition, p => rt.AnchoredPosition = p, to, duration);
         t.SetTarget(rt);
         return t;
@@ -33,6 +37,7 @@ public static class UITweens
 
     public static ValueTween<float> TweenFill(this Image image, float to, float duration)
     {
+        System.ArgumentNullException.ThrowIfNull(image);
         var t = Engine.Tweens.To(() => image.FillAmount, f => image.FillAmount = f, to, duration);
         t.SetTarget(image);
         return t;

@@ -23,8 +23,8 @@ internal sealed class PathTween : Tween
     public PathTween(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type)
         : base(duration)
     {
-        this.getter = getter;
-        this.setter = setter;
+        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         this.waypoints = (Vector3[])waypoints.Clone();
         foreach (var point in this.waypoints) Finite(point, "waypoint");
         this.type = type;

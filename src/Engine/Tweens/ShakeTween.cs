@@ -16,8 +16,8 @@ internal sealed class ShakeTween : Tween
     public ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, float vibrato)
         : base(duration)
     {
-        this.getter = getter;
-        this.setter = setter;
+        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         this.strength = Finite(strength, "strength");
         this.vibrato = float.IsFinite(vibrato)
             ? MathF.Max(1f, vibrato)

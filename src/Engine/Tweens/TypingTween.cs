@@ -14,7 +14,7 @@ internal sealed class TypingTween : Tween
     public TypingTween(Action<string> setter, string text, float duration)
         : base(duration)
     {
-        this.setter = setter;
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         this.text = text;
         length = CodePoints.Count(text);
         SetEase(Ease.Linear);

@@ -18,8 +18,8 @@ public sealed class ValueTween<T> : Tween
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, float>? distance)
         : base(duration)
     {
-        this.getter = getter;
-        this.setter = setter;
+        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         this.end = Finite(end, "end");
         this.lerp = lerp;
         this.distance = distance;

@@ -221,6 +221,32 @@ public sealed class FaceScreenScriptTests
         Assert.NotEqual(0f, model.Transform.LocalEulerAngles.y);
     }
 
+    // The control's camera destroyed under it (by the scripts, with the screen still up) was still cast through:
+    // the model was taken up and dragged by where the gone camera stood. It now lets go, as with no camera.
+    [Fact]
+    public void AControlWhoseCameraWasDestroyedMovesNothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var (model, onModel) = EnterWithTheModel(boot);
+        var holder = model.Transform.Parent!;
+        var at = holder.Position;
+        var turn = model.Transform.LocalEulerAngles;
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(pinch.SceneObject:GetComponent(typeof(Engine.Rendering.Camera)))");
+
+        rig.Press(onModel.x, onModel.y);
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(onModel.x + 20f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+        Assert.Equal(at, holder.Position);
+        Assert.Equal(turn, model.Transform.LocalEulerAngles);
+        Assert.Empty(rig.Errors);
+    }
+
     // A pinch with the mirrored finger lifts both fingers in one frame, so it never ends as a one-finger touch: the
     // mark that it changed something outlived it and swallowed the next tap, and the next pinch measured its first
     // spread against where the last one ended.

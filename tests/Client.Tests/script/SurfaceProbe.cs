@@ -62,12 +62,18 @@ public sealed class SurfaceProbe
             end
             return table.concat(out, "\1")
         end
+        -- One call with a destroyed object: "ok" also tells whether the call handed that object back.
+        PROBE.dead = function(f, dead)
+            local ok, err = pcall(f, dead)
+            local back = ok and rawequal(err, dead) and "returned it" or ""
+            return "a destroyed object\t" .. tostring(ok) .. "\t" .. (ok and back or tostring(err))
+        end
         """;
 
     // What C# says that a script author should never read: a stack trace, its null and cast wording, parameter notes.
     private static readonly Regex CSharpText = new(
         @"\n\s+at [A-Z][\w.`]+|Object reference not set|Parameter '|Value cannot be null|Unable to cast|Index was outside|"
-        + @"\b(NullReference|ArgumentNull|ArgumentOutOfRange|Argument|InvalidCast|IndexOutOfRange|Format|Overflow)Exception",
+        + @"\b(NullReference|ArgumentNull|ArgumentOutOfRange|Argument|InvalidCast|IndexOutOfRange|Format|Overflow|KeyNotFound)Exception",
         RegexOptions.Compiled);
 
     /// <summary>
@@ -291,6 +297,8 @@ public sealed class SurfaceProbe
         // A vector's own fields may hold NaN: it is a value. What an object or a class keeps may not.
         // A slot for any value holds a NaN as it holds any other number.
         Check(label, "set to", lines, single: false, isSetter: true, kept: readable && !declaringIsValue && type != typeof(object));
+        if (Dead(type) is { } dead)
+            CheckDead(label, "set to", RunDead(label, $"return PROBE.dead(function(v) {target} = v end, {dead})"));
         // A vector, rotation or colour that holds NaN, kept by an object, poisons it as a NaN number does.
         if (readable && !declaringIsValue && NanValue(type) is { } nan)
         {
@@ -323,6 +331,13 @@ public sealed class SurfaceProbe
             args[i] = "v";
             var lines = Run(label, $"return PROBE.call(function(v) return {call}({string.Join(", ", args)}) end)");
             Check(label, $"argument #{i + 1} ({ps[i].Name}) as", lines, single: false);
+            if (Dead(ps[i].ParameterType) is { } dead)
+            {
+                // The other engine objects live, so that the destroyed one is what the call meets.
+                var withLive = ps.Select((p, j) => j == i ? "v" : Dead(p.ParameterType, alive: true) ?? good[j]);
+                CheckDead(label, $"argument #{i + 1} ({ps[i].Name}) as", RunDead(label, $"return PROBE.dead(function(v) return {call}({string.Join(", ", withLive)}) end, {dead})"));
+                DestroyedDuringWork(label, $"argument #{i + 1} ({ps[i].Name})", $"{call}({string.Join(", ", withLive)})", ps[i].ParameterType);
+            }
         }
     }
 
@@ -379,6 +394,175 @@ public sealed class SurfaceProbe
     }
 
     private const int BadValueCount = 13;
+
+    /// <summary>Every call made with a destroyed object and what it did, "member how: ok|error text".</summary>
+    public List<string> DeadOutcomes { get; } = new();
+
+    /// <summary>Engine-object types for which no destroyed one could be made.</summary>
+    public SortedSet<string> NoDeadValue { get; } = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<(Type, bool), string?> deadValues = new();
+
+    // A Lua global holding a destroyed object assignable to t (or a live one), made once per type; null when t holds
+    // no engine object.
+    private string? Dead(Type t, bool alive = false)
+    {
+        if (t.IsByRef)
+            t = t.GetElementType()!;
+        if (!typeof(EngineObject).IsAssignableFrom(t) && t != typeof(Engine.UI.Sprite) && t != typeof(Engine.UI.IUITexture))
+            return null;
+        if (deadValues.TryGetValue((t, alive), out var known))
+            return known;
+        string? global = null;
+        try
+        {
+            var made = MakeDead(t, alive);
+            if (made != null)
+            {
+                global = (alive ? "PROBE_LIVE_" : "PROBE_DEAD_") + deadValues.Count;
+                boot.Lua.SetGlobal(global, made);
+            }
+        }
+        catch (Exception)
+        {
+            global = null;
+        }
+        if (global == null)
+            NoDeadValue.Add(t.FullName!);
+        deadValues[(t, alive)] = global;
+        return global;
+    }
+
+    private static object? MakeDead(Type t, bool alive)
+    {
+        void Kill(EngineObject o)
+        {
+            if (!alive)
+                EngineObject.DestroyImmediate(o);
+        }
+        if (t == typeof(Engine.UI.Sprite))
+            return Engine.UI.Sprite.Whole((Engine.UI.IUITexture)MakeDead(typeof(Engine.Rendering.Texture2D), alive)!);
+        if (t != typeof(EngineObject) && t.IsAssignableFrom(typeof(Engine.Rendering.Texture2D)))
+            t = typeof(Engine.Rendering.Texture2D);
+        if (t == typeof(EngineObject) || t == typeof(SceneObject))
+        {
+            var so = new SceneObject("probe-dead");
+            Kill(so);
+            return so;
+        }
+        var concrete = Concrete(t);
+        if (concrete == null)
+            return null;
+        if (typeof(SceneComponent).IsAssignableFrom(concrete))
+        {
+            var holder = new SceneObject("probe-dead");
+            var c = typeof(Transform).IsAssignableFrom(concrete) ? (SceneComponent)holder.AddComponent(concrete) : holder.AddComponent(concrete);
+            if (typeof(Transform).IsAssignableFrom(concrete))
+                c = holder.Transform;
+            Kill(holder);
+            return c.IsDestroyed != alive ? c : null;
+        }
+        EngineObject o;
+        if (concrete == typeof(Engine.Rendering.Texture2D))
+            o = new Engine.Rendering.Texture2D(2, 2);
+        else if (concrete == typeof(Engine.Rendering.RenderTexture))
+            o = new Engine.Rendering.RenderTexture(2, 2);
+        else if (concrete == typeof(Engine.Rendering.Material))
+            o = new Engine.Rendering.Material(ProbeShader());
+        else if (concrete.GetConstructor(Type.EmptyTypes) is { } plain)
+            o = (EngineObject)plain.Invoke(null);
+        else
+            return null;
+        Kill(o);
+        return o;
+    }
+
+    // The rig loads no shader files: a plain one made in code serves the probe's materials.
+    private static Engine.Rendering.Shader ProbeShader()
+    {
+        if (Engine.Rendering.Shader.Find("Probe/Plain") is { } known)
+            return known;
+        Engine.Rendering.ShaderCatalog.Register(new Engine.Rendering.ShaderDefinition("Probe/Plain", Array.Empty<Engine.Rendering.ShaderProperty>(), Engine.Rendering.RenderQueue.Geometry,
+            Engine.Rendering.BlendMode.Opaque, true, Engine.Rendering.CullMode.Back, new[] { "0" }, "probe.glsl", ""));
+        return Engine.Rendering.Shader.Find("Probe/Plain")!;
+    }
+
+    // t itself, or the first concrete type of the engine's and the client's assemblies that is one.
+    private static Type? Concrete(Type t)
+    {
+        if (!t.IsAbstract && !t.IsInterface)
+            return t;
+        return new[] { typeof(EngineObject).Assembly, typeof(LuaClient).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(c => t.IsAssignableFrom(c) && !c.IsAbstract && !c.IsGenericTypeDefinition && c.IsPublic)
+            .OrderBy(c => c.FullName, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    // The call takes a live object, which is then destroyed while whatever the call started (a routine, a tween, a
+    // callback, a follow) may still hold it: the frames after must not keep failing.
+    private void DestroyedDuringWork(string label, string how, string call, Type t)
+    {
+        object? fresh;
+        try
+        {
+            fresh = MakeDead(t.IsByRef ? t.GetElementType()! : t, alive: true);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        var victim = fresh switch
+        {
+            SceneComponent c => c.SceneObject,
+            Engine.UI.Sprite sprite => sprite.Texture as EngineObject,
+            EngineObject o => o,
+            _ => null,
+        };
+        if (victim is null)
+            return;
+        // Work the bad values of this member started is done first: what follows is the destroyed object's.
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("PROBE_FRESH", fresh);
+        Calls++;
+        var started = Protected($"local v = PROBE_FRESH PROBE_FRESH = nil return (pcall(function() return {call} end))", label);
+        int before = boot.Rig.Logs.Count;
+        EngineObject.DestroyImmediate(victim);
+        if (started is not true)
+            return;
+        boot.Rig.Step();
+        int afterFirst = boot.Rig.Logs.Count;
+        boot.Rig.Step(2);
+        var logs = boot.Rig.Logs;
+        bool Counts(Orvella.Tests.Rig.LoggedMessage m) => m.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning && !m.Text.Contains("probe raised", StringComparison.Ordinal);
+        var first = logs.Skip(before).Take(afterFirst - before).Where(Counts).Select(m => m.Text).ToList();
+        var again = logs.Skip(afterFirst).Where(Counts).Select(m => m.Text).ToList();
+        if (first.Count > 0 || again.Count > 0)
+            DeadOutcomes.Add($"{label} {how} destroyed during its work: {first.Count} then {again.Count} lines: {Short(string.Join(" / ", first.Concat(again).Distinct().Take(3)))}");
+        if (again.Count > 0)
+            findings.Add($"{label} {how} destroyed during its work: every frame logs: {Short(again[^1])}");
+    }
+
+    private string[] RunDead(string label, string code)
+    {
+        var watch = Stopwatch.StartNew();
+        var result = Protected(code, label);
+        Calls++;
+        if (watch.Elapsed > TimeSpan.FromSeconds(3))
+            findings.Add($"{label}: a call with a destroyed object took {watch.Elapsed.TotalSeconds:0.0} s");
+        return result is string s ? new[] { s } : Array.Empty<string>();
+    }
+
+    private void CheckDead(string label, string how, string[] lines)
+    {
+        foreach (var line in lines)
+        {
+            var parts = line.Split('\t');
+            if (parts.Length >= 3)
+                DeadOutcomes.Add($"{label} {how} a destroyed object: {(parts[1] == "true" ? "ok " + parts[2] : Short(parts[2]))}");
+        }
+        Check(label, how, lines, single: false);
+    }
 
     private void Check(string label, string how, string[] lines, bool single, bool isSetter = false, bool kept = false)
     {

@@ -32,7 +32,10 @@ public sealed class SurfaceProbeTests
             finally
             {
                 if (!string.IsNullOrEmpty(dump))
+                {
                     File.WriteAllLines(dump, new[] { $"types {probe.Types} members {probe.Members} calls {probe.Calls} noreceiver {probe.NoReceiver}" }.Concat(probe.Findings));
+                    File.WriteAllLines(dump + ".dead", probe.NoDeadValue.Select(t => "no destroyed value: " + t).Concat(probe.DeadOutcomes));
+                }
             }
             Assert.True(probe.Findings.Count == 0, $"{probe.Findings.Count} findings over {probe.Types} classes, {probe.Members} members, {probe.Calls} calls:\n" + string.Join("\n", probe.Findings.Take(100)));
         }

@@ -17,6 +17,18 @@ internal static class ObjectLifetime
         return false;
     }
 
+    /// <summary>
+    /// An object a call works with, handed in by its caller: nil or destroyed is refused, naming the parameter. A
+    /// destroyed camera or object still answers with where it last stood, which is no answer for the scene now.
+    /// </summary>
+    public static T Required<T>([System.Diagnostics.CodeAnalysis.NotNull] T? obj, string parameter)
+        where T : EngineObject
+    {
+        System.ArgumentNullException.ThrowIfNull(obj, parameter);
+        if (obj.IsDestroyed) throw new System.ArgumentException("the " + obj.GetType().Name + " was destroyed", parameter);
+        return obj;
+    }
+
     public static bool IsGoing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneComponent? component) =>
         EngineObject.IsMissing(component) || component!.IsDestroyDue || IsGoing(component.SceneObject);
 

@@ -8,12 +8,12 @@ public static class CameraHelper
     public static void AddLayer(Camera camera, string layerName)
     {
         int layer = Layers.NameToLayer(layerName);
-        if (layer >= 0) camera.CullingMask |= 1 << layer;
+        if (layer >= 0) ObjectLifetime.Required(camera, nameof(camera)).CullingMask |= 1 << layer;
     }
 
     public static void RemoveLayer(Camera camera, string layerName)
     {
         int layer = Layers.NameToLayer(layerName);
-        if (layer >= 0) camera.CullingMask &= ~(1 << layer);
+        if (layer >= 0) ObjectLifetime.Required(camera, nameof(camera)).CullingMask &= ~(1 << layer);
     }
 }

@@ -228,13 +228,17 @@ public static partial class OrvellaCamera
     /// </summary>
     public static float[]? GetScreenFrame(Renderer body, Renderer head, RectTransform uiParent)
     {
-        var b = body.Bounds;
-        var h = head.Bounds;
+        var b = ObjectLifetime.Required(body, nameof(body)).Bounds;
+        var h = ObjectLifetime.Required(head, nameof(head)).Bounds;
+        ObjectLifetime.Required(uiParent, nameof(uiParent));
         float zMin = Math.Min(Math.Min(b.Min.z, h.Min.z), Math.Min(b.Max.z, h.Max.z));
         float zMax = Math.Max(Math.Max(b.Min.z, h.Min.z), Math.Max(b.Max.z, h.Max.z));
         var hi = new Vector3(Math.Max(b.Max.x, h.Max.x), Math.Max(b.Max.y, h.Max.y), zMin);
         var lo = new Vector3(Math.Min(b.Min.x, h.Min.x), Math.Min(b.Min.y, h.Min.y), zMax);
-        if (gameCam is { } cam && !(cam.TryWorldToScreenPoint(hi, out _) && cam.TryWorldToScreenPoint(lo, out _)))
+        // A camera destroyed with its scene, before the cameras are set up again, frames nothing, as no camera does.
+        if (EngineObject.IsMissing(gameCam)) return new[] { 0f, 0f, 0f, 0f };
+        var cam = gameCam!;
+        if (!(cam.TryWorldToScreenPoint(hi, out _) && cam.TryWorldToScreenPoint(lo, out _)))
             return FrameInFront(cam, lo, hi, uiParent);
         var hiL = ToUi(hi, uiParent);
         var loL = ToUi(lo, uiParent);

@@ -121,7 +121,8 @@ public static partial class OrvellaCamera
         useFakeBg = enable;
         if (enable)
         {
-            if (gameCam is not null) CameraHelper.RemoveLayer(gameCam, "StaticScene");
+            // A game camera destroyed with its scene, before the cameras are set up again, has no layers to change.
+            if (!EngineObject.IsMissing(gameCam)) CameraHelper.RemoveLayer(gameCam!, "StaticScene");
             _fakebgFloor?.SetActive(true);
             if (staticCam is not null)
             {
@@ -147,7 +148,7 @@ public static partial class OrvellaCamera
         {
             _fakebgFloor?.SetActive(false);
             if (fakeStaticCam is not null) fakeStaticCam.Enabled = false;
-            if (gameCam is not null) CameraHelper.AddLayer(gameCam, "StaticScene");
+            if (!EngineObject.IsMissing(gameCam)) CameraHelper.AddLayer(gameCam!, "StaticScene");
             if (fakeStaticImg is not null) fakeStaticImg.Texture = null;
         }
     }

@@ -18,7 +18,7 @@ public static class CaptureScreen
         int antiAliasing = 0, int textureFormat = 5)
     {
         RequireElement(element, nameof(GrabTextureByUI));
-        GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
+        GrabCameraTextureDynamic(() => RectTransformScreenRect(StillThere(element), offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
     }
 
     public static Texture2D? GrabTextureByUISync(RectTransform element, Camera camera, Vector2? offset = null, int depth = 24, int antiAliasing = 0,
@@ -33,7 +33,7 @@ public static class CaptureScreen
     {
         RequireElement(element, nameof(GrabCamerasTextureByUI));
         if (callback is not null) RequireCameraList(cameras, nameof(GrabCamerasTextureByUI));
-        GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), cameras, callback, depth, antiAliasing, textureFormat);
+        GrabCameraTextureDynamic(() => RectTransformScreenRect(StillThere(element), offset), cameras, callback, depth, antiAliasing, textureFormat);
     }
 
     public static Texture2D? GrabTexture(int x, int y, int w, int h, Camera camera, int depth = 24, int antiAliasing = 0, int textureFormat = 3) =>
@@ -79,6 +79,11 @@ public static class CaptureScreen
     {
         if (EngineObject.IsMissing(element)) throw new ArgumentException("CaptureScreen." + member + " needs a UI element to capture; it was nil or destroyed.");
     }
+
+    // A deferred capture's element may go before the frame ends: its rectangle is then no place on the screen, and
+    // the capture fails naming the element rather than the empty read that follows.
+    private static RectTransform StillThere(RectTransform element) =>
+        element.IsDestroyed ? throw new InvalidOperationException("the UI element to capture was destroyed before the end of the frame") : element;
 
     private static void RequireCameraList([System.Diagnostics.CodeAnalysis.NotNull] IList<Camera>? cameras, string member)
     {
@@ -152,7 +157,7 @@ public static class CaptureScreen
     public static void GrabScreenTextureByUI(RectTransform element, Vector2 offset, Action<Texture2D?> callback, int textureFormat = 3)
     {
         RequireElement(element, nameof(GrabScreenTextureByUI));
-        GrabScreenTexture(() => RectTransformScreenRect(element, offset), callback, textureFormat);
+        GrabScreenTexture(() => RectTransformScreenRect(StillThere(element), offset), callback, textureFormat);
     }
 
     public static void GrabScreenTexture(int x, int y, int w, int h, Action<Texture2D?> callback, int textureFormat = 3) =>

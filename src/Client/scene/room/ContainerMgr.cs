@@ -204,7 +204,8 @@ public class ContainerMgr : SceneBehaviour
             if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
         }
         if (!dragSouvenir) return;
-        if (_choseSouvenir is not null && GameLogic.OrvellaCamera.gameCam is { } game)
+        // The game camera's static outlives its camera after a scene change: a destroyed one sees no room to drag over.
+        if (_choseSouvenir is not null && GameLogic.OrvellaCamera.gameCam is { IsDestroyed: false } game)
         {
             var ray = game.ScreenPointToRay(Pointer - offset);
             int range = Layers.NameToLayer("DragRange");

@@ -152,6 +152,9 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     private void Update()
     {
+        // A camera destroyed under the control still answers with where it stood: one put in its place is taken
+        // up, and with none the control lets go.
+        if (EngineObject.IsMissing(m_Camera)) m_Camera = ObjectLifetime.Standing<Camera>(SceneObject);
         if (!controlTheModel || m_Camera is null)
         {
             LetGo();

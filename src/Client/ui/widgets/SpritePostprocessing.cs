@@ -134,7 +134,8 @@ public class SpritePostprocessing : SceneBehaviour
 
     public void ProcessingAllPixels(Texture2D texture)
     {
-        System.ArgumentNullException.ThrowIfNull(texture);
+        // A destroyed texture keeps its pixels: recoloured in place, it would be worked on as if still shown.
+        PictureSource.Check("SpritePostprocessing.ProcessingAllPixels", texture);
         var pixels = texture.GetPixels();
         for (var i = 0; i < pixels.Length; i++) pixels[i] = ProcessPixel(pixels[i]);
         texture.SetPixels(pixels);

@@ -27,9 +27,10 @@ public class WorldPointToLocalPoint : SceneBehaviour
 
     public void Init(SceneObject obj3D, SceneObject obj2D, Vector2 offset, bool isUpdate = false, bool isSpecialModel = false, Camera? camera = null)
     {
-        // A nil from the script is refused before anything is stored: the element keeps what it followed.
-        ArgumentNullException.ThrowIfNull(obj3D);
-        ArgumentNullException.ThrowIfNull(obj2D);
+        // A nil or destroyed object from the script is refused before anything is stored: the element keeps what it
+        // followed, rather than following nothing from now on without a word.
+        ObjectLifetime.Required(obj3D, nameof(obj3D));
+        ObjectLifetime.Required(obj2D, nameof(obj2D));
         m_3dObj = obj3D;
         m_2dObj = obj2D;
         m_offset = offset;
@@ -50,8 +51,7 @@ public class WorldPointToLocalPoint : SceneBehaviour
 
     public Vector3 WorldToScreenPoint(Camera worldCam, Vector3 worldPos)
     {
-        ArgumentNullException.ThrowIfNull(worldCam);
-        return worldCam.WorldToScreenPoint(worldPos);
+        return ObjectLifetime.Required(worldCam, nameof(worldCam)).WorldToScreenPoint(worldPos);
     }
 
     /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
@@ -63,8 +63,7 @@ public class WorldPointToLocalPoint : SceneBehaviour
 
     public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint)
     {
-        ArgumentNullException.ThrowIfNull(worldCam);
-        return worldCam.ScreenToWorldPoint(screenPoint);
+        return ObjectLifetime.Required(worldCam, nameof(worldCam)).ScreenToWorldPoint(screenPoint);
     }
 
     private void Place()

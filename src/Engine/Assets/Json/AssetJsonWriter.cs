@@ -15,7 +15,13 @@ namespace Engine;
 /// </summary>
 public static class AssetJsonWriter
 {
-    public static string WriteTemplate(SceneObject root) => WriteObjects(new[] { root });
+    public static string WriteTemplate(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        // A destroyed object has let go of its components and children: what would be saved is no template.
+        if (root.IsDestroyed) throw new ArgumentException("the SceneObject was destroyed", nameof(root));
+        return WriteObjects(new[] { root });
+    }
 
     private static string WriteObjects(IReadOnlyList<SceneObject> roots)
     {

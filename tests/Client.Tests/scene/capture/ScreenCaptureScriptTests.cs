@@ -279,6 +279,31 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
+    // An element destroyed after the call, before the frame ended, read as no canvas and a zero rectangle: the log
+    // blamed the pixel read, in C#'s words, for a photo of an element that was gone.
+    [Theory]
+    [InlineData("CaptureScreen.GrabTextureByUI(card, cam, Got)")]
+    [InlineData("CaptureScreen.GrabCamerasTextureByUI(card, { cam }, Got)")]
+    [InlineData("CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), Got)")]
+    public void AnElementDestroyedBeforeItsDeferredCaptureIsNamedInTheLog(string call)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            calls = 0; got = 'unset'; function Got(t) calls = calls + 1; got = t end
+            local c = Engine.SceneObject("Canvas"):AddComponent(typeof(Engine.UI.Canvas))
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.SizeDelta = Engine.Vector2(20, 20)
+            """);
+        boot.Lua.DoString(call + "; Engine.EngineObject.DestroyImmediate(card.SceneObject)");
+        boot.Rig.Step(3);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("calls"));
+        Assert.Null(boot.Lua.GetGlobal("got"));
+        var line = Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
+        Assert.EndsWith("the callback gets nil: the UI element to capture was destroyed before the end of the frame", line, System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
     // A camera that fills a picture on a panel keeps filling it after a photo of it, rather than drawing over the screen.
     [Theory]
     [InlineData("CaptureScreen.GrabTexture(0, 0, 16, 16, cam)")]

@@ -121,6 +121,22 @@ public sealed class SouvenirDragScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The game camera's static outlives its camera until the cameras are set up again after a scene change: the
+    // dragged souvenir was still placed by rays through the destroyed camera, where the old scene's camera stood.
+    [Fact]
+    public void A_souvenir_is_not_dragged_through_a_destroyed_game_camera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var vase = SceneObject.Find("Vase")!;
+        var cam = OrvellaCamera.gameCam!;
+        EngineObject.DestroyImmediate(cam.SceneObject);
+        OrvellaCamera.gameCam = cam;
+
+        Drag(boot, "vase", new Vector3(0, -1, 0), new Vector3(0.3f, 0.5f, 0f));
+
+        Assert.Equal(new Vector3(0, -1, 0), vase.Transform.Position);
+    }
+
     // Furniture the scripts bring into the room after the manager started carries a container of its own, and a
     // piece taken away takes its container: registered only at the start, the new one never lit up for editing
     // and the one taken away was still switched.

@@ -129,6 +129,31 @@ public sealed class DragWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // The game camera's static outlives its camera until the cameras are set up again after a scene change: the
+    // rays went on being cast through the destroyed camera, and the model was placed, and told over furniture, by
+    // where the old scene's camera stood. Without a live camera nothing is placed and nothing is over anything.
+    [Fact]
+    public void A_drag_places_nothing_through_a_destroyed_game_camera()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var teapot = SceneObject.Find("Teapot")!;
+        var start = IconPoint(icon);
+        var bed = ScreenOf(new Vector3(-0.6f, 0, 0));
+        var desk = ScreenOf(new Vector3(0.6f, 0, 0));
+        boot.Lua.DoString("keepIcon = false; Engine.EngineObject.DestroyImmediate(GameLogic.OrvellaCamera.gameCam.SceneObject)");
+
+        Through(rig, start, bed, desk);
+        rig.Release();
+        rig.Step(2);
+
+        Assert.Equal(Vector3.Zero, teapot.Transform.Position);
+        Assert.Equal("end nil", Log(boot));
+        Assert.Empty(rig.Errors);
+    }
+
     // An object may have no name: the empty name is still a thing under the pointer, not "over nothing", so the
     // script hears the icon arrive over it and leave it.
     [Fact]

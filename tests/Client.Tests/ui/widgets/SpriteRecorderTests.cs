@@ -46,6 +46,26 @@ public sealed class SpriteRecorderTests
         Assert.Equal(("sun", "Big"), (button.GetComponent<ImageRecorder>()!.sprite!.name, button.GetComponent<ImageRecorder>()!.sprite!.atlas));
     }
 
+    // A control destroyed with its panel does not exist, as a nil one doesn't: the image's record raised the engine's
+    // refusal to add a component to a destroyed object, where the script gets the line a missing control gets.
+    [Fact]
+    public void A_destroyed_control_is_recorded_as_a_missing_one()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            local go = Engine.SceneObject("Gone")
+            local image = go:AddComponent(typeof(Engine.UI.Image))
+            local button = go:AddComponent(typeof(Engine.UI.Button))
+            button.Transition = Engine.UI.SelectableTransition.SpriteSwap
+            Engine.EngineObject.DestroyImmediate(go)
+            ImageRecorder.record(image, "Icons", false)
+            SpriteStateRecorder.record(button, 2, "Icons", false)
+            """);
+        Assert.Contains(boot.Lines, l => l.EndsWith("image is null", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Lines, l => l.EndsWith("selectable is null", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Errors, e => !e.EndsWith("is null", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_woken_recorder_restores_through_the_atlas_and_leaves_a_misfit_control_as_its_template_made_it()
     {

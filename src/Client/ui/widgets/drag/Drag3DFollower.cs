@@ -64,8 +64,9 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     {
         hit = default;
         var cam = OrvellaCamera.gameCam;
-        if (cam is null || mask == 0) return false;
-        return Physics.Raycast(cam.ScreenPointToRay(screen), out hit, RayLength, mask);
+        // The game camera's static outlives its camera after a scene change: a destroyed one sees no room.
+        if (EngineObject.IsMissing(cam) || mask == 0) return false;
+        return Physics.Raycast(cam!.ScreenPointToRay(screen), out hit, RayLength, mask);
     }
 
     // What the model is over: the nearest hit that is not the model itself, whose own collider is back on its
@@ -74,8 +75,8 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     {
         hit = default;
         var cam = OrvellaCamera.gameCam;
-        if (cam is null || mask == 0) return false;
-        foreach (var h in Physics.RaycastAll(cam.ScreenPointToRay(screen), RayLength, mask))
+        if (EngineObject.IsMissing(cam) || mask == 0) return false;
+        foreach (var h in Physics.RaycastAll(cam!.ScreenPointToRay(screen), RayLength, mask))
         {
             if (model && (h.Transform == model!.Transform || h.Transform.IsChildOf(model.Transform))) continue;
             hit = h;

@@ -10,7 +10,8 @@ public class ImageRecorder : SpriteRecorderBase
     /// <summary>Records the image's sprite on its recorder, replacing an earlier record (authoring only).</summary>
     public static void record(Image? image, string? atlas, bool compressed)
     {
-        if (image is null)
+        // One destroyed with its panel is as missing as nil: the recorder is not added to a destroyed object.
+        if (image is null || image.IsDestroyed)
         {
             TDebug.logError("image is null");
             return;

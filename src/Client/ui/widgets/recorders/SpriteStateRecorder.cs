@@ -12,7 +12,8 @@ public class SpriteStateRecorder : SpriteRecorderBase
     /// <summary>Appends a record of one state sprite of the control (authoring only); None records nothing.</summary>
     public static void record(Selectable? selectable, SelectionState state, string? atlas, bool compressed)
     {
-        if (selectable is null)
+        // One destroyed with its panel is as missing as nil: the recorder is not added to a destroyed object.
+        if (selectable is null || selectable.IsDestroyed)
         {
             TDebug.logError("selectable is null");
             return;
