@@ -65,6 +65,37 @@ public sealed class NetworkDeliveryTests
     }
 
     [Fact]
+    public void AListenerThatRaisesCostsNoneOfTheListenersAfterIt()
+    {
+        var own = new ManualChannel();
+        var net = new NetworkObject(own);
+        var heard = new List<string>();
+        net.OnConnecting += (_, _) => throw new InvalidOperationException("connecting broke");
+        net.OnConnecting += (_, _) => heard.Add("connecting");
+        net.OnConnected += _ => throw new InvalidOperationException("connected broke");
+        net.OnConnected += _ => heard.Add("connected");
+        net.OnPacket += (_, _) => throw new InvalidOperationException("packet broke");
+        net.OnPacket += (_, _) => heard.Add("packet");
+        net.OnClosed += (_, _) => throw new InvalidOperationException("closed broke");
+        net.OnClosed += (_, _) => heard.Add("closed");
+        net.OnError += (_, _) => throw new InvalidOperationException("error listener broke");
+        net.OnError += (_, e) => heard.Add("error:" + e.Message);
+        net.SetPlugins(new EchoPacker());
+        net.Connect(ManualChannel.EndPoint, null);
+        own.Complete(null);
+        net.Tick(0.1f, 0.1f);
+        own.Push(new byte[] { 7 });
+        net.Tick(0.1f, 0.1f);
+        net.Disconnect(null);
+        net.Tick(0.1f, 0.1f);
+        // Each raise is still reported as an error, and every later listener heard its event.
+        Assert.Equal(new[] { "connecting", "connected", "packet", "closed" }, heard.FindAll(h => !h.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Equal(
+            new[] { "error:connecting broke", "error:connected broke", "error:packet broke", "error:closed broke" },
+            heard.FindAll(h => h.StartsWith("error:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void DisposeRightAfterADisconnectStillReportsTheClose()
     {
         network.Connect(ManualChannel.EndPoint, null);

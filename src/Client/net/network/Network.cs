@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Net;
+using System.Runtime.ExceptionServices;
 using System.Security.Authentication;
 using System.Threading;
 using Vortan.API.Channel;
@@ -754,41 +755,29 @@ public class Network : INetwork, ITick, IDisposable
                 (delivery.Context as Action)?.Invoke();
                 break;
             case DeliveryTypes.Connecting:
-                LetGoOfClosedMachines(ref OnConnecting);
-                OnConnecting?.Invoke(this, delivery.Context as IPEndPoint);
+                Raise(ref OnConnecting, l => l(this, delivery.Context as IPEndPoint));
                 break;
             case DeliveryTypes.Connected:
-                LetGoOfClosedMachines(ref OnConnected);
-                OnConnected?.Invoke(this);
+                Raise(ref OnConnected, l => l(this));
                 break;
             case DeliveryTypes.Closed:
                 FailAllRpcs(RpcStatesCode.Conflict);
-                LetGoOfClosedMachines(ref OnClosed);
-                OnClosed?.Invoke(this, delivery.Context as Exception);
+                Raise(ref OnClosed, l => l(this, delivery.Context as Exception));
                 break;
             case DeliveryTypes.Reconnecting:
-                LetGoOfClosedMachines(ref OnReconnecting);
-                OnReconnecting?.Invoke(this, delivery.Context as Exception);
+                Raise(ref OnReconnecting, l => l(this, delivery.Context as Exception));
                 break;
             case DeliveryTypes.Reconnected:
-                LetGoOfClosedMachines(ref OnReconnected);
-                OnReconnected?.Invoke(this);
+                Raise(ref OnReconnected, l => l(this));
                 break;
             case DeliveryTypes.Packet:
                 DeliveryPacket(delivery.Context!);
                 break;
             case DeliveryTypes.Error:
-                try
-                {
-                    if (delivery.Context is Exception error)
-                    {
-                        LetGoOfClosedMachines(ref OnError);
-                        OnError?.Invoke(this, error);
-                    }
-                }
-                catch (Exception)
+                if (delivery.Context is Exception error)
                 {
                     // an error listener's own failure has nowhere further to go
+                    ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
                 }
 
                 break;
@@ -799,6 +788,22 @@ public class Network : INetwork, ITick, IDisposable
 
     private static void LetGoOfClosedMachines<T>(ref T? handlers)
         where T : Delegate => ClosedMachineListeners.LetGo(ref handlers);
+
+    /// <summary>
+    /// Calls every listener, each on its own: one that raises costs none after it. The first failure goes on to the
+    /// caller, which delivers it as an error; any further one in the same walk is logged.
+    /// </summary>
+    private static void Raise<T>(ref T? listeners, Action<T> call)
+        where T : Delegate
+    {
+        ExceptionDispatchInfo? first = null;
+        ListenerWalk.Walk(ref listeners, call, e =>
+        {
+            if (first is null) first = ExceptionDispatchInfo.Capture(e);
+            else Engine.Log.Exception(e, "network listener");
+        });
+        first?.Throw();
+    }
 
     /// <summary>Lets go of every listener of a machine that has closed, whether or not its event ever comes again.</summary>
     internal void LetGoOfClosedMachines()
@@ -831,10 +836,9 @@ public class Network : INetwork, ITick, IDisposable
         var outerRecycle = recycleAfterDelivery;
         delivering = packet;
         recycleAfterDelivery = null;
-        LetGoOfClosedMachines(ref OnPacket);
         try
         {
-            OnPacket?.Invoke(this, packet);
+            Raise(ref OnPacket, l => l(this, packet));
         }
         finally
         {
