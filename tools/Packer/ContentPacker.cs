@@ -63,7 +63,7 @@ public static class ContentPacker
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
         var mapName = EncodeHelper.MD5Hash("resdetail");
-        ClearTheWay(resFolder, plans.Keys.Append(rules.Manifest).Append(mapName));
+        ClearTheWay(resFolder, "Res", plans.Keys.Append(rules.Manifest).Append(mapName));
 
         var map = new AbMap { manifestName = rules.Manifest };
         var written = new List<string>();
@@ -404,29 +404,29 @@ public static class ContentPacker
         name == "VersionInfo" || name.EndsWith(".res", StringComparison.Ordinal) || name == "filelist.json";
 
     // A bundle renamed since the last pack may find a stale one in its way: a file where its folder goes ("ui" before
-    // "ui/panels"), or a folder where it goes ("ui/panels" before "ui"). No bundle of this pack lies there (nested
-    // names are refused), so the stale files give way now, as they would at the end, instead of failing the write
-    // with the first bundles already beside the old map.
-    private static void ClearTheWay(string resFolder, IEnumerable<string> names)
+    // "ui/panels"), or a folder where it goes ("ui/panels" before "ui"). No file of this write lies there (nested
+    // bundle names are refused), so the stale files give way now, as they would at the end, instead of failing the
+    // write with the first files already beside the old map or listing.
+    internal static void ClearTheWay(string folder, string shownAs, IEnumerable<string> names)
     {
         foreach (var name in names)
         {
             var parts = name.Split('/');
-            var path = resFolder;
+            var path = folder;
             for (var i = 0; i < parts.Length; i++)
             {
                 path = Path.Combine(path, parts[i]);
-                var shown = "Res/" + string.Join('/', parts.Take(i + 1));
+                var shown = shownAs + "/" + string.Join('/', parts.Take(i + 1));
                 if (i < parts.Length - 1 && File.Exists(path))
                 {
-                    if (IsKeptBeside(parts[i])) throw new PackException($"{shown} stands where the folder of bundle \"{name}\" goes.");
+                    if (IsKeptBeside(parts[i])) throw new PackException($"{shown} stands where the folder of \"{name}\" goes.");
                     File.Delete(path);
                 }
                 else if (i == parts.Length - 1 && Directory.Exists(path))
                 {
                     if (new DirectoryInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint))
                     {
-                        throw new PackException($"{shown} is a linked folder where bundle \"{name}\" goes.");
+                        throw new PackException($"{shown} is a linked folder where \"{name}\" goes.");
                     }
 
                     foreach (var file in Directory.EnumerateFiles(path, "*", OwnFilesOnly).Where(f => !IsKeptBeside(Path.GetFileName(f))))
@@ -434,12 +434,12 @@ public static class ContentPacker
                         File.Delete(file);
                     }
 
-                    foreach (var folder in Directory.EnumerateDirectories(path, "*", OwnFilesOnly).OrderByDescending(f => f.Length).Append(path))
+                    foreach (var inner in Directory.EnumerateDirectories(path, "*", OwnFilesOnly).OrderByDescending(f => f.Length).Append(path))
                     {
-                        if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+                        if (!Directory.EnumerateFileSystemEntries(inner).Any()) Directory.Delete(inner);
                     }
 
-                    if (Directory.Exists(path)) throw new PackException($"{shown} is a folder, holding files not the pack's, where bundle \"{name}\" goes.");
+                    if (Directory.Exists(path)) throw new PackException($"{shown} is a folder, holding files not the pack's, where \"{name}\" goes.");
                 }
             }
         }
