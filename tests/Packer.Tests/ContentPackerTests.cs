@@ -159,6 +159,26 @@ public class ContentPackerTests
         Assert.Equal(before, Snapshot(folder.Out));
     }
 
+    // A bundle renamed between packs into the same folder: "ui/panels" left a folder "ui" where the bundle "ui" now
+    // goes, and "ui" a file where the folder of "ui/panels" goes. The stale one gives way; the pack used to fail at
+    // that write with the first bundles already beside the old map.
+    [Theory]
+    [InlineData("ui/panels", "ui")]
+    [InlineData("ui", "ui/panels")]
+    public void ABundleRenamedOverTheStaleOnesPlaceTakesIt(string before, string after)
+    {
+        static string Rules(string name) => $$"""{ "bundles": [ { "name": "{{name}}", "include": ["RawResources/UI/**"] } ] }""";
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("RawResources/UI/a.txt", "a").Write("bundles.json", Rules(before));
+        ContentPacker.Pack(folder.Source, folder.Out);
+        Assert.True(File.Exists(Path.Combine(folder.Out, "Res", before)));
+
+        folder.Write("bundles.json", Rules(after));
+        var result = ContentPacker.Pack(folder.Source, folder.Out);
+        Assert.Equal(after, result.Map.abNameByAssetName["Assets/RawResources/UI/a.txt"]);
+        Assert.True(Read(Path.Combine(folder.Out, "Res", after), after, 0)!.TryGet("Assets/RawResources/UI/a.txt", out _));
+        Assert.False(File.Exists(Path.Combine(folder.Out, "Res", before)));
+    }
+
     // Globs keep their meaning ("**/" any folders or none, "*" and "?" within one name), and a glob of many "**/"
     // that misses a deep path answers at once: tried by backtracking it took longer than anyone waits for a pack.
     [Theory]

@@ -94,6 +94,25 @@ public sealed class PatchBuilderTests : IDisposable
         Assert.Throws<PackException>(() => PatchBuilder.Build(v3, v3, server));
         Assert.Throws<PackException>(() => PatchBuilder.Build(v2, v3, server, version: 2));
     }
+    // The update SDK's copy of the content keeps the files of the version before: a bundle renamed from "ui/panels"
+    // to "ui" found a folder where its copy goes, and the build failed after the archive and listing were written.
+    [Fact]
+    public void ABundleRenamedBetweenPatchesTakesTheOldCopysPlace()
+    {
+        static string Rules(string name) => $$"""{ "bundles": [ { "name": "{{name}}", "include": ["RawResources/UI/**"] } ] }""";
+        var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
+        var v2 = Pack("v2", ("Lua/Main.lua", "function Main() end"), ("bundles.json", Rules("ui/panels")), ("RawResources/UI/a.txt", "a"));
+        var v3 = Pack("v3", ("Lua/Main.lua", "function Main() end"), ("bundles.json", Rules("ui")), ("RawResources/UI/a.txt", "a"));
+        var server = Path.Combine(folder.Root, "server");
+        PatchBuilder.Build(v1, v2, server);
+        PatchBuilder.Build(v2, v3, server);
+        var files = Path.Combine(server, "sdk", "files");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v3, "Res", "ui")), File.ReadAllBytes(Path.Combine(files, "ui")));
+        var sdk = File.ReadAllText(Path.Combine(server, "sdk", "listing.json"));
+        Assert.Contains("\"ui\"", sdk);
+        Assert.DoesNotContain("ui/panels", sdk);
+    }
+
     // What the server folder already holds was written by hand or by another build as often as by this tool: each
     // file it can't take fails by its name, and a byte-order mark is no part of a listing.
     [Theory]

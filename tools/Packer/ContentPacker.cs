@@ -62,6 +62,8 @@ public static class ContentPacker
         TakeModelFilesAlong(assets, plans);
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
+        var mapName = EncodeHelper.MD5Hash("resdetail");
+        ClearTheWay(resFolder, "Res", plans.Keys.Append(rules.Manifest).Append(mapName));
 
         var map = new AbMap { manifestName = rules.Manifest };
         var written = new List<string>();
@@ -88,7 +90,6 @@ public static class ContentPacker
         WriteFile(Path.Combine(resFolder, rules.Manifest), manifestBytes);
         written.Add(rules.Manifest);
 
-        var mapName = EncodeHelper.MD5Hash("resdetail");
         WriteFile(Path.Combine(resFolder, mapName), map.Encode());
         written.Add(mapName);
 
@@ -391,9 +392,55 @@ public static class ContentPacker
         foreach (var file in Directory.EnumerateFiles(resFolder, "*", OwnFilesOnly))
         {
             var name = Path.GetFileName(file);
-            if (!keep.Contains(Path.GetFullPath(file)) && name != "VersionInfo" && !name.EndsWith(".res", StringComparison.Ordinal) && name != "filelist.json")
+            if (!keep.Contains(Path.GetFullPath(file)) && !IsKeptBeside(name))
             {
                 File.Delete(file);
+            }
+        }
+    }
+
+    // Files of the packed folder that are not the pack's and outlive it.
+    private static bool IsKeptBeside(string name) =>
+        name == "VersionInfo" || name.EndsWith(".res", StringComparison.Ordinal) || name == "filelist.json";
+
+    // A bundle renamed since the last pack may find a stale one in its way: a file where its folder goes ("ui" before
+    // "ui/panels"), or a folder where it goes ("ui/panels" before "ui"). No file of this write lies there (nested
+    // bundle names are refused), so the stale files give way now, as they would at the end, instead of failing the
+    // write with the first files already beside the old map or listing.
+    internal static void ClearTheWay(string folder, string shownAs, IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            var parts = name.Split('/');
+            var path = folder;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                path = Path.Combine(path, parts[i]);
+                var shown = shownAs + "/" + string.Join('/', parts.Take(i + 1));
+                if (i < parts.Length - 1 && File.Exists(path))
+                {
+                    if (IsKeptBeside(parts[i])) throw new PackException($"{shown} stands where the folder of \"{name}\" goes.");
+                    File.Delete(path);
+                }
+                else if (i == parts.Length - 1 && Directory.Exists(path))
+                {
+                    if (new DirectoryInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint))
+                    {
+                        throw new PackException($"{shown} is a linked folder where \"{name}\" goes.");
+                    }
+
+                    foreach (var file in Directory.EnumerateFiles(path, "*", OwnFilesOnly).Where(f => !IsKeptBeside(Path.GetFileName(f))))
+                    {
+                        File.Delete(file);
+                    }
+
+                    foreach (var inner in Directory.EnumerateDirectories(path, "*", OwnFilesOnly).OrderByDescending(f => f.Length).Append(path))
+                    {
+                        if (!Directory.EnumerateFileSystemEntries(inner).Any()) Directory.Delete(inner);
+                    }
+
+                    if (Directory.Exists(path)) throw new PackException($"{shown} is a folder, holding files not the pack's, where \"{name}\" goes.");
+                }
             }
         }
     }

@@ -138,6 +138,7 @@ public static class PatchBuilder
         root["app"] ??= new System.Text.Json.Nodes.JsonObject { ["version"] = VersionManager.BIG_VERSION_CODE + "." + VersionManager.VERSION_CODE + "." + VersionManager.BUILD_CODE + ".0" };
         var map = Res.AbMap.FileName;
         var list = new System.Text.Json.Nodes.JsonArray();
+        ContentPacker.ClearTheWay(Path.Combine(sdk, "files"), "sdk/files", files);
         foreach (var file in files.Order(StringComparer.Ordinal).OrderBy(f => f == map ? 1 : 0))
         {
             var bytes = File.ReadAllBytes(Path.Combine(newRes, file));
