@@ -20,7 +20,19 @@ public class BaseContainer : SceneBehaviour
 
     // What is placed here, leaving out what a script put in the list that is no souvenir (any more).
     private List<Souvenir> Standing() => SouvenirList.FindAll(static s => s is not null && !EngineObject.IsMissing(s));
-    protected BoxCollider? _collider;
+    private BoxCollider? _box;
+
+    // The box the grid lies over. One the scripts destroyed and put anew (to resize the piece) is followed:
+    // the dead one kept its old size for the grid and took the highlight's switching while the new one answered rays.
+    protected BoxCollider? _collider
+    {
+        get
+        {
+            if (ObjectLifetime.IsGoing(_box) && !IsDestroyed) _box = ObjectLifetime.Standing<BoxCollider>(SceneObject);
+            return _box;
+        }
+        set => _box = value;
+    }
     public Cell[,] Cells = new Cell[0, 0];
     public int High { get; set; }
     public int Width { get; set; }
@@ -41,7 +53,6 @@ public class BaseContainer : SceneBehaviour
     public void Init()
     {
         _tran ??= Transform;
-        _collider ??= GetComponent<BoxCollider>();
         var c = _collider?.Size ?? Vector3.Zero;
         // Truncated, unlike a souvenir's footprint: a partly covered edge holds no cell. The ratio is first
         // rounded to four places, so a side of exactly 13 cells that divides to 12.999999 in floats keeps its 13th.

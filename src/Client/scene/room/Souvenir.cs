@@ -7,7 +7,22 @@ public class Souvenir : SceneBehaviour
 {
     public int Width { get; set; }
     public int High { get; set; }
-    public BoxCollider? Collider { get; set; }
+    private BoxCollider? _collider;
+
+    // A collider the scripts destroyed and put anew is followed: placing switched off the dead one and left the
+    // new one answering rays on a placed souvenir. The footprint stays the one taken at the wake (see Refit).
+    public BoxCollider? Collider
+    {
+        get
+        {
+            if (_collider is not null && ObjectLifetime.IsGoing(_collider) && !IsDestroyed)
+            {
+                _collider = ObjectLifetime.Standing<BoxCollider>(SceneObject);
+            }
+            return _collider;
+        }
+        set => _collider = value;
+    }
     public int HeadX { get; set; }
     public int HeadY { get; set; }
     public bool is2D { get; set; }
@@ -23,8 +38,8 @@ public class Souvenir : SceneBehaviour
     /// <summary>Recounts the footprint from the collider's world size (a cell partly covered counts whole).</summary>
     public void Refit()
     {
-        if (Collider is null) return;
-        var s = Collider.Bounds.Size;
+        if (_collider is null) return;
+        var s = _collider.Bounds.Size;
         High = (int)Math.Ceiling(Math.Round(s.y / ContainerMgr.CellHigh, 4));
         Width = (int)Math.Ceiling(Math.Round(s.x / ContainerMgr.CellWidth, 4));
     }

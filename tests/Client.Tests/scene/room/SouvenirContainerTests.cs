@@ -345,6 +345,39 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // Resizing a piece by putting a new box in place of the old one: the grid, the highlight and the placing
+    // all go by the box that is there now, both in the frame of the swap and after the old one is gone.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AContainerOrSouvenirWhoseBoxWasPutAnewUsesTheNewBox(bool sameFrame)
+    {
+        var c = Container<Container2D>(0.4f, 0.24f);
+        var cup = Souvenir(0.08f, 0.08f);
+        EngineObject.Destroy(c.GetComponent<BoxCollider>()!);
+        EngineObject.Destroy(cup.GetComponent<BoxCollider>()!);
+        if (!sameFrame) rig.Step();
+        var box = c.SceneObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f, 0.16f, 0.02f);
+        var cupBox = cup.SceneObject.AddComponent<BoxCollider>();
+        cupBox.Size = new Vector3(0.08f, 0.08f, 0.05f);
+
+        c.ForceRefresh();
+        Assert.Equal((10, 2), (c.Width, c.High));
+        c.SetHighLight(false);
+        Assert.False(box.Enabled); // a hidden container lets rays through to its souvenirs
+        c.SetHighLight(true);
+        Assert.True(box.Enabled);
+
+        c.AddSouvenir(cup, 9, 1);
+        Assert.False(cupBox.Enabled); // a placed souvenir answers no rays of its own
+        Assert.Same(cup, c.GetClickSouvenir(At(c, 9, 1)));
+        c.RemoveSouvenir(cup);
+        Assert.True(cupBox.Enabled);
+        rig.Step();
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ASouvenirPlacedAgainLeavesTheCellsItHeld()
     {
