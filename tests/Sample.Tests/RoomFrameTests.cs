@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Engine.Rendering;
 using Engine.UI;
@@ -25,7 +26,9 @@ public sealed class RoomFrameTests : IDisposable
     [Fact]
     public void Frames_of_the_room_with_her_and_the_overlay_drawn_allocate_nothing()
     {
-        using var game = new SampleGame(data);
+        // The login goes to a port no server takes: the package's own port is one the system may hand any test's
+        // server that asks for a free one, and one that takes the login and stalls would hold the refusal back.
+        using var game = new SampleGame(data, settings: new Dictionary<string, string> { ["net.loginUrl"] = "http://127.0.0.1:1/login" });
         void Frame()
         {
             game.Rig.Step();
@@ -33,7 +36,7 @@ public sealed class RoomFrameTests : IDisposable
             CanvasDrawer.DrawAll();
             Graphics.Device.EndFrame();
         }
-        // The game tries its servers once as it starts; none run here, and hearing the refusal is an event of
+        // The game tries its servers once as it starts; none answer here, and hearing the refusal is an event of
         // its own, not a frame's. The refusal comes back on a worker thread, which a machine under load may hold
         // back for seconds while frames run on: the wait is long enough for that.
         game.Rig.StepUntil(() => game.Lines.Exists(l => l.Contains("net: login failed", StringComparison.Ordinal)), 10000);
