@@ -755,6 +755,21 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
+    [Fact]
+    public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()
+    {
+        var auth = new TerrelAuth(Good);
+        var outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome += "first ok", e => outcome += "first " + e.Message);
+        var sentBySecond = 0;
+        Assert.Throws<InvalidCredentialException>(() =>
+            auth.Authorized(_ => { sentBySecond++; return SendResults.Success; }, () => outcome += "second ok", e => outcome += "second " + e.Message));
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("first ok", outcome);
+        Assert.Equal(0, sentBySecond);
+    }
+
     // A loss taken on the sending thread while the reading thread still hands on what the lost connection had sent:
     // that packet belongs to nobody and may not give the network up, as a packet before any authorization does.
     [Fact]

@@ -1,4 +1,6 @@
 using System;
+using System.Runtime.ExceptionServices;
+using System.Threading;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Common.Utils;
@@ -8,7 +10,10 @@ public static partial class ZipHelper
     /// <summary>What a caller hands to a job and polls: progress, bytes written and the one final report.</summary>
     public sealed class ZipCallback
     {
-        /// <summary>Called before an entry; false skips it (when packing, a whole folder).</summary>
+        /// <summary>
+        /// Called before an entry; false skips it (when packing, a whole folder). A script's function is asked on the
+        /// main thread, the job waiting for its answer.
+        /// </summary>
         public Func<ZipEntry, bool>? onPreOne;
 
         /// <summary>Bytes done ÷ the caller's total, after each chunk.</summary>
@@ -55,6 +60,60 @@ public static partial class ZipHelper
         public ZipCallback? _unzipCallback = unzipCallback;
 
         public void Execute() => OnJobThread("unzip " + _filePathName, () => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback));
+    }
+
+    // A script's function may only run on the main thread, among the objects it touches: asked from a job's own
+    // thread, it is put to the main thread and the job waits for its answer. Other functions are asked in place.
+    private static bool Ask(Func<ZipEntry, bool> question, ZipEntry entry, ZipCallback callback)
+    {
+        if (Engine.MainThread.IsCurrent)
+        {
+            return question(entry);
+        }
+
+        // Of several functions, the last one's answer counts, as when the delegate is called.
+        var answer = true;
+        foreach (var one in question.GetInvocationList())
+        {
+            var each = (Func<ZipEntry, bool>)one;
+            answer = Orvella.Lua.LuaFunction.IsScript(each) ? AskOnMainThread(each, entry, callback) : each(entry);
+        }
+
+        return answer;
+    }
+
+    private static bool AskOnMainThread(Func<ZipEntry, bool> question, ZipEntry entry, ZipCallback callback)
+    {
+        // Not disposed: an answer given after the job stopped waiting still sets it.
+        var answered = new ManualResetEventSlim();
+        var answer = false;
+        ExceptionDispatchInfo? failure = null;
+        Engine.MainThread.Post(() =>
+        {
+            try
+            {
+                answer = question(entry);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                answered.Set();
+            }
+        });
+        // A job that is stopped, or whose scripts closed with an answer still to come, waits no longer.
+        while (!answered.Wait(50))
+        {
+            if (!callback.threadAlive || Orvella.Lua.LuaFunction.IsOfClosedState(question))
+            {
+                throw new OperationCanceledException("the job stopped while a script's function was still to answer for " + entry.Name);
+            }
+        }
+
+        failure?.Throw();
+        return answer;
     }
 
     // A job's own thread has no caller to take an exception: a callback that throws there is logged instead of

@@ -95,7 +95,7 @@ public static partial class ZipHelper
                 }
 
                 // Asked entry by entry, as it comes: a caller may follow the current entry or stop the job from here.
-                if (callback?.onPreOne != null && !callback.onPreOne(entry))
+                if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
                 {
                     continue;
                 }
@@ -122,9 +122,9 @@ public static partial class ZipHelper
                 }
 
                 // Told only once the file is closed: a caller that reads or moves it from here finds it whole.
-                if (whole)
+                if (whole && callback?.onPostOne is { } post)
                 {
-                    callback?.onPostOne?.Invoke(entry);
+                    Ask(post, entry, callback);
                 }
             }
 

@@ -165,7 +165,7 @@ public static partial class ZipHelper
 
             var name = Path.GetFileName(file);
             var entry = new ZipEntry(parent.Length == 0 ? name : parent + "/" + name) { DateTime = DateTime.Now };
-            if (callback?.onPreOne != null && !callback.onPreOne(entry))
+            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
             {
                 return true;
             }
@@ -212,7 +212,11 @@ public static partial class ZipHelper
             }
 
             zip.CloseEntry();
-            callback?.onPostOne?.Invoke(entry);
+            if (callback?.onPostOne is { } post)
+            {
+                Ask(post, entry, callback);
+            }
+
             return true;
         }
         catch (Exception e)
@@ -239,7 +243,7 @@ public static partial class ZipHelper
             // Named by its full path, so that "." and "dir/.." give the folder's own name, never an entry that climbs out.
             var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))));
             var entry = new ZipEntry(name + "/") { DateTime = DateTime.Now, Size = 0 };
-            if (callback?.onPreOne != null && !callback.onPreOne(entry))
+            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
             {
                 return true;
             }
@@ -273,7 +277,11 @@ public static partial class ZipHelper
                 }
             }
 
-            callback?.onPostOne?.Invoke(entry);
+            if (callback?.onPostOne is { } post)
+            {
+                Ask(post, entry, callback);
+            }
+
             return true;
         }
         catch (Exception e)

@@ -38,9 +38,6 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     public virtual void Authorized(Func<object?, SendResults> sender, Action success, Action<Exception> faild)
     {
-        this.sender = sender;
-        this.success = success;
-        this.faild = faild;
         lock (SyncRoot)
         {
             if (authorizing)
@@ -48,6 +45,10 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
                 throw new InvalidCredentialException("Authentication is in progress");
             }
 
+            // Taken only once the call is: a refused one must not hand the running one's answer to its own caller.
+            this.sender = sender;
+            this.success = success;
+            this.faild = faild;
             authorizingTimestamp = timestamp + Timeout;
             lost = false;
             authorizing = true;

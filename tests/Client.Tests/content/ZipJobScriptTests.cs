@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Common.Utils;
+using ICSharpCode.SharpZipLib.Zip;
+using Orvella.Client.Tests.Script;
+using Orvella.Lua;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+/// <summary>A script's function handed to a zip job runs where scripts run, never on the job's own thread.</summary>
+public sealed class ZipJobScriptTests
+{
+    [Fact]
+    public void A_scripts_entry_questions_are_asked_on_the_main_thread_and_their_answers_kept()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var folder = Path.Combine(Path.GetTempPath(), "orvella-zipjob-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "in"));
+            File.WriteAllText(Path.Combine(folder, "in", "keep.txt"), "kept");
+            File.WriteAllText(Path.Combine(folder, "in", "skip.txt"), "skipped");
+            var archive = Path.Combine(folder, "a.zip");
+            Assert.True(ZipHelper.Zip(1, new[] { Path.Combine(folder, "in", "skip.txt"), Path.Combine(folder, "in", "keep.txt") }, archive));
+
+            var functions = boot.Lua.DoString("""
+                SEEN = {}
+                return function(entry)
+                    SEEN[#SEEN + 1] = (Engine.MainThread.IsCurrent and 'main ' or 'worker ') .. entry.Name
+                    return entry.Name ~= 'skip.txt'
+                end, function(entry)
+                    SEEN[#SEEN + 1] = (Engine.MainThread.IsCurrent and 'main after ' or 'worker after ') .. entry.Name
+                    error('the follower broke')
+                end
+                """, "questions.lua");
+            var finished = 0;
+            var callback = new ZipHelper.ZipCallback
+            {
+                onPreOne = ((LuaFunction)functions[0]!).ToDelegate<Func<ZipEntry, bool>>(),
+                onPostOne = ((LuaFunction)functions[1]!).ToDelegate<Func<ZipEntry, bool>>(),
+                onFinished = (ok, _) => Volatile.Write(ref finished, ok ? 1 : 2),
+            };
+            var output = Path.Combine(folder, "out");
+            var thread = ZipHelper.AsyncUnzip(1, archive, output, null, callback);
+            boot.Rig.StepUntil(() => Volatile.Read(ref finished) != 0);
+            Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+
+            var seen = boot.Lua.DoString("return table.concat(SEEN, ',')", "seen.lua")[0];
+            Assert.Equal("main skip.txt,main keep.txt,main after keep.txt", seen);
+            // The follower's failure fails the job, as one from a caller's own function does.
+            Assert.Equal(2, finished);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(output, "keep.txt")));
+            Assert.False(File.Exists(Path.Combine(output, "skip.txt")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
