@@ -27,6 +27,16 @@ public static partial class ZipHelper
         /// <summary>Called once, on the job's thread: success, and the archive (packing) or the folder (unpacking).</summary>
         public Action<bool, string>? onFinished;
 
+        // The word of the end that the job's owner waits on, told before onFinished: a script may read and set
+        // onFinished, and one that sets it with '=' instead of adding to it must not leave the owner waiting for good.
+        internal Action<bool, string>? ownerFinished;
+
+        internal void Finished(bool success, string path)
+        {
+            ownerFinished?.Invoke(success, path);
+            onFinished?.Invoke(success, path);
+        }
+
         /// <summary>Clear to stop an unpacking job.</summary>
         public volatile bool threadAlive = true;
 

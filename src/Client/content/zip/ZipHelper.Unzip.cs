@@ -25,7 +25,7 @@ public static partial class ZipHelper
     {
         if (string.IsNullOrEmpty(filePathName) || string.IsNullOrEmpty(outputPath))
         {
-            unzipCallback?.onFinished?.Invoke(false, outputPath ?? "");
+            unzipCallback?.Finished(false, outputPath ?? "");
             return false;
         }
 
@@ -37,7 +37,7 @@ public static partial class ZipHelper
         catch (Exception e)
         {
             Fail(unzipCallback, Path.GetFileName(filePathName), e);
-            unzipCallback?.onFinished?.Invoke(false, outputPath);
+            unzipCallback?.Finished(false, outputPath);
             return false;
         }
 
@@ -48,7 +48,7 @@ public static partial class ZipHelper
     {
         if (fileBytes == null || string.IsNullOrEmpty(outputPath))
         {
-            unzipCallback?.onFinished?.Invoke(false, outputPath ?? "");
+            unzipCallback?.Finished(false, outputPath ?? "");
             return false;
         }
 
@@ -69,7 +69,7 @@ public static partial class ZipHelper
         if (inputStream == null || string.IsNullOrEmpty(outputPath))
         {
             inputStream?.Dispose();
-            unzipCallback?.onFinished?.Invoke(false, outputPath ?? "");
+            unzipCallback?.Finished(false, outputPath ?? "");
             return false;
         }
 
@@ -139,7 +139,7 @@ public static partial class ZipHelper
             inputStream.Dispose();
         }
 
-        callback?.onFinished?.Invoke(result, outputPath);
+        callback?.Finished(result, outputPath);
         return result;
     }
 

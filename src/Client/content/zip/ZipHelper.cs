@@ -42,7 +42,7 @@ public static partial class ZipHelper
     {
         if (fileOrDirectoryArray == null || string.IsNullOrEmpty(outputPathName))
         {
-            zipCallback?.onFinished?.Invoke(false, outputPathName ?? "");
+            zipCallback?.Finished(false, outputPathName ?? "");
             return false;
         }
 
@@ -135,7 +135,7 @@ public static partial class ZipHelper
             }
         }
 
-        zipCallback?.onFinished?.Invoke(result, outputPathName);
+        zipCallback?.Finished(result, outputPathName);
         return result;
     }
 

@@ -228,6 +228,31 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(2, Named("own handler broke"));
     }
 
+    // The unpacking's end is heard by the updater whatever the scripts do with the callback they can reach: one
+    // that set onFinished with '=' instead of adding to it took the updater's own handler, and the run waited for good.
+    [Fact]
+    public void AScriptThatSetsTheUnzipsFinishedCallbackStillHasTheUpdateEnd()
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        var script = PatchWorld.MainScript.Replace(told, told + """
+
+              L.onProgressChanged = function(p)
+                local zip = L.updater and L.updater.zipCallBack
+                if zip and not TAKEN then
+                  TAKEN = true
+                  zip.onFinished = function(ok) TDebug.logInfo("script heard " .. tostring(ok)) end
+                end
+              end
+            """, StringComparison.Ordinal);
+        Assert.Contains("TAKEN = true", script, StringComparison.Ordinal);
+        // Large enough that the unpacking is still under way at the first frame it reports.
+        using var slow = new PatchWorld(versions: 2, script: script, blobBytes: 8 << 20);
+        using var game = slow.Boot();
+        RunUntil(game, "success");
+        Assert.Contains("script heard true", game.Lines);
+        Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
     // The name went into the address as it was: "r%41.zip" asked the server for "rA.zip", and "res#1.zip" for "res".
     [Theory]
     [InlineData("res#1.zip")]

@@ -56,7 +56,7 @@ public sealed partial class Updater
             var callback = new ZipHelper.ZipCallback
             {
                 maxSize = UnzipAllowance(patch.unzipSize),
-                onFinished = (success, _) =>
+                ownerFinished = (success, _) =>
                 {
                     Volatile.Write(ref succeeded, success ? 1 : 0);
                     Volatile.Write(ref finished, 1);
