@@ -144,6 +144,25 @@ public sealed class PagerTests
     // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
     // a page step out of the last drag's start.
     [Fact]
+    public void A_drag_handler_a_script_calls_without_its_event_is_refused_and_the_glide_goes_on()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRectPage>(3);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", scroll);
+        var said = boot.Lua.DoString("""
+            pager:InitPageCount(3)
+            pager:SetScrollRectPage(2)
+            local _, began = pcall(pager.OnBeginDrag, pager, nil)
+            local _, ended = pcall(pager.OnEndDrag, pager, nil)
+            return tostring(began) .. " | " .. tostring(ended) .. " | " .. heard()
+            """)[0];
+        Assert.Equal("ScrollRectPage.OnBeginDrag: argument #2 (e) was nil | ScrollRectPage.OnEndDrag: argument #2 (e) was nil | ", said);
+        boot.Rig.StepUntil(() => !scroll.IsMoving);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
     public void A_drag_outlasting_a_switch_of_disableDrag_leaves_the_view_on_a_page()
     {
         using var boot = Boot();
