@@ -14,7 +14,10 @@ public sealed class PagerTests
 {
     private const string MainLua = """
         pages = {}
-        EventBridge = { onLuaEventParse = function(name, page) pages[#pages + 1] = name .. " " .. page end }
+        EventBridge = { onLuaEventParse = function(name, page)
+          pages[#pages + 1] = name .. " " .. page
+          if onPage then onPage(page) end
+        end }
         function heard() local s = table.concat(pages, ", "); pages = {}; return s end
         function Main() end
         """;
@@ -290,6 +293,49 @@ public sealed class PagerTests
     }
 
     // A template that gives the page count: the view snapped nowhere until a script set the count again.
+    [Fact]
+    public void A_drag_ending_in_the_frame_of_a_new_page_count_keeps_its_page()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        ext.pageNum = 3;
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("ext", ext);
+        void HoldLeft()
+        {
+            scroll.HorizontalNormalizedPosition = 0;
+            boot.Rig.Press(Centre.x, Centre.y);
+            for (var x = 1; x <= 10; x++)
+            {
+                boot.Rig.MovePointer(Centre.x - 30 * x, Centre.y);
+                boot.Rig.Step();
+            }
+        }
+
+        // The list counts its pages again while the finger is still down; the finger lifts in that same frame.
+        HoldLeft();
+        boot.Lua.DoString("ext:setScrollViewPage(3)");
+        boot.Rig.Release();
+        boot.Rig.Step(3);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(1, ext.CurPageIndex);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+
+        // Counted again by the script as it hears of the drag's page: back to the start, view and page alike.
+        boot.Lua.DoString("ext:setScrollViewPage(3) heard()");
+        boot.Rig.Step(2);
+        boot.Lua.DoString("""
+            function onPage(page) if page == 1 then ext:setScrollViewPage(3) end end
+            """);
+        HoldLeft();
+        boot.Rig.Release();
+        boot.Rig.Step(3);
+        Assert.Equal("ScrollViewPageChanged 1, ScrollViewPageChanged 0", Str(boot, "heard()"));
+        Assert.Equal(0, ext.CurPageIndex);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_snapping_extension_snaps_to_the_pages_its_template_counts()
     {
