@@ -14,7 +14,10 @@ public sealed class PagerTests
 {
     private const string MainLua = """
         pages = {}
-        EventBridge = { onLuaEventParse = function(name, page) pages[#pages + 1] = name .. " " .. page end }
+        EventBridge = { onLuaEventParse = function(name, page)
+          pages[#pages + 1] = name .. " " .. page
+          if onPage then onPage(page) end
+        end }
         function heard() local s = table.concat(pages, ", "); pages = {}; return s end
         function Main() end
         """;
@@ -144,6 +147,25 @@ public sealed class PagerTests
     // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
     // a page step out of the last drag's start.
     [Fact]
+    public void A_drag_handler_a_script_calls_without_its_event_is_refused_and_the_glide_goes_on()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRectPage>(3);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", scroll);
+        var said = boot.Lua.DoString("""
+            pager:InitPageCount(3)
+            pager:SetScrollRectPage(2)
+            local _, began = pcall(pager.OnBeginDrag, pager, nil)
+            local _, ended = pcall(pager.OnEndDrag, pager, nil)
+            return tostring(began) .. " | " .. tostring(ended) .. " | " .. heard()
+            """)[0];
+        Assert.Equal("ScrollRectPage.OnBeginDrag: argument #2 (e) was nil | ScrollRectPage.OnEndDrag: argument #2 (e) was nil | ", said);
+        boot.Rig.StepUntil(() => !scroll.IsMoving);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
     public void A_drag_outlasting_a_switch_of_disableDrag_leaves_the_view_on_a_page()
     {
         using var boot = Boot();
@@ -271,6 +293,49 @@ public sealed class PagerTests
     }
 
     // A template that gives the page count: the view snapped nowhere until a script set the count again.
+    [Fact]
+    public void A_drag_ending_in_the_frame_of_a_new_page_count_keeps_its_page()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        ext.pageNum = 3;
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("ext", ext);
+        void HoldLeft()
+        {
+            scroll.HorizontalNormalizedPosition = 0;
+            boot.Rig.Press(Centre.x, Centre.y);
+            for (var x = 1; x <= 10; x++)
+            {
+                boot.Rig.MovePointer(Centre.x - 30 * x, Centre.y);
+                boot.Rig.Step();
+            }
+        }
+
+        // The list counts its pages again while the finger is still down; the finger lifts in that same frame.
+        HoldLeft();
+        boot.Lua.DoString("ext:setScrollViewPage(3)");
+        boot.Rig.Release();
+        boot.Rig.Step(3);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(1, ext.CurPageIndex);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+
+        // Counted again by the script as it hears of the drag's page: back to the start, view and page alike.
+        boot.Lua.DoString("ext:setScrollViewPage(3) heard()");
+        boot.Rig.Step(2);
+        boot.Lua.DoString("""
+            function onPage(page) if page == 1 then ext:setScrollViewPage(3) end end
+            """);
+        HoldLeft();
+        boot.Rig.Release();
+        boot.Rig.Step(3);
+        Assert.Equal("ScrollViewPageChanged 1, ScrollViewPageChanged 0", Str(boot, "heard()"));
+        Assert.Equal(0, ext.CurPageIndex);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_snapping_extension_snaps_to_the_pages_its_template_counts()
     {

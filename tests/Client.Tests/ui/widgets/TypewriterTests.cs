@@ -21,6 +21,15 @@ public sealed class TypewriterTests
     [InlineData("a</color>b", "a</color>b", "", 3, "a</")]
     // Characters are code points: an emoji outside the basic plane is one, never half a pair.
     [InlineData("<color=red>a😀</color>b", "|a😀|b", "|<color=red>|", 2, "<color=red>a😀</color>")]
+    // Each piece is closed by its own tag's closing: a bold or sized word closed as a colour stayed bold or large
+    // for the rest of the line.
+    [InlineData("<b>ab</b>cd", "|ab|cd", "|<b>|", 4, "<b>ab</b>cd")]
+    [InlineData("<size=40>a<i>b</i></size>c", "|a|b||c", "|<size=40>|<i>|<size=40>|", 3, "<size=40>a</size><i>b</i><size=40></size>c")]
+    // A picture opens nothing: it is drawn with the character before it, also at the end of the text, and the
+    // colour around it goes on after it.
+    [InlineData("<color=red>x<quad size=10/>y</color>z", "|x||y|z", "|<color=red>|<quad size=10/>|<color=red>|", 3, "<color=red>x</color><quad size=10/><color=red>y</color>z")]
+    [InlineData("ab<quad size=10/>", "ab|", "|<quad size=10/>", 2, "ab<quad size=10/>")]
+    [InlineData("ab<quad size=10/>", "ab|", "|<quad size=10/>", 1, "a")]
     public void Rich_text_splits_into_tagged_segments_and_any_prefix_is_valid_rich_text(string text, string segments, string tags, int n, string prefix)
     {
         var parser = new TextMeshTyper.RichTextParser(text);

@@ -50,8 +50,11 @@ public class ScrollRectPage : ScrollRect
 
     private ScrollRect View => rect ?? this;
 
+    // A script that calls a drag handler without its event is refused before anything changes: half begun, the
+    // pager held a drag no finger would end, and its glide stood still between pages.
     public override void OnBeginDrag(PointerEventData e)
     {
+        ArgumentNullException.ThrowIfNull(e);
         beginRefused = disableDrag;
         if (disableDrag) return;
         isDrag = true;
@@ -70,6 +73,7 @@ public class ScrollRectPage : ScrollRect
 
     public override void OnEndDrag(PointerEventData e)
     {
+        ArgumentNullException.ThrowIfNull(e);
         // The scroll view's own drag must end too, or the next drag would start from this one's anchor.
         base.OnEndDrag(e);
         var refused = beginRefused;

@@ -15,6 +15,9 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     private int _curPageIndex;
     private float[]? normalizePosRate;
     private bool toStartWhenShown;
+    // The page the view is put on once the frame of a new count is drawn: its start, or the page a drag ended on
+    // since.
+    private int pageWhenDrawn;
 
     protected virtual void Awake() => _scrollRect = GetComponent<ScrollRect>();
 
@@ -54,6 +57,7 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         _pageNum = pageNum;
         CurPageIndex = 0;
         Log.Error(" setScrollViewPage " + pageNum);
+        pageWhenDrawn = 0;
         toStartWhenShown = true;
         if (SceneObject.ActiveInHierarchy) StartRoutine(ToStart());
     }
@@ -62,7 +66,9 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     {
         yield return new WaitEndOfFrame();
         toStartWhenShown = false;
-        if (_scrollRect is not null) _scrollRect.NormalizedPosition = Vector2.Zero;
+        if (_scrollRect is null) yield break;
+        var table = normalizePosRate ?? Array.Empty<float>();
+        _scrollRect.NormalizedPosition = new Vector2(pageWhenDrawn >= 0 && pageWhenDrawn < table.Length ? table[pageWhenDrawn] : 0, 0);
     }
 
     public virtual void OnBeginDrag(PointerEventData e)
@@ -78,6 +84,10 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         if (normalizePosRate is not { Length: > 0 } table) return;
         var page = PageTable.Nearest(table, _scrollRect.HorizontalNormalizedPosition);
         CurPageIndex = page;
+        // A drag that ends before the frame of a new count is drawn chose a page of that count: the view stays on
+        // it, not sent back to the start under the page the scripts were just told. A count given by the scripts
+        // as they hear of this page goes back to the start, and so does the view.
+        if (toStartWhenShown) pageWhenDrawn = _curPageIndex;
         _scrollRect.StopMovement();
         _scrollRect.NormalizedPosition = new Vector2(table[page], 0);
     }

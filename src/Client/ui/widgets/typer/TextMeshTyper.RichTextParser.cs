@@ -6,8 +6,9 @@ public partial class TextMeshTyper
     /// <summary>
     /// Splits rich text into plain segments, each with the opening tag in force over it, so that any prefix of
     /// the plain text can be written back as valid rich text: every piece carries its innermost tag only and is
-    /// closed with "&lt;/color&gt;". A '&lt;' without a '&gt;' after it, or a closing tag with nothing open, is
-    /// plain text.
+    /// closed by that tag's own closing ("&lt;/color&gt;", "&lt;/b&gt;", "&lt;/size&gt;"). A tag that closes itself
+    /// (a picture, "&lt;quad … /&gt;") opens nothing: it is a piece of its own, written with the character before it.
+    /// A '&lt;' without a '&gt;' after it, or a closing tag with nothing open, is plain text.
     /// </summary>
     public class RichTextParser
     {
@@ -31,7 +32,14 @@ public partial class TextMeshTyper
                     continue;
                 }
                 var tag = parseColor(richText, ref i);
-                if (closing)
+                if (ClosesItself(tag))
+                {
+                    strList.Add(segment.ToString());
+                    colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+                    strList.Add("");
+                    colorList.Add(tag);
+                }
+                else if (closing)
                 {
                     colorList.Add(stack.Pop());
                     strList.Add(segment.ToString());
@@ -72,9 +80,18 @@ public partial class TextMeshTyper
         {
             var sb = new StringBuilder();
             var s = 0;
-            for (var k = 0; k < strList.Count && s < len; k++)
+            var cut = false;
+            for (var k = 0; k < strList.Count; k++)
             {
                 var seg = strList[k];
+                if (s >= len)
+                {
+                    // Pictures right after the last character taken come with it, so one at the end of the text is shown
+                    // too; those after a segment taken only in part wait for the rest of it.
+                    if (cut || len <= 0 || seg.Length > 0) break;
+                    if (ClosesItself(colorList[k])) sb.Append(colorList[k]);
+                    continue;
+                }
                 var count = Engine.Text.CodePoints.Count(seg);
                 string taken;
                 if (len - s > count)
@@ -84,13 +101,27 @@ public partial class TextMeshTyper
                 }
                 else
                 {
+                    cut = count > len - s;
                     taken = Engine.Text.CodePoints.Prefix(seg, len - s);
                     s = len;
                 }
-                if (colorList[k].Length > 0) sb.Append(colorList[k]).Append(taken).Append("</color>");
+                if (colorList[k].Length > 0) sb.Append(colorList[k]).Append(taken).Append(ClosingOf(colorList[k]));
                 else sb.Append(taken);
             }
             return sb.ToString();
         }
+
+        // Each piece is closed by its own tag's closing: "</color>" doesn't end a "<b>" or a "<size=40>", which would
+        // run on over the rest of the line, and the line typed to its end would not be the line given.
+        private static string ClosingOf(string tag)
+        {
+            if (ClosesItself(tag)) return "";
+            var end = 1;
+            while (end < tag.Length && char.IsAsciiLetter(tag[end])) end++;
+            return end > 1 ? "</" + tag[1..end] + ">" : "</color>";
+        }
+
+        // A picture's tag draws it and opens nothing, with or without its "/".
+        private static bool ClosesItself(string tag) => tag.EndsWith("/>", System.StringComparison.Ordinal) || tag.StartsWith("<quad", System.StringComparison.Ordinal);
     }
 }
