@@ -93,6 +93,35 @@ public class WidgetTests
         Assert.Equal(new[] { "Tab1 False" }, heard);
     }
 
+    // A tab whose switch-off lights another ("leaving B opens C") ran inside the group's switch-off of the others:
+    // the walk went on to switch off the one just lit, leaving a strict bar with none lit, and the tab first lit
+    // was told it was off twice.
+    [Fact]
+    public void A_toggle_listener_that_lights_another_tab_of_its_group_leaves_that_one_lit()
+    {
+        using var rig = EngineRig.Boot();
+        var group = new SceneObject("Bar").AddComponent<ToggleGroup>();
+        var tabs = new Toggle[3];
+        var heard = new List<string>();
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            tabs[i] = new SceneObject("Tab" + i).AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(i == 1);
+            tabs[i].Group = group;
+            var name = tabs[i].Name;
+            tabs[i].OnValueChanged.AddListener(on => heard.Add(name + " " + on));
+        }
+        tabs[1].OnValueChanged.AddListener(on =>
+        {
+            if (!on) tabs[2].IsOn = true;
+        });
+        rig.Step();
+
+        tabs[0].IsOn = true;
+        Assert.Equal(new[] { false, false, true }, Array.ConvertAll(tabs, t => t.IsOn));
+        Assert.Equal(new[] { "Tab1 False", "Tab0 False", "Tab2 True" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {
