@@ -122,6 +122,40 @@ public class WidgetTests
         Assert.Equal(new[] { "Tab1 False", "Tab0 False", "Tab2 True" }, heard);
     }
 
+    // A value listener that puts the value back (a slider held under a limit, a toggle refused) raised the event again
+    // from inside the first call; that call then went on telling the listeners after it the value already put back,
+    // so the last thing they heard was not the control's value.
+    [Fact]
+    public void A_value_listener_that_puts_the_value_back_leaves_the_later_listeners_with_the_value_kept()
+    {
+        using var rig = EngineRig.Boot();
+        var slider = new SceneObject("Volume").AddComponent<Slider>();
+        slider.MaxValue = 10f;
+        var heard = new List<float>();
+        slider.OnValueChanged.AddListener(v =>
+        {
+            if (v > 5f) slider.Value = 5f;
+        });
+        slider.OnValueChanged.AddListener(heard.Add);
+        slider.Value = 8f;
+        Assert.Equal(5f, slider.Value);
+        Assert.Equal(new[] { 5f }, heard);
+        slider.Value = 2f;
+        Assert.Equal(new[] { 5f, 2f }, heard);
+
+        var toggle = new SceneObject("Locked").AddComponent<Toggle>();
+        toggle.SetIsOnWithoutNotify(false);
+        var told = new List<bool>();
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            if (on) toggle.IsOn = false;
+        });
+        toggle.OnValueChanged.AddListener(told.Add);
+        toggle.IsOn = true;
+        Assert.False(toggle.IsOn);
+        Assert.Equal(new[] { false }, told);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

@@ -9,7 +9,7 @@ public class Toggle : Selectable, IPointerClickHandler
     [Authored] private ToggleGroup? group;
     public Graphic? graphic;
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
     public bool IsOn
     {
