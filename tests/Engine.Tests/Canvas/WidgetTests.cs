@@ -156,6 +156,26 @@ public class WidgetTests
         Assert.Equal(new[] { false }, told);
     }
 
+    // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
+    // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
+    [Fact]
+    public void An_event_trigger_cleared_by_its_own_listener_calls_none_of_the_rest()
+    {
+        using var rig = EngineRig.Boot();
+        var trigger = new SceneObject("Hint").AddComponent<EventTrigger>();
+        var heard = new List<string>();
+        trigger.Add(EventTriggerType.PointerClick, _ =>
+        {
+            heard.Add("first");
+            trigger.Clear();
+        });
+        trigger.Add(EventTriggerType.PointerClick, _ => heard.Add("second"));
+        var click = new PointerEventData(EventSystem.Current!);
+        trigger.OnPointerClick(click);
+        trigger.OnPointerClick(click);
+        Assert.Equal(new[] { "first" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {
