@@ -61,6 +61,30 @@ public class WidgetStateTests
         Assert.Equal(2, releases.Count);
     }
 
+    // The press and release were told as one call of every handler: one taken off by the handler before it was
+    // still told, and one that raised kept the handlers after it from hearing the release.
+    [Fact]
+    public void Press_button_tells_each_handler_on_its_own_and_not_one_taken_off_on_the_way()
+    {
+        using var rig = EngineRig.Boot();
+        var button = new SceneObject("Hold").AddComponent<PressButton>();
+        var heard = new System.Collections.Generic.List<string>();
+        System.Action<PointerEventData> late = _ => heard.Add("late down");
+        button.onPointerDown = _ =>
+        {
+            heard.Add("down");
+            button.onPointerDown -= late;
+        };
+        button.onPointerDown += late;
+        button.onPointerUp = _ => throw new System.InvalidOperationException("release handler broke");
+        button.onPointerUp += _ => heard.Add("up");
+        var press = new PointerEventData(new SceneObject("ES").AddComponent<EventSystem>());
+
+        button.OnPointerDown(press);
+        Assert.Throws<System.InvalidOperationException>(() => button.OnPointerUp(press));
+        Assert.Equal(new[] { "down", "up" }, heard);
+    }
+
     [Fact]
     public void Input_state_walks_down_held_up_none()
     {
