@@ -37,6 +37,27 @@ public class WidgetStateTests
         Assert.Equal(new[] { 5, 1, 5, 4, 3, 1 }, reported);
     }
 
+    // A page handler that moves on from a page it doesn't allow wrote the page again from inside the first call,
+    // which then went on telling the handlers after it the page passed over.
+    [Fact]
+    public void Page_control_handlers_after_one_that_moves_the_page_on_hear_only_the_page_kept()
+    {
+        using var rig = EngineRig.Boot();
+        var pages = new SceneObject("Pages").AddComponent<PageControl>();
+        pages.pages = 5;
+        var reported = new System.Collections.Generic.List<int>();
+        pages.onPageChanged = v =>
+        {
+            if (v == 3) pages.current = 4;
+        };
+        pages.onPageChanged += reported.Add;
+        pages.current = 3;
+        Assert.Equal(4, pages.current);
+        Assert.Equal(new[] { 4 }, reported);
+        pages.current = 2;
+        Assert.Equal(new[] { 4, 2 }, reported);
+    }
+
     [Fact]
     public void Press_button_reports_one_release_when_disabled_while_held()
     {
