@@ -266,7 +266,7 @@ public abstract class Tween
             {
                 var told = (int)Math.Min(loop - completedLoops, MaxStepsTold);
                 completedLoops = loop;
-                for (var n = 0; n < told && IsActive; n++) Invoke(OnStepComplete, "step complete");
+                for (var n = 0; n < told && IsActive; n++) Invoke(ref OnStepComplete, "step complete");
             }
         }
         else
@@ -290,14 +290,14 @@ public abstract class Tween
             End();
             return;
         }
-        Invoke(OnStart, "start");
+        Invoke(ref OnStart, "start");
     }
 
     private void Finish()
     {
         if (!IsActive) return;
         IsComplete = true;
-        Invoke(OnComplete, "complete");
+        Invoke(ref OnComplete, "complete");
         End(completed: true);
     }
 
@@ -314,20 +314,26 @@ public abstract class Tween
         {
             Log.Exception(e, "tween end");
         }
-        Invoke(OnKill, "kill");
+        Invoke(ref OnKill, "kill");
     }
 
     // Each handler of a callback runs on its own: one that raises is logged and the ones added after it still run,
-    // so a script's broken handler can't keep the bookkeeping handlers behind it from lowering their flags.
-    private static void Invoke(Action? callback, string what)
+    // so a script's broken handler can't keep the bookkeeping handlers behind it from lowering their flags. One that
+    // an earlier handler took off is not called later in the same call.
+    private static void Invoke(ref Action? callback, string what)
     {
-        if (callback is null) return;
-        if (callback.HasSingleTarget)
+        var walked = callback;
+        if (walked is null) return;
+        if (walked.HasSingleTarget)
         {
-            Run(callback, what);
+            Run(walked, what);
             return;
         }
-        foreach (var handler in Delegate.EnumerateInvocationList(callback)) Run(handler, what);
+        var index = -1;
+        foreach (var handler in Delegate.EnumerateInvocationList(walked))
+        {
+            if (Listeners.StillHeld(callback, walked, handler, ++index)) Run(handler, what);
+        }
     }
 
     private RepeatedFailures? failingUpdates;
@@ -336,8 +342,10 @@ public abstract class Tween
     private void InvokeUpdate()
     {
         if (OnUpdate is not { } callback) return;
+        var index = -1;
         foreach (var handler in Delegate.EnumerateInvocationList(callback))
         {
+            if (!Listeners.StillHeld(OnUpdate, callback, handler, ++index)) continue;
             try
             {
                 handler();

@@ -37,6 +37,27 @@ public class WidgetStateTests
         Assert.Equal(new[] { 5, 1, 5, 4, 3, 1 }, reported);
     }
 
+    // A page handler that moves on from a page it doesn't allow wrote the page again from inside the first call,
+    // which then went on telling the handlers after it the page passed over.
+    [Fact]
+    public void Page_control_handlers_after_one_that_moves_the_page_on_hear_only_the_page_kept()
+    {
+        using var rig = EngineRig.Boot();
+        var pages = new SceneObject("Pages").AddComponent<PageControl>();
+        pages.pages = 5;
+        var reported = new System.Collections.Generic.List<int>();
+        pages.onPageChanged = v =>
+        {
+            if (v == 3) pages.current = 4;
+        };
+        pages.onPageChanged += reported.Add;
+        pages.current = 3;
+        Assert.Equal(4, pages.current);
+        Assert.Equal(new[] { 4 }, reported);
+        pages.current = 2;
+        Assert.Equal(new[] { 4, 2 }, reported);
+    }
+
     [Fact]
     public void Press_button_reports_one_release_when_disabled_while_held()
     {
@@ -59,6 +80,30 @@ public class WidgetStateTests
         button.Enabled = true;
         button.OnPointerUp(second);
         Assert.Equal(2, releases.Count);
+    }
+
+    // The press and release were told as one call of every handler: one taken off by the handler before it was
+    // still told, and one that raised kept the handlers after it from hearing the release.
+    [Fact]
+    public void Press_button_tells_each_handler_on_its_own_and_not_one_taken_off_on_the_way()
+    {
+        using var rig = EngineRig.Boot();
+        var button = new SceneObject("Hold").AddComponent<PressButton>();
+        var heard = new System.Collections.Generic.List<string>();
+        System.Action<PointerEventData> late = _ => heard.Add("late down");
+        button.onPointerDown = _ =>
+        {
+            heard.Add("down");
+            button.onPointerDown -= late;
+        };
+        button.onPointerDown += late;
+        button.onPointerUp = _ => throw new System.InvalidOperationException("release handler broke");
+        button.onPointerUp += _ => heard.Add("up");
+        var press = new PointerEventData(new SceneObject("ES").AddComponent<EventSystem>());
+
+        button.OnPointerDown(press);
+        Assert.Throws<System.InvalidOperationException>(() => button.OnPointerUp(press));
+        Assert.Equal(new[] { "down", "up" }, heard);
     }
 
     [Fact]

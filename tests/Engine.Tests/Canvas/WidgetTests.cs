@@ -93,6 +93,89 @@ public class WidgetTests
         Assert.Equal(new[] { "Tab1 False" }, heard);
     }
 
+    // A tab whose switch-off lights another ("leaving B opens C") ran inside the group's switch-off of the others:
+    // the walk went on to switch off the one just lit, leaving a strict bar with none lit, and the tab first lit
+    // was told it was off twice.
+    [Fact]
+    public void A_toggle_listener_that_lights_another_tab_of_its_group_leaves_that_one_lit()
+    {
+        using var rig = EngineRig.Boot();
+        var group = new SceneObject("Bar").AddComponent<ToggleGroup>();
+        var tabs = new Toggle[3];
+        var heard = new List<string>();
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            tabs[i] = new SceneObject("Tab" + i).AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(i == 1);
+            tabs[i].Group = group;
+            var name = tabs[i].Name;
+            tabs[i].OnValueChanged.AddListener(on => heard.Add(name + " " + on));
+        }
+        tabs[1].OnValueChanged.AddListener(on =>
+        {
+            if (!on) tabs[2].IsOn = true;
+        });
+        rig.Step();
+
+        tabs[0].IsOn = true;
+        Assert.Equal(new[] { false, false, true }, Array.ConvertAll(tabs, t => t.IsOn));
+        Assert.Equal(new[] { "Tab1 False", "Tab0 False", "Tab2 True" }, heard);
+    }
+
+    // A value listener that puts the value back (a slider held under a limit, a toggle refused) raised the event again
+    // from inside the first call; that call then went on telling the listeners after it the value already put back,
+    // so the last thing they heard was not the control's value.
+    [Fact]
+    public void A_value_listener_that_puts_the_value_back_leaves_the_later_listeners_with_the_value_kept()
+    {
+        using var rig = EngineRig.Boot();
+        var slider = new SceneObject("Volume").AddComponent<Slider>();
+        slider.MaxValue = 10f;
+        var heard = new List<float>();
+        slider.OnValueChanged.AddListener(v =>
+        {
+            if (v > 5f) slider.Value = 5f;
+        });
+        slider.OnValueChanged.AddListener(heard.Add);
+        slider.Value = 8f;
+        Assert.Equal(5f, slider.Value);
+        Assert.Equal(new[] { 5f }, heard);
+        slider.Value = 2f;
+        Assert.Equal(new[] { 5f, 2f }, heard);
+
+        var toggle = new SceneObject("Locked").AddComponent<Toggle>();
+        toggle.SetIsOnWithoutNotify(false);
+        var told = new List<bool>();
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            if (on) toggle.IsOn = false;
+        });
+        toggle.OnValueChanged.AddListener(told.Add);
+        toggle.IsOn = true;
+        Assert.False(toggle.IsOn);
+        Assert.Equal(new[] { false }, told);
+    }
+
+    // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
+    // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
+    [Fact]
+    public void An_event_trigger_cleared_by_its_own_listener_calls_none_of_the_rest()
+    {
+        using var rig = EngineRig.Boot();
+        var trigger = new SceneObject("Hint").AddComponent<EventTrigger>();
+        var heard = new List<string>();
+        trigger.Add(EventTriggerType.PointerClick, _ =>
+        {
+            heard.Add("first");
+            trigger.Clear();
+        });
+        trigger.Add(EventTriggerType.PointerClick, _ => heard.Add("second"));
+        var click = new PointerEventData(EventSystem.Current!);
+        trigger.OnPointerClick(click);
+        trigger.OnPointerClick(click);
+        Assert.Equal(new[] { "first" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

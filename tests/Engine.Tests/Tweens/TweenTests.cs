@@ -154,6 +154,47 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "c complete", "c kill" }, log.GetRange(3, 2));
     }
 
+    // A handler that takes another off the same callback ("the first to hear it tells the rest to stop listening")
+    // left the one taken off to run in that same call: the walk went by the handlers there when it began. One added
+    // on the way is heard from the next call on.
+    [Theory]
+    [InlineData("start")]
+    [InlineData("update")]
+    [InlineData("step")]
+    [InlineData("complete")]
+    [InlineData("kill")]
+    public void AHandlerTakenOffByAnEarlierOneOfTheSameCallIsNotCalled(string which)
+    {
+        var t = Value(1f, 0.2f).SetLoops(2);
+        var heard = new List<string>();
+        Action late = () => heard.Add("late");
+        Action added = () => heard.Add("added");
+        Callback(t, which) += () =>
+        {
+            heard.Add("first");
+            Callback(t, which) -= late;
+            Callback(t, which) += added;
+        };
+        Callback(t, which) += late;
+        rig.StepSeconds(1);
+        Assert.False(t.IsActive);
+        Assert.DoesNotContain("late", heard);
+        Assert.Equal("first", heard[0]);
+        if (which is "update") Assert.Equal("added", heard[2]);
+    }
+
+    private static ref Action? Callback(Tween t, string which)
+    {
+        switch (which)
+        {
+            case "start": return ref t.OnStart;
+            case "update": return ref t.OnUpdate;
+            case "step": return ref t.OnStepComplete;
+            case "complete": return ref t.OnComplete;
+            default: return ref t.OnKill;
+        }
+    }
+
     [Fact]
     public void AKillCallbackMayStartAnotherTween()
     {

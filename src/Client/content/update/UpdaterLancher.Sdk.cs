@@ -53,11 +53,11 @@ public partial class UpdaterLancher : MarloCallBackInterface
                 // The status text must not keep the end of the flow from the scripts.
                 try
                 {
-                    onExtraDisplayChanged?.Invoke("当前已是最新版本，不需要更新，更新流程结束");
+                    Tell(ref onExtraDisplayChanged, h => h("当前已是最新版本，不需要更新，更新流程结束"));
                 }
                 finally
                 {
-                    onNotNeedUpdate?.Invoke();
+                    Tell(ref onNotNeedUpdate, h => h());
                 }
             }
 
@@ -67,11 +67,12 @@ public partial class UpdaterLancher : MarloCallBackInterface
         switch (newVersionInfo.updateType)
         {
             case UpdateType.UpdateType_Program:
-                onNeedInstallAPK?.Invoke("");
+                Tell(ref onNeedInstallAPK, h => h(""));
                 break;
             case UpdateType.UpdateType_Source:
                 TDebug.logInfo("+++++ Need Update Res++++");
-                onCheckProcessUpdate?.Invoke(newVersionInfo.needDownloadSize, VersionManager.GetRemainSpaceSize());
+                var free = VersionManager.GetRemainSpaceSize();
+                Tell(ref onCheckProcessUpdate, h => h(newVersionInfo.needDownloadSize, free));
                 break;
         }
     }
@@ -83,18 +84,18 @@ public partial class UpdaterLancher : MarloCallBackInterface
     {
         if (totalSize != 0)
         {
-            onProgressChanged?.Invoke(nowSize * 100f / totalSize / 100f);
+            Tell(ref onProgressChanged, h => h(nowSize * 100f / totalSize / 100f));
         }
 
-        onExtraDisplayChanged?.Invoke(msg);
+        Tell(ref onExtraDisplayChanged, h => h(msg));
         if (isDownloading && mgr != null)
         {
             var speed = mgr.GetCurrentDownSpeed() >> 10;
-            onExtraDisplayChanged?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0},正在下载，当前下载速度:{1}KB/s", msg, speed));
+            Tell(ref onExtraDisplayChanged, h => h(string.Format(CultureInfo.InvariantCulture, "{0},正在下载，当前下载速度:{1}KB/s", msg, speed)));
         }
     }
 
-    public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => onUpdateFailed?.Invoke(msg, errorCode);
+    public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Tell(ref onUpdateFailed, h => h(msg, errorCode));
 
     public void OnNoticeInstallApk(string apkPath)
     {
@@ -111,11 +112,11 @@ public partial class UpdaterLancher : MarloCallBackInterface
             // The status text must not keep the success from the scripts.
             try
             {
-                onExtraDisplayChanged?.Invoke("更新成功");
+                Tell(ref onExtraDisplayChanged, h => h("更新成功"));
             }
             finally
             {
-                onUpdateSuccess?.Invoke();
+                Tell(ref onUpdateSuccess, h => h());
             }
         }
         finally
@@ -141,7 +142,7 @@ public partial class UpdaterLancher : MarloCallBackInterface
         }
     }
 
-    public void OnNoticeFirstExtractSuccess() => onExtraDisplayChanged?.Invoke("通知首包解压完成");
+    public void OnNoticeFirstExtractSuccess() => Tell(ref onExtraDisplayChanged, h => h("通知首包解压完成"));
 
     private void LaunchSdk(bool preRelease)
     {
@@ -162,7 +163,7 @@ public partial class UpdaterLancher : MarloCallBackInterface
         }
         catch (SettingMissingException e)
         {
-            onUpdateFailed?.Invoke(e.Message, 0);
+            Tell(ref onUpdateFailed, h => h(e.Message, 0));
             return;
         }
 
@@ -192,7 +193,7 @@ public partial class UpdaterLancher : MarloCallBackInterface
             catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException or System.ArgumentException)
             {
                 var reason = e is System.ArgumentException ? "a folder stands where one of its files goes" : DiskErrors.Reason(e);
-                onUpdateFailed?.Invoke("the update's first package can't be copied to " + VersionManager.VERSION_PATH + ": " + reason, 0);
+                Tell(ref onUpdateFailed, h => h("the update's first package can't be copied to " + VersionManager.VERSION_PATH + ": " + reason, 0));
                 return;
             }
         }
@@ -229,7 +230,7 @@ public partial class UpdaterLancher : MarloCallBackInterface
         {
             // Nothing will call back for a run that never started: say so, or the scripts wait for ever.
             CloseSdkRun();
-            onUpdateFailed?.Invoke(new MarloErrorString().strUpdateErrorDefault, 0);
+            Tell(ref onUpdateFailed, h => h(new MarloErrorString().strUpdateErrorDefault, 0));
             return;
         }
 

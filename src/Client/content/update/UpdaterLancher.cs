@@ -44,7 +44,7 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         switch (updateMode)
         {
             case UpdateMode.None:
-                onNotNeedUpdate?.Invoke();
+                Tell(ref onNotNeedUpdate, h => h());
                 break;
             case UpdateMode.Marlo_pre:
             case UpdateMode.Marlo:
@@ -54,7 +54,7 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
                 LaunchPatchServer();
                 break;
             case UpdateMode.Error:
-                onUpdateFailed?.Invoke("UpdateMode is Invalid", 0);
+                Tell(ref onUpdateFailed, h => h("UpdateMode is Invalid", 0));
                 break;
             default:
                 // No callback, as before; without the line a mistyped mode left the scripts waiting for an answer
@@ -144,26 +144,31 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         }
     }
 
-    private void ForwardCheck(long size, long free) => onCheckProcessUpdate?.Invoke(size, free);
+    // The scripts' handlers of a callback are called one by one: one that the handler before it took off is not
+    // called, and one that raises keeps none after it from hearing; the first failure still goes to the caller.
+    private static void Tell<T>(ref T? handlers, Action<T> call)
+        where T : Delegate => ListenerWalk.Raise(ref handlers, call, "update callback");
 
-    private void ForwardStep(int step) => onStepChanged?.Invoke(step);
+    private void ForwardCheck(long size, long free) => Tell(ref onCheckProcessUpdate, h => h(size, free));
 
-    private void ForwardProgress(float progress) => onProgressChanged?.Invoke(progress);
+    private void ForwardStep(int step) => Tell(ref onStepChanged, h => h(step));
 
-    private void ForwardDisplay(string text) => onExtraDisplayChanged?.Invoke(text);
+    private void ForwardProgress(float progress) => Tell(ref onProgressChanged, h => h(progress));
+
+    private void ForwardDisplay(string text) => Tell(ref onExtraDisplayChanged, h => h(text));
 
     private void OnPatchFinished(Updater.UpdateResult result, ErrorCode errorcode)
     {
         switch (result)
         {
             case Updater.UpdateResult.Failed:
-                onUpdateFailed?.Invoke("failed", (uint)errorcode);
+                Tell(ref onUpdateFailed, h => h("failed", (uint)errorcode));
                 break;
             case Updater.UpdateResult.Success:
                 // The update is installed: the content reloads whatever the scripts' callback did.
                 try
                 {
-                    onUpdateSuccess?.Invoke();
+                    Tell(ref onUpdateSuccess, h => h());
                 }
                 finally
                 {
@@ -175,7 +180,7 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
             default:
                 try
                 {
-                    onNotNeedUpdate?.Invoke();
+                    Tell(ref onNotNeedUpdate, h => h());
                 }
                 finally
                 {

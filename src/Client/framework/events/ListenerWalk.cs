@@ -53,4 +53,21 @@ internal static class ListenerWalk
             }
         }
     }
+
+    /// <summary>
+    /// As <see cref="Walk{T}"/>, for a caller that a single handler's failure used to reach: every handler is
+    /// called, then the first failure goes on to the caller, and any further one in the same walk is logged as
+    /// <paramref name="what"/>'s.
+    /// </summary>
+    public static void Raise<T>(ref T? listeners, System.Action<T> call, string what)
+        where T : System.Delegate
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        Walk(ref listeners, call, e =>
+        {
+            if (first is null) first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            else Engine.Log.Exception(e, what);
+        });
+        first?.Throw();
+    }
 }

@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Net;
-using System.Runtime.ExceptionServices;
 using System.Security.Authentication;
 using System.Threading;
 using Vortan.API.Channel;
@@ -794,16 +793,7 @@ public class Network : INetwork, ITick, IDisposable
     /// caller, which delivers it as an error; any further one in the same walk is logged.
     /// </summary>
     private static void Raise<T>(ref T? listeners, Action<T> call)
-        where T : Delegate
-    {
-        ExceptionDispatchInfo? first = null;
-        ListenerWalk.Walk(ref listeners, call, e =>
-        {
-            if (first is null) first = ExceptionDispatchInfo.Capture(e);
-            else Engine.Log.Exception(e, "network listener");
-        });
-        first?.Throw();
-    }
+        where T : Delegate => ListenerWalk.Raise(ref listeners, call, "network listener");
 
     /// <summary>Lets go of every listener of a machine that has closed, whether or not its event ever comes again.</summary>
     internal void LetGoOfClosedMachines()

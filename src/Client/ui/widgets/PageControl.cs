@@ -35,9 +35,17 @@ public class PageControl : Engine.SceneBehaviour
             var v = value <= 0 ? _pages : value > _pages ? 1 : value;
             _current = v;
             refreshText();
-            onPageChanged?.Invoke(v);
+            // A handler may write the page again (moving on from a page it doesn't allow): that write tells every
+            // handler the page kept, and this one tells none after it the page passed over.
+            var write = ++writes;
+            ListenerWalk.Raise(ref onPageChanged, h =>
+            {
+                if (write == writes) h(v);
+            }, "page control handler");
         }
     }
+
+    private int writes;
 
     protected virtual void Awake()
     {

@@ -17,7 +17,7 @@ public class PressButton : Button
     {
         base.OnPointerDown(e);
         pointer ??= e;
-        onPointerDown?.Invoke(e);
+        Tell(ref onPointerDown, e);
     }
 
     public override void OnPointerUp(PointerEventData e)
@@ -29,8 +29,13 @@ public class PressButton : Button
     public void onUp(PointerEventData e)
     {
         pointer = null;
-        onPointerUp?.Invoke(e);
+        Tell(ref onPointerUp, e);
     }
+
+    // Each handler on its own: one that the handler before it took off is not told, and one that raises keeps none
+    // after it from hearing (the first failure still goes on to the caller).
+    private static void Tell(ref Action<PointerEventData>? handlers, PointerEventData e) =>
+        ListenerWalk.Raise(ref handlers, h => h(e), "press button handler");
 
     protected override void OnDisable()
     {

@@ -26,7 +26,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public Sprite? OptionImage(int index) => index >= 0 && index < OptionImages.Count ? OptionImages[index] : null;
 
-    public UIEvent<int> OnValueChanged { get; } = new();
+    public UIEvent<int> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
     public bool IsExpanded => list is not null && !list.IsDestroyed;
 

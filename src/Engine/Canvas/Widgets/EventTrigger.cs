@@ -28,7 +28,12 @@ public class EventTrigger : SceneBehaviour, IPointerEnterHandler, IPointerExitHa
 
     public void Remove(EventTriggerType type, Action<PointerEventData> listener) => Entry(type).RemoveListener(listener);
 
-    public void Clear() => entries.Clear();
+    /// <summary>Takes every listener off; a call under way (a listener clearing its trigger) calls none after it.</summary>
+    public void Clear()
+    {
+        foreach (var e in entries.Values) e.RemoveAllListeners();
+        entries.Clear();
+    }
 
     private UIEvent<PointerEventData> Entry(EventTriggerType type)
     {

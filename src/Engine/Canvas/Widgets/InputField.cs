@@ -33,7 +33,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private float blinkStart;
     private Image? caretImage;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnValueChanged { get; } = new() { TellsLatestValue = true };
     public UIEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused => focused;

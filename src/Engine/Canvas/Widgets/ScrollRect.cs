@@ -34,7 +34,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     private bool dragging;
     private bool begun;
 
-    public UIEvent<Vector2> OnValueChanged { get; } = new();
+    public UIEvent<Vector2> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
     public Vector2 Velocity { get => velocity; set => velocity = value; }
 

@@ -24,7 +24,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? fillRect;
     public RectTransform? handleRect;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); } }

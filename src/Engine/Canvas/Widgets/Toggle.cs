@@ -9,7 +9,7 @@ public class Toggle : Selectable, IPointerClickHandler
     [Authored] private ToggleGroup? group;
     public Graphic? graphic;
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
     public bool IsOn
     {
@@ -38,6 +38,9 @@ public class Toggle : Selectable, IPointerClickHandler
         if (!value && group is not null && !group.AllowSwitchOff && group.IsOnlyOn(this)) return;
         isOn = value;
         if (value) group?.NotifyOn(this);
+        // A listener of a tab the group switched off lit another, which switched this one off again: that change has
+        // been shown and told, and telling this one now would tell a state already past.
+        if (isOn != value) return;
         ShowGraphic();
         if (notify) OnValueChanged.Invoke(isOn);
     }
@@ -155,6 +158,8 @@ public class ToggleGroup : SceneBehaviour
     {
         foreach (var o in toggles.ToArray())
         {
+            // Switched off in turn by what a switch-off's listener lit: the one lit since is the group's choice.
+            if (!t.IsOn) return;
             if (o != t && o.IsOn) SwitchOff(o);
         }
     }

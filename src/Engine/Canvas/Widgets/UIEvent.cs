@@ -17,6 +17,14 @@ public abstract class UIEventBase<TListener>
     }
 
     private readonly List<Entry> listeners = new();
+    private int raises;
+
+    /// <summary>
+    /// For an event that tells a control's value: raised again from inside one of its listeners (one that puts the
+    /// value back or clamps it), the inner call has told every listener the newer value, and the outer call ends
+    /// there rather than go on telling the listeners after that one a value already past.
+    /// </summary>
+    internal bool TellsLatestValue { get; init; }
 
     public int Count => listeners.Count;
     public void AddListener(TListener a) => listeners.Add(new Entry(a));
@@ -38,11 +46,13 @@ public abstract class UIEventBase<TListener>
     private protected void Walk<TArg>(Action<TListener, TArg> call, TArg arg)
     {
         if (listeners.Count == 0) return;
+        var raise = ++raises;
         foreach (var e in listeners.ToArray())
         {
             if (e.Removed) continue;
             try { call(e.Listener, arg); }
             catch (Exception ex) { Log.Exception(ex); }
+            if (TellsLatestValue && raises != raise) return;
         }
     }
 }

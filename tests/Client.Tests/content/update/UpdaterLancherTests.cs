@@ -92,4 +92,33 @@ public sealed class UpdaterLancherTests
         Assert.ThrowsAny<System.Exception>(() => Common.HotFix.UpdaterLancher.instance.OnNoticeNewVersionInfo(newest));
         Assert.Contains("none", game.Lines);
     }
+
+    // The scripts' callbacks were called as one: a handler taken off by the one before it in the same call was
+    // called all the same, and one that raised kept the handlers after it from hearing. Each is now its own call;
+    // the first failure still reaches whoever raised the callback.
+    [Fact]
+    public void Each_update_callback_handler_is_called_on_its_own_and_one_taken_off_on_the_way_is_not()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local L = Common.HotFix.UpdaterLancher.instance
+                  local late = function() TDebug.logInfo("late none") end
+                  L.onNotNeedUpdate = function() TDebug.logInfo("first none"); L.onNotNeedUpdate = L.onNotNeedUpdate - late end
+                  L.onNotNeedUpdate = L.onNotNeedUpdate + late
+                  L.onProgressChanged = function(p) error("progress callback broke") end
+                  L.onProgressChanged = L.onProgressChanged + function(p) TDebug.logInfo("progress " .. p) end
+                  L:SetMode(0, 1)
+                  L:LaunchUpdater()
+                end
+                """,
+        });
+        game.Rig.Step();
+        Assert.Contains("first none", game.Lines);
+        Assert.DoesNotContain("late none", game.Lines);
+        var e = Assert.ThrowsAny<System.Exception>(() => Common.HotFix.UpdaterLancher.instance.OnUpdateProgressInfo("", 1, 2, false));
+        Assert.Contains("progress callback broke", e.ToString());
+        Assert.Contains("progress 0.5", game.Lines);
+    }
 }
