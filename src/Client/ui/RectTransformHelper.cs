@@ -115,6 +115,9 @@ public static class RectTransformHelper
         Finite(pos.x, "offset");
         Finite(pos.y, "offset");
         if (float.IsNaN(delay)) throw new ArgumentException("a move's delay is a number of seconds, not NaN");
+        // An endless wait or move would never land the rect nor tell the callback, and its routine would run for good.
+        if (float.IsPositiveInfinity(delay)) throw new ArgumentException("a move's delay must be a finite number of seconds, not inf");
+        if (float.IsPositiveInfinity(duration)) throw new ArgumentException("a move's duration must be a finite number of seconds, not inf");
         CoroutineCall.Call(Move(trans, pos, duration, delay, onComplete));
     }
 

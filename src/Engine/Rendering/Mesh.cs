@@ -117,11 +117,19 @@ public sealed class Mesh : GraphicsObject
         }
     }
 
+    // Each sub-mesh is one draw with a material of its own: no model has nearly this many.
+    private const int MaxSubMeshes = 1 << 16;
+
     public int SubMeshCount
     {
         get => _subMeshes.Count;
         set
         {
+            // A count a script got wrong (a billion) filled memory with empty lists before anything was drawn.
+            if (value > MaxSubMeshes)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"mesh '{Name}' can hold at most {MaxSubMeshes} sub-meshes");
+            }
             int n = Math.Max(1, value);
             while (_subMeshes.Count < n)
             {

@@ -185,6 +185,29 @@ public class StoryHandOnTests
         Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
     }
 
+    // A second road reaches the load after the first entry placed its copy: the second copy took the close cell's
+    // reference, and the first stayed in the room for good.
+    [Fact]
+    public void ALoadEnteredAgainAfterItPlacedItsTemplateLeavesNoCopyBehind()
+    {
+        var graph = LoadThenClose
+            .Replace("""{ "$type": "LuaMessageCell", "id": "placed",""", """{ "$type": "TimerCell", "id": "late", "time": 0.8 }, { "$type": "LuaMessageCell", "id": "placed",""", System.StringComparison.Ordinal)
+            .Replace("""{ "from": "load", "output": "loadFinished",""", """{ "from": "start", "output": "to", "to": "late", "input": "from" }, { "from": "late", "output": "to", "to": "load", "input": "from" }, { "from": "load", "output": "loadFinished",""", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [AskPath(48)] = graph,
+            ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
+        }, """function UI._show(name, opened) note("open " .. name) after(0.3, function() opened() end) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(48, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "placed") == 2, 900);
+        stage.Game.Rig.Step(2);
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.SceneObject.Name == "Table(Clone)");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        stage.Game.Rig.Step(2);
+        Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
+    }
+
     // The scripts' scene loader tells the load finished twice (once as the scene is up, once as its panel closes).
     private const string SceneLoad = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "SceneLoad",

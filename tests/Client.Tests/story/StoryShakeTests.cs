@@ -143,6 +143,44 @@ public class StoryKeptCellTwiceTests
     }
 }
 
+/// <summary>A second moving cell takes over from the one that moves.</summary>
+public class StoryKeepMoveTakeOverTests
+{
+    private const string StoryPath = "Misc/OrvellaEvents/NewEvent_12.asset";
+
+    private const string Story = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TurnAside",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "later", "time": 0.2 },
+            { "$type": "KeepMoveCell", "id": "ahead", "dir": [1, 0, 0] },
+            { "$type": "KeepMoveCell", "id": "aside", "dir": [0, 0, 1] } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ahead", "input": "from" },
+            { "from": "start", "output": "to", "to": "later", "input": "from" },
+            { "from": "later", "output": "to", "to": "aside", "input": "from" } ]
+        }
+        """;
+
+    // Both went on moving, so the character went diagonally at the sum of the two speeds.
+    [Fact]
+    public void TheNewerMoveReplacesTheOlder()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
+        var rig = stage.Game.Rig;
+        var character = stage.Character.Transform;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(12, 0, "aside")""");
+        rig.StepSeconds(0.3);
+        var from = character.Position;
+        rig.StepSeconds(1);
+        var moved = character.Position - from;
+        Assert.Equal(0f, moved.x, 3);
+        Assert.InRange(moved.z, 0.9f, 1.1f);
+        Assert.NotNull(KeepMoveCell.curKeepMoveCell);
+        Assert.Empty(rig.Errors);
+    }
+}
+
 /// <summary>A timeline that moves the game camera to a pose while a shake clip runs over the move.</summary>
 public class StoryCameraClipUnderShakeTests
 {

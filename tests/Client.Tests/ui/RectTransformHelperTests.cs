@@ -272,7 +272,8 @@ public class RectTransformHelperTests
     }
 
     // A size or offset computed as 0/0 or x/0 went into the rect and every layout under it for good, and a move whose
-    // delay was NaN ended in the log with no word to the script.
+    // delay was NaN ended in the log with no word to the script; one whose length or delay was endless never
+    // landed nor told its callback.
     [Fact]
     public void Sizes_and_moves_that_are_no_finite_number_are_refused_and_leave_the_rect_as_it_was()
     {
@@ -289,6 +290,8 @@ public class RectTransformHelperTests
             ("rt:DoAnchorLocalMove(Engine.Vector2(1/0, 0), 0.5, 0, nil)", "offset must be a finite number"),
             ("rt:DoAnchorLocalMove(Engine.Vector2(0, 0/0), 0.5, 0, nil)", "offset must be a finite number"),
             ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 0/0, nil)", "delay is a number of seconds, not NaN"),
+            ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 1/0, 0, nil)", "duration must be a finite number of seconds, not inf"),
+            ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 1/0, nil)", "delay must be a finite number of seconds, not inf"),
         })
         {
             var error = (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;

@@ -48,6 +48,12 @@ public sealed class MeshTests
         Assert.Contains("whole number", Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1 }).Message, StringComparison.Ordinal);
         Assert.Contains("Normals has 2 entries for 3", Assert.Throws<ArgumentException>(() => m.Normals = new Vector3[2]).Message, StringComparison.Ordinal);
         Assert.Equal(new[] { 0, 1, 2 }, m.Triangles);
+        // A sub-mesh count or index off by powers of ten is refused, not met by filling memory with empty lists.
+        Assert.Contains("at most 65536 sub-meshes", Assert.Throws<ArgumentOutOfRangeException>(() => m.SubMeshCount = 65537).Message, StringComparison.Ordinal);
+        Assert.Contains("at most 65536 sub-meshes", Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTriangles(new[] { 0, 1, 2 }, 1_000_000_000)).Message, StringComparison.Ordinal);
+        Assert.Equal(1, m.SubMeshCount);
+        m.SubMeshCount = 65536;
+        Assert.Equal(65536, m.SubMeshCount);
     }
 
     [Fact]

@@ -326,7 +326,13 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     }
 
     /// <summary>Takes out the entries whose drag step is <paramref name="step"/>: an owner that goes leaves no handler behind.</summary>
-    internal void RemoveSingleDrag(DragStep step) => Singles().RemoveAll(e => e.onDraging == step);
+    internal void RemoveSingleDrag(DragStep step)
+    {
+        Singles().RemoveAll(e => e.onDraging == step);
+        // Nor a release still owed for a drag it heard before it was swapped out: the lift would call into the
+        // owner after it had gone.
+        _leaving.RemoveAll(e => e.onDraging == step);
+    }
 
     public void AddExpand(TwoFingerCondition? condition, PinchStep? step, Action? release) =>
         Expands().Add(new ExpandDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });

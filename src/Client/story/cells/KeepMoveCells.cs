@@ -26,7 +26,8 @@ public sealed class KeepMoveCell : NormalCell
 
     public override void onExit()
     {
-        curKeepMoveCell = null;
+        // A move that another one took over leaves the newer one moving.
+        if (ReferenceEquals(curKeepMoveCell, this)) curKeepMoveCell = null;
         base.onExit();
     }
 
@@ -35,7 +36,9 @@ public sealed class KeepMoveCell : NormalCell
         var run = enteredRun;
         while (StillIn(run) && mine == task)
         {
-            if (curKeepMoveCell is null)
+            // Ended by the close cell, or taken over by another moving cell: the newer velocity replaces this one,
+            // where both went on and the camera and the character moved at their sum.
+            if (!ReferenceEquals(curKeepMoveCell, this))
             {
                 onFinished();
                 yield break;

@@ -30,6 +30,10 @@ public sealed class LoadSceneCell : Cell
     public Vector3 pos;
     public Vector3 rot;
 
+    // The copy this cell placed last, and in which run.
+    private SceneObject? placed;
+    private int placedRun;
+
     static LoadSceneCell() => EngineStatics.Register(static () =>
     {
         loadedSceneGo = null;
@@ -130,7 +134,16 @@ public sealed class LoadSceneCell : Cell
         }
         else if (Current(run, entry))
         {
+            // A second road reaching the cell once an earlier entry of the same run has placed its copy replaces
+            // that copy: kept, it stayed in the room past the close cell's reach, which only knows the latest.
+            if (placed is { IsDestroyed: false } earlier && placedRun == run)
+            {
+                if (ReferenceEquals(loadedSceneGo, earlier)) loadedSceneGo = null;
+                EngineObject.Destroy(earlier);
+            }
             var go = EngineObject.Instantiate(template);
+            placed = go;
+            placedRun = run;
             loadedSceneGo = go;
             go.Transform.Position = pos;
             go.Transform.EulerAngles = rot;

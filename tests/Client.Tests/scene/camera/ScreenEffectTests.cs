@@ -115,6 +115,23 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Single(rig.Errors);
     }
 
+    // A pass count a script got wrong was run in full in every frame: 2^31 − 1 pass pairs froze the game in its
+    // first blurred frame.
+    [Fact]
+    public void AHugePassCountIsRefusedByNameAndTheBlurKeepsItsOwn()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("blur", blur);
+        var said = lua.DoString("blur.iteration = 32 local ok, err = pcall(function() blur.iteration = 2147483647 end) return ok, tostring(err)");
+        Assert.Equal(false, said[0]);
+        Assert.Contains("GaussianBlur.iteration: at most 32", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Equal(32, blur.iteration);
+        blur.Blur(true, true);
+        rig.Step();
+        Assert.Empty(rig.Errors);
+    }
+
     // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
     // every frame until it was switched off; and in the frame of the destruction itself, before it took effect.
     [Fact]

@@ -91,4 +91,36 @@ public sealed class HomeEditingCameraScriptTests
         Assert.True(steps > 0);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Swapped out in mid-drag (another mode took the touches), the camera was still owed the drag's release; when
+    // it went before the finger lifted, the lift still called into the destroyed camera.
+    [Fact]
+    public void ACameraThatGoesInMidDragAfterBeingSwappedOutHearsNoRelease()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var camera = HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        var drags = GameLogic.HandInputController.Instance!;
+        var releases = 0;
+        drags.AddSingleDrag_Singleton(static _ => true, (_, _) => false, () => releases++, null);
+        Engine.EngineObject.Destroy(camera.SceneObject);
+        boot.Rig.Step();
+        var target = camera.Target;
+        // A release would hand the target back to where the path's animation is.
+        Assert.NotEqual(animator.percentage, target);
+
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal(target, camera.Target);
+        Assert.Equal(0, releases);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -328,6 +328,23 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal((2, 2), (Souvenir(0.16f, 0.16f).Width, Souvenir(0.16f, 0.16f).High));
     }
 
+    // A box or cell size off by powers of ten asked for a grid of millions of cells, each with a look of its own,
+    // or for more than an array holds: the game ran out of memory instead of naming the container.
+    [Theory]
+    [InlineData(80f, 80f, 0.08f)]
+    [InlineData(0.8f, 0.4f, 1e-20f)]
+    public void AGridOfMoreCellsThanAHouseHoldsIsRefusedByNameAndKeepsItsOwn(float width, float height, float cell)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var cells = c.Cells;
+        c.BoxCollider!.Size = new Vector3(width, height, 0.02f);
+        ContainerMgr.CellWidth = ContainerMgr.CellHigh = cell;
+        var e = Assert.Throws<InvalidOperationException>(c.Init);
+        Assert.Contains("container Container2D: a box of", e.Message, StringComparison.Ordinal);
+        Assert.Same(cells, c.Cells);
+        Assert.Equal((10, 5), (c.Width, c.High));
+    }
+
     [Fact]
     public void ASouvenirDestroyedWhereItStandsGivesItsCellsBack()
     {

@@ -265,6 +265,23 @@ public sealed class GalleryTests
         Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
     }
 
+    // A factor written by a script in mid-move: below 0 the cards ran away from their end for good.
+    [Fact]
+    public void A_speed_factor_below_0_is_taken_as_1_and_the_move_still_lands()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var ends = 0;
+        g.SetMoveEndActiong(_ => ends++);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString("gallery:AnimToEnd(-0.2) gallery._anim_speed = -1");
+        rig.StepUntil(() => !g._anim, 300);
+        Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
+        Assert.Equal(1, ends);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no speed; taken as 1", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
     {

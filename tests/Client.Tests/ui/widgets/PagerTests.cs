@@ -143,6 +143,25 @@ public sealed class PagerTests
         Assert.Equal(expected, pager.HorizontalNormalizedPosition, 4);
     }
 
+    // Counted again while it glides (a list that reloads), the pager went on to the old table's place: between two
+    // pages when there were fewer, on another page than the one asked for when there were more.
+    [Theory]
+    [InlineData(4, 2, 2, 1f)]
+    [InlineData(2, 1, 4, 1 / 3f)]
+    public void A_page_count_changed_under_a_glide_lands_on_the_page_it_was_going_to(int before, int to, int after, float rests)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Rig.Step();
+        pager.InitPageCount(before);
+        pager.SetScrollRectPage(to);
+        boot.Rig.Step(2);
+        Assert.True(pager.IsMoving);
+        pager.InitPageCount(after);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(rests, pager.HorizontalNormalizedPosition, 4);
+    }
+
     // Dragging switched off under the finger (a popup opening over the pager) used to leave the drag raised for
     // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
     // a page step out of the last drag's start.

@@ -245,6 +245,30 @@ public sealed class RecyclingRowTests
         Assert.Equal(-6 * W, row.start!.LocalPosition.x, 2);
     }
 
+    // A stop lifted by the scripts while the finger still holds the row: the finger has it again. The stop's turn
+    // went on under it, carrying the row away from the finger toward the stopped item.
+    [Fact]
+    public void A_stop_lifted_under_a_finger_gives_the_row_back_to_the_finger()
+    {
+        using var rig = EngineRig.Boot();
+        var row = (CycleListView)HeldTenItemRow(rig, true, 26f, out _);
+        row.stopDrag(6);
+        rig.Step(3);
+        row.beginDrag();
+        var from = row.start!.LocalPosition.x;
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(410 + 20 * i, 300);
+            rig.Step();
+        }
+        Assert.Equal(from + 100, row.start.LocalPosition.x, 1);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(System.MathF.Round(-(from + 100) / W), row.getFocusIndex());
+        Assert.Equal(-row.getFocusIndex() * W, row.start.LocalPosition.x, 2);
+    }
+
     // New data that leaves nothing to scroll, arriving while the finger holds the row: let go, the row comes to rest
     // on its first item, not a flick's step beside it with an empty place at the focus.
     [Theory]

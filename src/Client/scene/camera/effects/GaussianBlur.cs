@@ -15,7 +15,18 @@ public class GaussianBlur : SceneBehaviour
     public Material? BgMaterial { get; set; }
     public float BlurRadius { get; set; } = 1f;
     public int downSample { get; set; } = 2;
-    public int iteration { get; set; } = 1;
+    // Each pass pair draws the reduced picture twice in every frame the blur is live: a count a script got wrong
+    // (2^31 − 1) froze the game inside one frame. Below 0 is taken as none, as before.
+    public int iteration
+    {
+        get => _iteration;
+        set => _iteration = value <= MaxIterations
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "GaussianBlur.iteration: at most " + MaxIterations + " pass pairs a frame");
+    }
+
+    private int _iteration = 1;
+    private const int MaxIterations = 32;
     public Material? _Material { get; set; }
     public bool isDynamic { get; set; } = true;
     public bool reBlur { get; set; }

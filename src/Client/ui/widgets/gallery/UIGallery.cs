@@ -277,6 +277,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         ForgetDestroyedItems();
         if (!_anim) return;
+        // A script may write the factor while the cards move: one below 0 (or NaN) carried them away from their
+        // end, and the move never ended. Such a factor is taken back to 1.
+        if (!(_anim_speed >= 0))
+        {
+            Log.Warning("gallery " + Name + ": animation speed factor " + _anim_speed + " is no speed; taken as 1");
+            _anim_speed = 1;
+        }
         // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
         var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
         CurrentV = Time.DeltaTime * speed * _anim_speed * Vk;

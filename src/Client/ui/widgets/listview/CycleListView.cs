@@ -85,7 +85,17 @@ public class CycleListView : RecyclingRow
     // In 64 bits: the lowest integer has no 32-bit magnitude.
     public int getIndex(int i) => dataCount > 0 ? (int)(Math.Abs((long)i) % dataCount) : 0;
 
-    public void beginDrag() => isStopDrag = false;
+    public void beginDrag()
+    {
+        // Lifted while a finger still holds the row, the stop gives the row back to it: the stop's turn went on under
+        // the finger and carried the row away from it. The drag is judged from here, as if it began now.
+        if (isStopDrag && isDragging)
+        {
+            closeToTarget = false;
+            indexBeforeDrag = FocusIndex;
+        }
+        isStopDrag = false;
+    }
 
     /// <summary>Turns to the copy of <paramref name="focusIndex"/> in the lap nearest the focus and holds drags until <see cref="beginDrag"/>.</summary>
     public void stopDrag(int focusIndex)

@@ -18,6 +18,8 @@ public class ScrollRectPage : ScrollRect
     public float smooting = 4;
     private float startTime;
     private float targethorizontal;
+    // The page the glide under way is going to.
+    private int targetPage;
     private bool isDrag;
     private bool stopMove = true;
     private int curPageIndex;
@@ -36,6 +38,9 @@ public class ScrollRectPage : ScrollRect
     {
         page = PageTable.Build(count, nameof(count));
         pageCount = count;
+        // A glide under way goes on to its page among the pages there are now: aimed at the old table's place, it
+        // came to rest between two of the new pages, or on another page than the one it was sent to.
+        if (!stopMove && !isDrag && page.Length > 0) targethorizontal = page[targetPage = Math.Min(targetPage, page.Length - 1)];
     }
 
     protected virtual void Awake() => disableDragAtWake = disableDrag;
@@ -95,7 +100,7 @@ public class ScrollRectPage : ScrollRect
             else if (dragBeginDelta > 0 && chosen > 0) chosen--;
         }
         isDrag = false;
-        if (chosen < page.Length) targethorizontal = page[chosen];
+        if (chosen < page.Length) targethorizontal = page[targetPage = chosen];
         StartGlide();
         Vortan.Events.fire2Lua("ScrollRectPageChanged", chosen);
     }
@@ -116,7 +121,7 @@ public class ScrollRectPage : ScrollRect
     {
         isDrag = false;
         curPageIndex = DragStartPage();
-        if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
+        if (curPageIndex < page.Length) targethorizontal = page[targetPage = curPageIndex];
         StartGlide();
     }
 
@@ -134,7 +139,7 @@ public class ScrollRectPage : ScrollRect
     {
         if (index < 0 || index >= page.Length) throw new ArgumentOutOfRangeException(nameof(index), index, "ScrollRectPage has " + page.Length + " pages");
         isDrag = false;
-        targethorizontal = page[index];
+        targethorizontal = page[targetPage = index];
         StartGlide();
     }
 
