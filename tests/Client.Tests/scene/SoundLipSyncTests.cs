@@ -361,6 +361,21 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.Equal((1, 42), (material.GetInt(SoundLipSync.MouthSound), material.GetInt(SoundLipSync.MouthSprite)));
     }
 
+    // A sequence whose weights are written as null (a hand-edited asset): each frame of the line failed on it
+    // and said so, for as long as the voice sounded. It holds no frames, so the mouth stays still.
+    [Fact]
+    public void A_sequence_with_no_weights_leaves_the_mouth_still_and_says_nothing_each_frame()
+    {
+        var sequence = (VisemeSequence)AssetJson.Load("""{ "$type": "VisemeSequence", "length": 1, "weights": null }""", "Hello.asset", typeof(VisemeSequence));
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = sequence;
+        lips.SetUse(true, 0);
+        rig.ClearLogs();
+        lips.PlayEvent("Play_Hello");
+        Assert.Equal(new[] { 0, 34 }, MouthSpritesOver(15)); // never set while it speaks, then at rest
+        Assert.Empty(rig.Logs);
+        Assert.False(lips.inUse);
+    }
+
     // The lip sync taken off the character half way through a line (a script replacing it, say): nothing was left
     // to rest the mouth, and the face kept the sound mouth open on the shape it had reached, for good.
     [Fact]
