@@ -15,7 +15,8 @@ public sealed class VisemeSequence : EngineObject
 
     public float[] weights = Array.Empty<float>();
 
-    public int FrameCount => weights.Length / VisemeCount;
+    // An asset may write its weights as null: that is a sequence of no frames, not one that fails each frame it is read.
+    public int FrameCount => (weights?.Length ?? 0) / VisemeCount;
 
     /// <summary>The frame shown at <paramref name="time"/> seconds; false past the end or when empty.</summary>
     public bool TryGetFrame(float time, Span<float> frame)

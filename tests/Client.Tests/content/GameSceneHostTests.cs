@@ -196,15 +196,15 @@ public sealed class GameSceneHostTests
 
     // A nil scene name or template path is the script's mistake, refused by name where it is made.
     [Fact]
-    public void A_nil_scene_name_or_template_path_is_refused_by_name()
+    public void A_nil_or_empty_scene_name_or_a_nil_template_path_is_refused_by_name()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var said = boot.Lua.DoString("""
             local function err(f, ...) local ok, e = pcall(f, ...) return ok and "no error" or tostring(e) end
-            return err(GameScene, nil, 0), err(Res.AsyncResLoader.LoadScene, nil, nil), err(Res.ResLoader.LoadGameObject, nil)
+            return err(GameScene, nil, 0), err(Res.AsyncResLoader.LoadScene, nil, nil), err(Res.ResLoader.LoadGameObject, nil), err(GameScene, "", 1)
             """);
         Assert.Equal(
-            ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil"],
+            ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil", "GameScene.new: argument #2 (name): the scene name is empty: there is no scene to load"],
             said.Select(v => v?.ToString()));
     }
 

@@ -356,6 +356,38 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Contains("not registered with module props", (string)lua.GetGlobal("why")!, StringComparison.Ordinal);
     }
 
+    // A script that lifts a budget to the largest number while loads hold units of it: each unit given back pushed the
+    // budget past the top, round to the most negative number, and every load after it waited for good.
+    [Fact]
+    public void ABudgetLiftedToTheTopWhileUnitsAreOutStaysOpen()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            made = 0
+            scene = GameScene("Home", 0)
+            scene.isLogicLoading = true
+            m = scene:AddModule("props", nil, nil, 1)
+            for i = 1, 7 do m:RegSyncLoadGameObject("Props/cup", function(go) made = made + 1 end, nil) end
+            m:RegAsyncLoadGameObject("Props/lamp", function(go) made = made + 1 end, nil)
+            m:Begin()
+            m:Tick()
+            scene.curSyncLoadCapacity = 2147483647
+            scene.curAsyncLoadCapacity = 2147483647
+            """, "lift.lua");
+        var module = Assert.IsType<SceneModule>(lua.GetGlobal("m"));
+        var scene = Assert.IsType<GameScene>(lua.GetGlobal("scene"));
+        rig.StepUntilLoaded(() =>
+        {
+            module.Tick();
+            return module.state == SceneModule.ModuleState.initFinishing;
+        });
+        module.OnModuleInitLoadFinished();
+
+        Assert.Equal(8.0, lua.GetGlobal("made"));
+        Assert.Equal((int.MaxValue, int.MaxValue), (scene.curSyncLoadCapacity, scene.curAsyncLoadCapacity));
+    }
+
     // Made without its scene, a module is refused where it is made: its first tick met the missing scene as a bare null.
     [Fact]
     public void AModuleMadeWithoutItsSceneIsRefusedByName()

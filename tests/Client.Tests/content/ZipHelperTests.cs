@@ -319,6 +319,25 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["big.bin"], EntryNames(Path.Combine(root, "skip.zip")));
     }
 
+    // Names this disk holds but an archive cannot give back: a ":" made the whole archive refused when unpacked, and a
+    // backslash unpacked the file into a folder of its own. Such a file or folder is left out and the run says false.
+    [Fact]
+    public void A_name_that_would_not_unpack_as_it_is_is_left_out_and_the_run_fails()
+    {
+        Write("K/ok.txt", "fine");
+        Write("K/a:b.txt", "colon");
+        Write("K/c\\d.txt", "backslash");
+        Write("K/e:f/g.txt", "inside");
+        var archive = Path.Combine(root, "k.zip");
+        var finished = new List<bool>();
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "K")], archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }));
+        Assert.Equal([false], finished);
+        Assert.Equal(["K/", "K/ok.txt"], EntryNames(archive));
+        Assert.Equal(3, errors.Count(e => e.Contains("which an archive cannot give back as it is", StringComparison.Ordinal)));
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "back"), null, null));
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(root, "back/K/ok.txt")));
+    }
+
     [Theory]
     [InlineData("../x.txt")]
     [InlineData("..\\..\\x.txt")]

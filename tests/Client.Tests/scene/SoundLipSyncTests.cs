@@ -360,4 +360,45 @@ public sealed class SoundLipSyncTests : IDisposable
         rig.StepSeconds(0.2);
         Assert.Equal((1, 42), (material.GetInt(SoundLipSync.MouthSound), material.GetInt(SoundLipSync.MouthSprite)));
     }
+
+    // A sequence whose weights are written as null (a hand-edited asset): each frame of the line failed on it
+    // and said so, for as long as the voice sounded. It holds no frames, so the mouth stays still.
+    [Fact]
+    public void A_sequence_with_no_weights_leaves_the_mouth_still_and_says_nothing_each_frame()
+    {
+        var sequence = (VisemeSequence)AssetJson.Load("""{ "$type": "VisemeSequence", "length": 1, "weights": null }""", "Hello.asset", typeof(VisemeSequence));
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = sequence;
+        lips.SetUse(true, 0);
+        rig.ClearLogs();
+        lips.PlayEvent("Play_Hello");
+        Assert.Equal(new[] { 0, 34 }, MouthSpritesOver(15)); // never set while it speaks, then at rest
+        Assert.Empty(rig.Logs);
+        Assert.False(lips.inUse);
+    }
+
+    // The lip sync taken off the character half way through a line (a script replacing it, say): nothing was left
+    // to rest the mouth, and the face kept the sound mouth open on the shape it had reached, for good.
+    [Fact]
+    public void A_lip_sync_taken_off_mid_line_leaves_the_mouth_at_rest()
+    {
+        lips.SetUse(true, 2);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.3);
+        Assert.Equal(1, face.GetInt(SoundLipSync.MouthSound));
+        Assert.NotEqual(34, face.GetInt(SoundLipSync.MouthSprite));
+        EngineObject.Destroy(lips);
+        rig.StepSeconds(1.5);
+        Assert.Equal((0, 34), (face.GetInt(SoundLipSync.MouthSound), face.GetInt(SoundLipSync.MouthSprite)));
+
+        // Destroyed with the whole character, it rests nothing and says nothing.
+        var character = new SceneObject("Other");
+        var other = character.AddComponent<SoundLipSync>();
+        other.SetUse(true, 0);
+        other.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.3);
+        rig.ClearLogs();
+        EngineObject.Destroy(character);
+        rig.StepSeconds(1.5);
+        Assert.Empty(rig.Logs);
+    }
 }

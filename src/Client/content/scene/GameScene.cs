@@ -57,6 +57,7 @@ public class GameScene
     {
         // Without a name there is no scene to load, and the load would only fail later as a missing map entry.
         sceneName = name ?? throw new ArgumentNullException(nameof(name));
+        if (name.Length == 0) throw new ArgumentException("the scene name is empty: there is no scene to load", nameof(name));
         loadmode = mode;
     }
 

@@ -465,7 +465,7 @@ public sealed partial class SceneModule : IDisposable
         if (obj.holdsSyncUnit)
         {
             obj.holdsSyncUnit = false;
-            _owner.curSyncLoadCapacity++;
+            _owner.curSyncLoadCapacity = GivenBack(_owner.curSyncLoadCapacity);
         }
     }
 
@@ -474,9 +474,13 @@ public sealed partial class SceneModule : IDisposable
         if (obj.holdsAsyncUnit)
         {
             obj.holdsAsyncUnit = false;
-            _owner.curAsyncLoadCapacity++;
+            _owner.curAsyncLoadCapacity = GivenBack(_owner.curAsyncLoadCapacity);
         }
     }
+
+    // A script may lift a budget to the largest number while units of it are out: one more would wrap it round to
+    // the most negative and hold every later load for good.
+    private static int GivenBack(int capacity) => capacity == int.MaxValue ? capacity : capacity + 1;
 
     private Obj Register(ObjLoadType type, string key, Action<SceneObject?>? onDone, Action<string>? onUnload)
     {

@@ -170,6 +170,12 @@ public static partial class ZipHelper
                 return true;
             }
 
+            if (!ReadsBackAsIs(name))
+            {
+                PlatformLog.Error("[ZipHelper :]: " + file + " was not packed: " + NotReadBack);
+                return false;
+            }
+
             // Two files under one name (from two folders given by the same name) would leave an archive that
             // unpacks either way; the second is refused and the run reports it.
             if (!run.Names.Add(entry.Name))
@@ -248,6 +254,12 @@ public static partial class ZipHelper
                 return true;
             }
 
+            if (!ReadsBackAsIs(Path.GetFileName(name)))
+            {
+                PlatformLog.Error("[ZipHelper.ZipDirectory]: " + folder + " was not packed: " + NotReadBack);
+                return false;
+            }
+
             // Two folders of one name merge: the folder entry is written once.
             if (run.Names.Add(entry.Name))
             {
@@ -290,6 +302,12 @@ public static partial class ZipHelper
             return false;
         }
     }
+
+    // Unpacking takes a backslash for a separator and refuses ":" (a drive): a name holding either, legal on this disk, would
+    // make an archive that unpacks under another name or not at all.
+    private const string NotReadBack = "its name holds \":\" or \"\\\", which an archive cannot give back as it is";
+
+    private static bool ReadsBackAsIs(string name) => name.IndexOfAny([':', '\\']) < 0;
 
     private static string CombineEntry(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 

@@ -146,6 +146,20 @@ public class SoundLipSync : SceneBehaviour
         }
     }
 
+    // Taken off the character while it drives the mouth, nothing else would ever rest it: the face would keep the
+    // sound mouth open on the last shape shown. It rests as at a line's end; later callbacks of the line find it off.
+    private void OnDestroy()
+    {
+        if (!inUse && _state == 0) return;
+        posts++;
+        _state = 0;
+        _lipInfo = null;
+        SetMotion(0);
+        smoothAmount = 70;
+        inUse = false;
+        OnSwitchChanged();
+    }
+
     public void ShowLip(float time)
     {
         if (!inUse || eventName is null) return;
