@@ -228,6 +228,42 @@ public sealed class GalleryTests
         Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
     }
 
+    // On a narrow track the cards past its ends stand, unseen, at its edge and reach over the last card shown. A tap
+    // there is for the card the player sees, and one where only an unseen card stands is no tap on a card.
+    [Fact]
+    public void A_tap_goes_to_the_card_shown_and_not_to_one_unseen_past_the_end()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        g.Width = 260;
+        foreach (var item in g.Items)
+        {
+            ((RectTransform)item.Transform).SizeDelta = new Vector2(120, 120);
+            item.Refresh();
+        }
+        rig.Step();
+        var shown = g.Items.Single(i => System.MathF.Abs(i.v - 0.9f) < 1e-3f);
+        var centre = g.Current;
+        void Tap(float x)
+        {
+            UIPointerInput.Position = new Vector2(x, 300);
+            UIPointerInput.Held = true;
+            rig.Step();
+            UIPointerInput.Held = false;
+            rig.Step();
+            rig.StepUntil(() => !g._anim);
+        }
+
+        // 270 pixels right of the centre only the unseen cards stand.
+        Tap(400 + 270);
+        Assert.Same(centre, g.Current);
+        Assert.Equal(0.9f, shown.v, 3);
+        // 237 pixels right is the right edge of the card at 0.9, under the unseen ones.
+        Tap(400 + 237);
+        Assert.Same(shown, g.Current);
+        Assert.Equal(0.5f, shown.v, 3);
+    }
+
     [Fact]
     public void A_speed_curve_that_eases_out_to_a_stop_still_lands_the_cards_and_ends()
     {

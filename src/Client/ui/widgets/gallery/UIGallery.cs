@@ -296,22 +296,31 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         RaiseMoveEnd();
     }
 
-    // The middle items are drawn in order of size, so the largest comes last, on top.
+    // The middle items are drawn in order of size, so the largest comes last, on top. The cards past the ends go
+    // beneath them: on a narrow track they stand, unseen, over the last card shown, and took its taps.
     private void LateUpdate()
     {
         ForgetDestroyedItems();
         // The sorting list is this frame's own: what a script left in it is not drawn in among the cards.
         (SortValues ??= new List<UIGalleryItem>()).Clear();
+        var below = 0;
         foreach (var item in Items)
         {
-            if (item.v < 0.1f || item.v > 0.9f) continue;
+            if (Shown(item)) continue;
+            item.Transform.SetSiblingIndex(below++);
+        }
+        foreach (var item in Items)
+        {
+            if (!Shown(item)) continue;
             index = SortValues.Count;
             while (index > 0 && SortValues[index - 1].sv > item.sv) index--;
             SortValues.Insert(index, item);
         }
-        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(i);
+        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(below + i);
         SortValues.Clear();
     }
+
+    private static bool Shown(UIGalleryItem item) => item.v >= 0.1f && item.v <= 0.9f;
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -404,6 +413,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         if (add_vect.SqrMagnitude > 1) return;
         var item = e.RawPointerPress?.GetComponentInParent<UIGalleryItem>();
         if (item is null) return;
+        // A card faded out past the ends is not seen, so a tap on it is a tap on no card: it turned the carousel
+        // several cards round to bring an unseen one to the centre.
+        if (!(GetApa(item.v) > 0)) return;
         AnimToEnd(0.5f - item.v);
     }
 }
