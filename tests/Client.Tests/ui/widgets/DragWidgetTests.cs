@@ -449,4 +449,27 @@ public sealed class DragWidgetTests
         var q = Quaternion.Euler(aboutX, aboutY, 0);
         Assert.True(Quaternion.Angle(q, rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
     }
+
+    // A script's math.huge (or a NaN) for a tilt is no angle: the checker leaves its object as it stands, and once
+    // given a number again tilts it soundly, where the NaN stayed in the rotation for good.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(30f, float.NegativeInfinity)]
+    public void A_rotate_checker_given_no_number_for_a_tilt_leaves_its_object_sound(float leftRight, float upDown)
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect("Card", Canvas(), new Vector2(50, 50), Vector2.Zero);
+        var checker = rt.SceneObject.AddComponent<RotateChecker>();
+        checker.SetLeftRight(leftRight);
+        checker.SetLeftDown(upDown);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Identity, rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+
+        checker.SetLeftRight(30);
+        checker.SetLeftDown(20);
+        rt.AnchoredPosition = new Vector2(400, 0);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+    }
 }
