@@ -326,6 +326,35 @@ public sealed class DragWidgetTests
         Assert.Equal(Vector2.Zero, stick.vector());
     }
 
+    // A script that takes one blend parameter away (its name set to nil) still has the other set; the missing name
+    // failed the stick's every drag step, and its release, and the other parameter was never set.
+    [Theory]
+    [InlineData("stick._horizontal = nil", "vertical", 0.3f)]
+    [InlineData("stick._vertical = nil", "horizontal", 0.4f)]
+    public void A_stick_with_a_blend_parameter_named_nil_still_sets_the_other(string write, string kept, float value)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rig = boot.Rig;
+        var stick = Stick<MovementJoystick>(Canvas());
+        var animator = stick.SceneObject.AddComponent<global::Engine.Animation.Animator>();
+        rig.Step();
+        boot.Lua.SetGlobal("stick", stick);
+        boot.Lua.DoString(write);
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        UIPointerInput.Position = new Vector2(452, 330);
+        rig.Step();
+        Assert.Equal(value, animator.GetFloat(kept), 3);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.Equal(0f, animator.GetFloat(kept));
+        Assert.Equal(Vector2.Zero, stick.vector());
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(typeof(MovementJoystick), 300f, 0f, 100f, 0f, 3f, 0f)]
     [InlineData(typeof(MovementJoystick), 30f, -40f, 30f, -40f, 0.3f, -0.4f)]
