@@ -344,8 +344,9 @@ public class TextWidgetTests
         var label = OnCanvas<Text>(400, 60);
         var writer = label.SceneObject.AddComponent<UITextTypewriter>();
         var done = 0;
-        // "NaN" reads as a number but is no speed: skipped like a segment without one.
-        writer.Initialize(label, new[] { "ab^c|10", "broken", "xy|NaN", "de|20" }, "|", () => done++);
+        // "NaN" reads as a number but is no speed: skipped like a segment without one. So is a speed so slow that
+        // each character's interval is endless: the typewriter waited on it for good and never completed.
+        writer.Initialize(label, new[] { "ab^c|10", "broken", "xy|NaN", "pq|1e-40", "de|20" }, "|", () => done++);
 
         rig.StepSeconds(0.21);
         Assert.Equal("ab", label.TextValue);
@@ -356,6 +357,7 @@ public class TextWidgetTests
         Assert.Equal(1, done);
         Assert.Single(rig.Errors, e => e.Contains("broken"));
         Assert.Single(rig.Errors, e => e.Contains("xy|NaN"));
+        Assert.Single(rig.Errors, e => e.Contains("pq|1e-40"));
         rig.StepSeconds(0.5);
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);

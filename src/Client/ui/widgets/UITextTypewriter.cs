@@ -55,7 +55,9 @@ public class UITextTypewriter : SceneBehaviour
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;
             }
-            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || float.IsInfinity(speed))
+            // A speed so slow that one character's interval is endless would be waited on for good.
+            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || float.IsInfinity(speed) ||
+                !float.IsFinite(1f / speed))
             {
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;
