@@ -25,6 +25,8 @@ public class UITextTypewriter : SceneBehaviour
 
     public void Initialize(Text label, string[] segments, string separator, Action? complete)
     {
+        // Started on no label, it typed into nothing and then reported itself done.
+        ArgumentNullException.ThrowIfNull(label);
         m_textLabel = label;
         m_sArray = segments ?? Array.Empty<string>();
         m_sep = separator ?? "";
