@@ -532,7 +532,8 @@ public sealed class GalleryTests
 
     // Every list of the carousel and of its cards is the scripts' to write. One set to nil, or given a nil or a card
     // twice, failed the carousel in every frame from then on (or moved that card twice as far): the cards stopped,
-    // drawn in no order, and the arrows failed. A nil list is an empty one and a card is held once.
+    // drawn in no order, and the arrows failed. A nil list is an empty one and a card is held once. A curve set to nil
+    // failed every card's refresh and the move under way never ended: it is the carousel's own curve.
     [Theory]
     [InlineData("g.SortValues = nil")]
     [InlineData("g.SortValues:Add(nil)")]
@@ -542,6 +543,8 @@ public sealed class GalleryTests
     [InlineData("g.Items:Add(g.Items[2])")]
     [InlineData("g.Items[2].imgList = nil g.Items[3].txtList = nil")]
     [InlineData("g.Items = nil")]
+    [InlineData("g.PositionCurve = nil g.ScaleCurve = nil")]
+    [InlineData("g.ApaCurve = nil g.SpeedCurve = nil")]
     public void A_list_a_script_rewrites_leaves_the_carousel_turning(string write)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

@@ -19,10 +19,19 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float StartValue = 0.5f;
     public float AddValue = 0.2f;
     public float VMin = 0.1f, VMax = 0.9f;
-    public Curve PositionCurve = Curve.Linear(0, -1, 1, 1);
-    public Curve ScaleCurve = new(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
-    public Curve ApaCurve = new(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(0.7f, 1), new Keyframe(1, 0));
-    public Curve SpeedCurve = Curve.Linear(0, 1, 1, 1);
+    public Curve PositionCurve = NewPositionCurve();
+    public Curve ScaleCurve = NewScaleCurve();
+    public Curve ApaCurve = NewApaCurve();
+    public Curve SpeedCurve = NewSpeedCurve();
+
+    private static Curve NewPositionCurve() => Curve.Linear(0, -1, 1, 1);
+    private static Curve NewScaleCurve() => new(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
+    private static Curve NewApaCurve() => new(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(0.7f, 1), new Keyframe(1, 0));
+    private static Curve NewSpeedCurve() => Curve.Linear(0, 1, 1, 1);
+
+    // A curve a script set to nil is the carousel's own: the missing one failed every card's refresh, and a move
+    // under way never ended.
+    private static readonly Curve OwnPosition = NewPositionCurve(), OwnScale = NewScaleCurve(), OwnApa = NewApaCurve(), OwnSpeed = NewSpeedCurve();
     public float v;
     public List<UIGalleryItem> GotoFirstItems = new();
     public List<UIGalleryItem> GotoLaserItems = new();
@@ -50,11 +59,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // How far from its place, in track units, a card still counts as resting on it.
     private const float RestTolerance = 1e-4f;
 
-    public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
+    public float GetPosition(float value) => (PositionCurve ?? OwnPosition).Evaluate(value) * Width;
 
-    public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
+    public float GetScale(float value) => (ScaleCurve ?? OwnScale).Evaluate(value) * MaxScale;
 
-    public float GetApa(float value) => ApaCurve.Evaluate(value);
+    public float GetApa(float value) => (ApaCurve ?? OwnApa).Evaluate(value);
 
     public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
 
@@ -278,7 +287,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         ForgetDestroyedItems();
         if (!_anim) return;
         // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
-        var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
+        var speed = MathF.Max((SpeedCurve ?? OwnSpeed).Evaluate(VT / AddV), MinSpeed);
         CurrentV = Time.DeltaTime * speed * _anim_speed * Vk;
         VT = CurrentV + Vtotal;
         var ended = (Vk > 0 && VT >= AddV) || (Vk < 0 && VT <= AddV);
