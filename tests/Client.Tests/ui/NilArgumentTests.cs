@@ -19,6 +19,8 @@ public sealed class NilArgumentTests
     [InlineData("RectTransformHelper.addDownEvent(nil, function() end)", "trans")]
     [InlineData("Engine.SceneObject('Link'):AddComponent(typeof(LinkImageText)):RegisterHrefAction(nil)", "action")]
     [InlineData("Engine.SceneObject('Cards'):AddComponent(typeof(UIGallery)):SetMoveEndActiong(nil)", "fn")]
+    // A typewriter started on no label typed into nothing and then reported itself done.
+    [InlineData("Engine.SceneObject('Writer'):AddComponent(typeof(UITextTypewriter)):Initialize(nil, { 'ab|10' }, '|', nil)", "label")]
     [InlineData("UI.Common.Alert.Show(nil)", "content")]
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):Init(nil, Engine.SceneObject('Label'), Engine.Vector2(0, 0))", "obj3D")]
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):Init(Engine.SceneObject('Chair'), nil, Engine.Vector2(0, 0))", "obj2D")]

@@ -337,6 +337,31 @@ public class TextWidgetTests
         Assert.NotEqual(version, label.MeshVersion);
     }
 
+    // Allowed no size at all (a largest below the smallest), the label draws nothing: it went on reporting the lines
+    // of its last fill, and counted as never filled, so it was filled again in every frame.
+    [Fact]
+    public void A_shrinking_label_allowed_no_size_shows_no_lines_and_is_not_filled_again()
+    {
+        using var rig = EngineRig.Boot();
+        var label = TwoLineShrinkLabel();
+        rig.Step();
+        Assert.InRange(label.VisibleLines, 2, 4);
+        label.ResizeTextMinSize = 40;
+        label.ResizeTextMaxSize = 10;
+        label.SetVerticesDirty();
+        rig.Step();
+        Assert.Equal(0, label.VisibleLines);
+
+        var never = TwoLineShrinkLabel();
+        never.ResizeTextMinSize = 40;
+        never.ResizeTextMaxSize = 10;
+        rig.Step(2);
+        var version = never.MeshVersion;
+        for (var i = 0; i < 5; i++) rig.Step();
+        Assert.Equal(version, never.MeshVersion);
+        Assert.Equal(0, never.VisibleLines);
+    }
+
     [Fact]
     public void Typewriter_types_each_segment_at_its_speed_pauses_on_caret_and_skips_a_bad_segment()
     {
@@ -344,8 +369,9 @@ public class TextWidgetTests
         var label = OnCanvas<Text>(400, 60);
         var writer = label.SceneObject.AddComponent<UITextTypewriter>();
         var done = 0;
-        // "NaN" reads as a number but is no speed: skipped like a segment without one.
-        writer.Initialize(label, new[] { "ab^c|10", "broken", "xy|NaN", "de|20" }, "|", () => done++);
+        // "NaN" reads as a number but is no speed: skipped like a segment without one. So is a speed so slow that
+        // each character's interval is endless: the typewriter waited on it for good and never completed.
+        writer.Initialize(label, new[] { "ab^c|10", "broken", "xy|NaN", "pq|1e-40", "de|20" }, "|", () => done++);
 
         rig.StepSeconds(0.21);
         Assert.Equal("ab", label.TextValue);
@@ -356,6 +382,7 @@ public class TextWidgetTests
         Assert.Equal(1, done);
         Assert.Single(rig.Errors, e => e.Contains("broken"));
         Assert.Single(rig.Errors, e => e.Contains("xy|NaN"));
+        Assert.Single(rig.Errors, e => e.Contains("pq|1e-40"));
         rig.StepSeconds(0.5);
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);

@@ -19,7 +19,14 @@ public class UIShrinkText : Text
         if (!ResizeTextForBestFit) gen.Populate(text, settings);
         else
         {
-            if (ResizeTextMaxSize < ResizeTextMinSize) return;
+            // No size allowed: nothing is drawn and no line shown. It counts as filled, or the label would be
+            // filled again in every frame.
+            if (ResizeTextMaxSize < ResizeTextMinSize)
+            {
+                VisibleLines = 0;
+                MarkFilled();
+                return;
+            }
             // The largest size at which the whole text shows, else the smallest. A larger size never shows more of
             // the text, so halving the range finds the size that a walk down from the largest would stop at; the
             // walk laid the text out (and drew its glyphs) once per size, and a label allowed up to a few thousand

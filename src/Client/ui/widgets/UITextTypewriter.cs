@@ -25,6 +25,8 @@ public class UITextTypewriter : SceneBehaviour
 
     public void Initialize(Text label, string[] segments, string separator, Action? complete)
     {
+        // Started on no label, it typed into nothing and then reported itself done.
+        ArgumentNullException.ThrowIfNull(label);
         m_textLabel = label;
         m_sArray = segments ?? Array.Empty<string>();
         m_sep = separator ?? "";
@@ -55,7 +57,9 @@ public class UITextTypewriter : SceneBehaviour
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;
             }
-            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || float.IsInfinity(speed))
+            // A speed so slow that one character's interval is endless would be waited on for good.
+            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || float.IsInfinity(speed) ||
+                !float.IsFinite(1f / speed))
             {
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;

@@ -326,6 +326,35 @@ public sealed class DragWidgetTests
         Assert.Equal(Vector2.Zero, stick.vector());
     }
 
+    // A script that takes one blend parameter away (its name set to nil) still has the other set; the missing name
+    // failed the stick's every drag step, and its release, and the other parameter was never set.
+    [Theory]
+    [InlineData("stick._horizontal = nil", "vertical", 0.3f)]
+    [InlineData("stick._vertical = nil", "horizontal", 0.4f)]
+    public void A_stick_with_a_blend_parameter_named_nil_still_sets_the_other(string write, string kept, float value)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rig = boot.Rig;
+        var stick = Stick<MovementJoystick>(Canvas());
+        var animator = stick.SceneObject.AddComponent<global::Engine.Animation.Animator>();
+        rig.Step();
+        boot.Lua.SetGlobal("stick", stick);
+        boot.Lua.DoString(write);
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        UIPointerInput.Position = new Vector2(452, 330);
+        rig.Step();
+        Assert.Equal(value, animator.GetFloat(kept), 3);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.Equal(0f, animator.GetFloat(kept));
+        Assert.Equal(Vector2.Zero, stick.vector());
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(typeof(MovementJoystick), 300f, 0f, 100f, 0f, 3f, 0f)]
     [InlineData(typeof(MovementJoystick), 30f, -40f, 30f, -40f, 0.3f, -0.4f)]
@@ -448,5 +477,28 @@ public sealed class DragWidgetTests
         Assert.Equal(aboutY, checker._v.y, 3);
         var q = Quaternion.Euler(aboutX, aboutY, 0);
         Assert.True(Quaternion.Angle(q, rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+    }
+
+    // A script's math.huge (or a NaN) for a tilt is no angle: the checker leaves its object as it stands, and once
+    // given a number again tilts it soundly, where the NaN stayed in the rotation for good.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(30f, float.NegativeInfinity)]
+    public void A_rotate_checker_given_no_number_for_a_tilt_leaves_its_object_sound(float leftRight, float upDown)
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect("Card", Canvas(), new Vector2(50, 50), Vector2.Zero);
+        var checker = rt.SceneObject.AddComponent<RotateChecker>();
+        checker.SetLeftRight(leftRight);
+        checker.SetLeftDown(upDown);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Identity, rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+
+        checker.SetLeftRight(30);
+        checker.SetLeftDown(20);
+        rt.AnchoredPosition = new Vector2(400, 0);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
     }
 }

@@ -228,6 +228,42 @@ public sealed class GalleryTests
         Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
     }
 
+    // On a narrow track the cards past its ends stand, unseen, at its edge and reach over the last card shown. A tap
+    // there is for the card the player sees, and one where only an unseen card stands is no tap on a card.
+    [Fact]
+    public void A_tap_goes_to_the_card_shown_and_not_to_one_unseen_past_the_end()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        g.Width = 260;
+        foreach (var item in g.Items)
+        {
+            ((RectTransform)item.Transform).SizeDelta = new Vector2(120, 120);
+            item.Refresh();
+        }
+        rig.Step();
+        var shown = g.Items.Single(i => System.MathF.Abs(i.v - 0.9f) < 1e-3f);
+        var centre = g.Current;
+        void Tap(float x)
+        {
+            UIPointerInput.Position = new Vector2(x, 300);
+            UIPointerInput.Held = true;
+            rig.Step();
+            UIPointerInput.Held = false;
+            rig.Step();
+            rig.StepUntil(() => !g._anim);
+        }
+
+        // 270 pixels right of the centre only the unseen cards stand.
+        Tap(400 + 270);
+        Assert.Same(centre, g.Current);
+        Assert.Equal(0.9f, shown.v, 3);
+        // 237 pixels right is the right edge of the card at 0.9, under the unseen ones.
+        Tap(400 + 237);
+        Assert.Same(shown, g.Current);
+        Assert.Equal(0.5f, shown.v, 3);
+    }
+
     [Fact]
     public void A_speed_curve_that_eases_out_to_a_stop_still_lands_the_cards_and_ends()
     {
@@ -513,7 +549,8 @@ public sealed class GalleryTests
 
     // Every list of the carousel and of its cards is the scripts' to write. One set to nil, or given a nil or a card
     // twice, failed the carousel in every frame from then on (or moved that card twice as far): the cards stopped,
-    // drawn in no order, and the arrows failed. A nil list is an empty one and a card is held once.
+    // drawn in no order, and the arrows failed. A nil list is an empty one and a card is held once. A curve set to nil
+    // failed every card's refresh and the move under way never ended: it is the carousel's own curve.
     [Theory]
     [InlineData("g.SortValues = nil")]
     [InlineData("g.SortValues:Add(nil)")]
@@ -523,6 +560,8 @@ public sealed class GalleryTests
     [InlineData("g.Items:Add(g.Items[2])")]
     [InlineData("g.Items[2].imgList = nil g.Items[3].txtList = nil")]
     [InlineData("g.Items = nil")]
+    [InlineData("g.PositionCurve = nil g.ScaleCurve = nil")]
+    [InlineData("g.ApaCurve = nil g.SpeedCurve = nil")]
     public void A_list_a_script_rewrites_leaves_the_carousel_turning(string write)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

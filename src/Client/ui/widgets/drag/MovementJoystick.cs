@@ -44,7 +44,9 @@ public class MovementJoystick : Joystick
     private void SetParameters(Vector2 v)
     {
         if (animator is null) return;
-        animator.SetFloat(_horizontal, v.x);
-        animator.SetFloat(_vertical, v.y);
+        // A name a script set to nil is a parameter taken away: the other is still set, where the missing name
+        // failed every drag step and the release before the other was reached.
+        if (_horizontal is not null) animator.SetFloat(_horizontal, v.x);
+        if (_vertical is not null) animator.SetFloat(_vertical, v.y);
     }
 }

@@ -28,7 +28,22 @@ public class RotateChecker : SceneBehaviour
         int w2 = Engine.UI.CanvasScreen.Width / 2, h2 = Engine.UI.CanvasScreen.Height / 2;
         // A screen of no size has no centre to measure from.
         if (w2 == 0 || h2 == 0) return;
-        _v = new Vector3(-(UpDown * (s.y - h2) / h2), LeftRight * (s.x - w2) / w2, Transform.EulerAngles.z);
+        var v = new Vector3(-(UpDown * (s.y - h2) / h2), LeftRight * (s.x - w2) / w2, Transform.EulerAngles.z);
+        // A tilt a script set to math.huge or NaN gives no angle; written, the NaN stayed in the rotation, and every
+        // later tilt carried it along. The object stands as it is until the tilt is a number again. Said once.
+        if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
+        {
+            if (!refused)
+            {
+                refused = true;
+                TDebug.logWarning("RotateChecker on {0}: the tilt is not a finite number (left-right {1}, up-down {2}); the object is left as it stands",
+                    SceneObject.Name, LeftRight, UpDown);
+            }
+            return;
+        }
+        _v = v;
         Transform.EulerAngles = _v;
     }
+
+    private bool refused;
 }

@@ -19,10 +19,19 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float StartValue = 0.5f;
     public float AddValue = 0.2f;
     public float VMin = 0.1f, VMax = 0.9f;
-    public Curve PositionCurve = Curve.Linear(0, -1, 1, 1);
-    public Curve ScaleCurve = new(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
-    public Curve ApaCurve = new(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(0.7f, 1), new Keyframe(1, 0));
-    public Curve SpeedCurve = Curve.Linear(0, 1, 1, 1);
+    public Curve PositionCurve = NewPositionCurve();
+    public Curve ScaleCurve = NewScaleCurve();
+    public Curve ApaCurve = NewApaCurve();
+    public Curve SpeedCurve = NewSpeedCurve();
+
+    private static Curve NewPositionCurve() => Curve.Linear(0, -1, 1, 1);
+    private static Curve NewScaleCurve() => new(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
+    private static Curve NewApaCurve() => new(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(0.7f, 1), new Keyframe(1, 0));
+    private static Curve NewSpeedCurve() => Curve.Linear(0, 1, 1, 1);
+
+    // A curve a script set to nil is the carousel's own: the missing one failed every card's refresh, and a move
+    // under way never ended.
+    private static readonly Curve OwnPosition = NewPositionCurve(), OwnScale = NewScaleCurve(), OwnApa = NewApaCurve(), OwnSpeed = NewSpeedCurve();
     public float v;
     public List<UIGalleryItem> GotoFirstItems = new();
     public List<UIGalleryItem> GotoLaserItems = new();
@@ -50,11 +59,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // How far from its place, in track units, a card still counts as resting on it.
     private const float RestTolerance = 1e-4f;
 
-    public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
+    public float GetPosition(float value) => (PositionCurve ?? OwnPosition).Evaluate(value) * Width;
 
-    public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
+    public float GetScale(float value) => (ScaleCurve ?? OwnScale).Evaluate(value) * MaxScale;
 
-    public float GetApa(float value) => ApaCurve.Evaluate(value);
+    public float GetApa(float value) => (ApaCurve ?? OwnApa).Evaluate(value);
 
     public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
 
@@ -285,7 +294,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             _anim_speed = 1;
         }
         // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
-        var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
+        var speed = MathF.Max((SpeedCurve ?? OwnSpeed).Evaluate(VT / AddV), MinSpeed);
         CurrentV = Time.DeltaTime * speed * _anim_speed * Vk;
         VT = CurrentV + Vtotal;
         var ended = (Vk > 0 && VT >= AddV) || (Vk < 0 && VT <= AddV);
@@ -303,22 +312,31 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         RaiseMoveEnd();
     }
 
-    // The middle items are drawn in order of size, so the largest comes last, on top.
+    // The middle items are drawn in order of size, so the largest comes last, on top. The cards past the ends go
+    // beneath them: on a narrow track they stand, unseen, over the last card shown, and took its taps.
     private void LateUpdate()
     {
         ForgetDestroyedItems();
         // The sorting list is this frame's own: what a script left in it is not drawn in among the cards.
         (SortValues ??= new List<UIGalleryItem>()).Clear();
+        var below = 0;
         foreach (var item in Items)
         {
-            if (item.v < 0.1f || item.v > 0.9f) continue;
+            if (Shown(item)) continue;
+            item.Transform.SetSiblingIndex(below++);
+        }
+        foreach (var item in Items)
+        {
+            if (!Shown(item)) continue;
             index = SortValues.Count;
             while (index > 0 && SortValues[index - 1].sv > item.sv) index--;
             SortValues.Insert(index, item);
         }
-        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(i);
+        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(below + i);
         SortValues.Clear();
     }
+
+    private static bool Shown(UIGalleryItem item) => item.v >= 0.1f && item.v <= 0.9f;
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -411,6 +429,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         if (add_vect.SqrMagnitude > 1) return;
         var item = e.RawPointerPress?.GetComponentInParent<UIGalleryItem>();
         if (item is null) return;
+        // A card faded out past the ends is not seen, so a tap on it is a tap on no card: it turned the carousel
+        // several cards round to bring an unseen one to the centre.
+        if (!(GetApa(item.v) > 0)) return;
         AnimToEnd(0.5f - item.v);
     }
 }
