@@ -113,6 +113,22 @@ public sealed class DelayedCallTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_time_scale_keeps_the_game_clock_finite_and_delayed_calls_firing()
+    {
+        // At the largest scale a float allows, game time passes a float's range within a few dozen frames.
+        Time.TimeScale = 3e38f;
+        rig.Step(100);
+        Assert.True(float.IsFinite(Time.GameTime) && float.IsFinite(Time.FixedTime));
+        int fired = 0;
+        DelayCall.Call(() => fired++, 1f);
+        float x = 0f;
+        Tweens.To(() => x, v => x = v, 10f, 1f);
+        rig.Step(3);
+        Assert.Equal((1, 10f), (fired, x));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void A_wall_clock_delay_runs_on_real_seconds_while_the_game_clock_is_paused()
     {
         // Real seconds, not the device's date: a clock set back by the user would otherwise hold the call for hours.
