@@ -138,4 +138,25 @@ public sealed class ContentCheckTests
         int at = text.IndexOf(from, StringComparison.Ordinal);
         return text[..at] + to + text[(at + from.Length)..];
     }
+
+    [Fact]
+    public void A_suggestion_among_a_large_content_tree_costs_no_more_memory_than_among_a_few_names()
+    {
+        // Every missing asset is looked up against every packed path: a table per path made a large tree's pack
+        // spend gigabytes on its own mistakes.
+        var few = Enumerable.Range(0, 10).Select(i => "Assets/RawResources/Rooms/Kitchen/Props/cupboard_" + i + ".prefab").ToList();
+        var many = Enumerable.Range(0, 20000).Select(i => "Assets/RawResources/Rooms/Kitchen/Props/cupboard_" + i + ".prefab").ToList();
+        const string wrong = "Assets/RawResources/Rooms/Kitchen/Props/cupbaord_1234.prefab";
+        Assert.Equal("Assets/RawResources/Rooms/Kitchen/Props/cupboard_1234.prefab", Orvella.Packer.Checks.NearestName.Find(wrong, many));
+        Assert.Null(Orvella.Packer.Checks.NearestName.Find("Assets/RawResources/Rooms/Bath/towel.prefab", many));
+
+        long Cost(System.Collections.Generic.List<string> known)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Orvella.Packer.Checks.NearestName.Find(wrong, known);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Cost(few);
+        Assert.Equal(Cost(few), Cost(many));
+    }
 }

@@ -94,7 +94,9 @@ public static class Time
         unscaledDeltaTime = raw;
         deltaTime = MathF.Min(raw, maximumDeltaTime) * timeScale;
         smoothDeltaTime = frameCount == 1 ? deltaTime : smoothDeltaTime + (deltaTime - smoothDeltaTime) * 0.2f;
-        gameTime += deltaTime;
+        // Game time is read as a float: past a float's range (a few dozen frames at the largest scale, an hour at
+        // 1e35) it read as endless, and every wait, timer and shader clock measured on it broke. It stops there.
+        gameTime = Math.Min(gameTime + deltaTime, float.MaxValue);
         unscaledTime += raw;
         realtime = (float)(now - startSeconds);
     }

@@ -234,6 +234,16 @@ internal static class PbModule
             var number = d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             throw new LuaArgumentException($"field {path}: {number} is not a whole number, as {WireName(Nullable.GetUnderlyingType(t) ?? t)} needs");
         }
+        // NaN goes on the wire as a valid float, and a number past a float's range as an endless one: either reaches
+        // the peer as a value (a screen density, a position) nobody meant, so the field is named here instead.
+        if (lua_type(L, -1) == LUA_TNUMBER && (Nullable.GetUnderlyingType(t) ?? t) is var real && (real == typeof(float) || real == typeof(double))
+            && lua_tonumber(L, -1) is var r && (double.IsNaN(r) || (real == typeof(float) && double.IsFinite(r) && !float.IsFinite((float)r))))
+        {
+            var number = r.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            throw new LuaArgumentException(double.IsNaN(r)
+                ? $"field {path}: NaN is not a number a message can carry"
+                : $"field {path}: {number} is out of range for float");
+        }
         try
         {
             if (Marshaller.TryConvert(s, L, -1, t, out var v))

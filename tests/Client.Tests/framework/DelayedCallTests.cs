@@ -98,6 +98,37 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, DelayCall.IdleCount);
     }
     [Fact]
+    public void A_delay_that_is_not_a_number_is_refused_by_name_and_takes_no_runner()
+    {
+        // Neither clock ever reaches NaN: taken, the call would never fire and its runner never come back.
+        foreach (var wallClock in new[] { false, true })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.Call(() => { }, float.NaN, wallClock));
+            Assert.Equal("delay", e.ParamName);
+            Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.CreateCall(() => { }, float.NaN, wallClock));
+        }
+        Assert.Empty(ParasiticComponent.parasiteHost.GetComponents<DelayCall>());
+        rig.Step(2);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_huge_time_scale_keeps_the_game_clock_finite_and_delayed_calls_firing()
+    {
+        // At the largest scale a float allows, game time passes a float's range within a few dozen frames.
+        Time.TimeScale = 3e38f;
+        rig.Step(100);
+        Assert.True(float.IsFinite(Time.GameTime) && float.IsFinite(Time.FixedTime));
+        int fired = 0;
+        DelayCall.Call(() => fired++, 1f);
+        float x = 0f;
+        Tweens.To(() => x, v => x = v, 10f, 1f);
+        rig.Step(3);
+        Assert.Equal((1, 10f), (fired, x));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void A_wall_clock_delay_runs_on_real_seconds_while_the_game_clock_is_paused()
     {
         // Real seconds, not the device's date: a clock set back by the user would otherwise hold the call for hours.

@@ -79,6 +79,15 @@ public sealed class ModulesTests
             var e = Assert.Throws<LuaException>(() => boot.Lua.DoString("return pb.encode('ClothProduct', { selfId = " + value + " })"));
             Assert.Contains("pb.encode: field ClothProduct.selfId: " + shown + " is out of range for uint32", e.Message, System.StringComparison.Ordinal);
         }
+
+        // A float field takes no NaN and no number past a float's range: one went out as NaN, the other as endless,
+        // and a whole number or an endless one given as such still goes through.
+        foreach (var (value, said) in new[] { ("0/0", "NaN is not a number a message can carry"), ("1e300", "1E+300 is out of range for float"), ("-1e39", "-1E+39 is out of range for float") })
+        {
+            var e = Assert.Throws<LuaException>(() => boot.Lua.DoString("return pb.encode('PlayerLogin', { Density = " + value + " })"));
+            Assert.Contains("pb.encode: field PlayerLogin.Density: " + said, e.Message, System.StringComparison.Ordinal);
+        }
+        Assert.Equal(new object?[] { 2.5, "inf" }, boot.Lua.DoString("return pb.decode('PlayerLogin', pb.encode('PlayerLogin', { Density = 2.5 })).Density, tostring(pb.decode('PlayerLogin', pb.encode('PlayerLogin', { Density = 1/0 })).Density)"));
     }
 
     // Eight-byte integers (entity ids, stamps) past 2^53 were read back as the nearest double, and a boxed id could

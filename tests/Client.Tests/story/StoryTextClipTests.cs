@@ -99,4 +99,38 @@ public class StoryTextClipTests
         Assert.Equal(new[] { "choices 2", "choices 2", "choices 2" }, stage.Seen.Where(s => s.StartsWith("choices ", System.StringComparison.Ordinal) && s != "choices closed"));
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    [Fact]
+    public void A_text_clip_of_no_length_closes_its_text_as_playback_leaves_it()
+    {
+        var instant = Lines.Replace("\"start\": 1, \"duration\": 1,", "\"start\": 1, \"duration\": 0,", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = instant,
+            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
+        });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.StepUntil(() => stage.Seen.Contains("text 3 "));
+        Assert.Equal(new[] { "text 1 ", "text closed", "text 2 ", "text closed", "text 3 " }, stage.Seen.Where(s => s.StartsWith("text", System.StringComparison.Ordinal)));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Fact]
+    public void A_choice_clip_whose_asset_gives_no_list_is_named_in_one_line_and_the_rest_plays_on()
+    {
+        var none = Lines.Replace("\"selectionsid\": [401, 402]", "\"selectionsid\": null", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = none,
+            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
+        });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        const string said = "timeline Lines: the Dialogue clip at 4 s on track Lines has no selectionsid";
+        stage.StepUntil(() => stage.Game.Lines.Any(l => l.Contains(said, System.StringComparison.Ordinal)));
+        // The timeline jumps back over the clip every few seconds: the clip is named once, not on every pass.
+        stage.StepUntil(() => stage.Seen.Count(s => s == "choices closed") >= 3);
+        Assert.Single(stage.Game.Lines, l => l.Contains(said, System.StringComparison.Ordinal));
+        Assert.Empty(stage.Game.Rig.Errors);
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("choices ", System.StringComparison.Ordinal) && s != "choices closed");
+    }
 }

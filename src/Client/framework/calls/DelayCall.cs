@@ -29,6 +29,7 @@ public class DelayCall : SceneBehaviour
 
     public static DelayCall Call(System.Action? action, float delay = 1f, bool ignoreTimeScale = false)
     {
+        CheckDelay(delay);
         var runner = pool.Take();
         runner.Arm(action, delay, ignoreTimeScale);
         runner.Enabled = true;
@@ -39,11 +40,18 @@ public class DelayCall : SceneBehaviour
     /// <summary>The same on a runner of its own, destroyed when done.</summary>
     public static DelayCall CreateCall(System.Action? action, float delay = 1f, bool ignoreTimeScale = false)
     {
+        CheckDelay(delay);
         var runner = ParasiticComponent.parasiteHost.AddComponent<DelayCall>();
         runner.Arm(action, delay, ignoreTimeScale);
         runner.Begin();
         runner.isCreateInstance = true;
         return runner;
+    }
+
+    // Neither clock ever reaches NaN: such a call would never fire, and its runner would never come back to the pool.
+    private static void CheckDelay(float delay)
+    {
+        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "the delay must be a number of seconds, not NaN");
     }
 
     /// <summary>Ends the call without calling the action.</summary>

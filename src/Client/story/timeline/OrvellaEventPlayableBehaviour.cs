@@ -16,9 +16,11 @@ public abstract class OrvellaEventPlayableBehaviour : PlayableBehaviour
     // camera that now draws, not to the dead one.
     internal static Camera? StoryCamera => GameLogic.OrvellaCamera.gameCam is { IsDestroyed: false } cam ? cam : Camera.Main;
 
+    // A clip of no length never advances, yet playback starts and leaves it like any other: held to the rule, its
+    // text or choices stayed on screen until the story stopped.
     public override void OnBehaviourPause(Playable playable, FrameData info)
     {
-        if (playable.Time > 0 && info.EvaluationType == FrameEvaluation.Playback) OnClipFinished(playable, info);
+        if ((playable.Time > 0 || playable.Duration <= 0) && info.EvaluationType == FrameEvaluation.Playback) OnClipFinished(playable, info);
     }
 
     public override void OnGraphStop(Playable playable) => OnClipFinished(playable, FrameData.Empty);

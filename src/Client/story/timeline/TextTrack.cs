@@ -41,11 +41,23 @@ public sealed class DialoguePlayableBehaviour : OrvellaEventPlayableBehaviour
 {
     public bool _hasShown;
     public int type;
+    private bool _toldNoList;
     public List<int> selectionsid = new();
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
         if (_hasShown) return;
+        if (selectionsid is null)
+        {
+            // An asset that writes no list (null) has no choices to offer: said once for the timeline's play, by
+            // clip, rather than as the copy's failure with no word of which clip it was.
+            if (_toldNoList) return;
+            _toldNoList = true;
+            var at = (playable.Clip?.Start ?? 0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            TDebug.logError("timeline " + playable.Graph.Asset.Name + ": the Dialogue clip at " + at + " s on track "
+                + playable.Track.Name + " has no selectionsid, so it shows no choices");
+            return;
+        }
         _hasShown = true;
         // A copy: the list is the timeline asset's own, and a script that edits what it was given would change
         // the choices of every later play.
