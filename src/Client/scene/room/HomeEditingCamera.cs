@@ -71,8 +71,13 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
 
     private void OnRelease()
     {
-        if (animator is not null && !animator.IsDestroyed) nextpercent = animator.percentage;
+        if (animator is not null && !animator.IsDestroyed && path is not null) nextpercent = CameraAt(animator, path);
     }
+
+    // Targets, snap points and the camera are all compared in the path's own measure. The animator tells its
+    // place by distance: compared as it was, the camera settled where the distance matched a snap point's path
+    // position, away from the point itself wherever the two measures part.
+    private static float CameraAt(CameraPathAnimator animator, CameraPath path) => path.GetPathPercentage(animator.percentage);
 
     private static float Hundredth(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f;
 
@@ -84,7 +89,7 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
         {
             if (i < pointCount && i < listPercent.Count && Math.Abs(nextpercent - listPercent[i]) <= SnapRange) t = Hundredth(listPercent[i]);
         }
-        float e = Hundredth(animator.percentage);
+        float e = Hundredth(CameraAt(animator, path));
         float gap;
         if (e < t)
         {
