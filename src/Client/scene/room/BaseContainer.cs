@@ -218,7 +218,8 @@ public class BaseContainer : SceneBehaviour
     public void AddSouvenir(Souvenir souvenir, Cell cell)
     {
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
-        if (cell.X < 0 || cell.Y < 0 || cell.X + souvenir.Width > Width || cell.Y + souvenir.High > High)
+        // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
+        if (cell.X < 0 || cell.Y < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
             return;
