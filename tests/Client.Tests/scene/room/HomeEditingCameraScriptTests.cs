@@ -70,6 +70,44 @@ public sealed class HomeEditingCameraScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The camera outlives the room it was made in; the room's path, made anew with the room, was never driven.
+    [Fact]
+    public void ARoomCameraPathMadeAnewIsTheOneADragMoves()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        // The old room's camera is left turned back, as a drag to the right leaves it.
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            boot.Rig.MovePointer(600 + 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Release();
+        boot.Rig.Step(2);
+        Engine.EngineObject.Destroy(SceneObject.Find("RoomCameraPath")!);
+        Engine.EngineObject.Destroy(SceneObject.Find("EditingCamera")!);
+        boot.Rig.Step();
+        boot.Lua.DoString("Main()");
+        boot.Rig.Step();
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 23; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        // The last drag ended right of where this one starts, so every step of it goes forward.
+        Assert.Equal(0.23f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void ACameraThatGoesTakesItsDragHandlerWithItAndLeavesOthersInPlace()
     {
