@@ -251,19 +251,21 @@ public sealed class AnimatorScriptTests
         Assert.Equal((1, 1), (((Animator)boot.Lua.GetGlobal("newFace")!).GetInteger("choose"), ((Animator)boot.Lua.GetGlobal("newBody")!).GetInteger("choose")));
     }
 
-    [Fact]
-    public void PlayingAStateOnNoAnimatorFailsThatCallByName()
+    [Theory]
+    [InlineData("nil, \"Open\"", "animator")]
+    [InlineData("animator, nil", "name")]
+    public void PlayingAStateOnNoAnimatorOrByNoNameFailsThatCallByName(string arguments, string named)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        boot.Lua.DoString("""
-            local ok, err = pcall(AnimatorHelper.PlayState, nil, "Open", function() add("never") end, 0)
+        boot.Lua.DoString("local ok, err = pcall(AnimatorHelper.PlayState, " + arguments + """
+            , function() add("never") end, 0)
             add(tostring(ok) .. " " .. tostring(err))
             """);
-        boot.Rig.Step(3);
+        boot.Rig.StepSeconds(3);
         var said = Assert.Single(Log(boot));
         Assert.StartsWith("false ", said);
         Assert.Contains("PlayState", said);
-        Assert.Contains("animator", said);
+        Assert.Contains(named, said);
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("NullReferenceException", System.StringComparison.Ordinal));
     }
 

@@ -26,6 +26,8 @@ public static class AnimatorHelper
         // Refused here, at the caller's line: inside the task a missing animator would only be a bare null
         // dereference on the task host.
         System.ArgumentNullException.ThrowIfNull(animator);
+        // A nil name played no state but still called back a state's length later, as if the state had run.
+        System.ArgumentNullException.ThrowIfNull(name);
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 

@@ -34,12 +34,7 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
 
     private void Start()
     {
-        RoomCameraPath = SceneObject.Find(PathName);
-        path = RoomCameraPath?.GetComponent<CameraPath>();
-        animator = RoomCameraPath?.GetComponent<CameraPathAnimator>() ?? EngineObject.FindObjectOfType<CameraPathAnimator>();
-        if (path is null) return;
-        pointList = path.speedPoints;
-        pointCount = path.speedPointCount;
+        if (!Bind()) return;
         if (listPercent.Count == 0)
         {
             Log.Info("ok");
@@ -54,6 +49,29 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
         _drags?.AddSingleDrag_Singleton(static _ => true, _onDrag, OnRelease, null);
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(path))]
+    private bool Bind()
+    {
+        RoomCameraPath = SceneObject.Find(PathName);
+        path = RoomCameraPath?.GetComponent<CameraPath>();
+        animator = RoomCameraPath?.GetComponent<CameraPathAnimator>() ?? EngineObject.FindObjectOfType<CameraPathAnimator>();
+        if (path is null) return false;
+        pointList = path.speedPoints;
+        pointCount = path.speedPointCount;
+        return true;
+    }
+
+    // The camera outlives the room it was made in: a room made anew brings its own path, which a drag then
+    // drives, from where its camera stands rather than toward the old room's target.
+    private void Rebind()
+    {
+        if (!ObjectLifetime.IsGoing(path) && !ObjectLifetime.IsGoing(animator)) return;
+        if (!Bind() || ObjectLifetime.IsGoing(animator)) return;
+        // A new animator runs forward, whichever way the old one was last turned.
+        roomRotate = true;
+        nextpercent = CameraAt(animator, path);
+    }
+
     // The dispatcher outlives the room: without this the destroyed camera's handler stayed its drag.
     private void OnDestroy()
     {
@@ -62,6 +80,7 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
 
     private bool OnDrag(Vector3 position, Vector3 delta)
     {
+        Rebind();
         // Moving left walks the camera forward along the path.
         if (position.x < roomlastpos.x) nextpercent += DragStepSize;
         else if (position.x > roomlastpos.x) nextpercent -= DragStepSize;
@@ -71,8 +90,13 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
 
     private void OnRelease()
     {
-        if (animator is not null && !animator.IsDestroyed) nextpercent = animator.percentage;
+        if (animator is not null && !animator.IsDestroyed && path is not null) nextpercent = CameraAt(animator, path);
     }
+
+    // Targets, snap points and the camera are all compared in the path's own measure. The animator tells its
+    // place by distance: compared as it was, the camera settled where the distance matched a snap point's path
+    // position, away from the point itself wherever the two measures part.
+    private static float CameraAt(CameraPathAnimator animator, CameraPath path) => path.GetPathPercentage(animator.percentage);
 
     private static float Hundredth(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f;
 
@@ -84,7 +108,7 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
         {
             if (i < pointCount && i < listPercent.Count && Math.Abs(nextpercent - listPercent[i]) <= SnapRange) t = Hundredth(listPercent[i]);
         }
-        float e = Hundredth(animator.percentage);
+        float e = Hundredth(CameraAt(animator, path));
         float gap;
         if (e < t)
         {

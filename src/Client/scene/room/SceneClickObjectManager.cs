@@ -30,7 +30,8 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
 
     private void Update()
     {
-        if (disableClick)
+        // Shut down (its object stays, as every manager's does) it hears no taps until it is made again.
+        if (disableClick || !Initialized)
         {
             _pressMayTap = false;
             return;

@@ -49,17 +49,62 @@ public sealed class HomeEditingCameraScriptTests
             boot.Rig.MovePointer(600 - 8 * i, 300);
             boot.Rig.Step();
         }
+        // The camera reads the target before the drag of the same frame moves it: let the last step reach it.
+        boot.Rig.Step();
         boot.Rig.StepUntil(() => !animator.isPlaying);
         var path = animator.cameraPath!;
         var near = string.Join(" ", System.Linq.Enumerable.Range(0, 11).Select(i => Hundredths(path.GetPathPercentage(i / 10f))));
         // The first step compares with where the last drag ended, so it goes back a hundredth.
+        // Targets are in the path's own measure while the animator tells its place by distance; on this path
+        // the two part (speed point 1, a tenth of the way by distance, is 0.14 of the path).
         float settled = snapPoint >= 0 ? Hundredths(path.GetPathPercentage(snapPoint / 10f)) : (moves - 2) / 100f;
-        Assert.True(System.Math.Abs(settled - Hundredths(animator.percentage)) < 1e-4f, animator.percentage + " / " + near);
-        Assert.Equal(path.GetPathPosition(path.GetPathPercentage(animator.percentage)).x, SceneObject.Find("EditingCamera")!.Transform.Position.x, 4);
+        float at = path.GetPathPercentage(animator.percentage);
+        Assert.True(System.Math.Abs(settled - Hundredths(at)) < 1e-4f, at + " / " + near);
+        var camera = SceneObject.Find("EditingCamera")!.Transform;
+        Assert.Equal(path.GetPathPosition(at).x, camera.Position.x, 4);
+        if (snapPoint >= 0) Assert.Equal(snapPoint / 10f, camera.Position.x, 2);
 
         boot.Rig.Release();
         boot.Rig.Step(2);
-        Assert.Equal(animator.percentage, HomeEditingCamera.instance.Target);
+        Assert.Equal(at, HomeEditingCamera.instance.Target, 4);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // The camera outlives the room it was made in; the room's path, made anew with the room, was never driven.
+    [Fact]
+    public void ARoomCameraPathMadeAnewIsTheOneADragMoves()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        // The old room's camera is left turned back, as a drag to the right leaves it.
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            boot.Rig.MovePointer(600 + 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Release();
+        boot.Rig.Step(2);
+        Engine.EngineObject.Destroy(SceneObject.Find("RoomCameraPath")!);
+        Engine.EngineObject.Destroy(SceneObject.Find("EditingCamera")!);
+        boot.Rig.Step();
+        boot.Lua.DoString("Main()");
+        boot.Rig.Step();
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 23; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        // The last drag ended right of where this one starts, so every step of it goes forward.
+        Assert.Equal(0.23f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
         Assert.Empty(boot.Rig.Errors);
     }
 

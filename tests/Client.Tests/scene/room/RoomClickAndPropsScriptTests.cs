@@ -163,6 +163,35 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
+    // firing clicks: a room that shut it still heard every later tap.
+    [Fact]
+    public void AClickManagerShutDownHearsNoMoreTapsUntilItIsMadeAgain()
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("""
+                clicker:InitClickAnimator({ 'Furniture' })
+                SceneClickObjectManager.terminate()
+                """);
+            boot.Rig.Step();
+            Tap(boot, "Lamp");
+            Assert.Equal("", Str(boot, "heard()"));
+
+            // Made again, it is the same manager with the layers it was given.
+            boot.Lua.DoString("SceneClickObjectManager.create()");
+            Tap(boot, "Lamp");
+            Assert.Equal("AnimatorObjectClick Lamp", Str(boot, "heard()"));
+            Assert.Empty(boot.Rig.Errors);
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // The television took its renderer only at its start, so a swap asked for in the frame it was added did nothing.
     [Fact]
     public void ATelevisionMadeSeeThroughAsSoonAsItIsAddedShowsItAndComesBack()

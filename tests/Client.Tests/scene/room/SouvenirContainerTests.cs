@@ -103,7 +103,15 @@ public sealed class SouvenirContainerTests : IDisposable
         c.AddSouvenir(big, 8, 0);
         // A head cell a script made itself, before the grid's first column, is refused the same way.
         c.AddSouvenir(big, new Cell(-1, 0));
+        // A footprint a script made as large as a whole number goes, counted from a head past the first column.
+        var huge = Souvenir(0.08f, 0.08f);
+        huge.Width = int.MaxValue;
+        c.AddSouvenir(huge, 1, 0);
+        huge.Width = 1;
+        huge.High = int.MaxValue;
+        c.AddSouvenir(huge, 0, 1);
         Assert.Empty(c.SouvenirList);
+        Assert.Null(huge.Container);
         Assert.Null(big.Container);
         foreach (var cell in c.Cells) Assert.True(cell.enable);
 
