@@ -48,6 +48,9 @@ public class BaseContainer : SceneBehaviour
         _collider = GetComponent<BoxCollider>();
     }
 
+    // Far more than a wall or floor of the house holds (a 10 m wall at the default cell size is 125 × 125).
+    private const int MaxCells = 1 << 14;
+
     public Cell Cell(int row, int column) => Cells[row, column];
 
     public void Init()
@@ -56,8 +59,16 @@ public class BaseContainer : SceneBehaviour
         var c = _collider?.Size ?? Vector3.Zero;
         // Truncated, unlike a souvenir's footprint: a partly covered edge holds no cell. The ratio is first
         // rounded to four places, so a side of exactly 13 cells that divides to 12.999999 in floats keeps its 13th.
-        High = Math.Max(0, (int)Math.Floor(Math.Round(c.y / ContainerMgr.CellHigh, 4)));
-        Width = Math.Max(0, (int)Math.Floor(Math.Round(c.x / ContainerMgr.CellWidth, 4)));
+        double high = Math.Floor(Math.Round(c.y / ContainerMgr.CellHigh, 4)), wide = Math.Floor(Math.Round(c.x / ContainerMgr.CellWidth, 4));
+        // Every cell gets a look of its own: a box (or a cell size) off by some powers of ten asked for millions
+        // of them, or for more than an array holds, and the grid is refused before any is made.
+        if (high > 0 && wide > 0 && high * wide > MaxCells)
+        {
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "container {0}: a box of {1} × {2} holds {3:0} × {4:0} cells of {5} × {6}, more than {7}", Name, c.x, c.y, wide, high, ContainerMgr.CellWidth, ContainerMgr.CellHigh, MaxCells));
+        }
+        High = Math.Max(0, (int)high);
+        Width = Math.Max(0, (int)wide);
         Cells = new Cell[High, Width];
         SceneObject? template = null;
         bool looked = false;
