@@ -139,10 +139,11 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_second_Game_a_script_adds_relays_nothing()
+    public void A_second_Game_or_host_a_script_adds_relays_nothing()
     {
         const string main = Recorder + "\n" + """
             function Main()
+                Engine.SceneObject("host"):addComponent("Main")
                 local second = Engine.SceneObject("second"):addComponent("Game")
                 second.onUpdate = function() say("second frame") end
                 Game.instance.onUpdate = function() say("frame") end
@@ -158,6 +159,10 @@ public sealed class StartupTests
         Assert.Equal(
             new[] { "event OnApplicationFocus false nil", "event OnApplicationFocus true nil", "LowMemory waning process", "frame" },
             boot.Lines);
+
+        boot.Rig.Key(Key.Escape);
+        boot.Rig.Step();
+        Assert.Single(boot.Lines, "event AndroidBackspace nil nil");
     }
 
     [Fact]
