@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Kitbay;
 using Xunit;
@@ -14,6 +15,25 @@ public class ExtensionManagerTests
     private sealed class RenamedDefault : SingleManager<Thing>
     {
         protected override string GetDefaultName() => "main";
+    }
+
+    private sealed class NoDefault : Manager<Thing>
+    {
+        protected override string GetDefaultName() => null!;
+    }
+
+    [Fact]
+    public void ADefaultNameThatIsMissingIsNamedWhereverANamelessCallMeetsIt()
+    {
+        var manager = new NoDefault();
+        manager.Extend(() => new Thing(), "a");
+        Action[] calls = { () => manager.Extend(() => new Thing()), () => manager.Get(), () => manager.ContainsExtend(""), () => manager.ReleaseExtend() };
+        foreach (var call in calls)
+        {
+            Assert.Equal("The default extension name of (" + typeof(NoDefault) + ") is missing.", Assert.Throws<RuntimeException>(call).Message);
+        }
+
+        Assert.NotNull(manager.Get("a"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Engine;
 using Hollis.Behaviour;
 using Kitbay;
+using Orvella.Client.Tests.Script;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -59,5 +60,28 @@ public sealed class FrameworkHostTests
         EngineObject.DestroyImmediate(o);
         Assert.Equal(new[] { "terminate", "terminated" }, Log);
         Assert.Null(Kbay.Current);
+    }
+
+    [Fact]
+    public void A_second_host_added_by_a_script_starts_nothing_and_its_destruction_ends_nothing()
+    {
+        const string main = """
+            local frames = 0
+            function Main()
+                local go = Engine.SceneObject("second")
+                go:addComponent("Main")
+                Engine.SceneObject.Destroy(go)
+                Game.instance.onUpdate = function() frames = frames + 1 if frames == 3 then TDebug.logInfo("still running") end end
+            end
+            """;
+        var warnings = new List<string>();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main }, new Dictionary<string, string>(),
+            beforeStart: () => Engine.Log.MessageReceived += (text, _, kind) => { if (kind == LogKind.Warning) warnings.Add(text); });
+        var first = Kbay.Current;
+        boot.Rig.Step(4);
+        Assert.Contains("still running", boot.Lines);
+        Assert.Same(first, Kbay.Current);
+        Assert.Same(boot.Main, Kbay.Make(typeof(SceneComponent)));
+        Assert.Contains("A second framework host on \"second\" starts nothing: \"Main\" hosts the application", warnings);
     }
 }

@@ -57,6 +57,25 @@ public class MethodBindingTests
     }
 
     [Fact]
+    public void AMethodNamedOnATargetThatHasNoneIsRefusedByItsName()
+    {
+        Action[] calls =
+        {
+            () => container.BindMethod("greet.Grete", this),
+            () => container.BindMethod("g", this, "Grete"),
+            () => container.Call(this, "Grete"),
+            () => container.Watch("svc", this, "Grete"),
+        };
+        foreach (var call in calls)
+        {
+            var e = Assert.Throws<ArgumentNullException>(call);
+            Assert.Contains("No public method [Grete] on [" + typeof(MethodBindingTests) + "]", e.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Throws<RuntimeException>(() => container.Invoke("g"));
+    }
+
+    [Fact]
     public void InvokeMakesServicesForParametersAndHonoursNeeds()
     {
         container.Bind<IGreeter>(() => new Greeter());

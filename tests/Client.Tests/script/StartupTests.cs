@@ -139,6 +139,33 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_second_Game_or_host_a_script_adds_relays_nothing()
+    {
+        const string main = Recorder + "\n" + """
+            function Main()
+                Engine.SceneObject("host"):addComponent("Main")
+                local second = Engine.SceneObject("second"):addComponent("Game")
+                second.onUpdate = function() say("second frame") end
+                Game.instance.onUpdate = function() say("frame") end
+            end
+            """;
+        using var boot = Boot(main);
+        boot.Rig.Step();
+        boot.Lines.Clear();
+        App.SetPaused(true);
+        App.SetPaused(false);
+        App.NotifyLowMemory();
+        boot.Rig.Step();
+        Assert.Equal(
+            new[] { "event OnApplicationFocus false nil", "event OnApplicationFocus true nil", "LowMemory waning process", "frame" },
+            boot.Lines);
+
+        boot.Rig.Key(Key.Escape);
+        boot.Rig.Step();
+        Assert.Single(boot.Lines, "event AndroidBackspace nil nil");
+    }
+
+    [Fact]
     public void Back_key_is_ignored_off_Android()
     {
         using var boot = Boot();

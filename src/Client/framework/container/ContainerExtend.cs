@@ -85,7 +85,7 @@ public static class ContainerExtend
     {
         Guard.NotEmptyOrNull(method, nameof(method));
         Guard.NotNull(target, nameof(target));
-        return container.BindMethod(method, target, FindMethod(target, call ?? Str.Method(method))!);
+        return container.BindMethod(method, target, FindMethod(target, call ?? Str.Method(method)));
     }
 
     public static IMethodBind BindMethod(this IContainer container, string method, Func<object?> callback) => BindDelegate(container, method, callback);
@@ -157,7 +157,7 @@ public static class ContainerExtend
     {
         Guard.NotNull(target, nameof(target));
         Guard.NotEmptyOrNull(method, nameof(method));
-        return container.Call(target, FindMethod(target, method)!, userParams);
+        return container.Call(target, FindMethod(target, method), userParams);
     }
 
     /// <summary>A parameterless action that makes the call each time it runs.</summary>
@@ -207,7 +207,7 @@ public static class ContainerExtend
     {
         Guard.NotNull(target, nameof(target));
         Guard.NotEmptyOrNull(method, nameof(method));
-        container.Watch(service, target, FindMethod(target, method)!);
+        container.Watch(service, target, FindMethod(target, method));
     }
 
     public static void Watch<TService>(this IContainer container, Action method)
@@ -296,6 +296,11 @@ public static class ContainerExtend
             : (method, invoke);
     }
 
-    private static MethodInfo? FindMethod(object target, string method)
-        => target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+    /// <summary>
+    /// The public method of that name on the target's type. None is still refused as a missing method, but by
+    /// its name and the type looked in: "Value cannot be null" alone left a misspelt name to be guessed at.
+    /// </summary>
+    private static MethodInfo FindMethod(object target, string method)
+        => target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            ?? throw new ArgumentNullException(nameof(method), "No public method [" + method + "] on [" + target.GetType() + "]");
 }

@@ -28,7 +28,16 @@ public abstract class Managed<TInterface> : IManaged<TInterface>
     /// <summary>The name that a missing or empty name stands for.</summary>
     protected virtual string GetDefaultName() => "default";
 
-    protected string StandardName(string? name) => string.IsNullOrEmpty(name) ? GetDefaultName() : name;
+    protected string StandardName(string? name)
+    {
+        if (!string.IsNullOrEmpty(name))
+        {
+            return name;
+        }
+
+        // An override that gives no name would otherwise fail deep in the map as a null key, naming nothing.
+        return GetDefaultName() ?? throw new RuntimeException("The default extension name of (" + GetType() + ") is missing.");
+    }
 
     protected Func<TInterface> GetExtend(string? name)
     {

@@ -7,6 +7,10 @@ public class EngineKbayFramework : KbayFramework
 {
     public EngineKbayFramework(SceneComponent host)
     {
+        Host = host;
         Instance(Type2Service(typeof(SceneComponent)), host);
     }
+
+    /// <summary>The component that made this application and ends it when destroyed.</summary>
+    internal SceneComponent Host { get; }
 }

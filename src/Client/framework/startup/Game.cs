@@ -101,7 +101,14 @@ public class Game : EngineSingleton<Game>
 
     public void onLowMemory() => TDebug.logDebug("LowMemory waning process");
 
-    private void Start() => App.LowMemory += onLowMemory;
+    // A second Game component (one a script adds, say) is not the manager: were it to relay too, the scripts would
+    // hear every focus change and low-memory notice twice, and run its frame list besides.
+    private bool IsSecond => IsInit && !ReferenceEquals(instance, this);
+
+    private void Start()
+    {
+        if (!IsSecond) App.LowMemory += onLowMemory;
+    }
 
     private void OnDestroy() => App.LowMemory -= onLowMemory;
 
@@ -111,7 +118,7 @@ public class Game : EngineSingleton<Game>
     // still get their frame.
     private void Update()
     {
-        if (onUpdate is not { } handlers) return;
+        if (onUpdate is not { } handlers || IsSecond) return;
         var dt = Time.DeltaTime;
         // A handler taken out by an earlier one in this frame no longer runs; one added waits for the next frame.
         // A handler added twice is counted by copy: taking one copy out (which takes the last) leaves the earlier
@@ -167,14 +174,14 @@ public class Game : EngineSingleton<Game>
 
     private void OnApplicationPause(bool pause)
     {
-        if (pause != _curApplicationAlive) return;
+        if (pause != _curApplicationAlive || IsSecond) return;
         _curApplicationAlive = !pause;
         Vortan.Events.fire2Lua("OnApplicationFocus", _curApplicationAlive);
     }
 
     private void OnApplicationFocus(bool focus)
     {
-        if (focus == _curApplicationAlive) return;
+        if (focus == _curApplicationAlive || IsSecond) return;
         _curApplicationAlive = focus;
         Vortan.Events.fire2Lua("OnApplicationFocus", _curApplicationAlive);
     }

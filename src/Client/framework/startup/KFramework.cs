@@ -29,6 +29,16 @@ public abstract class KFramework : SceneBehaviour, IBootstrap
 
     protected virtual void Awake()
     {
+        // One host runs the program. A second one (a script adding the component, say) would take the facade
+        // over with a second start-up, and its destruction would end the game under the scripts: it stays inert.
+        if (Kbay.Current is EngineKbayFramework { Host: var running } current && running && running != this
+            && current.Process < KbayFramework.StartProcess.Terminate)
+        {
+            Log.Warning("A second framework host on \"" + SceneObject.Name + "\" starts nothing: \"" + running.SceneObject.Name
+                + "\" hosts the application");
+            return;
+        }
+
         DontDestroyOnLoad(SceneObject);
         application = new EngineKbayFramework(this);
         application.Bootstrap(GetBootstraps());

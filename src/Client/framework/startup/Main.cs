@@ -28,7 +28,8 @@ public class Main : KFramework
 
     protected virtual void Update()
     {
-        if (DeviceProfile.Platform == RuntimePlatform.Android && Input.GetKeyDown(Key.Escape))
+        // A second host starts no application, and the back key is the running one's to pass on.
+        if (Application != null && DeviceProfile.Platform == RuntimePlatform.Android && Input.GetKeyDown(Key.Escape))
         {
             Vortan.Events.fire2Lua("AndroidBackspace");
         }
