@@ -66,10 +66,10 @@ public sealed class OrvellaCloth : SceneBehaviour
 
     public void SetClothColorStyle(ClothColorStyle style, bool isUI) => ForEachMaterial(m => SetMatColor(m, style, isUI));
 
-    /// <summary>The id "0" takes the second print off.</summary>
-    public void SetClothPrintStyle(string id, bool isUI)
+    /// <summary>The id "0" takes the second print off, and so does nil, a script's way of passing no print style.</summary>
+    public void SetClothPrintStyle(string? id, bool isUI)
     {
-        if (id == "0")
+        if (id is null or "0")
         {
             SetClothPrintStyle((ClothPrintStyle?)null, isUI);
             return;
