@@ -43,4 +43,16 @@ public sealed class ClothStyleTests : System.IDisposable
         Assert.Null(material.GetTexture(OrvellaCloth.TEXTURE_2));
         Assert.Empty(rig.Errors);
     }
+
+    // A colour style has no "none": a nil was looked up as an empty id and logged as a missing style without one.
+    [Fact]
+    public void A_nil_colour_style_is_refused_by_name_and_the_colours_stay()
+    {
+        material.SetColor(OrvellaCloth.COLOR_A, Color.Red);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("cloth:SetClothColorStyle(nil, false)"));
+        Assert.Contains("OrvellaCloth.SetClothColorStyle", e.Message);
+        Assert.Contains("was nil", e.Message);
+        Assert.Equal(Color.Red, material.GetColor(OrvellaCloth.COLOR_A));
+        Assert.Empty(rig.Errors);
+    }
 }
