@@ -30,7 +30,7 @@ public static class DataCompress
         using var output = new MemoryStream();
         var buffer = new byte[4096];
         int n;
-        while ((n = zlib.Read(buffer, 0, buffer.Length)) > 0)
+        while ((n = Inflate(zlib, buffer)) > 0)
         {
             if (n > maxLength - output.Length)
             {
@@ -40,6 +40,20 @@ public static class DataCompress
             output.Write(buffer, 0, n);
         }
         return output.ToArray();
+    }
+
+    // Some corrupt code tables send the inflater past the end of its own arrays: that is the data's fault, and it fails
+    // as any other corrupt stream does, not as an index error that reads like a fault of this code.
+    private static int Inflate(InflaterInputStream zlib, byte[] buffer)
+    {
+        try
+        {
+            return zlib.Read(buffer, 0, buffer.Length);
+        }
+        catch (System.Exception e) when (e is System.IndexOutOfRangeException or System.ArgumentOutOfRangeException)
+        {
+            throw new ICSharpCode.SharpZipLib.SharpZipBaseException("DecompressData: the data is not a valid zlib stream", e);
+        }
     }
 
     public static byte[] SnappyCompressData(byte[] data) => Snappy.CompressToArray(data);
