@@ -68,6 +68,9 @@ public sealed class BytesTests
         var small = DataCompress.SnappyCompressData(data);
         Assert.Equal(data, DataCompress.SnappyDecompressData(small, 10_000));
         Assert.Contains("maxLength = 9999", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(small, 9_999)).Message, StringComparison.Ordinal);
+        // A header declaring 4 GB, more than the codec counts in, passes the limit as well; it was an arithmetic overflow.
+        var huge = new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0x00 };
+        Assert.Contains("maxLength = 67108864", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(huge)).Message, StringComparison.Ordinal);
     }
 
     // One flipped byte in the code tables of this stream once came out as an index error from inside the inflater.

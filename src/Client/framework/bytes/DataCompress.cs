@@ -65,11 +65,19 @@ public static class DataCompress
     public static byte[] SnappyDecompressData(byte[] data, int maxLength = DefaultMaxLength)
     {
         if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "SnappyDecompressData: maxLength must not be negative");
-        if (Snappy.GetUncompressedLength(data) > maxLength)
+        if (DeclaredLength(data) > maxLength)
         {
             throw new InvalidDataException("SnappyDecompressData: the data decompresses to more than its limit, maxLength = " +
                 maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         }
         return Snappy.DecompressToArray(data);
+    }
+
+    // A header may declare up to 2^32 - 1 bytes, and the codec hands a length past 2^31 - 1 back negative, under every
+    // limit: such a length passes them all.
+    private static long DeclaredLength(byte[] data)
+    {
+        int length = Snappy.GetUncompressedLength(data);
+        return length < 0 ? long.MaxValue : length;
     }
 }
