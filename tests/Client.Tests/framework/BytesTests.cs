@@ -68,6 +68,28 @@ public sealed class BytesTests
         var small = DataCompress.SnappyCompressData(data);
         Assert.Equal(data, DataCompress.SnappyDecompressData(small, 10_000));
         Assert.Contains("maxLength = 9999", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(small, 9_999)).Message, StringComparison.Ordinal);
+        // A header declaring 4 GB, more than the codec counts in, passes the limit as well; it was an arithmetic overflow.
+        var huge = new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0x00 };
+        Assert.Contains("maxLength = 67108864", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(huge)).Message, StringComparison.Ordinal);
+    }
+
+    // One flipped byte in the code tables of this stream once came out as an index error from inside the inflater.
+    [Fact]
+    public void Corrupt_zlib_data_fails_as_the_codecs_error()
+    {
+        var data = new byte[10_000];
+        for (int i = 0; i < data.Length; i++) data[i] = (byte)(i * 7);
+        var z = DataCompress.CompressData(data, 0);
+        for (int at = 2; at < z.Length; at++)
+        {
+            foreach (byte flip in new byte[] { 0x01, 0x55, 0x80, 0xFF })
+            {
+                var bad = (byte[])z.Clone();
+                bad[at] ^= flip;
+                var e = Record.Exception(() => DataCompress.DecompressData(bad));
+                Assert.True(e is null or ICSharpCode.SharpZipLib.SharpZipBaseException, $"byte {at} ^ {flip:X2}: {e}");
+            }
+        }
     }
 
     [Fact]

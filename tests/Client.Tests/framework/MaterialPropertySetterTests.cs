@@ -130,6 +130,23 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.Equal(0f, a.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
     }
 
+    // A fade that outlives its object: the object's shortcuts raised the engine's refusal to add a setter, in C# words.
+    [Fact]
+    public void The_shortcuts_on_a_destroyed_object_do_nothing()
+    {
+        var a = Make("a");
+        EngineObject.DestroyImmediate(a);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0.5)
+            a:SetMatKeywordEnable("_GLOW", true)
+            """);
+        rig.StepSeconds(1);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), shared.GetColor("_Color1"));
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void A_removed_setter_stops_its_tweens_so_a_new_one_sets_what_it_is_told()
     {

@@ -34,6 +34,9 @@ public sealed class ObjectExtensionTests : IDisposable
         using var lua = LuaScripting.CreateState(null);
         var texts = lua.DoString("return Extension.toTime(59), Extension.toTime(70000), Extension.toTime(90061)");
         Assert.Equal(new object?[] { "0:59", "19:26:40", "25:01:01" }, texts);
+        // A number neither form holds is refused with the range the script may use, not the 16-bit one.
+        var refusal = lua.DoString("return select(2, pcall(Extension.toTime, 0/0)), select(2, pcall(Extension.toTime, 2^32))");
+        Assert.All(refusal, m => Assert.Contains("from -2147483648 to 2147483647", (string)m!, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public static class DataCompress
         using var output = new MemoryStream();
         var buffer = new byte[4096];
         int n;
-        while ((n = zlib.Read(buffer, 0, buffer.Length)) > 0)
+        while ((n = Inflate(zlib, buffer)) > 0)
         {
             if (n > maxLength - output.Length)
             {
@@ -42,6 +42,20 @@ public static class DataCompress
         return output.ToArray();
     }
 
+    // Some corrupt code tables send the inflater past the end of its own arrays: that is the data's fault, and it fails
+    // as any other corrupt stream does, not as an index error that reads like a fault of this code.
+    private static int Inflate(InflaterInputStream zlib, byte[] buffer)
+    {
+        try
+        {
+            return zlib.Read(buffer, 0, buffer.Length);
+        }
+        catch (System.Exception e) when (e is System.IndexOutOfRangeException or System.ArgumentOutOfRangeException)
+        {
+            throw new ICSharpCode.SharpZipLib.SharpZipBaseException("DecompressData: the data is not a valid zlib stream", e);
+        }
+    }
+
     public static byte[] SnappyCompressData(byte[] data) => Snappy.CompressToArray(data);
 
     /// <summary>
@@ -51,11 +65,19 @@ public static class DataCompress
     public static byte[] SnappyDecompressData(byte[] data, int maxLength = DefaultMaxLength)
     {
         if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "SnappyDecompressData: maxLength must not be negative");
-        if (Snappy.GetUncompressedLength(data) > maxLength)
+        if (DeclaredLength(data) > maxLength)
         {
             throw new InvalidDataException("SnappyDecompressData: the data decompresses to more than its limit, maxLength = " +
                 maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         }
         return Snappy.DecompressToArray(data);
+    }
+
+    // A header may declare up to 2^32 - 1 bytes, and the codec hands a length past 2^31 - 1 back negative, under every
+    // limit: such a length passes them all.
+    private static long DeclaredLength(byte[] data)
+    {
+        int length = Snappy.GetUncompressedLength(data);
+        return length < 0 ? long.MaxValue : length;
     }
 }

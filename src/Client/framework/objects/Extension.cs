@@ -13,8 +13,6 @@ public static class Extension
     /// <summary>Only a missing reference: a destroyed engine object that is still referenced is not null here.</summary>
     public static bool isNull(this object? obj) => obj is null;
 
-    public static string toTime(this ushort seconds) => toTime((int)seconds);
-
     /// <summary>
     /// m:ss up to an hour (mm:ss from ten minutes, so 3600 reads 60:00), hh:mm:ss past it, and from a day on the
     /// hours keep counting (90061 reads 25:01:01). A negative count, a countdown run past its end, reads 0:00
@@ -29,6 +27,10 @@ public static class Extension
         int minutes = seconds / 60;
         return string.Format(c, minutes >= 10 ? "{0:D2}:{1:D2}" : "{0:D1}:{1:D2}", minutes, seconds % 60);
     }
+
+    // After the int form: a script's number that neither holds (NaN, past 2^31) is refused by the int form, whose range
+    // the error then names, not the 16-bit one's.
+    public static string toTime(this ushort seconds) => toTime((int)seconds);
 
     /// <summary>
     /// Copies every instance field of the runtime type and its bases, up to the engine's own classes; none for unlike

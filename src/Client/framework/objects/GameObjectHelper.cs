@@ -91,8 +91,11 @@ public static class GameObjectHelper
         foreach (var c in found) EngineObject.DestroyImmediate(c);
     }
 
+    // An object already destroyed has no materials left to set: nothing happens, as removal from one does, where
+    // putting a setter on it failed with the engine's refusal.
     public static void SetMatProperty(this SceneObject go, string key, object? val, float duration = 0f, bool includeChildren = true)
     {
+        if (EngineObject.IsMissing(go)) return;
         var setter = LiveSetter(go);
         setter.includeChildren = includeChildren;
         setter.SetMatProperty(key, val, duration);
@@ -100,6 +103,7 @@ public static class GameObjectHelper
 
     public static void SetMatKeywordEnable(this SceneObject go, string key, bool enable, bool includeChildren = true)
     {
+        if (EngineObject.IsMissing(go)) return;
         var setter = LiveSetter(go);
         setter.includeChildren = includeChildren;
         setter.SetKeyworldEnable(key, enable);

@@ -55,6 +55,8 @@ public sealed class OrvellaCloth : SceneBehaviour
 
     public void SetClothColorStyle(string id, bool isUI)
     {
+        // A nil id would look up "Misc/ClothColorConfig/.asset" and log a missing style with no id in it.
+        System.ArgumentNullException.ThrowIfNull(id);
         var style = Load<ClothColorStyle>("Misc/ClothColorConfig/" + id + ".asset");
         if (style is null)
         {
@@ -64,12 +66,16 @@ public sealed class OrvellaCloth : SceneBehaviour
         SetClothColorStyle(style, isUI);
     }
 
-    public void SetClothColorStyle(ClothColorStyle style, bool isUI) => ForEachMaterial(m => SetMatColor(m, style, isUI));
-
-    /// <summary>The id "0" takes the second print off.</summary>
-    public void SetClothPrintStyle(string id, bool isUI)
+    public void SetClothColorStyle(ClothColorStyle style, bool isUI)
     {
-        if (id == "0")
+        System.ArgumentNullException.ThrowIfNull(style);
+        ForEachMaterial(m => SetMatColor(m, style, isUI));
+    }
+
+    /// <summary>The id "0" takes the second print off, and so does nil, a script's way of passing no print style.</summary>
+    public void SetClothPrintStyle(string? id, bool isUI)
+    {
+        if (id is null or "0")
         {
             SetClothPrintStyle((ClothPrintStyle?)null, isUI);
             return;

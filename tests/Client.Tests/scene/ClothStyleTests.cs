@@ -1,0 +1,58 @@
+using Engine;
+using Engine.Rendering;
+using Orvella.Lua;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>Styles as a script hands them to a garment: nil where an id or a style is expected.</summary>
+public sealed class ClothStyleTests : System.IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LuaState lua = LuaScripting.CreateState(null);
+    private readonly Material material;
+
+    public ClothStyleTests()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/ClothStyle", new[]
+        {
+            new ShaderProperty(OrvellaCloth.TEXTURE_2, ShaderPropertyType.Texture, Vector4.Zero, "white"),
+            new ShaderProperty(OrvellaCloth.COLOR_A, ShaderPropertyType.Color, Vector4.One, ""),
+        }, RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
+        var garment = new SceneObject("Top");
+        var renderer = garment.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find("Test/ClothStyle")!);
+        garment.AddComponent<OrvellaCloth>();
+        material = renderer.Materials[0]!;
+        material.SetTexture(OrvellaCloth.TEXTURE_2, new Texture2D(2, 2));
+        lua.SetGlobal("cloth", garment.GetComponent<OrvellaCloth>());
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        rig.Dispose();
+    }
+
+    // Nil is how a script passes no print style; it reached the id form and was looked up as a style with an empty id.
+    [Fact]
+    public void A_nil_print_style_takes_the_print_off()
+    {
+        lua.DoString("cloth:SetClothPrintStyle(nil, false)");
+        Assert.Null(material.GetTexture(OrvellaCloth.TEXTURE_2));
+        Assert.Empty(rig.Errors);
+    }
+
+    // A colour style has no "none": a nil was looked up as an empty id and logged as a missing style without one.
+    [Fact]
+    public void A_nil_colour_style_is_refused_by_name_and_the_colours_stay()
+    {
+        material.SetColor(OrvellaCloth.COLOR_A, Color.Red);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("cloth:SetClothColorStyle(nil, false)"));
+        Assert.Contains("OrvellaCloth.SetClothColorStyle", e.Message);
+        Assert.Contains("was nil", e.Message);
+        Assert.Equal(Color.Red, material.GetColor(OrvellaCloth.COLOR_A));
+        Assert.Empty(rig.Errors);
+    }
+}
