@@ -284,6 +284,17 @@ public sealed class LoginTests : IDisposable
     public void StatusCodesCarryTheirMessages(int code, string message)
         => Assert.Equal(message, new HttpRequestException(code).Message);
 
+    // A script that builds its failure with a nil message read the platform's "Exception of type ... was thrown".
+    [Theory]
+    [InlineData("Vortan.HttpRequestException(404)")]
+    [InlineData("Vortan.HttpRequestException(404, nil)")]
+    [InlineData("Vortan.HttpRequestException(404, nil, nil)")]
+    public void AFailureMadeWithoutAMessageCarriesItsStatussOwn(string made)
+    {
+        using var lua = LuaScripting.CreateState(null);
+        Assert.Equal("NotFound indicates that the requested resource does not exist on the server.", lua.DoString("return " + made + ".Message")[0]);
+    }
+
     [Fact]
     public void ARefusalBodyIsReducedToItsText() => Assert.Equal("banned", TerrelWWW.ReduceRefusal("{\"msg\": \"banned\"}"));
 }
