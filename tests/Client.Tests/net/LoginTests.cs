@@ -137,6 +137,24 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("ok:127.0.0.1:4100", outcomes[2]);
     }
 
+    // The engine's request reads any address that is not a web one as a file: the password went nowhere, and a
+    // readable file answered as the server.
+    [Theory]
+    [InlineData("")]
+    [InlineData("127.0.0.1:4100/login")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/login")]
+    public void AnAddressThatIsNotAWebOneFailsAtOnceByName(string url)
+    {
+        client.Login(url, "ann", "pw", "web", null, "");
+        Assert.Equal("fail:500:TerrelWWW.Post: the url (argument 1) \"" + url + "\" is not an http or https address", Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
+
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 2);
+        Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
+    }
+
     [Fact]
     public void RepliesParseByNameAndANullReplyFails()
     {
@@ -283,6 +301,17 @@ public sealed class LoginTests : IDisposable
     [InlineData(418, "Unknow http status code [418]")]
     public void StatusCodesCarryTheirMessages(int code, string message)
         => Assert.Equal(message, new HttpRequestException(code).Message);
+
+    // A script that builds its failure with a nil message read the platform's "Exception of type ... was thrown".
+    [Theory]
+    [InlineData("Vortan.HttpRequestException(404)")]
+    [InlineData("Vortan.HttpRequestException(404, nil)")]
+    [InlineData("Vortan.HttpRequestException(404, nil, nil)")]
+    public void AFailureMadeWithoutAMessageCarriesItsStatussOwn(string made)
+    {
+        using var lua = LuaScripting.CreateState(null);
+        Assert.Equal("NotFound indicates that the requested resource does not exist on the server.", lua.DoString("return " + made + ".Message")[0]);
+    }
 
     [Fact]
     public void ARefusalBodyIsReducedToItsText() => Assert.Equal("banned", TerrelWWW.ReduceRefusal("{\"msg\": \"banned\"}"));

@@ -124,6 +124,8 @@ public sealed class PackerTests : IDisposable
         Assert.Throws<EndOfStreamException>(() => packer.Packed(msg));
         MsgService.Instance.AddMsgDefined(301, "TodayArrange");
         var log = new protoMsg.TodayArrange { vopenID = new string('y', 65530) };
-        Assert.Throws<NotSupportedException>(() => packer.Packed(log));
+        var ex = Assert.Throws<NotSupportedException>(() => packer.Packed(log));
+        // The fixed view's own refusal named neither the message nor the room it had.
+        Assert.Equal("The message TodayArrange is 65546 bytes, more than the 65530 left for its body", ex.Message);
     }
 }

@@ -52,8 +52,15 @@ public class SyncPoint
         SetRotation(eulerAngles);
     }
 
-    private OrientNode Add(List<OrientNode> queue, OrientNode? last, (Vector3 Vector, float Time) sample, Action<Vector3> place)
+    private OrientNode? Add(List<OrientNode> queue, OrientNode? last, (Vector3 Vector, float Time) sample, Action<Vector3> place)
     {
+        // A sample comes off the network: one that is not a number would put the node nowhere, and measure the
+        // next sample from nowhere too.
+        if (!float.IsFinite(sample.Vector.x) || !float.IsFinite(sample.Vector.y) || !float.IsFinite(sample.Vector.z) || !float.IsFinite(sample.Time))
+        {
+            return last;
+        }
+
         if (last is null && transform is not null)
         {
             place(sample.Vector);

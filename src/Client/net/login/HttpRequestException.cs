@@ -58,11 +58,12 @@ public class HttpRequestException : Exception
     {
     }
 
-    public HttpRequestException(int statusCode, string message)
-        : base(message) => StatusCode = statusCode;
+    // A missing message is the status's own: the platform's stand-in names only this class.
+    public HttpRequestException(int statusCode, string? message)
+        : base(message ?? GetHttpStatusCodeMsg(statusCode)) => StatusCode = statusCode;
 
-    public HttpRequestException(int statusCode, string message, Exception? inner)
-        : base(message, inner) => StatusCode = statusCode;
+    public HttpRequestException(int statusCode, string? message, Exception? inner)
+        : base(message ?? GetHttpStatusCodeMsg(statusCode), inner) => StatusCode = statusCode;
 
     public int StatusCode { get; }
 

@@ -40,6 +40,13 @@ public static class TerrelWWW
             throw new ArgumentNullException(null, "TerrelWWW.Post: the url (argument 1) is nil");
         }
 
+        // The engine's request would take any other text for a file: a post to it would send nothing and report
+        // the file as the server's reply.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException("TerrelWWW.Post: the url (argument 1) \"" + url + "\" is not an http or https address");
+        }
+
         var host = Borea.inst ?? throw new InvalidOperationException("The network component (Borea) is not running");
         if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
         {

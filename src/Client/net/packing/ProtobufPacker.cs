@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using ProtoBuf.Meta;
 
@@ -15,7 +16,7 @@ public static class ProtobufPacker
 
     public static ArraySegment<byte> Packed(SentPackage package, Func<SentPackage, ArraySegment<byte>> next)
     {
-        if (package.MsgInfo is not { MsgType: MsgTypes.Protobuf })
+        if (package.MsgInfo is not { MsgType: MsgTypes.Protobuf } info)
         {
             return next(package);
         }
@@ -23,8 +24,33 @@ public static class ProtobufPacker
         var buffer = package.SentBuffer;
         // A fixed view: a body that does not fit raises instead of growing.
         using var view = new MemoryStream(buffer.Array!, buffer.Offset, buffer.Count, writable: true);
-        RuntimeTypeModel.Default.Serialize(view, package.Packet);
+        try
+        {
+            RuntimeTypeModel.Default.Serialize(view, package.Packet);
+        }
+        catch (NotSupportedException full) when (EncodedLength(package.Packet) is { } length && length > buffer.Count)
+        {
+            // The view's own "not expandable" says neither which message nor by how much.
+            throw new NotSupportedException("The message " + info.Name + " is " + length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the "
+                + buffer.Count.ToString(CultureInfo.InvariantCulture) + " left for its body", full);
+        }
+
         return new ArraySegment<byte>(buffer.Array!, buffer.Offset, (int)view.Position);
+    }
+
+    // Only on the way to an error: the whole encoding, to say how long it is.
+    private static long? EncodedLength(object packet)
+    {
+        try
+        {
+            using var measure = new MemoryStream();
+            RuntimeTypeModel.Default.Serialize(measure, packet);
+            return measure.Length;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -94,6 +94,31 @@ public sealed class SyncPointTests : IDisposable
         Assert.True(point.posList.Count <= 1, point.posList.Count + " samples waiting");
     }
 
+    // A sample comes from the network: one that was not a number left the node nowhere (NaN) until the sample after
+    // the next one had been completed, and an endless one flung it to infinity.
+    [Theory]
+    [InlineData(float.NaN, 0.1f)]
+    [InlineData(float.PositiveInfinity, 0.1f)]
+    public void ASampleThatIsNotANumberIsPassedOver(float badX, float at)
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((Vector3.Zero, 0f));
+        point.updateRota((Vector3.Zero, 0f));
+        point.updatePos((new Vector3(badX, 0, 0), at));
+        point.updateRota((new Vector3(badX, 0, 0), at));
+        point.updatePos((new Vector3(0.4f, 0, 0), 0.4f));
+        point.updateRota((new Vector3(0, 40, 0), 0.4f));
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            rig.Step();
+            point.update();
+            Assert.True(float.IsFinite(node.Position.x) && float.IsFinite(node.EulerAngles.y), $"frame {frame}: at {node.Position}, {node.EulerAngles}");
+        }
+        Assert.Equal(0.4f, node.Position.x, 4);
+        Assert.Equal(40f, node.EulerAngles.y, 2);
+    }
+
     // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).
     [Theory]
     [InlineData(0f, 350f, 0f, 10f, 1, 0f, 282f)] // -340 degrees of yaw, 68 a frame
