@@ -52,6 +52,24 @@ public class LocalisationTests
         Assert.Contains("Json/abandon_tran.json", error, System.StringComparison.Ordinal);
     }
 
+    // A table a script hands in itself: its error said only the reader's exception and its own position notes.
+    [Theory]
+    [InlineData("'{ \"1\": { \"key\": '", "line 1, column 17")]
+    [InlineData("''", "line 1, column 1")]
+    [InlineData("'[]'", "not array")]
+    public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var result = boot.Lua.DoString("local ok, err = pcall(function() LocalzationMgr.instance:AddTable(" + json + ") end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains("LocalzationMgr.AddTable: ", message, System.StringComparison.Ordinal);
+        Assert.Contains(where, message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("isFinalBlock", message, System.StringComparison.Ordinal);
+    }
+
     // Tables saved by editors that mark UTF-8 with a byte-order mark: the mark is no part of the text, neither for
     // the translations nor for a script that reads the file and decodes it itself.
     [Fact]
