@@ -324,7 +324,7 @@ public class LocalisationTests
     // A language's record may set only a size. Its font was then whatever the language before had set, so the
     // same language looked different by the road it was reached on: English after Japanese kept the Japanese font.
     [Fact]
-    public void A_language_record_without_a_font_shows_the_authored_font_whatever_language_came_before()
+    public void A_language_record_without_a_font_or_a_size_shows_the_authored_one_whatever_language_came_before()
     {
         using var rig = EngineRig.Boot();
         var japaneseFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-ja-" + System.Guid.NewGuid().ToString("N") + ".ttf");
@@ -356,6 +356,13 @@ public class LocalisationTests
             mgr.SetLang(1);
             Assert.Equal((24, 28), (label.FontSize, mesh.FontSize));
             Assert.Equal(authored, (label.Font, mesh.Font));
+
+            // And one that sets only a font keeps the authored size: a size of 0 drew the text a pixel high.
+            label.textLangConfigs[0].fontSize = 0;
+            sign.textMeshLangConfigs[0].fontSize = 0;
+            mgr.SetLang(2);
+            Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
+            Assert.Equal((japanese, japanese), (label.Font, mesh.Font));
         }
         finally
         {
