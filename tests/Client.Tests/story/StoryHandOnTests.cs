@@ -239,6 +239,36 @@ public class StoryHandOnTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A file that left the loading panel's name empty or null: the close cell and the scene load asked the scripts
+    // to show a panel without a name, so the scripts raised (or loaded behind no panel) and the close cell skipped
+    // its mask-in. Both take the usual panel, as the template load does.
+    [Theory]
+    [InlineData("""{ "$type": "LoadSceneClose_Cell", "id": "x", "LoadingPanelName": null }""", "open LoadingPanel|mask 1 0.00|close LoadingPanel|mask 2 3.00")]
+    [InlineData("""{ "$type": "LoadSceneClose_Cell", "id": "x", "LoadingPanelName": "" }""", "open LoadingPanel|mask 1 0.00|close LoadingPanel|mask 2 3.00")]
+    [InlineData("""{ "$type": "LoadSceneCell", "id": "x", "loadtype": 1, "path": "Rooms/Garden", "LoadingPanelName": null }""", "load Rooms/Garden behind LoadingPanel|mask 1 0.00|mask 2 2.00")]
+    public void AScenePanelNameLeftEmptyIsTheUsualLoadingPanel(string cell, string steps)
+    {
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "NoPanelName",
+              "nodes": [ { "$type": "BeginCell", "id": "start" }, CELL, { "$type": "EndCell", "id": "end" } ],
+              "connections": [ { "from": "start", "output": "to", "to": "x", "input": "from" },
+                               { "from": "x", "output": "to", "to": "end", "input": "to" } ] }
+            """.Replace("CELL", cell, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(49)] = graph }, """
+            OrvellaScene = {}
+            function OrvellaScene.LoadSceneByLoading(name, mode, panel, onloading, onsceneloaded, check, onloadfinished, onunload)
+                note("load " .. name .. " behind " .. panel)
+                after(0, function() onloadfinished() end)
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(49, 0, "panel")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish panel", System.StringComparison.Ordinal)), 600);
+        Assert.Equal(steps.Split('|').Append("finish panel true []"),
+            stage.Seen.Where(s => s.StartsWith("open", System.StringComparison.Ordinal) || s.StartsWith("close", System.StringComparison.Ordinal) ||
+                s.StartsWith("load", System.StringComparison.Ordinal) || s.StartsWith("mask", System.StringComparison.Ordinal) || s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.DoesNotContain(stage.Game.Lines, l => l.Contains("cannot", System.StringComparison.Ordinal));
+    }
+
     // A game whose scripts never defined the mask or the panel opener: the step is named and the story goes on.
     [Theory]
     [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]

@@ -240,6 +240,26 @@ public class AlertTests
         var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
         Assert.Equal("Alert: the toast host's object was destroyed, so \"two\" and every later toast go unshown", said.Text);
     }
+    // A script may raise the flag itself: the warning blamed a destroyed host and promised every later toast lost,
+    // and it was not said again when the host really went.
+    [Fact]
+    public void Toasts_held_back_by_a_script_raising_the_quitting_flag_say_so_and_show_again_once_it_is_cleared()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.ClearLogs();
+        boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.applicationIsQuitting = true UI.Common.Alert.Show('two') UI.Common.Alert.Show('three')");
+        var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal("Alert: applicationIsQuitting is set, so \"two\" and every later toast go unshown until it is cleared", said.Text);
+        boot.Lua.DoString("UI.Common.Alert.applicationIsQuitting = false UI.Common.Alert.Show('four')");
+        Assert.Equal(2, Alert.Waiting);
+
+        boot.Rig.ClearLogs();
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.Common.Alert.Instance.SceneObject)");
+        boot.Rig.Step();
+        boot.Lua.DoString("UI.Common.Alert.Show('five')");
+        said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
+        Assert.StartsWith("Alert: the toast host's object was destroyed, so \"five\"", said.Text, System.StringComparison.Ordinal);
+    }
     // Nothing moves or fades a toast once its host is gone: those it was showing or holding back go with it
     // rather than staying on the canvas for the rest of the game.
     [Fact]

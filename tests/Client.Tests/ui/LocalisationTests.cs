@@ -52,6 +52,24 @@ public class LocalisationTests
         Assert.Contains("Json/abandon_tran.json", error, System.StringComparison.Ordinal);
     }
 
+    // A table a script hands in itself: its error said only the reader's exception and its own position notes.
+    [Theory]
+    [InlineData("'{ \"1\": { \"key\": '", "line 1, column 17")]
+    [InlineData("''", "line 1, column 1")]
+    [InlineData("'[]'", "not array")]
+    public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var result = boot.Lua.DoString("local ok, err = pcall(function() LocalzationMgr.instance:AddTable(" + json + ") end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains("LocalzationMgr.AddTable: ", message, System.StringComparison.Ordinal);
+        Assert.Contains(where, message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("isFinalBlock", message, System.StringComparison.Ordinal);
+    }
+
     // Tables saved by editors that mark UTF-8 with a byte-order mark: the mark is no part of the text, neither for
     // the translations nor for a script that reads the file and decodes it itself.
     [Fact]
@@ -306,7 +324,7 @@ public class LocalisationTests
     // A language's record may set only a size. Its font was then whatever the language before had set, so the
     // same language looked different by the road it was reached on: English after Japanese kept the Japanese font.
     [Fact]
-    public void A_language_record_without_a_font_shows_the_authored_font_whatever_language_came_before()
+    public void A_language_record_without_a_font_or_a_size_shows_the_authored_one_whatever_language_came_before()
     {
         using var rig = EngineRig.Boot();
         var japaneseFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-ja-" + System.Guid.NewGuid().ToString("N") + ".ttf");
@@ -338,6 +356,13 @@ public class LocalisationTests
             mgr.SetLang(1);
             Assert.Equal((24, 28), (label.FontSize, mesh.FontSize));
             Assert.Equal(authored, (label.Font, mesh.Font));
+
+            // And one that sets only a font keeps the authored size: a size of 0 drew the text a pixel high.
+            label.textLangConfigs[0].fontSize = 0;
+            sign.textMeshLangConfigs[0].fontSize = 0;
+            mgr.SetLang(2);
+            Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
+            Assert.Equal((japanese, japanese), (label.Font, mesh.Font));
         }
         finally
         {

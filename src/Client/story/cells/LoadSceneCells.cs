@@ -26,8 +26,10 @@ public sealed class LoadSceneCell : Cell
     public LoadType loadtype = LoadType.Prefab;
     public string path = string.Empty;
     public bool loadsceneIsAddtive;
-    public string LoadingPanelName = "LoadingPanel";
+    public string LoadingPanelName = DefaultPanel;
     public Vector3 pos;
+
+    internal const string DefaultPanel = "LoadingPanel";
     public Vector3 rot;
 
     // The copy this cell placed last, and in which run.
@@ -49,10 +51,12 @@ public sealed class LoadSceneCell : Cell
         base.onEnter(preCell);
         var run = enteredRun;
         var entry = entries;
+        // A file that left the name empty (or null) means the usual panel, also for a scene load: the scripts
+        // would be asked to show a panel with no name.
+        if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = DefaultPanel;
         switch (loadtype)
         {
             case LoadType.Prefab:
-                if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
                 // Without the panel the template still loads: the story must not wait for a panel that never opens.
                 // A panel that tells of its opening twice loads and places the template once.
                 var opened = OrvellaContext.Once(() => OnPanelOpen(run, entry))!;
@@ -174,11 +178,13 @@ public sealed class LoadSceneCell : Cell
 /// <summary>Removes what the scene cells loaded, behind the loading panel, then hands on.</summary>
 public sealed class LoadSceneClose_Cell : FlowCell
 {
-    public string LoadingPanelName = "LoadingPanel";
+    public string LoadingPanelName = LoadSceneCell.DefaultPanel;
 
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        // As with the load: no name is the usual panel, not one the scripts are asked to show without a name.
+        if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = LoadSceneCell.DefaultPanel;
         var run = enteredRun;
         var screen = context;
         void Remove()

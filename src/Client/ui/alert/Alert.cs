@@ -44,14 +44,27 @@ public partial class Alert : SceneBehaviour
             s_fontColor = Color.White;
             s_beginPercent = 0.2f;
             s_endPercent = 0.4f;
-            applicationIsQuitting = false;
+            _quitting = false;
             _saidGone = false;
+            _saidHeld = false;
         });
     }
 
-    public static bool applicationIsQuitting { get; set; }
+    public static bool applicationIsQuitting
+    {
+        get => _quitting;
+        set
+        {
+            // Cleared, a later raise is news again.
+            if (!value) _saidHeld = false;
+            _quitting = value;
+        }
+    }
 
+    private static bool _quitting;
     private static bool _saidGone;
+    // Said once while a script holds the toasts back through applicationIsQuitting, with the host still there.
+    private static bool _saidHeld;
 
     /// <summary>The style defaults; toasts keep the template's own size and colour.</summary>
     public static int FontSize => s_fontSize;
@@ -87,6 +100,16 @@ public partial class Alert : SceneBehaviour
         // A nil message is the script's mistake: an error that names it, not an empty toast.
         ArgumentNullException.ThrowIfNull(content);
         var host = Instance;
+        if (host is null && _instance is { IsDestroyed: false } && !App.IsQuitting)
+        {
+            // The host is alive: a script raised the flag, and clearing it brings the toasts back.
+            if (!_saidHeld)
+            {
+                _saidHeld = true;
+                Log.Warning("Alert: applicationIsQuitting is set, so \"" + content + "\" and every later toast go unshown until it is cleared");
+            }
+            return;
+        }
         if (host is null || host._pool is null)
         {
             // Gone with its object: the toast is lost, and the first such loss says why (a quitting game needs no word).

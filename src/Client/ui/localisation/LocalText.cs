@@ -63,7 +63,9 @@ public class LocalText : Text, ILocal
         ResolveText();
         var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
-        FontSize = config.fontSize;
+        // A record that sets only a font (its size left at 0) keeps the authored size: a size of 0 drew the text a
+        // pixel high, so the label vanished in that language.
+        FontSize = config.fontSize > 0 ? config.fontSize : m_defaultConfig?.fontSize ?? FontSize;
         // A record that sets only a size keeps the authored font, not the one the language before it chose.
         if ((config.font ?? m_defaultConfig?.font) is { } font) Font = font;
     }

@@ -78,7 +78,8 @@ public class LocalTextMesh : SceneBehaviour, ILocal
         if (config is null) return;
         // A record that sets only a size keeps the authored font, not the one the language before it chose.
         if ((config.font ?? m_defaultConfig?.font) is { } font) m_textMesh.Font = font;
-        m_textMesh.FontSize = config.fontSize;
+        // Nor does a record that sets only a font shrink the mesh to nothing: its size left at 0 keeps the authored one.
+        m_textMesh.FontSize = config.fontSize > 0 ? config.fontSize : m_defaultConfig?.fontSize ?? m_textMesh.FontSize;
     }
 
     protected virtual void OnDestroy()

@@ -151,9 +151,9 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         {
             AddTable(asset.text);
         }
-        catch (JsonException ex)
+        catch (ArgumentException ex)
         {
-            Log.Error("Translation table " + path + " is not valid JSON (" + ex.Message + "); its texts stay untranslated.");
+            Log.Error("Translation table " + path + " is unreadable (" + ex.Message + "); its texts stay untranslated.");
             return;
         }
 
@@ -171,10 +171,11 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>
     public void AddTable(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        ArgumentNullException.ThrowIfNull(json);
+        using var doc = Parse(json);
         // Valid JSON of another shape is as broken a table as text that is no JSON at all.
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException("a table is one object of translation records, not " + doc.RootElement.ValueKind.ToString().ToLowerInvariant());
+            throw new ArgumentException("a table is one object of translation records, not " + doc.RootElement.ValueKind.ToString().ToLowerInvariant());
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             if (member.Value.ValueKind != JsonValueKind.Object) continue;
@@ -185,6 +186,26 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
                 en = Read(member.Value, "en"),
             };
             if (record.key is not null) langTextDic[record.key] = record;
+        }
+    }
+
+    // A table handed in by a script, or one from the package, that is no JSON: where it breaks, in the reader's
+    // words without its own position notes, rather than the reader's exception.
+    private static JsonDocument Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            var reason = ex.Message;
+            var at = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at >= 0) reason = reason[..at];
+            reason = reason.Replace(", when isFinalBlock is true", "", StringComparison.Ordinal);
+            var line = ((ex.LineNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var column = ((ex.BytePositionInLine ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new ArgumentException("not valid JSON at line " + line + ", column " + column + ": " + reason.TrimEnd('.', ' '));
         }
     }
 
