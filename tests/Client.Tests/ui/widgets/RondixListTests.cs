@@ -813,6 +813,28 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A springy list written past its end (a script's 1.5, or a position a shade over 1) dropped the rows it had left
+    // behind and then rested with none, or with the end of the data halfway up the view and blank below it.
+    [Theory]
+    [InlineData(1.05f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(-0.5f, true)]
+    public void A_normalized_position_written_past_an_end_rests_at_that_end_with_a_full_view(float value, bool atStart)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("list.verticalNormalizedPosition = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The spring settles well within two seconds.
+        boot.Rig.Step(120);
+        Assert.Equal(atStart ? 0 : 100, atStart ? list.ItemTypeStart : list.ItemTypeEnd);
+        Assert.InRange(list.content!.ChildCount, 10, 12);
+        if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        else Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
+        Assert.Equal(atStart ? 0f : 1f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
     {

@@ -661,9 +661,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         UpdateBounds(false);
         Extent(axis, out _, out var total, out var start);
         var v = m_ViewBounds;
-        // A list without a spring has nothing to bring it back from past an end (a script's 1.5, a page index over
-        // an old count): it is held at that end, as its drags and the wheel are.
-        if (StopsAtEdges && total > (axis == 0 ? v.width : v.height)) value = Math.Clamp(value, 0f, 1f);
+        // Past an end (a script's 1.5, a page index over an old count) the list is held at that end. One without a
+        // spring has nothing to bring it back; a springy one, standing still, gives up the rows the jump left behind,
+        // and its spring then measured only the few left over the end: it came to rest with none, or with blank
+        // space below its last row.
+        if (movementType != MovementType.Unrestricted && total > (axis == 0 ? v.width : v.height)) value = Math.Clamp(value, 0f, 1f);
         var local = m_Content.LocalPosition;
         var n = local[axis];
         var to = axis == 0 ? n + v.XMin - value * (total - v.width) - start : n - (start - value * (total - v.height) - v.YMax);
