@@ -835,6 +835,28 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // The same with the wheel: a turn of 200 or 600 units at the end of a springy list, standing still.
+    [Theory]
+    [InlineData(-200f)]
+    [InlineData(-600f)]
+    [InlineData(600f)]
+    public void A_wheel_turn_past_an_end_springs_back_to_a_full_view(float turn)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var atStart = turn > 0;
+        list.verticalNormalizedPosition = atStart ? 0 : 1;
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        boot.Rig.Step(30);
+        Input.Inject(InputEvent.Scroll(0, turn));
+        boot.Rig.Step(120);
+        Assert.InRange(list.content!.ChildCount, 10, 12);
+        if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        else Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
     {
