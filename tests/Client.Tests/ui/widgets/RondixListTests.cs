@@ -1097,6 +1097,34 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A position listener that moves the list on (to a place it prefers) makes a move like any other: the bar was
+    // left at the old place and no listener heard the new one, until the player moved the list again.
+    [Fact]
+    public void A_move_made_by_a_position_listener_reaches_the_bar_and_the_listeners()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            heard = 0
+            list.onValueChanged:AddListener(function(v)
+              heard = v.y
+              if not moved and v.y > 0.01 then moved = true list.verticalNormalizedPosition = 0.5 end
+            end)
+            """);
+        list.velocity = new Vector2(0, 300);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero);
+        boot.Rig.Step(2);
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+        Assert.Equal(0.5, (double)boot.Lua.GetGlobal("heard")!, 2);
+        Assert.Equal(0.5f, scrollbar.Value, 2);
+    }
+
     // The last step of a jump moves the content like every other: the bar and the position listeners hear of it,
     // instead of being left where the list stood one step before it arrived.
     [Fact]

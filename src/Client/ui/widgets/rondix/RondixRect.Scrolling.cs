@@ -466,8 +466,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
-            onValueChanged.Invoke(normalizedPosition);
+            // Stored before the listeners hear it: one that moves the list (on to a page, say) has made a move of its
+            // own, which the bar and the listeners then hear of next frame. Stored after, that move counted as heard.
             UpdatePrevData();
+            onValueChanged.Invoke(normalizedPosition);
         }
     }
 
