@@ -813,6 +813,33 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A write far past the shown rows walked there line by line, making and laying out every line in between: a
+    // thousand rows from the top to the end froze the game for seconds and left the pool a thousand rows.
+    [Theory]
+    [InlineData(1f, 990)]
+    [InlineData(0.5f, 495)]
+    public void A_normalized_position_far_away_sets_the_window_up_there_from_a_screenful_of_rows(float value, int firstRow)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 1000);
+        list.verticalNormalizedPosition = value;
+        boot.Rig.Step(30);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        Assert.Equal(value, list.verticalNormalizedPosition, 3);
+        Assert.InRange(list.ItemTypeStart, firstRow - 2, firstRow);
+        Assert.Equal(ViewH / 2 - (firstRow - list.ItemTypeStart) * Row, list.GetBounds4Item(list.ItemTypeStart).YMax, 1);
+        if (value == 1f) Assert.Equal(-ViewH / 2, list.GetBounds4Item(999).YMin, 1);
+        AssertWindow(list);
+        // And back to the top.
+        list.verticalNormalizedPosition = 0;
+        boot.Rig.Step(30);
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        AssertWindow(list);
+    }
+
     // A springy list written past its end (a script's 1.5, or a position a shade over 1) dropped the rows it had left
     // behind and then rested with none, or with the end of the data halfway up the view and blank below it.
     [Theory]
