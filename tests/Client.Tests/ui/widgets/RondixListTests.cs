@@ -813,6 +813,77 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A write far past the shown rows walked there line by line, making and laying out every line in between: a
+    // thousand rows from the top to the end froze the game for seconds and left the pool a thousand rows.
+    [Theory]
+    [InlineData(1f, 990)]
+    [InlineData(0.5f, 495)]
+    public void A_normalized_position_far_away_sets_the_window_up_there_from_a_screenful_of_rows(float value, int firstRow)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 1000);
+        list.verticalNormalizedPosition = value;
+        boot.Rig.Step(30);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        Assert.Equal(value, list.verticalNormalizedPosition, 3);
+        Assert.InRange(list.ItemTypeStart, firstRow - 2, firstRow);
+        Assert.Equal(ViewH / 2 - (firstRow - list.ItemTypeStart) * Row, list.GetBounds4Item(list.ItemTypeStart).YMax, 1);
+        if (value == 1f) Assert.Equal(-ViewH / 2, list.GetBounds4Item(999).YMin, 1);
+        AssertWindow(list);
+        // And back to the top.
+        list.verticalNormalizedPosition = 0;
+        boot.Rig.Step(30);
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        AssertWindow(list);
+    }
+
+    // A springy list written past its end (a script's 1.5, or a position a shade over 1) dropped the rows it had left
+    // behind and then rested with none, or with the end of the data halfway up the view and blank below it.
+    [Theory]
+    [InlineData(1.05f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(-0.5f, true)]
+    public void A_normalized_position_written_past_an_end_rests_at_that_end_with_a_full_view(float value, bool atStart)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("list.verticalNormalizedPosition = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The spring settles well within two seconds.
+        boot.Rig.Step(120);
+        Assert.Equal(atStart ? 0 : 100, atStart ? list.ItemTypeStart : list.ItemTypeEnd);
+        Assert.InRange(list.content!.ChildCount, 10, 12);
+        if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        else Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
+        Assert.Equal(atStart ? 0f : 1f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
+    // The same with the wheel: a turn of 200 or 600 units at the end of a springy list, standing still.
+    [Theory]
+    [InlineData(-200f)]
+    [InlineData(-600f)]
+    [InlineData(600f)]
+    public void A_wheel_turn_past_an_end_springs_back_to_a_full_view(float turn)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var atStart = turn > 0;
+        list.verticalNormalizedPosition = atStart ? 0 : 1;
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        boot.Rig.Step(30);
+        Input.Inject(InputEvent.Scroll(0, turn));
+        boot.Rig.Step(120);
+        Assert.InRange(list.content!.ChildCount, 10, 12);
+        if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        else Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
     {
@@ -1051,6 +1122,34 @@ public sealed class RondixListTests
             Assert.Equal(0f, scrollbar.Value, 3);
         }
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A position listener that moves the list on (to a place it prefers) makes a move like any other: the bar was
+    // left at the old place and no listener heard the new one, until the player moved the list again.
+    [Fact]
+    public void A_move_made_by_a_position_listener_reaches_the_bar_and_the_listeners()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            heard = 0
+            list.onValueChanged:AddListener(function(v)
+              heard = v.y
+              if not moved and v.y > 0.01 then moved = true list.verticalNormalizedPosition = 0.5 end
+            end)
+            """);
+        list.velocity = new Vector2(0, 300);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero);
+        boot.Rig.Step(2);
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+        Assert.Equal(0.5, (double)boot.Lua.GetGlobal("heard")!, 2);
+        Assert.Equal(0.5f, scrollbar.Value, 2);
     }
 
     // The last step of a jump moves the content like every other: the bar and the position listeners hear of it,

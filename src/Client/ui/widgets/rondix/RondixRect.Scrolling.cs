@@ -466,8 +466,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
-            onValueChanged.Invoke(normalizedPosition);
+            // Stored before the listeners hear it: one that moves the list (on to a page, say) has made a move of its
+            // own, which the bar and the listeners then hear of next frame. Stored after, that move counted as heard.
             UpdatePrevData();
+            onValueChanged.Invoke(normalizedPosition);
         }
     }
 
@@ -661,17 +663,54 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         UpdateBounds(false);
         Extent(axis, out _, out var total, out var start);
         var v = m_ViewBounds;
-        // A list without a spring has nothing to bring it back from past an end (a script's 1.5, a page index over
-        // an old count): it is held at that end, as its drags and the wheel are.
-        if (StopsAtEdges && total > (axis == 0 ? v.width : v.height)) value = Math.Clamp(value, 0f, 1f);
+        // Past an end (a script's 1.5, a page index over an old count) the list is held at that end. One without a
+        // spring has nothing to bring it back; a springy one, standing still, gives up the rows the jump left behind,
+        // and its spring then measured only the few left over the end: it came to rest with none, or with blank
+        // space below its last row.
+        if (movementType != MovementType.Unrestricted && total > (axis == 0 ? v.width : v.height)) value = Math.Clamp(value, 0f, 1f);
         var local = m_Content.LocalPosition;
         var n = local[axis];
         var to = axis == 0 ? n + v.XMin - value * (total - v.width) - start : n - (start - value * (total - v.height) - v.YMax);
         if (MathF.Abs(to - n) <= 0.01f) return;
+        if (JumpWindow(axis, value, total, to - n)) return;
         local[axis] = to;
         m_Content.LocalPosition = local;
         m_Velocity[axis] = 0;
         UpdateBounds(true);
+    }
+
+    // A move past the whole shown window makes every row anew: walked there line by line, the list made and laid
+    // out every line in between (a jump to the end of a thousand rows froze the game for seconds and left a
+    // thousand rows in the pool). The window is set up at its new place instead, as a refill from that row would.
+    private bool JumpWindow(int axis, float value, float total, float move)
+    {
+        var along = directionSign == -1 ? 1 : 0;
+        if (axis != along || reverseDirection || movementType == MovementType.Unrestricted || inCallback > 0 || Source.prefab is null || m_Content is null) return false;
+        var shown = along == 1 ? m_ContentBounds.height : m_ContentBounds.width;
+        var view = along == 1 ? m_ViewBounds.height : m_ViewBounds.width;
+        var into = value * (total - view);
+        // A line is K items, each its share of the whole extent, as the normalized position counts them.
+        var line = total / totalCount * K;
+        if (!(line > 0) || !float.IsFinite(into) || MathF.Abs(move) <= shown + view) return false;
+        var first = Math.Clamp((int)(into / line), 0, Math.Max(0, (totalCount - 1) / K)) * K;
+        EmptyContent();
+        itemTypeStart = itemTypeEnd = first;
+        Relayout();
+        var rest = into - first / K * line;
+        float sum = 0;
+        while (sum < view + rest)
+        {
+            var size = AddLineAtEnd();
+            if (size <= 0) break;
+            sum += size;
+        }
+        var p = m_Content.AnchoredPosition;
+        if (along == 1) p.y = rest;
+        else p.x = -rest;
+        m_Content.AnchoredPosition = p;
+        m_Velocity[axis] = 0;
+        UpdateBounds(true);
+        return true;
     }
 
     private bool ScrollingNeeded(int axis) =>

@@ -324,6 +324,7 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         if (content is null || content.ChildCount == 0) return 0;
         if ((m_Dragging || m_Velocity != Vector2.Zero) && totalCount >= 0 && itemTypeEnd >= totalCount - 1) return 0;
+        if (PastLastRow()) return 0;
         float size = 0;
         for (var i = 0; i < K; i++)
         {
@@ -336,6 +337,18 @@ public abstract partial class RondixRect : SceneBehaviour
         if (!reverseDirection) ShiftContent(-GetVector(size));
         Relayout();
         return size;
+    }
+
+    // Pushed past its last row (a wheel turn at the end of a springy list), the list keeps the rows before it: the
+    // spring brings them back into view. Given up, the spring measured only the rows left over the end and came to
+    // rest with none, or with blank space after the last row.
+    private bool PastLastRow()
+    {
+        if (reverseDirection || totalCount < 1 || itemTypeEnd < totalCount || movementType == MovementType.Unrestricted) return false;
+        var last = GetBounds4Item(itemTypeEnd - 1);
+        if (last.width <= 0 && last.height <= 0) return false;
+        var view = viewRect.Rect;
+        return directionSign == -1 ? last.YMin > view.YMin + 0.01f : last.XMax < view.XMax - 0.01f;
     }
 
     // A script that destroys one of the shown rows (or takes it out of the content) leaves a hole that the window
