@@ -13,9 +13,10 @@ public sealed class SmallDisk : IDisposable
 {
     private readonly string filler;
 
-    public SmallDisk(string size = "4m")
+    /// <param name="at">The folder to mount on, made when missing; a fresh one under the temporary folder when none.</param>
+    public SmallDisk(string size = "4m", string? at = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-disk-" + Guid.NewGuid().ToString("N"));
+        Path = at ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         filler = System.IO.Path.Combine(Path, ".filler");
         Mount("-t", "tmpfs", "-o", "size=" + size, "tmpfs", Path);

@@ -96,6 +96,35 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
+    // One file the disk will not let go of is named and left; every other file, before and after it, is still cleared.
+    [Fact]
+    public void Clearing_goes_on_past_a_file_that_cannot_be_deleted_and_names_it()
+    {
+        DevScenes.Start("updatedemo");
+        foreach (var dir in new[] { "a", "z" })
+        {
+            Directory.CreateDirectory(Path.Combine(MarloDemo.DataFolder, dir));
+            File.WriteAllText(Path.Combine(MarloDemo.DataFolder, dir, "part.bin"), dir);
+        }
+        File.WriteAllText(Path.Combine(MarloDemo.DataFolder, "top.bin"), "top");
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m", Path.Combine(MarloDemo.DataFolder, "m"));
+        var locked = Path.Combine(disk.Path, "locked.bin");
+        File.WriteAllText(locked, "kept");
+        disk.ReadOnly(true);
+        try
+        {
+            Click("Clear Download File");
+            game.Rig.Step(2);
+            Assert.Equal(new[] { locked }, Directory.GetFiles(MarloDemo.DataFolder, "*", SearchOption.AllDirectories));
+            Assert.Contains(game.Rig.Logs, l => l.Text.StartsWith("MarloDemo: could not delete " + locked + ": ", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("IOException", StringComparison.Ordinal));
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+    }
+
     // The library refuses to start the run: the screen stays idle, and the native manager the refused start made is
     // released with its callback object rather than left to pin the screen for the life of the process.
     [Fact]

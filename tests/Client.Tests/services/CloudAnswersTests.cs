@@ -164,7 +164,7 @@ public sealed class CloudAnswersTests
             """);
         Assert.Equal((double)int.MaxValue, said[0]);
         Assert.Equal("false", said[1]);
-        Assert.Contains(boot.Rig.Logs, l => l.Text.Contains("Nimbra.CustomAccountInitInfo cannot be encoded: the list holds nil at index 0", StringComparison.Ordinal));
+        Assert.Contains(boot.Rig.Logs, l => l.Text == "Nimbra.CustomAccountInitInfo cannot be encoded: the list holds nil at index 0");
     }
 
     // The difference to now was taken in 64 bits: an expiry far in the past wrapped round and read as never expiring.

@@ -344,6 +344,33 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("logout", StringComparison.Ordinal));
     }
 
+    // The codes, encryption and key-making methods and node tags the records carry are named from the scripts,
+    // as the other cloud enumerations are: a script set or compared them only as bare numbers.
+    [Fact]
+    public void Scripts_name_connector_codes_encryption_and_node_tags()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            c.ConnectEvent = c.ConnectEvent + function(r)
+              TDebug.logInfo("refused " .. tostring(r.ErrorCode == Nimbra.ConnectorErrorCode.ConnectFailed))
+            end
+            local init = Nimbra.PierloInitInfo()
+            init.EncMethod = Nimbra.EncryptMethod.Aes
+            init.KeyMakingMethod = Nimbra.KeyMaking.EncDH
+            local ok = c:Initialize(init):IsSuccess()
+            c:Connect(0, "tcp://127.0.0.1:PORT", false)
+            return ok, init.EncMethod, init.KeyMakingMethod, Nimbra.ConnectorResult(Nimbra.ConnectorErrorCode.Timeout).ErrorCode, Nimbra.TreeNodeTag.Limited
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Equal(new object?[] { true, 3.0, 4.0, 3.0, 8.0 }, said.Select(v => v is bool ? v : (object?)Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("refused", StringComparison.Ordinal)), "the refused connect");
+        Assert.Contains("refused true", boot.Lines);
+    }
+
     // The native side names the new server as decimal text: text that is no such number is one line naming the
     // callback and the field, and the scripts hear only the good ones.
     [Fact]

@@ -137,18 +137,38 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         ClearFolder(DataFolder);
     }
 
+    // A file or folder that cannot be removed or listed (a read-only disk, a file held elsewhere) is named in the
+    // log and left; the rest of the folder is still cleared.
     private void ClearFolder(string folder)
     {
         if (!Directory.Exists(folder)) return;
-        foreach (var dir in Directory.GetDirectories(folder))
+        string[] dirs, files;
+        try
+        {
+            dirs = Directory.GetDirectories(folder);
+            files = Directory.GetFiles(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("MarloDemo: could not list " + Path.GetFullPath(folder) + " to clear it: " + e.Message);
+            return;
+        }
+        foreach (var dir in dirs)
         {
             if (new DirectoryInfo(dir).LinkTarget is not null) continue;
             ClearFolder(dir);
         }
-        foreach (var file in Directory.GetFiles(folder))
+        foreach (var file in files)
         {
             PrintLog("删除文件:" + Path.GetFullPath(file) + "__over");
-            File.Delete(file);
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("MarloDemo: could not delete " + Path.GetFullPath(file) + ": " + e.Message);
+            }
         }
     }
 

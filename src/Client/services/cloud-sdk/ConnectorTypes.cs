@@ -22,6 +22,7 @@ public enum ConnectorState
 }
 
 /// <summary>The connection's share of <see cref="ErrorCode"/>: up to Overflow.</summary>
+[Orvella.Lua.LuaPublished]
 public enum ConnectorErrorCode
 {
     Success = 0, InnerError = 1, NetworkException = 2, Timeout = 3, InvalidArgument = 4, LengthError = 5, Unknown = 6, Empty = 7,
@@ -72,6 +73,7 @@ public enum RouteType
     Name = 4,
 }
 
+[Orvella.Lua.LuaPublished]
 public enum EncryptMethod
 {
     None = 0,
@@ -81,6 +83,7 @@ public enum EncryptMethod
     Aes2 = 4,
 }
 
+[Orvella.Lua.LuaPublished]
 public enum KeyMaking
 {
     None = 0,

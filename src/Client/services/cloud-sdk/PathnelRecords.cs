@@ -18,6 +18,7 @@ public enum TreeNodeFlag
     Unavailable = 128,
 }
 
+[Orvella.Lua.LuaPublished]
 public enum TreeNodeTag
 {
     Hot = 1,
