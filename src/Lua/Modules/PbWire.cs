@@ -15,6 +15,7 @@ namespace Orvella.Lua.Modules;
 internal static class PbWire
 {
     private static int MaxDepth => ProtoBuf.Meta.RuntimeTypeModel.Default.MaxDepth;
+    private const ulong MaxFieldNumber = (1 << 29) - 1;
 
     /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/> (none: fields of no record), or null when the walk finds nothing.</summary>
     public static string? Fault(ReadOnlySpan<byte> bytes, Type? type) => Walk(bytes, 0, bytes.Length, type, "", 0);
@@ -28,6 +29,9 @@ internal static class PbWire
             if (!Varint(bytes, ref pos, to, out var key))
                 return $"the field key at byte {at}{Within(path)} is cut short";
             var number = key >> 3;
+            // The decoder's own words for a field number no message may use are an arithmetic error or a bare "0".
+            if (number is 0 or > MaxFieldNumber)
+                return $"the field key at byte {at}{Within(path)} names field {number}, where field numbers run from 1 to {MaxFieldNumber}";
             var field = $"field {number}{NameOf(type, number, path)}";
             if (WireKind(type, number, (int)(key & 7)) is { } wanted)
                 return $"{field} at byte {at} has the wire type {key & 7}, where {wanted}";
