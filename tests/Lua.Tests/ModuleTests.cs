@@ -226,6 +226,11 @@ public class ModuleTests
     [InlineData("\\10\\1\\65", "field 1 (owner) at byte 0 has the wire type 2, where int64 takes wire type 0")]
     [InlineData("\\8\\1\\16\\4", "field 2 (items) at byte 2 has the wire type 0, where ItemRecord takes wire type 2")]
     [InlineData("\\18\\5\\21\\0\\0\\0\\0", "field 2 (items.name) at byte 2 has the wire type 5, where string takes wire type 2")]
+    [InlineData("\\11\\12", "field 1 (owner) at byte 0 has the wire type 3, where int64 takes wire type 0")]
+    // A group of a field the record does not know is walked past, and what is broken after or inside it is named.
+    [InlineData("\\75\\8\\1\\76\\0\\0", "the field key at byte 4 names field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\8\\1", "field 9 at byte 0 starts a group that never ends")]
+    [InlineData("\\75\\84", "field 9 at byte 0 starts a group that is ended as field 10")]
     // Field numbers outside 1 to 2^29 - 1 came back as the decoder's "Invalid field in source data: 0" or an
     // arithmetic overflow, naming neither the byte nor the field.
     [InlineData("\\8\\1\\0\\0", "the field key at byte 2 names field 0, where field numbers run from 1 to 536870911")]
