@@ -214,6 +214,20 @@ public class ModuleTests
         Assert.NotNull(t.State.DoString("return require('pb').encode('BagRecord', { owner = 1, items = { { id = 1, name = 'cup' } } })")[0]);
     }
 
+    // A broken character in a text field went out as U+FFFD: a name cut at a byte count reached the peer changed.
+    [Theory]
+    [InlineData("('a\\240\\159\\152\\128b'):sub(1, 3)", "the character at byte 2 is cut short or malformed")]
+    [InlineData("'ok\\255'", "the character at byte 3 is cut short or malformed")]
+    [InlineData("'\\237\\160\\189'", "the character at byte 1 is cut short or malformed")]
+    public void PbEncodeRefusesTextThatIsNoUtf8(string text, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.Contains("field BagRecord.items[1].name is no UTF-8 text: " + fault, t.Error($"require('pb').encode('BagRecord', {{ items = {{ {{ name = {text} }} }} }})"));
+        // Text outside the BMP goes through whole.
+        Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { items = { { name = 'a\\240\\159\\152\\128b' } } })).items[1].name"));
+    }
+
     [Theory]
     [InlineData("\\26\\128\\128\\128\\128\\16", "field 3 (blob) at byte 0 declares 4294967296 bytes, but 0 remain")]
     [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]
