@@ -411,11 +411,15 @@ public sealed class RoomCameraScriptTests
             GameLogic.OrvellaCamera.SetCameraDarkEffect(true, { 10, 20 }, { o, o }, { a, b })
             ok, message = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, { 30 }, { o, o }, { a, b })
             okUi = pcall(GameLogic.OrvellaCamera.SetUICameraDarkEffect, true, { 30 }, { }, { a })
+            okType, typeMessage = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, { 30, 40 }, { o, 'o' }, { a, b })
             items = GameLogic.OrvellaCamera.gameCam:GetComponent(typeof(CameraDarkEffectControl))._items
             """);
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
         Assert.Contains("2 objects need as many radii and offsets; got 1 radii and 2 offsets", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
         Assert.Equal(false, boot.Lua.GetGlobal("okUi"));
+        // Of the three lists, the one holding the wrong element is named.
+        Assert.Equal(false, boot.Lua.GetGlobal("okType"));
+        Assert.Contains("SetCameraDarkEffect: argument #3: table element [2] expected Engine.Vector2, got string", (string)boot.Lua.GetGlobal("typeMessage")!, System.StringComparison.Ordinal);
         var items = (List<CameraDarkItem>)boot.Lua.GetGlobal("items")!;
         Assert.Equal(new[] { 10, 20 }, items.ConvertAll(i => i.radius));
     }
