@@ -399,6 +399,27 @@ public sealed class RoomCameraScriptTests
         Assert.Null(((Character)boot.Lua.GetGlobal("kept")!).headIk!.solver.target);
     }
 
+    // A misspelt layer left the mask as it was without a word. The game camera's own switch of the static room, in a
+    // game that names no such layer, stays quiet.
+    [Fact]
+    public void ALayerNameThatIsNoLayerIsToldOnceAndTheMaskStays()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local cam = GameLogic.OrvellaCamera.gameCam
+            CameraHelper.RemoveLayer(cam, "Defualt")
+            CameraHelper.RemoveLayer(cam, "Defualt")
+            unchanged = cam.CullingMask
+            GameLogic.OrvellaCamera.ShowFakeBg(true)
+            GameLogic.OrvellaCamera.ShowFakeBg(false)
+            CameraHelper.RemoveLayer(cam, "Default")
+            removed = cam.CullingMask
+            """);
+        Assert.Equal((-1.0, -2.0), ((double)boot.Lua.GetGlobal("unchanged")!, (double)boot.Lua.GetGlobal("removed")!));
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("CameraHelper.RemoveLayer: \"Defualt\" is not a layer; the culling mask of GameCamera is left as it was", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("StaticScene", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {
