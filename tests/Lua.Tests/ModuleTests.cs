@@ -214,6 +214,20 @@ public class ModuleTests
         Assert.NotNull(t.State.DoString("return require('pb').encode('BagRecord', { owner = 1, items = { { id = 1, name = 'cup' } } })")[0]);
     }
 
+    // A broken character in a text field went out as U+FFFD: a name cut at a byte count reached the peer changed.
+    [Theory]
+    [InlineData("('a\\240\\159\\152\\128b'):sub(1, 3)", "the character at byte 2 is cut short or malformed")]
+    [InlineData("'ok\\255'", "the character at byte 3 is cut short or malformed")]
+    [InlineData("'\\237\\160\\189'", "the character at byte 1 is cut short or malformed")]
+    public void PbEncodeRefusesTextThatIsNoUtf8(string text, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.Contains("field BagRecord.items[1].name is no UTF-8 text: " + fault, t.Error($"require('pb').encode('BagRecord', {{ items = {{ {{ name = {text} }} }} }})"));
+        // Text outside the BMP goes through whole.
+        Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { items = { { name = 'a\\240\\159\\152\\128b' } } })).items[1].name"));
+    }
+
     [Theory]
     [InlineData("\\26\\128\\128\\128\\128\\16", "field 3 (blob) at byte 0 declares 4294967296 bytes, but 0 remain")]
     [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]
@@ -226,6 +240,16 @@ public class ModuleTests
     [InlineData("\\10\\1\\65", "field 1 (owner) at byte 0 has the wire type 2, where int64 takes wire type 0")]
     [InlineData("\\8\\1\\16\\4", "field 2 (items) at byte 2 has the wire type 0, where ItemRecord takes wire type 2")]
     [InlineData("\\18\\5\\21\\0\\0\\0\\0", "field 2 (items.name) at byte 2 has the wire type 5, where string takes wire type 2")]
+    [InlineData("\\11\\12", "field 1 (owner) at byte 0 has the wire type 3, where int64 takes wire type 0")]
+    // A group of a field the record does not know is walked past, and what is broken after or inside it is named.
+    [InlineData("\\75\\8\\1\\76\\0\\0", "the field key at byte 4 names field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\8\\1", "field 9 at byte 0 starts a group that never ends")]
+    [InlineData("\\75\\84", "field 9 at byte 0 starts a group that is ended as field 10")]
+    // Field numbers outside 1 to 2^29 - 1 came back as the decoder's "Invalid field in source data: 0" or an
+    // arithmetic overflow, naming neither the byte nor the field.
+    [InlineData("\\8\\1\\0\\0", "the field key at byte 2 names field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\18\\2\\0\\0", "the field key at byte 2 in items names field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\248\\255\\255\\255\\255\\1\\0", "the field key at byte 0 names field 8589934591, where field numbers run from 1 to 536870911")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();

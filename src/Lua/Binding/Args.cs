@@ -117,7 +117,21 @@ internal static unsafe class Args
         if (typeof(T).IsValueType && s.Types.TryValueSupport(typeof(T), out var support)
             && ((IInlineValue<T>)support).TryRead(L, idx, out var inline))
             return inline;
-        return (T)Marshaller.ToType(s, L, idx, typeof(T))!;
+        return (T)InTable(s, L, idx, typeof(T));
+    }
+
+    // A wrong element of a list given as one of several tables said only "table element [1]": which of the tables
+    // (the radii, the offsets, the objects) held it was left to guess.
+    private static object InTable(LuaState s, IntPtr L, int idx, Type t)
+    {
+        try
+        {
+            return Marshaller.ToType(s, L, idx, t)!;
+        }
+        catch (LuaArgumentException e) when (lua_type(L, idx) == LUA_TTABLE && e.Message.StartsWith("table ", StringComparison.Ordinal))
+        {
+            throw new LuaArgumentException($"argument #{idx}: {e.Message}");
+        }
     }
 
     /// <summary>The object a method is called on; a destroyed engine object fails here.</summary>
@@ -162,7 +176,7 @@ internal static unsafe class Args
     {
         // One table (or array object) in the params position is the whole array; otherwise the rest spread.
         if (top == idx && (lua_type(L, idx) == LUA_TTABLE || typeof(T) != typeof(object) && Marshaller.UserdataObject(s, L, idx) is T[]))
-            return (T[])Marshaller.ToType(s, L, idx, typeof(T[]))!;
+            return (T[])InTable(s, L, idx, typeof(T[]));
         int n = Math.Max(0, top - idx + 1);
         var array = new T[n];
         for (int i = 0; i < n; i++)

@@ -228,6 +228,10 @@ internal static class PbModule
                 list.Add(item);
             return list;
         }
+        // A text field goes out as UTF-8, and the binding would put U+FFFD for a broken character without a word:
+        // a name cut at a byte count (string.sub through an emoji) reached the server as another name.
+        if (t == typeof(string) && lua_type(L, -1) == LUA_TSTRING && BrokenUtf8(ToSpanRaw(L, -1)) is int at)
+            throw new LuaArgumentException($"field {path} is no UTF-8 text: the character at byte {at + 1} is cut short or malformed");
         // The binding's conversion drops a fraction; a whole-number field takes none rather than send another value.
         if (lua_type(L, -1) == LUA_TNUMBER && IsInteger(t) && lua_tonumber(L, -1) is var d && double.IsFinite(d) && d != Math.Floor(d))
         {
@@ -256,6 +260,16 @@ internal static class PbModule
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    private static int? BrokenUtf8(ReadOnlySpan<byte> text)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text))
+            return null;
+        var at = 0;
+        while (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var used) == System.Buffers.OperationStatus.Done)
+            at += used;
+        return at;
     }
 
     // The length of a list with a nil inside may end at the nil, and what follows it would be left out of the message

@@ -10,11 +10,12 @@ namespace Orvella.Lua.Modules;
 /// A walk over the protobuf wire format of a record's bytes, against the record's own fields: it finds the
 /// first thing that cannot be read (a cut key or varint, a length beyond the bytes that remain, a wire type
 /// that does not exist) and says which field, and at which byte, so a script author is not left with the
-/// decoder's arithmetic error. Groups are left to the decoder.
+/// decoder's arithmetic error.
 /// </summary>
 internal static class PbWire
 {
     private static int MaxDepth => ProtoBuf.Meta.RuntimeTypeModel.Default.MaxDepth;
+    private const ulong MaxFieldNumber = (1 << 29) - 1;
 
     /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/> (none: fields of no record), or null when the walk finds nothing.</summary>
     public static string? Fault(ReadOnlySpan<byte> bytes, Type? type) => Walk(bytes, 0, bytes.Length, type, "", 0);
@@ -28,6 +29,9 @@ internal static class PbWire
             if (!Varint(bytes, ref pos, to, out var key))
                 return $"the field key at byte {at}{Within(path)} is cut short";
             var number = key >> 3;
+            // The decoder's own words for a field number no message may use are an arithmetic error or a bare "0".
+            if (number is 0 or > MaxFieldNumber)
+                return $"the field key at byte {at}{Within(path)} names field {number}, where field numbers run from 1 to {MaxFieldNumber}";
             var field = $"field {number}{NameOf(type, number, path)}";
             if (WireKind(type, number, (int)(key & 7)) is { } wanted)
                 return $"{field} at byte {at} has the wire type {key & 7}, where {wanted}";
@@ -63,7 +67,10 @@ internal static class PbWire
                     pos += (int)length;
                     break;
                 case 3:
-                    return null;
+                    // A group of a field the record does not know is kept; the walk goes on after its end.
+                    if (SkipGroup(bytes, ref pos, to, number) is { } broken)
+                        return $"{field} at byte {at} starts a group that {broken}";
+                    break;
                 case 4:
                     // The walk stops at a group's start, so an end it meets closes a group that never began.
                     return $"{field} at byte {at} ends a group that never began";
@@ -72,6 +79,46 @@ internal static class PbWire
             }
         }
         return null;
+    }
+
+    /// <summary>Moves past the group of field <paramref name="number"/> whose start was just read, or says why it cannot.</summary>
+    private static string? SkipGroup(ReadOnlySpan<byte> bytes, ref int pos, int to, ulong number, int depth = 0)
+    {
+        if (depth >= MaxDepth)
+            return $"nests deeper than {MaxDepth} groups";
+        while (pos < to)
+        {
+            if (!Varint(bytes, ref pos, to, out var key))
+                return "is cut short";
+            switch ((int)(key & 7))
+            {
+                case 0:
+                    if (!Varint(bytes, ref pos, to, out _))
+                        return "is cut short";
+                    break;
+                case 1:
+                case 5:
+                    var size = (key & 7) == 1 ? 8 : 4;
+                    if (to - pos < size)
+                        return "is cut short";
+                    pos += size;
+                    break;
+                case 2:
+                    if (!Varint(bytes, ref pos, to, out var length) || length > (ulong)(to - pos))
+                        return "is cut short";
+                    pos += (int)length;
+                    break;
+                case 3:
+                    if (SkipGroup(bytes, ref pos, to, key >> 3, depth + 1) is { } inner)
+                        return inner;
+                    break;
+                case 4:
+                    return key >> 3 == number ? null : $"is ended as field {key >> 3}";
+                default:
+                    return $"holds the wire type {key & 7}, which does not exist";
+            }
+        }
+        return "never ends";
     }
 
     private static bool Varint(ReadOnlySpan<byte> bytes, ref int pos, int to, out ulong value)
@@ -116,7 +163,8 @@ internal static class PbWire
     /// </summary>
     private static string? WireKind(Type? type, ulong number, int wire)
     {
-        if (wire is 3 or 4 or > 5 || Member(type, number) is not { } member)
+        // A group's start on a declared field is the wrong wire type like any other; its end is told by the walk.
+        if (wire is 4 or > 5 || Member(type, number) is not { } member)
             return null;
         var format = member.GetCustomAttribute<ProtoMemberAttribute>(true)?.DataFormat ?? DataFormat.Default;
         var t = member switch
@@ -156,7 +204,9 @@ internal static class PbWire
             TypeCode.Single => (5, "float"),
             TypeCode.Double => (1, "double"),
             TypeCode.String => (2, "string"),
-            _ => t.IsDefined(typeof(ProtoContractAttribute), true) ? (2, t.Name) : (-1, ""),
+            // The decoder also reads a record sent as a group.
+            _ when t.IsDefined(typeof(ProtoContractAttribute), true) => wire == 3 ? (-1, "") : (2, t.Name),
+            _ => (-1, ""),
         };
         // A list of numbers may also come packed, as one length-delimited field.
         if (want < 0 || wire == want || (list && want != 2 && wire == 2))

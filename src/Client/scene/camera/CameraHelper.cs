@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using Engine;
 using Engine.Rendering;
 
@@ -5,15 +7,34 @@ using Engine.Rendering;
 [Orvella.Lua.LuaPublished]
 public static class CameraHelper
 {
-    public static void AddLayer(Camera camera, string layerName)
+    private static readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
+
+    static CameraHelper() => EngineStatics.Register(static () => unknownLayers.Clear());
+
+    public static void AddLayer(Camera camera, string layerName) => Switch(camera, layerName, true, nameof(AddLayer));
+
+    public static void RemoveLayer(Camera camera, string layerName) => Switch(camera, layerName, false, nameof(RemoveLayer));
+
+    private static void Switch(Camera camera, string layerName, bool on, string member)
     {
-        int layer = Layers.NameToLayer(layerName);
-        if (layer >= 0) ObjectLifetime.Required(camera, nameof(camera)).CullingMask |= 1 << layer;
+        ObjectLifetime.Required(camera, nameof(camera));
+        if (Layers.NameToLayer(layerName) < 0)
+        {
+            // Nothing changes, as before; the line is what tells a misspelt layer from a switch that took. Once a name.
+            if (unknownLayers.Add(layerName ?? ""))
+                Log.Warning("CameraHelper." + member + ": \"" + layerName + "\" is not a layer; the culling mask of " + camera.SceneObject.Name + " is left as it was");
+            return;
+        }
+        SwitchQuietly(camera, layerName!, on);
     }
 
-    public static void RemoveLayer(Camera camera, string layerName)
+    // The game camera's own switch of the static room: a game that names no such layer has no static room to take
+    // out of view, and hears nothing of it.
+    internal static void SwitchQuietly(Camera camera, string layerName, bool on)
     {
         int layer = Layers.NameToLayer(layerName);
-        if (layer >= 0) ObjectLifetime.Required(camera, nameof(camera)).CullingMask &= ~(1 << layer);
+        if (layer < 0) return;
+        if (on) camera.CullingMask |= 1 << layer;
+        else camera.CullingMask &= ~(1 << layer);
     }
 }

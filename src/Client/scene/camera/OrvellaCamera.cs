@@ -122,7 +122,7 @@ public static partial class OrvellaCamera
         if (enable)
         {
             // A game camera destroyed with its scene, before the cameras are set up again, has no layers to change.
-            if (!EngineObject.IsMissing(gameCam)) CameraHelper.RemoveLayer(gameCam!, "StaticScene");
+            if (!EngineObject.IsMissing(gameCam)) CameraHelper.SwitchQuietly(gameCam!, "StaticScene", false);
             _fakebgFloor?.SetActive(true);
             if (staticCam is not null)
             {
@@ -148,7 +148,7 @@ public static partial class OrvellaCamera
         {
             _fakebgFloor?.SetActive(false);
             if (fakeStaticCam is not null) fakeStaticCam.Enabled = false;
-            if (!EngineObject.IsMissing(gameCam)) CameraHelper.AddLayer(gameCam!, "StaticScene");
+            if (!EngineObject.IsMissing(gameCam)) CameraHelper.SwitchQuietly(gameCam!, "StaticScene", true);
             if (fakeStaticImg is not null) fakeStaticImg.Texture = null;
         }
     }

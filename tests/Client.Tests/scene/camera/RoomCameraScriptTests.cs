@@ -399,6 +399,27 @@ public sealed class RoomCameraScriptTests
         Assert.Null(((Character)boot.Lua.GetGlobal("kept")!).headIk!.solver.target);
     }
 
+    // A misspelt layer left the mask as it was without a word. The game camera's own switch of the static room, in a
+    // game that names no such layer, stays quiet.
+    [Fact]
+    public void ALayerNameThatIsNoLayerIsToldOnceAndTheMaskStays()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local cam = GameLogic.OrvellaCamera.gameCam
+            CameraHelper.RemoveLayer(cam, "Defualt")
+            CameraHelper.RemoveLayer(cam, "Defualt")
+            unchanged = cam.CullingMask
+            GameLogic.OrvellaCamera.ShowFakeBg(true)
+            GameLogic.OrvellaCamera.ShowFakeBg(false)
+            CameraHelper.RemoveLayer(cam, "Default")
+            removed = cam.CullingMask
+            """);
+        Assert.Equal((-1.0, -2.0), ((double)boot.Lua.GetGlobal("unchanged")!, (double)boot.Lua.GetGlobal("removed")!));
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("CameraHelper.RemoveLayer: \"Defualt\" is not a layer; the culling mask of GameCamera is left as it was", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("StaticScene", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {
@@ -411,11 +432,15 @@ public sealed class RoomCameraScriptTests
             GameLogic.OrvellaCamera.SetCameraDarkEffect(true, { 10, 20 }, { o, o }, { a, b })
             ok, message = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, { 30 }, { o, o }, { a, b })
             okUi = pcall(GameLogic.OrvellaCamera.SetUICameraDarkEffect, true, { 30 }, { }, { a })
+            okType, typeMessage = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, { 30, 40 }, { o, 'o' }, { a, b })
             items = GameLogic.OrvellaCamera.gameCam:GetComponent(typeof(CameraDarkEffectControl))._items
             """);
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
         Assert.Contains("2 objects need as many radii and offsets; got 1 radii and 2 offsets", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
         Assert.Equal(false, boot.Lua.GetGlobal("okUi"));
+        // Of the three lists, the one holding the wrong element is named.
+        Assert.Equal(false, boot.Lua.GetGlobal("okType"));
+        Assert.Contains("SetCameraDarkEffect: argument #3: table element [2] expected Engine.Vector2, got string", (string)boot.Lua.GetGlobal("typeMessage")!, System.StringComparison.Ordinal);
         var items = (List<CameraDarkItem>)boot.Lua.GetGlobal("items")!;
         Assert.Equal(new[] { 10, 20 }, items.ConvertAll(i => i.radius));
     }
