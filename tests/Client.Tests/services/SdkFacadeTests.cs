@@ -312,6 +312,22 @@ public sealed class SdkFacadeTests
         Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object went");
     }
 
+    // A script that destroyed the centre's component left its object behind under the same name: the platform's texts
+    // went to that empty object and were lost, while the successor sat on a second object of that name.
+    [Fact]
+    public void Platform_texts_still_arrive_after_a_script_destroys_the_message_centres_component()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            Engine.EngineObject.Destroy(Nimbra.Pelix.PelixMessageCenter.Instance)
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject("PelixMessageCenter", "OnPelixMessage", "112@&@{\"methodNameID\":112,\"retCode\":0}");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the platform's text after the centre's component went");
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<PelixMessageCenter>());
+    }
+
     [Fact]
     public void Results_still_arrive_after_a_script_hides_the_message_centres_object()
     {

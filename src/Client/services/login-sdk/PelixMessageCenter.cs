@@ -71,10 +71,15 @@ public sealed class PelixMessageCenter : SceneBehaviour
             if (instance) return instance!;
             var host = new SceneObject("PelixMessageCenter");
             DontDestroyOnLoad(host);
-            instance = host.AddComponent<PelixMessageCenter>();
-            PelixLog.Log("PelixMessageCenter  instance=" + instance);
-            return instance;
+            return Attach(host);
         }
+    }
+
+    private static PelixMessageCenter Attach(SceneObject host)
+    {
+        instance = host.AddComponent<PelixMessageCenter>();
+        PelixLog.Log("PelixMessageCenter  instance=" + instance);
+        return instance;
     }
 
     /// <summary>Results waiting for the main thread.</summary>
@@ -197,9 +202,14 @@ public sealed class PelixMessageCenter : SceneBehaviour
     {
         if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
         instance = null;
+        var host = SceneObject;
         MainThread.Post(() =>
         {
-            if (!App.IsQuitting) _ = Instance;
+            if (App.IsQuitting || instance) return;
+            // Only the component went: the platform delivers its texts to the object of that name, which would
+            // otherwise be found first and hand each one to nobody. The successor goes on the same object.
+            if (!IsMissing(host)) Attach(host);
+            else _ = Instance;
         });
     }
 
