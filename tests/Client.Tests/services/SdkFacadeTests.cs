@@ -312,6 +312,38 @@ public sealed class SdkFacadeTests
         Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object went");
     }
 
+    // A script that destroyed the centre's component left its object behind under the same name: the platform's texts
+    // went to that empty object and were lost, while the successor sat on a second object of that name.
+    [Fact]
+    public void Platform_texts_still_arrive_after_a_script_destroys_the_message_centres_component()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            Engine.EngineObject.Destroy(Nimbra.Pelix.PelixMessageCenter.Instance)
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject("PelixMessageCenter", "OnPelixMessage", "112@&@{\"methodNameID\":112,\"retCode\":0}");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the platform's text after the centre's component went");
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<PelixMessageCenter>());
+    }
+
+    // The platform's text goes to every component of the object it names, so a second centre a script added beside the
+    // first queued each result again, and the login arrived twice.
+    [Fact]
+    public void A_second_centre_beside_the_first_does_not_deliver_a_platform_text_twice()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            Engine.SceneObject.Find("PelixMessageCenter"):AddComponent(typeof(Nimbra.Pelix.PelixMessageCenter))
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject("PelixMessageCenter", "OnPelixMessage", "112@&@{\"methodNameID\":112,\"retCode\":0}");
+        boot.Rig.Step(6);
+        Assert.Single(boot.Lines, l => l == "facade login 112 0");
+    }
+
     [Fact]
     public void Results_still_arrive_after_a_script_hides_the_message_centres_object()
     {

@@ -134,6 +134,18 @@ public class ZephanBufferTests
         Assert.False(new Untyped { Value = Tiny.One }.Encode(out _));
     }
 
+    // Over a stream the caller had rewound (to read it, say), the writer wrote at its position and overwrote what was there.
+    [Fact]
+    public void AWriterOverAGivenStreamAppendsAfterWhatItHolds()
+    {
+        var stream = new System.IO.MemoryStream();
+        stream.Write([0xAA, 0xBB]);
+        stream.Position = 0;
+        var w = new ZephanBufferWriter(stream);
+        w.Write(1);
+        Assert.Equal("AABB00000001", Convert.ToHexString(w.GetBufferData()));
+    }
+
     [Fact]
     public void TheLaunchersInitialisationRecordIs48Bytes()
     {

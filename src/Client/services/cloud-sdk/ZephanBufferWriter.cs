@@ -174,6 +174,8 @@ public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
 
     private void Put(ReadOnlySpan<byte> bytes)
     {
+        // Every write appends: a stream handed over rewound would otherwise have its bytes written over.
+        if (stream.Position != stream.Length) stream.Position = stream.Length;
         var k = bytes.Length;
         if (stream.Capacity - stream.Length < k) stream.Capacity = (int)Math.Min(int.MaxValue, (stream.Capacity + (long)k) * 2);
         stream.Write(bytes);

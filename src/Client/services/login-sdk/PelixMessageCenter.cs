@@ -71,10 +71,15 @@ public sealed class PelixMessageCenter : SceneBehaviour
             if (instance) return instance!;
             var host = new SceneObject("PelixMessageCenter");
             DontDestroyOnLoad(host);
-            instance = host.AddComponent<PelixMessageCenter>();
-            PelixLog.Log("PelixMessageCenter  instance=" + instance);
-            return instance;
+            return Attach(host);
         }
+    }
+
+    private static PelixMessageCenter Attach(SceneObject host)
+    {
+        instance = host.AddComponent<PelixMessageCenter>();
+        PelixLog.Log("PelixMessageCenter  instance=" + instance);
+        return instance;
     }
 
     /// <summary>Results waiting for the main thread.</summary>
@@ -123,6 +128,7 @@ public sealed class PelixMessageCenter : SceneBehaviour
     /// <summary>A result sent by the platform as one text: the identifier, "@&amp;@", then the JSON.</summary>
     public void OnPelixMessage(string? result)
     {
+        if (HeardBySibling()) return;
         PelixLog.Log("OnPelixMessage, result= " + result);
         var at = result?.IndexOf(Separator, StringComparison.Ordinal) ?? -1;
         if (at < 0)
@@ -137,6 +143,7 @@ public sealed class PelixMessageCenter : SceneBehaviour
     /// <summary>The same for a wake-up launch; only the first two pieces count.</summary>
     public void OnWakeLogin(string? result)
     {
+        if (HeardBySibling()) return;
         PelixLog.Log("OnWakeLogin, result= " + result);
         var pieces = (result ?? "").Split(Separator);
         if (pieces.Length < 2)
@@ -147,6 +154,10 @@ public sealed class PelixMessageCenter : SceneBehaviour
         if (!TryId(pieces[0], out var id)) return;
         OnPelixRet(id, pieces[1]);
     }
+
+    // The platform's text goes to every component of the object it names: a second centre a script added beside the
+    // real one would queue each result twice. A centre anywhere else still takes what reaches it.
+    private bool HeardBySibling() => instance is { } real && !ReferenceEquals(real, this) && !IsMissing(real) && ReferenceEquals(real.SceneObject, SceneObject);
 
     public PelixLoginRet? GetWakeUpLoginRet()
     {
@@ -197,9 +208,14 @@ public sealed class PelixMessageCenter : SceneBehaviour
     {
         if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
         instance = null;
+        var host = SceneObject;
         MainThread.Post(() =>
         {
-            if (!App.IsQuitting) _ = Instance;
+            if (App.IsQuitting || instance) return;
+            // Only the component went: the platform delivers its texts to the object of that name, which would
+            // otherwise be found first and hand each one to nobody. The successor goes on the same object.
+            if (!IsMissing(host)) Attach(host);
+            else _ = Instance;
         });
     }
 
