@@ -88,6 +88,14 @@ public class UITextTypewriter : SceneBehaviour
             NextSegment();
             return;
         }
+        // An interval a script wrote as math.huge (one worked out from a speed of 0) would be waited on for good and
+        // the completion never come: the rest of that segment is skipped, as a segment of such a speed is.
+        if (float.IsPositiveInfinity(m_deltaTime))
+        {
+            TDebug.logError("UITextTypewriter on " + SceneObject.Name + ": a character interval of inf seconds never ends; the rest of the segment is skipped");
+            NextSegment();
+            return;
+        }
         m_tmpTime += Time.DeltaTime;
         if (m_tmpTime < m_deltaTime) return;
         // The time past each character's interval carries to the next, and a frame longer than the interval types
