@@ -403,17 +403,20 @@ public static partial class Gui
         return false;
     }
 
-    // The controls before the pressed one stand as they stood in the last pass, each with its caption or one changed
-    // in place (a live counter). Where they don't, one went or came before it, and the number and caption may now
-    // be a neighbour's: rows of one shape ("Music +", "Volume +") hand the same caption down under the finger.
-    private static bool SameBefore(int index)
+    // The controls before the pressed one (or the field with the keyboard) stand as they stood in the last pass,
+    // each with its caption or one changed in place (a live counter). Where they don't, one went or came before it,
+    // and its number may now be a neighbour's: rows of one shape ("Music +", "Volume +") hand even the same caption
+    // down under the finger.
+    private static bool SameBefore(int index, int place, string caption)
     {
-        if (index != hotIndex || index > LastControls.Count) return false;
+        if (index != place || index > LastControls.Count) return false;
         for (var i = 0; i < index; i++)
         {
             string now = Controls[i].Text, was = LastControls[i].Text;
             if (now == was) continue;
-            if (Captioned(LastControls, now, LastControls.Count) || Captioned(Controls, was, index)) return false;
+            // Changed in place unless the new caption stood elsewhere in the last pass, or the old one stands further
+            // on now (this control's own, for one that came just before it).
+            if (Captioned(LastControls, now, LastControls.Count) || Captioned(Controls, was, index) || was == caption) return false;
         }
         return true;
     }
@@ -428,7 +431,7 @@ public static partial class Gui
             hotText = text;
             hotIndex = index;
         }
-        else if (hotId == id && !SameBefore(index))
+        else if (hotId == id && !SameBefore(index, hotIndex, text))
         {
             // No control takes the press from here to the release.
             hotId = -1;

@@ -240,6 +240,32 @@ public sealed class GuiTests : IDisposable
         Assert.True(G.LastQuadCount > 4, "fields draw their boxes and texts");
     }
 
+    // Fields are numbered by their place in the pass as buttons are: a control coming above them handed the
+    // keyboard of the second field to the first, and what was typed for one went into the other.
+    [Fact]
+    public void A_field_with_the_keyboard_hands_it_to_no_neighbour_when_a_control_comes_above_it()
+    {
+        var user = "";
+        var code = "";
+        var failed = false;
+        Show(() =>
+        {
+            if (failed) G.Layout.Button("Try again");
+            user = G.Layout.TextField(user, G.Layout.Width(200));
+            code = G.Layout.TextField(code, 8, G.Skin.TextField, G.Layout.Width(200));
+        });
+
+        var second = G.LastPassControls[1].ClickPoint(Screen.Height);
+        rig.Click(second.x, second.y);
+        rig.Type("12");
+        Assert.Equal("12", code);
+        failed = true;
+        rig.Step();
+        rig.Type("34");
+        Assert.Equal("", user);
+        Assert.False(G.EditingText);
+    }
+
     [Fact]
     public void A_window_takes_the_pointer_from_what_lies_under_it_and_moves_when_dragged()
     {
