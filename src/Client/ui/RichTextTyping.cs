@@ -54,8 +54,8 @@ public static class RichTextTyping
     // The index of the '>' closing a tag that starts at i, or -1. A tag is only what the label draws as markup
     // ("<b>", "</color>", "<color=#fff>", "<size=30>", "<quad ... />"): any other "<...>" ("<Enter>") is shown as
     // written, so it is typed as letters, and nothing ever closes it; so is a size the label refuses (endless, or
-    // past the largest it lays out).
-    private static int TagEnd(string text, int i)
+    // past the largest it lays out). The text mesh typer splits its texts by the same rule.
+    internal static int TagEnd(string text, int i)
     {
         if (text[i] != '<' || i + 1 >= text.Length) return -1;
         var end = text.IndexOf('>', i + 1);

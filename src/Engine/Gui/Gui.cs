@@ -42,6 +42,7 @@ public static partial class Gui
     // that goes or comes before it while the button is held hands its number to a neighbour, which must not take
     // the press.
     private static string? hotText;
+    private static int hotIndex;
     private static int draggingWindow;
     private static int currentWindow;
     private static bool inWindow;
@@ -60,7 +61,7 @@ public static partial class Gui
             WindowDrag.Clear();
             RefusedWindows.Clear();
             FailingWindows = null;
-            hotId = draggingWindow = keyboardId = 0;
+            hotId = draggingWindow = keyboardId = hotIndex = 0;
             hotText = null;
             LastControls.Clear();
             Skin = new GuiSkin();
@@ -402,13 +403,39 @@ public static partial class Gui
         return false;
     }
 
+    // The controls before the pressed one (or the field with the keyboard) stand as they stood in the last pass,
+    // each with its caption or one changed in place (a live counter). Where they don't, one went or came before it,
+    // and its number may now be a neighbour's: rows of one shape ("Music +", "Volume +") hand even the same caption
+    // down under the finger.
+    private static bool SameBefore(int index, int place, string caption)
+    {
+        if (index != place || index > LastControls.Count) return false;
+        for (var i = 0; i < index; i++)
+        {
+            string now = Controls[i].Text, was = LastControls[i].Text;
+            if (now == was) continue;
+            // Changed in place unless the new caption stood elsewhere in the last pass, or the old one stands further
+            // on now (this control's own, for one that came just before it).
+            if (Captioned(LastControls, now, LastControls.Count) || Captioned(Controls, was, index) || was == caption) return false;
+        }
+        return true;
+    }
+
     private static bool Press(int id, Rect r, string text, out bool pressed)
     {
+        var index = Controls.Count;
         Controls.Add(new GuiControl(text, r, Clip));
         if (down && hotId == 0 && Hover(r))
         {
             hotId = id;
             hotText = text;
+            hotIndex = index;
+        }
+        else if (hotId == id && !SameBefore(index, hotIndex, text))
+        {
+            // No control takes the press from here to the release.
+            hotId = -1;
+            hotText = null;
         }
         // A caption that changes in place (a counter, "let go to ...") keeps the press: the new caption is no other
         // control's of the last pass, and the pressed one has not shown up earlier in this pass.

@@ -5,8 +5,10 @@ namespace Engine.Gui;
 
 public static partial class Gui
 {
-    // The text field that has the keyboard, by its id in the pass; 0 when none does.
+    // The text field that has the keyboard, by its id in the pass; 0 when none does. Its place among the pass's
+    // controls tells it from a neighbour that takes its id when a control before it goes or comes.
     private static int keyboardId;
+    private static int keyboardIndex;
 
     /// <summary>Whether a text field of the last pass has the keyboard.</summary>
     public static bool EditingText => keyboardId != 0;
@@ -22,11 +24,15 @@ public static partial class Gui
         text ??= string.Empty;
         var id = nextId++;
         var r = Offset(position);
-        if (down)
+        var index = Controls.Count;
+        if (down && Hover(r))
         {
-            if (Hover(r)) keyboardId = id;
-            else if (keyboardId == id) keyboardId = 0;
+            keyboardId = id;
+            keyboardIndex = index;
         }
+        // A press elsewhere gives the keyboard back; so does a control going or coming before the field, which
+        // would hand its typing to the neighbour now numbered as it was.
+        else if (keyboardId == id && (down || !SameBefore(index, keyboardIndex, text))) keyboardId = 0;
         bool editing = keyboardId == id;
         if (editing)
         {

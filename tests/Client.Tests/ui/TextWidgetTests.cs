@@ -411,6 +411,43 @@ public class TextWidgetTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A separator written nil between segments failed the next one with the runtime's words about an argument no
+    // script passed, and that segment went missing without its own line in the log.
+    [Fact]
+    public void A_separator_a_script_sets_to_nil_while_typing_skips_the_segments_left_by_name()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        writer.Initialize(label, new[] { "abcdef|10", "gh|10" }, "|", () => done++);
+        rig.StepSeconds(0.25);
+        // What a script's nil for the field comes in as.
+        writer.m_sep = null!;
+        rig.StepSeconds(3);
+        Assert.Equal("abcdef", label.TextValue);
+        Assert.Equal(1, done);
+        Assert.Single(rig.Errors, e => e.Contains("gh|10"));
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception"));
+    }
+
+    // A script that worked a character's interval out from a speed of 0 left the typewriter waiting on it for good.
+    [Fact]
+    public void An_endless_interval_a_script_writes_while_typing_skips_the_rest_of_that_segment_by_name()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        writer.Initialize(label, new[] { "abcdef|10", "gh|10" }, "|", () => done++);
+        rig.StepSeconds(0.25);
+        writer.m_deltaTime = float.PositiveInfinity;
+        rig.StepSeconds(3);
+        Assert.Equal("abgh", label.TextValue);
+        Assert.Equal(1, done);
+        Assert.Single(rig.Errors, e => e.Contains("interval"));
+    }
+
     // Each character waited for a whole number of frames, the time past its interval thrown away: 40 characters
     // a second typed 30 on a 60 Hz screen, and a 30 Hz one capped every speed at one character a frame.
     [Theory]

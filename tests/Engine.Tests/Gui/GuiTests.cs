@@ -129,6 +129,50 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(new[] { "Save" }, clicks);
     }
 
+    // Rows of one shape hand the held button's number and its caption to the row below when a row above goes.
+    [Fact]
+    public void A_button_held_while_a_row_above_goes_is_not_answered_by_the_same_caption_below()
+    {
+        var clicks = new List<string>();
+        var showFirst = true;
+        Show(() =>
+        {
+            if (showFirst && G.Layout.Button("Music")) clicks.Add("Music");
+            if (showFirst && G.Layout.Button("+")) clicks.Add("Music +");
+            if (G.Layout.Button("Volume")) clicks.Add("Volume");
+            if (G.Layout.Button("+")) clicks.Add("Volume +");
+        });
+
+        var at = G.LastPassControls.First(c => c.Text == "+").ClickPoint(Screen.Height);
+        rig.Press(at.x, at.y);
+        showFirst = false;
+        rig.Step();
+        Assert.True(Control("+").Rect.Contains(new Vector2(at.x, Screen.Height - at.y)), "the row below moved under the finger");
+        rig.Release();
+        Assert.Empty(clicks);
+
+        Click("+");
+        Assert.Equal(new[] { "Volume +" }, clicks);
+    }
+
+    [Fact]
+    public void A_button_held_under_a_live_caption_above_it_still_clicks()
+    {
+        var clicks = new List<string>();
+        var frames = 0;
+        Show(() =>
+        {
+            if (G.Layout.Button("Frames " + frames++)) clicks.Add("Frames");
+            if (G.Layout.Button("Save")) clicks.Add("Save");
+        });
+
+        var at = Control("Save").ClickPoint(Screen.Height);
+        rig.Press(at.x, at.y);
+        rig.Step();
+        rig.Release();
+        Assert.Equal(new[] { "Save" }, clicks);
+    }
+
     [Fact]
     public void Rows_and_columns_place_cells_and_a_toggle_flips_on_click()
     {
@@ -194,6 +238,32 @@ public sealed class GuiTests : IDisposable
         Click("Elsewhere");
         Assert.False(G.EditingText);
         Assert.True(G.LastQuadCount > 4, "fields draw their boxes and texts");
+    }
+
+    // Fields are numbered by their place in the pass as buttons are: a control coming above them handed the
+    // keyboard of the second field to the first, and what was typed for one went into the other.
+    [Fact]
+    public void A_field_with_the_keyboard_hands_it_to_no_neighbour_when_a_control_comes_above_it()
+    {
+        var user = "";
+        var code = "";
+        var failed = false;
+        Show(() =>
+        {
+            if (failed) G.Layout.Button("Try again");
+            user = G.Layout.TextField(user, G.Layout.Width(200));
+            code = G.Layout.TextField(code, 8, G.Skin.TextField, G.Layout.Width(200));
+        });
+
+        var second = G.LastPassControls[1].ClickPoint(Screen.Height);
+        rig.Click(second.x, second.y);
+        rig.Type("12");
+        Assert.Equal("12", code);
+        failed = true;
+        rig.Step();
+        rig.Type("34");
+        Assert.Equal("", user);
+        Assert.False(G.EditingText);
     }
 
     [Fact]

@@ -39,9 +39,11 @@ public class UITextTypewriter : SceneBehaviour
     {
         while (true)
         {
-            // The scripts may write the list and the step between frames: a list set to nil has no segments left,
-            // and a step below 0 starts from the first, instead of failing in every frame from then on.
+            // The scripts may write the list, the separator and the step between frames: a list set to nil has no
+            // segments left, a separator set to nil cuts no segment (each is logged and skipped as one without its
+            // speed), and a step below 0 starts from the first, instead of failing in every frame from then on.
             m_sArray ??= Array.Empty<string>();
+            m_sep ??= "";
             if (m_step < 0) m_step = 0;
             if (m_step >= m_sArray.Length)
             {
@@ -83,6 +85,14 @@ public class UITextTypewriter : SceneBehaviour
         if (m_charIndex < 0) m_charIndex = 0;
         if (m_charIndex >= m_curChars.Length)
         {
+            NextSegment();
+            return;
+        }
+        // An interval a script wrote as math.huge (one worked out from a speed of 0) would be waited on for good and
+        // the completion never come: the rest of that segment is skipped, as a segment of such a speed is.
+        if (float.IsPositiveInfinity(m_deltaTime))
+        {
+            TDebug.logError("UITextTypewriter on " + SceneObject.Name + ": a character interval of inf seconds never ends; the rest of the segment is skipped");
             NextSegment();
             return;
         }

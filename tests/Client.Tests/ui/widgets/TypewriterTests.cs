@@ -19,6 +19,9 @@ public sealed class TypewriterTests
     // A '<' with no '>' after it, and a closing tag with nothing open, are plain text.
     [InlineData("1 < 2", "1 < 2", "", 5, "1 < 2")]
     [InlineData("a</color>b", "a</color>b", "", 3, "a</")]
+    // So is a "<...>" the text shows as written: typed as a tag, it came up whole at once with a closing after it.
+    [InlineData("Press <Enter> <b>now</b>", "Press <Enter> |now", "|<b>", 8, "Press <E")]
+    [InlineData("<size=1e9>big", "<size=1e9>big", "", 3, "<si")]
     // Characters are code points: an emoji outside the basic plane is one, never half a pair.
     [InlineData("<color=red>a😀</color>b", "|a😀|b", "|<color=red>|", 2, "<color=red>a😀</color>")]
     // Each piece is closed by its own tag's closing: a bold or sized word closed as a colour stayed bold or large

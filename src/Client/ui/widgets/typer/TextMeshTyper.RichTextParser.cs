@@ -8,7 +8,8 @@ public partial class TextMeshTyper
     /// the plain text can be written back as valid rich text: every piece carries its innermost tag only and is
     /// closed by that tag's own closing ("&lt;/color&gt;", "&lt;/b&gt;", "&lt;/size&gt;"). A tag that closes itself
     /// (a picture, "&lt;quad … /&gt;") opens nothing: it is a piece of its own, written with the character before it.
-    /// A '&lt;' without a '&gt;' after it, or a closing tag with nothing open, is plain text.
+    /// A '&lt;' without a '&gt;' after it, a "&lt;…&gt;" the text doesn't draw as markup, or a closing tag with
+    /// nothing open, is plain text.
     /// </summary>
     public class RichTextParser
     {
@@ -25,7 +26,9 @@ public partial class TextMeshTyper
             {
                 var c = richText[i];
                 var closing = i + 1 < richText.Length && richText[i + 1] == '/';
-                if (c != '<' || richText.IndexOf('>', i) < 0 || (closing && stack.Count == 0))
+                // Only what the text draws as markup is a tag: any other "<...>" ("<Enter>", a size it refuses) shows
+                // as written, so it is typed as letters and never closed.
+                if (c != '<' || RichTextTyping.TagEnd(richText, i) < 0 || (closing && stack.Count == 0))
                 {
                     segment.Append(c);
                     i++;
