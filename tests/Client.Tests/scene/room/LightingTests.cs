@@ -358,6 +358,7 @@ public sealed class LightingTests : IDisposable
     [InlineData("m.resultLightMapTextures = {}")]
     [InlineData("m.resultLightMapTextures = nil")]
     [InlineData("m.lightmapTextures[0].textures = nil")]
+    [InlineData("destroy(m.resultLightMapTextures[0])")]
     public void LightmapSlotsAScriptEmptiesAfterABlendLeaveTheNextBlendsWhole(string change)
     {
         var m = Manager(2);
@@ -366,10 +367,12 @@ public sealed class LightingTests : IDisposable
         rig.StepUntil(() => !m.InBlending);
         using var lua = Lua();
         lua.SetGlobal("m", m);
+        lua.SetGlobal("destroy", new System.Action<Engine.EngineObject>(o => Engine.EngineObject.DestroyImmediate(o)));
         lua.DoString(change);
         m.BlendChangeLightMap(0, 0.3f, true);
         rig.StepUntil(() => !m.InBlending);
         Assert.Equal(0, m.CurrentIndex);
+        Assert.All(LightmapSettings.lightmaps, d => Assert.False(d.lightmapColor is { IsDestroyed: true }));
         m.DirectChangeLightMap(1);
         m.DirectChangeLightMap(0);
         Assert.Equal(0, m.CurrentIndex);
