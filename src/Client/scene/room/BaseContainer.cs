@@ -131,11 +131,8 @@ public class BaseContainer : SceneBehaviour
         o.AddComponent<MeshFilter>().SharedMesh = CellMaterials.Mesh;
         o.AddComponent<MeshRenderer>();
         var v = o.AddComponent<SouvenirMeshCell>();
-        v.enableMat = CellMaterials.Free;
-        v.disableMat = CellMaterials.Taken;
-        v.previewMat = CellMaterials.Fits;
-        v.enableFlashMat = CellMaterials.Refused;
-        v.disableFlashMat = CellMaterials.TakenRefused;
+        v.sharedLooks = true;
+        v.TakeSharedLooks();
         return o;
     }
 

@@ -138,6 +138,13 @@ public sealed class SouvenirContainerTests : IDisposable
         next.SetMode(0);
         var shown = next.GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.False(EngineObject.IsMissing(shown));
+        // The cells already made with the destroyed look take the new one too: they drew the destroyed one for good.
+        foreach (var old in new[] { view, first.Cells[1, 1].cellView! })
+        {
+            old.SetMode(1);
+            old.SetMode(0);
+            Assert.Same(shown, old.GetComponent<MeshRenderer>()!.SharedMaterial);
+        }
     }
 
     // A cell view whose renderer a script made anew shows its modes on the new one.
