@@ -178,6 +178,9 @@ public class BaseContainer : SceneBehaviour
     // The footprint's checks in their order: rows, then columns, then taken cells, then holes.
     private int Check(int x, int y, int w, int h)
     {
+        // A footprint less than nothing (a script's) covers no cell, so no cell would refuse it.
+        if (h < 0) return 2;
+        if (w < 0) return 3;
         for (int i = x; i < x + w; i++)
         {
             for (int j = y; j < y + h; j++)
@@ -227,7 +230,8 @@ public class BaseContainer : SceneBehaviour
     {
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
         // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
-        if (cell.X < 0 || cell.Y < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
+        // One less than nothing took no cell, and another could be placed on top of it.
+        if (cell.X < 0 || cell.Y < 0 || souvenir.Width < 0 || souvenir.High < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
             return;

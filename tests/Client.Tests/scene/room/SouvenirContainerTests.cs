@@ -110,6 +110,14 @@ public sealed class SouvenirContainerTests : IDisposable
         huge.Width = 1;
         huge.High = int.MaxValue;
         c.AddSouvenir(huge, 0, 1);
+        // A footprint a script made less than nothing took no cell, yet was let in and said to fit.
+        huge.High = -1;
+        Assert.Equal(2, c.GetInsertCell(At(c, 1, 1), huge).ErrorCode);
+        c.AddSouvenir(huge, 1, 1);
+        huge.High = 1;
+        huge.Width = -2;
+        Assert.Equal(3, c.GetInsertCell(At(c, 1, 1), huge).ErrorCode);
+        c.AddSouvenir(huge, 1, 1);
         Assert.Empty(c.SouvenirList);
         Assert.Null(huge.Container);
         Assert.Null(big.Container);
