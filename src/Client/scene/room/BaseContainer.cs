@@ -61,8 +61,9 @@ public class BaseContainer : SceneBehaviour
         // rounded to four places, so a side of exactly 13 cells that divides to 12.999999 in floats keeps its 13th.
         double high = Math.Floor(Math.Round(c.y / ContainerMgr.CellHigh, 4)), wide = Math.Floor(Math.Round(c.x / ContainerMgr.CellWidth, 4));
         // Every cell gets a look of its own: a box (or a cell size) off by some powers of ten asked for millions
-        // of them, or for more than an array holds, and the grid is refused before any is made.
-        if (high > 0 && wide > 0 && high * wide > MaxCells)
+        // of them, or for more than an array holds, and the grid is refused before any is made. So is a side past
+        // that many with no cell across: its rows (or columns) were walked one by one, a billion of them.
+        if (high > 0 && wide > 0 && high * wide > MaxCells || high > MaxCells || wide > MaxCells)
         {
             throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "container {0}: a box of {1} × {2} holds {3:0} × {4:0} cells of {5} × {6}, more than {7}", Name, c.x, c.y, wide, high, ContainerMgr.CellWidth, ContainerMgr.CellHigh, MaxCells));

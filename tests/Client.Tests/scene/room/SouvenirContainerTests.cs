@@ -356,6 +356,8 @@ public sealed class SouvenirContainerTests : IDisposable
     [Theory]
     [InlineData(80f, 80f, 0.08f)]
     [InlineData(0.8f, 0.4f, 1e-20f)]
+    // No column, but rows past counting: the grid holds no cell, yet its rows were walked one by one.
+    [InlineData(0.01f, 1e8f, 0.08f)]
     public void AGridOfMoreCellsThanAHouseHoldsIsRefusedByNameAndKeepsItsOwn(float width, float height, float cell)
     {
         var c = Container<Container2D>(0.8f, 0.4f);
