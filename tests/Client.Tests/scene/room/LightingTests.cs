@@ -221,6 +221,12 @@ public sealed class LightingTests : IDisposable
         var installed = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
         Assert.Same(house.resultLightMapTextures.lightmapTextures[0], installed);
         Assert.Equal((256, 256), (installed.Width, installed.Height));
+
+        // A result a script destroyed is made again: written into, the destroyed one was installed as the lightmap.
+        EngineObject.DestroyImmediate(installed);
+        a.Adjust(house, b, 0.5f);
+        Assert.False(LightmapSettings.ColorOf(0) is { IsDestroyed: true });
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
     }
 
     // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
