@@ -220,6 +220,12 @@ public sealed class Mesh : GraphicsObject
         {
             throw new ArgumentOutOfRangeException(nameof(submesh), $"sub-mesh {submesh} of mesh '{Name}'");
         }
+        // Checked here, not by the count it asks for: the largest index plus one wraps round to a count below
+        // one, which cut the mesh to one sub-mesh before the list's own bare error.
+        if (submesh >= MaxSubMeshes)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submesh), submesh, $"mesh '{Name}' can hold at most {MaxSubMeshes} sub-meshes");
+        }
         if (submesh >= _subMeshes.Count)
         {
             SubMeshCount = submesh + 1;

@@ -181,6 +181,50 @@ public class StoryKeepMoveTakeOverTests
     }
 }
 
+/// <summary>A second shaking cell takes over from the one that shakes.</summary>
+public class StoryKeepShakeTakeOverTests
+{
+    private const string StoryPath = "Misc/OrvellaEvents/NewEvent_13.asset";
+
+    private const string Story = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Tremors",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "later", "time": 0.2 },
+            { "$type": "KeepScreenShakeCell", "id": "sideways", "interval_min": 0.05, "interval_max": 0.05, "shakeduration_min": 0.05,
+              "shakeduration_max": 0.05, "pos_min": [0.5, 0, 0], "pos_max": [0.5, 0, 0], "vibrato_min": 10, "vibrato_max": 11 },
+            { "$type": "KeepScreenShakeCell", "id": "upright", "interval_min": 0.05, "interval_max": 0.05, "shakeduration_min": 0.05,
+              "shakeduration_max": 0.05, "pos_min": [0, 0.5, 0], "pos_max": [0, 0.5, 0], "vibrato_min": 10, "vibrato_max": 11 } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "sideways", "input": "from" },
+            { "from": "start", "output": "to", "to": "later", "input": "from" },
+            { "from": "later", "output": "to", "to": "upright", "input": "from" } ]
+        }
+        """;
+
+    // Both went on shaking, so the camera shook sideways and upright at once, twice as often as either asked.
+    [Fact]
+    public void TheNewerShakeReplacesTheOlder()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
+        var rig = stage.Game.Rig;
+        var camera = stage.Camera.Transform;
+        var rest = camera.Position;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(13, 0, "tremors")""");
+        rig.StepSeconds(0.4);
+        float sideways = 0f, upright = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            sideways = System.Math.Max(sideways, System.Math.Abs(camera.Position.x - rest.x));
+            upright = System.Math.Max(upright, System.Math.Abs(camera.Position.y - rest.y));
+        }
+        Assert.Equal(0f, sideways, 4);
+        Assert.True(upright > 0.01f, "the newer shake shakes");
+        Assert.Empty(rig.Errors);
+    }
+}
+
 /// <summary>A timeline that moves the game camera to a pose while a shake clip runs over the move.</summary>
 public class StoryCameraClipUnderShakeTests
 {

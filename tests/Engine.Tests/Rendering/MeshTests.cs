@@ -54,6 +54,14 @@ public sealed class MeshTests
         Assert.Equal(1, m.SubMeshCount);
         m.SubMeshCount = 65536;
         Assert.Equal(65536, m.SubMeshCount);
+        // The largest index is refused the same way, naming it, and the sub-meshes already there stay.
+        m.SubMeshCount = 3;
+        m.SetTriangles(new[] { 2, 1, 0 }, 2);
+        var last = Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTriangles(new[] { 0, 1, 2 }, int.MaxValue));
+        Assert.Contains("at most 65536 sub-meshes", last.Message, StringComparison.Ordinal);
+        Assert.Equal("submesh", last.ParamName);
+        Assert.Equal(3, m.SubMeshCount);
+        Assert.Equal(new[] { 2, 1, 0 }, m.GetTriangles(2));
     }
 
     [Fact]

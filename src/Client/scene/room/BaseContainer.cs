@@ -61,8 +61,9 @@ public class BaseContainer : SceneBehaviour
         // rounded to four places, so a side of exactly 13 cells that divides to 12.999999 in floats keeps its 13th.
         double high = Math.Floor(Math.Round(c.y / ContainerMgr.CellHigh, 4)), wide = Math.Floor(Math.Round(c.x / ContainerMgr.CellWidth, 4));
         // Every cell gets a look of its own: a box (or a cell size) off by some powers of ten asked for millions
-        // of them, or for more than an array holds, and the grid is refused before any is made.
-        if (high > 0 && wide > 0 && high * wide > MaxCells)
+        // of them, or for more than an array holds, and the grid is refused before any is made. So is a side past
+        // that many with no cell across: its rows (or columns) were walked one by one, a billion of them.
+        if (high > 0 && wide > 0 && high * wide > MaxCells || high > MaxCells || wide > MaxCells)
         {
             throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "container {0}: a box of {1} × {2} holds {3:0} × {4:0} cells of {5} × {6}, more than {7}", Name, c.x, c.y, wide, high, ContainerMgr.CellWidth, ContainerMgr.CellHigh, MaxCells));
@@ -131,11 +132,8 @@ public class BaseContainer : SceneBehaviour
         o.AddComponent<MeshFilter>().SharedMesh = CellMaterials.Mesh;
         o.AddComponent<MeshRenderer>();
         var v = o.AddComponent<SouvenirMeshCell>();
-        v.enableMat = CellMaterials.Free;
-        v.disableMat = CellMaterials.Taken;
-        v.previewMat = CellMaterials.Fits;
-        v.enableFlashMat = CellMaterials.Refused;
-        v.disableFlashMat = CellMaterials.TakenRefused;
+        v.sharedLooks = true;
+        v.TakeSharedLooks();
         return o;
     }
 
@@ -181,6 +179,9 @@ public class BaseContainer : SceneBehaviour
     // The footprint's checks in their order: rows, then columns, then taken cells, then holes.
     private int Check(int x, int y, int w, int h)
     {
+        // A footprint less than nothing (a script's) covers no cell, so no cell would refuse it.
+        if (h < 0) return 2;
+        if (w < 0) return 3;
         for (int i = x; i < x + w; i++)
         {
             for (int j = y; j < y + h; j++)
@@ -230,7 +231,8 @@ public class BaseContainer : SceneBehaviour
     {
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
         // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
-        if (cell.X < 0 || cell.Y < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
+        // One less than nothing took no cell, and another could be placed on top of it.
+        if (cell.X < 0 || cell.Y < 0 || souvenir.Width < 0 || souvenir.High < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
             return;

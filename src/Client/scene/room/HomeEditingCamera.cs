@@ -24,6 +24,7 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
     private readonly List<float> listSpeed = new();
     private SceneObject? RoomCameraPath;
     private CameraPath? path;
+    private CameraPath? listedPath;
     private CameraPathAnimator? animator;
     private List<CameraPathSpeedPoint> pointList = new();
     private HandInputController? _drags;
@@ -35,15 +36,6 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
     private void Start()
     {
         if (!Bind()) return;
-        if (listPercent.Count == 0)
-        {
-            Log.Info("ok");
-            foreach (var p in pointList)
-            {
-                listSpeed.Add(p.speed);
-                listPercent.Add(path.GetPathPercentage(p.percent));
-            }
-        }
         _drags = HandInputController.Instance;
         _onDrag ??= OnDrag;
         _drags?.AddSingleDrag_Singleton(static _ => true, _onDrag, OnRelease, null);
@@ -58,6 +50,18 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
         if (path is null) return false;
         pointList = path.speedPoints;
         pointCount = path.speedPointCount;
+        // The snap points and the speeds the camera runs at are the path's own: a room made anew brings others.
+        // Read once a path, before the camera's runs change its points' speeds.
+        if (ReferenceEquals(listedPath, path)) return true;
+        listedPath = path;
+        Log.Info("ok");
+        listSpeed.Clear();
+        listPercent.Clear();
+        foreach (var p in pointList)
+        {
+            listSpeed.Add(p.speed);
+            listPercent.Add(path.GetPathPercentage(p.percent));
+        }
         return true;
     }
 

@@ -248,8 +248,9 @@ public partial class HouseEnvironmentCtrl
                 {
                     Graphics.Blit(from, target, mat, 0);
                     RenderTexture.Active = target;
+                    // One a script destroyed is made again: written into, it was installed as the lightmap.
                     var read = result.lightmapTextures[i];
-                    if (read is null || read.Width != target.Width || read.Height != target.Height)
+                    if (read is null || read.IsDestroyed || read.IsDestroyDue || read.Width != target.Width || read.Height != target.Height)
                         result.lightmapTextures[i] = read = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
                     read.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
                     read.Apply();

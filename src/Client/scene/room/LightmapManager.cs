@@ -152,13 +152,14 @@ public class LightmapManager : SceneBehaviour
         return set;
     }
 
-    // The result slots are open to scripts too, also once the blend targets are made: a slot emptied, or an array
-    // cut short or set to nil, gets a texture of its lightmap's size again when a blend next writes it.
+    // The result slots are open to scripts too, also once the blend targets are made: a slot emptied, its texture
+    // destroyed, or an array cut short or set to nil, gets a texture of its lightmap's size again when a blend next
+    // writes it. Written into, a destroyed one was shown as the room's lightmap, and stayed so after the blend.
     private Texture2D ResultSlot(int slot, int width, int height)
     {
         resultLightMapTextures ??= Array.Empty<Texture2D?>();
         if (resultLightMapTextures.Length <= slot) Array.Resize(ref resultLightMapTextures, slot + 1);
-        if (resultLightMapTextures[slot] is { } made) return made;
+        if (resultLightMapTextures[slot] is { IsDestroyed: false, IsDestroyDue: false } made) return made;
         var fresh = new Texture2D(width, height, TextureFormat.RGBA32, false);
         _madeResults.Add(fresh);
         return resultLightMapTextures[slot] = fresh;

@@ -106,6 +106,7 @@ public sealed class KeepScreenShakeCell : NormalCell
         }
         _curInterval = -1f;
         _inShaking = false;
+        if (ReferenceEquals(keepshakecell, this)) keepshakecell = null;
         base.onExit();
     }
 
@@ -114,7 +115,9 @@ public sealed class KeepScreenShakeCell : NormalCell
         var run = enteredRun;
         while (StillIn(run) && mine == task)
         {
-            if (keepshakecell is null)
+            // Ended by the close cell, or taken over by another shaking cell: as with the moving cell, the newer
+            // one shakes alone, where both went on and the camera shook by both at once.
+            if (!ReferenceEquals(keepshakecell, this))
             {
                 onFinished();
                 yield break;

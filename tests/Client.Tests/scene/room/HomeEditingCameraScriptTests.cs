@@ -108,6 +108,42 @@ public sealed class HomeEditingCameraScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The new room's path has speed points only at its ends: the camera snapped onto the old room's points all the same.
+    [Fact]
+    public void ARoomMadeAnewSnapsOnItsOwnPathsPoints()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        Engine.EngineObject.Destroy(SceneObject.Find("RoomCameraPath")!);
+        Engine.EngineObject.Destroy(SceneObject.Find("EditingCamera")!);
+        boot.Rig.Step();
+        boot.Lua.DoString("""
+            Main()
+            path.speedPoints:Clear()
+            for i = 0, 1 do
+                local p = Engine.Animation.CameraPathSpeedPoint()
+                p.percent = i
+                path.speedPoints:Add(p)
+            end
+            """);
+        boot.Rig.Step();
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 12; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        // Twelve hundredths forward, less the first step that went back: the old room's point 1 (0.14) is no point here.
+        Assert.Equal(0.10f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void ACameraThatGoesTakesItsDragHandlerWithItAndLeavesOthersInPlace()
     {

@@ -221,6 +221,12 @@ public sealed class LightingTests : IDisposable
         var installed = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
         Assert.Same(house.resultLightMapTextures.lightmapTextures[0], installed);
         Assert.Equal((256, 256), (installed.Width, installed.Height));
+
+        // A result a script destroyed is made again: written into, the destroyed one was installed as the lightmap.
+        EngineObject.DestroyImmediate(installed);
+        a.Adjust(house, b, 0.5f);
+        Assert.False(LightmapSettings.ColorOf(0) is { IsDestroyed: true });
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
     }
 
     // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
@@ -358,6 +364,7 @@ public sealed class LightingTests : IDisposable
     [InlineData("m.resultLightMapTextures = {}")]
     [InlineData("m.resultLightMapTextures = nil")]
     [InlineData("m.lightmapTextures[0].textures = nil")]
+    [InlineData("destroy(m.resultLightMapTextures[0])")]
     public void LightmapSlotsAScriptEmptiesAfterABlendLeaveTheNextBlendsWhole(string change)
     {
         var m = Manager(2);
@@ -366,10 +373,12 @@ public sealed class LightingTests : IDisposable
         rig.StepUntil(() => !m.InBlending);
         using var lua = Lua();
         lua.SetGlobal("m", m);
+        lua.SetGlobal("destroy", new System.Action<Engine.EngineObject>(o => Engine.EngineObject.DestroyImmediate(o)));
         lua.DoString(change);
         m.BlendChangeLightMap(0, 0.3f, true);
         rig.StepUntil(() => !m.InBlending);
         Assert.Equal(0, m.CurrentIndex);
+        Assert.All(LightmapSettings.lightmaps, d => Assert.False(d.lightmapColor is { IsDestroyed: true }));
         m.DirectChangeLightMap(1);
         m.DirectChangeLightMap(0);
         Assert.Equal(0, m.CurrentIndex);

@@ -110,6 +110,14 @@ public sealed class SouvenirContainerTests : IDisposable
         huge.Width = 1;
         huge.High = int.MaxValue;
         c.AddSouvenir(huge, 0, 1);
+        // A footprint a script made less than nothing took no cell, yet was let in and said to fit.
+        huge.High = -1;
+        Assert.Equal(2, c.GetInsertCell(At(c, 1, 1), huge).ErrorCode);
+        c.AddSouvenir(huge, 1, 1);
+        huge.High = 1;
+        huge.Width = -2;
+        Assert.Equal(3, c.GetInsertCell(At(c, 1, 1), huge).ErrorCode);
+        c.AddSouvenir(huge, 1, 1);
         Assert.Empty(c.SouvenirList);
         Assert.Null(huge.Container);
         Assert.Null(big.Container);
@@ -138,6 +146,13 @@ public sealed class SouvenirContainerTests : IDisposable
         next.SetMode(0);
         var shown = next.GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.False(EngineObject.IsMissing(shown));
+        // The cells already made with the destroyed look take the new one too: they drew the destroyed one for good.
+        foreach (var old in new[] { view, first.Cells[1, 1].cellView! })
+        {
+            old.SetMode(1);
+            old.SetMode(0);
+            Assert.Same(shown, old.GetComponent<MeshRenderer>()!.SharedMaterial);
+        }
     }
 
     // A cell view whose renderer a script made anew shows its modes on the new one.
@@ -341,6 +356,8 @@ public sealed class SouvenirContainerTests : IDisposable
     [Theory]
     [InlineData(80f, 80f, 0.08f)]
     [InlineData(0.8f, 0.4f, 1e-20f)]
+    // No column, but rows past counting: the grid holds no cell, yet its rows were walked one by one.
+    [InlineData(0.01f, 1e8f, 0.08f)]
     public void AGridOfMoreCellsThanAHouseHoldsIsRefusedByNameAndKeepsItsOwn(float width, float height, float cell)
     {
         var c = Container<Container2D>(0.8f, 0.4f);
