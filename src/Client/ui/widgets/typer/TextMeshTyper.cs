@@ -168,6 +168,9 @@ public partial class TextMeshTyper : SceneBehaviour
             var raw = CodePoints.ToArray(parser.GetRawContent());
             mesh.RequestCharacters(parser.GetRawContent());
             var widths = new float[raw.Length];
+            // The room of the pictures shown with each character: the marker passes over them with it, and the line
+            // they lengthen is shared out among the letters alone no more.
+            var pictures = PictureRoom(parser, mesh, raw.Length);
             float widest = 0f, line = 0f, maxWidth = 0f;
             for (var i = 0; i < raw.Length; i++)
             {
@@ -177,9 +180,9 @@ public partial class TextMeshTyper : SceneBehaviour
                 if (raw[i] == '\n')
                 {
                     widest = MathF.Max(widest, line);
-                    line = 0f;
+                    line = pictures[i];
                 }
-                else line += widths[i];
+                else line += widths[i] + pictures[i];
             }
             widest = MathF.Max(widest, line);
             // Where each line's top lies below the first's, in the text's own units, from the whole text laid out.
@@ -203,10 +206,10 @@ public partial class TextMeshTyper : SceneBehaviour
                 // A line break takes the marker back to the start of the next line down.
                 if (raw[i] == '\n')
                 {
-                    pos = 0f;
+                    pos = pictures[i];
                     row++;
                 }
-                else pos += widths[i];
+                else pos += widths[i] + pictures[i];
                 if (raw[i] == ' ')
                 {
                     mesh.TextValue = parser.GetStr(i + 1);
@@ -240,6 +243,21 @@ public partial class TextMeshTyper : SceneBehaviour
         {
             if (liveRun == id) BrokeOff();
         }
+    }
+
+    // Measured as the mesh lays them out, at its own font size and style.
+    private static float[] PictureRoom(RichTextParser parser, TextMesh mesh, int characters)
+    {
+        var room = new float[characters];
+        if (characters == 0) return room;
+        TextGenerator? measure = null;
+        var settings = new TextGenerationSettings { Font = mesh.Font, FontSize = mesh.EffectiveFontSize, FontStyle = mesh.FontStyle, RichText = mesh.RichText, ScaleFactor = 1f };
+        foreach (var (before, tag) in parser.Pictures())
+        {
+            measure ??= new TextGenerator();
+            room[Math.Clamp(before - 1, 0, characters - 1)] += measure.GetAdvanceWidth(tag, settings);
+        }
+        return room;
     }
 
     // A failing step callback costs only that step: the line types on and ends as it would have.
