@@ -98,6 +98,8 @@ public sealed class KeepScreenShakeCell : NormalCell
 
     public override void onExit()
     {
+        // A shake that another one took over leaves the newer one shaking.
+        if (ReferenceEquals(keepshakecell, this)) keepshakecell = null;
         if (_tween is { } t)
         {
             _tween = null;
@@ -114,7 +116,9 @@ public sealed class KeepScreenShakeCell : NormalCell
         var run = enteredRun;
         while (StillIn(run) && mine == task)
         {
-            if (keepshakecell is null)
+            // Ended by the close cell, or taken over by another shaking cell: the newer shakes replace these, where
+            // both went on and shook the camera over each other.
+            if (!ReferenceEquals(keepshakecell, this))
             {
                 onFinished();
                 yield break;
