@@ -159,6 +159,22 @@ public sealed class TypewriterTests
         Assert.Equal("", mesh.TextValue);
     }
 
+    // An end callback that always asks for a line with nothing to wait for again is told once a frame: typed and
+    // ended within the call, each line called it again inside the one before until the stack ran out.
+    [Fact]
+    public void An_end_callback_that_types_an_empty_line_again_is_told_once_a_frame()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("n = 0 function again() n = n + 1 typer:SetText('', again, nil, nil) end typer:SetText('', again, nil, nil)");
+        Assert.Equal(1.0, boot.Lua.DoString("return n")[0]);
+        boot.Rig.Step(3);
+        Assert.Equal(4.0, boot.Lua.DoString("return n")[0]);
+        Assert.True(typer.IsTyping);
+        typer.Stop();
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Each wait was counted from the frame that ended the one before, so it rounded up to whole frames: forty
     // characters a second typed thirty at 60 Hz.
     [Fact]

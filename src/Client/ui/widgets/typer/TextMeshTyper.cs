@@ -33,6 +33,8 @@ public partial class TextMeshTyper : SceneBehaviour
     private int runCount;
     // Set while the kill callback of a line that never started runs.
     private bool tellingNeverStarted;
+    // How many end callbacks are being told, one inside the other.
+    private int endings;
 
     /// <summary>Whether a run is typing.</summary>
     public bool IsTyping => cor is not null;
@@ -88,7 +90,10 @@ public partial class TextMeshTyper : SceneBehaviour
         if (IsMissing(getText())) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var id = ++runCount;
         liveRun = id;
-        var run = StartRoutine(Type(text, id));
+        // A line asked for by an end callback types from the next frame: typed at once, a callback that always asks
+        // for a line with nothing to wait for again called itself inside the one before until the stack ran out.
+        var run = StartRoutine(Type(text, id, endings > 0));
+
         if (!run.IsDone && liveRun == id) cor = run;
         else if (run.IsDone && liveRun == id) NeverStarted();
     }
@@ -156,7 +161,7 @@ public partial class TextMeshTyper : SceneBehaviour
         kill?.Invoke();
     }
 
-    private IEnumerator Type(string text, int id)
+    private IEnumerator Type(string text, int id, bool chained)
     {
         try
         {
@@ -195,6 +200,12 @@ public partial class TextMeshTyper : SceneBehaviour
             // Local units per unit of width; a text of nothing wide has no line to walk along.
             var a = widest > 0f ? sizeX / widest : 0f;
             mesh.TextValue = "";
+            if (chained)
+            {
+                yield return null;
+                if (liveRun != id) yield break;
+                if (IsMissing(mesh = getText()!)) yield break;
+            }
             var pos = 0f;
             var row = 0;
             // Each character is due an interval after the one before was due, not after the frame that showed it:
@@ -237,7 +248,15 @@ public partial class TextMeshTyper : SceneBehaviour
             _onKill = null;
             cor = null;
             liveRun = 0;
-            end?.Invoke();
+            endings++;
+            try
+            {
+                end?.Invoke();
+            }
+            finally
+            {
+                endings--;
+            }
         }
         finally
         {
