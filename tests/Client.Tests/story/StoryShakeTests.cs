@@ -256,3 +256,52 @@ public class StoryCameraClipUnderShakeTests
         Assert.Empty(rig.Errors);
     }
 }
+
+/// <summary>A second lasting shake takes over from the one that shakes.</summary>
+public class StoryKeepShakeOlderEndsTests
+{
+    private const string StoryPath = "Misc/OrvellaEvents/NewEvent_14.asset";
+
+    private const string Story = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Quake",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "later", "time": 0.2 },
+            { "$type": "KeepScreenShakeCell", "id": "tremor", "interval_min": 0.1, "interval_max": 0.1, "shakeduration_min": 0.05,
+              "shakeduration_max": 0.05, "pos_min": [0.1, 0.1, 0], "pos_max": [0.1, 0.1, 0], "vibrato_min": 10, "vibrato_max": 11 },
+            { "$type": "KeepScreenShakeCell", "id": "quake", "interval_min": 0.1, "interval_max": 0.1, "shakeduration_min": 0.05,
+              "shakeduration_max": 0.05, "pos_min": [0.3, 0.3, 0], "pos_max": [0.3, 0.3, 0], "vibrato_min": 10, "vibrato_max": 11 } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tremor", "input": "from" },
+            { "from": "start", "output": "to", "to": "later", "input": "from" },
+            { "from": "later", "output": "to", "to": "quake", "input": "from" } ]
+        }
+        """;
+
+    // Both went on shaking, the older one's shakes running over the newer one's on the same camera.
+    [Fact]
+    public void TheNewerShakeReplacesTheOlder()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
+        var rig = stage.Game.Rig;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(14, 0, "quake")""");
+        rig.StepSeconds(0.1);
+        var older = KeepScreenShakeCell.keepshakecell!;
+        rig.StepSeconds(0.2);
+        var newer = KeepScreenShakeCell.keepshakecell!;
+        Assert.NotSame(older, newer);
+        var olderShakes = new HashSet<Tween>();
+        var newerShakes = new HashSet<Tween>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (older._tween is { } t) olderShakes.Add(t);
+            if (newer._tween is { } u) newerShakes.Add(u);
+        }
+        Assert.Empty(olderShakes);
+        Assert.False(older._inShaking);
+        Assert.InRange(newerShakes.Count, 4, 12);
+        Assert.Same(newer, KeepScreenShakeCell.keepshakecell);
+        Assert.Empty(rig.Errors);
+    }
+}

@@ -448,6 +448,34 @@ public class TextWidgetTests
         Assert.Single(rig.Errors, e => e.Contains("interval"));
     }
 
+    // A completion that starts the typewriter again on a list with nothing to type is told again a frame later, not
+    // inside its own call: from within, each start completed at once and called it again, until the stack ran out.
+    [Fact]
+    public void A_completion_that_starts_an_empty_list_again_is_told_once_a_frame()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            label = Engine.SceneObject('Label'):AddComponent(typeof(Engine.UI.Text))
+            writer = label.SceneObject:AddComponent(typeof(UITextTypewriter))
+            done = 0
+            function again()
+              done = done + 1
+              writer:Initialize(label, {}, "|", again)
+            end
+            writer:Initialize(label, {}, "|", again)
+            """);
+        Assert.Equal(1, widgets.WidgetFixture.Num(boot, "done"));
+        boot.Rig.Step(3);
+        Assert.Equal(4, widgets.WidgetFixture.Num(boot, "done"));
+        // A list with something to type, started from that completion, types as ever.
+        boot.Lua.DoString("function again() done = done + 1 writer:Initialize(label, { 'ab|60' }, '|', nil) end");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("ab", widgets.WidgetFixture.Str(boot, "label.TextValue"));
+        // The completion already waiting runs the older function once more, and it hands over to the newer one.
+        Assert.Equal(6, widgets.WidgetFixture.Num(boot, "done"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Each character waited for a whole number of frames, the time past its interval thrown away: 40 characters
     // a second typed 30 on a 60 Hz screen, and a 30 Hz one capped every speed at one character a frame.
     [Theory]

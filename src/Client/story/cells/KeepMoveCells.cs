@@ -98,6 +98,8 @@ public sealed class KeepScreenShakeCell : NormalCell
 
     public override void onExit()
     {
+        // A shake that another one took over leaves the newer one shaking.
+        if (ReferenceEquals(keepshakecell, this)) keepshakecell = null;
         if (_tween is { } t)
         {
             _tween = null;
@@ -106,7 +108,6 @@ public sealed class KeepScreenShakeCell : NormalCell
         }
         _curInterval = -1f;
         _inShaking = false;
-        if (ReferenceEquals(keepshakecell, this)) keepshakecell = null;
         base.onExit();
     }
 

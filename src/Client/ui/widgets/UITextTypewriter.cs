@@ -22,6 +22,8 @@ public class UITextTypewriter : SceneBehaviour
     public float m_tmpTime;
     public bool isPlay;
     public string m_curChars = "";
+    // Set while the completion is being told.
+    private bool completing;
 
     public void Initialize(Text label, string[] segments, string separator, Action? complete)
     {
@@ -47,8 +49,25 @@ public class UITextTypewriter : SceneBehaviour
             if (m_step < 0) m_step = 0;
             if (m_step >= m_sArray.Length)
             {
+                // Started again from its own completion with nothing to type, it is done again in the next frame: told
+                // within the call, a completion that always starts again called itself until the stack ran out.
+                if (completing)
+                {
+                    isPlay = true;
+                    m_curChars = "";
+                    m_charIndex = 0;
+                    return;
+                }
                 isPlay = false;
-                m_completeFunc?.Invoke();
+                completing = true;
+                try
+                {
+                    m_completeFunc?.Invoke();
+                }
+                finally
+                {
+                    completing = false;
+                }
                 return;
             }
             var segment = m_sArray[m_step] ?? "";

@@ -228,6 +228,34 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(2, Named("own handler broke"));
     }
 
+    // A script may add its own handlers to the updater's question and end, beside the launcher's: the launcher's
+    // passing on a script callback that raised kept them from hearing either.
+    [Fact]
+    public void HandlersAScriptAddsToTheUpdatersQuestionAndEndHearThemWhenAnotherRaises()
+    {
+        const string launch = "  L:LaunchUpdater()\nend";
+        var script = PatchWorld.MainScript
+            .Replace("TDebug.logInfo(\"ask \" .. tostring(size))", "TDebug.logInfo(\"ask \" .. tostring(size)) error(\"question broke\")", StringComparison.Ordinal)
+            .Replace("L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)) end",
+                "L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)) error(\"end broke\") end", StringComparison.Ordinal)
+            .Replace(launch, """
+                  L:LaunchUpdater()
+                  local U = L.updater
+                  U.onCheckProcessUpdate = U.onCheckProcessUpdate + function(size, free) TDebug.logInfo("own ask " .. tostring(size)) end
+                  U.onUpdateFinished = U.onUpdateFinished + function(r, c) TDebug.logInfo("own end " .. tostring(r)) end
+                end
+                """, StringComparison.Ordinal);
+        Assert.Contains("question broke", script, StringComparison.Ordinal);
+        Assert.Contains("end broke", script, StringComparison.Ordinal);
+        Assert.Contains("own end", script, StringComparison.Ordinal);
+        using var raising = new PatchWorld(script: script);
+        using var game = raising.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed);
+        game.Rig.Step(5);
+        Assert.Contains(game.Lines, l => l.StartsWith("own ask ", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.StartsWith("own end ", StringComparison.Ordinal));
+    }
+
     // The unpacking's end is heard by the updater whatever the scripts do with the callback they can reach: one
     // that set onFinished with '=' instead of adding to it took the updater's own handler, and the run waited for good.
     [Fact]

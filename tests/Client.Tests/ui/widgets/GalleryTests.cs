@@ -111,6 +111,30 @@ public sealed class GalleryTests
         Assert.Equal(new[] { 5, 6, 0, 1, 2, 3, 4 }, g.Items.Select(i => i.id));
     }
 
+    // A fling across several whole tracks in one frame turns the ring round as often and lands it on its places:
+    // wrapped once a frame, one card past each end at a time, it left every card off the track.
+    [Theory]
+    [InlineData(0f, 790f)]
+    [InlineData(790f, -790f)]
+    public void A_fling_past_the_whole_track_in_one_frame_lands_every_card_on_it(float fromX, float dx)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(5, rig);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f }, Values(g));
+        // 100 units of track to each side: the fling is some eight tracks long.
+        g.Width = 100;
+        UIPointerInput.Position = new Vector2(fromX, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(fromX + dx, 300);
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(5, g.Items.Select(i => i.id).Distinct().Count());
+    }
+
     [Fact]
     public void A_clicked_card_comes_to_the_centre_and_the_arrows_step_one_card()
     {

@@ -162,6 +162,22 @@ public sealed class TypewriterTests
         Assert.Equal("", mesh.TextValue);
     }
 
+    // An end callback that always asks for a line with nothing to wait for again is told once a frame: typed and
+    // ended within the call, each line called it again inside the one before until the stack ran out.
+    [Fact]
+    public void An_end_callback_that_types_an_empty_line_again_is_told_once_a_frame()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("n = 0 function again() n = n + 1 typer:SetText('', again, nil, nil) end typer:SetText('', again, nil, nil)");
+        Assert.Equal(1.0, boot.Lua.DoString("return n")[0]);
+        boot.Rig.Step(3);
+        Assert.Equal(4.0, boot.Lua.DoString("return n")[0]);
+        Assert.True(typer.IsTyping);
+        typer.Stop();
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Each wait was counted from the frame that ended the one before, so it rounded up to whole frames: forty
     // characters a second typed thirty at 60 Hz.
     [Fact]
@@ -502,6 +518,30 @@ public sealed class TypewriterTests
             / (mesh.GetCharacterAdvance('a') + mesh.GetCharacterAdvance('b') + mesh.GetCharacterAdvance('c') + mesh.GetCharacterAdvance('d'));
         Assert.True(MathF.Abs(endOfFirst.x - (firstWidth + 0.5f)) < 0.01f && MathF.Abs(endOfFirst.y - 1f) < 0.001f, "the first line ended at " + endOfFirst);
         Assert.True(MathF.Abs(end.x - (width + 0.5f)) < 0.01f && MathF.Abs(end.y - (1f + drop)) < 0.001f, "the second line ended at " + end + ", " + drop + " below");
+    }
+
+    // A picture takes its room on the line: the marker passes over it with the character it is typed with. Walked
+    // by the letters alone, the line's length was shared out among them and the marker stood off the text.
+    [Fact]
+    public void The_marker_walks_over_a_picture_with_the_character_before_it()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+        var at = new List<float>();
+        boot.Lua.SetGlobal("atStep", (Action)(() => at.Add(pen.Transform.LocalPosition.x)));
+        boot.Lua.DoString("typer:SetText('ab<quad size=64/>cd', nil, function(i) atStep() end, nil)");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        at.Add(pen.Transform.LocalPosition.x);
+
+        var width = mesh.GetComponent<Engine.Rendering.MeshFilter>()!.SharedMesh!.Bounds.Size.x;
+        float A(char c) => mesh.GetCharacterAdvance(c);
+        var line = A('a') + A('b') + 64f + A('c') + A('d');
+        // Each step's move is seen at the next step: the marker stands at the end of what the step before typed.
+        var expected = new[] { A('a'), A('a') + A('b') + 64f, A('a') + A('b') + 64f + A('c'), line }.Select(w => w * width / line).ToArray();
+        Assert.Equal(expected.Length, at.Count - 1);
+        for (var k = 0; k < expected.Length; k++)
+            Assert.True(MathF.Abs(at[k + 1] - expected[k]) < 0.01f, "after step " + k + " the marker stood at " + at[k + 1] + ", not " + expected[k] + " on a line " + width + " long");
     }
 
     // A wait below nothing is no wait, and owes the characters after it nothing: counted into when the next

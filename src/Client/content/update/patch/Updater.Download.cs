@@ -179,7 +179,9 @@ public sealed partial class Updater
 
             try
             {
-                onCheckProcessUpdate?.Invoke(_needZipSize, free);
+                // Asked of each handler, as the end is told.
+                var size = _needZipSize;
+                ListenerWalk.Raise(ref onCheckProcessUpdate, h => h(size, free), "the patch update's question");
             }
             catch
             {

@@ -267,8 +267,13 @@ public sealed partial class Updater : SceneBehaviour
     private void OnFinished(UpdateResult result)
     {
         isDone = true;
-        onUpdateFinished?.Invoke(result, errorCode);
+        TellFinished(result, errorCode);
     }
+
+    // Each handler of the end hears it, the scripts' own beside the launcher's: called as one, a handler that raised
+    // kept the ones after it from hearing. The first failure still goes on to the run.
+    private void TellFinished(UpdateResult result, ErrorCode code)
+        => ListenerWalk.Raise(ref onUpdateFinished, h => h(result, code), "the patch update's finish callback");
 
     private IEnumerator Updating(int number)
     {
@@ -323,7 +328,7 @@ public sealed partial class Updater : SceneBehaviour
             }
             else
             {
-                onUpdateFinished?.Invoke(result, code);
+                TellFinished(result, code);
             }
         }
     }

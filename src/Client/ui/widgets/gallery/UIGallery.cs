@@ -225,9 +225,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         else
         {
+            // A card resting on the last place, short of it by rounding only, stays there: a long move leaves the
+            // values a little off, and the last card went to the front, before the first place.
             for (var i = n - 1; i >= 1; i--)
             {
-                if (Items[i].v > VMax) GotoFirstItems.Add(Items[i]);
+                if (Items[i].v > VMax + RestTolerance) GotoFirstItems.Add(Items[i]);
             }
             foreach (var item in GotoFirstItems)
             {
@@ -238,6 +240,21 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             }
             GotoFirstItems.Clear();
         }
+    }
+
+    // A move of more than a whole track in one go first turns the ring back by whole tracks, which shows the same
+    // cards on the same places: the wrap below moves each card past an end once, next to the card at the other
+    // end, so it left every card off the track when that card was past its end as well.
+    private void TurnWholeTracks(float step)
+    {
+        KeepItems();
+        if (Items.Count <= 4 || step == 0) return;
+        var track = Items.Count * AddValue;
+        if (!(track > 0) || float.IsInfinity(track)) return;
+        var past = step < 0 ? VMin - 0.5f * AddValue - Items[^1].v : Items[0].v - VMax - RestTolerance;
+        if (!(past > 0) || float.IsInfinity(past)) return;
+        var turns = MathF.Ceiling(past / track) * track * (step < 0 ? 1 : -1);
+        foreach (var item in Items) item.v += turns;
     }
 
     public void ToLaster(UIGalleryItem item)
@@ -305,6 +322,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             item.Refresh();
             TakeCentre(item);
         }
+        TurnWholeTracks(CurrentV);
         Check(CurrentV);
         Vtotal = VT;
         if (!ended) return;
@@ -376,6 +394,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         ForgetDestroyedItems();
         v = e.Delta.x / Width;
         foreach (var item in Items) item.Drag(v);
+        TurnWholeTracks(v);
         Check(v);
     }
 

@@ -75,6 +75,20 @@ public partial class TextMeshTyper
             return tag;
         }
 
+        /// <summary>
+        /// Each picture's tag with the number of characters (code points) of plain text before it: it is shown with
+        /// the last of them, or with the first character when none come before it.
+        /// </summary>
+        internal IEnumerable<(int Before, string Tag)> Pictures()
+        {
+            var before = 0;
+            for (var k = 0; k < strList.Count; k++)
+            {
+                if (strList[k].Length == 0 && ClosesItself(colorList[k])) yield return (before, colorList[k]);
+                before += Engine.Text.CodePoints.Count(strList[k]);
+            }
+        }
+
         /// <summary>The text without its tags.</summary>
         public string GetRawContent() => string.Concat(strList);
 

@@ -33,6 +33,8 @@ public partial class TextMeshTyper : SceneBehaviour
     private int runCount;
     // Set while the kill callback of a line that never started runs.
     private bool tellingNeverStarted;
+    // How many end callbacks are being told, one inside the other.
+    private int endings;
 
     /// <summary>Whether a run is typing.</summary>
     public bool IsTyping => cor is not null;
@@ -88,7 +90,10 @@ public partial class TextMeshTyper : SceneBehaviour
         if (IsMissing(getText())) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var id = ++runCount;
         liveRun = id;
-        var run = StartRoutine(Type(text, id));
+        // A line asked for by an end callback types from the next frame: typed at once, a callback that always asks
+        // for a line with nothing to wait for again called itself inside the one before until the stack ran out.
+        var run = StartRoutine(Type(text, id, endings > 0));
+
         if (!run.IsDone && liveRun == id) cor = run;
         else if (run.IsDone && liveRun == id) NeverStarted();
     }
@@ -156,7 +161,7 @@ public partial class TextMeshTyper : SceneBehaviour
         kill?.Invoke();
     }
 
-    private IEnumerator Type(string text, int id)
+    private IEnumerator Type(string text, int id, bool chained)
     {
         try
         {
@@ -168,6 +173,9 @@ public partial class TextMeshTyper : SceneBehaviour
             var raw = CodePoints.ToArray(parser.GetRawContent());
             mesh.RequestCharacters(parser.GetRawContent());
             var widths = new float[raw.Length];
+            // The room of the pictures shown with each character: the marker passes over them with it, and the line
+            // they lengthen is shared out among the letters alone no more.
+            var pictures = PictureRoom(parser, mesh, raw.Length);
             float widest = 0f, line = 0f, maxWidth = 0f;
             for (var i = 0; i < raw.Length; i++)
             {
@@ -177,9 +185,9 @@ public partial class TextMeshTyper : SceneBehaviour
                 if (raw[i] == '\n')
                 {
                     widest = MathF.Max(widest, line);
-                    line = 0f;
+                    line = pictures[i];
                 }
-                else line += widths[i];
+                else line += widths[i] + pictures[i];
             }
             widest = MathF.Max(widest, line);
             // Where each line's top lies below the first's, in the text's own units, from the whole text laid out.
@@ -192,6 +200,12 @@ public partial class TextMeshTyper : SceneBehaviour
             // Local units per unit of width; a text of nothing wide has no line to walk along.
             var a = widest > 0f ? sizeX / widest : 0f;
             mesh.TextValue = "";
+            if (chained)
+            {
+                yield return null;
+                if (liveRun != id) yield break;
+                if (IsMissing(mesh = getText()!)) yield break;
+            }
             var pos = 0f;
             var row = 0;
             // Each character is due an interval after the one before was due, not after the frame that showed it:
@@ -203,10 +217,10 @@ public partial class TextMeshTyper : SceneBehaviour
                 // A line break takes the marker back to the start of the next line down.
                 if (raw[i] == '\n')
                 {
-                    pos = 0f;
+                    pos = pictures[i];
                     row++;
                 }
-                else pos += widths[i];
+                else pos += widths[i] + pictures[i];
                 if (raw[i] == ' ')
                 {
                     mesh.TextValue = parser.GetStr(i + 1);
@@ -234,12 +248,35 @@ public partial class TextMeshTyper : SceneBehaviour
             _onKill = null;
             cor = null;
             liveRun = 0;
-            end?.Invoke();
+            endings++;
+            try
+            {
+                end?.Invoke();
+            }
+            finally
+            {
+                endings--;
+            }
         }
         finally
         {
             if (liveRun == id) BrokeOff();
         }
+    }
+
+    // Measured as the mesh lays them out, at its own font size and style.
+    private static float[] PictureRoom(RichTextParser parser, TextMesh mesh, int characters)
+    {
+        var room = new float[characters];
+        if (characters == 0) return room;
+        TextGenerator? measure = null;
+        var settings = new TextGenerationSettings { Font = mesh.Font, FontSize = mesh.EffectiveFontSize, FontStyle = mesh.FontStyle, RichText = mesh.RichText, ScaleFactor = 1f };
+        foreach (var (before, tag) in parser.Pictures())
+        {
+            measure ??= new TextGenerator();
+            room[Math.Clamp(before - 1, 0, characters - 1)] += measure.GetAdvanceWidth(tag, settings);
+        }
+        return room;
     }
 
     // A failing step callback costs only that step: the line types on and ends as it would have.
