@@ -88,6 +88,8 @@ public partial class TextMeshTyper : SceneBehaviour
         if (IsMissing(getText())) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var id = ++runCount;
         liveRun = id;
+        // Each line's step callback is its own: its first failure is told even when the last line's ended alike.
+        failingSteps = null;
         var run = StartRoutine(Type(text, id));
         if (!run.IsDone && liveRun == id) cor = run;
         else if (run.IsDone && liveRun == id) NeverStarted();
@@ -242,16 +244,22 @@ public partial class TextMeshTyper : SceneBehaviour
         }
     }
 
+    // What the running line's step callback last failed with: one that raises alike at every character is logged
+    // once for the line, not once a character, and again after a step it ran through or a different error.
+    private RepeatedFailures? failingSteps;
+
     // A failing step callback costs only that step: the line types on and ends as it would have.
     private void Step(int i)
     {
         try
         {
             _onStep?.Invoke(i);
+            failingSteps?.RanThrough(this);
         }
         catch (Exception e)
         {
-            Log.Exception(e, "typer on " + SceneObject.Name + ": its step callback at character " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if ((failingSteps ??= new()).IsNew(this, e))
+                Log.Exception(e, "typer on " + SceneObject.Name + ": its step callback at character " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }
