@@ -259,6 +259,19 @@ public sealed class HandInputControllerTests : System.IDisposable
     }
 
     // One of the pinching fingers is also the drag finger: a drag handler that raises must not take the zoom with it.
+    // An entry whose step raises consumes nothing: the entries after it still hear every step, and it is told once.
+    [Fact]
+    public void ADragStepThatRaisesLeavesTheStepToTheEntriesAfterIt()
+    {
+        int later = 0;
+        input.AddSingleDrag(_ => true, (_, _) => throw new System.InvalidOperationException("first entry broke"), null, null);
+        input.AddSingleDrag(_ => true, (_, _) => { later++; return false; }, () => calls.Add("release"), null);
+        Drag(10f, 3);
+        Assert.Equal(3, later);
+        Assert.Contains("release", calls);
+        Assert.Single(rig.Errors, e => e.Contains("first entry broke", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADragStepThatRaisesLeavesThePinchOfTheSameFrame()
     {
