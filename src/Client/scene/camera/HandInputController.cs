@@ -274,11 +274,20 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
             float current = (a.position - b.position).SqrMagnitude;
             var list = expandDrags;
             _walkingExpands = true;
+            // As with the drags: one that raises stops nothing, and the first failure is raised after the walk.
+            Exception? failed = null;
             try
             {
                 for (int k = 0; k < list.Count; k++)
                 {
-                    if (list[k].onDraging is { } s && !s(current - _lasExpandDistance)) break;
+                    try
+                    {
+                        if (list[k].onDraging is { } s && !s(current - _lasExpandDistance)) break;
+                    }
+                    catch (Exception ex)
+                    {
+                        failed ??= ex;
+                    }
                 }
             }
             finally
@@ -287,6 +296,7 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                 // A step that raised still saw this frame's change: the next one starts from here, not from before it.
                 _lasExpandDistance = current;
             }
+            if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         }
     }
 

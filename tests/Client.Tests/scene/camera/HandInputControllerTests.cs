@@ -241,17 +241,21 @@ public sealed class HandInputControllerTests : System.IDisposable
     public void APinchStepThatRaisesStillMovesTheBaselineSoTheNextStepIsOneFramesChange()
     {
         var steps = new List<float>();
+        var later = new List<float>();
         input.AddExpand(null, s =>
         {
             steps.Add(s);
             if (steps.Count == 1) throw new System.InvalidOperationException("zoom handler broke");
             return true;
         }, null);
+        input.AddExpand(null, s => { later.Add(s); return true; }, null);
         var (cx, cy) = PinchFrom20To40Pixels();
         rig.MovePointer(cx + 30, cy);
         rig.Step();
         // 20 → 40 pixels apart (the step that raised), then 40 → 60: the second step is that frame's change alone.
         Assert.Equal(new[] { 40f * 40f - 20f * 20f, 60f * 60f - 40f * 40f }, steps);
+        // The entry after the one that raised still heard that step.
+        Assert.Equal(new[] { 40f * 40f - 20f * 20f, 60f * 60f - 40f * 40f }, later);
         Assert.Contains(rig.Errors, e => e.Contains("zoom handler broke", System.StringComparison.Ordinal));
         rig.Release();
         rig.Key(Key.LeftControl, false);
