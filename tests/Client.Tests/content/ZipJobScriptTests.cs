@@ -54,10 +54,27 @@ public sealed class ZipJobScriptTests
             Assert.Equal(2, finished);
             Assert.Equal("kept", File.ReadAllText(Path.Combine(output, "keep.txt")));
             Assert.False(File.Exists(Path.Combine(output, "skip.txt")));
+            AssertToldAsScriptError(boot, "the follower broke");
+
+            // Packing: a script's follower that raises is its own error there too.
+            var packer = boot.Lua.DoString("return function(entry) error('the packer broke') end", "packer.lua");
+            var packing = new ZipHelper.ZipCallback { onPostOne = ((LuaFunction)packer[0]!).ToDelegate<Func<ZipEntry, bool>>() };
+            Assert.False(ZipHelper.Zip(1, new[] { Path.Combine(folder, "in", "keep.txt") }, Path.Combine(folder, "b.zip"), null, packing));
+            AssertToldAsScriptError(boot, "the packer broke");
         }
         finally
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    // Once, in the script's words and with its traceback: neither the host's exception type nor its frames.
+    private static void AssertToldAsScriptError(GameBoot boot, string what)
+    {
+        var told = Assert.Single(boot.Lines, l => l.Contains(what, StringComparison.Ordinal));
+        Assert.Contains("a callback failed: ", told, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", told, StringComparison.Ordinal);
+        Assert.Contains("\nstack traceback:", told, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", told, StringComparison.Ordinal);
     }
 }

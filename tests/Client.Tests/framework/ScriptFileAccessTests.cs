@@ -37,6 +37,31 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.False(Directory.Exists(temp["a"]));
     }
 
+    // A script's progress callback that raises at the first file, and a finish callback that raises: each is one line
+    // in the script's words with its traceback, and the copy goes on to its end.
+    [Fact]
+    public void AScriptsCopyCallbacksThatRaiseAreTheirOwnErrorsAndTheCopyGoesOn()
+    {
+        temp.File("src/a.txt");
+        temp.File("src/b.txt");
+        using var log = new LogCapture();
+        var result = lua.DoString(@"
+            local cb = Common.Utils.CopyCallback()
+            local told, finished = 0, nil
+            cb.totalSize = 2
+            cb.onPostOne = function(path) told = told + 1 if told == 1 then error('progress broke') end end
+            cb.onFinished = function(last, ok) finished = ok error('finish broke') end
+            local ok = Common.Utils.FileOpHelper.CopyDirectoryAllChildren(root .. '/src', root .. '/dst', nil, nil, true, cb)
+            return ok, told, finished, cb.hasSize");
+        Assert.Equal(new object?[] { true, 2.0, true, 2.0 }, result);
+        foreach (var what in new[] { "progress broke", "finish broke" })
+        {
+            var told = Assert.Single(log.Texts, t => t.Contains(what, System.StringComparison.Ordinal));
+            Assert.Contains("callback failed", told, System.StringComparison.Ordinal);
+            Assert.Contains("\nstack traceback:", told, System.StringComparison.Ordinal);
+        }
+    }
+
     // A nil folder joined to a name is the bare name: the delete would reach a file of the working folder.
     [Fact]
     public void ADeleteGivenANilFolderIsRefusedAndTouchesNothing()

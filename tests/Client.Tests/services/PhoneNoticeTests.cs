@@ -319,7 +319,10 @@ public sealed class PhoneNoticeTests
         string[] Calls() => phone.Device.ReadOutput("push").Select(l => l["call"]!.GetValue<string>()).ToArray();
         Until(boot, () => Calls().Contains("unBindAlias"), "the alias");
         Assert.Equal(new[] { "start", "setTag", "bindAlias", "unBindAlias" }, Calls());
-        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("push client: the action run when the client id arrived failed: Main.lua:2: no house yet", StringComparison.Ordinal));
+        var told = Assert.Single(boot.Rig.Logs, m => m.Text.Contains("push client: the action run when the client id arrived failed: Main.lua:2: no house yet", StringComparison.Ordinal));
+        // The script's own error: its traceback, not the push client's frames.
+        Assert.StartsWith("stack traceback:", told.Trace, StringComparison.Ordinal);
+        Assert.DoesNotContain("TaviMgr", told.Trace, StringComparison.Ordinal);
     }
 
     // A payload that repeats its key failed with the platform's duplicate-key wording, C# text a script's author

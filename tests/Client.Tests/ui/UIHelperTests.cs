@@ -237,4 +237,26 @@ public class UIHelperTests
         Assert.Equal("first,first,late,clears", (string)boot.Lua.DoString("return table.concat(log, ',')")[0]!);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // A control's listener that raises alike each time the value moves (here every frame) is logged once, and again
+    // after a call it ran through; the listener after it hears every move.
+    [Theory]
+    [InlineData("error('the gauge is gone')", 1)]
+    [InlineData("if v < 0.05 or v > 0.1 then error('the gauge is gone') end", 2)]
+    public void A_control_listener_raising_at_every_move_is_logged_once_until_it_runs_through(string body, int errors)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = """
+            heard = 0
+            function Main()
+              local o = Engine.SceneObject("S"); o:AddComponent(typeof(Engine.UI.RectTransform))
+              slider = o:AddComponent(typeof(Engine.UI.Slider))
+              UpdateBeat:Add(function() if slider.Value < 0.15 then slider.Value = slider.Value + 0.01 end end)
+            end
+            """ });
+        boot.Lua.DoString("slider.OnValueChanged:AddListener(function(v) " + body + " end) slider.OnValueChanged:AddListener(function() heard = heard + 1 end)");
+        boot.Rig.Step(30);
+        Assert.Equal(15.0, boot.Lua.DoString("return heard")[0]);
+        Assert.Equal(errors, boot.Rig.Errors.Count);
+        Assert.All(boot.Rig.Errors, e => Assert.Contains("the gauge is gone", e, System.StringComparison.Ordinal));
+    }
 }

@@ -136,7 +136,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            Kitbay.PlatformLog.Error(job + ": a callback failed: " + e.Message);
+            if (!Kitbay.PlatformLog.TryScriptError(job + ": a callback failed", e)) Kitbay.PlatformLog.Error(job + ": a callback failed: " + e.Message);
         }
     }
 }

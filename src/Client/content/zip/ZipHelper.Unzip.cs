@@ -146,6 +146,17 @@ public static partial class ZipHelper
     // One line with the cause, never a stack: the archive's faults in their own words, the disk's in a few.
     private static void Fail(ZipCallback? callback, string source, Exception e)
     {
+        if (PlatformLog.TryScriptError("[ZipHelper.UnzipFile]: " + source + ": a callback failed", e))
+        {
+            if (callback != null)
+            {
+                callback.damaged = false;
+                callback.error = e;
+            }
+
+            return;
+        }
+
         var damaged = e is InvalidDataException or SharpZipBaseException;
         var cause = e is InvalidDataException ? e.Message
             : damaged || !Engine.DiskErrors.IsDiskRefusal(e) ? e.GetType().Name + ": " + Engine.DiskErrors.Reason(e)

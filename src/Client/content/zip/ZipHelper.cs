@@ -121,7 +121,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("[ZipHelper :]: " + e);
+            if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
             result = false;
             if (temporary != null)
             {
@@ -227,7 +227,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("[ZipHelper :]: " + e);
+            if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
             return false;
         }
         finally
@@ -298,7 +298,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e)) PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
             return false;
         }
     }

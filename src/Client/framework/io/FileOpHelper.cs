@@ -138,7 +138,8 @@ public static partial class FileOpHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("folder copy " + source + ": its onFinished callback failed: " + e.Message);
+            if (!PlatformLog.TryScriptError("folder copy " + source + ": its onFinished callback failed", e))
+                PlatformLog.Error("folder copy " + source + ": its onFinished callback failed: " + e.Message);
         }
     }
 
@@ -214,7 +215,8 @@ public static partial class FileOpHelper
                     }
                     catch (Exception e)
                     {
-                        PlatformLog.Error("folder copy: its onPostOne callback failed for " + target + ": " + e.Message);
+                        if (!PlatformLog.TryScriptError("folder copy: its onPostOne callback failed for " + target, e))
+                            PlatformLog.Error("folder copy: its onPostOne callback failed for " + target + ": " + e.Message);
                     }
 
                     callback.hasSize++;

@@ -48,7 +48,8 @@ public static class UploadHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("upload " + job.url + ": its onFinished callback failed: " + e.Message);
+            if (!PlatformLog.TryScriptError("upload " + job.url + ": its onFinished callback failed", e))
+                PlatformLog.Error("upload " + job.url + ": its onFinished callback failed: " + e.Message);
         }
     }
 

@@ -54,6 +54,17 @@ public static class PlatformLog
         Engine.Log.ScriptError(text, traceback);
     }
 
+    /// <summary>
+    /// Logs the script's error inside <paramref name="e"/>, if there is one, as that script's own: the context and its
+    /// message, with its traceback and none of the host's frames or type names. False when the failure is no script's.
+    /// </summary>
+    public static bool TryScriptError(string context, Exception e)
+    {
+        if (Orvella.Lua.LuaException.Within(e) is not { } lua) return false;
+        ScriptError(context + ": " + lua.Message, lua.LuaTraceback);
+        return true;
+    }
+
     public static void Info(string text) => Write(LogSeverity.Info, text);
 
     public static void Warning(string text) => Write(LogSeverity.Warning, text);

@@ -189,20 +189,31 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     {
         var list = singleDrags;
         _walkingSingles = true;
+        // An entry that raises consumes nothing: the entries after it still hear the step (a camera mode's broken
+        // handler left the room's other drags deaf), and the first failure is raised once the walk is done.
+        Exception? failed = null;
         try
         {
             for (int k = 0; k < list.Count; k++)
             {
                 var e = list[k];
-                if (e.dragCondition is null || !e.dragCondition(position)) continue;
-                e.inProcessing = true;
-                if (e.onDraging is not null && e.onDraging(position, delta)) break;
+                try
+                {
+                    if (e.dragCondition is null || !e.dragCondition(position)) continue;
+                    e.inProcessing = true;
+                    if (e.onDraging is not null && e.onDraging(position, delta)) break;
+                }
+                catch (Exception ex)
+                {
+                    failed ??= ex;
+                }
             }
         }
         finally
         {
             _walkingSingles = false;
         }
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
     private void WalkReleases()
@@ -263,11 +274,20 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
             float current = (a.position - b.position).SqrMagnitude;
             var list = expandDrags;
             _walkingExpands = true;
+            // As with the drags: one that raises stops nothing, and the first failure is raised after the walk.
+            Exception? failed = null;
             try
             {
                 for (int k = 0; k < list.Count; k++)
                 {
-                    if (list[k].onDraging is { } s && !s(current - _lasExpandDistance)) break;
+                    try
+                    {
+                        if (list[k].onDraging is { } s && !s(current - _lasExpandDistance)) break;
+                    }
+                    catch (Exception ex)
+                    {
+                        failed ??= ex;
+                    }
                 }
             }
             finally
@@ -276,6 +296,7 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                 // A step that raised still saw this frame's change: the next one starts from here, not from before it.
                 _lasExpandDistance = current;
             }
+            if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         }
     }
 

@@ -70,7 +70,8 @@ public static class CaptureScreen
         }
         catch (Exception e)
         {
-            TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + e.Message);
+            if (!Kitbay.PlatformLog.TryScriptError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil", e))
+                TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + e.Message);
             return null;
         }
     }

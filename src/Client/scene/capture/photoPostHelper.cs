@@ -91,7 +91,8 @@ public static class photoPostHelper
                 }
                 catch (Exception e)
                 {
-                    TDebug.logError("photo upload: the completion callback failed: {0}", e.Message);
+                    if (!Kitbay.PlatformLog.TryScriptError("photo upload: the completion callback failed", e))
+                        TDebug.logError("photo upload: the completion callback failed: {0}", e.Message);
                 }
             }
         }

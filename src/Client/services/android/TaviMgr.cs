@@ -61,7 +61,7 @@ public class TaviMgr : SceneBehaviour
         }
         catch (Exception e)
         {
-            Log.Error("push client: the action run when the client id arrived failed: " + e.Message);
+            Log.Exception(e, "push client: the action run when the client id arrived failed");
         }
         Log.Info("TaviSdkDidRegisterClient clientId : " + clientId);
         JavaClasses.CallStatic(PushClientClass, "setTag", "ta,vi");

@@ -240,15 +240,20 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     // A script's callback that raises is named and costs the glide nothing: it still lands on its target and
     // calls its completion, instead of stopping half way for good.
+    // What each of the glide's callbacks last failed with: a value callback that raises alike at every frame of a
+    // glide is logged once, and again after a call it ran through or a different error.
+    private RepeatedFailures? failingCallbacks;
+
     private void Guarded(Action step, string callback)
     {
         try
         {
             step();
+            failingCallbacks?.RanThrough(callback);
         }
         catch (Exception e)
         {
-            Log.Exception(e, "CircleSlider on " + SceneObject.Name + ": its " + callback + " callback");
+            if ((failingCallbacks ??= new()).IsNew(callback, e)) Log.Exception(e, "CircleSlider on " + SceneObject.Name + ": its " + callback + " callback");
         }
     }
 

@@ -6,6 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// Listeners in the order added; a throwing listener is logged and the next one runs. A call hears the listeners
 /// there when it began, less any that a listener removes on the way: one taken off is not called later in the walk.
+/// A listener that throws alike call after call (a scroll view's, every frame of a fling) is logged the first time,
+/// and again after a call it ran through or a different error.
 /// </summary>
 public abstract class UIEventBase<TListener>
     where TListener : Delegate
@@ -18,6 +20,7 @@ public abstract class UIEventBase<TListener>
 
     private readonly List<Entry> listeners = new();
     private int raises;
+    private RepeatedFailures? failing;
 
     /// <summary>
     /// For an event that tells a control's value: raised again from inside one of its listeners (one that puts the
@@ -35,12 +38,14 @@ public abstract class UIEventBase<TListener>
         if (i < 0) return;
         listeners[i].Removed = true;
         listeners.RemoveAt(i);
+        failing?.Prune(static e => !((Entry)e).Removed);
     }
 
     public void RemoveAllListeners()
     {
         foreach (var e in listeners) e.Removed = true;
         listeners.Clear();
+        failing = null;
     }
 
     private protected void Walk<TArg>(Action<TListener, TArg> call, TArg arg)
@@ -50,8 +55,15 @@ public abstract class UIEventBase<TListener>
         foreach (var e in listeners.ToArray())
         {
             if (e.Removed) continue;
-            try { call(e.Listener, arg); }
-            catch (Exception ex) { Log.Exception(ex); }
+            try
+            {
+                call(e.Listener, arg);
+                failing?.RanThrough(e);
+            }
+            catch (Exception ex)
+            {
+                if ((failing ??= new()).IsNew(e, ex)) Log.Exception(ex);
+            }
             if (TellsLatestValue && raises != raise) return;
         }
     }

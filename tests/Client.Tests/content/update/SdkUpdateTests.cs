@@ -257,6 +257,13 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.InRange(shown, 1, 3);
         Assert.Equal(shown, game.Rig.Errors.Count(e => e.Contains("the update SDK's OnProgress callback failed: ", StringComparison.Ordinal) && e.Contains("the display broke", StringComparison.Ordinal)));
         Assert.DoesNotContain(game.Rig.Errors, e => !e.Contains("the display broke", StringComparison.Ordinal));
+        // Each is the script's own error, with its traceback and none of the library's frames.
+        Assert.All(game.Rig.Logs.Where(l => l.Text.Contains("the display broke", StringComparison.Ordinal)), l =>
+        {
+            Assert.Equal(LogKind.Error, l.Kind);
+            Assert.StartsWith("stack traceback:", l.Trace, StringComparison.Ordinal);
+            Assert.DoesNotContain("WendroMobile", l.Trace, StringComparison.Ordinal);
+        });
     }
 
     // The library's install step writes the downloaded files in place. One the disk refuses (here a folder stands

@@ -241,17 +241,21 @@ public sealed class HandInputControllerTests : System.IDisposable
     public void APinchStepThatRaisesStillMovesTheBaselineSoTheNextStepIsOneFramesChange()
     {
         var steps = new List<float>();
+        var later = new List<float>();
         input.AddExpand(null, s =>
         {
             steps.Add(s);
             if (steps.Count == 1) throw new System.InvalidOperationException("zoom handler broke");
             return true;
         }, null);
+        input.AddExpand(null, s => { later.Add(s); return true; }, null);
         var (cx, cy) = PinchFrom20To40Pixels();
         rig.MovePointer(cx + 30, cy);
         rig.Step();
         // 20 → 40 pixels apart (the step that raised), then 40 → 60: the second step is that frame's change alone.
         Assert.Equal(new[] { 40f * 40f - 20f * 20f, 60f * 60f - 40f * 40f }, steps);
+        // The entry after the one that raised still heard that step.
+        Assert.Equal(new[] { 40f * 40f - 20f * 20f, 60f * 60f - 40f * 40f }, later);
         Assert.Contains(rig.Errors, e => e.Contains("zoom handler broke", System.StringComparison.Ordinal));
         rig.Release();
         rig.Key(Key.LeftControl, false);
@@ -259,6 +263,19 @@ public sealed class HandInputControllerTests : System.IDisposable
     }
 
     // One of the pinching fingers is also the drag finger: a drag handler that raises must not take the zoom with it.
+    // An entry whose step raises consumes nothing: the entries after it still hear every step, and it is told once.
+    [Fact]
+    public void ADragStepThatRaisesLeavesTheStepToTheEntriesAfterIt()
+    {
+        int later = 0;
+        input.AddSingleDrag(_ => true, (_, _) => throw new System.InvalidOperationException("first entry broke"), null, null);
+        input.AddSingleDrag(_ => true, (_, _) => { later++; return false; }, () => calls.Add("release"), null);
+        Drag(10f, 3);
+        Assert.Equal(3, later);
+        Assert.Contains("release", calls);
+        Assert.Single(rig.Errors, e => e.Contains("first entry broke", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADragStepThatRaisesLeavesThePinchOfTheSameFrame()
     {

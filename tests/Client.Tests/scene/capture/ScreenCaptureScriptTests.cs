@@ -36,13 +36,14 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
-    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log.
+    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log; a
+    // script's rectangle function that raised is that script's error, with its traceback.
     [Theory]
-    [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle")]
-    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture")]
-    [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture")]
-    [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1")]
-    public void ADeferredCaptureThatFailsCallsBackWithNil(string call, string logged)
+    [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle", true)]
+    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture", false)]
+    [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture", false)]
+    [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1", false)]
+    public void ADeferredCaptureThatFailsCallsBackWithNil(string call, string logged, bool scriptError)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.DoString("calls = 0; got = 'unset'; function Got(t) calls = calls + 1; got = t end");
@@ -53,6 +54,8 @@ public sealed class ScreenCaptureScriptTests
         Assert.Empty(boot.Rig.Errors);
         var line = Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
         Assert.Contains(logged, line, System.StringComparison.Ordinal);
+        Assert.Equal(scriptError, line.Contains("\nstack traceback:", System.StringComparison.Ordinal));
+        if (scriptError) Assert.DoesNotContain("Exception", line, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
 

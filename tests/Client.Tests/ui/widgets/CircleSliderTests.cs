@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using Orvella.Client.Tests.Script;
@@ -293,12 +294,15 @@ public sealed class CircleSliderTests
         boot.Lua.DoString("slider:OnValueChange(function(v) if v > 0.05 then error('bad value') end end)");
         QuarterTurnFromTheTop(rig, slider);
         Assert.All(rig.Errors, e => Assert.Contains("bad value", e, StringComparison.Ordinal));
+        var beforeGlide = rig.Errors.Count;
 
+        // Raising alike at every frame of the glide, it is told once for the glide, not once a frame.
         boot.Lua.DoString("said(); slider:TweenValue(0.75, 0.2, function() heard[#heard + 1] = 'done' end)");
         rig.Step(20);
         Assert.Equal(0.75f, slider.normalizedValue, 5);
         Assert.Equal("done", Str(boot, "said()"));
-        Assert.Contains(rig.Errors, e => e.Contains("value-changed callback", StringComparison.Ordinal));
+        Assert.Single(rig.Errors.Skip(beforeGlide), e => e.Contains("value-changed callback", StringComparison.Ordinal) && e.Contains("bad value", StringComparison.Ordinal));
+        Assert.Equal(beforeGlide + 1, rig.Errors.Count);
     }
 
     // A press ended by hiding the slider under the finger ends for the scripts there, once: its release never

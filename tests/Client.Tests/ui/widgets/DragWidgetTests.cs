@@ -19,6 +19,10 @@ public sealed class DragWidgetTests
         local function add(s)
           log[#log + 1] = s
           if failEnd and s:sub(1, 4) == "end " then error("the end callback broke") end
+          if failBegin and s:sub(1, 6) == "begin " then
+            if failBegin == "once" then failBegin = nil end
+            error("the begin callback broke")
+          end
         end
         local function box(name, layer, x, y, z, w, h, d)
           local o = Engine.SceneObject(name)
@@ -250,6 +254,35 @@ public sealed class DragWidgetTests
             Assert.Contains("the end callback broke", rig.Errors[^1], System.StringComparison.Ordinal);
         }
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
+    }
+
+    // A begin callback that raises costs that call alone: the model is still put under the pointer on the drag layer,
+    // and the drag goes on and ends as any other.
+    [Theory]
+    [InlineData("once", 1)]
+    [InlineData("always", 2)]
+    public void A_begin_callback_that_raises_still_lifts_the_model_onto_the_drag_layer(string fails, int errors)
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var teapot = SceneObject.Find("Teapot")!;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString("keepIcon = false; failBegin = '" + fails + "'");
+        for (var round = 0; round < 2; round++)
+        {
+            Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+            Assert.Equal(13, teapot.Layer);
+            Assert.Equal(13, teapot.Transform.GetChild(0).SceneObject.Layer);
+            rig.Release();
+            rig.Step(2);
+            Assert.Equal(0, teapot.Layer);
+            Assert.Equal(home, icon.LocalPosition);
+        }
+        Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
+        Assert.Equal(errors, rig.Errors.Count);
+        Assert.All(rig.Errors, e => Assert.Contains("the begin callback broke", e, System.StringComparison.Ordinal));
     }
 
     // A bare canvas of 800 × 600 with the convertor the drags go through.

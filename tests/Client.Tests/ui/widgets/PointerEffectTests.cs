@@ -67,6 +67,21 @@ public sealed class PointerEffectTests
         }
     }
 
+    // A script's control that raises is that script's error, with its traceback, and the next corner tap runs it again.
+    [Fact]
+    public void A_control_that_raises_is_the_scripts_error_and_the_next_tap_runs_it_again()
+    {
+        using var boot = Boot();
+        ScreenPointerEffect.instance.disableEffect = true;
+        boot.Lua.DoString("local run = GameMasterData.GmScreenControl function GameMasterData:GmScreenControl() run(self) if self.calls == 1 then error('no console yet') end end");
+        boot.Rig.Step();
+        Tap(boot, 10, Screen.Height - 5);
+        Tap(boot, 10, Screen.Height - 5);
+        Assert.Equal(2.0, Calls(boot));
+        var told = Assert.Single(boot.Lines, l => l.Contains("no console yet", System.StringComparison.Ordinal));
+        Assert.Contains("\nstack traceback:", told, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_effect_restarts_at_every_press_follows_a_moving_finger_and_hides_a_while_after_the_release()
     {

@@ -389,6 +389,14 @@ public sealed class RondixListTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("filling item 12 failed: Main.lua:10: row 12 broke", System.StringComparison.Ordinal));
         Assert.Contains(boot.Rig.Errors, e => e.Contains("made item broke", System.StringComparison.Ordinal));
         Assert.Contains(boot.Rig.Errors, e => e.Contains("recycled item broke", System.StringComparison.Ordinal));
+        // Each is the script's own error: its traceback goes with it, and no frame of the list's code does.
+        Assert.All(boot.Rig.Logs.Where(m => m.Kind is LogKind.Error or LogKind.Exception), m =>
+        {
+            Assert.Equal(LogKind.Error, m.Kind);
+            Assert.StartsWith("stack traceback:", m.Trace, System.StringComparison.Ordinal);
+            Assert.Contains("Main.lua", m.Trace, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("Rondix", m.Trace, System.StringComparison.Ordinal);
+        });
     }
 
     // A recycling callback that destroys the rows it is given had them handed out again in the same frame: a

@@ -268,6 +268,26 @@ public sealed class TypewriterTests
         Assert.Equal("abc", mesh.TextValue);
         Assert.Contains(boot.Rig.Errors, e => e.Contains("step callback", StringComparison.Ordinal) && e.Contains("step broke", StringComparison.Ordinal));
 
+        // One that raises alike at every character is told once for its line, and again for the next line's; one
+        // that raises only at its first character is told once, and the rest of its line is heard.
+        var before = boot.Rig.Errors.Count;
+        boot.Lua.DoString("steps = {} typer:SetText('abcdef', nil, function(i) error('every step broke') end, nil)");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.Equal("abcdef", mesh.TextValue);
+        Assert.Equal(before + 1, boot.Rig.Errors.Count);
+        boot.Lua.DoString("typer:SetText('ghij', nil, function(i) error('every step broke') end, nil)");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        boot.Lua.DoString("""
+            local failed = false
+            typer:SetText('klmn', nil, function(i)
+              if not failed then failed = true error('first step broke') end
+              steps[#steps + 1] = i
+            end, nil)
+            """);
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.Equal(new[] { "1", "2", "3" }, Strings(boot, "steps"));
+        Assert.Equal(before + 3, boot.Rig.Errors.Count);
+
         // A kill callback that fails still lets the marker go, and a newer run types all the same.
         boot.Lua.DoString("typer:SetText('first', nil, nil, function() error('kill broke') end)");
         boot.Rig.StepSeconds(0.15);

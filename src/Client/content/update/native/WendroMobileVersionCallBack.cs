@@ -140,7 +140,7 @@ public sealed class WendroMobileVersionCallBack : IDisposable
         }
         catch (Exception e)
         {
-            Engine.Log.Error("the update SDK's " + entry + " callback failed: " + e.Message);
+            Engine.Log.Exception(e, "the update SDK's " + entry + " callback failed");
             return 1;
         }
     }

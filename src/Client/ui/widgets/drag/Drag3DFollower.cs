@@ -109,7 +109,16 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (!isDragging) return;
         if (img is not null) img.Enabled = false;
         if (!Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) return;
-        onBegin?.Invoke(model!);
+        // A begin callback that raises costs that call alone: left there, the drag went on with the model never
+        // put under the pointer nor lifted onto the drag layer, hidden behind the room for the whole drag.
+        try
+        {
+            onBegin?.Invoke(model!);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "drag follower " + Name + ": its begin callback");
+        }
         if (!isDragging || !model) return;
         model!.Transform.Position = hit.point;
         origLayer = model.Layer;

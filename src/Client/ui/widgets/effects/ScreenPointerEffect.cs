@@ -103,7 +103,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         }
         catch (System.Exception e)
         {
-            TDebug.logError("GmScreenControl failed: " + e.Message);
+            if (!Kitbay.PlatformLog.TryScriptError("GmScreenControl failed", e)) TDebug.logError("GmScreenControl failed: " + e.Message);
         }
     }
 

@@ -98,7 +98,7 @@ public class RondixPrefabSource
         }
         catch (Exception ex)
         {
-            Log.Error("Setting up a new item of the list failed: " + ex.Message);
+            Log.Exception(ex, "Setting up a new item of the list failed");
         }
         return copy;
     }
@@ -117,7 +117,7 @@ public class RondixPrefabSource
         }
         catch (Exception ex)
         {
-            Log.Error("Recycling an item of the list failed: " + ex.Message);
+            Log.Exception(ex, "Recycling an item of the list failed");
         }
     }
 

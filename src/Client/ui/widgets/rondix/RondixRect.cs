@@ -214,7 +214,7 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         catch (Exception ex)
         {
-            Log.Error(GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed: " + ex.Message);
+            Log.Exception(ex, GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed");
         }
     }
 

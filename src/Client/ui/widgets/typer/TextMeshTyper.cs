@@ -90,6 +90,8 @@ public partial class TextMeshTyper : SceneBehaviour
         if (IsMissing(getText())) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var id = ++runCount;
         liveRun = id;
+        // Each line's step callback is its own: its first failure is told even when the last line's ended alike.
+        failingSteps = null;
         // A line asked for by an end callback types from the next frame: typed at once, a callback that always asks
         // for a line with nothing to wait for again called itself inside the one before until the stack ran out.
         var run = StartRoutine(Type(text, id, endings > 0));
@@ -279,16 +281,22 @@ public partial class TextMeshTyper : SceneBehaviour
         return room;
     }
 
+    // What the running line's step callback last failed with: one that raises alike at every character is logged
+    // once for the line, not once a character, and again after a step it ran through or a different error.
+    private RepeatedFailures? failingSteps;
+
     // A failing step callback costs only that step: the line types on and ends as it would have.
     private void Step(int i)
     {
         try
         {
             _onStep?.Invoke(i);
+            failingSteps?.RanThrough(this);
         }
         catch (Exception e)
         {
-            Log.Exception(e, "typer on " + SceneObject.Name + ": its step callback at character " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if ((failingSteps ??= new()).IsNew(this, e))
+                Log.Exception(e, "typer on " + SceneObject.Name + ": its step callback at character " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }
