@@ -106,9 +106,11 @@ public class LuaBridge : SceneBehaviour
     public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
     {
         // An endless strength or decay turns the wave into NaN at its first decaying step (infinity less infinity,
-        // or no frame time times infinity), and a NaN wave never comes to rest.
+        // or no frame time times infinity), and a NaN wave never comes to rest. An endless delay holds the piece at
+        // full wave for good, its decay never starting.
         TurnNumbers.Finite(time, "LuaBridge.ShakeCloth", nameof(time));
         TurnNumbers.Finite(decayspeed, "LuaBridge.ShakeCloth", nameof(decayspeed));
+        TurnNumbers.Finite(delay, "LuaBridge.ShakeCloth", nameof(delay));
         foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
         {
             var mat = renderer.Material;

@@ -257,12 +257,14 @@ public sealed class LuaBridgeTests
     }
 
     // An endless strength or decay from a script wrote NaN into the cloth's wave from the first decaying frame on
-    // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good.
+    // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good. An
+    // endless delay held the piece at full wave for good, its decay never starting.
     [Theory]
-    [InlineData("math.huge, 5", "time")]
-    [InlineData("-math.huge, 5", "time")]
-    [InlineData("1, math.huge", "decayspeed")]
-    [InlineData("1, -math.huge", "decayspeed")]
+    [InlineData("math.huge, 5, 0", "time")]
+    [InlineData("-math.huge, 5, 0", "time")]
+    [InlineData("1, math.huge, 0", "decayspeed")]
+    [InlineData("1, -math.huge, 0", "decayspeed")]
+    [InlineData("1, 5, math.huge", "delay")]
     public void A_cloth_shake_of_no_finite_strength_or_decay_is_refused_by_name_and_the_cloth_waves_on(string numbers, string named)
     {
         using var boot = Boot();
@@ -271,7 +273,7 @@ public sealed class LuaBridgeTests
         bridge.ShakeCloth(cloth, 1f, 1f, 0f);
         boot.Rig.Step(2);
         boot.Lua.SetGlobal("cloth", cloth);
-        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ", 0) end) return tostring(e)")[0] as string;
+        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
         Assert.Contains("ShakeCloth", told, StringComparison.Ordinal);
         Assert.Contains(named, told, StringComparison.Ordinal);
         boot.Rig.Step(2);
