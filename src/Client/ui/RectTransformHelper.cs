@@ -227,7 +227,7 @@ public static class RectTransformHelper
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera)
     {
         ObjectLifetime.Required(worldCamera, nameof(worldCamera));
-        var screen = ObjectLifetime.Required(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
+        var screen = ObjectLifetime.Required(uiCamera, nameof(uiCamera)).WorldToScreenPoint(ObjectLifetime.Required(rectTransform, nameof(rectTransform)).Position);
         if (!worldCamera.Orthographic && !(screen.z >= worldCamera.NearClipPlane)) screen.z = worldCamera.NearClipPlane;
         return worldCamera.ScreenToWorldPoint(screen);
     }

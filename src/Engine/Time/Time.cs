@@ -69,7 +69,12 @@ public static class Time
     public static float MaximumDeltaTime
     {
         get => maximumDeltaTime;
-        set => maximumDeltaTime = MathF.Max(value, 0.001f);
+        set
+        {
+            // NaN passes through the floor below and makes every frame's step NaN, and the game time with it.
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The longest step must be a number of seconds, not NaN.");
+            maximumDeltaTime = MathF.Max(value, 0.001f);
+        }
     }
 
     /// <summary>Frames per second the host aims for; zero or less lets the host choose (60 headless).</summary>
@@ -92,7 +97,8 @@ public static class Time
         lastNow = now;
         frameCount++;
         unscaledDeltaTime = raw;
-        deltaTime = MathF.Min(raw, maximumDeltaTime) * timeScale;
+        // A stall under no cap at a huge scale would make the step endless, and the smoothed step NaN for good.
+        deltaTime = MathF.Min(MathF.Min(raw, maximumDeltaTime) * timeScale, float.MaxValue);
         smoothDeltaTime = frameCount == 1 ? deltaTime : smoothDeltaTime + (deltaTime - smoothDeltaTime) * 0.2f;
         // Game time is read as a float: past a float's range (a few dozen frames at the largest scale, an hour at
         // 1e35) it read as endless, and every wait, timer and shader clock measured on it broke. It stops there.

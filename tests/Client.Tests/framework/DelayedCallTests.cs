@@ -100,12 +100,16 @@ public sealed class DelayedCallTests : IDisposable
     [Fact]
     public void A_delay_that_is_not_a_number_is_refused_by_name_and_takes_no_runner()
     {
-        // Neither clock ever reaches NaN: taken, the call would never fire and its runner never come back.
-        foreach (var wallClock in new[] { false, true })
+        // Neither clock ever reaches NaN, nor an endless delay: taken, the call would never fire and its runner never
+        // come back.
+        foreach (var delay in new[] { float.NaN, float.PositiveInfinity })
         {
-            var e = Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.Call(() => { }, float.NaN, wallClock));
-            Assert.Equal("delay", e.ParamName);
-            Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.CreateCall(() => { }, float.NaN, wallClock));
+            foreach (var wallClock in new[] { false, true })
+            {
+                var e = Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.Call(() => { }, delay, wallClock));
+                Assert.Equal("delay", e.ParamName);
+                Assert.Throws<ArgumentOutOfRangeException>(() => DelayCall.CreateCall(() => { }, delay, wallClock));
+            }
         }
         Assert.Empty(ParasiticComponent.parasiteHost.GetComponents<DelayCall>());
         rig.Step(2);

@@ -80,6 +80,34 @@ public class PoolTests
         Assert.Equal(kind == "capped" ? 1 : 0, first.Restored);
     }
 
+    // The check for an object already idle walks the idle stack on every return: walked as a plain sequence, its
+    // enumerator was boxed, so each delayed call or routine that ended allocated on giving its runner back.
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void GivingBackAllocatesNothing(string kind)
+    {
+        var pool = new Pool<Runner> { MaxCount = 10 };
+        var idle = new[] { new Runner(), new Runner(), new Runner() };
+        Action cycle = () =>
+        {
+            foreach (var r in idle) GlobalObjectPool<Runner>.push(r);
+            foreach (var _ in idle) GlobalObjectPool<Runner>.pop();
+        };
+        if (kind == "capped")
+        {
+            cycle = () =>
+            {
+                foreach (var r in idle) pool.ReturnInstance(r);
+                foreach (var _ in idle) pool.GetInstance();
+            };
+        }
+
+        cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void TheSharedPoolIgnoresASecondReturnAndClears()
     {

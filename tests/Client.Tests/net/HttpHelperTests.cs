@@ -87,6 +87,45 @@ public sealed class HttpHelperTests
         Assert.Equal("bad=nil", joined);
     }
 
+    // The engine's request reads an address that is no web one as a file: a readable file answered as the server,
+    // and a post sent nothing. Such an address fails as any other request does, its log line naming it.
+    [Fact]
+    public void AnAddressThatIsNoWebOneIsAnsweredWithNilNotAFile()
+    {
+        var file = System.IO.Path.GetTempFileName();
+        try
+        {
+            System.IO.File.WriteAllText(file, "secret");
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+            boot.Lua.SetGlobal("path", file);
+            boot.Lua.DoString("""
+                HttpHelper.request(path, nil, 'plain', nil)
+                HttpHelper.request('file://' .. path, '{}', 'fileurl', 'post')
+                HttpHelper.request('ftp://127.0.0.1/x\u{1F600}', nil, 'ftp', nil)
+                """);
+            var watch = Stopwatch.StartNew();
+            string[] replies;
+            do
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 20, "the replies never came");
+                boot.Rig.Step();
+                Thread.Sleep(2);
+                boot.Lua.DoString("joined = table.concat(replies, '|')");
+                replies = ((string)boot.Lua.GetGlobal("joined")!).Split('|', StringSplitOptions.RemoveEmptyEntries);
+            }
+            while (replies.Length < 3);
+
+            Assert.Equal(new[] { "fileurl=nil", "ftp=nil", "plain=nil" }, replies.Order(StringComparer.Ordinal));
+            Assert.Contains(boot.Lines, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("not an http or https address", StringComparison.Ordinal)
+                && l.EndsWith(" http error", StringComparison.Ordinal));
+            Assert.Contains(boot.Lines, l => l.Contains("ftp://127.0.0.1/x\U0001F600", StringComparison.Ordinal) && l.EndsWith(" http error", StringComparison.Ordinal));
+        }
+        finally
+        {
+            System.IO.File.Delete(file);
+        }
+    }
+
     [Fact]
     public void AServerThatNeverAnswersOrAnswersWithoutEndIsAnsweredWithNil()
     {

@@ -95,6 +95,43 @@ public sealed class NetworkDeliveryTests
             heard.FindAll(h => h.StartsWith("error:", StringComparison.Ordinal)));
     }
 
+    // Packets come many a second: handing one to its listener allocated an array of the listeners and the call's
+    // closures each time, where a single listener had cost nothing over a network with none.
+    [Fact]
+    public void HandingAPacketToItsListenerAllocatesNothing()
+    {
+        var heard = new int[1];
+        Assert.Equal(PacketsCost(null), PacketsCost((_, _) => heard[0]++));
+        Assert.Equal(13, heard[0]);
+    }
+
+    // What ten packets cost to take in and deliver, once the network has warmed up.
+    private static long PacketsCost(Action<INetwork, object>? listener)
+    {
+        var own = new ManualChannel();
+        var net = new NetworkObject(own);
+        if (listener is not null) net.OnPacket += listener;
+        net.SetPlugins(new KeptPacker());
+        net.Connect(ManualChannel.EndPoint, null);
+        own.Complete(null);
+        net.Tick(0.1f, 0.1f);
+        var frame = new byte[] { 7 };
+        for (var i = 0; i < 3; i++)
+        {
+            own.Push(frame);
+            net.Tick(0.1f, 0.1f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            own.Push(frame);
+            net.Tick(0.1f, 0.1f);
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void DisposeRightAfterADisconnectStillReportsTheClose()
     {
@@ -218,6 +255,18 @@ public sealed class NetworkDeliveryTests
     }
 
     /// <summary>Packs an int id as one byte; a received [0xEE, id, code/100] is a response, anything else a packet.</summary>
+    // Hands out one packet for every frame, as a pooled packer does.
+    private sealed class KeptPacker : IPacker
+    {
+        private static readonly object Packet = new();
+
+        public IRpcRequest Rpc(string method, object?[]? param) => throw new NotSupportedException("requests are made by the test");
+
+        public ArraySegment<byte> Packed(object packet) => throw new NotSupportedException("nothing is sent");
+
+        public object? Unpacked(ArraySegment<byte> packet) => Packet;
+    }
+
     private sealed class EchoPacker : IPacker
     {
         public static byte[] ResponseBytes(int id, int code) => new byte[] { 0xEE, (byte)id, (byte)(code / 100) };

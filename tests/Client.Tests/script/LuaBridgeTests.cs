@@ -257,7 +257,8 @@ public sealed class LuaBridgeTests
     }
 
     // An endless strength or decay from a script wrote NaN into the cloth's wave from the first decaying frame on
-    // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good.
+    // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good. An
+    // endless delay held the piece at full wave for good, its decay never starting.
     [Theory]
     [InlineData("math.huge, 5, 0", "time")]
     [InlineData("-math.huge, 5, 0", "time")]

@@ -244,6 +244,9 @@ public class ZephanBufferTests
         Assert.Equal(77, v);
         Assert.True(reader.IsEof());
         Assert.Equal(0, new ZephanBufferReader().Read(ref v));
+
+        // Cut right after its length, an array has no bytes to copy: it counted them as copied, the buffer unchanged.
+        Assert.Equal(0, new ZephanBufferReader(Convert.FromHexString("00000002")).ReadArray(buf));
     }
 
     [Fact]

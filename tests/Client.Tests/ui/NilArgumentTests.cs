@@ -53,6 +53,7 @@ public sealed class NilArgumentTests
     [InlineData("UIHelper.WorldToUIPos(Engine.Vector3(0, 0, 5), cam, cam, gone.rect)", "rectTran")]
     [InlineData("RectTransformHelper.UIPos2WorldPos(rect, gone.cam, cam)", "uiCamera")]
     [InlineData("RectTransformHelper.UIPos2WorldPos(rect, cam, gone.cam)", "worldCamera")]
+    [InlineData("RectTransformHelper.UIPos2WorldPos(gone.rect, cam, cam)", "rectTransform")]
     [InlineData("tag:WorldToScreenPoint(gone.cam, Engine.Vector3(0, 0, 5))", "worldCam")]
     [InlineData("tag:ScreenPointToWorld(gone.cam, Engine.Vector3(10, 10, 5))", "worldCam")]
     [InlineData("tag:Init(gone.obj, Engine.SceneObject('Label'), Engine.Vector2(0, 0))", "obj3D")]

@@ -51,6 +51,27 @@ public class TimeTests : RigTest
         Assert.Equal(33f / 60f, Time.GameTime, 3);
         Assert.Equal(1f / 60f, Time.SmoothDeltaTime, 4);
     }
+
+    // The longest step is a script's setting too: NaN made every frame's step NaN, and with no cap a stall at a huge
+    // scale made it endless, either way leaving the game time or the smoothed frame time NaN for the rest of the run.
+    [Fact]
+    public void TheLongestStepTakesNoNaNAndAFrameStepStaysFinite()
+    {
+        rig.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.MaximumDeltaTime = float.NaN);
+        rig.Step(2);
+        Assert.Equal(3f / 60f, Time.GameTime, 4);
+
+        Time.MaximumDeltaTime = float.PositiveInfinity;
+        Time.TimeScale = float.MaxValue;
+        rig.Clock.Advance(5);
+        rig.Host.Step();
+        Assert.True(float.IsFinite(Time.DeltaTime));
+        Time.TimeScale = 1f;
+        rig.Step(3);
+        Assert.True(float.IsFinite(Time.SmoothDeltaTime));
+        Assert.Equal(1f / 60f, Time.DeltaTime, 5);
+    }
 }
 
 public class LogTests : RigTest

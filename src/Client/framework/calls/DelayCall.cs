@@ -48,10 +48,11 @@ public class DelayCall : SceneBehaviour
         return runner;
     }
 
-    // Neither clock ever reaches NaN: such a call would never fire, and its runner would never come back to the pool.
+    // Neither clock ever reaches NaN, nor an endless delay: such a call would never fire, and its runner would never
+    // come back to the pool.
     private static void CheckDelay(float delay)
     {
-        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "the delay must be a number of seconds, not NaN");
+        if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "the delay must be a finite number of seconds");
     }
 
     /// <summary>Ends the call without calling the action.</summary>

@@ -30,12 +30,42 @@ internal static class ListenerWalk
     public static void Walk<T>(ref T? listeners, System.Action<T> call, System.Action<System.Exception> failed)
         where T : System.Delegate
     {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? none = null;
+        Walk(ref listeners, call, static (l, c) => c(l), failed, null, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Walk{T}"/>, for a caller that a single handler's failure used to reach: every handler is
+    /// called, then the first failure goes on to the caller, and any further one in the same walk is logged as
+    /// <paramref name="what"/>'s.
+    /// </summary>
+    public static void Raise<T>(ref T? listeners, System.Action<T> call, string what)
+        where T : System.Delegate => Raise(ref listeners, call, static (l, c) => c(l), what);
+
+    /// <summary>
+    /// As <see cref="Raise{T}(ref T, System.Action{T}, string)"/>, with what the call needs handed in as
+    /// <paramref name="state"/>: a static call then makes no closure, for events as frequent as packets.
+    /// </summary>
+    public static void Raise<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call, string what)
+        where T : System.Delegate
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        Walk(ref listeners, state, call, null, what, ref first);
+        first?.Throw();
+    }
+
+    // The walk allocates nothing: a single handler is called as it is, and several are walked in place rather than
+    // copied out. A failure goes to failed when there is one, else the first is kept in first and the rest logged.
+    private static void Walk<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call,
+        System.Action<System.Exception>? failed, string? what, ref System.Runtime.ExceptionServices.ExceptionDispatchInfo? first)
+        where T : System.Delegate
+    {
         if (listeners is null) return;
         var walked = listeners;
-        var list = walked.GetInvocationList();
-        for (int i = 0; i < list.Length; i++)
+        int i = -1;
+        foreach (var listener in System.Delegate.EnumerateInvocationList(walked))
         {
-            var listener = list[i];
+            i++;
             if (!StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {
@@ -45,29 +75,14 @@ internal static class ListenerWalk
 
             try
             {
-                call((T)listener);
+                call(listener, state);
             }
             catch (System.Exception e)
             {
-                failed(e);
+                if (failed is not null) failed(e);
+                else if (first is null) first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                else Engine.Log.Exception(e, what!);
             }
         }
-    }
-
-    /// <summary>
-    /// As <see cref="Walk{T}"/>, for a caller that a single handler's failure used to reach: every handler is
-    /// called, then the first failure goes on to the caller, and any further one in the same walk is logged as
-    /// <paramref name="what"/>'s.
-    /// </summary>
-    public static void Raise<T>(ref T? listeners, System.Action<T> call, string what)
-        where T : System.Delegate
-    {
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
-        Walk(ref listeners, call, e =>
-        {
-            if (first is null) first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            else Engine.Log.Exception(e, what);
-        });
-        first?.Throw();
     }
 }

@@ -34,8 +34,9 @@ public abstract class PoolBase : IPool
 
     public virtual void Clear() => AvailableObjects.Clear();
 
-    // By reference: two distinct objects that compare equal are both kept.
-    internal static bool IdleHolds<T>(IEnumerable<T> idle, T obj)
+    // By reference: two distinct objects that compare equal are both kept. Walked as the stack it is, with no
+    // enumerator boxed, since every runner that ends comes back through here.
+    internal static bool IdleHolds<T>(Stack<T> idle, T obj)
     {
         foreach (var held in idle)
         {

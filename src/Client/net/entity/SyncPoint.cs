@@ -72,10 +72,13 @@ public class SyncPoint
             var d = sample.Vector - last.orient;
             var dt = (double)sample.Time - last.timeStamp;
 
-            // Two samples at one time have no travel: the node is snapped to when it comes up.
-            node.speed = dt > 0 ? d.Magnitude / dt : 0;
-            node.dir = d.Normalized;
-            node.duration = dt > 0 ? dt : double.PositiveInfinity;
+            // Two samples at one time have no travel: the node is snapped to when it comes up. So is a step whose way
+            // is past a float's range, whose length is endless and direction NaN: travelled, it took the node to NaN.
+            var length = d.Magnitude;
+            var travels = dt > 0 && float.IsFinite(length);
+            node.speed = travels ? length / dt : 0;
+            node.dir = travels ? d.Normalized : Vector3.Zero;
+            node.duration = travels ? dt : double.PositiveInfinity;
             queue.Add(node);
         }
 

@@ -37,6 +37,15 @@ public static class HttpHelper
 
     private static IEnumerator Run(string url, string? json, string method, string? httpMode)
     {
+        // The engine's request would read any other address as a file: a readable one would answer as the server,
+        // and a post would send nothing. It fails as any request does, the log line naming the address.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            TDebug.logDebug("{0} http error", "\"" + url + "\" is not an http or https address");
+            Vortan.Events.fire(ReplyEvent, method, null);
+            yield break;
+        }
+
         var post = string.Equals(httpMode, "post", StringComparison.OrdinalIgnoreCase);
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
         // A server that takes the request and never answers, or answers without end, must still be answered:

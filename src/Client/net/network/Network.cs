@@ -828,7 +828,8 @@ public class Network : INetwork, ITick, IDisposable
         recycleAfterDelivery = null;
         try
         {
-            Raise(ref OnPacket, l => l(this, packet));
+            // Packets come many a second: the call takes its network and packet as state, and makes no closure.
+            ListenerWalk.Raise(ref OnPacket, (Network: this, Packet: packet), static (l, s) => l(s.Network, s.Packet), "network listener");
         }
         finally
         {

@@ -36,6 +36,15 @@ public static class photoPostHelper
                 yield break;
             }
 
+            // The engine's request would read any other address as a file, and take a readable one for the server's
+            // 200: the photo would go nowhere and count as sent.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            {
+                TDebug.logError("photo upload: \"{0}\" is not an http or https address", url);
+                Report(false);
+                yield break;
+            }
+
             string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
             byte[] body;
             try

@@ -89,7 +89,8 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
             Take(n, out _);
             return 0;
         }
-        Take(n, out var b);
+        // Cut right after its length, there is nothing to copy: it counts as none, as any read at the end does.
+        if (!Take(n, out var b)) return 0;
         b.CopyTo(buf);
         return n;
     }

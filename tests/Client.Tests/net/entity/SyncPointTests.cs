@@ -119,6 +119,25 @@ public sealed class SyncPointTests : IDisposable
         Assert.Equal(40f, node.EulerAngles.y, 2);
     }
 
+    // Two finite samples far enough apart that the way between them is past a float's range: the travel was endless
+    // and its direction NaN, so the node went to NaN on the way. Such a step is snapped to instead.
+    [Fact]
+    public void ASampleTooFarFromTheLastToTravelIsSnappedTo()
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((new Vector3(3e38f, 0, 0), 0f));
+        point.updatePos((new Vector3(-3e38f, 0, 0), 0.1f));
+        point.updatePos((new Vector3(-3e38f, 1, 0), 0.2f));
+        for (int frame = 1; frame <= 15; frame++)
+        {
+            rig.Step();
+            point.update();
+            Assert.True(float.IsFinite(node.Position.x) && float.IsFinite(node.Position.y), $"frame {frame}: at {node.Position}");
+        }
+        Assert.Equal(new Vector3(-3e38f, 1, 0), node.Position);
+    }
+
     // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).
     [Theory]
     [InlineData(0f, 350f, 0f, 10f, 1, 0f, 282f)] // -340 degrees of yaw, 68 a frame

@@ -277,4 +277,31 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Empty(server.Received);
     }
+
+    // The engine's request reads an address that is no web one as a file: a readable file came back as the server's
+    // 200, and the photo, sent nowhere, counted as uploaded.
+    [Fact]
+    public void AnUploadToAFileIsReportedAsFailed()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "not a server");
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+            var lua = boot.Lua;
+            lua.Call("Shoot");
+            foreach (var url in new[] { file, "file://" + file })
+            {
+                lua.Call("UploadAs", url, "x.jpg");
+                boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+                Assert.Equal(false, lua.GetGlobal("uploaded"));
+                Assert.Contains(boot.Lines, l => l.Contains(url + "\" is not an http or https address", System.StringComparison.Ordinal));
+            }
+            Assert.Null(photoPostHelper.postText);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
