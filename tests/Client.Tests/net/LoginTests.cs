@@ -209,6 +209,20 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
     }
 
+    // A refusal with nothing to say in its body failed with an empty message: it now carries the status's own.
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"msg\": \" \"}")]
+    [InlineData("msg:")]
+    public void ARefusalWithoutTextSaysItIsARefusal(string body)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(403, body));
+        client.Login(server.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal("fail:403:" + HttpRequestException.GetHttpStatusCodeMsg(403), Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
+    }
+
     // Servers that write their JSON through a UTF-8 text writer often put a byte-order mark before it; the reply is
     // the same JSON, and so is a 403's message.
     [Theory]
