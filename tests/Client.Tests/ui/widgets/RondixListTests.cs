@@ -1206,6 +1206,35 @@ public sealed class RondixListTests
         Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
     }
 
+    // New data (or a written position) while a finger holds the list: the drag goes on from where the list now is.
+    // It was counted from where the drag began, so the next step threw the new rows back by the old drag, and the
+    // jump counted as the finger's speed: let go standing still at the end, the list flew off at 1800 units a second.
+    [Theory]
+    [InlineData("list:RefillCells()", 0)]
+    [InlineData("list:RefillCellsFromEnd()", 90)]
+    [InlineData("list.verticalNormalizedPosition = 0.5", 45)]
+    public void A_list_refilled_or_moved_under_a_finger_goes_on_from_its_new_place(string move, int firstRow)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        Pointer(boot, 400, 150, true);
+        for (var y = 150; y <= 350; y += 25) Pointer(boot, 400, y, true);
+        Assert.True(list.ItemTypeStart > 0 && list.IsDragging);
+
+        boot.Lua.DoString(move);
+        boot.Rig.Step();
+        var at = list.content!.AnchoredPosition.y;
+        Assert.Equal(firstRow, list.ItemTypeStart);
+        Pointer(boot, 400, 360, true);
+        // Ten units up: at the last row the rubber band gives less.
+        Assert.InRange(list.content.AnchoredPosition.y - at, 1f, 10.01f);
+        Assert.Equal(firstRow, list.ItemTypeStart);
+        Pointer(boot, 400, 360, false);
+        Assert.InRange(list.velocity.y, -150f, 150f);
+        AssertWindow(list);
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

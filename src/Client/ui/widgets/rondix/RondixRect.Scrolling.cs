@@ -349,6 +349,27 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public virtual void OnEndDrag(PointerEventData eventData) => m_Dragging = false;
 
+    // The content moved by other hands than the finger's (a refill, a written position) while a finger holds the
+    // list. The drag goes on from the new place, and the jump is no speed of the finger's: counted from where the
+    // drag began, the next step put the content back by the jump, and the jump counted into the flick, sending the
+    // list off at thousands of units a second when the finger was let go standing still. Taken as gaps to the
+    // content before the move, the lines it adds or removes on the way (which shift the drag along) count once.
+    private (Vector2 start, Vector2 own) HoldDrag()
+    {
+        var at = m_Content?.AnchoredPosition ?? Vector2.Zero;
+        return (m_ContentStartPosition - at, at - m_PrevPosition - m_DragShift);
+    }
+
+    private void KeepDragAcross((Vector2 start, Vector2 own) held)
+    {
+        if (!m_Dragging || m_Content is null) return;
+        var at = m_Content.AnchoredPosition;
+        m_ContentStartPosition = at + held.start;
+        m_DragShift = at - m_PrevPosition - held.own;
+    }
+
+    private Vector2 m_DragShift;
+
     public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActive()) return;
@@ -452,7 +473,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         }
         if (m_Dragging && inertia && dt > 0)
         {
-            var now = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
+            var now = (m_Content.AnchoredPosition - m_PrevPosition - m_DragShift) / dt;
             m_Velocity = Vector2.Lerp(m_Velocity, now, dt * 10);
         }
         StepScrollTask();
@@ -515,6 +536,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected void UpdatePrevData()
     {
         m_PrevPosition = m_Content?.AnchoredPosition ?? Vector2.Zero;
+        m_DragShift = Vector2.Zero;
         m_PrevViewBounds = m_ViewBounds;
         m_PrevContentBounds = m_ContentBounds;
     }
@@ -672,11 +694,15 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var n = local[axis];
         var to = axis == 0 ? n + v.XMin - value * (total - v.width) - start : n - (start - value * (total - v.height) - v.YMax);
         if (MathF.Abs(to - n) <= 0.01f) return;
-        if (JumpWindow(axis, value, total, to - n)) return;
-        local[axis] = to;
-        m_Content.LocalPosition = local;
-        m_Velocity[axis] = 0;
-        UpdateBounds(true);
+        var held = HoldDrag();
+        if (!JumpWindow(axis, value, total, to - n))
+        {
+            local[axis] = to;
+            m_Content.LocalPosition = local;
+            m_Velocity[axis] = 0;
+            UpdateBounds(true);
+        }
+        KeepDragAcross(held);
     }
 
     // A move past the whole shown window makes every row anew: walked there line by line, the list made and laid
