@@ -1235,6 +1235,22 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // An endless spring never pulled: let go past the top, the list kept the drag's speed and went on into the empty
+    // space above its first row for good. It now springs back as usual, and says once that the setting is no time.
+    [Fact]
+    public void A_list_with_an_endless_spring_still_springs_back_inside_its_edges()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("list.elasticity = math.huge");
+        Drag(boot, new Vector2(400, 300), new Vector2(400, 200));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 300);
+        Assert.Equal(0f, list.content!.AnchoredPosition.y, 2);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("an endless elasticity is no spring time", System.StringComparison.Ordinal));
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

@@ -38,7 +38,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     public bool horizontal = true;
     public bool vertical = true;
     public MovementType movementType = MovementType.Elastic;
-    public float elasticity = 0.1f;
+    public float elasticity = DefaultElasticity;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 1;
@@ -413,6 +413,19 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     private bool endlessMoveSaid;
 
+    // An endless spring (a script's math.huge) never pulls: let go past its edge, the list kept the drag's speed and
+    // went on into the empty space beyond its rows for good. It springs back in the usual time instead, said once.
+    private float SpringTime()
+    {
+        if (!float.IsInfinity(elasticity)) return elasticity;
+        if (!endlessSpringSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": an endless elasticity is no spring time; the list springs back in " + DefaultElasticity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        endlessSpringSaid = true;
+        return DefaultElasticity;
+    }
+
+    private const float DefaultElasticity = 0.1f;
+    private bool endlessSpringSaid;
+
     protected virtual void LateUpdate()
     {
         if (content is null || m_Content is null) return;
@@ -445,7 +458,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
                 {
                     var speed = m_Velocity[axis];
                     var goal = m_Content.AnchoredPosition[axis] + offset[axis];
-                    p[axis] = SmoothDamp(m_Content.AnchoredPosition[axis], goal, ref speed, elasticity, dt);
+                    p[axis] = SmoothDamp(m_Content.AnchoredPosition[axis], goal, ref speed, SpringTime(), dt);
                     // The spring only nears its goal; within a hundredth of a unit it has arrived and the list rests.
                     if (MathF.Abs(goal - p[axis]) < 0.01f && MathF.Abs(speed) < 1)
                     {
