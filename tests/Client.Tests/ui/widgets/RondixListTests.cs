@@ -1251,6 +1251,37 @@ public sealed class RondixListTests
         Assert.Single(boot.Lines, l => l.Contains("an endless elasticity is no spring time", System.StringComparison.Ordinal));
     }
 
+    // A bar given to a list while the list was off got its listener twice, once by the assignment and once as the
+    // list came on: switched off again, the list kept one and went on following its bar while hidden.
+    [Fact]
+    public void A_bar_given_while_the_list_is_off_is_followed_only_while_the_list_is_on()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        Bind(boot, list, 100);
+        list.Enabled = false;
+        list.verticalScrollbar = scrollbar;
+        list.Enabled = true;
+        boot.Rig.Step(2);
+        scrollbar.Value = 0.5f;
+        boot.Rig.Step(2);
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+
+        list.Enabled = false;
+        var first = list.ItemTypeStart;
+        scrollbar.Value = 1f;
+        boot.Rig.Step(2);
+        Assert.Equal(first, list.ItemTypeStart);
+        list.Enabled = true;
+        scrollbar.Value = 0f;
+        boot.Rig.Step(2);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 2);
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

@@ -122,13 +122,18 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         set => SwapBar(ref m_VerticalScrollbar, value, onVerticalBar);
     }
 
+    // The bars are listened to while the list is on: enabling puts the listeners on, so a bar given to a list that
+    // is off gets its listener then. Put on here too, it had two, and the one left after disabling moved the list
+    // while it was hidden.
     private void SwapBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
     {
-        field?.OnValueChanged.RemoveListener(listener);
+        if (listeningToBars) field?.OnValueChanged.RemoveListener(listener);
         field = value;
-        field?.OnValueChanged.AddListener(listener);
+        if (listeningToBars) field?.OnValueChanged.AddListener(listener);
         SetDirtyCaching();
     }
+
+    private bool listeningToBars;
 
     private RectTransform rectTransform => m_Rect ??= (RectTransform)Transform;
 
@@ -294,6 +299,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         m_HorizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
         m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
+        listeningToBars = true;
         // The canvas's layout pass reaches the list as a layout controller: marking the layout is registering.
         CanvasUpdates.MarkLayoutDirty();
         RunPendingRefresh();
@@ -303,6 +309,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(onHorizontalBar);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        listeningToBars = false;
         m_HasRebuiltLayout = false;
         m_Velocity = Vector2.Zero;
         // The drag's end never reaches a disabled list: a list hidden in mid-drag must not come back held.
