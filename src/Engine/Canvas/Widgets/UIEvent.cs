@@ -4,7 +4,7 @@ using System.Collections.Generic;
 namespace Engine.UI;
 
 /// <summary>
-/// Listeners in the order added; a throwing listener is logged and the next one runs. A call hears the listeners
+/// Listeners in the order added; a throwing listener is logged (once while it raises alike) and the next one runs. A call hears the listeners
 /// there when it began, less any that a listener removes on the way: one taken off is not called later in the walk.
 /// </summary>
 public abstract class UIEventBase<TListener>
@@ -18,6 +18,7 @@ public abstract class UIEventBase<TListener>
 
     private readonly List<Entry> listeners = new();
     private int raises;
+    private RepeatedFailures? failing;
 
     /// <summary>
     /// For an event that tells a control's value: raised again from inside one of its listeners (one that puts the
@@ -35,12 +36,14 @@ public abstract class UIEventBase<TListener>
         if (i < 0) return;
         listeners[i].Removed = true;
         listeners.RemoveAt(i);
+        if (!listeners.Exists(e => e.Listener.Equals(a))) failing?.RanThrough(a);
     }
 
     public void RemoveAllListeners()
     {
         foreach (var e in listeners) e.Removed = true;
         listeners.Clear();
+        failing = null;
     }
 
     private protected void Walk<TArg>(Action<TListener, TArg> call, TArg arg)
@@ -50,8 +53,17 @@ public abstract class UIEventBase<TListener>
         foreach (var e in listeners.ToArray())
         {
             if (e.Removed) continue;
-            try { call(e.Listener, arg); }
-            catch (Exception ex) { Log.Exception(ex); }
+            try
+            {
+                call(e.Listener, arg);
+                failing?.RanThrough(e.Listener);
+            }
+            catch (Exception ex)
+            {
+                // A listener of an event raised every frame (a list's moves while it coasts) raising alike each time
+                // is logged once: logged each time, it filled the log at the frame rate.
+                if ((failing ??= new()).IsNew(e.Listener, ex)) Log.Exception(ex);
+            }
             if (TellsLatestValue && raises != raise) return;
         }
     }

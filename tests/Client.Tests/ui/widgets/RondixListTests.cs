@@ -1282,6 +1282,34 @@ public sealed class RondixListTests
         Assert.Equal(0f, list.verticalNormalizedPosition, 2);
     }
 
+    // A position listener raising alike in every frame the list coasts was logged in every one of them. It is
+    // logged once, again after a call it ran through, and the other listeners and the list go on.
+    [Fact]
+    public void A_position_listener_that_raises_while_the_list_coasts_is_logged_once()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            heard, broken = 0, true
+            list.onValueChanged:AddListener(function(v) if broken then local t = nil; print(t.x) end end)
+            list.onValueChanged:AddListener(function(v) heard = heard + 1 end)
+            """);
+        static int Told(GameBoot b) => b.Rig.Errors.Count(e => e.Contains("attempt to index local 't'", System.StringComparison.Ordinal));
+        list.velocity = new Vector2(0, 800);
+        boot.Rig.Step(60);
+        Assert.Equal(1, Told(boot));
+        Assert.True(Num(boot, "heard") > 30, "the other listener heard " + Num(boot, "heard") + " moves");
+        Assert.True(list.ItemTypeStart > 5);
+
+        boot.Lua.DoString("broken = false");
+        list.velocity = new Vector2(0, 800);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("broken = true");
+        boot.Rig.Step(10);
+        Assert.Equal(2, Told(boot));
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]
