@@ -174,6 +174,25 @@ public sealed class LoginTests : IDisposable
         Assert.StartsWith("fail:500:", outcomes[^1], StringComparison.Ordinal);
     }
 
+    // The reader's own words named its .NET types and its path notes ("could not be converted to System.UInt64.
+    // Path: $.UID | LineNumber: 0 | BytePositionInLine: 9."): the failure now says what is wrong in the reply's terms.
+    [Theory]
+    [InlineData("{\"UID\":-1}", "The login reply's UID is not a whole number from 0 to 18446744073709551615")]
+    [InlineData("{\"Token\":5}", "The login reply's Token is not a string (or null)")]
+    [InlineData("{\"HB\":\"yes\"}", "The login reply's HB is not true or false")]
+    [InlineData("{\"Result\":1e40}", "The login reply's Result is not a whole number from -2147483648 to 2147483647")]
+    [InlineData("[1]", "The login reply is an array, not an object")]
+    [InlineData("\"a😀b\"", "The login reply is a string, not an object")]
+    [InlineData("{\"UID\":1,\n \"Token\": x}", "The login reply is not JSON: it breaks at line 2, column 11")]
+    [InlineData("", "The login reply is empty")]
+    [InlineData(null, "The login reply is empty")]
+    public void AReplyThatIsNoTokenSaysWhatIsWrongInItsOwnTerms(string? reply, string message)
+    {
+        client.OnLoginResponseSuccess(reply!);
+        Assert.Equal("fail:500:" + message, Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
+    }
+
     [Theory]
     [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":3,\"ResultMsg\":\"account banned\"}", "fail:403:account banned")]
     [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":-2,\"ResultMsg\":\"\"}", "fail:403:The login server refused the login (result -2)")]
@@ -188,6 +207,20 @@ public sealed class LoginTests : IDisposable
         client.Login(login.Url, "ann", "pw", "web", null, "");
         Frames(() => outcomes.Count == 2);
         Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
+    }
+
+    // A refusal with nothing to say in its body failed with an empty message: it now carries the status's own.
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"msg\": \" \"}")]
+    [InlineData("msg:")]
+    public void ARefusalWithoutTextSaysItIsARefusal(string body)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(403, body));
+        client.Login(server.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal("fail:403:" + HttpRequestException.GetHttpStatusCodeMsg(403), Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
     }
 
     // Servers that write their JSON through a UTF-8 text writer often put a byte-order mark before it; the reply is

@@ -191,6 +191,22 @@ public sealed class StartupTests
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("a", System.StringComparison.Ordinal));
     }
 
+    // The frame hook's list of calls was made anew every frame: an array a frame for as long as any handler (the
+    // system's own quality watchers among them) was in the hook.
+    [Fact]
+    public void Frames_of_a_hook_with_handlers_allocate_nothing_of_their_own()
+    {
+        using var boot = Boot();
+        var ran = 0;
+        Game.instance.onUpdate = _ => ran++;
+        Game.instance.onUpdate += _ => ran++;
+        boot.Rig.Step(30);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        boot.Rig.Step(100);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(260, ran);
+    }
+
     [Fact]
     public void A_raising_onUpdate_handler_is_named_and_the_handlers_after_it_still_run()
     {

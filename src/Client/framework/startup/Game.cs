@@ -118,14 +118,21 @@ public class Game : EngineSingleton<Game>
     // still get their frame.
     private void Update()
     {
-        if (onUpdate is not { } handlers || IsSecond) return;
+        if (onUpdate is not { } handlers || IsSecond)
+        {
+            // Nothing kept of an emptied hook: its handlers could pin a machine that has closed.
+            walkedOf = null;
+            walkedCalls = [];
+            return;
+        }
+
         var dt = Time.DeltaTime;
         // A handler taken out by an earlier one in this frame no longer runs; one added waits for the next frame.
         // A handler added twice is counted by copy: taking one copy out (which takes the last) leaves the earlier
         // copy to run and the later one not.
         System.Delegate? current = handlers;
         System.Delegate[]? left = null;
-        var walked = handlers.GetInvocationList();
+        var walked = Walked(handlers);
         for (int i = 0; i < walked.Length; i++)
         {
             var one = walked[i];
@@ -156,6 +163,21 @@ public class Game : EngineSingleton<Game>
         // A failing handler taken out, by its scripts or because its machine closed, is not remembered either.
         if (!failingHandlers.IsEmpty) ForgetHandlersTakenOut();
     }
+
+    // The hook's list of calls, made again only when the hook changed: made every frame, it cost an array a frame
+    // for as long as any handler was in the hook.
+    private System.Delegate[] Walked(System.Delegate handlers)
+    {
+        if (!ReferenceEquals(handlers, walkedOf))
+        {
+            walkedOf = handlers;
+            walkedCalls = handlers.GetInvocationList();
+        }
+        return walkedCalls;
+    }
+
+    private System.Delegate? walkedOf;
+    private System.Delegate[] walkedCalls = [];
 
     private static int CopiesOf(System.Delegate[] list, System.Delegate one, int before)
     {

@@ -75,7 +75,17 @@ public class TerrelLogin<T>
 
         try
         {
-            var token = JsonSerializer.Deserialize<T>(response, ReplyOptions);
+            T? token;
+            try
+            {
+                token = JsonSerializer.Deserialize<T>(response ?? "", ReplyOptions);
+            }
+            catch (JsonException bad)
+            {
+                OnLoginResponseFaild(new HttpRequestException(500, ReplyFault(response, bad), bad));
+                return;
+            }
+
             if (token is null)
             {
                 OnLoginResponseFaild(new HttpRequestException(500, "The token data has been retrieved but failed during parsing"));
@@ -104,6 +114,60 @@ public class TerrelLogin<T>
         curloginStates = LoginStatus.NotLogged;
         Token = null;
         OnLoginFaild?.Invoke(error);
+    }
+
+    /// <summary>
+    /// What is wrong with a reply that would not read as a token, in the reply's own terms: where its JSON breaks,
+    /// or which member holds what kind of value. The reader's own text names its .NET types and its own path notes.
+    /// </summary>
+    private static string ReplyFault(string? response, JsonException bad)
+    {
+        if (string.IsNullOrWhiteSpace(response?.TrimStart('\uFEFF')))
+        {
+            return "The login reply is empty";
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(response.TrimStart('\uFEFF'));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "The login reply is " + Kind(doc.RootElement.ValueKind) + ", not an object";
+            }
+        }
+        catch (JsonException broken)
+        {
+            return "The login reply is not JSON: it breaks at line " + ((broken.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture)
+                + ", column " + ((broken.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        var member = bad.Path is { Length: > 2 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : null;
+        var type = member is null ? null : typeof(T).GetProperty(member)?.PropertyType ?? typeof(T).GetField(member)?.FieldType;
+        return type is null
+            ? "The login reply does not read as a token"
+            : "The login reply's " + member + " is not " + Expected(type);
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    private static string Expected(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "a string (or null)";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(ulong)) return "a whole number from 0 to 18446744073709551615";
+        if (type == typeof(uint)) return "a whole number from 0 to 4294967295";
+        if (type == typeof(long)) return "a whole number from -9223372036854775808 to 9223372036854775807";
+        if (type == typeof(int)) return "a whole number from -2147483648 to 2147483647";
+        if (type == typeof(float) || type == typeof(double)) return "a number";
+        return "a value of its kind";
     }
 
     /// <summary>A reply whose result is not 0 is the server's refusal: its own text, or the result when it gives none.</summary>

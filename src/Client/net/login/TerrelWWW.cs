@@ -90,8 +90,7 @@ public static class TerrelWWW
                 if (faild is not null)
                 {
                     reported = true;
-                    faild(request.ResponseCode == 403
-                        ? new HttpRequestException(403, ReduceRefusal(request.Text))
+                    faild(request.ResponseCode == 403 ? Refusal(request.Text)
                         : new HttpRequestException(500, request.Error ?? "HTTP " + request.ResponseCode));
                 }
             }
@@ -110,6 +109,14 @@ public static class TerrelWWW
                 faild?.Invoke(new HttpRequestException(500, "An exception appears in the iterator"));
             }
         }
+    }
+
+    // A refusal whose body leaves no text (none, a blank message, a bare "msg:") still says what happened: the status's own
+    // message, where the failure had an empty one.
+    private static HttpRequestException Refusal(string? body)
+    {
+        var text = ReduceRefusal(body ?? "");
+        return text.Length == 0 ? new HttpRequestException(403) : new HttpRequestException(403, text);
     }
 
     /// <summary>{"msg":"banned"} → banned: quotes and closing braces go, then the text after the first colon.</summary>

@@ -1214,6 +1214,110 @@ public sealed class RondixListTests
         Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
     }
 
+    // New data (or a written position) while a finger holds the list: the drag goes on from where the list now is.
+    // It was counted from where the drag began, so the next step threw the new rows back by the old drag, and the
+    // jump counted as the finger's speed: let go standing still at the end, the list flew off at 1800 units a second.
+    [Theory]
+    [InlineData("list:RefillCells()", 0)]
+    [InlineData("list:RefillCellsFromEnd()", 90)]
+    [InlineData("list.verticalNormalizedPosition = 0.5", 45)]
+    public void A_list_refilled_or_moved_under_a_finger_goes_on_from_its_new_place(string move, int firstRow)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        Pointer(boot, 400, 150, true);
+        for (var y = 150; y <= 350; y += 25) Pointer(boot, 400, y, true);
+        Assert.True(list.ItemTypeStart > 0 && list.IsDragging);
+
+        boot.Lua.DoString(move);
+        boot.Rig.Step();
+        var at = list.content!.AnchoredPosition.y;
+        Assert.Equal(firstRow, list.ItemTypeStart);
+        Pointer(boot, 400, 360, true);
+        // Ten units up: at the last row the rubber band gives less.
+        Assert.InRange(list.content.AnchoredPosition.y - at, 1f, 10.01f);
+        Assert.Equal(firstRow, list.ItemTypeStart);
+        Pointer(boot, 400, 360, false);
+        Assert.InRange(list.velocity.y, -150f, 150f);
+        AssertWindow(list);
+    }
+
+    // An endless spring never pulled: let go past the top, the list kept the drag's speed and went on into the empty
+    // space above its first row for good. It now springs back as usual, and says once that the setting is no time.
+    [Fact]
+    public void A_list_with_an_endless_spring_still_springs_back_inside_its_edges()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("list.elasticity = math.huge");
+        Drag(boot, new Vector2(400, 300), new Vector2(400, 200));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 300);
+        Assert.Equal(0f, list.content!.AnchoredPosition.y, 2);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("an endless elasticity is no spring time", System.StringComparison.Ordinal));
+    }
+
+    // A bar given to a list while the list was off got its listener twice, once by the assignment and once as the
+    // list came on: switched off again, the list kept one and went on following its bar while hidden.
+    [Fact]
+    public void A_bar_given_while_the_list_is_off_is_followed_only_while_the_list_is_on()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        Bind(boot, list, 100);
+        list.Enabled = false;
+        list.verticalScrollbar = scrollbar;
+        list.Enabled = true;
+        boot.Rig.Step(2);
+        scrollbar.Value = 0.5f;
+        boot.Rig.Step(2);
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+
+        list.Enabled = false;
+        var first = list.ItemTypeStart;
+        scrollbar.Value = 1f;
+        boot.Rig.Step(2);
+        Assert.Equal(first, list.ItemTypeStart);
+        list.Enabled = true;
+        scrollbar.Value = 0f;
+        boot.Rig.Step(2);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 2);
+    }
+
+    // A position listener raising alike in every frame the list coasts was logged in every one of them. It is
+    // logged once, again after a call it ran through, and the other listeners and the list go on.
+    [Fact]
+    public void A_position_listener_that_raises_while_the_list_coasts_is_logged_once()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            heard, broken = 0, true
+            list.onValueChanged:AddListener(function(v) if broken then local t = nil; print(t.x) end end)
+            list.onValueChanged:AddListener(function(v) heard = heard + 1 end)
+            """);
+        static int Told(GameBoot b) => b.Rig.Errors.Count(e => e.Contains("attempt to index local 't'", System.StringComparison.Ordinal));
+        list.velocity = new Vector2(0, 800);
+        boot.Rig.Step(60);
+        Assert.Equal(1, Told(boot));
+        Assert.True(Num(boot, "heard") > 30, "the other listener heard " + Num(boot, "heard") + " moves");
+        Assert.True(list.ItemTypeStart > 5);
+
+        boot.Lua.DoString("broken = false");
+        list.velocity = new Vector2(0, 800);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("broken = true");
+        boot.Rig.Step(10);
+        Assert.Equal(2, Told(boot));
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

@@ -38,7 +38,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     public bool horizontal = true;
     public bool vertical = true;
     public MovementType movementType = MovementType.Elastic;
-    public float elasticity = 0.1f;
+    public float elasticity = DefaultElasticity;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 1;
@@ -122,13 +122,18 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         set => SwapBar(ref m_VerticalScrollbar, value, onVerticalBar);
     }
 
+    // The bars are listened to while the list is on: enabling puts the listeners on, so a bar given to a list that
+    // is off gets its listener then. Put on here too, it had two, and the one left after disabling moved the list
+    // while it was hidden.
     private void SwapBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
     {
-        field?.OnValueChanged.RemoveListener(listener);
+        if (listeningToBars) field?.OnValueChanged.RemoveListener(listener);
         field = value;
-        field?.OnValueChanged.AddListener(listener);
+        if (listeningToBars) field?.OnValueChanged.AddListener(listener);
         SetDirtyCaching();
     }
+
+    private bool listeningToBars;
 
     private RectTransform rectTransform => m_Rect ??= (RectTransform)Transform;
 
@@ -294,6 +299,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         m_HorizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
         m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
+        listeningToBars = true;
         // The canvas's layout pass reaches the list as a layout controller: marking the layout is registering.
         CanvasUpdates.MarkLayoutDirty();
         RunPendingRefresh();
@@ -303,6 +309,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(onHorizontalBar);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        listeningToBars = false;
         m_HasRebuiltLayout = false;
         m_Velocity = Vector2.Zero;
         // The drag's end never reaches a disabled list: a list hidden in mid-drag must not come back held.
@@ -349,6 +356,27 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public virtual void OnEndDrag(PointerEventData eventData) => m_Dragging = false;
 
+    // The content moved by other hands than the finger's (a refill, a written position) while a finger holds the
+    // list. The drag goes on from the new place, and the jump is no speed of the finger's: counted from where the
+    // drag began, the next step put the content back by the jump, and the jump counted into the flick, sending the
+    // list off at thousands of units a second when the finger was let go standing still. Taken as gaps to the
+    // content before the move, the lines it adds or removes on the way (which shift the drag along) count once.
+    private (Vector2 start, Vector2 own) HoldDrag()
+    {
+        var at = m_Content?.AnchoredPosition ?? Vector2.Zero;
+        return (m_ContentStartPosition - at, at - m_PrevPosition - m_DragShift);
+    }
+
+    private void KeepDragAcross((Vector2 start, Vector2 own) held)
+    {
+        if (!m_Dragging || m_Content is null) return;
+        var at = m_Content.AnchoredPosition;
+        m_ContentStartPosition = at + held.start;
+        m_DragShift = at - m_PrevPosition - held.own;
+    }
+
+    private Vector2 m_DragShift;
+
     public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActive()) return;
@@ -392,6 +420,19 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     private bool endlessMoveSaid;
 
+    // An endless spring (a script's math.huge) never pulls: let go past its edge, the list kept the drag's speed and
+    // went on into the empty space beyond its rows for good. It springs back in the usual time instead, said once.
+    private float SpringTime()
+    {
+        if (!float.IsInfinity(elasticity)) return elasticity;
+        if (!endlessSpringSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": an endless elasticity is no spring time; the list springs back in " + DefaultElasticity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        endlessSpringSaid = true;
+        return DefaultElasticity;
+    }
+
+    private const float DefaultElasticity = 0.1f;
+    private bool endlessSpringSaid;
+
     protected virtual void LateUpdate()
     {
         if (content is null || m_Content is null) return;
@@ -424,7 +465,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
                 {
                     var speed = m_Velocity[axis];
                     var goal = m_Content.AnchoredPosition[axis] + offset[axis];
-                    p[axis] = SmoothDamp(m_Content.AnchoredPosition[axis], goal, ref speed, elasticity, dt);
+                    p[axis] = SmoothDamp(m_Content.AnchoredPosition[axis], goal, ref speed, SpringTime(), dt);
                     // The spring only nears its goal; within a hundredth of a unit it has arrived and the list rests.
                     if (MathF.Abs(goal - p[axis]) < 0.01f && MathF.Abs(speed) < 1)
                     {
@@ -452,7 +493,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         }
         if (m_Dragging && inertia && dt > 0)
         {
-            var now = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
+            var now = (m_Content.AnchoredPosition - m_PrevPosition - m_DragShift) / dt;
             m_Velocity = Vector2.Lerp(m_Velocity, now, dt * 10);
         }
         StepScrollTask();
@@ -515,6 +556,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected void UpdatePrevData()
     {
         m_PrevPosition = m_Content?.AnchoredPosition ?? Vector2.Zero;
+        m_DragShift = Vector2.Zero;
         m_PrevViewBounds = m_ViewBounds;
         m_PrevContentBounds = m_ContentBounds;
     }
@@ -672,11 +714,15 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var n = local[axis];
         var to = axis == 0 ? n + v.XMin - value * (total - v.width) - start : n - (start - value * (total - v.height) - v.YMax);
         if (MathF.Abs(to - n) <= 0.01f) return;
-        if (JumpWindow(axis, value, total, to - n)) return;
-        local[axis] = to;
-        m_Content.LocalPosition = local;
-        m_Velocity[axis] = 0;
-        UpdateBounds(true);
+        var held = HoldDrag();
+        if (!JumpWindow(axis, value, total, to - n))
+        {
+            local[axis] = to;
+            m_Content.LocalPosition = local;
+            m_Velocity[axis] = 0;
+            UpdateBounds(true);
+        }
+        KeepDragAcross(held);
     }
 
     // A move past the whole shown window makes every row anew: walked there line by line, the list made and laid

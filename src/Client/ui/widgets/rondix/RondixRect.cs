@@ -469,6 +469,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
+        var held = HoldDrag();
         StopMovement();
         itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? totalCount - offset : offset, !reverseDirection);
         var onLine = reverseDirection && StartOnLine();
@@ -487,6 +488,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (directionSign == -1) p.y = 0;
         else p.x = 0;
         content.AnchoredPosition = p;
+        KeepDragAcross(held);
         UpdateBounds(false);
         RefilledBars();
         ResetPageView();
@@ -526,6 +528,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
+        var held = HoldDrag();
         StopMovement();
         itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : totalCount - offset, reverseDirection);
         var onLine = !reverseDirection && StartOnLine();
@@ -546,6 +549,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (directionSign == -1) p.y = d;
         else p.x = -d;
         content.AnchoredPosition = p;
+        KeepDragAcross(held);
         UpdateBounds(false);
         RefilledBars();
         ResetPageView();
