@@ -39,6 +39,7 @@ public class LocalisationTests
     [Theory]
     [InlineData("{ \"1\": { \"key\": ")]
     [InlineData("[ { \"key\": \"设置\", \"en\": \"Settings\" } ]")]
+    [InlineData("{ \"1\": { \"key\": \"设置\", \"en\": \"\\ud83d\" } }")]
     public void A_packed_table_that_is_not_a_json_object_is_named_once_and_the_other_tables_still_translate(string broken)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(
@@ -57,10 +58,14 @@ public class LocalisationTests
     [InlineData("'{ \"1\": { \"key\": '", "line 1, column 17")]
     [InlineData("''", "line 1, column 1")]
     [InlineData("'[]'", "not array")]
+    // Well-formed, but escaping half a character: it failed with the reader's own exception, and kept the records before it.
+    [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": { \"key\": \"x\", \"en\": \"\\\\ud83d\" } }'", "record \"2\" has a \"en\" that escapes half a character")]
     public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var result = boot.Lua.DoString("local ok, err = pcall(function() LocalzationMgr.instance:AddTable(" + json + ") end) return ok, tostring(err)");
+        LocalzationMgr.instance.SetLang(1);
+        Assert.Equal("设置", LocalzationMgr.instance.GetText("设置"));
         Assert.Equal(false, result[0]);
         var message = (string)result[1]!;
         Assert.Contains("LocalzationMgr.AddTable: ", message, System.StringComparison.Ordinal);
