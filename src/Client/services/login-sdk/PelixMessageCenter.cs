@@ -163,7 +163,19 @@ public sealed class PelixMessageCenter : SceneBehaviour
     {
         var kept = wakeUpLoginRet;
         PelixLog.Log("GetWakeUpLoginRet, wakeUpLoginRet= " + kept);
-        return string.IsNullOrEmpty(kept) ? null : new PelixLoginRet(kept);
+        if (string.IsNullOrEmpty(kept)) return null;
+        try
+        {
+            return new PelixLoginRet(kept);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            // The text came from the platform, not from the script that asks: a launch whose wake-up result is no
+            // login record has no wake-up login, as one without a result has.
+            var why = PelixJson.Parse(kept) is Dictionary<string, object?> ? e.Message : "not a JSON object";
+            PelixLog.LogError("GetWakeUpLoginRet: the wake-up result is no login record (" + why + "): " + kept);
+            return null;
+        }
     }
 
     public void ClearWakeUpLoginRet() => wakeUpLoginRet = "";
