@@ -478,4 +478,42 @@ public class LocalisationTests
         Assert.Equal("Settings", lua.DoString("return label.TextValue")[0]);
         Assert.Equal(1, mgr.RegisteredCount);
     }
+
+    private sealed class Listener(System.Action<LanguageEnum>? onChange = null) : ILocal
+    {
+        public readonly List<LanguageEnum> Heard = new();
+
+        public void OnLangChange(LanguageEnum lang)
+        {
+            Heard.Add(lang);
+            onChange?.Invoke(lang);
+        }
+    }
+
+    // A component that changes the language again while it is told of a change, or lets another go: the rest of the
+    // first round went on after the second, so the components after it ended on the language left behind.
+    [Fact]
+    public void A_change_of_language_made_while_one_is_told_leaves_every_component_on_the_newest()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        Listener? dropped = null;
+        var first = new Listener(lang =>
+        {
+            if (lang == LanguageEnum.en) mgr.SetLang(2);
+            if (lang == LanguageEnum.ja) mgr.RemoveItem(dropped!);
+        });
+        var later = new Listener();
+        dropped = new Listener();
+        mgr.AddItem(first);
+        mgr.AddItem(later);
+        mgr.AddItem(dropped);
+
+        mgr.SetLang(1);
+
+        Assert.Equal(LanguageEnum.ja, mgr.CurLang);
+        Assert.Equal(new[] { LanguageEnum.en, LanguageEnum.ja }, first.Heard);
+        Assert.Equal(new[] { LanguageEnum.ja }, later.Heard);
+        Assert.Empty(dropped.Heard);
+    }
 }

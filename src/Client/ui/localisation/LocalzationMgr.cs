@@ -59,7 +59,13 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
             // the script's slip, which would otherwise look like a missing translation everywhere.
             if (!System.Enum.IsDefined(value)) Log.Warning("LocalzationMgr: language " + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is none of 0 (cn), 1 (en), 2 (ja); every text shows its key");
             m_curLang = value;
-            foreach (var local in m_localList.ToArray()) local.OnLangChange(value);
+            foreach (var local in m_localList.ToArray())
+            {
+                // A component told earlier may change the language again, or let another go: the later change has
+                // told everyone its own language, which this one must not overwrite, and one let go hears no more.
+                if (m_curLang != value) return;
+                if (m_localList.Contains(local)) local.OnLangChange(value);
+            }
         }
     }
 
