@@ -516,4 +516,42 @@ public class LocalisationTests
         Assert.Equal(new[] { LanguageEnum.ja }, later.Heard);
         Assert.Empty(dropped.Heard);
     }
+
+    // A language whose record in the list was left empty: the picture went blank, and the label kept whatever size
+    // the language before it had set.
+    [Fact]
+    public void A_language_whose_record_is_left_empty_shows_the_authored_look()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        var so = new SceneObject("Title");
+        so.SetActive(false);
+        var label = so.AddComponent<LocalText>();
+        label.FontSize = 30;
+        label.languageEnums = new List<int> { 2, 1 };
+        label.textLangConfigs = new List<LocalText.TextLangConfig> { new() { fontSize = 26 }, null! };
+        var flagSo = new SceneObject("Flag");
+        flagSo.SetActive(false);
+        var flag = flagSo.AddComponent<LocalImage>();
+        var cn = Sprite.Whole(new UITexture(2, 2), name: "flag_cn");
+        flag.Sprite = cn;
+        flag.languageEnums = new List<int> { 1 };
+        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { null! };
+        var signSo = new SceneObject("Sign");
+        signSo.SetActive(false);
+        var mesh = signSo.AddComponent<TextMesh>();
+        mesh.FontSize = 40;
+        var sign = signSo.AddComponent<LocalTextMesh>();
+        sign.langenums = new List<int> { 2, 1 };
+        sign.textMeshLangConfigs = new List<LocalTextMesh.TextMeshLangConfig> { new() { fontSize = 36 }, null! };
+        so.SetActive(true);
+        flagSo.SetActive(true);
+        signSo.SetActive(true);
+
+        mgr.SetLang(2);
+        Assert.Equal((26, 36), (label.FontSize, mesh.FontSize));
+        mgr.SetLang(1);
+        Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
+        Assert.Same(cn, flag.Sprite);
+    }
 }

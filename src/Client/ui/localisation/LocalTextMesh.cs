@@ -74,7 +74,7 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     {
         if (m_textMesh is null || m_textMesh.IsDestroyed) return;
         ResolveText();
-        var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) && c is not null ? c : m_defaultConfig;
         if (config is null) return;
         // A record that sets only a size keeps the authored font, not the one the language before it chose.
         if ((config.font ?? m_defaultConfig?.font) is { } font) m_textMesh.Font = font;
