@@ -554,4 +554,24 @@ public class LocalisationTests
         Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
         Assert.Same(cn, flag.Sprite);
     }
+
+    // A script that destroys the mesh beside the component and puts another in its place: the texts and languages
+    // went to the destroyed one, and the new mesh showed nothing.
+    [Fact]
+    public void A_text_mesh_put_in_place_of_a_destroyed_one_follows_the_language_and_new_texts()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        var signSo = new SceneObject("Sign");
+        signSo.AddComponent<TextMesh>().TextValue = "设置";
+        var sign = signSo.AddComponent<LocalTextMesh>();
+        EngineObject.DestroyImmediate(signSo.GetComponent<TextMesh>()!);
+        var fresh = signSo.AddComponent<TextMesh>();
+
+        mgr.SetLang(1);
+        Assert.Equal("Settings", fresh.TextValue);
+        sign.text = "音乐";
+        Assert.Equal(("Music", "Music"), (fresh.TextValue, sign.text));
+    }
 }
