@@ -217,4 +217,28 @@ public sealed class MessageCentreTests : RigTest
         Assert.Null(PelixLogin.GetWakeUpLoginRet());
         Assert.DoesNotContain(lines, l => l.Contains("t0k3n", System.StringComparison.Ordinal));
     }
+
+    // The wake-up text is the platform's: a script asking for the wake-up login was raised at with "json cannot be
+    // null" for a text that was there but no object, a fault it could neither foresee nor mend.
+    [Theory]
+    [InlineData("not json", "not a JSON object")]
+    [InlineData("[{\"token\":\"t0k3n\"}]", "not a JSON object")]
+    [InlineData("{\"gender\":{},\"token\":\"t0k3n\"}", "gender")]
+    public void A_wake_up_result_that_is_no_login_record_gives_scripts_no_wake_up_login_and_says_why(string json, string why)
+    {
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            PelixMessageCenter.Instance.OnWakeLogin("119@&@" + json);
+            var got = lua.DoString("local ok, r = pcall(function() return Nimbra.Pelix.PelixMessageCenter.Instance:GetWakeUpLoginRet() end) return ok, r == nil");
+            Assert.Equal(new object?[] { true, true }, got);
+            var line = Assert.Single(lines, l => l.Contains("GetWakeUpLoginRet: the wake-up result is no login record", System.StringComparison.Ordinal));
+            Assert.Contains(why, line, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("t0k3n", line, System.StringComparison.Ordinal);
+        }
+        finally
+        {
+            lua.Dispose();
+        }
+    }
 }

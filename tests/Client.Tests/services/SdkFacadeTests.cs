@@ -344,6 +344,24 @@ public sealed class SdkFacadeTests
         Assert.Single(boot.Lines, l => l == "facade login 112 0");
     }
 
+    // The same, with the centre asked for again at once: a new object of that name was made beside the empty one,
+    // which still took the platform's texts.
+    [Fact]
+    public void Platform_texts_still_arrive_when_a_script_asks_for_the_centre_right_after_destroying_its_component()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            local C = Nimbra.Pelix.PelixMessageCenter
+            Engine.EngineObject.DestroyImmediate(C.Instance)
+            C.Instance:Init()
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject("PelixMessageCenter", "OnPelixMessage", "112@&@{\"methodNameID\":112,\"retCode\":0}");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the platform's text after the centre was asked for again");
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<PelixMessageCenter>());
+    }
+
     [Fact]
     public void Results_still_arrive_after_a_script_hides_the_message_centres_object()
     {

@@ -39,6 +39,7 @@ public class LocalisationTests
     [Theory]
     [InlineData("{ \"1\": { \"key\": ")]
     [InlineData("[ { \"key\": \"设置\", \"en\": \"Settings\" } ]")]
+    [InlineData("{ \"1\": { \"key\": \"设置\", \"en\": \"\\ud83d\" } }")]
     public void A_packed_table_that_is_not_a_json_object_is_named_once_and_the_other_tables_still_translate(string broken)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(
@@ -57,10 +58,14 @@ public class LocalisationTests
     [InlineData("'{ \"1\": { \"key\": '", "line 1, column 17")]
     [InlineData("''", "line 1, column 1")]
     [InlineData("'[]'", "not array")]
+    // Well-formed, but escaping half a character: it failed with the reader's own exception, and kept the records before it.
+    [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": { \"key\": \"x\", \"en\": \"\\\\ud83d\" } }'", "record \"2\" has a \"en\" that escapes half a character")]
     public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var result = boot.Lua.DoString("local ok, err = pcall(function() LocalzationMgr.instance:AddTable(" + json + ") end) return ok, tostring(err)");
+        LocalzationMgr.instance.SetLang(1);
+        Assert.Equal("设置", LocalzationMgr.instance.GetText("设置"));
         Assert.Equal(false, result[0]);
         var message = (string)result[1]!;
         Assert.Contains("LocalzationMgr.AddTable: ", message, System.StringComparison.Ordinal);
@@ -472,5 +477,101 @@ public class LocalisationTests
         Assert.Contains("LocalzationMgr.AddItem", (string)lua.DoString("return refused")[0]!, System.StringComparison.Ordinal);
         Assert.Equal("Settings", lua.DoString("return label.TextValue")[0]);
         Assert.Equal(1, mgr.RegisteredCount);
+    }
+
+    private sealed class Listener(System.Action<LanguageEnum>? onChange = null) : ILocal
+    {
+        public readonly List<LanguageEnum> Heard = new();
+
+        public void OnLangChange(LanguageEnum lang)
+        {
+            Heard.Add(lang);
+            onChange?.Invoke(lang);
+        }
+    }
+
+    // A component that changes the language again while it is told of a change, or lets another go: the rest of the
+    // first round went on after the second, so the components after it ended on the language left behind.
+    [Fact]
+    public void A_change_of_language_made_while_one_is_told_leaves_every_component_on_the_newest()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        Listener? dropped = null;
+        var first = new Listener(lang =>
+        {
+            if (lang == LanguageEnum.en) mgr.SetLang(2);
+            if (lang == LanguageEnum.ja) mgr.RemoveItem(dropped!);
+        });
+        var later = new Listener();
+        dropped = new Listener();
+        mgr.AddItem(first);
+        mgr.AddItem(later);
+        mgr.AddItem(dropped);
+
+        mgr.SetLang(1);
+
+        Assert.Equal(LanguageEnum.ja, mgr.CurLang);
+        Assert.Equal(new[] { LanguageEnum.en, LanguageEnum.ja }, first.Heard);
+        Assert.Equal(new[] { LanguageEnum.ja }, later.Heard);
+        Assert.Empty(dropped.Heard);
+    }
+
+    // A language whose record in the list was left empty: the picture went blank, and the label kept whatever size
+    // the language before it had set.
+    [Fact]
+    public void A_language_whose_record_is_left_empty_shows_the_authored_look()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        var so = new SceneObject("Title");
+        so.SetActive(false);
+        var label = so.AddComponent<LocalText>();
+        label.FontSize = 30;
+        label.languageEnums = new List<int> { 2, 1 };
+        label.textLangConfigs = new List<LocalText.TextLangConfig> { new() { fontSize = 26 }, null! };
+        var flagSo = new SceneObject("Flag");
+        flagSo.SetActive(false);
+        var flag = flagSo.AddComponent<LocalImage>();
+        var cn = Sprite.Whole(new UITexture(2, 2), name: "flag_cn");
+        flag.Sprite = cn;
+        flag.languageEnums = new List<int> { 1 };
+        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { null! };
+        var signSo = new SceneObject("Sign");
+        signSo.SetActive(false);
+        var mesh = signSo.AddComponent<TextMesh>();
+        mesh.FontSize = 40;
+        var sign = signSo.AddComponent<LocalTextMesh>();
+        sign.langenums = new List<int> { 2, 1 };
+        sign.textMeshLangConfigs = new List<LocalTextMesh.TextMeshLangConfig> { new() { fontSize = 36 }, null! };
+        so.SetActive(true);
+        flagSo.SetActive(true);
+        signSo.SetActive(true);
+
+        mgr.SetLang(2);
+        Assert.Equal((26, 36), (label.FontSize, mesh.FontSize));
+        mgr.SetLang(1);
+        Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
+        Assert.Same(cn, flag.Sprite);
+    }
+
+    // A script that destroys the mesh beside the component and puts another in its place: the texts and languages
+    // went to the destroyed one, and the new mesh showed nothing.
+    [Fact]
+    public void A_text_mesh_put_in_place_of_a_destroyed_one_follows_the_language_and_new_texts()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        var signSo = new SceneObject("Sign");
+        signSo.AddComponent<TextMesh>().TextValue = "设置";
+        var sign = signSo.AddComponent<LocalTextMesh>();
+        EngineObject.DestroyImmediate(signSo.GetComponent<TextMesh>()!);
+        var fresh = signSo.AddComponent<TextMesh>();
+
+        mgr.SetLang(1);
+        Assert.Equal("Settings", fresh.TextValue);
+        sign.text = "音乐";
+        Assert.Equal(("Music", "Music"), (fresh.TextValue, sign.text));
     }
 }

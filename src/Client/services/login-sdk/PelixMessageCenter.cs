@@ -35,6 +35,8 @@ public sealed class PelixMessageCenter : SceneBehaviour
     private static readonly Queue<RetArgsWrapper> resultQueue = new(10);
     private static volatile string? wakeUpLoginRet;
     private static PelixMessageCenter? instance;
+    // The object the platform's texts are delivered to: a centre made again goes back on it while it is there.
+    private static SceneObject? home;
 
     // Built once and kept, so the function the adapter holds stays valid for the life of the process.
     private static PelixRetJsonEventHandler? callback;
@@ -60,6 +62,7 @@ public sealed class PelixMessageCenter : SceneBehaviour
     static PelixMessageCenter() => EngineStatics.Register(() =>
     {
         instance = null;
+        home = null;
         wakeUpLoginRet = null;
         lock (queueLock) resultQueue.Clear();
     });
@@ -69,6 +72,9 @@ public sealed class PelixMessageCenter : SceneBehaviour
         get
         {
             if (instance) return instance!;
+            // Asked for again right after a script destroyed the component alone, before its successor came: a second
+            // object of that name would leave the texts going to the first, with no centre on it.
+            if (home is { } left && !IsMissing(left)) return Attach(left);
             var host = new SceneObject("PelixMessageCenter");
             DontDestroyOnLoad(host);
             return Attach(host);
@@ -77,6 +83,7 @@ public sealed class PelixMessageCenter : SceneBehaviour
 
     private static PelixMessageCenter Attach(SceneObject host)
     {
+        home = host;
         instance = host.AddComponent<PelixMessageCenter>();
         PelixLog.Log("PelixMessageCenter  instance=" + instance);
         return instance;
@@ -163,7 +170,19 @@ public sealed class PelixMessageCenter : SceneBehaviour
     {
         var kept = wakeUpLoginRet;
         PelixLog.Log("GetWakeUpLoginRet, wakeUpLoginRet= " + kept);
-        return string.IsNullOrEmpty(kept) ? null : new PelixLoginRet(kept);
+        if (string.IsNullOrEmpty(kept)) return null;
+        try
+        {
+            return new PelixLoginRet(kept);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            // The text came from the platform, not from the script that asks: a launch whose wake-up result is no
+            // login record has no wake-up login, as one without a result has.
+            var why = PelixJson.Parse(kept) is Dictionary<string, object?> ? e.Message : "not a JSON object";
+            PelixLog.LogError("GetWakeUpLoginRet: the wake-up result is no login record (" + why + "): " + kept);
+            return null;
+        }
     }
 
     public void ClearWakeUpLoginRet() => wakeUpLoginRet = "";

@@ -27,7 +27,8 @@ public class LocalImage : Image, ILocal
 
     public virtual void OnLangChange(LanguageEnum lang)
     {
-        var config = imageLangConfigDic is not null && imageLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        // A record left empty in the list is no record: the authored picture shows, not none.
+        var config = imageLangConfigDic is not null && imageLangConfigDic.TryGetValue((int)lang, out var c) && c is not null ? c : m_defaultConfig;
         Sprite = config?.sprite;
     }
 

@@ -61,7 +61,8 @@ public class LocalText : Text, ILocal
     public virtual void OnLangChange(LanguageEnum lang)
     {
         ResolveText();
-        var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        // A record left empty in the list is no record: the authored look, not the one the language before left.
+        var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) && c is not null ? c : m_defaultConfig;
         if (config is null) return;
         // A record that sets only a font (its size left at 0) keeps the authored size: a size of 0 drew the text a
         // pixel high, so the label vanished in that language.

@@ -32,18 +32,22 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     /// <summary>The text shown; a new value becomes the key and shows its translation.</summary>
     public string text
     {
-        get => (m_textMesh ?? GetComponent<TextMesh>())?.TextValue ?? "";
+        get => Mesh?.TextValue ?? "";
         set
         {
             value ??= "";
             // Before the wake (the panel still hidden) the mesh is found here, and the key kept through the wake.
-            var mesh = m_textMesh ?? GetComponent<TextMesh>();
+            var mesh = Mesh;
             if (mesh is null || (value == m_realKey && (keyGiven || m_defaultConfig is not null))) return;
             m_realKey = value;
             keyGiven = true;
             mesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
         }
     }
+
+    // The mesh found at the wake, or the one a script put in its place after destroying it: the destroyed one would
+    // take every later text and language unseen, and the new one follow none.
+    private TextMesh? Mesh => m_textMesh is { IsDestroyed: false } ? m_textMesh : (m_textMesh = GetComponent<TextMesh>() ?? m_textMesh);
 
     protected virtual void Awake()
     {
@@ -66,20 +70,20 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     /// <summary>Shows the key's translation again, as the tables now hold it.</summary>
     public void ResolveText()
     {
-        if (m_textMesh is null || m_textMesh.IsDestroyed) return;
-        m_textMesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+        if (Mesh is not { IsDestroyed: false } mesh) return;
+        mesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
     }
 
     public virtual void OnLangChange(LanguageEnum lang)
     {
-        if (m_textMesh is null || m_textMesh.IsDestroyed) return;
+        if (Mesh is not { IsDestroyed: false } mesh) return;
         ResolveText();
-        var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) && c is not null ? c : m_defaultConfig;
         if (config is null) return;
         // A record that sets only a size keeps the authored font, not the one the language before it chose.
-        if ((config.font ?? m_defaultConfig?.font) is { } font) m_textMesh.Font = font;
+        if ((config.font ?? m_defaultConfig?.font) is { } font) mesh.Font = font;
         // Nor does a record that sets only a font shrink the mesh to nothing: its size left at 0 keeps the authored one.
-        m_textMesh.FontSize = config.fontSize > 0 ? config.fontSize : m_defaultConfig?.fontSize ?? m_textMesh.FontSize;
+        mesh.FontSize = config.fontSize > 0 ? config.fontSize : m_defaultConfig?.fontSize ?? mesh.FontSize;
     }
 
     protected virtual void OnDestroy()

@@ -59,7 +59,13 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
             // the script's slip, which would otherwise look like a missing translation everywhere.
             if (!System.Enum.IsDefined(value)) Log.Warning("LocalzationMgr: language " + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is none of 0 (cn), 1 (en), 2 (ja); every text shows its key");
             m_curLang = value;
-            foreach (var local in m_localList.ToArray()) local.OnLangChange(value);
+            foreach (var local in m_localList.ToArray())
+            {
+                // A component told earlier may change the language again, or let another go: the later change has
+                // told everyone its own language, which this one must not overwrite, and one let go hears no more.
+                if (m_curLang != value) return;
+                if (m_localList.Contains(local)) local.OnLangChange(value);
+            }
         }
     }
 
@@ -176,17 +182,20 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         // Valid JSON of another shape is as broken a table as text that is no JSON at all.
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new ArgumentException("a table is one object of translation records, not " + doc.RootElement.ValueKind.ToString().ToLowerInvariant());
+        // Read whole before any record is filed: a table refused halfway would leave its first records in.
+        var records = new List<LangText>();
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             if (member.Value.ValueKind != JsonValueKind.Object) continue;
             var record = new LangText
             {
-                key = Read(member.Value, "key"),
-                ja = Read(member.Value, "ja"),
-                en = Read(member.Value, "en"),
+                key = Read(member, "key"),
+                ja = Read(member, "ja"),
+                en = Read(member, "en"),
             };
-            if (record.key is not null) langTextDic[record.key] = record;
+            if (record.key is not null) records.Add(record);
         }
+        foreach (var record in records) langTextDic[record.key!] = record;
     }
 
     // A table handed in by a script, or one from the package, that is no JSON: where it breaks, in the reader's
@@ -209,8 +218,19 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         }
     }
 
-    private static string? Read(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Read(JsonProperty record, string name)
+    {
+        if (!record.Value.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Well-formed JSON may still escape half a character (a lone \ud800): no text holds it.
+            throw new ArgumentException("record \"" + record.Name + "\" has a \"" + name + "\" that escapes half a character (a \\u surrogate without its pair)");
+        }
+    }
 
     public string GetText(string? key)
     {
