@@ -188,7 +188,6 @@ public class ModuleTests
 
     // What the peer relies on is refused at the encode, by field, rather than changed or left out.
     [Theory]
-    [InlineData("{ gift = { id = 1 } }", "field OrderRecord.item is required and missing")]
     [InlineData("{ item = { id = 1.5 } }", "field OrderRecord.item.id: 1.5 is not a whole number, as int32 needs")]
     [InlineData("{ item = { id = 1 }, count = -0.25 }", "field OrderRecord.count: -0.25 is not a whole number, as uint32 needs")]
     [InlineData("{ item = { id = 1 }, gift = { id = 2 }, count = 3.5 }", "field OrderRecord.count: 3.5 is not a whole number")]
@@ -198,6 +197,25 @@ public class ModuleTests
         t.State.RegisterProtoTypes(typeof(OrderRecord));
         Assert.Contains(fault, t.Error($"require('pb').encode('OrderRecord', {table})"));
         Assert.NotNull(t.State.DoString("return require('pb').encode('OrderRecord', { item = { id = 3 }, count = 2 })")[0]);
+    }
+
+    // A required nested record left out is not written and nothing is refused, as the C# serializer writes it: a
+    // record decoded from a peer that left it out was refused when the scripts sent it on.
+    [Fact]
+    public void PbEncodeLeavesOutAMissingRequiredRecordAsTheSerializerDoes()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(OrderRecord));
+        var expected = new MemoryStream();
+        ProtoBuf.Serializer.Serialize(expected, new OrderRecord { gift = new ItemRecord { id = 1 }, count = 2 });
+        var encoded = (string)t.State.DoString("""
+            local pb = require('pb')
+            local bytes = pb.encode('OrderRecord', { gift = { id = 1 }, count = 2 })
+            local back = pb.decode('OrderRecord', bytes)
+            assert(back.item == nil and back.gift.id == 1)
+            return (pb.encode('OrderRecord', back):gsub('.', function(c) return string.format('%02x', c:byte()) end))
+            """)[0]!;
+        Assert.Equal(Convert.ToHexString(expected.ToArray()).ToLowerInvariant(), encoded);
     }
 
     // A misspelt field was left out of the message without a word; the record and the key are named instead.

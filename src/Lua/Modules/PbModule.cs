@@ -27,7 +27,6 @@ internal static class PbModule
     };
 
     private static readonly ConcurrentDictionary<Type, (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[]> Members = new();
-    private static readonly ConcurrentDictionary<Type, HashSet<string>> RequiredRecords = new();
     private static readonly ConcurrentDictionary<Type, HashSet<string>> FieldNames = new();
 
     private static Type Record(LuaState s, IntPtr L)
@@ -134,13 +133,10 @@ internal static class PbModule
             lua_rawget(L, idx);
             try
             {
+                // Left out, a field is not written, a required nested record as any other: a record is never refused
+                // for a field that is missing, so one decoded from a peer that left it out encodes again as it came.
                 if (lua_type(L, -1) == LUA_TNIL)
-                {
-                    // Left out, a required nested record is simply not written, and the peer refuses the whole message.
-                    if (IsRequiredRecord(type, name))
-                        throw new LuaArgumentException($"field {path}.{name} is required and missing");
                     continue;
-                }
                 // A list is filled in place: records hold theirs from construction, behind a getter only.
                 var current = get(record);
                 var value = Value(s, L, mtype, path + "." + name, current, depth);
@@ -306,20 +302,6 @@ internal static class PbModule
         return !t.IsEnum && Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16
             or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
     }
-
-    private static bool IsRequiredRecord(Type type, string name) =>
-        RequiredRecords.GetOrAdd(type, t =>
-        {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var m in t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-            {
-                var member = m.GetCustomAttribute<ProtoMemberAttribute>(true);
-                var memberType = m is PropertyInfo p ? p.PropertyType : (m as FieldInfo)?.FieldType;
-                if (member is { IsRequired: true } && memberType != null && IsRecord(memberType))
-                    names.Add(m.Name);
-            }
-            return names;
-        }).Contains(name);
 
     private static string WireName(Type t) => Type.GetTypeCode(t) switch
     {
