@@ -245,6 +245,10 @@ public class ModuleTests
     [InlineData("\\75\\8\\1\\76\\0\\0", "the field key at byte 4 names field 0, where field numbers run from 1 to 536870911")]
     [InlineData("\\75\\8\\1", "field 9 at byte 0 starts a group that never ends")]
     [InlineData("\\75\\84", "field 9 at byte 0 starts a group that is ended as field 10")]
+    // Inside such a group, the same: a number no field may have, and a group within it ended under another number.
+    [InlineData("\\75\\0\\0\\76", "field 9 at byte 0 starts a group that holds a field key at byte 1 naming field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\248\\255\\255\\255\\255\\1\\0\\76", "field 9 at byte 0 starts a group that holds a field key at byte 1 naming field 8589934591, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\83\\76", "field 9 at byte 0 starts a group that holds a group of field 10 at byte 1 that is ended as field 9")]
     // Field numbers outside 1 to 2^29 - 1 came back as the decoder's "Invalid field in source data: 0" or an
     // arithmetic overflow, naming neither the byte nor the field.
     [InlineData("\\8\\1\\0\\0", "the field key at byte 2 names field 0, where field numbers run from 1 to 536870911")]
