@@ -57,6 +57,9 @@ public class LocalisationTests
     [InlineData("'{ \"1\": { \"key\": '", "line 1, column 17")]
     [InlineData("''", "line 1, column 1")]
     [InlineData("'[]'", "not array")]
+    // The column counts characters, as an editor does, not the bytes of their UTF-8.
+    [InlineData("'{ \"1\": { \"key\": \"😀中\", x'", "line 1, column 23")]
+    [InlineData("'{ \"中\": 1,\\n \"文\": 2, x'", "line 2, column 10")]
     public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
