@@ -36,6 +36,12 @@ public class OrderRecord
     [ProtoMember(3)] public uint count { get; set; }
 }
 
+[ProtoContract]
+public class LabelRecord
+{
+    [ProtoMember(1)] public Dictionary<int, string> labels { get; set; } = new();
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -226,6 +232,20 @@ public class ModuleTests
         Assert.Contains("field BagRecord.items[1].name is no UTF-8 text: " + fault, t.Error($"require('pb').encode('BagRecord', {{ items = {{ {{ name = {text} }} }} }})"));
         // Text outside the BMP goes through whole.
         Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { items = { { name = 'a\\240\\159\\152\\128b' } } })).items[1].name"));
+    }
+
+    // A map's text keys and values went out with U+FFFD in place of a broken character, through the table conversion.
+    [Fact]
+    public void PbEncodeRefusesMapTextThatIsNoUtf8()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord), typeof(LabelRecord));
+        Assert.Contains("field BagRecord.prices has a key that is no UTF-8 text: the character at byte 2 is cut short or malformed",
+            t.Error("require('pb').encode('BagRecord', { prices = { ok = 1, ['a\\255'] = 2 } })"));
+        Assert.Contains("field LabelRecord.labels[7] is no UTF-8 text: the character at byte 1 is cut short or malformed",
+            t.Error("require('pb').encode('LabelRecord', { labels = { [7] = ('\\240\\159\\152\\128'):sub(1, 2) } })"));
+        Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('LabelRecord', require('pb').encode('LabelRecord', { labels = { [7] = 'a\\240\\159\\152\\128b' } })).labels[7]"));
+        Assert.Equal(true, t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { prices = { ['a\\240\\159\\152\\128'] = 2 } })).prices['a\\240\\159\\152\\128'] == 2"));
     }
 
     [Theory]
