@@ -72,10 +72,13 @@ public class SyncPoint
             var d = sample.Vector - last.orient;
             var dt = (double)sample.Time - last.timeStamp;
 
-            // Two samples at one time have no travel: the node is snapped to when it comes up.
-            node.speed = dt > 0 ? d.Magnitude / dt : 0;
-            node.dir = d.Normalized;
-            node.duration = dt > 0 ? dt : double.PositiveInfinity;
+            // Two samples at one time have no travel: the node is snapped to when it comes up. So is one so far off
+            // that its travel overflows a float: with no length and no direction, going along it led to NaN.
+            var travel = d.Magnitude;
+            var moves = dt > 0 && float.IsFinite(travel);
+            node.speed = moves ? travel / dt : 0;
+            node.dir = moves ? d.Normalized : Vector3.Zero;
+            node.duration = moves ? dt : double.PositiveInfinity;
             queue.Add(node);
         }
 
