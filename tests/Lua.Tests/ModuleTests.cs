@@ -36,6 +36,12 @@ public class OrderRecord
     [ProtoMember(3)] public uint count { get; set; }
 }
 
+[ProtoContract]
+public class LabelRecord
+{
+    [ProtoMember(1)] public Dictionary<int, string> labels { get; set; } = new();
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -246,6 +252,20 @@ public class ModuleTests
         Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { items = { { name = 'a\\240\\159\\152\\128b' } } })).items[1].name"));
     }
 
+    // A map's text keys and values went out with U+FFFD in place of a broken character, through the table conversion.
+    [Fact]
+    public void PbEncodeRefusesMapTextThatIsNoUtf8()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord), typeof(LabelRecord));
+        Assert.Contains("field BagRecord.prices has a key that is no UTF-8 text: the character at byte 2 is cut short or malformed",
+            t.Error("require('pb').encode('BagRecord', { prices = { ok = 1, ['a\\255'] = 2 } })"));
+        Assert.Contains("field LabelRecord.labels[7] is no UTF-8 text: the character at byte 1 is cut short or malformed",
+            t.Error("require('pb').encode('LabelRecord', { labels = { [7] = ('\\240\\159\\152\\128'):sub(1, 2) } })"));
+        Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('LabelRecord', require('pb').encode('LabelRecord', { labels = { [7] = 'a\\240\\159\\152\\128b' } })).labels[7]"));
+        Assert.Equal(true, t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { prices = { ['a\\240\\159\\152\\128'] = 2 } })).prices['a\\240\\159\\152\\128'] == 2"));
+    }
+
     [Theory]
     [InlineData("\\26\\128\\128\\128\\128\\16", "field 3 (blob) at byte 0 declares 4294967296 bytes, but 0 remain")]
     [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]
@@ -263,6 +283,10 @@ public class ModuleTests
     [InlineData("\\75\\8\\1\\76\\0\\0", "the field key at byte 4 names field 0, where field numbers run from 1 to 536870911")]
     [InlineData("\\75\\8\\1", "field 9 at byte 0 starts a group that never ends")]
     [InlineData("\\75\\84", "field 9 at byte 0 starts a group that is ended as field 10")]
+    // Inside such a group, the same: a number no field may have, and a group within it ended under another number.
+    [InlineData("\\75\\0\\0\\76", "field 9 at byte 0 starts a group that holds a field key at byte 1 naming field 0, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\248\\255\\255\\255\\255\\1\\0\\76", "field 9 at byte 0 starts a group that holds a field key at byte 1 naming field 8589934591, where field numbers run from 1 to 536870911")]
+    [InlineData("\\75\\83\\76", "field 9 at byte 0 starts a group that holds a group of field 10 at byte 1 that is ended as field 9")]
     // Field numbers outside 1 to 2^29 - 1 came back as the decoder's "Invalid field in source data: 0" or an
     // arithmetic overflow, naming neither the byte nor the field.
     [InlineData("\\8\\1\\0\\0", "the field key at byte 2 names field 0, where field numbers run from 1 to 536870911")]

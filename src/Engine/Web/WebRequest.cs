@@ -243,6 +243,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         var local = AppPaths.UrlToPath(Url);
         if (local is not null)
         {
+            // A file is only read. A post to one (an address written without its http://, say) would send nothing
+            // and hand the file back as the server's answer.
+            if (UploadData is not null || !(Method.Equals("GET", StringComparison.OrdinalIgnoreCase) || Method.Equals("HEAD", StringComparison.OrdinalIgnoreCase)))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot " + Method + " to a file; a request that sends goes to an http or https address: " + Url);
+                return;
+            }
             ReadFile(local);
             return;
         }

@@ -232,7 +232,8 @@ internal sealed class MethodGroup
         var given = new List<string>();
         for (int i = Math.Min(first, top + 1); i <= top; i++)
             given.Add(Marshaller.LuaTypeOf(s, L, i));
+        // Overloads that differ only in a number's width read alike to a script: each form is said once.
         return new LuaArgumentException($"no overload takes ({string.Join(", ", given)}); expected one of "
-            + string.Join(" | ", candidates.Select(c => c.ToString())));
+            + string.Join(" | ", candidates.Select(c => c.ToString()).Distinct(StringComparer.Ordinal)));
     }
 }

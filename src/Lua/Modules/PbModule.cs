@@ -228,6 +228,10 @@ internal static class PbModule
         // a name cut at a byte count (string.sub through an emoji) reached the server as another name.
         if (t == typeof(string) && lua_type(L, -1) == LUA_TSTRING && BrokenUtf8(ToSpanRaw(L, -1)) is int at)
             throw new LuaArgumentException($"field {path} is no UTF-8 text: the character at byte {at + 1} is cut short or malformed");
+        // A map's text keys and values go out the same way, through the binding's table conversion.
+        if (lua_type(L, -1) == LUA_TTABLE && t.IsGenericType && typeof(IDictionary).IsAssignableFrom(t)
+            && t.GetGenericArguments() is [var keyType, var valueType] && (keyType == typeof(string) || valueType == typeof(string)))
+            RefuseBrokenText(L, lua_gettop(L), path, keyType == typeof(string), valueType == typeof(string));
         // The binding's conversion drops a fraction; a whole-number field takes none rather than send another value.
         if (lua_type(L, -1) == LUA_TNUMBER && IsInteger(t) && lua_tonumber(L, -1) is var d && double.IsFinite(d) && d != Math.Floor(d))
         {
@@ -256,6 +260,28 @@ internal static class PbModule
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    private static void RefuseBrokenText(IntPtr L, int table, string path, bool keys, bool values)
+    {
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            var key = lua_type(L, -2) == LUA_TSTRING ? BrokenUtf8(ToSpanRaw(L, -2)) : null;
+            var value = lua_type(L, -1) == LUA_TSTRING ? BrokenUtf8(ToSpanRaw(L, -1)) : null;
+            if (keys && key is int k)
+            {
+                Pop(L, 2);
+                throw new LuaArgumentException($"field {path} has a key that is no UTF-8 text: the character at byte {k + 1} is cut short or malformed");
+            }
+            if (values && value is int v)
+            {
+                var where = lua_type(L, -2) == LUA_TSTRING ? "'" + ToStringRaw(L, -2) + "'" : Marshaller.Describe(L, -2);
+                Pop(L, 2);
+                throw new LuaArgumentException($"field {path}[{where}] is no UTF-8 text: the character at byte {v + 1} is cut short or malformed");
+            }
+            Pop(L, 1);
+        }
     }
 
     private static int? BrokenUtf8(ReadOnlySpan<byte> text)

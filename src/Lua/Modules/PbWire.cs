@@ -88,8 +88,12 @@ internal static class PbWire
             return $"nests deeper than {MaxDepth} groups";
         while (pos < to)
         {
+            var at = pos;
             if (!Varint(bytes, ref pos, to, out var key))
                 return "is cut short";
+            // The decoder reads the group through, and its words for a number no field may have name no byte.
+            if (key >> 3 is 0 or > MaxFieldNumber)
+                return $"holds a field key at byte {at} naming field {key >> 3}, where field numbers run from 1 to {MaxFieldNumber}";
             switch ((int)(key & 7))
             {
                 case 0:
@@ -110,7 +114,9 @@ internal static class PbWire
                     break;
                 case 3:
                     if (SkipGroup(bytes, ref pos, to, key >> 3, depth + 1) is { } inner)
-                        return inner;
+                        return inner.StartsWith("holds a field key", StringComparison.Ordinal) || inner.StartsWith("nests", StringComparison.Ordinal)
+                            ? inner
+                            : $"holds a group of field {key >> 3} at byte {at} that {inner}";
                     break;
                 case 4:
                     return key >> 3 == number ? null : $"is ended as field {key >> 3}";

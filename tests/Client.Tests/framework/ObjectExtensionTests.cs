@@ -37,6 +37,9 @@ public sealed class ObjectExtensionTests : IDisposable
         // A number neither form holds is refused with the range the script may use, not the 16-bit one.
         var refusal = lua.DoString("return select(2, pcall(Extension.toTime, 0/0)), select(2, pcall(Extension.toTime, 2^32))");
         Assert.All(refusal, m => Assert.Contains("from -2147483648 to 2147483647", (string)m!, StringComparison.Ordinal));
+        // Nor does a text name the two forms as two alike "(number)"s.
+        Assert.EndsWith("Extension.toTime: no overload takes (string); expected one of (number)",
+            (string)lua.DoString("return select(2, pcall(Extension.toTime, 'x'))")[0]!, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -344,6 +344,22 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("logout", StringComparison.Ordinal));
     }
 
+    // The same for what the published entries take and give: the log levels they are set to and the network's state.
+    [Fact]
+    public void Scripts_name_log_levels_and_network_states()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = boot.Lua.DoString("""
+            Nimbra.INimbra.Instance:SetLogger(Nimbra.LogPriority.Error, nil)
+            Quintal.IQuintalcore.Instance:SetLogLevel(Quintal.ParvPriority.Warning)
+            return Nimbra.Qlx.Instance:GetNetworkState() >= Nimbra.NetworkState.NotReachable, Nimbra.NetworkState.ReachableViaWiFi,
+              Nimbra.DetailNetworkState ~= nil, Nimbra.Carrier ~= nil
+            """);
+        Assert.Equal(new object?[] { true, 2.0, true, true }, said.Select(v => v is bool ? v : (object?)Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(Nimbra.ADebug.LogPriority.Error, Nimbra.ADebug.Level);
+        Assert.Equal(Quintal.ParvPriority.Warning, Quintal.Parv.Level);
+    }
+
     // The codes, encryption and key-making methods and node tags the records carry are named from the scripts,
     // as the other cloud enumerations are: a script set or compared them only as bare numbers.
     [Fact]

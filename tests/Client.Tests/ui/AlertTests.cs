@@ -247,6 +247,11 @@ public class AlertTests
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         boot.Rig.ClearLogs();
+        // Raised before the first toast made the host, it is as much the script's hold.
+        boot.Lua.DoString("UI.Common.Alert.applicationIsQuitting = true UI.Common.Alert.Show('zero') UI.Common.Alert.applicationIsQuitting = false");
+        Assert.Equal("Alert: applicationIsQuitting is set, so \"zero\" and every later toast go unshown until it is cleared",
+            Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error).Text);
+        boot.Rig.ClearLogs();
         boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.applicationIsQuitting = true UI.Common.Alert.Show('two') UI.Common.Alert.Show('three')");
         var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
         Assert.Equal("Alert: applicationIsQuitting is set, so \"two\" and every later toast go unshown until it is cleared", said.Text);

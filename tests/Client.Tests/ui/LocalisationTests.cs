@@ -60,6 +60,9 @@ public class LocalisationTests
     [InlineData("'[]'", "not array")]
     // Well-formed, but escaping half a character: it failed with the reader's own exception, and kept the records before it.
     [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": { \"key\": \"x\", \"en\": \"\\\\ud83d\" } }'", "record \"2\" has a \"en\" that escapes half a character")]
+    // The column counts characters, as an editor does, not the bytes of their UTF-8.
+    [InlineData("'{ \"1\": { \"key\": \"😀中\", x'", "line 1, column 23")]
+    [InlineData("'{ \"中\": 1,\\n \"文\": 2, x'", "line 2, column 10")]
     public void A_table_from_a_script_that_is_no_table_is_refused_saying_where_it_breaks(string json, string where)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

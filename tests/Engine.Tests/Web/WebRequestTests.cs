@@ -134,6 +134,38 @@ public class WebRequestTests : RigTest
         }
     }
 
+    // An address without its scheme is read as a file path: a post to it sent nothing, and a readable file came back
+    // as the server's answer, a success. Only reading a file is a file request.
+    [Fact]
+    public void APostToAFileFailsAndAReadOfItStillSucceeds()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "orvella-post-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, "not the server");
+        try
+        {
+            foreach (var url in new[] { file, "file://" + file })
+            {
+                using var post = WebRequest.Post(url, "{\"name\":\"ann\"}");
+                post.SendWebRequest();
+                WaitAlone(post);
+                Assert.Equal(WebRequestResult.ConnectionError, post.Result);
+                Assert.Equal("Cannot POST to a file; a request that sends goes to an http or https address: " + url, post.Error);
+                Assert.NotEqual(200, post.ResponseCode);
+                Assert.Equal("", post.Text);
+            }
+
+            using var read = WebRequest.Get(file);
+            read.SendWebRequest();
+            WaitAlone(read);
+            Assert.Equal(WebRequestResult.Success, read.Result);
+            Assert.Equal("not the server", read.Text);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void ATextureHandlerDecodesADownloadedImage()
     {

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Nimbra;
 
+[Orvella.Lua.LuaPublished]
 public enum LogPriority
 {
     Debug = 0,

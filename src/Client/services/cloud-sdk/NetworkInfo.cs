@@ -1,5 +1,6 @@
 namespace Nimbra;
 
+[Orvella.Lua.LuaPublished]
 public enum NetworkState
 {
     NotReachable = 0,
@@ -8,6 +9,7 @@ public enum NetworkState
     ReachableViaOthers = 3,
 }
 
+[Orvella.Lua.LuaPublished]
 public enum DetailNetworkState
 {
     NotReachable = 0,
@@ -20,6 +22,7 @@ public enum DetailNetworkState
     ReachableViaWWAN_4G = 7,
 }
 
+[Orvella.Lua.LuaPublished]
 public enum Carrier
 {
     None = 0,

@@ -5,6 +5,7 @@ using Orvella.Client.Services;
 
 namespace Quintal;
 
+[Orvella.Lua.LuaPublished]
 public enum ParvPriority
 {
     Debug = 0,

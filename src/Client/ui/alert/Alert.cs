@@ -100,9 +100,9 @@ public partial class Alert : SceneBehaviour
         // A nil message is the script's mistake: an error that names it, not an empty toast.
         ArgumentNullException.ThrowIfNull(content);
         var host = Instance;
-        if (host is null && _instance is { IsDestroyed: false } && !App.IsQuitting)
+        if (host is null && _instance is not { IsDestroyed: true } && !App.IsQuitting)
         {
-            // The host is alive: a script raised the flag, and clearing it brings the toasts back.
+            // The host is alive, or was never made: a script raised the flag, and clearing it brings the toasts back.
             if (!_saidHeld)
             {
                 _saidHeld = true;

@@ -138,6 +138,25 @@ public sealed class SyncPointTests : IDisposable
         Assert.Equal(new Vector3(-3e38f, 1, 0), node.Position);
     }
 
+    // A finite sample so far off that the travel to it overflows a float (its length endless, its direction none):
+    // the node went along it by 0 times infinity, to NaN. It is snapped to, as a travel too long to make is.
+    [Fact]
+    public void ASampleWhoseTravelOverflowsIsSnappedTo()
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((Vector3.Zero, 0f));
+        point.updatePos((new Vector3(1e20f, 0, 0), 0.1f));
+        point.updatePos((new Vector3(0.4f, 0, 0), 0.2f));
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            rig.Step();
+            point.update();
+            Assert.True(float.IsFinite(node.Position.x), $"frame {frame}: at {node.Position}");
+        }
+        Assert.Equal(0.4f, node.Position.x, 4);
+    }
+
     // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).
     [Theory]
     [InlineData(0f, 350f, 0f, 10f, 1, 0f, 282f)] // -340 degrees of yaw, 68 a frame

@@ -848,6 +848,33 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A grid whose last line is short of full (1000 items in lines of 3): its position counted items, not lines, so
+    // each line came out a shade long, and written to 1 the list stopped most of a row short of its end.
+    [Theory]
+    [InlineData(false, 3, 1000)]
+    [InlineData(false, 3, 1001)]
+    [InlineData(true, 2, 999)]
+    public void A_grid_with_a_short_last_line_written_to_its_end_shows_that_line_whole(bool across, int perLine, int count)
+    {
+        using var boot = Boot();
+        RondixRect list = across ? Build<RondixHorizontalRect>(grid: true, perLine: perLine) : Build<RondixVerticalRect>(grid: true, perLine: perLine);
+        if (across)
+        {
+            list.horizontal = true;
+            list.vertical = false;
+        }
+        Bind(boot, list, count);
+        if (across) list.horizontalNormalizedPosition = 1;
+        else list.verticalNormalizedPosition = 1;
+        boot.Rig.Step(30);
+        Assert.Equal(count, list.ItemTypeEnd);
+        var last = list.GetBounds4Item(count - 1);
+        if (across) Assert.Equal(ViewW / 2, last.XMax, 1);
+        else Assert.Equal(-ViewH / 2, last.YMin, 1);
+        Assert.Equal(1f, across ? list.horizontalNormalizedPosition : list.verticalNormalizedPosition, 3);
+        AssertWindow(list);
+    }
+
     // A springy list written past its end (a script's 1.5, or a position a shade over 1) dropped the rows it had left
     // behind and then rested with none, or with the end of the data halfway up the view and blank below it.
     [Theory]

@@ -673,11 +673,20 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         element = total = start = 0;
         if (totalCount < 1 || itemTypeEnd <= itemTypeStart) return false;
-        var shown = itemTypeEnd - itemTypeStart;
+        // Counted in lines of K items: counted in items, a last line short of K (1000 items in lines of 3) made
+        // each line a shade longer than it is, and the end of a long grid lay short of where its position put it.
+        var before = itemTypeStart / Math.Max(1, K);
+        var shown = Lines(itemTypeEnd) - before;
         element = (axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) / shown;
-        total = element * totalCount;
-        start = axis == 0 ? m_ContentBounds.XMin - element * itemTypeStart : m_ContentBounds.YMax + element * itemTypeStart;
+        total = element * Lines(totalCount);
+        start = axis == 0 ? m_ContentBounds.XMin - element * before : m_ContentBounds.YMax + element * before;
         return true;
+    }
+
+    private int Lines(int items)
+    {
+        var k = Math.Max(1, K);
+        return (items + k - 1) / k;
     }
 
     private float GetNormalizedPosition(int axis)
@@ -735,8 +744,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var shown = along == 1 ? m_ContentBounds.height : m_ContentBounds.width;
         var view = along == 1 ? m_ViewBounds.height : m_ViewBounds.width;
         var into = value * (total - view);
-        // A line is K items, each its share of the whole extent, as the normalized position counts them.
-        var line = total / totalCount * K;
+        // A line's share of the whole extent, as the normalized position counts them.
+        var line = total / Lines(totalCount);
         if (!(line > 0) || !float.IsFinite(into) || MathF.Abs(move) <= shown + view) return false;
         var first = Math.Clamp((int)(into / line), 0, Math.Max(0, (totalCount - 1) / K)) * K;
         EmptyContent();
@@ -762,10 +771,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     private bool ScrollingNeeded(int axis) =>
         Extent(axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
 
-    // The content holds only the lines in view: the whole list's extent is a line's share times the data count,
+    // The content holds only the lines in view: the whole list's extent is a line's share times the data's lines,
     // as the bars' sizes take it, so a long list needs its bar even when its shown lines just fill the view.
     private float Extent(float shownSize) =>
-        totalCount >= 1 && itemTypeEnd > itemTypeStart ? MathF.Max(shownSize, shownSize / (itemTypeEnd - itemTypeStart) * totalCount) : shownSize;
+        totalCount >= 1 && itemTypeEnd > itemTypeStart ? MathF.Max(shownSize, shownSize / (Lines(itemTypeEnd) - itemTypeStart / Math.Max(1, K)) * Lines(totalCount)) : shownSize;
 
     private void UpdateScrollbars(Vector2 offset)
     {
