@@ -166,7 +166,13 @@ public class Borea : SceneBehaviour
     private void Prepare(byte srvType, string methodName)
     {
         rpcMsg.srvType = srvType;
-        rpcMsg.methodName = NotNil(methodName, "rpc", "the method name (argument 2)");
+        NotNil(methodName, "rpc", "the method name (argument 2)");
+        if (MsgHelper.MethodNameTooLong(methodName) is { } tooLong)
+        {
+            throw new ArgumentException("Borea.rpc " + MsgHelper.Shown(methodName) + ": " + tooLong);
+        }
+
+        rpcMsg.methodName = methodName;
     }
 
     private void Awake()

@@ -37,6 +37,10 @@ public static partial class Gui
     private static readonly Stack<Rect> Clips = new();
     private static Vector2 origin;
     private static int nextId;
+
+    // Scroll views are numbered among themselves, from the pass's or the window's first number: their sizes are kept
+    // from pass to pass, and a control going or coming before one must not hand it a neighbour's.
+    private static int nextScrollId;
     private static int hotId;
     // The pressed control's caption with its number: controls are numbered by their place in the pass, so one
     // that goes or comes before it while the button is held hands its number to a neighbour, which must not take
@@ -110,7 +114,7 @@ public static partial class Gui
         Clips.Clear();
         Clips.Push(new Rect(0, 0, screenW, screenH));
         origin = Vector2.Zero;
-        nextId = 1;
+        nextId = nextScrollId = 1;
         inWindow = false;
         try
         {
@@ -334,7 +338,7 @@ public static partial class Gui
             inWindow = true;
             currentWindow = w.Id;
             origin = Vector2.Zero;
-            nextId = 100000 * (Math.Abs(w.Id % 1000) + 1);
+            nextId = nextScrollId = 100000 * (Math.Abs(w.Id % 1000) + 1);
             DrawBackground(w.Rect, w.Style);
             DrawText(new Rect(w.Rect.x, w.Rect.y + 6, w.Rect.width, w.Style.Padding.Top), w.Title,
                 new GuiStyle(w.Style) { Padding = default });

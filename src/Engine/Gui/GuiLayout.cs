@@ -184,7 +184,8 @@ public static partial class Gui
         /// </summary>
         public static Vector2 BeginScrollView(Vector2 scroll, params GuiLayoutOption[] options)
         {
-            var id = nextId++;
+            nextId++;
+            var id = nextScrollId++;
             var parent = Groups.Peek();
             var corner = parent.Vertical
                 ? new Vector2(parent.Corner.x, parent.Corner.y + parent.Used)

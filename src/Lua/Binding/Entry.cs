@@ -102,7 +102,8 @@ internal static unsafe class Entry
     /// The error a script sees for a failed call: the member, then what went wrong in the script's terms. The
     /// standard faults of a call (a nil where a value is needed, a value of the wrong type, an argument out of
     /// range, text in the wrong form) say which argument where that is known, never C#'s own wording, parameter
-    /// notes or exception names; the system's own exceptions keep their name, which says what failed.
+    /// notes or exception names; the system's own exceptions keep their name, which says what failed, unless
+    /// their text names the member itself: that text is the error, the member named once.
     /// </summary>
     internal static string Describe(Callable? callable, Exception e, IntPtr L = default)
     {
@@ -115,7 +116,12 @@ internal static unsafe class Entry
         var group = L == IntPtr.Zero ? null : callable?.Group;
         string? Nils() => group?.NilArguments(L) is { } n ? n + (n.Contains(',') ? " were nil" : " was nil") : null;
         string? Named(string? name) => group?.ArgumentNamed(L, name);
-        string Bare(string message) => ParameterSuffix.Replace(message, "").Trim();
+        // A member whose own text already starts with its name is named once, before the argument it names.
+        string Bare(string message)
+        {
+            var text = ParameterSuffix.Replace(message, "").Trim();
+            return where.Length > 0 && text.StartsWith(where, StringComparison.Ordinal) ? text[where.Length..] : text;
+        }
         // A member that says in its own words what went wrong keeps them; C#'s stock wording is replaced.
         bool stock = Bare(e.Message) == StockMessage(e.GetType()) || e is InvalidCastException && CastText.IsMatch(e.Message);
         if (!stock && e is NullReferenceException or ArgumentNullException or InvalidCastException or IndexOutOfRangeException or OverflowException)
@@ -131,7 +137,9 @@ internal static unsafe class Entry
                     var text = Bare(ar.Message.Split('\n')[0]);
                     if (text.StartsWith("Specified argument was out of the range", StringComparison.Ordinal))
                         text = "out of range";
-                    return where + (Named(ar.ParamName) is { } range ? range + ": " : "a value is out of range: ") + text;
+                    // Text that names its member says what is out of range already.
+                    var named = where.Length > 0 && ar.Message.StartsWith(where, StringComparison.Ordinal);
+                    return where + (Named(ar.ParamName) is { } range ? range + ": " : named ? "" : "a value is out of range: ") + text;
                 }
             case ArgumentException ae:
                 return where + (Named(ae.ParamName) is { } arg2 ? arg2 + ": " : "") + Bare(ae.Message);
@@ -154,6 +162,9 @@ internal static unsafe class Entry
             case ArithmeticException:
                 return where + "a number is out of range (" + e.Message.TrimEnd('.') + ")";
         }
+        // A message that names its member is the member's own account, kept as it is, once.
+        if (where.Length > 0 && e.Message.StartsWith(where, StringComparison.Ordinal))
+            return ParameterSuffix.Replace(e.Message, "").Trim();
         return where + e.GetType().Name + ": " + Bare(e.Message);
     }
 

@@ -251,4 +251,21 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(3.0, System.Convert.ToDouble(boot.Lua.DoString("return unloads")[0]));
         Assert.DoesNotContain(Engine.Scenes.All, s => s.Name == "Home");
     }
+
+    // A garment style the packed game lacks: the loader's missing-entry line came before the style's own, which names the id.
+    [Fact]
+    public void A_missing_garment_style_in_the_packed_game_is_one_line_naming_its_id()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var garment = new Engine.SceneObject("Garment");
+        garment.AddComponent<OrvellaCloth>();
+        boot.Lua.SetGlobal("garment", garment);
+        boot.Lua.DoString("""
+            local cloth = garment:GetComponent(typeof(OrvellaCloth))
+            cloth:SetClothColorStyle("404", false)
+            cloth:SetClothPrintStyle("405", false)
+            """);
+        Assert.Equal(new[] { "找不到 衣服颜色配置 404", "找不到 衣服印花配置 405" },
+            boot.Lines.Where(l => l.Contains("404", System.StringComparison.Ordinal) || l.Contains("405", System.StringComparison.Ordinal)).ToArray());
+    }
 }

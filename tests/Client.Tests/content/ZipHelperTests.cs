@@ -354,6 +354,29 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("[ZipHelper.UnzipFile]: ", StringComparison.Ordinal));
     }
 
+    // A name no file can take is the archive's fault, said as what it is: a ':' read as climbing out of the folder,
+    // and a name too long for the disk failed at its write as not damaged, though every copy fails the same way.
+    [Theory]
+    [InlineData("a:b.txt", "the entry \"a:b.txt\" holds a ':', which a file name may not")]
+    [InlineData("sub/LONG", "has a name part of 300 bytes, more than the 255 a file name may have")]
+    [InlineData("DEEP", "a path in the archive is longer than the disk allows")]
+    public void A_name_no_file_can_take_fails_as_damaged_in_one_line_that_says_why(string name, string said)
+    {
+        var deep = string.Join("/", Enumerable.Repeat(new string('d', 200), 30)) + "/x.txt";
+        var bytes = Archive(("first.txt", "one"), (name.Replace("LONG", new string('é', 150)).Replace("DEEP", deep), "two"));
+        var output = Path.Combine(root, "names");
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, bytes, output, null, callback));
+        Assert.True(callback.damaged);
+        var line = Assert.Single(errors);
+        Assert.Contains(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
+        if (name != "DEEP")
+        {
+            Assert.False(Directory.Exists(output) && Directory.GetFileSystemEntries(output).Length > 0);
+        }
+    }
+
     [Fact]
     public void AnArchiveIsCheckedWholeBeforeAnythingIsWrittenAndItsFaultIsOneLine()
     {

@@ -164,6 +164,39 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
     }
 
+    // A method name or a text too long for its 16-bit count is refused at the call, in words that name the call and
+    // the limit: the awaited call failed later with 502 and the network's error carried the runtime's own words.
+    [Fact]
+    public void AMethodNameOrTextTooLongForItsCountIsNamedAtTheCall()
+    {
+        lua.DoString(@"
+            long = string.rep('m', 70000)
+            okAwaited, awaited = pcall(function()
+                return Vortan.Borea.net:Rpc(long, {1}):Send(typeof(Vortan.RpcResponse), function() note('sent') end, function(code) note('failed:' .. code) end)
+            end)
+            okOneWay, oneWay = pcall(function() return Vortan.Borea.inst:rpc(2, long, {1}) end)
+            Vortan.LuaRPC.Define(2, long, '')
+            okSigned, signed = pcall(Vortan.LuaRPC.Call, 2, long, {})
+            okText, text = pcall(function()
+                return Vortan.Borea.net:Rpc('add', {long}):Send(typeof(Vortan.RpcResponse), function() note('sent') end, function(code) note('failed:' .. code) end)
+            end)");
+        var limit = ": the method name is 70000 bytes, more than the 65535 a method name holds";
+        foreach (var (ok, error, call) in new[] { ("okAwaited", "awaited", "Rpc "), ("okOneWay", "oneWay", "Borea.rpc "), ("okSigned", "signed", "Borea.rpc ") })
+        {
+            Assert.Equal(false, lua.GetGlobal(ok));
+            var said = (string)lua.GetGlobal(error)!;
+            Assert.Contains(call + new string('m', 40) + "…" + limit, said, StringComparison.Ordinal);
+            Assert.True(said.Length < 300, said);
+        }
+
+        Assert.Equal(false, lua.GetGlobal("okText"));
+        Assert.EndsWith("Rpc add: argument 1: 70000 bytes, more than the 65535 a 16-bit count holds", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
+        for (var i = 0; i < 5; i++) game.Rig.Step();
+        Assert.Empty(Results);
+        Assert.Empty(game.Rig.Errors);
+        Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
+    }
+
     // The float tags are range checked too: a single cannot carry 1e40, and text must read as a finite number.
     [Theory]
     [InlineData("typeUint32", "'abc'", "the text 'abc' is not a number")]

@@ -59,18 +59,25 @@ public sealed class PelixModuleTests : RigTest
         Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("7788", StringComparison.Ordinal));
     }
 
+    // A platform that lacks an entry is a known condition: one line naming it, not an unknown error with a trace.
     [Fact]
-    public void A_missing_entry_is_logged_and_gives_the_failure_value()
+    public void A_missing_entry_is_logged_in_one_line_naming_it_and_gives_the_failure_value()
     {
         Assert.False(PelixLogin.SwitchUser(true));
         Assert.Null(PelixWebView.GetEncodeUrl("u"));
         Assert.Equal("", PelixTools.GetConfigChannel());
         Assert.Equal("", PelixExtend.Invoke("c", "m", "{}"));
         Assert.False(PelixReport.Init("c"));
-        foreach (var label in new[] { "SwitchUser", "GetEncodeUrl", "GetConfigChannel", "PelixExtend Invoke", "Init" })
+        Assert.Null(PelixNotice.LoadNoticeData("g", "en", 1, "p", "{}"));
+        var failed = lines.Where(l => l.Contains("native entry", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, failed.Count);
+        foreach (var (line, label) in failed.Zip(new[] { "SwitchUser", "GetEncodeUrl", "GetConfigChannel", "PelixExtend Invoke", "Init", "LoadNoticeData" }))
         {
-            Assert.Contains(lines, l => l.StartsWith("Pelix : " + label + " with unknown error = \n", StringComparison.Ordinal));
+            Assert.StartsWith("Pelix : " + label + ": native entry " + Pelix.LibName + ".", line, StringComparison.Ordinal);
+            Assert.EndsWith("Adapter is not supported on this platform", line, StringComparison.Ordinal);
         }
+
+        Assert.DoesNotContain(lines, l => l.Contains("unknown error", StringComparison.Ordinal) || l.Contains('\n', StringComparison.Ordinal));
         Assert.Throws<PlatformNotSupportedCallException>(() => PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
     }
 

@@ -430,4 +430,31 @@ public sealed class GuiTests : IDisposable
         Assert.True(scroll.y > 0, "the wheel scrolled down");
         Assert.True(Control("Row 0").Rect.y < clip.y, "the first row moved up out of view");
     }
+
+    // Scroll views kept their content size under the number of their place in the pass: a control going or coming
+    // before one gave it a neighbour's size, or none, for a pass, and what stood below it jumped and came back.
+    [Fact]
+    public void A_scroll_view_keeps_its_size_when_a_control_before_it_goes_or_comes()
+    {
+        var top = true;
+        Show(() =>
+        {
+            if (top) G.Layout.Button("Top");
+            G.Layout.BeginScrollView(Vector2.Zero, G.Layout.MaxHeight(300));
+            G.Layout.Button("Short", G.Layout.Height(20));
+            G.Layout.EndScrollView();
+            G.Layout.BeginScrollView(Vector2.Zero, G.Layout.MaxHeight(300));
+            for (var i = 0; i < 4; i++) G.Layout.Button("Tall " + i, G.Layout.Height(40));
+            G.Layout.EndScrollView();
+            G.Layout.Button("Below");
+        });
+        rig.Step(2);
+        var steady = Control("Below").Rect.y - Control("Short").Rect.y;
+        foreach (var shown in new[] { false, true, false })
+        {
+            top = shown;
+            rig.Step();
+            Assert.Equal(steady, Control("Below").Rect.y - Control("Short").Rect.y, 1);
+        }
+    }
 }

@@ -157,8 +157,11 @@ public static partial class ZipHelper
             return;
         }
 
-        var damaged = e is InvalidDataException or SharpZipBaseException;
+        // A path too long for the disk as a whole comes of the archive's names under this folder: another copy of the
+        // archive fails the same way, so it is not worth fetching again.
+        var damaged = e is InvalidDataException or SharpZipBaseException or PathTooLongException;
         var cause = e is InvalidDataException ? e.Message
+            : e is PathTooLongException ? "a path in the archive is longer than the disk allows (" + Engine.DiskErrors.Reason(e) + ")"
             : damaged || !Engine.DiskErrors.IsDiskRefusal(e) ? e.GetType().Name + ": " + Engine.DiskErrors.Reason(e)
             : Engine.DiskErrors.Reason(e);
         PlatformLog.Error("[ZipHelper.UnzipFile]: " + source + ": " + cause);
@@ -220,6 +223,7 @@ public static partial class ZipHelper
             }
 
             CheckLocalHeader(archive, entry);
+            CheckName(entry.Name);
             var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
                 ?? throw new InvalidDataException($"the entry \"{entry.Name}\" would land outside the folder it unpacks to");
             Claim(entry, target.TrimEnd('/'), outputPath, files, folders);
@@ -242,6 +246,34 @@ public static partial class ZipHelper
 
         return entries;
     }
+
+    // A name no file here can take is the archive's fault, told as what it is: a ':' or a NUL was reported as
+    // climbing out of the folder, and a name part too long for the disk failed at its write as not damaged, though
+    // every copy of the archive fails the same way.
+    private static void CheckName(string name)
+    {
+        if (name.Contains(':'))
+        {
+            throw new InvalidDataException($"the entry \"{name}\" holds a ':', which a file name may not");
+        }
+
+        if (name.Contains('\0'))
+        {
+            throw new InvalidDataException($"the entry \"{name.Replace('\0', '?')}\" holds a NUL character, which a file name may not");
+        }
+
+        foreach (var part in name.Replace('\\', '/').Split('/'))
+        {
+            // The disk counts a name part in bytes here, in UTF-16 units on Windows.
+            var length = OperatingSystem.IsWindows() ? part.Length : System.Text.Encoding.UTF8.GetByteCount(part);
+            if (length > MaxNamePart)
+            {
+                throw new InvalidDataException($"the entry \"{name}\" has a name part of {length} {(OperatingSystem.IsWindows() ? "characters" : "bytes")}, more than the {MaxNamePart} a file name may have");
+            }
+        }
+    }
+
+    private const int MaxNamePart = 255;
 
     private static void CheckLimit(long declared, ZipCallback? callback)
     {

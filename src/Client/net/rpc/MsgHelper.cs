@@ -63,7 +63,7 @@ public static class MsgHelper
         }
         catch (Exception e)
         {
-            error = "argument " + (i + 1) + ": " + e.Message;
+            error = "argument " + (i + 1) + ": " + Words(e);
             return false;
         }
 
@@ -287,8 +287,27 @@ public static class MsgHelper
         OverflowException => Convert.ToString(value, CultureInfo.InvariantCulture) + " is out of range for " + tag,
         InvalidCastException when value is not null && e.Message.StartsWith("Unable to cast", StringComparison.Ordinal)
             => "a " + KindOf(value) + " cannot go as " + tag,
-        _ => e.Message,
+        _ => Words(e),
     };
+
+    // A text or byte array too long for its 16-bit count, told without the runtime's parameter and value lines.
+    private static string Words(Exception e) => e is ArgumentOutOfRangeException { ActualValue: int n } && n > MMStream.MaxPrefixedLength
+        ? n.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a 16-bit count holds"
+        : e.Message;
+
+    /// <summary>
+    /// Why <paramref name="method"/> cannot go as a call's method name (its count is 16 bits), or null when it can;
+    /// refused at the call, it would otherwise fail in the packer as though the network had not taken it.
+    /// </summary>
+    internal static string? MethodNameTooLong(string method)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(method);
+        return bytes <= MMStream.MaxPrefixedLength ? null
+            : "the method name is " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a method name holds";
+    }
+
+    /// <summary>The start of a method name, short enough for a line that names its call.</summary>
+    internal static string Shown(string method) => method.Length <= 40 ? method : method[..40] + "…";
 
     private static string KindOf(object value) => value switch
     {

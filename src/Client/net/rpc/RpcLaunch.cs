@@ -91,6 +91,11 @@ public class RpcLaunch : IRpcLaunch
             return null;
         }
 
+        if (MsgHelper.MethodNameTooLong(Method) is { } tooLong)
+        {
+            throw new ArgumentException("Rpc " + MsgHelper.Shown(Method) + ": " + tooLong);
+        }
+
         var request = Packer.Rpc(Method, UserParams);
         // Arguments that cannot be packed are the caller's mistake, named here; sent, the call would only fail
         // with 502 as though the network could not take it, and nobody would say why.

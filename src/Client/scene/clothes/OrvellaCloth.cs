@@ -151,8 +151,12 @@ public sealed class OrvellaCloth : SceneBehaviour
         }
     }
 
+    // A style the packed game lacks is told once, by the caller's line with its id: the loader's own missing-entry
+    // line came first and said the same again.
     private static T? Load<T>(string path) where T : class =>
-        Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<T>(path) : AssetSources.Load<T>("Assets/RawResources/" + path);
+        !Res.ResLoaderCore.IsInit ? AssetSources.Load<T>("Assets/RawResources/" + path)
+        : Res.ResLoaderCore.instance.GetAssetEntryByAssetName(Res.ResLoaderCore.RawResourcesRoot + path) is null ? null
+        : Res.ResLoader.Load<T>(path);
 
     public static bool operator ==(OrvellaCloth? a, OrvellaCloth? b) => (EngineObject?)a == b;
 

@@ -4,7 +4,8 @@ namespace Nimbra.Pelix;
 
 /// <summary>
 /// The one shape of every module request: log the start line, make the adapter call, and catch whatever fails,
-/// logging "label with unknown error" with the message and trace and giving the request's failure value.
+/// logging "label with unknown error" with the message and trace and giving the request's failure value; an entry
+/// the platform lacks is one line naming it.
 /// </summary>
 internal static class PelixRequest
 {
@@ -24,6 +25,13 @@ internal static class PelixRequest
         {
             // The caller's mistake, said in its words: the host's frames would tell a script's author nothing.
             PelixLog.LogError(label + " with unknown error = \n" + e.Message);
+            return failure;
+        }
+        catch (Engine.PlatformNotSupportedCallException e)
+        {
+            // A platform without this entry (the desktop without the phone's stand-ins) is known, not a fault: one
+            // line naming the entry, where a trace would only bury it.
+            PelixLog.LogWarning(label + ": " + e.Message);
             return failure;
         }
         catch (Exception e)

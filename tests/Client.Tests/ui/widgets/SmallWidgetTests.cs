@@ -205,6 +205,16 @@ public sealed class SmallWidgetTests
         Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
     }
 
+    // The member's own words began with its name, and the script's error named it once more before the argument.
+    [Fact]
+    public void A_picture_outside_the_list_is_told_to_the_script_naming_the_member_once()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("anim", Animation(true, false));
+        Assert.Equal("chunk:1: EngineGUISpriteAnimation.setSprite: argument #2 (index): picture 9 is outside its 4 pictures, counted from 0",
+            boot.Lua.DoString("local ok, e = pcall(function() anim:setSprite(9) end) return e")[0]);
+    }
+
     // A finished animation handed another set of pictures and played again stands on the new set's last picture:
     // the frame index alone had not changed, and the image kept the old set's.
     [Theory]
