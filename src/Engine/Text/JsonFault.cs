@@ -21,8 +21,9 @@ public static class JsonFault
         if (notes >= 0) reason = reason[..notes];
         reason = reason.Replace(", when isFinalBlock is true", "", StringComparison.Ordinal).TrimEnd('.', ' ');
         var at = string.Format(CultureInfo.InvariantCulture, "at line {0}, column {1}", (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1);
-        // The serializer's own refusals are JsonException itself and know the field; the reader's are a subtype.
-        if (e.GetType() == typeof(JsonException) && !string.IsNullOrEmpty(e.Path))
+        // The serializer's own refusals are JsonException itself and know the field; the reader's are a subtype,
+        // which the serializer passes on wrapped.
+        if (e.GetType() == typeof(JsonException) && e.InnerException is not JsonException && !string.IsNullOrEmpty(e.Path))
             return at + ", " + e.Path + ": " + reason.Replace("The JSON value could not", "the value could not", StringComparison.Ordinal);
         return "not valid JSON " + at + ": " + reason;
     }
