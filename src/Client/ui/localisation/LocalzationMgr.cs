@@ -199,13 +199,7 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         }
         catch (JsonException ex)
         {
-            var reason = ex.Message;
-            var at = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (at >= 0) reason = reason[..at];
-            reason = reason.Replace(", when isFinalBlock is true", "", StringComparison.Ordinal);
-            var line = ((ex.LineNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var column = ((ex.BytePositionInLine ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            throw new ArgumentException("not valid JSON at line " + line + ", column " + column + ": " + reason.TrimEnd('.', ' '));
+            throw new ArgumentException(Engine.Text.JsonFault.Describe(ex));
         }
     }
 
