@@ -169,7 +169,8 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
 
         Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
-        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: accounts.json is not JSON", StringComparison.Ordinal) && l.Text.EndsWith("kept as " + file + ".damaged", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: accounts.json is not valid JSON at line 1, column 35: Expected end of string, but instead reached end of data; ", StringComparison.Ordinal)
+            && l.Text.EndsWith("kept as " + file + ".damaged", StringComparison.Ordinal));
         var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
         Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
     }

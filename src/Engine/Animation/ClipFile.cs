@@ -40,7 +40,7 @@ public static class ClipFile
         }
         catch (JsonException e)
         {
-            throw new AssetFormatException(file, "json", e.Message);
+            throw new AssetFormatException(file, "json", Text.JsonFault.Describe(e));
         }
         using (doc)
         {
@@ -58,15 +58,15 @@ public static class ClipFile
                     string field = "curves[" + i.ToString(CultureInfo.InvariantCulture) + "]";
                     try
                     {
-                        var target = Enum.Parse<CurveTarget>(c.GetProperty("target").GetString() ?? "", ignoreCase: true);
-                        var mode = c.TryGetProperty("interpolation", out var im) ? Enum.Parse<CurveInterpolation>(im.GetString() ?? "", true) : CurveInterpolation.Linear;
+                        var target = Named<CurveTarget>(file, field + ".target", Required(file, field, c, "target"));
+                        var mode = c.TryGetProperty("interpolation", out var im) ? Named<CurveInterpolation>(file, field + ".interpolation", im) : CurveInterpolation.Linear;
                         clip.AddCurve(new ClipCurve(
                             c.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "",
                             target,
                             c.TryGetProperty("property", out var pr) ? pr.GetString() ?? "" : "",
                             mode,
-                            Floats(c.GetProperty("times")),
-                            Floats(c.GetProperty("values")),
+                            Floats(Required(file, field, c, "times")),
+                            Floats(Required(file, field, c, "values")),
                             c.TryGetProperty("inTangents", out var it) ? Floats(it) : null,
                             c.TryGetProperty("outTangents", out var ot) ? Floats(ot) : null));
                     }
@@ -111,6 +111,16 @@ public static class ClipFile
             throw new AssetFormatException(file, field, e.Message);
         }
     }
+
+    // The key and the value at fault, named: the reader's own "The given key was not present in the dictionary." and
+    // "Requested value 'x' was not found." name neither.
+    private static JsonElement Required(string file, string field, JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) ? v : throw new AssetFormatException(file, field, "\"" + key + "\" is missing");
+
+    private static T Named<T>(string file, string field, JsonElement e) where T : struct, Enum =>
+        e.ValueKind == JsonValueKind.String && Enum.TryParse<T>(e.GetString(), true, out var v) && Enum.IsDefined(v)
+            ? v
+            : throw new AssetFormatException(file, field, e.GetRawText() + " is not one of " + string.Join(", ", Enum.GetNames<T>()));
 
     private static float[] Floats(JsonElement array)
     {

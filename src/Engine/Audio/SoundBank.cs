@@ -63,7 +63,7 @@ public sealed class SoundBank
     public static SoundBank Parse(string name, string json, IAudioFileSource source)
     {
         var bank = new SoundBank(name, source);
-        using var document = JsonDocument.Parse(json);
+        using var document = ParseJson(name, json);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("bank " + name + ": not a JSON object");
         foreach (var p in Members(root, "sounds")) bank.Sounds[p.Name] = Text(p.Value, name, p.Name);
@@ -75,6 +75,18 @@ public sealed class SoundBank
         }
         foreach (var p in Members(root, "events")) bank.Events[p.Name] = ReadEvent(bank, p.Name, p.Value);
         return bank;
+    }
+
+    private static JsonDocument ParseJson(string name, string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("bank " + name + ": " + global::Engine.Text.JsonFault.Describe(e), e);
+        }
     }
 
     private static SoundEventDefinition ReadEvent(SoundBank bank, string name, JsonElement e)

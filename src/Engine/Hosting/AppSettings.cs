@@ -42,7 +42,7 @@ public static class AppSettings
             }
             catch (JsonException e)
             {
-                throw new FormatException(Path.GetFileName(file) + ": " + e.Message, e);
+                throw new FormatException(Path.GetFileName(file) + ": " + Text.JsonFault.Describe(e), e);
             }
         }
         lock (Gate)

@@ -17,6 +17,8 @@ public static class RenderQueue
         "AlphaTest" => AlphaTest,
         "Transparent" => Transparent,
         "Overlay" => Overlay,
-        _ => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture),
+        _ => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var queue)
+            ? queue
+            : throw new System.FormatException("\"" + text + "\" is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number"),
     };
 }

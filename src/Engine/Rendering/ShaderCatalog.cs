@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
+using Engine.Text;
 
 namespace Engine.Rendering;
 
@@ -48,7 +49,7 @@ public static class ShaderCatalog
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{file}: {e.Message}", e);
+            throw new FormatException($"{file}: {JsonFault.Describe(e)}", e);
         }
         using (doc)
         {
@@ -79,7 +80,16 @@ public static class ShaderCatalog
         int queue = RenderQueue.Geometry;
         if (root.TryGetProperty("queue", out var q))
         {
-            queue = q.ValueKind == JsonValueKind.Number ? q.GetInt32() : RenderQueue.Parse(q.GetString() ?? "");
+            try
+            {
+                queue = q.ValueKind == JsonValueKind.Number
+                    ? q.TryGetInt32(out var number) ? number : throw new FormatException(q.GetRawText() + " is no whole number")
+                    : RenderQueue.Parse(q.GetString() ?? "");
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"{file}: field \"queue\": {e.Message}", e);
+            }
         }
         var blend = root.TryGetProperty("blend", out var b) ? ParseEnum<BlendMode>(file, "blend", b) : BlendMode.Opaque;
         var cull = root.TryGetProperty("cull", out var c) ? ParseEnum<CullMode>(file, "cull", c) : CullMode.Back;

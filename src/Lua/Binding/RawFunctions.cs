@@ -127,6 +127,10 @@ internal static class RawFunctions
                     dict[key] = Marshaller.ToType(s, L, 3, types.Length > 1 ? types[1] : typeof(object));
                     return 0;
                 }
+            case IList list when lua_type(L, 2) == LUA_TNUMBER:
+                // Checked as a read is, before the list's own indexer refuses it in C#'s words.
+                CheckIndex(s, L, list.Count);
+                break;
         }
         var tb = s.Types.Get(o.GetType());
         var r = tb.Resolve("set_Item", false, false);

@@ -43,7 +43,7 @@ internal static class CloudDirectoryStandIn
             }
             catch (JsonException e)
             {
-                Log.Warning("directory stand-in: directory.json is not JSON: " + e.Message);
+                Log.Warning("directory stand-in: directory.json is " + Engine.Text.JsonFault.Describe(e));
                 return new();
             }
             var trees = new List<List<JsonObject>>();

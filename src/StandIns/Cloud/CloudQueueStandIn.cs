@@ -40,7 +40,7 @@ internal static class CloudQueueStandIn
             }
             catch (JsonException e)
             {
-                Log.Warning("queue stand-in: queue.json is not JSON: " + e.Message);
+                Log.Warning("queue stand-in: queue.json is " + Engine.Text.JsonFault.Describe(e));
                 return false;
             }
             int place;

@@ -123,7 +123,7 @@ public sealed class DeviceFolder
             }
             catch (JsonException e)
             {
-                Log.Warning("device inbox: " + Path.GetFileName(f) + " is not JSON: " + e.Message);
+                Log.Warning("device inbox: " + Path.GetFileName(f) + " is " + Engine.Text.JsonFault.Describe(e));
                 TryDelete(f);
             }
             catch (IOException)

@@ -59,11 +59,11 @@ public sealed class LoginFiles
                 try
                 {
                     File.Move(path, aside, overwrite: true);
-                    Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message + "; it is kept as " + aside);
+                    Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it is kept as " + aside);
                 }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
-                    Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message + "; it can't be set aside: " + Engine.DiskErrors.Reason(again));
+                    Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it can't be set aside: " + Engine.DiskErrors.Reason(again));
                 }
                 return null;
             }
@@ -113,6 +113,9 @@ public sealed class LoginFiles
     {
         if (!File.Exists(Path.Combine(Folder, name))) Write(name, node);
     }
+
+    // The reader's refusal is told by line and column; the shape refused above is no fault of the JSON itself.
+    private static string Fault(JsonException e) => e.LineNumber is null ? "not a file of records: " + e.Message : Engine.Text.JsonFault.Describe(e);
 
     private static JsonObject Person(string id, string name, int gender) =>
         new() { ["openid"] = id, ["user_name"] = name, ["gender"] = gender, ["country"] = "NZ", ["language"] = "en" };

@@ -140,6 +140,13 @@ public class DataTableTests
         Assert.Contains("nosuch", error.Message);
     }
 
+    // The content author reads these when a pack fails: where in the file, counted from one, and which column.
+    [Theory]
+    [InlineData("{ \"event\": [\n  { \"id\": \"five\" } ] }", "Not a event1.tb table: at line 2, column 17, $.event[0].id: the value could not be converted to System.UInt32")]
+    [InlineData("{ \"event\": [\n  { \"id\": 5 } ]", "Not a event1.tb table: not valid JSON at line 2, column 16: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed")]
+    public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
+        Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);
+
     [Fact]
     public void SeededMutationsGiveARefusalOrAValue()
     {

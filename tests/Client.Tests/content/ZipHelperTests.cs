@@ -392,6 +392,40 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal("[ZipHelper.UnzipFile]: the archive: the local header of \"b.txt\" names it \"c.txt\"", line);
     }
 
+    // Some flipped bytes in a deflated entry's code tables send the inflater past the end of its own arrays.
+    [Fact]
+    public void A_deflated_entry_with_damaged_code_tables_fails_as_damaged_in_the_archives_words()
+    {
+        var data = new byte[10_000];
+        for (int i = 0; i < data.Length; i++) data[i] = (byte)(i * 7);
+        var buffer = new MemoryStream();
+        using (var zip = new ZipOutputStream(buffer) { IsStreamOwner = false, UseZip64 = UseZip64.Off })
+        {
+            zip.PutNextEntry(new ZipEntry("d.bin") { Size = data.Length });
+            zip.Write(data, 0, data.Length);
+            zip.CloseEntry();
+        }
+        var archive = buffer.ToArray();
+        var entry = Update.ZipSurgery.Find(archive, "d.bin");
+        var start = entry.Local + Update.ZipSurgery.LocalName + "d.bin".Length + BitConverter.ToUInt16(archive, entry.Local + 28);
+        var end = start + (int)Update.ZipSurgery.UInt32(archive, entry.Central + Update.ZipSurgery.CentralCompressedSize);
+        Assert.InRange(end - start, 20, 2000);
+        for (int at = start; at < end; at++)
+        {
+            foreach (byte flip in new byte[] { 0x01, 0x55, 0x80, 0xFF })
+            {
+                var bad = (byte[])archive.Clone();
+                bad[at] ^= flip;
+                var callback = new ZipHelper.ZipCallback();
+                errors.Clear();
+                if (ZipHelper.UnzipFile(0, bad, Path.Combine(root, "flip"), null, callback)) continue;
+                Assert.True(callback.damaged, $"byte {at} ^ {flip:X2}: {callback.error}");
+                var line = Assert.Single(errors);
+                Assert.StartsWith("[ZipHelper.UnzipFile]: the archive: the entry \"d.bin\" ", line, StringComparison.Ordinal);
+            }
+        }
+    }
+
     [Fact]
     public void StoppingAJobWithinAChunkReportsFalse()
     {

@@ -176,4 +176,23 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             File.Delete(Path.Combine("/", name));
         }
     }
+
+    [Fact]
+    public void AListingOfAFolderThatIsNotThereNamesTheCallTheArgumentAndTheFolder()
+    {
+        temp.File("plain.txt");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(op.GetAllFilesPath, root .. '/none', '*'), try(op.GetAllFiles, root .. '/none', {}),
+                try(op.GetAllFilesPath, root .. '/plain.txt', '*'), try(op.GetAllFilesPath, nil, '*')");
+        var none = temp["none"].Replace('\\', '/');
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder): the folder " + none + " does not exist",
+            "false Common.Utils.FileOpHelper.GetAllFiles: argument #1 (folder): the folder " + none + " does not exist",
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder): " + temp["plain.txt"].Replace('\\', '/') + " is a file, not a folder",
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder) was nil",
+        }, said);
+    }
 }

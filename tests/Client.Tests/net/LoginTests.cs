@@ -171,7 +171,9 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(ulong.MaxValue, client.Token!.UID);
         Assert.True(client.Logout(null));
         client.OnLoginResponseSuccess("{\"UID\":\"seven\"}");
-        Assert.StartsWith("fail:500:", outcomes[^1], StringComparison.Ordinal);
+        Assert.Equal("fail:500:The login reply is no ClientToken: at line 1, column 15, $.UID: the value could not be converted to System.UInt64", outcomes[^1]);
+        client.OnLoginResponseSuccess("<html>\n</html>");
+        Assert.Equal("fail:500:The login reply is no ClientToken: not valid JSON at line 1, column 1: '<' is an invalid start of a value", outcomes[^1]);
     }
 
     // The reader's own words named its .NET types and its path notes ("could not be converted to System.UInt64.

@@ -105,7 +105,11 @@ public sealed class RegistryTests : IDisposable
         Assert.Null(Registry.GetMsgById(301));
         Assert.Empty(fired);
 
-        Assert.ThrowsAny<Exception>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "" }));
+        Assert.Equal("The id table is not valid JSON at line 1, column 1: The input does not contain any JSON tokens. Expected the input to start with a valid JSON token",
+            Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "" })).Message);
+        Assert.Equal("The id table is not valid JSON at line 2, column 7: 'P' is an invalid start of a value",
+            Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\n\"400\":Props}" })).Message);
+        Assert.Equal("The id table is nil", Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = null! })).Message);
         Assert.ThrowsAny<Exception>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"302\":5}" }));
         Assert.Empty(fired);
 

@@ -43,12 +43,14 @@ public sealed class PelixJsonTests
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 
     [Theory]
-    [InlineData("{\"retCode\":null}")]
-    [InlineData("{\"retCode\":\"five\"}")]
-    [InlineData("{\"retCode\":99999999999}")]
-    [InlineData("{\"retCode\":[1]}")]
-    public void A_value_that_does_not_convert_fails_the_record_by_record_and_field(string json) =>
-        Assert.StartsWith("PelixBaseRet.RetCode (\"retCode\"): ", Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message, StringComparison.Ordinal);
+    [InlineData("{\"retCode\":null}", "null is not a Int32")]
+    [InlineData("{\"retCode\":\"five\"}", "a JSON string \"five\" is not a whole number")]
+    [InlineData("{\"retCode\":99999999999}", "a JSON number 99999999999 is beyond an Int32's range, -2147483648 to 2147483647")]
+    [InlineData("{\"retCode\":1e300}", "a JSON number 1E+300 is beyond a whole number's range")]
+    [InlineData("{\"retCode\":\"99999999999999999999\"}", "a JSON string \"99999999999999999999\" is not a whole number")]
+    [InlineData("{\"retCode\":[1]}", "a JSON array is not a number")]
+    public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
+        Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
 
     // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond
     // JSON's numbers is written as null: either way the text handed on stays JSON.

@@ -35,6 +35,13 @@ public class AnimationFileTests : IDisposable
         Assert.Equal(3, clip.Events[0].intParameter);
         var bad = Assert.Throws<AssetFormatException>(() => ClipFile.Read("""{ "curves": [ { "target": "Position", "times": [0], "values": [1] } ] }""", "bad.anim"));
         Assert.Contains("curves[0]", bad.Message);
+        string Refusal(string curve) => Assert.Throws<AssetFormatException>(() => ClipFile.Read("{ \"curves\": [ " + curve + " ] }", "bad.anim")).Message;
+        Assert.Equal("bad.anim: curves[0]: \"times\" is missing", Refusal("""{ "target": "Position", "values": [1] }"""));
+        Assert.Equal("bad.anim: curves[0]: \"target\" is missing", Refusal("""{ "times": [0], "values": [1] }"""));
+        Assert.StartsWith("bad.anim: curves[0].target: \"Spin\" is not one of Position, ", Refusal("""{ "target": "Spin", "times": [0], "values": [1] }"""));
+        Assert.StartsWith("bad.anim: curves[0].interpolation: 7 is not one of ", Refusal("""{ "target": "Position", "interpolation": 7, "times": [0], "values": [1] }"""));
+        Assert.Equal("bad.anim: json: not valid JSON at line 1, column 3: 'c' is an invalid start of a property name. Expected a '\"'",
+            Assert.Throws<AssetFormatException>(() => ClipFile.Read("{ curves }", "bad.anim")).Message);
 
         var controller = (AnimatorController)AssetJson.Load("""
             { "$type": "AnimatorController", "name": "Base",

@@ -254,6 +254,7 @@ public class AssetFormTests : RigTest
         var e = Assert.Throws<AssetFormatException>(() => AssetJson.Load("""{ "$type": "System.Text.StringBuilder" }""", "x.asset", typeof(object)));
         Assert.Contains("not a type that files may name", e.Message);
         Assert.Throws<AssetFormatException>(() => AssetJson.Load("""{ "$type": "Widget" }""", "x.asset", typeof(object)));
-        Assert.Throws<AssetFormatException>(() => AssetJson.Load("{ nope", "x.asset", typeof(object)));
+        Assert.Equal("x.asset: not valid JSON at line 1, column 3: 'n' is an invalid start of a property name. Expected a '\"'",
+            Assert.Throws<AssetFormatException>(() => AssetJson.Load("{ nope", "x.asset", typeof(object))).Message);
     }
 }

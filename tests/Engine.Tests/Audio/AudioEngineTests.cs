@@ -303,4 +303,14 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(expected, StringComparison.Ordinal));
         Assert.False(AudioEngine.IsBankLoaded("Bad"));
     }
+
+    [Fact]
+    public void ABankThatIsNoJsonIsNamedByLineAndColumnInItsOwnWords()
+    {
+        Write("Bad.json", "{\n  \"sounds\": {\n    \"a\": 'x'\n  }\n}");
+        Assert.False(AudioEngine.LoadBank("Bad"));
+        var line = Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("Sound bank Bad", StringComparison.Ordinal)).Text;
+        Assert.Equal("Sound bank Bad can't be read: bank Bad: not valid JSON at line 3, column 10: ''' is an invalid start of a value", line);
+        Assert.Throws<InvalidDataException>(() => SoundBank.Parse("B", "{", null!));
+    }
 }

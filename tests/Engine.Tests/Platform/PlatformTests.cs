@@ -37,6 +37,9 @@ public class PlatformTests : RigTest
 
         File.WriteAllText(file, "[1, 2]");
         Assert.Throws<FormatException>(() => AppSettings.Load(file));
+        File.WriteAllText(file, "{\n  \"a\": 1\n  \"b\": 2\n}");
+        Assert.Equal("settings.json: not valid JSON at line 3, column 3: '\"' is invalid after a value. Expected either ',', '}', or ']'",
+            Assert.Throws<FormatException>(() => AppSettings.Load(file)).Message);
     }
 
     [Theory]

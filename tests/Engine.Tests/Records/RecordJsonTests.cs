@@ -81,7 +81,8 @@ public class RecordJsonTests
         Assert.True(o.offset == new Vector3(0f, 5f, 0f));
         var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Outfit>("""{ "parts": [ { "visible": "yes" } ] }"""));
         Assert.Equal("parts[0].visible", e.Field);
-        Assert.Throws<FormatException>(() => RecordJson.FromJson<Outfit>("{"));
+        Assert.Equal("not valid JSON at line 2, column 8: 'x' is an invalid start of a value",
+            Assert.Throws<FormatException>(() => RecordJson.FromJson<Outfit>("{\n  \"a\": x }")).Message);
 
         var existing = new Outfit { name = "keep", scale = 3f };
         RecordJson.FromJsonOverwrite("""{ "scale": 2 }""", existing);

@@ -188,7 +188,7 @@ public static class DataTableCodec
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Not a {type.FullName} table: {e.Message}", e);
+            throw new InvalidDataException($"Not a {type.FullName} table: {Engine.Text.JsonFault.Describe(e)}", e);
         }
     }
 

@@ -372,6 +372,11 @@ public static partial class ZipHelper
             {
                 throw new InvalidDataException($"the entry \"{entry.Name}\" breaks off after {written} bytes ({e.Message})");
             }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException)
+            {
+                // Some damaged code tables send the inflater past the end of its own arrays: the entry's fault, not ours.
+                throw new InvalidDataException($"the entry \"{entry.Name}\" breaks off after {written} bytes (its compressed data is damaged)", e);
+            }
 
             if (read <= 0)
             {

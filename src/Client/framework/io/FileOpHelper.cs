@@ -463,7 +463,22 @@ public static partial class FileOpHelper
         return dot < 0 ? path : path.Substring(0, dot);
     }
 
-    public static string[] GetAllFilesPath(string folder, string pattern) => new List<string>(TreeFiles(folder, pattern)).ToArray();
+    public static string[] GetAllFilesPath(string folder, string pattern)
+    {
+        RequireFolder(folder);
+        return new List<string>(TreeFiles(folder, pattern)).ToArray();
+    }
+
+    // A listing has nothing to say of a folder that is not there: the walk would fail on it with the platform's
+    // "Could not find a part of the path", by exception name, without saying which argument held it.
+    private static void RequireFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Directory.Exists(folder))
+        {
+            throw new ArgumentException(File.Exists(folder) ? folder + " is a file, not a folder" : "the folder " + folder + " does not exist", nameof(folder));
+        }
+    }
 
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
@@ -472,6 +487,7 @@ public static partial class FileOpHelper
     /// </summary>
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
+        RequireFolder(folder);
         foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
         {
             foreach (var file in TreeFiles(folder, pattern))

@@ -47,7 +47,7 @@ public sealed class MsgService : IDisposable
             throw new ArgumentException("The id table must be a MsgSyncRet", nameof(result));
         }
 
-        using (var document = JsonDocument.Parse(sync.msgSync))
+        using (var document = ParseIdTable(sync.msgSync))
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -75,6 +75,24 @@ public sealed class MsgService : IDisposable
     }
 
     public void Dispose() => Events.remove(this);
+
+    // The table comes from the server, or from a script replaying one: what does not read is named by line and column.
+    private static JsonDocument ParseIdTable(string? json)
+    {
+        if (json is null)
+        {
+            throw new FormatException("The id table is nil");
+        }
+
+        try
+        {
+            return JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("The id table is " + Engine.Text.JsonFault.Describe(e), e);
+        }
+    }
 
     private static void DefinedMsg(TerrelMsgDefined registry)
     {

@@ -121,15 +121,23 @@ public static class JsonInfo
         }
         if (kind == typeof(int) || kind == typeof(long))
         {
+            // The record names the field; what is said here is the value and what it is not, in place of the
+            // conversion's own "not in a correct format" and "resulted in an overflow", which name neither.
             long whole = value switch
             {
                 long l => l,
-                double d => checked((long)Math.Round(d, MidpointRounding.ToEven)),
+                double d => Math.Round(d, MidpointRounding.ToEven) is var r && r >= long.MinValue && r < 9223372036854775808d
+                    ? (long)r
+                    : throw new OverflowException("a JSON number " + d.ToString("R", CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 bool b => b ? 1 : 0,
-                string s => long.Parse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture),
+                string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
+                    ? parsed
+                    : throw new FormatException("a JSON string \"" + s + "\" is not a whole number"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
             };
-            return kind == typeof(int) ? (object)checked((int)whole) : whole;
+            if (kind == typeof(int) && whole is < int.MinValue or > int.MaxValue)
+                throw new OverflowException("a JSON number " + whole.ToString(CultureInfo.InvariantCulture) + " is beyond an Int32's range, " + int.MinValue.ToString(CultureInfo.InvariantCulture) + " to " + int.MaxValue.ToString(CultureInfo.InvariantCulture));
+            return kind == typeof(int) ? (object)(int)whole : whole;
         }
         if (kind == typeof(double) || kind == typeof(float))
         {
@@ -138,7 +146,9 @@ public static class JsonInfo
                 long l => l,
                 double d => d,
                 bool b => b ? 1 : 0,
-                string s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+                string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
+                    ? parsed
+                    : throw new FormatException("a JSON string \"" + s + "\" is not a number"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
             };
             // As with the integers, a number the field cannot hold fails: NaN or an infinity would be written back

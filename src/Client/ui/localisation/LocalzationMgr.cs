@@ -208,33 +208,8 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         }
         catch (JsonException ex)
         {
-            var reason = ex.Message;
-            var at = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (at >= 0) reason = reason[..at];
-            reason = reason.Replace(", when isFinalBlock is true", "", StringComparison.Ordinal);
-            var line = ((ex.LineNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var column = (Column(json, ex.LineNumber ?? 0, ex.BytePositionInLine ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            throw new ArgumentException("not valid JSON at line " + line + ", column " + column + ": " + reason.TrimEnd('.', ' '));
+            throw new ArgumentException(Engine.Text.JsonFault.Describe(ex, json));
         }
-    }
-
-    // The reader counts the bytes of the line's UTF-8, where an editor counts characters: in a table of Chinese or
-    // emoji texts the two part after the first of them, so the bytes are counted back into characters.
-    private static long Column(string json, long line, long bytes)
-    {
-        var start = 0;
-        for (long i = 0; i < line && start < json.Length; i++)
-        {
-            var next = json.IndexOf('\n', start);
-            if (next < 0) return bytes;
-            start = next + 1;
-        }
-        long column = 0;
-        for (var i = start; i < json.Length && bytes > 0; i += char.IsSurrogatePair(json, i) ? 2 : 1, column++)
-        {
-            bytes -= System.Text.Rune.TryGetRuneAt(json, i, out var rune) ? rune.Utf8SequenceLength : 3;
-        }
-        return column;
     }
 
     private static string? Read(JsonProperty record, string name)

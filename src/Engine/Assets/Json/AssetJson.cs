@@ -113,7 +113,7 @@ public static class AssetJson
         }
         catch (JsonException e)
         {
-            throw new AssetFormatException(file, string.Empty, "not valid JSON (line " + (e.LineNumber + 1) + "): " + e.Message, e);
+            throw new AssetFormatException(file, string.Empty, Text.JsonFault.Describe(e), e);
         }
     }
 

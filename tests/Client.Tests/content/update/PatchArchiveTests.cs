@@ -129,7 +129,7 @@ public sealed class PatchArchiveTests : IDisposable
                 var listingFile = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.ListingFile);
                 var json = File.ReadAllText(listingFile);
                 File.WriteAllText(listingFile, System.Text.RegularExpressions.Regex.Replace(json, "\"unzipSize\":\\s*\\d+", "\"unzipSize\": 1e15"));
-                return (ErrorCode.GetPacketsListFailed, "$.patches[0].unzipSize");
+                return (ErrorCode.GetPacketsListFailed, ", $.patches[0].unzipSize: the value could not be converted to System.");
             case "a damaged central directory":
                 var end = EndRecord(bytes);
                 SetUInt32(bytes, end + 16, UInt32(bytes, end + 16) + 1);

@@ -210,7 +210,7 @@ public sealed partial class Updater
         yield return null;
     }
 
-    // The list, or null with the reason (the parser names the field, as "$.patches[0].unzipSize").
+    // The list, or null with the reason: where, by line and column, and the field, as "$.patches[0].unzipSize".
     private static AllPatchList? ParseList(byte[] body, out string reason)
     {
         reason = "";
@@ -222,7 +222,7 @@ public sealed partial class Updater
         }
         catch (JsonException e)
         {
-            reason = ": " + e.Message;
+            reason = ": " + Engine.Text.JsonFault.Describe(e);
             return null;
         }
     }

@@ -1,0 +1,44 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using Engine.Rendering;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Rendering;
+
+public sealed class ShaderCatalogTests
+{
+    [Theory]
+    [InlineData("\"Transparent\"", "3000")]
+    [InlineData("2450", "2450")]
+    [InlineData("\"99999999999\"", "glass.shader.json: field \"queue\": \"99999999999\" is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
+    [InlineData("\"Geometry+1\"", "glass.shader.json: field \"queue\": \"Geometry+1\" is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
+    [InlineData("1e12", "glass.shader.json: field \"queue\": 1e12 is no whole number")]
+    public void A_queue_that_is_no_band_or_whole_number_is_named_with_its_file_and_field(string queue, string expected)
+    {
+        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");
+        if (int.TryParse(expected, out var number))
+        {
+            Assert.Equal(number, ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "").Queue);
+            return;
+        }
+        Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
+    }
+
+    [Fact]
+    public void A_table_that_is_no_JSON_is_named_by_line_and_column()
+    {
+        var folder = Directory.CreateTempSubdirectory("shaders").FullName;
+        try
+        {
+            var table = Path.Combine(folder, "glass.shader.json");
+            File.WriteAllText(table, "{\n  \"name\": Test\n}");
+            Assert.Equal("glass.shader.json: not valid JSON at line 2, column 11: 'T' is an invalid start of a value",
+                Assert.Throws<FormatException>(() => ShaderCatalog.Read(table)).Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
