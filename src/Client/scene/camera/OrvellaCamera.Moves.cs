@@ -19,6 +19,8 @@ public static partial class OrvellaCamera
         return value;
     }
 
+    private static float Length(float seconds) => seconds > 0f ? seconds : 0f;
+
     private static bool noCameraTold;
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
@@ -137,7 +139,9 @@ public static partial class OrvellaCamera
         var move = t.TweenMove(pos, duration).SetEase(moveEase);
         var turn = t.TweenLocalRotate(angle, rotduration);
         if (onComplete is null) return;
-        if (duration >= rotduration) move.OnComplete += onComplete;
+        // Compared as the tweens read them, a NaN or negative length as none: a NaN turn length made the turn, over at
+        // once, the one to call back, with the move still on its way.
+        if (Length(duration) >= Length(rotduration)) move.OnComplete += onComplete;
         else turn.OnComplete += onComplete;
     }
 

@@ -563,6 +563,21 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(fromInit, orbit.CurAngleFromInit, 3);
     }
 
+    // A NaN turn length is a turn over at once: the move, still on its way, is the one whose end calls back.
+    [Theory]
+    [InlineData("FixCamePos")]
+    [InlineData("FixCamePos_MoveFast")]
+    public void A_pose_whose_turn_length_is_NaN_calls_back_when_the_move_ends(string member)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("done = 0 GameLogic.OrvellaCamera." + member + "(Engine.Vector3(0, 1, 0), Engine.Vector3(0, 0, 0), 1, 0/0, function() done = done + 1 end)");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0, System.Convert.ToInt32(boot.Lua.DoString("return done")[0]));
+        boot.Rig.StepSeconds(0.7);
+        Assert.Equal(1, System.Convert.ToInt32(boot.Lua.DoString("return done")[0]));
+        Assert.Equal(new Vector3(0, 1, 0), OrvellaCamera.gameCam!.Transform.Position);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {
