@@ -578,6 +578,20 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(new Vector3(0, 1, 0), OrvellaCamera.gameCam!.Transform.Position);
     }
 
+    // An endless limit point has no angle to the view: every later turn toward it failed on a NaN rotation.
+    [Theory]
+    [InlineData("leftLimitPos", "1/0, 1, 1")]
+    [InlineData("rightLimitPos", "1, -1/0, 1")]
+    public void An_endless_limit_point_is_refused_by_name_and_the_old_one_stays(string member, string point)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var before = member == "leftLimitPos" ? OrvellaCamera.leftLimitPos : OrvellaCamera.rightLimitPos;
+        var refused = boot.Lua.DoString("return pcall(function() GameLogic.OrvellaCamera." + member + " = Engine.Vector3(" + point + ") end)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains(member + " must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(before, member == "leftLimitPos" ? OrvellaCamera.leftLimitPos : OrvellaCamera.rightLimitPos);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {
