@@ -164,10 +164,21 @@ public static partial class OrvellaCamera
     {
         if (MovedCamera(nameof(AdjustCamPos)) is not { } t) return;
         var limit = isleft ? leftLimitPos : rightLimitPos;
-        float a = Vector3.Angle(limit - t.Position, t.Forward) - gameCam!.FieldOfView;
-        if (a <= 0f) return;
+        float a = (float)AngleTo(limit, t.Position, t.Forward) - gameCam!.FieldOfView;
+        if (!(a > 0f)) return;
         var target = t.LocalRotation * Quaternion.Euler(0f, isleft ? a : -a, 0f);
         Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, target, 0.1f).SetTarget(t);
+    }
+
+    // In double precision: the distance to a point far off overflows a float's square, which read as 90 degrees
+    // whatever the direction, or as NaN and a turn that failed.
+    private static double AngleTo(Vector3 point, Vector3 from, Vector3 forward)
+    {
+        double dx = (double)point.x - from.x, dy = (double)point.y - from.y, dz = (double)point.z - from.z;
+        double length = Math.Sqrt(dx * dx + dy * dy + dz * dz) * Math.Sqrt((double)forward.x * forward.x + (double)forward.y * forward.y + (double)forward.z * forward.z);
+        if (length < 1e-15) return 0d;
+        double cos = (dx * forward.x + dy * forward.y + dz * forward.z) / length;
+        return Math.Acos(Math.Clamp(cos, -1d, 1d)) * (180d / Math.PI);
     }
 
     public static void LookAroundTarget(Vector3 lookatPos, Vector2 initAngle, float dis, Character? character)

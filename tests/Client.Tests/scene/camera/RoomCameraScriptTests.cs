@@ -592,6 +592,35 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(before, member == "leftLimitPos" ? OrvellaCamera.leftLimitPos : OrvellaCamera.rightLimitPos);
     }
 
+    // A point far off is turned to as one near in its direction is: its distance overflowed a float's square, read
+    // as a right angle whatever the direction, or as NaN with the camera tilted, and the turn failed.
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 30f)]
+    public void A_limit_point_far_off_is_turned_to_as_one_near_in_its_direction(bool isLeft, float pitch)
+    {
+        Quaternion TurnFor(string offset)
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+            var done = boot.Lua.DoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, """
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                t.Rotation = Engine.Quaternion.Euler({0}, 180, 0)
+                local point = t.Position + Engine.Vector3({1}, {1}, {1})
+                GameLogic.OrvellaCamera.leftLimitPos = point
+                GameLogic.OrvellaCamera.rightLimitPos = point
+                return pcall(GameLogic.OrvellaCamera.AdjustCamPos, {2})
+                """, pitch, offset, isLeft ? "true" : "false"));
+            Assert.Equal(true, done[0]);
+            boot.Rig.StepSeconds(0.3);
+            Assert.Empty(boot.Rig.Errors);
+            return OrvellaCamera.gameCam!.Transform.Rotation;
+        }
+        var near = TurnFor("1");
+        var far = TurnFor("1e38");
+        Assert.True(Quaternion.Angle(near, far) < 0.01f, near + " against " + far);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {
