@@ -150,13 +150,18 @@ public static partial class OrvellaCamera
         Finite(pos, nameof(pos));
         Finite(distance, nameof(distance));
         if (MovedCamera(nameof(LookAtPosition)) is not { } t) return;
-        var to = pos - t.Position;
-        if (to.SqrMagnitude > 0f)
+        // The direction is found in double precision: toward a point far off the float square of the distance
+        // overflowed, and the camera neither turned toward it nor moved.
+        var from = t.Position;
+        double dx = (double)pos.x - from.x, dy = (double)pos.y - from.y, dz = (double)pos.z - from.z;
+        double length = Math.Sqrt(dx * dx + dy * dy + dz * dz);
+        var to = length > 0d ? new Vector3((float)(dx / length), (float)(dy / length), (float)(dz / length)) : Vector3.Zero;
+        if (length > 0d)
         {
             var look = Quaternion.LookRotation(to, Vector3.Up);
             Tweens.To(() => t.Rotation, q => t.Rotation = q, look, duration).SetTarget(t);
         }
-        t.TweenMove(t.Position + to.Normalized * distance, duration);
+        t.TweenMove(from + to * distance, duration);
     }
 
     // Signs kept as they are: the room's scripts turn left with a positive yaw here.

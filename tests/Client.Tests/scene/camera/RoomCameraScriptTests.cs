@@ -621,6 +621,29 @@ public sealed class RoomCameraScriptTests
         Assert.True(Quaternion.Angle(near, far) < 0.01f, near + " against " + far);
     }
 
+    // A point far off is looked at and moved toward as one near in its direction: the float square of its distance
+    // overflowed, and the camera turned to face no point at all and stayed where it stood.
+    [Fact]
+    public void A_look_at_a_point_far_off_turns_and_moves_as_one_near_in_its_direction()
+    {
+        (Vector3, Quaternion) LookFor(string offset)
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+            boot.Lua.DoString("""
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                GameLogic.OrvellaCamera.LookAtPosition(t.Position + Engine.Vector3(
+                """ + offset + "), 2, 0.2)");
+            boot.Rig.StepSeconds(0.5);
+            Assert.Empty(boot.Rig.Errors);
+            var t = OrvellaCamera.gameCam!.Transform;
+            return (t.Position, t.Rotation);
+        }
+        var (nearAt, nearTurn) = LookFor("1, -1, 1");
+        var (farAt, farTurn) = LookFor("3e38, -3e38, 3e38");
+        Assert.True(Vector3.Distance(nearAt, farAt) < 1e-4f, nearAt + " against " + farAt);
+        Assert.True(Quaternion.Angle(nearTurn, farTurn) < 0.01f, nearTurn + " against " + farTurn);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {
