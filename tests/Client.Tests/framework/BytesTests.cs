@@ -92,6 +92,16 @@ public sealed class BytesTests
         }
     }
 
+    // A missing array was compressed by Snappy as an empty one, and met the other codecs' own null errors.
+    [Fact]
+    public void A_missing_array_is_refused_by_name_by_every_codec()
+    {
+        Assert.Equal("datas", Assert.Throws<ArgumentNullException>(() => DataCompress.CompressData(null!, 0)).ParamName);
+        Assert.Equal("datas", Assert.Throws<ArgumentNullException>(() => DataCompress.DecompressData(null!)).ParamName);
+        Assert.Equal("data", Assert.Throws<ArgumentNullException>(() => DataCompress.SnappyCompressData(null!)).ParamName);
+        Assert.Equal("data", Assert.Throws<ArgumentNullException>(() => DataCompress.SnappyDecompressData(null!)).ParamName);
+    }
+
     [Fact]
     public void Corrupt_input_fails_and_tags_spell_their_characters()
     {

@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using ICSharpCode.SharpZipLib.Zip.Compression;
 using ICSharpCode.SharpZipLib.Zip.Compression.Streams;
@@ -9,6 +10,7 @@ public static class DataCompress
     /// <summary>All of <paramref name="datas"/> is compressed; <paramref name="length"/> is kept for callers' sake only.</summary>
     public static byte[] CompressData(byte[] datas, int length)
     {
+        ArgumentNullException.ThrowIfNull(datas);
         using var output = new MemoryStream();
         // This deflater writes the header and the check even for an empty input, so every result inflates.
         using (var zlib = new DeflaterOutputStream(output, new Deflater(Deflater.DEFAULT_COMPRESSION)) { IsStreamOwner = false })
@@ -25,6 +27,7 @@ public static class DataCompress
     /// </summary>
     public static byte[] DecompressData(byte[] datas, int maxLength = DefaultMaxLength)
     {
+        ArgumentNullException.ThrowIfNull(datas);
         if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "DecompressData: maxLength must not be negative");
         using var zlib = new InflaterInputStream(new MemoryStream(datas));
         using var output = new MemoryStream();
@@ -56,7 +59,12 @@ public static class DataCompress
         }
     }
 
-    public static byte[] SnappyCompressData(byte[] data) => Snappy.CompressToArray(data);
+    // A missing array is no empty one: the codec read it as empty and handed back a block of nothing.
+    public static byte[] SnappyCompressData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Snappy.CompressToArray(data);
+    }
 
     /// <summary>
     /// As <see cref="DecompressData"/>: a block whose declared length passes <paramref name="maxLength"/> bytes fails by
@@ -64,6 +72,7 @@ public static class DataCompress
     /// </summary>
     public static byte[] SnappyDecompressData(byte[] data, int maxLength = DefaultMaxLength)
     {
+        ArgumentNullException.ThrowIfNull(data);
         if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "SnappyDecompressData: maxLength must not be negative");
         if (DeclaredLength(data) > maxLength)
         {

@@ -19,6 +19,8 @@ public static partial class OrvellaCamera
         return value;
     }
 
+    private static float Length(float seconds) => seconds > 0f ? seconds : 0f;
+
     private static bool noCameraTold;
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
@@ -137,7 +139,9 @@ public static partial class OrvellaCamera
         var move = t.TweenMove(pos, duration).SetEase(moveEase);
         var turn = t.TweenLocalRotate(angle, rotduration);
         if (onComplete is null) return;
-        if (duration >= rotduration) move.OnComplete += onComplete;
+        // Compared as the tweens read them, a NaN or negative length as none: a NaN turn length made the turn, over at
+        // once, the one to call back, with the move still on its way.
+        if (Length(duration) >= Length(rotduration)) move.OnComplete += onComplete;
         else turn.OnComplete += onComplete;
     }
 
@@ -146,13 +150,18 @@ public static partial class OrvellaCamera
         Finite(pos, nameof(pos));
         Finite(distance, nameof(distance));
         if (MovedCamera(nameof(LookAtPosition)) is not { } t) return;
-        var to = pos - t.Position;
-        if (to.SqrMagnitude > 0f)
+        // The direction is found in double precision: toward a point far off the float square of the distance
+        // overflowed, and the camera neither turned toward it nor moved.
+        var from = t.Position;
+        double dx = (double)pos.x - from.x, dy = (double)pos.y - from.y, dz = (double)pos.z - from.z;
+        double length = Math.Sqrt(dx * dx + dy * dy + dz * dz);
+        var to = length > 0d ? new Vector3((float)(dx / length), (float)(dy / length), (float)(dz / length)) : Vector3.Zero;
+        if (length > 0d)
         {
             var look = Quaternion.LookRotation(to, Vector3.Up);
             Tweens.To(() => t.Rotation, q => t.Rotation = q, look, duration).SetTarget(t);
         }
-        t.TweenMove(t.Position + to.Normalized * distance, duration);
+        t.TweenMove(from + to * distance, duration);
     }
 
     // Signs kept as they are: the room's scripts turn left with a positive yaw here.
@@ -160,10 +169,21 @@ public static partial class OrvellaCamera
     {
         if (MovedCamera(nameof(AdjustCamPos)) is not { } t) return;
         var limit = isleft ? leftLimitPos : rightLimitPos;
-        float a = Vector3.Angle(limit - t.Position, t.Forward) - gameCam!.FieldOfView;
-        if (a <= 0f) return;
+        float a = (float)AngleTo(limit, t.Position, t.Forward) - gameCam!.FieldOfView;
+        if (!(a > 0f)) return;
         var target = t.LocalRotation * Quaternion.Euler(0f, isleft ? a : -a, 0f);
         Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, target, 0.1f).SetTarget(t);
+    }
+
+    // In double precision: the distance to a point far off overflows a float's square, which read as 90 degrees
+    // whatever the direction, or as NaN and a turn that failed.
+    private static double AngleTo(Vector3 point, Vector3 from, Vector3 forward)
+    {
+        double dx = (double)point.x - from.x, dy = (double)point.y - from.y, dz = (double)point.z - from.z;
+        double length = Math.Sqrt(dx * dx + dy * dy + dz * dz) * Math.Sqrt((double)forward.x * forward.x + (double)forward.y * forward.y + (double)forward.z * forward.z);
+        if (length < 1e-15) return 0d;
+        double cos = (dx * forward.x + dy * forward.y + dz * forward.z) / length;
+        return Math.Acos(Math.Clamp(cos, -1d, 1d)) * (180d / Math.PI);
     }
 
     public static void LookAroundTarget(Vector3 lookatPos, Vector2 initAngle, float dis, Character? character)

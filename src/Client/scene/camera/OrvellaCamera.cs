@@ -25,8 +25,9 @@ public static partial class OrvellaCamera
     private static bool useBloom;
     private static Action? onInitCamera;
     private static readonly HashSet<Character> curLookAtCamCharacters = new();
-    public static Vector3 leftLimitPos { get; set; } = new(3.48f, 1.12f, 1.354f);
-    public static Vector3 rightLimitPos { get; set; } = new(-4.67f, 1.12f, 1.354f);
+    // An endless limit point can be turned toward by no angle: it is refused when set, not at every later turn.
+    public static Vector3 leftLimitPos { get; set => field = Finite(value, nameof(leftLimitPos)); } = new(3.48f, 1.12f, 1.354f);
+    public static Vector3 rightLimitPos { get; set => field = Finite(value, nameof(rightLimitPos)); } = new(-4.67f, 1.12f, 1.354f);
     private static RenderTexture? _fakeBgRT;
     public static bool useFakeBg { get; set; }
     private static int _fakeRTAA = 1;

@@ -563,6 +563,87 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(fromInit, orbit.CurAngleFromInit, 3);
     }
 
+    // A NaN turn length is a turn over at once: the move, still on its way, is the one whose end calls back.
+    [Theory]
+    [InlineData("FixCamePos")]
+    [InlineData("FixCamePos_MoveFast")]
+    public void A_pose_whose_turn_length_is_NaN_calls_back_when_the_move_ends(string member)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("done = 0 GameLogic.OrvellaCamera." + member + "(Engine.Vector3(0, 1, 0), Engine.Vector3(0, 0, 0), 1, 0/0, function() done = done + 1 end)");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0, System.Convert.ToInt32(boot.Lua.DoString("return done")[0]));
+        boot.Rig.StepSeconds(0.7);
+        Assert.Equal(1, System.Convert.ToInt32(boot.Lua.DoString("return done")[0]));
+        Assert.Equal(new Vector3(0, 1, 0), OrvellaCamera.gameCam!.Transform.Position);
+    }
+
+    // An endless limit point has no angle to the view: every later turn toward it failed on a NaN rotation.
+    [Theory]
+    [InlineData("leftLimitPos", "1/0, 1, 1")]
+    [InlineData("rightLimitPos", "1, -1/0, 1")]
+    public void An_endless_limit_point_is_refused_by_name_and_the_old_one_stays(string member, string point)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var before = member == "leftLimitPos" ? OrvellaCamera.leftLimitPos : OrvellaCamera.rightLimitPos;
+        var refused = boot.Lua.DoString("return pcall(function() GameLogic.OrvellaCamera." + member + " = Engine.Vector3(" + point + ") end)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains(member + " must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(before, member == "leftLimitPos" ? OrvellaCamera.leftLimitPos : OrvellaCamera.rightLimitPos);
+    }
+
+    // A point far off is turned to as one near in its direction is: its distance overflowed a float's square, read
+    // as a right angle whatever the direction, or as NaN with the camera tilted, and the turn failed.
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 30f)]
+    public void A_limit_point_far_off_is_turned_to_as_one_near_in_its_direction(bool isLeft, float pitch)
+    {
+        Quaternion TurnFor(string offset)
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+            var done = boot.Lua.DoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, """
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                t.Rotation = Engine.Quaternion.Euler({0}, 180, 0)
+                local point = t.Position + Engine.Vector3({1}, {1}, {1})
+                GameLogic.OrvellaCamera.leftLimitPos = point
+                GameLogic.OrvellaCamera.rightLimitPos = point
+                return pcall(GameLogic.OrvellaCamera.AdjustCamPos, {2})
+                """, pitch, offset, isLeft ? "true" : "false"));
+            Assert.Equal(true, done[0]);
+            boot.Rig.StepSeconds(0.3);
+            Assert.Empty(boot.Rig.Errors);
+            return OrvellaCamera.gameCam!.Transform.Rotation;
+        }
+        var near = TurnFor("1");
+        var far = TurnFor("1e38");
+        Assert.True(Quaternion.Angle(near, far) < 0.01f, near + " against " + far);
+    }
+
+    // A point far off is looked at and moved toward as one near in its direction: the float square of its distance
+    // overflowed, and the camera turned to face no point at all and stayed where it stood.
+    [Fact]
+    public void A_look_at_a_point_far_off_turns_and_moves_as_one_near_in_its_direction()
+    {
+        (Vector3, Quaternion) LookFor(string offset)
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+            boot.Lua.DoString("""
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                GameLogic.OrvellaCamera.LookAtPosition(t.Position + Engine.Vector3(
+                """ + offset + "), 2, 0.2)");
+            boot.Rig.StepSeconds(0.5);
+            Assert.Empty(boot.Rig.Errors);
+            var t = OrvellaCamera.gameCam!.Transform;
+            return (t.Position, t.Rotation);
+        }
+        var (nearAt, nearTurn) = LookFor("1, -1, 1");
+        var (farAt, farTurn) = LookFor("3e38, -3e38, 3e38");
+        Assert.True(Vector3.Distance(nearAt, farAt) < 1e-4f, nearAt + " against " + farAt);
+        Assert.True(Quaternion.Angle(nearTurn, farTurn) < 0.01f, nearTurn + " against " + farTurn);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {
