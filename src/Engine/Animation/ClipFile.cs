@@ -40,7 +40,7 @@ public static class ClipFile
         }
         catch (JsonException e)
         {
-            throw new AssetFormatException(file, "json", Text.JsonFault.Describe(e));
+            throw new AssetFormatException(file, "json", Text.JsonFault.Describe(e, json));
         }
         using (doc)
         {

@@ -85,7 +85,7 @@ public sealed class SoundBank
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("bank " + name + ": " + global::Engine.Text.JsonFault.Describe(e), e);
+            throw new InvalidDataException("bank " + name + ": " + global::Engine.Text.JsonFault.Describe(e, json), e);
         }
     }
 

@@ -55,7 +55,7 @@ public static class RecordJson
         }
         catch (JsonException e)
         {
-            throw new FormatException(Text.JsonFault.Describe(e), e);
+            throw new FormatException(Text.JsonFault.Describe(e, json), e);
         }
     }
 

@@ -177,9 +177,9 @@ public static class DataTableCodec
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(json);
+        var text = json.StartsWith('\uFEFF') ? json[1..] : json;
         try
         {
-            var text = json.StartsWith('\uFEFF') ? json[1..] : json;
             RefuseNullSheetsAndRows(type, text);
             var table = JsonSerializer.Deserialize(text, type, JsonOptions)
                 ?? throw new InvalidDataException($"A {type.FullName} table must be a JSON object, not null.");
@@ -188,7 +188,7 @@ public static class DataTableCodec
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Not a {type.FullName} table: {Engine.Text.JsonFault.Describe(e)}", e);
+            throw new InvalidDataException($"Not a {type.FullName} table: {Engine.Text.JsonFault.Describe(e, text)}", e);
         }
     }
 

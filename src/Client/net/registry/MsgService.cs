@@ -90,7 +90,7 @@ public sealed class MsgService : IDisposable
         }
         catch (JsonException e)
         {
-            throw new FormatException("The id table is " + Engine.Text.JsonFault.Describe(e), e);
+            throw new FormatException("The id table is " + Engine.Text.JsonFault.Describe(e, json), e);
         }
     }
 

@@ -113,7 +113,7 @@ public static class AssetJson
         }
         catch (JsonException e)
         {
-            throw new AssetFormatException(file, string.Empty, Text.JsonFault.Describe(e), e);
+            throw new AssetFormatException(file, string.Empty, Text.JsonFault.Describe(e, json), e);
         }
     }
 
