@@ -133,12 +133,7 @@ public class SoundLipSync : SceneBehaviour
         if (_state == 2)
         {
             _time = Engine.Time.RealtimeSinceStartup;
-            _state = 0;
-            _lipInfo = null;
-            SetMotion(0);
-            smoothAmount = 70;
-            inUse = false;
-            OnSwitchChanged();
+            Rest();
         }
         else if (_state == 1)
         {
@@ -152,6 +147,12 @@ public class SoundLipSync : SceneBehaviour
     {
         if (!inUse && _state == 0) return;
         posts++;
+        Rest();
+    }
+
+    // The mouth as at a line's end: no line, the motion at rest, the sound mouth off.
+    private void Rest()
+    {
         _state = 0;
         _lipInfo = null;
         SetMotion(0);
