@@ -34,15 +34,17 @@ public static class AppSettings
         var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
         if (file is not null && File.Exists(file))
         {
+            string? text = null;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                text = File.ReadAllText(file);
+                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException(Path.GetFileName(file) + ": the top level must be an object");
                 Flatten(doc.RootElement, string.Empty, fresh);
             }
             catch (JsonException e)
             {
-                throw new FormatException(Path.GetFileName(file) + ": " + Text.JsonFault.Describe(e), e);
+                throw new FormatException(Path.GetFileName(file) + ": " + Text.JsonFault.Describe(e, text), e);
             }
         }
         lock (Gate)

@@ -43,13 +43,15 @@ public static class ShaderCatalog
         string file = Path.GetFileName(tablePath);
         string folder = Path.GetDirectoryName(Path.GetFullPath(tablePath))!;
         JsonDocument doc;
+        string? text = null;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(tablePath));
+            text = File.ReadAllText(tablePath);
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{file}: {JsonFault.Describe(e)}", e);
+            throw new FormatException($"{file}: {JsonFault.Describe(e, text)}", e);
         }
         using (doc)
         {

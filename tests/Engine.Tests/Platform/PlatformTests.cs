@@ -40,6 +40,9 @@ public class PlatformTests : RigTest
         File.WriteAllText(file, "{\n  \"a\": 1\n  \"b\": 2\n}");
         Assert.Equal("settings.json: not valid JSON at line 3, column 3: '\"' is invalid after a value. Expected either ',', '}', or ']'",
             Assert.Throws<FormatException>(() => AppSettings.Load(file)).Message);
+        // The column counts characters, as an editor does, not the bytes of a name in Chinese or emoji.
+        File.WriteAllText(file, "{ \"名😀\": 1 \"b\": 2 }");
+        Assert.StartsWith("settings.json: not valid JSON at line 1, column 11:", Assert.Throws<FormatException>(() => AppSettings.Load(file)).Message);
     }
 
     [Theory]

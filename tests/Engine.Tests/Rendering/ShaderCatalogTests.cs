@@ -35,6 +35,9 @@ public sealed class ShaderCatalogTests
             File.WriteAllText(table, "{\n  \"name\": Test\n}");
             Assert.Equal("glass.shader.json: not valid JSON at line 2, column 11: 'T' is an invalid start of a value",
                 Assert.Throws<FormatException>(() => ShaderCatalog.Read(table)).Message);
+            // Counted in characters: the name before the fault is three of them but eight bytes.
+            File.WriteAllText(table, "{ \"name\": \"é😀\" Test }");
+            Assert.StartsWith("glass.shader.json: not valid JSON at line 1, column 16:", Assert.Throws<FormatException>(() => ShaderCatalog.Read(table)).Message);
         }
         finally
         {

@@ -76,8 +76,16 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     private void ApplyDistance(float dis, Vector3 lookat)
     {
-        float d = dis > 0f ? dis : Live ? Vector3.Distance(worldCameraTrans!.Position, lookat) : 0f;
+        float d = dis > 0f ? dis : Live ? DistanceTo(worldCameraTrans!.Position, lookat) : 0f;
         CurCamDistance = d;
+    }
+
+    // In double precision: to a point far off the float square of the distance overflowed, and the distance read as
+    // endless though it is a float like any other.
+    private static float DistanceTo(Vector3 from, Vector3 to)
+    {
+        double dx = (double)to.x - from.x, dy = (double)to.y - from.y, dz = (double)to.z - from.z;
+        return (float)Math.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 
     public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis, Vector2 angleXRange, Vector2 angleYRange)

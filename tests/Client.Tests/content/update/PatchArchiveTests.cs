@@ -53,6 +53,7 @@ public sealed class PatchArchiveTests : IDisposable
         "a listed size that differs from the archive",
         "a listed unzip size of 1e15",
         "a listed unzip size written 1e15",
+        "a listed unzip size written 1e15 after a name in Chinese",
         "a damaged central directory",
         "a version record naming a version no patch reaches",
         "a file and a folder of one name",
@@ -130,6 +131,15 @@ public sealed class PatchArchiveTests : IDisposable
                 var json = File.ReadAllText(listingFile);
                 File.WriteAllText(listingFile, System.Text.RegularExpressions.Regex.Replace(json, "\"unzipSize\":\\s*\\d+", "\"unzipSize\": 1e15"));
                 return (ErrorCode.GetPacketsListFailed, ", $.patches[0].unzipSize: the value could not be converted to System.");
+            case "a listed unzip size written 1e15 after a name in Chinese":
+                // Counted in characters, the column is the one an editor shows, not pushed on by the name's UTF-8 bytes.
+                var named = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.ListingFile);
+                var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(named), "\"unzipSize\":\\s*\\d+", "\"名😀\": 0, \"unzipSize\": 1e15");
+                File.WriteAllText(named, text);
+                var line = text.Split('\n').Single(l => l.Contains("1e15", StringComparison.Ordinal));
+                // The reader stands just past the value; the emoji is one character in two UTF-16 units, and columns count from one.
+                var column = line.IndexOf("1e15", StringComparison.Ordinal) + "1e15".Length - 1 + 1;
+                return (ErrorCode.GetPacketsListFailed, "column " + column + ", $.patches[0].unzipSize");
             case "a damaged central directory":
                 var end = EndRecord(bytes);
                 SetUInt32(bytes, end + 16, UInt32(bytes, end + 16) + 1);

@@ -644,6 +644,20 @@ public sealed class RoomCameraScriptTests
         Assert.True(Quaternion.Angle(nearTurn, farTurn) < 0.01f, nearTurn + " against " + farTurn);
     }
 
+    // An orbit taken up around a point far off, with no distance of its own, keeps the camera's distance to it: the
+    // float square of that distance overflowed, and the call failed on an endless distance the script never gave.
+    [Fact]
+    public void An_orbit_taken_up_around_a_point_far_off_keeps_its_distance_to_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var done = boot.Lua.DoString("""
+            local o = GameLogic.OrvellaCamera.LookAround
+            return pcall(function() o:InitCamera(GameLogic.OrvellaCamera.gameCam.Transform.Position + Engine.Vector3(2e19, 0, 0)) end)
+            """);
+        Assert.True(Equals(done[0], true), done.Length > 1 ? done[1]?.ToString() : null);
+        Assert.Equal(2e19f, OrvellaCamera.LookAround!.CurCamDistance, 1e14f);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {

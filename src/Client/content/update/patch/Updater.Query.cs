@@ -214,15 +214,16 @@ public sealed partial class Updater
     private static AllPatchList? ParseList(byte[] body, out string reason)
     {
         reason = "";
+        // A leading byte-order mark, as some editors write, is no part of the list.
+        var skip = body.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
         try
         {
-            // A leading byte-order mark, as some editors write, is no part of the list.
-            var skip = body.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
             return JsonSerializer.Deserialize<AllPatchList>(body.AsSpan(skip), VersionManager.Json);
         }
         catch (JsonException e)
         {
-            reason = ": " + Engine.Text.JsonFault.Describe(e);
+            // The column counts characters, as an editor does: the list's names may be Chinese.
+            reason = ": " + Engine.Text.JsonFault.Describe(e, System.Text.Encoding.UTF8.GetString(body, skip, body.Length - skip));
             return null;
         }
     }
