@@ -173,7 +173,8 @@ public static class RectTransformHelper
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera)
     {
-        Need(rect, nameof(rect));
+        // A destroyed rect still answers with where it last stood: refused by name, as a nil one is.
+        ObjectLifetime.Required(rect, nameof(rect));
         // A screen canvas maps the point through its own camera, which is the one scripts pass for it. A rect on a
         // world canvas, or on none, is seen through the camera given: the canvas's own mapping would read the
         // screen point as a world position.
@@ -192,12 +193,19 @@ public static class RectTransformHelper
     }
 
     /// <summary>As the three-argument form through the UI camera; (0, 0) before the cameras are set up.</summary>
-    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint) =>
-        GameLogic.OrvellaCamera.uiCam is { } ui ? ScreenPointToLocal(rect, screenPoint, ui) : Vector2.Zero;
+    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint)
+    {
+        ObjectLifetime.Required(rect, nameof(rect));
+        return GameLogic.OrvellaCamera.uiCam is { } ui ? ScreenPointToLocal(rect, screenPoint, ui) : Vector2.Zero;
+    }
 
     /// <summary>As the three-argument form with the UI and game cameras; the zero vector before they are set up.</summary>
-    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform) =>
-        Live(GameLogic.OrvellaCamera.uiCam) is { } ui && Live(GameLogic.OrvellaCamera.gameCam) is { } game ? UIPos2WorldPos(rectTransform, ui, game) : Vector3.Zero;
+    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform)
+    {
+        // Refused before the cameras are asked: without them a destroyed rect went by unnoticed.
+        ObjectLifetime.Required(rectTransform, nameof(rectTransform));
+        return Live(GameLogic.OrvellaCamera.uiCam) is { } ui && Live(GameLogic.OrvellaCamera.gameCam) is { } game ? UIPos2WorldPos(rectTransform, ui, game) : Vector3.Zero;
+    }
 
     /// <summary>
     /// Moves the rect over the object: the game camera projects the object's position to the screen, and the rect
@@ -205,8 +213,9 @@ public static class RectTransformHelper
     /// </summary>
     public static void SetUIPosByTransform(this RectTransform rect, Transform tran)
     {
-        Need(rect, nameof(rect));
-        Need(tran, nameof(tran));
+        // A destroyed object or rect still stands where it last stood: refused by name, as a nil one is.
+        ObjectLifetime.Required(rect, nameof(rect));
+        ObjectLifetime.Required(tran, nameof(tran));
         if (Live(GameLogic.OrvellaCamera.gameCam) is not { } game || Live(GameLogic.OrvellaCamera.uiCam) is not { } ui) return;
         // An object behind the game camera has no place on the screen; its mirror image is no place for the rect.
         if (!game.TryWorldToScreenPoint(tran.Position, out var screen)) return;

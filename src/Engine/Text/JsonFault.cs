@@ -21,14 +21,25 @@ public static class JsonFault
         var notes = reason.IndexOf(" Path: ", StringComparison.Ordinal) is >= 0 and var path ? path : reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (notes >= 0) reason = reason[..notes];
         reason = reason.Replace(", when isFinalBlock is true", "", StringComparison.Ordinal).TrimEnd('.', ' ');
-        var line = e.LineNumber ?? 0;
-        var bytes = e.BytePositionInLine ?? 0;
-        var at = string.Format(CultureInfo.InvariantCulture, "at line {0}, column {1}", line + 1, (text == null ? bytes : Column(text, line, bytes)) + 1);
+        var (line, column) = Where(e, text);
+        var at = string.Format(CultureInfo.InvariantCulture, "at line {0}, column {1}", line, column);
         // The serializer's own refusals are JsonException itself and know the field; the reader's are a subtype,
         // which the serializer passes on wrapped.
         if (e.GetType() == typeof(JsonException) && e.InnerException is not JsonException && !string.IsNullOrEmpty(e.Path))
             return at + ", " + e.Path + ": " + reason.Replace("The JSON value could not", "the value could not", StringComparison.Ordinal);
         return "not valid JSON " + at + ": " + reason;
+    }
+
+    /// <summary>
+    /// The line and column of the fault, counted from one. Given the text, the column counts characters, as an editor
+    /// does; without it, the bytes of the line's UTF-8.
+    /// </summary>
+    public static (long Line, long Column) Where(JsonException e, string? text)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        var line = e.LineNumber ?? 0;
+        var bytes = e.BytePositionInLine ?? 0;
+        return (line + 1, (text == null ? bytes : Column(text, line, bytes)) + 1);
     }
 
     // The reader counts the bytes of the line's UTF-8: in a text of Chinese or emoji the two part after the first of

@@ -538,8 +538,9 @@ public class LocalisationTests
         var flag = flagSo.AddComponent<LocalImage>();
         var cn = Sprite.Whole(new UITexture(2, 2), name: "flag_cn");
         flag.Sprite = cn;
-        flag.languageEnums = new List<int> { 1 };
-        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { null! };
+        // English's record is missing, Japanese's is there with no picture in it: both are no record.
+        flag.languageEnums = new List<int> { 1, 2 };
+        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { null!, new() };
         var signSo = new SceneObject("Sign");
         signSo.SetActive(false);
         var mesh = signSo.AddComponent<TextMesh>();
@@ -553,6 +554,7 @@ public class LocalisationTests
 
         mgr.SetLang(2);
         Assert.Equal((26, 36), (label.FontSize, mesh.FontSize));
+        Assert.Same(cn, flag.Sprite);
         mgr.SetLang(1);
         Assert.Equal((30, 40), (label.FontSize, mesh.FontSize));
         Assert.Same(cn, flag.Sprite);

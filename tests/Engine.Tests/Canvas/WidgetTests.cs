@@ -538,4 +538,18 @@ public class WidgetTests
             Assert.True(float.IsFinite(content.AnchoredPosition.y), "the content went to " + content.AnchoredPosition.y);
         }
     }
+
+    // An endless spring (a script's math.huge) never pulled: let go past the top, the content stayed there for good.
+    [Fact]
+    public void Scroll_view_with_an_endless_spring_still_springs_back_to_its_edge_and_says_so_once()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.elasticity = float.PositiveInfinity;
+        rig.Step();
+        content.AnchoredPosition = new Vector2(0, -100);
+        rig.Step(120);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Single(rig.Logs, l => l.Text.Contains("an endless elasticity is no spring time", StringComparison.Ordinal));
+    }
 }

@@ -143,8 +143,10 @@ public class TerrelLogin<T>
         }
         catch (JsonException broken)
         {
-            return "The login reply is not JSON: it breaks at line " + ((broken.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture)
-                + ", column " + ((broken.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+            // Counted in characters, as an editor shows the reply: past a name in Chinese the bytes ran far beyond it.
+            var (line, column) = Engine.Text.JsonFault.Where(broken, response.TrimStart('\uFEFF'));
+            return "The login reply is not JSON: it breaks at line " + line.ToString(CultureInfo.InvariantCulture)
+                + ", column " + column.ToString(CultureInfo.InvariantCulture);
         }
 
         var member = bad.Path is { Length: > 2 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : null;

@@ -27,9 +27,10 @@ public class LocalImage : Image, ILocal
 
     public virtual void OnLangChange(LanguageEnum lang)
     {
-        // A record left empty in the list is no record: the authored picture shows, not none.
+        // A record left empty in the list, or one with no picture in it, is no record: the authored picture shows,
+        // not none, as a label's record without a font keeps the authored font.
         var config = imageLangConfigDic is not null && imageLangConfigDic.TryGetValue((int)lang, out var c) && c is not null ? c : m_defaultConfig;
-        Sprite = config?.sprite;
+        Sprite = config?.sprite ?? m_defaultConfig?.sprite;
     }
 
     protected override void OnDestroy()

@@ -57,8 +57,10 @@ public class WorldPointToLocalPoint : SceneBehaviour
     /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
     public Vector2 ScreenPointToLocal(Vector2 screenPoint)
     {
-        m_canvasRect ??= CanvasRect();
-        return m_canvasRect is null ? Vector2.Zero : m_canvasRect.ScreenPointToLocal(screenPoint);
+        // The canvas is looked up again once it is gone: the rect helper refuses a destroyed one, and placed every
+        // frame the element would fail at the frame rate.
+        if (m_canvasRect is null || m_canvasRect.IsDestroyed) m_canvasRect = CanvasRect();
+        return m_canvasRect is null || m_canvasRect.IsDestroyed ? Vector2.Zero : m_canvasRect.ScreenPointToLocal(screenPoint);
     }
 
     public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint)

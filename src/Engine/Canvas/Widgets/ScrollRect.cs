@@ -21,7 +21,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     public bool horizontal = true;
     public bool vertical = true;
     public MovementType movementType = MovementType.Elastic;
-    public float elasticity = 0.1f;
+    public float elasticity = DefaultElasticity;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 20f;
@@ -119,7 +119,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
                     // Spring back to the edge within about the elasticity time.
                     var p = position[axis];
                     var goal = p + offset[axis];
-                    position[axis] = Mathf.Lerp(p, goal, Math.Min(1f, dt / MathF.Max(elasticity, 0.001f)));
+                    position[axis] = Mathf.Lerp(p, goal, Math.Min(1f, dt / MathF.Max(SpringTime(), 0.001f)));
                     if (MathF.Abs(position[axis] - goal) < 0.5f) position[axis] = goal;
                     velocity[axis] = 0;
                 }
@@ -143,6 +143,19 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
             velocity = Vector2.Lerp(velocity, v, dt * 10);
         }
         lastPosition = content.AnchoredPosition;
+    }
+
+    private const float DefaultElasticity = 0.1f;
+    private bool endlessSpringSaid;
+
+    // An endless spring (a script's math.huge) never pulls: let go past its edge, the content stayed there for good.
+    // It springs back in the usual time instead, said once.
+    private float SpringTime()
+    {
+        if (!float.IsPositiveInfinity(elasticity)) return elasticity;
+        if (!endlessSpringSaid) Log.Warning("ScrollRect on " + SceneObject.Name + ": an endless elasticity is no spring time; the content springs back in " + DefaultElasticity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        endlessSpringSaid = true;
+        return DefaultElasticity;
     }
 
     /// <summary>0 with the left or bottom edge of the content showing, 1 with the right or top edge.</summary>

@@ -142,7 +142,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         hideAt = null;
         effectObj!.SetActive(false);
         effectObj.SetActive(true);
-        if (rect is not null && CanvasRoot is { } canvas) rect.AnchoredPosition = canvas.ScreenPointToLocal(screen);
+        if (rect is not null && CanvasRoot is { IsDestroyed: false } canvas) rect.AnchoredPosition = canvas.ScreenPointToLocal(screen);
     }
 
     // The ring answers the player's finger, also over a paused or slowed game: its delay is in real seconds.
