@@ -216,6 +216,7 @@ public sealed class LoginTests : IDisposable
     [InlineData("")]
     [InlineData("{\"msg\": \" \"}")]
     [InlineData("msg:")]
+    [InlineData(" { } ")]
     public void ARefusalWithoutTextSaysItIsARefusal(string body)
     {
         using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(403, body));
