@@ -171,9 +171,9 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(ulong.MaxValue, client.Token!.UID);
         Assert.True(client.Logout(null));
         client.OnLoginResponseSuccess("{\"UID\":\"seven\"}");
-        Assert.Equal("fail:500:The login reply is no ClientToken: at line 1, column 15, $.UID: the value could not be converted to System.UInt64", outcomes[^1]);
+        Assert.Equal("fail:500:The login reply's UID is not a whole number from 0 to 18446744073709551615", outcomes[^1]);
         client.OnLoginResponseSuccess("<html>\n</html>");
-        Assert.Equal("fail:500:The login reply is no ClientToken: not valid JSON at line 1, column 1: '<' is an invalid start of a value", outcomes[^1]);
+        Assert.Equal("fail:500:The login reply is not JSON: it breaks at line 1, column 1", outcomes[^1]);
     }
 
     // The reader's own words named its .NET types and its path notes ("could not be converted to System.UInt64.
