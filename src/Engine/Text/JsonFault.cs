@@ -31,6 +31,9 @@ public static class JsonFault
         return "not valid JSON " + at + ": " + reason;
     }
 
+    /// <summary>The column, counted from one in characters of <paramref name="text"/>, where the reader broke off.</summary>
+    public static long ColumnOf(JsonException e, string text) => Column(text, e.LineNumber ?? 0, e.BytePositionInLine ?? 0) + 1;
+
     // The reader counts the bytes of the line's UTF-8: in a text of Chinese or emoji the two part after the first of
     // them, so the bytes are counted back into characters.
     private static long Column(string text, long line, long bytes)

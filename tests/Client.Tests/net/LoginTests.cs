@@ -186,6 +186,7 @@ public sealed class LoginTests : IDisposable
     [InlineData("[1]", "The login reply is an array, not an object")]
     [InlineData("\"a😀b\"", "The login reply is a string, not an object")]
     [InlineData("{\"UID\":1,\n \"Token\": x}", "The login reply is not JSON: it breaks at line 2, column 11")]
+    [InlineData("{\"Token\":\"😀\" x}", "The login reply is not JSON: it breaks at line 1, column 14")]
     [InlineData("", "The login reply is empty")]
     [InlineData(null, "The login reply is empty")]
     public void AReplyThatIsNoTokenSaysWhatIsWrongInItsOwnTerms(string? reply, string message)

@@ -133,9 +133,10 @@ public class TerrelLogin<T>
             return "The login reply is empty";
         }
 
+        var text = response.TrimStart('\uFEFF');
         try
         {
-            using var doc = JsonDocument.Parse(response.TrimStart('\uFEFF'));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "The login reply is " + Kind(doc.RootElement.ValueKind) + ", not an object";
@@ -144,7 +145,7 @@ public class TerrelLogin<T>
         catch (JsonException broken)
         {
             return "The login reply is not JSON: it breaks at line " + ((broken.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture)
-                + ", column " + ((broken.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+                + ", column " + Engine.Text.JsonFault.ColumnOf(broken, text).ToString(CultureInfo.InvariantCulture);
         }
 
         var member = bad.Path is { Length: > 2 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : null;
