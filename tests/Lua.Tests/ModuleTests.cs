@@ -252,6 +252,19 @@ public class ModuleTests
         Assert.Equal("a\U0001F600b", t.Eval("require('pb').decode('BagRecord', require('pb').encode('BagRecord', { items = { { name = 'a\\240\\159\\152\\128b' } } })).items[1].name"));
     }
 
+    // A map's whole-number keys and values lost their fraction in the table conversion, where a plain field refuses one.
+    [Fact]
+    public void PbEncodeRefusesAFractionInAMapsWholeNumbers()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord), typeof(LabelRecord));
+        Assert.Contains("field BagRecord.prices['a']: 2.5 is not a whole number, as int32 needs",
+            t.Error("require('pb').encode('BagRecord', { prices = { a = 2.5 } })"));
+        Assert.Contains("field LabelRecord.labels has a key 7.5 that is not a whole number, as int32 needs",
+            t.Error("require('pb').encode('LabelRecord', { labels = { [7.5] = 'x' } })"));
+        Assert.Equal("x", t.Eval("require('pb').decode('LabelRecord', require('pb').encode('LabelRecord', { labels = { [7] = 'x', [8.0] = 'y' } })).labels[7]"));
+    }
+
     // A map's text keys and values went out with U+FFFD in place of a broken character, through the table conversion.
     [Fact]
     public void PbEncodeRefusesMapTextThatIsNoUtf8()

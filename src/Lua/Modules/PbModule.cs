@@ -228,10 +228,12 @@ internal static class PbModule
         // a name cut at a byte count (string.sub through an emoji) reached the server as another name.
         if (t == typeof(string) && lua_type(L, -1) == LUA_TSTRING && BrokenUtf8(ToSpanRaw(L, -1)) is int at)
             throw new LuaArgumentException($"field {path} is no UTF-8 text: the character at byte {at + 1} is cut short or malformed");
-        // A map's text keys and values go out the same way, through the binding's table conversion.
+        // A map's text keys and values go out the same way, through the binding's table conversion, which would
+        // also drop a whole-number key's or value's fraction without a word.
         if (lua_type(L, -1) == LUA_TTABLE && t.IsGenericType && typeof(IDictionary).IsAssignableFrom(t)
-            && t.GetGenericArguments() is [var keyType, var valueType] && (keyType == typeof(string) || valueType == typeof(string)))
-            RefuseBrokenText(L, lua_gettop(L), path, keyType == typeof(string), valueType == typeof(string));
+            && t.GetGenericArguments() is [var keyType, var valueType]
+            && (keyType == typeof(string) || valueType == typeof(string) || IsInteger(keyType) || IsInteger(valueType)))
+            RefuseStrangeEntries(L, lua_gettop(L), path, keyType, valueType);
         // The binding's conversion drops a fraction; a whole-number field takes none rather than send another value.
         if (lua_type(L, -1) == LUA_TNUMBER && IsInteger(t) && lua_tonumber(L, -1) is var d && double.IsFinite(d) && d != Math.Floor(d))
         {
@@ -262,11 +264,23 @@ internal static class PbModule
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
 
-    private static void RefuseBrokenText(IntPtr L, int table, string path, bool keys, bool values)
+    private static void RefuseStrangeEntries(IntPtr L, int table, string path, Type keyType, Type valueType)
     {
+        bool keys = keyType == typeof(string), values = valueType == typeof(string);
         lua_pushnil(L);
         while (lua_next(L, table) != 0)
         {
+            if (Fraction(L, -2, keyType) is { } keyFraction)
+            {
+                Pop(L, 2);
+                throw new LuaArgumentException($"field {path} has a key {keyFraction} that is not a whole number, as {WireName(Nullable.GetUnderlyingType(keyType) ?? keyType)} needs");
+            }
+            if (Fraction(L, -1, valueType) is { } valueFraction)
+            {
+                var where = lua_type(L, -2) == LUA_TSTRING ? "'" + ToStringRaw(L, -2) + "'" : Marshaller.Describe(L, -2);
+                Pop(L, 2);
+                throw new LuaArgumentException($"field {path}[{where}]: {valueFraction} is not a whole number, as {WireName(Nullable.GetUnderlyingType(valueType) ?? valueType)} needs");
+            }
             var key = lua_type(L, -2) == LUA_TSTRING ? BrokenUtf8(ToSpanRaw(L, -2)) : null;
             var value = lua_type(L, -1) == LUA_TSTRING ? BrokenUtf8(ToSpanRaw(L, -1)) : null;
             if (keys && key is int k)
@@ -283,6 +297,13 @@ internal static class PbModule
             Pop(L, 1);
         }
     }
+
+    // The number at idx as the script wrote it, when a whole-number type would drop its fraction; read without
+    // turning it into text, which would break a walk of the table by lua_next.
+    private static string? Fraction(IntPtr L, int idx, Type t) =>
+        lua_type(L, idx) == LUA_TNUMBER && IsInteger(t) && lua_tonumber(L, idx) is var d && double.IsFinite(d) && d != Math.Floor(d)
+            ? d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+            : null;
 
     private static int? BrokenUtf8(ReadOnlySpan<byte> text)
     {

@@ -66,7 +66,10 @@ public sealed class HttpHelperTests
             okNil, nilError = pcall(HttpHelper.request, nil, nil, 'none', nil)
             okIE, ieError = pcall(HttpHelper.requestIE, nil, nil, 'none', nil)
             HttpHelper.request('not an address \u{1F600}', nil, 'bad', nil)
+            answeredAtCall = #replies
             """);
+        // Answered on a later frame, as any request: a script that notes its tag after the call still finds it.
+        Assert.Equal(0d, boot.Lua.GetGlobal("answeredAtCall"));
         Assert.Equal((false, false), (boot.Lua.GetGlobal("okNil"), boot.Lua.GetGlobal("okIE")));
         Assert.Contains("HttpHelper.request", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
         Assert.Contains("url", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);

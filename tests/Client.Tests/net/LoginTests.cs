@@ -187,6 +187,7 @@ public sealed class LoginTests : IDisposable
     [InlineData("\"a😀b\"", "The login reply is a string, not an object")]
     [InlineData("{\"UID\":1,\n \"Token\": x}", "The login reply is not JSON: it breaks at line 2, column 11")]
     [InlineData("{\"ResultMsg\":\"名字😀\", x}", "The login reply is not JSON: it breaks at line 1, column 21")]
+    [InlineData("{\"Token\":\"😀\" x}", "The login reply is not JSON: it breaks at line 1, column 14")]
     [InlineData("", "The login reply is empty")]
     [InlineData(null, "The login reply is empty")]
     public void AReplyThatIsNoTokenSaysWhatIsWrongInItsOwnTerms(string? reply, string message)
@@ -217,6 +218,7 @@ public sealed class LoginTests : IDisposable
     [InlineData("")]
     [InlineData("{\"msg\": \" \"}")]
     [InlineData("msg:")]
+    [InlineData(" { } ")]
     public void ARefusalWithoutTextSaysItIsARefusal(string body)
     {
         using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(403, body));

@@ -189,6 +189,11 @@ public sealed class ScriptRpcTests : IDisposable
             Assert.True(said.Length < 300, said);
         }
 
+        // The name is shown cut by code point: an emoji across the cut is neither halved nor turned into U+FFFD.
+        lua.DoString("okEmoji, emoji = pcall(function() return Vortan.Borea.inst:rpc(2, 'a' .. string.rep('😀', 16384), {1}) end)");
+        Assert.Equal(false, lua.GetGlobal("okEmoji"));
+        Assert.Contains("Borea.rpc a" + string.Concat(Enumerable.Repeat("😀", 39)) + "…: the method name is 65537 bytes", (string)lua.GetGlobal("emoji")!, StringComparison.Ordinal);
+
         Assert.Equal(false, lua.GetGlobal("okText"));
         Assert.EndsWith("Rpc add: argument 1: 70000 bytes, more than the 65535 a 16-bit count holds", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
         for (var i = 0; i < 5; i++) game.Rig.Step();

@@ -38,10 +38,12 @@ public static class HttpHelper
     private static IEnumerator Run(string url, string? json, string method, string? httpMode)
     {
         // The engine's request would read any other address as a file: a readable one would answer as the server,
-        // and a post would send nothing. It fails as any request does, the log line naming the address.
+        // and a post would send nothing. It fails as any request does, the log line naming the address, and on a
+        // later frame as every other answer: a caller that notes its tag after the call must still find it noted.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             TDebug.logDebug("{0} http error", "\"" + url + "\" is not an http or https address");
+            yield return null;
             Vortan.Events.fire(ReplyEvent, method, null);
             yield break;
         }

@@ -133,9 +133,10 @@ public class TerrelLogin<T>
             return "The login reply is empty";
         }
 
+        var text = response.TrimStart('\uFEFF');
         try
         {
-            using var doc = JsonDocument.Parse(response.TrimStart('\uFEFF'));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "The login reply is " + Kind(doc.RootElement.ValueKind) + ", not an object";
@@ -144,7 +145,7 @@ public class TerrelLogin<T>
         catch (JsonException broken)
         {
             // Counted in characters, as an editor shows the reply: past a name in Chinese the bytes ran far beyond it.
-            var (line, column) = Engine.Text.JsonFault.Where(broken, response.TrimStart('\uFEFF'));
+            var (line, column) = Engine.Text.JsonFault.Where(broken, text);
             return "The login reply is not JSON: it breaks at line " + line.ToString(CultureInfo.InvariantCulture)
                 + ", column " + column.ToString(CultureInfo.InvariantCulture);
         }

@@ -119,10 +119,11 @@ public static class TerrelWWW
         return text.Length == 0 ? new HttpRequestException(403) : new HttpRequestException(403, text);
     }
 
-    /// <summary>{"msg":"banned"} → banned: quotes and closing braces go, then the text after the first colon.</summary>
+    /// <summary>{"msg":"banned"} → banned: quotes, closing braces and the opening one go, then the text after the
+    /// first colon. An empty object leaves no text, as an empty body does.</summary>
     public static string ReduceRefusal(string body)
     {
-        var text = body.Replace("\"", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
+        var text = body.Replace("\"", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal).TrimStart().TrimStart('{');
         var colon = text.IndexOf(':', StringComparison.Ordinal);
         return (colon < 0 ? text : text[(colon + 1)..]).Trim();
     }

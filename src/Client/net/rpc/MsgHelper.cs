@@ -306,8 +306,13 @@ public static class MsgHelper
             : "the method name is " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a method name holds";
     }
 
-    /// <summary>The start of a method name, short enough for a line that names its call.</summary>
-    internal static string Shown(string method) => method.Length <= 40 ? method : method[..40] + "…";
+    /// <summary>The start of a method name, short enough for a line that names its call; cut by code point, so no
+    /// half of an emoji's surrogate pair is left to show as a broken character.</summary>
+    internal static string Shown(string method)
+    {
+        var cut = Engine.Text.CodePoints.IndexOf(method, 40);
+        return cut >= method.Length ? method : method[..cut] + "…";
+    }
 
     private static string KindOf(object value) => value switch
     {
