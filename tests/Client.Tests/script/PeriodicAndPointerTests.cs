@@ -254,11 +254,9 @@ public sealed class PeriodicAndPointerTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A drag handler raising alike at every step of the finger was an error line and a traceback in every frame.
-    [Fact]
-    public void A_pointer_handler_that_raises_alike_at_every_drag_step_is_told_once_while_alike()
+    // A 400 by 400 image on a canvas of its own, under an event system, that the pointer can press and drag.
+    private static SceneObject Pad(Orvella.Tests.Rig.EngineRig rig)
     {
-        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
         CanvasScreen.SetSize(800, 600);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -268,6 +266,15 @@ public sealed class PeriodicAndPointerTests
         rt.SizeDelta = new Vector2(400, 400);
         pad.AddComponent<Image>();
         rig.Step();
+        return pad;
+    }
+
+    // A drag handler raising alike at every step of the finger was an error line and a traceback in every frame.
+    [Fact]
+    public void A_pointer_handler_that_raises_alike_at_every_drag_step_is_told_once_while_alike()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var pad = Pad(rig);
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("pad", pad);
         lua.DoString("""
@@ -311,15 +318,7 @@ public sealed class PeriodicAndPointerTests
     public void Handlers_set_after_the_component_was_destroyed_in_the_same_frame_are_kept()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();
-        CanvasScreen.SetSize(800, 600);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var pad = new SceneObject("Pad");
-        var rt = pad.AddComponent<RectTransform>();
-        rt.SetParent(canvas.Transform, false);
-        rt.SizeDelta = new Vector2(400, 400);
-        pad.AddComponent<Image>();
-        rig.Step();
+        var pad = Pad(rig);
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("pad", pad);
         lua.DoString("""
