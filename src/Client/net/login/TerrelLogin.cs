@@ -102,12 +102,6 @@ public class TerrelLogin<T>
             curloginStates = LoginStatus.LoggedIn;
             OnLoginSuccess?.Invoke(token);
         }
-        catch (JsonException ex)
-        {
-            // The reader's words count lines from zero and name no reply: the failure says what did not read, and where.
-            curloginStates = LoginStatus.NotLogged;
-            OnLoginResponseFaild(new HttpRequestException(500, "The login reply is no " + typeof(T).Name + ": " + Engine.Text.JsonFault.Describe(ex), ex));
-        }
         catch (Exception ex)
         {
             curloginStates = LoginStatus.NotLogged;
