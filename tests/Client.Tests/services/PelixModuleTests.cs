@@ -44,6 +44,8 @@ public sealed class PelixModuleTests : RigTest
         { "updateConfigAdapter", () => PelixTools.UpdateConfig(new Dictionary<string, string> { ["a"] = "1", ["b"] = "x" }), "Pelix : UpdateConfig config = {\"a\":\"1\",\"b\":\"x\"}", ["{\"a\":\"1\",\"b\":\"x\"}"] },
         { "updateConfigAdapter", () => PelixTools.UpdateConfig(null), "Pelix : UpdateConfig config = {}", ["{}"] },
         { "resetPasswordAdapter", () => PelixAccount.ResetPassword("Guest", "ann", "secret", 1234, "64", ""), "Pelix : ResetPassword channel= Guest", ["Guest", "ann", "secret", 1234, "64", ""] },
+        // A crash report's user value under a credential's key reaches the crash SDK whole, and the log masked.
+        { "setUserValueAdapter", () => PelixCrash.SetUserValue("token", "secret"), "Pelix : SetUserValue  key=token value=***", ["token", "secret"] },
     };
 
     [Theory]

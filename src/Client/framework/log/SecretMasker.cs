@@ -23,6 +23,12 @@ public static partial class SecretMasker
         RegexOptions.CultureInvariant)]
     private static partial Regex SecretPattern();
 
+    /// <summary>
+    /// A value logged beside its key in a form of the caller's own ("key=k value=v"): the mask when the key names a
+    /// credential, which no pattern of <see cref="Apply"/> would see there.
+    /// </summary>
+    public static string? ValueOf(string? key, string? value) => key is not null && Array.IndexOf(Keys, key) >= 0 ? Mask : value;
+
     /// <summary>The text with every credential value replaced by <see cref="Mask"/>; null stays null.</summary>
     public static string? Apply(string? text)
     {

@@ -37,7 +37,7 @@ public static class PelixCrash
 
     public static void SetUserValue(string? k, string? v) => PelixRequest.Run("SetUserValue", () =>
     {
-        PelixLog.Log("SetUserValue  key=" + k + " value=" + v);
+        PelixLog.Log("SetUserValue  key=" + k + " value=" + SecretMasker.ValueOf(k, v));
         PelixNative.Call("setUserValueAdapter", k, v);
     });
 
