@@ -154,6 +154,30 @@ public sealed class MessageCentreTests : RigTest
         }
     }
 
+    // A script's crash-text handler that answered no text was logged as the host's exception, type and frames, where
+    // the script's author needs the one line saying what the answer should have been.
+    [Fact]
+    public void A_script_handler_that_answers_no_text_is_told_in_the_scripts_words()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local C = Nimbra.Pelix.PelixCrash
+                C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) return { "scene" } end
+                C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) return "level 3" end
+                """);
+            Assert.Equal("level 3", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
+            var failed = Assert.Single(lines, l => l.StartsWith("Pelix : a handler of a PelixBaseRet result", System.StringComparison.Ordinal));
+            Assert.Equal("Pelix : a handler of a PelixBaseRet result: the function's result expected string, got table", failed);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {

@@ -48,6 +48,10 @@ public static class PelixLog
         if (level > 3) return;
         if (Orvella.Lua.LuaException.Within(e) is { } lua)
             PlatformLog.ScriptError(header + SecretMasker.Apply(what + ": " + lua.Message), SecretMasker.Apply(lua.LuaTraceback) ?? "");
+        // A script's handler that answered what the event can't take (a table for a text): the script's mistake, and
+        // the host's frames would tell its author nothing.
+        else if (e is Orvella.Lua.LuaArgumentException wrong)
+            PlatformLog.ScriptError(header + SecretMasker.Apply(what + ": " + wrong.Message), "");
         else
             Write(LogSeverity.Error, what + ": " + e);
     }
