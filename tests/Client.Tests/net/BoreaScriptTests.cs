@@ -73,4 +73,18 @@ public sealed class BoreaScriptTests : IDisposable
         Assert.Single(told);
         Assert.Equal("Borea.post: no message is registered as \"HeartBaet\"; nothing was sent", told[0].Text);
     }
+
+    // The network service answers a script's send, disconnect and connect with these results; the tables that
+    // name them were not there, so a script could only compare with bare numbers.
+    [Fact]
+    public void A_script_names_the_network_results_by_their_tables()
+    {
+        lua.DoString("""
+            local socket = Vortan.API.Socket
+            sent = Vortan.Borea.net:Send("abc", 0, 3) == socket.SendResults.Faild
+            names = socket.CloseResults.BeClosed .. " " .. Vortan.ConnectResults.Faild .. " " .. socket.SendResults.Pending
+            """);
+        Assert.Equal(true, lua.GetGlobal("sent"));
+        Assert.Equal("2 2 1", lua.GetGlobal("names"));
+    }
 }

@@ -575,6 +575,27 @@ public sealed class NetworkTests : IDisposable
         Assert.Same(gateway, Assert.Single(disposed));
     }
 
+    // A maker that gives no network had its none stored and announced: the name then counted as made, and its
+    // release, and the manager's disposal at shutdown, failed on it with the networks after it left open.
+    [Fact]
+    public void AMakerThatGivesNoNetworkMakesNothing()
+    {
+        var manager = new NetworkManager();
+        var created = 0;
+        manager.OnNetworkCreated += _ => created++;
+        manager.Extend("Gateway", (_, _) => Make(Good));
+        manager.Extend("Empty", (_, _) => null!);
+        var gateway = manager.Make("Gateway", server.EndPoint)!;
+        Assert.Null(manager.Make("Empty", server.EndPoint));
+        Assert.False(manager.IsExists("Empty"));
+        Assert.Throws<KeyNotFoundException>(() => manager.Release("Empty"));
+        Assert.Equal(1, created);
+        manager.Tick(Step, Step);
+        manager.Dispose();
+        Assert.False(manager.IsExists("Gateway"));
+        Assert.False(gateway.Connected);
+    }
+
     [Fact]
     public void ANetworkReleasedOrMadeFromInsideTheManagersTickLeavesTheTickWhole()
     {

@@ -15,6 +15,10 @@ public class Entity : ILinkTarget, IEntityData
 {
     public const string MainRolePropEvent = "updateMainRoleProp";
     private const int StateBufferSize = 1024;
+
+    // The most logic frames one sampling interpolates and sends: a second of the server's 30 a second.
+    private const uint CatchUpFrames = 30;
+
     private bool _hasBeEntrusted;
     private bool uploading;
     private bool overflowLogged;
@@ -424,8 +428,15 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        // A clock re-anchored far ahead starts at its anchor instead of walking every stamp in between.
+        // A clock re-anchored far ahead starts at its anchor instead of walking every stamp in between. A sampling
+        // far behind (trust given back, a sampler that gave nothing for a while) catches up one second at most:
+        // the frames before were never sampled, and a burst of made-up states would flood the room channel.
         var first = Math.Max(lastTimeStamp + 1, FrameTime.syncClockTimeStamp);
+        if (first <= now && now - first >= CatchUpFrames)
+        {
+            first = now - (CatchUpFrames - 1);
+        }
+
         try
         {
             for (var s = first; s <= now && s != 0; s++)

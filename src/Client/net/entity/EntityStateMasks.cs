@@ -1,6 +1,7 @@
 namespace Vortan;
 
 /// <summary>The flag bits of a state delta: which fields follow the header.</summary>
+[Orvella.Lua.LuaPublished]
 public enum EntityStateFieldMask
 {
     Pos_X = 1,
@@ -19,6 +20,7 @@ public enum EntityStateFieldMask
 }
 
 /// <summary>The parts of a state that changed, as reported to an entity's listeners.</summary>
+[Orvella.Lua.LuaPublished]
 public enum EntityStateMask
 {
     TimeStamp = 1,

@@ -51,7 +51,13 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
             return null;
         }
 
+        // A maker may give none: nothing was made, and a none stored would fail every walk over the networks.
         var network = maker(name, ipEndPoint);
+        if (network is null)
+        {
+            return null;
+        }
+
         networks[name] = network;
         OnNetworkCreated?.Invoke(network);
         return network;

@@ -8,6 +8,7 @@ namespace Vortan.API.Socket
         Closed = 4,
     }
 
+    [Orvella.Lua.LuaPublished]
     public enum SendResults
     {
         Success = 0,
@@ -20,6 +21,7 @@ namespace Vortan.API.Socket
         Faild = 3,
     }
 
+    [Orvella.Lua.LuaPublished]
     public enum CloseResults
     {
         /// <summary>The close waits until the send in progress has drained the queue.</summary>
@@ -33,6 +35,7 @@ namespace Vortan.API.Socket
 
 namespace Vortan
 {
+    [Orvella.Lua.LuaPublished]
     public enum ConnectResults
     {
         Success = 1,

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Orvella.Client.Tests.Script;
 using Xunit;
 
@@ -154,5 +155,19 @@ public sealed class SpaceScriptTests
             (string)said[0]!, System.StringComparison.Ordinal);
         Assert.Equal(1d, System.Convert.ToDouble(said[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The masks an entity's listeners and combine hand a script are bits of these two tables; neither was there
+    // for a script to name a bit by.
+    [Fact]
+    public void A_script_names_the_state_mask_bits_by_their_tables()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local m, f = Vortan.EntityStateMask, Vortan.EntityStateFieldMask
+            return bit.band(3, m.Position) ~= 0 and bit.band(3, m.Rotation) == 0, m.TimeStamp + m.Events, f.Pos_Y + f.Events, f.MaxNum
+            """);
+        Assert.Equal(true, said[0]);
+        Assert.Equal(new object?[] { 33d, 258d, 32d }, new[] { said[1], said[2], said[3] }.Select(v => (object?)System.Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
     }
 }

@@ -221,4 +221,41 @@ public sealed class UploadTests : IDisposable
         Assert.True(sent.Count > 1, string.Join(",", sent));
         Assert.Equal(104U, sent[^1].Stamp);
     }
+
+    // Trust taken away and given back, or a sampler that samples nothing while a menu is open, leaves the last
+    // sampling far behind: the step after it sent a made-up state for every logic frame of the gap in one frame,
+    // eighteen thousand for ten minutes. It catches up one second at most.
+    [Fact]
+    public void ALongGapBetweenSamplingsSendsAtMostASecondOfLogicFrames()
+    {
+        At(10f);
+        Anchor(90);
+        var x = 0f;
+        var sampling = true;
+        var e = Entrusted(() => sampling ? new EntityState { position = new Vector3(x, 0, 0) } : null);
+        for (var i = 3; i <= 10; i++)
+        {
+            x = i;
+            At(10f + i * FrameTime.fixedDeltaTime + 0.001f);
+            e.lateUpdate();
+        }
+
+        Assert.NotEmpty(sent);
+        sampling = false;
+        At(610f);
+        e.lateUpdate();
+        e.hasBeEntrusted = false;
+        At(620f);
+        e.lateUpdate();
+        e.hasBeEntrusted = true;
+        sampling = true;
+        sent.Clear();
+        x = 1000f;
+        At(630f);
+        e.lateUpdate();
+        Assert.InRange(sent.Count, 1, FrameTime.frameRate);
+        Assert.Equal(FrameTime.timeStamp, sent[^1].Stamp);
+        Assert.Equal(1000f, sent[^1].X);
+        Assert.Equal(FrameTime.timeStamp, e.lastTimeStamp);
+    }
 }
