@@ -213,6 +213,8 @@ public static class QualityHelper
 
     public static void SetShaderKeyword(string keyword, bool open)
     {
+        // No keyword is named so: a nil or empty one would be kept as switched on, and switch nothing.
+        if (string.IsNullOrEmpty(keyword)) throw new ArgumentException("QualityHelper.SetShaderKeyword: the keyword is " + (keyword is null ? "nil" : "empty"), nameof(keyword));
         if (open)
         {
             Shader.EnableKeyword(keyword);

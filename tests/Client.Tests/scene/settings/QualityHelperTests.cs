@@ -320,4 +320,19 @@ public sealed class QualityHelperTests
         boot.Rig.StepSeconds(1.5);
         Assert.Equal(unloads + 2, QualityHelper.UnloadCount);
     }
+
+    // A keyword left nil or empty names nothing to switch: refused, it is not kept among those a clear switches off.
+    [Theory]
+    [InlineData("nil", "nil")]
+    [InlineData("''", "empty")]
+    public void A_shader_keyword_that_names_nothing_is_refused(string keyword, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("QualityHelper.SetShaderKeyword('FOG_ON', true)");
+        var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString("QualityHelper.SetShaderKeyword(" + keyword + ", true)"));
+        Assert.Contains("QualityHelper.SetShaderKeyword: argument #1 (keyword): the keyword is " + said, e.Message, System.StringComparison.Ordinal);
+        Assert.True(Shader.IsKeywordEnabled("FOG_ON"));
+        boot.Lua.DoString("QualityHelper.ClearShaderKeyword()");
+        Assert.False(Shader.IsKeywordEnabled("FOG_ON"));
+    }
 }
