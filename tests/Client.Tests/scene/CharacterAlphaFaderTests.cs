@@ -226,4 +226,19 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(new[] { "hidden" }, calls);
         Assert.Equal(0.5f, Opacity);
     }
+
+    // A script setting the opacity itself is held to the same rule as a fade.
+    [Theory]
+    [InlineData("0/0", "NaN")]
+    [InlineData("-1/0", "-Infinity")]
+    public void AnOpacitySetDirectlyThatIsNoNumberIsRefusedByName(string value, string named)
+    {
+        using var lua = new LuaState();
+        lua.PublishMarked(typeof(CharacterAlphaFader).Assembly);
+        lua.SetGlobal("fader", fader);
+        lua.DoString("fader:SetAlpha(0.25)");
+        var e = Assert.ThrowsAny<Exception>(() => lua.DoString("fader:SetAlpha(" + value + ")"));
+        Assert.Contains("CharacterAlphaFader.SetAlpha: argument #2 (f): the opacity must be a number; got " + named, e.Message, StringComparison.Ordinal);
+        Assert.Equal(0.25f, Opacity);
+    }
 }

@@ -350,6 +350,27 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == nil")[0]);
     }
 
+    // A script's 0/0 or 1/0 in a placement is refused by name, and the camera, the model and its holder stay where the
+    // last pose put them: taken, they went nowhere and the screen showed nothing.
+    [Theory]
+    [InlineData("SetPoseAnimIndex(1, V(0/0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(1, 1, 1), 'Cup')", "SetPoseAnimIndex: argument #3 (position)")]
+    [InlineData("SetPoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(1, 1/0, 1), 'Cup')", "SetPoseAnimIndex: argument #7 (modelScale)")]
+    [InlineData("ChangePoseAnimIndex(1, V(0, 0, 0), V(0, -1/0, 0), V(0, 0, 0), 'Cup', 1, '')", "ChangePoseAnimIndex: argument #4 (rotation)")]
+    [InlineData("ChangePoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0/0), 'Cup', 1, '')", "ChangePoseAnimIndex: argument #5 (modelRotation)")]
+    public void APlacementThatIsNoNumberIsRefusedAndNothingMoves(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        RegisterFaceShader();
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!.Transform;
+        var camera = SceneObject.Find("Camera")!.Transform;
+        var before = (camera.Position, camera.Rotation, model.LocalRotation, model.Parent!.LocalPosition, model.Parent.LocalScale);
+        var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString(("FaceCustomCtrl.instance:" + call).Replace("V(", "Engine.Vector3(", System.StringComparison.Ordinal)));
+        Assert.Contains("FaceCustomCtrl." + named, e.Message, System.StringComparison.Ordinal);
+        Assert.Contains("must be finite", e.Message, System.StringComparison.Ordinal);
+        Assert.Equal(before, (camera.Position, camera.Rotation, model.LocalRotation, model.Parent!.LocalPosition, model.Parent.LocalScale));
+    }
+
     [Fact]
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {

@@ -38,6 +38,9 @@ public sealed class UploadServer : LoopbackTcpServer
     /// <summary>The status every upload gets; tests set another to see the client's refusal path.</summary>
     public int AnswerStatus { get; set; } = 200;
 
+    /// <summary>The body every upload gets in place of the note of where it went, when set.</summary>
+    public string? AnswerBody { get; set; }
+
     public UploadServer Start()
     {
         StartAccepting("upload-accept");
@@ -80,7 +83,7 @@ public sealed class UploadServer : LoopbackTcpServer
                     File.WriteAllBytes(Path.Combine(folder, stored), file.Body);
                 }
                 received.Enqueue(photo);
-                Write(stream, AnswerStatus, "{\"url\":\"/photos/" + stored + "\",\"bytes\":" + file.Body.Length.ToString(CultureInfo.InvariantCulture) + "}");
+                Write(stream, AnswerStatus, AnswerBody ?? "{\"url\":\"/photos/" + stored + "\",\"bytes\":" + file.Body.Length.ToString(CultureInfo.InvariantCulture) + "}");
             }
             catch (Exception ex) when (ex is IOException or SocketException or FormatException or InvalidDataException)
             {

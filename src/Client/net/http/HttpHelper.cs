@@ -23,6 +23,9 @@ public static class HttpHelper
     /// <summary>The longest reply taken, in bytes; a longer one, announced or received, is answered with nil.</summary>
     public const string MaxReplyBytesSetting = "net.httpReplyMaxBytes";
 
+    /// <summary>The reply limit in bytes; a missing setting gives 16 MiB.</summary>
+    internal static int MaxReplyBytes => AppSettings.GetInt(MaxReplyBytesSetting, 16 * 1024 * 1024, 1, int.MaxValue);
+
     /// <summary>Starts the request on the shared routine runner; <paramref name="method"/> is the caller's tag.</summary>
     public static void request(string url, string? json, string method, string? httpMode)
         => CoroutineCall.Call(requestIE(url, json, method, httpMode));
@@ -56,7 +59,7 @@ public static class HttpHelper
         web.Timeout = stall;
         // A reply that trickles in, a byte inside each stall, is given four stalls in all.
         web.Deadline = stall * 4f;
-        web.MaxResponseBytes = AppSettings.GetInt(MaxReplyBytesSetting, 16 * 1024 * 1024, 1, int.MaxValue);
+        web.MaxResponseBytes = MaxReplyBytes;
         yield return web.SendWebRequest();
         if (web.Error is { } error)
         {

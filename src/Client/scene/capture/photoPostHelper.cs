@@ -73,6 +73,9 @@ public static class photoPostHelper
                 yield break;
             }
             using var request = WebRequest.Post(url, body, "multipart/form-data; boundary=" + boundary);
+            // The answer is the server's to size: one without end would be held in memory whole, and kept as the
+            // scripts' text. It is bounded as the scripts' other requests are.
+            request.MaxResponseBytes = HttpHelper.MaxReplyBytes;
             yield return request.SendWebRequest();
             TDebug.logInfo("photo upload status {0}", request.ResponseCode);
             if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success)
@@ -84,6 +87,7 @@ public static class photoPostHelper
             }
             else
             {
+                if (request.Error is { } error) TDebug.logError("photo upload: {0}", error);
                 Report(false);
             }
         }

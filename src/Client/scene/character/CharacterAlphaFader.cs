@@ -163,7 +163,14 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         return Res.ResLoaderCore.instance.GetAssetEntryByAssetName(Res.ResLoaderCore.RawResourcesRoot + path) is null ? null : Res.ResLoader.Load<Shader>(path);
     }
 
-    public void SetAlpha(float f) => Shader.SetGlobalFloat("_Opacity", f);
+    // Open to the scripts as well: as for a fade, a NaN or an infinity would stay in the value every transparent
+    // material reads.
+    public void SetAlpha(float f)
+    {
+        if (!float.IsFinite(f))
+            throw new System.ArgumentOutOfRangeException(nameof(f), "CharacterAlphaFader.SetAlpha: the opacity must be a number; got " + f.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+        Shader.SetGlobalFloat("_Opacity", f);
+    }
 
     /// <summary>
     /// A running fade ends with the fader as a kill ends it: its callback runs once, a fade that would show the

@@ -120,6 +120,11 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     public void SetPoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelPosition, Vector3 modelRotation, Vector3 modelScale, string handHeldObj)
     {
+        RefuseEndless(position, nameof(position), "SetPoseAnimIndex");
+        RefuseEndless(rotation, nameof(rotation), "SetPoseAnimIndex");
+        RefuseEndless(modelPosition, nameof(modelPosition), "SetPoseAnimIndex");
+        RefuseEndless(modelRotation, nameof(modelRotation), "SetPoseAnimIndex");
+        RefuseEndless(modelScale, nameof(modelScale), "SetPoseAnimIndex");
         PlaceCamera(position, rotation);
         StopFadeThrough();
         if (orvellaObj is not null)
@@ -134,6 +139,9 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     public void ChangePoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelRotation, string handHeldObj, int fadeType, string poseFadeName)
     {
+        RefuseEndless(position, nameof(position), "ChangePoseAnimIndex");
+        RefuseEndless(rotation, nameof(rotation), "ChangePoseAnimIndex");
+        RefuseEndless(modelRotation, nameof(modelRotation), "ChangePoseAnimIndex");
         PlaceCamera(position, rotation);
         if (orvellaModel is not null) orvellaModel.Transform.LocalEulerAngles = modelRotation;
         switch (fadeType)
@@ -150,6 +158,14 @@ public sealed class FaceCustomCtrl : SceneBehaviour
                 break;
         }
         ShowHandHeld(handHeldObj);
+    }
+
+    // A script's 0/0 or 1/0 in a placement would put the screen's camera or the model nowhere, and the screen would
+    // show nothing: the pose is refused by name before anything moves.
+    private static void RefuseEndless(Vector3 v, string argument, string member)
+    {
+        if (float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z)) return;
+        throw new System.ArgumentOutOfRangeException(argument, "FaceCustomCtrl." + member + ": " + argument + " must be finite; got " + v);
     }
 
     // A pose asked for while an earlier one still waits in its fade pose wins: the wait must not end over it.

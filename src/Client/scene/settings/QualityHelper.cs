@@ -79,6 +79,7 @@ public static class QualityHelper
         var game = Hook;
         if (enabled)
         {
+            RefuseNaN(checkTime, nameof(checkTime), "SetIdleSleep");
             _lastTouchTimeIdle = Time.RealtimeSinceStartup;
             _idleCheckTime = checkTime;
             // While already asleep the target rate is the idle one: the rate to return to stays the old one.
@@ -127,6 +128,8 @@ public static class QualityHelper
             game?.RemoveSystemStep(DynamicStep);
             return;
         }
+        RefuseNaN(lowFpsCheckTime, nameof(lowFpsCheckTime), "SetDynamicLevel");
+        RefuseNaN(touchCheckTime, nameof(touchCheckTime), "SetDynamicLevel");
         EnsureCounter(game);
         _MinFps[0] = lowMinFps;
         _MinFps[1] = middleMinFps;
@@ -135,6 +138,13 @@ public static class QualityHelper
         _touchCheckTime = touchCheckTime;
         _onLevelDynamicChanged = onLevelChanged;
         HookOnce(game, DynamicStep);
+    }
+
+    // A time of NaN (a script's 0/0) fails every comparison the watchers make: the watcher or the queued unload would
+    // never act again, without a word. It is refused before anything changes.
+    private static void RefuseNaN(float seconds, string argument, string member)
+    {
+        if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(argument, "QualityHelper." + member + ": " + argument + " must be a number of seconds; got NaN");
     }
 
     // A watcher is in the hook at most once: switched on again it takes the new values, and one switch-off stops
@@ -203,6 +213,8 @@ public static class QualityHelper
 
     public static void SetShaderKeyword(string keyword, bool open)
     {
+        // No keyword is named so: a nil or empty one would be kept as switched on, and switch nothing.
+        if (string.IsNullOrEmpty(keyword)) throw new ArgumentException("QualityHelper.SetShaderKeyword: the keyword is " + (keyword is null ? "nil" : "empty"), nameof(keyword));
         if (open)
         {
             Shader.EnableKeyword(keyword);
@@ -280,6 +292,7 @@ public static class QualityHelper
     // copies added with every call would be walked each frame for the rest of the run.
     public static void SetUnloadInterval(float interval)
     {
+        RefuseNaN(interval, nameof(interval), "SetUnloadInterval");
         _unloadInterval = interval;
         HookOnce(Hook, PendingUnloadStep);
     }

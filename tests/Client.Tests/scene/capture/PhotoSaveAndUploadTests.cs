@@ -206,6 +206,23 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
     }
 
+    // The answer's body is the server's to size: past the scripts' reply limit the upload fails, and no text of it is kept.
+    [Fact]
+    public void AnAnswerPastTheReplyLimitIsAFailedUpload()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer { AnswerBody = new string('x', 64 * 1024) }.Start();
+        Engine.AppSettings.Set(HttpHelper.MaxReplyBytesSetting, "4096");
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Single(server.Received);
+        Assert.Null(photoPostHelper.postText);
+        Assert.Contains(boot.Lines, l => l.Contains("photo upload: The response is larger than the 4096 bytes accepted", System.StringComparison.Ordinal));
+    }
+
     // The routine runs on the shared host object, which a script can destroy like any other: the upload it cut
     // short still answers its script once, and the next upload goes through on the host made anew.
     [Fact]

@@ -296,4 +296,43 @@ public sealed class QualityHelperTests
         boot.Rig.StepSeconds(1.5);
         Assert.Equal(unloads + 2, QualityHelper.UnloadCount);
     }
+
+    // A script's 0/0 as a time fails every comparison the watchers make: refused by name, it leaves the watchers and
+    // the queued unload as they were, where taken it stopped them for good without a word.
+    [Theory]
+    [InlineData("QualityHelper.SetIdleSleep(true, 0/0)", "SetIdleSleep: argument #2 (checkTime)")]
+    [InlineData("QualityHelper.SetDynamicLevel(true, 20, 24, 29, 0/0)", "SetDynamicLevel: argument #5 (lowFpsCheckTime)")]
+    [InlineData("QualityHelper.SetDynamicLevel(true, 20, 24, 29, 10, 0/0)", "SetDynamicLevel: argument #6 (touchCheckTime)")]
+    [InlineData("QualityHelper.SetUnloadInterval(0/0)", "SetUnloadInterval: argument #1 (interval)")]
+    public void A_time_that_is_no_number_is_refused_by_name_and_changes_nothing(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("QualityHelper.SetUnloadInterval(1)");
+        int hooked = Game.instance.onUpdate!.GetInvocationList().Length;
+        var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString(call));
+        Assert.Contains("QualityHelper." + named, e.Message, System.StringComparison.Ordinal);
+        Assert.Contains("must be a number of seconds; got NaN", e.Message, System.StringComparison.Ordinal);
+        Assert.Equal(hooked, Game.instance.onUpdate!.GetInvocationList().Length);
+
+        boot.Rig.StepSeconds(1.5);
+        int unloads = QualityHelper.UnloadCount;
+        boot.Lua.DoString("QualityHelper.QueueUnloadUnUsed() QualityHelper.QueueUnloadUnUsed()");
+        boot.Rig.StepSeconds(1.5);
+        Assert.Equal(unloads + 2, QualityHelper.UnloadCount);
+    }
+
+    // A keyword left nil or empty names nothing to switch: refused, it is not kept among those a clear switches off.
+    [Theory]
+    [InlineData("nil", "nil")]
+    [InlineData("''", "empty")]
+    public void A_shader_keyword_that_names_nothing_is_refused(string keyword, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("QualityHelper.SetShaderKeyword('FOG_ON', true)");
+        var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString("QualityHelper.SetShaderKeyword(" + keyword + ", true)"));
+        Assert.Contains("QualityHelper.SetShaderKeyword: argument #1 (keyword): the keyword is " + said, e.Message, System.StringComparison.Ordinal);
+        Assert.True(Shader.IsKeywordEnabled("FOG_ON"));
+        boot.Lua.DoString("QualityHelper.ClearShaderKeyword()");
+        Assert.False(Shader.IsKeywordEnabled("FOG_ON"));
+    }
 }
