@@ -249,6 +249,10 @@ public sealed class ButtonClockTabTests
         Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
         Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
         Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);
+
+        // A hand destroyed with its art is named, not turned in silence.
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(clock.minTran.SceneObject)");
+        Assert.Contains("minTran was destroyed", Str(boot, "select(2, pcall(function() clock:SetTime(4, 20) end))"), System.StringComparison.Ordinal);
     }
 
     [Fact]
