@@ -29,15 +29,36 @@ public static partial class SecretMasker
     /// </summary>
     public static string? ValueOf(string? key, string? value) => key is not null && Array.IndexOf(Keys, key) >= 0 ? Mask : value;
 
+    // A JSON key may spell its letters as escapes ("\u0074oken"), which every JSON reader takes as the key itself:
+    // the value is a credential all the same.
+    private static readonly Regex EscapedKeyPattern = new(
+        "(?<q>\"(?:" + string.Join("|", Array.ConvertAll(Keys, EscapableKey)) + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s\"]+)",
+        RegexOptions.CultureInvariant);
+
+    private static string EscapableKey(string key)
+    {
+        var pattern = new System.Text.StringBuilder();
+        foreach (var c in key)
+        {
+            var hex = ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture);
+            pattern.Append("(?:").Append(Regex.Escape(c.ToString())).Append("|\\\\u");
+            foreach (var h in hex) pattern.Append('[').Append(h).Append(char.ToUpperInvariant(h)).Append(']');
+            pattern.Append(')');
+        }
+        return pattern.ToString();
+    }
+
     /// <summary>The text with every credential value replaced by <see cref="Mask"/>; null stays null.</summary>
     public static string? Apply(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text;
-        if (text.IndexOf("token", StringComparison.Ordinal) < 0 && text.IndexOf("pfKey", StringComparison.Ordinal) < 0
+        var escapes = text.IndexOf("\\u", StringComparison.Ordinal) >= 0;
+        if (!escapes && text.IndexOf("token", StringComparison.Ordinal) < 0 && text.IndexOf("pfKey", StringComparison.Ordinal) < 0
             && text.IndexOf("confirm_code", StringComparison.Ordinal) < 0) return text;
-        return SecretPattern().Replace(text, m =>
+        text = SecretPattern().Replace(text, m =>
             m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
             : m.Groups["e"].Success ? m.Groups["e"].Value + "\\\"" + Mask + "\\\""
             : m.Groups["kv"].Value + Mask);
+        return escapes ? EscapedKeyPattern.Replace(text, m => m.Groups["q"].Value + "\"" + Mask + "\"") : text;
     }
 }

@@ -23,8 +23,9 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 
     public void InitButton(LuaEventSystems eventSystems) => m_eventSystems = eventSystems;
 
-    // A forwarder destroyed with the list it served gets no more drags: its handlers would move what is gone.
-    private bool Forwarding => !IsMissing(m_eventSystems);
+    // A forwarder destroyed with the list it served gets no more drags: its handlers would move what is gone. One on
+    // the button's own object hears the drag from the event system itself: handed it again, it heard every event twice.
+    private bool Forwarding => !IsMissing(m_eventSystems) && !ReferenceEquals(m_eventSystems!.SceneObject, SceneObject);
 
     // The event system sends the click of a dragged press before its drag end, so it arrives while dragging, also
     // when the button was hidden and shown again during the drag.

@@ -208,6 +208,24 @@ public sealed class ButtonClockTabTests
         Assert.Equal("Bbegin Bdrag Bend", Folded(boot));
     }
 
+    // A forwarder a script got for the button's own object: the event system hands it the drag itself, and the
+    // button handed it every event again, so a list it moves went twice as far.
+    [Fact]
+    public void A_forwarder_on_the_buttons_own_object_hears_each_drag_event_once()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Row", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.DoString("wire(button, LuaEventSystems.Get(button.SceneObject))");
+        boot.Rig.Step();
+        var at = new Vector2(400, 300);
+
+        Drag(boot, at, at + new Vector2(60, 0), 3);
+        Assert.Equal("begin drag drag drag end", Str(boot, "seenNow()"));
+        boot.Rig.Click(at.x, at.y);
+        Assert.Equal("click", Str(boot, "seenNow()"));
+    }
+
     [Theory]
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]
@@ -249,6 +267,10 @@ public sealed class ButtonClockTabTests
         Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
         Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
         Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);
+
+        // A hand destroyed with its art is named, not turned in silence.
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(clock.minTran.SceneObject)");
+        Assert.Contains("minTran was destroyed", Str(boot, "select(2, pcall(function() clock:SetTime(4, 20) end))"), System.StringComparison.Ordinal);
     }
 
     [Fact]

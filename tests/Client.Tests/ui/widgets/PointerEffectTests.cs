@@ -159,11 +159,20 @@ public sealed class PointerEffectTests
         var ring = Ring();
         boot.Lua.SetGlobal("ring", ring);
         boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(ring, 0.5)");
-        foreach (var (call, said) in new[] { ("InitEffect(nil, 1)", "needs an effect object"), ("InitEffect(ring, 0/0)", "finite delay") })
+        // The canvas itself, or an object holding it, taken as the ring was hidden after the next frame, and with it
+        // the whole interface.
+        var canvas = UI.UIRoot.instance.root!;
+        foreach (var (call, said) in new[]
+        {
+            ("InitEffect(nil, 1)", "needs an effect object"),
+            ("InitEffect(ring, 0/0)", "finite delay"),
+            ("InitEffect(UI.UIRoot.instance.root.SceneObject, 1)", "which is that canvas or holds it"),
+            ("InitEffect(UI.UIRoot.instance.root.Parent.SceneObject, 1)", "which is that canvas or holds it"),
+        })
         {
             var error = (string)boot.Lua.DoString("return select(2, pcall(function() ScreenPointerEffect.instance:" + call + " end))")[0]!;
             Assert.Contains(said, error, System.StringComparison.Ordinal);
-            Assert.DoesNotContain("NullReference", error, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", error, System.StringComparison.Ordinal);
         }
 
         // The ring still shows at a press and hides half a second after the release.
@@ -171,6 +180,7 @@ public sealed class PointerEffectTests
         Assert.True(ring.ActiveSelf);
         boot.Rig.StepSeconds(0.6);
         Assert.False(ring.ActiveSelf);
+        Assert.True(canvas.SceneObject.ActiveInHierarchy);
     }
 
     // The main canvas destroyed by a script comes back as a new one; the effect kept the old canvas from its start,

@@ -706,7 +706,9 @@ public sealed class StickerWidgetTests
             save.Save();
             Assert.Empty(save.GetInstance());
             Assert.Equal(0, ended);
-            Assert.Contains(p.Boot.Lines, l => l.Contains("can't save the sticker layout to " + edit, System.StringComparison.Ordinal));
+            var told = Assert.Single(p.Boot.Lines, l => l.Contains("can't save the sticker layout to " + edit, System.StringComparison.Ordinal));
+            Assert.Contains("names a folder", told, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("Parameter", told, System.StringComparison.Ordinal);
             Assert.True(Directory.Exists(edit));
         }
     }

@@ -56,6 +56,10 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         if (!float.IsFinite(time))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + ": the effect would never hide");
+        // The ring goes under the canvas, so it can't be the canvas or hold it; taken as the ring, the canvas
+        // itself would be hidden a moment after every press, and the whole interface with it.
+        if (CanvasRoot is { } root && root.IsChildOf(obj.Transform))
+            throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object to put on the UI canvas, not " + obj.Name + ", which is that canvas or holds it");
         // The ring handed over before is no longer watched: left showing, no hide would ever reach it. Its pending
         // hide goes with it; the new ring's own comes from its own frames.
         if (!ReferenceEquals(effectObj, obj))

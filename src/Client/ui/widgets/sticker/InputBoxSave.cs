@@ -181,7 +181,9 @@ public class InputBoxSave : SceneBehaviour
         // The writer refuses a folder standing where the file goes (an ArgumentException) before the disk is asked.
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException { ParamName: "path" })
         {
-            TDebug.logError("InputBoxSave: can't save the sticker layout to " + EditfilePath + ": " + e.Message + "; the layout is left as it was");
+            // The writer's refusal names its parameter, which means nothing to whoever chose the file's name.
+            var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+            TDebug.logError("InputBoxSave: can't save the sticker layout to " + EditfilePath + ": " + why + "; the layout is left as it was");
             return;
         }
         list.Clear();
