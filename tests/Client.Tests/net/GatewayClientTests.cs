@@ -332,6 +332,37 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
+    // A number that is no channel, from a script, is named by the call that took it: it said only that some index
+    // was out of range.
+    [Fact]
+    public void AChannelNumberOutsideTheChannelsIsNamed()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            local calls = {
+              function() return net.Gateway:Get(5) end,
+              function() return net:Send(5, 'x') end,
+              function() return net:Rpc(-1, 'm', nil) end,
+              function() return net:Disconnect(7, nil) end,
+            }
+            errs = {}
+            for i, f in ipairs(calls) do
+              local ok, e = pcall(f)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            """);
+        var errors = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        Assert.Contains("Invalid channel type [5]", (string)errors[1L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [5]", (string)errors[2L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [-1]", (string)errors[3L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [7]", (string)errors[4L]!, StringComparison.Ordinal);
+        Assert.True(net.IsLoggedIn);
+    }
+
     [Fact]
     public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
     {
