@@ -363,6 +363,38 @@ public sealed class GatewayClientTests : IDisposable
         Assert.True(net.IsLoggedIn);
     }
 
+    // A script's connect callback that raises is logged with its channel; the callback may close the channel it
+    // was told of, and the login carries on.
+    [Fact]
+    public void AConnectCallbackThatRaisesIsLoggedWithItsChannel()
+    {
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.SetGlobal("ep", new IPEndPoint(IPAddress.Loopback, closedPort));
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            told = nil
+            local net = Vortan.Borea.net
+            net:Connect(1, ep, function(result)
+              told = result
+              net:Disconnect(1, nil)
+              error('room callback broke')
+            end)
+            """);
+        Frames(() => game.Rig.Errors.Any(e => e.Contains("room callback broke", StringComparison.Ordinal)));
+        Assert.Contains(game.Rig.Errors, e => e.Contains("Connect callback of the channel Room", StringComparison.Ordinal));
+        Assert.Equal(2L, Convert.ToInt64(lua.GetGlobal("told"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(net.IsLoggedIn);
+    }
+
     [Fact]
     public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
     {
