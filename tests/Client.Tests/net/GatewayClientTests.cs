@@ -395,6 +395,24 @@ public sealed class GatewayClientTests : IDisposable
         Assert.True(net.IsLoggedIn);
     }
 
+    // A script may tick the network client from one of its listeners, as the tick that delivers the event runs: the
+    // networks' walk under way was cleared under it, and the frame ended in an error before its other networks.
+    [Fact]
+    public void AListenerThatTicksTheClientItselfLeavesTheFrameWhole()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            net.OnConnected = net.OnConnected + function() net:Tick(0.1, 0.1) end
+            net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')
+            """);
+        Frames(() => net.IsLoggedIn);
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Empty(game.Rig.Errors);
+    }
+
     [Fact]
     public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
     {
