@@ -142,7 +142,13 @@ public class DataTableTests
 
     // The content author reads these when a pack fails: where in the file, counted from one, and which column.
     [Theory]
-    [InlineData("{ \"event\": [\n  { \"id\": \"five\" } ] }", "Not a event1.tb table: at line 2, column 17, $.event[0].id: the value could not be converted to System.UInt32")]
+    [InlineData("{ \"event\": [\n  { \"id\": \"five\" } ] }", "Not a event1.tb table: at line 2, column 17, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
+    // The reader's own words named its .NET types; the author is told what the column or the sheet holds.
+    [InlineData("{ \"event\": [ { \"id\": -1 } ] }", "Not a event1.tb table: at line 1, column 24, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
+    [InlineData("{ \"event\": { \"id\": 1 } }", "Not a event1.tb table: at line 1, column 13, $.event: the value is not a list of event1.event_item rows")]
+    [InlineData("{ \"event\": [ 5 ] }", "Not a event1.tb table: at line 1, column 15, $.event[0]: the value is not a row of event1.event_item")]
+    [InlineData("[ 1 ]", "Not a event1.tb table: at line 1, column 2, $: the value is not an object of the table's sheets")]
+    [InlineData("{ \"event\": [ { \"nosuch\": 1 } ] }", "Not a event1.tb table: at line 1, column 25, $.event[0].nosuch: event1.event_item has no column nosuch")]
     [InlineData("{ \"event\": [\n  { \"id\": 5 } ]", "Not a event1.tb table: not valid JSON at line 2, column 16: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed")]
     public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
         Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);

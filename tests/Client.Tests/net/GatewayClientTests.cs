@@ -332,6 +332,87 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
+    // A number that is no channel, from a script, is named by the call that took it: it said only that some index
+    // was out of range.
+    [Fact]
+    public void AChannelNumberOutsideTheChannelsIsNamed()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            local calls = {
+              function() return net.Gateway:Get(5) end,
+              function() return net:Send(5, 'x') end,
+              function() return net:Rpc(-1, 'm', nil) end,
+              function() return net:Disconnect(7, nil) end,
+            }
+            errs = {}
+            for i, f in ipairs(calls) do
+              local ok, e = pcall(f)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            """);
+        var errors = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        Assert.Contains("Invalid channel type [5]", (string)errors[1L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [5]", (string)errors[2L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [-1]", (string)errors[3L]!, StringComparison.Ordinal);
+        Assert.Contains("Invalid channel type [7]", (string)errors[4L]!, StringComparison.Ordinal);
+        Assert.True(net.IsLoggedIn);
+    }
+
+    // A script's connect callback that raises is logged with its channel; the callback may close the channel it
+    // was told of, and the login carries on.
+    [Fact]
+    public void AConnectCallbackThatRaisesIsLoggedWithItsChannel()
+    {
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.SetGlobal("ep", new IPEndPoint(IPAddress.Loopback, closedPort));
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            told = nil
+            local net = Vortan.Borea.net
+            net:Connect(1, ep, function(result)
+              told = result
+              net:Disconnect(1, nil)
+              error('room callback broke')
+            end)
+            """);
+        Frames(() => game.Rig.Errors.Any(e => e.Contains("room callback broke", StringComparison.Ordinal)));
+        Assert.Contains(game.Rig.Errors, e => e.Contains("Connect callback of the channel Room", StringComparison.Ordinal));
+        Assert.Equal(2L, Convert.ToInt64(lua.GetGlobal("told"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(net.IsLoggedIn);
+    }
+
+    // A script may tick the network client from one of its listeners, as the tick that delivers the event runs: the
+    // networks' walk under way was cleared under it, and the frame ended in an error before its other networks.
+    [Fact]
+    public void AListenerThatTicksTheClientItselfLeavesTheFrameWhole()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            net.OnConnected = net.OnConnected + function() net:Tick(0.1, 0.1) end
+            net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')
+            """);
+        Frames(() => net.IsLoggedIn);
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Empty(game.Rig.Errors);
+    }
+
     [Fact]
     public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
     {

@@ -73,5 +73,8 @@ public sealed class TimerTests
         Assert.Same(other, Vortan.Timer.inst);
         Engine.EngineObject.DestroyImmediate(other.SceneObject);
         Assert.Null(Vortan.Timer.inst);
+
+        // A call handed to a destroyed timer would be given a handle and never run.
+        Assert.Throws<ObjectDisposedException>(() => other.delayCall(() => { }, 0f));
     }
 }

@@ -188,8 +188,40 @@ public static class DataTableCodec
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Not a {type.FullName} table: {Engine.Text.JsonFault.Describe(e, text)}", e);
+            throw new InvalidDataException($"Not a {type.FullName} table: {InContentTerms(Engine.Text.JsonFault.Describe(e, text))}", e);
         }
+    }
+
+    // The reader's own words name its .NET types ("System.UInt32", "List`1[push.push_item]", "any .NET member"): the
+    // author of the table is told what the column or sheet holds instead.
+    private static string InContentTerms(string description)
+    {
+        var unmapped = System.Text.RegularExpressions.Regex.Match(description, @"The JSON property '(.*)' could not be mapped to any \.NET member contained in type '([^']*)'$");
+        if (unmapped.Success)
+        {
+            return description[..unmapped.Index] + unmapped.Groups[2].Value + " has no column " + unmapped.Groups[1].Value;
+        }
+
+        const string Converted = "the value could not be converted to ";
+        var at = description.LastIndexOf(Converted, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return description;
+        }
+
+        var target = description[(at + Converted.Length)..];
+        var wanted = target switch
+        {
+            "System.UInt32" => "a whole number from 0 to 4294967295",
+            "System.Int32" => "a whole number from -2147483648 to 2147483647",
+            "System.Single" => "a number",
+            "System.String" => "a text (or null)",
+            "System.Boolean" => "true or false",
+            _ when target.StartsWith("System.Collections.Generic.List`1[", StringComparison.Ordinal) => "a list of " + target[34..^1] + " rows",
+            _ when target.EndsWith(".tb", StringComparison.Ordinal) => "an object of the table's sheets",
+            _ => "a row of " + target,
+        };
+        return description[..at] + "the value is not " + wanted;
     }
 
     // A sheet or a row written as null holds nothing a table file can carry: the reader took it in, and the writer met

@@ -226,7 +226,29 @@ public class Terrel : BaseTerrel, ITerrel
     public virtual void Connect(ChannelTypes type, IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
     {
         AssertManual(type);
-        Network(type).Connect(ipEndPoint, callback);
+        Network(type).Connect(ipEndPoint, Logged(callback, type));
+    }
+
+    // The callback is the caller's, often a script's: one that raises is logged with the channel, as the gateway's
+    // listeners are. Left to the network, its error went only to error listeners, and with none it was lost.
+    private static Action<ConnectResults, Exception?>? Logged(Action<ConnectResults, Exception?>? callback, ChannelTypes type)
+    {
+        if (callback is null)
+        {
+            return null;
+        }
+
+        return (result, error) =>
+        {
+            try
+            {
+                callback(result, error);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, "gateway Connect callback of the channel " + type);
+            }
+        };
     }
 
     public virtual CloseResults Disconnect(ChannelTypes type, Exception? ex)

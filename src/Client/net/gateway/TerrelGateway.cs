@@ -143,6 +143,12 @@ public class TerrelGateway : IDisposable
             throw new ArgumentException("Invalid channel type [" + type + "]");
         }
 
+        // A number from a script that is no channel at all: said as such, not as a bare index past the slots.
+        if ((uint)type >= (uint)networks.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Invalid channel type [" + type + "]: a channel is Gateway (0) or Room (1)");
+        }
+
         return networks[(int)type];
     }
 

@@ -15,6 +15,7 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     // release one. A network is found again by the name it is stored under, not by its own, which a maker may set
     // otherwise.
     private readonly List<KeyValuePair<string, INetwork>> walk = new();
+    private bool walking;
 
     public event Action<INetwork>? OnNetworkCreated;
 
@@ -89,11 +90,20 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         // would put them off. Such a frame counts as no time.
         elapseSeconds = Usable(elapseSeconds);
         realElapseSeconds = Usable(realElapseSeconds);
-        walk.Clear();
-        walk.AddRange(networks);
+        // A listener that a network's tick sets off may tick the networks itself (a script flushing them): that tick
+        // walks a list of its own, and the one under way goes on with the rest.
+        var visit = walking ? new List<KeyValuePair<string, INetwork>>(networks) : walk;
+        var outer = !walking;
+        walking = true;
+        if (outer)
+        {
+            walk.Clear();
+            walk.AddRange(networks);
+        }
+
         try
         {
-            foreach (var (name, network) in walk)
+            foreach (var (name, network) in visit)
             {
                 if (networks.TryGetValue(name, out var stored) && ReferenceEquals(stored, network))
                 {
@@ -103,7 +113,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         }
         finally
         {
-            walk.Clear();
+            if (outer)
+            {
+                walk.Clear();
+                walking = false;
+            }
         }
     }
 

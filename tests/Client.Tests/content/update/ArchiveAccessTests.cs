@@ -299,6 +299,31 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
     }
 
+    // A path left null in a batch list is skipped like one that names no file, and the rest still come; a null path
+    // or folder handed alone is named, not passed on to the library.
+    [Fact]
+    public void ANullPathIsSkippedInABatchAndNamedAlone()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        var resDir = Path.Combine(root, "res");
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "aaa"));
+
+        Assert.NotEqual(GossamFactory.InvalidTaskId, manager.DownloadBatchList([null!, "voice/a.txt"], false, 1));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("batch end True");
+        });
+        Assert.Equal("aaa", File.ReadAllText(Path.Combine(resDir, "voice", "a.txt")));
+
+        Assert.Equal("filePath", Assert.Throws<ArgumentNullException>(() => manager.GetFileId(null!)).ParamName);
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => manager.DownloadBatchDir(null!, true, false, 1)).ParamName);
+        uint total = 0;
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => manager.GetBatchDirFileCount(null!, true, ref total)).ParamName);
+        manager.UnInitResManager();
+    }
+
     // A host that raises while the library reports a file is logged for that report; the library's step does not
     // unwind half done, so its tasks still end and the next updates report the rest.
     [Fact]

@@ -83,7 +83,8 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
 
     public void Update() => gossamPlugin?.GossamPluginUpdate();
 
-    public uint GetFileId(string filePath) => gossamPlugin?.GossamPluginGetFileId(filePath) ?? GossamFactory.InvalidFileId;
+    // The library is handed no null text: what it would do with a null pointer is beyond telling.
+    public uint GetFileId(string filePath) => gossamPlugin?.GossamPluginGetFileId(Given(filePath, nameof(filePath))) ?? GossamFactory.InvalidFileId;
 
     public bool IsFileReady(uint fileId) => gossamPlugin?.GossamPluginIsFileReady(fileId) ?? false;
 
@@ -104,10 +105,10 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
     public double GetCurrentSpeed() => gossamPlugin?.GossamPluginGetCurrentSpeed() ?? 0;
 
     public bool GetBatchDirFileCount(string dir, bool blSubDir, ref uint nTotal)
-        => gossamPlugin != null && gossamPlugin.GossamPluginGetBatchDirFileCount(dir, blSubDir, ref nTotal);
+        => gossamPlugin != null && gossamPlugin.GossamPluginGetBatchDirFileCount(Given(dir, nameof(dir)), blSubDir, ref nTotal);
 
     public ulong DownloadBatchDir(string dir, bool blSubDir, bool forceSync, uint priority)
-        => gossamPlugin?.GossamPluginDownloadBatchDir(dir, blSubDir, forceSync, priority) ?? GossamFactory.InvalidTaskId;
+        => gossamPlugin?.GossamPluginDownloadBatchDir(Given(dir, nameof(dir)), blSubDir, forceSync, priority) ?? GossamFactory.InvalidTaskId;
 
     public ulong DownloadBatchList(List<string>? lst, bool forceSync, uint priority)
     {
@@ -120,7 +121,9 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
         var added = false;
         foreach (var path in lst)
         {
-            var id = GetFileId(path);
+            // A path left null names no file, and is skipped as one that maps to none: raised, it left the batch
+            // list prepared and half filled.
+            var id = path is null ? GossamFactory.InvalidFileId : GetFileId(path);
             if (id != GossamFactory.InvalidFileId && gossamPlugin.GossamPluginAddBatchListItem(id))
             {
                 added = true;
@@ -129,6 +132,9 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
 
         return added ? gossamPlugin.GossamPluginDownloadBatchList(forceSync, priority) : GossamFactory.InvalidTaskId;
     }
+
+    private static string Given(string? text, string name)
+        => text ?? throw new System.ArgumentNullException(name, "The on-demand download manager was handed no " + name);
 
     public bool PauseTask(ulong taskId) => gossamPlugin?.GossamPluginPauseTask(taskId) ?? false;
 
