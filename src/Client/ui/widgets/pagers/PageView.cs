@@ -89,6 +89,13 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // Asked before the start (a script that adds the pager and counts at once), the scroll view is found now.
         _sr ??= GetComponent<ScrollRect>();
         if (_sr is null) return;
+        // A template or row destroyed under the pager (a script that empties the row, the template with it) is
+        // refused by name before anything changes: the old toggles went first, and the count failed halfway in
+        // the engine's words, leaving the pager with no toggles and its pages uncounted.
+        if (pageNumItem is not null && EngineObject.IsMissing(pageNumItem))
+            throw new InvalidOperationException("PageView.Refresh: the toggle template pageNumItem of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
+        if (pageNumConainer is not null && EngineObject.IsMissing(pageNumConainer))
+            throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
         _counted = true;
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
         _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
