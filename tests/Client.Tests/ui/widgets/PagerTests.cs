@@ -517,6 +517,20 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
+    // Counted in single floats, a count past 2^24 came out a page off.
+    [Theory]
+    [InlineData(16777217, 1, 16777217)]
+    [InlineData(7, 3, 3)]
+    public void A_huge_item_count_makes_the_pages_it_fills(int items, int perPage, int pages)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRect>(1).SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = perPage;
+        pager.Refresh(items);
+        pager.SetPageNum(int.MaxValue);
+        Assert.Equal((pages, pages - 1), (pager.PageCount, pager.CurPageIndex));
+    }
+
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away
     // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
     [Theory]

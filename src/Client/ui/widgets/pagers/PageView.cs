@@ -98,7 +98,8 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
             throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
         _counted = true;
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
-        _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
+        // Rounded up in whole numbers: in single floats a count past 2^24 came out a page short or long.
+        _pageCount = onePageItemCount > 0 ? (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount) : 0;
         _unitPercent = _pageCount > 1 ? 1f / (_pageCount - 1) : 0f;
         if (pageNumConainer is not null && pageNumItem is not null)
         {
