@@ -531,6 +531,26 @@ public sealed class PagerTests
         Assert.Equal((pages, pages - 1), (pager.PageCount, pager.CurPageIndex));
     }
 
+    // One toggle is made for every page: a wrong count held the game while tens of thousands were made.
+    [Fact]
+    public void A_count_past_what_a_row_of_toggles_holds_is_refused_by_name_and_the_pager_is_left_as_it_was()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        var result = boot.Lua.DoString("return pcall(function() pager:Refresh(20000) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: argument #2 (itemCount): 20000 items make 20000 pages, more than a row of page toggles holds (10000)", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal((3, 4), (pager.PageCount, dots.ChildCount));
+        // Without a row there is nothing to make, and any count is pages.
+        pager.pageNumItem = null;
+        pager.Refresh(20000);
+        Assert.Equal(20000, pager.PageCount);
+    }
+
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away
     // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
     [Theory]
