@@ -206,6 +206,44 @@ public sealed class GalleryTests
         Assert.Equal(10, g.Current!.id);
     }
 
+    // A refill that clears twice (a tab switch, then the refill's own clear) or destroys the old cards itself takes
+    // up only the new cards: the second clear forgot the first one's cards, and the refill took the dying cards up
+    // again, set the new ones on places past them, off the track, and told a dying card as the centre one.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_refill_in_the_frame_the_old_cards_go_takes_up_only_the_new_ones(bool clearTwice, bool listKept)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var told = new List<UIGalleryItem?>();
+        g.SetMoveEndActiong(told.Add);
+        if (clearTwice)
+        {
+            g.Clear();
+            g.Clear();
+        }
+        else
+        {
+            foreach (var old in g.Items) EngineObject.Destroy(old.SceneObject);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+        if (!clearTwice && !listKept) g.Items.Clear();
+        g.Refresh();
+        Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(10, Assert.Single(told)!.id);
+        rig.Step(60);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+    }
+
     // Dragged away and brought back to where it was, the carousel rests where it stands: the snap toward the drag is
     // for a card left between two places, not one already on its own.
     [Theory]
