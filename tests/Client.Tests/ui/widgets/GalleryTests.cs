@@ -244,6 +244,22 @@ public sealed class GalleryTests
         Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
     }
 
+    // A card of another carousel handed to ToLaster was taken in: both carousels then moved it, over each other.
+    [Fact]
+    public void Only_a_card_of_the_carousel_goes_behind_its_last_one()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var stranger = new SceneObject("Stranger").AddComponent<UIGalleryItem>();
+        var e = Assert.Throws<System.ArgumentException>(() => g.ToLaster(stranger));
+        Assert.Equal(("item", "UIGallery.ToLaster: the card Stranger is not one of the cards of the carousel on Gallery"), (e.ParamName, e.Message.Split(" (Parameter")[0]));
+        Assert.Equal(new[] { 0, 1, 2 }, g.Items.Select(i => i.id));
+        Assert.Throws<System.ArgumentNullException>(() => g.ToLaster(null!));
+        g.ToLaster(g.Items[0]);
+        Assert.Equal(new[] { 1, 2, 0 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.7f, 0.9f, 1.1f }, Values(g));
+    }
+
     // Dragged away and brought back to where it was, the carousel rests where it stands: the snap toward the drag is
     // for a card left between two places, not one already on its own.
     [Theory]

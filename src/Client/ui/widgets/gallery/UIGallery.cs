@@ -265,8 +265,12 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void ToLaster(UIGalleryItem item)
     {
+        ArgumentNullException.ThrowIfNull(item);
         KeepItems();
         if (Items.Count == 0) return;
+        // A card of another carousel (or none of any) taken in here was moved by both, and by neither to its place.
+        if (!Items.Contains(item))
+            throw new ArgumentException("UIGallery.ToLaster: the card " + item.Name + " is not one of the cards of the carousel on " + Name, nameof(item));
         item.v = Items[^1].v + AddValue;
         Items.Remove(item);
         Items.Add(item);
