@@ -206,6 +206,60 @@ public sealed class GalleryTests
         Assert.Equal(10, g.Current!.id);
     }
 
+    // A refill that clears twice (a tab switch, then the refill's own clear) or destroys the old cards itself takes
+    // up only the new cards: the second clear forgot the first one's cards, and the refill took the dying cards up
+    // again, set the new ones on places past them, off the track, and told a dying card as the centre one.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_refill_in_the_frame_the_old_cards_go_takes_up_only_the_new_ones(bool clearTwice, bool listKept)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var told = new List<UIGalleryItem?>();
+        g.SetMoveEndActiong(told.Add);
+        if (clearTwice)
+        {
+            g.Clear();
+            g.Clear();
+        }
+        else
+        {
+            foreach (var old in g.Items) EngineObject.Destroy(old.SceneObject);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+        if (!clearTwice && !listKept) g.Items.Clear();
+        g.Refresh();
+        Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(10, Assert.Single(told)!.id);
+        rig.Step(60);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+    }
+
+    // A card of another carousel handed to ToLaster was taken in: both carousels then moved it, over each other.
+    [Fact]
+    public void Only_a_card_of_the_carousel_goes_behind_its_last_one()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var stranger = new SceneObject("Stranger").AddComponent<UIGalleryItem>();
+        var e = Assert.Throws<System.ArgumentException>(() => g.ToLaster(stranger));
+        Assert.Equal(("item", "UIGallery.ToLaster: the card Stranger is not one of the cards of the carousel on Gallery"), (e.ParamName, e.Message.Split(" (Parameter")[0]));
+        Assert.Equal(new[] { 0, 1, 2 }, g.Items.Select(i => i.id));
+        Assert.Throws<System.ArgumentNullException>(() => g.ToLaster(null!));
+        g.ToLaster(g.Items[0]);
+        Assert.Equal(new[] { 1, 2, 0 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.7f, 0.9f, 1.1f }, Values(g));
+    }
+
     // Dragged away and brought back to where it was, the carousel rests where it stands: the snap toward the drag is
     // for a card left between two places, not one already on its own.
     [Theory]

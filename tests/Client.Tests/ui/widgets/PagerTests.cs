@@ -517,6 +517,65 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
+    // Counted in single floats, a count past 2^24 came out a page off.
+    [Theory]
+    [InlineData(16777217, 1, 16777217)]
+    [InlineData(7, 3, 3)]
+    public void A_huge_item_count_makes_the_pages_it_fills(int items, int perPage, int pages)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRect>(1).SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = perPage;
+        pager.Refresh(items);
+        pager.SetPageNum(int.MaxValue);
+        Assert.Equal((pages, pages - 1), (pager.PageCount, pager.CurPageIndex));
+    }
+
+    // One toggle is made for every page: a wrong count held the game while tens of thousands were made.
+    [Fact]
+    public void A_count_past_what_a_row_of_toggles_holds_is_refused_by_name_and_the_pager_is_left_as_it_was()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        var result = boot.Lua.DoString("return pcall(function() pager:Refresh(20000) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: argument #2 (itemCount): 20000 items make 20000 pages, more than a row of page toggles holds (10000)", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal((3, 4), (pager.PageCount, dots.ChildCount));
+        // Without a row there is nothing to make, and any count is pages.
+        pager.pageNumItem = null;
+        pager.Refresh(20000);
+        Assert.Equal(20000, pager.PageCount);
+    }
+
+    // A script that empties the row of toggles destroys the template standing in it: counting again threw away
+    // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
+    [Theory]
+    [InlineData("dots:GetChild(0).SceneObject", "pageNumItem")]
+    [InlineData("(function() dots:GetChild(0):SetParent(dots.Parent, false) return dots.SceneObject end)()", "pageNumConainer")]
+    public void A_destroyed_toggle_template_or_row_is_refused_by_name_and_the_pager_is_left_as_it_was(string destroyed, string field)
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        pager.SetPageNum(1);
+        var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("dots", dots);
+        var result = boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(" + destroyed + ") return pcall(function() pager:Refresh(5) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: the toggle " + (field == "pageNumItem" ? "template" : "row") + " " + field + " of the pager on Pager was destroyed; set another before counting the pages", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal((3, 1), (pager.PageCount, pager.CurPageIndex));
+        if (field != "pageNumItem") return;
+        Assert.All(toggles, t => Assert.False(t.IsDestroyDue || t.IsDestroyed));
+        Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.IsOn).ToArray());
+    }
+
     // A page view a script takes off to put a new one in its place left its row of toggles standing beside the new
     // row, and its button handlers lit its own toggles at every tap, long after it was gone.
     [Fact]

@@ -110,13 +110,16 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public void Refresh()
     {
         KeepItems();
+        if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
         if (Rect is not null)
         {
             for (var i = 0; i < Rect.ChildCount; i++)
             {
                 var child = Rect.GetChild(i);
-                if (!child.SceneObject.ActiveInHierarchy || ItemsOld.Contains(child)) continue;
+                // A card destroyed this frame is going, whoever destroyed it: a second Clear forgets the first one's
+                // cards, and an owner may destroy them itself.
+                if (!child.SceneObject.ActiveInHierarchy || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
                 var item = child.SceneObject.GetComponent<UIGalleryItem>();
                 if (item is null || Items.Contains(item)) continue;
                 Items.Add(item);
@@ -166,7 +169,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         if (KeepItems() == 0) return;
         TakeRestRange();
-        if (!Current)
+        if (!Stays(Current))
         {
             Current = null;
             foreach (var item in Items) TakeCentre(item);
@@ -180,12 +183,15 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         Items ??= new List<UIGalleryItem>();
         held.Clear();
-        var gone = Items.RemoveAll(item => !item || !held.Add(item));
+        var gone = Items.RemoveAll(item => !Stays(item) || !held.Add(item));
         held.Clear();
         return gone;
     }
 
     private readonly HashSet<UIGalleryItem> held = new();
+
+    // A card destroyed this frame is as good as gone: it stands only until the frame ends.
+    private static bool Stays(UIGalleryItem? item) => item && !item!.SceneObject.IsDestroyDue;
 
     /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
     public void Clear()
@@ -259,8 +265,12 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void ToLaster(UIGalleryItem item)
     {
+        ArgumentNullException.ThrowIfNull(item);
         KeepItems();
         if (Items.Count == 0) return;
+        // A card of another carousel (or none of any) taken in here was moved by both, and by neither to its place.
+        if (!Items.Contains(item))
+            throw new ArgumentException("UIGallery.ToLaster: the card " + item.Name + " is not one of the cards of the carousel on " + Name, nameof(item));
         item.v = Items[^1].v + AddValue;
         Items.Remove(item);
         Items.Add(item);

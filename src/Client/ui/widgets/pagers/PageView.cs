@@ -39,6 +39,9 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         set => _curPageIndex = Math.Max(0, Math.Min(value, _pageCount - 1));
     }
 
+    // The most pages a pager with a row of page toggles counts.
+    private const int MaxToggles = 10000;
+
     public int PageCount => _pageCount;
 
     public int CurPageIndex => _curPageIndex;
@@ -89,9 +92,23 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // Asked before the start (a script that adds the pager and counts at once), the scroll view is found now.
         _sr ??= GetComponent<ScrollRect>();
         if (_sr is null) return;
-        _counted = true;
+        // A template or row destroyed under the pager (a script that empties the row, the template with it) is
+        // refused by name before anything changes: the old toggles went first, and the count failed halfway in
+        // the engine's words, leaving the pager with no toggles and its pages uncounted.
+        if (pageNumItem is not null && EngineObject.IsMissing(pageNumItem))
+            throw new InvalidOperationException("PageView.Refresh: the toggle template pageNumItem of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
+        if (pageNumConainer is not null && EngineObject.IsMissing(pageNumConainer))
+            throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
-        _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
+        // Rounded up in whole numbers: in single floats a count past 2^24 came out a page short or long.
+        var pages = onePageItemCount > 0 ? (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount) : 0;
+        // A toggle is made for every page: a count far past any row of dots (a script that passed the wrong number)
+        // held the game for as long as it took to make them, or for good.
+        if (pages > MaxToggles && pageNumConainer is not null && pageNumItem is not null)
+            throw new ArgumentOutOfRangeException(nameof(itemCount), itemCount,
+                "PageView.Refresh: " + itemCount + " items make " + pages + " pages, more than a row of page toggles holds (" + MaxToggles + ")");
+        _counted = true;
+        _pageCount = pages;
         _unitPercent = _pageCount > 1 ? 1f / (_pageCount - 1) : 0f;
         if (pageNumConainer is not null && pageNumItem is not null)
         {
