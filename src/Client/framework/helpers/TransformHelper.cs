@@ -130,6 +130,11 @@ public static class TransformHelper
     /// </summary>
     public static Tween DoBezierPath(this Transform trans, Vector3 end, Vector3 startControl, Vector3 endControl, float time, int ease = (int)Ease.Linear)
     {
+        // The curve is worked out here, not by the tween library, so its points are checked as the library checks
+        // an end value: one NaN among them puts NaN into the position at the first step.
+        Finite(end, nameof(end));
+        Finite(startControl, nameof(startControl));
+        Finite(endControl, nameof(endControl));
         var start = trans.LocalPosition;
         return Tweens.To(() =>
         {
@@ -207,6 +212,12 @@ public static class TransformHelper
             p[axis] = snapping ? MathF.Round(v) : v;
             trans.LocalPosition = p;
         }, endValue, duration).SetTarget(trans);
+
+    private static void Finite(Vector3 point, string name)
+    {
+        if (!float.IsFinite(point.x) || !float.IsFinite(point.y) || !float.IsFinite(point.z))
+            throw new ArgumentException("a path point must be finite, not " + point, name);
+    }
 
     // Only component classes: the scripts name them to find or add components.
     private static Type? ComponentType(string name) =>
