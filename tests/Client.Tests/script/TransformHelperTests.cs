@@ -305,7 +305,8 @@ public sealed class TransformHelperTests : IDisposable
     [InlineData("t:DoBezierPath(Engine.Vector3(0/0, 0, 0), Engine.Vector3(0, 1, 0), Engine.Vector3(0, 3, 0), 1)", "argument #2 (end)")]
     [InlineData("t:DoBezierPath(Engine.Vector3(1, 0, 0), Engine.Vector3(0, 1/0, 0), Engine.Vector3(0, 3, 0), 1)", "argument #3 (startControl)")]
     [InlineData("t:DoBezierPath(Engine.Vector3(1, 0, 0), Engine.Vector3(0, 1, 0), Engine.Vector3(0, 0, -1/0), 1)", "argument #4 (endControl)")]
-    public void A_curve_through_a_point_that_is_not_finite_is_refused_and_the_object_stays(string call, string argument)
+    [InlineData("t:move(Engine.Vector2(0/0, 1))", "argument #2 (screenDelta)")]
+    public void A_move_or_curve_through_a_point_that_is_not_finite_is_refused_and_the_object_stays(string call, string argument)
     {
         var so = new SceneObject("steady");
         so.Transform.LocalPosition = new Vector3(1f, 2f, 3f);

@@ -28,6 +28,9 @@ public static class TransformHelper
 
     public static void move(this Transform trans, Vector2 screenDelta)
     {
+        // A NaN in the delta would stay in the position for good: every later move adds to it.
+        if (!float.IsFinite(screenDelta.x) || !float.IsFinite(screenDelta.y))
+            throw new ArgumentException("a move's screen delta must be finite, not " + screenDelta, nameof(screenDelta));
         var delta = UI.UICoordinateConvertor.toUIWorldDelta(screenDelta);
         trans.Position = trans.Position + delta;
     }
