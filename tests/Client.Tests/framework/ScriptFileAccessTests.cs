@@ -195,4 +195,25 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder) was nil",
         }, said);
     }
+
+    // A pattern is walked by the platform as a path when it holds one: "../*" listed the files beside the folder.
+    [Fact]
+    public void AListingPatternThatIsAPathIsRefusedAndListsNothingOutsideTheFolder()
+    {
+        temp.File("beside.txt");
+        temp.File("tree/in.txt");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            local found = {}
+            local all = try(op.GetAllFiles, root .. '/tree', found, { '*.txt', '../*.txt' })
+            return try(op.GetAllFilesPath, root .. '/tree', '../*'), all, #found, try(op.GetAllFilesPath, root .. '/tree', '/etc/*')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a pattern matches file names, not a path: ../*",
+            "false Common.Utils.FileOpHelper.GetAllFiles: argument #3 (patterns): a pattern matches file names, not a path: ../*.txt",
+            0.0,
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a pattern matches file names, not a path: /etc/*",
+        }, said);
+    }
 }

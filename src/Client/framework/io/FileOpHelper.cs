@@ -466,6 +466,7 @@ public static partial class FileOpHelper
     public static string[] GetAllFilesPath(string folder, string pattern)
     {
         RequireFolder(folder);
+        RequirePattern(pattern, nameof(pattern));
         return new List<string>(TreeFiles(folder, pattern)).ToArray();
     }
 
@@ -480,6 +481,17 @@ public static partial class FileOpHelper
         }
     }
 
+    // A pattern matches the names of a folder's files. One holding a path is walked by the platform as one: "../*"
+    // listed the files beside the folder, and a rooted one failed in the platform's own words.
+    private static void RequirePattern(string pattern, string name)
+    {
+        ArgumentNullException.ThrowIfNull(pattern, name);
+        if (pattern.IndexOfAny(new[] { '/', '\\' }) >= 0 || pattern == "..")
+        {
+            throw new ArgumentException("a pattern matches file names, not a path: " + pattern, name);
+        }
+    }
+
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
     /// each once. Any collection does; scripts may also pass a list (<c>LuaBridge.ins:ArrayToList({})</c>) or a table.
@@ -488,6 +500,11 @@ public static partial class FileOpHelper
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         RequireFolder(folder);
+        foreach (var pattern in patterns ?? Array.Empty<string>())
+        {
+            RequirePattern(pattern, nameof(patterns));
+        }
+
         foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
         {
             foreach (var file in TreeFiles(folder, pattern))
