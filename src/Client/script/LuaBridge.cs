@@ -325,7 +325,11 @@ public class LuaBridge : SceneBehaviour
         while (true)
         {
             yield return new WaitRealSeconds((float)(next - Time.UnscaledTime));
-            for (; Time.UnscaledTime >= next; next += 1.0) _curSereverTime++;
+            // The count stops at the last second it holds, rather than turning over to 1901.
+            for (; Time.UnscaledTime >= next; next += 1.0)
+            {
+                if (_curSereverTime < int.MaxValue) _curSereverTime++;
+            }
         }
     }
 

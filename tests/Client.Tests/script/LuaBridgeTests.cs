@@ -94,6 +94,16 @@ public sealed class LuaBridgeTests
         Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 59, 60);
     }
 
+    // The last second a 32-bit clock holds is where it stays: counted on, it turned over to a time in 1901.
+    [Fact]
+    public void The_server_clock_stops_at_the_last_second_it_can_hold_rather_than_turning_over()
+    {
+        using var boot = Boot();
+        LuaBridge.ins!.BeginTimeBar(int.MaxValue - 1);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(int.MaxValue, LuaBridge.ins.GetCurTime());
+    }
+
     // The server clock counted game time: it stood still while the game was paused, ran slow in a slowed scene,
     // and kept only a third of a second of a long stall or a spell in the background, drifting from the server's
     // clock (and from the hour bar beside it) for the rest of the run.
