@@ -216,4 +216,15 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a pattern matches file names, not a path: /etc/*",
         }, said);
     }
+
+    [Fact]
+    public void ACopyToAnEmptyDestinationNamesTheArgumentAndCopiesNothing()
+    {
+        temp.File("a/note.txt");
+        var said = lua.DoString(@"
+            local ok, err = pcall(Common.Utils.FileOpHelper.CopyFile, root .. '/a/note.txt', '', true)
+            return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.Equal("false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): no destination file was given", said[0]);
+        Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
+    }
 }

@@ -44,6 +44,12 @@ public static partial class FileOpHelper
             return false;
         }
 
+        // Said of the argument: the platform's refusal of an empty path names neither the call nor which path.
+        if (dest is { Length: 0 })
+        {
+            throw new ArgumentException("no destination file was given", nameof(dest));
+        }
+
         if (!overwrite && File.Exists(dest))
         {
             // The runtime's own refusal, before a byte is copied.
