@@ -191,6 +191,8 @@ public class LuaBridge : SceneBehaviour
         Texture2D? texture = null;
         try
         {
+            // Read as a file, a folder is refused as "access denied", which sends its author looking at permissions.
+            if (Directory.Exists(path)) throw new InvalidDataException("not an image: file://" + path + " is a folder");
             texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
         }
