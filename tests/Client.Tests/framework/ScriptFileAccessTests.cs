@@ -1,3 +1,4 @@
+using System.Linq;
 using System.IO;
 using Common.Utils;
 using Orvella.Lua;
@@ -217,14 +218,17 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }, said);
     }
 
-    [Fact]
-    public void ACopyToAnEmptyDestinationNamesTheArgumentAndCopiesNothing()
+    [Theory]
+    [InlineData("''", "no destination file was given")]
+    [InlineData("root .. '/b/'", "the destination {0}/b/ names a folder, not a file")]
+    public void ACopyToADestinationThatNamesNoFileNamesTheArgumentAndLeavesNothing(string dest, string expected)
     {
         temp.File("a/note.txt");
         var said = lua.DoString(@"
-            local ok, err = pcall(Common.Utils.FileOpHelper.CopyFile, root .. '/a/note.txt', '', true)
+            local ok, err = pcall(Common.Utils.FileOpHelper.CopyFile, root .. '/a/note.txt', " + dest + @", true)
             return tostring(ok) .. ' ' .. tostring(err)");
-        Assert.Equal("false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): no destination file was given", said[0]);
+        Assert.Equal("false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): " + string.Format(expected, lua.GetGlobal("root")), said[0]);
+        Assert.Equal(new[] { "a" }, Directory.GetDirectories(temp.Path).Select(Path.GetFileName));
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 }

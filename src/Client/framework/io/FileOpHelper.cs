@@ -50,6 +50,13 @@ public static partial class FileOpHelper
             throw new ArgumentException("no destination file was given", nameof(dest));
         }
 
+        // A destination that ends in a separator names a folder: the copy made it and then failed on it as "directory
+        // not empty", leaving the folder behind.
+        if (Path.EndsInDirectorySeparator(dest))
+        {
+            throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
+        }
+
         if (!overwrite && File.Exists(dest))
         {
             // The runtime's own refusal, before a byte is copied.
