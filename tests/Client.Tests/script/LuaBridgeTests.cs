@@ -285,8 +285,9 @@ public sealed class LuaBridgeTests
         boot.Rig.Step(2);
         boot.Lua.SetGlobal("cloth", cloth);
         var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
-        Assert.Contains("ShakeCloth", told, StringComparison.Ordinal);
-        Assert.Contains(named, told, StringComparison.Ordinal);
+        // The member is named once, before what it takes.
+        Assert.Contains("LuaBridge.ShakeCloth: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Equal(told!.IndexOf("ShakeCloth", StringComparison.Ordinal), told.LastIndexOf("ShakeCloth", StringComparison.Ordinal));
         boot.Rig.Step(2);
         Assert.InRange(Wave(cloth), 0.01f, 1.2f);
         boot.Rig.StepSeconds(10);
