@@ -191,6 +191,8 @@ public class LuaBridge : SceneBehaviour
         Texture2D? texture = null;
         try
         {
+            // Read as a file, a folder is refused as "access denied", which sends its author looking at permissions.
+            if (Directory.Exists(path)) throw new InvalidDataException("not an image: file://" + path + " is a folder");
             texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
         }
@@ -325,7 +327,11 @@ public class LuaBridge : SceneBehaviour
         while (true)
         {
             yield return new WaitRealSeconds((float)(next - Time.UnscaledTime));
-            for (; Time.UnscaledTime >= next; next += 1.0) _curSereverTime++;
+            // The count stops at the last second it holds, rather than turning over to 1901.
+            for (; Time.UnscaledTime >= next; next += 1.0)
+            {
+                if (_curSereverTime < int.MaxValue) _curSereverTime++;
+            }
         }
     }
 

@@ -77,6 +77,30 @@ public sealed class LoaderFacadeScriptTests
         Assert.Single(boot.Lines, l => l.Contains("LoadAssetAsync: Assets/RawResources/UI/Panels/P.prefab holds no Material", System.StringComparison.Ordinal));
     }
 
+    // A misspelt path ended the load at once without a callback or a word, the same to the script as a load still
+    // on its way; the blocking loads said it, the asynchronous ones did not.
+    [Fact]
+    public void AnAsynchronousLoadOfAPathThatIsNotThereSaysWhichPathAndCallsNothing()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        var handles = boot.Lua.DoString("""
+            local a = Res.AsyncResLoader.LoadUIPanel("Logn😀", function(t) called = true end)
+            local b = Res.AsyncResLoader.LoadUISprite("Nope", "icon", function(s) called = true end)
+            local c = Res.AsyncResLoader.LoadUIPanel("P", function(t) found = t ~= nil end)
+            return a == nil, b == nil, c ~= nil
+            """);
+        Assert.Equal(new object?[] { true, true, true }, handles);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return found")[0] is true);
+        Assert.Null(boot.Lua.DoString("return called")[0]);
+        Assert.Equal(new[]
+        {
+            "GetAssetEntryByAssetName Failed ! assetName=Assets/RawResources/UI/Panels/Logn😀.prefab",
+            "GetAssetEntryByAssetName Failed ! assetName=Assets/RawResources/UI/Atlas/Nope.spriteatlas",
+        }, boot.Lines.Where(l => l.Contains("GetAssetEntryByAssetName", System.StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ASceneLoadsSingleOrAdditiveAndAnyOtherModeFailsByName()
     {

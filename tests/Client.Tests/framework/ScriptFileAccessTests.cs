@@ -1,3 +1,4 @@
+using System.Linq;
 using System.IO;
 using Common.Utils;
 using Orvella.Lua;
@@ -194,5 +195,40 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder): " + temp["plain.txt"].Replace('\\', '/') + " is a file, not a folder",
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder) was nil",
         }, said);
+    }
+
+    // A pattern is walked by the platform as a path when it holds one: "../*" listed the files beside the folder.
+    [Fact]
+    public void AListingPatternThatIsAPathIsRefusedAndListsNothingOutsideTheFolder()
+    {
+        temp.File("beside.txt");
+        temp.File("tree/in.txt");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            local found = {}
+            local all = try(op.GetAllFiles, root .. '/tree', found, { '*.txt', '../*.txt' })
+            return try(op.GetAllFilesPath, root .. '/tree', '../*'), all, #found, try(op.GetAllFilesPath, root .. '/tree', '/etc/*')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a pattern matches file names, not a path: ../*",
+            "false Common.Utils.FileOpHelper.GetAllFiles: argument #3 (patterns): a pattern matches file names, not a path: ../*.txt",
+            0.0,
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a pattern matches file names, not a path: /etc/*",
+        }, said);
+    }
+
+    [Theory]
+    [InlineData("''", "no destination file was given")]
+    [InlineData("root .. '/b/'", "the destination {0}/b/ names a folder, not a file")]
+    public void ACopyToADestinationThatNamesNoFileNamesTheArgumentAndLeavesNothing(string dest, string expected)
+    {
+        temp.File("a/note.txt");
+        var said = lua.DoString(@"
+            local ok, err = pcall(Common.Utils.FileOpHelper.CopyFile, root .. '/a/note.txt', " + dest + @", true)
+            return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.Equal("false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): " + string.Format(expected, lua.GetGlobal("root")), said[0]);
+        Assert.Equal(new[] { "a" }, Directory.GetDirectories(temp.Path).Select(Path.GetFileName));
+        Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 }

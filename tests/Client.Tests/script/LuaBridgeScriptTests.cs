@@ -136,6 +136,27 @@ public sealed class LuaBridgeScriptTests
     }
 
     [Fact]
+    public void A_captured_picture_path_that_is_a_folder_is_logged_as_a_folder()
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-shots-" + Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(folder);
+        try
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+            boot.Lua.SetGlobal("FOLDER", folder);
+            boot.Lua.DoString("""LuaBridge.ins:GetCachedCaptureTexture(FOLDER, function(t) TDebug.logInfo("called") end)""");
+            boot.Rig.Step(3);
+            Assert.DoesNotContain("called", boot.Lines);
+            Assert.Contains("not an image: file://" + folder + " is a folder", boot.Lines);
+            Assert.DoesNotContain(boot.Lines, l => l.Contains("denied", StringComparison.Ordinal));
+        }
+        finally
+        {
+            System.IO.Directory.Delete(folder);
+        }
+    }
+
+    [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

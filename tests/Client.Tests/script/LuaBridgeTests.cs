@@ -94,6 +94,16 @@ public sealed class LuaBridgeTests
         Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 59, 60);
     }
 
+    // The last second a 32-bit clock holds is where it stays: counted on, it turned over to a time in 1901.
+    [Fact]
+    public void The_server_clock_stops_at_the_last_second_it_can_hold_rather_than_turning_over()
+    {
+        using var boot = Boot();
+        LuaBridge.ins!.BeginTimeBar(int.MaxValue - 1);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(int.MaxValue, LuaBridge.ins.GetCurTime());
+    }
+
     // The server clock counted game time: it stood still while the game was paused, ran slow in a slowed scene,
     // and kept only a third of a second of a long stall or a spell in the background, drifting from the server's
     // clock (and from the hour bar beside it) for the rest of the run.
@@ -275,8 +285,9 @@ public sealed class LuaBridgeTests
         boot.Rig.Step(2);
         boot.Lua.SetGlobal("cloth", cloth);
         var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
-        Assert.Contains("ShakeCloth", told, StringComparison.Ordinal);
-        Assert.Contains(named, told, StringComparison.Ordinal);
+        // The member is named once, before what it takes.
+        Assert.Contains("LuaBridge.ShakeCloth: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Equal(told!.IndexOf("ShakeCloth", StringComparison.Ordinal), told.LastIndexOf("ShakeCloth", StringComparison.Ordinal));
         boot.Rig.Step(2);
         Assert.InRange(Wave(cloth), 0.01f, 1.2f);
         boot.Rig.StepSeconds(10);

@@ -300,6 +300,25 @@ public sealed class TransformHelperTests : IDisposable
         Assert.False(Tweens.IsTweening(so.Transform));
     }
 
+    // NaN from a script's 0/0 stayed in the position for good; the call that brings it fails, naming the argument.
+    [Theory]
+    [InlineData("t:DoBezierPath(Engine.Vector3(0/0, 0, 0), Engine.Vector3(0, 1, 0), Engine.Vector3(0, 3, 0), 1)", "argument #2 (end)")]
+    [InlineData("t:DoBezierPath(Engine.Vector3(1, 0, 0), Engine.Vector3(0, 1/0, 0), Engine.Vector3(0, 3, 0), 1)", "argument #3 (startControl)")]
+    [InlineData("t:DoBezierPath(Engine.Vector3(1, 0, 0), Engine.Vector3(0, 1, 0), Engine.Vector3(0, 0, -1/0), 1)", "argument #4 (endControl)")]
+    [InlineData("t:move(Engine.Vector2(0/0, 1))", "argument #2 (screenDelta)")]
+    public void A_move_or_curve_through_a_point_that_is_not_finite_is_refused_and_the_object_stays(string call, string argument)
+    {
+        var so = new SceneObject("steady");
+        so.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        lua.SetGlobal("t", so.Transform);
+        var result = lua.DoString($"local ok, e = pcall(function() {call} end) return ok, tostring(e)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains(argument + ": ", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Contains("must be finite", (string)result[1]!, StringComparison.Ordinal);
+        rig.StepSeconds(1.5);
+        Assert.Equal(new Vector3(1f, 2f, 3f), so.Transform.LocalPosition);
+    }
+
     // A curve held back by a delay (or queued in a sequence) leaves from where the object stands when it starts,
     // as every other move does: taken at the call, it snapped back to the old place at its first step.
     [Fact]

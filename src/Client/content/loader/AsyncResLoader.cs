@@ -32,11 +32,11 @@ public static class AsyncResLoader
     public static Routine? Load<T>(string asset, Action<T?>? onLoaded, bool unload_assetbundle = false) where T : class
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAssetAsync(asset, onLoaded, unload_assetbundle) : null;
 
-    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(Given(prefabName), func);
+    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => ScriptLoad(Given(prefabName), func);
 
-    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + Given(panelName) + ".prefab", func);
+    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => ScriptLoad("UI/Panels/" + Given(panelName) + ".prefab", func);
 
-    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + Given(path), func);
+    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => ScriptLoad("UI/Icon/" + Given(path), func);
 
     /// <summary>
     /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
@@ -46,7 +46,7 @@ public static class AsyncResLoader
     public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
     {
         ArgumentNullException.ThrowIfNull(spriteName);
-        return Load<SpriteAtlas>("UI/Atlas/" + Given(panelName) + ".spriteatlas", atlas =>
+        return ScriptLoad<SpriteAtlas>("UI/Atlas/" + Given(panelName) + ".spriteatlas", atlas =>
         {
             if (atlas != null)
             {
@@ -62,20 +62,20 @@ public static class AsyncResLoader
         });
     }
 
-    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + Given(altasName) + ".spriteatlas", func);
+    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => ScriptLoad("UI/Atlas/" + Given(altasName) + ".spriteatlas", func);
 
-    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + Given(path), func);
+    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => ScriptLoad("Misc/Musics/" + Given(path), func);
 
-    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + Given(path), func);
+    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => ScriptLoad("UI/Common/" + Given(path), func);
 
-    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + Given(path), func);
+    public static Routine? LoadMaterial(string path, Action<Material?>? func) => ScriptLoad("Materials/" + Given(path), func);
 
     /// <summary>Textures of this road live under "Materials/", unlike the blocking loader's "Textures/".</summary>
-    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + Given(path), func);
+    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => ScriptLoad("Materials/" + Given(path), func);
 
-    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(Given(path), func);
+    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => ScriptLoad(Given(path), func);
 
-    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(Given(path), func);
+    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => ScriptLoad(Given(path), func);
 
     public static void StopLoad(Routine? coroutine)
     {
@@ -189,6 +189,21 @@ public static class AsyncResLoader
             operation.Complete();
         });
         ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
+    }
+
+    // A path that is not in the asset map ends a script's load at once, without a callback. Said as the blocking
+    // load says it, or a misspelt name looks the same as a load still on its way. The system's own loads of
+    // optional assets (a translation table a game may not ship) go through Load and stay quiet.
+    private static Routine? ScriptLoad<T>(string asset, Action<T?>? onLoaded) where T : class
+    {
+        var routine = Load(asset, onLoaded);
+        if (routine == null && ResLoaderCore.IsInit && ResLoaderCore.instance.IsReady
+            && ResLoaderCore.instance.GetAssetEntryByAssetName(ResLoaderCore.RawResourcesRoot + asset) == null)
+        {
+            TDebug.logError("GetAssetEntryByAssetName Failed ! assetName={0}", ResLoaderCore.RawResourcesRoot + asset);
+        }
+
+        return routine;
     }
 
     // A script's missing name is refused where it gives it: joined to a folder, it became a path that is not in the

@@ -28,6 +28,9 @@ public static class TransformHelper
 
     public static void move(this Transform trans, Vector2 screenDelta)
     {
+        // A NaN in the delta would stay in the position for good: every later move adds to it.
+        if (!float.IsFinite(screenDelta.x) || !float.IsFinite(screenDelta.y))
+            throw new ArgumentException("a move's screen delta must be finite, not " + screenDelta, nameof(screenDelta));
         var delta = UI.UICoordinateConvertor.toUIWorldDelta(screenDelta);
         trans.Position = trans.Position + delta;
     }
@@ -130,6 +133,11 @@ public static class TransformHelper
     /// </summary>
     public static Tween DoBezierPath(this Transform trans, Vector3 end, Vector3 startControl, Vector3 endControl, float time, int ease = (int)Ease.Linear)
     {
+        // The curve is worked out here, not by the tween library, so its points are checked as the library checks
+        // an end value: one NaN among them puts NaN into the position at the first step.
+        Finite(end, nameof(end));
+        Finite(startControl, nameof(startControl));
+        Finite(endControl, nameof(endControl));
         var start = trans.LocalPosition;
         return Tweens.To(() =>
         {
@@ -207,6 +215,12 @@ public static class TransformHelper
             p[axis] = snapping ? MathF.Round(v) : v;
             trans.LocalPosition = p;
         }, endValue, duration).SetTarget(trans);
+
+    private static void Finite(Vector3 point, string name)
+    {
+        if (!float.IsFinite(point.x) || !float.IsFinite(point.y) || !float.IsFinite(point.z))
+            throw new ArgumentException("a path point must be finite, not " + point, name);
+    }
 
     // Only component classes: the scripts name them to find or add components.
     private static Type? ComponentType(string name) =>

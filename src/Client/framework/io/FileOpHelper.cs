@@ -44,6 +44,19 @@ public static partial class FileOpHelper
             return false;
         }
 
+        // Said of the argument: the platform's refusal of an empty path names neither the call nor which path.
+        if (dest is { Length: 0 })
+        {
+            throw new ArgumentException("no destination file was given", nameof(dest));
+        }
+
+        // A destination that ends in a separator names a folder: the copy made it and then failed on it as "directory
+        // not empty", leaving the folder behind.
+        if (Path.EndsInDirectorySeparator(dest))
+        {
+            throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
+        }
+
         if (!overwrite && File.Exists(dest))
         {
             // The runtime's own refusal, before a byte is copied.
@@ -466,6 +479,7 @@ public static partial class FileOpHelper
     public static string[] GetAllFilesPath(string folder, string pattern)
     {
         RequireFolder(folder);
+        RequirePattern(pattern, nameof(pattern));
         return new List<string>(TreeFiles(folder, pattern)).ToArray();
     }
 
@@ -480,6 +494,17 @@ public static partial class FileOpHelper
         }
     }
 
+    // A pattern matches the names of a folder's files. One holding a path is walked by the platform as one: "../*"
+    // listed the files beside the folder, and a rooted one failed in the platform's own words.
+    private static void RequirePattern(string pattern, string name)
+    {
+        ArgumentNullException.ThrowIfNull(pattern, name);
+        if (pattern.IndexOfAny(new[] { '/', '\\' }) >= 0 || pattern == "..")
+        {
+            throw new ArgumentException("a pattern matches file names, not a path: " + pattern, name);
+        }
+    }
+
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
     /// each once. Any collection does; scripts may also pass a list (<c>LuaBridge.ins:ArrayToList({})</c>) or a table.
@@ -488,6 +513,11 @@ public static partial class FileOpHelper
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         RequireFolder(folder);
+        foreach (var pattern in patterns ?? Array.Empty<string>())
+        {
+            RequirePattern(pattern, nameof(patterns));
+        }
+
         foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
         {
             foreach (var file in TreeFiles(folder, pattern))

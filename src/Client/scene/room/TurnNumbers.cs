@@ -10,5 +10,6 @@ internal static class TurnNumbers
 {
     public static float Finite(float value, string member, string name) => float.IsFinite(value)
         ? value
-        : throw new ArgumentException(member + " takes a finite " + name + ", not " + value.ToString(CultureInfo.InvariantCulture));
+        // Led by the member and a colon, as a script's error is: the binding then names the member once, not twice.
+        : throw new ArgumentException(member + ": takes a finite " + name + ", not " + value.ToString(CultureInfo.InvariantCulture));
 }
