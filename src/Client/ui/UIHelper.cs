@@ -234,10 +234,10 @@ public static partial class UIHelper
         return new Vector2(w.x, w.y);
     }
 
-    /// <summary>Sets the colour of an HTML colour text (hexadecimal or a colour name); a text that does not parse sets white.</summary>
+    /// <summary>Sets the colour of an HTML colour text (hexadecimal or a colour name); a text that does not parse sets white, and is named.</summary>
     public static void SetColorByHtmlString(this Graphic graphic, string str)
     {
-        if (!Color.TryParseHtml(str, out var color) && !ColorParser.TryParse(str, out color)) color = Color.White;
+        if (!Color.TryParseHtml(str, out var color)) color = ColorParser.Parse(str, "SetColorByHtmlString");
         graphic.Color = color;
     }
 

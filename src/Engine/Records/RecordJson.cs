@@ -149,8 +149,10 @@ public static class RecordJson
             if (type.IsPrimitive || type == typeof(decimal))
             {
                 if (json.ValueKind != JsonValueKind.Number) throw Wrong(field, "a number", json);
-                if (type == typeof(float)) return json.GetSingle();
-                if (type == typeof(double)) return json.GetDouble();
+                // The number reader gives infinity for a number past the range rather than failing: refused here
+                // like a number too large for an integer field.
+                if (type == typeof(float)) return json.GetSingle() is var single && float.IsFinite(single) ? single : throw PastRange(field, type, json);
+                if (type == typeof(double)) return json.GetDouble() is var wide && double.IsFinite(wide) ? wide : throw PastRange(field, type, json);
                 if (type == typeof(decimal)) return json.GetDecimal();
                 if (type == typeof(ulong)) return json.GetUInt64();
                 return Convert.ChangeType(json.GetInt64(), type, CultureInfo.InvariantCulture);
@@ -204,6 +206,9 @@ public static class RecordJson
     }
 
     private static string Join(string field, string name) => field.Length == 0 ? name : field + "." + name;
+
+    private static RecordFormatException PastRange(string field, Type type, JsonElement json) =>
+        new(field, "the number " + json.GetRawText() + " is past the range of a " + type.Name);
 
     private static RecordFormatException Wrong(string field, string what, JsonElement json) =>
         new(field, "expected " + what + ", found " + json.ValueKind.ToString().ToLowerInvariant());

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 
 namespace Engine.UI;
@@ -6,8 +7,32 @@ namespace Engine.UI;
 /// <summary>Colour names and "#RGB", "#RRGGBB", "#RRGGBBAA" texts, as rich text and scripts write them.</summary>
 public static class ColorParser
 {
+    // Bad colours already named, so that a text laid out again, or a script setting the same colour at every frame,
+    // says so once; bounded, for a script that makes colour texts up.
+    private static readonly HashSet<string> told = new(StringComparer.Ordinal);
+
+    static ColorParser() => EngineStatics.Register(static () => { lock (told) told.Clear(); });
+
     /// <summary>Parses a colour; anything unreadable is white.</summary>
     public static Color Parse(string? text) => TryParse(text, out var c) ? c : Color.White;
+
+    /// <summary>
+    /// Parses a colour; anything unreadable is white, and a warning names the text and <paramref name="where"/> it
+    /// came from (once a text and place), or a misspelt colour looks like one meant white.
+    /// </summary>
+    public static Color Parse(string? text, string where)
+    {
+        if (TryParse(text, out var c)) return c;
+        var key = where + "\n" + text;
+        bool first;
+        lock (told)
+        {
+            if (told.Count >= 64) told.Clear();
+            first = told.Add(key);
+        }
+        if (first) Log.Warning(where + ": \"" + text + "\" is not a colour (a colour name, or # and 3, 4, 6 or 8 hexadecimal digits); white is used");
+        return Color.White;
+    }
 
     public static bool TryParse(string? text, out Color color)
     {

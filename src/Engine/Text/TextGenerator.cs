@@ -391,7 +391,7 @@ public sealed class TextGenerator
         if (body.SequenceEqual("/size")) { if (sizeStack.Count > 1) sizeStack.RemoveAt(sizeStack.Count - 1); return true; }
         if (body.StartsWith("color="))
         {
-            var c = (Color32)ColorParser.Parse(body[6..].ToString());
+            var c = (Color32)ColorParser.Parse(body[6..].ToString(), "A rich text <color> tag");
             colorStack.Add(c);
             return true;
         }

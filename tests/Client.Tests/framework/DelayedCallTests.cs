@@ -116,6 +116,21 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // Written after the call, the public field held a wall-clock call's runner for good: no real time ever
+    // reaches it.
+    [Theory]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    public void A_wall_clock_delay_made_endless_after_the_call_ends_it_by_name(float value, string named)
+    {
+        var fired = false;
+        DelayCall.Call(() => fired = true, 0.5f, ignoreTimeScale: true).delay = value;
+        rig.StepSeconds(1);
+        Assert.False(fired);
+        Assert.Equal(1, DelayCall.IdleCount);
+        Assert.Single(rig.Logs, l => l.Text.Contains("the delay was set to " + named, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_huge_time_scale_keeps_the_game_clock_finite_and_delayed_calls_firing()
     {

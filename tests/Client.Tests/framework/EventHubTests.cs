@@ -205,7 +205,8 @@ public sealed class EventHubTests : IDisposable
         Assert.Equal(2, errors.Length);
         // The firer's mistake, in one line of its own: the hub's frames would say nothing of where it came from.
         Assert.Equal("errorEvent:x error function call: argument 1 is a string, where the handler takes a whole number", errors[0]);
-        Assert.StartsWith("errorEvent:x error function call: System.InvalidOperationException: boom", errors[1]);
+        // A handler of the system's own that throws is told in one line too: its whole trace was logged at every firing.
+        Assert.Equal("errorEvent:x error function call: System.InvalidOperationException: boom System.Action`1[System.Object]", errors[1]);
         Assert.All(log.Lines, l => Assert.Equal(Kitbay.LogSeverity.Error, l.Severity));
     }
 

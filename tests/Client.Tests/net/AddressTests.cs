@@ -44,6 +44,10 @@ public sealed class AddressTests : IDisposable
         "127.0.0.1:x",
         "127.0.0.1:-1",
         "127.0.0.1:65536",
+        "127.0.0.1:0",
+        "127.0.0.1:",
+        "tcp://127.0.0.1:99999",
+        "tcp://127.0.0.1:7000",
         "::1:80",
         ":80",
         "no-such-host.invalid:80",
@@ -69,6 +73,14 @@ public sealed class AddressTests : IDisposable
         if (uri?.StartsWith("no-such-host", StringComparison.Ordinal) == true)
         {
             Assert.IsType<SocketException>(error);
+        }
+
+        // A scheme was taken for the host and refused as a name the resolver did not know, saying nothing of
+        // the port.
+        if (uri?.StartsWith("tcp:", StringComparison.Ordinal) == true)
+        {
+            Assert.IsType<FormatException>(error);
+            Assert.Contains("port", error.Message, StringComparison.Ordinal);
         }
 
         if (uri is null || !uri.Contains(':', StringComparison.Ordinal))

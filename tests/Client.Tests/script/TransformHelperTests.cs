@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Orvella.Lua;
@@ -95,6 +96,22 @@ public sealed class TransformHelperTests : IDisposable
         Assert.EndsWith("   addComponent name is null", Assert.Single(rig.Errors), StringComparison.Ordinal);
         // A layer that does not exist changes nothing, and says so once rather than at every call.
         Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"No Such Layer\" is not a layer; root keeps its own");
+    }
+
+    // Every wrong name was remembered for good, so a script making names up grew the set without end: past a bound
+    // the oldest is forgotten, and told again when it comes back.
+    [Fact]
+    public void Wrong_layer_names_are_remembered_within_a_bound()
+    {
+        lua.SetGlobal("t", new SceneObject("root").Transform);
+        lua.DoString("""
+            t:SetTransformLayer("first")
+            for i = 1, 100 do t:SetTransformLayer("made up " .. i) end
+            t:SetTransformLayer("made up 100")
+            t:SetTransformLayer("first")
+            """);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == "SetTransformLayer: \"first\" is not a layer; root keeps its own"));
+        Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"made up 100\" is not a layer; root keeps its own");
     }
 
     [Fact]

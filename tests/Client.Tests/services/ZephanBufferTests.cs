@@ -245,8 +245,20 @@ public class ZephanBufferTests
         Assert.True(reader.IsEof());
         Assert.Equal(0, new ZephanBufferReader().Read(ref v));
 
-        // Cut right after its length, an array has no bytes to copy: it counted them as copied, the buffer unchanged.
-        Assert.Equal(0, new ZephanBufferReader(Convert.FromHexString("00000002")).ReadArray(buf));
+    }
+
+    // Cut right after its length, an array read as none where a byte array or a text fails the decode; one longer
+    // than the caller's buffer and than what remains was stepped over into nothing.
+    [Theory]
+    [InlineData("00000002")]
+    [InlineData("00000002" + "01")]
+    [InlineData("00000005")]
+    [InlineData("00000005" + "0102")]
+    public void ACutArrayFailsTheDecode(string hex)
+    {
+        var buf = new byte[2] { 9, 9 };
+        Assert.Throws<FormatException>(() => new ZephanBufferReader(Convert.FromHexString(hex)).ReadArray(buf));
+        Assert.Equal(new byte[] { 9, 9 }, buf);
     }
 
     [Fact]

@@ -199,13 +199,18 @@ public class UIHelperTests
     [InlineData("00ff0080", 0, 255, 0, 128)]
     [InlineData("red", 255, 0, 0, 255)]
     [InlineData("not a colour", 255, 255, 255, 255)]
+    [InlineData("#12345", 255, 255, 255, 255)]
     [InlineData("", 255, 255, 255, 255)]
     public void Html_colour_texts_set_the_graphic_colour_and_white_when_they_do_not_parse(string text, byte r, byte g, byte b, byte a)
     {
         using var rig = EngineRig.Boot();
         var image = Control<Image>();
         image.SetColorByHtmlString(text);
+        image.SetColorByHtmlString(text);
         Assert.Equal(new Color32(r, g, b, a), (Color32)image.Color);
+        // A bad colour set white without a word, like one meant white; named once, though set again.
+        var named = System.Linq.Enumerable.Count(rig.Logs, l => l.Text.Contains("SetColorByHtmlString: \"" + text + "\" is not a colour", System.StringComparison.Ordinal));
+        Assert.Equal(r == 255 && g == 255 && b == 255 ? 1 : 0, named);
     }
 
     // A listener that takes another off, or clears them all, in the same click: the one taken off ran all the same,

@@ -58,6 +58,19 @@ public class TextLayoutTests
         Assert.Equal((Color32)Color.White, gen.Verts[0].color);
     }
 
+    // A malformed colour in a tag drew white without a word, like a colour meant white.
+    [Fact]
+    public void A_tag_with_a_bad_colour_draws_white_and_names_the_colour_once()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        gen.Populate("<color=#zz>a</color><color=#12345>b</color>", Settings(500, 100));
+        gen.Populate("<color=#zz>a</color><color=#12345>b</color>", Settings(500, 100));
+        Assert.Equal((Color32)Color.White, gen.Verts[11 * 4].color);
+        foreach (var bad in new[] { "#zz", "#12345" })
+            Assert.Single(rig.Logs, l => l.Text.Contains("A rich text <color> tag: \"" + bad + "\" is not a colour", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Chinese_wraps_between_characters_and_latin_between_words()
     {

@@ -27,6 +27,30 @@ public class WidgetTests
         rig.Step();
     }
 
+    // A first listener that puts the value back without notifying raised nothing: the listeners after it were told
+    // of a change the control no longer held.
+    [Fact]
+    public void Listeners_after_one_that_puts_the_value_back_are_told_the_value_held()
+    {
+        using var rig = EngineRig.Boot();
+        var slider = new SceneObject("Slider").AddComponent<Slider>();
+        var toggle = new SceneObject("Toggle").AddComponent<Toggle>();
+        var field = new SceneObject("Field").AddComponent<InputField>();
+        var heard = new List<string>();
+        slider.OnValueChanged.AddListener(_ => slider.SetValueWithoutNotify(0.25f));
+        slider.OnValueChanged.AddListener(v => heard.Add("slider " + v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        toggle.OnValueChanged.AddListener(_ => toggle.SetIsOnWithoutNotify(true));
+        toggle.OnValueChanged.AddListener(on => heard.Add("toggle " + on));
+        field.OnValueChanged.AddListener(_ => field.SetTextWithoutNotify("kept"));
+        field.OnValueChanged.AddListener(t => heard.Add("field " + t));
+
+        slider.Value = 0.75f;
+        toggle.IsOn = false;
+        field.Text = "typed";
+        Assert.Equal(new[] { "slider 0.25", "toggle True", "field kept" }, heard);
+        Assert.Equal((0.25f, true, "kept"), (slider.Value, toggle.IsOn, field.Text));
+    }
+
     // A tab bar whose group forbids switching off keeps one tab lit: when the lit one is hidden, destroyed or
     // moved away, and when the template lit none.
     [Fact]

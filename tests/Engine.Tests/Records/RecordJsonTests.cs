@@ -48,8 +48,28 @@ public sealed class Part
     public bool visible = true;
 }
 
+public sealed class Reading
+{
+    public double value;
+}
+
 public class RecordJsonTests
 {
+    // A number past a field's range read as infinity, which no reader of the record expects and which is written
+    // back as 0.
+    [Theory]
+    [InlineData(typeof(Outfit), """{ "scale": 1e999 }""", "scale")]
+    [InlineData(typeof(Outfit), """{ "scale": 1e39 }""", "scale")]
+    [InlineData(typeof(Outfit), """{ "offset": { "x": -1e999 } }""", "offset.x")]
+    [InlineData(typeof(Reading), """{ "value": 1e999 }""", "value")]
+    [InlineData(typeof(Reading), """{ "value": -1e999 }""", "value")]
+    public void ANumberPastTheFieldsRangeNamesTheField(Type type, string json, string field)
+    {
+        var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson(json, type));
+        Assert.Equal(field, e.Field);
+        Assert.Contains("range", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WritesAuthoredFieldsInDeclarationOrderAndReadsThemBack()
     {

@@ -91,7 +91,17 @@ public class DelayCall : SceneBehaviour
 
     private void Update()
     {
-        if (running && ignoreTimeScale && Time.RealtimeNow - startSeconds >= delay) Fire();
+        if (!running || !ignoreTimeScale) return;
+        // The delay is a public field that a script may write while the call waits: NaN or an endless delay would
+        // never be reached, and the runner never come back. Such a call ends as a stopped one, saying so.
+        if (!float.IsFinite(delay))
+        {
+            Log.Warning("DelayCall: the delay was set to " + delay.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " while the call waited; a delay must be a finite number of seconds, so the call ends without its action");
+            Dispose();
+            return;
+        }
+        if (Time.RealtimeNow - startSeconds >= delay) Fire();
     }
 
     // The action is cleared before it runs, so it runs at most once even when it fails; and the runner comes back

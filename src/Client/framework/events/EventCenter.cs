@@ -294,7 +294,9 @@ public class EventCenter
                     }
                     else
                     {
-                        TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
+                        // One line, as a script handler's error gets: the whole trace of a system handler, at each
+                        // firing, buried the lines around it and said no more than its type and message.
+                        TDebug.logError("errorEvent:{0} error function call: {1}: {2} {3}", name, e.GetType().FullName, OneLine(e.Message), registration.wrapper.getName());
                     }
                 }
             }
@@ -309,6 +311,8 @@ public class EventCenter
             }
         }
     }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     // A nil handler (a script's misspelt method, most often) would be registered and never run: it fails its own call.
     private static TDelegate Handled<TDelegate>(string name, TDelegate? handler)

@@ -10,7 +10,7 @@ using Orvella.Lua;
 /// </summary>
 public static class TransformHelper
 {
-    private static readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
+    private static readonly ToldNames unknownLayers = new(64);
 
     static TransformHelper() => EngineStatics.Register(static () => unknownLayers.Clear());
 
@@ -20,7 +20,7 @@ public static class TransformHelper
         if (layer < 0)
         {
             // Nothing changes, as before; the line is what tells a misspelt layer from a set that took. Once a name.
-            if (unknownLayers.Add(layerName ?? "")) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
+            if (unknownLayers.FirstTime(layerName ?? "")) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
             return;
         }
         HelperTool.SetLayerRecursively(layer, trans);

@@ -36,12 +36,16 @@ public static class Net
                 throw new FormatException("The address \"" + uri + "\" has no host before ':'");
             }
 
-            var resolved = Resolve(pieces[0], uri);
-
-            if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
+            // The port is read before the host is looked up: a text with a scheme ("tcp://host:port") would
+            // otherwise be refused for its scheme as a host nobody knows, and a bad port is the plainer fault.
+            // Port 0 reaches no peer, so it is refused with the rest.
+            if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port < 1 || port > IPEndPoint.MaxPort)
             {
-                throw new FormatException("The port \"" + pieces[1] + "\" of the address \"" + uri + "\" is not a decimal number from 0 to 65535");
+                throw new FormatException("The port \"" + pieces[1] + "\" of the address \"" + uri + "\" is not a decimal number from 1 to 65535"
+                    + (uri.Contains("://", StringComparison.Ordinal) ? " (an address is host:port, with no scheme)" : ""));
             }
+
+            var resolved = Resolve(pieces[0], uri);
 
             IOSIPv6.getIP(resolved, out var address, out _);
             success?.Invoke(new IPEndPoint(address, port));

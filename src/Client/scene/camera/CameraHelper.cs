@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Engine;
 using Engine.Rendering;
 
@@ -7,7 +5,7 @@ using Engine.Rendering;
 [Orvella.Lua.LuaPublished]
 public static class CameraHelper
 {
-    private static readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
+    private static readonly ToldNames unknownLayers = new(64);
 
     static CameraHelper() => EngineStatics.Register(static () => unknownLayers.Clear());
 
@@ -21,7 +19,7 @@ public static class CameraHelper
         if (Layers.NameToLayer(layerName) < 0)
         {
             // Nothing changes, as before; the line is what tells a misspelt layer from a switch that took. Once a name.
-            if (unknownLayers.Add(layerName ?? ""))
+            if (unknownLayers.FirstTime(layerName ?? ""))
                 Log.Warning("CameraHelper." + member + ": \"" + layerName + "\" is not a layer; the culling mask of " + camera.SceneObject.Name + " is left as it was");
             return;
         }

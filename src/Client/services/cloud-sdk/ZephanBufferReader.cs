@@ -76,21 +76,18 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
     }
 
     /// <summary>A length, then the bytes into the caller's array when they fit; otherwise nothing is copied and 0
-    /// returned. Bytes that do not fit are stepped over, so the field after them is still read from its own place.</summary>
+    /// returned. Bytes that do not fit are stepped over, so the field after them is still read from its own place;
+    /// bytes the message does not hold fail the decode.</summary>
     public int ReadArray(byte[] buf)
     {
         ArgumentNullException.ThrowIfNull(buf);
         if (IsEof()) return 0;
-        var n = 0;
-        Read(ref n);
+        // A length larger than what remains, cut right after its length too, is a damaged message: it fails the
+        // decode, as it does for a byte array or a text.
+        var n = ReadLength();
         if (n < 1) return 0;
-        if (n > buf.Length)
-        {
-            Take(n, out _);
-            return 0;
-        }
-        // Cut right after its length, there is nothing to copy: it counts as none, as any read at the end does.
-        if (!Take(n, out var b)) return 0;
+        Take(n, out var b);
+        if (n > buf.Length) return 0;
         b.CopyTo(buf);
         return n;
     }

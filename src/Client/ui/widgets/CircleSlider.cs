@@ -217,7 +217,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         {
             t += Time.DeltaTime;
             if (t > time) t = time;
-            Guarded(() => Set(oldValue + t / time * interval, true), "value-changed");
+            Guarded(() => Set(oldValue + t / time * interval, true), "value-changed", m_OnValueChanged);
             yield return null;
         }
         glides.Remove(glide);
@@ -226,8 +226,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     private void Land(float val)
     {
-        Guarded(() => m_OnTweenComplete?.Invoke(), "glide-complete");
-        Guarded(() => Set(val, true), "value-changed");
+        Guarded(() => m_OnTweenComplete?.Invoke(), "glide-complete", m_OnTweenComplete);
+        Guarded(() => Set(val, true), "value-changed", m_OnValueChanged);
     }
 
     private void LandCutGlides()
@@ -241,19 +241,23 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     // A script's callback that raises is named and costs the glide nothing: it still lands on its target and
     // calls its completion, instead of stopping half way for good.
     // What each of the glide's callbacks last failed with: a value callback that raises alike at every frame of a
-    // glide is logged once, and again after a call it ran through or a different error.
+    // glide is logged once, and again after a call it ran through or a different error. Kept by the callback
+    // itself, not its kind: another one set in its place that fails in the same words is told of too.
     private RepeatedFailures? failingCallbacks;
 
-    private void Guarded(Action step, string callback)
+    private void Guarded(Action step, string callback, Delegate? current)
     {
+        var source = (object?)current ?? callback;
         try
         {
             step();
-            failingCallbacks?.RanThrough(callback);
+            failingCallbacks?.RanThrough(source);
         }
         catch (Exception e)
         {
-            if ((failingCallbacks ??= new()).IsNew(callback, e)) Log.Exception(e, "CircleSlider on " + SceneObject.Name + ": its " + callback + " callback");
+            // Callbacks replaced since are let go, or each glide's completion would be held for the slider's life.
+            failingCallbacks?.Prune(s => s is string || Equals(s, m_OnValueChanged) || Equals(s, m_OnTweenComplete));
+            if ((failingCallbacks ??= new()).IsNew(source, e)) Log.Exception(e, "CircleSlider on " + SceneObject.Name + ": its " + callback + " callback");
         }
     }
 

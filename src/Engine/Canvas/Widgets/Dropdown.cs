@@ -28,6 +28,8 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public UIEvent<int> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
+    public Dropdown() => OnValueChanged.Held = () => value;
+
     public bool IsExpanded => list is not null && !list.IsDestroyed;
 
     public int Value
@@ -58,7 +60,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         var changed = v != value;
         value = v;
         RefreshShownValue();
-        if (changed && notify) OnValueChanged.Invoke(v);
+        if (changed && notify) OnValueChanged.InvokeHeld(v);
     }
 
     public void RefreshShownValue()

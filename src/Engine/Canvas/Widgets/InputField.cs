@@ -34,6 +34,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private Image? caretImage;
 
     public UIEvent<string> OnValueChanged { get; } = new() { TellsLatestValue = true };
+
+    public InputField() => OnValueChanged.Held = () => text;
     public UIEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused => focused;
@@ -55,7 +57,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         // New text under an old caret (a listener's rewrite while typing) may put it between the halves of a pair.
         if (caret > 0 && caret < text.Length && char.IsLowSurrogate(text[caret]) && char.IsHighSurrogate(text[caret - 1])) caret++;
         Show();
-        if (notify) OnValueChanged.Invoke(text);
+        if (notify) OnValueChanged.InvokeHeld(text);
     }
 
     protected override void OnEnable()
@@ -139,7 +141,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (changed)
         {
             blinkStart = Time.UnscaledTime;
-            OnValueChanged.Invoke(text);
+            OnValueChanged.InvokeHeld(text);
         }
         Show();
         if (!multiLine && Input.GetKeyDown(Key.Return)) EventSystem.Current?.SetSelectedGameObject(null);

@@ -26,6 +26,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public UIEvent<float> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
+    public Slider() => OnValueChanged.Held = () => value;
+
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); } }
     public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); } }
@@ -57,7 +59,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var changed = v != value;
         value = v;
         UpdateVisuals();
-        if (changed && notify) OnValueChanged.Invoke(v);
+        if (changed && notify) OnValueChanged.InvokeHeld(v);
     }
 
     protected override void OnEnable()

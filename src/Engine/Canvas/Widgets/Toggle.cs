@@ -11,6 +11,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public UIEvent<bool> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
+    public Toggle() => OnValueChanged.Held = () => isOn;
+
     public bool IsOn
     {
         get => isOn;
@@ -42,7 +44,7 @@ public class Toggle : Selectable, IPointerClickHandler
         // been shown and told, and telling this one now would tell a state already past.
         if (isOn != value) return;
         ShowGraphic();
-        if (notify) OnValueChanged.Invoke(isOn);
+        if (notify) OnValueChanged.InvokeHeld(isOn);
     }
 
     private void ShowGraphic()

@@ -76,5 +76,15 @@ public class UIEvent : UIEventBase<Action>
 
 public class UIEvent<T> : UIEventBase<Action<T>>
 {
+    /// <summary>For a control's value event: the value the control holds.</summary>
+    internal Func<T>? Held { get; set; }
+
     public void Invoke(T value) => Walk(static (l, v) => l(v), value);
+
+    /// <summary>
+    /// The control's own telling of its change. A listener that puts the value back without notifying raises
+    /// nothing, and the listeners after it would be told of a change that no longer stands: each is told what the
+    /// control holds when its turn comes. A plain <see cref="Invoke"/> tells every listener the value it is given.
+    /// </summary>
+    internal void InvokeHeld(T value) => Walk(static (l, s) => l(s.Held is null ? s.Value : s.Held()), (Value: value, Held));
 }

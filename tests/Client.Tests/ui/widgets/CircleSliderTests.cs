@@ -394,6 +394,23 @@ public sealed class CircleSliderTests
         boot.Rig.Step(40);
         Assert.Equal(0.75f, slider.normalizedValue, 5);
     }
+
+    // A failing callback was remembered by its kind only: another one set in its place for the next glide, raising
+    // the same words, went unheard.
+    [Fact]
+    public void A_different_callback_failing_alike_in_the_next_glide_is_told_again()
+    {
+        var (boot, _, _, _) = Build();
+        using var _boot = boot;
+        foreach (var target in new[] { "0.5", "0.25" })
+        {
+            boot.Lua.DoString("slider:OnValueChange(function() error('the panel is gone') end)");
+            boot.Lua.DoString("slider:TweenValue(" + target + ", 0.2, function() error('the panel is gone') end)");
+            boot.Rig.Step(30);
+        }
+        Assert.Equal(2, boot.Rig.Logs.Count(l => l.Text.Contains("its glide-complete callback", StringComparison.Ordinal)));
+        Assert.Equal(2, boot.Rig.Logs.Count(l => l.Text.Contains("its value-changed callback", StringComparison.Ordinal)));
+    }
 }
 
 internal static class CircleSliderTestsGeometry
