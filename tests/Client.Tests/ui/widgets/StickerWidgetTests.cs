@@ -787,7 +787,8 @@ public sealed class StickerWidgetTests
 
     // A refused step was taken back by moving the other way, which at the canvas's far-off world position lands a
     // little beside where the box stood, so pushing against the edge crept it along; and a step of no number (a
-    // script's division by zero) could not be taken back at all, leaving the box nowhere for good.
+    // script's division by zero) could not be taken back at all, leaving the box nowhere for good; it is now refused
+    // by name before anything moves.
     [Fact]
     public void A_refused_step_leaves_the_box_exactly_where_it_stood()
     {
@@ -798,8 +799,12 @@ public sealed class StickerWidgetTests
         var before = rt.AnchoredPosition;
         for (var i = 0; i < 200; i++) field.Adjust(new Vector2(7.31f + i % 7 * 0.173f, 0.37f * (i % 5)));
         Assert.Equal((before.x, before.y), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
-        p.Boot.Lua.DoString("field:Adjust(Engine.Vector2(0/0, 1)) field:Adjust(Engine.Vector2(1/0, 0)) field:Adjust(Engine.Vector2(-1/0, 0/0))");
-        Assert.Equal((before.x, before.y), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+        foreach (var step in new[] { "0/0, 1", "1/0, 0", "-1/0, 0/0" })
+        {
+            var e = Assert.Throws<Orvella.Lua.LuaException>(() => p.Boot.Lua.DoString("field:Adjust(Engine.Vector2(" + step + "))"));
+            Assert.Contains("DragEmojiInputField.Adjust: a move's screen delta must be finite", e.Message);
+            Assert.Equal((before.x, before.y), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+        }
         // A step that stays inside still moves it.
         field.Adjust(new Vector2(-20, 0));
         Assert.True(rt.AnchoredPosition.x < before.x - 1f);
