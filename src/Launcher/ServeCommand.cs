@@ -1,5 +1,6 @@
 using System;
 using System.CommandLine;
+using System.Globalization;
 using System.Threading;
 using Engine;
 using Orvella.Servers;
@@ -22,8 +23,23 @@ public static class ServeCommand
         var patchRate = new Option<long>("--patch-rate") { Description = "Archive bytes per second at most (0: as fast as the socket goes), to watch a download", DefaultValueFactory = _ => 0 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, patchRate, overrides };
-        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
-            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate)));
+        command.SetAction(parse =>
+        {
+            foreach (var port in new[] { loginPort, gatewayPort, patchPort })
+            {
+                int value = parse.GetValue(port);
+                if (value is < 0 or > 65535)
+                {
+                    return Usage.Fail(command, port.Name + " takes a port from 0 to 65535 (0 picks a free one), not " + value.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+            if (parse.GetValue(patchRate) < 0)
+            {
+                return Usage.Fail(command, "--patch-rate takes bytes per second, 0 or more (0: as fast as the socket goes), not " + parse.GetValue(patchRate).ToString(CultureInfo.InvariantCulture));
+            }
+            return Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
+                parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate));
+        });
         return command;
     }
 

@@ -47,6 +47,10 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("nosuch", "'nosuch'", "usage: orvella [play options] | pack SRC OUT |")]
     [InlineData("play --headless --screenshot shot.png", "--screenshot needs the window", "usage: orvella play [--package DIR]")]
     [InlineData("play --package /no/such/package --headless", "package folder not found", null)]
+    [InlineData("serve --login-port 70000", "--login-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --gateway-port -1", "--gateway-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --patch-port 65536", "--patch-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --patch-rate -5", "--patch-rate takes bytes per second, 0 or more", "usage: orvella serve")]
     public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));
