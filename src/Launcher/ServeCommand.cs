@@ -37,6 +37,16 @@ public static class ServeCommand
             {
                 return Usage.Fail(command, "--patch-rate takes bytes per second, 0 or more (0: as fast as the socket goes), not " + parse.GetValue(patchRate).ToString(CultureInfo.InvariantCulture));
             }
+            // A file or folder named but not there is a typo: read as none, the keys would be "not set" and every
+            // update "no update", neither naming the path that was given.
+            if (parse.GetValue(settings) is { } file && !System.IO.File.Exists(file))
+            {
+                return Usage.Fail(command, "--settings names no file: " + file);
+            }
+            if (parse.GetValue(patches) is { } folder && !System.IO.Directory.Exists(folder))
+            {
+                return Usage.Fail(command, "--patches names no folder: " + folder);
+            }
             return Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
                 parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate));
         });

@@ -51,6 +51,9 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("serve --gateway-port -1", "--gateway-port takes a port from 0 to 65535", "usage: orvella serve")]
     [InlineData("serve --patch-port 65536", "--patch-port takes a port from 0 to 65535", "usage: orvella serve")]
     [InlineData("serve --patch-rate -5", "--patch-rate takes bytes per second, 0 or more", "usage: orvella serve")]
+    [InlineData("serve --settings /no/such/settings.json", "--settings names no file: /no/such/settings.json", "usage: orvella serve")]
+    [InlineData("serve --settings /", "--settings names no file: /", "usage: orvella serve")]
+    [InlineData("serve --patches /no/such/patches", "--patches names no folder: /no/such/patches", "usage: orvella serve")]
     public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));
