@@ -182,6 +182,20 @@ public sealed class PlayCommandTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
     }
+    [Theory]
+    [InlineData("")]
+    [InlineData("inner")]
+    public void A_data_folder_that_is_a_file_or_under_one_stops_the_start_naming_the_file(string below)
+    {
+        var file = Path.Combine(_dir, "taken");
+        File.WriteAllText(file, "not a folder");
+        var data = below.Length == 0 ? file : Path.Combine(file, below);
+        var (code, error) = Run("play", "--data", data, "--headless", "--frames", "1");
+        Assert.NotEqual(0, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("orvella: the data folder " + data + " can't be made: " + file + " is a file, not a folder", line);
+    }
+
     // The probe fits where the enciphered bundles don't: their copy into the data folder fills the disk, and the
     // start-up used to end blaming a bundle that "isn't there" while a half-made copy took the last bytes.
     [Fact]
