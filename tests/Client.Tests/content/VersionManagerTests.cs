@@ -60,6 +60,33 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
+    // A record that is there but does not read is told once by its file, with what is used instead; one that reads
+    // again and then breaks is told again.
+    [Fact]
+    public void A_record_that_does_not_read_is_told_once_with_what_stands_in()
+    {
+        var logs = new System.Collections.Generic.List<(LogKind Kind, string Text)>();
+        Log.MessageReceived += (text, _, kind) => logs.Add((kind, text));
+        var package = VersionManager.INITIAL_PATH + "VersionInfo";
+        var installed = VersionManager.VERSION_PATH + "VersionInfo";
+        File.WriteAllBytes(package, EncodeHelper.AESEncryptBytes(Encoding.UTF8.GetBytes("{\"res_version\": 3}"), "FEDCBA9876543210"));
+        for (var i = 0; i < 3; i++) Assert.Equal(44u, VersionManager.GetOrCreateLocalVersionInfo(false, false).build_version);
+        var told = Assert.Single(logs);
+        Assert.Equal(LogKind.Warning, told.Kind);
+        Assert.Contains(package, told.Text, StringComparison.Ordinal);
+        Assert.Contains("the default record is used", told.Text, StringComparison.Ordinal);
+
+        logs.Clear();
+        VersionManager.SaveLocalVersionCfg(new VersionInfo { res_version = 9 });
+        Assert.Equal(9u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        File.WriteAllBytes(installed, [1, 2, 3]);
+        VersionManager.GetLocalVersionCfg(false);
+        VersionManager.GetLocalVersionCfg(false);
+        told = Assert.Single(logs);
+        Assert.Contains(installed, told.Text, StringComparison.Ordinal);
+        Assert.Contains("the package's record is used", told.Text, StringComparison.Ordinal);
+    }
+
     // Without a package record, the default made for a question about the package alone is not saved over the
     // installed record.
     [Fact]
