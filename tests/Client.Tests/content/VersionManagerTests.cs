@@ -124,10 +124,21 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("1.3.4.0-1.3.4.1", VersionManager.GetVersionString());
         VersionManager.SetAppVersionCode("2.0.0.7");
         Assert.Equal("2.0.0.7", VersionManager.GetAppVersionCode());
+        var told = new System.Collections.Generic.List<string>();
+        Log.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning) told.Add(text);
+        };
         foreach (var bad in new[] { "1.2.3", "1.x.3.4", "", "1.2.3.4.5" })
         {
             VersionManager.SetResVersionCode(bad);
             Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+            Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+            // Told once for each text written, by the file and what it holds.
+            Assert.Equal("the version code file " + VersionManager.VERSION_PATH + "resversion holds \"" + bad + "\", not four dot-separated whole numbers: using 1.3.4.1", Assert.Single(told));
+            told.Clear();
+            VersionManager.SetResVersionCode("1.3.4.5");
+            Assert.Equal("1.3.4.5", VersionManager.GetResVersionCode());
         }
 
         // An editor that starts its UTF-8 with a byte-order mark writes the same code, not a damaged one.

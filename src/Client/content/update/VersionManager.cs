@@ -290,10 +290,23 @@ public static class VersionManager
 
     private static string ReadCode(string file, int last)
     {
-        var text = ReadText(VERSION_PATH + file);
-        return CheckVersionCodeFormat(text)
-            ? text!
-            : string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+        var path = VERSION_PATH + file;
+        var text = ReadText(path);
+        var fallback = string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+        bool good = CheckVersionCodeFormat(text), first = false;
+        lock (ToldUnreadable)
+        {
+            // No file is the first run's plain default; a file holding something else is told, once.
+            if (good || text is null) ToldUnreadable.Remove(path);
+            else first = ToldUnreadable.Add(path);
+        }
+
+        if (first)
+        {
+            Log.Warning("the version code file " + path + " holds \"" + text + "\", not four dot-separated whole numbers: using " + fallback);
+        }
+
+        return good ? text! : fallback;
     }
 
     // A file's UTF-8 text; a leading byte-order mark, as some editors write, is no part of it.
