@@ -53,9 +53,18 @@ public static class ServeCommand
         return command;
     }
 
-    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one.
-    private static int UploadPort() =>
-        Uri.TryCreate(AppSettings.Get("net.uploadUrl"), UriKind.Absolute, out var url) && url.IsLoopback ? url.Port : 0;
+    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one. A value
+    // that is no web address is said: the game would post nowhere, and the free port alone would not tell why.
+    private static int UploadPort()
+    {
+        if (AppSettings.Get("net.uploadUrl") is not { } given) return 0;
+        if (Uri.TryCreate(given, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+        {
+            return url.IsLoopback ? url.Port : 0;
+        }
+        Console.Error.WriteLine("orvella serve: setting \"net.uploadUrl\" is \"" + given + "\", not an http or https address: the upload server listens on a free port");
+        return 0;
+    }
 
     /// <summary>Where the players live when no folder is given.</summary>
     public static string DefaultDataFolder
