@@ -151,6 +151,31 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(Path.GetDirectoryName(sample), Path.GetDirectoryName(other));
     }
 
+    // A relative data home would put the saved games wherever the game was started from.
+    [Fact]
+    public void A_relative_data_home_is_said_and_passed_over_for_the_home_folder()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        var saved = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        Environment.SetEnvironmentVariable("HOME", home);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", "saves");
+        try
+        {
+            var share = Path.Combine(home, ".local", "share");
+            Assert.Equal(Path.Combine(share, "orvella"), PlayCommand.DefaultDataPath(null));
+            var (code, error) = Run("play", "--headless", "--frames", "1");
+            Assert.True(code == 0, error);
+            var told = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("XDG_DATA_HOME", StringComparison.Ordinal));
+            Assert.Equal("warning: XDG_DATA_HOME is \"saves\", not an absolute path: the data folder goes under " + share, told);
+            Assert.True(Directory.Exists(Path.Combine(share, "orvella")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
     // A data folder the game can't write used to start anyway and flood the log with the failures of everything that
     // keeps state there; now it is one line before the first frame, whether the folder is new or held a game.
     [Theory]
