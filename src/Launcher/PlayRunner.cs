@@ -125,6 +125,15 @@ public static class PlayRunner
     /// </summary>
     internal static void CheckDataFolder(string folder)
     {
+        // A file where the folder or one above it should be: the system's own words for it are "the file already
+        // exists" or "could not find a part of the path", neither naming the file in the way.
+        for (string? up = Path.GetFullPath(folder); !string.IsNullOrEmpty(up) && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up))
+            {
+                throw new IOException("the data folder " + Path.GetFullPath(folder) + " can't be made: " + up + " is a file, not a folder");
+            }
+        }
         var probe = Path.Combine(folder, ".write-check");
         try
         {

@@ -1,5 +1,6 @@
 using System;
 using System.CommandLine;
+using System.Globalization;
 using System.Threading;
 using Engine;
 using Orvella.Servers;
@@ -22,14 +23,48 @@ public static class ServeCommand
         var patchRate = new Option<long>("--patch-rate") { Description = "Archive bytes per second at most (0: as fast as the socket goes), to watch a download", DefaultValueFactory = _ => 0 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, patchRate, overrides };
-        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
-            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate)));
+        command.SetAction(parse =>
+        {
+            foreach (var port in new[] { loginPort, gatewayPort, patchPort })
+            {
+                int value = parse.GetValue(port);
+                if (value is < 0 or > 65535)
+                {
+                    return Usage.Fail(command, port.Name + " takes a port from 0 to 65535 (0 picks a free one), not " + value.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+            if (parse.GetValue(patchRate) < 0)
+            {
+                return Usage.Fail(command, "--patch-rate takes bytes per second, 0 or more (0: as fast as the socket goes), not " + parse.GetValue(patchRate).ToString(CultureInfo.InvariantCulture));
+            }
+            // A file or folder named but not there is a typo: read as none, the keys would be "not set" and every
+            // update "no update", neither naming the path that was given.
+            if (parse.GetValue(settings) is { } file && !System.IO.File.Exists(file))
+            {
+                return Usage.Fail(command, "--settings names no file: " + file);
+            }
+            if (parse.GetValue(patches) is { } folder && !System.IO.Directory.Exists(folder))
+            {
+                return Usage.Fail(command, "--patches names no folder: " + folder);
+            }
+            return Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
+                parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate));
+        });
         return command;
     }
 
-    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one.
-    private static int UploadPort() =>
-        Uri.TryCreate(AppSettings.Get("net.uploadUrl"), UriKind.Absolute, out var url) && url.IsLoopback ? url.Port : 0;
+    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one. A value
+    // that is no web address is said: the game would post nowhere, and the free port alone would not tell why.
+    private static int UploadPort()
+    {
+        if (AppSettings.Get("net.uploadUrl") is not { } given) return 0;
+        if (Uri.TryCreate(given, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+        {
+            return url.IsLoopback ? url.Port : 0;
+        }
+        Console.Error.WriteLine("orvella serve: setting \"net.uploadUrl\" is \"" + given + "\", not an http or https address: the upload server listens on a free port");
+        return 0;
+    }
 
     /// <summary>Where the players live when no folder is given.</summary>
     public static string DefaultDataFolder

@@ -56,6 +56,20 @@ internal sealed class ChildGame : IDisposable
 
     public static (int Code, string Output, string Errors) Run(params string[] args)
     {
+        using var child = Start(args);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            child.Kill(true);
+            child.WaitForExit();
+        }
+        return (child.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The launcher started with both streams redirected and no display, for a run that does not end by itself.</summary>
+    public static Process Start(params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -68,15 +82,7 @@ internal sealed class ChildGame : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment.Remove("DISPLAY");
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var errors = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            child.Kill(true);
-            child.WaitForExit();
-        }
-        return (child.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 
     public void Dispose()

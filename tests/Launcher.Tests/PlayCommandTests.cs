@@ -47,6 +47,13 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("nosuch", "'nosuch'", "usage: orvella [play options] | pack SRC OUT |")]
     [InlineData("play --headless --screenshot shot.png", "--screenshot needs the window", "usage: orvella play [--package DIR]")]
     [InlineData("play --package /no/such/package --headless", "package folder not found", null)]
+    [InlineData("serve --login-port 70000", "--login-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --gateway-port -1", "--gateway-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --patch-port 65536", "--patch-port takes a port from 0 to 65535", "usage: orvella serve")]
+    [InlineData("serve --patch-rate -5", "--patch-rate takes bytes per second, 0 or more", "usage: orvella serve")]
+    [InlineData("serve --settings /no/such/settings.json", "--settings names no file: /no/such/settings.json", "usage: orvella serve")]
+    [InlineData("serve --settings /", "--settings names no file: /", "usage: orvella serve")]
+    [InlineData("serve --patches /no/such/patches", "--patches names no folder: /no/such/patches", "usage: orvella serve")]
     public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));
@@ -144,6 +151,31 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(Path.GetDirectoryName(sample), Path.GetDirectoryName(other));
     }
 
+    // A relative data home would put the saved games wherever the game was started from.
+    [Fact]
+    public void A_relative_data_home_is_said_and_passed_over_for_the_home_folder()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        var saved = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        Environment.SetEnvironmentVariable("HOME", home);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", "saves");
+        try
+        {
+            var share = Path.Combine(home, ".local", "share");
+            Assert.Equal(Path.Combine(share, "orvella"), PlayCommand.DefaultDataPath(null));
+            var (code, error) = Run("play", "--headless", "--frames", "1");
+            Assert.True(code == 0, error);
+            var told = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("XDG_DATA_HOME", StringComparison.Ordinal));
+            Assert.Equal("warning: XDG_DATA_HOME is \"saves\", not an absolute path: the data folder goes under " + share, told);
+            Assert.True(Directory.Exists(Path.Combine(share, "orvella")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
     // A data folder the game can't write used to start anyway and flood the log with the failures of everything that
     // keeps state there; now it is one line before the first frame, whether the folder is new or held a game.
     [Theory]
@@ -175,6 +207,20 @@ public sealed class PlayCommandTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
     }
+    [Theory]
+    [InlineData("")]
+    [InlineData("inner")]
+    public void A_data_folder_that_is_a_file_or_under_one_stops_the_start_naming_the_file(string below)
+    {
+        var file = Path.Combine(_dir, "taken");
+        File.WriteAllText(file, "not a folder");
+        var data = below.Length == 0 ? file : Path.Combine(file, below);
+        var (code, error) = Run("play", "--data", data, "--headless", "--frames", "1");
+        Assert.NotEqual(0, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("orvella: the data folder " + data + " can't be made: " + file + " is a file, not a folder", line);
+    }
+
     // The probe fits where the enciphered bundles don't: their copy into the data folder fills the disk, and the
     // start-up used to end blaming a bundle that "isn't there" while a half-made copy took the last bytes.
     [Fact]

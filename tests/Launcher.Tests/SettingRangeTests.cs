@@ -13,6 +13,8 @@ public sealed class SettingRangeTests
     [InlineData("platform=Andriod", "Engine.DeviceProfile.Platform", "0")]
     [InlineData("platform=42", "Engine.DeviceProfile.Platform", "0")]
     [InlineData("device.memoryMb=-512", "Engine.DeviceProfile.SystemMemorySize", "6144")]
+    [InlineData("device.dpi=-96", "Engine.Rendering.Screen.Dpi", "420")]
+    [InlineData("device.dpi=0", "Engine.DeviceProfile.Dpi", "420")]
     [InlineData("update.devPort=70000", "AppVersion.AppUpdateDefaultUrl", "http://127.0.0.1:5000")]
     [InlineData("net.loginDeadline=-5", "Vortan.TerrelWWW.Deadline", "20")]
     public void A_value_out_of_range_is_reported_once_by_key_and_the_default_holds(string assignment, string read, string seen)

@@ -65,7 +65,8 @@ public class ClothDebug : Common.StageSingleton<ClothDebug>
     private List<ClothItem> ListTemplates()
     {
         var items = new List<ClothItem>();
-        var root = AssetFolder.Length > 0 ? AssetFolder : AppSettings.Get("devtools.assetFolder") ?? "";
+        bool fromSetting = AssetFolder.Length == 0;
+        var root = fromSetting ? AppSettings.Get("devtools.assetFolder") ?? "" : AssetFolder;
         if (root.Length == 0)
         {
             Log.Warning("ClothDebug: the setting \"devtools.assetFolder\" is not set, so there is no garment folder to list");
@@ -74,7 +75,10 @@ public class ClothDebug : Common.StageSingleton<ClothDebug>
         var folder = root + ClothFolder;
         if (!Directory.Exists(folder))
         {
-            Log.Warning("ClothDebug: no garment folder at " + folder);
+            // A folder that came from the setting is told by the setting's name, so the tester knows what to mend.
+            Log.Warning(fromSetting
+                ? "ClothDebug: the setting \"devtools.assetFolder\" is \"" + root + "\", a folder without the garments' " + ClothFolder.TrimStart('/') + " (no " + folder + ")"
+                : "ClothDebug: no garment folder at " + folder);
             return items;
         }
         var files = Directory.GetFiles(folder, "*" + TemplateExtension, SearchOption.TopDirectoryOnly);

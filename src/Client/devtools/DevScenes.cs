@@ -85,7 +85,8 @@ public static class DevScenes
         go.AddComponent<TerrelPackerTests>();
         var net = go.AddComponent<NetworkTests>();
         net.TestServerHost = Setting("devtools.testServerHost");
-        net.TestServerPort = AppSettings.GetInt("devtools.testServerPort", 54321);
+        // Port 0 would connect nowhere, and one past 65535 would fail in the tool by its field's name, not the setting's.
+        net.TestServerPort = AppSettings.GetInt("devtools.testServerPort", 54321, 1, 65535);
         go.SetActive(true);
     }
 

@@ -66,14 +66,14 @@ public sealed class SoundBank
         using var document = ParseJson(name, json);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("bank " + name + ": not a JSON object");
-        foreach (var p in Members(root, "sounds")) bank.Sounds[p.Name] = Text(p.Value, name, p.Name);
-        foreach (var p in Members(root, "states")) bank.States[p.Name] = Text(p.Value, name, p.Name);
-        foreach (var p in Members(root, "parameters"))
+        foreach (var p in Members(root, "sounds", name)) bank.Sounds[p.Name] = Text(p.Value, name, p.Name);
+        foreach (var p in Members(root, "states", name)) bank.States[p.Name] = Text(p.Value, name, p.Name);
+        foreach (var p in Members(root, "parameters", name))
         {
             if (p.Value.ValueKind != JsonValueKind.Number) throw new InvalidDataException("bank " + name + ": parameter " + p.Name + " is not a number");
             bank.Parameters[p.Name] = Math.Clamp(p.Value.GetSingle(), 0f, 100f);
         }
-        foreach (var p in Members(root, "events")) bank.Events[p.Name] = ReadEvent(bank, p.Name, p.Value);
+        foreach (var p in Members(root, "events", name)) bank.Events[p.Name] = ReadEvent(bank, p.Name, p.Value);
         return bank;
     }
 
@@ -94,16 +94,16 @@ public sealed class SoundBank
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("bank " + bank.Name + ": event " + name + " is not an object");
         string? Str(string key) => e.TryGetProperty(key, out var v) ? Text(v, bank.Name, name + "." + key) : null;
         var cases = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var c in Members(e, "cases")) cases[c.Name] = Text(c.Value, bank.Name, name + ".cases." + c.Name);
-        var action = e.TryGetProperty("stopAll", out var all) && all.ValueKind == JsonValueKind.True ? SoundEventAction.StopAll
+        foreach (var c in Members(e, "cases", bank.Name, name + ".")) cases[c.Name] = Text(c.Value, bank.Name, name + ".cases." + c.Name);
+        var action = Flag(e, "stopAll", bank.Name, name) ? SoundEventAction.StopAll
             : e.TryGetProperty("stop", out _) ? SoundEventAction.Stop
             : SoundEventAction.Play;
         var definition = new SoundEventDefinition(
             name,
             action,
             Str("play"),
-            e.TryGetProperty("loop", out var loop) && loop.ValueKind == JsonValueKind.True,
-            e.TryGetProperty("gain", out var gain) && gain.ValueKind == JsonValueKind.Number ? Math.Clamp(gain.GetSingle(), 0f, 4f) : 1f,
+            Flag(e, "loop", bank.Name, name),
+            Gain(e, bank.Name, name),
             Str("state"),
             Str("switch"),
             cases,
@@ -140,8 +140,27 @@ public sealed class SoundBank
         return clip;
     }
 
-    private static IEnumerable<JsonProperty> Members(JsonElement element, string key) =>
-        element.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : Array.Empty<JsonProperty>();
+    // A table given as a list or a text is refused, not read as empty: its sounds or events would be missing with
+    // nothing to say that the table was there.
+    private static IEnumerable<JsonProperty> Members(JsonElement element, string key, string bank, string within = "")
+    {
+        if (!element.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return Array.Empty<JsonProperty>();
+        return v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw new InvalidDataException(
+            string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}{2} must be an object of names, not {3}", bank, within, key, v.GetRawText()));
+    }
+
+    private static bool Flag(JsonElement e, string key, string bank, string eventName) =>
+        !e.TryGetProperty(key, out var v) ? false
+        : v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean()
+        : throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.{2} must be true or false, not {3}", bank, eventName, key, v.GetRawText()));
+
+    // A gain outside 0 to 4 is a typo (a percentage, a sign), not a wish to be clamped to the nearest end.
+    private static float Gain(JsonElement e, string bank, string eventName)
+    {
+        if (!e.TryGetProperty("gain", out var v)) return 1f;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var gain) && gain is >= 0f and <= 4f) return gain;
+        throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.gain must be a number from 0 to 4, not {2}", bank, eventName, v.GetRawText()));
+    }
 
     private static string Text(JsonElement value, string bank, string what) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new InvalidDataException(

@@ -39,5 +39,6 @@ public static class DeviceProfile
 
     public static string GraphicsDeviceType => AppSettings.GetString("device.graphicsType", "OpenGLES3");
 
-    public static float Dpi => AppSettings.GetFloat("device.dpi", 420f);
+    // A density of 0 or below is a typo: gestures would stop scaling by it without a word.
+    public static float Dpi => AppSettings.GetFloat("device.dpi", 420f, float.Epsilon, float.MaxValue);
 }

@@ -95,10 +95,16 @@ public static class ShaderCatalog
         }
         var blend = root.TryGetProperty("blend", out var b) ? ParseEnum<BlendMode>(file, "blend", b) : BlendMode.Opaque;
         var cull = root.TryGetProperty("cull", out var c) ? ParseEnum<CullMode>(file, "cull", c) : CullMode.Back;
-        bool zwrite = root.TryGetProperty("zWrite", out var z) ? z.GetBoolean() : blend == BlendMode.Opaque;
+        bool zwrite = !root.TryGetProperty("zWrite", out var z) ? blend == BlendMode.Opaque
+            : z.ValueKind is JsonValueKind.True or JsonValueKind.False ? z.GetBoolean()
+            : throw new FormatException($"{file}: field \"zWrite\" must be true or false, not {z.GetRawText()}");
         var props = new List<ShaderProperty>();
         if (root.TryGetProperty("properties", out var ps))
         {
+            if (ps.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"{file}: field \"properties\" must be an object of property names, not {ps.GetRawText()}");
+            }
             foreach (var p in ps.EnumerateObject())
             {
                 props.Add(ParseProperty(file, p));
@@ -110,6 +116,10 @@ public static class ShaderCatalog
     private static ShaderProperty ParseProperty(string file, JsonProperty p)
     {
         string field = "properties." + p.Name;
+        if (p.Value.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"{file}: field \"{field}\" must be an object with a type, not {p.Value.GetRawText()}");
+        }
         if (!p.Value.TryGetProperty("type", out var t))
         {
             throw new FormatException($"{file}: field \"{field}.type\" is missing");
@@ -138,6 +148,9 @@ public static class ShaderCatalog
                     case JsonValueKind.String:
                         tex = d.GetString()!;
                         break;
+                    default:
+                        // A true, an object or a null is no default: passed over, the property would start at zero.
+                        throw new FormatException(d.ValueKind.ToString());
                 }
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException)

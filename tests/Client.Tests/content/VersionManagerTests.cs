@@ -60,6 +60,33 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
+    // A record that is there but does not read is told once by its file, with what is used instead; one that reads
+    // again and then breaks is told again.
+    [Fact]
+    public void A_record_that_does_not_read_is_told_once_with_what_stands_in()
+    {
+        var logs = new System.Collections.Generic.List<(LogKind Kind, string Text)>();
+        Log.MessageReceived += (text, _, kind) => logs.Add((kind, text));
+        var package = VersionManager.INITIAL_PATH + "VersionInfo";
+        var installed = VersionManager.VERSION_PATH + "VersionInfo";
+        File.WriteAllBytes(package, EncodeHelper.AESEncryptBytes(Encoding.UTF8.GetBytes("{\"res_version\": 3}"), "FEDCBA9876543210"));
+        for (var i = 0; i < 3; i++) Assert.Equal(44u, VersionManager.GetOrCreateLocalVersionInfo(false, false).build_version);
+        var told = Assert.Single(logs);
+        Assert.Equal(LogKind.Warning, told.Kind);
+        Assert.Contains(package, told.Text, StringComparison.Ordinal);
+        Assert.Contains("the default record is used", told.Text, StringComparison.Ordinal);
+
+        logs.Clear();
+        VersionManager.SaveLocalVersionCfg(new VersionInfo { res_version = 9 });
+        Assert.Equal(9u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        File.WriteAllBytes(installed, [1, 2, 3]);
+        VersionManager.GetLocalVersionCfg(false);
+        VersionManager.GetLocalVersionCfg(false);
+        told = Assert.Single(logs);
+        Assert.Contains(installed, told.Text, StringComparison.Ordinal);
+        Assert.Contains("the package's record is used", told.Text, StringComparison.Ordinal);
+    }
+
     // Without a package record, the default made for a question about the package alone is not saved over the
     // installed record.
     [Fact]
@@ -97,10 +124,21 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("1.3.4.0-1.3.4.1", VersionManager.GetVersionString());
         VersionManager.SetAppVersionCode("2.0.0.7");
         Assert.Equal("2.0.0.7", VersionManager.GetAppVersionCode());
+        var told = new System.Collections.Generic.List<string>();
+        Log.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning) told.Add(text);
+        };
         foreach (var bad in new[] { "1.2.3", "1.x.3.4", "", "1.2.3.4.5" })
         {
             VersionManager.SetResVersionCode(bad);
             Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+            Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+            // Told once for each text written, by the file and what it holds.
+            Assert.Equal("the version code file " + VersionManager.VERSION_PATH + "resversion holds \"" + bad + "\", not four dot-separated whole numbers: using 1.3.4.1", Assert.Single(told));
+            told.Clear();
+            VersionManager.SetResVersionCode("1.3.4.5");
+            Assert.Equal("1.3.4.5", VersionManager.GetResVersionCode());
         }
 
         // An editor that starts its UTF-8 with a byte-order mark writes the same code, not a damaged one.

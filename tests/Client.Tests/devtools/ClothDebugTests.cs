@@ -132,7 +132,7 @@ public sealed class ClothDebugTests : IDisposable
     // Without the setting the folder was looked for under the working directory, and the warning named that
     // folder, not the setting to give.
     [Theory]
-    [InlineData("nowhere", "no garment folder")]
+    [InlineData("nowhere", "the setting \"devtools.assetFolder\" is \"")]
     [InlineData(null, "the setting \"devtools.assetFolder\" is not set")]
     [InlineData("", "the setting \"devtools.assetFolder\" is not set")]
     public void A_missing_clothing_folder_is_logged_and_the_window_opens_with_no_entries(string? folder, string logged)

@@ -131,16 +131,29 @@ public sealed class NetworkToolTests : IDisposable
     }
 
     // A test server that cannot be reached is named by what the scene was given, not by the resolver alone.
-    [Theory]
-    [InlineData("no such host", "54321", "the test server's host \"no such host\" does not resolve")]
-    [InlineData("localhost", "70000", "the test server's port 70000 is not 0 to 65535")]
-    public void A_test_server_that_cannot_be_reached_is_named(string host, string port, string expected)
+    [Fact]
+    public void A_test_server_that_cannot_be_reached_is_named()
     {
-        AppSettings.Set("devtools.testServerHost", host);
+        AppSettings.Set("devtools.testServerHost", "no such host");
+        DevScenes.Start("nettests");
+        rig.Step();
+        Assert.Contains(rig.Errors, e => e.Contains("the test server's host \"no such host\" does not resolve", StringComparison.Ordinal));
+    }
+
+    // A port that can't be one is told by its setting's name, and the tool goes on at its default port.
+    [Theory]
+    [InlineData("70000")]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public void A_test_server_port_out_of_range_is_named_by_its_setting(string port)
+    {
         AppSettings.Set("devtools.testServerPort", port);
         DevScenes.Start("nettests");
         rig.Step();
-        Assert.Contains(rig.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(54321, EngineObject.FindObjectOfType<NetworkTests>()!.TestServerPort);
+        var told = rig.Logs.Where(m => m.Text.Contains("setting \"devtools.testServerPort\" is \"" + port + "\"", StringComparison.Ordinal)).ToList();
+        Assert.Single(told);
+        Assert.Equal(LogKind.Warning, told[0].Kind);
     }
 
     // The self-test's message handlers go with it: kept on the process-wide hub, a self-test started again logged

@@ -60,6 +60,11 @@ public class LocalisationTests
     [InlineData("'[]'", "not array")]
     // Well-formed, but escaping half a character: it failed with the reader's own exception, and kept the records before it.
     [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": { \"key\": \"x\", \"en\": \"\\\\ud83d\" } }'", "record \"2\" has a \"en\" that escapes half a character")]
+    // A record or a text of another kind was passed over: its key showed untranslated without a word.
+    [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": 5 } }'", "record \"1\" has a \"en\" that is a number, not a text")]
+    [InlineData("'{ \"1\": { \"key\": [\"设置\"], \"en\": \"Settings\" } }'", "record \"1\" has a \"key\" that is a list, not a text")]
+    [InlineData("'{ \"1\": \"Settings\" }'", "record \"1\" is a text, not an object of key, ja and en")]
+    [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": true }'", "record \"2\" is true, not an object")]
     // The column counts characters, as an editor does, not the bytes of their UTF-8.
     [InlineData("'{ \"1\": { \"key\": \"😀中\", x'", "line 1, column 23")]
     [InlineData("'{ \"中\": 1,\\n \"文\": 2, x'", "line 2, column 10")]

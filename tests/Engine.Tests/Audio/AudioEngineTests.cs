@@ -296,6 +296,14 @@ public sealed class AudioEngineTests : RigTest, IDisposable
     [InlineData("""{ "sounds": { "a": 3 } }""", "must be a string")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     [InlineData("""{ "sounds": """, "can't be read")]
+    [InlineData("""{ "sounds": ["a.wav"] }""", "bank Bad: sounds must be an object of names, not [\"a.wav\"]")]
+    [InlineData("""{ "events": "E" }""", "bank Bad: events must be an object of names, not \"E\"")]
+    [InlineData("""{ "sounds": { "a": "a.wav" }, "events": { "E": { "switch": "s", "cases": ["a"] } } }""", "bank Bad: E.cases must be an object of names")]
+    [InlineData("""{ "sounds": { "a": "a.wav" }, "events": { "E": { "play": "a", "loop": "yes" } } }""", "bank Bad: E.loop must be true or false, not \"yes\"")]
+    [InlineData("""{ "events": { "E": { "stopAll": 1 } } }""", "bank Bad: E.stopAll must be true or false, not 1")]
+    [InlineData("""{ "sounds": { "a": "a.wav" }, "events": { "E": { "play": "a", "gain": "0.5" } } }""", "bank Bad: E.gain must be a number from 0 to 4, not \"0.5\"")]
+    [InlineData("""{ "sounds": { "a": "a.wav" }, "events": { "E": { "play": "a", "gain": 80 } } }""", "bank Bad: E.gain must be a number from 0 to 4, not 80")]
+    [InlineData("""{ "sounds": { "a": "a.wav" }, "events": { "E": { "play": "a", "gain": -1 } } }""", "bank Bad: E.gain must be a number from 0 to 4, not -1")]
     public void ABadBankIsRefusedWithAClearWarning(string json, string expected)
     {
         Write("Bad.json", json);

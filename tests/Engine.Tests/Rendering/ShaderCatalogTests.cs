@@ -25,6 +25,19 @@ public sealed class ShaderCatalogTests
         Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
     }
 
+    // A field of the wrong kind is named with its file, never given in the reader's words nor passed over.
+    [Theory]
+    [InlineData("\"zWrite\": \"yes\"", "glass.shader.json: field \"zWrite\" must be true or false, not \"yes\"")]
+    [InlineData("\"properties\": [\"_Color\"]", "glass.shader.json: field \"properties\" must be an object of property names, not [\"_Color\"]")]
+    [InlineData("\"properties\": { \"_Color\": \"Color\" }", "glass.shader.json: field \"properties._Color\" must be an object with a type, not \"Color\"")]
+    [InlineData("\"properties\": { \"_Gloss\": { \"type\": \"Float\", \"default\": true } }", "glass.shader.json: field \"properties._Gloss.default\" is not a number, a list of up to 4 or a texture name")]
+    [InlineData("\"properties\": { \"_Tint\": { \"type\": \"Color\", \"default\": { \"r\": 1 } } }", "glass.shader.json: field \"properties._Tint.default\" is not a number, a list of up to 4 or a texture name")]
+    public void A_field_of_the_wrong_kind_is_named_with_its_file(string field, string expected)
+    {
+        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", " + field + " }");
+        Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
+    }
+
     [Fact]
     public void A_table_that_is_no_JSON_is_named_by_line_and_column()
     {

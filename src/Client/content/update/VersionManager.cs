@@ -50,8 +50,40 @@ public static class VersionManager
     /// record would leave the updates asking a development address for good.
     /// </summary>
     public static VersionInfo? GetLocalVersionCfg(bool onlyInInitPath)
-        => (onlyInInitPath ? null : Parse(ReadVersionText(VERSION_PATH + "VersionInfo")))
-            ?? Parse(ReadVersionText(INITIAL_PATH + "VersionInfo"));
+        => (onlyInInitPath ? null : ReadRecord(VERSION_PATH + "VersionInfo", "the package's record is used"))
+            ?? ReadRecord(INITIAL_PATH + "VersionInfo", "the default record is used, whose updates ask " + AppVersion.AppUpdateDefaultUrl);
+
+    // Records that are there but did not read, each told once: falling back without a word would leave the
+    // updates asking another address with nothing to say why.
+    private static readonly System.Collections.Generic.HashSet<string> ToldUnreadable = new(StringComparer.Ordinal);
+
+    static VersionManager() => EngineStatics.Register(static () =>
+    {
+        lock (ToldUnreadable) ToldUnreadable.Clear();
+    });
+
+    private static VersionInfo? ReadRecord(string path, string instead)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var record = Parse(ReadVersionText(path));
+        bool first = false;
+        lock (ToldUnreadable)
+        {
+            if (record is null) first = ToldUnreadable.Add(path);
+            else ToldUnreadable.Remove(path);
+        }
+
+        if (first)
+        {
+            Log.Warning("the version record " + path + " does not read (damaged, or under another build's version-file password): " + instead);
+        }
+
+        return record;
+    }
 
     /// <summary>
     /// The local record, or a default one (saved first when asked, unless the patch folder holds a record) when there
@@ -258,10 +290,23 @@ public static class VersionManager
 
     private static string ReadCode(string file, int last)
     {
-        var text = ReadText(VERSION_PATH + file);
-        return CheckVersionCodeFormat(text)
-            ? text!
-            : string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+        var path = VERSION_PATH + file;
+        var text = ReadText(path);
+        var fallback = string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+        bool good = CheckVersionCodeFormat(text), first = false;
+        lock (ToldUnreadable)
+        {
+            // No file is the first run's plain default; a file holding something else is told, once.
+            if (good || text is null) ToldUnreadable.Remove(path);
+            else first = ToldUnreadable.Add(path);
+        }
+
+        if (first)
+        {
+            Log.Warning("the version code file " + path + " holds \"" + text + "\", not four dot-separated whole numbers: using " + fallback);
+        }
+
+        return good ? text! : fallback;
     }
 
     // A file's UTF-8 text; a leading byte-order mark, as some editors write, is no part of it.

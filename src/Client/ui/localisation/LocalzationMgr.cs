@@ -174,7 +174,10 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         }
     }
 
-    /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>
+    /// <summary>
+    /// Files every record of a table by its key; a later record replaces an earlier one. Records without a key are
+    /// skipped; a record, or one of its texts, of another kind refuses the table.
+    /// </summary>
     public void AddTable(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -186,7 +189,10 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         var records = new List<LangText>();
         foreach (var member in doc.RootElement.EnumerateObject())
         {
-            if (member.Value.ValueKind != JsonValueKind.Object) continue;
+            // A record of another kind, or a text that is none, is a slip in the table: passed over, its key would
+            // show untranslated with nothing to say why.
+            if (member.Value.ValueKind != JsonValueKind.Object)
+                throw new ArgumentException("record \"" + member.Name + "\" is " + KindOf(member.Value) + ", not an object of key, ja and en");
             var record = new LangText
             {
                 key = Read(member, "key"),
@@ -214,7 +220,9 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
 
     private static string? Read(JsonProperty record, string name)
     {
-        if (!record.Value.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        if (!record.Value.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String)
+            throw new ArgumentException("record \"" + record.Name + "\" has a \"" + name + "\" that is " + KindOf(v) + ", not a text");
         try
         {
             return v.GetString();
@@ -225,6 +233,15 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
             throw new ArgumentException("record \"" + record.Name + "\" has a \"" + name + "\" that escapes half a character (a \\u surrogate without its pair)");
         }
     }
+
+    private static string KindOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a text",
+        _ => e.GetRawText(),
+    };
 
     public string GetText(string? key)
     {
