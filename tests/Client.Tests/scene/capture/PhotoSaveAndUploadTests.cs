@@ -182,6 +182,21 @@ public sealed class PhotoSaveAndUploadTests
         }
     }
 
+    // Without the phone's platform the album has nowhere to come from: the script is told which entry is missing,
+    // not the name of the engine's exception; the private folder needs no platform at all.
+    [Fact]
+    public void TheAlbumFolderOnAPlatformWithoutOneNamesTheMissingEntry()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var asked = boot.Lua.DoString("""
+            local ok, e = pcall(NativeHelper.GetTextureSavePath, 2)
+            return ok, e, NativeHelper.GetTextureSavePath(1)
+            """);
+        Assert.Equal(false, asked[0]);
+        Assert.Equal("NativeHelper.GetTextureSavePath: this platform gives no album folder: it has no Java class android.os.Environment", asked[1]);
+        Assert.Equal(AppPaths.PersistentDataPath + "/", asked[2]);
+    }
+
     [Fact]
     public void AnUploadReachesTheServerAndOnlyStatus200CountsAsSuccess()
     {
