@@ -622,4 +622,43 @@ public class CloudSdkEntryTests : RigTest
         Assert.False(machine.IsAlive);
         qlx.QlxNetworkChangedEvent -= heard.Add;
     }
+
+    // Each relaunch's scripts join the queue's events again, and the queue may say nothing for a long while: the next
+    // subscription lets go of the closed machines' handlers, or each relaunch would keep one more machine alive.
+    [Fact]
+    public void QueueHandlersOfClosedMachinesAreLetGoAtTheNextSubscription()
+    {
+        var queue = QueueService.Instance;
+        var machines = new List<System.WeakReference>();
+        void Launch()
+        {
+            var lua = new Orvella.Lua.LuaState();
+            machines.Add(new System.WeakReference(lua));
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            queue.QueueStatusEvent += (QueueStatusEventHandler)fn.ToDelegate(typeof(QueueStatusEventHandler));
+            queue.QueueFinishedEvent += (QueueFinishedEventHandler)fn.ToDelegate(typeof(QueueFinishedEventHandler));
+            lua.Close();
+        }
+        for (int i = 0; i < 3; i++) Launch();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // The last machine's handlers stay until someone subscribes after it.
+        Assert.All(machines.SkipLast(1), w => Assert.False(w.IsAlive));
+        var heard = new List<int>();
+        QueueStatusEventHandler status = (_, info) => heard.Add(info.CurPosition);
+        QueueFinishedEventHandler finished = (_, _) => heard.Add(-1);
+        queue.QueueStatusEvent += status;
+        queue.QueueFinishedEvent += finished;
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.All(machines, w => Assert.False(w.IsAlive));
+        queue.QueueStatusEvent -= status;
+        queue.QueueFinishedEvent -= finished;
+    }
 }

@@ -131,6 +131,30 @@ public sealed class VexelAgentTests : RigTest
         Assert.Empty(posted);
     }
 
+    // A credential handed over as scene data goes to the crash report as it is, but the debug echo is a console
+    // line like any other: it printed the token whole.
+    [Fact]
+    public void The_debug_echo_of_scene_data_masks_a_credential_value()
+    {
+        var echo = new System.IO.StringWriter();
+        Log.EchoWriter = echo;
+        Log.EchoToConsole = true;
+        var stored = new List<string?>();
+        JavaClasses.Define(VexelAgent.GAME_AGENT_CLASS).Static("putUserData", [typeof(string), typeof(string)], a =>
+        {
+            stored.Add((string?)a[1]);
+            return null;
+        });
+        VexelAgent.ConfigDebugMode(true);
+        VexelAgent.AddSceneData("token", "tok-5f3a");
+        VexelAgent.AddSceneData("pfKey", "pf-77c1");
+        VexelAgent.AddSceneData("room", "kitchen");
+        var lines = echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.Contains("Add scene data", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(": [", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal(new[] { "[token, ***]", "[pfKey, ***]", "[room, kitchen]" }, lines);
+        Assert.Equal(new[] { "tok-5f3a", "pf-77c1", "kitchen" }, stored);
+    }
+
     // A script's log callback whose machine has closed can never run again, nor be unregistered by its scripts: the
     // next entry lets go of it, or every relaunch would leave one more closed machine alive.
     [Fact]

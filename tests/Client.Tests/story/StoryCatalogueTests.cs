@@ -164,5 +164,37 @@ public class StoryCatalogueTests
         Assert.Equal((0, 0), (Placed("Sparkle(Clone)"), Placed("Cup(Clone)")));
     }
 
+    [Fact]
+    public void EveryCellKindStatesWhereTheEditorOffersIt()
+    {
+        // The graph's own entry and exit are placed with the graph, not picked from the menu.
+        var kinds = typeof(Orvella_Event.Cell).Assembly.GetTypes()
+            .Where(t => typeof(Orvella_Event.Cell).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(BeginCell) && t != typeof(EndCell))
+            .ToList();
+        Assert.True(kinds.Count >= 40, kinds.Count + " cell kinds");
+        Assert.Empty(kinds.Where(t => CellMenuAttribute.Of(t) is null).Select(t => t.Name));
+
+        // A derived kind states its own entry, never its base's: a sound kind is offered though its base is hidden.
+        foreach (var (kind, path) in new (System.Type, string?)[]
+        {
+            (typeof(TimerCell), "【流程节点】/计时器"),
+            (typeof(WaitServerFinishCell), "【流程节点】/等待服务器结束消息"),
+            (typeof(LuaMessageCell), "Lua脚本"),
+            (typeof(SelectorCell), null),
+            (typeof(SoundCell), null),
+            (typeof(BgmCell), "音效/BGM"),
+            (typeof(CameraBackCell), "相机/方位还原"),
+            (typeof(KeepMove_CloseCell), "相机/相机跟随角色移动/关闭"),
+            (typeof(TextCell), "UI界面/文本/显示"),
+            (typeof(LoadSceneClose_Cell), "环境/关闭已加载场景"),
+            (typeof(LightCell), "灯光/设置灯光角度"),
+        })
+        {
+            var menu = CellMenuAttribute.Of(kind);
+            Assert.True(menu is not null, kind.Name);
+            Assert.Equal((path, path is null), (menu.Path, menu.Hidden));
+        }
+    }
+
     private static int Placed(string name) => EngineObject.FindObjectsOfType<Transform>().Count(t => t.SceneObject.Name == name && !t.SceneObject.IsDestroyed);
 }

@@ -61,7 +61,18 @@ public static class NativeHelper
     public static string GetTextureSavePath(int type)
     {
         if (type != 2) return AppPaths.PersistentDataPath + "/";
-        return AlbumFolder() ?? throw new InvalidOperationException("NativeHelper.GetTextureSavePath: the device gives no storage path for the album");
+        string? album;
+        try
+        {
+            album = AlbumFolder();
+        }
+        catch (PlatformNotSupportedCallException e)
+        {
+            // A platform without the phone's storage calls (the desktop without its stand-ins) is no fault of the
+            // script's: it is told which entry is missing, in this member's name.
+            throw new InvalidOperationException("NativeHelper.GetTextureSavePath: this platform gives no album folder: it has no " + e.What, e);
+        }
+        return album ?? throw new InvalidOperationException("NativeHelper.GetTextureSavePath: the device gives no storage path for the album");
     }
 
     /// <summary>The album folder, or null when the device has no storage: the album would then be a folder at the root of the file system.</summary>

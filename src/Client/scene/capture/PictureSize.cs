@@ -10,6 +10,18 @@ internal static class PictureSize
 {
     public const int MaxSide = 16384;
 
+    /// <summary>
+    /// What is wrong with a size a caller asked for, naming the argument at fault ("the width", "the height", or
+    /// both when only their product is too large) and its value; null for a size a resize takes.
+    /// </summary>
+    public static string? Fault(int width, int height)
+    {
+        if (width < 1 || width > MaxSide) return $"the width {width} is outside 1..{MaxSide} pixels";
+        if (height < 1 || height > MaxSide) return $"the height {height} is outside 1..{MaxSide} pixels";
+        if ((long)width * height > ImageCodec.MaxPixels) return $"the width and height {width}x{height} make more than the {ImageCodec.MaxPixels} pixels a texture holds";
+        return null;
+    }
+
     public static void Check(string operation, int width, int height)
     {
         if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)

@@ -53,6 +53,9 @@ public static class photoPostHelper
                 // upload, reported as one: the script must not wait for an answer that never comes.
                 if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
                 if (fileName is null) throw new ArgumentNullException(nameof(fileName), "no file name");
+                // Said in the caller's terms: the resizer's own refusal names an operation and a parameter the
+                // script never called.
+                if (PictureSize.Fault(width, height) is { } size) throw new ArgumentException(size);
                 var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
                 byte[] bytes;
                 try
@@ -68,7 +71,8 @@ public static class photoPostHelper
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, e.Message);
+                var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+                TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, why);
                 Report(false);
                 yield break;
             }

@@ -180,7 +180,8 @@ public static partial class VexelAgent
     public static void AddSceneData(string? key, string? value)
     {
         if (!_isInitialized) return;
-        DebugLog(null, "Add scene data: [{0}, {1}]", key, value);
+        // The report needs the value; the console line that says so does not, and a credential stays off it.
+        DebugLog(null, "Add scene data: [{0}, {1}]", key, Kitbay.SecretMasker.ValueOf(key, value));
         Java("putUserData", key, value);
     }
 

@@ -10,7 +10,11 @@ namespace Nimbra;
 /// </summary>
 internal static class CloudEvents
 {
-    /// <summary>Adds or removes a handler lock-free: a subscription racing another, from any thread, loses neither.</summary>
+    /// <summary>
+    /// Adds or removes a handler lock-free: a subscription racing another, from any thread, loses neither. Adding
+    /// also lets go of the handlers of Lua machines that have closed: each relaunch subscribes again, and a service
+    /// that stays quiet would otherwise keep every closed machine alive until it next speaks.
+    /// </summary>
     public static void Swap<T>(ref T? field, T? handler, bool add)
         where T : Delegate
     {
@@ -19,10 +23,21 @@ internal static class CloudEvents
         do
         {
             seen = current;
-            var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
+            var next = (T?)(add ? Delegate.Combine(WithoutClosed(seen), handler) : Delegate.Remove(seen, handler));
             current = Interlocked.CompareExchange(ref field, next, seen);
         }
         while (!ReferenceEquals(current, seen));
+    }
+
+    private static Delegate? WithoutClosed(Delegate? handlers)
+    {
+        if (handlers is null) return null;
+        var kept = handlers;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one)) kept = Delegate.Remove(kept, one);
+        }
+        return kept;
     }
 
     public static void Raise<T>(ref T? handlers, Action<T> call, string context)

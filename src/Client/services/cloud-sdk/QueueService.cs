@@ -138,9 +138,20 @@ public sealed class QueueService : ZephanObject, IQueueService
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static QueueService Instance => instance is { Removable: false } ? instance : instance = new QueueService();
 
-    public event QueueStatusEventHandler? QueueStatusEvent;
+    private QueueStatusEventHandler? queueStatus;
+    private QueueFinishedEventHandler? queueFinished;
 
-    public event QueueFinishedEventHandler? QueueFinishedEvent;
+    public event QueueStatusEventHandler? QueueStatusEvent
+    {
+        add => CloudEvents.Swap(ref queueStatus, value, true);
+        remove => CloudEvents.Swap(ref queueStatus, value, false);
+    }
+
+    public event QueueFinishedEventHandler? QueueFinishedEvent
+    {
+        add => CloudEvents.Swap(ref queueFinished, value, true);
+        remove => CloudEvents.Swap(ref queueFinished, value, false);
+    }
 
     public bool Initialize(QueueInitInfo? initInfo) =>
         initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_queue_initialize", bytes, bytes.Length));
@@ -158,7 +169,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         // Bytes cut short leave a half-read record: the subscriber gets the defaults, not the fields read so far.
         if (!decoded) info = new QueueStatusInfo();
         var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue status");
-        CloudEvents.Raise(ref QueueStatusEvent, h => h(result, info), "queue subscriber");
+        CloudEvents.Raise(ref queueStatus, h => h(result, info), "queue subscriber");
     }
 
     private void OnQueueFinishedProc(int error, byte[]? bytes)
@@ -167,7 +178,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         var decoded = Decoded(error, bytes, info);
         if (!decoded) info = new QueueFinishedInfo();
         var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue answer");
-        CloudEvents.Raise(ref QueueFinishedEvent, h => h(result, info), "queue subscriber");
+        CloudEvents.Raise(ref queueFinished, h => h(result, info), "queue subscriber");
     }
 
     internal static bool Decoded(int error, byte[]? bytes, ZephanBufferBase record)

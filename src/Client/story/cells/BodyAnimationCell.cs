@@ -8,6 +8,7 @@ namespace Orvella_Event;
 /// Plays a body clip on the character; output i leads on when the clip reaches normalized time outputs[i]. The
 /// cell stays live after its last output until the next body cell replaces it or the event stops.
 /// </summary>
+[CellMenu("角色/身体动画")]
 public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Content, float>
 {
     [Serializable]

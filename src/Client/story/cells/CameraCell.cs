@@ -15,6 +15,7 @@ public enum CameraEffect
 /// Moves the story camera to a fixed pose and hands on through "onCamMoveComplete" when it arrives. Killed last
 /// at the event's stop (priority 10), so its restore follows every other cell's undoing.
 /// </summary>
+[CellMenu("相机/设置方位")]
 public sealed class CameraCell : NormalCell, IRecycle
 {
     public Vector3 pos;
@@ -49,6 +50,7 @@ public sealed class CameraCell : NormalCell, IRecycle
 }
 
 /// <summary>Sends the camera back to its pose before the fixed move, then waits its time.</summary>
+[CellMenu("相机/方位还原")]
 public sealed class CameraBackCell : TimerCell
 {
     // Live and waiting before the scripts hear of the return: a story they stop or start over right there kills

@@ -5,6 +5,7 @@ using Engine.Rendering;
 namespace Orvella_Event;
 
 /// <summary>Places the character at a world pose.</summary>
+[CellMenu("角色/方位")]
 public sealed class CharacterPosCell : NormalCell, IRecycle
 {
     public Vector3 pos;
@@ -33,6 +34,7 @@ public sealed class CharacterPosCell : NormalCell, IRecycle
 }
 
 /// <summary>The character's eyes follow the camera while this cell is live.</summary>
+[CellMenu("角色/眼神看相机/开启")]
 public sealed class EyeLookatCameraCell : NormalCell
 {
     public override void onEnter(Cell? preCell)
@@ -48,6 +50,7 @@ public sealed class EyeLookatCameraCell : NormalCell
     }
 }
 
+[CellMenu("角色/眼神看相机/关闭")]
 public sealed class CloseEyeLookatCameraCell : FlowCell
 {
     public override void onEnter(Cell? preCell)
@@ -59,6 +62,7 @@ public sealed class CloseEyeLookatCameraCell : FlowCell
 }
 
 /// <summary>The character's head turns to the camera until the event stops or a close cell.</summary>
+[CellMenu("角色/脑袋朝向相机/开启")]
 public sealed class LookatCameraCell : NormalCell
 {
     public float headWeight = 1f;
@@ -78,6 +82,7 @@ public sealed class LookatCameraCell : NormalCell
     }
 }
 
+[CellMenu("角色/脑袋朝向相机/关闭")]
 public sealed class CloseLookatCameraCell : FlowCell
 {
     public override void onEnter(Cell? preCell)
@@ -89,6 +94,7 @@ public sealed class CloseLookatCameraCell : FlowCell
 }
 
 /// <summary>Sets the clothes' fold blend shape (0 to 100) on every garment but the arms, then leaves.</summary>
+[CellMenu("角色/衣服褶皱")]
 public sealed class ClothParamCell : NormalCell
 {
     public float value;
@@ -111,6 +117,7 @@ public sealed class ClothParamCell : NormalCell
 }
 
 /// <summary>Switches lip sync with a mouth motion; the next lip cell replaces this one.</summary>
+[CellMenu("角色/控制嘴型")]
 public sealed class LipCtrlCell : NormalCell
 {
     public static LipCtrlCell? curLipCtrl;

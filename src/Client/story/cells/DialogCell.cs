@@ -29,6 +29,7 @@ public sealed class DialogCondition : Condition
 }
 
 /// <summary>Shows choices and waits for one; the choice leads on through its numbered output and is recorded.</summary>
+[CellMenu("【流程节点】/等待选项")]
 public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
 {
     [NonSerialized]

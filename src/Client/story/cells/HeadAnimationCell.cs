@@ -9,6 +9,7 @@ namespace Orvella_Event;
 /// Plays a face clip whose events (written into the clip before it plays) lead on through the numbered outputs:
 /// output i at outputs[i] of the clip's length. The last output finishes the cell.
 /// </summary>
+[CellMenu("角色/头部动画")]
 public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Content, float>
 {
     public const string EventName = "OrvellaEventHandler_head";

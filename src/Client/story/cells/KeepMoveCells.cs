@@ -5,6 +5,7 @@ using Engine;
 namespace Orvella_Event;
 
 /// <summary>Moves the camera and the character together by a velocity every frame until the close cell.</summary>
+[CellMenu("相机/相机跟随角色移动/开启")]
 public sealed class KeepMoveCell : NormalCell
 {
     public static KeepMoveCell? curKeepMoveCell;
@@ -51,6 +52,7 @@ public sealed class KeepMoveCell : NormalCell
     }
 }
 
+[CellMenu("相机/相机跟随角色移动/关闭")]
 public sealed class KeepMove_CloseCell : NormalCell
 {
     public override void onEnter(Cell? preCell)
@@ -62,6 +64,7 @@ public sealed class KeepMove_CloseCell : NormalCell
 }
 
 /// <summary>Shakes the camera now and then, with random pauses, lengths and strengths, until the close cell.</summary>
+[CellMenu("相机/持续晃动/开启")]
 public sealed class KeepScreenShakeCell : NormalCell
 {
     public static KeepScreenShakeCell? keepshakecell;
@@ -147,6 +150,7 @@ public sealed class KeepScreenShakeCell : NormalCell
     }
 }
 
+[CellMenu("相机/持续晃动/关闭")]
 public sealed class KeepScreenShakeClose_Cell : NormalCell
 {
     public override void onEnter(Cell? preCell)
@@ -158,6 +162,7 @@ public sealed class KeepScreenShakeClose_Cell : NormalCell
 }
 
 /// <summary>One shake of the camera; hands on when it ends.</summary>
+[CellMenu("相机/单次震屏")]
 public sealed class ShakeScreenCell : FlowCell
 {
     public float duration;

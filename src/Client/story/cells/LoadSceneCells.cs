@@ -15,6 +15,7 @@ public enum LoadType
 /// Loads an extra template or a whole scene behind the loading panel with black fades. A template leads on through
 /// "loadFinished" once placed, and through "to" when the fades are done; a scene only through "to".
 /// </summary>
+[CellMenu("环境/加载场景")]
 public sealed class LoadSceneCell : Cell
 {
     public static SceneObject? loadedSceneGo;
@@ -176,6 +177,7 @@ public sealed class LoadSceneCell : Cell
 }
 
 /// <summary>Removes what the scene cells loaded, behind the loading panel, then hands on.</summary>
+[CellMenu("环境/关闭已加载场景")]
 public sealed class LoadSceneClose_Cell : FlowCell
 {
     public string LoadingPanelName = LoadSceneCell.DefaultPanel;

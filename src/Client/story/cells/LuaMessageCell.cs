@@ -3,6 +3,7 @@ using System;
 namespace Orvella_Event;
 
 /// <summary>Runs script text on entering, then waits for the scripts' finish message; exit and kill texts run too.</summary>
+[CellMenu("Lua脚本")]
 public sealed class LuaMessageCell : FlowCell
 {
     public string enterMessage = string.Empty;

@@ -5,6 +5,7 @@ using Engine;
 namespace Orvella_Event;
 
 /// <summary>Places an effect under the character while the cell is live, registered by its path.</summary>
+[CellMenu("特效/创建")]
 public sealed class GenerateEffectCell : NormalCell
 {
     public static Dictionary<string, GenerateEffectCell>? cells;
@@ -57,6 +58,7 @@ public sealed class GenerateEffectCell : NormalCell
 }
 
 /// <summary>Ends the effect registered under the path (if any) and hands on.</summary>
+[CellMenu("特效/销毁")]
 public sealed class DestroyEffectCell : FlowCell
 {
     public string path = string.Empty;
@@ -70,6 +72,7 @@ public sealed class DestroyEffectCell : FlowCell
 }
 
 /// <summary>Places a model object, free at a pose or worn by the character under a part's name.</summary>
+[CellMenu("物体/创建")]
 public sealed class GenerateObjCell : NormalCell
 {
     public static Dictionary<string, GenerateObjCell>? cells;
@@ -135,6 +138,7 @@ public sealed class GenerateObjCell : NormalCell
 }
 
 /// <summary>Removes the object registered under the path (if any) from the scene and hands on.</summary>
+[CellMenu("物体/销毁")]
 public sealed class DestroyObjCell : FlowCell
 {
     public string path = string.Empty;
@@ -155,6 +159,7 @@ public sealed class DestroyObjCell : FlowCell
 }
 
 /// <summary>Sends a new light direction for the character to the scripts, and leaves at once.</summary>
+[CellMenu("灯光/设置灯光角度")]
 public sealed class LightCell : NormalCell
 {
     public Vector3 rotation;

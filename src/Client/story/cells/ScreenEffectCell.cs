@@ -12,6 +12,7 @@ public enum ScreenEffectKind
 /// Fades the screen mask and hands on when the fade is done, staying live; the next screen-effect cell replaces it
 /// and the event's stop fades the current mask out.
 /// </summary>
+[CellMenu("相机/屏幕效果")]
 public sealed class ScreenEffectCell : FlowCell
 {
     public static ScreenEffectCell? singleton;

@@ -1,6 +1,7 @@
 namespace Orvella_Event;
 
 /// <summary>A sound followed by a wait of <see cref="TimerCell.time"/> seconds.</summary>
+[CellMenu]
 public abstract class SoundCell : TimerCell
 {
     public string soundEventName = string.Empty;
@@ -9,6 +10,7 @@ public abstract class SoundCell : TimerCell
 }
 
 /// <summary>Sets the story music, then waits.</summary>
+[CellMenu("音效/BGM")]
 public sealed class BgmCell : SoundCell
 {
     public override void onEnter(Cell? preCell)
@@ -19,6 +21,7 @@ public sealed class BgmCell : SoundCell
 }
 
 /// <summary>Plays a voice on the character, mouth following when asked, then waits.</summary>
+[CellMenu("音效/语音")]
 public sealed class SpeakAudioCell : SoundCell
 {
     public bool lipsync;

@@ -1,6 +1,7 @@
 namespace Orvella_Event;
 
 /// <summary>Shows a story text and hands on once it has been printed; the text stays until replaced or the stop.</summary>
+[CellMenu("UI界面/文本/显示")]
 public sealed class TextCell : FlowCell
 {
     public static TextCell? singleton;
@@ -37,6 +38,7 @@ public sealed class TextCell : FlowCell
 }
 
 /// <summary>Closes the story text; it stays live and leaves the text cell to the event's stop.</summary>
+[CellMenu("UI界面/文本/隐藏")]
 public sealed class TextCloseCell : NormalCell
 {
     // Live before the scripts hear it, as every cell that tells them something is: a story they stop right there
@@ -49,6 +51,7 @@ public sealed class TextCloseCell : NormalCell
 }
 
 /// <summary>Opens the scripts' photo screen while live.</summary>
+[CellMenu("UI界面/截屏/开启")]
 public sealed class CaptureOpenCell : NormalCell
 {
     public override void onEnter(Cell? preCell)
@@ -64,6 +67,7 @@ public sealed class CaptureOpenCell : NormalCell
     }
 }
 
+[CellMenu("UI界面/截屏/关闭")]
 public sealed class CaptureCloseCell : NormalCell
 {
     public override void onEnter(Cell? preCell)

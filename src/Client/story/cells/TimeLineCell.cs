@@ -8,6 +8,7 @@ namespace Orvella_Event;
 /// Plays a story timeline on the character and the game camera. The timeline's output clips lead on through the
 /// cell's numbered outputs while it plays; the cell stays live until the event stops.
 /// </summary>
+[CellMenu("TimeLine")]
 public sealed class TimeLineCell : MutilOutputCell<string, int>
 {
     public const string TimelinePath = "Misc/OrvellaEvents/Timelines/{0}.playable";

@@ -5,6 +5,7 @@ using Engine;
 namespace Orvella_Event;
 
 /// <summary>Waits its time in game seconds, then hands on; with no time it stays live and never hands on.</summary>
+[CellMenu("【流程节点】/计时器")]
 public class TimerCell : FlowCell
 {
     public float time;

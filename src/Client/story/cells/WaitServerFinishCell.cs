@@ -7,6 +7,7 @@ namespace Orvella_Event;
 /// Asks the scripts to wait for the server: hands on through "to" at once, and through "exit" when the scripts
 /// reply with the message. One cell waits per message name; a second one just hands on.
 /// </summary>
+[CellMenu("【流程节点】/等待服务器结束消息")]
 public sealed class WaitServerFinishCell : FlowCell
 {
     public static readonly Dictionary<string, WaitServerFinishCell> s_waitingServerMsgCells = new(StringComparer.Ordinal);

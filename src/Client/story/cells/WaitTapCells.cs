@@ -5,6 +5,7 @@ using Engine;
 namespace Orvella_Event;
 
 /// <summary>Waits for a tap on the character: 1 the body, 2 the head, each accepted when its flag is set.</summary>
+[CellMenu("【流程节点】/等待点击角色")]
 public sealed class WaitClickCharacter : FlowCell
 {
     public bool clickBody = true;
@@ -49,6 +50,7 @@ public sealed class WaitClickCharacter : FlowCell
 }
 
 /// <summary>Waits for any tap on the screen.</summary>
+[CellMenu("【流程节点】/等待点击屏幕")]
 public sealed class WaitClickScreen : FlowCell
 {
     public override void onEnter(Cell? preCell)
@@ -84,6 +86,7 @@ public sealed class WaitClickScreen : FlowCell
 }
 
 /// <summary>Waits until the pointer is held down; one already held when entered finishes it at once.</summary>
+[CellMenu("【流程节点】/等待触碰屏幕")]
 public sealed class WaitTouchScreen : FlowCell
 {
     [NonSerialized]

@@ -182,6 +182,21 @@ public sealed class PhotoSaveAndUploadTests
         }
     }
 
+    // Without the phone's platform the album has nowhere to come from: the script is told which entry is missing,
+    // not the name of the engine's exception; the private folder needs no platform at all.
+    [Fact]
+    public void TheAlbumFolderOnAPlatformWithoutOneNamesTheMissingEntry()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var asked = boot.Lua.DoString("""
+            local ok, e = pcall(NativeHelper.GetTextureSavePath, 2)
+            return ok, e, NativeHelper.GetTextureSavePath(1)
+            """);
+        Assert.Equal(false, asked[0]);
+        Assert.Equal("NativeHelper.GetTextureSavePath: this platform gives no album folder: it has no Java class android.os.Environment", asked[1]);
+        Assert.Equal(AppPaths.PersistentDataPath + "/", asked[2]);
+    }
+
     [Fact]
     public void AnUploadReachesTheServerAndOnlyStatus200CountsAsSuccess()
     {
@@ -244,11 +259,14 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Single(server.Received);
     }
 
-    // A photo that cannot be prepared never reaches the server, but the script still hears of the failure.
+    // A photo that cannot be prepared never reaches the server, but the script still hears of the failure, told
+    // which of its arguments is at fault: not the resizer's operation nor the runtime's parameter note.
     [Theory]
-    [InlineData("Upload", 0, 0)]
-    [InlineData("UploadNothing", 32, 16)]
-    public void APhotoThatCannotBePreparedIsReportedAsAFailedUpload(string call, int width, int height)
+    [InlineData("Upload", 0, 0, "at 0x0: the width 0 is outside 1..16384 pixels")]
+    [InlineData("Upload", 32, -5, "at 32x-5: the height -5 is outside 1..16384 pixels")]
+    [InlineData("Upload", 16384, 16384, "at 16384x16384: the width and height 16384x16384 make more than the 67108864 pixels a texture holds")]
+    [InlineData("UploadNothing", 32, 16, "at 32x16: no photo texture")]
+    public void APhotoThatCannotBePreparedIsReportedAsAFailedUpload(string call, int width, int height, string told)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var server = new UploadServer().Start();
@@ -258,7 +276,7 @@ public sealed class PhotoSaveAndUploadTests
         boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Empty(server.Received);
-        Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
+        Assert.Equal("photo upload: the photo could not be prepared " + told, Assert.Single(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal)));
     }
 
     // A photo whose pixels now live only on the graphics device (applied as no longer readable, then drawn)
