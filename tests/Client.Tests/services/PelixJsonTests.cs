@@ -126,6 +126,8 @@ public sealed class PelixJsonTests
     [InlineData("{\"token_expire_time\":600}", "{\"token_expire_time\":600}")]
     // Keys spelled with escapes read as the keys themselves.
     [InlineData("{\"\\u0074oken\":\"abc\",\"pf\\u004Bey\":\"k\",\"retMsg\":\"\\u00e9\"}", "{\"\\u0074oken\":\"***\",\"pf\\u004Bey\":\"***\",\"retMsg\":\"\\u00e9\"}")]
+    // ... and so inside a JSON text carried as a string, by the outer text's escape or the inner one's.
+    [InlineData("{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"abc\\\",\\\"pf\\u004Bey\\\":\\\"k\\\"}\"}", "{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"***\\\",\\\"pf\\u004Bey\\\":\\\"***\\\"}\"}")]
     public void Credentials_are_masked_in_any_shape(string line, string masked) => Assert.Equal(masked, SecretMasker.Apply(line));
 
     private static string Sorted(string json)
