@@ -24,8 +24,9 @@ public class Timer : SceneBehaviour
     public int delayCall(Action act, float delayTime)
     {
         ArgumentNullException.ThrowIfNull(act);
-        // Destroyed, the timer scans no more: a call it took would be told a handle and never run.
-        if (IsDestroyed) throw new ObjectDisposedException(nameof(Timer), "This timer was destroyed; it runs no more calls");
+        // Destroyed, the timer scans no more: a call it took would be told a handle and never run. One going at the
+        // end of this frame (it or its object destroyed) drops its calls then, before any falls due.
+        if (ObjectLifetime.IsGoing(this)) throw new ObjectDisposedException(nameof(Timer), "This timer was destroyed; it runs no more calls");
         // A delay that is not a number would never fall due and be held until the timer is cleared.
         if (!float.IsFinite(delayTime)) throw new ArgumentOutOfRangeException(nameof(delayTime), delayTime, "the delay must be a finite number of seconds");
         delayDic[++delayHandleSeed] = new DelayInfo(act, Time.UnscaledTime + delayTime);

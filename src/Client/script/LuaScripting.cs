@@ -7,8 +7,11 @@ public static class LuaScripting
 {
     public static LuaState CreateState(System.Func<string, byte[]?>? reader)
     {
-        // A script's error that reaches a callback's catch is logged in the script's terms.
-        Log.ScriptErrorText = e => LuaException.Within(e) is { } lua ? (lua.Message, lua.LuaTraceback) : null;
+        // A script's error that reaches a callback's catch is logged in the script's terms. So is a script function the
+        // host called for a value that answered what the host can't take: the host's frames would tell its author nothing.
+        Log.ScriptErrorText = e => LuaException.Within(e) is { } lua ? (lua.Message, lua.LuaTraceback)
+            : e is LuaArgumentException wrong ? (wrong.Message, "")
+            : null;
         var state = new LuaState
         {
             ScriptReader = reader,

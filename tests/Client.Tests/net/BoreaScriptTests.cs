@@ -86,5 +86,12 @@ public sealed class BoreaScriptTests : IDisposable
             """);
         Assert.Equal(true, lua.GetGlobal("sent"));
         Assert.Equal("2 2 1", lua.GetGlobal("names"));
+
+        // The gateway hands a script its channels (its master, the channel of every event) and takes them back.
+        lua.DoString("""
+            local channels = Vortan.ChannelTypes
+            master = Vortan.Borea.net.Master == channels.Gateway and channels.Room == 1 and channels.Unknow == 2147483647
+            """);
+        Assert.Equal(true, lua.GetGlobal("master"));
     }
 }

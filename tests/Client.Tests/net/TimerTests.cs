@@ -74,7 +74,15 @@ public sealed class TimerTests
         Engine.EngineObject.DestroyImmediate(other.SceneObject);
         Assert.Null(Vortan.Timer.inst);
 
-        // A call handed to a destroyed timer would be given a handle and never run.
+        // A call handed to a destroyed timer would be given a handle and never run, and so would one handed to a
+        // timer going at the end of the frame, by itself, its object or a parent.
         Assert.Throws<ObjectDisposedException>(() => other.delayCall(() => { }, 0f));
+        var parent = new Engine.SceneObject("Parent");
+        var timers = new[] { rig.Spawn<Vortan.Timer>("Self"), rig.Spawn<Vortan.Timer>("Object"), rig.Spawn<Vortan.Timer>("Child") };
+        timers[2].Transform.SetParent(parent.Transform, false);
+        Engine.EngineObject.Destroy(timers[0]);
+        Engine.EngineObject.Destroy(timers[1].SceneObject);
+        Engine.EngineObject.Destroy(parent);
+        foreach (var going in timers) Assert.Throws<ObjectDisposedException>(() => going.delayCall(() => { }, 0f));
     }
 }

@@ -49,4 +49,22 @@ public sealed class ScriptFailureTests
         Assert.Contains(boot.Lines, l => l.Contains("errorEvent:on_LuaEvent", System.StringComparison.Ordinal) && l.Contains("handler failed", System.StringComparison.Ordinal));
         Assert.Contains("event After", boot.Lines);
     }
+
+    // A script's function the host calls for a value (a video's frame) that answers what the host can't take is the
+    // script's mistake: it is told in one line saying what the answer should be, not as the host's exception with
+    // its type and frames.
+    [Fact]
+    public void A_script_function_answering_the_wrong_kind_of_value_is_told_in_the_scripts_words()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local player = Engine.SceneObject("Intro"):AddComponent(typeof(Engine.Video.VideoPlayer))
+            player.clip = Engine.Video.VideoClip(2, 10, function(i) return { "not a picture" } end)
+            player:Play()
+            """);
+        boot.Rig.Step(3);
+        var told = Assert.Single(boot.Rig.Logs, m => m.Text.Contains("the function's result", System.StringComparison.Ordinal));
+        Assert.Equal(Engine.LogKind.Error, told.Kind);
+        Assert.DoesNotContain("Exception", told.Text + told.Trace, System.StringComparison.Ordinal);
+    }
 }

@@ -126,6 +126,10 @@ public sealed class PelixJsonTests
     [InlineData("{\"token_expire_time\":600}", "{\"token_expire_time\":600}")]
     // Keys spelled with escapes read as the keys themselves.
     [InlineData("{\"\\u0074oken\":\"abc\",\"pf\\u004Bey\":\"k\",\"retMsg\":\"\\u00e9\"}", "{\"\\u0074oken\":\"***\",\"pf\\u004Bey\":\"***\",\"retMsg\":\"\\u00e9\"}")]
+    // ... and so inside a JSON text carried as a string, by the outer text's escape or the inner one's.
+    [InlineData("{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"abc\\\",\\\"pf\\u004Bey\\\":\\\"k\\\"}\"}", "{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"***\\\",\\\"pf\\u004Bey\\\":\\\"***\\\"}\"}")]
+    // ... and a query's key in percent escapes reads as the key itself.
+    [InlineData("login %74oken=abc&pf%4bey=k&x=50%", "login %74oken=***&pf%4bey=***&x=50%")]
     public void Credentials_are_masked_in_any_shape(string line, string masked) => Assert.Equal(masked, SecretMasker.Apply(line));
 
     private static string Sorted(string json)

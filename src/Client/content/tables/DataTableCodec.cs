@@ -199,7 +199,9 @@ public static class DataTableCodec
         var unmapped = System.Text.RegularExpressions.Regex.Match(description, @"The JSON property '(.*)' could not be mapped to any \.NET member contained in type '([^']*)'$");
         if (unmapped.Success)
         {
-            return description[..unmapped.Index] + unmapped.Groups[2].Value + " has no column " + unmapped.Groups[1].Value;
+            // The table's own type holds sheets; every other one is a sheet's row, which holds columns.
+            var holder = unmapped.Groups[2].Value;
+            return description[..unmapped.Index] + holder + (holder.EndsWith(".tb", StringComparison.Ordinal) ? " has no sheet " : " has no column ") + unmapped.Groups[1].Value;
         }
 
         const string Converted = "the value could not be converted to ";

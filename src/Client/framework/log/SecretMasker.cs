@@ -30,18 +30,24 @@ public static partial class SecretMasker
     public static string? ValueOf(string? key, string? value) => key is not null && Array.IndexOf(Keys, key) >= 0 ? Mask : value;
 
     // A JSON key may spell its letters as escapes ("\u0074oken"), which every JSON reader takes as the key itself:
-    // the value is a credential all the same.
+    // the value is a credential all the same. In a JSON text carried as a string, a letter's escape is the outer
+    // text's (\u0074) or the inner one's (\\u0074), and either reads as the letter. A query's key=value may spell
+    // them in percent escapes (%74oken), which every query reader decodes alike.
     private static readonly Regex EscapedKeyPattern = new(
-        "(?<q>\"(?:" + string.Join("|", Array.ConvertAll(Keys, EscapableKey)) + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s\"]+)",
+        "(?<q>\"(?:" + EscapableKeys("\\\\u", 4) + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s\"]+)"
+        + "|(?<e>\\\\\"(?:" + EscapableKeys("\\\\(?:\\\\)?u", 4) + ")\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"])*?(?:\\\\\"|$)|[^,}\\]\\s\\\\]+)"
+        + "|(?<kv>(?<![\\w%])(?:" + EscapableKeys("%", 2) + ")\\s*=\\s*)[^&\\s,;]+",
         RegexOptions.CultureInvariant);
 
-    private static string EscapableKey(string key)
+    private static string EscapableKeys(string escape, int digits) => string.Join("|", Array.ConvertAll(Keys, key => EscapableKey(key, escape, digits)));
+
+    private static string EscapableKey(string key, string escape, int digits)
     {
         var pattern = new System.Text.StringBuilder();
         foreach (var c in key)
         {
-            var hex = ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture);
-            pattern.Append("(?:").Append(Regex.Escape(c.ToString())).Append("|\\\\u");
+            var hex = ((int)c).ToString("x" + digits, System.Globalization.CultureInfo.InvariantCulture);
+            pattern.Append("(?:").Append(Regex.Escape(c.ToString())).Append('|').Append(escape);
             foreach (var h in hex) pattern.Append('[').Append(h).Append(char.ToUpperInvariant(h)).Append(']');
             pattern.Append(')');
         }
@@ -52,13 +58,18 @@ public static partial class SecretMasker
     public static string? Apply(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text;
-        var escapes = text.IndexOf("\\u", StringComparison.Ordinal) >= 0;
+        var escapes = text.IndexOf("\\u", StringComparison.Ordinal) >= 0 || text.IndexOf('%', StringComparison.Ordinal) >= 0;
         if (!escapes && text.IndexOf("token", StringComparison.Ordinal) < 0 && text.IndexOf("pfKey", StringComparison.Ordinal) < 0
             && text.IndexOf("confirm_code", StringComparison.Ordinal) < 0) return text;
         text = SecretPattern().Replace(text, m =>
             m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
             : m.Groups["e"].Success ? m.Groups["e"].Value + "\\\"" + Mask + "\\\""
             : m.Groups["kv"].Value + Mask);
-        return escapes ? EscapedKeyPattern.Replace(text, m => m.Groups["q"].Value + "\"" + Mask + "\"") : text;
+        return escapes
+            ? EscapedKeyPattern.Replace(text, m =>
+                m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
+                : m.Groups["e"].Success ? m.Groups["e"].Value + "\\\"" + Mask + "\\\""
+                : m.Groups["kv"].Value + Mask)
+            : text;
     }
 }

@@ -1,6 +1,7 @@
 namespace Vortan;
 
 /// <summary>The client's connections. <see cref="Max"/> bounds the array; <see cref="Unknow"/> is no channel.</summary>
+[Orvella.Lua.LuaPublished]
 public enum ChannelTypes
 {
     Gateway = 0,

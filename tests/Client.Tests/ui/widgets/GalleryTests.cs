@@ -244,6 +244,34 @@ public sealed class GalleryTests
         Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
     }
 
+    // An owner may destroy only the card part of its old cards, or replace it on the same card: the dying parts stand
+    // until the frame ends, and a refill in that frame held them beside the new cards and told one as the centre.
+    [Fact]
+    public void A_refill_in_the_frame_the_old_card_parts_go_takes_up_only_the_standing_ones()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var told = new List<UIGalleryItem?>();
+        g.SetMoveEndActiong(told.Add);
+        var old = g.Items.ToArray();
+        foreach (var item in old) EngineObject.Destroy(item);
+        old[2].SceneObject.AddComponent<UIGalleryItem>().id = 20;
+        for (var i = 0; i < 2; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+        g.Refresh();
+        Assert.Equal(new[] { 20, 10, 11 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(20, Assert.Single(told)!.id);
+        rig.Step(60);
+        Assert.Equal(new[] { 20, 10, 11 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+    }
+
     // A card of another carousel handed to ToLaster was taken in: both carousels then moved it, over each other.
     [Fact]
     public void Only_a_card_of_the_carousel_goes_behind_its_last_one()

@@ -553,10 +553,13 @@ public sealed class PagerTests
 
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away
     // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
+    // A row destroyed in the frame (the deferred destroy a script mostly uses) is refused alike: the new toggles
+    // went into it and with it at the frame's end, and the pager counted pages it had no toggles for.
     [Theory]
-    [InlineData("dots:GetChild(0).SceneObject", "pageNumItem")]
-    [InlineData("(function() dots:GetChild(0):SetParent(dots.Parent, false) return dots.SceneObject end)()", "pageNumConainer")]
-    public void A_destroyed_toggle_template_or_row_is_refused_by_name_and_the_pager_is_left_as_it_was(string destroyed, string field)
+    [InlineData("DestroyImmediate", "dots:GetChild(0).SceneObject", "pageNumItem")]
+    [InlineData("DestroyImmediate", "(function() dots:GetChild(0):SetParent(dots.Parent, false) return dots.SceneObject end)()", "pageNumConainer")]
+    [InlineData("Destroy", "(function() dots:GetChild(0):SetParent(dots.Parent, false) return dots.SceneObject end)()", "pageNumConainer")]
+    public void A_destroyed_toggle_template_or_row_is_refused_by_name_and_the_pager_is_left_as_it_was(string destroy, string destroyed, string field)
     {
         using var boot = Boot();
         var scroll = View<ScrollRect>(3);
@@ -567,7 +570,7 @@ public sealed class PagerTests
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
         boot.Lua.SetGlobal("pager", pager);
         boot.Lua.SetGlobal("dots", dots);
-        var result = boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(" + destroyed + ") return pcall(function() pager:Refresh(5) end)");
+        var result = boot.Lua.DoString("Engine.EngineObject." + destroy + "(" + destroyed + ") return pcall(function() pager:Refresh(5) end)");
         Assert.Equal(false, result[0]);
         Assert.EndsWith("PageView.Refresh: the toggle " + (field == "pageNumItem" ? "template" : "row") + " " + field + " of the pager on Pager was destroyed; set another before counting the pages", (string)result[1]!, StringComparison.Ordinal);
         Assert.Equal((3, 1), (pager.PageCount, pager.CurPageIndex));

@@ -168,6 +168,8 @@ public sealed class PointerEffectTests
             ("InitEffect(ring, 0/0)", "finite delay"),
             ("InitEffect(UI.UIRoot.instance.root.SceneObject, 1)", "which is that canvas or holds it"),
             ("InitEffect(UI.UIRoot.instance.root.Parent.SceneObject, 1)", "which is that canvas or holds it"),
+            // The effect's own object, hidden after a press, switched the effect off with it for good.
+            ("InitEffect(ScreenPointerEffect.instance.SceneObject, 1)", "which holds the pointer effect itself"),
         })
         {
             var error = (string)boot.Lua.DoString("return select(2, pcall(function() ScreenPointerEffect.instance:" + call + " end))")[0]!;

@@ -60,6 +60,10 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         // itself would be hidden a moment after every press, and the whole interface with it.
         if (CanvasRoot is { } root && root.IsChildOf(obj.Transform))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object to put on the UI canvas, not " + obj.Name + ", which is that canvas or holds it");
+        // Nor can it be the object this effect lives on or one holding it: hidden after a press, it would switch the
+        // effect off with it, and no press would show the ring again.
+        if (Transform.IsChildOf(obj.Transform))
+            throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object of its own, not " + obj.Name + ", which holds the pointer effect itself");
         // The ring handed over before is no longer watched: left showing, no hide would ever reach it. Its pending
         // hide goes with it; the new ring's own comes from its own frames.
         if (!ReferenceEquals(effectObj, obj))

@@ -120,7 +120,8 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
                 // A card destroyed this frame is going, whoever destroyed it: a second Clear forgets the first one's
                 // cards, and an owner may destroy them itself.
                 if (!child.SceneObject.ActiveInHierarchy || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
-                var item = child.SceneObject.GetComponent<UIGalleryItem>();
+                // The card's own part may go alone, or be replaced by a new one that stands beside it until then.
+                var item = ObjectLifetime.Standing<UIGalleryItem>(child.SceneObject);
                 if (item is null || Items.Contains(item)) continue;
                 Items.Add(item);
                 item.Init(this);
@@ -190,8 +191,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     private readonly HashSet<UIGalleryItem> held = new();
 
-    // A card destroyed this frame is as good as gone: it stands only until the frame ends.
-    private static bool Stays(UIGalleryItem? item) => item && !item!.SceneObject.IsDestroyDue;
+    // A card destroyed this frame is as good as gone: it stands only until the frame ends. So is one whose card part
+    // alone was destroyed.
+    private static bool Stays(UIGalleryItem? item) => !ObjectLifetime.IsGoing(item);
 
     /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
     public void Clear()

@@ -97,7 +97,8 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // the engine's words, leaving the pager with no toggles and its pages uncounted.
         if (pageNumItem is not null && EngineObject.IsMissing(pageNumItem))
             throw new InvalidOperationException("PageView.Refresh: the toggle template pageNumItem of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
-        if (pageNumConainer is not null && EngineObject.IsMissing(pageNumConainer))
+        // A row going at the frame's end (destroyed itself or with a parent) would take the new toggles with it.
+        if (pageNumConainer is not null && ObjectLifetime.IsGoing(pageNumConainer))
             throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
         // Rounded up in whole numbers: in single floats a count past 2^24 came out a page short or long.
