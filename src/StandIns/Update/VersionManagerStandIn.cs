@@ -273,6 +273,8 @@ internal sealed class VersionManagerStandIn
         code = 0;
         if (run.Work!.IsCompletedSuccessfully) return false;
         var error = run.Work.Exception?.GetBaseException();
+        // The error code alone can't say which file or why.
+        if (error is InvalidDataException) Log.Warning("update SDK stand-in: " + error.Message);
         code = error switch
         {
             TaskCanceledException or OperationCanceledException => SdkErrors.Timeout,

@@ -94,6 +94,22 @@ public sealed class SdkUpdateTests : IDisposable
         var written = Directory.GetDirectories(root, "sdk-download", SearchOption.AllDirectories)
             .SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
         Assert.InRange(written, 0, listing["res"]!["files"]!.AsArray().Sum(f => f!["size"]!.GetValue<long>()));
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: " + listed["name"] + " runs past its listed size of " + listed["size"] + " bytes");
+    }
+
+    // The listing is read before anything is asked: one past the limit (padding here, an answer without end from a
+    // broken server) fails the check by name instead of being held whole.
+    [Fact]
+    public void AListingPastItsLimitFailsTheCheck()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        File.WriteAllText(path, File.ReadAllText(path) + new string(' ', 5 << 20));
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: the update listing runs past 4 MiB");
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 
     [Fact]
