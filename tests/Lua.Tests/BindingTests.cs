@@ -23,6 +23,28 @@ public class BindingTests
         Assert.Equal("added", t.Eval("Orvella.Lua.Tests.Fixtures.Calculator.helper()"));
     }
 
+    // Names that are no member are kept so that a test for one costs no lookup the next time; a script inventing
+    // names kept one for each, without end. The answers stay the same past the limit.
+    [Fact]
+    public void Invented_member_names_are_kept_up_to_a_limit()
+    {
+        using var t = new TestState();
+        t.State.DoString("""
+            local c = Orvella.Lua.Tests.Fixtures.GameLike.instance
+            missing = 0
+            for i = 1, 5000 do
+              if c["k" .. i] == nil then missing = missing + 1 end
+            end
+            again = c.k1 == nil and c.k4999 == nil and c:Hello() == 'game'
+            """);
+        Assert.Equal(5000.0, t.State.GetGlobal("missing"));
+        Assert.Equal(true, t.State.GetGlobal("again"));
+        var types = typeof(LuaState).GetField("Types", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(t.State)!;
+        var binding = types.GetType().GetMethod("Get")!.Invoke(types, [typeof(GameLike)])!;
+        var kept = (System.Collections.ICollection)binding.GetType().GetField("members", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(binding)!;
+        Assert.InRange(kept.Count, 1, 300);
+    }
+
     [Fact]
     public void A_type_with_several_equality_operators_binds_and_compares()
     {

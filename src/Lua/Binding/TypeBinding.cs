@@ -33,6 +33,11 @@ internal sealed partial class TypeBinding
 
     private readonly LuaState state;
     private readonly Dictionary<(string Name, bool Static, bool Set), Resolved> members = new();
+
+    // Names that are no member are kept too, so that a script testing for one each frame costs no lookup; but a
+    // script may invent endless names (obj["k" .. i]), so past this many such names the rest are looked up each time.
+    private const int MaxMissesKept = 256;
+    private int missesKept;
     private MethodGroup? constructors;
 
     public TypeBinding(LuaState state, int id, Type type)
@@ -59,6 +64,12 @@ internal sealed partial class TypeBinding
         if (!isStatic && HasStringIndexer && !InstanceMemberNames.Contains(name))
             return new Resolved(MemberKind.Indexer);
         r = MemberResolver.Resolve(state, this, name, isStatic, isSet);
+        if (r.Kind == MemberKind.None)
+        {
+            if (missesKept >= MaxMissesKept)
+                return r;
+            missesKept++;
+        }
         if (r.Kind != MemberKind.Indexer)
             members[key] = r;
         return r;

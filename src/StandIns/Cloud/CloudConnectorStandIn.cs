@@ -156,7 +156,16 @@ internal sealed class CloudConnectorStandIn
 
     private sealed class Connection
     {
+        // What the peer sent and the game has not read yet. A game that reads slowly, or not at all, faced with a peer
+        // that sends without end would hold all of it: past this the reader stops taking from the socket until the
+        // game reads, so the peer waits on its own side and nothing sent is lost.
+        internal const int MaxUnreadBytes = 4 << 20;
+
+        // Datagrams may be lost on the way anyway: past this many unread, new ones are dropped, and that is said once.
+        internal const int MaxUnreadDatagrams = 1024;
+
         private readonly object gate = new();
+        private bool toldDatagramsDropped;
         private readonly List<byte> stream = new();
         private readonly Queue<byte[]> datagrams = new();
         private UdpClient? udp;
@@ -200,9 +209,9 @@ internal sealed class CloudConnectorStandIn
                 {
                     var s = tcp.GetStream();
                     int n;
-                    while (!closed && (n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    while (!closed && WaitForRoom(tcp) && (n = s.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        lock (gate) stream.AddRange(buffer.AsSpan(0, n).ToArray());
+                        lock (gate) stream.AddRange(buffer.AsSpan(0, n));
                         streamArrived();
                     }
                 }
@@ -223,8 +232,22 @@ internal sealed class CloudConnectorStandIn
                     {
                         IPEndPoint? from = null;
                         var d = u.Receive(ref from);
-                        lock (gate) datagrams.Enqueue(d);
-                        datagramArrived();
+                        var kept = false;
+                        var tell = false;
+                        lock (gate)
+                        {
+                            if (datagrams.Count < MaxUnreadDatagrams)
+                            {
+                                datagrams.Enqueue(d);
+                                kept = true;
+                            }
+                            else if (!toldDatagramsDropped)
+                            {
+                                toldDatagramsDropped = tell = true;
+                            }
+                        }
+                        if (tell) Log.Warning("cloud connector: " + MaxUnreadDatagrams.ToString(System.Globalization.CultureInfo.InvariantCulture) + " datagrams wait unread; later ones are dropped until the game reads");
+                        if (kept) datagramArrived();
                     }
                 }
                 catch (Exception e) when (e is ObjectDisposedException or SocketException)
@@ -236,10 +259,21 @@ internal sealed class CloudConnectorStandIn
             datagramReader.Start();
         }
 
+        // False once the connection has ended or moved to another socket while the reader waited.
+        private bool WaitForRoom(TcpClient tcp)
+        {
+            lock (gate)
+            {
+                while (!closed && ReferenceEquals(Tcp, tcp) && stream.Count >= MaxUnreadBytes) Monitor.Wait(gate);
+                return !closed && ReferenceEquals(Tcp, tcp);
+            }
+        }
+
         public int Take(bool datagram, byte[] buffer, int max)
         {
             lock (gate)
             {
+                Monitor.PulseAll(gate);
                 if (datagram)
                 {
                     if (!datagrams.TryDequeue(out var d)) return 0;
@@ -276,6 +310,7 @@ internal sealed class CloudConnectorStandIn
                 udp = null;
                 stream.Clear();
                 datagrams.Clear();
+                Monitor.PulseAll(gate);
             }
         }
 
@@ -286,6 +321,7 @@ internal sealed class CloudConnectorStandIn
                 closed = true;
                 Tcp?.Close();
                 udp?.Close();
+                Monitor.PulseAll(gate);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Net.Http;
 using System.Text.Json.Nodes;
 using System.Threading;
@@ -20,7 +21,21 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
 
     public static async Task<SdkListing> FetchAsync(string baseUrl, uint serviceId, CancellationToken cancel)
     {
-        var text = await Http.GetStringAsync(Combine(baseUrl, "sdk/listing.json?service=" + serviceId.ToString(CultureInfo.InvariantCulture)), cancel).ConfigureAwait(false);
+        using var response = await Http.GetAsync(Combine(baseUrl, "sdk/listing.json?service=" + serviceId.ToString(CultureInfo.InvariantCulture)), HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxListingBytes) throw TooLong();
+        var text = new MemoryStream();
+        await using (var input = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
+        {
+            var buffer = new byte[16384];
+            int read;
+            while ((read = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (text.Length + read > MaxListingBytes) throw TooLong();
+                text.Write(buffer, 0, read);
+            }
+        }
+        text.Position = 0;
         var root = JsonNode.Parse(text) ?? throw new FormatException("empty listing");
         SdkFile? app = null;
         if (root["app"] is JsonObject a && a["file"] is not null)
@@ -39,6 +54,12 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
 
         return new SdkListing(app, root["app"]?["version"]?.GetValue<string>(), root["res"]?["version"]?.GetValue<string>(), files);
     }
+
+    // A listing names a file in about a hundred bytes, so this holds tens of thousands of them: a server answering
+    // without end is refused here instead of being held in memory whole.
+    internal const int MaxListingBytes = 4 << 20;
+
+    private static InvalidDataException TooLong() => new("the update listing runs past " + (MaxListingBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MiB");
 
     public static string Combine(string baseUrl, string path) => (baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/") + path;
 

@@ -273,6 +273,8 @@ internal sealed class VersionManagerStandIn
         code = 0;
         if (run.Work!.IsCompletedSuccessfully) return false;
         var error = run.Work.Exception?.GetBaseException();
+        // The error code alone can't say which file or why.
+        if (error is InvalidDataException) Log.Warning("update SDK stand-in: " + error.Message);
         code = error switch
         {
             TaskCanceledException or OperationCanceledException => SdkErrors.Timeout,
@@ -354,8 +356,13 @@ internal sealed class VersionManagerStandIn
                         await using var output = File.Create(path);
                         var buffer = new byte[16384];
                         int read;
+                        long written = 0;
                         while ((read = await input.ReadAsync(buffer, Stop.Token).ConfigureAwait(false)) > 0)
                         {
+                            // The listing gives each file's size, and the install takes nothing else: a server that
+                            // sends more, or without end, would otherwise fill the disk before the MD5 could refuse it.
+                            written += read;
+                            if (written > file.Size) throw new InvalidDataException(file.Name + " runs past its listed size of " + file.Size.ToString(CultureInfo.InvariantCulture) + " bytes");
                             await output.WriteAsync(buffer.AsMemory(0, read), Stop.Token).ConfigureAwait(false);
                             Interlocked.Add(ref Done, read);
                         }

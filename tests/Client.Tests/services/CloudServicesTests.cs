@@ -99,6 +99,125 @@ public sealed class CloudServicesTests
         Assert.Contains("written true true", boot.Lines);
     }
 
+    // A peer sending without end to a game that doesn't read: the connector held every byte of it. Now the peer is
+    // made to wait on its side, and what it sent all arrives, in order, once the game reads.
+    [Fact]
+    public void A_peer_sending_to_a_game_that_does_not_read_waits_and_loses_nothing()
+    {
+        const int Total = 128 << 20;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        long written = 0;
+        var peer = new Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                var s = client.GetStream();
+                var chunk = new byte[1 << 16];
+                for (var at = 0; at < Total; at += chunk.Length)
+                {
+                    for (var i = 0; i < chunk.Length; i++) chunk[i] = (byte)((at + i) % 251);
+                    s.Write(chunk);
+                    Interlocked.Add(ref written, chunk.Length);
+                }
+                Thread.Sleep(Timeout.Infinite);
+            }
+            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true };
+        peer.Start();
+
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            Connector = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector.ConnectEvent = Connector.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess())) end
+            Connector:Initialize(Nimbra.PierloInitInfo())
+            Connector:Connect(0, "tcp://127.0.0.1:PORT", false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Until(boot, () => boot.Lines.Contains("connected true"), "the connect");
+
+        // Until the peer has sent everything or stopped getting anywhere.
+        var still = 0;
+        for (var last = -1L; still < 300 && Interlocked.Read(ref written) < Total; still = Interlocked.Read(ref written) == last ? still + 1 : 0)
+        {
+            last = Interlocked.Read(ref written);
+            boot.Rig.Step();
+            Thread.Sleep(1);
+        }
+        Assert.InRange(Interlocked.Read(ref written), 1, Total / 2);
+
+        var connector = (Nimbra.NimbraConnector)boot.Lua.DoString("return Connector")[0]!;
+        var buffer = new byte[1 << 20];
+        long got = 0;
+        var inOrder = true;
+        Until(boot, () =>
+        {
+            while (got < Total && connector.Read(buffer, out var n))
+            {
+                for (var i = 0; i < n; i++) inOrder &= buffer[i] == (byte)((got + i) % 251);
+                got += n;
+            }
+            return got >= Total;
+        }, "every byte the peer sent");
+        Assert.Equal(Total, got);
+        Assert.True(inOrder);
+    }
+
+    // Datagrams a game doesn't read stop at a limit, said once; the stream's data is made to wait instead, since
+    // none of it may be lost.
+    [Fact]
+    public void Datagrams_a_game_does_not_read_stop_at_a_limit()
+    {
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
+        using var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        var sent = 0;
+        var peer = new Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                IPEndPoint? from = null;
+                udp.Receive(ref from);
+                for (var i = 0; i < 3000; i++)
+                {
+                    udp.Send(BitConverter.GetBytes(i), 4, from);
+                    sent++;
+                    if (i % 64 == 0) Thread.Sleep(1);
+                }
+                Thread.Sleep(Timeout.Infinite);
+            }
+            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true };
+        peer.Start();
+
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            Connector = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector.ConnectEvent = Connector.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(Connector:WriteUDP("ping", -1))) end
+            Connector:Initialize(Nimbra.PierloInitInfo())
+            Connector:Connect(0, "tcp://127.0.0.1:PORT", false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Until(boot, () => boot.Lines.Contains("connected true"), "the connect");
+        Until(boot, () => Volatile.Read(ref sent) == 3000 && boot.Rig.Logs.Any(l => l.Text.StartsWith("cloud connector: ", StringComparison.Ordinal)), "the datagrams");
+        boot.Rig.Step(10);
+
+        var connector = (Nimbra.NimbraConnector)boot.Lua.DoString("return Connector")[0]!;
+        var buffer = new byte[16];
+        var read = 0;
+        while (connector.ReadUDP(buffer, out _)) read++;
+        Assert.Equal(1024, read);
+        Assert.Single(boot.Rig.Logs, l => l.Text == "cloud connector: 1024 datagrams wait unread; later ones are dropped until the game reads");
+    }
+
     [Fact]
     public void The_queue_counts_down_and_the_directory_tree_decodes()
     {

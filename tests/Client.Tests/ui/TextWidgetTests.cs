@@ -219,6 +219,25 @@ public class TextWidgetTests
         Assert.Empty(label.GetComponentsInChildren<Image>());
     }
 
+    // A label fed one bad size after another (a chat line, a server's text): the sizes said, and kept, stop at a limit.
+    [Fact]
+    public void Bad_picture_sizes_without_end_are_said_up_to_a_limit()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(300, 60);
+        for (var i = 0; i < 200; i++)
+        {
+            label.TextValue = "a <quad name=x size=" + i + "% width=1 /> b";
+            rig.Step();
+        }
+        var told = rig.Errors.Where(e => e.Contains(": picture size \"", System.StringComparison.Ordinal)).ToList();
+        Assert.Equal(16, told.Count);
+        Assert.EndsWith("\"15%\" is not a number of pixels up to " + TextGenerator.LargestTagSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the picture is left out. Further such sizes on this label are not said.", told[^1]);
+        var kept = (HashSet<string>)typeof(LinkImageText).GetField("reportedSizes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(label)!;
+        Assert.Equal(16, kept.Count);
+        Assert.Empty(label.GetComponentsInChildren<Image>());
+    }
+
     private sealed class QuietLinkText : LinkImageText
     {
         private string? quiet;

@@ -55,6 +55,9 @@ public class Entity : ILinkTarget, IEntityData
 
     private Dictionary<string, object?> _props = new(StringComparer.Ordinal);
     private HashSet<string>? toldUnknownProps;
+    // The names are the server's: one that invents a new name with each update would otherwise keep every one of
+    // them, each with its own line. Past this many the rest go unsaid, and that is said once.
+    private const int MaxToldUnknownProps = 64;
 
     /// <summary>
     /// The property table; scripts may read and replace it. A nil table is refused at once: the server's next
@@ -184,8 +187,12 @@ public class Entity : ILinkTarget, IEntityData
             {
                 // A server that knows a property this client lacks sends it with every update: said once for each
                 // name, and again only once the entity has had that property in between.
-                if ((toldUnknownProps ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
-                    Log.Error("update prop but client prop not exist " + name);
+                toldUnknownProps ??= new HashSet<string>(StringComparer.Ordinal);
+                if (toldUnknownProps.Count < MaxToldUnknownProps && toldUnknownProps.Add(name))
+                {
+                    Log.Error("update prop but client prop not exist " + name
+                        + (toldUnknownProps.Count == MaxToldUnknownProps ? "; further unknown properties of this entity are not said" : ""));
+                }
                 continue;
             }
 

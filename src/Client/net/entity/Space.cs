@@ -22,6 +22,9 @@ public class Space
     private int walkDepth;
     private Dictionary<ulong, Entity> entities = new();
     private HashSet<string>? toldUndecodedRpcs;
+    // Method names are the server's: one naming a new method with each call would otherwise keep every name, each
+    // with its own line. Past this many the rest go unsaid, and that is said once.
+    private const int MaxToldUndecodedRpcs = 64;
     // The absent ids already said, oldest first. Ids are the server's and never come back once an entity has gone,
     // so past this many the oldest is forgotten: a long run would otherwise keep one for every entity that ever
     // left unheard, and forgetting them all at once would have every id still being synced said again.
@@ -134,11 +137,14 @@ public class Space
         }
 
         var name = "RPC_" + msg.methodName;
-        if (!MsgHelper.ArgsUnpack(msg.args, out var args, true) && (toldUndecodedRpcs ??= new HashSet<string>(StringComparer.Ordinal)).Add(msg.methodName))
+        if (!MsgHelper.ArgsUnpack(msg.args, out var args, true)
+            && (toldUndecodedRpcs ??= new HashSet<string>(StringComparer.Ordinal)).Count < MaxToldUndecodedRpcs
+            && toldUndecodedRpcs.Add(msg.methodName))
         {
             // Still delivered, as before: the record's bytes stand in its place. Said once a method, since the
             // server sends the same call again and again while client and server disagree on their records.
-            Log.Warning("onRPCMsg " + name + ": a record argument has an id no message is registered under; it reaches the scripts as plain bytes");
+            Log.Warning("onRPCMsg " + name + ": a record argument has an id no message is registered under; it reaches the scripts as plain bytes"
+                + (toldUndecodedRpcs.Count == MaxToldUndecodedRpcs ? "; further methods with such arguments are not said" : ""));
         }
 
         // An entity listener that raises must not keep the call from the scripts' own dispatch.

@@ -26,6 +26,12 @@ public class SyncPoint
 
     private (Transform Node, Vector3 Angles, Quaternion Rotation)? _euler;
 
+    // Samples come at the server's pace and are travelled at the frame's: a server stamping them faster than time
+    // runs, or samples fed while no frame moves the node, would queue without end and leave the node ever further
+    // behind. Past this many (seconds of motion at any sending rate) the oldest is snapped to, and that is said once.
+    private const int MaxQueuedNodes = 64;
+    private bool _toldBehind;
+
     public void update()
     {
         // The samples are stamped on the server's clock, which goes on while the game is paused or slowed: played
@@ -80,6 +86,15 @@ public class SyncPoint
             node.dir = travels ? d.Normalized : Vector3.Zero;
             node.duration = travels ? dt : double.PositiveInfinity;
             queue.Add(node);
+            if (queue.Count > MaxQueuedNodes)
+            {
+                Complete(queue, place);
+                if (!_toldBehind)
+                {
+                    _toldBehind = true;
+                    Log.Warning("SyncPoint" + (transform is null ? "" : " of " + transform.Name) + ": more than " + MaxQueuedNodes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " samples wait to be travelled; the oldest are snapped to");
+                }
+            }
         }
 
         return node;

@@ -43,6 +43,9 @@ public class LinkImageText : Text, IPointerClickHandler
     protected readonly List<HrefInfo> m_HrefInfos = new();
     private HrefClickEvent m_OnHrefClick = new();
     private readonly HashSet<string> reportedSizes = new(StringComparer.Ordinal);
+    // The texts are the scripts' (chat, a server's strings): one bad size after another would otherwise keep every
+    // one and say each. Past this many the rest are left out without a word, and that is said once.
+    private const int MaxReportedSizes = 16;
 
     static LinkImageText()
     {
@@ -119,7 +122,11 @@ public class LinkImageText : Text, IPointerClickHandler
             // covers everything: say so once and leave that picture out.
             if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !(size <= TextGenerator.LargestTagSize))
             {
-                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number of pixels up to " + TextGenerator.LargestTagSize.ToString(CultureInfo.InvariantCulture) + "; the picture is left out.");
+                if (reportedSizes.Count < MaxReportedSizes && reportedSizes.Add(sizeText))
+                {
+                    Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number of pixels up to " + TextGenerator.LargestTagSize.ToString(CultureInfo.InvariantCulture) + "; the picture is left out."
+                        + (reportedSizes.Count == MaxReportedSizes ? " Further such sizes on this label are not said." : ""));
+                }
                 continue;
             }
             m_ImagesVertexIndex.Add(match.Index * 4 + 3);

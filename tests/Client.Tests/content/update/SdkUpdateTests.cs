@@ -76,6 +76,42 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
     }
 
+    // A server that sends more than a file's listed size: the download stops at the size and fails the run,
+    // where it wrote all of it to disk before the MD5 refused it.
+    [Fact]
+    public void AFileServedPastItsListedSizeFailsTheRunWithoutWritingTheRest()
+    {
+        var listing = JsonNode.Parse(File.ReadAllText(Path.Combine(world.ServerFolder, "sdk", "listing.json")))!;
+        var listed = listing["res"]!["files"]!.AsArray()[0]!;
+        var served = Path.Combine(world.ServerFolder, "sdk", "files", listed["name"]!.GetValue<string>());
+        using (var grow = new FileStream(served, FileMode.Append)) grow.Write(new byte[4 << 20]);
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain("success", game.Lines);
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(VersionManager.VERSION_PATH))!;
+        var written = Directory.GetDirectories(root, "sdk-download", SearchOption.AllDirectories)
+            .SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
+        Assert.InRange(written, 0, listing["res"]!["files"]!.AsArray().Sum(f => f!["size"]!.GetValue<long>()));
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: " + listed["name"] + " runs past its listed size of " + listed["size"] + " bytes");
+    }
+
+    // The listing is read before anything is asked: one past the limit (padding here, an answer without end from a
+    // broken server) fails the check by name instead of being held whole.
+    [Fact]
+    public void AListingPastItsLimitFailsTheCheck()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        File.WriteAllText(path, File.ReadAllText(path) + new string(' ', 5 << 20));
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: the update listing runs past 4 MiB");
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_resource_version_that_cannot_be_recorded_is_named_and_the_update_still_ends()
     {

@@ -97,6 +97,21 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(2, Told());
     }
 
+    // A server inventing a new name with every update: the names said, and kept, stop at the limit.
+    [Fact]
+    public void UnknownPropertyNamesWithoutEndAreSaidUpToALimit()
+    {
+        var e = new Vortan.Entity();
+        e.unPackProps(1, Props(Int32("coins", 1)));
+        for (var i = 0; i < 1000; i++) e.updateProps(2, Props(Int32("coins", i), Int32("ghost" + i, i)));
+        var told = rig.Errors.Where(m => m.StartsWith("update prop but client prop not exist ghost", StringComparison.Ordinal)).ToList();
+        Assert.Equal(64, told.Count);
+        Assert.EndsWith("ghost63; further unknown properties of this entity are not said", told[^1]);
+        Assert.Equal(999, e.getProp("coins"));
+        var kept = (HashSet<string>)typeof(Vortan.Entity).GetField("toldUnknownProps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(e)!;
+        Assert.Equal(64, kept.Count);
+    }
+
     [Fact]
     public void AScriptListenerThatRaisesFailsTheUpdateOnlyAfterEveryPropertyIsStored()
     {

@@ -446,6 +446,14 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(2, got.Count);
         Assert.Equal(new byte[] { 8, 1 }, Assert.IsType<byte[]>(Assert.Single(got[0])));
         Assert.Single(rig.Logs, l => l.Text.StartsWith("onRPCMsg RPC_gift: a record argument has an id no message is registered under", StringComparison.Ordinal));
+
+        // A server naming a new method with every such call: every call still arrives, the lines stop at the limit.
+        for (var i = 0; i < 1000; i++) space.onRPCMsg(new RPCMsg { entityID = 1, methodName = "gift" + i, args = args });
+        Assert.Equal(1002, got.Count);
+        var told = rig.Logs.Where(l => l.Text.StartsWith("onRPCMsg RPC_gift", StringComparison.Ordinal)).ToList();
+        Assert.Equal(64, told.Count);
+        Assert.EndsWith("; further methods with such arguments are not said", told[^1].Text);
+        Assert.Equal(64, ((HashSet<string>)typeof(Space).GetField("toldUndecodedRpcs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space)!).Count);
     }
 
     [Fact]

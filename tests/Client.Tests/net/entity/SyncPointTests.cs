@@ -32,6 +32,23 @@ public sealed class SyncPointTests : IDisposable
         Assert.Equal(xAfterOneFrame, node.Position.x, 4);
     }
 
+    // Samples stamped faster than the frames travel them (or fed with no frame between): the queue stops at a limit
+    // by snapping to the oldest, so the node keeps up with its samples and the line is said once.
+    [Fact]
+    public void SamplesWithoutEndQueueUpToALimitByCatchingUp()
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        for (var i = 0; i < 10000; i++) point.updatePos((new Vector3(i * 0.01f, 0, 0), i * 0.1f));
+        Assert.Equal(64, point.posList.Count);
+        Assert.Equal((10000 - 65) * 0.01f, node.Position.x, 4);
+        Assert.Equal(9999 * 0.01f, point.posList[^1].orient.x, 4);
+        Assert.Single(rig.Logs, l => l.Text == "SyncPoint of Mover: more than 64 samples wait to be travelled; the oldest are snapped to");
+        rig.Step();
+        point.update();
+        Assert.InRange(node.Position.x, (10000 - 65) * 0.01f, (10000 - 64) * 0.01f + 1e-4f);
+    }
+
     [Fact]
     public void ALongFrameCompletesTheHeadAndGoesOnWithTheNext()
     {
