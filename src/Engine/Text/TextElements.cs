@@ -21,4 +21,21 @@ public static class TextElements
         for (var k = 0; k < n && i < text.Length; k++) i += StringInfo.GetNextTextElementLength(text, i);
         return i;
     }
+
+    /// <summary>
+    /// The last boundary between characters at or before <paramref name="index"/>: a cut there leaves no letter
+    /// without its accent and no family of joined emoji in part.
+    /// </summary>
+    public static int Floor(string text, int index)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var next = i + StringInfo.GetNextTextElementLength(text, i);
+            if (next > index) break;
+            i = next;
+        }
+        return i;
+    }
 }
