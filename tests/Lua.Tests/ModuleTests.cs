@@ -103,6 +103,22 @@ public class ModuleTests
         Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
     }
 
+    // A text with a NUL inside would come back cut at it, with the fields after it read from its tail.
+    [Fact]
+    public void StructRefusesToEndAtZeroATextHoldingANul()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            st = require 'struct'
+            ok, err = pcall(st.pack, '<si4', 'a\0b', 7)
+            local whole = st.pack('<si4', 'a\u{1F600}b', 7)
+            text, n = st.unpack('<si4', whole)");
+        Assert.Equal(false, t.State.GetGlobal("ok"));
+        Assert.Contains("argument #2: the string for 's' holds a NUL at byte 2", (string)t.State.GetGlobal("err")!);
+        Assert.Equal("a\U0001F600b", t.State.GetGlobal("text"));
+        Assert.Equal(7.0, t.State.GetGlobal("n"));
+    }
+
     // An unknown option is named by each function, also under an alignment, where its missing size came out as a
     // division by zero; a size past what an int holds is given whole, not wrapped round to a negative.
     [Theory]

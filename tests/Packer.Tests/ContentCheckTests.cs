@@ -139,6 +139,16 @@ public sealed class ContentCheckTests
         return text[..at] + to + text[(at + from.Length)..];
     }
 
+    // An emoji is one slip like a letter: counted as its two halves, a name off by one emoji was out of reach.
+    [Theory]
+    [InlineData("cup", "cup\U0001F600", "cup\U0001F600")]
+    [InlineData("mug\U0001F600", "mug\U0001F34E", "mug\U0001F34E")]
+    [InlineData("\U0001F600\U0001F34Ex", "\U0001F34E\U0001F600x", "\U0001F34E\U0001F600x")]
+    [InlineData("Lamp", "lamp", "lamp")]
+    [InlineData("cup", "plate", null)]
+    public void A_suggestion_counts_an_emoji_as_one_slip(string wrong, string known, string? expected) =>
+        Assert.Equal(expected, Orvella.Packer.Checks.NearestName.Find(wrong, new[] { known, "wardrobe" }));
+
     [Fact]
     public void A_suggestion_among_a_large_content_tree_costs_no_more_memory_than_among_a_few_names()
     {

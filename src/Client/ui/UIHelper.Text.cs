@@ -75,10 +75,12 @@ public static partial class UIHelper
         var lines = new List<string>();
         var line = new StringBuilder();
         var width = 0f;
-        // Measured by code point, so an emoji is measured whole and a line never breaks inside its pair.
-        for (var i = 0; i < content.Length; i = Engine.Text.CodePoints.Next(content, i))
+        // Measured by the character a reader sees, so an emoji is measured whole and a line never breaks inside
+        // its pair, between a letter and its accent, or inside a family of joined emoji. A line feed stays a step
+        // of its own, even after a carriage return.
+        for (int i = 0, end; i < content.Length; i = end)
         {
-            var end = Engine.Text.CodePoints.Next(content, i);
+            end = content[i] == '\r' ? i + 1 : i + System.Globalization.StringInfo.GetNextTextElementLength(content, i);
             var c = content[i..end];
             var next = end < content.Length ? content[end] : ' ';
             line.Append(c);

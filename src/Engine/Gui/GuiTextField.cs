@@ -59,13 +59,22 @@ public static partial class Gui
 
     private static string Edit(string text, int maxLength)
     {
-        // The length is counted, and typing and backspace step, by code point: an emoji is one character.
+        // The length is counted, and backspace steps, by code point: an emoji is one character. Typing goes in by
+        // the character a reader sees, so an accented letter or a joined family of emoji goes in whole or not at all.
         var typed = Input.InputString;
-        for (var i = 0; i < typed.Length; i = CodePoints.Next(typed, i))
+        if (typed.Length > 0)
         {
-            if (char.IsControl(typed[i])) continue;
-            if (maxLength >= 0 && CodePoints.Count(text) >= maxLength) break;
-            text += typed[i..CodePoints.Next(typed, i)];
+            var edited = new System.Text.StringBuilder(text);
+            var count = CodePoints.Count(text);
+            for (int i = 0, end; i < typed.Length; i = end)
+            {
+                end = i + System.Globalization.StringInfo.GetNextTextElementLength(typed, i);
+                var n = CodePoints.Count(typed[i..end]);
+                if (char.IsControl(typed[i]) || (maxLength >= 0 && count + n > maxLength)) continue;
+                edited.Append(typed, i, end - i);
+                count += n;
+            }
+            text = edited.ToString();
         }
         if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..CodePoints.Previous(text, text.Length)];
         return text;

@@ -11,14 +11,14 @@ public static class PathConfinement
 {
     /// <summary>
     /// The full path of <paramref name="name"/> inside <paramref name="folder"/>, or null when the name is rooted
-    /// or climbs out (also through "..\\" on any platform).
+    /// or climbs out (also through "..\\" on any platform), or holds half a character (see <see cref="HasLoneSurrogate"/>).
     /// </summary>
     public static string? Confine(string folder, string name)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
         var relative = name.Replace('\\', '/');
-        if (relative.Length == 0 || relative[0] == '/' || Path.IsPathRooted(relative) || relative.Contains(':') || relative.Contains('\0'))
+        if (relative.Length == 0 || relative[0] == '/' || Path.IsPathRooted(relative) || relative.Contains(':') || relative.Contains('\0') || HasLoneSurrogate(relative))
         {
             return null;
         }
@@ -29,10 +29,26 @@ public static class PathConfinement
         return probe.StartsWith(root, StringComparison.Ordinal) && probe.Length > root.Length ? full : null;
     }
 
+    /// <summary>
+    /// True when the name holds half of a surrogate pair (a JSON text may escape one alone). The disk takes names
+    /// as UTF-8, which has no form for it: the half is written as U+FFFD, so the name would reach another file.
+    /// </summary>
+    public static bool HasLoneSurrogate(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(name[i])) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>True for a relative name with no rooted form and no ".." or "." segment, with either separator.</summary>
     public static bool IsPlainRelativeName(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains(':') || name.Contains('\0'))
+        if (string.IsNullOrEmpty(name) || name.Contains(':') || name.Contains('\0') || HasLoneSurrogate(name))
         {
             return false;
         }

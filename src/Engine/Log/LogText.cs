@@ -4,9 +4,10 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Makes a text safe to write as log: control characters become visible escapes (\n, \r, \t, \e, \xNN, \uNNNN),
-/// so that text from outside (a server, a file, a script) can neither forge a line of its own nor drive the
-/// terminal. Everything else, backslashes included, stays as it is.
+/// Makes a text safe to write as log: control characters, and those that turn the direction of what follows,
+/// become visible escapes (\n, \r, \t, \e, \xNN, \uNNNN), so that text from outside (a server, a file, a
+/// script) can neither forge a line of its own nor drive the terminal. Everything else, backslashes included,
+/// stays as it is.
 /// </summary>
 public static class LogText
 {
@@ -64,8 +65,10 @@ public static class LogText
         return -1;
     }
 
-    // C0, DEL and C1 controls, and the two Unicode line breaks that some terminals and viewers honour.
+    // C0, DEL and C1 controls, the two Unicode line breaks that some terminals and viewers honour, and the
+    // direction embeddings, overrides and isolates: one of those turns the rest of the line round as it is shown,
+    // so a name could make the words after it read as others. Right-to-left letters themselves stay.
     private static bool NeedsEscape(char c, bool keepLines) =>
         c < ' ' ? !(keepLines && c is '\n' or '\t')
-        : c is >= '\u007f' and <= '\u009f' or '\u2028' or '\u2029';
+        : c is >= '\u007f' and <= '\u009f' or '\u2028' or '\u2029' or >= '\u202a' and <= '\u202e' or >= '\u2066' and <= '\u2069';
 }

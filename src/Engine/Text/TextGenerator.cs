@@ -25,6 +25,9 @@ public sealed class TextGenerator
         public GlyphInfo Glyph;
         public float QuadHeight;
         public bool BreakBefore;
+        // Part of the character before it as a reader sees it (an accent, a low surrogate, a joiner and what it
+        // joins, a skin tone): no line starts here.
+        public bool Joins;
     }
 
     private struct Line
@@ -267,6 +270,10 @@ public sealed class TextGenerator
             if (visible && x + it.Advance > width + 0.01f && x > 0)
             {
                 var cut = lastBreak > start ? lastBreak : i;
+                // A forced cut goes back to where the character a reader sees starts, unless it fills the line alone.
+                var whole = cut;
+                while (whole > start && items[whole].Joins) whole--;
+                if (whole > start) cut = whole;
                 AddLine(start, cut, Measure(start, cut), MaxSize(start, cut));
                 start = cut;
                 x = Measure(start, i);
@@ -343,7 +350,7 @@ public sealed class TextGenerator
             }
             if (ch == '\r' || char.IsLowSurrogate(ch))
             {
-                items.Add(new Item { Kind = Kind.Hidden, Size = size });
+                items.Add(new Item { Kind = Kind.Hidden, Size = size, Joins = ch != '\r' });
                 continue;
             }
             var code = char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(ch, text[i + 1]) : ch;
@@ -351,6 +358,7 @@ public sealed class TextGenerator
             var px = Math.Max(1, (int)MathF.Round(size * scale));
             var glyph = atlas.Glyph(s.Font, code, px, style);
             var wide = IsWide(code);
+            var joins = items.Count > 0 && (JoinsPrevious(code) || items[^1].Code == 0x200D);
             var item = new Item
             {
                 Kind = ch == ' ' || ch == '\t' || ch == '\u3000' ? Kind.Space : Kind.Glyph,
@@ -362,12 +370,19 @@ public sealed class TextGenerator
                 Glyph = glyph,
                 // A line may break after a space, and before or after any wide (Chinese, Japanese) character,
                 // except before closing punctuation.
-                BreakBefore = (items.Count > 0 && items[^1].Kind == Kind.Space && ch != ' ') || ((wide || previousWide) && !IsClosing(code)),
+                BreakBefore = !joins && ((items.Count > 0 && items[^1].Kind == Kind.Space && ch != ' ') || ((wide || previousWide) && !IsClosing(code))),
+                Joins = joins,
             };
             items.Add(item);
-            previousWide = wide;
+            // A mark takes the side of its letter: after an accented Chinese character a line may still break.
+            if (!joins) previousWide = wide;
         }
     }
+
+    // Marks drawn onto the character before (accents, variation selectors), the joiner, and skin tones.
+    private static bool JoinsPrevious(int c) =>
+        c == 0x200D || c is >= 0x1F3FB and <= 0x1F3FF
+        || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 
     private static bool IsWide(int c) => c >= 0x2E80 && (c <= 0x9FFF || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF) || c >= 0x20000);
 

@@ -92,6 +92,10 @@ internal static class StructModule
                         var str = ToSpanRaw(L, arg++);
                         if (op == 's')
                         {
+                            // The reader stops at the first zero: a NUL inside the text would cut it there and
+                            // shift every field after it onto the text's tail.
+                            if (str.IndexOf((byte)0) is var nul and >= 0)
+                                throw new LuaArgumentException($"argument #{arg - 1}: the string for 's' holds a NUL at byte {nul + 1}, and 's' ends at its first NUL; use 'c0' with a length");
                             output.Write(str);
                             output.WriteByte(0);
                         }

@@ -27,4 +27,17 @@ public class PathConfinementTests
             Assert.StartsWith(Path.GetFullPath(folder) + "/", full);
         }
     }
+
+    // Built here, not as theory data: the runner writes a case's data out as UTF-8, which has no form for half a pair.
+    [Fact]
+    public void ANameHoldingHalfACharacterIsRefusedAndAWholeOneKept()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "out");
+        Assert.NotNull(Engine.PathConfinement.Confine(folder, "a\ud83d\ude00b.txt"));
+        foreach (var name in new[] { "a\ud800.txt", "sub/\udc00", "\ude00\ud83d" })
+        {
+            Assert.Null(Engine.PathConfinement.Confine(folder, name));
+            Assert.False(Engine.PathConfinement.IsPlainRelativeName(name));
+        }
+    }
 }

@@ -126,6 +126,10 @@ public class PrimitivesTests
     // Lengths count characters: an emoji is one, and the cut never leaves half of it.
     [InlineData("ab😀😀😀😀", 6, null, null, "ab😀...")]
     [InlineData("😀😀😀", 4, null, null, "😀😀😀")]
+    // ... and so is a letter with its accent, or a family joined by zero-width joiners.
+    [InlineData("cafe\u0301 au lait", 7, null, null, "cafe\u0301...")]
+    [InlineData("\U0001F469\u200D\U0001F469\u200D\U0001F467", 3, null, null, "\U0001F469\u200D\U0001F469\u200D\U0001F467")]
+    [InlineData("ab\U0001F469\u200D\U0001F469\u200D\U0001F467cdef", 6, null, null, "ab\U0001F469\u200D\U0001F469\u200D\U0001F467...")]
     public void TruncateCutsAtTheLastSeparatorInsideTheCut(string str, int length, string? separator, string? mission, string want)
     {
         Assert.Equal(want, Str.Truncate(str, length, separator, mission));

@@ -166,6 +166,9 @@ public sealed class TextHelperTests
         Assert.Equal(3, StringParser.WordCount("a😀b"));
         Assert.Equal("a😀", StringParser.LimitWordCount("a😀b", 2));
         Assert.Equal("a", StringParser.LimitWordCount("a😀b", 1));
+        Assert.Equal("ab", StringParser.LimitWordCount("abe\u0301", 3));
+        Assert.Equal("ab", StringParser.LimitWordCount("ab\U0001F469\u200D\U0001F467", 4));
+        Assert.Equal("abe\u0301", StringParser.LimitWordCount("abe\u0301", 4));
         Assert.Equal(new[] { "a😀", "b🐱", "c" }, Kitbay.Str.Split("a😀b🐱c", 2));
     }
 }

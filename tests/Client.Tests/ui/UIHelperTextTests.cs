@@ -54,6 +54,24 @@ public class UIHelperTextTests
         Assert.InRange(pages[0].Length, 8, content.Length / 2);
     }
 
+    // A line that reaches the label on a letter keeps the accent after it, and a family of joined emoji stays on
+    // one line: the accent or the rest of the family began the next page.
+    [Fact]
+    public void A_line_breaks_only_after_a_whole_character()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(140, 100);
+        label.FontSize = 20;
+        foreach (var unit in new[] { "e\u0301", "\U0001F469\u200D\U0001F469\u200D\U0001F467" })
+        {
+            var content = string.Concat(Enumerable.Repeat(unit, 30));
+            var pages = label.StringSplitPage(content, 1)!;
+            Assert.Equal(content, string.Concat(pages));
+            Assert.True(pages.Count >= 2, unit);
+            Assert.All(pages.Where(p => p.Length > 0), p => Assert.True(p.Length % unit.Length == 0 && p.StartsWith(unit, System.StringComparison.Ordinal), "page \"" + p + "\""));
+        }
+    }
+
     // Spaces take room: a page of short words measured without them ran past the label, which wrapped it onto
     // a second line, so a first page cut for one row showed two.
     [Fact]

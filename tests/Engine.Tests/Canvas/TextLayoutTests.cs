@@ -85,6 +85,21 @@ public class TextLayoutTests
         Assert.All(starts.Skip(1), s => Assert.Equal(' ', "hello wonderful world"[s - 1]));
     }
 
+    // A line never starts inside a character a reader sees: an accent after a Chinese character was a place to
+    // break, and a word with no place to break was cut inside a family of emoji joined by zero-width joiners.
+    [Theory]
+    [InlineData("你好世\u0301abcdefghijk", 90)]
+    [InlineData("ab\U0001F469\u200D\U0001F469\u200D\U0001F467\U0001F469\u200D\U0001F469\u200D\U0001F467", 60)]
+    public void A_line_starts_where_a_whole_character_starts(string text, float width)
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        gen.Populate(text, Settings(width, 400));
+        Assert.True(gen.LineCount >= 2);
+        var boundaries = new System.Collections.Generic.HashSet<int>(System.Globalization.StringInfo.ParseCombiningCharacters(text));
+        Assert.All(gen.Lines, l => Assert.Contains(l.StartCharIdx, boundaries));
+    }
+
     [Fact]
     public void Truncation_limits_the_visible_count_and_best_fit_picks_the_largest_size_that_shows_all()
     {

@@ -255,6 +255,16 @@ public class WidgetTests
         Assert.Equal("a😀😀😀", field.Text);
         field.Text = "🐱🐱🐱🐱🐱";
         Assert.Equal("🐱🐱🐱🐱", field.Text);
+
+        // Nor does a letter lose its accent, or a family of joined emoji a member, at the limit.
+        field.Text = "abce\u0301";
+        Assert.Equal("abc", field.Text);
+        field.Text = "ab\U0001F469\u200D\U0001F469\u200D\U0001F467";
+        Assert.Equal("ab", field.Text);
+        field.Text = "";
+        Input.Inject(InputEvent.Typed("e\u0301\U0001F469\u200D\U0001F469\u200D\U0001F467x"));
+        rig.Step();
+        Assert.Equal("e\u0301x", field.Text);
     }
 
     // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character

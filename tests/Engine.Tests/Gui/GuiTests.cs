@@ -235,6 +235,15 @@ public sealed class GuiTests : IDisposable
         rig.Type("12345");
         Assert.Equal("123", other);
         Assert.Equal("abc", name);
+        // At its cap a letter keeps its accent: the bare letter went in alone, and a family of joined emoji in part.
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        rig.Type("e\u0301");
+        Assert.Equal("12", other);
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        rig.Type("\U0001F469\u200D\U0001F467x");
+        Assert.Equal("1x", other);
         Click("Elsewhere");
         Assert.False(G.EditingText);
         Assert.True(G.LastQuadCount > 4, "fields draw their boxes and texts");

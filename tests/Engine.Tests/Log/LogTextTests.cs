@@ -14,6 +14,8 @@ public sealed class LogTextTests : RigTest
     [InlineData("a\nb\r\nc\td", "a\\nb\\r\\nc\\td")]
     [InlineData("\u001b[31mred\u001b[0m\u0007", "\\e[31mred\\e[0m\\x07")]
     [InlineData("\u0000\u007f\u0085\u009b\u2028\u2029", "\\x00\\x7F\\u0085\\u009B\\u2028\\u2029")]
+    [InlineData("user \u202Edetaerc\u202C \u2067x\u2069 \u202A\u202B\u202D\u2066\u2068", "user \\u202Edetaerc\\u202C \\u2067x\\u2069 \\u202A\\u202B\\u202D\\u2066\\u2068")]
+    [InlineData("שלום مرحبا a\u200Db", "שלום مرحبا a\u200Db")]
     public void ControlCharactersBecomeVisibleEscapes(string text, string expected) => Assert.Equal(expected, LogText.Escape(text));
 
     [Fact]

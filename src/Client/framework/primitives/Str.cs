@@ -247,7 +247,7 @@ public static partial class Str
     public static string Pad(string str, int length, string? padStr = null, PadTypes type = PadTypes.Right)
     {
         ArgumentNullException.ThrowIfNull(str);
-        // Counted in code points like Truncate and Split, so an emoji in either text is one character and the
+        // Counted in code points like Split, so an emoji in either text is one character and the
         // padding is never cut inside a surrogate pair.
         var n = length - Engine.Text.CodePoints.Count(str);
         if (n <= 0)
@@ -371,21 +371,22 @@ public static partial class Str
     /// </summary>
     public static string? Truncate(string? str, int length, object? separator = null, string? mission = null)
     {
-        // Lengths are counted in code points, so an emoji is one character and is never cut in half.
-        if (str == null || Engine.Text.CodePoints.Count(str) < length)
+        // Lengths are counted in the characters a reader sees, so an emoji is one character and is never cut in
+        // half, nor is a letter cut from its accent or a family of joined emoji cut into people.
+        if (str == null || Engine.Text.TextElements.Count(str) < length)
         {
             return str;
         }
 
         mission ??= "...";
         // Widened: the smallest lengths would wrap round to a large number and keep the whole text.
-        var keep = (long)length - Engine.Text.CodePoints.Count(mission);
+        var keep = (long)length - Engine.Text.TextElements.Count(mission);
         if (keep <= 0)
         {
             return mission;
         }
 
-        var end = Engine.Text.CodePoints.IndexOf(str, (int)keep);
+        var end = Engine.Text.TextElements.IndexOf(str, (int)keep);
         var cut = str.Substring(0, end);
         if (separator == null)
         {

@@ -13,7 +13,10 @@ public static class StringParser
     // Counted and cut by code point: an emoji in a name is one character and is never cut in half.
     public static int WordCount(string str) => Engine.Text.CodePoints.Count(str);
 
-    public static string LimitWordCount(string str, int limit) => Engine.Text.CodePoints.Prefix(str, Math.Max(0, limit));
+    // Counted by code point as WordCount is, but cut where a whole character ends: an accented letter or a joined
+    // family of emoji past the limit goes as a whole, never leaving the bare letter or some of the family.
+    public static string LimitWordCount(string str, int limit) =>
+        str[..Engine.Text.TextElements.Floor(str, Engine.Text.CodePoints.IndexOf(str, Math.Max(0, limit)))];
 
     public static string ToString(Vector3 v) => Join(v.x, v.y, v.z);
 

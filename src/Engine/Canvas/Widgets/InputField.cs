@@ -50,7 +50,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     protected virtual void SetText(string value, bool notify)
     {
-        if (characterLimit > 0 && CodePoints.Count(value) > characterLimit) value = CodePoints.Prefix(value, characterLimit);
+        // Cut where a whole character ends: the limit counts code points, but a cut inside an accented letter or a
+        // joined family of emoji would leave the letter bare or some of the family.
+        if (characterLimit > 0 && CodePoints.Count(value) > characterLimit) value = value[..TextElements.Floor(value, CodePoints.IndexOf(value, characterLimit))];
         if (value == text) return;
         text = value;
         caret = Math.Min(caret, text.Length);
@@ -110,17 +112,21 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!focused) return;
         var changed = false;
         var typed = Input.InputString;
-        // Typing, deleting, the caret and the limit all go by code point: an emoji is one character, never split.
-        for (var i = 0; i < typed.Length; i = CodePoints.Next(typed, i))
+        // Deleting, the caret and the limit go by code point: an emoji is one character, never split. Typing goes
+        // in by the character a reader sees, so an accented letter or a joined family of emoji goes in whole or,
+        // past the limit, not at all.
+        for (int i = 0, end; i < typed.Length; i = end)
         {
             var ch = typed[i];
+            end = i + System.Globalization.StringInfo.GetNextTextElementLength(typed, i);
             if (ch == '\r' || ch == '\n')
             {
+                // A line break is a character of its own ("\r\n" one of them), never joined to the one before.
                 if (multiLine) changed |= Insert("\n");
                 continue;
             }
             if (char.IsControl(ch) || !Accepts(ch)) continue;
-            changed |= Insert(typed[i..CodePoints.Next(typed, i)]);
+            changed |= Insert(typed[i..end]);
         }
         if (Input.GetKeyDown(Key.Backspace) && caret > 0)
         {
