@@ -127,6 +127,12 @@ public sealed class TextureTests
         Assert.False(t.Resize(width, height));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Scale(width, height));
         Assert.Equal((3, 2), (t.Width, t.Height));
+        var target = new RenderTexture(3, 2);
+        if (width > 0)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => target.Resize(width, height));
+            Assert.Equal((3, 2), (target.Width, target.Height));
+        }
     }
 
     [Fact]
