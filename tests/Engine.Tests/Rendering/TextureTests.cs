@@ -136,6 +136,21 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void AReadWhoseFarEdgeWrapsRoundAnIntIsRefusedByNameBeforeAnythingIsAllocated()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        RenderTexture.Active = new RenderTexture(4, 4);
+        var texture = new Texture2D(4, 4);
+        foreach (var rect in new[] { new RectInt(1, 0, int.MaxValue, 1), new RectInt(0, 1, 1, int.MaxValue), new RectInt(int.MaxValue, 0, 1, 1) })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.ReadTarget(RenderTexture.Active, rect));
+            Assert.Contains("outside the 4x4 target", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.ReadPixels(new Rect(1, 0, int.MaxValue, 1), 0, 0));
+        RenderTexture.Active = null;
+    }
+
+    [Fact]
     public void APictureWhoseHeaderClaimsMorePixelsThanAllowedIsRefusedByNameBeforeAnythingIsAllocated()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();
