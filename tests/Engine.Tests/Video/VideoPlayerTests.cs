@@ -39,4 +39,14 @@ public class VideoPlayerTests : RigTest
         Assert.NotNull(player.Texture);
         Assert.Equal(2, rig.Logs.Count(m => m.Kind == LogKind.Warning));
     }
+
+    [Fact]
+    public void AFrameRateThatIsNoPositiveNumberIsRefusedByName()
+    {
+        foreach (var rate in new[] { float.NaN, float.PositiveInfinity, 0f, -5f })
+        {
+            var e = Assert.Throws<System.ArgumentOutOfRangeException>(() => VideoClip.FromFrames(new[] { Frame(1) }, rate));
+            Assert.Equal("frameRate", e.ParamName);
+        }
+    }
 }
