@@ -47,6 +47,30 @@ public class LayoutTests
         Assert.Equal(1f, canvas.ScaleFactor, 4);
     }
 
+    [Fact]
+    public void A_scaler_factor_that_comes_out_infinite_leaves_the_canvas_at_one()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _, 1280, 720);
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        var panel = CanvasFixture.Rect(canvas.Transform, "Panel", 10, 10, 100, 50);
+        // Set by a script, and worked out from a reference resolution too small for the ratio to fit a float.
+        foreach (var set in new System.Action[]
+        {
+            () => { scaler.UiScaleMode = ScaleMode.ConstantPixelSize; scaler.ScaleFactor = float.PositiveInfinity; },
+            () => { scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize; scaler.ScreenMatchMode = ScreenMatchMode.Expand; scaler.ReferenceResolution = new Vector2(1e-40f, 1e-40f); },
+            () => { scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight; },
+        })
+        {
+            set();
+            rig.Step();
+            Assert.Equal(1f, canvas.ScaleFactor);
+            Assert.Equal(new Vector2(1280, 720), canvas.RectTransform.Size);
+            var corner = canvas.CanvasToWorld.MultiplyPoint(panel.Position);
+            Assert.True(float.IsFinite(corner.x) && float.IsFinite(corner.y), "the panel went to " + corner);
+        }
+    }
+
     [Theory]
     [InlineData(false, 10f, 80f, 150f)]
     [InlineData(true, 10f, 255f, 500f)]
