@@ -156,6 +156,25 @@ public class WidgetTests
         Assert.Equal(new[] { false }, told);
     }
 
+    [Fact]
+    public void A_slider_refuses_a_limit_that_is_NaN_and_keeps_its_fill_in_place_between_infinite_limits()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var slider = CanvasFixture.Rect(canvas.Transform, "Volume", 0, 0, 200, 20).SceneObject.AddComponent<Slider>();
+        slider.fillRect = CanvasFixture.Rect(slider.Transform, "Fill", 0, 0, 0, 0);
+        slider.MaxValue = 10f;
+        slider.Value = 4f;
+        Assert.Equal("MinValue", Assert.Throws<ArgumentOutOfRangeException>(() => slider.MinValue = float.NaN).ParamName);
+        Assert.Equal("MaxValue", Assert.Throws<ArgumentOutOfRangeException>(() => slider.MaxValue = float.NaN).ParamName);
+        Assert.Equal((0f, 10f, 0.4f), (slider.MinValue, slider.MaxValue, slider.NormalizedValue));
+
+        slider.MinValue = float.NegativeInfinity;
+        slider.MaxValue = float.PositiveInfinity;
+        Assert.Equal(0f, slider.NormalizedValue);
+        Assert.True(float.IsFinite(slider.fillRect.AnchorMax.x));
+    }
+
     // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
     // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
     [Fact]
