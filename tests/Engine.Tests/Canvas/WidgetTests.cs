@@ -558,6 +558,37 @@ public class WidgetTests
         }
     }
 
+    // Written by a script: a speed, a spring time or a wheel factor that is no finite number carried the content to
+    // NaN or infinity for good.
+    [Fact]
+    public void Scroll_view_keeps_its_content_in_the_numbers_whatever_speed_spring_or_wheel_factor_a_script_writes()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        rig.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => scroll.Velocity = new Vector2(0, float.NaN));
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+
+        scroll.elasticity = float.NaN;
+        content.AnchoredPosition = new Vector2(0, -100);
+        rig.Step(120);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Single(rig.Logs, l => l.Text.Contains("an elasticity of NaN is no spring time", StringComparison.Ordinal));
+
+        scroll.scrollSensitivity = float.PositiveInfinity;
+        Input.Inject(InputEvent.PointerMove(400, 320));
+        rig.Step();
+        Input.Inject(InputEvent.Scroll(0, -1));
+        rig.Step(3);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Single(rig.Logs, l => l.Text.Contains("a scroll sensitivity of Infinity moves the content nowhere", StringComparison.Ordinal));
+
+        scroll.scrollSensitivity = 20f;
+        Input.Inject(InputEvent.Scroll(0, -1));
+        rig.Step();
+        Assert.Equal(20f, content.AnchoredPosition.y, 2);
+    }
+
     // An endless spring (a script's math.huge) never pulled: let go past the top, the content stayed there for good.
     [Fact]
     public void Scroll_view_with_an_endless_spring_still_springs_back_to_its_edge_and_says_so_once()
