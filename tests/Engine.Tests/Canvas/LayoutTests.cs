@@ -101,6 +101,34 @@ public class LayoutTests
         Assert.Equal(width, a.Size.x + b.Size.x + 10 + 20, 3);
     }
 
+    // Sizes a script wrote as math.huge: an endless flexible share divided by an endless total is NaN, and an endless
+    // preferred size puts the next child at infinity. Such a size counts as unset, as NaN already did.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_size_on_a_layout_element_counts_as_unset(bool flexible)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var row = CanvasFixture.Rect(canvas.Transform, "Row", 0, 0, 500, 100);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildForceExpandWidth = false;
+        foreach (var name in new[] { "A", "B" })
+        {
+            var le = CanvasFixture.Rect(row, name, 0, 0, 10, 10).SceneObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 60;
+            if (name == "A" && flexible) le.FlexibleWidth = float.PositiveInfinity;
+            if (name == "A" && !flexible) le.PreferredWidth = float.PositiveInfinity;
+        }
+        rig.Step();
+
+        var a = (RectTransform)row.GetChild(0);
+        var b = (RectTransform)row.GetChild(1);
+        Assert.Equal(flexible ? 60f : 0f, a.Size.x, 3);
+        Assert.Equal(60f, b.Size.x, 3);
+        Assert.Equal(a.Size.x, b.LocalPosition.x - b.Size.x / 2 + 250, 3);
+    }
+
     [Fact]
     public void Grid_fills_rows_and_a_fitter_grows_to_the_grid()
     {
