@@ -130,6 +130,27 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_group_refuses_a_spacing_or_cell_size_that_is_no_finite_number_and_an_alignment_past_the_nine_anchors()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var row = CanvasFixture.Rect(canvas.Transform, "Row", 0, 0, 500, 100).SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var grid = CanvasFixture.Rect(canvas.Transform, "Grid", 0, 0, 500, 100).SceneObject.AddComponent<GridLayoutGroup>();
+        var refused = new System.Action[]
+        {
+            () => row.Spacing = float.NaN,
+            () => row.Spacing = float.NegativeInfinity,
+            () => grid.Spacing = new Vector2(float.NaN, 0),
+            () => grid.CellSize = new Vector2(100, float.PositiveInfinity),
+            () => row.ChildAlignment = (TextAnchor)9,
+            () => grid.ChildAlignment = (TextAnchor)(-1),
+        };
+        foreach (var set in refused) Assert.Throws<System.ArgumentOutOfRangeException>(set);
+        Assert.Equal((0f, TextAnchor.UpperLeft), (row.Spacing, row.ChildAlignment));
+        Assert.Equal((new Vector2(100, 100), Vector2.Zero), (grid.CellSize, grid.Spacing));
+    }
+
+    [Fact]
     public void Grid_fills_rows_and_a_fitter_grows_to_the_grid()
     {
         using var rig = EngineRig.Boot();
