@@ -175,6 +175,21 @@ public class WidgetTests
         Assert.True(float.IsFinite(slider.fillRect.AnchorMax.x));
     }
 
+    [Fact]
+    public void A_filled_image_refuses_a_fill_amount_of_NaN_and_keeps_its_fill()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var bar = CanvasFixture.Child<Image>(canvas.Transform, "Bar", 0, 0, 200, 20);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.25f;
+        Assert.Equal("FillAmount", Assert.Throws<ArgumentOutOfRangeException>(() => bar.FillAmount = float.NaN).ParamName);
+        rig.Step();
+        Assert.Equal(0.25f, bar.FillAmount);
+        Assert.All(bar.MeshVertices, v => Assert.True(float.IsFinite(v.position.x), "a vertex at " + v.position));
+    }
+
     // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
     // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
     [Fact]
