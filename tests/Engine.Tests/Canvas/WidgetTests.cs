@@ -176,7 +176,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_filled_image_refuses_a_fill_amount_of_NaN_and_keeps_its_fill()
+    public void A_filled_image_and_a_canvas_group_refuse_a_fraction_of_NaN_and_keep_theirs()
     {
         using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out _);
@@ -185,6 +185,10 @@ public class WidgetTests
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.25f;
         Assert.Equal("FillAmount", Assert.Throws<ArgumentOutOfRangeException>(() => bar.FillAmount = float.NaN).ParamName);
+        var group = bar.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Assert.Equal("Alpha", Assert.Throws<ArgumentOutOfRangeException>(() => group.Alpha = float.NaN).ParamName);
+        Assert.Equal(0.5f, group.Alpha);
         rig.Step();
         Assert.Equal(0.25f, bar.FillAmount);
         Assert.All(bar.MeshVertices, v => Assert.True(float.IsFinite(v.position.x), "a vertex at " + v.position));
