@@ -136,6 +136,21 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void AScreenResolutionWhoseFramesWouldBePastWhatATextureMayHoldIsRefusedByName()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var before = (Screen.Width, Screen.Height);
+        foreach (var height in new[] { 100000, int.MaxValue })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(100, height, false));
+            Assert.Contains($"100x{height}", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(before, (Screen.Width, Screen.Height));
+        Screen.SetResolution(1080, 1080, false);
+        Assert.Equal(1080, Screen.Height);
+    }
+
+    [Fact]
     public void AReadWhoseFarEdgeWrapsRoundAnIntIsRefusedByNameBeforeAnythingIsAllocated()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();
