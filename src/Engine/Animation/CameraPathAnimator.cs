@@ -26,7 +26,8 @@ public sealed class CameraPathAnimator : SceneBehaviour
         get => _percentage;
         set
         {
-            _percentage = Math.Clamp(value, 0f, 1f);
+            // Clamping lets NaN through, and the object would be placed at NaN and never reach either end.
+            _percentage = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(percentage), "A camera path's percentage is a fraction from 0 to 1, not NaN.") : Math.Clamp(value, 0f, 1f);
             Place();
         }
     }
@@ -52,12 +53,22 @@ public sealed class CameraPathAnimator : SceneBehaviour
         if (playOnStart) Play();
     }
 
+    private bool nanStepSaid;
+
     private void Update()
     {
         if (!isPlaying || cameraPath is null || cameraPath.IsDestroyed) return;
         float length = cameraPath.Length;
         if (length <= 0f) return;
         float step = cameraPath.GetSpeed(_percentage) * Time.DeltaTime / (length * Math.Max(cameraPath.Transform.LossyScale.x, 1e-6f));
+        if (float.IsNaN(step))
+        {
+            // A speed point of NaN (or an endless one at a paused frame): the object stays where it is rather than
+            // going to NaN for good, said once.
+            if (!nanStepSaid) Log.Warning("camera path animator on " + SceneObject.Name + ": the path's speed at " + _percentage.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no number; the object stays where it is");
+            nanStepSaid = true;
+            return;
+        }
         _percentage = Math.Clamp(_percentage + (_reversed ? -step : step), 0f, 1f);
         Place();
         if (_reversed ? _percentage <= 0f : _percentage >= 1f)

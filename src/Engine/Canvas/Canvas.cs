@@ -124,7 +124,9 @@ public class Canvas : SceneBehaviour
         }
         var scaler = SceneObject.GetComponent<CanvasScaler>();
         var s = scaler is not null && scaler.Enabled ? scaler.FactorFor(w, h) : 1f;
-        if (s <= 0 || float.IsNaN(s)) s = 1f;
+        // An infinite factor (a script's, or a reference resolution so small that the ratio overflows) would size
+        // the canvas to nothing and place every element at infinity or NaN.
+        if (!(s > 0) || !float.IsFinite(s)) s = 1f;
         ScaleFactor = s;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;

@@ -1,3 +1,5 @@
+using System;
+
 namespace Engine.UI;
 
 /// <summary>Fades and disables a whole subtree: alpha multiplies, and either flag off applies to all below.</summary>
@@ -13,7 +15,8 @@ public class CanvasGroup : SceneBehaviour
         get => alpha;
         set
         {
-            var v = Mathf.Clamp01(value);
+            // Clamping lets NaN through, and every colour under the group would be multiplied by it.
+            var v = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(Alpha), "A canvas group's alpha is a fraction from 0 to 1, not NaN.") : Mathf.Clamp01(value);
             if (v == alpha) return;
             alpha = v;
             CanvasUpdates.MarkLayoutDirty();

@@ -47,7 +47,18 @@ public class Image : Graphic, ILayoutElement
 
     public ImageType Type { get => type; set { type = value; SetVerticesDirty(); } }
     public FillMethod FillMethod { get => fillMethod; set { fillMethod = value; SetVerticesDirty(); } }
-    public float FillAmount { get => fillAmount; set { var v = Mathf.Clamp01(value); if (v == fillAmount) return; fillAmount = v; SetVerticesDirty(); } }
+    // Clamping lets NaN through, and every vertex of the fill would be NaN from it.
+    public float FillAmount
+    {
+        get => fillAmount;
+        set
+        {
+            var v = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(FillAmount), "An image's fill amount is a fraction from 0 to 1, not NaN.") : Mathf.Clamp01(value);
+            if (v == fillAmount) return;
+            fillAmount = v;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin { get => fillOrigin; set { fillOrigin = value; SetVerticesDirty(); } }

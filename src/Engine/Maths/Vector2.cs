@@ -36,7 +36,15 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         }
     }
 
-    public readonly float Magnitude => MathF.Sqrt(x * x + y * y);
+    // A far but finite vector is measured again in double precision, whose square does not overflow (see Vector3).
+    public readonly float Magnitude
+    {
+        get
+        {
+            var squared = x * x + y * y;
+            return float.IsFinite(squared) ? MathF.Sqrt(squared) : (float)Math.Sqrt(((double)x * x) + ((double)y * y));
+        }
+    }
     public readonly float SqrMagnitude => x * x + y * y;
 
     public readonly Vector2 Normalized

@@ -56,7 +56,17 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         }
     }
 
-    public readonly float Magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    // In floats any component past about 1.8e19 squares to infinity, so a far but finite vector had an endless
+    // length and normalized to zero: such a one is measured again in double precision. Others keep their float
+    // result to the last bit.
+    public readonly float Magnitude
+    {
+        get
+        {
+            var squared = x * x + y * y + z * z;
+            return float.IsFinite(squared) ? MathF.Sqrt(squared) : (float)Math.Sqrt(((double)x * x) + ((double)y * y) + ((double)z * z));
+        }
+    }
     public readonly float SqrMagnitude => x * x + y * y + z * z;
 
     public readonly Vector3 Normalized

@@ -23,6 +23,9 @@ public abstract class Collider : SceneBehaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
+        // NaN passes every comparison that would put a ray outside a shape: a ray from no point at all hit every
+        // box where it started, and a greatest distance of NaN let any hit through.
+        if (!Finite(ray.origin) || !Finite(ray.direction) || float.IsNaN(maxDistance)) return false;
         var world = Transform.LocalToWorldMatrix;
         var inverse = world.Inverse;
         if (inverse == Matrix4x4.Zero) return false;
@@ -33,6 +36,8 @@ public abstract class Collider : SceneBehaviour
         hit = new RaycastHit { point = ray.GetPoint(t), normal = n, distance = t, collider = this };
         return true;
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     protected Bounds LocalBoundsToWorld(Vector3 center, Vector3 extents)
     {

@@ -108,15 +108,23 @@ public sealed class WebCamTexture : Engine.UI.IUITexture
     /// <summary>A block of the frame, rows bottom first.</summary>
     public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
     {
+        // The size is counted in 64 bits: in 32 a block of 46341x46341 wraps round to a negative count.
+        if (blockWidth < 0 || blockHeight < 0 || (long)blockWidth * blockHeight > Rendering.ImageCodec.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(blockWidth), $"WebCamTexture.GetPixels32: a block of {blockWidth}x{blockHeight} must not be negative nor more than {Rendering.ImageCodec.MaxPixels} pixels");
+        }
         var all = Current?.Pixels ?? Array.Empty<Color32>();
-        int w = width;
+        int w = width, h = all.Length / Math.Max(1, w);
         var block = new Color32[blockWidth * blockHeight];
         for (int j = 0; j < blockHeight; j++)
         {
+            // Rows and columns outside the frame stay clear; offsets in 64 bits, or a far one would wrap back in.
+            long row = (long)y + j;
+            if (row < 0 || row >= h) continue;
             for (int i = 0; i < blockWidth; i++)
             {
-                int at = (y + j) * w + x + i;
-                if (at >= 0 && at < all.Length) block[j * blockWidth + i] = all[at];
+                long column = (long)x + i;
+                if (column >= 0 && column < w) block[j * blockWidth + i] = all[row * w + column];
             }
         }
         return block;

@@ -67,11 +67,13 @@ public static class Graphics
     }
 
     /// <summary>Pixels of a target (null: the screen buffer), rows bottom first, clipped to its size.</summary>
+    // The far edges are summed in 64 bits: in 32 a width near the largest int wraps negative, passes, and is then
+    // allocated.
     public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
     {
         if (source is { IsDestroyed: true }) throw new ArgumentException($"render texture '{source.Name}' was destroyed", nameof(source));
         int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
-        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.x + rect.width > w || rect.y + rect.height > h)
+        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || (long)rect.x + rect.width > w || (long)rect.y + rect.height > h)
         {
             throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is outside the {w}x{h} target");
         }

@@ -72,8 +72,16 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
         {
             return;
         }
-        _width = Math.Max(1, width);
-        _height = Math.Max(1, height);
+        // Below one pixel clamps as it always has; past what a texture may hold is refused before the device
+        // is asked for gigabytes on the next draw into it.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (!Texture2D.Fits(width, height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} must be positive and at most {ImageCodec.MaxPixels} pixels");
+        }
+        _width = width;
+        _height = height;
         Touch();
     }
 

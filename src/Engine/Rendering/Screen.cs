@@ -45,6 +45,13 @@ public static class Screen
         {
             throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} must be positive");
         }
+        // The width follows the window, so the frame this height asks for is measured before it is taken: a height
+        // of a hundred thousand would have every frame drawn into tens of gigabytes.
+        var frameWidth = Math.Max(1.0, Math.Round(height * (double)WindowWidth / WindowHeight));
+        if (frameWidth * height > ImageCodec.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} would draw frames of {frameWidth:0}x{height}, more than {ImageCodec.MaxPixels} pixels");
+        }
         _renderHeight = height;
         FullScreen = fullScreen;
         Recompute();

@@ -17,8 +17,9 @@ internal sealed class PathTween : Tween
     private readonly Vector3[] waypoints;
     private readonly PathType type;
     private Vector3[] points = Array.Empty<Vector3>();
-    private float[] lengths = Array.Empty<float>();
-    private float total;
+    // In double precision: a float squares a segment of 1e20 to infinity, and the share along it came out NaN.
+    private double[] lengths = Array.Empty<double>();
+    private double total;
 
     public PathTween(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type)
         : base(duration)
@@ -35,17 +36,17 @@ internal sealed class PathTween : Tween
         points = new Vector3[waypoints.Length + 1];
         points[0] = getter();
         Array.Copy(waypoints, 0, points, 1, waypoints.Length);
-        lengths = new float[points.Length - 1];
-        total = 0f;
+        lengths = new double[points.Length - 1];
+        total = 0d;
         for (var i = 0; i < lengths.Length; i++)
         {
             // Approximate curved segments by sampling; straight ones are exact.
-            var length = 0f;
+            var length = 0d;
             var previous = Point(i, 0f);
             for (var s = 1; s <= 16; s++)
             {
                 var p = Point(i, s / 16f);
-                length += Vector3.Distance(previous, p);
+                length += Distance(previous, p);
                 previous = p;
             }
             lengths[i] = length;
@@ -53,7 +54,13 @@ internal sealed class PathTween : Tween
         }
     }
 
-    protected override float Distance() => total;
+    protected override float Distance() => (float)total;
+
+    private static double Distance(Vector3 a, Vector3 b)
+    {
+        double dx = (double)a.x - b.x, dy = (double)a.y - b.y, dz = (double)a.z - b.z;
+        return Math.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+    }
 
     protected override void Apply(float fraction)
     {
@@ -63,7 +70,7 @@ internal sealed class PathTween : Tween
         {
             if (along <= lengths[i] || i == lengths.Length - 1)
             {
-                setter(Point(i, lengths[i] > 0f ? Mathf.Clamp01(along / lengths[i]) : 1f));
+                setter(Point(i, lengths[i] > 0d ? (float)Math.Clamp(along / lengths[i], 0d, 1d) : 1f));
                 return;
             }
             along -= lengths[i];

@@ -12,7 +12,10 @@ public sealed class VideoClip
 
     public VideoClip(int frameCount, float frameRate, Func<int, byte[]?> frame)
     {
-        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate), "A frame rate is positive.");
+        // NaN passes a plain "<= 0" test, and with it or an infinite rate every frame index comes out 0: the player
+        // would show the first picture for good and never reach the end.
+        if (!(frameRate > 0) || float.IsPositiveInfinity(frameRate))
+            throw new ArgumentOutOfRangeException(nameof(frameRate), "A frame rate is a positive number of frames a second, not " + frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         FrameCount = frameCount;
         FrameRate = frameRate;
         this.frame = frame;

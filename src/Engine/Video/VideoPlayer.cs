@@ -83,7 +83,9 @@ public class VideoPlayer : SceneBehaviour
     protected virtual void Update()
     {
         if (!IsPlaying || clip is null) return;
-        if (shownFrame >= 0) time += Engine.Time.DeltaTime * Speed();
+        // A speed below 0 runs back to the first frame and rests there: past it the index went negative, no frame
+        // was found, and the player said its frame was no picture while time ran on towards minus infinity.
+        if (shownFrame >= 0) time = Math.Max(0.0, time + (Engine.Time.DeltaTime * Speed()));
         var index = (int)(time * clip.FrameRate);
         if (index >= clip.FrameCount)
         {

@@ -241,6 +241,29 @@ public class UploadHelperTests
         Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the caller's own fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
         lock (calls) Assert.Equal(new[] { (true, 200) }, calls);
     }
+    // A time-out of none or fewer milliseconds (only -1 means none) fails that one upload by name, before any
+    // connection, instead of with the bare message of the HTTP client's setter.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void ATimeOutBelowOneMillisecondFailsTheUploadByName(int timeOut)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var log = new LogCapture();
+        using var done = new ManualResetEventSlim();
+        var result = (false, -1);
+        var callback = new UploadCallback { onFinished = (ok, status) => { result = (ok, status); done.Set(); } };
+        UploadHelper.AsyncUpload("http://127.0.0.1:9/upload", timeOut, "f", path, null, callback);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the upload never reported its end");
+        Assert.Equal((false, 0), result);
+        var line = Assert.Single(log.Texts);
+        Assert.StartsWith("Uploaded Failed! Exception is ", line);
+        Assert.Contains("time-out of " + timeOut + " ms", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", line, StringComparison.Ordinal);
+    }
+
     // A server that sends its headers and then never the body it announced: the wait for the reply ends with the
     // upload's time-out and is reported as a failure, not a worker that waits for good and a caller never told.
     [Fact]

@@ -64,4 +64,25 @@ public class CameraPathTests : IDisposable
         Assert.Equal(2f, path.GetSpeed(0.4f), 4);
         Assert.Equal(3f, path.GetSpeed(0.9f));
     }
+
+    [Fact]
+    public void APercentageOrSpeedOfNaNLeavesTheObjectWhereItIs()
+    {
+        var path = rig.Spawn<CameraPath>("RoomCameraPath");
+        path.points.AddRange(new[] { new Vector3(0f, 0f, 0f), new Vector3(10f, 0f, 0f) });
+        path.speedPoints.Add(new CameraPathSpeedPoint { percent = 0f, speed = float.NaN });
+        var camera = new SceneObject("Camera").Transform;
+        var animator = rig.Spawn<CameraPathAnimator>();
+        animator.cameraPath = path;
+        animator.animationObject = camera;
+        animator.percentage = 0.5f;
+        Assert.Equal("percentage", Assert.Throws<ArgumentOutOfRangeException>(() => animator.percentage = float.NaN).ParamName);
+        Assert.Equal(0.5f, animator.percentage);
+
+        animator.Play();
+        rig.Step(5);
+        Assert.Equal(0.5f, animator.percentage);
+        Assert.Equal(5f, camera.Position.x, 3);
+        Assert.Single(rig.Logs, l => l.Text.Contains("is no number; the object stays where it is", StringComparison.Ordinal));
+    }
 }

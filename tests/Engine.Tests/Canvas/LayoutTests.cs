@@ -47,6 +47,30 @@ public class LayoutTests
         Assert.Equal(1f, canvas.ScaleFactor, 4);
     }
 
+    [Fact]
+    public void A_scaler_factor_that_comes_out_infinite_leaves_the_canvas_at_one()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _, 1280, 720);
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        var panel = CanvasFixture.Rect(canvas.Transform, "Panel", 10, 10, 100, 50);
+        // Set by a script, and worked out from a reference resolution too small for the ratio to fit a float.
+        foreach (var set in new System.Action[]
+        {
+            () => { scaler.UiScaleMode = ScaleMode.ConstantPixelSize; scaler.ScaleFactor = float.PositiveInfinity; },
+            () => { scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize; scaler.ScreenMatchMode = ScreenMatchMode.Expand; scaler.ReferenceResolution = new Vector2(1e-40f, 1e-40f); },
+            () => { scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight; },
+        })
+        {
+            set();
+            rig.Step();
+            Assert.Equal(1f, canvas.ScaleFactor);
+            Assert.Equal(new Vector2(1280, 720), canvas.RectTransform.Size);
+            var corner = canvas.CanvasToWorld.MultiplyPoint(panel.Position);
+            Assert.True(float.IsFinite(corner.x) && float.IsFinite(corner.y), "the panel went to " + corner);
+        }
+    }
+
     [Theory]
     [InlineData(false, 10f, 80f, 150f)]
     [InlineData(true, 10f, 255f, 500f)]
@@ -75,6 +99,55 @@ public class LayoutTests
         Assert.Equal(secondX, b.LocalPosition.x - b.Size.x / 2 + 250, 3);
         Assert.Equal(80f, a.Size.y, 3);
         Assert.Equal(width, a.Size.x + b.Size.x + 10 + 20, 3);
+    }
+
+    // Sizes a script wrote as math.huge: an endless flexible share divided by an endless total is NaN, and an endless
+    // preferred size puts the next child at infinity. Such a size counts as unset, as NaN already did.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_size_on_a_layout_element_counts_as_unset(bool flexible)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var row = CanvasFixture.Rect(canvas.Transform, "Row", 0, 0, 500, 100);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildForceExpandWidth = false;
+        foreach (var name in new[] { "A", "B" })
+        {
+            var le = CanvasFixture.Rect(row, name, 0, 0, 10, 10).SceneObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 60;
+            if (name == "A" && flexible) le.FlexibleWidth = float.PositiveInfinity;
+            if (name == "A" && !flexible) le.PreferredWidth = float.PositiveInfinity;
+        }
+        rig.Step();
+
+        var a = (RectTransform)row.GetChild(0);
+        var b = (RectTransform)row.GetChild(1);
+        Assert.Equal(flexible ? 60f : 0f, a.Size.x, 3);
+        Assert.Equal(60f, b.Size.x, 3);
+        Assert.Equal(a.Size.x, b.LocalPosition.x - b.Size.x / 2 + 250, 3);
+    }
+
+    [Fact]
+    public void A_group_refuses_a_spacing_or_cell_size_that_is_no_finite_number_and_an_alignment_past_the_nine_anchors()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var row = CanvasFixture.Rect(canvas.Transform, "Row", 0, 0, 500, 100).SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var grid = CanvasFixture.Rect(canvas.Transform, "Grid", 0, 0, 500, 100).SceneObject.AddComponent<GridLayoutGroup>();
+        var refused = new System.Action[]
+        {
+            () => row.Spacing = float.NaN,
+            () => row.Spacing = float.NegativeInfinity,
+            () => grid.Spacing = new Vector2(float.NaN, 0),
+            () => grid.CellSize = new Vector2(100, float.PositiveInfinity),
+            () => row.ChildAlignment = (TextAnchor)9,
+            () => grid.ChildAlignment = (TextAnchor)(-1),
+        };
+        foreach (var set in refused) Assert.Throws<System.ArgumentOutOfRangeException>(set);
+        Assert.Equal((0f, TextAnchor.UpperLeft), (row.Spacing, row.ChildAlignment));
+        Assert.Equal((new Vector2(100, 100), Vector2.Zero), (grid.CellSize, grid.Spacing));
     }
 
     [Fact]

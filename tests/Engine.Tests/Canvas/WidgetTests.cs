@@ -180,6 +180,44 @@ public class WidgetTests
         Assert.Equal(new[] { false }, told);
     }
 
+    [Fact]
+    public void A_slider_refuses_a_limit_that_is_NaN_and_keeps_its_fill_in_place_between_infinite_limits()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var slider = CanvasFixture.Rect(canvas.Transform, "Volume", 0, 0, 200, 20).SceneObject.AddComponent<Slider>();
+        slider.fillRect = CanvasFixture.Rect(slider.Transform, "Fill", 0, 0, 0, 0);
+        slider.MaxValue = 10f;
+        slider.Value = 4f;
+        Assert.Equal("MinValue", Assert.Throws<ArgumentOutOfRangeException>(() => slider.MinValue = float.NaN).ParamName);
+        Assert.Equal("MaxValue", Assert.Throws<ArgumentOutOfRangeException>(() => slider.MaxValue = float.NaN).ParamName);
+        Assert.Equal((0f, 10f, 0.4f), (slider.MinValue, slider.MaxValue, slider.NormalizedValue));
+
+        slider.MinValue = float.NegativeInfinity;
+        slider.MaxValue = float.PositiveInfinity;
+        Assert.Equal(0f, slider.NormalizedValue);
+        Assert.True(float.IsFinite(slider.fillRect.AnchorMax.x));
+    }
+
+    [Fact]
+    public void A_filled_image_and_a_canvas_group_refuse_a_fraction_of_NaN_and_keep_theirs()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var bar = CanvasFixture.Child<Image>(canvas.Transform, "Bar", 0, 0, 200, 20);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.25f;
+        Assert.Equal("FillAmount", Assert.Throws<ArgumentOutOfRangeException>(() => bar.FillAmount = float.NaN).ParamName);
+        var group = bar.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Assert.Equal("Alpha", Assert.Throws<ArgumentOutOfRangeException>(() => group.Alpha = float.NaN).ParamName);
+        Assert.Equal(0.5f, group.Alpha);
+        rig.Step();
+        Assert.Equal(0.25f, bar.FillAmount);
+        Assert.All(bar.MeshVertices, v => Assert.True(float.IsFinite(v.position.x), "a vertex at " + v.position));
+    }
+
     // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
     // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
     [Fact]
@@ -571,6 +609,37 @@ public class WidgetTests
             Assert.True(MathF.Abs(scroll.Velocity.y) <= 300f, "the content sped up to " + scroll.Velocity.y);
             Assert.True(float.IsFinite(content.AnchoredPosition.y), "the content went to " + content.AnchoredPosition.y);
         }
+    }
+
+    // Written by a script: a speed, a spring time or a wheel factor that is no finite number carried the content to
+    // NaN or infinity for good.
+    [Fact]
+    public void Scroll_view_keeps_its_content_in_the_numbers_whatever_speed_spring_or_wheel_factor_a_script_writes()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        rig.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => scroll.Velocity = new Vector2(0, float.NaN));
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+
+        scroll.elasticity = float.NaN;
+        content.AnchoredPosition = new Vector2(0, -100);
+        rig.Step(120);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Single(rig.Logs, l => l.Text.Contains("an elasticity of NaN is no spring time", StringComparison.Ordinal));
+
+        scroll.scrollSensitivity = float.PositiveInfinity;
+        Input.Inject(InputEvent.PointerMove(400, 320));
+        rig.Step();
+        Input.Inject(InputEvent.Scroll(0, -1));
+        rig.Step(3);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Single(rig.Logs, l => l.Text.Contains("a scroll sensitivity of Infinity moves the content nowhere", StringComparison.Ordinal));
+
+        scroll.scrollSensitivity = 20f;
+        Input.Inject(InputEvent.Scroll(0, -1));
+        rig.Step();
+        Assert.Equal(20f, content.AnchoredPosition.y, 2);
     }
 
     // An endless spring (a script's math.huge) never pulled: let go past the top, the content stayed there for good.

@@ -43,6 +43,19 @@ public class ValueTests
         Assert.Equal((int)expected, Mathf.Clamp((int)value, (int)min, (int)max));
     }
 
+    // A component past about 1.8e19 squared to infinity in floats: a far point had an endless distance, and the
+    // direction toward it normalized to zero.
+    [Fact]
+    public void AFarButFiniteVectorHasItsLengthAndADirection()
+    {
+        var far = new Vector3(3e20f, 0f, -4e20f);
+        Assert.Equal(5e20f, far.Magnitude, 1e14f);
+        Assert.Equal(5e20f, Vector3.Distance(far, Vector3.Zero), 1e14f);
+        Assert.True(far.Normalized == new Vector3(0.6f, 0f, -0.8f), "normalized to " + far.Normalized);
+        Assert.True(new Vector2(0f, -1e30f).Normalized == new Vector2(0f, -1f));
+        Assert.Equal(float.PositiveInfinity, new Vector3(float.MaxValue, float.MaxValue, 0f).Magnitude);
+    }
+
     [Fact]
     public void EqualityIsApproximateButHashingIsExact()
     {

@@ -32,6 +32,29 @@ public class RaycastTests : RigTest
         Assert.False(Physics.Raycast(ray, 4f));
     }
 
+    // A NaN slips past every "outside the slab" comparison: a ray from a point that is no number hit every box at
+    // distance 0, and a NaN greatest distance let through hits at any distance.
+    [Fact]
+    public void ARayOrDistanceThatIsNoNumberHitsNothing()
+    {
+        Place<BoxCollider>("box", new Vector3(0f, 0f, 5f));
+        Place<SphereCollider>("sphere", new Vector3(0f, 0f, 10f));
+        var nan = float.NaN;
+        var rays = new[]
+        {
+            new Ray(new Vector3(nan, nan, 0f), Vector3.Forward),
+            new Ray(new Vector3(0f, 0f, nan), Vector3.Forward),
+            new Ray(new Vector3(float.PositiveInfinity, 0f, 0f), Vector3.Forward),
+        };
+        foreach (var ray in rays)
+        {
+            Assert.False(Physics.Raycast(ray, out var hit), "hit " + hit.collider?.Name + " at " + hit.distance);
+            Assert.Empty(Physics.RaycastAll(ray));
+        }
+        Assert.False(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward), nan));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward)));
+    }
+
     [Fact]
     public void MovesScaleAndRotationCountAtOnce()
     {

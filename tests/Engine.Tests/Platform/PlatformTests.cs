@@ -219,4 +219,24 @@ public class PreferencesTests : IDisposable
         Preferences.Save();
         Assert.Contains("High", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
     }
+
+    // A block's size comes from the caller: a negative one, or one whose pixel count wraps round an int, is refused
+    // by name before anything is allocated, and a block placed far outside the frame reads clear pixels instead of
+    // landing back inside it through a wrapped offset.
+    [Fact]
+    public void ACameraBlockOfAnImpossibleSizeIsRefusedByNameAndOneFarOutsideTheFrameReadsClear()
+    {
+        var pixels = Enumerable.Repeat(new Color32(9, 8, 7, 255), 4 * 4).ToArray();
+        WebCams.Frames = (_, _) => new WebCams.Frame(4, 4, pixels, 0);
+        var camera = new WebCamTexture("Back", 4, 4, 30);
+        Assert.Equal(new Color32(9, 8, 7, 255), Assert.Single(camera.GetPixels32(1, 1, 1, 1)));
+        Assert.Empty(camera.GetPixels32(0, 0, 0, 3));
+        foreach (var (w, h) in new[] { (-1, 4), (4, -1), (46341, 46341), (50000, 50000), (1, int.MaxValue) })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => camera.GetPixels32(0, 0, w, h));
+            Assert.Contains($"{w}x{h}", e.Message, StringComparison.Ordinal);
+        }
+        // (y * 4 + x) wraps round to pixel 0 in 32 bits.
+        Assert.Equal(default, Assert.Single(camera.GetPixels32(0, 1 << 30, 1, 1)));
+    }
 }

@@ -127,6 +127,42 @@ public sealed class TextureTests
         Assert.False(t.Resize(width, height));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Scale(width, height));
         Assert.Equal((3, 2), (t.Width, t.Height));
+        var target = new RenderTexture(3, 2);
+        if (width > 0)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => target.Resize(width, height));
+            Assert.Equal((3, 2), (target.Width, target.Height));
+        }
+    }
+
+    [Fact]
+    public void AScreenResolutionWhoseFramesWouldBePastWhatATextureMayHoldIsRefusedByName()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var before = (Screen.Width, Screen.Height);
+        foreach (var height in new[] { 100000, int.MaxValue })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(100, height, false));
+            Assert.Contains($"100x{height}", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(before, (Screen.Width, Screen.Height));
+        Screen.SetResolution(1080, 1080, false);
+        Assert.Equal(1080, Screen.Height);
+    }
+
+    [Fact]
+    public void AReadWhoseFarEdgeWrapsRoundAnIntIsRefusedByNameBeforeAnythingIsAllocated()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        RenderTexture.Active = new RenderTexture(4, 4);
+        var texture = new Texture2D(4, 4);
+        foreach (var rect in new[] { new RectInt(1, 0, int.MaxValue, 1), new RectInt(0, 1, 1, int.MaxValue), new RectInt(int.MaxValue, 0, 1, 1) })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.ReadTarget(RenderTexture.Active, rect));
+            Assert.Contains("outside the 4x4 target", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.ReadPixels(new Rect(1, 0, int.MaxValue, 1), 0, 0));
+        RenderTexture.Active = null;
     }
 
     [Fact]

@@ -498,6 +498,21 @@ public class TweenTests : RigTest
         Assert.True(p.Transform.Position == new Vector3(1f, 1f, 0f));
     }
 
+    // Waypoints far apart, each a plain float: a sixteenth of a segment squared overflowed a float, and the point went
+    // to NaN along the way.
+    [Fact]
+    public void APathBetweenFarWaypointsStaysInTheNumbers()
+    {
+        var at = Vector3.Zero;
+        Tweens.Path(() => at, v => at = v, new[] { new Vector3(1e22f, 0f, 0f), new Vector3(1e22f, 1e22f, 0f) }, 2f).SetEase(Ease.Linear);
+        rig.StepSeconds(0.5);
+        Assert.True(float.IsFinite(at.x) && float.IsFinite(at.y), "the point went to " + at);
+        Assert.Equal(0f, at.y);
+        Assert.InRange(at.x, 1e21f, 9e21f);
+        rig.StepSeconds(2.0);
+        Assert.True(at == new Vector3(1e22f, 1e22f, 0f), "ended at " + at);
+    }
+
     [Fact]
     public void TypingRevealsTextAndMaterialsTweenThroughTheirProperties()
     {

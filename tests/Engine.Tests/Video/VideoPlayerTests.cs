@@ -39,4 +39,29 @@ public class VideoPlayerTests : RigTest
         Assert.NotNull(player.Texture);
         Assert.Equal(2, rig.Logs.Count(m => m.Kind == LogKind.Warning));
     }
+
+    [Fact]
+    public void AFrameRateThatIsNoPositiveNumberIsRefusedByName()
+    {
+        foreach (var rate in new[] { float.NaN, float.PositiveInfinity, 0f, -5f })
+        {
+            var e = Assert.Throws<System.ArgumentOutOfRangeException>(() => VideoClip.FromFrames(new[] { Frame(1) }, rate));
+            Assert.Equal("frameRate", e.ParamName);
+        }
+    }
+
+    [Fact]
+    public void ABackwardSpeedRunsBackToTheFirstFrameAndRestsThere()
+    {
+        var player = rig.Spawn<VideoPlayer>("Rewind");
+        player.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200), Frame(90) }, 30f);
+        player.Play();
+        rig.Step(3);
+        Assert.True(player.Frame > 0);
+        player.playbackSpeed = -4f;
+        rig.Step(20);
+        Assert.Equal((0, 0.0), (player.Frame, player.Time));
+        Assert.True(player.IsPlaying);
+        Assert.DoesNotContain(rig.Logs, m => m.Kind == LogKind.Warning);
+    }
 }

@@ -55,6 +55,14 @@ public static class UploadHelper
 
     private static (bool Ok, int Status) Send(ThreadUploader job)
     {
+        // -1 is the one time-out below a millisecond that the HTTP client takes (none at all); any other would fail
+        // in its setter with a message about a 'value' that the caller never named.
+        if (job.timeOut < 1 && job.timeOut != Timeout.Infinite)
+        {
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is the time-out of {0} ms must be at least 1 ms, or -1 for none", job.timeOut));
+            return (false, 0);
+        }
+
         using var deadline = new CancellationTokenSource();
         try
         {

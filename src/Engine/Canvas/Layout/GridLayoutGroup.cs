@@ -28,8 +28,8 @@ public class GridLayoutGroup : LayoutGroup
     [Authored] private int constraintCount = 2;
     [Authored] private GridAxis startAxis;
 
-    public Vector2 CellSize { get => cellSize; set { cellSize = value; CanvasUpdates.MarkLayoutDirty(); } }
-    public Vector2 Spacing { get => spacing; set { spacing = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public Vector2 CellSize { get => cellSize; set { cellSize = Finite(value, nameof(CellSize)); CanvasUpdates.MarkLayoutDirty(); } }
+    public Vector2 Spacing { get => spacing; set { spacing = Finite(value, nameof(Spacing)); CanvasUpdates.MarkLayoutDirty(); } }
     public GridConstraint Constraint { get => constraint; set { constraint = value; CanvasUpdates.MarkLayoutDirty(); } }
     public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); CanvasUpdates.MarkLayoutDirty(); } }
     public GridAxis StartAxis { get => startAxis; set { startAxis = value; CanvasUpdates.MarkLayoutDirty(); } }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-/// <summary>Overrides the sizes an element reports to its group; a negative value leaves the element's own.</summary>
+/// <summary>Overrides the sizes an element reports to its group; a negative, NaN or endless value leaves the element's own.</summary>
 public class LayoutElement : SceneBehaviour
 {
     [Authored] private bool ignoreLayout;

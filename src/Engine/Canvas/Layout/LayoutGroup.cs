@@ -14,7 +14,24 @@ public abstract class LayoutGroup : SceneBehaviour, ILayoutElement, ILayoutContr
     private readonly List<RectTransform> children = new();
 
     public RectOffset Padding { get => padding; set { padding = value; CanvasUpdates.MarkLayoutDirty(); } }
-    public TextAnchor ChildAlignment { get => childAlignment; set { childAlignment = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public TextAnchor ChildAlignment
+    {
+        get => childAlignment;
+        set
+        {
+            // A number past the nine anchors (scripts pass enums as numbers) would align by a fraction far outside
+            // 0..1 and lay the children out beyond the group.
+            childAlignment = Enum.IsDefined(value) ? value : throw new ArgumentOutOfRangeException(nameof(ChildAlignment), (int)value, "A layout group's child alignment is one of the nine anchors, 0 to 8.");
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
+
+    // A spacing or cell size of NaN or infinity leaves every child placed after it at NaN or infinity.
+    protected static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "A layout group's " + name + " must be a finite number.");
+
+    protected static Vector2 Finite(Vector2 value, string name) =>
+        float.IsFinite(value.x) && float.IsFinite(value.y) ? value : throw new ArgumentOutOfRangeException(name, value, "A layout group's " + name + " must be finite numbers.");
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -76,7 +93,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [Authored] private bool childControlWidth = true;
     [Authored] private bool childControlHeight = true;
 
-    public float Spacing { get => spacing; set { spacing = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public float Spacing { get => spacing; set { spacing = Finite(value, nameof(Spacing)); CanvasUpdates.MarkLayoutDirty(); } }
     public bool ChildForceExpandWidth { get => childForceExpandWidth; set { childForceExpandWidth = value; CanvasUpdates.MarkLayoutDirty(); } }
     public bool ChildForceExpandHeight { get => childForceExpandHeight; set { childForceExpandHeight = value; CanvasUpdates.MarkLayoutDirty(); } }
     public bool ChildControlWidth { get => childControlWidth; set { childControlWidth = value; CanvasUpdates.MarkLayoutDirty(); } }

@@ -32,7 +32,9 @@ public static class LayoutUtility
                 (_, 1) => le.PreferredHeight,
                 _ => le.FlexibleHeight,
             };
-            if (v >= 0) return v;
+            // An endless size (a script's math.huge) is as unset as a negative or NaN one: shared out or summed, it
+            // gives the group NaN and infinite places.
+            if (v >= 0 && float.IsFinite(v)) return v;
         }
         var best = 0f;
         Scratch.Clear();

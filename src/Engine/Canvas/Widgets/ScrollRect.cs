@@ -36,7 +36,14 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
 
     public UIEvent<Vector2> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
-    public Vector2 Velocity { get => velocity; set => velocity = value; }
+    // A speed that is no number would carry the content to NaN at the next frame, and it never decays from there.
+    public Vector2 Velocity
+    {
+        get => velocity;
+        set => velocity = float.IsFinite(value.x) && float.IsFinite(value.y)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A scroll view's velocity must be a finite number.");
+    }
 
     public bool IsDragging => dragging;
 
@@ -101,6 +108,14 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         // The wheel turned towards the player (negative) shows what lies further down the content.
         var target = content.AnchoredPosition + d * scrollSensitivity;
         if (movementType == MovementType.Clamped) target += EdgeOffset(target);
+        // A sensitivity of NaN or infinity (a field a script wrote) would carry the content off for good: the turn
+        // is refused instead, said once.
+        if (!float.IsFinite(target.x) || !float.IsFinite(target.y))
+        {
+            if (!endlessWheelSaid) Log.Warning("ScrollRect on " + SceneObject.Name + ": a scroll sensitivity of " + scrollSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " moves the content nowhere; the wheel is ignored");
+            endlessWheelSaid = true;
+            return;
+        }
         SetContent(target);
     }
 
@@ -147,13 +162,15 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
 
     private const float DefaultElasticity = 0.1f;
     private bool endlessSpringSaid;
+    private bool endlessWheelSaid;
 
     // An endless spring (a script's math.huge) never pulls: let go past its edge, the content stayed there for good.
     // It springs back in the usual time instead, said once.
     private float SpringTime()
     {
-        if (!float.IsPositiveInfinity(elasticity)) return elasticity;
-        if (!endlessSpringSaid) Log.Warning("ScrollRect on " + SceneObject.Name + ": an endless elasticity is no spring time; the content springs back in " + DefaultElasticity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        // NaN too: every step of the spring would be NaN, and the content with it.
+        if (!float.IsPositiveInfinity(elasticity) && !float.IsNaN(elasticity)) return elasticity;
+        if (!endlessSpringSaid) Log.Warning("ScrollRect on " + SceneObject.Name + ": " + (float.IsNaN(elasticity) ? "an elasticity of NaN" : "an endless elasticity") + " is no spring time; the content springs back in " + DefaultElasticity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         endlessSpringSaid = true;
         return DefaultElasticity;
     }

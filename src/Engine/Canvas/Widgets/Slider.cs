@@ -28,8 +28,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public Slider() => OnValueChanged.Held = () => value;
 
-    public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); } }
-    public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); } }
+    public float MinValue { get => minValue; set { minValue = Limit(value, nameof(MinValue)); Set(this.value, false); } }
+    public float MaxValue { get => maxValue; set { maxValue = Limit(value, nameof(MaxValue)); Set(this.value, false); } }
     public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); } }
     public SliderDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
 
@@ -41,7 +41,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public float NormalizedValue
     {
-        get => Mathf.Approximately(minValue, maxValue) ? 0f : Mathf.InverseLerp(minValue, maxValue, value);
+        get
+        {
+            if (Mathf.Approximately(minValue, maxValue)) return 0f;
+            // Limits at the infinities have no fraction between them (infinity over infinity): the handle rests
+            // at the start rather than nowhere.
+            var n = Mathf.InverseLerp(minValue, maxValue, value);
+            return float.IsNaN(n) ? 0f : n;
+        }
         set => Value = Mathf.Lerp(minValue, maxValue, value);
     }
 
@@ -50,6 +57,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     // Clamping lets NaN through: kept, it would place the handle and the fill nowhere, and every drag from there.
     private static float Number(float v, string name) =>
         float.IsNaN(v) ? throw new ArgumentOutOfRangeException(name, "A slider's value is a number, not NaN.") : v;
+
+    // A NaN limit is no limit to clamp to, and every fraction measured from it is NaN.
+    private static float Limit(float v, string name) =>
+        float.IsNaN(v) ? throw new ArgumentOutOfRangeException(name, "A slider's " + (name == nameof(MinValue) ? "least" : "greatest") + " value is a number, not NaN.") : v;
 
     protected virtual void Set(float input, bool notify)
     {
