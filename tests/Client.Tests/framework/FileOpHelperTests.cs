@@ -130,6 +130,15 @@ public class FileOpHelperTests
         temp.File("s/deep/b", 2049);
         Assert.Equal(2, FileOpHelper.GetAllFileSize(temp["s"]));
         Assert.Equal(0, FileOpHelper.GetAllFileSize(temp["missing"]));
+        // Sparse files: a tree past what a 32-bit count of KiB holds stops at its largest value.
+        foreach (var (name, size) in new[] { ("huge/one", 3L << 40), ("huge/deep/two", 3L << 40) })
+        {
+            temp.File(name, 0);
+            using var sparse = new FileStream(temp[name], FileMode.Open);
+            sparse.SetLength(size);
+        }
+
+        Assert.Equal(int.MaxValue, FileOpHelper.GetAllFileSize(temp["huge"]));
         Assert.Equal(2049, FileOpHelper.GetFileSize(temp["s/deep/b"]));
         Assert.Equal(0, FileOpHelper.GetFileSize(temp["missing"]));
 

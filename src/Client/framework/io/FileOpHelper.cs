@@ -19,7 +19,10 @@ public static partial class FileOpHelper
     /// <summary>The file's length in bytes; 0 when it does not exist.</summary>
     public static long GetFileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
-    /// <summary>The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own.</summary>
+    /// <summary>
+    /// The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own. A tree of
+    /// 2 TiB or more gives the largest count the result holds: summed as it is, it turned over to a negative size.
+    /// </summary>
     public static int GetAllFileSize(string folder)
     {
         if (!Directory.Exists(folder))
@@ -27,13 +30,17 @@ public static partial class FileOpHelper
             return 0;
         }
 
-        var total = 0;
+        long total = 0;
         foreach (var file in TreeFiles(folder, "*"))
         {
-            total += (int)(new FileInfo(file).Length / 1024);
+            total += new FileInfo(file).Length / 1024;
+            if (total >= int.MaxValue)
+            {
+                return int.MaxValue;
+            }
         }
 
-        return total;
+        return (int)total;
     }
 
     /// <summary>False when <paramref name="src"/> is missing. An existing <paramref name="dest"/> without overwrite throws.</summary>
@@ -302,7 +309,8 @@ public static partial class FileOpHelper
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
-        File.Delete(folder + name);
+        var path = folder + name;
+        File.Delete(path);
     }
 
     /// <summary>
