@@ -231,6 +231,15 @@ public class FileOpHelperTests
         temp.File("f/m.txt");
         FileOpHelper.DeleteFile(temp["f"] + "/", "m.txt");
         Assert.False(File.Exists(temp["f/m.txt"]));
+
+        // A name is of a file in the folder: one that climbs out of it deletes nothing.
+        var beside = temp.File("beside.txt");
+        temp.File("f/sub/kept.txt");
+        using var log = new LogCapture();
+        Assert.False(FileOpHelper.DeleteFiles(temp["f/sub"], "../../beside.txt"));
+        Assert.True(File.Exists(beside));
+        Assert.Contains(log.Lines, l => l.Text.Contains("../../beside.txt leads out of", System.StringComparison.Ordinal));
+        Assert.True(FileOpHelper.DeleteFiles(temp["f"], "sub/../sub/kept.txt"));
     }
 
     [Fact]

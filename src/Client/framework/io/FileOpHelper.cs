@@ -327,6 +327,15 @@ public static partial class FileOpHelper
                 return false;
             }
 
+            // A name that climbs out of the folder ("../x") names no file it holds: it deleted the file beside it.
+            var inside = Path.GetFullPath(folder);
+            inside = Path.EndsInDirectorySeparator(inside) ? inside : inside + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(path).StartsWith(inside, StringComparison.Ordinal))
+            {
+                PlatformLog.Error("DeleteFiles: " + name + " leads out of " + folder + ", so nothing was deleted");
+                return false;
+            }
+
             File.Delete(path);
             return true;
         }
