@@ -232,7 +232,7 @@ public class FileOpHelperTests
         FileOpHelper.DeleteFile(temp["f"] + "/", "m.txt");
         Assert.False(File.Exists(temp["f/m.txt"]));
 
-        // A name is of a file in the folder: one that climbs out of it deletes nothing.
+        // A name is of a file in the folder: one that climbs out of it, or joins to the folder itself, deletes nothing.
         var beside = temp.File("beside.txt");
         temp.File("f/sub/kept.txt");
         using var log = new LogCapture();
@@ -240,6 +240,9 @@ public class FileOpHelperTests
         Assert.True(File.Exists(beside));
         Assert.Contains(log.Lines, l => l.Text.Contains("../../beside.txt leads out of", System.StringComparison.Ordinal));
         Assert.True(FileOpHelper.DeleteFiles(temp["f"], "sub/../sub/kept.txt"));
+        var folder = Assert.Throws<IOException>(() => FileOpHelper.DeleteFile(temp["f/sub"], string.Empty));
+        Assert.Contains("is a folder, not a file", folder.Message, System.StringComparison.Ordinal);
+        Assert.True(Directory.Exists(temp["f/sub"]));
     }
 
     [Fact]

@@ -310,6 +310,12 @@ public static partial class FileOpHelper
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
         var path = folder + name;
+        // The platform refuses a folder as "access denied", which sends its author looking at permissions.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+        {
+            throw new IOException("DeleteFile: " + path + " is a folder, not a file");
+        }
+
         File.Delete(path);
     }
 
