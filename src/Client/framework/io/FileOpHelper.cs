@@ -477,7 +477,8 @@ public static partial class FileOpHelper
     public static string AbsoluteToRelativePath(string root, string absolute)
     {
         var path = absolute.Replace('\\', '/');
-        var index = path.LastIndexOf(root, StringComparison.Ordinal);
+        // An empty root (a setting left blank) cuts nothing: found at the very end, it cut every path to nothing.
+        var index = root.Length == 0 ? -1 : path.LastIndexOf(root, StringComparison.Ordinal);
         if (index < 0)
         {
             return path;
