@@ -111,6 +111,12 @@ public class LuaBridge : SceneBehaviour
         TurnNumbers.Finite(time, "LuaBridge.ShakeCloth", nameof(time));
         TurnNumbers.Finite(decayspeed, "LuaBridge.ShakeCloth", nameof(decayspeed));
         TurnNumbers.Finite(delay, "LuaBridge.ShakeCloth", nameof(delay));
+        // Each frame takes the wave a share toward rest: with no share (or a negative one, held at none) it never
+        // comes to rest, and the cloth waves at full strength for good.
+        if (!(decayspeed > 0f))
+        {
+            throw new ArgumentException("LuaBridge.ShakeCloth: takes a decayspeed above 0, not " + decayspeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
         {
             var mat = renderer.Material;

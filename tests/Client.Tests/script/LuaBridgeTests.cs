@@ -270,12 +270,15 @@ public sealed class LuaBridgeTests
     // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good. An
     // endless delay held the piece at full wave for good, its decay never starting.
     [Theory]
-    [InlineData("math.huge, 5, 0", "time")]
-    [InlineData("-math.huge, 5, 0", "time")]
-    [InlineData("1, math.huge, 0", "decayspeed")]
-    [InlineData("1, -math.huge, 0", "decayspeed")]
+    [InlineData("math.huge, 5, 0", "finite time")]
+    [InlineData("-math.huge, 5, 0", "finite time")]
+    [InlineData("1, math.huge, 0", "finite decayspeed")]
+    [InlineData("1, -math.huge, 0", "finite decayspeed")]
     // An endless delay held the cloth at its full wave for good, the shake never starting to die down.
-    [InlineData("1, 5, math.huge", "delay")]
+    [InlineData("1, 5, math.huge", "finite delay")]
+    // So did a decay of nothing, or a negative one: the wave was taken no share toward rest each frame.
+    [InlineData("1, 0, 0", "decayspeed above 0")]
+    [InlineData("1, -5, 0", "decayspeed above 0")]
     public void A_cloth_shake_of_no_finite_strength_or_decay_is_refused_by_name_and_the_cloth_waves_on(string numbers, string named)
     {
         using var boot = Boot();
@@ -286,7 +289,7 @@ public sealed class LuaBridgeTests
         boot.Lua.SetGlobal("cloth", cloth);
         var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
         // The member is named once, before what it takes.
-        Assert.Contains("LuaBridge.ShakeCloth: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Contains("LuaBridge.ShakeCloth: takes a " + named + ", not ", told, StringComparison.Ordinal);
         Assert.Equal(told!.IndexOf("ShakeCloth", StringComparison.Ordinal), told.LastIndexOf("ShakeCloth", StringComparison.Ordinal));
         boot.Rig.Step(2);
         Assert.InRange(Wave(cloth), 0.01f, 1.2f);
