@@ -245,8 +245,20 @@ public class LuaBridge : SceneBehaviour
 
     public void SetCharacterLightRange(Vector4 dir, Vector4 range)
     {
+        // Both are globals that every face and cloth material reads: a NaN or an infinity in either would stay there,
+        // shading the character wrong (or not at all) until a script set them again.
+        FiniteLight(dir, nameof(dir));
+        FiniteLight(range, nameof(range));
         Shader.SetGlobalVector("_LightSourceDir", dir);
         Shader.SetGlobalVector("_EdgeRange", range);
+    }
+
+    private static void FiniteLight(Vector4 value, string name)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z) || !float.IsFinite(value.w))
+        {
+            throw new ArgumentException("LuaBridge.SetCharacterLightRange: takes a finite " + name + ", not " + value);
+        }
     }
 
     public static int GetMask(params string[] layerNames) => Layers.GetMask(layerNames);

@@ -298,6 +298,21 @@ public sealed class LuaBridgeTests
         Assert.Equal(0f, Wave(cloth));
     }
 
+    // The light's direction and edge range are globals every face and cloth material reads: a NaN or an infinity
+    // went in and stayed, and the character was shaded with it until a script set them again.
+    [Theory]
+    [InlineData("Engine.Vector4(0/0, 0, 0, 1), Engine.Vector4(0.1, 0.2, 0.3, 0.4)", "dir")]
+    [InlineData("Engine.Vector4(1, 2, 3, 1), Engine.Vector4(0.1, 0.2, 0.3, math.huge)", "range")]
+    public void A_character_light_that_is_no_number_is_refused_by_name_and_the_light_stays(string numbers, string named)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("LuaBridge.ins:SetCharacterLightRange(Engine.Vector4(40, 50, 60, 1), Engine.Vector4(5, 6, 7, 8))");
+        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:SetCharacterLightRange(" + numbers + ") end) return tostring(e)")[0] as string;
+        Assert.Contains("LuaBridge.SetCharacterLightRange: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Equal(new Vector4(40f, 50f, 60f, 1f), Shader.GetGlobalVector("_LightSourceDir"));
+        Assert.Equal(new Vector4(5f, 6f, 7f, 8f), Shader.GetGlobalVector("_EdgeRange"));
+    }
+
     [Fact]
     public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
     {
