@@ -138,6 +138,9 @@ public class LuaBridge : SceneBehaviour
 
     public void ShakeGoRotation(Transform trans, Vector3 dest, float time, float delay, int vibrato)
     {
+        // A destroyed transform is no target: the turn would end at its first step and the call said nothing of it.
+        ArgumentNullException.ThrowIfNull(trans);
+        if (trans.IsDestroyed) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
         // A transform still turning or shaking from an earlier call starts over from where it is: left running, the
         // earlier turn finished later and its shake, started after this one's, shook it back to the earlier angles.
         if (rotationShakes.TryGetValue(trans, out var earlier))

@@ -457,6 +457,18 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A destroyed object handed to a bridge call did nothing, and said nothing of it.
+    [Theory]
+    [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
+    public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("local gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
+        var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
+        Assert.StartsWith("false ", said, StringComparison.Ordinal);
+        Assert.Contains(told, said, StringComparison.Ordinal);
+    }
+
     // A head told to turn one way and, while it still turns, told to turn another settles where it was told last:
     // the first turn went on, ended after the second, and its shake shook the head back to the first angle.
     [Fact]
