@@ -217,6 +217,9 @@ public class LuaBridge : SceneBehaviour
 
     public void SetAnimatorTime(Animator anim, string statename, float value)
     {
+        // A destroyed animator plays nothing: the pose a script set would never show, and nothing said why.
+        ArgumentNullException.ThrowIfNull(anim);
+        if (anim.IsDestroyed) throw new ArgumentException("the animator has been destroyed", nameof(anim));
         anim.Play(statename, 0, value);
         anim.Update(0f);
     }

@@ -460,6 +460,7 @@ public sealed class LuaBridgeTests
     // A destroyed object handed to a bridge call did nothing, and said nothing of it.
     [Theory]
     [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
+    [InlineData("LuaBridge.ins:SetAnimatorTime(played, 'Idle', 0.5)", "argument #2 (anim): the animator has been destroyed")]
     public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
     {
         using var boot = Boot();
