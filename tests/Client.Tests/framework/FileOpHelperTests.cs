@@ -151,6 +151,7 @@ public class FileOpHelperTests
         Assert.Equal("c/d", FileOpHelper.AbsoluteToRelativePath("a/b", "x\\a\\b\\c\\d"));
         Assert.Equal("x/y", FileOpHelper.AbsoluteToRelativePath("q", "x\\y"));
         Assert.Equal("x/y", FileOpHelper.AbsoluteToRelativePath(string.Empty, "x\\y"));
+        Assert.Equal("c/d", FileOpHelper.AbsoluteToRelativePath("a\\b", "x\\a\\b\\c\\d"));
         Assert.Equal(string.Empty, FileOpHelper.AbsoluteToRelativePath("a/b", "x/a/b"));
         Assert.Equal("a", FileOpHelper.GetPathWithoutExtension("a.b/c"));
         Assert.Equal("abc", FileOpHelper.GetPathWithoutExtension("abc"));

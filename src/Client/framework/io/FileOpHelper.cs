@@ -477,6 +477,9 @@ public static partial class FileOpHelper
     public static string AbsoluteToRelativePath(string root, string absolute)
     {
         var path = absolute.Replace('\\', '/');
+        // The root is read with the same separators as the path: written with backslashes, it was never found in a
+        // path whose backslashes had just been turned into "/", and the whole path came back.
+        root = root.Replace('\\', '/');
         // An empty root (a setting left blank) cuts nothing: found at the very end, it cut every path to nothing.
         var index = root.Length == 0 ? -1 : path.LastIndexOf(root, StringComparison.Ordinal);
         if (index < 0)
