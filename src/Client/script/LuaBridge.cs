@@ -231,7 +231,9 @@ public class LuaBridge : SceneBehaviour
     public Color HexToColor(string hex)
     {
         int start = hex is { Length: > 0 } && Rune.TryGetRuneAt(hex, 0, out var first) ? first.Utf16SequenceLength : 1;
-        if (hex is null || hex.Length < start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        // Exactly four pairs: a longer text ("#FF0000800", a pair too many or a digit typed twice) is no colour of
+        // this form, and read by its first four pairs it gave a colour its author never wrote.
+        if (hex is null || hex.Length != start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
         float Pair(int at)
         {
             int high = HexDigit(hex[start + at]), low = HexDigit(hex[start + at + 1]);
