@@ -111,6 +111,12 @@ public class LuaBridge : SceneBehaviour
         TurnNumbers.Finite(time, "LuaBridge.ShakeCloth", nameof(time));
         TurnNumbers.Finite(decayspeed, "LuaBridge.ShakeCloth", nameof(decayspeed));
         TurnNumbers.Finite(delay, "LuaBridge.ShakeCloth", nameof(delay));
+        // Each frame takes the wave a share toward rest: with no share (or a negative one, held at none) it never
+        // comes to rest, and the cloth waves at full strength for good.
+        if (!(decayspeed > 0f))
+        {
+            throw new ArgumentException("LuaBridge.ShakeCloth: takes a decayspeed above 0, not " + decayspeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
         {
             var mat = renderer.Material;
@@ -132,6 +138,9 @@ public class LuaBridge : SceneBehaviour
 
     public void ShakeGoRotation(Transform trans, Vector3 dest, float time, float delay, int vibrato)
     {
+        // A destroyed transform is no target: the turn would end at its first step and the call said nothing of it.
+        ArgumentNullException.ThrowIfNull(trans);
+        if (trans.IsDestroyed) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
         // A transform still turning or shaking from an earlier call starts over from where it is: left running, the
         // earlier turn finished later and its shake, started after this one's, shook it back to the earlier angles.
         if (rotationShakes.TryGetValue(trans, out var earlier))
@@ -208,6 +217,9 @@ public class LuaBridge : SceneBehaviour
 
     public void SetAnimatorTime(Animator anim, string statename, float value)
     {
+        // A destroyed animator plays nothing: the pose a script set would never show, and nothing said why.
+        ArgumentNullException.ThrowIfNull(anim);
+        if (anim.IsDestroyed) throw new ArgumentException("the animator has been destroyed", nameof(anim));
         anim.Play(statename, 0, value);
         anim.Update(0f);
     }
@@ -219,7 +231,9 @@ public class LuaBridge : SceneBehaviour
     public Color HexToColor(string hex)
     {
         int start = hex is { Length: > 0 } && Rune.TryGetRuneAt(hex, 0, out var first) ? first.Utf16SequenceLength : 1;
-        if (hex is null || hex.Length < start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        // Exactly four pairs: a longer text ("#FF0000800", a pair too many or a digit typed twice) is no colour of
+        // this form, and read by its first four pairs it gave a colour its author never wrote.
+        if (hex is null || hex.Length != start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
         float Pair(int at)
         {
             int high = HexDigit(hex[start + at]), low = HexDigit(hex[start + at + 1]);
@@ -239,8 +253,20 @@ public class LuaBridge : SceneBehaviour
 
     public void SetCharacterLightRange(Vector4 dir, Vector4 range)
     {
+        // Both are globals that every face and cloth material reads: a NaN or an infinity in either would stay there,
+        // shading the character wrong (or not at all) until a script set them again.
+        FiniteLight(dir, nameof(dir));
+        FiniteLight(range, nameof(range));
         Shader.SetGlobalVector("_LightSourceDir", dir);
         Shader.SetGlobalVector("_EdgeRange", range);
+    }
+
+    private static void FiniteLight(Vector4 value, string name)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z) || !float.IsFinite(value.w))
+        {
+            throw new ArgumentException("LuaBridge.SetCharacterLightRange: takes a finite " + name + ", not " + value);
+        }
     }
 
     public static int GetMask(params string[] layerNames) => Layers.GetMask(layerNames);

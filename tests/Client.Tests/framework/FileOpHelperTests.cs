@@ -130,6 +130,15 @@ public class FileOpHelperTests
         temp.File("s/deep/b", 2049);
         Assert.Equal(2, FileOpHelper.GetAllFileSize(temp["s"]));
         Assert.Equal(0, FileOpHelper.GetAllFileSize(temp["missing"]));
+        // Sparse files: a tree past what a 32-bit count of KiB holds stops at its largest value.
+        foreach (var (name, size) in new[] { ("huge/one", 3L << 40), ("huge/deep/two", 3L << 40) })
+        {
+            temp.File(name, 0);
+            using var sparse = new FileStream(temp[name], FileMode.Open);
+            sparse.SetLength(size);
+        }
+
+        Assert.Equal(int.MaxValue, FileOpHelper.GetAllFileSize(temp["huge"]));
         Assert.Equal(2049, FileOpHelper.GetFileSize(temp["s/deep/b"]));
         Assert.Equal(0, FileOpHelper.GetFileSize(temp["missing"]));
 
@@ -141,6 +150,8 @@ public class FileOpHelperTests
 
         Assert.Equal("c/d", FileOpHelper.AbsoluteToRelativePath("a/b", "x\\a\\b\\c\\d"));
         Assert.Equal("x/y", FileOpHelper.AbsoluteToRelativePath("q", "x\\y"));
+        Assert.Equal("x/y", FileOpHelper.AbsoluteToRelativePath(string.Empty, "x\\y"));
+        Assert.Equal("c/d", FileOpHelper.AbsoluteToRelativePath("a\\b", "x\\a\\b\\c\\d"));
         Assert.Equal(string.Empty, FileOpHelper.AbsoluteToRelativePath("a/b", "x/a/b"));
         Assert.Equal("a", FileOpHelper.GetPathWithoutExtension("a.b/c"));
         Assert.Equal("abc", FileOpHelper.GetPathWithoutExtension("abc"));
@@ -222,6 +233,18 @@ public class FileOpHelperTests
         temp.File("f/m.txt");
         FileOpHelper.DeleteFile(temp["f"] + "/", "m.txt");
         Assert.False(File.Exists(temp["f/m.txt"]));
+
+        // A name is of a file in the folder: one that climbs out of it, or joins to the folder itself, deletes nothing.
+        var beside = temp.File("beside.txt");
+        temp.File("f/sub/kept.txt");
+        using var log = new LogCapture();
+        Assert.False(FileOpHelper.DeleteFiles(temp["f/sub"], "../../beside.txt"));
+        Assert.True(File.Exists(beside));
+        Assert.Contains(log.Lines, l => l.Text.Contains("../../beside.txt leads out of", System.StringComparison.Ordinal));
+        Assert.True(FileOpHelper.DeleteFiles(temp["f"], "sub/../sub/kept.txt"));
+        var folder = Assert.Throws<IOException>(() => FileOpHelper.DeleteFile(temp["f/sub"], string.Empty));
+        Assert.Contains("is a folder, not a file", folder.Message, System.StringComparison.Ordinal);
+        Assert.True(Directory.Exists(temp["f/sub"]));
     }
 
     [Fact]

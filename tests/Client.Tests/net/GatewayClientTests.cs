@@ -566,6 +566,31 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
         Assert.Equal(1, net.CheckMasterIsAlive());
     }
+    // A token a script hands the gateway mid-session went to the live master as its new authentication: the master
+    // lost its verified state, was closed for bad credentials and the player was logged out.
+    [Fact]
+    public void ATokenSetOnTheGatewayWhileLoggedInLeavesTheLiveMasterAsItIs()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        log.Clear();
+        lua.DoString("Vortan.Borea.net.Gateway.Token = nil");
+        game.Rig.StepSeconds(2);
+        Assert.Empty(log);
+        Assert.True(net.IsLoggedIn);
+        Assert.Equal(0, net.CheckMasterIsAlive());
+        Assert.Equal(ChannelTypes.Gateway, net.Focus);
+
+        // The next login hands its own token to the master, which verifies with it.
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
+
     // Moved while logged in (on the client or on its gateway), the master no longer matched the network that carries
     // the login: its close left the client logged in with no connection. A value that is no channel broke every
     // later call instead.

@@ -78,7 +78,7 @@ public sealed class LuaBridgeScriptTests
         {
             ["Main.lua"] = """
                 function Main()
-                    for _, text in ipairs({ "#FF000080", "😀FF000080", "#ff00ff00", "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" }) do
+                    for _, text in ipairs({ "#FF000080", "😀FF000080", "#ff00ff00", "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080", "#FF0000800", "😀FF000080FF" }) do
                         local ok, c = pcall(function() return LuaBridge.ins:HexToColor(text) end)
                         TDebug.logInfo(text .. " " .. (ok and string.format("%g %g %g %.3f", c.r, c.g, c.b, c.a) or tostring(c)))
                     end
@@ -88,7 +88,7 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains("#FF000080 1 0 0 0.502", boot.Lines);
         Assert.Contains("😀FF000080 1 0 0 0.502", boot.Lines);
         Assert.Contains("#ff00ff00 1 0 1 0.000", boot.Lines);
-        foreach (var bad in new[] { "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" })
+        foreach (var bad in new[] { "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080", "#FF0000800", "😀FF000080FF" })
         {
             // One message in the script's terms, naming the text, for every malformed one.
             Assert.Contains(boot.Lines, l => l.StartsWith(bad + " ", StringComparison.Ordinal) && l.Contains("expected #RRGGBBAA, got " + bad, StringComparison.Ordinal));

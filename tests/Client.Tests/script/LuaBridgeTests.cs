@@ -270,12 +270,15 @@ public sealed class LuaBridgeTests
     // (infinity less infinity), and a NaN is never at rest: the cloth stayed broken and the shake ran for good. An
     // endless delay held the piece at full wave for good, its decay never starting.
     [Theory]
-    [InlineData("math.huge, 5, 0", "time")]
-    [InlineData("-math.huge, 5, 0", "time")]
-    [InlineData("1, math.huge, 0", "decayspeed")]
-    [InlineData("1, -math.huge, 0", "decayspeed")]
+    [InlineData("math.huge, 5, 0", "finite time")]
+    [InlineData("-math.huge, 5, 0", "finite time")]
+    [InlineData("1, math.huge, 0", "finite decayspeed")]
+    [InlineData("1, -math.huge, 0", "finite decayspeed")]
     // An endless delay held the cloth at its full wave for good, the shake never starting to die down.
-    [InlineData("1, 5, math.huge", "delay")]
+    [InlineData("1, 5, math.huge", "finite delay")]
+    // So did a decay of nothing, or a negative one: the wave was taken no share toward rest each frame.
+    [InlineData("1, 0, 0", "decayspeed above 0")]
+    [InlineData("1, -5, 0", "decayspeed above 0")]
     public void A_cloth_shake_of_no_finite_strength_or_decay_is_refused_by_name_and_the_cloth_waves_on(string numbers, string named)
     {
         using var boot = Boot();
@@ -286,13 +289,28 @@ public sealed class LuaBridgeTests
         boot.Lua.SetGlobal("cloth", cloth);
         var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
         // The member is named once, before what it takes.
-        Assert.Contains("LuaBridge.ShakeCloth: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Contains("LuaBridge.ShakeCloth: takes a " + named + ", not ", told, StringComparison.Ordinal);
         Assert.Equal(told!.IndexOf("ShakeCloth", StringComparison.Ordinal), told.LastIndexOf("ShakeCloth", StringComparison.Ordinal));
         boot.Rig.Step(2);
         Assert.InRange(Wave(cloth), 0.01f, 1.2f);
         boot.Rig.StepSeconds(10);
         Assert.Empty(bridge.shakingMats);
         Assert.Equal(0f, Wave(cloth));
+    }
+
+    // The light's direction and edge range are globals every face and cloth material reads: a NaN or an infinity
+    // went in and stayed, and the character was shaded with it until a script set them again.
+    [Theory]
+    [InlineData("Engine.Vector4(0/0, 0, 0, 1), Engine.Vector4(0.1, 0.2, 0.3, 0.4)", "dir")]
+    [InlineData("Engine.Vector4(1, 2, 3, 1), Engine.Vector4(0.1, 0.2, 0.3, math.huge)", "range")]
+    public void A_character_light_that_is_no_number_is_refused_by_name_and_the_light_stays(string numbers, string named)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("LuaBridge.ins:SetCharacterLightRange(Engine.Vector4(40, 50, 60, 1), Engine.Vector4(5, 6, 7, 8))");
+        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:SetCharacterLightRange(" + numbers + ") end) return tostring(e)")[0] as string;
+        Assert.Contains("LuaBridge.SetCharacterLightRange: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
+        Assert.Equal(new Vector4(40f, 50f, 60f, 1f), Shader.GetGlobalVector("_LightSourceDir"));
+        Assert.Equal(new Vector4(5f, 6f, 7f, 8f), Shader.GetGlobalVector("_EdgeRange"));
     }
 
     [Fact]
@@ -437,6 +455,19 @@ public sealed class LuaBridgeTests
         boot.Rig.StepSeconds(3);
         Assert.Equal(90f, turner.LocalEulerAngles.y, 2);
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A destroyed object handed to a bridge call did nothing, and said nothing of it.
+    [Theory]
+    [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
+    [InlineData("LuaBridge.ins:SetAnimatorTime(played, 'Idle', 0.5)", "argument #2 (anim): the animator has been destroyed")]
+    public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("local gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
+        var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
+        Assert.StartsWith("false ", said, StringComparison.Ordinal);
+        Assert.Contains(told, said, StringComparison.Ordinal);
     }
 
     // A head told to turn one way and, while it still turns, told to turn another settles where it was told last:

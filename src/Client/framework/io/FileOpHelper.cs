@@ -19,7 +19,10 @@ public static partial class FileOpHelper
     /// <summary>The file's length in bytes; 0 when it does not exist.</summary>
     public static long GetFileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
-    /// <summary>The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own.</summary>
+    /// <summary>
+    /// The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own. A tree of
+    /// 2 TiB or more gives the largest count the result holds: summed as it is, it turned over to a negative size.
+    /// </summary>
     public static int GetAllFileSize(string folder)
     {
         if (!Directory.Exists(folder))
@@ -27,13 +30,17 @@ public static partial class FileOpHelper
             return 0;
         }
 
-        var total = 0;
+        long total = 0;
         foreach (var file in TreeFiles(folder, "*"))
         {
-            total += (int)(new FileInfo(file).Length / 1024);
+            total += new FileInfo(file).Length / 1024;
+            if (total >= int.MaxValue)
+            {
+                return int.MaxValue;
+            }
         }
 
-        return total;
+        return (int)total;
     }
 
     /// <summary>False when <paramref name="src"/> is missing. An existing <paramref name="dest"/> without overwrite throws.</summary>
@@ -302,7 +309,14 @@ public static partial class FileOpHelper
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
-        File.Delete(folder + name);
+        var path = folder + name;
+        // The platform refuses a folder as "access denied", which sends its author looking at permissions.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+        {
+            throw new IOException("DeleteFile: " + path + " is a folder, not a file");
+        }
+
+        File.Delete(path);
     }
 
     /// <summary>
@@ -316,6 +330,15 @@ public static partial class FileOpHelper
         {
             if (!Directory.Exists(folder) || !File.Exists(path))
             {
+                return false;
+            }
+
+            // A name that climbs out of the folder ("../x") names no file it holds: it deleted the file beside it.
+            var inside = Path.GetFullPath(folder);
+            inside = Path.EndsInDirectorySeparator(inside) ? inside : inside + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(path).StartsWith(inside, StringComparison.Ordinal))
+            {
+                PlatformLog.Error("DeleteFiles: " + name + " leads out of " + folder + ", so nothing was deleted");
                 return false;
             }
 
@@ -454,7 +477,11 @@ public static partial class FileOpHelper
     public static string AbsoluteToRelativePath(string root, string absolute)
     {
         var path = absolute.Replace('\\', '/');
-        var index = path.LastIndexOf(root, StringComparison.Ordinal);
+        // The root is read with the same separators as the path: written with backslashes, it was never found in a
+        // path whose backslashes had just been turned into "/", and the whole path came back.
+        root = root.Replace('\\', '/');
+        // An empty root (a setting left blank) cuts nothing: found at the very end, it cut every path to nothing.
+        var index = root.Length == 0 ? -1 : path.LastIndexOf(root, StringComparison.Ordinal);
         if (index < 0)
         {
             return path;

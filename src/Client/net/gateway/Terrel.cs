@@ -382,7 +382,7 @@ public class Terrel : BaseTerrel, ITerrel
 
     private void LoginSuccess(ClientToken token)
     {
-        gateway.Token = token;
+        gateway.HandOutToken(token);
         masterLoggedIn = false;
         var mine = loginAttempt;
         Net.ParseAddress(token.LobbyAddr, endPoint =>

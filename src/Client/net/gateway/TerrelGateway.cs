@@ -105,7 +105,11 @@ public class TerrelGateway : IDisposable
 
     public INetwork? this[ChannelTypes type] => Get(type);
 
-    /// <summary>Setting a different token object hands every network fresh plug-ins.</summary>
+    /// <summary>
+    /// Setting a different token object hands fresh plug-ins to every network that has no connection up, and to each
+    /// other one when its connection closes. Handed to a live connection, they took its authentication away: a
+    /// script that set the token mid-session (or cleared it) closed the master and logged the player out.
+    /// </summary>
     public ClientToken? Token
     {
         get => token;
@@ -117,13 +121,31 @@ public class TerrelGateway : IDisposable
             }
 
             token = value;
-            Array.Clear(refreshAtClose);
-            foreach (var network in networks)
+            for (var type = ChannelTypes.Gateway; type < ChannelTypes.Max; type++)
             {
-                if (network is not null)
-                {
-                    NetworkTokenRefresh(network, value);
-                }
+                RefreshIdlePlugins(type, value);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The login's hand-out: every network takes the plug-ins of <paramref name="value"/> now, a master still closing
+    /// from the last logout included, since the connect that follows ends that close and must not verify with the old.
+    /// </summary>
+    internal void HandOutToken(ClientToken? value)
+    {
+        if (ReferenceEquals(token, value))
+        {
+            return;
+        }
+
+        token = value;
+        Array.Clear(refreshAtClose);
+        foreach (var network in networks)
+        {
+            if (network is not null)
+            {
+                NetworkTokenRefresh(network, value);
             }
         }
     }
@@ -174,9 +196,11 @@ public class TerrelGateway : IDisposable
     /// and the network takes the fresh ones when that connection closes. Kept past it, the authentication of a
     /// descriptor since replaced or removed would connect the channel again with what that one last knew.
     /// </summary>
-    internal void RefreshIdlePlugins(ChannelTypes type)
+    internal void RefreshIdlePlugins(ChannelTypes type) => RefreshIdlePlugins(type, token, whenNone: false);
+
+    private void RefreshIdlePlugins(ChannelTypes type, ClientToken? value, bool whenNone = true)
     {
-        if (token is null || type is not (ChannelTypes.Gateway or ChannelTypes.Room) || networks[(int)type] is not { } network)
+        if ((!whenNone && value is null) || type is not (ChannelTypes.Gateway or ChannelTypes.Room) || networks[(int)type] is not { } network)
         {
             return;
         }
@@ -188,7 +212,7 @@ public class TerrelGateway : IDisposable
         }
 
         refreshAtClose[(int)type] = false;
-        NetworkTokenRefresh(network, token);
+        NetworkTokenRefresh(network, value);
     }
 
     public virtual ChannelTypes NetworkToTypes(INetwork? network) => network?.Name switch
