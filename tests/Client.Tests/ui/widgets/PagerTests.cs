@@ -517,6 +517,30 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
+    // A script that loads a page's items when its toggle lights, and counts the pages again for them: the count
+    // made a new row and lit its toggle, then the pager took the old row's toggle as the lit one, so the new
+    // row's stayed lit beside every page chosen after.
+    [Fact]
+    public void A_page_view_counted_again_by_its_own_toggles_listener_keeps_one_toggle_lit()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("dot", dots.GetChild(2).SceneObject.GetComponent<Toggle>()!);
+        boot.Lua.DoString("""
+            dot.OnValueChanged:AddListener(function(on) if on then pager:Refresh(4) end end)
+            pager:SetPageNum(1)
+            """);
+        boot.Rig.Step();
+        bool[] Lit() => Enumerable.Range(1, dots.ChildCount - 1).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray();
+        Assert.Equal(new[] { false, true, false, false }, Lit());
+        pager.SetPageNum(3);
+        Assert.Equal(new[] { false, false, false, true }, Lit());
+    }
+
     // Counted in single floats, a count past 2^24 came out a page off.
     [Theory]
     [InlineData(16777217, 1, 16777217)]

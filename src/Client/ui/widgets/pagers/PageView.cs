@@ -150,9 +150,12 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         _sr?.StopMovement();
         if (pageNumDic.TryGetValue(index, out var toggle))
         {
-            if (_lastToggle is not null && _lastToggle != toggle) _lastToggle.IsOn = false;
-            toggle.IsOn = true;
+            // The lit toggle is noted before its listeners hear of it: one that counts the pages again makes a new
+            // row and lights its toggle, which must stay the one noted, not this one of the row that goes.
+            var last = _lastToggle;
             _lastToggle = toggle;
+            if (last is not null && last != toggle) last.IsOn = false;
+            if (pageNumDic.TryGetValue(index, out var still) && ReferenceEquals(still, toggle)) toggle.IsOn = true;
         }
     }
 
