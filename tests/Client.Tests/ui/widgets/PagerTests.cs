@@ -78,6 +78,26 @@ public sealed class PagerTests
         Assert.Equal(expected / 3f, pager.HorizontalNormalizedPosition, 4);
     }
 
+    // A game paused (time scale 0) or slowed under a panel of pages: the glides went by the game clock, so a drag
+    // let go between pages stayed there for the whole pause, while the scroll view under them moves on real time.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.01f)]
+    [InlineData(true, 0.01f)]
+    public void A_page_glide_runs_on_real_time_also_while_the_game_is_paused(bool pageView, float timeScale)
+    {
+        using var boot = Boot();
+        var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
+        var view = pageView ? scroll.SceneObject.AddComponent<PageView>() : null;
+        boot.Rig.Step();
+        (scroll as ScrollRectPage)?.InitPageCount(3);
+        Time.TimeScale = timeScale;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        boot.Rig.StepUntil(() => !(view?.IsMoving ?? ((ScrollRectPage)scroll).IsMoving), maxFrames: 120);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_page_pager_starts_from_the_nearest_page_and_refuses_pages_it_has_not()
     {

@@ -162,7 +162,9 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
     protected virtual void LateUpdate()
     {
         if (_inDraging || !_inMoving || _sr is null) return;
-        _startTime += Time.DeltaTime;
+        // Real time, as the scroll view under the pages moves: on the game clock a paused or slowed game left the
+        // view where the finger let go, between pages. A stalled frame counts as the game's longest step.
+        _startTime += MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         var t = _startTime * speed;
         // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame, and one of
         // 0 or below never ends the glide: it lands on its page at once instead, and says so once.
