@@ -595,6 +595,26 @@ public sealed class PagerTests
         Assert.Equal(20000, pager.PageCount);
     }
 
+    // Items a page holds worked out from a width not laid out yet come to 0 (or less): the pager counted no pages
+    // at all, threw its toggles away, and its buttons and drags went nowhere, without a word.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_page_of_no_items_is_refused_by_name_and_the_pager_is_left_as_it_was(int perPage)
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        pager.SetPageNum(1);
+        boot.Lua.SetGlobal("pager", pager);
+        var result = boot.Lua.DoString("pager.onePageItemCount = " + perPage + " return pcall(function() pager:Refresh(7) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: onePageItemCount of the pager on Pager is " + perPage + "; a page holds one item or more", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal((3, 1, 4), (pager.PageCount, pager.CurPageIndex, dots.ChildCount));
+    }
+
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away
     // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
     [Theory]

@@ -99,9 +99,13 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
             throw new InvalidOperationException("PageView.Refresh: the toggle template pageNumItem of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
         if (pageNumConainer is not null && EngineObject.IsMissing(pageNumConainer))
             throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
+        // A count of items a page holds worked out from a width not laid out yet comes to 0: taken, it made no pages,
+        // and the toggles, buttons and drags went nowhere without a word.
+        if (onePageItemCount < 1)
+            throw new InvalidOperationException("PageView.Refresh: onePageItemCount of the pager on " + SceneObject.Name + " is " + onePageItemCount + "; a page holds one item or more");
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
         // Rounded up in whole numbers: in single floats a count past 2^24 came out a page short or long.
-        var pages = onePageItemCount > 0 ? (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount) : 0;
+        var pages = (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount);
         // A toggle is made for every page: a count far past any row of dots (a script that passed the wrong number)
         // held the game for as long as it took to make them, or for good.
         if (pages > MaxToggles && pageNumConainer is not null && pageNumItem is not null)
