@@ -256,6 +256,25 @@ public sealed class QualityHelperTests
         Assert.InRange(counter.fps, 28, 31);
     }
 
+    // A listener that raised at every report was logged as a handler of the game's frame hook, again at each one.
+    [Fact]
+    public void A_level_listener_that_raises_is_named_as_such_and_told_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = """
+            function Main() end
+            function Dynamic()
+                QualityHelper.SetDynamicLevel(true, 20, 24, 29, 1, 0, function(low) error("no level for " .. tostring(low)) end)
+            end
+            """ });
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 40;
+        boot.Rig.StepSeconds(5.5);
+        var said = Assert.Single(boot.Rig.Errors);
+        Assert.StartsWith("QualityHelper.SetDynamicLevel: the listener of the level report raised: Main.lua:3: no level for false", said, System.StringComparison.Ordinal);
+    }
+
     // The watcher runs on through a relaunch of the scripts; the closed machine's listener is let go at the next
     // report instead of keeping that machine alive for as long as the watcher runs.
     [Fact]
