@@ -104,7 +104,8 @@ public static class QualityHelper
         if (now - _lastTouchTimeIdle > _idleCheckTime)
         {
             _lastTouchTimeIdle = now;
-            if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
+            // Asleep still, at a rate the game chose meanwhile: that rate is the one to wake to, not the older one.
+            if (!_inIdleSleeping || Time.TargetFrameRate != IdleFps) _normalFPS = Time.TargetFrameRate;
             Time.TargetFrameRate = IdleFps;
             _inIdleSleeping = true;
         }
