@@ -50,6 +50,7 @@ public static class QualityHelper
         _fpscounter = null;
         Array.Clear(_MinFps);
         _onLevelDynamicChanged = null;
+        ReportFailures.Prune(static _ => false);
         _checkMinFpsTime = 10f;
         _belowMinFpsEslaped = _aboveMinFpsEslaped = 0f;
         _touchCheckTime = 5f;
@@ -103,7 +104,8 @@ public static class QualityHelper
         if (now - _lastTouchTimeIdle > _idleCheckTime)
         {
             _lastTouchTimeIdle = now;
-            if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
+            // Asleep still, at a rate the game chose meanwhile: that rate is the one to wake to, not the older one.
+            if (!_inIdleSleeping || Time.TargetFrameRate != IdleFps) _normalFPS = Time.TargetFrameRate;
             Time.TargetFrameRate = IdleFps;
             _inIdleSleeping = true;
         }
@@ -125,6 +127,7 @@ public static class QualityHelper
             // Both times go: the good time kept from before would let the next switch-on report a fine rate early.
             _belowMinFpsEslaped = _aboveMinFpsEslaped = 0f;
             _onLevelDynamicChanged = null;
+            ReportFailures.Prune(static _ => false);
             game?.RemoveSystemStep(DynamicStep);
             return;
         }
@@ -206,8 +209,23 @@ public static class QualityHelper
         {
             _onLevelDynamicChanged = null;
         }
-        _onLevelDynamicChanged?.Invoke(low);
+        // A failure remembered of a listener since replaced or let go would pin its machine.
+        if (!ReportFailures.IsEmpty) ReportFailures.Prune(static l => ReferenceEquals(l, _onLevelDynamicChanged));
+        if (_onLevelDynamicChanged is not { } listener) return;
+        // The listener is the scripts': one that raises is named as the level report's, not as a handler of the
+        // game's frame hook, and one raising alike at every report is told once, not every check time for good.
+        try
+        {
+            listener(low);
+            ReportFailures.RanThrough(listener);
+        }
+        catch (Orvella.Lua.LuaException e)
+        {
+            if (ReportFailures.IsNew(listener, e)) Log.ScriptError("QualityHelper.SetDynamicLevel: the listener of the level report raised: " + e.Message, e.LuaTraceback);
+        }
     }
+
+    private static readonly RepeatedFailures ReportFailures = new();
 
     public static void SetFPS(int fps) => Time.TargetFrameRate = fps;
 

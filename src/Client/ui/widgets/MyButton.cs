@@ -41,8 +41,11 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         base.OnPointerDown(e);
     }
 
+    // A script that calls a drag handler without its event is refused before anything changes: taken, it began a
+    // drag no finger would end, swallowing every later tap, and handed the forwarder nil for an event.
     public virtual void OnBeginDrag(PointerEventData e)
     {
+        System.ArgumentNullException.ThrowIfNull(e);
         if (disabledDrag) return;
         isDraging = true;
         cutShort = false;
@@ -54,6 +57,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 
     public virtual void OnDrag(PointerEventData e)
     {
+        System.ArgumentNullException.ThrowIfNull(e);
         if (disabledDrag) return;
         isDraging = true;
         // Only a drag the forwarder saw begin goes on to it: one whose start was refused, with dragging switched off
@@ -104,6 +108,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     // never told of the drag hears nothing of its end either.
     public virtual void OnEndDrag(PointerEventData e)
     {
+        System.ArgumentNullException.ThrowIfNull(e);
         isDraging = false;
         var wasCutShort = cutShort;
         cutShort = false;

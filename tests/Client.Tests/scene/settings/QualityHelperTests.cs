@@ -77,6 +77,25 @@ public sealed class QualityHelperTests
         Assert.Equal(40, Time.TargetFrameRate);
     }
 
+    // A rate the game chose while asleep was lost when the sleep went on past another check time: dropped to the
+    // idle rate again, the wake then put back the rate from before the first sleep.
+    [Fact]
+    public void A_rate_chosen_while_asleep_is_the_one_woken_to_also_after_a_longer_sleep()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        boot.Lua.DoString("QualityHelper.SetFPS(50); Idle(true)");
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        boot.Lua.DoString("QualityHelper.SetFPS(55)");
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        rig.Press(10, 10);
+        rig.Step();
+        rig.Release();
+        Assert.Equal(55, Time.TargetFrameRate);
+    }
+
     // The scripts assign their frame function to the game's hook: that took the watchers out unseen, and a game
     // asleep at the time stayed at the idle rate whatever the player touched.
     [Fact]
@@ -254,6 +273,25 @@ public sealed class QualityHelperTests
         Time.TimeScale = timeScale;
         rig.StepSeconds(2);
         Assert.InRange(counter.fps, 28, 31);
+    }
+
+    // A listener that raised at every report was logged as a handler of the game's frame hook, again at each one.
+    [Fact]
+    public void A_level_listener_that_raises_is_named_as_such_and_told_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = """
+            function Main() end
+            function Dynamic()
+                QualityHelper.SetDynamicLevel(true, 20, 24, 29, 1, 0, function(low) error("no level for " .. tostring(low)) end)
+            end
+            """ });
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 40;
+        boot.Rig.StepSeconds(5.5);
+        var said = Assert.Single(boot.Rig.Errors);
+        Assert.StartsWith("QualityHelper.SetDynamicLevel: the listener of the level report raised: Main.lua:3: no level for false", said, System.StringComparison.Ordinal);
     }
 
     // The watcher runs on through a relaunch of the scripts; the closed machine's listener is let go at the next

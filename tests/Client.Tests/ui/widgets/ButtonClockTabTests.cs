@@ -226,6 +226,32 @@ public sealed class ButtonClockTabTests
         Assert.Equal("click", Str(boot, "seenNow()"));
     }
 
+    // A script that calls a drag handler without its event (to start a drag by hand, say) began a drag no finger
+    // would end: every later tap was swallowed, and the forwarder's handlers were handed nil for an event.
+    [Fact]
+    public void A_drag_handler_a_script_calls_without_its_event_is_refused_and_the_button_still_clicks()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Sticker", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        var forwarder = new SceneObject("Forwarder").AddComponent<LuaEventSystems>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.SetGlobal("forwarder", forwarder);
+        boot.Rig.Step();
+        var said = boot.Lua.DoString("""
+            wire(button, forwarder)
+            local out = {}
+            for _, name in ipairs({ "OnBeginDrag", "OnDrag", "OnEndDrag" }) do
+              local _, e = pcall(button[name], button, nil)
+              out[#out + 1] = tostring(e)
+            end
+            return table.concat(out, " | ")
+            """)[0];
+        Assert.Equal("MyButton.OnBeginDrag: argument #2 (e) was nil | MyButton.OnDrag: argument #2 (e) was nil | MyButton.OnEndDrag: argument #2 (e) was nil", said);
+        Assert.False(button.isDraging);
+        boot.Rig.Click(400, 300);
+        Assert.Equal("click", Str(boot, "seenNow()"));
+    }
+
     [Theory]
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]

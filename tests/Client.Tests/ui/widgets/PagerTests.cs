@@ -78,6 +78,26 @@ public sealed class PagerTests
         Assert.Equal(expected / 3f, pager.HorizontalNormalizedPosition, 4);
     }
 
+    // A game paused (time scale 0) or slowed under a panel of pages: the glides went by the game clock, so a drag
+    // let go between pages stayed there for the whole pause, while the scroll view under them moves on real time.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.01f)]
+    [InlineData(true, 0.01f)]
+    public void A_page_glide_runs_on_real_time_also_while_the_game_is_paused(bool pageView, float timeScale)
+    {
+        using var boot = Boot();
+        var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
+        var view = pageView ? scroll.SceneObject.AddComponent<PageView>() : null;
+        boot.Rig.Step();
+        (scroll as ScrollRectPage)?.InitPageCount(3);
+        Time.TimeScale = timeScale;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        boot.Rig.StepUntil(() => !(view?.IsMoving ?? ((ScrollRectPage)scroll).IsMoving), maxFrames: 120);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_page_pager_starts_from_the_nearest_page_and_refuses_pages_it_has_not()
     {
@@ -517,6 +537,30 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
+    // A script that loads a page's items when its toggle lights, and counts the pages again for them: the count
+    // made a new row and lit its toggle, then the pager took the old row's toggle as the lit one, so the new
+    // row's stayed lit beside every page chosen after.
+    [Fact]
+    public void A_page_view_counted_again_by_its_own_toggles_listener_keeps_one_toggle_lit()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("dot", dots.GetChild(2).SceneObject.GetComponent<Toggle>()!);
+        boot.Lua.DoString("""
+            dot.OnValueChanged:AddListener(function(on) if on then pager:Refresh(4) end end)
+            pager:SetPageNum(1)
+            """);
+        boot.Rig.Step();
+        bool[] Lit() => Enumerable.Range(1, dots.ChildCount - 1).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray();
+        Assert.Equal(new[] { false, true, false, false }, Lit());
+        pager.SetPageNum(3);
+        Assert.Equal(new[] { false, false, false, true }, Lit());
+    }
+
     // Counted in single floats, a count past 2^24 came out a page off.
     [Theory]
     [InlineData(16777217, 1, 16777217)]
@@ -549,6 +593,26 @@ public sealed class PagerTests
         pager.pageNumItem = null;
         pager.Refresh(20000);
         Assert.Equal(20000, pager.PageCount);
+    }
+
+    // Items a page holds worked out from a width not laid out yet come to 0 (or less): the pager counted no pages
+    // at all, threw its toggles away, and its buttons and drags went nowhere, without a word.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_page_of_no_items_is_refused_by_name_and_the_pager_is_left_as_it_was(int perPage)
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        pager.SetPageNum(1);
+        boot.Lua.SetGlobal("pager", pager);
+        var result = boot.Lua.DoString("pager.onePageItemCount = " + perPage + " return pcall(function() pager:Refresh(7) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: onePageItemCount of the pager on Pager is " + perPage + "; a page holds one item or more", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal((3, 1, 4), (pager.PageCount, pager.CurPageIndex, dots.ChildCount));
     }
 
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away

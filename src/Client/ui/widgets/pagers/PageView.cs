@@ -100,9 +100,13 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // A row going at the frame's end (destroyed itself or with a parent) would take the new toggles with it.
         if (pageNumConainer is not null && ObjectLifetime.IsGoing(pageNumConainer))
             throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
+        // A count of items a page holds worked out from a width not laid out yet comes to 0: taken, it made no pages,
+        // and the toggles, buttons and drags went nowhere without a word.
+        if (onePageItemCount < 1)
+            throw new InvalidOperationException("PageView.Refresh: onePageItemCount of the pager on " + SceneObject.Name + " is " + onePageItemCount + "; a page holds one item or more");
         if (itemCount < 0) itemCount = StayingChildren(_sr.content);
         // Rounded up in whole numbers: in single floats a count past 2^24 came out a page short or long.
-        var pages = onePageItemCount > 0 ? (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount) : 0;
+        var pages = (int)((itemCount + (long)onePageItemCount - 1) / onePageItemCount);
         // A toggle is made for every page: a count far past any row of dots (a script that passed the wrong number)
         // held the game for as long as it took to make them, or for good.
         if (pages > MaxToggles && pageNumConainer is not null && pageNumItem is not null)
@@ -151,16 +155,21 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         _sr?.StopMovement();
         if (pageNumDic.TryGetValue(index, out var toggle))
         {
-            if (_lastToggle is not null && _lastToggle != toggle) _lastToggle.IsOn = false;
-            toggle.IsOn = true;
+            // The lit toggle is noted before its listeners hear of it: one that counts the pages again makes a new
+            // row and lights its toggle, which must stay the one noted, not this one of the row that goes.
+            var last = _lastToggle;
             _lastToggle = toggle;
+            if (last is not null && last != toggle) last.IsOn = false;
+            if (pageNumDic.TryGetValue(index, out var still) && ReferenceEquals(still, toggle)) toggle.IsOn = true;
         }
     }
 
     protected virtual void LateUpdate()
     {
         if (_inDraging || !_inMoving || _sr is null) return;
-        _startTime += Time.DeltaTime;
+        // Real time, as the scroll view under the pages moves: on the game clock a paused or slowed game left the
+        // view where the finger let go, between pages. A stalled frame counts as the game's longest step.
+        _startTime += MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         var t = _startTime * speed;
         // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame, and one of
         // 0 or below never ends the glide: it lands on its page at once instead, and says so once.

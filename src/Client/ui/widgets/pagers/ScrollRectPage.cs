@@ -146,7 +146,9 @@ public class ScrollRectPage : ScrollRect
     protected virtual void Update()
     {
         if (isDrag || stopMove) return;
-        startTime += Time.DeltaTime;
+        // Real time, as the scroll view under the pages moves: on the game clock a paused or slowed game left the
+        // view where the finger let go, between pages. A stalled frame counts as the game's longest step.
+        startTime += MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         var t = startTime * smooting;
         // As in PageView: a glide speed of NaN, 0 or below lands on the page at once, with one warning, rather than
         // an error a frame or a glide that never ends.
