@@ -136,6 +136,28 @@ public class ContainerTests
         container.Bind("solo", (_, _) => new Greeter(), false);
     }
 
+    // A bound or instanced name taken as an alias hid its own service: making it made the other one, and
+    // unbinding it unbound the other one, while its own binding stayed out of reach.
+    [Fact]
+    public void AliasRefusesANameThatIsAServiceOfItsOwn()
+    {
+        container.Bind("mine", (_, _) => "own", false);
+        container.Instance("given", "kept");
+        container.Bind("svc", (_, _) => "other", true);
+        foreach (var name in new[] { "mine", " given" })
+        {
+            Assert.Equal("Alias [" + name.Trim() + "] is already exists as a service.",
+                Assert.Throws<RuntimeException>(() => container.Alias(name, "svc")).Message);
+            Assert.False(container.IsAlias(name));
+        }
+
+        Assert.Equal("own", container.Make("mine"));
+        Assert.Equal("kept", container.Make("given"));
+        container.Unbind("mine");
+        Assert.True(container.HasBind("svc"));
+        Assert.False(container.HasBind("mine"));
+    }
+
     [Fact]
     public void BindRefusesTakenNamesAndUnbuildableTypes()
     {

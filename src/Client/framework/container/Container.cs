@@ -245,6 +245,13 @@ public partial class Container : IContainer
                 throw new RuntimeException("Alias [" + alias + "] is already exists.");
             }
 
+            // A bound or instanced name made an alias hid its own service: making it made the other one, and
+            // unbinding it unbound the other one, while its own binding stayed behind where no call could reach it.
+            if (binds.ContainsKey(alias) || instances.ContainsKey(alias))
+            {
+                throw new RuntimeException("Alias [" + alias + "] is already exists as a service.");
+            }
+
             if (!binds.ContainsKey(service) && !instances.ContainsKey(service))
             {
                 throw new RuntimeException("You must Bind() or Instance() serivce before you can call Alias().");
