@@ -156,6 +156,9 @@ public class ContainerTests
         container.Unbind("mine");
         Assert.True(container.HasBind("svc"));
         Assert.False(container.HasBind("mine"));
+
+        // Asked of no name, the unguarded question answers no instead of raising a null reference.
+        Assert.False(container.IsAlias(null!));
     }
 
     [Fact]

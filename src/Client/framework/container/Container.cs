@@ -107,7 +107,8 @@ public partial class Container : IContainer
 
     public bool IsStatic(string service) => GetBind(service)?.IsStatic ?? false;
 
-    public bool IsAlias(string name) => aliases.ContainsKey(FormatService(name));
+    // Unguarded, as a question: no name is no alias.
+    public bool IsAlias(string name) => name != null && aliases.ContainsKey(FormatService(name));
 
     public IBindData Bind(string service, Type concrete, bool isStatic)
     {
