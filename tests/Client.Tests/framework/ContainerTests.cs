@@ -250,6 +250,32 @@ public class ContainerTests
         Assert.Same(seen[0], container.Make<Greeter>());
     }
 
+    // A static binding unbound while it built, by its factory or by one of its own resolving callbacks, still had
+    // its instance stored: the name then held an instance with no binding, and refused every later Bind.
+    [Fact]
+    public void AStaticBindingUnboundWhileItBuildsStoresNoInstance()
+    {
+        container.Bind("byFactory", (c, _) =>
+        {
+            c.Unbind("byFactory");
+            return new Disposable();
+        }, true);
+        container.Bind("byCallback", (_, _) => new Disposable(), true).OnResolving((bind, instance) =>
+        {
+            bind.Unbind();
+            return instance;
+        });
+
+        foreach (var name in new[] { "byFactory", "byCallback" })
+        {
+            Assert.IsType<Disposable>(container.Make(name));
+            Assert.False(container.HasBind(name));
+            Assert.False(container.HasInstance(name));
+            container.Bind(name, (_, _) => "again", false);
+            Assert.Equal("again", container.Make(name));
+        }
+    }
+
     // A record kept after its unbinding belongs to no one: unbinding it again must leave the name's new
     // binding, its instance and its aliases alone.
     [Fact]

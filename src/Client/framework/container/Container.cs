@@ -338,6 +338,11 @@ public partial class Container : IContainer
 
                 bindData = bound;
                 instance = bound.TriggerResolving(instance);
+                // One of its own callbacks unbound it: the instance goes back to the caller, not into the service.
+                if (bound.IsDestroyed)
+                {
+                    return instance;
+                }
             }
             else
             {
