@@ -136,6 +136,31 @@ public class ContainerTests
         container.Bind("solo", (_, _) => new Greeter(), false);
     }
 
+    // A bound or instanced name taken as an alias hid its own service: making it made the other one, and
+    // unbinding it unbound the other one, while its own binding stayed out of reach.
+    [Fact]
+    public void AliasRefusesANameThatIsAServiceOfItsOwn()
+    {
+        container.Bind("mine", (_, _) => "own", false);
+        container.Instance("given", "kept");
+        container.Bind("svc", (_, _) => "other", true);
+        foreach (var name in new[] { "mine", " given" })
+        {
+            Assert.Equal("Alias [" + name.Trim() + "] is already exists as a service.",
+                Assert.Throws<RuntimeException>(() => container.Alias(name, "svc")).Message);
+            Assert.False(container.IsAlias(name));
+        }
+
+        Assert.Equal("own", container.Make("mine"));
+        Assert.Equal("kept", container.Make("given"));
+        container.Unbind("mine");
+        Assert.True(container.HasBind("svc"));
+        Assert.False(container.HasBind("mine"));
+
+        // Asked of no name, the unguarded question answers no instead of raising a null reference.
+        Assert.False(container.IsAlias(null!));
+    }
+
     [Fact]
     public void BindRefusesTakenNamesAndUnbuildableTypes()
     {
@@ -223,6 +248,32 @@ public class ContainerTests
         Assert.True(container.HasInstance<Greeter>());
         Assert.Single(seen);
         Assert.Same(seen[0], container.Make<Greeter>());
+    }
+
+    // A static binding unbound while it built, by its factory or by one of its own resolving callbacks, still had
+    // its instance stored: the name then held an instance with no binding, and refused every later Bind.
+    [Fact]
+    public void AStaticBindingUnboundWhileItBuildsStoresNoInstance()
+    {
+        container.Bind("byFactory", (c, _) =>
+        {
+            c.Unbind("byFactory");
+            return new Disposable();
+        }, true);
+        container.Bind("byCallback", (_, _) => new Disposable(), true).OnResolving((bind, instance) =>
+        {
+            bind.Unbind();
+            return instance;
+        });
+
+        foreach (var name in new[] { "byFactory", "byCallback" })
+        {
+            Assert.IsType<Disposable>(container.Make(name));
+            Assert.False(container.HasBind(name));
+            Assert.False(container.HasInstance(name));
+            container.Bind(name, (_, _) => "again", false);
+            Assert.Equal("again", container.Make(name));
+        }
     }
 
     // A record kept after its unbinding belongs to no one: unbinding it again must leave the name's new

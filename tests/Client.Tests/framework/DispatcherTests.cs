@@ -36,10 +36,34 @@ public class DispatcherTests
     [InlineData("(x)*", "(x)y", true)]
     [InlineData("a*b", "a\nb", false)]
     [InlineData("a*b", "a\na b", true)]
+    [InlineData("a\n*b", "xa\nzzb!", true)]
+    [InlineData("a\n*b", "xa\nz\nb", false)]
+    [InlineData("a*\n*b", "1a2\n3b4", true)]
+    [InlineData("a*\n*b", "a\n\nb", false)]
+    [InlineData("\nb*", "x\nbq", true)]
+    [InlineData("a\n*", "q\nwa\n", true)]
+    [InlineData("*", "", true)]
+    [InlineData("\ud83d\ude00*b", "xa\ud83d\ude00yb", true)]
     public void PatternsAreEscapedAndUnanchored(string pattern, string name, bool matches)
     {
+        // The table is held to what the unanchored expression itself finds.
+        Assert.Equal(matches, System.Text.RegularExpressions.Regex.IsMatch(name, Str.AsteriskWildcard(pattern)));
         dispatcher.On(pattern, Recorder("p"));
         Assert.Equal(matches ? 1 : 0, dispatcher.Trigger(name).Length);
+        Assert.Equal(matches, dispatcher.HasListeners(name));
+    }
+
+    // Compiled to an automaton without backtracking, a pattern of some thousands of characters was refused with
+    // the expression engine's complaint about the automaton's size.
+    [Fact]
+    public void APatternOfThousandsOfCharactersIsTaken()
+    {
+        var pattern = "Kitbay." + string.Concat(System.Linq.Enumerable.Repeat("piece*", 2000)) + "!";
+        dispatcher.On(pattern, Recorder("p"));
+        var name = "Kitbay." + string.Concat(System.Linq.Enumerable.Repeat("piece.", 2000)) + "!";
+        Assert.Single(dispatcher.Trigger(name));
+        Assert.Empty(dispatcher.Trigger(name[..^1]));
+        Assert.True(dispatcher.HasListeners(pattern, strict: true));
     }
 
     [Fact]

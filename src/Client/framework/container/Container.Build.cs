@@ -483,7 +483,9 @@ public partial class Container
         AttributeInject(bindData, instance);
         if (bindData.IsStatic)
         {
-            return Instance(bindData.Service, instance);
+            // Unbound while it built (by its own factory), the record has no service left to hold the instance:
+            // stored, it outlived the unbinding and refused every later Bind of the name.
+            return bindData.IsDestroyed ? instance : Instance(bindData.Service, instance);
         }
 
         instance = bindData.TriggerResolving(instance);

@@ -107,7 +107,8 @@ public partial class Container : IContainer
 
     public bool IsStatic(string service) => GetBind(service)?.IsStatic ?? false;
 
-    public bool IsAlias(string name) => aliases.ContainsKey(FormatService(name));
+    // Unguarded, as a question: no name is no alias.
+    public bool IsAlias(string name) => name != null && aliases.ContainsKey(FormatService(name));
 
     public IBindData Bind(string service, Type concrete, bool isStatic)
     {
@@ -245,6 +246,13 @@ public partial class Container : IContainer
                 throw new RuntimeException("Alias [" + alias + "] is already exists.");
             }
 
+            // A bound or instanced name made an alias hid its own service: making it made the other one, and
+            // unbinding it unbound the other one, while its own binding stayed behind where no call could reach it.
+            if (binds.ContainsKey(alias) || instances.ContainsKey(alias))
+            {
+                throw new RuntimeException("Alias [" + alias + "] is already exists as a service.");
+            }
+
             if (!binds.ContainsKey(service) && !instances.ContainsKey(service))
             {
                 throw new RuntimeException("You must Bind() or Instance() serivce before you can call Alias().");
@@ -330,6 +338,11 @@ public partial class Container : IContainer
 
                 bindData = bound;
                 instance = bound.TriggerResolving(instance);
+                // One of its own callbacks unbound it: the instance goes back to the caller, not into the service.
+                if (bound.IsDestroyed)
+                {
+                    return instance;
+                }
             }
             else
             {

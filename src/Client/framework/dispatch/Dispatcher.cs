@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Text.RegularExpressions;
 
 namespace Kitbay;
 
@@ -40,7 +39,7 @@ public class Dispatcher : IDispatcher
 
             foreach (var entry in wildcardListeners)
             {
-                if (entry.Value.Pattern.IsMatch(eventName))
+                if (entry.Value.IsMatch(eventName))
                 {
                     return true;
                 }
@@ -72,9 +71,7 @@ public class Dispatcher : IDispatcher
             {
                 if (!wildcardListeners.TryGetValue(eventName, out var wildcard))
                 {
-                    // Matched without backtracking: a pattern of many stars tried against a long name that it misses
-                    // would otherwise take time growing with the name's length to the power of the stars, inside the lock.
-                    wildcard = new Wildcard(new Regex(Str.AsteriskWildcard(eventName), RegexOptions.NonBacktracking));
+                    wildcard = new Wildcard(eventName);
                     wildcardListeners.Add(eventName, wildcard);
                 }
 
@@ -185,7 +182,7 @@ public class Dispatcher : IDispatcher
 
             foreach (var entry in wildcardListeners)
             {
-                if (entry.Value.Pattern.IsMatch(eventName))
+                if (entry.Value.IsMatch(eventName))
                 {
                     called.AddRange(entry.Value.Listeners);
                 }
@@ -274,9 +271,17 @@ public class Dispatcher : IDispatcher
         }
     }
 
-    private sealed class Wildcard(Regex pattern)
+    /// <summary>
+    /// A pattern worked out once. Matched by pieces, not by a regular expression: a backtracking one took time
+    /// growing with a missed name's length to the power of the stars, inside the lock, and one without
+    /// backtracking refused a pattern of some thousands of characters for the size of its automaton.
+    /// </summary>
+    private sealed class Wildcard(string pattern)
     {
-        public Regex Pattern { get; } = pattern;
+        private readonly string wrapped = "*" + pattern + "*";
+        private readonly int feeds = pattern.AsSpan().Count('\n');
+
+        public bool IsMatch(string eventName) => Str.Finds(wrapped, feeds, eventName);
 
         public List<IEvent> Listeners { get; } = new();
     }

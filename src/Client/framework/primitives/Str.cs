@@ -34,15 +34,54 @@ public static partial class Str
     {
         ArgumentNullException.ThrowIfNull(pattern);
         ArgumentNullException.ThrowIfNull(value);
-        if (pattern == value)
-        {
-            return true;
-        }
+        return pattern == value || Matches(pattern, value);
+    }
 
-        // A star never takes a line feed, so each line feed of the value meets one of the pattern's, in order, and
-        // the two are matched line by line.
-        var p = pattern.AsSpan();
+    /// <summary>
+    /// Whether <paramref name="value"/> holds a match of the asterisk pattern anywhere, as the unanchored
+    /// <see cref="AsteriskWildcard"/> expression finds one. <paramref name="wrapped"/> is the pattern with a star
+    /// added at each end and <paramref name="feeds"/> the pattern's count of line feeds, both worked out once.
+    /// </summary>
+    internal static bool Finds(string wrapped, int feeds, string value)
+    {
+        // A star never takes a line feed, so a match spans one line of the value more than the pattern has line
+        // feeds; within those lines the added stars stand for the free start and end of the search.
         var v = value.AsSpan();
+        var start = 0;
+        while (true)
+        {
+            var end = start;
+            for (var i = 0; i < feeds; i++)
+            {
+                var next = v[end..].IndexOf('\n');
+                if (next < 0)
+                {
+                    return false;
+                }
+
+                end += next + 1;
+            }
+
+            var stop = v[end..].IndexOf('\n');
+            if (Matches(wrapped, v[start..(stop < 0 ? v.Length : end + stop)]))
+            {
+                return true;
+            }
+
+            var feed = v[start..].IndexOf('\n');
+            if (feed < 0)
+            {
+                return false;
+            }
+
+            start += feed + 1;
+        }
+    }
+
+    // The pattern as a whole against the value. A star never takes a line feed, so each line feed of the value
+    // meets one of the pattern's, in order, and the two are matched line by line.
+    private static bool Matches(ReadOnlySpan<char> p, ReadOnlySpan<char> v)
+    {
         while (true)
         {
             var pEnd = p.IndexOf('\n');
