@@ -118,6 +118,34 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(VersionManager.VERSION_PATH, "*.tmp"));
     }
 
+    // A write that failed reached the scripts in the runtime's words: a save folder whose name a file held read "The
+    // file '…' already exists.", and a full disk named the temporary file, neither saying which file was not saved.
+    [Fact]
+    public void A_version_file_that_cannot_be_written_is_named_with_its_reason()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: disk.Path);
+        var taken = Path.Combine(disk.Path, "taken");
+        File.WriteAllText(taken, "x");
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(VersionManager).Assembly);
+        lua.SetGlobal("taken", taken);
+        VersionManager.SavePatchDetails(new PatchDetails(), disk.Path);
+        lua.DoString("""
+            local V = Common.HotFix.VersionManager
+            details = V.GetPatchDetail(V.VERSION_PATH .. "..")
+            function Try(f) local ok, e = pcall(f) return ok and "saved" or tostring(e) end
+            """);
+        var inFile = (string)lua.DoString("return Try(function() Common.HotFix.VersionManager.SavePatchDetails(details, taken .. '/sub') end)")[0]!;
+        Assert.EndsWith("the folder " + taken + "/sub for PatchDetails.json can't be made: " + taken + " is a file", inFile, StringComparison.Ordinal);
+
+        disk.Fill();
+        var full = (string)lua.DoString("return Try(function() Common.HotFix.VersionManager.SetResVersionCode('1.3.4.2' .. string.rep(' ', 65536)) end)")[0]!;
+        Assert.EndsWith(VersionManager.VERSION_PATH + "resversion can't be written: no space left on the disk", full, StringComparison.Ordinal);
+        var e = Assert.ThrowsAny<IOException>(() => VersionManager.SaveLocalVersionCfg(new VersionInfo { channel = new string('c', 64 * 1024) }));
+        Assert.True(DiskErrors.IsNoSpace(e));
+    }
+
     [Fact]
     public void VersionCodesFallBackToTheirDefaults()
     {

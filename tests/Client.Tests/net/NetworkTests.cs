@@ -441,6 +441,21 @@ public sealed class NetworkTests : IDisposable
         Assert.InRange(ping.Ping, 999, 1000);
     }
 
+    // An echo of the last ping whose stamp lies ahead of the clock (a peer that stamped it itself, or one left from a
+    // connection before) read as a negative round trip, and the game showed a ping of minus seconds.
+    [Fact]
+    public void AnEchoStampedAheadOfTheClockIsNoMeasurement()
+    {
+        var ping = new TerrelPing();
+        ping.Tick(1f, 1f);
+        ping.AcceptPacket(new Vortan.Ping { Timestamp = 5000 });
+        Assert.Equal(-1, ping.Ping);
+        ping.AcceptPacket(new Vortan.Ping { Timestamp = 400 });
+        Assert.Equal(600, ping.Ping);
+        ping.AcceptPacket(new Vortan.Ping { Timestamp = 1001 });
+        Assert.Equal(-1, ping.Ping);
+    }
+
     [Theory]
     [InlineData(typeof(HeartBeatException), TryReconnectResult.failed)]
     [InlineData(typeof(InvalidCredentialException), TryReconnectResult.failed)]

@@ -361,7 +361,16 @@ public static class VersionManager
 
     private static void WriteFile(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Refused(e, "the folder " + folder + " for " + Path.GetFileName(path) + " can't be made", folder);
+        }
+
         var temporary = path + ".tmp";
         try
         {
@@ -379,7 +388,25 @@ public static class VersionManager
             {
             }
 
-            throw;
+            throw Refused(e, path + " can't be written", path);
         }
+    }
+
+    // The runtime's own text names the temporary file, or a file "already exists" where a folder was to be made:
+    // the caller is told which file and why, in the same kind of error and with its error number, by which a full
+    // disk is told from the rest.
+    private static Exception Refused(Exception e, string what, string target)
+    {
+        var blocker = target;
+        while (blocker.Length > 0 && !File.Exists(blocker) && !Directory.Exists(blocker))
+        {
+            blocker = Path.GetDirectoryName(blocker) ?? "";
+        }
+
+        var reason = DiskErrors.IsDiskRefusal(e) || blocker.Length == 0 || !File.Exists(blocker) || blocker == target
+            ? DiskErrors.Reason(e)
+            : blocker + " is a file";
+        var text = what + ": " + reason;
+        return e is UnauthorizedAccessException ? new UnauthorizedAccessException(text, e) : new IOException(text, e.HResult);
     }
 }

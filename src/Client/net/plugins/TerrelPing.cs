@@ -33,8 +33,17 @@ public class TerrelPing : IPing, IInitialize, ITick
 
         if (echo.Id == pingPacket.Id)
         {
+            // The clock's stamps wrap as unsigned numbers; an echo stamped ahead of the clock was not stamped by it
+            // (a peer that stamps its own, a connection before) and measures no round trip.
+            var elapsed = unchecked((uint)timeMillisecond - echo.Timestamp);
+            if (elapsed > int.MaxValue)
+            {
+                ping = -1;
+                return;
+            }
+
             preservationTime = 2 * pingInterval;
-            ping = timeMillisecond - (int)echo.Timestamp;
+            ping = (int)elapsed;
         }
         else
         {

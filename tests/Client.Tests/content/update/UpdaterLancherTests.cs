@@ -121,4 +121,27 @@ public sealed class UpdaterLancherTests
         Assert.Contains("progress callback broke", e.ToString());
         Assert.Contains("progress 0.5", game.Lines);
     }
+
+    // The updater's error codes had no table of names for the scripts: a script that set the code while the user was
+    // asked, or read it in its failure handler, had to write bare numbers.
+    [Fact]
+    public void The_updaters_codes_are_named_for_the_scripts()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local E, U = Common.HotFix.ErrorCode, Common.HotFix.Updater
+                  local u = Engine.SceneObject("Updater"):AddComponent(typeof(U))
+                  TDebug.logInfo("codes " .. E.Skip .. " " .. E.None .. " " .. E.RamSizeTooSmall .. " " .. E.NeedDownloadApp)
+                  TDebug.logInfo("fresh " .. tostring(u.errorCode == E.None) .. " " .. tostring(u.currentStep == U.UpdateStep.None))
+                  u.errorCode = E.DownloadFailed
+                  TDebug.logInfo("set " .. u.errorCode .. " " .. U.UpdateResult.Failed)
+                end
+                """,
+        });
+        Assert.Contains("codes 0 1 4 8", game.Lines);
+        Assert.Contains("fresh true true", game.Lines);
+        Assert.Contains("set 5 2", game.Lines);
+    }
 }

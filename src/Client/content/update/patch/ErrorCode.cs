@@ -1,6 +1,7 @@
 namespace Common.HotFix;
 
 /// <summary>The patch updater's error state, handed to the launcher's failure callback.</summary>
+[Orvella.Lua.LuaPublished]
 public enum ErrorCode
 {
     /// <summary>Nothing to update: the server answered 202, or no patch is newer than the local version.</summary>
