@@ -46,6 +46,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("patch a", "Required argument missing", "usage: orvella patch OLD NEW OUT [--version VERSION]")]
     [InlineData("nosuch", "'nosuch'", "usage: orvella [play options] | pack SRC OUT |")]
     [InlineData("play --headless --screenshot shot.png", "--screenshot needs the window", "usage: orvella play [--package DIR]")]
+    [InlineData("play --data  --headless", "--data takes a folder, not an empty text", "usage: orvella play [--package DIR]")]
     [InlineData("play --package /no/such/package --headless", "package folder not found", null)]
     [InlineData("serve --login-port 70000", "--login-port takes a port from 0 to 65535", "usage: orvella serve")]
     [InlineData("serve --gateway-port -1", "--gateway-port takes a port from 0 to 65535", "usage: orvella serve")]
