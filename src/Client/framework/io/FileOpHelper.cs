@@ -50,9 +50,9 @@ public static partial class FileOpHelper
             throw new ArgumentException("no destination file was given", nameof(dest));
         }
 
-        // A destination that ends in a separator, or in "." or "..", names a folder: the copy made it and then failed
-        // on it as "directory not empty", leaving the folder behind. A folder that is there fails the same way.
-        if (Path.EndsInDirectorySeparator(dest) || Path.GetFileName(dest) is "." or ".." || Directory.Exists(dest))
+        // A destination that names a folder: the copy made it and then failed on it as "directory not empty",
+        // leaving the folder behind.
+        if (FileIOHelper.NamesFolder(dest))
         {
             throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
         }
