@@ -41,6 +41,11 @@ public static class PlayCommand
                 // The headless device keeps no picture of what is drawn: a PNG of it would be blank.
                 return Usage.Fail(command, "--screenshot needs the window, and --headless has none: leave out --headless (under Xvfb where there is no display)");
             }
+            if (parse.GetValue(data) is "")
+            {
+                // No path at all: the start would end in the platform's refusal of an empty path, with its trace.
+                return Usage.Fail(command, "--data takes a folder, not an empty text");
+            }
             if (parse.GetValue(data) is null && UserDataHome(out var passedOver) is var home && passedOver is not null)
             {
                 Console.Error.WriteLine("warning: XDG_DATA_HOME is \"" + passedOver + "\", not an absolute path: the data folder goes under " + home);

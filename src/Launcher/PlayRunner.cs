@@ -120,19 +120,27 @@ public static class PlayRunner
     }
 
     /// <summary>
+    /// A file where <paramref name="folder"/> or one above it should be, or null. The system's own words for it are
+    /// "the file already exists" or "could not find a part of the path", neither naming the file in the way.
+    /// </summary>
+    internal static string? FileInTheWay(string folder)
+    {
+        for (string? up = Path.GetFullPath(folder); !string.IsNullOrEmpty(up) && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return up;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// The data folder takes a small file before anything starts: on a read-only or full disk the game could keep
     /// neither its state nor an update, so it stops here with the reason.
     /// </summary>
     internal static void CheckDataFolder(string folder)
     {
-        // A file where the folder or one above it should be: the system's own words for it are "the file already
-        // exists" or "could not find a part of the path", neither naming the file in the way.
-        for (string? up = Path.GetFullPath(folder); !string.IsNullOrEmpty(up) && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+        if (FileInTheWay(folder) is { } file)
         {
-            if (File.Exists(up))
-            {
-                throw new IOException("the data folder " + Path.GetFullPath(folder) + " can't be made: " + up + " is a file, not a folder");
-            }
+            throw new IOException("the data folder " + Path.GetFullPath(folder) + " can't be made: " + file + " is a file, not a folder");
         }
         var probe = Path.Combine(folder, ".write-check");
         try

@@ -47,6 +47,16 @@ public static class ServeCommand
             {
                 return Usage.Fail(command, "--patches names no folder: " + folder);
             }
+            // The players' folder is made at the start: an empty path or a file in its way ended in the platform's
+            // refusal (with its trace for the empty one), naming neither the option nor the file.
+            if (parse.GetValue(data) is "")
+            {
+                return Usage.Fail(command, "--data takes a folder, not an empty text");
+            }
+            if (parse.GetValue(data) is { } players && PlayRunner.FileInTheWay(players) is { } inTheWay)
+            {
+                return Usage.Fail(command, "--data can't be made a folder: " + inTheWay + " is a file, not a folder");
+            }
             return Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
                 parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate));
         });

@@ -46,6 +46,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("patch a", "Required argument missing", "usage: orvella patch OLD NEW OUT [--version VERSION]")]
     [InlineData("nosuch", "'nosuch'", "usage: orvella [play options] | pack SRC OUT |")]
     [InlineData("play --headless --screenshot shot.png", "--screenshot needs the window", "usage: orvella play [--package DIR]")]
+    [InlineData("play --data  --headless", "--data takes a folder, not an empty text", "usage: orvella play [--package DIR]")]
     [InlineData("play --package /no/such/package --headless", "package folder not found", null)]
     [InlineData("serve --login-port 70000", "--login-port takes a port from 0 to 65535", "usage: orvella serve")]
     [InlineData("serve --gateway-port -1", "--gateway-port takes a port from 0 to 65535", "usage: orvella serve")]
@@ -54,6 +55,8 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("serve --settings /no/such/settings.json", "--settings names no file: /no/such/settings.json", "usage: orvella serve")]
     [InlineData("serve --settings /", "--settings names no file: /", "usage: orvella serve")]
     [InlineData("serve --patches /no/such/patches", "--patches names no folder: /no/such/patches", "usage: orvella serve")]
+    [InlineData("serve --data ", "--data takes a folder, not an empty text", "usage: orvella serve")]
+    [InlineData("serve --data /dev/null/players", "--data can't be made a folder: /dev/null is a file, not a folder", "usage: orvella serve")]
     public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));

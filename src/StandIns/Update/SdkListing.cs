@@ -94,7 +94,11 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
         {
             throw new FormatException("refused the listed name \"" + name + "\"");
         }
-        return new SdkFile(name, o["size"]?.GetValue<long>() ?? 0, o["md5"]?.GetValue<string>() ?? "");
+        // The download stops at the listed size: a file listed without one, or below 0, could take no byte at all, and
+        // would fail as running past a size it was never given.
+        var size = o["size"]?.GetValue<long>() ?? throw new InvalidDataException("the listed file " + name + " gives no size");
+        if (size < 0) throw new InvalidDataException("the listed file " + name + " gives a size below 0: " + size.ToString(CultureInfo.InvariantCulture));
+        return new SdkFile(name, size, o["md5"]?.GetValue<string>() ?? "");
     }
 }
 

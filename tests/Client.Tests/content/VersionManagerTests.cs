@@ -169,6 +169,11 @@ public sealed class VersionManagerTests : IDisposable
             Assert.Equal("1.3.4.5", VersionManager.GetResVersionCode());
         }
 
+        // A damaged file may hold anything, at any length: the line shows its start, on one line.
+        File.WriteAllText(VersionManager.VERSION_PATH + "resversion", "1.2\n" + new string('x', 1 << 20));
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        Assert.Equal("the version code file " + VersionManager.VERSION_PATH + "resversion holds \"1.2 " + new string('x', 36) + "…\" (1048580 characters), not four dot-separated whole numbers: using 1.3.4.1", Assert.Single(told));
+
         // An editor that starts its UTF-8 with a byte-order mark writes the same code, not a damaged one.
         File.WriteAllBytes(VersionManager.VERSION_PATH + "appversion", [.. "\uFEFF2.0.0.8"u8]);
         Assert.Equal("2.0.0.8", VersionManager.GetAppVersionCode());

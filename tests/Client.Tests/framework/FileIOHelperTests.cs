@@ -57,6 +57,19 @@ public class FileIOHelperTests
         Assert.Equal(new[] { "shared.bin" }, Directory.GetFiles(temp.Path).Select(Path.GetFileName));
     }
 
+    // Each names a folder: the write made the folder that holds it, then failed on the name and left that behind.
+    [Theory]
+    [InlineData("b/")]
+    [InlineData("b/.")]
+    [InlineData("b/..")]
+    public void AWriteToAPathNamingAFolderIsRefusedAndLeavesNothing(string name)
+    {
+        using var temp = new TempFolder();
+        var error = Assert.Throws<ArgumentException>(() => FileIOHelper.WriteTextToFile(Path.Combine(temp.Path, name), "lost"));
+        Assert.StartsWith("the path names a folder, not a file", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
+    }
+
     [Fact]
     public void AnOversizedLengthThrowsAndLeavesTheFileAsItWas()
     {

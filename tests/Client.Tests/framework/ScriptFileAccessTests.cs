@@ -221,6 +221,9 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     [Theory]
     [InlineData("''", "no destination file was given")]
     [InlineData("root .. '/b/'", "the destination {0}/b/ names a folder, not a file")]
+    [InlineData("root .. '/b/.'", "the destination {0}/b/. names a folder, not a file")]
+    [InlineData("root .. '/b/..'", "the destination {0}/b/.. names a folder, not a file")]
+    [InlineData("root .. '/a'", "the destination {0}/a names a folder, not a file")]
     public void ACopyToADestinationThatNamesNoFileNamesTheArgumentAndLeavesNothing(string dest, string expected)
     {
         temp.File("a/note.txt");

@@ -661,4 +661,47 @@ public class CloudSdkEntryTests : RigTest
         queue.QueueStatusEvent -= status;
         queue.QueueFinishedEvent -= finished;
     }
+
+    // The directory, the account service and a connector are joined again by each relaunch as the queue is, and may
+    // stay as quiet: every one of their events lets go of closed machines' handlers at the next subscription.
+    [Fact]
+    public void EveryCloudServiceEventLetsGoOfClosedMachinesAtTheNextSubscription()
+    {
+        var services = new object[] { Pathnel.Instance, ZephanAccountService.Instance, new NimbraConnector(ConnectorType.Pierlo, false, false, false) };
+        using var live = new Orvella.Lua.LuaState();
+        using var kept = (Orvella.Lua.LuaFunction)live.DoString("return function() end")[0]!;
+        foreach (var service in services)
+        {
+            foreach (var e in service.GetType().GetEvents())
+            {
+                var machine = SubscribeFromClosedMachine(service, e);
+                for (int i = 0; i < 3; i++)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                }
+                var handler = kept.ToDelegate(e.EventHandlerType!);
+                e.AddEventHandler(service, handler);
+                for (int i = 0; i < 3; i++)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                }
+                Assert.False(machine.IsAlive, service.GetType().Name + "." + e.Name + " kept a closed machine");
+                e.RemoveEventHandler(service, handler);
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference SubscribeFromClosedMachine(object service, System.Reflection.EventInfo e)
+    {
+        var lua = new Orvella.Lua.LuaState();
+        using (var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!)
+        {
+            e.AddEventHandler(service, fn.ToDelegate(e.EventHandlerType!));
+        }
+        lua.Close();
+        return new System.WeakReference(lua);
+    }
 }

@@ -303,10 +303,19 @@ public static class VersionManager
 
         if (first)
         {
-            Log.Warning("the version code file " + path + " holds \"" + text + "\", not four dot-separated whole numbers: using " + fallback);
+            Log.Warning("the version code file " + path + " holds " + Shown(text!) + ", not four dot-separated whole numbers: using " + fallback);
         }
 
         return good ? text! : fallback;
+    }
+
+    // A damaged file may hold anything at any length: its start is shown, on the one line, with its length when cut.
+    private static string Shown(string text)
+    {
+        var cut = Engine.Text.CodePoints.IndexOf(text, 40);
+        var start = text[..cut].ReplaceLineEndings(" ");
+        return cut >= text.Length ? "\"" + start + "\""
+            : "\"" + start + "…\" (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 
     // A file's UTF-8 text; a leading byte-order mark, as some editors write, is no part of it.

@@ -26,7 +26,7 @@ public static partial class FileIOHelper
         }
 
         // A folder's name is no place for a file: refused before its folder is made, so nothing is left behind.
-        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path))
+        if (NamesFolder(path))
         {
             throw new ArgumentException("the path names a folder, not a file, so nothing can be written", nameof(path));
         }
@@ -48,6 +48,11 @@ public static partial class FileIOHelper
     }
 
     public static void WriteTextToFile(string? path, string text) => WriteBytesToFile(path, Encoding.UTF8.GetBytes(text));
+
+    // A path ending in a separator, or in "." or "..", names a folder whatever is there, and so does a folder that
+    // is there: a file written to it would have its folder made first and then fail on it, leaving the folder behind.
+    internal static bool NamesFolder(string path) =>
+        Path.EndsInDirectorySeparator(path) || Path.GetFileName(path) is "." or ".." || Directory.Exists(path);
 
     /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
     public static void CreateFolder(string path)

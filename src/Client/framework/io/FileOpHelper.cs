@@ -57,9 +57,9 @@ public static partial class FileOpHelper
             throw new ArgumentException("no destination file was given", nameof(dest));
         }
 
-        // A destination that ends in a separator names a folder: the copy made it and then failed on it as "directory
-        // not empty", leaving the folder behind.
-        if (Path.EndsInDirectorySeparator(dest))
+        // A destination that names a folder: the copy made it and then failed on it as "directory not empty",
+        // leaving the folder behind.
+        if (FileIOHelper.NamesFolder(dest))
         {
             throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
         }

@@ -85,19 +85,55 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public bool Connected { get; private set; }
 
-    public event ResultEventHandler? ConnectEvent;
+    private ResultEventHandler? connect;
+    private ResultEventHandler? disconnect;
+    private ResultEventHandler? relayConnect;
+    private DataEventHandler? recvedData;
+    private DataEventHandler? recvedUDPData;
+    private RouteChangedEventHandler? routeChanged;
+    private StateChangedEventHandler? stateChanged;
 
-    public event ResultEventHandler? DisconnectEvent;
+    public event ResultEventHandler? ConnectEvent
+    {
+        add => CloudEvents.Swap(ref connect, value, true);
+        remove => CloudEvents.Swap(ref connect, value, false);
+    }
 
-    public event ResultEventHandler? RelayConnectEvent;
+    public event ResultEventHandler? DisconnectEvent
+    {
+        add => CloudEvents.Swap(ref disconnect, value, true);
+        remove => CloudEvents.Swap(ref disconnect, value, false);
+    }
 
-    public event DataEventHandler? RecvedDataEvent;
+    public event ResultEventHandler? RelayConnectEvent
+    {
+        add => CloudEvents.Swap(ref relayConnect, value, true);
+        remove => CloudEvents.Swap(ref relayConnect, value, false);
+    }
 
-    public event DataEventHandler? RecvedUDPDataEvent;
+    public event DataEventHandler? RecvedDataEvent
+    {
+        add => CloudEvents.Swap(ref recvedData, value, true);
+        remove => CloudEvents.Swap(ref recvedData, value, false);
+    }
 
-    public event RouteChangedEventHandler? RouteChangedEvent;
+    public event DataEventHandler? RecvedUDPDataEvent
+    {
+        add => CloudEvents.Swap(ref recvedUDPData, value, true);
+        remove => CloudEvents.Swap(ref recvedUDPData, value, false);
+    }
 
-    public event StateChangedEventHandler? StateChangedEvent;
+    public event RouteChangedEventHandler? RouteChangedEvent
+    {
+        add => CloudEvents.Swap(ref routeChanged, value, true);
+        remove => CloudEvents.Swap(ref routeChanged, value, false);
+    }
+
+    public event StateChangedEventHandler? StateChangedEvent
+    {
+        add => CloudEvents.Swap(ref stateChanged, value, true);
+        remove => CloudEvents.Swap(ref stateChanged, value, false);
+    }
 
     public ConnectorResult Initialize(ConnectorInitInfo initInfo)
     {
@@ -156,36 +192,36 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public override void PerformVoidMethodWithId(int methodId)
     {
-        if (methodId == 1001) CloudEvents.Raise(ref RecvedDataEvent, h => h(), "connector subscriber");
-        else if (methodId == 1002) CloudEvents.Raise(ref RecvedUDPDataEvent, h => h(), "connector subscriber");
+        if (methodId == 1001) CloudEvents.Raise(ref recvedData, h => h(), "connector subscriber");
+        else if (methodId == 1002) CloudEvents.Raise(ref recvedUDPData, h => h(), "connector subscriber");
     }
 
     private void OnConnected(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(ref ConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref connect, h => h(result), "connector subscriber");
     }
 
     private void OnRelayConnectedProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(ref RelayConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref relayConnect, h => h(result), "connector subscriber");
     }
 
     private void OnDisconnectProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         if (result.IsSuccess()) Connected = false;
-        CloudEvents.Raise(ref DisconnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref disconnect, h => h(result), "connector subscriber");
     }
 
     private void OnStateChangedProc(int state, byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = state == (int)ConnectorState.Reconnected && result.IsSuccess();
-        CloudEvents.Raise(ref StateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
+        CloudEvents.Raise(ref stateChanged, h => h((ConnectorState)state, result), "connector subscriber");
     }
 
     private void OnRouteChangedProc(string? text)
@@ -195,7 +231,7 @@ public sealed class NimbraConnector : ZephanObject, IConnector
             Log.Warning("cloud connector: OnRouteChangedProc dropped: its server id \"" + (text ?? "nil") + "\" is no unsigned decimal number");
             return;
         }
-        CloudEvents.Raise(ref RouteChangedEvent, h => h(serverId), "connector subscriber");
+        CloudEvents.Raise(ref routeChanged, h => h(serverId), "connector subscriber");
     }
 
     // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success. The object

@@ -58,15 +58,41 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static ZephanAccountService Instance => instance is { Removable: false } ? instance : instance = new ZephanAccountService();
 
-    public event AccountInitializeEventHandler? InitializeEvent;
+    private AccountInitializeEventHandler? initialize;
+    private AccountLoginEventHandler? login;
+    private AccountResultEventHandler? logout;
+    private AccountResultEventHandler? reset;
+    private AccountRefreshEventHandler? refreshAtk;
 
-    public event AccountLoginEventHandler? LoginEvent;
+    public event AccountInitializeEventHandler? InitializeEvent
+    {
+        add => CloudEvents.Swap(ref initialize, value, true);
+        remove => CloudEvents.Swap(ref initialize, value, false);
+    }
 
-    public event AccountResultEventHandler? LogoutEvent;
+    public event AccountLoginEventHandler? LoginEvent
+    {
+        add => CloudEvents.Swap(ref login, value, true);
+        remove => CloudEvents.Swap(ref login, value, false);
+    }
 
-    public event AccountResultEventHandler? ResetEvent;
+    public event AccountResultEventHandler? LogoutEvent
+    {
+        add => CloudEvents.Swap(ref logout, value, true);
+        remove => CloudEvents.Swap(ref logout, value, false);
+    }
 
-    public event AccountRefreshEventHandler? RefreshAtkEvent;
+    public event AccountResultEventHandler? ResetEvent
+    {
+        add => CloudEvents.Swap(ref reset, value, true);
+        remove => CloudEvents.Swap(ref reset, value, false);
+    }
+
+    public event AccountRefreshEventHandler? RefreshAtkEvent
+    {
+        add => CloudEvents.Swap(ref refreshAtk, value, true);
+        remove => CloudEvents.Swap(ref refreshAtk, value, false);
+    }
 
     public bool Initialize(ZephanBufferBase? initInfo) =>
         initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_initialize", bytes, bytes.Length));
@@ -118,7 +144,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (plugin is null) Log.Warning("account service: no plug-in named \"" + NimbraCommon.InitializeInfo.PluginName + "\" is made, so the initialisation answer comes without its record");
         var record = plugin?.CreateResponseInfo((int)ServiceAction.AccountInitialize);
         if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
-        CloudEvents.Raise(ref InitializeEvent, h => h(result, record), "account subscriber");
+        CloudEvents.Raise(ref initialize, h => h(result, record), "account subscriber");
     }
 
     private void onLoginProc(Result result, byte[]? bytes)
@@ -130,12 +156,12 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             account = new AccountInfo();
             if (!Decodes(bytes, account)) (result, account) = (Undecodable("login"), null);
         }
-        CloudEvents.Raise(ref LoginEvent, h => h(result, account), "account subscriber");
+        CloudEvents.Raise(ref login, h => h(result, account), "account subscriber");
     }
 
-    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(ref LogoutEvent, h => h(result), "account subscriber");
+    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(ref logout, h => h(result), "account subscriber");
 
-    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ref ResetEvent, h => h(result), "account subscriber");
+    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ref reset, h => h(result), "account subscriber");
 
     private void onAccessTokenRefresedProc(Result result, byte[]? bytes)
     {
@@ -146,7 +172,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             if (Decodes(bytes, account)) tokens = account.TokenList;
             else result = Undecodable("refreshed");
         }
-        CloudEvents.Raise(ref RefreshAtkEvent, h => h(result, tokens), "account subscriber");
+        CloudEvents.Raise(ref refreshAtk, h => h(result, tokens), "account subscriber");
     }
 
 

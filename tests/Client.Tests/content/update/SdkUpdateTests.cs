@@ -97,6 +97,26 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: " + listed["name"] + " runs past its listed size of " + listed["size"] + " bytes");
     }
 
+    // The download stops at a file's listed size, so a file listed without one, or below 0, fails the check by name
+    // before anything is asked: it failed as running past a size of 0 it was never given.
+    [Theory]
+    [InlineData(null, "gives no size")]
+    [InlineData(-1L, "gives a size below 0: -1")]
+    public void AListedFileWithoutASizeFailsTheCheckByName(long? size, string said)
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        var listed = listing["res"]!["files"]!.AsArray()[0]!.AsObject();
+        listed.Remove("size");
+        if (size is { } given) listed["size"] = given;
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: the listed file " + listed["name"] + " " + said);
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     // The listing is read before anything is asked: one past the limit (padding here, an answer without end from a
     // broken server) fails the check by name instead of being held whole.
     [Fact]
