@@ -179,6 +179,22 @@ public class UIHelperTextTests
         Assert.Equal("#", typewriter.m_sep);
     }
 
+    [Theory]
+    [InlineData("UIHelper.doTextStepTypewriter(label, 'a|b', '|', '#', nil)")]
+    [InlineData("label:doTextStepTypewriter('a|b', '|', '#', nil)")]
+    public void A_stepped_typewriter_on_a_label_without_one_names_the_label(string call)
+    {
+        using var boot = new Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var label = OnCanvas<Text>(400, 100);
+        label.Name = "Caption";
+        boot.Lua.SetGlobal("label", label);
+        var result = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains("(label): Caption has no UITextTypewriter", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Options_take_their_pictures_and_are_read_and_changed_by_index()
     {
