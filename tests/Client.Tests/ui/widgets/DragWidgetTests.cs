@@ -59,6 +59,7 @@ public sealed class DragWidgetTests
             function(m) add("begin " .. m.Name); if stopOnBegin then follower.Enabled = false end end,
             function(m, name) add("end " .. tostring(name)) end,
             function(m, name, previous)
+              if failOver then error("the over callback broke") end
               if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end
               if stopOver and name == stopOver then follower.Enabled = false end
             end,
@@ -254,6 +255,28 @@ public sealed class DragWidgetTests
             Assert.Contains("the end callback broke", rig.Errors[^1], System.StringComparison.Ordinal);
         }
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
+    }
+
+    // Over nothing the over callback is told at every step: one that raises left the icon standing in its slot
+    // under the moving finger and logged its error at every step.
+    [Fact]
+    public void An_over_callback_that_raises_is_said_once_and_the_icon_still_follows_the_pointer()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString("failOver = true");
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0, -0.5f, 0)));
+        Assert.Equal(ScreenOf(new Vector3(0, -0.5f, 0)).x, IconPoint(icon).x, 0);
+        Assert.Equal(-0.5f, SceneObject.Find("Teapot")!.Transform.Position.y * 3f / 3.195f, 1);
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal(home, icon.LocalPosition);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("the over callback broke", error, System.StringComparison.Ordinal);
+        Assert.Equal("begin Teapot|end nil", Log(boot));
     }
 
     // A begin callback that raises costs that call alone: the model is still put under the pointer on the drag layer,

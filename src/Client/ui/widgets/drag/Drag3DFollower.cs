@@ -146,18 +146,36 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             {
                 _lastDragingTouchedName = "";
                 overTouched = false;
-                onDraging(model!, null, previous);
+                TellOver(onDraging, null, previous);
             }
             else if (!OverSomething || over.Transform.SceneObject.Name != _lastDragingTouchedName)
             {
                 _lastDragingTouchedName = over.Transform.SceneObject.Name;
                 overTouched = true;
-                onDraging(model!, _lastDragingTouchedName, previous);
+                TellOver(onDraging, _lastDragingTouchedName, previous);
             }
             // Ended by the callback: the icon is back in its slot and stays there.
             if (!isDragging) return;
         }
         Transform.move(e.Delta);
+    }
+
+    // Over nothing the callback is told at every step of the drag: one that raises cost the icon its move at each of
+    // them, so that it stood still under a moving finger, and logged the same error at every step. It is said once,
+    // and again after a call it ran through or a different error, and the icon still follows the pointer.
+    private RepeatedFailures? failingOver;
+
+    private void TellOver(Action<SceneObject, string?, string?> callback, string? name, string? previous)
+    {
+        try
+        {
+            callback(model!, name, previous);
+            failingOver?.RanThrough(callback);
+        }
+        catch (Exception ex)
+        {
+            if ((failingOver ??= new()).IsNew(callback, ex)) Log.Exception(ex, "drag follower " + Name + ": its dragging callback");
+        }
     }
 
     public void OnEndDrag(PointerEventData e) => EndDrag(e);
