@@ -63,7 +63,10 @@ public sealed class DragWidgetTests
               if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end
               if stopOver and name == stopOver then follower.Enabled = false end
             end,
-            function() return keepIcon end, nil, "Floor")
+            function()
+              if failCanMove then error("the can-move callback broke") end
+              return keepIcon
+            end, nil, "Floor")
         end
         """;
 
@@ -286,18 +289,31 @@ public sealed class DragWidgetTests
     [InlineData("always", 2)]
     public void A_begin_callback_that_raises_still_lifts_the_model_onto_the_drag_layer(string fails, int errors)
     {
+        RaisingCallbackStillLiftsTheModel("failBegin = '" + fails + "'", errors, "the begin callback broke", copyStays: true);
+    }
+
+    // A can-move question that raises is no objection: the icon moves with the pointer, no copy stays behind.
+    [Fact]
+    public void A_can_move_callback_that_raises_still_lifts_the_model_onto_the_drag_layer()
+    {
+        RaisingCallbackStillLiftsTheModel("failCanMove = true", 2, "the can-move callback broke", copyStays: false);
+    }
+
+    private static void RaisingCallbackStillLiftsTheModel(string fails, int errors, string error, bool copyStays)
+    {
         using var boot = Room();
         var rig = boot.Rig;
         rig.Step(2);
         var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
         var teapot = SceneObject.Find("Teapot")!;
         var home = icon.LocalPosition;
-        boot.Lua.DoString("keepIcon = false; failBegin = '" + fails + "'");
+        boot.Lua.DoString("keepIcon = false; " + fails);
         for (var round = 0; round < 2; round++)
         {
             Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
             Assert.Equal(13, teapot.Layer);
             Assert.Equal(13, teapot.Transform.GetChild(0).SceneObject.Layer);
+            Assert.Equal(copyStays, SceneObject.Find("TeapotIcon(stays)") is not null);
             rig.Release();
             rig.Step(2);
             Assert.Equal(0, teapot.Layer);
@@ -305,7 +321,7 @@ public sealed class DragWidgetTests
         }
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
         Assert.Equal(errors, rig.Errors.Count);
-        Assert.All(rig.Errors, e => Assert.Contains("the begin callback broke", e, System.StringComparison.Ordinal));
+        Assert.All(rig.Errors, e => Assert.Contains(error, e, System.StringComparison.Ordinal));
     }
 
     // A bare canvas of 800 × 600 with the convertor the drags go through.

@@ -95,7 +95,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         // The scripts' callbacks may end the drag themselves (switch the follower off, close its panel); what is
         // left of this step then stops, or it would hide the icon again, or put the ended drag's model on the drag
         // layer for good.
-        if (checkCanMoveIcon is not null && !checkCanMoveIcon() && isDragging)
+        if (checkCanMoveIcon is not null && !CanMoveIcon(checkCanMoveIcon) && isDragging)
         {
             // Under the same parent the local placement is the world placement.
             var parent = Transform.Parent;
@@ -124,6 +124,21 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         origLayer = model.Layer;
         var dragLayer = Layers.NameToLayer(DragLayer);
         if (dragLayer >= 0 && changedLayers.Count == 0) Relayer(model.Transform, dragLayer);
+    }
+
+    // A question that raises is said and counts as no objection: left to escape, it cut the drag's begin short, and
+    // the model was never put under the pointer nor lifted onto the drag layer for the whole drag.
+    private bool CanMoveIcon(Func<bool> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "drag follower " + Name + ": its can-move-icon callback");
+            return true;
+        }
     }
 
     private void Relayer(Transform t, int layer)
