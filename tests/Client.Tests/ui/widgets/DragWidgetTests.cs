@@ -55,7 +55,11 @@ public sealed class DragWidgetTests
           icon = go:AddComponent(typeof(Engine.UI.Image))
           follower.img = icon
           keepIcon = true
-          icon:SetDragfollow_3D(function() return teapot end, "Furniture",
+          icon:SetDragfollow_3D(function()
+              if failModel then error("the model function broke") end
+              if modelAnswer ~= nil then return modelAnswer end
+              return teapot
+            end, "Furniture",
             function(m) add("begin " .. m.Name); if stopOnBegin then follower.Enabled = false end end,
             function(m, name) add("end " .. tostring(name)) end,
             function(m, name, previous)
@@ -290,6 +294,30 @@ public sealed class DragWidgetTests
     public void A_begin_callback_that_raises_still_lifts_the_model_onto_the_drag_layer(string fails, int errors)
     {
         RaisingCallbackStillLiftsTheModel("failBegin = '" + fails + "'", errors, "the begin callback broke", copyStays: true);
+    }
+
+    // The event system's report of a model function that raised, or answered with no scene object, said what was
+    // wrong but not which function: the follower names it, and the drag, without a model, is ignored.
+    [Theory]
+    [InlineData("failModel = true", "the model function broke")]
+    [InlineData("modelAnswer = 5", "expected Engine.SceneObject, got number")]
+    public void A_model_function_that_fails_is_named_and_its_drag_ignored(string fails, string detail)
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString(fails);
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+        Assert.Equal(home, icon.LocalPosition);
+        rig.Release();
+        rig.Step(2);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("drag follower TeapotIcon: its model function", error, System.StringComparison.Ordinal);
+        Assert.Contains(detail, error, System.StringComparison.Ordinal);
+        Assert.Equal("", Log(boot));
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
     }
 
     // A can-move question that raises is no objection: the icon moves with the pointer, no copy stays behind.

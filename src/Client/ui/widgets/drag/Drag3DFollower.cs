@@ -54,9 +54,23 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (img is not null) origColor = img.Color;
     }
 
+    // A model function that raises, or answers with something that is no scene object, is named here: the event
+    // system's own report said only what went wrong, not which of the scripts' functions it was. The drag is then
+    // one without a model, which is ignored.
     private bool FindModel()
     {
-        if (!model && getModelFunc is not null) model = getModelFunc();
+        if (!model && getModelFunc is not null)
+        {
+            try
+            {
+                model = getModelFunc();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "drag follower " + Name + ": its model function");
+                return false;
+            }
+        }
         return (bool)model;
     }
 
