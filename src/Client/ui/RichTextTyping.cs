@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Text;
 
 /// <summary>
-/// Prefixes of a rich text by visible characters: tags cost nothing and stay whole, and every tag still open at
+/// Prefixes of a rich text by visible characters, each as a reader sees it: tags cost nothing and stay whole, and every tag still open at
 /// the cut is closed, so that each step of a typed text is valid rich text.
 /// </summary>
 public static class RichTextTyping
@@ -17,8 +17,7 @@ public static class RichTextTyping
             else
             {
                 n++;
-                // a surrogate pair is one character on screen
-                i = Engine.Text.CodePoints.Next(text, i) - 1;
+                i = NextCharacter(text, i) - 1;
             }
         }
         return n;
@@ -42,7 +41,7 @@ public static class RichTextTyping
                 continue;
             }
             if (n == visible) break;
-            var next = Engine.Text.CodePoints.Next(text, i);
+            var next = NextCharacter(text, i);
             result.Append(text, i, next - i);
             n++;
             i = next - 1;
@@ -50,6 +49,12 @@ public static class RichTextTyping
         while (open.Count > 0) result.Append("</").Append(open.Pop()).Append('>');
         return result.ToString();
     }
+
+    // Past the character a reader sees at i: a letter with its accents, an emoji with its pair, a flag, a family of
+    // joined emoji. Typed by code points, these showed their bare letter, a lone half of a flag, or one person of
+    // the family after another, before the whole of them.
+    private static int NextCharacter(string text, int i) =>
+        i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(text, i));
 
     // The index of the '>' closing a tag that starts at i, or -1. A tag is only what the label draws as markup
     // ("<b>", "</color>", "<color=#fff>", "<size=30>", "<quad ... />"): any other "<...>" ("<Enter>") is shown as

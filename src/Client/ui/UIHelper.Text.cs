@@ -52,8 +52,9 @@ public static partial class UIHelper
     public static void doTextStepTypewriter(this Text? label, string? value, string? separator1, string? separator2, Action? func)
     {
         if (!Alive(label) || value is null || separator1 is null || separator2 is null) return;
+        // Said as the label's fault, so that the script reads which argument lacks the component, not C#'s words.
         var typewriter = label!.GetComponent<UITextTypewriter>()
-            ?? throw new InvalidOperationException("doTextStepTypewriter: " + label.Name + " has no UITextTypewriter");
+            ?? throw new ArgumentException(label.Name + " has no UITextTypewriter to type its pieces", nameof(label));
         typewriter.Initialize(label, Engine.Text.CodePoints.Split(value, separator1), separator2, func);
     }
 

@@ -142,6 +142,27 @@ public class UIHelperTextTests
         Assert.All(seen, t => Assert.True(value.StartsWith(t, System.StringComparison.Ordinal), "step \"" + t + "\""));
     }
 
+    // A letter and its accent, a flag and a family of joined emoji each appear whole: typed by code points, they
+    // showed the bare letter, half a flag, and one person of the family after another.
+    [Fact]
+    public void Typed_text_shows_each_character_whole()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 100);
+        const string value = "e\u0301<b>\U0001F1EB\U0001F1F7</b>\U0001F468\u200D\U0001F469\u200D\U0001F467!";
+        label.doTextTypewriter(value, 0.5f, null);
+        var seen = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal(new[]
+        {
+            "", "e\u0301", "e\u0301<b>\U0001F1EB\U0001F1F7</b>", "e\u0301<b>\U0001F1EB\U0001F1F7</b>\U0001F468\u200D\U0001F469\u200D\U0001F467", value,
+        }, seen.Select(s => s.Replace("<b></b>", "")).Distinct());
+    }
+
     // A label typed again while it types shows the newer line: the older typing, longer to run, wrote its own
     // text over the newer one to its end, and its completion never belongs to the line now shown.
     [Fact]
@@ -177,6 +198,22 @@ public class UIHelperTextTests
         label.doTextStepTypewriter("a|b||c;d", "|;", "#", null);
         Assert.Equal(new[] { "a", "b", "", "c", "d" }, typewriter.m_sArray);
         Assert.Equal("#", typewriter.m_sep);
+    }
+
+    [Theory]
+    [InlineData("UIHelper.doTextStepTypewriter(label, 'a|b', '|', '#', nil)")]
+    [InlineData("label:doTextStepTypewriter('a|b', '|', '#', nil)")]
+    public void A_stepped_typewriter_on_a_label_without_one_names_the_label(string call)
+    {
+        using var boot = new Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var label = OnCanvas<Text>(400, 100);
+        label.Name = "Caption";
+        boot.Lua.SetGlobal("label", label);
+        var result = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains("(label): Caption has no UITextTypewriter", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, System.StringComparison.Ordinal);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         set
         {
             if (m_Radius == value) return;
-            m_Radius = value;
+            m_Radius = Finite(value, nameof(radius));
             UpdateVisuals();
         }
     }

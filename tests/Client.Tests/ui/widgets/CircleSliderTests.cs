@@ -90,7 +90,8 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.y, 3);
     }
 
-    // NaN kept in a bound makes every later value and the handle's place NaN, until a script sets the bound again.
+    // NaN kept in a bound makes every later value and the handle's place NaN, until a script sets the bound again;
+    // an endless radius puts the handle nowhere.
     [Theory]
     [InlineData("slider.maxValue = 0/0")]
     [InlineData("slider.minValue = 1/0")]
@@ -98,6 +99,8 @@ public sealed class CircleSliderTests
     [InlineData("slider.normalizedValue = 0/0")]
     [InlineData("slider:TweenValue(0/0, 0.2)")]
     [InlineData("slider:TweenValue(0.5, 1/0, function() heard[#heard + 1] = 'done' end)")] // a glide that would never arrive
+    [InlineData("slider.radius = 1/0")] // the handle was put at infinity, off the ring for good
+    [InlineData("slider.radius = -1/0")]
     public void A_value_or_bound_that_is_not_a_finite_number_is_refused_by_name(string call)
     {
         var (boot, slider, fill, handle) = Build();

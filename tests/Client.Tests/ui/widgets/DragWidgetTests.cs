@@ -55,14 +55,22 @@ public sealed class DragWidgetTests
           icon = go:AddComponent(typeof(Engine.UI.Image))
           follower.img = icon
           keepIcon = true
-          icon:SetDragfollow_3D(function() return teapot end, "Furniture",
+          icon:SetDragfollow_3D(function()
+              if failModel then error("the model function broke") end
+              if modelAnswer ~= nil then return modelAnswer end
+              return teapot
+            end, "Furniture",
             function(m) add("begin " .. m.Name); if stopOnBegin then follower.Enabled = false end end,
             function(m, name) add("end " .. tostring(name)) end,
             function(m, name, previous)
+              if failOver then error("the over callback broke") end
               if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end
               if stopOver and name == stopOver then follower.Enabled = false end
             end,
-            function() return keepIcon end, nil, "Floor")
+            function()
+              if failCanMove then error("the can-move callback broke") end
+              return keepIcon
+            end, nil, "Floor")
         end
         """;
 
@@ -256,6 +264,28 @@ public sealed class DragWidgetTests
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
     }
 
+    // Over nothing the over callback is told at every step: one that raises left the icon standing in its slot
+    // under the moving finger and logged its error at every step.
+    [Fact]
+    public void An_over_callback_that_raises_is_said_once_and_the_icon_still_follows_the_pointer()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString("failOver = true");
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0, -0.5f, 0)));
+        Assert.Equal(ScreenOf(new Vector3(0, -0.5f, 0)).x, IconPoint(icon).x, 0);
+        Assert.Equal(-0.5f, SceneObject.Find("Teapot")!.Transform.Position.y * 3f / 3.195f, 1);
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal(home, icon.LocalPosition);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("the over callback broke", error, System.StringComparison.Ordinal);
+        Assert.Equal("begin Teapot|end nil", Log(boot));
+    }
+
     // A begin callback that raises costs that call alone: the model is still put under the pointer on the drag layer,
     // and the drag goes on and ends as any other.
     [Theory]
@@ -263,18 +293,55 @@ public sealed class DragWidgetTests
     [InlineData("always", 2)]
     public void A_begin_callback_that_raises_still_lifts_the_model_onto_the_drag_layer(string fails, int errors)
     {
+        RaisingCallbackStillLiftsTheModel("failBegin = '" + fails + "'", errors, "the begin callback broke", copyStays: true);
+    }
+
+    // The event system's report of a model function that raised, or answered with no scene object, said what was
+    // wrong but not which function: the follower names it, and the drag, without a model, is ignored.
+    [Theory]
+    [InlineData("failModel = true", "the model function broke")]
+    [InlineData("modelAnswer = 5", "expected Engine.SceneObject, got number")]
+    public void A_model_function_that_fails_is_named_and_its_drag_ignored(string fails, string detail)
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString(fails);
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+        Assert.Equal(home, icon.LocalPosition);
+        rig.Release();
+        rig.Step(2);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("drag follower TeapotIcon: its model function", error, System.StringComparison.Ordinal);
+        Assert.Contains(detail, error, System.StringComparison.Ordinal);
+        Assert.Equal("", Log(boot));
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+    }
+
+    // A can-move question that raises is no objection: the icon moves with the pointer, no copy stays behind.
+    [Fact]
+    public void A_can_move_callback_that_raises_still_lifts_the_model_onto_the_drag_layer()
+    {
+        RaisingCallbackStillLiftsTheModel("failCanMove = true", 2, "the can-move callback broke", copyStays: false);
+    }
+
+    private static void RaisingCallbackStillLiftsTheModel(string fails, int errors, string error, bool copyStays)
+    {
         using var boot = Room();
         var rig = boot.Rig;
         rig.Step(2);
         var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
         var teapot = SceneObject.Find("Teapot")!;
         var home = icon.LocalPosition;
-        boot.Lua.DoString("keepIcon = false; failBegin = '" + fails + "'");
+        boot.Lua.DoString("keepIcon = false; " + fails);
         for (var round = 0; round < 2; round++)
         {
             Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
             Assert.Equal(13, teapot.Layer);
             Assert.Equal(13, teapot.Transform.GetChild(0).SceneObject.Layer);
+            Assert.Equal(copyStays, SceneObject.Find("TeapotIcon(stays)") is not null);
             rig.Release();
             rig.Step(2);
             Assert.Equal(0, teapot.Layer);
@@ -282,7 +349,7 @@ public sealed class DragWidgetTests
         }
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
         Assert.Equal(errors, rig.Errors.Count);
-        Assert.All(rig.Errors, e => Assert.Contains("the begin callback broke", e, System.StringComparison.Ordinal));
+        Assert.All(rig.Errors, e => Assert.Contains(error, e, System.StringComparison.Ordinal));
     }
 
     // A bare canvas of 800 × 600 with the convertor the drags go through.

@@ -54,9 +54,23 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (img is not null) origColor = img.Color;
     }
 
+    // A model function that raises, or answers with something that is no scene object, is named here: the event
+    // system's own report said only what went wrong, not which of the scripts' functions it was. The drag is then
+    // one without a model, which is ignored.
     private bool FindModel()
     {
-        if (!model && getModelFunc is not null) model = getModelFunc();
+        if (!model && getModelFunc is not null)
+        {
+            try
+            {
+                model = getModelFunc();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "drag follower " + Name + ": its model function");
+                return false;
+            }
+        }
         return (bool)model;
     }
 
@@ -95,7 +109,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         // The scripts' callbacks may end the drag themselves (switch the follower off, close its panel); what is
         // left of this step then stops, or it would hide the icon again, or put the ended drag's model on the drag
         // layer for good.
-        if (checkCanMoveIcon is not null && !checkCanMoveIcon() && isDragging)
+        if (checkCanMoveIcon is not null && !CanMoveIcon(checkCanMoveIcon) && isDragging)
         {
             // Under the same parent the local placement is the world placement.
             var parent = Transform.Parent;
@@ -126,6 +140,21 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (dragLayer >= 0 && changedLayers.Count == 0) Relayer(model.Transform, dragLayer);
     }
 
+    // A question that raises is said and counts as no objection: left to escape, it cut the drag's begin short, and
+    // the model was never put under the pointer nor lifted onto the drag layer for the whole drag.
+    private bool CanMoveIcon(Func<bool> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "drag follower " + Name + ": its can-move-icon callback");
+            return true;
+        }
+    }
+
     private void Relayer(Transform t, int layer)
     {
         changedLayers.Add((t.SceneObject, t.SceneObject.Layer));
@@ -146,18 +175,36 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             {
                 _lastDragingTouchedName = "";
                 overTouched = false;
-                onDraging(model!, null, previous);
+                TellOver(onDraging, null, previous);
             }
             else if (!OverSomething || over.Transform.SceneObject.Name != _lastDragingTouchedName)
             {
                 _lastDragingTouchedName = over.Transform.SceneObject.Name;
                 overTouched = true;
-                onDraging(model!, _lastDragingTouchedName, previous);
+                TellOver(onDraging, _lastDragingTouchedName, previous);
             }
             // Ended by the callback: the icon is back in its slot and stays there.
             if (!isDragging) return;
         }
         Transform.move(e.Delta);
+    }
+
+    // Over nothing the callback is told at every step of the drag: one that raises cost the icon its move at each of
+    // them, so that it stood still under a moving finger, and logged the same error at every step. It is said once,
+    // and again after a call it ran through or a different error, and the icon still follows the pointer.
+    private RepeatedFailures? failingOver;
+
+    private void TellOver(Action<SceneObject, string?, string?> callback, string? name, string? previous)
+    {
+        try
+        {
+            callback(model!, name, previous);
+            failingOver?.RanThrough(callback);
+        }
+        catch (Exception ex)
+        {
+            if ((failingOver ??= new()).IsNew(callback, ex)) Log.Exception(ex, "drag follower " + Name + ": its dragging callback");
+        }
     }
 
     public void OnEndDrag(PointerEventData e) => EndDrag(e);
