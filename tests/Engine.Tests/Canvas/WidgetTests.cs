@@ -493,6 +493,22 @@ public class WidgetTests
         Assert.Equal("Centre", dropdown.captionText!.TextValue);
     }
 
+    // A first listener that puts the content back where it was (a snap that places it itself) raised nothing, and
+    // the listeners after it were told of a position the view no longer held.
+    [Fact]
+    public void Scroll_listeners_after_one_that_puts_the_content_back_are_told_the_position_held()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        rig.Step();
+        var heard = new List<float>();
+        scroll.OnValueChanged.AddListener(_ => content.AnchoredPosition = Vector2.Zero);
+        scroll.OnValueChanged.AddListener(v => heard.Add(v.y));
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(1f, Assert.Single(heard), 3);
+    }
+
     // A view of 200 by 200 scrolling, up and down only, a content three times as tall, at its top.
     private static ScrollRect VerticalScrollView(out RectTransform content)
     {

@@ -36,6 +36,9 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
 
     public UIEvent<Vector2> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
+    // A listener may put the content back itself, which tells nobody: the listeners after it hear where it is.
+    public ScrollRect() => OnValueChanged.Held = () => NormalizedPosition;
+
     public Vector2 Velocity { get => velocity; set => velocity = value; }
 
     public bool IsDragging => dragging;
@@ -241,6 +244,6 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         var n = NormalizedPosition;
         if (horizontalScrollbar is not null) horizontalScrollbar.SetValueWithoutNotify(n.x);
         if (verticalScrollbar is not null) verticalScrollbar.SetValueWithoutNotify(n.y);
-        OnValueChanged.Invoke(n);
+        OnValueChanged.InvokeHeld(n);
     }
 }
