@@ -45,6 +45,27 @@ public class BindingTests
         Assert.InRange(kept.Count, 1, 300);
     }
 
+    // Past the limit a name that is no member was looked up again at every read, for good: a script that had once
+    // read many invented names paid a search of the type's members each frame for the one name it tests each frame.
+    [Fact]
+    public void A_missing_name_read_often_is_kept_after_many_invented_ones()
+    {
+        using var t = new TestState();
+        t.State.DoString("""
+            c = Orvella.Lua.Tests.Fixtures.GameLike.instance
+            for i = 1, 1000 do local _ = c["k" .. i] end
+            function test() local n = 0 for i = 1, 1000 do if c.OnSpecial == nil then n = n + 1 end end return n end
+            test()
+            """);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var n = t.State.DoString("return test()");
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new object?[] { 1000.0 }, n);
+        // What is left is the name handed over at each read.
+        Assert.InRange(spent, 0, 100_000);
+        Assert.Equal(true, t.State.DoString("return c.k1 == nil and c:Hello() == 'game'")[0]);
+    }
+
     [Fact]
     public void A_type_with_several_equality_operators_binds_and_compares()
     {

@@ -146,20 +146,20 @@ public sealed class SoundBank
     {
         if (!element.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return Array.Empty<JsonProperty>();
         return v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw new InvalidDataException(
-            string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}{2} must be an object of names, not {3}", bank, within, key, v.GetRawText()));
+            string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}{2} must be an object of names, not {3}", bank, within, key, Engine.Text.JsonFault.Shown(v)));
     }
 
     private static bool Flag(JsonElement e, string key, string bank, string eventName) =>
         !e.TryGetProperty(key, out var v) ? false
         : v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean()
-        : throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.{2} must be true or false, not {3}", bank, eventName, key, v.GetRawText()));
+        : throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.{2} must be true or false, not {3}", bank, eventName, key, Engine.Text.JsonFault.Shown(v)));
 
     // A gain outside 0 to 4 is a typo (a percentage, a sign), not a wish to be clamped to the nearest end.
     private static float Gain(JsonElement e, string bank, string eventName)
     {
         if (!e.TryGetProperty("gain", out var v)) return 1f;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var gain) && gain is >= 0f and <= 4f) return gain;
-        throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.gain must be a number from 0 to 4, not {2}", bank, eventName, v.GetRawText()));
+        throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "bank {0}: {1}.gain must be a number from 0 to 4, not {2}", bank, eventName, Engine.Text.JsonFault.Shown(v)));
     }
 
     private static string Text(JsonElement value, string bank, string what) =>

@@ -39,6 +39,7 @@ public static class DeviceProfile
 
     public static string GraphicsDeviceType => AppSettings.GetString("device.graphicsType", "OpenGLES3");
 
-    // A density of 0 or below is a typo: gestures would stop scaling by it without a word.
-    public static float Dpi => AppSettings.GetFloat("device.dpi", 420f, float.Epsilon, float.MaxValue);
+    // A density of 0 or below is a typo: gestures would stop scaling by it without a word. The bounds are those of
+    // a screen, so that the line refusing one says something to whoever wrote it.
+    public static float Dpi => AppSettings.GetFloat("device.dpi", 420f, 1f, 10000f);
 }

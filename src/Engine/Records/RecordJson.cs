@@ -208,7 +208,7 @@ public static class RecordJson
     private static string Join(string field, string name) => field.Length == 0 ? name : field + "." + name;
 
     private static RecordFormatException PastRange(string field, Type type, JsonElement json) =>
-        new(field, "the number " + json.GetRawText() + " is past the range of a " + type.Name);
+        new(field, "the number " + Text.JsonFault.Shown(json) + " is past the range of a " + type.Name);
 
     private static RecordFormatException Wrong(string field, string what, JsonElement json) =>
         new(field, "expected " + what + ", found " + json.ValueKind.ToString().ToLowerInvariant());

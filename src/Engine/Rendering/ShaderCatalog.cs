@@ -97,13 +97,13 @@ public static class ShaderCatalog
         var cull = root.TryGetProperty("cull", out var c) ? ParseEnum<CullMode>(file, "cull", c) : CullMode.Back;
         bool zwrite = !root.TryGetProperty("zWrite", out var z) ? blend == BlendMode.Opaque
             : z.ValueKind is JsonValueKind.True or JsonValueKind.False ? z.GetBoolean()
-            : throw new FormatException($"{file}: field \"zWrite\" must be true or false, not {z.GetRawText()}");
+            : throw new FormatException($"{file}: field \"zWrite\" must be true or false, not {JsonFault.Shown(z)}");
         var props = new List<ShaderProperty>();
         if (root.TryGetProperty("properties", out var ps))
         {
             if (ps.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException($"{file}: field \"properties\" must be an object of property names, not {ps.GetRawText()}");
+                throw new FormatException($"{file}: field \"properties\" must be an object of property names, not {JsonFault.Shown(ps)}");
             }
             foreach (var p in ps.EnumerateObject())
             {
@@ -118,7 +118,7 @@ public static class ShaderCatalog
         string field = "properties." + p.Name;
         if (p.Value.ValueKind != JsonValueKind.Object)
         {
-            throw new FormatException($"{file}: field \"{field}\" must be an object with a type, not {p.Value.GetRawText()}");
+            throw new FormatException($"{file}: field \"{field}\" must be an object with a type, not {JsonFault.Shown(p.Value)}");
         }
         if (!p.Value.TryGetProperty("type", out var t))
         {

@@ -8,10 +8,20 @@ namespace Engine.UI;
 public static class ColorParser
 {
     // Bad colours already named, so that a text laid out again, or a script setting the same colour at every frame,
-    // says so once; bounded, for a script that makes colour texts up.
+    // says so once; bounded, for a script that makes colour texts up. Past the bound the rest go unnamed, said once:
+    // forgetting the named ones instead would name them all again at each layout of a text holding more than that.
+    private const int MaxTold = 64;
     private static readonly HashSet<string> told = new(StringComparer.Ordinal);
+    private static bool toldFull;
 
-    static ColorParser() => EngineStatics.Register(static () => { lock (told) told.Clear(); });
+    static ColorParser() => EngineStatics.Register(static () =>
+    {
+        lock (told)
+        {
+            told.Clear();
+            toldFull = false;
+        }
+    });
 
     /// <summary>Parses a colour; anything unreadable is white.</summary>
     public static Color Parse(string? text) => TryParse(text, out var c) ? c : Color.White;
@@ -24,13 +34,14 @@ public static class ColorParser
     {
         if (TryParse(text, out var c)) return c;
         var key = where + "\n" + text;
-        bool first;
+        bool first, full = false;
         lock (told)
         {
-            if (told.Count >= 64) told.Clear();
-            first = told.Add(key);
+            first = told.Count < MaxTold && told.Add(key);
+            if (!first && told.Count >= MaxTold && !toldFull && !told.Contains(key)) full = toldFull = true;
         }
         if (first) Log.Warning(where + ": \"" + text + "\" is not a colour (a colour name, or # and 3, 4, 6 or 8 hexadecimal digits); white is used");
+        else if (full) Log.Warning(where + ": " + MaxTold + " malformed colours have been named; further malformed colours are not named, and white is used for each");
         return Color.White;
     }
 

@@ -31,6 +31,20 @@ public static class JsonFault
     }
 
     /// <summary>
+    /// A value as its JSON text, for a line saying it is wrong. A long one (a list of every event, a number of a
+    /// thousand digits, perhaps from a server) shows its start and its length: in full it would make the one line
+    /// a page.
+    /// </summary>
+    internal static string Shown(JsonElement value)
+    {
+        const int Shortest = 80;
+        var raw = value.GetRawText();
+        if (raw.Length <= Shortest) return raw;
+        var cut = TextElements.Floor(raw, Shortest - 20);
+        return raw[..cut] + "... (" + raw.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+    }
+
+    /// <summary>
     /// The line and column of the fault, counted from one. Given the text, the column counts characters, as an editor
     /// does; without it, the bytes of the line's UTF-8.
     /// </summary>

@@ -35,9 +35,9 @@ internal sealed partial class TypeBinding
     private readonly Dictionary<(string Name, bool Static, bool Set), Resolved> members = new();
 
     // Names that are no member are kept too, so that a script testing for one each frame costs no lookup; but a
-    // script may invent endless names (obj["k" .. i]), so past this many such names the rest are looked up each time.
+    // script may invent endless names (obj["k" .. i]), so only the latest this many are kept and the oldest goes.
     private const int MaxMissesKept = 256;
-    private int missesKept;
+    private readonly Queue<(string Name, bool Static, bool Set)> missesKept = new();
     private MethodGroup? constructors;
 
     public TypeBinding(LuaState state, int id, Type type)
@@ -66,9 +66,9 @@ internal sealed partial class TypeBinding
         r = MemberResolver.Resolve(state, this, name, isStatic, isSet);
         if (r.Kind == MemberKind.None)
         {
-            if (missesKept >= MaxMissesKept)
-                return r;
-            missesKept++;
+            if (missesKept.Count >= MaxMissesKept)
+                members.Remove(missesKept.Dequeue());
+            missesKept.Enqueue(key);
         }
         if (r.Kind != MemberKind.Indexer)
             members[key] = r;

@@ -312,6 +312,19 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.False(AudioEngine.IsBankLoaded("Bad"));
     }
 
+    // The value at fault was put in the line whole: a list of every event given where an object belongs made the
+    // one line as long as the bank.
+    [Fact]
+    public void ALongValueAtFaultIsShownByItsStartAndLength()
+    {
+        var events = "[" + string.Join(", ", System.Linq.Enumerable.Select(System.Linq.Enumerable.Range(0, 500), i => "{ \"play\": \"s" + i + "\" }")) + "]";
+        Write("Bad.json", "{ \"events\": " + events + " }");
+        Assert.False(AudioEngine.LoadBank("Bad"));
+        var line = Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("bank Bad: events must be an object of names, not [{", StringComparison.Ordinal)).Text;
+        Assert.InRange(line.Length, 0, 300);
+        Assert.Contains("(" + events.Length + " characters)", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ABankThatIsNoJsonIsNamedByLineAndColumnInItsOwnWords()
     {

@@ -71,6 +71,21 @@ public class TextLayoutTests
             Assert.Single(rig.Logs, l => l.Text.Contains("A rich text <color> tag: \"" + bad + "\" is not a colour", System.StringComparison.Ordinal));
     }
 
+    // The colours named were forgotten all at once when they reached the bound, so a text holding more bad colours
+    // than that (a chat line from another player), laid out again at each frame of a typewriter, named every one
+    // of them at every layout.
+    [Fact]
+    public void A_text_of_many_bad_colours_laid_out_again_is_not_named_again()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        var text = string.Concat(System.Linq.Enumerable.Select(System.Linq.Enumerable.Range(0, 100), i => "<color=#zz" + i + ">a</color>"));
+        for (var k = 0; k < 3; k++) gen.Populate(text, Settings(500, 100));
+        var named = System.Linq.Enumerable.Count(rig.Logs, l => l.Text.Contains("is not a colour", System.StringComparison.Ordinal));
+        Assert.InRange(named, 1, 64);
+        Assert.Single(rig.Logs, l => l.Text.Contains("further malformed colours are not named", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Chinese_wraps_between_characters_and_latin_between_words()
     {

@@ -305,6 +305,28 @@ public class WidgetTests
         Assert.Equal("e\u0301x", field.Text);
     }
 
+    // Typing goes in by the character a reader sees, but a field for numbers or letters judged it by its first
+    // part alone: a digit with a keycap or an accent, or a letter with a joiner after it, went in whole.
+    [Theory]
+    [InlineData(InputContentType.IntegerNumber, "1\uFE0F\u20E32\u03013", "3")]
+    [InlineData(InputContentType.DecimalNumber, "4.\u03015", "45")]
+    [InlineData(InputContentType.Alphanumeric, "e\u0301a\u200D\U0001F469b", "e\u0301b")]
+    [InlineData(InputContentType.Standard, "1\uFE0F\u20E3", "1\uFE0F\u20E3")]
+    public void Input_field_judges_a_typed_character_by_all_its_parts(InputContentType type, string typed, string kept)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Amount", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.contentType = type;
+        rig.Step();
+        Click(rig, 400, 300);
+        Input.Inject(InputEvent.Typed(typed));
+        rig.Step();
+        Assert.Equal(kept, field.Text);
+    }
+
     // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character
     // boundary: typing on after the emoji goes after it, never between its two halves.
     [Fact]
@@ -507,6 +529,22 @@ public class WidgetTests
         Click(rig, 400, 380 - 40 - 20);
         Assert.Equal(new[] { 1 }, picked);
         Assert.Equal("Centre", dropdown.captionText!.TextValue);
+    }
+
+    // A first listener that puts the content back where it was (a snap that places it itself) raised nothing, and
+    // the listeners after it were told of a position the view no longer held.
+    [Fact]
+    public void Scroll_listeners_after_one_that_puts_the_content_back_are_told_the_position_held()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        rig.Step();
+        var heard = new List<float>();
+        scroll.OnValueChanged.AddListener(_ => content.AnchoredPosition = Vector2.Zero);
+        scroll.OnValueChanged.AddListener(v => heard.Add(v.y));
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(1f, Assert.Single(heard), 3);
     }
 
     // A view of 200 by 200 scrolling, up and down only, a content three times as tall, at its top.

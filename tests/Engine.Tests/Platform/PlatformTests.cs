@@ -45,6 +45,17 @@ public class PlatformTests : RigTest
         Assert.StartsWith("settings.json: not valid JSON at line 1, column 11:", Assert.Throws<FormatException>(() => AppSettings.Load(file)).Message);
     }
 
+    // A density of 0 or below was refused in terms of the smallest and largest single number ("from 1E-45 to
+    // 3.4028235E+38"), which tell whoever wrote the setting nothing of what a density is.
+    [Fact]
+    public void A_density_out_of_range_is_named_with_a_range_a_screen_has()
+    {
+        AppSettings.Load(null, new[] { "device.dpi=-96" });
+        Assert.Equal(420f, DeviceProfile.Dpi);
+        var said = Assert.Single(rig.Logs, m => m.Text.Contains("device.dpi", StringComparison.Ordinal)).Text;
+        Assert.Contains("\"-96\", not a number from 1 to 10000: using 420", said, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("int", "4MB", "9", "a whole number")]
     [InlineData("float", "1e400", "2.5", "a number")]

@@ -70,6 +70,18 @@ public class RecordJsonTests
         Assert.Contains("range", e.Message, StringComparison.Ordinal);
     }
 
+    // A number of a thousand digits from a peer was put in the message whole.
+    [Fact]
+    public void ALongNumberPastTheRangeIsShownByItsStartAndLength()
+    {
+        var digits = "9" + new string('0', 5000);
+        var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson("{ \"value\": " + digits + " }", typeof(Reading)));
+        Assert.Equal("value", e.Field);
+        Assert.InRange(e.Message.Length, 0, 300);
+        Assert.Contains("9000", e.Message, StringComparison.Ordinal);
+        Assert.Contains("(5001 characters)", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WritesAuthoredFieldsInDeclarationOrderAndReadsThemBack()
     {

@@ -125,7 +125,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                 if (multiLine) changed |= Insert("\n");
                 continue;
             }
-            if (char.IsControl(ch) || !Accepts(ch)) continue;
+            if (!Takes(typed, i, end)) continue;
             changed |= Insert(typed[i..end]);
         }
         if (Input.GetKeyDown(Key.Backspace) && caret > 0)
@@ -170,6 +170,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         InputContentType.Alphanumeric => char.IsLetterOrDigit(ch),
         _ => true,
     };
+
+    // A typed character is judged by all its parts, not its first: a digit with a keycap or an accent is no digit,
+    // though a letter keeps its accents in a field for letters and digits.
+    private bool Takes(string typed, int start, int end)
+    {
+        if (char.IsControl(typed[start]) || !Accepts(typed[start])) return false;
+        for (var k = start + 1; k < end; k++)
+        {
+            if (Accepts(typed[k])) continue;
+            var kind = char.GetUnicodeCategory(typed[k]);
+            if (contentType != InputContentType.Alphanumeric
+                || (kind != System.Globalization.UnicodeCategory.NonSpacingMark && kind != System.Globalization.UnicodeCategory.SpacingCombiningMark))
+                return false;
+        }
+        return true;
+    }
 
     private string Shown => contentType == InputContentType.Password ? new string('*', CodePoints.Count(text)) : text;
 

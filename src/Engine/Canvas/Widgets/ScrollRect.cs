@@ -36,6 +36,9 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
 
     public UIEvent<Vector2> OnValueChanged { get; } = new() { TellsLatestValue = true };
 
+    // A listener may put the content back itself, which tells nobody: the listeners after it hear where it is.
+    public ScrollRect() => OnValueChanged.Held = () => NormalizedPosition;
+
     // A speed that is no number would carry the content to NaN at the next frame, and it never decays from there.
     public Vector2 Velocity
     {
@@ -258,6 +261,6 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         var n = NormalizedPosition;
         if (horizontalScrollbar is not null) horizontalScrollbar.SetValueWithoutNotify(n.x);
         if (verticalScrollbar is not null) verticalScrollbar.SetValueWithoutNotify(n.y);
-        OnValueChanged.Invoke(n);
+        OnValueChanged.InvokeHeld(n);
     }
 }

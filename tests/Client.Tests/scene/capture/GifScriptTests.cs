@@ -21,4 +21,18 @@ public sealed class GifScriptTests
         var text = (string)boot.Lua.GetGlobal("failed")!;
         Assert.Equal("Orvella.Encoder.GifEncodeHelper.new: " + expected, text[(text.IndexOf("Orvella.", StringComparison.Ordinal))..]);
     }
+
+    // Clearing the album's gif where the platform has no phone storage calls raised the engine's "not supported"
+    // exception: with no album there is no gif to delete. Its path is still refused, by name.
+    [Fact]
+    public void ReleasingTheGifWhereThereIsNoAlbumDoesNothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var asked = boot.Lua.DoString("""
+            local ok, e = pcall(Orvella.Encoder.GifEncodeHelper.Release)
+            local pathOk = pcall(Orvella.Encoder.GifEncodeHelper.GetPath)
+            return ok, tostring(e), pathOk
+            """);
+        Assert.Equal(new object?[] { true, "nil", false }, asked);
+    }
 }

@@ -34,10 +34,19 @@ public sealed class GifEncodeHelper : IDisposable
 
     public static string GetPath() => NativeHelper.GetTextureSavePath(2) + "Orvella.gif";
 
-    /// <summary>Deletes the album's GIF; without storage there is none to delete.</summary>
+    /// <summary>Deletes the album's GIF; without storage, or on a platform with no album at all, there is none to delete.</summary>
     public static void Release()
     {
-        if (NativeHelper.AlbumFolder() is not { } album) return;
+        string? album;
+        try
+        {
+            album = NativeHelper.AlbumFolder();
+        }
+        catch (PlatformNotSupportedCallException)
+        {
+            return;
+        }
+        if (album is null) return;
         var path = album + "Orvella.gif";
         if (File.Exists(path)) File.Delete(path);
     }
