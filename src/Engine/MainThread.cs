@@ -12,12 +12,19 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Posted = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static long ran;
 
     static MainThread() => EngineStatics.Register(Reset);
 
     public static int Id => mainThreadId;
 
     public static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>
+    /// How many posted actions have run so far. What another thread posts runs on this one, so a measure of what a
+    /// frame costs the main thread reads this to know whether such work came into it.
+    /// </summary>
+    public static long PostedRun => Interlocked.Read(ref ran);
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public static void Post(Action action)
@@ -41,6 +48,7 @@ public static class MainThread
         var n = Posted.Count;
         for (var i = 0; i < n && Posted.TryDequeue(out var action); i++)
         {
+            Interlocked.Increment(ref ran);
             try
             {
                 action();

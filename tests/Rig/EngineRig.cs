@@ -69,6 +69,27 @@ public sealed class EngineRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// The bytes the main thread allocates over <paramref name="frames"/> runs of <paramref name="frame"/> (one
+    /// <see cref="Step"/> when none is given). Work an earlier world's threads post late (a request's answer, a
+    /// load's end) runs in whatever frame it lands in: a measure it came into is taken again, up to three times,
+    /// and the last is given whatever ran in it.
+    /// </summary>
+    public long FramesAllocation(int frames, Action? frame = null)
+    {
+        frame ??= () => Step();
+        long bytes = 0;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var posted = MainThread.PostedRun;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) frame();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0 || MainThread.PostedRun == posted) return bytes;
+        }
+        return bytes;
+    }
+
     /// <summary>Steps whole frames until at least this much clock time has passed.</summary>
     public void StepSeconds(double seconds)
     {

@@ -42,9 +42,7 @@ public sealed class RoomFrameTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Exists(l => l.Contains("net: login failed", StringComparison.Ordinal)), 10000);
         for (var i = 0; i < 300; i++) Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, game.Rig.FramesAllocation(300, Frame));
         Assert.True(SceneRenderer.LastFrameDraws > 10, "the room drew " + SceneRenderer.LastFrameDraws + " meshes");
         Assert.True(CanvasDrawer.Draws > 0, "the overlay drew nothing");
         Assert.Empty(game.Rig.Errors);

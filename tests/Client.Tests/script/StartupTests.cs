@@ -201,10 +201,8 @@ public sealed class StartupTests
         Game.instance.onUpdate = _ => ran++;
         Game.instance.onUpdate += _ => ran++;
         boot.Rig.Step(30);
-        var before = System.GC.GetAllocatedBytesForCurrentThread();
-        boot.Rig.Step(100);
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(260, ran);
+        Assert.Equal(60, ran);
+        Assert.Equal(0, boot.Rig.FramesAllocation(100));
     }
 
     [Fact]
