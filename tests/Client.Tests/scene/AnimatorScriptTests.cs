@@ -270,6 +270,23 @@ public sealed class AnimatorScriptTests
     }
 
     [Fact]
+    public void AClipReplacedOnADestroyedAnimatorFailsThatCallNamingTheAnimator()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(animator.SceneObject)");
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() animator:ReplaceAnimatorClip("Anim/pose.anim", "open") end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("ReplaceAnimatorClip", said);
+        Assert.Contains("animator", said);
+        Assert.Contains("destroyed", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
+    [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

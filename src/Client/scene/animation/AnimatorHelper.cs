@@ -11,6 +11,9 @@ public static class AnimatorHelper
 {
     public static void ReplaceAnimatorClip(this Animator animator, string animationPath, string name)
     {
+        // Refused by name here: adding the replacer to the gone object would fail deep inside with the engine's
+        // own words.
+        if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.ReplaceAnimatorClip needs an animator that is not destroyed", nameof(animator));
         var replacer = animator.GetComponent<AnimatorClipReplacer>();
         if (replacer is null)
         {
