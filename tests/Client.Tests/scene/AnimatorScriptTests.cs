@@ -269,6 +269,23 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("NullReferenceException", System.StringComparison.Ordinal));
     }
 
+    // A layer the controller lacks read as a state of no length, so the call came a frame later as if the state
+    // had run.
+    [Theory]
+    [InlineData("animator:PlayState(\"Open\", function() add(\"never\") end, 7)", "PlayState", "layer 7")]
+    [InlineData("animator:GetCurStateTime(-1)", "GetCurStateTime", "layer -1")]
+    public void AStateOnALayerTheAnimatorLacksFailsThatCallNamingTheLayer(string call, string member, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) add(tostring(ok) .. \" \" .. tostring(err))");
+        boot.Rig.StepSeconds(3);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains(member, said);
+        Assert.Contains(named, said);
+        Assert.Contains("(it has 1)", said);
+    }
+
     [Fact]
     public void AClipReplacedOnADestroyedAnimatorFailsThatCallNamingTheAnimator()
     {

@@ -31,6 +31,7 @@ public static class AnimatorHelper
         System.ArgumentNullException.ThrowIfNull(animator);
         // A nil name played no state but still called back a state's length later, as if the state had run.
         System.ArgumentNullException.ThrowIfNull(name);
+        CheckLayer(animator, layerIndex, nameof(PlayState));
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 
@@ -51,6 +52,7 @@ public static class AnimatorHelper
     /// </summary>
     public static float GetCurStateTime(this Animator animator, int layerIndex)
     {
+        CheckLayer(animator, layerIndex, nameof(GetCurStateTime));
         var info = animator.GetCurrentAnimatorStateInfo(layerIndex);
         var speed = System.Math.Abs(info.speed);
         return speed > 0f ? info.length / speed : info.length;
@@ -66,6 +68,16 @@ public static class AnimatorHelper
         if (clip is null) return;
         anim.Play(name);
         DelayCall.Call(onEnd, clip.Length);
+    }
+
+    // A layer the controller lacks read as a state of no length: a state played there was told over a frame later,
+    // as if it had run. An animator with no controller yet plays nothing on any layer, and reads as before.
+    private static void CheckLayer(Animator animator, int layerIndex, string member)
+    {
+        if (animator.Controller?.Layout is not { } layout || (layerIndex >= 0 && layerIndex < layout.layers.Count)) return;
+        throw new System.ArgumentOutOfRangeException(nameof(layerIndex), layerIndex,
+            "AnimatorHelper." + member + ": the animator's controller has no layer " + layerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " (it has " + layout.layers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
     }
 
     public static void SetPercent(this Animator animator, float percent)
