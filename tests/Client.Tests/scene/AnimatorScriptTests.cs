@@ -319,10 +319,17 @@ public sealed class AnimatorScriptTests
             new[] { 0f, 1f }, new[] { 0f, 0f, 0f, 0f, 2f, 0f }));
         anim.AddClip(open, "open");
         boot.Lua.SetGlobal("box", anim);
+        // A nil name is refused by name rather than taken for a clip the object lacks, whose call never comes.
         boot.Lua.DoString("""
             box:PlayAnim("missing", function() add("never") end)
+            local ok, err = pcall(function() box:PlayAnim(nil, function() add("never") end) end)
+            nilName = tostring(ok) .. " " .. tostring(err)
             box:PlayAnim("open", function() add("opened") end)
             """);
+        var nilName = (string)boot.Lua.GetGlobal("nilName")!;
+        Assert.StartsWith("false ", nilName);
+        Assert.Contains("PlayAnim", nilName);
+        Assert.Contains("(name)", nilName);
         boot.Rig.StepSeconds(0.5);
         Assert.InRange(lid.Transform.LocalPosition.y, 0.8f, 1.2f);
         Assert.Empty(Log(boot));

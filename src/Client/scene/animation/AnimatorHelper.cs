@@ -64,6 +64,8 @@ public static class AnimatorHelper
     /// </summary>
     public static void PlayAnim(this LegacyAnimation anim, string name, System.Action? onEnd)
     {
+        // A nil name is the script's mistake, not a clip the object lacks: its call would never come, unexplained.
+        System.ArgumentNullException.ThrowIfNull(name);
         var clip = anim.GetClip(name);
         if (clip is null) return;
         anim.Play(name);
