@@ -67,6 +67,8 @@ public class ArrTests
         Assert.Equal(new[] { "a", "b", null, null, "v" }, Arr.Fill(4, 1, "v", new[] { "a", "b" }));
         Assert.Equal(new[] { "v", "v", "v" }, Arr.Fill(0, 3, "v"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(0, 0, "v"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(int.MaxValue, 1, "v"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(1, int.MaxValue, "v", new[] { "a", "b" }));
 
         var one = new[] { "a" };
         Assert.Same(one, Arr.Reverse(one));

@@ -170,6 +170,8 @@ public static class Arr
         Guard.Requires<ArgumentOutOfRangeException>(start >= 0);
         Guard.Requires<ArgumentOutOfRangeException>(length > 0);
         var n = source?.Length ?? 0;
+        // A start or length near the largest int overflowed the size into a bare arithmetic error.
+        Guard.Requires<ArgumentOutOfRangeException>((long)Math.Max(start, n) + length <= Array.MaxLength);
         var filled = new T[Math.Max(start, n) + length];
         var head = Math.Min(start, n);
         if (head > 0)
