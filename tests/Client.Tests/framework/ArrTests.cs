@@ -167,6 +167,17 @@ public class ArrTests
         Arr.Flash(new[] { "a" }, s => log.Add("do " + s), s => log.Add("undo " + s), () => log.Add("completed"));
         Assert.Equal(new[] { "do a", "completed", "undo a" }, log);
     }
+    // A missing step, undo or end was a bare null reference, the undo's only after every step had run.
+    [Fact]
+    public void FlashRefusesAMissingStepUndoOrEndByNameBeforeAnyStep()
+    {
+        var done = new System.Collections.Generic.List<string>();
+        Assert.Equal("process", Assert.Throws<ArgumentNullException>(() => Arr.Flash(new[] { "a" }, null!, done.Add, () => { })).ParamName);
+        Assert.Equal("rollback", Assert.Throws<ArgumentNullException>(() => Arr.Flash(new[] { "a", "b" }, done.Add, null!, () => { })).ParamName);
+        Assert.Equal("completed", Assert.Throws<ArgumentNullException>(() => Arr.Flash(Array.Empty<string>(), done.Add, done.Add, null!)).ParamName);
+        Assert.Empty(done);
+    }
+
     [Fact]
     public void FlashUndoesEveryStepWhenUndoesFailAndRaisesTheFirstFailure()
     {

@@ -322,6 +322,10 @@ public static class Arr
     public static void Flash<T>(T[] source, Action<T> process, Action<T> rollback, Action completed)
     {
         Guard.NotNull(source, nameof(source));
+        // Checked before any step: a missing undo met only after every step had run would leave them all done.
+        Guard.NotNull(process, nameof(process));
+        Guard.NotNull(rollback, nameof(rollback));
+        Guard.NotNull(completed, nameof(completed));
         if (source.Length == 0)
         {
             completed();
