@@ -186,6 +186,7 @@ public class ErrorTests
     [InlineData("C.NameOf(nil)", "Calculator.NameOf: argument #1 (type) was nil")]
     [InlineData("c:Measure()", "Calculator.Measure: argument #2 (text) was nil")]
     [InlineData("C.Join(nil, nil)", "Calculator.Join: arguments #1 (a), #2 (b) were nil")]
+    [InlineData("C.JoinOr(nil, nil)", "Calculator.JoinOr: argument #1 (a) was nil")]
     [InlineData("c:Require(nil)", "Calculator.Require: argument #2 (key) was nil")]
     [InlineData("c:ParseCount('many')", "Calculator.ParseCount: text in the wrong form: 'many'")]
     [InlineData("c:Third({ 1 })", "Calculator.Third: an index is out of range")]

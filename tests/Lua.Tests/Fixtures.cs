@@ -160,6 +160,8 @@ public class Calculator
 
     public static int Join(string a, string b) => a.Length + b.Length;
 
+    public static int JoinOr(string a, string? b) => a.Length + (b ?? "").Length;
+
     public class Inner
     {
         public string Hello() => "inner";

@@ -57,7 +57,8 @@ public static class EngineEditorData
         }
         catch (Exception e)
         {
-            PelixLog.Log("Wrong PelixLoginRet data " + data);
+            // The stack alone says where the reading stopped, not which field of the developer's file was wrong.
+            PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + e.Message + ")");
             PelixLog.Log(e.StackTrace);
             return data;
         }

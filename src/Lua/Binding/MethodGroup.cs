@@ -165,13 +165,16 @@ internal sealed class MethodGroup
         int idx = candidates[0].BaseIndex;
         if (only != null)
         {
+            // A parameter declared as taking null is no fault of the script's when nil: naming it too sent authors
+            // after an argument they were free to leave out.
+            var nullability = new NullabilityInfoContext();
             foreach (var p in only.Parameters)
             {
                 if (p.IsOut)
                     continue;
                 if (idx > top && p.IsOptional)
                     break;
-                if ((idx > top || lua_type(L, idx) == LUA_TNIL) && !p.ParameterType.IsValueType)
+                if ((idx > top || lua_type(L, idx) == LUA_TNIL) && !p.ParameterType.IsValueType && nullability.Create(p).WriteState != NullabilityState.Nullable)
                     nils.Add("#" + idx + " (" + p.Name + ")");
                 idx++;
             }

@@ -67,6 +67,8 @@ public class ArrTests
         Assert.Equal(new[] { "a", "b", null, null, "v" }, Arr.Fill(4, 1, "v", new[] { "a", "b" }));
         Assert.Equal(new[] { "v", "v", "v" }, Arr.Fill(0, 3, "v"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(0, 0, "v"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(int.MaxValue, 1, "v"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Fill(1, int.MaxValue, "v", new[] { "a", "b" }));
 
         var one = new[] { "a" };
         Assert.Same(one, Arr.Reverse(one));
@@ -165,6 +167,17 @@ public class ArrTests
         Arr.Flash(new[] { "a" }, s => log.Add("do " + s), s => log.Add("undo " + s), () => log.Add("completed"));
         Assert.Equal(new[] { "do a", "completed", "undo a" }, log);
     }
+    // A missing step, undo or end was a bare null reference, the undo's only after every step had run.
+    [Fact]
+    public void FlashRefusesAMissingStepUndoOrEndByNameBeforeAnyStep()
+    {
+        var done = new System.Collections.Generic.List<string>();
+        Assert.Equal("process", Assert.Throws<ArgumentNullException>(() => Arr.Flash(new[] { "a" }, null!, done.Add, () => { })).ParamName);
+        Assert.Equal("rollback", Assert.Throws<ArgumentNullException>(() => Arr.Flash(new[] { "a", "b" }, done.Add, null!, () => { })).ParamName);
+        Assert.Equal("completed", Assert.Throws<ArgumentNullException>(() => Arr.Flash(Array.Empty<string>(), done.Add, done.Add, null!)).ParamName);
+        Assert.Empty(done);
+    }
+
     [Fact]
     public void FlashUndoesEveryStepWhenUndoesFailAndRaisesTheFirstFailure()
     {

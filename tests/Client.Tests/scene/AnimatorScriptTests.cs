@@ -269,6 +269,40 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("NullReferenceException", System.StringComparison.Ordinal));
     }
 
+    // A layer the controller lacks read as a state of no length, so the call came a frame later as if the state
+    // had run.
+    [Theory]
+    [InlineData("animator:PlayState(\"Open\", function() add(\"never\") end, 7)", "PlayState", "layer 7")]
+    [InlineData("animator:GetCurStateTime(-1)", "GetCurStateTime", "layer -1")]
+    public void AStateOnALayerTheAnimatorLacksFailsThatCallNamingTheLayer(string call, string member, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) add(tostring(ok) .. \" \" .. tostring(err))");
+        boot.Rig.StepSeconds(3);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains(member, said);
+        Assert.Contains(named, said);
+        Assert.Contains("(it has 1)", said);
+    }
+
+    [Fact]
+    public void AClipReplacedOnADestroyedAnimatorFailsThatCallNamingTheAnimator()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(animator.SceneObject)");
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() animator:ReplaceAnimatorClip("Anim/pose.anim", "open") end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("ReplaceAnimatorClip", said);
+        Assert.Contains("animator", said);
+        Assert.Contains("destroyed", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
     [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {
@@ -285,10 +319,17 @@ public sealed class AnimatorScriptTests
             new[] { 0f, 1f }, new[] { 0f, 0f, 0f, 0f, 2f, 0f }));
         anim.AddClip(open, "open");
         boot.Lua.SetGlobal("box", anim);
+        // A nil name is refused by name rather than taken for a clip the object lacks, whose call never comes.
         boot.Lua.DoString("""
             box:PlayAnim("missing", function() add("never") end)
+            local ok, err = pcall(function() box:PlayAnim(nil, function() add("never") end) end)
+            nilName = tostring(ok) .. " " .. tostring(err)
             box:PlayAnim("open", function() add("opened") end)
             """);
+        var nilName = (string)boot.Lua.GetGlobal("nilName")!;
+        Assert.StartsWith("false ", nilName);
+        Assert.Contains("PlayAnim", nilName);
+        Assert.Contains("(name)", nilName);
         boot.Rig.StepSeconds(0.5);
         Assert.InRange(lid.Transform.LocalPosition.y, 0.8f, 1.2f);
         Assert.Empty(Log(boot));

@@ -110,6 +110,22 @@ public sealed class DeviceFieldsTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("PELIX_MOCK", System.StringComparison.Ordinal) || l.Contains("real-one", System.StringComparison.Ordinal));
     }
 
+    // A login file that does not read goes on as it is, and the line says which field was wrong, not only the stack.
+    [Fact]
+    public void A_login_file_that_does_not_read_goes_on_unchanged_and_the_line_names_the_wrong_field()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        var folder = EngineEditorData.DataFolder;
+        Directory.CreateDirectory(folder);
+        const string data = "{\"openid\":\"o1\",\"retCode\":\"many\"}";
+        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), data);
+
+        Assert.Equal(data, EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        var said = Assert.Single(boot.Lines, l => l.Contains("Wrong PelixLoginRet data", System.StringComparison.Ordinal));
+        Assert.Contains("retCode", said[(said.IndexOf(data, System.StringComparison.Ordinal) + data.Length)..], System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_simulated_login_without_the_mock_token_setting_fails_by_its_name()
     {

@@ -119,6 +119,17 @@ public class AlertTests
         Assert.Equal(items[9], pool.Get());
     }
 
+    // The pool's fields keep the names its record gives them; an item the full pool can't keep must go, so a pool
+    // without a dispose (or a factory) is refused when made rather than dropping items silently.
+    [Fact]
+    public void The_pool_needs_a_factory_and_a_dispose_and_keeps_its_fields_names()
+    {
+        var fields = typeof(Alert.ObjectPool<int>).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        Assert.Equal(new[] { "_factoryMethod", "_resetMethod", "_objectPool", "_maxCount", "_disposeMethod" }, fields.Select(f => f.Name));
+        Assert.Equal("disposeMethod", Assert.Throws<System.ArgumentNullException>(() => new Alert.ObjectPool<int>(() => 1, null, 10, null!)).ParamName);
+        Assert.Equal("factoryMethod", Assert.Throws<System.ArgumentNullException>(() => new Alert.ObjectPool<int>(null!, null, 10, _ => { })).ParamName);
+    }
+
     // Also in the frame of the destroy, when the toast is still there until the frame ends, and also when what the
     // script destroyed is a panel it had put the idle toasts in: they go with it.
     [Theory]

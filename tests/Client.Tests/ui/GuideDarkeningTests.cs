@@ -121,6 +121,31 @@ public class GuideDarkeningTests
         Assert.Equal(new Color(1f, 0f, 0f), label.Color);
     }
 
+    // A NaN colour never equals itself, so the reset took the image for one a script had recoloured and left it so.
+    [Theory]
+    [InlineData("0/0, 0.5, 0.5, 1")]
+    [InlineData("0.3, 0.3, 1/0, 1")]
+    public void A_darkening_colour_that_is_not_finite_is_refused_by_name_and_changes_nothing(string color)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var root = new SceneObject("Panel");
+        root.AddComponent<global::Engine.UI.RectTransform>();
+        var back = root.AddComponent<Image>();
+        var grey = new Color(0.5f, 0.6f, 0.7f);
+        back.Color = grey;
+        boot.Lua.SetGlobal("panel", root);
+        var error = (string)boot.Lua.DoString($$"""
+            local helper = panel:AddComponent(typeof(PlayerGuidePanelDrakHelper))
+            local ok, e = pcall(helper.DarkPressureCanvasRenderer, helper, panel, Engine.Color({{color}}))
+            helper:ResetCanvasRenderer()
+            return tostring(ok) .. " " .. tostring(e)
+            """)[0]!;
+        Assert.StartsWith("false ", error, StringComparison.Ordinal);
+        Assert.Contains("(color)", error, StringComparison.Ordinal);
+        Assert.Contains("finite", error, StringComparison.Ordinal);
+        Assert.Equal(grey, back.Color);
+    }
+
     [Fact]
     public void Panel_tween_lists_are_found_by_direction_and_name_and_a_duplicate_is_an_error()
     {

@@ -170,6 +170,8 @@ public static class Arr
         Guard.Requires<ArgumentOutOfRangeException>(start >= 0);
         Guard.Requires<ArgumentOutOfRangeException>(length > 0);
         var n = source?.Length ?? 0;
+        // A start or length near the largest int overflowed the size into a bare arithmetic error.
+        Guard.Requires<ArgumentOutOfRangeException>((long)Math.Max(start, n) + length <= Array.MaxLength);
         var filled = new T[Math.Max(start, n) + length];
         var head = Math.Min(start, n);
         if (head > 0)
@@ -320,6 +322,10 @@ public static class Arr
     public static void Flash<T>(T[] source, Action<T> process, Action<T> rollback, Action completed)
     {
         Guard.NotNull(source, nameof(source));
+        // Checked before any step: a missing undo met only after every step had run would leave them all done.
+        Guard.NotNull(process, nameof(process));
+        Guard.NotNull(rollback, nameof(rollback));
+        Guard.NotNull(completed, nameof(completed));
         if (source.Length == 0)
         {
             completed();

@@ -11,6 +11,9 @@ public static class AnimatorHelper
 {
     public static void ReplaceAnimatorClip(this Animator animator, string animationPath, string name)
     {
+        // Refused by name here: adding the replacer to the gone object would fail deep inside with the engine's
+        // own words.
+        if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.ReplaceAnimatorClip needs an animator that is not destroyed", nameof(animator));
         var replacer = animator.GetComponent<AnimatorClipReplacer>();
         if (replacer is null)
         {
@@ -28,6 +31,7 @@ public static class AnimatorHelper
         System.ArgumentNullException.ThrowIfNull(animator);
         // A nil name played no state but still called back a state's length later, as if the state had run.
         System.ArgumentNullException.ThrowIfNull(name);
+        CheckLayer(animator, layerIndex, nameof(PlayState));
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 
@@ -48,6 +52,7 @@ public static class AnimatorHelper
     /// </summary>
     public static float GetCurStateTime(this Animator animator, int layerIndex)
     {
+        CheckLayer(animator, layerIndex, nameof(GetCurStateTime));
         var info = animator.GetCurrentAnimatorStateInfo(layerIndex);
         var speed = System.Math.Abs(info.speed);
         return speed > 0f ? info.length / speed : info.length;
@@ -59,10 +64,22 @@ public static class AnimatorHelper
     /// </summary>
     public static void PlayAnim(this LegacyAnimation anim, string name, System.Action? onEnd)
     {
+        // A nil name is the script's mistake, not a clip the object lacks: its call would never come, unexplained.
+        System.ArgumentNullException.ThrowIfNull(name);
         var clip = anim.GetClip(name);
         if (clip is null) return;
         anim.Play(name);
         DelayCall.Call(onEnd, clip.Length);
+    }
+
+    // A layer the controller lacks read as a state of no length: a state played there was told over a frame later,
+    // as if it had run. An animator with no controller yet plays nothing on any layer, and reads as before.
+    private static void CheckLayer(Animator animator, int layerIndex, string member)
+    {
+        if (animator.Controller?.Layout is not { } layout || (layerIndex >= 0 && layerIndex < layout.layers.Count)) return;
+        throw new System.ArgumentOutOfRangeException(nameof(layerIndex), layerIndex,
+            "AnimatorHelper." + member + ": the animator's controller has no layer " + layerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " (it has " + layout.layers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
     }
 
     public static void SetPercent(this Animator animator, float percent)

@@ -22,6 +22,9 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
     public void DarkPressureCanvasRenderer(SceneObject root, Color color)
     {
         if (IsMissing(root)) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a root object", nameof(root));
+        // A NaN never equals itself, so the reset would take the image for one a script recoloured and leave it so.
+        if (!float.IsFinite(color.r) || !float.IsFinite(color.g) || !float.IsFinite(color.b) || !float.IsFinite(color.a))
+            throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a colour of finite numbers, not " + color, nameof(color));
         foreach (var image in root.GetComponentsInChildren<Image>())
         {
             image.Color = color;
