@@ -105,6 +105,9 @@ public class LuaBridge : SceneBehaviour
     /// <summary>Makes the cloth materials under <paramref name="clothgo"/> wave, then die down to rest.</summary>
     public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
     {
+        // A destroyed object holds no cloth to wave: the call did nothing and said nothing of it.
+        ArgumentNullException.ThrowIfNull(clothgo);
+        if (clothgo.IsDestroyed) throw new ArgumentException("the object to shake has been destroyed", nameof(clothgo));
         // An endless strength or decay turns the wave into NaN at its first decaying step (infinity less infinity,
         // or no frame time times infinity), and a NaN wave never comes to rest. An endless delay never runs out:
         // the cloth would wave at full strength for good.

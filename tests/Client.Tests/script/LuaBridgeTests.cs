@@ -461,10 +461,11 @@ public sealed class LuaBridgeTests
     [Theory]
     [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
     [InlineData("LuaBridge.ins:SetAnimatorTime(played, 'Idle', 0.5)", "argument #2 (anim): the animator has been destroyed")]
+    [InlineData("LuaBridge.ins:ShakeCloth(gone, 1, 1, 0)", "argument #2 (clothgo): the object to shake has been destroyed")]
     public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
     {
         using var boot = Boot();
-        boot.Lua.DoString("local gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
+        boot.Lua.DoString("gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
         var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
         Assert.StartsWith("false ", said, StringComparison.Ordinal);
         Assert.Contains(told, said, StringComparison.Ordinal);
