@@ -144,6 +144,9 @@ public class LuaBridge : SceneBehaviour
         // A destroyed transform is no target: the turn would end at its first step and the call said nothing of it.
         ArgumentNullException.ThrowIfNull(trans);
         if (trans.IsDestroyed) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
+        // An endless delay never runs out, so the turn never starts; an endless time shakes the transform for good.
+        TurnNumbers.Finite(time, "LuaBridge.ShakeGoRotation", nameof(time));
+        TurnNumbers.Finite(delay, "LuaBridge.ShakeGoRotation", nameof(delay));
         // A transform still turning or shaking from an earlier call starts over from where it is: left running, the
         // earlier turn finished later and its shake, started after this one's, shook it back to the earlier angles.
         if (rotationShakes.TryGetValue(trans, out var earlier))

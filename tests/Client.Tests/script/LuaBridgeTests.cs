@@ -471,6 +471,20 @@ public sealed class LuaBridgeTests
         Assert.Contains(told, said, StringComparison.Ordinal);
     }
 
+    // An endless delay kept the head from ever turning, and an endless time shook it for good, each without a word.
+    [Theory]
+    [InlineData("math.huge, 0", "finite time")]
+    [InlineData("0/0, 0", "finite time")]
+    [InlineData("0.2, math.huge", "finite delay")]
+    public void A_rotation_shake_of_no_finite_time_or_delay_is_refused_by_name(string numbers, string named)
+    {
+        using var boot = Boot();
+        var said = boot.Lua.DoString("head = Engine.SceneObject('head').Transform local ok, e = pcall(function() LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 30, 0), " + numbers + ", 10) end) return tostring(e)")[0] as string;
+        Assert.Contains("LuaBridge.ShakeGoRotation: takes a " + named + ", not ", said, StringComparison.Ordinal);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(0f, SceneObject.Find("head")!.Transform.LocalEulerAngles.y, 2);
+    }
+
     // A head told to turn one way and, while it still turns, told to turn another settles where it was told last:
     // the first turn went on, ended after the second, and its shake shook the head back to the first angle.
     [Fact]
