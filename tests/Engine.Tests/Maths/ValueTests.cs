@@ -58,6 +58,18 @@ public class ValueTests
         Assert.Equal(float.PositiveInfinity, new Vector3(float.MaxValue, float.MaxValue, 0f).Magnitude);
     }
 
+    // The product of the two squared lengths overflowed a float for vectors some 4e9 long, and every such pair
+    // read as a right angle: two far vectors pointing the same way were 90 degrees apart.
+    [Fact]
+    public void TheAngleBetweenFarButFiniteVectorsIsTheirOwn()
+    {
+        Assert.Equal(0f, Vector3.Angle(new Vector3(1e10f, 0f, 0f), new Vector3(3e10f, 0f, 0f)), 3);
+        Assert.Equal(45f, Vector3.Angle(new Vector3(0f, 0f, 1e10f), new Vector3(1e10f, 0f, 1e10f)), 3);
+        Assert.Equal(135f, Vector3.SignedAngle(new Vector3(1e20f, 0f, 0f), new Vector3(-1e20f, 0f, -1e20f), Vector3.Up), 3);
+        Assert.Equal(180f, Vector2.Angle(new Vector2(0f, 1e19f), new Vector2(0f, -2e30f)), 3);
+        Assert.Equal(90f, Vector2.Angle(new Vector2(0f, 1e19f), new Vector2(5e12f, 0f)), 3);
+    }
+
     [Fact]
     public void EqualityIsApproximateButHashingIsExact()
     {
