@@ -122,6 +122,10 @@ public class ValueTests
         Assert.True(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Right), out var d));
         Assert.Equal(4f, d, 4);
         Assert.False(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Left)));
+        // A ray from a point that is no number met every box: NaN passed each outside-the-slab test.
+        Assert.False(b.IntersectRay(new Ray(new Vector3(float.NaN, 0f, 0f), Vector3.Right), out d), "met at " + d);
+        Assert.False(b.IntersectRay(new Ray(new Vector3(0f, float.NaN, 0f), Vector3.Right)));
+        Assert.False(b.IntersectRay(new Ray(new Vector3(float.NegativeInfinity, 0f, 0f), Vector3.Right)));
     }
 
     [Fact]
