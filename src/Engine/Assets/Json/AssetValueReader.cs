@@ -179,8 +179,10 @@ public sealed class AssetReadContext
         if (json.ValueKind != JsonValueKind.Number) throw Expected(field, "a number", json);
         try
         {
-            if (type == typeof(float)) return json.GetSingle();
-            if (type == typeof(double)) return json.GetDouble();
+            // The text has no way to write an infinity, so one read is a number past the type's range: taken, a
+            // spacing or size of 1e39 laid everything after it out at infinity.
+            if (type == typeof(float)) return json.GetSingle() is var single && float.IsFinite(single) ? single : throw new OverflowException();
+            if (type == typeof(double)) return json.GetDouble() is var wide && double.IsFinite(wide) ? wide : throw new OverflowException();
             if (type == typeof(decimal)) return json.GetDecimal();
             if (type == typeof(long)) return json.GetInt64();
             if (type == typeof(ulong)) return json.GetUInt64();
