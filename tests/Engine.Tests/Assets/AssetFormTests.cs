@@ -242,6 +242,8 @@ public class AssetFormTests : RigTest
     // A number past a float's range was read as an infinity, and a layout spaced by it put everything at infinity.
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "shape": { "$type": "Circle", "radius": 1e39 } } ] } ] }""", "objects[0].components[0].shape.radius")]
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "offset": [0, -1e39, 0] } ] } ] }""", "objects[0].components[0].offset[1]")]
+    // By number, a value its type has no member for passed where the same by name was refused.
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "ease": { "keys": [[0, 0], [1, 1]], "postWrap": 99 } } ] } ] }""", "objects[0].components[0].ease.postWrap")]
     public void MalformedFilesNameTheFileAndTheFieldAndLeaveNothingBehind(string json, string field)
     {
         var e = Assert.Throws<AssetFormatException>(() => AssetJson.LoadTemplate(json, "bad.prefab"));
