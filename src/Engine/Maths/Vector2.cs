@@ -91,8 +91,13 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static float SignedAngle(Vector2 from, Vector2 to) =>
         Angle(from, to) * Mathf.Sign(from.x * to.y - from.y * to.x);
 
-    public static Vector2 ClampMagnitude(Vector2 v, float maxLength) =>
-        v.SqrMagnitude > maxLength * maxLength ? v.Normalized * maxLength : v;
+    // Squares past a float's range are compared as lengths (see Vector3).
+    public static Vector2 ClampMagnitude(Vector2 v, float maxLength)
+    {
+        float squared = v.SqrMagnitude, limit = maxLength * maxLength;
+        var past = float.IsFinite(squared) && float.IsFinite(limit) ? squared > limit : v.Magnitude > MathF.Abs(maxLength);
+        return past ? v.Normalized * maxLength : v;
+    }
 
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {

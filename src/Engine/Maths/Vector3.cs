@@ -124,8 +124,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis) =>
         Angle(from, to) * Mathf.Sign(Dot(axis, Cross(from, to)));
 
-    public static Vector3 ClampMagnitude(Vector3 v, float maxLength) =>
-        v.SqrMagnitude > maxLength * maxLength ? v.Normalized * maxLength : v;
+    // Squares past a float's range (a vector and a limit both some 2e19 or more) are compared as lengths: as
+    // infinities neither was past the other, and the vector went unclamped.
+    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+    {
+        float squared = v.SqrMagnitude, limit = maxLength * maxLength;
+        var past = float.IsFinite(squared) && float.IsFinite(limit) ? squared > limit : v.Magnitude > MathF.Abs(maxLength);
+        return past ? v.Normalized * maxLength : v;
+    }
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {

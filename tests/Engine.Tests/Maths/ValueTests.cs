@@ -70,6 +70,18 @@ public class ValueTests
         Assert.Equal(90f, Vector2.Angle(new Vector2(0f, 1e19f), new Vector2(5e12f, 0f)), 3);
     }
 
+    // A vector and a limit both squaring past a float's range compared as two infinities: neither was past the
+    // other, and a vector ten times the limit went unclamped.
+    [Fact]
+    public void AFarVectorIsClampedToAFarLimit()
+    {
+        Assert.Equal(1e20f, Vector3.ClampMagnitude(new Vector3(0f, -1e21f, 0f), 1e20f).Magnitude, 1e14f);
+        Assert.Equal(-1e20f, Vector3.ClampMagnitude(new Vector3(0f, -1e21f, 0f), 1e20f).y, 1e14f);
+        Assert.Equal(1e20f, Vector2.ClampMagnitude(new Vector2(1e21f, 0f), 1e20f).x, 1e14f);
+        Assert.Equal(3e19f, Vector3.ClampMagnitude(new Vector3(3e19f, 0f, 0f), 1e20f).x);
+        Assert.Equal(2f, Vector3.ClampMagnitude(new Vector3(0f, 0f, 5f), 2f).z, 5);
+    }
+
     [Fact]
     public void EqualityIsApproximateButHashingIsExact()
     {
