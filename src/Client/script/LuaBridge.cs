@@ -105,6 +105,9 @@ public class LuaBridge : SceneBehaviour
     /// <summary>Makes the cloth materials under <paramref name="clothgo"/> wave, then die down to rest.</summary>
     public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
     {
+        // A destroyed object holds no cloth to wave: the call did nothing and said nothing of it.
+        ArgumentNullException.ThrowIfNull(clothgo);
+        if (clothgo.IsDestroyed) throw new ArgumentException("the object to shake has been destroyed", nameof(clothgo));
         // An endless strength or decay turns the wave into NaN at its first decaying step (infinity less infinity,
         // or no frame time times infinity), and a NaN wave never comes to rest. An endless delay never runs out:
         // the cloth would wave at full strength for good.
@@ -141,6 +144,9 @@ public class LuaBridge : SceneBehaviour
         // A destroyed transform is no target: the turn would end at its first step and the call said nothing of it.
         ArgumentNullException.ThrowIfNull(trans);
         if (trans.IsDestroyed) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
+        // An endless delay never runs out, so the turn never starts; an endless time shakes the transform for good.
+        TurnNumbers.Finite(time, "LuaBridge.ShakeGoRotation", nameof(time));
+        TurnNumbers.Finite(delay, "LuaBridge.ShakeGoRotation", nameof(delay));
         // A transform still turning or shaking from an earlier call starts over from where it is: left running, the
         // earlier turn finished later and its shake, started after this one's, shook it back to the earlier angles.
         if (rotationShakes.TryGetValue(trans, out var earlier))

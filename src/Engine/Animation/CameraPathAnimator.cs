@@ -60,7 +60,9 @@ public sealed class CameraPathAnimator : SceneBehaviour
         if (!isPlaying || cameraPath is null || cameraPath.IsDestroyed) return;
         float length = cameraPath.Length;
         if (length <= 0f) return;
-        float step = cameraPath.GetSpeed(_percentage) * Time.DeltaTime / (length * Math.Max(cameraPath.Transform.LossyScale.x, 1e-6f));
+        // The scale's size, not its sign: a path mirrored by a negative scale is as long as the unmirrored one, and
+        // taken as next to none it was run whole in one frame.
+        float step = cameraPath.GetSpeed(_percentage) * Time.DeltaTime / (length * Math.Max(MathF.Abs(cameraPath.Transform.LossyScale.x), 1e-6f));
         if (float.IsNaN(step))
         {
             // A speed point of NaN (or an endless one at a paused frame): the object stays where it is rather than

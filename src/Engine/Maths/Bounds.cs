@@ -67,6 +67,9 @@ public struct Bounds : IEquatable<Bounds>
     public readonly bool IntersectRay(Ray ray, out float distance)
     {
         distance = 0f;
+        // NaN passes every comparison that would put the ray outside a slab: a ray from no point at all met every
+        // box, at a distance of NaN, and one from infinitely far met it at infinity.
+        if (!Finite(ray.origin) || !Finite(ray.direction)) return false;
         var tMin = float.NegativeInfinity;
         var tMax = float.PositiveInfinity;
         var min = Min;
@@ -93,6 +96,8 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     public readonly bool IntersectRay(Ray ray) => IntersectRay(ray, out _);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     public readonly bool Equals(Bounds other) => center.Equals(other.center) && extents.Equals(other.extents);
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

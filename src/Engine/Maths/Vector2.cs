@@ -76,6 +76,14 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static float Angle(Vector2 from, Vector2 to)
     {
         var denominator = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
+        if (!float.IsFinite(denominator))
+        {
+            // The product of two squared lengths overflows a float already for vectors some 4e9 long, and a dot
+            // over an endless denominator read as a right angle: such a pair is measured in double precision.
+            var wide = Math.Sqrt((((double)from.x * from.x) + ((double)from.y * from.y)) * (((double)to.x * to.x) + ((double)to.y * to.y)));
+            return (float)(Math.Acos(Math.Clamp((((double)from.x * to.x) + ((double)from.y * to.y)) / wide, -1d, 1d)) * (180d / Math.PI));
+        }
+
         if (denominator < 1e-15f) return 0f;
         return MathF.Acos(Mathf.Clamp(Dot(from, to) / denominator, -1f, 1f)) * Mathf.Rad2Deg;
     }
@@ -83,8 +91,13 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static float SignedAngle(Vector2 from, Vector2 to) =>
         Angle(from, to) * Mathf.Sign(from.x * to.y - from.y * to.x);
 
-    public static Vector2 ClampMagnitude(Vector2 v, float maxLength) =>
-        v.SqrMagnitude > maxLength * maxLength ? v.Normalized * maxLength : v;
+    // Squares past a float's range are compared as lengths (see Vector3).
+    public static Vector2 ClampMagnitude(Vector2 v, float maxLength)
+    {
+        float squared = v.SqrMagnitude, limit = maxLength * maxLength;
+        var past = float.IsFinite(squared) && float.IsFinite(limit) ? squared > limit : v.Magnitude > MathF.Abs(maxLength);
+        return past ? v.Normalized * maxLength : v;
+    }
 
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {

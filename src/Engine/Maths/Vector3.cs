@@ -109,6 +109,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static float Angle(Vector3 from, Vector3 to)
     {
         var denominator = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
+        if (!float.IsFinite(denominator))
+        {
+            // The product of two squared lengths overflows a float already for vectors some 4e9 long, and a dot
+            // over an endless denominator read as a right angle: such a pair is measured in double precision.
+            var wide = Math.Sqrt((((double)from.x * from.x) + ((double)from.y * from.y) + ((double)from.z * from.z)) * (((double)to.x * to.x) + ((double)to.y * to.y) + ((double)to.z * to.z)));
+            return (float)(Math.Acos(Math.Clamp((((double)from.x * to.x) + ((double)from.y * to.y) + ((double)from.z * to.z)) / wide, -1d, 1d)) * (180d / Math.PI));
+        }
+
         if (denominator < 1e-15f) return 0f;
         return MathF.Acos(Mathf.Clamp(Dot(from, to) / denominator, -1f, 1f)) * Mathf.Rad2Deg;
     }
@@ -116,8 +124,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis) =>
         Angle(from, to) * Mathf.Sign(Dot(axis, Cross(from, to)));
 
-    public static Vector3 ClampMagnitude(Vector3 v, float maxLength) =>
-        v.SqrMagnitude > maxLength * maxLength ? v.Normalized * maxLength : v;
+    // Squares past a float's range (a vector and a limit both some 2e19 or more) are compared as lengths: as
+    // infinities neither was past the other, and the vector went unclamped.
+    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+    {
+        float squared = v.SqrMagnitude, limit = maxLength * maxLength;
+        var past = float.IsFinite(squared) && float.IsFinite(limit) ? squared > limit : v.Magnitude > MathF.Abs(maxLength);
+        return past ? v.Normalized * maxLength : v;
+    }
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {

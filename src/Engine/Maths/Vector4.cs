@@ -50,7 +50,15 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
         }
     }
 
-    public readonly float Magnitude => MathF.Sqrt(Dot(this, this));
+    // A far but finite vector is measured again in double precision, whose square does not overflow (see Vector3).
+    public readonly float Magnitude
+    {
+        get
+        {
+            var squared = Dot(this, this);
+            return float.IsFinite(squared) ? MathF.Sqrt(squared) : (float)Math.Sqrt(((double)x * x) + ((double)y * y) + ((double)z * z) + ((double)w * w));
+        }
+    }
     public readonly float SqrMagnitude => Dot(this, this);
 
     public readonly Vector4 Normalized

@@ -68,6 +68,9 @@ public static class Screen
     private static void Recompute()
     {
         int w = Math.Max(1, (int)MathF.Round(_renderHeight * (float)WindowWidth / WindowHeight));
+        // A window squeezed to a sliver (a client area a pixel high) would have the frames follow its shape into
+        // gigabytes: they stop at the widest a texture of this height may be, and the picture is stretched instead.
+        w = Math.Min(w, ImageCodec.MaxPixels / _renderHeight);
         if (w == Width && _renderHeight == Height)
         {
             return;

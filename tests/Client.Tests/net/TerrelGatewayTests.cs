@@ -89,4 +89,38 @@ public sealed class TerrelGatewayTests : IDisposable
         Assert.Equal(ChannelTypes.Unknow, gateway.Focus);
         Assert.Equal(-1, gateway.Ping);
     }
+
+    // Hands out authentication as the gateway does, noting for which channel and token.
+    private sealed class NotingGateway(Vortan.Network.NetworkManager manager, List<string> handed) : TerrelGateway(manager)
+    {
+        protected override IAuth GetNetworkAuth(ChannelTypes type, ClientToken? token)
+        {
+            handed.Add(type + " " + (token?.Token ?? "none"));
+            return base.GetNetworkAuth(type, token);
+        }
+    }
+
+    // A token taken away while the room was up reaches the room when it closes, as a new token does: it was
+    // never handed over, and the room's next connection authenticated with the token the script had cleared.
+    [Theory]
+    [InlineData("b")]
+    [InlineData(null)]
+    public void ATokenSetWhileAChannelIsUpReachesItAtItsCloseAlsoWhenCleared(string? next)
+    {
+        gateway.Dispose();
+        var handed = new List<string>();
+        using var noting = new NotingGateway(manager, handed);
+        noting.Get(ChannelTypes.Room)!.Connect(new IPEndPoint(IPAddress.Loopback, 2), null);
+        Frames();
+        noting.Token = new ClientToken { Token = "a" };
+        Frames();
+        handed.Clear();
+
+        noting.Token = next is null ? null : new ClientToken { Token = next };
+        Frames();
+        Assert.Equal(new[] { "Gateway " + (next ?? "none") }, handed);
+        noting.Get(ChannelTypes.Room)!.Close(null);
+        Frames();
+        Assert.Equal(new[] { "Gateway " + (next ?? "none"), "Room " + (next ?? "none") }, handed);
+    }
 }

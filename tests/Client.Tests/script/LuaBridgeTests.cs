@@ -461,13 +461,28 @@ public sealed class LuaBridgeTests
     [Theory]
     [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
     [InlineData("LuaBridge.ins:SetAnimatorTime(played, 'Idle', 0.5)", "argument #2 (anim): the animator has been destroyed")]
+    [InlineData("LuaBridge.ins:ShakeCloth(gone, 1, 1, 0)", "argument #2 (clothgo): the object to shake has been destroyed")]
     public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
     {
         using var boot = Boot();
-        boot.Lua.DoString("local gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
+        boot.Lua.DoString("gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
         var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
         Assert.StartsWith("false ", said, StringComparison.Ordinal);
         Assert.Contains(told, said, StringComparison.Ordinal);
+    }
+
+    // An endless delay kept the head from ever turning, and an endless time shook it for good, each without a word.
+    [Theory]
+    [InlineData("math.huge, 0", "finite time")]
+    [InlineData("0/0, 0", "finite time")]
+    [InlineData("0.2, math.huge", "finite delay")]
+    public void A_rotation_shake_of_no_finite_time_or_delay_is_refused_by_name(string numbers, string named)
+    {
+        using var boot = Boot();
+        var said = boot.Lua.DoString("head = Engine.SceneObject('head').Transform local ok, e = pcall(function() LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 30, 0), " + numbers + ", 10) end) return tostring(e)")[0] as string;
+        Assert.Contains("LuaBridge.ShakeGoRotation: takes a " + named + ", not ", said, StringComparison.Ordinal);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(0f, SceneObject.Find("head")!.Transform.LocalEulerAngles.y, 2);
     }
 
     // A head told to turn one way and, while it still turns, told to turn another settles where it was told last:

@@ -85,4 +85,24 @@ public class CameraPathTests : IDisposable
         Assert.Equal(5f, camera.Position.x, 3);
         Assert.Single(rig.Logs, l => l.Text.Contains("is no number; the object stays where it is", StringComparison.Ordinal));
     }
+
+    // A path mirrored by a negative scale is as long as the unmirrored one: its scale was taken as next to none, and
+    // the object ran the whole path in one frame.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-2f)]
+    public void AMirroredPathIsRunAtItsSpeed(float scale)
+    {
+        var path = rig.Spawn<CameraPath>("RoomCameraPath");
+        path.points.AddRange(new[] { new Vector3(0f, 0f, 0f), new Vector3(10f, 0f, 0f) });
+        path.speedPoints.Add(new CameraPathSpeedPoint { percent = 0f, speed = 4f });
+        path.Transform.LocalScale = new Vector3(scale, 1f, 1f);
+        var animator = rig.Spawn<CameraPathAnimator>();
+        animator.cameraPath = path;
+        animator.Play();
+        rig.StepSeconds(1);
+        // 4 units a second along a path of 20 units: a fifth of it after one second.
+        Assert.InRange(animator.percentage, 0.15f, 0.25f);
+        Assert.True(animator.isPlaying);
+    }
 }

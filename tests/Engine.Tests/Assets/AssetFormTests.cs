@@ -239,6 +239,11 @@ public class AssetFormTests : RigTest
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "shape": { "radius": 1 } } ] } ] }""", "objects[0].components[0].shape")]
     [InlineData("""{ "objects": [ { "id": "o", "components": [ { "$type": "Widget", "onPress": [ { "target": { "$ref": "o" }, "method": "Missing" } ] } ] } ] }""", "objects[0].components[0].onPress[0]")]
     [InlineData("""{ "objects": [ { "parent": "later" } ] }""", "objects[0].parent")]
+    // A number past a float's range was read as an infinity, and a layout spaced by it put everything at infinity.
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "shape": { "$type": "Circle", "radius": 1e39 } } ] } ] }""", "objects[0].components[0].shape.radius")]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "offset": [0, -1e39, 0] } ] } ] }""", "objects[0].components[0].offset[1]")]
+    // By number, a value its type has no member for passed where the same by name was refused.
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "ease": { "keys": [[0, 0], [1, 1]], "postWrap": 99 } } ] } ] }""", "objects[0].components[0].ease.postWrap")]
     public void MalformedFilesNameTheFileAndTheFieldAndLeaveNothingBehind(string json, string field)
     {
         var e = Assert.Throws<AssetFormatException>(() => AssetJson.LoadTemplate(json, "bad.prefab"));

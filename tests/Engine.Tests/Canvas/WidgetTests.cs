@@ -197,6 +197,21 @@ public class WidgetTests
         slider.MaxValue = float.PositiveInfinity;
         Assert.Equal(0f, slider.NormalizedValue);
         Assert.True(float.IsFinite(slider.fillRect.AnchorMax.x));
+
+        // A press and a drag along it leave the value where it was: each frame of them raised, no fraction naming
+        // a value between endless limits.
+        slider.SceneObject.AddComponent<Image>();
+        CanvasUpdates.ForceUpdateCanvases();
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        Input.Inject(InputEvent.PointerMove(440, 300));
+        rig.Step();
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.Empty(rig.Errors);
+        Assert.Equal(4f, slider.Value);
+        Assert.Throws<ArgumentOutOfRangeException>(() => slider.NormalizedValue = float.NaN);
     }
 
     [Fact]

@@ -53,7 +53,33 @@ public class ValueTests
         Assert.Equal(5e20f, Vector3.Distance(far, Vector3.Zero), 1e14f);
         Assert.True(far.Normalized == new Vector3(0.6f, 0f, -0.8f), "normalized to " + far.Normalized);
         Assert.True(new Vector2(0f, -1e30f).Normalized == new Vector2(0f, -1f));
+        Assert.Equal(5e20f, new Vector4(0f, 3e20f, 0f, 4e20f).Magnitude, 1e14f);
+        Assert.True(new Vector4(0f, 3e20f, 0f, 4e20f).Normalized == new Vector4(0f, 0.6f, 0f, 0.8f));
         Assert.Equal(float.PositiveInfinity, new Vector3(float.MaxValue, float.MaxValue, 0f).Magnitude);
+    }
+
+    // The product of the two squared lengths overflowed a float for vectors some 4e9 long, and every such pair
+    // read as a right angle: two far vectors pointing the same way were 90 degrees apart.
+    [Fact]
+    public void TheAngleBetweenFarButFiniteVectorsIsTheirOwn()
+    {
+        Assert.Equal(0f, Vector3.Angle(new Vector3(1e10f, 0f, 0f), new Vector3(3e10f, 0f, 0f)), 3);
+        Assert.Equal(45f, Vector3.Angle(new Vector3(0f, 0f, 1e10f), new Vector3(1e10f, 0f, 1e10f)), 3);
+        Assert.Equal(135f, Vector3.SignedAngle(new Vector3(1e20f, 0f, 0f), new Vector3(-1e20f, 0f, -1e20f), Vector3.Up), 3);
+        Assert.Equal(180f, Vector2.Angle(new Vector2(0f, 1e19f), new Vector2(0f, -2e30f)), 3);
+        Assert.Equal(90f, Vector2.Angle(new Vector2(0f, 1e19f), new Vector2(5e12f, 0f)), 3);
+    }
+
+    // A vector and a limit both squaring past a float's range compared as two infinities: neither was past the
+    // other, and a vector ten times the limit went unclamped.
+    [Fact]
+    public void AFarVectorIsClampedToAFarLimit()
+    {
+        Assert.Equal(1e20f, Vector3.ClampMagnitude(new Vector3(0f, -1e21f, 0f), 1e20f).Magnitude, 1e14f);
+        Assert.Equal(-1e20f, Vector3.ClampMagnitude(new Vector3(0f, -1e21f, 0f), 1e20f).y, 1e14f);
+        Assert.Equal(1e20f, Vector2.ClampMagnitude(new Vector2(1e21f, 0f), 1e20f).x, 1e14f);
+        Assert.Equal(3e19f, Vector3.ClampMagnitude(new Vector3(3e19f, 0f, 0f), 1e20f).x);
+        Assert.Equal(2f, Vector3.ClampMagnitude(new Vector3(0f, 0f, 5f), 2f).z, 5);
     }
 
     [Fact]
@@ -108,6 +134,10 @@ public class ValueTests
         Assert.True(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Right), out var d));
         Assert.Equal(4f, d, 4);
         Assert.False(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Left)));
+        // A ray from a point that is no number met every box: NaN passed each outside-the-slab test.
+        Assert.False(b.IntersectRay(new Ray(new Vector3(float.NaN, 0f, 0f), Vector3.Right), out d), "met at " + d);
+        Assert.False(b.IntersectRay(new Ray(new Vector3(0f, float.NaN, 0f), Vector3.Right)));
+        Assert.False(b.IntersectRay(new Ray(new Vector3(float.NegativeInfinity, 0f, 0f), Vector3.Right)));
     }
 
     [Fact]

@@ -148,6 +148,16 @@ public sealed class TextureTests
         Assert.Equal(before, (Screen.Width, Screen.Height));
         Screen.SetResolution(1080, 1080, false);
         Assert.Equal(1080, Screen.Height);
+
+        // The same by the window's road: squeezed to a pixel high, its shape asked for frames of 1.3 gigapixels.
+        foreach (var (windowWidth, windowHeight) in new[] { (2000, 1), (int.MaxValue, 1), (2000, 0) })
+        {
+            Screen.SetWindowSize(windowWidth, windowHeight);
+            Assert.Equal(1080, Screen.Height);
+            Assert.InRange((long)Screen.Width * Screen.Height, 1, ImageCodec.MaxPixels);
+        }
+        Screen.SetWindowSize(1920, 1080);
+        Assert.Equal((1920, 1080), (Screen.Width, Screen.Height));
     }
 
     [Fact]

@@ -316,7 +316,9 @@ public class TerrelGateway : IDisposable
             receiveBytes[(int)type] = network.ReceiveBytes;
             if (refreshAtClose[(int)type])
             {
-                RefreshIdlePlugins(type);
+                // What was held back reaches the network now, also a token taken away meanwhile: kept, the old
+                // token's authentication would open the channel's next connection after the script cleared it.
+                RefreshIdlePlugins(type, token);
             }
         }
 

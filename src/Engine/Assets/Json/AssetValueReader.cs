@@ -170,7 +170,14 @@ public sealed class AssetReadContext
             if (Enum.TryParse(type, json.GetString(), false, out var parsed) && Enum.IsDefined(type, parsed!)) return parsed!;
             throw Error(field, "\"" + json.GetString() + "\" is not a " + type.Name);
         }
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var n)) return Enum.ToObject(type, n);
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var n))
+        {
+            // By number as by name, a value the type has no member for is refused: a child alignment of 99 laid a
+            // group's children out far outside it. Flags are sums of members, and any sum of them is taken.
+            var value = Enum.ToObject(type, n);
+            if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            throw Error(field, n.ToString(CultureInfo.InvariantCulture) + " is not a " + type.Name);
+        }
         throw Expected(field, "a " + type.Name + " name or number", json);
     }
 
@@ -179,8 +186,10 @@ public sealed class AssetReadContext
         if (json.ValueKind != JsonValueKind.Number) throw Expected(field, "a number", json);
         try
         {
-            if (type == typeof(float)) return json.GetSingle();
-            if (type == typeof(double)) return json.GetDouble();
+            // The text has no way to write an infinity, so one read is a number past the type's range: taken, a
+            // spacing or size of 1e39 laid everything after it out at infinity.
+            if (type == typeof(float)) return json.GetSingle() is var single && float.IsFinite(single) ? single : throw new OverflowException();
+            if (type == typeof(double)) return json.GetDouble() is var wide && double.IsFinite(wide) ? wide : throw new OverflowException();
             if (type == typeof(decimal)) return json.GetDecimal();
             if (type == typeof(long)) return json.GetInt64();
             if (type == typeof(ulong)) return json.GetUInt64();

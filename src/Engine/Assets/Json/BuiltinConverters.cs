@@ -30,7 +30,10 @@ internal static class BuiltinConverters
         foreach (var item in json.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw context.Error(field + "[" + i + "]", "expected a number");
-            result[i++] = item.GetSingle();
+            // Read as a single number is: past a float's range it came out an infinity.
+            result[i] = item.GetSingle();
+            if (!float.IsFinite(result[i])) throw context.Error(field + "[" + i + "]", "the number does not fit a Single");
+            i++;
         }
         return result;
     }

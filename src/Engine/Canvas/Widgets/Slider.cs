@@ -49,7 +49,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             var n = Mathf.InverseLerp(minValue, maxValue, value);
             return float.IsNaN(n) ? 0f : n;
         }
-        set => Value = Mathf.Lerp(minValue, maxValue, value);
+        set
+        {
+            // Nor does a fraction name a value between them: a press or a drag there raised at every frame of it,
+            // and the value stays where it is instead. A fraction of NaN is still refused as a value of NaN.
+            var v = Mathf.Lerp(minValue, maxValue, value);
+            if (float.IsNaN(v) && !float.IsNaN(value)) return;
+            Value = v;
+        }
     }
 
     public void SetValueWithoutNotify(float v) => Set(Number(v, nameof(v)), false);

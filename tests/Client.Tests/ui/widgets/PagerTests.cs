@@ -615,6 +615,29 @@ public sealed class PagerTests
         Assert.Equal((3, 1, 4), (pager.PageCount, pager.CurPageIndex, dots.ChildCount));
     }
 
+    // A count of no items set before the pager's start is refused there, and its buttons are wired all the same:
+    // refused before them, the start never wired the buttons, and with the count put right they went nowhere.
+    [Fact]
+    public void A_page_of_no_items_refused_at_the_start_leaves_the_buttons_working_once_the_count_is_right()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(7, perPage: 3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = 0;
+        var dots = Indicators(scroll, pager);
+        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        boot.Rig.Step();
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("onePageItemCount of the pager on Pager is 0", StringComparison.Ordinal));
+
+        pager.onePageItemCount = 3;
+        pager.Refresh(-1);
+        var p = Screen((RectTransform)pager.nxtBtn.Transform);
+        boot.Rig.Click(p.x, p.y);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal((3, 1), (pager.PageCount, pager.CurPageIndex));
+    }
+
     // A script that empties the row of toggles destroys the template standing in it: counting again threw away
     // the old toggles and then failed in the engine's words, naming no field, with the pages left uncounted.
     // A row destroyed in the frame (the deferred destroy a script mostly uses) is refused alike: the new toggles

@@ -51,21 +51,26 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
     protected virtual void Start()
     {
         _sr ??= GetComponent<ScrollRect>();
+        // The buttons are wired before the pages are counted: a count refused here (a page of no items) left them
+        // unwired for good, also once a script had put the count right.
+        if (nxtBtn is not null && preBtn is not null)
+        {
+            Action onNext = () =>
+            {
+                _CurPageIndex = _curPageIndex + 1;
+                SetPageNum(_curPageIndex);
+            };
+            Action onPrevious = () =>
+            {
+                _CurPageIndex = _curPageIndex - 1;
+                SetPageNum(_curPageIndex);
+            };
+            nxtBtn.OnClick.AddListener(onNext);
+            preBtn.OnClick.AddListener(onPrevious);
+            _buttons = (nxtBtn, onNext, preBtn, onPrevious);
+        }
+
         if (!_counted) Refresh(-1);
-        if (nxtBtn is null || preBtn is null) return;
-        Action onNext = () =>
-        {
-            _CurPageIndex = _curPageIndex + 1;
-            SetPageNum(_curPageIndex);
-        };
-        Action onPrevious = () =>
-        {
-            _CurPageIndex = _curPageIndex - 1;
-            SetPageNum(_curPageIndex);
-        };
-        nxtBtn.OnClick.AddListener(onNext);
-        preBtn.OnClick.AddListener(onPrevious);
-        _buttons = (nxtBtn, onNext, preBtn, onPrevious);
     }
 
     // A pager taken off its view (to put another in its place) takes its toggles and its button handlers with it:
