@@ -305,6 +305,37 @@ public class WidgetTests
         Assert.Equal("e\u0301x", field.Text);
     }
 
+    // An accented letter and a family of joined emoji are one character on screen: the arrows step over each
+    // whole and backspace or delete takes each whole, never leaving a bare accent or part of the family.
+    [Fact]
+    public void Input_field_steps_and_deletes_by_the_character_a_reader_sees()
+    {
+        const string family = "\U0001F469\u200D\U0001F469\u200D\U0001F467";
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.Text = "ae\u0301" + family + "b";
+        rig.Step();
+        Click(rig, 400, 300);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Input.Inject(InputEvent.Typed("x"));
+        rig.Step();
+        Assert.Equal("ae\u0301x" + family + "b", field.Text);
+        Key(rig, global::Engine.Key.Backspace);
+        Key(rig, global::Engine.Key.Backspace);
+        Assert.Equal("a" + family + "b", field.Text);
+        Key(rig, global::Engine.Key.Delete);
+        Assert.Equal("ab", field.Text);
+        Key(rig, global::Engine.Key.Home);
+        field.Text = "e\u0301" + family;
+        Key(rig, global::Engine.Key.RightArrow);
+        Key(rig, global::Engine.Key.Delete);
+        Assert.Equal("e\u0301", field.Text);
+    }
+
     // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character
     // boundary: typing on after the emoji goes after it, never between its two halves.
     [Fact]
