@@ -661,4 +661,49 @@ public class CloudSdkEntryTests : RigTest
         queue.QueueStatusEvent -= status;
         queue.QueueFinishedEvent -= finished;
     }
+
+    // The same for every service whose events a script joins: the directory, a connector, the account service and
+    // the login modules each let go of the closed machines' handlers when the next handler joins.
+    [Theory]
+    [InlineData(typeof(Pathnel))]
+    [InlineData(typeof(NimbraConnector))]
+    [InlineData(typeof(ZephanAccountService))]
+    [InlineData(typeof(Nimbra.Pelix.PelixLogin))]
+    [InlineData(typeof(Nimbra.Pelix.PelixCrash))]
+    [InlineData(typeof(Nimbra.Pelix.PelixLBS))]
+    public void HandlersOfClosedMachinesAreLetGoAtTheNextSubscriptionOnEveryService(Type service)
+    {
+        object? target = service == typeof(Pathnel) ? Pathnel.Instance
+            : service == typeof(ZephanAccountService) ? ZephanAccountService.Instance
+            : service == typeof(NimbraConnector) ? new NimbraConnector(ConnectorType.Pierlo, false, false, false)
+            : null;
+        var events = service.GetEvents(System.Reflection.BindingFlags.Public | (target is null ? System.Reflection.BindingFlags.Static : System.Reflection.BindingFlags.Instance));
+        Assert.NotEmpty(events);
+        var machines = new List<System.WeakReference>();
+        void Launch()
+        {
+            var lua = new Orvella.Lua.LuaState();
+            machines.Add(new System.WeakReference(lua));
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            foreach (var e in events) e.AddEventHandler(target, fn.ToDelegate(e.EventHandlerType!));
+            lua.Close();
+        }
+        for (int i = 0; i < 3; i++) Launch();
+        var kept = new List<(System.Reflection.EventInfo, Delegate)>();
+        foreach (var e in events)
+        {
+            var handler = System.Linq.Expressions.Expression.Lambda(e.EventHandlerType!,
+                e.EventHandlerType!.GetMethod("Invoke")!.ReturnType == typeof(void) ? System.Linq.Expressions.Expression.Empty() : System.Linq.Expressions.Expression.Constant(""),
+                e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType))).Compile();
+            e.AddEventHandler(target, handler);
+            kept.Add((e, handler));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.All(machines, w => Assert.False(w.IsAlive));
+        foreach (var (e, handler) in kept) e.RemoveEventHandler(target, handler);
+    }
 }

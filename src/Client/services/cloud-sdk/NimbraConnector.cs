@@ -85,19 +85,61 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public bool Connected { get; private set; }
 
-    public event ResultEventHandler? ConnectEvent;
+    private ResultEventHandler? connectEvent;
 
-    public event ResultEventHandler? DisconnectEvent;
+    public event ResultEventHandler? ConnectEvent
+    {
+        add => CloudEvents.Swap(ref connectEvent, value, true);
+        remove => CloudEvents.Swap(ref connectEvent, value, false);
+    }
 
-    public event ResultEventHandler? RelayConnectEvent;
+    private ResultEventHandler? disconnectEvent;
 
-    public event DataEventHandler? RecvedDataEvent;
+    public event ResultEventHandler? DisconnectEvent
+    {
+        add => CloudEvents.Swap(ref disconnectEvent, value, true);
+        remove => CloudEvents.Swap(ref disconnectEvent, value, false);
+    }
 
-    public event DataEventHandler? RecvedUDPDataEvent;
+    private ResultEventHandler? relayConnectEvent;
 
-    public event RouteChangedEventHandler? RouteChangedEvent;
+    public event ResultEventHandler? RelayConnectEvent
+    {
+        add => CloudEvents.Swap(ref relayConnectEvent, value, true);
+        remove => CloudEvents.Swap(ref relayConnectEvent, value, false);
+    }
 
-    public event StateChangedEventHandler? StateChangedEvent;
+    private DataEventHandler? recvedDataEvent;
+
+    public event DataEventHandler? RecvedDataEvent
+    {
+        add => CloudEvents.Swap(ref recvedDataEvent, value, true);
+        remove => CloudEvents.Swap(ref recvedDataEvent, value, false);
+    }
+
+    private DataEventHandler? recvedUDPDataEvent;
+
+    public event DataEventHandler? RecvedUDPDataEvent
+    {
+        add => CloudEvents.Swap(ref recvedUDPDataEvent, value, true);
+        remove => CloudEvents.Swap(ref recvedUDPDataEvent, value, false);
+    }
+
+    private RouteChangedEventHandler? routeChangedEvent;
+
+    public event RouteChangedEventHandler? RouteChangedEvent
+    {
+        add => CloudEvents.Swap(ref routeChangedEvent, value, true);
+        remove => CloudEvents.Swap(ref routeChangedEvent, value, false);
+    }
+
+    private StateChangedEventHandler? stateChangedEvent;
+
+    public event StateChangedEventHandler? StateChangedEvent
+    {
+        add => CloudEvents.Swap(ref stateChangedEvent, value, true);
+        remove => CloudEvents.Swap(ref stateChangedEvent, value, false);
+    }
 
     public ConnectorResult Initialize(ConnectorInitInfo initInfo)
     {
@@ -156,36 +198,36 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public override void PerformVoidMethodWithId(int methodId)
     {
-        if (methodId == 1001) CloudEvents.Raise(ref RecvedDataEvent, h => h(), "connector subscriber");
-        else if (methodId == 1002) CloudEvents.Raise(ref RecvedUDPDataEvent, h => h(), "connector subscriber");
+        if (methodId == 1001) CloudEvents.Raise(ref recvedDataEvent, h => h(), "connector subscriber");
+        else if (methodId == 1002) CloudEvents.Raise(ref recvedUDPDataEvent, h => h(), "connector subscriber");
     }
 
     private void OnConnected(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(ref ConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref connectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnRelayConnectedProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(ref RelayConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref relayConnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnDisconnectProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         if (result.IsSuccess()) Connected = false;
-        CloudEvents.Raise(ref DisconnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref disconnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnStateChangedProc(int state, byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = state == (int)ConnectorState.Reconnected && result.IsSuccess();
-        CloudEvents.Raise(ref StateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
+        CloudEvents.Raise(ref stateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
     }
 
     private void OnRouteChangedProc(string? text)
@@ -195,7 +237,7 @@ public sealed class NimbraConnector : ZephanObject, IConnector
             Log.Warning("cloud connector: OnRouteChangedProc dropped: its server id \"" + (text ?? "nil") + "\" is no unsigned decimal number");
             return;
         }
-        CloudEvents.Raise(ref RouteChangedEvent, h => h(serverId), "connector subscriber");
+        CloudEvents.Raise(ref routeChangedEvent, h => h(serverId), "connector subscriber");
     }
 
     // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success. The object

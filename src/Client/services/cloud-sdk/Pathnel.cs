@@ -42,11 +42,29 @@ public sealed class Pathnel : ZephanObject, IPathnel
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static Pathnel Instance => instance is { Removable: false } ? instance : instance = new Pathnel();
 
-    public event QueryAllEventHandler? QueryAllEvent;
+    private QueryAllEventHandler? queryAllEvent;
 
-    public event QueryTreeEventHandler? QueryTreeEvent;
+    public event QueryAllEventHandler? QueryAllEvent
+    {
+        add => CloudEvents.Swap(ref queryAllEvent, value, true);
+        remove => CloudEvents.Swap(ref queryAllEvent, value, false);
+    }
 
-    public event QueryLeafEventHandler? QueryLeafEvent;
+    private QueryTreeEventHandler? queryTreeEvent;
+
+    public event QueryTreeEventHandler? QueryTreeEvent
+    {
+        add => CloudEvents.Swap(ref queryTreeEvent, value, true);
+        remove => CloudEvents.Swap(ref queryTreeEvent, value, false);
+    }
+
+    private QueryLeafEventHandler? queryLeafEvent;
+
+    public event QueryLeafEventHandler? QueryLeafEvent
+    {
+        add => CloudEvents.Swap(ref queryLeafEvent, value, true);
+        remove => CloudEvents.Swap(ref queryLeafEvent, value, false);
+    }
 
     public bool Initialize(PathnelInitInfo? initInfo) =>
         initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_pathnel_initialize", bytes, bytes.Length));
@@ -66,19 +84,19 @@ public sealed class Pathnel : ZephanObject, IPathnel
     private void OnQueryAllProc(int error, byte[]? bytes)
     {
         var (result, trees) = Answer<TreeCollection>(error, bytes);
-        CloudEvents.Raise(ref QueryAllEvent, h => h(result, trees), "directory subscriber");
+        CloudEvents.Raise(ref queryAllEvent, h => h(result, trees), "directory subscriber");
     }
 
     private void OnQueryTreeProc(int error, byte[]? bytes)
     {
         var (result, tree) = Answer<TreeInfo>(error, bytes);
-        CloudEvents.Raise(ref QueryTreeEvent, h => h(result, tree), "directory subscriber");
+        CloudEvents.Raise(ref queryTreeEvent, h => h(result, tree), "directory subscriber");
     }
 
     private void OnQueryLeafProc(int error, byte[]? bytes)
     {
         var (result, node) = Answer<NodeWrapper>(error, bytes);
-        CloudEvents.Raise(ref QueryLeafEvent, h => h(result, node), "directory subscriber");
+        CloudEvents.Raise(ref queryLeafEvent, h => h(result, node), "directory subscriber");
     }
 
     private static (Result Result, T Record) Answer<T>(int error, byte[]? bytes)

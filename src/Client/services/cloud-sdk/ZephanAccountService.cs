@@ -58,15 +58,45 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static ZephanAccountService Instance => instance is { Removable: false } ? instance : instance = new ZephanAccountService();
 
-    public event AccountInitializeEventHandler? InitializeEvent;
+    private AccountInitializeEventHandler? initializeEvent;
 
-    public event AccountLoginEventHandler? LoginEvent;
+    public event AccountInitializeEventHandler? InitializeEvent
+    {
+        add => CloudEvents.Swap(ref initializeEvent, value, true);
+        remove => CloudEvents.Swap(ref initializeEvent, value, false);
+    }
 
-    public event AccountResultEventHandler? LogoutEvent;
+    private AccountLoginEventHandler? loginEvent;
 
-    public event AccountResultEventHandler? ResetEvent;
+    public event AccountLoginEventHandler? LoginEvent
+    {
+        add => CloudEvents.Swap(ref loginEvent, value, true);
+        remove => CloudEvents.Swap(ref loginEvent, value, false);
+    }
 
-    public event AccountRefreshEventHandler? RefreshAtkEvent;
+    private AccountResultEventHandler? logoutEvent;
+
+    public event AccountResultEventHandler? LogoutEvent
+    {
+        add => CloudEvents.Swap(ref logoutEvent, value, true);
+        remove => CloudEvents.Swap(ref logoutEvent, value, false);
+    }
+
+    private AccountResultEventHandler? resetEvent;
+
+    public event AccountResultEventHandler? ResetEvent
+    {
+        add => CloudEvents.Swap(ref resetEvent, value, true);
+        remove => CloudEvents.Swap(ref resetEvent, value, false);
+    }
+
+    private AccountRefreshEventHandler? refreshAtkEvent;
+
+    public event AccountRefreshEventHandler? RefreshAtkEvent
+    {
+        add => CloudEvents.Swap(ref refreshAtkEvent, value, true);
+        remove => CloudEvents.Swap(ref refreshAtkEvent, value, false);
+    }
 
     public bool Initialize(ZephanBufferBase? initInfo) =>
         initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_initialize", bytes, bytes.Length));
@@ -118,7 +148,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (plugin is null) Log.Warning("account service: no plug-in named \"" + NimbraCommon.InitializeInfo.PluginName + "\" is made, so the initialisation answer comes without its record");
         var record = plugin?.CreateResponseInfo((int)ServiceAction.AccountInitialize);
         if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
-        CloudEvents.Raise(ref InitializeEvent, h => h(result, record), "account subscriber");
+        CloudEvents.Raise(ref initializeEvent, h => h(result, record), "account subscriber");
     }
 
     private void onLoginProc(Result result, byte[]? bytes)
@@ -130,12 +160,12 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             account = new AccountInfo();
             if (!Decodes(bytes, account)) (result, account) = (Undecodable("login"), null);
         }
-        CloudEvents.Raise(ref LoginEvent, h => h(result, account), "account subscriber");
+        CloudEvents.Raise(ref loginEvent, h => h(result, account), "account subscriber");
     }
 
-    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(ref LogoutEvent, h => h(result), "account subscriber");
+    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(ref logoutEvent, h => h(result), "account subscriber");
 
-    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ref ResetEvent, h => h(result), "account subscriber");
+    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ref resetEvent, h => h(result), "account subscriber");
 
     private void onAccessTokenRefresedProc(Result result, byte[]? bytes)
     {
@@ -146,7 +176,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             if (Decodes(bytes, account)) tokens = account.TokenList;
             else result = Undecodable("refreshed");
         }
-        CloudEvents.Raise(ref RefreshAtkEvent, h => h(result, tokens), "account subscriber");
+        CloudEvents.Raise(ref refreshAtkEvent, h => h(result, tokens), "account subscriber");
     }
 
 
