@@ -32,12 +32,12 @@ public sealed class GifEncodeHelper : IDisposable
 
     public byte[]? EncodeGIF() => m_filePath is null ? null : Common.Utils.FileIOHelper.ReadFile(m_filePath);
 
-    public static string GetPath() => NativeHelper.GetTextureSavePath(2) + "Orvella.gif";
+    public static string GetPath() => NativeHelper.GetTextureSavePath(2, "Orvella.Encoder.GifEncodeHelper.GetPath") + "Orvella.gif";
 
     /// <summary>Deletes the album's GIF; without storage there is none to delete.</summary>
     public static void Release()
     {
-        if (NativeHelper.AlbumFolder() is not { } album) return;
+        if (NativeHelper.AlbumFolder("Orvella.Encoder.GifEncodeHelper.Release") is not { } album) return;
         var path = album + "Orvella.gif";
         if (File.Exists(path)) File.Delete(path);
     }
