@@ -218,6 +218,33 @@ public class WidgetTests
         Assert.All(bar.MeshVertices, v => Assert.True(float.IsFinite(v.position.x), "a vertex at " + v.position));
     }
 
+    // No NaN reaches a layout or a blink: a zero-width sprite kept to its shape in a zero-width rectangle, and a
+    // caret that blinks at a rate of NaN or endless (a script's field) that stays shown instead of hidden for good.
+    [Fact]
+    public void A_zero_width_sprite_and_an_unreadable_blink_rate_give_no_NaN()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var icon = CanvasFixture.Child<Image>(canvas.Transform, "Icon", 0, 0, 0, 40);
+        icon.Sprite = new Sprite(new UITexture(4, 4), new Rect(0, 0, 0, 4));
+        icon.PreserveAspect = true;
+        rig.Step();
+        Assert.All(icon.MeshVertices, v => Assert.True(float.IsFinite(v.position.x) && float.IsFinite(v.position.y), "a vertex at " + v.position));
+
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        rig.Step();
+        Click(rig, 400, 300);
+        var caret = field.textComponent.Transform.Find("Caret")!.SceneObject.GetComponent<Image>()!;
+        foreach (var rate in new[] { float.NaN, float.PositiveInfinity })
+        {
+            field.caretBlinkRate = rate;
+            rig.Step(3);
+            Assert.True(caret.Enabled, "a blink rate of " + rate + " hid the caret");
+        }
+    }
+
     // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
     // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
     [Fact]

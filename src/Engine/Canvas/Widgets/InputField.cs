@@ -186,7 +186,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected virtual void Update()
     {
         if (!focused || caretImage is null) return;
-        var on = caretBlinkRate <= 0 || ((Time.UnscaledTime - blinkStart) * caretBlinkRate * 2 % 2) < 1;
+        // A rate that is no finite number above 0 (a script's NaN or math.huge) keeps the caret shown: counted, it
+        // gave NaN, and the caret stayed hidden for good.
+        var on = !(caretBlinkRate > 0 && float.IsFinite(caretBlinkRate)) || ((Time.UnscaledTime - blinkStart) * caretBlinkRate * 2 % 2) < 1;
         if (caretImage.Enabled != on) caretImage.Enabled = on;
     }
 
