@@ -28,6 +28,7 @@ public static class Program
         ("net", NetRpcBenchmark.Run),
         ("render", RenderBenchmarks.Run),
         ("room", RoomBenchmarks.Run),
+        ("text", TextBenchmarks.Run),
         ("timeline", TimelineBenchmarks.Run),
         ("update", UpdateBenchmark.Run),
     ];

@@ -46,7 +46,7 @@ public static class PlayCommand
                 // No path at all: the start would end in the platform's refusal of an empty path, with its trace.
                 return Usage.Fail(command, "--data takes a folder, not an empty text");
             }
-            if (parse.GetValue(data) is null && UserDataHome(out var passedOver) is var home && passedOver is not null)
+            if (parse.GetValue(data) is null && Engine.AppPaths.UserDataHome(out var passedOver) is var home && passedOver is not null)
             {
                 Console.Error.WriteLine("warning: XDG_DATA_HOME is \"" + passedOver + "\", not an absolute path: the data folder goes under " + home);
             }
@@ -65,26 +65,12 @@ public static class PlayCommand
     }
 
     /// <summary>
-    /// The user's data folder: $XDG_DATA_HOME when it is an absolute path, else ~/.local/share. A relative one is passed
-    /// over, as the convention asks, and handed back in <paramref name="passedOver"/> to be said: taken, the saved
-    /// games would move with the working directory.
-    /// </summary>
-    private static string UserDataHome(out string? passedOver)
-    {
-        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        passedOver = string.IsNullOrEmpty(home) || Path.IsPathFullyQualified(home) ? null : home;
-        return string.IsNullOrEmpty(home) || passedOver is not null
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : home;
-    }
-
-    /// <summary>
     /// Each package gets a data folder of its own, named after its folder and a hash of its full path: saved
     /// choices and installed updates of one game must never be loaded by another.
     /// </summary>
     public static string DefaultDataPath(string? package)
     {
-        string root = Path.Combine(UserDataHome(out _), "orvella");
+        string root = Path.Combine(Engine.AppPaths.UserDataHome(out _), "orvella");
         if (string.IsNullOrEmpty(package))
         {
             return root;

@@ -93,6 +93,24 @@ public sealed class DamagedPackageTests : IDisposable
         Assert.Contains(said, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("加载ab失败：" + data + "/Patch/lua: ", StringComparison.Ordinal));
     }
 
+    // A manifest that is there but malformed says what is wrong with it and where, not that the bundle holds none.
+    [Theory]
+    [InlineData("{ \"lua\": [\"plain\" }", "it is no JSON object of bundle names to lists of names (at $.lua[1], line 1, byte 19)")]
+    [InlineData("{ \"one\": [], \"lua\": [null] }", "bundle \"lua\" has a null among its dependencies")]
+    [InlineData("null", "it is null, not an object of bundle names")]
+    public void A_malformed_main_manifest_ends_the_start_saying_what_is_wrong_with_it(string json, string fault)
+    {
+        var copy = Copy(package, "manifest");
+        File.WriteAllBytes(Path.Combine(copy, "Res", "res"), new Engine.Assets.Bundles.BundleWriter().Add(BundleManifest.AssetName, System.Text.Encoding.UTF8.GetBytes(json)).ToArray());
+        var data = Path.Combine(dir, "data-manifest");
+
+        var (code, error) = Play(copy, data);
+        Assert.Equal(1, code);
+        var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("orvella: start-up failed (InitFailed): the manifest bundle " + copy + "/Res/res holds a malformed manifest AssetBundleManifest: " + fault,
+            Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal)));
+    }
+
     // Seeded damage to the asset map and to one bundle of each cipher mode; ORVELLA_DAMAGE_CASES asks for more.
     [Fact]
     public void Every_seeded_damage_plays_or_ends_with_one_line_and_a_non_zero_status()

@@ -179,6 +179,33 @@ public sealed class PlayCommandTests : IDisposable
         }
     }
 
+    // The engine's own default, for a run that sets no data folder, goes by the same rule; and a home that names no
+    // folder gives the temporary folder's data place, never a relative one.
+    [Fact]
+    public void The_engines_default_data_folder_is_never_relative()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        var saved = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "saves");
+            Engine.EngineStatics.ResetAll();
+            Assert.Equal(Path.Combine(home, ".local", "share", "orvella"), Engine.AppPaths.PersistentDataPath);
+            Environment.SetEnvironmentVariable("HOME", "nohome");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Engine.EngineStatics.ResetAll();
+            Assert.Equal(Path.Combine(Path.GetTempPath(), ".local", "share", "orvella"), Engine.AppPaths.PersistentDataPath);
+            Assert.Equal(Engine.AppPaths.PersistentDataPath, PlayCommand.DefaultDataPath(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+            Engine.EngineStatics.ResetAll();
+        }
+    }
+
     // A data folder the game can't write used to start anyway and flood the log with the failures of everything that
     // keeps state there; now it is one line before the first frame, whether the folder is new or held a game.
     [Theory]

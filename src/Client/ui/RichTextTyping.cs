@@ -11,9 +11,10 @@ public static class RichTextTyping
     public static int VisibleLength(string text)
     {
         var n = 0;
+        var scan = new Engine.Text.TagScan();
         for (var i = 0; i < text.Length; i++)
         {
-            if (TagEnd(text, i) is var end && end > i) i = end;
+            if (TagEnd(text, i, ref scan) is var end && end > i) i = end;
             else
             {
                 n++;
@@ -28,9 +29,10 @@ public static class RichTextTyping
         var result = new StringBuilder();
         var open = new Stack<string>();
         var n = 0;
+        var scan = new Engine.Text.TagScan();
         for (var i = 0; i < text.Length; i++)
         {
-            var end = TagEnd(text, i);
+            var end = TagEnd(text, i, ref scan);
             if (end > i)
             {
                 var tag = text.Substring(i, end - i + 1);
@@ -62,8 +64,15 @@ public static class RichTextTyping
     // past the largest it lays out). The text mesh typer splits its texts by the same rule.
     internal static int TagEnd(string text, int i)
     {
+        var scan = new Engine.Text.TagScan();
+        return TagEnd(text, i, ref scan);
+    }
+
+    /// <summary>As <see cref="TagEnd(string, int)"/>, for a walk from the text's start that keeps its scan.</summary>
+    internal static int TagEnd(string text, int i, ref Engine.Text.TagScan scan)
+    {
         if (text[i] != '<' || i + 1 >= text.Length) return -1;
-        var end = text.IndexOf('>', i + 1);
+        var end = scan.NextClose(text, i + 1);
         if (end < 0) return -1;
         var body = text.AsSpan(i + 1, end - i - 1);
         if (body.SequenceEqual("b") || body.SequenceEqual("/b") || body.SequenceEqual("i") || body.SequenceEqual("/i") ||

@@ -100,7 +100,9 @@ public class Image : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         if (!preserveAspect || sprite is null || sprite.Rect.height <= 0 || r.height <= 0) return r;
         var aspect = sprite.Rect.width / sprite.Rect.height;
-        if (r.width / r.height > aspect)
+        // A sprite with no width draws no wider than itself: on a rectangle with no width either, the height counted
+        // from it would be 0/0.
+        if (aspect <= 0 || r.width / r.height > aspect)
         {
             var w = r.height * aspect;
             return new Rect(r.x + (r.width - w) * RectTransform.Pivot.x, r.y, w, r.height);

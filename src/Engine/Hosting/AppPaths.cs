@@ -65,10 +65,25 @@ public static class AppPaths
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) : full;
     }
 
-    private static void Reset()
+    /// <summary>
+    /// The user's data folder: $XDG_DATA_HOME when it is an absolute path, else ~/.local/share. A relative one is passed
+    /// over, as the convention asks, and handed back in <paramref name="passedOver"/> to be said: taken, the saved
+    /// games would move with the working directory. A home folder that is no absolute path either (HOME set to a
+    /// relative name) gives the temporary folder's instead, for the same reason.
+    /// </summary>
+    public static string UserDataHome(out string? passedOver)
     {
         var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        passedOver = string.IsNullOrEmpty(home) || Path.IsPathFullyQualified(home) ? null : home;
+        if (!string.IsNullOrEmpty(home) && passedOver is null) return home;
+        var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!Path.IsPathFullyQualified(profile)) profile = Path.GetTempPath();
+        return Path.Combine(profile, ".local", "share");
+    }
+
+    private static void Reset()
+    {
+        var home = UserDataHome(out _);
         data = Clean(AppContext.BaseDirectory);
         persistent = Clean(Path.Combine(home, "orvella"));
         streaming = Clean(Path.Combine(AppContext.BaseDirectory, "package"));

@@ -29,7 +29,10 @@ public static class Screen
     public static float Dpi
     {
         get => _dpi ?? DeviceProfile.Dpi;
-        set => _dpi = value;
+        // An endless or NaN density would make the gestures' thresholds endless too: no drag would ever begin.
+        set => _dpi = float.IsFinite(value) && value > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(Dpi), "A screen's density is a finite number of dots per inch above 0, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
     }
 
     /// <summary>Never-sleep is -1, as the game asks to keep the screen awake.</summary>

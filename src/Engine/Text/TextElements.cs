@@ -38,4 +38,16 @@ public static class TextElements
         }
         return i;
     }
+
+    /// <summary>The boundary between characters just before <paramref name="index"/>; 0 at the start.</summary>
+    public static int Previous(string text, int index) => index <= 0 ? 0 : Floor(text, index - 1);
+
+    /// <summary>The boundary between characters just after <paramref name="index"/>; the text's length at its end.</summary>
+    public static int Next(string text, int index)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var i = 0;
+        while (i < text.Length && i <= index) i += StringInfo.GetNextTextElementLength(text, i);
+        return Math.Min(i, text.Length);
+    }
 }

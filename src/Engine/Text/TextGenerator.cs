@@ -324,11 +324,12 @@ public sealed class TextGenerator
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         var atlas = UIAtlas.Shared;
         var previousWide = false;
+        var scan = new Engine.Text.TagScan();
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
             var size = sizeStack[^1];
-            if (s.RichText && ch == '<' && TryTag(text, i, out var length, ref bold, ref italic, out var quadSize, out var quadWidth))
+            if (s.RichText && ch == '<' && TryTag(text, i, ref scan, out var length, ref bold, ref italic, out var quadSize, out var quadWidth))
             {
                 if (quadSize > 0)
                 {
@@ -389,12 +390,12 @@ public sealed class TextGenerator
     private static bool IsClosing(int c) => "，。、；：！？）」』】》〉,.;:!?)]}".Contains((char)c);
 
     // One tag at text[i]: its length and its effect on the style stacks. Quads report their size and width.
-    private bool TryTag(string text, int i, out int length, ref int bold, ref int italic, out float quadSize, out float quadWidth)
+    private bool TryTag(string text, int i, ref Engine.Text.TagScan scan, out int length, ref int bold, ref int italic, out float quadSize, out float quadWidth)
     {
         length = 0;
         quadSize = 0;
         quadWidth = 1;
-        var close = text.IndexOf('>', i + 1);
+        var close = scan.NextClose(text, i + 1);
         if (close < 0) return false;
         var body = text.AsSpan(i + 1, close - i - 1);
         length = close - i + 1;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Net.Http;
@@ -109,11 +110,9 @@ internal sealed class GossamStandIn
                 fetch = Task.Run(async () =>
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
-                    var body = await SdkListing.Http.GetByteArrayAsync(server, stop.Token).ConfigureAwait(false);
-                    Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                    await File.WriteAllBytesAsync(local + ".part", body, stop.Token).ConfigureAwait(false);
+                    var length = await FetchToPart(server, local + ".part", stop.Token).ConfigureAwait(false);
                     File.Move(local + ".part", local, true);
-                    Speed = body.Length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
+                    Speed = length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
                     Archive = new ZipArchiveIndex(local, null);
                 });
                 return true;
@@ -124,6 +123,51 @@ internal sealed class GossamStandIn
                 return false;
             }
         }
+
+        // The archive goes to disk as it comes, under the same limits as a reply read whole: the client's time for
+        // the whole reply and its largest body. A peer that answers without end is cut there, and held in memory
+        // never; what it left half-written is removed.
+        private static async Task<long> FetchToPart(string server, string part, CancellationToken stop)
+        {
+            var http = SdkListing.Http;
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(http.Timeout);
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            long length = 0;
+            try
+            {
+                using var response = await http.GetAsync(server, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+                if (response.Content.Headers.ContentLength > http.MaxResponseContentBufferSize) throw TooLong(http);
+                await using var input = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+                await using var output = File.Create(part);
+                var buffer = new byte[81920];
+                int read;
+                while ((read = await input.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
+                {
+                    length += read;
+                    if (length > http.MaxResponseContentBufferSize) throw TooLong(http);
+                    await output.WriteAsync(buffer.AsMemory(0, read), limit.Token).ConfigureAwait(false);
+                }
+            }
+            catch
+            {
+                try
+                {
+                    File.Delete(part);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+                throw;
+            }
+            return length;
+        }
+
+        private static InvalidDataException TooLong(HttpClient http) => new("the on-demand archive runs past " + http.MaxResponseContentBufferSize.ToString(CultureInfo.InvariantCulture) + " bytes");
 
         public object? Close()
         {

@@ -27,6 +27,8 @@ public sealed class AddressTests : IDisposable
     [Theory]
     [InlineData("127.0.0.1:7000", "127.0.0.1", 7000)]
     [InlineData("10.1.2.3:80:extra", "10.1.2.3", 80)]
+    [InlineData("[::1]:7000", "::1", 7000)]
+    [InlineData("[fe80::1%2]:80", "fe80::1%2", 80)]
     public void LiteralAddressesNeedNoLookUp(string uri, string address, int port)
     {
         var (endPoint, error) = Parse(uri);
@@ -49,6 +51,13 @@ public sealed class AddressTests : IDisposable
         "tcp://127.0.0.1:99999",
         "tcp://127.0.0.1:7000",
         "::1:80",
+        "[::1",
+        "[::1]",
+        "[::1]7000",
+        "[::1]:",
+        "[]:80",
+        "[127.0.0.1]:80",
+        "[localhost]:80",
         ":80",
         "no-such-host.invalid:80",
         new string('a', 300) + ":80",

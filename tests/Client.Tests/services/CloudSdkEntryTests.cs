@@ -662,46 +662,48 @@ public class CloudSdkEntryTests : RigTest
         queue.QueueFinishedEvent -= finished;
     }
 
-    // The directory, the account service and a connector are joined again by each relaunch as the queue is, and may
-    // stay as quiet: every one of their events lets go of closed machines' handlers at the next subscription.
-    [Fact]
-    public void EveryCloudServiceEventLetsGoOfClosedMachinesAtTheNextSubscription()
+    // The same for every service whose events a script joins: the directory, a connector, the account service and
+    // the login modules each let go of the closed machines' handlers when the next handler joins.
+    [Theory]
+    [InlineData(typeof(Pathnel))]
+    [InlineData(typeof(NimbraConnector))]
+    [InlineData(typeof(ZephanAccountService))]
+    [InlineData(typeof(Nimbra.Pelix.PelixLogin))]
+    [InlineData(typeof(Nimbra.Pelix.PelixCrash))]
+    [InlineData(typeof(Nimbra.Pelix.PelixLBS))]
+    public void HandlersOfClosedMachinesAreLetGoAtTheNextSubscriptionOnEveryService(Type service)
     {
-        var services = new object[] { Pathnel.Instance, ZephanAccountService.Instance, new NimbraConnector(ConnectorType.Pierlo, false, false, false) };
-        using var live = new Orvella.Lua.LuaState();
-        using var kept = (Orvella.Lua.LuaFunction)live.DoString("return function() end")[0]!;
-        foreach (var service in services)
+        object? target = service == typeof(Pathnel) ? Pathnel.Instance
+            : service == typeof(ZephanAccountService) ? ZephanAccountService.Instance
+            : service == typeof(NimbraConnector) ? new NimbraConnector(ConnectorType.Pierlo, false, false, false)
+            : null;
+        var events = service.GetEvents(System.Reflection.BindingFlags.Public | (target is null ? System.Reflection.BindingFlags.Static : System.Reflection.BindingFlags.Instance));
+        Assert.NotEmpty(events);
+        var machines = new List<System.WeakReference>();
+        void Launch()
         {
-            foreach (var e in service.GetType().GetEvents())
-            {
-                var machine = SubscribeFromClosedMachine(service, e);
-                for (int i = 0; i < 3; i++)
-                {
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                }
-                var handler = kept.ToDelegate(e.EventHandlerType!);
-                e.AddEventHandler(service, handler);
-                for (int i = 0; i < 3; i++)
-                {
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                }
-                Assert.False(machine.IsAlive, service.GetType().Name + "." + e.Name + " kept a closed machine");
-                e.RemoveEventHandler(service, handler);
-            }
+            var lua = new Orvella.Lua.LuaState();
+            machines.Add(new System.WeakReference(lua));
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            foreach (var e in events) e.AddEventHandler(target, fn.ToDelegate(e.EventHandlerType!));
+            lua.Close();
         }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static System.WeakReference SubscribeFromClosedMachine(object service, System.Reflection.EventInfo e)
-    {
-        var lua = new Orvella.Lua.LuaState();
-        using (var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!)
+        for (int i = 0; i < 3; i++) Launch();
+        var kept = new List<(System.Reflection.EventInfo, Delegate)>();
+        foreach (var e in events)
         {
-            e.AddEventHandler(service, fn.ToDelegate(e.EventHandlerType!));
+            var handler = System.Linq.Expressions.Expression.Lambda(e.EventHandlerType!,
+                e.EventHandlerType!.GetMethod("Invoke")!.ReturnType == typeof(void) ? System.Linq.Expressions.Expression.Empty() : System.Linq.Expressions.Expression.Constant(""),
+                e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType))).Compile();
+            e.AddEventHandler(target, handler);
+            kept.Add((e, handler));
         }
-        lua.Close();
-        return new System.WeakReference(lua);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.All(machines, w => Assert.False(w.IsAlive));
+        foreach (var (e, handler) in kept) e.RemoveEventHandler(target, handler);
     }
 }

@@ -233,6 +233,33 @@ public class WidgetTests
         Assert.All(bar.MeshVertices, v => Assert.True(float.IsFinite(v.position.x), "a vertex at " + v.position));
     }
 
+    // No NaN reaches a layout or a blink: a zero-width sprite kept to its shape in a zero-width rectangle, and a
+    // caret that blinks at a rate of NaN or endless (a script's field) that stays shown instead of hidden for good.
+    [Fact]
+    public void A_zero_width_sprite_and_an_unreadable_blink_rate_give_no_NaN()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var icon = CanvasFixture.Child<Image>(canvas.Transform, "Icon", 0, 0, 0, 40);
+        icon.Sprite = new Sprite(new UITexture(4, 4), new Rect(0, 0, 0, 4));
+        icon.PreserveAspect = true;
+        rig.Step();
+        Assert.All(icon.MeshVertices, v => Assert.True(float.IsFinite(v.position.x) && float.IsFinite(v.position.y), "a vertex at " + v.position));
+
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        rig.Step();
+        Click(rig, 400, 300);
+        var caret = field.textComponent.Transform.Find("Caret")!.SceneObject.GetComponent<Image>()!;
+        foreach (var rate in new[] { float.NaN, float.PositiveInfinity })
+        {
+            field.caretBlinkRate = rate;
+            rig.Step(3);
+            Assert.True(caret.Enabled, "a blink rate of " + rate + " hid the caret");
+        }
+    }
+
     // Clearing a trigger from one of its listeners ("the first tap closes the hint") dropped the table of listeners
     // but left the call under way with the ones after it, which then heard a tap they no longer listened for.
     [Fact]
@@ -340,6 +367,37 @@ public class WidgetTests
         Input.Inject(InputEvent.Typed(typed));
         rig.Step();
         Assert.Equal(kept, field.Text);
+    }
+
+    // An accented letter and a family of joined emoji are one character on screen: the arrows step over each
+    // whole and backspace or delete takes each whole, never leaving a bare accent or part of the family.
+    [Fact]
+    public void Input_field_steps_and_deletes_by_the_character_a_reader_sees()
+    {
+        const string family = "\U0001F469\u200D\U0001F469\u200D\U0001F467";
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.Text = "ae\u0301" + family + "b";
+        rig.Step();
+        Click(rig, 400, 300);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Input.Inject(InputEvent.Typed("x"));
+        rig.Step();
+        Assert.Equal("ae\u0301x" + family + "b", field.Text);
+        Key(rig, global::Engine.Key.Backspace);
+        Key(rig, global::Engine.Key.Backspace);
+        Assert.Equal("a" + family + "b", field.Text);
+        Key(rig, global::Engine.Key.Delete);
+        Assert.Equal("ab", field.Text);
+        Key(rig, global::Engine.Key.Home);
+        field.Text = "e\u0301" + family;
+        Key(rig, global::Engine.Key.RightArrow);
+        Key(rig, global::Engine.Key.Delete);
+        Assert.Equal("e\u0301", field.Text);
     }
 
     // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character

@@ -177,8 +177,13 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        // A manifest that is there but can't be read says what is wrong with it, not that there is none.
+        string? fault = null;
+        if (manifest == null && bundle.TryGetEntry(BundleManifest.AssetName, out var bytes)) BundleManifest.FromJson(bytes.Span, out fault);
         bundle.Unload(false);
-        lastLoadFailure = manifest == null ? "the manifest bundle " + path + " holds no manifest" : null;
+        lastLoadFailure = manifest != null ? null
+            : fault != null ? "the manifest bundle " + path + " holds a malformed manifest " + BundleManifest.AssetName + ": " + fault
+            : "the manifest bundle " + path + " holds no manifest";
         return manifest;
     }
 

@@ -23,29 +23,18 @@ public static class Net
                 throw new ArgumentNullException(nameof(uri), "ParseAddress uri is null");
             }
 
-            // An IPv6 literal is cut at its colons like any other text: IPv6 comes only through host names.
-            var pieces = uri.Split(':');
-            if (pieces.Length < 2)
-            {
-                throw new FormatException("The address \"" + uri + "\" needs a port after ':'");
-            }
-
-            // An empty name would resolve to this machine's own addresses.
-            if (pieces[0].Length == 0)
-            {
-                throw new FormatException("The address \"" + uri + "\" has no host before ':'");
-            }
+            var (host, portText) = Split(uri);
 
             // The port is read before the host is looked up: a text with a scheme ("tcp://host:port") would
             // otherwise be refused for its scheme as a host nobody knows, and a bad port is the plainer fault.
             // Port 0 reaches no peer, so it is refused with the rest.
-            if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port < 1 || port > IPEndPoint.MaxPort)
+            if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port < 1 || port > IPEndPoint.MaxPort)
             {
-                throw new FormatException("The port \"" + pieces[1] + "\" of the address \"" + uri + "\" is not a decimal number from 1 to 65535"
+                throw new FormatException("The port \"" + portText + "\" of the address \"" + uri + "\" is not a decimal number from 1 to 65535"
                     + (uri.Contains("://", StringComparison.Ordinal) ? " (an address is host:port, with no scheme)" : ""));
             }
 
-            var resolved = Resolve(pieces[0], uri);
+            var resolved = Resolve(host, uri);
 
             IOSIPv6.getIP(resolved, out var address, out _);
             success?.Invoke(new IPEndPoint(address, port));
@@ -54,6 +43,47 @@ public static class Net
         {
             faild?.Invoke(e);
         }
+    }
+
+    // "host:port", or "[v6 literal]:port" as an IPv6 address is written beside a port: its own colons are no
+    // port's. Anything after the port (":extra") is passed over, as it always was.
+    private static (string Host, string Port) Split(string uri)
+    {
+        if (uri.StartsWith('['))
+        {
+            var close = uri.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0)
+            {
+                throw new FormatException("The address \"" + uri + "\" opens an IPv6 address with '[' and never closes it with ']'");
+            }
+
+            var literal = uri[1..close];
+            if (!IPAddress.TryParse(literal, out var v6) || v6.AddressFamily != AddressFamily.InterNetworkV6)
+            {
+                throw new FormatException("The address \"" + uri + "\" holds \"" + literal + "\" in brackets, which is no IPv6 address");
+            }
+
+            if (close + 1 >= uri.Length || uri[close + 1] != ':')
+            {
+                throw new FormatException("The address \"" + uri + "\" needs a port after ']:'");
+            }
+
+            return (literal, uri[(close + 2)..].Split(':')[0]);
+        }
+
+        var pieces = uri.Split(':');
+        if (pieces.Length < 2)
+        {
+            throw new FormatException("The address \"" + uri + "\" needs a port after ':'");
+        }
+
+        // An empty name would resolve to this machine's own addresses.
+        if (pieces[0].Length == 0)
+        {
+            throw new FormatException("The address \"" + uri + "\" has no host before ':'");
+        }
+
+        return (pieces[0], pieces[1]);
     }
 
     /// <summary>The text of a literal address, else of the first address the resolver gives for the name.</summary>

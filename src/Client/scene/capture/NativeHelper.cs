@@ -41,7 +41,7 @@ public static class NativeHelper
                 throw new ArgumentException("the photo's name is empty", nameof(name));
             }
 
-            var folder = GetTextureSavePath(saveFolderType);
+            var folder = GetTextureSavePath(saveFolderType, "NativeHelper.SaveTexture");
             path = PathConfinement.Confine(folder, name);
             if (path is null)
             {
@@ -58,24 +58,32 @@ public static class NativeHelper
         savePngAndUpdate(path);
     }
 
-    public static string GetTextureSavePath(int type)
+    public static string GetTextureSavePath(int type) => GetTextureSavePath(type, "NativeHelper.GetTextureSavePath");
+
+    // The member a script called names the refusal: the message that starts with it reaches the script as the
+    // member's own account, with no exception's name in front.
+    internal static string GetTextureSavePath(int type, string member)
     {
         if (type != 2) return AppPaths.PersistentDataPath + "/";
-        string? album;
+        return AlbumFolder(member) ?? throw new InvalidOperationException(member + ": the device gives no storage path for the album");
+    }
+
+    /// <summary>The album folder, or null when the device has no storage: the album would then be a folder at the root of the file system.</summary>
+    internal static string? AlbumFolder(string member)
+    {
         try
         {
-            album = AlbumFolder();
+            return AlbumFolder();
         }
         catch (PlatformNotSupportedCallException e)
         {
             // A platform without the phone's storage calls (the desktop without its stand-ins) is no fault of the
-            // script's: it is told which entry is missing, in this member's name.
-            throw new InvalidOperationException("NativeHelper.GetTextureSavePath: this platform gives no album folder: it has no " + e.What, e);
+            // script's: it is told which entry is missing.
+            throw new InvalidOperationException(member + ": this platform gives no album folder: it has no " + e.What, e);
         }
-        return album ?? throw new InvalidOperationException("NativeHelper.GetTextureSavePath: the device gives no storage path for the album");
     }
 
-    /// <summary>The album folder, or null when the device has no storage: the album would then be a folder at the root of the file system.</summary>
+    /// <summary>The album folder, or null without storage; a platform without the phone's storage calls raises.</summary>
     internal static string? AlbumFolder()
     {
         var dir = JavaClasses.CallStatic(EnvironmentClass, "getExternalStorageDirectory") as JavaObject;

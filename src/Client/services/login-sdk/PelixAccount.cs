@@ -3,10 +3,16 @@ namespace Nimbra.Pelix;
 /// <summary>Account services. Only the channel is ever logged: accounts, passwords and codes never are.</summary>
 public class PelixAccount
 {
-    public static event OnPelixRetEventHandler<PelixBaseRet>? AccountEvent;
+    private static OnPelixRetEventHandler<PelixBaseRet>? accountEvent;
+
+    public static event OnPelixRetEventHandler<PelixBaseRet>? AccountEvent
+    {
+        add => CloudEvents.Swap(ref accountEvent, value, true);
+        remove => CloudEvents.Swap(ref accountEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixAccount() => Engine.EngineStatics.Register(() => AccountEvent = null);
+    static PelixAccount() => Engine.EngineStatics.Register(() => accountEvent = null);
 
     public static void RequestVerifyCode(string? channel, string? account, int codeType, string? areaCode, string? langType, string? extraJson) => PelixRequest.Run("RequestVerifyCode", () =>
     {
@@ -21,8 +27,8 @@ public class PelixAccount
     });
 
     /// <summary>Raises the event directly; subscribe first.</summary>
-    public virtual void onAccountEvent(PelixBaseRet ret) => PelixResult.Each(ref AccountEvent, ret);
+    public virtual void onAccountEvent(PelixBaseRet ret) => PelixResult.Each(ref accountEvent, ret);
 
     internal static void OnAccountRet(string? json) =>
-        PelixResult.Raise(json, "OnAccountRet json= ", "No callback for AccountEvent!", ref AccountEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnAccountRet json= ", "No callback for AccountEvent!", ref accountEvent, j => new PelixBaseRet(j));
 }

@@ -24,10 +24,16 @@ public enum PelixCrashLevel
 [Orvella.Lua.LuaPublished]
 public static class PelixCrash
 {
-    public static event OnPelixStringRetEventHandler<PelixBaseRet>? CrashBaseRetEvent;
+    private static OnPelixStringRetEventHandler<PelixBaseRet>? crashBaseRetEvent;
+
+    public static event OnPelixStringRetEventHandler<PelixBaseRet>? CrashBaseRetEvent
+    {
+        add => CloudEvents.Swap(ref crashBaseRetEvent, value, true);
+        remove => CloudEvents.Swap(ref crashBaseRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixCrash() => Engine.EngineStatics.Register(() => CrashBaseRetEvent = null);
+    static PelixCrash() => Engine.EngineStatics.Register(() => crashBaseRetEvent = null);
 
     public static void LogInfo(PelixCrashLevel level, string? tag, string? log) => PelixRequest.Run("LogInfo", () =>
     {
@@ -108,10 +114,10 @@ public static class PelixCrash
 
     // Both are asked while the crash SDK builds a report: what they log must not become a report of its own.
     internal static string OnCrashCallbackData(string? json) => VexelAgent.AnsweringReport(() =>
-        PelixResult.Answer(json, "OnCrashCallbackData  json= ", "No callback for OnCrashCallbackData !", ref CrashBaseRetEvent, j => new PelixBaseRet(j)));
+        PelixResult.Answer(json, "OnCrashCallbackData  json= ", "No callback for OnCrashCallbackData !", ref crashBaseRetEvent, j => new PelixBaseRet(j)));
 
     internal static string OnCrashCallbackMessage(string? json) => VexelAgent.AnsweringReport(() =>
-        PelixResult.Answer(json, "OnCrashCallbackMessage  json= ", "No callback for OnCrashCallbackMessage !", ref CrashBaseRetEvent, j => new PelixBaseRet(j)));
+        PelixResult.Answer(json, "OnCrashCallbackMessage  json= ", "No callback for OnCrashCallbackMessage !", ref crashBaseRetEvent, j => new PelixBaseRet(j)));
 
     // Both reads may fail; that failure is the caller's, and no channel is touched.
     private static List<string> Channels()

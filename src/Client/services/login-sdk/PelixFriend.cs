@@ -4,15 +4,27 @@ namespace Nimbra.Pelix;
 [Orvella.Lua.LuaPublished]
 public static class PelixFriend
 {
-    public static event OnPelixRetEventHandler<PelixBaseRet>? FriendRetEvent;
+    private static OnPelixRetEventHandler<PelixBaseRet>? friendRetEvent;
 
-    public static event OnPelixRetEventHandler<PelixFriendRet>? QuereyFriendEvent;
+    public static event OnPelixRetEventHandler<PelixBaseRet>? FriendRetEvent
+    {
+        add => CloudEvents.Swap(ref friendRetEvent, value, true);
+        remove => CloudEvents.Swap(ref friendRetEvent, value, false);
+    }
+
+    private static OnPelixRetEventHandler<PelixFriendRet>? quereyFriendEvent;
+
+    public static event OnPelixRetEventHandler<PelixFriendRet>? QuereyFriendEvent
+    {
+        add => CloudEvents.Swap(ref quereyFriendEvent, value, true);
+        remove => CloudEvents.Swap(ref quereyFriendEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
     static PelixFriend() => Engine.EngineStatics.Register(() =>
     {
-        FriendRetEvent = null;
-        QuereyFriendEvent = null;
+        friendRetEvent = null;
+        quereyFriendEvent = null;
     });
 
     public static void SendMessage(PelixFriendReqInfo? info, string? channel) => Send("SendMessage", "sendMessageAdapter", info, channel);
@@ -35,10 +47,10 @@ public static class PelixFriend
     });
 
     internal static void OnFriendMessage(string? json) =>
-        PelixResult.Raise(json, "OnFriendMessage json= ", "No callback for FriendRetEvent !", ref FriendRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnFriendMessage json= ", "No callback for FriendRetEvent !", ref friendRetEvent, j => new PelixBaseRet(j));
 
     internal static void OnFriendQueryFriend(string? json) =>
-        PelixResult.Raise(json, "OnFriendQueryFriend json= ", "No callback for QuereyFriendEvent !", ref QuereyFriendEvent, j => new PelixFriendRet(j));
+        PelixResult.Raise(json, "OnFriendQueryFriend json= ", "No callback for QuereyFriendEvent !", ref quereyFriendEvent, j => new PelixFriendRet(j));
 }
 
 /// <summary>Request kinds the adapter understands.</summary>

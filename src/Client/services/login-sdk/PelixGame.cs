@@ -3,10 +3,16 @@ namespace Nimbra.Pelix;
 /// <summary>Platform game services: set-up, achievements, leader boards.</summary>
 public static class PelixGame
 {
-    public static event OnPelixRetEventHandler<PelixBaseRet>? GameBaseRetEvent;
+    private static OnPelixRetEventHandler<PelixBaseRet>? gameBaseRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixBaseRet>? GameBaseRetEvent
+    {
+        add => CloudEvents.Swap(ref gameBaseRetEvent, value, true);
+        remove => CloudEvents.Swap(ref gameBaseRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixGame() => Engine.EngineStatics.Register(() => GameBaseRetEvent = null);
+    static PelixGame() => Engine.EngineStatics.Register(() => gameBaseRetEvent = null);
 
     public static void Setup(string? channel, string? extraJson) =>
         Ask("Setup", "setupAdapter", "Setup channel=" + channel + " extra=" + extraJson, channel, extraJson);
@@ -32,5 +38,5 @@ public static class PelixGame
     });
 
     internal static void OnGameRet(string? json) =>
-        PelixResult.Raise(json, "OnGameRet  json= ", "No callback for GameBaseRetEvent !", ref GameBaseRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnGameRet  json= ", "No callback for GameBaseRetEvent !", ref gameBaseRetEvent, j => new PelixBaseRet(j));
 }

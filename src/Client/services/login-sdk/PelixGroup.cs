@@ -3,10 +3,16 @@ namespace Nimbra.Pelix;
 /// <summary>Group services keyed by a union (guild) id.</summary>
 public static class PelixGroup
 {
-    public static event OnPelixRetEventHandler<PelixGroupRet>? GroupRetEvent;
+    private static OnPelixRetEventHandler<PelixGroupRet>? groupRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixGroupRet>? GroupRetEvent
+    {
+        add => CloudEvents.Swap(ref groupRetEvent, value, true);
+        remove => CloudEvents.Swap(ref groupRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixGroup() => Engine.EngineStatics.Register(() => GroupRetEvent = null);
+    static PelixGroup() => Engine.EngineStatics.Register(() => groupRetEvent = null);
 
     public static void CreateGroup(string? unionID, string? unionName, string? roleName, string? zoneID, string? roleID, string? extraJson) =>
         Ask("CreateGroup", "createGroupAdapter", "CreateGroup  unionID=" + unionID + " unionName=" + unionName + " roleName=" + roleName + " zoneID=" + zoneID + " roleID=" + roleID + " extraJson=" + extraJson,
@@ -50,5 +56,5 @@ public static class PelixGroup
     });
 
     internal static void OnGroupRet(string? json) =>
-        PelixResult.Raise(json, "OnGroupRet json= ", "No callback for GroupRet !", ref GroupRetEvent, j => new PelixGroupRet(j));
+        PelixResult.Raise(json, "OnGroupRet json= ", "No callback for GroupRet !", ref groupRetEvent, j => new PelixGroupRet(j));
 }

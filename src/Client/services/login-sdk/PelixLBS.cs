@@ -3,21 +3,45 @@ namespace Nimbra.Pelix;
 /// <summary>Location requests: own position, clearing it, players nearby, the country of the address.</summary>
 public static class PelixLBS
 {
-    public static event OnPelixRetEventHandler<PelixLBSLocationRet>? LBSLocationRetEvent;
+    private static OnPelixRetEventHandler<PelixLBSLocationRet>? lBSLocationRetEvent;
 
-    public static event OnPelixRetEventHandler<PelixLBSRelationRet>? LBSRelationRetEvent;
+    public static event OnPelixRetEventHandler<PelixLBSLocationRet>? LBSLocationRetEvent
+    {
+        add => CloudEvents.Swap(ref lBSLocationRetEvent, value, true);
+        remove => CloudEvents.Swap(ref lBSLocationRetEvent, value, false);
+    }
 
-    public static event OnPelixRetEventHandler<PelixLBSIPInfoRet>? LBSIPInfoRetEvent;
+    private static OnPelixRetEventHandler<PelixLBSRelationRet>? lBSRelationRetEvent;
 
-    public static event OnPelixRetEventHandler<PelixBaseRet>? LBSRetEvent;
+    public static event OnPelixRetEventHandler<PelixLBSRelationRet>? LBSRelationRetEvent
+    {
+        add => CloudEvents.Swap(ref lBSRelationRetEvent, value, true);
+        remove => CloudEvents.Swap(ref lBSRelationRetEvent, value, false);
+    }
+
+    private static OnPelixRetEventHandler<PelixLBSIPInfoRet>? lBSIPInfoRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixLBSIPInfoRet>? LBSIPInfoRetEvent
+    {
+        add => CloudEvents.Swap(ref lBSIPInfoRetEvent, value, true);
+        remove => CloudEvents.Swap(ref lBSIPInfoRetEvent, value, false);
+    }
+
+    private static OnPelixRetEventHandler<PelixBaseRet>? lBSRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixBaseRet>? LBSRetEvent
+    {
+        add => CloudEvents.Swap(ref lBSRetEvent, value, true);
+        remove => CloudEvents.Swap(ref lBSRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
     static PelixLBS() => Engine.EngineStatics.Register(() =>
     {
-        LBSLocationRetEvent = null;
-        LBSRelationRetEvent = null;
-        LBSIPInfoRetEvent = null;
-        LBSRetEvent = null;
+        lBSLocationRetEvent = null;
+        lBSRelationRetEvent = null;
+        lBSIPInfoRetEvent = null;
+        lBSRetEvent = null;
     });
 
     public static void GetLocation() => Ask("getLocationAdapter", "GetLocation", "getLocationAdapter");
@@ -35,14 +59,14 @@ public static class PelixLBS
     });
 
     internal static void OnLBSLocationRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSLocationRet  json= ", "No callback for OnLBSLocationRet !", ref LBSLocationRetEvent, j => new PelixLBSLocationRet(j));
+        PelixResult.Raise(json, "OnLBSLocationRet  json= ", "No callback for OnLBSLocationRet !", ref lBSLocationRetEvent, j => new PelixLBSLocationRet(j));
 
     internal static void OnLBSBaseRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSBaseRet  json= ", "No callback for OnLBSBaseRet !", ref LBSRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnLBSBaseRet  json= ", "No callback for OnLBSBaseRet !", ref lBSRetEvent, j => new PelixBaseRet(j));
 
     internal static void OnLBSRelationRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSRelationRet  json= ", "No callback for OnLBSRelationRet !", ref LBSRelationRetEvent, j => new PelixLBSRelationRet(j));
+        PelixResult.Raise(json, "OnLBSRelationRet  json= ", "No callback for OnLBSRelationRet !", ref lBSRelationRetEvent, j => new PelixLBSRelationRet(j));
 
     internal static void OnLBSIPInfoRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSIPInfoRet  json= ", "No callback for OnLBSIPInfoRet !", ref LBSIPInfoRetEvent, j => new PelixLBSIPInfoRet(j));
+        PelixResult.Raise(json, "OnLBSIPInfoRet  json= ", "No callback for OnLBSIPInfoRet !", ref lBSIPInfoRetEvent, j => new PelixLBSIPInfoRet(j));
 }

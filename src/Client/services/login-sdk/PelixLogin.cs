@@ -7,18 +7,36 @@ namespace Nimbra.Pelix;
 [Orvella.Lua.LuaPublished]
 public class PelixLogin
 {
-    public static event OnPelixRetEventHandler<PelixLoginRet>? LoginRetEvent;
+    private static OnPelixRetEventHandler<PelixLoginRet>? loginRetEvent;
 
-    public static event OnPelixRetEventHandler<PelixBaseRet>? LoginBaseRetEvent;
+    public static event OnPelixRetEventHandler<PelixLoginRet>? LoginRetEvent
+    {
+        add => CloudEvents.Swap(ref loginRetEvent, value, true);
+        remove => CloudEvents.Swap(ref loginRetEvent, value, false);
+    }
 
-    public static event OnPelixRetEventHandler<PelixQrCodeRet>? QrCodeRetEvent;
+    private static OnPelixRetEventHandler<PelixBaseRet>? loginBaseRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixBaseRet>? LoginBaseRetEvent
+    {
+        add => CloudEvents.Swap(ref loginBaseRetEvent, value, true);
+        remove => CloudEvents.Swap(ref loginBaseRetEvent, value, false);
+    }
+
+    private static OnPelixRetEventHandler<PelixQrCodeRet>? qrCodeRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixQrCodeRet>? QrCodeRetEvent
+    {
+        add => CloudEvents.Swap(ref qrCodeRetEvent, value, true);
+        remove => CloudEvents.Swap(ref qrCodeRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
     static PelixLogin() => Engine.EngineStatics.Register(() =>
     {
-        LoginRetEvent = null;
-        LoginBaseRetEvent = null;
-        QrCodeRetEvent = null;
+        loginRetEvent = null;
+        loginBaseRetEvent = null;
+        qrCodeRetEvent = null;
     });
 
     public static void Login(string? channel, string? permissions, string? subChannel, string? extraJson) => PelixRequest.Run("Login", () =>
@@ -112,16 +130,16 @@ public class PelixLogin
     public static void ClearWakeUpLoginRet() => PelixMessageCenter.Instance.ClearWakeUpLoginRet();
 
     internal static void OnLoginRet(string? json) =>
-        PelixResult.Raise(json, "OnLoginRet json= ", "No callback for LoginRetEvent !", ref LoginRetEvent, j => new PelixLoginRet(j));
+        PelixResult.Raise(json, "OnLoginRet json= ", "No callback for LoginRetEvent !", ref loginRetEvent, j => new PelixLoginRet(j));
 
     internal static void OnLoginBaseRet(string? json) =>
-        PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", ref LoginBaseRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", ref loginBaseRetEvent, j => new PelixBaseRet(j));
 
     // A script raising no record would hand every subscriber (the facade among them) a nil result to fail on: the
     // raise is refused instead, as that script's own mistake.
-    public virtual void onLoginBaseRetEvent(PelixBaseRet? ret) => PelixResult.Each(ref LoginBaseRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
+    public virtual void onLoginBaseRetEvent(PelixBaseRet? ret) => PelixResult.Each(ref loginBaseRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 
-    public virtual void onLoginRetEvent(PelixLoginRet? ret) => PelixResult.Each(ref LoginRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
+    public virtual void onLoginRetEvent(PelixLoginRet? ret) => PelixResult.Each(ref loginRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 
-    public virtual void onQrCodeRetEvent(PelixQrCodeRet? ret) => PelixResult.Each(ref QrCodeRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
+    public virtual void onQrCodeRetEvent(PelixQrCodeRet? ret) => PelixResult.Each(ref qrCodeRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 }

@@ -4,10 +4,16 @@ namespace Nimbra.Pelix;
 [Orvella.Lua.LuaPublished]
 public static class PelixNotice
 {
-    public static event OnPelixRetEventHandler<PelixNoticeRet>? NoticeRetEvent;
+    private static OnPelixRetEventHandler<PelixNoticeRet>? noticeRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixNoticeRet>? NoticeRetEvent
+    {
+        add => CloudEvents.Swap(ref noticeRetEvent, value, true);
+        remove => CloudEvents.Swap(ref noticeRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixNotice() => Engine.EngineStatics.Register(() => NoticeRetEvent = null);
+    static PelixNotice() => Engine.EngineStatics.Register(() => noticeRetEvent = null);
 
     /// <summary>The adapter's request identifier, or null when the call failed.</summary>
     public static string? LoadNoticeData(string? noticeGroup, string? language, int region, string? partition, string? extraJson) => PelixRequest.Run("LoadNoticeData", () =>
@@ -17,5 +23,5 @@ public static class PelixNotice
     }, null);
 
     internal static void OnNoticeRet(string? json) =>
-        PelixResult.Raise(json, "OnNoticeRet  json= ", "No callback for NoticeRetEvent !", ref NoticeRetEvent, j => new PelixNoticeRet(j));
+        PelixResult.Raise(json, "OnNoticeRet  json= ", "No callback for NoticeRetEvent !", ref noticeRetEvent, j => new PelixNoticeRet(j));
 }

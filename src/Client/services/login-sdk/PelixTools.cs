@@ -9,15 +9,27 @@ namespace Nimbra.Pelix;
 [Orvella.Lua.LuaPublished]
 public static class PelixTools
 {
-    public static event OnPelixRetEventHandler<PelixToolsRet>? ToolsRetEvent;
+    private static OnPelixRetEventHandler<PelixToolsRet>? toolsRetEvent;
 
-    public static event OnPelixRetEventHandler<PelixToolsFreeFlowRet>? ToolsFreeFlowRetEvent;
+    public static event OnPelixRetEventHandler<PelixToolsRet>? ToolsRetEvent
+    {
+        add => CloudEvents.Swap(ref toolsRetEvent, value, true);
+        remove => CloudEvents.Swap(ref toolsRetEvent, value, false);
+    }
+
+    private static OnPelixRetEventHandler<PelixToolsFreeFlowRet>? toolsFreeFlowRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixToolsFreeFlowRet>? ToolsFreeFlowRetEvent
+    {
+        add => CloudEvents.Swap(ref toolsFreeFlowRetEvent, value, true);
+        remove => CloudEvents.Swap(ref toolsFreeFlowRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
     static PelixTools() => Engine.EngineStatics.Register(() =>
     {
-        ToolsRetEvent = null;
-        ToolsFreeFlowRetEvent = null;
+        toolsRetEvent = null;
+        toolsFreeFlowRetEvent = null;
     });
 
     public static bool IsAppInstalled(string? channel, string? extra) => PelixRequest.Run("IsAppInstalled", () =>
@@ -94,8 +106,8 @@ public static class PelixTools
     }
 
     internal static void OnToolsRet(string? json) =>
-        PelixResult.Raise(json, "OnToolsRet  json= ", "No callback for OnToolsRet !", ref ToolsRetEvent, j => new PelixToolsRet(j));
+        PelixResult.Raise(json, "OnToolsRet  json= ", "No callback for OnToolsRet !", ref toolsRetEvent, j => new PelixToolsRet(j));
 
     internal static void OnToolsFreeFlowRet(string? json) =>
-        PelixResult.Raise(json, "OnToolsFreeFlowRet  json= ", "No callback for OnToolsFreeFlowRet !", ref ToolsFreeFlowRetEvent, j => new PelixToolsFreeFlowRet(j));
+        PelixResult.Raise(json, "OnToolsFreeFlowRet  json= ", "No callback for OnToolsFreeFlowRet !", ref toolsFreeFlowRetEvent, j => new PelixToolsFreeFlowRet(j));
 }

@@ -14,10 +14,16 @@ public enum PelixWebViewOrientation
 /// </summary>
 public static class PelixWebView
 {
-    public static event OnPelixRetEventHandler<PelixWebViewRet>? WebViewRetEvent;
+    private static OnPelixRetEventHandler<PelixWebViewRet>? webViewRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixWebViewRet>? WebViewRetEvent
+    {
+        add => CloudEvents.Swap(ref webViewRetEvent, value, true);
+        remove => CloudEvents.Swap(ref webViewRetEvent, value, false);
+    }
 
     // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
-    static PelixWebView() => Engine.EngineStatics.Register(() => WebViewRetEvent = null);
+    static PelixWebView() => Engine.EngineStatics.Register(() => webViewRetEvent = null);
 
     // The extra JSON appears twice under the same label: log readers rely on the line's shape.
     public static void OpenUrl(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser) => PelixRequest.Run("OpenUrl", () =>
@@ -46,5 +52,5 @@ public static class PelixWebView
     });
 
     internal static void OnWebViewRet(string? json) =>
-        PelixResult.Raise(json, "OnWebViewRet  json= ", "No callback for WebViewRetEvent !", ref WebViewRetEvent, j => new PelixWebViewRet(j));
+        PelixResult.Raise(json, "OnWebViewRet  json= ", "No callback for WebViewRetEvent !", ref webViewRetEvent, j => new PelixWebViewRet(j));
 }

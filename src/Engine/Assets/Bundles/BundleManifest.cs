@@ -39,17 +39,39 @@ public sealed class BundleManifest
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(direct);
 
     /// <summary>The manifest of a JSON object of bundle → direct dependencies; null when the bytes are not one.</summary>
-    public static BundleManifest? FromJson(ReadOnlySpan<byte> json)
+    public static BundleManifest? FromJson(ReadOnlySpan<byte> json) => FromJson(json, out _);
+
+    /// <summary>As <see cref="FromJson(ReadOnlySpan{byte})"/>, saying what is wrong with bytes that are no manifest and where.</summary>
+    public static BundleManifest? FromJson(ReadOnlySpan<byte> json, out string? fault)
     {
+        Dictionary<string, string[]>? read;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json);
-            return read == null || read.Values.Any(v => v == null || v.Any(d => d == null)) ? null : new BundleManifest(read);
+            read = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            fault = "it is no JSON object of bundle names to lists of names (" + (e.Path is { Length: > 0 } at ? "at " + at + ", " : "") + "line " + (e.LineNumber + 1) + ", byte " + (e.BytePositionInLine + 1) + ")";
             return null;
         }
+
+        if (read == null)
+        {
+            fault = "it is null, not an object of bundle names";
+            return null;
+        }
+
+        foreach (var (bundle, deps) in read.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (deps == null || deps.Any(d => d == null))
+            {
+                fault = "bundle \"" + bundle + "\" has " + (deps == null ? "null for its list of dependencies" : "a null among its dependencies");
+                return null;
+            }
+        }
+
+        fault = null;
+        return new BundleManifest(read);
     }
 
     private void Visit(string bundle, HashSet<string> seen, List<string> order)

@@ -112,9 +112,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!focused) return;
         var changed = false;
         var typed = Input.InputString;
-        // Deleting, the caret and the limit go by code point: an emoji is one character, never split. Typing goes
-        // in by the character a reader sees, so an accented letter or a joined family of emoji goes in whole or,
-        // past the limit, not at all.
+        // The limit goes by code point. Typing, deleting and the caret go by the character a reader sees, so an
+        // accented letter or a joined family of emoji goes in, goes out and is stepped over whole.
         for (int i = 0, end; i < typed.Length; i = end)
         {
             var ch = typed[i];
@@ -130,18 +129,18 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
         if (Input.GetKeyDown(Key.Backspace) && caret > 0)
         {
-            var start = CodePoints.Previous(text, caret);
+            var start = TextElements.Previous(text, caret);
             text = text.Remove(start, caret - start);
             caret = start;
             changed = true;
         }
         if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
         {
-            text = text.Remove(caret, CodePoints.Next(text, caret) - caret);
+            text = text.Remove(caret, TextElements.Next(text, caret) - caret);
             changed = true;
         }
-        if (Input.GetKeyDown(Key.LeftArrow) && caret > 0) caret = CodePoints.Previous(text, caret);
-        if (Input.GetKeyDown(Key.RightArrow) && caret < text.Length) caret = CodePoints.Next(text, caret);
+        if (Input.GetKeyDown(Key.LeftArrow) && caret > 0) caret = TextElements.Previous(text, caret);
+        if (Input.GetKeyDown(Key.RightArrow) && caret < text.Length) caret = TextElements.Next(text, caret);
         if (Input.GetKeyDown(Key.Home)) caret = 0;
         if (Input.GetKeyDown(Key.End)) caret = text.Length;
         if (changed)
@@ -203,7 +202,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected virtual void Update()
     {
         if (!focused || caretImage is null) return;
-        var on = caretBlinkRate <= 0 || ((Time.UnscaledTime - blinkStart) * caretBlinkRate * 2 % 2) < 1;
+        // A rate that is no finite number above 0 (a script's NaN or math.huge) keeps the caret shown: counted, it
+        // gave NaN, and the caret stayed hidden for good.
+        var on = !(caretBlinkRate > 0 && float.IsFinite(caretBlinkRate)) || ((Time.UnscaledTime - blinkStart) * caretBlinkRate * 2 % 2) < 1;
         if (caretImage.Enabled != on) caretImage.Enabled = on;
     }
 

@@ -820,6 +820,41 @@ public sealed class ArchiveAccessTests : IDisposable
     }
 
     // Serves an on-demand archive of the given files and starts the manager on it, until its host hears the start.
+    // A peer that sends an archive without end: the archive goes to its part file as it comes instead of into
+    // memory, and a manager closed while it still comes leaves no half-written file behind.
+    [Fact]
+    public void AnArchiveThatComesWithoutEndGoesToDiskAsItComesAndNoneOfItStaysOnceClosed()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/zip\r\nConnection: close\r\n\r\n"), stop.Token);
+            var chunk = new byte[65536];
+            for (var sent = 0; sent < 64 && !stop.IsCancellationRequested; sent++) await stream.WriteAsync(chunk, stop.Token);
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        });
+        var resDir = Path.Combine(root, "res");
+        var part = Path.Combine(resDir, ".gossam", "archive.zip.part");
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = "http://127.0.0.1:" + port + "/sdk/files/ondemand.zip" }, new Host()));
+            rig.StepUntil(() => File.Exists(part) && new FileInfo(part).Length >= 2 << 20);
+            manager.UnInitResManager();
+            Assert.False(File.Exists(part), "the half-written archive was left behind");
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
+
     private PatchServer ServeAndStart(IGossamMgrInterface manager, Host host, string resDir, params (string Name, string Text)[] files)
     {
         var served = Path.Combine(root, "server", "sdk", "files");

@@ -171,7 +171,7 @@ public sealed class PhotoSaveAndUploadTests
         {
             var failed = lua.Call("TrySave", "shot.png", 2);
             Assert.Equal(false, failed[0]);
-            Assert.Contains("NativeHelper.GetTextureSavePath: the device gives no storage path for the album", (string)failed[1]!, System.StringComparison.Ordinal);
+            Assert.EndsWith("NativeHelper.SaveTexture: the device gives no storage path for the album", (string)failed[1]!, System.StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(atRoot, "Orvella", "shot.png")));
             Assert.Empty(phone.Device.ReadOutput("album"));
             Orvella.Encoder.GifEncodeHelper.Release();
@@ -195,6 +195,19 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(false, asked[0]);
         Assert.Equal("NativeHelper.GetTextureSavePath: this platform gives no album folder: it has no Java class android.os.Environment", asked[1]);
         Assert.Equal(AppPaths.PersistentDataPath + "/", asked[2]);
+    }
+
+    // The same refusal reaches a script through the members that save to the album or ask its path: in the called
+    // member's name and without the engine's exception in front. (Clearing it does nothing: there is nothing there.)
+    [Theory]
+    [InlineData("NativeHelper.SaveTexture(Engine.Rendering.Texture2D(2, 2), 'a.png', 0, 100, 2)", "NativeHelper.SaveTexture")]
+    [InlineData("Orvella.Encoder.GifEncodeHelper.GetPath()", "Orvella.Encoder.GifEncodeHelper.GetPath")]
+    public void SavingToTheAlbumOnAPlatformWithoutOneNamesTheMissingEntryInTheCalledMember(string call, string member)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var asked = boot.Lua.DoString("local ok, e = pcall(function() return " + call + " end) return ok, e");
+        Assert.Equal(false, asked[0]);
+        Assert.Equal(member + ": this platform gives no album folder: it has no Java class android.os.Environment", asked[1]);
     }
 
     [Fact]

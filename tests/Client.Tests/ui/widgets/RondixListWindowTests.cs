@@ -61,6 +61,50 @@ public sealed class RondixListWindowTests
         game.Rig.StepUntil(() => !Input.GetMouseButton(0), 300);
     }
 
+    // Turns the real wheel towards the player over a screen point, a notch at a time.
+    private static void WheelDown(WindowGame game, Vector2 at, int notches)
+    {
+        var id = X11.FindWindow("Orvella tests");
+        X11.MoveTo(id, (int)MathF.Round(at.x * game.Window.WindowWidth / Screen.Width), (int)MathF.Round(game.Window.WindowHeight - at.y * game.Window.WindowHeight / Screen.Height));
+        game.Rig.StepUntil(() => MathF.Abs(Input.MousePosition.x - at.x) < 2 && MathF.Abs(Input.MousePosition.y - at.y) < 2, 300);
+        for (var i = 0; i < notches; i++)
+        {
+            X11.Xdotool("click 5");
+            game.Frames(2);
+        }
+    }
+
+    // A mouse has only the one wheel: turned over a list that runs sideways, with the up-and-down axis on or off,
+    // it brings in the columns to the right, and at the end the last column stands wholly in view.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_wheel_scrolls_a_sideways_list_along_to_its_last_column(bool vertical)
+    {
+        using var game = new WindowGame(Main);
+        var list = List<RondixHorizontalRect>(game);
+        list.vertical = vertical;
+        list.scrollSensitivity = 40;
+        game.Boot.Lua.DoString("list.totalCount = 12 list:RefillCells()");
+        game.Frames(3);
+        var view = (RectTransform)list.Transform;
+        WheelDown(game, WidgetFixture.Screen(view, Vector2.Zero), 2);
+        Assert.True(list.ItemTypeStart > 0 || list.content!.AnchoredPosition.x < 0, "the wheel left the content at " + list.content!.AnchoredPosition);
+
+        WheelDown(game, WidgetFixture.Screen(view, Vector2.Zero), 40);
+        game.Rig.StepUntil(() => list.velocity == Vector2.Zero, 900);
+        game.Frames(3);
+        Assert.Equal(12, list.ItemTypeEnd);
+        var last = (RectTransform)list.content!.GetChild(list.content.ChildCount - 1);
+        var corners = new Vector3[4];
+        last.GetWorldCorners(corners);
+        var viewCorners = new Vector3[4];
+        view.GetWorldCorners(viewCorners);
+        Assert.InRange(corners[2].x, viewCorners[0].x, viewCorners[2].x + 0.5f);
+        Assert.InRange(corners[0].x, viewCorners[0].x - 0.5f, viewCorners[2].x);
+        Assert.Empty(game.Rig.Errors);
+    }
+
     // A panel fills its list while the panel is still hidden, then shows it: the list covers its whole view, as
     // one filled on screen does, and a drag brings in the rows after it.
     [Fact]

@@ -32,7 +32,7 @@ public sealed class GifEncodeHelper : IDisposable
 
     public byte[]? EncodeGIF() => m_filePath is null ? null : Common.Utils.FileIOHelper.ReadFile(m_filePath);
 
-    public static string GetPath() => NativeHelper.GetTextureSavePath(2) + "Orvella.gif";
+    public static string GetPath() => NativeHelper.GetTextureSavePath(2, "Orvella.Encoder.GifEncodeHelper.GetPath") + "Orvella.gif";
 
     /// <summary>Deletes the album's GIF; without storage, or on a platform with no album at all, there is none to delete.</summary>
     public static void Release()

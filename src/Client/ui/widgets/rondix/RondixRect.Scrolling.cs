@@ -389,9 +389,12 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
             delta.x = 0;
         }
-        if (horizontal && !vertical)
+        // A mouse has one wheel: over a list that scrolls only sideways (its up-and-down axis off, or a list that
+        // runs sideways by kind) a turn towards the player brings in what lies to the right, as it brings in what
+        // lies below in a list that runs down.
+        if (horizontal && (!vertical || GetVector(1f).y == 0))
         {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = -delta.y;
             delta.y = 0;
         }
         var p = m_Content!.AnchoredPosition + delta * scrollSensitivity;

@@ -22,13 +22,14 @@ public partial class TextMeshTyper
             var stack = new Stack<string>();
             var segment = new StringBuilder();
             var i = 0;
+            var scan = new Engine.Text.TagScan();
             while (i < richText.Length)
             {
                 var c = richText[i];
                 var closing = i + 1 < richText.Length && richText[i + 1] == '/';
                 // Only what the text draws as markup is a tag: any other "<...>" ("<Enter>", a size it refuses) shows
                 // as written, so it is typed as letters and never closed.
-                if (c != '<' || RichTextTyping.TagEnd(richText, i) < 0 || (closing && stack.Count == 0))
+                if (c != '<' || RichTextTyping.TagEnd(richText, i, ref scan) < 0 || (closing && stack.Count == 0))
                 {
                     segment.Append(c);
                     i++;
