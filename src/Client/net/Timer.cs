@@ -38,8 +38,9 @@ public class Timer : SceneBehaviour
     public void clear() => delayDic.Clear();
 
     /// <summary>
-    /// Runs every due call. Each is removed before it runs, so one that throws does not run again every frame,
-    /// and an action may add or cancel calls, or run the scan itself (that nested scan notes its own due calls).
+    /// Runs every due call. Each is removed before it runs, so one that throws does not run again every frame; its
+    /// error is logged and the others still run. An action may add or cancel calls, or run the scan itself (that
+    /// nested scan notes its own due calls).
     /// </summary>
     public void updateDelayCall()
     {
@@ -58,9 +59,16 @@ public class Timer : SceneBehaviour
 
             foreach (var handle in noted)
             {
-                if (delayDic.Remove(handle, out var info))
+                if (!delayDic.Remove(handle, out var info)) continue;
+                // A call that raises costs only itself: left to escape, it put off the calls due with it to the next
+                // frame and, inside a scan run by another call, raised out of that one as if it were its error.
+                try
                 {
                     info.act();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "Timer " + Name + ": the delayed call " + handle);
                 }
             }
         }

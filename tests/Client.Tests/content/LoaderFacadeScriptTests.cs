@@ -34,6 +34,33 @@ public sealed class LoaderFacadeScriptTests
         Assert.NotNull(global::LuaClient.MainState);
     }
 
+    // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
+    // with the loads after it.
+    [Fact]
+    public void A_load_callback_that_raises_is_said_naming_its_asset()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadUIPanel("P", function(t) error("the panel callback broke") end)
+            Res.AsyncResLoader.LoadUIPanel("P", function(t) return t.no.such end)
+            Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)
+            """);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        boot.Rig.Step(2);
+
+        var errors = boot.Rig.Logs.Where(m => m.Kind is Engine.LogKind.Error or Engine.LogKind.Exception).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, m => m.Text.Contains("the panel callback broke", System.StringComparison.Ordinal));
+        Assert.All(errors, m =>
+        {
+            Assert.Equal(Engine.LogKind.Error, m.Kind);
+            Assert.Contains("UI/Panels/P.prefab", m.Text, System.StringComparison.Ordinal);
+            Assert.StartsWith("stack traceback:", m.Trace, System.StringComparison.Ordinal);
+        });
+    }
+
     // The phone's and the news tables as a script reads them. The news source starts with the byte-order mark many
     // editors write: it used to stop the packing of the whole game at the table's first character.
     [Fact]

@@ -176,6 +176,29 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("fail:500:The login reply is not JSON: it breaks at line 1, column 1", outcomes[^1]);
     }
 
+    // A success listener that raises is the script's error alone: the login stands, and the listeners after it still hear.
+    [Fact]
+    public void A_success_listener_that_raises_leaves_the_login_standing()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        using var function = (Orvella.Lua.LuaFunction)lua.DoString("return function(t) error('the listener broke') end")[0]!;
+        var raising = function.ToDelegate<Action<ClientToken>>();
+        var fresh = new TerrelLogin<ClientToken>();
+        fresh.OnLoginSuccess += raising;
+        fresh.OnLoginSuccess += t => outcomes.Add("ok:" + t.LobbyAddr);
+        fresh.OnLoginFaild += e => outcomes.Add("fail:" + e.Message);
+
+        fresh.OnLoginResponseSuccess("{\"UID\":1,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":0}");
+        Assert.Equal("ok:h:1", Assert.Single(outcomes));
+        Assert.True(fresh.IsLoggedIn);
+        Assert.Equal("h:1", fresh.Token!.LobbyAddr);
+        var said = Assert.Single(rig.Logs, m => m.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Equal(LogKind.Error, said.Kind);
+        Assert.Contains("login success listener", said.Text, StringComparison.Ordinal);
+        Assert.Contains("the listener broke", said.Text, StringComparison.Ordinal);
+        Assert.StartsWith("stack traceback:", said.Trace, StringComparison.Ordinal);
+    }
+
     // The reader's own words named its .NET types and its path notes ("could not be converted to System.UInt64.
     // Path: $.UID | LineNumber: 0 | BytePositionInLine: 9."): the failure now says what is wrong in the reply's terms.
     [Theory]

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -34,6 +35,32 @@ public sealed class TimerTests
         Assert.Throws<ArgumentOutOfRangeException>(() => timer.delayCall(() => ran.Add("never"), float.NaN));
         Assert.Throws<ArgumentOutOfRangeException>(() => timer.delayCall(() => ran.Add("never"), float.PositiveInfinity));
         Assert.Equal(7, timer.delayCall(() => ran.Add("later"), 0f));
+    }
+
+    // A script's call that raises costs only itself: the calls due with it still run in that frame, a flush run
+    // from another call is not cut short by it, and its error is said as the script's, naming the timer.
+    [Fact]
+    public void A_script_call_that_raises_leaves_the_others_due_with_it_and_the_flush_that_ran_it_whole()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rig = boot.Rig;
+        boot.Lua.SetGlobal("timer", rig.Spawn<Vortan.Timer>("Timers"));
+        boot.Lua.DoString(@"
+            ran = {}
+            timer:delayCall(function() error('the call broke') end, 0.1)
+            timer:delayCall(function() ran[#ran + 1] = 'b' end, 0.1)
+            timer:delayCall(function() ran[#ran + 1] = 'flush'; timer:updateDelayCall(); ran[#ran + 1] = 'flushed' end, 0.3)
+            timer:delayCall(function() return nothing.here end, 0.3)
+            timer:delayCall(function() ran[#ran + 1] = 'c' end, 0.3)");
+        rig.StepSeconds(0.15);
+        Assert.Equal("b", boot.Lua.DoString("return table.concat(ran, ' ')")[0]);
+        rig.StepSeconds(0.3);
+        Assert.Equal("b flush c flushed", boot.Lua.DoString("return table.concat(ran, ' ')")[0]);
+        Assert.Equal(2, rig.Errors.Count);
+        Assert.Contains("the call broke", rig.Errors[0], StringComparison.Ordinal);
+        Assert.Contains("nothing", rig.Errors[1], StringComparison.Ordinal);
+        Assert.All(rig.Errors, e => Assert.StartsWith("Timer Timers: the delayed call ", e, StringComparison.Ordinal));
+        Assert.All(rig.Logs.Where(m => m.Kind == Engine.LogKind.Error), m => Assert.Contains("traceback", m.Trace, StringComparison.Ordinal));
     }
 
     // An action may run the timer's scan itself (a flush before a scene change); the outer scan still runs the rest.

@@ -598,12 +598,60 @@ public class TextWidgetTests
         Assert.Null(images[0].Sprite);
         Assert.Same(coin, images[1].Sprite);
         Assert.True(images.All(i => i.Enabled));
-        Assert.Equal(2, rig.Errors.Count(e => e.Contains("LinkImageText Label") && e.Contains("\"gem\"") && e.Contains("no such picture")));
+        // Said once: the second text asked again with the same failure.
+        Assert.Equal(1, rig.Errors.Count(e => e.Contains("LinkImageText Label") && e.Contains("\"gem\"") && e.Contains("no such picture")));
 
         // A text without pictures still hides both.
         label.TextValue = "none";
         rig.Step();
         Assert.True(images.All(i => !i.Enabled));
+    }
+
+    // The label asks its loader again at every rebuild, a colour fading each frame included: a script's loader that
+    // raises is said once, with its traceback, until it loads the picture or fails otherwise.
+    [Fact]
+    public void A_script_picture_loader_that_raises_is_said_once_while_the_label_fades()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rig = boot.Rig;
+        BuiltinResources.Register("gem", () => Sprite.Whole(new UITexture(8, 8), name: "gem"));
+        boot.Lua.DoString(@"
+            mode = 'raise'
+            LinkImageText.funLoadSprite = function(name)
+              if mode == 'raise' then error('the loader broke') end
+              if mode == 'index' then return nothing.here end
+              return nil
+            end");
+        var label = OnCanvas<LinkImageText>(300, 60);
+        label.FontSize = 20;
+        label.TextValue = "a <quad name=gem size=20 width=1 /> b";
+        void Fade(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                label.Color = new Color(1, 1, 1, 1f - (rig.Errors.Count + i + 1) / 100f);
+                rig.Step();
+            }
+        }
+
+        Fade(5);
+        var said = Assert.Single(rig.Errors);
+        Assert.Contains("funLoadSprite", said, System.StringComparison.Ordinal);
+        Assert.Contains("\"gem\"", said, System.StringComparison.Ordinal);
+        Assert.Contains("the loader broke", said, System.StringComparison.Ordinal);
+        Assert.Contains("traceback", rig.Logs.Single(m => m.Kind == LogKind.Error).Trace, System.StringComparison.Ordinal);
+
+        // Failing otherwise is said, and so is the first failure after a call that ran through.
+        boot.Lua.DoString("mode = 'index'");
+        Fade(3);
+        boot.Lua.DoString("mode = 'fine'");
+        Fade(2);
+        boot.Lua.DoString("mode = 'raise'");
+        Fade(3);
+        Assert.Equal(3, rig.Errors.Count);
+        Assert.Contains("nothing", rig.Errors[1], System.StringComparison.Ordinal);
+        Assert.Contains("the loader broke", rig.Errors[2], System.StringComparison.Ordinal);
+        Assert.True(label.GetComponentInChildren<Image>(true)!.Enabled);
     }
 
     [Fact]

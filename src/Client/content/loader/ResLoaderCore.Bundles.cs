@@ -392,7 +392,16 @@ public sealed partial class ResLoaderCore
                 TDebug.logWarning("LoadAssetAsync: {0} holds no {1}", assetpath, typeof(T).Name);
             }
 
-            onloaded?.Invoke(asset);
+            // The callback is the script's: its error is said naming the asset, which the routine's own report
+            // (the loader's object) could not tell from any other load's.
+            try
+            {
+                onloaded?.Invoke(asset);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "the callback of the load of " + assetpath);
+            }
         }
         finally
         {

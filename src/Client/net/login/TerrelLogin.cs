@@ -100,7 +100,9 @@ public class TerrelLogin<T>
 
             Token = token;
             curloginStates = LoginStatus.LoggedIn;
-            OnLoginSuccess?.Invoke(token);
+            // The login stands whatever a listener does: one that raised turned the login into a failure, told to
+            // the failure listeners in the listener's own words, with the token dropped and the others untold.
+            ListenerWalk.Walk(ref OnLoginSuccess, l => l(token), e => Engine.Log.Exception(e, "a login success listener"));
         }
         catch (Exception ex)
         {

@@ -43,6 +43,10 @@ public class LinkImageText : Text, IPointerClickHandler
     protected readonly List<HrefInfo> m_HrefInfos = new();
     private HrefClickEvent m_OnHrefClick = new();
     private readonly HashSet<string> reportedSizes = new(StringComparer.Ordinal);
+    // By picture name: a loader that raises is asked again at every rebuild of the label (a colour fading each
+    // frame), and said each time it filled the log.
+    private readonly RepeatedFailures failedPictures = new();
+    private readonly HashSet<string> picturesOfText = new(StringComparer.Ordinal);
     // The texts are the scripts' (chat, a server's strings): one bad size after another would otherwise keep every
     // one and say each. Past this many the rest are left out without a word, and that is said once.
     private const int MaxReportedSizes = 16;
@@ -114,6 +118,7 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         m_OutputText = GetOutputText(TextValue);
         m_ImagesVertexIndex.Clear();
+        picturesOfText.Clear();
         foreach (Match match in s_ImageRegex.Matches(m_OutputText))
         {
             var sizeText = match.Groups[2].Value;
@@ -150,6 +155,7 @@ public class LinkImageText : Text, IPointerClickHandler
                 m_ImagesPool.Add(made);
             }
             var name = match.Groups[1].Value;
+            picturesOfText.Add(name);
             var img = m_ImagesPool[m_ImagesVertexIndex.Count - 1];
             if (img.Sprite is null || img.Sprite.Name != name) img.Sprite = LoadPicture(name);
             img.RectTransform.SizeDelta = new Vector2(size, size);
@@ -159,6 +165,8 @@ public class LinkImageText : Text, IPointerClickHandler
         {
             if (m_ImagesPool[i] is { IsDestroyed: false } spare) spare.Enabled = false;
         }
+        // A picture no longer in the text is said again if it fails once it comes back.
+        if (!failedPictures.IsEmpty) failedPictures.Prune(n => picturesOfText.Contains((string)n));
     }
 
     private static bool Going(Image? image) => ObjectLifetime.IsGoing(image);
@@ -175,11 +183,14 @@ public class LinkImageText : Text, IPointerClickHandler
                 funLoadSprite = null;
             }
 
-            return funLoadSprite is not null ? funLoadSprite(name) : BuiltinResources.Load<Sprite>(name);
+            if (funLoadSprite is null) return BuiltinResources.Load<Sprite>(name);
+            var sprite = funLoadSprite(name);
+            failedPictures.RanThrough(name);
+            return sprite;
         }
         catch (Exception e)
         {
-            Log.Exception(e, "LinkImageText " + Name + ": loading the picture \"" + name + "\"");
+            if (failedPictures.IsNew(name, e)) Log.Exception(e, "LinkImageText " + Name + ": its picture loader funLoadSprite, loading the picture \"" + name + "\"");
             return null;
         }
     }
