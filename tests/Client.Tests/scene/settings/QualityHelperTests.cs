@@ -261,6 +261,28 @@ public sealed class QualityHelperTests
         Assert.Equal(0, Engine.Gui.Gui.LastQuadCount);
     }
 
+    // Shown, the rate's text was made anew and laid out again at every frame: some 256 bytes a frame for a text
+    // that changes twice a second at most.
+    [Fact]
+    public void The_frame_rate_label_allocates_nothing_in_frames_that_keep_its_text()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        // With the shaders, the pass's quads are drawn as well as laid out.
+        ShaderCatalog.LoadFolder(System.IO.Path.Combine(System.AppContext.BaseDirectory, "Shaders"));
+        var counter = rig.Spawn<FPSCounter>("counter");
+        QualityHelper.isShowFpsCounter = true;
+        rig.Step(60);
+        int shown = counter.fps;
+        // Frames within one half-second window, after the window that set the rate: the text stays as it is.
+        rig.Step(2);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        var allocated = System.GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(shown, counter.fps);
+        Assert.True(Engine.Gui.Gui.LastQuadCount > 0);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
