@@ -33,7 +33,8 @@ public sealed class EngineRig : IDisposable
 
     public FrameClock Clock { get; }
 
-    public int FrameRate { get; }
+    /// <summary>The frames a second the clock advances by; set to run the game at another rate from the next frame.</summary>
+    public int FrameRate { get; set; }
 
     public double FrameInterval => 1.0 / FrameRate;
 

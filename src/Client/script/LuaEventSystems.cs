@@ -36,7 +36,7 @@ public class LuaEventSystems : EventTrigger
         }
         catch (LuaException ex)
         {
-            if (failing.IsNew(name, ex)) Log.ScriptError("LuaEventSystems." + name + ": " + ex.Message, ex.LuaTraceback);
+            if (failing.IsNew(name, ex)) Log.ScriptError("LuaEventSystems." + name + " on " + ExecuteEvents.PathOf(SceneObject) + ": " + ex.Message, ex.LuaTraceback);
         }
     }
 

@@ -17,6 +17,12 @@ public sealed class AudioClip
     /// </summary>
     public const int MinimumSourceRate = 1000;
 
+    /// <summary>
+    /// The most a clip takes in the mixer's form, some 46 minutes: a source at a low rate grows by 48000 / rate,
+    /// so a 10 MB file at 1000 Hz would ask for gigabytes once resampled.
+    /// </summary>
+    public const long MaximumBytes = 1L << 30;
+
     public AudioClip(string name, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -40,6 +46,14 @@ public sealed class AudioClip
         if (sampleRate < MinimumSourceRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sound's sample rate is at least " + MinimumSourceRate + " Hz.");
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         var sourceFrames = samples.Length / channels;
+        var frames = Math.Max(sourceFrames, ResampledFrames(sourceFrames, sampleRate));
+        if (frames * Channels * (long)sizeof(float) > MaximumBytes)
+        {
+            var seconds = sourceFrames / (double)sampleRate;
+            throw new System.IO.InvalidDataException(name + ": " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)
+                + " s of sound at " + sampleRate + " Hz would take " + (frames * Channels * sizeof(float) >> 20) + " MB at " + SampleRate
+                + " Hz; a sound takes at most " + (MaximumBytes >> 20) + " MB (" + MaximumBytes / (Channels * sizeof(float)) / SampleRate / 60 + " minutes)");
+        }
         var stereo = new float[sourceFrames * Channels];
         for (var i = 0; i < sourceFrames; i++)
         {
@@ -50,11 +64,13 @@ public sealed class AudioClip
         return new AudioClip(name, sampleRate == SampleRate ? stereo : Resample(stereo, sampleRate));
     }
 
+    private static long ResampledFrames(long sourceFrames, int sourceRate) => sourceFrames * SampleRate / sourceRate;
+
     private static float[] Resample(float[] stereo, int sourceRate)
     {
         var sourceFrames = stereo.Length / 2;
         if (sourceFrames == 0) return stereo;
-        var frames = (int)((long)sourceFrames * SampleRate / sourceRate);
+        var frames = (int)ResampledFrames(sourceFrames, sourceRate);
         var result = new float[frames * 2];
         var step = sourceRate / (double)SampleRate;
         for (var i = 0; i < frames; i++)

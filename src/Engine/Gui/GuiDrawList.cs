@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -18,6 +19,11 @@ internal sealed class GuiDrawList
         public readonly List<Vector2> Uvs = new();
         public readonly List<Color32> Colors = new();
         public Mesh? Mesh;
+        // What the mesh holds: a pass that lays out the same quads again (a label whose text stayed) leaves it as
+        // it is, as each upload copies every stream anew.
+        public readonly List<Vector3> DrawnPositions = new();
+        public readonly List<Vector2> DrawnUvs = new();
+        public readonly List<Color32> DrawnColors = new();
     }
 
     private readonly List<Run> runs = new();
@@ -29,8 +35,11 @@ internal sealed class GuiDrawList
 
     public void Clear()
     {
-        foreach (var r in runs)
+        // Spared last first, so that the next pass takes them back in the same order, each run with the mesh
+        // that holds what it drew.
+        for (var i = runs.Count - 1; i >= 0; i--)
         {
+            var r = runs[i];
             r.Positions.Clear();
             r.Uvs.Clear();
             r.Colors.Clear();
@@ -51,8 +60,8 @@ internal sealed class GuiDrawList
         float U(float x) => uv.x + (r.width == 0 ? 0 : (x - r.x) / r.width) * uv.width;
         float V(float y) => uv.y + uv.height - (r.height == 0 ? 0 : (y - r.y) / r.height) * uv.height;
         var run = RunFor(texture, mark, out var at);
-        Vector3[] p = { new(x0, y0, 0), new(x1, y0, 0), new(x1, y1, 0), new(x0, y1, 0) };
-        Vector2[] t = { new(U(x0), V(y0)), new(U(x1), V(y0)), new(U(x1), V(y1)), new(U(x0), V(y1)) };
+        Span<Vector3> p = stackalloc Vector3[] { new(x0, y0, 0), new(x1, y0, 0), new(x1, y1, 0), new(x0, y1, 0) };
+        Span<Vector2> t = stackalloc Vector2[] { new(U(x0), V(y0)), new(U(x1), V(y0)), new(U(x1), V(y1)), new(U(x0), V(y1)) };
         for (var i = 0; i < 4; i++)
         {
             run.Positions.Insert(at + i, p[i]);
@@ -141,6 +150,13 @@ internal sealed class GuiDrawList
         foreach (var run in runs)
         {
             if (run.Positions.Count == 0) continue;
+            if (run.Mesh is { IsDestroyed: false } drawn && Same(run.Positions, run.DrawnPositions) && Same(run.Uvs, run.DrawnUvs)
+                && Same(run.Colors, run.DrawnColors))
+            {
+                material.MainTexture = run.Texture is Texture held ? held : CanvasDrawer.TextureFor((IUITexture)run.Texture);
+                device.Draw(new DrawCall(drawn, 0, material, 0, Matrix4x4.Identity));
+                continue;
+            }
             var mesh = run.Mesh is null || run.Mesh.IsDestroyed ? new Mesh { Name = "Immediate GUI" } : run.Mesh;
             mesh.Clear(false);
             mesh.Vertices = run.Positions.ToArray();
@@ -158,8 +174,20 @@ internal sealed class GuiDrawList
             }
             mesh.Triangles = tris;
             run.Mesh = mesh;
+            Keep(run.Positions, run.DrawnPositions);
+            Keep(run.Uvs, run.DrawnUvs);
+            Keep(run.Colors, run.DrawnColors);
             material.MainTexture = run.Texture is Texture t ? t : CanvasDrawer.TextureFor((IUITexture)run.Texture);
             device.Draw(new DrawCall(mesh, 0, material, 0, Matrix4x4.Identity));
         }
+    }
+
+    private static bool Same<T>(List<T> now, List<T> drawn) where T : unmanaged =>
+        MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(now)).SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawn)));
+
+    private static void Keep<T>(List<T> now, List<T> drawn)
+    {
+        drawn.Clear();
+        drawn.AddRange(now);
     }
 }

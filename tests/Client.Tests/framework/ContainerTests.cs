@@ -416,6 +416,25 @@ public class ContainerTests
         Assert.False(container.HasInstance(Name<IBindData>()));
     }
 
+    // A watcher that unbound the service it was told of made the next watcher's fresh instance fail: the watchers
+    // after it were not told, and that failure took the place of the one an earlier watcher raised.
+    [Fact]
+    public void A_watcher_unbinding_its_service_leaves_the_others_told_and_the_first_failure_raised()
+    {
+        var seen = new List<object?>();
+        container.Bind("svc", (_, _) => new Disposable(), false);
+        container.Make("svc");
+        container.OnRebound("svc", _ => throw new InvalidOperationException("watcher broke"));
+        container.OnRebound("svc", _ => container.Unbind("svc"));
+        container.OnRebound("svc", seen.Add);
+        container.Unbind("svc");
+
+        var raised = Assert.Throws<InvalidOperationException>(() => container.Bind("svc", (_, _) => new Disposable(), false));
+        Assert.Equal("watcher broke", raised.Message);
+        Assert.Equal(new object?[] { null }, seen);
+        Assert.False(container.HasInstance(Name<IBindData>()));
+    }
+
     [Fact]
     public void WatcherCanAskForTheBindData()
     {

@@ -312,6 +312,37 @@ public sealed class PeriodicAndPointerTests
         Assert.Equal(2, Told("drag broke"));
     }
 
+    private sealed class BrokenClick : SceneBehaviour, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) => throw new System.InvalidOperationException("widget broke");
+    }
+
+    // A handler's failure was logged with no word of where it came from: with many buttons of one kind, which one
+    // failed could not be told. The line names the event, the object's path and the handler, and keeps the
+    // script's own location.
+    [Fact]
+    public void A_failing_pointer_handler_is_named_with_its_event_object_and_handler()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var pad = Pad(rig);
+        pad.AddComponent<BrokenClick>();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("pad", pad);
+        lua.DoString("LuaEventSystems.Get(pad).onClick = function() error(\"script broke\") end", "clicks.lua");
+        UIPointerInput.Position = new Vector2(300, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+
+        var widget = Assert.Single(rig.Errors, e => e.Contains("widget broke", System.StringComparison.Ordinal));
+        Assert.StartsWith("PointerClick on Canvas/Pad, in BrokenClick: InvalidOperationException: widget broke", widget, System.StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', widget);
+        var script = Assert.Single(rig.Errors, e => e.Contains("script broke", System.StringComparison.Ordinal));
+        Assert.StartsWith("LuaEventSystems.onClick on Canvas/Pad: ", script, System.StringComparison.Ordinal);
+        Assert.Contains("clicks.lua:1:", script, System.StringComparison.Ordinal);
+    }
+
     // Destroying the component clears an object's handlers; set again in the same frame, they went onto the one
     // being destroyed and were gone when the frame ended, so the panel no longer answered a click.
     [Fact]

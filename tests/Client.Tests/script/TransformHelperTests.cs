@@ -98,20 +98,22 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"No Such Layer\" is not a layer; root keeps its own");
     }
 
-    // Every wrong name was remembered for good, so a script making names up grew the set without end: past a bound
-    // the oldest is forgotten, and told again when it comes back.
+    // Every wrong name was remembered for good, so a script making names up grew the set without end; forgetting
+    // the oldest past a bound then told every name again at every call of a script cycling through more names than
+    // the bound. The names within the bound are told once, and that the rest go untold is said once.
     [Fact]
-    public void Wrong_layer_names_are_remembered_within_a_bound()
+    public void Wrong_layer_names_are_told_once_within_a_bound_and_the_rest_said_once_to_go_untold()
     {
         lua.SetGlobal("t", new SceneObject("root").Transform);
         lua.DoString("""
-            t:SetTransformLayer("first")
-            for i = 1, 100 do t:SetTransformLayer("made up " .. i) end
-            t:SetTransformLayer("made up 100")
-            t:SetTransformLayer("first")
+            for round = 1, 3 do
+                for i = 1, 100 do t:SetTransformLayer("made up " .. i) end
+            end
             """);
-        Assert.Equal(2, rig.Logs.Count(l => l.Text == "SetTransformLayer: \"first\" is not a layer; root keeps its own"));
-        Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"made up 100\" is not a layer; root keeps its own");
+        Assert.Equal(64, rig.Logs.Count(l => l.Text.EndsWith("\" is not a layer; root keeps its own", StringComparison.Ordinal)));
+        Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"made up 1\" is not a layer; root keeps its own");
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("\"made up 65\"", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.Contains("further ones are not named", StringComparison.Ordinal));
     }
 
     [Fact]

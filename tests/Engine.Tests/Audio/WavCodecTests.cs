@@ -42,4 +42,15 @@ public class WavCodecTests
         Assert.Contains("voice/hello.wav", e.Message, StringComparison.Ordinal);
         Assert.Contains("sample rate 1 Hz", e.Message, StringComparison.Ordinal);
     }
+
+    // Resampled to the mixer's rate, 10 MB of sound at 1000 Hz asked for some 1.9 GB, and larger files for more
+    // than an array can hold.
+    [Fact]
+    public void A_sound_too_large_once_resampled_is_refused_by_name_rate_and_length()
+    {
+        var wav = WavCodec.Encode(new float[5_000_000], 1000, 1);
+        var e = Assert.Throws<InvalidDataException>(() => WavCodec.Decode("music/long.wav", wav));
+        Assert.Equal("music/long.wav: 5000 s of sound at 1000 Hz would take 1831 MB at 48000 Hz; a sound takes at most 1024 MB (46 minutes)", e.Message);
+        Assert.Equal(48000, WavCodec.Decode("music/short.wav", WavCodec.Encode(new float[1000], 1000, 1)).Frames);
+    }
 }

@@ -729,7 +729,17 @@ public partial class Container : IContainer
 
                     if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))
                     {
-                        instance = Make(service);
+                        // A watcher may unbind the service it was told of: the ones after it are still told, of
+                        // nothing, and the failure to make theirs waits behind any earlier one.
+                        try
+                        {
+                            instance = Make(service);
+                        }
+                        catch (Exception e)
+                        {
+                            failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                            instance = null;
+                        }
                     }
                 }
 

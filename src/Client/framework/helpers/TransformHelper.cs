@@ -20,7 +20,8 @@ public static class TransformHelper
         if (layer < 0)
         {
             // Nothing changes, as before; the line is what tells a misspelt layer from a set that took. Once a name.
-            if (unknownLayers.FirstTime(layerName ?? "")) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
+            if (unknownLayers.FirstTime(layerName ?? "", out var full)) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
+            else if (full) Log.Warning("SetTransformLayer: " + unknownLayers.Bound + " names that are not layers have been named; further ones are not named, and each leaves the object's layer as it was");
             return;
         }
         HelperTool.SetLayerRecursively(layer, trans);

@@ -58,6 +58,8 @@ public class Entity : ILinkTarget, IEntityData
     // The names are the server's: one that invents a new name with each update would otherwise keep every one of
     // them, each with its own line. Past this many the rest go unsaid, and that is said once.
     private const int MaxToldUnknownProps = 64;
+    // A told name the entity then had leaves the set, which fills again with the next one: the note is still once.
+    private bool toldUnknownPropsFull;
 
     /// <summary>
     /// The property table; scripts may read and replace it. A nil table is refused at once: the server's next
@@ -190,8 +192,10 @@ public class Entity : ILinkTarget, IEntityData
                 toldUnknownProps ??= new HashSet<string>(StringComparer.Ordinal);
                 if (toldUnknownProps.Count < MaxToldUnknownProps && toldUnknownProps.Add(name))
                 {
+                    var nowFull = toldUnknownProps.Count == MaxToldUnknownProps && !toldUnknownPropsFull;
+                    toldUnknownPropsFull |= nowFull;
                     Log.Error("update prop but client prop not exist " + name
-                        + (toldUnknownProps.Count == MaxToldUnknownProps ? "; further unknown properties of this entity are not said" : ""));
+                        + (nowFull ? "; further unknown properties of this entity are not said" : ""));
                 }
                 continue;
             }

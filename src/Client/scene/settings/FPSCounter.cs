@@ -16,6 +16,9 @@ public class FPSCounter : SceneBehaviour
     public int showFontSize = 40;
     public Rect rect;
     private readonly GuiStyle _laybelSytle = new(Gui.Skin.Label ?? new GuiSkin().Label);
+    // The text of the rate shown, made again only when the rate changes.
+    private string _shownText = "0";
+    private int _shownFps;
 
     private void Start()
     {
@@ -44,7 +47,12 @@ public class FPSCounter : SceneBehaviour
     {
         if (QualityHelper.isShowFpsCounter)
         {
-            Gui.Label(rect, fps.ToString(CultureInfo.InvariantCulture), _laybelSytle);
+            if (fps != _shownFps)
+            {
+                _shownFps = fps;
+                _shownText = fps.ToString(CultureInfo.InvariantCulture);
+            }
+            Gui.Label(rect, _shownText, _laybelSytle);
         }
     }
 }

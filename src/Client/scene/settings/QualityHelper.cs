@@ -24,6 +24,8 @@ public static class QualityHelper
     private static int _normalFPS = 30;
     private static bool _inIdleSleeping;
     public static FPSCounter? _fpscounter { get; set; }
+    // The hidden counter the watcher added, taken again rather than adding one more each time no other measures.
+    private static FPSCounter? _ownCounter;
     private static readonly int[] _MinFps = new int[3];
     private static Action<bool>? _onLevelDynamicChanged;
     private static float _checkMinFpsTime = 10f;
@@ -47,7 +49,7 @@ public static class QualityHelper
         _idleCheckTime = 30f;
         _normalFPS = 30;
         _inIdleSleeping = false;
-        _fpscounter = null;
+        _fpscounter = _ownCounter = null;
         Array.Clear(_MinFps);
         _onLevelDynamicChanged = null;
         ReportFailures.Prune(static _ => false);
@@ -155,23 +157,36 @@ public static class QualityHelper
     // The scripts assigning their own frame function leave it in place.
     private static void HookOnce(Game? game, Action<float> step) => game?.AddSystemStep(step);
 
-    // The counter in use, or any in the scene, or a hidden one on the game object. A counter that went with
-    // its scene is replaced, so the watcher never reads a rate that stopped being measured.
+    // The counter in use while it measures, or any other in the scene that does, or a hidden one on the game
+    // object. One that went with its scene, was disabled or stands on a hidden object (a closed debug panel) keeps
+    // the last rate it measured: read for good, the watcher would report on that rate alone.
     private static void EnsureCounter(Game? game)
     {
-        if (!EngineObject.IsMissing(_fpscounter)) return;
-        _fpscounter = EngineObject.FindObjectOfType<FPSCounter>();
-        if (_fpscounter is null && game is not null)
+        if (Measuring(_fpscounter)) return;
+        _fpscounter = null;
+        foreach (var counter in EngineObject.FindObjectsOfType<FPSCounter>())
         {
-            _fpscounter = game.SceneObject.AddComponent<FPSCounter>();
-            _fpscounter.show = false;
+            if (!Measuring(counter)) continue;
+            _fpscounter = counter;
+            return;
         }
+        if (game is null) return;
+        if (EngineObject.IsMissing(_ownCounter))
+        {
+            _ownCounter = game.SceneObject.AddComponent<FPSCounter>();
+            _ownCounter.show = false;
+        }
+        _fpscounter = _ownCounter;
     }
+
+    private static bool Measuring(FPSCounter? counter) => !EngineObject.IsMissing(counter) && counter!.IsActiveAndEnabled;
 
     private static void DynamicWatch(float dt)
     {
         if (_inIdleSleeping) return;
         EnsureCounter(Hook);
+        // Without a counter that measures there is no rate to judge: the frame counts neither way.
+        if (!Measuring(_fpscounter)) return;
         // The device's speed shows as much over a paused or slowed game as over a running one: the watcher counts
         // real seconds, each frame held to the game's longest step as game time is.
         float now = Time.UnscaledTime;

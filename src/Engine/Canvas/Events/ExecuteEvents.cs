@@ -31,7 +31,9 @@ public static class ExecuteEvents
                 }
                 catch (Exception ex)
                 {
-                    Log.Exception(ex);
+                    // Many objects share a widget type: the line says which event, on which object, reached which
+                    // handler, or a failing button cannot be told from the others.
+                    Log.Exception(ex, EventName(typeof(T)) + " on " + PathOf(target) + ", in " + list[i].GetType().Name);
                 }
             }
         }
@@ -40,6 +42,22 @@ public static class ExecuteEvents
             list.RemoveRange(start, list.Count - start);
         }
         return any;
+    }
+
+    /// <summary>The object's path in the scene, its topmost parent first.</summary>
+    public static string PathOf(SceneObject target)
+    {
+        var path = target.Name;
+        for (var t = target.Transform.Parent; t is not null; t = t.Parent) path = t.Name + "/" + path;
+        return path;
+    }
+
+    // IPointerClickHandler is the PointerClick event.
+    private static string EventName(Type handler)
+    {
+        var name = handler.Name;
+        if (name.Length > 1 && name[0] == 'I' && char.IsUpper(name[1])) name = name[1..];
+        return name.EndsWith("Handler", StringComparison.Ordinal) ? name[..^"Handler".Length] : name;
     }
 
     /// <summary>Bubbles from the object up its parents to the first with a handler of type T, and calls all of them there.</summary>

@@ -110,6 +110,16 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(999, e.getProp("coins"));
         var kept = (HashSet<string>)typeof(Vortan.Entity).GetField("toldUnknownProps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(e)!;
         Assert.Equal(64, kept.Count);
+
+        // A told name the entity has had leaves room for one more, told; the note that the rest are not is not
+        // said again.
+        e.unPackProps(1, Props(Int32("ghost0", 0)));
+        e.updateProps(1, Props(Int32("ghost0", 1)));
+        e.props.Remove("ghost0");
+        e.updateProps(2, Props(Int32("ghost0", 2), Int32("ghost5000", 0)));
+        Assert.Equal(2, rig.Errors.Count(m => m == "update prop but client prop not exist ghost0"));
+        Assert.Single(rig.Errors, m => m.Contains("further unknown properties", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Errors, m => m.Contains("ghost5000", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -106,9 +106,7 @@ public sealed class QualityHelperTests
         Time.TargetFrameRate = 45;
         boot.Lua.Call("Idle", true);
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 40;
+        rig.FrameRate = 40;
         rig.StepSeconds(2.5);
         Assert.Equal(10, Time.TargetFrameRate);
         boot.Lua.DoString("frames = 0; Game.instance.onUpdate = function(dt) frames = frames + 1 end");
@@ -148,9 +146,7 @@ public sealed class QualityHelperTests
         // Twice on, the slow frames are still counted once: no report before the check time of 3 s has passed.
         boot.Lua.Call("Dynamic");
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 22;
+        rig.FrameRate = 22;
         rig.StepSeconds(2.5);
         boot.Lua.DoString("text = table.concat(reports, ',')");
         Assert.Equal("", boot.Lua.GetGlobal("text"));
@@ -165,11 +161,9 @@ public sealed class QualityHelperTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 22;
+        boot.Rig.FrameRate = 22;
         boot.Rig.StepSeconds(4.5);
-        counter.fps = 40;
+        boot.Rig.FrameRate = 40;
         boot.Rig.StepSeconds(3.5);
         boot.Lua.DoString("text = table.concat(reports, ',')");
         Assert.Equal("true,false", boot.Lua.GetGlobal("text"));
@@ -182,9 +176,7 @@ public sealed class QualityHelperTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 40;
+        boot.Rig.FrameRate = 40;
         boot.Rig.StepSeconds(2.5);
         boot.Lua.DoString("QualityHelper.SetDynamicLevel(false)");
         boot.Lua.Call("Dynamic");
@@ -204,30 +196,37 @@ public sealed class QualityHelperTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 22;
+        boot.Rig.FrameRate = 22;
         Time.TimeScale = timeScale;
         boot.Rig.StepSeconds(4.5);
         boot.Lua.DoString("text = table.concat(reports, ',')");
         Assert.Equal("true", boot.Lua.GetGlobal("text"));
     }
 
-    [Fact]
-    public void ACounterThatGoesWithItsObjectIsReplacedInsteadOfReadForever()
+    // A counter that went with its object, was disabled, or stands on a hidden object keeps the last rate it
+    // measured: read for good, it told of a slow device that had long since sped up.
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("disabled")]
+    [InlineData("hidden")]
+    public void A_counter_that_no_longer_measures_is_replaced_instead_of_read_forever(string how)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var own = boot.Rig.Spawn<FPSCounter>("SlowCounter");
-        own.Enabled = false;
-        own.fps = 22;
+        boot.Rig.FrameRate = 22;
+        boot.Rig.StepSeconds(1);
         boot.Lua.Call("Dynamic");
         Assert.Same(own, QualityHelper._fpscounter);
-        EngineObject.Destroy(own.SceneObject);
-        // The rig runs at 60 frames a second: measured again, the device is not slow.
+        if (how == "destroyed") EngineObject.Destroy(own.SceneObject);
+        else if (how == "disabled") own.Enabled = false;
+        else own.SceneObject.SetActive(false);
+        boot.Rig.FrameRate = 60;
+        // Measured again, the device is not slow.
         boot.Rig.StepSeconds(4.5);
         boot.Lua.DoString("text = table.concat(reports, ',')");
         Assert.Equal("false", boot.Lua.GetGlobal("text"));
         Assert.NotSame(own, QualityHelper._fpscounter);
+        Assert.InRange(own.fps, 20, 22);
     }
 
     [Fact]
@@ -262,6 +261,28 @@ public sealed class QualityHelperTests
         Assert.Equal(0, Engine.Gui.Gui.LastQuadCount);
     }
 
+    // Shown, the rate's text was made anew and laid out again at every frame: some 256 bytes a frame for a text
+    // that changes twice a second at most.
+    [Fact]
+    public void The_frame_rate_label_allocates_nothing_in_frames_that_keep_its_text()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        // With the shaders, the pass's quads are drawn as well as laid out.
+        ShaderCatalog.LoadFolder(System.IO.Path.Combine(System.AppContext.BaseDirectory, "Shaders"));
+        var counter = rig.Spawn<FPSCounter>("counter");
+        QualityHelper.isShowFpsCounter = true;
+        rig.Step(60);
+        int shown = counter.fps;
+        // Frames within one half-second window, after the window that set the rate: the text stays as it is.
+        rig.Step(2);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        var allocated = System.GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(shown, counter.fps);
+        Assert.True(Engine.Gui.Gui.LastQuadCount > 0);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
@@ -286,9 +307,7 @@ public sealed class QualityHelperTests
             end
             """ });
         boot.Lua.Call("Dynamic");
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 40;
+        boot.Rig.FrameRate = 40;
         boot.Rig.StepSeconds(5.5);
         var said = Assert.Single(boot.Rig.Errors);
         Assert.StartsWith("QualityHelper.SetDynamicLevel: the listener of the level report raised: Main.lua:3: no level for false", said, System.StringComparison.Ordinal);
@@ -301,9 +320,7 @@ public sealed class QualityHelperTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var closed = SwitchOnAndRelaunch(boot);
-        var counter = QualityHelper._fpscounter!;
-        counter.Enabled = false;
-        counter.fps = 22;
+        boot.Rig.FrameRate = 22;
         boot.Rig.StepSeconds(4.5);
         GameBoot.Collect();
         Assert.False(closed.IsAlive);
