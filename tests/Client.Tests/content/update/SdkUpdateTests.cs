@@ -98,17 +98,21 @@ public sealed class SdkUpdateTests : IDisposable
     }
 
     // The download stops at a file's listed size, so a file listed without one, or below 0, fails the check by name
-    // before anything is asked: it failed as running past a size of 0 it was never given.
+    // before anything is asked: it failed as running past a size of 0 it was never given. One that is no whole
+    // number escaped in the reader's words and failed unnamed.
     [Theory]
     [InlineData(null, "gives no size")]
-    [InlineData(-1L, "gives a size below 0: -1")]
-    public void AListedFileWithoutASizeFailsTheCheckByName(long? size, string said)
+    [InlineData("-1", "gives a size below 0: -1")]
+    [InlineData("\"10\"", "gives a size that is no whole number: \"10\"")]
+    [InlineData("1.5", "gives a size that is no whole number: 1.5")]
+    [InlineData("[10]", "gives a size that is no whole number: [10]")]
+    public void AListedFileWithoutASizeFailsTheCheckByName(string? size, string said)
     {
         var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
         var listing = JsonNode.Parse(File.ReadAllText(path))!;
         var listed = listing["res"]!["files"]!.AsArray()[0]!.AsObject();
         listed.Remove("size");
-        if (size is { } given) listed["size"] = given;
+        if (size is { } given) listed["size"] = JsonNode.Parse(given);
         File.WriteAllText(path, listing.ToJsonString());
 
         using var game = Boot(world.Server.Url);
