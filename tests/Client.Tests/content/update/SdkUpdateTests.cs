@@ -121,6 +121,23 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 
+    // A size near the largest number, rounded up to whole mebibytes, ran past it and read as below 0: the check of
+    // the free room passed, and the player was asked to download more than any disk holds.
+    [Fact]
+    public void AListedSizePastAnyDiskFailsTheCheckForRoom()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        listing["res"]!["files"]!.AsArray()[0]!["size"] = long.MaxValue;
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url, () => phone!.Device.Set("freeDiskMb", "100"));
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal) || l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     // The listing is read before anything is asked: one past the limit (padding here, an answer without end from a
     // broken server) fails the check by name instead of being held whole.
     [Fact]
