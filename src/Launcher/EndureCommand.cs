@@ -45,6 +45,16 @@ public static class EndureCommand
                 Console.Error.WriteLine("orvella: --reload-every takes a count of 1 or more frames");
                 return 2;
             }
+            // The data folder is made at the start: an empty path ended in the platform's refusal with its trace, and
+            // a file in its way in the platform's words, naming neither the option nor the file.
+            if (parse.GetValue(data) is "")
+            {
+                return Usage.Fail(command, "--data takes a folder, not an empty text");
+            }
+            if (parse.GetValue(data) is { } folder && PlayRunner.FileInTheWay(folder) is { } inTheWay)
+            {
+                return Usage.Fail(command, "--data can't be made a folder: " + inTheWay + " is a file, not a folder");
+            }
             var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), reloads,
                 parse.GetValue(faults));
             return EndureRun.Run(options, Console.Out);

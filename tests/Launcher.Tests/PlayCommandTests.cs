@@ -57,6 +57,8 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("serve --patches /no/such/patches", "--patches names no folder: /no/such/patches", "usage: orvella serve")]
     [InlineData("serve --data ", "--data takes a folder, not an empty text", "usage: orvella serve")]
     [InlineData("serve --data /dev/null/players", "--data can't be made a folder: /dev/null is a file, not a folder", "usage: orvella serve")]
+    [InlineData("endure --package pkg --data ", "--data takes a folder, not an empty text", "usage: orvella endure")]
+    [InlineData("endure --package pkg --data /dev/null/runs", "--data can't be made a folder: /dev/null is a file, not a folder", "usage: orvella endure")]
     public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));

@@ -120,7 +120,7 @@ public static class ClipFile
     private static T Named<T>(string file, string field, JsonElement e) where T : struct, Enum =>
         e.ValueKind == JsonValueKind.String && Enum.TryParse<T>(e.GetString(), true, out var v) && Enum.IsDefined(v)
             ? v
-            : throw new AssetFormatException(file, field, e.GetRawText() + " is not one of " + string.Join(", ", Enum.GetNames<T>()));
+            : throw new AssetFormatException(file, field, Text.JsonFault.Shown(e) + " is not one of " + string.Join(", ", Enum.GetNames<T>()));
 
     private static float[] Floats(JsonElement array)
     {

@@ -84,9 +84,12 @@ public static class ShaderCatalog
         {
             try
             {
+                // The value at fault by its start when long; and a queue that is neither a number nor a text (a list,
+                // true) is refused as one, not in the reader's words without the file.
                 queue = q.ValueKind == JsonValueKind.Number
-                    ? q.TryGetInt32(out var number) ? number : throw new FormatException(q.GetRawText() + " is no whole number")
-                    : RenderQueue.Parse(q.GetString() ?? "");
+                    ? q.TryGetInt32(out var number) ? number : throw new FormatException(JsonFault.Shown(q) + " is no whole number")
+                    : q.ValueKind == JsonValueKind.String && RenderQueue.TryParse(q.GetString()!, out var band) ? band
+                    : throw new FormatException(JsonFault.Shown(q) + " is no render queue: " + RenderQueue.Choices);
             }
             catch (FormatException e)
             {

@@ -40,9 +40,20 @@ public static class ColorParser
             first = told.Count < MaxTold && told.Add(key);
             if (!first && told.Count >= MaxTold && !toldFull && !told.Contains(key)) full = toldFull = true;
         }
-        if (first) Log.Warning(where + ": \"" + text + "\" is not a colour (a colour name, or # and 3, 4, 6 or 8 hexadecimal digits); white is used");
+        if (first) Log.Warning(where + ": " + Shown(text) + " is not a colour (a colour name, or # and 3, 4, 6 or 8 hexadecimal digits); white is used");
         else if (full) Log.Warning(where + ": " + MaxTold + " malformed colours have been named; further malformed colours are not named, and white is used for each");
         return Color.White;
+    }
+
+    // The colour at fault on the warning's one line, by its start and its length when long: a chat line from another
+    // player may hold one of any length, or line breaks.
+    private static string Shown(string? text)
+    {
+        if (text is null) return "\"\"";
+        var cut = text.Length <= 80 ? text.Length : global::Engine.Text.TextElements.Floor(text, 60);
+        var start = text[..cut].ReplaceLineEndings(" ");
+        return cut == text.Length ? "\"" + start + "\""
+            : "\"" + start + "…\" (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 
     public static bool TryParse(string? text, out Color color)

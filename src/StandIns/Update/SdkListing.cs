@@ -96,10 +96,21 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
         }
         // The download stops at the listed size: a file listed without one, or below 0, could take no byte at all, and
         // would fail as running past a size it was never given.
-        var size = o["size"]?.GetValue<long>() ?? throw new InvalidDataException("the listed file " + name + " gives no size");
+        // A size that is no whole number (a text, a fraction) is said as such: read as one, it escaped in the reader's
+        // words and failed the check unnamed.
+        var size = o["size"] switch
+        {
+            null => throw new InvalidDataException("the listed file " + name + " gives no size"),
+            JsonValue v when v.TryGetValue<long>(out var n) => n,
+            var other => throw new InvalidDataException("the listed file " + name + " gives a size that is no whole number: " + Cut(other.ToJsonString())),
+        };
         if (size < 0) throw new InvalidDataException("the listed file " + name + " gives a size below 0: " + size.ToString(CultureInfo.InvariantCulture));
         return new SdkFile(name, size, o["md5"]?.GetValue<string>() ?? "");
     }
+
+    // A server's value at fault by its start when long: in full it could make the one line a page.
+    private static string Cut(string value) =>
+        value.Length <= 80 ? value : value[..Engine.Text.TextElements.Floor(value, 60)] + "... (" + value.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 }
 
 internal sealed record SdkFile(string Name, long Size, string Md5);

@@ -218,12 +218,14 @@ internal sealed class VersionManagerStandIn
                 ? new List<SdkFile>(System.Linq.Enumerable.Where(listing.Files, f => !SameFile(Path.Combine(run.SavePath!, f.Name), f)))
                 : [];
             size = 0;
-            foreach (var f in run.Wanted) size += f.Size;
+            // Summed without passing the largest number: past it, the sum read as below 0 and as no room needed.
+            foreach (var f in run.Wanted) size = f.Size > long.MaxValue - size ? long.MaxValue : size + f.Size;
         }
 
         run.Total = size;
         run.State = State.Asking;
-        if (size > 0 && FreeMebibytes() is { } free && free < (size + (1 << 20) - 1) >> 20)
+        // Rounded up to whole mebibytes without adding first: a size near the largest number ran past it.
+        if (size > 0 && FreeMebibytes() is { } free && free < (size >> 20) + ((size & ((1 << 20) - 1)) == 0 ? 0 : 1))
         {
             run.State = State.Done;
             cb.Error(AnalyseDiff, SdkErrors.NoSpace);

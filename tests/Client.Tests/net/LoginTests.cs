@@ -309,6 +309,17 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("fail:500:The response is larger than the 65536 bytes accepted", Assert.Single(outcomes));
     }
 
+    // A deadline of 0 or below was refused in terms of the smallest and largest single number ("from 1E-45 to
+    // 3.4028235E+38"), which tell whoever wrote the setting nothing of what a login may take.
+    [Fact]
+    public void ADeadlineOutOfRangeIsNamedWithARangeALoginHas()
+    {
+        AppSettings.Set(TerrelWWW.DeadlineSetting, "-5");
+        Assert.Equal(TerrelWWW.DefaultDeadline, TerrelWWW.Deadline);
+        var said = Assert.Single(rig.Logs, m => m.Text.Contains(TerrelWWW.DeadlineSetting, StringComparison.Ordinal)).Text;
+        Assert.Contains("\"-5\", not a number from 0.1 to 86400: using 20", said, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AReplyThatTricklesEndsAtTheDeadline()
     {

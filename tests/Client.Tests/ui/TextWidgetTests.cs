@@ -406,6 +406,29 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
     }
+
+    // A letter and its accent, a flag and a family of joined emoji each go in whole, one a step: typed by code
+    // points, they showed the bare letter, half a flag, and one person of the family after another.
+    [Fact]
+    public void Typewriter_types_each_character_a_reader_sees_whole()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        const string value = "e\u0301\U0001F1EB\U0001F1F7\U0001F468\u200D\U0001F469\u200D\U0001F467!";
+        writer.Initialize(label, new[] { value + "|10" }, "|", null);
+        var seen = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal(new[]
+        {
+            "", "e\u0301", "e\u0301\U0001F1EB\U0001F1F7", "e\u0301\U0001F1EB\U0001F1F7\U0001F468\u200D\U0001F469\u200D\U0001F467", value,
+        }, seen);
+    }
+
     // The scripts reach every field of the typewriter: one they rewrote while it typed failed it in every frame from
     // then on, with the runtime's own words, and its completion never came.
     [Theory]

@@ -40,6 +40,12 @@ public class AnimationFileTests : IDisposable
         Assert.Equal("bad.anim: curves[0]: \"target\" is missing", Refusal("""{ "times": [0], "values": [1] }"""));
         Assert.StartsWith("bad.anim: curves[0].target: \"Spin\" is not one of Position, ", Refusal("""{ "target": "Spin", "times": [0], "values": [1] }"""));
         Assert.StartsWith("bad.anim: curves[0].interpolation: 7 is not one of ", Refusal("""{ "target": "Position", "interpolation": 7, "times": [0], "values": [1] }"""));
+        // A long value at fault, a list of every target for one, is shown by its start and its length.
+        var targets = "[" + string.Join(", ", System.Linq.Enumerable.Repeat("\"Position\"", 500)) + "]";
+        var refused = Refusal("{ \"target\": " + targets + ", \"times\": [0], \"values\": [1] }");
+        Assert.StartsWith("bad.anim: curves[0].target: [\"Position\", ", refused, StringComparison.Ordinal);
+        Assert.Contains("... (" + targets.Length + " characters) is not one of ", refused, StringComparison.Ordinal);
+        Assert.InRange(refused.Length, 0, 400);
         Assert.Equal("bad.anim: json: not valid JSON at line 1, column 3: 'c' is an invalid start of a property name. Expected a '\"'",
             Assert.Throws<AssetFormatException>(() => ClipFile.Read("{ curves }", "bad.anim")).Message);
 

@@ -71,6 +71,20 @@ public class TextLayoutTests
             Assert.Single(rig.Logs, l => l.Text.Contains("A rich text <color> tag: \"" + bad + "\" is not a colour", System.StringComparison.Ordinal));
     }
 
+    // A long bad colour (a chat line from another player) was named whole, its line breaks too, making the one
+    // warning a page.
+    [Fact]
+    public void A_long_bad_colour_is_named_by_its_start_and_length_on_one_line()
+    {
+        using var rig = EngineRig.Boot();
+        var bad = "#zz\n" + new string('z', 5000);
+        new TextGenerator().Populate("<color=" + bad + ">a</color>", Settings(500, 100));
+        var line = Assert.Single(rig.Logs, l => l.Text.Contains("A rich text <color> tag: \"#zz z", System.StringComparison.Ordinal)).Text;
+        Assert.Contains("(" + bad.Length + " characters) is not a colour", line, System.StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.InRange(line.Length, 0, 300);
+    }
+
     // The colours named were forgotten all at once when they reached the bound, so a text holding more bad colours
     // than that (a chat line from another player), laid out again at each frame of a typewriter, named every one
     // of them at every layout.

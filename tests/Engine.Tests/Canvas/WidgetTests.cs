@@ -353,6 +353,8 @@ public class WidgetTests
     [InlineData(InputContentType.IntegerNumber, "1\uFE0F\u20E32\u03013", "3")]
     [InlineData(InputContentType.DecimalNumber, "4.\u03015", "45")]
     [InlineData(InputContentType.Alphanumeric, "e\u0301a\u200D\U0001F469b", "e\u0301b")]
+    // A letter outside the first plane (a rare Chinese character, as in a name) is a letter; an emoji is none.
+    [InlineData(InputContentType.Alphanumeric, "a\U00020000\U0001F600\U00020001\u0301b", "a\U00020000\U00020001\u0301b")]
     [InlineData(InputContentType.Standard, "1\uFE0F\u20E3", "1\uFE0F\u20E3")]
     public void Input_field_judges_a_typed_character_by_all_its_parts(InputContentType type, string typed, string kept)
     {

@@ -14,6 +14,8 @@ public sealed class ShaderCatalogTests
     [InlineData("\"99999999999\"", "glass.shader.json: field \"queue\": \"99999999999\" is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     [InlineData("\"Geometry+1\"", "glass.shader.json: field \"queue\": \"Geometry+1\" is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     [InlineData("1e12", "glass.shader.json: field \"queue\": 1e12 is no whole number")]
+    [InlineData("[1, 2]", "glass.shader.json: field \"queue\": [1, 2] is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
+    [InlineData("true", "glass.shader.json: field \"queue\": true is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     public void A_queue_that_is_no_band_or_whole_number_is_named_with_its_file_and_field(string queue, string expected)
     {
         using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");
@@ -23,6 +25,20 @@ public sealed class ShaderCatalogTests
             return;
         }
         Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
+    }
+
+    // A queue of thousands of digits, or a text as long, was put in the one line whole.
+    [Theory]
+    [InlineData("9{0}", "9000", " is no whole number")]
+    [InlineData("\"9{0}x\"", "\"9000", " is no render queue")]
+    public void A_long_queue_at_fault_is_shown_by_its_start_and_length(string shape, string start, string said)
+    {
+        var queue = string.Format(System.Globalization.CultureInfo.InvariantCulture, shape, new string('0', 5000));
+        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");
+        var message = Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message;
+        Assert.StartsWith("glass.shader.json: field \"queue\": " + start, message, StringComparison.Ordinal);
+        Assert.Contains("... (" + queue.Length + " characters)" + said, message, StringComparison.Ordinal);
+        Assert.InRange(message.Length, 0, 300);
     }
 
     // A field of the wrong kind is named with its file, never given in the reader's words nor passed over.

@@ -21,8 +21,10 @@ public static class TerrelWWW
     /// <summary>The largest login reply accepted, in bytes; a missing setting, or one that is not a positive number, gives the default (the latter with a warning).</summary>
     public static int MaxReplyBytes => AppSettings.GetInt(MaxReplyBytesSetting, DefaultMaxReplyBytes, 1, int.MaxValue);
 
+    // The bounds are those a login has, a tenth of a second to a day, so that the line refusing one says something
+    // to whoever wrote it.
     /// <summary>Seconds the whole login request may take; as for <see cref="MaxReplyBytes"/>.</summary>
-    public static float Deadline => AppSettings.GetFloat(DeadlineSetting, DefaultDeadline, float.Epsilon, float.MaxValue);
+    public static float Deadline => AppSettings.GetFloat(DeadlineSetting, DefaultDeadline, 0.1f, 86400f);
 
     /// <summary>
     /// Posts <paramref name="postBytes"/> to <paramref name="url"/>. A 403's body is reduced to its message

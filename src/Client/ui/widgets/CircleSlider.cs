@@ -104,7 +104,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     public float angle
     {
         get => m_Angle;
-        set => m_Angle = value;
+        // Each frame of a drag adds its turn to it and sets the value from it: an endless angle was refused there as
+        // an endless value, at every frame.
+        set => m_Angle = Finite(value, nameof(angle));
     }
 
     public Origin fillOrigin

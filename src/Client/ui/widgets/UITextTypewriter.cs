@@ -129,8 +129,9 @@ public class UITextTypewriter : SceneBehaviour
         var typed = new StringBuilder();
         for (; due > 0 && m_charIndex < m_curChars.Length; due--)
         {
-            // One code point a step: an emoji goes in whole, never as half a surrogate pair.
-            var next = Engine.Text.CodePoints.Next(m_curChars, m_charIndex);
+            // One character a reader sees a step: a letter with its accents, a flag, a family of joined emoji go in
+            // whole. By code points they showed the bare letter, half a flag, one person of the family at a time.
+            var next = m_charIndex + Math.Max(1, StringInfo.GetNextTextElementLength(m_curChars, m_charIndex));
             var ch = m_curChars[m_charIndex..next];
             m_charIndex = next;
             if (ch != "^") typed.Append(ch);

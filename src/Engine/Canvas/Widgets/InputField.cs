@@ -171,17 +171,26 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     };
 
     // A typed character is judged by all its parts, not its first: a digit with a keycap or an accent is no digit,
-    // though a letter keeps its accents in a field for letters and digits.
+    // though a letter keeps its accents in a field for letters and digits. A part outside the first plane is judged
+    // whole in such a field, where a rare Chinese character is a letter: by its first half it was none.
     private bool Takes(string typed, int start, int end)
     {
-        if (char.IsControl(typed[start]) || !Accepts(typed[start])) return false;
-        for (var k = start + 1; k < end; k++)
+        for (var k = start; k < end;)
         {
-            if (Accepts(typed[k])) continue;
-            var kind = char.GetUnicodeCategory(typed[k]);
-            if (contentType != InputContentType.Alphanumeric
-                || (kind != System.Globalization.UnicodeCategory.NonSpacingMark && kind != System.Globalization.UnicodeCategory.SpacingCombiningMark))
-                return false;
+            System.Text.Rune.DecodeFromUtf16(typed.AsSpan(k, end - k), out var rune, out var length);
+            var fits = rune.IsBmp || contentType != InputContentType.Alphanumeric ? Accepts(typed[k]) : System.Text.Rune.IsLetterOrDigit(rune);
+            if (k == start)
+            {
+                if (char.IsControl(typed[k]) || !fits) return false;
+            }
+            else if (!fits)
+            {
+                var kind = System.Text.Rune.GetUnicodeCategory(rune);
+                if (contentType != InputContentType.Alphanumeric
+                    || (kind != System.Globalization.UnicodeCategory.NonSpacingMark && kind != System.Globalization.UnicodeCategory.SpacingCombiningMark))
+                    return false;
+            }
+            k += length;
         }
         return true;
     }

@@ -98,22 +98,43 @@ public sealed class SdkUpdateTests : IDisposable
     }
 
     // The download stops at a file's listed size, so a file listed without one, or below 0, fails the check by name
-    // before anything is asked: it failed as running past a size of 0 it was never given.
+    // before anything is asked: it failed as running past a size of 0 it was never given. One that is no whole
+    // number escaped in the reader's words and failed unnamed.
     [Theory]
     [InlineData(null, "gives no size")]
-    [InlineData(-1L, "gives a size below 0: -1")]
-    public void AListedFileWithoutASizeFailsTheCheckByName(long? size, string said)
+    [InlineData("-1", "gives a size below 0: -1")]
+    [InlineData("\"10\"", "gives a size that is no whole number: \"10\"")]
+    [InlineData("1.5", "gives a size that is no whole number: 1.5")]
+    [InlineData("[10]", "gives a size that is no whole number: [10]")]
+    public void AListedFileWithoutASizeFailsTheCheckByName(string? size, string said)
     {
         var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
         var listing = JsonNode.Parse(File.ReadAllText(path))!;
         var listed = listing["res"]!["files"]!.AsArray()[0]!.AsObject();
         listed.Remove("size");
-        if (size is { } given) listed["size"] = given;
+        if (size is { } given) listed["size"] = JsonNode.Parse(given);
         File.WriteAllText(path, listing.ToJsonString());
 
         using var game = Boot(world.Server.Url);
         game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
         Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: the listed file " + listed["name"] + " " + said);
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
+    // A size near the largest number, rounded up to whole mebibytes, ran past it and read as below 0: the check of
+    // the free room passed, and the player was asked to download more than any disk holds.
+    [Fact]
+    public void AListedSizePastAnyDiskFailsTheCheckForRoom()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        listing["res"]!["files"]!.AsArray()[0]!["size"] = long.MaxValue;
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url, () => phone!.Device.Set("freeDiskMb", "100"));
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal) || l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
         Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 

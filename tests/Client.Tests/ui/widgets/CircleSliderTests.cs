@@ -91,7 +91,7 @@ public sealed class CircleSliderTests
     }
 
     // NaN kept in a bound makes every later value and the handle's place NaN, until a script sets the bound again;
-    // an endless radius puts the handle nowhere.
+    // an endless radius puts the handle nowhere, and an endless angle makes each drag frame's value NaN.
     [Theory]
     [InlineData("slider.maxValue = 0/0")]
     [InlineData("slider.minValue = 1/0")]
@@ -101,6 +101,7 @@ public sealed class CircleSliderTests
     [InlineData("slider:TweenValue(0.5, 1/0, function() heard[#heard + 1] = 'done' end)")] // a glide that would never arrive
     [InlineData("slider.radius = 1/0")] // the handle was put at infinity, off the ring for good
     [InlineData("slider.radius = -1/0")]
+    [InlineData("slider.angle = 1/0")] // each frame of a drag then turned the value to NaN and was refused for it
     public void A_value_or_bound_that_is_not_a_finite_number_is_refused_by_name(string call)
     {
         var (boot, slider, fill, handle) = Build();

@@ -320,6 +320,33 @@ public sealed class DragWidgetTests
         Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
     }
 
+    // The model went away in mid-drag and the function asked again for it at every step raised each time: its error
+    // was logged at every step of the drag. It is said once.
+    [Fact]
+    public void A_model_function_that_fails_at_every_step_of_a_drag_is_named_once()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var home = icon.LocalPosition;
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+        EngineObject.DestroyImmediate(SceneObject.Find("Teapot"));
+        boot.Lua.DoString("failModel = true");
+        for (var x = 0.5f; x > -0.6f; x -= 0.1f)
+        {
+            var p = ScreenOf(new Vector3(x, 0, 0));
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step(2);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("drag follower TeapotIcon: its model function", error, System.StringComparison.Ordinal);
+        Assert.Equal(home, icon.LocalPosition);
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+    }
+
     // A can-move question that raises is no objection: the icon moves with the pointer, no copy stays behind.
     [Fact]
     public void A_can_move_callback_that_raises_still_lifts_the_model_onto_the_drag_layer()

@@ -59,17 +59,20 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     // one without a model, which is ignored.
     private bool FindModel()
     {
-        if (!model && getModelFunc is not null)
+        if (!model && getModelFunc is { } find)
         {
             try
             {
-                model = getModelFunc();
+                model = find();
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, "drag follower " + Name + ": its model function");
+                // Asked again at each step of a drag whose model went away: said once, not at every step.
+                if ((failingOver ??= new()).IsNew(find, ex)) Log.Exception(ex, "drag follower " + Name + ": its model function");
                 return false;
             }
+
+            failingOver?.RanThrough(find);
         }
         return (bool)model;
     }
@@ -191,7 +194,8 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
 
     // Over nothing the callback is told at every step of the drag: one that raises cost the icon its move at each of
     // them, so that it stood still under a moving finger, and logged the same error at every step. It is said once,
-    // and again after a call it ran through or a different error, and the icon still follows the pointer.
+    // and again after a call it ran through or a different error, and the icon still follows the pointer. The model
+    // function, asked at every step while there is no model, is kept here too.
     private RepeatedFailures? failingOver;
 
     private void TellOver(Action<SceneObject, string?, string?> callback, string? name, string? previous)
