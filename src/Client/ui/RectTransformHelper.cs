@@ -95,9 +95,9 @@ public static class RectTransformHelper
         return new Vector2(r.width, r.height);
     }
 
-    public static void SetSizeX(this RectTransform rt, float val) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(0, Finite(val, "width"));
+    public static void SetSizeX(this RectTransform rt, float val) => ObjectLifetime.Required(rt, nameof(rt)).SetSizeWithCurrentAnchors(0, Finite(val, "width"));
 
-    public static void SetSizeY(this RectTransform rt, float y) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(1, Finite(y, "height"));
+    public static void SetSizeY(this RectTransform rt, float y) => ObjectLifetime.Required(rt, nameof(rt)).SetSizeWithCurrentAnchors(1, Finite(y, "height"));
 
     /// <summary>Whether the screen point lies in the rect, tested without a camera.</summary>
     public static bool contains(this RectTransform? trans, Vector2 screenPos) =>
@@ -110,7 +110,7 @@ public static class RectTransformHelper
     /// </summary>
     public static void DoAnchorLocalMove(this RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
     {
-        Need(trans, nameof(trans));
+        ObjectLifetime.Required(trans, nameof(trans));
         // Refused here, where the script hears it: inside the routine the move would only end in the log.
         Finite(pos.x, "offset");
         Finite(pos.y, "offset");
@@ -143,7 +143,7 @@ public static class RectTransformHelper
     /// <summary>Tweens the anchored position to <paramref name="pos"/>; <paramref name="func"/> runs when it completes.</summary>
     public static void doAnchorPos(this RectTransform rect, Vector2 pos, float duration, Action? func)
     {
-        var tween = Need(rect, nameof(rect)).TweenAnchorPos(pos, duration);
+        var tween = ObjectLifetime.Required(rect, nameof(rect)).TweenAnchorPos(pos, duration);
         if (func is not null) tween.OnComplete += func;
     }
 
@@ -153,7 +153,7 @@ public static class RectTransformHelper
     /// </summary>
     public static Tween DoMoveOffset(this RectTransform rect, Vector2 offsetMax, Vector2 offfsetMin, float time, Action? callback)
     {
-        Need(rect, nameof(rect));
+        ObjectLifetime.Required(rect, nameof(rect));
         var max = rect.OffsetMax;
         var min = rect.OffsetMin;
         var cell = new Vector4(-max.x, -max.y, min.x, min.y);
@@ -168,7 +168,7 @@ public static class RectTransformHelper
         return tween;
     }
 
-    public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(Need(rt, nameof(rt)));
+    public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(ObjectLifetime.Required(rt, nameof(rt)));
 
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera)
@@ -245,13 +245,6 @@ public static class RectTransformHelper
     {
         // Handlers for a destroyed rect would never be called: refused by name, as for a nil one.
         return EventTriggerListener.GetListener(ObjectLifetime.Required(trans, nameof(trans)).SceneObject);
-    }
-
-    // A missing argument is an error that names it, not a null reference somewhere inside.
-    private static T Need<T>(T? value, string name) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(value, name);
-        return value;
     }
 
     // A size or offset that is no number, or an infinity, stays in the rect and in the layout of all it holds.

@@ -156,21 +156,49 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Equal(2.0, lua.GetGlobal("calls"));
     }
 
-    [Fact]
-    public void A_shake_of_a_destroyed_transform_starts_nothing_and_never_calls_back()
+    // A tween of a destroyed transform ended at its first step: nothing moved, the callback never ran, and the call
+    // said nothing of it. Each is refused by name, destroyed alone or with its parent, and starts nothing.
+    [Theory]
+    [InlineData("t:doShakePosition(0.2, Engine.Vector3(1, 1, 1), 10, done)")]
+    [InlineData("t:DoMove(Engine.Vector3(1, 0, 0), 0.2, 1, done)")]
+    [InlineData("t:DoPath({ Engine.Vector3(0, 0, 0), Engine.Vector3(1, 0, 0) }, 0.2, done)")]
+    [InlineData("t:DOLocalMoveX(5, 0.2, done)")]
+    [InlineData("t:DOLocalMove(Engine.Vector3(1, 0, 0), 0.2)")]
+    [InlineData("t:DoLocalRotate(Engine.Vector3(0, 90, 0), 0.2, done)")]
+    [InlineData("t:DoRotate(Engine.Vector3(0, 90, 0), 0.2, done)")]
+    [InlineData("t:DoScale(2, 0.2)")]
+    [InlineData("t:DoMatAlpha(0.5, 0.2)")]
+    [InlineData("t:DoBezierPath(Engine.Vector3(4, 0, 0), Engine.Vector3(0, 4, 0), Engine.Vector3(4, 4, 0), 0.2)")]
+    public void A_tween_of_a_destroyed_transform_is_refused_by_name(string call)
     {
-        var so = new SceneObject("gone");
+        foreach (var byParent in new[] { false, true })
+        {
+            var parent = new SceneObject("parent");
+            var so = new SceneObject("gone");
+            so.Transform.SetParent(parent.Transform, false);
+            lua.SetGlobal("t", so.Transform);
+            EngineObject.Destroy(byParent ? parent : so);
+            rig.Step();
+            var result = lua.DoString("called = 0 done = function() called = called + 1 end local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
+            rig.StepSeconds(0.5);
+            Assert.Equal(false, result[0]);
+            Assert.Contains("argument #1 (trans): the Transform was destroyed", (string)result[1]!, StringComparison.Ordinal);
+            Assert.Equal(0, Tweens.ActiveCount);
+        }
+    }
+
+    // One destroyed while its tween runs is the scene's ordinary flow: the tween stops quietly.
+    [Fact]
+    public void A_transform_destroyed_while_it_moves_ends_its_move_quietly()
+    {
+        var so = new SceneObject("moving");
         lua.SetGlobal("t", so.Transform);
+        lua.DoString("called = 0 t:DoMove(Engine.Vector3(4, 0, 0), 1, 1, function() called = called + 1 end)");
+        rig.StepSeconds(0.25);
         EngineObject.Destroy(so);
-        rig.Step();
-        var result = lua.DoString("""
-            shaken = 0
-            return pcall(function() t:doShakePosition(0.2, Engine.Vector3(1, 1, 1), 10, function() shaken = shaken + 1 end) end)
-            """);
-        rig.StepSeconds(0.5);
-        Assert.Equal(true, result[0]);
-        Assert.Equal(0.0, lua.GetGlobal("shaken"));
+        rig.StepSeconds(1);
         Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0.0, lua.GetGlobal("called"));
     }
 
     // A shake moves its object by an offset that dies down and takes back only that offset: a move made while it

@@ -118,6 +118,14 @@ public class GuideDarkeningTests
             """)[0]!;
         Assert.Contains("needs a root object", error, StringComparison.Ordinal);
         Assert.Equal(Color.White, back.Color);
+        // One the script destroyed is said to be gone, not missing.
+        var gone = (string)boot.Lua.DoString("""
+            local closed = Engine.SceneObject("Closed")
+            Engine.EngineObject.DestroyImmediate(closed)
+            return select(2, pcall(function() panel:GetComponent(typeof(PlayerGuidePanelDrakHelper)):DarkPressureCanvasRenderer(closed, Engine.Color(0, 0, 0, 1)) end))
+            """)[0]!;
+        Assert.Contains("argument #2 (root)", gone, StringComparison.Ordinal);
+        Assert.Contains("the root object Closed was destroyed", gone, StringComparison.Ordinal);
         Assert.Equal(new Color(1f, 0f, 0f), label.Color);
     }
 

@@ -303,6 +303,35 @@ public class RectTransformHelperTests
         Assert.Equal(new Vector2(10, 20), rt.AnchoredPosition);
     }
 
+    // A destroyed rect's moves ended at their first step without the callback, and its sizes and rebuild went to
+    // the dead rect: each said nothing of it. Refused by name, destroyed alone or with its canvas.
+    [Fact]
+    public void Moves_sizes_and_rebuilds_of_a_destroyed_rect_are_refused_by_name()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        foreach (var byParent in new[] { false, true })
+        {
+            var rt = Rect();
+            boot.Lua.SetGlobal("rt", rt);
+            EngineObject.Destroy(byParent ? rt.Parent!.SceneObject : rt.SceneObject);
+            boot.Rig.Step();
+            foreach (var (call, argument) in new[]
+            {
+                ("rt:doAnchorPos(Engine.Vector2(5, 0), 0.2, done)", "rect"),
+                ("rt:DoMoveOffset(Engine.Vector2(5, 0), Engine.Vector2(0, 0), 0.2, done)", "rect"),
+                ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.2, 0, done)", "trans"),
+                ("rt:SetSizeX(10)", "rt"),
+                ("rt:SetSizeY(10)", "rt"),
+                ("rt:LayoutForceRebuild()", "rt"),
+            })
+            {
+                var error = (string)boot.Lua.DoString("done = function() end return select(2, pcall(function() " + call + " end))")[0]!;
+                Assert.Contains("argument #1 (" + argument + "): the RectTransform was destroyed", error, System.StringComparison.Ordinal);
+            }
+            Assert.Equal(0, Tweens.ActiveCount);
+        }
+    }
+
     [Fact]
     public void Offset_moves_count_the_upper_corner_inward_and_report_completion()
     {

@@ -47,18 +47,18 @@ public static class TransformHelper
 
     public static void doShakePosition(this Transform trans, float duration, Vector3 pos, int vibrato, LuaFunction? func)
     {
-        if (EngineObject.IsMissing(trans)) return;
+        Alive(trans);
         // By offsets on top of wherever it stands: a shake that wrote its start position back undid any move made
         // meanwhile, and one begun inside another kept the other's shaken pose for good.
         var tween = trans.TweenShakePosition(duration, pos, vibrato, world: true);
         Then(tween, func);
     }
 
-    public static Tween DoMove(this Transform trans, Vector3 pos, float duration) => trans.TweenMove(pos, duration);
+    public static Tween DoMove(this Transform trans, Vector3 pos, float duration) => Alive(trans).TweenMove(pos, duration);
 
     public static Tween DoMove(this Transform trans, Vector3 pos, float duration, int ease, System.Action? onComplete)
     {
-        var tween = trans.TweenMove(pos, duration).SetEase(ease);
+        var tween = Alive(trans).TweenMove(pos, duration).SetEase(ease);
         if (onComplete != null) tween.OnCompleteDo(onComplete);
         return tween;
     }
@@ -66,7 +66,7 @@ public static class TransformHelper
     public static void DoPath(this Transform trans, Vector3[] path, float duration, LuaFunction? func)
     {
         ArgumentNullException.ThrowIfNull(path);
-        Then(trans.TweenPath(path, duration, PathType.CatmullRom), func);
+        Then(Alive(trans).TweenPath(path, duration, PathType.CatmullRom), func);
     }
 
     public static void DOLocalMoveX(this Transform trans, float endValue, float duration, LuaFunction? func) =>
@@ -76,7 +76,7 @@ public static class TransformHelper
         Then(LocalAxis(trans, 1, endValue, duration, false), func);
 
     public static void DOLocalMove(this Transform trans, Vector3 endValue, float duration, LuaFunction? func) =>
-        Then(trans.TweenLocalMove(endValue, duration), func);
+        Then(Alive(trans).TweenLocalMove(endValue, duration), func);
 
     // The plain forms, reached by calls without a callback: they hand the tween back, and snapping keeps
     // every step on whole units.
@@ -86,26 +86,29 @@ public static class TransformHelper
     public static Tween DOLocalMoveY(this Transform trans, float endValue, float duration, bool snapping = false) =>
         LocalAxis(trans, 1, endValue, duration, snapping);
 
-    public static Tween DOLocalMove(this Transform trans, Vector3 endValue, float duration, bool snapping = false) =>
-        Tweens.To(() => trans.LocalPosition, v => trans.LocalPosition = snapping ? new Vector3(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z)) : v,
+    public static Tween DOLocalMove(this Transform trans, Vector3 endValue, float duration, bool snapping = false)
+    {
+        Alive(trans);
+        return Tweens.To(() => trans.LocalPosition, v => trans.LocalPosition = snapping ? new Vector3(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z)) : v,
             endValue, duration).SetTarget(trans);
+    }
 
     /// <summary><paramref name="onComplete"/> runs when the tween ends in any way, a kill included.</summary>
     public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
     {
-        var tween = trans.TweenLocalRotate(angle, duration);
+        var tween = Alive(trans).TweenLocalRotate(angle, duration);
         if (onComplete != null) tween.OnKillDo(onComplete);
     }
 
     public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, int ease, System.Action? onComplete)
     {
-        var tween = trans.TweenLocalRotate(angle, duration).SetEase(ease);
+        var tween = Alive(trans).TweenLocalRotate(angle, duration).SetEase(ease);
         if (onComplete != null) tween.OnCompleteDo(onComplete);
     }
 
     public static void DoRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
     {
-        var tween = trans.TweenRotate(angle, duration).SetEase(Ease.Linear);
+        var tween = Alive(trans).TweenRotate(angle, duration).SetEase(Ease.Linear);
         if (onComplete != null) tween.OnKillDo(onComplete);
     }
 
@@ -115,7 +118,7 @@ public static class TransformHelper
     /// </summary>
     public static void DoMatAlpha(this Transform trans, float destinationAlpha, float duration)
     {
-        var material = trans.SceneObject.GetComponent<Renderer>()?.Material;
+        var material = Alive(trans).SceneObject.GetComponent<Renderer>()?.Material;
         if (material is null) return;
         Tweens.To(() => material.Color.a, a =>
         {
@@ -125,7 +128,7 @@ public static class TransformHelper
         }, destinationAlpha, duration).SetTarget(material);
     }
 
-    public static void DoScale(this Transform trans, float scale, float duration) => trans.TweenScale(scale, duration);
+    public static void DoScale(this Transform trans, float scale, float duration) => Alive(trans).TweenScale(scale, duration);
 
     /// <summary>
     /// Moves the local position along one cubic Bézier segment from where it is at the start to <paramref name="end"/>, leaving
@@ -139,7 +142,7 @@ public static class TransformHelper
         Finite(end, nameof(end));
         Finite(startControl, nameof(startControl));
         Finite(endControl, nameof(endControl));
-        var start = trans.LocalPosition;
+        var start = Alive(trans).LocalPosition;
         return Tweens.To(() =>
         {
             // The curve leaves from where the object stands when the tween starts, after a delay or the moves
@@ -209,13 +212,20 @@ public static class TransformHelper
         where T : SceneComponent =>
         trans.SceneObject.GetComponent<T>() ?? trans.SceneObject.AddComponent<T>();
 
-    private static Tween LocalAxis(Transform trans, int axis, float endValue, float duration, bool snapping) =>
-        Tweens.To(() => trans.LocalPosition[axis], v =>
+    private static Tween LocalAxis(Transform trans, int axis, float endValue, float duration, bool snapping)
+    {
+        Alive(trans);
+        return Tweens.To(() => trans.LocalPosition[axis], v =>
         {
             var p = trans.LocalPosition;
             p[axis] = snapping ? MathF.Round(v) : v;
             trans.LocalPosition = p;
         }, endValue, duration).SetTarget(trans);
+    }
+
+    // A tween of a destroyed transform ends at its first step: the move never happened, its callback never ran,
+    // and the call said nothing of it. A transform destroyed while its tween runs still ends it quietly.
+    private static Transform Alive(Transform trans) => ObjectLifetime.Required(trans, nameof(trans));
 
     private static void Finite(Vector3 point, string name)
     {

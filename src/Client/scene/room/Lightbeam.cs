@@ -33,8 +33,9 @@ public class Lightbeam : SceneBehaviour
     {
         var first = Cone(false);
         var reversed = Cone(true);
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        var mesh = filter.SharedMesh ?? new Mesh { Name = "Lightbeam" };
+        // A filter or mesh a script destroyed is made anew: filled in, the dead one left the beam unseen in silence.
+        var filter = ObjectLifetime.Standing<MeshFilter>(SceneObject) ?? SceneObject.AddComponent<MeshFilter>();
+        var mesh = filter.SharedMesh is { IsDestroyed: false } kept ? kept : new Mesh { Name = "Lightbeam" };
         mesh.Clear();
         var combined = new List<Vector3>(first.v);
         combined.AddRange(reversed.v);

@@ -28,6 +28,10 @@ public sealed class TransparentTV : SceneBehaviour
     {
         TakeRenderer();
         if (_renderer is null) return;
-        _renderer.Material = transparent ? transparentMat : normalMat;
+        var material = transparent ? transparentMat : normalMat;
+        // A destroyed material draws nothing: the screen went blank and the swap said nothing of it. It stays as it was.
+        if (material is not null && material.IsDestroyed)
+            throw new System.InvalidOperationException("TransparentTV on " + SceneObject.Name + ": its " + (transparent ? "transparentMat" : "screen's own material") + " was destroyed");
+        _renderer.Material = material;
     }
 }

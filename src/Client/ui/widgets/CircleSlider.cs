@@ -359,8 +359,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     private void UpdateCachedReferences()
     {
-        if (m_FillRect is null) return;
-        m_FillImage = m_FillRect.SceneObject.GetComponent<Image>();
+        if (EngineObject.IsMissing(m_FillRect)) return;
+        // The one that stays: an image destroyed this frame still stands beside the one put in its place.
+        m_FillImage = ObjectLifetime.Standing<Image>(m_FillRect!.SceneObject);
         if (m_FillImage is null) return;
         m_FillImage.FillMethod = FillMethod.Radial360;
         m_FillImage.FillOrigin = (int)m_FillOrigin;
@@ -370,6 +371,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     private void UpdateVisuals()
     {
         var n = normalizedValue;
+        // A script that put a new image on the fill in place of the old one is shown on it: the destroyed image
+        // kept was filled in silence, and the new one stood full for good.
+        if (EngineObject.IsMissing(m_FillImage) || m_FillImage!.IsDestroyDue) UpdateCachedReferences();
         if (m_FillImage is not null && !m_FillImage.IsDestroyed) m_FillImage.FillAmount = n;
         if (m_HandleRect is not null && !m_HandleRect.IsDestroyed)
         {

@@ -21,7 +21,9 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
     /// <summary>Colours every image on <paramref name="root"/> and its active descendants, and turns their texts dark brown.</summary>
     public void DarkPressureCanvasRenderer(SceneObject root, Color color)
     {
-        if (IsMissing(root)) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a root object", nameof(root));
+        if (root is null) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a root object", nameof(root));
+        // Told as such: a script handed a panel it had closed reads that it is gone, not that none was given.
+        if (root.IsDestroyed) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer: the root object " + root.Name + " was destroyed", nameof(root));
         // A NaN never equals itself, so the reset would take the image for one a script recoloured and leave it so.
         if (!float.IsFinite(color.r) || !float.IsFinite(color.g) || !float.IsFinite(color.b) || !float.IsFinite(color.a))
             throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a colour of finite numbers, not " + color, nameof(color));

@@ -716,4 +716,25 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(-mesh.Normals[6], mesh.Normals[26 * 7 + 6]);
         Assert.Equal(2 * 25 * 6 * 6, mesh.Triangles.Length);
     }
+
+    // The beam's mesh destroyed, or its filter with the frame's end: the rebuild filled the dead one and the beam
+    // stood unseen.
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("filter")]
+    public void A_beam_whose_mesh_or_filter_was_destroyed_is_built_on_a_new_one(string destroyed)
+    {
+        var house = House(0, Preset(0.2f, 0f));
+        house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
+        using var lua = Lua();
+        const string Rebuild = "GameLogic.HouseEnvironmentCtrl.GetCurCtrl().sunLightbeam:GenerateBeam()";
+        lua.DoString(Rebuild);
+        var filter = house.sunLightbeam.GetComponent<MeshFilter>()!;
+        if (destroyed == "mesh") EngineObject.DestroyImmediate(filter.SharedMesh);
+        else EngineObject.Destroy(filter);
+        lua.DoString(Rebuild);
+        var standing = Array.Find(house.sunLightbeam.SceneObject.GetComponents<MeshFilter>(), f => !f.IsDestroyed && !f.IsDestroyDue)!;
+        Assert.False(standing.SharedMesh!.IsDestroyed);
+        Assert.Equal(2 * 26 * 7, standing.SharedMesh.Vertices.Length);
+    }
 }

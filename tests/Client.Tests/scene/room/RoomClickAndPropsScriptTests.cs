@@ -239,6 +239,22 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.StartsWith("NewScreen", Str(boot, "fresh.SharedMaterial.Name"), System.StringComparison.Ordinal);
     }
 
+    // A see-through material the scripts destroyed (with the scene that made it) blanked the screen in silence:
+    // the swap is refused by name and the screen keeps its own material.
+    [Fact]
+    public void ATelevisionRefusesADestroyedSeeThroughMaterialByNameAndKeepsItsScreen()
+    {
+        using var boot = Boot();
+        var error = Str(boot, """
+            (function()
+              Engine.EngineObject.DestroyImmediate(glass)
+              return select(2, pcall(function() television:SetTransparent(true) end))
+            end)()
+            """);
+        Assert.Contains("transparentMat was destroyed", error, System.StringComparison.Ordinal);
+        Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
+    }
+
     // A molecule touched in the frame it was added: its start, which comes after, must not take the spin away.
     [Fact]
     public void AMoleculeTouchedAsSoonAsItIsAddedSpinsAndRunsDown()

@@ -73,6 +73,29 @@ public sealed class CircleSliderTests
         Assert.Equal(0.25f, fill.FillAmount, 5);
     }
 
+    // A script that puts a new image on the fill in place of one it destroyed, at once or with the frame's end,
+    // sees the ring on the new one: the slider kept filling the dead image, and the new one stood full for good.
+    [Theory]
+    [InlineData("DestroyImmediate")]
+    [InlineData("Destroy")]
+    public void A_fill_image_made_anew_shows_the_value(string destroy)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var image = (Image)boot.Lua.DoString($$"""
+            local go = fill.SceneObject
+            Engine.EngineObject.{{destroy}}(go:GetComponent(typeof(Engine.UI.Image)))
+            local img = go:AddComponent(typeof(Engine.UI.Image))
+            slider.value = 0.25
+            return img
+            """)[0]!;
+        Assert.Equal(0.25f, image.FillAmount, 3);
+        Assert.Equal(FillMethod.Radial360, image.FillMethod);
+        boot.Rig.Step();
+        slider.value = 0.5f;
+        Assert.Equal(0.5f, image.FillAmount, 3);
+    }
+
     [Fact]
     public void Values_are_clamped_rounded_and_told_once()
     {
