@@ -189,6 +189,35 @@ public class ContainerTests
         Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => container.BindIf("", typeof(Greeter), false, out _)).ParamName);
     }
 
+    // White space alone trims to no name. Bind stored its binding under the empty name and only then refused it, so
+    // that every blank name made, aliased or answered for that binding.
+    [Fact]
+    public void A_blank_name_is_refused_as_no_name_and_nothing_is_stored()
+    {
+        var calls = new (string Param, Action Call)[]
+        {
+            ("service", () => container.Bind("   ", (_, _) => 1, false)),
+            ("service", () => container.Bind("\t", typeof(Greeter), true)),
+            ("service", () => container.BindIf(" ", (_, _) => 1, false, out _)),
+            ("service", () => container.Instance("  ", 5)),
+            ("alias", () => container.Alias(" ", Name<Greeter>())),
+            ("service", () => container.Alias("g", " ")),
+            ("service", () => container.OnRebound(" ", _ => { })),
+            ("service", () => container.Make(" ")),
+            ("service", () => container.CanMake(" ")),
+            ("service", () => container.HasBind(" ")),
+        };
+        container.Bind<Greeter>();
+        foreach (var (param, call) in calls)
+        {
+            Assert.Equal(param, Assert.Throws<ArgumentNullException>(call).ParamName);
+        }
+
+        Assert.False(container.IsAlias("g"));
+        Assert.True(container.BindIf(" blank ", (_, _) => 1, false, out _));
+        Assert.Equal(1, container.Make("blank"));
+    }
+
     [Fact]
     public void TagsKeepNamesAsGiven()
     {

@@ -60,7 +60,7 @@ public partial class Container : IContainer
 
     public IBindData? GetBind(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             return binds.TryGetValue(AliasToService(service), out var bindData) ? bindData : null;
@@ -71,7 +71,7 @@ public partial class Container : IContainer
 
     public bool HasInstance(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             return instances.ContainsKey(AliasToService(service));
@@ -81,7 +81,7 @@ public partial class Container : IContainer
     /// <summary>True once the name was built or given an instance; stays true after release and unbinding.</summary>
     public bool IsResolved(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -91,7 +91,7 @@ public partial class Container : IContainer
 
     public bool CanMake(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -112,7 +112,7 @@ public partial class Container : IContainer
 
     public IBindData Bind(string service, Type concrete, bool isStatic)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(concrete, nameof(concrete));
         if (IsUnableType(concrete))
         {
@@ -124,7 +124,7 @@ public partial class Container : IContainer
 
     public IBindData Bind(string service, Func<IContainer, object?[], object?> concrete, bool isStatic)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(concrete, nameof(concrete));
         service = FormatService(service);
         lock (syncRoot)
@@ -167,7 +167,7 @@ public partial class Container : IContainer
 
     public bool BindIf(string service, Func<IContainer, object?[], object?> concrete, bool isStatic, out IBindData? bindData)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             var name = FormatService(service);
@@ -190,7 +190,7 @@ public partial class Container : IContainer
 
     public bool BindIf(string service, Type concrete, bool isStatic, out IBindData? bindData)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         if (IsUnableType(concrete))
         {
             bindData = null;
@@ -227,8 +227,8 @@ public partial class Container : IContainer
 
     public IContainer Alias(string alias, string service)
     {
-        Guard.NotEmptyOrNull(alias, nameof(alias));
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(alias, nameof(alias));
+        GuardService(service, nameof(service));
         // Compared as given and again once trimmed: a name made an alias of itself outlives its binding and then
         // refuses every Bind of that name.
         if (alias == service || FormatService(alias) == FormatService(service))
@@ -319,7 +319,7 @@ public partial class Container : IContainer
     // for a while: both stay in use.
     private object? Instance(string service, object? instance, bool disposeOld)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             GuardFlushing();
@@ -378,7 +378,7 @@ public partial class Container : IContainer
 
     private bool Release(string service, bool dispose)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -456,7 +456,7 @@ public partial class Container : IContainer
 
     public IContainer OnRebound(string service, Action<object?> callback)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(callback, nameof(callback));
         lock (syncRoot)
         {
@@ -676,6 +676,17 @@ public partial class Container : IContainer
     {
         service = FormatService(service);
         return aliases.TryGetValue(service, out var target) ? target : service;
+    }
+
+    // A name of white space alone formats to no name: taken, it was bound, aliased or made under the empty name,
+    // and a Bind stored its binding there before its own next check refused the empty name.
+    private void GuardService([System.Diagnostics.CodeAnalysis.NotNull] string? service, string name)
+    {
+        Guard.NotEmptyOrNull(service, name);
+        if (FormatService(service).Length == 0)
+        {
+            throw new ArgumentNullException(name);
+        }
     }
 
     private void GuardFlushing()
