@@ -218,6 +218,27 @@ public class ContainerTests
         Assert.Equal(1, container.Make("blank"));
     }
 
+    // Bound again after use, a static service is built at once; a build that fails is the Bind's failure, and the
+    // name is left unbound for a corrected Bind instead of holding on to the failing one.
+    [Fact]
+    public void A_static_rebind_whose_build_fails_leaves_the_name_unbound()
+    {
+        var watched = new List<object?>();
+        container.Singleton("s", (_, _) => new Disposable());
+        container.Make("s");
+        container.Unbind("s");
+        container.OnRebound("s", watched.Add);
+        var failing = Assert.Throws<InvalidOperationException>(() => container.Bind("s", (_, _) => throw new InvalidOperationException("broken"), true));
+        Assert.Equal("broken", failing.Message);
+        Assert.False(container.HasBind("s"));
+        Assert.Empty(watched);
+
+        var good = new Disposable();
+        container.Bind("s", (_, _) => good, true);
+        Assert.Same(good, container.Make("s"));
+        Assert.Equal(new object?[] { good }, watched);
+    }
+
     [Fact]
     public void TagsKeepNamesAsGiven()
     {

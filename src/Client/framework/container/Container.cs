@@ -153,7 +153,21 @@ public partial class Container : IContainer
             {
                 if (isStatic)
                 {
-                    Make(service);
+                    // A rebuild that fails took no instance: the binding goes again, so the failed Bind leaves the
+                    // name as it found it. Kept, it refused the caller's next Bind of the name as already there.
+                    try
+                    {
+                        Make(service);
+                    }
+                    catch
+                    {
+                        if (IsBindingOf(service, bindData) && !instances.ContainsKey(service))
+                        {
+                            bindData.Unbind();
+                        }
+
+                        throw;
+                    }
                 }
                 else
                 {
