@@ -136,7 +136,7 @@ public static partial class UIHelper
     public static void doNumber(this Text? label, float start, float end, float duration)
     {
         if (!Alive(label)) return;
-        Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label);
+        WritesText(label!, Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label));
     }
 
     public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
@@ -153,7 +153,7 @@ public static partial class UIHelper
         long from = start, span = (long)end - start;
         // A callback failing alike at every number of the count is logged once.
         RepeatedFailures? failures = null;
-        Engine.Tweens.To(() => 0f, p =>
+        var tween = Engine.Tweens.To(() => 0f, p =>
         {
             var n = (int)Math.Clamp(from + (long)Math.Round(span * (double)p), int.MinValue, int.MaxValue);
             var changed = !int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n;
@@ -169,6 +169,7 @@ public static partial class UIHelper
                 if ((failures ??= new()).IsNew(func, e)) Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
         }, 1f, duration).From(0f).SetTarget(label);
+        WritesText(label!, tween);
     }
 
     /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>
