@@ -20,28 +20,8 @@ public static partial class UIHelper
             shown = n;
             label!.TextValue = RichTextTyping.Prefix(text, n);
         }, visible, duration).From(0f).SetEase(Ease.Linear).SetTarget(label);
-        WritesText(label!, tween);
+        Replaces(label!, "text", tween);
         Then(tween, func);
-    }
-
-    // The typing or count that writes each label's text; weak, so a destroyed label is not kept for it.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Tween> Writing = new();
-
-    // A line typed, or a number counted, into a label that another typing or count still writes replaces it: left
-    // running, the older one wrote its own text over the newer one until its own end. It is cut short, its
-    // completion never told. Called before the new tween's first step, which writes the label.
-    private static void WritesText(Text label, Tween tween)
-    {
-        if (Writing.TryGetValue(label, out var older) && !ReferenceEquals(older, tween))
-        {
-            Writing.Remove(label);
-            older.Kill();
-        }
-        Writing.AddOrUpdate(label, tween);
-        tween.OnKill += () =>
-        {
-            if (Writing.TryGetValue(label, out var current) && ReferenceEquals(current, tween)) Writing.Remove(label);
-        };
     }
 
     /// <summary>As <see cref="doTextTypewriter"/>, lasting one second per <paramref name="num"/> characters (code points) of the value.</summary>
