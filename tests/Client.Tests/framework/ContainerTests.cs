@@ -564,6 +564,24 @@ public class ContainerTests
         Assert.Equal(1, kept.Disposed);
     }
 
+    // A name flashed twice in one call: the first flashed instance, displaced by the second, was released but never
+    // disposed, unlike every other flashed instance; the instance put back afterwards still is not disposed.
+    [Fact]
+    public void A_name_flashed_twice_disposes_the_flashed_instance_it_displaces()
+    {
+        var first = new Disposable();
+        var second = new Disposable();
+        container.Flash(() => Assert.Same(second, container.Make("svc")), new KeyValuePair<string, object?>("svc", first), new KeyValuePair<string, object?>("svc", second));
+        Assert.Equal((1, 1), (first.Disposed, second.Disposed));
+        Assert.False(container.HasInstance("svc"));
+
+        var kept = new Disposable();
+        container.Instance("svc", kept);
+        container.Flash(() => { }, new KeyValuePair<string, object?>("svc", new Disposable()), new KeyValuePair<string, object?>("svc", new Disposable()));
+        Assert.Equal(0, kept.Disposed);
+        Assert.Same(kept, container.Make("svc"));
+    }
+
     [Fact]
     public void ResolvingCallbacksCanReplaceTheInstance()
     {

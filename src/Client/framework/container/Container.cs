@@ -543,7 +543,9 @@ public partial class Container : IContainer
             System.Runtime.ExceptionServices.ExceptionDispatchInfo? undoFailure = null;
             try
             {
-                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), Rollback, callback);
+                // Only an instance that is put back afterwards is spared: one flashed earlier in this call and displaced
+                // by a later pair of the same name is done with, as any flashed instance is.
+                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: !StoredIsPutBack(service.Key)), Rollback, callback);
             }
             finally
             {
@@ -558,9 +560,11 @@ public partial class Container : IContainer
 
             void Rollback(KeyValuePair<string, object?> service)
             {
-                var stays = instances.TryGetValue(AliasToService(service.Key), out var current) && current != null && putBack.Contains(current);
+                var stays = StoredIsPutBack(service.Key);
                 Undo(() => Release(service.Key, dispose: !stays));
             }
+
+            bool StoredIsPutBack(string name) => instances.TryGetValue(AliasToService(name), out var current) && current != null && putBack.Contains(current);
 
             void Undo(Action step)
             {
