@@ -601,4 +601,41 @@ public sealed class DragWidgetTests
         rig.Step(2);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
     }
+
+    // A ring radius a script set to no usable number: NaN or math.huge let the knob leave the ring without bound while
+    // the direction stood still, below 0 kept it at rest, all without a word. The stick stands, says so once, and
+    // follows the drag again once the radius is a number.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-50f)]
+    public void A_stick_whose_ring_radius_is_no_number_stands_and_says_so(float farthest)
+    {
+        using var rig = EngineRig.Boot();
+        var stick = Stick<MovementJoystick>(Canvas());
+        rig.Step();
+        var knob = (RectTransform)stick.joystickButton!;
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        var before = (knob.AnchoredPosition, stick.vector());
+        stick.farthest = farthest;
+        for (var x = 500; x <= 700; x += 100)
+        {
+            UIPointerInput.Position = new Vector2(x, 300);
+            rig.Step();
+        }
+        Assert.Equal(before, (knob.AnchoredPosition, stick.vector()));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal));
+
+        stick.farthest = 100;
+        UIPointerInput.Position = new Vector2(600, 300);
+        rig.Step();
+        Assert.Equal(new Vector2(100, 0), knob.AnchoredPosition);
+        Assert.Equal(1.88f, stick.vector().x, 3);
+        UIPointerInput.Held = false;
+        rig.Step();
+    }
 }
