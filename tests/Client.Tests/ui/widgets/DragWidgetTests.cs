@@ -560,6 +560,30 @@ public sealed class DragWidgetTests
         _ = still;
     }
 
+    // A shrink rate set to no usable number made a box of NaN or of a negative size, which overlapped nothing, or
+    // one without end, which overlapped everything. The box stays as measured last, and that is said once.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_checker_whose_shrink_rate_is_no_number_keeps_its_last_box(float rate)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        _ = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", -25);
+        rig.Step();
+        moved.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
+        var box = moved.rect;
+        moved._rate = rate;
+        moved.UpdateChecker();
+        moved.UpdateChecker();
+        Assert.Equal(box, moved.rect);
+        Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(400f, 0f, 0f, 30f)]
