@@ -13,13 +13,6 @@ public static partial class UIHelper
         var text = value ?? "";
         var visible = RichTextTyping.VisibleLength(text);
         var shown = -1;
-        // A line typed into a label that is still typing another replaces it: left running, the older typing
-        // wrote its own text over the newer one until its own end. It is cut short, its completion never told.
-        if (Typing.TryGetValue(label!, out var older))
-        {
-            Typing.Remove(label!);
-            older.Kill();
-        }
         var tween = Engine.Tweens.To(() => 0f, v =>
         {
             var n = Math.Min(visible, (int)MathF.Round(v));
@@ -27,16 +20,9 @@ public static partial class UIHelper
             shown = n;
             label!.TextValue = RichTextTyping.Prefix(text, n);
         }, visible, duration).From(0f).SetEase(Ease.Linear).SetTarget(label);
-        Typing.AddOrUpdate(label!, tween);
-        tween.OnKill += () =>
-        {
-            if (Typing.TryGetValue(label!, out var current) && ReferenceEquals(current, tween)) Typing.Remove(label!);
-        };
+        Replaces(label!, "text", tween);
         Then(tween, func);
     }
-
-    // The typing that runs on each label; weak, so a destroyed label is not kept for it.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Tween> Typing = new();
 
     /// <summary>As <see cref="doTextTypewriter"/>, lasting one second per <paramref name="num"/> characters (code points) of the value.</summary>
     public static void doTextTypewriterBySpeed(this Text? label, string value, float num, Action? func)

@@ -91,27 +91,27 @@ public static partial class UIHelper
 
     public static void doColor(this Text? label, Color color, float duration, Action? func)
     {
-        if (Alive(label)) Then(label!.TweenColor(color, duration), func);
+        if (Alive(label)) Then(Replaces(label!, "color", label!.TweenColor(color, duration)), func);
     }
 
     public static void doImageColor(this Image? image, Color color, float duration, Action? func)
     {
-        if (Alive(image)) Then(image!.TweenColor(color, duration), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, duration)), func);
     }
 
     public static void doRawImageColor(this RawImage? image, Color color, float duration, Action? func)
     {
-        if (Alive(image)) Then(image!.TweenColor(color, duration), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, duration)), func);
     }
 
     public static void doImageAlpha(this Image? image, float dest, float duration, Action? func)
     {
-        if (Alive(image)) Then(image!.TweenAlpha(dest, duration), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenAlpha(dest, duration)), func);
     }
 
     public static void doImageFillCount(this Image? image, float value, float duration, Action? func)
     {
-        if (Alive(image)) Then(image!.TweenFill(value, duration), func);
+        if (Alive(image)) Then(Replaces(image!, "fill", image!.TweenFill(value, duration)), func);
     }
 
     /// <summary>Sets the group's alpha to <paramref name="from"/>, then fades it to <paramref name="to"/>.</summary>
@@ -119,7 +119,7 @@ public static partial class UIHelper
     {
         if (!Alive(group)) return;
         group!.Alpha = from;
-        Then(group.TweenFade(to, duration), func);
+        Then(Replaces(group, "alpha", group.TweenFade(to, duration)), func);
     }
 
     /// <summary>Tweens the slider's value, not snapped to whole numbers; the slider must be present.</summary>
@@ -128,6 +128,7 @@ public static partial class UIHelper
         ArgumentNullException.ThrowIfNull(slider);
         var tween = Engine.Tweens.To(() => slider.Value, v => slider.Value = v, end, time);
         tween.SetTarget(slider);
+        Replaces(slider, "value", tween);
         Then(tween, func);
         return tween;
     }
@@ -136,7 +137,7 @@ public static partial class UIHelper
     public static void doNumber(this Text? label, float start, float end, float duration)
     {
         if (!Alive(label)) return;
-        Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label);
+        Replaces(label!, "text", Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label));
     }
 
     public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
@@ -153,7 +154,7 @@ public static partial class UIHelper
         long from = start, span = (long)end - start;
         // A callback failing alike at every number of the count is logged once.
         RepeatedFailures? failures = null;
-        Engine.Tweens.To(() => 0f, p =>
+        var tween = Engine.Tweens.To(() => 0f, p =>
         {
             var n = (int)Math.Clamp(from + (long)Math.Round(span * (double)p), int.MinValue, int.MaxValue);
             var changed = !int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n;
@@ -169,6 +170,7 @@ public static partial class UIHelper
                 if ((failures ??= new()).IsNew(func, e)) Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
         }, 1f, duration).From(0f).SetTarget(label);
+        Replaces(label!, "text", tween);
     }
 
     /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>
@@ -239,6 +241,25 @@ public static partial class UIHelper
     {
         if (!Color.TryParseHtml(str, out var color)) color = ColorParser.Parse(str, "SetColorByHtmlString");
         graphic.Color = color;
+    }
+
+    // The tween that drives each property of a control; weak, so a destroyed control is not kept for it.
+    private static readonly ConditionalWeakTable<EngineObject, System.Collections.Generic.Dictionary<string, Tween>> Driving = new();
+
+    // A property tweened anew while an older tween still drives it (a panel faded out while it still fades in, a line
+    // typed or a number counted into a label still counting) follows the newer: left running, the older one wrote
+    // its own values over the newer ones until its own end, and the control ended where the older was going. It is
+    // cut short, its completion never told.
+    private static Tween Replaces(EngineObject control, string property, Tween tween)
+    {
+        var driven = Driving.GetOrCreateValue(control);
+        if (driven.Remove(property, out var older) && !ReferenceEquals(older, tween)) older.Kill();
+        driven[property] = tween;
+        tween.OnKill += () =>
+        {
+            if (driven.TryGetValue(property, out var current) && ReferenceEquals(current, tween)) driven.Remove(property);
+        };
+        return tween;
     }
 
     private static void Then(Tween tween, Action? func)

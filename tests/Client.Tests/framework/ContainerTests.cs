@@ -189,6 +189,56 @@ public class ContainerTests
         Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => container.BindIf("", typeof(Greeter), false, out _)).ParamName);
     }
 
+    // White space alone trims to no name. Bind stored its binding under the empty name and only then refused it, so
+    // that every blank name made, aliased or answered for that binding.
+    [Fact]
+    public void A_blank_name_is_refused_as_no_name_and_nothing_is_stored()
+    {
+        var calls = new (string Param, Action Call)[]
+        {
+            ("service", () => container.Bind("   ", (_, _) => 1, false)),
+            ("service", () => container.Bind("\t", typeof(Greeter), true)),
+            ("service", () => container.BindIf(" ", (_, _) => 1, false, out _)),
+            ("service", () => container.Instance("  ", 5)),
+            ("alias", () => container.Alias(" ", Name<Greeter>())),
+            ("service", () => container.Alias("g", " ")),
+            ("service", () => container.OnRebound(" ", _ => { })),
+            ("service", () => container.Make(" ")),
+            ("service", () => container.CanMake(" ")),
+            ("service", () => container.HasBind(" ")),
+        };
+        container.Bind<Greeter>();
+        foreach (var (param, call) in calls)
+        {
+            Assert.Equal(param, Assert.Throws<ArgumentNullException>(call).ParamName);
+        }
+
+        Assert.False(container.IsAlias("g"));
+        Assert.True(container.BindIf(" blank ", (_, _) => 1, false, out _));
+        Assert.Equal(1, container.Make("blank"));
+    }
+
+    // Bound again after use, a static service is built at once; a build that fails is the Bind's failure, and the
+    // name is left unbound for a corrected Bind instead of holding on to the failing one.
+    [Fact]
+    public void A_static_rebind_whose_build_fails_leaves_the_name_unbound()
+    {
+        var watched = new List<object?>();
+        container.Singleton("s", (_, _) => new Disposable());
+        container.Make("s");
+        container.Unbind("s");
+        container.OnRebound("s", watched.Add);
+        var failing = Assert.Throws<InvalidOperationException>(() => container.Bind("s", (_, _) => throw new InvalidOperationException("broken"), true));
+        Assert.Equal("broken", failing.Message);
+        Assert.False(container.HasBind("s"));
+        Assert.Empty(watched);
+
+        var good = new Disposable();
+        container.Bind("s", (_, _) => good, true);
+        Assert.Same(good, container.Make("s"));
+        Assert.Equal(new object?[] { good }, watched);
+    }
+
     [Fact]
     public void TagsKeepNamesAsGiven()
     {
@@ -531,6 +581,24 @@ public class ContainerTests
         Assert.Same(kept, container.Make("svc"));
         Assert.True(container.Release("svc"));
         Assert.Equal(1, kept.Disposed);
+    }
+
+    // A name flashed twice in one call: the first flashed instance, displaced by the second, was released but never
+    // disposed, unlike every other flashed instance; the instance put back afterwards still is not disposed.
+    [Fact]
+    public void A_name_flashed_twice_disposes_the_flashed_instance_it_displaces()
+    {
+        var first = new Disposable();
+        var second = new Disposable();
+        container.Flash(() => Assert.Same(second, container.Make("svc")), new KeyValuePair<string, object?>("svc", first), new KeyValuePair<string, object?>("svc", second));
+        Assert.Equal((1, 1), (first.Disposed, second.Disposed));
+        Assert.False(container.HasInstance("svc"));
+
+        var kept = new Disposable();
+        container.Instance("svc", kept);
+        container.Flash(() => { }, new KeyValuePair<string, object?>("svc", new Disposable()), new KeyValuePair<string, object?>("svc", new Disposable()));
+        Assert.Equal(0, kept.Disposed);
+        Assert.Same(kept, container.Make("svc"));
     }
 
     [Fact]

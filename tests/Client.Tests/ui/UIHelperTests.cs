@@ -87,6 +87,30 @@ public class UIHelperTests
         Assert.Equal(0.25f, image.Color.a, 3);
     }
 
+    // A control tweened again while a longer tween of the same property still runs (a panel faded out while it
+    // fades in) ends where the newer goes: the older wrote over it to its own end, and the panel stayed shown.
+    [Theory]
+    [InlineData("UIHelper.tweenAlphaEffect(group, 0, 1, 3, done)", "UIHelper.tweenAlphaEffect(group, 1, 0, 0.2, nil)", "return group.Alpha")]
+    [InlineData("UIHelper.doImageAlpha(image, 1, 3, done)", "UIHelper.doImageColor(image, Engine.Color(0, 0, 0, 0), 0.2, nil)", "return image.Color.a")]
+    [InlineData("UIHelper.doImageFillCount(image, 1, 3, done)", "UIHelper.doImageFillCount(image, 0, 0.2, nil)", "return image.FillAmount")]
+    [InlineData("UIHelper.sliderDoValue(slider, 1, 3, done)", "UIHelper.sliderDoValue(slider, 0, 0.2, nil)", "return slider.Value")]
+    [InlineData("UIHelper.doColor(label, Engine.Color(1, 1, 1, 1), 3, done)", "UIHelper.doColor(label, Engine.Color(0, 0, 0, 0), 0.2, nil)", "return label.Color.a")]
+    public void A_property_tweened_again_mid_tween_ends_where_the_newer_tween_goes(string first, string second, string read)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("group", Control<CanvasGroup>());
+        boot.Lua.SetGlobal("image", Control<Image>());
+        boot.Lua.SetGlobal("slider", Control<Slider>());
+        boot.Lua.SetGlobal("label", Control<Text>());
+        boot.Lua.DoString("told = 0 done = function() told = told + 1 end " + first);
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString(second);
+        boot.Rig.StepSeconds(3.5);
+        Assert.Equal(0d, System.Convert.ToDouble(boot.Lua.DoString(read)[0]), 3);
+        Assert.Equal(0d, System.Convert.ToDouble(boot.Lua.DoString("return told")[0]));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_whole_number_count_calls_back_once_the_label_shows_the_new_number_and_outlives_a_failing_callback()
     {

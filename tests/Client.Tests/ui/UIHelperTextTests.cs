@@ -189,6 +189,26 @@ public class UIHelperTextTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A label counted or typed anew while another count or typing still writes it shows the newest: the older one,
+    // longer to run, went on writing its own numbers over the newer ones and ended the label on its own end.
+    [Theory]
+    [InlineData("UIHelper.doNumberInt(label, 0, 900, 3, function() end)", "UIHelper.doNumberInt(label, 0, 5, 0.2)", "5")]
+    [InlineData("UIHelper.doNumber(label, 0, 900, 3)", "UIHelper.doNumberInt(label, 0, 5, 0.2, function() end)", "5")]
+    [InlineData("UIHelper.doNumberInt(label, 0, 900, 3)", "UIHelper.doTextTypewriter(label, 'a😀b', 0.2, nil)", "a😀b")]
+    [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "UIHelper.doNumber(label, 0, 2, 0.2)", "2")]
+    public void A_label_written_again_mid_count_ends_on_the_newer_text(string first, string second, string shown)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var label = OnCanvas<Text>(400, 100);
+        boot.Lua.SetGlobal("label", label);
+        boot.Lua.DoString(first);
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString(second);
+        boot.Rig.StepSeconds(3.5);
+        Assert.Equal(shown, label.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_stepped_typewriter_gets_every_piece_empty_ones_included()
     {

@@ -17,7 +17,7 @@ public partial class Container
     /// </summary>
     public object? Make(string service, params object?[] userParams)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         userParams ??= Array.Empty<object?>();
         lock (syncRoot)
         {

@@ -60,7 +60,7 @@ public partial class Container : IContainer
 
     public IBindData? GetBind(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             return binds.TryGetValue(AliasToService(service), out var bindData) ? bindData : null;
@@ -71,7 +71,7 @@ public partial class Container : IContainer
 
     public bool HasInstance(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             return instances.ContainsKey(AliasToService(service));
@@ -81,7 +81,7 @@ public partial class Container : IContainer
     /// <summary>True once the name was built or given an instance; stays true after release and unbinding.</summary>
     public bool IsResolved(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -91,7 +91,7 @@ public partial class Container : IContainer
 
     public bool CanMake(string service)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -112,7 +112,7 @@ public partial class Container : IContainer
 
     public IBindData Bind(string service, Type concrete, bool isStatic)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(concrete, nameof(concrete));
         if (IsUnableType(concrete))
         {
@@ -124,7 +124,7 @@ public partial class Container : IContainer
 
     public IBindData Bind(string service, Func<IContainer, object?[], object?> concrete, bool isStatic)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(concrete, nameof(concrete));
         service = FormatService(service);
         lock (syncRoot)
@@ -153,7 +153,21 @@ public partial class Container : IContainer
             {
                 if (isStatic)
                 {
-                    Make(service);
+                    // A rebuild that fails took no instance: the binding goes again, so the failed Bind leaves the
+                    // name as it found it. Kept, it refused the caller's next Bind of the name as already there.
+                    try
+                    {
+                        Make(service);
+                    }
+                    catch
+                    {
+                        if (IsBindingOf(service, bindData) && !instances.ContainsKey(service))
+                        {
+                            bindData.Unbind();
+                        }
+
+                        throw;
+                    }
                 }
                 else
                 {
@@ -167,7 +181,7 @@ public partial class Container : IContainer
 
     public bool BindIf(string service, Func<IContainer, object?[], object?> concrete, bool isStatic, out IBindData? bindData)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             var name = FormatService(service);
@@ -190,7 +204,7 @@ public partial class Container : IContainer
 
     public bool BindIf(string service, Type concrete, bool isStatic, out IBindData? bindData)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         if (IsUnableType(concrete))
         {
             bindData = null;
@@ -227,8 +241,8 @@ public partial class Container : IContainer
 
     public IContainer Alias(string alias, string service)
     {
-        Guard.NotEmptyOrNull(alias, nameof(alias));
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(alias, nameof(alias));
+        GuardService(service, nameof(service));
         // Compared as given and again once trimmed: a name made an alias of itself outlives its binding and then
         // refuses every Bind of that name.
         if (alias == service || FormatService(alias) == FormatService(service))
@@ -319,7 +333,7 @@ public partial class Container : IContainer
     // for a while: both stay in use.
     private object? Instance(string service, object? instance, bool disposeOld)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             GuardFlushing();
@@ -378,7 +392,7 @@ public partial class Container : IContainer
 
     private bool Release(string service, bool dispose)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         lock (syncRoot)
         {
             service = AliasToService(service);
@@ -456,7 +470,7 @@ public partial class Container : IContainer
 
     public IContainer OnRebound(string service, Action<object?> callback)
     {
-        Guard.NotEmptyOrNull(service, nameof(service));
+        GuardService(service, nameof(service));
         Guard.NotNull(callback, nameof(callback));
         lock (syncRoot)
         {
@@ -529,7 +543,9 @@ public partial class Container : IContainer
             System.Runtime.ExceptionServices.ExceptionDispatchInfo? undoFailure = null;
             try
             {
-                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), Rollback, callback);
+                // Only an instance that is put back afterwards is spared: one flashed earlier in this call and displaced
+                // by a later pair of the same name is done with, as any flashed instance is.
+                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: !StoredIsPutBack(service.Key)), Rollback, callback);
             }
             finally
             {
@@ -544,9 +560,11 @@ public partial class Container : IContainer
 
             void Rollback(KeyValuePair<string, object?> service)
             {
-                var stays = instances.TryGetValue(AliasToService(service.Key), out var current) && current != null && putBack.Contains(current);
+                var stays = StoredIsPutBack(service.Key);
                 Undo(() => Release(service.Key, dispose: !stays));
             }
+
+            bool StoredIsPutBack(string name) => instances.TryGetValue(AliasToService(name), out var current) && current != null && putBack.Contains(current);
 
             void Undo(Action step)
             {
@@ -676,6 +694,17 @@ public partial class Container : IContainer
     {
         service = FormatService(service);
         return aliases.TryGetValue(service, out var target) ? target : service;
+    }
+
+    // A name of white space alone formats to no name: taken, it was bound, aliased or made under the empty name,
+    // and a Bind stored its binding there before its own next check refused the empty name.
+    private void GuardService([System.Diagnostics.CodeAnalysis.NotNull] string? service, string name)
+    {
+        Guard.NotEmptyOrNull(service, name);
+        if (FormatService(service).Length == 0)
+        {
+            throw new ArgumentNullException(name);
+        }
     }
 
     private void GuardFlushing()

@@ -587,6 +587,30 @@ public sealed class DragWidgetTests
         _ = still;
     }
 
+    // A shrink rate set to no usable number made a box of NaN or of a negative size, which overlapped nothing, or
+    // one without end, which overlapped everything. The box stays as measured last, and that is said once.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_checker_whose_shrink_rate_is_no_number_keeps_its_last_box(float rate)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        _ = Checker(canvas, "Still", -100);
+        var moved = Checker(canvas, "Moved", -25);
+        rig.Step();
+        moved.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
+        var box = moved.rect;
+        moved._rate = rate;
+        moved.UpdateChecker();
+        moved.UpdateChecker();
+        Assert.Equal(box, moved.rect);
+        Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(400f, 0f, 0f, 30f)]
@@ -627,5 +651,42 @@ public sealed class DragWidgetTests
         rt.AnchoredPosition = new Vector2(400, 0);
         rig.Step(2);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+    }
+
+    // A ring radius a script set to no usable number: NaN or math.huge let the knob leave the ring without bound while
+    // the direction stood still, below 0 kept it at rest, all without a word. The stick stands, says so once, and
+    // follows the drag again once the radius is a number.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-50f)]
+    public void A_stick_whose_ring_radius_is_no_number_stands_and_says_so(float farthest)
+    {
+        using var rig = EngineRig.Boot();
+        var stick = Stick<MovementJoystick>(Canvas());
+        rig.Step();
+        var knob = (RectTransform)stick.joystickButton!;
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        var before = (knob.AnchoredPosition, stick.vector());
+        stick.farthest = farthest;
+        for (var x = 500; x <= 700; x += 100)
+        {
+            UIPointerInput.Position = new Vector2(x, 300);
+            rig.Step();
+        }
+        Assert.Equal(before, (knob.AnchoredPosition, stick.vector()));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal));
+
+        stick.farthest = 100;
+        UIPointerInput.Position = new Vector2(600, 300);
+        rig.Step();
+        Assert.Equal(new Vector2(100, 0), knob.AnchoredPosition);
+        Assert.Equal(1.88f, stick.vector().x, 3);
+        UIPointerInput.Held = false;
+        rig.Step();
     }
 }

@@ -44,6 +44,18 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
         // A drag that focus loss or disabling ended stays ended until the next begins: following its later moves
         // would leave the knob out, and the direction set, with no drag left to end.
         if (!isDragging || joystickButtonRectTransform is null) return;
+        // A ring radius a script set to NaN, math.huge or below 0 holds the knob nowhere: it left the ring without
+        // bound, or stuck at rest, while the direction stood still. The stick stands as it is until the radius is a
+        // number again. Said once.
+        if (!float.IsFinite(farthest) || farthest < 0)
+        {
+            if (!refused)
+            {
+                refused = true;
+                TDebug.logWarning("joystick {0}: its ring radius (farthest) is {1}, not a finite number of 0 or more; the stick stands as it is", Name, farthest);
+            }
+            return;
+        }
         var offset = e.Position - start;
         onOffset(ref offset);
         var p = zeroLocalPosition + offset;
@@ -62,6 +74,8 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
     protected virtual void onOffset(ref Vector2 offset)
     {
     }
+
+    private bool refused;
 
     private void OnApplicationFocus(bool focused)
     {

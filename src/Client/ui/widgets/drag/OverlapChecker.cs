@@ -50,6 +50,18 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
     public void Measure()
     {
         if (rectTransform is null) return;
+        // A shrink rate set to math.huge, below 0 or NaN gives no box: NaN or a negative size overlapped
+        // nothing, so the checker stayed white over every other one, and math.huge overlapped everything. The box
+        // stays as it was measured last until the rate is a number again. Said once.
+        if (!float.IsFinite(_rate) || _rate < 0)
+        {
+            if (!refusedRate)
+            {
+                refusedRate = true;
+                TDebug.logWarning("OverlapChecker on {0}: its shrink rate (_rate) is {1}, not a finite number of 0 or more; its box stays as it was", SceneObject.Name, _rate);
+            }
+            return;
+        }
         var canvas = MainCanvas.Find(this);
         // The corner array is a script's to write: one set to nil or too short is made anew to hold all four corners.
         if (vs is null || vs.Length < 4) vs = new Vector3[4];
@@ -85,6 +97,8 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
             if (image) image.Color = c;
         }
     }
+
+    private bool refusedRate;
 
     public void OnDrag(PointerEventData e) => UpdateChecker();
 
