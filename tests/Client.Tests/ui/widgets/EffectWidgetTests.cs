@@ -350,6 +350,32 @@ public sealed class EffectWidgetTests
         Assert.Equal(0f, (float)WidgetFixture.Num(boot, "image.Color.a"), 3);
     }
 
+    // A 0/0 alpha went into the colours unchecked: for good from SetAlpha, and for a whole fade as its start.
+    [Theory]
+    [InlineData("fader:SetAlpha(0/0)", "NaN")]
+    [InlineData("fader:SetAlpha(math.huge)", "Infinity")]
+    [InlineData("fader:FadeAlpha(0/0, 1, 2, nil, 1)", "NaN")]
+    [InlineData("fader:FadeAlpha(-math.huge, 1, 2, nil, 1)", "-Infinity")]
+    public void A_fader_refuses_an_alpha_that_is_no_finite_number_and_keeps_its_colours(string call, string shown)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local panel = Engine.SceneObject('Panel')
+            panel:AddComponent(typeof(Engine.UI.RectTransform))
+            image = panel:AddComponent(typeof(Engine.UI.Image))
+            fader = panel:AddComponent(typeof(AlphaFader))
+            fader.graphicList:Add(image)
+            fader:SetAlpha(0.5)
+            """);
+        var error = WidgetFixture.Str(boot, "select(2, pcall(function() " + call + " end))");
+        Assert.Contains("AlphaFader", error, System.StringComparison.Ordinal);
+        Assert.Contains("alpha must be a finite number, not " + shown, error, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error, System.StringComparison.Ordinal);
+        Assert.Equal("nil", WidgetFixture.Str(boot, "tostring(fader.tween)"));
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));
+    }
+
     [Fact]
     public void A_fader_set_while_its_panel_is_hidden_collects_the_children_once_the_panel_shows()
     {
