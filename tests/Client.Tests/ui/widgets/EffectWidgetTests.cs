@@ -298,6 +298,28 @@ public sealed class EffectWidgetTests
         Assert.Equal(3, third.Burst.Thrown);
     }
 
+    // Without an anchor the coins were made at the top of the scene, off every canvas: the burst played unseen.
+    [Theory]
+    [InlineData("nil")]
+    [InlineData("gone")]
+    public void A_burst_without_an_anchor_is_refused_by_name_and_the_coins_in_the_air_fly_on(string anchor)
+    {
+        var (boot, stage, from, to) = Coins();
+        using var _ = boot;
+        Throw(boot, stage, from, to, 10);
+        boot.Rig.Step(5);
+        var lost = new SceneObject("Lost").AddComponent<RectTransform>();
+        EngineObject.Destroy(lost.SceneObject);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("lost", lost);
+        var error = WidgetFixture.Str(boot, "select(2, pcall(stage.Play, stage, " + (anchor == "nil" ? "nil" : "lost") + ", nil, from, to, 5))");
+        Assert.Contains("CoinCollectStage.Play on Coins needs an anchor", error, System.StringComparison.Ordinal);
+        Assert.Equal(10, stage.Burst!.Count);
+        boot.Rig.StepUntil(() => !stage.Burst.IsEmitting && stage.Burst.Flying == 0, 900);
+        Assert.Equal(10, stage.Burst.Thrown);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Two_fades_both_write_alpha_the_later_one_is_kept_and_children_are_collected_once()
     {
