@@ -298,6 +298,28 @@ public sealed class EffectWidgetTests
         Assert.Equal(3, third.Burst.Thrown);
     }
 
+    // Without an anchor the coins were made at the top of the scene, off every canvas: the burst played unseen.
+    [Theory]
+    [InlineData("nil")]
+    [InlineData("gone")]
+    public void A_burst_without_an_anchor_is_refused_by_name_and_the_coins_in_the_air_fly_on(string anchor)
+    {
+        var (boot, stage, from, to) = Coins();
+        using var _ = boot;
+        Throw(boot, stage, from, to, 10);
+        boot.Rig.Step(5);
+        var lost = new SceneObject("Lost").AddComponent<RectTransform>();
+        EngineObject.Destroy(lost.SceneObject);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("lost", lost);
+        var error = WidgetFixture.Str(boot, "select(2, pcall(stage.Play, stage, " + (anchor == "nil" ? "nil" : "lost") + ", nil, from, to, 5))");
+        Assert.Contains("CoinCollectStage.Play on Coins needs an anchor", error, System.StringComparison.Ordinal);
+        Assert.Equal(10, stage.Burst!.Count);
+        boot.Rig.StepUntil(() => !stage.Burst.IsEmitting && stage.Burst.Flying == 0, 900);
+        Assert.Equal(10, stage.Burst.Thrown);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Two_fades_both_write_alpha_the_later_one_is_kept_and_children_are_collected_once()
     {
@@ -348,6 +370,32 @@ public sealed class EffectWidgetTests
         boot.Rig.StepSeconds(1);
         Assert.Empty(boot.Rig.Errors);
         Assert.Equal(0f, (float)WidgetFixture.Num(boot, "image.Color.a"), 3);
+    }
+
+    // A 0/0 alpha went into the colours unchecked: for good from SetAlpha, and for a whole fade as its start.
+    [Theory]
+    [InlineData("fader:SetAlpha(0/0)", "NaN")]
+    [InlineData("fader:SetAlpha(math.huge)", "Infinity")]
+    [InlineData("fader:FadeAlpha(0/0, 1, 2, nil, 1)", "NaN")]
+    [InlineData("fader:FadeAlpha(-math.huge, 1, 2, nil, 1)", "-Infinity")]
+    public void A_fader_refuses_an_alpha_that_is_no_finite_number_and_keeps_its_colours(string call, string shown)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local panel = Engine.SceneObject('Panel')
+            panel:AddComponent(typeof(Engine.UI.RectTransform))
+            image = panel:AddComponent(typeof(Engine.UI.Image))
+            fader = panel:AddComponent(typeof(AlphaFader))
+            fader.graphicList:Add(image)
+            fader:SetAlpha(0.5)
+            """);
+        var error = WidgetFixture.Str(boot, "select(2, pcall(function() " + call + " end))");
+        Assert.Contains("AlphaFader", error, System.StringComparison.Ordinal);
+        Assert.Contains("alpha must be a finite number, not " + shown, error, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error, System.StringComparison.Ordinal);
+        Assert.Equal("nil", WidgetFixture.Str(boot, "tostring(fader.tween)"));
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class AlphaFader : SceneBehaviour
     /// <summary>Tweens alpha from <paramref name="alphaFrom"/> to <paramref name="to"/>; an earlier fade keeps running.</summary>
     public Tween FadeAlpha(float alphaFrom, float to, float time, Action? onEnd, Ease ease)
     {
-        var value = alphaFrom;
+        var value = Alpha(alphaFrom, nameof(alphaFrom));
         var t = Tweens.To(() => value, v =>
         {
             value = v;
@@ -38,6 +38,7 @@ public class AlphaFader : SceneBehaviour
 
     public void SetAlpha(float f)
     {
+        Alpha(f, nameof(f));
         // A script may set a list to nil: that is nothing of that kind to fade, where every step of the fade failed
         // and left the rest half faded.
         matList ??= new List<Material>();
@@ -64,6 +65,12 @@ public class AlphaFader : SceneBehaviour
             if (!IsMissing(g)) g.Color = getAlphaColor(g.Color, f);
         }
     }
+
+    // A script's 0/0 would be written into every colour of the lists, for good with SetAlpha and for the whole
+    // fade with a start of a fade (the tween checks only its end): it is refused before anything changes.
+    private static float Alpha(float f, string argument) => float.IsFinite(f)
+        ? f
+        : throw new ArgumentException("AlphaFader: an alpha must be a finite number, not " + f.ToString(System.Globalization.CultureInfo.InvariantCulture), argument);
 
     public void Test() => FadeAlpha(from, to, time, null, Ease.Linear);
 
