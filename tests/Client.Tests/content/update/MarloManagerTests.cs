@@ -101,6 +101,33 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(["m_update_type", "log_debug", "log_error", "log_save_path", "need_down_size", "zephan_path"], config.Take(6).Select(p => p.Key));
     }
 
+    // Each run has a start routine of its own beside the dispatch, which a host may call directly.
+    [Fact]
+    public void EachRunStartsThroughItsOwnRoutine()
+    {
+        var manager = (MarloMgrImp)new MarloFactory().CreateMarloMgr(host, new Data("/tmp/u"))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { mNeedExtractList = "a" }, true, StringInitType.Chinese);
+        (System.Func<bool> start, UpdateType run)[] routines =
+        [
+            (manager.StartProgramUpdate, UpdateType.UpdateType_Program),
+            (manager.StartSourceUpdate, UpdateType.UpdateType_Source),
+            (manager.StartSourceCheckAndSync, UpdateType.UpdateType_SourceCheckAndSync),
+            (manager.StartSourceCheckAndSync_Full, UpdateType.UpdateType_SourceCheckAndSync_Optimize_Full),
+            (manager.StartSourceCheckAndSync_Part, UpdateType.UpdateType_SourceCheckAndSync_Optimize_Part),
+            (manager.StartFirstExtractAll, UpdateType.UpdateType_Only_FirstExtract_All),
+            (manager.StartFirstExtractPart, UpdateType.UpdateType_Only_FirstExtract_Part),
+            (manager.StartFirstExtractFix, UpdateType.UpdateType_Only_FirstExtract_Fix),
+        ];
+        foreach (var (start, run) in routines)
+        {
+            Assert.True(start());
+            Assert.Equal(run, manager.mCurrentUpdateType);
+        }
+
+        manager.SetNeedFirstExtract(false);
+        Assert.False(manager.StartFirstExtractFix());
+    }
+
     [Fact]
     public void TextsReachTheLibraryEscapedAndListsSplitOnEverySeparator()
     {
