@@ -556,6 +556,22 @@ public sealed class MarloManagerTests : IDisposable
         counter.SetSize(150);
         counter.Tick(1.0f);
         Assert.Equal(100u, counter.GetSpeed());
+
+        // Within a stage the size goes back (a file started again): that second moved nothing, and the next is
+        // counted from the smaller size. Past 4 GiB the low 32 bits wrap, which is still progress.
+        counter.StartSpeedCounter();
+        foreach (var size in new uint[] { 1000, 400, 700 })
+        {
+            counter.SetSize(size);
+            counter.Tick(1.0f);
+        }
+        Assert.Equal(new uint[] { 850, 0, 300 }, counter.mSpeedCountList);
+
+        counter.SetSize(0xFFFFFF00);
+        counter.StartSpeedCounter();
+        counter.SetSize(0x100);
+        counter.Tick(1.0f);
+        Assert.Equal(0x200u, counter.GetSpeed());
     }
 
     // The stage last shown outlived its run: a retried download in the same stage was no new stage, so its speed was
