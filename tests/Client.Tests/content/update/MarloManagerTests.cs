@@ -101,6 +101,33 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(["m_update_type", "log_debug", "log_error", "log_save_path", "need_down_size", "zephan_path"], config.Take(6).Select(p => p.Key));
     }
 
+    // Each run has a start routine of its own beside the dispatch, which a host may call directly.
+    [Fact]
+    public void EachRunStartsThroughItsOwnRoutine()
+    {
+        var manager = (MarloMgrImp)new MarloFactory().CreateMarloMgr(host, new Data("/tmp/u"))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { mNeedExtractList = "a" }, true, StringInitType.Chinese);
+        (System.Func<bool> start, UpdateType run)[] routines =
+        [
+            (manager.StartProgramUpdate, UpdateType.UpdateType_Program),
+            (manager.StartSourceUpdate, UpdateType.UpdateType_Source),
+            (manager.StartSourceCheckAndSync, UpdateType.UpdateType_SourceCheckAndSync),
+            (manager.StartSourceCheckAndSync_Full, UpdateType.UpdateType_SourceCheckAndSync_Optimize_Full),
+            (manager.StartSourceCheckAndSync_Part, UpdateType.UpdateType_SourceCheckAndSync_Optimize_Part),
+            (manager.StartFirstExtractAll, UpdateType.UpdateType_Only_FirstExtract_All),
+            (manager.StartFirstExtractPart, UpdateType.UpdateType_Only_FirstExtract_Part),
+            (manager.StartFirstExtractFix, UpdateType.UpdateType_Only_FirstExtract_Fix),
+        ];
+        foreach (var (start, run) in routines)
+        {
+            Assert.True(start());
+            Assert.Equal(run, manager.mCurrentUpdateType);
+        }
+
+        manager.SetNeedFirstExtract(false);
+        Assert.False(manager.StartFirstExtractFix());
+    }
+
     [Fact]
     public void TextsReachTheLibraryEscapedAndListsSplitOnEverySeparator()
     {
@@ -529,6 +556,22 @@ public sealed class MarloManagerTests : IDisposable
         counter.SetSize(150);
         counter.Tick(1.0f);
         Assert.Equal(100u, counter.GetSpeed());
+
+        // Within a stage the size goes back (a file started again): that second moved nothing, and the next is
+        // counted from the smaller size. Past 4 GiB the low 32 bits wrap, which is still progress.
+        counter.StartSpeedCounter();
+        foreach (var size in new uint[] { 1000, 400, 700 })
+        {
+            counter.SetSize(size);
+            counter.Tick(1.0f);
+        }
+        Assert.Equal(new uint[] { 850, 0, 300 }, counter.mSpeedCountList);
+
+        counter.SetSize(0xFFFFFF00);
+        counter.StartSpeedCounter();
+        counter.SetSize(0x100);
+        counter.Tick(1.0f);
+        Assert.Equal(0x200u, counter.GetSpeed());
     }
 
     // The stage last shown outlived its run: a retried download in the same stage was no new stage, so its speed was

@@ -50,6 +50,15 @@ public sealed partial class MarloMgrImp
 
     private static bool IsCheckAndSync(Run run) => run is Run.CheckAndSync or Run.CheckAndSyncFull or Run.CheckAndSyncPart;
 
+    /// <summary>Lets go of the previous run's native manager and its factory, and starts with fresh flags.</summary>
+    private void InitUpdateParam()
+    {
+        mVersionMgr = null;
+        Retire(mVersionFactroy);
+        mVersionFactroy = null;
+        updateVariables = new UpdateVariables();
+    }
+
     private bool StartRun(Run run)
     {
         // What the previous run left behind goes first, so one manager can run any number of runs. Its stop too: a
@@ -57,11 +66,7 @@ public sealed partial class MarloMgrImp
         mShouldStop = false;
         retryRefused = false;
         lastRun = run;
-        mVersionMgr = null;
-        Retire(mVersionFactroy);
-        mVersionFactroy = null;
-
-        updateVariables = new UpdateVariables();
+        InitUpdateParam();
         // A question of the run released above went with it; left open, it would keep every drive of this run waiting.
         mWaitNewVersion = false;
         mWaitMessageBox = false;

@@ -81,12 +81,12 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         {
             UpdateInitType.UpdateInitType_OnlyProgram or UpdateInitType.UpdateInitType_Normal => StartProgramUpdate(),
             UpdateInitType.UpdateInitType_OnlySource => StartSourceUpdate(),
-            UpdateInitType.UpdateInitType_SourceCheckAndSync => StartRun(Run.CheckAndSync),
-            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Full => StartRun(Run.CheckAndSyncFull),
-            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Part => StartRun(Run.CheckAndSyncPart),
-            UpdateInitType.UpdateInitType_Only_FirstExtract_All => StartRun(Run.FirstExtractAll),
-            UpdateInitType.UpdateInitType_Only_FirstExtract_Part => StartRun(Run.FirstExtractPart),
-            UpdateInitType.UpdateInitType_Only_FirstExtract_Fix => StartRun(Run.FirstExtractFix),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync => StartSourceCheckAndSync(),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Full => StartSourceCheckAndSync_Full(),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Part => StartSourceCheckAndSync_Part(),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_All => StartFirstExtractAll(),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_Part => StartFirstExtractPart(),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_Fix => StartFirstExtractFix(),
             _ => false,
         };
     }
@@ -94,6 +94,18 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     public bool StartProgramUpdate() => StartRun(Run.Program);
 
     public bool StartSourceUpdate() => StartRun(Run.Source);
+
+    public bool StartSourceCheckAndSync() => StartRun(Run.CheckAndSync);
+
+    public bool StartSourceCheckAndSync_Full() => StartRun(Run.CheckAndSyncFull);
+
+    public bool StartSourceCheckAndSync_Part() => StartRun(Run.CheckAndSyncPart);
+
+    public bool StartFirstExtractAll() => StartRun(Run.FirstExtractAll);
+
+    public bool StartFirstExtractPart() => StartRun(Run.FirstExtractPart);
+
+    public bool StartFirstExtractFix() => StartRun(Run.FirstExtractFix);
 
     public bool Continue()
     {

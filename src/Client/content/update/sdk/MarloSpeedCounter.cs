@@ -58,6 +58,10 @@ public sealed class MarloSpeedCounter
         var covered = 1.0f - timer;
         timer = 1.0f;
         var sample = unchecked(currentSize - lastCurrentSize);
+        // Sizes are the low 32 bits, so a download past 4 GiB wraps and the unsigned difference is still its
+        // progress. A difference past 2 GiB in one second is no progress but a size that went back (the library
+        // starting a file again): wrapped, it would read as gigabytes a second; it counts as nothing moved.
+        if (sample > int.MaxValue) sample = 0;
         if (covered > 1.0f && float.IsFinite(covered)) sample = (uint)(sample / covered);
         lastCurrentSize = currentSize;
         if (mSpeedCountList.Count == MaxSamples)
