@@ -196,10 +196,19 @@ public class UIProxyTests
             function SettingsCtrl:onFocus() return {} end
             """);
         var state = LuaClient.MainState!;
+        void Settle()
+        {
+            System.GC.Collect();
+            System.GC.WaitForPendingFinalizers();
+            rig.Step();
+        }
+        Settle();
         var before = state.ReferenceCount;
         var panel = new SceneObject("Settings");
         var proxy = panel.AddComponent<UIProxy>();
         rig.Step();
+        // Wrappers of the first steps that nobody holds any more let go of their values when the collector finalizes
+        // them, which may come in the middle of the toggling: the count may fall, but twenty toggles add nothing.
         var bound = state.ReferenceCount;
         for (int i = 0; i < 20; i++)
         {
@@ -209,10 +218,12 @@ public class UIProxyTests
             rig.Step();
         }
 
-        Assert.Equal(bound, state.ReferenceCount);
+        Settle();
+        Assert.InRange(state.ReferenceCount, 0, bound);
         Assert.True(proxy.view!.IsAlive && proxy.ctrl!.IsAlive);
         EngineObject.DestroyImmediate(panel);
         Assert.Null(proxy.view);
+        Settle();
         Assert.Equal(before, state.ReferenceCount);
     }
 }
