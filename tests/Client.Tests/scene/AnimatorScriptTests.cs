@@ -83,6 +83,7 @@ public sealed class AnimatorScriptTests
     // A NaN time would be the state's time from then on, every later pose sampled at NaN until another play.
     [Theory]
     [InlineData("animator:SetPercent(0/0)")]
+    [InlineData("animator:SetPercent(-1/0)")]
     [InlineData("animator:Play('Open', 0, 0/0)")]
     [InlineData("animator.Speed = 0/0")]
     [InlineData("animator:CrossFadeInFixedTime('Closed', 0/0)")]

@@ -84,6 +84,10 @@ public static class AnimatorHelper
 
     public static void SetPercent(this Animator animator, float percent)
     {
+        // The animator reads a time of minus infinity as "keep the time it has", so -math.huge scrubbed nothing and
+        // said nothing, where +math.huge and NaN are refused.
+        if (!float.IsFinite(percent))
+            throw new System.ArgumentOutOfRangeException(nameof(percent), percent, "AnimatorHelper.SetPercent: percent must be a finite number");
         animator.Play(animator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, percent);
         animator.Update(0f);
     }
