@@ -14,6 +14,8 @@ public static class AnimatorHelper
         // Refused by name here: adding the replacer to the gone object would fail deep inside with the engine's
         // own words.
         if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.ReplaceAnimatorClip needs an animator that is not destroyed", nameof(animator));
+        // A nil path is the script's mistake, not a clip missing from the resources: it was logged as an empty path.
+        System.ArgumentNullException.ThrowIfNull(animationPath);
         var replacer = animator.GetComponent<AnimatorClipReplacer>();
         if (replacer is null)
         {
