@@ -104,6 +104,10 @@ public class ArrTests
         Assert.Equal("x-a-b-c-d-e", Arr.Reduce(Abcde, (acc, s) => acc + "-" + s, "x"));
         Assert.Null(Arr.Reduce(Array.Empty<string>(), (acc, s) => s));
         Assert.Equal(new[] { 1, 2, 3 }, Arr.Merge(new[] { 1 }, new[] { 2, 3 }));
+        // One array of ten million given 215 times passes the largest int: refused before anything is made.
+        var tenMillion = new byte[10_000_000];
+        var many = Enumerable.Repeat(tenMillion, 215).ToArray();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Merge(many));
     }
 
     [Fact]
