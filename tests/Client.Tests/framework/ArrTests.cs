@@ -123,6 +123,8 @@ public class ArrTests
         Assert.Contains("a", picked);
         Assert.Contains("b", picked);
         Assert.Single(Arr.Rand(Abcde, 0));
+        // More than an array can hold was a bare out-of-memory error.
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Rand(Abcde, int.MaxValue));
     }
 
     [Fact]

@@ -302,6 +302,7 @@ public static class Arr
     public static T?[] Rand<T>(T[] source, int number = 1)
     {
         Guard.NotNull(source, nameof(source));
+        Guard.Requires<ArgumentOutOfRangeException>(number <= Array.MaxLength);
         var shuffled = Shuffle(source);
         var picked = new T?[Math.Max(number, 1)];
         Array.Copy(shuffled, picked, Math.Min(picked.Length, shuffled.Length));
