@@ -104,6 +104,10 @@ public class ArrTests
         Assert.Equal("x-a-b-c-d-e", Arr.Reduce(Abcde, (acc, s) => acc + "-" + s, "x"));
         Assert.Null(Arr.Reduce(Array.Empty<string>(), (acc, s) => s));
         Assert.Equal(new[] { 1, 2, 3 }, Arr.Merge(new[] { 1 }, new[] { 2, 3 }));
+        // One array of ten million given 215 times passes the largest int: refused before anything is made.
+        var tenMillion = new byte[10_000_000];
+        var many = Enumerable.Repeat(tenMillion, 215).ToArray();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Merge(many));
     }
 
     [Fact]
@@ -119,6 +123,8 @@ public class ArrTests
         Assert.Contains("a", picked);
         Assert.Contains("b", picked);
         Assert.Single(Arr.Rand(Abcde, 0));
+        // More than an array can hold was a bare out-of-memory error.
+        Assert.Throws<ArgumentOutOfRangeException>(() => Arr.Rand(Abcde, int.MaxValue));
     }
 
     [Fact]

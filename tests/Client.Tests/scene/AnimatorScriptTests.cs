@@ -83,6 +83,7 @@ public sealed class AnimatorScriptTests
     // A NaN time would be the state's time from then on, every later pose sampled at NaN until another play.
     [Theory]
     [InlineData("animator:SetPercent(0/0)")]
+    [InlineData("animator:SetPercent(-1/0)")]
     [InlineData("animator:Play('Open', 0, 0/0)")]
     [InlineData("animator.Speed = 0/0")]
     [InlineData("animator:CrossFadeInFixedTime('Closed', 0/0)")]
@@ -286,21 +287,20 @@ public sealed class AnimatorScriptTests
         Assert.Contains("(it has 1)", said);
     }
 
-    [Fact]
-    public void AClipReplacedOnADestroyedAnimatorFailsThatCallNamingTheAnimator()
+    [Theory]
+    [InlineData("Engine.EngineObject.DestroyImmediate(animator.SceneObject)", "\"Anim/pose.anim\"", "destroyed")]
+    [InlineData("", "nil", "animationPath")]
+    public void AClipReplacedOnADestroyedAnimatorOrByNoPathFailsThatCallByName(string before, string path, string named)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(animator.SceneObject)");
-        boot.Lua.DoString("""
-            local ok, err = pcall(function() animator:ReplaceAnimatorClip("Anim/pose.anim", "open") end)
-            add(tostring(ok) .. " " .. tostring(err))
-            """);
+        boot.Lua.DoString(before);
+        boot.Lua.DoString("local ok, err = pcall(function() animator:ReplaceAnimatorClip(" + path + ", 'open') end) add(tostring(ok) .. ' ' .. tostring(err))");
         var said = Assert.Single(Log(boot));
         Assert.StartsWith("false ", said);
         Assert.Contains("ReplaceAnimatorClip", said);
-        Assert.Contains("animator", said);
-        Assert.Contains("destroyed", said);
+        Assert.Contains(named, said);
         Assert.DoesNotContain("Exception", said);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("pose 路径错误", System.StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,12 +12,15 @@ public static class Arr
     public static T[] Merge<T>(params T[][] sources)
     {
         Guard.NotNull(sources, nameof(sources));
-        var length = 0;
+        // Counted wide: arrays whose lengths together pass the largest size wrapped into a negative size and a bare
+        // arithmetic error.
+        var length = 0L;
         foreach (var source in sources)
         {
             length += source?.Length ?? 0;
         }
 
+        Guard.Requires<ArgumentOutOfRangeException>(length <= Array.MaxLength);
         var merged = new T[length];
         var at = 0;
         foreach (var source in sources)
@@ -299,6 +302,7 @@ public static class Arr
     public static T?[] Rand<T>(T[] source, int number = 1)
     {
         Guard.NotNull(source, nameof(source));
+        Guard.Requires<ArgumentOutOfRangeException>(number <= Array.MaxLength);
         var shuffled = Shuffle(source);
         var picked = new T?[Math.Max(number, 1)];
         Array.Copy(shuffled, picked, Math.Min(picked.Length, shuffled.Length));

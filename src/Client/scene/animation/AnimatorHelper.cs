@@ -14,6 +14,8 @@ public static class AnimatorHelper
         // Refused by name here: adding the replacer to the gone object would fail deep inside with the engine's
         // own words.
         if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.ReplaceAnimatorClip needs an animator that is not destroyed", nameof(animator));
+        // A nil path is the script's mistake, not a clip missing from the resources: it was logged as an empty path.
+        System.ArgumentNullException.ThrowIfNull(animationPath);
         var replacer = animator.GetComponent<AnimatorClipReplacer>();
         if (replacer is null)
         {
@@ -84,6 +86,10 @@ public static class AnimatorHelper
 
     public static void SetPercent(this Animator animator, float percent)
     {
+        // The animator reads a time of minus infinity as "keep the time it has", so -math.huge scrubbed nothing and
+        // said nothing, where +math.huge and NaN are refused.
+        if (!float.IsFinite(percent))
+            throw new System.ArgumentOutOfRangeException(nameof(percent), percent, "AnimatorHelper.SetPercent: percent must be a finite number");
         animator.Play(animator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, percent);
         animator.Update(0f);
     }
