@@ -83,7 +83,9 @@ public sealed class SpringManager : SceneBehaviour, IPostAnimation
         var next = b.CurrentTail + (b.CurrentTail - b.PreviousTail) * (1f - drag) + force;
         var dir = next - t.Position;
         if (dir.SqrMagnitude < 1e-12f) return;
-        next = t.Position + dir.Normalized * (length * t.LossyScale.x);
+        // The scale's size, not its sign: a bone mirrored by a negative scale is as long as the unmirrored one, and
+        // with the sign its tip was thrown to the other side of the joint.
+        next = t.Position + dir.Normalized * (length * MathF.Abs(t.LossyScale.x));
         b.PreviousTail = b.CurrentTail;
         b.CurrentTail = next;
         var aim = Quaternion.FromToRotation(restTail - t.Position, next - t.Position);

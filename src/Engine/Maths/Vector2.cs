@@ -52,6 +52,12 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         get
         {
             var m = Magnitude;
+            if (m == float.PositiveInfinity && float.IsFinite(x) && float.IsFinite(y))
+            {
+                // Longer than a float holds, yet finite: its direction is still its own.
+                var wide = Math.Sqrt(((double)x * x) + ((double)y * y));
+                return new Vector2((float)(x / wide), (float)(y / wide));
+            }
             return m > 1e-5f ? new Vector2(x / m, y / m) : Zero;
         }
     }

@@ -74,6 +74,12 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         get
         {
             var m = Magnitude;
+            if (m == float.PositiveInfinity && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z))
+            {
+                // Longer than a float holds, yet finite: its direction is still its own.
+                var wide = Math.Sqrt(((double)x * x) + ((double)y * y) + ((double)z * z));
+                return new Vector3((float)(x / wide), (float)(y / wide), (float)(z / wide));
+            }
             return m > 1e-5f ? new Vector3(x / m, y / m, z / m) : Zero;
         }
     }

@@ -66,6 +66,12 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
         get
         {
             var m = Magnitude;
+            if (m == float.PositiveInfinity && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(w))
+            {
+                // Longer than a float holds, yet finite: its direction is still its own.
+                var wide = Math.Sqrt(((double)x * x) + ((double)y * y) + ((double)z * z) + ((double)w * w));
+                return new Vector4((float)(x / wide), (float)(y / wide), (float)(z / wide), (float)(w / wide));
+            }
             return m > 1e-5f ? this / m : Zero;
         }
     }

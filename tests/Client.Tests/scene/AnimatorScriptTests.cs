@@ -287,6 +287,28 @@ public sealed class AnimatorScriptTests
         Assert.Contains("(it has 1)", said);
     }
 
+    // A controller swapped for one with fewer layers while a state plays on a later layer: the layer is gone, so the
+    // state is over, and the caller is told so rather than its call being lost to an error on the task host.
+    [Fact]
+    public void AStateWhoseLayerGoesWithItsControllerStillCallsBack()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local two = Engine.Animation.AnimatorController("Two")
+            two:AddLayer("Base Layer", 1):AddState("Idle", nil)
+            two:AddLayer("Face", 1):AddState("Smile", nil)
+            local one = Engine.Animation.AnimatorController("One")
+            one:AddLayer("Base Layer", 1):AddState("Idle", nil)
+            local o = Engine.SceneObject("Swapped")
+            local a = o:AddComponent(typeof(Engine.Animation.Animator))
+            a.Controller = two
+            a:PlayState("Smile", function() add("called") end, 1)
+            a.Controller = one
+            """);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(["called"], Log(boot));
+    }
+
     [Theory]
     [InlineData("Engine.EngineObject.DestroyImmediate(animator.SceneObject)", "\"Anim/pose.anim\"", "destroyed")]
     [InlineData("", "nil", "animationPath")]

@@ -72,4 +72,23 @@ public class LookAtAndSpringTests : IDisposable
         rig.Step(600);
         Assert.True(Vector3.Distance(tip.Position, new Vector3(1f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
     }
+
+    // A mirrored bone is as long as the unmirrored one: with the scale's sign its tip was thrown to the other side.
+    [Fact]
+    public void ASpringBoneMirroredByANegativeScaleHangsWhereItRests()
+    {
+        var root = new SceneObject("Root");
+        root.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var hair = new SceneObject("Hair").Transform;
+        hair.SetParent(root.Transform, false);
+        var tip = new SceneObject("Tip").Transform;
+        tip.SetParent(hair, false);
+        tip.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var bone = hair.SceneObject.AddComponent<SpringBone>();
+        root.AddComponent<SpringManager>().springBones = new SpringBone?[] { bone };
+        bone.stiffnessForce = 0.05f;
+        bone.springForce = Vector3.Zero;
+        rig.Step(10);
+        Assert.True(Vector3.Distance(tip.Position, new Vector3(0f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
+    }
 }

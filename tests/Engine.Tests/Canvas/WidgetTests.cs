@@ -180,6 +180,23 @@ public class WidgetTests
         Assert.Equal(new[] { false }, told);
     }
 
+    // Limits at a float's largest either way are finite, but their difference is not: every value read as the start
+    // and every fraction but the end named the far limit or none.
+    [Fact]
+    public void A_slider_across_the_whole_float_range_has_its_fractions_in_between()
+    {
+        using var rig = EngineRig.Boot();
+        var slider = new SceneObject("Wide").AddComponent<Slider>();
+        slider.MinValue = -float.MaxValue;
+        slider.MaxValue = float.MaxValue;
+        slider.Value = 0f;
+        Assert.Equal(0.5f, slider.NormalizedValue);
+        slider.NormalizedValue = 0.75f;
+        Assert.Equal(float.MaxValue / 2f, slider.Value, float.MaxValue * 1e-6f);
+        slider.NormalizedValue = 0f;
+        Assert.Equal(-float.MaxValue, slider.Value);
+    }
+
     [Fact]
     public void A_slider_refuses_a_limit_that_is_NaN_and_keeps_its_fill_in_place_between_infinite_limits()
     {

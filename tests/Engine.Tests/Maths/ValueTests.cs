@@ -53,6 +53,10 @@ public class ValueTests
         Assert.Equal(5e20f, Vector3.Distance(far, Vector3.Zero), 1e14f);
         Assert.True(far.Normalized == new Vector3(0.6f, 0f, -0.8f), "normalized to " + far.Normalized);
         Assert.True(new Vector2(0f, -1e30f).Normalized == new Vector2(0f, -1f));
+        // Longer than a float holds, though each part is finite.
+        Assert.True(new Vector2(3e38f, -3e38f).Normalized == new Vector2(0.70710677f, -0.70710677f));
+        Assert.True(new Vector3(3e38f, 0f, 3e38f).Normalized == new Vector3(0.70710677f, 0f, 0.70710677f));
+        Assert.True(new Vector4(3e38f, 3e38f, 3e38f, 3e38f).Normalized == new Vector4(0.5f, 0.5f, 0.5f, 0.5f));
         Assert.Equal(5e20f, new Vector4(0f, 3e20f, 0f, 4e20f).Magnitude, 1e14f);
         Assert.True(new Vector4(0f, 3e20f, 0f, 4e20f).Normalized == new Vector4(0f, 0.6f, 0f, 0.8f));
         Assert.Equal(float.PositiveInfinity, new Vector3(float.MaxValue, float.MaxValue, 0f).Magnitude);

@@ -41,9 +41,9 @@ public static class AnimatorHelper
     {
         animator.Play(name);
         yield return null;
-        // An animator gone meanwhile plays nothing more: its state is over, and the caller hears so now rather
-        // than waiting for good.
-        if (!animator.IsDestroyed) yield return new WaitSeconds(animator.GetCurStateTime(layerIndex));
+        // An animator gone meanwhile plays nothing more, and a controller swapped for one without the layer plays
+        // nothing there: the state is over, and the caller hears so now rather than waiting for good.
+        if (!animator.IsDestroyed && HasLayer(animator, layerIndex)) yield return new WaitSeconds(animator.GetCurStateTime(layerIndex));
         call?.Invoke();
     }
 
@@ -78,11 +78,15 @@ public static class AnimatorHelper
     // as if it had run. An animator with no controller yet plays nothing on any layer, and reads as before.
     private static void CheckLayer(Animator animator, int layerIndex, string member)
     {
-        if (animator.Controller?.Layout is not { } layout || (layerIndex >= 0 && layerIndex < layout.layers.Count)) return;
+        if (HasLayer(animator, layerIndex)) return;
+        var layout = animator.Controller!.Layout!;
         throw new System.ArgumentOutOfRangeException(nameof(layerIndex), layerIndex,
             "AnimatorHelper." + member + ": the animator's controller has no layer " + layerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + " (it has " + layout.layers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
     }
+
+    private static bool HasLayer(Animator animator, int layerIndex) =>
+        animator.Controller?.Layout is not { } layout || (layerIndex >= 0 && layerIndex < layout.layers.Count);
 
     public static void SetPercent(this Animator animator, float percent)
     {

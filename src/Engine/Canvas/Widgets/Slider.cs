@@ -46,14 +46,16 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             if (Mathf.Approximately(minValue, maxValue)) return 0f;
             // Limits at the infinities have no fraction between them (infinity over infinity): the handle rests
             // at the start rather than nowhere.
-            var n = Mathf.InverseLerp(minValue, maxValue, value);
+            // Counted in double precision: limits apart by more than a float holds (both near its largest) put
+            // every value at the start, their difference being infinite.
+            var n = (float)Math.Clamp(((double)value - minValue) / ((double)maxValue - minValue), 0d, 1d);
             return float.IsNaN(n) ? 0f : n;
         }
         set
         {
             // Nor does a fraction name a value between them: a press or a drag there raised at every frame of it,
             // and the value stays where it is instead. A fraction of NaN is still refused as a value of NaN.
-            var v = Mathf.Lerp(minValue, maxValue, value);
+            var v = (float)(minValue + (((double)maxValue - minValue) * Mathf.Clamp01(value)));
             if (float.IsNaN(v) && !float.IsNaN(value)) return;
             Value = v;
         }
