@@ -205,6 +205,30 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.False(top.SharedMaterials[0]!.IsDestroyed);
     }
 
+    // A destroyed group merged as no garments at all: the character's skin was swapped for an empty one and the
+    // change announced. A destroyed character failed half way, in the engine's words.
+    [Theory]
+    [InlineData(true, "modelsGroup")]
+    [InlineData(false, "skeleton")]
+    public void ADestroyedCharacterOrGroupIsRefusedByNameAndTheSkinStays(bool group, string named)
+    {
+        Top();
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        var skin = character.GetComponent<SkinnedMeshRenderer>()!;
+        var dead = new SceneObject("Gone");
+        Bone("Bip001", dead.Transform, Vector3.Zero);
+        EngineObject.DestroyImmediate(dead);
+        foreach (var merge in new[] { true, false })
+        {
+            var e = Assert.Throws<ArgumentException>(() => CombineSkinnedMesh.CombineObject(group ? character : dead, group ? dead : clothes, merge, false));
+            Assert.Equal(named, e.ParamName);
+            Assert.Contains("destroyed", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(1, meshChanged);
+        Assert.Same(skin, character.GetComponent<SkinnedMeshRenderer>());
+        Assert.Equal(1, skin.SharedMesh!.SubMeshCount);
+    }
+
     [Fact]
     public void MergedGarmentsBecomeOneSkinWhoseVerticesKeepTheirBones()
     {

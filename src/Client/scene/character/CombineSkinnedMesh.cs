@@ -28,6 +28,9 @@ public static class CombineSkinnedMesh
 
     public static void CombineObject(SceneObject skeleton, SceneObject modelsGroup, bool combinemesh, bool combinemat)
     {
+        // A dead group holds no garments: merged, it would swap the character's skin for an empty one.
+        Alive(skeleton, nameof(skeleton));
+        Alive(modelsGroup, nameof(modelsGroup));
         var root = skeleton.Transform.Find(RootBoneName);
         if (root is null)
         {
@@ -39,6 +42,11 @@ public static class CombineSkinnedMesh
         if (combinemesh) Merge(skeleton, root, skeletonBones, renderers, combinemat);
         else Rebind(root, skeletonBones, renderers, modelsGroup);
         Vortan.Events.fire("CharacterMeshChanged");
+    }
+
+    private static void Alive(SceneObject o, string name)
+    {
+        if (o.IsDestroyed) throw new System.ArgumentException(o.Name + " has been destroyed", name);
     }
 
     /// <summary>The character's bones by name, looked up as they were before any garment bone moved in.</summary>
