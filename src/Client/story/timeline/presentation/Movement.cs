@@ -67,8 +67,9 @@ public sealed class MoveTrack : StoryTrack<Movement>
 
     public void setPlayableProperties()
     {
+        // By start time: a file keeps the clips as they were written. Poses that start together keep that order.
         Movement? previous = null;
-        foreach (var clip in Clips)
+        foreach (var clip in System.Linq.Enumerable.OrderBy(Clips, static c => c.Start))
         {
             if (clip.Asset is not Movement move) continue;
             move.clip = clip;
