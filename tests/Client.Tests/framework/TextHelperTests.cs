@@ -52,6 +52,9 @@ public sealed class TextHelperTests
         var rect = new Rect(1, 2, 3, 4);
         Assert.Equal(rect, StringParser.ParseRect(StringParser.ToString((object)rect)));
         Assert.Equal("1", StringParser.ToString((object)System.DayOfWeek.Monday));
+        // An enumeration over unsigned 64-bit numbers past the signed range is still its number, not an overflow.
+        Assert.Equal("18446744073709551615", StringParser.ToString((object)Wide.All));
+        Assert.Equal("-3", StringParser.ToString((object)(System.ConsoleKey)(-3)));
         Assert.Equal(new Quaternion(0, 0, 0, 0), StringParser.ParseQuaternion("1,2"));
 
         Assert.Equal(new List<int> { 3, 4, 1, 2 }, StringParser.ParseIntMatrix("1 2\n3 4\n"));
@@ -170,5 +173,10 @@ public sealed class TextHelperTests
         Assert.Equal("ab", StringParser.LimitWordCount("ab\U0001F469\u200D\U0001F467", 4));
         Assert.Equal("abe\u0301", StringParser.LimitWordCount("abe\u0301", 4));
         Assert.Equal(new[] { "a😀", "b🐱", "c" }, Kitbay.Str.Split("a😀b🐱c", 2));
+    }
+
+    private enum Wide : ulong
+    {
+        All = ulong.MaxValue,
     }
 }

@@ -35,7 +35,8 @@ public static class StringParser
         Quaternion q => ToString(q),
         Color c => ToString(c),
         Rect r => Join(r.x, r.y, r.width, r.height),
-        Enum e => Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+        // "D" is the underlying number whatever its type: an unsigned 64-bit one past the signed range overflowed.
+        Enum e => e.ToString("D"),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString(),
     };
