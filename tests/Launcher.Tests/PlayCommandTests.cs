@@ -188,6 +188,7 @@ public sealed class PlayCommandTests : IDisposable
     {
         var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
         var saved = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        var savedTemp = Environment.GetEnvironmentVariable("TMPDIR");
         try
         {
             Environment.SetEnvironmentVariable("HOME", home);
@@ -199,11 +200,17 @@ public sealed class PlayCommandTests : IDisposable
             Engine.EngineStatics.ResetAll();
             Assert.Equal(Path.Combine(Path.GetTempPath(), ".local", "share", "orvella"), Engine.AppPaths.PersistentDataPath);
             Assert.Equal(Engine.AppPaths.PersistentDataPath, PlayCommand.DefaultDataPath(null));
+            // Nor is a temporary folder named by a relative TMPDIR: it too moved with the working directory.
+            Environment.SetEnvironmentVariable("TMPDIR", "scratch");
+            Engine.EngineStatics.ResetAll();
+            Assert.Equal(Path.Combine("/tmp", ".local", "share", "orvella"), Engine.AppPaths.PersistentDataPath);
+            Assert.Equal(Engine.AppPaths.PersistentDataPath, PlayCommand.DefaultDataPath(null));
         }
         finally
         {
             Environment.SetEnvironmentVariable("HOME", saved.Item1);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+            Environment.SetEnvironmentVariable("TMPDIR", savedTemp);
             Engine.EngineStatics.ResetAll();
         }
     }

@@ -78,6 +78,8 @@ public static class AppPaths
         if (!string.IsNullOrEmpty(home) && passedOver is null) return home;
         var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!Path.IsPathFullyQualified(profile)) profile = Path.GetTempPath();
+        // The temporary folder is TMPDIR as given, which may be relative too: then the system's own.
+        if (!Path.IsPathFullyQualified(profile)) profile = "/tmp";
         return Path.Combine(profile, ".local", "share");
     }
 

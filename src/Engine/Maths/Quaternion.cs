@@ -152,6 +152,12 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     public static Quaternion Normalize(Quaternion q)
     {
         var m = MathF.Sqrt(Dot(q, q));
+        if (m == float.PositiveInfinity && float.IsFinite(q.x) && float.IsFinite(q.y) && float.IsFinite(q.z) && float.IsFinite(q.w))
+        {
+            // Longer than a float holds, yet finite: each part over an infinity was nothing, and the rotation a point.
+            var wide = Math.Sqrt(((double)q.x * q.x) + ((double)q.y * q.y) + ((double)q.z * q.z) + ((double)q.w * q.w));
+            return new Quaternion((float)(q.x / wide), (float)(q.y / wide), (float)(q.z / wide), (float)(q.w / wide));
+        }
         return m < 1e-10f ? Identity : new Quaternion(q.x / m, q.y / m, q.z / m, q.w / m);
     }
 

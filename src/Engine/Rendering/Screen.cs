@@ -13,6 +13,12 @@ public static class Screen
     public const int DefaultWindowHeight = 640;
     public const int DefaultRenderHeight = 640;
 
+    /// <summary>
+    /// The widest or tallest frame drawn: the least side of a texture or a depth buffer a device of the window's GL
+    /// must make. Past it the frame buffer is refused, however few its pixels.
+    /// </summary>
+    public const int MaxFrameSide = 16384;
+
     private static int _renderHeight = DefaultRenderHeight;
 
     public static int WindowWidth { get; private set; } = DefaultWindowWidth;
@@ -51,9 +57,9 @@ public static class Screen
         // The width follows the window, so the frame this height asks for is measured before it is taken: a height
         // of a hundred thousand would have every frame drawn into tens of gigabytes.
         var frameWidth = Math.Max(1.0, Math.Round(height * (double)WindowWidth / WindowHeight));
-        if (frameWidth * height > ImageCodec.MaxPixels)
+        if (frameWidth * height > ImageCodec.MaxPixels || height > MaxFrameSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} would draw frames of {frameWidth:0}x{height}, more than {ImageCodec.MaxPixels} pixels");
+            throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} would draw frames of {frameWidth:0}x{height}, more than {ImageCodec.MaxPixels} pixels or {MaxFrameSide} a side");
         }
         _renderHeight = height;
         FullScreen = fullScreen;
@@ -73,7 +79,7 @@ public static class Screen
         int w = Math.Max(1, (int)MathF.Round(_renderHeight * (float)WindowWidth / WindowHeight));
         // A window squeezed to a sliver (a client area a pixel high) would have the frames follow its shape into
         // gigabytes: they stop at the widest a texture of this height may be, and the picture is stretched instead.
-        w = Math.Min(w, ImageCodec.MaxPixels / _renderHeight);
+        w = Math.Min(w, Math.Min(MaxFrameSide, ImageCodec.MaxPixels / _renderHeight));
         if (w == Width && _renderHeight == Height)
         {
             return;

@@ -199,6 +199,34 @@ public sealed class LoginTests : IDisposable
         Assert.StartsWith("stack traceback:", said.Trace, StringComparison.Ordinal);
     }
 
+    // A failure listener that raises is the script's error alone: the failure is told once, in its own words, to every
+    // failure listener, and nothing escapes to whoever handed the reply over.
+    [Fact]
+    public void A_failure_listener_that_raises_costs_only_itself()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        using var function = (Orvella.Lua.LuaFunction)lua.DoString("return function(e) error('the listener broke') end")[0]!;
+        var raising = function.ToDelegate<Action<Exception>>();
+        var fresh = new TerrelLogin<ClientToken>();
+        fresh.OnLoginFaild += raising;
+        fresh.OnLoginFaild += e => outcomes.Add("fail:" + e.Message);
+
+        fresh.OnLoginResponseSuccess("{\"UID\":1,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":3}");
+        fresh.OnLoginResponseFaild(new HttpRequestException(502, "the server is away"));
+        Assert.Equal(2, outcomes.Count);
+        Assert.DoesNotContain("the listener broke", outcomes[0], StringComparison.Ordinal);
+        Assert.Equal("fail:the server is away", outcomes[1]);
+        Assert.False(fresh.IsLoggedIn);
+        var said = System.Linq.Enumerable.ToList(System.Linq.Enumerable.Where(rig.Logs, m => m.Kind is LogKind.Error or LogKind.Exception));
+        Assert.Equal(2, said.Count);
+        Assert.All(said, m => Assert.Contains("login failure listener", m.Text, StringComparison.Ordinal));
+
+        fresh.OnLogout += raising;
+        fresh.OnLogout += e => outcomes.Add("out:" + e?.Message);
+        Assert.True(fresh.Logout(new InvalidOperationException("kicked")));
+        Assert.Equal("out:kicked", outcomes[^1]);
+    }
+
     // The reader's own words named its .NET types and its path notes ("could not be converted to System.UInt64.
     // Path: $.UID | LineNumber: 0 | BytePositionInLine: 9."): the failure now says what is wrong in the reply's terms.
     [Theory]

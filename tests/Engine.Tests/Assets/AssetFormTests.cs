@@ -244,6 +244,8 @@ public class AssetFormTests : RigTest
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "offset": [0, -1e39, 0] } ] } ] }""", "objects[0].components[0].offset[1]")]
     // By number, a value its type has no member for passed where the same by name was refused.
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "ease": { "keys": [[0, 0], [1, 1]], "postWrap": 99 } } ] } ] }""", "objects[0].components[0].ease.postWrap")]
+    // Nor is one past the type's width, which was cut down to a member: 2^32 + 1 came in as Loop.
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "ease": { "keys": [[0, 0], [1, 1]], "postWrap": 4294967297 } } ] } ] }""", "objects[0].components[0].ease.postWrap")]
     public void MalformedFilesNameTheFileAndTheFieldAndLeaveNothingBehind(string json, string field)
     {
         var e = Assert.Throws<AssetFormatException>(() => AssetJson.LoadTemplate(json, "bad.prefab"));

@@ -22,6 +22,19 @@ public class RotationTests
         Assert.True(Quaternion.Euler(e) == q, $"{e} does not rebuild {new Vector3(x, y, z)}");
     }
 
+    // Finite, yet longer than a float holds: its length came out an infinity, and each part over it nothing, so a
+    // rotation of four 1e38 (a content file's, a script's) turned an object into a point.
+    [Fact]
+    public void AQuaternionPastAFloatsLengthNormalizesToItsOwnDirection()
+    {
+        var q = Quaternion.Normalize(new Quaternion(1e38f, 1e38f, 1e38f, 1e38f));
+        Assert.Equal((0.5f, 0.5f, 0.5f, 0.5f), (q.x, q.y, q.z, q.w));
+        var turn = new Quaternion(0f, -3e38f, 0f, 3e38f);
+        turn.Normalize();
+        Assert.Equal(0.70710677f, turn.w, 6);
+        Assert.Equal(-0.70710677f, turn.y, 6);
+    }
+
     [Fact]
     public void PureZTurnReadsBackAsZOnly()
     {

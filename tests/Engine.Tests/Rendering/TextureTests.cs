@@ -155,7 +155,15 @@ public sealed class TextureTests
             Screen.SetWindowSize(windowWidth, windowHeight);
             Assert.Equal(1080, Screen.Height);
             Assert.InRange((long)Screen.Width * Screen.Height, 1, ImageCodec.MaxPixels);
+            // Within the pixels, a frame 60,000 wide was still past the widest side a device makes a frame of.
+            Assert.InRange(Screen.Width, 1, Screen.MaxFrameSide);
         }
+
+        // A window tall and narrow let a height past that side through the count of pixels.
+        Screen.SetWindowSize(1, 4000);
+        var tall = Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(1, 20000, false));
+        Assert.Contains("1x20000", tall.Message, StringComparison.Ordinal);
+        Assert.Equal(1080, Screen.Height);
         Screen.SetWindowSize(1920, 1080);
         Assert.Equal((1920, 1080), (Screen.Width, Screen.Height));
     }

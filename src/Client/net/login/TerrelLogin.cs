@@ -52,7 +52,8 @@ public class TerrelLogin<T>
         catch (Exception ex)
         {
             curloginStates = LoginStatus.NotLogged;
-            OnLoginFaild?.Invoke(new HttpRequestException(500, ex.Message, ex));
+            var failure = new HttpRequestException(500, ex.Message, ex);
+            ListenerWalk.Walk(ref OnLoginFaild, l => l(failure), e => Engine.Log.Exception(e, "a login failure listener"));
         }
     }
 
@@ -62,7 +63,7 @@ public class TerrelLogin<T>
         attempt++;
         Token = null;
         curloginStates = LoginStatus.NotLogged;
-        OnLogout?.Invoke(ex);
+        ListenerWalk.Walk(ref OnLogout, l => l(ex), e => Engine.Log.Exception(e, "a logout listener"));
         return true;
     }
 
@@ -115,7 +116,9 @@ public class TerrelLogin<T>
     {
         curloginStates = LoginStatus.NotLogged;
         Token = null;
-        OnLoginFaild?.Invoke(error);
+        // A listener that raises is the script's error alone: escaping, it left the listeners after it untold and,
+        // from a refused reply, came back as a second failure in its own words to every listener.
+        ListenerWalk.Walk(ref OnLoginFaild, l => l(error), e => Engine.Log.Exception(e, "a login failure listener"));
     }
 
     /// <summary>

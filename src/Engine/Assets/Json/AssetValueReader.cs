@@ -174,8 +174,11 @@ public sealed class AssetReadContext
         {
             // By number as by name, a value the type has no member for is refused: a child alignment of 99 laid a
             // group's children out far outside it. Flags are sums of members, and any sum of them is taken.
+            // A number wider than the type is cut down to its width first, and could come out a member: 2^32 + 1
+            // read as 1. Taken only when it reads back the same.
             var value = Enum.ToObject(type, n);
-            if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            var fits = Enum.GetUnderlyingType(type) == typeof(ulong) ? n >= 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture) == n;
+            if (fits && (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false))) return value;
             throw Error(field, n.ToString(CultureInfo.InvariantCulture) + " is not a " + type.Name);
         }
         throw Expected(field, "a " + type.Name + " name or number", json);
