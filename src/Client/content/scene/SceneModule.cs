@@ -266,6 +266,15 @@ public sealed partial class SceneModule : IDisposable
 
     internal void Process(Obj obj)
     {
+        // The object's fields are the scripts' to write: a key cleared since it was registered leaves nothing to
+        // find or make. It fails as a missing object does, by name, where it would otherwise stop the scene's walk.
+        if (string.IsNullOrEmpty(obj.key))
+        {
+            Log.Error("scene module " + moduleName + ": " + obj + " has no path, tag or type name; it is dropped as not found");
+            obj.state = ObjLoadState.LoadFailed;
+            return;
+        }
+
         var initial = state != ModuleState.initFinished;
         switch (obj.loadtype)
         {
