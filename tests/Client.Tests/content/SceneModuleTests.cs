@@ -462,11 +462,12 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
-    // An object's fields are the scripts' to write: one whose key was cleared after it was registered stopped the
-    // scene's walk for good (the tick raised a bare "value missing"). It fails by name and is called back with nil;
-    // the scene loads on.
+    // An object's fields are the scripts' to write: one whose key was cleared, or whose load type was set to no
+    // load type, after it was registered stopped the scene's walk for good (the tick raised a bare "value missing",
+    // or passed the object over every frame). Each fails by name and is called back with nil; the scene loads on.
     [Theory]
     [InlineData("o.key = nil", "no path, tag or type name")]
+    [InlineData("o.loadtype = 9", "no load type 9")]
     public void AnObjectAScriptSpoiledAfterRegisteringFailsByNameAndTheSceneLoadsOn(string spoil, string said)
     {
         using var lua = new Orvella.Lua.LuaState();
