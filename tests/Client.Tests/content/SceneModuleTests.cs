@@ -462,6 +462,33 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
+    // An object's fields are the scripts' to write: one whose key was cleared, or whose load type was set to no
+    // load type, after it was registered stopped the scene's walk for good (the tick raised a bare "value missing",
+    // or passed the object over every frame). Each fails by name and is called back with nil; the scene loads on.
+    [Theory]
+    [InlineData("o.key = nil", "no path, tag or type name")]
+    [InlineData("o.loadtype = 9", "no load type 9")]
+    public void AnObjectAScriptSpoiledAfterRegisteringFailsByNameAndTheSceneLoadsOn(string spoil, string said)
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString($$"""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            local m = scene:AddModule("props", nil, nil, 1)
+            o = m:RegSceneGameObjectByPath("Table", function(go) note("spoilt " .. tostring(go)) end, nil)
+            {{spoil}}
+            m:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, nil)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "spoil.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        Assert.Equal(["spoilt nil", "table Table", "done"], Log(lua));
+        Assert.Single(rig.Errors, e => e.Contains("props", StringComparison.Ordinal) && e.Contains(said, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AReleasedScenesBundleStaysUntilTheSceneHasLoaded()
     {

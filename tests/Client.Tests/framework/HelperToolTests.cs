@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -151,5 +152,17 @@ public sealed class HelperToolTests : IDisposable
         Array.Sort(drawn);
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, drawn);
         Assert.Throws<ArgumentOutOfRangeException>(() => HelperTool.RandomNumInSum(2, 3));
+    }
+
+    // At the largest sum the draw's upper end wrapped round to the most negative number: every draw came out 0,
+    // which is never kept, and the call never returned. A negative count met the array's own overflow text.
+    [Fact]
+    public void Draws_reach_the_top_of_the_range_and_a_negative_count_is_refused_by_name()
+    {
+        var drawn = HelperTool.RandomNumInSum(int.MaxValue, 3);
+        Assert.Equal(3, drawn.Distinct().Count());
+        Assert.All(drawn, v => Assert.InRange(v, 1, int.MaxValue));
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => HelperTool.RandomNumInSum(5, -1));
+        Assert.Equal("count", refused.ParamName);
     }
 }

@@ -266,6 +266,18 @@ public sealed partial class SceneModule : IDisposable
 
     internal void Process(Obj obj)
     {
+        // The object's fields are the scripts' to write: a key cleared, or a load type set to none of the kinds,
+        // since it was registered leaves nothing to find or make. It fails as a missing object does, by name,
+        // where it would otherwise stop the scene's walk or hold the module loading for good.
+        if (string.IsNullOrEmpty(obj.key) || !Enum.IsDefined(obj.loadtype))
+        {
+            Log.Error("scene module " + moduleName + ": " + obj + " has "
+                + (string.IsNullOrEmpty(obj.key) ? "no path, tag or type name" : "no load type " + ((int)obj.loadtype).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                + "; it is dropped as not found");
+            obj.state = ObjLoadState.LoadFailed;
+            return;
+        }
+
         var initial = state != ModuleState.initFinished;
         switch (obj.loadtype)
         {

@@ -365,12 +365,15 @@ public static class HelperTool
     /// <summary>Distinct draws from 1..sum (unfilled slots hold 0, so 0 never stays). More slots than values is refused.</summary>
     public static int[] RandomNumInSum(int sum, int count)
     {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "count must not be negative");
         if (count > sum) throw new ArgumentOutOfRangeException(nameof(count), "count must not exceed sum: only " + sum + " distinct values exist");
         var result = new int[count];
         for (int i = 0; i < count; i++)
         {
             int v;
-            do v = EngineRandom.Range(0, sum + 1);
+            // Drawn from 1..sum, as a draw from 0..sum comes to once 0 is thrown back: sum + 1 would wrap at the
+            // largest sum, and every draw would then be the 0 that is never kept.
+            do v = 1 + EngineRandom.Range(0, sum);
             while (Array.IndexOf(result, v) >= 0);
             result[i] = v;
         }

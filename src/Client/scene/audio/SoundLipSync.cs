@@ -182,7 +182,7 @@ public class SoundLipSync : SceneBehaviour
             return;
         }
         if (_motion == 0) _faceMat!.SetInt(MouthSound, 0);
-        _faceMat!.SetInt(MouthSprite, CurTexIndex(0));
+        _faceMat!.SetInt(MouthSprite, _CurTexIndex(0));
         // The mouth now shows silence: kept as the last shape shown, a next line that starts on the shape the
         // last one ended on would leave the mouth at rest until its shape changed.
         _lastGV = 0;
@@ -208,10 +208,10 @@ public class SoundLipSync : SceneBehaviour
         }
         if (dominant < 0 || dominant == _lastGV) return;
         _lastGV = dominant;
-        _faceMat!.SetInt(MouthSprite, CurTexIndex(dominant));
+        _faceMat!.SetInt(MouthSprite, _CurTexIndex(dominant));
     }
 
-    private int CurTexIndex(int viseme)
+    private int _CurTexIndex(int viseme)
     {
         if (_motion == 0) return _TexIndexMap[viseme] + 1;
         if (viseme == 0) return 4 * _motion + 41;
