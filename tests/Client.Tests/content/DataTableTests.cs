@@ -154,6 +154,20 @@ public class DataTableTests
     public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
         Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);
 
+    // An angle past a float's range was read as infinity and packed without a word; one inside it keeps its value.
+    [Fact]
+    public void A_json_float_past_a_floats_range_is_refused_by_its_column()
+    {
+        foreach (var (value, column) in new[] { ("1e60", 41), ("-1e39", 42) })
+        {
+            var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(map.tb), "{ \"mapcomponent\": [ { \"arrowangle\": " + value + " } ] }"));
+            Assert.Equal($"Not a map.tb table: at line 1, column {column}, $.mapcomponent[0].arrowangle: the value is not a number from -3.4028235e38 to 3.4028235e38", error.Message);
+        }
+
+        var read = (map.tb)DataTableCodec.FromJson(typeof(map.tb), """{ "mapcomponent": [ { "arrowangle": -3.4e38 }, { "arrowangle": 1.1 } ] }""");
+        Assert.Equal(new[] { -3.4e38f, 1.1f }, read.mapcomponent.Select(c => c.arrowangle));
+    }
+
     [Fact]
     public void SeededMutationsGiveARefusalOrAValue()
     {

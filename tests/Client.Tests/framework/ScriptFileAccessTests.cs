@@ -234,4 +234,19 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal(new[] { "a" }, Directory.GetDirectories(temp.Path).Select(Path.GetFileName));
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
+
+    // The routine forms took a nil path and died on their first step, on a bare null reference naming nothing.
+    [Fact]
+    public void APackageReadRoutineGivenANilPathIsRefusedAtTheCallByName()
+    {
+        var said = lua.DoString(@"
+            local io = Common.Utils.FileIOHelper
+            local function try(f) local ok, err = pcall(f, nil, function() end) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets)");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path) was nil",
+            "false Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets: argument #1 (path) was nil",
+        }, said);
+    }
 }

@@ -23,7 +23,24 @@ public static class DataTableCodec
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        Converters = { new SingleInRange() },
     };
+
+    // A number past a float's range (an angle of 1e60) was read as infinity and packed without a word.
+    private sealed class SingleInRange : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var value) || !double.IsFinite(value) || Math.Abs(value) > float.MaxValue)
+            {
+                throw new JsonException();
+            }
+
+            return (float)value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
 
     /// <summary>Decodes one record of <paramref name="type"/> from the whole of <paramref name="bytes"/>.</summary>
     /// <exception cref="InvalidDataException">The bytes are not an encoding of the type.</exception>
@@ -216,7 +233,7 @@ public static class DataTableCodec
         {
             "System.UInt32" => "a whole number from 0 to 4294967295",
             "System.Int32" => "a whole number from -2147483648 to 2147483647",
-            "System.Single" => "a number",
+            "System.Single" => "a number from -3.4028235e38 to 3.4028235e38",
             "System.String" => "a text (or null)",
             "System.Boolean" => "true or false",
             _ when target.StartsWith("System.Collections.Generic.List`1[", StringComparison.Ordinal) => "a list of " + target[34..^1] + " rows",

@@ -193,6 +193,13 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
 
     private void DropUpdater()
     {
+        // A script that launched again from inside the callback (a second check, a retry) has a new run going on
+        // this updater: destroyed under it, that run was cancelled and told the scripts it had failed.
+        if (updater && updater!.IsUnderWay)
+        {
+            return;
+        }
+
         if (updater)
         {
             DestroyImmediate(updater);

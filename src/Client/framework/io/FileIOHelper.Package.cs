@@ -50,6 +50,14 @@ public static partial class FileIOHelper
     /// </summary>
     public static IEnumerator ReadFileAsync_StreamAssets(string path, Action<byte[]>? onComplete)
     {
+        // Checked at the call, not when the routine first runs: there a nil path died on a bare null reference
+        // that named neither the call nor the argument.
+        ArgumentNullException.ThrowIfNull(path);
+        return ReadAsync(path, onComplete);
+    }
+
+    private static IEnumerator ReadAsync(string path, Action<byte[]>? onComplete)
+    {
         if (!IsUrl(path))
         {
             if (onComplete != null)
@@ -79,7 +87,13 @@ public static partial class FileIOHelper
 
     public static IEnumerator ReadFileAsyncToUtf8_StreamAssets(string path, Action<string>? onComplete)
     {
-        yield return ReadFileAsync_StreamAssets(path, bytes => onComplete?.Invoke(Encoding.UTF8.GetString(bytes)));
+        var read = ReadFileAsync_StreamAssets(path, bytes => onComplete?.Invoke(Encoding.UTF8.GetString(bytes)));
+        return Nested(read);
+    }
+
+    private static IEnumerator Nested(IEnumerator read)
+    {
+        yield return read;
     }
 
     private static bool IsUrl(string path) => path.Contains("://", StringComparison.Ordinal);

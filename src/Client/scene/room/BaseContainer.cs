@@ -229,6 +229,13 @@ public class BaseContainer : SceneBehaviour
 
     public void AddSouvenir(Souvenir souvenir, Cell cell)
     {
+        // A destroyed souvenir took its cells for good (its own teardown, which gives them back, had run already),
+        // and a tap there found nothing.
+        if (EngineObject.IsMissing(souvenir))
+        {
+            throw new ArgumentException("the souvenir has been destroyed, so it can't be placed", nameof(souvenir));
+        }
+
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
         // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
         // One less than nothing took no cell, and another could be placed on top of it.

@@ -923,4 +923,19 @@ public sealed class PatchUpdateTests : IDisposable
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, tool + ": " + error);
     }
+
+    // A script that checks again from inside "nothing to update" had the launcher destroy the updater under the new
+    // run, which was cancelled and reported as a failure.
+    [Fact]
+    public void ACheckStartedAgainFromTheNothingToUpdateCallbackRunsToItsOwnEnd()
+    {
+        const string told = "L.onNotNeedUpdate = function() TDebug.logInfo(\"none\") end";
+        Assert.Contains(told, PatchWorld.MainScript, StringComparison.Ordinal);
+        using var current = new PatchWorld(versions: 1, script: PatchWorld.MainScript.Replace(told,
+            "L.onNotNeedUpdate = function() TDebug.logInfo(\"none\"); if not AGAIN then AGAIN = true; Retry() end end", StringComparison.Ordinal));
+        using var game = current.Boot();
+        game.Rig.StepUntil(() => game.Lines.Count(l => l == "none") == 2);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+        Assert.Null(Common.HotFix.UpdaterLancher.instance.updater);
+    }
 }

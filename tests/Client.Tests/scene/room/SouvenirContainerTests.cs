@@ -387,6 +387,26 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // Placed after it was destroyed, a souvenir held its cells for good: its teardown, which gives them back, had run.
+    [Fact]
+    public void ADestroyedSouvenirAScriptPlacesIsRefusedByNameAndTakesNoCell()
+    {
+        var c = Container<Container2D>(0.4f, 0.4f);
+        var vase = Souvenir(0.1f, 0.1f);
+        EngineObject.Destroy(vase.SceneObject);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("vase", vase);
+        var said = lua.DoString("""
+            local function try(...) local ok, err = pcall(c.AddSouvenir, c, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(vase, 0, 0), try(vase, c:Cell(1, 1))
+            """);
+        Assert.All(said, s => Assert.Equal("false Container2D.AddSouvenir: argument #2 (souvenir): the souvenir has been destroyed, so it can't be placed", s));
+        Assert.Empty(c.SouvenirList);
+        foreach (var cell in c.Cells) Assert.True(cell.enable);
+    }
+
     // Resizing a piece by putting a new box in place of the old one: the grid, the highlight and the placing
     // all go by the box that is there now, both in the frame of the swap and after the old one is gone.
     [Theory]
