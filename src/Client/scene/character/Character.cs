@@ -219,6 +219,8 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayAnimationByStateName(string name, float blendTime)
     {
+        // A nil name names no state: left to the animator, it cleared the last name and sent the props away first.
+        ArgumentNullException.ThrowIfNull(name);
         RequireFiniteFade(blendTime, nameof(blendTime));
         SetLastName(name);
         bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
