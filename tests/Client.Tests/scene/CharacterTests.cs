@@ -187,6 +187,21 @@ public class CharacterTests : CharacterRig
         Assert.Equal("Custom1", character.lastAnimName);
     }
 
+    // No time is before a NaN point, so such a cue ran at the first check, whatever the clip's time.
+    [Fact]
+    public void ACueAtANaNPointIsRefusedByNameFromLua()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString("ran = false ok, err = pcall(function() c:WaitPlayingAnimation(0/0, function() ran = true end) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("WaitPlayingAnimation: argument #2 (length): the point of the clip is not a number", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        rig.Step(3);
+        Assert.Equal(false, lua.GetGlobal("ran"));
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

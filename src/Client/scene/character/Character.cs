@@ -272,6 +272,8 @@ public sealed partial class Character : SceneBehaviour
             TDebug.logError("Character.WaitPlayingAnimation: no function to call at {0} of the clip; nothing is queued", length);
             return;
         }
+        // No point of the clip is NaN, yet no time is before it either: such a cue ran at the first check.
+        if (float.IsNaN(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip is not a number");
         queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
     }
 
