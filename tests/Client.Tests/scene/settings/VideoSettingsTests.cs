@@ -160,6 +160,21 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // The config's records took a nil, and every setter and its text then failed with no word of which record.
+    [Fact]
+    public void A_script_cannot_put_nil_in_place_of_a_record_of_the_config()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        foreach (var record in new[] { "resolution", "graphicsQuality", "other" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => lua.DoString("GameGraphic.VideoSettingConfig.Instance." + record + " = nil"));
+            Assert.Contains("VideoSettingConfig." + record + " needs a record, not nil", e.Message, StringComparison.Ordinal);
+        }
+        lua.DoString("cfg = GameGraphic.VideoSettingConfig.Instance cfg:SetLimitHeight(640) cfg:SetLimitFPS(30) text = cfg:GetConfig()");
+        Assert.Contains("limitHeight=640\n", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
+        Assert.Contains("limitFPS=30\n", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
     [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]
