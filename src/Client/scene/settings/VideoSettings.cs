@@ -131,6 +131,11 @@ public static partial class VideoSettings
 
     public static void Set(Parsed parsed)
     {
+        // All three or none: a configuration missing a later record left the earlier ones replaced.
+        ArgumentNullException.ThrowIfNull(parsed);
+        if (parsed.Resolution is null) throw Missing(nameof(resolution));
+        if (parsed.GraphicsQuality is null) throw Missing(nameof(graphicsQuality));
+        if (parsed.Other is null) throw Missing(nameof(other));
         resolution = parsed.Resolution;
         graphicsQuality = parsed.GraphicsQuality;
         other = parsed.Other;

@@ -160,6 +160,23 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A configuration missing a later record replaced the earlier ones and then failed: half a setting was in force.
+    [Fact]
+    public void A_configuration_missing_a_record_replaces_none()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        VideoSettings.Initialize();
+        var before = VideoSettings.resolution;
+        lua.DoString("""
+            local V = GameGraphic.VideoSettings
+            local r = V.Resolution() r.limitHeight = 77
+            ok, err = pcall(function() V.Set(V.Parsed(r, V.GraphicsQuality(), nil)) end)
+            """);
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("VideoSettings.other needs a record, not nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Same(before, VideoSettings.resolution);
+    }
+
     // The config's records took a nil, and every setter and its text then failed with no word of which record.
     [Fact]
     public void A_script_cannot_put_nil_in_place_of_a_record_of_the_config()
