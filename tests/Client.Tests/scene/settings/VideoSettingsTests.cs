@@ -160,6 +160,24 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A script could hand the loader any path: a file there that was no settings file was read and copied beside
+    // itself. Only the settings file is loaded, by the system itself.
+    [Fact]
+    public void Scripts_cannot_load_or_default_the_settings_by_path()
+    {
+        var foreign = Path.Combine(data, "notes.txt");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(foreign, "not settings");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("foreign", foreign);
+        lua.DoString("""
+            okLoad = pcall(function() return GameGraphic.VideoSettings.Load(foreign) end)
+            okDefault = pcall(function() GameGraphic.VideoSettings.SetDefault() end)
+            """);
+        Assert.Equal((false, false), ((bool)lua.GetGlobal("okLoad")!, (bool)lua.GetGlobal("okDefault")!));
+        Assert.False(File.Exists(foreign + ".bad"));
+    }
+
     // A configuration missing a later record replaced the earlier ones and then failed: half a setting was in force.
     [Fact]
     public void A_configuration_missing_a_record_replaces_none()
