@@ -173,6 +173,35 @@ public class CharacterTests : CharacterRig
         Assert.False(character.CheckCanPlayNextAnim("Custom1", 0f));
     }
 
+    // Left to the animator, a nil state name cleared the last name and sent the props away, and then played nothing.
+    [Fact]
+    public void ANilStateNameIsRefusedByNameFromLuaAndChangesNothing()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString("ok, err = pcall(function() c:PlayAnimationByStateName(nil, 0) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("PlayAnimationByStateName: argument #2 (name) was nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Equal("Custom1", character.lastAnimName);
+    }
+
+    // No time is before a NaN point, so such a cue ran at the first check, whatever the clip's time.
+    [Fact]
+    public void ACueAtANaNPointIsRefusedByNameFromLua()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString("ran = false ok, err = pcall(function() c:WaitPlayingAnimation(0/0, function() ran = true end) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("WaitPlayingAnimation: argument #2 (length): the point of the clip is not a number", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        rig.Step(3);
+        Assert.Equal(false, lua.GetGlobal("ran"));
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

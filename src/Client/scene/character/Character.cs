@@ -219,6 +219,8 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayAnimationByStateName(string name, float blendTime)
     {
+        // A nil name names no state: left to the animator, it cleared the last name and sent the props away first.
+        ArgumentNullException.ThrowIfNull(name);
         RequireFiniteFade(blendTime, nameof(blendTime));
         SetLastName(name);
         bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
@@ -270,6 +272,8 @@ public sealed partial class Character : SceneBehaviour
             TDebug.logError("Character.WaitPlayingAnimation: no function to call at {0} of the clip; nothing is queued", length);
             return;
         }
+        // No point of the clip is NaN, yet no time is before it either: such a cue ran at the first check.
+        if (float.IsNaN(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip is not a number");
         queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
     }
 

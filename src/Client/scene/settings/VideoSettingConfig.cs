@@ -13,9 +13,17 @@ public class VideoSettingConfig
 
     public static VideoSettingConfig Instance => _instance ??= new VideoSettingConfig();
 
-    public VideoSettings.Resolution resolution = new() { limitHeight = 720, renderWidth = 1280, renderHeight = 720, refreshRate = 60, fullScreen = 1 };
-    public VideoSettings.GraphicsQuality graphicsQuality = new() { currentLevel = 6 };
-    public VideoSettings.Other other = new() { vSync = 0, limitFPS = 60 };
+    private VideoSettings.Resolution _resolution = new() { limitHeight = 720, renderWidth = 1280, renderHeight = 720, refreshRate = 60, fullScreen = 1 };
+    private VideoSettings.GraphicsQuality _graphicsQuality = new() { currentLevel = 6 };
+    private VideoSettings.Other _other = new() { vSync = 0, limitFPS = 60 };
+
+    // Every setter and the text read the records: a nil put in their place (on the shared instance, for everyone)
+    // is refused where it is made, not found later by a setter that can't say what is missing.
+    public VideoSettings.Resolution resolution { get => _resolution; set => _resolution = value ?? throw Missing(nameof(resolution)); }
+    public VideoSettings.GraphicsQuality graphicsQuality { get => _graphicsQuality; set => _graphicsQuality = value ?? throw Missing(nameof(graphicsQuality)); }
+    public VideoSettings.Other other { get => _other; set => _other = value ?? throw Missing(nameof(other)); }
+
+    private static ArgumentNullException Missing(string record) => new(record, "VideoSettingConfig." + record + " needs a record, not nil");
 
     public void SetLimitHeight(int v) => resolution.limitHeight = v;
     public void SetRenderWidth(int v) => resolution.renderWidth = v;

@@ -104,9 +104,10 @@ public static partial class VideoSettings
 
     /// <summary>
     /// Whether the file exists, and its records. A damaged file is kept beside as ".bad" and reads as missing, so
-    /// the defaults take its place.
+    /// the defaults take its place. Kept from the scripts: given any path, it would read that file and copy it
+    /// beside itself.
     /// </summary>
-    public static (bool Exists, Parsed? Settings) Load(string file)
+    internal static (bool Exists, Parsed? Settings) Load(string file)
     {
         if (!File.Exists(file)) return (false, null);
         try
@@ -131,12 +132,17 @@ public static partial class VideoSettings
 
     public static void Set(Parsed parsed)
     {
+        // All three or none: a configuration missing a later record left the earlier ones replaced.
+        ArgumentNullException.ThrowIfNull(parsed);
+        if (parsed.Resolution is null) throw Missing(nameof(resolution));
+        if (parsed.GraphicsQuality is null) throw Missing(nameof(graphicsQuality));
+        if (parsed.Other is null) throw Missing(nameof(other));
         resolution = parsed.Resolution;
         graphicsQuality = parsed.GraphicsQuality;
         other = parsed.Other;
     }
 
-    public static void SetDefault()
+    internal static void SetDefault()
     {
         FirstUse();
         resolution = new Resolution

@@ -166,6 +166,22 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(5, (int)e.getProp("coins")!);
     }
 
+    // The error named the property table by its C# type, generic arguments and all, where a script gives a table.
+    [Fact]
+    public void APropertyTableOfTheWrongTypeIsRefusedInTheScriptsTerms()
+    {
+        var e = new Vortan.Entity();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString("ok, err = pcall(function() e.props = 'coins' end) okTable = pcall(function() e.props = { coins = 3 } end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        var error = (string)lua.GetGlobal("err")!;
+        Assert.Contains("Vortan.Entity.props: argument #2 expected table, got string", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+        Assert.Equal(true, lua.GetGlobal("okTable"));
+        Assert.Equal(3L, Convert.ToInt64(e.getProp("coins"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void NotificationsFireOnlyOnChange()
     {

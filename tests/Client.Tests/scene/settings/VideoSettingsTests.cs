@@ -160,6 +160,56 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A script could hand the loader any path: a file there that was no settings file was read and copied beside
+    // itself. Only the settings file is loaded, by the system itself.
+    [Fact]
+    public void Scripts_cannot_load_or_default_the_settings_by_path()
+    {
+        var foreign = Path.Combine(data, "notes.txt");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(foreign, "not settings");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("foreign", foreign);
+        lua.DoString("""
+            okLoad = pcall(function() return GameGraphic.VideoSettings.Load(foreign) end)
+            okDefault = pcall(function() GameGraphic.VideoSettings.SetDefault() end)
+            """);
+        Assert.Equal((false, false), ((bool)lua.GetGlobal("okLoad")!, (bool)lua.GetGlobal("okDefault")!));
+        Assert.False(File.Exists(foreign + ".bad"));
+    }
+
+    // A configuration missing a later record replaced the earlier ones and then failed: half a setting was in force.
+    [Fact]
+    public void A_configuration_missing_a_record_replaces_none()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        VideoSettings.Initialize();
+        var before = VideoSettings.resolution;
+        lua.DoString("""
+            local V = GameGraphic.VideoSettings
+            local r = V.Resolution() r.limitHeight = 77
+            ok, err = pcall(function() V.Set(V.Parsed(r, V.GraphicsQuality(), nil)) end)
+            """);
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("VideoSettings.other needs a record, not nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Same(before, VideoSettings.resolution);
+    }
+
+    // The config's records took a nil, and every setter and its text then failed with no word of which record.
+    [Fact]
+    public void A_script_cannot_put_nil_in_place_of_a_record_of_the_config()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        foreach (var record in new[] { "resolution", "graphicsQuality", "other" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => lua.DoString("GameGraphic.VideoSettingConfig.Instance." + record + " = nil"));
+            Assert.Contains("VideoSettingConfig." + record + " needs a record, not nil", e.Message, StringComparison.Ordinal);
+        }
+        lua.DoString("cfg = GameGraphic.VideoSettingConfig.Instance cfg:SetLimitHeight(640) cfg:SetLimitFPS(30) text = cfg:GetConfig()");
+        Assert.Contains("limitHeight=640\n", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
+        Assert.Contains("limitFPS=30\n", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
     [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]
