@@ -34,14 +34,22 @@ internal static class DelegateFactory
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate");
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var args = Expression.NewArrayInit(typeof(object),
-            ps.Select(p => p.Type.IsByRef ? (Expression)Expression.Constant(null) : Expression.Convert(p, typeof(object))));
+        // No arguments share the one empty array: a handler called every frame then costs nothing to call.
+        Expression args = ps.Length == 0
+            ? Expression.Constant(Array.Empty<object?>())
+            : Expression.NewArrayInit(typeof(object),
+                ps.Select(p => p.Type.IsByRef ? (Expression)Expression.Constant(null) : Expression.Convert(p, typeof(object))));
+        // A delegate of a closed state is tested before its arguments are boxed: one left in a list that runs every
+        // frame (a stage tick, an event nobody took it out of) does nothing and allocates nothing.
+        var alive = Expression.Property(fn, nameof(LuaFunction.IsAlive));
         Expression body;
         if (invoke.ReturnType == typeof(void))
-            body = Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallVoid), BindingFlags.NonPublic | BindingFlags.Static)!, fn, args);
+            body = Expression.IfThen(alive, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallVoid), BindingFlags.NonPublic | BindingFlags.Static)!, fn, args));
         else
-            body = Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallTyped), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(invoke.ReturnType), fn, args);
+            body = Expression.Condition(alive,
+                Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallTyped), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(invoke.ReturnType), fn, args),
+                Expression.Default(invoke.ReturnType));
         var inner = Expression.Lambda(delegateType, body, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
@@ -54,11 +62,14 @@ internal static class DelegateFactory
         var post = state.PostToOwner;
         if (post != null && !state.IsOwnerThread())
         {
-            post(() => CallPosted(fn, args));
+            post(Posted(fn, args));
             return;
         }
         fn.Call(args);
     }
+
+    // Made apart from the call, so that only a posted call pays for the closure.
+    private static Action Posted(LuaFunction fn, object?[] args) => () => CallPosted(fn, args);
 
     // Runs on the owner thread, later: nobody waits for it, so a failure is reported through the state's log.
     private static void CallPosted(LuaFunction fn, object?[] args)

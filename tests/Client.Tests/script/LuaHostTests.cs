@@ -203,6 +203,19 @@ public sealed class LuaHostTests
         AssertClosedMachinesGone(closed);
     }
 
+    // A tick a script plugs into the engine's frame outlives its machine, which has nothing to call: every frame after
+    // the relaunch boxed an empty argument list and built a closure for it, for the life of the process.
+    [Fact]
+    public void A_frame_tick_of_a_closed_machine_costs_the_frames_nothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var tick = (System.IDisposable)boot.Lua.DoString("return Engine.FrameLoop.Register(Engine.FrameStage.Update, function() end, 0, 'script tick')")[0]!;
+        boot.Relaunch();
+        // Past the relaunch's own one-off work, which comes a couple of seconds in.
+        boot.Rig.Step(300);
+        Assert.Equal(0, boot.Rig.FramesAllocation(100));
+    }
+
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
     // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
     [Fact]

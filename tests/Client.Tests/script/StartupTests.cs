@@ -192,20 +192,17 @@ public sealed class StartupTests
     }
 
     // The frame hook's list of calls was made anew every frame: an array a frame for as long as any handler (the
-    // system's own quality watchers among them) was in the hook. What the frames cost is measured with and without
-    // the handlers, so a cost of the booted world's own is not taken for theirs.
+    // system's own quality watchers among them) was in the hook.
     [Fact]
     public void Frames_of_a_hook_with_handlers_allocate_nothing_of_their_own()
     {
         using var boot = Boot();
-        boot.Rig.Step(30);
-        var without = boot.Rig.FramesAllocation(100);
         var ran = 0;
         Game.instance.onUpdate = _ => ran++;
         Game.instance.onUpdate += _ => ran++;
         boot.Rig.Step(30);
         Assert.Equal(60, ran);
-        Assert.Equal(without, boot.Rig.FramesAllocation(100));
+        Assert.Equal(0, boot.Rig.FramesAllocation(100));
     }
 
     [Fact]

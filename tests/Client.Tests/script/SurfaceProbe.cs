@@ -62,6 +62,12 @@ public sealed class SurfaceProbe
             end
             return table.concat(out, "\1")
         end
+        -- A handle a probed call hands back (a tick plugged into the frame) is let go at once: what the probe made
+        -- must not run on in the frames of the tests after it.
+        PROBE.undo = function(h)
+            if h ~= nil then pcall(function() h:Dispose() end) end
+            return h
+        end
         -- One call with a destroyed object: "ok" also tells whether the call handed that object back.
         PROBE.dead = function(f, dead)
             local ok, err = pcall(f, dead)
@@ -320,23 +326,25 @@ public sealed class SurfaceProbe
     {
         var ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
         var good = ps.Select(p => Good(p.ParameterType)).ToArray();
+        var handle = typeof(IDisposable).IsAssignableFrom(method.ReturnType);
+        string Call(IEnumerable<string> args) => handle ? $"PROBE.undo({call}({string.Join(", ", args)}))" : $"{call}({string.Join(", ", args)})";
         if (ps.Length == 0)
         {
-            Check(label, "called", Run(label, $"return PROBE.call(function() return {call}() end)"), single: true);
+            Check(label, "called", Run(label, $"return PROBE.call(function() return {Call([])} end)"), single: true);
             return;
         }
         for (int i = 0; i < ps.Length; i++)
         {
             var args = good.ToArray();
             args[i] = "v";
-            var lines = Run(label, $"return PROBE.call(function(v) return {call}({string.Join(", ", args)}) end)");
+            var lines = Run(label, $"return PROBE.call(function(v) return {Call(args)} end)");
             Check(label, $"argument #{i + 1} ({ps[i].Name}) as", lines, single: false);
             if (Dead(ps[i].ParameterType) is { } dead)
             {
                 // The other engine objects live, so that the destroyed one is what the call meets.
-                var withLive = ps.Select((p, j) => j == i ? "v" : Dead(p.ParameterType, alive: true) ?? good[j]);
-                CheckDead(label, $"argument #{i + 1} ({ps[i].Name}) as", RunDead(label, $"return PROBE.dead(function(v) return {call}({string.Join(", ", withLive)}) end, {dead})"));
-                DestroyedDuringWork(label, $"argument #{i + 1} ({ps[i].Name})", $"{call}({string.Join(", ", withLive)})", ps[i].ParameterType);
+                var withLive = ps.Select((p, j) => j == i ? "v" : Dead(p.ParameterType, alive: true) ?? good[j]).ToArray();
+                CheckDead(label, $"argument #{i + 1} ({ps[i].Name}) as", RunDead(label, $"return PROBE.dead(function(v) return {Call(withLive)} end, {dead})"));
+                DestroyedDuringWork(label, $"argument #{i + 1} ({ps[i].Name})", Call(withLive), ps[i].ParameterType);
             }
         }
     }
