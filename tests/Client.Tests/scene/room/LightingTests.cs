@@ -579,6 +579,59 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
+    // A target lightmap of another size was mixed pixel for pixel in the old one's layout, so the fade ended on
+    // rows out of line and the old set's light where the target had no pixels; a slot either set left empty failed
+    // the whole fade on its first step.
+    [Theory]
+    [InlineData("smaller target")]
+    [InlineData("larger target")]
+    [InlineData("empty slot")]
+    public void ACpuBlendEndsOnTheTargetSetWhateverTheSizesAndEmptySlotsOfItsLightmaps(string shape)
+    {
+        // Lit by r, and by lower in its bottom half when that is given.
+        static Texture2D Lit(int size, byte r, byte? lower = null)
+        {
+            var t = new Texture2D(size, size, TextureFormat.RGBA32, false);
+            var px = new Color32[size * size];
+            for (int p = 0; p < px.Length; p++)
+            {
+                var v = lower is { } l && p < px.Length / 2 ? l : r;
+                px[p] = new Color32(v, v, v, 255);
+            }
+            t.SetPixels32(px);
+            t.Apply();
+            return t;
+        }
+
+        var m = Manager(0);
+        var last = Lit(4, 30);
+        m.lightmapTextures.Add(new LightmapTextures { textures = shape == "empty slot" ? new Texture2D?[] { Lit(4, 0), null, null } : new Texture2D?[] { Lit(4, 0) } });
+        m.lightmapTextures.Add(new LightmapTextures
+        {
+            textures = shape switch
+            {
+                "smaller target" => new Texture2D?[] { Lit(2, 200) },
+                "larger target" => new Texture2D?[] { Lit(8, 200, lower: 100) },
+                _ => new Texture2D?[] { Lit(4, 200), last, null },
+            },
+        });
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.5f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        var shown = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+        Assert.Equal((4, 4, TextureFormat.RGB24), (shown.Width, shown.Height, shown.Format));
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++) Assert.Equal((shape == "larger target" && y < 2 ? 100f : 200f) / 255f, shown.GetPixel(x, y).r, 2);
+        }
+        if (shape == "empty slot")
+        {
+            Assert.Same(last, LightmapSettings.ColorOf(1));
+            Assert.Null(LightmapSettings.ColorOf(2));
+        }
+    }
+
     // The textures a cross-fade ends on were kept until the manager's next blend, or for good: switched away from,
     // or left on screen by a room that was then left and entered again, they were never freed, a set per visit.
     [Theory]
