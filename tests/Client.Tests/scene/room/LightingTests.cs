@@ -77,6 +77,21 @@ public sealed class LightingTests : IDisposable
 
     // A manifest of nil was taken, and every later call of the controller failed; a hole in the scripts' preset
     // table failed the wake's reload of all presets, so the house never lit at all.
+    // A NaN passes the clamp of a blend's percent: handed to a preset's or a group's blend, it lit the house with
+    // NaN colours and a NaN sun switch, and said nothing.
+    [Theory]
+    [InlineData("GameLogic.HouseEnvironmentCtrl.EnvirParam.Adjust(house, p[0], p[1], 0/0)")]
+    [InlineData("p[0].members[1]:Adjust(house, p[1].members[1], 0/0)")]
+    [InlineData("p[0].members[2]:Adjust(house, p[1].members[2], 0/0)")]
+    [InlineData("p[0].lightmap:Adjust(house, p[1].lightmap, 0/0)")]
+    public void A_blend_percent_of_NaN_is_refused_by_name_and_leaves_the_light_as_it_was(string call)
+    {
+        House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        Refused(lua, "local p = house.cfgs.param " + call, "percent");
+        Assert.Equal((0.2f, 1f), (RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+    }
+
     [Fact]
     public void A_nil_manifest_is_refused_and_a_hole_in_the_scripts_presets_is_no_preset()
     {
