@@ -63,6 +63,7 @@ public class LightmapManager : SceneBehaviour
 
         public CpuBlendJob(LightmapTextures from, LightmapTextures to, float percent)
         {
+            CheckPercent(percent);
             fromTex = from;
             toTex = to;
             this.percent = percent;
@@ -97,6 +98,7 @@ public class LightmapManager : SceneBehaviour
 
         public static Color[] LerpColors(Color[] a, Color[] b, float t)
         {
+            CheckPercent(t);
             t = Mathf.Clamp01(t);
             var r = new Color[a.Length];
             int n = Math.Min(a.Length, b.Length);
@@ -376,8 +378,15 @@ public class LightmapManager : SceneBehaviour
         if (result.Width != source.Width || result.Height != source.Height) result.Reinitialize(source.Width, source.Height, result.Format);
     }
 
+    // A NaN passes the clamp of a blend's percent and mixed every pixel of the lightmaps to NaN without a word.
+    private static void CheckPercent(float percent)
+    {
+        if (float.IsNaN(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "a lightmap blend's percent must be a number from 0 to 1, not NaN");
+    }
+
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
+        CheckPercent(percent);
         Whole(from);
         Whole(to);
         // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.

@@ -709,6 +709,21 @@ public sealed class LightingTests : IDisposable
 
     // A blend time of 1/0 never ran out: a worker a frame blended for good, and every later blend was refused as
     // one already running.
+    [Theory]
+    [InlineData("GameLogic.LightmapManager.CpuBlendJob(m.lightmapTextures[0], m.lightmapTextures[1], 0/0)")]
+    [InlineData("GameLogic.LightmapManager.CpuBlendJob.LerpColors(m.lightmapTextures[0].textures[0]:GetPixels(), m.lightmapTextures[1].textures[0]:GetPixels(), 0/0)")]
+    [InlineData("m:GetGpuCaculateResult(m.lightmapTextures[0], m.lightmapTextures[1], 0/0)")]
+    public void A_lightmap_blend_percent_of_NaN_is_refused_by_name(string call)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        var r = lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("percent", (string)r[1]!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_blend_time_of_infinity_is_refused_and_the_next_blend_goes_through()
     {
