@@ -775,7 +775,7 @@ public sealed class LightingTests : IDisposable
     // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
     // before failing out of range, with the beam's filter already added.
     [Fact]
-    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_are_refused_before_the_mesh_changes()
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_an_infinite_size_are_refused_before_the_mesh_changes()
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
@@ -786,10 +786,22 @@ public sealed class LightingTests : IDisposable
             beam.Subdivisions = 50000
             beam.SubdivisionsHeight = 50000
             local ok, err = pcall(function() beam:GenerateBeam() end)
-            return ok, tostring(err)
+            beam.Subdivisions = 25
+            beam.SubdivisionsHeight = 6
+            beam.Length = -1/0
+            local ok2, err2 = pcall(function() beam:GenerateBeam() end)
+            beam.Length = 10
+            beam.RadiusBottom = 1/0
+            local ok3, err3 = pcall(function() beam:GenerateBeam() end)
+            beam.RadiusBottom = 5
+            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3)
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("Length", (string)r[3]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
         // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
         Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
