@@ -301,7 +301,10 @@ public partial class HouseEnvironmentCtrl
         /// <summary>Copies of the groups, so that later edits of a preset take effect only after reloading.</summary>
         public void InitMemberList()
         {
-            members = new List<IAdjustByPercent> { sun.Copy(), ambient.Copy(), shaderParam.Copy(), desklamp.Copy() };
+            // The groups are open to scripts: one left nil is named, where the copy failed without saying which.
+            var missing = sun is null ? nameof(sun) : ambient is null ? nameof(ambient) : shaderParam is null ? nameof(shaderParam) : desklamp is null ? nameof(desklamp) : null;
+            if (missing is not null) throw new InvalidOperationException("the preset's " + missing + " group is nil");
+            members = new List<IAdjustByPercent> { sun!.Copy(), ambient!.Copy(), shaderParam!.Copy(), desklamp!.Copy() };
         }
 
         public void Execute(HouseEnvironmentCtrl context)

@@ -146,6 +146,19 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
     }
 
+    // A preset group a script left nil failed the reload with "a value it needs is missing", naming neither the
+    // preset nor the group, and the presets after it were left unbuilt.
+    [Fact]
+    public void A_preset_group_left_nil_is_named_by_the_reload_and_the_other_presets_are_rebuilt()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f), Preset(0.9f, 1f));
+        using var lua = Lua();
+        house.cfgs.param[2].ambient.ambientcolor = new Color(0.4f, 0.4f, 0.4f, 1f);
+        Refused(lua, "house.cfgs.param[1].shaderParam = nil house:LoadCfg()", "preset 1: the preset's shaderParam group is nil");
+        house.SetEnvirment(2, 0f);
+        Assert.Equal(0.4f, RenderSettings.AmbientLight.r, 3);
+    }
+
     // A nil put among a preset's groups stopped it there: the groups before it applied, those after it not, and
     // the preset was refused until reloaded; blended to, the house stood still at the blend's start.
     [Fact]
