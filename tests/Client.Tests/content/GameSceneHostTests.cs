@@ -113,6 +113,29 @@ public sealed class GameSceneHostTests
         Assert.NotNull(Engine.Scenes.GetByName("Home"));
     }
 
+    // The first progress callback comes inside the load's start: an unload asked there found no load under way, so
+    // the scene arrived after all, started its modules and never said it went.
+    [Fact]
+    public void A_scene_unloaded_from_its_first_progress_callback_goes_once_it_arrives()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("m", function() say("module loaded") end, nil, 1)
+              scene.onLoading = function() if not asked then asked = true scene:Unload() end end
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
+        boot.Rig.Step(3);
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        Assert.DoesNotContain("scene loaded", boot.Lines);
+        Assert.DoesNotContain("module loaded", boot.Lines);
+    }
+
     // The load-finished check unloads the scene and says yes: the load is over, so the loaded callback does not fire.
     [Fact]
     public void A_scene_unloaded_from_its_load_finished_check_reports_no_load_afterwards()

@@ -85,7 +85,23 @@ public class GameScene
             _unloadWhenLoaded = false;
             _arrivalUnloadTold = false;
             _sceneUnloadAsked = false;
-            _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
+            // Under way from before the start: the first progress callback comes inside it, and an unload asked
+            // there found no load yet, so it was lost and the scene arrived and started its modules after all.
+            _loadPending = true;
+            _loadWait = null;
+            bool started;
+            try
+            {
+                started = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
+            }
+            catch
+            {
+                _loadPending = false;
+                throw;
+            }
+
+            // A load that is over already (it arrived or failed inside the start) has said so itself.
+            if (!started) _loadPending = false;
             _loadWait = _loadPending ? AsyncResLoader.s_LoadingSceneCo : null;
         }
     }

@@ -89,6 +89,11 @@ public class CallCamera : SceneBehaviour
         if (Permissions.HasUserAuthorization(UserAuthorization.WebCam))
         {
             var devices = WebCams.devices;
+            // The list is found again on each open, and may have changed since (a camera unplugged): the back
+            // camera is kept only while it is still there, and the front one is found anew. Kept as they were,
+            // an open of the front camera stopped the back one for a device no longer there, and showed nothing.
+            if (back >= devices.Length) back = -1;
+            front = -1;
             if (devices.Length == 0)
             {
                 TDebug.logError(NoCamera);
@@ -122,7 +127,7 @@ public class CallCamera : SceneBehaviour
 
     private void OpenBackCam()
     {
-        if (back == -1)
+        if (!Exists(back))
         {
             TDebug.logError(NoCamera);
             return;
@@ -140,10 +145,18 @@ public class CallCamera : SceneBehaviour
             OpenBackCam();
             return;
         }
+        // A camera gone since the last open leaves the picture as it is, said as for no camera.
+        if (!Exists(front))
+        {
+            TDebug.logError(NoCamera);
+            return;
+        }
         current = front;
         if (mWebcamTexBack is { isStopped: false }) mWebcamTexBack.Stop();
         Replace(ref mWebcamTexFront, front);
     }
+
+    private static bool Exists(int index) => index >= 0 && index < WebCams.devices.Length;
 
     // A replaced camera texture is stopped first, so an old one never keeps the device.
     private void Replace(ref WebCamTexture? slot, int index)

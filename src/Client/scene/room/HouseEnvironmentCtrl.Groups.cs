@@ -7,6 +7,16 @@ namespace GameLogic;
 
 public partial class HouseEnvironmentCtrl
 {
+    // A blend's percent is clamped into [0, 1], but a NaN passes any clamp and turned every colour, angle and
+    // global of the blend into NaN without a word: it is refused where a script hands it over.
+    private static class BlendPercent
+    {
+        public static void Check(float percent)
+        {
+            if (float.IsNaN(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "a blend's percent must be a number from 0 to 1, not NaN");
+        }
+    }
+
     public interface IAdjustByPercent
     {
         bool isEnable { get; }
@@ -36,6 +46,7 @@ public partial class HouseEnvironmentCtrl
         public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
         {
             var to = (AmbientColor)next;
+            BlendPercent.Check(percent);
             var b = new AmbientColor
             {
                 ambientcolor = Color.Lerp(ambientcolor, to.ambientcolor, percent),
@@ -76,6 +87,7 @@ public partial class HouseEnvironmentCtrl
         public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
         {
             var to = (VolumeLight)next;
+            BlendPercent.Check(percent);
             var b = new VolumeLight
             {
                 sunlightColor = Color.Lerp(sunlightColor, to.sunlightColor, percent),
@@ -125,6 +137,7 @@ public partial class HouseEnvironmentCtrl
         public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
         {
             var to = (ShaderColor)next;
+            BlendPercent.Check(percent);
             // Toward a target of 0 the switch runs up to 4; the final application then sets 0.
             float target = to._index == 0f ? 4f : to._index;
             var b = new ShaderColor
@@ -159,6 +172,7 @@ public partial class HouseEnvironmentCtrl
         public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
         {
             var to = (DeskLamp)next;
+            BlendPercent.Check(percent);
             var b = new DeskLamp { color = Color.Lerp(color, to.color, percent) };
             b.Execute(context);
             return b;
@@ -223,6 +237,7 @@ public partial class HouseEnvironmentCtrl
         public void Adjust(HouseEnvironmentCtrl context, LightmapParam next, float percent)
         {
             ArgumentNullException.ThrowIfNull(next);
+            BlendPercent.Check(percent);
             InitGpu(context);
             var result = context.resultLightMapTextures;
             if (result is null) return;
@@ -286,7 +301,10 @@ public partial class HouseEnvironmentCtrl
         /// <summary>Copies of the groups, so that later edits of a preset take effect only after reloading.</summary>
         public void InitMemberList()
         {
-            members = new List<IAdjustByPercent> { sun.Copy(), ambient.Copy(), shaderParam.Copy(), desklamp.Copy() };
+            // The groups are open to scripts: one left nil is named, where the copy failed without saying which.
+            var missing = sun is null ? nameof(sun) : ambient is null ? nameof(ambient) : shaderParam is null ? nameof(shaderParam) : desklamp is null ? nameof(desklamp) : null;
+            if (missing is not null) throw new InvalidOperationException("the preset's " + missing + " group is nil");
+            members = new List<IAdjustByPercent> { sun!.Copy(), ambient!.Copy(), shaderParam!.Copy(), desklamp!.Copy() };
         }
 
         public void Execute(HouseEnvironmentCtrl context)
@@ -301,6 +319,7 @@ public partial class HouseEnvironmentCtrl
 
         public static void Adjust(HouseEnvironmentCtrl context, EnvirParam from, EnvirParam to, float percent)
         {
+            BlendPercent.Check(percent);
             for (int k = 0; k < from.members.Count && k < to.members.Count; k++)
             {
                 if (from.members[k] is { isEnable: true } a && to.members[k] is { isEnable: true } b) a.Adjust(context, b, percent);

@@ -73,9 +73,23 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         }
     }
 
+    // Every sound preset is rebuilt; the first broken one is then named with its index.
     public void LoadCfg()
     {
-        foreach (var p in Presets) p?.InitMemberList();
+        var presets = Presets;
+        string? broken = null;
+        for (int i = 0; i < presets.Length; i++)
+        {
+            try
+            {
+                presets[i]?.InitMemberList();
+            }
+            catch (InvalidOperationException e)
+            {
+                broken ??= "preset " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message;
+            }
+        }
+        if (broken is not null) throw new InvalidOperationException("HouseEnvironmentCtrl.LoadCfg: " + broken);
     }
 
     private bool Valid(int index) => index >= 0 && index < Presets.Length && Presets[index] is not null;

@@ -91,6 +91,13 @@ public class Lightbeam : SceneBehaviour
             throw new ArgumentOutOfRangeException(nameof(Subdivisions), "Lightbeam: " + Subdivisions.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                 " × " + SubdivisionsHeight.ToString(System.Globalization.CultureInfo.InvariantCulture) + " subdivisions make more than " +
                 MaxVertices.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vertices a cone; the mesh is left as it was");
+        // A radius or length that is no finite number (a script's 1/0) put infinities and NaN into the vertices,
+        // normals and bounds, and the beam was gone from the room without a word.
+        foreach (var (name, value) in new[] { (nameof(RadiusTop), RadiusTop), (nameof(RadiusBottom), RadiusBottom), (nameof(Length), Length) })
+        {
+            if (!float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(name, value, "Lightbeam: " + name + " must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the mesh is left as it was");
+        }
         int s = (int)sl, h = (int)hl;
         float len = Length;
         var v = new Vector3[(s + 1) * (h + 1)];

@@ -63,6 +63,7 @@ public class LightmapManager : SceneBehaviour
 
         public CpuBlendJob(LightmapTextures from, LightmapTextures to, float percent)
         {
+            CheckPercent(percent);
             fromTex = from;
             toTex = to;
             this.percent = percent;
@@ -97,6 +98,7 @@ public class LightmapManager : SceneBehaviour
 
         public static Color[] LerpColors(Color[] a, Color[] b, float t)
         {
+            CheckPercent(t);
             t = Mathf.Clamp01(t);
             var r = new Color[a.Length];
             int n = Math.Min(a.Length, b.Length);
@@ -262,7 +264,7 @@ public class LightmapManager : SceneBehaviour
             PrepateThreadColors(to);
         }
         _curTexturesIndex = index;
-        _blend = StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, blendTime));
+        _blend = StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, Matched(from, to), blendTime));
     }
 
     public void InitCpu()
@@ -281,6 +283,31 @@ public class LightmapManager : SceneBehaviour
         for (int i = 0; i < copies.Length; i++) copies[i] = new Colors { colors = set.textures[i]?.GetPixels() ?? Array.Empty<Color>() };
         set.colors = copies;
         set.copiedFrom = (Texture2D?[])set.textures.Clone();
+    }
+
+    // The worker mixes pixel by pixel in the layout of the set it leaves. A target lightmap of another size is
+    // sampled into that layout first: mixed as it was, its rows fell out of line and the pixels it lacked kept
+    // the old set's light, so the fade ended on neither set.
+    private static LightmapTextures Matched(LightmapTextures from, LightmapTextures to)
+    {
+        var colors = to.colors!;
+        Colors[]? matched = null;
+        for (int i = 0; i < colors.Length && i < from.textures.Length; i++)
+        {
+            if (from.textures[i] is not { } source || i >= to.textures.Length || to.textures[i] is not { } target) continue;
+            if (source.Width == target.Width && source.Height == target.Height) continue;
+            matched ??= (Colors[])colors.Clone();
+            var px = new Color[source.Width * source.Height];
+            for (int y = 0; y < source.Height; y++)
+            {
+                for (int x = 0; x < source.Width; x++)
+                {
+                    px[y * source.Width + x] = target.GetPixelBilinear((x + 0.5f) / source.Width, (y + 0.5f) / source.Height);
+                }
+            }
+            matched[i] = new Colors { colors = px };
+        }
+        return matched is null ? to : new LightmapTextures { textures = to.textures, colors = matched };
     }
 
     private static bool SameTextures(Texture2D?[] a, Texture2D?[] b)
@@ -351,8 +378,15 @@ public class LightmapManager : SceneBehaviour
         if (result.Width != source.Width || result.Height != source.Height) result.Reinitialize(source.Width, source.Height, result.Format);
     }
 
+    // A NaN passes the clamp of a blend's percent and mixed every pixel of the lightmaps to NaN without a word.
+    private static void CheckPercent(float percent)
+    {
+        if (float.IsNaN(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "a lightmap blend's percent must be a number from 0 to 1, not NaN");
+    }
+
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
+        CheckPercent(percent);
         Whole(from);
         Whole(to);
         // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
@@ -415,7 +449,7 @@ public class LightmapManager : SceneBehaviour
     // The switch lets the blend's textures go.
     private void EndStopped() => DirectChangeLightMap(_curTexturesIndex);
 
-    private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
+    private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, LightmapTextures mixTo, float blendTime)
     {
         _inBlending = true;
         bool finished = false;
@@ -433,8 +467,8 @@ public class LightmapManager : SceneBehaviour
                         // The index names the target already: it is shown at once, as when a blend is stopped.
                         yield break;
                     }
-                    var textures = SizedLike(from, job.resultTextures);
-                    InternalSetLightmap(textures);
+                    var (shown, textures) = SizedLike(from, to, job.resultTextures);
+                    InternalSetLightmap(shown);
                     if (_installedBlend is not null)
                     {
                         foreach (var t in _installedBlend) Destroy(t);
@@ -447,7 +481,7 @@ public class LightmapManager : SceneBehaviour
                     yield break;
                 }
                 elapsed = Time.UnscaledTime - start;
-                var step = new CpuBlendJob(from, to, elapsed / blendTime);
+                var step = new CpuBlendJob(from, mixTo, elapsed / blendTime);
                 job = step;
                 var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
                 worker.Start();
@@ -463,17 +497,29 @@ public class LightmapManager : SceneBehaviour
     }
 
     // Each blended lightmap takes the size of the one it replaces: a baked set's lightmaps need not share one size.
-    private static Texture2D[] SizedLike(LightmapTextures from, LightmapTextures blended)
+    // Only slots that hold a lightmap in both sets are blended; the others show the new set's slot as it is. One
+    // the old set left empty has no pixels to mix (made into a texture, they failed the whole fade), and one the
+    // new set leaves empty has nothing to end on.
+    private static (Texture?[] Shown, Texture2D[] Made) SizedLike(LightmapTextures from, LightmapTextures to, LightmapTextures blended)
     {
         var colors = blended.colors ?? Array.Empty<Colors>();
-        var result = new Texture2D[colors.Length];
-        for (int i = 0; i < colors.Length; i++)
+        var shown = new Texture?[Math.Max(to.textures.Length, colors.Length)];
+        var made = new List<Texture2D>(colors.Length);
+        for (int i = 0; i < shown.Length; i++)
         {
             var source = i < from.textures.Length ? from.textures[i] : null;
+            var target = i < to.textures.Length ? to.textures[i] : null;
+            if (source is null || target is null || i >= colors.Length)
+            {
+                shown[i] = target;
+                continue;
+            }
             var one = new LightmapTextures { colors = new[] { colors[i] } };
-            result[i] = one.Lit2Texture(source?.Width ?? 1, source?.Height ?? 1)[0];
+            var t = one.Lit2Texture(source.Width, source.Height)[0];
+            made.Add(t);
+            shown[i] = t;
         }
-        return result;
+        return (shown, made.ToArray());
     }
 
     private int NextSet => lightmapTextures.Count == 0 ? 0 : (_curTexturesIndex + 1) % lightmapTextures.Count;

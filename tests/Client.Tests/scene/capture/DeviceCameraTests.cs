@@ -147,6 +147,34 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
+    // The cameras found at an earlier open were kept when the list changed: with one of two cameras gone, the front
+    // open and the switch stopped the camera still there for the one gone, and showed a stopped picture in silence.
+    [Fact]
+    public void A_camera_gone_since_the_last_open_leaves_the_one_still_there_in_use()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((0, 1), (cam.Back, cam.Front));
+
+        WebCams.Devices = () => new[] { new WebCamDevice("Only", false) };
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(0, cam.Current);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+        Assert.Equal(0f, cam.rawImg_CamTexture!.Transform.LocalEulerAngles.y, 2);
+        Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
+
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((0, -1, 0), (cam.Back, cam.Front, cam.Current));
+        Assert.Equal("Only", CallCamera.BackTexture!.deviceName);
+        Assert.True(CallCamera.BackTexture.isPlaying);
+        Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture.Texture);
+    }
+
     // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
     // caller still hears that it is over instead of waiting for good.
     [Fact]

@@ -77,6 +77,21 @@ public sealed class LightingTests : IDisposable
 
     // A manifest of nil was taken, and every later call of the controller failed; a hole in the scripts' preset
     // table failed the wake's reload of all presets, so the house never lit at all.
+    // A NaN passes the clamp of a blend's percent: handed to a preset's or a group's blend, it lit the house with
+    // NaN colours and a NaN sun switch, and said nothing.
+    [Theory]
+    [InlineData("GameLogic.HouseEnvironmentCtrl.EnvirParam.Adjust(house, p[0], p[1], 0/0)")]
+    [InlineData("p[0].members[1]:Adjust(house, p[1].members[1], 0/0)")]
+    [InlineData("p[0].members[2]:Adjust(house, p[1].members[2], 0/0)")]
+    [InlineData("p[0].lightmap:Adjust(house, p[1].lightmap, 0/0)")]
+    public void A_blend_percent_of_NaN_is_refused_by_name_and_leaves_the_light_as_it_was(string call)
+    {
+        House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        Refused(lua, "local p = house.cfgs.param " + call, "percent");
+        Assert.Equal((0.2f, 1f), (RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+    }
+
     [Fact]
     public void A_nil_manifest_is_refused_and_a_hole_in_the_scripts_presets_is_no_preset()
     {
@@ -129,6 +144,19 @@ public sealed class LightingTests : IDisposable
         lua.DoString("house:LoadCfg() house:SetEnvirment(0, 0.5)");
         rig.Step(8);
         Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
+    }
+
+    // A preset group a script left nil failed the reload with "a value it needs is missing", naming neither the
+    // preset nor the group, and the presets after it were left unbuilt.
+    [Fact]
+    public void A_preset_group_left_nil_is_named_by_the_reload_and_the_other_presets_are_rebuilt()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f), Preset(0.9f, 1f));
+        using var lua = Lua();
+        house.cfgs.param[2].ambient.ambientcolor = new Color(0.4f, 0.4f, 0.4f, 1f);
+        Refused(lua, "house.cfgs.param[1].shaderParam = nil house:LoadCfg()", "preset 1: the preset's shaderParam group is nil");
+        house.SetEnvirment(2, 0f);
+        Assert.Equal(0.4f, RenderSettings.AmbientLight.r, 3);
     }
 
     // A nil put among a preset's groups stopped it there: the groups before it applied, those after it not, and
@@ -579,6 +607,59 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
+    // A target lightmap of another size was mixed pixel for pixel in the old one's layout, so the fade ended on
+    // rows out of line and the old set's light where the target had no pixels; a slot either set left empty failed
+    // the whole fade on its first step.
+    [Theory]
+    [InlineData("smaller target")]
+    [InlineData("larger target")]
+    [InlineData("empty slot")]
+    public void ACpuBlendEndsOnTheTargetSetWhateverTheSizesAndEmptySlotsOfItsLightmaps(string shape)
+    {
+        // Lit by r, and by lower in its bottom half when that is given.
+        static Texture2D Lit(int size, byte r, byte? lower = null)
+        {
+            var t = new Texture2D(size, size, TextureFormat.RGBA32, false);
+            var px = new Color32[size * size];
+            for (int p = 0; p < px.Length; p++)
+            {
+                var v = lower is { } l && p < px.Length / 2 ? l : r;
+                px[p] = new Color32(v, v, v, 255);
+            }
+            t.SetPixels32(px);
+            t.Apply();
+            return t;
+        }
+
+        var m = Manager(0);
+        var last = Lit(4, 30);
+        m.lightmapTextures.Add(new LightmapTextures { textures = shape == "empty slot" ? new Texture2D?[] { Lit(4, 0), null, null } : new Texture2D?[] { Lit(4, 0) } });
+        m.lightmapTextures.Add(new LightmapTextures
+        {
+            textures = shape switch
+            {
+                "smaller target" => new Texture2D?[] { Lit(2, 200) },
+                "larger target" => new Texture2D?[] { Lit(8, 200, lower: 100) },
+                _ => new Texture2D?[] { Lit(4, 200), last, null },
+            },
+        });
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.5f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        var shown = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+        Assert.Equal((4, 4, TextureFormat.RGB24), (shown.Width, shown.Height, shown.Format));
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++) Assert.Equal((shape == "larger target" && y < 2 ? 100f : 200f) / 255f, shown.GetPixel(x, y).r, 2);
+        }
+        if (shape == "empty slot")
+        {
+            Assert.Same(last, LightmapSettings.ColorOf(1));
+            Assert.Null(LightmapSettings.ColorOf(2));
+        }
+    }
+
     // The textures a cross-fade ends on were kept until the manager's next blend, or for good: switched away from,
     // or left on screen by a room that was then left and entered again, they were never freed, a set per visit.
     [Theory]
@@ -641,6 +722,21 @@ public sealed class LightingTests : IDisposable
 
     // A blend time of 1/0 never ran out: a worker a frame blended for good, and every later blend was refused as
     // one already running.
+    [Theory]
+    [InlineData("GameLogic.LightmapManager.CpuBlendJob(m.lightmapTextures[0], m.lightmapTextures[1], 0/0)")]
+    [InlineData("GameLogic.LightmapManager.CpuBlendJob.LerpColors(m.lightmapTextures[0].textures[0]:GetPixels(), m.lightmapTextures[1].textures[0]:GetPixels(), 0/0)")]
+    [InlineData("m:GetGpuCaculateResult(m.lightmapTextures[0], m.lightmapTextures[1], 0/0)")]
+    public void A_lightmap_blend_percent_of_NaN_is_refused_by_name(string call)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        var r = lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("percent", (string)r[1]!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_blend_time_of_infinity_is_refused_and_the_next_blend_goes_through()
     {
@@ -692,7 +788,7 @@ public sealed class LightingTests : IDisposable
     // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
     // before failing out of range, with the beam's filter already added.
     [Fact]
-    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_are_refused_before_the_mesh_changes()
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_an_infinite_size_are_refused_before_the_mesh_changes()
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
@@ -703,10 +799,22 @@ public sealed class LightingTests : IDisposable
             beam.Subdivisions = 50000
             beam.SubdivisionsHeight = 50000
             local ok, err = pcall(function() beam:GenerateBeam() end)
-            return ok, tostring(err)
+            beam.Subdivisions = 25
+            beam.SubdivisionsHeight = 6
+            beam.Length = -1/0
+            local ok2, err2 = pcall(function() beam:GenerateBeam() end)
+            beam.Length = 10
+            beam.RadiusBottom = 1/0
+            local ok3, err3 = pcall(function() beam:GenerateBeam() end)
+            beam.RadiusBottom = 5
+            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3)
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("Length", (string)r[3]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
         // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
         Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
