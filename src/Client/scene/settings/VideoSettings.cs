@@ -66,6 +66,12 @@ public static partial class VideoSettings
     {
         if (_started) return;
         _started = true;
+        SavePhysicResolution();
+    }
+
+    /// <summary>Records the screen's physical size, before anything lowers the render height.</summary>
+    internal static void SavePhysicResolution()
+    {
         var (w, h) = QualityHelper.PhysicalResolution ?? (Screen.Width, Screen.Height);
         _physic = (w, h, 60);
     }
