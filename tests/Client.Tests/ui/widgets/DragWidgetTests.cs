@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using GameLogic;
@@ -686,6 +687,11 @@ public sealed class DragWidgetTests
         rig.Step();
         Assert.Equal(new Vector2(100, 0), knob.AnchoredPosition);
         Assert.Equal(1.88f, stick.vector().x, 3);
+        // Set so again after it was mended, it is said again: once for good, the second mistake went unsaid.
+        stick.farthest = farthest;
+        UIPointerInput.Position = new Vector2(650, 300);
+        rig.Step();
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal)));
         UIPointerInput.Held = false;
         rig.Step();
     }
