@@ -610,6 +610,13 @@ public sealed class DragWidgetTests
         Assert.Equal(box, moved.rect);
         Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal));
+
+        // Mended and set so again, it is said again: once for good, the second mistake went unsaid.
+        moved._rate = 0.1f;
+        moved.UpdateChecker();
+        moved._rate = rate;
+        moved.UpdateChecker();
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal)));
     }
 
     [Theory]
