@@ -18,8 +18,10 @@ public static class ChaosEndure
 
     public static int Run(string package, int faults, int seed, TextWriter output)
     {
-        AppSettings.Load(Path.Combine(package, "settings.json"));
-        var keys = XorEncrypt.LoadFromSettings("orvella endure");
+        if (EndureRun.LoadKeys(package) is not { } keys)
+        {
+            return 1;
+        }
         using var servers = new LoopbackServers(keys).Start();
         Log.EchoToConsole = false;
         var clock = FrameClock.Manual();

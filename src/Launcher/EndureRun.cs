@@ -51,10 +51,40 @@ public static class EndureRun
         }
     }
 
+    /// <summary>
+    /// The package's settings and the game's keys, or null once it is said in one line why not, as play and serve
+    /// say it: a package without its keys, or with a malformed settings file, ended in a stack trace.
+    /// </summary>
+    internal static BodyCipher? LoadKeys(string package)
+    {
+        try
+        {
+            AppSettings.Load(Path.Combine(package, "settings.json"));
+            return XorEncrypt.LoadFromSettings("endure");
+        }
+        catch (Exception e) when (e is SettingMissingException or FormatException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("orvella: " + e.Message);
+            return null;
+        }
+    }
+
     private static int Endure(EndureOptions options, string package, string data, TextWriter output)
     {
-        AppSettings.Load(Path.Combine(package, "settings.json"));
-        var keys = XorEncrypt.LoadFromSettings("orvella endure");
+        if (LoadKeys(package) is not { } keys)
+        {
+            return 1;
+        }
+        // A data folder that can't be made or written ended in a stack trace: it is said in one line, as play says it.
+        try
+        {
+            PlayRunner.CheckDataFolder(data);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("orvella: " + e.Message);
+            return 1;
+        }
         using var servers = new LoopbackServers(keys).Start();
         // The game's own servers, and none for updates and photos: their failures are part of the run.
         AppSettings.Load(Path.Combine(package, "settings.json"), new[]
@@ -64,7 +94,6 @@ public static class EndureRun
             "net.uploadUrl=http://127.0.0.1:1/photo",
             "update.devPort=1",
         });
-        Directory.CreateDirectory(data);
         AppPaths.Configure(package, data);
 
         var exceptions = new List<string>();

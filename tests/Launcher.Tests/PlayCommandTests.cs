@@ -246,6 +246,36 @@ public sealed class PlayCommandTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
     }
+    // Endure needs the game's keys and its data folder before its first frame: a package without the keys, with
+    // or without --faults, and a data folder on a read-only disk each ended in a stack trace.
+    [Fact]
+    public void Endure_without_its_keys_or_a_writable_data_folder_stops_with_one_line()
+    {
+        var source = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(source, "Lua"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Main.lua"), "function Main() end");
+        var package = Path.Combine(_dir, "pkg");
+        Orvella.Packer.ContentPacker.Pack(source, package);
+        using var disk = new Orvella.Tests.Rig.SmallDisk();
+        var data = Path.Combine(disk.Path, "runs");
+
+        foreach (var faults in new[] { "0", "3" })
+        {
+            var (code, error) = Run("endure", "--package", package, "--headless", "--faults", faults, "--data", data);
+            EngineStatics.ResetAll();
+            Assert.Equal(1, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("orvella: endure needs the setting \"net.encryptKey\", which is not set", line);
+        }
+
+        File.WriteAllText(Path.Combine(package, "settings.json"), """{ "net": { "encryptKey": "5A17C3E90B6D4F28", "decryptKey": "A3F06B1D9C274E85" } }""");
+        disk.ReadOnly(true);
+        var (refused, said) = Run("endure", "--package", package, "--headless", "--data", data);
+        EngineStatics.ResetAll();
+        Assert.Equal(1, refused);
+        Assert.Equal("orvella: the data folder " + data + " can't be written: the disk is read-only", Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("inner")]

@@ -20,7 +20,7 @@ public static partial class UIHelper
             shown = n;
             label!.TextValue = RichTextTyping.Prefix(text, n);
         }, visible, duration).From(0f).SetEase(Ease.Linear).SetTarget(label);
-        Replaces(label!, "text", tween);
+        WritesText(label!, tween);
         Then(tween, func);
     }
 
@@ -41,6 +41,7 @@ public static partial class UIHelper
         // Said as the label's fault, so that the script reads which argument lacks the component, not C#'s words.
         var typewriter = label!.GetComponent<UITextTypewriter>()
             ?? throw new ArgumentException(label.Name + " has no UITextTypewriter to type its pieces", nameof(label));
+        HandTextToTypewriter(label);
         typewriter.Initialize(label, Engine.Text.CodePoints.Split(value, separator1), separator2, func);
     }
 

@@ -137,7 +137,7 @@ public static partial class UIHelper
     public static void doNumber(this Text? label, float start, float end, float duration)
     {
         if (!Alive(label)) return;
-        Replaces(label!, "text", Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label));
+        WritesText(label!, Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label));
     }
 
     public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
@@ -170,7 +170,7 @@ public static partial class UIHelper
                 if ((failures ??= new()).IsNew(func, e)) Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
         }, 1f, duration).From(0f).SetTarget(label);
-        Replaces(label!, "text", tween);
+        WritesText(label!, tween);
     }
 
     /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>
@@ -260,6 +260,20 @@ public static partial class UIHelper
             if (driven.TryGetValue(property, out var current) && ReferenceEquals(current, tween)) driven.Remove(property);
         };
         return tween;
+    }
+
+    // A label's text is written by a typing or count tween or by the segmented typewriter on the label, and the
+    // newest of them writes it alone: left running, the other went on writing over it, a tween setting its own
+    // prefix and the typewriter appending its letters to whatever stood there. The other is cut short untold.
+    private static Tween WritesText(Text label, Tween tween)
+    {
+        if (label.GetComponent<UITextTypewriter>() is { isPlay: true } typewriter && ReferenceEquals(typewriter.m_textLabel, label)) typewriter.Stop();
+        return Replaces(label, "text", tween);
+    }
+
+    private static void HandTextToTypewriter(Text label)
+    {
+        if (Driving.TryGetValue(label, out var driven) && driven.Remove("text", out var older)) older.Kill();
     }
 
     private static void Then(Tween tween, Action? func)

@@ -105,11 +105,14 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         return past ? v.Normalized * maxLength : v;
     }
 
+    // A distance longer than a float holds, its parts finite, measures as infinite: divided by it, the step was
+    // none and the point never moved. It steps along the distance's own direction.
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
         var d = target - current;
         var m = d.Magnitude;
-        return m <= maxDistanceDelta || m == 0f ? target : current + d / m * maxDistanceDelta;
+        if (m <= maxDistanceDelta || m == 0f) return target;
+        return current + (m == float.PositiveInfinity ? d.Normalized * maxDistanceDelta : d / m * maxDistanceDelta);
     }
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);

@@ -139,11 +139,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return past ? v.Normalized * maxLength : v;
     }
 
+    // A distance longer than a float holds, its parts finite, measures as infinite: divided by it, the step was
+    // none and the point never moved. It steps along the distance's own direction.
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         var d = target - current;
         var m = d.Magnitude;
-        return m <= maxDistanceDelta || m == 0f ? target : current + d / m * maxDistanceDelta;
+        if (m <= maxDistanceDelta || m == 0f) return target;
+        return current + (m == float.PositiveInfinity ? d.Normalized * maxDistanceDelta : d / m * maxDistanceDelta);
     }
 
     /// <summary>Spherical interpolation of directions, lengths interpolated linearly; t is clamped.</summary>

@@ -33,15 +33,15 @@ public static class JsonFault
     /// <summary>
     /// A value as its JSON text, for a line saying it is wrong. A long one (a list of every event, a number of a
     /// thousand digits, perhaps from a server) shows its start and its length: in full it would make the one line
-    /// a page.
+    /// a page. A list or an object written over lines in the file is shown on the one line.
     /// </summary>
     internal static string Shown(JsonElement value)
     {
         const int Shortest = 80;
         var raw = value.GetRawText();
-        if (raw.Length <= Shortest) return raw;
+        if (raw.Length <= Shortest) return raw.ReplaceLineEndings(" ");
         var cut = TextElements.Floor(raw, Shortest - 20);
-        return raw[..cut] + "... (" + raw.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+        return raw[..cut].ReplaceLineEndings(" ") + "... (" + raw.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 
     /// <summary>

@@ -48,11 +48,11 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
         {
             foreach (var f in list)
             {
-                files.Add(Read((JsonObject)f!, "name"));
+                files.Add(Read(f as JsonObject ?? throw new InvalidDataException("a listed file is no object: " + Cut(f?.ToJsonString() ?? "null")), "name"));
             }
         }
 
-        return new SdkListing(app, root["app"]?["version"]?.GetValue<string>(), root["res"]?["version"]?.GetValue<string>(), files);
+        return new SdkListing(app, Text(root["app"]?["version"], "the app's version"), Text(root["res"]?["version"], "the resources' version"), files);
     }
 
     // A listing names a file in about a hundred bytes, so this holds tens of thousands of them: a server answering
@@ -89,10 +89,10 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
 
     private static SdkFile Read(JsonObject o, string nameKey)
     {
-        var name = o[nameKey]?.GetValue<string>() ?? throw new FormatException("a listed file has no " + nameKey);
+        var name = Text(o[nameKey], "a listed file's " + nameKey) ?? throw new InvalidDataException("a listed file has no " + nameKey);
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\'))
         {
-            throw new FormatException("refused the listed name \"" + name + "\"");
+            throw new InvalidDataException("refused the listed name \"" + Cut(name) + "\"");
         }
         // The download stops at the listed size: a file listed without one, or below 0, could take no byte at all, and
         // would fail as running past a size it was never given.
@@ -105,8 +105,18 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
             var other => throw new InvalidDataException("the listed file " + name + " gives a size that is no whole number: " + Cut(other.ToJsonString())),
         };
         if (size < 0) throw new InvalidDataException("the listed file " + name + " gives a size below 0: " + size.ToString(CultureInfo.InvariantCulture));
-        return new SdkFile(name, size, o["md5"]?.GetValue<string>() ?? "");
+        return new SdkFile(name, size, Text(o["md5"], "the listed file " + name + "'s MD5") ?? "");
     }
+
+    // A text of the listing, or null when left out. One of another kind (a number, a list) is said as such, naming
+    // what it is and the value, as a size is: read as a text, it escaped in the reader's words and failed the check
+    // unnamed.
+    private static string? Text(JsonNode? node, string what) => node switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var text) => text,
+        _ => throw new InvalidDataException(what + " is no text: " + Cut(node.ToJsonString())),
+    };
 
     // A server's value at fault by its start when long: in full it could make the one line a page.
     private static string Cut(string value) =>

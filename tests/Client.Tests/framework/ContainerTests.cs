@@ -218,23 +218,26 @@ public class ContainerTests
         Assert.Equal(1, container.Make("blank"));
     }
 
-    // Bound again after use, a static service is built at once; a build that fails is the Bind's failure, and the
-    // name is left unbound for a corrected Bind instead of holding on to the failing one.
-    [Fact]
-    public void A_static_rebind_whose_build_fails_leaves_the_name_unbound()
+    // Bound again after use, a static service is built at once, and a watched one is built for its watchers; a
+    // build that fails is the Bind's failure, and the name is left unbound for a corrected Bind instead of holding
+    // on to the failing one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rebind_whose_build_fails_leaves_the_name_unbound(bool isStatic)
     {
         var watched = new List<object?>();
         container.Singleton("s", (_, _) => new Disposable());
         container.Make("s");
         container.Unbind("s");
         container.OnRebound("s", watched.Add);
-        var failing = Assert.Throws<InvalidOperationException>(() => container.Bind("s", (_, _) => throw new InvalidOperationException("broken"), true));
+        var failing = Assert.Throws<InvalidOperationException>(() => container.Bind("s", (_, _) => throw new InvalidOperationException("broken"), isStatic));
         Assert.Equal("broken", failing.Message);
         Assert.False(container.HasBind("s"));
         Assert.Empty(watched);
 
         var good = new Disposable();
-        container.Bind("s", (_, _) => good, true);
+        container.Bind("s", (_, _) => good, isStatic);
         Assert.Same(good, container.Make("s"));
         Assert.Equal(new object?[] { good }, watched);
     }

@@ -196,10 +196,16 @@ public class UIHelperTextTests
     [InlineData("UIHelper.doNumber(label, 0, 900, 3)", "UIHelper.doNumberInt(label, 0, 5, 0.2, function() end)", "5")]
     [InlineData("UIHelper.doNumberInt(label, 0, 900, 3)", "UIHelper.doTextTypewriter(label, 'a😀b', 0.2, nil)", "a😀b")]
     [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "UIHelper.doNumber(label, 0, 2, 0.2)", "2")]
+    // The segmented typewriter appends to the label: a tween under way set its own prefix over its letters, and a
+    // tween started while it typed had the rest of its segments appended to the tween's end.
+    [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "label.TextValue = ''; UIHelper.doTextStepTypewriter(label, 'ok#30', '|', '#', nil)", "ok")]
+    [InlineData("UIHelper.doTextStepTypewriter(label, 'a long first line to type#8', '|', '#', function() error('told') end)", "UIHelper.doTextTypewriter(label, 'ok', 0.2, nil)", "ok")]
+    [InlineData("UIHelper.doTextStepTypewriter(label, 'a long first line#8|to type#8', '|', '#', nil)", "UIHelper.doNumberInt(label, 0, 5, 0.2)", "5")]
     public void A_label_written_again_mid_count_ends_on_the_newer_text(string first, string second, string shown)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var label = OnCanvas<Text>(400, 100);
+        label.SceneObject.AddComponent<UITextTypewriter>();
         boot.Lua.SetGlobal("label", label);
         boot.Lua.DoString(first);
         boot.Rig.StepSeconds(0.5);

@@ -60,6 +60,9 @@ public class ValueTests
         Assert.Equal(5e20f, new Vector4(0f, 3e20f, 0f, 4e20f).Magnitude, 1e14f);
         Assert.True(new Vector4(0f, 3e20f, 0f, 4e20f).Normalized == new Vector4(0f, 0.6f, 0f, 0.8f));
         Assert.Equal(float.PositiveInfinity, new Vector3(float.MaxValue, float.MaxValue, 0f).Magnitude);
+        // A step towards a point that far goes its way, where it went nowhere.
+        Assert.True(Vector3.MoveTowards(Vector3.Zero, new Vector3(3e38f, 0f, 3e38f), 10f) == new Vector3(7.0710677f, 0f, 7.0710677f));
+        Assert.True(Vector2.MoveTowards(Vector2.Zero, new Vector2(3e38f, -3e38f), 2f) == new Vector2(1.4142135f, -1.4142135f));
     }
 
     // The product of the two squared lengths overflowed a float for vectors some 4e9 long, and every such pair

@@ -16,6 +16,8 @@ public sealed class ShaderCatalogTests
     [InlineData("1e12", "glass.shader.json: field \"queue\": 1e12 is no whole number")]
     [InlineData("[1, 2]", "glass.shader.json: field \"queue\": [1, 2] is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     [InlineData("true", "glass.shader.json: field \"queue\": true is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
+    // A list written over lines in the file is shown on the one line: its breaks made the line several.
+    [InlineData("[1,\r\n2]", "glass.shader.json: field \"queue\": [1, 2] is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     public void A_queue_that_is_no_band_or_whole_number_is_named_with_its_file_and_field(string queue, string expected)
     {
         using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");

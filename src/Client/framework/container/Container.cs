@@ -151,13 +151,15 @@ public partial class Container : IContainer
             // A name that was in use is rebuilt at once (static) or its watchers get a fresh instance.
             if (IsResolved(service))
             {
-                if (isStatic)
+                // A rebuild that fails took no instance: the binding goes again, so the failed Bind leaves the name
+                // as it found it. Kept, it refused the caller's next Bind of the name as already there. A watched
+                // service is built for its watchers here for that: a watcher's own failure still leaves it bound.
+                object? fresh = null;
+                if (isStatic || (rebound.TryGetValue(service, out var watchers) && watchers.Count > 0))
                 {
-                    // A rebuild that fails took no instance: the binding goes again, so the failed Bind leaves the
-                    // name as it found it. Kept, it refused the caller's next Bind of the name as already there.
                     try
                     {
-                        Make(service);
+                        fresh = Make(service);
                     }
                     catch
                     {
@@ -169,9 +171,10 @@ public partial class Container : IContainer
                         throw;
                     }
                 }
-                else
+
+                if (!isStatic)
                 {
-                    TriggerOnRebound(service, null);
+                    TriggerOnRebound(service, fresh, made: true);
                 }
             }
 
@@ -729,7 +732,8 @@ public partial class Container : IContainer
     /// Hands a new instance to the watchers of a name. Each watcher of a service that isn't static gets an
     /// instance of its own; the bind data can be asked for as a parameter while they run.
     /// </summary>
-    private void TriggerOnRebound(string service, object? instance)
+    // Made: the instance is the one the watchers get, though a build gave none, rather than built again.
+    private void TriggerOnRebound(string service, object? instance, bool made = false)
     {
         if (!rebound.TryGetValue(service, out var callbacks) || callbacks.Count == 0)
         {
@@ -737,7 +741,11 @@ public partial class Container : IContainer
         }
 
         var bind = GetBind(service);
-        instance ??= Make(service);
+        if (!made)
+        {
+            instance ??= Make(service);
+        }
+
         var watchers = callbacks.ToArray();
         Flash(
             () =>

@@ -33,9 +33,10 @@ public class Lightbeam : SceneBehaviour
     {
         var first = Cone(false);
         var reversed = Cone(true);
-        // A filter or mesh a script destroyed is made anew: filled in, the dead one left the beam unseen in silence.
+        // A filter or mesh a script destroyed, at once or with the frame's end, is made anew: filled in, the dead one
+        // left the beam unseen in silence.
         var filter = ObjectLifetime.Standing<MeshFilter>(SceneObject) ?? SceneObject.AddComponent<MeshFilter>();
-        var mesh = filter.SharedMesh is { IsDestroyed: false } kept ? kept : new Mesh { Name = "Lightbeam" };
+        var mesh = filter.SharedMesh is { IsDestroyed: false, IsDestroyDue: false } kept ? kept : new Mesh { Name = "Lightbeam" };
         mesh.Clear();
         var combined = new List<Vector3>(first.v);
         combined.AddRange(reversed.v);

@@ -30,7 +30,8 @@ public sealed class TransparentTV : SceneBehaviour
         if (_renderer is null) return;
         var material = transparent ? transparentMat : normalMat;
         // A destroyed material draws nothing: the screen went blank and the swap said nothing of it. It stays as it was.
-        if (material is not null && material.IsDestroyed)
+        // So does one destroyed with the frame's end, which draws nothing from the next frame.
+        if (material is not null && (material.IsDestroyed || material.IsDestroyDue))
             throw new System.InvalidOperationException("TransparentTV on " + SceneObject.Name + ": its " + (transparent ? "transparentMat" : "screen's own material") + " was destroyed");
         _renderer.Material = material;
     }

@@ -162,10 +162,15 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         get
         {
             if (Approximately(m_MinValue, m_MaxValue)) return 0;
-            return Mathf.Clamp01((value - m_MinValue) / (m_MaxValue - m_MinValue));
+            // Counted in double precision: bounds near a float's largest either way are finite, but their
+            // difference is not, and every value read as the start.
+            return (float)Math.Clamp(((double)value - m_MinValue) / ((double)m_MaxValue - m_MinValue), 0d, 1d);
         }
-        set => Set(m_MinValue + (m_MaxValue - m_MinValue) * Mathf.Clamp01(Finite(value, nameof(normalizedValue))), true);
+        // Between such bounds a fraction named the far bound, and a fraction of 0 named NaN (0 times infinity).
+        set => Set(Between(m_MinValue, m_MaxValue, Mathf.Clamp01(Finite(value, nameof(normalizedValue)))), true);
     }
+
+    private static float Between(float from, float to, float t) => (float)(from + (((double)to - from) * t));
 
     public void OnValueChange(Action<float> call) => m_OnValueChanged = call;
 
@@ -214,12 +219,11 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         var val = glide.Target;
         var t = 0f;
         var oldValue = value;
-        var interval = val - oldValue;
         while (t < time)
         {
             t += Time.DeltaTime;
             if (t > time) t = time;
-            Guarded(() => Set(oldValue + t / time * interval, true), "value-changed", m_OnValueChanged);
+            Guarded(() => Set(Between(oldValue, val, t / time), true), "value-changed", m_OnValueChanged);
             yield return null;
         }
         glides.Remove(glide);

@@ -37,6 +37,18 @@ public class UITextTypewriter : SceneBehaviour
         NextSegment();
     }
 
+    // Another typing or count written into the label takes it over: the segments left are dropped, their completion
+    // never told.
+    internal void Stop()
+    {
+        isPlay = false;
+        m_sArray = Array.Empty<string>();
+        m_step = 0;
+        m_curChars = "";
+        m_charIndex = 0;
+        m_completeFunc = null;
+    }
+
     private void NextSegment()
     {
         while (true)

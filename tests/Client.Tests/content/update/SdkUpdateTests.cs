@@ -121,6 +121,33 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 
+    // The listing's texts of another kind, and a file entry that is no object, escaped in the reader's words and
+    // failed the check unnamed, as a size that is no whole number did; so did a name refused for its place.
+    [Theory]
+    [InlineData("files/0/md5", "12345", "the listed file {name}'s MD5 is no text: 12345")]
+    [InlineData("files/0/name", "[\"a\"]", "a listed file's name is no text: [\"a\"]")]
+    [InlineData("files/0/name", "\"../up\"", "refused the listed name \"../up\"")]
+    [InlineData("files/0", "\"lua\"", "a listed file is no object: \"lua\"")]
+    [InlineData("version", "1342", "the resources' version is no text: 1342")]
+    public void A_listed_value_of_another_kind_fails_the_check_by_name(string at, string value, string said)
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        var res = listing["res"]!.AsObject();
+        var name = (string)res["files"]![0]!["name"]!;
+        var parts = at.Split('/');
+        JsonNode holder = res;
+        foreach (var part in parts[..^1]) holder = int.TryParse(part, out var i) ? holder[i]! : holder[part]!;
+        if (int.TryParse(parts[^1], out var index)) holder.AsArray()[index] = JsonNode.Parse(value);
+        else holder[parts[^1]] = JsonNode.Parse(value);
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: " + said.Replace("{name}", name, StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     // A size near the largest number, rounded up to whole mebibytes, ran past it and read as below 0: the check of
     // the free room passed, and the player was asked to download more than any disk holds.
     [Fact]

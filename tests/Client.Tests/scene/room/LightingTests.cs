@@ -825,10 +825,11 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(2 * 25 * 6 * 6, mesh.Triangles.Length);
     }
 
-    // The beam's mesh destroyed, or its filter with the frame's end: the rebuild filled the dead one and the beam
-    // stood unseen.
+    // The beam's mesh destroyed, at once or with the frame's end, or its filter with the frame's end: the rebuild
+    // filled the dead one, or the one about to die, and the beam stood unseen.
     [Theory]
     [InlineData("mesh")]
+    [InlineData("mesh with the frame's end")]
     [InlineData("filter")]
     public void A_beam_whose_mesh_or_filter_was_destroyed_is_built_on_a_new_one(string destroyed)
     {
@@ -839,10 +840,11 @@ public sealed class LightingTests : IDisposable
         lua.DoString(Rebuild);
         var filter = house.sunLightbeam.GetComponent<MeshFilter>()!;
         if (destroyed == "mesh") EngineObject.DestroyImmediate(filter.SharedMesh);
-        else EngineObject.Destroy(filter);
+        else if (destroyed == "filter") EngineObject.Destroy(filter);
+        else EngineObject.Destroy(filter.SharedMesh);
         lua.DoString(Rebuild);
         var standing = Array.Find(house.sunLightbeam.SceneObject.GetComponents<MeshFilter>(), f => !f.IsDestroyed && !f.IsDestroyDue)!;
-        Assert.False(standing.SharedMesh!.IsDestroyed);
+        Assert.False(standing.SharedMesh!.IsDestroyed || standing.SharedMesh.IsDestroyDue);
         Assert.Equal(2 * 26 * 7, standing.SharedMesh.Vertices.Length);
     }
 }

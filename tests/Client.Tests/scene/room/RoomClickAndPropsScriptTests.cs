@@ -239,18 +239,16 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.StartsWith("NewScreen", Str(boot, "fresh.SharedMaterial.Name"), System.StringComparison.Ordinal);
     }
 
-    // A see-through material the scripts destroyed (with the scene that made it) blanked the screen in silence:
-    // the swap is refused by name and the screen keeps its own material.
-    [Fact]
-    public void ATelevisionRefusesADestroyedSeeThroughMaterialByNameAndKeepsItsScreen()
+    // A see-through material the scripts destroyed (with the scene that made it), at once or with the frame's end,
+    // blanked the screen in silence: the swap is refused by name and the screen keeps its own material.
+    [Theory]
+    [InlineData("DestroyImmediate")]
+    [InlineData("Destroy")]
+    public void ATelevisionRefusesADestroyedSeeThroughMaterialByNameAndKeepsItsScreen(string destroy)
     {
         using var boot = Boot();
-        var error = Str(boot, """
-            (function()
-              Engine.EngineObject.DestroyImmediate(glass)
-              return select(2, pcall(function() television:SetTransparent(true) end))
-            end)()
-            """);
+        var error = Str(boot, "(function() Engine.EngineObject." + destroy + "(glass) return select(2, pcall(function() television:SetTransparent(true) end)) end)()");
+        boot.Rig.Step();
         Assert.Contains("transparentMat was destroyed", error, System.StringComparison.Ordinal);
         Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
     }

@@ -113,6 +113,28 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.y, 3);
     }
 
+    // Bounds at a float's largest either way are finite, but their difference is not: every value read as the start,
+    // a fraction named the far bound or NaN, and a glide leapt to its end at its first frame.
+    [Fact]
+    public void Bounds_across_the_whole_float_range_have_their_fractions_in_between()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        slider.minValue = -float.MaxValue;
+        slider.maxValue = float.MaxValue;
+        slider.value = 0f;
+        Assert.Equal(0.5f, slider.normalizedValue);
+        Assert.Equal(0.5f, fill.FillAmount, 5);
+        slider.normalizedValue = 0.75f;
+        Assert.Equal(float.MaxValue / 2f, slider.value, float.MaxValue * 1e-6f);
+        slider.normalizedValue = 0f;
+        Assert.Equal(-float.MaxValue, slider.value);
+
+        slider.TweenValue(float.MaxValue, 1f);
+        boot.Rig.Step(15);
+        Assert.InRange(slider.normalizedValue, 0.05f, 0.5f);
+    }
+
     // NaN kept in a bound makes every later value and the handle's place NaN, until a script sets the bound again;
     // an endless radius puts the handle nowhere, and an endless angle makes each drag frame's value NaN.
     [Theory]

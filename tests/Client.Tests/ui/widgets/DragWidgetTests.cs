@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using GameLogic;
@@ -609,6 +610,13 @@ public sealed class DragWidgetTests
         Assert.Equal(box, moved.rect);
         Assert.Equal(OverlapChecker.EState.red, moved.stateCurrent);
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal));
+
+        // Mended and set so again, it is said again: once for good, the second mistake went unsaid.
+        moved._rate = 0.1f;
+        moved.UpdateChecker();
+        moved._rate = rate;
+        moved.UpdateChecker();
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("OverlapChecker on Moved: its shrink rate (_rate) is", System.StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -686,6 +694,11 @@ public sealed class DragWidgetTests
         rig.Step();
         Assert.Equal(new Vector2(100, 0), knob.AnchoredPosition);
         Assert.Equal(1.88f, stick.vector().x, 3);
+        // Set so again after it was mended, it is said again: once for good, the second mistake went unsaid.
+        stick.farthest = farthest;
+        UIPointerInput.Position = new Vector2(650, 300);
+        rig.Step();
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal)));
         UIPointerInput.Held = false;
         rig.Step();
     }

@@ -56,6 +56,8 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
             }
             return;
         }
+        // Mended, it is said again should it be set so once more.
+        refused = false;
         var offset = e.Position - start;
         onOffset(ref offset);
         var p = zeroLocalPosition + offset;

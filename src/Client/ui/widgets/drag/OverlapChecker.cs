@@ -62,6 +62,8 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
             }
             return;
         }
+        // Mended, it is said again should it be set so once more.
+        refusedRate = false;
         var canvas = MainCanvas.Find(this);
         // The corner array is a script's to write: one set to nil or too short is made anew to hold all four corners.
         if (vs is null || vs.Length < 4) vs = new Vector3[4];
