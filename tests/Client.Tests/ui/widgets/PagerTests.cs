@@ -57,6 +57,17 @@ public sealed class PagerTests
         return dots;
     }
 
+    // A page view with its row of toggles over `items` cells, after its first frame, known to the script as `pager`.
+    private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) PageViewWithToggles(GameBoot boot, int items)
+    {
+        var scroll = View<ScrollRect>(items);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        return (scroll, pager, dots);
+    }
+
     [Theory]
     [InlineData(2, -150, 3)]
     [InlineData(3, -150, 3)]
@@ -518,12 +529,8 @@ public sealed class PagerTests
     public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(4);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (scroll, pager, dots) = PageViewWithToggles(boot, 4);
         Assert.Equal(4, pager.PageCount);
-        boot.Lua.SetGlobal("pager", pager);
         boot.Lua.SetGlobal("content", scroll.content!);
         boot.Lua.DoString("""
             Engine.EngineObject.Destroy(content:GetChild(3).SceneObject)
@@ -544,11 +551,7 @@ public sealed class PagerTests
     public void A_page_view_counted_again_by_its_own_toggles_listener_keeps_one_toggle_lit()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
-        boot.Lua.SetGlobal("pager", pager);
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         boot.Lua.SetGlobal("dot", dots.GetChild(2).SceneObject.GetComponent<Toggle>()!);
         boot.Lua.DoString("""
             dot.OnValueChanged:AddListener(function(on) if on then pager:Refresh(4) end end)
@@ -580,11 +583,7 @@ public sealed class PagerTests
     public void A_count_past_what_a_row_of_toggles_holds_is_refused_by_name_and_the_pager_is_left_as_it_was()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
-        boot.Lua.SetGlobal("pager", pager);
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         var result = boot.Lua.DoString("return pcall(function() pager:Refresh(20000) end)");
         Assert.Equal(false, result[0]);
         Assert.EndsWith("PageView.Refresh: argument #2 (itemCount): 20000 items make 20000 pages, more than a row of page toggles holds (10000)", (string)result[1]!, StringComparison.Ordinal);
@@ -603,12 +602,8 @@ public sealed class PagerTests
     public void A_page_of_no_items_is_refused_by_name_and_the_pager_is_left_as_it_was(int perPage)
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         pager.SetPageNum(1);
-        boot.Lua.SetGlobal("pager", pager);
         var result = boot.Lua.DoString("pager.onePageItemCount = " + perPage + " return pcall(function() pager:Refresh(7) end)");
         Assert.Equal(false, result[0]);
         Assert.EndsWith("PageView.Refresh: onePageItemCount of the pager on Pager is " + perPage + "; a page holds one item or more", (string)result[1]!, StringComparison.Ordinal);
@@ -649,13 +644,9 @@ public sealed class PagerTests
     public void A_destroyed_toggle_template_or_row_is_refused_by_name_and_the_pager_is_left_as_it_was(string destroy, string destroyed, string field)
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         pager.SetPageNum(1);
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
-        boot.Lua.SetGlobal("pager", pager);
         boot.Lua.SetGlobal("dots", dots);
         var result = boot.Lua.DoString("Engine.EngineObject." + destroy + "(" + destroyed + ") return pcall(function() pager:Refresh(5) end)");
         Assert.Equal(false, result[0]);
