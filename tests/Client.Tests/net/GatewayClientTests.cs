@@ -63,17 +63,7 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
 
         // A login whose gateway port is closed fails once, and the next one succeeds.
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
-        {
-            GatewayAddress = () => "127.0.0.1:" + closedPort,
-        }).Start();
+        using var deadLogin = DeadLogin();
         log.Clear();
         net.Login(deadLogin.Url, "ann", "pw", "web", null, "");
         Frames(() => log.Contains("closed:Gateway"));
@@ -84,20 +74,20 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
     }
 
-    [Fact]
-    public void ALoginStartedFromTheFailureHandlerIsNotFailedByTheGatewayOfTheOneBefore()
+    // A login server that accepts the account and sends it to a gateway port nothing listens on.
+    private static Orvella.Servers.Login.LoginServer DeadLogin()
     {
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        var closedPort = WireFixtures.ClosedPort();
+        return new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
         {
             GatewayAddress = () => "127.0.0.1:" + closedPort,
         }).Start();
+    }
+
+    [Fact]
+    public void ALoginStartedFromTheFailureHandlerIsNotFailedByTheGatewayOfTheOneBefore()
+    {
+        using var deadLogin = DeadLogin();
 
         // The second login's reply waits until the first login's master, still retrying the closed port, has closed.
         var firstClosed = 0;
@@ -368,12 +358,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AConnectCallbackThatRaisesIsLoggedWithItsChannel()
     {
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var closedPort = WireFixtures.ClosedPort();
 
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("loginUrl", game.Servers.Login.Url);
