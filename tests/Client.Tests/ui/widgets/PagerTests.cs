@@ -57,6 +57,11 @@ public sealed class PagerTests
         return dots;
     }
 
+    // The buttons that turn a page view's pages, either side of its row of toggles.
+    private static Button NextButton(RectTransform dots) => Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+
+    private static Button PreviousButton(RectTransform dots) => Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+
     // A page view with its row of toggles over `items` cells, after its first frame, known to the script as `pager`.
     private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) PageViewWithToggles(GameBoot boot, int items)
     {
@@ -620,8 +625,8 @@ public sealed class PagerTests
         var pager = scroll.SceneObject.AddComponent<PageView>();
         pager.onePageItemCount = 0;
         var dots = Indicators(scroll, pager);
-        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
-        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        pager.nxtBtn = NextButton(dots);
+        pager.preBtn = PreviousButton(dots);
         boot.Rig.Step();
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onePageItemCount of the pager on Pager is 0", StringComparison.Ordinal));
 
@@ -666,8 +671,8 @@ public sealed class PagerTests
         var scroll = View<ScrollRect>(3);
         var old = scroll.SceneObject.AddComponent<PageView>();
         var dots = Indicators(scroll, old);
-        var next = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
-        var pre = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        var next = NextButton(dots);
+        var pre = PreviousButton(dots);
         (old.nxtBtn, old.preBtn) = (next, pre);
         boot.Rig.Step();
         Assert.Equal(4, dots.ChildCount);
@@ -696,8 +701,8 @@ public sealed class PagerTests
         var pager = scroll.SceneObject.AddComponent<PageView>();
         pager.onePageItemCount = 3;
         var dots = Indicators(scroll, pager);
-        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
-        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+        pager.preBtn = PreviousButton(dots);
+        pager.nxtBtn = NextButton(dots);
         boot.Rig.Step();
         Assert.Equal(3, pager.PageCount);
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
