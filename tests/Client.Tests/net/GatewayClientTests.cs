@@ -215,13 +215,35 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain(true, seen);
     }
 
+    // A Lua machine of the game's bindings that knows the login server as `loginUrl`.
+    private Orvella.Lua.LuaState Scripts()
+    {
+        var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        return lua;
+    }
+
+    // The same, once the script has logged in through it.
+    private Orvella.Lua.LuaState ScriptsLoggedIn()
+    {
+        var lua = Scripts();
+        try
+        {
+            lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+            Frames(() => net.IsLoggedIn);
+            return lua;
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void ScriptsLogInProbeAndLogOut()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
-        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
-        Frames(() => net.IsLoggedIn);
+        using var lua = ScriptsLoggedIn();
         lua.DoString(@"
             alive = Vortan.Borea.inst:CheckNetAlive()
             loggedIn = Vortan.Borea.net.IsLoggedIn
@@ -237,8 +259,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         var said = lua.DoString("""
             local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
@@ -298,8 +319,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void RawBytesAScriptSendsOutsideItsArrayOrAFrameAreNamed()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
         Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
         lua.DoString("""
@@ -327,10 +347,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AChannelNumberOutsideTheChannelsIsNamed()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
-        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
-        Frames(() => net.IsLoggedIn);
+        using var lua = ScriptsLoggedIn();
         lua.DoString("""
             local net = Vortan.Borea.net
             local calls = {
@@ -360,8 +377,7 @@ public sealed class GatewayClientTests : IDisposable
     {
         var closedPort = WireFixtures.ClosedPort();
 
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.SetGlobal("ep", new IPEndPoint(IPAddress.Loopback, closedPort));
         lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
         Frames(() => net.IsLoggedIn);
@@ -385,8 +401,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AListenerThatTicksTheClientItselfLeavesTheFrameWhole()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.DoString("""
             local net = Vortan.Borea.net
             net.OnConnected = net.OnConnected + function() net:Tick(0.1, 0.1) end
@@ -582,8 +597,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         var said = lua.DoString("""
             local net = Vortan.Borea.net
             local notChannel = select(2, pcall(function() net.Master = 2 end))
