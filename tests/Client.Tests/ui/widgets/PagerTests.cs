@@ -62,6 +62,19 @@ public sealed class PagerTests
 
     private static Button PreviousButton(RectTransform dots) => Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
 
+    // A page view over 7 cells, 3 to a page, with its row of toggles and its page buttons, after its first frame.
+    private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) ThreePagesWithButtons(GameBoot boot, int onePageItemCount)
+    {
+        var scroll = View<ScrollRect>(7, perPage: 3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = onePageItemCount;
+        var dots = Indicators(scroll, pager);
+        pager.nxtBtn = NextButton(dots);
+        pager.preBtn = PreviousButton(dots);
+        boot.Rig.Step();
+        return (scroll, pager, dots);
+    }
+
     // A page view with its row of toggles over `items` cells, after its first frame, known to the script as `pager`.
     private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) PageViewWithToggles(GameBoot boot, int items)
     {
@@ -621,18 +634,12 @@ public sealed class PagerTests
     public void A_page_of_no_items_refused_at_the_start_leaves_the_buttons_working_once_the_count_is_right()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(7, perPage: 3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        pager.onePageItemCount = 0;
-        var dots = Indicators(scroll, pager);
-        pager.nxtBtn = NextButton(dots);
-        pager.preBtn = PreviousButton(dots);
-        boot.Rig.Step();
+        var (_, pager, _) = ThreePagesWithButtons(boot, onePageItemCount: 0);
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onePageItemCount of the pager on Pager is 0", StringComparison.Ordinal));
 
         pager.onePageItemCount = 3;
         pager.Refresh(-1);
-        var p = Screen((RectTransform)pager.nxtBtn.Transform);
+        var p = Screen((RectTransform)pager.nxtBtn!.Transform);
         boot.Rig.Click(p.x, p.y);
         boot.Rig.StepUntil(() => !pager.IsMoving);
         Assert.Equal((3, 1), (pager.PageCount, pager.CurPageIndex));
@@ -696,22 +703,16 @@ public sealed class PagerTests
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(7, perPage: 3);
         // Content of 7 cells of 100: the view travels 400 pixels, so a page is 200 of them.
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        pager.onePageItemCount = 3;
-        var dots = Indicators(scroll, pager);
-        pager.preBtn = PreviousButton(dots);
-        pager.nxtBtn = NextButton(dots);
-        boot.Rig.Step();
+        var (scroll, pager, dots) = ThreePagesWithButtons(boot, onePageItemCount: 3);
         Assert.Equal(3, pager.PageCount);
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
         bool[] Lit() => toggles.Select(t => t.IsOn).ToArray();
         Assert.Equal(new[] { true, false, false }, Lit());
 
-        void Tap(Button b)
+        void Tap(Button? b)
         {
-            var p = Screen((RectTransform)b.Transform);
+            var p = Screen((RectTransform)b!.Transform);
             boot.Rig.Click(p.x, p.y);
             boot.Rig.StepUntil(() => !pager.IsMoving);
         }
