@@ -84,12 +84,9 @@ public sealed class DamagedPackageTests : IDisposable
         File.WriteAllBytes(lua, bytes);
         var data = Path.Combine(dir, "data-" + damage);
 
-        var (code, error) = Play(copy, data);
-        Assert.Equal(1, code);
-        Assert.DoesNotContain("main ran", error, StringComparison.Ordinal);
-        var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("orvella: start-up failed (InitFailed): " + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, data + "/Patch"),
-            Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal)));
+        var (line, said) = FailedStart(copy, data);
+        Assert.DoesNotContain(said, l => l.Contains("main ran", StringComparison.Ordinal));
+        Assert.Equal("orvella: start-up failed (InitFailed): " + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, data + "/Patch"), line);
         Assert.Contains(said, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("加载ab失败：" + data + "/Patch/lua: ", StringComparison.Ordinal));
     }
 
@@ -104,11 +101,8 @@ public sealed class DamagedPackageTests : IDisposable
         File.WriteAllBytes(Path.Combine(copy, "Res", "res"), new Engine.Assets.Bundles.BundleWriter().Add(BundleManifest.AssetName, System.Text.Encoding.UTF8.GetBytes(json)).ToArray());
         var data = Path.Combine(dir, "data-manifest");
 
-        var (code, error) = Play(copy, data);
-        Assert.Equal(1, code);
-        var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("orvella: start-up failed (InitFailed): the manifest bundle " + copy + "/Res/res holds a malformed manifest AssetBundleManifest: " + fault,
-            Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal)));
+            FailedStart(copy, data).Line);
     }
 
     // Seeded damage to the asset map and to one bundle of each cipher mode; ORVELLA_DAMAGE_CASES asks for more.
@@ -178,6 +172,15 @@ public sealed class DamagedPackageTests : IDisposable
         }
 
         return to;
+    }
+
+    // A copy whose start must fail with status 1: the launcher's one line of it, and every line written.
+    private (string Line, string[] Said) FailedStart(string copy, string data)
+    {
+        var (code, error) = Play(copy, data);
+        Assert.Equal(1, code);
+        var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return (Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal)), said);
     }
 
     private static string MapFile => Common.Utils.EncodeHelper.MD5Hash("resdetail");

@@ -8,12 +8,20 @@ namespace Orvella.Client.Tests.Content;
 /// <summary>The loader facades as a script calls them, mistakes included.</summary>
 public sealed class LoaderFacadeScriptTests
 {
+    // A game whose script does nothing, with one content file.
+    private static GameBoot With(string path, string text) =>
+        new(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, new Dictionary<string, string> { [path] = text });
+
+    // The same with a panel P of one object.
+    private static GameBoot WithPanelP() => With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" } ] }""");
+
+    // The same with a scene Home holding a table.
+    private static GameBoot WithHomeScene() => With("Map/Home/Home.scene", """{ "objects": [ { "name": "Table" } ] }""");
+
     [Fact]
     public void UnloadAssetLetsGoOfAnAssetButRefusesObjectsOfAScene()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""" });
+        using var boot = With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""");
         boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
         boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
 
@@ -39,9 +47,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void A_load_callback_that_raises_is_said_naming_its_asset()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        using var boot = WithPanelP();
         boot.Lua.DoString("""
             Res.AsyncResLoader.LoadUIPanel("P", function(t) error("the panel callback broke") end)
             Res.AsyncResLoader.LoadUIPanel("P", function(t) return t.no.such end)
@@ -87,9 +93,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void AnAssetAskedForAsTheWrongKindIsNilAndSaysSo()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        using var boot = WithPanelP();
         var results = boot.Lua.DoString("""
             return Res.ResLoader.LoadMaterial("UI/Panels/P.prefab") == nil, Res.ResLoader.LoadGameObject("UI/Panels/P.prefab") ~= nil
             """);
@@ -109,9 +113,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void AnAsynchronousLoadOfAPathThatIsNotThereSaysWhichPathAndCallsNothing()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        using var boot = WithPanelP();
         var handles = boot.Lua.DoString("""
             local a = Res.AsyncResLoader.LoadUIPanel("Logn😀", function(t) called = true end)
             local b = Res.AsyncResLoader.LoadUISprite("Nope", "icon", function(s) called = true end)
@@ -131,9 +133,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void ASceneLoadsSingleOrAdditiveAndAnyOtherModeFailsByName()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = WithHomeScene();
         var results = boot.Lua.DoString("""
             local ok, e = pcall(Res.AsyncResLoader.LoadScene, "Home", nil, function() loaded = true end, 2)
             return ok, e, Res.AsyncResLoader.LoadScene("Home", nil, function() loaded = true end, 1)
@@ -150,9 +150,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void TheSceneLoadHandleGoesWithTheRoutineItNames()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = WithHomeScene();
         var stoppedByHand = boot.Lua.DoString("""
             Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)
             Res.AsyncResLoader.StopLoad(Res.AsyncResLoader.s_LoadingSceneCo)
@@ -172,9 +170,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void ASpriteAskedForWithoutANameFailsThatCallByName()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Atlas/A.spriteatlas"] = """{ "$type": "SpriteAtlas" }""" });
+        using var boot = With("UI/Atlas/A.spriteatlas", """{ "$type": "SpriteAtlas" }""");
         var results = boot.Lua.DoString("""
             local ok, e = pcall(Res.AsyncResLoader.LoadUISprite, "A", nil, function() called = true end)
             Res.AsyncResLoader.LoadUISprite("A", "none", function(s) missing = s == nil end)
@@ -194,9 +190,7 @@ public sealed class LoaderFacadeScriptTests
     [InlineData("atlas.sprites = nil", 0)]
     public void A_nil_a_script_put_in_an_atlas_list_leaves_its_other_sprites_loading(string write, int found)
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["UI/Atlas/A.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""" });
+        using var boot = With("UI/Atlas/A.spriteatlas", """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""");
         boot.Lua.DoString("Res.AsyncResLoader.LoadUIAtals('A', function(a) atlas = a end)");
         boot.Rig.StepUntil(() => boot.Lua.DoString("return atlas ~= nil")[0] is true);
         boot.Lua.DoString("atlas.texture = Engine.Rendering.Texture2D(4, 4) " + write);
@@ -270,9 +264,7 @@ public sealed class LoaderFacadeScriptTests
     [Fact]
     public void AnUnloadUnderWayIsNotCountedAgainByASecondUnloadOfItsName()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = WithHomeScene();
         boot.Lua.DoString("""
             loads = 0
             Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)

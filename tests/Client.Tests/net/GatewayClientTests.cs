@@ -63,17 +63,7 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
 
         // A login whose gateway port is closed fails once, and the next one succeeds.
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
-        {
-            GatewayAddress = () => "127.0.0.1:" + closedPort,
-        }).Start();
+        using var deadLogin = DeadLogin();
         log.Clear();
         net.Login(deadLogin.Url, "ann", "pw", "web", null, "");
         Frames(() => log.Contains("closed:Gateway"));
@@ -84,20 +74,20 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
     }
 
-    [Fact]
-    public void ALoginStartedFromTheFailureHandlerIsNotFailedByTheGatewayOfTheOneBefore()
+    // A login server that accepts the account and sends it to a gateway port nothing listens on.
+    private static Orvella.Servers.Login.LoginServer DeadLogin()
     {
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        var closedPort = WireFixtures.ClosedPort();
+        return new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
         {
             GatewayAddress = () => "127.0.0.1:" + closedPort,
         }).Start();
+    }
+
+    [Fact]
+    public void ALoginStartedFromTheFailureHandlerIsNotFailedByTheGatewayOfTheOneBefore()
+    {
+        using var deadLogin = DeadLogin();
 
         // The second login's reply waits until the first login's master, still retrying the closed port, has closed.
         var firstClosed = 0;
@@ -225,13 +215,35 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain(true, seen);
     }
 
+    // A Lua machine of the game's bindings that knows the login server as `loginUrl`.
+    private Orvella.Lua.LuaState Scripts()
+    {
+        var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        return lua;
+    }
+
+    // The same, once the script has logged in through it.
+    private Orvella.Lua.LuaState ScriptsLoggedIn()
+    {
+        var lua = Scripts();
+        try
+        {
+            lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+            Frames(() => net.IsLoggedIn);
+            return lua;
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void ScriptsLogInProbeAndLogOut()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
-        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
-        Frames(() => net.IsLoggedIn);
+        using var lua = ScriptsLoggedIn();
         lua.DoString(@"
             alive = Vortan.Borea.inst:CheckNetAlive()
             loggedIn = Vortan.Borea.net.IsLoggedIn
@@ -247,8 +259,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         var said = lua.DoString("""
             local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
@@ -308,8 +319,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void RawBytesAScriptSendsOutsideItsArrayOrAFrameAreNamed()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
         Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
         lua.DoString("""
@@ -337,10 +347,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AChannelNumberOutsideTheChannelsIsNamed()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
-        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
-        Frames(() => net.IsLoggedIn);
+        using var lua = ScriptsLoggedIn();
         lua.DoString("""
             local net = Vortan.Borea.net
             local calls = {
@@ -368,15 +375,9 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AConnectCallbackThatRaisesIsLoggedWithItsChannel()
     {
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var closedPort = WireFixtures.ClosedPort();
 
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.SetGlobal("ep", new IPEndPoint(IPAddress.Loopback, closedPort));
         lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
         Frames(() => net.IsLoggedIn);
@@ -400,8 +401,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void AListenerThatTicksTheClientItselfLeavesTheFrameWhole()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         lua.DoString("""
             local net = Vortan.Borea.net
             net.OnConnected = net.OnConnected + function() net:Tick(0.1, 0.1) end
@@ -597,8 +597,7 @@ public sealed class GatewayClientTests : IDisposable
     [Fact]
     public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
     {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        using var lua = Scripts();
         var said = lua.DoString("""
             local net = Vortan.Borea.net
             local notChannel = select(2, pcall(function() net.Master = 2 end))

@@ -24,12 +24,7 @@ public sealed class HttpHelperTests
     public void PostsGetsAndFailuresEachAnswerOnceWithTheirTag()
     {
         using var login = new LoginServer(new LoginOptions { GatewayAddress = () => "127.0.0.1:1" }).Start();
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var closedPort = WireFixtures.ClosedPort();
 
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
         boot.Lua.SetGlobal("url", login.Url);

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using Engine;
@@ -104,12 +103,7 @@ public sealed class LoginTests : IDisposable
         Frames(() => outcomes.Count == 2);
         Assert.StartsWith("fail:500:", outcomes[1], StringComparison.Ordinal);
 
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var closedPort = WireFixtures.ClosedPort();
 
         client.Login("http://127.0.0.1:" + closedPort + "/login", "ann", "pw", "web", null, "");
         Frames(() => outcomes.Count == 3);

@@ -295,12 +295,7 @@ public sealed class NetworkTests : IDisposable
     [Fact]
     public void ARefusedPortGivesUpWithClosedAndALaterConnectSucceeds()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var port = WireFixtures.ClosedPort();
 
         var network = Make(Good);
         var results = new List<ConnectResults>();
@@ -616,12 +611,7 @@ public sealed class NetworkTests : IDisposable
     {
         // A close told during the tick whose listener releases its network and makes another changed the list
         // being walked: the tick threw out of the frame loop and the networks after it went unticked.
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var port = WireFixtures.ClosedPort();
 
         var manager = new NetworkManager();
         manager.Extend("Gateway", (_, _) => Make(Good));

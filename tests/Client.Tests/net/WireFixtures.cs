@@ -1,4 +1,6 @@
 using System;
+using System.Net;
+using System.Net.Sockets;
 using Vortan;
 
 namespace Orvella.Client.Tests.Net;
@@ -13,6 +15,14 @@ internal static class WireFixtures
     public static BodyCipher ClientCipher => new(ClientKey, ServerKey);
 
     public static BodyCipher ServerCipher => ClientCipher.Reversed;
+
+    /// <summary>A loopback port that nothing listens on: one the system has just handed out and taken back.</summary>
+    public static int ClosedPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
 
     public static byte Rol(byte b, int r) => (byte)((b << r) | (b >> (8 - r)));
 

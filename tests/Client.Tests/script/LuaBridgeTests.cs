@@ -20,6 +20,10 @@ public sealed class LuaBridgeTests
 
     private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main });
 
+    // What a script's call raised, as the script sees it ("nil" for a call that went through).
+    private static string? Refusal(GameBoot boot, string call) =>
+        boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(e)")[0] as string;
+
     [Fact]
     public void The_hour_bar_announces_the_local_hour_then_each_new_hour()
     {
@@ -287,7 +291,7 @@ public sealed class LuaBridgeTests
         bridge.ShakeCloth(cloth, 1f, 1f, 0f);
         boot.Rig.Step(2);
         boot.Lua.SetGlobal("cloth", cloth);
-        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:ShakeCloth(cloth, " + numbers + ") end) return tostring(e)")[0] as string;
+        var told = Refusal(boot, "LuaBridge.ins:ShakeCloth(cloth, " + numbers + ")");
         // The member is named once, before what it takes.
         Assert.Contains("LuaBridge.ShakeCloth: takes a " + named + ", not ", told, StringComparison.Ordinal);
         Assert.Equal(told!.IndexOf("ShakeCloth", StringComparison.Ordinal), told.LastIndexOf("ShakeCloth", StringComparison.Ordinal));
@@ -307,7 +311,7 @@ public sealed class LuaBridgeTests
     {
         using var boot = Boot();
         boot.Lua.DoString("LuaBridge.ins:SetCharacterLightRange(Engine.Vector4(40, 50, 60, 1), Engine.Vector4(5, 6, 7, 8))");
-        var told = boot.Lua.DoString("local ok, e = pcall(function() LuaBridge.ins:SetCharacterLightRange(" + numbers + ") end) return tostring(e)")[0] as string;
+        var told = Refusal(boot, "LuaBridge.ins:SetCharacterLightRange(" + numbers + ")");
         Assert.Contains("LuaBridge.SetCharacterLightRange: takes a finite " + named + ", not ", told, StringComparison.Ordinal);
         Assert.Equal(new Vector4(40f, 50f, 60f, 1f), Shader.GetGlobalVector("_LightSourceDir"));
         Assert.Equal(new Vector4(5f, 6f, 7f, 8f), Shader.GetGlobalVector("_EdgeRange"));
@@ -479,7 +483,8 @@ public sealed class LuaBridgeTests
     public void A_rotation_shake_of_no_finite_time_or_delay_is_refused_by_name(string numbers, string named)
     {
         using var boot = Boot();
-        var said = boot.Lua.DoString("head = Engine.SceneObject('head').Transform local ok, e = pcall(function() LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 30, 0), " + numbers + ", 10) end) return tostring(e)")[0] as string;
+        boot.Lua.DoString("head = Engine.SceneObject('head').Transform");
+        var said = Refusal(boot, "LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, 30, 0), " + numbers + ", 10)");
         Assert.Contains("LuaBridge.ShakeGoRotation: takes a " + named + ", not ", said, StringComparison.Ordinal);
         boot.Rig.StepSeconds(3);
         Assert.Equal(0f, SceneObject.Find("head")!.Transform.LocalEulerAngles.y, 2);

@@ -32,6 +32,47 @@ public sealed class CloudServicesTests
         }
     }
 
+    // A peer on a background thread that takes one connection, serves it, and keeps it open until the test ends.
+    private static void HoldingPeer(TcpListener listener, Action<TcpClient> serve)
+    {
+        new Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                serve(client);
+                Thread.Sleep(Timeout.Infinite);
+            }
+            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true }.Start();
+    }
+
+    // The phone game with a script's `Connector` connected to the peer on `port`: its connect event logs
+    // "connected " and the Lua value `told`.
+    private static GameBoot ConnectedGame(int port, string told)
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        try
+        {
+            boot.Lua.DoString("""
+                Connector = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+                Connector.ConnectEvent = Connector.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(TOLD)) end
+                Connector:Initialize(Nimbra.PierloInitInfo())
+                Connector:Connect(0, "tcp://127.0.0.1:PORT", false)
+                """.Replace("TOLD", told, StringComparison.Ordinal).Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            Until(boot, () => boot.Lines.Contains("connected true"), "the connect");
+            return boot;
+        }
+        catch
+        {
+            boot.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void The_connector_echoes_through_a_loopback_peer_over_the_stream_and_datagrams()
     {
@@ -109,36 +150,19 @@ public sealed class CloudServicesTests
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         long written = 0;
-        var peer = new Thread(() =>
+        HoldingPeer(listener, client =>
         {
-            try
+            var s = client.GetStream();
+            var chunk = new byte[1 << 16];
+            for (var at = 0; at < Total; at += chunk.Length)
             {
-                using var client = listener.AcceptTcpClient();
-                var s = client.GetStream();
-                var chunk = new byte[1 << 16];
-                for (var at = 0; at < Total; at += chunk.Length)
-                {
-                    for (var i = 0; i < chunk.Length; i++) chunk[i] = (byte)((at + i) % 251);
-                    s.Write(chunk);
-                    Interlocked.Add(ref written, chunk.Length);
-                }
-                Thread.Sleep(Timeout.Infinite);
+                for (var i = 0; i < chunk.Length; i++) chunk[i] = (byte)((at + i) % 251);
+                s.Write(chunk);
+                Interlocked.Add(ref written, chunk.Length);
             }
-            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
-            {
-            }
-        })
-        { IsBackground = true };
-        peer.Start();
+        });
 
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
-        boot.Lua.DoString("""
-            Connector = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
-            Connector.ConnectEvent = Connector.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess())) end
-            Connector:Initialize(Nimbra.PierloInitInfo())
-            Connector:Connect(0, "tcp://127.0.0.1:PORT", false)
-            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        Until(boot, () => boot.Lines.Contains("connected true"), "the connect");
+        using var boot = ConnectedGame(port, "r:IsSuccess()");
 
         // Until the peer has sent everything or stopped getting anywhere.
         var still = 0;
@@ -177,36 +201,19 @@ public sealed class CloudServicesTests
         using var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         var sent = 0;
-        var peer = new Thread(() =>
+        HoldingPeer(listener, _ =>
         {
-            try
+            IPEndPoint? from = null;
+            udp.Receive(ref from);
+            for (var i = 0; i < 3000; i++)
             {
-                using var client = listener.AcceptTcpClient();
-                IPEndPoint? from = null;
-                udp.Receive(ref from);
-                for (var i = 0; i < 3000; i++)
-                {
-                    udp.Send(BitConverter.GetBytes(i), 4, from);
-                    sent++;
-                    if (i % 64 == 0) Thread.Sleep(1);
-                }
-                Thread.Sleep(Timeout.Infinite);
+                udp.Send(BitConverter.GetBytes(i), 4, from);
+                sent++;
+                if (i % 64 == 0) Thread.Sleep(1);
             }
-            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
-            {
-            }
-        })
-        { IsBackground = true };
-        peer.Start();
+        });
 
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
-        boot.Lua.DoString("""
-            Connector = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
-            Connector.ConnectEvent = Connector.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(Connector:WriteUDP("ping", -1))) end
-            Connector:Initialize(Nimbra.PierloInitInfo())
-            Connector:Connect(0, "tcp://127.0.0.1:PORT", false)
-            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        Until(boot, () => boot.Lines.Contains("connected true"), "the connect");
+        using var boot = ConnectedGame(port, "Connector:WriteUDP(\"ping\", -1)");
         Until(boot, () => Volatile.Read(ref sent) == 3000 && boot.Rig.Logs.Any(l => l.Text.StartsWith("cloud connector: ", StringComparison.Ordinal)), "the datagrams");
         boot.Rig.Step(10);
 

@@ -24,6 +24,23 @@ public sealed class DeviceFieldsTests
         end
         """;
 
+    // A game off the phone whose logins the simulator answers, with the mock token set.
+    private static GameBoot Simulated()
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        return boot;
+    }
+
+    // The simulator's folder, made, holding `mingle` as the last login by the Mingle channel.
+    private static string SimulatorFolder(string mingle)
+    {
+        var folder = EngineEditorData.DataFolder;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), mingle);
+        return folder;
+    }
+
     [Fact]
     public void The_device_answers_for_the_operations_log_and_telemetry_is_recorded()
     {
@@ -68,9 +85,8 @@ public sealed class DeviceFieldsTests
     [Fact]
     public void The_simulator_still_answers_when_the_disk_cannot_keep_the_last_login()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Simulated();
         using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
-        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
         AppSettings.Set("pelix.editorDataFolder", disk.Path + "/");
         File.WriteAllText(Path.Combine(disk.Path, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"retCode\":0}");
         File.WriteAllText(Path.Combine(disk.Path, "LoginData.txt"), "{\"openid\":\"before\",\"retCode\":0}");
@@ -88,11 +104,8 @@ public sealed class DeviceFieldsTests
     [Fact]
     public void The_simulator_answers_from_its_files_with_the_mock_token()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
-        var folder = EngineEditorData.DataFolder;
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
+        using var boot = Simulated();
+        var folder = SimulatorFolder("{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
 
         var ret = new PelixLoginRet(EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
         Assert.Equal((112, "o1", "PELIX_MOCK_0123456789abcdef0123456789abcdef"), (ret.MethodNameId, ret.OpenId, ret.Token));
@@ -114,12 +127,9 @@ public sealed class DeviceFieldsTests
     [Fact]
     public void A_login_file_that_does_not_read_goes_on_unchanged_and_the_line_names_the_wrong_field()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
-        var folder = EngineEditorData.DataFolder;
-        Directory.CreateDirectory(folder);
+        using var boot = Simulated();
         const string data = "{\"openid\":\"o1\",\"retCode\":\"many\"}";
-        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), data);
+        var folder = SimulatorFolder(data);
 
         Assert.Equal(data, EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
         var said = Assert.Single(boot.Lines, l => l.Contains("Wrong PelixLoginRet data", System.StringComparison.Ordinal));
@@ -131,9 +141,7 @@ public sealed class DeviceFieldsTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         AppSettings.Remove(EngineEditorData.MockTokenSetting);
-        var folder = EngineEditorData.DataFolder;
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
+        var folder = SimulatorFolder("{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
 
         var e = Assert.Throws<SettingMissingException>(() => EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
         Assert.Equal(EngineEditorData.MockTokenSetting, e.Key);
@@ -143,8 +151,7 @@ public sealed class DeviceFieldsTests
     [Fact]
     public void A_simulator_file_that_cannot_be_made_reads_as_empty_in_one_line_naming_it()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        using var boot = Simulated();
         var blocker = Path.Combine(AppPaths.PersistentDataPath, "not-a-folder");
         Directory.CreateDirectory(AppPaths.PersistentDataPath);
         File.WriteAllText(blocker, "");

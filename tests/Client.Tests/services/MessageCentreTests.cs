@@ -20,6 +20,20 @@ public sealed class MessageCentreTests : RigTest
         PelixNotice.NoticeRetEvent += r => seen.Add("notice " + r.MethodNameId + " " + (r.NoticeInfoList is null ? "none" : r.NoticeInfoList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
+    // Runs `act` in a Lua machine of the game's bindings, closed after it whatever happens.
+    private static void WithScripts(System.Action<Orvella.Lua.LuaState> act)
+    {
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            act(lua);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     public override void Dispose()
     {
         PlatformLog.Sink = null;
@@ -49,8 +63,7 @@ public sealed class MessageCentreTests : RigTest
     public void A_raising_script_handler_is_told_in_its_own_words_and_the_next_handler_still_hears()
     {
         _ = PelixMessageCenter.Instance;
-        var lua = LuaScripting.CreateState(null);
-        try
+        WithScripts(lua =>
         {
             lua.DoString("""
                 local L = Nimbra.Pelix.PelixLogin
@@ -58,11 +71,7 @@ public sealed class MessageCentreTests : RigTest
                 """);
             PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
             rig.Step(2);
-        }
-        finally
-        {
-            lua.Close();
-        }
+        });
         Assert.Equal(new[] { "base 117" }, seen);
         var told = Assert.Single(lines, l => l.Contains("no login panel", System.StringComparison.Ordinal));
         Assert.StartsWith("Pelix : a handler of a PelixBaseRet result: ", told, System.StringComparison.Ordinal);
@@ -75,8 +84,7 @@ public sealed class MessageCentreTests : RigTest
     [Fact]
     public void A_script_raising_a_login_event_with_no_record_is_refused_and_no_subscriber_hears()
     {
-        var lua = LuaScripting.CreateState(null);
-        try
+        WithScripts(lua =>
         {
             var said = lua.DoString("""
                 local L = Nimbra.Pelix.PelixLogin()
@@ -90,11 +98,7 @@ public sealed class MessageCentreTests : RigTest
                 """)[0] as string;
             Assert.Equal(3, said!.Split('\n').Length);
             Assert.All(said.Split('\n'), l => Assert.Matches(@"^false .*PelixLogin\.on\w+RetEvent: .*nil", l));
-        }
-        finally
-        {
-            lua.Close();
-        }
+        });
         Assert.Equal(new[] { "login 112 me" }, seen);
         Assert.DoesNotContain(lines, l => l.Contains("Exception", System.StringComparison.Ordinal));
     }
@@ -105,14 +109,12 @@ public sealed class MessageCentreTests : RigTest
     public void A_result_heard_only_by_a_closed_machine_has_no_callback()
     {
         _ = PelixMessageCenter.Instance;
-        var lua = LuaScripting.CreateState(null);
-        lua.DoString("""
+        WithScripts(lua => lua.DoString("""
             local T = Nimbra.Pelix.PelixTools
             T.ToolsRetEvent = T.ToolsRetEvent + function(r) TDebug.logInfo("heard " .. r.MethodNameId) end
             local C = Nimbra.Pelix.PelixCrash
             C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) return "heard" end
-            """);
-        lua.Close();
+            """));
         PelixMessageCenter.OnPelixRet(911, "not json");
         Assert.Equal("", PelixMessageCenter.OnPelixRet(1011, "not json"));
         rig.Step(2);
@@ -128,8 +130,7 @@ public sealed class MessageCentreTests : RigTest
     {
         _ = PelixMessageCenter.Instance;
         PelixCrash.CrashBaseRetEvent += _ => "from the host";
-        var lua = LuaScripting.CreateState(null);
-        try
+        WithScripts(lua =>
         {
             lua.DoString("""
                 local C = Nimbra.Pelix.PelixCrash
@@ -147,11 +148,7 @@ public sealed class MessageCentreTests : RigTest
             // Asked on the main thread (a message entry), the script answers as any subscriber does.
             Assert.Equal("from lua", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
             Assert.Equal("true", lua.DoString("return ran[1]")[0]);
-        }
-        finally
-        {
-            lua.Close();
-        }
+        });
     }
 
     // A script's crash-text handler that answered no text was logged as the host's exception, type and frames, where
@@ -160,8 +157,7 @@ public sealed class MessageCentreTests : RigTest
     public void A_script_handler_that_answers_no_text_is_told_in_the_scripts_words()
     {
         _ = PelixMessageCenter.Instance;
-        var lua = LuaScripting.CreateState(null);
-        try
+        WithScripts(lua =>
         {
             lua.DoString("""
                 local C = Nimbra.Pelix.PelixCrash
@@ -171,26 +167,17 @@ public sealed class MessageCentreTests : RigTest
             Assert.Equal("level 3", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
             var failed = Assert.Single(lines, l => l.StartsWith("Pelix : a handler of a PelixBaseRet result", System.StringComparison.Ordinal));
             Assert.Equal("Pelix : a handler of a PelixBaseRet result: the function's result expected string, got table", failed);
-        }
-        finally
-        {
-            lua.Close();
-        }
+        });
     }
 
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {
         _ = PelixMessageCenter.Instance;
-        var lua = LuaScripting.CreateState(null);
-        try
+        WithScripts(lua =>
         {
             lua.DoString("Engine.SceneObject('extra'):AddComponent(typeof(Nimbra.Pelix.PelixMessageCenter))");
-        }
-        finally
-        {
-            lua.Close();
-        }
+        });
         for (var i = 0; i < 3; i++) PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
         rig.Step();
         Assert.Equal(new[] { "base 117" }, seen);

@@ -31,7 +31,8 @@ public class StoryCatalogueTests
         using var stage = Stage();
         var rig = stage.Game.Rig;
         var character = stage.Character;
-        stage.Run("""answers.tap = false manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(6, 0, "cells")""");
+        stage.Run("answers.tap = false");
+        stage.Play(6, "cells");
         rig.Step(3);
 
         // Side actions, all live at once.
@@ -98,7 +99,7 @@ public class StoryCatalogueTests
         using var stage = Stage();
         var rig = stage.Game.Rig;
         var character = stage.Character;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(7, 0, "tracks")""");
+        stage.Play(7, "tracks");
         rig.StepSeconds(0.75);
         Assert.True(character.eyeProcessing);
         Assert.Same(stage.Camera.Transform, character.headIk!.solver.target);
@@ -156,7 +157,7 @@ public class StoryCatalogueTests
         var files = new Dictionary<string, string> { ["Misc/OrvellaEvents/NewEvent_39.asset"] = PlacedTwice };
         foreach (var (path, json) in CatalogueGraphs.Templates) files[path] = json;
         using var stage = new StoryStage(files);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(39, 0, "twice")""");
+        stage.Play(39, "twice");
         stage.Game.Rig.StepSeconds(0.2);
         Assert.Equal((1, 1), (Placed("Sparkle(Clone)"), Placed("Cup(Clone)")));
         stage.StepUntil(() => stage.Seen.Contains("removed"));

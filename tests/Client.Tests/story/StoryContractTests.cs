@@ -297,7 +297,7 @@ public class StoryContractTests
     public void CellsWaitingOnOneMessageNameEachKeepTheirOwnListener()
     {
         using var stage = Stage();
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(10, 0, 'same')");
+        stage.Play(10, "same");
         stage.Game.Rig.Step();
         // The reply to the first wait enters a second one of the same name, which asks again and hears its own reply.
         Assert.Equal(1, stage.Seen.Count(s => s == "Save"));
@@ -343,7 +343,7 @@ public class StoryContractTests
     public void DestroyingTheManagerMidStoryEndsItsStoryWithoutACallback()
     {
         using var stage = Stage();
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(2, 0, 'cut')");
+        stage.Play(2, "cut");
         stage.Game.Rig.StepSeconds(0.5);
         var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
         var story = manager.curEvent!;

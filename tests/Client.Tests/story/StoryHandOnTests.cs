@@ -26,7 +26,7 @@ public class StoryHandOnTests
     public void AScriptStepAnsweredInsideItsOwnTextHandsOn()
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [AnsweredAtOncePath] = AnsweredAtOnce });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(31, 0, "once")""");
+        stage.Play(31, "once");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish once", System.StringComparison.Ordinal)), 120);
         Assert.Equal(new[] { "asked", "ask exit", "finish once true []" }, stage.Seen.Where(s => s is "asked" or "ask exit" || s.StartsWith("finish", System.StringComparison.Ordinal)));
         Assert.False(Listening("Done"));
@@ -53,7 +53,7 @@ public class StoryHandOnTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade },
             """function ScreenMask.ScreenEffect(v) note("mask " .. v) error("the mask is broken") end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(32, 0, "fade")""");
+        stage.Play(32, "fade");
         stage.StepUntil(() => stage.Seen.Contains("after fade"), 60);
         Assert.Contains(stage.Game.Lines, e => e.Contains("the mask is broken", System.StringComparison.Ordinal));
 
@@ -71,7 +71,7 @@ public class StoryHandOnTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade },
             """function ScreenMask.ScreenEffect(v, c, d, done) if done then done() end error("the mask is broken") end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(32, 0, "fade")""");
+        stage.Play(32, "fade");
         stage.StepUntil(() => stage.Seen.Contains("after fade"), 60);
         stage.Game.Rig.Step(10);
         Assert.Single(stage.Seen, s => s == "after fade");
@@ -101,7 +101,7 @@ public class StoryHandOnTests
         var lines = stage.Game.Lines;
         try
         {
-            stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(34, 0, "dark")""");
+            stage.Play(34, "dark");
             stage.StepUntil(() => stage.Seen.Contains("waiting"), 60);
         }
         finally
@@ -118,7 +118,7 @@ public class StoryHandOnTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate },
             """function UI._show(name) note("open " .. name) error("no such panel") end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(11, 0, "load")""");
+        stage.Play(11, "load");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 300);
         Assert.Equal("finish load true []", stage.Seen.Last());
         Assert.Contains(stage.Game.Lines, l => l.Contains("story cell load: cannot open the loading panel LoadingPanel", System.StringComparison.Ordinal) &&
@@ -151,7 +151,7 @@ public class StoryHandOnTests
             [AskPath(45)] = LoadThenClose,
             ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
         }, """function UI._show(name, opened) note("open " .. name) after(0, function() opened() opened() end) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(45, 0, "load")""");
+        stage.Play(45, "load");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
         Assert.Single(stage.Seen, s => s == "placed");
         // Once by the load, once by the close cell.
@@ -174,7 +174,7 @@ public class StoryHandOnTests
             [AskPath(47)] = graph,
             ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
         }, """function UI._show(name, opened) note("open " .. name) after(0.3, function() opened() end) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(47, 0, "load")""");
+        stage.Play(47, "load");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
         Assert.Single(stage.Seen, s => s == "placed");
         // Opened and closed once for each load asked for, and once by the close cell.
@@ -198,7 +198,7 @@ public class StoryHandOnTests
             [AskPath(48)] = graph,
             ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
         }, """function UI._show(name, opened) note("open " .. name) after(0.3, function() opened() end) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(48, 0, "load")""");
+        stage.Play(48, "load");
         stage.StepUntil(() => stage.Seen.Count(s => s == "placed") == 2, 900);
         stage.Game.Rig.Step(2);
         Assert.Single(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.SceneObject.Name == "Table(Clone)");
@@ -230,7 +230,7 @@ public class StoryHandOnTests
                 after(0, function() onloadfinished() onloadfinished() end)
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "scene")""");
+        stage.Play(46, "scene");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish scene", System.StringComparison.Ordinal)), 600);
         stage.Game.Rig.StepSeconds(3);
         Assert.Equal(new[] { "load Rooms/Garden", "mask 1 0.00", "mask 2 2.00", "finish scene true []" },
@@ -261,7 +261,7 @@ public class StoryHandOnTests
                 after(0, function() onloadfinished() end)
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(49, 0, "panel")""");
+        stage.Play(49, "panel");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish panel", System.StringComparison.Ordinal)), 600);
         Assert.Equal(steps.Split('|').Append("finish panel true []"),
             stage.Seen.Where(s => s.StartsWith("open", System.StringComparison.Ordinal) || s.StartsWith("close", System.StringComparison.Ordinal) ||
@@ -276,7 +276,7 @@ public class StoryHandOnTests
     public void AStepWhoseScriptFunctionIsMissingIsNamedAndTheStoryGoesOn(string scripts, int story, string missing, string next)
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade, [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate }, scripts);
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'gap')");
+        stage.Play(story, "gap");
         stage.StepUntil(() => stage.Seen.Contains(next), 300);
         Assert.Contains(stage.Game.Lines, l => l.Contains("no script function " + missing, System.StringComparison.Ordinal));
     }
@@ -334,7 +334,8 @@ public class StoryHandOnTests
     public void ATapWaitEnteredAgainWhileItWaitsHandsOnOnce(string wait, string tap)
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(41)] = TwoRoadsToATouch(wait) });
-        stage.Run("""answers.tap = false manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, "touch")""");
+        stage.Run("answers.tap = false");
+        stage.Play(41, "touch");
         stage.Game.Rig.StepSeconds(0.5);
         if (tap.Length == 0) stage.Game.Rig.Press(100, 100);
         else stage.Run(tap);
@@ -364,7 +365,7 @@ public class StoryHandOnTests
                 { "from": "step", "output": "OUT", "to": "after", "input": "from" } ] }
             """.Replace("STEP", step, System.StringComparison.Ordinal).Replace("OUT", output, System.StringComparison.Ordinal);
         using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(42)] = graph });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(42, 0, "answer")""");
+        stage.Play(42, "answer");
         stage.Game.Rig.StepSeconds(1);
         Assert.Single(stage.Seen, s => s == "answered");
         Assert.Empty(stage.Game.Rig.Errors);
@@ -374,7 +375,7 @@ public class StoryHandOnTests
     public void ATimerEnteredAgainWhileItWaitsHandsOnOnce()
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [TwoRoadsPath] = TwoRoads });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(33, 0, "roads")""");
+        stage.Play(33, "roads");
         stage.Game.Rig.StepSeconds(1);
         Assert.Single(stage.Seen, s => s == "handed on");
         var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[33];
@@ -456,7 +457,7 @@ public class StoryHandOnTests
             answers.choice = { 1 }
             stop_on_close = true
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(37, 0, "closing")""");
+        stage.Play(37, "closing");
         stage.Game.Rig.Step(5);
         Assert.Contains("choices closed", stage.Seen);
         Assert.DoesNotContain("Closing chose", stage.Seen);
@@ -479,7 +480,7 @@ public class StoryHandOnTests
                 end
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(45, 0, "first")""");
+        stage.Play(45, "first");
         stage.Game.Rig.Step(3);
         stage.Run("restart_on_close = true manager():OnSelectSelection(1)");
         stage.Game.Rig.Step(3);
@@ -513,7 +514,7 @@ public class StoryHandOnTests
             end
             answers.tap = false
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(36, 0, "tap")""");
+        stage.Play(36, "tap");
         stage.Game.Rig.Step(5);
         Assert.Single(stage.Seen, s => s == "after the tap");
         Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
@@ -540,7 +541,7 @@ public class StoryHandOnTests
             end
             answers.tap = false
             """.Replace("LISTEN", listen, System.StringComparison.Ordinal));
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(43, 0, "first")""");
+        stage.Play(43, "first");
         stage.Game.Rig.Step(3);
         stage.Run("restart_on_end = true " + tap);
         stage.Game.Rig.Step(3);
@@ -573,7 +574,7 @@ public class StoryHandOnTests
     public void AScriptStepWhoseExitTextStartsTheStoryOverLeavesTheNewRunWaiting()
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(44)] = ExitTextStartsOver });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(44, 0, "first")""");
+        stage.Play(44, "first");
         stage.Game.Rig.Step(3);
         stage.Run("restart_on_exit = true LuaMsgHelper.onMessage('AskDone')");
         stage.Game.Rig.Step(3);
@@ -614,7 +615,7 @@ public class StoryHandOnTests
     public void AFadeOrTextReplacedBeforeItFinishedStillHandsOnWhenItFinishes()
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(38)] = Overlapping });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(38, 0, "overlap")""");
+        stage.Play(38, "overlap");
         stage.Game.Rig.StepSeconds(1);
         Assert.Equal(new[] { "after quick fade", "after quick text", "after slow fade", "after slow text" },
             stage.Seen.Where(s => s.StartsWith("after", System.StringComparison.Ordinal)).OrderBy(s => s.Contains("slow", System.StringComparison.Ordinal)).ThenBy(s => s, System.StringComparer.Ordinal));

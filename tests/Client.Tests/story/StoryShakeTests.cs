@@ -32,7 +32,7 @@ public class StoryShakeTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [ShakesPath] = Shakes });
         var rig = stage.Game.Rig;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "shakes")""");
+        stage.Play(8, "shakes");
         rig.StepSeconds(0.3);
         Assert.True(KeepScreenShakeCell.keepshakecell!._inShaking);
 
@@ -80,7 +80,7 @@ public class StoryShakeOverMovesTests
         var character = stage.Character.Transform;
         var cameraFrom = camera.Position;
         var characterFrom = character.Position;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(9, 0, "quake")""");
+        stage.Play(9, "quake");
         rig.StepSeconds(1.5);
         Assert.Contains("quake over", stage.Seen);
 
@@ -126,7 +126,7 @@ public class StoryKeptCellTwiceTests
         using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
         var rig = stage.Game.Rig;
         var character = stage.Character.Transform;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(10, 0, "twice")""");
+        stage.Play(10, "twice");
         rig.StepSeconds(0.25);
         var from = character.Position;
         var shakes = new HashSet<Tween>();
@@ -169,7 +169,7 @@ public class StoryKeepMoveTakeOverTests
         using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
         var rig = stage.Game.Rig;
         var character = stage.Character.Transform;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(12, 0, "aside")""");
+        stage.Play(12, "aside");
         rig.StepSeconds(0.3);
         var from = character.Position;
         rig.StepSeconds(1);
@@ -210,7 +210,7 @@ public class StoryKeepShakeTakeOverTests
         var rig = stage.Game.Rig;
         var camera = stage.Camera.Transform;
         var rest = camera.Position;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(13, 0, "tremors")""");
+        stage.Play(13, "tremors");
         rig.StepSeconds(0.4);
         float sideways = 0f, upright = 0f;
         for (var i = 0; i < 60; i++)
@@ -284,7 +284,7 @@ public class StoryKeepShakeOlderEndsTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
         var rig = stage.Game.Rig;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(14, 0, "quake")""");
+        stage.Play(14, "quake");
         rig.StepSeconds(0.1);
         var older = KeepScreenShakeCell.keepshakecell!;
         rig.StepSeconds(0.2);

@@ -107,6 +107,13 @@ public sealed class StoryStage : IDisposable
         return result.Length > 0 ? Convert.ToString(result[0], System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
     }
 
+    /// <summary>
+    /// Sets the story manager on the stage's character and plays story <paramref name="id"/> from its start; its
+    /// finish is noted under <paramref name="tag"/>.
+    /// </summary>
+    public void Play(int id, string tag) =>
+        Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, '" + tag + "')");
+
     /// <summary>Steps until the condition holds; a time-out says what the presenter saw and what went wrong.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 1200)
     {

@@ -40,7 +40,7 @@ public class StoryTextClipTests
     public void A_stop_closes_the_text_of_every_text_clip_whether_it_had_ended_was_shown_or_had_not_begun()
     {
         using var stage = Stage();
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Contains("text 2 "));
         Assert.Equal(new[] { "text 1 ", "text closed", "text 2 " }, stage.Seen.Where(s => s.StartsWith("text", System.StringComparison.Ordinal)));
         stage.Run("manager():StopCurEvent()");
@@ -53,7 +53,7 @@ public class StoryTextClipTests
     public void A_jump_back_to_before_the_choices_closes_them_and_shows_them_again_on_the_way_back_in()
     {
         using var stage = Stage();
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Count(s => s == "choices 2") == 3);
         var choices = stage.Seen.Where(s => s.StartsWith("choices", System.StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "choices 2", "choices closed", "choices 2", "choices closed", "choices 2" }, choices);
@@ -69,7 +69,7 @@ public class StoryTextClipTests
             ["Misc/OrvellaEvents/Timelines/Lines.playable"] = inside,
             ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
         });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Contains("choices 2"));
         // Long enough for the jump back from 6 to 4.5 to come round several times.
         stage.Game.Rig.Step(400);
@@ -94,7 +94,7 @@ public class StoryTextClipTests
                 end
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Count(s => s.StartsWith("choices", System.StringComparison.Ordinal) && s != "choices closed") == 3);
         Assert.Equal(new[] { "choices 2", "choices 2", "choices 2" }, stage.Seen.Where(s => s.StartsWith("choices ", System.StringComparison.Ordinal) && s != "choices closed"));
         Assert.Empty(stage.Game.Rig.Errors);
@@ -109,7 +109,7 @@ public class StoryTextClipTests
             ["Misc/OrvellaEvents/Timelines/Lines.playable"] = instant,
             ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
         });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Contains("text 3 "));
         Assert.Equal(new[] { "text 1 ", "text closed", "text 2 ", "text closed", "text 3 " }, stage.Seen.Where(s => s.StartsWith("text", System.StringComparison.Ordinal)));
         Assert.Empty(stage.Game.Rig.Errors);
@@ -124,7 +124,7 @@ public class StoryTextClipTests
             ["Misc/OrvellaEvents/Timelines/Lines.playable"] = none,
             ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
         });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.Play(8, "lines");
         const string said = "timeline Lines: the Dialogue clip at 4 s on track Lines has no selectionsid";
         stage.StepUntil(() => stage.Game.Lines.Any(l => l.Contains(said, System.StringComparison.Ordinal)));
         // The timeline jumps back over the clip every few seconds: the clip is named once, not on every pass.

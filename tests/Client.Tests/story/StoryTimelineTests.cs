@@ -19,7 +19,7 @@ public class StoryTimelineTests
             end
             """);
         var camera = stage.Camera.Transform.Position;
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
 
         // The walk and the camera move are done by now.
@@ -68,7 +68,7 @@ public class StoryTimelineTests
                 if on then LuaMsgHelper.onMessage("AskTea_response", 1) end
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
         Assert.Equal("finish tea true []", stage.Seen.Last(s => s.StartsWith("finish", System.StringComparison.Ordinal)));
         Assert.Single(stage.Seen, s => s == "ask true");
@@ -106,7 +106,7 @@ public class StoryTimelineTests
                 end
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Count(s => s == "ask true") == 2);
         var director = Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!;
         stage.Game.Rig.StepSeconds(8);
@@ -121,7 +121,7 @@ public class StoryTimelineTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
         stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0.5)""");
         stage.Game.Rig.StepSeconds(0.2);
@@ -141,7 +141,7 @@ public class StoryTimelineTests
         Assert.NotEqual(TimelineGraphs.Tea, tea);
         using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
         stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
         stage.Game.Rig.StepSeconds(0.2);
@@ -167,7 +167,7 @@ public class StoryTimelineTests
                 """, System.StringComparison.Ordinal);
         using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
         Assert.Single(stage.Game.Lines, l => l.Contains("wait track Ask: the marker \"yes\" at 9s replaces the one at 7s", System.StringComparison.Ordinal));
         Assert.Single(stage.Game.Lines, l => l.Contains("jump track Jumps: a second marker \"back\" at 8.5s is ignored; jumps go to the one at 8s", System.StringComparison.Ordinal));
@@ -228,7 +228,7 @@ public class StoryTimelineTests
             stage.Game.Rig.Step();
         }
         var from = drawing.Position;
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'move')");
+        stage.Play(story, "move");
         stage.Game.Rig.StepSeconds(1.0);
         // Half way along the track's dolly, or a second at one unit a second forward.
         var expected = story == 41 ? new Vector3(2f, 1f, -5f) : from + new Vector3(0f, 0f, 1f);
@@ -265,7 +265,7 @@ public class StoryTimelineReplyTests
                 if not on then LuaMsgHelper.onMessage("AskTea_response", 1) end
             end
             """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
         stage.Run("manager():StopCurEvent()");
         Assert.Contains("ask false", stage.Seen);
@@ -310,7 +310,7 @@ public class StoryTimelineReplyTests
             ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
             ["Misc/OrvellaEvents/Timelines/B.playable"] = Timeline("B", false),
         }, """handlers.CloseEventText = function() note("text closed") manager():StopCurEvent() end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "two")""");
+        stage.Play(46, "two");
         stage.StepUntil(() => stage.Seen.Contains("text closed"));
         stage.Game.Rig.StepSeconds(1.5);
         Assert.Null(Orvella_Event.OrvellaEventsManager.Instance!.curEvent);
@@ -332,7 +332,7 @@ public class StoryTimelineReplyTests
             [ContractGraphs.PathOf(46)] = Two.Replace("\"Params\": \"B\"", "\"Params\": \"A\"", System.StringComparison.Ordinal),
             ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
         });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "again")""");
+        stage.Play(46, "again");
         stage.StepUntil(() => stage.Seen.Contains("after b"), 300);
         Assert.Equal(2, stage.Seen.Count(s => s.StartsWith("text 1 ", System.StringComparison.Ordinal)));
         Assert.Empty(stage.Game.Rig.Errors);
@@ -369,7 +369,7 @@ public class StoryTimelineReplyTests
             ["Misc/OrvellaEvents/Timelines/B.playable"] = second,
             ["Misc/OrvellaEvents/Timelines/C.playable"] = Timeline("C", false).Replace("\"start\": 0.5", "\"start\": 3", System.StringComparison.Ordinal),
         }, """handlers.CloseEventText = function() note("text closed") if not moved_on then moved_on = true manager():StopCurEvent() play(47, 0, "next") end end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "two")""");
+        stage.Play(46, "two");
         stage.StepUntil(() => stage.Seen.Contains("text closed"));
         var director = Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!;
         Assert.Equal("C", director.Asset?.Name);
@@ -386,7 +386,7 @@ public class StoryTimelineReplyTests
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Play(5, "tea");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
 
         stage.Run("LuaMsgHelper.onMessage('AskTea_response', " + reply + ")");

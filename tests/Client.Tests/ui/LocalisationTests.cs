@@ -13,12 +13,27 @@ public class LocalisationTests
           "2": { "key": "音乐", "en": "Music" } }
         """;
 
+    // The manager holding the table above.
+    private static LocalzationMgr WithTable()
+    {
+        LocalzationMgr.instance.AddTable(Table);
+        return LocalzationMgr.instance;
+    }
+
+    // Switches to English and steps until the packed table has come in and translates.
+    private static LocalzationMgr EnglishOnceLoaded(Orvella.Client.Tests.Script.GameBoot boot)
+    {
+        var mgr = LocalzationMgr.instance;
+        mgr.SetLang(1);
+        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        return mgr;
+    }
+
     [Fact]
     public void Lookups_fall_back_to_the_key_and_a_later_table_wins()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         Assert.Equal("", mgr.GetText(""));
         Assert.Equal("设置", mgr.GetText("设置"));
         mgr.SetLang(1);
@@ -45,9 +60,7 @@ public class LocalisationTests
         using var boot = new Orvella.Client.Tests.Script.GameBoot(
             new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
             new Dictionary<string, string> { ["Json/abandon_tran.json"] = broken, ["Json/talk_tran.json"] = Table });
-        var mgr = LocalzationMgr.instance;
-        mgr.SetLang(1);
-        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        var mgr = EnglishOnceLoaded(boot);
         boot.Rig.Step(10);
         var error = Assert.Single(boot.Rig.Errors);
         Assert.Contains("Json/abandon_tran.json", error, System.StringComparison.Ordinal);
@@ -101,9 +114,7 @@ public class LocalisationTests
                     """,
             },
             new Dictionary<string, string> { ["Json/talk_tran.json"] = "\uFEFF" + Table });
-        var mgr = LocalzationMgr.instance;
-        mgr.SetLang(1);
-        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        var mgr = EnglishOnceLoaded(boot);
         Assert.Empty(boot.Rig.Errors);
         var read = boot.Lua.DoString("cjson = require('cjson') return Read()");
         Assert.Equal(((double)'{', "Music"), ((double)read[0]!, read[1]));
@@ -176,10 +187,8 @@ public class LocalisationTests
             },
             new Dictionary<string, string> { ["Json/talk_tran.json"] = Table });
         Assert.False(LocalzationMgr.IsInit);
-        var mgr = LocalzationMgr.instance;
-        Assert.Equal(2, mgr.RegisteredCount);
-        mgr.SetLang(1);
-        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        Assert.Equal(2, LocalzationMgr.instance.RegisteredCount);
+        var mgr = EnglishOnceLoaded(boot);
         Assert.Equal("Settings", boot.Lua.DoString("return label.TextValue")[0]);
         Assert.Equal("Music", SceneObject.Find("Sign")!.GetComponent<TextMesh>()!.TextValue);
     }
@@ -190,8 +199,7 @@ public class LocalisationTests
         // Given while the panel is hidden and a translation shows, the key must survive the label's wake:
         // taken from the shown text, the next language switch would look up the translation as a key.
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         mgr.SetLang(1);
         var so = new SceneObject("Title");
         so.SetActive(false);
@@ -232,8 +240,7 @@ public class LocalisationTests
     public void A_copy_of_a_hidden_template_given_its_key_keeps_that_key()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         mgr.SetLang(1);
         var template = new SceneObject("Row");
         template.SetActive(false);
@@ -295,8 +302,7 @@ public class LocalisationTests
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         var so = new SceneObject("Title");
         so.SetActive(false);
         var label = so.AddComponent<LocalText>();
@@ -387,8 +393,7 @@ public class LocalisationTests
     public void A_scene_text_mesh_follows_the_language_and_a_component_without_one_removes_itself()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         var so = new SceneObject("Sign");
         so.SetActive(false);
         var mesh = so.AddComponent<TextMesh>();
@@ -422,8 +427,7 @@ public class LocalisationTests
     public void A_copy_of_a_translated_row_keeps_following_the_language()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         var row = new SceneObject("Row");
         row.SetActive(false);
         var label = row.AddComponent<LocalText>();
@@ -466,8 +470,7 @@ public class LocalisationTests
     public void Registering_nothing_is_that_calls_error_and_later_language_changes_still_reach_every_label()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         _ = LuaProxy.instance;
         var lua = LuaClient.MainState!;
         lua.DoString("""
@@ -571,8 +574,7 @@ public class LocalisationTests
     public void A_text_mesh_put_in_place_of_a_destroyed_one_follows_the_language_and_new_texts()
     {
         using var rig = EngineRig.Boot();
-        var mgr = LocalzationMgr.instance;
-        mgr.AddTable(Table);
+        var mgr = WithTable();
         var signSo = new SceneObject("Sign");
         signSo.AddComponent<TextMesh>().TextValue = "设置";
         var sign = signSo.AddComponent<LocalTextMesh>();

@@ -9,6 +9,13 @@ namespace Orvella.Client.Tests.ui;
 public class RectTransformHelperTests
 {
     // An 800 x 600 canvas at scale 1 with a 200 x 200 rect in its middle.
+    // A game whose script does nothing, for the rects a test makes itself.
+    private static Orvella.Client.Tests.Script.GameBoot Game() => new(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+
+    // What a script's call raised, as the script is handed it.
+    private static string Raised(Orvella.Client.Tests.Script.GameBoot boot, string call) =>
+        (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;
+
     private static global::Engine.UI.RectTransform Rect()
     {
         CanvasScreen.SetSize(800, 600);
@@ -77,7 +84,7 @@ public class RectTransformHelperTests
     [Fact]
     public void A_script_handler_that_raises_is_named_and_the_handlers_after_it_still_run()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         Rect();
         boot.Rig.Step();
         var nil = boot.Lua.DoString(@"
@@ -107,7 +114,7 @@ public class RectTransformHelperTests
     [Fact]
     public void A_listener_callback_set_by_a_script_that_raises_costs_only_itself()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         EventTriggerListener.GetListener(Rect().SceneObject);
         boot.Rig.Step();
         boot.Lua.DoString(@"
@@ -137,7 +144,7 @@ public class RectTransformHelperTests
     [InlineData("l:clear()", "first")]
     public void A_handler_taken_off_by_an_earlier_one_of_the_same_event_is_not_called(string takeOff, string heard)
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         EventTriggerListener.GetListener(Rect().SceneObject);
         boot.Rig.Step();
         boot.Lua.DoString(@"
@@ -158,7 +165,7 @@ public class RectTransformHelperTests
     [Fact]
     public void Selection_and_navigation_events_reach_the_script_callback_of_their_name()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         var pad = Rect().SceneObject;
         EventTriggerListener.GetListener(pad);
         boot.Rig.Step();
@@ -184,7 +191,7 @@ public class RectTransformHelperTests
     [Fact]
     public void Handlers_registered_after_the_listener_was_removed_in_the_same_frame_still_hear()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         Rect().addClickEvent(() => { });
         boot.Rig.Step();
         boot.Lua.DoString(@"
@@ -277,7 +284,7 @@ public class RectTransformHelperTests
     [Fact]
     public void Sizes_and_moves_that_are_no_finite_number_are_refused_and_leave_the_rect_as_it_was()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         var rt = Rect();
         rt.AnchoredPosition = new Vector2(10, 20);
         boot.Lua.SetGlobal("rt", rt);
@@ -294,7 +301,7 @@ public class RectTransformHelperTests
             ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 1/0, nil)", "delay must be a finite number of seconds, not inf"),
         })
         {
-            var error = (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;
+            var error = Raised(boot, call);
             Assert.Contains(says, error, System.StringComparison.Ordinal);
             Assert.DoesNotContain("Exception", error, System.StringComparison.Ordinal);
         }
@@ -308,7 +315,7 @@ public class RectTransformHelperTests
     [Fact]
     public void Moves_sizes_and_rebuilds_of_a_destroyed_rect_are_refused_by_name()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         foreach (var byParent in new[] { false, true })
         {
             var rt = Rect();
@@ -325,7 +332,8 @@ public class RectTransformHelperTests
                 ("rt:LayoutForceRebuild()", "rt"),
             })
             {
-                var error = (string)boot.Lua.DoString("done = function() end return select(2, pcall(function() " + call + " end))")[0]!;
+                boot.Lua.DoString("done = function() end");
+                var error = Raised(boot, call);
                 Assert.Contains("argument #1 (" + argument + "): the RectTransform was destroyed", error, System.StringComparison.Ordinal);
             }
             Assert.Equal(0, Tweens.ActiveCount);
@@ -393,7 +401,7 @@ public class RectTransformHelperTests
     [Fact]
     public void The_camera_free_forms_treat_a_destroyed_game_camera_as_none()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         var game = new SceneObject("Scene camera").AddComponent<global::Engine.Rendering.Camera>();
         game.Transform.Position = new Vector3(0, 0, -10);
         var ui = new SceneObject("UI camera").AddComponent<global::Engine.Rendering.Camera>();

@@ -31,6 +31,19 @@ public class TextWidgetTests
     }
 
     // A point inside a link box, in screen pixels (the label sits at the screen centre, scale 1).
+    private static Orvella.Client.Tests.Script.GameBoot Game() => new(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+
+    // A typewriter a quarter of a second into "abcdef" of "abcdef" and "gh" at 10 a second; Done counts its completions.
+    private static (Text Label, UITextTypewriter Writer, System.Runtime.CompilerServices.StrongBox<int> Done) TypingTwoSegments(EngineRig rig)
+    {
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = new System.Runtime.CompilerServices.StrongBox<int>();
+        writer.Initialize(label, new[] { "abcdef|10", "gh|10" }, "|", () => done.Value++);
+        rig.StepSeconds(0.25);
+        return (label, writer, done);
+    }
+
     private static Vector2 Screen(Rect box) => new(400 + box.x + box.width / 2, 300 + box.y + box.height / 2);
 
     [Fact]
@@ -181,7 +194,7 @@ public class TextWidgetTests
     [Fact]
     public void A_picture_loader_of_a_closed_machine_gives_way_to_the_built_in_pictures()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         var closed = SetLoaderAndRelaunch(boot);
         var picture = Sprite.Whole(new UITexture(8, 8), name: "coin");
         BuiltinResources.Register("coin", () => picture);
@@ -438,7 +451,7 @@ public class TextWidgetTests
     [InlineData("writer.m_charIndex = -3", "ababcdefgh")]
     public void A_field_a_script_rewrites_while_typing_ends_in_the_completion(string write, string typed)
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         boot.Lua.DoString("""
             label = Engine.SceneObject('Label'):AddComponent(typeof(Engine.UI.Text))
             writer = label.SceneObject:AddComponent(typeof(UITextTypewriter))
@@ -459,16 +472,12 @@ public class TextWidgetTests
     public void A_separator_a_script_sets_to_nil_while_typing_skips_the_segments_left_by_name()
     {
         using var rig = EngineRig.Boot();
-        var label = OnCanvas<Text>(400, 60);
-        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
-        var done = 0;
-        writer.Initialize(label, new[] { "abcdef|10", "gh|10" }, "|", () => done++);
-        rig.StepSeconds(0.25);
+        var (label, writer, done) = TypingTwoSegments(rig);
         // What a script's nil for the field comes in as.
         writer.m_sep = null!;
         rig.StepSeconds(3);
         Assert.Equal("abcdef", label.TextValue);
-        Assert.Equal(1, done);
+        Assert.Equal(1, done.Value);
         Assert.Single(rig.Errors, e => e.Contains("gh|10"));
         Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception"));
     }
@@ -478,15 +487,11 @@ public class TextWidgetTests
     public void An_endless_interval_a_script_writes_while_typing_skips_the_rest_of_that_segment_by_name()
     {
         using var rig = EngineRig.Boot();
-        var label = OnCanvas<Text>(400, 60);
-        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
-        var done = 0;
-        writer.Initialize(label, new[] { "abcdef|10", "gh|10" }, "|", () => done++);
-        rig.StepSeconds(0.25);
+        var (label, writer, done) = TypingTwoSegments(rig);
         writer.m_deltaTime = float.PositiveInfinity;
         rig.StepSeconds(3);
         Assert.Equal("abgh", label.TextValue);
-        Assert.Equal(1, done);
+        Assert.Equal(1, done.Value);
         Assert.Single(rig.Errors, e => e.Contains("interval"));
     }
 
@@ -495,7 +500,7 @@ public class TextWidgetTests
     [Fact]
     public void A_completion_that_starts_an_empty_list_again_is_told_once_a_frame()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         boot.Lua.DoString("""
             label = Engine.SceneObject('Label'):AddComponent(typeof(Engine.UI.Text))
             writer = label.SceneObject:AddComponent(typeof(UITextTypewriter))
@@ -635,7 +640,7 @@ public class TextWidgetTests
     [Fact]
     public void A_script_picture_loader_that_raises_is_said_once_while_the_label_fades()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = Game();
         var rig = boot.Rig;
         BuiltinResources.Register("gem", () => Sprite.Whole(new UITexture(8, 8), name: "gem"));
         boot.Lua.DoString(@"

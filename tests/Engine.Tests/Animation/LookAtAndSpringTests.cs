@@ -14,6 +14,17 @@ public class LookAtAndSpringTests : IDisposable
 
     private static float AngleTo(Transform head, Vector3 point) => Vector3.Angle(head.Up, point - head.Position);
 
+    // A spring bone under `root` with its tip hanging half a unit below it.
+    private static (Transform Hair, Transform Tip, SpringBone Bone) Hair(SceneObject root)
+    {
+        var hair = new SceneObject("Hair").Transform;
+        hair.SetParent(root.Transform, false);
+        var tip = new SceneObject("Tip").Transform;
+        tip.SetParent(hair, false);
+        tip.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        return (hair, tip, hair.SceneObject.AddComponent<SpringBone>());
+    }
+
     [Fact]
     public void TheHeadsUpTurnsToTheTargetAndHoldsTheLastPointAsTheWeightFalls()
     {
@@ -52,12 +63,7 @@ public class LookAtAndSpringTests : IDisposable
     public void SpringBonesLagBehindAMoveAndSettleBackWithSettingsCopiedInAfterWaking()
     {
         var root = new SceneObject("Root");
-        var hair = new SceneObject("Hair").Transform;
-        hair.SetParent(root.Transform, false);
-        var tip = new SceneObject("Tip").Transform;
-        tip.SetParent(hair, false);
-        tip.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var bone = hair.SceneObject.AddComponent<SpringBone>();
+        var (hair, tip, bone) = Hair(root);
         var manager = root.AddComponent<SpringManager>();
         manager.springBones = new SpringBone?[] { bone }; // after waking
         bone.stiffnessForce = 0.05f;
@@ -79,12 +85,7 @@ public class LookAtAndSpringTests : IDisposable
     {
         var root = new SceneObject("Root");
         root.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        var hair = new SceneObject("Hair").Transform;
-        hair.SetParent(root.Transform, false);
-        var tip = new SceneObject("Tip").Transform;
-        tip.SetParent(hair, false);
-        tip.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var bone = hair.SceneObject.AddComponent<SpringBone>();
+        var (_, tip, bone) = Hair(root);
         root.AddComponent<SpringManager>().springBones = new SpringBone?[] { bone };
         bone.stiffnessForce = 0.05f;
         bone.springForce = Vector3.Zero;

@@ -8,6 +8,15 @@ namespace Orvella.Engine.Tests.Rendering;
 
 public sealed class ShaderCatalogTests
 {
+    // The shader Test/Glass of glass.shader.json, its table holding `fields` after its name.
+    private static ShaderDefinition Glass(string fields)
+    {
+        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", " + fields + " }");
+        return ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "");
+    }
+
+    private static string Refusal(string fields) => Assert.Throws<FormatException>(() => Glass(fields)).Message;
+
     [Theory]
     [InlineData("\"Transparent\"", "3000")]
     [InlineData("2450", "2450")]
@@ -20,13 +29,13 @@ public sealed class ShaderCatalogTests
     [InlineData("[1,\r\n2]", "glass.shader.json: field \"queue\": [1, 2] is no render queue: give Background, Geometry, AlphaTest, Transparent, Overlay or a whole number")]
     public void A_queue_that_is_no_band_or_whole_number_is_named_with_its_file_and_field(string queue, string expected)
     {
-        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");
+        var fields = "\"queue\": " + queue;
         if (int.TryParse(expected, out var number))
         {
-            Assert.Equal(number, ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "").Queue);
+            Assert.Equal(number, Glass(fields).Queue);
             return;
         }
-        Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
+        Assert.Equal(expected, Refusal(fields));
     }
 
     // A queue of thousands of digits, or a text as long, was put in the one line whole.
@@ -36,8 +45,7 @@ public sealed class ShaderCatalogTests
     public void A_long_queue_at_fault_is_shown_by_its_start_and_length(string shape, string start, string said)
     {
         var queue = string.Format(System.Globalization.CultureInfo.InvariantCulture, shape, new string('0', 5000));
-        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", \"queue\": " + queue + " }");
-        var message = Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message;
+        var message = Refusal("\"queue\": " + queue);
         Assert.StartsWith("glass.shader.json: field \"queue\": " + start, message, StringComparison.Ordinal);
         Assert.Contains("... (" + queue.Length + " characters)" + said, message, StringComparison.Ordinal);
         Assert.InRange(message.Length, 0, 300);
@@ -52,8 +60,7 @@ public sealed class ShaderCatalogTests
     [InlineData("\"properties\": { \"_Tint\": { \"type\": \"Color\", \"default\": { \"r\": 1 } } }", "glass.shader.json: field \"properties._Tint.default\" is not a number, a list of up to 4 or a texture name")]
     public void A_field_of_the_wrong_kind_is_named_with_its_file(string field, string expected)
     {
-        using var doc = JsonDocument.Parse("{ \"name\": \"Test/Glass\", " + field + " }");
-        Assert.Equal(expected, Assert.Throws<FormatException>(() => ShaderCatalog.Parse("glass.shader.json", doc.RootElement, "glass.glsl", "")).Message);
+        Assert.Equal(expected, Refusal(field));
     }
 
     [Fact]

@@ -27,6 +27,16 @@ public sealed class ButtonClockTabTests
 
     private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
 
+    // A button on the canvas and a forwarder for its drags, known to the script as `button` and `forwarder`.
+    private static (MyButton Button, LuaEventSystems Forwarder) ButtonAndForwarder(GameBoot boot, string button, string forwarder)
+    {
+        var b = Panel(Canvas(), button, new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        var f = new SceneObject(forwarder).AddComponent<LuaEventSystems>();
+        boot.Lua.SetGlobal("button", b);
+        boot.Lua.SetGlobal("forwarder", f);
+        return (b, f);
+    }
+
     // Consecutive repeats folded, so that "drag drag drag" reads "drag".
     private static string Folded(GameBoot boot)
     {
@@ -38,10 +48,7 @@ public sealed class ButtonClockTabTests
     public void A_dragged_press_goes_to_the_script_instead_of_clicking_and_a_tap_still_clicks()
     {
         using var boot = Boot();
-        var button = Panel(Canvas(), "Sticker", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
-        var forwarder = new SceneObject("Forwarder").AddComponent<LuaEventSystems>();
-        boot.Lua.SetGlobal("button", button);
-        boot.Lua.SetGlobal("forwarder", forwarder);
+        var (button, forwarder) = ButtonAndForwarder(boot, "Sticker", "Forwarder");
         boot.Lua.DoString("wire(button, forwarder)");
         boot.Rig.Step();
         var at = new Vector2(400, 300);
@@ -96,10 +103,7 @@ public sealed class ButtonClockTabTests
     public void A_button_hidden_mid_drag_tells_the_script_the_drag_ended_once_and_clicks_again_when_shown()
     {
         using var boot = Boot();
-        var button = Panel(Canvas(), "Item", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
-        var forwarder = new SceneObject("List").AddComponent<LuaEventSystems>();
-        boot.Lua.SetGlobal("button", button);
-        boot.Lua.SetGlobal("forwarder", forwarder);
+        var (button, _) = ButtonAndForwarder(boot, "Item", "List");
         boot.Lua.DoString("wire(button, forwarder)");
         boot.Rig.Step();
         var at = new Vector2(400, 300);
@@ -232,10 +236,7 @@ public sealed class ButtonClockTabTests
     public void A_drag_handler_a_script_calls_without_its_event_is_refused_and_the_button_still_clicks()
     {
         using var boot = Boot();
-        var button = Panel(Canvas(), "Sticker", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
-        var forwarder = new SceneObject("Forwarder").AddComponent<LuaEventSystems>();
-        boot.Lua.SetGlobal("button", button);
-        boot.Lua.SetGlobal("forwarder", forwarder);
+        var (button, _) = ButtonAndForwarder(boot, "Sticker", "Forwarder");
         boot.Rig.Step();
         var said = boot.Lua.DoString("""
             wire(button, forwarder)

@@ -77,6 +77,27 @@ public sealed class DragWidgetTests
 
     private static GameBoot Room() => new(new Dictionary<string, string> { ["Main.lua"] = RoomLua });
 
+    // The room after its first two frames, with the icon, the teapot it pulls out and where the icon rests.
+    private static (EngineRig Rig, RectTransform Icon, SceneObject Teapot, Vector3 Home) Settled(GameBoot boot)
+    {
+        boot.Rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        return (boot.Rig, icon, SceneObject.Find("Teapot")!, icon.LocalPosition);
+    }
+
+    // A game whose script does nothing, for the widgets a test builds itself.
+    private static GameBoot EmptyGame() => new(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+
+    // Presses at the screen centre and moves the 12 pixels that begin a drag: a stick's offset counts from there.
+    private static void BeginStickDrag(EngineRig rig)
+    {
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+    }
+
     private static Vector2 ScreenOf(Vector3 world)
     {
         var p = OrvellaCamera.gameCam!.WorldToScreenPoint(world);
@@ -113,11 +134,7 @@ public sealed class DragWidgetTests
     public void An_icon_dragged_into_the_room_tells_the_script_what_it_is_over_and_where_it_was_let_go()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var teapot = SceneObject.Find("Teapot")!;
-        var home = icon.LocalPosition;
+        var (rig, icon, teapot, home) = Settled(boot);
         boot.Lua.DoString("keepIcon = false");
 
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
@@ -149,10 +166,7 @@ public sealed class DragWidgetTests
     public void A_drag_places_nothing_through_a_destroyed_game_camera()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var teapot = SceneObject.Find("Teapot")!;
+        var (rig, icon, teapot, _) = Settled(boot);
         var start = IconPoint(icon);
         var bed = ScreenOf(new Vector3(-0.6f, 0, 0));
         var desk = ScreenOf(new Vector3(0.6f, 0, 0));
@@ -173,9 +187,7 @@ public sealed class DragWidgetTests
     public void An_icon_dragged_over_an_unnamed_object_is_told_over_it_and_off_it()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var (rig, icon, _, _) = Settled(boot);
         boot.Lua.DoString("keepIcon = false Engine.SceneObject.Find('Bed').Name = ''");
 
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
@@ -190,11 +202,8 @@ public sealed class DragWidgetTests
     public void A_drag_cut_short_by_disabling_or_by_a_destroyed_model_still_restores_the_icon()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var (rig, icon, _, home) = Settled(boot);
         var follower = icon.SceneObject.GetComponent<Drag3DFollower>()!;
-        var home = icon.LocalPosition;
 
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)));
         Assert.NotEqual(home, icon.LocalPosition);
@@ -226,11 +235,7 @@ public sealed class DragWidgetTests
     public void A_drag_its_own_callback_ends_stays_ended(string setup, string expected)
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var teapot = SceneObject.Find("Teapot")!;
-        var home = icon.LocalPosition;
+        var (rig, icon, teapot, home) = Settled(boot);
         boot.Lua.DoString(setup);
 
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)));
@@ -248,9 +253,7 @@ public sealed class DragWidgetTests
     public void An_end_callback_that_raises_still_takes_the_stand_still_copy_away()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var (rig, icon, _, _) = Settled(boot);
         boot.Lua.DoString("keepIcon = false; failEnd = true");
         for (var round = 1; round <= 2; round++)
         {
@@ -271,10 +274,7 @@ public sealed class DragWidgetTests
     public void An_over_callback_that_raises_is_said_once_and_the_icon_still_follows_the_pointer()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var home = icon.LocalPosition;
+        var (rig, icon, _, home) = Settled(boot);
         boot.Lua.DoString("failOver = true");
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0, -0.5f, 0)));
         Assert.Equal(ScreenOf(new Vector3(0, -0.5f, 0)).x, IconPoint(icon).x, 0);
@@ -305,10 +305,7 @@ public sealed class DragWidgetTests
     public void A_model_function_that_fails_is_named_and_its_drag_ignored(string fails, string detail)
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var home = icon.LocalPosition;
+        var (rig, icon, _, home) = Settled(boot);
         boot.Lua.DoString(fails);
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
         Assert.Equal(home, icon.LocalPosition);
@@ -327,10 +324,7 @@ public sealed class DragWidgetTests
     public void A_model_function_that_fails_at_every_step_of_a_drag_is_named_once()
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var home = icon.LocalPosition;
+        var (rig, icon, _, home) = Settled(boot);
         Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
         EngineObject.DestroyImmediate(SceneObject.Find("Teapot"));
         boot.Lua.DoString("failModel = true");
@@ -358,11 +352,7 @@ public sealed class DragWidgetTests
     private static void RaisingCallbackStillLiftsTheModel(string fails, int errors, string error, bool copyStays)
     {
         using var boot = Room();
-        var rig = boot.Rig;
-        rig.Step(2);
-        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
-        var teapot = SceneObject.Find("Teapot")!;
-        var home = icon.LocalPosition;
+        var (rig, icon, teapot, home) = Settled(boot);
         boot.Lua.DoString("keepIcon = false; " + fails);
         for (var round = 0; round < 2; round++)
         {
@@ -427,11 +417,7 @@ public sealed class DragWidgetTests
         var stick = Stick<MovementJoystick>(Canvas());
         rig.Step();
         var knob = (RectTransform)stick.joystickButton!;
-        UIPointerInput.Position = new Vector2(400, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        UIPointerInput.Position = new Vector2(412, 300);
-        rig.Step();
+        BeginStickDrag(rig);
         UIPointerInput.Position = new Vector2(462, 300);
         rig.Step();
         Assert.Equal(0.5f, stick.vector().x, 3);
@@ -461,18 +447,14 @@ public sealed class DragWidgetTests
     [InlineData("stick._vertical = nil", "horizontal", 0.4f)]
     public void A_stick_with_a_blend_parameter_named_nil_still_sets_the_other(string write, string kept, float value)
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = EmptyGame();
         var rig = boot.Rig;
         var stick = Stick<MovementJoystick>(Canvas());
         var animator = stick.SceneObject.AddComponent<global::Engine.Animation.Animator>();
         rig.Step();
         boot.Lua.SetGlobal("stick", stick);
         boot.Lua.DoString(write);
-        UIPointerInput.Position = new Vector2(400, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        UIPointerInput.Position = new Vector2(412, 300);
-        rig.Step();
+        BeginStickDrag(rig);
         UIPointerInput.Position = new Vector2(452, 330);
         rig.Step();
         Assert.Equal(value, animator.GetFloat(kept), 3);
@@ -496,12 +478,7 @@ public sealed class DragWidgetTests
         var animator = stick.SceneObject.AddComponent<global::Engine.Animation.Animator>();
         rig.Step();
         var knob = (RectTransform)stick.joystickButton!;
-        // The drag begins once the pointer has moved 12 pixels: the offset counts from there.
-        UIPointerInput.Position = new Vector2(400, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        UIPointerInput.Position = new Vector2(412, 300);
-        rig.Step();
+        BeginStickDrag(rig);
         UIPointerInput.Position = new Vector2(412 + dx, 300 + dy);
         rig.Step();
         Assert.Equal(knobX, knob.AnchoredPosition.x, 2);
@@ -574,7 +551,7 @@ public sealed class DragWidgetTests
     [InlineData("moved.images = nil moved.Transform.AnchoredPosition = Engine.Vector2(-25, 0)", 85f, true)]
     public void A_checker_whose_corners_or_images_a_script_rewrote_still_tests_its_own_box(string write, float apart, bool red)
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var boot = EmptyGame();
         var canvas = Canvas();
         var still = Checker(canvas, "Still", -100);
         var moved = Checker(canvas, "Moved", -100 + apart);
@@ -674,11 +651,7 @@ public sealed class DragWidgetTests
         var stick = Stick<MovementJoystick>(Canvas());
         rig.Step();
         var knob = (RectTransform)stick.joystickButton!;
-        UIPointerInput.Position = new Vector2(400, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        UIPointerInput.Position = new Vector2(412, 300);
-        rig.Step();
+        BeginStickDrag(rig);
         var before = (knob.AnchoredPosition, stick.vector());
         stick.farthest = farthest;
         for (var x = 500; x <= 700; x += 100)

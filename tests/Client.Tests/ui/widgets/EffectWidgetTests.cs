@@ -351,13 +351,10 @@ public sealed class EffectWidgetTests
         _ = slow;
     }
 
-    // A list a script set to nil failed every step of the fade, and what it had not reached stayed half faded.
-    [Theory]
-    [InlineData("fader.matList = nil fader.renderList = nil")]
-    [InlineData("fader.graphicList = nil fader.collectChildren = true")]
-    public void A_fader_whose_list_a_script_set_to_nil_fades_the_rest_to_the_end(string write)
+    // A game whose script holds a panel's `image` and the `fader` that fades it.
+    private static GameBoot FadedPanel()
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         boot.Lua.DoString("""
             local panel = Engine.SceneObject('Panel')
             panel:AddComponent(typeof(Engine.UI.RectTransform))
@@ -365,6 +362,16 @@ public sealed class EffectWidgetTests
             fader = panel:AddComponent(typeof(AlphaFader))
             fader.graphicList:Add(image)
             """);
+        return boot;
+    }
+
+    // A list a script set to nil failed every step of the fade, and what it had not reached stayed half faded.
+    [Theory]
+    [InlineData("fader.matList = nil fader.renderList = nil")]
+    [InlineData("fader.graphicList = nil fader.collectChildren = true")]
+    public void A_fader_whose_list_a_script_set_to_nil_fades_the_rest_to_the_end(string write)
+    {
+        using var boot = FadedPanel();
         boot.Lua.DoString(write);
         boot.Lua.DoString("fader:FadeAlpha(1, 0, 0.5, nil, 1)");
         boot.Rig.StepSeconds(1);
@@ -380,15 +387,8 @@ public sealed class EffectWidgetTests
     [InlineData("fader:FadeAlpha(-math.huge, 1, 2, nil, 1)", "-Infinity")]
     public void A_fader_refuses_an_alpha_that_is_no_finite_number_and_keeps_its_colours(string call, string shown)
     {
-        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        boot.Lua.DoString("""
-            local panel = Engine.SceneObject('Panel')
-            panel:AddComponent(typeof(Engine.UI.RectTransform))
-            image = panel:AddComponent(typeof(Engine.UI.Image))
-            fader = panel:AddComponent(typeof(AlphaFader))
-            fader.graphicList:Add(image)
-            fader:SetAlpha(0.5)
-            """);
+        using var boot = FadedPanel();
+        boot.Lua.DoString("fader:SetAlpha(0.5)");
         var error = WidgetFixture.Str(boot, "select(2, pcall(function() " + call + " end))");
         Assert.Contains("AlphaFader", error, System.StringComparison.Ordinal);
         Assert.Contains("alpha must be a finite number, not " + shown, error, System.StringComparison.Ordinal);

@@ -39,6 +39,18 @@ public sealed class GalleryTests
         return gallery;
     }
 
+    // Cards New0, New1, … put under the gallery, with ids from 10, not yet taken up by it.
+    private static void NewCards(UIGallery g, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+    }
+
     private static float[] Values(UIGallery g) => g.Items.Select(i => i.v).ToArray();
 
     // A drag in five steps; <paramref name="held"/> looks at the cards before the release starts their snap.
@@ -192,13 +204,7 @@ public sealed class GalleryTests
         rig.Step(3);
         Assert.True(g._anim);
         g.Clear();
-        for (var i = 0; i < 3; i++)
-        {
-            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
-            card.SetParent(g.Rect, false);
-            card.SizeDelta = new Vector2(100, 100);
-            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
-        }
+        NewCards(g, 3);
         g.Refresh();
         rig.Step(60);
         Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
@@ -228,13 +234,7 @@ public sealed class GalleryTests
         {
             foreach (var old in g.Items) EngineObject.Destroy(old.SceneObject);
         }
-        for (var i = 0; i < 3; i++)
-        {
-            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
-            card.SetParent(g.Rect, false);
-            card.SizeDelta = new Vector2(100, 100);
-            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
-        }
+        NewCards(g, 3);
         if (!clearTwice && !listKept) g.Items.Clear();
         g.Refresh();
         Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
@@ -256,13 +256,7 @@ public sealed class GalleryTests
         var old = g.Items.ToArray();
         foreach (var item in old) EngineObject.Destroy(item);
         old[2].SceneObject.AddComponent<UIGalleryItem>().id = 20;
-        for (var i = 0; i < 2; i++)
-        {
-            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
-            card.SetParent(g.Rect, false);
-            card.SizeDelta = new Vector2(100, 100);
-            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
-        }
+        NewCards(g, 2);
         g.Refresh();
         Assert.Equal(new[] { 20, 10, 11 }, g.Items.Select(i => i.id));
         Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));

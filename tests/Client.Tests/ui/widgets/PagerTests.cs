@@ -57,6 +57,35 @@ public sealed class PagerTests
         return dots;
     }
 
+    // The buttons that turn a page view's pages, either side of its row of toggles.
+    private static Button NextButton(RectTransform dots) => Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+
+    private static Button PreviousButton(RectTransform dots) => Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+
+    // A page view over 7 cells, 3 to a page, with its row of toggles and its page buttons, after its first frame.
+    private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) ThreePagesWithButtons(GameBoot boot, int onePageItemCount)
+    {
+        var scroll = View<ScrollRect>(7, perPage: 3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = onePageItemCount;
+        var dots = Indicators(scroll, pager);
+        pager.nxtBtn = NextButton(dots);
+        pager.preBtn = PreviousButton(dots);
+        boot.Rig.Step();
+        return (scroll, pager, dots);
+    }
+
+    // A page view with its row of toggles over `items` cells, after its first frame, known to the script as `pager`.
+    private static (ScrollRect Scroll, PageView Pager, RectTransform Dots) PageViewWithToggles(GameBoot boot, int items)
+    {
+        var scroll = View<ScrollRect>(items);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        return (scroll, pager, dots);
+    }
+
     [Theory]
     [InlineData(2, -150, 3)]
     [InlineData(3, -150, 3)]
@@ -518,12 +547,8 @@ public sealed class PagerTests
     public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(4);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (scroll, pager, dots) = PageViewWithToggles(boot, 4);
         Assert.Equal(4, pager.PageCount);
-        boot.Lua.SetGlobal("pager", pager);
         boot.Lua.SetGlobal("content", scroll.content!);
         boot.Lua.DoString("""
             Engine.EngineObject.Destroy(content:GetChild(3).SceneObject)
@@ -544,11 +569,7 @@ public sealed class PagerTests
     public void A_page_view_counted_again_by_its_own_toggles_listener_keeps_one_toggle_lit()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
-        boot.Lua.SetGlobal("pager", pager);
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         boot.Lua.SetGlobal("dot", dots.GetChild(2).SceneObject.GetComponent<Toggle>()!);
         boot.Lua.DoString("""
             dot.OnValueChanged:AddListener(function(on) if on then pager:Refresh(4) end end)
@@ -580,11 +601,7 @@ public sealed class PagerTests
     public void A_count_past_what_a_row_of_toggles_holds_is_refused_by_name_and_the_pager_is_left_as_it_was()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
-        boot.Lua.SetGlobal("pager", pager);
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         var result = boot.Lua.DoString("return pcall(function() pager:Refresh(20000) end)");
         Assert.Equal(false, result[0]);
         Assert.EndsWith("PageView.Refresh: argument #2 (itemCount): 20000 items make 20000 pages, more than a row of page toggles holds (10000)", (string)result[1]!, StringComparison.Ordinal);
@@ -603,12 +620,8 @@ public sealed class PagerTests
     public void A_page_of_no_items_is_refused_by_name_and_the_pager_is_left_as_it_was(int perPage)
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         pager.SetPageNum(1);
-        boot.Lua.SetGlobal("pager", pager);
         var result = boot.Lua.DoString("pager.onePageItemCount = " + perPage + " return pcall(function() pager:Refresh(7) end)");
         Assert.Equal(false, result[0]);
         Assert.EndsWith("PageView.Refresh: onePageItemCount of the pager on Pager is " + perPage + "; a page holds one item or more", (string)result[1]!, StringComparison.Ordinal);
@@ -621,18 +634,12 @@ public sealed class PagerTests
     public void A_page_of_no_items_refused_at_the_start_leaves_the_buttons_working_once_the_count_is_right()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(7, perPage: 3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        pager.onePageItemCount = 0;
-        var dots = Indicators(scroll, pager);
-        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
-        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
-        boot.Rig.Step();
+        var (_, pager, _) = ThreePagesWithButtons(boot, onePageItemCount: 0);
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onePageItemCount of the pager on Pager is 0", StringComparison.Ordinal));
 
         pager.onePageItemCount = 3;
         pager.Refresh(-1);
-        var p = Screen((RectTransform)pager.nxtBtn.Transform);
+        var p = Screen((RectTransform)pager.nxtBtn!.Transform);
         boot.Rig.Click(p.x, p.y);
         boot.Rig.StepUntil(() => !pager.IsMoving);
         Assert.Equal((3, 1), (pager.PageCount, pager.CurPageIndex));
@@ -649,13 +656,9 @@ public sealed class PagerTests
     public void A_destroyed_toggle_template_or_row_is_refused_by_name_and_the_pager_is_left_as_it_was(string destroy, string destroyed, string field)
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(3);
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Indicators(scroll, pager);
-        boot.Rig.Step();
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
         pager.SetPageNum(1);
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
-        boot.Lua.SetGlobal("pager", pager);
         boot.Lua.SetGlobal("dots", dots);
         var result = boot.Lua.DoString("Engine.EngineObject." + destroy + "(" + destroyed + ") return pcall(function() pager:Refresh(5) end)");
         Assert.Equal(false, result[0]);
@@ -675,8 +678,8 @@ public sealed class PagerTests
         var scroll = View<ScrollRect>(3);
         var old = scroll.SceneObject.AddComponent<PageView>();
         var dots = Indicators(scroll, old);
-        var next = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
-        var pre = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        var next = NextButton(dots);
+        var pre = PreviousButton(dots);
         (old.nxtBtn, old.preBtn) = (next, pre);
         boot.Rig.Step();
         Assert.Equal(4, dots.ChildCount);
@@ -700,22 +703,16 @@ public sealed class PagerTests
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {
         using var boot = Boot();
-        var scroll = View<ScrollRect>(7, perPage: 3);
         // Content of 7 cells of 100: the view travels 400 pixels, so a page is 200 of them.
-        var pager = scroll.SceneObject.AddComponent<PageView>();
-        pager.onePageItemCount = 3;
-        var dots = Indicators(scroll, pager);
-        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
-        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
-        boot.Rig.Step();
+        var (scroll, pager, dots) = ThreePagesWithButtons(boot, onePageItemCount: 3);
         Assert.Equal(3, pager.PageCount);
         var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
         bool[] Lit() => toggles.Select(t => t.IsOn).ToArray();
         Assert.Equal(new[] { true, false, false }, Lit());
 
-        void Tap(Button b)
+        void Tap(Button? b)
         {
-            var p = Screen((RectTransform)b.Transform);
+            var p = Screen((RectTransform)b!.Transform);
             boot.Rig.Click(p.x, p.y);
             boot.Rig.StepUntil(() => !pager.IsMoving);
         }

@@ -66,6 +66,15 @@ public sealed class RondixListTests
         Pointer(boot, to.x, to.y, false);
     }
 
+    // A scrollbar the list's height, put on the list but not yet given to it.
+    private static Scrollbar Bar(RondixRect list)
+    {
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        return bar.SceneObject.AddComponent<Scrollbar>();
+    }
+
     private static void AssertWindow(RondixRect list)
     {
         var shown = Shown(list);
@@ -1141,10 +1150,7 @@ public sealed class RondixListTests
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
-        bar.SetParent(list.Transform, false);
-        bar.SizeDelta = new Vector2(20, ViewH);
-        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        var scrollbar = Bar(list);
         list.verticalScrollbar = scrollbar;
         boot.Rig.Step(2);
 
@@ -1166,10 +1172,7 @@ public sealed class RondixListTests
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
-        bar.SetParent(list.Transform, false);
-        bar.SizeDelta = new Vector2(20, ViewH);
-        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        var scrollbar = Bar(list);
         list.verticalScrollbar = scrollbar;
         Bind(boot, list, 100);
         boot.Lua.DoString("""
@@ -1194,10 +1197,7 @@ public sealed class RondixListTests
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
-        bar.SetParent(list.Transform, false);
-        bar.SizeDelta = new Vector2(20, ViewH);
-        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        var scrollbar = Bar(list);
         list.verticalScrollbar = scrollbar;
         var heard = new List<float>();
         list.onValueChanged.AddListener(p => heard.Add(p.y));
@@ -1293,10 +1293,7 @@ public sealed class RondixListTests
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
-        bar.SetParent(list.Transform, false);
-        bar.SizeDelta = new Vector2(20, ViewH);
-        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        var scrollbar = Bar(list);
         Bind(boot, list, 100);
         list.Enabled = false;
         list.verticalScrollbar = scrollbar;
