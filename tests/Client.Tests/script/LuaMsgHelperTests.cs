@@ -49,6 +49,28 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.False(LuaMsgHelper.onCheckCondition("ready"));
     }
 
+    // A script fills a payload of its own with a Lua string; what else it writes there is refused in its words.
+    [Fact]
+    public void A_script_fills_a_raw_payload_with_a_string_and_a_wrong_buffer_is_refused_in_script_words()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LuaMsgHelper).Assembly);
+        var results = lua.DoString("""
+            local raw = LuaMsgHelper.LuaProtoRaw()
+            raw.name = "Props"
+            raw.buffer = "a\0b"
+            local okNil, nilError = pcall(function() raw.buffer = nil end)
+            local okNumber, numberError = pcall(function() raw.buffer = 5 end)
+            return #raw.buffer, okNil, tostring(nilError), okNumber, tostring(numberError)
+            """, "fill.lua");
+        Assert.Equal(3.0, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("LuaProtoRaw.buffer: argument #2 expected string, got nil", (string)results[2]!);
+        Assert.Equal(false, results[3]);
+        Assert.Contains("expected string, got number", (string)results[4]!);
+        Assert.DoesNotContain("Orvella", (string)results[2]! + results[4]);
+    }
+
     [Fact]
     public void Conditions_are_asked_at_every_check_and_replace_each_other()
     {
