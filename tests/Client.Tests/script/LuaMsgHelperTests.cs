@@ -153,9 +153,12 @@ public sealed class LuaMsgHelperTests : IDisposable
             ["Main.lua"] = "EventBridge = { onHttpMsgParse = function(n, t) TDebug.logInfo('http ' .. n) end }\nfunction Main() end",
         });
         boot.Lines.Clear();
-        boot.Lua.DoString("Vortan.Events.fire('on_HttpMsgParse', 1, 2) Vortan.Events.fire('on_HttpMsgParse', 'login', nil)", "wrong.lua");
-        var refused = Assert.Single(boot.Lines, l => l.StartsWith("errorEvent:", StringComparison.Ordinal));
-        Assert.Equal("errorEvent:on_HttpMsgParse error function call: argument 1 is a number, where the handler takes a string", refused);
+        boot.Lua.DoString("Vortan.Events.fire('on_HttpMsgParse', 1, 2) Vortan.Events.fire('on_HttpMsgParse', 'login', nil) Vortan.Events.fire('on_RPCLuaEvent', 'RPC_go', { 1 })", "wrong.lua");
+        Assert.Equal(new[]
+        {
+            "errorEvent:on_HttpMsgParse error function call: argument 1 is a number, where the handler takes a string",
+            "errorEvent:on_RPCLuaEvent error function call: argument 2 is a table, where the handler takes an argument list, which only the system makes (a table is not taken for one)",
+        }, boot.Lines.Where(l => l.StartsWith("errorEvent:", StringComparison.Ordinal)));
         Assert.Contains("http login", boot.Lines);
     }
 }
