@@ -124,6 +124,25 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.DoesNotContain("event ping", boot.Lines);
     }
 
+    // A game whose bridge is misspelt hears no hub event: the start says so once, and a bridge a script defines and
+    // binds later is reached without another word.
+    [Fact]
+    public void Scripts_without_a_bridge_are_told_at_the_start_and_a_bridge_bound_later_is_reached()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBrigde = { onLuaEventParse = function(n) TDebug.logInfo('event ' .. n) end }\nfunction Main() end",
+        });
+        Assert.Single(boot.Lines, l => l == "EventBridge is not defined: no server message or script event reaches the scripts");
+        Vortan.Events.fire2Lua("ping");
+        Assert.DoesNotContain("event ping", boot.Lines);
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("EventBridge = EventBrigde LuaMsgHelper.InitLuaFunc()", "mended.lua");
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(new[] { "event ping" }, boot.Lines);
+    }
+
     [Fact]
     public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
     {
