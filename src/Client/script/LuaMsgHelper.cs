@@ -33,16 +33,22 @@ public class LuaMsgHelper
     });
 
     /// <summary>
-    /// Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing. A bridge
-    /// that is not a table, or an entry that is neither a function nor nil, is named in an error and left unbound;
-    /// the good entries are bound all the same.
+    /// Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing, which is
+    /// said. A bridge that is not a table, or an entry that is neither a function nor nil, is named in an error and
+    /// left unbound; the good entries are bound all the same.
     /// </summary>
     public static void InitLuaFunc()
     {
         var state = LuaClient.MainState;
         if (state is null) return;
         var value = LuaClient.GlobalOrNone(state, "EventBridge");
-        if (value is null) return;
+        if (value is null)
+        {
+            // Without the line a misspelt bridge left the game deaf to the server and to every script event, and
+            // nothing said why.
+            TDebug.logWarning("EventBridge is not defined: no server message or script event reaches the scripts");
+            return;
+        }
         if (value is not LuaTable bridge)
         {
             Release(value);

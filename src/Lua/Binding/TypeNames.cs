@@ -11,7 +11,8 @@ internal static class TypeNames
         if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short)
             || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte))
             return "number";
-        if (t == typeof(string))
+        // A message body is a Lua string to the scripts, both ways.
+        if (t == typeof(string) || t == typeof(LuaBytes))
             return "string";
         if (t == typeof(bool))
             return "boolean";

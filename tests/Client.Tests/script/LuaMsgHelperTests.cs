@@ -49,6 +49,28 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.False(LuaMsgHelper.onCheckCondition("ready"));
     }
 
+    // A script fills a payload of its own with a Lua string; what else it writes there is refused in its words.
+    [Fact]
+    public void A_script_fills_a_raw_payload_with_a_string_and_a_wrong_buffer_is_refused_in_script_words()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LuaMsgHelper).Assembly);
+        var results = lua.DoString("""
+            local raw = LuaMsgHelper.LuaProtoRaw()
+            raw.name = "Props"
+            raw.buffer = "a\0b"
+            local okNil, nilError = pcall(function() raw.buffer = nil end)
+            local okNumber, numberError = pcall(function() raw.buffer = 5 end)
+            return #raw.buffer, okNil, tostring(nilError), okNumber, tostring(numberError)
+            """, "fill.lua");
+        Assert.Equal(3.0, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("LuaProtoRaw.buffer: argument #2 expected string, got nil", (string)results[2]!);
+        Assert.Equal(false, results[3]);
+        Assert.Contains("expected string, got number", (string)results[4]!);
+        Assert.DoesNotContain("Orvella", (string)results[2]! + results[4]);
+    }
+
     [Fact]
     public void Conditions_are_asked_at_every_check_and_replace_each_other()
     {
@@ -102,6 +124,25 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.DoesNotContain("event ping", boot.Lines);
     }
 
+    // A game whose bridge is misspelt hears no hub event: the start says so once, and a bridge a script defines and
+    // binds later is reached without another word.
+    [Fact]
+    public void Scripts_without_a_bridge_are_told_at_the_start_and_a_bridge_bound_later_is_reached()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBrigde = { onLuaEventParse = function(n) TDebug.logInfo('event ' .. n) end }\nfunction Main() end",
+        });
+        Assert.Single(boot.Lines, l => l == "EventBridge is not defined: no server message or script event reaches the scripts");
+        Vortan.Events.fire2Lua("ping");
+        Assert.DoesNotContain("event ping", boot.Lines);
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("EventBridge = EventBrigde LuaMsgHelper.InitLuaFunc()", "mended.lua");
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(new[] { "event ping" }, boot.Lines);
+    }
+
     [Fact]
     public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
     {
@@ -131,9 +172,12 @@ public sealed class LuaMsgHelperTests : IDisposable
             ["Main.lua"] = "EventBridge = { onHttpMsgParse = function(n, t) TDebug.logInfo('http ' .. n) end }\nfunction Main() end",
         });
         boot.Lines.Clear();
-        boot.Lua.DoString("Vortan.Events.fire('on_HttpMsgParse', 1, 2) Vortan.Events.fire('on_HttpMsgParse', 'login', nil)", "wrong.lua");
-        var refused = Assert.Single(boot.Lines, l => l.StartsWith("errorEvent:", StringComparison.Ordinal));
-        Assert.Equal("errorEvent:on_HttpMsgParse error function call: argument 1 is a number, where the handler takes a string", refused);
+        boot.Lua.DoString("Vortan.Events.fire('on_HttpMsgParse', 1, 2) Vortan.Events.fire('on_HttpMsgParse', 'login', nil) Vortan.Events.fire('on_RPCLuaEvent', 'RPC_go', { 1 })", "wrong.lua");
+        Assert.Equal(new[]
+        {
+            "errorEvent:on_HttpMsgParse error function call: argument 1 is a number, where the handler takes a string",
+            "errorEvent:on_RPCLuaEvent error function call: argument 2 is a table, where the handler takes an argument list, which only the system makes (a table is not taken for one)",
+        }, boot.Lines.Where(l => l.StartsWith("errorEvent:", StringComparison.Ordinal)));
         Assert.Contains("http login", boot.Lines);
     }
 }

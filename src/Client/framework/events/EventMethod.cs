@@ -138,6 +138,9 @@ public sealed class EventArgumentException : InvalidCastException
         if (t == typeof(byte[])) return "bytes";
         if (t == typeof(Orvella.Lua.LuaTable)) return "a table";
         if (t == typeof(Orvella.Lua.LuaFunction)) return "a function";
+        // The argument lists of the system's own events (an RPC's): a script's table is not taken for one, and the
+        // line says so rather than naming the C# array type.
+        if (t.IsArray) return "an argument list, which only the system makes (a table is not taken for one)";
         return t.FullName ?? t.Name;
     }
 }
