@@ -193,7 +193,7 @@ internal static unsafe class Marshaller
     }
 
     public static LuaArgumentException ArgError(LuaState s, IntPtr L, int idx, Type wanted) =>
-        new($"argument #{idx} expected {TypeNames.Of(wanted)}, got {LuaTypeOf(s, L, idx)}");
+        new($"argument #{idx} expected {TypeNames.Expected(wanted)}, got {LuaTypeOf(s, L, idx)}");
 
     public static object? ToType(LuaState s, IntPtr L, int idx, Type t)
     {
