@@ -204,6 +204,20 @@ public class StoryTimelineTests
         Assert.Single(stage.Game.Lines, l => l.Contains("timeline jump to a marker", System.StringComparison.Ordinal));
     }
 
+    // A question a content file left without a name is said once, by its place, and the story still stops cleanly.
+    [Fact]
+    public void AQuestionWithoutANameIsSaidOnceByItsPlaceAndAsksNothing()
+    {
+        var tea = TimelineGraphs.Tea.Replace("\"msg\": \"AskTea\"", "\"msg\": null", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Game.Rig.StepSeconds(8);
+        stage.Run("manager():StopCurEvent()");
+        stage.Game.Rig.Step();
+        Assert.Single(stage.Game.Lines, l => l.Contains("story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     private const string DollyShow = """
         { "$type": "TimelineAsset", "name": "Dolly",
           "tracks": [
