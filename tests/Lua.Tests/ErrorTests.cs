@@ -209,7 +209,9 @@ public class ErrorTests
     [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
-    [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
+    [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function(number) → number, got number")]
+    [InlineData("c:Count('abc')", "Calculator.Count: argument #2 expected table of number, got string")]
+    [InlineData("c:SumDict(5)", "Calculator.SumDict: argument #2 expected table of string to number, got number")]
     [InlineData("C.Answer = 1", "Calculator has no settable member 'Answer'")]
     [InlineData("C.Mul(1, 2) C.Mul = 1", "Calculator has no settable member 'Mul'")]
     [InlineData("C.Join = function() end", "Calculator has no settable member 'Join'")]
@@ -224,6 +226,7 @@ public class ErrorTests
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain("Exception", e.Message);
         Assert.DoesNotContain("Parameter '", e.Message);
+        Assert.DoesNotContain("System.", e.Message);
     }
 
     [Theory]

@@ -21,6 +21,8 @@ internal static class TimelineAssetReader
                 var at = where + ".clips[" + c.ToString(CultureInfo.InvariantCulture) + "]";
                 var clip = track.Clips[c] ?? throw context.Error(at, "a clip cannot be null");
                 if (clip.Asset is null) throw context.Error(at + ".asset", "a clip needs an asset");
+                // Read into the field, a null name would reach every table keyed by clip names; as set, it is none.
+                clip.DisplayName = clip.DisplayName;
                 if (!track.Accepts(clip.Asset)) throw context.Error(at + ".asset", track.GetType().Name + " does not take " + clip.Asset.GetType().Name + " clips");
                 if (clip.Start < 0 || clip.Duration < 0 || double.IsNaN(clip.Start) || double.IsNaN(clip.Duration))
                     throw context.Error(at, "start and duration must be 0 or more");

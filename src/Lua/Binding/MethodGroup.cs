@@ -88,7 +88,7 @@ internal sealed class Candidate
     public override string ToString()
     {
         var names = Parameters.Where(p => !p.IsOut).Select(p => (p.IsDefined(typeof(ParamArrayAttribute), false) ? "..." : "")
-            + TypeNames.Of(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            + TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
         return "(" + string.Join(", ", names) + ")";
     }
 }

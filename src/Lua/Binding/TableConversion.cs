@@ -65,9 +65,9 @@ internal static class TableConversion
                 {
                     // A key or value of the wrong kind is named with its key, as a list names its element.
                     if (!Entry(s, L, -2, kv.Key, out var key) || key == null)
-                        throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Of(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
+                        throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Expected(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
                     if (!Entry(s, L, -1, kv.Value, out var v))
-                        throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Of(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+                        throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Expected(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
                     dict[key] = v;
                 }
                 catch
@@ -122,10 +122,10 @@ internal static class TableConversion
         }
         if (converted)
             return v;
-        throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Of(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+        throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Expected(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
 
-    private static Type? ListElement(Type t)
+    internal static Type? ListElement(Type t)
     {
         if (!t.IsGenericType)
             return null;
@@ -136,7 +136,7 @@ internal static class TableConversion
             : null;
     }
 
-    private static KeyValuePair<Type, Type>? DictionaryTypes(Type t)
+    internal static KeyValuePair<Type, Type>? DictionaryTypes(Type t)
     {
         if (!t.IsGenericType)
             return t == typeof(IDictionary) ? new(typeof(object), typeof(object)) : null;

@@ -23,6 +23,30 @@ internal static class TypeNames
         return Full(t);
     }
 
+    /// <summary>
+    /// What a script is to hand for a parameter of this type, in its own terms: a table for a list or a map, a
+    /// function with what it is called with, text for bytes. The host's type names meant nothing to the script.
+    /// </summary>
+    public static string Expected(Type t)
+    {
+        if (t == typeof(byte[]))
+            return "string";
+        if (t == typeof(object))
+            return "any";
+        if (t != typeof(Delegate) && typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke)
+        {
+            var args = string.Join(", ", invoke.GetParameters().Select(p => Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)));
+            return "function(" + args + ")" + (invoke.ReturnType == typeof(void) ? "" : " → " + Expected(invoke.ReturnType));
+        }
+        if (t.IsArray && t.GetArrayRank() == 1)
+            return "table of " + Expected(t.GetElementType()!);
+        if (TableConversion.ListElement(t) is { } element)
+            return "table of " + Expected(element);
+        if (TableConversion.DictionaryTypes(t) is { } kv)
+            return "table of " + Expected(kv.Key) + " to " + Expected(kv.Value);
+        return Of(t);
+    }
+
     /// <summary>The dotted full name: nested types joined with dots, generic arguments in angle brackets.</summary>
     public static string Full(Type t)
     {

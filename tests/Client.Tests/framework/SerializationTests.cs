@@ -53,6 +53,14 @@ public class SerializationTests
     }
 
     [Fact]
+    public void NoListOrDictionaryWritesAsAnEmptyOne()
+    {
+        Assert.Equal("{\"target\":[]}", SerializeTools.ListToJson<int>(null!));
+        Assert.Equal("{\"keys\":[],\"values\":[]}", SerializeTools.DicToJson<string, int>(null!));
+        Assert.Empty(new Serialization<string, int>(null!).ToDictionary());
+    }
+
+    [Fact]
     public void TheSerialisableDictionaryCarriesItsOwnLists()
     {
         using var log = new LogCapture();

@@ -177,6 +177,47 @@ public class StoryTimelineTests
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
     }
 
+    // Names a content file leaves null read as no name: the story still plays, its question still answers, and a
+    // jump to no marker is said once rather than raised every frame.
+    [Fact]
+    public void NullMarkerNamesInATimelineAreNoNamesAndTheStoryPlaysOn()
+    {
+        var tea = TimelineGraphs.Tea
+            .Replace("""{ "displayName": "no", "start": 9""",
+                """{ "displayName": null, "start": 8.2, "duration": 0.1, "asset": { "$type": "WaitInputMarker" } }, { "displayName": "no", "start": 9""",
+                System.StringComparison.Ordinal)
+            .Replace("\"tracks\": [", """
+                "tracks": [
+                  { "$type": "JumpFlowTrack", "name": "Jumps", "clips": [
+                      { "start": 1, "duration": 0.5, "asset": { "$type": "JumpFlow", "action": 2, "markerToJumpTo": null } } ] },
+                  { "$type": "JumpFlowTrack", "name": "Marks", "clips": [
+                      { "start": 8, "duration": 0.1, "asset": { "$type": "JumpFlow", "action": 0, "markerLabel": null } } ] },
+                """, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline jump to a marker its track lacks: \"\"", System.StringComparison.Ordinal));
+
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 1)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline jump to a marker", System.StringComparison.Ordinal));
+    }
+
+    // A question a content file left without a name is said once, by its place, and the story still stops cleanly.
+    [Fact]
+    public void AQuestionWithoutANameIsSaidOnceByItsPlaceAndAsksNothing()
+    {
+        var tea = TimelineGraphs.Tea.Replace("\"msg\": \"AskTea\"", "\"msg\": null", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.Game.Rig.StepSeconds(8);
+        stage.Run("manager():StopCurEvent()");
+        stage.Game.Rig.Step();
+        Assert.Single(stage.Game.Lines, l => l.Contains("story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     private const string DollyShow = """
         { "$type": "TimelineAsset", "name": "Dolly",
           "tracks": [

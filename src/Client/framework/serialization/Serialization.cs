@@ -50,10 +50,12 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
         this.target = target;
     }
 
-    public Dictionary<TKey, TValue> ToDictionary() => target;
+    // No dictionary writes as an empty one, as no list does: it failed with a bare null reference instead.
+    public Dictionary<TKey, TValue> ToDictionary() => target ??= new Dictionary<TKey, TValue>();
 
     public void OnBeforeSerialize()
     {
+        target ??= new Dictionary<TKey, TValue>();
         keys = new List<TKey>(target.Keys);
         values = new List<TValue>(target.Values);
     }

@@ -176,7 +176,7 @@ public sealed class EntityTests : IDisposable
         lua.DoString("ok, err = pcall(function() e.props = 'coins' end) okTable = pcall(function() e.props = { coins = 3 } end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
         var error = (string)lua.GetGlobal("err")!;
-        Assert.Contains("Vortan.Entity.props: argument #2 expected table, got string", error, StringComparison.Ordinal);
+        Assert.Contains("Vortan.Entity.props: argument #2 expected table of string to any, got string", error, StringComparison.Ordinal);
         Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
         Assert.Equal(true, lua.GetGlobal("okTable"));
         Assert.Equal(3L, Convert.ToInt64(e.getProp("coins"), System.Globalization.CultureInfo.InvariantCulture));

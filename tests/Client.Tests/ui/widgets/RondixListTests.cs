@@ -729,6 +729,26 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A row's own callback that destroys the list, or its content, at once ends the fill that placed the row: the
+    // refill went on into the dead content and failed the script's call with a bare missing value.
+    [Theory]
+    [InlineData("RefillCells", false, "list.SceneObject")]
+    [InlineData("RefillCells", true, "list.SceneObject")]
+    [InlineData("RefillCellsFromEnd", false, "list.SceneObject")]
+    [InlineData("RefillCellsFromEnd", true, "list.content.SceneObject")]
+    public void A_fill_whose_row_callback_destroys_the_list_at_once_just_stops(string call, bool reverse, string destroyed)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var list = Build<RondixVerticalRect>();
+        list.reverseDirection = reverse;
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list:BindLua(nil, function(go, i) filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
+            + destroyed + ") end end) list.totalCount = 50 list:" + call + "()");
+        boot.Rig.Step(5);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("filled"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // With the template gone too, no row can be made again: the window gives up its last row to stand in for the
     // lost one and stays whole, rows and books in step as it scrolls on with the rows its pool holds.
     [Fact]

@@ -60,7 +60,7 @@ public sealed class JumpFlowMixerBehaviour : PlayableBehaviour
                     break;
                 case JumpFlowBehaviour.JumpAction.JumpToMarker:
                     if (markerClips.TryGetValue(jump.markerToJumpTo, out var at)) director.Time = at;
-                    else if (reported.Add(jump.markerToJumpTo)) TDebug.logError("timeline jump to a marker its track lacks: " + jump.markerToJumpTo);
+                    else if (reported.Add(jump.markerToJumpTo)) TDebug.logError("timeline jump to a marker its track lacks: \"" + jump.markerToJumpTo + "\"");
                     break;
             }
         }
@@ -78,6 +78,10 @@ public sealed class JumpFlowTrack : TrackAsset
         foreach (var clip in Clips)
         {
             if (clip.Asset is not JumpFlow jump) throw new InvalidOperationException("jump track " + Name + " holds a clip that is not a jump");
+            // A content file may leave a name null: it reads as no name, so the marker table never meets a null key
+            // (building the track failed with no word of which clip, and a jump raised again every frame).
+            jump.markerLabel ??= string.Empty;
+            jump.markerToJumpTo ??= string.Empty;
             switch (jump.action)
             {
                 case JumpFlowBehaviour.JumpAction.Marker:

@@ -29,12 +29,23 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
     public WaitInputFlowMixerBehaviour? mixer;
     public TimelineDirector? director;
     private Action<object?>? listener;
+    private bool unnamedSaid;
 
     private string Key => msg + "_response";
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
         director ??= playable.Graph.Director;
+        // A question without a name asks nothing and can't be answered: it is said once, where it stands, and the
+        // timeline plays on (it failed each time with the bare words of a nil event name, naming no clip).
+        if (string.IsNullOrEmpty(msg))
+        {
+            if (!unnamedSaid)
+                TDebug.logError("story question at {0}s on wait track {1} has no msg: it asks the scripts nothing",
+                    playable.Clip?.Start ?? 0, playable.Track.Name);
+            unnamedSaid = true;
+            return;
+        }
         LuaMsgHelper.ClearMessageListener(Key);
         // Listening before the question is asked: a script may answer inside its own handler of the question, and
         // that answer would otherwise be lost while the loop holds the timeline for ever.
@@ -74,6 +85,7 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
     // stopped there would leave the next story timeline to begin at that answer's marker.
     public override void OnClipFinished(Playable playable, FrameData info)
     {
+        if (string.IsNullOrEmpty(msg)) return;
         if (listener is not null) Orvella_Event.ScriptMessages.ClearOwn(Key, listener);
         listener = null;
         Vortan.Events.fire2Lua(msg, false);

@@ -151,7 +151,9 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private void ShiftContent(Vector2 by)
     {
-        content!.AnchoredPosition += by;
+        // A callback of the line just placed may have destroyed the list, its content with it: nothing is left to shift.
+        if (content is null) return;
+        content.AnchoredPosition += by;
         m_PrevPosition += by;
         m_ContentStartPosition += by;
     }
@@ -240,6 +242,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // instead of at every step that would add a line.
     private bool CanPlace()
     {
+        if (content is null) return false;
         if (rowsDestroyedBySetUp) return Source.HasWaiting;
         if (Source.CanGive) return true;
         if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
@@ -484,6 +487,8 @@ public abstract partial class RondixRect : SceneBehaviour
             if (s <= 0) break;
             sum += s;
         }
+        // An item callback that destroyed the list (or its content) ends the fill: there is no window left to place.
+        if (content is null) return;
         var p = content.AnchoredPosition;
         if (directionSign == -1) p.y = 0;
         else p.x = 0;
@@ -543,6 +548,8 @@ public abstract partial class RondixRect : SceneBehaviour
             if (s <= 0) break;
             sum += s;
         }
+        // An item callback that destroyed the list (or its content) ends the fill: there is no window left to place.
+        if (content is null) return;
         var d = MathF.Max(0, sum - want);
         if (reverseDirection) d = -d;
         var p = content.AnchoredPosition;
