@@ -16,8 +16,9 @@ internal delegate int CompiledInvoker(LuaState state, IntPtr L, int top);
 /// </summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
-    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    // Shared with the delegates made from Lua functions, which push their arguments with the same expressions.
+    internal static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    internal static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
 
     private static MethodInfo ArgsMethod(string name) => typeof(Args).GetMethod(name)!;
