@@ -257,13 +257,13 @@ internal static class InvokerCompiler
     {
         if (!IsFiniteOnly(c.Owner, t) || c.Method?.DeclaringType == t || parameter == 0 && c.BaseIndex == 1 && c.Method is MethodInfo { IsStatic: true } && c.Method.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
             return read;
-        return NonFiniteRefused(t, read, luaIdx);
+        return NonFiniteRefused(t, read, luaIdx, c.Parameters[parameter].Name);
     }
 
     private static bool IsFiniteOnly(TypeBinding tb, Type t) =>
         t.IsValueType && tb.State.Types.TryValueSupport(t, out var support) && support.Binding.FiniteOnly;
 
-    private static Expression NonFiniteRefused(Type t, Expression read, int idx)
+    private static Expression NonFiniteRefused(Type t, Expression read, int idx, string? name = null)
     {
         var value = Expression.Variable(t, "value");
         var bad = AnyNonFinite(value);
@@ -271,7 +271,7 @@ internal static class InvokerCompiler
             return read;
         return Expression.Block(new[] { value },
             Expression.Assign(value, read),
-            Expression.IfThen(bad, Expression.Throw(Expression.Call(ArgsMethod(nameof(Args.NonFiniteRefusal)), Expression.Constant(idx), Expression.Constant(TypeNames.Of(t)), Expression.Convert(value, typeof(object))))),
+            Expression.IfThen(bad, Expression.Throw(Expression.Call(ArgsMethod(nameof(Args.NonFiniteRefusal)), Expression.Constant(idx), Expression.Constant(name, typeof(string)), Expression.Constant(TypeNames.Of(t)), Expression.Convert(value, typeof(object))))),
             value);
     }
 
