@@ -240,6 +240,22 @@ public sealed partial class LuaState
         }
     }
 
+    // A call whose caller pushes the arguments itself, by type: BeginCall enters the host and pushes the function,
+    // the caller pushes nargs values and calls FinishVoidCall, and LeaveHost follows in a finally.
+    internal IntPtr BeginCall(LuaFunction fn, int nargs)
+    {
+        var L = EnterHost();
+        if (lua_checkstack(L, nargs + 4) == 0)
+        {
+            LeaveHost();
+            throw new LuaException("Lua stack overflow");
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, fn.Id);
+        return L;
+    }
+
+    internal void FinishVoidCall(IntPtr L, int nargs) => PCall(L, nargs, 0);
+
     private void PushCall(IntPtr L, LuaFunction fn, object?[] args)
     {
         if (lua_checkstack(L, args.Length + 4) == 0)

@@ -85,12 +85,14 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Carries a struct inline as a typed value (vectors, colours, rectangles): it keeps its type inside
-    /// object, and its members and operators work. The struct may hold no references.
+    /// object, and its members and operators work. The struct may hold no references. With
+    /// <paramref name="finiteOnly"/>, a script handing one that holds NaN or an infinity to a method or property of
+    /// another type is refused by name (a colour); otherwise only NaN is, and only where a property keeps it.
     /// </summary>
-    public void RegisterValueType<T>() where T : struct
+    public void RegisterValueType<T>(bool finiteOnly = false) where T : struct
     {
         lock (gate)
-            Types.RegisterValue<T>();
+            Types.RegisterValue<T>().Binding.FiniteOnly |= finiteOnly;
     }
 
     // Enters the table under key in the table on top, making a plain one when missing; a class table

@@ -98,7 +98,7 @@ public class ContentPackerTests
     [InlineData("RawResources/Data/item.json", """{ "item": [ { "colour": 1 } ] }""", "RawResources/Data/item.json:")]
     [InlineData("RawResources/Data/item.json", """{ "item": [ null ] }""", "RawResources/Data/item.json:")]
     // A row or a sheet left as null ended the pack with a null reference and a stack trace.
-    [InlineData("RawResources/Data/item.json", """{ "item": [ { "id": 1 }, null ] }""", "RawResources/Data/item.json: Not a item.tb table: row 2 of the sheet item is null.")]
+    [InlineData("RawResources/Data/item.json", """{ "item": [ { "id": 1 }, null ] }""", "RawResources/Data/item.json: Not an item.tb table: row 2 of the sheet item is null.")]
     [InlineData("RawResources/Data/cloth.json", """{ "clothcolor": null }""", "RawResources/Data/cloth.json: Not a cloth.tb table: the sheet clothcolor is null")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "UI", "include": ["**"] } ] }""", "bundles.json: \"UI\" is not a bundle name")]
     [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": ["**"], "cipher": 3 } ] }""", "cipher 3")]

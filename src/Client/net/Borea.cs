@@ -134,7 +134,7 @@ public class Borea : SceneBehaviour
         {
             "LuaTable" => "a table",
             "LuaFunction" => "a function",
-            var name => "a " + name,
+            var name => Engine.Text.Article.With(name),
         },
     };
 

@@ -85,7 +85,7 @@ public class LuaMsgHelper
         bool => "a boolean",
         double or float or long or int => "a number",
         LuaTable => "a table",
-        _ => "a " + value.GetType().Name,
+        _ => Engine.Text.Article.With(value.GetType().Name),
     };
 
     public static void DisposeLuaFunc()

@@ -30,7 +30,9 @@ public static class LuaScripting
         state.RegisterValueType<Vector3>();
         state.RegisterValueType<Vector4>();
         state.RegisterValueType<Quaternion>();
-        state.RegisterValueType<Color>();
+        // A colour keeps nothing but finite channels where a script hands it over: one NaN or infinity blends every
+        // pixel it reaches into NaN. Finite ones past 1 stay (bright, HDR colours).
+        state.RegisterValueType<Color>(finiteOnly: true);
         state.RegisterValueType<Color32>();
         state.RegisterValueType<Rect>();
         state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");

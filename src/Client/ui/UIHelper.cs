@@ -189,6 +189,14 @@ public static partial class UIHelper
             return;
         }
         if (!Alive(toggle, "the toggle (argument 2)")) return;
+        // A toggle of another group is a caller's slip (the wrong tab row): pulling it across would leave its own
+        // row without it for good. One of no group, or of a destroyed one, joins as before.
+        if (Present(toggle!.Group) && toggle.Group != toggleGroup)
+        {
+            Log.Error("UIHelper.switchToggleOn: the toggle " + toggle.SceneObject.Name + " is of the group " + toggle.Group!.SceneObject.Name
+                + ", not of the group " + toggleGroup!.SceneObject.Name + " it was given; nothing is switched");
+            return;
+        }
         var keep = toggleGroup!.AllowSwitchOff;
         toggleGroup.AllowSwitchOff = true;
         if (toggle!.Group != toggleGroup) toggle.Group = toggleGroup;

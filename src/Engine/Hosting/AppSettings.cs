@@ -100,6 +100,22 @@ public static class AppSettings
 
     public static string GetString(string key, string fallback) => Get(key) ?? fallback;
 
+    /// <summary>
+    /// A text that names something (an id, a package): null when the key is missing, and null too, reported once
+    /// naming the key, when it is set to nothing or to blanks, which name nothing (every install given an empty id
+    /// would share one record). <paramref name="fallback"/> says what is used instead.
+    /// </summary>
+    public static string? GetName(string key, string fallback)
+    {
+        if (Get(key) is not { } s) return null;
+        if (!string.IsNullOrWhiteSpace(s)) return s;
+        bool first;
+        lock (Gate) first = Reported.Add(key);
+        if (first)
+            Log.Warning("setting \"" + key + "\" is empty and names nothing: using " + fallback);
+        return null;
+    }
+
     // A value that is set but can't be read falls back to the default, and says so once, naming the key: a typo in
     // a setting must not pass for the setting's absence.
     public static int GetInt(string key, int fallback)

@@ -19,7 +19,8 @@ public static class DeviceProfile
     public static string OperatingSystem => AppSettings.GetString("device.os", "Android OS 13 / API-33");
 
     /// <summary>A stable id for this install, kept under the persistent data path unless a setting gives one.</summary>
-    public static string DeviceUniqueIdentifier => AppSettings.Get("device.id") ?? InstallId.Get();
+    // It keys the telemetry record and the phone's profile: an empty one would give every such install one record.
+    public static string DeviceUniqueIdentifier => AppSettings.GetName("device.id", "this install's own id") ?? InstallId.Get();
 
     /// <summary>The address the local network player reports; the desktop plays on the loopback.</summary>
     public static string LocalIpAddress => AppSettings.GetString("device.localIp", "127.0.0.1");

@@ -68,6 +68,12 @@ public sealed class TimelineGraph
 
     public IReadOnlyList<Playable> Mixers => mixers;
 
+    // Tracks whose bound object was destroyed during this play, told once each.
+    private HashSet<TrackAsset>? lostBindings;
+
+    /// <summary>True the first time this play finds the track's bound object destroyed.</summary>
+    internal bool FirstLoss(TrackAsset track) => (lostBindings ??= new()).Add(track);
+
     /// <summary>The playable of that clip, or null.</summary>
     public Playable? Find(TimelineClip clip)
     {

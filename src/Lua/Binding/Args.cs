@@ -70,6 +70,15 @@ internal static unsafe class Args
     public static LuaArgumentException NaNRefusal(int idx, string type) =>
         new($"argument #{idx} expected {type}, got one holding NaN");
 
+    public static LuaArgumentException NonFiniteRefusal(int idx, string? name, string type, object value)
+    {
+        bool nan = false;
+        foreach (var f in value.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            nan |= f.GetValue(value) is float x && float.IsNaN(x) || f.GetValue(value) is double d && double.IsNaN(d);
+        var which = name is null ? "" : " (" + name + ")";
+        return new($"argument #{idx}{which} expected {type} of finite numbers, got one holding {(nan ? "NaN" : "an infinity")}");
+    }
+
     public static long Int64(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Linq;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -43,7 +44,9 @@ internal static class DelegateFactory
         // frame (a stage tick, an event nobody took it out of) does nothing and allocates nothing.
         var alive = Expression.Property(fn, nameof(LuaFunction.IsAlive));
         Expression body;
-        if (invoke.ReturnType == typeof(void))
+        if (invoke.ReturnType == typeof(void) && ps.All(p => !p.Type.IsByRef))
+            body = DirectVoid(fn, ps, args);
+        else if (invoke.ReturnType == typeof(void))
             body = Expression.IfThen(alive, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallVoid), BindingFlags.NonPublic | BindingFlags.Static)!, fn, args));
         else
             body = Expression.Condition(alive,
@@ -53,6 +56,32 @@ internal static class DelegateFactory
         var inner = Expression.Lambda(delegateType, body, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
+
+    // A void call on the owner thread (a frame handler, most often) pushes each argument by its own type straight onto
+    // the Lua stack: no argument array and no boxes, so a call every frame allocates nothing. A call nested inside the
+    // function's own run pushes its own arguments above the outer ones, which stay the outer call's. Off the owner
+    // thread the arguments are kept in an array for the later call.
+    private static Expression DirectVoid(ParameterExpression fn, ParameterExpression[] ps, Expression args)
+    {
+        var s = InvokerCompiler.S;
+        var l = InvokerCompiler.L;
+        var steps = new List<Expression>();
+        foreach (var p in ps)
+            steps.Add(InvokerCompiler.Push(p.Type, p));
+        steps.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FinishVoidCall), BindingFlags.NonPublic | BindingFlags.Instance)!, l, Expression.Constant(ps.Length)));
+        var call = Expression.Block(
+            Expression.Assign(l, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!, fn, Expression.Constant(ps.Length))),
+            Expression.TryFinally(Expression.Block(typeof(void), steps), Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.LeaveHost), BindingFlags.NonPublic | BindingFlags.Instance)!)));
+        var posted = Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallVoid), BindingFlags.NonPublic | BindingFlags.Static)!, fn, args);
+        return Expression.Block(new[] { s, l },
+            Expression.IfThen(Expression.Call(typeof(DelegateFactory).GetMethod(nameof(IsAliveHere), BindingFlags.NonPublic | BindingFlags.Static)!, fn),
+                Expression.Block(Expression.Assign(s, Expression.Property(fn, typeof(LuaReference).GetProperty("State", BindingFlags.NonPublic | BindingFlags.Instance)!)), call)),
+            Expression.IfThen(Expression.Call(typeof(DelegateFactory).GetMethod(nameof(IsAliveElsewhere), BindingFlags.NonPublic | BindingFlags.Static)!, fn), posted));
+    }
+
+    private static bool IsAliveHere(LuaFunction fn) => fn.IsAlive && (fn.State.PostToOwner == null || fn.State.IsOwnerThread());
+
+    private static bool IsAliveElsewhere(LuaFunction fn) => fn.IsAlive && fn.State.PostToOwner != null && !fn.State.IsOwnerThread();
 
     private static void CallVoid(LuaFunction fn, object?[] args)
     {

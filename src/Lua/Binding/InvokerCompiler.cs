@@ -16,8 +16,9 @@ internal delegate int CompiledInvoker(LuaState state, IntPtr L, int top);
 /// </summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
-    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    // Shared with the delegates made from Lua functions, which push their arguments with the same expressions.
+    internal static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    internal static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
 
     private static MethodInfo ArgsMethod(string name) => typeof(Args).GetMethod(name)!;
@@ -97,7 +98,7 @@ internal static class InvokerCompiler
                 args[i] = Expression.Call(ArgsMethod(nameof(Args.Params)).MakeGenericMethod(elem), S, L, Expression.Constant(luaIdx), Top);
                 continue;
             }
-            args[i] = Optional(p, pt, luaIdx);
+            args[i] = FiniteWhereRequired(c, i, pt, Optional(p, pt, luaIdx), luaIdx);
             luaIdx++;
         }
 
@@ -194,7 +195,7 @@ internal static class InvokerCompiler
         var body = new List<Expression>();
         var vars = new List<ParameterExpression>();
         if (isStatic)
-            body.Add(Expression.Assign(member(null), Stored(valueType, 1)));
+            body.Add(Expression.Assign(member(null), Stored(tb, valueType, 1)));
         else if (tb.Type.IsValueType)
         {
             // A value is changed in place: read a copy, set the member, write the copy back.
@@ -206,15 +207,17 @@ internal static class InvokerCompiler
                 body.Add(Expression.Call(ArgsMethod(nameof(Args.WriteBack)).MakeGenericMethod(tb.Type), S, L, Expression.Constant(1), self));
         }
         else
-            body.Add(Expression.Assign(member(ReadSelf(tb, 1, declaring)), Stored(valueType, 2)));
+            body.Add(Expression.Assign(member(ReadSelf(tb, 1, declaring)), Stored(tb, valueType, 2)));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), S, L).Compile();
     }
 
     // A number an object or a class keeps: NaN is refused there, where it would poison every later frame that
     // reads it (a value's own fields, a vector's x, may hold it).
-    private static Expression Stored(Type t, int idx)
+    private static Expression Stored(TypeBinding tb, Type t, int idx)
     {
+        if (IsFiniteOnly(tb, t) && tb.Type != t)
+            return NonFiniteRefused(t, Read(t, idx), idx);
         if (t == typeof(float) || t == typeof(double))
             return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.StoredNumber)), S, L, Expression.Constant(idx)), t);
         if (!t.IsValueType || t.IsPrimitive || t.IsEnum)
@@ -243,6 +246,45 @@ internal static class InvokerCompiler
                 test = AnyNaN(Expression.Field(value, f), depth + 1);
             if (test != null)
                 any = any == null ? test : Expression.OrElse(any, test);
+        }
+        return any;
+    }
+
+    // A value registered as finite only (a colour) handed to another type's method: refused when any of its numbers
+    // is NaN or infinite, as its properties refuse one. Its own type's members (operators, Lerp) and an extension
+    // method's receiver only compute with it and keep nothing.
+    private static Expression FiniteWhereRequired(Candidate c, int parameter, Type t, Expression read, int luaIdx)
+    {
+        if (!IsFiniteOnly(c.Owner, t) || c.Method?.DeclaringType == t || parameter == 0 && c.BaseIndex == 1 && c.Method is MethodInfo { IsStatic: true } && c.Method.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+            return read;
+        return NonFiniteRefused(t, read, luaIdx, c.Parameters[parameter].Name);
+    }
+
+    private static bool IsFiniteOnly(TypeBinding tb, Type t) =>
+        t.IsValueType && tb.State.Types.TryValueSupport(t, out var support) && support.Binding.FiniteOnly;
+
+    private static Expression NonFiniteRefused(Type t, Expression read, int idx, string? name = null)
+    {
+        var value = Expression.Variable(t, "value");
+        var bad = AnyNonFinite(value);
+        if (bad == null)
+            return read;
+        return Expression.Block(new[] { value },
+            Expression.Assign(value, read),
+            Expression.IfThen(bad, Expression.Throw(Expression.Call(ArgsMethod(nameof(Args.NonFiniteRefusal)), Expression.Constant(idx), Expression.Constant(name, typeof(string)), Expression.Constant(TypeNames.Of(t)), Expression.Convert(value, typeof(object))))),
+            value);
+    }
+
+    // True when a float or double field of the value is NaN or infinite; null when it has none.
+    private static Expression? AnyNonFinite(Expression value)
+    {
+        Expression? any = null;
+        foreach (var f in value.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType != typeof(float) && f.FieldType != typeof(double))
+                continue;
+            var test = Expression.Not(Expression.Call(f.FieldType.GetMethod(nameof(double.IsFinite), new[] { f.FieldType })!, Expression.Field(value, f)));
+            any = any == null ? test : Expression.OrElse(any, test);
         }
         return any;
     }

@@ -55,6 +55,15 @@ internal sealed partial class TypeBinding
     public int StaticRef { get; private set; } = -1;
     public ValueSupport? Inline { get; set; }
 
+    /// <summary>The state this binding belongs to.</summary>
+    public LuaState State => state;
+
+    /// <summary>
+    /// A value whose every number must be finite wherever it is handed to an object (a colour: a NaN or infinite
+    /// channel blends every pixel it touches into NaN); its own operators and helpers may still compute with one.
+    /// </summary>
+    public bool FiniteOnly { get; set; }
+
     public Resolved Resolve(string name, bool isStatic, bool isSet)
     {
         var key = (name, isStatic, isSet);

@@ -142,15 +142,15 @@ public class DataTableTests
 
     // The content author reads these when a pack fails: where in the file, counted from one, and which column.
     [Theory]
-    [InlineData("{ \"event\": [\n  { \"id\": \"five\" } ] }", "Not a event1.tb table: at line 2, column 17, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
+    [InlineData("{ \"event\": [\n  { \"id\": \"five\" } ] }", "Not an event1.tb table: at line 2, column 17, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
     // The reader's own words named its .NET types; the author is told what the column or the sheet holds.
-    [InlineData("{ \"event\": [ { \"id\": -1 } ] }", "Not a event1.tb table: at line 1, column 24, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
-    [InlineData("{ \"event\": { \"id\": 1 } }", "Not a event1.tb table: at line 1, column 13, $.event: the value is not a list of event1.event_item rows")]
-    [InlineData("{ \"event\": [ 5 ] }", "Not a event1.tb table: at line 1, column 15, $.event[0]: the value is not a row of event1.event_item")]
-    [InlineData("[ 1 ]", "Not a event1.tb table: at line 1, column 2, $: the value is not an object of the table's sheets")]
-    [InlineData("{ \"event\": [ { \"nosuch\": 1 } ] }", "Not a event1.tb table: at line 1, column 25, $.event[0].nosuch: event1.event_item has no column nosuch")]
-    [InlineData("{ \"events\": [] }", "Not a event1.tb table: at line 1, column 12, $.events: event1.tb has no sheet events")]
-    [InlineData("{ \"event\": [\n  { \"id\": 5 } ]", "Not a event1.tb table: not valid JSON at line 2, column 16: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed")]
+    [InlineData("{ \"event\": [ { \"id\": -1 } ] }", "Not an event1.tb table: at line 1, column 24, $.event[0].id: the value is not a whole number from 0 to 4294967295")]
+    [InlineData("{ \"event\": { \"id\": 1 } }", "Not an event1.tb table: at line 1, column 13, $.event: the value is not a list of event1.event_item rows")]
+    [InlineData("{ \"event\": [ 5 ] }", "Not an event1.tb table: at line 1, column 15, $.event[0]: the value is not a row of event1.event_item")]
+    [InlineData("[ 1 ]", "Not an event1.tb table: at line 1, column 2, $: the value is not an object of the table's sheets")]
+    [InlineData("{ \"event\": [ { \"nosuch\": 1 } ] }", "Not an event1.tb table: at line 1, column 25, $.event[0].nosuch: event1.event_item has no column nosuch")]
+    [InlineData("{ \"events\": [] }", "Not an event1.tb table: at line 1, column 12, $.events: event1.tb has no sheet events")]
+    [InlineData("{ \"event\": [\n  { \"id\": 5 } ]", "Not an event1.tb table: not valid JSON at line 2, column 16: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed")]
     public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
         Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);
 
@@ -196,10 +196,10 @@ public class DataTableTests
     // A row whose text claims more than the row holds, 2 GB in an 8-byte file or a length cut off by the row's end,
     // is refused as the table's fault; the decoder used to make room for the claim first and run out of memory.
     [Theory]
-    [InlineData(new byte[] { 0x0A, 0x06, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of a item_item claims 2147483632 bytes where 0 are left")]
-    [InlineData(new byte[] { 0x0A, 0x05, 0x12, 0x80, 0xFE, 0xFF, 0xFF, 0x07 }, "a number of a item_item runs past its end")]
+    [InlineData(new byte[] { 0x0A, 0x06, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of an item_item claims 2147483632 bytes where 0 are left")]
+    [InlineData(new byte[] { 0x0A, 0x05, 0x12, 0x80, 0xFE, 0xFF, 0xFF, 0x07 }, "a number of an item_item runs past its end")]
     // A foreign group ahead of the text, which has no length of its own, does not hide the claim behind it.
-    [InlineData(new byte[] { 0x0A, 0x0A, 0xC3, 0x02, 0xC4, 0x02, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of a item_item claims 2147483632 bytes where 0 are left")]
+    [InlineData(new byte[] { 0x0A, 0x0A, 0xC3, 0x02, 0xC4, 0x02, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of an item_item claims 2147483632 bytes where 0 are left")]
     public void ARowThatClaimsMoreThanItHoldsIsRefused(byte[] bytes, string why)
     {
         var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.Decode<item.tb>(bytes));

@@ -767,4 +767,32 @@ public sealed class LuaHostTests
         Assert.Null(LuaProxy.instance.getLuaTable(name!));
         Assert.Contains(logged, boot.Lines);
     }
+
+    // The scripts' frame function is called every frame with the frame's delta: the call allocates nothing, and a call
+    // made from inside it (the scripts calling the hook themselves) gets its own argument while the outer call keeps
+    // its own.
+    [Fact]
+    public void A_script_frame_handler_is_called_without_allocating_and_a_nested_call_keeps_its_own_argument()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            seen, calls = {}, 0
+            function onFrame(dt)
+                calls = calls + 1
+                if dt == 7 then Game.instance.onUpdate(3) end
+                if dt ~= 0.5 then seen[#seen + 1] = dt end
+            end
+            Game.instance.onUpdate = onFrame
+            """);
+        var step = ((Orvella.Lua.LuaFunction)boot.Lua.GetGlobal("onFrame")!).ToDelegate<System.Action<float>>();
+        step(0.5f);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) step(0.5f);
+        var bytes = System.GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, bytes);
+        Assert.Equal(1001.0, (double)boot.Lua.GetGlobal("calls")!);
+
+        step(7f);
+        Assert.Equal("3 7", (string)boot.Lua.DoString("return table.concat(seen, ' ')")[0]!);
+    }
 }

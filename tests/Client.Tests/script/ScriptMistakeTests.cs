@@ -28,6 +28,10 @@ public sealed class ScriptMistakeTests
     [InlineData("PROBE_GO.Transform:Translate(Engine.Vector3(0/0, 0, 0))", "Engine.Transform.Translate: argument #2 (translation): holds NaN")]
     [InlineData("PROBE_GO.Transform:Rotate(Engine.Vector3(0, 1, 0), 0/0, 0)", "Engine.Transform.Rotate: argument #3 (degrees): is NaN")]
     [InlineData("PROBE_GO.Transform:LookAt(Engine.Vector3(0/0, 0, 0))", "Engine.Transform.LookAt: argument #2 (worldPosition): holds NaN")]
+    // A colour channel that is no finite number, handed to a method, as its properties refuse one.
+    [InlineData("Engine.Rendering.Texture2D(2, 2, 20, false):SetPixel(0, 0, Engine.Color(0/0, 0, 0, 1))", "Engine.Rendering.Texture2D.SetPixel: argument #4 (color) expected Engine.Color of finite numbers, got one holding NaN")]
+    [InlineData("Engine.Rendering.Texture2D(2, 2, 20, false):SetPixel(0, 0, Engine.Color(1, 1, -1/0, 1))", "Engine.Rendering.Texture2D.SetPixel: argument #4 (color) expected Engine.Color of finite numbers, got one holding an infinity")]
+    [InlineData("PROBE_GO:AddComponent(typeof(Engine.UI.TextMesh)).Color = Engine.Color(1, 1/0, 1, 1)", "Engine.UI.TextMesh.Color: argument #2 expected Engine.Color of finite numbers, got one holding an infinity")]
     // Readers stay for the process: a nil one used to fail every later bundle load, in later games too.
     [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]
     [InlineData("Engine.EngineObject.Instantiate(nil)", "Engine.EngineObject.Instantiate: argument #1 (original) was nil")]
@@ -55,6 +59,22 @@ public sealed class ScriptMistakeTests
         Assert.Equal(true, state[0]);
         // A vector on its own may still hold NaN: it is a value, kept by nobody.
         Assert.Equal(true, boot.Lua.DoString("local v = Engine.Vector3(1, 2, 3) v.x = 0/0 return v.x ~= v.x", "value.lua")[0]);
+    }
+
+    // Bright colours past 1 are legal, and a colour's own arithmetic keeps computing with whatever it holds.
+    [Fact]
+    public void A_finite_colour_past_one_still_goes_to_a_method()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var result = boot.Lua.DoString("""
+            local t = Engine.Rendering.Texture2D(2, 2, 20, false)
+            t:SetPixel(1, 1, Engine.Color(4, -0.5, 1, 1))
+            local mixed = Engine.Color.Lerp(Engine.Color(0/0, 0, 0, 1), Engine.Color(1, 1, 1, 1), 0.5)
+            return t:GetPixel(1, 1).r, t:GetPixel(1, 1).g, mixed.r ~= mixed.r
+            """, "bright.lua");
+        Assert.Equal(4.0, (double)result[0]!);
+        Assert.Equal(-0.5, (double)result[1]!);
+        Assert.Equal(true, result[2]);
     }
 
     [Fact]

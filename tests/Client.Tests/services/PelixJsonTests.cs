@@ -43,7 +43,7 @@ public sealed class PelixJsonTests
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 
     [Theory]
-    [InlineData("{\"retCode\":null}", "null is not a Int32")]
+    [InlineData("{\"retCode\":null}", "null is not an Int32")]
     [InlineData("{\"retCode\":\"five\"}", "a JSON string \"five\" is not a whole number")]
     [InlineData("{\"retCode\":99999999999}", "a JSON number 99999999999 is beyond an Int32's range, -2147483648 to 2147483647")]
     [InlineData("{\"retCode\":1e300}", "a JSON number 1E+300 is beyond a whole number's range")]

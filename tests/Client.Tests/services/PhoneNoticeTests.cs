@@ -244,6 +244,35 @@ public sealed class PhoneNoticeTests
         Assert.Equal(5, boot.Phone.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "schedule"));
     }
 
+    // An identifier set to nothing names nothing: a notification would name no app to open, and every install given
+    // an empty device id would share one telemetry record. Each falls back, said once by its key.
+    [Fact]
+    public void An_empty_app_identifier_or_device_id_falls_back_and_is_said_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        Engine.AppSettings.Set("app.identifier", "");
+        Engine.AppSettings.Set("device.id", "  ");
+        var packages = new List<string?>();
+        Type i = typeof(int), l = typeof(long), str = typeof(string);
+        Engine.JavaClasses.Define(Common.MobileNative.LocalNotification.fullClassName)
+            .Static("SetNotification", [i, l, str, str, str, i, str, i, i, str, str, i, str, str, typeof(Engine.JavaObject)], a => { packages.Add((string?)a[12]); return null; });
+        var uids = boot.Lua.DoString("""
+            local L, T = Common.MobileNative.LocalNotification, System.TimeSpan
+            local white = Engine.Color32(255, 255, 255, 255)
+            L.SendNotification(T.FromSeconds(1), "Tea", "now", white)
+            L.SendNotification(T.FromSeconds(2), "Cake", "later", white)
+            return NativeHelper.getDeviceUid(), NativeHelper.getDeviceUid()
+            """);
+        Assert.Equal(new[] { "com.quillon.game.orvella", "com.quillon.game.orvella" }, packages);
+        Assert.Matches("^[0-9a-f]{32}$", (string)uids[0]!);
+        Assert.Equal(uids[0], uids[1]);
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("setting \"app.identifier\" is empty and names nothing", StringComparison.Ordinal));
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("setting \"device.id\" is empty and names nothing: using this install's own id", StringComparison.Ordinal));
+
+        Engine.AppSettings.Set("device.id", "phone-7");
+        Assert.Equal("phone-7", (string)boot.Lua.DoString("return NativeHelper.getDeviceUid()")[0]!);
+    }
+
     // The forms that take a span of time draw their own id; a script could call them only once it can make a span.
     [Fact]
     public void Scripts_schedule_by_a_span_of_time_with_an_id_drawn_for_them()

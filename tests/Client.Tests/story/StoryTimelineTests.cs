@@ -276,6 +276,39 @@ public class StoryTimelineTests
         Assert.True(Vector3.Distance(expected, drawing.Position) < 0.1f, "the drawing camera stands at " + drawing.Position);
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // The game camera destroyed half way through a timeline: the camera track lets go of it, saying so once, and the
+    // rest of the timeline (here the character's own dolly) plays on.
+    [Fact]
+    public void ACameraDestroyedMidTimelineIsLetGoOfOnceAndTheTimelinePlaysOn()
+    {
+        var show = DollyShow.Replace("] } ] }", """
+            ] },
+                { "$type": "AnimationTrack", "name": "Body",
+                  "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "AnimationPlayableAsset", "clip": "Anim/dolly.anim" } } ] } ] }
+            """, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/NewEvent_41.asset"] = DollyStory,
+            ["Misc/OrvellaEvents/Timelines/Dolly.playable"] = show,
+            ["Anim/dolly.anim"] = """{ "name": "dolly", "length": 2, "curves": [ { "path": "", "target": "Position", "interpolation": "Linear", "times": [0, 2], "values": [0,1,-5, 4,1,-5] } ] }""",
+        });
+        stage.Camera.SceneObject.AddComponent<Engine.Animation.Animator>();
+        var camera = stage.Camera.Transform;
+        var body = stage.Character.bodyAnimator!.Transform;
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, 'move')");
+        stage.Game.Rig.StepSeconds(0.5);
+        EngineObject.Destroy(stage.Camera.SceneObject);
+        stage.Game.Rig.StepSeconds(0.5);
+        var left = camera.Position;
+        var walked = body.Position;
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Equal(left, camera.Position);
+        Assert.Equal(3f, body.Position.x, 1);
+        Assert.True(body.Position.x > walked.x);
+        Assert.Single(stage.Game.Rig.Logs, l => l.Text.Contains("timeline track CameraAnimation: the Camera it drove was destroyed; the track drives nothing from here", System.StringComparison.Ordinal));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }
 
 public class StoryTimelineReplyTests

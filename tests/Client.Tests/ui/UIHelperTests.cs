@@ -204,6 +204,27 @@ public class UIHelperTests
     }
 
     [Fact]
+    public void Switching_on_a_toggle_of_another_group_is_refused_and_moves_nothing()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var tabs = new SceneObject("Tabs").AddComponent<ToggleGroup>();
+        var pages = new SceneObject("Pages").AddComponent<ToggleGroup>();
+        var shop = Control<Toggle>();
+        shop.SceneObject.Name = "Shop";
+        var first = Control<Toggle>();
+        shop.Group = pages;
+        first.Group = pages;
+        first.IsOn = true;
+        boot.Lua.SetGlobal("tabs", tabs);
+        boot.Lua.SetGlobal("shop", shop);
+        boot.Lua.DoString("UIHelper.switchToggleOn(tabs, shop)");
+        Assert.Same(pages, shop.Group);
+        Assert.False(shop.IsOn);
+        Assert.True(first.IsOn);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("switchToggleOn: the toggle Shop is of the group Pages, not of the group Tabs", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_point_in_front_of_the_scene_camera_lands_where_the_ui_camera_centre_meets_the_plane()
     {
         using var rig = EngineRig.Boot();

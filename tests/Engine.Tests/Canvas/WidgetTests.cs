@@ -772,6 +772,28 @@ public class WidgetTests
         Assert.Equal(20f, content.AnchoredPosition.y, 2);
     }
 
+    // A mouse has one wheel: over a list that scrolls only sideways, turning it towards the player brings in what lies
+    // to the right, as it brings in what lies below in a list that runs down (and as the pooled list does).
+    [Fact]
+    public void Scroll_view_running_sideways_takes_a_wheel_turn_down_towards_its_end()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        content.SizeDelta = new Vector2(600, 200);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0f, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.scrollSensitivity = 20f;
+        rig.Step();
+        Input.Inject(InputEvent.PointerMove(400, 320));
+        rig.Step();
+        Input.Inject(InputEvent.Scroll(0, -1));
+        rig.Step();
+        Assert.Equal(-20f, content.AnchoredPosition.x, 2);
+        Assert.True(scroll.HorizontalNormalizedPosition > 0f);
+    }
+
     // An endless spring (a script's math.huge) never pulled: let go past the top, the content stayed there for good.
     [Fact]
     public void Scroll_view_with_an_endless_spring_still_springs_back_to_its_edge_and_says_so_once()

@@ -198,7 +198,7 @@ public sealed class AssetFormCheck : IContentCheck
                 Problem(at, "an asset starts with \"$type\"");
                 return;
             }
-            var type = ResolveType(named, Join(at, "$type"), t => expected.IsAssignableFrom(t) && !typeof(SceneComponent).IsAssignableFrom(t) && t != typeof(SceneObject), expected == typeof(object) ? "a type that files may name" : "a " + expected.Name + " type");
+            var type = ResolveType(named, Join(at, "$type"), t => expected.IsAssignableFrom(t) && !typeof(SceneComponent).IsAssignableFrom(t) && t != typeof(SceneObject), expected == typeof(object) ? "a type that files may name" : Engine.Text.Article.With(expected.Name) + " type");
             if (type == null)
                 return;
             if (typeof(Material).IsAssignableFrom(type))
@@ -333,7 +333,7 @@ public sealed class AssetFormCheck : IContentCheck
             var actual = type;
             if (json.TryGetProperty("$type", out var named))
             {
-                actual = ResolveType(named, Join(at, "$type"), t => type.IsAssignableFrom(t), "a " + type.Name);
+                actual = ResolveType(named, Join(at, "$type"), t => type.IsAssignableFrom(t), Engine.Text.Article.With(type.Name));
                 if (actual == null)
                     return;
             }

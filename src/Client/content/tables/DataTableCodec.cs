@@ -105,7 +105,7 @@ public static class DataTableCodec
 
             if (length > (ulong)(bytes.Length - at))
             {
-                throw new InvalidDataException($"field {key >> 3} of a {type.Name} claims {length} bytes where {bytes.Length - at} are left");
+                throw new InvalidDataException($"field {key >> 3} of {Engine.Text.Article.With(type.Name)} claims {length} bytes where {bytes.Length - at} are left");
             }
 
             if ((key & 7) == 2 && groups == 0 && records.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var record))
@@ -172,7 +172,7 @@ public static class DataTableCodec
             }
         }
 
-        throw new InvalidDataException($"a number of a {type.Name} runs past its end");
+        throw new InvalidDataException($"a number of {Engine.Text.Article.With(type.Name)} runs past its end");
     }
 
     /// <summary>The table file of a record: fields in tag order, optional fields at their default left out.</summary>
@@ -199,13 +199,13 @@ public static class DataTableCodec
         {
             RefuseNullSheetsAndRows(type, text);
             var table = JsonSerializer.Deserialize(text, type, JsonOptions)
-                ?? throw new InvalidDataException($"A {type.FullName} table must be a JSON object, not null.");
+                ?? throw new InvalidDataException($"{Engine.Text.Article.WithCapital(type.FullName!)} table must be a JSON object, not null.");
             RefuseNullItems(table, type.FullName!);
             return table;
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Not a {type.FullName} table: {InContentTerms(Engine.Text.JsonFault.Describe(e, text))}", e);
+            throw new InvalidDataException($"Not {Engine.Text.Article.With(type.FullName!)} table: {InContentTerms(Engine.Text.JsonFault.Describe(e, text))}", e);
         }
     }
 
@@ -249,7 +249,7 @@ public static class DataTableCodec
     {
         if (NullSheetOrRow(type, json) is { } where)
         {
-            throw new InvalidDataException($"Not a {type.FullName} table: {where}.");
+            throw new InvalidDataException($"Not {Engine.Text.Article.With(type.FullName!)} table: {where}.");
         }
     }
 

@@ -111,7 +111,7 @@ public class MaterialPropertySetter : SceneBehaviour
             double => "a number",
             string => "a string",
             bool => "a boolean",
-            _ => "a " + value.GetType().Name,
+            _ => Engine.Text.Article.With(value.GetType().Name),
         };
         if (!_toldKinds.Add((propertyName ?? "", kind))) return;
         Engine.Log.Warning("MaterialPropertySetter.SetMatProperty on " + Name + ": \"" + propertyName + "\" was given " + kind

@@ -286,7 +286,7 @@ public static class MsgHelper
         FormatException when value is string text => "the text '" + text + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
         OverflowException => Convert.ToString(value, CultureInfo.InvariantCulture) + " is out of range for " + tag,
         InvalidCastException when value is not null && e.Message.StartsWith("Unable to cast", StringComparison.Ordinal)
-            => "a " + KindOf(value) + " cannot go as " + tag,
+            => Engine.Text.Article.With(KindOf(value)) + " cannot go as " + tag,
         _ => Words(e),
     };
 
@@ -411,7 +411,7 @@ public static class MsgHelper
                 // name of the class that holds it.
                 if (value is not (null or IConvertible))
                 {
-                    throw new ArgumentException("a " + KindOf(value) + " cannot go as " + tag);
+                    throw new ArgumentException(Engine.Text.Article.With(KindOf(value)) + " cannot go as " + tag);
                 }
 
                 stream.WriteByte((byte)tag);
@@ -433,7 +433,7 @@ public static class MsgHelper
             case ArgType.typeProto:
                 if (value is not RawProto raw)
                 {
-                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : "a " + value.GetType().Name));
+                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : Engine.Text.Article.With(value.GetType().Name)));
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)

@@ -46,7 +46,9 @@ public class LocalNotification
         }
     }
 
-    private static string PackageName => AppSettings.Get("app.identifier") ?? "com.quillon.game.orvella";
+    // The notification opens the app it names: an empty name opens none.
+    private const string DefaultPackageName = "com.quillon.game.orvella";
+    private static string PackageName => AppSettings.GetName("app.identifier", DefaultPackageName) ?? DefaultPackageName;
 
     public static int SendNotification(string? title, string? message) =>
         SendNotification(TimeSpan.Zero, title, message, new Color32(255, 255, 255, 255));

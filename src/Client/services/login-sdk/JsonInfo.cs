@@ -106,7 +106,7 @@ public static class JsonInfo
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a string"),
             };
         }
-        if (value is null) throw new InvalidCastException("null is not a " + kind.Name);
+        if (value is null) throw new InvalidCastException("null is not " + Engine.Text.Article.With(kind.Name));
         if (kind == typeof(bool))
         {
             return value switch

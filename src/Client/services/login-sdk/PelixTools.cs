@@ -101,7 +101,7 @@ public static class PelixTools
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
         {
-            throw new FormatException("SDK setting " + key + ": \"" + text + "\" is not a " + typeof(T).Name, e);
+            throw new FormatException("SDK setting " + key + ": \"" + text + "\" is not " + Engine.Text.Article.With(typeof(T).Name), e);
         }
     }
 

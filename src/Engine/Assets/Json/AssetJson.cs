@@ -99,7 +99,7 @@ public static class AssetJson
             throw context.Error(field, "an asset starts with \"$type\"");
         var name = typeName.GetString() ?? string.Empty;
         var type = AssetTypes.Resolve(name) ?? throw context.Error(Join(field, "$type"), "\"" + name + "\" is not a type that files may name");
-        if (!expected.IsAssignableFrom(type)) throw context.Error(Join(field, "$type"), name + " is not a " + expected.Name);
+        if (!expected.IsAssignableFrom(type)) throw context.Error(Join(field, "$type"), name + " is not " + Text.Article.With(expected.Name));
         if (typeof(SceneComponent).IsAssignableFrom(type) || type == typeof(SceneObject))
             throw context.Error(Join(field, "$type"), name + " lives on scene objects, in a template or a scene");
         return context.ReadAssetBody(json, type, field);

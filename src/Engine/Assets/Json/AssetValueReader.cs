@@ -52,7 +52,7 @@ public sealed class AssetReadContext
     {
         if (json.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Error(field, "null is not a " + type.Name);
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Error(field, "null is not " + Text.Article.With(type.Name));
             return null;
         }
         var converter = FindConverter(type);
@@ -168,7 +168,7 @@ public sealed class AssetReadContext
         if (json.ValueKind == JsonValueKind.String)
         {
             if (Enum.TryParse(type, json.GetString(), false, out var parsed) && Enum.IsDefined(type, parsed!)) return parsed!;
-            throw Error(field, "\"" + json.GetString() + "\" is not a " + type.Name);
+            throw Error(field, "\"" + json.GetString() + "\" is not " + Text.Article.With(type.Name));
         }
         if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var n))
         {
@@ -179,9 +179,9 @@ public sealed class AssetReadContext
             var value = Enum.ToObject(type, n);
             var fits = Enum.GetUnderlyingType(type) == typeof(ulong) ? n >= 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture) == n;
             if (fits && (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false))) return value;
-            throw Error(field, n.ToString(CultureInfo.InvariantCulture) + " is not a " + type.Name);
+            throw Error(field, n.ToString(CultureInfo.InvariantCulture) + " is not " + Text.Article.With(type.Name));
         }
-        throw Expected(field, "a " + type.Name + " name or number", json);
+        throw Expected(field, Text.Article.With(type.Name) + " name or number", json);
     }
 
     private object ReadNumber(JsonElement json, Type type, string field)
@@ -313,7 +313,7 @@ public sealed class AssetReadContext
         {
             var name = named.GetString() ?? string.Empty;
             actual = AssetTypes.Resolve(name) ?? throw Error(field, "\"" + name + "\" is not a type that files may name");
-            if (!type.IsAssignableFrom(actual)) throw Error(field, name + " is not a " + type.Name);
+            if (!type.IsAssignableFrom(actual)) throw Error(field, name + " is not " + Text.Article.With(type.Name));
         }
         if (actual.IsAbstract || actual.IsInterface) throw Error(field, type.Name + " needs a $type");
         var record = New(actual, field);

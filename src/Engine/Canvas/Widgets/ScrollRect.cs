@@ -107,7 +107,9 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         var d = e.ScrollDelta;
         d.y = -d.y;
         if (vertical && !horizontal && MathF.Abs(d.x) > MathF.Abs(d.y)) d.y = d.x;
-        if (horizontal && !vertical && MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = d.y;
+        // Over a list that runs only sideways the one wheel of a mouse brings in what lies to the right when turned
+        // towards the player, as it brings in what lies below in a list that runs down.
+        if (horizontal && !vertical && MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = -d.y;
         // The wheel turned towards the player (negative) shows what lies further down the content.
         var target = content.AnchoredPosition + d * scrollSensitivity;
         if (movementType == MovementType.Clamped) target += EdgeOffset(target);

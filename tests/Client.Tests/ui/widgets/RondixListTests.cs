@@ -23,6 +23,7 @@ public sealed class RondixListTests
               filled = filled + 1
               go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
               if index == failAt then failAt = nil; error("row " .. index .. " broke") end
+              if failAll then error("no data for row " .. index) end
               if index < 0 or (list.totalCount >= 0 and index >= list.totalCount) then outside = (outside or 0) + 1 end
             end,
             function(go)
@@ -829,6 +830,29 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A fill that always raises is told once for that callback, not once for every row scrolled in; bound again (a
+    // new callback), it is told afresh.
+    [Fact]
+    public void A_fill_that_always_raises_is_told_once_until_the_callback_changes()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.DoString("failAll = true");
+        Bind(boot, list, 100);
+        for (var i = 0; i < 3; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        AssertWindow(list);
+        Assert.True(list.ItemTypeStart > 12, "the list stopped at row " + list.ItemTypeStart);
+        Assert.True(Num(boot, "filled") > 20);
+        Assert.Single(boot.Rig.Errors);
+        Assert.Contains("filling item 0 failed", boot.Rig.Errors[0], System.StringComparison.Ordinal);
+        Assert.Contains("no data for row 0", boot.Rig.Errors[0], System.StringComparison.Ordinal);
+
+        boot.Lua.DoString("bind(list, 100)");
+        boot.Rig.Step();
+        Assert.Equal(2, boot.Rig.Errors.Count);
+    }
+
     [Fact]
     public void A_refresh_whose_fill_raises_for_one_row_still_refreshes_the_others_and_keeps_the_window()
     {
@@ -1053,7 +1077,8 @@ public sealed class RondixListTests
             .Select(i => list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue).ToArray();
         Assert.Equal(new[] { "tea", "cake", "plum" }, labels.Take(3));
         Assert.Equal(5, labels.Length);
-        Assert.Equal(2, boot.Rig.Errors.Count);
+        // Told once for the source, not once for each of rows 3 and 4.
+        Assert.Single(boot.Rig.Errors);
         Assert.All(boot.Rig.Errors, e => Assert.Contains("objectsToFill holds 3 entries", e, System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
 

@@ -207,7 +207,9 @@ public abstract partial class RondixRect : SceneBehaviour
         return rt;
     }
 
-    // A fill that raises costs that row's text, logged once, never the window's books or the other rows.
+    // A fill that raises costs that row's text, never the window's books or the other rows. It is told once for
+    // each fill callback: one that always raises would otherwise log a line for every row scrolled in, each with its
+    // own index. A new callback (bound again, or another source) is told afresh.
     private void GuardedFill(Transform item, int index, int mode)
     {
         try
@@ -216,9 +218,15 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         catch (Exception ex)
         {
+            var callback = (object?)onScrollIndex ?? dataSource ?? RondixSendIndexSource.Instance;
+            if (ReferenceEquals(callback, toldFailingFill)) return;
+            toldFailingFill = callback;
             Log.Exception(ex, GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed");
         }
     }
+
+    // The fill callback whose failure was last told.
+    private object? toldFailingFill;
 
     protected void RecycleItem(Transform item)
     {
