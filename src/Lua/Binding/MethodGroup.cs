@@ -87,8 +87,10 @@ internal sealed class Candidate
 
     public override string ToString()
     {
-        var names = Parameters.Where(p => !p.IsOut).Select(p => (p.IsDefined(typeof(ParamArrayAttribute), false) ? "..." : "")
-            + TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+        // A params array is given as loose values, so it reads as "...T", not as a table.
+        var names = Parameters.Where(p => !p.IsOut).Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)
+            ? "..." + TypeNames.Expected(p.ParameterType.GetElementType()!)
+            : TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
         return "(" + string.Join(", ", names) + ")";
     }
 }
