@@ -82,6 +82,19 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
     }
 
+    // A tall, narrow window keeps the frame's pixels few, but a height past the tallest frame a device makes is
+    // refused by the screen all the same: that refusal ended every start.
+    [Fact]
+    public void A_stored_height_past_the_tallest_frame_asks_for_the_physical_size_in_a_narrow_window()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=100\nrenderHeight=17000\n");
+        Screen.SetWindowSize(200, 1280);
+        VideoSettings.Initialize();
+        Assert.Equal(1080, Screen.Height);
+        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_key_given_twice_is_named_and_its_later_value_holds()
     {
