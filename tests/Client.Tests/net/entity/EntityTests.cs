@@ -50,10 +50,14 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(1, other.getProp("a"));
         Assert.Null(other.getProp("c"));
 
-        // Bytes that are no such record say so in the system's words, not the serializer's.
-        var garbled = Props(("bag", "Props", s => s.WriteBytes(new byte[] { 0x0A, 0x05 })));
-        var refused = Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(1, garbled));
-        Assert.Equal("The 2 bytes of an entity property are no protoMsg.Props record", refused.Message);
+        // Bytes that are no such record say so in the system's words, not the serializer's: a field cut short, and
+        // a field it does not know announcing a megabyte where two bytes remain.
+        foreach (var body in new[] { new byte[] { 0x0A, 0x05 }, new byte[] { 0x7A, 0xC0, 0x84, 0x3D, 0x01, 0x02 } })
+        {
+            var garbled = Props(("bag", "Props", s => s.WriteBytes(body)));
+            var refused = Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(1, garbled));
+            Assert.Equal("The " + body.Length + " bytes of an entity property are no protoMsg.Props record", refused.Message);
+        }
     }
 
     [Fact]
