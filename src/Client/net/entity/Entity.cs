@@ -23,6 +23,12 @@ public class Entity : ILinkTarget, IEntityData
     private bool uploading;
     private bool overflowLogged;
 
+    // Counts of the changes made, so that a walk of listeners can tell that one of them changed the same thing again:
+    // everyone has heard the newer change by then, and the listeners left must not hear the one it replaced.
+    private int entrustChanges;
+    private int linkChanges;
+    private int linkerChanges;
+
     public string type { get; set; } = "";
 
     public ulong id { get; set; }
@@ -101,13 +107,20 @@ public class Entity : ILinkTarget, IEntityData
             }
 
             _hasBeEntrusted = value;
+            var change = ++entrustChanges;
             if (value)
             {
-                Tell(ref onBeEntrusted, static l => l());
+                Tell(ref onBeEntrusted, l =>
+                {
+                    if (change == entrustChanges) l();
+                });
             }
             else
             {
-                Tell(ref onEntrustCanceled, static l => l());
+                Tell(ref onEntrustCanceled, l =>
+                {
+                    if (change == entrustChanges) l();
+                });
             }
         }
     }
@@ -291,13 +304,20 @@ public class Entity : ILinkTarget, IEntityData
         // Linked before anyone is told, as the entrusted flag and the linkers are: a listener reads the target it
         // hears of, and one that links again or cancels from there has the last word.
         linkTarget = target;
+        var change = ++linkChanges;
         if (target is not null)
         {
-            Tell(ref onLink2Target, l => l(target));
+            Tell(ref onLink2Target, l =>
+            {
+                if (change == linkChanges) l(target);
+            });
         }
         else
         {
-            Tell(ref onLinkCanceled, static l => l());
+            Tell(ref onLinkCanceled, l =>
+            {
+                if (change == linkChanges) l();
+            });
         }
     }
 
@@ -310,7 +330,11 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         linkers = list;
-        Tell(ref onLinkerChanged, l => l(list));
+        var change = ++linkerChanges;
+        Tell(ref onLinkerChanged, l =>
+        {
+            if (change == linkerChanges) l(list);
+        });
     }
 
     public void syncState()

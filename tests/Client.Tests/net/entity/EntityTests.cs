@@ -246,6 +246,31 @@ public sealed class EntityTests : IDisposable
         Assert.Null(e.linkTarget);
     }
 
+    // A listener that changes the link, the linkers or the trust again is heard by all at once; the listeners after
+    // it then heard the change it replaced, and were left believing what was no longer so.
+    [Theory]
+    [InlineData("e.onLink2Target = e.onLink2Target + function(t) if t == a then e:link(b) end end",
+        "e.onLink2Target = e.onLink2Target + function(t) last = t.id end e.onLinkCanceled = e.onLinkCanceled + function() last = 0 end",
+        "e:link(a)", "e.linkTarget.id")]
+    [InlineData("e.onLinkerChanged = e.onLinkerChanged + function(l) if l.usedLength == 1 then e:setLinkers(two) end end",
+        "e.onLinkerChanged = e.onLinkerChanged + function(l) last = l.usedLength end",
+        "e:setLinkers(one)", "e.linkers.usedLength")]
+    [InlineData("e.onBeEntrusted = e.onBeEntrusted + function() e.hasBeEntrusted = false end",
+        "e.onBeEntrusted = e.onBeEntrusted + function() last = 1 end e.onEntrustCanceled = e.onEntrustCanceled + function() last = 0 end",
+        "e.hasBeEntrusted = true", "e.hasBeEntrusted and 1 or 0")]
+    public void A_change_made_again_from_a_listener_is_the_last_that_every_listener_hears(string changesAgain, string follows, string change, string now)
+    {
+        var e = new Vortan.Entity { id = 3 };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.SetGlobal("a", new Vortan.Entity { id = 4 });
+        lua.SetGlobal("b", new Vortan.Entity { id = 5 });
+        lua.SetGlobal("one", Ids(6));
+        lua.SetGlobal("two", Ids(6, 7));
+        lua.DoString(changesAgain + "\n" + follows + "\n" + change + "\nheld = " + now);
+        Assert.Equal(lua.GetGlobal("held"), lua.GetGlobal("last"));
+    }
+
     [Theory]
     [InlineData("onStateChange")]
     [InlineData("onLinkerChanged")]
