@@ -28,6 +28,7 @@ public class Entity : ILinkTarget, IEntityData
     private int entrustChanges;
     private int linkChanges;
     private int linkerChanges;
+    private int stateChanges;
 
     public string type { get; set; } = "";
 
@@ -342,7 +343,7 @@ public class Entity : ILinkTarget, IEntityData
         if (state is not null)
         {
             var now = state;
-            Tell(ref onStateChange, l => l(-1, null, now));
+            TellState(-1, null, now);
         }
     }
 
@@ -370,7 +371,7 @@ public class Entity : ILinkTarget, IEntityData
         stream.ResetByFixByteArray(delta);
         var mask = next.combine(stream);
         state = next;
-        Tell(ref onStateChange, l => l(mask, old, next));
+        TellState(mask, old, next);
     }
 
     /// <summary>A correction: fields the delta lacks are zero, the stamp stays, and the upload restarts from it.</summary>
@@ -384,7 +385,7 @@ public class Entity : ILinkTarget, IEntityData
         next.timeStamp = old?.timeStamp ?? 0;
         state = next;
         lastState = next;
-        Tell(ref onStateChange, l => l(mask, old, next));
+        TellState(mask, old, next);
     }
 
     public virtual EntityState createNewState() => new();
@@ -567,6 +568,15 @@ public class Entity : ILinkTarget, IEntityData
         ExceptionDispatchInfo? failed = null;
         ListenerWalk.Walk(ref listeners, call, e => failed ??= ExceptionDispatchInfo.Capture(e));
         failed?.Throw();
+    }
+
+    private void TellState(int mask, EntityState? old, EntityState? now)
+    {
+        var change = ++stateChanges;
+        Tell(ref onStateChange, l =>
+        {
+            if (change == stateChanges) l(mask, old, now);
+        });
     }
 
     private static bool SameIds(FixedLengthArray<ulong>? a, FixedLengthArray<ulong>? b)

@@ -246,7 +246,7 @@ public sealed class EntityTests : IDisposable
         Assert.Null(e.linkTarget);
     }
 
-    // A listener that changes the link, the linkers or the trust again is heard by all at once; the listeners after
+    // A listener that changes the link, the linkers, the trust or the state again is heard by all at once; the listeners after
     // it then heard the change it replaced, and were left believing what was no longer so.
     [Theory]
     [InlineData("e.onLink2Target = e.onLink2Target + function(t) if t == a then e:link(b) end end",
@@ -258,6 +258,9 @@ public sealed class EntityTests : IDisposable
     [InlineData("e.onBeEntrusted = e.onBeEntrusted + function() e.hasBeEntrusted = false end",
         "e.onBeEntrusted = e.onBeEntrusted + function() last = 1 end e.onEntrustCanceled = e.onEntrustCanceled + function() last = 0 end",
         "e.hasBeEntrusted = true", "e.hasBeEntrusted and 1 or 0")]
+    [InlineData("e.onStateChange = e.onStateChange + function(m, old, new) if new.position.x == 4 then e:adjustUserState(d2) end end",
+        "e.onStateChange = e.onStateChange + function(m, old, new) last = new.position.x end",
+        "e:syncUserState(d1)", "e.position.x")]
     public void A_change_made_again_from_a_listener_is_the_last_that_every_listener_hears(string changesAgain, string follows, string change, string now)
     {
         var e = new Vortan.Entity { id = 3 };
@@ -267,6 +270,8 @@ public sealed class EntityTests : IDisposable
         lua.SetGlobal("b", new Vortan.Entity { id = 5 });
         lua.SetGlobal("one", Ids(6));
         lua.SetGlobal("two", Ids(6, 7));
+        lua.SetGlobal("d1", Fixed(State(6, x: 4)));
+        lua.SetGlobal("d2", Fixed(State(7, x: 8)));
         lua.DoString(changesAgain + "\n" + follows + "\n" + change + "\nheld = " + now);
         Assert.Equal(lua.GetGlobal("held"), lua.GetGlobal("last"));
     }
