@@ -219,7 +219,7 @@ public class Entity : ILinkTarget, IEntityData
             if (onPropChange is { } listeners)
             {
                 var list = listeners.GetInvocationList();
-                for (int at = 0; at < list.Length; at++)
+                for (int at = 0; at < list.Length && !Replaced(name, value); at++)
                 {
                     var listener = list[at];
                     if (!ListenerWalk.StillHeld(onPropChange, listeners, listener, at)) continue;
@@ -240,7 +240,7 @@ public class Entity : ILinkTarget, IEntityData
                 }
             }
 
-            if (isMainRole)
+            if (isMainRole && !Replaced(name, value))
             {
                 Events.fire(MainRolePropEvent, name, old, value);
             }
@@ -248,6 +248,10 @@ public class Entity : ILinkTarget, IEntityData
 
         failed?.Throw();
     }
+
+    // A listener that updated the same property again has had everyone hear the newer value: the value it replaced
+    // is no longer told. Each value read is its own object, so a newer one is never the same reference.
+    private bool Replaced(string name, object? value) => props.TryGetValue(name, out var now) && !ReferenceEquals(now, value);
 
     public object? getProp(string name) => props.GetValueOrDefault(name);
 

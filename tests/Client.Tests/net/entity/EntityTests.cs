@@ -246,7 +246,7 @@ public sealed class EntityTests : IDisposable
         Assert.Null(e.linkTarget);
     }
 
-    // A listener that changes the link, the linkers, the trust or the state again is heard by all at once; the listeners after
+    // A listener that changes the link, the linkers, the trust, the state or a property again is heard by all at once; the listeners after
     // it then heard the change it replaced, and were left believing what was no longer so.
     [Theory]
     [InlineData("e.onLink2Target = e.onLink2Target + function(t) if t == a then e:link(b) end end",
@@ -261,6 +261,9 @@ public sealed class EntityTests : IDisposable
     [InlineData("e.onStateChange = e.onStateChange + function(m, old, new) if new.position.x == 4 then e:adjustUserState(d2) end end",
         "e.onStateChange = e.onStateChange + function(m, old, new) last = new.position.x end",
         "e:syncUserState(d1)", "e.position.x")]
+    [InlineData("e.onPropChange = e.onPropChange + function(n, old, new) if new == 2 then e:updateProps(1, coins3) end end",
+        "e.onPropChange = e.onPropChange + function(n, old, new) last = new end",
+        "e:updateProps(1, coins2)", "e:getProp('coins')")]
     public void A_change_made_again_from_a_listener_is_the_last_that_every_listener_hears(string changesAgain, string follows, string change, string now)
     {
         var e = new Vortan.Entity { id = 3 };
@@ -272,6 +275,9 @@ public sealed class EntityTests : IDisposable
         lua.SetGlobal("two", Ids(6, 7));
         lua.SetGlobal("d1", Fixed(State(6, x: 4)));
         lua.SetGlobal("d2", Fixed(State(7, x: 8)));
+        e.unPackProps(1, Props(Int32("coins", 1)));
+        lua.SetGlobal("coins2", Props(Int32("coins", 2)));
+        lua.SetGlobal("coins3", Props(Int32("coins", 3)));
         lua.DoString(changesAgain + "\n" + follows + "\n" + change + "\nheld = " + now);
         Assert.Equal(lua.GetGlobal("held"), lua.GetGlobal("last"));
     }
