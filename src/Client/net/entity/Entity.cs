@@ -29,6 +29,7 @@ public class Entity : ILinkTarget, IEntityData
     private int linkChanges;
     private int linkerChanges;
     private int stateChanges;
+    private int propUpdates;
 
     public string type { get; set; } = "";
 
@@ -216,10 +217,11 @@ public class Entity : ILinkTarget, IEntityData
 
             toldUnknownProps?.Remove(name);
             props[name] = value;
+            var stored = ++propUpdates;
             if (onPropChange is { } listeners)
             {
                 var list = listeners.GetInvocationList();
-                for (int at = 0; at < list.Length && !Replaced(name, value); at++)
+                for (int at = 0; at < list.Length && !Replaced(name, value, stored); at++)
                 {
                     var listener = list[at];
                     if (!ListenerWalk.StillHeld(onPropChange, listeners, listener, at)) continue;
@@ -240,7 +242,7 @@ public class Entity : ILinkTarget, IEntityData
                 }
             }
 
-            if (isMainRole && !Replaced(name, value))
+            if (isMainRole && !Replaced(name, value, stored))
             {
                 Events.fire(MainRolePropEvent, name, old, value);
             }
@@ -250,8 +252,10 @@ public class Entity : ILinkTarget, IEntityData
     }
 
     // A listener that updated the same property again has had everyone hear the newer value: the value it replaced
-    // is no longer told. Each value read is its own object, so a newer one is never the same reference.
-    private bool Replaced(string name, object? value) => props.TryGetValue(name, out var now) && !ReferenceEquals(now, value);
+    // is no longer told. Each value read is its own object, so a newer one is never the same reference. A script
+    // that only wrote the table is not an update: the server's change is still told to all.
+    private bool Replaced(string name, object? value, int stored) =>
+        stored != propUpdates && props.TryGetValue(name, out var now) && !ReferenceEquals(now, value);
 
     public object? getProp(string name) => props.GetValueOrDefault(name);
 

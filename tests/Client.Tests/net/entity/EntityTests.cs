@@ -264,6 +264,10 @@ public sealed class EntityTests : IDisposable
     [InlineData("e.onPropChange = e.onPropChange + function(n, old, new) if new == 2 then e:updateProps(1, coins3) end end",
         "e.onPropChange = e.onPropChange + function(n, old, new) last = new end",
         "e:updateProps(1, coins2)", "e:getProp('coins')")]
+    // A table written by a listener is no update: the server's change is still told to the listeners after it.
+    [InlineData("e.onPropChange = e.onPropChange + function(n, old, new) e.props = { coins = 5 } end",
+        "e.onPropChange = e.onPropChange + function(n, old, new) last = new end",
+        "e:updateProps(1, coins2)", "2")]
     public void A_change_made_again_from_a_listener_is_the_last_that_every_listener_hears(string changesAgain, string follows, string change, string now)
     {
         var e = new Vortan.Entity { id = 3 };
