@@ -23,6 +23,14 @@ public class Entity : ILinkTarget, IEntityData
     private bool uploading;
     private bool overflowLogged;
 
+    // Counts of the changes made, so that a walk of listeners can tell that one of them changed the same thing again:
+    // everyone has heard the newer change by then, and the listeners left must not hear the one it replaced.
+    private int entrustChanges;
+    private int linkChanges;
+    private int linkerChanges;
+    private int stateChanges;
+    private int propUpdates;
+
     public string type { get; set; } = "";
 
     public ulong id { get; set; }
@@ -101,13 +109,20 @@ public class Entity : ILinkTarget, IEntityData
             }
 
             _hasBeEntrusted = value;
+            var change = ++entrustChanges;
             if (value)
             {
-                Tell(ref onBeEntrusted, static l => l());
+                Tell(ref onBeEntrusted, l =>
+                {
+                    if (change == entrustChanges) l();
+                });
             }
             else
             {
-                Tell(ref onEntrustCanceled, static l => l());
+                Tell(ref onEntrustCanceled, l =>
+                {
+                    if (change == entrustChanges) l();
+                });
             }
         }
     }
@@ -202,10 +217,11 @@ public class Entity : ILinkTarget, IEntityData
 
             toldUnknownProps?.Remove(name);
             props[name] = value;
+            var stored = ++propUpdates;
             if (onPropChange is { } listeners)
             {
                 var list = listeners.GetInvocationList();
-                for (int at = 0; at < list.Length; at++)
+                for (int at = 0; at < list.Length && !Replaced(name, value, stored); at++)
                 {
                     var listener = list[at];
                     if (!ListenerWalk.StillHeld(onPropChange, listeners, listener, at)) continue;
@@ -226,7 +242,7 @@ public class Entity : ILinkTarget, IEntityData
                 }
             }
 
-            if (isMainRole)
+            if (isMainRole && !Replaced(name, value, stored))
             {
                 Events.fire(MainRolePropEvent, name, old, value);
             }
@@ -234,6 +250,12 @@ public class Entity : ILinkTarget, IEntityData
 
         failed?.Throw();
     }
+
+    // A listener that updated the same property again has had everyone hear the newer value: the value it replaced
+    // is no longer told. Each value read is its own object, so a newer one is never the same reference. A script
+    // that only wrote the table is not an update: the server's change is still told to all.
+    private bool Replaced(string name, object? value, int stored) =>
+        stored != propUpdates && props.TryGetValue(name, out var now) && !ReferenceEquals(now, value);
 
     public object? getProp(string name) => props.GetValueOrDefault(name);
 
@@ -291,13 +313,20 @@ public class Entity : ILinkTarget, IEntityData
         // Linked before anyone is told, as the entrusted flag and the linkers are: a listener reads the target it
         // hears of, and one that links again or cancels from there has the last word.
         linkTarget = target;
+        var change = ++linkChanges;
         if (target is not null)
         {
-            Tell(ref onLink2Target, l => l(target));
+            Tell(ref onLink2Target, l =>
+            {
+                if (change == linkChanges) l(target);
+            });
         }
         else
         {
-            Tell(ref onLinkCanceled, static l => l());
+            Tell(ref onLinkCanceled, l =>
+            {
+                if (change == linkChanges) l();
+            });
         }
     }
 
@@ -310,7 +339,11 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         linkers = list;
-        Tell(ref onLinkerChanged, l => l(list));
+        var change = ++linkerChanges;
+        Tell(ref onLinkerChanged, l =>
+        {
+            if (change == linkerChanges) l(list);
+        });
     }
 
     public void syncState()
@@ -318,7 +351,7 @@ public class Entity : ILinkTarget, IEntityData
         if (state is not null)
         {
             var now = state;
-            Tell(ref onStateChange, l => l(-1, null, now));
+            TellState(-1, null, now);
         }
     }
 
@@ -346,7 +379,7 @@ public class Entity : ILinkTarget, IEntityData
         stream.ResetByFixByteArray(delta);
         var mask = next.combine(stream);
         state = next;
-        Tell(ref onStateChange, l => l(mask, old, next));
+        TellState(mask, old, next);
     }
 
     /// <summary>A correction: fields the delta lacks are zero, the stamp stays, and the upload restarts from it.</summary>
@@ -360,7 +393,7 @@ public class Entity : ILinkTarget, IEntityData
         next.timeStamp = old?.timeStamp ?? 0;
         state = next;
         lastState = next;
-        Tell(ref onStateChange, l => l(mask, old, next));
+        TellState(mask, old, next);
     }
 
     public virtual EntityState createNewState() => new();
@@ -543,6 +576,15 @@ public class Entity : ILinkTarget, IEntityData
         ExceptionDispatchInfo? failed = null;
         ListenerWalk.Walk(ref listeners, call, e => failed ??= ExceptionDispatchInfo.Capture(e));
         failed?.Throw();
+    }
+
+    private void TellState(int mask, EntityState? old, EntityState? now)
+    {
+        var change = ++stateChanges;
+        Tell(ref onStateChange, l =>
+        {
+            if (change == stateChanges) l(mask, old, now);
+        });
     }
 
     private static bool SameIds(FixedLengthArray<ulong>? a, FixedLengthArray<ulong>? b)

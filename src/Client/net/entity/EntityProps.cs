@@ -50,7 +50,8 @@ public static class EntityProps
         {
             return ProtoBuf.Serializer.NonGeneric.Deserialize(type, memory);
         }
-        catch (Exception e) when (e is ProtoBuf.ProtoException or EndOfStreamException or OverflowException)
+        // A field the record does not know, announcing more bytes than remain, is refused as an invalid operation.
+        catch (Exception e) when (e is ProtoBuf.ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
         {
             // The serializer's own text is no help to whoever sent the bytes.
             throw new InvalidDataException("The " + body.Length + " bytes of an entity property are no protoMsg." + typeName + " record", e);

@@ -54,7 +54,7 @@ public static partial class VideoSettings
             int eq = line.IndexOf('=');
             if (eq <= 0 || !int.TryParse(line[(eq + 1)..].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
-                throw new FormatException("VideoSettings line " + (i + 1).ToString(CultureInfo.InvariantCulture) + " is not key=number: " + line);
+                throw new FormatException("VideoSettings line " + (i + 1).ToString(CultureInfo.InvariantCulture) + " is not key=number: " + Shown(line));
             }
             var name = line[..eq].Trim();
             var key = (section, name);
@@ -75,6 +75,14 @@ public static partial class VideoSettings
             },
             new GraphicsQuality { currentLevel = Get(GraphicsQualitySectionName, "currentLevel") },
             new Other { vSync = Get(OtherSectionName, "vSync"), limitFPS = Get(OtherSectionName, "limitFPS") });
+    }
+
+    // A damaged file may be one line of a megabyte: the line refusing it shows its start and its length.
+    private static string Shown(string line)
+    {
+        const int Shortest = 80;
+        if (line.Length <= Shortest) return line;
+        return line[..Engine.Text.TextElements.Floor(line, Shortest - 20)] + "... (" + line.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 
     /// <summary>The file's text: the three sections in order, a blank line between, key=value lines, LF endings.</summary>

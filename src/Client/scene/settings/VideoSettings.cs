@@ -199,12 +199,13 @@ public static partial class VideoSettings
         // A missing or zero size would ask for an empty screen, and one beyond what a graphics device draws (a
         // hand-edited or damaged file) for a render target that can't be made: the physical size stands in.
         // The desktop screen takes its width from the window's shape, not from the width asked for: a narrow but
-        // very tall size is as far beyond a render target as a wide one.
+        // very tall size is as far beyond a render target as a wide one. In a narrow window a tall frame has few
+        // pixels, yet no frame is taller than a device makes one.
         double shownWidth = Math.Max(w, Math.Round(h * (double)Screen.WindowWidth / Math.Max(1, Screen.WindowHeight)));
-        if (w > 0 && h > 0 && shownWidth * h > ImageCodec.MaxPixels)
+        if (w > 0 && h > 0 && (shownWidth * h > ImageCodec.MaxPixels || h > Screen.MaxFrameSide))
         {
-            TDebug.logWarning("VideoSettings: {0} asks for a {1}x{2} screen, beyond the {3} pixels a render target holds; the physical size {4}x{5} stands in",
-                path, w, h, ImageCodec.MaxPixels, pw, ph);
+            TDebug.logWarning("VideoSettings: {0} asks for a {1}x{2} screen, beyond the {3} pixels or {6} a side a render target holds; the physical size {4}x{5} stands in",
+                path, w, h, ImageCodec.MaxPixels, pw, ph, Screen.MaxFrameSide);
             (w, h) = (pw, ph);
         }
         if (w <= 0 || h <= 0) (w, h) = (pw, ph);

@@ -50,10 +50,14 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(1, other.getProp("a"));
         Assert.Null(other.getProp("c"));
 
-        // Bytes that are no such record say so in the system's words, not the serializer's.
-        var garbled = Props(("bag", "Props", s => s.WriteBytes(new byte[] { 0x0A, 0x05 })));
-        var refused = Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(1, garbled));
-        Assert.Equal("The 2 bytes of an entity property are no protoMsg.Props record", refused.Message);
+        // Bytes that are no such record say so in the system's words, not the serializer's: a field cut short, and
+        // a field it does not know announcing a megabyte where two bytes remain.
+        foreach (var body in new[] { new byte[] { 0x0A, 0x05 }, new byte[] { 0x7A, 0xC0, 0x84, 0x3D, 0x01, 0x02 } })
+        {
+            var garbled = Props(("bag", "Props", s => s.WriteBytes(body)));
+            var refused = Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(1, garbled));
+            Assert.Equal("The " + body.Length + " bytes of an entity property are no protoMsg.Props record", refused.Message);
+        }
     }
 
     [Fact]
@@ -240,6 +244,46 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(true, lua.GetGlobal("seen"));
         Assert.Equal(1.0, lua.GetGlobal("cancelled"));
         Assert.Null(e.linkTarget);
+    }
+
+    // A listener that changes the link, the linkers, the trust, the state or a property again is heard by all at once; the listeners after
+    // it then heard the change it replaced, and were left believing what was no longer so.
+    [Theory]
+    [InlineData("e.onLink2Target = e.onLink2Target + function(t) if t == a then e:link(b) end end",
+        "e.onLink2Target = e.onLink2Target + function(t) last = t.id end e.onLinkCanceled = e.onLinkCanceled + function() last = 0 end",
+        "e:link(a)", "e.linkTarget.id")]
+    [InlineData("e.onLinkerChanged = e.onLinkerChanged + function(l) if l.usedLength == 1 then e:setLinkers(two) end end",
+        "e.onLinkerChanged = e.onLinkerChanged + function(l) last = l.usedLength end",
+        "e:setLinkers(one)", "e.linkers.usedLength")]
+    [InlineData("e.onBeEntrusted = e.onBeEntrusted + function() e.hasBeEntrusted = false end",
+        "e.onBeEntrusted = e.onBeEntrusted + function() last = 1 end e.onEntrustCanceled = e.onEntrustCanceled + function() last = 0 end",
+        "e.hasBeEntrusted = true", "e.hasBeEntrusted and 1 or 0")]
+    [InlineData("e.onStateChange = e.onStateChange + function(m, old, new) if new.position.x == 4 then e:adjustUserState(d2) end end",
+        "e.onStateChange = e.onStateChange + function(m, old, new) last = new.position.x end",
+        "e:syncUserState(d1)", "e.position.x")]
+    [InlineData("e.onPropChange = e.onPropChange + function(n, old, new) if new == 2 then e:updateProps(1, coins3) end end",
+        "e.onPropChange = e.onPropChange + function(n, old, new) last = new end",
+        "e:updateProps(1, coins2)", "e:getProp('coins')")]
+    // A table written by a listener is no update: the server's change is still told to the listeners after it.
+    [InlineData("e.onPropChange = e.onPropChange + function(n, old, new) e.props = { coins = 5 } end",
+        "e.onPropChange = e.onPropChange + function(n, old, new) last = new end",
+        "e:updateProps(1, coins2)", "2")]
+    public void A_change_made_again_from_a_listener_is_the_last_that_every_listener_hears(string changesAgain, string follows, string change, string now)
+    {
+        var e = new Vortan.Entity { id = 3 };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.SetGlobal("a", new Vortan.Entity { id = 4 });
+        lua.SetGlobal("b", new Vortan.Entity { id = 5 });
+        lua.SetGlobal("one", Ids(6));
+        lua.SetGlobal("two", Ids(6, 7));
+        lua.SetGlobal("d1", Fixed(State(6, x: 4)));
+        lua.SetGlobal("d2", Fixed(State(7, x: 8)));
+        e.unPackProps(1, Props(Int32("coins", 1)));
+        lua.SetGlobal("coins2", Props(Int32("coins", 2)));
+        lua.SetGlobal("coins3", Props(Int32("coins", 3)));
+        lua.DoString(changesAgain + "\n" + follows + "\n" + change + "\nheld = " + now);
+        Assert.Equal(lua.GetGlobal("held"), lua.GetGlobal("last"));
     }
 
     [Theory]

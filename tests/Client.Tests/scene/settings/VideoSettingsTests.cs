@@ -67,6 +67,19 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A damaged file may be one long line (a file filled with garbage): the line saying so showed all of it.
+    [Fact]
+    public void A_damaged_line_of_a_megabyte_is_shown_by_its_start_and_length()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\n\U0001F600" + new string('x', 1_000_000));
+        VideoSettings.Initialize();
+        var said = Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path, StringComparison.Ordinal));
+        Assert.Contains("line 2 is not key=number: \U0001F600xxx", said, StringComparison.Ordinal);
+        Assert.Contains("(1000002 characters)", said, StringComparison.Ordinal);
+        Assert.True(said.Length < 400, said.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // A size no graphics device draws (a hand-edited or damaged file) would be the render target's size.
     [Theory]
     [InlineData("limitHeight=-1\nrenderWidth=2340\nrenderHeight=90000\n")]
@@ -79,6 +92,19 @@ public sealed class VideoSettingsTests : IDisposable
         File.WriteAllText(VideoSettings.path, "[Resolution]\n" + resolution);
         VideoSettings.Initialize();
         Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+    }
+
+    // A tall, narrow window keeps the frame's pixels few, but a height past the tallest frame a device makes is
+    // refused by the screen all the same: that refusal ended every start.
+    [Fact]
+    public void A_stored_height_past_the_tallest_frame_asks_for_the_physical_size_in_a_narrow_window()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=100\nrenderHeight=17000\n");
+        Screen.SetWindowSize(200, 1280);
+        VideoSettings.Initialize();
+        Assert.Equal(1080, Screen.Height);
         Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
     }
 
