@@ -582,6 +582,15 @@ public sealed class LightingTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => m.BlendChangeLightMap(2, 0.5f, false));
         Assert.Equal(1, m.CurrentIndex);
         Assert.False(m.InBlending);
+
+        // So is one given with its pixel copies whose lightmap, of another size, can't be sampled into the old layout.
+        var given = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Given" };
+        given.Apply(false, true);
+        given.DropCpuCopy();
+        m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { given }, colors = new[] { new Colors { colors = new Color[4] } } });
+        Assert.Throws<InvalidOperationException>(() => m.BlendChangeLightMap(3, 0.5f, false));
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.False(m.InBlending);
     }
 
     // Baked sets rarely hold lightmaps of one size (the last is often smaller): each blended lightmap took the size
