@@ -62,7 +62,8 @@ public static class EndureRun
             AppSettings.Load(Path.Combine(package, "settings.json"));
             return XorEncrypt.LoadFromSettings("endure");
         }
-        catch (Exception e) when (e is SettingMissingException or FormatException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        // A key given as blanks is said missing as an invalid operation, as play takes it.
+        catch (Exception e) when (e is SettingMissingException or FormatException or InvalidOperationException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("orvella: " + e.Message);
             return null;

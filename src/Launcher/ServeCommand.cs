@@ -88,7 +88,8 @@ public static class ServeCommand
             AppSettings.Load(settingsFile, overrides);
             keys = XorEncrypt.LoadFromSettings("orvella serve");
         }
-        catch (Exception e) when (e is SettingMissingException or FormatException or ArgumentException or System.IO.IOException)
+        // A key given as blanks is said missing as an invalid operation.
+        catch (Exception e) when (e is SettingMissingException or FormatException or ArgumentException or InvalidOperationException or System.IO.IOException)
         {
             Console.Error.WriteLine("orvella serve: " + e.Message);
             return 1;

@@ -268,6 +268,16 @@ public sealed class PlayCommandTests : IDisposable
             Assert.Equal("orvella: endure needs the setting \"net.encryptKey\", which is not set", line);
         }
 
+        // A key given as blanks is none either.
+        File.WriteAllText(Path.Combine(package, "settings.json"), """{ "net": { "encryptKey": "   ", "decryptKey": "A3F06B1D9C274E85" } }""");
+        foreach (var faults in new[] { "0", "3" })
+        {
+            var (code, error) = Run("endure", "--package", package, "--headless", "--faults", faults, "--data", data);
+            EngineStatics.ResetAll();
+            Assert.Equal(1, code);
+            Assert.Equal("orvella: The setting net.encryptKey is missing", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+
         File.WriteAllText(Path.Combine(package, "settings.json"), """{ "net": { "encryptKey": "5A17C3E90B6D4F28", "decryptKey": "A3F06B1D9C274E85" } }""");
         disk.ReadOnly(true);
         var (refused, said) = Run("endure", "--package", package, "--headless", "--data", data);

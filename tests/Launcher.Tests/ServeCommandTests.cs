@@ -39,6 +39,29 @@ public sealed class ServeCommandTests : IDisposable
         }
     }
 
+    // A key given as blanks was said missing in words serve didn't take, and it ended in a stack trace.
+    [Fact]
+    public void Keys_given_as_blanks_stop_the_servers_with_one_line()
+    {
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, """{ "net": { "encryptKey": "0123456789abcdef", "decryptKey": "  " } }""");
+        var saved = Console.Error;
+        var capture = new StringWriter();
+        Console.SetError(capture);
+        int code;
+        try
+        {
+            code = ServeCommand.Run(settings, 0, 0, Array.Empty<string>(), dataFolder: Path.Combine(_dir, "players"));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Engine.EngineStatics.ResetAll();
+        }
+        Assert.Equal(1, code);
+        Assert.Equal("orvella serve: The setting net.decryptKey is missing", Assert.Single(capture.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:47999/photo")]
     [InlineData("ftp://127.0.0.1:47999/photo")]

@@ -41,7 +41,6 @@ public static partial class UIHelper
         // Said as the label's fault, so that the script reads which argument lacks the component, not C#'s words.
         var typewriter = label!.GetComponent<UITextTypewriter>()
             ?? throw new ArgumentException(label.Name + " has no UITextTypewriter to type its pieces", nameof(label));
-        HandTextToTypewriter(label);
         typewriter.Initialize(label, Engine.Text.CodePoints.Split(value, separator1), separator2, func);
     }
 

@@ -270,18 +270,33 @@ public static partial class UIHelper
         return tween;
     }
 
-    // A label's text is written by a typing or count tween or by the segmented typewriter on the label, and the
-    // newest of them writes it alone: left running, the other went on writing over it, a tween setting its own
-    // prefix and the typewriter appending its letters to whatever stood there. The other is cut short untold.
+    // A label's text is written by a typing or count tween or by a segmented typewriter, and the newest of them
+    // writes it alone: left running, the other went on writing over it, a tween setting its own prefix and the
+    // typewriter appending its letters to whatever stood there. The other is cut short untold.
     private static Tween WritesText(Text label, Tween tween)
     {
-        if (label.GetComponent<UITextTypewriter>() is { isPlay: true } typewriter && ReferenceEquals(typewriter.m_textLabel, label)) typewriter.Stop();
+        StopTyping(label, null);
         return Replaces(label, "text", tween);
     }
 
-    private static void HandTextToTypewriter(Text label)
+    // The segmented typewriter last started on each label, on the label's object or another: a script may start one
+    // itself, and one elsewhere went on appending to a label a tween or another typewriter had taken over. Held
+    // weakly: a typewriter's object destroyed is not kept for as long as the label stands.
+    private static readonly ConditionalWeakTable<Text, WeakReference<UITextTypewriter>> Typing = new();
+
+    // A typewriter starting on a label takes it from the tween or the other typewriter writing it.
+    internal static void HandTextToTypewriter(Text label, UITextTypewriter typewriter)
     {
         if (Driving.TryGetValue(label, out var driven) && driven.Remove("text", out var older)) older.Kill();
+        StopTyping(label, typewriter);
+        if (Typing.TryGetValue(label, out var kept)) kept.SetTarget(typewriter);
+        else Typing.Add(label, new WeakReference<UITextTypewriter>(typewriter));
+    }
+
+    private static void StopTyping(Text label, UITextTypewriter? starting)
+    {
+        if (Typing.TryGetValue(label, out var kept) && kept.TryGetTarget(out var typing) && !ReferenceEquals(typing, starting) && typing.isPlay &&
+            ReferenceEquals(typing.m_textLabel, label)) typing.Stop();
     }
 
     private static void Then(Tween tween, Action? func)

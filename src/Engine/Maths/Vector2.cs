@@ -105,14 +105,21 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         return past ? v.Normalized * maxLength : v;
     }
 
-    // A distance longer than a float holds, its parts finite, measures as infinite: divided by it, the step was
-    // none and the point never moved. It steps along the distance's own direction.
+    // A distance longer than a float holds measures as infinite: divided by it, the step was none and the point
+    // never moved, or NaN where a part of the distance overflowed too (two points far apart either way). Between
+    // finite points it is stepped in double precision, along the distance's own direction.
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
         var d = target - current;
         var m = d.Magnitude;
         if (m <= maxDistanceDelta || m == 0f) return target;
-        return current + (m == float.PositiveInfinity ? d.Normalized * maxDistanceDelta : d / m * maxDistanceDelta);
+        if (m == float.PositiveInfinity && float.IsFinite(current.x) && float.IsFinite(current.y) && float.IsFinite(target.x) && float.IsFinite(target.y))
+        {
+            double dx = (double)target.x - current.x, dy = (double)target.y - current.y;
+            var step = maxDistanceDelta / Math.Sqrt((dx * dx) + (dy * dy));
+            return new Vector2((float)(current.x + (dx * step)), (float)(current.y + (dy * step)));
+        }
+        return current + (d / m * maxDistanceDelta);
     }
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);

@@ -139,14 +139,22 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return past ? v.Normalized * maxLength : v;
     }
 
-    // A distance longer than a float holds, its parts finite, measures as infinite: divided by it, the step was
-    // none and the point never moved. It steps along the distance's own direction.
+    // A distance longer than a float holds measures as infinite: divided by it, the step was none and the point
+    // never moved, or NaN where a part of the distance overflowed too (two points far apart either way). Between
+    // finite points it is stepped in double precision, along the distance's own direction.
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         var d = target - current;
         var m = d.Magnitude;
         if (m <= maxDistanceDelta || m == 0f) return target;
-        return current + (m == float.PositiveInfinity ? d.Normalized * maxDistanceDelta : d / m * maxDistanceDelta);
+        if (m == float.PositiveInfinity && float.IsFinite(current.x) && float.IsFinite(current.y) && float.IsFinite(current.z) &&
+            float.IsFinite(target.x) && float.IsFinite(target.y) && float.IsFinite(target.z))
+        {
+            double dx = (double)target.x - current.x, dy = (double)target.y - current.y, dz = (double)target.z - current.z;
+            var step = maxDistanceDelta / Math.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            return new Vector3((float)(current.x + (dx * step)), (float)(current.y + (dy * step)), (float)(current.z + (dz * step)));
+        }
+        return current + (d / m * maxDistanceDelta);
     }
 
     /// <summary>Spherical interpolation of directions, lengths interpolated linearly; t is clamped.</summary>

@@ -36,15 +36,17 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
             }
         }
         text.Position = 0;
-        var root = JsonNode.Parse(text) ?? throw new FormatException("empty listing");
+        var root = Object(JsonNode.Parse(text), "the listing") ?? throw new FormatException("empty listing");
+        var appPart = Object(root["app"], "the listing's app");
+        var resPart = Object(root["res"], "the listing's res");
         SdkFile? app = null;
-        if (root["app"] is JsonObject a && a["file"] is not null)
+        if (appPart?["file"] is not null)
         {
-            app = Read(a, "file");
+            app = Read(appPart, "file");
         }
 
         var files = new List<SdkFile>();
-        if (root["res"]?["files"] is JsonArray list)
+        if (resPart?["files"] is JsonArray list)
         {
             foreach (var f in list)
             {
@@ -52,7 +54,7 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
             }
         }
 
-        return new SdkListing(app, Text(root["app"]?["version"], "the app's version"), Text(root["res"]?["version"], "the resources' version"), files);
+        return new SdkListing(app, Text(appPart?["version"], "the app's version"), Text(resPart?["version"], "the resources' version"), files);
     }
 
     // A listing names a file in about a hundred bytes, so this holds tens of thousands of them: a server answering
@@ -116,6 +118,15 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
         null => null,
         JsonValue v when v.TryGetValue<string>(out var text) => text,
         _ => throw new InvalidDataException(what + " is no text: " + Cut(node.ToJsonString())),
+    };
+
+    // A part of the listing, or null when left out. One of another kind is said as such: indexed as an object, it
+    // escaped in the reader's words and failed the check unnamed.
+    private static JsonObject? Object(JsonNode? node, string what) => node switch
+    {
+        null => null,
+        JsonObject o => o,
+        _ => throw new InvalidDataException(what + " is no object: " + Cut(node.ToJsonString())),
     };
 
     // A server's value at fault by its start when long: in full it could make the one line a page.

@@ -201,6 +201,10 @@ public class UIHelperTextTests
     [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "label.TextValue = ''; UIHelper.doTextStepTypewriter(label, 'ok#30', '|', '#', nil)", "ok")]
     [InlineData("UIHelper.doTextStepTypewriter(label, 'a long first line to type#8', '|', '#', function() error('told') end)", "UIHelper.doTextTypewriter(label, 'ok', 0.2, nil)", "ok")]
     [InlineData("UIHelper.doTextStepTypewriter(label, 'a long first line#8|to type#8', '|', '#', nil)", "UIHelper.doNumberInt(label, 0, 5, 0.2)", "5")]
+    // So does a typewriter a script starts itself, its own on the label or one on another object.
+    [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "label.TextValue = ''; label:GetComponent(typeof(UITextTypewriter)):Initialize(label, { 'ok#30' }, '#', nil)", "ok")]
+    [InlineData("UIHelper.doTextTypewriter(label, 'a long first line to type', 3, nil)", "label.TextValue = ''; Engine.SceneObject('Writer'):AddComponent(typeof(UITextTypewriter)):Initialize(label, { 'ok#30' }, '#', nil)", "ok")]
+    [InlineData("Engine.SceneObject('Writer'):AddComponent(typeof(UITextTypewriter)):Initialize(label, { 'a long first line#8', 'to type#8' }, '#', nil)", "UIHelper.doNumberInt(label, 0, 5, 0.2)", "5")]
     public void A_label_written_again_mid_count_ends_on_the_newer_text(string first, string second, string shown)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

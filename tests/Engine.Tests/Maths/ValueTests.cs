@@ -63,6 +63,12 @@ public class ValueTests
         // A step towards a point that far goes its way, where it went nowhere.
         Assert.True(Vector3.MoveTowards(Vector3.Zero, new Vector3(3e38f, 0f, 3e38f), 10f) == new Vector3(7.0710677f, 0f, 7.0710677f));
         Assert.True(Vector2.MoveTowards(Vector2.Zero, new Vector2(3e38f, -3e38f), 2f) == new Vector2(1.4142135f, -1.4142135f));
+        // So does one between points whose distance a float can't hold even in one part: it stepped to NaN.
+        var flat = Vector2.MoveTowards(new Vector2(-3e38f, 0f), new Vector2(3e38f, 0f), 1e38f);
+        var deep = Vector3.MoveTowards(new Vector3(-3e38f, 5f, 0f), new Vector3(3e38f, 5f, 0f), 1e38f);
+        Assert.Equal(-2e38f, flat.x, 1e33f);
+        Assert.Equal(-2e38f, deep.x, 1e33f);
+        Assert.True((flat.y, deep.y, deep.z) == (0f, 5f, 0f));
     }
 
     // The product of the two squared lengths overflowed a float for vectors some 4e9 long, and every such pair

@@ -89,10 +89,11 @@ public class CallCamera : SceneBehaviour
         if (Permissions.HasUserAuthorization(UserAuthorization.WebCam))
         {
             var devices = WebCams.devices;
-            // The list is found again on each open, and may have changed since (a camera unplugged): the back
-            // camera is kept only while it is still there, and the front one is found anew. Kept as they were,
-            // an open of the front camera stopped the back one for a device no longer there, and showed nothing.
-            if (back >= devices.Length) back = -1;
+            // The list is found again on each open, and may have changed since (a camera unplugged, or plugged in
+            // again in another order): both cameras are found anew. Kept as they were, an open of the front camera
+            // stopped the back one for a device no longer there, and the back open showed the front camera that had
+            // come to stand in the back one's place.
+            back = -1;
             front = -1;
             if (devices.Length == 0)
             {

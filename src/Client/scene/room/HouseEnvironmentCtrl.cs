@@ -50,7 +50,16 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
     private void Awake()
     {
         TakeBeamMaterials();
-        LoadCfg();
+        // A broken preset is named, and the first preset still shows: the failure stopped the wake here, and the
+        // house stood unlit though that preset was whole.
+        try
+        {
+            LoadCfg();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Exception(e, "HouseEnvironmentCtrl on " + SceneObject.Name + ": its presets at the wake");
+        }
         SetEnvirment(initEnvirmentIndex, 0f);
     }
 

@@ -253,7 +253,9 @@ public class LightmapManager : SceneBehaviour
             DirectChangeLightMap(index);
             return;
         }
-        // Pixels that cannot be copied (a lightmap left unreadable) refuse the blend before the index moves.
+        // Pixels that cannot be copied (a lightmap left unreadable) refuse the blend before the index moves. So does
+        // a target that can't be sampled into the old layout, though its pixel copies came with the set.
+        LightmapTextures? mixTo = null;
         if (useGpu)
         {
             InitGpu();
@@ -262,9 +264,10 @@ public class LightmapManager : SceneBehaviour
         {
             PrepateThreadColors(from);
             PrepateThreadColors(to);
+            mixTo = Matched(from, to);
         }
         _curTexturesIndex = index;
-        _blend = StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, Matched(from, to), blendTime));
+        _blend = StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, mixTo!, blendTime));
     }
 
     public void InitCpu()

@@ -22,7 +22,8 @@ public class SouvenirMeshCell : SceneBehaviour
     {
         if (mode is < 0 or > 4) return;
         var mat = Look(mode);
-        if (sharedLooks && mat is { IsDestroyed: true })
+        // One destroyed with the frame's end too: put on the renderer, it drew nothing from the next frame.
+        if (sharedLooks && mat is { IsDestroyed: true } or { IsDestroyDue: true })
         {
             TakeSharedLooks();
             mat = Look(mode);

@@ -29,6 +29,7 @@ public class UITextTypewriter : SceneBehaviour
     {
         // Started on no label, it typed into nothing and then reported itself done.
         ArgumentNullException.ThrowIfNull(label);
+        UIHelper.HandTextToTypewriter(label, this);
         m_textLabel = label;
         m_sArray = segments ?? Array.Empty<string>();
         m_sep = separator ?? "";

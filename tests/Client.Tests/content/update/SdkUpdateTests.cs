@@ -148,6 +148,26 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 
+    // A listing, or its app or resources, of another kind than an object failed the check in the reader's words,
+    // unnamed as unsure.
+    [Theory]
+    [InlineData("res", "\"1.3.4.2\"", "the listing's res is no object: \"1.3.4.2\"")]
+    [InlineData("app", "5", "the listing's app is no object: 5")]
+    [InlineData("", "[\"res\"]", "the listing is no object: [\"res\"]")]
+    public void A_listing_part_that_is_no_object_fails_the_check_by_name(string at, string value, string said)
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        if (at.Length == 0) listing = JsonNode.Parse(value)!;
+        else listing[at] = JsonNode.Parse(value);
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: " + said);
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     // A size near the largest number, rounded up to whole mebibytes, ran past it and read as below 0: the check of
     // the free room passed, and the player was asked to download more than any disk holds.
     [Fact]

@@ -175,6 +175,26 @@ public sealed class DeviceCameraTests
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture.Texture);
     }
 
+    // The back camera was kept by its place in the list: plugged in again in another order, the front camera stood
+    // in that place, and the back open showed it.
+    [Fact]
+    public void A_back_camera_is_found_anew_when_the_cameras_change_places()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((0, 1), (cam.Back, cam.Front));
+
+        WebCams.Devices = () => new[] { new WebCamDevice(Orvella.StandIns.Camera.DeviceCameraStandIn.Front, true), new WebCamDevice(Orvella.StandIns.Camera.DeviceCameraStandIn.Back, false) };
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((1, 0, 1), (cam.Back, cam.Front, cam.Current));
+        Assert.Equal(Orvella.StandIns.Camera.DeviceCameraStandIn.Back, CallCamera.BackTexture!.deviceName);
+    }
+
     // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
     // caller still hears that it is over instead of waiting for good.
     [Fact]

@@ -159,6 +159,22 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.4f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // Broken so at the wake, the reload's failure stopped the wake before the first preset was shown: the house
+    // stood unlit, though that preset was whole.
+    [Fact]
+    public void A_preset_group_left_nil_at_the_wake_is_named_and_the_first_preset_still_shows()
+    {
+        HouseEnvironmentCtrl.initEnvirmentIndex = 0;
+        var o = new SceneObject("House");
+        o.SetActive(false);
+        var house = o.AddComponent<HouseEnvironmentCtrl>();
+        house.cfgs = new HouseEnvironmentCtrl.EnvirParamManifest { param = new[] { Preset(0.2f, 1f), Preset(0.6f, 1f) } };
+        house.cfgs.param[1].shaderParam = null!;
+        o.SetActive(true);
+        Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
+        Assert.Contains(rig.Errors, e => e.Contains("preset 1: the preset's shaderParam group is nil", StringComparison.Ordinal));
+    }
+
     // A nil put among a preset's groups stopped it there: the groups before it applied, those after it not, and
     // the preset was refused until reloaded; blended to, the house stood still at the blend's start.
     [Fact]
@@ -580,6 +596,15 @@ public sealed class LightingTests : IDisposable
         unreadable.DropCpuCopy();
         m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { unreadable } });
         Assert.Throws<InvalidOperationException>(() => m.BlendChangeLightMap(2, 0.5f, false));
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.False(m.InBlending);
+
+        // So is one given with its pixel copies whose lightmap, of another size, can't be sampled into the old layout.
+        var given = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Given" };
+        given.Apply(false, true);
+        given.DropCpuCopy();
+        m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { given }, colors = new[] { new Colors { colors = new Color[4] } } });
+        Assert.Throws<InvalidOperationException>(() => m.BlendChangeLightMap(3, 0.5f, false));
         Assert.Equal(1, m.CurrentIndex);
         Assert.False(m.InBlending);
     }

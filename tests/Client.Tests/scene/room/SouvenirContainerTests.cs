@@ -155,6 +155,22 @@ public sealed class SouvenirContainerTests : IDisposable
         }
     }
 
+    // A look destroyed with the frame's end is as good as gone: a cell shown in that frame took it up and drew
+    // nothing from the next one on.
+    [Fact]
+    public void ACellLookDestroyedWithTheFramesEndIsMadeAnewForACellShownInThatFrame()
+    {
+        CellShader();
+        var view = Container<Container2D>(0.4f, 0.4f).Cells[0, 0].cellView!;
+        view.SetMode(0);
+        var renderer = view.GetComponent<MeshRenderer>()!;
+        EngineObject.Destroy(renderer.SharedMaterial!);
+        view.SetMode(1);
+        view.SetMode(0);
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(renderer.SharedMaterial));
+    }
+
     // A cell view whose renderer a script made anew shows its modes on the new one.
     [Fact]
     public void ACellViewShowsItsModeOnARendererMadeAnew()
