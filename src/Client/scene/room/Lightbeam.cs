@@ -122,6 +122,15 @@ public class Lightbeam : SceneBehaviour
                 n[k] = normal;
             }
         }
+        // Finite sizes can still overflow: radii near the float limit, of opposite sign, interpolate past it, and
+        // the beam was filled with infinities and NaN as silently as with an infinite size.
+        for (int k = 0; k < v.Length; k++)
+        {
+            if (!float.IsFinite(v[k].x + v[k].y + v[k].z) || !float.IsFinite(n[k].x + n[k].y + n[k].z))
+                throw new ArgumentOutOfRangeException(nameof(RadiusTop), "Lightbeam: RadiusTop " + RadiusTop.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                    ", RadiusBottom " + RadiusBottom.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and Length " + Length.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                    " are too large to build a beam of; the mesh is left as it was");
+        }
         var t = new List<int>(s * h * 6);
         for (int i = 0; i < s; i++)
         {

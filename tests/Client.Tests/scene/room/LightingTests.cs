@@ -788,7 +788,7 @@ public sealed class LightingTests : IDisposable
     // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
     // before failing out of range, with the beam's filter already added.
     [Fact]
-    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_an_infinite_size_are_refused_before_the_mesh_changes()
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_a_size_out_of_range_are_refused_before_the_mesh_changes()
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
@@ -807,7 +807,12 @@ public sealed class LightingTests : IDisposable
             beam.RadiusBottom = 1/0
             local ok3, err3 = pcall(function() beam:GenerateBeam() end)
             beam.RadiusBottom = 5
-            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3)
+            beam.RadiusTop = 3e38
+            beam.RadiusBottom = -3e38
+            local ok4, err4 = pcall(function() beam:GenerateBeam() end)
+            beam.RadiusTop = 1
+            beam.RadiusBottom = 5
+            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3), ok4, tostring(err4)
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
@@ -815,6 +820,8 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("Length", (string)r[3]!, StringComparison.Ordinal);
         Assert.Equal(false, r[4]);
         Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[6]);
+        Assert.Contains("too large", (string)r[7]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
         // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
         Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
