@@ -18,7 +18,14 @@ public class Lightbeam : SceneBehaviour
 {
     public bool IsModifyingMesh;
     public Material? DefaultMaterial;
-    public LightbeamSettings Settings = new();
+    private LightbeamSettings settings = new();
+
+    /// <summary>The beam's shape. Nil is refused where it is given: taken, it left every size and rebuild of the beam failing without naming it.</summary>
+    public LightbeamSettings Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(Settings), "Lightbeam.Settings takes beam settings, not nil");
+    }
 
     public float RadiusTop { get => Settings.RadiusTop; set => Settings.RadiusTop = value; }
     public float RadiusBottom { get => Settings.RadiusBottom; set => Settings.RadiusBottom = value; }

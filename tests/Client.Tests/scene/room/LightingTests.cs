@@ -788,7 +788,7 @@ public sealed class LightingTests : IDisposable
     // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
     // before failing out of range, with the beam's filter already added.
     [Fact]
-    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_a_size_out_of_range_are_refused_before_the_mesh_changes()
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_a_size_out_of_range_or_nil_settings_are_refused_before_the_mesh_changes()
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
@@ -812,7 +812,9 @@ public sealed class LightingTests : IDisposable
             local ok4, err4 = pcall(function() beam:GenerateBeam() end)
             beam.RadiusTop = 1
             beam.RadiusBottom = 5
-            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3), ok4, tostring(err4)
+            local ok5, err5 = pcall(function() beam.Settings = nil end)
+            beam.Length = 10
+            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3), ok4, tostring(err4), ok5, tostring(err5)
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
@@ -822,6 +824,8 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
         Assert.Equal(false, r[6]);
         Assert.Contains("too large", (string)r[7]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[8]);
+        Assert.Contains("Settings", (string)r[9]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
         // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
         Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
