@@ -109,7 +109,14 @@ public class LightmapManager : SceneBehaviour
     }
 
     public Material? opMat;
-    public List<LightmapTextures> lightmapTextures = new();
+    private List<LightmapTextures> sets = new();
+
+    /// <summary>The lightmap sets. Nil is refused where it is given: taken, it left every switch and blend failing without naming it.</summary>
+    public List<LightmapTextures> lightmapTextures
+    {
+        get => sets;
+        set => sets = value ?? throw new ArgumentNullException(nameof(lightmapTextures), "GameLogic.LightmapManager.lightmapTextures takes a list of lightmap sets, not nil");
+    }
     public Texture2D?[] resultLightMapTextures = Array.Empty<Texture2D?>();
     private Material[] _gpuCalcuMats = Array.Empty<Material>();
     private RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();

@@ -737,6 +737,20 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("percent", (string)r[1]!, StringComparison.Ordinal);
     }
 
+    // A list of sets a script left nil was taken, and every later switch or blend failed naming nothing.
+    [Fact]
+    public void A_nil_list_of_lightmap_sets_is_refused_by_name_and_the_sets_stay()
+    {
+        var m = Manager(2);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        var r = lua.DoString("local ok, err = pcall(function() m.lightmapTextures = nil end) m:test1() return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("lightmapTextures", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+    }
+
     [Fact]
     public void A_blend_time_of_infinity_is_refused_and_the_next_blend_goes_through()
     {
