@@ -255,6 +255,17 @@ public sealed class LightingTests : IDisposable
         a.Adjust(house, b, 0.5f);
         Assert.False(LightmapSettings.ColorOf(0) is { IsDestroyed: true });
         Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
+
+        // Texture lists a script set to nil are lists of none: installing or blending them failed naming nothing.
+        using var lua = Lua();
+        lua.SetGlobal("house", house);
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", b);
+        lua.DoString("house.resultLightMapTextures.lightmapTextures = nil a:Adjust(house, b, 0.5)");
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
+        lua.DoString("b.lightmapTextures = nil b:Execute()");
+        Assert.Empty(LightmapSettings.lightmaps);
+        lua.DoString("a:Adjust(house, b, 0.5) b:Adjust(house, a, 0.5)");
     }
 
     // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
