@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Orvella.Client.Tests.Script;
 using Orvella.StandIns;
@@ -353,6 +354,33 @@ public sealed class DeviceCameraTests
         boot.Rig.Step(2);
         Assert.NotNull(panel.img_Preview!.Sprite);
         Assert.Equal((backPlays, frontPlays, backLetGo), (back.isPlaying, CallCamera.FrontTexture is { isPlaying: true }, back.isStopped));
+    }
+
+    // Every snapshot is a texture on the device: a panel that snapshot again and again kept every one it had taken.
+    // The one the preview shows is let go when the next takes its place; one a script has taken out of the preview
+    // is the script's, and stays.
+    [Fact]
+    public void A_snapshot_lets_go_of_the_one_it_replaces_in_the_preview()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var first = preview.Sprite!;
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var second = preview.Sprite!;
+        Assert.True(EngineObject.IsMissing((Texture2D)first.Texture));
+        Assert.False(EngineObject.IsMissing((Texture2D)second.Texture));
+
+        lua.DoString("kept = cam.img_Preview.Sprite cam.img_Preview.Sprite = nil Snap()");
+        boot.Rig.Step(2);
+        Assert.False(EngineObject.IsMissing((Texture2D)second.Texture));
+        Assert.NotSame(second, preview.Sprite);
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
