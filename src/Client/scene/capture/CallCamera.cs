@@ -95,7 +95,9 @@ public class CallCamera : SceneBehaviour
             // The list is found again on each open, and may have changed since (a camera unplugged): the back
             // camera is kept only while it is still there, and the front one is found anew. Kept as they were,
             // an open of the front camera stopped the back one for a device no longer there, and showed nothing.
-            if (back >= devices.Length) back = -1;
+            // One that now faces the user (the list came back in another order) is no longer the back camera: kept,
+            // the back open showed the front camera, and a switch opened that same camera a second time.
+            if (back >= devices.Length || (back >= 0 && devices.Length > 1 && devices[back].isFrontFacing)) back = -1;
             front = -1;
             if (devices.Length == 0)
             {

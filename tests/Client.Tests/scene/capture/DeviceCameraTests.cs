@@ -150,6 +150,7 @@ public sealed class DeviceCameraTests
 
     // The cameras found at an earlier open were kept when the list changed: with one of two cameras gone, the front
     // open and the switch stopped the camera still there for the one gone, and showed a stopped picture in silence.
+    // With the list in another order, the back open showed the front camera.
     [Fact]
     public void A_camera_gone_since_the_last_open_leaves_the_one_still_there_in_use()
     {
@@ -174,6 +175,16 @@ public sealed class DeviceCameraTests
         Assert.Equal("Only", CallCamera.BackTexture!.deviceName);
         Assert.True(CallCamera.BackTexture.isPlaying);
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture.Texture);
+
+        // The list back in the other order: the back camera is found again, not kept at its old place.
+        WebCams.Devices = () => new[] { new WebCamDevice("Selfie", true), new WebCamDevice("Rear", false) };
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((1, 0, 1), (cam.Back, cam.Front, cam.Current));
+        Assert.Equal("Rear", CallCamera.BackTexture!.deviceName);
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal("Selfie", CallCamera.FrontTexture!.deviceName);
+        Assert.False(CallCamera.BackTexture.isPlaying);
     }
 
     // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
