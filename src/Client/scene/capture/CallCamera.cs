@@ -127,6 +127,11 @@ public class CallCamera : SceneBehaviour
                 if (back == -1) back = 0;
             }
         }
+        else
+        {
+            // The cameras found while the permission stood are not opened once it is taken back: the open finds none.
+            back = front = -1;
+        }
         Enabled = false;
     }
 

@@ -68,6 +68,28 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
+    // The cameras found while the permission stood were kept once it was taken back, and the next open showed the
+    // camera without it.
+    [Fact]
+    public void A_permission_taken_back_after_an_open_lets_the_next_open_show_nothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("cam:CloseCamera()");
+        phone.Device.Set("permission.camera", "denied");
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Equal((-1, -1), (cam.Back, cam.Front));
+        Assert.Null(cam.rawImg_CamTexture!.Texture);
+        Assert.Null(CallCamera.FrontTexture);
+        Assert.False(CallCamera.BackTexture!.isPlaying);
+        Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ARefusedPermissionOpensNothingButStillCallsBack()
     {
