@@ -349,6 +349,34 @@ public class LightmapManager : SceneBehaviour
         _gpuInit = true;
     }
 
+    // The blend targets are made for the first set's lightmaps; a later set with more of them gets targets for
+    // the rest when it is blended. Left at the first set's count, its further lightmaps were dropped from the room
+    // by the fade and stayed gone after it.
+    private void GrowGpu(LightmapTextures from, int count)
+    {
+        if (!_gpuInit || opMat is null || _gpuCalcuMats.Length >= count) return;
+        int had = _gpuCalcuMats.Length;
+        Array.Resize(ref _gpuCalcuMats, count);
+        Array.Resize(ref _gpuRenderTextures, count);
+        for (int i = had; i < count; i++)
+        {
+            var (w, h) = SlotSize(from, i);
+            _gpuCalcuMats[i] = new Material(opMat);
+            _gpuRenderTextures[i] = new RenderTexture(w, h, 0) { Name = "LightmapBlend" };
+            ResultSlot(i, w, h);
+        }
+    }
+
+    // What a GPU step shows: the blended slots, then the target's own lightmaps for the slots it has beyond them.
+    // The result slots past the target's count belong to no lightmap of it and are not shown.
+    private Texture?[] GpuShown(LightmapTextures from, LightmapTextures to, Texture2D?[] result)
+    {
+        int blended = Math.Min(Math.Min(from.textures.Length, to.textures.Length), _gpuCalcuMats.Length);
+        var shown = new Texture?[Math.Max(to.textures.Length, blended)];
+        for (int i = 0; i < shown.Length; i++) shown[i] = i < blended && i < result.Length ? result[i] : to.textures[i];
+        return shown;
+    }
+
     // The blend's own targets, material copies and results go with it: a room that is left and entered again makes
     // a new manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
     private void OnDestroy()
@@ -396,8 +424,10 @@ public class LightmapManager : SceneBehaviour
         CheckPercent(percent);
         Whole(from);
         Whole(to);
-        // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
-        int n = Math.Min(Math.Min(to.textures.Length, from.textures.Length), _gpuCalcuMats.Length);
+        // Only the slots both sets have: a set may hold fewer lightmaps than the first, or more.
+        int n = Math.Min(to.textures.Length, from.textures.Length);
+        GrowGpu(from, n);
+        n = Math.Min(n, _gpuCalcuMats.Length);
         for (int i = 0; i < n; i++)
         {
             var mat = _gpuCalcuMats[i];
@@ -438,10 +468,10 @@ public class LightmapManager : SceneBehaviour
             while (elapsed <= blendTime)
             {
                 elapsed = Time.UnscaledTime - start;
-                InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+                InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
                 yield return null;
             }
-            InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
+            InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
             finished = true;
         }
         finally

@@ -748,6 +748,30 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("percent", (string)r[1]!, StringComparison.Ordinal);
     }
 
+    // The GPU blend's targets were made for the first set's lightmaps only: a fade between two sets with more of
+    // them dropped the further lightmaps from the room, and they stayed gone after it.
+    [Fact]
+    public void AGpuCrossFadeBetweenSetsWithMoreLightmapsThanTheFirstKeepsThemAll()
+    {
+        LightmapTextures Two(byte a, byte b) => new() { textures = new[] { Set(a, 255).textures[0], Set(b, 255).textures[0] } };
+        var m = Manager(1);
+        m.opMat = new Material(BlendShader());
+        m.lightmapTextures.Add(Two(50, 60));
+        m.lightmapTextures.Add(Two(150, 160));
+        m.DirectChangeLightMap(1);
+        m.BlendChangeLightMap(2, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(2, LightmapSettings.lightmaps.Length);
+        Assert.All(LightmapSettings.lightmaps, d => Assert.IsType<Texture2D>(d.lightmapColor));
+        Assert.Equal((4, 4), (((Texture2D)LightmapSettings.ColorOf(1)!).Width, ((Texture2D)LightmapSettings.ColorOf(1)!).Height));
+
+        // Back to the first set, of one lightmap: the result slot it has no lightmap for is not shown.
+        m.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Single(LightmapSettings.lightmaps);
+    }
+
     // A list of sets a script left nil was taken, and every later switch or blend failed naming nothing.
     [Fact]
     public void A_nil_list_of_lightmap_sets_is_refused_by_name_and_the_sets_stay()
