@@ -18,20 +18,16 @@ public class Lightbeam : SceneBehaviour
 {
     public bool IsModifyingMesh;
     public Material? DefaultMaterial;
-    private LightbeamSettings settings = new();
+    public LightbeamSettings Settings = new();
 
-    /// <summary>The beam's shape. Nil is refused where it is given: taken, it left every size and rebuild of the beam failing without naming it.</summary>
-    public LightbeamSettings Settings
-    {
-        get => settings;
-        set => settings = value ?? throw new ArgumentNullException(nameof(Settings), "Lightbeam.Settings takes beam settings, not nil");
-    }
+    // The settings are open to scripts: left nil, every size and rebuild of the beam failed naming nothing.
+    private LightbeamSettings Shape => Settings ?? throw new InvalidOperationException("Lightbeam.Settings is nil: the beam has no shape to read or build");
 
-    public float RadiusTop { get => Settings.RadiusTop; set => Settings.RadiusTop = value; }
-    public float RadiusBottom { get => Settings.RadiusBottom; set => Settings.RadiusBottom = value; }
-    public float Length { get => Settings.Length; set => Settings.Length = value; }
-    public int Subdivisions { get => Settings.Subdivisions; set => Settings.Subdivisions = value; }
-    public int SubdivisionsHeight { get => Settings.SubdivisionsHeight; set => Settings.SubdivisionsHeight = value; }
+    public float RadiusTop { get => Shape.RadiusTop; set => Shape.RadiusTop = value; }
+    public float RadiusBottom { get => Shape.RadiusBottom; set => Shape.RadiusBottom = value; }
+    public float Length { get => Shape.Length; set => Shape.Length = value; }
+    public int Subdivisions { get => Shape.Subdivisions; set => Shape.Subdivisions = value; }
+    public int SubdivisionsHeight { get => Shape.SubdivisionsHeight; set => Shape.SubdivisionsHeight = value; }
 
     /// <summary>The most vertices one cone of a rebuilt beam may have; the settings are open to scripts.</summary>
     public const int MaxVertices = 1 << 19;

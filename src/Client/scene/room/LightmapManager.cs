@@ -109,14 +109,10 @@ public class LightmapManager : SceneBehaviour
     }
 
     public Material? opMat;
-    private List<LightmapTextures> sets = new();
+    public List<LightmapTextures> lightmapTextures = new();
 
-    /// <summary>The lightmap sets. Nil is refused where it is given: taken, it left every switch and blend failing without naming it.</summary>
-    public List<LightmapTextures> lightmapTextures
-    {
-        get => sets;
-        set => sets = value ?? throw new ArgumentNullException(nameof(lightmapTextures), "GameLogic.LightmapManager.lightmapTextures takes a list of lightmap sets, not nil");
-    }
+    // The list is open to scripts: set to nil it is a list of no sets, where every switch and blend failed naming nothing.
+    private List<LightmapTextures> Sets => lightmapTextures ??= new();
     public Texture2D?[] resultLightMapTextures = Array.Empty<Texture2D?>();
     private Material[] _gpuCalcuMats = Array.Empty<Material>();
     private RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();
@@ -148,11 +144,11 @@ public class LightmapManager : SceneBehaviour
 
     public void Init()
     {
-        _lightmapDatas = new LightMapDatas?[Math.Max(4, lightmapTextures.Count)];
+        _lightmapDatas = new LightMapDatas?[Math.Max(4, Sets.Count)];
         DirectChangeLightMap(0);
     }
 
-    private LightmapTextures? Set(int index) => index >= 0 && index < lightmapTextures.Count && lightmapTextures[index] is { } set ? Whole(set) : null;
+    private LightmapTextures? Set(int index) => index >= 0 && index < Sets.Count && Sets[index] is { } set ? Whole(set) : null;
 
     // A set's textures are open to scripts: set to nil they are a set of no lightmaps.
     private static LightmapTextures Whole(LightmapTextures set)
@@ -246,7 +242,7 @@ public class LightmapManager : SceneBehaviour
         // An infinite time never runs out: the blend would hold the flag, and every later blend, for good.
         if (float.IsPositiveInfinity(blendTime))
             throw new ArgumentOutOfRangeException(nameof(blendTime), blendTime, "LightmapManager.BlendChangeLightMap: the blend time must be a finite number (0 or less switches at once)");
-        if (_inBlending || index == _curTexturesIndex || index < 0 || index >= lightmapTextures.Count) return;
+        if (_inBlending || index == _curTexturesIndex || index < 0 || index >= Sets.Count) return;
         var from = Set(_curTexturesIndex);
         var to = Set(index);
         if (from is null || to is null) return;
@@ -559,7 +555,7 @@ public class LightmapManager : SceneBehaviour
         return (shown, made.ToArray());
     }
 
-    private int NextSet => lightmapTextures.Count == 0 ? 0 : (_curTexturesIndex + 1) % lightmapTextures.Count;
+    private int NextSet => Sets.Count == 0 ? 0 : (_curTexturesIndex + 1) % Sets.Count;
 
     public void test1() => DirectChangeLightMap(NextSet);
 

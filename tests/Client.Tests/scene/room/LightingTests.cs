@@ -772,18 +772,19 @@ public sealed class LightingTests : IDisposable
         Assert.Single(LightmapSettings.lightmaps);
     }
 
-    // A list of sets a script left nil was taken, and every later switch or blend failed naming nothing.
+    // A list of sets a script left nil failed every later switch or blend naming nothing: it is a list of none.
     [Fact]
-    public void A_nil_list_of_lightmap_sets_is_refused_by_name_and_the_sets_stay()
+    public void A_nil_list_of_lightmap_sets_is_one_of_no_sets_and_leaves_the_lightmaps_shown()
     {
         var m = Manager(2);
+        var shown = LightmapSettings.ColorOf(0);
         using var lua = Lua();
         lua.SetGlobal("m", m);
-        var r = lua.DoString("local ok, err = pcall(function() m.lightmapTextures = nil end) m:test1() return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains("lightmapTextures", (string)r[1]!, StringComparison.Ordinal);
-        Assert.Equal(1, m.CurrentIndex);
-        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+        lua.DoString("m.lightmapTextures = nil m:test1() m:test2() m:DirectChangeLightMap(1) m:BlendChangeLightMap(1, 1, true) m:Init()");
+        Assert.Equal(0, m.CurrentIndex);
+        Assert.False(m.InBlending);
+        Assert.Same(shown, LightmapSettings.ColorOf(0));
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -861,8 +862,10 @@ public sealed class LightingTests : IDisposable
             local ok4, err4 = pcall(function() beam:GenerateBeam() end)
             beam.RadiusTop = 1
             beam.RadiusBottom = 5
-            local ok5, err5 = pcall(function() beam.Settings = nil end)
-            beam.Length = 10
+            local shape = beam.Settings
+            beam.Settings = nil
+            local ok5, err5 = pcall(function() beam:GenerateBeam() end)
+            beam.Settings = shape
             return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3), ok4, tostring(err4), ok5, tostring(err5)
             """);
         Assert.Equal(false, r[0]);
