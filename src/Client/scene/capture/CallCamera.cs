@@ -42,6 +42,9 @@ public class CallCamera : SceneBehaviour
     private int pictureChanges;
     private readonly System.Collections.Generic.List<Routine> waiting = new();
 
+    // The last snapshot this panel put in its preview.
+    private Texture2D? snapshot;
+
     public int Back => back;
     public int Front => front;
     public int Current => current;
@@ -122,6 +125,11 @@ public class CallCamera : SceneBehaviour
                 // the front one went nowhere.
                 if (back == -1) back = 0;
             }
+        }
+        else
+        {
+            // The cameras found while the permission stood are not opened once it is taken back: the open finds none.
+            back = front = -1;
         }
         Enabled = false;
     }
@@ -245,7 +253,18 @@ public class CallCamera : SceneBehaviour
             var shot = new Texture2D(side, side, TextureFormat.ARGB32, false);
             shot.SetPixels32(tex.GetPixels32(ox, oy, side, side));
             shot.Apply();
-            if (img_Preview is not null) img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
+            if (img_Preview is not null)
+            {
+                // The snapshot the preview showed until now goes with it: each one holds a texture on the device, and
+                // a panel that snapshots again and again kept every one it had ever taken.
+                if (snapshot is { } before && img_Preview.Sprite?.Texture is Texture2D shown && ReferenceEquals(shown, before)) Destroy(before);
+                img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
+                snapshot = shot;
+            }
+            else
+            {
+                Destroy(shot);
+            }
         }
         finally
         {

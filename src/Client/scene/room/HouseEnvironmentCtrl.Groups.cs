@@ -214,11 +214,15 @@ public partial class HouseEnvironmentCtrl
         public bool disable;
         public Texture2D?[] lightmapTextures = Array.Empty<Texture2D?>();
 
+        // The textures are open to scripts: set to nil they are a preset of no lightmaps, where installing or
+        // blending them failed naming nothing.
+        private Texture2D?[] Textures => lightmapTextures ??= Array.Empty<Texture2D?>();
+
         /// <summary>Once for all presets: a copy of the controller's blend material and a render target per texture of this preset.</summary>
         public void InitGpu(HouseEnvironmentCtrl context)
         {
             if (_gpuInit || context.lightmapOperateMat is null) return;
-            var n = lightmapTextures.Length;
+            var n = Textures.Length;
             _gpuCalcuMats = new Material[n];
             _gpuRenderTextures = new RenderTexture[n];
             for (int i = 0; i < n; i++)
@@ -248,8 +252,8 @@ public partial class HouseEnvironmentCtrl
                 TDebug.logError("HouseEnvironmentCtrl: a preset's lightmaps blend through lightmapOperateMat, which is not set; the lightmaps are left as they are");
                 return;
             }
-            if (result.lightmapTextures.Length < next.lightmapTextures.Length) Array.Resize(ref result.lightmapTextures, next.lightmapTextures.Length);
-            for (int i = 0; i < next.lightmapTextures.Length && i < _gpuCalcuMats.Length && i < lightmapTextures.Length; i++)
+            if (result.Textures.Length < next.Textures.Length) Array.Resize(ref result.lightmapTextures, next.Textures.Length);
+            for (int i = 0; i < next.Textures.Length && i < _gpuCalcuMats.Length && i < Textures.Length; i++)
             {
                 if (lightmapTextures[i] is not { } from || next.lightmapTextures[i] is not { } to) continue;
                 var mat = _gpuCalcuMats[i];
@@ -281,7 +285,7 @@ public partial class HouseEnvironmentCtrl
         /// <summary>Installs this preset's textures as the scene's lightmap slots, one slot per texture.</summary>
         public void Execute()
         {
-            var slots = new LightmapData[lightmapTextures.Length];
+            var slots = new LightmapData[Textures.Length];
             for (int i = 0; i < slots.Length; i++) slots[i] = new LightmapData { lightmapColor = lightmapTextures[i] };
             data.datas = slots;
             LightmapSettings.lightmaps = data.datas;

@@ -20,11 +20,14 @@ public class Lightbeam : SceneBehaviour
     public Material? DefaultMaterial;
     public LightbeamSettings Settings = new();
 
-    public float RadiusTop { get => Settings.RadiusTop; set => Settings.RadiusTop = value; }
-    public float RadiusBottom { get => Settings.RadiusBottom; set => Settings.RadiusBottom = value; }
-    public float Length { get => Settings.Length; set => Settings.Length = value; }
-    public int Subdivisions { get => Settings.Subdivisions; set => Settings.Subdivisions = value; }
-    public int SubdivisionsHeight { get => Settings.SubdivisionsHeight; set => Settings.SubdivisionsHeight = value; }
+    // The settings are open to scripts: left nil, every size and rebuild of the beam failed naming nothing.
+    private LightbeamSettings Shape => Settings ?? throw new InvalidOperationException("Lightbeam.Settings is nil: the beam has no shape to read or build");
+
+    public float RadiusTop { get => Shape.RadiusTop; set => Shape.RadiusTop = value; }
+    public float RadiusBottom { get => Shape.RadiusBottom; set => Shape.RadiusBottom = value; }
+    public float Length { get => Shape.Length; set => Shape.Length = value; }
+    public int Subdivisions { get => Shape.Subdivisions; set => Shape.Subdivisions = value; }
+    public int SubdivisionsHeight { get => Shape.SubdivisionsHeight; set => Shape.SubdivisionsHeight = value; }
 
     /// <summary>The most vertices one cone of a rebuilt beam may have; the settings are open to scripts.</summary>
     public const int MaxVertices = 1 << 19;
@@ -121,6 +124,15 @@ public class Lightbeam : SceneBehaviour
                 uv[k] = new Vector2((float)i / s, 1f - (float)j / h);
                 n[k] = normal;
             }
+        }
+        // Finite sizes can still overflow: radii near the float limit, of opposite sign, interpolate past it, and
+        // the beam was filled with infinities and NaN as silently as with an infinite size.
+        for (int k = 0; k < v.Length; k++)
+        {
+            if (!float.IsFinite(v[k].x + v[k].y + v[k].z) || !float.IsFinite(n[k].x + n[k].y + n[k].z))
+                throw new ArgumentOutOfRangeException(nameof(RadiusTop), "Lightbeam: RadiusTop " + RadiusTop.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                    ", RadiusBottom " + RadiusBottom.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and Length " + Length.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                    " are too large to build a beam of; the mesh is left as it was");
         }
         var t = new List<int>(s * h * 6);
         for (int i = 0; i < s; i++)

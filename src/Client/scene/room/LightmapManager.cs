@@ -110,6 +110,9 @@ public class LightmapManager : SceneBehaviour
 
     public Material? opMat;
     public List<LightmapTextures> lightmapTextures = new();
+
+    // The list is open to scripts: set to nil it is a list of no sets, where every switch and blend failed naming nothing.
+    private List<LightmapTextures> Sets => lightmapTextures ??= new();
     public Texture2D?[] resultLightMapTextures = Array.Empty<Texture2D?>();
     private Material[] _gpuCalcuMats = Array.Empty<Material>();
     private RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();
@@ -141,11 +144,11 @@ public class LightmapManager : SceneBehaviour
 
     public void Init()
     {
-        _lightmapDatas = new LightMapDatas?[Math.Max(4, lightmapTextures.Count)];
+        _lightmapDatas = new LightMapDatas?[Math.Max(4, Sets.Count)];
         DirectChangeLightMap(0);
     }
 
-    private LightmapTextures? Set(int index) => index >= 0 && index < lightmapTextures.Count && lightmapTextures[index] is { } set ? Whole(set) : null;
+    private LightmapTextures? Set(int index) => index >= 0 && index < Sets.Count && Sets[index] is { } set ? Whole(set) : null;
 
     // A set's textures are open to scripts: set to nil they are a set of no lightmaps.
     private static LightmapTextures Whole(LightmapTextures set)
@@ -239,7 +242,7 @@ public class LightmapManager : SceneBehaviour
         // An infinite time never runs out: the blend would hold the flag, and every later blend, for good.
         if (float.IsPositiveInfinity(blendTime))
             throw new ArgumentOutOfRangeException(nameof(blendTime), blendTime, "LightmapManager.BlendChangeLightMap: the blend time must be a finite number (0 or less switches at once)");
-        if (_inBlending || index == _curTexturesIndex || index < 0 || index >= lightmapTextures.Count) return;
+        if (_inBlending || index == _curTexturesIndex || index < 0 || index >= Sets.Count) return;
         var from = Set(_curTexturesIndex);
         var to = Set(index);
         if (from is null || to is null) return;
@@ -345,6 +348,34 @@ public class LightmapManager : SceneBehaviour
         _gpuInit = true;
     }
 
+    // The blend targets are made for the first set's lightmaps; a later set with more of them gets targets for
+    // the rest when it is blended. Left at the first set's count, its further lightmaps were dropped from the room
+    // by the fade and stayed gone after it.
+    private void GrowGpu(LightmapTextures from, int count)
+    {
+        if (!_gpuInit || opMat is null || _gpuCalcuMats.Length >= count) return;
+        int had = _gpuCalcuMats.Length;
+        Array.Resize(ref _gpuCalcuMats, count);
+        Array.Resize(ref _gpuRenderTextures, count);
+        for (int i = had; i < count; i++)
+        {
+            var (w, h) = SlotSize(from, i);
+            _gpuCalcuMats[i] = new Material(opMat);
+            _gpuRenderTextures[i] = new RenderTexture(w, h, 0) { Name = "LightmapBlend" };
+            ResultSlot(i, w, h);
+        }
+    }
+
+    // What a GPU step shows: the blended slots, then the target's own lightmaps for the slots it has beyond them.
+    // The result slots past the target's count belong to no lightmap of it and are not shown.
+    private Texture?[] GpuShown(LightmapTextures from, LightmapTextures to, Texture2D?[] result)
+    {
+        int blended = Math.Min(Math.Min(from.textures.Length, to.textures.Length), _gpuCalcuMats.Length);
+        var shown = new Texture?[Math.Max(to.textures.Length, blended)];
+        for (int i = 0; i < shown.Length; i++) shown[i] = i < blended && i < result.Length ? result[i] : to.textures[i];
+        return shown;
+    }
+
     // The blend's own targets, material copies and results go with it: a room that is left and entered again makes
     // a new manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
     private void OnDestroy()
@@ -392,8 +423,10 @@ public class LightmapManager : SceneBehaviour
         CheckPercent(percent);
         Whole(from);
         Whole(to);
-        // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
-        int n = Math.Min(Math.Min(to.textures.Length, from.textures.Length), _gpuCalcuMats.Length);
+        // Only the slots both sets have: a set may hold fewer lightmaps than the first, or more.
+        int n = Math.Min(to.textures.Length, from.textures.Length);
+        GrowGpu(from, n);
+        n = Math.Min(n, _gpuCalcuMats.Length);
         for (int i = 0; i < n; i++)
         {
             var mat = _gpuCalcuMats[i];
@@ -434,10 +467,10 @@ public class LightmapManager : SceneBehaviour
             while (elapsed <= blendTime)
             {
                 elapsed = Time.UnscaledTime - start;
-                InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+                InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
                 yield return null;
             }
-            InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
+            InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
             finished = true;
         }
         finally
@@ -525,7 +558,7 @@ public class LightmapManager : SceneBehaviour
         return (shown, made.ToArray());
     }
 
-    private int NextSet => lightmapTextures.Count == 0 ? 0 : (_curTexturesIndex + 1) % lightmapTextures.Count;
+    private int NextSet => Sets.Count == 0 ? 0 : (_curTexturesIndex + 1) % Sets.Count;
 
     public void test1() => DirectChangeLightMap(NextSet);
 

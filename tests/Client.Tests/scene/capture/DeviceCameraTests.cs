@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Orvella.Client.Tests.Script;
 using Orvella.StandIns;
@@ -65,6 +66,28 @@ public sealed class DeviceCameraTests
         Assert.Equal(Vector2.Zero, sprite.Pivot);
         Assert.Equal(-90f, Wrap(cam.img_Preview.Transform.Parent!.EulerAngles.z), 2);
         Assert.True(CallCamera.BackTexture!.isPlaying);
+    }
+
+    // The cameras found while the permission stood were kept once it was taken back, and the next open showed the
+    // camera without it.
+    [Fact]
+    public void A_permission_taken_back_after_an_open_lets_the_next_open_show_nothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("cam:CloseCamera()");
+        phone.Device.Set("permission.camera", "denied");
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Equal((-1, -1), (cam.Back, cam.Front));
+        Assert.Null(cam.rawImg_CamTexture!.Texture);
+        Assert.Null(CallCamera.FrontTexture);
+        Assert.False(CallCamera.BackTexture!.isPlaying);
+        Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
     }
 
     [Fact]
@@ -149,6 +172,7 @@ public sealed class DeviceCameraTests
 
     // The cameras found at an earlier open were kept when the list changed: with one of two cameras gone, the front
     // open and the switch stopped the camera still there for the one gone, and showed a stopped picture in silence.
+    // With the list in another order, the back open showed the front camera.
     [Fact]
     public void A_camera_gone_since_the_last_open_leaves_the_one_still_there_in_use()
     {
@@ -173,6 +197,16 @@ public sealed class DeviceCameraTests
         Assert.Equal("Only", CallCamera.BackTexture!.deviceName);
         Assert.True(CallCamera.BackTexture.isPlaying);
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture.Texture);
+
+        // The list back in the other order: the back camera is found again, not kept at its old place.
+        WebCams.Devices = () => new[] { new WebCamDevice("Selfie", true), new WebCamDevice("Rear", false) };
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((1, 0, 1), (cam.Back, cam.Front, cam.Current));
+        Assert.Equal("Rear", CallCamera.BackTexture!.deviceName);
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal("Selfie", CallCamera.FrontTexture!.deviceName);
+        Assert.False(CallCamera.BackTexture.isPlaying);
     }
 
     // The back camera was kept by its place in the list: plugged in again in another order, the front camera stood
@@ -373,6 +407,33 @@ public sealed class DeviceCameraTests
         boot.Rig.Step(2);
         Assert.NotNull(panel.img_Preview!.Sprite);
         Assert.Equal((backPlays, frontPlays, backLetGo), (back.isPlaying, CallCamera.FrontTexture is { isPlaying: true }, back.isStopped));
+    }
+
+    // Every snapshot is a texture on the device: a panel that snapshot again and again kept every one it had taken.
+    // The one the preview shows is let go when the next takes its place; one a script has taken out of the preview
+    // is the script's, and stays.
+    [Fact]
+    public void A_snapshot_lets_go_of_the_one_it_replaces_in_the_preview()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var first = preview.Sprite!;
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var second = preview.Sprite!;
+        Assert.True(EngineObject.IsMissing((Texture2D)first.Texture));
+        Assert.False(EngineObject.IsMissing((Texture2D)second.Texture));
+
+        lua.DoString("kept = cam.img_Preview.Sprite cam.img_Preview.Sprite = nil Snap()");
+        boot.Rig.Step(2);
+        Assert.False(EngineObject.IsMissing((Texture2D)second.Texture));
+        Assert.NotSame(second, preview.Sprite);
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;

@@ -271,6 +271,17 @@ public sealed class LightingTests : IDisposable
         a.Adjust(house, b, 0.5f);
         Assert.False(LightmapSettings.ColorOf(0) is { IsDestroyed: true });
         Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
+
+        // Texture lists a script set to nil are lists of none: installing or blending them failed naming nothing.
+        using var lua = Lua();
+        lua.SetGlobal("house", house);
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", b);
+        lua.DoString("house.resultLightMapTextures.lightmapTextures = nil a:Adjust(house, b, 0.5)");
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], LightmapSettings.ColorOf(0));
+        lua.DoString("b.lightmapTextures = nil b:Execute()");
+        Assert.Empty(LightmapSettings.lightmaps);
+        lua.DoString("a:Adjust(house, b, 0.5) b:Adjust(house, a, 0.5)");
     }
 
     // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
@@ -762,6 +773,45 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("percent", (string)r[1]!, StringComparison.Ordinal);
     }
 
+    // The GPU blend's targets were made for the first set's lightmaps only: a fade between two sets with more of
+    // them dropped the further lightmaps from the room, and they stayed gone after it.
+    [Fact]
+    public void AGpuCrossFadeBetweenSetsWithMoreLightmapsThanTheFirstKeepsThemAll()
+    {
+        LightmapTextures Two(byte a, byte b) => new() { textures = new[] { Set(a, 255).textures[0], Set(b, 255).textures[0] } };
+        var m = Manager(1);
+        m.opMat = new Material(BlendShader());
+        m.lightmapTextures.Add(Two(50, 60));
+        m.lightmapTextures.Add(Two(150, 160));
+        m.DirectChangeLightMap(1);
+        m.BlendChangeLightMap(2, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(2, LightmapSettings.lightmaps.Length);
+        Assert.All(LightmapSettings.lightmaps, d => Assert.IsType<Texture2D>(d.lightmapColor));
+        Assert.Equal((4, 4), (((Texture2D)LightmapSettings.ColorOf(1)!).Width, ((Texture2D)LightmapSettings.ColorOf(1)!).Height));
+
+        // Back to the first set, of one lightmap: the result slot it has no lightmap for is not shown.
+        m.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Single(LightmapSettings.lightmaps);
+    }
+
+    // A list of sets a script left nil failed every later switch or blend naming nothing: it is a list of none.
+    [Fact]
+    public void A_nil_list_of_lightmap_sets_is_one_of_no_sets_and_leaves_the_lightmaps_shown()
+    {
+        var m = Manager(2);
+        var shown = LightmapSettings.ColorOf(0);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.DoString("m.lightmapTextures = nil m:test1() m:test2() m:DirectChangeLightMap(1) m:BlendChangeLightMap(1, 1, true) m:Init()");
+        Assert.Equal(0, m.CurrentIndex);
+        Assert.False(m.InBlending);
+        Assert.Same(shown, LightmapSettings.ColorOf(0));
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void A_blend_time_of_infinity_is_refused_and_the_next_blend_goes_through()
     {
@@ -813,7 +863,7 @@ public sealed class LightingTests : IDisposable
     // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
     // before failing out of range, with the beam's filter already added.
     [Fact]
-    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_or_an_infinite_size_are_refused_before_the_mesh_changes()
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_a_size_out_of_range_or_nil_settings_are_refused_before_the_mesh_changes()
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
@@ -832,7 +882,16 @@ public sealed class LightingTests : IDisposable
             beam.RadiusBottom = 1/0
             local ok3, err3 = pcall(function() beam:GenerateBeam() end)
             beam.RadiusBottom = 5
-            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3)
+            beam.RadiusTop = 3e38
+            beam.RadiusBottom = -3e38
+            local ok4, err4 = pcall(function() beam:GenerateBeam() end)
+            beam.RadiusTop = 1
+            beam.RadiusBottom = 5
+            local shape = beam.Settings
+            beam.Settings = nil
+            local ok5, err5 = pcall(function() beam:GenerateBeam() end)
+            beam.Settings = shape
+            return ok, tostring(err), ok2, tostring(err2), ok3, tostring(err3), ok4, tostring(err4), ok5, tostring(err5)
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
@@ -840,6 +899,10 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("Length", (string)r[3]!, StringComparison.Ordinal);
         Assert.Equal(false, r[4]);
         Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[6]);
+        Assert.Contains("too large", (string)r[7]!, StringComparison.Ordinal);
+        Assert.Equal(false, r[8]);
+        Assert.Contains("Settings", (string)r[9]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
         // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
         Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
