@@ -126,6 +126,14 @@ public static class RecordJson
         else w.WriteNumberValue(0);
     }
 
+    // Read at the enum's own width: a wider number was cut down to it first, so 2^32 + 1 came in as the member
+    // numbered 1. Past the width it does not fit, as for an integer field.
+    private static object ReadEnum(JsonElement json, Type type)
+    {
+        var under = Enum.GetUnderlyingType(type);
+        return Enum.ToObject(type, under == typeof(ulong) ? json.GetUInt64() : Convert.ChangeType(json.GetInt64(), under, CultureInfo.InvariantCulture));
+    }
+
     private static void ReadRecord(JsonElement json, object record, string field)
     {
         if (json.ValueKind != JsonValueKind.Object) throw Wrong(field, "an object", json);
@@ -144,7 +152,7 @@ public static class RecordJson
         {
             if (type == typeof(string)) return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Wrong(field, "a string", json);
             if (type == typeof(bool)) return json.ValueKind is JsonValueKind.True or JsonValueKind.False ? json.GetBoolean() : throw Wrong(field, "true or false", json);
-            if (type.IsEnum) return json.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, json.GetInt64()) : throw Wrong(field, "a number", json);
+            if (type.IsEnum) return json.ValueKind == JsonValueKind.Number ? ReadEnum(json, type) : throw Wrong(field, "a number", json);
             if (type == typeof(char)) return json.GetString() is { Length: > 0 } cs ? cs[0] : '\0';
             if (type.IsPrimitive || type == typeof(decimal))
             {

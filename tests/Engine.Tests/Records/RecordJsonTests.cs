@@ -70,6 +70,19 @@ public class RecordJsonTests
         Assert.Contains("range", e.Message, StringComparison.Ordinal);
     }
 
+    // An enum's number was cut down to the enum's width, so 2^32 + 1 came in as Happy; past the width it does not fit.
+    [Theory]
+    [InlineData("4294967297")]
+    [InlineData("-2147483649")]
+    [InlineData("1.5")]
+    public void AnEnumNumberWiderThanItsTypeNamesTheField(string number)
+    {
+        var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Outfit>("{ \"mood\": " + number + " }"));
+        Assert.Equal("mood", e.Field);
+        Assert.Contains("does not fit a Mood", e.Message, StringComparison.Ordinal);
+        Assert.Equal(Mood.Happy, RecordJson.FromJson<Outfit>("{ \"mood\": 1 }").mood);
+    }
+
     // A number of a thousand digits from a peer was put in the message whole.
     [Fact]
     public void ALongNumberPastTheRangeIsShownByItsStartAndLength()
