@@ -92,6 +92,8 @@ public static class RecordJson
             // JSON has no infinity or NaN; as for floats, such a value is written as 0 rather than failing the record.
             case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); return;
             case decimal m: w.WriteNumberValue(m); return;
+            // An enum over unsigned 64-bit numbers past the signed range overflowed, and the record failed whole.
+            case Enum e when Enum.GetUnderlyingType(e.GetType()) == typeof(ulong): w.WriteNumberValue(Convert.ToUInt64(e, CultureInfo.InvariantCulture)); return;
             case Enum e: w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case long l: w.WriteNumberValue(l); return;
             case ulong ul: w.WriteNumberValue(ul); return;
