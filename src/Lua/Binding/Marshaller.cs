@@ -192,9 +192,8 @@ internal static unsafe class Marshaller
         return TypeName(t);
     }
 
-    // An array, list or map is given from a script as a table: its C# name is no help to the one who wrote it.
     public static LuaArgumentException ArgError(LuaState s, IntPtr L, int idx, Type wanted) =>
-        new($"argument #{idx} expected {(TableConversion.CanConvert(wanted) ? "table" : TypeNames.Of(wanted))}, got {LuaTypeOf(s, L, idx)}");
+        new($"argument #{idx} expected {TableConversion.Wanted(wanted)}, got {LuaTypeOf(s, L, idx)}");
 
     public static object? ToType(LuaState s, IntPtr L, int idx, Type t)
     {

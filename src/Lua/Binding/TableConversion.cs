@@ -8,6 +8,10 @@ namespace Orvella.Lua.Binding;
 /// <summary>Lua tables into C# arrays, lists and dictionaries (a copy; the table is not kept).</summary>
 internal static class TableConversion
 {
+    // An array, list or map is given from a script as a table, nested in another one too: its C# name is no help to
+    // the one who wrote it.
+    public static string Wanted(Type t) => CanConvert(t) ? "table" : TypeNames.Of(t);
+
     public static bool CanConvert(Type t) =>
         t.IsArray || ListElement(t) != null || DictionaryTypes(t) != null;
 
@@ -65,9 +69,9 @@ internal static class TableConversion
                 {
                     // A key or value of the wrong kind is named with its key, as a list names its element.
                     if (!Entry(s, L, -2, kv.Key, out var key) || key == null)
-                        throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Of(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
+                        throw new LuaArgumentException($"table key {KeyText(L)} expected {Wanted(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
                     if (!Entry(s, L, -1, kv.Value, out var v))
-                        throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Of(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+                        throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {Wanted(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
                     dict[key] = v;
                 }
                 catch
@@ -122,7 +126,7 @@ internal static class TableConversion
         }
         if (converted)
             return v;
-        throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Of(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+        throw new LuaArgumentException($"table element [{position}] expected {Wanted(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
 
     private static Type? ListElement(Type t)
