@@ -203,6 +203,8 @@ public class ErrorTests
     [InlineData("c:Maybe(1/0)", "Calculator.Maybe: argument #2 expected a whole number from -2147483648 to 2147483647, got inf")]
     [InlineData("c:Sum(1, 0/0)", "Calculator.Sum: argument #3 expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:SumDict({ a = 1, b = 'x' })", "Calculator.SumDict: argument #2: table entry ['b'] expected number, got string")]
+    [InlineData("c:SumNested({ a = 5 })", "Calculator.SumNested: argument #2: table entry ['a'] expected table of number, got number")]
+    [InlineData("c:CountRows({ 'x' })", "Calculator.CountRows: argument #2: table element [1] expected table of number, got string")]
     [InlineData("c:SumDict({ [true] = 2 })", "Calculator.SumDict: argument #2: table key true expected string, got boolean")]
     [InlineData("c:SumDict({ a = 1e20 })", "Calculator.SumDict: argument #2: table entry ['a'] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: argument #2: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]

@@ -125,6 +125,10 @@ public class Calculator
     public int CountArray(string[] list) => list.Length;
     public int SumDict(Dictionary<string, int> d) => System.Linq.Enumerable.Sum(d.Values);
 
+    public int SumNested(Dictionary<string, List<int>> d) => System.Linq.Enumerable.Sum(d.Values, l => l.Count);
+
+    public int CountRows(List<int[]> rows) => rows.Count;
+
     public Func<int, int>? Transform;
     public Func<int, long, string>? Pair;
     public event Action<string>? Changed;

@@ -92,6 +92,8 @@ public static class RecordJson
             // JSON has no infinity or NaN; as for floats, such a value is written as 0 rather than failing the record.
             case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); return;
             case decimal m: w.WriteNumberValue(m); return;
+            // An enum over unsigned 64-bit numbers past the signed range overflowed, and the record failed whole.
+            case Enum e when Enum.GetUnderlyingType(e.GetType()) == typeof(ulong): w.WriteNumberValue(Convert.ToUInt64(e, CultureInfo.InvariantCulture)); return;
             case Enum e: w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case long l: w.WriteNumberValue(l); return;
             case ulong ul: w.WriteNumberValue(ul); return;
@@ -126,6 +128,14 @@ public static class RecordJson
         else w.WriteNumberValue(0);
     }
 
+    // Read at the enum's own width: a wider number was cut down to it first, so 2^32 + 1 came in as the member
+    // numbered 1. Past the width it does not fit, as for an integer field.
+    private static object ReadEnum(JsonElement json, Type type)
+    {
+        var under = Enum.GetUnderlyingType(type);
+        return Enum.ToObject(type, under == typeof(ulong) ? json.GetUInt64() : Convert.ChangeType(json.GetInt64(), under, CultureInfo.InvariantCulture));
+    }
+
     private static void ReadRecord(JsonElement json, object record, string field)
     {
         if (json.ValueKind != JsonValueKind.Object) throw Wrong(field, "an object", json);
@@ -144,7 +154,7 @@ public static class RecordJson
         {
             if (type == typeof(string)) return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Wrong(field, "a string", json);
             if (type == typeof(bool)) return json.ValueKind is JsonValueKind.True or JsonValueKind.False ? json.GetBoolean() : throw Wrong(field, "true or false", json);
-            if (type.IsEnum) return json.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, json.GetInt64()) : throw Wrong(field, "a number", json);
+            if (type.IsEnum) return json.ValueKind == JsonValueKind.Number ? ReadEnum(json, type) : throw Wrong(field, "a number", json);
             if (type == typeof(char)) return json.GetString() is { Length: > 0 } cs ? cs[0] : '\0';
             if (type.IsPrimitive || type == typeof(decimal))
             {

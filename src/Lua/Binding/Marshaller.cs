@@ -192,7 +192,6 @@ internal static unsafe class Marshaller
         return TypeName(t);
     }
 
-    // An array, list or map is given from a script as a table: its C# name is no help to the one who wrote it.
     public static LuaArgumentException ArgError(LuaState s, IntPtr L, int idx, Type wanted) =>
         new($"argument #{idx} expected {TypeNames.Expected(wanted)}, got {LuaTypeOf(s, L, idx)}");
 

@@ -158,14 +158,15 @@ public class DataTableTests
     [Fact]
     public void A_json_float_past_a_floats_range_is_refused_by_its_column()
     {
-        foreach (var (value, column) in new[] { ("1e60", 41), ("-1e39", 42) })
+        foreach (var (value, column) in new[] { ("1e60", 41), ("-1e39", 42), ("3.41e38", 44) })
         {
             var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(map.tb), "{ \"mapcomponent\": [ { \"arrowangle\": " + value + " } ] }"));
             Assert.Equal($"Not a map.tb table: at line 1, column {column}, $.mapcomponent[0].arrowangle: the value is not a number from -3.4028235e38 to 3.4028235e38", error.Message);
         }
 
-        var read = (map.tb)DataTableCodec.FromJson(typeof(map.tb), """{ "mapcomponent": [ { "arrowangle": -3.4e38 }, { "arrowangle": 1.1 } ] }""");
-        Assert.Equal(new[] { -3.4e38f, 1.1f }, read.mapcomponent.Select(c => c.arrowangle));
+        // The ends the refusal names are inside: the largest float as it is written reads back as itself.
+        var read = (map.tb)DataTableCodec.FromJson(typeof(map.tb), """{ "mapcomponent": [ { "arrowangle": -3.4e38 }, { "arrowangle": 1.1 }, { "arrowangle": 3.4028235e38 }, { "arrowangle": -3.4028235E+38 } ] }""");
+        Assert.Equal(new[] { -3.4e38f, 1.1f, float.MaxValue, float.MinValue }, read.mapcomponent.Select(c => c.arrowangle));
     }
 
     [Fact]

@@ -489,6 +489,32 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Single(rig.Errors, e => e.Contains("props", StringComparison.Ordinal) && e.Contains(said, StringComparison.Ordinal));
     }
 
+    // The load type is the scripts' to write after the object has loaded too: set to a load, the module's disposal
+    // destroyed the scene's own table it had only found; set to a find, the cup the module had made stayed behind.
+    [Fact]
+    public void UnloadingDestroysWhatTheModuleMadeWhateverTheLoadTypeSaysSince()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            m = scene:AddModule("props", nil, nil, 1)
+            found = m:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, nil)
+            made = m:RegSyncLoadGameObject("Props/cup", function(go) cup = go; note("cup " .. go.Name) end, nil)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "retype.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        var cup = (SceneObject)lua.GetGlobal("cup")!;
+        lua.DoString("found.loadtype = 3; made.loadtype = 0; m:Dispose()", "unload.lua");
+        rig.Step(2);
+        Assert.NotNull(SceneObject.Find("Table"));
+        Assert.True(cup.IsDestroyed);
+    }
+
     [Fact]
     public void AReleasedScenesBundleStaysUntilTheSceneHasLoaded()
     {

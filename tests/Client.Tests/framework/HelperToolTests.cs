@@ -165,4 +165,21 @@ public sealed class HelperToolTests : IDisposable
         var refused = Assert.Throws<ArgumentOutOfRangeException>(() => HelperTool.RandomNumInSum(5, -1));
         Assert.Equal("count", refused.ParamName);
     }
+
+    // Drawing every value of a large sum went on for minutes: a draw was made again until it was new, and each was
+    // looked up among all before it. The work is one draw a value and one to shuffle it, however much of the sum is
+    // asked; every value comes once, and not in the values' own order.
+    [Fact]
+    public void Drawing_every_value_of_a_sum_takes_one_draw_a_value()
+    {
+        EngineRandom.InitState(7);
+        var drawn = HelperTool.RandomNumInSum(1000, 1000);
+        var next = EngineRandom.Range(0, int.MaxValue);
+        EngineRandom.InitState(7);
+        for (int i = 0; i < (2 * 1000) - 1; i++) EngineRandom.Range(0, 2);
+        Assert.Equal(EngineRandom.Range(0, int.MaxValue), next);
+        Assert.NotEqual(Enumerable.Range(1, 1000), drawn);
+        Array.Sort(drawn);
+        Assert.Equal(Enumerable.Range(1, 1000), drawn);
+    }
 }

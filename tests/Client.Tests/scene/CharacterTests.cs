@@ -187,6 +187,26 @@ public class CharacterTests : CharacterRig
         Assert.Equal("Custom1", character.lastAnimName);
     }
 
+    // Nor did a name of no state in the body's first layer (one of another layer included) change anything but the
+    // last name and the props; a state named by its own name or by its layer's and its own still plays.
+    [Fact]
+    public void AStateNameTheBodyHasNoStateForChangesNothing()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        foreach (var name in new[] { "nosuch", "", "Custom2", "Arm.Custom2", "Base Layer.nosuch", "a😀b" })
+        {
+            character.PlayAnimationByStateName(name, 0f);
+            Assert.Equal("Custom1", character.lastAnimName);
+            Assert.Contains(rig.Errors, e => e.Contains("has no state " + name + ";", StringComparison.Ordinal));
+        }
+
+        character.PlayAnimationByStateName("Base Layer.Custom", 0f);
+        Assert.Equal("Base Layer.Custom", character.lastAnimName);
+        character.PlayAnimationByStateName("Empty", 0f);
+        Assert.Equal("Empty", character.lastAnimName);
+    }
+
     // No time is before a NaN point, so such a cue ran at the first check, whatever the clip's time.
     [Fact]
     public void ACueAtANaNPointIsRefusedByNameFromLua()

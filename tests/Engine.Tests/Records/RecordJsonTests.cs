@@ -11,6 +11,17 @@ public enum Mood
     Happy,
 }
 
+public enum Wide : ulong
+{
+    Low = 1,
+    Top = ulong.MaxValue,
+}
+
+public sealed class Marked
+{
+    public Wide wide;
+}
+
 public class BaseRecord
 {
     public int id;
@@ -68,6 +79,29 @@ public class RecordJsonTests
         var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson(json, type));
         Assert.Equal(field, e.Field);
         Assert.Contains("range", e.Message, StringComparison.Ordinal);
+    }
+
+    // An enum's number was cut down to the enum's width, so 2^32 + 1 came in as Happy; past the width it does not fit.
+    [Theory]
+    [InlineData("4294967297")]
+    [InlineData("-2147483649")]
+    [InlineData("1.5")]
+    public void AnEnumNumberWiderThanItsTypeNamesTheField(string number)
+    {
+        var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Outfit>("{ \"mood\": " + number + " }"));
+        Assert.Equal("mood", e.Field);
+        Assert.Contains("does not fit a Mood", e.Message, StringComparison.Ordinal);
+        Assert.Equal(Mood.Happy, RecordJson.FromJson<Outfit>("{ \"mood\": 1 }").mood);
+    }
+
+    // An enum over unsigned 64-bit numbers past the signed range failed the whole record with an overflow.
+    [Fact]
+    public void AnUnsignedEnumPastTheSignedRangeIsWrittenAndReadBack()
+    {
+        var json = RecordJson.ToJson(new Marked { wide = Wide.Top });
+        Assert.Equal("{\"wide\":18446744073709551615}", json);
+        Assert.Equal(Wide.Top, RecordJson.FromJson<Marked>(json).wide);
+        Assert.Equal("wide", Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Marked>("{ \"wide\": -1 }")).Field);
     }
 
     // A number of a thousand digits from a peer was put in the message whole.

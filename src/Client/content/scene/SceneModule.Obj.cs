@@ -49,6 +49,10 @@ public sealed partial class SceneModule
         // The callback came already (a failure after the initial load).
         internal bool calledBack;
 
+        // The module made go, and so destroys it on unloading: the load type is the scripts' to write, and changed
+        // since, it had the module destroy an object it had only found, or leave one it had made.
+        internal bool made;
+
         public Obj(string modulename, ObjLoadType loadtype, string key, Action<SceneObject?>? onLoaded, Action<string>? onUnloaded)
         {
             this.modulename = modulename;

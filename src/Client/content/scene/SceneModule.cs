@@ -218,12 +218,13 @@ public sealed partial class SceneModule : IDisposable
 
             GiveSyncUnit(obj);
             GiveAsyncUnit(obj);
-            if (obj.go && obj.loadtype is ObjLoadType.Load or ObjLoadType.AsyncLoad)
+            if (obj.go && obj.made)
             {
                 EngineObject.Destroy(obj.go);
             }
 
             obj.go = null;
+            obj.made = false;
         }
 
         foreach (var obj in _LoadedObjs)
@@ -233,12 +234,13 @@ public sealed partial class SceneModule : IDisposable
             {
                 Guarded(obj.onUnloaded, obj.key, "the unload callback of " + obj.key);
             }
-            if (obj.go && obj.loadtype is ObjLoadType.Load or ObjLoadType.AsyncLoad)
+            if (obj.go && obj.made)
             {
                 EngineObject.Destroy(obj.go);
             }
 
             obj.go = null;
+            obj.made = false;
         }
 
         _loadingObjs.Clear();
@@ -295,6 +297,7 @@ public sealed partial class SceneModule : IDisposable
                 if (!initial)
                 {
                     obj.go = Instantiate(obj.key);
+                    obj.made = obj.go;
                     obj.state = obj.go ? ObjLoadState.LoadFinished : ObjLoadState.LoadFailed;
                     obj.calledBack = true;
                     CallBack(obj, obj.go);
@@ -304,6 +307,7 @@ public sealed partial class SceneModule : IDisposable
                     _owner.curSyncLoadCapacity--;
                     obj.holdsSyncUnit = true;
                     obj.go = Instantiate(obj.key);
+                    obj.made = obj.go;
                     if (obj.go)
                     {
                         obj.state = ObjLoadState.LoadFinishing;
@@ -397,6 +401,7 @@ public sealed partial class SceneModule : IDisposable
         if (template != null)
         {
             obj.go = EngineObject.Instantiate(template);
+            obj.made = true;
             obj.go.SetActive(false);
             obj.state = ObjLoadState.LoadFinished;
         }

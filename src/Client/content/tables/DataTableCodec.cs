@@ -31,7 +31,9 @@ public static class DataTableCodec
     {
         public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var value) || !double.IsFinite(value) || Math.Abs(value) > float.MaxValue)
+            // Judged once rounded to a float: the largest float written out ("3.4028235e38") reads a little past
+            // it as a double, and is the very end of the range the refusal names.
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var value) || !float.IsFinite((float)value))
             {
                 throw new JsonException();
             }

@@ -367,15 +367,28 @@ public static class HelperTool
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "count must not be negative");
         if (count > sum) throw new ArgumentOutOfRangeException(nameof(count), "count must not exceed sum: only " + sum + " distinct values exist");
+        // One draw a value, whatever share of the sum is asked: drawing again until a value was new looked each draw
+        // up among all before it, and drawing most of a large sum went on for minutes. Each of the top count values
+        // in turn draws from 1 up to itself and takes itself where that draw is taken already, which leaves every
+        // set of count values as likely; the order is then shuffled. The draws' upper end stays within the sum, so
+        // the largest sum does not wrap.
         var result = new int[count];
+        var taken = new HashSet<int>(count);
         for (int i = 0; i < count; i++)
         {
-            int v;
-            // Drawn from 1..sum, as a draw from 0..sum comes to once 0 is thrown back: sum + 1 would wrap at the
-            // largest sum, and every draw would then be the 0 that is never kept.
-            do v = 1 + EngineRandom.Range(0, sum);
-            while (Array.IndexOf(result, v) >= 0);
+            var top = sum - count + 1 + i;
+            var v = 1 + EngineRandom.Range(0, top);
+            if (!taken.Add(v))
+            {
+                v = top;
+                taken.Add(v);
+            }
             result[i] = v;
+        }
+        for (int i = count - 1; i > 0; i--)
+        {
+            var k = EngineRandom.Range(0, i + 1);
+            (result[i], result[k]) = (result[k], result[i]);
         }
         return result;
     }

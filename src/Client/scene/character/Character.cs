@@ -222,9 +222,30 @@ public sealed partial class Character : SceneBehaviour
         // A nil name names no state: left to the animator, it cleared the last name and sent the props away first.
         ArgumentNullException.ThrowIfNull(name);
         RequireFiniteFade(blendTime, nameof(blendTime));
+        // Nor does a name the body's first layer has no state for: taken as the last name, it sent the props away
+        // and left the queue waiting for a state that never plays.
+        if (bodyAnimator && bodyAnimator!.Controller?.Layout is { layers.Count: > 0 } layout && !HasState(layout.layers[0], name))
+        {
+            TDebug.logError("Character.PlayAnimationByStateName: the body's animator has no state {0}; nothing is played", name);
+            return;
+        }
         SetLastName(name);
         bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
         CheckQueue();
+    }
+
+    // By its own name or by its layer's and its own, as the animator finds a state.
+    private static bool HasState(AnimatorLayer layer, string name)
+    {
+        foreach (var s in layer.states)
+        {
+            if (s.name == name || (name.Length == layer.name.Length + 1 + s.name.Length && name.StartsWith(layer.name, StringComparison.Ordinal)
+                && name[layer.name.Length] == '.' && name.EndsWith(s.name, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void PlayTalkAnim(bool play) => headAnimator?.SetLayerWeight(1, play ? 1f : 0f);

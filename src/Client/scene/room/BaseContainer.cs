@@ -230,7 +230,8 @@ public class BaseContainer : SceneBehaviour
     public void AddSouvenir(Souvenir souvenir, Cell cell)
     {
         // A destroyed souvenir took its cells for good (its own teardown, which gives them back, had run already),
-        // and a tap there found nothing.
+        // and a tap there found nothing. A nil one is no destroyed souvenir, and is told as what it is.
+        ArgumentNullException.ThrowIfNull(souvenir);
         if (EngineObject.IsMissing(souvenir))
         {
             throw new ArgumentException("the souvenir has been destroyed, so it can't be placed", nameof(souvenir));

@@ -415,10 +415,12 @@ public sealed class SouvenirContainerTests : IDisposable
         lua.SetGlobal("c", c);
         lua.SetGlobal("vase", vase);
         var said = lua.DoString("""
-            local function try(...) local ok, err = pcall(c.AddSouvenir, c, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            function try(...) local ok, err = pcall(c.AddSouvenir, c, ...) return tostring(ok) .. ' ' .. tostring(err) end
             return try(vase, 0, 0), try(vase, c:Cell(1, 1))
             """);
         Assert.All(said, s => Assert.Equal("false Container2D.AddSouvenir: argument #2 (souvenir): the souvenir has been destroyed, so it can't be placed", s));
+        // No souvenir at all is not told as a destroyed one.
+        Assert.Equal("false Container2D.AddSouvenir: argument #2 (souvenir) was nil", lua.DoString("return try(nil, c:Cell(1, 1))")[0]);
         Assert.Empty(c.SouvenirList);
         foreach (var cell in c.Cells) Assert.True(cell.enable);
     }
