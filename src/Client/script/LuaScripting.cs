@@ -12,6 +12,8 @@ public static class LuaScripting
         Log.ScriptErrorText = e => LuaException.Within(e) is { } lua ? (lua.Message, lua.LuaTraceback)
             : e is LuaArgumentException wrong ? (wrong.Message, "")
             : null;
+        // A tick a script plugged into the frame and never unplugged goes with its machine.
+        FrameLoop.Inert = LuaFunction.IsOfClosedState;
         var state = new LuaState
         {
             ScriptReader = reader,

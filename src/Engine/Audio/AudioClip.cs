@@ -46,14 +46,7 @@ public sealed class AudioClip
         if (sampleRate < MinimumSourceRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sound's sample rate is at least " + MinimumSourceRate + " Hz.");
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         var sourceFrames = samples.Length / channels;
-        var frames = Math.Max(sourceFrames, ResampledFrames(sourceFrames, sampleRate));
-        if (frames * Channels * (long)sizeof(float) > MaximumBytes)
-        {
-            var seconds = sourceFrames / (double)sampleRate;
-            throw new System.IO.InvalidDataException(name + ": " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)
-                + " s of sound at " + sampleRate + " Hz would take " + (frames * Channels * sizeof(float) >> 20) + " MB at " + SampleRate
-                + " Hz; a sound takes at most " + (MaximumBytes >> 20) + " MB (" + MaximumBytes / (Channels * sizeof(float)) / SampleRate / 60 + " minutes)");
-        }
+        if (TooLong(name, sourceFrames, sampleRate) is { } refusal) throw refusal;
         var stereo = new float[sourceFrames * Channels];
         for (var i = 0; i < sourceFrames; i++)
         {
@@ -62,6 +55,21 @@ public sealed class AudioClip
             stereo[i * 2 + 1] = channels > 1 ? samples[i * channels + 1] : left;
         }
         return new AudioClip(name, sampleRate == SampleRate ? stereo : Resample(stereo, sampleRate));
+    }
+
+    /// <summary>
+    /// The refusal for a sound of <paramref name="sourceFrames"/> frames at <paramref name="sampleRate"/> that would
+    /// take more than <see cref="MaximumBytes"/> in the mixer's form, or null when it fits. A decoder that reads in
+    /// pieces asks after each piece, so that it stops at the limit instead of holding the whole sound first.
+    /// </summary>
+    internal static System.IO.InvalidDataException? TooLong(string name, long sourceFrames, int sampleRate)
+    {
+        var frames = Math.Max(sourceFrames, ResampledFrames(sourceFrames, sampleRate));
+        if (frames * Channels * (long)sizeof(float) <= MaximumBytes) return null;
+        var seconds = sourceFrames / (double)sampleRate;
+        return new System.IO.InvalidDataException(name + ": " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)
+            + " s of sound at " + sampleRate + " Hz would take " + (frames * Channels * sizeof(float) >> 20) + " MB at " + SampleRate
+            + " Hz; a sound takes at most " + (MaximumBytes >> 20) + " MB (" + MaximumBytes / (Channels * sizeof(float)) / SampleRate / 60 + " minutes)");
     }
 
     private static long ResampledFrames(long sourceFrames, int sourceRate) => sourceFrames * SampleRate / sourceRate;

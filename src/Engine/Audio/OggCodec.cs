@@ -16,8 +16,15 @@ public static class OggCodec
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             var all = new List<float>();
             var buffer = new float[reader.Channels * 4096];
+            var rate = reader.SampleRate;
             int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, read));
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                all.AddRange(buffer.AsSpan(0, read));
+                // Silence packs into a few bytes a second, so a small file can hold hours: refuse as soon as the
+                // sound passes the limit rather than after holding all of it.
+                if (rate >= AudioClip.MinimumSourceRate && AudioClip.TooLong(name, all.Count / reader.Channels, rate) is { } refusal) throw refusal;
+            }
             return AudioClip.FromInterleaved(name, all.ToArray(), reader.SampleRate, reader.Channels);
         }
         catch (Exception e) when (e is not InvalidDataException)

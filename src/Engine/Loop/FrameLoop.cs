@@ -41,7 +41,11 @@ public static class FrameLoop
     static FrameLoop()
     {
         for (var i = 0; i < Snapshots.Length; i++) Snapshots[i] = Array.Empty<Entry>();
-        EngineStatics.Register(() => failures = null);
+        EngineStatics.Register(static () =>
+        {
+            failures = null;
+            Inert = null;
+        });
         Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
         Register(FrameStage.FixedUpdate, BehaviourRunner.RunFixedUpdate, 0, "fixed updates");
@@ -55,6 +59,13 @@ public static class FrameLoop
         Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
         Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");
     }
+
+    /// <summary>
+    /// Tells a tick that can never do anything again (a function of a script machine that has closed); the script
+    /// host sets it. Such a tick is unplugged the first time a frame meets it: a script's tick left plugged in
+    /// would outlive its machine, one more after each relaunch, called at every frame for nothing.
+    /// </summary>
+    public static Func<Delegate, bool>? Inert { get; set; }
 
     /// <summary>The stage running now, or null between frames.</summary>
     public static FrameStage? CurrentStage { get; private set; }
@@ -116,6 +127,12 @@ public static class FrameLoop
         {
             var e = entries[i];
             if (e.Removed) continue;
+            if (Inert is { } inert && inert(e.Tick))
+            {
+                failures?.RanThrough(e);
+                e.Dispose();
+                continue;
+            }
             try
             {
                 e.Tick();

@@ -216,6 +216,25 @@ public sealed class LuaHostTests
         Assert.Equal(0, boot.Rig.FramesAllocation(100));
     }
 
+    // A tick a script plugs in and never unplugs outlived its machine: each relaunch left one more in the frame,
+    // called at every frame for nothing, holding its closed machine. The frame drops it once that machine has closed;
+    // the engine's own ticks stay.
+    [Fact]
+    public void Frame_ticks_a_closed_machine_never_unplugged_are_dropped()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Engine.FrameLoop.Register(Engine.FrameStage.Update, function() end, 0, 'undisposed tick') end",
+        });
+        boot.Rig.Step();
+        var engine = FrameLoop.Describe(FrameStage.Update).Count(n => n != "undisposed tick");
+        var closed = boot.Relaunch(3);
+        boot.Rig.Step();
+        Assert.Single(FrameLoop.Describe(FrameStage.Update), n => n == "undisposed tick");
+        Assert.Equal(engine, FrameLoop.Describe(FrameStage.Update).Count(n => n != "undisposed tick"));
+        AssertClosedMachinesGone(closed);
+    }
+
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
     // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
     [Fact]

@@ -53,4 +53,19 @@ public class WavCodecTests
         Assert.Equal("music/long.wav: 5000 s of sound at 1000 Hz would take 1831 MB at 48000 Hz; a sound takes at most 1024 MB (46 minutes)", e.Message);
         Assert.Equal(48000, WavCodec.Decode("music/short.wav", WavCodec.Encode(new float[1000], 1000, 1)).Frames);
     }
+
+    // An hour of mono silence at 1000 Hz packs into 32 KB of Ogg; the decoder held every sample before the size
+    // was judged, so a few kilobytes could ask for any amount of memory. It stops once past 46 minutes now.
+    [Fact]
+    public void An_ogg_that_decodes_past_the_limit_stops_at_the_limit_with_the_same_refusal()
+    {
+        using var packed = typeof(WavCodecTests).Assembly.GetManifestResourceStream("HourOfSilence.ogg.gz")!;
+        using var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress);
+        using var ogg = new MemoryStream();
+        gzip.CopyTo(ogg);
+        var e = Assert.Throws<InvalidDataException>(() => OggCodec.Decode("music/hour.ogg", ogg.ToArray()));
+        Assert.Matches(@"^music/hour\.ogg: [\d.]+ s of sound at 1000 Hz would take 1024 MB at 48000 Hz; a sound takes at most 1024 MB \(46 minutes\)$", e.Message);
+        var seconds = double.Parse(e.Message.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 2796, 2801);
+    }
 }

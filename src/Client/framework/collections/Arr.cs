@@ -121,7 +121,11 @@ public static class Arr
         }
 
         var inserted = replaceSource?.Length ?? 0;
-        var rest = new T[source.Length - count + inserted];
+        // Counted wide, as in a merge: a replacement that takes the source past the largest size wrapped into a
+        // negative size and a bare arithmetic error. The source is left as it was.
+        var size = (long)source.Length - count + inserted;
+        Guard.Requires<ArgumentOutOfRangeException>(size <= Array.MaxLength);
+        var rest = new T[size];
         Array.Copy(source, 0, rest, 0, start);
         if (inserted > 0)
         {

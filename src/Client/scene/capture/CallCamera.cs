@@ -13,6 +13,7 @@ using Engine.UI;
 public class CallCamera : SceneBehaviour
 {
     public const string NoCamera = "你的设备没有摄像头！！！";
+    public const string NotOpened = "CallCamera.ChangeCamera: no camera is open yet; open one with OpenCamera first";
 
     private static WebCamTexture? mWebcamTexBack;
     private static WebCamTexture? mWebcamTexFront;
@@ -223,6 +224,13 @@ public class CallCamera : SceneBehaviour
 
     public void ChangeCamera()
     {
+        // Nothing open has nothing to switch from: the back open it fell to said the device had no camera, on a
+        // device with cameras.
+        if (current == -1 && WebCams.devices.Length > 0)
+        {
+            TDebug.logError(NotOpened);
+            return;
+        }
         int before = current;
         if (current == back) OpenFrontCam();
         else OpenBackCam();

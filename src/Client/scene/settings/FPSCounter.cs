@@ -30,6 +30,8 @@ public class FPSCounter : SceneBehaviour
         rect = new Rect(0, 0, 5 * showFontSize, showFontSize);
     }
 
+    private void OnEnable() => QualityHelper.CounterEnabled();
+
     private void Update()
     {
         frameCount++;

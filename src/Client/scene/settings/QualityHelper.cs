@@ -26,6 +26,10 @@ public static class QualityHelper
     public static FPSCounter? _fpscounter { get; set; }
     // The hidden counter the watcher added, taken again rather than adding one more each time no other measures.
     private static FPSCounter? _ownCounter;
+    // Counters enabled so far, and that count at the last search that found none measuring: a counter starts to
+    // measure only by being enabled, so until the count moves the search would find nothing new.
+    private static int _countersEnabled;
+    private static int _searchedAtCount = -1;
     private static readonly int[] _MinFps = new int[3];
     private static Action<bool>? _onLevelDynamicChanged;
     private static float _checkMinFpsTime = 10f;
@@ -50,6 +54,7 @@ public static class QualityHelper
         _normalFPS = 30;
         _inIdleSleeping = false;
         _fpscounter = _ownCounter = null;
+        _searchedAtCount = -1;
         Array.Clear(_MinFps);
         _onLevelDynamicChanged = null;
         ReportFailures.Prune(static _ => false);
@@ -163,6 +168,11 @@ public static class QualityHelper
     private static void EnsureCounter(Game? game)
     {
         if (Measuring(_fpscounter)) return;
+        // The own counter a script disabled, with no other measuring: searching at every frame would cost a list
+        // and an array each time for the same answer.
+        if (_searchedAtCount == _countersEnabled && _fpscounter is not null && ReferenceEquals(_fpscounter, _ownCounter)
+            && !EngineObject.IsMissing(_ownCounter)) return;
+        _searchedAtCount = _countersEnabled;
         _fpscounter = null;
         foreach (var counter in EngineObject.FindObjectsOfType<FPSCounter>())
         {
@@ -178,6 +188,8 @@ public static class QualityHelper
         }
         _fpscounter = _ownCounter;
     }
+
+    internal static void CounterEnabled() => _countersEnabled++;
 
     private static bool Measuring(FPSCounter? counter) => !EngineObject.IsMissing(counter) && counter!.IsActiveAndEnabled;
 

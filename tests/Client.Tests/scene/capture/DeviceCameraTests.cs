@@ -436,5 +436,23 @@ public sealed class DeviceCameraTests
         Assert.NotSame(second, preview.Sprite);
     }
 
+    // A switch before any open said the device had no camera, on a phone with two: it says that no camera is open
+    // yet. The no-camera line stays for a device that has none.
+    [Theory]
+    [InlineData(true, CallCamera.NotOpened)]
+    [InlineData(false, CallCamera.NoCamera)]
+    public void A_switch_before_any_open_says_what_is_wrong(bool hasCameras, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        if (!hasCameras) WebCams.Devices = () => System.Array.Empty<WebCamDevice>();
+        boot.Lines.Clear();
+        boot.Lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(new[] { said }, boot.Lines);
+        Assert.Equal(-1, ((CallCamera)boot.Lua.GetGlobal("cam")!).Current);
+        Assert.Null(CallCamera.BackTexture);
+        Assert.Null(CallCamera.FrontTexture);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }

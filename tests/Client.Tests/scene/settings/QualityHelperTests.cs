@@ -229,6 +229,28 @@ public sealed class QualityHelperTests
         Assert.InRange(own.fps, 20, 22);
     }
 
+    // With the watcher's own counter disabled by a script and no other counter, the watcher searched the scene at
+    // every frame, a list and an array each time. It searches again only once a counter has been enabled.
+    [Fact]
+    public void A_disabled_own_counter_with_no_other_costs_nothing_per_frame_until_a_counter_is_enabled()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Dynamic");
+        boot.Rig.Step(5);
+        boot.Lua.DoString("QualityHelper._fpscounter.Enabled = false");
+        var own = QualityHelper._fpscounter!;
+        boot.Rig.Step(5);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        boot.Rig.Step(30);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(own.Enabled);
+
+        var other = boot.Rig.Spawn<FPSCounter>("counter");
+        boot.Rig.Step();
+        Assert.Same(other, QualityHelper._fpscounter);
+        Assert.False(own.Enabled);
+    }
+
     [Fact]
     public void TheRenderHeightKeepsThePhysicalAspect()
     {

@@ -342,6 +342,34 @@ public sealed class DragWidgetTests
         Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
     }
 
+    // Every model function that failed stayed held once replaced, with what it held (a script's function and so
+    // its machine), for the follower's life.
+    [Fact]
+    public void A_failing_model_function_replaced_since_is_let_go()
+    {
+        using var boot = EmptyGame();
+        boot.Rig.Step();
+        var follower = new SceneObject("Icon").AddComponent<Drag3DFollower>();
+        var press = new PointerEventData(new SceneObject("Events").AddComponent<EventSystem>());
+        var replaced = BeginWithFailingModel(follower, press);
+        var current = BeginWithFailingModel(follower, press);
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        System.GC.Collect();
+        Assert.False(replaced.IsAlive);
+        Assert.True(current.IsAlive);
+        Assert.Equal(2, boot.Rig.Errors.Count(e => e.Contains("its model function", System.StringComparison.Ordinal)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference BeginWithFailingModel(Drag3DFollower follower, PointerEventData press)
+    {
+        var panel = new object();
+        follower.getModelFunc = () => throw new System.InvalidOperationException("the panel is gone " + panel.GetHashCode());
+        follower.OnBeginDrag(press);
+        return new System.WeakReference(follower.getModelFunc);
+    }
+
     // A can-move question that raises is no objection: the icon moves with the pointer, no copy stays behind.
     [Fact]
     public void A_can_move_callback_that_raises_still_lifts_the_model_onto_the_drag_layer()

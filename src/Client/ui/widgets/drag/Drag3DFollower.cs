@@ -68,6 +68,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             catch (Exception ex)
             {
                 // Asked again at each step of a drag whose model went away: said once, not at every step.
+                ForgetReplaced();
                 if ((failingOver ??= new()).IsNew(find, ex)) Log.Exception(ex, "drag follower " + Name + ": its model function");
                 return false;
             }
@@ -207,9 +208,14 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         }
         catch (Exception ex)
         {
+            ForgetReplaced();
             if ((failingOver ??= new()).IsNew(callback, ex)) Log.Exception(ex, "drag follower " + Name + ": its dragging callback");
         }
     }
+
+    // A failing function the scripts have since replaced is let go: held, it would keep its script function, and
+    // so its Lua machine, for the follower's life.
+    private void ForgetReplaced() => failingOver?.Prune(s => Equals(s, getModelFunc) || Equals(s, onDraging));
 
     public void OnEndDrag(PointerEventData e) => EndDrag(e);
 
