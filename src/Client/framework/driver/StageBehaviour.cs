@@ -24,6 +24,9 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     private readonly HashSet<object> loadSet = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<System.Action> mainThreadQueue = new();
     private readonly object syncRoot = new();
+    // Routines posted from other threads that have not started yet, with how many posts of each wait: a stop that
+    // comes before the frame step takes them back, where the driver has nothing yet to stop. Guarded by syncRoot.
+    private readonly Dictionary<IEnumerator, int> posted = new(ReferenceEqualityComparer.Instance);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEnumerator, Routine> started = new();
     private readonly IKbay kbay;
     private StageDriver? driver;
@@ -123,7 +126,17 @@ public sealed class StageBehaviour : IBehavior, IDisposable
             StartCoroutine(routine);
             return;
         }
-        lock (syncRoot) mainThreadQueue.Enqueue(() => StartCoroutine(routine));
+        lock (syncRoot)
+        {
+            posted[routine] = posted.GetValueOrDefault(routine) + 1;
+            mainThreadQueue.Enqueue(() =>
+            {
+                if (!posted.TryGetValue(routine, out var waiting)) return;
+                if (waiting > 1) posted[routine] = waiting - 1;
+                else posted.Remove(routine);
+                StartCoroutine(routine);
+            });
+        }
     }
 
     public void MainThread(System.Action action)
@@ -161,6 +174,7 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     {
         if (!driver) return;
         ArgumentNullException.ThrowIfNull(routine);
+        lock (syncRoot) posted.Remove(routine);
         if (started.TryGetValue(routine, out var handle))
         {
             started.Remove(routine);
