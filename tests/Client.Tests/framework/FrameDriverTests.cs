@@ -85,6 +85,17 @@ public sealed class FrameDriverTests : IDisposable
         Assert.True(steps["stopped"] > 0);
     }
 
+    // The priority was looked up among the public methods by the operation's name: one marked on an operation
+    // implemented explicitly was not found, and the object ran last.
+    [Fact]
+    public void A_priority_marked_on_an_explicitly_implemented_operation_orders_it()
+    {
+        behaviour.Attach(new Explicit("explicit", calls));
+        behaviour.Attach(new Plain("plain", calls));
+        rig.Step();
+        Assert.Equal(new[] { "explicit", "plain", "late:explicit" }, calls);
+    }
+
     [Fact]
     public void Detach_and_dispose_call_the_destruction_once_between_the_two_events()
     {
@@ -267,6 +278,14 @@ public sealed class FrameDriverTests : IDisposable
         public void LateUpdate() => calls.Add("late:" + name);
 
         public void OnDestroy() => calls.Add("destroy:" + name);
+    }
+
+    private sealed class Explicit(string name, List<string> calls) : IUpdate, ILateUpdate
+    {
+        [Priority(1)]
+        void IUpdate.Update() => calls.Add(name);
+
+        void ILateUpdate.LateUpdate() => calls.Add("late:" + name);
     }
 
     private sealed class GuiPanel(List<string> calls) : IOnGUI
