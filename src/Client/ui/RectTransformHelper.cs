@@ -173,13 +173,15 @@ public static class RectTransformHelper
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera)
     {
-        // A destroyed rect still answers with where it last stood: refused by name, as a nil one is.
+        // A destroyed rect still answers with where it last stood: refused by name, as a nil one is. So does a
+        // destroyed camera, through the view it had, or as the screen point itself on a world canvas.
         ObjectLifetime.Required(rect, nameof(rect));
+        if (camera is { IsDestroyed: true }) ObjectLifetime.Required(camera, nameof(camera));
         // A screen canvas maps the point through its own camera, which is the one scripts pass for it. A rect on a
         // world canvas, or on none, is seen through the camera given: the canvas's own mapping would read the
         // screen point as a world position.
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
-        bool throughGiven = camera is not null && !camera.IsDestroyed && (canvas is null || canvas.RenderMode == RenderMode.WorldSpace);
+        bool throughGiven = camera is not null && (canvas is null || canvas.RenderMode == RenderMode.WorldSpace);
         if (!throughGiven) return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) ? local : Vector2.Zero;
         var ray = camera!.ScreenPointToRay(screenPoint);
         var normal = rect.Rotation * Vector3.Forward;
@@ -196,7 +198,7 @@ public static class RectTransformHelper
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint)
     {
         ObjectLifetime.Required(rect, nameof(rect));
-        return GameLogic.OrvellaCamera.uiCam is { } ui ? ScreenPointToLocal(rect, screenPoint, ui) : Vector2.Zero;
+        return Live(GameLogic.OrvellaCamera.uiCam) is { } ui ? ScreenPointToLocal(rect, screenPoint, ui) : Vector2.Zero;
     }
 
     /// <summary>As the three-argument form with the UI and game cameras; the zero vector before they are set up.</summary>

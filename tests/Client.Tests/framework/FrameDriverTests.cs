@@ -47,6 +47,55 @@ public sealed class FrameDriverTests : IDisposable
         Assert.Throws<RuntimeException>(() => behaviour.Attach(late));
     }
 
+    // A routine posted from a worker starts only at the next frame step: a stop meanwhile found nothing to stop, and
+    // the routine started and ran anyway.
+    [Fact]
+    public void A_routine_stopped_before_its_posted_start_never_runs_and_a_second_post_still_does()
+    {
+        var steps = new Dictionary<string, int> { ["stopped"] = 0, ["kept"] = 0 };
+        IEnumerator Count(string name)
+        {
+            while (true)
+            {
+                steps[name]++;
+                yield return null;
+            }
+        }
+
+        var stopped = Count("stopped");
+        var kept = Count("kept");
+        var worker = new Thread(() =>
+        {
+            behaviour.MainThread(stopped);
+            behaviour.MainThread(kept);
+        });
+        worker.Start();
+        worker.Join();
+        behaviour.StopCoroutine(stopped);
+        rig.Step();
+        rig.Step();
+        Assert.Equal(0, steps["stopped"]);
+        Assert.True(steps["kept"] > 0);
+
+        // Posted again after the stop, it is a new request and starts.
+        worker = new Thread(() => behaviour.MainThread(stopped));
+        worker.Start();
+        worker.Join();
+        rig.Step();
+        Assert.True(steps["stopped"] > 0);
+    }
+
+    // The priority was looked up among the public methods by the operation's name: one marked on an operation
+    // implemented explicitly was not found, and the object ran last.
+    [Fact]
+    public void A_priority_marked_on_an_explicitly_implemented_operation_orders_it()
+    {
+        behaviour.Attach(new Explicit("explicit", calls));
+        behaviour.Attach(new Plain("plain", calls));
+        rig.Step();
+        Assert.Equal(new[] { "explicit", "plain", "late:explicit" }, calls);
+    }
+
     [Fact]
     public void Detach_and_dispose_call_the_destruction_once_between_the_two_events()
     {
@@ -229,6 +278,14 @@ public sealed class FrameDriverTests : IDisposable
         public void LateUpdate() => calls.Add("late:" + name);
 
         public void OnDestroy() => calls.Add("destroy:" + name);
+    }
+
+    private sealed class Explicit(string name, List<string> calls) : IUpdate, ILateUpdate
+    {
+        [Priority(1)]
+        void IUpdate.Update() => calls.Add(name);
+
+        void ILateUpdate.LateUpdate() => calls.Add("late:" + name);
     }
 
     private sealed class GuiPanel(List<string> calls) : IOnGUI

@@ -396,6 +396,39 @@ public class RectTransformHelperTests
         Assert.Equal(Vector2.Zero, tag.ScreenPointToLocal(new Vector2(500, 300), cam));
     }
 
+    // A camera a script kept from an old scene answered through the view it had: on a camera canvas a point thousands
+    // of units off, on a world canvas the screen point itself. The form without a camera took a destroyed UI camera
+    // the same way.
+    [Fact]
+    public void A_screen_point_is_not_read_through_a_destroyed_camera()
+    {
+        using var boot = Game();
+        var cam = new SceneObject("Old camera").AddComponent<global::Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var world = new SceneObject("World");
+        world.AddComponent<global::Engine.UI.Canvas>().RenderMode = RenderMode.WorldSpace;
+        foreach (var (name, parent) in new[] { ("onCamera", canvas.Transform), ("onWorld", world.Transform) })
+        {
+            var rt = new SceneObject(name).AddComponent<global::Engine.UI.RectTransform>();
+            rt.SetParent(parent, false);
+            boot.Lua.SetGlobal(name, rt);
+        }
+        GameLogic.OrvellaCamera.uiCam = cam;
+        boot.Lua.SetGlobal("cam", cam);
+        boot.Rig.Step();
+        EngineObject.Destroy(cam.SceneObject);
+        boot.Rig.Step();
+        foreach (var rect in new[] { "onCamera", "onWorld" })
+        {
+            var error = Raised(boot, rect + ":ScreenPointToLocal(Engine.Vector2(700, 400), cam)");
+            Assert.Contains("argument #3 (camera): the Camera was destroyed", error, System.StringComparison.Ordinal);
+            Assert.Equal(Vector2.Zero, (Vector2)boot.Lua.DoString("return " + rect + ":ScreenPointToLocal(Engine.Vector2(700, 400))")[0]!);
+        }
+    }
+
     // After a scene change the game camera is gone but still named until the next set-up: the answers were worked out
     // from where the old scene's camera had stood, and a tag followed an object through a camera no longer there.
     [Fact]

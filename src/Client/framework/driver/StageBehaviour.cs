@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Reflection;
 using System.Threading;
 using Engine;
 using Hollis.API.Behavior;
@@ -24,6 +25,9 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     private readonly HashSet<object> loadSet = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<System.Action> mainThreadQueue = new();
     private readonly object syncRoot = new();
+    // Routines posted from other threads that have not started yet, with how many posts of each wait: a stop that
+    // comes before the frame step takes them back, where the driver has nothing yet to stop. Guarded by syncRoot.
+    private readonly Dictionary<IEnumerator, int> posted = new(ReferenceEqualityComparer.Instance);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEnumerator, Routine> started = new();
     private readonly IKbay kbay;
     private StageDriver? driver;
@@ -123,7 +127,17 @@ public sealed class StageBehaviour : IBehavior, IDisposable
             StartCoroutine(routine);
             return;
         }
-        lock (syncRoot) mainThreadQueue.Enqueue(() => StartCoroutine(routine));
+        lock (syncRoot)
+        {
+            posted[routine] = posted.GetValueOrDefault(routine) + 1;
+            mainThreadQueue.Enqueue(() =>
+            {
+                if (!posted.TryGetValue(routine, out var waiting)) return;
+                if (waiting > 1) posted[routine] = waiting - 1;
+                else posted.Remove(routine);
+                StartCoroutine(routine);
+            });
+        }
     }
 
     public void MainThread(System.Action action)
@@ -161,6 +175,7 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     {
         if (!driver) return;
         ArgumentNullException.ThrowIfNull(routine);
+        lock (syncRoot) posted.Remove(routine);
         if (started.TryGetValue(routine, out var handle))
         {
             started.Remove(routine);
@@ -273,8 +288,18 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         where TI : notnull
     {
         if (obj is not TI item) return false;
-        set.Add(item, Kitbay.Util.GetPriority(type, method));
+        set.Add(item, PriorityOf(type, typeof(TI), method));
         return true;
+    }
+
+    // The mark on the method that implements the operation, then the type's: one implemented explicitly is not
+    // public and goes by the interface's full name, so a lookup by the operation's name alone never finds it.
+    private static int PriorityOf(Type type, Type callback, string method)
+    {
+        var map = type.GetInterfaceMap(callback);
+        var at = Array.IndexOf(map.InterfaceMethods, callback.GetMethod(method));
+        if (at >= 0 && map.TargetMethods[at].GetCustomAttribute<PriorityAttribute>(inherit: false) is { } mark) return mark.Priorities;
+        return Kitbay.Util.GetPriority(type, method);
     }
 
     private void Walk<TI>(SortSet<TI, int> set, System.Action<TI> call)

@@ -46,6 +46,26 @@ public sealed class SpriteRecorderTests
         Assert.Equal(("sun", "Big"), (button.GetComponent<ImageRecorder>()!.sprite!.name, button.GetComponent<ImageRecorder>()!.sprite!.atlas));
     }
 
+    // A recorder added to a live control wakes before it holds its record: its restore wrote "sprite is null" or
+    // "sprites is null" for a record that was made a moment later.
+    [Fact]
+    public void Recording_onto_a_live_control_reports_nothing_missing()
+    {
+        using var boot = Boot();
+        var go = new SceneObject("Live");
+        var image = go.AddComponent<Image>();
+        image.Sprite = Picture("sun");
+        var button = go.AddComponent<Button>();
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.SpriteState = new SpriteState { pressedSprite = Picture("star") };
+        ImageRecorder.record(image, "Icons", false);
+        SpriteStateRecorder.record(button, SelectionState.Pressed, "Icons", false);
+        Assert.Equal("sun", go.GetComponent<ImageRecorder>()!.sprite!.name);
+        Assert.Equal("star", go.GetComponent<SpriteStateRecorder>()!.sprites.Single().name);
+        Assert.True(image.Enabled);
+        Assert.DoesNotContain(boot.Lines, l => l.EndsWith("is null", System.StringComparison.Ordinal));
+    }
+
     // A control destroyed with its panel does not exist, as a nil one doesn't: the image's record raised the engine's
     // refusal to add a component to a destroyed object, where the script gets the line a missing control gets.
     [Fact]

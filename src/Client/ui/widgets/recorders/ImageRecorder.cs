@@ -21,7 +21,7 @@ public class ImageRecorder : SpriteRecorderBase
             TDebug.logError("atlas is null");
             return;
         }
-        var recorder = image.GetComponent<ImageRecorder>() ?? image.SceneObject.AddComponent<ImageRecorder>();
+        var recorder = RecorderOn<ImageRecorder>(image.SceneObject);
         recorder.sprite = new RecorderSprite { name = image.Sprite?.Name ?? "", atlas = atlas!, compressed = compressed, state = SelectionState.None };
     }
 

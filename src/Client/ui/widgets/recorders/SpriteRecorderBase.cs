@@ -9,7 +9,30 @@ using Engine.UI;
 /// </summary>
 public abstract class SpriteRecorderBase : SceneBehaviour
 {
-    protected virtual void Awake() => restore();
+    // Set while a record operation adds a recorder: one added to a live control wakes at once, before it holds the
+    // record it was added for, and its restore would only report the record as missing.
+    private static bool adding;
+
+    protected virtual void Awake()
+    {
+        if (!adding) restore();
+    }
+
+    /// <summary>The control's recorder of this kind, added without a restore when there is none.</summary>
+    protected static T RecorderOn<T>(SceneObject so)
+        where T : SpriteRecorderBase
+    {
+        if (so.GetComponent<T>() is { } found) return found;
+        adding = true;
+        try
+        {
+            return so.AddComponent<T>();
+        }
+        finally
+        {
+            adding = false;
+        }
+    }
 
     public virtual void restore()
     {

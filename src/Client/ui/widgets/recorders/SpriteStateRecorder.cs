@@ -30,7 +30,7 @@ public class SpriteStateRecorder : SpriteRecorderBase
         }
         var picked = Slot(selectable.SpriteState, state);
         if (picked is null) return;
-        var recorder = selectable.GetComponent<SpriteStateRecorder>() ?? selectable.SceneObject.AddComponent<SpriteStateRecorder>();
+        var recorder = RecorderOn<SpriteStateRecorder>(selectable.SceneObject);
         recorder.sprites.Add(new RecorderSprite { state = state, name = picked.Name, atlas = atlas!, compressed = compressed });
     }
 
