@@ -13,7 +13,7 @@ public static class LuaScripting
             : e is LuaArgumentException wrong ? (wrong.Message, "")
             : null;
         // A tick a script plugged into the frame and never unplugged goes with its machine.
-        FrameLoop.Inert = LuaFunction.IsOfClosedState;
+        FrameLoop.Inert = ClosedScriptTicks.Instance;
         var state = new LuaState
         {
             ScriptReader = reader,
@@ -46,4 +46,12 @@ public static class LuaScripting
         state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());
         return state;
     }
+}
+
+// The frame loop's test of a tick that belongs to a closed Lua machine. Not published: only the host installs it.
+internal sealed class ClosedScriptTicks : IInertTicks
+{
+    public static readonly ClosedScriptTicks Instance = new();
+
+    public bool IsInert(System.Delegate tick) => LuaFunction.IsOfClosedState(tick);
 }

@@ -63,9 +63,11 @@ public static class FrameLoop
     /// <summary>
     /// Tells a tick that can never do anything again (a function of a script machine that has closed); the script
     /// host sets it. Such a tick is unplugged the first time a frame meets it: a script's tick left plugged in
-    /// would outlive its machine, one more after each relaunch, called at every frame for nothing.
+    /// would outlive its machine, one more after each relaunch, called at every frame for nothing. It is an
+    /// interface, not a function, so that no script can make one: a script's test would decide which of the
+    /// engine's own ticks run.
     /// </summary>
-    public static Func<Delegate, bool>? Inert { get; set; }
+    public static IInertTicks? Inert { get; set; }
 
     /// <summary>The stage running now, or null between frames.</summary>
     public static FrameStage? CurrentStage { get; private set; }
@@ -127,7 +129,7 @@ public static class FrameLoop
         {
             var e = entries[i];
             if (e.Removed) continue;
-            if (Inert is { } inert && inert(e.Tick))
+            if (Inert is { } inert && inert.IsInert(e.Tick))
             {
                 failures?.RanThrough(e);
                 e.Dispose();
@@ -154,4 +156,10 @@ public static class FrameLoop
         for (var i = 0; i < stages.Length; i++) stages[i] = new List<Entry>();
         return stages;
     }
+}
+
+/// <summary>Tells the frame loop which ticks can never do anything again (see <see cref="FrameLoop.Inert"/>).</summary>
+public interface IInertTicks
+{
+    bool IsInert(Delegate tick);
 }
