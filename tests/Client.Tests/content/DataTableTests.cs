@@ -206,4 +206,38 @@ public class DataTableTests
         var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.Decode<item.tb>(bytes));
         Assert.Equal("Not a valid item.tb table: " + why, error.Message);
     }
+
+    // A field sent in a form its column cannot hold was refused in the serializer's words: "Invalid wire-type",
+    // advice about overwritten files and a web address, or a bare "Arithmetic operation resulted in an overflow",
+    // with no word of which sheet or column.
+    public static TheoryData<Func<object>, string> MisshapedFields() => new()
+    {
+        { () => DataTableCodec.Decode<cameracontrol.tb>(new ProtoBytes().Message(1, new ProtoBytes().Varint(3, 7)).ToArray()),
+            "Not a valid cameracontrol.tb table: field 3 (timenum) of a cameracontrol_item is a varint where a fixed 32-bit value is needed" },
+        { () => DataTableCodec.Decode<tranlate.tb>(new ProtoBytes().Message(1, new ProtoBytes().Varint(2, 5)).ToArray()),
+            "Not a valid tranlate.tb table: field 2 (english) of a tranContent_item is a varint where a length-delimited value is needed" },
+        { () => DataTableCodec.Decode<ar.tb>(new ProtoBytes().Varint(4, 5).ToArray()),
+            "Not a valid ar.tb table: field 4 (ar_task) of a tb is a varint where a length-delimited value is needed" },
+        { () => DataTableCodec.Decode<bang.tb>(new ProtoBytes().Message(1, new ProtoBytes().Text(1, "7")).ToArray()),
+            "Not a valid bang.tb table: field 1 (id) of a bang_item is a length-delimited value where a varint is needed" },
+        { () => DataTableCodec.Decode<bang.tb>(new ProtoBytes().Message(1, new ProtoBytes().Varint(1, 1UL << 40)).ToArray()),
+            "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisshapedFields))]
+    public void A_field_in_a_form_its_column_cannot_hold_is_named(Func<object> decode, string expected) =>
+        Assert.Equal(expected, Assert.Throws<InvalidDataException>(decode).Message);
+
+    // What the serializer takes stays taken: numbers of either fixed width, a 32-bit id written sign-extended, a
+    // row's fields as a group.
+    [Fact]
+    public void Other_forms_the_serializer_takes_still_read()
+    {
+        Assert.Equal(7u, DataTableCodec.Decode<bang.tb>(new ProtoBytes().Message(1, new ProtoBytes().Fixed32(1, 7, 0, 0, 0)).ToArray()).bang[0].id);
+        Assert.Equal(1f, DataTableCodec.Decode<cameracontrol.tb>(new byte[] { 0x0A, 0x09, 0x19, 0, 0, 0, 0, 0, 0, 0xF0, 0x3F }).cameracontrol[0].timenum);
+        Assert.Equal(uint.MaxValue, DataTableCodec.Decode<bang.tb>(new ProtoBytes().Message(1, new ProtoBytes().Varint(1, ulong.MaxValue)).ToArray()).bang[0].id);
+        var grouped = new byte[] { 0x0B, 0x08, 0x05, 0x0C };
+        Assert.Equal(5u, DataTableCodec.Decode<bang.tb>(grouped).bang[0].id);
+    }
 }

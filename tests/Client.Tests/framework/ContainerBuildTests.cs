@@ -31,6 +31,21 @@ public class ContainerBuildTests
         Assert.Equal("constructor failed", Assert.IsType<InvalidOperationException>(error.InnerException).Message);
     }
 
+    // Each level's message held the full print of every error below it, each of which held the ones below it
+    // again: the text grew sevenfold a level, to hundreds of megabytes a dozen injections down.
+    [Fact]
+    public void ADeepFailureNamesEachLevelBelowOnce()
+    {
+        var message = Assert.Throws<UnresolvableException>(() => container.Make<ChainTop>()).Message;
+        static int Count(string text, string part) => (text.Length - text.Replace(part, "", StringComparison.Ordinal).Length) / part.Length;
+        Assert.Equal(1, Count(message, "constructor failed"));
+        var levels = new[] { Name<ChainMiddle>(), Name<ChainLower>(), Name<ThrowsOnBuild>() }.Select(n => $"Class [{n}] build faild.").ToArray();
+        Assert.All(levels, level => Assert.Equal(1, Count(message, level)));
+        Assert.True(message.IndexOf(levels[0], StringComparison.Ordinal) < message.IndexOf(levels[1], StringComparison.Ordinal));
+        Assert.True(message.IndexOf(levels[1], StringComparison.Ordinal) < message.IndexOf(levels[2], StringComparison.Ordinal));
+        Assert.Contains($"{typeof(InvalidOperationException).FullName}: constructor failed", message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ACycleReportsEachLevelAndLeavesTheContainerUsable()
     {

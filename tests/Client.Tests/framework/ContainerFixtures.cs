@@ -133,6 +133,28 @@ public class ThrowsOnBuild
     }
 }
 
+// Three constructor injections down to one that fails.
+public class ChainTop
+{
+    public ChainTop(ChainMiddle next)
+    {
+    }
+}
+
+public class ChainMiddle
+{
+    public ChainMiddle(ChainLower next)
+    {
+    }
+}
+
+public class ChainLower
+{
+    public ChainLower(ThrowsOnBuild next)
+    {
+    }
+}
+
 public class Injected
 {
     [Inject]

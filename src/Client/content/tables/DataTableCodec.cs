@@ -65,12 +65,19 @@ public static class DataTableCodec
     // Tags of a record's fields that hold records (a tb's sheet lists), with the record type, by record type.
     private static readonly ConcurrentDictionary<Type, Dictionary<int, Type>> RecordFields = new();
 
+    // A field's column, its wire form, the other forms the serializer takes for it (a bit per wire type) and, for a
+    // 32-bit whole number, its type, by tag, by record type.
+    private sealed record FieldShape(string Name, int WireType, int AlsoTaken, bool Repeated, bool Record, Type? Whole32);
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<int, FieldShape>> FieldShapes = new();
+
     // The serializer measures a length against the whole file but, inside a row, makes room for what the row claims
     // before it finds the row shorter: an 8-byte file whose row claims a 2 GB text took 2 GB, or ended the decoding
     // out of memory. Every length must fit inside the record around it, rows included.
     private static void CheckLengths(Type type, ReadOnlySpan<byte> bytes)
     {
         var records = RecordFields.GetOrAdd(type, RecordFieldsOf);
+        var shapes = FieldShapes.GetOrAdd(type, FieldShapesOf);
         var at = 0;
 
         // A group has no length: its fields follow in line up to its end. They are checked like the record's own,
@@ -79,11 +86,23 @@ public static class DataTableCodec
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
+            var shape = groups == 0 && shapes.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var known) ? known : null;
+            if (shape is not null)
+            {
+                CheckShape(type, key, shape);
+            }
+
             ulong length;
             switch (key & 7)
             {
                 case 0:
-                    Varint(type, bytes, ref at);
+                    var value = Varint(type, bytes, ref at);
+                    // The serializer refuses these as a bare overflow; a sign-extended negative it takes, and so do we.
+                    if (shape?.Whole32 is { } whole && value > uint.MaxValue && value < 0xFFFF_FFFF_8000_0000UL)
+                    {
+                        throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {value}, past the largest {whole.Name}");
+                    }
+
                     continue;
                 case 1:
                     length = 8;
@@ -159,6 +178,62 @@ public static class DataTableCodec
         }
 
         return records;
+    }
+
+    // The serializer names a field in the wrong form only by its wire type, with advice about overwritten files.
+    private static void CheckShape(Type type, ulong key, FieldShape shape)
+    {
+        var wire = (int)(key & 7);
+        var fits = wire == shape.WireType || (shape.AlsoTaken & (1 << wire)) != 0 || (wire == 2 && shape.Repeated) || (wire is 3 or 4 && shape.Record);
+        if (!fits)
+        {
+            throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} is {WireName(wire)} where {WireName(shape.WireType)} is needed");
+        }
+    }
+
+    private static string WireName(int wire) => wire switch
+    {
+        0 => "a varint",
+        1 => "a fixed 64-bit value",
+        2 => "a length-delimited value",
+        3 or 4 => "a group",
+        5 => "a fixed 32-bit value",
+        _ => "wire type " + wire.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    private static Dictionary<int, FieldShape> FieldShapesOf(Type type)
+    {
+        var shapes = new Dictionary<int, FieldShape>();
+        if (!Attribute.IsDefined(type, typeof(ProtoContractAttribute)))
+        {
+            return shapes;
+        }
+
+        foreach (var field in RuntimeTypeModel.Default[type].GetFields())
+        {
+            var held = field.ItemType ?? field.MemberType;
+            var repeated = field.ItemType is not null && held != typeof(byte);
+            var whole = held.IsEnum ? Enum.GetUnderlyingType(held) : held;
+            int? wire = Type.GetTypeCode(whole) switch
+            {
+                TypeCode.Boolean or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64 => 0,
+                TypeCode.Single => 5,
+                TypeCode.Double => 1,
+                TypeCode.String => 2,
+                _ => field.MemberType == typeof(byte[]) || Attribute.IsDefined(held, typeof(ProtoContractAttribute)) ? 2 : null,
+            };
+            if (wire is null || field.DataFormat is not (DataFormat.Default or DataFormat.TwosComplement))
+            {
+                continue;
+            }
+
+            // Numbers, whole or not, are read from either fixed width too.
+            var alsoTaken = wire is 0 or 1 or 5 ? (1 << 1) | (1 << 5) : 0;
+            var whole32 = whole == typeof(uint) || whole == typeof(int) ? whole : null;
+            shapes[field.FieldNumber] = new FieldShape(field.Name, wire.Value, alsoTaken, repeated, Attribute.IsDefined(held, typeof(ProtoContractAttribute)), whole32);
+        }
+
+        return shapes;
     }
 
     private static ulong Varint(Type type, ReadOnlySpan<byte> bytes, ref int at)

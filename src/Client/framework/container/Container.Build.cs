@@ -10,6 +10,7 @@ namespace Kitbay;
 public partial class Container
 {
     private const int MaxUserParams = 255;
+    private const string InnerStackOpening = " InnerException message stack: [";
 
     /// <summary>
     /// Returns the shared instance of the name, or builds it: by the binding's function, else by the type
@@ -285,6 +286,11 @@ public partial class Container
         return innerException == null ? new UnresolvableException(message) : new UnresolvableException(message, innerException);
     }
 
+    /// <summary>
+    /// Each error of the chain once, by its kind, its own message and its trace. Its full print would repeat every
+    /// error below it, and a build error's message holds theirs already: a chain of constructor injections then
+    /// grew its message sevenfold a level, to hundreds of megabytes a dozen levels down.
+    /// </summary>
     protected virtual string GetInnerExceptionMessage(Exception? innerException)
     {
         if (innerException == null)
@@ -300,10 +306,22 @@ public partial class Container
                 stack.Append(", ");
             }
 
-            stack.Append(error);
+            stack.Append(error.GetType().FullName).Append(": ").Append(OwnMessage(error));
+            if (error.StackTrace is { } trace)
+            {
+                stack.Append(Environment.NewLine).Append(trace);
+            }
         }
 
-        return " InnerException message stack: [" + stack + "]";
+        return InnerStackOpening + stack + "]";
+    }
+
+    // The errors below follow in the same list, so their texts are cut from the message of the one above them.
+    private static string OwnMessage(Exception error)
+    {
+        var message = error.Message;
+        var cut = error.InnerException == null ? -1 : message.IndexOf(InnerStackOpening, StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
     }
 
     protected virtual UnresolvableException MakeUnresolvablePrimitiveException(string? name, Type? declaringClass)
