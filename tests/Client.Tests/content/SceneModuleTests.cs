@@ -462,12 +462,16 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
-    // An object's fields are the scripts' to write: one whose key was cleared, or whose load type was set to no
-    // load type, after it was registered stopped the scene's walk for good (the tick raised a bare "value missing",
-    // or passed the object over every frame). Each fails by name and is called back with nil; the scene loads on.
+    // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load
+    // type, or whose state was set to one no load is in, after it was registered stopped the scene's walk for good
+    // (the tick raised a bare "value missing", or passed the object over every frame). Each fails by name and is
+    // called back with nil; the scene loads on.
     [Theory]
     [InlineData("o.key = nil", "no path, tag or type name")]
     [InlineData("o.loadtype = 9", "no load type 9")]
+    [InlineData("o.state = 9", "state 9")]
+    [InlineData("o.state = 1", "state Loading")]
+    [InlineData("o.state = 5", "state Unloading")]
     public void AnObjectAScriptSpoiledAfterRegisteringFailsByNameAndTheSceneLoadsOn(string spoil, string said)
     {
         using var lua = new Orvella.Lua.LuaState();
