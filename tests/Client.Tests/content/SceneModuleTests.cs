@@ -170,6 +170,35 @@ public sealed class SceneModuleTests : IDisposable
         Assert.All(scene.objsModules, m => Assert.Empty(m.LoadedObjs));
     }
 
+    // An unload callback that begins its module again, while what the module found is gone with its scene: the
+    // disposal's walk over the loaded objects met a list that beginning had changed, and the unload raised a bare
+    // "collection was modified" with the cup it made left behind and the module's own unload never told.
+    [Fact]
+    public void AnUnloadCallbackThatBeginsTheModuleAgainLetsTheUnloadFinish()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            m = scene:AddModule("props", nil, function(name) note("unloaded " .. name) end, 1)
+            m:RegSceneGameObjectByPath("Table", function(go) table_go = go end, function(key) note("unload " .. key) m:Begin() end)
+            m:RegSyncLoadGameObject("Props/cup", function(go) cup = go end, function(key) note("unload " .. key) end)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "begin.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        EngineObject.Destroy((SceneObject)lua.GetGlobal("table_go")!);
+        rig.Step(2);
+        lua.DoString("ok, why = pcall(function() scene:Unload() end)", "unload.lua");
+        rig.Step(2);
+        Assert.Equal(true, lua.GetGlobal("ok"));
+        Assert.Equal(["done", "unload Table", "unload Props/cup.prefab", "unloaded props"], Log(lua));
+        Assert.True(((SceneObject)lua.GetGlobal("cup")!).IsDestroyed);
+    }
+
     // The first object's callback disposes its module: the objects after it are unloaded, so they are not called back
     // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload; nor
     // is a module that a callback disposed during a tick.

@@ -221,7 +221,9 @@ public sealed partial class SceneModule : IDisposable
     {
         _disposedSinceBegin = true;
         _begin = false;
-        foreach (var obj in _loadingObjs)
+        // Over the lists as the disposal found them: an unload callback may begin the module again, which takes what
+        // its scene lost out of the loaded list, and the walk would then fail halfway, the rest never unloaded.
+        foreach (var obj in _loadingObjs.ToArray())
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.coroutine != null)
@@ -241,7 +243,7 @@ public sealed partial class SceneModule : IDisposable
             obj.made = false;
         }
 
-        foreach (var obj in _LoadedObjs)
+        foreach (var obj in _LoadedObjs.ToArray())
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.onUnloaded != null)
