@@ -199,6 +199,35 @@ public sealed class SceneModuleTests : IDisposable
         Assert.True(((SceneObject)lua.GetGlobal("cup")!).IsDestroyed);
     }
 
+    // An unload callback that registers its object anew, for the scene's next load: the registration went with the
+    // lists the disposal emptied after the callbacks, and the next load never found the table nor called it back.
+    [Fact]
+    public void AnObjectRegisteredAnewByItsUnloadCallbackLoadsWithTheNextLoad()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            m = scene:AddModule("props", nil, nil, 1)
+            local function keep(key)
+                note("unload " .. key)
+                m:RegSceneGameObjectByPath(key, function(go) note("again " .. go.Name) end, nil)
+            end
+            m:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, keep)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "keep.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        lua.DoString("scene:Unload()", "unload.lua");
+        rig.Step(3);
+        lua.DoString("""scene.checkLoadFinish = function() return m.state == 3 end scene.onLoaded = function() log[#log + 1] = "done again" end scene:Load()""", "reload.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done again"));
+        Assert.Equal(["table Table", "done", "unload Table", "again Table", "done again"], Log(lua));
+    }
+
     // The first object's callback disposes its module: the objects after it are unloaded, so they are not called back
     // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload; nor
     // is a module that a callback disposed during a tick.

@@ -223,7 +223,9 @@ public sealed partial class SceneModule : IDisposable
         _begin = false;
         // Over the lists as the disposal found them: an unload callback may begin the module again, which takes what
         // its scene lost out of the loaded list, and the walk would then fail halfway, the rest never unloaded.
-        foreach (var obj in _loadingObjs.ToArray())
+        var loading = _loadingObjs.ToArray();
+        var loaded = _LoadedObjs.ToArray();
+        foreach (var obj in loading)
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.coroutine != null)
@@ -243,7 +245,7 @@ public sealed partial class SceneModule : IDisposable
             obj.made = false;
         }
 
-        foreach (var obj in _LoadedObjs.ToArray())
+        foreach (var obj in loaded)
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.onUnloaded != null)
@@ -259,8 +261,11 @@ public sealed partial class SceneModule : IDisposable
             obj.made = false;
         }
 
-        _loadingObjs.Clear();
-        _LoadedObjs.Clear();
+        // What was unloaded goes; an object an unload callback registered anew stays for the next load (emptied
+        // with the rest, it was lost without a word).
+        bool Unloaded(Obj o) => Array.Exists(loading, u => ReferenceEquals(u, o)) || Array.Exists(loaded, u => ReferenceEquals(u, o));
+        _loadingObjs.RemoveAll(Unloaded);
+        _LoadedObjs.RemoveAll(Unloaded);
         if (_onModuleUnloaded != null)
         {
             Guarded(_onModuleUnloaded, moduleName, "its unload callback");
