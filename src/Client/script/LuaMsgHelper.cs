@@ -34,7 +34,7 @@ public class LuaMsgHelper
 
     /// <summary>
     /// Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing, which is
-    /// said. A bridge that is not a table, or an entry that is neither a function nor nil, is named in an error and
+    /// said. A bridge that is not a table, or an entry that is neither a function nor nil or cannot be read, is named in an error and
     /// left unbound; the good entries are bound all the same.
     /// </summary>
     public static void InitLuaFunc()
@@ -70,7 +70,18 @@ public class LuaMsgHelper
 
     private static LuaFunction? Bind(LuaTable bridge, string name)
     {
-        var entry = bridge[name];
+        object? entry;
+        try
+        {
+            entry = bridge[name];
+        }
+        catch (LuaException e)
+        {
+            // A bridge built as a strict class raises for the entries it leaves out: that one stays unbound, and the
+            // entries after it are still bound, or one missing handler left the game deaf to every later kind.
+            TDebug.logError("EventBridge.{0} is unreadable, its events are dropped: {1}", name, e.Message);
+            return null;
+        }
         if (entry is null or LuaFunction) return (LuaFunction?)entry;
         Release(entry);
         TDebug.logError("EventBridge.{0} is {1}, not a function: its events are dropped", name, Describe(entry));

@@ -170,6 +170,64 @@ public sealed class SceneModuleTests : IDisposable
         Assert.All(scene.objsModules, m => Assert.Empty(m.LoadedObjs));
     }
 
+    // An unload callback that begins its module again, while what the module found is gone with its scene: the
+    // disposal's walk over the loaded objects met a list that beginning had changed, and the unload raised a bare
+    // "collection was modified" with the cup it made left behind and the module's own unload never told.
+    [Fact]
+    public void AnUnloadCallbackThatBeginsTheModuleAgainLetsTheUnloadFinish()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            m = scene:AddModule("props", nil, function(name) note("unloaded " .. name) end, 1)
+            m:RegSceneGameObjectByPath("Table", function(go) table_go = go end, function(key) note("unload " .. key) m:Begin() end)
+            m:RegSyncLoadGameObject("Props/cup", function(go) cup = go end, function(key) note("unload " .. key) end)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "begin.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        EngineObject.Destroy((SceneObject)lua.GetGlobal("table_go")!);
+        rig.Step(2);
+        lua.DoString("ok, why = pcall(function() scene:Unload() end)", "unload.lua");
+        rig.Step(2);
+        Assert.Equal(true, lua.GetGlobal("ok"));
+        Assert.Equal(["done", "unload Table", "unload Props/cup.prefab", "unloaded props"], Log(lua));
+        Assert.True(((SceneObject)lua.GetGlobal("cup")!).IsDestroyed);
+    }
+
+    // An unload callback that registers its object anew, for the scene's next load: the registration went with the
+    // lists the disposal emptied after the callbacks, and the next load never found the table nor called it back.
+    [Fact]
+    public void AnObjectRegisteredAnewByItsUnloadCallbackLoadsWithTheNextLoad()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            m = scene:AddModule("props", nil, nil, 1)
+            local function keep(key)
+                note("unload " .. key)
+                m:RegSceneGameObjectByPath(key, function(go) note("again " .. go.Name) end, nil)
+            end
+            m:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, keep)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "keep.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        lua.DoString("scene:Unload()", "unload.lua");
+        rig.Step(3);
+        lua.DoString("""scene.checkLoadFinish = function() return m.state == 3 end scene.onLoaded = function() log[#log + 1] = "done again" end scene:Load()""", "reload.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done again"));
+        Assert.Equal(["table Table", "done", "unload Table", "again Table", "done again"], Log(lua));
+    }
+
     // The first object's callback disposes its module: the objects after it are unloaded, so they are not called back
     // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload; nor
     // is a module that a callback disposed during a tick.
@@ -462,12 +520,16 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
-    // An object's fields are the scripts' to write: one whose key was cleared, or whose load type was set to no
-    // load type, after it was registered stopped the scene's walk for good (the tick raised a bare "value missing",
-    // or passed the object over every frame). Each fails by name and is called back with nil; the scene loads on.
+    // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load
+    // type, or whose state was set to one no load is in, after it was registered stopped the scene's walk for good
+    // (the tick raised a bare "value missing", or passed the object over every frame). Each fails by name and is
+    // called back with nil; the scene loads on.
     [Theory]
     [InlineData("o.key = nil", "no path, tag or type name")]
     [InlineData("o.loadtype = 9", "no load type 9")]
+    [InlineData("o.state = 9", "state 9")]
+    [InlineData("o.state = 1", "state Loading")]
+    [InlineData("o.state = 5", "state Unloading")]
     public void AnObjectAScriptSpoiledAfterRegisteringFailsByNameAndTheSceneLoadsOn(string spoil, string said)
     {
         using var lua = new Orvella.Lua.LuaState();

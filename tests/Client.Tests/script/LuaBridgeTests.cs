@@ -410,6 +410,7 @@ public sealed class LuaBridgeTests
     [InlineData("EventBridge = 5", "EventBridge", false)]
     [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]
     [InlineData("EventBridge = { onLuaEventParse = say, onProtoMsgParse = {} }", "EventBridge.onProtoMsgParse", true)]
+    [InlineData("EventBridge = setmetatable({ onLuaEventParse = say }, { __index = function(_, k) error('no member ' .. k) end })", "EventBridge.onProtoMsgParse", true)]
     public void A_bad_bridge_entry_is_named_and_the_hub_still_reaches_the_scripts(string bridge, string named, bool delivered)
     {
         using var boot = new GameBoot(new Dictionary<string, string>

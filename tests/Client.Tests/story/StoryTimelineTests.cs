@@ -453,10 +453,15 @@ public class StoryTimelineReplyTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // The reply is named as the script wrote it: the text "1" read as the number 1, beside two choices, and a table
+    // or a boolean in the host's own words.
     [Theory]
-    [InlineData("5")]
-    [InlineData("'tea please'")]
-    public void AReplyThatNamesNoChoiceIsNamedAndTheQuestionStillStands(string reply)
+    [InlineData("5", "5")]
+    [InlineData("'tea please'", "\"tea please\"")]
+    [InlineData("'1'", "\"1\"")]
+    [InlineData("true", "true")]
+    [InlineData("{ 1 }", "a table")]
+    public void AReplyThatNamesNoChoiceIsNamedAndTheQuestionStillStands(string reply, string named)
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
@@ -464,7 +469,7 @@ public class StoryTimelineReplyTests
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
 
         stage.Run("LuaMsgHelper.onMessage('AskTea_response', " + reply + ")");
-        Assert.Contains(stage.Game.Lines, l => l.Contains("AskTea", System.StringComparison.Ordinal) && l.Contains("no choice", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("story question AskTea: the reply " + named + " names no choice", System.StringComparison.Ordinal));
         stage.Game.Rig.Step(30);
         Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
 

@@ -123,6 +123,17 @@ public sealed partial class SceneModule : IDisposable
                     {
                         Fail(obj);
                     }
+                    else if (obj.coroutine == null)
+                    {
+                        Spoilt(obj, "Loading with no load under way");
+                    }
+
+                    break;
+                case ObjLoadState.Unloading:
+                    if (!_disposing)
+                    {
+                        Spoilt(obj, "Unloading while its module loads");
+                    }
 
                     break;
                 case ObjLoadState.LoadFinishing:
@@ -141,6 +152,9 @@ public sealed partial class SceneModule : IDisposable
                         CallBack(obj, null);
                     }
 
+                    break;
+                default:
+                    Spoilt(obj, ((int)obj.state).ToString(System.Globalization.CultureInfo.InvariantCulture));
                     break;
             }
         }
@@ -207,7 +221,11 @@ public sealed partial class SceneModule : IDisposable
     {
         _disposedSinceBegin = true;
         _begin = false;
-        foreach (var obj in _loadingObjs)
+        // Over the lists as the disposal found them: an unload callback may begin the module again, which takes what
+        // its scene lost out of the loaded list, and the walk would then fail halfway, the rest never unloaded.
+        var loading = _loadingObjs.ToArray();
+        var loaded = _LoadedObjs.ToArray();
+        foreach (var obj in loading)
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.coroutine != null)
@@ -227,7 +245,7 @@ public sealed partial class SceneModule : IDisposable
             obj.made = false;
         }
 
-        foreach (var obj in _LoadedObjs)
+        foreach (var obj in loaded)
         {
             obj.state = ObjLoadState.Unloading;
             if (obj.onUnloaded != null)
@@ -243,8 +261,11 @@ public sealed partial class SceneModule : IDisposable
             obj.made = false;
         }
 
-        _loadingObjs.Clear();
-        _LoadedObjs.Clear();
+        // What was unloaded goes; an object an unload callback registered anew stays for the next load (emptied
+        // with the rest, it was lost without a word).
+        bool Unloaded(Obj o) => Array.Exists(loading, u => ReferenceEquals(u, o)) || Array.Exists(loaded, u => ReferenceEquals(u, o));
+        _loadingObjs.RemoveAll(Unloaded);
+        _LoadedObjs.RemoveAll(Unloaded);
         if (_onModuleUnloaded != null)
         {
             Guarded(_onModuleUnloaded, moduleName, "its unload callback");
@@ -446,6 +467,34 @@ public sealed partial class SceneModule : IDisposable
         {
             Log.Exception(e, "scene module " + moduleName + ": " + what);
         }
+    }
+
+    // The state is the scripts' to write too: one that no load is in (none of the states, loading with nothing under
+    // way, unloading in a module that is not) was passed over at every tick and held the module loading for good. The
+    // object fails by name, as a missing one does, and lets go of what it held. One a callback has taken out of the
+    // list already is left alone.
+    private void Spoilt(Obj obj, string state)
+    {
+        if (!_loadingObjs.Exists(o => ReferenceEquals(o, obj)))
+        {
+            return;
+        }
+
+        Log.Error("scene module " + moduleName + ": " + obj + " is in state " + state + "; it is dropped as not found");
+        if (obj.coroutine != null)
+        {
+            AsyncResLoader.StopLoad(obj.coroutine);
+        }
+
+        Fail(obj);
+        GiveSyncUnit(obj);
+        if (obj.go && obj.made)
+        {
+            EngineObject.Destroy(obj.go);
+        }
+
+        obj.go = null;
+        obj.made = false;
     }
 
     private void Fail(Obj obj)

@@ -74,11 +74,23 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
             return;
         }
         // A reply that leads nowhere is the script's mistake: it is named, and the question stands for a right one.
-        TDebug.logError("story question " + msg + ": the reply " + (Convert.ToString(result, System.Globalization.CultureInfo.InvariantCulture) ?? "nil") +
+        TDebug.logError("story question " + msg + ": the reply " + Reply(result) +
             " names no choice (" + (nextKeys?.Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " choices with markers)");
         listener = OnResponse;
         LuaMsgHelper.RegMessageListener(Key, listener);
     }
+
+    // The reply as the script wrote it: the text "1" is not the number 1, and a table is no host object.
+    private static string Reply(object? result) => result switch
+    {
+        null => "nil",
+        bool b => b ? "true" : "false",
+        string text => "\"" + text + "\"",
+        Orvella.Lua.LuaTable => "a table",
+        Orvella.Lua.LuaFunction => "a function",
+        IConvertible number when result.GetType().IsPrimitive => number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => Engine.Text.Article.With(result.GetType().Name),
+    };
 
     // The question stops listening before the scripts hear it is over: an answer they give as they close it (a
     // panel reporting its default) would otherwise still move the shared director's playhead, and a timeline
