@@ -194,6 +194,7 @@ public class ErrorTests
     [InlineData("c.Numbers[-1] = 1", "index -1 out of range (0..2, counted from 0)")]
     [InlineData("c.Numbers[0.5] = 1", "index 0.5 out of range (0..2, counted from 0)")]
     [InlineData("c:NameOfAny(7)", "Calculator.NameOfAny: a value has the wrong type: got number where Orvella.Lua.Tests.Fixtures.Calculator is needed")]
+    [InlineData("c:NameOfAny(c.Array3)", "Calculator.NameOfAny: a value has the wrong type: got number[] where Orvella.Lua.Tests.Fixtures.Calculator is needed")]
     [InlineData("c:Reserve(-1)", "Calculator.Reserve: argument #2 (count): count ('-1') must be a non-negative value.")]
     [InlineData("c:Greet('x', 1e300)", "Calculator.Greet: argument #3 expected a whole number from -2147483648 to 2147483647, got 1e+300")]
     [InlineData("c:Greet('x', 0/0)", "Calculator.Greet: argument #3 expected a whole number from -2147483648 to 2147483647, got NaN")]

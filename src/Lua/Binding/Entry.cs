@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -184,6 +185,12 @@ internal static unsafe class Entry
         "System.Boolean" => "boolean",
         "Orvella.Lua.LuaTable" => "table",
         "Orvella.Lua.LuaFunction" => "function",
-        _ => clrName,
+        _ => TypeNamed(clrName) is { } type ? TypeNames.Of(type) : clrName,
     };
+
+    // The cast's text spells a generic or an array as the host does ("List`1[System.Int32]"); the type it names is
+    // found again so that it reads as the binding's other errors do.
+    private static Type? TypeNamed(string clrName) =>
+        Type.GetType(clrName, throwOnError: false)
+        ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(clrName, throwOnError: false)).FirstOrDefault(t => t != null);
 }
