@@ -423,7 +423,7 @@ public static class MsgHelper
                 {
                     null => null,
                     byte[] bytes => bytes,
-                    _ => throw new InvalidCastException("Tag typeBytes takes a byte array, not a " + value.GetType().Name),
+                    _ => throw new ArgumentException("a " + KindOf(value) + " cannot go as " + tag),
                 });
                 break;
             case ArgType.typeBool:
@@ -433,7 +433,7 @@ public static class MsgHelper
             case ArgType.typeProto:
                 if (value is not RawProto raw)
                 {
-                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : "a " + value.GetType().Name));
+                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : "a " + KindOf(value)));
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)
