@@ -85,6 +85,7 @@ public class LuaMsgHelper
         bool => "a boolean",
         double or float or long or int => "a number",
         LuaTable => "a table",
+        LuaFunction => "a function",
         _ => "a " + value.GetType().Name,
     };
 
