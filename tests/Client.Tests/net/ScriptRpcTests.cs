@@ -157,7 +157,7 @@ public sealed class ScriptRpcTests : IDisposable
         // An awaited call is refused at its send, not failed later as though the network could not take it.
         Assert.Equal(false, lua.GetGlobal("okAwaited"));
         var awaited = (string)lua.GetGlobal("awaited")!;
-        Assert.Contains("Rpc add: argument 2: Unknow msg info", awaited, StringComparison.Ordinal);
+        Assert.Contains("Rpc add: argument 2: Unknow msg info , msg type is [table]", awaited, StringComparison.Ordinal);
         Assert.All(new[] { typed, (string)lua.GetGlobal("untyped")!, awaited }, e => Assert.DoesNotContain("Exception", e, StringComparison.Ordinal));
         game.Rig.Step();
         Assert.Empty(Results);

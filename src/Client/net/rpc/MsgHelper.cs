@@ -267,8 +267,9 @@ public static class MsgHelper
     private static void WriteRecord(MMStream stream, object value)
     {
         var name = value.GetType().Name;
+        // A script's table or function is no record: it is named as the script wrote it, not by the host's class.
         var info = MsgService.Instance.GetMsgByName(name)
-            ?? throw new NotSupportedException("Unknow msg info , msg type is [" + name + "]");
+            ?? throw new NotSupportedException("Unknow msg info , msg type is [" + KindOf(value) + "]");
         stream.WriteByte((byte)ArgType.typeProto);
         stream.WriteUInt16((ushort)info.Id);
         var lengthAt = stream.WPos;
