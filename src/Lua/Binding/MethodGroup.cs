@@ -87,8 +87,10 @@ internal sealed class Candidate
 
     public override string ToString()
     {
-        var names = Parameters.Where(p => !p.IsOut).Select(p => (p.IsDefined(typeof(ParamArrayAttribute), false) ? "..." : "")
-            + TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+        // A trailing array is given as spread values, so it reads "...number[]", not "...table of number".
+        var names = Parameters.Where(p => !p.IsOut).Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)
+            ? "..." + TypeNames.Of(p.ParameterType)
+            : TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
         return "(" + string.Join(", ", names) + ")";
     }
 }
