@@ -183,6 +183,22 @@ public class BindingTests
         Assert.Equal(expected, value);
     }
 
+    // An object that never said what it is printed the host's spelling of its type: "List`1[System.Int32]".
+    [Theory]
+    [InlineData("c.Numbers", "System.Collections.Generic.List<number>")]
+    [InlineData("c.Scores", "System.Collections.Generic.Dictionary<string,number>")]
+    [InlineData("c.Array3", "number[]")]
+    [InlineData("c", "Orvella.Lua.Tests.Fixtures.Calculator")]
+    [InlineData("c.Position", "(0, 0)")]
+    [InlineData("c.Transform", "function(number) → number")]
+    [InlineData("c.Changed", "function(string)")]
+    [InlineData("(function() c.Kept = function(v) return v end; return c.Kept end)()", "function(number) → number")]
+    public void AnObjectPrintsItsOwnTextOrTheNameItsErrorsGiveIt(string expression, string expected)
+    {
+        using var t = new TestState();
+        Assert.Equal(expected, t.State.DoString(C + "local c = C()\nreturn tostring(" + expression + ")")[0]);
+    }
+
     [Fact]
     public void CollectionsStayLiveAndIterate()
     {

@@ -240,6 +240,19 @@ public class ModuleTests
         Assert.Equal(Convert.ToHexString(expected.ToArray()).ToLowerInvariant(), encoded);
     }
 
+    // A field of the wrong kind is told in the script's words: a map is a table, bytes are a string.
+    [Theory]
+    [InlineData("{ prices = 5 }", "field BagRecord.prices expected table of string to number, got number")]
+    [InlineData("{ blob = 5 }", "field BagRecord.blob expected string, got number")]
+    public void PbEncodeNamesAFieldOfTheWrongKindInTheScriptsWords(string table, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        var error = t.Error($"require('pb').encode('BagRecord', {table})");
+        Assert.Contains(fault, error);
+        Assert.DoesNotContain("System.", error);
+    }
+
     // A misspelt field was left out of the message without a word; the record and the key are named instead.
     [Theory]
     [InlineData("{ ownr = 1 }", "BagRecord has no field 'ownr'")]

@@ -96,6 +96,7 @@ public class LuaMsgHelper
         bool => "a boolean",
         double or float or long or int => "a number",
         LuaTable => "a table",
+        LuaFunction => "a function",
         _ => Engine.Text.Article.With(value.GetType().Name),
     };
 

@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -48,13 +49,34 @@ internal static unsafe class Entry
         }
         catch (Exception e)
         {
-            return Fail(L, callable, e);
+            return callable?.Owner == ProxyOwner && AsMember(state, L, callable, e) is var (member, fault)
+                ? Fail(L, member, fault)
+                : Fail(L, callable, e);
         }
         finally
         {
             state.Depth--;
             state.CurrentL = savedL;
         }
+    }
+
+    private static readonly string ProxyOwner = TypeNames.Full(typeof(EventProxy));
+
+    // A member that holds functions is called, added to and taken from through a stand-in of the binding's own;
+    // its failures name the member the script wrote, and the stand-in's operator overloads mean nothing to it.
+    private static (Callable, Exception)? AsMember(LuaState state, IntPtr L, Callable callable, Exception e)
+    {
+        var proxy = Marshaller.UserdataObject(state, L, 1) as EventProxy ?? Marshaller.UserdataObject(state, L, 2) as EventProxy;
+        if (proxy == null)
+            return null;
+        var member = new Callable(proxy.OwnerName, proxy.MemberName, callable.Invoke);
+        if (callable.Member is "op_Addition" or "op_Subtraction" && Unwrap(e) is LuaArgumentException)
+        {
+            int other = Marshaller.UserdataObject(state, L, 1) is EventProxy ? 2 : 1;
+            return (member, new LuaArgumentException((callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ")
+                + Marshaller.LuaTypeOf(state, L, other)));
+        }
+        return (member, e);
     }
 
     private static int Fail(IntPtr L, Callable? callable, Exception e)
@@ -184,6 +206,12 @@ internal static unsafe class Entry
         "System.Boolean" => "boolean",
         "Orvella.Lua.LuaTable" => "table",
         "Orvella.Lua.LuaFunction" => "function",
-        _ => clrName,
+        _ => TypeNamed(clrName) is { } type ? TypeNames.Of(type) : clrName,
     };
+
+    // The cast's text spells a generic or an array as the host does ("List`1[System.Int32]"); the type it names is
+    // found again so that it reads as the binding's other errors do.
+    private static Type? TypeNamed(string clrName) =>
+        Type.GetType(clrName, throwOnError: false)
+        ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(clrName, throwOnError: false)).FirstOrDefault(t => t != null);
 }

@@ -21,6 +21,11 @@ public sealed class EventProxy
 
     internal bool IsEvent => member is EventInfo;
 
+    /// <summary>The class and member as a script names them, for errors.</summary>
+    internal string OwnerName => TypeNames.Full(target?.GetType() ?? member.DeclaringType!);
+
+    internal string MemberName => member.Name;
+
     internal Type DelegateType => member switch
     {
         EventInfo e => e.EventHandlerType!,

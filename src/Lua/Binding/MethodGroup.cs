@@ -87,9 +87,9 @@ internal sealed class Candidate
 
     public override string ToString()
     {
-        // A params array is given as loose values, so it reads as "...T", not as a table.
+        // A trailing array is given as spread values, so it reads "...number[]", not "...table of number".
         var names = Parameters.Where(p => !p.IsOut).Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)
-            ? "..." + TypeNames.Expected(p.ParameterType.GetElementType()!)
+            ? "..." + TypeNames.Of(p.ParameterType)
             : TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
         return "(" + string.Join(", ", names) + ")";
     }

@@ -172,7 +172,10 @@ internal static class RawFunctions
             null => "null",
             long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture),
             IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-            _ => o.ToString() ?? TypeNames.Full(o.GetType()),
+            // A member holding a function shows what it is called with; an object that never said what it is
+            // shows the name its errors give it, not the host's spelling of a generic type.
+            EventProxy p => TypeNames.Expected(p.DelegateType),
+            _ => o.ToString() is { } text && text != o.GetType().ToString() ? text : TypeNames.Of(o.GetType()),
         });
         return 1;
     }

@@ -17,7 +17,7 @@ internal static class TypeNames
         if (t == typeof(bool))
             return "boolean";
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate))
-            return t == typeof(LuaFunction) ? "function" : "function (" + Full(t) + ")";
+            return t == typeof(LuaFunction) || t.GetMethod("Invoke") is null ? "function" : Expected(t);
         if (t == typeof(LuaTable))
             return "table";
         return Full(t);
@@ -53,8 +53,10 @@ internal static class TypeNames
         if (t.IsGenericParameter)
             return t.Name;
         // An array of a nested type is no nested type itself: its name must still go through the declaring type.
+        // Elements are named as scripts know them (number[], not System.Int32[]); a byte array keeps its own name, as
+        // it is neither a list of numbers to scripts nor always a string.
         if (t.IsArray)
-            return Full(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+            return (t == typeof(byte[]) ? Full(typeof(byte)) : Of(t.GetElementType()!)) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         string name = t.IsNested && t.DeclaringType != null ? Full(t.DeclaringType) + "." + t.Name : (t.Namespace == null ? t.Name : t.Namespace + "." + t.Name);
         int tick = name.IndexOf('`');
         if (tick >= 0)

@@ -261,7 +261,7 @@ internal static class PbModule
             var number = lua_tonumber(L, -1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
-        throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+        throw new LuaArgumentException($"field {path} expected {TypeNames.Expected(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
 
     private static void RefuseStrangeEntries(IntPtr L, int table, string path, Type keyType, Type valueType)

@@ -122,11 +122,16 @@ public sealed class MaterialPropertySetterTests : IDisposable
             for i = 1, 3 do a:SetMatProperty("_Blend", 0.5, 0) end
             a:SetMatProperty("_Blend", "half")
             a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))
+            a:SetMatProperty("_Blend", { 0.5 })
+            a:SetMatProperty("_Blend", function() return 0.5 end)
             """);
         var told = rig.Logs.Where(l => l.Text.StartsWith("MaterialPropertySetter.SetMatProperty", StringComparison.Ordinal)).Select(l => l.Text).ToList();
-        Assert.Equal(2, told.Count);
+        Assert.Equal(4, told.Count);
         Assert.Contains("\"_Blend\" was given a number, which sets nothing", told[0], StringComparison.Ordinal);
         Assert.Contains("\"_Blend\" was given a string", told[1], StringComparison.Ordinal);
+        // A table and a function are told as the script wrote them, not by the host's classes for them.
+        Assert.Contains("\"_Blend\" was given a table", told[2], StringComparison.Ordinal);
+        Assert.Contains("\"_Blend\" was given a function", told[3], StringComparison.Ordinal);
         Assert.Equal(0f, a.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
     }
 

@@ -151,13 +151,13 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.Equal(false, lua.GetGlobal("okTyped"));
         var typed = (string)lua.GetGlobal("typed")!;
         Assert.Contains("rpc serial error: upload, argument 2 (typeBytes)", typed, StringComparison.Ordinal);
-        Assert.Contains("not a String", typed, StringComparison.Ordinal);
+        Assert.EndsWith("a string cannot go as typeBytes", typed, StringComparison.Ordinal);
         Assert.Equal(false, lua.GetGlobal("okUntyped"));
         Assert.Contains("rpc serial error: untyped, argument 2: Unknow msg info", (string)lua.GetGlobal("untyped")!, StringComparison.Ordinal);
         // An awaited call is refused at its send, not failed later as though the network could not take it.
         Assert.Equal(false, lua.GetGlobal("okAwaited"));
         var awaited = (string)lua.GetGlobal("awaited")!;
-        Assert.Contains("Rpc add: argument 2: Unknow msg info", awaited, StringComparison.Ordinal);
+        Assert.Contains("Rpc add: argument 2: Unknow msg info , msg type is [table]", awaited, StringComparison.Ordinal);
         Assert.All(new[] { typed, (string)lua.GetGlobal("untyped")!, awaited }, e => Assert.DoesNotContain("Exception", e, StringComparison.Ordinal));
         game.Rig.Step();
         Assert.Empty(Results);
@@ -214,6 +214,10 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeString", "{}", "a table cannot go as typeString")]
     [InlineData("typeString", "print", "a function cannot go as typeString")]
     [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
+    [InlineData("typeBytes", "{}", "a table cannot go as typeBytes")]
+    [InlineData("typeBytes", "'abc'", "a string cannot go as typeBytes")]
+    [InlineData("typeProto", "{}", "Tag typeProto takes a RawProto, not a table")]
+    [InlineData("typeProto", "'abc'", "Tag typeProto takes a RawProto, not a string")]
     public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string tag, string value, string said)
     {
         lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType." + tag + ")) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");

@@ -143,6 +143,17 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.Equal(new[] { "event ping" }, boot.Lines);
     }
 
+    // The bridge's kind is told as the script wrote it, not by the host's class for a function.
+    [Fact]
+    public void A_bridge_that_is_a_function_is_told_as_one()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = function() end\nfunction Main() end",
+        });
+        Assert.Single(boot.Lines, l => l == "EventBridge is a function, not a table: no hub event reaches the scripts");
+    }
+
     [Fact]
     public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
     {

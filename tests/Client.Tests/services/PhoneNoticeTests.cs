@@ -290,7 +290,7 @@ public sealed class PhoneNoticeTests
 
         // A wrong call names the buttons by their own class: an array's name used to lose the class it is nested in.
         var wrong = (string)boot.Lua.DoString("return select(2, pcall(Common.MobileNative.LocalNotification.SendNotification, 1.9, 'Soon', 'now', Engine.Color32(1, 1, 1, 1)))")[0]!;
-        Assert.Contains("(System.TimeSpan, string, string, Engine.Color32, boolean, boolean, boolean, string, string, string, ...Common.MobileNative.LocalNotification.Action)", wrong, StringComparison.Ordinal);
+        Assert.Contains("(System.TimeSpan, string, string, Engine.Color32, boolean, boolean, boolean, string, string, string, ...Common.MobileNative.LocalNotification.Action[])", wrong, StringComparison.Ordinal);
 
         boot.Rig.StepSeconds(2.5);
         Assert.Equal(new[] { "Soon", "Water" }, boot.Phone.Device.ReadOutput("notifications")

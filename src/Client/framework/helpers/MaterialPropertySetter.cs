@@ -111,6 +111,8 @@ public class MaterialPropertySetter : SceneBehaviour
             double => "a number",
             string => "a string",
             bool => "a boolean",
+            LuaTable => "a table",
+            LuaFunction => "a function",
             _ => Engine.Text.Article.With(value.GetType().Name),
         };
         if (!_toldKinds.Add((propertyName ?? "", kind))) return;

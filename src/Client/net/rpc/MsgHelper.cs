@@ -267,8 +267,9 @@ public static class MsgHelper
     private static void WriteRecord(MMStream stream, object value)
     {
         var name = value.GetType().Name;
+        // A script's table or function is no record: it is named as the script wrote it, not by the host's class.
         var info = MsgService.Instance.GetMsgByName(name)
-            ?? throw new NotSupportedException("Unknow msg info , msg type is [" + name + "]");
+            ?? throw new NotSupportedException("Unknow msg info , msg type is [" + KindOf(value) + "]");
         stream.WriteByte((byte)ArgType.typeProto);
         stream.WriteUInt16((ushort)info.Id);
         var lengthAt = stream.WPos;
@@ -423,7 +424,7 @@ public static class MsgHelper
                 {
                     null => null,
                     byte[] bytes => bytes,
-                    _ => throw new InvalidCastException("Tag typeBytes takes a byte array, not a " + value.GetType().Name),
+                    _ => throw new ArgumentException("a " + KindOf(value) + " cannot go as " + tag),
                 });
                 break;
             case ArgType.typeBool:
@@ -433,7 +434,7 @@ public static class MsgHelper
             case ArgType.typeProto:
                 if (value is not RawProto raw)
                 {
-                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : Engine.Text.Article.With(value.GetType().Name)));
+                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : Engine.Text.Article.With(KindOf(value))));
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)
