@@ -44,7 +44,7 @@ public static class FrameLoop
         EngineStatics.Register(static () =>
         {
             failures = null;
-            Inert = null;
+            inert = null;
         });
         Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
@@ -65,7 +65,16 @@ public static class FrameLoop
     /// host sets it. Such a tick is unplugged the first time a frame meets it: a script's tick left plugged in
     /// would outlive its machine, one more after each relaunch, called at every frame for nothing.
     /// </summary>
-    public static Func<Delegate, bool>? Inert { get; set; }
+    public static Func<Delegate, bool>? Inert
+    {
+        get => inert;
+        // Open to scripts as every public member is, and so taken once: a script's hook that called every tick inert
+        // unplugged the engine's own at the next frame, and one that raised stopped the frame before any tick ran.
+        set => inert = inert is null || Equals(inert, value) ? value
+            : throw new InvalidOperationException("FrameLoop.Inert is set by the script host alone, and can't be replaced");
+    }
+
+    private static Func<Delegate, bool>? inert;
 
     /// <summary>The stage running now, or null between frames.</summary>
     public static FrameStage? CurrentStage { get; private set; }
