@@ -294,6 +294,16 @@ public class ModuleTests
         Assert.Equal("x", t.Eval("require('pb').decode('LabelRecord', require('pb').encode('LabelRecord', { labels = { [7] = 'x', [8.0] = 'y' } })).labels[7]"));
     }
 
+    // A map field given no table named the map by its C# type with its generic arguments, as a list field does not.
+    [Fact]
+    public void PbEncodeSaysATableIsExpectedWhereAMapIsGivenNone()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.Contains("field BagRecord.prices expected table of string to number, got number", t.Error("require('pb').encode('BagRecord', { prices = 3 })"));
+        Assert.Contains("field BagRecord.prices expected table of string to number, got string", t.Error("require('pb').encode('BagRecord', { prices = 'a😀b' })"));
+    }
+
     // A map's text keys and values went out with U+FFFD in place of a broken character, through the table conversion.
     [Fact]
     public void PbEncodeRefusesMapTextThatIsNoUtf8()

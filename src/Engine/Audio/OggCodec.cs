@@ -17,13 +17,16 @@ public static class OggCodec
             var all = new List<float>();
             var buffer = new float[reader.Channels * 4096];
             var rate = reader.SampleRate;
+            // Under the least rate the size is never judged while decoding, and the rate was refused only once every
+            // sample was held: refused before the first one, in the words it is refused in after.
+            if (rate < AudioClip.MinimumSourceRate) return AudioClip.FromInterleaved(name, ReadOnlySpan<float>.Empty, rate, reader.Channels);
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
                 all.AddRange(buffer.AsSpan(0, read));
                 // Silence packs into a few bytes a second, so a small file can hold hours: refuse as soon as the
                 // sound passes the limit rather than after holding all of it.
-                if (rate >= AudioClip.MinimumSourceRate && AudioClip.TooLong(name, all.Count / reader.Channels, rate) is { } refusal) throw refusal;
+                if (AudioClip.TooLong(name, all.Count / reader.Channels, rate) is { } refusal) throw refusal;
             }
             return AudioClip.FromInterleaved(name, all.ToArray(), reader.SampleRate, reader.Channels);
         }

@@ -44,7 +44,7 @@ public static class FrameLoop
         EngineStatics.Register(static () =>
         {
             failures = null;
-            Inert = null;
+            inert = null;
         });
         Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
@@ -67,7 +67,15 @@ public static class FrameLoop
     /// interface, not a function, so that no script can make one: a script's test would decide which of the
     /// engine's own ticks run.
     /// </summary>
-    public static IInertTicks? Inert { get; set; }
+    public static IInertTicks? Inert
+    {
+        get => inert;
+        // Taken once: a script that set it to nil would turn the unplugging off.
+        set => inert = inert is null || ReferenceEquals(inert, value) ? value
+            : throw new InvalidOperationException("FrameLoop.Inert is set by the script host alone, and can't be replaced");
+    }
+
+    private static IInertTicks? inert;
 
     /// <summary>The stage running now, or null between frames.</summary>
     public static FrameStage? CurrentStage { get; private set; }

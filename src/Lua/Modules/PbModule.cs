@@ -261,6 +261,7 @@ internal static class PbModule
             var number = lua_tonumber(L, -1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
+        // A map is given as a table, as a list is: its C# name is no help to the one who wrote the script.
         throw new LuaArgumentException($"field {path} expected {TypeNames.Expected(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
 

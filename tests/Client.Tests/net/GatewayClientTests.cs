@@ -148,10 +148,15 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(gateway.ReceiveBytes, net.TotalReceiveBytes);
     }
 
-    [Fact]
-    public void MissingCipherKeysFailTheLoginByName()
+    // A key given as blanks is missing too, said in other words: the login took only the words of one left out, and
+    // the blank one escaped from the login call instead of failing the login.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("   ")]
+    public void MissingCipherKeysFailTheLoginByName(string? key)
     {
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        if (key is null) AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        else AppSettings.Set(XorEncrypt.EncryptKeySetting, key);
         net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Assert.Contains("net.encryptKey", Assert.Single(log), StringComparison.Ordinal);
     }

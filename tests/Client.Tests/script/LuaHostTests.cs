@@ -235,6 +235,31 @@ public sealed class LuaHostTests
         AssertClosedMachinesGone(closed);
     }
 
+    // The host's test for a closed machine's tick is as open to scripts as the rest of the engine: replaced by one
+    // that called every tick inert, the frame unplugged its own input, starts and updates, and one that raised
+    // stopped each frame before any tick ran. A script can't replace it, and hears so.
+    [Theory]
+    [InlineData("function(d) return true end")]
+    [InlineData("function(d) error('no') end")]
+    [InlineData("nil")]
+    public void A_script_cannot_replace_the_frames_test_for_closed_ticks(string hook)
+    {
+        using var clean = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        clean.Rig.Step();
+        var ticks = FrameLoop.Describe(FrameStage.Update).Count;
+        clean.Dispose();
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() local ok, err = pcall(function() Engine.FrameLoop.Inert = " + hook + " end) TDebug.logInfo('replaced ' .. tostring(ok) .. ': ' .. tostring(err)) end",
+        });
+        boot.Rig.Step(3);
+        // A function is no test the frame takes at all; nil is refused by the setter.
+        var said = Assert.Single(boot.Lines, l => l.StartsWith("replaced false", System.StringComparison.Ordinal));
+        Assert.Contains(hook == "nil" ? "FrameLoop.Inert is set by the script host alone" : "got function", said, System.StringComparison.Ordinal);
+        Assert.Equal(ticks, FrameLoop.Describe(FrameStage.Update).Count);
+        Assert.NotEmpty(FrameLoop.Describe(FrameStage.Input));
+    }
+
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
     // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
     [Fact]

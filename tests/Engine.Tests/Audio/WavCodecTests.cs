@@ -68,4 +68,23 @@ public class WavCodecTests
         var seconds = double.Parse(e.Message.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 2796, 2801);
     }
+
+    // Under the least sample rate the size was never judged while decoding, and the rate only after it: ten minutes
+    // of silence at 999 Hz are 8 KB of Ogg, so a few megabytes could still ask for any amount of memory before the
+    // refusal. The rate is refused before a sample is decoded.
+    [Fact]
+    public void An_ogg_under_the_least_sample_rate_is_refused_before_it_is_decoded()
+    {
+        using var packed = typeof(WavCodecTests).Assembly.GetManifestResourceStream("SilenceUnderTheLeastRate.ogg.gz")!;
+        using var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress);
+        using var ogg = new MemoryStream();
+        gzip.CopyTo(ogg);
+        var bytes = ogg.ToArray();
+        Assert.Throws<InvalidDataException>(() => OggCodec.Decode("music/low.ogg", bytes));
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => OggCodec.Decode("music/low.ogg", bytes));
+        Assert.InRange(System.GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains("music/low.ogg", e.Message, System.StringComparison.Ordinal);
+        Assert.Contains("at least 1000 Hz", e.Message, System.StringComparison.Ordinal);
+    }
 }

@@ -171,7 +171,8 @@ public class Terrel : BaseTerrel, ITerrel
         {
             XorEncrypt.LoadFromSettings("login");
         }
-        catch (Exception ex) when (ex is Engine.SettingMissingException or FormatException or ArgumentException)
+        // A key given as blanks is said missing as an invalid operation: it escaped from the login call.
+        catch (Exception ex) when (ex is Engine.SettingMissingException or FormatException or ArgumentException or InvalidOperationException)
         {
             TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
             return;

@@ -219,8 +219,11 @@ public class CallCamera : SceneBehaviour
         OwnTexture()?.Play();
     }
 
+    // Known by the texture itself, still in its slot, not by the camera's place in the list: an open that found no
+    // camera since (the permission taken back, every camera unplugged) let go of the places, and the picture still
+    // running was then no one's to close.
     private WebCamTexture? OwnTexture()
-        => current != -1 && opened is not null && ReferenceEquals(GetCurrent_WebCamTexture(), opened) ? opened : null;
+        => opened is not null && (ReferenceEquals(mWebcamTexBack, opened) || ReferenceEquals(mWebcamTexFront, opened)) ? opened : null;
 
     public void ChangeCamera()
     {

@@ -90,6 +90,30 @@ public sealed class DeviceCameraTests
         Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
     }
 
+    // An open that finds no camera (the permission taken back, or every camera unplugged) left the picture opened
+    // before it running, and the panel no longer knew it for its own: closing it, or destroying the panel, left the
+    // camera on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_open_that_finds_no_camera_leaves_the_one_running_closable(bool unplugged)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var back = CallCamera.BackTexture!;
+        Assert.True(back.isPlaying);
+        if (unplugged) WebCams.Devices = () => System.Array.Empty<WebCamDevice>();
+        else phone.Device.Set("permission.camera", "denied");
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("cam:CloseCamera()");
+        Assert.False(back.isPlaying);
+        Assert.Null(SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.rawImg_CamTexture!.Texture);
+    }
+
     [Fact]
     public void ARefusedPermissionOpensNothingButStillCallsBack()
     {

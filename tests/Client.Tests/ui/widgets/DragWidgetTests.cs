@@ -361,6 +361,26 @@ public sealed class DragWidgetTests
         Assert.Equal(2, boot.Rig.Errors.Count(e => e.Contains("its model function", System.StringComparison.Ordinal)));
     }
 
+    // Replaced by one that works, or by none, the failing function never failed again to be let go, and stayed held.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_model_function_replaced_by_a_working_one_or_none_is_let_go(bool working)
+    {
+        using var boot = EmptyGame();
+        boot.Rig.Step();
+        var follower = new SceneObject("Icon").AddComponent<Drag3DFollower>();
+        var press = new PointerEventData(new SceneObject("Events").AddComponent<EventSystem>());
+        var replaced = BeginWithFailingModel(follower, press);
+        follower.OnEndDrag(press);
+        follower.getModelFunc = working ? () => null : null;
+        follower.OnBeginDrag(press);
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        System.GC.Collect();
+        Assert.False(replaced.IsAlive);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static System.WeakReference BeginWithFailingModel(Drag3DFollower follower, PointerEventData press)
     {

@@ -59,6 +59,8 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     // one without a model, which is ignored.
     private bool FindModel()
     {
+        // A failing one replaced since by one that works, or by none, is let go too: it never fails again to be.
+        ForgetReplaced();
         if (!model && getModelFunc is { } find)
         {
             try
@@ -205,6 +207,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         {
             callback(model!, name, previous);
             failingOver?.RanThrough(callback);
+            ForgetReplaced();
         }
         catch (Exception ex)
         {
@@ -215,7 +218,13 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
 
     // A failing function the scripts have since replaced is let go: held, it would keep its script function, and
     // so its Lua machine, for the follower's life.
-    private void ForgetReplaced() => failingOver?.Prune(s => Equals(s, getModelFunc) || Equals(s, onDraging));
+    // Asked at each step of a drag: it costs nothing while no failure is remembered, and allocates nothing after.
+    private void ForgetReplaced()
+    {
+        if (failingOver is { IsEmpty: false } failing) failing.Prune(keepCurrent ??= s => Equals(s, getModelFunc) || Equals(s, onDraging));
+    }
+
+    private Func<object, bool>? keepCurrent;
 
     public void OnEndDrag(PointerEventData e) => EndDrag(e);
 
