@@ -108,6 +108,25 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
     }
 
+    // A window minimised at the start (or squeezed to a sliver) reports a client area a pixel high or none: its frames
+    // stop at the widest side a device makes, so an ordinary height fits, the stored one and the start's own lowering
+    // alike. Counted by the window's shape instead, every height was refused and the start ended there.
+    [Fact]
+    public void A_minimised_window_still_takes_the_stored_height_and_the_starts_own()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=1280\nrenderHeight=720\n");
+        Screen.SetWindowSize(2340, 0);
+        VideoSettings.Initialize();
+        Assert.Equal(720, Screen.Height);
+        Assert.InRange(Screen.Width, 1, Screen.MaxFrameSide);
+        Assert.DoesNotContain(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+        QualityHelper.SetResolution(1000);
+        Assert.Equal(1000, Screen.Height);
+        Screen.SetWindowSize(2340, 1080);
+        Assert.Equal((2167, 1000), (Screen.Width, Screen.Height));
+    }
+
     [Fact]
     public void A_key_given_twice_is_named_and_its_later_value_holds()
     {
