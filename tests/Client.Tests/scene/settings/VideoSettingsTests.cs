@@ -80,6 +80,19 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.True(said.Length < 400, said.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The same long line repeated down a damaged file reads as one key given again and again: each repeat was told,
+    // whole, a megabyte of log a line.
+    [Fact]
+    public void A_long_key_repeated_down_the_file_is_told_once_by_its_start()
+    {
+        var line = new string('k', 100_000) + "=1\n";
+        VideoSettings.LoadFromString("[Other]\n" + string.Concat(Enumerable.Repeat(line, 50)));
+        var said = Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains("is given again", StringComparison.Ordinal));
+        Assert.Contains("VideoSettings line 3: [Other] kkk", said.Text, StringComparison.Ordinal);
+        Assert.Contains("(100000 characters)", said.Text, StringComparison.Ordinal);
+        Assert.True(said.Text.Length < 400, said.Text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // A size no graphics device draws (a hand-edited or damaged file) would be the render target's size.
     [Theory]
     [InlineData("limitHeight=-1\nrenderWidth=2340\nrenderHeight=90000\n")]
