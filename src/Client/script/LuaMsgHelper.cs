@@ -60,15 +60,15 @@ public class LuaMsgHelper
             // Binding again (a script may call this after rebuilding its bridge) lets go of the functions it
             // replaces, or they would stay referenced, and alive, for as long as the scripts run.
             DisposeLuaFunc();
-            luaProtoMsgParseFun = Bind(bridge, "onProtoMsgParse");
-            luaBinaryMsgParseFun = Bind(bridge, "onBinMsgParse");
-            luaHttpMsgParseFun = Bind(bridge, "onHttpMsgParse");
-            luaEventFun = Bind(bridge, "onLuaEventParse");
-            luaRPCEventFun = Bind(bridge, "onRPCLuaEventParse");
+            luaProtoMsgParseFun = Bind(bridge, "onProtoMsgParse", ProtoEntry);
+            luaBinaryMsgParseFun = Bind(bridge, "onBinMsgParse", BinaryEntry);
+            luaHttpMsgParseFun = Bind(bridge, "onHttpMsgParse", HttpEntry);
+            luaEventFun = Bind(bridge, "onLuaEventParse", EventEntry);
+            luaRPCEventFun = Bind(bridge, "onRPCLuaEventParse", RpcEntry);
         }
     }
 
-    private static LuaFunction? Bind(LuaTable bridge, string name)
+    private static LuaFunction? Bind(LuaTable bridge, string name, int bit)
     {
         object? entry;
         try
@@ -82,6 +82,7 @@ public class LuaMsgHelper
             TDebug.logError("EventBridge.{0} is unreadable, its events are dropped: {1}", name, e.Message);
             return null;
         }
+        if (entry is null) untoldMissing |= bit;
         if (entry is null or LuaFunction) return (LuaFunction?)entry;
         Release(entry);
         TDebug.logError("EventBridge.{0} is {1}, not a function: its events are dropped", name, Describe(entry));
@@ -100,8 +101,22 @@ public class LuaMsgHelper
         _ => Engine.Text.Article.With(value.GetType().Name),
     };
 
+    // The entries of the bound bridge left undefined whose first dropped event is still to be told. A bridge may
+    // leave out what its game never hears, so nothing is said at the binding; but a misspelt entry dropped every
+    // server message or script event it was meant for without a word.
+    private const int ProtoEntry = 1, BinaryEntry = 2, HttpEntry = 4, EventEntry = 8, RpcEntry = 16;
+    private static int untoldMissing;
+
+    private static void TellDropped(int bit, string entry, object? eventName)
+    {
+        if ((untoldMissing & bit) == 0) return;
+        untoldMissing &= ~bit;
+        TDebug.logWarning("EventBridge.{0} is not defined: the event {1}, and every later one it would hear, is dropped", entry, eventName);
+    }
+
     public static void DisposeLuaFunc()
     {
+        untoldMissing = 0;
         luaProtoMsgParseFun?.Dispose();
         luaBinaryMsgParseFun?.Dispose();
         luaHttpMsgParseFun?.Dispose();
@@ -204,20 +219,40 @@ public class LuaMsgHelper
         return new LuaProtoRaw { name = dot >= 0 ? full[(dot + 1)..] : full, buffer = new LuaBytes(stream.ToArray()) };
     }
 
-    private void on_RPCLuaEvent(string name, object?[] args) => luaRPCEventFun?.Call(formatLuaParams(name, args));
+    private void on_RPCLuaEvent(string name, object?[] args)
+    {
+        if (luaRPCEventFun is null) TellDropped(RpcEntry, "onRPCLuaEventParse", name);
+        else luaRPCEventFun.Call(formatLuaParams(name, args));
+    }
 
-    private void on_HttpMsgParse(string name, string? text) => luaHttpMsgParseFun?.Call(name, text);
+    private void on_HttpMsgParse(string name, string? text)
+    {
+        if (luaHttpMsgParseFun is null) TellDropped(HttpEntry, "onHttpMsgParse", name);
+        else luaHttpMsgParseFun.Call(name, text);
+    }
 
     private void on_ProtoMsgParse(string name, byte[] body)
     {
-        if (luaProtoMsgParseFun is null) return;
+        if (luaProtoMsgParseFun is null)
+        {
+            TellDropped(ProtoEntry, "onProtoMsgParse", name);
+            return;
+        }
         TDebug.logDebug("Proto Lua msg MsgName->{0}", name);
         luaProtoMsgParseFun.Call("protoMsg." + name, new LuaBytes(body));
     }
 
-    private void on_BinMsgParse(string name, byte[] body) => luaBinaryMsgParseFun?.Call(name, new LuaBytes(body));
+    private void on_BinMsgParse(string name, byte[] body)
+    {
+        if (luaBinaryMsgParseFun is null) TellDropped(BinaryEntry, "onBinMsgParse", name);
+        else luaBinaryMsgParseFun.Call(name, new LuaBytes(body));
+    }
 
-    private void on_LuaEvent(Vortan.Params p) => luaEventFun?.Call(formatLuaParams(p));
+    private void on_LuaEvent(Vortan.Params p)
+    {
+        if (luaEventFun is null) TellDropped(EventEntry, "onLuaEventParse", p.list is { Length: > 0 } list ? list[0] : null);
+        else luaEventFun.Call(formatLuaParams(p));
+    }
 
     private void updateMainRoleProp(string name, object? oldValue, object? newValue) =>
         Vortan.Events.fire2Lua("updateEntityProperty", name, oldValue, newValue);

@@ -55,8 +55,9 @@ public static class Screen
             throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} must be positive");
         }
         // The width follows the window, so the frame this height asks for is measured before it is taken: a height
-        // of a hundred thousand would have every frame drawn into tens of gigabytes.
-        var frameWidth = Math.Max(1.0, Math.Round(height * (double)WindowWidth / WindowHeight));
+        // of a hundred thousand would have every frame drawn into tens of gigabytes. It is measured as it will be
+        // drawn, stopping at the widest side: a window minimised or squeezed to a sliver had every height refused.
+        var frameWidth = Math.Min(Math.Max(1.0, Math.Round(height * (double)WindowWidth / WindowHeight)), MaxFrameSide);
         if (frameWidth * height > ImageCodec.MaxPixels || height > MaxFrameSide)
         {
             throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} would draw frames of {frameWidth:0}x{height}, more than {ImageCodec.MaxPixels} pixels or {MaxFrameSide} a side");

@@ -65,12 +65,7 @@ public sealed class AnimationPlayableAsset : PlayableAsset
         public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
         {
             target = AnimationTrack.Resolve(playerData);
-            if (target is null && playerData is EngineObject { IsDestroyed: true } gone && playable.Graph.FirstLoss(playable.Track))
-            {
-                // Bound when play began (the game camera, the character), and destroyed since: the track lets go of
-                // it and the rest of the timeline plays on.
-                Log.Warning("timeline track " + playable.Track.Name + ": the " + gone.GetType().Name + " it drove was destroyed; the track drives nothing from here");
-            }
+            if (target is null) playable.Graph.TellLostBinding(playable.Track, playerData);
             if (target is null || asset.clip.Length == 0) return;
             var t = (float)playable.Time * asset.speed;
             if (asset.clipLength > 0f) t %= asset.clipLength;

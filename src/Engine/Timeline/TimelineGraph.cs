@@ -74,6 +74,16 @@ public sealed class TimelineGraph
     /// <summary>True the first time this play finds the track's bound object destroyed.</summary>
     internal bool FirstLoss(TrackAsset track) => (lostBindings ??= new()).Add(track);
 
+    /// <summary>
+    /// Says once, naming the track, that the object bound to it when play began has been destroyed since (the game
+    /// camera, the character): the track lets go of it and the rest of the timeline plays on.
+    /// </summary>
+    internal void TellLostBinding(TrackAsset track, object? binding)
+    {
+        if (binding is EngineObject { IsDestroyed: true } gone && FirstLoss(track))
+            Log.Warning("timeline track " + track.Name + ": the " + gone.GetType().Name + " it drove was destroyed; the track drives nothing from here");
+    }
+
     /// <summary>The playable of that clip, or null.</summary>
     public Playable? Find(TimelineClip clip)
     {

@@ -52,7 +52,11 @@ public sealed class TransformTweenClip : PlayableAsset
         public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
         {
             var target = TransformTweenTrack.Resolve(playerData);
-            if (target is null) return;
+            if (target is null)
+            {
+                playable.Graph.TellLostBinding(playable.Track, playerData);
+                return;
+            }
             var length = playable.Duration;
             var t = length > 0 ? (float)(playable.Time / length) : 1f;
             if (clip.curve is not null) t = clip.curve.Evaluate(t);

@@ -72,11 +72,28 @@ internal static unsafe class Args
 
     public static LuaArgumentException NonFiniteRefusal(int idx, string? name, string type, object value)
     {
-        bool nan = false;
-        foreach (var f in value.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-            nan |= f.GetValue(value) is float x && float.IsNaN(x) || f.GetValue(value) is double d && double.IsNaN(d);
         var which = name is null ? "" : " (" + name + ")";
-        return new($"argument #{idx}{which} expected {type} of finite numbers, got one holding {(nan ? "NaN" : "an infinity")}");
+        return new($"argument #{idx}{which} expected {type} of finite numbers, got one holding {NonFiniteHeld(value) ?? "an infinity"}");
+    }
+
+    // "NaN" or "an infinity" for the worst number the value holds, null when all of them are finite.
+    internal static string? NonFiniteHeld(object value)
+    {
+        string? held = null;
+        foreach (var f in value.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            var n = f.GetValue(value) switch
+            {
+                float x => (double)x,
+                double d => d,
+                _ => 0,
+            };
+            if (double.IsNaN(n))
+                return "NaN";
+            if (double.IsInfinity(n))
+                held = "an infinity";
+        }
+        return held;
     }
 
     public static long Int64(LuaState s, IntPtr L, int idx)

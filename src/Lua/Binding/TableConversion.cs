@@ -68,6 +68,7 @@ internal static class TableConversion
                         throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Expected(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
                     if (!Entry(s, L, -1, kv.Value, out var v))
                         throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Expected(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+                    RefuseNonFinite(s, kv.Value, v, $"table entry [{KeyText(L)}]");
                     dict[key] = v;
                 }
                 catch
@@ -121,8 +122,21 @@ internal static class TableConversion
             throw new LuaArgumentException($"table element [{position}] {e.Message}");
         }
         if (converted)
+        {
+            RefuseNonFinite(s, elem, v, $"table element [{position}]");
             return v;
+        }
         throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Expected(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    // A value that is handed over only with finite numbers (a colour) is held to it in a table too: a list of
+    // pixels with one NaN channel would blend every pixel it reaches into NaN, as one such argument would.
+    private static void RefuseNonFinite(LuaState s, Type t, object? v, string where)
+    {
+        if (v is null || !t.IsValueType || !s.Types.TryValueSupport(t, out var support) || !support.Binding.FiniteOnly)
+            return;
+        if (Args.NonFiniteHeld(v) is { } held)
+            throw new LuaArgumentException($"{where} expected {TypeNames.Of(t)} of finite numbers, got one holding {held}");
     }
 
     internal static Type? ListElement(Type t)

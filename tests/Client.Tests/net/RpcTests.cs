@@ -134,6 +134,15 @@ public sealed class RpcTests : IDisposable
         raw.rawData = new byte[] { 8, 5 };
         Assert.Equal(5u, raw.unpack<protoMsg.TimeNow>().timeNow);
 
+        // Bytes that are no such record (a field cut short, one it does not know announcing a megabyte where two bytes
+        // remain) say so in the system's words, naming the record, not in the serializer's.
+        foreach (var body in new[] { new byte[] { 0x0A, 0x05 }, new byte[] { 0x7A, 0xC0, 0x84, 0x3D, 0x01, 0x02 } })
+        {
+            var garbled = new RawProto("TimeNow", body);
+            var refused = Assert.Throws<System.IO.InvalidDataException>(() => garbled.unpack<protoMsg.TimeNow>());
+            Assert.Equal("The " + body.Length + " bytes of the record argument TimeNow are no protoMsg.TimeNow record", refused.Message);
+        }
+
         Assert.True(MsgHelper.ArgsPack(new[] { ArgType.typeProto }, new object?[] { new RawProto("protoMsg.TimeNow", new byte[] { 8, 1 }) }, out var typed));
         Assert.Equal(bytes, typed);
 

@@ -154,6 +154,28 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.Single(boot.Lines, l => l == "EventBridge is a function, not a table: no hub event reaches the scripts");
     }
 
+    // A bridge whose entry is misspelt drops that entry's events: the first one dropped is told, naming the entry and
+    // the event, once until the bridge is bound again; the entries it defines are reached as ever.
+    [Fact]
+    public void A_bridge_entry_left_undefined_says_so_at_its_first_dropped_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParser = function(n) end, onRPCLuaEventParse = function(n) TDebug.logInfo('rpc ' .. n) end }\nfunction Main() end",
+        });
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("EventBridge", StringComparison.Ordinal));
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        Vortan.Events.fire2Lua("pong");
+        Vortan.Events.fire("on_RPCLuaEvent", "hello", new object?[0]);
+        Assert.Equal(new[] { "EventBridge.onLuaEventParse is not defined: the event ping, and every later one it would hear, is dropped", "rpc hello" }, boot.Lines);
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("LuaMsgHelper.InitLuaFunc()", "again.lua");
+        Vortan.Events.fire2Lua("ping");
+        Assert.Single(boot.Lines, l => l.StartsWith("EventBridge.onLuaEventParse is not defined", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
     {

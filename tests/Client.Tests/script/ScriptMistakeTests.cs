@@ -31,6 +31,9 @@ public sealed class ScriptMistakeTests
     // A colour channel that is no finite number, handed to a method, as its properties refuse one.
     [InlineData("Engine.Rendering.Texture2D(2, 2, 20, false):SetPixel(0, 0, Engine.Color(0/0, 0, 0, 1))", "Engine.Rendering.Texture2D.SetPixel: argument #4 (color) expected Engine.Color of finite numbers, got one holding NaN")]
     [InlineData("Engine.Rendering.Texture2D(2, 2, 20, false):SetPixel(0, 0, Engine.Color(1, 1, -1/0, 1))", "Engine.Rendering.Texture2D.SetPixel: argument #4 (color) expected Engine.Color of finite numbers, got one holding an infinity")]
+    // The same colour reaching a method inside a table of them, or as an untyped value.
+    [InlineData("Engine.Rendering.Texture2D(1, 2, 20, false):SetPixels({ Engine.Color(1, 1, 1, 1), Engine.Color(0/0, 0, 0, 1) })", "Engine.Rendering.Texture2D.SetPixels: argument #2: table element [2] expected Engine.Color of finite numbers, got one holding NaN")]
+    [InlineData("PROBE_GO:AddComponent(typeof(MaterialPropertySetter)):SetMatProperty('_Color', Engine.Color(1, 1/0, 1, 1), 2)", "MaterialPropertySetter.SetMatProperty: argument #3 (value): expected a colour of finite numbers, got one holding an infinity")]
     [InlineData("PROBE_GO:AddComponent(typeof(Engine.UI.TextMesh)).Color = Engine.Color(1, 1/0, 1, 1)", "Engine.UI.TextMesh.Color: argument #2 expected Engine.Color of finite numbers, got one holding an infinity")]
     // Readers stay for the process: a nil one used to fail every later bundle load, in later games too.
     [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]

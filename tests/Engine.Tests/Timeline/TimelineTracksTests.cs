@@ -64,6 +64,30 @@ public class TimelineTracksTests : RigTest
         Assert.Equal("rec graph stop", recorder.Log[^1]);
     }
 
+    // The camera a tween track moves, destroyed half way: the track lets go of it, saying so once by its name, and
+    // the body's animation and the custom clip play on.
+    [Fact]
+    public void ATweenTrackWhoseTransformIsDestroyedMidPlaySaysSoOnceAndTheRestPlaysOn()
+    {
+        var asset = (TimelineAsset)AssetJson.Load(Json, "Walk.playable", typeof(TimelineAsset));
+        var body = rig.Spawn<PosedBody>("Body");
+        var camera = new SceneObject("Camera");
+        var director = rig.Spawn<TimelineDirector>("Director");
+        director.Asset = asset;
+        director.SetBinding(asset.FindTrack("Body")!, body.SceneObject);
+        director.SetBinding(asset.FindTrack("CameraMove")!, camera.Transform);
+        var recorder = (RecordingClip)asset.FindTrack("Custom")!.Clips[0].Asset!;
+
+        director.Play();
+        rig.Step(1);
+        EngineObject.Destroy(camera);
+        rig.Step(3);
+        Assert.Equal("Anim/wave.anim released", body.Samples[^1]);
+        Assert.Contains("rec frame at 0", recorder.Log);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("timeline track CameraMove: the Transform it drove was destroyed; the track drives nothing from here", System.StringComparison.Ordinal));
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData("""{ "$type": "TimelineAsset", "tracks": [ { "$type": "AnimationTrack", "clips": [ { "asset": { "$type": "RecordingClip" } } ] } ] }""", "tracks[0].clips[0].asset", "does not take RecordingClip")]
     [InlineData("""{ "$type": "TimelineAsset", "tracks": [ { "$type": "PlayableTrack", "clips": [ { "start": 1 } ] } ] }""", "tracks[0].clips[0].asset", "needs an asset")]

@@ -98,6 +98,13 @@ public class MaterialPropertySetter : SceneBehaviour
     /// </summary>
     public void SetMatProperty(string propertyName, object? value, float duration = 0f)
     {
+        // The value comes in untyped, past the refusal a colour argument meets: a NaN or infinite channel would
+        // blend every pixel of the material into NaN. It is refused here instead, and nothing is stopped or set.
+        if (value is Color c && !(float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a)))
+        {
+            var held = float.IsNaN(c.r) || float.IsNaN(c.g) || float.IsNaN(c.b) || float.IsNaN(c.a) ? "NaN" : "an infinity";
+            throw new System.ArgumentException("expected a colour of finite numbers, got one holding " + held, nameof(value));
+        }
         if (value is not (null or int or float or Vector4 or Color)) TellUnsetKind(propertyName, value);
         Each(m => SetOne(m, propertyName, value, duration));
     }

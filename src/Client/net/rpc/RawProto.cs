@@ -31,8 +31,19 @@ public class RawProto
     {
         if (unpackedData is null || (keptDecoded && !ReferenceEquals(decodedFrom, rawData)))
         {
-            using var stream = new MemoryStream(rawData ?? System.Array.Empty<byte>(), writable: false);
-            var decoded = Serializer.Deserialize<T>(stream);
+            var bytes = rawData ?? System.Array.Empty<byte>();
+            using var stream = new MemoryStream(bytes, writable: false);
+            T decoded;
+            try
+            {
+                decoded = Serializer.Deserialize<T>(stream);
+            }
+            // The bytes are the server's: a field cut short, or one the record does not know announcing more bytes
+            // than remain (an invalid operation to the serializer). Its own text is no help to whoever reads the line.
+            catch (System.Exception e) when (e is ProtoException or EndOfStreamException or System.OverflowException or System.InvalidOperationException)
+            {
+                throw new InvalidDataException("The " + bytes.Length + " bytes of the record argument " + name + " are no " + typeof(T).FullName + " record", e);
+            }
             unpackedData = decoded;
             keptDecoded = decoded is not null;
             decodedFrom = rawData;

@@ -40,6 +40,7 @@ public static partial class VideoSettings
     public static Parsed LoadFromString(string text)
     {
         var values = new Dictionary<(string, string), int>();
+        HashSet<(string, string)>? repeated = null;
         string section = "";
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -58,9 +59,10 @@ public static partial class VideoSettings
             }
             var name = line[..eq].Trim();
             var key = (section, name);
-            // A hand-edited file may give a key twice: the later line holds, and the one it overrides is named.
-            if (values.ContainsKey(key))
-                TDebug.logWarning("VideoSettings line {0}: [{1}] {2} is given again; this later value holds", i + 1, section, name);
+            // A hand-edited file may give a key twice: the later line holds, and the one it overrides is named. A
+            // damaged file may repeat one long line thousands of times: each key is told once, by its start.
+            if (values.ContainsKey(key) && (repeated ??= new()).Add(key))
+                TDebug.logWarning("VideoSettings line {0}: [{1}] {2} is given again; this later value holds", i + 1, Shown(section), Shown(name));
             values[key] = v;
         }
         int Get(string s, string k) => values.TryGetValue((s, k), out var v) ? v : 0;

@@ -200,8 +200,8 @@ public static partial class VideoSettings
         // hand-edited or damaged file) for a render target that can't be made: the physical size stands in.
         // The desktop screen takes its width from the window's shape, not from the width asked for: a narrow but
         // very tall size is as far beyond a render target as a wide one. In a narrow window a tall frame has few
-        // pixels, yet no frame is taller than a device makes one.
-        double shownWidth = Math.Max(w, Math.Round(h * (double)Screen.WindowWidth / Math.Max(1, Screen.WindowHeight)));
+        // pixels, yet no frame is taller than a device makes one. A minimised window's frames stop at the widest side.
+        double shownWidth = Math.Max(w, Math.Min(Math.Round(h * (double)Screen.WindowWidth / Math.Max(1, Screen.WindowHeight)), Screen.MaxFrameSide));
         if (w > 0 && h > 0 && (shownWidth * h > ImageCodec.MaxPixels || h > Screen.MaxFrameSide))
         {
             TDebug.logWarning("VideoSettings: {0} asks for a {1}x{2} screen, beyond the {3} pixels or {6} a side a render target holds; the physical size {4}x{5} stands in",

@@ -80,6 +80,19 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.True(said.Length < 400, said.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The same long line repeated down a damaged file reads as one key given again and again: each repeat was told,
+    // whole, a megabyte of log a line.
+    [Fact]
+    public void A_long_key_repeated_down_the_file_is_told_once_by_its_start()
+    {
+        var line = new string('k', 100_000) + "=1\n";
+        VideoSettings.LoadFromString("[Other]\n" + string.Concat(Enumerable.Repeat(line, 50)));
+        var said = Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains("is given again", StringComparison.Ordinal));
+        Assert.Contains("VideoSettings line 3: [Other] kkk", said.Text, StringComparison.Ordinal);
+        Assert.Contains("(100000 characters)", said.Text, StringComparison.Ordinal);
+        Assert.True(said.Text.Length < 400, said.Text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // A size no graphics device draws (a hand-edited or damaged file) would be the render target's size.
     [Theory]
     [InlineData("limitHeight=-1\nrenderWidth=2340\nrenderHeight=90000\n")]
@@ -106,6 +119,25 @@ public sealed class VideoSettingsTests : IDisposable
         VideoSettings.Initialize();
         Assert.Equal(1080, Screen.Height);
         Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+    }
+
+    // A window minimised at the start (or squeezed to a sliver) reports a client area a pixel high or none: its frames
+    // stop at the widest side a device makes, so an ordinary height fits, the stored one and the start's own lowering
+    // alike. Counted by the window's shape instead, every height was refused and the start ended there.
+    [Fact]
+    public void A_minimised_window_still_takes_the_stored_height_and_the_starts_own()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=1280\nrenderHeight=720\n");
+        Screen.SetWindowSize(2340, 0);
+        VideoSettings.Initialize();
+        Assert.Equal(720, Screen.Height);
+        Assert.InRange(Screen.Width, 1, Screen.MaxFrameSide);
+        Assert.DoesNotContain(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+        QualityHelper.SetResolution(1000);
+        Assert.Equal(1000, Screen.Height);
+        Screen.SetWindowSize(2340, 1080);
+        Assert.Equal((2167, 1000), (Screen.Width, Screen.Height));
     }
 
     [Fact]

@@ -750,6 +750,23 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A refresh hands the rows it has their data again, one by one: a row's callback that destroys the list there
+    // left the refresh walking the dead content.
+    [Theory]
+    [InlineData("list.SceneObject")]
+    [InlineData("list.content.SceneObject")]
+    public void A_refresh_whose_row_callback_destroys_the_list_at_once_just_stops(string destroyed)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list:BindLua(nil, function(go, i) if doomed then filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
+            + destroyed + ") end end end) list.totalCount = 50 list:RefillCells() doomed = true list:RefreshCells()");
+        boot.Rig.Step(5);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("filled"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // With the template gone too, no row can be made again: the window gives up its last row to stand in for the
     // lost one and stays whole, rows and books in step as it scrolls on with the rows its pool holds.
     [Fact]

@@ -582,17 +582,19 @@ public abstract partial class RondixRect : SceneBehaviour
         {
             itemTypeEnd = itemTypeStart;
             var i = 0;
-            while (i < content.ChildCount)
+            // A row's callback may destroy the list, or its content, in the middle: the walk stops there.
+            while (content is { } rows && i < rows.ChildCount)
             {
                 // An unbounded list (negative count) has an item for every index: it keeps all its rows.
                 if (totalCount < 0 || itemTypeEnd < totalCount)
                 {
-                    GuardedFill(content.GetChild(i), itemTypeEnd, mode);
+                    GuardedFill(rows.GetChild(i), itemTypeEnd, mode);
                     itemTypeEnd++;
                     i++;
                 }
-                else RecycleItem(content.GetChild(i));
+                else RecycleItem(rows.GetChild(i));
             }
+            if (content is null) return;
             Relayout();
             // The count fell below the whole window: every row it stood on is gone, and nothing would come back
             // in its place (a page scroll toward the rows would run on for ever). The list starts again from its
