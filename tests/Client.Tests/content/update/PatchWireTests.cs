@@ -209,6 +209,63 @@ public sealed class PatchWireTests
         }
     }
 
+    // The announced length was added to the bytes on disk as it stood: a length near the largest number wrapped the
+    // whole round to a negative size, and the progress bar ran backwards.
+    [Fact]
+    public void AnAnnouncedLengthBeyondAnyFileKeepsTheSizePositiveAndTheProgressInRange()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var done = new System.Threading.SemaphoreSlim(0);
+        var server = new System.Threading.Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                using var stream = client.GetStream();
+                var seen = new System.Text.StringBuilder();
+                while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal)) seen.Append((char)stream.ReadByte());
+                stream.Write(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 206 Partial Content\r\nContent-Length: " + long.MaxValue + "\r\nConnection: close\r\n\r\n" + new string('z', 100)));
+                done.Wait();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        server.Start();
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(root, "p.zip");
+            Directory.CreateDirectory(root);
+            File.WriteAllBytes(local, new byte[300]);
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var request = WebRequest.Get("http://127.0.0.1:" + port + "/p.zip");
+            var handler = new DownloadHandlerFileRange(local, request);
+            request.DownloadHandler = handler;
+            request.SendWebRequest();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (handler.CurSize < 400)
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 20, "the bytes never came");
+                rig.Host.Step();
+                System.Threading.Thread.Sleep(1);
+            }
+
+            Assert.True(handler.TotalSize >= handler.CurSize, "total " + handler.TotalSize);
+            Assert.InRange(handler.DownloadProgress, 0f, 1f);
+            handler.Dispose();
+        }
+        finally
+        {
+            done.Release();
+            listener.Stop();
+            server.Join();
+            Directory.Delete(root, true);
+        }
+    }
+
     private static string? TargetOf(string link)
     {
         try

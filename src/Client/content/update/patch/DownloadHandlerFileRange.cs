@@ -92,7 +92,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
             }
         }
 
-        TotalFileSize = LocalFileSize + length;
+        // Held at the largest size: a length the server announces near the largest number would wrap the sum round
+        // to a negative size and run the progress backwards.
+        TotalFileSize = length > long.MaxValue - LocalFileSize ? long.MaxValue : LocalFileSize + length;
         LastTime = Now;
         LastDataSize = CurFileSize;
         StartDownloadEvent?.Invoke();
