@@ -105,9 +105,10 @@ public class LuaBridge : SceneBehaviour
     /// <summary>Makes the cloth materials under <paramref name="clothgo"/> wave, then die down to rest.</summary>
     public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
     {
-        // A destroyed object holds no cloth to wave: the call did nothing and said nothing of it.
+        // A destroyed object holds no cloth to wave: the call did nothing and said nothing of it. Nor does one going
+        // at the end of this frame, alone or with a parent, as each of the bridge's calls below takes it.
         ArgumentNullException.ThrowIfNull(clothgo);
-        if (clothgo.IsDestroyed) throw new ArgumentException("the object to shake has been destroyed", nameof(clothgo));
+        if (ObjectLifetime.IsGoing(clothgo)) throw new ArgumentException("the object to shake has been destroyed", nameof(clothgo));
         // An endless strength or decay turns the wave into NaN at its first decaying step (infinity less infinity,
         // or no frame time times infinity), and a NaN wave never comes to rest. An endless delay never runs out:
         // the cloth would wave at full strength for good.
@@ -143,7 +144,7 @@ public class LuaBridge : SceneBehaviour
     {
         // A destroyed transform is no target: the turn would end at its first step and the call said nothing of it.
         ArgumentNullException.ThrowIfNull(trans);
-        if (trans.IsDestroyed) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
+        if (ObjectLifetime.IsGoing(trans)) throw new ArgumentException("the transform to turn has been destroyed", nameof(trans));
         // An endless delay never runs out, so the turn never starts; an endless time shakes the transform for good.
         TurnNumbers.Finite(time, "LuaBridge.ShakeGoRotation", nameof(time));
         TurnNumbers.Finite(delay, "LuaBridge.ShakeGoRotation", nameof(delay));
@@ -173,11 +174,12 @@ public class LuaBridge : SceneBehaviour
     public void BeginWorldPos2UIPos(Renderer r, RectTransform target, Vector3 offset)
     {
         _ = offset;
-        // Refused before the running follow is stopped: a nil from the script would end it for a follow of nothing.
+        // Refused before the running follow is stopped: a nil from the script, or an object going with this frame,
+        // would end it for a follow of nothing.
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(target);
-        if (r.IsDestroyed) throw new ArgumentException("the renderer to follow has been destroyed", nameof(r));
-        if (target.IsDestroyed) throw new ArgumentException("the follower has been destroyed", nameof(target));
+        if (ObjectLifetime.IsGoing(r)) throw new ArgumentException("the renderer to follow has been destroyed", nameof(r));
+        if (ObjectLifetime.IsGoing(target)) throw new ArgumentException("the follower has been destroyed", nameof(target));
         StopWorldPos2UIPos();
         worldPos2UIPosCoroutine = StartRoutine(FollowOnScreen(r, target));
     }
@@ -225,7 +227,7 @@ public class LuaBridge : SceneBehaviour
     {
         // A destroyed animator plays nothing: the pose a script set would never show, and nothing said why.
         ArgumentNullException.ThrowIfNull(anim);
-        if (anim.IsDestroyed) throw new ArgumentException("the animator has been destroyed", nameof(anim));
+        if (ObjectLifetime.IsGoing(anim)) throw new ArgumentException("the animator has been destroyed", nameof(anim));
         anim.Play(statename, 0, value);
         anim.Update(0f);
     }

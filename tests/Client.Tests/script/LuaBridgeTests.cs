@@ -369,8 +369,8 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A nil or destroyed renderer or follower is the script's mistake, told at the call; it used to stop the follow
-    // that ran and start one that ended at once.
+    // A nil or destroyed renderer or follower, destroyed at once or with the frame's end, is the script's mistake,
+    // told at the call; it used to stop the follow that ran and start one that ended at once.
     [Fact]
     public void A_screen_follow_given_nil_is_refused_by_name_and_the_running_follow_goes_on()
     {
@@ -390,17 +390,29 @@ public sealed class LuaBridgeTests
             local gone = Engine.SceneObject("gone")
             local goneRenderer = gone:AddComponent(typeof(Engine.Rendering.MeshRenderer))
             local goneFollower = Engine.SceneObject("gone follower", typeof(Engine.UI.RectTransform)).Transform
+            local going = Engine.SceneObject("going")
+            local goingRenderer = going:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            local goingFollower = Engine.SceneObject("going follower", typeof(Engine.UI.RectTransform)).Transform
             Engine.EngineObject.DestroyImmediate(gone)
             Engine.EngineObject.DestroyImmediate(goneFollower.SceneObject)
+            Engine.EngineObject.Destroy(going)
+            Engine.EngineObject.Destroy(goingFollower.SceneObject)
             local _, destroyedRenderer = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(goneRenderer, follower.Transform, Engine.Vector3(0, 0, 0)) end)
             local _, destroyedTarget = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, goneFollower, Engine.Vector3(0, 0, 0)) end)
+            local _, goingRendererSaid = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(goingRenderer, follower.Transform, Engine.Vector3(0, 0, 0)) end)
+            local _, goingTargetSaid = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, goingFollower, Engine.Vector3(0, 0, 0)) end)
             return tostring(noRenderer) .. " | " .. tostring(noTarget) .. " | " .. tostring(destroyedRenderer) .. " | " .. tostring(destroyedTarget)
+                .. " | " .. tostring(goingRendererSaid) .. " | " .. tostring(goingTargetSaid)
             """)[0] as string;
         Assert.Contains("BeginWorldPos2UIPos: argument #2 (r) was nil", told, StringComparison.Ordinal);
         Assert.Contains("BeginWorldPos2UIPos: argument #3 (target) was nil", told, StringComparison.Ordinal);
         // A destroyed one follows nothing either: refused as well, and the running follow goes on.
         Assert.Contains("the renderer to follow has been destroyed", told, StringComparison.Ordinal);
         Assert.Contains("the follower has been destroyed", told, StringComparison.Ordinal);
+        // So is one going with the frame's end: the follow it took the place of was lost with it.
+        var parts = told!.Split(" | ");
+        Assert.Contains("the renderer to follow has been destroyed", parts[4], StringComparison.Ordinal);
+        Assert.Contains("the follower has been destroyed", parts[5], StringComparison.Ordinal);
         boot.Rig.Step(10);
         Assert.Equal(true, boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0]);
         Assert.Empty(boot.Rig.Errors);
@@ -462,18 +474,23 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A destroyed object handed to a bridge call did nothing, and said nothing of it.
+    // A destroyed object handed to a bridge call did nothing, and said nothing of it; so did one destroyed with the
+    // frame's end just before, itself or its parent.
     [Theory]
     [InlineData("LuaBridge.ins:ShakeGoRotation(turned, Engine.Vector3(0, 30, 0), 0.2, 0, 10)", "argument #2 (trans): the transform to turn has been destroyed")]
     [InlineData("LuaBridge.ins:SetAnimatorTime(played, 'Idle', 0.5)", "argument #2 (anim): the animator has been destroyed")]
     [InlineData("LuaBridge.ins:ShakeCloth(gone, 1, 1, 0)", "argument #2 (clothgo): the object to shake has been destroyed")]
     public void A_destroyed_object_handed_to_the_bridge_is_refused_by_name(string call, string told)
     {
-        using var boot = Boot();
-        boot.Lua.DoString("gone = Engine.SceneObject('gone') turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject.DestroyImmediate(gone)");
-        var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
-        Assert.StartsWith("false ", said, StringComparison.Ordinal);
-        Assert.Contains(told, said, StringComparison.Ordinal);
+        foreach (var destroy in new[] { "DestroyImmediate(gone)", "Destroy(gone)", "Destroy(holder)" })
+        {
+            using var boot = Boot();
+            boot.Lua.DoString("holder = Engine.SceneObject('holder') gone = Engine.SceneObject('gone') gone.Transform:SetParent(holder.Transform, false) "
+                + "turned = gone.Transform played = gone:AddComponent(typeof(Engine.Animation.Animator)) Engine.EngineObject." + destroy);
+            var said = boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return tostring(ok) .. ' ' .. tostring(e)")[0] as string;
+            Assert.StartsWith("false ", said, StringComparison.Ordinal);
+            Assert.Contains(told, said, StringComparison.Ordinal);
+        }
     }
 
     // An endless delay kept the head from ever turning, and an endless time shook it for good, each without a word.

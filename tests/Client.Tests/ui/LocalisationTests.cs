@@ -568,17 +568,20 @@ public class LocalisationTests
         Assert.Same(cn, flag.Sprite);
     }
 
-    // A script that destroys the mesh beside the component and puts another in its place: the texts and languages
-    // went to the destroyed one, and the new mesh showed nothing.
-    [Fact]
-    public void A_text_mesh_put_in_place_of_a_destroyed_one_follows_the_language_and_new_texts()
+    // A script that destroys the mesh beside the component, at once or with the frame's end, and puts another in its
+    // place: the texts and languages went to the destroyed or dying one, and the new mesh showed nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_text_mesh_put_in_place_of_a_destroyed_one_follows_the_language_and_new_texts(bool atOnce)
     {
         using var rig = EngineRig.Boot();
         var mgr = WithTable();
         var signSo = new SceneObject("Sign");
         signSo.AddComponent<TextMesh>().TextValue = "设置";
         var sign = signSo.AddComponent<LocalTextMesh>();
-        EngineObject.DestroyImmediate(signSo.GetComponent<TextMesh>()!);
+        if (atOnce) EngineObject.DestroyImmediate(signSo.GetComponent<TextMesh>()!);
+        else EngineObject.Destroy(signSo.GetComponent<TextMesh>()!);
         var fresh = signSo.AddComponent<TextMesh>();
 
         mgr.SetLang(1);

@@ -25,10 +25,11 @@ public static partial class OrvellaCamera
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
     // move is dropped, said once until a camera is there again, and its callback is called next frame as for a move
-    // that was killed: whatever waits on it (a story's camera step) goes on instead of waiting for good.
+    // that was killed: whatever waits on it (a story's camera step) goes on instead of waiting for good. A camera going
+    // at the end of this frame is none either: a move on it ended with it, its callback never called.
     private static Transform? MovedCamera(string member)
     {
-        if (!EngineObject.IsMissing(gameCam))
+        if (!ObjectLifetime.IsGoing(gameCam))
         {
             noCameraTold = false;
             return gameCam!.Transform;

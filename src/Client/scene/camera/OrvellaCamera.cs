@@ -157,7 +157,9 @@ public static partial class OrvellaCamera
     public static void SwitchBloom(bool open)
     {
         useBloom = open;
-        if (EngineObject.IsMissing(gameCam))
+        // A camera going at the end of this frame is as good as gone: switched on it, the bloom went with it, and the
+        // camera the next room wakes with was never told.
+        if (ObjectLifetime.IsGoing(gameCam))
         {
             onInitCamera = () => SwitchBloom(open);
             return;

@@ -8,10 +8,14 @@ using Engine.Rendering;
 /// </summary>
 internal static class PictureSource
 {
-    public static Texture2D Check(string operation, Texture2D? texture)
+    /// <summary>
+    /// A call that changes the texture itself (<paramref name="inPlace"/>) also refuses one going at the end of this
+    /// frame: its result would be the texture that goes. Reading one still gives pixels that outlive it.
+    /// </summary>
+    public static Texture2D Check(string operation, Texture2D? texture, bool inPlace = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.IsDestroyed)
+        if (texture.IsDestroyed || (inPlace && texture.IsDestroyDue))
         {
             throw new ArgumentException(operation + " needs a texture; it was destroyed.", nameof(texture));
         }

@@ -7,7 +7,7 @@ public static class TextureResizer
 {
     public static void ResizeTexture(Texture2D source, int filterMode, int width, int height)
     {
-        PictureSource.Check("ResizeTexture", source);
+        PictureSource.Check("ResizeTexture", source, inPlace: true);
         PictureSize.Check("ResizeTexture", width, height);
         int srcW = source.Width, srcH = source.Height;
         var src = source.GetPixels();

@@ -40,6 +40,9 @@ public class SetObjectMaterialProprety : SceneBehaviour
         // Copied with its object (a card made from one on show), a setter holds the copy its original found for
         // that one's graphic: written on, the two cards would show whichever value came last. It finds its own.
         if (isinit && target is Graphic mine && material is not null && copiedFor.TryGetValue(material, out var owner) && !ReferenceEquals(owner, mine)) isinit = false;
+        // A copy a script destroyed, at once or with the frame's end, is found anew: written on for good, the dead
+        // one left the picture drawn with none.
+        if (isinit && material is { } found && (found.IsDestroyed || found.IsDestroyDue)) isinit = false;
         if (!isinit)
         {
             material = GetMaterial();
@@ -54,7 +57,7 @@ public class SetObjectMaterialProprety : SceneBehaviour
         {
             case Graphic g:
                 var shared = g.Material as Material;
-                if (shared is not null && !shared.IsDestroyed && ownCopies.TryGetValue(g, out var own) && ReferenceEquals(own, shared)) return own;
+                if (shared is { IsDestroyed: false, IsDestroyDue: false } && ownCopies.TryGetValue(g, out var own) && ReferenceEquals(own, shared)) return own;
                 // A graphic without a material of its own gets a copy of the UI's default one.
                 var copy = shared is not null ? new Material(shared) : Shader.Find("Orvella/Unlit Transparent") is { } s ? new Material(s) : null;
                 g.Material = copy;

@@ -45,9 +45,9 @@ public class LocalTextMesh : SceneBehaviour, ILocal
         }
     }
 
-    // The mesh found at the wake, or the one a script put in its place after destroying it: the destroyed one would
-    // take every later text and language unseen, and the new one follow none.
-    private TextMesh? Mesh => m_textMesh is { IsDestroyed: false } ? m_textMesh : (m_textMesh = GetComponent<TextMesh>() ?? m_textMesh);
+    // The mesh found at the wake, or the one a script put in its place after destroying it, at once or with the
+    // frame's end: the dying one would take every later text and language unseen, and the new one follow none.
+    private TextMesh? Mesh => ObjectLifetime.IsGoing(m_textMesh) ? (m_textMesh = ObjectLifetime.Standing<TextMesh>(SceneObject) ?? m_textMesh) : m_textMesh;
 
     protected virtual void Awake()
     {

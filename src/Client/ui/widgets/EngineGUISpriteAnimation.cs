@@ -89,8 +89,9 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     {
         // Asked for before the wake (its panel still hidden) the image is looked up at once: it was not found yet,
         // and the picture was dropped without a word.
-        // An image the scripts destroyed is looked up again: a new one put in its place goes on with the pictures.
-        if (EngineObject.IsMissing(image)) image = SceneObject.GetComponent<Image>();
+        // An image the scripts destroyed, also one going at the end of this frame, is looked up again: a new one put
+        // in its place goes on with the pictures, where the dying one would take them unseen.
+        if (ObjectLifetime.IsGoing(image)) image = ObjectLifetime.Standing<Image>(SceneObject) ?? SceneObject.GetComponent<Image>();
         // With no pictures it does nothing, as when its script dropped the list.
         if (Count == 0) return;
         if (index < 0 || index >= Count)

@@ -160,4 +160,19 @@ public sealed class FakeBackgroundTests : IDisposable
         OrvellaCamera.SwitchBloom(false);
         Assert.False(second.bloom.Enabled);
     }
+
+    // The room's camera destroyed with the frame's end and the bloom asked for in that frame: it was switched on the
+    // dying camera, and the next room's camera woke without it.
+    [Fact]
+    public void ABloomAskedForAsTheCameraGoesIsSwitchedOnTheNextRoomsCamera()
+    {
+        var first = Room("First");
+        OrvellaCamera.InitCamera();
+        EngineObject.Destroy(first.camera);
+        OrvellaCamera.SwitchBloom(true);
+        rig.Step();
+        var second = Room("Second");
+        OrvellaCamera.InitCamera();
+        Assert.True(second.bloom.Enabled);
+    }
 }

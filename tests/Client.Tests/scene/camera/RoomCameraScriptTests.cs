@@ -244,6 +244,23 @@ public sealed class RoomCameraScriptTests
         Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.AdjustCamPos: " + told, System.StringComparison.Ordinal));
     }
 
+    // The game camera destroyed with the frame's end and a move asked for in that frame: the move went on the dying
+    // camera and ended with it, its callback never called, so whatever waited on it waited for good.
+    [Fact]
+    public void AMoveOnAGameCameraGoingWithTheFrameIsDroppedAndCalledBack()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            Engine.EngineObject.Destroy(GameLogic.OrvellaCamera.gameCam.SceneObject)
+            GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 0, 0), 0.2, function(ok) log[#log + 1] = "fix " .. tostring(ok) end)
+            GameLogic.OrvellaCamera.DoMoveCameraX(2, 0.2, function() log[#log + 1] = "moved" end)
+            """);
+        boot.Rig.StepSeconds(0.5f);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("fix false|moved", boot.Lua.GetGlobal("logText"));
+        Assert.Contains(boot.Rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: there is no game camera", System.StringComparison.Ordinal));
+    }
+
     // Leaving the room destroys its camera before the scripts set the cameras up again: a darkening switched off or
     // on meanwhile has no camera to darken, as before any camera was found, and fails in no engine words.
     [Fact]

@@ -18,6 +18,10 @@ public sealed class TextureHelperScriptTests
     [InlineData("TextureHelper.ChangeSize(gone, 2, 2)", "ChangeSize needs a texture; it was destroyed.")]
     [InlineData("TextureHelper.ChangeSize(gone, 2, 2, true)", "ChangeSize needs a texture; it was destroyed.")]
     [InlineData("Orvella.Encoder.GifEncodeHelper(gone, 1, 10)", "Orvella.Encoder.GifEncodeHelper needs a texture; it was destroyed.")]
+    // Resized in place in the frame it was destroyed with the frame's end, it came back as the result and went.
+    [InlineData("TextureHelper.ChangeSize(going, 2, 2)", "ChangeSize needs a texture; it was destroyed.")]
+    [InlineData("TextureHelper.ChangeSize(going, 2, 2, true).Width", "ok")]
+    [InlineData("TextureHelper.TextureToBytes(going, 0)", "ok")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65501, 1), 1)", "A JPEG is at most 65500 pixels a side; got 65501x1.")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65500, 1), 1)", "ok")]
     public void AnUnusablePictureFailsTheCallByName(string call, string expected)
@@ -33,7 +37,7 @@ public sealed class TextureHelperScriptTests
             gone = Engine.Rendering.Texture2D(4, 4)
             Engine.EngineObject.DestroyImmediate(gone)
             """);
-        boot.Lua.DoString("failed = Try(function() return " + call + " end)");
+        boot.Lua.DoString("going = Engine.Rendering.Texture2D(4, 4) Engine.EngineObject.Destroy(going) failed = Try(function() return " + call + " end)");
         Assert.EndsWith(expected, (string)boot.Lua.GetGlobal("failed")!, StringComparison.Ordinal);
     }
 }

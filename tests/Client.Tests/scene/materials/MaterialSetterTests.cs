@@ -73,6 +73,26 @@ public sealed class MaterialSetterTests : IDisposable
         Assert.False(shared.HasOwnValue(Shader.PropertyToID("_Glow")));
     }
 
+    // The copy a setter writes destroyed by a script, at once or with the frame's end: the setter went on writing
+    // the dead copy, found once, and the picture drew with none from then on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASetterWhoseCopyIsDestroyedWritesANewOne(bool atOnce)
+    {
+        var image = new SceneObject("A").AddComponent<Image>();
+        image.Material = new Material(shader);
+        Setter(image, 0.25f);
+        rig.Step(2);
+        var copy = (Material)image.Material!;
+        if (atOnce) EngineObject.DestroyImmediate(copy);
+        else EngineObject.Destroy(copy);
+        rig.Step(2);
+        var shown = Assert.IsType<Material>(image.Material);
+        Assert.False(shown.IsDestroyed);
+        Assert.Equal(0.25f, shown.GetFloat("_Glow"));
+    }
+
     // A card made from one already on show (its setter has found its copy) gets a copy of its own: writing the
     // original's, the two cards showed whichever value was written last.
     [Fact]

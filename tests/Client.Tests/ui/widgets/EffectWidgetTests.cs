@@ -298,21 +298,37 @@ public sealed class EffectWidgetTests
         Assert.Equal(3, third.Burst.Thrown);
     }
 
-    // Without an anchor the coins were made at the top of the scene, off every canvas: the burst played unseen.
+    // Without an anchor the coins were made at the top of the scene, off every canvas: the burst played unseen. So
+    // it did under an anchor the script destroyed with the frame's end, alone or with its panel, just before: the
+    // coins went with it.
     [Theory]
     [InlineData("nil")]
     [InlineData("gone")]
+    [InlineData("going")]
+    [InlineData("going with its panel")]
     public void A_burst_without_an_anchor_is_refused_by_name_and_the_coins_in_the_air_fly_on(string anchor)
     {
         var (boot, stage, from, to) = Coins();
         using var _ = boot;
         Throw(boot, stage, from, to, 10);
         boot.Rig.Step(5);
+        var panel = new SceneObject("Panel").AddComponent<RectTransform>();
         var lost = new SceneObject("Lost").AddComponent<RectTransform>();
-        EngineObject.Destroy(lost.SceneObject);
-        boot.Rig.Step();
+        lost.SetParent(panel, false);
         boot.Lua.SetGlobal("lost", lost);
-        var error = WidgetFixture.Str(boot, "select(2, pcall(stage.Play, stage, " + (anchor == "nil" ? "nil" : "lost") + ", nil, from, to, 5))");
+        boot.Lua.SetGlobal("panel", panel);
+        if (anchor == "gone")
+        {
+            EngineObject.Destroy(lost.SceneObject);
+            boot.Rig.Step();
+        }
+        var destroy = anchor switch
+        {
+            "going" => "Engine.EngineObject.Destroy(lost.SceneObject) ",
+            "going with its panel" => "Engine.EngineObject.Destroy(panel.SceneObject) ",
+            _ => "",
+        };
+        var error = WidgetFixture.Str(boot, "select(2, pcall(function() " + destroy + "stage:Play(" + (anchor == "nil" ? "nil" : "lost") + ", nil, from, to, 5) end))");
         Assert.Contains("CoinCollectStage.Play on Coins needs an anchor", error, System.StringComparison.Ordinal);
         Assert.Equal(10, stage.Burst!.Count);
         boot.Rig.StepUntil(() => !stage.Burst.IsEmitting && stage.Burst.Flying == 0, 900);

@@ -165,6 +165,8 @@ public sealed class PointerEffectTests
         foreach (var (call, said) in new[]
         {
             ("InitEffect(nil, 1)", "needs an effect object"),
+            // One destroyed with the frame's end took the place of the ring and went with it: no press showed one.
+            ("InitEffect((function() local r = Engine.SceneObject('Dying') Engine.EngineObject.Destroy(r) return r end)(), 1)", "needs an effect object that exists"),
             ("InitEffect(ring, 0/0)", "finite delay"),
             ("InitEffect(UI.UIRoot.instance.root.SceneObject, 1)", "which is that canvas or holds it"),
             ("InitEffect(UI.UIRoot.instance.root.Parent.SceneObject, 1)", "which is that canvas or holds it"),

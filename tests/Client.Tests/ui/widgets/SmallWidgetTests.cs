@@ -46,6 +46,23 @@ public sealed class SmallWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // The image destroyed with the frame's end and a new one put in its place in that frame: the picture a script
+    // then set went to the dying image, and the new one showed none.
+    [Fact]
+    public void A_picture_set_in_the_frame_the_image_is_replaced_shows_on_the_new_image()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: false, reverse: true);
+        rig.Step();
+        var old = anim.image!;
+        EngineObject.Destroy(old);
+        var fresh = anim.SceneObject.AddComponent<Image>();
+        anim.setSprite(2);
+        rig.Step();
+        Assert.Equal("p2", fresh.Sprite?.Name);
+        Assert.Same(fresh, anim.image);
+    }
+
     [Theory]
     [InlineData(false, false, "1 2 3", false)]
     [InlineData(true, false, "1 2 3 0 1 2 3 0 1 2", true)]

@@ -24,8 +24,9 @@ public class CoinCollectStage : SceneBehaviour
     public void Play(Transform anchor, Camera? camera, Transform source, Transform target, int count)
     {
         // Checked before anything changes: a bad call leaves the coins in the air flying as they were. Coins made
-        // under no anchor would land at the top of the scene, off every canvas, and the burst would play unseen.
-        if (IsMissing(anchor)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs an anchor", nameof(anchor));
+        // under no anchor would land at the top of the scene, off every canvas, and the burst would play unseen; so
+        // would coins under one going at the end of this frame, alone or with a parent, which takes them along.
+        if (ObjectLifetime.IsGoing(anchor)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs an anchor", nameof(anchor));
         if (IsMissing(source)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs a source", nameof(source));
         if (IsMissing(target)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs a target", nameof(target));
         if (IsMissing(coinCollect?.Sample ?? sample)) throw new System.InvalidOperationException("CoinCollectStage on " + SceneObject.Name + " has no coin sample");

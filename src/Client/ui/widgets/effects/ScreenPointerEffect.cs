@@ -51,8 +51,9 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
 
     public void InitEffect(SceneObject obj, float time)
     {
-        // Checked before anything changes: a bad call keeps the effect that was set up before it.
-        if (IsMissing(obj)) throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object that exists");
+        // Checked before anything changes: a bad call keeps the effect that was set up before it. An object going at
+        // the end of this frame, alone or with a parent, is no ring either: it would take the old one's place and go.
+        if (ObjectLifetime.IsGoing(obj)) throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object that exists");
         if (!float.IsFinite(time))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + ": the effect would never hide");
