@@ -590,11 +590,13 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(done);
         Assert.Equal("Home", failed);
 
-        // A game scene is told through its failure callback; it used to hear nothing and wait for good.
+        // A game scene is told through its failure callback; it used to hear nothing and wait for good. A failure
+        // listener that raises keeps none after it from hearing (called as one, it did).
         var scene = new GameScene("Home", 1);
         var told = new System.Collections.Generic.List<string>();
         scene.onSceneLoaded = () => told.Add("loaded");
-        scene.onSceneLoadedFailed = () => told.Add("failed");
+        scene.onSceneLoadedFailed = () => throw new InvalidOperationException("failure listener broke");
+        scene.onSceneLoadedFailed += () => told.Add("failed");
         scene.Load();
         rig.StepUntilLoaded(() => AsyncResLoader.s_LoadingSceneCo == null);
         rig.Step(2);

@@ -187,7 +187,8 @@ public class GameScene
     // of its own that survives scene loads does.
     private static SceneBehaviour? TaskHost() => EngineSingleton<Game>.IsInit ? Game.instance : GameSceneRunner.Instance;
 
-    public void OnSceneLoadingFailed() => onSceneLoadedFailed?.Invoke();
+    // Every listener hears it, whichever raises; the first failure then goes on to the caller.
+    public void OnSceneLoadingFailed() => ListenerWalk.Raise(ref onSceneLoadedFailed, static l => l(), "scene " + sceneName + ": its load-failed callback");
 
     // A load that started but whose scene didn't open: the scripts would wait for it for good, so they are told as
     // if they had reported the failure themselves. One unloaded meanwhile has nothing left to tell.
@@ -313,7 +314,7 @@ public class GameScene
         }
     }
 
-    public virtual void OnUnloaded() => onSceneUnloaded?.Invoke();
+    public virtual void OnUnloaded() => ListenerWalk.Raise(ref onSceneUnloaded, static l => l(), "scene " + sceneName + ": its unloaded callback");
 
     private IEnumerator Update()
     {
