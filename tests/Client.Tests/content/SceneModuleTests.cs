@@ -520,6 +520,32 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
+    // The scene's callbacks were called as one: a progress or scene-loaded listener that raised kept the listeners after
+    // it from hearing, and the raising progress listener had every progress listener muted with it.
+    [Fact]
+    public void A_scene_listener_that_raises_costs_only_itself()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            scene = GameScene("Home", 1)
+            local m = scene:AddModule("only", nil, nil, 0)
+            m:RegSceneGameObjectByPath("Table", function(go) end, nil)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoading = function(p) error("progress broke") end
+            scene.onLoading = scene.onLoading + function(p) if not heard then heard = true; log[#log + 1] = "progress" end end
+            scene.onSceneLoaded = function() error("loaded broke") end
+            scene.onSceneLoaded = scene.onSceneLoaded + function() log[#log + 1] = "loaded" end
+            scene.onLoaded = function() log[#log + 1] = "done" end
+            scene:Load()
+            """, "listeners.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        Assert.Equal(["progress", "loaded", "done"], Log(lua));
+        Assert.Single(rig.Errors, e => e.Contains("progress broke"));
+        Assert.Single(rig.Errors, e => e.Contains("loaded broke"));
+    }
+
     // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load
     // type, or whose state was set to one no load is in, after it was registered stopped the scene's walk for good
     // (the tick raised a bare "value missing", or passed the object over every frame). Each fails by name and is
@@ -626,11 +652,13 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(done);
         Assert.Equal("Home", failed);
 
-        // A game scene is told through its failure callback; it used to hear nothing and wait for good.
+        // A game scene is told through its failure callback; it used to hear nothing and wait for good. A failure
+        // listener that raises keeps none after it from hearing (called as one, it did).
         var scene = new GameScene("Home", 1);
         var told = new System.Collections.Generic.List<string>();
         scene.onSceneLoaded = () => told.Add("loaded");
-        scene.onSceneLoadedFailed = () => told.Add("failed");
+        scene.onSceneLoadedFailed = () => throw new InvalidOperationException("failure listener broke");
+        scene.onSceneLoadedFailed += () => told.Add("failed");
         scene.Load();
         rig.StepUntilLoaded(() => AsyncResLoader.s_LoadingSceneCo == null);
         rig.Step(2);

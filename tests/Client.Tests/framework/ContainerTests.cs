@@ -488,6 +488,29 @@ public class ContainerTests
         Assert.False(container.HasInstance(Name<IBindData>()));
     }
 
+    // A watcher that stored a newer instance of its shared service again had every watcher told the newer one, and
+    // then the watchers after it told the one it replaced, already released and disposed.
+    [Fact]
+    public void A_watcher_storing_its_service_again_leaves_the_watchers_after_it_told_the_newer_instance()
+    {
+        container.Singleton<Disposable>();
+        container.Make<Disposable>();
+        var replaced = new Disposable();
+        var newer = new Disposable();
+        var seen = new List<object?>();
+        container.OnRebound(Name<Disposable>(), i =>
+        {
+            if (ReferenceEquals(i, replaced)) container.Instance<Disposable>(newer);
+        });
+        container.OnRebound(Name<Disposable>(), seen.Add);
+
+        container.Instance<Disposable>(replaced);
+
+        Assert.Same(newer, container.Make<Disposable>());
+        Assert.Equal(new object?[] { newer }, seen);
+        Assert.Equal(1, replaced.Disposed);
+    }
+
     [Fact]
     public void WatcherCanAskForTheBindData()
     {

@@ -120,7 +120,28 @@ public class GameScene
 
     public virtual bool OnBeforeLoad() => true;
 
-    public virtual void OnLoading(float progress) => onLoading?.Invoke(progress);
+    // Each progress listener is told on its own: one that raises is named once and told no more of this scene's
+    // loads, and the others go on hearing. Raised as one, the first failure muted them all.
+    public virtual void OnLoading(float progress)
+    {
+        if (onLoading is not { } walked) return;
+        var index = -1;
+        foreach (var listener in walked.GetInvocationList())
+        {
+            if (!ListenerWalk.StillHeld(onLoading, walked, listener, ++index) || mutedProgress.Contains(listener)) continue;
+            try
+            {
+                ((Action<float>)listener)(progress);
+            }
+            catch (Exception e)
+            {
+                mutedProgress.Add(listener);
+                Log.Exception(e, "scene " + sceneName + ": its progress callback (not called again)");
+            }
+        }
+    }
+
+    private readonly HashSet<Delegate> mutedProgress = new();
 
     /// <summary>The engine scene has loaded: logic loading begins and the modules start ticking.</summary>
     public virtual void OnSceneLoaded(string name)
@@ -138,15 +159,9 @@ public class GameScene
 
         _sceneUnloadAsked = false;
         isLogicLoading = true;
-        try
-        {
-            onSceneLoaded?.Invoke();
-        }
-        catch (Exception e)
-        {
-            // The modules still come up: a broken callback must not leave the scene loading for ever.
-            Log.Exception(e, "scene " + sceneName + ": its scene-loaded callback");
-        }
+        // The modules still come up, and the listeners after a broken one still hear: a broken callback must not
+        // leave the scene loading for ever.
+        ListenerWalk.Walk(ref onSceneLoaded, static l => l(), e => Log.Exception(e, "scene " + sceneName + ": its scene-loaded callback"));
 
         // Unloaded by that callback: the modules it disposed are not begun again for a load that is over, which
         // would have the next unload tell their unload a second time.
@@ -172,7 +187,8 @@ public class GameScene
     // of its own that survives scene loads does.
     private static SceneBehaviour? TaskHost() => EngineSingleton<Game>.IsInit ? Game.instance : GameSceneRunner.Instance;
 
-    public void OnSceneLoadingFailed() => onSceneLoadedFailed?.Invoke();
+    // Every listener hears it, whichever raises; the first failure then goes on to the caller.
+    public void OnSceneLoadingFailed() => ListenerWalk.Raise(ref onSceneLoadedFailed, static l => l(), "scene " + sceneName + ": its load-failed callback");
 
     // A load that started but whose scene didn't open: the scripts would wait for it for good, so they are told as
     // if they had reported the failure themselves. One unloaded meanwhile has nothing left to tell.
@@ -298,7 +314,7 @@ public class GameScene
         }
     }
 
-    public virtual void OnUnloaded() => onSceneUnloaded?.Invoke();
+    public virtual void OnUnloaded() => ListenerWalk.Raise(ref onSceneUnloaded, static l => l(), "scene " + sceneName + ": its unloaded callback");
 
     private IEnumerator Update()
     {

@@ -151,11 +151,29 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
 
     private void ForwardCheck(long size, long free) => Tell(ref onCheckProcessUpdate, h => h(size, free));
 
-    private void ForwardStep(int step) => Tell(ref onStepChanged, h => h(step));
+    private void ForwardStep(int step) => Forward(ref onStepChanged, step, stepsForwarded);
 
-    private void ForwardProgress(float progress) => Tell(ref onProgressChanged, h => h(progress));
+    private void ForwardProgress(float progress) => Forward(ref onProgressChanged, progress, progressForwarded);
 
-    private void ForwardDisplay(string text) => Tell(ref onExtraDisplayChanged, h => h(text));
+    private void ForwardDisplay(string text) => Forward(ref onExtraDisplayChanged, text, textsForwarded);
+
+    // A handler that changes the step, bar or text again (a cancel, a rewritten status) has that change forwarded to
+    // every handler: the one it replaced is told to none after it.
+    private sealed class Forwards
+    {
+        public int Count;
+    }
+
+    private readonly Forwards stepsForwarded = new(), progressForwarded = new(), textsForwarded = new();
+
+    private static void Forward<T>(ref Action<T>? handlers, T value, Forwards forwards)
+    {
+        var forward = ++forwards.Count;
+        Tell(ref handlers, h =>
+        {
+            if (forward == forwards.Count) h(value);
+        });
+    }
 
     private void OnPatchFinished(Updater.UpdateResult result, ErrorCode errorcode)
     {

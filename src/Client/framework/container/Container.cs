@@ -23,6 +23,7 @@ public partial class Container : IContainer
     private readonly Dictionary<string, Type?> findTypeCache;
     private readonly HashSet<string> resolved;
     private readonly Dictionary<string, List<Action<object?>>> rebound;
+    private readonly Dictionary<string, int> reboundTellings = new();
     private readonly MethodContainer methodContainer;
     private readonly Type injectTarget = typeof(InjectAttribute);
     private readonly Stack<string> buildStack = new(32);
@@ -612,6 +613,7 @@ public partial class Container : IContainer
                 buildStack.Clear();
                 userParamsStack.Clear();
                 rebound.Clear();
+                reboundTellings.Clear();
                 methodContainer.Flush();
             }
             finally
@@ -747,6 +749,9 @@ public partial class Container : IContainer
         }
 
         var watchers = callbacks.ToArray();
+        // A watcher may store or bind the service anew: that telling reaches every watcher with the newer instance,
+        // and this one tells none after it of the instance it replaced, which may already be released and disposed.
+        var telling = reboundTellings[service] = reboundTellings.GetValueOrDefault(service) + 1;
         Flash(
             () =>
             {
@@ -762,6 +767,11 @@ public partial class Container : IContainer
                     catch (Exception e)
                     {
                         failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                    }
+
+                    if (reboundTellings.GetValueOrDefault(service) != telling)
+                    {
+                        break;
                     }
 
                     if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))

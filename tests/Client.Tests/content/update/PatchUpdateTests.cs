@@ -745,6 +745,25 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(at == "download end" ? 1 : 0, asking.Downloads("res_1.zip"));
     }
 
+    // A step listener that cancels the download had every listener told the cancel, and then the listeners after it
+    // told the download step it ended: they were left showing a download under way.
+    [Fact]
+    public void A_step_listener_that_cancels_leaves_the_listeners_after_it_told_the_cancel_last()
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        var script = PatchWorld.MainScript.Replace(told, """
+            L.onStepChanged = function(s) if s == 7 and not cancelled then cancelled = true; L.updater:CancelUpdate() end end
+              L.onStepChanged = L.onStepChanged + function(s) TDebug.logInfo("step " .. s) end
+            """, StringComparison.Ordinal);
+        Assert.Contains("cancelled = true", script);
+        using var cancelling = new PatchWorld(script: script);
+        using var game = cancelling.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.None);
+        game.Rig.Step(10);
+        Assert.Equal("step " + (int)Updater.UpdateStep.Cancel, game.Lines.Last(l => l.StartsWith("step ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("step " + (int)Updater.UpdateStep.Downloading, game.Lines);
+    }
+
     // A cancel from the step callback that tells a run's end comes after that end: the run is told once (it was told
     // a second time, as cancelled).
     [Fact]

@@ -1131,6 +1131,24 @@ public sealed class RondixListTests
         Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
     }
 
+    // The page listeners were called as one: one that raised kept the ones after it from hearing the turn, and one
+    // that took the next off had it called all the same.
+    [Theory]
+    [InlineData("error('page listener broke')", "0>1")]
+    [InlineData("list.onPageChanged = list.onPageChanged - second", "")]
+    public void A_page_listener_that_raises_or_takes_off_the_next_costs_only_itself(string first, string told)
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        Bind(boot, list, 13);
+        boot.Lua.DoString("told = {} second = function(o, n) told[#told + 1] = o .. '>' .. n end "
+            + "list.onPageChanged = function(o, n) " + first + " end list.onPageChanged = list.onPageChanged + second");
+        Click(boot, list.nxtBtn!);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal(told, boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal(1, list.CurrentPage);
+    }
+
     [Theory]
     [InlineData("RefillCells()")]
     [InlineData("RefreshCells()")]

@@ -98,7 +98,7 @@ public sealed partial class Updater : SceneBehaviour
         set
         {
             _extraDisplayTxt = value ?? "";
-            Show(ref onExtraDisplayChanged, _extraDisplayTxt, "status text");
+            Show(ref onExtraDisplayChanged, _extraDisplayTxt, "status text", ref textShows);
         }
     }
 
@@ -209,14 +209,14 @@ public sealed partial class Updater : SceneBehaviour
     private void ChangeStep(UpdateStep step)
     {
         currentStep = step;
-        Show(ref onStepChanged, (int)step, "step");
+        Show(ref onStepChanged, (int)step, "step", ref stepShows);
     }
 
     private void RefreshProgress(float cur, float total)
     {
         curProgressValue = cur;
         totalProgressValue = total;
-        Show(ref onProgressChanged, cur / total, "progress");
+        Show(ref onProgressChanged, cur / total, "progress", ref progressShows);
     }
 
     // The step, the bar and the status text only show the run: a handler that raises (the scripts' own, or the
@@ -224,16 +224,22 @@ public sealed partial class Updater : SceneBehaviour
     // the run, it failed the update as a broken step.
     private readonly HashSet<Delegate> mutedHandlers = new();
 
-    private void Show<T>(ref Action<T>? handlers, T value, string what)
+    // A handler may change what it was told again (a status text rewritten, a cancel that ends the step): that change
+    // is told to every handler, and this showing ends there rather than tell the ones after it what is no longer so.
+    private int stepShows, progressShows, textShows;
+
+    private void Show<T>(ref Action<T>? handlers, T value, string what, ref int shows)
     {
         if (handlers is not { } walked)
         {
             return;
         }
 
+        var show = ++shows;
         int index = -1;
         foreach (var handler in walked.GetInvocationList())
         {
+            if (shows != show) return;
             // One that an earlier handler took off is not called later in this raise.
             if (!ListenerWalk.StillHeld(handlers, walked, handler, ++index)) continue;
             if (mutedHandlers.Contains(handler))

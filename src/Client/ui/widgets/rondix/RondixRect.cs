@@ -776,9 +776,16 @@ public abstract partial class RondixRect : SceneBehaviour
         if (onPageChanged is null || (reportingPage && _curPageIndex == old)) return;
         var outer = reportingPage;
         reportingPage = true;
+        // Each listener hears the turn, whichever raises (the first failure still goes on) or was taken off by the one
+        // before it; a turn made from inside is told to every one, and this turn to none after it.
+        var report = ++pageReports;
+        var now = _curPageIndex;
         try
         {
-            onPageChanged(old, _curPageIndex);
+            ListenerWalk.Raise(ref onPageChanged, h =>
+            {
+                if (report == pageReports) h(old, now);
+            }, "page listener of " + Name);
         }
         finally
         {
@@ -787,6 +794,7 @@ public abstract partial class RondixRect : SceneBehaviour
     }
 
     private bool reportingPage;
+    private int pageReports;
 
     public bool InPageMoving => _inPageMoving;
 
