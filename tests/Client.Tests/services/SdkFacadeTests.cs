@@ -89,6 +89,18 @@ public sealed class SdkFacadeTests
         }
     }
 
+    // The facade's OpenUrl takes an orientation: a script names it, rather than passing a bare number.
+    [Fact]
+    public void A_script_opens_a_page_in_an_orientation_it_names()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("SDK.QuillonSDK.instance:OpenUrl('https://a😀b/', Nimbra.Pelix.PelixWebViewOrientation.Landscape, true)");
+        var open = boot.Phone!.Device.ReadOutput("webview").Single();
+        Assert.Equal("https://a😀b/", open["url"]!.GetValue<string>());
+        Assert.Equal(3, open["screenType"]!.GetValue<int>());
+        Assert.Contains(boot.Lines, l => l.EndsWith("screenType=Landscape isFullScreen=True isUseURLEcode=True extraJson= extraJson= isBrowser=False", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_page_call_is_answered_at_once_while_queued_results_take_a_frame_each()
     {

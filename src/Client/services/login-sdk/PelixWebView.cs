@@ -1,6 +1,7 @@
 namespace Nimbra.Pelix;
 
-/// <summary>How the page is shown.</summary>
+/// <summary>How the page is shown; scripts name it when they open a page.</summary>
+[Orvella.Lua.LuaPublished]
 public enum PelixWebViewOrientation
 {
     Auto = 1,
