@@ -155,6 +155,19 @@ public sealed class ServiceRecordsTests
         Assert.False(new NestedTelemetry().Decode(Convert.FromHexString("00000001" + "000000016B" + "00000002" + "00000007" + "FFFF")));
     }
 
+    // Read by kind, as the writer's Write(object) writes by kind: an array is left as it was, a kind with no form is named.
+    [Fact]
+    public void The_telemetry_reader_reads_by_kind_and_names_a_kind_it_has_no_form_for()
+    {
+        var reader = new TBufferReader(Convert.FromHexString("0000002A" + "00000003" + "616263"));
+        var kept = new byte[] { 9 };
+        Assert.Same(kept, reader.Read(kept, typeof(byte[])));
+        Assert.Equal(42, reader.Read(0, typeof(int)));
+        Assert.Equal("abc", reader.Read("", typeof(string)));
+        var e = Assert.Throws<System.IO.InvalidDataException>(() => reader.Read(2.0, typeof(double)));
+        Assert.Equal("read object error: unsupport type:System.Double value:2", e.Message);
+    }
+
     private sealed class NestedTelemetry : Quintal.TBufferBase
     {
         public Dictionary<string, List<int>>? Lists;

@@ -102,7 +102,7 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
     }
 
     /// <summary>By the target's kind, as the writer wrote it.</summary>
-    public object? ReadObject(object? value, Type type)
+    public object? Read(object? value, Type type)
     {
         if (type == typeof(byte)) { var v = (byte)(value ?? (byte)0); Read(ref v); return v; }
         if (type == typeof(char)) { var v = (byte)(char)(value ?? '\0'); Read(ref v); return (char)v; }
@@ -132,8 +132,8 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
         var read = (IDictionary)New(type)!;
         for (var i = 0; i < n; i++)
         {
-            var k = ReadObject(New(kinds[0]), kinds[0])!;
-            var v = ReadObject(New(kinds[1]), kinds[1]);
+            var k = Read(New(kinds[0]), kinds[0])!;
+            var v = Read(New(kinds[1]), kinds[1]);
             if (read.Contains(k)) throw new InvalidDataException("repeated key " + k);
             read.Add(k, v);
         }
@@ -145,7 +145,7 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
         if (AtEnd) return;
         var n = Length();
         list.Clear();
-        for (var i = 0; i < n; i++) list.Add(ReadObject(New(element), element));
+        for (var i = 0; i < n; i++) list.Add(Read(New(element), element));
     }
 
     private static Type[]? Generic(Type type, Type definition) =>
