@@ -236,6 +236,16 @@ public class ErrorTests
         Assert.DoesNotContain("System.", e.Message);
     }
 
+    // A cast to a list of a class outside the core library: the list and its element lie in two assemblies, and the
+    // host's spelling List`1[...] was passed through.
+    [Fact]
+    public void AWrongValueForAListOfAScriptClassIsNamedAsTheBindingNamesIt()
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local c = Orvella.Lua.Tests.Fixtures.Calculator()\nc:CountAny(c.Array3)", "wrong.lua"));
+        Assert.EndsWith("Calculator.CountAny: a value has the wrong type: got number[] where System.Collections.Generic.List<Orvella.Lua.Tests.Fixtures.Calculator> is needed", e.Message);
+    }
+
     [Theory]
     [InlineData("c:CallBack(function() error('boom') end, 1)", "wrong.lua:3: boom")]
     [InlineData("c:CallBack(function() return c:CallBack(function() error('deep') end, 1) end, 1)", "wrong.lua:3: deep")]
