@@ -219,6 +219,10 @@ public class ErrorTests
     [InlineData("c.Transform = c.Transform - {}", "Calculator.Transform: only a function can be taken away, got table")]
     [InlineData("c.Pair = function() return {} end c.Pair(1, 2)", "Calculator.Pair: the function's result expected string, got table")]
     [InlineData("c.Transform = function() return true end c.Transform(1)", "Calculator.Transform: the function's result expected number, got boolean")]
+    // Called with what it cannot take, it is refused by the argument or the count, not in the host's words.
+    [InlineData("c.Transform = function(n) return n end c.Transform('a')", "Calculator.Transform: argument #1 expected number, got string")]
+    [InlineData("c.Pair = function() return '' end c.Pair(1, {})", "Calculator.Pair: argument #2 expected number, got table")]
+    [InlineData("c.Transform = function(n) return n end c.Transform(1, 2)", "Calculator.Transform: takes 1 argument, got 2")]
     [InlineData("C.Answer = 1", "Calculator has no settable member 'Answer'")]
     [InlineData("C.Mul(1, 2) C.Mul = 1", "Calculator has no settable member 'Mul'")]
     [InlineData("C.Join = function() end", "Calculator has no settable member 'Join'")]
@@ -234,6 +238,16 @@ public class ErrorTests
         Assert.DoesNotContain("Exception", e.Message);
         Assert.DoesNotContain("Parameter '", e.Message);
         Assert.DoesNotContain("System.", e.Message);
+    }
+
+    // A cast to a list of a class outside the core library: the list and its element lie in two assemblies, and the
+    // host's spelling List`1[...] was passed through.
+    [Fact]
+    public void AWrongValueForAListOfAScriptClassIsNamedAsTheBindingNamesIt()
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local c = Orvella.Lua.Tests.Fixtures.Calculator()\nc:CountAny(c.Array3)", "wrong.lua"));
+        Assert.EndsWith("Calculator.CountAny: a value has the wrong type: got number[] where System.Collections.Generic.List<Orvella.Lua.Tests.Fixtures.Calculator> is needed", e.Message);
     }
 
     [Theory]

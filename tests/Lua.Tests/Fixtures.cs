@@ -115,6 +115,7 @@ public class Calculator
     public int ParseCount(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     public double Third(double[] values) => values[2];
     public string NameOfAny(object calculator) => ((Calculator)calculator).Name;
+    public int CountAny(object calculators) => ((List<Calculator>)calculators).Count;
     public void Reserve(int count) => ArgumentOutOfRangeException.ThrowIfNegative(count);
 
     public List<int> Numbers { get; } = new() { 10, 20, 30 };

@@ -244,6 +244,9 @@ public class ModuleTests
     [Theory]
     [InlineData("{ prices = 5 }", "field BagRecord.prices expected table of string to number, got number")]
     [InlineData("{ blob = 5 }", "field BagRecord.blob expected string, got number")]
+    // A map's bad entry or key is named with its field, as a list's element is.
+    [InlineData("{ prices = { a = true } }", "field BagRecord.prices['a'] expected number, got boolean")]
+    [InlineData("{ prices = { [{}] = 1 } }", "field BagRecord.prices: table key (a table) expected string, got table")]
     public void PbEncodeNamesAFieldOfTheWrongKindInTheScriptsWords(string table, string fault)
     {
         using var t = new TestState();

@@ -210,8 +210,13 @@ internal static unsafe class Entry
     };
 
     // The cast's text spells a generic or an array as the host does ("List`1[System.Int32]"); the type it names is
-    // found again so that it reads as the binding's other errors do.
+    // found again so that it reads as the binding's other errors do. Each name in it, a generic's arguments too, is
+    // looked for in every loaded assembly: the text names no assembly, and a list of a game's own class would
+    // otherwise be found nowhere.
     private static Type? TypeNamed(string clrName) =>
-        Type.GetType(clrName, throwOnError: false)
-        ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(clrName, throwOnError: false)).FirstOrDefault(t => t != null);
+        Type.GetType(clrName, assemblyResolver: null, typeResolver: Loaded, throwOnError: false);
+
+    private static Type? Loaded(System.Reflection.Assembly? assembly, string name, bool ignoreCase) =>
+        assembly?.GetType(name, false, ignoreCase)
+        ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(name, false, ignoreCase)).FirstOrDefault(t => t != null);
 }

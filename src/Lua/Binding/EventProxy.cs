@@ -70,7 +70,9 @@ public sealed class EventProxy
     // are made what the delegate takes, as for any bound call: C# converts, never unboxes; a missing one is nil.
     private static object?[] Fit(object?[] args, ParameterInfo[] parameters)
     {
-        if (args.Length > parameters.Length) return args;
+        // More than it takes is refused by count: the call through reflection only said "Parameter count mismatch".
+        if (args.Length > parameters.Length)
+            throw new LuaArgumentException($"takes {parameters.Length} argument{(parameters.Length == 1 ? "" : "s")}, got {args.Length}");
         var fitted = new object?[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
         {
@@ -88,6 +90,10 @@ public sealed class EventProxy
                 if (u.IsEnum || Marshaller.IsInteger(u)) value = Args.WholeNumber(d, u, i + 1);
                 else if (Marshaller.IsNumeric(u)) value = Convert.ChangeType(d, u, System.Globalization.CultureInfo.InvariantCulture);
             }
+            // A value the delegate cannot take is refused by its place, in the script's terms: the call through
+            // reflection would say it in the host's ("Object of type 'System.String' cannot be converted ...").
+            if (!t.IsByRef && !u.IsInstanceOfType(value))
+                throw new LuaArgumentException($"argument #{i + 1} expected {TypeNames.Expected(t)}, got {TypeNames.Of(value.GetType())}");
             fitted[i] = value;
         }
         return fitted;

@@ -261,6 +261,15 @@ internal static class PbModule
             var number = lua_tonumber(L, -1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
+        catch (LuaArgumentException e) when (lua_type(L, -1) == LUA_TTABLE && typeof(IDictionary).IsAssignableFrom(t))
+        {
+            // The conversion names a map's bad entry or key by itself; the script must also hear which field it is in,
+            // as a list's element is named.
+            const string entry = "table entry ";
+            throw new LuaArgumentException(e.Message.StartsWith(entry, StringComparison.Ordinal)
+                ? $"field {path}{e.Message[entry.Length..]}"
+                : $"field {path}: {e.Message}");
+        }
         // A map is given as a table, as a list is: its C# name is no help to the one who wrote the script.
         throw new LuaArgumentException($"field {path} expected {TypeNames.Expected(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
