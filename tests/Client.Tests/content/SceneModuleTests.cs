@@ -520,8 +520,8 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
-    // The scene's callbacks were called as one: a progress or scene-loaded listener that raised kept the listeners after
-    // it from hearing, and the raising progress listener had every progress listener muted with it.
+    // The scene's callbacks were called as one: a progress, scene-loaded or loaded listener that raised kept the
+    // listeners after it from hearing, and the raising progress listener had every progress listener muted with it.
     [Fact]
     public void A_scene_listener_that_raises_costs_only_itself()
     {
@@ -537,13 +537,15 @@ public sealed class SceneModuleTests : IDisposable
             scene.onLoading = scene.onLoading + function(p) if not heard then heard = true; log[#log + 1] = "progress" end end
             scene.onSceneLoaded = function() error("loaded broke") end
             scene.onSceneLoaded = scene.onSceneLoaded + function() log[#log + 1] = "loaded" end
-            scene.onLoaded = function() log[#log + 1] = "done" end
+            scene.onLoaded = function() error("done broke") end
+            scene.onLoaded = scene.onLoaded + function() log[#log + 1] = "done" end
             scene:Load()
             """, "listeners.lua");
         rig.StepUntilLoaded(() => Contains(lua, "done"));
         Assert.Equal(["progress", "loaded", "done"], Log(lua));
         Assert.Single(rig.Errors, e => e.Contains("progress broke"));
         Assert.Single(rig.Errors, e => e.Contains("loaded broke"));
+        Assert.Single(rig.Errors, e => e.Contains("done broke"));
     }
 
     // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load

@@ -216,14 +216,8 @@ public class GameScene
     {
         var done = onLoaded;
         onLoaded = null;
-        try
-        {
-            done?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "scene " + sceneName + ": its loaded callback");
-        }
+        // Each listener on its own: one that raises keeps none after it from hearing that the load is over.
+        ListenerWalk.Walk(ref done, static l => l(), e => Log.Exception(e, "scene " + sceneName + ": its loaded callback"));
     }
 
     // A check that fails is named once and ends the logic load: asked again each frame it would fail each
