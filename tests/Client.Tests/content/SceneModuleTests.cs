@@ -548,6 +548,23 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Single(rig.Errors, e => e.Contains("done broke"));
     }
 
+    // Progress is told every frame of a load: the walk over its listeners copied them out each time.
+    [Fact]
+    public void Telling_the_progress_to_several_listeners_allocates_nothing()
+    {
+        var scene = new GameScene("Home", 1);
+        var heard = 0f;
+        scene.onLoading = p => heard += p;
+        scene.onLoading += _ => throw new InvalidOperationException("progress broke");
+        scene.onLoading += p => heard += p;
+        scene.OnLoading(0.5f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) scene.OnLoading(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101f, heard);
+        Assert.Single(rig.Errors, e => e.Contains("progress broke"));
+    }
+
     // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load
     // type, or whose state was set to one no load is in, after it was registered stopped the scene's walk for good
     // (the tick raised a bare "value missing", or passed the object over every frame). Each fails by name and is

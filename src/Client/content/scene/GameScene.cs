@@ -126,7 +126,8 @@ public class GameScene
     {
         if (onLoading is not { } walked) return;
         var index = -1;
-        foreach (var listener in walked.GetInvocationList())
+        // Walked in place: progress is told every frame of a load, and copying the listeners out would cost each one.
+        foreach (var listener in Delegate.EnumerateInvocationList(walked))
         {
             if (!ListenerWalk.StillHeld(onLoading, walked, listener, ++index) || mutedProgress.Contains(listener)) continue;
             try
