@@ -520,8 +520,8 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
-    // The scene's callbacks were called as one: a progress or scene-loaded listener that raised kept the listeners after
-    // it from hearing, and the raising progress listener had every progress listener muted with it.
+    // The scene's callbacks were called as one: a progress, scene-loaded or loaded listener that raised kept the
+    // listeners after it from hearing, and the raising progress listener had every progress listener muted with it.
     [Fact]
     public void A_scene_listener_that_raises_costs_only_itself()
     {
@@ -537,13 +537,32 @@ public sealed class SceneModuleTests : IDisposable
             scene.onLoading = scene.onLoading + function(p) if not heard then heard = true; log[#log + 1] = "progress" end end
             scene.onSceneLoaded = function() error("loaded broke") end
             scene.onSceneLoaded = scene.onSceneLoaded + function() log[#log + 1] = "loaded" end
-            scene.onLoaded = function() log[#log + 1] = "done" end
+            scene.onLoaded = function() error("done broke") end
+            scene.onLoaded = scene.onLoaded + function() log[#log + 1] = "done" end
             scene:Load()
             """, "listeners.lua");
         rig.StepUntilLoaded(() => Contains(lua, "done"));
         Assert.Equal(["progress", "loaded", "done"], Log(lua));
         Assert.Single(rig.Errors, e => e.Contains("progress broke"));
         Assert.Single(rig.Errors, e => e.Contains("loaded broke"));
+        Assert.Single(rig.Errors, e => e.Contains("done broke"));
+    }
+
+    // Progress is told every frame of a load: the walk over its listeners copied them out each time.
+    [Fact]
+    public void Telling_the_progress_to_several_listeners_allocates_nothing()
+    {
+        var scene = new GameScene("Home", 1);
+        var heard = 0f;
+        scene.onLoading = p => heard += p;
+        scene.onLoading += _ => throw new InvalidOperationException("progress broke");
+        scene.onLoading += p => heard += p;
+        scene.OnLoading(0.5f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) scene.OnLoading(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101f, heard);
+        Assert.Single(rig.Errors, e => e.Contains("progress broke"));
     }
 
     // An object's fields are the scripts' to write: one whose key was cleared, whose load type was set to no load

@@ -126,7 +126,8 @@ public class GameScene
     {
         if (onLoading is not { } walked) return;
         var index = -1;
-        foreach (var listener in walked.GetInvocationList())
+        // Walked in place: progress is told every frame of a load, and copying the listeners out would cost each one.
+        foreach (var listener in Delegate.EnumerateInvocationList(walked))
         {
             if (!ListenerWalk.StillHeld(onLoading, walked, listener, ++index) || mutedProgress.Contains(listener)) continue;
             try
@@ -216,14 +217,8 @@ public class GameScene
     {
         var done = onLoaded;
         onLoaded = null;
-        try
-        {
-            done?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "scene " + sceneName + ": its loaded callback");
-        }
+        // Each listener on its own: one that raises keeps none after it from hearing that the load is over.
+        ListenerWalk.Walk(ref done, static l => l(), e => Log.Exception(e, "scene " + sceneName + ": its loaded callback"));
     }
 
     // A check that fails is named once and ends the logic load: asked again each frame it would fail each

@@ -68,7 +68,10 @@ public class SetObjectMaterialProprety : SceneBehaviour
                 }
                 return copy;
             case Renderer r:
-                return r.Material;
+                // A mesh's own material a script destroyed stays in its slot: it is copied anew there, as a graphic's is.
+                var mat = r.Material;
+                if (mat is { IsDestroyed: true } or { IsDestroyDue: true }) r.Material = mat = new Material(mat);
+                return mat;
             default:
                 return null;
         }

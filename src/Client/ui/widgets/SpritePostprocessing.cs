@@ -134,8 +134,9 @@ public class SpritePostprocessing : SceneBehaviour
 
     public void ProcessingAllPixels(Texture2D texture)
     {
-        // A destroyed texture keeps its pixels: recoloured in place, it would be worked on as if still shown.
-        PictureSource.Check("SpritePostprocessing.ProcessingAllPixels", texture);
+        // A destroyed texture keeps its pixels: recoloured in place, it would be worked on as if still shown, and so
+        // would one going with this frame.
+        PictureSource.Check("SpritePostprocessing.ProcessingAllPixels", texture, inPlace: true);
         var pixels = texture.GetPixels();
         for (var i = 0; i < pixels.Length; i++) pixels[i] = ProcessPixel(pixels[i]);
         texture.SetPixels(pixels);

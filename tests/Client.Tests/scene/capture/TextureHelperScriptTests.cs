@@ -22,6 +22,8 @@ public sealed class TextureHelperScriptTests
     [InlineData("TextureHelper.ChangeSize(going, 2, 2)", "ChangeSize needs a texture; it was destroyed.")]
     [InlineData("TextureHelper.ChangeSize(going, 2, 2, true).Width", "ok")]
     [InlineData("TextureHelper.TextureToBytes(going, 0)", "ok")]
+    // Recoloured in place as though it stayed, while it went with the frame.
+    [InlineData("Engine.SceneObject('Icon'):AddComponent(typeof(SpritePostprocessing)):ProcessingAllPixels(going)", "SpritePostprocessing.ProcessingAllPixels needs a texture; it was destroyed.")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65501, 1), 1)", "A JPEG is at most 65500 pixels a side; got 65501x1.")]
     [InlineData("TextureHelper.TextureToBytes(Engine.Rendering.Texture2D(65500, 1), 1)", "ok")]
     public void AnUnusablePictureFailsTheCallByName(string call, string expected)

@@ -91,6 +91,19 @@ public sealed class MaterialSetterTests : IDisposable
         var shown = Assert.IsType<Material>(image.Material);
         Assert.False(shown.IsDestroyed);
         Assert.Equal(0.25f, shown.GetFloat("_Glow"));
+
+        // A mesh's own material, destroyed the same ways: the setter found it again each frame, dead, and wrote it.
+        var mesh = new SceneObject("B").AddComponent<MeshRenderer>();
+        mesh.SharedMaterial = new Material(shader);
+        Setter(mesh, 0.5f);
+        rig.Step(2);
+        var own = mesh.Material!;
+        if (atOnce) EngineObject.DestroyImmediate(own);
+        else EngineObject.Destroy(own);
+        rig.Step(2);
+        var drawn = mesh.SharedMaterial!;
+        Assert.False(drawn.IsDestroyed);
+        Assert.Equal(0.5f, drawn.GetFloat("_Glow"));
     }
 
     // A card made from one already on show (its setter has found its copy) gets a copy of its own: writing the

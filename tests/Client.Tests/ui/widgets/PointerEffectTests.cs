@@ -187,6 +187,25 @@ public sealed class PointerEffectTests
         Assert.True(canvas.SceneObject.ActiveInHierarchy);
     }
 
+    // A ring taken out of a holder destroyed in the same frame goes under the canvas and outlives its holder: it was
+    // refused as though it went with it.
+    [Fact]
+    public void A_ring_whose_old_holder_goes_with_the_frame_is_taken_and_follows_presses()
+    {
+        using var boot = Boot();
+        var holder = new SceneObject("Holder");
+        var ring = Ring();
+        ring.Transform.SetParent(holder.Transform, false);
+        EngineObject.Destroy(holder);
+        ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
+        boot.Rig.Step();
+        Assert.True(holder.IsDestroyed);
+
+        Tap(boot, 300, 200);
+        Assert.False(ring.IsDestroyed);
+        Assert.True(ring.ActiveSelf);
+    }
+
     // The main canvas destroyed by a script comes back as a new one; the effect kept the old canvas from its start,
     // so a ring handed over afterwards went under the destroyed canvas and never showed.
     // Also handed over in the frame the canvas was destroyed in, while the old one stands to the frame's end.

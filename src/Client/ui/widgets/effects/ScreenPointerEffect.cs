@@ -52,8 +52,10 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     public void InitEffect(SceneObject obj, float time)
     {
         // Checked before anything changes: a bad call keeps the effect that was set up before it. An object going at
-        // the end of this frame, alone or with a parent, is no ring either: it would take the old one's place and go.
-        if (ObjectLifetime.IsGoing(obj)) throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object that exists");
+        // the end of this frame is no ring either: it would take the old one's place and go. A parent going matters
+        // only without a canvas to move the ring to; moved under the canvas, the ring outlives its old holder.
+        var going = CanvasRoot is null ? ObjectLifetime.IsGoing(obj) : IsMissing(obj) || obj.IsDestroyDue;
+        if (going) throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object that exists");
         if (!float.IsFinite(time))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + ": the effect would never hide");
