@@ -106,6 +106,13 @@ public static class DataTableCodec
                     continue;
                 case 1:
                     length = 8;
+                    // Eight bytes are read into a 32-bit or a float column as well, and refused past it as the same
+                    // bare overflow.
+                    if (shape is not null && at <= bytes.Length - 8)
+                    {
+                        CheckFixed64(type, key, shape, System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes.Slice(at, 8)));
+                    }
+
                     break;
                 case 5:
                     length = 4;
@@ -178,6 +185,30 @@ public static class DataTableCodec
         }
 
         return records;
+    }
+
+    private static void CheckFixed64(Type type, ulong key, FieldShape shape, ulong bits)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        string? held = null;
+        if (shape.Whole32 == typeof(uint) && bits > uint.MaxValue)
+        {
+            held = bits.ToString(invariant);
+        }
+        else if (shape.Whole32 == typeof(int) && (long)bits is < int.MinValue or > int.MaxValue)
+        {
+            held = ((long)bits).ToString(invariant);
+        }
+        else if (shape.Whole32 is null && shape.WireType == 5 && BitConverter.UInt64BitsToDouble(bits) is var number &&
+                 double.IsFinite(number) && !float.IsFinite((float)number))
+        {
+            held = number.ToString("R", invariant);
+        }
+
+        if (held is not null)
+        {
+            throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {held}, past the largest {shape.Whole32?.Name ?? nameof(Single)}");
+        }
     }
 
     // The serializer names a field in the wrong form only by its wire type, with advice about overwritten files.
