@@ -222,6 +222,16 @@ public class DataTableTests
             "Not a valid bang.tb table: field 1 (id) of a bang_item is a length-delimited value where a varint is needed" },
         { () => DataTableCodec.Decode<bang.tb>(new ProtoBytes().Message(1, new ProtoBytes().Varint(1, 1UL << 40)).ToArray()),
             "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
+        // Eight fixed bytes are taken into a 32-bit or a float column too, and overflowed it the same way.
+        { () => DataTableCodec.Decode<bang.tb>(new ProtoBytes().Bytes(1, new byte[] { 0x09, 0, 0, 0, 0, 0, 1, 0, 0 }).ToArray()),
+            "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
+        { () => DataTableCodec.Decode<cameracontrol.tb>(new ProtoBytes().Bytes(1, [0x19, .. BitConverter.GetBytes(1e300)]).ToArray()),
+            "Not a valid cameracontrol.tb table: field 3 (timenum) of a cameracontrol_item holds 1E+300, past the largest Single" },
+        // A row sent as a group, which the serializer takes, had its fields judged by nothing.
+        { () => DataTableCodec.Decode<bang.tb>(new byte[] { 0x0B, 0x08, 0x80, 0x80, 0x80, 0x80, 0x80, 0x20, 0x0C }),
+            "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
+        { () => DataTableCodec.Decode<bang.tb>(new byte[] { 0x0B, 0x10, 0x05, 0x0C }),
+            "Not a valid bang.tb table: field 2 (DeviceModel) of a bang_item is a varint where a length-delimited value is needed" },
     };
 
     [Theory]

@@ -83,13 +83,18 @@ public static class DataTableCodec
         // A group has no length: its fields follow in line up to its end. They are checked like the record's own,
         // but none of them is taken for one of the record's sheets, whose tags they need not share.
         var groups = 0;
+        // A row sent as a group has its fields judged by its own columns, as a row sent with a length has.
+        Type? groupType = null;
+        Dictionary<int, FieldShape>? groupShapes = null;
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
-            var shape = groups == 0 && shapes.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var known) ? known : null;
+            var tag = (int)Math.Min(key >> 3, int.MaxValue);
+            var (owner, ownShapes) = groups == 0 ? (type, shapes) : groups == 1 && (key & 7) != 4 ? (groupType, groupShapes) : (null, null);
+            var shape = ownShapes is not null && ownShapes.TryGetValue(tag, out var known) ? known : null;
             if (shape is not null)
             {
-                CheckShape(type, key, shape);
+                CheckShape(owner!, key, shape);
             }
 
             ulong length;
@@ -100,12 +105,19 @@ public static class DataTableCodec
                     // The serializer refuses these as a bare overflow; a sign-extended negative it takes, and so do we.
                     if (shape?.Whole32 is { } whole && value > uint.MaxValue && value < 0xFFFF_FFFF_8000_0000UL)
                     {
-                        throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {value}, past the largest {whole.Name}");
+                        throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(owner!.Name)} holds {value}, past the largest {whole.Name}");
                     }
 
                     continue;
                 case 1:
                     length = 8;
+                    // Eight bytes are read into a 32-bit or a float column as well, and refused past it as the same
+                    // bare overflow.
+                    if (shape is not null && at <= bytes.Length - 8)
+                    {
+                        CheckFixed64(owner!, key, shape, System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes.Slice(at, 8)));
+                    }
+
                     break;
                 case 5:
                     length = 4;
@@ -114,6 +126,12 @@ public static class DataTableCodec
                     length = Varint(type, bytes, ref at);
                     break;
                 case 3:
+                    if (groups == 0)
+                    {
+                        groupType = records.TryGetValue(tag, out var row) ? row : null;
+                        groupShapes = groupType is null ? null : FieldShapes.GetOrAdd(groupType, FieldShapesOf);
+                    }
+
                     groups++;
                     continue;
                 case 4:
@@ -129,7 +147,7 @@ public static class DataTableCodec
                 throw new InvalidDataException($"field {key >> 3} of {Engine.Text.Article.With(type.Name)} claims {length} bytes where {bytes.Length - at} are left");
             }
 
-            if ((key & 7) == 2 && groups == 0 && records.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var record))
+            if ((key & 7) == 2 && groups == 0 && records.TryGetValue(tag, out var record))
             {
                 CheckLengths(record, bytes.Slice(at, (int)length));
             }
@@ -178,6 +196,30 @@ public static class DataTableCodec
         }
 
         return records;
+    }
+
+    private static void CheckFixed64(Type type, ulong key, FieldShape shape, ulong bits)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        string? held = null;
+        if (shape.Whole32 == typeof(uint) && bits > uint.MaxValue)
+        {
+            held = bits.ToString(invariant);
+        }
+        else if (shape.Whole32 == typeof(int) && (long)bits is < int.MinValue or > int.MaxValue)
+        {
+            held = ((long)bits).ToString(invariant);
+        }
+        else if (shape.Whole32 is null && shape.WireType == 5 && BitConverter.UInt64BitsToDouble(bits) is var number &&
+                 double.IsFinite(number) && !float.IsFinite((float)number))
+        {
+            held = number.ToString("R", invariant);
+        }
+
+        if (held is not null)
+        {
+            throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {held}, past the largest {shape.Whole32?.Name ?? nameof(Single)}");
+        }
     }
 
     // The serializer names a field in the wrong form only by its wire type, with advice about overwritten files.

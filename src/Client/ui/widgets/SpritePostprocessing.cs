@@ -43,9 +43,11 @@ public class SpritePostprocessing : SceneBehaviour
 
     private void OnEnable()
     {
-        // A target destroyed since counts as unset: an image or renderer put in its place is the one recoloured.
-        if (!targetUIImage) targetUIImage = SceneObject.GetComponent<Image>();
-        if (!targetSpriteRenderer) targetSpriteRenderer = SceneObject.GetComponent<SpriteRenderer>();
+        // A target destroyed since counts as unset, also one going at the end of this frame: an image or renderer put
+        // in its place is the one recoloured, where the dying one still stands first on the object.
+        if (ObjectLifetime.IsGoing(targetUIImage)) targetUIImage = ObjectLifetime.Standing<Image>(SceneObject) ?? SceneObject.GetComponent<Image>();
+        if (ObjectLifetime.IsGoing(targetSpriteRenderer))
+            targetSpriteRenderer = ObjectLifetime.Standing<SpriteRenderer>(SceneObject) ?? SceneObject.GetComponent<SpriteRenderer>();
         // Our own copy on show (a pass asked while switched off) is no source: its source is still the one kept.
         sourceFromRenderer = false;
         if (targetUIImage is not null) targetSprite = Source(targetUIImage.Sprite);

@@ -126,9 +126,12 @@ public sealed class SpriteRecolourTests
     }
 
     // An image taken from the object and later destroyed stayed the target: a new image put in its place (a row
-    // rebuilt on the same object) was never recoloured, and the destroyed one's sprite was taken as the source.
-    [Fact]
-    public void An_image_put_in_place_of_a_destroyed_one_is_the_one_recoloured()
+    // rebuilt on the same object) was never recoloured, and the destroyed one's sprite was taken as the source. One
+    // destroyed with the end of the frame the new one is put in still stood beside it, and was taken again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_image_put_in_place_of_a_destroyed_one_is_the_one_recoloured(bool immediately)
     {
         using var rig = EngineRig.Boot();
         var image = Showing(out var source);
@@ -136,7 +139,8 @@ public sealed class SpriteRecolourTests
         var post = row.AddComponent<SpritePostprocessing>();
         var once = Shown(image);
         post.Enabled = false;
-        EngineObject.DestroyImmediate(image);
+        if (immediately) EngineObject.DestroyImmediate(image);
+        else EngineObject.Destroy(image);
         var fresh = row.AddComponent<Image>();
         var icon = new Sprite(source.Texture, source.Rect, name: "icon");
         fresh.Sprite = icon;
