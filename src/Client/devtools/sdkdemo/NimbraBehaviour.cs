@@ -208,7 +208,8 @@ public class NimbraBehaviour : SceneBehaviour
             Gui.Window(1, new Rect(windowMargin, 11 * h / 12, w - 2 * windowMargin, h / 20), _ => { }, toastMsg, skin.Window);
             // A message to the tester, also over a paused game: it goes after its time on the real clock.
             toastTime -= Time.UnscaledDeltaTime;
-            if (toastTime <= 0) isShowToast = false;
+            // Written so that a time that is no number (NaN) ends the toast too: compared as "<= 0" it never would.
+            if (!(toastTime > 0)) isShowToast = false;
         }
         if (isShowProgressbar)
         {
