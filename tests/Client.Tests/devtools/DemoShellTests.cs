@@ -42,4 +42,14 @@ public sealed class DemoShellTests : IDisposable
         rig.StepSeconds(0.6);
         Assert.False(shell.isShowToast);
     }
+
+    // A toast given no number for its time (NaN) stayed up for good: its time never came down to 0.
+    [Fact]
+    public void A_toast_whose_time_is_no_number_goes_at_once()
+    {
+        var shell = rig.Spawn<NimbraBehaviour>();
+        shell.Toast("nan", float.NaN);
+        rig.Step(2);
+        Assert.False(shell.isShowToast);
+    }
 }

@@ -249,6 +249,10 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Equal(0f, shell.progressValue);
         shell.Progressbar(-5, -1);
         Assert.Equal(0f, shell.progressValue);
+        shell.Progressbar(float.NaN, 100);
+        Assert.Equal(0f, shell.progressValue);
+        shell.Progressbar(float.NegativeInfinity, float.PositiveInfinity);
+        Assert.Equal(0f, shell.progressValue);
     }
 
     [Fact]

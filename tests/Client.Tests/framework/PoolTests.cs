@@ -50,6 +50,10 @@ public class PoolTests
         Assert.Same(runners[9], pool.GetInstance());
         pool.Clear();
         Assert.DoesNotContain(pool.GetInstance(), runners);
+
+        // No object given back is refused by name; kept, it was handed to the next taker in place of a new one.
+        Assert.Equal("obj", Assert.Throws<ArgumentNullException>(() => pool.ReturnInstance(null!)).ParamName);
+        Assert.NotNull(pool.GetInstance());
     }
 
     // An object given back twice while idle must not be handed to two takers at once.

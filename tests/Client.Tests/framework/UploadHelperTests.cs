@@ -199,6 +199,31 @@ public class UploadHelperTests
         Assert.Contains("Uploaded Failed:stored", log.Texts);
     }
 
+    // A value the caller left out or got wrong is named in the failure, not told in the runtime's words about a null
+    // object, a 'path' parameter or a base address.
+    [Fact]
+    public void AMissingOrMalformedValueFailsTheUploadNamingIt()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        var cases = new (string? Url, string? Key, string? Path, string Why)[]
+        {
+            (null, "f", path, "no URL was given"),
+            ("not a url", "f", path, "the URL 'not a url' is not an absolute http or https URL"),
+            ("ftp://127.0.0.1:9/", "f", path, "the URL 'ftp://127.0.0.1:9/' is not an absolute http or https URL"),
+            ("http://127.0.0.1:9/", null, path, "no field name was given for the file"),
+            ("http://127.0.0.1:9/", "f", null, "no file path was given"),
+            ("http://127.0.0.1:9/", "f", "", "no file path was given"),
+            ("http://127.0.0.1:9/", "f", temp.Path, "'" + temp.Path + "' is a folder, not a file"),
+        };
+        foreach (var (url, key, file, why) in cases)
+        {
+            using var log = new LogCapture();
+            Assert.Equal((false, 0), Upload(url!, key!, file!, null, new UploadCallback()));
+            Assert.Equal("Uploaded Failed! Exception is " + why, log.Texts.Single());
+        }
+    }
+
     private const int ReplyShown = 4096;
 
     // The reply is only logged: one of 16 MiB is shown as its start, once, and the upload still reports its status.

@@ -120,8 +120,10 @@ public class NimbraBehaviour : SceneBehaviour
             isShowProgressbar = false;
             return;
         }
-        // Within the bar whatever the two numbers: a max of 0 or below would fill it to infinity or past its end.
-        progressValue = max > 0 ? Math.Clamp(current / max, 0f, 1f) : 0f;
+        // Within the bar whatever the two numbers: a max of 0 or below would fill it to infinity or past its end,
+        // and a fraction that is no number (NaN) passes a clamp unchanged and gives the fill no width at all.
+        var fraction = current / max;
+        progressValue = max > 0 && !float.IsNaN(fraction) ? Math.Clamp(fraction, 0f, 1f) : 0f;
         isShowProgressbar = true;
     }
 
@@ -208,7 +210,8 @@ public class NimbraBehaviour : SceneBehaviour
             Gui.Window(1, new Rect(windowMargin, 11 * h / 12, w - 2 * windowMargin, h / 20), _ => { }, toastMsg, skin.Window);
             // A message to the tester, also over a paused game: it goes after its time on the real clock.
             toastTime -= Time.UnscaledDeltaTime;
-            if (toastTime <= 0) isShowToast = false;
+            // Written so that a time that is no number (NaN) ends the toast too: compared as "<= 0" it never would.
+            if (!(toastTime > 0)) isShowToast = false;
         }
         if (isShowProgressbar)
         {

@@ -63,6 +63,14 @@ public static class UploadHelper
             return (false, 0);
         }
 
+        // A missing or malformed value of the caller's is named: the runtime would speak of a null object, a
+        // 'path' parameter or a base address, none of which the caller gave.
+        if (Unusable(job) is { } unusable)
+        {
+            PlatformLog.Error("Uploaded Failed! Exception is " + unusable);
+            return (false, 0);
+        }
+
         using var deadline = new CancellationTokenSource();
         try
         {
@@ -101,6 +109,20 @@ public static class UploadHelper
             PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", why));
             return (false, 0);
         }
+    }
+
+    private static string? Unusable(ThreadUploader job)
+    {
+        if (string.IsNullOrEmpty(job.url)) return "no URL was given";
+        if (!Uri.TryCreate(job.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return "the URL '" + job.url + "' is not an absolute http or https URL";
+        }
+
+        if (job.fileKeyName is null) return "no field name was given for the file";
+        if (string.IsNullOrEmpty(job.filePath)) return "no file path was given";
+        if (Directory.Exists(job.filePath)) return "'" + job.filePath + "' is a folder, not a file";
+        return null;
     }
 
     // The reply is only logged: a server that answers with megabytes would otherwise have them held whole and

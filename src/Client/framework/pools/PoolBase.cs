@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 /// <summary>
@@ -14,9 +15,13 @@ public abstract class PoolBase : IPool
 
     public object? GetInstance() => AvailableObjects.Count > 0 ? AvailableObjects.Pop() : CreateObject();
 
-    /// <summary>Gives an object back; one already idle here stays idle once, or two takers would get it.</summary>
+    /// <summary>
+    /// Gives an object back; one already idle here stays idle once, or two takers would get it. No object is
+    /// refused by name, as the other pools refuse it: kept, it would be the next taker's "instance".
+    /// </summary>
     public virtual bool ReturnInstance(object obj)
     {
+        ArgumentNullException.ThrowIfNull(obj);
         if (IdleHolds(AvailableObjects, obj))
         {
             return true;
