@@ -304,8 +304,9 @@ public class LuaBridge : SceneBehaviour
 
     public void setChooseState(int index) => LiveDateAnimator().setChooseState(index);
 
+    // One going at the end of this frame, alone or with its scene, is as good as gone: the choice would go with it.
     private static DateAnimatorCtrl LiveDateAnimator() =>
-        DateAnimatorCtrl.instance is { IsDestroyed: false } ctrl ? ctrl : throw new InvalidOperationException("no date scene animator is awake");
+        DateAnimatorCtrl.instance is { } ctrl && !ObjectLifetime.IsGoing(ctrl) ? ctrl : throw new InvalidOperationException("no date scene animator is awake");
 
     public void InvokeDelegate(System.Action a)
     {

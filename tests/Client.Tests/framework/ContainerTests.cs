@@ -488,6 +488,22 @@ public class ContainerTests
         Assert.False(container.HasInstance(Name<IBindData>()));
     }
 
+    // A watcher that unbound a shared service left the watchers after it told its instance, released and disposed
+    // by that unbinding: one made anew for each has them told of nothing.
+    [Fact]
+    public void A_watcher_unbinding_a_shared_service_leaves_the_others_told_of_nothing()
+    {
+        container.Singleton<Disposable>();
+        container.Make<Disposable>();
+        var given = new Disposable();
+        var seen = new List<object?>();
+        container.OnRebound(Name<Disposable>(), _ => container.Unbind<Disposable>());
+        container.OnRebound(Name<Disposable>(), seen.Add);
+        container.Instance<Disposable>(given);
+        Assert.Equal(1, given.Disposed);
+        Assert.Equal(new object?[] { null }, seen);
+    }
+
     // A watcher that stored a newer instance of its shared service again had every watcher told the newer one, and
     // then the watchers after it told the one it replaced, already released and disposed.
     [Fact]

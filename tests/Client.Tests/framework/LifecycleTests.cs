@@ -49,6 +49,19 @@ public class LifecycleTests : ApplicationFixture
         Assert.Equal(KbayFramework.StartProcess.Bootstraped, App.Process);
     }
 
+    // The priority was looked up among the public methods by the operation's name: a bootstrap or provider that
+    // implements its operation explicitly, and marks it there, ran last.
+    [Fact]
+    public void APriorityMarkedOnAnExplicitlyImplementedOperationOrdersIt()
+    {
+        // Marked or not, the newest runs first among equals: the marked ones come first here only by their mark.
+        App.Register(new ExplicitProvider());
+        App.Register(new Provider("plain provider"));
+        App.Bootstrap(new ExplicitStep(), new Step("plain"));
+        App.Init();
+        Assert.Equal(new[] { "explicit", "plain", "init explicit", "init plain provider" }, Log.FindAll(l => !l.StartsWith("register", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AFailingBootstrapLeavesThePhaseToRunAgain()
     {
@@ -245,6 +258,22 @@ public class LifecycleTests : ApplicationFixture
     {
         [Priority(5)]
         public void Bootstrap() => Log.Add("early");
+    }
+
+    private sealed class ExplicitStep : IBootstrap
+    {
+        [Priority(1)]
+        void IBootstrap.Bootstrap() => Log.Add("explicit");
+    }
+
+    private sealed class ExplicitProvider : Kitbay.IServiceProvider
+    {
+        [Priority(1)]
+        void Kitbay.IServiceProvider.Init() => Log.Add("init explicit");
+
+        void Kitbay.IServiceProvider.Register()
+        {
+        }
     }
 
     private sealed class Restarting(Action during) : IBootstrap

@@ -80,6 +80,20 @@ public sealed class AnimatorScriptTests
         Assert.Contains("onInteractEvent nil", Log(boot));
     }
 
+    // The date scene destroyed with the frame's end still stood as the awake one: a choice made then went with it,
+    // and nothing said so, where one destroyed at once was refused by name.
+    [Theory]
+    [InlineData("bodyAnimator.SceneObject")]
+    [InlineData("faceAnimator.SceneObject")]
+    public void A_date_scene_going_with_the_frame_takes_no_choice(string going)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var refused = boot.Lua.DoString("Engine.EngineObject.Destroy(" + going + ") "
+            + "local ok, err = pcall(function() LuaBridge.ins:setChooseState(1) end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("no date scene animator is awake", (string)refused[1]!);
+    }
+
     // A NaN time would be the state's time from then on, every later pose sampled at NaN until another play.
     [Theory]
     [InlineData("animator:SetPercent(0/0)")]

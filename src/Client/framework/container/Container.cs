@@ -774,7 +774,16 @@ public partial class Container : IContainer
                         break;
                     }
 
-                    if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))
+                    if (i + 1 < watchers.Length && bind is { IsStatic: true })
+                    {
+                        // A watcher may unbind a shared service too: its instance is then released and disposed, and
+                        // the ones after it are told of nothing, as for a service made anew for each.
+                        if (!instances.TryGetValue(service, out var held) || !ReferenceEquals(held, instance))
+                        {
+                            instance = null;
+                        }
+                    }
+                    else if (i + 1 < watchers.Length)
                     {
                         // A watcher may unbind the service it was told of: the ones after it are still told, of
                         // nothing, and the failure to make theirs waits behind any earlier one.

@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Reflection;
 using System.Threading;
 using Engine;
 using Hollis.API.Behavior;
@@ -288,18 +287,8 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         where TI : notnull
     {
         if (obj is not TI item) return false;
-        set.Add(item, PriorityOf(type, typeof(TI), method));
+        set.Add(item, Kitbay.Util.GetPriority(type, typeof(TI), method));
         return true;
-    }
-
-    // The mark on the method that implements the operation, then the type's: one implemented explicitly is not
-    // public and goes by the interface's full name, so a lookup by the operation's name alone never finds it.
-    private static int PriorityOf(Type type, Type callback, string method)
-    {
-        var map = type.GetInterfaceMap(callback);
-        var at = Array.IndexOf(map.InterfaceMethods, callback.GetMethod(method));
-        if (at >= 0 && map.TargetMethods[at].GetCustomAttribute<PriorityAttribute>(inherit: false) is { } mark) return mark.Priorities;
-        return Kitbay.Util.GetPriority(type, method);
     }
 
     private void Walk<TI>(SortSet<TI, int> set, System.Action<TI> call)

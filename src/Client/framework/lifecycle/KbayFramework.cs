@@ -81,7 +81,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         foreach (var bootstrap in bootstraps)
         {
             Guard.NotNull(bootstrap, nameof(bootstrap));
-            sorted.Add(bootstrap, GetPriority(bootstrap.GetType(), nameof(IBootstrap.Bootstrap)));
+            sorted.Add(bootstrap, Util.GetPriority(bootstrap.GetType(), typeof(IBootstrap), nameof(IBootstrap.Bootstrap)));
         }
 
         bootstrapping = true;
@@ -166,7 +166,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
 
         var boundBefore = inited ? BoundServices() : null;
         provider.Register();
-        serviceProviders.Add(provider, GetPriority(provider.GetType(), nameof(IServiceProvider.Init)));
+        serviceProviders.Add(provider, Util.GetPriority(provider.GetType(), typeof(IServiceProvider), nameof(IServiceProvider.Init)));
         serviceProviderTypes.Add(RegistrationType(provider));
         if (inited)
         {

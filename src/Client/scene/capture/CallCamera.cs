@@ -242,7 +242,9 @@ public class CallCamera : SceneBehaviour
         if (before != -1 && current != before && rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
     }
 
-    public WebCamTexture? GetCurrent_WebCamTexture() => current == back ? mWebcamTexBack : mWebcamTexFront;
+    // The picture this panel opened while it runs, known as closing knows it: after an open that found no camera the
+    // places are let go, and by them this answered the other slot, empty or stopped, for the picture still shown.
+    public WebCamTexture? GetCurrent_WebCamTexture() => OwnTexture() ?? (current == back ? mWebcamTexBack : mWebcamTexFront);
 
     public IEnumerator GetTexture()
     {

@@ -92,7 +92,7 @@ public sealed class DeviceCameraTests
 
     // An open that finds no camera (the permission taken back, or every camera unplugged) left the picture opened
     // before it running, and the panel no longer knew it for its own: closing it, or destroying the panel, left the
-    // camera on.
+    // camera on, and the panel answered the other camera's slot for its current picture.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -109,6 +109,7 @@ public sealed class DeviceCameraTests
         else phone.Device.Set("permission.camera", "denied");
         lua.Call("Open", true);
         boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Same(back, SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.GetCurrent_WebCamTexture());
         lua.DoString("cam:CloseCamera()");
         Assert.False(back.isPlaying);
         Assert.Null(SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.rawImg_CamTexture!.Texture);

@@ -767,6 +767,31 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The refresh walked the rows by their places: one its callback destroyed at once, or took out of the content,
+    // moved the rest up, and each later row was handed the data of the one before it, two rows with one index.
+    [Theory]
+    [InlineData("Engine.EngineObject.DestroyImmediate(go)")]
+    [InlineData("go.Transform:SetParent(nil)")]
+    public void A_refresh_whose_callback_takes_its_own_row_away_fills_every_row_with_its_own_index(string takeAway)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            list.onScrollIndex = function(go, index, mode)
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if doomed and index == 2 then doomed = false; takeAway(go) end
+            end
+            doomed = true
+            """);
+        boot.Lua.DoString("function takeAway(go) " + takeAway + " end list:RefreshCells()");
+        boot.Rig.Step(3);
+        AssertWindow(list);
+        for (var i = list.ItemTypeStart; i < list.ItemTypeEnd; i++)
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), list.GetGoByIndex(i)!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // With the template gone too, no row can be made again: the window gives up its last row to stand in for the
     // lost one and stays whole, rows and books in step as it scrolls on with the rows its pool holds.
     [Fact]

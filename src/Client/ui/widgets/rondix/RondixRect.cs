@@ -588,8 +588,13 @@ public abstract partial class RondixRect : SceneBehaviour
                 // An unbounded list (negative count) has an item for every index: it keeps all its rows.
                 if (totalCount < 0 || itemTypeEnd < totalCount)
                 {
-                    GuardedFill(rows.GetChild(i), itemTypeEnd, mode);
+                    var row = rows.GetChild(i);
+                    GuardedFill(row, itemTypeEnd, mode);
                     itemTypeEnd++;
+                    // A callback that destroys its own row at once, or takes it out of the content, moves the rows
+                    // after it up a place: the next one now stands where it stood, and stepping past it filled every
+                    // later row with the data of the one before. The lost row is made again for its index, as any is.
+                    if (content is { } after && (EngineObject.IsMissing(row) || !ReferenceEquals(row.Parent, after))) continue;
                     i++;
                 }
                 else RecycleItem(rows.GetChild(i));
