@@ -54,6 +54,12 @@ public class PoolTests
         // No object given back is refused by name; kept, it was handed to the next taker in place of a new one.
         Assert.Equal("obj", Assert.Throws<ArgumentNullException>(() => pool.ReturnInstance(null!)).ParamName);
         Assert.NotNull(pool.GetInstance());
+
+        // Nor one of another type: kept, it failed the next taker's cast in place of being a new one.
+        var wrong = Assert.Throws<ArgumentException>(() => pool.ReturnInstance(new Message()));
+        Assert.Equal("obj", wrong.ParamName);
+        Assert.Contains("Message", wrong.Message);
+        Assert.IsType<Runner>(pool.GetInstance());
     }
 
     // An object given back twice while idle must not be handed to two takers at once.

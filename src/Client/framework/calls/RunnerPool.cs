@@ -29,5 +29,7 @@ public sealed class RunnerPool<T> : PoolBase
 
     private static bool Ending(T runner) => ObjectLifetime.IsGoing(runner);
 
+    protected override System.Type Kind => typeof(T);
+
     protected override object? CreateObject() => ParasiticComponent.parasiteHost.AddComponent<T>();
 }

@@ -22,6 +22,12 @@ public abstract class PoolBase : IPool
     public virtual bool ReturnInstance(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        // One of another type is refused too: kept, it failed the cast of the next taker, far from who gave it.
+        if (Kind is { } kind && !kind.IsInstanceOfType(obj))
+        {
+            throw new ArgumentException("a " + obj.GetType().Name + " given back to a pool of " + kind.Name, nameof(obj));
+        }
+
         if (IdleHolds(AvailableObjects, obj))
         {
             return true;
@@ -52,4 +58,7 @@ public abstract class PoolBase : IPool
     }
 
     protected abstract object? CreateObject();
+
+    /// <summary>The type every object of this pool has, or null for a pool that takes any.</summary>
+    protected virtual Type? Kind => null;
 }
