@@ -768,10 +768,14 @@ public sealed class RondixListTests
     }
 
     // The refresh walked the rows by their places: one its callback destroyed at once, or took out of the content,
-    // moved the rest up, and each later row was handed the data of the one before it, two rows with one index.
+    // moved the rest up, and each later row was handed the data of the one before it, two rows with one index. One
+    // it moved among the others had the walk step past a row, or fill one twice, and stood out of its order.
     [Theory]
     [InlineData("Engine.EngineObject.DestroyImmediate(go)")]
     [InlineData("go.Transform:SetParent(nil)")]
+    [InlineData("go.Transform:SetAsLastSibling()")]
+    [InlineData("go.Transform:SetAsFirstSibling()")]
+    [InlineData("Engine.EngineObject.Destroy(go)")]
     public void A_refresh_whose_callback_takes_its_own_row_away_fills_every_row_with_its_own_index(string takeAway)
     {
         using var boot = Boot();

@@ -595,6 +595,9 @@ public abstract partial class RondixRect : SceneBehaviour
                     // after it up a place: the next one now stands where it stood, and stepping past it filled every
                     // later row with the data of the one before. The lost row is made again for its index, as any is.
                     if (content is { } after && (EngineObject.IsMissing(row) || !ReferenceEquals(row.Parent, after))) continue;
+                    // One it moved among the others goes back to its place: the rows stand in the order of their
+                    // indexes, and the walk would step past the row that took its place, or fill it a second time.
+                    if (content is not null && row.GetSiblingIndex() != i) row.SetSiblingIndex(i);
                     i++;
                 }
                 else RecycleItem(rows.GetChild(i));
