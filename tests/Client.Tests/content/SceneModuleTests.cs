@@ -43,6 +43,15 @@ public sealed class SceneModuleTests : IDisposable
         Directory.Delete(root, true);
     }
 
+    // A script machine that sees the scene classes, with a log its chunks note into.
+    private static Orvella.Lua.LuaState Scripts()
+    {
+        var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("log = {} function note(text) log[#log + 1] = text end", "log.lua");
+        return lua;
+    }
+
     [Fact]
     public void BlockingTemplatesLoadFivePerTickInRegistrationOrder()
     {
@@ -176,11 +185,8 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void AnUnloadCallbackThatBeginsTheModuleAgainLetsTheUnloadFinish()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
-            log = {}
-            local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             m = scene:AddModule("props", nil, function(name) note("unloaded " .. name) end, 1)
             m:RegSceneGameObjectByPath("Table", function(go) table_go = go end, function(key) note("unload " .. key) m:Begin() end)
@@ -204,11 +210,8 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void AnObjectRegisteredAnewByItsUnloadCallbackLoadsWithTheNextLoad()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
-            log = {}
-            local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             m = scene:AddModule("props", nil, nil, 1)
             local function keep(key)
@@ -332,11 +335,8 @@ public sealed class SceneModuleTests : IDisposable
     public void ScriptsDriveASceneThroughItsBudgetsAndReloadItMidLoad()
     {
         rig.Spawn<Marker>("Marked");
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
-            log = {}
-            local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             scene.curAsyncLoadCapacity = 1
             local m = scene:AddModule("props", function(name) note("module " .. name) end, nil, 1)
@@ -383,8 +383,7 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void AnObjectsLoadStartedByTheScriptRunsOnceAndGivesItsBudgetBack()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
             made = 0
             scene = GameScene("Home", 0)
@@ -419,8 +418,7 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void ABudgetLiftedToTheTopWhileUnitsAreOutStaysOpen()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
             made = 0
             scene = GameScene("Home", 0)
@@ -450,8 +448,7 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void AModuleMadeWithoutItsSceneIsRefusedByName()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("ok, said = pcall(function() local m = SceneModule(nil, 'loose', nil, nil, 1) m:RegSyncLoadGameObject('Props/cup', nil, nil) m:Begin() m:Tick() end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
         Assert.Contains("SceneModule loose: the owning scene is nil", (string)lua.GetGlobal("said")!, StringComparison.Ordinal);
@@ -460,11 +457,8 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void AScriptCallbackThatRaisesIsNamedAndTheSceneStillFinishesLoading()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
-            log = {}
-            local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             local a = scene:AddModule("props", function(name) error("module callback broke") end, nil, 1)
             local ok, nilPath = pcall(a.RegSceneGameObjectByPath, a, nil, function(go) end, nil)
@@ -525,8 +519,7 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void A_scene_listener_that_raises_costs_only_itself()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
             log = {}
             scene = GameScene("Home", 1)
@@ -577,8 +570,7 @@ public sealed class SceneModuleTests : IDisposable
     [InlineData("o.state = 5", "state Unloading")]
     public void AnObjectAScriptSpoiledAfterRegisteringFailsByNameAndTheSceneLoadsOn(string spoil, string said)
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString($$"""
             log = {}
             local function note(text) log[#log + 1] = text end
@@ -601,11 +593,8 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void UnloadingDestroysWhatTheModuleMadeWhateverTheLoadTypeSaysSince()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         lua.DoString("""
-            log = {}
-            local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             m = scene:AddModule("props", nil, nil, 1)
             found = m:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, nil)
@@ -743,8 +732,7 @@ public sealed class SceneModuleTests : IDisposable
     [Fact]
     public void TheWatcherListsANilAScriptPutInItsSet()
     {
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(GameScene).Assembly);
+        using var lua = Scripts();
         var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;
         lua.SetGlobal("watcher", watcher);
         lua.DoString("watcher.asyncLoadingObjs:Add(nil)", "probe.lua");

@@ -37,12 +37,11 @@ public sealed class DeviceCameraTests
     [Fact]
     public void TheBackAndFrontCamerasOpenSwitchAndGiveASquareSnapshot()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Open(boot, true);
+        var cam = Panel();
         Assert.Equal((0, 1, 0), (cam.Back, cam.Front, cam.Current));
         Assert.Equal("granted", phone.Device.Get("permission.camera"));
         var back = CallCamera.BackTexture!;
@@ -73,16 +72,14 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_permission_taken_back_after_an_open_lets_the_next_open_show_nothing()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         lua.DoString("cam:CloseCamera()");
         phone.Device.Set("permission.camera", "denied");
-        lua.Call("Open", false);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Open(boot, false);
+        var cam = Panel();
         Assert.Equal((-1, -1), (cam.Back, cam.Front));
         Assert.Null(cam.rawImg_CamTexture!.Texture);
         Assert.Null(CallCamera.FrontTexture);
@@ -98,32 +95,29 @@ public sealed class DeviceCameraTests
     [InlineData(false)]
     public void An_open_that_finds_no_camera_leaves_the_one_running_closable(bool unplugged)
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var back = CallCamera.BackTexture!;
         Assert.True(back.isPlaying);
         if (unplugged) WebCams.Devices = () => System.Array.Empty<WebCamDevice>();
         else phone.Device.Set("permission.camera", "denied");
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
-        Assert.Same(back, SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.GetCurrent_WebCamTexture());
+        Open(boot, true);
+        Assert.Same(back, Panel().GetCurrent_WebCamTexture());
         lua.DoString("cam:CloseCamera()");
         Assert.False(back.isPlaying);
-        Assert.Null(SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.rawImg_CamTexture!.Texture);
+        Assert.Null(Panel().rawImg_CamTexture!.Texture);
     }
 
     [Fact]
     public void ARefusedPermissionOpensNothingButStillCallsBack()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         phone.Device.Set("permission.camera.answer", "denied");
-        boot.Lua.Call("Open", false);
-        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Open(boot, false);
+        var cam = Panel();
         Assert.Equal(-1, cam.Current);
         Assert.Null(cam.rawImg_CamTexture!.Texture);
         Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
@@ -132,11 +126,10 @@ public sealed class DeviceCameraTests
     [Fact]
     public void ASnapshotStoppedWithItsPanelLeavesTheCameraRunning()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         lua.Call("SnapAndHide");
         boot.Rig.Step(2);
         Assert.True(CallCamera.BackTexture!.isPlaying);
@@ -145,19 +138,17 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_phone_with_one_camera_keeps_one_upright_picture_when_opened_again_or_switched()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         WebCams.Devices = () => new[] { new WebCamDevice("Back Camera", false) };
         var lua = boot.Lua;
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = Panel();
+        Open(boot, true);
         var first = CallCamera.BackTexture!;
         Assert.True(first.isPlaying);
 
         // Opened again, for the front this time (the panel shown once more): the one camera, and one picture of it.
-        lua.Call("Open", false);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, false);
         Assert.Equal((0, 0), (cam.Back, cam.Current));
         Assert.NotSame(first, CallCamera.BackTexture);
         Assert.True(CallCamera.BackTexture!.isPlaying);
@@ -173,13 +164,12 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_device_whose_cameras_all_face_the_user_opens_the_first_as_back_and_switches_to_the_last()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         WebCams.Devices = () => new[] { new WebCamDevice("Desk", true), new WebCamDevice("Screen", true) };
         var lua = boot.Lua;
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = Panel();
+        Open(boot, true);
         Assert.Equal((0, 1, 0), (cam.Back, cam.Front, cam.Current));
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
         Assert.Equal("Desk", CallCamera.BackTexture!.deviceName);
@@ -201,12 +191,11 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_camera_gone_since_the_last_open_leaves_the_one_still_there_in_use()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = Panel();
+        Open(boot, true);
         Assert.Equal((0, 1), (cam.Back, cam.Front));
 
         WebCams.Devices = () => new[] { new WebCamDevice("Only", false) };
@@ -216,8 +205,7 @@ public sealed class DeviceCameraTests
         Assert.Equal(0f, cam.rawImg_CamTexture!.Transform.LocalEulerAngles.y, 2);
         Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
 
-        lua.Call("Open", false);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, false);
         Assert.Equal((0, -1, 0), (cam.Back, cam.Front, cam.Current));
         Assert.Equal("Only", CallCamera.BackTexture!.deviceName);
         Assert.True(CallCamera.BackTexture.isPlaying);
@@ -225,8 +213,7 @@ public sealed class DeviceCameraTests
 
         // The list back in the other order: the back camera is found again, not kept at its old place.
         WebCams.Devices = () => new[] { new WebCamDevice("Selfie", true), new WebCamDevice("Rear", false) };
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         Assert.Equal((1, 0, 1), (cam.Back, cam.Front, cam.Current));
         Assert.Equal("Rear", CallCamera.BackTexture!.deviceName);
         lua.DoString("cam:ChangeCamera()");
@@ -239,17 +226,15 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_back_camera_is_found_anew_when_the_cameras_change_places()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = Panel();
+        Open(boot, true);
         Assert.Equal((0, 1), (cam.Back, cam.Front));
 
         WebCams.Devices = () => new[] { new WebCamDevice(Orvella.StandIns.Camera.DeviceCameraStandIn.Front, true), new WebCamDevice(Orvella.StandIns.Camera.DeviceCameraStandIn.Back, false) };
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         Assert.Equal((1, 0, 1), (cam.Back, cam.Front, cam.Current));
         Assert.Equal(Orvella.StandIns.Camera.DeviceCameraStandIn.Back, CallCamera.BackTexture!.deviceName);
     }
@@ -259,7 +244,7 @@ public sealed class DeviceCameraTests
     [Fact]
     public void An_open_on_a_closed_panel_still_calls_back()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         boot.Lua.DoString("Open(true); cam.SceneObject:SetActive(false)");
         boot.Rig.Step(3);
@@ -277,13 +262,13 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_panel_closed_while_its_open_waits_opens_no_camera()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         boot.Lua.DoString("Open(true); cam:CloseCamera()");
         boot.Rig.Step(5);
         Assert.Equal(true, boot.Lua.GetGlobal("opened"));
         Assert.False(CallCamera.BackTexture is { isPlaying: true });
-        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        var cam = Panel();
         Assert.Null(cam.rawImg_CamTexture!.Texture);
 
         boot.Lua.DoString("n = 0; cam:OpenCamera(true, function() n = n + 1; cam:CloseCamera() end)");
@@ -293,8 +278,7 @@ public sealed class DeviceCameraTests
         Assert.Empty(boot.Rig.Errors);
 
         // Opened again, it opens as ever.
-        boot.Lua.Call("Open", true);
-        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
+        Open(boot, true);
         Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
@@ -303,14 +287,14 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_panel_opened_twice_and_closed_while_both_wait_opens_no_camera()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         boot.Lua.DoString("n = 0; cam:OpenCamera(true, function() n = n + 1 end); cam:OpenCamera(false, function() n = n + 1 end); cam:CloseCamera()");
         boot.Rig.Step(5);
         Assert.Equal(2.0, boot.Lua.GetGlobal("n"));
         Assert.False(CallCamera.BackTexture is { isPlaying: true });
         Assert.False(CallCamera.FrontTexture is { isPlaying: true });
-        Assert.Null(SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.rawImg_CamTexture!.Texture);
+        Assert.Null(Panel().rawImg_CamTexture!.Texture);
         Assert.Empty(boot.Rig.Errors);
     }
 
@@ -319,18 +303,16 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_panel_that_goes_leaves_another_panels_picture_running()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         lua.DoString("""
             old = cam
             Main()
             idle = Engine.SceneObject("IdlePanel"):AddComponent(typeof(CallCamera))
             """);
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var shown = CallCamera.BackTexture!;
         lua.DoString("Engine.EngineObject.Destroy(old.SceneObject); Engine.EngineObject.Destroy(idle.SceneObject)");
         boot.Rig.Step(2);
@@ -344,11 +326,10 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_panel_that_opened_no_camera_leaves_the_shared_one_alone()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var shown = CallCamera.BackTexture!;
         lua.DoString("idle = Engine.SceneObject('IdlePanel'):AddComponent(typeof(CallCamera)); idle:PauseCamera()");
         Assert.True(shown.isPlaying);
@@ -364,14 +345,12 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_panel_whose_camera_another_opened_since_leaves_its_picture_running()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         lua.DoString("old = cam; Main()");
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var shown = CallCamera.BackTexture!;
         lua.DoString("old:PauseCamera()");
         Assert.True(shown.isPlaying);
@@ -388,11 +367,10 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_snapshot_leaves_a_closed_or_stopped_camera_as_it_was()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var back = CallCamera.BackTexture!;
         lua.DoString("cam:CloseCamera(); Snap()");
         boot.Rig.Step(2);
@@ -400,8 +378,7 @@ public sealed class DeviceCameraTests
         Assert.NotNull(((CallCamera)lua.GetGlobal("cam")!).img_Preview!.Sprite);
 
         lua.DoString("cam:ContinueCamera(); old = cam; Main()");
-        lua.Call("Open", false);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, false);
         Assert.True(back.isStopped);
         lua.DoString("old:StartRoutine(old:GetTexture())");
         boot.Rig.Step(2);
@@ -421,11 +398,10 @@ public sealed class DeviceCameraTests
     [InlineData("Main(); Open(false)", false, true, true)]
     public void A_close_pause_or_switch_made_while_a_snapshot_waits_is_kept(string call, bool backPlays, bool frontPlays, bool backLetGo)
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var back = CallCamera.BackTexture!;
         var panel = (CallCamera)lua.GetGlobal("cam")!;
         lua.DoString("Snap(); " + call);
@@ -440,11 +416,10 @@ public sealed class DeviceCameraTests
     [Fact]
     public void A_snapshot_lets_go_of_the_one_it_replaces_in_the_preview()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        lua.Call("Open", true);
-        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Open(boot, true);
         var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
         lua.Call("Snap");
         boot.Rig.Step(2);
@@ -468,7 +443,7 @@ public sealed class DeviceCameraTests
     [InlineData(false, CallCamera.NoCamera)]
     public void A_switch_before_any_open_says_what_is_wrong(bool hasCameras, string said)
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         if (!hasCameras) WebCams.Devices = () => System.Array.Empty<WebCamDevice>();
         boot.Lines.Clear();
@@ -477,6 +452,18 @@ public sealed class DeviceCameraTests
         Assert.Equal(-1, ((CallCamera)boot.Lua.GetGlobal("cam")!).Current);
         Assert.Null(CallCamera.BackTexture);
         Assert.Null(CallCamera.FrontTexture);
+    }
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main });
+
+    // The sample panel of the script above, as the scene holds it.
+    private static CallCamera Panel() => SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+
+    // Opens a camera from the script and steps until its callback says the open is over.
+    private static void Open(GameBoot boot, bool back)
+    {
+        boot.Lua.Call("Open", back);
+        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
