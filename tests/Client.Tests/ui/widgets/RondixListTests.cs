@@ -14,6 +14,10 @@ public sealed class RondixListTests
     // The script side of a list panel: labels show the data index; creations, fills and recycles are counted.
     private const string MainLua = """
         made, filled, recycled, pages = 0, 0, 0, {}
+        -- Shows a row's data index on its label.
+        function show(go, index)
+          go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+        end
         function bind(list, count)
           list:BindLua(function(go)
               made = made + 1
@@ -21,7 +25,7 @@ public sealed class RondixListTests
             end,
             function(go, index, mode)
               filled = filled + 1
-              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              show(go, index)
               if index == failAt then failAt = nil; error("row " .. index .. " broke") end
               if failAll then error("no data for row " .. index) end
               if index < 0 or (list.totalCount >= 0 and index >= list.totalCount) then outside = (outside or 0) + 1 end
@@ -396,7 +400,7 @@ public sealed class RondixListTests
         // Every object the pool made is either shown or waiting in the pool: none was left at the scene's root.
         Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
         Assert.Equal(3, boot.Rig.Errors.Count);
-        Assert.Contains(boot.Rig.Errors, e => e.Contains("filling item 12 failed: Main.lua:10: row 12 broke", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("filling item 12 failed: Main.lua:14: row 12 broke", System.StringComparison.Ordinal));
         Assert.Contains(boot.Rig.Errors, e => e.Contains("made item broke", System.StringComparison.Ordinal));
         Assert.Contains(boot.Rig.Errors, e => e.Contains("recycled item broke", System.StringComparison.Ordinal));
         // Each is the script's own error: its traceback goes with it, and no frame of the list's code does.
@@ -658,7 +662,7 @@ public sealed class RondixListTests
         boot.Lua.DoString("""
             fills4 = 0
             list.onScrollIndex = function(go, index, mode)
-              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              show(go, index)
               if index == 4 then fills4 = fills4 + 1; Engine.EngineObject.Destroy(go) end
             end
             list:RefreshItem(4)
@@ -783,7 +787,7 @@ public sealed class RondixListTests
         Bind(boot, list, 100);
         boot.Lua.DoString("""
             list.onScrollIndex = function(go, index, mode)
-              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              show(go, index)
               if doomed and index == 2 then doomed = false; takeAway(go) end
             end
             doomed = true
@@ -1191,7 +1195,7 @@ public sealed class RondixListTests
         // Row 12's fill asks the list to rebuild itself while it is still placing row 12.
         boot.Lua.DoString("""
             list.onScrollIndex = function(go, index, mode)
-              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              show(go, index)
               if index == 12 then list:
             """ + call + " end end");
         for (var i = 0; i < 2; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
@@ -1580,7 +1584,7 @@ public sealed class RondixListTests
         boot.Lua.DoString("""
             cards, wrong = 0, 0
             list:BindLua(function(go) cards = cards + 1 end, function(go, index, mode)
-                go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+                show(go, index)
                 if go.Transform:Find("Badge") == nil then wrong = wrong + 1 end
               end, nil, card)
             list.totalCount = 60
