@@ -13,6 +13,16 @@ public sealed class GameSceneHostTests
         new Dictionary<string, string> { ["Main.lua"] = main },
         new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
 
+    // The scene said it was unloaded, is gone, and neither it nor its module ever said it had loaded.
+    private static void GoneBeforeLoaded(GameBoot boot)
+    {
+        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
+        boot.Rig.Step(3);
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        Assert.DoesNotContain("scene loaded", boot.Lines);
+        Assert.DoesNotContain("module loaded", boot.Lines);
+    }
+
     [Fact]
     public void Modules_still_tick_after_a_script_destroys_the_old_scene_runner()
     {
@@ -101,11 +111,7 @@ public sealed class GameSceneHostTests
               scene:Unload()
             end
             """);
-        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
-        boot.Rig.Step(3);
-        Assert.Null(Engine.Scenes.GetByName("Home"));
-        Assert.DoesNotContain("scene loaded", boot.Lines);
-        Assert.DoesNotContain("module loaded", boot.Lines);
+        GoneBeforeLoaded(boot);
 
         // Loaded again, it stays.
         boot.Lua.DoString("scene:Load()");
@@ -129,11 +135,7 @@ public sealed class GameSceneHostTests
               scene:Load()
             end
             """);
-        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
-        boot.Rig.Step(3);
-        Assert.Null(Engine.Scenes.GetByName("Home"));
-        Assert.DoesNotContain("scene loaded", boot.Lines);
-        Assert.DoesNotContain("module loaded", boot.Lines);
+        GoneBeforeLoaded(boot);
     }
 
     // The load-finished check unloads the scene and says yes: the load is over, so the loaded callback does not fire.

@@ -36,20 +36,26 @@ public class TimelineTracksTests : RigTest
     {
     }
 
-    [Fact]
-    public void ATimelineFileDrivesItsBoundAnimatorTransformAndCustomClips()
+    // The walk timeline on a director, its body animated, its camera moved, its custom clip recording.
+    // The animation track takes the object's component; the tween track takes any component's transform.
+    private (TimelineAsset Asset, PosedBody Body, SceneObject Camera, TimelineDirector Director, RecordingClip Recorder) Walk()
     {
         var asset = (TimelineAsset)AssetJson.Load(Json, "Walk.playable", typeof(TimelineAsset));
-        Assert.Equal("Walk", asset.Name);
-        Assert.Equal(1, asset.Duration);
         var body = rig.Spawn<PosedBody>("Body");
         var camera = new SceneObject("Camera");
         var director = rig.Spawn<TimelineDirector>("Director");
         director.Asset = asset;
-        // The animation track takes the object's component; the tween track takes any component's transform.
         director.SetBinding(asset.FindTrack("Body")!, body.SceneObject);
         director.SetBinding(asset.FindTrack("CameraMove")!, camera.Transform);
-        var recorder = (RecordingClip)asset.FindTrack("Custom")!.Clips[0].Asset!;
+        return (asset, body, camera, director, (RecordingClip)asset.FindTrack("Custom")!.Clips[0].Asset!);
+    }
+
+    [Fact]
+    public void ATimelineFileDrivesItsBoundAnimatorTransformAndCustomClips()
+    {
+        var (asset, body, camera, director, recorder) = Walk();
+        Assert.Equal("Walk", asset.Name);
+        Assert.Equal(1, asset.Duration);
 
         director.Play();
         rig.Step(3);
@@ -69,14 +75,7 @@ public class TimelineTracksTests : RigTest
     [Fact]
     public void ATweenTrackWhoseTransformIsDestroyedMidPlaySaysSoOnceAndTheRestPlaysOn()
     {
-        var asset = (TimelineAsset)AssetJson.Load(Json, "Walk.playable", typeof(TimelineAsset));
-        var body = rig.Spawn<PosedBody>("Body");
-        var camera = new SceneObject("Camera");
-        var director = rig.Spawn<TimelineDirector>("Director");
-        director.Asset = asset;
-        director.SetBinding(asset.FindTrack("Body")!, body.SceneObject);
-        director.SetBinding(asset.FindTrack("CameraMove")!, camera.Transform);
-        var recorder = (RecordingClip)asset.FindTrack("Custom")!.Clips[0].Asset!;
+        var (_, body, camera, director, recorder) = Walk();
 
         director.Play();
         rig.Step(1);
