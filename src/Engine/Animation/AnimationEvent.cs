@@ -9,8 +9,23 @@ namespace Engine.Animation;
 public sealed class AnimationEvent
 {
     public float time;
-    public string functionName = "";
-    public string stringParameter = "";
+    private string _functionName = "";
+    private string _stringParameter = "";
+
+    // Scripts write these, nil included; every receiver and the dispatch read a text, so nil is no text, as a clip
+    // file without the field gives.
+    public string functionName
+    {
+        get => _functionName;
+        set => _functionName = value ?? "";
+    }
+
+    public string stringParameter
+    {
+        get => _stringParameter;
+        set => _stringParameter = value ?? "";
+    }
+
     public float floatParameter;
     public int intParameter;
     public EngineObject? objectReferenceParameter;

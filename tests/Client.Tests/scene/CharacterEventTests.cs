@@ -162,6 +162,41 @@ public class CharacterEventTests : CharacterRig
         Assert.Contains("\"add\"", line, StringComparison.Ordinal);
     }
 
+    // A script that writes a clip event's text or function name as nil: every handler failed on it in the runtime's
+    // words (an "add" or "get" with an object reference not set, a sound with a null 'eventName'), and a nil name
+    // broke the frame's dispatch of all the events after it. Nil reads as no text, as in a clip file.
+    [Fact]
+    public void AClipEventWhoseTextsAScriptSetToNilReadsThemAsEmpty()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var clip = shelf.Add("Event/nil.anim", 0f, 2f);
+        lua.SetGlobal("clip", clip);
+        lua.DoString("""
+            local events = {}
+            for i, name in ipairs({ "add", "get", "addEffect", "commonMsg", "soundEvent", "BlendShape", "OrvellaEventHandler" }) do
+                local e = Engine.Animation.AnimationEvent(0, name, "x")
+                e.stringParameter = nil
+                events[i] = e
+            end
+            local unnamed = Engine.Animation.AnimationEvent(0, "touchfood", "")
+            unnamed.functionName = nil
+            events[#events + 1] = unnamed
+            events[#events + 1] = Engine.Animation.AnimationEvent(0, "voiceMouse", "")
+            clip.Events = events
+            read = tostring(clip.Events[0].stringParameter) .. "|" .. tostring(clip.Events[7].functionName)
+            """);
+        Assert.Equal("|", lua.GetGlobal("read"));
+        Vortan.EventCenter.RecordMainThread();
+        var heard = new List<object?[]>();
+        System.Action<Vortan.Params> listen = p => heard.Add(p.list);
+        Vortan.Events.add(Vortan.Events.LuaEventName, listen);
+        character.PlayEventAnimation(true, clip.Name, -1f);
+        rig.Step(2);
+
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("Exception", StringComparison.Ordinal));
+        Assert.Contains(heard, words => words.Length > 0 && "onAnimEvent_voiceopenmouse".Equals(words[0]));
+    }
+
     [Fact]
     public void ACharacterThatGoesGivesItsBorrowedObjectBack()
     {
