@@ -295,6 +295,11 @@ public class CharacterEventTests : CharacterRig
     [InlineData(7, 0.4f, new[] { 0f, 0f, 0f, 0f })]
     [InlineData(2, 0.5f, new[] { 0f, 50f })]
     [InlineData(1, 0.5f, new[] { 0f, 0f })]
+    // A weight past 0..1, or none at all, was written as it came: shapes at 500, -100 or NaN tore the face or took
+    // the mesh out of the picture.
+    [InlineData(3, 5f, new[] { 100f, 0f, 0f, 0f })]
+    [InlineData(4, -1f, new[] { 0f, 0f, 0f, 0f })]
+    [InlineData(3, float.NaN, new[] { 0f, 0f, 0f, 0f })]
     public void TheSecondCharacterTurnsByOneShape(int k, float w, float[] expected)
     {
         var mesh = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };

@@ -181,7 +181,9 @@ public sealed partial class Character
         int count = System.Math.Min(4, skin.SharedMesh?.BlendShapeCount ?? 0);
         for (int i = 0; i < count; i++) skin.SetBlendShapeWeight(i, 0f);
         int shape = k switch { 1 => 2, 2 => 1, 3 => 0, 4 => 3, _ => -1 };
-        if (shape >= 0 && shape < count) skin.SetBlendShapeWeight(shape, w * 100f);
+        // The clip's weight is a share of the full turn: one past it, or none (NaN), would tear the face or take the
+        // whole mesh out of the picture.
+        if (shape >= 0 && shape < count) skin.SetBlendShapeWeight(shape, float.IsNaN(w) ? 0f : System.Math.Clamp(w, 0f, 1f) * 100f);
     }
 
     /// <summary>
