@@ -260,6 +260,35 @@ public class CharacterEventTests : CharacterRig
         Assert.False(book.ActiveSelf);
     }
 
+    // A tag the character's own object carries, or what holds it, or a prop on it: the first object found was taken,
+    // so the character hid itself (and stopped playing) with a copy of itself in its arms, or hid its own prop.
+    [Theory]
+    [InlineData("self")]
+    [InlineData("parent")]
+    [InlineData("prop")]
+    public void ABorrowedTagIsTakenFromTheRoomNeverFromTheCharacterOrWhatItHolds(string carrier)
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        var holder = new SceneObject("Room");
+        character.Transform.SetParent(holder.Transform, true);
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        rig.Step();
+        var carrying = carrier switch { "self" => character.SceneObject, "parent" => holder, _ => character.Transform.Find("Cup")!.SceneObject };
+        carrying.Tag = "Thing";
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"), new AnimationEvent(0f, "get", "Thing"));
+        rig.Step();
+        Assert.True(character.SceneObject.ActiveInHierarchy);
+        Assert.True(character.Transform.Find("Cup")!.SceneObject.ActiveSelf);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("no active object tagged Thing", StringComparison.Ordinal));
+
+        var thing = new SceneObject("Thing") { Tag = "Thing" };
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"), new AnimationEvent(0f, "get", "Thing"));
+        rig.Step();
+        Assert.False(thing.ActiveSelf);
+        Assert.True(character.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(character.Transform.Find("Thing"));
+    }
+
     [Fact]
     public void ABorrowedTagNoActiveObjectCarriesIsReportedAndNothingIsHeld()
     {

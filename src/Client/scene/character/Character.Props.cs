@@ -102,8 +102,7 @@ public sealed partial class Character
             // The room's object it was copied from comes first: a going copy still carries the tag.
             var known = _gotGosRawDic.TryGetValue(tag, out var kept) && !EngineObject.IsMissing(kept) ? kept : null;
             ShowRaw(tag); // its copy went without the character: the room's object is ours to find again
-            var raw = known ?? SceneObject.FindWithTag(tag);
-            if (raw is not null && copy is not null && ReferenceEquals(raw, copy)) raw = null;
+            var raw = known ?? RoomObjectWithTag(tag);
             if (raw is null)
             {
                 TDebug.logInfo("<color=red>get: no active object tagged " + tag + "</color>");
@@ -121,6 +120,17 @@ public sealed partial class Character
             _gotGosRefList = new List<KeyValuePair<string, SceneObject>>(_gotGos);
         }
         if (state.Length > 0 && copy.GetComponent<Animator>() is { } a) a.Play(state);
+    }
+
+    // Only the room lends: hiding the character's own object, or one that holds it, hid the character with a copy
+    // of itself in its arms, and one under it (a prop, or a going copy that still carries the tag) is its own already.
+    private SceneObject? RoomObjectWithTag(string tag)
+    {
+        foreach (var found in SceneObject.FindObjectsWithTag(tag))
+        {
+            if (!found.Transform.IsChildOf(Transform) && !Transform.IsChildOf(found.Transform)) return found;
+        }
+        return null;
     }
 
     /// <summary>"path|px,py,pz,rx,ry,rz": an effect under the character that ends by itself.</summary>
