@@ -42,6 +42,13 @@ public class LabelRecord
     [ProtoMember(1)] public Dictionary<int, string> labels { get; set; } = new();
 }
 
+// Records of records, for a list inside a list.
+[ProtoContract]
+public class ShelfRecord
+{
+    [ProtoMember(1)] public List<BagRecord> bags { get; set; } = new();
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -352,6 +359,23 @@ public class ModuleTests
         using var t = new TestState();
         t.State.RegisterProtoTypes(typeof(BagRecord));
         Assert.EndsWith("cannot decode BagRecord: " + fault, t.Error($"require('pb').decode('BagRecord', '{wire}')"));
+    }
+
+    // A list of numbers may come one element to a field, packed, or both in turn (two encoders' parts of one message,
+    // merged). One that came one by one and then packed failed to decode, in the decoder's words about overwritten
+    // files and a web address; packed and then one by one was read.
+    [Theory]
+    [InlineData("BagRecord", "\\32\\1\\34\\2\\2\\3\\32\\4\\74\\1\\65", "got")]
+    [InlineData("ShelfRecord", "\\10\\11\\32\\1\\34\\2\\2\\3\\32\\4\\74\\1\\65\\10\\2\\8\\7", "got.bags[1]")]
+    public void PbDecodesAListOfNumbersThatComesOneByOneAndPackedInTurn(string record, string wire, string bag)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord), typeof(ShelfRecord));
+        t.State.DoString($"got = require('pb').decode('{record}', '{wire}')");
+        Assert.Equal("1 2 3 4", t.Eval($"table.concat({bag}.counts, ' ')"));
+        // A field the record does not know is kept as it came, and goes out again.
+        Assert.Equal(true, t.Eval($"require('pb').encode('BagRecord', {bag}):find('J\\1A', 1, true) ~= nil"));
+        if (record == "ShelfRecord") Assert.Equal(7.0, t.Eval("got.bags[2].owner"));
     }
 
     [Fact]

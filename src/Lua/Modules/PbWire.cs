@@ -170,7 +170,26 @@ internal static class PbWire
     private static string? WireKind(Type? type, ulong number, int wire)
     {
         // A group's start on a declared field is the wrong wire type like any other; its end is told by the walk.
-        if (wire is 4 or > 5 || Member(type, number) is not { } member)
+        if (wire is 4 or > 5 || Declared(type, number, wire) is not { } declared)
+            return null;
+        var (want, kind, list) = declared;
+        // A list of numbers may also come packed, as one length-delimited field.
+        if (want < 0 || wire == want || (list && want != 2 && wire == 2))
+            return null;
+        return $"{kind} takes wire type {want}";
+    }
+
+    /// <summary>
+    /// The wire type each element of a list of numbers takes when the field is one (0, 1 or 5), else null: such a
+    /// list may come packed, as one length-delimited field.
+    /// </summary>
+    private static int? PackedElementWire(Type? type, ulong number) =>
+        Declared(type, number, 2) is { List: true, Want: 0 or 1 or 5 } declared ? declared.Want : null;
+
+    /// <summary>The wire type a declared field's values take, its kind's name and whether it is a list; null when the field is none of the plain kinds.</summary>
+    private static (int Want, string Kind, bool List)? Declared(Type? type, ulong number, int wire)
+    {
+        if (Member(type, number) is not { } member)
             return null;
         var format = member.GetCustomAttribute<ProtoMemberAttribute>(true)?.DataFormat ?? DataFormat.Default;
         var t = member switch
@@ -214,10 +233,98 @@ internal static class PbWire
             _ when t.IsDefined(typeof(ProtoContractAttribute), true) => wire == 3 ? (-1, "") : (2, t.Name),
             _ => (-1, ""),
         };
-        // A list of numbers may also come packed, as one length-delimited field.
-        if (want < 0 || wire == want || (list && want != 2 && wire == 2))
-            return null;
-        return $"{kind} takes wire type {want}";
+        return (want, kind, list);
+    }
+
+    /// <summary>
+    /// The bytes with every packed list of numbers written out one element to a field, in the records within too, or
+    /// null when none came packed or the bytes do not walk. The decoder stops at a list that comes one by one and then
+    /// packed (two encoders' parts of one message, merged), though either form and both are valid; it reads each
+    /// element on its own. Every other field goes through byte for byte, those the record does not know included.
+    /// </summary>
+    public static byte[]? Unpacked(ReadOnlySpan<byte> bytes, Type type)
+    {
+        var output = new List<byte>(bytes.Length + 16);
+        return Unpack(bytes, 0, bytes.Length, type, output, 0) == true ? output.ToArray() : null;
+    }
+
+    // Writes the fields of [from, to) to output: true when a list was written out, false when nothing changed, null
+    // when the bytes do not walk.
+    private static bool? Unpack(ReadOnlySpan<byte> bytes, int from, int to, Type? type, List<byte> output, int depth)
+    {
+        var changed = false;
+        var pos = from;
+        while (pos < to)
+        {
+            var at = pos;
+            if (!Varint(bytes, ref pos, to, out var key))
+                return null;
+            var number = key >> 3;
+            switch ((int)(key & 7))
+            {
+                case 0:
+                    if (!Varint(bytes, ref pos, to, out _))
+                        return null;
+                    break;
+                case 1:
+                case 5:
+                    pos += (key & 7) == 1 ? 8 : 4;
+                    if (pos > to)
+                        return null;
+                    break;
+                case 2:
+                    if (!Varint(bytes, ref pos, to, out var length) || length > (ulong)(to - pos))
+                        return null;
+                    var end = pos + (int)length;
+                    if (PackedElementWire(type, number) is { } element)
+                    {
+                        for (var p = pos; p < end;)
+                        {
+                            var start = p;
+                            if (element == 0 ? !Varint(bytes, ref p, end, out _) : (p += element == 1 ? 8 : 4) > end)
+                                return null;
+                            WriteVarint(output, (number << 3) | (uint)element);
+                            output.AddRange(bytes[start..p]);
+                        }
+                        changed = true;
+                        pos = end;
+                        continue;
+                    }
+                    if (depth + 1 < MaxDepth && Nested(type, number) is { } nested)
+                    {
+                        var inner = new List<byte>((int)length + 16);
+                        var innerChanged = Unpack(bytes, pos, end, nested.Type, inner, depth + 1);
+                        if (innerChanged is null)
+                            return null;
+                        if (innerChanged == true)
+                        {
+                            WriteVarint(output, key);
+                            WriteVarint(output, (ulong)inner.Count);
+                            output.AddRange(inner);
+                            changed = true;
+                            pos = end;
+                            continue;
+                        }
+                    }
+                    pos = end;
+                    break;
+                case 3:
+                    if (SkipGroup(bytes, ref pos, to, number) is not null)
+                        return null;
+                    break;
+                default:
+                    return null;
+            }
+            output.AddRange(bytes[at..pos]);
+        }
+        return changed;
+    }
+
+    private static void WriteVarint(List<byte> output, ulong value)
+    {
+        for (; value >= 0x80; value >>= 7)
+            output.Add((byte)(value | 0x80));
+        output.Add((byte)value);
     }
 
     private static string Within(string path) => path.Length == 0 ? "" : " in " + path;
