@@ -271,6 +271,7 @@ public class CallCamera : SceneBehaviour
                 // The snapshot the preview showed until now goes with it: each one holds a texture on the device, and
                 // a panel that snapshots again and again kept every one it had ever taken.
                 if (snapshot is { } before && Shows(img_Preview, before)) Destroy(before);
+                else PreviewSnapshot.Replaced(img_Preview);
                 img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
                 snapshot = shot;
             }

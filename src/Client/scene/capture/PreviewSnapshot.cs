@@ -17,6 +17,18 @@ internal sealed class PreviewSnapshot : SceneBehaviour
         snapshot = shot;
     }
 
+    /// <summary>A new snapshot takes the preview's place: a held one it shows is shown no more, and goes.</summary>
+    internal static void Replaced(Image preview)
+    {
+        foreach (var held in preview.SceneObject.GetComponents<PreviewSnapshot>())
+        {
+            if (held.snapshot is not { } shot || !CallCamera.Shows(preview, shot)) continue;
+            held.snapshot = null;
+            Destroy(shot);
+            Destroy(held);
+        }
+    }
+
     private void OnDestroy()
     {
         if (snapshot is { } shot && CallCamera.Shows(preview, shot)) Destroy(shot);

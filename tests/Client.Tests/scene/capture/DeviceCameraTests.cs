@@ -437,12 +437,14 @@ public sealed class DeviceCameraTests
     }
 
     // The panel's last snapshot stayed on the device when the panel went. It goes with the panel, or with a preview
-    // that stays after the panel and still shows it; one a script took out of the preview stays the script's.
+    // that stays after the panel and still shows it, until the preview goes or another panel's snapshot takes its
+    // place there; one a script took out of the preview stays the script's.
     [Theory]
-    [InlineData("", true)]
-    [InlineData("Engine.EngineObject.Destroy(cam.img_Preview.SceneObject)", true)]
-    [InlineData("kept = cam.img_Preview.Sprite cam.img_Preview.Sprite = nil", false)]
-    public void A_panel_that_goes_lets_go_of_its_last_snapshot(string before, bool freed)
+    [InlineData("", "Engine.EngineObject.Destroy(preview.SceneObject)", true)]
+    [InlineData("", "Main() cam.img_Preview = preview", true)]
+    [InlineData("Engine.EngineObject.Destroy(cam.img_Preview.SceneObject)", "", true)]
+    [InlineData("kept = cam.img_Preview.Sprite cam.img_Preview.Sprite = nil", "", false)]
+    public void A_panel_that_goes_lets_go_of_its_last_snapshot(string before, string after, bool freed)
     {
         using var boot = Boot();
         using var phone = PhoneStandIns.Install();
@@ -452,13 +454,18 @@ public sealed class DeviceCameraTests
         lua.Call("Snap");
         boot.Rig.Step(2);
         var shot = (Texture2D)preview.Sprite!.Texture;
-        lua.DoString(before + " Engine.EngineObject.Destroy(cam.SceneObject)");
+        lua.DoString("preview = cam.img_Preview " + before + " Engine.EngineObject.Destroy(cam.SceneObject)");
         boot.Rig.Step(2);
-        if (before == "")
+        if (after != "")
         {
-            // The preview stands apart from the panel, and shows the snapshot until it goes too.
+            // The preview stands apart from the panel, and shows the snapshot until then.
             Assert.False(EngineObject.IsMissing(shot));
-            EngineObject.Destroy(preview.SceneObject);
+            lua.DoString(after);
+            if (after.Contains("Main()", System.StringComparison.Ordinal))
+            {
+                Open(boot, true);
+                lua.Call("Snap");
+            }
             boot.Rig.Step(2);
         }
         Assert.Equal(freed, EngineObject.IsMissing(shot));
