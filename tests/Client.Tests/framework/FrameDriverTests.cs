@@ -215,6 +215,31 @@ public sealed class FrameDriverTests : IDisposable
         Assert.Equal(new[] { "after" }, calls);
     }
 
+    // An action a worker posted ran as a routine of the driver, and its error went only to the engine's log: the hook
+    // that hears every other callback's error never heard it. It is told there once, by name, and the worker's next
+    // post still runs.
+    [Fact]
+    public void A_failing_action_posted_by_a_worker_goes_to_the_hook_once_and_the_next_post_runs()
+    {
+        var seen = new List<Exception>();
+        behaviour.OnException += seen.Add;
+        var worker = new Thread(() =>
+        {
+            behaviour.MainThread(FailingPost);
+            behaviour.MainThread(() => calls.Add("next"));
+        });
+        worker.Start();
+        worker.Join();
+        rig.Step(2);
+        var error = Assert.Single(seen);
+        Assert.Contains("FailingPost posted to the main thread failed: posted broke", error.Message, StringComparison.Ordinal);
+        Assert.Equal("posted broke", error.InnerException!.Message);
+        Assert.Equal(new[] { "next" }, calls);
+        Assert.Empty(rig.Errors);
+    }
+
+    private static void FailingPost() => throw new InvalidOperationException("posted broke");
+
     [Fact]
     public void An_immediate_gui_object_is_called_in_each_gui_pass_until_it_is_detached()
     {

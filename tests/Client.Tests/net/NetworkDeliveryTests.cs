@@ -132,6 +132,46 @@ public sealed class NetworkDeliveryTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    // Every message the peer sent waited in the delivery queue for the next frame, without end: a peer that floods
+    // in one frame filled the memory. Past the bound the connection is lost, said once with its cause, the messages
+    // queued before it are delivered, and none of what follows until the close.
+    [Fact]
+    public void APeerThatFloodsBetweenTwoFramesLosesTheConnectionWithItsCause()
+    {
+        var warnings = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind)
+        {
+            if (kind == Engine.LogKind.Warning && condition.Contains("messages before a frame", StringComparison.Ordinal)) lock (warnings) warnings.Add(condition);
+        }
+
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            network.Connect(ManualChannel.EndPoint, null);
+            channel.Complete(null);
+            Tick();
+            log.Clear();
+            var socket = new System.Threading.Thread(() =>
+            {
+                for (var i = 0; i < NetworkObject.MaxQueuedDeliveries + 50; i++) channel.Push(new byte[] { 1 });
+            });
+            socket.Start();
+            socket.Join();
+            Tick();
+            Tick();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+        }
+
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "packet").Count);
+        Assert.Equal("closed:ProtocolViolationException", log[^1]);
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
+        Assert.Single(warnings);
+        Assert.False(network.Connected);
+    }
+
     [Fact]
     public void DisposeRightAfterADisconnectStillReportsTheClose()
     {

@@ -96,6 +96,22 @@ public sealed class PelixJsonTests
         Assert.Contains("\"lists\":[\"{\\\"openid\\\":\\\"a\\\",\\\"gender\\\":0}\",\"{\\\"openid\\\":\\\"b\\\",\\\"gender\\\":0}\"]", friends.ToString(), StringComparison.Ordinal);
     }
 
+    // A nested record sent as null failed the whole answer with "expected an object": the rest of the answer is read,
+    // the record left absent as a null text is, also over one a fill before had set.
+    [Fact]
+    public void A_nested_record_given_as_null_is_absent_and_the_rest_is_read()
+    {
+        var ret = new PelixToolsFreeFlowRet("{\"retCode\":3,\"retMsg\":\"ok\",\"freeflow_info\":null}");
+        Assert.Equal((3, "ok", (PelixToolsFreeFlowInfo?)null), (ret.RetCode, ret.RetMsg, ret.FreeFlowInfo));
+        Assert.DoesNotContain("freeflow_info", ret.ToString(), StringComparison.Ordinal);
+
+        var notice = new PelixNoticeInfo("{\"notice_id\":7,\"notice_text_obj\":{\"notice_title\":\"T\"}}");
+        notice.Fill("{\"notice_text_obj\":null}");
+        Assert.Equal((7, (PelixNoticeTextInfo?)null), (notice.NoticeId, notice.TextInfo));
+        // Anything else that is no object still fails by name.
+        Assert.Equal("freeflow_info: expected an object", Assert.Throws<FormatException>(() => new PelixToolsFreeFlowRet("{\"freeflow_info\":1}")).Message);
+    }
+
     // A record's view holds its fields' own kinds; built from it, a record failed on the first Int32 ("a JSON Int32
     // is not a number") and a single came back as the double nearest it.
     [Fact]

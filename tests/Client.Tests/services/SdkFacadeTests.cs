@@ -101,6 +101,21 @@ public sealed class SdkFacadeTests
         Assert.Contains(boot.Lines, l => l.EndsWith("screenType=Landscape isFullScreen=True isUseURLEcode=True extraJson= extraJson= isBrowser=False", StringComparison.Ordinal));
     }
 
+    // An orientation given as a bare number outside the three went to the SDK unchecked: it is refused by name,
+    // with the values it takes, and no page is opened.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("7")]
+    [InlineData("-1")]
+    public void An_orientation_outside_the_three_is_refused_by_name(string number)
+    {
+        using var boot = Boot();
+        var r = boot.Lua.DoString("return pcall(function() SDK.QuillonSDK.instance:OpenUrl('https://a/', " + number + ", true) end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("screenType is 1 (Auto), 2 (Portrait) or 3 (Landscape), not " + number, (string)r[1]!, StringComparison.Ordinal);
+        Assert.Empty(boot.Phone!.Device.ReadOutput("webview"));
+    }
+
     [Fact]
     public void A_page_call_is_answered_at_once_while_queued_results_take_a_frame_each()
     {

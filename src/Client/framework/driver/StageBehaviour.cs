@@ -317,11 +317,22 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         hook!(e);
     }
 
-    private static IEnumerator RunOnce(System.Action action)
+    // A posted action runs as a routine of the driver, whose runner only logs what escapes: its error is told
+    // through the hook as every other callback's is, named, since the worker that posted it has no caller to tell.
+    private IEnumerator RunOnce(System.Action action)
     {
-        action();
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            TriggerException(new RuntimeException("the action " + Name(action) + " posted to the main thread failed: " + e.Message, e));
+        }
         yield break;
     }
+
+    private static string Name(System.Action action) => (action.Method.DeclaringType?.Name ?? "?") + "." + action.Method.Name;
 
     // Each routine is disposed when it ends, also by an error of an inner one, so its own clean-up runs.
     private static void RunToEnd(IEnumerator routine)

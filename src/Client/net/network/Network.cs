@@ -36,6 +36,12 @@ public class Network : INetwork, ITick, IDisposable
     private readonly List<int> rpcCleaning = new(32);
     private readonly List<IRpcRecord> rpcWalk = new(32);
     private const int MaxRefusalsLogged = 32;
+
+    /// <summary>
+    /// How many deliveries may wait for the next frame. A peer that sends more between two frames is flooding: the
+    /// connection is dropped, as a peer that breaks the protocol is, rather than holding all it sends in memory.
+    /// </summary>
+    public const int MaxQueuedDeliveries = 65536;
     private readonly ITick?[] ticks = new ITick?[5];
     private readonly HashSet<(int Id, Type Kind)> refusalsLogged = new();
     private volatile bool beConnected;
@@ -64,6 +70,9 @@ public class Network : INetwork, ITick, IDisposable
     private int missCount;
     private int queuedCount;
     private object? delivering;
+    // Set when a flood was met on the connection under way, until the next one starts: what the peer sends while
+    // the drop goes through is not queued, and the flood is told once. Guarded by SyncRoot.
+    private bool flooded;
     private IMsg? recycleAfterDelivery;
 
     public Network(IChannel channel)
@@ -418,6 +427,7 @@ public class Network : INetwork, ITick, IDisposable
         lock (SyncRoot)
         {
             connectsStarted++;
+            flooded = false;
             closingForGood = false;
             closedForGood = false;
             closeCause = null;
@@ -495,7 +505,11 @@ public class Network : INetwork, ITick, IDisposable
         catch (Exception ex)
         {
             LogRefusal(range, ex);
-            EnqueueDelivery(DeliveryTypes.Error, ex);
+            if (!Flooding())
+            {
+                EnqueueDelivery(DeliveryTypes.Error, ex);
+            }
+
             return;
         }
 
@@ -529,10 +543,41 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
-        if (packet is not null)
+        if (packet is not null && !Flooding())
         {
             EnqueueDelivery(DeliveryTypes.Packet, packet);
         }
+    }
+
+    // Past the bound the connection is lost with a cause that says why, so its listeners hear Closed (or the
+    // reconnection policy is asked) as for any broken connection, and no message is dropped without a word.
+    private bool Flooding()
+    {
+        if (Debug)
+        {
+            return false;
+        }
+
+        lock (SyncRoot)
+        {
+            if (flooded)
+            {
+                return true;
+            }
+
+            if (syncDeliveryQueue.Count < MaxQueuedDeliveries)
+            {
+                return false;
+            }
+
+            flooded = true;
+        }
+
+        var cause = new ProtocolViolationException("the peer sent more than " + MaxQueuedDeliveries.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " messages before a frame could deliver them; the connection is dropped, and what it sends until it closes is not delivered");
+        // The close says it, with this cause, in the one line that says why a connection went.
+        Disconnect(cause);
+        return true;
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public static partial class OrvellaCamera
     private static MobileBloom? mainBloom;
     private static bool useBloom;
     private static Action? onInitCamera;
+    // The game camera's last darkening asked for while there was none to take it; kept apart from the bloom's,
+    // so that neither request replaces the other.
+    private static Action? heldDarkening;
     private static readonly HashSet<Character> curLookAtCamCharacters = new();
     // An endless limit point can be turned toward by no angle: it is refused when set, not at every later turn.
     public static Vector3 leftLimitPos { get; set => field = Finite(value, nameof(leftLimitPos)); } = new(3.48f, 1.12f, 1.354f);
@@ -44,6 +47,7 @@ public static partial class OrvellaCamera
         mainBloom = null;
         useBloom = false;
         onInitCamera = null;
+        heldDarkening = null;
         curLookAtCamCharacters.Clear();
         leftLimitPos = new Vector3(3.48f, 1.12f, 1.354f);
         rightLimitPos = new Vector3(-4.67f, 1.12f, 1.354f);
@@ -94,6 +98,11 @@ public static partial class OrvellaCamera
         {
             onInitCamera = null;
             pending();
+        }
+        if (heldDarkening is { } darkening)
+        {
+            heldDarkening = null;
+            darkening();
         }
     }
 
@@ -213,8 +222,27 @@ public static partial class OrvellaCamera
     public static void SetUICameraDarkEffect(bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs) =>
         DarkEffect(uiCam, true, flag, radius, offset, objs, true);
 
-    public static void SetCameraDarkEffect(bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool isIndoorSet = false) =>
+    public static void SetCameraDarkEffect(bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool isIndoorSet = false)
+    {
+        // With no game camera, or one going at the end of this frame (its room is being left), the darkening waits
+        // for the camera the next room wakes with, as the bloom does: switched on the dying camera it went with it.
+        // The lists are checked now, so a short one still fails this call.
+        if (ObjectLifetime.IsGoing(gameCam))
+        {
+            CheckDarkItems(radius, offset, objs);
+            heldDarkening = () => SetCameraDarkEffect(flag, radius, offset, objs, isIndoorSet);
+            return;
+        }
         DarkEffect(gameCam, false, flag, radius, offset, objs, isIndoorSet);
+    }
+
+    private static void CheckDarkItems(IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs)
+    {
+        if (radius.Count < objs.Count || offset.Count < objs.Count)
+        {
+            throw new ArgumentException($"{objs.Count} objects need as many radii and offsets; got {radius.Count} radii and {offset.Count} offsets");
+        }
+    }
 
     private static void DarkEffect(Camera? cam, bool uiForm, bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool indoor)
     {
@@ -231,10 +259,7 @@ public static partial class OrvellaCamera
         if (!uiForm || flag)
         {
             // Checked before the old items go, so a short list fails this call and leaves the darkening as it was.
-            if (radius.Count < objs.Count || offset.Count < objs.Count)
-            {
-                throw new ArgumentException($"{objs.Count} objects need as many radii and offsets; got {radius.Count} radii and {offset.Count} offsets");
-            }
+            CheckDarkItems(radius, offset, objs);
             effect._items.Clear();
             for (int i = 0; i < objs.Count; i++)
             {

@@ -270,7 +270,8 @@ public class CallCamera : SceneBehaviour
             {
                 // The snapshot the preview showed until now goes with it: each one holds a texture on the device, and
                 // a panel that snapshots again and again kept every one it had ever taken.
-                if (snapshot is { } before && img_Preview.Sprite?.Texture is Texture2D shown && ReferenceEquals(shown, before)) Destroy(before);
+                if (snapshot is { } before && Shows(img_Preview, before)) Destroy(before);
+                else PreviewSnapshot.Replaced(img_Preview);
                 img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
                 snapshot = shot;
             }
@@ -296,5 +297,20 @@ public class CallCamera : SceneBehaviour
     {
         StopAllRoutines();
         CloseCamera();
+        LetGoOfSnapshot();
     }
+
+    // The last snapshot is this panel's texture on the device while its preview shows it: it goes with the panel,
+    // or, where the preview stays after it, with the preview. One a script has taken out of the preview is the
+    // script's, as when a snapshot replaces it.
+    private void LetGoOfSnapshot()
+    {
+        if (snapshot is not { IsDestroyed: false } shot) return;
+        snapshot = null;
+        if (!Shows(img_Preview, shot)) return;
+        if (ObjectLifetime.IsGoing(img_Preview)) Destroy(shot);
+        else img_Preview!.SceneObject.AddComponent<PreviewSnapshot>().Hold(img_Preview, shot);
+    }
+
+    internal static bool Shows(Image? preview, Texture2D shot) => preview?.Sprite?.Texture is Texture2D shown && ReferenceEquals(shown, shot);
 }

@@ -172,8 +172,24 @@ public class LightmapManager : SceneBehaviour
 
     public void DirectChangeLightMap(int index)
     {
-        var set = Set(index);
-        if (set is null) return;
+        if (Set(index) is not { } set) return;
+        RefuseDestroyed(set, index, nameof(DirectChangeLightMap));
+        Install(index, set);
+    }
+
+    // A texture a script destroyed, at once or with the frame's end, has no pixels left to light with: installed,
+    // its slot drew as no lightmap at all, with no word of why.
+    private static void RefuseDestroyed(LightmapTextures set, int index, string member)
+    {
+        for (int i = 0; i < set.textures.Length; i++)
+        {
+            if (set.textures[i] is { } t && (t.IsDestroyed || t.IsDestroyDue))
+                throw new ArgumentException("LightmapManager." + member + ": lightmap " + i + " of set " + index + " has been destroyed; give the set a texture there again before switching to it", nameof(index));
+        }
+    }
+
+    private void Install(int index, LightmapTextures set)
+    {
         // A cross-fade under way ends first: left running it would write its blend over this set to its end.
         if (_blend is { } running)
         {
@@ -246,6 +262,7 @@ public class LightmapManager : SceneBehaviour
         var from = Set(_curTexturesIndex);
         var to = Set(index);
         if (from is null || to is null) return;
+        RefuseDestroyed(to, index, nameof(BlendChangeLightMap));
         if (useGpu && opMat is null) return;
         // No time means at once: a zero duration would only divide by zero, and a NaN one (a 0/0) would never
         // be passed, so the fade would hold the blending flag for ever and refuse every later one.
@@ -483,7 +500,11 @@ public class LightmapManager : SceneBehaviour
 
     // What the index names is what is shown again: the stopped blend's set, or one switched to meanwhile.
     // The switch lets the blend's textures go.
-    private void EndStopped() => DirectChangeLightMap(_curTexturesIndex);
+    // A set whose texture went meanwhile is still the one named, and is shown as it stands.
+    private void EndStopped()
+    {
+        if (Set(_curTexturesIndex) is { } set) Install(_curTexturesIndex, set);
+    }
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, LightmapTextures mixTo, float blendTime)
     {

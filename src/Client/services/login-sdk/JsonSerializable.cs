@@ -51,6 +51,13 @@ public abstract class JsonSerializable
             }
             else if (typeof(JsonSerializable).IsAssignableFrom(kind))
             {
+                // A record the answer carries as null is absent, as a null text is: it failed the whole answer, and
+                // the script never saw the fields it did have.
+                if (value is null)
+                {
+                    Store(field, null);
+                    continue;
+                }
                 if (value is not Dictionary<string, object?>) throw new FormatException(field.Key + ": expected an object");
                 Store(field, JsonInfo.InstantiateType(kind, value));
             }

@@ -27,7 +27,19 @@ public static class PelixWebView
     static PelixWebView() => Engine.EngineStatics.Register(() => webViewRetEvent = null);
 
     // The extra JSON appears twice under the same label: log readers rely on the line's shape.
-    public static void OpenUrl(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser) => PelixRequest.Run("OpenUrl", () =>
+    public static void OpenUrl(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser)
+    {
+        // Scripts hand an orientation over as a number: one outside the three was passed on to the SDK as it was,
+        // which shows the page in no orientation it knows. Refused here, before the call's own catch-all.
+        if (!System.Enum.IsDefined(screenType))
+        {
+            throw new System.ArgumentOutOfRangeException(nameof(screenType), (int)screenType,
+                "OpenUrl: screenType is 1 (Auto), 2 (Portrait) or 3 (Landscape), not " + ((int)screenType).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Open(url, screenType, isFullScreen, isUseURLEcode, extraJson, isBrowser);
+    }
+
+    private static void Open(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser) => PelixRequest.Run("OpenUrl", () =>
     {
         PelixLog.Log("OpenUrl url=" + url + " screenType=" + screenType + " isFullScreen=" + isFullScreen + " isUseURLEcode=" + isUseURLEcode
             + " extraJson=" + extraJson + " extraJson=" + extraJson + " isBrowser=" + isBrowser);

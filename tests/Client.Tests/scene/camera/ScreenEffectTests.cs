@@ -327,4 +327,29 @@ public sealed class ScreenEffectTests : IDisposable
         OrvellaCamera.InitCamera();
         Assert.True(bloom.Enabled);
     }
+
+    // The room's camera destroyed with the frame's end and a darkening asked for in that frame: it was put on the
+    // dying camera and went with it, so the next room's camera woke undarkened. It waits for that camera, the last
+    // request winning, and a short list is still refused at once.
+    [Fact]
+    public void ADarkeningAskedForAsTheCameraGoesDarkensTheNextRoomsCamera()
+    {
+        EngineObject.Destroy(cam.SceneObject);
+        var none = new List<SceneObject?>();
+        Assert.Throws<ArgumentException>(() => OrvellaCamera.SetCameraDarkEffect(true, new List<int>(), new List<Vector2>(), new List<SceneObject?> { new SceneObject("A") }));
+        OrvellaCamera.SetCameraDarkEffect(false, new List<int>(), new List<Vector2>(), none);
+        OrvellaCamera.SetCameraDarkEffect(true, new List<int>(), new List<Vector2>(), none);
+        Assert.Null(cam.SceneObject.GetComponent<CameraDarkEffectControl>());
+        rig.Step();
+
+        var next = new SceneObject("GameCamera") { Tag = "MainCamera" };
+        next.AddComponent<Engine.Rendering.Camera>();
+        OrvellaCamera.InitCamera();
+        var effect = next.GetComponent<CameraDarkEffectControl>();
+        Assert.NotNull(effect);
+        Assert.True(effect!.Enabled);
+        rig.Step(20);
+        Assert.Equal(0.47f, effect._darkColor.a, 3);
+        Assert.Empty(rig.Errors);
+    }
 }

@@ -436,6 +436,41 @@ public sealed class DeviceCameraTests
         Assert.NotSame(second, preview.Sprite);
     }
 
+    // The panel's last snapshot stayed on the device when the panel went. It goes with the panel, or with a preview
+    // that stays after the panel and still shows it, until the preview goes or another panel's snapshot takes its
+    // place there; one a script took out of the preview stays the script's.
+    [Theory]
+    [InlineData("", "Engine.EngineObject.Destroy(preview.SceneObject)", true)]
+    [InlineData("", "Main() cam.img_Preview = preview", true)]
+    [InlineData("Engine.EngineObject.Destroy(cam.img_Preview.SceneObject)", "", true)]
+    [InlineData("kept = cam.img_Preview.Sprite cam.img_Preview.Sprite = nil", "", false)]
+    public void A_panel_that_goes_lets_go_of_its_last_snapshot(string before, string after, bool freed)
+    {
+        using var boot = Boot();
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        Open(boot, true);
+        var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var shot = (Texture2D)preview.Sprite!.Texture;
+        lua.DoString("preview = cam.img_Preview " + before + " Engine.EngineObject.Destroy(cam.SceneObject)");
+        boot.Rig.Step(2);
+        if (after != "")
+        {
+            // The preview stands apart from the panel, and shows the snapshot until then.
+            Assert.False(EngineObject.IsMissing(shot));
+            lua.DoString(after);
+            if (after.Contains("Main()", System.StringComparison.Ordinal))
+            {
+                Open(boot, true);
+                lua.Call("Snap");
+            }
+            boot.Rig.Step(2);
+        }
+        Assert.Equal(freed, EngineObject.IsMissing(shot));
+    }
+
     // A switch before any open said the device had no camera, on a phone with two: it says that no camera is open
     // yet. The no-camera line stays for a device that has none.
     [Theory]

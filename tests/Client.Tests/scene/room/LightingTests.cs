@@ -935,4 +935,31 @@ public sealed class LightingTests : IDisposable
         Assert.False(standing.SharedMesh!.IsDestroyed || standing.SharedMesh.IsDestroyDue);
         Assert.Equal(2 * 26 * 7, standing.SharedMesh.Vertices.Length);
     }
+    // A switch to a set whose lightmap a script destroyed, at once or with the frame's end, installed it: the room
+    // drew with no lightmap and nothing said why. It is refused by name, at once or as a cross-fade, and the set
+    // given a texture again is switched to.
+    [Theory]
+    [InlineData("destroyNow", "m:DirectChangeLightMap(1)")]
+    [InlineData("destroy", "m:DirectChangeLightMap(1)")]
+    [InlineData("destroyNow", "m:BlendChangeLightMap(1, 0.3, false)")]
+    [InlineData("destroy", "m:BlendChangeLightMap(1, 0, false)")]
+    public void A_switch_to_a_set_whose_lightmap_was_destroyed_is_refused_by_name(string destroy, string change)
+    {
+        var m = Manager(2);
+        var shown = LightmapSettings.ColorOf(0);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("fresh", Set(250, 255).textures[0]);
+        lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
+        lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
+        var r = lua.DoString(destroy + "(m.lightmapTextures[1].textures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("lightmap 0 of set 1 has been destroyed", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(0, m.CurrentIndex);
+        Assert.False(m.InBlending);
+        Assert.Same(shown, LightmapSettings.ColorOf(0));
+        rig.Step();
+        lua.DoString("m.lightmapTextures[1].textures = { fresh } m:DirectChangeLightMap(1)");
+        Assert.Equal(250f / 255f, Installed, 2);
+    }
 }
