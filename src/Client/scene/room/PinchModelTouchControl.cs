@@ -73,6 +73,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     /// <summary>The scale limits; the size limits follow their x (dataSize is not used).</summary>
     public void SetScaleFactor(Vector3 MinFactor, Vector3 MaxFactor, Vector3 dataSize)
     {
+        RefuseNaN(MinFactor, nameof(MinFactor), nameof(SetScaleFactor));
+        RefuseNaN(MaxFactor, nameof(MaxFactor), nameof(SetScaleFactor));
         minScaleFactor = MinFactor;
         maxScaleFactor = MaxFactor;
         minDistance = MinFactor.x * 10f;
@@ -82,8 +84,18 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     public void SetAngleFactor(Vector3 MinRotate, Vector3 MaxRotate)
     {
+        RefuseNaN(MinRotate, nameof(MinRotate), nameof(SetAngleFactor));
+        RefuseNaN(MaxRotate, nameof(MaxRotate), nameof(SetAngleFactor));
         minRotateAngle = MinRotate;
         maxRotateAngle = MaxRotate;
+    }
+
+    // A limit that is no number compares false both ways, so it silently stops limiting: a pinch then shrinks the
+    // holder through zero and turns it inside out. Refused by name, as the size fields themselves refuse NaN.
+    private static void RefuseNaN(Vector3 v, string argument, string member)
+    {
+        if (!float.IsNaN(v.x) && !float.IsNaN(v.y) && !float.IsNaN(v.z)) return;
+        throw new System.ArgumentOutOfRangeException(argument, "PinchModelTouchControl." + member + ": " + argument + " must be a number; got " + v);
     }
 
     public void InitModel(bool isInitAnchor)
