@@ -371,6 +371,17 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(before, (camera.Position, camera.Rotation, model.LocalRotation, model.Parent!.LocalPosition, model.Parent.LocalScale));
     }
 
+    // With an anchor of its touch area missing from the screen the control ignored every touch, and nothing said so.
+    [Fact]
+    public void AFaceScreenWithoutAnAnchorOfItsTouchAreaSaysWhichOne()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        EnterWithTheModel(boot);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("InitModel", System.StringComparison.Ordinal));
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('controlMaskAnchor')) pinch:InitModel(true)");
+        Assert.Contains(boot.Lines, l => l.Contains("PinchModelTouchControl.InitModel found no anchor object \"controlMaskAnchor\"", System.StringComparison.Ordinal));
+    }
+
     // A limit that is no number compared false both ways and stopped limiting: a pinch shrank the holder through
     // zero. The call is refused by name and the limits already given stay.
     [Theory]

@@ -107,6 +107,16 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         arMaxAnchor = maxCorner.Bind();
         arSubMaxAnchor = subMaxCorner.Bind();
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
+        // Without these every touch is ignored, and nothing else would say why.
+        var missing = new System.Collections.Generic.List<string>();
+        if (m_Camera is null) missing.Add("a camera on " + Name);
+        if (model is null) missing.Add("a model (set model before InitModel)");
+        // The upper right corner is read only while the background stands.
+        foreach (var corner in pinchMainBackground is null ? new[] { minCorner, maxCorner } : new[] { minCorner, maxCorner, subMaxCorner })
+        {
+            if (!corner.Bound) missing.Add("anchor object \"" + corner.Name + "\"");
+        }
+        if (missing.Count > 0) TDebug.logError("PinchModelTouchControl.InitModel found no " + string.Join(", no ", missing) + ": touches on the face screen are ignored");
     }
 
     // A touch that ends while the control is off or hidden is never seen to end: a grab it made would stay, and
@@ -136,6 +146,10 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     {
         private Transform? anchor;
         private Vector3 read;
+
+        public string Name => name;
+
+        public bool Bound => anchor is not null;
 
         public Vector3 Bind()
         {
