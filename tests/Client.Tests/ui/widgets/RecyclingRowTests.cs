@@ -729,6 +729,28 @@ public sealed class RecyclingRowTests
         Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
     }
 
+    // An owner that closes the row from inside its set-up of an element (the screen went away): the refresh that made
+    // it raised the platform's "Cannot instantiate a destroyed object" to the owner, copying the gone template.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_closed_from_inside_an_element_set_up_ends_its_refresh_quietly(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        row.onElementCreated += _ =>
+        {
+            if (made.Count == 2) EngineObject.DestroyImmediate(row.SceneObject);
+        };
+        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+        rig.Step();
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
     // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
     [Theory]

@@ -181,6 +181,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var layout = ++layouts;
         while (elements.Count < count)
         {
+            // The owner closed the row from inside its set-up of an element: there is nothing left to copy or fill.
+            if (!this || Template is not { IsDestroyed: false }) return;
             var made = TakeElement();
             // The owner's set-up of a new element laid the row out again (a refresh from inside it): that layout
             // stands, and this element waits in the pool. Added as well, it made one element too many, never filled.
