@@ -113,6 +113,13 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.True(Directory.Exists(DeviceUtils.GetExternalStorageDirectory()));
         phone.Device.Set("freeDiskMb", null);
         Assert.True(DeviceUtils.GetRemainDiskSize() > 0);
+        // A value no disk can have was passed over for the real disk, or handed out as a negative free space.
+        foreach (var bad in new[] { "-5", "lots", "" })
+        {
+            phone.Device.Set("freeDiskMb", bad);
+            var e = Assert.Throws<InvalidOperationException>(() => DeviceUtils.GetRemainDiskSize());
+            Assert.Contains("freeDiskMb \"" + bad + "\" is no whole number", e.Message, StringComparison.Ordinal);
+        }
 
         File.WriteAllText(Path.Combine(phone.Device.Inbox, "x.json"), "{\"kind\":\"teleport\"}");
         File.WriteAllText(Path.Combine(phone.Device.Inbox, "y.json"), "not json");

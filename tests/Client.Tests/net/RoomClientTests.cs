@@ -56,6 +56,20 @@ public sealed class RoomClientTests : IDisposable
         Assert.Empty(log);
     }
 
+    // A script that fires "EnterSpace" with no record got the platform's null-reference text in the log.
+    [Fact]
+    public void ASpaceEnteredWithNoRecordIsRefusedInTheHubsWordsAndTheLastSpaceStays()
+    {
+        Events.fire("EnterSpace", new EnterSpace { spaceID = 4, outAddr = "127.0.0.1:9" });
+        using var lua = LuaScripting.CreateState(null);
+        rig.ClearLogs();
+        lua.DoString("Vortan.Events.fire('EnterSpace', nil)");
+        var said = Assert.Single(rig.Errors);
+        Assert.EndsWith("errorEvent:EnterSpace error function call: argument 1 is nil, where the handler takes Vortan.EnterSpace", said, StringComparison.Ordinal);
+        Assert.Equal(4UL, room.Room!.spaceID);
+        Assert.Equal(new[] { "error:Please login first" }, log);
+    }
+
     [Fact]
     public void AnErrorListenerThatRaisesIsToldOnceAndTheOthersStillHear()
     {

@@ -371,6 +371,36 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(before, (camera.Position, camera.Rotation, model.LocalRotation, model.Parent!.LocalPosition, model.Parent.LocalScale));
     }
 
+    // With an anchor of its touch area missing from the screen the control ignored every touch, and nothing said so.
+    [Fact]
+    public void AFaceScreenWithoutAnAnchorOfItsTouchAreaSaysWhichOne()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        EnterWithTheModel(boot);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("InitModel", System.StringComparison.Ordinal));
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('controlMaskAnchor')) pinch:InitModel(true)");
+        Assert.Contains(boot.Lines, l => l.Contains("PinchModelTouchControl.InitModel found no anchor object \"controlMaskAnchor\"", System.StringComparison.Ordinal));
+    }
+
+    // A limit that is no number compared false both ways and stopped limiting: a pinch shrank the holder through
+    // zero. The call is refused by name and the limits already given stay.
+    [Theory]
+    [InlineData("SetScaleFactor(V(0/0, 1, 1), V(3, 3, 3), V(1, 1, 1))", "SetScaleFactor: argument #2 (MinFactor)")]
+    [InlineData("SetScaleFactor(V(0.5, 0.5, 0.5), V(3, 0/0, 3), V(1, 1, 1))", "SetScaleFactor: argument #3 (MaxFactor)")]
+    [InlineData("SetAngleFactor(V(0, 0/0, 0), V(0, 30, 0))", "SetAngleFactor: argument #2 (MinRotate)")]
+    [InlineData("SetAngleFactor(V(0, -30, 0), V(0, 0/0, 0))", "SetAngleFactor: argument #3 (MaxRotate)")]
+    public void ALimitThatIsNoNumberIsRefusedAndTheLimitsStay(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        EnterWithTheModel(boot);
+        const string Limits = "return pinch.minDistance, pinch.maxDistance, pinch.minRotateAngle.y, pinch.maxRotateAngle.y";
+        var before = boot.Lua.DoString(Limits);
+        var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString(("pinch:" + call).Replace("V(", "Engine.Vector3(", System.StringComparison.Ordinal)));
+        Assert.Contains("PinchModelTouchControl." + named, e.Message, System.StringComparison.Ordinal);
+        Assert.Contains("must be a number", e.Message, System.StringComparison.Ordinal);
+        Assert.Equal(before, boot.Lua.DoString(Limits));
+    }
+
     [Fact]
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {

@@ -59,8 +59,11 @@ public class RoomClient : ITerrelSub, IDisposable
         Vortan.Network.ClosedMachineListeners.LetGo(ref OnRoomError);
     }
 
-    private void OnEnterSpace(EnterSpace msg)
+    private void OnEnterSpace(EnterSpace? msg)
     {
+        // Fired by a script with no record: refused in the hub's own words, as a record of another type is, where
+        // reading it failed with the platform's null-reference text. The space last entered stays.
+        if (msg is null) throw new EventArgumentException(0, null, typeof(EnterSpace));
         Room = msg.Copy();
 
         // Told once, after the attempt: an error listener that raises is logged and is not taken for the

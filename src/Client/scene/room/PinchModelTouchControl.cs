@@ -73,6 +73,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     /// <summary>The scale limits; the size limits follow their x (dataSize is not used).</summary>
     public void SetScaleFactor(Vector3 MinFactor, Vector3 MaxFactor, Vector3 dataSize)
     {
+        RefuseNaN(MinFactor, nameof(MinFactor), nameof(SetScaleFactor));
+        RefuseNaN(MaxFactor, nameof(MaxFactor), nameof(SetScaleFactor));
         minScaleFactor = MinFactor;
         maxScaleFactor = MaxFactor;
         minDistance = MinFactor.x * 10f;
@@ -82,8 +84,18 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     public void SetAngleFactor(Vector3 MinRotate, Vector3 MaxRotate)
     {
+        RefuseNaN(MinRotate, nameof(MinRotate), nameof(SetAngleFactor));
+        RefuseNaN(MaxRotate, nameof(MaxRotate), nameof(SetAngleFactor));
         minRotateAngle = MinRotate;
         maxRotateAngle = MaxRotate;
+    }
+
+    // A limit that is no number compares false both ways, so it silently stops limiting: a pinch then shrinks the
+    // holder through zero and turns it inside out. Refused by name, as the size fields themselves refuse NaN.
+    private static void RefuseNaN(Vector3 v, string argument, string member)
+    {
+        if (!float.IsNaN(v.x) && !float.IsNaN(v.y) && !float.IsNaN(v.z)) return;
+        throw new System.ArgumentOutOfRangeException(argument, "PinchModelTouchControl." + member + ": " + argument + " must be a number; got " + v);
     }
 
     public void InitModel(bool isInitAnchor)
@@ -95,6 +107,16 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         arMaxAnchor = maxCorner.Bind();
         arSubMaxAnchor = subMaxCorner.Bind();
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
+        // Without these every touch is ignored, and nothing else would say why.
+        var missing = new System.Collections.Generic.List<string>();
+        if (m_Camera is null) missing.Add("a camera on " + Name);
+        if (model is null) missing.Add("a model (set model before InitModel)");
+        // The upper right corner is read only while the background stands.
+        foreach (var corner in pinchMainBackground is null ? new[] { minCorner, maxCorner } : new[] { minCorner, maxCorner, subMaxCorner })
+        {
+            if (!corner.Bound) missing.Add("anchor object \"" + corner.Name + "\"");
+        }
+        if (missing.Count > 0) TDebug.logError("PinchModelTouchControl.InitModel found no " + string.Join(", no ", missing) + ": touches on the face screen are ignored");
     }
 
     // A touch that ends while the control is off or hidden is never seen to end: a grab it made would stay, and
@@ -124,6 +146,10 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     {
         private Transform? anchor;
         private Vector3 read;
+
+        public string Name => name;
+
+        public bool Bound => anchor is not null;
 
         public Vector3 Bind()
         {

@@ -92,6 +92,23 @@ public sealed class ImageEncodingTests : IDisposable
         }
     }
 
+    // On a few pixels the quantiser learns too little to leave its starting grey ramp: a small picture of five colours
+    // came out with one of them 80 levels off. A picture of at most 256 colours keeps every one of them exactly.
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(5, 1)]
+    [InlineData(120, 90)]
+    public void AGifOfFewColoursKeepsEachExactly(int w, int h)
+    {
+        var colours = new[] { Red, new Color32(0, 200, 0, 255), Blue, White, new Color32(250, 128, 40, 255) };
+        Color32 At(int x, int y) => colours[(x * 5 / w + y) % 5];
+        var read = ForeignDecoder.Read(TextureHelper.TextureToBytes(Fixture(w, h, At), 3, 100), "gif");
+        for (int yTop = 0; yTop < h; yTop++)
+        {
+            for (int x = 0; x < w; x++) Near(At(x, h - 1 - yTop), read[x, yTop], 0, $"({x}, {yTop} from top)");
+        }
+    }
+
     [Fact]
     public void TheGifLayoutHasItsScreenPaletteAndLoopBlocksWhereTheyBelong()
     {

@@ -709,6 +709,48 @@ public sealed class RecyclingRowTests
         Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
     }
 
+    // A row set up without its content node, or with a content node that holds no element template, showed nothing
+    // and said nothing.
+    [Theory]
+    [InlineData(false, false, "ListView on Row: it has no start to hold its elements")]
+    [InlineData(false, true, "ListView on Row: its start Start has no element template (its first child)")]
+    [InlineData(true, false, "CycleListView on Row: it has no start to hold its elements")]
+    [InlineData(true, true, "CycleListView on Row: its start Start has no element template (its first child)")]
+    public void A_row_without_its_start_or_template_says_which(bool circular, bool keepStart, string said)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        if (keepStart) EngineObject.DestroyImmediate(row.start!.GetChild(0).SceneObject);
+        else row.start = null;
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString(circular ? "row:init() row:refresh(5)" : "row:refresh(5)");
+        Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
+    }
+
+    // An owner that closes the row from inside its set-up of an element (the screen went away): the refresh that made
+    // it raised the platform's "Cannot instantiate a destroyed object" to the owner, copying the gone template.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_closed_from_inside_an_element_set_up_ends_its_refresh_quietly(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        row.onElementCreated += _ =>
+        {
+            if (made.Count == 2) EngineObject.DestroyImmediate(row.SceneObject);
+        };
+        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+        rig.Step();
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
     // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
     [Theory]

@@ -168,6 +168,46 @@ public class GifMemEncoder
         var px = m_Pixels!;
         int n = px.Length / 3;
         m_IndexedPixels = new byte[n];
+        if (!TakeExactPalette(px, n))
+        {
+            Quantise(px, n);
+        }
+        m_Pixels = null;
+        m_ColorDepth = 8;
+        m_PaletteSize = 7;
+    }
+
+    // A picture of at most 256 colours keeps them exactly. On a few pixels the network learns too little to leave
+    // the grey ramp it starts from: a 4x2 picture of five colours came out with one of them 80 levels off.
+    private bool TakeExactPalette(byte[] px, int n)
+    {
+        var slots = new System.Collections.Generic.Dictionary<int, int>();
+        for (int i = 0, k = 0; i < n; i++, k += 3)
+        {
+            int rgb = px[k] << 16 | px[k + 1] << 8 | px[k + 2];
+            if (!slots.TryGetValue(rgb, out var index))
+            {
+                if (slots.Count == 256) return false;
+                index = slots.Count;
+                slots.Add(rgb, index);
+            }
+            m_IndexedPixels![i] = (byte)index;
+        }
+        var tab = new byte[slots.Count * 3];
+        foreach (var (rgb, index) in slots)
+        {
+            tab[index * 3] = (byte)(rgb >> 16);
+            tab[index * 3 + 1] = (byte)(rgb >> 8);
+            tab[index * 3 + 2] = (byte)rgb;
+        }
+        m_ColorTab = tab;
+        Array.Clear(m_UsedEntry);
+        Array.Fill(m_UsedEntry, true, 0, slots.Count);
+        return true;
+    }
+
+    private void Quantise(byte[] px, int n)
+    {
         var nq = new NeuQuant(px, px.Length, m_SampleInterval);
         m_ColorTab = nq.Process();
         Array.Clear(m_UsedEntry);
@@ -175,11 +215,8 @@ public class GifMemEncoder
         {
             int index = nq.Map(px[k++] & 0xff, px[k++] & 0xff, px[k++] & 0xff);
             m_UsedEntry[index] = true;
-            m_IndexedPixels[i] = (byte)index;
+            m_IndexedPixels![i] = (byte)index;
         }
-        m_Pixels = null;
-        m_ColorDepth = 8;
-        m_PaletteSize = 7;
     }
 
     private void WriteGraphicCtrlExt()

@@ -25,11 +25,11 @@ public class CycleListView : RecyclingRow
     {
         rectTransform = Transform as RectTransform;
         KeepLists();
-        if (start is null || Template is null) return;
+        if (!CanHoldElements()) return;
         targetPosition = start.LocalPosition;
         // Called again, it keeps the template once, shown or waiting in the pool (where a shrunk row put it): twice
         // in the row, one element would stand for two indices.
-        var adopted = Template.GetComponent<ListElement>();
+        var adopted = Template!.GetComponent<ListElement>();
         if (adopted is null || !(elements.Contains(adopted) || pool.Contains(adopted))) elements.AddLast(AdoptTemplate());
         elementWidth = TemplateWidth;
         var own = OwnerWidth;

@@ -28,7 +28,7 @@ public class ListView : RecyclingRow
 
     public void refresh(int dataCount)
     {
-        if (start is null || Template is null) return;
+        if (!CanHoldElements()) return;
         this.dataCount = Math.Max(0, dataCount);
         var a = ShownOf(this.dataCount);
         elementWidth = TemplateWidth;

@@ -42,6 +42,26 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected SceneObject? Template => start is not null && start.ChildCount > 0 ? start.GetChild(0).SceneObject : null;
 
+    /// <summary>
+    /// Whether the row has its content node and, under it, the element template; without them it can show nothing,
+    /// and says so to its owner.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(start))]
+    protected bool CanHoldElements()
+    {
+        if (start is null)
+        {
+            TDebug.logError(GetType().Name + " on " + Name + ": it has no start to hold its elements; nothing is shown");
+            return false;
+        }
+        if (Template is null)
+        {
+            TDebug.logError(GetType().Name + " on " + Name + ": its start " + start.Name + " has no element template (its first child); nothing is shown");
+            return false;
+        }
+        return true;
+    }
+
     protected float TemplateWidth => Template?.Transform is RectTransform rt ? rt.Rect.width : 0f;
 
     /// <summary>The element nearest the focus point, in plain (unwrapped) indices; 0 while there is no width to divide by.</summary>
@@ -161,6 +181,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var layout = ++layouts;
         while (elements.Count < count)
         {
+            // The owner closed the row from inside its set-up of an element: there is nothing left to copy or fill.
+            if (!this || Template is not { IsDestroyed: false }) return;
             var made = TakeElement();
             // The owner's set-up of a new element laid the row out again (a refresh from inside it): that layout
             // stands, and this element waits in the pool. Added as well, it made one element too many, never filled.
