@@ -351,6 +351,25 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Numbers each finite but near the largest float add up frame by frame past it: the fan turned by an infinity
+    // and stood at NaN for good.
+    [Theory]
+    [InlineData("Fan2", "typeof(ElectricFan)):PlayFan(3.4e38, 3.4028e38, 3.4e38, 1")]
+    public void PropsHandedHugeNumbersKeepTurningSoundly(string name, string call)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("prop = Engine.SceneObject('" + name + "'):AddComponent(" + call + ")");
+        boot.Rig.Press(300, 300);
+        boot.Rig.Step();
+        boot.Rig.MovePointer(500, 320);
+        boot.Rig.Step(5);
+        boot.Rig.Release();
+        boot.Rig.Step(120);
+        var q = SceneObject.Find(name)!.Transform.Rotation;
+        Assert.True(float.IsFinite(q.x + q.y + q.z + q.w), name + " turned to " + q);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // An editor piece placed before the scripts set the cameras up, or kept while they set them up again with a
     // new camera, took the camera of its start for good: it never turned, or stopped turning.
     [Fact]
