@@ -352,9 +352,10 @@ public sealed class RoomClickAndPropsScriptTests
     }
 
     // Numbers each finite but near the largest float add up frame by frame past it: the fan turned by an infinity
-    // and stood at NaN for good.
+    // and stood at NaN for good; the molecule spun up by a ratio below zero failed every frame once past it.
     [Theory]
     [InlineData("Fan2", "typeof(ElectricFan)):PlayFan(3.4e38, 3.4028e38, 3.4e38, 1")]
+    [InlineData("Molecule", "typeof(Molecular)):TouchMolecular(1, -3e38, 1")]
     public void PropsHandedHugeNumbersKeepTurningSoundly(string name, string call)
     {
         using var boot = Boot();
