@@ -351,15 +351,18 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // Numbers each finite but near the largest float add up frame by frame past it: the fan turned by an infinity
-    // and stood at NaN for good; the molecule spun up by a ratio below zero failed every frame once past it.
+    // Numbers each finite but near the largest float add up past it: the fan turned by an infinity and stood at NaN
+    // for good, as did a knob turned that fast by a long drag; the molecule spun up by a ratio below zero failed
+    // every frame once past it.
     [Theory]
-    [InlineData("Fan2", "typeof(ElectricFan)):PlayFan(3.4e38, 3.4028e38, 3.4e38, 1")]
-    [InlineData("Molecule", "typeof(Molecular)):TouchMolecular(1, -3e38, 1")]
+    [InlineData("Fan2", ":AddComponent(typeof(ElectricFan)):PlayFan(3.4e38, 3.4028e38, 3.4e38, 1)")]
+    [InlineData("Molecule", ":AddComponent(typeof(Molecular)):TouchMolecular(1, -3e38, 1)")]
+    [InlineData("Knob", ":AddComponent(typeof(DragRotater)).speed = 3.4e38")]
     public void PropsHandedHugeNumbersKeepTurningSoundly(string name, string call)
     {
         using var boot = Boot();
-        boot.Lua.DoString("prop = Engine.SceneObject('" + name + "'):AddComponent(" + call + ")");
+        boot.Lua.DoString("Engine.SceneObject('" + name + "')" + call);
+        boot.Rig.Step();
         boot.Rig.Press(300, 300);
         boot.Rig.Step();
         boot.Rig.MovePointer(500, 320);
