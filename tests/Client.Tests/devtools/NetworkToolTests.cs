@@ -138,6 +138,14 @@ public sealed class NetworkToolTests : IDisposable
         DevScenes.Start("nettests");
         rig.Step();
         Assert.Contains(rig.Errors, e => e.Contains("the test server's host \"no such host\" does not resolve", StringComparison.Ordinal));
+
+        // Its buttons then say there is no network, not that a network "[]" does not exist, out of the GUI pass.
+        rig.ClearLogs();
+        Click("Send Message");
+        rig.Step();
+        Click("Reconnected Message");
+        rig.Step();
+        Assert.Equal(new[] { "NetworkTests: no test network to send on: none was made at start", "NetworkTests: no test network to reconnect: none was made at start" }, rig.Errors);
     }
 
     // A port that can't be one is told by its setting's name, and the tool goes on at its default port.
