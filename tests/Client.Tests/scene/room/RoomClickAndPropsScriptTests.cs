@@ -163,6 +163,27 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room.
+    [Fact]
+    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable()
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furnture', 'Walls' })");
+            Tap(boot, "Lamp");
+            Tap(boot, "Wall");
+            Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
+            var told = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
+            Assert.Equal("SceneClickObjectManager.InitClickAnimator: no layer is named \"Furnture\", so nothing on it is clickable", told.Text);
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
     // firing clicks: a room that shut it still heard every later tap.
     [Fact]
