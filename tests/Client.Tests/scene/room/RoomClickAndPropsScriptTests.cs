@@ -261,16 +261,17 @@ public sealed class RoomClickAndPropsScriptTests
     }
 
     // A see-through material the scripts destroyed (with the scene that made it), at once or with the frame's end,
-    // blanked the screen in silence: the swap is refused by name and the screen keeps its own material.
+    // or one never given, blanked the screen in silence: the swap is refused by name and the screen keeps its own.
     [Theory]
-    [InlineData("DestroyImmediate")]
-    [InlineData("Destroy")]
-    public void ATelevisionRefusesADestroyedSeeThroughMaterialByNameAndKeepsItsScreen(string destroy)
+    [InlineData("Engine.EngineObject.DestroyImmediate(glass)", "transparentMat was destroyed")]
+    [InlineData("Engine.EngineObject.Destroy(glass)", "transparentMat was destroyed")]
+    [InlineData("television.transparentMat = nil", "TransparentTV on TV: it has no transparentMat to show")]
+    public void ATelevisionRefusesADestroyedOrMissingSeeThroughMaterialByNameAndKeepsItsScreen(string loss, string told)
     {
         using var boot = Boot();
-        var error = Str(boot, "(function() Engine.EngineObject." + destroy + "(glass) return select(2, pcall(function() television:SetTransparent(true) end)) end)()");
+        var error = Str(boot, "(function() " + loss + " return select(2, pcall(function() television:SetTransparent(true) end)) end)()");
         boot.Rig.Step();
-        Assert.Contains("transparentMat was destroyed", error, System.StringComparison.Ordinal);
+        Assert.Contains(told, error, System.StringComparison.Ordinal);
         Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
     }
 
