@@ -4,6 +4,7 @@ using System.Net;
 using Engine;
 using Engine.Gui;
 using Vortan.API.Network;
+using Vortan.API.Socket;
 
 namespace Vortan;
 
@@ -113,7 +114,9 @@ public class NetworkTests : SceneBehaviour
         {
             var msg = new TestRet { Value = "Click Count [" + click + "]" };
             click++;
-            network.Send(msg);
+            // A message the network did not take (not connected, say) went nowhere with nothing written of it.
+            var sent = network.Send(msg);
+            if (sent is not (SendResults.Success or SendResults.Pending)) Log.Error("NetworkTests: \"" + msg.Value + "\" was not sent (" + sent + ")");
         }
         if (Gui.Layout.Button("Reconnected Message") && TestNetwork("reconnect") is { } again)
         {
