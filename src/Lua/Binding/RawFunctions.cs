@@ -109,7 +109,22 @@ internal static class RawFunctions
             }
             throw new LuaArgumentException($"{tb.Name} has no indexer");
         }
-        return s.Callables[r.CallableId].Invoke(s, L);
+        return Indexed(s, L, tb, r.CallableId);
+    }
+
+    // The indexer's failure names its class, as a method's does: raised from here it named nothing, so a key of the
+    // wrong kind read as a bare "argument #2" at the script's line.
+    private static int Indexed(LuaState s, IntPtr L, TypeBinding tb, int callableId)
+    {
+        var indexer = s.Callables[callableId];
+        try
+        {
+            return indexer.Invoke(s, L);
+        }
+        catch (Exception e) when (e is not LuaException)
+        {
+            throw new LuaArgumentException(Entry.Describe(new Callable("", tb.Name + "[]", indexer.Invoke, indexer.Group), e, L));
+        }
     }
 
     private static int SetIndex(LuaState s, IntPtr L)
@@ -136,7 +151,7 @@ internal static class RawFunctions
         var r = tb.Resolve("set_Item", false, false);
         if (r.Kind != MemberKind.Method)
             throw new LuaArgumentException($"{tb.Name} has no indexer to set");
-        s.Callables[r.CallableId].Invoke(s, L);
+        Indexed(s, L, tb, r.CallableId);
         return 0;
     }
 

@@ -138,6 +138,31 @@ public sealed class NetworkToolTests : IDisposable
         DevScenes.Start("nettests");
         rig.Step();
         Assert.Contains(rig.Errors, e => e.Contains("the test server's host \"no such host\" does not resolve", StringComparison.Ordinal));
+
+        // Its buttons then say there is no network, not that a network "[]" does not exist, out of the GUI pass.
+        rig.ClearLogs();
+        Click("Send Message");
+        rig.Step();
+        Click("Reconnected Message");
+        rig.Step();
+        Assert.Equal(new[] { "NetworkTests: no test network to send on: none was made at start", "NetworkTests: no test network to reconnect: none was made at start" }, rig.Errors);
+    }
+
+    // A press while the test network is not connected lost its message with nothing written of it.
+    [Fact]
+    public void A_test_message_the_network_does_not_take_is_written_as_not_sent()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        AppSettings.Set("devtools.testServerHost", "127.0.0.1");
+        AppSettings.Set("devtools.testServerPort", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DevScenes.Start("nettests");
+        Click("Send Message");
+        rig.Step();
+        Assert.Contains("NetworkTests: \"Click Count [0]\" was not sent (Faild)", rig.Errors);
+        Assert.Equal(1, EngineObject.FindObjectOfType<NetworkTests>()!.click);
     }
 
     // A port that can't be one is told by its setting's name, and the tool goes on at its default port.

@@ -1,6 +1,8 @@
 using System;
 using System.IO;
 using System.Linq;
+using Orvella.Lua;
+using Orvella.Tests.Rig;
 using Vortan;
 using Xunit;
 
@@ -248,6 +250,28 @@ public class StreamTests
         var reader = new MMStream();
         reader.ResetByFixByteArray(a);
         Assert.Equal(1, reader.Capicity);
+    }
+
+    // An index of the wrong kind on a received list named no class and no indexer, only an "argument #2".
+    [Fact]
+    public void AScriptIndexingAFixedArrayWithNoWholeNumberIsToldWhichArray()
+    {
+        using var rig = EngineRig.Boot();
+        using var lua = LuaScripting.CreateState(null);
+        lua.DoString("""
+            local ids = Vortan.EntityBaseProps().linkers
+            ids:set({ 7, 9 }, -1)
+            first, past = ids[0], ids[5]
+            local _, huge = pcall(function() return ids[1e10] end)
+            local _, text = pcall(function() return ids[{}] end)
+            errors = huge .. "\n" .. text
+            """, "ids.lua");
+        Assert.Equal(7.0, lua.GetGlobal("first"));
+        Assert.Equal(0.0, lua.GetGlobal("past"));
+        Assert.Equal("""
+            ids.lua:4: Vortan.FixedLengthArray<number>[]: argument #2 expected a whole number from -2147483648 to 2147483647, got 10000000000
+            ids.lua:5: Vortan.FixedLengthArray<number>[]: argument #2 expected number, got table
+            """, lua.GetGlobal("errors"));
     }
 
     [Fact]

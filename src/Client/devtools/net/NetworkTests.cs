@@ -4,6 +4,7 @@ using System.Net;
 using Engine;
 using Engine.Gui;
 using Vortan.API.Network;
+using Vortan.API.Socket;
 
 namespace Vortan;
 
@@ -109,17 +110,27 @@ public class NetworkTests : SceneBehaviour
 
     private void OnGUI()
     {
-        if (Gui.Layout.Button("Send Message"))
+        if (Gui.Layout.Button("Send Message") && TestNetwork("send on") is { } network)
         {
-            var network = NetworkService.Instance![networkName];
             var msg = new TestRet { Value = "Click Count [" + click + "]" };
             click++;
-            network.Send(msg);
+            // A message the network did not take (not connected, say) went nowhere with nothing written of it.
+            var sent = network.Send(msg);
+            if (sent is not (SendResults.Success or SendResults.Pending)) Log.Error("NetworkTests: \"" + msg.Value + "\" was not sent (" + sent + ")");
         }
-        if (Gui.Layout.Button("Reconnected Message"))
+        if (Gui.Layout.Button("Reconnected Message") && TestNetwork("reconnect") is { } again)
         {
-            NetworkService.Instance![networkName].Connect(null);
+            again.Connect(null);
         }
+    }
+
+    // A start that failed (a host that does not resolve) made no network: each press then said only that the network
+    // "[]" did not exist, as an exception out of the GUI pass.
+    private INetwork? TestNetwork(string action)
+    {
+        if (NetworkService.Instance is { } manager && networkName.Length > 0 && manager.IsExists(networkName)) return manager[networkName];
+        Log.Error("NetworkTests: no test network to " + action + ": " + (networkName.Length == 0 ? "none was made at start" : "\"" + networkName + "\" is gone"));
+        return null;
     }
 
     private void OnDestroy()

@@ -42,7 +42,9 @@ public sealed class DragRotater : SceneBehaviour
             if (d.Magnitude > DragSensitive)
             {
                 _lastVec = pointer;
-                var turn = new Vector3(EnableY ? -d.y : 0f, EnableX ? -d.x : 0f, 0f) * (speed * Time.DeltaTime);
+                var k = speed * Time.DeltaTime;
+                // A speed near the largest float times a long drag is an infinity, and a turn by one is NaN for good.
+                var turn = new Vector3(EnableY ? TurnNumbers.Held(-d.y * k) : 0f, EnableX ? TurnNumbers.Held(-d.x * k) : 0f, 0f);
                 tran.Rotate(turn, TransformSpace.World);
                 var e = tran.LocalEulerAngles;
                 vec = new Vector3(Limit(e.x, StartX, EndX), Limit(e.y, StartY, EndY), Limit(e.z, StartZ, EndZ));

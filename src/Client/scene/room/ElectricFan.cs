@@ -47,12 +47,12 @@ public sealed class ElectricFan : SceneBehaviour
         if (clickPlay && playSpeed < accelerationSpeed)
         {
             startTime += dt;
-            playSpeed += dt * startRatio;
+            playSpeed = TurnNumbers.Held(playSpeed + dt * startRatio);
         }
         if (clickStop && playSpeed > 0f)
         {
             stopTime += dt;
-            playSpeed -= dt * endRatio;
+            playSpeed = TurnNumbers.Held(playSpeed - dt * endRatio);
         }
         Transform.Rotate(Vector3.Right, playSpeed, TransformSpace.Self);
     }

@@ -46,7 +46,8 @@ public sealed class Molecular : SceneBehaviour
     private void Update()
     {
         if (playSpeed <= 0f) return;
-        playSpeed -= Time.DeltaTime * startRatio;
+        // A ratio below zero spins it up instead: held at the largest float, not refused by the setter each frame.
+        speed = TurnNumbers.Held(speed - Time.DeltaTime * ratio);
         var axis = angleType switch { 1 => Vector3.Right, 2 => Vector3.Up, 3 => Vector3.Forward, _ => Vector3.Zero };
         if (axis != Vector3.Zero) Transform.Rotate(axis, playSpeed, TransformSpace.Self);
     }

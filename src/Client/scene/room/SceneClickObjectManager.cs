@@ -24,7 +24,17 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
     public float dragThreshold { get; set; } = 5f;
 
     /// <summary>Makes the named layers (and only those) clickable.</summary>
-    public void InitClickAnimator(string[] layers) => _clickLayers = Layers.GetMask(layers ?? System.Array.Empty<string>());
+    public void InitClickAnimator(string[] layers)
+    {
+        layers ??= System.Array.Empty<string>();
+        _clickLayers = Layers.GetMask(layers);
+        // A name with no layer behind it (a typo, or a layer the scene never named) adds nothing: the objects the
+        // scripts meant to be tappable stayed silent with no word of why.
+        foreach (var name in layers)
+        {
+            if (Layers.NameToLayer(name) < 0) Log.Warning("SceneClickObjectManager.InitClickAnimator: no layer is named \"" + name + "\", so nothing on it is clickable");
+        }
+    }
 
     private static bool OverUI() => EventSystem.Current is { } es && es.IsPointerOverGameObject();
 

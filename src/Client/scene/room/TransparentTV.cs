@@ -29,6 +29,8 @@ public sealed class TransparentTV : SceneBehaviour
         TakeRenderer();
         if (_renderer is null) return;
         var material = transparent ? transparentMat : normalMat;
+        // None to show would blank the screen as a destroyed one does, just as silently.
+        if (transparent && material is null) throw new System.InvalidOperationException("TransparentTV on " + SceneObject.Name + ": it has no transparentMat to show");
         // A destroyed material draws nothing: the screen went blank and the swap said nothing of it. It stays as it was.
         // So does one destroyed with the frame's end, which draws nothing from the next frame.
         if (material is not null && (material.IsDestroyed || material.IsDestroyDue))

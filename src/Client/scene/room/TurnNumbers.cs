@@ -12,4 +12,10 @@ internal static class TurnNumbers
         ? value
         // Led by the member and a colon, as a script's error is: the binding then names the member once, not twice.
         : throw new ArgumentException(member + ": takes a finite " + name + ", not " + value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// A speed that a run of frames grew past the largest float, held at it: finite numbers a script may hand over
+    /// still add up to an infinity, and a turn by one leaves NaN in the rotation for good.
+    /// </summary>
+    public static float Held(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, -float.MaxValue, float.MaxValue);
 }

@@ -163,6 +163,27 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room.
+    [Fact]
+    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable()
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furnture', 'Walls' })");
+            Tap(boot, "Lamp");
+            Tap(boot, "Wall");
+            Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
+            var told = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
+            Assert.Equal("SceneClickObjectManager.InitClickAnimator: no layer is named \"Furnture\", so nothing on it is clickable", told.Text);
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
     // firing clicks: a room that shut it still heard every later tap.
     [Fact]
@@ -240,16 +261,17 @@ public sealed class RoomClickAndPropsScriptTests
     }
 
     // A see-through material the scripts destroyed (with the scene that made it), at once or with the frame's end,
-    // blanked the screen in silence: the swap is refused by name and the screen keeps its own material.
+    // or one never given, blanked the screen in silence: the swap is refused by name and the screen keeps its own.
     [Theory]
-    [InlineData("DestroyImmediate")]
-    [InlineData("Destroy")]
-    public void ATelevisionRefusesADestroyedSeeThroughMaterialByNameAndKeepsItsScreen(string destroy)
+    [InlineData("Engine.EngineObject.DestroyImmediate(glass)", "transparentMat was destroyed")]
+    [InlineData("Engine.EngineObject.Destroy(glass)", "transparentMat was destroyed")]
+    [InlineData("television.transparentMat = nil", "TransparentTV on TV: it has no transparentMat to show")]
+    public void ATelevisionRefusesADestroyedOrMissingSeeThroughMaterialByNameAndKeepsItsScreen(string loss, string told)
     {
         using var boot = Boot();
-        var error = Str(boot, "(function() Engine.EngineObject." + destroy + "(glass) return select(2, pcall(function() television:SetTransparent(true) end)) end)()");
+        var error = Str(boot, "(function() " + loss + " return select(2, pcall(function() television:SetTransparent(true) end)) end)()");
         boot.Rig.Step();
-        Assert.Contains("transparentMat was destroyed", error, System.StringComparison.Ordinal);
+        Assert.Contains(told, error, System.StringComparison.Ordinal);
         Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
     }
 
@@ -348,6 +370,29 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Equal("Glass", Str(boot, "tvMaterial()"));
         boot.Lua.DoString("television:SetTransparent(false)");
         Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Numbers each finite but near the largest float add up past it: the fan turned by an infinity and stood at NaN
+    // for good, as did a knob turned that fast by a long drag; the molecule spun up by a ratio below zero failed
+    // every frame once past it.
+    [Theory]
+    [InlineData("Fan2", ":AddComponent(typeof(ElectricFan)):PlayFan(3.4e38, 3.4028e38, 3.4e38, 1)")]
+    [InlineData("Molecule", ":AddComponent(typeof(Molecular)):TouchMolecular(1, -3e38, 1)")]
+    [InlineData("Knob", ":AddComponent(typeof(DragRotater)).speed = 3.4e38")]
+    public void PropsHandedHugeNumbersKeepTurningSoundly(string name, string call)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("Engine.SceneObject('" + name + "')" + call);
+        boot.Rig.Step();
+        boot.Rig.Press(300, 300);
+        boot.Rig.Step();
+        boot.Rig.MovePointer(500, 320);
+        boot.Rig.Step(5);
+        boot.Rig.Release();
+        boot.Rig.Step(120);
+        var q = SceneObject.Find(name)!.Transform.Rotation;
+        Assert.True(float.IsFinite(q.x + q.y + q.z + q.w), name + " turned to " + q);
         Assert.Empty(boot.Rig.Errors);
     }
 
