@@ -167,6 +167,30 @@ public class LifecycleTests : ApplicationFixture
         Assert.IsType<Cup>(App.Make<ICup>());
     }
 
+    // A provider whose own registration failed half way was not registered, and left its first binding behind:
+    // registering it once mended failed on that binding, before start-up as after.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProviderWhoseRegistrationFailsTakesWhatItBoundWithIt(bool started)
+    {
+        if (started)
+        {
+            App.Bootstrap();
+            App.Init();
+        }
+
+        var flaky = new RegisterFailingOnce("half");
+        Assert.Throws<InvalidOperationException>(() => App.Register(flaky));
+        Assert.False(App.IsRegisted(flaky));
+        Assert.False(App.HasBind(App.Type2Service<Cup>()));
+        Assert.False(App.IsAlias(App.Type2Service<ICup>()));
+
+        App.Register(flaky);
+        Assert.True(App.IsRegisted(flaky));
+        Assert.IsType<Cup>(App.Make<ICup>());
+    }
+
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
@@ -351,6 +375,21 @@ public class LifecycleTests : ApplicationFixture
             {
                 failed = true;
                 throw new InvalidOperationException();
+            }
+        }
+    }
+
+    private sealed class RegisterFailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        public override void Register()
+        {
+            Kbay.Handler.Singleton<Cup, ICup>();
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException("the second binding cannot be made");
             }
         }
     }
