@@ -38,6 +38,34 @@ public class LifecycleTests : ApplicationFixture
         }
     }
 
+    // A handler that raised stopped the handlers after it and the constructor that announced the application: the
+    // new one stayed current with no dispatcher, no core aliases and no debug level.
+    [Fact]
+    public void AHandlerOfANewApplicationThatRaisesCostsNeitherTheOthersNorTheApplication()
+    {
+        IKbay? announced = null;
+        Action<IKbay?> failing = _ => throw new InvalidOperationException("handler");
+        Action<IKbay?> watch = app => announced = app;
+        Kbay.OnNewApplication += failing;
+        Kbay.OnNewApplication += watch;
+        try
+        {
+            var next = new KbayFramework();
+            Assert.Same(next, announced);
+            Assert.Same(next, Kbay.Handler);
+            Assert.Equal(DebugLevels.Prod, Kbay.DebugLevel);
+            Assert.Same(next, next.Make(typeof(IKbay).FullName!));
+            Assert.IsType<GlobalDispatcher>(next.Dispatcher);
+            next.Terminate();
+            Assert.Null(announced);
+        }
+        finally
+        {
+            Kbay.OnNewApplication -= failing;
+            Kbay.OnNewApplication -= watch;
+        }
+    }
+
     [Fact]
     public void BootstrapsRunOnceByPriorityNewestFirstAmongEquals()
     {
