@@ -204,6 +204,37 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0, network.PendingRpcCount);
     }
 
+    // A callback of the time-out scan that ticks the network (a script's, through the client it can reach) ran a
+    // second scan inside the first: the inner one emptied the outer one's list, and the outer tick failed on it.
+    [Fact]
+    public void ATimeOutCallbackThatTicksTheNetworkLeavesTheScanWhole()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        var outcomes = new List<string>();
+        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
+        {
+            Packet = id,
+            Timeout = 1f,
+            OnFaild = (code, _) =>
+            {
+                outcomes.Add(id + ":" + (int)code);
+                onFail?.Invoke();
+            },
+        };
+
+        network.Rpc(Await(1, () => Tick(0.5f)));
+        network.Rpc(Await(2));
+        network.Rpc(Await(3));
+        Tick(1.5f);
+        Tick();
+        outcomes.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "1:408", "2:408", "3:408" }, outcomes);
+        Assert.Equal(0, network.PendingRpcCount);
+    }
+
     // The loss is delivered a frame after it happened, and by then a new connection is up: a call that a failure
     // callback sends goes out on that connection, and giving the old one up may not fail it too.
     [Fact]

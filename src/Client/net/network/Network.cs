@@ -62,6 +62,7 @@ public class Network : INetwork, ITick, IDisposable
     private double timestamp;
     private RpcLaunch? launcher;
     private int missCount;
+    private bool scanningRpcs;
     private int queuedCount;
     private object? delivering;
     private IMsg? recycleAfterDelivery;
@@ -891,38 +892,46 @@ public class Network : INetwork, ITick, IDisposable
 
     private void ScanRpcTimeouts()
     {
-        if (rpcRecords.Count == 0)
+        // A callback of the scan that ticks this network (a script's, through the client) would walk the lists the
+        // scan is walking: the scan under way reads the clock as it stands and covers the records, so it is left to.
+        if (rpcRecords.Count == 0 || scanningRpcs)
         {
             return;
         }
 
-        rpcWalk.Clear();
-        rpcWalk.AddRange(rpcRecords.Values);
-        foreach (var record in rpcWalk)
+        scanningRpcs = true;
+        try
         {
-            if (record.Timeout < timestamp)
+            rpcWalk.AddRange(rpcRecords.Values);
+            foreach (var record in rpcWalk)
             {
-                Complete(record, RpcStatesCode.RequestTimeout, null);
+                if (record.Timeout < timestamp)
+                {
+                    Complete(record, RpcStatesCode.RequestTimeout, null);
+                }
+
+                if (record.IsDone)
+                {
+                    rpcCleaning.Add(record.RpcId);
+                }
             }
 
-            if (record.IsDone)
+            for (var i = rpcCleaning.Count - 1; i >= 0; i--)
             {
-                rpcCleaning.Add(record.RpcId);
+                var id = rpcCleaning[i];
+                // A callback may have started a new record under a recycled id: remove only finished ones.
+                if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
+                {
+                    rpcRecords.Remove(id);
+                }
             }
         }
-
-        for (var i = rpcCleaning.Count - 1; i >= 0; i--)
+        finally
         {
-            var id = rpcCleaning[i];
-            // A callback may have started a new record under a recycled id: remove only finished ones.
-            if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
-            {
-                rpcRecords.Remove(id);
-            }
+            scanningRpcs = false;
+            rpcCleaning.Clear();
+            rpcWalk.Clear();
         }
-
-        rpcCleaning.Clear();
-        rpcWalk.Clear();
     }
 
     /// <summary>
