@@ -268,6 +268,21 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(new[] { "1:409", "2:ok" }, outcomes);
     }
 
+    // No message at all went to the packer, and its failure came a frame later as an error event in C#'s words
+    // ("Value cannot be null"), with Faild at the call.
+    [Fact]
+    public void SendingNoMessageIsRefusedAtTheCall()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        Assert.Equal("packet", Assert.Throws<ArgumentNullException>(() => network.Send((object)null!)).ParamName);
+        Tick();
+        Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Empty(channel.Sent);
+    }
+
     [Fact]
     public void SendsOfBytesTakeTheirRangeAndAMissingArrayIsIgnored()
     {

@@ -189,6 +189,9 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual SendResults Send(object packet)
     {
+        // No message is the caller's mistake, named at the call: packed, it became an error delivered a frame later
+        // in the packer's words.
+        ArgumentNullException.ThrowIfNull(packet);
         var packer = AssertPacker();
         try
         {
