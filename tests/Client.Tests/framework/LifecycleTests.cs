@@ -238,6 +238,22 @@ public class LifecycleTests : ApplicationFixture
         }, Log);
     }
 
+    // A listener of the start of the shutdown that raised ended it there: nothing was let go, the application stayed
+    // current, and the game never heard the end.
+    [Fact]
+    public void AShutdownListenerThatRaisesStillLetsTheShutdownRunToItsEnd()
+    {
+        var terminated = 0;
+        App.On(KbayEvents.OnTerminate, (_, _) => throw new InvalidOperationException("terminate listener"));
+        App.On(KbayEvents.OnTerminated, (_, _) => terminated++);
+        App.Instance("svc", new Greeter());
+        Assert.Equal("terminate listener", Assert.Throws<InvalidOperationException>(App.Terminate).Message);
+        Assert.Equal(1, terminated);
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        Assert.Null(Kbay.Current);
+        Assert.False(App.HasInstance("svc"));
+    }
+
     [Fact]
     public void TerminateStillTellsEarlierListenersAndClearsTheApplication()
     {

@@ -237,13 +237,27 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     public virtual void Terminate()
     {
         Process = StartProcess.Terminate;
-        Trigger(KbayEvents.OnTerminate, this);
-        Flush();
-        Kbay.Handler = null;
-        Process = StartProcess.Terminated;
+        // Every step runs, also past a listener or a release that raises: the game is told of the end on the last
+        // one, and the services are let go on the second. The failure still reaches the caller afterwards.
+        try
+        {
+            Trigger(KbayEvents.OnTerminate, this);
+        }
+        finally
+        {
+            try
+            {
+                Flush();
+            }
+            finally
+            {
+                Kbay.Handler = null;
+                Process = StartProcess.Terminated;
 
-        // The dispatcher kept from before the flush, so earlier listeners still hear it.
-        dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+                // The dispatcher kept from before the flush, so earlier listeners still hear it.
+                dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+            }
+        }
     }
 
     public long GetRuntimeId() => Interlocked.Increment(ref incrementId);
