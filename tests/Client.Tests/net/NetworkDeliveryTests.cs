@@ -283,6 +283,26 @@ public sealed class NetworkDeliveryTests
         Assert.Empty(channel.Sent);
     }
 
+    // A derived network takes deliveries over one kind at a time, the rest going on as in the base.
+    [Fact]
+    public void ADerivedNetworkTakesOverTheDeliveriesItOverrides()
+    {
+        var own = new ManualChannel();
+        var derived = new ClaimingNetwork(own);
+        var heard = new List<string>();
+        derived.OnConnected += _ => heard.Add("connected");
+        derived.OnPacket += (_, p) => heard.Add("packet " + ((byte[])p)[0]);
+        derived.OnClosed += (_, e) => heard.Add("closed");
+        derived.Connect(ManualChannel.EndPoint, null);
+        own.Complete(null);
+        own.Push(new byte[] { 9 });
+        own.Push(new byte[] { 1 });
+        own.Disconnect(new SocketException((int)SocketError.ConnectionReset));
+        derived.Tick(0.1f, 0.1f);
+        Assert.Equal(new[] { "connected", "claimed 9", "closed SocketException" }, derived.Seen);
+        Assert.Equal(new[] { "connected", "packet 1", "closed" }, heard);
+    }
+
     [Fact]
     public void SendsOfBytesTakeTheirRangeAndAMissingArrayIsIgnored()
     {
@@ -323,6 +343,34 @@ public sealed class NetworkDeliveryTests
 
         public object? Unpacked(ArraySegment<byte> packet)
             => packet.Count == 3 && packet[0] == 0xEE ? new Response(packet[1], packet[2] * 100) : packet.ToArray();
+    }
+
+    private sealed class ClaimingNetwork(IChannel channel) : NetworkObject(channel)
+    {
+        public List<string> Seen { get; } = new();
+
+        protected override void DeliveryConnected()
+        {
+            Seen.Add("connected");
+            base.DeliveryConnected();
+        }
+
+        protected override bool DeliveryRpc(object packet)
+        {
+            if (packet is byte[] { Length: 1 } bytes && bytes[0] == 9)
+            {
+                Seen.Add("claimed 9");
+                return true;
+            }
+
+            return base.DeliveryRpc(packet);
+        }
+
+        protected override void DeliveryClosed(Exception? error)
+        {
+            Seen.Add("closed " + error?.GetType().Name);
+            base.DeliveryClosed(error);
+        }
     }
 
     /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>

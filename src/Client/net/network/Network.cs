@@ -29,7 +29,7 @@ public class Network : INetwork, ITick, IDisposable
         Error = 7,
     }
 
-    private readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
+    protected readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
 
     private readonly Queue<Delivery> syncDeliveryQueue = new(32);
     private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
@@ -750,28 +750,28 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    private void DeliveryTo(Delivery delivery)
+    /// <summary>Hands one delivery to its handler below; a derived network may take any of them over.</summary>
+    protected virtual void DeliveryTo(Delivery delivery)
     {
         switch (delivery.DeliveryType)
         {
             case DeliveryTypes.ConnectingInline:
-                (delivery.Context as Action)?.Invoke();
+                DeliveryConnectingInline(delivery.Context as Action);
                 break;
             case DeliveryTypes.Connecting:
-                Raise(ref OnConnecting, l => l(this, delivery.Context as IPEndPoint));
+                DeliveryConnecting(delivery.Context as IPEndPoint);
                 break;
             case DeliveryTypes.Connected:
-                Raise(ref OnConnected, l => l(this));
+                DeliveryConnected();
                 break;
             case DeliveryTypes.Closed:
-                FailAllRpcs(RpcStatesCode.Conflict);
-                Raise(ref OnClosed, l => l(this, delivery.Context as Exception));
+                DeliveryClosed(delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnecting:
-                Raise(ref OnReconnecting, l => l(this, delivery.Context as Exception));
+                DeliveryReconnecting(delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnected:
-                Raise(ref OnReconnected, l => l(this));
+                DeliveryReconnected();
                 break;
             case DeliveryTypes.Packet:
                 DeliveryPacket(delivery.Context!);
@@ -779,8 +779,7 @@ public class Network : INetwork, ITick, IDisposable
             case DeliveryTypes.Error:
                 if (delivery.Context is Exception error)
                 {
-                    // an error listener's own failure has nowhere further to go
-                    ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
+                    DeliveryError(error);
                 }
 
                 break;
@@ -788,6 +787,27 @@ public class Network : INetwork, ITick, IDisposable
                 throw new InvalidOperationException("Unknow delivery type [" + (int)delivery.DeliveryType + "]");
         }
     }
+
+    /// <summary>Runs a connect callback, on the main thread.</summary>
+    protected virtual void DeliveryConnectingInline(Action? action) => action?.Invoke();
+
+    protected virtual void DeliveryConnecting(IPEndPoint? endPoint) => Raise(ref OnConnecting, l => l(this, endPoint));
+
+    protected virtual void DeliveryConnected() => Raise(ref OnConnected, l => l(this));
+
+    /// <summary>The network gave up: every awaited call fails with 409 before the listeners hear of it.</summary>
+    protected virtual void DeliveryClosed(Exception? error)
+    {
+        FailAllRpcs(RpcStatesCode.Conflict);
+        Raise(ref OnClosed, l => l(this, error));
+    }
+
+    protected virtual void DeliveryReconnecting(Exception? error) => Raise(ref OnReconnecting, l => l(this, error));
+
+    protected virtual void DeliveryReconnected() => Raise(ref OnReconnected, l => l(this));
+
+    // An error listener's own failure has nowhere further to go.
+    protected virtual void DeliveryError(Exception error) => ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
 
     private static void LetGoOfClosedMachines<T>(ref T? handlers)
         where T : Delegate => ClosedMachineListeners.LetGo(ref handlers);
@@ -811,16 +831,11 @@ public class Network : INetwork, ITick, IDisposable
         LetGoOfClosedMachines(ref OnError);
     }
 
-    private void DeliveryPacket(object packet)
+    protected virtual void DeliveryPacket(object packet)
     {
         missCount = 0;
-        if (packet is IRpcResponse response)
+        if (DeliveryRpc(packet))
         {
-            if (rpcRecords.TryGetValue(response.RpcId, out var record))
-            {
-                Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
-            }
-
             return;
         }
 
@@ -842,6 +857,25 @@ public class Network : INetwork, ITick, IDisposable
             recycleAfterDelivery = outerRecycle;
             recycle?.Recycle();
         }
+    }
+
+    /// <summary>
+    /// Completes the awaited call that <paramref name="packet"/> answers; true for any answer, also one whose call is
+    /// no longer awaited (it timed out), which is dropped. The call leaves the table at the next time-out scan.
+    /// </summary>
+    protected virtual bool DeliveryRpc(object packet)
+    {
+        if (packet is not IRpcResponse response)
+        {
+            return false;
+        }
+
+        if (rpcRecords.TryGetValue(response.RpcId, out var record))
+        {
+            Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
+        }
+
+        return true;
     }
 
     /// <summary>
