@@ -38,6 +38,34 @@ public class LifecycleTests : ApplicationFixture
         }
     }
 
+    // A handler that raised stopped the handlers after it and the constructor that announced the application: the
+    // new one stayed current with no dispatcher, no core aliases and no debug level.
+    [Fact]
+    public void AHandlerOfANewApplicationThatRaisesCostsNeitherTheOthersNorTheApplication()
+    {
+        IKbay? announced = null;
+        Action<IKbay?> failing = _ => throw new InvalidOperationException("handler");
+        Action<IKbay?> watch = app => announced = app;
+        Kbay.OnNewApplication += failing;
+        Kbay.OnNewApplication += watch;
+        try
+        {
+            var next = new KbayFramework();
+            Assert.Same(next, announced);
+            Assert.Same(next, Kbay.Handler);
+            Assert.Equal(DebugLevels.Prod, Kbay.DebugLevel);
+            Assert.Same(next, next.Make(typeof(IKbay).FullName!));
+            Assert.IsType<GlobalDispatcher>(next.Dispatcher);
+            next.Terminate();
+            Assert.Null(announced);
+        }
+        finally
+        {
+            Kbay.OnNewApplication -= failing;
+            Kbay.OnNewApplication -= watch;
+        }
+    }
+
     [Fact]
     public void BootstrapsRunOnceByPriorityNewestFirstAmongEquals()
     {
@@ -167,6 +195,30 @@ public class LifecycleTests : ApplicationFixture
         Assert.IsType<Cup>(App.Make<ICup>());
     }
 
+    // A provider whose own registration failed half way was not registered, and left its first binding behind:
+    // registering it once mended failed on that binding, before start-up as after.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProviderWhoseRegistrationFailsTakesWhatItBoundWithIt(bool started)
+    {
+        if (started)
+        {
+            App.Bootstrap();
+            App.Init();
+        }
+
+        var flaky = new RegisterFailingOnce("half");
+        Assert.Throws<InvalidOperationException>(() => App.Register(flaky));
+        Assert.False(App.IsRegisted(flaky));
+        Assert.False(App.HasBind(App.Type2Service<Cup>()));
+        Assert.False(App.IsAlias(App.Type2Service<ICup>()));
+
+        App.Register(flaky);
+        Assert.True(App.IsRegisted(flaky));
+        Assert.IsType<Cup>(App.Make<ICup>());
+    }
+
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
@@ -184,6 +236,22 @@ public class LifecycleTests : ApplicationFixture
         {
             "initing b", "init b", "register early", "register late", "initing late", "init late", "initing early", "init early", "completed True",
         }, Log);
+    }
+
+    // A listener of the start of the shutdown that raised ended it there: nothing was let go, the application stayed
+    // current, and the game never heard the end.
+    [Fact]
+    public void AShutdownListenerThatRaisesStillLetsTheShutdownRunToItsEnd()
+    {
+        var terminated = 0;
+        App.On(KbayEvents.OnTerminate, (_, _) => throw new InvalidOperationException("terminate listener"));
+        App.On(KbayEvents.OnTerminated, (_, _) => terminated++);
+        App.Instance("svc", new Greeter());
+        Assert.Equal("terminate listener", Assert.Throws<InvalidOperationException>(App.Terminate).Message);
+        Assert.Equal(1, terminated);
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        Assert.Null(Kbay.Current);
+        Assert.False(App.HasInstance("svc"));
     }
 
     [Fact]
@@ -351,6 +419,21 @@ public class LifecycleTests : ApplicationFixture
             {
                 failed = true;
                 throw new InvalidOperationException();
+            }
+        }
+    }
+
+    private sealed class RegisterFailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        public override void Register()
+        {
+            Kbay.Handler.Singleton<Cup, ICup>();
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException("the second binding cannot be made");
             }
         }
     }

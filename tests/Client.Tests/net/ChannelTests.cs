@@ -263,11 +263,16 @@ public class ChannelTests
         Assert.Empty(misses);
         Assert.Equal(10, socket.Ticked);
 
-        var quiet = new NetChannel(new FakeSocket(), new TerrelFragment(ClientCipher), 0);
-        var count = 0;
-        quiet.OnMissHeartBeat += (_, _) => count++;
-        quiet.Tick(100, 100);
-        Assert.Equal(0, count);
+        // An interval that is not a number counted a miss on every tick, however short, as though nothing could arrive.
+        foreach (var interval in new[] { 0f, -1f, float.NaN })
+        {
+            var quiet = new NetChannel(new FakeSocket(), new TerrelFragment(ClientCipher), interval);
+            var count = 0;
+            quiet.OnMissHeartBeat += (_, _) => count++;
+            quiet.Tick(100, 100);
+            quiet.Tick(0.01f, 0.01f);
+            Assert.Equal(0, count);
+        }
     }
 
     [Fact]

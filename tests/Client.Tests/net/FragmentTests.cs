@@ -136,17 +136,21 @@ public class FragmentTests
         }
     }
 
-    [Fact]
-    public void DeclaredUncompressedLengthBeyondTheBufferFailsBeforeDecoding()
+    // A block with no readable length was said to declare "no readable length bytes, more than the 65536 a frame holds".
+    [Theory]
+    // varint 70,000 followed by a literal run that never comes.
+    [InlineData(new byte[] { 0xF0, 0xA2, 0x04, 0x00, 0x41 }, "the block declares 70000 bytes, more than the 65536 a frame holds")]
+    [InlineData(new byte[0], "the block's length is cut short or longer than five bytes (0 bytes of body)")]
+    [InlineData(new byte[] { 0x80, 0x80 }, "the block's length is cut short or longer than five bytes (2 bytes of body)")]
+    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 }, "the block's length is cut short or longer than five bytes (6 bytes of body)")]
+    public void AnUnreadableOrTooLargeDeclaredLengthFailsBeforeDecoding(byte[] compressed, string said)
     {
-        // varint 70,000 followed by a literal run that never comes.
-        var compressed = new byte[] { 0xF0, 0xA2, 0x04, 0x00, 0x41 };
         var buffer = new byte[Header.MaxPacketSize];
         var frame = WireFrame(1, 0x01, compressed);
         frame.CopyTo(buffer, 0);
         var length = client.Input(new ArraySegment<byte>(buffer, 0, frame.Length), out _);
         client.Receive(new ArraySegment<byte>(buffer, 0, length), out var ex);
-        Assert.Equal("message uncompress error: the block declares 70000 bytes, more than the 65536 a frame holds", ex?.Message);
+        Assert.Equal("message uncompress error: " + said, ex?.Message);
     }
 
     [Fact]

@@ -244,6 +244,37 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0, network.PendingRpcCount);
     }
 
+    // A callback of the time-out scan that ticks the network (a script's, through the client it can reach) ran a
+    // second scan inside the first: the inner one emptied the outer one's list, and the outer tick failed on it.
+    [Fact]
+    public void ATimeOutCallbackThatTicksTheNetworkLeavesTheScanWhole()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        var outcomes = new List<string>();
+        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
+        {
+            Packet = id,
+            Timeout = 1f,
+            OnFaild = (code, _) =>
+            {
+                outcomes.Add(id + ":" + (int)code);
+                onFail?.Invoke();
+            },
+        };
+
+        network.Rpc(Await(1, () => Tick(0.5f)));
+        network.Rpc(Await(2));
+        network.Rpc(Await(3));
+        Tick(1.5f);
+        Tick();
+        outcomes.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "1:408", "2:408", "3:408" }, outcomes);
+        Assert.Equal(0, network.PendingRpcCount);
+    }
+
     // The loss is delivered a frame after it happened, and by then a new connection is up: a call that a failure
     // callback sends goes out on that connection, and giving the old one up may not fail it too.
     [Fact]
@@ -275,6 +306,41 @@ public sealed class NetworkDeliveryTests
         channel.Push(EchoPacker.ResponseBytes(2, 200));
         Tick();
         Assert.Equal(new[] { "1:409", "2:ok" }, outcomes);
+    }
+
+    // No message at all went to the packer, and its failure came a frame later as an error event in C#'s words
+    // ("Value cannot be null"), with Faild at the call.
+    [Fact]
+    public void SendingNoMessageIsRefusedAtTheCall()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        Assert.Equal("packet", Assert.Throws<ArgumentNullException>(() => network.Send((object)null!)).ParamName);
+        Tick();
+        Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Empty(channel.Sent);
+    }
+
+    // A derived network takes deliveries over one kind at a time, the rest going on as in the base.
+    [Fact]
+    public void ADerivedNetworkTakesOverTheDeliveriesItOverrides()
+    {
+        var own = new ManualChannel();
+        var derived = new ClaimingNetwork(own);
+        var heard = new List<string>();
+        derived.OnConnected += _ => heard.Add("connected");
+        derived.OnPacket += (_, p) => heard.Add("packet " + ((byte[])p)[0]);
+        derived.OnClosed += (_, e) => heard.Add("closed");
+        derived.Connect(ManualChannel.EndPoint, null);
+        own.Complete(null);
+        own.Push(new byte[] { 9 });
+        own.Push(new byte[] { 1 });
+        own.Disconnect(new SocketException((int)SocketError.ConnectionReset));
+        derived.Tick(0.1f, 0.1f);
+        Assert.Equal(new[] { "connected", "claimed 9", "closed SocketException" }, derived.Seen);
+        Assert.Equal(new[] { "connected", "packet 1", "closed" }, heard);
     }
 
     [Fact]
@@ -317,6 +383,34 @@ public sealed class NetworkDeliveryTests
 
         public object? Unpacked(ArraySegment<byte> packet)
             => packet.Count == 3 && packet[0] == 0xEE ? new Response(packet[1], packet[2] * 100) : packet.ToArray();
+    }
+
+    private sealed class ClaimingNetwork(IChannel channel) : NetworkObject(channel)
+    {
+        public List<string> Seen { get; } = new();
+
+        protected override void DeliveryConnected()
+        {
+            Seen.Add("connected");
+            base.DeliveryConnected();
+        }
+
+        protected override bool DeliveryRpc(object packet)
+        {
+            if (packet is byte[] { Length: 1 } bytes && bytes[0] == 9)
+            {
+                Seen.Add("claimed 9");
+                return true;
+            }
+
+            return base.DeliveryRpc(packet);
+        }
+
+        protected override void DeliveryClosed(Exception? error)
+        {
+            Seen.Add("closed " + error?.GetType().Name);
+            base.DeliveryClosed(error);
+        }
     }
 
     /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>

@@ -34,7 +34,10 @@ public abstract partial class Kbay
         set
         {
             instance = value;
-            OnNewApplication?.Invoke(value);
+            // Every handler hears of it, also past one that raises: the typed facades forget the old application here,
+            // and the constructor that sets the value must not stop half way, leaving an application without its
+            // core services current.
+            ListenerWalk.Walk(ref OnNewApplication, h => h(value), e => Engine.Log.Exception(e, "A handler of a new application"));
         }
     }
 

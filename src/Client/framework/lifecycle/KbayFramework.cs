@@ -164,8 +164,18 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             throw new KitbayException("Provider [" + provider.GetType() + "] is already register.");
         }
 
-        var boundBefore = inited ? BoundServices() : null;
-        provider.Register();
+        var boundBefore = BoundServices();
+        try
+        {
+            provider.Register();
+        }
+        catch
+        {
+            // Half bound, the provider is not registered: what it bound goes, so that the mended one can bind it again.
+            UnbindNew(boundBefore);
+            throw;
+        }
+
         serviceProviders.Add(provider, Util.GetPriority(provider.GetType(), typeof(IServiceProvider), nameof(IServiceProvider.Init)));
         serviceProviderTypes.Add(RegistrationType(provider));
         if (inited)
@@ -180,15 +190,19 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
                 serviceProviderTypes.Remove(RegistrationType(provider));
                 // What it bound as it registered goes with it: kept, a later call would make a service of a provider
                 // that never set up, and registering the mended provider would fail on its own bindings.
-                foreach (var service in BoundServices())
-                {
-                    if (!boundBefore!.Contains(service))
-                    {
-                        Unbind(service);
-                    }
-                }
-
+                UnbindNew(boundBefore);
                 throw new KitbayException("Provider [" + provider.GetType() + "] failed to initialise and is not registered: " + error.Message, error);
+            }
+        }
+    }
+
+    private void UnbindNew(HashSet<string> boundBefore)
+    {
+        foreach (var service in BoundServices())
+        {
+            if (!boundBefore.Contains(service))
+            {
+                Unbind(service);
             }
         }
     }
@@ -223,13 +237,27 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     public virtual void Terminate()
     {
         Process = StartProcess.Terminate;
-        Trigger(KbayEvents.OnTerminate, this);
-        Flush();
-        Kbay.Handler = null;
-        Process = StartProcess.Terminated;
+        // Every step runs, also past a listener or a release that raises: the game is told of the end on the last
+        // one, and the services are let go on the second. The failure still reaches the caller afterwards.
+        try
+        {
+            Trigger(KbayEvents.OnTerminate, this);
+        }
+        finally
+        {
+            try
+            {
+                Flush();
+            }
+            finally
+            {
+                Kbay.Handler = null;
+                Process = StartProcess.Terminated;
 
-        // The dispatcher kept from before the flush, so earlier listeners still hear it.
-        dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+                // The dispatcher kept from before the flush, so earlier listeners still hear it.
+                dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+            }
+        }
     }
 
     public long GetRuntimeId() => Interlocked.Increment(ref incrementId);

@@ -39,7 +39,8 @@ internal sealed class HeartBeatState
     {
         lock (gate)
         {
-            if (intervalSeconds <= 0)
+            // No interval, or one that is not a number, counts nothing.
+            if (!(intervalSeconds > 0))
             {
                 return 0;
             }

@@ -29,7 +29,7 @@ public class Network : INetwork, ITick, IDisposable
         Error = 7,
     }
 
-    private readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
+    protected readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
 
     private readonly Queue<Delivery> syncDeliveryQueue = new(32);
     private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
@@ -68,6 +68,7 @@ public class Network : INetwork, ITick, IDisposable
     private double timestamp;
     private RpcLaunch? launcher;
     private int missCount;
+    private bool scanningRpcs;
     private int queuedCount;
     private object? delivering;
     // Set when a flood was met on the connection under way, until the next one starts: what the peer sends while
@@ -197,6 +198,9 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual SendResults Send(object packet)
     {
+        // No message is the caller's mistake, named at the call: packed, it became an error delivered a frame later
+        // in the packer's words.
+        ArgumentNullException.ThrowIfNull(packet);
         var packer = AssertPacker();
         try
         {
@@ -791,28 +795,28 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    private void DeliveryTo(Delivery delivery)
+    /// <summary>Hands one delivery to its handler below; a derived network may take any of them over.</summary>
+    protected virtual void DeliveryTo(Delivery delivery)
     {
         switch (delivery.DeliveryType)
         {
             case DeliveryTypes.ConnectingInline:
-                (delivery.Context as Action)?.Invoke();
+                DeliveryConnectingInline(delivery.Context as Action);
                 break;
             case DeliveryTypes.Connecting:
-                Raise(ref OnConnecting, l => l(this, delivery.Context as IPEndPoint));
+                DeliveryConnecting(delivery.Context as IPEndPoint);
                 break;
             case DeliveryTypes.Connected:
-                Raise(ref OnConnected, l => l(this));
+                DeliveryConnected();
                 break;
             case DeliveryTypes.Closed:
-                FailAllRpcs(RpcStatesCode.Conflict);
-                Raise(ref OnClosed, l => l(this, delivery.Context as Exception));
+                DeliveryClosed(delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnecting:
-                Raise(ref OnReconnecting, l => l(this, delivery.Context as Exception));
+                DeliveryReconnecting(delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnected:
-                Raise(ref OnReconnected, l => l(this));
+                DeliveryReconnected();
                 break;
             case DeliveryTypes.Packet:
                 DeliveryPacket(delivery.Context!);
@@ -820,8 +824,7 @@ public class Network : INetwork, ITick, IDisposable
             case DeliveryTypes.Error:
                 if (delivery.Context is Exception error)
                 {
-                    // an error listener's own failure has nowhere further to go
-                    ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
+                    DeliveryError(error);
                 }
 
                 break;
@@ -829,6 +832,27 @@ public class Network : INetwork, ITick, IDisposable
                 throw new InvalidOperationException("Unknow delivery type [" + (int)delivery.DeliveryType + "]");
         }
     }
+
+    /// <summary>Runs a connect callback, on the main thread.</summary>
+    protected virtual void DeliveryConnectingInline(Action? action) => action?.Invoke();
+
+    protected virtual void DeliveryConnecting(IPEndPoint? endPoint) => Raise(ref OnConnecting, l => l(this, endPoint));
+
+    protected virtual void DeliveryConnected() => Raise(ref OnConnected, l => l(this));
+
+    /// <summary>The network gave up: every awaited call fails with 409 before the listeners hear of it.</summary>
+    protected virtual void DeliveryClosed(Exception? error)
+    {
+        FailAllRpcs(RpcStatesCode.Conflict);
+        Raise(ref OnClosed, l => l(this, error));
+    }
+
+    protected virtual void DeliveryReconnecting(Exception? error) => Raise(ref OnReconnecting, l => l(this, error));
+
+    protected virtual void DeliveryReconnected() => Raise(ref OnReconnected, l => l(this));
+
+    // An error listener's own failure has nowhere further to go.
+    protected virtual void DeliveryError(Exception error) => ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
 
     private static void LetGoOfClosedMachines<T>(ref T? handlers)
         where T : Delegate => ClosedMachineListeners.LetGo(ref handlers);
@@ -852,16 +876,11 @@ public class Network : INetwork, ITick, IDisposable
         LetGoOfClosedMachines(ref OnError);
     }
 
-    private void DeliveryPacket(object packet)
+    protected virtual void DeliveryPacket(object packet)
     {
         missCount = 0;
-        if (packet is IRpcResponse response)
+        if (DeliveryRpc(packet))
         {
-            if (rpcRecords.TryGetValue(response.RpcId, out var record))
-            {
-                Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
-            }
-
             return;
         }
 
@@ -883,6 +902,25 @@ public class Network : INetwork, ITick, IDisposable
             recycleAfterDelivery = outerRecycle;
             recycle?.Recycle();
         }
+    }
+
+    /// <summary>
+    /// Completes the awaited call that <paramref name="packet"/> answers; true for any answer, also one whose call is
+    /// no longer awaited (it timed out), which is dropped. The call leaves the table at the next time-out scan.
+    /// </summary>
+    protected virtual bool DeliveryRpc(object packet)
+    {
+        if (packet is not IRpcResponse response)
+        {
+            return false;
+        }
+
+        if (rpcRecords.TryGetValue(response.RpcId, out var record))
+        {
+            Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -936,38 +974,46 @@ public class Network : INetwork, ITick, IDisposable
 
     private void ScanRpcTimeouts()
     {
-        if (rpcRecords.Count == 0)
+        // A callback of the scan that ticks this network (a script's, through the client) would walk the lists the
+        // scan is walking: the scan under way reads the clock as it stands and covers the records, so it is left to.
+        if (rpcRecords.Count == 0 || scanningRpcs)
         {
             return;
         }
 
-        rpcWalk.Clear();
-        rpcWalk.AddRange(rpcRecords.Values);
-        foreach (var record in rpcWalk)
+        scanningRpcs = true;
+        try
         {
-            if (record.Timeout < timestamp)
+            rpcWalk.AddRange(rpcRecords.Values);
+            foreach (var record in rpcWalk)
             {
-                Complete(record, RpcStatesCode.RequestTimeout, null);
+                if (record.Timeout < timestamp)
+                {
+                    Complete(record, RpcStatesCode.RequestTimeout, null);
+                }
+
+                if (record.IsDone)
+                {
+                    rpcCleaning.Add(record.RpcId);
+                }
             }
 
-            if (record.IsDone)
+            for (var i = rpcCleaning.Count - 1; i >= 0; i--)
             {
-                rpcCleaning.Add(record.RpcId);
+                var id = rpcCleaning[i];
+                // A callback may have started a new record under a recycled id: remove only finished ones.
+                if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
+                {
+                    rpcRecords.Remove(id);
+                }
             }
         }
-
-        for (var i = rpcCleaning.Count - 1; i >= 0; i--)
+        finally
         {
-            var id = rpcCleaning[i];
-            // A callback may have started a new record under a recycled id: remove only finished ones.
-            if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
-            {
-                rpcRecords.Remove(id);
-            }
+            scanningRpcs = false;
+            rpcCleaning.Clear();
+            rpcWalk.Clear();
         }
-
-        rpcCleaning.Clear();
-        rpcWalk.Clear();
     }
 
     /// <summary>

@@ -100,12 +100,17 @@ public sealed class TerrelFragment : IFragment
 
             var compressed = new ReadOnlySpan<byte>(a, bodyOffset, bodyCount);
             // The declared length is checked before anything is decoded, as the unsigned number it is.
-            var declared = DeclaredLength(compressed);
-            if (declared is not { } length || length > (ulong)receiveWork.Length)
+            if (DeclaredLength(compressed) is not { } length)
             {
-                ex = new ProtocolException("message uncompress error: the block declares "
-                    + (declared?.ToString(CultureInfo.InvariantCulture) ?? "no readable length") + " bytes, more than the "
-                    + receiveWork.Length.ToString(CultureInfo.InvariantCulture) + " a frame holds");
+                ex = new ProtocolException("message uncompress error: the block's length is cut short or longer than five bytes ("
+                    + bodyCount.ToString(CultureInfo.InvariantCulture) + " bytes of body)");
+                return source;
+            }
+
+            if (length > (ulong)receiveWork.Length)
+            {
+                ex = new ProtocolException("message uncompress error: the block declares " + length.ToString(CultureInfo.InvariantCulture)
+                    + " bytes, more than the " + receiveWork.Length.ToString(CultureInfo.InvariantCulture) + " a frame holds");
                 return source;
             }
 
