@@ -365,15 +365,25 @@ public class BindingTests
         Assert.Equal("kept", Statics.Stored);
     }
 
-    // Calling a held delegate converts its numbers as a bound call does: cut toward zero, NaN refused by place.
+    // Calling a held delegate converts its arguments as a bound call does: numbers cut toward zero and NaN refused by
+    // place, a number taken for text, a function for a delegate. The last two were refused: "expected string, got
+    // number", and "expected function(number) → number, got function" for the very function it asked for.
     [Fact]
-    public void AHeldDelegateCalledFromAScriptTakesIntegersAsABoundCallDoes()
+    public void AHeldDelegateCalledFromAScriptTakesItsArgumentsAsABoundCallDoes()
     {
         using var t = new TestState();
         t.State.SetGlobal("calc", new Calculator());
         t.State.DoString("calc.Transform = function(v) return v * 10 end");
         Assert.Equal(20.0, t.Eval("calc.Transform(2.7)"));
         Assert.Contains("argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("calc.Transform(0/0)"));
+
+        t.State.DoString("calc.Label = function(text, f) return text .. ':' .. f(2) end");
+        Assert.Equal(("hi 5;", "5:20"), (t.Eval<string>("calc:Greet(5)"), t.Eval<string>("calc.Label(5, function(n) return n * 10 end)")));
+        // A delegate the host holds goes through as itself.
+        t.State.DoString("calc:Keep(function(n) return -n end)");
+        Assert.Equal("x:-2", t.Eval<string>("calc.Label('x', calc.Kept)"));
+        Assert.Contains("Calculator.Label: argument #1 expected string, got table", t.Error("calc.Label({}, nil)"));
+        Assert.Contains("Calculator.Label: argument #2 expected function(number) → number, got number", t.Error("calc.Label('x', 5)"));
     }
 
     [Fact]

@@ -132,6 +132,7 @@ public class Calculator
 
     public Func<int, int>? Transform;
     public Func<int, long, string>? Pair;
+    public Func<string, Func<int, int>, string>? Label;
     public event Action<string>? Changed;
     public Action? OnDone { get; set; }
 

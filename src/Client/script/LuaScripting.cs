@@ -12,6 +12,7 @@ public static class LuaScripting
         Log.ScriptErrorText = e => LuaException.Within(e) is { } lua ? (lua.Message, lua.LuaTraceback)
             : e is LuaArgumentException wrong ? (wrong.Message, "")
             : null;
+        Log.ScriptTypeName = Orvella.Lua.Binding.TypeNames.Expected;
         // A tick a script plugged into the frame and never unplugged goes with its machine.
         FrameLoop.Inert = ClosedScriptTicks.Instance;
         var state = new LuaState

@@ -64,6 +64,12 @@ public static class Log
     /// </summary>
     public static Func<Exception, (string Message, string Traceback)?>? ScriptErrorText { get; set; }
 
+    /// <summary>
+    /// How a type is named in a line meant for a script's author (a message argument that does not fit); the script
+    /// host sets it, so that a table reads as a table and not as the host's class for one.
+    /// </summary>
+    public static Func<Type, string>? ScriptTypeName { get; set; }
+
     /// <summary>A script's own error: its one line, and its traceback echoed beneath it (the host's frames are left out).</summary>
     public static void ScriptError(string condition, string traceback) => Write(LogKind.Error, condition, traceback, echoTrace: true);
 
@@ -161,5 +167,6 @@ public static class Log
         EchoWriter = null;
         MinimumKind = LogKind.Info;
         ScriptErrorText = null;
+        ScriptTypeName = null;
     }
 }

@@ -52,10 +52,17 @@ internal static class Messages
             var method = Find(c.GetType(), methodName);
             if (method is null) continue;
             received = true;
+            var parameters = method.GetParameters();
+            object? argument = null;
+            if (parameters.Length == 1 && Misfit(value, parameters[0].ParameterType, out argument) is { } misfit)
+            {
+                // The sender's mistake, for this one receiver: said in the sender's words, and the others still hear it.
+                Log.Error("Message " + methodName + " to " + c.GetType().Name + " on " + o.Name + ": its argument " + misfit + ".");
+                continue;
+            }
             try
             {
-                var parameters = method.GetParameters();
-                method.Invoke(c, parameters.Length == 0 ? null : new[] { Convert(value, parameters[0].ParameterType) });
+                method.Invoke(c, parameters.Length == 0 ? null : new[] { argument });
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
@@ -77,12 +84,53 @@ internal static class Messages
         return found;
     }
 
-    private static object? Convert(object? value, Type target)
+    // Null when the value converts for the parameter; else what was expected and what came.
+    private static string? Misfit(object? value, Type target, out object? converted)
     {
-        if (value is null || target.IsInstanceOfType(value)) return value;
+        converted = value;
+        if (value is null || target.IsInstanceOfType(value)) return null;
         if (value is IConvertible && (target.IsPrimitive || target == typeof(decimal) || target == typeof(string)))
-            return System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
-        throw new ArgumentException("Message argument " + value.GetType().Name + " does not fit " + target.Name + ".");
+        {
+            try
+            {
+                converted = System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+                return null;
+            }
+            catch (FormatException)
+            {
+                return "expected " + Named(target) + ", got a " + Named(value.GetType()) + " that is no " + Named(target);
+            }
+            catch (OverflowException)
+            {
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                var range = target.GetField("MinValue") is { } min && target.GetField("MaxValue") is { } max
+                    ? " from " + System.Convert.ToString(min.GetValue(null), inv) + " to " + System.Convert.ToString(max.GetValue(null), inv)
+                    : "";
+                // Numbers as a script prints them: 1e+20, not 1E+20.
+                var came = value is double d ? d.ToString("R", inv).Replace("E", "e", StringComparison.Ordinal) : System.Convert.ToString(value, inv);
+                return "expected " + (target == typeof(decimal) ? Named(target) : "a whole number") + range + ", got " + came;
+            }
+            catch (InvalidCastException)
+            {
+            }
+        }
+        return "expected " + Named(target) + ", got " + Named(value.GetType());
+    }
+
+    private static string Named(Type t)
+    {
+        if (Log.ScriptTypeName is { } name)
+        {
+            try
+            {
+                return name(t);
+            }
+            catch (Exception)
+            {
+                // A namer that fails leaves the plain name; the misfit is still said.
+            }
+        }
+        return t.Name;
     }
 
     private static MethodInfo? Lookup(Type type, string name)

@@ -305,7 +305,9 @@ public sealed class Mesh : GraphicsObject
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        _bounds = new Bounds((min + max) * 0.5f, max - min);
+        // Halved before they are added or taken apart: points finite but near the float limit either way (a beam as
+        // wide as a float holds) measured an infinite box otherwise.
+        _bounds = new Bounds { center = min * 0.5f + max * 0.5f, extents = max * 0.5f - min * 0.5f };
     }
 
     /// <summary>Smooth normals from the triangles; with clockwise front faces they point out of the front.</summary>

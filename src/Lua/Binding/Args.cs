@@ -148,7 +148,7 @@ internal static unsafe class Args
 
     // A wrong element of a list given as one of several tables said only "table element [1]": which of the tables
     // (the radii, the offsets, the objects) held it was left to guess.
-    private static object InTable(LuaState s, IntPtr L, int idx, Type t)
+    internal static object InTable(LuaState s, IntPtr L, int idx, Type t)
     {
         try
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Reflection;
+using static Orvella.Lua.Native.LuaNative;
 
 namespace Orvella.Lua.Binding;
 
@@ -50,53 +51,64 @@ public sealed class EventProxy
 
     public static EventChange operator -(EventProxy proxy, Delegate handler) => new(proxy, handler, false);
 
-    /// <summary>Calls the delegate held now; nothing when it is empty.</summary>
-    public object? Invoke(params object?[] args)
+    /// <summary>
+    /// A script's call of the member (<c>x.Callback(...)</c>): the delegate held now, given the arguments after the
+    /// member itself, read off the stack by its parameters' types exactly as a bound method's are (5 for a string,
+    /// a function for a delegate); nothing when it is empty.
+    /// </summary>
+    internal static int Call(LuaState s, IntPtr L)
+    {
+        var proxy = Args.Self<EventProxy>(s, L, 1);
+        // The arguments then stand at their own numbers, as the member's errors count them.
+        lua_remove(L, 1);
+        object? result;
+        try
+        {
+            result = proxy.Invoke(s, L);
+        }
+        catch
+        {
+            // Put back for the error, which names the member the script wrote rather than this stand-in.
+            Marshaller.Push(s, L, proxy);
+            lua_insert(L, 1);
+            throw;
+        }
+        lua_settop(L, 0);
+        Marshaller.Push(s, L, result);
+        return 1;
+    }
+
+    private object? Invoke(LuaState s, IntPtr L)
     {
         var current = Current;
         if (current is null) return null;
+        var parameters = current.GetType().GetMethod("Invoke")!.GetParameters();
+        int given = lua_gettop(L);
+        // More than it takes is refused by count: the call through reflection only said "Parameter count mismatch".
+        if (given > parameters.Length)
+            throw new LuaArgumentException($"takes {parameters.Length} argument{(parameters.Length == 1 ? "" : "s")}, got {given}");
+        var fitted = new object?[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var t = parameters[i].ParameterType;
+            if (t.IsByRef) t = t.GetElementType()!;
+            // A missing or nil one is the parameter's default: callers leave trailing arguments out.
+            if (lua_type(L, i + 1) is LUA_TNIL or LUA_TNONE)
+            {
+                fitted[i] = t.IsValueType && Nullable.GetUnderlyingType(t) is null ? Activator.CreateInstance(t) : null;
+                continue;
+            }
+            fitted[i] = Args.InTable(s, L, i + 1, t);
+        }
         try
         {
-            return current.DynamicInvoke(Fit(args, current.GetType().GetMethod("Invoke")!.GetParameters()));
+            return current.DynamicInvoke(fitted);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
-    }
-
-    // The script's arguments arrive as Lua sees them: numbers as doubles, a missing trailing one not at all. They
-    // are made what the delegate takes, as for any bound call: C# converts, never unboxes; a missing one is nil.
-    private static object?[] Fit(object?[] args, ParameterInfo[] parameters)
-    {
-        // More than it takes is refused by count: the call through reflection only said "Parameter count mismatch".
-        if (args.Length > parameters.Length)
-            throw new LuaArgumentException($"takes {parameters.Length} argument{(parameters.Length == 1 ? "" : "s")}, got {args.Length}");
-        var fitted = new object?[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var t = parameters[i].ParameterType;
-            var value = i < args.Length ? args[i] : null;
-            if (value is null)
-            {
-                fitted[i] = t.IsValueType && Nullable.GetUnderlyingType(t) is null ? Activator.CreateInstance(t) : null;
-                continue;
-            }
-            var u = Nullable.GetUnderlyingType(t) ?? t;
-            if (value is double d && !u.IsInstanceOfType(value))
-            {
-                // An integer is cut toward zero and a number it cannot hold refused, as for a parameter.
-                if (u.IsEnum || Marshaller.IsInteger(u)) value = Args.WholeNumber(d, u, i + 1);
-                else if (Marshaller.IsNumeric(u)) value = Convert.ChangeType(d, u, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            // A value the delegate cannot take is refused by its place, in the script's terms: the call through
-            // reflection would say it in the host's ("Object of type 'System.String' cannot be converted ...").
-            if (!t.IsByRef && !u.IsInstanceOfType(value))
-                throw new LuaArgumentException($"argument #{i + 1} expected {TypeNames.Expected(t)}, got {TypeNames.Of(value.GetType())}");
-            fitted[i] = value;
-        }
-        return fitted;
     }
 
     internal void Apply(EventChange change)

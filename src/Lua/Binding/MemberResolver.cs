@@ -30,6 +30,11 @@ internal static class MemberResolver
             }
         }
 
+        // A member holding functions is called through its stand-in, which reads the arguments by the types of the
+        // delegate it holds at the time of the call.
+        if (t == typeof(EventProxy) && name == "Invoke" && !isStatic && !isSet)
+            return new Resolved(MemberKind.Method, Register(s, tb, name, EventProxy.Call), 1);
+
         if (!isSet)
         {
             var methods = t.GetMethods(flags).Where(m => m.Name == name && !m.IsGenericMethodDefinition).Cast<MethodBase>().ToList();

@@ -4,7 +4,7 @@ using System.Linq;
 namespace Orvella.Lua.Binding;
 
 /// <summary>Type names as error messages and Lua globals show them.</summary>
-internal static class TypeNames
+public static class TypeNames
 {
     public static string Of(Type t)
     {

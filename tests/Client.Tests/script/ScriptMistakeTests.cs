@@ -91,4 +91,28 @@ public sealed class ScriptMistakeTests
         Assert.Contains(boot.Rig.Logs, m => m.Text.Contains("update: InvalidOperationException: a callback broke", StringComparison.Ordinal));
         boot.Rig.Step();
     }
+
+    // A message a script sends with a value its receiver can't take named the host's classes ("Message argument
+    // LuaTable does not fit Int32") and the exception's kind.
+    [Theory]
+    [InlineData("{}", "its argument expected number, got table.")]
+    [InlineData("function() end", "its argument expected number, got function.")]
+    [InlineData("Engine.Vector3(1, 2, 3)", "its argument expected number, got Engine.Vector3.")]
+    [InlineData("'two'", "its argument expected number, got a string that is no number.")]
+    [InlineData("1e20", "its argument expected a whole number from -2147483648 to 2147483647, got 1e+20.")]
+    public void A_message_argument_that_does_not_fit_is_said_in_the_script_words(string argument, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var value = boot.Lua.DoString($$"""
+            local d = Engine.SceneObject('Picker'):AddComponent(typeof(Engine.UI.Dropdown))
+            d:AddOptions({ 'a', 'b', 'c' })
+            d.SceneObject:SendMessage('SetValueWithoutNotify', {{argument}})
+            d.SceneObject:SendMessage('SetValueWithoutNotify', '2')
+            return d.Value
+            """, "message.lua");
+        var said = Assert.Single(boot.Rig.Errors);
+        Assert.Equal("Message SetValueWithoutNotify to Dropdown on Picker: " + expected, said);
+        // A number in text still converts, as before.
+        Assert.Equal(2.0, (double)value[0]!);
+    }
 }

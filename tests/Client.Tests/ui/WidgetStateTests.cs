@@ -106,6 +106,32 @@ public class WidgetStateTests
         Assert.Equal(new[] { "down", "up" }, heard);
     }
 
+    // A hold button or a page bar whose first handler closes its panel went on telling the handlers after it, of a
+    // control already gone.
+    [Fact]
+    public void A_control_destroyed_by_its_own_handler_tells_no_handler_after_it()
+    {
+        using var rig = EngineRig.Boot();
+        var heard = new System.Collections.Generic.List<string>();
+        var button = new SceneObject("Hold").AddComponent<PressButton>();
+        button.onPointerDown = _ => EngineObject.DestroyImmediate(button.SceneObject);
+        button.onPointerDown += _ => heard.Add("press");
+        var pages = new SceneObject("Pages").AddComponent<PageControl>();
+        pages.pages = 5;
+        pages.onPageChanged = _ => EngineObject.DestroyImmediate(pages.SceneObject);
+        pages.onPageChanged += _ => heard.Add("page");
+        var trigger = EventTriggerListener.GetListener(new SceneObject("Tap"));
+        trigger.onPointerClick = go => EngineObject.DestroyImmediate(go);
+        trigger.onPointerClick += _ => heard.Add("tap");
+        var e = new PointerEventData(new SceneObject("ES").AddComponent<EventSystem>());
+
+        button.OnPointerDown(e);
+        pages.current = 2;
+        trigger.OnPointerClick(e);
+        Assert.Empty(heard);
+        Assert.True(EngineObject.IsMissing(button) && EngineObject.IsMissing(pages) && EngineObject.IsMissing(trigger));
+    }
+
     [Fact]
     public void Input_state_walks_down_held_up_none()
     {

@@ -297,6 +297,57 @@ public class WidgetTests
         Assert.Equal(new[] { "first" }, heard);
     }
 
+    // A close button whose first listener destroys its panel went on telling the listeners after it, which then
+    // worked on a control that no longer stood.
+    [Fact]
+    public void A_control_destroyed_by_its_own_listener_tells_no_listener_after_it()
+    {
+        using var rig = EngineRig.Boot();
+        var heard = new List<string>();
+        var click = new PointerEventData(EventSystem.Current!);
+
+        var button = new SceneObject("Close").AddComponent<Button>();
+        button.OnClick.AddListener(() => EngineObject.DestroyImmediate(button.SceneObject));
+        button.OnClick.AddListener(() => heard.Add("button"));
+        var toggle = new SceneObject("Mute").AddComponent<Toggle>();
+        toggle.OnValueChanged.AddListener(_ => EngineObject.DestroyImmediate(toggle));
+        toggle.OnValueChanged.AddListener(_ => heard.Add("toggle"));
+        var slider = new SceneObject("Volume").AddComponent<Slider>();
+        slider.OnValueChanged.AddListener(_ => EngineObject.DestroyImmediate(slider.SceneObject));
+        slider.OnValueChanged.AddListener(_ => heard.Add("slider"));
+        var field = new SceneObject("Name").AddComponent<InputField>();
+        field.OnValueChanged.AddListener(_ => EngineObject.DestroyImmediate(field.SceneObject));
+        field.OnValueChanged.AddListener(_ => heard.Add("field"));
+        var dropdown = Dropdown("North", "South");
+        dropdown.OnValueChanged.AddListener(_ => EngineObject.DestroyImmediate(dropdown.SceneObject));
+        dropdown.OnValueChanged.AddListener(_ => heard.Add("dropdown"));
+        var scroll = VerticalScrollView(out _);
+        rig.Step();
+        scroll.OnValueChanged.AddListener(_ => EngineObject.DestroyImmediate(scroll.SceneObject));
+        scroll.OnValueChanged.AddListener(_ => heard.Add("scroll"));
+        var trigger = new SceneObject("Hint").AddComponent<EventTrigger>();
+        trigger.Add(EventTriggerType.PointerClick, _ => EngineObject.DestroyImmediate(trigger.SceneObject));
+        trigger.Add(EventTriggerType.PointerClick, _ => heard.Add("trigger"));
+
+        button.OnPointerClick(click);
+        toggle.IsOn = false;
+        slider.Value = 0.5f;
+        field.Text = "typed";
+        dropdown.Value = 1;
+        scroll.VerticalNormalizedPosition = 0f;
+        trigger.OnPointerClick(click);
+        Assert.Empty(heard);
+        Assert.True(EngineObject.IsMissing(button) && EngineObject.IsMissing(toggle) && EngineObject.IsMissing(scroll));
+
+        // An event made by a script for no control tells every listener, whatever they destroy.
+        var own = new UIEvent();
+        var panel = new SceneObject("Panel");
+        own.AddListener(() => EngineObject.DestroyImmediate(panel));
+        own.AddListener(() => heard.Add("own"));
+        own.Invoke();
+        Assert.Equal(new[] { "own" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

@@ -140,13 +140,20 @@ public class EventCenter
     public bool isReg(string? name) => name != null && evtNameMap.ContainsKey(name);
 
     /// <summary>Fires at once on the main thread, otherwise queues. A missing list counts as an empty one.</summary>
-    public void fire(string name, object?[]? args)
+    public void fire(string name, object?[]? args) => fire(name, args, null);
+
+    /// <summary>
+    /// As <see cref="fire(string, object?[])"/>, for a change that a handler may make again: once
+    /// <paramref name="current"/> answers false, every handler has heard the newer change from that handler's own
+    /// firing, and the ones left are not told the change it replaced. Queued from another thread, it fires whole.
+    /// </summary>
+    internal void fire(string name, object?[]? args, Func<bool>? current)
     {
         Named(name);
         args = Normalize(args);
         if (IsMainThread)
         {
-            _fire(name, args);
+            _fire(name, args, current);
         }
         else
         {
@@ -242,7 +249,7 @@ public class EventCenter
         evtHandleSeed = 1;
     }
 
-    private void _fire(string name, object?[] args)
+    private void _fire(string name, object?[] args, Func<bool>? current)
     {
         if (!evtNameMap.TryGetValue(name, out var handles))
         {
@@ -256,6 +263,11 @@ public class EventCenter
             var count = handles.items.Count;
             for (var i = 0; i < count; i++)
             {
+                if (current is not null && !current())
+                {
+                    break;
+                }
+
                 var registration = handles.items[i];
                 if (registration.removed)
                 {

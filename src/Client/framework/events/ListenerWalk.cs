@@ -31,33 +31,34 @@ internal static class ListenerWalk
         where T : System.Delegate
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? none = null;
-        Walk(ref listeners, call, static (l, c) => c(l), failed, null, ref none);
+        Walk(ref listeners, call, static (l, c) => c(l), failed, null, null, ref none);
     }
 
     /// <summary>
     /// As <see cref="Walk{T}"/>, for a caller that a single handler's failure used to reach: every handler is
     /// called, then the first failure goes on to the caller, and any further one in the same walk is logged as
-    /// <paramref name="what"/>'s.
+    /// <paramref name="what"/>'s. A control's handlers name it as <paramref name="sender"/>: one that destroys it
+    /// leaves those after it untold, as they would hear of a control that no longer stands.
     /// </summary>
-    public static void Raise<T>(ref T? listeners, System.Action<T> call, string what)
-        where T : System.Delegate => Raise(ref listeners, call, static (l, c) => c(l), what);
+    public static void Raise<T>(ref T? listeners, System.Action<T> call, string what, Engine.EngineObject? sender = null)
+        where T : System.Delegate => Raise(ref listeners, call, static (l, c) => c(l), what, sender);
 
     /// <summary>
     /// As <see cref="Raise{T}(ref T, System.Action{T}, string)"/>, with what the call needs handed in as
     /// <paramref name="state"/>: a static call then makes no closure, for events as frequent as packets.
     /// </summary>
-    public static void Raise<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call, string what)
+    public static void Raise<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call, string what, Engine.EngineObject? sender = null)
         where T : System.Delegate
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
-        Walk(ref listeners, state, call, null, what, ref first);
+        Walk(ref listeners, state, call, null, what, sender, ref first);
         first?.Throw();
     }
 
     // The walk allocates nothing: a single handler is called as it is, and several are walked in place rather than
     // copied out. A failure goes to failed when there is one, else the first is kept in first and the rest logged.
     private static void Walk<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call,
-        System.Action<System.Exception>? failed, string? what, ref System.Runtime.ExceptionServices.ExceptionDispatchInfo? first)
+        System.Action<System.Exception>? failed, string? what, Engine.EngineObject? sender, ref System.Runtime.ExceptionServices.ExceptionDispatchInfo? first)
         where T : System.Delegate
     {
         if (listeners is null) return;
@@ -66,6 +67,7 @@ internal static class ListenerWalk
         foreach (var listener in System.Delegate.EnumerateInvocationList(walked))
         {
             i++;
+            if (sender is { IsDestroyed: true }) return;
             if (!StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {

@@ -244,7 +244,8 @@ public class Entity : ILinkTarget, IEntityData
 
             if (isMainRole && !Replaced(name, value, stored))
             {
-                Events.fire(MainRolePropEvent, name, old, value);
+                // The hub's handlers may update it again too, and are told as the entity's own listeners are.
+                Events.center.fire(MainRolePropEvent, new[] { name, old, value }, () => !Replaced(name, value, stored));
             }
         }
 

@@ -61,28 +61,47 @@ public class Lightbeam : SceneBehaviour
     /// <summary>Per-vertex tangents from the triangles' u and v directions; w says which way the bitangent runs.</summary>
     public static Vector4[] Tangents(Vector3[] v, Vector2[] uv, Vector3[] n, int[] tris)
     {
-        var tan = new Vector3[v.Length];
-        var bit = new Vector3[v.Length];
+        // Summed in double precision: only their directions are kept, and a beam as wide as a float holds (its
+        // edges finite) summed them past the float range into tangents of nothing.
+        var tan = new double[v.Length * 3];
+        var bit = new double[v.Length * 3];
         for (int k = 0; k + 2 < tris.Length; k += 3)
         {
             int a = tris[k], b = tris[k + 1], c = tris[k + 2];
-            Vector3 e1 = v[b] - v[a], e2 = v[c] - v[a];
+            double e1x = (double)v[b].x - v[a].x, e1y = (double)v[b].y - v[a].y, e1z = (double)v[b].z - v[a].z;
+            double e2x = (double)v[c].x - v[a].x, e2y = (double)v[c].y - v[a].y, e2z = (double)v[c].z - v[a].z;
             Vector2 d1 = uv[b] - uv[a], d2 = uv[c] - uv[a];
             float det = d1.x * d2.y - d2.x * d1.y;
-            float r = MathF.Abs(det) < 1e-12f ? 0f : 1f / det;
-            var sdir = (e1 * d2.y - e2 * d1.y) * r;
-            var tdir = (e2 * d1.x - e1 * d2.x) * r;
-            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
-            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+            double r = MathF.Abs(det) < 1e-12f ? 0d : 1d / det;
+            double sx = (e1x * d2.y - e2x * d1.y) * r, sy = (e1y * d2.y - e2y * d1.y) * r, sz = (e1z * d2.y - e2z * d1.y) * r;
+            double bx = (e2x * d1.x - e1x * d2.x) * r, by = (e2y * d1.x - e1y * d2.x) * r, bz = (e2z * d1.x - e1z * d2.x) * r;
+            Add(tan, a, sx, sy, sz); Add(tan, b, sx, sy, sz); Add(tan, c, sx, sy, sz);
+            Add(bit, a, bx, by, bz); Add(bit, b, bx, by, bz); Add(bit, c, bx, by, bz);
         }
         var result = new Vector4[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
-            var t = (tan[i] - n[i] * Vector3.Dot(n[i], tan[i])).Normalized;
-            float w = Vector3.Dot(Vector3.Cross(n[i], t), bit[i]) < 0f ? -1f : 1f;
+            double tx = tan[i * 3], ty = tan[i * 3 + 1], tz = tan[i * 3 + 2];
+            double along = n[i].x * tx + n[i].y * ty + n[i].z * tz;
+            tx -= n[i].x * along;
+            ty -= n[i].y * along;
+            tz -= n[i].z * along;
+            double length = Math.Sqrt(tx * tx + ty * ty + tz * tz);
+            var t = length > 1e-30 ? new Vector3((float)(tx / length), (float)(ty / length), (float)(tz / length)) : Vector3.Zero;
+            var c = Vector3.Cross(n[i], t);
+            float w = c.x * bit[i * 3] + c.y * bit[i * 3 + 1] + c.z * bit[i * 3 + 2] < 0d ? -1f : 1f;
             result[i] = new Vector4(t.x, t.y, t.z, w);
         }
         return result;
+    }
+
+    private static bool Finite(Vector3 p) => float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(p.z);
+
+    private static void Add(double[] sums, int vertex, double x, double y, double z)
+    {
+        sums[vertex * 3] += x;
+        sums[vertex * 3 + 1] += y;
+        sums[vertex * 3 + 2] += z;
     }
 
     /// <summary>Builds one cone: (S + 1) × (H + 1) vertices, around by i and down by j.</summary>
@@ -120,16 +139,18 @@ public class Lightbeam : SceneBehaviour
             {
                 float r = Mathf.Lerp(RadiusTop, RadiusBottom, (float)j / h);
                 int k = i * (h + 1) + j;
-                v[k] = new Vector3(r * MathF.Cos(a), -len * j / h, r * MathF.Sin(a));
+                // The fraction first: a length near the float limit times the row overflowed before the division.
+                v[k] = new Vector3(r * MathF.Cos(a), -len * ((float)j / h), r * MathF.Sin(a));
                 uv[k] = new Vector2((float)i / s, 1f - (float)j / h);
                 n[k] = normal;
             }
         }
         // Finite sizes can still overflow: radii near the float limit, of opposite sign, interpolate past it, and
-        // the beam was filled with infinities and NaN as silently as with an infinite size.
+        // the beam was filled with infinities and NaN as silently as with an infinite size. Each part is judged on its
+        // own: a sum of them overflows for a wide beam whose every point is finite.
         for (int k = 0; k < v.Length; k++)
         {
-            if (!float.IsFinite(v[k].x + v[k].y + v[k].z) || !float.IsFinite(n[k].x + n[k].y + n[k].z))
+            if (!Finite(v[k]) || !Finite(n[k]))
                 throw new ArgumentOutOfRangeException(nameof(RadiusTop), "Lightbeam: RadiusTop " + RadiusTop.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                     ", RadiusBottom " + RadiusBottom.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and Length " + Length.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                     " are too large to build a beam of; the mesh is left as it was");

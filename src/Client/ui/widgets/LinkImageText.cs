@@ -25,6 +25,14 @@ public class LinkImageText : Text, IPointerClickHandler
 
     public class HrefClickEvent : UIEvent<string>
     {
+        public HrefClickEvent()
+        {
+        }
+
+        public HrefClickEvent(EngineObject? sender)
+            : base(sender)
+        {
+        }
     }
 
     private static readonly StringBuilder s_TextBuilder = new();
@@ -41,7 +49,7 @@ public class LinkImageText : Text, IPointerClickHandler
     protected readonly List<Image> m_ImagesPool = new();
     protected readonly List<int> m_ImagesVertexIndex = new();
     protected readonly List<HrefInfo> m_HrefInfos = new();
-    private HrefClickEvent m_OnHrefClick = new();
+    private HrefClickEvent m_OnHrefClick;
     private readonly HashSet<string> reportedSizes = new(StringComparer.Ordinal);
     // By picture name: a loader that raises is asked again at every rebuild of the label (a colour fading each
     // frame), and said each time it filled the log.
@@ -55,6 +63,8 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         EngineStatics.Register(() => funLoadSprite = null);
     }
+
+    public LinkImageText() => m_OnHrefClick = new(this);
 
     /// <summary>The event a click on a link raises; a script may hand over one of its own, but not nil, which no click could raise.</summary>
     public HrefClickEvent onHrefClick

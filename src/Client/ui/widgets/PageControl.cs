@@ -41,7 +41,7 @@ public class PageControl : Engine.SceneBehaviour
             ListenerWalk.Raise(ref onPageChanged, h =>
             {
                 if (write == writes) h(v);
-            }, "page control handler");
+            }, "page control handler", this);
         }
     }
 

@@ -34,8 +34,8 @@ public class PressButton : Button
 
     // Each handler on its own: one that the handler before it took off is not told, and one that raises keeps none
     // after it from hearing (the first failure still goes on to the caller).
-    private static void Tell(ref Action<PointerEventData>? handlers, PointerEventData e) =>
-        ListenerWalk.Raise(ref handlers, h => h(e), "press button handler");
+    private void Tell(ref Action<PointerEventData>? handlers, PointerEventData e) =>
+        ListenerWalk.Raise(ref handlers, h => h(e), "press button handler", this);
 
     protected override void OnDisable()
     {

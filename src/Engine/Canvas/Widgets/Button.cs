@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>A control that raises <see cref="OnClick"/> on a click while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; }
+
+    public Button() => OnClick = new(this);
 
     public virtual void OnPointerClick(PointerEventData e)
     {

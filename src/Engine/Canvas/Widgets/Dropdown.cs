@@ -26,9 +26,9 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public Sprite? OptionImage(int index) => index >= 0 && index < OptionImages.Count ? OptionImages[index] : null;
 
-    public UIEvent<int> OnValueChanged { get; } = new() { TellsLatestValue = true };
+    public UIEvent<int> OnValueChanged { get; }
 
-    public Dropdown() => OnValueChanged.Held = () => value;
+    public Dropdown() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => value };
 
     public bool IsExpanded => list is not null && !list.IsDestroyed;
 

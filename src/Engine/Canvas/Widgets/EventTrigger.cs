@@ -37,7 +37,7 @@ public class EventTrigger : SceneBehaviour, IPointerEnterHandler, IPointerExitHa
 
     private UIEvent<PointerEventData> Entry(EventTriggerType type)
     {
-        if (!entries.TryGetValue(type, out var e)) entries[type] = e = new UIEvent<PointerEventData>();
+        if (!entries.TryGetValue(type, out var e)) entries[type] = e = new UIEvent<PointerEventData>(this);
         return e;
     }
 

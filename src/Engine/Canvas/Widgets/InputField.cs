@@ -33,10 +33,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private float blinkStart;
     private Image? caretImage;
 
-    public UIEvent<string> OnValueChanged { get; } = new() { TellsLatestValue = true };
+    public UIEvent<string> OnValueChanged { get; }
 
-    public InputField() => OnValueChanged.Held = () => text;
-    public UIEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnEndEdit { get; }
+
+    public InputField()
+    {
+        OnValueChanged = new(this) { TellsLatestValue = true, Held = () => text };
+        OnEndEdit = new(this);
+    }
 
     public bool IsFocused => focused;
 

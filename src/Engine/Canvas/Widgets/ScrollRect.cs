@@ -34,10 +34,10 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     private bool dragging;
     private bool begun;
 
-    public UIEvent<Vector2> OnValueChanged { get; } = new() { TellsLatestValue = true };
+    public UIEvent<Vector2> OnValueChanged { get; }
 
     // A listener may put the content back itself, which tells nobody: the listeners after it hear where it is.
-    public ScrollRect() => OnValueChanged.Held = () => NormalizedPosition;
+    public ScrollRect() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => NormalizedPosition };
 
     // A speed that is no number would carry the content to NaN at the next frame, and it never decays from there.
     public Vector2 Velocity

@@ -24,9 +24,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? fillRect;
     public RectTransform? handleRect;
 
-    public UIEvent<float> OnValueChanged { get; } = new() { TellsLatestValue = true };
+    public UIEvent<float> OnValueChanged { get; }
 
-    public Slider() => OnValueChanged.Held = () => value;
+    public Slider() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => value };
 
     public float MinValue { get => minValue; set { minValue = Limit(value, nameof(MinValue)); Set(this.value, false); } }
     public float MaxValue { get => maxValue; set { maxValue = Limit(value, nameof(MaxValue)); Set(this.value, false); } }

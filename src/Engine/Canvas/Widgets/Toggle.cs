@@ -9,9 +9,9 @@ public class Toggle : Selectable, IPointerClickHandler
     [Authored] private ToggleGroup? group;
     public Graphic? graphic;
 
-    public UIEvent<bool> OnValueChanged { get; } = new() { TellsLatestValue = true };
+    public UIEvent<bool> OnValueChanged { get; }
 
-    public Toggle() => OnValueChanged.Held = () => isOn;
+    public Toggle() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => isOn };
 
     public bool IsOn
     {

@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// Listeners in the order added; a throwing listener is logged and the next one runs. A call hears the listeners
 /// there when it began, less any that a listener removes on the way: one taken off is not called later in the walk.
 /// A listener that throws alike call after call (a scroll view's, every frame of a fling) is logged the first time,
-/// and again after a call it ran through or a different error.
+/// and again after a call it ran through or a different error. An event made for a control tells no listener once
+/// that control is destroyed: a listener that destroys it (a close button) leaves the rest of the walk untold.
 /// </summary>
 public abstract class UIEventBase<TListener>
     where TListener : Delegate
@@ -19,8 +20,11 @@ public abstract class UIEventBase<TListener>
     }
 
     private readonly List<Entry> listeners = new();
+    private readonly EngineObject? sender;
     private int raises;
     private RepeatedFailures? failing;
+
+    private protected UIEventBase(EngineObject? sender) => this.sender = sender;
 
     /// <summary>
     /// For an event that tells a control's value: raised again from inside one of its listeners (one that puts the
@@ -54,6 +58,7 @@ public abstract class UIEventBase<TListener>
         var raise = ++raises;
         foreach (var e in listeners.ToArray())
         {
+            if (sender is { IsDestroyed: true }) return;
             if (e.Removed) continue;
             try
             {
@@ -71,11 +76,33 @@ public abstract class UIEventBase<TListener>
 
 public class UIEvent : UIEventBase<Action>
 {
+    public UIEvent()
+        : base(null)
+    {
+    }
+
+    /// <summary>An event of <paramref name="sender"/>, which stops telling its listeners once the sender is destroyed.</summary>
+    public UIEvent(EngineObject? sender)
+        : base(sender)
+    {
+    }
+
     public void Invoke() => Walk(static (l, _) => l(), 0);
 }
 
 public class UIEvent<T> : UIEventBase<Action<T>>
 {
+    public UIEvent()
+        : base(null)
+    {
+    }
+
+    /// <summary>An event of <paramref name="sender"/>, which stops telling its listeners once the sender is destroyed.</summary>
+    public UIEvent(EngineObject? sender)
+        : base(sender)
+    {
+    }
+
     /// <summary>For a control's value event: the value the control holds.</summary>
     internal Func<T>? Held { get; set; }
 

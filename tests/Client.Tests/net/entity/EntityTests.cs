@@ -286,6 +286,34 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(lua.GetGlobal("held"), lua.GetGlobal("last"));
     }
 
+    // The main role's changes are told on the hub too: a hub handler that updated the property again had every
+    // handler hear the newer value, and the handlers after it then heard the one it replaced, last.
+    [Fact]
+    public void A_hub_handler_that_updates_the_main_roles_property_again_is_the_last_word_on_the_hub()
+    {
+        var e = new Vortan.Entity { id = 3, isMainRole = true };
+        e.unPackProps(2, Props(Int32("coins", 1), Int32("hp", 1)));
+        var heard = new List<string>();
+        var again = Events.add<string, object?, object?>("updateMainRoleProp", (n, _, v) =>
+        {
+            if (n == "coins" && (int)v! == 2) e.updateProps(1, Props(Int32("coins", 3)));
+        });
+        var follows = Events.add<string, object?, object?>("updateMainRoleProp", (n, o, v) => heard.Add(n + o + v));
+        try
+        {
+            e.updateProps(2, Props(Int32("coins", 2), Int32("hp", 5)));
+        }
+        finally
+        {
+            Events.remove(again);
+            Events.remove(follows);
+        }
+
+        // The property after it in the same update is still told.
+        Assert.Equal(new[] { "coins23", "hp15" }, heard);
+        Assert.Equal(3, e.getProp("coins"));
+    }
+
     [Theory]
     [InlineData("onStateChange")]
     [InlineData("onLinkerChanged")]

@@ -913,6 +913,40 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(2 * 25 * 6 * 6, mesh.Triangles.Length);
     }
 
+    // A beam as wide or as long as a float holds, every point of it finite, was refused as too large: the check summed
+    // a point's parts, and a point's height was its length times its row, both overflowing where the point did not.
+    // Built, its box and its tangents overflowed likewise.
+    [Theory]
+    [InlineData(1f, 5f, 10f)]
+    [InlineData(3e38f, 3e38f, 1f)]
+    [InlineData(3e38f, 1e38f, 3e37f)]
+    [InlineData(1f, 5f, 3e38f)]
+    public void A_beam_whose_every_point_is_finite_is_built_with_a_finite_box_and_tangents(float top, float bottom, float length)
+    {
+        var house = House(0, Preset(0.2f, 0f));
+        house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
+        using var lua = Lua();
+        lua.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+            local beam = GameLogic.HouseEnvironmentCtrl.GetCurCtrl().sunLightbeam
+            beam.RadiusTop, beam.RadiusBottom, beam.Length = {top:R}, {bottom:R}, {length:R}
+            beam:GenerateBeam()
+            """));
+        var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
+        static bool Finite(Vector3 p) => float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(p.z);
+        Assert.All(mesh.Vertices, p => Assert.True(Finite(p)));
+        Assert.True(Finite(mesh.Bounds.center) && Finite(mesh.Bounds.extents));
+        var widest = MathF.Max(MathF.Abs(top), MathF.Abs(bottom));
+        Assert.Equal(widest, mesh.Bounds.extents.z, widest * 1e-2f);
+        var normals = mesh.Normals;
+        var tangents = mesh.Tangents;
+        for (var i = 0; i < tangents.Length; i++)
+        {
+            var t = new Vector3(tangents[i].x, tangents[i].y, tangents[i].z);
+            Assert.Equal(1f, t.Magnitude, 3);
+            Assert.Equal(0f, Vector3.Dot(t, normals[i]), 3);
+        }
+    }
+
     // The beam's mesh destroyed, at once or with the frame's end, or its filter with the frame's end: the rebuild
     // filled the dead one, or the one about to die, and the beam stood unseen.
     [Theory]

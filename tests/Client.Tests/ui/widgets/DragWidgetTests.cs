@@ -720,6 +720,20 @@ public sealed class DragWidgetTests
         UIPointerInput.Position = new Vector2(650, 300);
         rig.Step();
         Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal)));
+
+        // Mended and broken again with no move of the knob between, or given another bad radius: each is said, where
+        // only the first of them was.
+        stick.farthest = 100;
+        rig.Step();
+        stick.farthest = farthest;
+        UIPointerInput.Position = new Vector2(700, 300);
+        rig.Step();
+        stick.farthest = -1;
+        UIPointerInput.Position = new Vector2(650, 300);
+        rig.Step();
+        UIPointerInput.Position = new Vector2(600, 300);
+        rig.Step();
+        Assert.Equal(4, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("joystick Stick: its ring radius (farthest) is", System.StringComparison.Ordinal)));
         UIPointerInput.Held = false;
         rig.Step();
     }

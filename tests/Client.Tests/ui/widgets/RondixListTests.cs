@@ -1326,6 +1326,22 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A list whose position listener closes its panel went on telling the listeners after it of a list gone.
+    [Fact]
+    public void A_list_destroyed_by_its_position_listener_tells_no_listener_after_it()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(_ => EngineObject.DestroyImmediate(list.SceneObject));
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        list.velocity = new Vector2(0, 300);
+        boot.Rig.Step(3);
+        Assert.True(EngineObject.IsMissing(list));
+        Assert.Empty(heard);
+    }
+
     // A script's math.huge as the wheel or rubber factor would carry the content to infinity and NaN for good: that
     // move is refused, said once, and the list stays where it was and scrolls on under a plain drag.
     [Theory]

@@ -46,18 +46,18 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
         if (!isDragging || joystickButtonRectTransform is null) return;
         // A ring radius a script set to NaN, math.huge or below 0 holds the knob nowhere: it left the ring without
         // bound, or stuck at rest, while the direction stood still. The stick stands as it is until the radius is a
-        // number again. Said once.
-        if (!float.IsFinite(farthest) || farthest < 0)
+        // number again. Said once for each bad radius given.
+        if (!SoundRadius)
         {
-            if (!refused)
+            if (refused is not { } told || System.BitConverter.SingleToInt32Bits(told) != System.BitConverter.SingleToInt32Bits(farthest))
             {
-                refused = true;
+                refused = farthest;
                 TDebug.logWarning("joystick {0}: its ring radius (farthest) is {1}, not a finite number of 0 or more; the stick stands as it is", Name, farthest);
             }
             return;
         }
         // Mended, it is said again should it be set so once more.
-        refused = false;
+        refused = null;
         var offset = e.Position - start;
         onOffset(ref offset);
         var p = zeroLocalPosition + offset;
@@ -77,7 +77,17 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
     {
     }
 
-    private bool refused;
+    // The bad radius last said, until a sound one is seen.
+    private float? refused;
+
+    private bool SoundRadius => float.IsFinite(farthest) && farthest >= 0;
+
+    // The radius is a field that scripts write at any time: one mended and broken again between two moves of the
+    // knob is a new mistake, said as the first was.
+    private void Update()
+    {
+        if (refused is not null && SoundRadius) refused = null;
+    }
 
     private void OnApplicationFocus(bool focused)
     {

@@ -82,7 +82,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             for (int i = 0; i < list.Length; i++)
             {
                 var handler = list[i];
-                // One that an earlier handler took off is not called later in this walk.
+                // One that an earlier handler took off is not called later in this walk, nor any once a handler
+                // destroyed the gallery.
+                if (IsDestroyed) break;
                 if (!ListenerWalk.StillHeld(MoveEnd, walked, handler, i)) continue;
                 try
                 {

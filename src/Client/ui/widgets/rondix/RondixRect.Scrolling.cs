@@ -54,7 +54,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
     }
 
-    private UIEvent<Vector2> m_OnValueChanged = new();
+    private UIEvent<Vector2> m_OnValueChanged;
     private Vector2 m_PointerStartLocalCursor;
     protected Vector2 m_ContentStartPosition;
     private RectTransform? m_ViewRect;
@@ -74,6 +74,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     protected RondixRect()
     {
+        m_OnValueChanged = new(this);
         onHorizontalBar = v => SetNormalizedPosition(v, 0);
         onVerticalBar = v => SetNormalizedPosition(v, 1);
     }

@@ -793,7 +793,7 @@ public abstract partial class RondixRect : SceneBehaviour
             ListenerWalk.Raise(ref onPageChanged, h =>
             {
                 if (report == pageReports) h(old, now);
-            }, "page listener of " + Name);
+            }, "page listener of " + Name, this);
         }
         finally
         {
