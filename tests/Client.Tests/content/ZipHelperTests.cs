@@ -478,6 +478,31 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([(false, ""), (false, Path.Combine(root, "o")), (false, Path.Combine(root, "o")), (false, "x.zip")], reports);
     }
 
+    // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
+    // reported whole. An archive of no entries still unpacks.
+    [Fact]
+    public void An_archive_of_no_bytes_fails_as_damaged_and_one_of_no_entries_unpacks()
+    {
+        var empty = Path.Combine(root, "empty.zip");
+        File.WriteAllBytes(empty, []);
+        var reports = new List<bool>();
+        foreach (var unpack in new Func<ZipHelper.ZipCallback, bool>[]
+        {
+            c => ZipHelper.UnzipFile(0, empty, Path.Combine(root, "o1"), null, c),
+            c => ZipHelper.UnzipFile(0, Array.Empty<byte>(), Path.Combine(root, "o2"), null, c),
+            c => ZipHelper.UnzipFile(0, new MemoryStream(), Path.Combine(root, "o3"), null, c),
+        })
+        {
+            var callback = new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) };
+            Assert.False(unpack(callback));
+            Assert.True(callback.damaged);
+        }
+
+        Assert.Equal([false, false, false], reports);
+        Assert.Equal(3, errors.Count(e => e.EndsWith(": the archive is empty: it holds no bytes, not even a central directory", StringComparison.Ordinal)));
+        Assert.True(ZipHelper.UnzipFile(0, Archive(), Path.Combine(root, "o4"), null, null));
+    }
+
     [Fact]
     public void SeededMutationsGiveARefusalOrAValue()
     {

@@ -188,6 +188,13 @@ public static partial class ZipHelper
 
     private static ZipFile Open(Stream archive, string? password)
     {
+        // Nothing at all is no archive, not an empty one: a download cut to nothing must not install as a whole
+        // patch of no files. An empty archive still holds its end-of-directory record.
+        if (archive.Length == 0)
+        {
+            throw new InvalidDataException("the archive is empty: it holds no bytes, not even a central directory");
+        }
+
         ZipFile zip;
         try
         {
