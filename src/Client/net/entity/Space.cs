@@ -205,6 +205,11 @@ public class Space
     public void onMainEntityGenerate(MainEntityGenerate msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (msg.propNum > int.MaxValue)
+        {
+            // Taken as a count, it would read as one below none.
+            throw new System.IO.InvalidDataException("MainEntityGenerate declares " + msg.propNum + " properties, more than a property list can hold");
+        }
 
         // Made before anything changes: a property list that fails to read leaves the old replica whole, rather
         // than an empty table under the new id with the old main role still in place.
