@@ -69,6 +69,21 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal("eventName", Assert.Throws<ArgumentNullException>(() => Kbay.On("", target)).ParamName);
     }
 
+    // A method bound to an object it does not belong to was taken, and failed at every trigger of the name, ending
+    // each one before the listeners after it.
+    [Fact]
+    public void AMethodBoundToAnObjectOfAnotherTypeIsRefusedAndTheNameStillTriggers()
+    {
+        Kbay.On("shared", () => calls.Add("before"));
+        var method = typeof(Target).GetMethod(nameof(Target.OnStartCompleted))!;
+        var refused = Assert.Throws<ArgumentException>(() => App.Dispatcher.On("shared", "a string", method));
+        Assert.Equal("target", refused.ParamName);
+        Assert.StartsWith("The method " + typeof(Target) + ".OnStartCompleted cannot be called on a System.String.", refused.Message, StringComparison.Ordinal);
+        Kbay.On("shared", () => calls.Add("after"));
+        Kbay.Trigger("shared");
+        Assert.Equal(new[] { "before", "after" }, calls);
+    }
+
     [Fact]
     public void APlainDispatcherTakesTheReflectionRoad()
     {

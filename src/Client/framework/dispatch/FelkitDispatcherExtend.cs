@@ -55,6 +55,12 @@ public static class FelkitDispatcherExtend
         if (!methodInfo.IsStatic)
         {
             Guard.NotNull(target, nameof(target));
+
+            // Refused here: taken, it would fail at every trigger of the name, and end each before the listeners after it.
+            if (methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))
+            {
+                throw new ArgumentException("The method " + declaring + "." + methodInfo.Name + " cannot be called on a " + target!.GetType() + ".", nameof(target));
+            }
         }
 
         return dispatcher.On(eventName, (_, payloads) => Kbay.Call(target, methodInfo, payloads), group);
