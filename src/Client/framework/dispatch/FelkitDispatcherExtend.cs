@@ -52,6 +52,12 @@ public static class FelkitDispatcherExtend
     {
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         Guard.NotNull(methodInfo, nameof(methodInfo));
+        if (methodInfo.ContainsGenericParameters)
+        {
+            // No trigger says which types it takes: refused here, rather than failing at each trigger of the name.
+            throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
+        }
+
         if (!methodInfo.IsStatic)
         {
             Guard.NotNull(target, nameof(target));
