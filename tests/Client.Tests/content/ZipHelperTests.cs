@@ -478,6 +478,45 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([(false, ""), (false, Path.Combine(root, "o")), (false, Path.Combine(root, "o")), (false, "x.zip")], reports);
     }
 
+    // A pipe in a packed folder is listed among its files: opening it waited for a writer, and the job never ended.
+    // It fails the run as a socket does, and the rest still packs.
+    [Fact]
+    public void A_pipe_in_a_packed_folder_fails_the_run_at_once_and_the_rest_packs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(root, "piped");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a.txt"), "alpha");
+        var pipe = Path.Combine(folder, "p");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        var archive = Path.Combine(root, "piped.zip");
+        var packed = true;
+        var job = new Thread(() => packed = ZipHelper.Zip(0, [folder], archive)) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck job go before failing.
+            using (File.OpenWrite(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("packing waited on the pipe");
+        }
+
+        Assert.False(packed);
+        Assert.Equal(["piped/", "piped/a.txt"], EntryNames(archive));
+        Assert.Contains("[ZipHelper :]: " + pipe + " was not packed: it is a pipe, socket or device, not a file", errors);
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]
