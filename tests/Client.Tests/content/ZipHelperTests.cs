@@ -517,6 +517,45 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains("[ZipHelper :]: " + pipe + " was not packed: it is a pipe, socket or device, not a file", errors);
     }
 
+    // An entry whose file stands in the folder as a pipe was written into the pipe, its bytes gone to whoever reads
+    // it or to no one, and the job reported whole; opened where no reader is, it may wait for one for good.
+    [Fact]
+    public void An_entry_over_a_pipe_in_the_folder_fails_the_job_at_once()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var output = Path.Combine(root, "over");
+        Directory.CreateDirectory(output);
+        var pipe = Path.Combine(output, "b.txt");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        var callback = new ZipHelper.ZipCallback();
+        var unpacked = true;
+        var job = new Thread(() => unpacked = ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback)) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck job go before failing.
+            using (File.OpenRead(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("unpacking waited on the pipe");
+        }
+
+        Assert.False(unpacked);
+        Assert.False(callback.damaged);
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(output, "a.txt")));
+        Assert.Contains("[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a pipe, socket or device that stands in its place", errors);
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]

@@ -115,6 +115,13 @@ public static partial class ZipHelper
                 }
 
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+
+                // The entry would go into the pipe, not into a file: lost to whoever reads it while the job says whole.
+                if (File.Exists(target) && IsNoRegularFile(target))
+                {
+                    throw new IOException("\"" + entry.Name + "\" would be written over a pipe, socket or device that stands in its place");
+                }
+
                 bool whole;
                 using (var output = File.Create(target))
                 {
