@@ -478,6 +478,109 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([(false, ""), (false, Path.Combine(root, "o")), (false, Path.Combine(root, "o")), (false, "x.zip")], reports);
     }
 
+    // A pipe in a packed folder is listed among its files: opening it waited for a writer, and the job never ended.
+    // It fails the run as a socket does, and the rest still packs.
+    [Fact]
+    public void A_pipe_in_a_packed_folder_fails_the_run_at_once_and_the_rest_packs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(root, "piped");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a.txt"), "alpha");
+        var pipe = Path.Combine(folder, "p");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        var archive = Path.Combine(root, "piped.zip");
+        var packed = true;
+        var job = new Thread(() => packed = ZipHelper.Zip(0, [folder], archive)) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck job go before failing.
+            using (File.OpenWrite(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("packing waited on the pipe");
+        }
+
+        Assert.False(packed);
+        Assert.Equal(["piped/", "piped/a.txt"], EntryNames(archive));
+        Assert.Contains("[ZipHelper :]: " + pipe + " was not packed: it is a pipe, socket or device, not a file", errors);
+    }
+
+    // An entry whose file stands in the folder as a pipe was written into the pipe, its bytes gone to whoever reads
+    // it or to no one, and the job reported whole; opened where no reader is, it may wait for one for good.
+    [Fact]
+    public void An_entry_over_a_pipe_in_the_folder_fails_the_job_at_once()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var output = Path.Combine(root, "over");
+        Directory.CreateDirectory(output);
+        var pipe = Path.Combine(output, "b.txt");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        var callback = new ZipHelper.ZipCallback();
+        var unpacked = true;
+        var job = new Thread(() => unpacked = ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback)) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck job go before failing.
+            using (File.OpenRead(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("unpacking waited on the pipe");
+        }
+
+        Assert.False(unpacked);
+        Assert.False(callback.damaged);
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(output, "a.txt")));
+        Assert.Contains("[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a pipe, socket or device that stands in its place", errors);
+    }
+
+    // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
+    // reported whole. An archive of no entries still unpacks.
+    [Fact]
+    public void An_archive_of_no_bytes_fails_as_damaged_and_one_of_no_entries_unpacks()
+    {
+        var empty = Path.Combine(root, "empty.zip");
+        File.WriteAllBytes(empty, []);
+        var reports = new List<bool>();
+        foreach (var unpack in new Func<ZipHelper.ZipCallback, bool>[]
+        {
+            c => ZipHelper.UnzipFile(0, empty, Path.Combine(root, "o1"), null, c),
+            c => ZipHelper.UnzipFile(0, Array.Empty<byte>(), Path.Combine(root, "o2"), null, c),
+            c => ZipHelper.UnzipFile(0, new MemoryStream(), Path.Combine(root, "o3"), null, c),
+        })
+        {
+            var callback = new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) };
+            Assert.False(unpack(callback));
+            Assert.True(callback.damaged);
+        }
+
+        Assert.Equal([false, false, false], reports);
+        Assert.Equal(3, errors.Count(e => e.EndsWith(": the archive is empty: it holds no bytes, not even a central directory", StringComparison.Ordinal)));
+        Assert.True(ZipHelper.UnzipFile(0, Archive(), Path.Combine(root, "o4"), null, null));
+    }
+
     [Fact]
     public void SeededMutationsGiveARefusalOrAValue()
     {

@@ -69,6 +69,33 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal("eventName", Assert.Throws<ArgumentNullException>(() => Kbay.On("", target)).ParamName);
     }
 
+    // A method bound to an object it does not belong to was taken, and failed at every trigger of the name, ending
+    // each one before the listeners after it.
+    [Fact]
+    public void AMethodBoundToAnObjectOfAnotherTypeIsRefusedAndTheNameStillTriggers()
+    {
+        Kbay.On("shared", () => calls.Add("before"));
+        var method = typeof(Target).GetMethod(nameof(Target.OnStartCompleted))!;
+        var refused = Assert.Throws<ArgumentException>(() => App.Dispatcher.On("shared", "a string", method));
+        Assert.Equal("target", refused.ParamName);
+        Assert.StartsWith("The method " + typeof(Target) + ".OnStartCompleted cannot be called on a System.String.", refused.Message, StringComparison.Ordinal);
+        Kbay.On("shared", () => calls.Add("after"));
+        Kbay.Trigger("shared");
+        Assert.Equal(new[] { "before", "after" }, calls);
+    }
+
+    // A generic method, bound by its name, was taken and failed at every trigger in the runtime's words.
+    [Fact]
+    public void AGenericMethodBoundByNameIsRefusedAndTheNameStillTriggers()
+    {
+        Kbay.On("shared.Generic", () => calls.Add("before"));
+        var refused = Assert.Throws<ArgumentException>(() => Kbay.On("shared.Generic", new Target(calls)));
+        Assert.Equal("methodInfo", refused.ParamName);
+        Assert.StartsWith("The method " + typeof(Target) + ".Generic is generic and cannot be called without its type arguments.", refused.Message, StringComparison.Ordinal);
+        Kbay.Trigger("shared.Generic");
+        Assert.Equal(new[] { "before" }, calls);
+    }
+
     [Fact]
     public void APlainDispatcherTakesTheReflectionRoad()
     {
@@ -159,6 +186,8 @@ public class GlobalDispatcherTests : ApplicationFixture
         public void OnStartCompleted() => calls.Add("started");
 
         public string refresh(int n) => "refreshed " + n;
+
+        public void Generic<T>() => calls.Add(typeof(T).Name);
     }
 
     private sealed class NullProvider : ServiceProvider

@@ -115,6 +115,13 @@ public static partial class ZipHelper
                 }
 
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+
+                // The entry would go into the pipe, not into a file: lost to whoever reads it while the job says whole.
+                if (File.Exists(target) && IsNoRegularFile(target))
+                {
+                    throw new IOException("\"" + entry.Name + "\" would be written over a pipe, socket or device that stands in its place");
+                }
+
                 bool whole;
                 using (var output = File.Create(target))
                 {
@@ -188,6 +195,13 @@ public static partial class ZipHelper
 
     private static ZipFile Open(Stream archive, string? password)
     {
+        // Nothing at all is no archive, not an empty one: a download cut to nothing must not install as a whole
+        // patch of no files. An empty archive still holds its end-of-directory record.
+        if (archive.Length == 0)
+        {
+            throw new InvalidDataException("the archive is empty: it holds no bytes, not even a central directory");
+        }
+
         ZipFile zip;
         try
         {

@@ -52,9 +52,21 @@ public static class FelkitDispatcherExtend
     {
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         Guard.NotNull(methodInfo, nameof(methodInfo));
+        if (methodInfo.ContainsGenericParameters)
+        {
+            // No trigger says which types it takes: refused here, rather than failing at each trigger of the name.
+            throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
+        }
+
         if (!methodInfo.IsStatic)
         {
             Guard.NotNull(target, nameof(target));
+
+            // Refused here: taken, it would fail at every trigger of the name, and end each before the listeners after it.
+            if (methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))
+            {
+                throw new ArgumentException("The method " + declaring + "." + methodInfo.Name + " cannot be called on a " + target!.GetType() + ".", nameof(target));
+            }
         }
 
         return dispatcher.On(eventName, (_, payloads) => Kbay.Call(target, methodInfo, payloads), group);

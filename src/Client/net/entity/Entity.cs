@@ -146,7 +146,7 @@ public class Entity : ILinkTarget, IEntityData
     /// <summary>Adds or overwrites <paramref name="num"/> properties, without notifications.</summary>
     public void unPackProps(int num, byte[]? properties)
     {
-        if (num <= 0 || properties is null)
+        if (!HasProps(num, properties, nameof(num), nameof(properties)))
         {
             return;
         }
@@ -163,7 +163,7 @@ public class Entity : ILinkTarget, IEntityData
     internal List<(string Name, object? Value)> ReadProps(int num, byte[]? properties)
     {
         var read = new List<(string Name, object? Value)>();
-        if (num <= 0 || properties is null)
+        if (!HasProps(num, properties, nameof(num), nameof(properties)))
         {
             return read;
         }
@@ -177,6 +177,25 @@ public class Entity : ILinkTarget, IEntityData
         return read;
     }
 
+    /// <summary>
+    /// False for a count of none. A count below none, or one with no bytes to read it from, is a mistake of the
+    /// caller: taken as none, the entity went on without the properties it was given and nothing said so.
+    /// </summary>
+    internal static bool HasProps(long num, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? properties, string numName, string propertiesName)
+    {
+        if (num < 0)
+        {
+            throw new ArgumentOutOfRangeException(numName, num, "A property count cannot be negative");
+        }
+
+        if (num > 0 && properties is null)
+        {
+            throw new ArgumentNullException(propertiesName, num + " properties were given with no bytes to read them from");
+        }
+
+        return num > 0;
+    }
+
     internal void ApplyProps(List<(string Name, object? Value)> read)
     {
         foreach (var (name, value) in read)
@@ -188,7 +207,7 @@ public class Entity : ILinkTarget, IEntityData
     /// <summary>Updates known properties, notifying each; unknown names are logged and skipped.</summary>
     public void updateProps(uint num, byte[]? properties)
     {
-        if (num == 0 || properties is null)
+        if (!HasProps(num, properties, nameof(num), nameof(properties)))
         {
             return;
         }

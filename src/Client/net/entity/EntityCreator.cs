@@ -65,6 +65,7 @@ public class EntityCreator
     public Entity createEntity(string entityType, ulong entityID, int num, byte[]? props)
     {
         ArgumentNullException.ThrowIfNull(entityType);
+        Entity.HasProps(num, props, nameof(num), nameof(props));
         var entity = Registered(entityType) is { } type
             ? (Entity)Activator.CreateInstance(type)!
             : new Entity();

@@ -172,7 +172,7 @@ public class Space
         ArgumentNullException.ThrowIfNull(msg);
         if (Find(msg.entityID, out var entity))
         {
-            entity.updateProps(msg.num, msg.data.getArray());
+            entity.updateProps(msg.num, Field(msg.data, "PropSyncClient", nameof(msg.data)).getArray());
         }
         else if (Told(msg.entityID))
         {
@@ -205,6 +205,11 @@ public class Space
     public void onMainEntityGenerate(MainEntityGenerate msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (msg.propNum > int.MaxValue)
+        {
+            // Taken as a count, it would read as one below none.
+            throw new System.IO.InvalidDataException("MainEntityGenerate declares " + msg.propNum + " properties, more than a property list can hold");
+        }
 
         // Made before anything changes: a property list that fails to read leaves the old replica whole, rather
         // than an empty table under the new id with the old main role still in place.
@@ -237,6 +242,8 @@ public class Space
     public void onEnterAOI(EnterAOI msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        Field(msg.entityType, "EnterAOI", nameof(msg.entityType));
+        Field(msg.state, "EnterAOI", nameof(msg.state));
         Entity entity;
         if (msg.entityID != mainRoleID)
         {
@@ -315,6 +322,7 @@ public class Space
     public void onEntityAOIS(EntityAOIS msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        Field(msg.aoi_data, "EntityAOIS", nameof(msg.aoi_data));
         for (var i = 0; i < msg.aoi_data.usedLength; i++)
         {
             // One malformed entry costs only itself: the entities after it in the batch still enter and leave.
@@ -436,6 +444,11 @@ public class Space
 
         failed?.Throw();
     }
+
+    // A record a script built and left a field of at nil: said by its field, not as some value missing.
+    private static T Field<T>(T? value, string record, string field)
+        where T : class
+        => value ?? throw new ArgumentException("Vortan." + record + "." + field + " is nil", "msg");
 
     private static Frames Clock => Frames.inst ?? throw new InvalidOperationException("No Vortan.Frames component is in the scene");
 

@@ -60,6 +60,34 @@ public sealed class EntityTests : IDisposable
         }
     }
 
+    // A count with no bytes to read it from, or one below none, was taken as no properties: the entity was made or
+    // updated without them and the script that gave them heard nothing.
+    [Fact]
+    public void A_property_count_with_no_bytes_or_below_none_is_refused_by_name()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var said = lua.DoString("""
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. " " .. tostring(err) end
+            local e = Vortan.Entity()
+            return try(function() Vortan.EntityCreator.inst:createEntity("Npc", 1, 2, nil) end),
+                try(function() Vortan.EntityCreator.inst:createEntity("Npc", 1, -1, nil) end),
+                try(function() e:unPackProps(3, nil) end),
+                try(function() e:updateProps(1, nil) end),
+                try(function() e:unPackProps(0, nil) end)
+            """);
+        Assert.Equal(
+            [
+                "false chunk:3: createEntity: 2 properties were given with no bytes to read them from",
+                "false chunk:4: createEntity: argument #4 (num): A property count cannot be negative",
+                "false chunk:5: unPackProps: 3 properties were given with no bytes to read them from",
+                "false chunk:6: updateProps: 1 properties were given with no bytes to read them from",
+                "true nil",
+            ],
+            said.Select(s => Tail((string)s!)).ToArray());
+
+        static string Tail(string said) => said.Replace("Vortan.EntityCreator.", "", StringComparison.Ordinal).Replace("Vortan.Entity.", "", StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UpdatesNotifyKnownPropertiesAndTheMainRoleAlsoOnTheHub()
     {

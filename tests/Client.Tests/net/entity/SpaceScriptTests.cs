@@ -23,6 +23,33 @@ public sealed class SpaceScriptTests
         Assert.Equal(0d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // A record a script built with a field left at nil failed in the handler as "a value it needs is missing",
+    // which named no field of it.
+    [Fact]
+    public void A_record_with_a_field_left_at_nil_is_refused_naming_that_field()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local s = Vortan.Space()
+            local g = Vortan.MainEntityGenerate() g.entityID = 7 s:onMainEntityGenerate(g)
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. " " .. tostring(err) end
+            local function enter(field) local m = Vortan.EnterAOI() m.entityID = 5 m[field] = nil return try(function() s:onEnterAOI(m) end) end
+            local batch, sync = Vortan.EntityAOIS(), Vortan.PropSyncClient()
+            batch.aoi_data = nil
+            sync.entityID, sync.num, sync.data = 7, 1, nil
+            return enter("entityType"), enter("state"), try(function() s:onEntityAOIS(batch) end), try(function() s:onPropsSync(sync) end), s.es.Count
+            """);
+        Assert.Equal(
+            [
+                "false chunk:4: Vortan.Space.onEnterAOI: argument #2 (msg): Vortan.EnterAOI.entityType is nil",
+                "false chunk:4: Vortan.Space.onEnterAOI: argument #2 (msg): Vortan.EnterAOI.state is nil",
+                "false chunk:8: Vortan.Space.onEntityAOIS: argument #2 (msg): Vortan.EntityAOIS.aoi_data is nil",
+                "false chunk:8: Vortan.Space.onPropsSync: argument #2 (msg): Vortan.PropSyncClient.data is nil",
+            ],
+            said.Take(4).Select(s => (string)s!).ToArray());
+        Assert.Equal(1d, System.Convert.ToDouble(said[4], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // The record's array holds 1024 bytes: a longer delta was cut short without a word and went out corrupted,
     // and a count past the bytes given was quietly taken as "all of them".
     [Fact]

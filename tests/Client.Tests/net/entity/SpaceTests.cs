@@ -613,6 +613,19 @@ public sealed class SpaceTests : IDisposable
         }
     }
 
+    // A count past the reach of a property list read as one below none: the main role replaced the replica with
+    // none of the properties its message carried, and nothing said so.
+    [Fact]
+    public void AMainRoleWhosePropertyCountIsPastAListsReachIsRefusedAndTheReplicaStays()
+    {
+        Main(1);
+        var message = new MainEntityGenerate { entityID = 2, propNum = 0x80000000, properties = Props(Int32("coins", 1)) };
+        var refused = Assert.Throws<System.IO.InvalidDataException>(() => space.onMainEntityGenerate(message));
+        Assert.Contains("2147483648 properties", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1ul, space.mainRoleID);
+        Assert.Equal([1ul], space.es.Keys);
+    }
+
     [Fact]
     public void CreatorMakesRegisteredClassesAndRefusesOthers()
     {
