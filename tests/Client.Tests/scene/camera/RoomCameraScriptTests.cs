@@ -111,6 +111,34 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(1.0, boot.Lua.GetGlobal("left"));
     }
 
+    // A mode's enter and exit listeners were called as one: one that raised kept those after it untold, and one that
+    // another took off was called all the same.
+    [Theory]
+    [InlineData("error('listener fails')", false, "second,second")]
+    [InlineData("m.onExit = m.onExit - second m.onEnter = m.onEnter - second", true, "")]
+    [InlineData("m.onExit = m.onExit + function() end m.onEnter = m.onEnter + function() end", true, "second,second")]
+    public void EachEnterAndExitListenerOfAModeIsToldAlone(string first, bool succeeds, string told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            told = {}
+            m = GameLogic.CameraState()
+            GameLogic.CameraState.RegCameState(21, m)
+            second = function() told[#told + 1] = "second" end
+            first = function() FIRST end
+            m.onEnter = first
+            m.onEnter = m.onEnter + second
+            m.onExit = first
+            m.onExit = m.onExit + second
+            entered = pcall(GameLogic.CameraState.ChangeCamMode, 21, nil)
+            left = pcall(GameLogic.CameraState.ChangeCamMode, 1, nil)
+            """.Replace("FIRST", first, System.StringComparison.Ordinal));
+        Assert.Equal(succeeds, boot.Lua.GetGlobal("entered"));
+        Assert.Equal(succeeds, boot.Lua.GetGlobal("left"));
+        Assert.Equal(told, boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal(1.0, boot.Lua.DoString("return GameLogic.CameraState.curCameraMode.key")[0]);
+    }
+
     [Fact]
     public void AModeSwitchAskedForInsideAnExitIsTheOneThatRuns()
     {
