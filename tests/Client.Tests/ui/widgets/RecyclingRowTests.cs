@@ -238,6 +238,23 @@ public sealed class RecyclingRowTests
         Assert.Equal(Enumerable.Range(0, 4), Shown(row, 0));
     }
 
+    [Theory]
+    [InlineData("error('destroy listener fails')", "second")]
+    [InlineData("element.onDestroy = element.onDestroy - second", "")]
+    public void Each_destroy_callback_of_an_element_is_told_alone(string first, string told)
+    {
+        using var rig = EngineRig.Boot();
+        var element = new SceneObject("Element").AddComponent<ListElement>();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ListElement).Assembly);
+        lua.SetGlobal("element", element);
+        lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
+            + "element.onDestroy = function() " + first + " end element.onDestroy = element.onDestroy + second");
+        EngineObject.Destroy(element.SceneObject);
+        rig.Step();
+        Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
     // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row
     // from under the finger: it eases once it is let go.
     [Theory]
