@@ -1,4 +1,4 @@
--- The sample's lists of listeners (a language switch, for one): each listener is called alone,
+-- The sample's lists of listeners (a language switch, a change the server told): each listener is called alone,
 -- so one that raises is logged and costs the others nothing, and one that an earlier listener took off is not
 -- called later in the same walk. A listener added during a walk waits for the next one.
 Listeners = {}
