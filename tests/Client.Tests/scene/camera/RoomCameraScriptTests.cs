@@ -369,6 +369,24 @@ public sealed class RoomCameraScriptTests
         Assert.False(HandInputController.Instance!.stop);
     }
 
+    // The orbit's position listeners were called as one: one that raised kept those after it untold, and one that
+    // another took off was called all the same.
+    [Theory]
+    [InlineData("error('position listener fails')", true)]
+    [InlineData("orbit.onCameraPosUpdate = orbit.onCameraPosUpdate - second", false)]
+    public void EachPositionListenerOfTheOrbitIsToldAlone(string first, bool told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        boot.Lua.DoString("heard = false second = function() heard = true end orbit = GameLogic.OrvellaCamera.LookAround "
+            + "orbit.onCameraPosUpdate = function() " + first + " end orbit.onCameraPosUpdate = orbit.onCameraPosUpdate + second");
+        // Put off its sphere, the camera eases back onto it, telling its position each step on the way.
+        OrvellaCamera.gameCam!.Transform.Position += new Vector3(0, 0, 1);
+        boot.Rig.Step(3);
+        Assert.Equal(told, boot.Lua.GetGlobal("heard"));
+    }
+
     // The camera's pitch reads back in [0, 360): looking up 10 degrees read as 350, which the orbit's limits of
     // [-180, 180] clamped to 180, and the camera went over the top to hang upside down behind the point.
     [Fact]
