@@ -1,5 +1,6 @@
 -- The sample game: a small room with one character in it, reached through loading, update, login and story.
 require "Core.Class"
+require "Core.Listeners"
 require "Core.Save"
 require "Core.Sound"
 require "UI.Lang"

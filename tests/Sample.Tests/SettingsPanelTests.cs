@@ -103,6 +103,23 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("flag_cn", Control<Image>(game, "LanguageRow/Flag").Sprite!.Name);
     }
 
+    // The language listeners were called as one: one that raised kept those after it untold and the open panels in
+    // the old language's face, and one that took itself off had the one after it skipped.
+    [Theory]
+    [InlineData("error('language listener fails')", 1)]
+    [InlineData("Lang.off(first)", 0)]
+    public void Each_language_listener_is_told_the_switch_alone(string first, int errors)
+    {
+        using var game = new SampleGame(data);
+        OpenSettings(game);
+        game.Lua.DoString("told = {} second = function(code) told[#told + 1] = code end "
+            + "first = function() " + first + " end Lang.onChange(first) Lang.onChange(second) Lang.set('cn')");
+        Assert.Equal("cn", game.Eval("table.concat(told, ',')"));
+        Assert.Equal("cn", game.Eval("Lang.current"));
+        Assert.Equal("设置", game.Node("Settings", "Card/Title").SceneObject.GetComponent<Text>()!.TextValue);
+        Assert.Equal(errors, game.Lines.Count(l => l.Contains("a language listener: ", StringComparison.Ordinal) && l.Contains("language listener fails", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_wheel_scrolls_the_list_wherever_the_pointer_rests_on_it()
     {

@@ -18,6 +18,23 @@ public sealed class StickerEditorTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, true);
     }
 
+    // The server's changes were told to the net listeners as one: one that raised kept those after it untold (here the
+    // coin counter's neighbours), and its error went back to the hub as the bridge's own.
+    [Fact]
+    public void A_coins_change_the_server_tells_reaches_each_net_listener_past_one_that_raises()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("""
+            told = {}
+            Net.on("coins", function() error("coins listener fails") end)
+            Net.on("coins", function(value) told[#told + 1] = value end)
+            Vortan.Events.fire2Lua("updateEntityProperty", "coins", nil, 7)
+            """);
+        Assert.Equal(7.0, game.Eval("told[1]"));
+        Assert.Equal(7.0, game.Eval("Net.coins"));
+        Assert.Single(game.Lines, l => l.Contains("a net listener of coins: ", StringComparison.Ordinal) && l.Contains("coins listener fails", StringComparison.Ordinal));
+    }
+
     private static RectTransform EditorNode(SampleGame game, string path) =>
         (RectTransform)(((SceneObject)game.Eval("StickerEditor.root")!).Transform.Find(path)
             ?? throw new InvalidOperationException("the sticker editor has no " + path));

@@ -32,9 +32,7 @@ function Net.on(name, fn)
 end
 
 local function emit(name, ...)
-    for _, fn in ipairs(listeners[name] or {}) do
-        fn(...)
-    end
+    Listeners.call(listeners[name], "a net listener of " .. name, ...)
 end
 
 local function send(name, record)

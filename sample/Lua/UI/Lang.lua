@@ -35,7 +35,7 @@ function Lang.set(code)
   Lang.current = code
   Save.set("lang", code)
   mgr().CurLang = codes[code]
-  for _, fn in ipairs(Lang.listeners) do fn(code) end
+  Listeners.call(Lang.listeners, "a language listener", code)
   -- every open panel takes the language's face, texts set by the listeners included
   for _, go in pairs(Panels.open) do
     if go and not IsNull(go) then Skin.applyFont(go.Transform) end

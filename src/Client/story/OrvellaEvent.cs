@@ -194,13 +194,14 @@ public class OrvellaEvent : NodeGraph
             }
         }
 
-        if (useCallback && onEventFinish is { } finish && calledBackRun != runId)
+        if (useCallback && onEventFinish is not null && calledBackRun != runId)
         {
             calledBackRun = runId;
             try
             {
-                if (isBreak) finish(false, null);
-                else finish(true, hasSelections.ToArray());
+                // Each listener alone: a script may add to the manager's own, and take one off from inside another.
+                var choices = isBreak ? null : hasSelections.ToArray();
+                ListenerWalk.Raise(ref onEventFinish, (Ok: !isBreak, Choices: choices), static (l, s) => l(s.Ok, s.Choices), "a story's finish listener");
             }
             catch (Exception e)
             {

@@ -36,19 +36,23 @@ public class AsyncOperation : IRoutineWait
         if (IsDone) return;
         IsDone = true;
         Progress = 1f;
+        // Walked while still held, so that one an earlier listener takes off is not called; one added meanwhile is
+        // called at once by the add, the work being done.
         var listeners = completed;
-        completed = null;
         if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
+        int index = -1;
+        foreach (var one in Delegate.EnumerateInvocationList(listeners))
         {
+            if (!Listeners.StillHeld(completed, listeners, one, ++index)) continue;
             try
             {
-                ((Action<AsyncOperation>)d)(this);
+                one(this);
             }
             catch (Exception e)
             {
                 Log.Exception(e, "operation completion");
             }
         }
+        completed = null;
     }
 }

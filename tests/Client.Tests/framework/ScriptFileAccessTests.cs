@@ -63,6 +63,31 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }
     }
 
+    // The copy's callbacks were each called as one: one that raised kept those after it untold, and one that another
+    // took off was called all the same.
+    [Theory]
+    [InlineData("error(kind .. ' broke')", "onFinished,onPostOne")]
+    [InlineData("cb[kind] = cb[kind] - second[kind]", "")]
+    public void EachCopyCallbackAScriptAddsIsToldAlone(string first, string told)
+    {
+        temp.File("src/a.txt");
+        using var log = new LogCapture();
+        var result = lua.DoString((@"
+            cb = Common.Utils.CopyCallback()
+            cb.totalSize = 1
+            local told, heard = {}, {}
+            second = {}
+            for _, kind in ipairs({ 'onPostOne', 'onFinished' }) do
+              second[kind] = function() if not heard[kind] then heard[kind] = true told[#told + 1] = kind end end
+              cb[kind] = function() FIRST end
+              cb[kind] = cb[kind] + second[kind]
+            end
+            local ok = Common.Utils.FileOpHelper.CopyDirectoryAllChildren(root .. '/src', root .. '/dst', nil, nil, true, cb)
+            table.sort(told)
+            return ok, table.concat(told, ',')").Replace("FIRST", first, System.StringComparison.Ordinal));
+        Assert.Equal(new object?[] { true, told }, result);
+    }
+
     // A nil folder joined to a name is the bare name: the delete would reach a file of the working folder.
     [Fact]
     public void ADeleteGivenANilFolderIsRefusedAndTouchesNothing()

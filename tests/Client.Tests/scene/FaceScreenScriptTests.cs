@@ -456,6 +456,24 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(270f, second.Transform.LocalEulerAngles.z, 1);
     }
 
+    // A turn was told to its listeners as one: one that raised kept those after it untold, and one that another took
+    // off was called all the same.
+    [Theory]
+    [InlineData("error('turn listener fails')", "second")]
+    [InlineData("turner.onLandscapeLeft = turner.onLandscapeLeft - second", "")]
+    public void EachListenerOfATurnIsToldAlone(string first, string told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        Input.DeviceOrientation = DeviceOrientation.LandscapeLeft;
+        boot.Lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
+            + "turner = Engine.SceneObject('Turner'):AddComponent(typeof(ArRotateMobile)) "
+            + "turner.onLandscapeLeft = function() " + first + " end turner.onLandscapeLeft = turner.onLandscapeLeft + second "
+            + "turner:InitModel()");
+        boot.Rig.Step(3);
+        Assert.Equal(told, boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal("LandscapeLeft", boot.Lua.DoString("return turner.mobileState")[0]);
+    }
+
     // The desktop's A, B and C stand in for turns of the phone. The device still reads as it lay, and that reading
     // took the key's state back at once, in the same frame; a real turn of the device is reported again.
     [Fact]

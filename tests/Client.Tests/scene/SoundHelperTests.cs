@@ -369,6 +369,25 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    // The end was told to the callbacks as one: one that raised kept those after it untold, and one that another took
+    // off was called all the same.
+    [Theory]
+    [InlineData("error('end listener fails')", "second")]
+    [InlineData("helper.m_callback = helper.m_callback - second", "")]
+    public void EachEndCallbackOfTheClockHelperIsToldAlone(string first, string told)
+    {
+        var helper = new SceneObject("Player").AddComponent<AudioHelper>();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(AudioHelper).Assembly);
+        lua.SetGlobal("helper", helper);
+        lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
+            + "helper:InitAudio(nil, nil, nil, 1, function() " + first + " end) helper.m_callback = helper.m_callback + second "
+            + "helper.isPlaying = true");
+        rig.StepSeconds(1.2);
+        Assert.False(helper.isPlaying);
+        Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
     // The clock counted game time while the mixer plays on real time: over a paused game the sound ended and the
     // player stood still at its start, never calling back; a slowed game told the end late.
     [Theory]

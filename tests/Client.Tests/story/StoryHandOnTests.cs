@@ -401,6 +401,28 @@ public class StoryHandOnTests
         stage.StepUntil(() => stage.Seen.Contains("finish second true []"), 120);
     }
 
+    // A story's finish listeners were called as one: one a script added that raised kept those after it untold, and
+    // one that another took off was called all the same.
+    [Theory]
+    [InlineData("error('finish listener fails')", "second")]
+    [InlineData("graph.onEventFinish = graph.onEventFinish - second", "")]
+    public void EachFinishListenerOfAStoryIsToldAlone(string first, string told)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove });
+        stage.Run("""
+            manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+            play(2, 0, "first")
+            told = {}
+            second = function() told[#told + 1] = "second" end
+            graph = manager().eventsDic[2]
+            graph.onEventFinish = graph.onEventFinish + function() FIRST end
+            graph.onEventFinish = graph.onEventFinish + second
+            """.Replace("FIRST", first, System.StringComparison.Ordinal));
+        stage.StepUntil(() => stage.Seen.Contains("finish first true []"), 600);
+        stage.Game.Rig.Step(2);
+        Assert.Equal(told, stage.Lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
     private static string AskPath(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 
     // A choice, then a step that never finishes, so that the story stays running after the choice.

@@ -420,6 +420,28 @@ public class TextWidgetTests
         Assert.Equal(1, done);
     }
 
+    // The completion was told to its callbacks as one: one that raised kept those after it untold, and one that
+    // another took off was called all the same.
+    [Theory]
+    [InlineData("error('completion fails')", "second")]
+    [InlineData("writer.m_completeFunc = writer.m_completeFunc - second", "")]
+    public void Typewriter_tells_each_completion_callback_alone(string first, string told)
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(UITextTypewriter).Assembly);
+        lua.SetGlobal("writer", writer);
+        lua.SetGlobal("label", label);
+        lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
+            + "writer:Initialize(label, { 'ab|10' }, '|', function() " + first + " end) writer.m_completeFunc = writer.m_completeFunc + second");
+        rig.StepSeconds(0.5);
+        Assert.Equal("ab", label.TextValue);
+        Assert.False(writer.isPlay);
+        Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
     // A letter and its accent, a flag and a family of joined emoji each go in whole, one a step: typed by code
     // points, they showed the bare letter, half a flag, and one person of the family after another.
     [Fact]

@@ -142,6 +142,27 @@ public class RoutineTests : RigTest
         }
     }
 
+    // The completion listeners were let go before they were walked: one that a listener before it took off was
+    // called all the same.
+    [Fact]
+    public void ACompletionListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        var operation = new AsyncOperation();
+        Action<AsyncOperation> second = _ => log.Add("second");
+        Action<AsyncOperation> third = _ => log.Add("third");
+        operation.Completed += _ =>
+        {
+            operation.Completed -= second;
+            throw new InvalidOperationException("completion listener fails");
+        };
+        operation.Completed += second;
+        operation.Completed += third;
+        operation.Complete();
+        Assert.Equal(new[] { "third" }, log);
+        operation.Completed += third;
+        Assert.Equal(new[] { "third", "third" }, log);
+    }
+
     [Fact]
     public void SurvivesADisabledComponentButNotADeactivatedObject()
     {

@@ -154,7 +154,8 @@ public static partial class FileOpHelper
     {
         try
         {
-            callback?.onFinished?.Invoke(last, ok);
+            // Each callback alone: a script may add several, and take one off from inside another.
+            if (callback is not null) ListenerWalk.Raise(ref callback.onFinished, (Last: last, Ok: ok), static (l, s) => l(s.Last, s.Ok), "folder copy: a finish callback");
         }
         catch (Exception e)
         {
@@ -231,7 +232,7 @@ public static partial class FileOpHelper
                     // rest of the tree is still copied.
                     try
                     {
-                        callback.onPostOne?.Invoke(target);
+                        ListenerWalk.Raise(ref callback.onPostOne, target, static (l, t) => l(t), "folder copy: a progress callback");
                     }
                     catch (Exception e)
                     {

@@ -58,6 +58,6 @@ public class AudioHelper : SceneBehaviour
         m_time = 0;
         if (m_progress is not null) m_progress.Value = 0f;
         if (m_sourceTimeText is not null) m_sourceTimeText.TextValue = GetClockString(0);
-        m_callback?.Invoke();
+        ListenerWalk.Raise(ref m_callback, static l => l(), "the sound clock's end callback");
     }
 }

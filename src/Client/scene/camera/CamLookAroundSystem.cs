@@ -255,7 +255,8 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (t.Position != _willPosition)
         {
             t.Position = jump ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
-            onCameraPosUpdate?.Invoke();
+            // Each listener alone, every step of the ease: a script may add several and take one off from inside another.
+            ListenerWalk.Raise(ref onCameraPosUpdate, static l => l(), "the orbit's position listener");
         }
     }
 }

@@ -25,9 +25,14 @@ public class CameraState
     public bool canClick { get; set; } = true;
     public bool canDrag { get; set; } = true;
     public bool canZoom { get; set; } = true;
-    public Action<object?>? onEnter { get; set; }
-    public Action? onUpdate { get; set; }
-    public Action? onExit { get; set; }
+    // Kept as fields so that each listener is walked alone: a script may add several with + and take one off from
+    // inside another.
+    private Action<object?>? enterListeners;
+    private Action? updateListeners;
+    private Action? exitListeners;
+    public Action<object?>? onEnter { get => enterListeners; set => enterListeners = value; }
+    public Action? onUpdate { get => updateListeners; set => updateListeners = value; }
+    public Action? onExit { get => exitListeners; set => exitListeners = value; }
     private int _visibleLayer;
     private int _clickLayers;
     private Action<SceneObject?>? _onclick;
@@ -70,7 +75,7 @@ public class CameraState
             if (cur is not null && (cur.key != id || !ReferenceEquals(cur, next)))
             {
                 cur.isRunning = false;
-                cur.onExit?.Invoke();
+                cur.TellExit();
             }
         }
         finally
@@ -89,16 +94,18 @@ public class CameraState
         DeployClick();
         DeployDrag();
         DeployExpand();
-        onEnter?.Invoke(value);
+        ListenerWalk.Raise(ref enterListeners, value, static (l, v) => l(v), "a camera mode's enter listener");
     }
 
     public void OnExit()
     {
         isRunning = false;
-        onExit?.Invoke();
+        TellExit();
     }
 
-    public void OnUpdate() => onUpdate?.Invoke();
+    public void OnUpdate() => ListenerWalk.Raise(ref updateListeners, static l => l(), "a camera mode's update listener");
+
+    private void TellExit() => ListenerWalk.Raise(ref exitListeners, static l => l(), "a camera mode's exit listener");
 
     public void OnDispose()
     {

@@ -69,7 +69,10 @@ public sealed class ArRotateMobile : SceneBehaviour
     {
         try
         {
-            (state switch { "Portrait" => onPortrait, "LandscapeLeft" => onLandscapeLeft, _ => onLandscapeRight })?.Invoke();
+            // Each listener alone: a script may add several to a turn, and take one off from inside another.
+            if (state == "Portrait") ListenerWalk.Raise(ref onPortrait, static l => l(), "the portrait turn's listener");
+            else if (state == "LandscapeLeft") ListenerWalk.Raise(ref onLandscapeLeft, static l => l(), "the left landscape turn's listener");
+            else ListenerWalk.Raise(ref onLandscapeRight, static l => l(), "the right landscape turn's listener");
         }
         finally
         {

@@ -75,7 +75,7 @@ public class UITextTypewriter : SceneBehaviour
                 completing = true;
                 try
                 {
-                    m_completeFunc?.Invoke();
+                    ListenerWalk.Raise(ref m_completeFunc, static l => l(), "the typewriter's completion callback");
                 }
                 finally
                 {

@@ -111,6 +111,34 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(1.0, boot.Lua.GetGlobal("left"));
     }
 
+    // A mode's enter and exit listeners were called as one: one that raised kept those after it untold, and one that
+    // another took off was called all the same.
+    [Theory]
+    [InlineData("error('listener fails')", false, "second,second")]
+    [InlineData("m.onExit = m.onExit - second m.onEnter = m.onEnter - second", true, "")]
+    [InlineData("m.onExit = m.onExit + function() end m.onEnter = m.onEnter + function() end", true, "second,second")]
+    public void EachEnterAndExitListenerOfAModeIsToldAlone(string first, bool succeeds, string told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            told = {}
+            m = GameLogic.CameraState()
+            GameLogic.CameraState.RegCameState(21, m)
+            second = function() told[#told + 1] = "second" end
+            first = function() FIRST end
+            m.onEnter = first
+            m.onEnter = m.onEnter + second
+            m.onExit = first
+            m.onExit = m.onExit + second
+            entered = pcall(GameLogic.CameraState.ChangeCamMode, 21, nil)
+            left = pcall(GameLogic.CameraState.ChangeCamMode, 1, nil)
+            """.Replace("FIRST", first, System.StringComparison.Ordinal));
+        Assert.Equal(succeeds, boot.Lua.GetGlobal("entered"));
+        Assert.Equal(succeeds, boot.Lua.GetGlobal("left"));
+        Assert.Equal(told, boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal(1.0, boot.Lua.DoString("return GameLogic.CameraState.curCameraMode.key")[0]);
+    }
+
     [Fact]
     public void AModeSwitchAskedForInsideAnExitIsTheOneThatRuns()
     {
@@ -339,6 +367,24 @@ public sealed class RoomCameraScriptTests
         boot.Rig.Step(3);
         Assert.Equal(new Vector3(0, 1, 5), t.Position);
         Assert.False(HandInputController.Instance!.stop);
+    }
+
+    // The orbit's position listeners were called as one: one that raised kept those after it untold, and one that
+    // another took off was called all the same.
+    [Theory]
+    [InlineData("error('position listener fails')", true)]
+    [InlineData("orbit.onCameraPosUpdate = orbit.onCameraPosUpdate - second", false)]
+    public void EachPositionListenerOfTheOrbitIsToldAlone(string first, bool told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        boot.Lua.DoString("heard = false second = function() heard = true end orbit = GameLogic.OrvellaCamera.LookAround "
+            + "orbit.onCameraPosUpdate = function() " + first + " end orbit.onCameraPosUpdate = orbit.onCameraPosUpdate + second");
+        // Put off its sphere, the camera eases back onto it, telling its position each step on the way.
+        OrvellaCamera.gameCam!.Transform.Position += new Vector3(0, 0, 1);
+        boot.Rig.Step(3);
+        Assert.Equal(told, boot.Lua.GetGlobal("heard"));
     }
 
     // The camera's pitch reads back in [0, 360): looking up 10 degrees read as 350, which the orbit's limits of

@@ -268,6 +268,33 @@ public sealed class DragWidgetTests
         Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
     }
 
+    // The begin, over and end callbacks were each called as one: one that raised kept those after it untold, and one
+    // that another took off was called all the same.
+    [Theory]
+    [InlineData("error(kind .. ' listener broke')", "begin Teapot|second onBegin|second onDraging|over Desk from nil|end Desk|second onTouchEnd", 3)]
+    [InlineData("follower[kind] = follower[kind] - second[kind]", "begin Teapot|over Desk from nil|end Desk", 0)]
+    public void Each_drag_callback_a_script_adds_is_told_alone(string first, string told, int errors)
+    {
+        using var boot = Room();
+        var (rig, icon, _, _) = Settled(boot);
+        boot.Lua.DoString(("""
+            keepIcon = false
+            second, heard = {}, {}
+            for _, kind in ipairs({ "onBegin", "onDraging", "onTouchEnd" }) do
+              -- The dragging callback hears every step: once is enough here.
+              second[kind] = function() if not heard[kind] then heard[kind] = true log[#log + 1] = "second " .. kind end end
+              follower[kind] = follower[kind] + function() FIRST end
+              follower[kind] = follower[kind] + second[kind]
+            end
+            """).Replace("FIRST", first, System.StringComparison.Ordinal));
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal(told, Log(boot));
+        Assert.Equal(errors, rig.Errors.Count);
+        Assert.Null(SceneObject.Find("TeapotIcon(stays)"));
+    }
+
     // Over nothing the over callback is told at every step: one that raises left the icon standing in its slot
     // under the moving finger and logged its error at every step.
     [Fact]

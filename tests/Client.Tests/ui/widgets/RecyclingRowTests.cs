@@ -207,6 +207,54 @@ public sealed class RecyclingRowTests
         Assert.Contains("data index 5", told[0], System.StringComparison.Ordinal);
     }
 
+    // The created and refresh callbacks were each called as one: one that raised kept those after it untold (an
+    // element left unfilled), and one another took off was called all the same.
+    [Theory]
+    [InlineData("error('created listener fails')", "error('refresh listener fails')", "0,1,2,3")]
+    [InlineData("", "e.onRefresh = e.onRefresh - seen", "")]
+    [InlineData("row.onElementCreated = row.onElementCreated - record", "", "")]
+    public void Each_created_and_refresh_callback_a_script_adds_is_told_alone(string created, string refresh, string seenIndexes)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ListView).Assembly);
+        lua.SetGlobal("row", row);
+        lua.DoString(("""
+            seenList = {}
+            seen = function(i) seenList[#seenList + 1] = i end
+            record = function(e)
+              e.onRefresh = e.onRefresh + function(i) REFRESH end
+              e.onRefresh = e.onRefresh + seen
+            end
+            row.onElementCreated = row.onElementCreated + function(e) CREATED end
+            row.onElementCreated = row.onElementCreated + record
+            """).Replace("CREATED", created, System.StringComparison.Ordinal).Replace("REFRESH", refresh, System.StringComparison.Ordinal));
+        rig.Step();
+        row.refresh(10);
+        rig.Step();
+        Assert.Equal(4, made.Count);
+        Assert.Equal(seenIndexes, lua.DoString("table.sort(seenList) return table.concat(seenList, ',')")[0]);
+        Assert.Equal(Enumerable.Range(0, 4), Shown(row, 0));
+    }
+
+    [Theory]
+    [InlineData("error('destroy listener fails')", "second")]
+    [InlineData("element.onDestroy = element.onDestroy - second", "")]
+    public void Each_destroy_callback_of_an_element_is_told_alone(string first, string told)
+    {
+        using var rig = EngineRig.Boot();
+        var element = new SceneObject("Element").AddComponent<ListElement>();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ListElement).Assembly);
+        lua.SetGlobal("element", element);
+        lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
+            + "element.onDestroy = function() " + first + " end element.onDestroy = element.onDestroy + second");
+        EngineObject.Destroy(element.SceneObject);
+        rig.Step();
+        Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
     // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row
     // from under the finger: it eases once it is let go.
     [Theory]

@@ -135,6 +135,33 @@ public sealed class RondixListTests
     }
 
     // A viewport the scripts destroyed is no viewport: the list measures its own rectangle again, as with none set.
+    // The set-up, item and recycle callbacks were each called as one: one that raised kept those after it untold, and
+    // one that another took off was called all the same.
+    [Theory]
+    [InlineData("error(kind .. ' callback broke')", "initItemFunction,onScrollIndex,recycleItemFunction")]
+    [InlineData("objs[kind][kind] = objs[kind][kind] - second[kind]", "")]
+    public void Each_callback_a_script_adds_to_a_pooled_list_is_told_alone(string first, string told)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString(("""
+            told, heard, second = {}, {}, {}
+            list:BindLua(nil, function(go, index) show(go, index) end)
+            objs = { initItemFunction = list.prefabSource, recycleItemFunction = list.prefabSource, onScrollIndex = list }
+            for kind, o in pairs(objs) do
+              second[kind] = function() if not heard[kind] then heard[kind] = true told[#told + 1] = kind end end
+              if o[kind] == nil then o[kind] = function() FIRST end else o[kind] = o[kind] + function() FIRST end end
+              o[kind] = o[kind] + second[kind]
+            end
+            list.totalCount = 20
+            list:RefillCells()
+            """).Replace("FIRST", first, System.StringComparison.Ordinal));
+        boot.Rig.Step();
+        boot.Lua.DoString("list:ClearCells()");
+        Assert.Equal(told, boot.Lua.DoString("table.sort(told) return table.concat(told, ',')")[0]);
+    }
+
     [Fact]
     public void A_list_whose_viewport_is_destroyed_measures_its_own_rectangle()
     {

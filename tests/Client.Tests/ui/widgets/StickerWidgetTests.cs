@@ -297,6 +297,40 @@ public sealed class StickerWidgetTests
         Assert.Contains(errors, e => e.Contains("input-check callback") && e.Contains("check failed"));
     }
 
+    // The frame, input-check and save callbacks were each called as one: one that raised kept those after it untold,
+    // and one that another took off was called all the same.
+    [Theory]
+    [InlineData("error(kind .. ' listener fails')", "onDeleteEdit,onDleteObj,onInputCheck,onShowKuang")]
+    [InlineData("objs[kind][kind] = objs[kind][kind] - second[kind]", "")]
+    public void Each_callback_a_script_adds_to_a_box_its_handle_or_the_save_is_told_alone(string first, string told)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var (field, handle) = TurnableBox(p);
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.SetGlobal("save", new SceneObject("Save").AddComponent<InputBoxSave>());
+        var delete = field.Transform.Find("delete")!;
+        delete.SceneObject.AddComponent<Button>();
+        p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
+        p.Boot.Lua.DoString(("""
+            told, heard, second = {}, {}, {}
+            objs = { onShowKuang = field, onInputCheck = handle, onDeleteEdit = save, onDleteObj = delete }
+            for kind, o in pairs(objs) do
+              second[kind] = function() if not heard[kind] then heard[kind] = true told[#told + 1] = kind end end
+              o[kind] = o[kind] + function() FIRST end
+              o[kind] = o[kind] + second[kind]
+            end
+            """).Replace("FIRST", first, System.StringComparison.Ordinal));
+        Click(p.Boot, ScreenOf(field.Transform));
+        field.Text = "a longer line";
+        p.Boot.Rig.Step(2);
+        // The save's own failure is its first callback's, as before: the callbacks after that one are told all the same.
+        p.Boot.Lua.DoString("pcall(save.Save, save)");
+        Click(p.Boot, ScreenOf(delete));
+        Assert.True(EngineObject.IsMissing(field));
+        Assert.Equal(told, p.Boot.Lua.DoString("table.sort(told) return table.concat(told, ',')")[0]);
+    }
+
     // An empty box shows and is sized to its placeholder: a new placeholder (another hint, another language) must
     // reach the frame, though nothing typed changed.
     [Fact]

@@ -133,7 +133,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         // put under the pointer nor lifted onto the drag layer, hidden behind the room for the whole drag.
         try
         {
-            onBegin?.Invoke(model!);
+            ListenerWalk.Raise(ref onBegin, model!, static (l, m) => l(m), "a drag follower's begin callback");
         }
         catch (Exception ex)
         {
@@ -181,13 +181,13 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             {
                 _lastDragingTouchedName = "";
                 overTouched = false;
-                TellOver(onDraging, null, previous);
+                TellOver(null, previous);
             }
             else if (!OverSomething || over.Transform.SceneObject.Name != _lastDragingTouchedName)
             {
                 _lastDragingTouchedName = over.Transform.SceneObject.Name;
                 overTouched = true;
-                TellOver(onDraging, _lastDragingTouchedName, previous);
+                TellOver(_lastDragingTouchedName, previous);
             }
             // Ended by the callback: the icon is back in its slot and stays there.
             if (!isDragging) return;
@@ -201,11 +201,13 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     // function, asked at every step while there is no model, is kept here too.
     private RepeatedFailures? failingOver;
 
-    private void TellOver(Action<SceneObject, string?, string?> callback, string? name, string? previous)
+    private void TellOver(string? name, string? previous)
     {
+        var callback = onDraging!;
         try
         {
-            callback(model!, name, previous);
+            // Each listener alone, as the drag goes on: a script may add several and take one off from inside another.
+            ListenerWalk.Raise(ref onDraging, (Model: model!, Name: name, Previous: previous), static (l, s) => l(s.Model, s.Name, s.Previous), "a drag follower's dragging callback");
             failingOver?.RanThrough(callback);
             ForgetReplaced();
         }
@@ -248,7 +250,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             {
                 string? name = null;
                 if (e is not null && CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
-                onTouchEnd(model!, name);
+                ListenerWalk.Raise(ref onTouchEnd, (Model: model!, Name: name), static (l, s) => l(s.Model, s.Name), "a drag follower's end callback");
             }
         }
         finally
@@ -263,7 +265,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     public void OnPointerClick(PointerEventData e)
     {
         if (onClick is null) return;
-        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) onClick(hit.point);
+        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) ListenerWalk.Raise(ref onClick, hit.point, static (l, p) => l(p), "a drag follower's click callback");
     }
 
     private void OnDisable() => EndDrag(null);

@@ -10,5 +10,6 @@ public class ListElement : SceneBehaviour
     public Action<int>? onRefresh;
     public Action? onDestroy;
 
-    private void OnDestroy() => onDestroy?.Invoke();
+    // Each alone: a script may add several, and take one off from inside another.
+    private void OnDestroy() => ListenerWalk.Raise(ref onDestroy, static l => l(), "a list element's destroy callback");
 }

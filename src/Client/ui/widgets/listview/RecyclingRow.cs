@@ -213,7 +213,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var data = DataIndexOf(index);
         try
         {
-            e.onRefresh?.Invoke(data);
+            // Each fill alone: a script may add several to an element, and take one off from inside another.
+            ListenerWalk.Raise(ref e.onRefresh, data, static (l, d) => l(d), "a list element's refresh callback");
         }
         catch (Exception ex)
         {
@@ -228,7 +229,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         try
         {
-            onElementCreated?.Invoke(element);
+            ListenerWalk.Raise(ref onElementCreated, element, static (l, e) => l(e), "a list's created callback");
         }
         catch (Exception ex)
         {

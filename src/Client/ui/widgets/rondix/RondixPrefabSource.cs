@@ -94,7 +94,8 @@ public class RondixPrefabSource
         // The copy is the pool's whatever its set-up callback does: one that raises must not leave it stray.
         try
         {
-            initItemFunction?.Invoke(copy);
+            // Each alone: a script may add several, and take one off from inside another.
+            ListenerWalk.Raise(ref initItemFunction, copy, static (l, c) => l(c), "a list's item set-up callback");
         }
         catch (Exception ex)
         {
@@ -113,7 +114,7 @@ public class RondixPrefabSource
         // shown nor pooled, and the list's books holding an item its content no longer has.
         try
         {
-            recycleItemFunction?.Invoke(go);
+            ListenerWalk.Raise(ref recycleItemFunction, go, static (l, g) => l(g), "a list's item recycle callback");
         }
         catch (Exception ex)
         {

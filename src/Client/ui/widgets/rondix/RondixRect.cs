@@ -163,7 +163,8 @@ public abstract partial class RondixRect : SceneBehaviour
         inCallback++;
         try
         {
-            if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
+            if (onScrollIndex is not null)
+                ListenerWalk.Raise(ref onScrollIndex, (Item: item.SceneObject, Index: index, Mode: mode), static (l, s) => l(s.Item, s.Index, s.Mode), "a list's item callback");
             else (dataSource ?? RondixSendIndexSource.Instance).ProvideData(item, index);
         }
         finally

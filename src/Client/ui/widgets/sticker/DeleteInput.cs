@@ -9,7 +9,10 @@ using Engine.UI;
 [Orvella.Lua.LuaPublished]
 public class DeleteInput : SceneBehaviour
 {
-    public Action<int>? onDleteObj { get; set; }
+    // A field behind the property, so that each callback a script adds is walked alone.
+    private Action<int>? deleteListeners;
+
+    public Action<int>? onDleteObj { get => deleteListeners; set => deleteListeners = value; }
 
     private void Start()
     {
@@ -35,7 +38,7 @@ public class DeleteInput : SceneBehaviour
         // way may already have dropped the box's record.
         try
         {
-            onDleteObj?.Invoke(field.index);
+            ListenerWalk.Raise(ref deleteListeners, field.index, static (l, i) => l(i), "a text box's delete callback");
         }
         finally
         {

@@ -45,13 +45,13 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     public override void OnSelect(BaseEventData e)
     {
         DeactivateInputField();
-        Tell(onShowKuang, nameof(onShowKuang));
-        Tell(onTouchBegin, nameof(onTouchBegin));
+        Tell(ref onShowKuang, nameof(onShowKuang));
+        Tell(ref onTouchBegin, nameof(onTouchBegin));
     }
 
     public override void OnPointerClick(PointerEventData e)
     {
-        Tell(onShowKuang, nameof(onShowKuang));
+        Tell(ref onShowKuang, nameof(onShowKuang));
         if (isDragging || cutShort) return;
         if (clickcount < 2) base.OnPointerClick(e);
         else clickcount--;
@@ -66,7 +66,7 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
 
     public virtual void OnBeginDrag(PointerEventData e)
     {
-        Tell(onShowKuang, nameof(onShowKuang));
+        Tell(ref onShowKuang, nameof(onShowKuang));
         isDragging = true;
         DeactivateInputField();
     }
@@ -80,18 +80,19 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
 
     public virtual void OnEndDrag(PointerEventData e)
     {
-        Tell(onShowKuang, nameof(onShowKuang));
+        Tell(ref onShowKuang, nameof(onShowKuang));
         DeactivateInputField();
         isDragging = false;
         cutShort = false;
     }
 
-    // The callbacks are the scripts'; one that raises is named and costs the box neither its drag state nor typing.
-    private void Tell(Action<int>? callback, string name)
+    // The callbacks are the scripts'; one that raises is named and costs the box neither its drag state nor typing,
+    // nor the callbacks added after it.
+    private void Tell(ref Action<int>? callback, string name)
     {
         try
         {
-            callback?.Invoke(index);
+            ListenerWalk.Raise(ref callback, index, static (l, i) => l(i), "a text box's callback");
         }
         catch (Exception e)
         {

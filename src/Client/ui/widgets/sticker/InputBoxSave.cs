@@ -188,7 +188,7 @@ public class InputBoxSave : SceneBehaviour
         }
         list.Clear();
         list.AddRange(next);
-        onDeleteEdit?.Invoke(false);
+        ListenerWalk.Raise(ref onDeleteEdit, false, static (l, d) => l(d), "the sticker save's callback");
     }
 
     // A script may read or save through the button of a panel not yet shown, before its wake has set the paths:

@@ -140,7 +140,7 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         try
         {
-            onInputCheck?.Invoke();
+            ListenerWalk.Raise(ref onInputCheck, static l => l(), "a text box handle's input-check callback");
         }
         catch (Exception e)
         {
