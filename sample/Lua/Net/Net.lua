@@ -4,6 +4,7 @@
 -- back when the house corrects her. Other modules read Net's tables and listen with Net.on(name, fn).
 
 local pb = require "pb"
+local Listeners = require "Core.Listeners"
 local struct = require "struct"
 
 local Net = {

@@ -1,5 +1,7 @@
 -- The two languages of the sample. Labels authored as LocalText carry the Chinese text as their key; the
 -- translation tables (RawResources/Json/*_tran.json) give the English. English comes first.
+local Listeners = require "Core.Listeners"
+
 Lang = { current = "en", listeners = {} }
 
 local codes = { en = 1, cn = 0 }  -- the values of LanguageEnum

@@ -42,18 +42,18 @@ public sealed class SampleNetTests : IDisposable
         }
     }
 
-    private static string SampleNetModule()
+    private static string SampleModule(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "sample", "Lua", "Net", "Net.lua");
+            var path = Path.Combine(dir.FullName, "sample", "Lua", relative);
             if (File.Exists(path))
             {
                 return File.ReadAllText(path);
             }
         }
 
-        throw new FileNotFoundException("sample/Lua/Net/Net.lua was not found above the test's folder");
+        throw new FileNotFoundException("sample/Lua/" + relative + " was not found above the test's folder");
     }
 
     private static void Until(GameBoot boot, Func<bool> condition, string what)
@@ -96,7 +96,7 @@ public sealed class SampleNetTests : IDisposable
     private (LoopbackServers Servers, GameBoot Boot) Start()
     {
         var servers = new LoopbackServers(TestKeys.Cipher, dataFolder: data).Start();
-        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua, ["Net/Net.lua"] = SampleNetModule() });
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua, ["Net/Net.lua"] = SampleModule("Net/Net.lua"), ["Core/Listeners.lua"] = SampleModule("Core/Listeners.lua") });
         TestKeys.Set();
         boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
         boot.Lua.DoString("started = Net.start(loginUrl, 'ann', 'pw')");
