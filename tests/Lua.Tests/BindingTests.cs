@@ -348,6 +348,46 @@ public class BindingTests
         Assert.Contains("x.E = x.E + fn", t.Error("calc.Changed = function() end"));
     }
 
+    // A delegate read from a field or property is the one it held then, as a C# read is: kept, called, added or put
+    // back later, it is that function. It was a live view of the member, so a saved callback called, and restored, the
+    // member's newer function, and `x.cb + saved` held the newer one twice.
+    [Theory]
+    [InlineData("calc.OnDone", "calc:Done()")]
+    [InlineData("S.Callback", "S.Fire(1)")]
+    public void ADelegateReadFromAMemberIsTheOneItHeldThen(string member, string fire)
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString($$"""
+            local S = Orvella.Lua.Tests.Fixtures.Statics
+            out = {}
+            local function mark(tag) out[#out + 1] = tag end
+            local a = function() mark('a') end
+            local b = function() mark('b') end
+            {{member}} = a
+            local own = {{member}}
+            {{member}} = b
+            own() mark('|')
+            {{member}} = {{member}} + own
+            {{fire}} mark('|')
+            {{member}} = own + b
+            {{fire}} mark('|')
+            {{member}} = {{member}} - a
+            {{fire}} mark('|')
+            {{member}} = own
+            {{fire}}
+            """);
+        Assert.Equal("a|ba|ab|b|a", t.Eval<string>("table.concat(out)"));
+
+        t.State.DoString("""
+            calc.Transform = function(v) return v + 1 end
+            local own = calc.Transform
+            calc.Transform = function(v) return v * 100 end
+            kept = own(2)
+            """);
+        Assert.Equal(3.0, t.State.GetGlobal("kept"));
+    }
+
     [Fact]
     public void StaticEventsAndWriteOnlyStatics()
     {

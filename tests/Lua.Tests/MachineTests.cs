@@ -120,6 +120,44 @@ public class MachineTests
         Assert.Contains("boom", t.Logged[0]);
     }
 
+    // A handler that ticks a beat (another or its own) from inside a tick has a walk of its own: the inner walk
+    // emptied the list the outer one was walking, which then failed on the handler it lost and told none after it.
+    // Steady ticks nested so still make no garbage.
+    [Fact]
+    public void ABeatTickedFromInsideATickLeavesTheOuterWalkWhole()
+    {
+        using var t = new TestState();
+        t.State.DoString("""
+            ticks = {}
+            local function mark(tag) if not quiet then ticks[#ticks + 1] = tag end end
+            local inner = true
+            UpdateBeat:Add(function()
+                mark('u1')
+                LateUpdateBeat:Tick()
+                if inner then inner = false UpdateBeat:Tick(0, 0) inner = true end
+            end)
+            UpdateBeat:Add(function() mark('u2') end)
+            UpdateBeat:Add(function() mark('u3') end)
+            LateUpdateBeat:Add(function() mark('l1') end)
+            LateUpdateBeat:Add(function() mark('l2') end)
+            """);
+        t.State.TickUpdate(0.016, 0.016);
+        Assert.Equal("", string.Join("\n", t.Logged));
+        Assert.Equal("u1 l1 l2 u1 l1 l2 u2 u3 u2 u3", t.Eval<string>("table.concat(ticks, ' ')"));
+
+        t.State.DoString("""
+            quiet = true
+            -- Traces the compiler makes meanwhile are garbage of its own, not the walk's.
+            jit.off()
+            function counted() collectgarbage('stop') before = collectgarbage('count') end
+            function grown() return (collectgarbage('count') - before) * 1024 end
+            """);
+        for (var i = 0; i < 50; i++) t.State.TickUpdate(0.016, 0.016);
+        t.State.Call("counted");
+        for (var i = 0; i < 50; i++) t.State.TickUpdate(0.016, 0.016);
+        Assert.Equal(0.0, t.State.Call("grown")[0]);
+    }
+
     // A handler failing alike in every frame was a line and a traceback in each of them.
     [Fact]
     public void AHandlerFailingAlikeIsToldOnceAndAgainAfterItRanThroughOrFailedOtherwise()

@@ -7,18 +7,30 @@ namespace Orvella.Lua.Binding;
 /// <summary>
 /// What a script reads from an event or a delegate-typed field or property. `x.E + fn` and `x.E - fn`
 /// make a change that the assignment `x.E = ...` applies; the same Lua function always maps to the
-/// same delegate, so removal finds what was added.
+/// same delegate, so removal finds what was added. A field or property read is the delegate it held at
+/// the read, as a C# read is: a script that keeps it and puts it back later gets back what it kept.
 /// </summary>
 public sealed class EventProxy
 {
     private readonly object? target;
     private readonly MemberInfo member;
+    private readonly bool read;
+    private readonly Delegate? held;
 
-    internal EventProxy(object? target, MemberInfo member)
+    private EventProxy(object? target, MemberInfo member, bool read)
     {
         this.target = target;
         this.member = member;
+        this.read = read;
+        if (read)
+            held = Live;
     }
+
+    /// <summary>A script's read of the member: it holds the delegate the member holds now.</summary>
+    internal static EventProxy Read(object? target, MemberInfo member) => new(target, member, true);
+
+    /// <summary>The member being assigned: it applies a change to what the member holds at the assignment.</summary>
+    internal static EventProxy ForAssignment(object? target, MemberInfo member) => new(target, member, false);
 
     internal bool IsEvent => member is EventInfo;
 
@@ -35,8 +47,13 @@ public sealed class EventProxy
         _ => typeof(Delegate),
     };
 
-    /// <summary>The delegate held now (null for an event, whose list is private to its owner).</summary>
-    public Delegate? Current => member switch
+    /// <summary>
+    /// The delegate this stands for: the one held at the script's read, or the one held now by a member being
+    /// assigned (null for an event, whose list is private to its owner).
+    /// </summary>
+    public Delegate? Current => read ? held : Live;
+
+    private Delegate? Live => member switch
     {
         FieldInfo f => (Delegate?)f.GetValue(target),
         PropertyInfo { CanRead: true } p => (Delegate?)p.GetValue(target),
@@ -123,7 +140,10 @@ public sealed class EventProxy
                 e.RemoveEventHandler(target, handler);
                 break;
             default:
-                Assign(change.Add ? Delegate.Combine(Current, handler) : Delegate.Remove(Current, handler));
+                // `x.cb = saved + fn` starts from what `saved` held, not from what the member holds by now; a read of
+                // another member or object leaves the sum to start from this member's own delegate.
+                var from = change.Proxy.read && change.Proxy.member == member && ReferenceEquals(change.Proxy.target, target) ? change.Proxy.held : Current;
+                Assign(change.Add ? Delegate.Combine(from, handler) : Delegate.Remove(from, handler));
                 break;
         }
     }

@@ -164,7 +164,7 @@ internal static class InvokerCompiler
     public static LuaInvoker EventGetter(TypeBinding tb, MemberInfo member, bool isStatic) => (s, L) =>
     {
         object? target = isStatic ? null : Marshaller.UserdataObject(s, L, 1) ?? throw Marshaller.ArgError(s, L, 1, tb.Type);
-        Marshaller.Push(s, L, new EventProxy(target, member));
+        Marshaller.Push(s, L, EventProxy.Read(target, member));
         return 1;
     };
 
@@ -172,7 +172,7 @@ internal static class InvokerCompiler
     {
         int valueIdx = isStatic ? 1 : 2;
         object? target = isStatic ? null : Marshaller.UserdataObject(s, L, 1) ?? throw Marshaller.ArgError(s, L, 1, tb.Type);
-        var proxy = new EventProxy(target, member);
+        var proxy = EventProxy.ForAssignment(target, member);
         var value = Marshaller.UserdataObject(s, L, valueIdx);
         if (value is EventChange change)
             proxy.Apply(change);

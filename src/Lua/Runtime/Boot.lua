@@ -201,10 +201,21 @@ function Beat:Clear()
     self.list = {}
 end
 function Beat:Count() return #self.list end
-local snapshot = {}
+-- Each walk copies the handlers it began with into a table of its own: a handler may tick a beat (this one or
+-- another) from inside its tick, and that walk must leave this one's list alone. The tables are kept for the next
+-- walks, so steady ticks, nested ones too, make no garbage; one that an error carried off is simply not kept.
+local spare, nspare = {}, 0
 function Beat:Tick(...)
     local list = self.list
     local n = #list
+    local snapshot
+    if nspare > 0 then
+        snapshot = spare[nspare]
+        spare[nspare] = nil
+        nspare = nspare - 1
+    else
+        snapshot = {}
+    end
     for i = 1, n do snapshot[i] = list[i] end
     for i = 1, n do
         local h = snapshot[i]
@@ -230,6 +241,8 @@ function Beat:Tick(...)
             end
         end
     end
+    nspare = nspare + 1
+    spare[nspare] = snapshot
 end
 function M.newbeat(name) return setmetatable({ name = name, list = {} }, Beat) end
 

@@ -348,6 +348,35 @@ public class WidgetTests
         Assert.Equal(new[] { "own" }, heard);
     }
 
+    // Each walk over an event's listeners, one raised from inside another's listener too, keeps the list it began
+    // with: the inner walk neither shortens nor clears the outer one's. One taken off on the way is not called after,
+    // and one put on waits for the next raise.
+    [Fact]
+    public void A_walk_raised_from_inside_a_listener_leaves_the_outer_walk_its_own_list()
+    {
+        var heard = new List<string>();
+        var e = new UIEvent<int>();
+        Action<int> third = n => heard.Add("third " + n);
+        e.AddListener(n =>
+        {
+            heard.Add("first " + n);
+            if (n == 1) e.Invoke(2);
+        });
+        e.AddListener(n =>
+        {
+            heard.Add("second " + n);
+            if (n != 1) return;
+            e.RemoveListener(third);
+            e.AddListener(m => heard.Add("added " + m));
+        });
+        e.AddListener(third);
+        e.Invoke(1);
+        Assert.Equal(new[] { "first 1", "first 2", "second 2", "third 2", "second 1" }, heard);
+        heard.Clear();
+        e.Invoke(3);
+        Assert.Equal(new[] { "first 3", "second 3", "added 3" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

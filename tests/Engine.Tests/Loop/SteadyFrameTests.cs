@@ -116,6 +116,37 @@ public class SteadyFrameTests : RigTest
         Assert.True(hovers.Entered >= Frames / 20 && hovers.Updated >= 2 * Frames, $"entered {hovers.Entered}, updated {hovers.Updated}");
     }
 
+    // A fling or a drag tells the control's listeners every frame: the walk over them copied the list each time.
+    [Fact]
+    public void AFlungScrollViewAndADraggedSliderTellTheirListenersWithoutAllocating()
+    {
+        var canvas = CanvasFixture.Overlay(out _);
+        var view = CanvasFixture.Child<Image>(canvas.Transform, "View", 0, 0, 200, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = CanvasFixture.Rect(view.Transform, "Content", 0, 0, 200, 600);
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        scroll.content = content;
+        scroll.horizontal = false;
+        var slider = CanvasFixture.Child<Slider>(canvas.Transform, "Volume", 0, -250, 200, 20);
+        int scrolled = 0, slid = 0;
+        scroll.OnValueChanged.AddListener(_ => scrolled++);
+        scroll.OnValueChanged.AddListener(_ => scrolled++);
+        slider.OnValueChanged.AddListener(_ => slid++);
+        slider.OnValueChanged.AddListener(_ => slid++);
+
+        var frame = 0;
+        Assert.Equal(0, Allocated(() =>
+        {
+            frame++;
+            // Down the content and back up, within its edges.
+            scroll.Velocity = new Vector2(0, frame % 40 < 20 ? 600 : -600);
+            slider.Value = frame % 10 / 10f;
+            rig.Step();
+        }));
+        Assert.True(scrolled > Frames && slid > Frames, $"scrolled {scrolled}, slid {slid}");
+    }
+
     private static IEnumerator Forever()
     {
         while (true)

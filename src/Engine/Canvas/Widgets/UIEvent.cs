@@ -22,6 +22,10 @@ public abstract class UIEventBase<TListener>
     private readonly List<Entry> listeners = new();
     private readonly EngineObject? sender;
     private int raises;
+    // The listeners each walk began with, one array per depth of walks nested inside listeners, kept for the next
+    // walk at that depth: an event raised every frame (a fling, a drag) copies into them and allocates nothing.
+    private Entry[]?[] snapshots = [];
+    private int depth;
     private RepeatedFailures? failing;
 
     private protected UIEventBase(EngineObject? sender) => this.sender = sender;
@@ -56,20 +60,36 @@ public abstract class UIEventBase<TListener>
     {
         if (listeners.Count == 0) return;
         var raise = ++raises;
-        foreach (var e in listeners.ToArray())
+        if (depth == snapshots.Length) Array.Resize(ref snapshots, depth + 1);
+        var walked = snapshots[depth];
+        int count = listeners.Count;
+        if (walked is null || walked.Length < count) snapshots[depth] = walked = new Entry[Math.Max(count, walked?.Length * 2 ?? 0)];
+        listeners.CopyTo(walked);
+        depth++;
+        try
         {
-            if (sender is { IsDestroyed: true }) return;
-            if (e.Removed) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                call(e.Listener, arg);
-                failing?.RanThrough(e);
+                var e = walked[i];
+                if (sender is { IsDestroyed: true }) return;
+                if (e.Removed) continue;
+                try
+                {
+                    call(e.Listener, arg);
+                    failing?.RanThrough(e);
+                }
+                catch (Exception ex)
+                {
+                    if ((failing ??= new()).IsNew(e, ex)) Log.Exception(ex);
+                }
+                if (TellsLatestValue && raises != raise) return;
             }
-            catch (Exception ex)
-            {
-                if ((failing ??= new()).IsNew(e, ex)) Log.Exception(ex);
-            }
-            if (TellsLatestValue && raises != raise) return;
+        }
+        finally
+        {
+            depth--;
+            // Let go of the listeners, so a kept array holds no script's handler (nor its machine) alive.
+            Array.Clear(walked, 0, count);
         }
     }
 }
