@@ -258,8 +258,9 @@ public sealed class ScriptRpcTests : IDisposable
             okUnknown, unknown = pcall(Vortan.LuaRPC.Call, 2, 'nobody', {})
             okCount, count = pcall(Vortan.LuaRPC.Call, 2, 'setHome', {7})");
         Assert.Equal(false, lua.GetGlobal("okUnknown"));
-        Assert.Contains("serverType:2 funcName:nobody 未注册定义", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
-        Assert.Contains("参数数量不匹配,需要2个，传入:1", (string)lua.GetGlobal("count")!, StringComparison.Ordinal);
+        // Both are the script's mistake, told in the call's own words without the host's exception names.
+        Assert.EndsWith("Vortan.LuaRPC.Call: serverType:2 funcName:nobody 未注册定义,请先在RpcDefine.lua中定义!", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
+        Assert.EndsWith("Vortan.LuaRPC.Call: 参数数量不匹配,需要2个，传入:1", (string)lua.GetGlobal("count")!, StringComparison.Ordinal);
         Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID));
         var body = Assert.Single(received, r => r.Id == MsgConst.RPCMsgID).Body;
         var msg = new RPCMsg();
