@@ -27,7 +27,11 @@ public sealed class TypewriterTests
     // Each piece is closed by its own tag's closing: a bold or sized word closed as a colour stayed bold or large
     // for the rest of the line.
     [InlineData("<b>ab</b>cd", "|ab|cd", "|<b>|", 4, "<b>ab</b>cd")]
-    [InlineData("<size=40>a<i>b</i></size>c", "|a|b||c", "|<size=40>|<i>|<size=40>|", 3, "<size=40>a</size><i>b</i><size=40></size>c")]
+    // A piece inside tags of other kinds carries those too: a bold letter of a red word stayed bold but lost its
+    // red, and the line typed to its end was not the line given.
+    [InlineData("<size=40>a<i>b</i></size>c", "|a|b||c", "|<size=40>|<i>|<size=40>|", 3, "<size=40>a</size><size=40><i>b</i></size><size=40></size>c")]
+    [InlineData("<color=red>a<b>b</b>c</color>", "|a|b|c", "|<color=red>|<b>|<color=red>", 3, "<color=red>a</color><color=red><b>b</b></color><color=red>c</color>")]
+    [InlineData("<b><color=red><color=blue>x</color></color></b>", "|||x||", "|<b>|<color=red>|<color=blue>|<color=red>|<b>", 1, "<b></b><b><color=red></color></b><b><color=blue>x</color></b>")]
     // A picture opens nothing: it is drawn with the character before it, also at the end of the text, and the
     // colour around it goes on after it.
     [InlineData("<color=red>x<quad size=10/>y</color>z", "|x||y|z", "|<color=red>|<quad size=10/>|<color=red>|", 3, "<color=red>x</color><quad size=10/><color=red>y</color>z")]
