@@ -182,6 +182,31 @@ public sealed class TypewriterTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Each write into the mesh lays the whole text out again: the characters that fell due in one frame were written
+    // one by one, and a long line given a near-zero interval took seconds (minutes at 20,000 characters) over its
+    // first frame. They are written once, and a step callback still sees every character before its own.
+    [Fact]
+    public void Characters_due_in_one_frame_are_laid_out_once()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        typer.timeInterval = 1e-9f;
+        var line = string.Concat(Enumerable.Repeat("<color=red>ab</color>cd ", 250));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        typer.SetText(line, null, null, null);
+        boot.Rig.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(typer.IsTyping);
+        // Laid out once a character, the line's 1,250 characters cost over half a megabyte each.
+        Assert.True(allocated < 1250 * 16_000, allocated + " bytes allocated");
+        Assert.Equal(new TextMeshTyper.RichTextParser(line).GetStr(1250), mesh.TextValue);
+
+        boot.Lua.DoString("seen = {} typer:SetText('<b>xy</b>z', nil, function(i) seen[#seen + 1] = typer:getText().TextValue end, nil)");
+        boot.Rig.Step();
+        Assert.Equal(new[] { "", "<b>x</b>", "<b>xy</b>" }, Strings(boot, "seen"));
+        Assert.Equal("<b>xy</b>z", mesh.TextValue);
+    }
+
     // Each wait was counted from the frame that ended the one before, so it rounded up to whole frames: forty
     // characters a second typed thirty at 60 Hz.
     [Fact]
