@@ -56,8 +56,7 @@ public class Borea : SceneBehaviour
             throw SerialError(methodName, error, nameof(args));
         }
 
-        rpcMsg.args = block;
-        return NetworkSystem.Send(rpcMsg);
+        return SendRpc(methodName, block);
     }
 
     public SendResults rpc(byte srvType, string methodName, object?[] args)
@@ -68,14 +67,24 @@ public class Borea : SceneBehaviour
             throw SerialError(methodName, error, nameof(args));
         }
 
-        rpcMsg.args = block;
-        return NetworkSystem.Send(rpcMsg);
+        return SendRpc(methodName, block);
     }
 
     public SendResults rpc(byte srvType, string methodName, byte[] datas)
     {
         Prepare(srvType, methodName);
-        rpcMsg.args = datas;
+        return SendRpc(methodName, datas);
+    }
+
+    private SendResults SendRpc(string methodName, byte[]? args)
+    {
+        // A list too long for its own 16-bit count is too long for the frame as well.
+        if (MsgHelper.CallTooLong(false, methodName, args?.Length ?? 0) is { } tooBig)
+        {
+            throw new ArgumentException("Borea.rpc " + MsgHelper.Shown(methodName) + ": " + tooBig);
+        }
+
+        rpcMsg.args = args;
         return NetworkSystem.Send(rpcMsg);
     }
 

@@ -193,7 +193,8 @@ public sealed class GatewayClientTests : IDisposable
         var refused = Assert.Throws<ArgumentException>(() => borea.post("Ping", new byte[largest.Length + 1]));
         Assert.Equal("Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
             refused.Message);
-        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length]));
+        var tooLong = Assert.Throws<ArgumentException>(() => borea.rpc(3, "hello", new byte[largest.Length]));
+        Assert.Equal("Borea.rpc hello: the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", tooLong.Message);
         borea.logout();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
         Assert.Equal(1, borea.CheckNetAlive());

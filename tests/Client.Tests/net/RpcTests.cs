@@ -204,7 +204,7 @@ public sealed class RpcTests : IDisposable
         var ex = Assert.Throws<ArgumentException>(() => LuaRPC.CheckCall(1, "f", new object?[] { 1, 2 }));
         Assert.Equal("参数数量不匹配,需要1个，传入:2", ex.Message);
         Assert.Equal("serverType:2 funcName:f 未注册定义,请先在RpcDefine.lua中定义!",
-            Assert.Throws<InvalidOperationException>(() => LuaRPC.CheckCall(2, "f", null)).Message);
+            Assert.Throws<ArgumentException>(() => LuaRPC.CheckCall(2, "f", null)).Message);
         Assert.Single(LuaRPC.CheckCall(1, "f", new object?[] { 3 }));
     }
 }

@@ -202,6 +202,41 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
     }
 
+    // Arguments that fit their list but not, with the method name, one frame: the one-way calls gave back a bare
+    // failure code and the awaited one failed with 502, the packer's reason going to an error event nobody hears.
+    // Refused at the call by name; a call of the longest text a frame holds still goes out.
+    [Fact]
+    public void ACallTooLongForOneFrameIsNamedAtTheCallAndTheLongestThatFitsGoesOut()
+    {
+        var most = TerrelFragment.MaxBodyLength;
+        lua.SetGlobal("awaitedMost", (double)(most - 4 - 2 - "silent".Length - 2 - 3));
+        lua.SetGlobal("oneWayMost", (double)(most - 1 - 8 - 2 - "big".Length - 2 - 3));
+        lua.DoString(@"
+            Vortan.LuaRPC.Define(2, 'big', string.char(Vortan.ArgType.typeString))
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. ' ' .. tostring(err) end
+            awaited = try(function() return call('silent', {string.rep('m', awaitedMost + 1)}, 60) end)
+            signed = try(function() return Vortan.LuaRPC.Call(2, 'big', {string.rep('m', oneWayMost + 1)}) end)
+            untyped = try(function() return Vortan.Borea.inst:rpc(2, 'big', {string.rep('m', oneWayMost + 1)}) end)");
+        foreach (var (name, call, bytes) in new[] { ("awaited", "Rpc silent", most + 1), ("signed", "Borea.rpc big", most + 1), ("untyped", "Borea.rpc big", most + 1) })
+        {
+            var said = (string)lua.GetGlobal(name)!;
+            Assert.StartsWith("false ", said, StringComparison.Ordinal);
+            Assert.EndsWith(call + ": the call is " + bytes + " bytes, more than the " + most + " a frame holds", said, StringComparison.Ordinal);
+        }
+        game.Rig.Step(3);
+        Assert.Empty(Results);
+        Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
+
+        lua.DoString(@"
+            call('silent', {string.rep('m', awaitedMost)}, 60)
+            sent = Vortan.LuaRPC.Call(2, 'big', {string.rep('m', oneWayMost)})");
+        // Sent at once, or queued behind the send before it.
+        Assert.Contains(Convert.ToDouble(lua.GetGlobal("sent"), CultureInfo.InvariantCulture), new[] { 0d, 1d });
+        Frames(() => received.Any(r => r.Id == MsgConst.RealRpcMsgRequest) && received.Any(r => r.Id == MsgConst.RPCMsgID));
+        Assert.Equal(most, Assert.Single(received, r => r.Id == MsgConst.RPCMsgID).Body.Length);
+        Assert.Equal(most, Assert.Single(received, r => r.Id == MsgConst.RealRpcMsgRequest).Body.Length);
+    }
+
     // The float tags are range checked too: a single cannot carry 1e40, and text must read as a finite number.
     [Theory]
     [InlineData("typeUint32", "'abc'", "the text 'abc' is not a number")]
@@ -258,8 +293,9 @@ public sealed class ScriptRpcTests : IDisposable
             okUnknown, unknown = pcall(Vortan.LuaRPC.Call, 2, 'nobody', {})
             okCount, count = pcall(Vortan.LuaRPC.Call, 2, 'setHome', {7})");
         Assert.Equal(false, lua.GetGlobal("okUnknown"));
-        Assert.Contains("serverType:2 funcName:nobody 未注册定义", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
-        Assert.Contains("参数数量不匹配,需要2个，传入:1", (string)lua.GetGlobal("count")!, StringComparison.Ordinal);
+        // Both are the script's mistake, told in the call's own words without the host's exception names.
+        Assert.EndsWith("Vortan.LuaRPC.Call: serverType:2 funcName:nobody 未注册定义,请先在RpcDefine.lua中定义!", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
+        Assert.EndsWith("Vortan.LuaRPC.Call: 参数数量不匹配,需要2个，传入:1", (string)lua.GetGlobal("count")!, StringComparison.Ordinal);
         Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID));
         var body = Assert.Single(received, r => r.Id == MsgConst.RPCMsgID).Body;
         var msg = new RPCMsg();

@@ -36,8 +36,10 @@ public static class LuaRPC
     public static List<ArgType> CheckCall(byte serverType, string funcName, object?[]? args)
     {
         NamedFunction(funcName, "CheckCall");
+        // Calling a function nobody defined is the script's mistake, like a wrong count: an argument error, told
+        // in its own words.
         var list = GetArgTypes(serverType, funcName)
-            ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            ?? throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "serverType:{0} funcName:{1} 未注册定义,请先在RpcDefine.lua中定义!", serverType, funcName));
         var count = args?.Length ?? 0;
         if (count != list.Count)

@@ -48,7 +48,27 @@ public static class MsgHelper
     }
 
     /// <summary>Whether the untyped packer takes the values, and if not which argument stops it and why; keeps no bytes.</summary>
-    internal static bool CanPack(object?[]? args, out string? error) => WriteUntyped(BufferStream, args, out error);
+    internal static bool CanPack(object?[]? args, out string? error) => CanPack(args, out _, out error);
+
+    /// <summary>The same, with the length of the list the values make.</summary>
+    internal static bool CanPack(object?[]? args, out int length, out string? error)
+    {
+        var stream = BufferStream;
+        var ok = WriteUntyped(stream, args, out error);
+        length = ok ? stream.WPos : 0;
+        return ok;
+    }
+
+    /// <summary>
+    /// Why a one-way call (server type, entity, method, list) or an awaited one (id, method, list) cannot go in one
+    /// frame, or null when it can. Sent, it would fail in the packer, and only the network's error event hears why.
+    /// </summary>
+    internal static string? CallTooLong(bool awaited, string method, int argsLength)
+    {
+        var bytes = (awaited ? 4 : 1 + 8) + 2 + System.Text.Encoding.UTF8.GetByteCount(method) + 2 + argsLength;
+        return bytes <= TerrelFragment.MaxBodyLength ? null
+            : "the call is " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + TerrelFragment.MaxBodyLength.ToString(CultureInfo.InvariantCulture) + " a frame holds";
+    }
 
     private static bool WriteUntyped(MMStream stream, object?[]? args, out string? error)
     {

@@ -99,9 +99,17 @@ public class RpcLaunch : IRpcLaunch
         var request = Packer.Rpc(Method, UserParams);
         // Arguments that cannot be packed are the caller's mistake, named here; sent, the call would only fail
         // with 502 as though the network could not take it, and nobody would say why.
-        if (request is RpcRequest { Args: var args } && !MsgHelper.CanPack(args, out var error))
+        if (request is RpcRequest { Args: var args })
         {
-            throw new ArgumentException("Rpc " + Method + ": " + error);
+            if (!MsgHelper.CanPack(args, out var length, out var error))
+            {
+                throw new ArgumentException("Rpc " + Method + ": " + error);
+            }
+
+            if (MsgHelper.CallTooLong(true, Method, length) is { } tooBig)
+            {
+                throw new ArgumentException("Rpc " + MsgHelper.Shown(Method) + ": " + tooBig);
+            }
         }
 
         sendable = false;

@@ -27,7 +27,11 @@ public sealed class TypewriterTests
     // Each piece is closed by its own tag's closing: a bold or sized word closed as a colour stayed bold or large
     // for the rest of the line.
     [InlineData("<b>ab</b>cd", "|ab|cd", "|<b>|", 4, "<b>ab</b>cd")]
-    [InlineData("<size=40>a<i>b</i></size>c", "|a|b||c", "|<size=40>|<i>|<size=40>|", 3, "<size=40>a</size><i>b</i><size=40></size>c")]
+    // A piece inside tags of other kinds carries those too: a bold letter of a red word stayed bold but lost its
+    // red, and the line typed to its end was not the line given.
+    [InlineData("<size=40>a<i>b</i></size>c", "|a|b||c", "|<size=40>|<i>|<size=40>|", 3, "<size=40>a</size><size=40><i>b</i></size><size=40></size>c")]
+    [InlineData("<color=red>a<b>b</b>c</color>", "|a|b|c", "|<color=red>|<b>|<color=red>", 3, "<color=red>a</color><color=red><b>b</b></color><color=red>c</color>")]
+    [InlineData("<b><color=red><color=blue>x</color></color></b>", "|||x||", "|<b>|<color=red>|<color=blue>|<color=red>|<b>", 1, "<b></b><b><color=red></color></b><b><color=blue>x</color></b>")]
     // A picture opens nothing: it is drawn with the character before it, also at the end of the text, and the
     // colour around it goes on after it.
     [InlineData("<color=red>x<quad size=10/>y</color>z", "|x||y|z", "|<color=red>|<quad size=10/>|<color=red>|", 3, "<color=red>x</color><quad size=10/><color=red>y</color>z")]
@@ -176,6 +180,31 @@ public sealed class TypewriterTests
         Assert.True(typer.IsTyping);
         typer.Stop();
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Each write into the mesh lays the whole text out again: the characters that fell due in one frame were written
+    // one by one, and a long line given a near-zero interval took seconds (minutes at 20,000 characters) over its
+    // first frame. They are written once, and a step callback still sees every character before its own.
+    [Fact]
+    public void Characters_due_in_one_frame_are_laid_out_once()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        typer.timeInterval = 1e-9f;
+        var line = string.Concat(Enumerable.Repeat("<color=red>ab</color>cd ", 250));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        typer.SetText(line, null, null, null);
+        boot.Rig.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(typer.IsTyping);
+        // Laid out once a character, the line's 1,250 characters cost over half a megabyte each.
+        Assert.True(allocated < 1250 * 16_000, allocated + " bytes allocated");
+        Assert.Equal(new TextMeshTyper.RichTextParser(line).GetStr(1250), mesh.TextValue);
+
+        boot.Lua.DoString("seen = {} typer:SetText('<b>xy</b>z', nil, function(i) seen[#seen + 1] = typer:getText().TextValue end, nil)");
+        boot.Rig.Step();
+        Assert.Equal(new[] { "", "<b>x</b>", "<b>xy</b>" }, Strings(boot, "seen"));
+        Assert.Equal("<b>xy</b>z", mesh.TextValue);
     }
 
     // Each wait was counted from the frame that ended the one before, so it rounded up to whole frames: forty

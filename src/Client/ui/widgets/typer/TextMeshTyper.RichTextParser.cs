@@ -5,8 +5,8 @@ public partial class TextMeshTyper
 {
     /// <summary>
     /// Splits rich text into plain segments, each with the opening tag in force over it, so that any prefix of
-    /// the plain text can be written back as valid rich text: every piece carries its innermost tag only and is
-    /// closed by that tag's own closing ("&lt;/color&gt;", "&lt;/b&gt;", "&lt;/size&gt;"). A tag that closes itself
+    /// the plain text can be written back as valid rich text: every piece carries the tags open over it (of each
+    /// kind the innermost) and is closed by those tags' own closings ("&lt;/color&gt;", "&lt;/b&gt;", "&lt;/size&gt;"). A tag that closes itself
     /// (a picture, "&lt;quad … /&gt;") opens nothing: it is a piece of its own, written with the character before it.
     /// A '&lt;' without a '&gt;' after it, a "&lt;…&gt;" the text doesn't draw as markup, or a closing tag with
     /// nothing open, is plain text.
@@ -15,6 +15,10 @@ public partial class TextMeshTyper
     {
         public List<string> strList = new();
         public List<string> colorList = new();
+
+        // For each segment, the tags open over it, outermost first; a tag shadowed by an inner one of its kind is
+        // left out. The innermost alone (colorList) drops the rest: a bold letter of a red word lost its red.
+        private readonly List<string[]> openOver = new();
 
         public RichTextParser(string richText)
         {
@@ -40,11 +44,14 @@ public partial class TextMeshTyper
                 {
                     strList.Add(segment.ToString());
                     colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+                    openOver.Add(Open(stack));
                     strList.Add("");
                     colorList.Add(tag);
+                    openOver.Add(new[] { tag });
                 }
                 else if (closing)
                 {
+                    openOver.Add(Open(stack));
                     colorList.Add(stack.Pop());
                     strList.Add(segment.ToString());
                 }
@@ -52,6 +59,7 @@ public partial class TextMeshTyper
                 {
                     strList.Add(segment.ToString());
                     colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+                    openOver.Add(Open(stack));
                     stack.Push(tag);
                 }
                 segment.Clear();
@@ -60,7 +68,21 @@ public partial class TextMeshTyper
             {
                 strList.Add(segment.ToString());
                 colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+                openOver.Add(Open(stack));
             }
+        }
+
+        // The open tags, outermost first, each kind once: the innermost of a kind is the one in force.
+        private static string[] Open(Stack<string> stack)
+        {
+            var open = new List<string>(stack.Count);
+            var kinds = new HashSet<string>(System.StringComparer.Ordinal);
+            foreach (var tag in stack)
+            {
+                if (kinds.Add(KindOf(tag))) open.Add(tag);
+            }
+            open.Reverse();
+            return open.ToArray();
         }
 
         /// <summary>The tag that starts at <paramref name="index"/>, through its '&gt;'; the index moves past it.</summary>
@@ -123,10 +145,20 @@ public partial class TextMeshTyper
                     taken = Engine.Text.CodePoints.Prefix(seg, len - s);
                     s = len;
                 }
-                if (colorList[k].Length > 0) sb.Append(colorList[k]).Append(taken).Append(ClosingOf(colorList[k]));
-                else sb.Append(taken);
+                Wrap(sb, k, taken);
             }
             return sb.ToString();
+        }
+
+        // The tags open over segment k around its text, closed innermost first. Lists a script changed by hand no
+        // longer match the tags kept aside: the segment's own tag is all it gets then.
+        private void Wrap(StringBuilder sb, int k, string taken)
+        {
+            var tags = openOver.Count == strList.Count && openOver[k] is { Length: > 0 } o && o[^1] == colorList[k] ? o
+                : colorList[k].Length > 0 ? new[] { colorList[k] } : System.Array.Empty<string>();
+            foreach (var tag in tags) sb.Append(tag);
+            sb.Append(taken);
+            for (var t = tags.Length - 1; t >= 0; t--) sb.Append(ClosingOf(tags[t]));
         }
 
         // Each piece is closed by its own tag's closing: "</color>" doesn't end a "<b>" or a "<size=40>", which would
@@ -134,9 +166,15 @@ public partial class TextMeshTyper
         private static string ClosingOf(string tag)
         {
             if (ClosesItself(tag)) return "";
+            return "</" + KindOf(tag) + ">";
+        }
+
+        // The tag's name ("color", "b", "size"); one without letters is taken as a colour.
+        private static string KindOf(string tag)
+        {
             var end = 1;
             while (end < tag.Length && char.IsAsciiLetter(tag[end])) end++;
-            return end > 1 ? "</" + tag[1..end] + ">" : "</color>";
+            return end > 1 ? tag[1..end] : "color";
         }
 
         // A picture's tag draws it and opens nothing, with or without its "/".

@@ -210,6 +210,16 @@ public partial class TextMeshTyper : SceneBehaviour
             }
             var pos = 0f;
             var row = 0;
+            // Characters typed, and those written into the mesh. Each write lays the whole text out again: the
+            // characters that fall due together in one frame are written once, before the frame ends, or a long
+            // line with a short interval laid itself out once a character, and its first frame took minutes.
+            int typed = 0, shown = 0;
+            void Show()
+            {
+                if (typed == shown) return;
+                mesh.TextValue = parser.GetStr(typed);
+                shown = typed;
+            }
             // Each character is due an interval after the one before was due, not after the frame that showed it:
             // a wait ends on a frame, and counted from there every interval would round up to whole frames. A
             // character already due is shown in the same frame.
@@ -225,10 +235,12 @@ public partial class TextMeshTyper : SceneBehaviour
                 else pos += widths[i] + pictures[i];
                 if (raw[i] == ' ')
                 {
-                    mesh.TextValue = parser.GetStr(i + 1);
+                    typed = i + 1;
                     continue;
                 }
                 if (HasEffect) Effect!.OnStep(new Vector3(pos * a + offset.x, offset.y + (row < drops.Length ? drops[row] : 0f), offset.z));
+                // A step callback sees every character before its own in the mesh.
+                if (_onStep is not null) Show();
                 Step(i);
                 // Changed to no number under way: the line is cut short, said by name, rather than left hanging.
                 CheckInterval();
@@ -236,13 +248,18 @@ public partial class TextMeshTyper : SceneBehaviour
                 var t = MathF.Max(0f, isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval);
                 due += t;
                 var left = due - Time.GameTime;
-                if (left > 0 || !(t > 0)) yield return new WaitSeconds((float)Math.Max(left, 0));
+                if (left > 0 || !(t > 0))
+                {
+                    Show();
+                    yield return new WaitSeconds((float)Math.Max(left, 0));
+                }
                 // Stopped from its own first step, before the run had a handle to stop it by.
                 if (liveRun != id) yield break;
                 // The mesh taken away under the line cuts it short; one put in its place takes the line over.
                 if (IsMissing(mesh = getText()!)) yield break;
-                mesh.TextValue = parser.GetStr(i + 1);
+                typed = i + 1;
             }
+            Show();
             HideEffect();
             // Cleared before the call, so that a run the end callback chains keeps its own callbacks.
             var end = _onEnd;
