@@ -73,8 +73,10 @@ public class CameraDarkEffectControl : SceneBehaviour
                 {
                     sawNil = true;
                 }
-                else if (item.IsBeforeCamera(_mainCamera))
+                else if (!item.HasTarget || item.IsBeforeCamera(_mainCamera))
                 {
+                    // With no target (none given, or destroyed) the offset alone places the circle, from the
+                    // screen's origin: scripts point at a fixed spot of the screen that way.
                     // A target behind the camera clears no circle: its projection would be the mirror image of it.
                     var p = item.GetScreenPosition(_mainCamera);
                     v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
