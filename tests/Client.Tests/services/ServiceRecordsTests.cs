@@ -88,6 +88,19 @@ public sealed class ServiceRecordsTests
         Assert.False(record.Decode(Convert.FromHexString(hex)), what);
     }
 
+    // A count set past the frame's inputs made a blank 1 KiB input in the copy for each: at int.MaxValue, until
+    // memory ran out.
+    [Fact]
+    public void A_frame_copy_grows_only_as_far_as_the_frame_has_inputs()
+    {
+        var frame = Frame(2, 2);
+        frame.ValidDataCount = 1000;
+        var copy = new FrameInfo();
+        frame.CopyTo(copy);
+        Assert.Equal((1000, 2), (copy.ValidDataCount, copy.DataCollection.Count));
+        Assert.Equal(2, copy.DataCollection[1]!.PlayerId);
+    }
+
     [Fact]
     public void Trees_find_their_root_and_a_frame_round_trips()
     {
