@@ -352,4 +352,26 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(0.47f, effect._darkColor.a, 3);
         Assert.Empty(rig.Errors);
     }
+
+    // Until the scripts show the lens, the magnifier looks for it in every frame: that look made an array and an
+    // iterator at every object of the scene, garbage in each frame it was on.
+    [Fact]
+    public void AMagnifierWaitingForItsLensMakesNoGarbage()
+    {
+        var room = new SceneObject("Room");
+        for (int i = 0; i < 20; i++) new SceneObject("Thing " + i).Transform.SetParent(room.Transform, false);
+        cam.SceneObject.AddComponent<MagnifyingGlass>();
+        long Frames()
+        {
+            for (int i = 0; i < 20; i++) rig.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) rig.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long waiting = Frames();
+        var lens = new SceneObject("Lens") { Tag = "handLens" };
+        lens.Transform.SetParent(room.Transform, false);
+        Assert.Equal(Frames(), waiting);
+        Assert.Same(lens, SceneObject.FindWithTag("handLens"));
+    }
 }
