@@ -374,4 +374,16 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(Frames(), waiting);
         Assert.Same(lens, SceneObject.FindWithTag("handLens"));
     }
+
+    // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on.
+    [Fact]
+    public void ACameraDrawnThroughItsEffectsMakesNoGarbage()
+    {
+        cam.SceneObject.GetComponent<GaussianBlur>()!.Blur(true, true);
+        OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50 }, new List<Vector2> { Vector2.Zero }, new List<SceneObject?> { new SceneObject("A") });
+        for (int i = 0; i < 40; i++) rig.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
