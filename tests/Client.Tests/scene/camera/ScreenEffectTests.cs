@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using GameLogic;
@@ -375,15 +376,27 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Same(lens, SceneObject.FindWithTag("handLens"));
     }
 
-    // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on.
-    [Fact]
-    public void ACameraDrawnThroughItsEffectsMakesNoGarbage()
+    // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and
+    // past the darkening shader's sixteen items each further item's property name was built anew in every frame.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void ACameraDrawnThroughItsEffectsMakesNoGarbage(int items)
     {
         cam.SceneObject.GetComponent<GaussianBlur>()!.Blur(true, true);
-        OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50 }, new List<Vector2> { Vector2.Zero }, new List<SceneObject?> { new SceneObject("A") });
+        var targets = new List<SceneObject?>();
+        for (int i = 0; i < items; i++)
+        {
+            var target = new SceneObject("A" + i);
+            target.Transform.Position = cam.ScreenToWorldPoint(new Vector3(100 + i, 100, 4));
+            targets.Add(target);
+        }
+        OrvellaCamera.SetCameraDarkEffect(true, Enumerable.Repeat(50, items).ToList(), Enumerable.Repeat(Vector2.Zero, items).ToList(), targets);
         for (int i = 0; i < 40; i++) rig.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) rig.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var mat = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!._mainMaterial!;
+        Assert.Equal(50f, mat.GetVector("_Item" + (items - 1)).z);
     }
 }
