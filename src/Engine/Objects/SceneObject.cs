@@ -259,11 +259,30 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object of that name; "a/b" is a path from a root.</summary>
     public static SceneObject? Find(string name) => SceneQueries.Find(name);
 
+    // Components waiting for an object to be shown ask for it in every frame (the magnifier for its lens): the
+    // walk goes by index and makes nothing, where the general one made an array and an iterator at every object.
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in SceneQueries.ActiveObjects())
+        for (var s = 0; Scenes.LivingAt(s) is { } scene; s++)
         {
-            if (o.tag == tag) return o;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                if (ActiveWithTag(roots[r], tag) is { } found) return found;
+            }
+        }
+        return null;
+    }
+
+    // Pre-order, self first; below an inactive object nothing is active.
+    private static SceneObject? ActiveWithTag(SceneObject o, string tag)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+        if (o.tag == tag) return o;
+        var children = o.transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (ActiveWithTag(children[i].SceneObject, tag) is { } found) return found;
         }
         return null;
     }

@@ -31,7 +31,10 @@ public static class SceneRenderer
 
     private static readonly List<Camera> Cameras = new();
     private static readonly List<Item> Items = new();
-    private static readonly List<(SceneBehaviour Effect, Action<object, RenderTexture, RenderTexture?> Run)> Effects = new();
+    // One list of effects for each camera being drawn at once (an effect may draw another camera on demand),
+    // kept from frame to frame: a copy of the effects made for each camera was garbage in every frame.
+    private static readonly List<List<(SceneBehaviour Effect, Action<object, RenderTexture, RenderTexture?> Run)>> EffectLists = new();
+    private static int effectDepth;
     private static readonly Comparison<Item> Order = CompareItems;
     private static readonly int LightDirId = Shader.PropertyToID("_WorldSpaceLightDir");
     private static readonly int LightColorId = Shader.PropertyToID("_LightColor0");
@@ -105,16 +108,17 @@ public static class SceneRenderer
         // The temporaries this call holds: given back however it ends, since a camera that fails fails again in
         // every frame. The target may itself be a temporary, but it is the caller's.
         RenderTexture? source = null, next = null;
+        if (effectDepth == EffectLists.Count) EffectLists.Add(new());
+        var effects = EffectLists[effectDepth++];
         try
         {
-            ImageEffects.Collect(camera, Effects);
-            if (Effects.Count == 0)
+            ImageEffects.Collect(camera, effects);
+            if (effects.Count == 0)
             {
                 DrawScene(camera, camera.TargetTexture, camera.PixelRect);
                 return;
             }
             var target = camera.TargetTexture;
-            var effects = Effects.ToArray();
             source = RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 24);
             // The effects' source starts as what earlier cameras left in the target.
             if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
@@ -122,9 +126,9 @@ public static class SceneRenderer
                 Graphics.Device.Blit(target is null ? ScreenSnapshot() : target, source, null, 0);
             }
             DrawScene(camera, source, camera.PixelRect);
-            for (int i = 0; i < effects.Length; i++)
+            for (int i = 0; i < effects.Count; i++)
             {
-                bool last = i == effects.Length - 1;
+                bool last = i == effects.Count - 1;
                 next = last ? null : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
                 var destination = last ? target : next;
                 RenderTexture.Active = destination;
@@ -146,6 +150,8 @@ public static class SceneRenderer
         }
         finally
         {
+            effects.Clear();
+            effectDepth--;
             RenderTexture.ReleaseTemporary(source);
             RenderTexture.ReleaseTemporary(next);
             Camera.Current = previous;
@@ -280,7 +286,8 @@ public static class SceneRenderer
     {
         Cameras.Clear();
         Items.Clear();
-        Effects.Clear();
+        EffectLists.Clear();
+        effectDepth = 0;
         LastFrameDraws = 0;
         ShaderTime = 0f;
     }

@@ -77,6 +77,30 @@ public sealed class ServiceRecordsTests
         Assert.Equal((2, 1, 7), (reused.FrameId, reused.ValidDataCount, reused.DataCollection[0]!.PlayerId));
     }
 
+    // The count promises more than the message holds: the missing ones came back as blank frames and users (a frame
+    // 0 with no inputs, an empty name) under a message that decoded as whole.
+    [Theory]
+    [InlineData("frames", "00000002" + "00000009" + "00000000" + "00000000")]
+    [InlineData("room users", "00000003" + "00000001" + "41" + "00000001" + "42")]
+    public void A_list_whose_count_promises_more_elements_than_the_message_holds_fails_to_decode(string what, string hex)
+    {
+        ZephanBufferBase record = what == "frames" ? new FrameCollection() : new LockStepRoomUserCollection();
+        Assert.False(record.Decode(Convert.FromHexString(hex)), what);
+    }
+
+    // A count set past the frame's inputs made a blank 1 KiB input in the copy for each: at int.MaxValue, until
+    // memory ran out.
+    [Fact]
+    public void A_frame_copy_grows_only_as_far_as_the_frame_has_inputs()
+    {
+        var frame = Frame(2, 2);
+        frame.ValidDataCount = 1000;
+        var copy = new FrameInfo();
+        frame.CopyTo(copy);
+        Assert.Equal((1000, 2), (copy.ValidDataCount, copy.DataCollection.Count));
+        Assert.Equal(2, copy.DataCollection[1]!.PlayerId);
+    }
+
     [Fact]
     public void Trees_find_their_root_and_a_frame_round_trips()
     {

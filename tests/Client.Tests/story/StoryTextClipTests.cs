@@ -133,4 +133,29 @@ public class StoryTextClipTests
         Assert.Empty(stage.Game.Rig.Errors);
         Assert.DoesNotContain(stage.Seen, s => s.StartsWith("choices ", System.StringComparison.Ordinal) && s != "choices closed");
     }
+
+    // The scripts test the emoji path against the empty string; a nil made them load an emoji from no path.
+    [Fact]
+    public void A_text_clip_whose_asset_writes_no_emoji_path_hands_the_scripts_an_empty_one()
+    {
+        var none = Lines.Replace("\"contentid\": 1 }", "\"contentid\": 1, \"emojiPath\": null }", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = none,
+            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
+        }, """
+            local shown = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                shown(name, ...)
+                if name == "OpenEventText" then
+                    local kind, id, text, emoji = ...
+                    note("emoji " .. type(emoji) .. " [" .. tostring(emoji) .. "]")
+                end
+            end
+            """);
+        stage.Play(8, "lines");
+        stage.StepUntil(() => stage.Seen.Contains("text 1 "));
+        Assert.Contains("emoji string []", stage.Seen);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

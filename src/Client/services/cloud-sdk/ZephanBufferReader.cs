@@ -174,7 +174,18 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
         if (c < 1) return;
         RequireCount(c);
         var elementType = ElementType(list.GetType()) ?? throw new NotSupportedException("read object error: unsupport type:" + list.GetType() + " value:" + list);
-        for (var i = 0; i < c; i++) list.Add(ReadObject(BasicClassTypeUtil.CreateListItem(list.GetType()), elementType));
+        for (var i = 0; i < c; i++)
+        {
+            // The count says the element is there: read at the end it would come back as a blank one (a frame 0 in
+            // a broadcast, an empty name in a list of users) under a message that decoded as whole.
+            ElementAhead(i, c);
+            list.Add(ReadObject(BasicClassTypeUtil.CreateListItem(list.GetType()), elementType));
+        }
+    }
+
+    private void ElementAhead(int index, int count)
+    {
+        if (IsEof()) throw new FormatException("the message ends after " + index.ToString(CultureInfo.InvariantCulture) + " of its " + count.ToString(CultureInfo.InvariantCulture) + " elements");
     }
 
     private void ReadGenericMap(IDictionary map)
@@ -187,6 +198,7 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
         if (args.Length != 2) throw new NotSupportedException("read object error: unsupport type:" + map.GetType() + " value:" + map);
         for (var i = 0; i < c; i++)
         {
+            ElementAhead(i, c);
             var key = ReadObject(BasicClassTypeUtil.CreateObject(args[0]), args[0])!;
             var value = ReadObject(BasicClassTypeUtil.CreateObject(args[1]), args[1]);
             map.Add(key, value);

@@ -22,8 +22,9 @@ public sealed class TextPlayableBehaviour : OrvellaEventPlayableBehaviour
     public string emojiPath = string.Empty;
     public float printTime;
 
+    // An asset that writes the emoji path as null means none: the scripts get the empty string they test for, not nil.
     public override void OnBehaviourPlay(Playable playable, FrameData info) =>
-        Vortan.Events.fire2Lua("OpenEventText", (int)textType, contentid, string.Empty, emojiPath, printTime, null);
+        Vortan.Events.fire2Lua("OpenEventText", (int)textType, contentid, string.Empty, emojiPath ?? string.Empty, printTime, null);
 
     public override void OnClipFinished(Playable playable, FrameData info) => Vortan.Events.fire2Lua("CloseEventText");
 }

@@ -76,4 +76,22 @@ public sealed class DarkEffectScriptTests
         boot.Rig.Step(2);
         Assert.Equal(40f, mat.GetVector("_Item0").z);
     }
+
+    // With no target, none given or one destroyed, the offset alone places the circle: a fixed spot of the screen.
+    [Fact]
+    public void AnItemWithoutItsTargetClearsItsCircleAtTheOffsetFromTheScreenOrigin()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            dark._items:Clear()
+            dark._items:Add(CameraDarkItem(nil, 50, Engine.Vector2(300, 200)))
+            local gone = Engine.SceneObject("Gone")
+            dark._items:Add(CameraDarkItem(gone.Transform, 30, Engine.Vector2(10, 20)))
+            Engine.EngineObject.DestroyImmediate(gone)
+            """);
+        boot.Rig.Step(2);
+        var mat = SceneObject.Find("GameCamera")!.GetComponent<CameraDarkEffectControl>()!._mainMaterial!;
+        Assert.Equal(new Vector4(300f, 200f, 50f, 0f), mat.GetVector("_Item0"));
+        Assert.Equal(new Vector4(10f, 20f, 30f, 0f), mat.GetVector("_Item1"));
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using GameLogic;
@@ -351,5 +352,51 @@ public sealed class ScreenEffectTests : IDisposable
         rig.Step(20);
         Assert.Equal(0.47f, effect._darkColor.a, 3);
         Assert.Empty(rig.Errors);
+    }
+
+    // Until the scripts show the lens, the magnifier looks for it in every frame: that look made an array and an
+    // iterator at every object of the scene, garbage in each frame it was on.
+    [Fact]
+    public void AMagnifierWaitingForItsLensMakesNoGarbage()
+    {
+        var room = new SceneObject("Room");
+        for (int i = 0; i < 20; i++) new SceneObject("Thing " + i).Transform.SetParent(room.Transform, false);
+        cam.SceneObject.AddComponent<MagnifyingGlass>();
+        long Frames()
+        {
+            for (int i = 0; i < 20; i++) rig.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) rig.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long waiting = Frames();
+        var lens = new SceneObject("Lens") { Tag = "handLens" };
+        lens.Transform.SetParent(room.Transform, false);
+        Assert.Equal(Frames(), waiting);
+        Assert.Same(lens, SceneObject.FindWithTag("handLens"));
+    }
+
+    // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and
+    // past the darkening shader's sixteen items each further item's property name was built anew in every frame.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void ACameraDrawnThroughItsEffectsMakesNoGarbage(int items)
+    {
+        cam.SceneObject.GetComponent<GaussianBlur>()!.Blur(true, true);
+        var targets = new List<SceneObject?>();
+        for (int i = 0; i < items; i++)
+        {
+            var target = new SceneObject("A" + i);
+            target.Transform.Position = cam.ScreenToWorldPoint(new Vector3(100 + i, 100, 4));
+            targets.Add(target);
+        }
+        OrvellaCamera.SetCameraDarkEffect(true, Enumerable.Repeat(50, items).ToList(), Enumerable.Repeat(Vector2.Zero, items).ToList(), targets);
+        for (int i = 0; i < 40; i++) rig.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var mat = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!._mainMaterial!;
+        Assert.Equal(50f, mat.GetVector("_Item" + (items - 1)).z);
     }
 }

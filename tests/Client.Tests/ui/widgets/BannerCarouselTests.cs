@@ -467,6 +467,21 @@ public sealed class BannerCarouselTests
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
     }
+
+    [Theory]
+    [InlineData(4097, 3)]
+    [InlineData(5, 65)]
+    public void An_init_with_more_items_or_views_than_a_banner_holds_is_refused_by_name(int count, int views)
+    {
+        var (boot, banner, _, _, _) = Build(1, 1);
+        using var _boot = boot;
+        boot.Lua.DoString("setup(" + count + ", " + views + ") banner:Focus(0)");
+        Assert.Contains(boot.Lines, e => e.Contains("TitleBanner.Init takes at most 4096 items and 64 views: " + count + " items, " + views + " views", StringComparison.Ordinal));
+        boot.Rig.Step();
+        Assert.Equal(-1, banner.CurrentIndex);
+        Assert.Equal(0, banner.Transform.ChildCount);
+    }
+
     // A template or parent the scripts destroyed reads as unset, as it does to the scripts themselves: views made
     // under a dead parent were never drawn, and a dead template failed Init with the engine's own words.
     [Fact]

@@ -8,7 +8,9 @@ using Engine.Rendering;
 public class CameraDarkEffectControl : SceneBehaviour
 {
     public const int MaxItems = 16;
-    private static readonly int[] ItemIds = BuildIds();
+    // The ids of "_Item0", "_Item1", …, grown as far as any darkening has had items: past the shader's sixteen the
+    // names were built anew for each item in every frame.
+    private static readonly List<int> ItemIds = BuildIds();
 
     public int _smoothLength { get; set; } = 15;
     public Color _darkColor { get; set; } = new(0f, 0f, 0f, 0f);
@@ -29,11 +31,16 @@ public class CameraDarkEffectControl : SceneBehaviour
     private Tween? _fade;
     private bool _toldOfNil;
 
-    private static int[] BuildIds()
+    private static List<int> BuildIds()
     {
-        var ids = new int[MaxItems];
-        for (int i = 0; i < MaxItems; i++) ids[i] = Shader.PropertyToID("_Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var ids = new List<int>(MaxItems);
+        GrowIds(ids, MaxItems);
         return ids;
+    }
+
+    private static void GrowIds(List<int> ids, int count)
+    {
+        while (ids.Count < count) ids.Add(Shader.PropertyToID("_Item" + ids.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private void OnEnable()
@@ -73,8 +80,10 @@ public class CameraDarkEffectControl : SceneBehaviour
                 {
                     sawNil = true;
                 }
-                else if (item.IsBeforeCamera(_mainCamera))
+                else if (!item.HasTarget || item.IsBeforeCamera(_mainCamera))
                 {
+                    // With no target (none given, or destroyed) the offset alone places the circle, from the
+                    // screen's origin: scripts point at a fixed spot of the screen that way.
                     // A target behind the camera clears no circle: its projection would be the mirror image of it.
                     var p = item.GetScreenPosition(_mainCamera);
                     v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
@@ -82,8 +91,8 @@ public class CameraDarkEffectControl : SceneBehaviour
                 }
                 _itemDatas[i] = v;
                 // The shader holds sixteen; the values of the rest are still recorded.
-                if (i < MaxItems) _mainMaterial.SetVector(ItemIds[i], v);
-                else _mainMaterial.SetVector("_Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), v);
+                if (i == ItemIds.Count) GrowIds(ItemIds, i + 1);
+                _mainMaterial.SetVector(ItemIds[i], v);
             }
             // A nil a script put among the items is a circle of radius 0: said once, not every frame, and the
             // picture still passes through.

@@ -23,6 +23,8 @@ public class CameraDarkItem
         return new Vector3(p.x, p.y, 0f);
     }
 
+    internal bool HasTarget => target is not null && !EngineObject.IsMissing(target);
+
     /// <summary>False when the camera cannot see the target anywhere: it is gone, or behind the camera.</summary>
     internal bool IsBeforeCamera(Camera camera) => target is not null && !EngineObject.IsMissing(target) && camera.TryWorldToScreenPoint(target.Position, out _);
 }

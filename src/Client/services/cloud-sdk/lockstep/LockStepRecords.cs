@@ -121,11 +121,15 @@ public class FrameInfo : ZephanBufferBase
         dest.RecvTickMS = RecvTickMS;
         dest.ValidDataCount = ValidDataCount;
         dest.DataCollection ??= new List<RelayData?>();
-        while (dest.DataCollection.Count < ValidDataCount) dest.DataCollection.Add(new RelayData());
+        // The copy grows as far as this frame has inputs to give, as writing it sends no more: a count set past
+        // them (int.MaxValue) made a blank 1 KiB input for each until memory ran out.
+        var source = DataCollection ?? new List<RelayData?>();
+        var wanted = Math.Clamp(ValidDataCount, 0, source.Count);
+        while (dest.DataCollection.Count < wanted) dest.DataCollection.Add(new RelayData());
         var copied = 0;
-        for (var i = 0; i < DataCollection.Count && copied < ValidDataCount; i++)
+        for (var i = 0; i < source.Count && copied < wanted; i++)
         {
-            if (DataCollection[i] is not { } d) continue;
+            if (source[i] is not { } d) continue;
             var target = dest.DataCollection[copied] ??= new RelayData();
             d.CopyTo(target);
             copied++;

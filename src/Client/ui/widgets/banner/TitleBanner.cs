@@ -45,6 +45,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     private bool hasDragEventInvoke;
     private Routine? cor;
 
+    private const int MaxItems = 4096;
+    private const int MaxViews = 64;
+
     // While the running tweens are being cancelled their end callbacks settle the views instead of chaining.
     private bool settling;
 
@@ -59,6 +62,13 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         if (allCount < 1 || displayCount < 1 || EngineObject.IsMissing(ItemPrefab))
         {
             TDebug.logError("TitleBanner.Init needs an item template, items and views: " + allCount + " items, " + displayCount + " views");
+            return;
+        }
+        // Every item is a node and a dot, every view an object drawn at each turn: a count a script got wrong
+        // (a byte count, a sum gone astray) froze the game inside this call making them.
+        if (allCount > MaxItems || displayCount > MaxViews)
+        {
+            TDebug.logError("TitleBanner.Init takes at most " + MaxItems + " items and " + MaxViews + " views: " + allCount + " items, " + displayCount + " views");
             return;
         }
         _onUpdateNode = onUpdate;
