@@ -380,6 +380,9 @@ public sealed class FaceScreenScriptTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("InitModel", System.StringComparison.Ordinal));
         boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('controlMaskAnchor')) pinch:InitModel(true)");
         Assert.Contains(boot.Lines, l => l.Contains("PinchModelTouchControl.InitModel found no anchor object \"controlMaskAnchor\"", System.StringComparison.Ordinal));
+        // Each thing missing is named in plain words: it read "found no a model".
+        boot.Lua.DoString("pinch.model = nil pinch:InitModel(true)");
+        Assert.Contains(boot.Lines, l => l.Contains("InitModel found no model (set model before InitModel), no anchor object", System.StringComparison.Ordinal));
     }
 
     // A lower limit at or below zero, given through the call or written into the field, let a pinch shrink the holder

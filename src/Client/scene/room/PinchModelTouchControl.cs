@@ -109,8 +109,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
         // Without these every touch is ignored, and nothing else would say why.
         var missing = new System.Collections.Generic.List<string>();
-        if (m_Camera is null) missing.Add("a camera on " + Name);
-        if (model is null) missing.Add("a model (set model before InitModel)");
+        if (m_Camera is null) missing.Add("camera on " + Name);
+        if (model is null) missing.Add("model (set model before InitModel)");
         // The upper right corner is read only while the background stands.
         foreach (var corner in pinchMainBackground is null ? new[] { minCorner, maxCorner } : new[] { minCorner, maxCorner, subMaxCorner })
         {
