@@ -53,34 +53,18 @@ internal static class PbModule
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new LuaArgumentException($"argument #2 expected string, got {TypeName(lua_type(L, 2))}");
         var bytes = ToBytesRaw(L, 2);
-        if (!TryDeserialize(type, bytes, out var record, out var error))
+        if (!ProtoListRead.TryRead(type, bytes, out var record, out var error))
         {
             // The decoder's own words rarely say where; the wire walk does when it finds the fault. Bytes that walk
             // may hold a list that came one by one and then packed, which the decoder cannot follow: written out one
             // element to a field, they read.
             if (PbWire.Fault(bytes, type) is { } fault)
                 throw new LuaArgumentException($"cannot decode {type.Name}: {fault}");
-            if (PbWire.Unpacked(bytes, type) is not { } unpacked || !TryDeserialize(type, unpacked, out record, out _))
+            if (!ProtoListRead.TryUnpacked(type, bytes, out record))
                 throw new LuaArgumentException($"cannot decode {type.Name}: {error}");
         }
         PushTable(s, L, record!);
         return 1;
-    }
-
-    private static bool TryDeserialize(Type type, byte[] bytes, out object? record, out string? error)
-    {
-        try
-        {
-            record = Serializer.NonGeneric.Deserialize(type, new MemoryStream(bytes));
-            error = null;
-            return true;
-        }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException or OverflowException or ArgumentException)
-        {
-            record = null;
-            error = e.Message;
-            return false;
-        }
     }
 
     private static bool IsRecord(Type t) => t.IsDefined(typeof(ProtoContractAttribute), true);

@@ -80,12 +80,6 @@ public static class AndroidHelperStandIn
         });
     }
 
-    private static long FreeDiskMb(DeviceFolder device)
-    {
-        var set = device.Get("freeDiskMb");
-        if (set is null) return new DriveInfo(Path.GetFullPath(device.Root)).AvailableFreeSpace >> 20;
-        // A profile value no disk can have is said, not passed over for the real disk or handed out as it is.
-        if (long.TryParse(set, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb)) return mb;
-        throw new InvalidOperationException("the device profile's freeDiskMb \"" + set + "\" is no whole number of MiB from 0 up");
-    }
+    private static long FreeDiskMb(DeviceFolder device) =>
+        device.FreeDiskMb() ?? new DriveInfo(Path.GetFullPath(device.Root)).AvailableFreeSpace >> 20;
 }

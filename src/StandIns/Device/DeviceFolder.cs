@@ -37,6 +37,18 @@ public sealed class DeviceFolder
 
     public string OutputPath(string name) => Path.Combine(Root, "outputs", name + ".jsonl");
 
+    /// <summary>
+    /// The free disk space the profile gives, in whole MiB, or null when it gives none. A value no disk can have is
+    /// said, not passed over for the real disk or handed out as it is.
+    /// </summary>
+    public long? FreeDiskMb()
+    {
+        var set = Get("freeDiskMb");
+        if (set is null) return null;
+        if (long.TryParse(set, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb)) return mb;
+        throw new InvalidOperationException("the device profile's freeDiskMb \"" + set + "\" is no whole number of MiB from 0 up");
+    }
+
     /// <summary>A profile value; the file is read each time so a tester's edit shows at once.</summary>
     public string? Get(string key)
     {

@@ -225,7 +225,21 @@ internal sealed class VersionManagerStandIn
         run.Total = size;
         run.State = State.Asking;
         // Rounded up to whole mebibytes without adding first: a size near the largest number ran past it.
-        if (size > 0 && FreeMebibytes() is { } free && free < (size >> 20) + ((size & ((1 << 20) - 1)) == 0 ? 0 : 1))
+        long? free;
+        try
+        {
+            free = size > 0 ? device.FreeDiskMb() : null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A profile value no disk can have: passed over, the download went ahead unchecked with no word.
+            Log.Warning("update SDK stand-in: " + e.Message);
+            run.State = State.Done;
+            cb.Error(AnalyseDiff, SdkErrors.Config);
+            return;
+        }
+
+        if (free is { } mb && mb < (size >> 20) + ((size & ((1 << 20) - 1)) == 0 ? 0 : 1))
         {
             run.State = State.Done;
             cb.Error(AnalyseDiff, SdkErrors.NoSpace);
@@ -249,10 +263,6 @@ internal sealed class VersionManagerStandIn
             Marshal.FreeHGlobal(address);
         }
     }
-
-    // What the device profile says is free, when it says.
-    private long? FreeMebibytes()
-        => long.TryParse(device.Get("freeDiskMb"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) ? mb : null;
 
     // A local copy that can't be read (locked, removed since it was listed, unreadable) counts as differing and is
     // fetched again: raised out of the poll, it stopped the run at every frame instead.

@@ -172,6 +172,30 @@ public sealed class NetworkDeliveryTests
         Assert.False(network.Connected);
     }
 
+    // The same flood by another road: each message the peer's packer took in but could not apply (an id table that
+    // does not read) waited in the queue as an error, without bound.
+    [Fact]
+    public void APeerWhoseMessagesEachFailToApplyLosesTheConnectionAtTheSameBound()
+    {
+        network.SetPlugins(new UnappliedPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        log.Clear();
+        var socket = new System.Threading.Thread(() =>
+        {
+            for (var i = 0; i < NetworkObject.MaxQueuedDeliveries + 50; i++) channel.Push(new byte[] { 1 });
+        });
+        socket.Start();
+        socket.Join();
+        Tick();
+        Tick();
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "error:the id table does not read").Count);
+        Assert.Equal("closed:ProtocolViolationException", log[^1]);
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
+        Assert.False(network.Connected);
+    }
+
     [Fact]
     public void DisposeRightAfterADisconnectStillReportsTheClose()
     {
@@ -371,6 +395,20 @@ public sealed class NetworkDeliveryTests
         public ArraySegment<byte> Packed(object packet) => throw new NotSupportedException("nothing is sent");
 
         public object? Unpacked(ArraySegment<byte> packet) => Packet;
+    }
+
+    // Takes every frame in, and fails to apply each once the connection lets it through.
+    private sealed class UnappliedPacker : IPacker
+    {
+        private static readonly object Packet = new();
+
+        public IRpcRequest Rpc(string method, object?[]? param) => throw new NotSupportedException("requests are made by the test");
+
+        public ArraySegment<byte> Packed(object packet) => throw new NotSupportedException("nothing is sent");
+
+        public object? Unpacked(ArraySegment<byte> packet) => Packet;
+
+        public object? Accepted(object packet) => throw new FormatException("the id table does not read");
     }
 
     private sealed class EchoPacker : IPacker

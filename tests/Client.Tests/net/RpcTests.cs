@@ -118,6 +118,25 @@ public sealed class RpcTests : IDisposable
         Assert.Throws<EndOfStreamException>(() => MsgHelper.ArgsUnpack(new byte[] { 7, 1, 0 }, out _, false));
     }
 
+    // A list of numbers may come one element to a field and then packed (two encoders' parts of one message, merged):
+    // the scripts' decoder read it, but a record argument or an entity property of the same bytes was refused as
+    // no record at all. Packed first and then one by one read already.
+    [Theory]
+    [InlineData(new byte[] { 0x08, 0x01, 0x0A, 0x02, 0x02, 0x03 }, new uint[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0x0A, 0x02, 0x02, 0x03, 0x08, 0x01 }, new uint[] { 2, 3, 1 })]
+    public void AServerRecordWhoseListComesOneByOneAndThenPackedReads(byte[] body, uint[] expected)
+    {
+        Assert.Equal(expected, new RawProto("TaskTarget", body).unpack<protoMsg.TaskTarget>().taskIndex);
+
+        var property = new BytesStream();
+        property.WriteString("targets");
+        property.WriteString("TaskTarget");
+        property.WriteBytes(body);
+        var (name, value) = EntityProps.Read(new BytesStream(property.Buf, 0, property.Used));
+        Assert.Equal("targets", name);
+        Assert.Equal(expected, Assert.IsType<protoMsg.TaskTarget>(value).taskIndex);
+    }
+
     [Fact]
     public void RecordArgumentsTravelByIdAndStayRawWhenAsked()
     {

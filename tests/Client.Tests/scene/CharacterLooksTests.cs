@@ -244,6 +244,28 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
     }
 
+    // A clip's weight past a shape's full extent was written as it came, and a tween toward one carried the garment
+    // there: a top at 500 or -100 stretched out of the picture. It is held to the shape's own 0..100.
+    [Theory]
+    [InlineData("500", "20", 100f, 20f)]
+    [InlineData("-100", "900", 0f, 100f)]
+    public void AClothingWeightPastTheShapesExtentIsHeldToIt(string start, string end, float atStart, float atEnd)
+    {
+        var top = Garment(Dressing(), "a_long", 1);
+        character.CharacterMeshChanged();
+        var clip = shelf.Add("Event/shape.anim", 0f, 3f);
+        clip.Events = new[]
+        {
+            new AnimationEvent(0f, "BlendShape", "0,0,0," + start + ",0,0"),
+            new AnimationEvent(0.5f, "BlendShape", "0,0,0," + end + ",0,0"),
+        };
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.Step();
+        Assert.Equal(atStart, top.GetBlendShapeWeight(0), 3);
+        rig.StepSeconds(1.5);
+        Assert.Equal(atEnd, top.GetBlendShapeWeight(0), 3);
+    }
+
     [Fact]
     public void AClothingEventOfTheNextClipIsNotUndoneByTheTweenOfTheLastOne()
     {

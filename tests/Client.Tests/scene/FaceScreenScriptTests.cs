@@ -380,6 +380,35 @@ public sealed class FaceScreenScriptTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("InitModel", System.StringComparison.Ordinal));
         boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('controlMaskAnchor')) pinch:InitModel(true)");
         Assert.Contains(boot.Lines, l => l.Contains("PinchModelTouchControl.InitModel found no anchor object \"controlMaskAnchor\"", System.StringComparison.Ordinal));
+        // Each thing missing is named in plain words: it read "found no a model".
+        boot.Lua.DoString("pinch.model = nil pinch:InitModel(true)");
+        Assert.Contains(boot.Lines, l => l.Contains("InitModel found no model (set model before InitModel), no anchor object", System.StringComparison.Ordinal));
+    }
+
+    // A lower limit at or below zero, given through the call or written into the field, let a pinch shrink the holder
+    // through zero and turn the model inside out, as a limit that is no number did.
+    [Theory]
+    [InlineData("pinch:SetScaleFactor(Engine.Vector3(-1, -1, -1), Engine.Vector3(3, 3, 3), Engine.Vector3(1, 1, 1))")]
+    [InlineData("pinch.minDistance = -50")]
+    public void APinchNeverShrinksTheHolderThroughZero(string limits)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var (model, onModel) = EnterWithTheModel(boot);
+        var holder = model.Transform.Parent!;
+        boot.Lua.DoString(limits + " pinch.scaleFactor = 5");
+        rig.Key(Key.LeftControl);
+        rig.Step();
+        rig.Press(onModel.x + 300f, onModel.y);
+        for (int i = 1; i <= 30; i++)
+        {
+            rig.MovePointer(onModel.x + 300f - 10f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step();
+        Assert.True(holder.LocalScale.x > 0f, "scaled to " + holder.LocalScale);
     }
 
     // A limit that is no number compared false both ways and stopped limiting: a pinch shrank the holder through

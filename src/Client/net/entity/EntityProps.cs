@@ -53,6 +53,8 @@ public static class EntityProps
         // A field the record does not know, announcing more bytes than remain, is refused as an invalid operation.
         catch (Exception e) when (e is ProtoBuf.ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
         {
+            // A list of numbers that came one by one and then packed stops the serializer, though the bytes are valid.
+            if (Orvella.Lua.Modules.ProtoListRead.TryUnpacked(type, body, out var again)) return again;
             // The serializer's own text is no help to whoever sent the bytes.
             throw new InvalidDataException("The " + body.Length + " bytes of an entity property are no protoMsg." + typeName + " record", e);
         }

@@ -60,6 +60,14 @@ public class Space
         subscribed = true;
     }
 
+    // A script that fires one of these with no record is told so in the hub's words, naming the record the handler
+    // takes, where the platform's "Value cannot be null" named only a parameter of the handler.
+    private static void Given<T>([System.Diagnostics.CodeAnalysis.NotNull] T? msg)
+        where T : class
+    {
+        if (msg is null) throw new EventArgumentException(0, null, typeof(T));
+    }
+
     /// <summary>Empties the table; the main role and the ids stay.</summary>
     public void clear() => es.Clear();
 
@@ -127,9 +135,9 @@ public class Space
         Events.fire("onLeaveSpace");
     }
 
-    public void onRPCMsg(RPCMsg msg)
+    public void onRPCMsg(RPCMsg? msg)
     {
-        ArgumentNullException.ThrowIfNull(msg);
+        Given(msg);
         if (!Find(msg.entityID, out var entity))
         {
             Log.Error("onRPCMsg not find entity, id " + Id(msg.entityID) + " ,method name " + msg.methodName);
@@ -167,9 +175,9 @@ public class Space
         failed?.Throw();
     }
 
-    public void onPropsSync(PropSyncClient msg)
+    public void onPropsSync(PropSyncClient? msg)
     {
-        ArgumentNullException.ThrowIfNull(msg);
+        Given(msg);
         if (Find(msg.entityID, out var entity))
         {
             entity.updateProps(msg.num, Field(msg.data, "PropSyncClient", nameof(msg.data)).getArray());
@@ -202,9 +210,9 @@ public class Space
     }
 
     /// <summary>Replaces the whole replica by a new, entrusted main role.</summary>
-    public void onMainEntityGenerate(MainEntityGenerate msg)
+    public void onMainEntityGenerate(MainEntityGenerate? msg)
     {
-        ArgumentNullException.ThrowIfNull(msg);
+        Given(msg);
         if (msg.propNum > int.MaxValue)
         {
             // Taken as a count, it would read as one below none.

@@ -543,7 +543,12 @@ public class Network : INetwork, ITick, IDisposable
         }
         catch (Exception ex)
         {
-            EnqueueDelivery(DeliveryTypes.Error, ex);
+            // One for each message the peer sends: as bounded as the messages themselves.
+            if (!Flooding())
+            {
+                EnqueueDelivery(DeliveryTypes.Error, ex);
+            }
+
             return;
         }
 

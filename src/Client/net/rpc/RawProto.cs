@@ -42,7 +42,9 @@ public class RawProto
             // than remain (an invalid operation to the serializer). Its own text is no help to whoever reads the line.
             catch (System.Exception e) when (e is ProtoException or EndOfStreamException or System.OverflowException or System.InvalidOperationException)
             {
-                throw new InvalidDataException("The " + bytes.Length + " bytes of the record argument " + name + " are no " + typeof(T).FullName + " record", e);
+                if (!Orvella.Lua.Modules.ProtoListRead.TryUnpacked(typeof(T), bytes, out var read) || read is not T again)
+                    throw new InvalidDataException("The " + bytes.Length + " bytes of the record argument " + name + " are no " + typeof(T).FullName + " record", e);
+                decoded = again;
             }
             unpackedData = decoded;
             keptDecoded = decoded is not null;

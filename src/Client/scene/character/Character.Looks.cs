@@ -266,10 +266,12 @@ public sealed partial class Character
         }
     }
 
+    // A shape's weight runs to 100 at its full extent; one past either end, written as the clip gave it, stretched
+    // the garment out of the picture.
     private static bool TryWeight(string text, out float weight)
     {
         bool ok = int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w);
-        weight = w;
+        weight = System.Math.Clamp(w, 0, 100);
         return ok;
     }
 

@@ -242,6 +242,7 @@ public partial class HouseEnvironmentCtrl
         {
             ArgumentNullException.ThrowIfNull(next);
             BlendPercent.Check(percent);
+            next.RefuseDestroyed(nameof(Adjust));
             InitGpu(context);
             var result = context.resultLightMapTextures;
             if (result is null) return;
@@ -282,9 +283,21 @@ public partial class HouseEnvironmentCtrl
             result.Execute();
         }
 
+        // A texture a script destroyed, at once or with the frame's end, has no pixels left to light with: installed or
+        // blended toward, its slot drew as no lightmap at all, with no word of why.
+        private void RefuseDestroyed(string member)
+        {
+            for (int i = 0; i < Textures.Length; i++)
+            {
+                if (Textures[i] is { } t && (t.IsDestroyed || t.IsDestroyDue))
+                    throw new ArgumentException("HouseEnvironmentCtrl.LightmapParam." + member + ": lightmap " + i + " of the preset has been destroyed; give the preset a texture there again first");
+            }
+        }
+
         /// <summary>Installs this preset's textures as the scene's lightmap slots, one slot per texture.</summary>
         public void Execute()
         {
+            RefuseDestroyed(nameof(Execute));
             var slots = new LightmapData[Textures.Length];
             for (int i = 0; i < slots.Length; i++) slots[i] = new LightmapData { lightmapColor = lightmapTextures[i] };
             data.datas = slots;

@@ -109,8 +109,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
         // Without these every touch is ignored, and nothing else would say why.
         var missing = new System.Collections.Generic.List<string>();
-        if (m_Camera is null) missing.Add("a camera on " + Name);
-        if (model is null) missing.Add("a model (set model before InitModel)");
+        if (m_Camera is null) missing.Add("camera on " + Name);
+        if (model is null) missing.Add("model (set model before InitModel)");
         // The upper right corner is read only while the background stands.
         foreach (var corner in pinchMainBackground is null ? new[] { minCorner, maxCorner } : new[] { minCorner, maxCorner, subMaxCorner })
         {
@@ -309,7 +309,11 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     {
         // An endless factor times a paused frame's 0 is no size: every later step would start from NaN.
         if (float.IsNaN(value)) return;
-        distance = Mathf.Clamp(value, minDistance, maxDistance);
+        var limited = Mathf.Clamp(value, minDistance, maxDistance);
+        // A lower limit at or below zero (the scripts give it, or write it) lets a pinch shrink the holder through
+        // zero and turn the model inside out: the size stops where it last was one.
+        if (!(limited > 0f)) return;
+        distance = limited;
         modelParent ??= model?.Parent;
         if (modelParent is not null) modelParent.LocalScale = scal * distance;
     }

@@ -185,6 +185,19 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
     }
 
+    // A free space in the device profile that no disk can have was passed over, and the download went ahead with its
+    // room unchecked and no word. The check fails by name, as the phone's own free-space query does.
+    [Fact]
+    public void AFreeSpaceNoDiskCanHaveFailsTheCheckForRoomByName()
+    {
+        using var game = Boot(world.Server.Url, () => phone!.Device.Set("freeDiskMb", "lots"));
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal) || l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
+        Assert.Single(game.Rig.Logs, l => l.Text == "update SDK stand-in: the device profile's freeDiskMb \"lots\" is no whole number of MiB from 0 up");
+        Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+    }
+
     // The listing is read before anything is asked: one past the limit (padding here, an answer without end from a
     // broken server) fails the check by name instead of being held whole.
     [Fact]

@@ -44,6 +44,24 @@ public sealed class SpaceTests : IDisposable
     private static EnterAOI Enter(ulong id, string type = "Npc", float x = 0, params (string, string, Action<Vortan.BytesStream>)[] props)
         => new() { entityID = id, entityType = type, state = State(1, x), propNum = (ushort)props.Length, properties = Props(props) };
 
+    // A script that fires one of the space's records with no record got the platform's "Value cannot be null" in the
+    // log, naming a parameter of the handler; it is refused in the hub's words, naming the event and the record.
+    [Theory]
+    [InlineData("MainEntityGenerate")]
+    [InlineData("RPCMsg")]
+    [InlineData("PropSyncClient")]
+    public void ASpaceRecordFiredWithNoRecordIsRefusedInTheHubsWords(string name)
+    {
+        space.init();
+        Main(1);
+        using var lua = LuaScripting.CreateState(null);
+        rig.ClearLogs();
+        lua.DoString("Vortan.Events.fire('" + name + "', nil)");
+        var said = Assert.Single(rig.Errors);
+        Assert.EndsWith("errorEvent:" + name + " error function call: argument 1 is nil, where the handler takes Vortan." + name, said, StringComparison.Ordinal);
+        Assert.NotNull(space.getEntity(1));
+    }
+
     // The server syncs an entity the client never saw enter again with every change: an error line each time.
     [Fact]
     public void APropertySyncForAnAbsentEntityIsSaidOncePerIdUntilItHasBeenHere()

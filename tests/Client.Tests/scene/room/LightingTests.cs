@@ -284,6 +284,33 @@ public sealed class LightingTests : IDisposable
         lua.DoString("a:Adjust(house, b, 0.5) b:Adjust(house, a, 0.5)");
     }
 
+    // A preset whose lightmap a script destroyed, at once or with the frame's end, was installed, or blended toward,
+    // with no word: the room drew with no lightmap there. Either is refused by name, and what is shown stays.
+    [Theory]
+    [InlineData("destroyNow", "b:Execute()")]
+    [InlineData("destroy", "b:Execute()")]
+    [InlineData("destroyNow", "a:Adjust(house, b, 0.5)")]
+    [InlineData("destroy", "a:Adjust(house, b, 0.5)")]
+    public void A_preset_whose_lightmap_was_destroyed_is_refused_by_name(string destroy, string change)
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.lightmapOperateMat = new Material(BlendShader());
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        a.Execute();
+        using var lua = Lua();
+        lua.SetGlobal("house", house);
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", b);
+        lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
+        lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
+        var r = lua.DoString(destroy + "(b.lightmapTextures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("lightmap 0 of the preset has been destroyed", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
+    }
+
     // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
     // of the scene's lightmaps.
     [Fact]

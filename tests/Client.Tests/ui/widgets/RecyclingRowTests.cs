@@ -799,6 +799,64 @@ public sealed class RecyclingRowTests
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
 
+    // The same close by the row's own mending: an element its owner destroyed is made again in the next frame, and an
+    // owner that closes the row from inside that element's set-up had the gone element placed and filled anyway.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_closed_from_inside_the_set_up_of_an_element_made_again_fills_nothing_more(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        rig.Step();
+        if (row is CycleListView cycle)
+        {
+            cycle.init();
+            cycle.refresh(10);
+        }
+        else
+        {
+            ((ListView)row).refresh(10);
+        }
+        rig.Step();
+        var filled = new List<int>();
+        var before = made.Count;
+        row.onElementCreated += e =>
+        {
+            e.onRefresh = filled.Add;
+            if (made.Count > before) EngineObject.DestroyImmediate(row.SceneObject);
+        };
+        EngineObject.Destroy(row.elements.First!.Next!.Value.SceneObject);
+        rig.Step(2);
+        Assert.Empty(filled);
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    // An owner that closes the row from inside the fill of an element: the refresh went on filling the rest of the gone
+    // row, each fill reaching the owner's screen that had gone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_closed_from_inside_an_element_fill_fills_no_more(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        var filled = new List<int>();
+        row.onElementCreated += e => e.onRefresh = i =>
+        {
+            filled.Add(i);
+            EngineObject.DestroyImmediate(row.SceneObject);
+        };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+        Assert.Single(filled);
+        rig.Step();
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
     // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
     [Theory]

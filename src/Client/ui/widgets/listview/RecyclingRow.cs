@@ -139,6 +139,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             if (node.Value && !ShownBefore(node)) continue;
             if (Template is not { IsDestroyed: false }) return;
             var fresh = TakeElement();
+            // The owner closed the row from inside its set-up: the fresh element went with it, and has nothing to show.
+            if (!this) return;
             // Its set-up laid the row out again: that layout stands, and the next frame fills the hole from the pool.
             if (layout != layouts)
             {
@@ -147,7 +149,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             }
             node.Value = fresh;
             Place(fresh, index);
-            if (layout != layouts) return;
+            if (layout != layouts || !this) return;
         }
     }
 
@@ -197,8 +199,9 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         for (var node = elements.First; node is not null; node = node.Next)
         {
             Place(node.Value, index++);
-            // The owner's fill laid the row out again (a refresh from inside it): that layout stands.
-            if (layout != layouts) return;
+            // The owner's fill laid the row out again (a refresh from inside it): that layout stands. Or it closed
+            // the row, and the rest went with it.
+            if (layout != layouts || !this) return;
         }
     }
 
