@@ -36,11 +36,12 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
-    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log; a
-    // script's rectangle function that raised is that script's error, with its traceback.
+    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log in the
+    // script's terms; a script's rectangle function that raised is that script's error, with its traceback.
     [Theory]
     [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle", true)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 5000, 10, Got)", "read of 5000x10 at (0,0) is outside the", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1", false)]
     public void ADeferredCaptureThatFailsCallsBackWithNil(string call, string logged, bool scriptError)
@@ -55,6 +56,7 @@ public sealed class ScreenCaptureScriptTests
         var line = Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
         Assert.Contains(logged, line, System.StringComparison.Ordinal);
         Assert.Equal(scriptError, line.Contains("\nstack traceback:", System.StringComparison.Ordinal));
+        Assert.DoesNotContain("(Parameter", line, System.StringComparison.Ordinal);
         if (scriptError) Assert.DoesNotContain("Exception", line, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
