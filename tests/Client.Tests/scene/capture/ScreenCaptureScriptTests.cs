@@ -37,11 +37,13 @@ public sealed class ScreenCaptureScriptTests
     }
 
     // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log in the
-    // script's terms; a script's rectangle function that raised is that script's error, with its traceback.
+    // script's terms; a script's rectangle function that raised is that script's error, with its traceback. A NaN in
+    // the rectangle read the lower-left corner as if it had been asked for.
     [Theory]
     [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle", true)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture", false)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 5000, 10, Got)", "read of 5000x10 at (0,0) is outside the", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(function() return Engine.Rect(0/0, 0, 8, 8) end, Got)", "read of 8x8 at (NaN,0) is no place on the target", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1", false)]
     public void ADeferredCaptureThatFailsCallsBackWithNil(string call, string logged, bool scriptError)
