@@ -335,6 +335,23 @@ public sealed class PhoneNoticeTests
         Assert.All(ids, id => Assert.InRange(id, 0, int.MaxValue - 1));
     }
 
+    // A button made for a handler destroyed already named the object that was gone: pressing it reached nothing, or
+    // another object of that name.
+    [Fact]
+    public void A_button_for_a_destroyed_handler_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("""
+            local o = Engine.SceneObject("Gone")
+            local handler = o:AddComponent(typeof(Engine.Rendering.Camera))
+            Engine.EngineObject.DestroyImmediate(o)
+            return select(2, pcall(Common.MobileNative.LocalNotification.Action, "ok", "OK", handler))
+            """)[0]!;
+        Assert.Contains("LocalNotification.Action", error, StringComparison.Ordinal);
+        Assert.Contains("the handler of the button \"ok\" was destroyed", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_action_that_raises_when_the_client_id_arrives_still_leaves_the_client_tagged_and_addressed()
     {

@@ -36,6 +36,10 @@ public class LocalNotification
 
         public Action(string? identifier, string? title, SceneComponent? handler)
         {
+            // A handler destroyed already would leave the button naming an object that is gone, or another of its
+            // name: pressing it would reach nothing, or the wrong object.
+            if (handler is not null && handler.IsDestroyed)
+                throw new ArgumentException("the handler of the button \"" + identifier + "\" was destroyed; pressing it would reach nothing", nameof(handler));
             Identifier = identifier;
             Title = title;
             if (handler is not null)
