@@ -335,6 +335,22 @@ public sealed class PhoneNoticeTests
         Assert.All(ids, id => Assert.InRange(id, 0, int.MaxValue - 1));
     }
 
+    // A repeat interval of none or less (a span under a second is none) showed the notification once, silently.
+    [Theory]
+    [InlineData("L.SendRepeatingNotification(T.FromSeconds(1), T.FromMilliseconds(10), 'Tea', 'again', white)", "a repeat every 0 ms never comes")]
+    [InlineData("L.SendRepeatingNotification(7, 1000, -5000, 'Tea', 'again', white)", "a repeat every -5000 ms never comes")]
+    public void A_repeat_that_never_comes_again_is_refused_and_nothing_is_scheduled(string call, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("""
+            local L, T = Common.MobileNative.LocalNotification, System.TimeSpan
+            local white = Engine.Color32(255, 255, 255, 255)
+            """ + "\nreturn select(2, pcall(function() return " + call + " end))")[0]!;
+        Assert.Contains("SendRepeatingNotification", error, StringComparison.Ordinal);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "schedule");
+    }
+
     // A button made for a handler destroyed already named the object that was gone: pressing it reached nothing, or
     // another object of that name.
     [Fact]

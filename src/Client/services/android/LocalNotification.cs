@@ -87,6 +87,11 @@ public class LocalNotification
     public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions)
     {
+        // An interval of none (a span under a second counts as none) or less repeats never: the notification showed
+        // once, and the script that asked for a repeat was not told.
+        if (timeoutMs <= 0)
+            throw new ArgumentOutOfRangeException(nameof(timeoutMs), "a repeat every " + timeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " ms never comes; the interval must be at least 1 ms, or a whole second as a span of time; nothing was sent");
         JavaClasses.CallStatic(fullClassName, "SetRepeatingNotification", id, delayMs, title, message, message, timeoutMs, sound ? 1 : 0, soundName, vibrate ? 1 : 0,
             lights ? 1 : 0, bigIcon, "notify_icon_small", ToInt(bgColor), PackageName, channel, ActionList(actions));
         return id;
