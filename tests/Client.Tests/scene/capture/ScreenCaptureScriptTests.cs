@@ -286,6 +286,34 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
+    // An element on no canvas, or on one in the world, has the zero rectangle: its capture failed as a read of 0x0
+    // "outside the target", which said nothing of the element.
+    [Theory]
+    [InlineData("")]
+    [InlineData("WorldSpace")]
+    public void AnElementWithNoPlaceOnTheScreenIsNamedWhenCaptured(string canvasMode)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            calls = 0; got = 'unset'; function Got(t) calls = calls + 1; got = t end
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card.SizeDelta = Engine.Vector2(20, 20)
+            """);
+        if (canvasMode.Length > 0)
+        {
+            boot.Lua.DoString("local c = Engine.SceneObject('Shelf'):AddComponent(typeof(Engine.UI.Canvas)); c.RenderMode = Engine.UI.RenderMode." + canvasMode
+                + "; card:SetParent(c.Transform, false)");
+        }
+        var said = "the UI element \"Card\" is on " + (canvasMode.Length > 0 ? "a world-space canvas" : "no canvas") + ", so it has no place on the screen to capture";
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTextureByUISync(card, cam) end); CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), Got)");
+        Assert.Contains("GrabTextureByUISync: argument #1 (element): " + said, (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        boot.Rig.Step(3);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("calls"));
+        Assert.Null(boot.Lua.GetGlobal("got"));
+        Assert.EndsWith("the callback gets nil: " + said, Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal)), System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
     // An element destroyed after the call, before the frame ended, read as no canvas and a zero rectangle: the log
     // blamed the pixel read, in C#'s words, for a photo of an element that was gone.
     [Theory]
