@@ -73,6 +73,11 @@ public static class Graphics
     {
         if (source is { IsDestroyed: true }) throw new ArgumentException($"render texture '{source.Name}' was destroyed", nameof(source));
         int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
+        // An empty rectangle is no place outside the target: said as "outside", it sent authors looking at where it lay.
+        if (rect.width <= 0 || rect.height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is empty: a read takes at least one pixel each way");
+        }
         if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || (long)rect.x + rect.width > w || (long)rect.y + rect.height > h)
         {
             throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is outside the {w}x{h} target");

@@ -43,6 +43,7 @@ public sealed class ScreenCaptureScriptTests
     [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle", true)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture", false)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 5000, 10, Got)", "read of 5000x10 at (0,0) is outside the", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(3, 4, 0, 10, Got)", "read of 0x10 at (3,4) is empty", false)]
     [InlineData("CaptureScreen.GrabScreenTexture(function() return Engine.Rect(0/0, 0, 8, 8) end, Got)", "read of 8x8 at (NaN,0) is no place on the target", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1", false)]
