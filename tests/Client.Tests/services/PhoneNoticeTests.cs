@@ -351,6 +351,25 @@ public sealed class PhoneNoticeTests
         Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "schedule");
     }
 
+    // A channel with no identifier or name, or of a level the phone does not have, was made as asked: the phone
+    // refuses it, and what is sent to it never shows.
+    [Theory]
+    [InlineData("nil, 'Tea'", "argument #1 (identifier): a channel needs an identifier; it was nil")]
+    [InlineData("'', 'Tea'", "argument #1 (identifier): a channel needs an identifier; it was empty")]
+    [InlineData("'tea', nil", "argument #2 (name): the channel \"tea\" needs a name; it was nil")]
+    [InlineData("'tea', 'Tea', 'Brewing', white, true, nil, 9", "argument #7 (importance): importance 9 is none of the levels 0 (None) to 5 (Max)")]
+    public void A_channel_the_phone_would_refuse_is_refused_by_its_argument(string args, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("local white = Engine.Color32(255, 255, 255, 255)\nreturn select(2, pcall(Common.MobileNative.LocalNotification.CreateChannel, "
+            + args + (args.Contains("white", StringComparison.Ordinal) ? "" : ", 'Brewing', white") + "))")[0]!;
+        Assert.Equal("Common.MobileNative.LocalNotification.CreateChannel: " + said, error);
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "channel");
+
+        boot.Lua.DoString("Common.MobileNative.LocalNotification.CreateChannel('tea', 'Tea', 'Brewing', Engine.Color32(255, 255, 255, 255))");
+        Assert.Contains(boot.Phone.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "channel");
+    }
+
     // A button made for a handler destroyed already named the object that was gone: pressing it reached nothing, or
     // another object of that name.
     [Fact]

@@ -102,9 +102,18 @@ public class LocalNotification
     public static void ClearNotifications() => JavaClasses.CallStatic(fullClassName, "ClearShowingNotifications");
 
     public static void CreateChannel(string? identifier, string? name, string? description, Color32 lightColor, bool enableLights = true, string? soundName = null,
-        Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null) =>
+        Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null)
+    {
+        // The phone refuses a channel without an identifier or a name, or of a level it does not have, and the
+        // notifications sent to it then never show: said here, by the argument, before anything is made.
+        if (string.IsNullOrEmpty(identifier)) throw new ArgumentException("a channel needs an identifier; it was " + (identifier is null ? "nil" : "empty"), nameof(identifier));
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("the channel \"" + identifier + "\" needs a name; it was " + (name is null ? "nil" : "empty"), nameof(name));
+        if (!Enum.IsDefined(importance))
+            throw new ArgumentOutOfRangeException(nameof(importance), "importance " + ((int)importance).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is none of the levels 0 (None) to 5 (Max)");
         JavaClasses.CallStatic(fullClassName, "CreateChannel", identifier, name, description, (int)importance, soundName, enableLights ? 1 : 0, ToInt(lightColor),
             vibrate ? 1 : 0, vibrationPattern, PackageName);
+    }
 
     public static int ToInt(Color32 color) => color.r * 65536 + color.g * 256 + color.b;
 
