@@ -539,6 +539,9 @@ public class Network : INetwork, ITick, IDisposable
         }
         catch (Exception ex)
         {
+            // A server id table that fails here (a member that is no id, say) went only to the error listeners: with
+            // none, the table stopped halfway without a word, and only the refusals of the ids it lost were said.
+            LogRefusal(range, ex);
             EnqueueDelivery(DeliveryTypes.Error, ex);
             return;
         }
