@@ -291,13 +291,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         CheckReadable();
-        // A NaN converts to 0: a rectangle worked out from an empty layout read the lower-left corner as if asked.
-        if (!float.IsFinite(source.x) || !float.IsFinite(source.y) || !float.IsFinite(source.width) || !float.IsFinite(source.height))
-        {
-            throw new ArgumentOutOfRangeException(nameof(source), string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"read of {source.width}x{source.height} at ({source.x},{source.y}) is no place on the target: a number of it is not finite"));
-        }
-        var rect = new RectInt((int)source.x, (int)source.y, (int)source.width, (int)source.height);
+        var rect = Graphics.CheckRead(RenderTexture.Active, source);
         var read = Graphics.ReadTarget(RenderTexture.Active, rect);
         for (int y = 0; y < rect.height; y++)
         {

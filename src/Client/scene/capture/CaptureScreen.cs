@@ -132,6 +132,9 @@ public static class CaptureScreen
     {
         int w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         PictureSize.Check("CaptureScreen", w, h);
+        // Nor is a rectangle the target cannot give: one of 8192 pixels a side off a phone's screen took up to a
+        // gigabyte only for the read to refuse it after.
+        Graphics.CheckRead(RenderTexture.Active, r);
         return new Texture2D(w, h, Format(format), false);
     }
 

@@ -71,6 +71,13 @@ public sealed class ScreenCaptureScriptTests
         boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 16385, 16385, cam) end)");
         Assert.Contains("16385x16385 is outside 1..16384", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
+
+        // One within the largest picture but beyond the target was refused only once its texture, a quarter of a
+        // gigabyte here, had been made.
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 8192, 8192, cam) end)");
+        Assert.InRange(System.GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+        Assert.Contains("read of 8192x8192 at (0,0) is outside the", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
     }
 
     // An overlay canvas keeps its elements centred in a space of its own, so an element's world position is no
