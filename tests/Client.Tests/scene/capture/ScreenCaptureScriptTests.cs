@@ -289,8 +289,11 @@ public sealed class ScreenCaptureScriptTests
             card:SetParent(c.Transform, false)
             Engine.EngineObject.DestroyImmediate(card.SceneObject)
             failed = Try(function() return CaptureScreen.GrabTextureByUISync(card, cam) end)
+            measured = Try(function() return CaptureScreen.RectTransformScreenRect(card) end)
             """);
         Assert.Contains("GrabTextureByUISync needs a UI element to capture; it was nil or destroyed", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        // Measured alone, it gave the zero rectangle of an element on no canvas.
+        Assert.Contains("RectTransformScreenRect: argument #1 (element): the UI element was destroyed", (string)boot.Lua.GetGlobal("measured")!, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
 
