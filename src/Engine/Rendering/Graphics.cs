@@ -67,17 +67,44 @@ public static class Graphics
     }
 
     /// <summary>Pixels of a target (null: the screen buffer), rows bottom first, clipped to its size.</summary>
+    public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
+    {
+        CheckRead(source, rect);
+        return Device.ReadPixels(source, rect);
+    }
+
+    /// <summary>
+    /// The whole pixels of <paramref name="area"/>, refused as <see cref="ReadTarget"/> would refuse them; a caller that
+    /// makes a texture for a read asks first, so that a read it cannot make costs no texture.
+    /// </summary>
+    public static RectInt CheckRead(RenderTexture? source, Rect area)
+    {
+        // A NaN converts to 0: a rectangle worked out from an empty layout read the lower-left corner as if asked.
+        if (!float.IsFinite(area.x) || !float.IsFinite(area.y) || !float.IsFinite(area.width) || !float.IsFinite(area.height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(area), string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"read of {area.width}x{area.height} at ({area.x},{area.y}) is no place on the target: a number of it is not finite"));
+        }
+        var rect = new RectInt((int)area.x, (int)area.y, (int)area.width, (int)area.height);
+        CheckRead(source, rect);
+        return rect;
+    }
+
     // The far edges are summed in 64 bits: in 32 a width near the largest int wraps negative, passes, and is then
     // allocated.
-    public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
+    private static void CheckRead(RenderTexture? source, RectInt rect)
     {
         if (source is { IsDestroyed: true }) throw new ArgumentException($"render texture '{source.Name}' was destroyed", nameof(source));
         int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
-        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || (long)rect.x + rect.width > w || (long)rect.y + rect.height > h)
+        // An empty rectangle is no place outside the target: said as "outside", it sent authors looking at where it lay.
+        if (rect.width <= 0 || rect.height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is empty: a read takes at least one pixel each way");
+        }
+        if (rect.x < 0 || rect.y < 0 || (long)rect.x + rect.width > w || (long)rect.y + rect.height > h)
         {
             throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is outside the {w}x{h} target");
         }
-        return Device.ReadPixels(source, rect);
     }
 
     public static void ResetStatics()

@@ -291,7 +291,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         CheckReadable();
-        var rect = new RectInt((int)source.x, (int)source.y, (int)source.width, (int)source.height);
+        var rect = Graphics.CheckRead(RenderTexture.Active, source);
         var read = Graphics.ReadTarget(RenderTexture.Active, rect);
         for (int y = 0; y < rect.height; y++)
         {

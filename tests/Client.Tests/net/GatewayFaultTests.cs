@@ -360,6 +360,19 @@ public sealed class GatewayFaultTests : IDisposable
         }
     }
 
+    // An id table that failed once the authentication let it through reached the error listeners alone: with none, it
+    // stopped halfway without a word.
+    [Fact]
+    public void AnIdTableThatFailsHalfwayIsSaidByItsBadMember()
+    {
+        var connection = LogIn();
+        connection.SendRaw(WireFrame.Encode(MsgConst.SyncMsgID, System.Text.Encoding.UTF8.GetBytes("{\"4445\":\"LoginInfo2\",\"70000\":\"TimeNow\"}"), Options.Cipher));
+        Frames(() => Warnings.Any(w => w.Contains("message 10 was refused", StringComparison.Ordinal)));
+        Assert.Contains("The id table's member \"70000\" is no 16-bit message id", Assert.Single(Warnings, w => w.Contains("message 10", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal("LoginInfo2", MsgService.Instance.GetMsgById(4445)?.Name);
+        Assert.True(net.IsLoggedIn);
+    }
+
     [Fact]
     public void ASecondDropSoonAfterAReconnectionReachesTheListenersWithItsOwnCause()
     {

@@ -90,8 +90,8 @@ public sealed class PackerTests : IDisposable
     {
         var json = System.Text.Encoding.UTF8.GetBytes("{\"-5\":\"TimeNow\"}");
         var held = packer.Unpacked(Frame(MsgConst.SyncMsgID, json))!;
-        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => packer.Accepted(held));
-        Assert.Equal("msgId", ex.ParamName);
+        var ex = Assert.Throws<FormatException>(() => packer.Accepted(held));
+        Assert.Equal("The id table's member \"-5\" is no 16-bit message id: Param [msgId] is negative", ex.Message);
         Assert.Null(MsgService.Instance.GetMsgById(-5));
         var unknown = Assert.Throws<NotSupportedException>(() => packer.Packed(new protoMsg.TimeNow { timeNow = 1 }));
         Assert.Equal("Can not find msg info , msg name is [TimeNow]", unknown.Message);

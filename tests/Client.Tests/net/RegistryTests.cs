@@ -101,6 +101,12 @@ public sealed class RegistryTests : IDisposable
         Assert.Contains("\"x\"", bad.Message, StringComparison.Ordinal);
         var huge = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"99999999999\":\"Props\"}" }));
         Assert.Contains("\"99999999999\"", huge.Message, StringComparison.Ordinal);
+        // An id past 16 bits either way was told in the registry's words alone, not as a member of the table.
+        foreach (var (id, why) in new[] { ("65536", "Param [msgId] is larger than 65535"), ("-1", "Param [msgId] is negative") })
+        {
+            var wide = Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"" + id + "\":\"Props\"}" }));
+            Assert.Equal("The id table's member \"" + id + "\" is no 16-bit message id: " + why, wide.Message);
+        }
         Assert.Equal("LoginInfo2", Registry.GetMsgById(300)?.Name);
         Assert.Null(Registry.GetMsgById(301));
         Assert.Empty(fired);

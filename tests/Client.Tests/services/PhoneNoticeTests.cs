@@ -335,6 +335,58 @@ public sealed class PhoneNoticeTests
         Assert.All(ids, id => Assert.InRange(id, 0, int.MaxValue - 1));
     }
 
+    // A repeat interval of none or less (a span under a second is none) showed the notification once, silently.
+    [Theory]
+    [InlineData("L.SendRepeatingNotification(T.FromSeconds(1), T.FromMilliseconds(10), 'Tea', 'again', white)", "a repeat every 0 ms never comes")]
+    [InlineData("L.SendRepeatingNotification(7, 1000, -5000, 'Tea', 'again', white)", "a repeat every -5000 ms never comes")]
+    public void A_repeat_that_never_comes_again_is_refused_and_nothing_is_scheduled(string call, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("""
+            local L, T = Common.MobileNative.LocalNotification, System.TimeSpan
+            local white = Engine.Color32(255, 255, 255, 255)
+            """ + "\nreturn select(2, pcall(function() return " + call + " end))")[0]!;
+        Assert.Contains("SendRepeatingNotification", error, StringComparison.Ordinal);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "schedule");
+    }
+
+    // A channel with no identifier or name, or of a level the phone does not have, was made as asked: the phone
+    // refuses it, and what is sent to it never shows.
+    [Theory]
+    [InlineData("nil, 'Tea'", "argument #1 (identifier): a channel needs an identifier; it was nil")]
+    [InlineData("'', 'Tea'", "argument #1 (identifier): a channel needs an identifier; it was empty")]
+    [InlineData("'tea', nil", "argument #2 (name): the channel \"tea\" needs a name; it was nil")]
+    [InlineData("'tea', 'Tea', 'Brewing', white, true, nil, 9", "argument #7 (importance): importance 9 is none of the levels 0 (None) to 5 (Max)")]
+    public void A_channel_the_phone_would_refuse_is_refused_by_its_argument(string args, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("local white = Engine.Color32(255, 255, 255, 255)\nreturn select(2, pcall(Common.MobileNative.LocalNotification.CreateChannel, "
+            + args + (args.Contains("white", StringComparison.Ordinal) ? "" : ", 'Brewing', white") + "))")[0]!;
+        Assert.Equal("Common.MobileNative.LocalNotification.CreateChannel: " + said, error);
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "channel");
+
+        boot.Lua.DoString("Common.MobileNative.LocalNotification.CreateChannel('tea', 'Tea', 'Brewing', Engine.Color32(255, 255, 255, 255))");
+        Assert.Contains(boot.Phone.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "channel");
+    }
+
+    // A button made for a handler destroyed already named the object that was gone: pressing it reached nothing, or
+    // another object of that name.
+    [Fact]
+    public void A_button_for_a_destroyed_handler_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var error = (string)boot.Lua.DoString("""
+            local o = Engine.SceneObject("Gone")
+            local handler = o:AddComponent(typeof(Engine.Rendering.Camera))
+            Engine.EngineObject.DestroyImmediate(o)
+            return select(2, pcall(Common.MobileNative.LocalNotification.Action, "ok", "OK", handler))
+            """)[0]!;
+        Assert.Contains("LocalNotification.Action", error, StringComparison.Ordinal);
+        Assert.Contains("the handler of the button \"ok\" was destroyed", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_action_that_raises_when_the_client_id_arrives_still_leaves_the_client_tagged_and_addressed()
     {

@@ -543,6 +543,10 @@ public class Network : INetwork, ITick, IDisposable
         }
         catch (Exception ex)
         {
+            // A server id table that fails here (a member that is no id, say) went only to the error listeners: with
+            // none, the table stopped halfway without a word, and only the refusals of the ids it lost were said.
+            LogRefusal(range, ex);
+
             // One for each message the peer sends: as bounded as the messages themselves.
             if (!Flooding())
             {

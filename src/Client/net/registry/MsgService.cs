@@ -67,7 +67,16 @@ public sealed class MsgService : IDisposable
                     throw new FormatException("The id table's entry " + member.Name + " is not a message name");
                 }
 
-                registry.AddMsgDefined(id, member.Value.GetString()!);
+                try
+                {
+                    registry.AddMsgDefined(id, member.Value.GetString()!);
+                }
+                catch (ArgumentOutOfRangeException e)
+                {
+                    // The line that reports a bad table names its member, as for every other fault of the table.
+                    throw new FormatException("The id table's member \"" + member.Name + "\" is no 16-bit message id: "
+                        + e.Message.Replace(" (Parameter '" + e.ParamName + "')", "", StringComparison.Ordinal), e);
+                }
             }
         }
 

@@ -18,14 +18,14 @@ public static class CaptureScreen
         int antiAliasing = 0, int textureFormat = 5)
     {
         RequireElement(element, nameof(GrabTextureByUI));
-        GrabCameraTextureDynamic(() => RectTransformScreenRect(StillThere(element), offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
+        GrabCameraTextureDynamic(() => ElementRect(element, offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
     }
 
     public static Texture2D? GrabTextureByUISync(RectTransform element, Camera camera, Vector2? offset = null, int depth = 24, int antiAliasing = 0,
         int textureFormat = 5)
     {
         RequireElement(element, nameof(GrabTextureByUISync));
-        return GrabCameraTexture(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
+        return GrabCameraTexture(() => ElementRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
     }
 
     public static void GrabCamerasTextureByUI(RectTransform element, IList<Camera> cameras, Action<Texture2D?> callback, Vector2? offset = null,
@@ -33,7 +33,7 @@ public static class CaptureScreen
     {
         RequireElement(element, nameof(GrabCamerasTextureByUI));
         if (callback is not null) RequireCameraList(cameras, nameof(GrabCamerasTextureByUI));
-        GrabCameraTextureDynamic(() => RectTransformScreenRect(StillThere(element), offset), cameras, callback, depth, antiAliasing, textureFormat);
+        GrabCameraTextureDynamic(() => ElementRect(element, offset), cameras, callback, depth, antiAliasing, textureFormat);
     }
 
     public static Texture2D? GrabTexture(int x, int y, int w, int h, Camera camera, int depth = 24, int antiAliasing = 0, int textureFormat = 3) =>
@@ -70,8 +70,10 @@ public static class CaptureScreen
         }
         catch (Exception e)
         {
+            // The script reads the line: an argument's fault is told without C#'s note of its parameter.
+            var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
             if (!Kitbay.PlatformLog.TryScriptError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil", e))
-                TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + e.Message);
+                TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + why);
             return null;
         }
     }
@@ -85,6 +87,19 @@ public static class CaptureScreen
     // the capture fails naming the element rather than the empty read that follows.
     private static RectTransform StillThere(RectTransform element) =>
         element.IsDestroyed ? throw new InvalidOperationException("the UI element to capture was destroyed before the end of the frame") : element;
+
+    // An element with no screen canvas above it has the zero rectangle, and its capture failed as a read "outside
+    // the target": the fault is the element's place, and it is said so.
+    private static Rect ElementRect(RectTransform element, Vector2? offset)
+    {
+        var canvas = StillThere(element).SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null || canvas.RootCanvas.RenderMode is not (RenderMode.ScreenSpaceOverlay or RenderMode.ScreenSpaceCamera))
+        {
+            throw new ArgumentException("the UI element \"" + element.SceneObject.Name + "\" is on " + (canvas is null ? "no canvas" : "a world-space canvas")
+                + ", so it has no place on the screen to capture", nameof(element));
+        }
+        return RectTransformScreenRect(element, offset);
+    }
 
     private static void RequireCameraList([System.Diagnostics.CodeAnalysis.NotNull] IList<Camera>? cameras, string member)
     {
@@ -117,6 +132,9 @@ public static class CaptureScreen
     {
         int w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         PictureSize.Check("CaptureScreen", w, h);
+        // Nor is a rectangle the target cannot give: one of 8192 pixels a side off a phone's screen took up to a
+        // gigabyte only for the read to refuse it after.
+        Graphics.CheckRead(RenderTexture.Active, r);
         return new Texture2D(w, h, Format(format), false);
     }
 
@@ -158,7 +176,7 @@ public static class CaptureScreen
     public static void GrabScreenTextureByUI(RectTransform element, Vector2 offset, Action<Texture2D?> callback, int textureFormat = 3)
     {
         RequireElement(element, nameof(GrabScreenTextureByUI));
-        GrabScreenTexture(() => RectTransformScreenRect(StillThere(element), offset), callback, textureFormat);
+        GrabScreenTexture(() => ElementRect(element, offset), callback, textureFormat);
     }
 
     public static void GrabScreenTexture(int x, int y, int w, int h, Action<Texture2D?> callback, int textureFormat = 3) =>
@@ -212,6 +230,9 @@ public static class CaptureScreen
     /// <summary>The element's rectangle in screen pixels (origin bottom left), moved by the offset when given.</summary>
     public static Rect RectTransformScreenRect(RectTransform element, Vector2? offset = null, Camera? camera = null)
     {
+        // A destroyed element read as one on no canvas: the zero rectangle, and a frame placed by it sat in the
+        // corner with nothing said.
+        if (element.IsDestroyed) throw new ArgumentException("the UI element was destroyed; it has no place on the screen", nameof(element));
         var canvas = element.SceneObject.GetComponentInParent<Canvas>();
         if (canvas is null) return new Rect(0, 0, 0, 0);
         var root = canvas.RootCanvas;

@@ -36,6 +36,10 @@ public class LocalNotification
 
         public Action(string? identifier, string? title, SceneComponent? handler)
         {
+            // A handler destroyed already would leave the button naming an object that is gone, or another of its
+            // name: pressing it would reach nothing, or the wrong object.
+            if (handler is not null && handler.IsDestroyed)
+                throw new ArgumentException("the handler of the button \"" + identifier + "\" was destroyed; pressing it would reach nothing", nameof(handler));
             Identifier = identifier;
             Title = title;
             if (handler is not null)
@@ -83,6 +87,11 @@ public class LocalNotification
     public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions)
     {
+        // An interval of none (a span under a second counts as none) or less repeats never: the notification showed
+        // once, and the script that asked for a repeat was not told.
+        if (timeoutMs <= 0)
+            throw new ArgumentOutOfRangeException(nameof(timeoutMs), "a repeat every " + timeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " ms never comes; the interval must be at least 1 ms, or a whole second as a span of time; nothing was sent");
         JavaClasses.CallStatic(fullClassName, "SetRepeatingNotification", id, delayMs, title, message, message, timeoutMs, sound ? 1 : 0, soundName, vibrate ? 1 : 0,
             lights ? 1 : 0, bigIcon, "notify_icon_small", ToInt(bgColor), PackageName, channel, ActionList(actions));
         return id;
@@ -93,9 +102,18 @@ public class LocalNotification
     public static void ClearNotifications() => JavaClasses.CallStatic(fullClassName, "ClearShowingNotifications");
 
     public static void CreateChannel(string? identifier, string? name, string? description, Color32 lightColor, bool enableLights = true, string? soundName = null,
-        Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null) =>
+        Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null)
+    {
+        // The phone refuses a channel without an identifier or a name, or of a level it does not have, and the
+        // notifications sent to it then never show: said here, by the argument, before anything is made.
+        if (string.IsNullOrEmpty(identifier)) throw new ArgumentException("a channel needs an identifier; it was " + (identifier is null ? "nil" : "empty"), nameof(identifier));
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("the channel \"" + identifier + "\" needs a name; it was " + (name is null ? "nil" : "empty"), nameof(name));
+        if (!Enum.IsDefined(importance))
+            throw new ArgumentOutOfRangeException(nameof(importance), "importance " + ((int)importance).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is none of the levels 0 (None) to 5 (Max)");
         JavaClasses.CallStatic(fullClassName, "CreateChannel", identifier, name, description, (int)importance, soundName, enableLights ? 1 : 0, ToInt(lightColor),
             vibrate ? 1 : 0, vibrationPattern, PackageName);
+    }
 
     public static int ToInt(Color32 color) => color.r * 65536 + color.g * 256 + color.b;
 

@@ -36,11 +36,15 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
-    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log; a
-    // script's rectangle function that raised is that script's error, with its traceback.
+    // Each deferred capture that cannot be made still calls back once, with nil, and names itself in the log in the
+    // script's terms; a script's rectangle function that raised is that script's error, with its traceback. A NaN in
+    // the rectangle read the lower-left corner as if it had been asked for.
     [Theory]
     [InlineData("CaptureScreen.GrabScreenTexture(function() error('no rectangle') end, Got)", "no rectangle", true)]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 100000, 10, Got)", "screen capture", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 5000, 10, Got)", "read of 5000x10 at (0,0) is outside the", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(3, 4, 0, 10, Got)", "read of 0x10 at (3,4) is empty", false)]
+    [InlineData("CaptureScreen.GrabScreenTexture(function() return Engine.Rect(0/0, 0, 8, 8) end, Got)", "read of 8x8 at (NaN,0) is no place on the target", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 100000, 10) end, { cam }, Got, 24, 0, 5)", "camera capture", false)]
     [InlineData("CaptureScreen.GrabCameraTextureDynamic(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, Got, 24, 0, 5); Engine.EngineObject.DestroyImmediate(cam)", "camera 1", false)]
     public void ADeferredCaptureThatFailsCallsBackWithNil(string call, string logged, bool scriptError)
@@ -55,6 +59,7 @@ public sealed class ScreenCaptureScriptTests
         var line = Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
         Assert.Contains(logged, line, System.StringComparison.Ordinal);
         Assert.Equal(scriptError, line.Contains("\nstack traceback:", System.StringComparison.Ordinal));
+        Assert.DoesNotContain("(Parameter", line, System.StringComparison.Ordinal);
         if (scriptError) Assert.DoesNotContain("Exception", line, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
@@ -66,6 +71,13 @@ public sealed class ScreenCaptureScriptTests
         boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 16385, 16385, cam) end)");
         Assert.Contains("16385x16385 is outside 1..16384", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
+
+        // One within the largest picture but beyond the target was refused only once its texture, a quarter of a
+        // gigabyte here, had been made.
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 8192, 8192, cam) end)");
+        Assert.InRange(System.GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+        Assert.Contains("read of 8192x8192 at (0,0) is outside the", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
     }
 
     // An overlay canvas keeps its elements centred in a space of its own, so an element's world position is no
@@ -277,8 +289,39 @@ public sealed class ScreenCaptureScriptTests
             card:SetParent(c.Transform, false)
             Engine.EngineObject.DestroyImmediate(card.SceneObject)
             failed = Try(function() return CaptureScreen.GrabTextureByUISync(card, cam) end)
+            measured = Try(function() return CaptureScreen.RectTransformScreenRect(card) end)
             """);
         Assert.Contains("GrabTextureByUISync needs a UI element to capture; it was nil or destroyed", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        // Measured alone, it gave the zero rectangle of an element on no canvas.
+        Assert.Contains("RectTransformScreenRect: argument #1 (element): the UI element was destroyed", (string)boot.Lua.GetGlobal("measured")!, System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
+    // An element on no canvas, or on one in the world, has the zero rectangle: its capture failed as a read of 0x0
+    // "outside the target", which said nothing of the element.
+    [Theory]
+    [InlineData("")]
+    [InlineData("WorldSpace")]
+    public void AnElementWithNoPlaceOnTheScreenIsNamedWhenCaptured(string canvasMode)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            calls = 0; got = 'unset'; function Got(t) calls = calls + 1; got = t end
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card.SizeDelta = Engine.Vector2(20, 20)
+            """);
+        if (canvasMode.Length > 0)
+        {
+            boot.Lua.DoString("local c = Engine.SceneObject('Shelf'):AddComponent(typeof(Engine.UI.Canvas)); c.RenderMode = Engine.UI.RenderMode." + canvasMode
+                + "; card:SetParent(c.Transform, false)");
+        }
+        var said = "the UI element \"Card\" is on " + (canvasMode.Length > 0 ? "a world-space canvas" : "no canvas") + ", so it has no place on the screen to capture";
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTextureByUISync(card, cam) end); CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), Got)");
+        Assert.Contains("GrabTextureByUISync: argument #1 (element): " + said, (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        boot.Rig.Step(3);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("calls"));
+        Assert.Null(boot.Lua.GetGlobal("got"));
+        Assert.EndsWith("the callback gets nil: " + said, Assert.Single(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal)), System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
 
