@@ -27,6 +27,10 @@ public class Terrel : BaseTerrel, ITerrel
     private bool abandonedMasterLate;
     // Counts logins and logouts: a connect callback of a login given up or logged out since is nobody's news.
     private int loginAttempt;
+
+    // The server and account of the HTTP login request under way.
+    private string? requestHost;
+    private string? requestUser;
     // The master of a logout was still closing (its queue waiting for a peer that stopped reading) when the next
     // login connected it: that connect ends the old close, whose report is the logout's, not this login's failure.
     private bool loggedOutMasterClosing;
@@ -145,8 +149,8 @@ public class Terrel : BaseTerrel, ITerrel
 
     /// <summary>
     /// Starts the HTTP login. A login that has not completed (its request, or its master's connection and
-    /// authentication, still under way, or failed) gives way to the new one; while logged in the call only says
-    /// so in the log. The cipher keys must be set.
+    /// authentication, still under way, or failed) gives way to the new one, except to the same account at the same
+    /// server while its request runs; while logged in the call only says so in the log. The cipher keys must be set.
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
@@ -158,6 +162,14 @@ public class Terrel : BaseTerrel, ITerrel
         if (IsLoggedIn)
         {
             Engine.Log.Info("login: already logged in; log out first to log in again");
+            return;
+        }
+
+        // The same account at the same server asked for again before the reply (a second tap): a second request has
+        // the server issue a second token, and whichever it answered last leaves the other refused at the gateway.
+        if (loginLauncher.State == LoginStatus.LoggingIn && host == requestHost && user == requestUser)
+        {
+            Engine.Log.Info("login: this account's login is already on its way");
             return;
         }
 
@@ -180,6 +192,8 @@ public class Terrel : BaseTerrel, ITerrel
 
         failureReported = false;
         masterOfThisLogin = false;
+        requestHost = host;
+        requestUser = user;
         loginLauncher.Login(host, user, pass, channel, data, extra);
     }
 
