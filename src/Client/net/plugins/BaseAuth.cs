@@ -127,7 +127,9 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     private void Protocol(object? agreement)
     {
-        if (agreement is IEnumerable packets and not byte[])
+        // Raw bytes (an array, a segment of one) and text are one packet each, not a sequence of packets: the sender
+        // takes bytes whole, and would be handed them one by one.
+        if (agreement is IEnumerable packets and not (byte[] or ArraySegment<byte> or string))
         {
             foreach (var packet in packets)
             {
