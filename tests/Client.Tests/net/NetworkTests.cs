@@ -795,6 +795,21 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // A policy that resolves its token later hands its agreement over from its own callback: a packet the sender could
+    // not pack failed nothing there, and the authorization ended three seconds on as a time-out.
+    [Fact]
+    public void AnAgreementHandedOverLaterThatCannotBeSentFailsTheAuthorizationWithItsError()
+    {
+        Action<object?>? later = null;
+        var auth = new AgreementAuth(protocol => later = protocol);
+        var outcome = "";
+        auth.Authorized(_ => throw new ArgumentOutOfRangeException("len", "A 16-bit count holds at most 65535 bytes"), () => outcome = "ok", e => outcome = e.Message);
+        later!(new HeartBeat());
+        Assert.StartsWith("A 16-bit count holds at most 65535 bytes", outcome, StringComparison.Ordinal);
+        auth.Tick(0, 4);
+        Assert.StartsWith("A 16-bit count", outcome, StringComparison.Ordinal);
+    }
+
     private sealed class AgreementAuth(Action<Action<object?>> agreement) : BaseAuth
     {
         protected override void GetAuthorizedAgreement(Action<object?> protocol) => agreement(protocol);

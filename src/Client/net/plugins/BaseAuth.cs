@@ -164,7 +164,19 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
                     return false;
             }
 
-            var r = sender!(packet);
+            // An agreement handed over later, from the policy's own callback, has no caller here to take the error:
+            // escaping, it left the authorization to end by its time-out, as if the server had not answered.
+            SendResults r;
+            try
+            {
+                r = sender!(packet);
+            }
+            catch (Exception ex)
+            {
+                Faild(ex);
+                return false;
+            }
+
             if (r is SendResults.Ignore or SendResults.Faild)
             {
                 Faild(new InvalidCredentialException("Send Authorized Faild"));
