@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Text;
 using Engine;
 using Vortan.API.Socket;
 
@@ -56,8 +57,7 @@ public class Borea : SceneBehaviour
             throw SerialError(methodName, error, nameof(args));
         }
 
-        rpcMsg.args = block;
-        return NetworkSystem.Send(rpcMsg);
+        return SendRpc(block);
     }
 
     public SendResults rpc(byte srvType, string methodName, object?[] args)
@@ -68,16 +68,33 @@ public class Borea : SceneBehaviour
             throw SerialError(methodName, error, nameof(args));
         }
 
-        rpcMsg.args = block;
-        return NetworkSystem.Send(rpcMsg);
+        return SendRpc(block);
     }
 
     public SendResults rpc(byte srvType, string methodName, byte[] datas)
     {
         Prepare(srvType, methodName);
-        rpcMsg.args = datas;
+        return SendRpc(datas);
+    }
+
+    // A call too long for one frame failed in the packer, where the failure became an error event of the network that
+    // no script hears: the result was the same Faild as for a closed connection. Refused at the call instead, as the
+    // arguments the packer can't encode are.
+    private SendResults SendRpc(byte[]? args)
+    {
+        var length = RpcFixedLength + Encoding.UTF8.GetByteCount(rpcMsg.methodName) + (args?.Length ?? 0);
+        if (length > TerrelFragment.MaxBodyLength)
+        {
+            throw new ArgumentException("rpc serial error: " + MsgHelper.Shown(rpcMsg.methodName) + ", the call is " + length.ToString(CultureInfo.InvariantCulture)
+                + " bytes, more than the " + TerrelFragment.MaxBodyLength.ToString(CultureInfo.InvariantCulture) + " a frame holds");
+        }
+
+        rpcMsg.args = args;
         return NetworkSystem.Send(rpcMsg);
     }
+
+    // An RPC message's body around its name and argument block: server type, entity id, and the two 16-bit counts.
+    private const int RpcFixedLength = 1 + 8 + 2 + 2;
 
     public void post(object o) => NetworkSystem.Send(Message(o, "post"));
 

@@ -193,7 +193,11 @@ public sealed class GatewayClientTests : IDisposable
         var refused = Assert.Throws<ArgumentException>(() => borea.post("Ping", new byte[largest.Length + 1]));
         Assert.Equal("Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
             refused.Message);
-        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length]));
+        // So is a call: it failed in the packer, as an error event no script hears, with the same Faild as a closed connection.
+        var call = Assert.Throws<ArgumentException>(() => borea.rpc(3, "hello", new byte[largest.Length]));
+        Assert.Equal("rpc serial error: hello, the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", call.Message);
+        Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length - 18]));
+        Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID && r.Body.Length == largest.Length));
         borea.logout();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
         Assert.Equal(1, borea.CheckNetAlive());
