@@ -509,6 +509,25 @@ public sealed class ArchiveAccessTests : IDisposable
         return new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
     }
 
+    // The library reads text through a pointer: a null name came out of the query as a null reference from inside the
+    // library's work, and a null address or save path started a download that could only fail.
+    [Fact]
+    public void ANullTextForTheLibraryIsRefusedByItsArgumentsName()
+    {
+        var manager = ArchiveDataManager();
+        Assert.Equal("fileName", Assert.Throws<ArgumentNullException>(() => manager.GetDataQuery().GetFileId(null!)).ParamName);
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.Equal("downloadUrl", Assert.Throws<ArgumentNullException>(() => downloader.DownloadLocalData(null!, Path.Combine(root, "x"), 1, ref task, false)).ParamName);
+        Assert.Equal("savePath", Assert.Throws<ArgumentNullException>(() => downloader.DownloadLocalData("http://127.0.0.1:1/x", null!, 1, ref task, false)).ParamName);
+        Assert.Equal(0u, task);
+        Assert.True(manager.PollCallBack());
+        Assert.Empty(receiver.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
     [Fact]
     public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
     {

@@ -60,7 +60,8 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
     public bool DownloadLocalData(string downloadUrl, string savePath, byte priority, ref uint taskID, bool bDoBrokenResume)
     {
         var id = new[] { taskID };
-        var ok = Has && WendroNative.Flag("DownloadLocalData", mDownloader, downloadUrl, savePath, priority, id, (byte)(bDoBrokenResume ? 1 : 0));
+        var ok = Has && WendroNative.Flag("DownloadLocalData", mDownloader, WendroNative.Text(downloadUrl, nameof(downloadUrl)), WendroNative.Text(savePath, nameof(savePath)),
+            priority, id, (byte)(bDoBrokenResume ? 1 : 0));
         taskID = id[0];
         return ok;
     }
