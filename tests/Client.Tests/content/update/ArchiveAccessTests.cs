@@ -512,11 +512,13 @@ public sealed class ArchiveAccessTests : IDisposable
     // The library reads text through a pointer: a null name came out of the query as a null reference from inside the
     // library's work, and a null address or save path started a download that could only fail.
     [Fact]
-    public void ANullTextForTheLibraryIsRefusedByItsArgumentsName()
+    public void ANullTextOrReceiverForTheLibraryIsRefusedByItsArgumentsName()
     {
         var manager = ArchiveDataManager();
         Assert.Equal("fileName", Assert.Throws<ArgumentNullException>(() => manager.GetDataQuery().GetFileId(null!)).ParamName);
         var downloader = manager.GetDataDownloader();
+        // No receiver is none to report to: taken, every result of the downloads was lost.
+        Assert.Equal("callback", Assert.Throws<ArgumentNullException>(() => downloader.Init(null!)).ParamName);
         var receiver = new Downloads();
         Assert.True(downloader.Init(receiver));
         uint task = 0;

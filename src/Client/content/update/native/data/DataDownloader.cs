@@ -22,6 +22,9 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        // Taken without one, the downloader reported to nobody: every result was lost, told only in the log.
+        ArgumentNullException.ThrowIfNull(callback);
+
         // The callback object of an earlier init goes only once the library has taken the new one: a refused init
         // leaves the library reporting the downloads under way to it, so it must stay valid.
         var next = new DownloadCallBack(callback);
