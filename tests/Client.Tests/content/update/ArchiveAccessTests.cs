@@ -100,6 +100,24 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(pkz.Uninit());
     }
 
+    // An offset past the end reads nothing; one past long's range read the entry from its start.
+    [Theory]
+    [InlineData(11UL)]
+    [InlineData(9_223_372_036_854_775_808UL)]
+    [InlineData(ulong.MaxValue)]
+    public void AReadPastTheEndOfAnEntryReadsNothing(ulong offset)
+    {
+        var path = Zip("plain.pkz", null, ("look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = path, pkzname = "plain.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }));
+        var buffer = new byte[16];
+        uint length = 5;
+        Assert.True(pkz.Read(pkz.GetFileId("look.txt"), offset, buffer, ref length));
+        Assert.Equal(0u, length);
+        Assert.All(buffer, b => Assert.Equal(0, b));
+        Assert.True(pkz.Uninit());
+    }
+
     // Opening another archive, or the same one again, lets go of the data manager of the earlier open: it stayed
     // alive with its archive open, one more for every open, and nothing could release it any more.
     [Fact]
