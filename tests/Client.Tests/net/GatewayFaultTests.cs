@@ -268,11 +268,14 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(loginAgain ? 1 : 0, game.Servers.Gateway.Connections.Count(c => c.UserId is not null && !c.Closed));
     }
 
-    // A second tap on the login button sent a second request: the server issued a token for each, and when it answered
-    // the first one last the client verified with the token the server had just replaced, so the login ended three
-    // seconds later in a time-out. The same account at the same server is asked for once while its request runs.
-    [Fact]
-    public void ALoginOfTheSameAccountAskedAgainWhileItsRequestRunsLogsInOnce()
+    // A second tap on the login button, or a logout and a new login before the first reply, sent a second request of
+    // the account while the first was on its way: the server issued a token for each, and when it answered the first
+    // one last the client verified with the token the server had just replaced, so the login ended three seconds later
+    // in a time-out. A repeat while the request runs is the same login; a new one after a logout waits for the reply.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoginOfTheSameAccountAskedAgainWhileItsRequestRunsLogsInOnce(bool logoutBetween)
     {
         using var gate = new ManualResetEventSlim(false);
         var asked = 0;
@@ -291,6 +294,7 @@ public sealed class GatewayFaultTests : IDisposable
 
         net.Login(login.Url, "ann", "pw", "web", null, "");
         Frames(() => Volatile.Read(ref asked) == 1);
+        if (logoutBetween) net.Logout(null);
         net.Login(login.Url, "ann", "pw", "web", null, "");
         // Time for a second request to be answered ahead of the first, held one.
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -303,8 +307,8 @@ public sealed class GatewayFaultTests : IDisposable
         gate.Set();
         Frames(() => net.IsLoggedIn || log.Any(l => l.StartsWith("fail:", StringComparison.Ordinal)));
         Assert.Equal(new[] { "login", "connected" }, log);
-        Assert.Equal(1, Volatile.Read(ref asked));
-        Assert.Contains(game.Rig.Logs, l => l.Text == "login: this account's login is already on its way");
+        Assert.Equal(logoutBetween ? 2 : 1, Volatile.Read(ref asked));
+        Assert.Contains(game.Rig.Logs, l => l.Text == (logoutBetween ? "login: waits for this account's earlier request to be answered" : "login: this account's login is already on its way"));
     }
 
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is

@@ -31,6 +31,9 @@ public class Terrel : BaseTerrel, ITerrel
     // The server and account of the HTTP login request under way.
     private string? requestHost;
     private string? requestUser;
+
+    // A login waiting for an earlier request of its account, given up, to be answered.
+    private (string Host, string? User, string? Pass, string? Channel, byte[]? Data, string? Extra)? waitingLogin;
     // The master of a logout was still closing (its queue waiting for a peer that stopped reading) when the next
     // login connected it: that connect ends the old close, whose report is the logout's, not this login's failure.
     private bool loggedOutMasterClosing;
@@ -47,6 +50,7 @@ public class Terrel : BaseTerrel, ITerrel
         loginLauncher.OnLoginSuccess += LoginSuccess;
         loginLauncher.OnLoginFaild += TriggerLoginFaild;
         loginLauncher.OnLogout += gateway.DisconnectAll;
+        loginLauncher.RequestEnded += StartWaitingLogin;
         gateway.OnClosed += NetworkClosed;
         gateway.OnConnected += NetworkConnected;
     }
@@ -173,10 +177,20 @@ public class Terrel : BaseTerrel, ITerrel
             return;
         }
 
+        waitingLogin = null;
         loginAttempt++;
         if (loginLauncher.State != LoginStatus.NotLogged)
         {
             AbandonLogin();
+        }
+
+        // A request given up (by a logout, or for another login) still reaches the server, which may answer it after
+        // the new one and so replace the new token: the new request waits until the old one is answered.
+        if (loginLauncher.IsRequestRunning(host, user))
+        {
+            waitingLogin = (host, user, pass, channel, data, extra);
+            Engine.Log.Info("login: waits for this account's earlier request to be answered");
+            return;
         }
 
         try
@@ -200,6 +214,7 @@ public class Terrel : BaseTerrel, ITerrel
     public virtual bool Logout(Exception? ex)
     {
         loginAttempt++;
+        waitingLogin = null;
 
         // Also after a master that never authenticated, so a new login can start.
         if (loginLauncher.IsLoggedIn)
@@ -379,6 +394,24 @@ public class Terrel : BaseTerrel, ITerrel
 
         ForgetHttpLogin();
         masterLoggedIn = false;
+    }
+
+    private void StartWaitingLogin()
+    {
+        if (waitingLogin is not { } login || loginLauncher.IsRequestRunning(login.Host, login.User))
+        {
+            return;
+        }
+
+        waitingLogin = null;
+        try
+        {
+            Login(login.Host, login.User, login.Pass, login.Channel, login.Data, login.Extra);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "a login that waited for an earlier request");
+        }
     }
 
     // Drops the HTTP login's token, or its request under way, without closing the networks as a logout does.
