@@ -66,6 +66,10 @@ internal sealed class ZipArchiveIndex : IDisposable
         if (id >= entries.Count || entries[(int)id].IsDirectory) return -1;
         lock (gate)
         {
+            // Past the entry's end there is nothing to read; an offset past long's range would turn negative below
+            // and read from the start.
+            var size = entries[(int)id].Size;
+            if (offset > long.MaxValue || (size >= 0 && offset >= (ulong)size)) return 0;
             using var stream = zip.GetInputStream(entries[(int)id]);
             var skip = (long)offset;
             var scratch = new byte[8192];

@@ -61,6 +61,27 @@ public sealed class BoreaScriptTests : IDisposable
         Assert.Contains(expected, error, StringComparison.Ordinal);
     }
 
+    // A call too long for a frame failed in the packer, out of the script's sight, with the Faild of a closed
+    // connection; the argument forms are refused at the call as the bytes form is.
+    [Fact]
+    public void A_call_too_long_for_a_frame_is_refused_at_the_call()
+    {
+        lua.SetGlobal("fits", (double)(Vortan.TerrelFragment.MaxBodyLength - 18));
+        lua.DoString("""
+            local b = Vortan.Borea.inst
+            fitting = b:rpc(3, 'hello', string.rep('x', fits))
+            local _, raw = pcall(function() return b:rpc(3, 'hello', string.rep('x', fits + 1)) end)
+            local _, args = pcall(function() return b:rpc(3, 'hello', {string.rep('x', fits)}) end)
+            local _, typed = pcall(function() return b:rpc(3, 'hello', {11}, {string.rep('x', fits)}) end)
+            said = tostring(raw) .. '\n' .. tostring(args) .. '\n' .. tostring(typed)
+            """);
+        Assert.Equal(3.0, lua.GetGlobal("fitting"));
+        var said = ((string)lua.GetGlobal("said")!).Split('\n');
+        Assert.All(said, e => Assert.Contains("rpc serial error: hello, the call is ", e, StringComparison.Ordinal));
+        Assert.EndsWith("rpc serial error: hello, the call is " + (Vortan.TerrelFragment.MaxBodyLength + 1) + " bytes, more than the " + Vortan.TerrelFragment.MaxBodyLength
+            + " a frame holds", said[0], StringComparison.Ordinal);
+    }
+
     // A misspelt name fails as a closed connection does, with Faild; only the line tells them apart, and a script
     // posting it every frame is told once.
     [Fact]

@@ -195,6 +195,8 @@ public sealed class GatewayClientTests : IDisposable
             refused.Message);
         var tooLong = Assert.Throws<ArgumentException>(() => borea.rpc(3, "hello", new byte[largest.Length]));
         Assert.Equal("Borea.rpc hello: the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", tooLong.Message);
+        Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length - 18]));
+        Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID && r.Body.Length == largest.Length));
         borea.logout();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
         Assert.Equal(1, borea.CheckNetAlive());

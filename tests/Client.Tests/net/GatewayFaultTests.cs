@@ -268,6 +268,49 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(loginAgain ? 1 : 0, game.Servers.Gateway.Connections.Count(c => c.UserId is not null && !c.Closed));
     }
 
+    // A second tap on the login button, or a logout and a new login before the first reply, sent a second request of
+    // the account while the first was on its way: the server issued a token for each, and when it answered the first
+    // one last the client verified with the token the server had just replaced, so the login ended three seconds later
+    // in a time-out. A repeat while the request runs is the same login; a new one after a logout waits for the reply.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoginOfTheSameAccountAskedAgainWhileItsRequestRunsLogsInOnce(bool logoutBetween)
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var asked = 0;
+        GatewayServer? gateway = null;
+        using var login = new LoginServer(new LoginOptions
+        {
+            GatewayAddress = () => gateway!.EndPoint.ToString(),
+            Refuse = (_, _) =>
+            {
+                if (Interlocked.Increment(ref asked) == 1) gate.Wait(TimeSpan.FromSeconds(10));
+                return null;
+            },
+        }).Start();
+        using var own = new GatewayServer(new GatewayOptions { Cipher = TestKeys.Cipher.Reversed, VerifyToken = login.VerifyToken }).Start();
+        gateway = own;
+
+        net.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref asked) == 1);
+        if (logoutBetween) net.Logout(null);
+        net.Login(login.Url, "ann", "pw", "web", null, "");
+        // Time for a second request to be answered ahead of the first, held one.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 1 && Volatile.Read(ref asked) < 2)
+        {
+            game.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        gate.Set();
+        Frames(() => net.IsLoggedIn || log.Any(l => l.StartsWith("fail:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.Equal(logoutBetween ? 2 : 1, Volatile.Read(ref asked));
+        Assert.Contains(game.Rig.Logs, l => l.Text == (logoutBetween ? "login: waits for this account's earlier request to be answered" : "login: this account's login is already on its way"));
+    }
+
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
     // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
     // report is of the abandoned master: it may not connect it again, which took the new login's master from it.

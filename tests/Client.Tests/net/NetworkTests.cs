@@ -781,6 +781,42 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // The sender takes raw bytes whole, as an array or a segment of one; a policy that gave its agreement as a segment
+    // (or as text) had it sent byte by byte, each as a packet of its own.
+    [Fact]
+    public void AnAgreementOfRawBytesGoesToTheSenderWhole()
+    {
+        foreach (object agreement in new object[] { new ArraySegment<byte>(new byte[] { 9, 1, 2, 3 }, 1, 3), "abc", new byte[] { 1, 2, 3 } })
+        {
+            var sent = new List<object?>();
+            var auth = new AgreementAuth(protocol => protocol(agreement));
+            auth.Authorized(packet => { sent.Add(packet); return SendResults.Success; }, () => { }, _ => { });
+            Assert.Equal(agreement, Assert.Single(sent));
+        }
+    }
+
+    // A policy that resolves its token later hands its agreement over from its own callback: a packet the sender could
+    // not pack failed nothing there, and the authorization ended three seconds on as a time-out.
+    [Fact]
+    public void AnAgreementHandedOverLaterThatCannotBeSentFailsTheAuthorizationWithItsError()
+    {
+        Action<object?>? later = null;
+        var auth = new AgreementAuth(protocol => later = protocol);
+        var outcome = "";
+        auth.Authorized(_ => throw new ArgumentOutOfRangeException("len", "A 16-bit count holds at most 65535 bytes"), () => outcome = "ok", e => outcome = e.Message);
+        later!(new HeartBeat());
+        Assert.StartsWith("A 16-bit count holds at most 65535 bytes", outcome, StringComparison.Ordinal);
+        auth.Tick(0, 4);
+        Assert.StartsWith("A 16-bit count", outcome, StringComparison.Ordinal);
+    }
+
+    private sealed class AgreementAuth(Action<Action<object?>> agreement) : BaseAuth
+    {
+        protected override void GetAuthorizedAgreement(Action<object?> protocol) => agreement(protocol);
+
+        protected override AcceptResults AcceptAuthorized(object packet) => AcceptResults.Ignore;
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()

@@ -27,6 +27,13 @@ public class Terrel : BaseTerrel, ITerrel
     private bool abandonedMasterLate;
     // Counts logins and logouts: a connect callback of a login given up or logged out since is nobody's news.
     private int loginAttempt;
+
+    // The server and account of the HTTP login request under way.
+    private string? requestHost;
+    private string? requestUser;
+
+    // A login waiting for an earlier request of its account, given up, to be answered.
+    private (string Host, string? User, string? Pass, string? Channel, byte[]? Data, string? Extra)? waitingLogin;
     // The master of a logout was still closing (its queue waiting for a peer that stopped reading) when the next
     // login connected it: that connect ends the old close, whose report is the logout's, not this login's failure.
     private bool loggedOutMasterClosing;
@@ -43,6 +50,7 @@ public class Terrel : BaseTerrel, ITerrel
         loginLauncher.OnLoginSuccess += LoginSuccess;
         loginLauncher.OnLoginFaild += TriggerLoginFaild;
         loginLauncher.OnLogout += gateway.DisconnectAll;
+        loginLauncher.RequestEnded += StartWaitingLogin;
         gateway.OnClosed += NetworkClosed;
         gateway.OnConnected += NetworkConnected;
     }
@@ -145,8 +153,8 @@ public class Terrel : BaseTerrel, ITerrel
 
     /// <summary>
     /// Starts the HTTP login. A login that has not completed (its request, or its master's connection and
-    /// authentication, still under way, or failed) gives way to the new one; while logged in the call only says
-    /// so in the log. The cipher keys must be set.
+    /// authentication, still under way, or failed) gives way to the new one, except to the same account at the same
+    /// server while its request runs; while logged in the call only says so in the log. The cipher keys must be set.
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
@@ -161,10 +169,28 @@ public class Terrel : BaseTerrel, ITerrel
             return;
         }
 
+        // The same account at the same server asked for again before the reply (a second tap): a second request has
+        // the server issue a second token, and whichever it answered last leaves the other refused at the gateway.
+        if (loginLauncher.State == LoginStatus.LoggingIn && host == requestHost && user == requestUser)
+        {
+            Engine.Log.Info("login: this account's login is already on its way");
+            return;
+        }
+
+        waitingLogin = null;
         loginAttempt++;
         if (loginLauncher.State != LoginStatus.NotLogged)
         {
             AbandonLogin();
+        }
+
+        // A request given up (by a logout, or for another login) still reaches the server, which may answer it after
+        // the new one and so replace the new token: the new request waits until the old one is answered.
+        if (loginLauncher.IsRequestRunning(host, user))
+        {
+            waitingLogin = (host, user, pass, channel, data, extra);
+            Engine.Log.Info("login: waits for this account's earlier request to be answered");
+            return;
         }
 
         try
@@ -180,12 +206,15 @@ public class Terrel : BaseTerrel, ITerrel
 
         failureReported = false;
         masterOfThisLogin = false;
+        requestHost = host;
+        requestUser = user;
         loginLauncher.Login(host, user, pass, channel, data, extra);
     }
 
     public virtual bool Logout(Exception? ex)
     {
         loginAttempt++;
+        waitingLogin = null;
 
         // Also after a master that never authenticated, so a new login can start.
         if (loginLauncher.IsLoggedIn)
@@ -365,6 +394,24 @@ public class Terrel : BaseTerrel, ITerrel
 
         ForgetHttpLogin();
         masterLoggedIn = false;
+    }
+
+    private void StartWaitingLogin()
+    {
+        if (waitingLogin is not { } login || loginLauncher.IsRequestRunning(login.Host, login.User))
+        {
+            return;
+        }
+
+        waitingLogin = null;
+        try
+        {
+            Login(login.Host, login.User, login.Pass, login.Channel, login.Data, login.Extra);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "a login that waited for an earlier request");
+        }
     }
 
     // Drops the HTTP login's token, or its request under way, without closing the networks as a logout does.

@@ -31,6 +31,16 @@ public class TerrelLogin<T>
 
     public float Timeout => 5f;
 
+    // The server and account of every request still on its way, given up or not: the server answers each, and the
+    // token it issued last is the one it honours.
+    private readonly List<(string Host, string? User)> running = new();
+
+    /// <summary>Raised on the main thread when a request ends, its reply wanted or given up.</summary>
+    internal event Action? RequestEnded;
+
+    /// <summary>Whether a request for this account at this server is still on its way, given up or not.</summary>
+    internal bool IsRequestRunning(string host, string? user) => running.Contains((host, user));
+
     public void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
         if (curloginStates != LoginStatus.NotLogged)
@@ -44,10 +54,30 @@ public class TerrelLogin<T>
             var body = Body(user, pass, channel, data, extra);
             curloginStates = LoginStatus.LoggingIn;
             var mine = ++attempt;
-            TerrelWWW.Post(host, headers, body,
-                text => { if (mine == attempt) OnLoginResponseSuccess(text); },
-                error => { if (mine == attempt) OnLoginResponseFaild(error); },
-                Timeout);
+            var request = (host, user);
+            running.Add(request);
+            var ended = false;
+            void End()
+            {
+                if (ended) return;
+                ended = true;
+                running.Remove(request);
+                RequestEnded?.Invoke();
+            }
+
+            try
+            {
+                TerrelWWW.Post(host, headers, body,
+                    text => { End(); if (mine == attempt) OnLoginResponseSuccess(text); },
+                    error => { End(); if (mine == attempt) OnLoginResponseFaild(error); },
+                    Timeout);
+            }
+            catch
+            {
+                ended = true;
+                running.Remove(request);
+                throw;
+            }
         }
         catch (Exception ex)
         {

@@ -127,7 +127,9 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     private void Protocol(object? agreement)
     {
-        if (agreement is IEnumerable packets and not byte[])
+        // Raw bytes (an array, a segment of one) and text are one packet each, not a sequence of packets: the sender
+        // takes bytes whole, and would be handed them one by one.
+        if (agreement is IEnumerable packets and not (byte[] or ArraySegment<byte> or string))
         {
             foreach (var packet in packets)
             {
@@ -162,7 +164,19 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
                     return false;
             }
 
-            var r = sender!(packet);
+            // An agreement handed over later, from the policy's own callback, has no caller here to take the error:
+            // escaping, it left the authorization to end by its time-out, as if the server had not answered.
+            SendResults r;
+            try
+            {
+                r = sender!(packet);
+            }
+            catch (Exception ex)
+            {
+                Faild(ex);
+                return false;
+            }
+
             if (r is SendResults.Ignore or SendResults.Faild)
             {
                 Faild(new InvalidCredentialException("Send Authorized Faild"));

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 
 /// <summary>An image drawn as its simple stretched form with rounded corners, whatever its image type.</summary>
@@ -13,6 +14,12 @@ public class RoundedImage : Image
     {
         var sprite = OverrideSprite;
         var uv = sprite?.UvRect ?? UIAtlas.WhiteUv;
-        RoundedMesh.Fill(vh, RectTransform.Rect, uv, sprite is null, Color, Radius, RoundedMesh.CornerTriangles(TriangleNum, this, ref _warnedTriangleNum));
+        RoundedMesh.Fill(vh, GetDrawingDimensions(), uv, sprite is null, Color, Radius, RoundedMesh.CornerTriangles(TriangleNum, this, ref _warnedTriangleNum));
     }
+
+    /// <summary>
+    /// The drawing rectangle (left, bottom, right, top) in local space. Sprites here are packed whole, with no
+    /// transparent margins trimmed away, so it is the graphic's whole rectangle.
+    /// </summary>
+    internal Vector4 GetDrawingDimensions() => RoundedMesh.Dimensions(RectTransform.Rect);
 }

@@ -31,10 +31,14 @@ internal static class RoundedMesh
         return LargestTriangleNum;
     }
 
-    public static void Fill(VertexHelper vh, Rect area, Rect uvRect, bool untextured, Color32 color, float radius, int triangleNum)
+    /// <summary>The drawing rectangle of a graphic's own rectangle (left, bottom, right, top).</summary>
+    public static Vector4 Dimensions(Rect area) => new(area.XMin, area.YMin, area.XMax, area.YMax);
+
+    /// <param name="drawing">The drawing rectangle: left, bottom, right, top.</param>
+    public static void Fill(VertexHelper vh, Vector4 drawing, Rect uvRect, bool untextured, Color32 color, float radius, int triangleNum)
     {
         vh.Clear();
-        float xMin = area.XMin, yMin = area.YMin, xMax = area.XMax, yMax = area.YMax;
+        float xMin = drawing.x, yMin = drawing.y, xMax = drawing.z, yMax = drawing.w;
         // The UV edges as given, not ordered: a raw image flips its texture by a rectangle of negative size.
         float uMin = uvRect.x, vMin = uvRect.y, uMax = uvRect.x + uvRect.width, vMax = uvRect.y + uvRect.height;
         var r = radius;

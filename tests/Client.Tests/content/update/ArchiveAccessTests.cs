@@ -100,6 +100,24 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(pkz.Uninit());
     }
 
+    // An offset past the end reads nothing; one past long's range read the entry from its start.
+    [Theory]
+    [InlineData(11UL)]
+    [InlineData(9_223_372_036_854_775_808UL)]
+    [InlineData(ulong.MaxValue)]
+    public void AReadPastTheEndOfAnEntryReadsNothing(ulong offset)
+    {
+        var path = Zip("plain.pkz", null, ("look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = path, pkzname = "plain.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }));
+        var buffer = new byte[16];
+        uint length = 5;
+        Assert.True(pkz.Read(pkz.GetFileId("look.txt"), offset, buffer, ref length));
+        Assert.Equal(0u, length);
+        Assert.All(buffer, b => Assert.Equal(0, b));
+        Assert.True(pkz.Uninit());
+    }
+
     // Opening another archive, or the same one again, lets go of the data manager of the earlier open: it stayed
     // alive with its archive open, one more for every open, and nothing could release it any more.
     [Fact]
@@ -507,6 +525,27 @@ public sealed class ArchiveAccessTests : IDisposable
         var path = Zip("data.pkz", null, ("x.txt", "x"));
         var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
         return new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+    }
+
+    // The library reads text through a pointer: a null name came out of the query as a null reference from inside the
+    // library's work, and a null address or save path started a download that could only fail.
+    [Fact]
+    public void ANullTextOrReceiverForTheLibraryIsRefusedByItsArgumentsName()
+    {
+        var manager = ArchiveDataManager();
+        Assert.Equal("fileName", Assert.Throws<ArgumentNullException>(() => manager.GetDataQuery().GetFileId(null!)).ParamName);
+        var downloader = manager.GetDataDownloader();
+        // No receiver is none to report to: taken, every result of the downloads was lost.
+        Assert.Equal("callback", Assert.Throws<ArgumentNullException>(() => downloader.Init(null!)).ParamName);
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.Equal("downloadUrl", Assert.Throws<ArgumentNullException>(() => downloader.DownloadLocalData(null!, Path.Combine(root, "x"), 1, ref task, false)).ParamName);
+        Assert.Equal("savePath", Assert.Throws<ArgumentNullException>(() => downloader.DownloadLocalData("http://127.0.0.1:1/x", null!, 1, ref task, false)).ParamName);
+        Assert.Equal(0u, task);
+        Assert.True(manager.PollCallBack());
+        Assert.Empty(receiver.Told);
+        ((IDisposable)manager).Dispose();
     }
 
     [Fact]

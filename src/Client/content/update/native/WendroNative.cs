@@ -36,6 +36,10 @@ internal static class WendroNative
 
     public static ulong U64(string name, params object?[] args) => Convert.ToUInt64(Call(name, args), CultureInfo.InvariantCulture);
 
+    /// <summary>A text argument, which the library reads through a pointer: null would hand it none.</summary>
+    public static string Text(string? text, string parameter)
+        => text ?? throw new ArgumentNullException(parameter, "The " + parameter + " given to the update library is null");
+
     /// <summary>
     /// A JSON configuration as one byte per character. Characters outside ASCII (which valid JSON holds only inside
     /// strings) become \u escapes, so the library reads the same text instead of question marks.

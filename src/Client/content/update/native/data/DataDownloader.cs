@@ -22,6 +22,9 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        // Taken without one, the downloader reported to nobody: every result was lost, told only in the log.
+        ArgumentNullException.ThrowIfNull(callback);
+
         // The callback object of an earlier init goes only once the library has taken the new one: a refused init
         // leaves the library reporting the downloads under way to it, so it must stay valid.
         var next = new DownloadCallBack(callback);
@@ -60,7 +63,8 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
     public bool DownloadLocalData(string downloadUrl, string savePath, byte priority, ref uint taskID, bool bDoBrokenResume)
     {
         var id = new[] { taskID };
-        var ok = Has && WendroNative.Flag("DownloadLocalData", mDownloader, downloadUrl, savePath, priority, id, (byte)(bDoBrokenResume ? 1 : 0));
+        var ok = Has && WendroNative.Flag("DownloadLocalData", mDownloader, WendroNative.Text(downloadUrl, nameof(downloadUrl)), WendroNative.Text(savePath, nameof(savePath)),
+            priority, id, (byte)(bDoBrokenResume ? 1 : 0));
         taskID = id[0];
         return ok;
     }

@@ -14,7 +14,7 @@ public sealed partial class DataQuery(IntPtr handle) : WendroMobileDataQueryInte
 
     public string? GetFileName(uint fileId) => Has ? WendroNative.Call("GetIFileName", mDataQuery, fileId) as string : null;
 
-    public uint GetFileId(string fileName) => Has ? WendroNative.U32("GetIFileId", mDataQuery, fileName) : 0;
+    public uint GetFileId(string fileName) => Has ? WendroNative.U32("GetIFileId", mDataQuery, WendroNative.Text(fileName, nameof(fileName))) : 0;
 
     public uint GetFileSize(uint fileId) => Has ? WendroNative.U32("GetIFileSize", mDataQuery, fileId) : 0;
 
