@@ -81,7 +81,7 @@ public class Borea : SceneBehaviour
         // A list too long for its own 16-bit count is too long for the frame as well.
         if (MsgHelper.CallTooLong(false, methodName, args?.Length ?? 0) is { } tooBig)
         {
-            throw new ArgumentException("Borea.rpc " + MsgHelper.Shown(methodName) + ": " + tooBig);
+            throw new ArgumentException("rpc serial error: " + MsgHelper.Shown(methodName) + ", " + tooBig);
         }
 
         rpcMsg.args = args;

@@ -194,7 +194,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal("Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
             refused.Message);
         var tooLong = Assert.Throws<ArgumentException>(() => borea.rpc(3, "hello", new byte[largest.Length]));
-        Assert.Equal("Borea.rpc hello: the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", tooLong.Message);
+        Assert.Equal("rpc serial error: hello, the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", tooLong.Message);
         Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length - 18]));
         Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID && r.Body.Length == largest.Length));
         borea.logout();

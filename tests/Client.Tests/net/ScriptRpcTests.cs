@@ -217,11 +217,11 @@ public sealed class ScriptRpcTests : IDisposable
             awaited = try(function() return call('silent', {string.rep('m', awaitedMost + 1)}, 60) end)
             signed = try(function() return Vortan.LuaRPC.Call(2, 'big', {string.rep('m', oneWayMost + 1)}) end)
             untyped = try(function() return Vortan.Borea.inst:rpc(2, 'big', {string.rep('m', oneWayMost + 1)}) end)");
-        foreach (var (name, call, bytes) in new[] { ("awaited", "Rpc silent", most + 1), ("signed", "Borea.rpc big", most + 1), ("untyped", "Borea.rpc big", most + 1) })
+        foreach (var (name, call, bytes) in new[] { ("awaited", "Rpc silent: ", most + 1), ("signed", "rpc serial error: big, ", most + 1), ("untyped", "rpc serial error: big, ", most + 1) })
         {
             var said = (string)lua.GetGlobal(name)!;
             Assert.StartsWith("false ", said, StringComparison.Ordinal);
-            Assert.EndsWith(call + ": the call is " + bytes + " bytes, more than the " + most + " a frame holds", said, StringComparison.Ordinal);
+            Assert.EndsWith(call + "the call is " + bytes + " bytes, more than the " + most + " a frame holds", said, StringComparison.Ordinal);
         }
         game.Rig.Step(3);
         Assert.Empty(Results);
