@@ -254,6 +254,30 @@ public class LifecycleTests : ApplicationFixture
         Assert.False(App.HasInstance("svc"));
     }
 
+    // A service whose release raised at the shutdown stopped it there: the services after it were never let go (a
+    // file or a socket of theirs left open), and the container kept them all.
+    [Theory]
+    [InlineData("dispose")]
+    [InlineData("release callback")]
+    public void AServiceThatFailsToGoAtTheShutdownCostsNotTheOthers(string failing)
+    {
+        var before = new Disposable();
+        var after = new Disposable();
+        App.Instance("before", before);
+        App.Instance("faulty", failing == "dispose" ? new FailingDisposal() : new object());
+        App.Instance("after", after);
+        App.OnRelease((bind, _) =>
+        {
+            if (failing != "dispose" && bind.Service == "faulty") throw new InvalidOperationException("faulty");
+        });
+        Assert.Equal("faulty", Assert.Throws<InvalidOperationException>(App.Terminate).Message);
+        Assert.Equal(1, before.Disposed);
+        Assert.Equal(1, after.Disposed);
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        Assert.Null(Kbay.Current);
+        Assert.False(App.HasInstance("after"));
+    }
+
     [Fact]
     public void TerminateStillTellsEarlierListenersAndClearsTheApplication()
     {
@@ -421,6 +445,11 @@ public class LifecycleTests : ApplicationFixture
                 throw new InvalidOperationException();
             }
         }
+    }
+
+    private sealed class FailingDisposal : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("faulty");
     }
 
     private sealed class RegisterFailingOnce(string name) : Provider(name)

@@ -237,6 +237,15 @@ public partial class Container : IContainer
         }
     }
 
+    /// <summary>The names that hold an instance now, in the order a flush releases them.</summary>
+    internal List<string> InstancedServices()
+    {
+        lock (syncRoot)
+        {
+            return new List<string>(instances.Keys);
+        }
+    }
+
     /// <summary>Removes the binding, its instance and its aliases; the name stays resolved.</summary>
     public void Unbind(string service)
     {
