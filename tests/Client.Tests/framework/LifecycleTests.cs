@@ -219,6 +219,27 @@ public class LifecycleTests : ApplicationFixture
         Assert.IsType<Cup>(App.Make<ICup>());
     }
 
+    // What a half-registered provider stored with no binding (an instance, and an alias of it or of a service bound
+    // before) stayed behind: registering it once mended failed on its own alias.
+    [Fact]
+    public void AProviderWhoseRegistrationFailsTakesItsInstancesAndAliasesWithIt()
+    {
+        App.Singleton<Cup, ICup>();
+        var flaky = new StoreFailingOnce("half");
+        Assert.Throws<InvalidOperationException>(() => App.Register(flaky));
+        // The service it made of another's binding stays, the one instance everyone else holds.
+        Assert.True(App.HasInstance(App.Type2Service<Cup>()));
+        Assert.False(App.HasInstance("greeting"));
+        Assert.False(App.IsAlias("hello"));
+        Assert.False(App.IsAlias("mug"));
+        Assert.IsType<Cup>(App.Make<ICup>());
+
+        App.Register(flaky);
+        Assert.True(App.IsRegisted(flaky));
+        Assert.IsType<Greeter>(App.Make("hello"));
+        Assert.IsType<Cup>(App.Make("mug"));
+    }
+
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
@@ -450,6 +471,24 @@ public class LifecycleTests : ApplicationFixture
     private sealed class FailingDisposal : IDisposable
     {
         public void Dispose() => throw new InvalidOperationException("faulty");
+    }
+
+    private sealed class StoreFailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        public override void Register()
+        {
+            Kbay.Handler.Instance("greeting", new Greeter());
+            Kbay.Handler.Alias("hello", "greeting");
+            Kbay.Handler.Alias("mug", Kbay.Handler.Type2Service<Cup>());
+            Kbay.Handler.Make<ICup>();
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException("the last step cannot be made");
+            }
+        }
     }
 
     private sealed class RegisterFailingOnce(string name) : Provider(name)
