@@ -276,11 +276,13 @@ public class LifecycleTests : ApplicationFixture
     }
 
     // A service whose release raised at the shutdown stopped it there: the services after it were never let go (a
-    // file or a socket of theirs left open), and the container kept them all.
+    // file or a socket of theirs left open), and the container kept them all. A release that binds anew is refused as
+    // during any flush.
     [Theory]
-    [InlineData("dispose")]
-    [InlineData("release callback")]
-    public void AServiceThatFailsToGoAtTheShutdownCostsNotTheOthers(string failing)
+    [InlineData("dispose", "faulty")]
+    [InlineData("release callback", "faulty")]
+    [InlineData("bind", "Container is flushing can not ")]
+    public void AServiceThatFailsToGoAtTheShutdownCostsNotTheOthers(string failing, string told)
     {
         var before = new Disposable();
         var after = new Disposable();
@@ -289,9 +291,12 @@ public class LifecycleTests : ApplicationFixture
         App.Instance("after", after);
         App.OnRelease((bind, _) =>
         {
-            if (failing != "dispose" && bind.Service == "faulty") throw new InvalidOperationException("faulty");
+            if (bind.Service != "faulty") return;
+            if (failing == "release callback") throw new InvalidOperationException("faulty");
+            if (failing == "bind") App.Bind("late", typeof(Greeter), true);
         });
-        Assert.Equal("faulty", Assert.Throws<InvalidOperationException>(App.Terminate).Message);
+        Assert.Equal(told, Record.Exception(App.Terminate)?.Message);
+        Assert.False(App.HasBind("late"));
         Assert.Equal(1, before.Disposed);
         Assert.Equal(1, after.Disposed);
         Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Kitbay;
 
@@ -269,15 +270,6 @@ public partial class Container : IContainer
                     aliasesReverse.Remove(service);
                 }
             }
-        }
-    }
-
-    /// <summary>The names that hold an instance now, in the order a flush releases them.</summary>
-    internal List<string> InstancedServices()
-    {
-        lock (syncRoot)
-        {
-            return new List<string>(instances.Keys);
         }
     }
 
@@ -664,6 +656,46 @@ public partial class Container : IContainer
             {
                 flushing = false;
             }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Flush"/>, for the shutdown: every instance is released, also past one whose release raises (a
+    /// disposal that fails, say), which stopped the flush there and left every service after it open. The rest of the
+    /// flush comes once all have gone; after a failure the state is left as a failed flush leaves it, and the first
+    /// failure goes on to the caller.
+    /// </summary>
+    internal void FlushPastFailures()
+    {
+        lock (syncRoot)
+        {
+            Exception? first = null;
+            try
+            {
+                flushing = true;
+                foreach (var service in new List<string>(instances.Keys))
+                {
+                    try
+                    {
+                        Release(service);
+                    }
+                    catch (Exception e)
+                    {
+                        first ??= e;
+                    }
+                }
+            }
+            finally
+            {
+                flushing = false;
+            }
+
+            if (first is not null)
+            {
+                ExceptionDispatchInfo.Capture(first).Throw();
+            }
+
+            Flush();
         }
     }
 

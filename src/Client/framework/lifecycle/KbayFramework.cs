@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Runtime.ExceptionServices;
 using System.Threading;
 
 namespace Kitbay;
@@ -237,7 +236,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         {
             try
             {
-                ReleaseEachThenFlush();
+                FlushPastFailures();
             }
             finally
             {
@@ -248,32 +247,6 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
                 dispatcher?.Trigger(KbayEvents.OnTerminated, this);
             }
         }
-    }
-
-    // Each service is let go on its own: one whose release raises (a disposal that fails, say) stopped the flush there,
-    // and every service after it stayed open. The flush, which stops at the first failure, comes once all have gone;
-    // after a failure the container is left as a failed flush leaves it, and the first failure goes on to the caller.
-    private void ReleaseEachThenFlush()
-    {
-        Exception? first = null;
-        foreach (var service in InstancedServices())
-        {
-            try
-            {
-                Release(service);
-            }
-            catch (Exception e)
-            {
-                first ??= e;
-            }
-        }
-
-        if (first is not null)
-        {
-            ExceptionDispatchInfo.Capture(first).Throw();
-        }
-
-        Flush();
     }
 
     public long GetRuntimeId() => Interlocked.Increment(ref incrementId);
