@@ -190,9 +190,9 @@ public class ErrorTests
     [InlineData("c:Require(nil)", "Calculator.Require: argument #2 (key) was nil")]
     [InlineData("c:ParseCount('many')", "Calculator.ParseCount: text in the wrong form: 'many'")]
     [InlineData("c:Third({ 1 })", "Calculator.Third: an index is out of range")]
-    [InlineData("c.Numbers[3] = 1", "index 3 out of range (0..2, counted from 0)")]
-    [InlineData("c.Numbers[-1] = 1", "index -1 out of range (0..2, counted from 0)")]
-    [InlineData("c.Numbers[0.5] = 1", "index 0.5 out of range (0..2, counted from 0)")]
+    [InlineData("return c.Array3[{}]", "number[]: argument #2 expected number, got table")]
+    [InlineData("c.Array3[0] = 'x'", "number[]: argument #3 expected number, got string")]
+    [InlineData("c.Array3[3] = 1", "number[]: index 3 out of range (0..2, counted from 0)")]
     [InlineData("c:NameOfAny(7)", "Calculator.NameOfAny: a value has the wrong type: got number where Orvella.Lua.Tests.Fixtures.Calculator is needed")]
     [InlineData("c:NameOfAny(c.Array3)", "Calculator.NameOfAny: a value has the wrong type: got number[] where Orvella.Lua.Tests.Fixtures.Calculator is needed")]
     [InlineData("c:Reserve(-1)", "Calculator.Reserve: argument #2 (count): count ('-1') must be a non-negative value.")]
@@ -238,6 +238,22 @@ public class ErrorTests
         Assert.DoesNotContain("Exception", e.Message);
         Assert.DoesNotContain("Parameter '", e.Message);
         Assert.DoesNotContain("System.", e.Message);
+    }
+
+    // A key or value of the wrong kind for a dictionary, an array or a list, or an index past its end, named no
+    // collection: a bare "argument #2" or "index 3 out of range".
+    [Theory]
+    [InlineData("return c.Scores[{}]", "System.Collections.Generic.Dictionary<string,number>[]: argument #2 expected string, got table")]
+    [InlineData("c.Scores.a = {}", "System.Collections.Generic.Dictionary<string,number>[]: argument #3 expected number, got table")]
+    [InlineData("return c.Numbers[0/0]", "System.Collections.Generic.List<number>[]: index NaN out of range (0..2, counted from 0)")]
+    [InlineData("c.Numbers[3] = 1", "System.Collections.Generic.List<number>[]: index 3 out of range (0..2, counted from 0)")]
+    [InlineData("c.Numbers[-1] = 1", "System.Collections.Generic.List<number>[]: index -1 out of range (0..2, counted from 0)")]
+    [InlineData("c.Numbers[0.5] = 1", "System.Collections.Generic.List<number>[]: index 0.5 out of range (0..2, counted from 0)")]
+    public void AWrongIndexOfACollectionNamesTheCollection(string code, string expected)
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local c = Orvella.Lua.Tests.Fixtures.Calculator()\n" + code, "wrong.lua"));
+        Assert.Equal("wrong.lua:2: " + expected, e.Message);
     }
 
     // A cast to a list of a class outside the core library: the list and its element lie in two assemblies, and the

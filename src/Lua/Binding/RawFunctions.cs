@@ -83,20 +83,27 @@ internal static class RawFunctions
     private static int Index(LuaState s, IntPtr L)
     {
         var o = Target(s, L);
-        switch (o)
+        try
         {
-            case Array array when array.Rank == 1:
-                Marshaller.Push(s, L, array.GetValue(CheckIndex(s, L, array.Length)));
-                return 1;
-            case IDictionary dict:
-                {
-                    var key = Marshaller.ToType(s, L, 2, KeyType(dict.GetType()));
-                    Marshaller.Push(s, L, key != null && dict.Contains(key) ? dict[key] : null);
+            switch (o)
+            {
+                case Array array when array.Rank == 1:
+                    Marshaller.Push(s, L, array.GetValue(CheckIndex(s, L, array.Length)));
                     return 1;
-                }
-            case IList list when lua_type(L, 2) == LUA_TNUMBER:
-                Marshaller.Push(s, L, list[CheckIndex(s, L, list.Count)]);
-                return 1;
+                case IDictionary dict:
+                    {
+                        var key = Marshaller.ToType(s, L, 2, KeyType(dict.GetType()));
+                        Marshaller.Push(s, L, key != null && dict.Contains(key) ? dict[key] : null);
+                        return 1;
+                    }
+                case IList list when lua_type(L, 2) == LUA_TNUMBER:
+                    Marshaller.Push(s, L, list[CheckIndex(s, L, list.Count)]);
+                    return 1;
+            }
+        }
+        catch (Exception e) when (e is not LuaException)
+        {
+            throw CollectionIndexFailed(s, o, e);
         }
         var tb = s.Types.Get(o.GetType());
         var r = tb.Resolve("get_Item", false, false);
@@ -127,25 +134,41 @@ internal static class RawFunctions
         }
     }
 
+    // An array, list or dictionary indexed as a table names itself, as a class's indexer does: its key or value of
+    // the wrong kind read as a bare "argument #2" or "#3", and no line said which collection refused it. An array's
+    // name carries its brackets already.
+    private static LuaArgumentException CollectionIndexFailed(LuaState s, object o, Exception e)
+    {
+        var name = s.Types.Get(o.GetType()).Name;
+        return new LuaArgumentException(Entry.Describe(new Callable("", o is Array ? name : name + "[]", static (_, _) => 0), e));
+    }
+
     private static int SetIndex(LuaState s, IntPtr L)
     {
         var o = Target(s, L);
-        switch (o)
+        try
         {
-            case Array array when array.Rank == 1:
-                array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(s, L, array.Length));
-                return 0;
-            case IDictionary dict:
-                {
-                    var types = dict.GetType().IsGenericType ? dict.GetType().GetGenericArguments() : new[] { typeof(object), typeof(object) };
-                    var key = Marshaller.ToType(s, L, 2, types[0]) ?? throw new LuaArgumentException("a dictionary key cannot be nil");
-                    dict[key] = Marshaller.ToType(s, L, 3, types.Length > 1 ? types[1] : typeof(object));
+            switch (o)
+            {
+                case Array array when array.Rank == 1:
+                    array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(s, L, array.Length));
                     return 0;
-                }
-            case IList list when lua_type(L, 2) == LUA_TNUMBER:
-                // Checked as a read is, before the list's own indexer refuses it in C#'s words.
-                CheckIndex(s, L, list.Count);
-                break;
+                case IDictionary dict:
+                    {
+                        var types = dict.GetType().IsGenericType ? dict.GetType().GetGenericArguments() : new[] { typeof(object), typeof(object) };
+                        var key = Marshaller.ToType(s, L, 2, types[0]) ?? throw new LuaArgumentException("a dictionary key cannot be nil");
+                        dict[key] = Marshaller.ToType(s, L, 3, types.Length > 1 ? types[1] : typeof(object));
+                        return 0;
+                    }
+                case IList list when lua_type(L, 2) == LUA_TNUMBER:
+                    // Checked as a read is, before the list's own indexer refuses it in C#'s words.
+                    CheckIndex(s, L, list.Count);
+                    break;
+            }
+        }
+        catch (Exception e) when (e is not LuaException)
+        {
+            throw CollectionIndexFailed(s, o, e);
         }
         var tb = s.Types.Get(o.GetType());
         var r = tb.Resolve("set_Item", false, false);

@@ -130,6 +130,21 @@ public sealed class NetworkToolTests : IDisposable
         Assert.Equal(2, EngineObject.FindObjectOfType<NetworkTests>()!.click);
     }
 
+    // A press of the reconnect button while the test network was connected threw the socket's refusal out of the
+    // GUI pass, in C#'s words; the connection under way carries on.
+    [Fact]
+    public void A_reconnect_while_connected_is_written_as_refused_and_the_connection_carries_on()
+    {
+        DevScenes.Start("nettests");
+        Until(() => Lines.Contains("链接状态：<color=#00ff00>OnConnected</color>"));
+        rig.ClearLogs();
+        Click("Reconnected Message");
+        rig.Step();
+        Assert.Equal(new[] { "NetworkTests: the test network was not connected again: Current statu [Establish] can not connect" }, rig.Errors);
+        Click("Send Message");
+        Until(() => Lines.Contains("Message : <color=#00ff00>Click Count [0]</color>"));
+    }
+
     // A test server that cannot be reached is named by what the scene was given, not by the resolver alone.
     [Fact]
     public void A_test_server_that_cannot_be_reached_is_named()

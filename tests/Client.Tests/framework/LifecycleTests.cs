@@ -219,6 +219,27 @@ public class LifecycleTests : ApplicationFixture
         Assert.IsType<Cup>(App.Make<ICup>());
     }
 
+    // What a half-registered provider stored with no binding (an instance, and an alias of it or of a service bound
+    // before) stayed behind: registering it once mended failed on its own alias.
+    [Fact]
+    public void AProviderWhoseRegistrationFailsTakesItsInstancesAndAliasesWithIt()
+    {
+        App.Singleton<Cup, ICup>();
+        var flaky = new StoreFailingOnce("half");
+        Assert.Throws<InvalidOperationException>(() => App.Register(flaky));
+        // The service it made of another's binding stays, the one instance everyone else holds.
+        Assert.True(App.HasInstance(App.Type2Service<Cup>()));
+        Assert.False(App.HasInstance("greeting"));
+        Assert.False(App.IsAlias("hello"));
+        Assert.False(App.IsAlias("mug"));
+        Assert.IsType<Cup>(App.Make<ICup>());
+
+        App.Register(flaky);
+        Assert.True(App.IsRegisted(flaky));
+        Assert.IsType<Greeter>(App.Make("hello"));
+        Assert.IsType<Cup>(App.Make("mug"));
+    }
+
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
@@ -252,6 +273,35 @@ public class LifecycleTests : ApplicationFixture
         Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
         Assert.Null(Kbay.Current);
         Assert.False(App.HasInstance("svc"));
+    }
+
+    // A service whose release raised at the shutdown stopped it there: the services after it were never let go (a
+    // file or a socket of theirs left open), and the container kept them all. A release that binds anew is refused as
+    // during any flush.
+    [Theory]
+    [InlineData("dispose", "faulty")]
+    [InlineData("release callback", "faulty")]
+    [InlineData("bind", "Container is flushing can not ")]
+    public void AServiceThatFailsToGoAtTheShutdownCostsNotTheOthers(string failing, string told)
+    {
+        var before = new Disposable();
+        var after = new Disposable();
+        App.Instance("before", before);
+        App.Instance("faulty", failing == "dispose" ? new FailingDisposal() : new object());
+        App.Instance("after", after);
+        App.OnRelease((bind, _) =>
+        {
+            if (bind.Service != "faulty") return;
+            if (failing == "release callback") throw new InvalidOperationException("faulty");
+            if (failing == "bind") App.Bind("late", typeof(Greeter), true);
+        });
+        Assert.Equal(told, Record.Exception(App.Terminate)?.Message);
+        Assert.False(App.HasBind("late"));
+        Assert.Equal(1, before.Disposed);
+        Assert.Equal(1, after.Disposed);
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        Assert.Null(Kbay.Current);
+        Assert.False(App.HasInstance("after"));
     }
 
     [Fact]
@@ -419,6 +469,29 @@ public class LifecycleTests : ApplicationFixture
             {
                 failed = true;
                 throw new InvalidOperationException();
+            }
+        }
+    }
+
+    private sealed class FailingDisposal : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("faulty");
+    }
+
+    private sealed class StoreFailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        public override void Register()
+        {
+            Kbay.Handler.Instance("greeting", new Greeter());
+            Kbay.Handler.Alias("hello", "greeting");
+            Kbay.Handler.Alias("mug", Kbay.Handler.Type2Service<Cup>());
+            Kbay.Handler.Make<ICup>();
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException("the last step cannot be made");
             }
         }
     }

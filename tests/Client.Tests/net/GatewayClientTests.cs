@@ -161,6 +161,23 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains("net.encryptKey", Assert.Single(log), StringComparison.Ordinal);
     }
 
+    // No message came back Faild before the login, as a send on a lost connection does, and was refused by name after it.
+    [Fact]
+    public void SendingNoMessageIsRefusedByNameLoggedInOrNot()
+    {
+        foreach (var loggedIn in new[] { false, true })
+        {
+            if (loggedIn)
+            {
+                net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+                Frames(() => net.IsLoggedIn);
+            }
+
+            Assert.Equal("packet", Assert.Throws<ArgumentNullException>(() => net.Send((object)null!)).ParamName);
+            Assert.Equal("packet", Assert.Throws<ArgumentNullException>(() => net.Send(ChannelTypes.Room, (object)null!)).ParamName);
+        }
+    }
+
     [Fact]
     public void TheServiceFacadeSendsOnlyWhenLoggedIn()
     {

@@ -120,7 +120,15 @@ public class NetworkTests : SceneBehaviour
         }
         if (Gui.Layout.Button("Reconnected Message") && TestNetwork("reconnect") is { } again)
         {
-            again.Connect(null);
+            // A network connected or still connecting refuses, and that refusal went out of the GUI pass.
+            try
+            {
+                again.Connect(null);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error("NetworkTests: the test network was not connected again: " + e.Message);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Kitbay;
 
@@ -228,12 +229,47 @@ public partial class Container : IContainer
 
     public object? Invoke(string method, params object?[] userParams) => methodContainer.Invoke(method, userParams);
 
-    /// <summary>The names bound now, so that what a step binds can be told apart and taken back.</summary>
-    internal HashSet<string> BoundServices()
+    /// <summary>The names bound, stored and made aliases now, so that what a step adds can be told apart and taken back.</summary>
+    internal readonly record struct Names(HashSet<string> Bound, HashSet<string> Stored, HashSet<string> Aliases);
+
+    internal Names NamesNow()
     {
         lock (syncRoot)
         {
-            return new HashSet<string>(binds.Keys, StringComparer.Ordinal);
+            return new Names(new HashSet<string>(binds.Keys, StringComparer.Ordinal), new HashSet<string>(instances.Keys, StringComparer.Ordinal),
+                new HashSet<string>(aliases.Keys, StringComparer.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// Takes back what was bound, stored or made an alias since <paramref name="before"/>: a binding with its instance
+    /// and aliases, an instance stored with no binding, and an alias of a service that was there before. Left behind,
+    /// any of them refused the same step made again.
+    /// </summary>
+    internal void TakeBackSince(Names before)
+    {
+        lock (syncRoot)
+        {
+            var now = NamesNow();
+            foreach (var service in now.Bound)
+            {
+                if (!before.Bound.Contains(service)) Unbind(service);
+            }
+
+            // A service bound before and made meanwhile (the step resolved it) is another's, and stays.
+            foreach (var service in now.Stored)
+            {
+                if (!before.Stored.Contains(service) && !before.Bound.Contains(service)) Release(service);
+            }
+
+            foreach (var alias in now.Aliases)
+            {
+                if (before.Aliases.Contains(alias) || !aliases.Remove(alias, out var service)) continue;
+                if (aliasesReverse.TryGetValue(service, out var reverse) && reverse.Remove(alias) && reverse.Count == 0)
+                {
+                    aliasesReverse.Remove(service);
+                }
+            }
         }
     }
 
@@ -620,6 +656,46 @@ public partial class Container : IContainer
             {
                 flushing = false;
             }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Flush"/>, for the shutdown: every instance is released, also past one whose release raises (a
+    /// disposal that fails, say), which stopped the flush there and left every service after it open. The rest of the
+    /// flush comes once all have gone; after a failure the state is left as a failed flush leaves it, and the first
+    /// failure goes on to the caller.
+    /// </summary>
+    internal void FlushPastFailures()
+    {
+        lock (syncRoot)
+        {
+            Exception? first = null;
+            try
+            {
+                flushing = true;
+                foreach (var service in new List<string>(instances.Keys))
+                {
+                    try
+                    {
+                        Release(service);
+                    }
+                    catch (Exception e)
+                    {
+                        first ??= e;
+                    }
+                }
+            }
+            finally
+            {
+                flushing = false;
+            }
+
+            if (first is not null)
+            {
+                ExceptionDispatchInfo.Capture(first).Throw();
+            }
+
+            Flush();
         }
     }
 

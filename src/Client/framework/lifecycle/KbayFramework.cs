@@ -164,7 +164,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             throw new KitbayException("Provider [" + provider.GetType() + "] is already register.");
         }
 
-        var boundBefore = BoundServices();
+        var before = NamesNow();
         try
         {
             provider.Register();
@@ -172,7 +172,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         catch
         {
             // Half bound, the provider is not registered: what it bound goes, so that the mended one can bind it again.
-            UnbindNew(boundBefore);
+            TakeBackSince(before);
             throw;
         }
 
@@ -190,19 +190,8 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
                 serviceProviderTypes.Remove(RegistrationType(provider));
                 // What it bound as it registered goes with it: kept, a later call would make a service of a provider
                 // that never set up, and registering the mended provider would fail on its own bindings.
-                UnbindNew(boundBefore);
+                TakeBackSince(before);
                 throw new KitbayException("Provider [" + provider.GetType() + "] failed to initialise and is not registered: " + error.Message, error);
-            }
-        }
-    }
-
-    private void UnbindNew(HashSet<string> boundBefore)
-    {
-        foreach (var service in BoundServices())
-        {
-            if (!boundBefore.Contains(service))
-            {
-                Unbind(service);
             }
         }
     }
@@ -247,7 +236,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         {
             try
             {
-                Flush();
+                FlushPastFailures();
             }
             finally
             {

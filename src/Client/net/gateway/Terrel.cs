@@ -240,8 +240,13 @@ public class Terrel : BaseTerrel, ITerrel
 
     public virtual SendResults Send(object packet) => Send(Master, packet);
 
+    // No message is refused at the call, logged in or not: before the login it came back Faild, as a send on a lost
+    // connection does, and the same call refused it only once the client was logged in.
     public virtual SendResults Send(ChannelTypes type, object packet)
-        => IsLoggedIn ? Network(type).Send(packet) : SendResults.Faild;
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        return IsLoggedIn ? Network(type).Send(packet) : SendResults.Faild;
+    }
 
     public virtual SendResults Send(byte[] data, int offset, int count) => Send(Master, data, offset, count);
 

@@ -120,13 +120,7 @@ public class CameraState
         // Refused before the dispatcher's tap handler is cleared, so the running mode keeps its taps.
         if (layers is null) throw new ArgumentNullException(nameof(layers), "CameraState.SetClickHandler needs a list of layer names; it was nil.");
         if (HandInputController.Instance is { } input) input.onTouchClick = null;
-        int mask = 0;
-        foreach (var name in layers)
-        {
-            int layer = Layers.NameToLayer(name);
-            if (layer >= 0) mask |= 1 << layer;
-        }
-        _clickLayers = mask;
+        _clickLayers = ClickableLayers.MaskOf(layers, "CameraState.SetClickHandler");
         _onclick = callback;
         if (isRunning) DeployClick();
     }

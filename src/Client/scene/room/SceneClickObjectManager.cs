@@ -25,16 +25,7 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
 
     /// <summary>Makes the named layers (and only those) clickable.</summary>
     public void InitClickAnimator(string[] layers)
-    {
-        layers ??= System.Array.Empty<string>();
-        _clickLayers = Layers.GetMask(layers);
-        // A name with no layer behind it (a typo, or a layer the scene never named) adds nothing: the objects the
-        // scripts meant to be tappable stayed silent with no word of why.
-        foreach (var name in layers)
-        {
-            if (Layers.NameToLayer(name) < 0) Log.Warning("SceneClickObjectManager.InitClickAnimator: no layer is named \"" + name + "\", so nothing on it is clickable");
-        }
-    }
+        => _clickLayers = ClickableLayers.MaskOf(layers ?? System.Array.Empty<string>(), "SceneClickObjectManager.InitClickAnimator");
 
     private static bool OverUI() => EventSystem.Current is { } es && es.IsPointerOverGameObject();
 

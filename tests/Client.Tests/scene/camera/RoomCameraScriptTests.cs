@@ -235,6 +235,22 @@ public sealed class RoomCameraScriptTests
         Assert.Equal("hit Desk", boot.Lua.GetGlobal("logText"));
     }
 
+    // A layer name no layer has made nothing on it tappable in the mode, without a word: a typo silenced the room.
+    [Fact]
+    public void AClickLayerNameWithNoLayerIsToldAndTheOthersStayTappable()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            GameLogic.CameraState.curCameraMode:SetClickHandler({ "Defualt", "Default" }, function(obj) log[#log + 1] = "tap " .. obj.Name end)
+            """);
+        boot.Rig.Click(Screen.Width / 2f, Screen.Height / 2f);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("tap Desk", boot.Lua.GetGlobal("logText"));
+        var told = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("SetClickHandler", System.StringComparison.Ordinal));
+        Assert.Equal("CameraState.SetClickHandler: no layer is named \"Defualt\", so nothing on it is clickable", told.Text);
+    }
+
     // A move on a game camera that went with its scene vanished, its callback too, with nothing said: a story step
     // waiting on that callback waited for good. It is said once while there is no camera, and again after one came,
     // and its callback is called next frame, as for a killed move.

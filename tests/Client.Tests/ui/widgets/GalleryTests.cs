@@ -576,6 +576,25 @@ public sealed class GalleryTests
         Assert.NotEqual(before, model.LocalEulerAngles);
     }
 
+    // A finite speed near the largest float times a long drag is an infinity: the drag was refused, and told as a
+    // speed that is no finite number.
+    [Fact]
+    public void A_drag_by_a_speed_near_the_largest_float_turns_the_target_soundly()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        var model = new SceneObject("Model").Transform;
+        rotate.target = model;
+        rotate.speed = float.MaxValue;
+        var before = model.Rotation;
+        Drag(rig, 100, 1000);
+        var q = model.Rotation;
+        Assert.True(float.IsFinite(q.x + q.y + q.z + q.w), "turned to " + q);
+        Assert.NotEqual(before, q);
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("UIDragRotate", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(350f, 300f, 60f, 350f)]
     [InlineData(100f, 300f, 60f, 60f)]

@@ -34,12 +34,16 @@ public class UIDragRotate : SceneBehaviour, IBeginDragHandler, IDragHandler, IEn
     public void OnDrag(PointerEventData e)
     {
         if (!target) return;
-        var d = e.Delta;
-        var turn = new Vector3(EnableY ? -d.y : 0, EnableX ? -d.x : 0, 0) * (speed * Time.DeltaTime);
-        if (!Finite(turn, "speed"))
+        if (!Finite(new Vector3(speed, 0f, 0f), "speed"))
         {
             return;
         }
+
+        // A finite speed near the largest float times a long drag is an infinity: refused, it was told as a speed that
+        // is no finite number. Each axis of the turn is held at the largest float, as the room's drag knob holds it.
+        var d = e.Delta;
+        var k = speed * Time.DeltaTime;
+        var turn = new Vector3(EnableY ? TurnNumbers.Held(-d.y * k) : 0f, EnableX ? TurnNumbers.Held(-d.x * k) : 0f, 0f);
 
         var before = target!.Rotation;
         target.Rotate(turn, TransformSpace.World);
