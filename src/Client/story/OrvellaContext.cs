@@ -91,6 +91,8 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public void beginListenTouchScreen(bool begin) => Vortan.Events.fire2Lua("BeginListenTouchScreen", begin);
 
+    // A cell whose asset writes its text or emoji path as null means none: the scripts get the empty string they
+    // test for, not nil.
     public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) =>
-        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr, emojiPath, printTime, Once(onprintfinish));
+        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr ?? string.Empty, emojiPath ?? string.Empty, printTime, Once(onprintfinish));
 }

@@ -266,6 +266,24 @@ public class UploadHelperTests
         Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the caller's own fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
         lock (calls) Assert.Equal(new[] { (true, 200) }, calls);
     }
+
+    // The finish callbacks were called as one: the first that threw kept those after it untold.
+    [Fact]
+    public void EachFinishCallbackIsToldAloneSoOneThatThrowsCostsNoneAfterIt()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var log = new LogCapture();
+        using var done = new ManualResetEventSlim();
+        var result = (true, -1);
+        var callback = new UploadCallback { onFinished = (ok, status) => throw new InvalidOperationException("the first one's fault") };
+        callback.onFinished += (ok, status) => { result = (ok, status); done.Set(); };
+        UploadHelper.AsyncUpload("http://127.0.0.1:9/upload", 0, "f", path, null, callback);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the second callback was never told");
+        Assert.Equal((false, 0), result);
+        Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the first one's fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+    }
+
     // A time-out of none or fewer milliseconds (only -1 means none) fails that one upload by name, before any
     // connection, instead of with the bare message of the HTTP client's setter.
     [Theory]

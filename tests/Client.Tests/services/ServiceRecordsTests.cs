@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Nimbra;
 using Nimbra.LockStep;
 using Quintal;
@@ -99,6 +100,15 @@ public sealed class ServiceRecordsTests
         frame.CopyTo(copy);
         Assert.Equal((1000, 2), (copy.ValidDataCount, copy.DataCollection.Count));
         Assert.Equal(2, copy.DataCollection[1]!.PlayerId);
+
+        // An input missing from the frame moved the later ones forward in a reused copy, and its last place kept
+        // the input of the frame it held before.
+        frame = Frame(3, 3);
+        frame.DataCollection[1] = null;
+        var reused = Frame(3, 3);
+        reused.DataCollection[2]!.PlayerId = 30;
+        frame.CopyTo(reused);
+        Assert.Equal(new int?[] { 1, null, 3 }, reused.DataCollection.Select(d => d?.PlayerId));
     }
 
     [Fact]

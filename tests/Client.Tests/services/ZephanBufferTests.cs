@@ -227,6 +227,16 @@ public class ZephanBufferTests
         Assert.False(target.Decode(Convert.FromHexString(hex)));
     }
 
+    // The message ends right after a key: the map kept it with a blank value under a decode that went through.
+    [Fact]
+    public void AMapKeyWithoutItsValueFailsTheDecode()
+    {
+        var map = new Dictionary<int, string>();
+        var reader = new ZephanBufferReader(Convert.FromHexString("00000001" + "00000007"));
+        Assert.Throws<FormatException>(() => reader.Read(ref map));
+        Assert.Empty(map);
+    }
+
     [Fact]
     public void ReadArrayCopiesOnlyWhatFitsAndReadsAtTheEndGiveDefaults()
     {

@@ -158,4 +158,29 @@ public class StoryTextClipTests
         Assert.Contains("emoji string []", stage.Seen);
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // A text cell reaches the scripts by the story's context rather than by a clip: an asset writing its text or
+    // its emoji path as null handed them nil there too.
+    [Fact]
+    public void A_text_cell_whose_asset_writes_no_text_or_emoji_path_hands_the_scripts_empty_ones()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/NewEvent_9.asset"] = """
+                { "$type": "Orvella_Event.OrvellaEvent", "name": "Cell",
+                  "nodes": [
+                    { "$type": "BeginCell", "id": "start" },
+                    { "$type": "TextCell", "id": "line", "contentid": 5, "contentStr": null, "emojiPath": null, "printTime": 0.1 } ],
+                  "connections": [ { "from": "start", "output": "to", "to": "line", "input": "from" } ] }
+                """,
+        }, """
+            handlers.OpenEventText = function(kind, id, text, emoji)
+                note("cell " .. type(text) .. " [" .. tostring(text) .. "] " .. type(emoji) .. " [" .. tostring(emoji) .. "]")
+            end
+            """);
+        stage.Play(9, "cell");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("cell ", System.StringComparison.Ordinal)));
+        Assert.Contains("cell string [] string []", stage.Seen);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

@@ -41,10 +41,10 @@ public static class UploadHelper
     {
         var (ok, status) = Send(job);
         // Called once, after the request is over: a callback that throws must neither be told "false" as well
-        // nor end the process from this worker thread.
+        // nor end the process from this worker thread. Each callback alone: one that throws costs none after it.
         try
         {
-            job.callback?.onFinished?.Invoke(ok, status);
+            if (job.callback is { } callback) ListenerWalk.Raise(ref callback.onFinished, (Ok: ok, Status: status), static (l, s) => l(s.Ok, s.Status), "upload: a finish callback");
         }
         catch (Exception e)
         {

@@ -200,6 +200,8 @@ public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
         {
             ElementAhead(i, c);
             var key = ReadObject(BasicClassTypeUtil.CreateObject(args[0]), args[0])!;
+            // A key the message ends after has no value in it: read at the end, it would be a blank one.
+            ElementAhead(i, c);
             var value = ReadObject(BasicClassTypeUtil.CreateObject(args[1]), args[1]);
             map.Add(key, value);
         }

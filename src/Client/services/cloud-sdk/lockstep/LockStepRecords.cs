@@ -125,14 +125,17 @@ public class FrameInfo : ZephanBufferBase
         // them (int.MaxValue) made a blank 1 KiB input for each until memory ran out.
         var source = DataCollection ?? new List<RelayData?>();
         var wanted = Math.Clamp(ValidDataCount, 0, source.Count);
-        while (dest.DataCollection.Count < wanted) dest.DataCollection.Add(new RelayData());
-        var copied = 0;
-        for (var i = 0; i < source.Count && copied < wanted; i++)
+        while (dest.DataCollection.Count < wanted) dest.DataCollection.Add(null);
+        // Place for place, as a clone holds them: an input missing here is missing in the copy. Closing the gap
+        // moved the later inputs forward and left the last places of the copy with the inputs of an older frame.
+        for (var i = 0; i < wanted; i++)
         {
-            if (source[i] is not { } d) continue;
-            var target = dest.DataCollection[copied] ??= new RelayData();
-            d.CopyTo(target);
-            copied++;
+            if (source[i] is not { } d)
+            {
+                dest.DataCollection[i] = null;
+                continue;
+            }
+            d.CopyTo(dest.DataCollection[i] ??= new RelayData());
         }
     }
 
