@@ -133,12 +133,12 @@ public static class Scenes
         foreach (var c in o.Transform.ChildList) MoveTree(c.SceneObject, scene);
     }
 
-    /// <summary>Every scene whose objects are alive: the loaded ones, then the persistent one.</summary>
     /// <summary>The living scenes by place, the persistent one last; null past the end. Walks that must make no
     /// garbage go by this instead of <see cref="Living"/>.</summary>
     internal static Scene? LivingAt(int index) =>
         index < LoadedScenes.Count ? LoadedScenes[index] : index == LoadedScenes.Count ? persistent : null;
 
+    /// <summary>Every scene whose objects are alive: the loaded ones, then the persistent one.</summary>
     internal static IEnumerable<Scene> Living()
     {
         for (var i = 0; i < LoadedScenes.Count; i++) yield return LoadedScenes[i];
