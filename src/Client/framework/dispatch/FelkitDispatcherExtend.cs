@@ -36,9 +36,22 @@ public static class FelkitDispatcherExtend
 
         Guard.NotNull(target, nameof(target));
         method ??= Str.Method(eventName);
-        var methodInfo = method.Length == 0
-            ? null
-            : target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+        MethodInfo? methodInfo = null;
+        if (method.Length > 0)
+        {
+            foreach (var found in target.GetType().GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+            {
+                // A name given to several methods says none of them: refused here, in place of the runtime's
+                // ambiguous-match error, and the caller binds the one it means by its description.
+                if (methodInfo != null)
+                {
+                    throw new ArgumentException("The name [" + method + "] stands for more than one public method on " + target.GetType() + ": bind the one meant by its description.", nameof(method));
+                }
+
+                methodInfo = (MethodInfo)found;
+            }
+        }
+
         if (methodInfo == null)
         {
             throw new ArgumentNullException(nameof(method), "No public method [" + method + "] on " + target.GetType() + ".");
