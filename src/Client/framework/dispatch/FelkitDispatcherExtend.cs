@@ -36,22 +36,7 @@ public static class FelkitDispatcherExtend
 
         Guard.NotNull(target, nameof(target));
         method ??= Str.Method(eventName);
-        MethodInfo? methodInfo = null;
-        if (method.Length > 0)
-        {
-            foreach (var found in target.GetType().GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
-            {
-                // A name given to several methods says none of them: refused here, in place of the runtime's
-                // ambiguous-match error, and the caller binds the one it means by its description.
-                if (methodInfo != null)
-                {
-                    throw new ArgumentException("The name [" + method + "] stands for more than one public method on " + target.GetType() + ": bind the one meant by its description.", nameof(method));
-                }
-
-                methodInfo = (MethodInfo)found;
-            }
-        }
-
+        var methodInfo = method.Length == 0 ? null : MethodTargets.Named(target, method, nameof(method));
         if (methodInfo == null)
         {
             throw new ArgumentNullException(nameof(method), "No public method [" + method + "] on " + target.GetType() + ".");
@@ -65,22 +50,12 @@ public static class FelkitDispatcherExtend
     {
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         Guard.NotNull(methodInfo, nameof(methodInfo));
-        if (methodInfo.ContainsGenericParameters)
-        {
-            // No trigger says which types it takes: refused here, rather than failing at each trigger of the name.
-            throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
-        }
-
         if (!methodInfo.IsStatic)
         {
             Guard.NotNull(target, nameof(target));
-
-            // Refused here: taken, it would fail at every trigger of the name, and end each before the listeners after it.
-            if (methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))
-            {
-                throw new ArgumentException("The method " + declaring + "." + methodInfo.Name + " cannot be called on a " + target!.GetType() + ".", nameof(target));
-            }
         }
+
+        MethodTargets.Check(target, methodInfo);
 
         return dispatcher.On(eventName, (_, payloads) => Kbay.Call(target, methodInfo, payloads), group);
     }
