@@ -119,6 +119,8 @@ public class ContentPackerTests
     [Theory]
     [InlineData("RawResources/Data/feed")]
     [InlineData("Lua/feed.lua")]
+    [InlineData("bundles.json")]
+    [InlineData("settings.json")]
     public void APipeAmongTheSourcesIsRefusedByItsPath(string relative)
     {
         if (!OperatingSystem.IsLinux())

@@ -96,7 +96,7 @@ public static class ContentPacker
         var settings = Path.Combine(sourceFolder, "settings.json");
         if (File.Exists(settings))
         {
-            WriteFile(Path.Combine(outFolder, "settings.json"), File.ReadAllBytes(settings));
+            WriteFile(Path.Combine(outFolder, "settings.json"), SourceBytes(settings, "settings.json"));
         }
 
         RemoveStale(resFolder, written);
@@ -453,16 +453,20 @@ public static class ContentPacker
             .Where(f => !Relative(folder, f).Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f, StringComparer.Ordinal);
 
+    private static byte[] SourceBytes(string file, string source)
+    {
+        RequireFile(file, source);
+        return File.ReadAllBytes(file);
+    }
+
     // A pipe, socket or device is listed among a folder's files, but is none: reading a pipe waited for a writer that
     // might never come, and the pack with it.
-    private static byte[] SourceBytes(string file, string source)
+    internal static void RequireFile(string file, string source)
     {
         if (FileKinds.IsNoRegularFile(file))
         {
             throw new PackException($"{source}: not a file but a pipe, socket or device.");
         }
-
-        return File.ReadAllBytes(file);
     }
 
     private static string Relative(string folder, string file) => Path.GetRelativePath(folder, file).Replace('\\', '/');
