@@ -115,6 +115,44 @@ public class ContentPackerTests
         Assert.Contains(message, error.Message);
     }
 
+    // A pipe among the sources is listed as a file: reading it waited for a writer, and the pack never ended.
+    [Theory]
+    [InlineData("RawResources/Data/feed")]
+    [InlineData("Lua/feed.lua")]
+    [InlineData("bundles.json")]
+    [InlineData("settings.json")]
+    public void APipeAmongTheSourcesIsRefusedByItsPath(string relative)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)");
+        var pipe = Path.Combine(folder.Source, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        Exception? error = null;
+        var job = new System.Threading.Thread(() => error = Record.Exception(() => ContentPacker.Pack(folder.Source, folder.Out))) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck pack go before failing.
+            using (File.OpenWrite(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("packing waited on the pipe");
+        }
+
+        Assert.Equal(relative + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
+    }
+
     // A bundle has one cipher and one permanence: a rule that shares its name with another rule, or with a folder's
     // own bundle, and says otherwise would have its files packed under whichever came first.
     [Theory]

@@ -143,4 +143,35 @@ public sealed class PatchBuilderTests : IDisposable
         // Refused before anything is written: the folder keeps only what it had.
         Assert.Equal([file], Directory.GetFiles(server, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(server, f).Replace('\\', '/')));
     }
+
+    // A pipe among what the patch reads (the new package, or the server folder's listing) waited for a writer, and
+    // the build never ended.
+    [Theory]
+    [InlineData("v2/Res/feed")]
+    [InlineData("server/allpatches.json")]
+    public void APipeAmongWhatAPatchReadsIsRefusedByItsPath(string relative)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
+        var v2 = Pack("v2", ("Lua/Main.lua", "function Main() print(2) end"));
+        var server = Path.Combine(folder.Root, "server");
+        var pipe = Path.Combine(folder.Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        Exception? error = null;
+        var job = new System.Threading.Thread(() => error = Record.Exception(() => PatchBuilder.Build(v1, v2, server))) { IsBackground = true };
+        job.Start();
+        // A build stuck on the pipe reads it more than once: it is left waiting on its background thread.
+        Assert.True(job.Join(TimeSpan.FromSeconds(30)), "the patch build waited on the pipe");
+
+        Assert.Equal(pipe + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
+    }
 }

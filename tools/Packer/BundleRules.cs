@@ -33,6 +33,7 @@ public sealed class BundleRules
             return new BundleRules();
         }
 
+        ContentPacker.RequireFile(path, "bundles.json");
         BundleRules? rules;
         try
         {

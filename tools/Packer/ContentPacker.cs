@@ -96,7 +96,7 @@ public static class ContentPacker
         var settings = Path.Combine(sourceFolder, "settings.json");
         if (File.Exists(settings))
         {
-            WriteFile(Path.Combine(outFolder, "settings.json"), File.ReadAllBytes(settings));
+            WriteFile(Path.Combine(outFolder, "settings.json"), SourceBytes(settings, "settings.json"));
         }
 
         RemoveStale(resFolder, written);
@@ -112,7 +112,7 @@ public static class ContentPacker
             foreach (var file in Files(lua).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
             {
                 var relative = Relative(lua, file);
-                Add(assets, new SourceAsset(LuaPrefix + relative + ".bytes", "Lua/" + relative, File.ReadAllBytes(file), true));
+                Add(assets, new SourceAsset(LuaPrefix + relative + ".bytes", "Lua/" + relative, SourceBytes(file, "Lua/" + relative), true));
             }
         }
 
@@ -123,7 +123,7 @@ public static class ContentPacker
             {
                 var relative = Relative(raw, file);
                 var source = "RawResources/" + relative;
-                var bytes = File.ReadAllBytes(file);
+                var bytes = SourceBytes(file, source);
                 if (JsonAssetExtensions.Contains(Path.GetExtension(relative)) && bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble))
                 {
                     // A leading byte-order mark, as some editors write, is no part of the asset: the reference scan
@@ -452,6 +452,22 @@ public static class ContentPacker
         => FileOpHelper.GetAllFilesPath(folder, "*")
             .Where(f => !Relative(folder, f).Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f, StringComparer.Ordinal);
+
+    private static byte[] SourceBytes(string file, string source)
+    {
+        RequireFile(file, source);
+        return File.ReadAllBytes(file);
+    }
+
+    // A pipe, socket or device is listed among a folder's files, but is none: reading a pipe waited for a writer that
+    // might never come, and the pack with it.
+    internal static void RequireFile(string file, string source)
+    {
+        if (FileKinds.IsNoRegularFile(file))
+        {
+            throw new PackException($"{source}: not a file but a pipe, socket or device.");
+        }
+    }
 
     private static string Relative(string folder, string file) => Path.GetRelativePath(folder, file).Replace('\\', '/');
 

@@ -161,6 +161,8 @@ public static class PatchBuilder
             return new System.Text.Json.Nodes.JsonObject();
         }
 
+        ContentPacker.RequireFile(path, path);
+
         try
         {
             return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) as System.Text.Json.Nodes.JsonObject
@@ -195,6 +197,8 @@ public static class PatchBuilder
             return null;
         }
 
+        ContentPacker.RequireFile(path, path);
+
         try
         {
             var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
@@ -213,6 +217,8 @@ public static class PatchBuilder
         {
             return new AllPatchList();
         }
+
+        ContentPacker.RequireFile(path, path);
 
         AllPatchList listing;
         try
@@ -256,7 +262,11 @@ public static class PatchBuilder
     // A link that leads back into the tree is not followed: its files would be listed again at every level.
     private static HashSet<string> Files(string root)
         => FileOpHelper.GetAllFilesPath(root, "*")
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Select(f =>
+            {
+                ContentPacker.RequireFile(f, f);
+                return Path.GetRelativePath(root, f).Replace('\\', '/');
+            })
             .Where(f => f != VersionFile)
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToHashSet(StringComparer.Ordinal);

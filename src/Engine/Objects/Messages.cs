@@ -93,7 +93,10 @@ internal static class Messages
         {
             try
             {
-                converted = System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+                // A script's number is cut toward zero for a whole-number parameter, as a call of the method itself
+                // cuts it: rounded here, 1.5 reached the method as 2 by message and as 1 by a call.
+                var whole = value is double or float && IsWholeNumberType(target) ? Math.Truncate(System.Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)) : value;
+                converted = System.Convert.ChangeType(whole, target, System.Globalization.CultureInfo.InvariantCulture);
                 return null;
             }
             catch (FormatException)
@@ -116,6 +119,10 @@ internal static class Messages
         }
         return "expected " + Named(target) + ", got " + Named(value.GetType());
     }
+
+    private static bool IsWholeNumberType(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(byte);
 
     private static string Named(Type t)
     {

@@ -141,7 +141,8 @@ public abstract class Renderer : SceneBehaviour
             MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
             MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
             MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
-        return new Bounds(c, ext * 2f);
+        // Given as extents, not as a size: a mesh as wide as a float holds doubled past it and came back infinite.
+        return new Bounds { center = c, extents = ext };
     }
 
     private void OnEnable() => EnabledRenderers.Add(this);

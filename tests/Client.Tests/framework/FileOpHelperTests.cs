@@ -166,6 +166,45 @@ public class FileOpHelperTests
         Assert.Single(FileOpHelper.GetAllFilesPath(temp["s"], "b"));
     }
 
+    // A pipe is listed among a folder's files: copying it, alone or with its folder, waited for a writer, and the
+    // copy never ended.
+    [Fact]
+    public void APipeIsRefusedByItsPathAndTheCopyEnds()
+    {
+        if (!System.OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        var pipe = temp["src/feed"];
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        using var log = new LogCapture();
+        bool? copied = null;
+        System.Exception? single = null;
+        void Copy()
+        {
+            copied = FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, null);
+            single = Record.Exception(() => FileOpHelper.CopyFile(pipe, temp["one"]));
+        }
+
+        var job = new System.Threading.Thread(Copy) { IsBackground = true };
+        job.Start();
+        // A copy stuck on the pipe is left waiting on its background thread.
+        Assert.True(job.Join(System.TimeSpan.FromSeconds(30)), "the copy waited on the pipe");
+
+        var refusal = pipe + " was not copied: it is a pipe, socket or device, not a file";
+        Assert.False(copied);
+        Assert.Contains(refusal, log.Texts);
+        Assert.Equal(refusal, Assert.IsType<IOException>(single).Message);
+        Assert.False(File.Exists(temp["one"]));
+    }
+
     [Fact]
     public void CopyFileRefusesAMissingSourceAndOverwritesOnlyWhenAsked()
     {

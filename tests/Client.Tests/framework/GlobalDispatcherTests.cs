@@ -96,6 +96,16 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(new[] { "before" }, calls);
     }
 
+    // A name that two public methods share failed in the runtime's words (an ambiguous match), naming no remedy.
+    [Fact]
+    public void ANameSharedByTwoMethodsIsRefusedByName()
+    {
+        var refused = Assert.Throws<ArgumentException>(() => Kbay.On("shared.Twice", new Target(calls)));
+        Assert.Equal("method", refused.ParamName);
+        Assert.StartsWith("The name [Twice] stands for more than one public method on " + typeof(Target) + ": bind the one meant by its description.", refused.Message, StringComparison.Ordinal);
+        Assert.False(Kbay.HasListeners("shared.Twice"));
+    }
+
     [Fact]
     public void APlainDispatcherTakesTheReflectionRoad()
     {
@@ -188,6 +198,10 @@ public class GlobalDispatcherTests : ApplicationFixture
         public string refresh(int n) => "refreshed " + n;
 
         public void Generic<T>() => calls.Add(typeof(T).Name);
+
+        public void Twice() => calls.Add("0");
+
+        public void Twice(int n) => calls.Add("1 " + n);
     }
 
     private sealed class NullProvider : ServiceProvider

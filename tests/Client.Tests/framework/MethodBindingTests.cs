@@ -75,6 +75,41 @@ public class MethodBindingTests
         Assert.Throws<RuntimeException>(() => container.Invoke("g"));
     }
 
+    // A method kept for a later call (a watcher, a named method) that no call could reach was taken: a method of
+    // another type, a generic one, or one of two under a shared name failed later in the runtime's words.
+    [Fact]
+    public void AMethodNoLaterCallCouldReachIsRefusedWhenGiven()
+    {
+        var one = typeof(MethodBindingTests).GetMethod(nameof(One))!;
+        var generic = typeof(MethodBindingTests).GetMethod(nameof(Generic))!;
+        (Action Call, string Parameter, string Message)[] refusals =
+        {
+            (() => container.Watch("svc", "a string", one), "target", "The method " + typeof(MethodBindingTests) + ".One cannot be called on a System.String."),
+            (() => container.BindMethod("m", "a string", one), "target", "The method " + typeof(MethodBindingTests) + ".One cannot be called on a System.String."),
+            (() => container.Watch("svc", this, generic), "methodInfo", "The method " + typeof(MethodBindingTests) + ".Generic is generic and cannot be called without its type arguments."),
+            (() => container.BindMethod("m", this, generic), "methodInfo", "The method " + typeof(MethodBindingTests) + ".Generic is generic and cannot be called without its type arguments."),
+            (() => container.Watch("svc", this, nameof(Twice)), "method", "The name [Twice] stands for more than one public method on " + typeof(MethodBindingTests) + ": bind the one meant by its description."),
+            (() => container.BindMethod("m", this, nameof(Twice)), "method", "The name [Twice] stands for more than one public method on " + typeof(MethodBindingTests) + ": bind the one meant by its description."),
+            (() => container.Call(this, nameof(Twice)), "method", "The name [Twice] stands for more than one public method on " + typeof(MethodBindingTests) + ": bind the one meant by its description."),
+        };
+        foreach (var (call, parameter, message) in refusals)
+        {
+            var e = Assert.Throws<ArgumentException>(call);
+            Assert.Equal(parameter, e.ParamName);
+            Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+        }
+
+        // Nothing was kept under the name.
+        container.BindMethod("m", this, nameof(One));
+        Assert.Equal("1", container.Invoke("m"));
+    }
+
+    public string Generic<T>() => typeof(T).Name;
+
+    public string Twice() => "0";
+
+    public string Twice(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void InvokeMakesServicesForParametersAndHonoursNeeds()
     {

@@ -115,4 +115,26 @@ public sealed class ScriptMistakeTests
         // A number in text still converts, as before.
         Assert.Equal(2.0, (double)value[0]!);
     }
+
+    // A number sent by message was rounded for a whole-number parameter (1.5 reached the method as 2), where a call
+    // of the method itself cuts it toward zero: the same value from the same script landed on another option.
+    [Theory]
+    [InlineData("1.5", 1)]
+    [InlineData("0.9", 0)]
+    [InlineData("2", 2)]
+    public void A_number_sent_by_message_to_a_whole_number_parameter_is_cut_as_a_call_cuts_it(string argument, int expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var value = boot.Lua.DoString($$"""
+            local d = Engine.SceneObject('Picker'):AddComponent(typeof(Engine.UI.Dropdown))
+            d:AddOptions({ 'a', 'b', 'c' })
+            d:SetValueWithoutNotify({{argument}})
+            local called = d.Value
+            d:SetValueWithoutNotify(called == 0 and 2 or 0)
+            d.SceneObject:SendMessage('SetValueWithoutNotify', {{argument}})
+            return called, d.Value
+            """, "message.lua");
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(new object?[] { (double)expected, (double)expected }, value);
+    }
 }

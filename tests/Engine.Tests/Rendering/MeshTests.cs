@@ -40,6 +40,23 @@ public sealed class MeshTests
         Assert.Equal(new Vector3(3f, 0.5f, 0), merged.Bounds.center);
     }
 
+    // A mesh as wide as a float holds has a finite box, and so must its renderer's box in the world: that one was
+    // doubled into a size and halved back, and measured infinite under no move at all.
+    [Fact]
+    public void ARenderersBoxOfAMeshAsWideAsAFloatHoldsIsFinite()
+    {
+        using var rig = EngineRig.Boot();
+        var mesh = new Mesh { Name = "wide" };
+        mesh.Vertices = new[] { new Vector3(-3e38f, 0, -3e38f), new Vector3(3e38f, 0, -3e38f), new Vector3(3e38f, 0, 3e38f) };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        var o = new SceneObject("wide");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var box = o.AddComponent<MeshRenderer>().Bounds;
+        Assert.Equal(mesh.Bounds.center, box.center);
+        Assert.Equal(mesh.Bounds.extents, box.extents);
+        Assert.Equal(3e38f, box.extents.x);
+    }
+
     [Fact]
     public void BadDataIsRefusedNamingTheMesh()
     {

@@ -178,7 +178,7 @@ public static partial class ZipHelper
 
             // A pipe, socket or device is listed among a folder's files, but is none: opening a pipe waited for a
             // writer that might never come, and the job with it. Refused as a file that cannot be opened is.
-            if (IsNoRegularFile(file))
+            if (FileKinds.IsNoRegularFile(file))
             {
                 PlatformLog.Error("[ZipHelper :]: " + file + " was not packed: it is a pipe, socket or device, not a file");
                 return false;
@@ -316,37 +316,6 @@ public static partial class ZipHelper
     private const string NotReadBack = "its name holds \":\" or \"\\\", which an archive cannot give back as it is";
 
     private static bool ReadsBackAsIs(string name) => name.IndexOfAny([':', '\\']) < 0;
-
-    // The kind of a file as the disk has it (Linux only; elsewhere every listed file is taken for a regular one).
-    private static bool IsNoRegularFile(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return false;
-        }
-
-        const int CurrentFolder = -100;
-        const uint TypeOnly = 0x1;
-        var status = new byte[256];
-        try
-        {
-            if (statx(CurrentFolder, path, 0, TypeOnly, status) != 0)
-            {
-                return false;
-            }
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // A C library too old to tell: the file is taken as it is listed.
-            return false;
-        }
-
-        var mode = BitConverter.ToUInt16(status, 28);
-        return (mode & 0xF000) != 0x8000;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] statxbuf);
 
     private static string CombineEntry(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 

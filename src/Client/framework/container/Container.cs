@@ -536,6 +536,7 @@ public partial class Container : IContainer
             Guard.NotNull(target, nameof(target));
         }
 
+        MethodTargets.Check(target, methodInfo);
         OnRebound(service, instance => Call(target, methodInfo, new[] { instance }));
     }
 

@@ -301,6 +301,6 @@ public static class ContainerExtend
     /// its name and the type looked in: "Value cannot be null" alone left a misspelt name to be guessed at.
     /// </summary>
     private static MethodInfo FindMethod(object target, string method)
-        => target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+        => MethodTargets.Named(target, method, nameof(method))
             ?? throw new ArgumentNullException(nameof(method), "No public method [" + method + "] on [" + target.GetType() + "]");
 }

@@ -34,6 +34,7 @@ public class MethodContainer
             Guard.NotNull(target, nameof(target));
         }
 
+        MethodTargets.Check(target, called);
         lock (SyncRoot)
         {
             if (methodMappings.ContainsKey(method))

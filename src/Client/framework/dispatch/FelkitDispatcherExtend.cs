@@ -36,9 +36,7 @@ public static class FelkitDispatcherExtend
 
         Guard.NotNull(target, nameof(target));
         method ??= Str.Method(eventName);
-        var methodInfo = method.Length == 0
-            ? null
-            : target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+        var methodInfo = method.Length == 0 ? null : MethodTargets.Named(target, method, nameof(method));
         if (methodInfo == null)
         {
             throw new ArgumentNullException(nameof(method), "No public method [" + method + "] on " + target.GetType() + ".");
@@ -52,22 +50,12 @@ public static class FelkitDispatcherExtend
     {
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         Guard.NotNull(methodInfo, nameof(methodInfo));
-        if (methodInfo.ContainsGenericParameters)
-        {
-            // No trigger says which types it takes: refused here, rather than failing at each trigger of the name.
-            throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
-        }
-
         if (!methodInfo.IsStatic)
         {
             Guard.NotNull(target, nameof(target));
-
-            // Refused here: taken, it would fail at every trigger of the name, and end each before the listeners after it.
-            if (methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))
-            {
-                throw new ArgumentException("The method " + declaring + "." + methodInfo.Name + " cannot be called on a " + target!.GetType() + ".", nameof(target));
-            }
         }
+
+        MethodTargets.Check(target, methodInfo);
 
         return dispatcher.On(eventName, (_, payloads) => Kbay.Call(target, methodInfo, payloads), group);
     }

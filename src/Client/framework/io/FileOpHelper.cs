@@ -279,6 +279,13 @@ public static partial class FileOpHelper
     /// </summary>
     private static void ReplaceWithCopy(string source, string destination, bool overwrite = true)
     {
+        // A pipe, socket or device is listed among a folder's files, but is none: opening a pipe waited for a writer
+        // that might never come, and the copy with it.
+        if (FileKinds.IsNoRegularFile(source))
+        {
+            throw new IOException(source + " was not copied: it is a pipe, socket or device, not a file");
+        }
+
         var temporary = FileIOHelper.TemporaryNameFor(destination);
         try
         {

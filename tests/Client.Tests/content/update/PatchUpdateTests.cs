@@ -487,6 +487,25 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains("ask " + whole.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Lines);
     }
 
+    // A pipe where an archive is cached was opened for its download, which waited for a reader on the frame's thread.
+    [Fact]
+    public void APipeWhereAnArchiveIsCachedFailsTheDownloadByName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.DOWNLOADCACHE_FILE_PATH);
+            using var make = System.Diagnostics.Process.Start("mkfifo", VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip");
+            make.WaitForExit();
+        });
+        RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed);
+        Assert.Contains(game.Lines, l => l.Contains("res_1.zip can't be downloaded to: a pipe, socket or device stands in its place", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ACancelMidDownloadAbortsItAndClosesTheFile()
     {

@@ -91,6 +91,39 @@ public sealed class PatchWireTests
         }
     }
 
+    // A pipe where the archive goes was opened for the download, which waited for a reader on the frame's thread.
+    [Fact]
+    public void APipeWhereTheArchiveGoesIsRefusedByTheArchivesName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(root, "p.zip");
+            using (var make = System.Diagnostics.Process.Start("mkfifo", local))
+            {
+                make.WaitForExit();
+            }
+
+            Exception? refused = null;
+            var job = new System.Threading.Thread(() => refused = Record.Exception(() => new DownloadHandlerFileRange(local, WebRequest.Get("http://127.0.0.1:1/p.zip")))) { IsBackground = true };
+            job.Start();
+            // A download stuck on the pipe is left waiting on its background thread.
+            Assert.True(job.Join(TimeSpan.FromSeconds(30)), "the download waited on the pipe");
+            Assert.Equal("p.zip can't be downloaded to: a pipe, socket or device stands in its place", Assert.IsType<IOException>(refused).Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     // A small archive stays in the file's buffer until the end: the full disk says so only when the file is closed.
     // That refusal is the download's, by its cause, and the file is closed all the same.
     [Fact]

@@ -27,6 +27,13 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        // A pipe, socket or device standing in the file's place would take the download, not keep it: opening a pipe
+        // waited for a reader, and the frame with it.
+        if (File.Exists(path) && Common.Utils.FileKinds.IsNoRegularFile(path))
+        {
+            throw new IOException(System.IO.Path.GetFileName(path) + " can't be downloaded to: a pipe, socket or device stands in its place");
+        }
+
         fileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         LocalFileSize = CurFileSize = fileStream.Length;
         // Until a length is announced (a chunked answer announces none) the speed counts from here, over new bytes.

@@ -1,0 +1,45 @@
+using System;
+using System.Reflection;
+
+namespace Kitbay;
+
+/// <summary>
+/// The checks a method kept for later calls must pass when it is given: the dispatcher's listeners, the
+/// container's watchers and its named methods are called at some later trigger, where a method that can never be
+/// called failed each time in the runtime's words and ended the walk before the callers after it.
+/// </summary>
+internal static class MethodTargets
+{
+    /// <summary>The public method of that name on the target's type, instance or static; null when there is none.</summary>
+    public static MethodInfo? Named(object target, string method, string parameter)
+    {
+        MethodInfo? found = null;
+        foreach (var member in target.GetType().GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        {
+            // A name given to several methods says none of them: the caller binds the one it means by its description.
+            if (found != null)
+            {
+                throw new ArgumentException("The name [" + method + "] stands for more than one public method on " + target.GetType() + ": bind the one meant by its description.", parameter);
+            }
+
+            found = (MethodInfo)member;
+        }
+
+        return found;
+    }
+
+    /// <summary>Refuses a method no call could reach: one still generic, or one of a type the target is not.</summary>
+    public static void Check(object? target, MethodInfo methodInfo)
+    {
+        if (methodInfo.ContainsGenericParameters)
+        {
+            // No trigger says which types it takes.
+            throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
+        }
+
+        if (!methodInfo.IsStatic && target != null && methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))
+        {
+            throw new ArgumentException("The method " + declaring + "." + methodInfo.Name + " cannot be called on a " + target.GetType() + ".", nameof(target));
+        }
+    }
+}

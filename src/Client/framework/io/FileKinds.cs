@@ -1,0 +1,41 @@
+using System;
+
+namespace Common.Utils;
+
+/// <summary>What kind of thing a listed path is, as the disk has it. For the system and its tools, not for scripts.</summary>
+public static class FileKinds
+{
+    /// <summary>
+    /// True for a pipe, socket or device, which a folder lists among its files: opening a pipe waits for a writer.
+    /// Told by the disk on Linux only; elsewhere, and where it cannot tell, every listed file is taken for a regular one.
+    /// </summary>
+    public static bool IsNoRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        const int CurrentFolder = -100;
+        const uint TypeOnly = 0x1;
+        var status = new byte[256];
+        try
+        {
+            if (statx(CurrentFolder, path, 0, TypeOnly, status) != 0)
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A C library too old to tell: the file is taken as it is listed.
+            return false;
+        }
+
+        var mode = BitConverter.ToUInt16(status, 28);
+        return (mode & 0xF000) != 0x8000;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] statxbuf);
+}
