@@ -275,15 +275,15 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
     }
 
-    // A molecule touched in the frame it was added: its start, which comes after, must not take the spin away.
-    [Fact]
-    public void AMoleculeTouchedAsSoonAsItIsAddedSpinsAndRunsDown()
+    // A molecule touched, or given a speed, in the frame it was added: its start, which comes after, must not take
+    // the spin away.
+    [Theory]
+    [InlineData("newMol:TouchMolecular(6, 30, 2)")]
+    [InlineData("newMol.startRatio = 30 newMol.playSpeed = 6")]
+    public void AMoleculeSpunAsSoonAsItIsAddedSpinsAndRunsDown(string spin)
     {
         using var boot = Boot();
-        boot.Lua.DoString("""
-            newMol = Engine.SceneObject("NewMolecule"):AddComponent(typeof(Molecular))
-            newMol:TouchMolecular(6, 30, 2)
-            """);
+        boot.Lua.DoString("newMol = Engine.SceneObject('NewMolecule'):AddComponent(typeof(Molecular)) " + spin);
         var molecule = SceneObject.Find("NewMolecule")!.Transform;
         var before = molecule.Rotation;
         boot.Rig.Step(2);
