@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
@@ -370,6 +371,33 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Equal("Glass", Str(boot, "tvMaterial()"));
         boot.Lua.DoString("television:SetTransparent(false)");
         Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A knob dragged past its lower limit stays on it. The angles read back in [0, 360): a plain clamp sent one
+    // limited to 0..90 over to 90 as it turned below 0, and one limited to -45..45 to 45 as soon as it turned below 0.
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(-45f, 45f, 315f)]
+    [InlineData(300f, 60f, 300f)]
+    public void AKnobDraggedPastItsLowerLimitStaysOnIt(float start, float end, float held)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString(FormattableString.Invariant($"knob = Engine.SceneObject('Knob'):AddComponent(typeof(DragRotater)) knob.EnableY = false knob.StartY = {start} knob.EndY = {end}"));
+        var knob = SceneObject.Find("Knob")!.Transform;
+        boot.Rig.Press(300, 300);
+        boot.Rig.Step();
+        var seen = new List<float>();
+        for (var x = 310; x <= 700; x += 10)
+        {
+            boot.Rig.MovePointer(x, 300);
+            boot.Rig.Step();
+            seen.Add(knob.LocalEulerAngles.y);
+        }
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.True(seen.Count(y => y > 1f && y < held - 1f) == 0, "the knob turned through " + string.Join(", ", seen));
+        Assert.Equal(held, knob.LocalEulerAngles.y, 0.01f);
         Assert.Empty(boot.Rig.Errors);
     }
 
