@@ -30,9 +30,12 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
         _clickLayers = Layers.GetMask(layers);
         // A name with no layer behind it (a typo, or a layer the scene never named) adds nothing: the objects the
         // scripts meant to be tappable stayed silent with no word of why.
-        foreach (var name in layers)
+        for (int i = 0; i < layers.Length; i++)
         {
-            if (Layers.NameToLayer(name) < 0) Log.Warning("SceneClickObjectManager.InitClickAnimator: no layer is named \"" + name + "\", so nothing on it is clickable");
+            // A hole in the script's list (a layer name held in a variable never set) is told as the hole it is:
+            // told as a layer named "", it sent the author looking for an empty name.
+            if (layers[i] is null) Log.Warning("SceneClickObjectManager.InitClickAnimator: layer name [" + (i + 1) + "] is nil, so it makes nothing clickable");
+            else if (Layers.NameToLayer(layers[i]) < 0) Log.Warning("SceneClickObjectManager.InitClickAnimator: no layer is named \"" + layers[i] + "\", so nothing on it is clickable");
         }
     }
 

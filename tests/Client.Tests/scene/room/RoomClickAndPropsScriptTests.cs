@@ -164,20 +164,23 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room.
-    [Fact]
-    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable()
+    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room. A name
+    // left nil (a variable never set) was told as a layer named "".
+    [Theory]
+    [InlineData("'Furnture'", "no layer is named \"Furnture\", so nothing on it is clickable")]
+    [InlineData("noSuchVariable", "layer name [1] is nil, so it makes nothing clickable")]
+    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable(string first, string told)
     {
         try
         {
             using var boot = Boot();
             AppSettings.Set("platform", "LinuxPlayer");
-            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furnture', 'Walls' })");
+            boot.Lua.DoString("clicker:InitClickAnimator({ " + first + ", 'Walls' })");
             Tap(boot, "Lamp");
             Tap(boot, "Wall");
             Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
-            var told = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
-            Assert.Equal("SceneClickObjectManager.InitClickAnimator: no layer is named \"Furnture\", so nothing on it is clickable", told.Text);
+            var warning = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
+            Assert.Equal("SceneClickObjectManager.InitClickAnimator: " + told, warning.Text);
         }
         finally
         {
