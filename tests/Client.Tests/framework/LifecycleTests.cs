@@ -304,6 +304,27 @@ public class LifecycleTests : ApplicationFixture
         Assert.False(App.HasInstance("after"));
     }
 
+    // Ended again from inside its own end, the application ran the whole shutdown nested and then the rest of the
+    // outer one: the end was told twice (and a listener that always ended it overflowed the stack). A later call
+    // still runs every step.
+    [Fact]
+    public void TerminateCalledFromInsideItsOwnEndIsTheOneUnderWay()
+    {
+        var terminated = 0;
+        var ending = 0;
+        App.On(KbayEvents.OnTerminate, (_, _) =>
+        {
+            if (++ending == 1) App.Terminate();
+            return null;
+        });
+        App.On(KbayEvents.OnTerminated, (_, _) => terminated++);
+        App.Terminate();
+        Assert.Equal((1, 1), (ending, terminated));
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        App.Terminate();
+        Assert.Equal(2, terminated);
+    }
+
     [Fact]
     public void TerminateStillTellsEarlierListenersAndClearsTheApplication()
     {

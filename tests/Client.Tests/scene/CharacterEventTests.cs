@@ -197,6 +197,27 @@ public class CharacterEventTests : CharacterRig
         Assert.Contains(heard, words => words.Length > 0 && "onAnimEvent_voiceopenmouse".Equals(words[0]));
     }
 
+    // The copy was made with no parent, so it took the room object's own scale as its size: in a scaled room, held
+    // by a character of any size, the cup in the hand was not the size of the cup on the table.
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.5f, 2f)]
+    public void ABorrowedCopyIsTheSizeOfTheObjectItStandsFor(float roomScale, float characterScale)
+    {
+        var room = new SceneObject("Room");
+        room.Transform.LocalScale = new Vector3(roomScale, roomScale, roomScale);
+        var cup = new SceneObject("Cup") { Tag = "Cup" };
+        cup.Transform.SetParent(room.Transform, false);
+        cup.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        cup.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+        character.Transform.LocalScale = new Vector3(characterScale, characterScale, characterScale);
+        PlayWith(new AnimationEvent(0f, "get", "Cup"));
+        rig.Step();
+        var copy = character.Transform.Find("Cup")!;
+        Assert.True(Vector3.Distance(cup.Transform.Position, copy.Position) < 1e-4f, copy.Position.ToString());
+        Assert.True(Vector3.Distance(cup.Transform.LossyScale, copy.LossyScale) < 1e-4f, copy.LossyScale + " for " + cup.Transform.LossyScale);
+    }
+
     [Fact]
     public void ACharacterThatGoesGivesItsBorrowedObjectBack()
     {

@@ -25,6 +25,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     // of the phase's events) is the one already under way, and returns at once.
     private bool bootstrapping;
     private bool initing;
+    private bool terminating;
     private long incrementId;
     private IDispatcher? dispatcher;
 
@@ -224,6 +225,26 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
 
     /// <summary>Announces the end, flushes the container and stops being the current application.</summary>
     public virtual void Terminate()
+    {
+        // Ended again from inside its own end (a listener of it, or a service the flush lets go), it is the shutdown
+        // already under way: run nested, it told the end twice, and a listener that always ended it overflowed the stack.
+        if (terminating)
+        {
+            return;
+        }
+
+        terminating = true;
+        try
+        {
+            TerminateSteps();
+        }
+        finally
+        {
+            terminating = false;
+        }
+    }
+
+    private void TerminateSteps()
     {
         Process = StartProcess.Terminate;
         // Every step runs, also past a listener or a release that raises: the game is told of the end on the last

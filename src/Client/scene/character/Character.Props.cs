@@ -112,6 +112,9 @@ public sealed partial class Character
             copy = EngineObject.Instantiate(raw);
             copy.Name = raw.Name;
             raw.SetActive(false);
+            // Made with no parent, the copy took the object's own scale as its size in the world: in a room that is
+            // scaled, the cup in the character's hand was not the cup on the table.
+            copy.Transform.LocalScale = raw.Transform.LossyScale;
             copy.Transform.SetParent(Transform, true);
             copy.Transform.Position = raw.Transform.Position;
             copy.Transform.Rotation = raw.Transform.Rotation;

@@ -61,11 +61,23 @@ public sealed class DragRotater : SceneBehaviour
 
     private void OnDisable() => isDown = false;
 
-    /// <summary>Clamps into start..end; when start is not below end the allowed range wraps, and a value outside goes to the nearer end.</summary>
+    /// <summary>Holds an angle inside start..end; when start is not below end the allowed range wraps, and a value outside goes to the nearer end.</summary>
     public static float Limit(float v, float start, float end)
     {
-        if (start < end) return Math.Clamp(v, start, end);
+        if (start < end)
+        {
+            // The angles read back in [0, 360), so a range reaching below 0 (-45..45) holds some of them a turn away,
+            // and an angle just past an end is nearer that end around the circle: a plain clamp sent a knob limited
+            // to 0..90 and turned one degree below 0 (read as 359) over to 90, and one at -1 of -45..45 to 45.
+            foreach (var turn in (ReadOnlySpan<float>)[0f, -360f, 360f])
+            {
+                if (v + turn >= start && v + turn <= end) return v + turn;
+            }
+            return Around(v - end) <= Around(start - v) ? end : start;
+        }
         if (v > start || v < end) return v;
         return Math.Abs(v - end) <= Math.Abs(v - start) ? end : start;
     }
+
+    private static float Around(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }

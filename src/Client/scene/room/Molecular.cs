@@ -11,7 +11,11 @@ public sealed class Molecular : SceneBehaviour
     public float playSpeed
     {
         get => speed;
-        set => speed = TurnNumbers.Finite(value, "Molecular.playSpeed", nameof(playSpeed));
+        set
+        {
+            speed = TurnNumbers.Finite(value, "Molecular.playSpeed", nameof(playSpeed));
+            touched = true;
+        }
     }
 
     /// <summary>How fast the spin runs down, per second.</summary>
@@ -26,18 +30,17 @@ public sealed class Molecular : SceneBehaviour
 
     private bool touched;
 
-    // The start stills the molecule only when it has not been touched yet: a script that touches it in the
-    // frame it added it comes before its start, and that spin must not be taken away.
+    // The start stills the molecule only when no script has spun it yet: one that touches it, or sets its speed,
+    // in the frame it added it comes before its start, and that spin must not be taken away.
     private void Start()
     {
-        if (!touched) playSpeed = 0f;
+        if (!touched) speed = 0f;
     }
 
     public void TouchMolecular(float maxSpeed, float ratio, int type)
     {
         TurnNumbers.Finite(maxSpeed, "Molecular.TouchMolecular", nameof(maxSpeed));
         TurnNumbers.Finite(ratio, "Molecular.TouchMolecular", nameof(ratio));
-        touched = true;
         playSpeed = maxSpeed;
         startRatio = ratio;
         angleType = type;

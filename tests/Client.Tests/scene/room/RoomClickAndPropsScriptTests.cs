@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
@@ -163,20 +164,23 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room.
-    [Fact]
-    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable()
+    // A layer name the scene never set up made nothing clickable, without a word: a typo silenced the room. A name
+    // left nil (a variable never set) was told as a layer named "".
+    [Theory]
+    [InlineData("'Furnture'", "no layer is named \"Furnture\", so nothing on it is clickable")]
+    [InlineData("noSuchVariable", "layer name [1] is nil, so it makes nothing clickable")]
+    public void ALayerNameWithNoLayerIsToldAndTheOthersStayClickable(string first, string told)
     {
         try
         {
             using var boot = Boot();
             AppSettings.Set("platform", "LinuxPlayer");
-            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furnture', 'Walls' })");
+            boot.Lua.DoString("clicker:InitClickAnimator({ " + first + ", 'Walls' })");
             Tap(boot, "Lamp");
             Tap(boot, "Wall");
             Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
-            var told = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
-            Assert.Equal("SceneClickObjectManager.InitClickAnimator: no layer is named \"Furnture\", so nothing on it is clickable", told.Text);
+            var warning = Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("InitClickAnimator", System.StringComparison.Ordinal));
+            Assert.Equal("SceneClickObjectManager.InitClickAnimator: " + told, warning.Text);
         }
         finally
         {
@@ -275,15 +279,15 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Equal("false", Str(boot, "television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.IsDestroyed"));
     }
 
-    // A molecule touched in the frame it was added: its start, which comes after, must not take the spin away.
-    [Fact]
-    public void AMoleculeTouchedAsSoonAsItIsAddedSpinsAndRunsDown()
+    // A molecule touched, or given a speed, in the frame it was added: its start, which comes after, must not take
+    // the spin away.
+    [Theory]
+    [InlineData("newMol:TouchMolecular(6, 30, 2)")]
+    [InlineData("newMol.startRatio = 30 newMol.playSpeed = 6")]
+    public void AMoleculeSpunAsSoonAsItIsAddedSpinsAndRunsDown(string spin)
     {
         using var boot = Boot();
-        boot.Lua.DoString("""
-            newMol = Engine.SceneObject("NewMolecule"):AddComponent(typeof(Molecular))
-            newMol:TouchMolecular(6, 30, 2)
-            """);
+        boot.Lua.DoString("newMol = Engine.SceneObject('NewMolecule'):AddComponent(typeof(Molecular)) " + spin);
         var molecule = SceneObject.Find("NewMolecule")!.Transform;
         var before = molecule.Rotation;
         boot.Rig.Step(2);
@@ -370,6 +374,33 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Equal("Glass", Str(boot, "tvMaterial()"));
         boot.Lua.DoString("television:SetTransparent(false)");
         Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A knob dragged past its lower limit stays on it. The angles read back in [0, 360): a plain clamp sent one
+    // limited to 0..90 over to 90 as it turned below 0, and one limited to -45..45 to 45 as soon as it turned below 0.
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(-45f, 45f, 315f)]
+    [InlineData(300f, 60f, 300f)]
+    public void AKnobDraggedPastItsLowerLimitStaysOnIt(float start, float end, float held)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString(FormattableString.Invariant($"knob = Engine.SceneObject('Knob'):AddComponent(typeof(DragRotater)) knob.EnableY = false knob.StartY = {start} knob.EndY = {end}"));
+        var knob = SceneObject.Find("Knob")!.Transform;
+        boot.Rig.Press(300, 300);
+        boot.Rig.Step();
+        var seen = new List<float>();
+        for (var x = 310; x <= 700; x += 10)
+        {
+            boot.Rig.MovePointer(x, 300);
+            boot.Rig.Step();
+            seen.Add(knob.LocalEulerAngles.y);
+        }
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.True(seen.Count(y => y > 1f && y < held - 1f) == 0, "the knob turned through " + string.Join(", ", seen));
+        Assert.Equal(held, knob.LocalEulerAngles.y, 0.01f);
         Assert.Empty(boot.Rig.Errors);
     }
 
