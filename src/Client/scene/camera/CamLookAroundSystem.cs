@@ -135,18 +135,20 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitCamera(SceneObject target)
     {
-        ApplyDistance(origDis, target.Transform.Position);
-        _lookatTarget = target.Transform;
-        _curLookatPos = target.Transform.Position;
+        var followed = Followed(target, nameof(InitCamera));
+        ApplyDistance(origDis, followed.Position);
+        _lookatTarget = followed;
+        _curLookatPos = followed.Position;
         FromCurrentAngles();
     }
 
     public void InitCamera(SceneObject target, int angleX, int angleY, float dis, bool noTransition)
     {
+        var followed = Followed(target, nameof(InitCamera));
         Finite(dis, nameof(InitCamera), nameof(dis));
-        ApplyDistance(dis, target.Transform.Position);
-        _lookatTarget = target.Transform;
-        _curLookatPos = target.Transform.Position;
+        ApplyDistance(dis, followed.Position);
+        _lookatTarget = followed;
+        _curLookatPos = followed.Position;
         _curAngleX = angleX;
         KeepYaw(angleY);
         RotateCamera(0f, 0f);
@@ -225,7 +227,18 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z)) throw new ArgumentOutOfRangeException(name, value, "CamLookAroundSystem." + member + ": " + name + " must be a finite number on every axis");
     }
 
-    public void SetLookatTarget(SceneObject? target) => _lookatTarget = target?.Transform;
+    public void SetLookatTarget(SceneObject? target) => _lookatTarget = target is null ? null : Followed(target, nameof(SetLookatTarget));
+
+    // A destroyed object still answers with the place it was last at: taken, the camera swung round that empty spot
+    // and stayed there, and the follow that was asked for never came.
+    private static Transform Followed(SceneObject target, string member)
+    {
+        if (target is null || EngineObject.IsMissing(target))
+        {
+            throw new ArgumentException("CamLookAroundSystem." + member + ": the target " + (target is null ? "is nil" : "was destroyed") + "; pass an object in the scene", nameof(target));
+        }
+        return target.Transform;
+    }
 
     public void ClearTarget() => _lookatTarget = null;
 

@@ -582,6 +582,32 @@ public sealed class RoomCameraScriptTests
         Assert.True(float.IsFinite(t.Position.x) && Quaternion.Angle(rotation, t.Rotation) > 5f);
     }
 
+    // A destroyed object still reads back where it last stood: taken as the centre, the camera swung round that
+    // empty spot, and a follow of it silently never followed.
+    [Theory]
+    [InlineData("InitCamera(gone)", "InitCamera")]
+    [InlineData("InitCamera(gone, 30, 40, 3, true)", "InitCamera")]
+    [InlineData("SetLookatTarget(gone)", "SetLookatTarget")]
+    public void An_orbit_about_a_destroyed_object_is_refused_by_name_and_the_camera_stays(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var (position, rotation) = (t.Position, t.Rotation);
+        var refused = boot.Lua.DoString("""
+            gone = Engine.SceneObject("Gone")
+            gone.Transform.Position = Engine.Vector3(4, 0, -3)
+            Engine.EngineObject.DestroyImmediate(gone)
+            local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround:
+            """ + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem." + named + ": the target was destroyed", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(position, t.Position);
+        Assert.Equal(rotation, t.Rotation);
+    }
+
     // The distance is an open property too: an endless one put the camera at infinity, NaN once turned, and the
     // ease from there toward any later distance stayed NaN until the next turn.
     [Theory]
