@@ -608,6 +608,51 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(rotation, t.Rotation);
     }
 
+    // Far but finite: a centre and a distance whose sphere leaves a float's range put the camera at infinity, the
+    // ease from there made it NaN, and no later distance or centre brought it back.
+    [Theory]
+    [InlineData("o:InitLimitCamera(Engine.Vector3(3e38, 0, 0), Engine.Vector2(0, 270), 3e38)", "InitLimitCamera")]
+    [InlineData("o:InitCamera(Engine.Vector3(3e38, 0, 0))", "InitCamera")]
+    [InlineData("o:InitLimitCamera(Engine.Vector3(3e38, 0, 0), Engine.Vector2(0, 90), 3)", "CurCamDistance")]
+    public void An_orbit_beyond_the_range_of_a_float_is_refused_by_name_and_the_camera_stays(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Lua.DoString("o = GameLogic.OrvellaCamera.LookAround");
+        if (named == "CurCamDistance")
+        {
+            boot.Lua.DoString(call);
+            call = "o.CurCamDistance = 3e38";
+        }
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var position = t.Position;
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem." + named + ": a distance of", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(position, t.Position);
+    }
+
+    [Fact]
+    public void An_orbit_following_an_object_from_one_far_end_to_the_other_stays_a_number()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            far = Engine.SceneObject("Far")
+            far.Transform.Position = Engine.Vector3(-3e38, 0, 0)
+            GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(-3e38, 0, 0), Engine.Vector2(0, 90), 1, nil)
+            GameLogic.OrvellaCamera.LookAround:InitCamera(far, 0, 90, 1, true)
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("far.Transform.Position = Engine.Vector3(3e38, 0, 0)");
+        boot.Rig.StepSeconds(0.5);
+        var at = OrvellaCamera.gameCam!.Transform.Position;
+        Assert.True(float.IsFinite(at.x) && float.IsFinite(at.y) && float.IsFinite(at.z), "camera at " + at);
+        Assert.True(at.x > 2.9e38f, "camera at " + at);
+    }
+
     // The distance is an open property too: an endless one put the camera at infinity, NaN once turned, and the
     // ease from there toward any later distance stayed NaN until the next turn.
     [Theory]
