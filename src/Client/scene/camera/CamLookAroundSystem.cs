@@ -204,6 +204,13 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         float pitch = Mathf.Clamp(Turn(rotateSpeedX, x) + _curAngleX, xAngleMin, xAngleMax);
         float a = _curAngleFromInit + Turn(rotateSpeedY, y);
         a = a > 0f ? Math.Min(a, yAngleleft) : Math.Max(a, yAngleright);
+        // An open limit (math.huge) lets an angle grow as far as the turns take it: past a float's range it was
+        // endless, and the camera NaN for good.
+        if (!float.IsFinite(pitch) || !float.IsFinite(a + _initYangle))
+        {
+            throw new ArgumentOutOfRangeException(float.IsFinite(pitch) ? nameof(y) : nameof(x), "CamLookAroundSystem." + nameof(RotateCamera) + ": the turn takes the "
+                + (float.IsFinite(pitch) ? "yaw" : "pitch") + " beyond the range of a float; the camera stays where it was");
+        }
         _curAngleFromInit = a;
         _curAngleY = a + _initYangle;
         _curAngleX = pitch;

@@ -653,6 +653,28 @@ public sealed class RoomCameraScriptTests
         Assert.True(at.x > 2.9e38f, "camera at " + at);
     }
 
+    // An open limit lets an angle grow as far as the turns take it; past a float's range it was endless, and the
+    // camera stood at NaN for good.
+    [Theory]
+    [InlineData("o.xAngleMax = math.huge; o.rotateSpeedX = math.huge; o:RotateCamera(1, 0)", "pitch")]
+    [InlineData("o.xAngleMax = math.huge; o:RotateTo(3e38, 0); o:RotateCamera(3e38, 0)", "pitch")]
+    [InlineData("o.yAngleleft = math.huge; o.rotateSpeedY = math.huge; o:RotateCamera(0, 1)", "yaw")]
+    public void A_turn_past_an_open_limit_beyond_the_range_of_a_float_is_refused_by_name(string call, string angle)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var refused = boot.Lua.DoString("o = GameLogic.OrvellaCamera.LookAround; local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem.RotateCamera: the turn takes the " + angle + " beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+        boot.Lua.DoString("o.rotateSpeedX = 0.5; o.rotateSpeedY = 0.5; o:RotateCamera(20, 20)");
+        boot.Rig.StepSeconds(1);
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+    }
+
     // The distance is an open property too: an endless one put the camera at infinity, NaN once turned, and the
     // ease from there toward any later distance stayed NaN until the next turn.
     [Theory]
