@@ -165,6 +165,20 @@ public sealed class PhoneNoticeTests
         Assert.Equal("PermissonHelper.IsPermitted: " + PermissonHelper.PackageName + ".hasPermission answered the text 'granted' where a boolean is needed", wrong[1]);
     }
 
+    // The answer is delivered to the first object of the helper's name: a script's own object of that name, there
+    // before the first request, took it with no receiver on it, and the request's callbacks never ran.
+    [Fact]
+    public void A_permission_is_answered_when_a_script_has_its_own_object_of_the_helpers_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        boot.Lua.DoString("""
+            Engine.SceneObject("PermissonHelper")
+            PermissonHelper.RequestPermission("CAMERA", function() TDebug.logInfo("camera allowed") end, function() TDebug.logInfo("camera denied") end)
+            """);
+        Until(boot, () => boot.Lines.Contains("camera allowed"), "the answer beside the script's object");
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("no receiver", StringComparison.Ordinal));
+    }
+
     // The player's answer does not depend on the app's disk: a full one used to fail the request with the file
     // error's own text, and no answer ever came.
     [Fact]

@@ -63,9 +63,22 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
             // Endless, the camera would stand at infinity (NaN once turned), and the ease from there toward any
             // later distance would stay NaN.
             Finite(value, nameof(CurCamDistance), nameof(value));
-            _curCamDistance = value;
-            _disVector = new Vector3(0f, 0f, -value);
+            SetDistance(value, _curLookatPos, nameof(CurCamDistance));
         }
+    }
+
+    // The sphere has to lie within a float's range: a far centre and a far distance put the camera at infinity,
+    // and the ease from there turned it to NaN, where it stayed through every later distance and centre.
+    private void SetDistance(double d, Vector3 centre, string member)
+    {
+        double reach = Math.Max(Math.Abs((double)centre.x), Math.Max(Math.Abs((double)centre.y), Math.Abs((double)centre.z))) + Math.Abs(d);
+        if (!float.IsFinite((float)reach))
+        {
+            throw new ArgumentOutOfRangeException(member, d, "CamLookAroundSystem." + member + ": a distance of " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                + " around " + FormattableString.Invariant($"({centre.x:R}, {centre.y:R}, {centre.z:R})") + " puts the camera beyond the range of a float; bring the centre or the camera nearer");
+        }
+        _curCamDistance = (float)d;
+        _disVector = new Vector3(0f, 0f, -_curCamDistance);
     }
 
     public Vector3 CurLookatPos => _curLookatPos;
@@ -74,18 +87,18 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     private bool Live => worldCameraTrans is not null && !EngineObject.IsMissing(worldCameraTrans);
 
-    private void ApplyDistance(float dis, Vector3 lookat)
+    private void ApplyDistance(float dis, Vector3 lookat, string member)
     {
-        float d = dis > 0f ? dis : Live ? DistanceTo(worldCameraTrans!.Position, lookat) : 0f;
-        CurCamDistance = d;
+        double d = dis > 0f ? dis : Live ? DistanceTo(worldCameraTrans!.Position, lookat) : 0d;
+        SetDistance(d, lookat, member);
     }
 
     // In double precision: to a point far off the float square of the distance overflowed, and the distance read as
     // endless though it is a float like any other.
-    private static float DistanceTo(Vector3 from, Vector3 to)
+    private static double DistanceTo(Vector3 from, Vector3 to)
     {
         double dx = (double)to.x - from.x, dy = (double)to.y - from.y, dz = (double)to.z - from.z;
-        return (float)Math.Sqrt(dx * dx + dy * dy + dz * dz);
+        return Math.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 
     public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis, Vector2 angleXRange, Vector2 angleYRange)
@@ -96,7 +109,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         Finite(dis, Member, nameof(dis));
         Finite(angleXRange, Member, nameof(angleXRange));
         Finite(angleYRange, Member, nameof(angleYRange));
-        ApplyDistance(dis, lookatPos);
+        ApplyDistance(dis, lookatPos, Member);
         _lookatTarget = null;
         _curLookatPos = lookatPos;
         yAngleleft = angleYRange.x;
@@ -115,7 +128,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         Finite(lookatPos, Member, nameof(lookatPos));
         Finite(initAngle, Member, nameof(initAngle));
         Finite(dis, Member, nameof(dis));
-        ApplyDistance(dis, lookatPos);
+        ApplyDistance(dis, lookatPos, Member);
         _lookatTarget = null;
         _curLookatPos = lookatPos;
         _initYangle = initAngle.y;
@@ -127,7 +140,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
     public void InitCamera(Vector3 target)
     {
         Finite(target, nameof(InitCamera), nameof(target));
-        ApplyDistance(origDis, target);
+        ApplyDistance(origDis, target, nameof(InitCamera));
         _lookatTarget = null;
         _curLookatPos = target;
         FromCurrentAngles();
@@ -135,18 +148,20 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitCamera(SceneObject target)
     {
-        ApplyDistance(origDis, target.Transform.Position);
-        _lookatTarget = target.Transform;
-        _curLookatPos = target.Transform.Position;
+        var followed = Followed(target, nameof(InitCamera));
+        ApplyDistance(origDis, followed.Position, nameof(InitCamera));
+        _lookatTarget = followed;
+        _curLookatPos = followed.Position;
         FromCurrentAngles();
     }
 
     public void InitCamera(SceneObject target, int angleX, int angleY, float dis, bool noTransition)
     {
+        var followed = Followed(target, nameof(InitCamera));
         Finite(dis, nameof(InitCamera), nameof(dis));
-        ApplyDistance(dis, target.Transform.Position);
-        _lookatTarget = target.Transform;
-        _curLookatPos = target.Transform.Position;
+        ApplyDistance(dis, followed.Position, nameof(InitCamera));
+        _lookatTarget = followed;
+        _curLookatPos = followed.Position;
         _curAngleX = angleX;
         KeepYaw(angleY);
         RotateCamera(0f, 0f);
@@ -189,6 +204,13 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         float pitch = Mathf.Clamp(Turn(rotateSpeedX, x) + _curAngleX, xAngleMin, xAngleMax);
         float a = _curAngleFromInit + Turn(rotateSpeedY, y);
         a = a > 0f ? Math.Min(a, yAngleleft) : Math.Max(a, yAngleright);
+        // An open limit (math.huge) lets an angle grow as far as the turns take it: past a float's range it was
+        // endless, and the camera NaN for good.
+        if (!float.IsFinite(pitch) || !float.IsFinite(a + _initYangle))
+        {
+            throw new ArgumentOutOfRangeException(float.IsFinite(pitch) ? nameof(y) : nameof(x), "CamLookAroundSystem." + nameof(RotateCamera) + ": the turn takes the "
+                + (float.IsFinite(pitch) ? "yaw" : "pitch") + " beyond the range of a float; the camera stays where it was");
+        }
         _curAngleFromInit = a;
         _curAngleY = a + _initYangle;
         _curAngleX = pitch;
@@ -225,7 +247,18 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z)) throw new ArgumentOutOfRangeException(name, value, "CamLookAroundSystem." + member + ": " + name + " must be a finite number on every axis");
     }
 
-    public void SetLookatTarget(SceneObject? target) => _lookatTarget = target?.Transform;
+    public void SetLookatTarget(SceneObject? target) => _lookatTarget = target is null ? null : Followed(target, nameof(SetLookatTarget));
+
+    // A destroyed object still answers with the place it was last at: taken, the camera swung round that empty spot
+    // and stayed there, and the follow that was asked for never came.
+    private static Transform Followed(SceneObject target, string member)
+    {
+        if (target is null || EngineObject.IsMissing(target))
+        {
+            throw new ArgumentException("CamLookAroundSystem." + member + ": the target " + (target is null ? "is nil" : "was destroyed") + "; pass an object in the scene", nameof(target));
+        }
+        return target.Transform;
+    }
 
     public void ClearTarget() => _lookatTarget = null;
 
@@ -254,7 +287,9 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         }
         if (t.Position != _willPosition)
         {
-            t.Position = jump ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
+            var eased = jump ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
+            // Between two far points the step itself overflows a float: the camera goes to the goal instead.
+            t.Position = float.IsFinite(eased.x) && float.IsFinite(eased.y) && float.IsFinite(eased.z) ? eased : _willPosition;
             // Each listener alone, every step of the ease: a script may add several and take one off from inside another.
             ListenerWalk.Raise(ref onCameraPosUpdate, static l => l(), "the orbit's position listener");
         }

@@ -85,7 +85,13 @@ public sealed class PermissionAnswers : SceneBehaviour
 {
     internal static void Ensure()
     {
-        if (SceneObject.Find(PermissonHelper.AnswerObject) is { } existing && existing.GetComponent<PermissionAnswers>()) return;
+        // The answer goes to the first object of that name: one already there (a script's own, or ours after a
+        // script took the receiver off it) takes the receiver, or a second object beside it would never hear.
+        if (SceneObject.Find(PermissonHelper.AnswerObject) is { } existing)
+        {
+            if (!existing.GetComponent<PermissionAnswers>()) existing.AddComponent<PermissionAnswers>();
+            return;
+        }
         var host = new SceneObject(PermissonHelper.AnswerObject);
         DontDestroyOnLoad(host);
         host.AddComponent<PermissionAnswers>();

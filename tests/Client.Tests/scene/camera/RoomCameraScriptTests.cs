@@ -598,6 +598,99 @@ public sealed class RoomCameraScriptTests
         Assert.True(float.IsFinite(t.Position.x) && Quaternion.Angle(rotation, t.Rotation) > 5f);
     }
 
+    // A destroyed object still reads back where it last stood: taken as the centre, the camera swung round that
+    // empty spot, and a follow of it silently never followed.
+    [Theory]
+    [InlineData("InitCamera(gone)", "InitCamera")]
+    [InlineData("InitCamera(gone, 30, 40, 3, true)", "InitCamera")]
+    [InlineData("SetLookatTarget(gone)", "SetLookatTarget")]
+    public void An_orbit_about_a_destroyed_object_is_refused_by_name_and_the_camera_stays(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var (position, rotation) = (t.Position, t.Rotation);
+        var refused = boot.Lua.DoString("""
+            gone = Engine.SceneObject("Gone")
+            gone.Transform.Position = Engine.Vector3(4, 0, -3)
+            Engine.EngineObject.DestroyImmediate(gone)
+            local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround:
+            """ + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem." + named + ": the target was destroyed", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(position, t.Position);
+        Assert.Equal(rotation, t.Rotation);
+    }
+
+    // Far but finite: a centre and a distance whose sphere leaves a float's range put the camera at infinity, the
+    // ease from there made it NaN, and no later distance or centre brought it back.
+    [Theory]
+    [InlineData("o:InitLimitCamera(Engine.Vector3(3e38, 0, 0), Engine.Vector2(0, 270), 3e38)", "InitLimitCamera")]
+    [InlineData("o:InitCamera(Engine.Vector3(3e38, 0, 0))", "InitCamera")]
+    [InlineData("o:InitLimitCamera(Engine.Vector3(3e38, 0, 0), Engine.Vector2(0, 90), 3)", "CurCamDistance")]
+    public void An_orbit_beyond_the_range_of_a_float_is_refused_by_name_and_the_camera_stays(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Lua.DoString("o = GameLogic.OrvellaCamera.LookAround");
+        if (named == "CurCamDistance")
+        {
+            boot.Lua.DoString(call);
+            call = "o.CurCamDistance = 3e38";
+        }
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var position = t.Position;
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem." + named + ": a distance of", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(position, t.Position);
+    }
+
+    [Fact]
+    public void An_orbit_following_an_object_from_one_far_end_to_the_other_stays_a_number()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            far = Engine.SceneObject("Far")
+            far.Transform.Position = Engine.Vector3(-3e38, 0, 0)
+            GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(-3e38, 0, 0), Engine.Vector2(0, 90), 1, nil)
+            GameLogic.OrvellaCamera.LookAround:InitCamera(far, 0, 90, 1, true)
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("far.Transform.Position = Engine.Vector3(3e38, 0, 0)");
+        boot.Rig.StepSeconds(0.5);
+        var at = OrvellaCamera.gameCam!.Transform.Position;
+        Assert.True(float.IsFinite(at.x) && float.IsFinite(at.y) && float.IsFinite(at.z), "camera at " + at);
+        Assert.True(at.x > 2.9e38f, "camera at " + at);
+    }
+
+    // An open limit lets an angle grow as far as the turns take it; past a float's range it was endless, and the
+    // camera stood at NaN for good.
+    [Theory]
+    [InlineData("o.xAngleMax = math.huge; o.rotateSpeedX = math.huge; o:RotateCamera(1, 0)", "pitch")]
+    [InlineData("o.xAngleMax = math.huge; o:RotateTo(3e38, 0); o:RotateCamera(3e38, 0)", "pitch")]
+    [InlineData("o.yAngleleft = math.huge; o.rotateSpeedY = math.huge; o:RotateCamera(0, 1)", "yaw")]
+    public void A_turn_past_an_open_limit_beyond_the_range_of_a_float_is_refused_by_name(string call, string angle)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var refused = boot.Lua.DoString("o = GameLogic.OrvellaCamera.LookAround; local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem.RotateCamera: the turn takes the " + angle + " beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+        boot.Lua.DoString("o.rotateSpeedX = 0.5; o.rotateSpeedY = 0.5; o:RotateCamera(20, 20)");
+        boot.Rig.StepSeconds(1);
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+    }
+
     // The distance is an open property too: an endless one put the camera at infinity, NaN once turned, and the
     // ease from there toward any later distance stayed NaN until the next turn.
     [Theory]
