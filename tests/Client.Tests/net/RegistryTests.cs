@@ -102,7 +102,12 @@ public sealed class RegistryTests : IDisposable
         var huge = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"99999999999\":\"Props\"}" }));
         Assert.Contains("\"99999999999\"", huge.Message, StringComparison.Ordinal);
         // An id past 16 bits either way was told in the registry's words alone, not as a member of the table.
-        foreach (var (id, why) in new[] { ("65536", "Param [msgId] is larger than 65535"), ("-1", "Param [msgId] is negative") })
+        foreach (var (id, why) in new[]
+        {
+            ("65536", "Param [msgId] is larger than 65535"), ("-1", "Param [msgId] is negative"),
+            // Past what an int holds, it was said to be no decimal id at all.
+            ("4294967296", "Param [msgId] is larger than 65535"), ("-99999999999999999999", "Param [msgId] is negative"),
+        })
         {
             var wide = Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"" + id + "\":\"Props\"}" }));
             Assert.Equal("The id table's member \"" + id + "\" is no 16-bit message id: " + why, wide.Message);

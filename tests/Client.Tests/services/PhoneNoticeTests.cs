@@ -399,6 +399,18 @@ public sealed class PhoneNoticeTests
         Assert.Contains("LocalNotification.Action", error, StringComparison.Ordinal);
         Assert.Contains("the handler of the button \"ok\" was destroyed", error, StringComparison.Ordinal);
         Assert.DoesNotContain("(Parameter", error, StringComparison.Ordinal);
+
+        // A handler that goes after its button was made, before the button is sent, is refused at the send, and
+        // nothing reaches the phone.
+        var late = (string)boot.Lua.DoString("""
+            local L = Common.MobileNative.LocalNotification
+            local o = Engine.SceneObject("Late")
+            local a = L.Action("later", "Later", o:AddComponent(typeof(Engine.Rendering.Camera)))
+            Engine.EngineObject.DestroyImmediate(o)
+            return select(2, pcall(L.SendRepeatingNotification, 5, 1000, 60000, "Tea", "again", Engine.Color32(255, 255, 255, 255), true, true, true, "", nil, "default", a))
+            """)[0]!;
+        Assert.Contains("the handler of the button \"later\" was destroyed", late, StringComparison.Ordinal);
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "schedule");
     }
 
     [Fact]

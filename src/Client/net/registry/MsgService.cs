@@ -57,10 +57,14 @@ public sealed class MsgService : IDisposable
             var registry = manager;
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                if (!int.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                // A decimal number past what an int holds is still a number: it is refused below as past 16 bits,
+                // not as no number at all.
+                if (!System.Numerics.BigInteger.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
                 {
                     throw new FormatException("The id table's member \"" + member.Name + "\" is not a decimal message id");
                 }
+
+                var id = number > int.MaxValue ? int.MaxValue : number < int.MinValue ? int.MinValue : (int)number;
 
                 if (member.Value.ValueKind != JsonValueKind.String)
                 {

@@ -232,7 +232,7 @@ public static class CaptureScreen
     {
         // A destroyed element read as one on no canvas: the zero rectangle, and a frame placed by it sat in the
         // corner with nothing said.
-        if (element.IsDestroyed) throw new ArgumentException("the UI element was destroyed; it has no place on the screen", nameof(element));
+        if (element.IsDestroyed) throw new ArgumentException("the UI element \"" + element.Name + "\" was destroyed; it has no place on the screen", nameof(element));
         var canvas = element.SceneObject.GetComponentInParent<Canvas>();
         if (canvas is null) return new Rect(0, 0, 0, 0);
         var root = canvas.RootCanvas;

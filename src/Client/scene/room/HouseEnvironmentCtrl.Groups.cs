@@ -242,7 +242,9 @@ public partial class HouseEnvironmentCtrl
         {
             ArgumentNullException.ThrowIfNull(next);
             BlendPercent.Check(percent);
-            next.RefuseDestroyed(nameof(Adjust));
+            // The preset blended from is drawn too: a destroyed texture draws as none, and the blend started from black.
+            RefuseDestroyed(nameof(Adjust), " blended from");
+            next.RefuseDestroyed(nameof(Adjust), " blended toward");
             InitGpu(context);
             var result = context.resultLightMapTextures;
             if (result is null) return;
@@ -285,12 +287,12 @@ public partial class HouseEnvironmentCtrl
 
         // A texture a script destroyed, at once or with the frame's end, has no pixels left to light with: installed or
         // blended toward, its slot drew as no lightmap at all, with no word of why.
-        private void RefuseDestroyed(string member)
+        private void RefuseDestroyed(string member, string role = "")
         {
             for (int i = 0; i < Textures.Length; i++)
             {
                 if (Textures[i] is { } t && (t.IsDestroyed || t.IsDestroyDue))
-                    throw new ArgumentException("HouseEnvironmentCtrl.LightmapParam." + member + ": lightmap " + i + " of the preset has been destroyed; give the preset a texture there again first");
+                    throw new ArgumentException("HouseEnvironmentCtrl.LightmapParam." + member + ": lightmap " + i + " of the preset" + role + " has been destroyed; give the preset a texture there again first");
             }
         }
 

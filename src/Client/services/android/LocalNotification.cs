@@ -34,6 +34,9 @@ public class LocalNotification
         public string? GameObject;
         public string? HandlerMethod;
 
+        // Kept so that a handler destroyed after the button was made is still caught when the button is sent.
+        internal readonly SceneComponent? Handler;
+
         public Action(string? identifier, string? title, SceneComponent? handler)
         {
             // A handler destroyed already would leave the button naming an object that is gone, or another of its
@@ -44,6 +47,7 @@ public class LocalNotification
             Title = title;
             if (handler is not null)
             {
+                Handler = handler;
                 GameObject = handler.SceneObject.Name;
                 HandlerMethod = "OnAction";
             }
@@ -126,6 +130,13 @@ public class LocalNotification
         if (hole >= 0)
             throw new ArgumentException("action " + (hole + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " of "
                 + actions.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is nil; nothing was sent");
+        // A button's handler may go between the button and the send: it would name an object that is gone, or
+        // another of its name.
+        foreach (var a in actions)
+        {
+            if (a.Handler is { IsDestroyed: true } && a.GameObject == a.Handler.Name)
+                throw new ArgumentException("the handler of the button \"" + a.Identifier + "\" was destroyed; pressing it would reach nothing; nothing was sent");
+        }
         var list = JavaClasses.New("java.util.ArrayList");
         foreach (var a in actions)
         {

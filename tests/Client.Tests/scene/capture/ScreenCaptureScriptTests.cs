@@ -292,8 +292,8 @@ public sealed class ScreenCaptureScriptTests
             measured = Try(function() return CaptureScreen.RectTransformScreenRect(card) end)
             """);
         Assert.Contains("GrabTextureByUISync needs a UI element to capture; it was nil or destroyed", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
-        // Measured alone, it gave the zero rectangle of an element on no canvas.
-        Assert.Contains("RectTransformScreenRect: argument #1 (element): the UI element was destroyed", (string)boot.Lua.GetGlobal("measured")!, System.StringComparison.Ordinal);
+        // Measured alone, it gave the zero rectangle of an element on no canvas; refused, it says which element.
+        Assert.Contains("RectTransformScreenRect: argument #1 (element): the UI element \"Card\" was destroyed", (string)boot.Lua.GetGlobal("measured")!, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
     }
 

@@ -287,11 +287,13 @@ public sealed class LightingTests : IDisposable
     // A preset whose lightmap a script destroyed, at once or with the frame's end, was installed, or blended toward,
     // with no word: the room drew with no lightmap there. Either is refused by name, and what is shown stays.
     [Theory]
-    [InlineData("destroyNow", "b:Execute()")]
-    [InlineData("destroy", "b:Execute()")]
-    [InlineData("destroyNow", "a:Adjust(house, b, 0.5)")]
-    [InlineData("destroy", "a:Adjust(house, b, 0.5)")]
-    public void A_preset_whose_lightmap_was_destroyed_is_refused_by_name(string destroy, string change)
+    [InlineData("destroyNow", "b", "b:Execute()", "lightmap 0 of the preset has been destroyed")]
+    [InlineData("destroy", "b", "b:Execute()", "lightmap 0 of the preset has been destroyed")]
+    [InlineData("destroyNow", "b", "a:Adjust(house, b, 0.5)", "lightmap 0 of the preset blended toward has been destroyed")]
+    [InlineData("destroy", "b", "a:Adjust(house, b, 0.5)", "lightmap 0 of the preset blended toward has been destroyed")]
+    // The preset blended from is drawn as well: its destroyed texture drew as none, and the blend started from black.
+    [InlineData("destroyNow", "a", "a:Adjust(house, b, 0.5)", "lightmap 0 of the preset blended from has been destroyed")]
+    public void A_preset_whose_lightmap_was_destroyed_is_refused_by_name(string destroy, string owner, string change, string said)
     {
         var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
         house.lightmapOperateMat = new Material(BlendShader());
@@ -305,9 +307,9 @@ public sealed class LightingTests : IDisposable
         lua.SetGlobal("b", b);
         lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
         lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
-        var r = lua.DoString(destroy + "(b.lightmapTextures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
+        var r = lua.DoString(destroy + "(" + owner + ".lightmapTextures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
         Assert.Equal(false, r[0]);
-        Assert.Contains("lightmap 0 of the preset has been destroyed", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Contains(said, (string)r[1]!, StringComparison.Ordinal);
         Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
     }
 

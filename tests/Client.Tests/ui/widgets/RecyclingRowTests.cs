@@ -857,6 +857,41 @@ public sealed class RecyclingRowTests
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
 
+    // The same close from inside the fill of an element a scroll brought in: the re-index went on filling the rest of
+    // the gone row's elements that crossed the edge.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_closed_from_inside_a_fill_on_scrolling_fills_no_more(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        if (row is CycleListView cycle)
+        {
+            cycle.init();
+            cycle.refresh(10);
+        }
+        else
+        {
+            ((ListView)row).refresh(10);
+        }
+        rig.Step();
+        var filled = new List<int>();
+        foreach (var e in row.elements)
+        {
+            e.onRefresh = i =>
+            {
+                filled.Add(i);
+                EngineObject.DestroyImmediate(row.SceneObject);
+            };
+        }
+        Drag(rig, 500, -3 * W, steps: 1);
+        Assert.Single(filled);
+        rig.Step();
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
     // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
     [Theory]

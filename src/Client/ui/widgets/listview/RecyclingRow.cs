@@ -249,6 +249,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var n = (int)Math.Min(Math.Abs((long)newFirst - first), c);
         var layout = ++layouts;
         // Each element is back in the row before its fill runs: a refresh from inside the fill finds the row whole.
+        // A fill that closes the row ends the re-index: the rest went with it.
         if (newFirst > first)
         {
             for (var i = 0; i < n; i++)
@@ -257,7 +258,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
                 elements.RemoveFirst();
                 elements.AddLast(e);
                 Place(e, newFirst + c + i - n);
-                if (layout != layouts) return;
+                if (layout != layouts || !this) return;
             }
         }
         else
@@ -268,7 +269,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
                 elements.RemoveLast();
                 elements.AddFirst(e);
                 Place(e, newFirst + n - i - 1);
-                if (layout != layouts) return;
+                if (layout != layouts || !this) return;
             }
         }
         FirstIndex = newFirst;
