@@ -1,6 +1,8 @@
 -- The game's road from start-up to the room: loading → update check → login → first story → room → home.
 -- Each stage is a function(done, progress) run behind the loading screen; an area plugs its own in with
 -- Flow.stage(name, fn) from its Main module (see Main.lua). A stage nobody provided is passed over.
+local Listeners = require "Core.Listeners"
+
 Flow = {
   order = { "update", "login", "story", "room" },
   stages = {},
@@ -90,7 +92,8 @@ function Flow.start()
         UI._show("Home", function()
           UI.close("Loading")
           Sound.play("Play_Music")
-          for _, fn in ipairs(Flow.finished) do fn() end
+          -- Each area's alone: one that raises costs neither the others nor the moments.
+          Listeners.call(Flow.finished, "a home listener")
           runMoments(1)
         end)
       end)

@@ -21,6 +21,25 @@ public sealed class HomeOverlayTests : IDisposable
         }
     }
 
+    // The home listeners were called as one: one that raised kept those after it untold and the moments (the first
+    // story, the notices) from ever coming.
+    [Fact]
+    public void Each_home_listener_is_told_alone_and_the_moments_still_come()
+    {
+        using var game = new SampleGame(data, waitForHome: false);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')"), 600);
+        game.Lua.DoString("""
+            told = {}
+            Flow.whenHome(function() error("home listener fails") end)
+            Flow.whenHome(function() told[#told + 1] = "home" end)
+            Flow.moment(function(done) told[#told + 1] = "moment" done() end)
+            """);
+        game.WaitForHome();
+        for (var i = 0; i < 600 && !game.Is("#told == 2"); i++) game.Rig.Step();
+        Assert.Equal("home,moment", game.Eval("table.concat(told, ',')"));
+        Assert.Single(game.Lines, l => l.Contains("a home listener: ", StringComparison.Ordinal) && l.Contains("home listener fails", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_dock_button_opens_its_panel_and_escape_goes_back_to_the_room()
     {
