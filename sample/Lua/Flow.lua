@@ -31,11 +31,17 @@ local function runMoments(i)
   local fn = Flow.moments[i]
   if fn == nil then return end
   local over = false
-  fn(function()
+  local function finish()
     if over then return end
     over = true
     runMoments(i + 1)
-  end)
+  end
+  -- A moment that fails is logged and passed over, as a stage is: the moments after it still come.
+  local ok, err = xpcall(fn, debug.traceback, finish)
+  if not ok then
+    TDebug.logError("a moment failed: " .. tostring(err))
+    finish()
+  end
 end
 
 -- Calls done once the panel has opened and closed again, or when it hasn't opened within `frames` frames.

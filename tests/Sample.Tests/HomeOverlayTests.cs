@@ -40,6 +40,22 @@ public sealed class HomeOverlayTests : IDisposable
         Assert.Single(game.Lines, l => l.Contains("a home listener: ", StringComparison.Ordinal) && l.Contains("home listener fails", StringComparison.Ordinal));
     }
 
+    // A moment that raised before calling its done held back every moment after it for good.
+    [Fact]
+    public void A_moment_that_raises_is_logged_and_the_next_one_comes()
+    {
+        using var game = new SampleGame(data, waitForHome: false);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')"), 600);
+        game.Lua.DoString("""
+            Flow.moment(function(done) error("moment fails") end)
+            Flow.moment(function(done) told = true done() end)
+            """);
+        game.WaitForHome();
+        for (var i = 0; i < 600 && !game.Is("told == true"); i++) game.Rig.Step();
+        Assert.True(game.Is("told == true"));
+        Assert.Single(game.Lines, l => l.Contains("a moment failed: ", StringComparison.Ordinal) && l.Contains("moment fails", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_dock_button_opens_its_panel_and_escape_goes_back_to_the_room()
     {
