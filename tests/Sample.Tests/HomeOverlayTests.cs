@@ -56,6 +56,22 @@ public sealed class HomeOverlayTests : IDisposable
         Assert.Single(game.Lines, l => l.Contains("a moment failed: ", StringComparison.Ordinal) && l.Contains("moment fails", StringComparison.Ordinal));
     }
 
+    // The callbacks waiting for a panel's template were called as one: an opened callback that raised kept a second
+    // show of the same panel, asked while the template loaded, from ever hearing it was up.
+    [Fact]
+    public void Each_show_waiting_for_a_template_hears_the_panel_is_up()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("""
+            UI._show("Hint", function() error("opened callback fails") end)
+            UI._show("Hint", function() told = true end)
+            """);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Hint')"), 600);
+        game.Rig.Step(2);
+        Assert.True(game.Is("told == true"));
+        Assert.Single(game.Lines, l => l.Contains("a callback waiting for the panel Hint: ", StringComparison.Ordinal) && l.Contains("opened callback fails", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_dock_button_opens_its_panel_and_escape_goes_back_to_the_room()
     {
