@@ -167,38 +167,6 @@ public class OrvellaEvent : NodeGraph
         }
     }
 
-    // Each listener alone: a script may add to the manager's own, and take one off from inside another. One that
-    // starts the story again puts the new run's callback in the field: the rest of this run's are told all the same,
-    // the field no longer saying which of them are still held.
-    private void TellFinish(bool ok, int[]? choices)
-    {
-        var walked = onEventFinish!;
-        var run = runId;
-        ExceptionDispatchInfo? first = null;
-        int index = -1;
-        foreach (var one in Delegate.EnumerateInvocationList(walked))
-        {
-            index++;
-            if (runId == run && !ListenerWalk.StillHeld(onEventFinish, walked, one, index)) continue;
-            // One left by a Lua machine since closed is let go, as every walk does.
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
-            {
-                if (runId == run) onEventFinish = (Action<bool, int[]?>?)Delegate.Remove(onEventFinish, one);
-                continue;
-            }
-            try
-            {
-                one(ok, choices);
-            }
-            catch (Exception e)
-            {
-                if (first is null) first = ExceptionDispatchInfo.Capture(e);
-                else Log.Exception(e, "a story's finish listener");
-            }
-        }
-        first?.Throw();
-    }
-
     private void StopRun(bool isBreak, bool useCallback)
     {
         isEnabled = false;
@@ -231,7 +199,10 @@ public class OrvellaEvent : NodeGraph
             calledBackRun = runId;
             try
             {
-                TellFinish(!isBreak, isBreak ? null : hasSelections.ToArray());
+                // Each listener alone: a script may add to the manager's own, take one off from inside another, or
+                // start the story again, which leaves the rest of this run's to be told all the same.
+                var choices = isBreak ? null : hasSelections.ToArray();
+                ListenerWalk.RaiseRun(ref onEventFinish, ref runId, (Ok: !isBreak, Choices: choices), static (l, s) => l(s.Ok, s.Choices), "a story's finish listener");
             }
             catch (Exception e)
             {
