@@ -1,6 +1,8 @@
 -- The game's road from start-up to the room: loading → update check → login → first story → room → home.
 -- Each stage is a function(done, progress) run behind the loading screen; an area plugs its own in with
 -- Flow.stage(name, fn) from its Main module (see Main.lua). A stage nobody provided is passed over.
+local Listeners = require "Core.Listeners"
+
 Flow = {
   order = { "update", "login", "story", "room" },
   stages = {},
@@ -29,11 +31,17 @@ local function runMoments(i)
   local fn = Flow.moments[i]
   if fn == nil then return end
   local over = false
-  fn(function()
+  local function finish()
     if over then return end
     over = true
     runMoments(i + 1)
-  end)
+  end
+  -- A moment that fails is logged and passed over, as a stage is: the moments after it still come.
+  local ok, err = xpcall(fn, debug.traceback, finish)
+  if not ok then
+    TDebug.logError("a moment failed: " .. tostring(err))
+    finish()
+  end
 end
 
 -- Calls done once the panel has opened and closed again, or when it hasn't opened within `frames` frames.
@@ -90,7 +98,8 @@ function Flow.start()
         UI._show("Home", function()
           UI.close("Loading")
           Sound.play("Play_Music")
-          for _, fn in ipairs(Flow.finished) do fn() end
+          -- Each area's alone: one that raises costs neither the others nor the moments.
+          Listeners.call(Flow.finished, "a home listener")
           runMoments(1)
         end)
       end)

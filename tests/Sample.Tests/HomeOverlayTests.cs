@@ -21,6 +21,57 @@ public sealed class HomeOverlayTests : IDisposable
         }
     }
 
+    // The home listeners were called as one: one that raised kept those after it untold and the moments (the first
+    // story, the notices) from ever coming.
+    [Fact]
+    public void Each_home_listener_is_told_alone_and_the_moments_still_come()
+    {
+        using var game = new SampleGame(data, waitForHome: false);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')"), 600);
+        game.Lua.DoString("""
+            told = {}
+            Flow.whenHome(function() error("home listener fails") end)
+            Flow.whenHome(function() told[#told + 1] = "home" end)
+            Flow.moment(function(done) told[#told + 1] = "moment" done() end)
+            """);
+        game.WaitForHome();
+        for (var i = 0; i < 600 && !game.Is("#told == 2"); i++) game.Rig.Step();
+        Assert.Equal("home,moment", game.Eval("table.concat(told, ',')"));
+        Assert.Single(game.Lines, l => l.Contains("a home listener: ", StringComparison.Ordinal) && l.Contains("home listener fails", StringComparison.Ordinal));
+    }
+
+    // A moment that raised before calling its done held back every moment after it for good.
+    [Fact]
+    public void A_moment_that_raises_is_logged_and_the_next_one_comes()
+    {
+        using var game = new SampleGame(data, waitForHome: false);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')"), 600);
+        game.Lua.DoString("""
+            Flow.moment(function(done) error("moment fails") end)
+            Flow.moment(function(done) told = true done() end)
+            """);
+        game.WaitForHome();
+        for (var i = 0; i < 600 && !game.Is("told == true"); i++) game.Rig.Step();
+        Assert.True(game.Is("told == true"));
+        Assert.Single(game.Lines, l => l.Contains("a moment failed: ", StringComparison.Ordinal) && l.Contains("moment fails", StringComparison.Ordinal));
+    }
+
+    // The callbacks waiting for a panel's template were called as one: an opened callback that raised kept a second
+    // show of the same panel, asked while the template loaded, from ever hearing it was up.
+    [Fact]
+    public void Each_show_waiting_for_a_template_hears_the_panel_is_up()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("""
+            UI._show("Hint", function() error("opened callback fails") end)
+            UI._show("Hint", function() told = true end)
+            """);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Hint')"), 600);
+        game.Rig.Step(2);
+        Assert.True(game.Is("told == true"));
+        Assert.Single(game.Lines, l => l.Contains("a callback waiting for the panel Hint: ", StringComparison.Ordinal) && l.Contains("opened callback fails", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_dock_button_opens_its_panel_and_escape_goes_back_to_the_room()
     {

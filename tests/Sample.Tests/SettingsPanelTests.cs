@@ -103,6 +103,20 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("flag_cn", Control<Image>(game, "LanguageRow/Flag").Sprite!.Name);
     }
 
+    // The settings sections were called as one: one that raised kept the areas' rows after it off the panel.
+    [Fact]
+    public void Each_settings_section_is_added_alone()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("""
+            Settings.section(function() error("section fails") end)
+            Settings.section(function(ctrl) ctrl:addRow("视频") told = true end)
+            """);
+        OpenSettings(game);
+        Assert.True(game.Is("told == true"));
+        Assert.Single(game.Lines, l => l.Contains("a settings section: ", StringComparison.Ordinal) && l.Contains("section fails", StringComparison.Ordinal));
+    }
+
     // The language listeners were called as one: one that raised kept those after it untold and the open panels in
     // the old language's face, and one that took itself off had the one after it skipped.
     [Theory]

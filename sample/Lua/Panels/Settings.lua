@@ -2,6 +2,7 @@
 -- player's name. Every choice is saved at once and read back when the game starts again.
 -- Settings.section(fn) lets an area add its own rows: fn(ctrl) runs when the panel wakes and may call
 -- ctrl:addRow(labelKey), which returns the new row's transform.
+local Listeners = require "Core.Listeners"
 local UIE = Engine.UI
 local SettingsView, SettingsCtrl = Panel.define("Settings")
 
@@ -88,7 +89,8 @@ function SettingsCtrl:onAwake()
     self:fillSpeeds()
     v.version.TextValue = "Orvella · " .. Lang.text("示例游戏")
   end)
-  for _, fn in ipairs(Settings.sections) do fn(self) end
+  -- Each area's rows alone: one that raises costs the others nothing.
+  Listeners.call(Settings.sections, "a settings section", self)
 end
 
 function SettingsCtrl:onDestroy()

@@ -2,6 +2,7 @@
 -- A panel is the template "UI/Panels/<name>.prefab" (its root inactive, carrying UIProxy). The template is
 -- copied, the copy renamed to the panel's name (the binding picks its View and Ctrl classes by that name),
 -- skinned and only then activated. Escape closes the topmost panel that allows it.
+local Listeners = require "Core.Listeners"
 local EObj = Engine.EngineObject
 
 Panels = {
@@ -44,7 +45,8 @@ local function withTemplate(file, fn)
       return
     end
     Panels.templates[file] = template
-    for _, cb in ipairs(callbacks) do cb(template) end
+    -- Each alone: one whose panel's opened callback raises costs the other shows and preloads nothing.
+    Listeners.call(callbacks, "a callback waiting for the panel " .. file, template)
   end)
 end
 

@@ -199,9 +199,10 @@ public class OrvellaEvent : NodeGraph
             calledBackRun = runId;
             try
             {
-                // Each listener alone: a script may add to the manager's own, and take one off from inside another.
+                // Each listener alone: a script may add to the manager's own, take one off from inside another, or
+                // start the story again, which leaves the rest of this run's to be told all the same.
                 var choices = isBreak ? null : hasSelections.ToArray();
-                ListenerWalk.Raise(ref onEventFinish, (Ok: !isBreak, Choices: choices), static (l, s) => l(s.Ok, s.Choices), "a story's finish listener");
+                ListenerWalk.RaiseRun(ref onEventFinish, ref runId, (Ok: !isBreak, Choices: choices), static (l, s) => l(s.Ok, s.Choices), "a story's finish listener");
             }
             catch (Exception e)
             {

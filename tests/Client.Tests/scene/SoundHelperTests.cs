@@ -370,10 +370,12 @@ public sealed class SoundHelperTests : IDisposable
     }
 
     // The end was told to the callbacks as one: one that raised kept those after it untold, and one that another took
-    // off was called all the same.
+    // off was called all the same. One that sets up the next sound puts that one's callback in place: the rest of
+    // this sound's are still told.
     [Theory]
     [InlineData("error('end listener fails')", "second")]
     [InlineData("helper.m_callback = helper.m_callback - second", "")]
+    [InlineData("helper:InitAudio(nil, nil, nil, 1, nil)", "second")]
     public void EachEndCallbackOfTheClockHelperIsToldAlone(string first, string told)
     {
         var helper = new SceneObject("Player").AddComponent<AudioHelper>();

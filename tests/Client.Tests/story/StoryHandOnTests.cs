@@ -406,6 +406,8 @@ public class StoryHandOnTests
     [Theory]
     [InlineData("error('finish listener fails')", "second")]
     [InlineData("graph.onEventFinish = graph.onEventFinish - second", "")]
+    [InlineData("play(2, 0, 'again')", "second")]
+    [InlineData("graph:Begin(0, function() end)", "second")]
     public void EachFinishListenerOfAStoryIsToldAlone(string first, string told)
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove });

@@ -421,11 +421,13 @@ public class TextWidgetTests
     }
 
     // The completion was told to its callbacks as one: one that raised kept those after it untold, and one that
-    // another took off was called all the same.
+    // another took off was called all the same. One that types the next page puts that typing's callback in place:
+    // the rest of this typing's are still told.
     [Theory]
-    [InlineData("error('completion fails')", "second")]
-    [InlineData("writer.m_completeFunc = writer.m_completeFunc - second", "")]
-    public void Typewriter_tells_each_completion_callback_alone(string first, string told)
+    [InlineData("error('completion fails')", "second", "ab")]
+    [InlineData("writer.m_completeFunc = writer.m_completeFunc - second", "", "ab")]
+    [InlineData("writer:Initialize(label, { 'cd|10' }, '|', nil)", "second", "abcd")]
+    public void Typewriter_tells_each_completion_callback_alone(string first, string told, string text)
     {
         using var rig = EngineRig.Boot();
         var label = OnCanvas<Text>(400, 60);
@@ -437,7 +439,7 @@ public class TextWidgetTests
         lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
             + "writer:Initialize(label, { 'ab|10' }, '|', function() " + first + " end) writer.m_completeFunc = writer.m_completeFunc + second");
         rig.StepSeconds(0.5);
-        Assert.Equal("ab", label.TextValue);
+        Assert.Equal(text, label.TextValue);
         Assert.False(writer.isPlay);
         Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
     }

@@ -55,6 +55,43 @@ internal static class ListenerWalk
         first?.Throw();
     }
 
+    /// <summary>
+    /// As <see cref="Raise{T, TState}(ref T, TState, System.Action{T, TState}, string, Engine.EngineObject)"/>, for
+    /// the listeners of one run of something a listener may start again (a story, a typing): the start puts the new
+    /// run's listeners in the field and counts <paramref name="run"/> on, and the rest of the walked run's are told
+    /// all the same, the field no longer saying which of them are still held.
+    /// </summary>
+    public static void RaiseRun<T, TState>(ref T? listeners, ref int run, TState state, System.Action<T, TState> call, string what)
+        where T : System.Delegate
+    {
+        if (listeners is null) return;
+        var walked = listeners;
+        var started = run;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        int i = -1;
+        foreach (var listener in System.Delegate.EnumerateInvocationList(walked))
+        {
+            i++;
+            if (run == started && !StillHeld(listeners, walked, listener, i)) continue;
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
+            {
+                if (run == started) listeners = (T?)System.Delegate.Remove(listeners, listener);
+                continue;
+            }
+
+            try
+            {
+                call(listener, state);
+            }
+            catch (System.Exception e)
+            {
+                if (first is null) first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                else Engine.Log.Exception(e, what);
+            }
+        }
+        first?.Throw();
+    }
+
     // The walk allocates nothing: a single handler is called as it is, and several are walked in place rather than
     // copied out. A failure goes to failed when there is one, else the first is kept in first and the rest logged.
     private static void Walk<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call,

@@ -20,11 +20,15 @@ public class AudioHelper : SceneBehaviour
     // A clock that runs for hours (or a script asking for every second it counts) would add an entry a second for good.
     private const int MaxClockStrings = 4096;
 
+    // Counted on by each set-up: an end callback that sets up the next sound leaves the rest of this one's to be told.
+    private int clock;
+
     /// <summary>Sets up the clock without starting it; the scripts set <see cref="isPlaying"/>.</summary>
     public void InitAudio(Slider? progress, Text? t, Text? t1, int length, Action? fun)
     {
         m_time = 0;
         m_length = length;
+        clock++;
         m_progress = progress;
         m_sourceTimeText = t;
         if (t1 is not null) t1.TextValue = GetClockString(length);
@@ -58,6 +62,6 @@ public class AudioHelper : SceneBehaviour
         m_time = 0;
         if (m_progress is not null) m_progress.Value = 0f;
         if (m_sourceTimeText is not null) m_sourceTimeText.TextValue = GetClockString(0);
-        ListenerWalk.Raise(ref m_callback, static l => l(), "the sound clock's end callback");
+        ListenerWalk.RaiseRun(ref m_callback, ref clock, 0, static (l, _) => l(), "the sound clock's end callback");
     }
 }

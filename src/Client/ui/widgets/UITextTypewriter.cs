@@ -25,6 +25,10 @@ public class UITextTypewriter : SceneBehaviour
     // Set while the completion is being told.
     private bool completing;
 
+    // Counted on by each start and stop: a completion callback that types the next page leaves the rest of this
+    // typing's callbacks to be told.
+    private int typing;
+
     public void Initialize(Text label, string[] segments, string separator, Action? complete)
     {
         // Started on no label, it typed into nothing and then reported itself done.
@@ -33,6 +37,7 @@ public class UITextTypewriter : SceneBehaviour
         m_textLabel = label;
         m_sArray = segments ?? Array.Empty<string>();
         m_sep = separator ?? "";
+        typing++;
         m_completeFunc = complete;
         m_step = 0;
         NextSegment();
@@ -47,6 +52,7 @@ public class UITextTypewriter : SceneBehaviour
         m_step = 0;
         m_curChars = "";
         m_charIndex = 0;
+        typing++;
         m_completeFunc = null;
     }
 
@@ -75,7 +81,7 @@ public class UITextTypewriter : SceneBehaviour
                 completing = true;
                 try
                 {
-                    ListenerWalk.Raise(ref m_completeFunc, static l => l(), "the typewriter's completion callback");
+                    ListenerWalk.RaiseRun(ref m_completeFunc, ref typing, 0, static (l, _) => l(), "the typewriter's completion callback");
                 }
                 finally
                 {

@@ -314,6 +314,25 @@ public sealed class DragWidgetTests
         Assert.Equal("begin Teapot|end nil", Log(boot));
     }
 
+    // Told alone, a second over callback that raised had its error logged at every step over nothing: only the
+    // first failure of a walk was said once.
+    [Fact]
+    public void Each_over_callback_that_raises_is_said_once_over_a_drag()
+    {
+        using var boot = Room();
+        var (rig, icon, _, _) = Settled(boot);
+        boot.Lua.DoString("""
+            failOver = true
+            follower.onDraging = follower.onDraging + function() error("the second over callback broke") end
+            """);
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0, -0.5f, 0)));
+        rig.Release();
+        rig.Step(2);
+        Assert.Collection(rig.Errors,
+            e => Assert.Contains("the over callback broke", e, System.StringComparison.Ordinal),
+            e => Assert.Contains("the second over callback broke", e, System.StringComparison.Ordinal));
+    }
+
     // A begin callback that raises costs that call alone: the model is still put under the pointer on the drag layer,
     // and the drag goes on and ends as any other.
     [Theory]

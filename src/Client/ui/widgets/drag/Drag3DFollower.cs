@@ -203,17 +203,22 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
 
     private void TellOver(string? name, string? previous)
     {
-        var callback = onDraging!;
+        // Each listener alone, as the drag goes on: a script may add several and take one off from inside another.
+        // Each is its own source of failures, so that a second one raising at every step is said once too.
+        ListenerWalk.Raise(ref onDraging, (Follower: this, Model: model!, Name: name, Previous: previous),
+            static (l, s) => s.Follower.TellOverOne(l, s.Model, s.Name, s.Previous), "a drag follower's dragging callback");
+        ForgetReplaced();
+    }
+
+    private void TellOverOne(Action<SceneObject, string?, string?> callback, SceneObject target, string? name, string? previous)
+    {
         try
         {
-            // Each listener alone, as the drag goes on: a script may add several and take one off from inside another.
-            ListenerWalk.Raise(ref onDraging, (Model: model!, Name: name, Previous: previous), static (l, s) => l(s.Model, s.Name, s.Previous), "a drag follower's dragging callback");
+            callback(target, name, previous);
             failingOver?.RanThrough(callback);
-            ForgetReplaced();
         }
         catch (Exception ex)
         {
-            ForgetReplaced();
             if ((failingOver ??= new()).IsNew(callback, ex)) Log.Exception(ex, "drag follower " + Name + ": its dragging callback");
         }
     }
@@ -223,7 +228,15 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     // Asked at each step of a drag: it costs nothing while no failure is remembered, and allocates nothing after.
     private void ForgetReplaced()
     {
-        if (failingOver is { IsEmpty: false } failing) failing.Prune(keepCurrent ??= s => Equals(s, getModelFunc) || Equals(s, onDraging));
+        if (failingOver is { IsEmpty: false } failing) failing.Prune(keepCurrent ??= s => Equals(s, getModelFunc) || Held(onDraging, s));
+    }
+
+    private static bool Held(Delegate? listeners, object source)
+    {
+        if (listeners is null) return false;
+        foreach (var one in Delegate.EnumerateInvocationList(listeners))
+            if (one.Equals(source)) return true;
+        return false;
     }
 
     private Func<object, bool>? keepCurrent;
