@@ -147,29 +147,15 @@ public sealed class NetworkDeliveryTests
         Engine.Log.MessageReceived += Heard;
         try
         {
-            network.Connect(ManualChannel.EndPoint, null);
-            channel.Complete(null);
-            Tick();
-            log.Clear();
-            var socket = new System.Threading.Thread(() =>
-            {
-                for (var i = 0; i < NetworkObject.MaxQueuedDeliveries + 50; i++) channel.Push(new byte[] { 1 });
-            });
-            socket.Start();
-            socket.Join();
-            Tick();
-            Tick();
+            FloodBetweenTwoFrames();
         }
         finally
         {
             Engine.Log.MessageReceived -= Heard;
         }
 
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "packet").Count);
-        Assert.Equal("closed:ProtocolViolationException", log[^1]);
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
+        AssertLostAtTheBound("packet");
         Assert.Single(warnings);
-        Assert.False(network.Connected);
     }
 
     // The same flood by another road: each message the peer's packer took in but could not apply (an id table that
@@ -178,6 +164,14 @@ public sealed class NetworkDeliveryTests
     public void APeerWhoseMessagesEachFailToApplyLosesTheConnectionAtTheSameBound()
     {
         network.SetPlugins(new UnappliedPacker());
+        FloodBetweenTwoFrames();
+        AssertLostAtTheBound("error:the id table does not read");
+    }
+
+    // Connects, then pushes past the queue's bound from another thread, as the socket's reader does, before two
+    // frames deliver what was queued and the close.
+    private void FloodBetweenTwoFrames()
+    {
         network.Connect(ManualChannel.EndPoint, null);
         channel.Complete(null);
         Tick();
@@ -190,7 +184,12 @@ public sealed class NetworkDeliveryTests
         socket.Join();
         Tick();
         Tick();
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "error:the id table does not read").Count);
+    }
+
+    // Exactly the bound's worth of deliveries came through, each logged as it, and then the close, last.
+    private void AssertLostAtTheBound(string each)
+    {
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == each).Count);
         Assert.Equal("closed:ProtocolViolationException", log[^1]);
         Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
         Assert.False(network.Connected);
