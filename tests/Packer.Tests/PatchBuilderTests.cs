@@ -9,6 +9,7 @@ using Common.Utils;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Packer.Tests;
 
@@ -161,16 +162,11 @@ public sealed class PatchBuilderTests : IDisposable
         var server = Path.Combine(folder.Root, "server");
         var pipe = Path.Combine(folder.Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
+        Pipes.Make(pipe);
 
         Exception? error = null;
-        var job = new System.Threading.Thread(() => error = Record.Exception(() => PatchBuilder.Build(v1, v2, server))) { IsBackground = true };
-        job.Start();
         // A build stuck on the pipe reads it more than once: it is left waiting on its background thread.
-        Assert.True(job.Join(TimeSpan.FromSeconds(30)), "the patch build waited on the pipe");
+        Pipes.AssertEnds(() => error = Record.Exception(() => PatchBuilder.Build(v1, v2, server)), "the patch build waited on the pipe");
 
         Assert.Equal(pipe + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
     }
