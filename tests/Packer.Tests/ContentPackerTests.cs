@@ -130,9 +130,7 @@ public class ContentPackerTests
         }
 
         using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)");
-        var pipe = Path.Combine(folder.Source, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        Pipes.Make(pipe);
+        var pipe = Pipes.Make(Path.Combine(folder.Source, relative));
 
         Exception? error = null;
         Pipes.AssertEnds(() => error = Record.Exception(() => ContentPacker.Pack(folder.Source, folder.Out)), "packing waited on the pipe", () => File.OpenWrite(pipe).Dispose());

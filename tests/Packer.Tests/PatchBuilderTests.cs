@@ -160,9 +160,7 @@ public sealed class PatchBuilderTests : IDisposable
         var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
         var v2 = Pack("v2", ("Lua/Main.lua", "function Main() print(2) end"));
         var server = Path.Combine(folder.Root, "server");
-        var pipe = Path.Combine(folder.Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        Pipes.Make(pipe);
+        var pipe = Pipes.Make(Path.Combine(folder.Root, relative));
 
         Exception? error = null;
         // A build stuck on the pipe reads it more than once: it is left waiting on its background thread.

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Threading;
 using Xunit;
 
@@ -11,11 +12,14 @@ namespace Orvella.Tests.Rig;
 /// </summary>
 public static class Pipes
 {
-    /// <summary>Makes a named pipe at the path (Linux only, like the tests that use it).</summary>
-    public static void Make(string path)
+    /// <summary>Makes a named pipe at the path, and its folder where missing (Linux only, like the tests that use it).</summary>
+    /// <returns>The path.</returns>
+    public static string Make(string path)
     {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         using var make = Process.Start("mkfifo", path);
         make.WaitForExit();
+        return path;
     }
 
     /// <summary>

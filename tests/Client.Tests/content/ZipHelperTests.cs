@@ -490,10 +490,8 @@ public sealed class ZipHelperTests : IDisposable
         }
 
         var folder = Path.Combine(root, "piped");
-        Directory.CreateDirectory(folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "p"));
         File.WriteAllText(Path.Combine(folder, "a.txt"), "alpha");
-        var pipe = Path.Combine(folder, "p");
-        Pipes.Make(pipe);
 
         var archive = Path.Combine(root, "piped.zip");
         var packed = true;
@@ -515,9 +513,7 @@ public sealed class ZipHelperTests : IDisposable
         }
 
         var output = Path.Combine(root, "over");
-        Directory.CreateDirectory(output);
-        var pipe = Path.Combine(output, "b.txt");
-        Pipes.Make(pipe);
+        var pipe = Pipes.Make(Path.Combine(output, "b.txt"));
 
         var callback = new ZipHelper.ZipCallback();
         var unpacked = true;

@@ -179,8 +179,7 @@ public class FileOpHelperTests
 
         using var temp = new TempFolder();
         temp.File("src/a.txt");
-        var pipe = temp["src/feed"];
-        Pipes.Make(pipe);
+        var pipe = Pipes.Make(temp["src/feed"]);
 
         using var log = new LogCapture();
         bool? copied = null;

@@ -499,7 +499,6 @@ public sealed class PatchUpdateTests : IDisposable
 
         using var game = world.Boot(() =>
         {
-            Directory.CreateDirectory(VersionManager.DOWNLOADCACHE_FILE_PATH);
             Pipes.Make(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip");
         });
         RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed);

@@ -105,8 +105,7 @@ public sealed class PatchWireTests
         using var rig = EngineRig.Boot();
         try
         {
-            var local = Path.Combine(root, "p.zip");
-            Pipes.Make(local);
+            var local = Pipes.Make(Path.Combine(root, "p.zip"));
 
             Exception? refused = null;
             Pipes.AssertEnds(() => refused = Record.Exception(() => new DownloadHandlerFileRange(local, WebRequest.Get("http://127.0.0.1:1/p.zip"))), "the download waited on the pipe");
