@@ -8,6 +8,7 @@ using Engine;
 using Engine.Assets.Bundles;
 using Res;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Packer.Tests;
 
@@ -129,26 +130,10 @@ public class ContentPackerTests
         }
 
         using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)");
-        var pipe = Path.Combine(folder.Source, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
+        var pipe = Pipes.Make(Path.Combine(folder.Source, relative));
 
         Exception? error = null;
-        var job = new System.Threading.Thread(() => error = Record.Exception(() => ContentPacker.Pack(folder.Source, folder.Out))) { IsBackground = true };
-        job.Start();
-        if (!job.Join(TimeSpan.FromSeconds(30)))
-        {
-            // Let the stuck pack go before failing.
-            using (File.OpenWrite(pipe))
-            {
-            }
-
-            job.Join();
-            Assert.Fail("packing waited on the pipe");
-        }
+        Pipes.AssertEnds(() => error = Record.Exception(() => ContentPacker.Pack(folder.Source, folder.Out)), "packing waited on the pipe", () => File.OpenWrite(pipe).Dispose());
 
         Assert.Equal(relative + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
     }

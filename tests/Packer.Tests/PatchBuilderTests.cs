@@ -9,6 +9,7 @@ using Common.Utils;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Packer.Tests;
 
@@ -159,18 +160,11 @@ public sealed class PatchBuilderTests : IDisposable
         var v1 = Pack("v1", ("Lua/Main.lua", "function Main() end"));
         var v2 = Pack("v2", ("Lua/Main.lua", "function Main() print(2) end"));
         var server = Path.Combine(folder.Root, "server");
-        var pipe = Path.Combine(folder.Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
+        var pipe = Pipes.Make(Path.Combine(folder.Root, relative));
 
         Exception? error = null;
-        var job = new System.Threading.Thread(() => error = Record.Exception(() => PatchBuilder.Build(v1, v2, server))) { IsBackground = true };
-        job.Start();
         // A build stuck on the pipe reads it more than once: it is left waiting on its background thread.
-        Assert.True(job.Join(TimeSpan.FromSeconds(30)), "the patch build waited on the pipe");
+        Pipes.AssertEnds(() => error = Record.Exception(() => PatchBuilder.Build(v1, v2, server)), "the patch build waited on the pipe");
 
         Assert.Equal(pipe + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
     }

@@ -7,6 +7,7 @@ using Common.Utils;
 using ICSharpCode.SharpZipLib.Zip;
 using Kitbay;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Client.Tests.Content;
 
@@ -489,28 +490,12 @@ public sealed class ZipHelperTests : IDisposable
         }
 
         var folder = Path.Combine(root, "piped");
-        Directory.CreateDirectory(folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "p"));
         File.WriteAllText(Path.Combine(folder, "a.txt"), "alpha");
-        var pipe = Path.Combine(folder, "p");
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
 
         var archive = Path.Combine(root, "piped.zip");
         var packed = true;
-        var job = new Thread(() => packed = ZipHelper.Zip(0, [folder], archive)) { IsBackground = true };
-        job.Start();
-        if (!job.Join(TimeSpan.FromSeconds(30)))
-        {
-            // Let the stuck job go before failing.
-            using (File.OpenWrite(pipe))
-            {
-            }
-
-            job.Join();
-            Assert.Fail("packing waited on the pipe");
-        }
+        Pipes.AssertEnds(() => packed = ZipHelper.Zip(0, [folder], archive), "packing waited on the pipe", () => File.OpenWrite(pipe).Dispose());
 
         Assert.False(packed);
         Assert.Equal(["piped/", "piped/a.txt"], EntryNames(archive));
@@ -528,27 +513,11 @@ public sealed class ZipHelperTests : IDisposable
         }
 
         var output = Path.Combine(root, "over");
-        Directory.CreateDirectory(output);
-        var pipe = Path.Combine(output, "b.txt");
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
+        var pipe = Pipes.Make(Path.Combine(output, "b.txt"));
 
         var callback = new ZipHelper.ZipCallback();
         var unpacked = true;
-        var job = new Thread(() => unpacked = ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback)) { IsBackground = true };
-        job.Start();
-        if (!job.Join(TimeSpan.FromSeconds(30)))
-        {
-            // Let the stuck job go before failing.
-            using (File.OpenRead(pipe))
-            {
-            }
-
-            job.Join();
-            Assert.Fail("unpacking waited on the pipe");
-        }
+        Pipes.AssertEnds(() => unpacked = ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback), "unpacking waited on the pipe", () => File.OpenRead(pipe).Dispose());
 
         Assert.False(unpacked);
         Assert.False(callback.damaged);

@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using Common.Utils;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Client.Tests.Framework;
 
@@ -178,11 +179,7 @@ public class FileOpHelperTests
 
         using var temp = new TempFolder();
         temp.File("src/a.txt");
-        var pipe = temp["src/feed"];
-        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
-        {
-            make.WaitForExit();
-        }
+        var pipe = Pipes.Make(temp["src/feed"]);
 
         using var log = new LogCapture();
         bool? copied = null;
@@ -193,10 +190,7 @@ public class FileOpHelperTests
             single = Record.Exception(() => FileOpHelper.CopyFile(pipe, temp["one"]));
         }
 
-        var job = new System.Threading.Thread(Copy) { IsBackground = true };
-        job.Start();
-        // A copy stuck on the pipe is left waiting on its background thread.
-        Assert.True(job.Join(System.TimeSpan.FromSeconds(30)), "the copy waited on the pipe");
+        Pipes.AssertEnds(Copy, "the copy waited on the pipe");
 
         var refusal = pipe + " was not copied: it is a pipe, socket or device, not a file";
         Assert.False(copied);

@@ -21,6 +21,7 @@ public sealed class NetworkDeliveryTests
     private readonly ManualChannel channel = new();
     private readonly NetworkObject network;
     private readonly List<string> log = new();
+    private readonly List<string> outcomes = new();
 
     public NetworkDeliveryTests()
     {
@@ -35,6 +36,31 @@ public sealed class NetworkDeliveryTests
     }
 
     private void Tick(float seconds = 0.1f) => network.Tick(seconds, seconds);
+
+    // Up over the packer that echoes what is sent and reads responses; its connect is delivered by the next frame.
+    private void ConnectEchoing()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+    }
+
+    // A call whose outcome goes to the outcomes as "id:ok" or "id:code", a failure then running onFail; with a
+    // timeout of 0 it has no deadline.
+    private RpcRecord<Response> Awaited(int id, float timeout, Action? onFail = null) => new(id)
+    {
+        Packet = id,
+        Timeout = timeout,
+        OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
+        OnFaild = (code, _) =>
+        {
+            outcomes.Add(id + ":" + (int)code);
+            onFail?.Invoke();
+        },
+    };
+
+    // A call with a deadline of a second.
+    private RpcRecord<Response> Await(int id, Action? onFail = null) => Awaited(id, 1f, onFail);
 
     [Fact]
     public void AFailedFirstConnectThatReconnectsEndsInConnected()
@@ -147,29 +173,15 @@ public sealed class NetworkDeliveryTests
         Engine.Log.MessageReceived += Heard;
         try
         {
-            network.Connect(ManualChannel.EndPoint, null);
-            channel.Complete(null);
-            Tick();
-            log.Clear();
-            var socket = new System.Threading.Thread(() =>
-            {
-                for (var i = 0; i < NetworkObject.MaxQueuedDeliveries + 50; i++) channel.Push(new byte[] { 1 });
-            });
-            socket.Start();
-            socket.Join();
-            Tick();
-            Tick();
+            FloodBetweenTwoFrames();
         }
         finally
         {
             Engine.Log.MessageReceived -= Heard;
         }
 
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "packet").Count);
-        Assert.Equal("closed:ProtocolViolationException", log[^1]);
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
+        AssertLostAtTheBound("packet");
         Assert.Single(warnings);
-        Assert.False(network.Connected);
     }
 
     // The same flood by another road: each message the peer's packer took in but could not apply (an id table that
@@ -178,6 +190,14 @@ public sealed class NetworkDeliveryTests
     public void APeerWhoseMessagesEachFailToApplyLosesTheConnectionAtTheSameBound()
     {
         network.SetPlugins(new UnappliedPacker());
+        FloodBetweenTwoFrames();
+        AssertLostAtTheBound("error:the id table does not read");
+    }
+
+    // Connects, then pushes past the queue's bound from another thread, as the socket's reader does, before two
+    // frames deliver what was queued and the close.
+    private void FloodBetweenTwoFrames()
+    {
         network.Connect(ManualChannel.EndPoint, null);
         channel.Complete(null);
         Tick();
@@ -190,7 +210,12 @@ public sealed class NetworkDeliveryTests
         socket.Join();
         Tick();
         Tick();
-        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == "error:the id table does not read").Count);
+    }
+
+    // Exactly the bound's worth of deliveries came through, each logged as it, and then the close, last.
+    private void AssertLostAtTheBound(string each)
+    {
+        Assert.Equal(NetworkObject.MaxQueuedDeliveries, log.FindAll(l => l == each).Count);
         Assert.Equal("closed:ProtocolViolationException", log[^1]);
         Assert.Equal(NetworkObject.MaxQueuedDeliveries + 1, log.Count);
         Assert.False(network.Connected);
@@ -211,19 +236,8 @@ public sealed class NetworkDeliveryTests
     [Fact]
     public void AResponseInItsDeadlineFrameWinsAndALateOneIsDropped()
     {
-        network.SetPlugins(new EchoPacker());
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
+        ConnectEchoing();
         Tick();
-        var outcomes = new List<string>();
-        RpcRecord<Response> Await(int id) => new(id)
-        {
-            Packet = id,
-            Timeout = 1f,
-            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
-            OnFaild = (code, _) => outcomes.Add(id + ":" + (int)code),
-        };
-
         Assert.NotNull(network.Rpc(Await(1)));
         Assert.NotNull(network.Rpc(Await(2)));
         Tick(0.9f);
@@ -241,22 +255,7 @@ public sealed class NetworkDeliveryTests
     [Fact]
     public void ATimeOutCallbackMayStartAnotherCallThatIsSentAndAnswered()
     {
-        network.SetPlugins(new EchoPacker());
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
-        var outcomes = new List<string>();
-        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
-        {
-            Packet = id,
-            Timeout = 1f,
-            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
-            OnFaild = (code, _) =>
-            {
-                outcomes.Add(id + ":" + (int)code);
-                onFail?.Invoke();
-            },
-        };
-
+        ConnectEchoing();
         network.Rpc(Await(1, () => network.Rpc(Await(2))));
         Tick(1.5f);
         Assert.Equal(new[] { "1:408" }, outcomes);
@@ -273,22 +272,8 @@ public sealed class NetworkDeliveryTests
     [Fact]
     public void ATimeOutCallbackThatTicksTheNetworkLeavesTheScanWhole()
     {
-        network.SetPlugins(new EchoPacker());
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
+        ConnectEchoing();
         Tick();
-        var outcomes = new List<string>();
-        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
-        {
-            Packet = id,
-            Timeout = 1f,
-            OnFaild = (code, _) =>
-            {
-                outcomes.Add(id + ":" + (int)code);
-                onFail?.Invoke();
-            },
-        };
-
         network.Rpc(Await(1, () => Tick(0.5f)));
         network.Rpc(Await(2));
         network.Rpc(Await(3));
@@ -304,23 +289,9 @@ public sealed class NetworkDeliveryTests
     [Fact]
     public void ACallSentOverTheRemadeConnectionFromAFailureCallbackOfTheLossSurvivesIt()
     {
-        network.SetPlugins(new EchoPacker());
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
+        ConnectEchoing();
         Tick();
-        var outcomes = new List<string>();
-        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
-        {
-            Packet = id,
-            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
-            OnFaild = (code, _) =>
-            {
-                outcomes.Add(id + ":" + (int)code);
-                onFail?.Invoke();
-            },
-        };
-
-        Assert.NotNull(network.Rpc(Await(1, () => Assert.NotNull(network.Rpc(Await(2))))));
+        Assert.NotNull(network.Rpc(Awaited(1, 0f, () => Assert.NotNull(network.Rpc(Awaited(2, 0f))))));
         channel.Disconnect(new SocketException((int)SocketError.ConnectionReset));
         network.Connect(ManualChannel.EndPoint, null);
         channel.Complete(null);
@@ -337,9 +308,7 @@ public sealed class NetworkDeliveryTests
     [Fact]
     public void SendingNoMessageIsRefusedAtTheCall()
     {
-        network.SetPlugins(new EchoPacker());
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
+        ConnectEchoing();
         Tick();
         Assert.Equal("packet", Assert.Throws<ArgumentNullException>(() => network.Send((object)null!)).ParamName);
         Tick();

@@ -30,9 +30,10 @@ public class StoryTextClipTests
             { "from": "lines", "output": "outputs 0", "to": "end", "input": "to" } ] }
         """;
 
-    private static StoryStage Stage(string scripts = "") => new(new Dictionary<string, string>
+    // The event that plays the timeline, the timeline being the one above or a variant of it.
+    private static StoryStage Stage(string scripts = "", string lines = Lines) => new(new Dictionary<string, string>
     {
-        ["Misc/OrvellaEvents/Timelines/Lines.playable"] = Lines,
+        ["Misc/OrvellaEvents/Timelines/Lines.playable"] = lines,
         ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
     }, scripts);
 
@@ -64,11 +65,7 @@ public class StoryTextClipTests
     public void A_loop_inside_the_choices_keeps_them_on_screen_and_shows_them_once()
     {
         var inside = Lines.Replace("\"timeToJumpTo\": 3.5", "\"timeToJumpTo\": 4.5", System.StringComparison.Ordinal);
-        using var stage = new StoryStage(new Dictionary<string, string>
-        {
-            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = inside,
-            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
-        });
+        using var stage = Stage(lines: inside);
         stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Contains("choices 2"));
         // Long enough for the jump back from 6 to 4.5 to come round several times.
@@ -104,11 +101,7 @@ public class StoryTextClipTests
     public void A_text_clip_of_no_length_closes_its_text_as_playback_leaves_it()
     {
         var instant = Lines.Replace("\"start\": 1, \"duration\": 1,", "\"start\": 1, \"duration\": 0,", System.StringComparison.Ordinal);
-        using var stage = new StoryStage(new Dictionary<string, string>
-        {
-            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = instant,
-            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
-        });
+        using var stage = Stage(lines: instant);
         stage.Play(8, "lines");
         stage.StepUntil(() => stage.Seen.Contains("text 3 "));
         Assert.Equal(new[] { "text 1 ", "text closed", "text 2 ", "text closed", "text 3 " }, stage.Seen.Where(s => s.StartsWith("text", System.StringComparison.Ordinal)));
@@ -119,11 +112,7 @@ public class StoryTextClipTests
     public void A_choice_clip_whose_asset_gives_no_list_is_named_in_one_line_and_the_rest_plays_on()
     {
         var none = Lines.Replace("\"selectionsid\": [401, 402]", "\"selectionsid\": null", System.StringComparison.Ordinal);
-        using var stage = new StoryStage(new Dictionary<string, string>
-        {
-            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = none,
-            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
-        });
+        using var stage = Stage(lines: none);
         stage.Play(8, "lines");
         const string said = "timeline Lines: the Dialogue clip at 4 s on track Lines has no selectionsid";
         stage.StepUntil(() => stage.Game.Lines.Any(l => l.Contains(said, System.StringComparison.Ordinal)));
@@ -139,11 +128,7 @@ public class StoryTextClipTests
     public void A_text_clip_whose_asset_writes_no_emoji_path_hands_the_scripts_an_empty_one()
     {
         var none = Lines.Replace("\"contentid\": 1 }", "\"contentid\": 1, \"emojiPath\": null }", System.StringComparison.Ordinal);
-        using var stage = new StoryStage(new Dictionary<string, string>
-        {
-            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = none,
-            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
-        }, """
+        using var stage = Stage(lines: none, scripts: """
             local shown = EventBridge.onLuaEventParse
             function EventBridge.onLuaEventParse(name, ...)
                 shown(name, ...)

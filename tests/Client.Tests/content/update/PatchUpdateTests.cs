@@ -5,6 +5,7 @@ using System.Text;
 using Common.HotFix;
 using Res;
 using Xunit;
+using Orvella.Tests.Rig;
 
 namespace Orvella.Client.Tests.Content.Update;
 
@@ -498,9 +499,7 @@ public sealed class PatchUpdateTests : IDisposable
 
         using var game = world.Boot(() =>
         {
-            Directory.CreateDirectory(VersionManager.DOWNLOADCACHE_FILE_PATH);
-            using var make = System.Diagnostics.Process.Start("mkfifo", VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip");
-            make.WaitForExit();
+            Pipes.Make(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip");
         });
         RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed);
         Assert.Contains(game.Lines, l => l.Contains("res_1.zip can't be downloaded to: a pipe, socket or device stands in its place", StringComparison.Ordinal));

@@ -105,17 +105,10 @@ public sealed class PatchWireTests
         using var rig = EngineRig.Boot();
         try
         {
-            var local = Path.Combine(root, "p.zip");
-            using (var make = System.Diagnostics.Process.Start("mkfifo", local))
-            {
-                make.WaitForExit();
-            }
+            var local = Pipes.Make(Path.Combine(root, "p.zip"));
 
             Exception? refused = null;
-            var job = new System.Threading.Thread(() => refused = Record.Exception(() => new DownloadHandlerFileRange(local, WebRequest.Get("http://127.0.0.1:1/p.zip")))) { IsBackground = true };
-            job.Start();
-            // A download stuck on the pipe is left waiting on its background thread.
-            Assert.True(job.Join(TimeSpan.FromSeconds(30)), "the download waited on the pipe");
+            Pipes.AssertEnds(() => refused = Record.Exception(() => new DownloadHandlerFileRange(local, WebRequest.Get("http://127.0.0.1:1/p.zip"))), "the download waited on the pipe");
             Assert.Equal("p.zip can't be downloaded to: a pipe, socket or device stands in its place", Assert.IsType<IOException>(refused).Message);
         }
         finally

@@ -419,10 +419,7 @@ public sealed class DeviceCameraTests
         using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        Open(boot, true);
-        var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
-        lua.Call("Snap");
-        boot.Rig.Step(2);
+        var preview = OpenAndSnap(boot);
         var first = preview.Sprite!;
         lua.Call("Snap");
         boot.Rig.Step(2);
@@ -449,10 +446,7 @@ public sealed class DeviceCameraTests
         using var boot = Boot();
         using var phone = PhoneStandIns.Install();
         var lua = boot.Lua;
-        Open(boot, true);
-        var preview = ((CallCamera)lua.GetGlobal("cam")!).img_Preview!;
-        lua.Call("Snap");
-        boot.Rig.Step(2);
+        var preview = OpenAndSnap(boot);
         var shot = (Texture2D)preview.Sprite!.Texture;
         lua.DoString("preview = cam.img_Preview " + before + " Engine.EngineObject.Destroy(cam.SceneObject)");
         boot.Rig.Step(2);
@@ -499,6 +493,16 @@ public sealed class DeviceCameraTests
     {
         boot.Lua.Call("Open", back);
         boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
+    }
+
+    // Opens the back camera and takes one snapshot, stepping until the preview shows it; the preview is returned.
+    private static Image OpenAndSnap(GameBoot boot)
+    {
+        Open(boot, true);
+        var preview = ((CallCamera)boot.Lua.GetGlobal("cam")!).img_Preview!;
+        boot.Lua.Call("Snap");
+        boot.Rig.Step(2);
+        return preview;
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;

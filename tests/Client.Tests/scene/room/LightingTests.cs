@@ -246,11 +246,7 @@ public sealed class LightingTests : IDisposable
     [Fact]
     public void PresetLightmapsShareOneSetOfBlendTargetsAndInstallTheBlendedResult()
     {
-        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        house.lightmapOperateMat = new Material(BlendShader());
-        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
-        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
-        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        var (house, a, b) = TwoPresets(blendMaterial: true);
 
         a.Execute();
         Assert.Same(HouseEnvironmentCtrl.LightmapParam.data.datas, LightmapSettings.lightmaps);
@@ -263,7 +259,7 @@ public sealed class LightingTests : IDisposable
         b.Adjust(house, a, 0.5f); // the second preset reuses the first one's targets
         Assert.Same(targets, HouseEnvironmentCtrl.LightmapParam._gpuRenderTextures);
         var installed = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
-        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], installed);
+        Assert.Same(house.resultLightMapTextures!.lightmapTextures[0], installed);
         Assert.Equal((256, 256), (installed.Width, installed.Height));
 
         // A result a script destroyed is made again: written into, the destroyed one was installed as the lightmap.
@@ -295,21 +291,13 @@ public sealed class LightingTests : IDisposable
     [InlineData("destroyNow", "a", "a:Adjust(house, b, 0.5)", "lightmap 0 of the preset blended from has been destroyed")]
     public void A_preset_whose_lightmap_was_destroyed_is_refused_by_name(string destroy, string owner, string change, string said)
     {
-        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        house.lightmapOperateMat = new Material(BlendShader());
-        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
-        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
-        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        var (house, a, b) = TwoPresets(blendMaterial: true);
         a.Execute();
         using var lua = Lua();
         lua.SetGlobal("house", house);
         lua.SetGlobal("a", a);
         lua.SetGlobal("b", b);
-        lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
-        lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
-        var r = lua.DoString(destroy + "(" + owner + ".lightmapTextures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(said, (string)r[1]!, StringComparison.Ordinal);
+        RefusedOnceDestroyed(lua, destroy, owner + ".lightmapTextures[0]", change, said);
         Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
     }
 
@@ -318,10 +306,7 @@ public sealed class LightingTests : IDisposable
     [Fact]
     public void APresetLightmapBlendWithoutItsMaterialLeavesTheLightmapsAsTheyAre()
     {
-        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
-        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
-        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        var (house, a, b) = TwoPresets(blendMaterial: false);
         a.Execute();
         using var lua = Lua();
         lua.SetGlobal("a", a);
@@ -345,6 +330,29 @@ public sealed class LightingTests : IDisposable
         var r = lua.DoString("house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl() local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, r[0]);
         Assert.Contains(named, (string)r[1]!, StringComparison.Ordinal);
+    }
+
+    // The texture is destroyed by "destroyNow" (at once) or "destroy" (with the frame's end), then the change is
+    // refused with an error that names it.
+    private static void RefusedOnceDestroyed(Orvella.Lua.LuaState lua, string destroy, string texture, string change, string named)
+    {
+        lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
+        lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
+        var r = lua.DoString(destroy + "(" + texture + ") local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(named, (string)r[1]!, StringComparison.Ordinal);
+    }
+
+    // A house of two presets with an empty result set, and two preset lightmaps to install or blend between: a dark
+    // one and a light one.
+    private (HouseEnvironmentCtrl House, HouseEnvironmentCtrl.LightmapParam A, HouseEnvironmentCtrl.LightmapParam B) TwoPresets(bool blendMaterial)
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        if (blendMaterial) house.lightmapOperateMat = new Material(BlendShader());
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        return (house, a, b);
     }
 
     private static Shader BlendShader()
@@ -1013,11 +1021,7 @@ public sealed class LightingTests : IDisposable
         using var lua = Lua();
         lua.SetGlobal("m", m);
         lua.SetGlobal("fresh", Set(250, 255).textures[0]);
-        lua.SetGlobal("destroyNow", new System.Action<EngineObject>(o => EngineObject.DestroyImmediate(o)));
-        lua.SetGlobal("destroy", new System.Action<EngineObject>(o => EngineObject.Destroy(o)));
-        var r = lua.DoString(destroy + "(m.lightmapTextures[1].textures[0]) local ok, err = pcall(function() " + change + " end) return ok, tostring(err)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains("lightmap 0 of set 1 has been destroyed", (string)r[1]!, StringComparison.Ordinal);
+        RefusedOnceDestroyed(lua, destroy, "m.lightmapTextures[1].textures[0]", change, "lightmap 0 of set 1 has been destroyed");
         Assert.Equal(0, m.CurrentIndex);
         Assert.False(m.InBlending);
         Assert.Same(shown, LightmapSettings.ColorOf(0));

@@ -14,6 +14,20 @@ public sealed class RecyclingRowTests
 {
     private const float W = 100;
 
+    // The circular row or the flat one, as a theory's flag picks.
+    private static RecyclingRow Row(bool circular, out List<ListElement> made) => circular ? Row<CycleListView>(out made) : Row<ListView>(out made);
+
+    private static System.Action<int> Refresh(RecyclingRow row) => row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+
+    // A script sets the row up, where it is circular, and gives it ten items; the call must not raise to it.
+    private static void RefreshedByScript(RecyclingRow row, bool circular)
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+    }
+
     // A row three elements wide spanning screen x 250 … 550 at y 300, its focus and left edge at its left side.
     private static T Row<T>(out List<ListElement> made) where T : RecyclingRow
     {
@@ -93,7 +107,7 @@ public sealed class RecyclingRowTests
     // A row of ten items, held by the finger and dragged five steps leftward; refresh gives it new data.
     private static RecyclingRow HeldTenItemRow(EngineRig rig, bool circular, float step, out System.Action<int> refresh)
     {
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         rig.Step();
         refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
         if (row is CycleListView cycle) cycle.init();
@@ -124,9 +138,9 @@ public sealed class RecyclingRowTests
     public void A_row_that_gets_data_to_scroll_in_mid_drag_follows_the_finger_from_then_on(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         rig.Step();
-        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        var refresh = Refresh(row);
         if (row is CycleListView cycle) cycle.init();
         refresh(2);
         UIPointerInput.Position = new Vector2(440, 300);
@@ -502,7 +516,7 @@ public sealed class RecyclingRowTests
     public void An_element_list_or_pool_a_script_rewrites_leaves_the_row_showing_each_element_once(bool circular, string write)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         boot.Rig.Step();
         boot.Lua.SetGlobal("row", row);
         boot.Lua.DoString(circular ? "row:init() row:refresh(10)" : "row:refresh(10)");
@@ -722,7 +736,7 @@ public sealed class RecyclingRowTests
     public void A_view_count_below_one_shows_nothing_and_a_later_count_shows_the_row(bool circular, int count)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         rig.Step();
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("row", row);
@@ -747,7 +761,7 @@ public sealed class RecyclingRowTests
     public void A_row_that_cannot_place_its_elements_says_why(bool circular, bool flat, string said)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         if (flat) ((RectTransform)row.start!.GetChild(0)).SizeDelta = new Vector2(0, 100);
         rig.Step();
         using var lua = LuaScripting.CreateState(null);
@@ -767,7 +781,7 @@ public sealed class RecyclingRowTests
     public void A_row_without_its_start_or_template_says_which(bool circular, bool keepStart, string said)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         if (keepStart) EngineObject.DestroyImmediate(row.start!.GetChild(0).SceneObject);
         else row.start = null;
         rig.Step();
@@ -785,16 +799,13 @@ public sealed class RecyclingRowTests
     public void A_row_closed_from_inside_an_element_set_up_ends_its_refresh_quietly(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        var row = Row(circular, out var made);
         rig.Step();
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("row", row);
-        if (circular) lua.DoString("row:init()");
         row.onElementCreated += _ =>
         {
             if (made.Count == 2) EngineObject.DestroyImmediate(row.SceneObject);
         };
-        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+        RefreshedByScript(row, circular);
         rig.Step();
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
@@ -807,17 +818,10 @@ public sealed class RecyclingRowTests
     public void A_row_closed_from_inside_the_set_up_of_an_element_made_again_fills_nothing_more(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        var row = Row(circular, out var made);
         rig.Step();
-        if (row is CycleListView cycle)
-        {
-            cycle.init();
-            cycle.refresh(10);
-        }
-        else
-        {
-            ((ListView)row).refresh(10);
-        }
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(10);
         rig.Step();
         var filled = new List<int>();
         var before = made.Count;
@@ -840,7 +844,7 @@ public sealed class RecyclingRowTests
     public void A_row_closed_from_inside_an_element_fill_fills_no_more(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        var row = Row(circular, out _);
         rig.Step();
         var filled = new List<int>();
         row.onElementCreated += e => e.onRefresh = i =>
@@ -848,10 +852,7 @@ public sealed class RecyclingRowTests
             filled.Add(i);
             EngineObject.DestroyImmediate(row.SceneObject);
         };
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("row", row);
-        if (circular) lua.DoString("row:init()");
-        Assert.Equal(new object?[] { true }, lua.DoString("return pcall(row.refresh, row, 10)"));
+        RefreshedByScript(row, circular);
         Assert.Single(filled);
         rig.Step();
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
@@ -900,9 +901,9 @@ public sealed class RecyclingRowTests
     public void A_refresh_from_inside_an_element_set_up_leaves_the_row_whole(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        var row = Row(circular, out var made);
         rig.Step();
-        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        var refresh = Refresh(row);
         if (row is CycleListView cycle) cycle.init();
         var inner = true;
         row.onElementCreated += _ =>
