@@ -146,6 +146,13 @@ public sealed class PelixJsonTests
     [InlineData("{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"abc\\\",\\\"pf\\u004Bey\\\":\\\"k\\\"}\"}", "{\"channel_info\":\"{\\\"\\\\u0074oken\\\":\\\"***\\\",\\\"pf\\u004Bey\\\":\\\"***\\\"}\"}")]
     // ... and a query's key in percent escapes reads as the key itself.
     [InlineData("login %74oken=abc&pf%4bey=k&x=50%", "login %74oken=***&pf%4bey=***&x=50%")]
+    // A value that is a list or an object is masked whole, to its closing bracket (brackets inside its strings
+    // counting for nothing), or to the end when cut off; the keys after it are left as they are.
+    [InlineData("{\"token\":[\"abc\", {\"p\":\"x]}\"}],\"openid\":\"o\"}", "{\"token\":\"***\",\"openid\":\"o\"}")]
+    [InlineData("{\"pfKey\" : {\"v\":[1,2],\"w\":\"k\"}}", "{\"pfKey\" : \"***\"}")]
+    [InlineData("{\"token\":[\"abc\",\"de", "{\"token\":\"***\"")]
+    [InlineData("{\"channel_info\":\"{\\\"token\\\":[\\\"abc\\\"],\\\"x\\\":1}\"}", "{\"channel_info\":\"{\\\"token\\\":\\\"***\\\",\\\"x\\\":1}\"}")]
+    [InlineData("{\"\\u0074oken\":[\"abc\"]}", "{\"\\u0074oken\":\"***\"}")]
     public void Credentials_are_masked_in_any_shape(string line, string masked) => Assert.Equal(masked, SecretMasker.Apply(line));
 
     private static string Sorted(string json)
