@@ -133,6 +133,33 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A radius tween from NaN (a radius a script worked out as 0/0) wrote NaN into the radius at every step and at
+    // its end, and every later live blur passed it to the shader; one to an infinity was refused only after the
+    // blur had been switched on and the running tweens ended. Both are refused before anything changes.
+    [Theory]
+    [InlineData("0/0, 4", "from")]
+    [InlineData("1, 1/0", "to")]
+    public void ARadiusTweenOfNoNumberIsRefusedBeforeItChangesTheBlur(string radii, string argument)
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("blur", blur);
+        lua.DoString("calls = 0; blur:TweenBlur(0, 2, 5, function() calls = calls + 1 end)");
+        rig.Step(2);
+        var radius = blur.BlurRadius;
+        var said = lua.DoString("local ok, err = pcall(function() blur:TweenBlur(" + radii + ", 0.2, nil) end) return ok, tostring(err)");
+        Assert.Equal(false, said[0]);
+        Assert.Contains("TweenBlur: argument #" + (argument == "from" ? 2 : 3) + " (" + argument + ")", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Contains("finite", (string)said[1]!, StringComparison.Ordinal);
+        // The running tween goes on, untouched, and ends as asked.
+        Assert.Equal(0.0, lua.GetGlobal("calls"));
+        Assert.Equal(radius, blur.BlurRadius);
+        rig.StepSeconds(6);
+        Assert.Equal(2f, blur.BlurRadius);
+        Assert.Equal(1.0, lua.GetGlobal("calls"));
+        Assert.Empty(rig.Errors);
+    }
+
     // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
     // every frame until it was switched off; and in the frame of the destruction itself, before it took effect.
     [Fact]
