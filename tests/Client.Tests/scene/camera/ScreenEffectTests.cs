@@ -65,6 +65,20 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.False(effect.Enabled);
     }
 
+    // A set with an offset of no number is refused whole, before the items it would replace go.
+    [Fact]
+    public void ADarkeningWithAnOffsetOfNoNumberLeavesItsItemsAsTheyWere()
+    {
+        var a = new SceneObject("A");
+        OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50 }, new List<Vector2> { Vector2.Zero }, new List<SceneObject?> { a });
+        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!;
+        var before = effect._items[0];
+        var e = Assert.Throws<ArgumentException>(() => OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50, 60 },
+            new List<Vector2> { Vector2.Zero, new(float.NaN, 0f) }, new List<SceneObject?> { a, a }));
+        Assert.Contains("offset must be finite", e.Message, StringComparison.Ordinal);
+        Assert.Same(before, Assert.Single(effect._items));
+    }
+
     [Fact]
     public void AFrozenBlurShowsOnePictureAndIsGivenBackOnce()
     {
