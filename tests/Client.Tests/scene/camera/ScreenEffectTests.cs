@@ -417,6 +417,27 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Same(lens, SceneObject.FindWithTag("handLens"));
     }
 
+    // The magnifier built its six property names, and the number in them, anew in every frame it drew.
+    [Fact]
+    public void AMagnifierFollowingItsLensMakesNoGarbage()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Hidden/Orvella/Magnifier", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false,
+            CullMode.Off, new List<string> { "0" }, "magnifier.glsl", ""));
+        new SceneObject("Lens") { Tag = "handLens" };
+        var glass = cam.SceneObject.AddComponent<MagnifyingGlass>();
+        glass.m_GlassIndex = 2;
+        for (int i = 0; i < 20; i++) rig.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.325f, glass.m_Mat!.GetFloat("_SimpleAmount3"));
+
+        // Another glass takes names of its own from the next frame on.
+        glass.m_GlassIndex = 0;
+        rig.Step();
+        Assert.Equal(glass.m_RadiusOuter, glass.m_Mat.GetFloat("_ComplicatedRadiusOuter1"));
+    }
+
     // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and
     // past the darkening shader's sixteen items each further item's property name was built anew in every frame.
     [Theory]
