@@ -242,6 +242,7 @@ public static partial class OrvellaCamera
         {
             throw new ArgumentException($"{objs.Count} objects need as many radii and offsets; got {radius.Count} radii and {offset.Count} offsets");
         }
+        for (int i = 0; i < objs.Count; i++) CameraDarkItem.Finite(offset[i]);
     }
 
     private static void DarkEffect(Camera? cam, bool uiForm, bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool indoor)

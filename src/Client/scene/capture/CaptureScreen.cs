@@ -50,6 +50,7 @@ public static class CaptureScreen
         // The caller waits for its callback: with no rectangle or cameras none would ever come.
         if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabCameraTextureDynamic) + " needs a function giving the rectangle to capture; it was nil.");
         RequireCameraList(cameras, nameof(GrabCameraTextureDynamic));
+        RequireFormat(textureFormat);
         CoroutineCall.Call(Deferred(rect, cameras, callback, depth, antiAliasing, textureFormat));
     }
 
@@ -138,7 +139,16 @@ public static class CaptureScreen
         return new Texture2D(w, h, Format(format), false);
     }
 
-    private static TextureFormat Format(int code) => Enum.IsDefined(typeof(TextureFormat), code) ? (TextureFormat)code : TextureFormat.RGBA32;
+    private static TextureFormat Format(int code) => (TextureFormat)code;
+
+    // A code with no format behind it was captured as RGBA32 without a word, so a script got a texture of a format
+    // it had not asked for. It is refused at the call, a deferred one too, before anything is drawn.
+    private static void RequireFormat(int code)
+    {
+        if (Enum.IsDefined(typeof(TextureFormat), code)) return;
+        var known = string.Join(", ", Array.ConvertAll(Enum.GetValues<TextureFormat>(), f => (int)f + " (" + f + ")"));
+        throw new ArgumentException(code + " is no texture format; one of " + known, "textureFormat");
+    }
 
     public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
         int? RTWidth = null, int? RTHeight = null)
@@ -150,6 +160,7 @@ public static class CaptureScreen
             return null;
         }
         RequireCameras(cameras);
+        RequireFormat(textureFormat);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
         var targets = OwnTargets(cameras);
@@ -187,6 +198,7 @@ public static class CaptureScreen
         if (callback is null) return;
         // The caller waits for its callback: with no rectangle none would ever come.
         if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabScreenTexture) + " needs a function giving the rectangle to capture; it was nil.");
+        RequireFormat(textureFormat);
         CoroutineCall.Call(DeferredScreen(rect, callback, textureFormat));
     }
 

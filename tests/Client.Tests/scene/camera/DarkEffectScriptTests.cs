@@ -94,4 +94,16 @@ public sealed class DarkEffectScriptTests
         Assert.Equal(new Vector4(300f, 200f, 50f, 0f), mat.GetVector("_Item0"));
         Assert.Equal(new Vector4(10f, 20f, 30f, 0f), mat.GetVector("_Item1"));
     }
+
+    // An offset of NaN or an infinity went to the shader as the circle's place, which put it nowhere without a word.
+    [Theory]
+    [InlineData("0/0, 0")]
+    [InlineData("0, -1/0")]
+    public void AnItemOffsetOfNoNumberIsRefusedByName(string offset)
+    {
+        using var boot = Boot();
+        var said = boot.Lua.DoString("local ok, err = pcall(function() return CameraDarkItem(nil, 50, Engine.Vector2(" + offset + ")) end) return ok, tostring(err)");
+        Assert.Equal(false, said[0]);
+        Assert.Contains("(offset): CameraDarkItem's offset must be finite", (string)said[1]!, StringComparison.Ordinal);
+    }
 }

@@ -65,6 +65,20 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.False(effect.Enabled);
     }
 
+    // A set with an offset of no number is refused whole, before the items it would replace go.
+    [Fact]
+    public void ADarkeningWithAnOffsetOfNoNumberLeavesItsItemsAsTheyWere()
+    {
+        var a = new SceneObject("A");
+        OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50 }, new List<Vector2> { Vector2.Zero }, new List<SceneObject?> { a });
+        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!;
+        var before = effect._items[0];
+        var e = Assert.Throws<ArgumentException>(() => OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50, 60 },
+            new List<Vector2> { Vector2.Zero, new(float.NaN, 0f) }, new List<SceneObject?> { a, a }));
+        Assert.Contains("offset must be finite", e.Message, StringComparison.Ordinal);
+        Assert.Same(before, Assert.Single(effect._items));
+    }
+
     [Fact]
     public void AFrozenBlurShowsOnePictureAndIsGivenBackOnce()
     {
@@ -130,6 +144,33 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(32, blur.iteration);
         blur.Blur(true, true);
         rig.Step();
+        Assert.Empty(rig.Errors);
+    }
+
+    // A radius tween from NaN (a radius a script worked out as 0/0) wrote NaN into the radius at every step and at
+    // its end, and every later live blur passed it to the shader; one to an infinity was refused only after the
+    // blur had been switched on and the running tweens ended. Both are refused before anything changes.
+    [Theory]
+    [InlineData("0/0, 4", "from")]
+    [InlineData("1, 1/0", "to")]
+    public void ARadiusTweenOfNoNumberIsRefusedBeforeItChangesTheBlur(string radii, string argument)
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("blur", blur);
+        lua.DoString("calls = 0; blur:TweenBlur(0, 2, 5, function() calls = calls + 1 end)");
+        rig.Step(2);
+        var radius = blur.BlurRadius;
+        var said = lua.DoString("local ok, err = pcall(function() blur:TweenBlur(" + radii + ", 0.2, nil) end) return ok, tostring(err)");
+        Assert.Equal(false, said[0]);
+        Assert.Contains("TweenBlur: argument #" + (argument == "from" ? 2 : 3) + " (" + argument + ")", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Contains("finite", (string)said[1]!, StringComparison.Ordinal);
+        // The running tween goes on, untouched, and ends as asked.
+        Assert.Equal(0.0, lua.GetGlobal("calls"));
+        Assert.Equal(radius, blur.BlurRadius);
+        rig.StepSeconds(6);
+        Assert.Equal(2f, blur.BlurRadius);
+        Assert.Equal(1.0, lua.GetGlobal("calls"));
         Assert.Empty(rig.Errors);
     }
 
@@ -374,6 +415,27 @@ public sealed class ScreenEffectTests : IDisposable
         lens.Transform.SetParent(room.Transform, false);
         Assert.Equal(Frames(), waiting);
         Assert.Same(lens, SceneObject.FindWithTag("handLens"));
+    }
+
+    // The magnifier built its six property names, and the number in them, anew in every frame it drew.
+    [Fact]
+    public void AMagnifierFollowingItsLensMakesNoGarbage()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Hidden/Orvella/Magnifier", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false,
+            CullMode.Off, new List<string> { "0" }, "magnifier.glsl", ""));
+        new SceneObject("Lens") { Tag = "handLens" };
+        var glass = cam.SceneObject.AddComponent<MagnifyingGlass>();
+        glass.m_GlassIndex = 2;
+        for (int i = 0; i < 20; i++) rig.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.325f, glass.m_Mat!.GetFloat("_SimpleAmount3"));
+
+        // Another glass takes names of its own from the next frame on.
+        glass.m_GlassIndex = 0;
+        rig.Step();
+        Assert.Equal(glass.m_RadiusOuter, glass.m_Mat.GetFloat("_ComplicatedRadiusOuter1"));
     }
 
     // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and

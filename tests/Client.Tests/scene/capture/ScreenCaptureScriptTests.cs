@@ -364,4 +364,34 @@ public sealed class ScreenCaptureScriptTests
         Assert.NotNull(boot.Lua.GetGlobal("shot"));
         Assert.Null(RenderTexture.Active);
     }
+
+    // A format code the engine has no format for was captured as RGBA32 without a word: a script asking for one
+    // it meant to encode or compare got another. Refused at the call, deferred forms too, before anything is drawn.
+    [Theory]
+    [InlineData("return CaptureScreen.GrabTexture(0, 0, 8, 8, cam, 24, 0, 999)", "GrabTexture: argument #8 (textureFormat): 999")]
+    [InlineData("return CaptureScreen.GrabFullTexture2D(cam, 8, 8, 24, 0, -1)", "GrabFullTexture2D: argument #6 (textureFormat): -1")]
+    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 8, 8, Got, 2)", "GrabScreenTexture: argument #6 (textureFormat): 2")]
+    [InlineData("CaptureScreen.GrabTextureByUI(card, cam, Got, nil, 24, 0, 0)", "GrabTextureByUI: argument #7 (textureFormat): 0")]
+    public void ATextureFormatTheEngineHasNotIsRefusedAtTheCall(string call, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            calls = 0; function Got() calls = calls + 1 end
+            local c = Engine.SceneObject("Canvas"):AddComponent(typeof(Engine.UI.Canvas))
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.SizeDelta = Engine.Vector2(20, 20)
+            """);
+        boot.Lua.DoString("failed = Try(function() " + call + " end)");
+        boot.Rig.Step(3);
+        var failed = (string)boot.Lua.GetGlobal("failed")!;
+        Assert.Contains(said + " is no texture format", failed, System.StringComparison.Ordinal);
+        Assert.Contains("3 (RGB24)", failed, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
+        Assert.Null(RenderTexture.Active);
+
+        // Every format the engine has is still made as asked.
+        boot.Lua.DoString("formats = ''; for _, f in ipairs({ 1, 3, 4, 5, 17, 20 }) do formats = formats .. CaptureScreen.GrabTexture(0, 0, 8, 8, cam, 24, 0, f).Format .. ' ' end");
+        Assert.Equal("1 3 4 5 17 20 ", boot.Lua.GetGlobal("formats"));
+    }
 }

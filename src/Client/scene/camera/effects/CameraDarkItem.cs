@@ -13,8 +13,15 @@ public class CameraDarkItem
     {
         this.target = target;
         this.radius = radius;
-        this.offset = offset;
+        this.offset = Finite(offset);
     }
+
+    // The offset goes to the shader as the circle's place: NaN or an infinity there (a layout worked out as 0/0)
+    // placed it nowhere, with nothing said. The field itself is guarded by the binding; this is the constructor's.
+    internal static Vector2 Finite(Vector2 offset) =>
+        float.IsFinite(offset.x) && float.IsFinite(offset.y)
+            ? offset
+            : throw new System.ArgumentException("CameraDarkItem's offset must be finite, not " + offset, nameof(offset));
 
     public Vector3 GetScreenPosition(Camera? camera)
     {

@@ -113,6 +113,10 @@ public class GaussianBlur : SceneBehaviour
     public void TweenBlur(float from, float to, float time, Action? call)
     {
         if (Refused(nameof(TweenBlur))) return;
+        // Checked before the running tweens end and the blur goes live: a NaN start was written into the radius at
+        // every step and at the end, and every later live blur handed it to the shader.
+        if (!float.IsFinite(from)) throw new ArgumentException("GaussianBlur.TweenBlur takes a finite start radius, not " + Radius(from), nameof(from));
+        if (!float.IsFinite(to)) throw new ArgumentException("GaussianBlur.TweenBlur takes a finite end radius, not " + Radius(to), nameof(to));
         KillBlendBlurTween();
         Enabled = true;
         isDynamic = true;
@@ -125,6 +129,8 @@ public class GaussianBlur : SceneBehaviour
         };
         _BlendBlurTween3 = t;
     }
+
+    private static string Radius(float r) => r.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Ends the running fade and tween, whose callbacks are told. A fade or tween that one of those callbacks asks

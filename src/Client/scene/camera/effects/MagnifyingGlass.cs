@@ -59,6 +59,22 @@ public class MagnifyingGlass : SceneBehaviour
         m_MouseY = handlensPosition.y / Screen.Height;
     }
 
+    // The ids of the glass's six properties, named after it: built as names in every frame, they were garbage in
+    // each frame the magnifier drew. Made again only when a script picks another glass.
+    private static readonly string[] PropertyNames =
+        { "_SimpleAmount", "_SimpleCenterRadial", "_ComplicatedAmount", "_ComplicatedCenterRadial", "_ComplicatedRadiusInner", "_ComplicatedRadiusOuter" };
+    private int[]? _ids;
+    private int _idsOf;
+
+    private int[] Ids(int glass)
+    {
+        _idsOf = glass;
+        string k = (glass + 1).ToString(CultureInfo.InvariantCulture);
+        var ids = new int[PropertyNames.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = Shader.PropertyToID(PropertyNames[i] + k);
+        return ids;
+    }
+
     private void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (m_Mat is null)
@@ -66,14 +82,14 @@ public class MagnifyingGlass : SceneBehaviour
             Graphics.Blit(source, destination);
             return;
         }
-        string k = (m_GlassIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (_idsOf != m_GlassIndex || _ids is null) _ids = Ids(m_GlassIndex);
         var centre = new Vector4(m_MouseX, m_MouseY, 0.118f, 0.218f);
-        m_Mat.SetFloat("_SimpleAmount" + k, 0.325f);
-        m_Mat.SetVector("_SimpleCenterRadial" + k, centre);
-        m_Mat.SetFloat("_ComplicatedAmount" + k, m_Amount);
-        m_Mat.SetVector("_ComplicatedCenterRadial" + k, centre);
-        m_Mat.SetFloat("_ComplicatedRadiusInner" + k, m_RadiusInner);
-        m_Mat.SetFloat("_ComplicatedRadiusOuter" + k, m_RadiusOuter);
+        m_Mat.SetFloat(_ids[0], 0.325f);
+        m_Mat.SetVector(_ids[1], centre);
+        m_Mat.SetFloat(_ids[2], m_Amount);
+        m_Mat.SetVector(_ids[3], centre);
+        m_Mat.SetFloat(_ids[4], m_RadiusInner);
+        m_Mat.SetFloat(_ids[5], m_RadiusOuter);
         Graphics.Blit(source, destination, m_Mat, 0);
     }
 }
