@@ -183,9 +183,11 @@ public class FileOpHelperTests
 
         using var log = new LogCapture();
         bool? copied = null;
-        System.Exception? single = null;
+        System.Exception? single = null, ontoKept = null;
+        var kept = temp.File("kept", text: "k");
         void Copy()
         {
+            ontoKept = Record.Exception(() => FileOpHelper.CopyFile(pipe, kept));
             copied = FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, null);
             single = Record.Exception(() => FileOpHelper.CopyFile(pipe, temp["one"]));
         }
@@ -197,6 +199,9 @@ public class FileOpHelperTests
         Assert.Contains(refusal, log.Texts);
         Assert.Equal(refusal, Assert.IsType<IOException>(single).Message);
         Assert.False(File.Exists(temp["one"]));
+        // Onto a file kept without overwrite, the pipe was opened first by the refusal meant for the kept file.
+        Assert.Equal(refusal, Assert.IsType<IOException>(ontoKept).Message);
+        Assert.Equal("k", File.ReadAllText(kept));
     }
 
     [Fact]

@@ -282,6 +282,31 @@ public class UploadHelperTests
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the second callback was never told");
         Assert.Equal((false, 0), result);
         Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the first one's fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+
+        // A second one that throws in the same upload is told by that upload's address as the first is: told as
+        // "an upload's", it left the author guessing which of several.
+        var heard = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind)
+        {
+            lock (heard) heard.Add(condition);
+        }
+
+        done.Reset();
+        callback.onFinished = (ok, status) => throw new InvalidOperationException("the first one's fault");
+        callback.onFinished += (ok, status) => throw new InvalidOperationException("the second one's fault");
+        callback.onFinished += (ok, status) => done.Set();
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            UploadHelper.AsyncUpload("http://127.0.0.1:9/second", 0, "f", path, null, callback);
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the last callback was never told");
+            Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("http://127.0.0.1:9/second", StringComparison.Ordinal) && t.Contains("the first one's fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+            lock (heard) Assert.Contains(heard, t => t.Contains("http://127.0.0.1:9/second", StringComparison.Ordinal) && t.Contains("the second one's fault", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+        }
     }
 
     // A time-out of none or fewer milliseconds (only -1 means none) fails that one upload by name, before any

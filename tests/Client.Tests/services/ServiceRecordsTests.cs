@@ -109,6 +109,17 @@ public sealed class ServiceRecordsTests
         reused.DataCollection[2]!.PlayerId = 30;
         frame.CopyTo(reused);
         Assert.Equal(new int?[] { 1, null, 3 }, reused.DataCollection.Select(d => d?.PlayerId));
+
+        // With the count past the frame's inputs, the reused copy's places beyond them came under the count, and
+        // the copy sent inputs of an older frame that the frame itself never had.
+        frame = Frame(2, 2);
+        frame.ValidDataCount = 1000;
+        reused = Frame(4, 4);
+        frame.CopyTo(reused);
+        Assert.Equal(1000, reused.ValidDataCount);
+        Assert.True(frame.Clone().Encode(out var cloned));
+        Assert.True(reused.Encode(out var copied));
+        Assert.Equal(cloned, copied);
     }
 
     [Fact]

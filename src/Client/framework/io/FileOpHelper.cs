@@ -64,6 +64,8 @@ public static partial class FileOpHelper
             throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
         }
 
+        // Before the refusal below: the runtime opens the source before it finds the destination taken.
+        RefuseNoRegularFile(src);
         if (!overwrite && File.Exists(dest))
         {
             // The runtime's own refusal, before a byte is copied.
@@ -273,19 +275,23 @@ public static partial class FileOpHelper
         }
     }
 
+    // A pipe, socket or device is listed among a folder's files, but is none: opening a pipe waited for a writer
+    // that might never come, and the copy with it.
+    private static void RefuseNoRegularFile(string source)
+    {
+        if (FileKinds.IsNoRegularFile(source))
+        {
+            throw new IOException(source + " was not copied: it is a pipe, socket or device, not a file");
+        }
+    }
+
     /// <summary>
     /// Copies through a temporary name and renames, so the destination is never half written: a copy the disk cut
     /// short would otherwise stand as the file, and a later copy without overwrite would take it for done.
     /// </summary>
     private static void ReplaceWithCopy(string source, string destination, bool overwrite = true)
     {
-        // A pipe, socket or device is listed among a folder's files, but is none: opening a pipe waited for a writer
-        // that might never come, and the copy with it.
-        if (FileKinds.IsNoRegularFile(source))
-        {
-            throw new IOException(source + " was not copied: it is a pipe, socket or device, not a file");
-        }
-
+        RefuseNoRegularFile(source);
         var temporary = FileIOHelper.TemporaryNameFor(destination);
         try
         {

@@ -41,10 +41,11 @@ public static class UploadHelper
     {
         var (ok, status) = Send(job);
         // Called once, after the request is over: a callback that throws must neither be told "false" as well
-        // nor end the process from this worker thread. Each callback alone: one that throws costs none after it.
+        // nor end the process from this worker thread. Each callback alone: one that throws costs none after it,
+        // and each failure names the upload, the first as the rest.
         try
         {
-            if (job.callback is { } callback) ListenerWalk.Raise(ref callback.onFinished, (Ok: ok, Status: status), static (l, s) => l(s.Ok, s.Status), "upload: a finish callback");
+            if (job.callback is { } callback) ListenerWalk.Raise(ref callback.onFinished, (Ok: ok, Status: status), static (l, s) => l(s.Ok, s.Status), "upload " + job.url + ": its onFinished callback failed");
         }
         catch (Exception e)
         {

@@ -126,6 +126,9 @@ public class FrameInfo : ZephanBufferBase
         var source = DataCollection ?? new List<RelayData?>();
         var wanted = Math.Clamp(ValidDataCount, 0, source.Count);
         while (dest.DataCollection.Count < wanted) dest.DataCollection.Add(null);
+        // A count past this frame's inputs reaches past them in the copy too: a reused copy's places there held the
+        // inputs of an older frame, and came under the count. Below the count they are spare and stay for reuse.
+        if (dest.ValidDataCount > wanted && dest.DataCollection.Count > wanted) dest.DataCollection.RemoveRange(wanted, dest.DataCollection.Count - wanted);
         // Place for place, as a clone holds them: an input missing here is missing in the copy. Closing the gap
         // moved the later inputs forward and left the last places of the copy with the inputs of an older frame.
         for (var i = 0; i < wanted; i++)
