@@ -830,6 +830,22 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // The download plug-in's file path and folder went to the library as they came: a null one was read as a name,
+    // a null reference inside the library's work, or no file at all.
+    [Fact]
+    public void ANullPathForTheDownloadPlugInIsRefusedByItsArgumentsName()
+    {
+        var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
+        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}";
+        Assert.True(plugin.GossamPluginInit(new Receiver(), config));
+        uint total = 0;
+        Assert.Equal("filePath", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginGetFileId(null!)).ParamName);
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginGetBatchDirFileCount(null!, true, ref total)).ParamName);
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginDownloadBatchDir(null!, true, false, 1)).ParamName);
+        plugin.GossamPluginUninit();
+        WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
     [Fact]
     public void AFailedSecondInitLeavesThePlugInCallingTheReceiverItHas()
     {
