@@ -857,6 +857,8 @@ public sealed class ArchiveAccessTests : IDisposable
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
         // The archive's fetch fails on a worker whenever it likes, so the plug-in is run until the start-up is told.
         var refused = new Receiver();
+        // So does one given no receiver at all, which took it and reported every result to nobody.
+        Assert.Equal("cb", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginInit(null!, config)).ParamName);
         Assert.False(plugin.GossamPluginInit(refused, "{}"));
         // An empty folder or address is refused as a malformed one is, and said as one: it used to be a bare false.
         Assert.False(plugin.GossamPluginInit(refused, "{\"res_dir\":\"\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}"));

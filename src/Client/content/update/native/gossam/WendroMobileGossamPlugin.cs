@@ -19,6 +19,9 @@ public sealed class WendroMobileGossamPlugin : WendroMobileGossamInterface
     /// </summary>
     public bool GossamPluginInit(WendroMobileGossamCallbackInterface cb, string config)
     {
+        // Taken without one, the plug-in reported to nobody: every result was lost, told only in the log. Refused
+        // before the callbacks change, so an earlier init keeps its receiver.
+        ArgumentNullException.ThrowIfNull(cb);
         var previous = mCallback;
         mCallback = new WendroGossamPluginCallBack(cb);
         mCallback.CreateCppGossamCallBack();
