@@ -178,6 +178,36 @@ public sealed class GatewayClientTests : IDisposable
         }
     }
 
+    // A message record too long for a frame failed in the packer, as an error event no script hears: the post said
+    // nothing at all. It is refused at the call, as a body too long is, and one that fits still goes.
+    [Fact]
+    public void AMessageRecordTooLongForAFrameIsRefusedAtThePost()
+    {
+        var borea = Borea.inst!;
+        var received = new System.Collections.Concurrent.ConcurrentQueue<(int Id, byte[] Body)>();
+        game.Servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
+        borea.login("ann", "pw", game.Servers.Login.Url, null, "web", "");
+        Frames(() => net.IsLoggedIn);
+        MsgService.Instance.AddMsgDefined(307, "AllLetterInfo");
+        var tooLong = new protoMsg.AllLetterInfo();
+        for (var i = 0; i < 5000; i++)
+        {
+            tooLong.allLetterInfo.Add(new protoMsg.Letter { letterId = uint.MaxValue, gotTM = uint.MaxValue });
+        }
+
+        var refused = Assert.Throws<ArgumentException>(() => borea.post(tooLong));
+        Assert.StartsWith("Borea.post: the message AllLetterInfo is ", refused.Message, StringComparison.Ordinal);
+        Assert.StartsWith("Borea.postToSpace: the message AllLetterInfo is ", Assert.Throws<ArgumentException>(() => borea.postToSpace(tooLong)).Message,
+            StringComparison.Ordinal);
+
+        var fits = new protoMsg.AllLetterInfo();
+        fits.allLetterInfo.Add(new protoMsg.Letter { letterId = 7, gotTM = 9 });
+        borea.post(fits);
+        Frames(() => received.Any(r => r.Id == 307));
+        var body = received.First(r => r.Id == 307).Body;
+        Assert.Equal(7u, ProtoBuf.Serializer.Deserialize<protoMsg.AllLetterInfo>(new System.IO.MemoryStream(body)).allLetterInfo.Single().letterId);
+    }
+
     [Fact]
     public void TheServiceFacadeSendsOnlyWhenLoggedIn()
     {

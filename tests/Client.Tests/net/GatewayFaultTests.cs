@@ -311,6 +311,36 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text == (logoutBetween ? "login: waits for this account's earlier request to be answered" : "login: this account's login is already on its way"));
     }
 
+    // A password mistyped and typed anew before the first reply was taken for a second tap and ignored: the request
+    // with the wrong password decided the login, and the player was told it was refused. The new password gives way
+    // to a login of its own, which waits for the first reply so that no token of it is replaced.
+    [Fact]
+    public void ALoginOfTheSameAccountWithAnotherPasswordWhileItsRequestRunsLogsInWithIt()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var asked = 0;
+        GatewayServer? gateway = null;
+        using var login = new LoginServer(new LoginOptions
+        {
+            GatewayAddress = () => gateway!.EndPoint.ToString(),
+            Refuse = (_, pass) =>
+            {
+                if (Interlocked.Increment(ref asked) == 1) gate.Wait(TimeSpan.FromSeconds(10));
+                return pass == "pw" ? null : "wrong password";
+            },
+        }).Start();
+        using var own = new GatewayServer(new GatewayOptions { Cipher = TestKeys.Cipher.Reversed, VerifyToken = login.VerifyToken }).Start();
+        gateway = own;
+
+        net.Login(login.Url, "ann", "wp", "web", null, "");
+        Frames(() => Volatile.Read(ref asked) == 1);
+        net.Login(login.Url, "ann", "pw", "web", null, "");
+        gate.Set();
+        Frames(() => net.IsLoggedIn || log.Any(l => l.StartsWith("fail:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.Equal(2, Volatile.Read(ref asked));
+    }
+
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
     // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
     // report is of the abandoned master: it may not connect it again, which took the new login's master from it.

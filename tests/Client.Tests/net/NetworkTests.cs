@@ -810,6 +810,27 @@ public sealed class NetworkTests : IDisposable
         Assert.StartsWith("A 16-bit count", outcome, StringComparison.Ordinal);
     }
 
+    // A sequence of packets that raises as it is read, handed over later, raised into the policy's callback in the
+    // same way, and the authorization ended by its time-out.
+    [Fact]
+    public void AnAgreementSequenceThatRaisesAsItIsReadFailsTheAuthorizationWithItsError()
+    {
+        Action<object?>? later = null;
+        var auth = new AgreementAuth(protocol => later = protocol);
+        var outcome = "";
+        var sent = 0;
+        auth.Authorized(_ => { sent++; return SendResults.Success; }, () => outcome = "ok", e => outcome = e.Message);
+        later!(Packets());
+        Assert.Equal(1, sent);
+        Assert.Equal("the token store is locked", outcome);
+
+        static IEnumerable<object> Packets()
+        {
+            yield return new HeartBeat();
+            throw new InvalidOperationException("the token store is locked");
+        }
+    }
+
     private sealed class AgreementAuth(Action<Action<object?>> agreement) : BaseAuth
     {
         protected override void GetAuthorizedAgreement(Action<object?> protocol) => agreement(protocol);

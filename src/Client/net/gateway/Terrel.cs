@@ -28,9 +28,10 @@ public class Terrel : BaseTerrel, ITerrel
     // Counts logins and logouts: a connect callback of a login given up or logged out since is nobody's news.
     private int loginAttempt;
 
-    // The server and account of the HTTP login request under way.
+    // The server, account and password of the HTTP login request under way.
     private string? requestHost;
     private string? requestUser;
+    private string? requestPass;
 
     // A login waiting for an earlier request of its account, given up, to be answered.
     private (string Host, string? User, string? Pass, string? Channel, byte[]? Data, string? Extra)? waitingLogin;
@@ -154,7 +155,8 @@ public class Terrel : BaseTerrel, ITerrel
     /// <summary>
     /// Starts the HTTP login. A login that has not completed (its request, or its master's connection and
     /// authentication, still under way, or failed) gives way to the new one, except to the same account at the same
-    /// server while its request runs; while logged in the call only says so in the log. The cipher keys must be set.
+    /// server with the same password while its request runs; while logged in the call only says so in the log. The
+    /// cipher keys must be set.
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
@@ -170,8 +172,9 @@ public class Terrel : BaseTerrel, ITerrel
         }
 
         // The same account at the same server asked for again before the reply (a second tap): a second request has
-        // the server issue a second token, and whichever it answered last leaves the other refused at the gateway.
-        if (loginLauncher.State == LoginStatus.LoggingIn && host == requestHost && user == requestUser)
+        // the server issue a second token, and whichever it answered last leaves the other refused at the gateway. A
+        // password typed anew is another login: ignored, the request with the old one decided the login.
+        if (loginLauncher.State == LoginStatus.LoggingIn && host == requestHost && user == requestUser && pass == requestPass)
         {
             Engine.Log.Info("login: this account's login is already on its way");
             return;
@@ -208,6 +211,7 @@ public class Terrel : BaseTerrel, ITerrel
         masterOfThisLogin = false;
         requestHost = host;
         requestUser = user;
+        requestPass = pass;
         loginLauncher.Login(host, user, pass, channel, data, extra);
     }
 

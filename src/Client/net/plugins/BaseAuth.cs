@@ -131,15 +131,39 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
         // takes bytes whole, and would be handed them one by one.
         if (agreement is IEnumerable packets and not (byte[] or ArraySegment<byte> or string))
         {
-            foreach (var packet in packets)
+            // A sequence that raises as it is read (one made as it goes, say) fails the authorization with its error,
+            // as a packet the sender refuses does: handed over later, it has no caller here to take it.
+            var each = packets.GetEnumerator();
+            try
             {
-                if (!Send(packet))
+                while (true)
                 {
-                    return;
+                    object? packet;
+                    try
+                    {
+                        if (!each.MoveNext())
+                        {
+                            return;
+                        }
+
+                        packet = each.Current;
+                    }
+                    catch (Exception ex)
+                    {
+                        Faild(ex);
+                        return;
+                    }
+
+                    if (!Send(packet))
+                    {
+                        return;
+                    }
                 }
             }
-
-            return;
+            finally
+            {
+                (each as IDisposable)?.Dispose();
+            }
         }
 
         Send(agreement);

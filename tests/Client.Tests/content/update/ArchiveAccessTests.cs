@@ -830,6 +830,22 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // The download plug-in's file path and folder went to the library as they came: a null one was read as a name,
+    // a null reference inside the library's work, or no file at all.
+    [Fact]
+    public void ANullPathForTheDownloadPlugInIsRefusedByItsArgumentsName()
+    {
+        var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
+        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}";
+        Assert.True(plugin.GossamPluginInit(new Receiver(), config));
+        uint total = 0;
+        Assert.Equal("filePath", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginGetFileId(null!)).ParamName);
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginGetBatchDirFileCount(null!, true, ref total)).ParamName);
+        Assert.Equal("dir", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginDownloadBatchDir(null!, true, false, 1)).ParamName);
+        plugin.GossamPluginUninit();
+        WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
     [Fact]
     public void AFailedSecondInitLeavesThePlugInCallingTheReceiverItHas()
     {
@@ -841,6 +857,8 @@ public sealed class ArchiveAccessTests : IDisposable
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
         // The archive's fetch fails on a worker whenever it likes, so the plug-in is run until the start-up is told.
         var refused = new Receiver();
+        // So does one given no receiver at all, which took it and reported every result to nobody.
+        Assert.Equal("cb", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginInit(null!, config)).ParamName);
         Assert.False(plugin.GossamPluginInit(refused, "{}"));
         // An empty folder or address is refused as a malformed one is, and said as one: it used to be a bare false.
         Assert.False(plugin.GossamPluginInit(refused, "{\"res_dir\":\"\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}"));

@@ -19,6 +19,9 @@ public sealed class WendroMobileGossamPlugin : WendroMobileGossamInterface
     /// </summary>
     public bool GossamPluginInit(WendroMobileGossamCallbackInterface cb, string config)
     {
+        // Taken without one, the plug-in reported to nobody: every result was lost, told only in the log. Refused
+        // before the callbacks change, so an earlier init keeps its receiver.
+        ArgumentNullException.ThrowIfNull(cb);
         var previous = mCallback;
         mCallback = new WendroGossamPluginCallBack(cb);
         mCallback.CreateCppGossamCallBack();
@@ -65,7 +68,7 @@ public sealed class WendroMobileGossamPlugin : WendroMobileGossamInterface
         }
     }
 
-    public uint GossamPluginGetFileId(string filePath) => Has ? WendroNative.U32("GossamManagerGetFileId", mCppGossamMgr, filePath) : 4294967295;
+    public uint GossamPluginGetFileId(string filePath) => Has ? WendroNative.U32("GossamManagerGetFileId", mCppGossamMgr, WendroNative.Text(filePath, nameof(filePath))) : 4294967295;
 
     public bool GossamPluginIsFileReady(uint fileId) => Has && WendroNative.Flag("GossamManagerIsFileReady", mCppGossamMgr, fileId);
 
@@ -89,13 +92,13 @@ public sealed class WendroMobileGossamPlugin : WendroMobileGossamInterface
     public bool GossamPluginGetBatchDirFileCount(string dir, bool blSubDir, ref uint nTotal)
     {
         var total = new[] { nTotal };
-        var ok = Has && WendroNative.Flag("GossamManagerGetBatchDirFileCount", mCppGossamMgr, dir, blSubDir, total);
+        var ok = Has && WendroNative.Flag("GossamManagerGetBatchDirFileCount", mCppGossamMgr, WendroNative.Text(dir, nameof(dir)), blSubDir, total);
         nTotal = total[0];
         return ok;
     }
 
     public ulong GossamPluginDownloadBatchDir(string dir, bool blSubDir, bool forceSync, uint priority)
-        => Has ? WendroNative.U64("GossamManagerDownloadBatchDir", mCppGossamMgr, dir, blSubDir, forceSync, priority) : NoTask;
+        => Has ? WendroNative.U64("GossamManagerDownloadBatchDir", mCppGossamMgr, WendroNative.Text(dir, nameof(dir)), blSubDir, forceSync, priority) : NoTask;
 
     public void GossamPluginPrepare4DownloadBatchList()
     {
