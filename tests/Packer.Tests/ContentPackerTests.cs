@@ -138,6 +138,41 @@ public class ContentPackerTests
         Assert.Equal(relative + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
     }
 
+    // A pipe where the pack writes a file: reading it to compare with the new bytes waited for a writer.
+    [Fact]
+    public void APipeWhereThePackWritesAFileIsReplacedByTheFile()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("settings.json", "{}");
+        Directory.CreateDirectory(folder.Out);
+        var pipe = Path.Combine(folder.Out, "settings.json");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            make.WaitForExit();
+        }
+
+        Exception? error = null;
+        var job = new System.Threading.Thread(() => error = Record.Exception(() => ContentPacker.Pack(folder.Source, folder.Out))) { IsBackground = true };
+        job.Start();
+        if (!job.Join(TimeSpan.FromSeconds(30)))
+        {
+            // Let the stuck pack go before failing.
+            using (File.OpenWrite(pipe))
+            {
+            }
+
+            job.Join();
+            Assert.Fail("packing waited on the pipe");
+        }
+
+        Assert.Null(error);
+        Assert.Equal("{}", File.ReadAllText(pipe));
+    }
+
     // A bundle has one cipher and one permanence: a rule that shares its name with another rule, or with a folder's
     // own bundle, and says otherwise would have its files packed under whichever came first.
     [Theory]

@@ -375,7 +375,9 @@ public static class ContentPacker
     private static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        // A pipe, socket or device where the file goes holds nothing to compare: reading it to see whether the
+        // write could be spared waited for a writer, and the pack with it. It is replaced as a changed file is.
+        if (File.Exists(path) && !FileKinds.IsNoRegularFile(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
             return;
         }

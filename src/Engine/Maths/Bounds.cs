@@ -35,7 +35,8 @@ public struct Bounds : IEquatable<Bounds>
 
     public void SetMinMax(Vector3 min, Vector3 max)
     {
-        extents = (max - min) * 0.5f;
+        // Halved before the difference: the span of a box as wide as a float holds is past it, and came out infinite.
+        extents = max * 0.5f - min * 0.5f;
         center = min + extents;
     }
 

@@ -87,6 +87,17 @@ public class ContainerBuildTests
         Assert.Equal(3, container.Make<WithInt>("not a number", 3).Value);
     }
 
+    // A script's number reaches a whole-number parameter cut toward zero, as a call of the method cuts it: the plain
+    // conversion rounded it, so a listener got 2 for 1.5 and -2 for -1.7.
+    [Fact]
+    public void AFractionForAWholeNumberParameterIsCutTowardZero()
+    {
+        Assert.Equal(1, container.Make<WithInt>(1.5).Value);
+        Assert.Equal(-1, container.Make<WithInt>(-1.7).Value);
+        Assert.Equal(1, container.Make<WithInt>(new Params { ["value"] = 1.9f }).Value);
+        Assert.Equal(3, container.Make<WithInt>(double.NaN, 3).Value);
+    }
+
     [Fact]
     public void MoreThan255UserParametersAreRefused()
     {

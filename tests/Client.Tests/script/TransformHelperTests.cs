@@ -404,7 +404,9 @@ public sealed class TransformHelperTests : IDisposable
 
     [Theory]
     [InlineData(50f, 0f, 360f, 50f)]
-    [InlineData(400f, 0f, 360f, 360f)]
+    [InlineData(400f, 0f, 360f, 40f)] // a turn past is the same angle, inside
+    [InlineData(340f, -30f, -60f, 340f)] // wraps through 360 below 0
+    [InlineData(320f, -30f, -60f, -30f)]
     [InlineData(350f, 300f, 60f, 350f)] // wraps through 360
     [InlineData(20f, 300f, 60f, 20f)]
     [InlineData(100f, 300f, 60f, 60f)] // outside: the nearer end

@@ -200,6 +200,17 @@ public sealed class ServiceRecordsTests
         Assert.False(new NestedTelemetry().Decode(Convert.FromHexString("00000001" + "000000016B" + "00000002" + "00000007" + "FFFF")));
     }
 
+    // The count promises more than the message holds: a key without its value, or a list short of its elements,
+    // was filled with blanks under a decode that went through.
+    [Theory]
+    [InlineData("00000001" + "000000016B")]
+    [InlineData("00000001" + "000000016B" + "00000002" + "00000007")]
+    public void A_telemetry_map_or_list_the_message_ends_inside_fails_the_decode(string hex)
+    {
+        var nested = new NestedTelemetry();
+        Assert.False(nested.Decode(Convert.FromHexString(hex)));
+    }
+
     // Read by kind, as the writer's Write(object) writes by kind: an array is left as it was, a kind with no form is named.
     [Fact]
     public void The_telemetry_reader_reads_by_kind_and_names_a_kind_it_has_no_form_for()

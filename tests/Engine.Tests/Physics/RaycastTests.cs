@@ -14,6 +14,17 @@ public class RaycastTests : RigTest
         return o.AddComponent<T>();
     }
 
+    // A collider's box in the world is gathered corner by corner: one as wide as a float holds measured infinite
+    // under no move at all.
+    [Fact]
+    public void ABoxInTheWorldOfAColliderAsWideAsAFloatHoldsIsFinite()
+    {
+        var sphere = Place<SphereCollider>("sphere", Vector3.Zero);
+        sphere.Radius = 3e38f;
+        Assert.Equal(new Vector3(3e38f, 3e38f, 3e38f), sphere.Bounds.extents);
+        Assert.Equal(Vector3.Zero, sphere.Bounds.center);
+    }
+
     [Fact]
     public void HitsComeNearToFarAcrossShapes()
     {

@@ -164,6 +164,10 @@ public partial class Container
         }
     }
 
+    private static bool IsWholeNumber(Type t) =>
+        !t.IsEnum && Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16
+            or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
+
     /// <summary>
     /// Converts a value for a parameter or property without raising: null and fitting values pass, a basic
     /// value builds a variant type, and primitive values convert by the usual rules.
@@ -192,6 +196,13 @@ public partial class Container
 
             if (result is IConvertible && typeof(IConvertible).IsAssignableFrom(conversionType))
             {
+                // A script's number is cut toward zero for a whole-number parameter, as a call of the method itself
+                // cuts it: the plain conversion rounds, so 1.5 reached a listener as 2 and -1.5 as -2.
+                if (result is double or float && IsWholeNumber(conversionType))
+                {
+                    result = Math.Truncate(Convert.ToDouble(result, CultureInfo.InvariantCulture));
+                }
+
                 result = Convert.ChangeType(result, conversionType, CultureInfo.InvariantCulture);
                 return true;
             }

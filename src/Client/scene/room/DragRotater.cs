@@ -75,8 +75,12 @@ public sealed class DragRotater : SceneBehaviour
             }
             return Around(v - end) <= Around(start - v) ? end : start;
         }
-        if (v > start || v < end) return v;
-        return Math.Abs(v - end) <= Math.Abs(v - start) ? end : start;
+        // Wrapping the whole way round, it holds nothing back.
+        if (start == end) return v;
+        // Measured round the circle from the start, as the angles read back in [0, 360): taken as they were, limits
+        // below 0 (-30..-60) let every angle above -30 through, the very span they were to keep the knob out of.
+        if (Around(v - start) <= Around(end - start)) return v;
+        return Around(v - end) <= Around(start - v) ? end : start;
     }
 
     private static float Around(float degrees) => ((degrees % 360f) + 360f) % 360f;

@@ -132,7 +132,11 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
         var read = (IDictionary)New(type)!;
         for (var i = 0; i < n; i++)
         {
+            // The count says the entry is there: a key or value read at the end would be a blank one, kept under
+            // a message that decoded as whole.
+            ElementAhead(i, n);
             var k = Read(New(kinds[0]), kinds[0])!;
+            ElementAhead(i, n);
             var v = Read(New(kinds[1]), kinds[1]);
             if (read.Contains(k)) throw new InvalidDataException("repeated key " + k);
             read.Add(k, v);
@@ -145,7 +149,16 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
         if (AtEnd) return;
         var n = Length();
         list.Clear();
-        for (var i = 0; i < n; i++) list.Add(Read(New(element), element));
+        for (var i = 0; i < n; i++)
+        {
+            ElementAhead(i, n);
+            list.Add(Read(New(element), element));
+        }
+    }
+
+    private void ElementAhead(int index, int count)
+    {
+        if (AtEnd) throw new InvalidDataException("the message ends after " + index + " of its " + count + " elements");
     }
 
     private static Type[]? Generic(Type type, Type definition) =>

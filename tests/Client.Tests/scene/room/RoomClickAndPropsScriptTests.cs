@@ -383,6 +383,7 @@ public sealed class RoomClickAndPropsScriptTests
     [InlineData(0f, 90f, 0f)]
     [InlineData(-45f, 45f, 315f)]
     [InlineData(300f, 60f, 300f)]
+    [InlineData(-30f, -60f, 330f)]
     public void AKnobDraggedPastItsLowerLimitStaysOnIt(float start, float end, float held)
     {
         using var boot = Boot();
