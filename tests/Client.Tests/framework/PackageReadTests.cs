@@ -143,6 +143,37 @@ public sealed class PackageReadTests : IDisposable
         Assert.Equal("asset map", Encoding.UTF8.GetString(got!));
     }
 
+    // A named pipe where a local file was read hung the frame that read it, waiting for a writer that never came.
+    [Fact]
+    public void APipeWhereALocalFileIsReadIsRefusedByItsName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(temp["package/Res/feed"]);
+        Exception? blocking = null, copy = null, routine = null;
+        byte[]? plain = null;
+        var delivered = false;
+        void Read()
+        {
+            blocking = Record.Exception(() => FileIOHelper.ReadFile_StreamAssets(pipe));
+            copy = Record.Exception(() => FileOpHelper.CopyStreamingAssetsFile(pipe, temp["data/feed"]));
+            routine = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(pipe, _ => delivered = true).MoveNext());
+            plain = FileIOHelper.ReadFile(pipe);
+        }
+
+        Pipes.AssertEnds(Read, "the read waited on the pipe");
+        var refusal = pipe + " was not read: it is a pipe, socket or device, not a file";
+        Assert.Equal(refusal, Assert.IsType<IOException>(blocking).Message);
+        Assert.Equal(refusal, Assert.IsType<IOException>(copy).Message);
+        Assert.Equal(refusal, Assert.IsType<IOException>(routine).Message);
+        Assert.False(delivered);
+        Assert.Null(plain); // its own contract: null for a file it cannot read
+        Assert.False(File.Exists(temp["data/feed"]));
+    }
+
     [Fact]
     public void PackageFilesCopyOutBlockingOrAsARoutine()
     {

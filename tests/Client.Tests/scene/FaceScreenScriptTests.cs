@@ -295,20 +295,23 @@ public sealed class FaceScreenScriptTests
 
     // A script's math.huge passes the binding (only NaN is refused). Times a paused frame's 0, or a turn, it made
     // NaN or an endless angle, and the model's size or turn stayed NaN for every later touch.
+    // With the upper limit written endless too, an endless factor or size made the holder's size infinite.
     [Theory]
-    [InlineData("pinch.scaleFactor = math.huge", true)]
-    [InlineData("pinch.xSpeed = math.huge", false)]
-    [InlineData("pinch.xSpeed = -math.huge", false)]
-    public void AnEndlessFactorLeavesTheModelsSizeAndTurnNumbers(string set, bool pinching)
+    [InlineData("pinch.scaleFactor = math.huge", "paused")]
+    [InlineData("pinch.maxDistance = math.huge pinch.scaleFactor = math.huge", "running")]
+    [InlineData("pinch.maxDistance = math.huge pinch.distance = math.huge", "paused")]
+    [InlineData("pinch.xSpeed = math.huge", "turn")]
+    [InlineData("pinch.xSpeed = -math.huge", "turn")]
+    public void AnEndlessFactorLeavesTheModelsSizeAndTurnNumbers(string set, string how)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
         var (model, onModel) = EnterWithTheModel(boot);
         var holder = model.Transform.Parent!;
         boot.Lua.DoString(set);
-        if (pinching)
+        if (how != "turn")
         {
-            Time.TimeScale = 0f; // a pinch while the game is paused
+            if (how == "paused") Time.TimeScale = 0f; // a pinch while the game is paused
             try
             {
                 rig.Key(Key.LeftControl);
@@ -414,11 +417,14 @@ public sealed class FaceScreenScriptTests
     // A limit that is no number compared false both ways and stopped limiting: a pinch shrank the holder through
     // zero. The call is refused by name and the limits already given stay.
     [Theory]
-    [InlineData("SetScaleFactor(V(0/0, 1, 1), V(3, 3, 3), V(1, 1, 1))", "SetScaleFactor: argument #2 (MinFactor)")]
-    [InlineData("SetScaleFactor(V(0.5, 0.5, 0.5), V(3, 0/0, 3), V(1, 1, 1))", "SetScaleFactor: argument #3 (MaxFactor)")]
-    [InlineData("SetAngleFactor(V(0, 0/0, 0), V(0, 30, 0))", "SetAngleFactor: argument #2 (MinRotate)")]
-    [InlineData("SetAngleFactor(V(0, -30, 0), V(0, 0/0, 0))", "SetAngleFactor: argument #3 (MaxRotate)")]
-    public void ALimitThatIsNoNumberIsRefusedAndTheLimitsStay(string call, string named)
+    // An endless upper scale limit let the holder's size become infinite.
+    [InlineData("SetScaleFactor(V(0/0, 1, 1), V(3, 3, 3), V(1, 1, 1))", "SetScaleFactor: argument #2 (MinFactor)", "must be a finite number")]
+    [InlineData("SetScaleFactor(V(0.5, 0.5, 0.5), V(3, 0/0, 3), V(1, 1, 1))", "SetScaleFactor: argument #3 (MaxFactor)", "must be a finite number")]
+    [InlineData("SetScaleFactor(V(0.5, 0.5, 0.5), V(1/0, 3, 3), V(1, 1, 1))", "SetScaleFactor: argument #3 (MaxFactor)", "must be a finite number")]
+    [InlineData("SetScaleFactor(V(-1/0, 0.5, 0.5), V(3, 3, 3), V(1, 1, 1))", "SetScaleFactor: argument #2 (MinFactor)", "must be a finite number")]
+    [InlineData("SetAngleFactor(V(0, 0/0, 0), V(0, 30, 0))", "SetAngleFactor: argument #2 (MinRotate)", "must be a number")]
+    [InlineData("SetAngleFactor(V(0, -30, 0), V(0, 0/0, 0))", "SetAngleFactor: argument #3 (MaxRotate)", "must be a number")]
+    public void ALimitThatIsNoNumberIsRefusedAndTheLimitsStay(string call, string named, string why)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         EnterWithTheModel(boot);
@@ -426,7 +432,7 @@ public sealed class FaceScreenScriptTests
         var before = boot.Lua.DoString(Limits);
         var e = Assert.ThrowsAny<System.Exception>(() => boot.Lua.DoString(("pinch:" + call).Replace("V(", "Engine.Vector3(", System.StringComparison.Ordinal)));
         Assert.Contains("PinchModelTouchControl." + named, e.Message, System.StringComparison.Ordinal);
-        Assert.Contains("must be a number", e.Message, System.StringComparison.Ordinal);
+        Assert.Contains(why, e.Message, System.StringComparison.Ordinal);
         Assert.Equal(before, boot.Lua.DoString(Limits));
     }
 

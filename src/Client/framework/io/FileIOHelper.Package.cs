@@ -18,7 +18,13 @@ public static partial class FileIOHelper
     {
         if (!IsUrl(path))
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            RefuseNoRegularFile(path);
+            return File.ReadAllBytes(path);
         }
 
         using var request = WebRequest.Get(path);
@@ -62,6 +68,7 @@ public static partial class FileIOHelper
         {
             if (onComplete != null)
             {
+                RefuseNoRegularFile(path);
                 onComplete(File.ReadAllBytes(path));
             }
 

@@ -73,8 +73,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     /// <summary>The scale limits; the size limits follow their x (dataSize is not used).</summary>
     public void SetScaleFactor(Vector3 MinFactor, Vector3 MaxFactor, Vector3 dataSize)
     {
-        RefuseNaN(MinFactor, nameof(MinFactor), nameof(SetScaleFactor));
-        RefuseNaN(MaxFactor, nameof(MaxFactor), nameof(SetScaleFactor));
+        RefuseEndless(MinFactor, nameof(MinFactor));
+        RefuseEndless(MaxFactor, nameof(MaxFactor));
         minScaleFactor = MinFactor;
         maxScaleFactor = MaxFactor;
         minDistance = MinFactor.x * 10f;
@@ -96,6 +96,14 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     {
         if (!float.IsNaN(v.x) && !float.IsNaN(v.y) && !float.IsNaN(v.z)) return;
         throw new System.ArgumentOutOfRangeException(argument, "PinchModelTouchControl." + member + ": " + argument + " must be a number; got " + v);
+    }
+
+    // An endless scale limit lets the holder grow without end: its size would be infinite. Only the scale limits are
+    // held to finite numbers; an endless turn limit still limits one side.
+    private static void RefuseEndless(Vector3 v, string argument)
+    {
+        if (float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z)) return;
+        throw new System.ArgumentOutOfRangeException(argument, "PinchModelTouchControl." + nameof(SetScaleFactor) + ": " + argument + " must be a finite number; got " + v);
     }
 
     public void InitModel(bool isInitAnchor)
@@ -310,6 +318,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         // An endless factor times a paused frame's 0 is no size: every later step would start from NaN.
         if (float.IsNaN(value)) return;
         var limited = Mathf.Clamp(value, minDistance, maxDistance);
+        // The limit fields are open to scripts too: an endless upper one with an endless step or size is no size.
+        if (float.IsInfinity(limited)) return;
         // A lower limit at or below zero (the scripts give it, or write it) lets a pinch shrink the holder through
         // zero and turn the model inside out: the size stops where it last was one.
         if (!(limited > 0f)) return;
