@@ -17,6 +17,26 @@ public sealed class RecyclingRowTests
     // The circular row or the flat one, as a theory's flag picks.
     private static RecyclingRow Row(bool circular, out List<ListElement> made) => circular ? Row<CycleListView>(out made) : Row<ListView>(out made);
 
+    // The engine booted with a row made and laid out by a first frame.
+    private static EngineRig Started(bool circular, out RecyclingRow row, out List<ListElement> made)
+    {
+        var rig = EngineRig.Boot();
+        row = Row(circular, out made);
+        rig.Step();
+        return rig;
+    }
+
+    private static EngineRig Started<T>(out T row, out List<ListElement> made)
+        where T : RecyclingRow
+    {
+        var rig = EngineRig.Boot();
+        row = Row<T>(out made);
+        rig.Step();
+        return rig;
+    }
+
+    private static void NoErrors(EngineRig rig) => Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+
     private static System.Action<int> Refresh(RecyclingRow row) => row is CycleListView c ? c.refresh : ((ListView)row).refresh;
 
     // A script sets the row up, where it is circular, and gives it ten items; the call must not raise to it.
@@ -137,9 +157,7 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_row_that_gets_data_to_scroll_in_mid_drag_follows_the_finger_from_then_on(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out _);
-        rig.Step();
+        using var rig = Started(circular, out var row, out _);
         var refresh = Refresh(row);
         if (row is CycleListView cycle) cycle.init();
         refresh(2);
@@ -163,9 +181,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void A_thousand_items_drag_and_rest_on_whole_elements_with_four_objects()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         row.refresh(1000);
         rig.Step();
         Assert.Equal(997, row.maxTargetIndex);
@@ -184,15 +200,13 @@ public sealed class RecyclingRowTests
         Assert.Equal(4, made.Count);
         Assert.Equal(4, row.start!.ChildCount);
         Assert.True(row.hasPre() && row.hasNext());
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     [Fact]
     public void A_refresh_that_raises_costs_only_its_element_and_the_row_keeps_all_four()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         row.onElementCreated += e =>
         {
             var plain = e.onRefresh!;
@@ -355,9 +369,7 @@ public sealed class RecyclingRowTests
     [InlineData(240f, 0)]
     public void A_ten_item_row_eases_to_the_nearest_element_and_clamps_at_its_ends(float dx, int rest)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         row.refresh(10);
         Assert.Equal(7, row.maxTargetIndex);
         Drag(rig, dx < 0 ? 540 : 260, dx);
@@ -406,9 +418,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void A_fill_that_refreshes_the_row_lays_it_out_again_whole()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         var shrinkAt = 1;
         var shrinkTo = 2;
         row.onElementCreated += e =>
@@ -441,9 +451,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void A_row_shorter_than_its_view_only_retargets_and_shrinks_to_its_data()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out _);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out _);
         row.refresh(2);
         Drag(rig, 300, 150);
         Settle(rig, row);
@@ -458,9 +466,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void An_element_destroyed_while_it_waits_in_the_pool_is_never_shown_again()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         row.refresh(10);
         row.refresh(2);
         Assert.Equal(2, row.pool.Count);
@@ -473,15 +479,13 @@ public sealed class RecyclingRowTests
         Assert.All(row.elements, e => Assert.True(e && e.SceneObject.ActiveInHierarchy));
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
         Assert.Equal(5, made.Count);
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     [Fact]
     public void A_shown_element_its_owner_destroys_is_made_again_in_its_place_in_either_row()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<ListView>(out var made);
-        rig.Step();
+        using var rig = Started<ListView>(out var row, out var made);
         row.refresh(10);
         EngineObject.Destroy(row.elements.First!.Next!.Value.SceneObject);
         rig.Step(2);
@@ -499,7 +503,7 @@ public sealed class RecyclingRowTests
         Assert.Equal(4, cycle.elements.Count);
         Assert.All(cycle.elements, e => Assert.True(e && e.SceneObject.ActiveInHierarchy));
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(cycle, 0));
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // The element list and the pool are the scripts' to write. Set to nil, the row failed in every frame and at every
@@ -535,9 +539,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void The_circular_row_turns_endlessly_and_mirrors_negative_indices()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out var made);
-        rig.Step();
+        using var rig = Started<CycleListView>(out var row, out var made);
         row.init();
         row.refresh(5);
         Assert.Equal(3, row.maxDisplayedCount);
@@ -577,9 +579,7 @@ public sealed class RecyclingRowTests
     [InlineData(2)]
     public void A_circular_row_shorter_than_its_view_rests_on_its_first_item(int count)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out _);
-        rig.Step();
+        using var rig = Started<CycleListView>(out var row, out _);
         row.init();
         row.refresh(count);
         Settle(rig, row);
@@ -592,9 +592,7 @@ public sealed class RecyclingRowTests
     [Fact]
     public void The_circular_row_set_up_again_while_its_template_waits_in_the_pool_holds_each_element_once()
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out var made);
-        rig.Step();
+        using var rig = Started<CycleListView>(out var row, out var made);
         row.init();
         row.refresh(5);
         Drag(rig, 260, 100);
@@ -712,9 +710,7 @@ public sealed class RecyclingRowTests
     [InlineData(-9, 4)]
     public void New_data_for_a_circular_row_keeps_the_item_at_its_focus(int focus, int kept)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row<CycleListView>(out _);
-        rig.Step();
+        using var rig = Started<CycleListView>(out var row, out _);
         row.init();
         row.refresh(5);
         row.start!.LocalPosition = row.targetPosition = new Vector3(-focus * W, 0, 0);
@@ -735,9 +731,7 @@ public sealed class RecyclingRowTests
     [InlineData(true, -2)]
     public void A_view_count_below_one_shows_nothing_and_a_later_count_shows_the_row(bool circular, int count)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out _);
-        rig.Step();
+        using var rig = Started(circular, out var row, out _);
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("row", row);
         if (circular) lua.DoString("row:init()");
@@ -749,7 +743,7 @@ public sealed class RecyclingRowTests
         Settle(rig, row);
         Assert.Equal(3 * W, row.rectTransform.Rect.width, 3);
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, row is CycleListView c ? c.firstIndex : ((ListView)row)._firstIndex));
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // A circular row given data before init, or a row whose template has no width, says so to the script: either
@@ -798,16 +792,14 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_row_closed_from_inside_an_element_set_up_ends_its_refresh_quietly(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out var made);
-        rig.Step();
+        using var rig = Started(circular, out var row, out var made);
         row.onElementCreated += _ =>
         {
             if (made.Count == 2) EngineObject.DestroyImmediate(row.SceneObject);
         };
         RefreshedByScript(row, circular);
         rig.Step();
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // The same close by the row's own mending: an element its owner destroyed is made again in the next frame, and an
@@ -817,9 +809,7 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_row_closed_from_inside_the_set_up_of_an_element_made_again_fills_nothing_more(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out var made);
-        rig.Step();
+        using var rig = Started(circular, out var row, out var made);
         if (row is CycleListView cycle) cycle.init();
         Refresh(row)(10);
         rig.Step();
@@ -833,7 +823,7 @@ public sealed class RecyclingRowTests
         EngineObject.Destroy(row.elements.First!.Next!.Value.SceneObject);
         rig.Step(2);
         Assert.Empty(filled);
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // An owner that closes the row from inside the fill of an element: the refresh went on filling the rest of the gone
@@ -843,9 +833,7 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_row_closed_from_inside_an_element_fill_fills_no_more(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out _);
-        rig.Step();
+        using var rig = Started(circular, out var row, out _);
         var filled = new List<int>();
         row.onElementCreated += e => e.onRefresh = i =>
         {
@@ -855,7 +843,7 @@ public sealed class RecyclingRowTests
         RefreshedByScript(row, circular);
         Assert.Single(filled);
         rig.Step();
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // The same close from inside the fill of an element a scroll brought in: the re-index went on filling the rest of
@@ -890,7 +878,7 @@ public sealed class RecyclingRowTests
         Drag(rig, 500, -3 * W, steps: 1);
         Assert.Single(filled);
         rig.Step();
-        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+        NoErrors(rig);
     }
 
     // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
@@ -900,9 +888,7 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_refresh_from_inside_an_element_set_up_leaves_the_row_whole(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        var row = Row(circular, out var made);
-        rig.Step();
+        using var rig = Started(circular, out var row, out var made);
         var refresh = Refresh(row);
         if (row is CycleListView cycle) cycle.init();
         var inner = true;
