@@ -33,6 +33,16 @@ public sealed class VideoSettingsTests : IDisposable
         Directory.Delete(data, true);
     }
 
+    // The settings file as a player's earlier run, or a damaged disk, left it.
+    private void Stored(string text)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, text);
+    }
+
+    private void OneWarningNamingTheFile()
+        => Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+
     [Fact]
     public void AChosenSettingSurvivesARestartAndTheFileKeepsItsLayout()
     {
@@ -58,8 +68,7 @@ public sealed class VideoSettingsTests : IDisposable
     [InlineData("\u0001\u0002 not a settings file")]
     public void ADamagedFileFallsBackToDefaultsAndIsKeptAside(string damaged)
     {
-        Directory.CreateDirectory(data);
-        File.WriteAllText(VideoSettings.path, damaged);
+        Stored(damaged);
         VideoSettings.Initialize();
         Assert.Equal(1280, VideoSettings.resolution.limitHeight);
         Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
@@ -71,8 +80,7 @@ public sealed class VideoSettingsTests : IDisposable
     [Fact]
     public void A_damaged_line_of_a_megabyte_is_shown_by_its_start_and_length()
     {
-        Directory.CreateDirectory(data);
-        File.WriteAllText(VideoSettings.path, "[Resolution]\n\U0001F600" + new string('x', 1_000_000));
+        Stored("[Resolution]\n\U0001F600" + new string('x', 1_000_000));
         VideoSettings.Initialize();
         var said = Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path, StringComparison.Ordinal));
         Assert.Contains("line 2 is not key=number: \U0001F600xxx", said, StringComparison.Ordinal);
@@ -101,11 +109,10 @@ public sealed class VideoSettingsTests : IDisposable
     [InlineData("limitHeight=-1\nrenderWidth=100\nrenderHeight=20000\n")]
     public void A_stored_size_beyond_what_a_device_draws_asks_for_the_physical_size_with_one_warning(string resolution)
     {
-        Directory.CreateDirectory(data);
-        File.WriteAllText(VideoSettings.path, "[Resolution]\n" + resolution);
+        Stored("[Resolution]\n" + resolution);
         VideoSettings.Initialize();
         Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
-        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+        OneWarningNamingTheFile();
     }
 
     // A tall, narrow window keeps the frame's pixels few, but a height past the tallest frame a device makes is
@@ -113,12 +120,11 @@ public sealed class VideoSettingsTests : IDisposable
     [Fact]
     public void A_stored_height_past_the_tallest_frame_asks_for_the_physical_size_in_a_narrow_window()
     {
-        Directory.CreateDirectory(data);
-        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=100\nrenderHeight=17000\n");
+        Stored("[Resolution]\nlimitHeight=-1\nrenderWidth=100\nrenderHeight=17000\n");
         Screen.SetWindowSize(200, 1280);
         VideoSettings.Initialize();
         Assert.Equal(1080, Screen.Height);
-        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+        OneWarningNamingTheFile();
     }
 
     // A window minimised at the start (or squeezed to a sliver) reports a client area a pixel high or none: its frames
@@ -127,8 +133,7 @@ public sealed class VideoSettingsTests : IDisposable
     [Fact]
     public void A_minimised_window_still_takes_the_stored_height_and_the_starts_own()
     {
-        Directory.CreateDirectory(data);
-        File.WriteAllText(VideoSettings.path, "[Resolution]\nlimitHeight=-1\nrenderWidth=1280\nrenderHeight=720\n");
+        Stored("[Resolution]\nlimitHeight=-1\nrenderWidth=1280\nrenderHeight=720\n");
         Screen.SetWindowSize(2340, 0);
         VideoSettings.Initialize();
         Assert.Equal(720, Screen.Height);

@@ -769,17 +769,8 @@ public sealed class RondixListTests
     [InlineData("RefillCellsFromEnd", false, "list.SceneObject")]
     [InlineData("RefillCellsFromEnd", true, "list.content.SceneObject")]
     public void A_fill_whose_row_callback_destroys_the_list_at_once_just_stops(string call, bool reverse, string destroyed)
-    {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        var list = Build<RondixVerticalRect>();
-        list.reverseDirection = reverse;
-        boot.Lua.SetGlobal("list", list);
-        boot.Lua.DoString("list:BindLua(nil, function(go, i) filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
+        => StopsAtTheSecondFill(reverse, "list:BindLua(nil, function(go, i) filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
             + destroyed + ") end end) list.totalCount = 50 list:" + call + "()");
-        boot.Rig.Step(5);
-        Assert.Equal(2.0, boot.Lua.GetGlobal("filled"));
-        Assert.Empty(boot.Rig.Errors);
-    }
 
     // A refresh hands the rows it has their data again, one by one: a row's callback that destroys the list there
     // left the refresh walking the dead content.
@@ -787,12 +778,18 @@ public sealed class RondixListTests
     [InlineData("list.SceneObject")]
     [InlineData("list.content.SceneObject")]
     public void A_refresh_whose_row_callback_destroys_the_list_at_once_just_stops(string destroyed)
+        => StopsAtTheSecondFill(false, "list:BindLua(nil, function(go, i) if doomed then filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
+            + destroyed + ") end end end) list.totalCount = 50 list:RefillCells() doomed = true list:RefreshCells()");
+
+    // Runs a script over a vertical list held as "list", whose row callback destroys the list at its second fill: the
+    // fill or refresh must stop there, with no error.
+    private static void StopsAtTheSecondFill(bool reverse, string script)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var list = Build<RondixVerticalRect>();
+        list.reverseDirection = reverse;
         boot.Lua.SetGlobal("list", list);
-        boot.Lua.DoString("list:BindLua(nil, function(go, i) if doomed then filled = (filled or 0) + 1 if filled == 2 then Engine.EngineObject.DestroyImmediate("
-            + destroyed + ") end end end) list.totalCount = 50 list:RefillCells() doomed = true list:RefreshCells()");
+        boot.Lua.DoString(script);
         boot.Rig.Step(5);
         Assert.Equal(2.0, boot.Lua.GetGlobal("filled"));
         Assert.Empty(boot.Rig.Errors);
