@@ -853,18 +853,9 @@ public sealed class RecyclingRowTests
     [InlineData(true)]
     public void A_row_closed_from_inside_a_fill_on_scrolling_fills_no_more(bool circular)
     {
-        using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
-        rig.Step();
-        if (row is CycleListView cycle)
-        {
-            cycle.init();
-            cycle.refresh(10);
-        }
-        else
-        {
-            ((ListView)row).refresh(10);
-        }
+        using var rig = Started(circular, out var row, out _);
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(10);
         rig.Step();
         var filled = new List<int>();
         foreach (var e in row.elements)

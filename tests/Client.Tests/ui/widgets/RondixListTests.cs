@@ -43,6 +43,15 @@ public sealed class RondixListTests
 
     private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
 
+    // The game booted with a vertical list of a hundred items bound to the script's functions.
+    private static GameBoot Bound(out RondixVerticalRect list)
+    {
+        var boot = Boot();
+        list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        return boot;
+    }
+
     private static void Bind(GameBoot boot, RondixRect list, int count)
     {
         boot.Lua.SetGlobal("list", list);
@@ -184,9 +193,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_row_a_script_destroys_is_made_again_in_its_place_and_the_window_stays_whole_as_the_list_scrolls()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         var made = Num(boot, "made");
         boot.Lua.DoString("Engine.EngineObject.Destroy(list:GetGoByIndex(0)); Engine.EngineObject.Destroy(list:GetGoByIndex(4))");
         boot.Rig.Step(2);
@@ -230,9 +237,7 @@ public sealed class RondixListTests
     [Fact]
     public void Writing_the_normalized_position_lands_in_the_middle_of_the_data()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         list.verticalNormalizedPosition = 0.5f;
         boot.Rig.Step();
         // 100 rows of 40 under a 400 view: the middle shows rows 45 to 54.
@@ -344,9 +349,7 @@ public sealed class RondixListTests
     [InlineData("pageNumDic")]
     public void A_nil_move_event_or_map_is_refused_by_name_and_the_list_goes_on(string member)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("moves = 0; list.onValueChanged:AddListener(function(p) moves = moves + 1 end)");
         var said = (string)boot.Lua.DoString("local ok, e = pcall(function() list." + member + " = nil end); return tostring(e)")[0]!;
         Assert.Contains(member + " can't be nil", said, System.StringComparison.Ordinal);
@@ -362,9 +365,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_nil_item_source_or_data_source_means_none_instead_of_a_null_reference_every_frame()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.SetGlobal("template", list.prefabSource.prefab);
         boot.Lua.DoString("list.prefabSource = nil; list:RefillCells(5)");
         Assert.Equal(0, list.ItemTypeStart);
@@ -683,9 +684,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_row_its_own_item_callback_destroys_is_not_made_again_every_frame()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("""
             fills4 = 0
             list.onScrollIndex = function(go, index, mode)
@@ -716,9 +715,7 @@ public sealed class RondixListTests
     [Fact]
     public void Rows_that_the_set_up_callback_destroys_as_they_are_made_are_not_made_every_frame()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("""
             local fill = list.onScrollIndex
             list:BindLua(function(go) made = made + 1; Engine.EngineObject.Destroy(go) end, fill)
@@ -806,9 +803,7 @@ public sealed class RondixListTests
     [InlineData("Engine.EngineObject.Destroy(go)")]
     public void A_refresh_whose_callback_takes_its_own_row_away_fills_every_row_with_its_own_index(string takeAway)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("""
             list.onScrollIndex = function(go, index, mode)
               show(go, index)
@@ -829,9 +824,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_row_lost_after_its_template_was_destroyed_leaves_the_window_whole_and_shorter()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         var end = list.ItemTypeEnd;
         boot.Lua.DoString("Engine.EngineObject.Destroy(list.prefabSource.prefab) Engine.EngineObject.Destroy(list:GetGoByIndex(2))");
         boot.Rig.Step(3);
@@ -930,9 +923,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_refresh_whose_fill_raises_for_one_row_still_refreshes_the_others_and_keeps_the_window()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         var end = list.ItemTypeEnd;
         var filled = Num(boot, "filled");
         // The fill of row 3 raises during a refresh: that row's error is logged, the rows after it are filled too.
@@ -1010,9 +1001,7 @@ public sealed class RondixListTests
     [InlineData(-0.5f, true)]
     public void A_normalized_position_written_past_an_end_rests_at_that_end_with_a_full_view(float value, bool atStart)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("list.verticalNormalizedPosition = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The spring settles well within two seconds.
         boot.Rig.Step(120);
@@ -1049,9 +1038,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         list.verticalNormalizedPosition = 0.5f;
         boot.Rig.Step();
         var start = list.ItemTypeStart;
@@ -1075,9 +1062,7 @@ public sealed class RondixListTests
     [InlineData("list.velocity = Engine.Vector2(0, 1/0)", false)]
     public void A_coasting_speed_a_script_sets_out_of_range_never_carries_the_content_off_for_good(string lua, bool accepted)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("ok, err = pcall(function() " + lua + " end)");
         Assert.Equal(accepted, boot.Lua.GetGlobal("ok"));
         if (!accepted) Assert.Contains("velocity must be finite", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
@@ -1116,9 +1101,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_scroll_to_a_row_that_a_shrinking_count_took_away_ends_and_says_so()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("arrived = 0 list:SrollToCell(80, 300, function() arrived = arrived + 1 end)");
         boot.Rig.Step(3);
         // The data shrinks under the running scroll: row 80 is no more.
@@ -1213,9 +1196,7 @@ public sealed class RondixListTests
     [InlineData("NewItemAtEnd()")]
     public void A_rebuild_asked_for_from_inside_an_item_callback_is_refused_and_the_window_stays_whole(string call)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         // Row 12's fill asks the list to rebuild itself while it is still placing row 12.
         boot.Lua.DoString("""
             list.onScrollIndex = function(go, index, mode)
@@ -1354,9 +1335,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_list_destroyed_by_its_position_listener_tells_no_listener_after_it()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         var heard = new List<float>();
         list.onValueChanged.AddListener(_ => EngineObject.DestroyImmediate(list.SceneObject));
         list.onValueChanged.AddListener(p => heard.Add(p.y));
@@ -1403,9 +1382,7 @@ public sealed class RondixListTests
     [InlineData("list.verticalNormalizedPosition = 0.5", 45)]
     public void A_list_refilled_or_moved_under_a_finger_goes_on_from_its_new_place(string move, int firstRow)
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         Pointer(boot, 400, 150, true);
         for (var y = 150; y <= 350; y += 25) Pointer(boot, 400, y, true);
         Assert.True(list.ItemTypeStart > 0 && list.IsDragging);
@@ -1428,9 +1405,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_list_with_an_endless_spring_still_springs_back_inside_its_edges()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("list.elasticity = math.huge");
         Drag(boot, new Vector2(400, 300), new Vector2(400, 200));
         boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 300);
@@ -1472,9 +1447,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_position_listener_that_raises_while_the_list_coasts_is_logged_once()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         boot.Lua.DoString("""
             heard, broken = 0, true
             list.onValueChanged:AddListener(function(v) if broken then local t = nil; print(t.x) end end)
@@ -1609,9 +1582,7 @@ public sealed class RondixListTests
     [Fact]
     public void A_new_item_template_bound_later_gives_rows_of_that_template_only()
     {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        Bind(boot, list, 100);
+        using var boot = Bound(out var list);
         list.SrollToCell(40, 4000);
         boot.Rig.Step(120);
         var oldRows = list.PoolCreated;
