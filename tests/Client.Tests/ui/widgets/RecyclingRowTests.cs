@@ -35,6 +35,13 @@ public sealed class RecyclingRowTests
         return rig;
     }
 
+    // An element's fill that notes its index and then closes the whole row, as an owner whose screen went would.
+    private static System.Action<int> ClosingOnFill(RecyclingRow row, List<int> filled) => i =>
+    {
+        filled.Add(i);
+        EngineObject.DestroyImmediate(row.SceneObject);
+    };
+
     private static void NoErrors(EngineRig rig) => Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
 
     private static System.Action<int> Refresh(RecyclingRow row) => row is CycleListView c ? c.refresh : ((ListView)row).refresh;
@@ -835,11 +842,7 @@ public sealed class RecyclingRowTests
     {
         using var rig = Started(circular, out var row, out _);
         var filled = new List<int>();
-        row.onElementCreated += e => e.onRefresh = i =>
-        {
-            filled.Add(i);
-            EngineObject.DestroyImmediate(row.SceneObject);
-        };
+        row.onElementCreated += e => e.onRefresh = ClosingOnFill(row, filled);
         RefreshedByScript(row, circular);
         Assert.Single(filled);
         rig.Step();
@@ -860,11 +863,7 @@ public sealed class RecyclingRowTests
         var filled = new List<int>();
         foreach (var e in row.elements)
         {
-            e.onRefresh = i =>
-            {
-                filled.Add(i);
-                EngineObject.DestroyImmediate(row.SceneObject);
-            };
+            e.onRefresh = ClosingOnFill(row, filled);
         }
         Drag(rig, 500, -3 * W, steps: 1);
         Assert.Single(filled);
