@@ -155,28 +155,14 @@ public class Borea : SceneBehaviour
     // event of the network that no script hears, and the send is dropped with nothing said at the call.
     private static object Message(object? o, string call)
     {
-        NotNil(o, call, "the message (argument 1)");
-        if (o is IMsg || (o!.GetType().FullName?.StartsWith(TerrelMsgDefined.ProtoNamespacePrefix, StringComparison.Ordinal) ?? false))
+        var message = NotNil(o, call, "the message (argument 1)");
+        if (MessageRecords.IsRecord(message))
         {
-            return o;
+            return message;
         }
 
-        throw new ArgumentException("Borea." + call + ": the message (argument 1) is " + KindOf(o) + ", not a message record");
+        throw new ArgumentException("Borea." + call + ": the message (argument 1) is " + MessageRecords.KindOf(message) + ", not a message record");
     }
-
-    private static string KindOf(object value) => value switch
-    {
-        string => "a string",
-        bool => "a boolean",
-        byte[] => "a byte array",
-        IConvertible => "a number",
-        _ => value.GetType().Name switch
-        {
-            "LuaTable" => "a table",
-            "LuaFunction" => "a function",
-            var name => Engine.Text.Article.With(name),
-        },
-    };
 
     // Arguments the packer can't encode are the caller's mistake, told as one about its arguments.
     private static ArgumentException SerialError(string methodName, string? error, string parameter)

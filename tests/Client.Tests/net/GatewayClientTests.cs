@@ -178,6 +178,42 @@ public sealed class GatewayClientTests : IDisposable
         }
     }
 
+    // A script's value that is no message record went on to the packer, and came back a frame later as an error event
+    // naming only "[LuaTable]". It is refused at the call, by the argument, and nothing reaches the network.
+    [Fact]
+    public void AValueThatIsNoMessageIsRefusedAtTheSendByItsArgument()
+    {
+        var errors = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        using var lua = ScriptsLoggedIn();
+        lua.SetGlobal("beat", new HeartBeat());
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            local calls = {
+              function() return net:Send({}) end,
+              function() return net:Send(5) end,
+              function() return net:Send("abc") end,
+              function() return net:Send(Vortan.ChannelTypes.Gateway, {}) end,
+            }
+            errs = {}
+            for i, f in ipairs(calls) do
+              local ok, e = pcall(f)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            sent = net:Send(beat)
+            """);
+        var said = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        foreach (var (i, kind) in new[] { (1L, "a table"), (2L, "a number"), (3L, "a string"), (4L, "a table") })
+        {
+            Assert.Contains("Vortan.Terrel.Send: argument #", (string)said[i]!, StringComparison.Ordinal);
+            Assert.Contains("(packet): " + kind + " is no message: a message is a protoMsg record or a binary message record", (string)said[i]!, StringComparison.Ordinal);
+        }
+        Assert.InRange((double)lua.GetGlobal("sent")!, (double)Vortan.API.Socket.SendResults.Success, (double)Vortan.API.Socket.SendResults.Pending);
+        game.Rig.Step(5);
+        Assert.Empty(errors);
+        Assert.True(net.IsLoggedIn);
+    }
+
     // A message record too long for a frame failed in the packer, as an error event no script hears: the post said
     // nothing at all. It is refused at the call, as a body too long is, and one that fits still goes.
     [Fact]

@@ -246,10 +246,18 @@ public class Terrel : BaseTerrel, ITerrel
 
     // No message is refused at the call, logged in or not: before the login it came back Faild, as a send on a lost
     // connection does, and the same call refused it only once the client was logged in.
+    // A value that is no message record (a script's table or number) is refused too, after a channel that is none:
+    // packed, it became an error event a frame later that named only its C# type.
     public virtual SendResults Send(ChannelTypes type, object packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        return IsLoggedIn ? Network(type).Send(packet) : SendResults.Faild;
+        var network = IsLoggedIn ? Network(type) : null;
+        if (!MessageRecords.IsRecord(packet))
+        {
+            throw new ArgumentException(MessageRecords.KindOf(packet) + " is no message: a message is a protoMsg record or a binary message record", nameof(packet));
+        }
+
+        return network?.Send(packet) ?? SendResults.Faild;
     }
 
     public virtual SendResults Send(byte[] data, int offset, int count) => Send(Master, data, offset, count);
