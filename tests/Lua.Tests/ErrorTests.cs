@@ -183,6 +183,9 @@ public class ErrorTests
     [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got Orvella.Lua.Tests.Fixtures.Calculator")]
     [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
+    // The class a constructor is called on is no argument of the script's: its first argument read #2.
+    [InlineData("Orvella.Lua.Tests.Fixtures.Outcome('x')", "Outcome.new: argument #1 expected number, got string")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, {})", "Vec2.new: no overload takes (number, table)")]
     [InlineData("C.NameOf(nil)", "Calculator.NameOf: argument #1 (type) was nil")]
     [InlineData("c:Measure()", "Calculator.Measure: argument #2 (text) was nil")]
     [InlineData("C.Join(nil, nil)", "Calculator.Join: arguments #1 (a), #2 (b) were nil")]

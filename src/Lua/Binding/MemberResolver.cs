@@ -90,7 +90,7 @@ internal static class MemberResolver
     public static MethodGroup Constructors(LuaState s, TypeBinding tb)
     {
         var ctors = tb.Type.GetConstructors().Cast<MethodBase>().ToList();
-        return new MethodGroup(tb, "new", ctors, 2, defaultValueCtor: tb.Type.IsValueType);
+        return new MethodGroup(tb, "new", ctors, 1, defaultValueCtor: tb.Type.IsValueType);
     }
 
     private static Resolved Accessor(LuaState s, TypeBinding tb, string name, LuaInvoker invoker) =>

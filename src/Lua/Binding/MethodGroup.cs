@@ -233,7 +233,8 @@ internal sealed class MethodGroup
 
     private LuaArgumentException NoMatch(LuaState s, IntPtr L, int top)
     {
-        int first = candidates[0].BaseIndex == 1 && candidates[0].Method is MethodInfo { IsStatic: true } ? 1 : 2;
+        // From the script's first argument: self is not listed, and a constructor has no class id before it.
+        int first = candidates[0].BaseIndex;
         var given = new List<string>();
         for (int i = Math.Min(first, top + 1); i <= top; i++)
             given.Add(Marshaller.LuaTypeOf(s, L, i));

@@ -243,6 +243,9 @@ internal static class RawFunctions
     private static int Construct(LuaState s, IntPtr L)
     {
         var tb = Binding(s, L, 1);
+        // The class id is the wrapper's, not the script's: taken off, the script's first argument is argument #1
+        // in every error, as in a static call, where it read #2.
+        lua_remove(L, 1);
         try
         {
             return tb.Constructors.Invoke(s, L);

@@ -229,7 +229,7 @@ public sealed class GameSceneHostTests
             return err(GameScene, nil, 0), err(Res.AsyncResLoader.LoadScene, nil, nil), err(Res.ResLoader.LoadGameObject, nil), err(GameScene, "", 1)
             """);
         Assert.Equal(
-            ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil", "GameScene.new: argument #2 (name): the scene name is empty: there is no scene to load"],
+            ["GameScene.new: argument #1 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil", "GameScene.new: argument #1 (name): the scene name is empty: there is no scene to load"],
             said.Select(v => v?.ToString()));
     }
 

@@ -9,7 +9,7 @@ namespace Orvella.Client.Tests.Scene.Capture;
 public sealed class GifScriptTests
 {
     [Theory]
-    [InlineData("Orvella.Encoder.GifEncodeHelper(nil, 1, 10)", "argument #2 (texture) was nil")]
+    [InlineData("Orvella.Encoder.GifEncodeHelper(nil, 1, 10)", "argument #1 (texture) was nil")]
     [InlineData("Orvella.Encoder.GifEncodeHelper(2, 1, {}, nil, 1, 10)", "A 2x1 gif frame needs 2 pixels; got 0.")]
     public void AWrongGifArgumentIsNamedWithoutCSharpWording(string call, string expected)
     {
