@@ -260,16 +260,47 @@ public class LifecycleTests : ApplicationFixture
     }
 
     // A listener of the start of the shutdown that raised ended it there: nothing was let go, the application stayed
-    // current, and the game never heard the end.
+    // current, and the game never heard the end. Later, one of the start or the end that raised still cost the
+    // listeners after it: each is told alone, its failure logged once, and the shutdown goes on.
     [Fact]
-    public void AShutdownListenerThatRaisesStillLetsTheShutdownRunToItsEnd()
+    public void AShutdownListenerThatRaisesCostsNeitherTheListenersAfterItNorTheShutdown()
     {
-        var terminated = 0;
-        App.On(KbayEvents.OnTerminate, (_, _) => throw new InvalidOperationException("terminate listener"));
-        App.On(KbayEvents.OnTerminated, (_, _) => terminated++);
+        var heard = new List<string>();
+        var logged = new List<string>();
+        Engine.LogCallback log = (text, _, _) =>
+        {
+            lock (logged) logged.Add(text);
+        };
+        foreach (var (name, part) in new[] { (KbayEvents.OnTerminate, "start"), (KbayEvents.OnTerminated, "end") })
+        {
+            App.On(name, (_, _) =>
+            {
+                heard.Add(part + " 1");
+                return null;
+            });
+            App.On(name, (_, _) => throw new InvalidOperationException(part + " listener"));
+            App.On(name, (_, _) =>
+            {
+                heard.Add(part + " 3");
+                return null;
+            });
+        }
+
         App.Instance("svc", new Greeter());
-        Assert.Equal("terminate listener", Assert.Throws<InvalidOperationException>(App.Terminate).Message);
-        Assert.Equal(1, terminated);
+        Engine.Log.MessageReceived += log;
+        try
+        {
+            App.Terminate();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= log;
+        }
+
+        Assert.Equal(new[] { "start 1", "start 3", "end 1", "end 3" }, heard);
+        Assert.Single(logged, t => t.Contains("start listener", StringComparison.Ordinal));
+        Assert.Single(logged, t => t.Contains("end listener", StringComparison.Ordinal));
+        Assert.Contains(logged, t => t.Contains(KbayEvents.OnTerminate + ": InvalidOperationException: start listener", StringComparison.Ordinal));
         Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
         Assert.Null(Kbay.Current);
         Assert.False(App.HasInstance("svc"));

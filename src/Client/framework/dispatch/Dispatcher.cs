@@ -52,6 +52,16 @@ public class Dispatcher : IDispatcher
     public virtual object?[] Trigger(string eventName, params object?[] payloads)
         => Dispatch(eventName, payloads, halt: false, out _);
 
+    /// <summary>
+    /// As <see cref="Trigger"/>, for news every handler must hear: one that raises goes to <paramref name="failed"/>
+    /// and costs none of the handlers after it.
+    /// </summary>
+    public virtual object?[] TriggerEach(string eventName, Action<Exception> failed, params object?[] payloads)
+    {
+        Guard.Requires<ArgumentNullException>(failed != null);
+        return Dispatch(eventName, payloads, halt: false, out _, failed);
+    }
+
     public virtual object? TriggerHalt(string eventName, params object?[] payloads)
     {
         Dispatch(eventName, payloads, halt: true, out var first);
@@ -158,7 +168,7 @@ public class Dispatcher : IDispatcher
     /// <summary>Applied to every name that comes in; a subclass may normalise names here.</summary>
     protected virtual string FormatEventName(string eventName) => eventName;
 
-    private object?[] Dispatch(string eventName, object?[]? payloads, bool halt, out object? first)
+    private object?[] Dispatch(string eventName, object?[]? payloads, bool halt, out object? first, Action<Exception>? failed = null)
     {
         Guard.Requires<ArgumentNullException>(eventName != null);
         eventName = FormatEventName(eventName!);
@@ -201,7 +211,24 @@ public class Dispatcher : IDispatcher
                         continue;
                     }
 
-                    var result = listener.Call(eventName, payloads);
+                    object? result;
+                    if (failed is null)
+                    {
+                        result = listener.Call(eventName, payloads);
+                    }
+                    else
+                    {
+                        try
+                        {
+                            result = listener.Call(eventName, payloads);
+                        }
+                        catch (Exception e)
+                        {
+                            failed(e);
+                            continue;
+                        }
+                    }
+
                     if (halt)
                     {
                         if (result != null)

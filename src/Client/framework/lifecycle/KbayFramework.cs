@@ -248,10 +248,10 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     {
         Process = StartProcess.Terminate;
         // Every step runs, also past a listener or a release that raises: the game is told of the end on the last
-        // one, and the services are let go on the second. The failure still reaches the caller afterwards.
+        // one, and the services are let go on the second. A release's failure still reaches the caller afterwards.
         try
         {
-            Trigger(KbayEvents.OnTerminate, this);
+            Announce(Dispatcher, KbayEvents.OnTerminate);
         }
         finally
         {
@@ -265,8 +265,22 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
                 Process = StartProcess.Terminated;
 
                 // The dispatcher kept from before the flush, so earlier listeners still hear it.
-                dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+                Announce(dispatcher, KbayEvents.OnTerminated);
             }
+        }
+    }
+
+    // Each listener of the shutdown's start and end is told alone: one that raised stopped those after it (the
+    // game's own end among them). Its failure is logged once, with the event, and the shutdown goes on.
+    private void Announce(IDispatcher? to, string eventName)
+    {
+        if (to is Dispatcher each)
+        {
+            each.TriggerEach(eventName, e => Engine.Log.Exception(e, "a listener of " + eventName), this);
+        }
+        else
+        {
+            to?.Trigger(eventName, this);
         }
     }
 
