@@ -88,7 +88,8 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(rpcMsg);
     }
 
-    public void post(object o) => PostRecord(null, Message(o, "post"), "post");
+    /// <summary>Sends a message record on the master channel; the result says whether it went, as the other sends' do.</summary>
+    public SendResults post(object o) => PostRecord(null, Message(o, "post"), "post");
 
     /// <summary>Sends a body the caller serialised under a registered message name.</summary>
     public SendResults post(string msgName, byte[] msgBuf)
@@ -118,20 +119,22 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
     }
 
-    public void postToSpace(object o) => PostRecord(ChannelTypes.Room, Message(o, "postToSpace"), "postToSpace");
+    /// <summary>
+    /// Sends a message record on the room channel. While the room is down nothing goes, and the result says so
+    /// (Ignore or Faild): it returned nothing, and a message posted then was lost with no word to the caller.
+    /// </summary>
+    public SendResults postToSpace(object o) => PostRecord(ChannelTypes.Room, Message(o, "postToSpace"), "postToSpace");
 
     // A record too long for a frame failed in the packer, where the failure became an error event of the network that
     // no script hears, and the post returns nothing. Packed here into a frame's room, it is refused at the call as a
     // body too long is. Binary records are of a fixed, small size, and a name with no registration keeps the packer's
     // own path and its error.
-    private void PostRecord(ChannelTypes? channel, object record, string call)
+    private SendResults PostRecord(ChannelTypes? channel, object record, string call)
     {
         var network = NetworkSystem;
         if (record is IMsg || !network.IsLoggedIn || MsgService.Instance.GetMsgByName(record.GetType().Name) is not { MsgType: MsgTypes.Protobuf } info)
         {
-            if (channel is { } type) network.Send(type, record);
-            else network.Send(record);
-            return;
+            return channel is { } type ? network.Send(type, record) : network.Send(record);
         }
 
         var body = new ArraySegment<byte>(postBuffer, Header.HeadSize, TerrelFragment.MaxBodyLength);
@@ -145,8 +148,7 @@ public class Borea : SceneBehaviour
         }
 
         new Header { MsgId = info.Id, BodyLength = body.Count }.Fill(new ArraySegment<byte>(postBuffer, 0, Header.HeadSize + body.Count));
-        if (channel is { } room) network.Send(room, postBuffer, 0, Header.HeadSize + body.Count);
-        else network.Send(postBuffer, 0, Header.HeadSize + body.Count);
+        return channel is { } room ? network.Send(room, postBuffer, 0, Header.HeadSize + body.Count) : network.Send(postBuffer, 0, Header.HeadSize + body.Count);
     }
 
     private static string LowerFirst(string text) => text.Length > 0 && char.IsUpper(text[0]) ? char.ToLowerInvariant(text[0]) + text[1..] : text;

@@ -114,4 +114,35 @@ public sealed class RoomJoinTests
         Assert.Equal("TerrelRoomAuth", boot.Lua.DoString("return registered")[0]);
         Assert.NotEqual("TerrelRoomAuth", boot.Lua.DoString("return disposed")[0]);
     }
+
+    // A post to the room returned nothing: one made while the room channel was not up was lost with no word to the
+    // script. It answers as the other sends do, and one made once the room is in goes.
+    [Fact]
+    public void APostToTheRoomSaysWhetherItWent()
+    {
+        const string lua = """
+            seen = {}
+            local function note(t) seen[#seen + 1] = t end
+            local function post() return tostring(Vortan.Borea.inst:postToSpace(Vortan.AdjustStateRsp())) end
+            function Main()
+              local net = Vortan.Borea.net
+              net.OnLoginSuccess = net.OnLoginSuccess + function()
+                room = Vortan.RoomClient(net)
+                net:AddSubNetwork(room)
+                room.OnRoomConnected = room.OnRoomConnected + function() after = post() note("in room") end
+                before = post()
+                net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), nil, function(code) note("enter failed " .. tostring(code)) end)
+              end
+            end
+            """;
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = lua });
+        LogInUntilSeen(boot, servers);
+
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        var results = boot.Lua.DoString("return before, after");
+        Assert.Contains(results[0], new object[] { "2", "3" });
+        Assert.Contains(results[1], new object[] { "0", "1" });
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
