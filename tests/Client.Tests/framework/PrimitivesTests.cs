@@ -84,6 +84,7 @@ public class PrimitivesTests
         Assert.Equal(" ab  ", Str.Pad("ab", 5, null, Str.PadTypes.Both));
         Assert.Equal("xyxab", Str.Pad("ab", 5, "xy", Str.PadTypes.Left));
         Assert.Equal("abcdef", Str.Pad("abcdef", 3));
+        Assert.Equal("ab", Str.Pad("ab", int.MinValue));
         // Padding that ends inside a two-unit character keeps the whole character; an emoji counts as one.
         Assert.Equal("a😀", Str.Pad("a", 2, "😀x"));
         Assert.Equal("😀x😀a", Str.Pad("a", 4, "😀x", Str.PadTypes.Left));

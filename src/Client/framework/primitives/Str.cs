@@ -288,11 +288,14 @@ public static partial class Str
         ArgumentNullException.ThrowIfNull(str);
         // Counted in code points like Split, so an emoji in either text is one character and the
         // padding is never cut inside a surrogate pair.
-        var n = length - Engine.Text.CodePoints.Count(str);
-        if (n <= 0)
+        // Widened: a length near the smallest integer wrapped round to a large count and was refused as too long.
+        var wide = (long)length - Engine.Text.CodePoints.Count(str);
+        if (wide <= 0)
         {
             return str;
         }
+
+        var n = (int)wide;
 
         if (string.IsNullOrEmpty(padStr))
         {
