@@ -144,6 +144,8 @@ public class PrimitivesTests
         // A pattern built not to backtrack cannot search from the right; it still finds the last separator.
         Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]", RegexOptions.NonBacktracking)));
         Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.NonBacktracking)));
+        // Nor can one of the script-engine dialect: asked to, it failed with a bare complaint about its options.
+        Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.ECMAScript | RegexOptions.IgnoreCase)));
     }
 
     [Fact]
