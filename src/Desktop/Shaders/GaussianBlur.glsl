@@ -12,13 +12,14 @@ out vec4 o_color;
 void main()
 {
     vec2 step = _offsets.xy * _MainTex_TexelSize.xy;
-    // Weights of a Gaussian with sigma 1.5 over seven taps, summing to one.
-    const float w[4] = float[4](0.266, 0.213, 0.110, 0.036);
+    // Weights of a Gaussian with sigma 1.5 over seven taps, divided by their total below: rounded, they summed to
+    // 0.984, and each pass darkened the picture by that much.
+    const float w[4] = float[4](0.2707, 0.2167, 0.1113, 0.0366);
     vec4 sum = texture(_MainTex, v_uv) * w[0];
     for (int i = 1; i < 4; i++)
     {
         sum += texture(_MainTex, v_uv + step * float(i)) * w[i];
         sum += texture(_MainTex, v_uv - step * float(i)) * w[i];
     }
-    o_color = sum;
+    o_color = sum / (w[0] + 2.0 * (w[1] + w[2] + w[3]));
 }

@@ -84,6 +84,7 @@ public class PrimitivesTests
         Assert.Equal(" ab  ", Str.Pad("ab", 5, null, Str.PadTypes.Both));
         Assert.Equal("xyxab", Str.Pad("ab", 5, "xy", Str.PadTypes.Left));
         Assert.Equal("abcdef", Str.Pad("abcdef", 3));
+        Assert.Equal("ab", Str.Pad("ab", int.MinValue));
         // Padding that ends inside a two-unit character keeps the whole character; an emoji counts as one.
         Assert.Equal("a😀", Str.Pad("a", 2, "😀x"));
         Assert.Equal("😀x😀a", Str.Pad("a", 4, "😀x", Str.PadTypes.Left));
@@ -143,6 +144,8 @@ public class PrimitivesTests
         // A pattern built not to backtrack cannot search from the right; it still finds the last separator.
         Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]", RegexOptions.NonBacktracking)));
         Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.NonBacktracking)));
+        // Nor can one of the script-engine dialect: asked to, it failed with a bare complaint about its options.
+        Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.ECMAScript | RegexOptions.IgnoreCase)));
     }
 
     [Fact]

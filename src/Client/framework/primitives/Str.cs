@@ -288,11 +288,14 @@ public static partial class Str
         ArgumentNullException.ThrowIfNull(str);
         // Counted in code points like Split, so an emoji in either text is one character and the
         // padding is never cut inside a surrogate pair.
-        var n = length - Engine.Text.CodePoints.Count(str);
-        if (n <= 0)
+        // Widened: a length near the smallest integer wrapped round to a large count and was refused as too long.
+        var wide = (long)length - Engine.Text.CodePoints.Count(str);
+        if (wide <= 0)
         {
             return str;
         }
+
+        var n = (int)wide;
 
         if (string.IsNullOrEmpty(padStr))
         {
@@ -463,10 +466,11 @@ public static partial class Str
     }
 
     // The last match searched from the right, under the caller's own time limit. A pattern that does not
-    // backtrack cannot search from the right, so its matches are walked from the left and the last one kept.
+    // backtrack, or one of the script-engine dialect, cannot search from the right, so its matches are walked
+    // from the left and the last one kept.
     private static Match? LastMatch(Regex regex, string text)
     {
-        if ((regex.Options & RegexOptions.NonBacktracking) != 0)
+        if ((regex.Options & (RegexOptions.NonBacktracking | RegexOptions.ECMAScript)) != 0)
         {
             Match? found = null;
             for (var m = regex.Match(text); m.Success; m = m.NextMatch())

@@ -700,6 +700,42 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // A layout file that is there but can't be read (a link to nothing here; a file the player may not read, or a
+    // disk error, alike) failed the button's wake: its click was never heard, and nothing the player placed was
+    // saved for the rest of the run.
+    [Fact]
+    public void A_layout_file_that_cannot_be_read_leaves_the_button_saving_and_is_kept_aside()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Path.Combine(data, "MyInputBoxData.json");
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.CreateSymbolicLink(edit, Path.Combine(data, "nowhere", "layout.json"));
+            var p = Open(data);
+            using (p.Boot)
+            {
+                Box(p, 0, "hello", Vector2.Zero);
+                var button = Node("Save", p.Root, new Vector2(80, 40), new Vector2(250, -150));
+                button.SceneObject.AddComponent<Image>();
+                button.SceneObject.AddComponent<Button>();
+                var save = button.SceneObject.AddComponent<InputBoxSave>();
+                p.Boot.Rig.Step();
+                Assert.Contains(p.Boot.Lines, l => l.Contains("InputBoxSave: can't read the sticker layout " + edit, System.StringComparison.Ordinal));
+                Assert.Empty(save.GetInstance());
+
+                Click(p.Boot, ScreenOf(button));
+                var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList;
+                Assert.Equal(new[] { "hello" }, back.Select(f => f.iconGroup.inputBoxInfo.text));
+                Assert.NotNull(new FileInfo(edit + ".unreadable").LinkTarget);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void A_read_only_data_folder_still_loads_the_players_layout()
     {

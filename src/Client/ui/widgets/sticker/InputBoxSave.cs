@@ -58,8 +58,20 @@ public class InputBoxSave : SceneBehaviour
             TDebug.logError("InputBoxSave: can't create " + fileName + ": " + e.Message);
         }
         var own = File.Exists(EditfilePath);
-        var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
-        InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out var unreadable);
+        bool unreadable;
+        try
+        {
+            var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
+            InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out unreadable);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that is there but can't be read failed the wake, and the button never heard a click. It is
+            // treated as one that holds no layout: the layout starts empty and the first save keeps the file aside.
+            TDebug.logError("InputBoxSave: can't read the sticker layout " + EditfilePath + ": " + e.Message + "; starting from an empty one");
+            InformationFieldContainer.Instace = new InformationFieldContainer();
+            unreadable = true;
+        }
         if (own && unreadable) unreadableFile = EditfilePath;
         GetComponent<Button>()?.OnClick.AddListener(Save);
     }
