@@ -169,6 +169,33 @@ public class ContainerBuildTests
             error.InnerException!.Message);
     }
 
+    // A factory that flushes the container, directly or inside a build that needs it: the emptied stacks failed the
+    // build's way out with "Stack empty.", and a static instance was stored in the flushed container, where it
+    // refused every later Bind of the name.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFlushWhileBuildingHandsTheInstanceBackAndKeepsNothing(bool isStatic)
+    {
+        Func<IContainer, object?[], object?> flushing = (made, _) =>
+        {
+            ((Container)made).Flush();
+            return new Greeter();
+        };
+        container.Bind("svc", flushing, isStatic);
+        Assert.IsType<Greeter>(container.Make("svc"));
+        Assert.False(container.HasInstance("svc"));
+
+        container.Bind("outer", (made, _) => new NeedsGreeter((IGreeter)made.Make("svc")!), isStatic);
+        container.Bind("svc", flushing, isStatic);
+        Assert.IsType<NeedsGreeter>(container.Make("outer"));
+        Assert.False(container.HasInstance("outer") || container.HasInstance("svc"));
+
+        // The emptied container takes the name again, and stores its instance when it is static.
+        container.Bind("svc", (_, _) => new Greeter(), isStatic);
+        Assert.Equal(isStatic, ReferenceEquals(container.Make("svc"), container.Make("svc")));
+    }
+
     [Fact]
     public void CallFillsParametersAndPassesErrorsUnwrapped()
     {

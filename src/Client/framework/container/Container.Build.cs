@@ -35,12 +35,22 @@ public partial class Container
 
             buildStack.Push(service);
             userParamsStack.Push(userParams);
+            var generation = flushes;
             try
             {
                 var bindData = GetBindFillable(service);
                 var instance = bindData.Concrete != null
                     ? bindData.Concrete(this, userParams)
                     : CreateInstance(bindData, SpeculatedServiceType(service), userParams);
+                if (generation != flushes)
+                {
+                    // Flushed while it built (by its own factory, say): the instance goes back to the caller, and the
+                    // emptied container keeps nothing of a binding it no longer holds. Stored there, the instance
+                    // refused every later Bind of the name.
+                    GuardResolveInstance(instance, service);
+                    return instance;
+                }
+
                 instance = Inject(bindData, instance);
                 resolved.Add(service);
                 return instance;

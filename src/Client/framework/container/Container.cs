@@ -30,6 +30,8 @@ public partial class Container : IContainer
     private readonly Stack<string> buildStack = new(32);
     private readonly Stack<object?[]> userParamsStack = new(32);
     private bool flushing;
+    // Counts flushes, so that a build can tell that the container was flushed while it ran.
+    private long flushes;
 
     /// <param name="prime">A capacity hint for the service tables.</param>
     public Container(int prime = 64)
@@ -632,6 +634,7 @@ public partial class Container : IContainer
             try
             {
                 flushing = true;
+                flushes++;
                 foreach (var service in new List<string>(instances.Keys))
                 {
                     Release(service);
@@ -647,8 +650,9 @@ public partial class Container : IContainer
                 resolved.Clear();
                 findType.Clear();
                 findTypeCache.Clear();
-                buildStack.Clear();
-                userParamsStack.Clear();
+                // The stacks are left alone: they hold only the builds still under way (a factory or callback that
+                // flushed), and each of those pops its own entries on its way out. Cleared here, that pop met an
+                // empty stack and the build failed with that instead of its own outcome.
                 rebound.Clear();
                 reboundTellings.Clear();
                 methodContainer.Flush();
