@@ -42,17 +42,12 @@ public partial class Container
                 var instance = bindData.Concrete != null
                     ? bindData.Concrete(this, userParams)
                     : CreateInstance(bindData, SpeculatedServiceType(service), userParams);
-                if (generation != flushes)
+                instance = Inject(bindData, instance, generation);
+                if (generation == flushes)
                 {
-                    // Flushed while it built (by its own factory, say): the instance goes back to the caller, and the
-                    // emptied container keeps nothing of a binding it no longer holds. Stored there, the instance
-                    // refused every later Bind of the name.
-                    GuardResolveInstance(instance, service);
-                    return instance;
+                    resolved.Add(service);
                 }
 
-                instance = Inject(bindData, instance);
-                resolved.Add(service);
                 return instance;
             }
             finally
@@ -516,10 +511,23 @@ public partial class Container
         }
     }
 
-    private object? Inject(BindData bindData, object? instance)
+    // Flushed while it built (by its own factory, a nested build or a property's), the instance goes back to the
+    // caller and the emptied container keeps nothing of a binding it no longer holds: stored there, the instance
+    // refused every later Bind of the name, and the name counted as built.
+    private object? Inject(BindData bindData, object? instance, long generation)
     {
         GuardResolveInstance(instance, bindData.Service);
+        if (generation != flushes)
+        {
+            return instance;
+        }
+
         AttributeInject(bindData, instance);
+        if (generation != flushes)
+        {
+            return instance;
+        }
+
         if (bindData.IsStatic)
         {
             // Unbound while it built (by its own factory), the record has no service left to hold the instance:

@@ -384,6 +384,9 @@ public partial class Container : IContainer
             // and resolved anew, it heard its own destruction (the frame driver detaches on release) while it
             // stayed in use, and a resolving callback that raised left the service with no instance at all.
             if (IsStoredAlready(service, instance)) return instance;
+            // A callback that flushes the container (resolving, or releasing the old instance) leaves nothing to store
+            // the instance in.
+            var generation = flushes;
             BindData bindData;
             if (binds.TryGetValue(service, out var bound))
             {
@@ -395,7 +398,7 @@ public partial class Container : IContainer
                 bindData = bound;
                 instance = bound.TriggerResolving(instance);
                 // One of its own callbacks unbound it: the instance goes back to the caller, not into the service.
-                if (bound.IsDestroyed)
+                if (bound.IsDestroyed || generation != flushes)
                 {
                     return instance;
                 }
@@ -409,6 +412,11 @@ public partial class Container : IContainer
             // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
             instance = TriggerResolving(bindData, instance);
+            if (generation != flushes)
+            {
+                return instance;
+            }
+
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,
             // as it did the old one, instead of dropping it still open. A chain of such handovers is cut short.
@@ -416,6 +424,13 @@ public partial class Container : IContainer
             {
                 Release(service, disposeOld);
             }
+
+            // A release callback of the instance it replaces may have flushed too.
+            if (generation != flushes)
+            {
+                return instance;
+            }
+
             instances[service] = instance;
             if (wasResolved)
             {
