@@ -169,6 +169,82 @@ public class ContainerBuildTests
             error.InnerException!.Message);
     }
 
+    // A factory that flushes the container, directly or inside a build that needs it: the emptied stacks failed the
+    // build's way out with "Stack empty.", and a static instance was stored in the flushed container, where it
+    // refused every later Bind of the name.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFlushWhileBuildingHandsTheInstanceBackAndKeepsNothing(bool isStatic)
+    {
+        Func<IContainer, object?[], object?> flushing = (made, _) =>
+        {
+            ((Container)made).Flush();
+            return new Greeter();
+        };
+        container.Bind("svc", flushing, isStatic);
+        Assert.IsType<Greeter>(container.Make("svc"));
+        Assert.False(container.HasInstance("svc"));
+
+        container.Bind("outer", (made, _) => new NeedsGreeter((IGreeter)made.Make("svc")!), isStatic);
+        container.Bind("svc", flushing, isStatic);
+        Assert.IsType<NeedsGreeter>(container.Make("outer"));
+        Assert.False(container.HasInstance("outer") || container.HasInstance("svc"));
+
+        // The emptied container takes the name again, and stores its instance when it is static.
+        container.Bind("svc", (_, _) => new Greeter(), isStatic);
+        Assert.Equal(isStatic, ReferenceEquals(container.Make("svc"), container.Make("svc")));
+    }
+
+    // A callback of the store that flushes: a resolving callback, the binding's own or the container's, or the
+    // release of the instance being replaced. The new instance was stored in the flushed container all the same,
+    // where it refused every later Bind of the name.
+    [Theory]
+    [InlineData("own resolving")]
+    [InlineData("container's resolving")]
+    [InlineData("release")]
+    public void AFlushFromACallbackOfTheStoreKeepsNothing(string where)
+    {
+        var flushed = false;
+        void Flush()
+        {
+            if (!flushed)
+            {
+                flushed = true;
+                container.Flush();
+            }
+        }
+
+        var bind = container.Bind("svc", (_, _) => new Greeter(), true);
+        switch (where)
+        {
+            case "own resolving":
+                bind.OnResolving((_, instance) =>
+                {
+                    Flush();
+                    return instance;
+                });
+                break;
+            case "container's resolving":
+                container.OnResolving((_, instance) =>
+                {
+                    Flush();
+                    return instance;
+                });
+                break;
+            default:
+                bind.OnRelease((_, _) => Flush());
+                Assert.IsType<Greeter>(container.Make("svc"));
+                break;
+        }
+
+        var replacing = new Greeter();
+        Assert.Same(replacing, container.Instance("svc", replacing));
+        Assert.False(container.HasInstance("svc"));
+        container.Bind("svc", (_, _) => new Greeter(), true);
+        Assert.Same(container.Make("svc"), container.Make("svc"));
+    }
+
     [Fact]
     public void CallFillsParametersAndPassesErrorsUnwrapped()
     {

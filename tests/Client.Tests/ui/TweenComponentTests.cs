@@ -72,6 +72,26 @@ public class TweenComponentTests
         Assert.Equal(held, so.Transform.LocalScale);
     }
 
+    // Settings written as null, on a template or on a description, are those of a new component: the start step
+    // failed with a bare null reference and the node never moved.
+    [Fact]
+    public void Settings_written_as_null_play_as_the_defaults()
+    {
+        using var rig = EngineRig.Boot();
+        rig.OpenScene("""
+            { "objects": [ { "id": "n", "name": "Pulse", "components": [ { "$type": "TweenScale", "param": null } ] } ] }
+            """);
+        var info = new TweenInfo { type = TweenInfo.TweenType.Scale, param = null!, vectorTo = Vector3.One };
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        info.addTween(a, true);
+        info.addTween(b, true);
+        rig.StepSeconds(0.5);
+        Assert.All(new[] { SceneObject.Find("Pulse")!, a }, so => Assert.InRange(so.Transform.LocalScale.x, 0.4f, 0.6f));
+        Assert.Same(a.GetComponent<TweenScale>()!.param, b.GetComponent<TweenScale>()!.param);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void Descriptions_add_their_component_and_share_one_param()
     {

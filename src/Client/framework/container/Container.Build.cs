@@ -35,14 +35,19 @@ public partial class Container
 
             buildStack.Push(service);
             userParamsStack.Push(userParams);
+            var generation = flushes;
             try
             {
                 var bindData = GetBindFillable(service);
                 var instance = bindData.Concrete != null
                     ? bindData.Concrete(this, userParams)
                     : CreateInstance(bindData, SpeculatedServiceType(service), userParams);
-                instance = Inject(bindData, instance);
-                resolved.Add(service);
+                instance = Inject(bindData, instance, generation);
+                if (generation == flushes)
+                {
+                    resolved.Add(service);
+                }
+
                 return instance;
             }
             finally
@@ -506,10 +511,23 @@ public partial class Container
         }
     }
 
-    private object? Inject(BindData bindData, object? instance)
+    // Flushed while it built (by its own factory, a nested build or a property's), the instance goes back to the
+    // caller and the emptied container keeps nothing of a binding it no longer holds: stored there, the instance
+    // refused every later Bind of the name, and the name counted as built.
+    private object? Inject(BindData bindData, object? instance, long generation)
     {
         GuardResolveInstance(instance, bindData.Service);
+        if (generation != flushes)
+        {
+            return instance;
+        }
+
         AttributeInject(bindData, instance);
+        if (generation != flushes)
+        {
+            return instance;
+        }
+
         if (bindData.IsStatic)
         {
             // Unbound while it built (by its own factory), the record has no service left to hold the instance:

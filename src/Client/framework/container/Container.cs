@@ -30,6 +30,8 @@ public partial class Container : IContainer
     private readonly Stack<string> buildStack = new(32);
     private readonly Stack<object?[]> userParamsStack = new(32);
     private bool flushing;
+    // Counts flushes, so that a build can tell that the container was flushed while it ran.
+    private long flushes;
 
     /// <param name="prime">A capacity hint for the service tables.</param>
     public Container(int prime = 64)
@@ -382,6 +384,9 @@ public partial class Container : IContainer
             // and resolved anew, it heard its own destruction (the frame driver detaches on release) while it
             // stayed in use, and a resolving callback that raised left the service with no instance at all.
             if (IsStoredAlready(service, instance)) return instance;
+            // A callback that flushes the container (resolving, or releasing the old instance) leaves nothing to store
+            // the instance in.
+            var generation = flushes;
             BindData bindData;
             if (binds.TryGetValue(service, out var bound))
             {
@@ -393,7 +398,7 @@ public partial class Container : IContainer
                 bindData = bound;
                 instance = bound.TriggerResolving(instance);
                 // One of its own callbacks unbound it: the instance goes back to the caller, not into the service.
-                if (bound.IsDestroyed)
+                if (bound.IsDestroyed || generation != flushes)
                 {
                     return instance;
                 }
@@ -407,6 +412,11 @@ public partial class Container : IContainer
             // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
             instance = TriggerResolving(bindData, instance);
+            if (generation != flushes)
+            {
+                return instance;
+            }
+
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,
             // as it did the old one, instead of dropping it still open. A chain of such handovers is cut short.
@@ -414,6 +424,13 @@ public partial class Container : IContainer
             {
                 Release(service, disposeOld);
             }
+
+            // A release callback of the instance it replaces may have flushed too.
+            if (generation != flushes)
+            {
+                return instance;
+            }
+
             instances[service] = instance;
             if (wasResolved)
             {
@@ -632,6 +649,7 @@ public partial class Container : IContainer
             try
             {
                 flushing = true;
+                flushes++;
                 foreach (var service in new List<string>(instances.Keys))
                 {
                     Release(service);
@@ -647,8 +665,9 @@ public partial class Container : IContainer
                 resolved.Clear();
                 findType.Clear();
                 findTypeCache.Clear();
-                buildStack.Clear();
-                userParamsStack.Clear();
+                // The stacks are left alone: they hold only the builds still under way (a factory or callback that
+                // flushed), and each of those pops its own entries on its way out. Cleared here, that pop met an
+                // empty stack and the build failed with that instead of its own outcome.
                 rebound.Clear();
                 reboundTellings.Clear();
                 methodContainer.Flush();

@@ -23,6 +23,9 @@ public abstract class TweenBase : SceneBehaviour
     public void play()
     {
         stop();
+        // A template may write its settings as null: it plays with those of a new component, as one that leaves
+        // them out does, instead of failing in its start step with a bare null reference.
+        param ??= new TweenParam();
         var t = getTweener();
         if (t is null) return;
         // Held before it is set up: a setting that fails must not leave a tween running that no disable can stop.
@@ -46,7 +49,7 @@ public abstract class TweenBase : SceneBehaviour
 
     public void autoPlay()
     {
-        if (show && param.autoPlay) play();
+        if (show && (param?.autoPlay ?? true)) play();
     }
 
     public void complete() => oncomplete?.Invoke();

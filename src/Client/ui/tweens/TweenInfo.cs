@@ -39,7 +39,8 @@ public class TweenInfo
         };
         if (made is null) return;
         made.show = open;
-        made.param = param;
+        // Made once when written as null, so the components of this description still share one record.
+        made.param = param ??= new TweenParam();
         made.panel = true;
     }
 
