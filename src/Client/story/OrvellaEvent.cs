@@ -119,8 +119,10 @@ public class OrvellaEvent : NodeGraph
             // read as an interrupted story, so the position is named.
             TDebug.logWarning("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): no begin cell has position " +
                 beginPos.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the run ends at once as broken");
-            onfinished?.Invoke(false, null);
+            // Let go of the last run's callback before telling this one: a callback that raises would leave it for the
+            // next stop to tell again, and a run begun from inside the callback sets its own, not to be cleared after.
             onEventFinish = null;
+            onfinished?.Invoke(false, null);
         }
         finally
         {

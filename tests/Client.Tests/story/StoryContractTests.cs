@@ -597,6 +597,30 @@ public class StoryContractTests
         Assert.Equal("finish right true []", Finishes(stage)[1]);
     }
 
+    // A start at a position no begin cell has kept the callback of the run before it until after its own was told:
+    // one that raised left the earlier run's callback in place, told again by the next stop, and a run begun from
+    // inside it lost its own callback as the failed start returned.
+    [Fact]
+    public void AFailedStartLeavesNoCallbackButTheOneARunBegunFromItsOwnGave()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Run("""
+            local story = manager().eventsDic[3]
+            local ok = pcall(function() story:Begin(7, function() error("told of no start") end) end)
+            note("raised " .. tostring(not ok))
+            story:Stop(true, true)
+            story:Begin(7, function(ok)
+                note("finish wrong " .. tostring(ok))
+                story:Begin(0, function(ok) note("finish inner " .. tostring(ok)) end)
+            end)
+            """);
+        stage.StepUntil(() => stage.Seen.Contains("finish inner true"), 600);
+        Assert.Equal(new[] { "finish first true []", "finish wrong false", "finish inner true" }, Finishes(stage));
+        Assert.Contains("raised true", stage.Seen);
+    }
+
     // A nil graph table was taken, and every start after it failed with a bare null dereference.
     [Fact]
     public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()
