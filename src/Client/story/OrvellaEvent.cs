@@ -84,6 +84,9 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     private int endingRun = -1;
 
+    [NonSerialized]
+    private readonly Queue<(int Pos, System.Action<bool, int[]?>? Done)> startsAfterStop = new();
+
     /// <summary>
     /// True while <see cref="Stop"/> ends <paramref name="run"/>. What a kill ends on the way (a camera move the
     /// restore cuts short) may call back at once; the cell must not walk on from there into the story being ended.
@@ -96,6 +99,13 @@ public class OrvellaEvent : NodeGraph
     /// <summary>Starts a run at the begin cell with that index; no such cell: (false, none) at once.</summary>
     public void Begin(int beginPos, System.Action<bool, int[]?>? onfinished)
     {
+        // Begun from what a stop runs (its finish callback, a kill), the run would be cleaned up by the rest of that
+        // stop: its music silenced, its live cells dropped unkilled. It begins once the stop is done.
+        if (stopping > 0)
+        {
+            startsAfterStop.Enqueue((beginPos, onfinished));
+            return;
+        }
         var nested = handOnDepth > 0;
         if (nested && nestedRuns >= MaxNestedRuns)
         {
@@ -165,6 +175,10 @@ public class OrvellaEvent : NodeGraph
         {
             stopping--;
             endingRun = outer;
+            if (stopping == 0)
+            {
+                while (startsAfterStop.TryDequeue(out var start)) Begin(start.Pos, start.Done);
+            }
             afterStop?.Invoke();
         }
     }

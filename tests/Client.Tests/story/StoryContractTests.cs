@@ -621,6 +621,34 @@ public class StoryContractTests
         Assert.Contains("raised true", stage.Seen);
     }
 
+    // A run begun on the graph from its own stop's callback, or from a kill, was cleaned up by the rest of that stop:
+    // its music was silenced and its live cells dropped from the list, so that no stop could kill them. It now
+    // begins once the stop is done.
+    [Theory]
+    [InlineData("story:Stop(false, true)")]
+    [InlineData("story:Stop(true, true)")]
+    public void ARunBegunOnTheGraphWhileItStopsBeginsOnceTheStopIsDone(string stop)
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("""
+            story = manager().eventsDic[3]
+            story:Begin(0, function(ok)
+                note("finish told " .. tostring(ok))
+                story:Begin(0, function(ok) note("finish again " .. tostring(ok)) end)
+                note("live inside " .. story.currentCells.Count)
+            end)
+            """ + stop + """
+
+            return story.currentCells.Count .. " " .. tostring(story.isEnabled) .. " " .. Engine.Audio.AudioEngine.GetState("Plot")
+            """);
+        Assert.Equal("1 true Second", said);
+        Assert.Contains("live inside 0", stage.Seen);
+        stage.StepUntil(() => Finishes(stage).Count == 3);
+        Assert.Equal("finish again true", Finishes(stage)[2]);
+    }
+
     // A nil graph table was taken, and every start after it failed with a bare null dereference.
     [Fact]
     public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()
