@@ -241,6 +241,14 @@ public class OrvellaEvent : NodeGraph
         failure?.Throw();
     }
 
+    // A graph destroyed mid-run (by a script, an unload) would walk on unseen: the manager takes a destroyed graph as
+    // gone and starts the next story beside it. The run ends as broken with the graph.
+    protected override void OnObjectDestroyed()
+    {
+        // A start that found no begin cell left the graph enabled with nothing running: there is nothing to end.
+        if (isEnabled && !IsStopping && beginCell is not null) Stop(true, true);
+    }
+
     /// <summary>Whether <paramref name="from"/> may hand on; a hand-on too deep for any real story breaks the run.</summary>
     internal bool EnterHandOn(Cell from)
     {

@@ -358,6 +358,31 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A story whose graph a script destroyed walked on in it: the manager, taking a destroyed graph as gone, did not
+    // stop it for the next story, so both played at once, and the destroyed one ended as if it had played through.
+    [Theory]
+    [InlineData("later", "play(2, 0, 'cut')")]
+    [InlineData("in its first step", "on_step = function() Engine.EngineObject.DestroyImmediate(manager().curEvent) end play(2, 0, 'cut')")]
+    public void DestroyingAStorysGraphMidRunEndsItAsBrokenAndTheNextStoryPlaysAlone(string when, string start)
+    {
+        using var stage = new StoryStage(
+            new Dictionary<string, string> { [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove, [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") },
+            "\nhandlers.RecordOrvellaEventStep = function(id, index) if on_step then on_step() end end\n");
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) " + start);
+        stage.Game.Rig.StepSeconds(0.5);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[2];
+        stage.Run("on_step = nil if manager().curEvent then Engine.EngineObject.Destroy(manager().curEvent) end");
+        stage.Game.Rig.Step();
+        Assert.True(story.IsDestroyed, when);
+        Assert.Equal(new[] { "finish cut false []" }, Finishes(stage));
+        Assert.Empty(story.currentCells);
+        Assert.Null(stage.Character.headIk!.solver.target);
+
+        stage.Run("play(3, 0, 'next')");
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
+    }
+
     // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
     // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
     [Fact]
