@@ -23,10 +23,23 @@ public class OrvellaEvent : NodeGraph
     public BeginCell? beginCell;
 
     [NonSerialized]
-    public List<Cell> currentCells = new();
+    private List<Cell> liveCells = new();
 
     [NonSerialized]
-    public List<int> hasSelections = new();
+    private List<int> recordedChoices = new();
+
+    // Open to scripts, which may hand a list of their own; nil would fail every later start and stop of the story.
+    public List<Cell> currentCells
+    {
+        get => liveCells;
+        set => liveCells = value ?? throw new ArgumentNullException(nameof(currentCells), "Orvella_Event.OrvellaEvent.currentCells takes a list of cells, not nil");
+    }
+
+    public List<int> hasSelections
+    {
+        get => recordedChoices;
+        set => recordedChoices = value ?? throw new ArgumentNullException(nameof(hasSelections), "Orvella_Event.OrvellaEvent.hasSelections takes a list of choices, not nil");
+    }
 
     [NonSerialized]
     public System.Action<bool, int[]?>? onEventFinish;

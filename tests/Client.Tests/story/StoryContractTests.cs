@@ -723,6 +723,25 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A story's live-cell and choice lists are open to scripts: one set to nil failed every later start or stop of
+    // that story for good, with no word of which value was missing.
+    [Theory]
+    [InlineData("currentCells")]
+    [InlineData("hasSelections")]
+    public void AStorysListSetToNilIsRefusedByNameAndTheStoryStillPlays(string list)
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("local ok, err = pcall(function() manager().eventsDic[3]." + list + " = nil end) return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.StartsWith("false ", said, System.StringComparison.Ordinal);
+        Assert.Contains("Orvella_Event.OrvellaEvent." + list + " takes a list", said, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", said, System.StringComparison.Ordinal);
+        stage.Run("play(3, 0, 'again')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal("finish again true []", Finishes(stage)[1]);
+    }
+
     // A start asked for inside a finish callback waits for the ended run's clean-up; a stop or kill the same
     // callback asks for afterwards is meant for that start, and stopped the ending run a second time instead,
     // leaving the new story to play on.
