@@ -23,10 +23,23 @@ public class OrvellaEvent : NodeGraph
     public BeginCell? beginCell;
 
     [NonSerialized]
-    public List<Cell> currentCells = new();
+    private List<Cell> liveCells = new();
 
     [NonSerialized]
-    public List<int> hasSelections = new();
+    private List<int> recordedChoices = new();
+
+    // Open to scripts, which may hand a list of their own; nil would fail every later start and stop of the story.
+    public List<Cell> currentCells
+    {
+        get => liveCells;
+        set => liveCells = value ?? throw new ArgumentNullException(nameof(currentCells), "Orvella_Event.OrvellaEvent.currentCells takes a list of cells, not nil");
+    }
+
+    public List<int> hasSelections
+    {
+        get => recordedChoices;
+        set => recordedChoices = value ?? throw new ArgumentNullException(nameof(hasSelections), "Orvella_Event.OrvellaEvent.hasSelections takes a list of choices, not nil");
+    }
 
     [NonSerialized]
     public System.Action<bool, int[]?>? onEventFinish;
@@ -84,6 +97,9 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     private int endingRun = -1;
 
+    [NonSerialized]
+    private readonly Queue<(int Pos, System.Action<bool, int[]?>? Done)> startsAfterStop = new();
+
     /// <summary>
     /// True while <see cref="Stop"/> ends <paramref name="run"/>. What a kill ends on the way (a camera move the
     /// restore cuts short) may call back at once; the cell must not walk on from there into the story being ended.
@@ -96,6 +112,13 @@ public class OrvellaEvent : NodeGraph
     /// <summary>Starts a run at the begin cell with that index; no such cell: (false, none) at once.</summary>
     public void Begin(int beginPos, System.Action<bool, int[]?>? onfinished)
     {
+        // Begun from what a stop runs (its finish callback, a kill), the run would be cleaned up by the rest of that
+        // stop: its music silenced, its live cells dropped unkilled. It begins once the stop is done.
+        if (stopping > 0)
+        {
+            startsAfterStop.Enqueue((beginPos, onfinished));
+            return;
+        }
         var nested = handOnDepth > 0;
         if (nested && nestedRuns >= MaxNestedRuns)
         {
@@ -119,8 +142,10 @@ public class OrvellaEvent : NodeGraph
             // read as an interrupted story, so the position is named.
             TDebug.logWarning("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): no begin cell has position " +
                 beginPos.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the run ends at once as broken");
-            onfinished?.Invoke(false, null);
+            // Let go of the last run's callback before telling this one: a callback that raises would leave it for the
+            // next stop to tell again, and a run begun from inside the callback sets its own, not to be cleared after.
             onEventFinish = null;
+            onfinished?.Invoke(false, null);
         }
         finally
         {
@@ -163,6 +188,10 @@ public class OrvellaEvent : NodeGraph
         {
             stopping--;
             endingRun = outer;
+            if (stopping == 0)
+            {
+                while (startsAfterStop.TryDequeue(out var start)) Begin(start.Pos, start.Done);
+            }
             afterStop?.Invoke();
         }
     }
@@ -223,6 +252,14 @@ public class OrvellaEvent : NodeGraph
         StoryCharacter.LipSync(context?.character)?.SetUse(false, 0);
         TDebug.logInfo("事件结束：ID={0} NAME={1}", eventId, Name);
         failure?.Throw();
+    }
+
+    // A graph destroyed mid-run (by a script, an unload) would walk on unseen: the manager takes a destroyed graph as
+    // gone and starts the next story beside it. The run ends as broken with the graph.
+    protected override void OnObjectDestroyed()
+    {
+        // A start that found no begin cell left the graph enabled with nothing running: there is nothing to end.
+        if (isEnabled && !IsStopping && beginCell is not null) Stop(true, true);
     }
 
     /// <summary>Whether <paramref name="from"/> may hand on; a hand-on too deep for any real story breaks the run.</summary>

@@ -358,6 +358,31 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A story whose graph a script destroyed walked on in it: the manager, taking a destroyed graph as gone, did not
+    // stop it for the next story, so both played at once, and the destroyed one ended as if it had played through.
+    [Theory]
+    [InlineData("later", "play(2, 0, 'cut')")]
+    [InlineData("in its first step", "on_step = function() Engine.EngineObject.DestroyImmediate(manager().curEvent) end play(2, 0, 'cut')")]
+    public void DestroyingAStorysGraphMidRunEndsItAsBrokenAndTheNextStoryPlaysAlone(string when, string start)
+    {
+        using var stage = new StoryStage(
+            new Dictionary<string, string> { [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove, [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") },
+            "\nhandlers.RecordOrvellaEventStep = function(id, index) if on_step then on_step() end end\n");
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) " + start);
+        stage.Game.Rig.StepSeconds(0.5);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[2];
+        stage.Run("on_step = nil if manager().curEvent then Engine.EngineObject.Destroy(manager().curEvent) end");
+        stage.Game.Rig.Step();
+        Assert.True(story.IsDestroyed, when);
+        Assert.Equal(new[] { "finish cut false []" }, Finishes(stage));
+        Assert.Empty(story.currentCells);
+        Assert.Null(stage.Character.headIk!.solver.target);
+
+        stage.Run("play(3, 0, 'next')");
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
+    }
+
     // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
     // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
     [Fact]
@@ -597,6 +622,58 @@ public class StoryContractTests
         Assert.Equal("finish right true []", Finishes(stage)[1]);
     }
 
+    // A start at a position no begin cell has kept the callback of the run before it until after its own was told:
+    // one that raised left the earlier run's callback in place, told again by the next stop, and a run begun from
+    // inside it lost its own callback as the failed start returned.
+    [Fact]
+    public void AFailedStartLeavesNoCallbackButTheOneARunBegunFromItsOwnGave()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Run("""
+            local story = manager().eventsDic[3]
+            local ok = pcall(function() story:Begin(7, function() error("told of no start") end) end)
+            note("raised " .. tostring(not ok))
+            story:Stop(true, true)
+            story:Begin(7, function(ok)
+                note("finish wrong " .. tostring(ok))
+                story:Begin(0, function(ok) note("finish inner " .. tostring(ok)) end)
+            end)
+            """);
+        stage.StepUntil(() => stage.Seen.Contains("finish inner true"), 600);
+        Assert.Equal(new[] { "finish first true []", "finish wrong false", "finish inner true" }, Finishes(stage));
+        Assert.Contains("raised true", stage.Seen);
+    }
+
+    // A run begun on the graph from its own stop's callback, or from a kill, was cleaned up by the rest of that stop:
+    // its music was silenced and its live cells dropped from the list, so that no stop could kill them. It now
+    // begins once the stop is done.
+    [Theory]
+    [InlineData("story:Stop(false, true)")]
+    [InlineData("story:Stop(true, true)")]
+    public void ARunBegunOnTheGraphWhileItStopsBeginsOnceTheStopIsDone(string stop)
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("""
+            story = manager().eventsDic[3]
+            story:Begin(0, function(ok)
+                note("finish told " .. tostring(ok))
+                story:Begin(0, function(ok) note("finish again " .. tostring(ok)) end)
+                note("live inside " .. story.currentCells.Count)
+            end)
+            """ + stop + """
+
+            return story.currentCells.Count .. " " .. tostring(story.isEnabled) .. " " .. Engine.Audio.AudioEngine.GetState("Plot")
+            """);
+        Assert.Equal("1 true Second", said);
+        Assert.Contains("live inside 0", stage.Seen);
+        stage.StepUntil(() => Finishes(stage).Count == 3);
+        Assert.Equal("finish again true", Finishes(stage)[2]);
+    }
+
     // A nil graph table was taken, and every start after it failed with a bare null dereference.
     [Fact]
     public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()
@@ -644,6 +721,25 @@ public class StoryContractTests
         Assert.Null(manager.curEvent);
         Assert.Empty(manager.eventsDic[2].currentCells);
         Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // A story's live-cell and choice lists are open to scripts: one set to nil failed every later start or stop of
+    // that story for good, with no word of which value was missing.
+    [Theory]
+    [InlineData("currentCells")]
+    [InlineData("hasSelections")]
+    public void AStorysListSetToNilIsRefusedByNameAndTheStoryStillPlays(string list)
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("local ok, err = pcall(function() manager().eventsDic[3]." + list + " = nil end) return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.StartsWith("false ", said, System.StringComparison.Ordinal);
+        Assert.Contains("Orvella_Event.OrvellaEvent." + list + " takes a list", said, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", said, System.StringComparison.Ordinal);
+        stage.Run("play(3, 0, 'again')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal("finish again true []", Finishes(stage)[1]);
     }
 
     // A start asked for inside a finish callback waits for the ended run's clean-up; a stop or kill the same
