@@ -379,6 +379,33 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(failures, System.Convert.ToInt32(lua.DoString("return #failures")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // A line break in a header's value went out as a header line of its own: text put in one header added any other.
+    // A name that is no header name was dropped without a word; a letter beyond ASCII failed in the platform's words.
+    [Theory]
+    [InlineData("['X-Name'] = 'ann\\r\\nX-Admin: 1'", "the value of the header \"X-Name\" (argument 2) holds a line break")]
+    [InlineData("['X-Name'] = 'a\\0b'", "the value of the header \"X-Name\" (argument 2) holds a line break")]
+    [InlineData("['X-Name'] = 'a😀b'", "the value of the header \"X-Name\" (argument 2) holds a line break")]
+    [InlineData("['X Name'] = 'ann'", "the header name \"X Name\" (argument 2) is not one")]
+    [InlineData("['X-😀'] = 'ann'", "the header name \"X-😀\" (argument 2) is not one")]
+    [InlineData("['X-Name'] = 'ann\\tlee', ['X-Id'] = '7'", null)]
+    public void AHeaderThatIsNoHeaderIsRefusedAtThePostByName(string headers, string? expected)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{}"));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("url", server.Url);
+        var said = (string)lua.DoString("local ok, e = pcall(Vortan.TerrelWWW.Post, url, {" + headers + "}, '{}', nil, nil, 5) return ok and 'posted' or tostring(e)")[0]!;
+        if (expected is null)
+        {
+            Assert.Equal("posted", said);
+            Frames(() => !server.Requests.IsEmpty);
+            return;
+        }
+
+        Assert.Contains("TerrelWWW.Post: " + expected, said, StringComparison.Ordinal);
+        for (var i = 0; i < 20; i++) rig.Step();
+        Assert.Empty(server.Requests);
+    }
+
     [Theory]
     [InlineData(null, TerrelWWW.DefaultMaxReplyBytes)]
     [InlineData("nonsense", TerrelWWW.DefaultMaxReplyBytes)]

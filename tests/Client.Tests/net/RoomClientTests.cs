@@ -42,6 +42,11 @@ public sealed class RoomClientTests : IDisposable
         Assert.Equal(2, log.Count);
         Assert.StartsWith("error:", log[0], StringComparison.Ordinal);
         Assert.Equal("error:Please login first", log[1]);
+
+        // A space without an address said the platform's "(Parameter 'uri')" after the resolver's own words.
+        Events.fire("EnterSpace", new EnterSpace { spaceID = 4, outAddr = null! });
+        Assert.Equal("error:ParseAddress uri is null", log[2]);
+        log.RemoveAt(2);
         Assert.Equal(4UL, room.Room!.spaceID);
 
         // The kept record is a copy: the routed one goes back to its pool and is refilled.

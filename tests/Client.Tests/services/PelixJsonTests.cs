@@ -49,8 +49,20 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":1e300}", "a JSON number 1E+300 is beyond a whole number's range")]
     [InlineData("{\"retCode\":\"99999999999999999999\"}", "a JSON string \"99999999999999999999\" is not a whole number")]
     [InlineData("{\"retCode\":[1]}", "a JSON array is not a number")]
+    [InlineData("{\"retCode\":18446744073709551615}", "a JSON number 18446744073709551615 is beyond a whole number's range")]
     public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
         Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
+
+    // A whole number past a long's range was read as a double: a text field holding an unsigned 64-bit id got
+    // "1.8446744073709552E+19", its last digits gone, and the record wrote that back.
+    [Fact]
+    public void A_whole_number_past_a_longs_range_keeps_its_digits_in_a_text_field()
+    {
+        var person = new PelixPersonInfo("{\"openid\":18446744073709551615,\"user_name\":9223372036854775808,\"gender\":1}");
+        Assert.Equal("18446744073709551615", person.Openid);
+        Assert.Equal("9223372036854775808", person.UserName);
+        Assert.Contains("\"openid\":\"18446744073709551615\"", person.ToString(), StringComparison.Ordinal);
+    }
 
     // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond
     // JSON's numbers is written as null: either way the text handed on stays JSON.

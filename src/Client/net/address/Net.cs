@@ -20,7 +20,9 @@ public static class Net
         {
             if (uri is null)
             {
-                throw new ArgumentNullException(nameof(uri), "ParseAddress uri is null");
+                // Told to the room's and the login's listeners as it is: the platform's "(Parameter 'uri')" would
+                // name this method's own argument to whoever reads it there.
+                throw new ArgumentNullException(null, "ParseAddress uri is null");
             }
 
             var (host, portText) = Split(uri);

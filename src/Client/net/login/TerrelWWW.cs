@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 
 namespace Vortan;
@@ -49,6 +50,14 @@ public static class TerrelWWW
             throw new ArgumentException("TerrelWWW.Post: the url (argument 1) \"" + url + "\" is not an http or https address");
         }
 
+        if (headers is not null)
+        {
+            foreach (var (name, value) in headers)
+            {
+                CheckHeader(name, value);
+            }
+        }
+
         var host = Borea.inst ?? throw new InvalidOperationException("The network component (Borea) is not running");
         if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
         {
@@ -56,6 +65,22 @@ public static class TerrelWWW
         }
 
         return host.StartRoutine(Run(url, headers, postBytes, success, faild, timeout));
+    }
+
+    // A line break in a value went out as a header line of its own, so text put in one header could add any other;
+    // a name that is no header name was dropped without a word, and a letter beyond ASCII failed the post in the
+    // platform's words, naming no header.
+    private static void CheckHeader(string name, string? value)
+    {
+        if (name.Length == 0 || !name.All(c => c is > ' ' and < '\u007F' && !"()<>@,;:\\\"/[]?={}".Contains(c)))
+        {
+            throw new ArgumentException("TerrelWWW.Post: the header name \"" + name + "\" (argument 2) is not one: it takes letters, digits and !#$%&'*+-.^_`|~ only");
+        }
+
+        if (value is not null && !value.All(c => c is '\t' or (>= ' ' and < '\u007F')))
+        {
+            throw new ArgumentException("TerrelWWW.Post: the value of the header \"" + name + "\" (argument 2) holds a line break, a control character or a letter beyond ASCII");
+        }
     }
 
     private static IEnumerator Run(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)

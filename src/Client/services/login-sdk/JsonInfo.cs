@@ -90,7 +90,7 @@ public static class JsonInfo
         value = value switch
         {
             sbyte or byte or short or ushort or int or uint => System.Convert.ToInt64(value, CultureInfo.InvariantCulture),
-            ulong u => u <= long.MaxValue ? (long)u : (double)u,
+            ulong u when u <= long.MaxValue => (long)u,
             float f => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture),
             _ => value,
         };
@@ -102,6 +102,7 @@ public static class JsonInfo
                 string s => s,
                 bool b => b ? "True" : "False",
                 long l => l.ToString(CultureInfo.InvariantCulture),
+                ulong u => u.ToString(CultureInfo.InvariantCulture),
                 double d => d.ToString("R", CultureInfo.InvariantCulture),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a string"),
             };
@@ -113,6 +114,7 @@ public static class JsonInfo
             {
                 bool b => b,
                 long l => l != 0,
+                ulong => true,
                 double d => d != 0,
                 string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
                 string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
@@ -129,6 +131,7 @@ public static class JsonInfo
                 double d => Math.Round(d, MidpointRounding.ToEven) is var r && r >= long.MinValue && r < 9223372036854775808d
                     ? (long)r
                     : throw new OverflowException("a JSON number " + d.ToString("R", CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
+                ulong u => throw new OverflowException("a JSON number " + u.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 bool b => b ? 1 : 0,
                 string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
@@ -144,6 +147,7 @@ public static class JsonInfo
             double real = value switch
             {
                 long l => l,
+                ulong u => u,
                 double d => d,
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
