@@ -179,6 +179,33 @@ public sealed class ScriptFileAccessTests : System.IDisposable
 
     // An empty destination took the separator the copy appends and became the file system's root, where the
     // copy then wrote the folder's files and reported success.
+    // A file where the copy needs a folder: the platform said that file "already exists", or that "a part of the
+    // path" was missing, and never that the file stands in the way.
+    [Fact]
+    public void ACopyBelowAFileNamesTheFileInTheWay()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        temp.File("a/note.txt");
+        temp.File("a/plain");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            local from, plain = root .. '/a/note.txt', root .. '/a/plain'
+            return try(op.CopyFile, from, plain .. '/x', true), try(op.CopyFile, from, plain .. '/deeper/x'),
+                try(op.CopyStreamingAssetsFile, from, plain .. '/x'),
+                op.CopyDirectoryAllChildren(root .. '/a', plain .. '/deeper', nil, nil, false, nil)");
+        var root = lua.GetGlobal("root");
+        Assert.Equal(new object?[]
+        {
+            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            false,
+        }, said);
+        Assert.Equal($"the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
+        Assert.Equal(2, Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public void AFolderCopyGivenNoDestinationFailsAndWritesNothing()
     {

@@ -222,6 +222,7 @@ public static partial class FileOpHelper
 
                 if (!Directory.Exists(destination))
                 {
+                    FileIOHelper.RefuseFileOnTheWay(Path.TrimEndingDirectorySeparator(destination));
                     Directory.CreateDirectory(destination);
                     // Read-only is not carried over: here it takes the folder's write bits, and the copy must fill it.
                     File.SetAttributes(destination, File.GetAttributes(source) & ~FileAttributes.ReadOnly);
