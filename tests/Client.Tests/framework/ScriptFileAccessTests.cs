@@ -287,18 +287,23 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 
-    // The routine forms took a nil path and died on their first step, on a bare null reference naming nothing.
+    // The routine forms took a nil path and died on their first step, on a bare exception naming neither the call nor the argument.
     [Fact]
     public void APackageReadRoutineGivenANilPathIsRefusedAtTheCallByName()
     {
         var said = lua.DoString(@"
             local io = Common.Utils.FileIOHelper
             local function try(f) local ok, err = pcall(f, nil, function() end) return tostring(ok) .. ' ' .. tostring(err) end
-            return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets)");
+            local function copy(src, dest) local ok, err = pcall(Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async, src, dest) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets),
+                copy(nil, root .. '/x'), copy(root .. '/x', nil), copy(root .. '/x', '')");
         Assert.Equal(new object?[]
         {
             "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path) was nil",
             "false Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets: argument #1 (path) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #1 (src) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): no destination file was given",
         }, said);
     }
 }
