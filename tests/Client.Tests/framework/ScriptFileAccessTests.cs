@@ -104,6 +104,12 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             Assert.StartsWith("false ", said, System.StringComparison.Ordinal);
             Assert.Contains("folder", said, System.StringComparison.Ordinal);
             Assert.True(File.Exists(bystander));
+
+            // Two empty halves name no file: the platform's refusal named neither the call nor either half.
+            said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, '', '')
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): no file was named: the folder and the name are both empty", said);
         }
         finally
         {

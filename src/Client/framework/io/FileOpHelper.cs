@@ -352,6 +352,12 @@ public static partial class FileOpHelper
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
         var path = folder + name;
+        // The platform's refusal names neither the call nor its two halves.
+        if (path.Length == 0)
+        {
+            throw new ArgumentException("no file was named: the folder and the name are both empty", nameof(name));
+        }
+
         // The platform refuses a folder as "access denied", which sends its author looking at permissions.
         if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
         {
