@@ -271,6 +271,12 @@ public class FileOpHelperTests
         Assert.True(File.Exists(outside));
         Assert.True(File.Exists(outsideFile));
 
+        // A folder to delete that is itself a link: the link goes, and what it leads to stays whole.
+        Directory.CreateSymbolicLink(temp["toplink"], temp["outside"]);
+        FileOpHelper.DeleteFilesAndFolders(temp["toplink"], true);
+        Assert.False(Directory.Exists(temp["toplink"]) || File.Exists(temp["toplink"]));
+        Assert.True(File.Exists(outside));
+
         temp.File("tree2/sub/x.txt");
         Directory.CreateSymbolicLink(temp["tree2/link"], temp["outside"]);
         FileOpHelper.DeleteAllChild(temp["tree2"], 0);

@@ -427,14 +427,22 @@ public static partial class FileOpHelper
             return;
         }
 
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        // A link to be deleted goes alone: emptied first, it took everything in the folder it leads to with it.
+        var top = new DirectoryInfo(folder);
+        if (deleteTop && top.LinkTarget != null)
+        {
+            DeleteEntry(top);
+            return;
+        }
+
+        foreach (var entry in top.EnumerateFileSystemInfos())
         {
             DeleteEntry(entry);
         }
 
         if (deleteTop)
         {
-            DeleteEntry(new DirectoryInfo(folder));
+            DeleteEntry(top);
         }
     }
 
