@@ -217,6 +217,30 @@ public class FileOpHelperTests
         Assert.Equal("2", File.ReadAllText(temp["deep/two"]));
     }
 
+    // A link is its target: one to a file is that file, one to nothing (or to a folder, or round a loop) is no file.
+    [Fact]
+    public void ALinkToNoFileIsNoFileToTestSizeOrCopy()
+    {
+        using var temp = new TempFolder();
+        var real = temp.File("tree/real.txt", 3000);
+        File.CreateSymbolicLink(temp["tree/good"], real);
+        File.CreateSymbolicLink(temp["dangling"], temp["gone"]);
+        Directory.CreateSymbolicLink(temp["folder"], temp.Path);
+        File.CreateSymbolicLink(temp["loop1"], temp["loop2"]);
+        File.CreateSymbolicLink(temp["loop2"], temp["loop1"]);
+        Assert.True(FileOpHelper.isFileExist(temp["tree/good"]));
+        Assert.Equal(3000, FileOpHelper.GetFileSize(temp["tree/good"]));
+        Assert.Equal(4, FileOpHelper.GetAllFileSize(temp["tree"]));
+        foreach (var name in new[] { "dangling", "folder", "loop1" })
+        {
+            Assert.False(FileOpHelper.isFileExist(temp[name]), name);
+            Assert.Equal(0, FileOpHelper.GetFileSize(temp[name]));
+            Assert.False(FileOpHelper.CopyFile(temp[name], temp["copy/" + name]), name);
+        }
+
+        Assert.False(Directory.Exists(temp["copy"]));
+    }
+
     [Fact]
     public void ExclusionsKeepTheirFilesAndTheFoldersHoldingThem()
     {
@@ -246,6 +270,12 @@ public class FileOpHelperTests
         Assert.False(Directory.Exists(temp["tree"]));
         Assert.True(File.Exists(outside));
         Assert.True(File.Exists(outsideFile));
+
+        // A folder to delete that is itself a link: the link goes, and what it leads to stays whole.
+        Directory.CreateSymbolicLink(temp["toplink"], temp["outside"]);
+        FileOpHelper.DeleteFilesAndFolders(temp["toplink"], true);
+        Assert.False(Directory.Exists(temp["toplink"]) || File.Exists(temp["toplink"]));
+        Assert.True(File.Exists(outside));
 
         temp.File("tree2/sub/x.txt");
         Directory.CreateSymbolicLink(temp["tree2/link"], temp["outside"]);

@@ -104,6 +104,12 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             Assert.StartsWith("false ", said, System.StringComparison.Ordinal);
             Assert.Contains("folder", said, System.StringComparison.Ordinal);
             Assert.True(File.Exists(bystander));
+
+            // Two empty halves name no file: the platform's refusal named neither the call nor either half.
+            said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, '', '')
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): no file was named: the folder and the name are both empty", said);
         }
         finally
         {
@@ -179,6 +185,33 @@ public sealed class ScriptFileAccessTests : System.IDisposable
 
     // An empty destination took the separator the copy appends and became the file system's root, where the
     // copy then wrote the folder's files and reported success.
+    // A file where the copy needs a folder: the platform said that file "already exists", or that "a part of the
+    // path" was missing, and never that the file stands in the way.
+    [Fact]
+    public void ACopyBelowAFileNamesTheFileInTheWay()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        temp.File("a/note.txt");
+        temp.File("a/plain");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            local from, plain = root .. '/a/note.txt', root .. '/a/plain'
+            return try(op.CopyFile, from, plain .. '/x', true), try(op.CopyFile, from, plain .. '/deeper/x'),
+                try(op.CopyStreamingAssetsFile, from, plain .. '/x'),
+                op.CopyDirectoryAllChildren(root .. '/a', plain .. '/deeper', nil, nil, false, nil)");
+        var root = lua.GetGlobal("root");
+        Assert.Equal(new object?[]
+        {
+            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            false,
+        }, said);
+        Assert.Equal($"the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
+        Assert.Equal(2, Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public void AFolderCopyGivenNoDestinationFailsAndWritesNothing()
     {
@@ -260,18 +293,23 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 
-    // The routine forms took a nil path and died on their first step, on a bare null reference naming nothing.
+    // The routine forms took a nil path and died on their first step, on a bare exception naming neither the call nor the argument.
     [Fact]
     public void APackageReadRoutineGivenANilPathIsRefusedAtTheCallByName()
     {
         var said = lua.DoString(@"
             local io = Common.Utils.FileIOHelper
             local function try(f) local ok, err = pcall(f, nil, function() end) return tostring(ok) .. ' ' .. tostring(err) end
-            return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets)");
+            local function copy(src, dest) local ok, err = pcall(Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async, src, dest) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets),
+                copy(nil, root .. '/x'), copy(root .. '/x', nil), copy(root .. '/x', '')");
         Assert.Equal(new object?[]
         {
             "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path) was nil",
             "false Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets: argument #1 (path) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #1 (src) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest) was nil",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): no destination file was given",
         }, said);
     }
 }

@@ -60,7 +60,21 @@ public static partial class FileIOHelper
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
+            RefuseFileOnTheWay(folder);
             Directory.CreateDirectory(folder);
+        }
+    }
+
+    // A file where a folder of the way must stand: the platform said the file "already exists", or could not find
+    // "a part of the path", neither saying that the file is what stands in the way.
+    internal static void RefuseFileOnTheWay(string folder)
+    {
+        for (var up = folder; !string.IsNullOrEmpty(up) && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up))
+            {
+                throw new IOException("the folder " + folder + " cannot be made: " + up + " is a file, not a folder");
+            }
         }
     }
 

@@ -14,10 +14,37 @@ namespace Common.Utils;
 [LuaPublished]
 public static partial class FileOpHelper
 {
-    public static bool isFileExist(string path) => File.Exists(path);
+    /// <summary>Whether a file is there to read; a link counts when it leads to one.</summary>
+    public static bool isFileExist(string path) => ReadableFile(path) != null;
 
-    /// <summary>The file's length in bytes; 0 when it does not exist.</summary>
-    public static long GetFileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+    /// <summary>The file's length in bytes (a link's, that of the file it leads to); 0 when it does not exist.</summary>
+    public static long GetFileSize(string path) => ReadableFile(path)?.Length ?? 0;
+
+    // The file itself, links followed. A link is listed as a file and measured as itself: one whose target was gone
+    // was said to exist, and any link had the length of the path it holds, not of the file it leads to.
+    private static FileInfo? ReadableFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null)
+        {
+            return info;
+        }
+
+        try
+        {
+            return info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target ? target : null;
+        }
+        catch (IOException)
+        {
+            // A loop of links leads to no file.
+            return null;
+        }
+    }
 
     /// <summary>
     /// The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own. A tree of
@@ -33,7 +60,7 @@ public static partial class FileOpHelper
         long total = 0;
         foreach (var file in TreeFiles(folder, "*"))
         {
-            total += new FileInfo(file).Length / 1024;
+            total += (ReadableFile(file)?.Length ?? 0) / 1024;
             if (total >= int.MaxValue)
             {
                 return int.MaxValue;
@@ -46,7 +73,7 @@ public static partial class FileOpHelper
     /// <summary>False when <paramref name="src"/> is missing. An existing <paramref name="dest"/> without overwrite throws.</summary>
     public static bool CopyFile(string src, string dest, bool overwrite = false)
     {
-        if (!File.Exists(src))
+        if (ReadableFile(src) == null)
         {
             return false;
         }
@@ -222,6 +249,7 @@ public static partial class FileOpHelper
 
                 if (!Directory.Exists(destination))
                 {
+                    FileIOHelper.RefuseFileOnTheWay(Path.TrimEndingDirectorySeparator(destination));
                     Directory.CreateDirectory(destination);
                     // Read-only is not carried over: here it takes the folder's write bits, and the copy must fill it.
                     File.SetAttributes(destination, File.GetAttributes(source) & ~FileAttributes.ReadOnly);
@@ -324,6 +352,12 @@ public static partial class FileOpHelper
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
         var path = folder + name;
+        // The platform's refusal names neither the call nor its two halves.
+        if (path.Length == 0)
+        {
+            throw new ArgumentException("no file was named: the folder and the name are both empty", nameof(name));
+        }
+
         // The platform refuses a folder as "access denied", which sends its author looking at permissions.
         if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
         {
@@ -393,14 +427,22 @@ public static partial class FileOpHelper
             return;
         }
 
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        // A link to be deleted goes alone: emptied first, it took everything in the folder it leads to with it.
+        var top = new DirectoryInfo(folder);
+        if (deleteTop && top.LinkTarget != null)
+        {
+            DeleteEntry(top);
+            return;
+        }
+
+        foreach (var entry in top.EnumerateFileSystemInfos())
         {
             DeleteEntry(entry);
         }
 
         if (deleteTop)
         {
-            DeleteEntry(new DirectoryInfo(folder));
+            DeleteEntry(top);
         }
     }
 
