@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
 using Common.Utils;
@@ -51,6 +52,27 @@ public class CipherStreamTests
         }
 
         Assert.Equal(Reference(plain, "n"), file.ToArray());
+    }
+
+    // The cipher itself, on a region of a caller's buffer, from any stream position; a position that is no
+    // position is refused by name.
+    [Fact]
+    public void CounterModeCiphersARegionOfTheCallersBufferFromAnyStreamPosition()
+    {
+        var plain = new byte[100];
+        new Random(4).NextBytes(plain);
+        var stored = Reference(plain, "n");
+        using var stream = new SeekableAesStream(new MemoryStream(), "n", Encoding.UTF8.GetBytes("n"));
+        foreach (var (at, count) in new[] { (0, 100), (16, 1), (15, 2), (33, 50) })
+        {
+            var buffer = new byte[count + 6];
+            stored.AsSpan(at, count).CopyTo(buffer.AsSpan(3));
+            stream.cipher(buffer, 3, count, at);
+            Assert.Equal(plain.AsSpan(at, count).ToArray(), buffer[3..^3]);
+            Assert.Equal(new byte[6], buffer[..3].Concat(buffer[^3..]).ToArray());
+        }
+
+        Assert.Equal("streamPos", Assert.Throws<ArgumentOutOfRangeException>(() => stream.cipher(new byte[4], 0, 4, -1)).ParamName);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class SeekableAesStream : Stream
 
     private readonly Stream baseStream;
     private readonly Aes aes;
+    private readonly ICryptoTransform encryptor;
     private readonly bool autoDisposeBaseStream = true;
     private readonly byte[] counters = new byte[ChunkBlocks * 16];
     private readonly byte[] keystream = new byte[ChunkBlocks * 16];
@@ -33,6 +34,9 @@ public sealed class SeekableAesStream : Stream
         this.baseStream = baseStream;
         aes = Aes.Create();
         aes.Key = DeriveKey(password, salt);
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.None;
+        encryptor = aes.CreateEncryptor();
         position = baseStream.CanSeek ? baseStream.Position : 0;
     }
 
@@ -89,10 +93,20 @@ public sealed class SeekableAesStream : Stream
 
     public override void SetLength(long value) => baseStream.SetLength(value);
 
-    /// <summary>XORs the bytes with the keystream from stream position <paramref name="streamPos"/> on.</summary>
+    /// <summary>
+    /// XORs <paramref name="count"/> bytes of <paramref name="buffer"/> from <paramref name="offset"/> with the
+    /// keystream of stream positions <paramref name="streamPos"/> on, in place: enciphers and deciphers alike.
+    /// </summary>
+    public void cipher(byte[] buffer, int offset, int count, long streamPos)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(streamPos);
+        Cipher(buffer.AsSpan(offset, count), streamPos);
+    }
+
     // Optimised from the first call: bundles are deciphered during start-up, before tiering would reach it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Cipher(Span<byte> data, long streamPos)
+    private void Cipher(Span<byte> data, long streamPos)
     {
         while (!data.IsEmpty)
         {
@@ -105,7 +119,7 @@ public sealed class SeekableAesStream : Stream
                 words[2 * b] = BitConverter.IsLittleEndian ? counter + b : BinaryPrimitives.ReverseEndianness(counter + b);
             }
 
-            aes.EncryptEcb(counters.AsSpan(0, blocks * 16), keystream, PaddingMode.None);
+            encryptor.TransformBlock(counters, 0, blocks * 16, keystream, 0);
             var n = Math.Min(data.Length, (blocks * 16) - skip);
             Xor(data[..n], keystream.AsSpan(skip, n));
             data = data[n..];
@@ -117,6 +131,7 @@ public sealed class SeekableAesStream : Stream
     {
         if (disposing)
         {
+            encryptor.Dispose();
             aes.Dispose();
             if (autoDisposeBaseStream)
             {
