@@ -180,19 +180,44 @@ public class OrvellaEvent : NodeGraph
         var outer = endingRun;
         endingRun = runId;
         stopping++;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             StopRun(isBreak, useCallback);
+        }
+        catch (Exception e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
         }
         finally
         {
             stopping--;
             endingRun = outer;
-            if (stopping == 0)
+        }
+
+        // Each waiting start alone: one whose callback raises (a start at a position no begin cell has) left the
+        // starts after it waiting for some later stop. The first error goes on to the caller once all have begun.
+        if (stopping == 0)
+        {
+            while (startsAfterStop.TryDequeue(out var start))
             {
-                while (startsAfterStop.TryDequeue(out var start)) Begin(start.Pos, start.Done);
+                try
+                {
+                    Begin(start.Pos, start.Done);
+                }
+                catch (Exception e)
+                {
+                    failure ??= ExceptionDispatchInfo.Capture(e);
+                }
             }
+        }
+        try
+        {
             afterStop?.Invoke();
+        }
+        finally
+        {
+            failure?.Throw();
         }
     }
 

@@ -674,6 +674,28 @@ public class StoryContractTests
         Assert.Equal("finish again true", Finishes(stage)[2]);
     }
 
+    // Starts asked for while the graph stops wait for it; one of them whose callback raised (a start at a position no
+    // begin cell has) left those after it waiting for whatever stop came next, which began them out of the blue.
+    [Fact]
+    public void AWaitingStartThatRaisesLetsTheStartsAfterItBeginAndItsErrorReachesTheStop()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("""
+            story = manager().eventsDic[3]
+            story:Begin(0, function(ok)
+                story:Begin(7, function() error("told of no start") end)
+                story:Begin(0, function(ok) note("finish second " .. tostring(ok)) end)
+            end)
+            local ok, err = pcall(function() story:Stop(true, true) end)
+            return tostring(err) .. " " .. story.currentCells.Count .. " " .. Engine.Audio.AudioEngine.GetState("Plot")
+            """);
+        Assert.Equal("chunk:3: told of no start 1 Second", said);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal("finish second true", Finishes(stage)[1]);
+    }
+
     // A nil graph table was taken, and every start after it failed with a bare null dereference.
     [Fact]
     public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()
