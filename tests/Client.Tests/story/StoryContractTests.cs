@@ -383,6 +383,31 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
     }
 
+    // A start asked for while the graph stops waits for the stop; a kill text that asked for one and then destroyed
+    // the graph had it begin in the destroyed graph, which played on unseen with nothing left that could stop it.
+    [Fact]
+    public void AStartWaitingForTheStopOfAGraphDestroyedMeanwhileEndsAsBroken()
+    {
+        const string hold = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Hold",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "LuaMessageCell", "id": "hold", "enterMessage": "note('holding')",
+                  "onKillMessage": "local s = manager().eventsDic[50] s:Begin(0, function(ok) note('finish again ' .. tostring(ok)) end) Engine.EngineObject.DestroyImmediate(s)" } ],
+              "connections": [ { "from": "start", "output": "to", "to": "hold", "input": "from" } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(50)] = hold });
+        stage.Run("play(50, 0, 'first')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[50];
+        stage.Run("manager():StopCurEvent()");
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.True(story.IsDestroyed);
+        Assert.Equal(new[] { "holding", "finish again false" }, stage.Seen.Where(s => s is "holding" || s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.Empty(story.currentCells);
+        Assert.False(story.isEnabled);
+    }
+
     // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
     // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
     [Fact]
