@@ -112,6 +112,14 @@ public class OrvellaEvent : NodeGraph
     /// <summary>Starts a run at the begin cell with that index; no such cell: (false, none) at once.</summary>
     public void Begin(int beginPos, System.Action<bool, int[]?>? onfinished)
     {
+        // A start that waited for a stop in which the graph was destroyed (by a kill text, say) would walk on in it
+        // unseen, with nothing left that could stop it: it ends at once as broken.
+        if (IsDestroyed)
+        {
+            TDebug.logWarning("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): its graph was destroyed; the run ends at once as broken");
+            onfinished?.Invoke(false, null);
+            return;
+        }
         // Begun from what a stop runs (its finish callback, a kill), the run would be cleaned up by the rest of that
         // stop: its music silenced, its live cells dropped unkilled. It begins once the stop is done.
         if (stopping > 0)
@@ -180,19 +188,44 @@ public class OrvellaEvent : NodeGraph
         var outer = endingRun;
         endingRun = runId;
         stopping++;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             StopRun(isBreak, useCallback);
+        }
+        catch (Exception e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
         }
         finally
         {
             stopping--;
             endingRun = outer;
-            if (stopping == 0)
+        }
+
+        // Each waiting start alone: one whose callback raises (a start at a position no begin cell has) left the
+        // starts after it waiting for some later stop. The first error goes on to the caller once all have begun.
+        if (stopping == 0)
+        {
+            while (startsAfterStop.TryDequeue(out var start))
             {
-                while (startsAfterStop.TryDequeue(out var start)) Begin(start.Pos, start.Done);
+                try
+                {
+                    Begin(start.Pos, start.Done);
+                }
+                catch (Exception e)
+                {
+                    failure ??= ExceptionDispatchInfo.Capture(e);
+                }
             }
+        }
+        try
+        {
             afterStop?.Invoke();
+        }
+        finally
+        {
+            failure?.Throw();
         }
     }
 

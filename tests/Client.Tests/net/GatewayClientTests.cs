@@ -214,6 +214,35 @@ public sealed class GatewayClientTests : IDisposable
         Assert.True(net.IsLoggedIn);
     }
 
+    // The same values sent on a channel's own network went on to its packer: the send said only that it failed, and
+    // an error event a frame later named "[Double]" or "[LuaFunction]". They are refused at the call there too.
+    [Fact]
+    public void AValueThatIsNoMessageIsRefusedAtTheSendOfAChannelsOwnNetwork()
+    {
+        var errors = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        using var lua = ScriptsLoggedIn();
+        lua.SetGlobal("beat", new HeartBeat());
+        lua.DoString("""
+            local channel = Vortan.Borea.net.Gateway:Get(Vortan.ChannelTypes.Gateway)
+            errs = {}
+            for i, v in ipairs({ 5, true, print }) do
+              local ok, e = pcall(function() return channel:Send(v) end)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            sent = channel:Send(beat)
+            """);
+        var said = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        foreach (var (i, kind) in new[] { (1L, "a number"), (2L, "a boolean"), (3L, "a function") })
+        {
+            Assert.Contains("(packet): " + kind + " is no message: a message is a protoMsg record or a binary message record", (string)said[i]!, StringComparison.Ordinal);
+        }
+        Assert.InRange((double)lua.GetGlobal("sent")!, (double)Vortan.API.Socket.SendResults.Success, (double)Vortan.API.Socket.SendResults.Pending);
+        game.Rig.Step(5);
+        Assert.Empty(errors);
+        Assert.True(net.IsLoggedIn);
+    }
+
     // A message record too long for a frame failed in the packer, as an error event no script hears: the post said
     // nothing at all. It is refused at the call, as a body too long is, and one that fits still goes.
     [Fact]

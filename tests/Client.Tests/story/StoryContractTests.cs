@@ -383,6 +383,31 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
     }
 
+    // A start asked for while the graph stops waits for the stop; a kill text that asked for one and then destroyed
+    // the graph had it begin in the destroyed graph, which played on unseen with nothing left that could stop it.
+    [Fact]
+    public void AStartWaitingForTheStopOfAGraphDestroyedMeanwhileEndsAsBroken()
+    {
+        const string hold = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Hold",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "LuaMessageCell", "id": "hold", "enterMessage": "note('holding')",
+                  "onKillMessage": "local s = manager().eventsDic[50] s:Begin(0, function(ok) note('finish again ' .. tostring(ok)) end) Engine.EngineObject.DestroyImmediate(s)" } ],
+              "connections": [ { "from": "start", "output": "to", "to": "hold", "input": "from" } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(50)] = hold });
+        stage.Run("play(50, 0, 'first')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[50];
+        stage.Run("manager():StopCurEvent()");
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.True(story.IsDestroyed);
+        Assert.Equal(new[] { "holding", "finish again false" }, stage.Seen.Where(s => s is "holding" || s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.Empty(story.currentCells);
+        Assert.False(story.isEnabled);
+    }
+
     // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
     // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
     [Fact]
@@ -672,6 +697,28 @@ public class StoryContractTests
         Assert.Contains("live inside 0", stage.Seen);
         stage.StepUntil(() => Finishes(stage).Count == 3);
         Assert.Equal("finish again true", Finishes(stage)[2]);
+    }
+
+    // Starts asked for while the graph stops wait for it; one of them whose callback raised (a start at a position no
+    // begin cell has) left those after it waiting for whatever stop came next, which began them out of the blue.
+    [Fact]
+    public void AWaitingStartThatRaisesLetsTheStartsAfterItBeginAndItsErrorReachesTheStop()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var said = stage.Run("""
+            story = manager().eventsDic[3]
+            story:Begin(0, function(ok)
+                story:Begin(7, function() error("told of no start") end)
+                story:Begin(0, function(ok) note("finish second " .. tostring(ok)) end)
+            end)
+            local ok, err = pcall(function() story:Stop(true, true) end)
+            return tostring(err) .. " " .. story.currentCells.Count .. " " .. Engine.Audio.AudioEngine.GetState("Plot")
+            """);
+        Assert.Equal("chunk:3: told of no start 1 Second", said);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal("finish second true", Finishes(stage)[1]);
     }
 
     // A nil graph table was taken, and every start after it failed with a bare null dereference.

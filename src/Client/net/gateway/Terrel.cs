@@ -252,9 +252,9 @@ public class Terrel : BaseTerrel, ITerrel
     {
         ArgumentNullException.ThrowIfNull(packet);
         var network = IsLoggedIn ? Network(type) : null;
-        if (!MessageRecords.IsRecord(packet))
+        if (MessageRecords.Refusal(packet) is { } refused)
         {
-            throw new ArgumentException(MessageRecords.KindOf(packet) + " is no message: a message is a protoMsg record or a binary message record", nameof(packet));
+            throw new ArgumentException(refused, nameof(packet));
         }
 
         return network?.Send(packet) ?? SendResults.Faild;

@@ -202,6 +202,12 @@ public class Network : INetwork, ITick, IDisposable
         // in the packer's words.
         ArgumentNullException.ThrowIfNull(packet);
         var packer = AssertPacker();
+        // Nor is a value its packer can never pack (a script's number or table, sent on a channel's own network).
+        if (packer.Refusal(packet) is { } refused)
+        {
+            throw new ArgumentException(refused, nameof(packet));
+        }
+
         try
         {
             lock (packer)

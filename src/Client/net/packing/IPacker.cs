@@ -18,6 +18,12 @@ namespace Vortan.API.Network
         /// <summary>A plain frame, valid until the next <see cref="Packed"/> on this packer.</summary>
         ArraySegment<byte> Packed(object packet);
 
+        /// <summary>
+        /// Why <paramref name="packet"/> is no message this packer could ever pack (a script's table or number), told
+        /// at the send; null when it may be one. Packed, it failed a frame later as an error event.
+        /// </summary>
+        string? Refusal(object packet) => null;
+
         object? Unpacked(ArraySegment<byte> packet);
 
         /// <summary>

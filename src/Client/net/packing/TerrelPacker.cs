@@ -23,6 +23,8 @@ public class TerrelPacker : IPacker
     public IRpcRequest Rpc(string method, object?[]? param)
         => new RpcRequest { RpcId = Interlocked.Increment(ref rpcIdIncreased), Method = method, Args = param };
 
+    public string? Refusal(object packet) => MessageRecords.Refusal(packet);
+
     public ArraySegment<byte> Packed(object packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
