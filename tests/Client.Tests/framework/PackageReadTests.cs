@@ -154,7 +154,7 @@ public sealed class PackageReadTests : IDisposable
 
         var pipe = Pipes.Make(temp["package/Res/feed"]);
         Exception? blocking = null, copy = null, routine = null;
-        byte[]? plain = null;
+        byte[]? plain = null, viaUrl = [1];
         var delivered = false;
         void Read()
         {
@@ -162,9 +162,12 @@ public sealed class PackageReadTests : IDisposable
             copy = Record.Exception(() => FileOpHelper.CopyStreamingAssetsFile(pipe, temp["data/feed"]));
             routine = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(pipe, _ => delivered = true).MoveNext());
             plain = FileIOHelper.ReadFile(pipe);
+            // The package's own address for it: read by a request, which failed as it does for any file it cannot read.
+            viaUrl = FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/feed"));
         }
 
-        Pipes.AssertEnds(Read, "the read waited on the pipe");
+        Pipes.AssertEnds(Read, "the read waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Null(viaUrl);
         var refusal = pipe + " was not read: it is a pipe, socket or device, not a file";
         Assert.Equal(refusal, Assert.IsType<IOException>(blocking).Message);
         Assert.Equal(refusal, Assert.IsType<IOException>(copy).Message);

@@ -1,6 +1,6 @@
 using System;
 
-namespace Common.Utils;
+namespace Engine;
 
 /// <summary>What kind of thing a listed path is, as the disk has it. For the system and its tools, not for scripts.</summary>
 public static class FileKinds
