@@ -154,7 +154,7 @@ public sealed class PackageReadTests : IDisposable
 
         var pipe = Pipes.Make(temp["package/Res/feed"]);
         Exception? blocking = null, copy = null, routine = null;
-        byte[]? plain = null, viaUrl = [1];
+        byte[]? plain = null, photo = [1], viaUrl = [1];
         var delivered = false;
         void Read()
         {
@@ -162,6 +162,7 @@ public sealed class PackageReadTests : IDisposable
             copy = Record.Exception(() => FileOpHelper.CopyStreamingAssetsFile(pipe, temp["data/feed"]));
             routine = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(pipe, _ => delivered = true).MoveNext());
             plain = FileIOHelper.ReadFile(pipe);
+            photo = photoPostHelper.ReadFile(pipe);
             // The package's own address for it: read by a request, which failed as it does for any file it cannot read.
             viaUrl = FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/feed"));
         }
@@ -174,6 +175,7 @@ public sealed class PackageReadTests : IDisposable
         Assert.Equal(refusal, Assert.IsType<IOException>(routine).Message);
         Assert.False(delivered);
         Assert.Null(plain); // its own contract: null for a file it cannot read
+        Assert.Null(photo);
         Assert.False(File.Exists(temp["data/feed"]));
     }
 
