@@ -32,8 +32,9 @@ public static class FileKinds
             return false;
         }
 
-        var mode = BitConverter.ToUInt16(status, 28);
-        return (mode & 0xF000) != 0x8000;
+        // A folder is none of them: told as one, a read of a folder was refused as a read of a pipe.
+        var kind = BitConverter.ToUInt16(status, 28) & 0xF000;
+        return kind is not (0x8000 or 0x4000);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

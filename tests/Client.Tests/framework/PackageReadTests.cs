@@ -176,6 +176,10 @@ public sealed class PackageReadTests : IDisposable
         Assert.False(delivered);
         Assert.Null(plain); // its own contract: null for a file it cannot read
         Assert.Null(photo);
+
+        // A folder is no pipe: its read fails as the system tells it, not as a pipe's.
+        var folder = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(temp["package/Res"], _ => delivered = true).MoveNext());
+        Assert.DoesNotContain("pipe", Assert.IsAssignableFrom<Exception>(folder).Message, StringComparison.Ordinal);
         Assert.False(File.Exists(temp["data/feed"]));
     }
 
