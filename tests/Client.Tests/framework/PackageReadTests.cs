@@ -183,6 +183,24 @@ public sealed class PackageReadTests : IDisposable
         Assert.False(File.Exists(temp["data/feed"]));
     }
 
+    // A pipe among the loose scripts held the machine at its require, waiting for a writer; it is refused by its name.
+    [Fact]
+    public void APipeAmongTheLooseScriptsIsRefusedAtItsRequire()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(temp["package/Lua/feed.lua"]);
+        var reader = new LuaFileReader { LooseRoot = temp["package/Lua"] };
+        using var lua = new Orvella.Lua.LuaState { ScriptReader = reader.ReadFile };
+        object?[] said = [];
+        Pipes.AssertEnds(() => said = lua.DoString("return pcall(require, 'feed')"), "require waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Equal(false, said[0]);
+        Assert.Contains(pipe + " was not read: it is a pipe, socket or device, not a file", (string)said[1]!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void PackageFilesCopyOutBlockingOrAsARoutine()
     {

@@ -80,7 +80,7 @@ public static partial class FileIOHelper
 
     // A pipe, socket or device is listed among a folder's files, but is none: reading it as one waited for a writer
     // that might never come, and the calling frame with it.
-    private static void RefuseNoRegularFile(string path)
+    internal static void RefuseNoRegularFile(string path)
     {
         if (Engine.FileKinds.IsNoRegularFile(path))
         {
