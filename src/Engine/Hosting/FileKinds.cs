@@ -37,6 +37,18 @@ public static class FileKinds
         return kind is not (0x8000 or 0x4000);
     }
 
+    /// <summary>
+    /// Whether <paramref name="full"/> is a file to read: false for none there, and for a pipe, socket or device, which
+    /// is said in the log under <paramref name="asked"/>, the name it was asked for by.
+    /// </summary>
+    public static bool IsReadable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? full, string asked)
+    {
+        if (full is null || !System.IO.File.Exists(full)) return false;
+        if (!IsNoRegularFile(full)) return true;
+        Log.Error(asked + ": not read, it is a pipe, socket or device, not a file");
+        return false;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] statxbuf);
 }
