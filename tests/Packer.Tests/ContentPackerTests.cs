@@ -138,9 +138,12 @@ public class ContentPackerTests
         Assert.Equal(relative + ": not a file but a pipe, socket or device.", Assert.IsType<PackException>(error).Message);
     }
 
-    // A pipe where the pack writes a file: reading it to compare with the new bytes waited for a writer.
-    [Fact]
-    public void APipeWhereThePackWritesAFileIsReplacedByTheFile()
+    // A pipe where the pack writes a file: reading it to compare with the new bytes waited for a writer. One under
+    // the file's temporary name was opened for the write, which waited for a reader.
+    [Theory]
+    [InlineData("")]
+    [InlineData(".tmp")]
+    public void APipeWhereThePackWritesAFileIsReplacedByTheFile(string temporary)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -149,7 +152,7 @@ public class ContentPackerTests
 
         using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("settings.json", "{}");
         Directory.CreateDirectory(folder.Out);
-        var pipe = Path.Combine(folder.Out, "settings.json");
+        var pipe = Path.Combine(folder.Out, "settings.json" + temporary);
         using (var make = System.Diagnostics.Process.Start("mkfifo", pipe))
         {
             make.WaitForExit();
@@ -161,7 +164,7 @@ public class ContentPackerTests
         if (!job.Join(TimeSpan.FromSeconds(30)))
         {
             // Let the stuck pack go before failing.
-            using (File.OpenWrite(pipe))
+            using (temporary.Length == 0 ? File.OpenWrite(pipe) : File.OpenRead(pipe))
             {
             }
 
@@ -170,7 +173,8 @@ public class ContentPackerTests
         }
 
         Assert.Null(error);
-        Assert.Equal("{}", File.ReadAllText(pipe));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(folder.Out, "settings.json")));
+        Assert.False(File.Exists(Path.Combine(folder.Out, "settings.json.tmp")));
     }
 
     // A bundle has one cipher and one permanence: a rule that shares its name with another rule, or with a folder's

@@ -382,7 +382,20 @@ public static class ContentPacker
             return;
         }
 
+        WriteThrough(path, bytes);
+    }
+
+    /// <summary>Writes the bytes under the file's temporary name beside it, then moves them into its place.</summary>
+    internal static void WriteThrough(string path, byte[] bytes)
+    {
         var temporary = path + ".tmp";
+        // The temporary's name is fixed: a pipe, socket or device left under it was opened for the write, which
+        // waited for a reader, and the pack with it. It is no file of the pack's, and goes as a stale temporary would.
+        if (File.Exists(temporary) && FileKinds.IsNoRegularFile(temporary))
+        {
+            File.Delete(temporary);
+        }
+
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, true);
     }

@@ -277,8 +277,6 @@ public static class PatchBuilder
     private static void WriteReplaced(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, true);
+        ContentPacker.WriteThrough(path, bytes);
     }
 }

@@ -36,6 +36,9 @@ public sealed class LuaFileReader
         var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
         relative = relative.Replace('.', '/') + ".lua";
         var path = Engine.PathConfinement.Confine(LooseRoot, relative);
-        return path != null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (path == null || !File.Exists(path)) return null;
+        // A pipe, socket or device among the scripts is none: read as one, require waited for a writer, and the game.
+        FileIOHelper.RefuseNoRegularFile(path);
+        return File.ReadAllBytes(path);
     }
 }

@@ -34,6 +34,8 @@ public static class AppSettings
         var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
         if (file is not null && File.Exists(file))
         {
+            // A pipe, socket or device in its place holds no settings: read, it waited for a writer, and the start-up.
+            if (FileKinds.IsNoRegularFile(file)) throw new FormatException(Path.GetFileName(file) + ": not read, it is a pipe, socket or device, not a file");
             string? text = null;
             try
             {

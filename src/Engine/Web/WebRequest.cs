@@ -368,6 +368,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             Fail(WebRequestResult.ConnectionError, "Cannot open " + Url);
             return;
         }
+        // A pipe, socket or device is listed among a folder's files: read as one, it waited for a writer that might
+        // never come, and the request never ended (nor a read that waits for it).
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot open " + Url + ": it is a pipe, socket or device, not a file");
+            return;
+        }
         if (MaxResponseBytes > 0 && new FileInfo(path).Length > MaxResponseBytes)
         {
             Fail(WebRequestResult.ConnectionError, TooLarge());

@@ -329,6 +329,45 @@ public class FileOpHelperTests
         Assert.Contains(log.Lines, l => l.Text.Contains("onFinished callback failed: the caller's own fault", System.StringComparison.Ordinal));
     }
 
+    // A second callback that throws, of either kind, names the copy as the first does: told as "a finish callback"
+    // of some copy, it left the author guessing which copy, and which file.
+    [Fact]
+    public void EveryFailingCallbackOfACopyNamesTheCopy()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        using var log = new LogCapture();
+        var heard = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind)
+        {
+            lock (heard) heard.Add(condition);
+        }
+
+        var callback = new CopyCallback { totalSize = 1 };
+        callback.onPostOne = _ => throw new InvalidDataException("the first bar's fault");
+        callback.onPostOne += _ => throw new InvalidDataException("the second bar's fault");
+        callback.onFinished = (_, _) => throw new InvalidDataException("the first one's fault");
+        callback.onFinished += (_, _) => throw new InvalidDataException("the second one's fault");
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            new ThreadCopy { scr_folder = temp["src"], dest_folder = temp["dst"], callback = callback }.Execute();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+        }
+
+        var target = temp["dst"] + Path.DirectorySeparatorChar + "a.txt";
+        Assert.Contains(log.Texts, t => t.Contains(target, System.StringComparison.Ordinal) && t.Contains("the first bar's fault", System.StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.Contains(temp["src"], System.StringComparison.Ordinal) && t.Contains("the first one's fault", System.StringComparison.Ordinal));
+        lock (heard)
+        {
+            Assert.Contains(heard, t => t.Contains(target, System.StringComparison.Ordinal) && t.Contains("the second bar's fault", System.StringComparison.Ordinal));
+            Assert.Contains(heard, t => t.Contains(temp["src"], System.StringComparison.Ordinal) && t.Contains("the second one's fault", System.StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void ACopyIntoItsOwnTreeLeavesItsDestinationOut()
     {

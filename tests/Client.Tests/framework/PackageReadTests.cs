@@ -154,7 +154,7 @@ public sealed class PackageReadTests : IDisposable
 
         var pipe = Pipes.Make(temp["package/Res/feed"]);
         Exception? blocking = null, copy = null, routine = null;
-        byte[]? plain = null;
+        byte[]? plain = null, photo = [1], viaUrl = [1];
         var delivered = false;
         void Read()
         {
@@ -162,16 +162,43 @@ public sealed class PackageReadTests : IDisposable
             copy = Record.Exception(() => FileOpHelper.CopyStreamingAssetsFile(pipe, temp["data/feed"]));
             routine = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(pipe, _ => delivered = true).MoveNext());
             plain = FileIOHelper.ReadFile(pipe);
+            photo = photoPostHelper.ReadFile(pipe);
+            // The package's own address for it: read by a request, which failed as it does for any file it cannot read.
+            viaUrl = FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/feed"));
         }
 
-        Pipes.AssertEnds(Read, "the read waited on the pipe");
+        Pipes.AssertEnds(Read, "the read waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Null(viaUrl);
         var refusal = pipe + " was not read: it is a pipe, socket or device, not a file";
         Assert.Equal(refusal, Assert.IsType<IOException>(blocking).Message);
         Assert.Equal(refusal, Assert.IsType<IOException>(copy).Message);
         Assert.Equal(refusal, Assert.IsType<IOException>(routine).Message);
         Assert.False(delivered);
         Assert.Null(plain); // its own contract: null for a file it cannot read
+        Assert.Null(photo);
+
+        // A folder is no pipe: its read fails as the system tells it, not as a pipe's.
+        var folder = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(temp["package/Res"], _ => delivered = true).MoveNext());
+        Assert.DoesNotContain("pipe", Assert.IsAssignableFrom<Exception>(folder).Message, StringComparison.Ordinal);
         Assert.False(File.Exists(temp["data/feed"]));
+    }
+
+    // A pipe among the loose scripts held the machine at its require, waiting for a writer; it is refused by its name.
+    [Fact]
+    public void APipeAmongTheLooseScriptsIsRefusedAtItsRequire()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(temp["package/Lua/feed.lua"]);
+        var reader = new LuaFileReader { LooseRoot = temp["package/Lua"] };
+        using var lua = new Orvella.Lua.LuaState { ScriptReader = reader.ReadFile };
+        object?[] said = [];
+        Pipes.AssertEnds(() => said = lua.DoString("return pcall(require, 'feed')"), "require waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Equal(false, said[0]);
+        Assert.Contains(pipe + " was not read: it is a pipe, socket or device, not a file", (string)said[1]!, StringComparison.Ordinal);
     }
 
     [Fact]

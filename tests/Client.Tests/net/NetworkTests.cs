@@ -831,6 +831,38 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // The same sequence may raise as it is begun or as it is let go: either raised into the policy's callback, and
+    // the authorization, with every packet sent, ended by its time-out.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAgreementSequenceThatRaisesAsItIsBegunOrLetGoFailsTheAuthorization(bool atTheStart)
+    {
+        Action<object?>? later = null;
+        var auth = new AgreementAuth(protocol => later = protocol);
+        var outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        later!(new Raising(atTheStart));
+        Assert.Equal("the token store is locked", outcome);
+    }
+
+    private sealed class Raising(bool atTheStart) : System.Collections.IEnumerable, System.Collections.IEnumerator, IDisposable
+    {
+        private bool read;
+
+        public object Current => new HeartBeat();
+
+        public System.Collections.IEnumerator GetEnumerator() => atTheStart ? throw new InvalidOperationException("the token store is locked") : this;
+
+        public bool MoveNext() => !read && (read = true);
+
+        public void Reset()
+        {
+        }
+
+        public void Dispose() => throw new InvalidOperationException("the token store is locked");
+    }
+
     private sealed class AgreementAuth(Action<Action<object?>> agreement) : BaseAuth
     {
         protected override void GetAuthorizedAgreement(Action<object?> protocol) => agreement(protocol);

@@ -165,6 +165,13 @@ public sealed class PelixJsonTests
     [InlineData("{\"token\":[\"abc\",\"de", "{\"token\":\"***\"")]
     [InlineData("{\"channel_info\":\"{\\\"token\\\":[\\\"abc\\\"],\\\"x\\\":1}\"}", "{\"channel_info\":\"{\\\"token\\\":\\\"***\\\",\\\"x\\\":1}\"}")]
     [InlineData("{\"\\u0074oken\":[\"abc\"]}", "{\"\\u0074oken\":\"***\"}")]
+    // A value cut off just after a backslash, in any shape, is masked to the end as any cut-off value is; so is one
+    // whose backslash stands before a line break.
+    [InlineData("{\"token\":\"abc\\", "{\"token\":\"***\"")]
+    [InlineData("{\"token\":[\"abc\",\"d\\", "{\"token\":\"***\"")]
+    [InlineData("{\"channel_info\":\"{\\\"token\\\":\\\"abc\\", "{\"channel_info\":\"{\\\"token\\\":\\\"***\\\"")]
+    [InlineData("{\"channel_info\":\"{\\\"token\\\":[\\\"abc\\", "{\"channel_info\":\"{\\\"token\\\":\\\"***\\\"")]
+    [InlineData("{\"token\":\"ab\\\ncd\"}", "{\"token\":\"***\"}")]
     public void Credentials_are_masked_in_any_shape(string line, string masked) => Assert.Equal(masked, SecretMasker.Apply(line));
 
     private static string Sorted(string json)

@@ -45,6 +45,21 @@ public class PlatformTests : RigTest
         Assert.StartsWith("settings.json: not valid JSON at line 1, column 11:", Assert.Throws<FormatException>(() => AppSettings.Load(file)).Message);
     }
 
+    // A pipe in the settings' place held the start-up for a writer; it fails the load as a malformed file does.
+    [Fact]
+    public void APipeInTheSettingsPlaceFailsTheLoadByItsName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(Path.Combine(folder, "settings.json"));
+        Exception? error = null;
+        Pipes.AssertEnds(() => error = Record.Exception(() => AppSettings.Load(pipe)), "the load waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Equal("settings.json: not read, it is a pipe, socket or device, not a file", Assert.IsType<FormatException>(error).Message);
+    }
+
     // A density of 0 or below was refused in terms of the smallest and largest single number ("from 1E-45 to
     // 3.4028235E+38"), which tell whoever wrote the setting nothing of what a density is.
     [Fact]

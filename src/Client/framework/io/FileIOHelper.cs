@@ -94,9 +94,9 @@ public static partial class FileIOHelper
 
     // A pipe, socket or device is listed among a folder's files, but is none: reading it as one waited for a writer
     // that might never come, and the calling frame with it.
-    private static void RefuseNoRegularFile(string path)
+    internal static void RefuseNoRegularFile(string path)
     {
-        if (FileKinds.IsNoRegularFile(path))
+        if (Engine.FileKinds.IsNoRegularFile(path))
         {
             throw new IOException(path + " was not read: it is a pipe, socket or device, not a file");
         }

@@ -183,8 +183,9 @@ public static partial class FileOpHelper
     {
         try
         {
-            // Each callback alone: a script may add several, and take one off from inside another.
-            if (callback is not null) ListenerWalk.Raise(ref callback.onFinished, (Last: last, Ok: ok), static (l, s) => l(s.Last, s.Ok), "folder copy: a finish callback");
+            // Each callback alone: a script may add several, and take one off from inside another. Each failure names
+            // the copy's source, the first as the rest.
+            if (callback is not null) ListenerWalk.Raise(ref callback.onFinished, (Last: last, Ok: ok), static (l, s) => l(s.Last, s.Ok), "folder copy " + source + ": its onFinished callback failed");
         }
         catch (Exception e)
         {
@@ -262,7 +263,7 @@ public static partial class FileOpHelper
                     // rest of the tree is still copied.
                     try
                     {
-                        ListenerWalk.Raise(ref callback.onPostOne, target, static (l, t) => l(t), "folder copy: a progress callback");
+                        ListenerWalk.Raise(ref callback.onPostOne, target, static (l, t) => l(t), "folder copy: its onPostOne callback failed for " + target);
                     }
                     catch (Exception e)
                     {
@@ -307,7 +308,7 @@ public static partial class FileOpHelper
     // that might never come, and the copy with it.
     private static void RefuseNoRegularFile(string source)
     {
-        if (FileKinds.IsNoRegularFile(source))
+        if (Engine.FileKinds.IsNoRegularFile(source))
         {
             throw new IOException(source + " was not copied: it is a pipe, socket or device, not a file");
         }

@@ -13,20 +13,21 @@ public static partial class SecretMasker
 
     // A list or object value, bracket by bracket with its strings skipped whole, up to the bracket that closes it. A
     // credential the platform sends as a list of parts was masked only as far as its first bracket.
-    private const string Nested = "[\\[{](?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|(?<d>[\\[{])|(?<-d>[\\]}])|[^\"\\[\\]{}])*(?:[\\]}]|$)";
+    private const string Nested = "[\\[{](?:\"(?:[^\"\\\\]|\\\\[\\s\\S]|\\\\$)*(?:\"|$)|(?<d>[\\[{])|(?<-d>[\\]}])|[^\"\\[\\]{}])*(?:[\\]}]|$)";
 
     // The same inside a JSON text carried as a string, whose strings are quoted with \".
-    private const string NestedInString = "[\\[{](?:\\\\\"(?:[^\\\\]|\\\\[^\"])*(?:\\\\\"|$)|(?<d>[\\[{])|(?<-d>[\\]}])|\\\\[^\"]|[^\\\\\\[\\]{}])*(?:[\\]}]|$)";
+    private const string NestedInString = "[\\[{](?:\\\\\"(?:[^\\\\]|\\\\[^\"]|\\\\$)*(?:\\\\\"|$)|(?<d>[\\[{])|(?<-d>[\\]}])|\\\\[^\"]|\\\\$|[^\\\\\\[\\]{}])*(?:[\\]}]|$)";
 
     /// <summary>The keys whose values never reach a log line.</summary>
     public static readonly string[] Keys = ["token", "pfKey", "confirm_code"];
 
     // Three shapes: "key": "value" (escapes kept, closing quote optional), a bare word, or a whole list or object
     // (to its matching bracket, or to the end when cut off); the same inside a JSON text carried as a string
-    // (\"key\":\"value\"); and key=value.
+    // (\"key\":\"value\"); and key=value. A value cut off just after a backslash is masked to the end as any cut-off
+    // one: taken for the start of an escape with nothing after it, it failed every shape and was written out whole.
     [GeneratedRegex(
-        "(?<q>\"(?:token|pfKey|confirm_code)\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|" + Nested + "|[^,}\\]\\s\"]+)"
-        + "|(?<e>\\\\\"(?:token|pfKey|confirm_code)\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"])*?(?:\\\\\"|$)|" + NestedInString + "|[^,}\\]\\s\\\\]+)"
+        "(?<q>\"(?:token|pfKey|confirm_code)\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\[\\s\\S]|\\\\$)*(?:\"|$)|" + Nested + "|[^,}\\]\\s\"]+)"
+        + "|(?<e>\\\\\"(?:token|pfKey|confirm_code)\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"]|\\\\$)*?(?:\\\\\"|$)|" + NestedInString + "|[^,}\\]\\s\\\\]+)"
         + "|(?<kv>\\b(?:token|pfKey|confirm_code)\\s*=\\s*)[^&\\s,;]+",
         RegexOptions.CultureInvariant)]
     private static partial Regex SecretPattern();
@@ -42,8 +43,8 @@ public static partial class SecretMasker
     // text's (\u0074) or the inner one's (\\u0074), and either reads as the letter. A query's key=value may spell
     // them in percent escapes (%74oken), which every query reader decodes alike.
     private static readonly Regex EscapedKeyPattern = new(
-        "(?<q>\"(?:" + EscapableKeys("\\\\u", 4) + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|" + Nested + "|[^,}\\]\\s\"]+)"
-        + "|(?<e>\\\\\"(?:" + EscapableKeys("\\\\(?:\\\\)?u", 4) + ")\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"])*?(?:\\\\\"|$)|" + NestedInString + "|[^,}\\]\\s\\\\]+)"
+        "(?<q>\"(?:" + EscapableKeys("\\\\u", 4) + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\[\\s\\S]|\\\\$)*(?:\"|$)|" + Nested + "|[^,}\\]\\s\"]+)"
+        + "|(?<e>\\\\\"(?:" + EscapableKeys("\\\\(?:\\\\)?u", 4) + ")\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"]|\\\\$)*?(?:\\\\\"|$)|" + NestedInString + "|[^,}\\]\\s\\\\]+)"
         + "|(?<kv>(?<![\\w%])(?:" + EscapableKeys("%", 2) + ")\\s*=\\s*)[^&\\s,;]+",
         RegexOptions.CultureInvariant);
 

@@ -131,9 +131,19 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
         // takes bytes whole, and would be handed them one by one.
         if (agreement is IEnumerable packets and not (byte[] or ArraySegment<byte> or string))
         {
-            // A sequence that raises as it is read (one made as it goes, say) fails the authorization with its error,
-            // as a packet the sender refuses does: handed over later, it has no caller here to take it.
-            var each = packets.GetEnumerator();
+            // A sequence that raises as it is begun, read or let go (one made as it goes, say) fails the authorization
+            // with its error, as a packet the sender refuses does: handed over later, it has no caller here to take it.
+            IEnumerator each;
+            try
+            {
+                each = packets.GetEnumerator();
+            }
+            catch (Exception ex)
+            {
+                Faild(ex);
+                return;
+            }
+
             try
             {
                 while (true)
@@ -162,11 +172,23 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             }
             finally
             {
-                (each as IDisposable)?.Dispose();
+                LetGo(each);
             }
         }
 
         Send(agreement);
+    }
+
+    private void LetGo(IEnumerator each)
+    {
+        try
+        {
+            (each as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Faild(ex);
+        }
     }
 
     private bool Send(object? packet)

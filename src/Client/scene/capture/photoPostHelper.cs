@@ -136,15 +136,7 @@ public static class photoPostHelper
 
     public static Texture2D LoadTexture2DByIO(string url) => NativeHelper.LoadTexture2DByIO(url);
 
-    public static byte[]? ReadFile(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    // The general whole read: it gives nothing for a pipe, socket or device, where this one waited for a writer and
+    // the calling frame with it.
+    public static byte[]? ReadFile(string path) => Common.Utils.FileIOHelper.ReadFile(path);
 }

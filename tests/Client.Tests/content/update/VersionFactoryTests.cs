@@ -101,6 +101,19 @@ public sealed class VersionFactoryTests : IDisposable
         working.DeleteVersionMgr();
     }
 
+    // A call given no receiver made its manager before the callback object found the receiver missing: the factory
+    // held a manager the library never took, and answered every later call, with a receiver, with none.
+    [Fact]
+    public void A_call_with_no_receiver_is_refused_and_leaves_the_next_call_its_manager()
+    {
+        NativeRegistry.Register("nimbra", "InitVersionMgr", _ => (byte)1);
+        var factory = new WendroMobileVersion();
+        Assert.Equal("target", Assert.Throws<ArgumentNullException>(() => factory.CreateVersionMgr(null!, "{}")).ParamName);
+        Assert.NotNull(factory.CreateVersionMgr(new Target(), "{}"));
+        factory.DeleteVersionMgr();
+        Assert.Empty(library.Contexts);
+    }
+
     // What the SDK's Java class answers (null: the method is missing), and the first package's path built from it.
     [Theory]
     [InlineData(true, true, "/data/app/base.apk", "apk:///data/app/base.apk?assets/first_source.png")]

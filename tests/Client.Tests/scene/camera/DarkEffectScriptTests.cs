@@ -105,5 +105,12 @@ public sealed class DarkEffectScriptTests
         var said = boot.Lua.DoString("local ok, err = pcall(function() return CameraDarkItem(nil, 50, Engine.Vector2(" + offset + ")) end) return ok, tostring(err)");
         Assert.Equal(false, said[0]);
         Assert.Contains("(offset): CameraDarkItem's offset must be finite", (string)said[1]!, StringComparison.Ordinal);
+
+        // Written later, an infinity passed the binding, which refuses only NaN; the item keeps the offset it had.
+        said = boot.Lua.DoString("local it = CameraDarkItem(nil, 50, Engine.Vector2(1, 2)) local ok, err = pcall(function() it.offset = Engine.Vector2(" + offset
+            + ") end) return ok, tostring(err), it.offset.x, it.offset.y");
+        Assert.Equal(false, said[0]);
+        Assert.Contains("offset", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Equal((1.0, 2.0), ((double)said[2]!, (double)said[3]!));
     }
 }

@@ -16,6 +16,9 @@ public sealed class WendroMobileVersion
     /// </summary>
     public WendroMobileVersionMgrInterface? CreateVersionMgr(WendroMobileVersionCallBackInterface target, string config)
     {
+        // Refused before a manager is made: found missing only at the callback object, it left a manager the library
+        // never took held here, and every later call, with a receiver, was answered with none.
+        System.ArgumentNullException.ThrowIfNull(target);
         if (vMgr != null)
         {
             return initialised ? vMgr : null;

@@ -7,7 +7,9 @@ public class CameraDarkItem
 {
     public Transform? target;
     public int radius;
-    public Vector2 offset;
+    private Vector2 _offset;
+
+    public Vector2 offset { get => _offset; set => _offset = Finite(value); }
 
     public CameraDarkItem(Transform? target, int radius, Vector2 offset)
     {
@@ -17,7 +19,8 @@ public class CameraDarkItem
     }
 
     // The offset goes to the shader as the circle's place: NaN or an infinity there (a layout worked out as 0/0)
-    // placed it nowhere, with nothing said. The field itself is guarded by the binding; this is the constructor's.
+    // placed it nowhere, with nothing said. Held at the constructor and at each write: the binding lets an infinity
+    // through (only NaN is refused there).
     internal static Vector2 Finite(Vector2 offset) =>
         float.IsFinite(offset.x) && float.IsFinite(offset.y)
             ? offset

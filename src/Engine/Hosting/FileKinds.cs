@@ -1,8 +1,8 @@
 using System;
 
-namespace Common.Utils;
+namespace Engine;
 
-/// <summary>What kind of thing a listed path is, as the disk has it. For the system and its tools, not for scripts.</summary>
+/// <summary>What kind of thing a listed path is, as the disk has it.</summary>
 public static class FileKinds
 {
     /// <summary>
@@ -32,8 +32,21 @@ public static class FileKinds
             return false;
         }
 
-        var mode = BitConverter.ToUInt16(status, 28);
-        return (mode & 0xF000) != 0x8000;
+        // A folder is none of them: told as one, a read of a folder was refused as a read of a pipe.
+        var kind = BitConverter.ToUInt16(status, 28) & 0xF000;
+        return kind is not (0x8000 or 0x4000);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="full"/> is a file to read: false for none there, and for a pipe, socket or device, which
+    /// is said in the log under <paramref name="asked"/>, the name it was asked for by.
+    /// </summary>
+    public static bool IsReadable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? full, string asked)
+    {
+        if (full is null || !System.IO.File.Exists(full)) return false;
+        if (!IsNoRegularFile(full)) return true;
+        Log.Error(asked + ": not read, it is a pipe, socket or device, not a file");
+        return false;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
