@@ -52,6 +52,19 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // A nil text (a misspelt variable) wrote a bare time stamp when no arguments followed it, and failed by name only
+    // when some did.
+    [Theory]
+    [InlineData("TDebug.logInfo(nothing)")]
+    [InlineData("TDebug.logError(nothing, 1)")]
+    [InlineData("TDebug.logWarning(nothing, nil)")]
+    public void A_nil_log_text_fails_its_call_by_name_and_writes_nothing(string call)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains("argument #1 (log) was nil", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+    }
+
     [Fact]
     public void ScriptsFireHubEvents()
     {

@@ -33,10 +33,12 @@ public static class TDebug
 
     /// <summary>
     /// The time-stamped line. The text is a composite format only when arguments are given; a bad format
-    /// throws <see cref="FormatException"/> to the caller.
+    /// throws <see cref="FormatException"/> to the caller, and a null text <see cref="ArgumentNullException"/>.
     /// </summary>
     public static string safeString(string log, object?[]? args)
     {
+        // A nil text is a caller's slip (a misspelt variable): written, it is a bare time stamp that says nothing.
+        ArgumentNullException.ThrowIfNull(log);
         var text = args is { Length: > 0 } ? Format(log, args) : log;
         return FormatLine(DateTime.Now, text);
     }
