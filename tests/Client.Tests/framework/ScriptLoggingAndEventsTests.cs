@@ -65,6 +65,14 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // A script's function or table among the arguments is written as the scripts name it, not by the host's type name.
+    [Fact]
+    public void A_scripts_function_or_table_argument_is_written_in_the_scripts_words()
+    {
+        lua.DoString("TDebug.logInfo('{0} {1} {2}', function() end, {}, 'x')");
+        Assert.Equal("function table x", Assert.Single(log.Texts).Split("   ", 2)[1]);
+    }
+
     [Fact]
     public void ScriptsFireHubEvents()
     {

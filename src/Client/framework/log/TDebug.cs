@@ -49,13 +49,27 @@ public static class TDebug
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, log, args);
+            return string.Format(CultureInfo.InvariantCulture, log, InScriptWords(args));
         }
         catch (FormatException)
         {
             throw new FormatException("the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
                 + ": each {n} needs an argument n, counted from 0, and a brace meant as text is written twice");
         }
+    }
+
+    // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
+    // nothing to them. The array is copied only when it holds one, so a caller's own array is never changed.
+    private static object?[] InScriptWords(object?[] args)
+    {
+        var words = args;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not LuaReference reference) continue;
+            if (ReferenceEquals(words, args)) words = (object?[])args.Clone();
+            words[i] = reference is LuaFunction ? "function" : "table";
+        }
+        return words;
     }
 
     /// <summary>The line as written: local time, three blanks, text.</summary>
