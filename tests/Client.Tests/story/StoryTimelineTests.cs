@@ -205,7 +205,8 @@ public class StoryTimelineTests
         Assert.Single(stage.Game.Lines, l => l.Contains("goes to a marker its track lacks", System.StringComparison.Ordinal));
     }
 
-    // A question a content file left without a name is said once, by its place, and the story still stops cleanly.
+    // A question a content file left without a name is said once, by its timeline and place, and the story still
+    // stops cleanly.
     [Fact]
     public void AQuestionWithoutANameIsSaidOnceByItsPlaceAndAsksNothing()
     {
@@ -215,7 +216,7 @@ public class StoryTimelineTests
         stage.Game.Rig.StepSeconds(8);
         stage.Run("manager():StopCurEvent()");
         stage.Game.Rig.Step();
-        Assert.Single(stage.Game.Lines, l => l.Contains("story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline TeaBreak: the story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
