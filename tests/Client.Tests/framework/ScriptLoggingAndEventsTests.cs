@@ -52,6 +52,27 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // A nil text (a misspelt variable) wrote a bare time stamp when no arguments followed it, and failed by name only
+    // when some did.
+    [Theory]
+    [InlineData("TDebug.logInfo(nothing)")]
+    [InlineData("TDebug.logError(nothing, 1)")]
+    [InlineData("TDebug.logWarning(nothing, nil)")]
+    public void A_nil_log_text_fails_its_call_by_name_and_writes_nothing(string call)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains("argument #1 (log) was nil", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+    }
+
+    // A script's function or table among the arguments is written as the scripts name it, not by the host's type name.
+    [Fact]
+    public void A_scripts_function_or_table_argument_is_written_in_the_scripts_words()
+    {
+        lua.DoString("TDebug.logInfo('{0} {1} {2}', function() end, {}, 'x')");
+        Assert.Equal("function table x", Assert.Single(log.Texts).Split("   ", 2)[1]);
+    }
+
     [Fact]
     public void ScriptsFireHubEvents()
     {

@@ -14,6 +14,8 @@ public class StaticResetTests
         Events.add("reset-probe", () => { });
         Events.center.post("reset-probe", null);
         TDebug.initTDebugMode(0);
+        // Scripts may write the category bits too; a bit left at 0 silenced its category in every later game.
+        DebugMode.error = 0;
         _ = new KbayFramework();
 
         EngineStatics.ResetAll();
@@ -27,6 +29,7 @@ public class StaticResetTests
         Events.center.process();
         Assert.Equal(0, heard);
         Assert.Equal(15, TDebug.currentMode);
+        Assert.Equal(8, DebugMode.error);
         Assert.Null(Kbay.Current);
         EngineStatics.ResetAll();
     }

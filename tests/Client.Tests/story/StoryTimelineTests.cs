@@ -197,14 +197,16 @@ public class StoryTimelineTests
             """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
         stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
         stage.StepUntil(() => stage.Seen.Contains("ask true"));
-        Assert.Single(stage.Game.Lines, l => l.Contains("timeline jump to a marker its track lacks: \"\"", System.StringComparison.Ordinal));
+        // Said by its place: which timeline, which jump track, where on it.
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline TeaBreak: the jump at 1s on jump track Jumps goes to a marker its track lacks: \"\"", System.StringComparison.Ordinal));
 
         stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 1)""");
         stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
-        Assert.Single(stage.Game.Lines, l => l.Contains("timeline jump to a marker", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("goes to a marker its track lacks", System.StringComparison.Ordinal));
     }
 
-    // A question a content file left without a name is said once, by its place, and the story still stops cleanly.
+    // A question a content file left without a name is said once, by its timeline and place, and the story still
+    // stops cleanly.
     [Fact]
     public void AQuestionWithoutANameIsSaidOnceByItsPlaceAndAsksNothing()
     {
@@ -214,7 +216,7 @@ public class StoryTimelineTests
         stage.Game.Rig.StepSeconds(8);
         stage.Run("manager():StopCurEvent()");
         stage.Game.Rig.Step();
-        Assert.Single(stage.Game.Lines, l => l.Contains("story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline TeaBreak: the story question at 3s on wait track Ask has no msg", System.StringComparison.Ordinal));
         Assert.Empty(stage.Game.Rig.Errors);
     }
 

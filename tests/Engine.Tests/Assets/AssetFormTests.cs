@@ -255,6 +255,15 @@ public class AssetFormTests : RigTest
         Assert.Equal(0, Scenes.Active.RootCount);
     }
 
+    // A fraction where a member's number belongs was refused as "expected a name or number, found number".
+    [Fact]
+    public void A_fraction_given_for_an_enumeration_is_named_as_no_member()
+    {
+        var e = Assert.Throws<AssetFormatException>(() => AssetJson.LoadTemplate(
+            """{ "objects": [ { "components": [ { "$type": "Widget", "ease": { "keys": [[0, 0], [1, 1]], "postWrap": 1.5 } } ] } ] }""", "bad.prefab"));
+        Assert.Equal("bad.prefab: objects[0].components[0].ease.postWrap: 1.5 is not a CurveWrap", e.Message);
+    }
+
     [Fact]
     public void OnlyComponentAndAssetTypesCanBeNamed()
     {

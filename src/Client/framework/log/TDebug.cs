@@ -33,10 +33,12 @@ public static class TDebug
 
     /// <summary>
     /// The time-stamped line. The text is a composite format only when arguments are given; a bad format
-    /// throws <see cref="FormatException"/> to the caller.
+    /// throws <see cref="FormatException"/> to the caller, and a null text <see cref="ArgumentNullException"/>.
     /// </summary>
     public static string safeString(string log, object?[]? args)
     {
+        // A nil text is a caller's slip (a misspelt variable): written, it is a bare time stamp that says nothing.
+        ArgumentNullException.ThrowIfNull(log);
         var text = args is { Length: > 0 } ? Format(log, args) : log;
         return FormatLine(DateTime.Now, text);
     }
@@ -47,13 +49,27 @@ public static class TDebug
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, log, args);
+            return string.Format(CultureInfo.InvariantCulture, log, InScriptWords(args));
         }
         catch (FormatException)
         {
             throw new FormatException("the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
                 + ": each {n} needs an argument n, counted from 0, and a brace meant as text is written twice");
         }
+    }
+
+    // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
+    // nothing to them. The array is copied only when it holds one, so a caller's own array is never changed.
+    private static object?[] InScriptWords(object?[] args)
+    {
+        var words = args;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not LuaReference reference) continue;
+            if (ReferenceEquals(words, args)) words = (object?[])args.Clone();
+            words[i] = reference is LuaFunction ? "function" : "table";
+        }
+        return words;
     }
 
     /// <summary>The line as written: local time, three blanks, text.</summary>

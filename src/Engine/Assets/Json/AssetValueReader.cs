@@ -181,6 +181,8 @@ public sealed class AssetReadContext
             if (fits && (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false))) return value;
             throw Error(field, n.ToString(CultureInfo.InvariantCulture) + " is not " + Text.Article.With(type.Name));
         }
+        // A fraction (or a whole number too wide to read) is a number all the same: it is no member, said as such.
+        if (json.ValueKind == JsonValueKind.Number) throw Error(field, json.GetRawText() + " is not " + Text.Article.With(type.Name));
         throw Expected(field, Text.Article.With(type.Name) + " name or number", json);
     }
 

@@ -45,7 +45,8 @@ public sealed class JumpFlowBehaviour : PlayableBehaviour
 public sealed class JumpFlowMixerBehaviour : PlayableBehaviour
 {
     public readonly Dictionary<string, double> markerClips = new(StringComparer.Ordinal);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // Each jump clip to a missing marker is named once, by its place: a timeline may hold many jump tracks.
+    private readonly HashSet<JumpFlowBehaviour> reported = new();
 
     public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {
@@ -60,7 +61,9 @@ public sealed class JumpFlowMixerBehaviour : PlayableBehaviour
                     break;
                 case JumpFlowBehaviour.JumpAction.JumpToMarker:
                     if (markerClips.TryGetValue(jump.markerToJumpTo, out var at)) director.Time = at;
-                    else if (reported.Add(jump.markerToJumpTo)) TDebug.logError("timeline jump to a marker its track lacks: \"" + jump.markerToJumpTo + "\"");
+                    else if (reported.Add(jump))
+                        TDebug.logError("timeline {0}: the jump at {1}s on jump track {2} goes to a marker its track lacks: \"{3}\"",
+                            playable.Graph.Asset.Name, input.Clip?.Start ?? 0, playable.Track.Name, jump.markerToJumpTo);
                     break;
             }
         }

@@ -41,8 +41,8 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
         if (string.IsNullOrEmpty(msg))
         {
             if (!unnamedSaid)
-                TDebug.logError("story question at {0}s on wait track {1} has no msg: it asks the scripts nothing",
-                    playable.Clip?.Start ?? 0, playable.Track.Name);
+                TDebug.logError("timeline {0}: the story question at {1}s on wait track {2} has no msg: it asks the scripts nothing",
+                    playable.Graph.Asset.Name, playable.Clip?.Start ?? 0, playable.Track.Name);
             unnamedSaid = true;
             return;
         }
