@@ -267,6 +267,25 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0, network.PendingRpcCount);
     }
 
+    // A script may tick the network itself. One NaN frame left the clock NaN for good, an infinite one left it
+    // infinite, and no call timed out again; one that ran backwards put every deadline off by as much.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-100f)]
+    public void AFrameTimeThatIsNoTimeLeavesTheCallsTimingOut(float frame)
+    {
+        ConnectEchoing();
+        Tick();
+        network.Tick(frame, frame);
+        Assert.NotNull(network.Rpc(Await(1)));
+        Tick(0.5f);
+        Assert.Empty(outcomes);
+        Tick(0.6f);
+        Assert.Equal(new[] { "1:408" }, outcomes);
+        Assert.Equal(0.1f + 0.5f + 0.6f, network.Timestamp, 4);
+    }
+
     // A callback of the time-out scan that ticks the network (a script's, through the client it can reach) ran a
     // second scan inside the first: the inner one emptied the outer one's list, and the outer tick failed on it.
     [Fact]

@@ -385,6 +385,11 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
+        // A script may tick a network itself: one NaN frame left the clock NaN for good and no call timed out again,
+        // as an infinite one did; one that runs backwards put every deadline off. Such a frame counts as none, as
+        // it does when the manager ticks.
+        elapseSeconds = NetworkManager.Usable(elapseSeconds);
+        realElapseSeconds = NetworkManager.Usable(realElapseSeconds);
         Channel.Tick(elapseSeconds, realElapseSeconds);
         timestamp += realElapseSeconds;
         SubSystemLoop(elapseSeconds, realElapseSeconds);
