@@ -286,6 +286,28 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0.1f + 0.5f + 0.6f, network.Timestamp, 4);
     }
 
+    // A default wait of none or less failed every call that named no time-out of its own with 408 a frame after it
+    // went out, answered or not, and nothing said why. Refused, the wait stays as it was.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public void ADefaultWaitOfNoTimeIsRefusedAndTheCallsKeepTheirs(string seconds)
+    {
+        ConnectEchoing();
+        Tick();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("net", network);
+        lua.DoString("ok, err = pcall(function() net.RpcTimeout = " + seconds + " end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.StartsWith("chunk:1: Vortan.Network.Network.RpcTimeout: ", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Equal(3f, network.RpcTimeout);
+        Assert.NotNull(network.Rpc(Awaited(1, 0f)));
+        Tick(0.5f);
+        channel.Push(EchoPacker.ResponseBytes(1, 200));
+        Tick();
+        Assert.Equal(new[] { "1:ok" }, outcomes);
+    }
+
     // A callback of the time-out scan that ticks the network (a script's, through the client it can reach) ran a
     // second scan inside the first: the inner one emptied the outer one's list, and the outer tick failed on it.
     [Fact]

@@ -66,6 +66,7 @@ public class Network : INetwork, ITick, IDisposable
     // Summed in double precision: a float clock a few days old no longer takes a frame's time, and the calls
     // waiting on it would never time out.
     private double timestamp;
+    private float rpcTimeout = 3f;
     private RpcLaunch? launcher;
     private int missCount;
     private bool scanningRpcs;
@@ -101,7 +102,17 @@ public class Network : INetwork, ITick, IDisposable
 
     public event Action<INetwork, Exception>? OnError;
 
-    public float RpcTimeout { get; set; } = 3f;
+    /// <summary>Seconds an awaited call that names no time-out of its own waits for its answer.</summary>
+    public float RpcTimeout
+    {
+        get => rpcTimeout;
+        // None or less failed every such call with 408 a frame after it went out, answered or not, without a word of
+        // why; NaN left them waiting for good. An infinity is a wait with no end, as asked.
+        set => rpcTimeout = value > 0f
+            ? value
+            : throw new ArgumentException("RpcTimeout takes the seconds a call waits for its answer, above 0, not "
+                + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public IChannel Channel { get; }
 
