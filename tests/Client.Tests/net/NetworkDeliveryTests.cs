@@ -299,7 +299,7 @@ public sealed class NetworkDeliveryTests
         lua.SetGlobal("net", network);
         lua.DoString("ok, err = pcall(function() net.RpcTimeout = " + seconds + " end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
-        Assert.StartsWith("chunk:1: Vortan.Network.Network.RpcTimeout: ", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Equal("chunk:1: Vortan.Network.Network.RpcTimeout: takes the seconds a call waits for its answer, above 0, not " + seconds, lua.GetGlobal("err"));
         Assert.Equal(3f, network.RpcTimeout);
         Assert.NotNull(network.Rpc(Awaited(1, 0f)));
         Tick(0.5f);

@@ -110,7 +110,7 @@ public class Network : INetwork, ITick, IDisposable
         // why; NaN left them waiting for good. An infinity is a wait with no end, as asked.
         set => rpcTimeout = value > 0f
             ? value
-            : throw new ArgumentException("RpcTimeout takes the seconds a call waits for its answer, above 0, not "
+            : throw new ArgumentException(typeof(Network).FullName + "." + nameof(RpcTimeout) + ": takes the seconds a call waits for its answer, above 0, not "
                 + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
