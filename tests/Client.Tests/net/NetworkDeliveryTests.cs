@@ -375,6 +375,8 @@ public sealed class NetworkDeliveryTests
         derived.Tick(0.1f, 0.1f);
         Assert.Equal(new[] { "connected", "claimed 9", "closed SocketException" }, derived.Seen);
         Assert.Equal(new[] { "connected", "packet 1", "closed" }, heard);
+        // Its own account of a missing packer is the one a call meets.
+        Assert.Equal("the claiming network packs nothing", Assert.Throws<NotSupportedException>(() => derived.Rpc("x", null)).Message);
     }
 
     [Fact]
@@ -459,6 +461,8 @@ public sealed class NetworkDeliveryTests
             Seen.Add("closed " + error?.GetType().Name);
             base.DeliveryClosed(error);
         }
+
+        protected override IPacker AssertPacker() => Packer ?? throw new NotSupportedException("the claiming network packs nothing");
     }
 
     /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>
