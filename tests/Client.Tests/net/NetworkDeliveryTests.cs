@@ -267,6 +267,47 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0, network.PendingRpcCount);
     }
 
+    // A script may tick the network itself. One NaN frame left the clock NaN for good, an infinite one left it
+    // infinite, and no call timed out again; one that ran backwards put every deadline off by as much.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-100f)]
+    public void AFrameTimeThatIsNoTimeLeavesTheCallsTimingOut(float frame)
+    {
+        ConnectEchoing();
+        Tick();
+        network.Tick(frame, frame);
+        Assert.NotNull(network.Rpc(Await(1)));
+        Tick(0.5f);
+        Assert.Empty(outcomes);
+        Tick(0.6f);
+        Assert.Equal(new[] { "1:408" }, outcomes);
+        Assert.Equal(0.1f + 0.5f + 0.6f, network.Timestamp, 4);
+    }
+
+    // A default wait of none or less failed every call that named no time-out of its own with 408 a frame after it
+    // went out, answered or not, and nothing said why. Refused, the wait stays as it was.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public void ADefaultWaitOfNoTimeIsRefusedAndTheCallsKeepTheirs(string seconds)
+    {
+        ConnectEchoing();
+        Tick();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("net", network);
+        lua.DoString("ok, err = pcall(function() net.RpcTimeout = " + seconds + " end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Equal("chunk:1: Vortan.Network.Network.RpcTimeout: takes the seconds a call waits for its answer, above 0, not " + seconds, lua.GetGlobal("err"));
+        Assert.Equal(3f, network.RpcTimeout);
+        Assert.NotNull(network.Rpc(Awaited(1, 0f)));
+        Tick(0.5f);
+        channel.Push(EchoPacker.ResponseBytes(1, 200));
+        Tick();
+        Assert.Equal(new[] { "1:ok" }, outcomes);
+    }
+
     // A callback of the time-out scan that ticks the network (a script's, through the client it can reach) ran a
     // second scan inside the first: the inner one emptied the outer one's list, and the outer tick failed on it.
     [Fact]
@@ -334,6 +375,8 @@ public sealed class NetworkDeliveryTests
         derived.Tick(0.1f, 0.1f);
         Assert.Equal(new[] { "connected", "claimed 9", "closed SocketException" }, derived.Seen);
         Assert.Equal(new[] { "connected", "packet 1", "closed" }, heard);
+        // Its own account of a missing packer is the one a call meets.
+        Assert.Equal("the claiming network packs nothing", Assert.Throws<NotSupportedException>(() => derived.Rpc("x", null)).Message);
     }
 
     [Fact]
@@ -418,6 +461,8 @@ public sealed class NetworkDeliveryTests
             Seen.Add("closed " + error?.GetType().Name);
             base.DeliveryClosed(error);
         }
+
+        protected override IPacker AssertPacker() => Packer ?? throw new NotSupportedException("the claiming network packs nothing");
     }
 
     /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>

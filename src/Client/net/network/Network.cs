@@ -31,8 +31,8 @@ public class Network : INetwork, ITick, IDisposable
 
     protected readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
 
-    private readonly Queue<Delivery> syncDeliveryQueue = new(32);
-    private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
+    private readonly Queue<Delivery> SyncDeliveryQueue = new(32);
+    private readonly Dictionary<int, IRpcRecord> RpcRecords = new();
     private readonly List<int> rpcCleaning = new(32);
     private readonly List<IRpcRecord> rpcWalk = new(32);
     private const int MaxRefusalsLogged = 32;
@@ -66,7 +66,8 @@ public class Network : INetwork, ITick, IDisposable
     // Summed in double precision: a float clock a few days old no longer takes a frame's time, and the calls
     // waiting on it would never time out.
     private double timestamp;
-    private RpcLaunch? launcher;
+    private float rpcTimeout = 3f;
+    private RpcLaunch? RpcLaunch;
     private int missCount;
     private bool scanningRpcs;
     private int queuedCount;
@@ -101,7 +102,17 @@ public class Network : INetwork, ITick, IDisposable
 
     public event Action<INetwork, Exception>? OnError;
 
-    public float RpcTimeout { get; set; } = 3f;
+    /// <summary>Seconds an awaited call that names no time-out of its own waits for its answer.</summary>
+    public float RpcTimeout
+    {
+        get => rpcTimeout;
+        // None or less failed every such call with 408 a frame after it went out, answered or not, without a word of
+        // why; NaN left them waiting for good. An infinity is a wait with no end, as asked.
+        set => rpcTimeout = value > 0f
+            ? value
+            : throw new ArgumentException(typeof(Network).FullName + "." + nameof(RpcTimeout) + ": takes the seconds a call waits for its answer, above 0, not "
+                + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public IChannel Channel { get; }
 
@@ -121,7 +132,7 @@ public class Network : INetwork, ITick, IDisposable
     public float Timestamp => (float)timestamp;
 
     /// <summary>Awaited RPCs; main thread only.</summary>
-    public int PendingRpcCount => rpcRecords.Count;
+    public int PendingRpcCount => RpcRecords.Count;
 
     public virtual string Name => Channel.Name;
 
@@ -165,7 +176,7 @@ public class Network : INetwork, ITick, IDisposable
         if (plugs is IPacker packer)
         {
             Packer = packer;
-            launcher = new RpcLaunch(packer, Rpc);
+            RpcLaunch = new RpcLaunch(packer, Rpc);
             ticks[0] = packer as ITick;
         }
 
@@ -365,7 +376,7 @@ public class Network : INetwork, ITick, IDisposable
     public virtual IRpcLaunch Rpc(string method, object?[]? userParams)
     {
         AssertPacker();
-        return launcher!.Reset(method, userParams);
+        return RpcLaunch!.Reset(method, userParams);
     }
 
     /// <summary>
@@ -377,20 +388,25 @@ public class Network : INetwork, ITick, IDisposable
         ArgumentNullException.ThrowIfNull(record);
         AssertPacker();
         record.Timeout = (float)(timestamp + (record.Timeout > 0 ? record.Timeout : RpcTimeout));
-        rpcRecords.Add(record.RpcId, record);
+        RpcRecords.Add(record.RpcId, record);
         var r = record.Packet is null ? SendResults.Ignore : Send(record.Packet);
         if (r is SendResults.Success or SendResults.Pending)
         {
             return WaitFor(record);
         }
 
-        rpcRecords.Remove(record.RpcId);
+        RpcRecords.Remove(record.RpcId);
         record.Faild(RpcStatesCode.BadGateway);
         return null;
     }
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
+        // A script may tick a network itself: one NaN frame left the clock NaN for good and no call timed out again,
+        // as an infinite one did; one that runs backwards put every deadline off. Such a frame counts as none, as
+        // it does when the manager ticks.
+        elapseSeconds = NetworkManager.Usable(elapseSeconds);
+        realElapseSeconds = NetworkManager.Usable(realElapseSeconds);
         Channel.Tick(elapseSeconds, realElapseSeconds);
         timestamp += realElapseSeconds;
         SubSystemLoop(elapseSeconds, realElapseSeconds);
@@ -584,7 +600,7 @@ public class Network : INetwork, ITick, IDisposable
                 return true;
             }
 
-            if (syncDeliveryQueue.Count < MaxQueuedDeliveries)
+            if (SyncDeliveryQueue.Count < MaxQueuedDeliveries)
             {
                 return false;
             }
@@ -753,7 +769,7 @@ public class Network : INetwork, ITick, IDisposable
         return text;
     }
 
-    protected IPacker AssertPacker() => Packer ?? throw new NotSupportedException("Object Packet is not enabled");
+    protected virtual IPacker AssertPacker() => Packer ?? throw new NotSupportedException("Object Packet is not enabled");
 
     protected virtual void EnqueueDelivery(DeliveryTypes type, object? context)
     {
@@ -765,8 +781,8 @@ public class Network : INetwork, ITick, IDisposable
 
         lock (SyncRoot)
         {
-            syncDeliveryQueue.Enqueue(new Delivery(type, context));
-            Volatile.Write(ref queuedCount, syncDeliveryQueue.Count);
+            SyncDeliveryQueue.Enqueue(new Delivery(type, context));
+            Volatile.Write(ref queuedCount, SyncDeliveryQueue.Count);
         }
     }
 
@@ -794,7 +810,7 @@ public class Network : INetwork, ITick, IDisposable
 
         lock (SyncRoot)
         {
-            while (syncDeliveryQueue.TryDequeue(out var delivery))
+            while (SyncDeliveryQueue.TryDequeue(out var delivery))
             {
                 try
                 {
@@ -802,7 +818,7 @@ public class Network : INetwork, ITick, IDisposable
                 }
                 catch (Exception ex)
                 {
-                    syncDeliveryQueue.Enqueue(new Delivery(DeliveryTypes.Error, ex));
+                    SyncDeliveryQueue.Enqueue(new Delivery(DeliveryTypes.Error, ex));
                 }
             }
 
@@ -930,7 +946,7 @@ public class Network : INetwork, ITick, IDisposable
             return false;
         }
 
-        if (rpcRecords.TryGetValue(response.RpcId, out var record))
+        if (RpcRecords.TryGetValue(response.RpcId, out var record))
         {
             Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
         }
@@ -972,15 +988,15 @@ public class Network : INetwork, ITick, IDisposable
     /// </summary>
     private void FailAllRpcs(RpcStatesCode code)
     {
-        if (rpcRecords.Count == 0)
+        if (RpcRecords.Count == 0)
         {
             return;
         }
 
         // A list of its own: a loss delivered from inside the time-out scan's callbacks must not empty the scan's.
-        var awaited = new IRpcRecord[rpcRecords.Count];
-        rpcRecords.Values.CopyTo(awaited, 0);
-        rpcRecords.Clear();
+        var awaited = new IRpcRecord[RpcRecords.Count];
+        RpcRecords.Values.CopyTo(awaited, 0);
+        RpcRecords.Clear();
         foreach (var record in awaited)
         {
             Complete(record, code, null);
@@ -991,7 +1007,7 @@ public class Network : INetwork, ITick, IDisposable
     {
         // A callback of the scan that ticks this network (a script's, through the client) would walk the lists the
         // scan is walking: the scan under way reads the clock as it stands and covers the records, so it is left to.
-        if (rpcRecords.Count == 0 || scanningRpcs)
+        if (RpcRecords.Count == 0 || scanningRpcs)
         {
             return;
         }
@@ -999,7 +1015,7 @@ public class Network : INetwork, ITick, IDisposable
         scanningRpcs = true;
         try
         {
-            rpcWalk.AddRange(rpcRecords.Values);
+            rpcWalk.AddRange(RpcRecords.Values);
             foreach (var record in rpcWalk)
             {
                 if (record.Timeout < timestamp)
@@ -1017,9 +1033,9 @@ public class Network : INetwork, ITick, IDisposable
             {
                 var id = rpcCleaning[i];
                 // A callback may have started a new record under a recycled id: remove only finished ones.
-                if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
+                if (RpcRecords.TryGetValue(id, out var record) && record.IsDone)
                 {
-                    rpcRecords.Remove(id);
+                    RpcRecords.Remove(id);
                 }
             }
         }

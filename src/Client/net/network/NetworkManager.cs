@@ -121,7 +121,8 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         }
     }
 
-    private static float Usable(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+    /// <summary>A frame time that is not a number, infinite or below zero counts as no time.</summary>
+    internal static float Usable(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 
     /// <summary>
     /// Closes and disposes every network. A close that waits for its send queue to drain is ended here: nothing

@@ -50,6 +50,9 @@ public static class CaptureScreen
         // The caller waits for its callback: with no rectangle or cameras none would ever come.
         if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabCameraTextureDynamic) + " needs a function giving the rectangle to capture; it was nil.");
         RequireCameraList(cameras, nameof(GrabCameraTextureDynamic));
+        // A camera missing already is the caller's mistake, told at the call as the blocking forms tell it: left to the
+        // end of the frame, it came back only as a log line and a nil picture. One destroyed meanwhile is told there.
+        RequireCameras(cameras);
         RequireFormat(textureFormat);
         CoroutineCall.Call(Deferred(rect, cameras, callback, depth, antiAliasing, textureFormat));
     }

@@ -231,12 +231,25 @@ public sealed class ScreenCaptureScriptTests
     [Theory]
     [InlineData("GrabCamerasTextureByUI", "nil, { cam }, function() calls = calls + 1 end")]
     [InlineData("GrabScreenTextureByUI", "nil, Engine.Vector2(0, 0), function() calls = calls + 1 end")]
-    public void ADeferredCaptureOfNoElementIsRefusedAtTheCall(string member, string args)
+    // Nor did no camera, or one destroyed already: the blocking forms refuse it at once.
+    [InlineData("GrabTextureByUI", "card, nil, function() calls = calls + 1 end", "GrabTextureByUI: camera 1 of the capture is nil or destroyed")]
+    [InlineData("GrabCamerasTextureByUI", "card, { cam, gone }, function() calls = calls + 1 end", "GrabCamerasTextureByUI: camera 2 of the capture is nil or destroyed")]
+    [InlineData("GrabCameraTextureDynamic", "function() return Engine.Rect(0, 0, 8, 8) end, { gone }, function() calls = calls + 1 end, 24, 0, 5",
+        "GrabCameraTextureDynamic: camera 1 of the capture is nil or destroyed")]
+    public void ADeferredCaptureOfNoElementOrNoCameraIsRefusedAtTheCall(string member, string args, string? said = null)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local c = Engine.SceneObject("Canvas"):AddComponent(typeof(Engine.UI.Canvas))
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.SizeDelta = Engine.Vector2(20, 20)
+            gone = Engine.SceneObject("Gone"):AddComponent(typeof(Engine.Rendering.Camera))
+            Engine.EngineObject.DestroyImmediate(gone.SceneObject)
+            """);
         boot.Lua.DoString("calls = 0; failed = Try(function() CaptureScreen." + member + "(" + args + ") end)");
         boot.Rig.Step(3);
-        Assert.Contains(member + " needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Contains(said ?? member + " needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
         Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
         Assert.DoesNotContain(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
     }
