@@ -368,6 +368,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             Fail(WebRequestResult.ConnectionError, "Cannot open " + Url);
             return;
         }
+        // A pipe, socket or device is listed as a file: opening a pipe waited for a writer that might never come,
+        // and the request with it, which no stall limit ends.
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot read " + Url + ": it is a pipe, socket or device, not a file");
+            return;
+        }
         if (MaxResponseBytes > 0 && new FileInfo(path).Length > MaxResponseBytes)
         {
             Fail(WebRequestResult.ConnectionError, TooLarge());

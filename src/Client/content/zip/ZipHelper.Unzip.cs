@@ -117,7 +117,7 @@ public static partial class ZipHelper
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
 
                 // The entry would go into the pipe, not into a file: lost to whoever reads it while the job says whole.
-                if (File.Exists(target) && FileKinds.IsNoRegularFile(target))
+                if (File.Exists(target) && Engine.FileKinds.IsNoRegularFile(target))
                 {
                     throw new IOException("\"" + entry.Name + "\" would be written over a pipe, socket or device that stands in its place");
                 }

@@ -178,7 +178,7 @@ public static partial class ZipHelper
 
             // A pipe, socket or device is listed among a folder's files, but is none: opening a pipe waited for a
             // writer that might never come, and the job with it. Refused as a file that cannot be opened is.
-            if (FileKinds.IsNoRegularFile(file))
+            if (Engine.FileKinds.IsNoRegularFile(file))
             {
                 PlatformLog.Error("[ZipHelper :]: " + file + " was not packed: it is a pipe, socket or device, not a file");
                 return false;

@@ -82,7 +82,7 @@ public static partial class FileIOHelper
     // that might never come, and the calling frame with it.
     private static void RefuseNoRegularFile(string path)
     {
-        if (FileKinds.IsNoRegularFile(path))
+        if (Engine.FileKinds.IsNoRegularFile(path))
         {
             throw new IOException(path + " was not read: it is a pipe, socket or device, not a file");
         }

@@ -279,7 +279,7 @@ public static partial class FileOpHelper
     // that might never come, and the copy with it.
     private static void RefuseNoRegularFile(string source)
     {
-        if (FileKinds.IsNoRegularFile(source))
+        if (Engine.FileKinds.IsNoRegularFile(source))
         {
             throw new IOException(source + " was not copied: it is a pipe, socket or device, not a file");
         }

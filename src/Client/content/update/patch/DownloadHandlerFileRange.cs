@@ -29,7 +29,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 
         // A pipe, socket or device standing in the file's place would take the download, not keep it: opening a pipe
         // waited for a reader, and the frame with it.
-        if (File.Exists(path) && Common.Utils.FileKinds.IsNoRegularFile(path))
+        if (File.Exists(path) && FileKinds.IsNoRegularFile(path))
         {
             throw new IOException(System.IO.Path.GetFileName(path) + " can't be downloaded to: a pipe, socket or device stands in its place");
         }

@@ -1,8 +1,8 @@
 using System;
 
-namespace Common.Utils;
+namespace Engine;
 
-/// <summary>What kind of thing a listed path is, as the disk has it. For the system and its tools, not for scripts.</summary>
+/// <summary>What kind of thing a listed path is, as the disk has it.</summary>
 public static class FileKinds
 {
     /// <summary>
