@@ -153,8 +153,10 @@ public sealed class PackageReadTests : IDisposable
         }
 
         var pipe = Pipes.Make(temp["package/Res/feed"]);
+        using var log = new LogCapture();
         Exception? blocking = null, copy = null, routine = null;
-        byte[]? plain = null;
+        byte[]? plain = null, photo = [];
+        string? md5 = "";
         var delivered = false;
         void Read()
         {
@@ -162,6 +164,8 @@ public sealed class PackageReadTests : IDisposable
             copy = Record.Exception(() => FileOpHelper.CopyStreamingAssetsFile(pipe, temp["data/feed"]));
             routine = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(pipe, _ => delivered = true).MoveNext());
             plain = FileIOHelper.ReadFile(pipe);
+            photo = photoPostHelper.ReadFile(pipe);
+            md5 = EncodeHelper.GetMd5(pipe);
         }
 
         Pipes.AssertEnds(Read, "the read waited on the pipe");
@@ -171,6 +175,9 @@ public sealed class PackageReadTests : IDisposable
         Assert.Equal(refusal, Assert.IsType<IOException>(routine).Message);
         Assert.False(delivered);
         Assert.Null(plain); // its own contract: null for a file it cannot read
+        Assert.Null(photo);
+        Assert.Null(md5);
+        Assert.Contains(log.Texts, t => t == "GetMd5 of " + pipe + " failed: it is a pipe, socket or device, not a file");
         Assert.False(File.Exists(temp["data/feed"]));
     }
 

@@ -136,15 +136,5 @@ public static class photoPostHelper
 
     public static Texture2D LoadTexture2DByIO(string url) => NativeHelper.LoadTexture2DByIO(url);
 
-    public static byte[]? ReadFile(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    public static byte[]? ReadFile(string path) => Common.Utils.FileIOHelper.ReadFile(path);
 }
