@@ -34,6 +34,8 @@ public static class AppSettings
         var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
         if (file is not null && File.Exists(file))
         {
+            // A pipe, socket or device is listed as a file: opening a pipe waited for a writer, and start-up with it.
+            if (FileKinds.IsNoRegularFile(file)) throw new FormatException(Path.GetFileName(file) + ": not a file but a pipe, socket or device");
             string? text = null;
             try
             {
