@@ -36,6 +36,9 @@ public sealed class LuaFileReader
         var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
         relative = relative.Replace('.', '/') + ".lua";
         var path = Engine.PathConfinement.Confine(LooseRoot, relative);
-        return path != null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (path == null || !File.Exists(path)) return null;
+        // A pipe, socket or device is listed as a file: opening a pipe waited for a writer, and the require with it.
+        if (Engine.FileKinds.IsNoRegularFile(path)) throw new IOException(relative + " is a pipe, socket or device, not a script");
+        return File.ReadAllBytes(path);
     }
 }
