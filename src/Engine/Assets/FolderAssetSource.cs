@@ -25,7 +25,7 @@ public sealed class FolderAssetSource : IAssetSource
         if (loaded.TryGetValue(path, out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyDue: true })) return Fit(cached, type);
         // Stay inside the folder, and honour the exact case even on forgiving file systems.
         var full = string.IsNullOrEmpty(path) ? null : PathConfinement.Confine(root, path);
-        if (full is null || !File.Exists(full)) return null;
+        if (!FileKinds.IsFileToRead(full, path)) return null;
         var ext = Path.GetExtension(path);
         object asset;
         var text = File.ReadAllText(full);

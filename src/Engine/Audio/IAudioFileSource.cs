@@ -22,6 +22,6 @@ public sealed class AudioFolderSource : IAudioFileSource
     public byte[]? Read(string relativePath)
     {
         var full = string.IsNullOrEmpty(relativePath) ? null : PathConfinement.Confine(root, relativePath);
-        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        return FileKinds.IsFileToRead(full, relativePath) ? File.ReadAllBytes(full) : null;
     }
 }

@@ -36,6 +36,18 @@ public static class FileKinds
         return (mode & 0xF000) != 0x8000;
     }
 
+    /// <summary>
+    /// Whether a file to read stands at <paramref name="path"/>: false where there is none, and where a pipe, socket or
+    /// device stands, which is logged by <paramref name="shown"/>, since reading it would wait for a writer.
+    /// </summary>
+    internal static bool IsFileToRead([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path, string shown)
+    {
+        if (path is null || !System.IO.File.Exists(path)) return false;
+        if (!IsNoRegularFile(path)) return true;
+        Log.Error(shown + ": not a file but a pipe, socket or device");
+        return false;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] statxbuf);
 }

@@ -24,7 +24,7 @@ public sealed class ImageAssetSource : IAssetSource
             return cached;
         }
         string? full = PathConfinement.Confine(_root, path);
-        if (full is null || !File.Exists(full))
+        if (!FileKinds.IsFileToRead(full, path))
         {
             return null;
         }

@@ -30,14 +30,14 @@ public sealed class ModelAssetSource : IAssetSource
         if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyDue: true })
         {
             string? full = PathConfinement.Confine(_root, file);
-            if (full is null || !File.Exists(full))
+            if (!FileKinds.IsFileToRead(full, file))
             {
                 return null;
             }
             try
             {
                 model = GltfLoader.LoadTemplate(file, File.ReadAllBytes(full), sibling =>
-                    PathConfinement.Confine(_root, sibling) is { } f && File.Exists(f) ? File.ReadAllBytes(f) : (ReadOnlyMemory<byte>?)null);
+                    PathConfinement.Confine(_root, sibling) is { } f && FileKinds.IsFileToRead(f, sibling) ? File.ReadAllBytes(f) : (ReadOnlyMemory<byte>?)null);
             }
             catch (ModelFormatException e)
             {
