@@ -71,7 +71,13 @@ public static class Mathf
 
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float LerpUnclamped(float a, float b, float t)
+    {
+        var d = b - a;
+        // Two ends far apart on either side of zero: their difference overflows, and the walk between them went to
+        // NaN at the start (zero times infinity) and to an infinity after. Weighed apart, each stays in the numbers.
+        return float.IsFinite(d) || !float.IsFinite(a) || !float.IsFinite(b) ? a + d * t : a * (1f - t) + b * t;
+    }
 
     public static float InverseLerp(float a, float b, float value) =>
         a != b ? Clamp01((value - a) / (b - a)) : 0f;

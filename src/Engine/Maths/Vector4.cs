@@ -88,7 +88,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     public static float Distance(Vector4 a, Vector4 b) => (a - b).Magnitude;
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
     public static Vector4 LerpUnclamped(Vector4 a, Vector4 b, float t) =>
-        new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t);
+        new(Mathf.LerpUnclamped(a.x, b.x, t), Mathf.LerpUnclamped(a.y, b.y, t), Mathf.LerpUnclamped(a.z, b.z, t), Mathf.LerpUnclamped(a.w, b.w, t));
     public static Vector4 Scale(Vector4 a, Vector4 b) => new(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w);
     public static Vector4 Min(Vector4 a, Vector4 b) =>
         new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Min(a.z, b.z), MathF.Min(a.w, b.w));

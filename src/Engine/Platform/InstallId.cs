@@ -16,7 +16,12 @@ internal static class InstallId
         var file = Path.Combine(AppPaths.PersistentDataPath, "install-id");
         try
         {
-            if (File.Exists(file))
+            // A pipe, socket or device where the id is kept: opening a pipe waited for a writer, and start-up with it.
+            if (FileKinds.IsNoRegularFile(file))
+            {
+                Log.Warning(file + " is a pipe, socket or device, not the install id's file; a new id takes its place");
+            }
+            else if (File.Exists(file))
             {
                 var text = File.ReadAllText(file).Trim();
                 if (IsId(text)) return cached = text;

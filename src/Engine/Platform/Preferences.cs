@@ -115,6 +115,8 @@ public static class Preferences
         values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         try
         {
+            // A pipe, socket or device is listed as a file: opening a pipe waited for a writer, and the game with it.
+            if (FileKinds.IsNoRegularFile(FilePath)) throw new IOException("it is a pipe, socket or device, not a file");
             if (File.Exists(FilePath))
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));

@@ -19,9 +19,19 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive and at most {ImageCodec.MaxPixels} pixels");
         }
+        RequireFormat(format, nameof(format));
         this.Format = format;
         MipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
         Allocate(width, height);
+    }
+
+    // A script hands a format as a number: one with no format behind it made a texture that named a format none of
+    // the texture's reads and writes know, and that was kept and encoded as plain RGBA32 without a word.
+    private static void RequireFormat(TextureFormat format, string parameter)
+    {
+        if (Enum.IsDefined(format)) return;
+        var known = string.Join(", ", Array.ConvertAll(Enum.GetValues<TextureFormat>(), f => (int)f + " (" + f + ")"));
+        throw new ArgumentOutOfRangeException(parameter, (int)format + " is no texture format; one of " + known);
     }
 
     public TextureFormat Format { get; private set; }
@@ -256,6 +266,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
         {
             return false;
         }
+        RequireFormat(newFormat, nameof(newFormat));
         Format = newFormat;
         IsReadable = true;
         Allocate(width, height);

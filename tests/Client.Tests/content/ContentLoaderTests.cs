@@ -140,4 +140,33 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.True(held.IsDestroyed);
         Assert.Equal("login😀", game.Lua.DoString("return require('ui.login').name")[0]);
     }
+
+    // A pipe, socket or device among the loose scripts was read as one: the require that asked for it waited for a
+    // writer that never came, and the game with it. The require fails naming the script.
+    [Fact]
+    public void ALooseScriptThatIsAPipeFailsItsRequireByName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "orvella-loose-" + Guid.NewGuid().ToString("N"));
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(root, "ui", "feed.lua"));
+        try
+        {
+            var reader = new LuaFileReader { LooseRoot = root };
+            using var lua = LuaScripting.CreateState(reader.ReadFile);
+            object?[]? said = null;
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => said = lua.DoString("return pcall(require, 'ui.feed')"), "the require waited on the pipe",
+                () => File.OpenWrite(pipe).Dispose());
+            Assert.Equal(false, said![0]);
+            Assert.Contains("ui/feed.lua was not read: it is a pipe, socket or device, not a file", (string)said[1]!, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", (string)said[1]!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }

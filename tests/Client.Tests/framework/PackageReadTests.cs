@@ -153,8 +153,10 @@ public sealed class PackageReadTests : IDisposable
         }
 
         var pipe = Pipes.Make(temp["package/Res/feed"]);
+        using var log = new LogCapture();
         Exception? blocking = null, copy = null, routine = null;
         byte[]? plain = null, photo = [1], viaUrl = [1];
+        string? md5 = "";
         var delivered = false;
         void Read()
         {
@@ -165,6 +167,7 @@ public sealed class PackageReadTests : IDisposable
             photo = photoPostHelper.ReadFile(pipe);
             // The package's own address for it: read by a request, which failed as it does for any file it cannot read.
             viaUrl = FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/feed"));
+            md5 = EncodeHelper.GetMd5(pipe);
         }
 
         Pipes.AssertEnds(Read, "the read waited on the pipe", () => File.OpenWrite(pipe).Dispose());
@@ -180,6 +183,8 @@ public sealed class PackageReadTests : IDisposable
         // A folder is no pipe: its read fails as the system tells it, not as a pipe's.
         var folder = Record.Exception(() => FileIOHelper.ReadFileAsync_StreamAssets(temp["package/Res"], _ => delivered = true).MoveNext());
         Assert.DoesNotContain("pipe", Assert.IsAssignableFrom<Exception>(folder).Message, StringComparison.Ordinal);
+        Assert.Null(md5);
+        Assert.Contains(log.Texts, t => t == "GetMd5 of " + pipe + " failed: it is a pipe, socket or device, not a file");
         Assert.False(File.Exists(temp["data/feed"]));
     }
 

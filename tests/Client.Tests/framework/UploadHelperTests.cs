@@ -11,6 +11,7 @@ using System.Threading.Tasks;
 using Common.Utils;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
+using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Client.Tests.Framework;
@@ -215,11 +216,19 @@ public class UploadHelperTests
             ("http://127.0.0.1:9/", "f", null, "no file path was given"),
             ("http://127.0.0.1:9/", "f", "", "no file path was given"),
             ("http://127.0.0.1:9/", "f", temp.Path, "'" + temp.Path + "' is a folder, not a file"),
-        };
+        }.ToList();
+        // A pipe was opened as the file to send, and the upload waited for a writer, its callback never told.
+        var pipe = OperatingSystem.IsLinux() ? Pipes.Make(System.IO.Path.Combine(temp.Path, "feed")) : null;
+        if (pipe is not null) cases.Add(("http://127.0.0.1:9/", "f", pipe, "'" + pipe + "' is a pipe, socket or device, not a file"));
         foreach (var (url, key, file, why) in cases)
         {
             using var log = new LogCapture();
-            Assert.Equal((false, 0), Upload(url!, key!, file!, null, new UploadCallback()));
+            (bool, int) result = default;
+            Exception? error = null;
+            Pipes.AssertEnds(() => error = Record.Exception(() => result = Upload(url!, key!, file!, null, new UploadCallback())), "the upload of " + file + " waited",
+                pipe is null ? null : () => System.IO.File.OpenWrite(pipe).Dispose());
+            Assert.Null(error);
+            Assert.Equal((false, 0), result);
             Assert.Equal("Uploaded Failed! Exception is " + why, log.Texts.Single());
         }
     }

@@ -135,24 +135,34 @@ public sealed class LuaBridgeScriptTests
         Assert.Single(boot.Lines, l => l.Contains("shot", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_captured_picture_path_that_is_a_folder_is_logged_as_a_folder()
+    // A folder was refused as "access denied", which sends its author looking at permissions; a pipe was read as a
+    // file, and the frame waited for a writer that never came.
+    [Theory]
+    [InlineData(false, " is a folder")]
+    [InlineData(true, " is a pipe, socket or device")]
+    public void A_captured_picture_path_that_is_no_file_is_logged_as_what_it_is(bool pipe, string said)
     {
+        if (pipe && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-shots-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(folder);
+        var path = pipe ? Orvella.Tests.Rig.Pipes.Make(System.IO.Path.Combine(folder, "shot.png")) : folder;
         try
         {
             using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-            boot.Lua.SetGlobal("FOLDER", folder);
-            boot.Lua.DoString("""LuaBridge.ins:GetCachedCaptureTexture(FOLDER, function(t) TDebug.logInfo("called") end)""");
-            boot.Rig.Step(3);
+            boot.Lua.SetGlobal("PICTURE", path);
+            boot.Lua.DoString("""LuaBridge.ins:GetCachedCaptureTexture(PICTURE, function(t) TDebug.logInfo("called") end)""");
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => boot.Rig.Step(3), "the picture's read waited on the pipe", () => System.IO.File.OpenWrite(path).Dispose());
             Assert.DoesNotContain("called", boot.Lines);
-            Assert.Contains("not an image: file://" + folder + " is a folder", boot.Lines);
+            Assert.Contains("not an image: file://" + path + said, boot.Lines);
             Assert.DoesNotContain(boot.Lines, l => l.Contains("denied", StringComparison.Ordinal));
         }
         finally
         {
-            System.IO.Directory.Delete(folder);
+            System.IO.Directory.Delete(folder, true);
         }
     }
 

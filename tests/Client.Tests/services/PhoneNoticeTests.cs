@@ -385,30 +385,32 @@ public sealed class PhoneNoticeTests
     }
 
     // A button made for a handler destroyed already named the object that was gone: pressing it reached nothing, or
-    // another object of that name.
-    [Fact]
-    public void A_button_for_a_destroyed_handler_is_refused_by_name()
+    // another object of that name. One let go with Destroy still stands until the frame ends, and was let through.
+    [Theory]
+    [InlineData("DestroyImmediate")]
+    [InlineData("Destroy")]
+    public void A_button_for_a_destroyed_handler_is_refused_by_name(string destroy)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
-        var error = (string)boot.Lua.DoString("""
+        var error = (string)boot.Lua.DoString(("""
             local o = Engine.SceneObject("Gone")
             local handler = o:AddComponent(typeof(Engine.Rendering.Camera))
             Engine.EngineObject.DestroyImmediate(o)
             return select(2, pcall(Common.MobileNative.LocalNotification.Action, "ok", "OK", handler))
-            """)[0]!;
+            """).Replace("DestroyImmediate", destroy, StringComparison.Ordinal))[0]!;
         Assert.Contains("LocalNotification.Action", error, StringComparison.Ordinal);
         Assert.Contains("the handler of the button \"ok\" was destroyed", error, StringComparison.Ordinal);
         Assert.DoesNotContain("(Parameter", error, StringComparison.Ordinal);
 
         // A handler that goes after its button was made, before the button is sent, is refused at the send, and
         // nothing reaches the phone.
-        var late = (string)boot.Lua.DoString("""
+        var late = (string)boot.Lua.DoString(("""
             local L = Common.MobileNative.LocalNotification
             local o = Engine.SceneObject("Late")
             local a = L.Action("later", "Later", o:AddComponent(typeof(Engine.Rendering.Camera)))
             Engine.EngineObject.DestroyImmediate(o)
             return select(2, pcall(L.SendRepeatingNotification, 5, 1000, 60000, "Tea", "again", Engine.Color32(255, 255, 255, 255), true, true, true, "", nil, "default", a))
-            """)[0]!;
+            """).Replace("DestroyImmediate", destroy, StringComparison.Ordinal))[0]!;
         Assert.Contains("the handler of the button \"later\" was destroyed", late, StringComparison.Ordinal);
         Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "schedule");
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -198,6 +199,49 @@ public class AssetFormTests : RigTest
         Assert.Equal(2f, bundle.LoadAsset<global::Engine.Animation.AnimationClip>("Assets/wave.anim")!.Length);
         Assert.StartsWith("{", bundle.LoadAsset<SceneAsset>("Assets/room.scene")!.Json, StringComparison.Ordinal);
         bundle.Unload(true);
+    }
+
+    // A pipe, socket or device among the loose assets was read as a file: the load waited for a writer that never
+    // came, and the frame with it. Each folder source takes it for no asset and says which path it was.
+    [Fact]
+    public void APipeAmongTheLooseAssetsIsNoAssetAndIsSaidByItsPath()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var names = new[] { "Data/feed.txt", "pic.png", "room.gltf", "bank.wav" };
+        foreach (var name in names) Pipes.Make(Path.Combine(folder, name));
+        AssetSources.AddSource(new FolderAssetSource(folder));
+        AssetSources.AddSource(new global::Engine.Rendering.ImageAssetSource(folder));
+        AssetSources.AddSource(new global::Engine.Rendering.ModelAssetSource(folder));
+        var audio = new global::Engine.Audio.AudioFolderSource(folder);
+        var found = new List<object?>();
+        Exception? error = null;
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            error = Record.Exception(() =>
+            {
+                found.Add(AssetSources.Load<TextAsset>("Data/feed.txt"));
+                found.Add(AssetSources.Load<global::Engine.Rendering.Texture2D>("pic.png"));
+                found.Add(AssetSources.Load<SceneObject>("room.gltf"));
+                found.Add(audio.Read("bank.wav"));
+            });
+            Volatile.Write(ref ended, true);
+        }, "a load waited on a pipe", () =>
+        {
+            // Opened for both reading and writing, a pipe opens at once, and the read waiting on it then ends.
+            while (!Volatile.Read(ref ended))
+            {
+                foreach (var name in names) File.Open(Path.Combine(folder, name), FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Null(error);
+        Assert.All(found, Assert.Null);
+        foreach (var name in names) Assert.Contains(name + ": not read, it is a pipe, socket or device, not a file", rig.Errors);
     }
 
     [Fact]

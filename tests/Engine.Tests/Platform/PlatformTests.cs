@@ -139,6 +139,45 @@ public class PlatformTests : RigTest
         }
     }
 
+    // A pipe, socket or device where a store of the runtime is kept was opened as its file, and start-up waited for a
+    // writer that never came. The settings are refused by name; the install id and the preferences start anew.
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("install-id")]
+    [InlineData("preferences.json")]
+    public void APipeWhereAStoreIsKeptIsToldAndStartUpGoesOn(string store)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(Path.Combine(folder, store));
+        AppPaths.Configure(persistentData: folder);
+        Exception? error = null;
+        string? id = null;
+        var before = rig.Logs.Count;
+        Pipes.AssertEnds(() => error = Record.Exception(() =>
+        {
+            if (store == "settings.json") AppSettings.Load(pipe);
+            else if (store == "install-id") id = DeviceProfile.DeviceUniqueIdentifier;
+            else Preferences.SetInt("volume", 7);
+        }), "reading " + store + " waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+
+        if (store == "settings.json")
+        {
+            Assert.Equal("settings.json: not read, it is a pipe, socket or device, not a file", Assert.IsType<FormatException>(error).Message);
+            return;
+        }
+
+        Assert.Null(error);
+        var said = Assert.Single(rig.Logs.Skip(before));
+        Assert.Contains(pipe, said.Text, StringComparison.Ordinal);
+        Assert.Contains("a pipe, socket or device", said.Text, StringComparison.Ordinal);
+        if (id is not null) Assert.Equal(id, File.ReadAllText(pipe));
+        else Assert.Equal(7, Preferences.GetInt("volume"));
+    }
+
     [Fact]
     public void PathsHaveNoTrailingSlashAndPackageUrlsStayInThePackage()
     {

@@ -40,6 +40,22 @@ public sealed class TextureTests
         Assert.True(hdr.IsFloat);
     }
 
+    // A script gives the format as a number: one with no format behind it was taken as it was, and the texture named
+    // a format that none of its reads and writes know.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(999)]
+    public void AFormatCodeWithNoFormatIsRefusedByNameAndLeavesTheTextureAsItWas(int code)
+    {
+        var made = Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(2, 2, (TextureFormat)code, false));
+        Assert.Equal("format", made.ParamName);
+        Assert.StartsWith(code + " is no texture format; one of 1 (Alpha8), 3 (RGB24), 4 (RGBA32)", made.Message, StringComparison.Ordinal);
+        var t = new Texture2D(3, 2, TextureFormat.RGB24, false);
+        Assert.Equal("newFormat", Assert.Throws<ArgumentOutOfRangeException>(() => t.Reinitialize(4, 4, (TextureFormat)code)).ParamName);
+        Assert.Equal((3, 2, TextureFormat.RGB24), (t.Width, t.Height, t.Format));
+    }
+
     [Fact]
     public void BadBytesLeaveTheTextureAsItWas()
     {

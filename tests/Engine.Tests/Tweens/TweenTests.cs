@@ -333,6 +333,26 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "halfway", "sequence kill" }, log);
     }
 
+    // Two ends each a float can hold, far apart on either side of zero: their difference overflowed, and the tween
+    // wrote NaN at its start (zero times infinity) and an infinity on its way.
+    [Fact]
+    public void ATweenBetweenFarEndsOfEitherSignStaysInTheNumbers()
+    {
+        value = -3e38f;
+        Value(3e38f, 2f).SetEase(Ease.Linear);
+        var at = new Vector3(-3e38f, 0f, 3e38f);
+        Tweens.To(() => at, v => at = v, new Vector3(3e38f, 0f, -3e38f), 2f).SetEase(Ease.Linear);
+        var seen = new List<(float, Vector3)>();
+        for (var i = 0; i < 4; i++)
+        {
+            rig.StepSeconds(0.5);
+            seen.Add((value, at));
+        }
+        Assert.All(seen, s => Assert.True(float.IsFinite(s.Item1) && float.IsFinite(s.Item2.x) && float.IsFinite(s.Item2.z), "went to " + s));
+        Assert.InRange(seen[1].Item1, -1e37f, 1e37f);
+        Assert.Equal((3e38f, new Vector3(3e38f, 0f, -3e38f)), seen[^1]);
+    }
+
     // A piece whose completion kills its sequence ended it, yet the sequence's callback due at the same moment
     // still ran; a callback that appended to its own sequence changed the list under the walk, which failed and
     // ended the whole sequence with a collection error; and a piece appended by a kill callback as the sequence

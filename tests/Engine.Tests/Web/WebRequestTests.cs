@@ -166,6 +166,35 @@ public class WebRequestTests : RigTest
         }
     }
 
+    // A pipe, socket or device is listed as a file, but reading one as a file waited for a writer that might never
+    // come: the request never ended, and a read of a package file that waits for it held the frame for good.
+    [Fact]
+    public void AReadOfAPipeFailsNamingItInsteadOfWaiting()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "orvella-pipe-" + Guid.NewGuid().ToString("N"));
+        var pipe = Pipes.Make(Path.Combine(folder, "feed"));
+        try
+        {
+            foreach (var url in new[] { pipe, "file://" + pipe })
+            {
+                using var read = WebRequest.Get(url);
+                read.SendWebRequest();
+                Pipes.AssertEnds(() => { while (!read.IsDone) Thread.Sleep(10); }, "the read of " + url + " waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+                Assert.Equal(WebRequestResult.ConnectionError, read.Result);
+                Assert.Equal("Cannot open " + url + ": it is a pipe, socket or device, not a file", read.Error);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void ATextureHandlerDecodesADownloadedImage()
     {

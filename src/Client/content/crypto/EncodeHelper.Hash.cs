@@ -13,6 +13,12 @@ public static partial class EncodeHelper
     {
         try
         {
+            // A pipe, socket or device is listed as a file: opening a pipe waited for a writer, and the caller with it.
+            if (Engine.FileKinds.IsNoRegularFile(filename))
+            {
+                throw new IOException("it is a pipe, socket or device, not a file");
+            }
+
             using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
             return FormatMD5(MD5.HashData(file));
         }

@@ -123,6 +123,8 @@ public static class UploadHelper
         if (job.fileKeyName is null) return "no field name was given for the file";
         if (string.IsNullOrEmpty(job.filePath)) return "no file path was given";
         if (Directory.Exists(job.filePath)) return "'" + job.filePath + "' is a folder, not a file";
+        // Opened as the file to send, a pipe waited for a writer: the upload never ended, and its callback was never told.
+        if (Engine.FileKinds.IsNoRegularFile(job.filePath)) return "'" + job.filePath + "' is a pipe, socket or device, not a file";
         return null;
     }
 

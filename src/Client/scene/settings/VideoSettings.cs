@@ -116,6 +116,13 @@ public static partial class VideoSettings
     internal static (bool Exists, Parsed? Settings) Load(string file)
     {
         if (!File.Exists(file)) return (false, null);
+        // A pipe, socket or device is listed as a file: read, or kept beside, a pipe waited for a writer, and
+        // start-up with it. The defaults take its place.
+        if (Engine.FileKinds.IsNoRegularFile(file))
+        {
+            TDebug.logError("VideoSettings: {0} is a pipe, socket or device, not a settings file; the defaults replace it", file);
+            return (false, null);
+        }
         try
         {
             return (true, LoadFromString(File.ReadAllText(file, Encoding.UTF8)));

@@ -41,7 +41,8 @@ public class LocalNotification
         {
             // A handler destroyed already would leave the button naming an object that is gone, or another of its
             // name: pressing it would reach nothing, or the wrong object.
-            if (handler is not null && handler.IsDestroyed)
+            // One a script let go with Destroy (it, or an object above it) stands only until the frame ends.
+            if (handler is not null && ObjectLifetime.IsGoing(handler))
                 throw new ArgumentException("the handler of the button \"" + identifier + "\" was destroyed; pressing it would reach nothing", nameof(handler));
             Identifier = identifier;
             Title = title;
@@ -134,7 +135,7 @@ public class LocalNotification
         // another of its name.
         foreach (var a in actions)
         {
-            if (a.Handler is { IsDestroyed: true } && a.GameObject == a.Handler.Name)
+            if (a.Handler is { } handler && ObjectLifetime.IsGoing(handler) && a.GameObject == handler.Name)
                 throw new ArgumentException("the handler of the button \"" + a.Identifier + "\" was destroyed; pressing it would reach nothing; nothing was sent");
         }
         var list = JavaClasses.New("java.util.ArrayList");

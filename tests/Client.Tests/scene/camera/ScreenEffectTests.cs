@@ -131,17 +131,20 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     // A pass count a script got wrong was run in full in every frame: 2^31 − 1 pass pairs froze the game in its
-    // first blurred frame.
-    [Fact]
-    public void AHugePassCountIsRefusedByNameAndTheBlurKeepsItsOwn()
+    // first blurred frame. An infinite radius was kept and handed to the shader as the pass offsets of every frame.
+    [Theory]
+    [InlineData("iteration = 32", "iteration = 2147483647", "GaussianBlur.iteration: at most 32")]
+    [InlineData("BlurRadius = 2.5", "BlurRadius = 1/0", "GaussianBlur.BlurRadius: a finite radius, not Infinity")]
+    [InlineData("BlurRadius = 2.5", "BlurRadius = -1/0", "GaussianBlur.BlurRadius: a finite radius, not -Infinity")]
+    public void AHugePassCountOrRadiusIsRefusedByNameAndTheBlurKeepsItsOwn(string own, string wrong, string said)
     {
         var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
         using var lua = LuaScripting.CreateState(null);
         lua.SetGlobal("blur", blur);
-        var said = lua.DoString("blur.iteration = 32 local ok, err = pcall(function() blur.iteration = 2147483647 end) return ok, tostring(err)");
-        Assert.Equal(false, said[0]);
-        Assert.Contains("GaussianBlur.iteration: at most 32", (string)said[1]!, StringComparison.Ordinal);
-        Assert.Equal(32, blur.iteration);
+        var told = lua.DoString("blur." + own + " local ok, err = pcall(function() blur." + wrong + " end) return ok, tostring(err)");
+        Assert.Equal(false, told[0]);
+        Assert.Contains(said, (string)told[1]!, StringComparison.Ordinal);
+        Assert.Equal((32, 2.5f), (own.StartsWith('i') ? blur.iteration : 32, own.StartsWith('B') ? blur.BlurRadius : 2.5f));
         blur.Blur(true, true);
         rig.Step();
         Assert.Empty(rig.Errors);

@@ -76,6 +76,25 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A pipe where the settings are kept was read as their file, and start-up waited for a writer that never came.
+    [Fact]
+    public void APipeWhereTheFileIsKeptFallsBackToDefaultsAndIsReplaced()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Orvella.Tests.Rig.Pipes.Make(VideoSettings.path);
+        Exception? error = null;
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => error = Record.Exception(() => VideoSettings.Initialize()), "start-up waited on the pipe",
+            () => File.OpenWrite(VideoSettings.path).Dispose());
+        Assert.Null(error);
+        Assert.Equal(1280, VideoSettings.resolution.limitHeight);
+        Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path + " is a pipe, socket or device", StringComparison.Ordinal));
+        Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+    }
+
     // A damaged file may be one long line (a file filled with garbage): the line saying so showed all of it.
     [Fact]
     public void A_damaged_line_of_a_megabyte_is_shown_by_its_start_and_length()

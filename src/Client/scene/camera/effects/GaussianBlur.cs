@@ -13,7 +13,17 @@ public class GaussianBlur : SceneBehaviour
     private static readonly int BackgroundId = Shader.PropertyToID("_MainTexture");
 
     public Material? BgMaterial { get; set; }
-    public float BlurRadius { get; set; } = 1f;
+    // Handed to the shader as the pass offsets in every live frame: an infinite one (a script's x/0) blurred the
+    // picture into nothing there is to draw, with no word of why.
+    public float BlurRadius
+    {
+        get => _blurRadius;
+        set => _blurRadius = float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), "GaussianBlur.BlurRadius: a finite radius, not " + Radius(value));
+    }
+
+    private float _blurRadius = 1f;
     public int downSample { get; set; } = 2;
     // Each pass pair draws the reduced picture twice in every frame the blur is live: a count a script got wrong
     // (2^31 − 1) froze the game inside one frame. Below 0 is taken as none, as before.
