@@ -63,11 +63,12 @@ internal static class ListenerWalk
     /// <paramref name="run"/> on, and the listeners after it are not told, as what they would hear no longer holds
     /// and its own news has been told since.
     /// </summary>
-    public static void RaiseWhileHeld<T, TState>(ref T? listeners, ref int run, TState state, System.Action<T, TState> call, string what)
+    public static void RaiseWhileHeld<T, TState>(ref T? listeners, ref int run, TState state, System.Action<T, TState> call, string what,
+        Engine.EngineObject? sender = null)
         where T : System.Delegate
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
-        Walk(ref listeners, state, call, null, what, null, ref run, ref first);
+        Walk(ref listeners, state, call, null, what, sender, ref run, ref first);
         first?.Throw();
     }
 
