@@ -326,6 +326,33 @@ public sealed class RecyclingRowTests
         Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
     }
 
+    // An element's destroy callback that closes the whole row, as an owner whose screen goes with its last item
+    // would: the row's destruction walked the element again, and its callbacks heard of its end twice.
+    [Fact]
+    public void An_element_destroy_callback_that_closes_the_row_tells_each_element_once()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString("""
+            told, twice = {}, 0
+            row.onElementCreated = row.onElementCreated + function(e)
+              e.onDestroy = function() if not closing then closing = true Engine.EngineObject.DestroyImmediate(row.SceneObject) end end
+              e.onDestroy = e.onDestroy + function() told[e] = (told[e] or 0) + 1 if told[e] > 1 then twice = twice + 1 end end
+            end
+            """);
+        rig.Step();
+        row.refresh(10);
+        rig.Step();
+        lua.SetGlobal("first", made[1]);
+        lua.DoString("Engine.EngineObject.DestroyImmediate(first.SceneObject) n = 0 for _ in pairs(told) do n = n + 1 end");
+        Assert.True(EngineObject.IsMissing(row));
+        Assert.Equal(0.0, lua.GetGlobal("twice"));
+        Assert.Equal((double)made.Count, lua.GetGlobal("n"));
+        NoErrors(rig);
+    }
+
     // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row
     // from under the finger: it eases once it is let go.
     [Theory]
