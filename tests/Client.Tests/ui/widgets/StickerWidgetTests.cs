@@ -360,6 +360,34 @@ public sealed class StickerWidgetTests
         Assert.Empty(p.Boot.Rig.Errors);
     }
 
+    // A delete callback that clicks the box's delete again, as a script that clears the picture box by box might:
+    // the box was deleted twice, and every callback dropped its record twice. A second click while the first's
+    // destruction waits for the frame's end is the same box.
+    [Theory]
+    [InlineData("button.OnClick:Invoke()", "del0")]
+    [InlineData("", "del0")]
+    public void A_box_is_deleted_once_however_often_its_delete_is_clicked_before_it_goes(string again, string told)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "", Vector2.Zero);
+        var delete = field.Transform.Find("delete")!;
+        p.Boot.Lua.SetGlobal("button", delete.SceneObject.AddComponent<Button>());
+        p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("""
+            told, once = {}, false
+            delete.onDleteObj = function(i) if not once then once = true AGAIN end end
+            delete.onDleteObj = delete.onDleteObj + function(i) told[#told + 1] = 'del' .. i end
+            button.OnClick:Invoke()
+            button.OnClick:Invoke()
+            """.Replace("AGAIN", again, System.StringComparison.Ordinal));
+        p.Boot.Rig.Step(2);
+        Assert.True(EngineObject.IsMissing(field));
+        Assert.Equal(told, p.Boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
+
     // An empty box shows and is sized to its placeholder: a new placeholder (another hint, another language) must
     // reach the frame, though nothing typed changed.
     [Fact]
