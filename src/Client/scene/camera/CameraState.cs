@@ -85,8 +85,9 @@ public class CameraState
 
     public void Enter(object? value) => ChangeCamMode(key, value);
 
-    // Counts each entering and leaving: an enter listener that switches modes ends the telling of this enter, as
-    // the mode has been left (and perhaps entered again, its listeners told of that) by the time the rest would hear.
+    // Counts each entering and leaving: an enter or update listener that switches modes ends the telling of this
+    // enter or update, as the mode has been left (and perhaps entered again, its listeners told of that) by the time
+    // the rest would hear.
     private int runs;
 
     public void OnEnter(object? value)
@@ -106,7 +107,8 @@ public class CameraState
         ListenerWalk.Raise(ref exitListeners, static l => l(), "a camera mode's exit listener");
     }
 
-    public void OnUpdate() => ListenerWalk.Raise(ref updateListeners, static l => l(), "a camera mode's update listener");
+    // An update listener that switches modes ends the update: the mode has been left.
+    public void OnUpdate() => ListenerWalk.RaiseWhileHeld(ref updateListeners, ref runs, 0, static (l, _) => l(), "a camera mode's update listener");
 
     public void OnDispose()
     {
