@@ -383,7 +383,9 @@ public sealed class SceneObject : EngineObject
         }
         foreach (var child in transform.ChildList.ToArray())
         {
-            if (!child.IsDestroyed) child.SceneObject.DestroyTree();
+            // A child whose own destroying is under way (its destroy callback destroyed this parent) finishes it
+            // itself once the callback returns: walked again here, its components were told a second time.
+            if (!child.IsDestroyed && !child.SceneObject.Destroying) child.SceneObject.DestroyTree();
         }
         foreach (var c in components) c.MarkDestroyed();
         components.Clear();

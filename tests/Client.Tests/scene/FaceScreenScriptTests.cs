@@ -492,21 +492,28 @@ public sealed class FaceScreenScriptTests
     }
 
     // A turn was told to its listeners as one: one that raised kept those after it untold, and one that another took
-    // off was called all the same.
+    // off was called all the same. One that closes the turner's panel leaves those after it untold, as they would
+    // hear from a turner gone; one that stops the listening, or turns the device on, still lets them hear of the turn
+    // that was made, and the next turn comes after it.
     [Theory]
-    [InlineData("error('turn listener fails')", "second")]
-    [InlineData("turner.onLandscapeLeft = turner.onLandscapeLeft - second", "")]
-    public void EachListenerOfATurnIsToldAlone(string first, string told)
+    [InlineData("error('turn listener fails')", "second", "LandscapeLeft")]
+    [InlineData("turner.onLandscapeLeft = turner.onLandscapeLeft - second", "", "LandscapeLeft")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(turner.SceneObject)", "", null)]
+    [InlineData("turner.isListenRotate = false", "second", "LandscapeLeft")]
+    [InlineData("Engine.Input.DeviceOrientation = Engine.DeviceOrientation.Portrait", "second,portrait", "Portrait")]
+    public void EachListenerOfATurnIsToldAlone(string first, string told, string? state)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         Input.DeviceOrientation = DeviceOrientation.LandscapeLeft;
         boot.Lua.DoString("told = {} second = function() told[#told + 1] = 'second' end "
             + "turner = Engine.SceneObject('Turner'):AddComponent(typeof(ArRotateMobile)) "
             + "turner.onLandscapeLeft = function() " + first + " end turner.onLandscapeLeft = turner.onLandscapeLeft + second "
+            + "turner.onPortrait = function() told[#told + 1] = 'portrait' end "
             + "turner:InitModel()");
         boot.Rig.Step(3);
         Assert.Equal(told, boot.Lua.DoString("return table.concat(told, ',')")[0]);
-        Assert.Equal("LandscapeLeft", boot.Lua.DoString("return turner.mobileState")[0]);
+        if (state is not null) Assert.Equal(state, boot.Lua.DoString("return turner.mobileState")[0]);
+        Assert.DoesNotContain(boot.Rig.Errors, e => !e.Contains("turn listener fails", System.StringComparison.Ordinal));
     }
 
     // The desktop's A, B and C stand in for turns of the phone. The device still reads as it lay, and that reading

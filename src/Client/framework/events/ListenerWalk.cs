@@ -31,7 +31,8 @@ internal static class ListenerWalk
         where T : System.Delegate
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? none = null;
-        Walk(ref listeners, call, static (l, c) => c(l), failed, null, null, ref none);
+        int run = 0;
+        Walk(ref listeners, call, static (l, c) => c(l), failed, null, null, ref run, ref none);
     }
 
     /// <summary>
@@ -51,7 +52,23 @@ internal static class ListenerWalk
         where T : System.Delegate
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
-        Walk(ref listeners, state, call, null, what, sender, ref first);
+        int run = 0;
+        Walk(ref listeners, state, call, null, what, sender, ref run, ref first);
+        first?.Throw();
+    }
+
+    /// <summary>
+    /// As <see cref="Raise{T, TState}(ref T, TState, System.Action{T, TState}, string, Engine.EngineObject)"/>, for
+    /// news that a listener may make stale (a mode it leaves, or leaves and enters again): that counts
+    /// <paramref name="run"/> on, and the listeners after it are not told, as what they would hear no longer holds
+    /// and its own news has been told since.
+    /// </summary>
+    public static void RaiseWhileHeld<T, TState>(ref T? listeners, ref int run, TState state, System.Action<T, TState> call, string what,
+        Engine.EngineObject? sender = null)
+        where T : System.Delegate
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        Walk(ref listeners, state, call, null, what, sender, ref run, ref first);
         first?.Throw();
     }
 
@@ -95,16 +112,18 @@ internal static class ListenerWalk
     // The walk allocates nothing: a single handler is called as it is, and several are walked in place rather than
     // copied out. A failure goes to failed when there is one, else the first is kept in first and the rest logged.
     private static void Walk<T, TState>(ref T? listeners, TState state, System.Action<T, TState> call,
-        System.Action<System.Exception>? failed, string? what, Engine.EngineObject? sender, ref System.Runtime.ExceptionServices.ExceptionDispatchInfo? first)
+        System.Action<System.Exception>? failed, string? what, Engine.EngineObject? sender, ref int run,
+        ref System.Runtime.ExceptionServices.ExceptionDispatchInfo? first)
         where T : System.Delegate
     {
         if (listeners is null) return;
         var walked = listeners;
+        var started = run;
         int i = -1;
         foreach (var listener in System.Delegate.EnumerateInvocationList(walked))
         {
             i++;
-            if (sender is { IsDestroyed: true }) return;
+            if (sender is { IsDestroyed: true } || run != started) return;
             if (!StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {

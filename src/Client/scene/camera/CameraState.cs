@@ -72,11 +72,8 @@ public class CameraState
         {
             // The mode in force is left unless it is the one entered: one replaced under this id is left too,
             // or it stayed marked running and its setters went on installing its handlers.
-            if (cur is not null && (cur.key != id || !ReferenceEquals(cur, next)))
-            {
-                cur.isRunning = false;
-                cur.TellExit();
-            }
+            // One that was never entered (an exit callback switched away from it before its turn) has no exit.
+            if (cur is not null && cur.isRunning && (cur.key != id || !ReferenceEquals(cur, next))) cur.OnExit();
         }
         finally
         {
@@ -88,24 +85,30 @@ public class CameraState
 
     public void Enter(object? value) => ChangeCamMode(key, value);
 
+    // Counts each entering and leaving: an enter or update listener that switches modes ends the telling of this
+    // enter or update, as the mode has been left (and perhaps entered again, its listeners told of that) by the time
+    // the rest would hear.
+    private int runs;
+
     public void OnEnter(object? value)
     {
         isRunning = true;
+        runs++;
         DeployClick();
         DeployDrag();
         DeployExpand();
-        ListenerWalk.Raise(ref enterListeners, value, static (l, v) => l(v), "a camera mode's enter listener");
+        ListenerWalk.RaiseWhileHeld(ref enterListeners, ref runs, value, static (l, v) => l(v), "a camera mode's enter listener");
     }
 
     public void OnExit()
     {
         isRunning = false;
-        TellExit();
+        runs++;
+        ListenerWalk.Raise(ref exitListeners, static l => l(), "a camera mode's exit listener");
     }
 
-    public void OnUpdate() => ListenerWalk.Raise(ref updateListeners, static l => l(), "a camera mode's update listener");
-
-    private void TellExit() => ListenerWalk.Raise(ref exitListeners, static l => l(), "a camera mode's exit listener");
+    // An update listener that switches modes ends the update: the mode has been left.
+    public void OnUpdate() => ListenerWalk.RaiseWhileHeld(ref updateListeners, ref runs, 0, static (l, _) => l(), "a camera mode's update listener");
 
     public void OnDispose()
     {

@@ -69,10 +69,11 @@ public sealed class ArRotateMobile : SceneBehaviour
     {
         try
         {
-            // Each listener alone: a script may add several to a turn, and take one off from inside another.
-            if (state == "Portrait") ListenerWalk.Raise(ref onPortrait, static l => l(), "the portrait turn's listener");
-            else if (state == "LandscapeLeft") ListenerWalk.Raise(ref onLandscapeLeft, static l => l(), "the left landscape turn's listener");
-            else ListenerWalk.Raise(ref onLandscapeRight, static l => l(), "the right landscape turn's listener");
+            // Each listener alone: a script may add several to a turn, and take one off from inside another. One that
+            // closes the turner's panel leaves those after it untold, as they would hear from a turner gone.
+            if (state == "Portrait") ListenerWalk.Raise(ref onPortrait, static l => l(), "the portrait turn's listener", this);
+            else if (state == "LandscapeLeft") ListenerWalk.Raise(ref onLandscapeLeft, static l => l(), "the left landscape turn's listener", this);
+            else ListenerWalk.Raise(ref onLandscapeRight, static l => l(), "the right landscape turn's listener", this);
         }
         finally
         {

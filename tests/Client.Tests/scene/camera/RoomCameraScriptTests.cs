@@ -170,6 +170,53 @@ public sealed class RoomCameraScriptTests
         Assert.Equal("exit room|enter 11|enter 12|tap 12", boot.Lua.GetGlobal("logText"));
     }
 
+    // A listener that switches modes from inside a mode's enter, update or exit. The enter listeners after it heard of
+    // an enter already left, after its exit, or twice when the mode was entered again in between; the update
+    // listeners after it were updated in a mode left; and the mode an exit switched away from before it was entered
+    // heard of an exit it never had.
+    [Theory]
+    [InlineData("Between(31, function() Change(32) end) Change(31)",
+        "exit room|enter 31 a|exit 31|enter 32 a|enter 32 b", 32.0)]
+    [InlineData("Between(31, function() Change(32) end) modes[32].onEnter = function() add('enter 32') Change(31) end Change(31)",
+        "exit room|enter 31 a|exit 31|enter 32|exit 32|enter 31 a|enter 31 b", 31.0)]
+    [InlineData("Change(31) modes[31].onExit = modes[31].onExit + function() Change(33) end Change(32)",
+        "exit room|enter 31 a|enter 31 b|exit 31|enter 33 a|enter 33 b", 33.0)]
+    [InlineData("Change(31) modes[31].onUpdate = function() Change(32) end modes[31].onUpdate = modes[31].onUpdate + function() add('update 31') end modes[31]:OnUpdate()",
+        "exit room|enter 31 a|enter 31 b|exit 31|enter 32 a|enter 32 b", 32.0)]
+    public void AModeLeftFromInsideItsOwnListenersIsToldOnlyWhatStillHolds(string script, string told, double current)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            function add(s) log[#log + 1] = s end
+            function Change(id) GameLogic.CameraState.ChangeCamMode(id, nil) end
+            modes = {}
+            for id = 31, 33 do
+                local m = GameLogic.CameraState()
+                m.onEnter = function() add("enter " .. id .. " a") end
+                m.onEnter = m.onEnter + function() add("enter " .. id .. " b") end
+                m.onExit = function() add("exit " .. id) end
+                modes[id] = GameLogic.CameraState.RegCameState(id, m)
+            end
+            -- The first time only, between a mode's two enter listeners.
+            function Between(id, act)
+                local done = false
+                local m = modes[id]
+                m.onEnter = function() add("enter " .. id .. " a") end
+                m.onEnter = m.onEnter + function() if not done then done = true act() end end
+                m.onEnter = m.onEnter + function() add("enter " .. id .. " b") end
+            end
+            """ + "\n" + script + """
+
+            logText = table.concat(log, '|')
+            running = ""
+            for id = 31, 33 do if modes[id].isRunning then running = running .. id end end
+            """);
+        Assert.Equal(told, boot.Lua.GetGlobal("logText"));
+        Assert.Equal(current, boot.Lua.DoString("return GameLogic.CameraState.curCameraMode.key")[0]);
+        Assert.Equal(current.ToString(System.Globalization.CultureInfo.InvariantCulture), boot.Lua.GetGlobal("running"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The room made anew under its id while it runs (a panel that builds its modes each time it opens): entering the
     // new one leaves the old. Still marked running, the old one's later setters took the taps from the mode in force.
     [Fact]

@@ -273,6 +273,42 @@ public sealed class RecyclingRowTests
         Assert.Equal(Enumerable.Range(0, 4), Shown(row, 0));
     }
 
+    // A script's element callback that lays the row out again or closes it, ahead of another callback. After a
+    // refresh from inside a fill the later callback heard the old index last, behind the new fill: the element showed
+    // one item and the script's part of it another. After a close it heard of an element gone, and its first touch
+    // of it failed.
+    [Theory]
+    [InlineData("onRefresh", "row._firstIndex = 3 row:refresh(10)", "3/3,4/4,5/5,6/6", 4)]
+    [InlineData("onRefresh", "Engine.EngineObject.DestroyImmediate(row.SceneObject)", "", 4)]
+    [InlineData("created", "Engine.EngineObject.DestroyImmediate(row.SceneObject)", "", 1)]
+    public void An_element_callback_that_refreshes_or_closes_the_row_leaves_the_callbacks_after_it_told_only_what_holds(
+        string where, string act, string shown, int toldCreated)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out _);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString(("""
+            lastOf, created, armed = {}, 0, false
+            -- Once, at the second element's fill or the first element made.
+            local function once(i) if armed and i ~= 0 then armed = false ACT end end
+            row.onElementCreated = row.onElementCreated + function(e)
+              if WHERE == "onRefresh" then e.onRefresh = e.onRefresh + once end
+              e.onRefresh = e.onRefresh + function(i) e.SceneObject.Name = "E" .. i lastOf[e] = i end
+            end
+            row.onElementCreated = row.onElementCreated + function(e) if WHERE == "created" then once() end end
+            row.onElementCreated = row.onElementCreated + function(e) e.SceneObject.Name = "E" created = created + 1 end
+            function Heard(e) return tostring(lastOf[e]) end
+            """).Replace("WHERE", "\"" + where + "\"", System.StringComparison.Ordinal).Replace("ACT", act, System.StringComparison.Ordinal));
+        rig.Step();
+        lua.DoString("armed = true");
+        row.refresh(10);
+        // Each element's label, from the row's own fill, and the index the script's later callback heard last.
+        Assert.Equal(shown, row ? string.Join(",", row.elements.Select(e => e.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue + "/" + lua.Call("Heard", e)[0])) : "");
+        Assert.Equal((double)toldCreated, lua.GetGlobal("created"));
+        NoErrors(rig);
+    }
+
     [Theory]
     [InlineData("error('destroy listener fails')", "second")]
     [InlineData("element.onDestroy = element.onDestroy - second", "")]
@@ -288,6 +324,33 @@ public sealed class RecyclingRowTests
         EngineObject.Destroy(element.SceneObject);
         rig.Step();
         Assert.Equal(told, lua.DoString("return table.concat(told, ',')")[0]);
+    }
+
+    // An element's destroy callback that closes the whole row, as an owner whose screen goes with its last item
+    // would: the row's destruction walked the element again, and its callbacks heard of its end twice.
+    [Fact]
+    public void An_element_destroy_callback_that_closes_the_row_tells_each_element_once()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString("""
+            told, twice = {}, 0
+            row.onElementCreated = row.onElementCreated + function(e)
+              e.onDestroy = function() if not closing then closing = true Engine.EngineObject.DestroyImmediate(row.SceneObject) end end
+              e.onDestroy = e.onDestroy + function() told[e] = (told[e] or 0) + 1 if told[e] > 1 then twice = twice + 1 end end
+            end
+            """);
+        rig.Step();
+        row.refresh(10);
+        rig.Step();
+        lua.SetGlobal("first", made[1]);
+        lua.DoString("Engine.EngineObject.DestroyImmediate(first.SceneObject) n = 0 for _ in pairs(told) do n = n + 1 end");
+        Assert.True(EngineObject.IsMissing(row));
+        Assert.Equal(0.0, lua.GetGlobal("twice"));
+        Assert.Equal((double)made.Count, lua.GetGlobal("n"));
+        NoErrors(rig);
     }
 
     // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row

@@ -1345,6 +1345,41 @@ public sealed class RondixListTests
         Assert.Empty(heard);
     }
 
+    // A row or recycle callback that closes the list, or destroys its row, at once: the callbacks after it were told
+    // of a row that was gone, and the first touch of it failed in the script. Closed from a recycle callback while
+    // the list was emptied, the list went on emptying the dead content, and the script's call failed on a missing value.
+    [Theory]
+    [InlineData("onScrollIndex", "list", "list.SceneObject")]
+    [InlineData("onScrollIndex", "list", "go")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list:ClearCells()")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list:RefillCells()")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.content.SceneObject", "list:RefillCellsFromEnd()")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list.totalCount = 3 list:RefreshCells()")]
+    public void A_callback_that_closes_the_list_or_its_row_tells_none_after_it_of_the_row(string kind, string owner, string destroyed, string call = "list:RefreshCells()")
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("""
+            told = 0
+            list:BindLua(nil, function() end, function() end)
+            local o = OWNER
+            o.KIND = function(go) if armed then armed = false Engine.EngineObject.DestroyImmediate(DESTROYED) end end
+            o.KIND = o.KIND + function(go) told = told + 1 go.Transform.LocalScale = Engine.Vector3(1, 1, 1) end
+            list.totalCount = 20
+            list:RefillCells()
+            told = 0
+            armed = true
+            CALL
+            """.Replace("KIND", kind, System.StringComparison.Ordinal).Replace("OWNER", owner, System.StringComparison.Ordinal)
+            .Replace("DESTROYED", destroyed, System.StringComparison.Ordinal).Replace("CALL", call, System.StringComparison.Ordinal));
+        boot.Rig.Step(3);
+        // Closing the list ends the walk over its rows. A row destroyed alone is made again and filled; one recycled
+        // out of a content destroyed under it has left the content, and stands.
+        if (destroyed == "list.SceneObject") Assert.Equal(0.0, boot.Lua.GetGlobal("told"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A script's math.huge as the wheel or rubber factor would carry the content to infinity and NaN for good: that
     // move is refused, said once, and the list stays where it was and scrolls on under a plain drag.
     [Theory]

@@ -331,6 +331,63 @@ public sealed class StickerWidgetTests
         Assert.Equal(told, p.Boot.Lua.DoString("table.sort(told) return table.concat(told, ',')")[0]);
     }
 
+    // A frame or input-check callback that closes its box at once (the editor dropping a box the player emptied):
+    // the callbacks after it were told of a box that was gone, and their first touch of it failed.
+    [Theory]
+    [InlineData("onShowKuang", "drag")]
+    [InlineData("onShowKuang", "click")]
+    [InlineData("onTouchBegin", "click")]
+    [InlineData("onInputCheck", "typing")]
+    public void A_box_callback_that_destroys_its_box_tells_none_after_it(string kind, string gesture)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var (field, handle) = TurnableBox(p);
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.DoString("""
+            told = 0
+            local o = KIND == "onInputCheck" and handle or field
+            o[KIND] = function() Engine.EngineObject.DestroyImmediate(field.SceneObject) end
+            o[KIND] = o[KIND] + function() told = told + 1 local n = field.SceneObject.Name end
+            """.Replace("KIND", "'" + kind + "'", System.StringComparison.Ordinal));
+        var at = ScreenOf(field.Transform);
+        if (gesture == "drag") Drag(p.Boot, at, at + new Vector2(20, 0));
+        else if (gesture == "click") Click(p.Boot, at);
+        else field.Text = "a longer line";
+        p.Boot.Rig.Step(2);
+        Assert.True(EngineObject.IsMissing(field));
+        Assert.Equal(0.0, p.Boot.Lua.GetGlobal("told"));
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
+
+    // A delete callback that clicks the box's delete again, as a script that clears the picture box by box might:
+    // the box was deleted twice, and every callback dropped its record twice. A second click while the first's
+    // destruction waits for the frame's end is the same box.
+    [Theory]
+    [InlineData("button.OnClick:Invoke()", "del0")]
+    [InlineData("", "del0")]
+    public void A_box_is_deleted_once_however_often_its_delete_is_clicked_before_it_goes(string again, string told)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "", Vector2.Zero);
+        var delete = field.Transform.Find("delete")!;
+        p.Boot.Lua.SetGlobal("button", delete.SceneObject.AddComponent<Button>());
+        p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("""
+            told, once = {}, false
+            delete.onDleteObj = function(i) if not once then once = true AGAIN end end
+            delete.onDleteObj = delete.onDleteObj + function(i) told[#told + 1] = 'del' .. i end
+            button.OnClick:Invoke()
+            button.OnClick:Invoke()
+            """.Replace("AGAIN", again, System.StringComparison.Ordinal));
+        p.Boot.Rig.Step(2);
+        Assert.True(EngineObject.IsMissing(field));
+        Assert.Equal(told, p.Boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
+
     // An empty box shows and is sized to its placeholder: a new placeholder (another hint, another language) must
     // reach the frame, though nothing typed changed.
     [Fact]

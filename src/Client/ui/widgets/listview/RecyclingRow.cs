@@ -216,8 +216,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var data = DataIndexOf(index);
         try
         {
-            // Each fill alone: a script may add several to an element, and take one off from inside another.
-            ListenerWalk.Raise(ref e.onRefresh, data, static (l, d) => l(d), "a list element's refresh callback");
+            // Each fill alone: a script may add several to an element, and take one off from inside another. One
+            // that closes the row, or destroys the element, leaves those after it untold of an element gone.
+            e.fills++;
+            ListenerWalk.RaiseWhileHeld(ref e.onRefresh, ref e.fills, data, static (l, d) => l(d), "a list element's refresh callback", e);
         }
         catch (Exception ex)
         {
@@ -232,7 +234,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         try
         {
-            ListenerWalk.Raise(ref onElementCreated, element, static (l, e) => l(e), "a list's created callback");
+            // One that closes the row, or destroys the element, leaves those after it untold of an element gone.
+            ListenerWalk.Raise(ref onElementCreated, element, static (l, e) => l(e), "a list's created callback", element);
         }
         catch (Exception ex)
         {

@@ -94,8 +94,9 @@ public class RondixPrefabSource
         // The copy is the pool's whatever its set-up callback does: one that raises must not leave it stray.
         try
         {
-            // Each alone: a script may add several, and take one off from inside another.
-            ListenerWalk.Raise(ref initItemFunction, copy, static (l, c) => l(c), "a list's item set-up callback");
+            // Each alone: a script may add several, and take one off from inside another. One that closes the list,
+            // or destroys the row, leaves those after it untold of a row that is gone.
+            ListenerWalk.Raise(ref initItemFunction, copy, static (l, c) => l(c), "a list's item set-up callback", copy);
         }
         catch (Exception ex)
         {
@@ -114,7 +115,7 @@ public class RondixPrefabSource
         // shown nor pooled, and the list's books holding an item its content no longer has.
         try
         {
-            ListenerWalk.Raise(ref recycleItemFunction, go, static (l, g) => l(g), "a list's item recycle callback");
+            ListenerWalk.Raise(ref recycleItemFunction, go, static (l, g) => l(g), "a list's item recycle callback", go);
         }
         catch (Exception ex)
         {

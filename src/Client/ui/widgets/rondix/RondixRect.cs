@@ -164,7 +164,8 @@ public abstract partial class RondixRect : SceneBehaviour
         try
         {
             if (onScrollIndex is not null)
-                ListenerWalk.Raise(ref onScrollIndex, (Item: item.SceneObject, Index: index, Mode: mode), static (l, s) => l(s.Item, s.Index, s.Mode), "a list's item callback");
+                // One that closes the list, or destroys its row, leaves those after it untold of a row that is gone.
+                ListenerWalk.Raise(ref onScrollIndex, (Item: item.SceneObject, Index: index, Mode: mode), static (l, s) => l(s.Item, s.Index, s.Mode), "a list's item callback", item.SceneObject);
             else (dataSource ?? RondixSendIndexSource.Instance).ProvideData(item, index);
         }
         finally
@@ -471,7 +472,12 @@ public abstract partial class RondixRect : SceneBehaviour
     private void EmptyContent()
     {
         if (content is null) return;
-        for (var i = content.ChildCount - 1; i >= 0; i--) RecycleItem(content.GetChild(i));
+        for (var i = content.ChildCount - 1; i >= 0; i--)
+        {
+            // A recycle callback that closes the list, or destroys its content, ends the emptying: nothing is left.
+            if (content is not { } rows) return;
+            if (i < rows.ChildCount) RecycleItem(rows.GetChild(i));
+        }
     }
 
     public void RefillCells(int offset = 0)
@@ -642,6 +648,7 @@ public abstract partial class RondixRect : SceneBehaviour
         // The rows go; the data source stays the script's, so that rows shown after the clear are filled as before.
         itemTypeStart = itemTypeEnd = totalCount = 0;
         EmptyContent();
+        if (!this) return;
         Relayout();
         ResetPageView();
     }

@@ -14,6 +14,8 @@ public class DeleteInput : SceneBehaviour
 
     public Action<int>? onDleteObj { get => deleteListeners; set => deleteListeners = value; }
 
+    private bool deleting;
+
     private void Start()
     {
         var button = SceneObject.GetComponent<Button>();
@@ -34,6 +36,10 @@ public class DeleteInput : SceneBehaviour
             TDebug.logError("DeleteInput on " + Name + " is not on a text box");
             return;
         }
+        // A box already on its way (a callback clicked its delete again) is deleted once: told again, the callbacks
+        // dropped its record twice.
+        if (deleting || box!.IsDestroyDue) return;
+        deleting = true;
         // The box goes whatever the script's callback does: the player asked for it, and a callback that raised half
         // way may already have dropped the box's record.
         try

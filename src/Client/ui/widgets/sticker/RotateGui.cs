@@ -140,7 +140,8 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         try
         {
-            ListenerWalk.Raise(ref onInputCheck, static l => l(), "a text box handle's input-check callback");
+            // One that destroys the box leaves those after it untold of a box gone.
+            ListenerWalk.Raise(ref onInputCheck, static l => l(), "a text box handle's input-check callback", SceneObject);
         }
         catch (Exception e)
         {
