@@ -525,6 +525,43 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains("[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a pipe, socket or device that stands in its place", errors);
     }
 
+    // A link standing in the folder (to a folder or to a file outside it) had the entries under its name written
+    // where it points, past the check that keeps names inside the folder, and the job reported whole. A folder that
+    // is itself a link still unpacks.
+    [Theory]
+    [InlineData("d")]
+    [InlineData("d/b.txt")]
+    public void An_entry_that_would_be_written_through_a_link_out_of_the_folder_fails_the_job_and_writes_nothing(string link)
+    {
+        var outside = Path.Combine(root, "outside");
+        Write("outside/b.txt", "kept");
+        var output = Path.Combine(root, "linked");
+        Directory.CreateDirectory(Path.Combine(output, "d"));
+        if (link == "d")
+        {
+            Directory.Delete(Path.Combine(output, "d"));
+            Directory.CreateSymbolicLink(Path.Combine(output, "d"), outside);
+        }
+        else
+        {
+            File.CreateSymbolicLink(Path.Combine(output, link), Path.Combine(outside, "b.txt"));
+        }
+
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("d/b.txt", "beta")), output, null, callback));
+
+        Assert.False(callback.damaged);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(outside, "b.txt")));
+        Assert.False(File.Exists(Path.Combine(output, "a.txt")));
+        Assert.Contains(errors, e => e.StartsWith("[ZipHelper.UnzipFile]: the archive: IOException: \"d/b.txt\" would be written through a link in the folder, to " + Path.Combine(outside, "b.txt") + " outside it", StringComparison.Ordinal));
+
+        var real = Path.Combine(root, "real");
+        Directory.CreateDirectory(real);
+        Directory.CreateSymbolicLink(Path.Combine(root, "alias"), real);
+        Assert.True(ZipHelper.UnzipFile(0, Archive(("d/b.txt", "beta")), Path.Combine(root, "alias"), null, null));
+        Assert.Equal("beta", File.ReadAllText(Path.Combine(real, "d", "b.txt")));
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]
