@@ -160,6 +160,30 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["x.zip"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    // Once the disk was full, every file left was still opened and failed in its turn, each with a stack of its own:
+    // a folder of many small files filled the log with hundreds of them. The run now ends at the first.
+    [Fact]
+    public void A_disk_that_fills_up_while_packing_ends_the_run_in_one_line()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var random = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = new byte[8000];
+            random.NextBytes(bytes);
+            var file = Path.Combine(root, "many", i < 150 ? "" : "sub", "f" + i + ".bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+
+        var finished = new List<bool>();
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "many"), Path.Combine(root, "many", "f0.bin")], Path.Combine(disk.Path, "x.zip"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }));
+
+        Assert.Equal([false], finished);
+        Assert.Contains("No space left on device", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(disk.Path));
+    }
+
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
     // stands, also inside a folder, and the good paths are still packed. One deeper down dropped the folders beside
     // its own from the archive.
