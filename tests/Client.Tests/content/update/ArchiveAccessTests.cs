@@ -656,6 +656,40 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A download whose connection broke off partway was told as a system error, the code for a disk that failed,
+    // so the player was shown a fault of the device for a fault of the network.
+    [Fact]
+    public void ADownloadCutShortByTheServerIsANetworkError()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(e => e.Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly ten b"));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, Path.Combine(root, "cut.txt"), 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count > 0;
+        });
+
+        Assert.Equal(["error type " + (int)WendroMobileErrorCodeCheck.error_type.error_type_network], receiver.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
+    private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
+    {
+        public List<string> Told { get; } = new();
+
+        public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error type " + new WendroMobileErrorCodeCheck().CheckWendroErrorCode((int)errorCode).m_nErrorType);
+
+        public void OnDownloadSuccess(uint taskId) => Told.Add("done " + taskId);
+
+        public void OnDownloadProgress(uint taskId, DataDownloader.DownloadInfo info) => Told.Add("progress " + info.needDownloadSize + "/" + info.downloadSize + "/" + info.fileSize);
+    }
+
     // A cancelled download is over: it writes no more, reports nothing more and has no task info.
     [Fact]
     public void ACancelledDownloadNeitherFinishesNorReports()
