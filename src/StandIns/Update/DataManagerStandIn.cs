@@ -295,8 +295,20 @@ internal sealed class DataManagerStandIn
                             }
                         }
                     }
-                    if (!running.TryRemove(id, out _)) return;
+                    // A server that gave no length (a chunked body) has told it by the end: what came is the rest
+                    // of the file. Reported as none, the finished file read as one of no bytes.
+                    if (response.Content.Headers.ContentLength is null && !whole)
+                    {
+                        need = done;
+                    }
+
                     var info = (need, done, (ulong)have + need);
+                    lock (tasks)
+                    {
+                        if (tasks.ContainsKey(id)) tasks[id] = info;
+                    }
+
+                    if (!running.TryRemove(id, out _)) return;
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Success, c.Receiver, id)));
                 }

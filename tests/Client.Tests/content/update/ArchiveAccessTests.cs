@@ -678,6 +678,33 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A server that gives no length (a chunked body) left the finished download's counters at a file of no bytes,
+    // though all of it had come: a receiver's share done was then past the whole, or a division by none.
+    [Fact]
+    public void ADownloadOfNoAnnouncedLengthEndsCountingTheFileItGot()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(e => e.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n4\r\n😀\r\n0\r\n\r\n"));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        var saved = Path.Combine(root, "chunked.txt");
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress 9/9/9", "done " + task], receiver.Told);
+        var info = default(DataDownloader.DownloadInfo);
+        Assert.True(downloader.GetDownloadTaskInfo(task, ref info));
+        Assert.Equal((9ul, 9ul, 9ul), (info.needDownloadSize, info.downloadSize, info.fileSize));
+        Assert.Equal("hello😀", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
     // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
     private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
     {
