@@ -255,6 +255,8 @@ internal sealed class DataManagerStandIn
 
         public byte Download(string url, string path, uint[] taskId, bool resume)
         {
+            // A task taken by an uninitialised manager could only end at once, told as a time-out.
+            if (stop.IsCancellationRequested) return Refuse("the data manager is uninitialised: nothing more is downloaded");
             var id = nextTask++;
             taskId[0] = id;
             lock (tasks) tasks[id] = (0, 0, 0);
@@ -315,8 +317,9 @@ internal sealed class DataManagerStandIn
                 catch (Exception e)
                 {
                     // Whatever stops it, a task ends told: an address the HTTP client refuses or a path the disk
-                    // refuses fails before a byte moves, and nothing else would ever report it.
-                    if (!running.TryRemove(id, out _)) return;
+                    // refuses fails before a byte moves, and nothing else would ever report it. One stopped by
+                    // uninitialising the manager ends untold, as a cancelled one does: it was no time-out.
+                    if (!running.TryRemove(id, out _) || stop.IsCancellationRequested) return;
                     var code = e is IOException io ? SdkErrors.FromIo(io)
                         : e is UnauthorizedAccessException ? SdkErrors.Refused
                         : e is OperationCanceledException ? SdkErrors.Timeout

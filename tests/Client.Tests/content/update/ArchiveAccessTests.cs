@@ -705,6 +705,37 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // Uninitialising the manager stopped the downloads under way, and each was then told as a time-out of the
+    // network; a download asked for afterwards was taken, and failed the same way at once.
+    [Fact]
+    public void AnUninitialisedManagerTellsNoTimeOutForTheDownloadsItStoppedAndTakesNoMore()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\nabc");
+            await Task.Delay(Timeout.Infinite, e.Stop);
+        });
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, Path.Combine(root, "stopped.txt"), 1, ref task, false));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count > 0, TimeSpan.FromSeconds(10)));
+
+        Assert.True(manager.Uninit());
+        uint later = 0;
+        Assert.False(downloader.DownloadLocalData(server.Url, Path.Combine(root, "later.txt"), 1, ref later, false));
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(50);
+            manager.PollCallBack();
+        }
+
+        Assert.Empty(receiver.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
     // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
     private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
     {
