@@ -109,6 +109,7 @@ internal sealed class DataManagerStandIn
         private uint nextTask = 1;
         private uint nextFind = 1;
         private string packagePath = "";
+        private ulong packageSize;
 
         public ZipArchiveIndex? Archive;
         public uint LastError;
@@ -125,6 +126,9 @@ internal sealed class DataManagerStandIn
                 var password = config["pkz"]!["password"];
                 var secret = password?["haspassword"]?.GetValue<bool>() == true ? password["value"]?.GetValue<string>() : null;
                 Archive = new ZipArchiveIndex(packagePath, secret);
+                // The size of the archive as opened, which is the one read: the file at its path may be replaced or
+                // removed meanwhile (an update moving a new one in), and asked for then, the query raised.
+                packageSize = (ulong)new FileInfo(packagePath).Length;
                 return 1;
             }
             // A path the disk refuses (a folder, or none at all) is an archive that can't be opened, like a missing one.
@@ -208,7 +212,7 @@ internal sealed class DataManagerStandIn
             var type = info.GetType();
             type.GetField("szPackageName")!.SetValue(info, Fixed(Path.GetFileName(packagePath)));
             type.GetField("szPackageFilePath")!.SetValue(info, Fixed(packagePath));
-            var size = (ulong)new FileInfo(packagePath).Length;
+            var size = packageSize;
             type.GetField("currentSize")!.SetValue(info, size);
             type.GetField("totalSize")!.SetValue(info, size);
             record.SetValue(info, 0);

@@ -736,6 +736,22 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // The package query read the archive's size from its path at every call: once the file there was removed or
+    // moved away (an update putting a new one in its place), the query raised out of the library.
+    [Fact]
+    public void ThePackageQueryStillAnswersOnceTheArchiveFileIsGoneFromItsPath()
+    {
+        var path = Zip("gone.pkz", null, ("x.txt", "x"));
+        var size = (ulong)new FileInfo(path).Length;
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "gone.pkz", pkzFileSize = size }))!;
+        File.Delete(path);
+
+        var info = default(DataQuery.WENDRO_PACKAGE_INFO);
+        Assert.Equal(1u, manager.GetDataQuery().GetPkzPackagesInfo(ref info, 1));
+        Assert.Equal((size, size), (info.currentSize, info.totalSize));
+        ((IDisposable)manager).Dispose();
+    }
+
     // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
     private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
     {
