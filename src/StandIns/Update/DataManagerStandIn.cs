@@ -383,7 +383,11 @@ internal sealed class DataManagerStandIn
         {
             var bytes = new byte[260];
             var encoded = Encoding.UTF8.GetBytes(text);
-            Array.Copy(encoded, bytes, Math.Min(encoded.Length, 259));
+            // A text too long is cut between characters: cut inside one (an emoji in a long path), it read back
+            // ending in a replacement character.
+            var length = Math.Min(encoded.Length, 259);
+            while (length > 0 && length < encoded.Length && (encoded[length] & 0xC0) == 0x80) length--;
+            Array.Copy(encoded, bytes, length);
             return bytes;
         }
     }

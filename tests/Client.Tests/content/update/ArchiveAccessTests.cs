@@ -752,6 +752,28 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A package path longer than its 260-byte field was cut inside a character when one stood at the cut, and read
+    // back ending in a replacement character. The folder before the emoji sets the cut halfway into one.
+    [Fact]
+    public void APackagePathTooLongForItsFieldIsCutBetweenCharacters()
+    {
+        var before = Encoding.UTF8.GetByteCount(root) + 1;
+        var pad = new string('a', Enumerable.Range(1, 4).First(p => (259 - (before + p + 1)) % 4 == 2));
+        var folder = Path.Combine(root, pad, string.Concat(Enumerable.Repeat("😀", 60)));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "long.pkz");
+        File.Move(Zip("long.pkz", null, ("x.txt", "x")), path);
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "long.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }))!;
+
+        var info = default(DataQuery.WENDRO_PACKAGE_INFO);
+        Assert.Equal(1u, manager.GetDataQuery().GetPkzPackagesInfo(ref info, 1));
+        var text = Encoding.UTF8.GetString(info.szPackageFilePath).TrimEnd('\0');
+        Assert.DoesNotContain('\uFFFD', text);
+        Assert.StartsWith(text, path, StringComparison.Ordinal);
+        Assert.Equal(257, Encoding.UTF8.GetByteCount(text));
+        ((IDisposable)manager).Dispose();
+    }
+
     // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
     private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
     {
