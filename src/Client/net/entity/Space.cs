@@ -250,6 +250,15 @@ public class Space
     public void onEnterAOI(EnterAOI msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        Enter(msg)?.Throw();
+    }
+
+    /// <summary>
+    /// Applies an entry; what a listener of the entity raised once it was in is handed back, not raised, so that a
+    /// batch can tell an entity that entered from one that was refused.
+    /// </summary>
+    private ExceptionDispatchInfo? Enter(EnterAOI msg)
+    {
         Field(msg.entityType, "EnterAOI", nameof(msg.entityType));
         Field(msg.state, "EnterAOI", nameof(msg.state));
         Entity entity;
@@ -258,7 +267,7 @@ public class Space
             if (Find(msg.entityID, out _))
             {
                 Log.Error("the entity had already existed in my aoi range , error occur " + Id(msg.entityID) + " ,type " + msg.entityType);
-                return;
+                return null;
             }
 
             // The state is read before the entity joins the table: one whose state is cut short stays out, and a
@@ -304,7 +313,7 @@ public class Space
             failed ??= ExceptionDispatchInfo.Capture(e);
         }
 
-        failed?.Throw();
+        return failed;
     }
 
     public void onLeaveAOI(LeaveAOI msg)
@@ -345,7 +354,13 @@ public class Space
                         break;
                     case 1:
                         _tmpEnterAoi.unMarshal(stream);
-                        onEnterAOI(_tmpEnterAoi);
+                        var id = _tmpEnterAoi.entityID;
+                        if (Enter(_tmpEnterAoi) is { } failed)
+                        {
+                            // In the table by now, and heard of: not an entry skipped.
+                            Log.Error("EntityAOIS entry " + i + " of " + msg.aoi_data.usedLength + ": entity " + Id(id) + " entered, but a listener of it failed: " + failed.SourceException.Message);
+                        }
+
                         break;
                     default:
                         Log.Error("wrong message");

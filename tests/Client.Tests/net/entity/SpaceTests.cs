@@ -226,6 +226,28 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(8f, space.getEntity(6)!.position.x);
     }
 
+    // A listener of an entering entity that raised had its batch entry logged as skipped, though the entity was in
+    // the table and its entering heard: one looking for it in the log was told it never came.
+    [Fact]
+    public void ABatchEntryWhoseEntityEnteredButAListenerOfItRaisedIsNotSaidSkipped()
+    {
+        Main(1);
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e => e!.onStateChange += (_, _, _) => throw new InvalidOperationException("listener boom")));
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(2);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(4, "Npc", State(1, 2), Array.Empty<byte>(), 0)).ToArray());
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(6, "Npc", State(1, 2)[..^2], Array.Empty<byte>(), 0)).ToArray());
+
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.NotNull(space.getEntity(4));
+        Assert.Null(space.getEntity(6));
+        var said = rig.Errors.Where(e => e.StartsWith("EntityAOIS entry ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, said.Length);
+        Assert.Equal("EntityAOIS entry 0 of 2: entity 4 entered, but a listener of it failed: listener boom", said[0]);
+        Assert.StartsWith("EntityAOIS entry 1 of 2 skipped: ", said[1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(127, 127)]
     [InlineData(128, 0)]
