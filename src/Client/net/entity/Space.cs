@@ -35,6 +35,10 @@ public class Space
     // Whether init has subscribed the handlers: a second init would have every message applied twice over.
     private bool subscribed;
 
+    // Counts the spaces entered and left, so that a hub handler that enters or leaves again from its own hearing is
+    // the last word: every handler has heard the newer change by then, and the ones left are not told the old one.
+    private int spaceChanges;
+
     /// <summary>
     /// Every entity of the replica, the main role included; scripts may read and replace it. A nil is refused here:
     /// taken, it would fail every later message of the space, each with its own line.
@@ -115,7 +119,8 @@ public class Space
         var clock = Clock;
         spaceID = msg.spaceID;
         clock.syncClock(msg.timeStamp);
-        Events.fire("onEnterSpace", msg.mapName);
+        var change = ++spaceChanges;
+        Events.center.fire("onEnterSpace", [msg.mapName], () => change == spaceChanges);
     }
 
     public void onLeaveSpace(LeaveSpace msg)
@@ -132,7 +137,8 @@ public class Space
         }
 
         spaceID = 0;
-        Events.fire("onLeaveSpace");
+        var change = ++spaceChanges;
+        Events.center.fire("onLeaveSpace", [], () => change == spaceChanges);
     }
 
     public void onRPCMsg(RPCMsg? msg)
@@ -243,7 +249,9 @@ public class Space
             failed = ExceptionDispatchInfo.Capture(e);
         }
 
-        Events.fire("onMainEntityCreated", msg.entityID);
+        // A handler that replaces the main role again from here has every handler hear the newer one; the ones left
+        // are not told of this one after it.
+        Events.center.fire("onMainEntityCreated", [msg.entityID], () => ReferenceEquals(mainRole, entity));
         failed?.Throw();
     }
 

@@ -248,6 +248,36 @@ public sealed class SpaceTests : IDisposable
         Assert.StartsWith("EntityAOIS entry 1 of 2 skipped: ", said[1], StringComparison.Ordinal);
     }
 
+    // A hub handler that replaced the main role, or entered or left a space, from its own hearing of the change had
+    // every handler hear the newer change, and the handlers after it then heard the one it replaced, last: a script
+    // keeping the main role's id or the map it is on kept one that was no longer so.
+    [Fact]
+    public void A_hub_handler_that_changes_the_main_role_or_the_space_again_is_the_last_word_on_the_hub()
+    {
+        handles.Add(Events.add<object?>("onMainEntityCreated", id =>
+        {
+            if ((ulong)id! == 1) Main(2);
+        }));
+        handles.Add(Events.add<object?>("onEnterSpace", map =>
+        {
+            if ((string)map! == "first") space.onLeaveSpace(new LeaveSpace());
+        }));
+        handles.Add(Events.add("onLeaveSpace", () =>
+        {
+            if (space.getSpaceID() == 0 && fired.Count(f => f == "leaveSpace") == 1) space.onEnterSpace(new EnterSpace { spaceID = 8, mapName = "second", timeStamp = 5 });
+        }));
+        var heard = new List<string>();
+        handles.Add(Events.add<object?>("onMainEntityCreated", id => heard.Add("main " + id)));
+        handles.Add(Events.add<object?>("onEnterSpace", map => heard.Add("map " + map)));
+        handles.Add(Events.add("onLeaveSpace", () => heard.Add("left")));
+
+        Main(1);
+        space.onEnterSpace(new EnterSpace { spaceID = 7, mapName = "first", timeStamp = 3 });
+
+        Assert.Equal(["main 2", "map second"], heard);
+        Assert.Equal((2ul, 8ul), (space.getMainRoleID(), space.getSpaceID()));
+    }
+
     [Theory]
     [InlineData(127, 127)]
     [InlineData(128, 0)]
