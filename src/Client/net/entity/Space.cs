@@ -311,7 +311,9 @@ public class Space
             }
         }
 
-        Events.fire("onEnterAOI", entity);
+        // A handler that has it leave (or another take its id) from here has every handler hear that: the ones left
+        // are not told afterwards that it entered.
+        Events.center.fire("onEnterAOI", [entity], () => ReferenceEquals(mainRole, entity) || (Find(entity.id, out var now) && ReferenceEquals(now, entity)));
         try
         {
             entity.syncState();
@@ -338,10 +340,13 @@ public class Space
         }
         else
         {
-            entity = mainRole;
+            Events.fire("onLeaveAOI", mainRole);
+            return;
         }
 
-        Events.fire("onLeaveAOI", entity);
+        // Likewise a handler that has it enter again: the ones left are not told afterwards that it left.
+        var id = msg.entityID;
+        Events.center.fire("onLeaveAOI", [entity], () => !Find(id, out _));
     }
 
     public void onEntityAOIS(EntityAOIS msg)

@@ -278,6 +278,37 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal((2ul, 8ul), (space.getMainRoleID(), space.getSpaceID()));
     }
 
+    // Likewise a hub handler that had an entering entity leave, or a leaving one enter again: the handlers after
+    // it heard the enter after the leave, or the leave after the enter, and took the entity for gone or present.
+    [Fact]
+    public void A_hub_handler_that_has_an_entity_leave_or_enter_again_is_the_last_word_on_the_hub()
+    {
+        Main(1);
+        var again = true;
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e =>
+        {
+            if (e!.id == 4) space.onLeaveAOI(new LeaveAOI { entityID = 4 });
+        }));
+        handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e =>
+        {
+            if (e!.id == 5 && again)
+            {
+                again = false;
+                space.onEnterAOI(Enter(5));
+            }
+        }));
+        var heard = new List<string>();
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e => heard.Add("enter " + e!.id)));
+        handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e => heard.Add("leave " + e!.id)));
+
+        space.onEnterAOI(Enter(4));
+        space.onEnterAOI(Enter(5));
+        space.onLeaveAOI(new LeaveAOI { entityID = 5 });
+
+        Assert.Equal(["leave 4", "enter 5", "enter 5"], heard);
+        Assert.Equal(new ulong[] { 1, 5 }, space.es.Keys.OrderBy(k => k));
+    }
+
     [Theory]
     [InlineData(127, 127)]
     [InlineData(128, 0)]
