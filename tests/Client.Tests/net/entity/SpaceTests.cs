@@ -756,6 +756,24 @@ public sealed class SpaceTests : IDisposable
         Assert.DoesNotContain("same key", twice, StringComparison.Ordinal);
     }
 
+    // A registered class whose constructor raised failed the entity's entering as "an exception thrown by the target
+    // of an invocation", naming neither the class nor the cause.
+    [Fact]
+    public void AnEntityClassWhoseConstructorRaisesIsToldInItsOwnWords()
+    {
+        Main(1);
+        Assert.True(EntityCreator.inst.reg("Fragile", typeof(Fragile)));
+        Assert.Equal("fragile constructor broke", Assert.Throws<InvalidOperationException>(() => EntityCreator.inst.createEntity("Fragile", 5, 0, null)).Message);
+
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(1);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(5, "Fragile", State(1, 2), Array.Empty<byte>(), 0)).ToArray());
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.Null(space.getEntity(5));
+        Assert.Single(rig.Errors, e => e == "EntityAOIS entry 0 of 1 skipped: fragile constructor broke");
+    }
+
     [Fact]
     public void AnRpcListenerThatRaisesStillLetsTheCallReachTheScripts()
     {
@@ -817,6 +835,11 @@ public sealed class SpaceTests : IDisposable
             onLink2Target += _ => throw new InvalidOperationException("touchy listener broke");
             onStateChange += (_, _, _) => StateChanges++;
         }
+    }
+
+    private sealed class Fragile : Vortan.Entity
+    {
+        public Fragile() => throw new InvalidOperationException("fragile constructor broke");
     }
 
     private sealed class Cat : Vortan.Entity
