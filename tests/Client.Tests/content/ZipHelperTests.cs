@@ -586,6 +586,26 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal("beta", File.ReadAllText(Path.Combine(real, "d", "b.txt")));
     }
 
+    // An archive path where a pipe stands was opened as a file: the job waited for a writer for good, and the
+    // caller for its end.
+    [Fact]
+    public void An_archive_that_is_a_pipe_fails_the_job_at_once()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(Path.Combine(root, "piped.zip"));
+        var finished = new List<bool>();
+        var unpacked = true;
+        Pipes.AssertEnds(() => unpacked = ZipHelper.UnzipFile(0, pipe, Path.Combine(root, "out"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }), "unpacking waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+
+        Assert.False(unpacked);
+        Assert.Equal([false], finished);
+        Assert.Contains("[ZipHelper.UnzipFile]: piped.zip: IOException: the archive is a pipe, socket or device, not a file", errors);
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]

@@ -32,6 +32,12 @@ public static partial class ZipHelper
         Stream input;
         try
         {
+            // Opening a pipe waits for a writer that may never come, and the job, and whoever waits on it, with it.
+            if (File.Exists(filePathName) && FileKinds.IsNoRegularFile(filePathName))
+            {
+                throw new IOException("the archive is a pipe, socket or device, not a file");
+            }
+
             input = File.OpenRead(filePathName);
         }
         catch (Exception e)
