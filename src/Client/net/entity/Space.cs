@@ -313,10 +313,15 @@ public class Space
 
         // A handler that has it leave (or another take its id) from here has every handler hear that: the ones left
         // are not told afterwards that it entered.
-        Events.center.fire("onEnterAOI", [entity], () => ReferenceEquals(mainRole, entity) || (Find(entity.id, out var now) && ReferenceEquals(now, entity)));
+        bool Present() => ReferenceEquals(mainRole, entity) || (Find(entity.id, out var now) && ReferenceEquals(now, entity));
+        Events.center.fire("onEnterAOI", [entity], Present);
         try
         {
-            entity.syncState();
+            // Nor is an entity that has left by now told its state, as if it were still in view.
+            if (Present())
+            {
+                entity.syncState();
+            }
         }
         catch (Exception e)
         {

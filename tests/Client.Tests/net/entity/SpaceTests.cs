@@ -279,15 +279,19 @@ public sealed class SpaceTests : IDisposable
     }
 
     // Likewise a hub handler that had an entering entity leave, or a leaving one enter again: the handlers after
-    // it heard the enter after the leave, or the leave after the enter, and took the entity for gone or present.
+    // it heard the enter after the leave, or the leave after the enter, and took the entity for gone or present;
+    // and the entity that had left was then told its state.
     [Fact]
     public void A_hub_handler_that_has_an_entity_leave_or_enter_again_is_the_last_word_on_the_hub()
     {
         Main(1);
         var again = true;
+        var states = 0;
         handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e =>
         {
-            if (e!.id == 4) space.onLeaveAOI(new LeaveAOI { entityID = 4 });
+            if (e!.id != 4) return;
+            e.onStateChange += (_, _, _) => states++;
+            space.onLeaveAOI(new LeaveAOI { entityID = 4 });
         }));
         handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e =>
         {
@@ -307,6 +311,8 @@ public sealed class SpaceTests : IDisposable
 
         Assert.Equal(["leave 4", "enter 5", "enter 5"], heard);
         Assert.Equal(new ulong[] { 1, 5 }, space.es.Keys.OrderBy(k => k));
+        // Nor is the entity that left told its state afterwards, as if it were still in view.
+        Assert.Equal(0, states);
     }
 
     [Theory]
