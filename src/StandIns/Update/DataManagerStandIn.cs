@@ -109,6 +109,7 @@ internal sealed class DataManagerStandIn
         private uint nextTask = 1;
         private uint nextFind = 1;
         private string packagePath = "";
+        private ulong packageSize;
 
         public ZipArchiveIndex? Archive;
         public uint LastError;
@@ -125,6 +126,9 @@ internal sealed class DataManagerStandIn
                 var password = config["pkz"]!["password"];
                 var secret = password?["haspassword"]?.GetValue<bool>() == true ? password["value"]?.GetValue<string>() : null;
                 Archive = new ZipArchiveIndex(packagePath, secret);
+                // The size of the archive as opened, which is the one read: the file at its path may be replaced or
+                // removed meanwhile (an update moving a new one in), and asked for then, the query raised.
+                packageSize = (ulong)new FileInfo(packagePath).Length;
                 return 1;
             }
             // A path the disk refuses (a folder, or none at all) is an archive that can't be opened, like a missing one.
@@ -208,7 +212,7 @@ internal sealed class DataManagerStandIn
             var type = info.GetType();
             type.GetField("szPackageName")!.SetValue(info, Fixed(Path.GetFileName(packagePath)));
             type.GetField("szPackageFilePath")!.SetValue(info, Fixed(packagePath));
-            var size = (ulong)new FileInfo(packagePath).Length;
+            var size = packageSize;
             type.GetField("currentSize")!.SetValue(info, size);
             type.GetField("totalSize")!.SetValue(info, size);
             record.SetValue(info, 0);
@@ -255,6 +259,8 @@ internal sealed class DataManagerStandIn
 
         public byte Download(string url, string path, uint[] taskId, bool resume)
         {
+            // A task taken by an uninitialised manager could only end at once, told as a time-out.
+            if (stop.IsCancellationRequested) return Refuse("the data manager is uninitialised: nothing more is downloaded");
             var id = nextTask++;
             taskId[0] = id;
             lock (tasks) tasks[id] = (0, 0, 0);
@@ -285,7 +291,7 @@ internal sealed class DataManagerStandIn
                     {
                         var buffer = new byte[16384];
                         int n;
-                        while ((n = await input.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                        while ((n = await Receive(input, buffer, done, token).ConfigureAwait(false)) > 0)
                         {
                             await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                             done += (ulong)n;
@@ -295,16 +301,29 @@ internal sealed class DataManagerStandIn
                             }
                         }
                     }
-                    if (!running.TryRemove(id, out _)) return;
+                    // A server that gave no length (a chunked body) has told it by the end: what came is the rest
+                    // of the file. Reported as none, the finished file read as one of no bytes.
+                    if (response.Content.Headers.ContentLength is null && !whole)
+                    {
+                        need = done;
+                    }
+
                     var info = (need, done, (ulong)have + need);
+                    lock (tasks)
+                    {
+                        if (tasks.ContainsKey(id)) tasks[id] = info;
+                    }
+
+                    if (!running.TryRemove(id, out _)) return;
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Success, c.Receiver, id)));
                 }
                 catch (Exception e)
                 {
                     // Whatever stops it, a task ends told: an address the HTTP client refuses or a path the disk
-                    // refuses fails before a byte moves, and nothing else would ever report it.
-                    if (!running.TryRemove(id, out _)) return;
+                    // refuses fails before a byte moves, and nothing else would ever report it. One stopped by
+                    // uninitialising the manager ends untold, as a cancelled one does: it was no time-out.
+                    if (!running.TryRemove(id, out _) || stop.IsCancellationRequested) return;
                     var code = e is IOException io ? SdkErrors.FromIo(io)
                         : e is UnauthorizedAccessException ? SdkErrors.Refused
                         : e is OperationCanceledException ? SdkErrors.Timeout
@@ -317,6 +336,20 @@ internal sealed class DataManagerStandIn
                 }
             });
             return 1;
+        }
+
+        // The connection failing midway (cut short of its length, or reset) is the network's fault, as a server
+        // that never answered is; only the file's own errors are the disk's.
+        private static async ValueTask<int> Receive(Stream input, byte[] buffer, ulong done, CancellationToken token)
+        {
+            try
+            {
+                return await input.ReadAsync(buffer, token).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                throw new HttpRequestException("the download broke off after " + done + " bytes", e);
+            }
         }
 
         public byte TaskInfo(uint task, Array record)
@@ -350,7 +383,11 @@ internal sealed class DataManagerStandIn
         {
             var bytes = new byte[260];
             var encoded = Encoding.UTF8.GetBytes(text);
-            Array.Copy(encoded, bytes, Math.Min(encoded.Length, 259));
+            // A text too long is cut between characters: cut inside one (an emoji in a long path), it read back
+            // ending in a replacement character.
+            var length = Math.Min(encoded.Length, 259);
+            while (length > 0 && length < encoded.Length && (encoded[length] & 0xC0) == 0x80) length--;
+            Array.Copy(encoded, bytes, length);
             return bytes;
         }
     }

@@ -160,6 +160,30 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["x.zip"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    // Once the disk was full, every file left was still opened and failed in its turn, each with a stack of its own:
+    // a folder of many small files filled the log with hundreds of them. The run now ends at the first.
+    [Fact]
+    public void A_disk_that_fills_up_while_packing_ends_the_run_in_one_line()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var random = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = new byte[8000];
+            random.NextBytes(bytes);
+            var file = Path.Combine(root, "many", i < 150 ? "" : "sub", "f" + i + ".bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+
+        var finished = new List<bool>();
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "many"), Path.Combine(root, "many", "f0.bin")], Path.Combine(disk.Path, "x.zip"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }));
+
+        Assert.Equal([false], finished);
+        Assert.Contains("No space left on device", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(disk.Path));
+    }
+
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
     // stands, also inside a folder, and the good paths are still packed. One deeper down dropped the folders beside
     // its own from the archive.
@@ -523,6 +547,63 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(callback.damaged);
         Assert.Equal("alpha", File.ReadAllText(Path.Combine(output, "a.txt")));
         Assert.Contains("[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a pipe, socket or device that stands in its place", errors);
+    }
+
+    // A link standing in the folder (to a folder or to a file outside it) had the entries under its name written
+    // where it points, past the check that keeps names inside the folder, and the job reported whole. A folder that
+    // is itself a link still unpacks.
+    [Theory]
+    [InlineData("d")]
+    [InlineData("d/b.txt")]
+    public void An_entry_that_would_be_written_through_a_link_out_of_the_folder_fails_the_job_and_writes_nothing(string link)
+    {
+        var outside = Path.Combine(root, "outside");
+        Write("outside/b.txt", "kept");
+        var output = Path.Combine(root, "linked");
+        Directory.CreateDirectory(Path.Combine(output, "d"));
+        if (link == "d")
+        {
+            Directory.Delete(Path.Combine(output, "d"));
+            Directory.CreateSymbolicLink(Path.Combine(output, "d"), outside);
+        }
+        else
+        {
+            File.CreateSymbolicLink(Path.Combine(output, link), Path.Combine(outside, "b.txt"));
+        }
+
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("d/b.txt", "beta")), output, null, callback));
+
+        Assert.False(callback.damaged);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(outside, "b.txt")));
+        Assert.False(File.Exists(Path.Combine(output, "a.txt")));
+        Assert.Contains(errors, e => e.StartsWith("[ZipHelper.UnzipFile]: the archive: IOException: \"d/b.txt\" would be written through a link in the folder, to " + Path.Combine(outside, "b.txt") + " outside it", StringComparison.Ordinal));
+
+        var real = Path.Combine(root, "real");
+        Directory.CreateDirectory(real);
+        Directory.CreateSymbolicLink(Path.Combine(root, "alias"), real);
+        Assert.True(ZipHelper.UnzipFile(0, Archive(("d/b.txt", "beta")), Path.Combine(root, "alias"), null, null));
+        Assert.Equal("beta", File.ReadAllText(Path.Combine(real, "d", "b.txt")));
+    }
+
+    // An archive path where a pipe stands was opened as a file: the job waited for a writer for good, and the
+    // caller for its end.
+    [Fact]
+    public void An_archive_that_is_a_pipe_fails_the_job_at_once()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(Path.Combine(root, "piped.zip"));
+        var finished = new List<bool>();
+        var unpacked = true;
+        Pipes.AssertEnds(() => unpacked = ZipHelper.UnzipFile(0, pipe, Path.Combine(root, "out"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }), "unpacking waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+
+        Assert.False(unpacked);
+        Assert.Equal([false], finished);
+        Assert.Contains("[ZipHelper.UnzipFile]: piped.zip: IOException: the archive is a pipe, socket or device, not a file", errors);
     }
 
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and

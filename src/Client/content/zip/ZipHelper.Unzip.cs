@@ -32,6 +32,12 @@ public static partial class ZipHelper
         Stream input;
         try
         {
+            // Opening a pipe waits for a writer that may never come, and the job, and whoever waits on it, with it.
+            if (File.Exists(filePathName) && FileKinds.IsNoRegularFile(filePathName))
+            {
+                throw new IOException("the archive is a pipe, socket or device, not a file");
+            }
+
             input = File.OpenRead(filePathName);
         }
         catch (Exception e)
@@ -229,6 +235,9 @@ public static partial class ZipHelper
         var files = new HashSet<string>(StringComparer.Ordinal);
         var folders = new HashSet<string>(StringComparer.Ordinal);
         long declared = 0;
+        // The folder may hold links (or be one): a name that stays inside it on paper can still lead out through a
+        // link standing on its way, or be one, and the bytes would land wherever the link points.
+        var realRoot = Path.TrimEndingDirectorySeparator(FileOpHelper.RealFullPath(outputPath)) + Path.DirectorySeparatorChar;
         foreach (ZipEntry entry in zip)
         {
             if (string.IsNullOrEmpty(entry.Name))
@@ -240,6 +249,12 @@ public static partial class ZipHelper
             CheckName(entry.Name);
             var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
                 ?? throw new InvalidDataException($"the entry \"{entry.Name}\" would land outside the folder it unpacks to");
+            var real = FileOpHelper.RealFullPath(target.TrimEnd('/'));
+            if (!(real + Path.DirectorySeparatorChar).StartsWith(realRoot, StringComparison.Ordinal))
+            {
+                throw new IOException($"\"{entry.Name}\" would be written through a link in the folder, to {real} outside it");
+            }
+
             Claim(entry, target.TrimEnd('/'), outputPath, files, folders);
             if (!entry.IsDirectory)
             {

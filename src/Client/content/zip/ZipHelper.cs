@@ -49,6 +49,7 @@ public static partial class ZipHelper
         var result = false;
         var packed = 0;
         string? temporary = null;
+        PackRun? run = null;
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(outputPathName));
@@ -70,11 +71,16 @@ public static partial class ZipHelper
 
                 // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
                 // missing a path is never reported whole.
-                var run = new PackRun(zip, totalsize, zipCallback, FileOpHelper.RealFullPath(outputPathName), FileOpHelper.RealFullPath(temporary));
+                run = new PackRun(zip, totalsize, zipCallback, FileOpHelper.RealFullPath(outputPathName), FileOpHelper.RealFullPath(temporary));
                 var failed = false;
                 var given = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var path in fileOrDirectoryArray)
                 {
+                    if (run.Broken)
+                    {
+                        break;
+                    }
+
                     // The same path given twice is packed once: a second copy of its entries would make an archive
                     // that reads two ways. "dir" and "dir/" are one path.
                     var isFolder = Directory.Exists(path);
@@ -107,8 +113,9 @@ public static partial class ZipHelper
                 zip.Finish();
             }
 
-            // With nothing packed there is nothing to put in the place of an archive already there.
-            if (packed == 0)
+            // With nothing packed there is nothing to put in the place of an archive already there, nor with an
+            // archive that could not be written whole.
+            if (packed == 0 || run.Broken)
             {
                 File.Delete(temporary);
             }
@@ -121,7 +128,8 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
+            // Once the archive could not be written, finishing it fails the same way: that was said already.
+            if (run is not { Broken: true } && !PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
             result = false;
             if (temporary != null)
             {
@@ -147,6 +155,12 @@ public static partial class ZipHelper
     {
         public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
 
+        /// <summary>
+        /// Set when writing the archive itself failed (a full disk): the archive is lost, so nothing more is packed,
+        /// where every file left would have failed the same way, each with its own line.
+        /// </summary>
+        public bool Broken { get; set; }
+
         public bool IsOwnFile(string real) => string.Equals(real, Output, StringComparison.Ordinal) || string.Equals(real, Temporary, StringComparison.Ordinal);
     }
 
@@ -156,8 +170,14 @@ public static partial class ZipHelper
         var total = run.Total;
         var callback = run.Callback;
         FileStream? input = null;
+        var writing = false;
         try
         {
+            if (run.Broken)
+            {
+                return false;
+            }
+
             if (run.IsOwnFile(real))
             {
                 return true;
@@ -195,7 +215,9 @@ public static partial class ZipHelper
             input = File.OpenRead(file);
             var length = input.Length;
             entry.Size = length;
+            writing = true;
             zip.PutNextEntry(entry);
+            writing = false;
             var buffer = new byte[PackChunk];
             int read;
             long left = length;
@@ -203,7 +225,9 @@ public static partial class ZipHelper
             // otherwise overrun its entry and break the archive for every path after it.
             for (; left > 0 && (read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0; left -= read)
             {
+                writing = true;
                 zip.Write(buffer, 0, read);
+                writing = false;
                 if (callback != null)
                 {
                     lock (locker)
@@ -225,7 +249,9 @@ public static partial class ZipHelper
                 entry.Size = length - left;
             }
 
+            writing = true;
             zip.CloseEntry();
+            writing = false;
             if (callback?.onPostOne is { } post)
             {
                 Ask(post, entry, callback);
@@ -235,6 +261,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
+            run.Broken |= writing;
             if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
             return false;
         }
@@ -252,8 +279,14 @@ public static partial class ZipHelper
     {
         var zip = run.Zip;
         var callback = run.Callback;
+        var writing = false;
         try
         {
+            if (run.Broken)
+            {
+                return false;
+            }
+
             // Named by its full path, so that "." and "dir/.." give the folder's own name, never an entry that climbs out.
             var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))));
             var entry = new ZipEntry(name + "/") { DateTime = DateTime.Now, Size = 0 };
@@ -271,15 +304,21 @@ public static partial class ZipHelper
             // Two folders of one name merge: the folder entry is written once.
             if (run.Names.Add(entry.Name))
             {
+                writing = true;
                 zip.PutNextEntry(entry);
                 zip.CloseEntry();
                 zip.Flush();
+                writing = false;
             }
 
             // A file that fails is logged and the others still go in; the run then reports false at its end.
             foreach (var file in Sorted(Directory.GetFiles(folder)))
             {
                 filesFailed |= !ZipFile(file, name, run, FileOpHelper.RealFullPath(way.Real, file));
+                if (run.Broken)
+                {
+                    return false;
+                }
             }
 
             foreach (var sub in Sorted(Directory.GetDirectories(folder)))
@@ -306,6 +345,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
+            run.Broken |= writing;
             if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e)) PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
             return false;
         }

@@ -66,10 +66,23 @@ public class EntityCreator
     {
         ArgumentNullException.ThrowIfNull(entityType);
         Entity.HasProps(num, props, nameof(num), nameof(props));
-        var entity = Registered(entityType) is { } type
-            ? (Entity)Activator.CreateInstance(type)!
-            : new Entity();
+        var entity = Registered(entityType) is { } type ? Make(type) : new Entity();
         entity.init(entityType, entityID, num, props);
         return entity;
+    }
+
+    private static Entity Make(Type type)
+    {
+        try
+        {
+            return (Entity)Activator.CreateInstance(type)!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The class's own constructor failed: said in its words, not as "an exception thrown by the target of
+            // an invocation", which named neither the class nor the cause.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
     }
 }

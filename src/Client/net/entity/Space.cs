@@ -35,6 +35,10 @@ public class Space
     // Whether init has subscribed the handlers: a second init would have every message applied twice over.
     private bool subscribed;
 
+    // Counts the spaces entered and left, so that a hub handler that enters or leaves again from its own hearing is
+    // the last word: every handler has heard the newer change by then, and the ones left are not told the old one.
+    private int spaceChanges;
+
     /// <summary>
     /// Every entity of the replica, the main role included; scripts may read and replace it. A nil is refused here:
     /// taken, it would fail every later message of the space, each with its own line.
@@ -115,7 +119,8 @@ public class Space
         var clock = Clock;
         spaceID = msg.spaceID;
         clock.syncClock(msg.timeStamp);
-        Events.fire("onEnterSpace", msg.mapName);
+        var change = ++spaceChanges;
+        Events.center.fire("onEnterSpace", [msg.mapName], () => change == spaceChanges);
     }
 
     public void onLeaveSpace(LeaveSpace msg)
@@ -132,7 +137,8 @@ public class Space
         }
 
         spaceID = 0;
-        Events.fire("onLeaveSpace");
+        var change = ++spaceChanges;
+        Events.center.fire("onLeaveSpace", [], () => change == spaceChanges);
     }
 
     public void onRPCMsg(RPCMsg? msg)
@@ -243,13 +249,24 @@ public class Space
             failed = ExceptionDispatchInfo.Capture(e);
         }
 
-        Events.fire("onMainEntityCreated", msg.entityID);
+        // A handler that replaces the main role again from here has every handler hear the newer one; the ones left
+        // are not told of this one after it.
+        Events.center.fire("onMainEntityCreated", [msg.entityID], () => ReferenceEquals(mainRole, entity));
         failed?.Throw();
     }
 
     public void onEnterAOI(EnterAOI msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        Enter(msg)?.Throw();
+    }
+
+    /// <summary>
+    /// Applies an entry; what a listener of the entity raised once it was in is handed back, not raised, so that a
+    /// batch can tell an entity that entered from one that was refused.
+    /// </summary>
+    private ExceptionDispatchInfo? Enter(EnterAOI msg)
+    {
         Field(msg.entityType, "EnterAOI", nameof(msg.entityType));
         Field(msg.state, "EnterAOI", nameof(msg.state));
         Entity entity;
@@ -258,7 +275,7 @@ public class Space
             if (Find(msg.entityID, out _))
             {
                 Log.Error("the entity had already existed in my aoi range , error occur " + Id(msg.entityID) + " ,type " + msg.entityType);
-                return;
+                return null;
             }
 
             // The state is read before the entity joins the table: one whose state is cut short stays out, and a
@@ -294,17 +311,24 @@ public class Space
             }
         }
 
-        Events.fire("onEnterAOI", entity);
+        // A handler that has it leave (or another take its id) from here has every handler hear that: the ones left
+        // are not told afterwards that it entered.
+        bool Present() => ReferenceEquals(mainRole, entity) || (Find(entity.id, out var now) && ReferenceEquals(now, entity));
+        Events.center.fire("onEnterAOI", [entity], Present);
         try
         {
-            entity.syncState();
+            // Nor is an entity that has left by now told its state, as if it were still in view.
+            if (Present())
+            {
+                entity.syncState();
+            }
         }
         catch (Exception e)
         {
             failed ??= ExceptionDispatchInfo.Capture(e);
         }
 
-        failed?.Throw();
+        return failed;
     }
 
     public void onLeaveAOI(LeaveAOI msg)
@@ -321,10 +345,13 @@ public class Space
         }
         else
         {
-            entity = mainRole;
+            Events.fire("onLeaveAOI", mainRole);
+            return;
         }
 
-        Events.fire("onLeaveAOI", entity);
+        // Likewise a handler that has it enter again: the ones left are not told afterwards that it left.
+        var id = msg.entityID;
+        Events.center.fire("onLeaveAOI", [entity], () => !Find(id, out _));
     }
 
     public void onEntityAOIS(EntityAOIS msg)
@@ -345,7 +372,13 @@ public class Space
                         break;
                     case 1:
                         _tmpEnterAoi.unMarshal(stream);
-                        onEnterAOI(_tmpEnterAoi);
+                        var id = _tmpEnterAoi.entityID;
+                        if (Enter(_tmpEnterAoi) is { } failed)
+                        {
+                            // In the table by now, and heard of: not an entry skipped.
+                            Log.Error("EntityAOIS entry " + i + " of " + msg.aoi_data.usedLength + ": entity " + Id(id) + " entered, but a listener of it failed: " + failed.SourceException.Message);
+                        }
+
                         break;
                     default:
                         Log.Error("wrong message");

@@ -656,6 +656,136 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A download whose connection broke off partway was told as a system error, the code for a disk that failed,
+    // so the player was shown a fault of the device for a fault of the network.
+    [Fact]
+    public void ADownloadCutShortByTheServerIsANetworkError()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(e => e.Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly ten b"));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, Path.Combine(root, "cut.txt"), 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count > 0;
+        });
+
+        Assert.Equal(["error type " + (int)WendroMobileErrorCodeCheck.error_type.error_type_network], receiver.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A server that gives no length (a chunked body) left the finished download's counters at a file of no bytes,
+    // though all of it had come: a receiver's share done was then past the whole, or a division by none.
+    [Fact]
+    public void ADownloadOfNoAnnouncedLengthEndsCountingTheFileItGot()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(e => e.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n4\r\n😀\r\n0\r\n\r\n"));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        var saved = Path.Combine(root, "chunked.txt");
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress 9/9/9", "done " + task], receiver.Told);
+        var info = default(DataDownloader.DownloadInfo);
+        Assert.True(downloader.GetDownloadTaskInfo(task, ref info));
+        Assert.Equal((9ul, 9ul, 9ul), (info.needDownloadSize, info.downloadSize, info.fileSize));
+        Assert.Equal("hello😀", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // Uninitialising the manager stopped the downloads under way, and each was then told as a time-out of the
+    // network; a download asked for afterwards was taken, and failed the same way at once.
+    [Fact]
+    public void AnUninitialisedManagerTellsNoTimeOutForTheDownloadsItStoppedAndTakesNoMore()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\nabc");
+            await Task.Delay(Timeout.Infinite, e.Stop);
+        });
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new InfoDownloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, Path.Combine(root, "stopped.txt"), 1, ref task, false));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count > 0, TimeSpan.FromSeconds(10)));
+
+        Assert.True(manager.Uninit());
+        uint later = 0;
+        Assert.False(downloader.DownloadLocalData(server.Url, Path.Combine(root, "later.txt"), 1, ref later, false));
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(50);
+            manager.PollCallBack();
+        }
+
+        Assert.Empty(receiver.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
+    // The package query read the archive's size from its path at every call: once the file there was removed or
+    // moved away (an update putting a new one in its place), the query raised out of the library.
+    [Fact]
+    public void ThePackageQueryStillAnswersOnceTheArchiveFileIsGoneFromItsPath()
+    {
+        var path = Zip("gone.pkz", null, ("x.txt", "x"));
+        var size = (ulong)new FileInfo(path).Length;
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "gone.pkz", pkzFileSize = size }))!;
+        File.Delete(path);
+
+        var info = default(DataQuery.WENDRO_PACKAGE_INFO);
+        Assert.Equal(1u, manager.GetDataQuery().GetPkzPackagesInfo(ref info, 1));
+        Assert.Equal((size, size), (info.currentSize, info.totalSize));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A package path longer than its 260-byte field was cut inside a character when one stood at the cut, and read
+    // back ending in a replacement character. The folder before the emoji sets the cut halfway into one.
+    [Fact]
+    public void APackagePathTooLongForItsFieldIsCutBetweenCharacters()
+    {
+        var before = Encoding.UTF8.GetByteCount(root) + 1;
+        var pad = new string('a', Enumerable.Range(1, 4).First(p => (259 - (before + p + 1)) % 4 == 2));
+        var folder = Path.Combine(root, pad, string.Concat(Enumerable.Repeat("😀", 60)));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "long.pkz");
+        File.Move(Zip("long.pkz", null, ("x.txt", "x")), path);
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "long.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }))!;
+
+        var info = default(DataQuery.WENDRO_PACKAGE_INFO);
+        Assert.Equal(1u, manager.GetDataQuery().GetPkzPackagesInfo(ref info, 1));
+        var text = Encoding.UTF8.GetString(info.szPackageFilePath).TrimEnd('\0');
+        Assert.DoesNotContain('\uFFFD', text);
+        Assert.StartsWith(text, path, StringComparison.Ordinal);
+        Assert.Equal(257, Encoding.UTF8.GetByteCount(text));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A receiver that keeps what it was told: the error's classified type, the counters of each progress.
+    private sealed class InfoDownloads : WendroMobileDownloadCallbackInterface
+    {
+        public List<string> Told { get; } = new();
+
+        public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error type " + new WendroMobileErrorCodeCheck().CheckWendroErrorCode((int)errorCode).m_nErrorType);
+
+        public void OnDownloadSuccess(uint taskId) => Told.Add("done " + taskId);
+
+        public void OnDownloadProgress(uint taskId, DataDownloader.DownloadInfo info) => Told.Add("progress " + info.needDownloadSize + "/" + info.downloadSize + "/" + info.fileSize);
+    }
+
     // A cancelled download is over: it writes no more, reports nothing more and has no task info.
     [Fact]
     public void ACancelledDownloadNeitherFinishesNorReports()

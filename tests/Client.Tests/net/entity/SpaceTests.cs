@@ -226,6 +226,95 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(8f, space.getEntity(6)!.position.x);
     }
 
+    // A listener of an entering entity that raised had its batch entry logged as skipped, though the entity was in
+    // the table and its entering heard: one looking for it in the log was told it never came.
+    [Fact]
+    public void ABatchEntryWhoseEntityEnteredButAListenerOfItRaisedIsNotSaidSkipped()
+    {
+        Main(1);
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e => e!.onStateChange += (_, _, _) => throw new InvalidOperationException("listener boom")));
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(2);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(4, "Npc", State(1, 2), Array.Empty<byte>(), 0)).ToArray());
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(6, "Npc", State(1, 2)[..^2], Array.Empty<byte>(), 0)).ToArray());
+
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.NotNull(space.getEntity(4));
+        Assert.Null(space.getEntity(6));
+        var said = rig.Errors.Where(e => e.StartsWith("EntityAOIS entry ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, said.Length);
+        Assert.Equal("EntityAOIS entry 0 of 2: entity 4 entered, but a listener of it failed: listener boom", said[0]);
+        Assert.StartsWith("EntityAOIS entry 1 of 2 skipped: ", said[1], StringComparison.Ordinal);
+    }
+
+    // A hub handler that replaced the main role, or entered or left a space, from its own hearing of the change had
+    // every handler hear the newer change, and the handlers after it then heard the one it replaced, last: a script
+    // keeping the main role's id or the map it is on kept one that was no longer so.
+    [Fact]
+    public void A_hub_handler_that_changes_the_main_role_or_the_space_again_is_the_last_word_on_the_hub()
+    {
+        handles.Add(Events.add<object?>("onMainEntityCreated", id =>
+        {
+            if ((ulong)id! == 1) Main(2);
+        }));
+        handles.Add(Events.add<object?>("onEnterSpace", map =>
+        {
+            if ((string)map! == "first") space.onLeaveSpace(new LeaveSpace());
+        }));
+        handles.Add(Events.add("onLeaveSpace", () =>
+        {
+            if (space.getSpaceID() == 0 && fired.Count(f => f == "leaveSpace") == 1) space.onEnterSpace(new EnterSpace { spaceID = 8, mapName = "second", timeStamp = 5 });
+        }));
+        var heard = new List<string>();
+        handles.Add(Events.add<object?>("onMainEntityCreated", id => heard.Add("main " + id)));
+        handles.Add(Events.add<object?>("onEnterSpace", map => heard.Add("map " + map)));
+        handles.Add(Events.add("onLeaveSpace", () => heard.Add("left")));
+
+        Main(1);
+        space.onEnterSpace(new EnterSpace { spaceID = 7, mapName = "first", timeStamp = 3 });
+
+        Assert.Equal(["main 2", "map second"], heard);
+        Assert.Equal((2ul, 8ul), (space.getMainRoleID(), space.getSpaceID()));
+    }
+
+    // Likewise a hub handler that had an entering entity leave, or a leaving one enter again: the handlers after
+    // it heard the enter after the leave, or the leave after the enter, and took the entity for gone or present;
+    // and the entity that had left was then told its state.
+    [Fact]
+    public void A_hub_handler_that_has_an_entity_leave_or_enter_again_is_the_last_word_on_the_hub()
+    {
+        Main(1);
+        var again = true;
+        var states = 0;
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e =>
+        {
+            if (e!.id != 4) return;
+            e.onStateChange += (_, _, _) => states++;
+            space.onLeaveAOI(new LeaveAOI { entityID = 4 });
+        }));
+        handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e =>
+        {
+            if (e!.id == 5 && again)
+            {
+                again = false;
+                space.onEnterAOI(Enter(5));
+            }
+        }));
+        var heard = new List<string>();
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e => heard.Add("enter " + e!.id)));
+        handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e => heard.Add("leave " + e!.id)));
+
+        space.onEnterAOI(Enter(4));
+        space.onEnterAOI(Enter(5));
+        space.onLeaveAOI(new LeaveAOI { entityID = 5 });
+
+        Assert.Equal(["leave 4", "enter 5", "enter 5"], heard);
+        Assert.Equal(new ulong[] { 1, 5 }, space.es.Keys.OrderBy(k => k));
+        // Nor is the entity that left told its state afterwards, as if it were still in view.
+        Assert.Equal(0, states);
+    }
+
     [Theory]
     [InlineData(127, 127)]
     [InlineData(128, 0)]
@@ -673,6 +762,24 @@ public sealed class SpaceTests : IDisposable
         Assert.DoesNotContain("same key", twice, StringComparison.Ordinal);
     }
 
+    // A registered class whose constructor raised failed the entity's entering as "an exception thrown by the target
+    // of an invocation", naming neither the class nor the cause.
+    [Fact]
+    public void AnEntityClassWhoseConstructorRaisesIsToldInItsOwnWords()
+    {
+        Main(1);
+        Assert.True(EntityCreator.inst.reg("Fragile", typeof(Fragile)));
+        Assert.Equal("fragile constructor broke", Assert.Throws<InvalidOperationException>(() => EntityCreator.inst.createEntity("Fragile", 5, 0, null)).Message);
+
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(1);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(5, "Fragile", State(1, 2), Array.Empty<byte>(), 0)).ToArray());
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.Null(space.getEntity(5));
+        Assert.Single(rig.Errors, e => e == "EntityAOIS entry 0 of 1 skipped: fragile constructor broke");
+    }
+
     [Fact]
     public void AnRpcListenerThatRaisesStillLetsTheCallReachTheScripts()
     {
@@ -734,6 +841,11 @@ public sealed class SpaceTests : IDisposable
             onLink2Target += _ => throw new InvalidOperationException("touchy listener broke");
             onStateChange += (_, _, _) => StateChanges++;
         }
+    }
+
+    private sealed class Fragile : Vortan.Entity
+    {
+        public Fragile() => throw new InvalidOperationException("fragile constructor broke");
     }
 
     private sealed class Cat : Vortan.Entity
