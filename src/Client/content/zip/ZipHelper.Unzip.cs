@@ -33,7 +33,7 @@ public static partial class ZipHelper
         try
         {
             // Opening a pipe waits for a writer that may never come, and the job, and whoever waits on it, with it.
-            if (File.Exists(filePathName) && FileKinds.IsNoRegularFile(filePathName))
+            if (File.Exists(filePathName) && Engine.FileKinds.IsNoRegularFile(filePathName))
             {
                 throw new IOException("the archive is a pipe, socket or device, not a file");
             }
