@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Engine;
 using Orvella.Lua;
 
@@ -42,15 +43,34 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             return;
         }
         busy++;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             Start(id, posIndex, onFinished);
+        }
+        catch (Exception e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
         }
         finally
         {
             busy--;
         }
-        RunDeferred();
+        RunDeferredThen(failure);
+    }
+
+    // The starts asked for by a call that then raised (a finish callback that failed after starting the next story)
+    // waited for whatever start came next, and began out of the blue: they run first, then the error goes on.
+    private void RunDeferredThen(ExceptionDispatchInfo? failure)
+    {
+        try
+        {
+            RunDeferred();
+        }
+        finally
+        {
+            failure?.Throw();
+        }
     }
 
     public void StopCurEvent() => EndCurrent(useCallback: true);
@@ -163,15 +183,20 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         running.onEventFinish = null;
         curEvent = null;
         busy++;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             running.Stop(true, useCallback);
+        }
+        catch (Exception e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
         }
         finally
         {
             busy--;
         }
-        RunDeferred();
+        RunDeferredThen(failure);
     }
 
     // To the scripts, a start that waits for a stop under way has begun: a stop asked for after it is meant for it.
@@ -231,6 +256,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         if (draining) return;
         draining = true;
         var starts = 0;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             while (busy == 0 && deferred.Count > 0)
@@ -242,13 +268,23 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
                     continue;
                 }
                 starts++;
-                ProcessEvent(id, pos, done);
+                // Each alone: one that raises leaves those after it to run, and its error goes on once they have.
+                try
+                {
+                    ProcessEvent(id, pos, done);
+                }
+                catch (Exception e)
+                {
+                    failure ??= ExceptionDispatchInfo.Capture(e);
+                }
             }
         }
         finally
         {
             draining = false;
         }
+
+        failure?.Throw();
     }
 
     /// <summary>How many starts asked for by stories that ended without waiting may follow one another in one go before the next is refused.</summary>

@@ -73,6 +73,12 @@ public class CipherStreamTests
         }
 
         Assert.Equal("streamPos", Assert.Throws<ArgumentOutOfRangeException>(() => stream.cipher(new byte[4], 0, 4, -1)).ParamName);
+        // A region outside the buffer is named by its argument, at the cipher and at a write alike.
+        foreach (var (offset, count, name) in new[] { (-1, 4, "offset"), (0, -1, "count"), (2, 4, "count") })
+        {
+            Assert.Equal(name, Assert.ThrowsAny<ArgumentException>(() => stream.cipher(new byte[4], offset, count, 0)).ParamName);
+            Assert.Equal(name, Assert.ThrowsAny<ArgumentException>(() => stream.Write(new byte[4], offset, count)).ParamName);
+        }
     }
 
     [Fact]

@@ -645,6 +645,24 @@ public sealed class ZipHelperTests : IDisposable
         Assert.All(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories), f => Assert.StartsWith(output, f));
     }
 
+    // A file where the output folder, or an entry's folder in it, must stand: the unpack failed on the platform's
+    // "Could not find a part of the path", naming no path and not the file in the way.
+    [Fact]
+    public void AnUnpackBelowAFileNamesTheFileInTheWay()
+    {
+        Write("plain", "in the way");
+        Write("out/a", "left from before");
+        var archive = Archive(("a/b.txt", "b"));
+        var plain = Path.Combine(root, "plain");
+        Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(plain, "out"), null, null));
+        Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, null));
+        Assert.Equal(new[]
+        {
+            "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + plain + "/out cannot be made: " + plain + " is a file, not a folder",
+            "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a cannot be made: " + root + "/out/a is a file, not a folder",
+        }, errors);
+    }
+
     private void Write(string relative, string text)
     {
         var path = Path.Combine(root, relative);

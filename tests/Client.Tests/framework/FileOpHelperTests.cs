@@ -272,10 +272,14 @@ public class FileOpHelperTests
         Assert.True(File.Exists(outsideFile));
 
         // A folder to delete that is itself a link: the link goes, and what it leads to stays whole.
-        Directory.CreateSymbolicLink(temp["toplink"], temp["outside"]);
-        FileOpHelper.DeleteFilesAndFolders(temp["toplink"], true);
-        Assert.False(Directory.Exists(temp["toplink"]) || File.Exists(temp["toplink"]));
-        Assert.True(File.Exists(outside));
+        // Named with a closing separator or ".", it was taken for the folder it leads to and emptied.
+        foreach (var named in new[] { "toplink", "toplink/", "toplink/." })
+        {
+            Directory.CreateSymbolicLink(temp["toplink"], temp["outside"]);
+            FileOpHelper.DeleteFilesAndFolders(temp[named], true);
+            Assert.False(Directory.Exists(temp["toplink"]) || File.Exists(temp["toplink"]), named);
+            Assert.True(File.Exists(outside), named);
+        }
 
         temp.File("tree2/sub/x.txt");
         Directory.CreateSymbolicLink(temp["tree2/link"], temp["outside"]);

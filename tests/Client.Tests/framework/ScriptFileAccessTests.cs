@@ -302,7 +302,8 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             local function try(f) local ok, err = pcall(f, nil, function() end) return tostring(ok) .. ' ' .. tostring(err) end
             local function copy(src, dest) local ok, err = pcall(Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async, src, dest) return tostring(ok) .. ' ' .. tostring(err) end
             return try(io.ReadFileAsync_StreamAssets), try(io.ReadFileAsyncToUtf8_StreamAssets),
-                copy(nil, root .. '/x'), copy(root .. '/x', nil), copy(root .. '/x', '')");
+                copy(nil, root .. '/x'), copy(root .. '/x', nil), copy(root .. '/x', ''), copy(root .. '/x', root .. '/'),
+                (select(2, pcall(Common.Utils.FileOpHelper.CopyStreamingAssetsFile, root .. '/x', root)))");
         Assert.Equal(new object?[]
         {
             "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path) was nil",
@@ -310,6 +311,9 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #1 (src) was nil",
             "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest) was nil",
             "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): no destination file was given",
+            // A folder takes no file: the routine took it and failed frames later, the copy in the write's words.
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): the destination " + lua.GetGlobal("root") + "/ names a folder, not a file",
+            "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: argument #2 (dest): the destination " + lua.GetGlobal("root") + " names a folder, not a file",
         }, said);
     }
 }

@@ -50,6 +50,7 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":\"99999999999999999999\"}", "a JSON string \"99999999999999999999\" is not a whole number")]
     [InlineData("{\"retCode\":[1]}", "a JSON array is not a number")]
     [InlineData("{\"retCode\":18446744073709551615}", "a JSON number 18446744073709551615 is beyond a whole number's range")]
+    [InlineData("{\"retCode\":-9223372036854775809}", "a JSON number -9223372036854775809 is beyond a whole number's range")]
     public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
         Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
 
@@ -62,6 +63,11 @@ public sealed class PelixJsonTests
         Assert.Equal("18446744073709551615", person.Openid);
         Assert.Equal("9223372036854775808", person.UserName);
         Assert.Contains("\"openid\":\"18446744073709551615\"", person.ToString(), StringComparison.Ordinal);
+
+        // Just past an unsigned long, and below a long, the digits were lost the same way.
+        person = new PelixPersonInfo("{\"openid\":18446744073709551616,\"user_name\":-9223372036854775809,\"gender\":1}");
+        Assert.Equal("18446744073709551616", person.Openid);
+        Assert.Equal("-9223372036854775809", person.UserName);
     }
 
     // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond

@@ -699,6 +699,30 @@ public class StoryContractTests
         Assert.Equal("finish again true", Finishes(stage)[2]);
     }
 
+    // A story start asked for by a kill text or a finish callback waits for the call that ran it; a callback that
+    // raised after asking, or a start before it in the queue whose callback raised, left it waiting until some later
+    // start let it go, out of the blue. It begins when that call ends, and the error still reaches the call's caller.
+    [Theory]
+    [InlineData("manager():ProcessEvent(3, 7, function() error('boom after the start') end) play(3, 0, 'next')", "manager():StopCurEvent()")]
+    [InlineData("", "manager():ProcessEvent(3, 7, function() play(3, 0, 'next') error('boom after the start') end)")]
+    public void AStartAskedForBeforeAScriptRaisedBeginsWhenItsCallEnds(string killText, string then)
+    {
+        var hold = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Hold",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "LuaMessageCell", "id": "hold", "enterMessage": "note('holding')", "onKillMessage": "KILL" } ],
+              "connections": [ { "from": "start", "output": "to", "to": "hold", "input": "from" } ] }
+            """.Replace("KILL", killText, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(50)] = hold, [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Run("play(50, 0, 'held')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var said = stage.Run("local ok, err = pcall(function() " + then + " end) return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.Contains("boom after the start", said, System.StringComparison.Ordinal);
+        stage.StepUntil(() => Finishes(stage).Any(f => f.StartsWith("finish next", System.StringComparison.Ordinal)));
+        Assert.Contains("finish next true []", Finishes(stage));
+    }
+
     // Starts asked for while the graph stops wait for it; one of them whose callback raised (a start at a position no
     // begin cell has) left those after it waiting for whatever stop came next, which began them out of the blue.
     [Fact]

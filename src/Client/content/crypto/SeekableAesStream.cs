@@ -83,6 +83,8 @@ public sealed class SeekableAesStream : Stream
     /// <summary>Enciphers in place in the caller's array, then writes.</summary>
     public override void Write(byte[] buffer, int offset, int count)
     {
+        // Enciphered before the base stream sees them: a region beyond the array was refused naming no argument.
+        ValidateBufferArguments(buffer, offset, count);
         var at = Position;
         Cipher(buffer.AsSpan(offset, count), at);
         baseStream.Write(buffer, offset, count);
@@ -99,7 +101,8 @@ public sealed class SeekableAesStream : Stream
     /// </summary>
     public void cipher(byte[] buffer, int offset, int count, long streamPos)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
+        // A region beyond the array is refused by the argument that puts it there, not as a bare "out of range".
+        ValidateBufferArguments(buffer, offset, count);
         ArgumentOutOfRangeException.ThrowIfNegative(streamPos);
         Cipher(buffer.AsSpan(offset, count), streamPos);
     }

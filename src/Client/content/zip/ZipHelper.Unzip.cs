@@ -88,6 +88,9 @@ public static partial class ZipHelper
         var result = false;
         try
         {
+            // A file where the output folder or one above it must stand: the platform said only that "a part of the
+            // path" could not be found, naming no path.
+            FileIOHelper.RefuseFileOnTheWay(outputPath);
             Directory.CreateDirectory(outputPath);
             var archive = Seekable(inputStream);
             using var zip = Open(archive, password);
@@ -120,7 +123,8 @@ public static partial class ZipHelper
                     continue;
                 }
 
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                // A file left in the output folder where an entry's folder goes is named as what stands in the way.
+                FileIOHelper.CreateFolder(target);
 
                 // The entry would go into the pipe, not into a file: lost to whoever reads it while the job says whole.
                 if (File.Exists(target) && Engine.FileKinds.IsNoRegularFile(target))

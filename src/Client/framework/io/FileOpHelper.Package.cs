@@ -8,6 +8,7 @@ public static partial class FileOpHelper
     /// <summary>Copies a package file (or a local one) to <paramref name="dest"/>; nothing when it can't be read.</summary>
     public static void CopyStreamingAssetsFile(string src, string dest)
     {
+        RefuseDestination(dest);
         var bytes = FileIOHelper.ReadFile_StreamAssets(src);
         if (bytes != null)
         {
@@ -21,13 +22,24 @@ public static partial class FileOpHelper
         // Checked at the call: in the routine a missing path surfaced frames later as a bare routine exception that
         // named neither this call nor which of its paths was missing, after the source had been read for nothing.
         ArgumentNullException.ThrowIfNull(src);
+        RefuseDestination(dest);
+        return CopyAsync(src, dest);
+    }
+
+    // A destination that can take no file, said of the argument: in the copy it failed as the write's own "path",
+    // after the source had been read, and in the routine only frames later.
+    private static void RefuseDestination(string dest)
+    {
         ArgumentNullException.ThrowIfNull(dest);
         if (dest.Length == 0)
         {
             throw new ArgumentException("no destination file was given", nameof(dest));
         }
 
-        return CopyAsync(src, dest);
+        if (FileIOHelper.NamesFolder(dest))
+        {
+            throw new ArgumentException("the destination " + dest + " names a folder, not a file", nameof(dest));
+        }
     }
 
     private static IEnumerator CopyAsync(string src, string dest)

@@ -428,8 +428,9 @@ public static partial class FileOpHelper
             return;
         }
 
-        // A link to be deleted goes alone: emptied first, it took everything in the folder it leads to with it.
-        var top = new DirectoryInfo(folder);
+        // A link to be deleted goes alone: emptied first, it took everything in the folder it leads to with it. It is
+        // looked at without a closing separator or ".": "link/" is the folder it leads to, and was emptied as one.
+        var top = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
         if (deleteTop && top.LinkTarget != null)
         {
             DeleteEntry(top);

@@ -103,6 +103,7 @@ public static class JsonInfo
                 bool b => b ? "True" : "False",
                 long l => l.ToString(CultureInfo.InvariantCulture),
                 ulong u => u.ToString(CultureInfo.InvariantCulture),
+                decimal m => m.ToString(CultureInfo.InvariantCulture),
                 double d => d.ToString("R", CultureInfo.InvariantCulture),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a string"),
             };
@@ -115,6 +116,7 @@ public static class JsonInfo
                 bool b => b,
                 long l => l != 0,
                 ulong => true,
+                decimal m => m != 0,
                 double d => d != 0,
                 string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
                 string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
@@ -132,6 +134,7 @@ public static class JsonInfo
                     ? (long)r
                     : throw new OverflowException("a JSON number " + d.ToString("R", CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 ulong u => throw new OverflowException("a JSON number " + u.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
+                decimal m => throw new OverflowException("a JSON number " + m.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 bool b => b ? 1 : 0,
                 string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
@@ -148,6 +151,7 @@ public static class JsonInfo
             {
                 long l => l,
                 ulong u => u,
+                decimal m => (double)m,
                 double d => d,
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)

@@ -8,7 +8,7 @@ namespace Nimbra.Pelix;
 
 /// <summary>
 /// The login layer's own JSON reader and writer. Objects read as string-keyed dictionaries (a repeated key keeps the
-/// last value), integers as 64-bit (unsigned past a long's range), numbers with a fraction or an exponent as doubles.
+/// last value), integers as 64-bit (unsigned past a long's range, and decimal past both), numbers with a fraction or an exponent as doubles.
 /// Text that is not a whole JSON value reads as null, and so does text nested deeper than <see cref="MaxDepth"/>. The
 /// writer emits no white space and writes records, and anything else it has no form for, as the string of their text
 /// form, so a list of records becomes an array of JSON strings.
@@ -244,6 +244,8 @@ public static class PelixJson
             // A whole number past a long's range, such as an unsigned 64-bit id, stays whole: read as a double it
             // lost its last digits, also where a text field keeps the number's own digits.
             if (word.IndexOfAny('.', 'e', 'E') < 0 && ulong.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var u)) return u;
+            // Past both (an id of more digits, or one below a long's range) a decimal still keeps 28 digits and more.
+            if (word.IndexOfAny('.', 'e', 'E') < 0 && decimal.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var m)) return m;
             // NaN and Infinity parse as doubles but are no JSON numbers, which start with a digit or a minus sign.
             var digit = word.Length > 0 && word[0] == '-' ? 1 : 0;
             if (digit < word.Length && char.IsAsciiDigit(word[digit])
