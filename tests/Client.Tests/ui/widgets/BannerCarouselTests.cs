@@ -562,4 +562,23 @@ public sealed class BannerCarouselTests
         Assert.Equal(before, Shown());
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Taken off its object in mid-turn, the carousel used to leave its views where the cancelled slide had them: two
+    // of them stood on top of each other between slots for as long as the object was shown.
+    [Fact]
+    public void A_banner_destroyed_in_mid_turn_leaves_its_views_at_rest_on_their_slots()
+    {
+        var (boot, banner, left, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        Click(boot, left);
+        boot.Rig.Step(3);
+        Assert.False(AtRest(banner, 5, 3));
+        EngineObject.Destroy(banner);
+        boot.Rig.StepSeconds(1);
+        Assert.True(AtRest(banner, 5, 3), string.Join(" ", Views(banner).Select(v => v.LocalPosition.x + "=" + LabelOf(v))));
+        // The middle view draws on top, as after a turn that ran its course.
+        Assert.Equal("1*", LabelOf(Views(banner).Last()));
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

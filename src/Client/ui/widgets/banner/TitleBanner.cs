@@ -509,6 +509,17 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     {
         torn = true;
         StopTweens();
+        // The views may outlive the carousel on its object: a slide cut short here would leave them between their
+        // slots, two of them over each other, and the pending restack goes with the carousel's routines.
+        if (curViewNode is not null)
+        {
+            IterViewNode(curViewNode, v =>
+            {
+                if (v.gameObject) v.transform.LocalPosition = SlotPosition(v.Index);
+            });
+            if (cor is not null) Restack();
+        }
+        cor = null;
         if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(MoveLeft);
         if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(MoveRight);
     }
