@@ -563,18 +563,24 @@ public sealed class BannerCarouselTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // Taken off its object in mid-turn, the carousel used to leave its views where the cancelled slide had them: two
-    // of them stood on top of each other between slots for as long as the object was shown.
-    [Fact]
-    public void A_banner_destroyed_in_mid_turn_leaves_its_views_at_rest_on_their_slots()
+    // Taken off its object in mid-turn, also by its own drawing callback, the carousel used to leave its views where
+    // the cancelled slide had them: two of them stood on top of each other between slots for as long as the object
+    // was shown, and the view that left the middle stayed drawn over the new one.
+    [Theory]
+    [InlineData("")]
+    [InlineData("if index == 0 and not current then Engine.EngineObject.DestroyImmediate(banner) end")]
+    public void A_banner_destroyed_in_mid_turn_leaves_its_views_at_rest_on_their_slots(string drawing)
     {
         var (boot, banner, left, _, _) = Build();
         using var _boot = boot;
-        boot.Lua.DoString("banner:Focus(0)");
+        boot.Lua.DoString("banner:Focus(0) local plain = show show = function(go, index, current) plain(go, index, current) " + drawing + " end banner:Init(5, 3, show, dot) banner:Focus(0)");
         Click(boot, left);
         boot.Rig.Step(3);
-        Assert.False(AtRest(banner, 5, 3));
-        EngineObject.Destroy(banner);
+        if (drawing == "")
+        {
+            Assert.False(AtRest(banner, 5, 3));
+            EngineObject.Destroy(banner);
+        }
         boot.Rig.StepSeconds(1);
         Assert.True(AtRest(banner, 5, 3), string.Join(" ", Views(banner).Select(v => v.LocalPosition.x + "=" + LabelOf(v))));
         // The middle view draws on top, as after a turn that ran its course.

@@ -374,9 +374,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
         var current = curViewNode;
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
-        // A hidden banner runs no routines: its turn is restacked now, or the view that left the middle would stay
-        // drawn over the new one once the banner is shown.
-        if (!SceneObject.ActiveInHierarchy)
+        // A hidden banner runs no routines, nor one its drawing callback destroyed: its turn is restacked now, or the
+        // view that left the middle would stay drawn over the new one once the banner is shown.
+        if (torn || !SceneObject.ActiveInHierarchy)
         {
             Restack();
             return;
