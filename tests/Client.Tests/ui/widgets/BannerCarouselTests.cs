@@ -587,4 +587,37 @@ public sealed class BannerCarouselTests
         Assert.Equal("1*", LabelOf(Views(banner).Last()));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Views and dots kept under objects of their own go when those are destroyed (their panel closed), while the
+    // carousel itself may go on turning: it used to hand the destroyed objects to the drawing callbacks at every
+    // turn, so that a script drawing them failed once a turn for as long as the carousel lived.
+    [Fact]
+    public void Views_and_dots_destroyed_with_their_parents_are_no_longer_handed_to_the_scripts()
+    {
+        var items = Rect(Canvas(), "Items", new Vector2(10, 10));
+        var dotRow = Rect(Canvas(), "Dots", new Vector2(10, 10));
+        var (boot, banner, _, _, _) = Build(configure: b =>
+        {
+            b.ItemParent = items.Transform;
+            b.DotParent = dotRow.Transform;
+            b.AutoTurn = true;
+            b.TurnInterval = 0.5f;
+        });
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            local plainDot = dot
+            dot = function(go, index, current) local _ = go.Name plainDot(go, index, current) end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            log()
+            """);
+        boot.Rig.StepSeconds(0.6);
+        EngineObject.Destroy(items.SceneObject);
+        EngineObject.Destroy(dotRow.SceneObject);
+        boot.Rig.StepSeconds(2);
+        boot.Lua.DoString("banner.AutoTurn = false banner:MoveLeft() banner:Focus(0) banner:Focus(3)");
+        boot.Rig.StepSeconds(1);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
+        Assert.Equal(3, banner.CurrentIndex);
+    }
 }

@@ -232,7 +232,10 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             drawing = true;
             try
             {
-                for (var i = 0; i < dots.Length; i++) failures.Run(() => _onUpdateDot(dots[i], i, i == newNode.Value));
+                for (var i = 0; i < dots.Length; i++)
+                {
+                    if (dots[i]) failures.Run(() => _onUpdateDot(dots[i], i, i == newNode.Value));
+                }
             }
             finally
             {
@@ -489,7 +492,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private void Show(ViewNode view, bool isCurrent)
     {
-        if (torn || view.node is null || _onUpdateNode is null) return;
+        // A view destroyed with its parent has nothing left to draw on.
+        if (torn || view.node is null || _onUpdateNode is null || !view.gameObject) return;
         drawing = true;
         try
         {
