@@ -620,4 +620,30 @@ public sealed class BannerCarouselTests
         Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
         Assert.Equal(3, banner.CurrentIndex);
     }
+
+    // A list that shrank is shown anew by a second Init, which may come while a jump is still pulsing: ending that
+    // pulse drew the views being taken down with items the script no longer has, and the script's failure there cut
+    // the Init short, the old views left half-pulsed and the new ones never made.
+    [Fact]
+    public void A_second_init_in_mid_jump_draws_nothing_of_the_views_it_takes_down()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            items = { "a", "b", "c", "d", "e" }
+            local plain = show
+            show = function(go, index, current)
+              plain(go, index, current)
+              local _ = items[index + 1]:upper()
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            banner:Focus(3)
+            """);
+        boot.Rig.Step(3);
+        boot.Lua.DoString("items = { 'a', 'b' } log() banner:Init(2, 3, show, dot) banner:Focus(1)");
+        Assert.Equal("Item(Clone):1* Item(Clone):0 Item(Clone):0", boot.Lua.DoString("return log()")[0]);
+        boot.Rig.StepUntil(() => AtRest(banner, 2, 3), maxFrames: 120);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -493,7 +493,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     private void Show(ViewNode view, bool isCurrent)
     {
         // A view destroyed with its parent has nothing left to draw on.
-        if (torn || view.node is null || _onUpdateNode is null || !view.gameObject) return;
+        if (torn || clearing || view.node is null || _onUpdateNode is null || !view.gameObject) return;
         drawing = true;
         try
         {
@@ -553,10 +553,21 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private Tween TweenScale(ViewNode v, Vector3 to) => v.transform.TweenScale(to, ShakeTime * 0.5f);
 
+    private bool clearing;
+
     // Takes down the views, the spare and the dots of an earlier Init.
     private void Clear()
     {
-        StopTweens();
+        // A pulse cut short here would draw the views being taken down, with items the scripts may no longer have.
+        clearing = true;
+        try
+        {
+            StopTweens();
+        }
+        finally
+        {
+            clearing = false;
+        }
         if (cor is not null) StopRoutine(cor);
         cor = null;
         foreach (var v in viewNodes) Destroy(v.gameObject);
