@@ -562,4 +562,88 @@ public sealed class BannerCarouselTests
         Assert.Equal(before, Shown());
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Taken off its object in mid-turn, also by its own drawing callback, the carousel used to leave its views where
+    // the cancelled slide had them: two of them stood on top of each other between slots for as long as the object
+    // was shown, and the view that left the middle stayed drawn over the new one.
+    [Theory]
+    [InlineData("")]
+    [InlineData("if index == 0 and not current then Engine.EngineObject.DestroyImmediate(banner) end")]
+    public void A_banner_destroyed_in_mid_turn_leaves_its_views_at_rest_on_their_slots(string drawing)
+    {
+        var (boot, banner, left, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0) local plain = show show = function(go, index, current) plain(go, index, current) " + drawing + " end banner:Init(5, 3, show, dot) banner:Focus(0)");
+        Click(boot, left);
+        boot.Rig.Step(3);
+        if (drawing == "")
+        {
+            Assert.False(AtRest(banner, 5, 3));
+            EngineObject.Destroy(banner);
+        }
+        boot.Rig.StepSeconds(1);
+        Assert.True(AtRest(banner, 5, 3), string.Join(" ", Views(banner).Select(v => v.LocalPosition.x + "=" + LabelOf(v))));
+        // The middle view draws on top, as after a turn that ran its course.
+        Assert.Equal("1*", LabelOf(Views(banner).Last()));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Views and dots kept under objects of their own go when those are destroyed (their panel closed), while the
+    // carousel itself may go on turning: it used to hand the destroyed objects to the drawing callbacks at every
+    // turn, so that a script drawing them failed once a turn for as long as the carousel lived.
+    [Fact]
+    public void Views_and_dots_destroyed_with_their_parents_are_no_longer_handed_to_the_scripts()
+    {
+        var items = Rect(Canvas(), "Items", new Vector2(10, 10));
+        var dotRow = Rect(Canvas(), "Dots", new Vector2(10, 10));
+        var (boot, banner, _, _, _) = Build(configure: b =>
+        {
+            b.ItemParent = items.Transform;
+            b.DotParent = dotRow.Transform;
+            b.AutoTurn = true;
+            b.TurnInterval = 0.5f;
+        });
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            local plainDot = dot
+            dot = function(go, index, current) local _ = go.Name plainDot(go, index, current) end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            log()
+            """);
+        boot.Rig.StepSeconds(0.6);
+        EngineObject.Destroy(items.SceneObject);
+        EngineObject.Destroy(dotRow.SceneObject);
+        boot.Rig.StepSeconds(2);
+        boot.Lua.DoString("banner.AutoTurn = false banner:MoveLeft() banner:Focus(0) banner:Focus(3)");
+        boot.Rig.StepSeconds(1);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
+        Assert.Equal(3, banner.CurrentIndex);
+    }
+
+    // A list that shrank is shown anew by a second Init, which may come while a jump is still pulsing: ending that
+    // pulse drew the views being taken down with items the script no longer has, and the script's failure there cut
+    // the Init short, the old views left half-pulsed and the new ones never made.
+    [Fact]
+    public void A_second_init_in_mid_jump_draws_nothing_of_the_views_it_takes_down()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            items = { "a", "b", "c", "d", "e" }
+            local plain = show
+            show = function(go, index, current)
+              plain(go, index, current)
+              local _ = items[index + 1]:upper()
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            banner:Focus(3)
+            """);
+        boot.Rig.Step(3);
+        boot.Lua.DoString("items = { 'a', 'b' } log() banner:Init(2, 3, show, dot) banner:Focus(1)");
+        Assert.Equal("Item(Clone):1* Item(Clone):0 Item(Clone):0", boot.Lua.DoString("return log()")[0]);
+        boot.Rig.StepUntil(() => AtRest(banner, 2, 3), maxFrames: 120);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

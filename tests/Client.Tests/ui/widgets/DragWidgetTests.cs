@@ -783,4 +783,36 @@ public sealed class DragWidgetTests
         UIPointerInput.Held = false;
         rig.Step();
     }
+
+    // A layer name a script mistyped made every ray of the drag hit nothing: the model never came out of the icon,
+    // or nothing was ever told as under it, and nothing said why.
+    [Fact]
+    public void A_layer_name_that_names_no_layer_is_said_once_by_name()
+    {
+        using var boot = Room();
+        var (rig, icon, teapot, _) = Settled(boot);
+        boot.Lua.DoString("follower.modelMoveLayer = 'Flor' follower.dragingTouchLayer = 'Furnture'");
+        for (var round = 0; round < 2; round++)
+        {
+            Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
+            rig.Release();
+            rig.Step(2);
+        }
+        // Each drag still ends, over nothing, the model never having left the icon.
+        Assert.Equal("end nil|end nil", Log(boot));
+        Assert.Equal(Vector3.Zero, teapot.Transform.Position);
+        string[] Warned() => rig.Logs.Where(l => l.Kind == LogKind.Warning && l.Text.Contains("drag follower TeapotIcon", System.StringComparison.Ordinal)).Select(l => l.Text).ToArray();
+        Assert.Single(Warned(), w => w.EndsWith("no layer is named \"Flor\" (modelMoveLayer); its rays hit nothing", System.StringComparison.Ordinal));
+
+        // The model comes out over the floor; the mistyped drop layer is said once too, and the end is told over nothing.
+        boot.Lua.DoString("follower.modelMoveLayer = 'Floor'");
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal("begin Teapot|end nil", Log(boot));
+        Assert.Single(Warned(), w => w.EndsWith("no layer is named \"Furnture\" (dragingTouchLayer); its rays hit nothing", System.StringComparison.Ordinal));
+        Assert.Equal(2, Warned().Length);
+        Assert.Equal(0, teapot.Layer);
+        Assert.Empty(rig.Errors);
+    }
 }

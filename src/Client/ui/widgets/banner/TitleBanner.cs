@@ -232,7 +232,10 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             drawing = true;
             try
             {
-                for (var i = 0; i < dots.Length; i++) failures.Run(() => _onUpdateDot(dots[i], i, i == newNode.Value));
+                for (var i = 0; i < dots.Length; i++)
+                {
+                    if (dots[i]) failures.Run(() => _onUpdateDot(dots[i], i, i == newNode.Value));
+                }
             }
             finally
             {
@@ -374,9 +377,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
         var current = curViewNode;
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
-        // A hidden banner runs no routines: its turn is restacked now, or the view that left the middle would stay
-        // drawn over the new one once the banner is shown.
-        if (!SceneObject.ActiveInHierarchy)
+        // A hidden banner runs no routines, nor one its drawing callback destroyed: its turn is restacked now, or the
+        // view that left the middle would stay drawn over the new one once the banner is shown.
+        if (torn || !SceneObject.ActiveInHierarchy)
         {
             Restack();
             return;
@@ -489,7 +492,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private void Show(ViewNode view, bool isCurrent)
     {
-        if (torn || view.node is null || _onUpdateNode is null) return;
+        // A view destroyed with its parent has nothing left to draw on.
+        if (torn || clearing || view.node is null || _onUpdateNode is null || !view.gameObject) return;
         drawing = true;
         try
         {
@@ -509,6 +513,17 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     {
         torn = true;
         StopTweens();
+        // The views may outlive the carousel on its object: a slide cut short here would leave them between their
+        // slots, two of them over each other, and the pending restack goes with the carousel's routines.
+        if (curViewNode is not null)
+        {
+            IterViewNode(curViewNode, v =>
+            {
+                if (v.gameObject) v.transform.LocalPosition = SlotPosition(v.Index);
+            });
+            if (cor is not null) Restack();
+        }
+        cor = null;
         if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(MoveLeft);
         if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(MoveRight);
     }
@@ -538,10 +553,21 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private Tween TweenScale(ViewNode v, Vector3 to) => v.transform.TweenScale(to, ShakeTime * 0.5f);
 
+    private bool clearing;
+
     // Takes down the views, the spare and the dots of an earlier Init.
     private void Clear()
     {
-        StopTweens();
+        // A pulse cut short here would draw the views being taken down, with items the scripts may no longer have.
+        clearing = true;
+        try
+        {
+            StopTweens();
+        }
+        finally
+        {
+            clearing = false;
+        }
         if (cor is not null) StopRoutine(cor);
         cor = null;
         foreach (var v in viewNodes) Destroy(v.gameObject);

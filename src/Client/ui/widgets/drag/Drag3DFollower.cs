@@ -107,6 +107,31 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
 
     private static int MaskOf(string layer) => Layers.NameToLayer(layer) is var l && l >= 0 ? 1 << l : 0;
 
+    // A layer name that names no layer (mistyped, or never set up) leaves its rays hitting nothing: the model never
+    // came out of the icon, or nothing was ever told as under it, and nothing said why. Said once for each such name.
+    private string? badMoveLayer;
+    private string? badTouchLayer;
+
+    private int MaskNamed(string? layer, string field, ref string? told)
+    {
+        var mask = MaskOf(layer!);
+        if (mask != 0 || string.IsNullOrEmpty(layer))
+        {
+            told = null;
+            return mask;
+        }
+        if (told != layer)
+        {
+            told = layer;
+            Log.Warning("drag follower " + Name + ": no layer is named \"" + layer + "\" (" + field + "); its rays hit nothing");
+        }
+        return 0;
+    }
+
+    private int MoveMask => MaskNamed(modelMoveLayer, nameof(modelMoveLayer), ref badMoveLayer);
+
+    private int TouchMask => MaskNamed(dragingTouchLayer, nameof(dragingTouchLayer), ref badTouchLayer);
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (!FindModel()) return;
@@ -128,7 +153,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         }
         if (!isDragging) return;
         if (img is not null) img.Enabled = false;
-        if (!Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) return;
+        if (!Cast(e.Position, MoveMask, out var hit)) return;
         // A begin callback that raises costs that call alone: left there, the drag went on with the model never
         // put under the pointer nor lifted onto the drag layer, hidden behind the room for the whole drag.
         try
@@ -171,13 +196,13 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     public void OnDrag(PointerEventData e)
     {
         if (!isDragging || !FindModel()) return;
-        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) model!.Transform.Position = hit.point;
+        if (Cast(e.Position, MoveMask, out var hit)) model!.Transform.Position = hit.point;
         if (onDraging is not null)
         {
             // A second finger is a pinch of the room's camera, not a move of the icon.
             if (Input.TouchCount > 1) return;
             var previous = OverSomething ? _lastDragingTouchedName : null;
-            if (!CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var over))
+            if (!CastPastModel(e.Position, TouchMask, out var over))
             {
                 _lastDragingTouchedName = "";
                 overTouched = false;
@@ -262,7 +287,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             if (model && onTouchEnd is not null)
             {
                 string? name = null;
-                if (e is not null && CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
+                if (e is not null && CastPastModel(e.Position, TouchMask, out var hit)) name = hit.Transform.SceneObject.Name;
                 ListenerWalk.Raise(ref onTouchEnd, (Model: model!, Name: name), static (l, s) => l(s.Model, s.Name), "a drag follower's end callback");
             }
         }
@@ -278,7 +303,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     public void OnPointerClick(PointerEventData e)
     {
         if (onClick is null) return;
-        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) ListenerWalk.Raise(ref onClick, hit.point, static (l, p) => l(p), "a drag follower's click callback");
+        if (Cast(e.Position, MoveMask, out var hit)) ListenerWalk.Raise(ref onClick, hit.point, static (l, p) => l(p), "a drag follower's click callback");
     }
 
     private void OnDisable() => EndDrag(null);
