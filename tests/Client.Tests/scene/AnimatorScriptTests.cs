@@ -367,6 +367,25 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain("Exception", said);
     }
 
+    // The animator only warns of a state its controller lacks, and plays on what it had: the call came that state's
+    // length later as if the one asked for had run.
+    [Fact]
+    public void AStateTheControllerLacksFailsThatCallByItsName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() animator:PlayState("Opne", function() add("never") end, 0) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            animator:PlayState("Base Layer.Open", function() add("full name") end, 0)
+            """);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(2, Log(boot).Count);
+        Assert.StartsWith("false ", Log(boot)[0]);
+        Assert.Contains("PlayState", Log(boot)[0]);
+        Assert.Contains("(name): AnimatorHelper.PlayState: the animator's controller has no state \"Opne\"", Log(boot)[0]);
+        Assert.Equal("full name", Log(boot)[1]);
+    }
+
     [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {

@@ -33,9 +33,11 @@ public static class AnimatorHelper
         System.ArgumentNullException.ThrowIfNull(animator);
         // A nil name played no state but still called back a state's length later, as if the state had run.
         System.ArgumentNullException.ThrowIfNull(name);
-        // A gone animator plays nothing: the call would still come a state's length later, as if the state had run.
+        // A gone animator, or a state its controller lacks, plays nothing: the call would still come a state's
+        // length later, as if the state had run.
         Standing(animator, nameof(PlayState));
         CheckLayer(animator, layerIndex, nameof(PlayState));
+        CheckState(animator, name);
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 
@@ -94,6 +96,21 @@ public static class AnimatorHelper
     private static void Standing(Animator animator, string member)
     {
         if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper." + member + " needs an animator that is not destroyed", nameof(animator));
+    }
+
+    // As the animator finds it to play: by its own name or as "layer.state", in any layer. One with no controller yet
+    // plays nothing whatever the name, and is left as it was.
+    private static void CheckState(Animator animator, string name)
+    {
+        if (animator.Controller?.Layout is not { } layout) return;
+        foreach (var layer in layout.layers)
+        {
+            foreach (var state in layer.states)
+            {
+                if (state.name == name || layer.name + "." + state.name == name) return;
+            }
+        }
+        throw new System.ArgumentException("AnimatorHelper.PlayState: the animator's controller has no state \"" + name + "\"", nameof(name));
     }
 
     private static bool HasLayer(Animator animator, int layerIndex) =>
