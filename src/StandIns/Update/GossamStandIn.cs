@@ -74,7 +74,7 @@ internal sealed class GossamStandIn
 
     private sealed class Plugin
     {
-        private readonly CancellationTokenSource stop = new();
+        private CancellationTokenSource stop = new();
         private readonly List<Job> jobs = new();
         private readonly List<uint> list = new();
         private (Delegate[] Entries, IntPtr Receiver) cb;
@@ -102,15 +102,24 @@ internal sealed class GossamStandIn
                     return false;
                 }
 
-                // Taken only once accepted: a refused init keeps the folder of the one that worked.
+                // Taken only once accepted: a refused init keeps the folder of the one that worked. A plug-in started
+                // again, after its end or while its archive still comes, starts afresh and tells its start as the
+                // first did: the ended one's stop had silenced every report for good.
+                Close();
+                stop = new CancellationTokenSource();
+                initReported = false;
+                jobs.Clear();
+                list.Clear();
                 resDir = dir;
                 cb = callback;
                 var local = Path.Combine(resDir, ".gossam", "archive.zip");
                 // Nothing is written before the archive has come: a server that can't be reached leaves the folder as it was.
+                // The token of this start: a fetch ended by a later one must not take up the token that one made.
+                var token = stop.Token;
                 fetch = Task.Run(async () =>
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
-                    var length = await FetchToPart(server, local + ".part", stop.Token).ConfigureAwait(false);
+                    var length = await FetchToPart(server, local + ".part", token).ConfigureAwait(false);
                     File.Move(local + ".part", local, true);
                     Speed = length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
                     Archive = new ZipArchiveIndex(local, null);

@@ -339,6 +339,53 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("pose 路径错误", System.StringComparison.Ordinal));
     }
 
+    // A destroyed animator or legacy animation plays nothing and has no state to read, yet each of these went on
+    // quietly: the calls came a state's or clip's length later as if it had played, the length read 0.
+    [Theory]
+    [InlineData("gone:PlayState('Open', function() add('never') end, 0)", "PlayState", "animator")]
+    [InlineData("add(gone:GetCurStateTime(0))", "GetCurStateTime", "animator")]
+    [InlineData("gone:SetPercent(0.5)", "SetPercent", "animator")]
+    [InlineData("goneAnim:PlayAnim('c', function() add('never') end)", "PlayAnim", "animation")]
+    public void AToolCalledOnADestroyedAnimatorFailsThatCallByName(string call, string member, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local o = Engine.SceneObject("Gone")
+            gone = o:AddComponent(typeof(Engine.Animation.Animator))
+            gone.Controller = animator.Controller
+            goneAnim = o:AddComponent(typeof(Engine.Animation.LegacyAnimation))
+            local c = Engine.Animation.AnimationClip("c")
+            c.Length = 0.5
+            goneAnim:AddClip(c, "c")
+            Engine.EngineObject.DestroyImmediate(o)
+            """);
+        boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) add(tostring(ok) .. ' ' .. tostring(err))");
+        boot.Rig.StepSeconds(3);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains(member + " needs an " + named + " that is not destroyed", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
+    // The animator only warns of a state its controller lacks, and plays on what it had: the call came that state's
+    // length later as if the one asked for had run.
+    [Fact]
+    public void AStateTheControllerLacksFailsThatCallByItsName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() animator:PlayState("Opne", function() add("never") end, 0) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            animator:PlayState("Base Layer.Open", function() add("full name") end, 0)
+            """);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(2, Log(boot).Count);
+        Assert.StartsWith("false ", Log(boot)[0]);
+        Assert.Contains("PlayState", Log(boot)[0]);
+        Assert.Contains("(name): AnimatorHelper.PlayState: the animator's controller has no state \"Opne\"", Log(boot)[0]);
+        Assert.Equal("full name", Log(boot)[1]);
+    }
+
     [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {

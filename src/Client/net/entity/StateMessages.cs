@@ -17,15 +17,16 @@ public class SyncUserState : MsgGenerateStatic<SyncUserState>, IMsg
     /// </summary>
     public void append(byte[]? bytes, int count)
     {
+        // Named in full, as a script calls it: its error then names the member once.
         var have = bytes?.Length ?? 0;
         if (count < 0 || count > have)
         {
-            throw new System.ArgumentException("SyncUserState.append: a count of " + count + " bytes, but " + have + " bytes given");
+            throw new System.ArgumentException("Vortan.SyncUserState.append: a count of " + count + " bytes, but " + have + " bytes given");
         }
 
         if (count > MaxDelta)
         {
-            throw new System.ArgumentException("SyncUserState.append: a delta of " + count + " bytes; the message holds at most " + MaxDelta);
+            throw new System.ArgumentException("Vortan.SyncUserState.append: a delta of " + count + " bytes; the message holds at most " + MaxDelta);
         }
 
         statdata.clear();

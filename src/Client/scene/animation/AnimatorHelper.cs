@@ -13,7 +13,7 @@ public static class AnimatorHelper
     {
         // Refused by name here: adding the replacer to the gone object would fail deep inside with the engine's
         // own words.
-        if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.ReplaceAnimatorClip needs an animator that is not destroyed", nameof(animator));
+        Standing(animator, nameof(ReplaceAnimatorClip));
         // A nil path is the script's mistake, not a clip missing from the resources: it was logged as an empty path.
         System.ArgumentNullException.ThrowIfNull(animationPath);
         var replacer = animator.GetComponent<AnimatorClipReplacer>();
@@ -33,7 +33,11 @@ public static class AnimatorHelper
         System.ArgumentNullException.ThrowIfNull(animator);
         // A nil name played no state but still called back a state's length later, as if the state had run.
         System.ArgumentNullException.ThrowIfNull(name);
+        // A gone animator, or a state its controller lacks, plays nothing: the call would still come a state's
+        // length later, as if the state had run.
+        Standing(animator, nameof(PlayState));
         CheckLayer(animator, layerIndex, nameof(PlayState));
+        CheckState(animator, name);
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 
@@ -54,6 +58,8 @@ public static class AnimatorHelper
     /// </summary>
     public static float GetCurStateTime(this Animator animator, int layerIndex)
     {
+        // A gone animator has no state to measure: read as one of no length, it told of nothing.
+        Standing(animator, nameof(GetCurStateTime));
         CheckLayer(animator, layerIndex, nameof(GetCurStateTime));
         var info = animator.GetCurrentAnimatorStateInfo(layerIndex);
         var speed = System.Math.Abs(info.speed);
@@ -68,6 +74,8 @@ public static class AnimatorHelper
     {
         // A nil name is the script's mistake, not a clip the object lacks: its call would never come, unexplained.
         System.ArgumentNullException.ThrowIfNull(name);
+        // A gone object plays nothing, but it still had its clips: the call came a clip's length later, as if played.
+        if (anim.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.PlayAnim needs an animation that is not destroyed", nameof(anim));
         var clip = anim.GetClip(name);
         if (clip is null) return;
         anim.Play(name);
@@ -85,11 +93,32 @@ public static class AnimatorHelper
             + " (it has " + layout.layers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
     }
 
+    private static void Standing(Animator animator, string member)
+    {
+        if (animator.IsDestroyed) throw new System.ArgumentException("AnimatorHelper." + member + " needs an animator that is not destroyed", nameof(animator));
+    }
+
+    // As the animator finds it to play: by its own name or as "layer.state", in any layer. One with no controller yet
+    // plays nothing whatever the name, and is left as it was.
+    private static void CheckState(Animator animator, string name)
+    {
+        if (animator.Controller?.Layout is not { } layout) return;
+        foreach (var layer in layout.layers)
+        {
+            foreach (var state in layer.states)
+            {
+                if (state.name == name || layer.name + "." + state.name == name) return;
+            }
+        }
+        throw new System.ArgumentException("AnimatorHelper.PlayState: the animator's controller has no state \"" + name + "\"", nameof(name));
+    }
+
     private static bool HasLayer(Animator animator, int layerIndex) =>
         animator.Controller?.Layout is not { } layout || (layerIndex >= 0 && layerIndex < layout.layers.Count);
 
     public static void SetPercent(this Animator animator, float percent)
     {
+        Standing(animator, nameof(SetPercent));
         // The animator reads a time of minus infinity as "keep the time it has", so -math.huge scrubbed nothing and
         // said nothing, where +math.huge and NaN are refused.
         if (!float.IsFinite(percent))

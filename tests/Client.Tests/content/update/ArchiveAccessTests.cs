@@ -976,6 +976,38 @@ public sealed class ArchiveAccessTests : IDisposable
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
     }
 
+    // The library's plug-in ended by its uninit and started again stayed ended: the new start took its
+    // configuration, said it had, and then reported nothing at all, neither its start nor any task.
+    [Fact]
+    public void APlugInStartedAgainAfterItsEndTellsItsStart()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"" + server.Url + "sdk/files/ondemand.zip\"}";
+        var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
+        Assert.True(plugin.GossamPluginInit(new Receiver(), config));
+        plugin.GossamPluginUninit();
+        var again = new Receiver();
+        Assert.True(plugin.GossamPluginInit(again, config));
+        rig.StepUntilLoaded(() =>
+        {
+            plugin.GossamPluginUpdate();
+            return again.Told.Exists(t => t.StartsWith("init ", StringComparison.Ordinal) && t != "init progress");
+        });
+        Assert.Equal("init True", again.Told[^1]);
+        Assert.NotEqual(WendroMobileGossamPlugin.NoTask, plugin.GossamPluginDownloadFile(plugin.GossamPluginGetFileId("a.txt"), false, 1));
+        rig.StepUntilLoaded(() =>
+        {
+            plugin.GossamPluginUpdate();
+            return again.Told.Contains("file");
+        });
+        Assert.Equal("aaaa", File.ReadAllText(Path.Combine(root, "res", "a.txt")));
+        plugin.GossamPluginUninit();
+        WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
     [Fact]
     public void AFailedSecondInitLeavesThePlugInCallingTheReceiverItHas()
     {

@@ -184,6 +184,22 @@ public sealed class SpaceScriptTests
         Assert.Equal(0d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The delta's own refusal began with the member's short name, so a script read the member named twice over.
+    [Fact]
+    public void A_state_message_refuses_a_delta_it_cannot_hold_naming_its_member_once()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local m = Vortan.SyncUserState()
+            m:append("abc", 3)
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. " " .. tostring(err) end
+            return try(function() m:append(string.rep("a", 2000), 2000) end), try(function() m:append("abc", 10) end), m.statdata.usedLength
+            """);
+        Assert.EndsWith(": Vortan.SyncUserState.append: a delta of 2000 bytes; the message holds at most 1024", (string)said[0]!, System.StringComparison.Ordinal);
+        Assert.EndsWith(": Vortan.SyncUserState.append: a count of 10 bytes, but 3 bytes given", (string)said[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(3d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // The masks an entity's listeners and combine hand a script are bits of these two tables; neither was there
     // for a script to name a bit by.
     [Fact]
