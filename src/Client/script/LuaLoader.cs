@@ -24,6 +24,7 @@ public class LuaLoader : LuaClient
 
     public void loadLuaAB()
     {
+        RefuseSecondStart();
         var loader = ResLoaderCore.instance;
         loader.LoadLua();
         if (!loader.IsFailed && Reader.ReadFile("Main.lua") == null)
