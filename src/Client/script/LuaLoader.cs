@@ -40,6 +40,9 @@ public class LuaLoader : LuaClient
     public void startLua()
     {
         OnLoadFinished();
+        // "Main" may have stopped this machine, and started the next: the bridge found now is the next machine's,
+        // which binds it at its own start, once its scripts have defined it.
+        if (!this || luaState is not { IsOpen: true }) return;
         if (SceneObject.GetComponent<LuaBridge>() is { } bridge) bridge.initLuaBridge();
     }
 }

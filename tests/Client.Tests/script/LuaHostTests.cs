@@ -685,6 +685,33 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Scripts that start their machine over from Main: the stopped start went on to bind the bridge of the next
+    // machine before its scripts ran, telling that no bridge was defined.
+    [Fact]
+    public void Scripts_that_start_their_machine_over_from_Main_are_bound_once_by_the_new_machine()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                function Main()
+                    TDebug.logInfo("Main")
+                    if not Engine.SceneObject.Find("StartedOver") then
+                        Engine.SceneObject("StartedOver")
+                        LuaProxy.terminate()
+                        LuaProxy.create()
+                    end
+                end
+                """,
+        });
+        boot.Rig.Step(3);
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(2, boot.Lines.Count(l => l == "Main"));
+        Assert.Single(boot.Lines, l => l == "event ping");
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("EventBridge is not defined", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
     {
