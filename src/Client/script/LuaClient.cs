@@ -40,7 +40,7 @@ public class LuaClient : SceneBehaviour
     {
         if (luaState is null) return;
         // Run again, the scripts would add each beat handler twice over and a second looper no stop removes.
-        if (looper) throw new InvalidOperationException("startLua: the scripts of this Lua machine have already started");
+        RefuseSecondStart();
         looper = SceneObject.AddComponent<LuaLooper>();
         looper.luaState = luaState;
         ScriptsStarted = true;
@@ -61,6 +61,15 @@ public class LuaClient : SceneBehaviour
                 Log.Warning("lua Main: Main.lua defines no global function Main, so nothing of the game was started");
             }
         });
+    }
+
+    /// <summary>
+    /// Refuses a start of scripts that already run, in the words of the script that asked, by the member it called
+    /// (startLua, or loadLuaAB, which would first read every script bundle again).
+    /// </summary>
+    protected void RefuseSecondStart()
+    {
+        if (looper) throw new LuaArgumentException("the scripts of this Lua machine have already started");
     }
 
     protected virtual void OnDestroy()

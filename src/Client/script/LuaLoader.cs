@@ -24,6 +24,7 @@ public class LuaLoader : LuaClient
 
     public void loadLuaAB()
     {
+        RefuseSecondStart();
         var loader = ResLoaderCore.instance;
         loader.LoadLua();
         if (!loader.IsFailed && Reader.ReadFile("Main.lua") == null)
@@ -39,6 +40,9 @@ public class LuaLoader : LuaClient
     public void startLua()
     {
         OnLoadFinished();
+        // "Main" may have stopped this machine, and started the next: the bridge found now is the next machine's,
+        // which binds it at its own start, once its scripts have defined it.
+        if (!this || luaState is not { IsOpen: true }) return;
         if (SceneObject.GetComponent<LuaBridge>() is { } bridge) bridge.initLuaBridge();
     }
 }

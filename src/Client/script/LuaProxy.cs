@@ -23,10 +23,11 @@ public class LuaProxy : EngineSingleton<LuaProxy>
     public void startLuaVM()
     {
         if (!this) return;
-        // A second machine beside a running one would run the scripts twice over, and only one is ever stopped.
+        // A second machine beside a running one would run the scripts twice over, and only one is ever stopped. The
+        // refusal is worded for the script that asked, by whichever member it called (startLuaVM or onInit).
         if (SceneObject.GetComponent<LuaLoader>() is { } running && running)
         {
-            throw new System.InvalidOperationException("LuaProxy.startLuaVM: a Lua machine already runs here; stop it first with destroyVM");
+            throw new LuaArgumentException("a Lua machine already runs here; stop it first with destroyVM");
         }
         // One more launcher each start: the scripts' update flow finds it on this object.
         SceneObject.AddComponent<Common.HotFix.UpdaterLancher>();

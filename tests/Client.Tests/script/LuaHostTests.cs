@@ -685,14 +685,49 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Scripts that start their machine over from Main: the stopped start went on to bind the bridge of the next
+    // machine before its scripts ran, telling that no bridge was defined.
+    [Fact]
+    public void Scripts_that_start_their_machine_over_from_Main_are_bound_once_by_the_new_machine()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                function Main()
+                    TDebug.logInfo("Main")
+                    if not Engine.SceneObject.Find("StartedOver") then
+                        Engine.SceneObject("StartedOver")
+                        LuaProxy.terminate()
+                        LuaProxy.create()
+                    end
+                end
+                """,
+        });
+        boot.Rig.Step(3);
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(2, boot.Lines.Count(l => l == "Main"));
+        Assert.Single(boot.Lines, l => l == "event ping");
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("EventBridge is not defined", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
     {
         using var boot = Boot();
-        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance:startLuaVM() end)");
+        // Refused in the script's words by the member it called: through onInit the refusal read as C#'s exception name.
+        var results = boot.Lua.DoString("""
+            local okStart, startError = pcall(function() LuaProxy.instance:startLuaVM() end)
+            local okInit, initError = pcall(function() LuaProxy.instance:onInit() end)
+            return okStart, startError, okInit, initError
+            """, "again.lua");
         boot.Rig.Step(3);
-        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
-        Assert.Contains("LuaProxy.startLuaVM: a Lua machine already runs here", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[]
+        {
+            false, "again.lua:1: LuaProxy.startLuaVM: a Lua machine already runs here; stop it first with destroyVM",
+            false, "again.lua:2: LuaProxy.onInit: a Lua machine already runs here; stop it first with destroyVM",
+        }, results);
         Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
         Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
         Assert.Single(boot.Lines, l => l == "Main");
@@ -707,10 +742,19 @@ public sealed class LuaHostTests
         {
             ["Main.lua"] = "function Main() TDebug.logInfo('Main') end UpdateBeat:Add(function() Beats = Beats + 1 end) Beats = 0",
         });
-        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance.SceneObject:GetComponent('LuaLoader'):startLua() end) Beats = 0");
+        var results = boot.Lua.DoString("""
+            local loader = LuaProxy.instance.SceneObject:GetComponent('LuaLoader')
+            local okStart, startError = pcall(function() loader:startLua() end)
+            local okLoad, loadError = pcall(function() loader:loadLuaAB() end)
+            Beats = 0
+            return okStart, startError, okLoad, loadError
+            """, "again.lua");
         boot.Rig.Step(10);
-        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
-        Assert.Contains("the scripts of this Lua machine have already started", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[]
+        {
+            false, "again.lua:2: LuaLoader.startLua: the scripts of this Lua machine have already started",
+            false, "again.lua:3: LuaLoader.loadLuaAB: the scripts of this Lua machine have already started",
+        }, results);
         Assert.Equal(10.0, boot.Lua.GetGlobal("Beats"));
         Assert.Single(boot.Lines, l => l == "Main");
 

@@ -27,6 +27,8 @@ public class StoryContractTests
         [ContractGraphs.PathOf(24)] = ContractGraphs.NullValue("""{ "$type": "GenerateEffectCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(25)] = ContractGraphs.NullValue("""{ "$type": "GenerateObjCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(27)] = ContractGraphs.NullValue("""{ "$type": "DestroyEffectCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(28)] = ContractGraphs.NullValue("""{ "$type": "DestroyObjCell", "id": "x", "path": null }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = brokenTimeline,
     });
 
@@ -108,6 +110,8 @@ public class StoryContractTests
     [InlineData(24, "cell x (GenerateEffectCell) has no path")]
     [InlineData(25, "cell x (GenerateObjCell) has no path")]
     [InlineData(26, "cell x (LoadSceneCell) has no path")]
+    [InlineData(27, "cell x (DestroyEffectCell) has no path")]
+    [InlineData(28, "cell x (DestroyObjCell) has no path")]
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();

@@ -63,6 +63,9 @@ public sealed class DestroyEffectCell : FlowCell
 {
     public string path = string.Empty;
 
+    // A file that left the path empty (null) failed the story's start with no word of this cell.
+    protected internal override string? MissingValue() => path is null ? "path" : null;
+
     public override void onEnter(Cell? preCell)
     {
         if (GenerateEffectCell.cells is { } registry && registry.TryGetValue(path, out var cell)) cell.onFinished();
@@ -142,6 +145,8 @@ public sealed class GenerateObjCell : NormalCell
 public sealed class DestroyObjCell : FlowCell
 {
     public string path = string.Empty;
+
+    protected internal override string? MissingValue() => path is null ? "path" : null;
 
     // Live before the object goes: its removal may run a script's hook (on the object's destroy) that stops or
     // starts the story over, and this cell is then the ended run's, killed with it and handing nothing on.
