@@ -291,7 +291,7 @@ internal sealed class DataManagerStandIn
                     {
                         var buffer = new byte[16384];
                         int n;
-                        while ((n = await Receive(input, buffer, done, token).ConfigureAwait(false)) > 0)
+                        while ((n = await SdkListing.Receive(input, buffer, (long)done, token).ConfigureAwait(false)) > 0)
                         {
                             await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                             done += (ulong)n;
@@ -336,20 +336,6 @@ internal sealed class DataManagerStandIn
                 }
             });
             return 1;
-        }
-
-        // The connection failing midway (cut short of its length, or reset) is the network's fault, as a server
-        // that never answered is; only the file's own errors are the disk's.
-        private static async ValueTask<int> Receive(Stream input, byte[] buffer, ulong done, CancellationToken token)
-        {
-            try
-            {
-                return await input.ReadAsync(buffer, token).ConfigureAwait(false);
-            }
-            catch (IOException e)
-            {
-                throw new HttpRequestException("the download broke off after " + done + " bytes", e);
-            }
         }
 
         public byte TaskInfo(uint task, Array record)
