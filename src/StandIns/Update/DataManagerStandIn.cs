@@ -285,10 +285,12 @@ internal sealed class DataManagerStandIn
                     var need = whole ? 0 : (ulong)(response.Content.Headers.ContentLength ?? 0);
                     ulong done = 0;
                     // The file is closed, its last bytes on disk, before the success is queued: a receiver that opens
-                    // it on hearing of the success must find all of it.
-                    await using (var input = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-                    await using (var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create))
+                    // it on hearing of the success must find all of it. The body of a refused range is the server's
+                    // page about the refusal, never more of the file: a whole part is left as it is.
+                    if (!whole)
                     {
+                        await using var input = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                        await using var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create);
                         var buffer = new byte[16384];
                         int n;
                         while ((n = await SdkListing.Receive(input, buffer, (long)done, token).ConfigureAwait(false)) > 0)

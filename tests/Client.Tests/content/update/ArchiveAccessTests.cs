@@ -572,11 +572,13 @@ public sealed class ArchiveAccessTests : IDisposable
     }
 
     // A resumed download appends only what a server sends from the asked position on: a server that ignores the
-    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download.
+    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download
+    // (whatever page the server sends with its refusal: that went onto the end of the whole file).
     [Theory]
     [InlineData("plain", 200, "plain bytes", "")]
     [InlineData("plain ", 206, "bytes", "Content-Range: bytes 6-10/11")]
     [InlineData("plain bytes", 416, "", "Content-Range: bytes */11")]
+    [InlineData("plain bytes", 416, "<p>no such range</p>", "Content-Range: bytes */11")]
     public void AResumedDownloadAppendsOnlyTheRestOfTheFile(string part, int status, string body, string header)
     {
         var headers = header.Length == 0 ? [] : new[] { header };
