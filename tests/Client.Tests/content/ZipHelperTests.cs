@@ -180,7 +180,8 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "many"), Path.Combine(root, "many", "f0.bin")], Path.Combine(disk.Path, "x.zip"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }));
 
         Assert.Equal([false], finished);
-        Assert.Contains("No space left on device", Assert.Single(errors), StringComparison.Ordinal);
+        // One line in the disk's words, not a stack that named the temporary file it failed on.
+        Assert.Matches("^[^\n]*could not be written \\(no space left on the disk\\); packing stopped at [^\n]*f[0-9]+\\.bin$", Assert.Single(errors));
         Assert.Empty(Directory.GetFiles(disk.Path));
     }
 

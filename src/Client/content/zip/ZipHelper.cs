@@ -261,8 +261,15 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            run.Broken |= writing;
-            if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
+            if (writing)
+            {
+                Broken(run, file, e);
+            }
+            else if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e))
+            {
+                PlatformLog.Error("[ZipHelper :]: " + e);
+            }
+
             return false;
         }
         finally
@@ -345,10 +352,26 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            run.Broken |= writing;
-            if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e)) PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            if (writing)
+            {
+                Broken(run, folder, e);
+            }
+            else if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e))
+            {
+                PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            }
+
             return false;
         }
+    }
+
+    // The archive's own write failed (a full disk, most often): the disk's words and where packing stopped, in one
+    // line. Its stack says nothing of the cause, and the run ends here, so this is the only line.
+    private static void Broken(PackRun run, string at, Exception e)
+    {
+        run.Broken = true;
+        var cause = Engine.DiskErrors.IsDiskRefusal(e) ? Engine.DiskErrors.Reason(e) : e.GetType().Name + ": " + Engine.DiskErrors.Reason(e);
+        PlatformLog.Error("[ZipHelper :]: the archive " + run.Output + " could not be written (" + cause + "); packing stopped at " + at);
     }
 
     // Unpacking takes a backslash for a separator and refuses ":" (a drive): a name holding either, legal on this disk, would
