@@ -237,6 +237,26 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(new MarloPKZDataFactory().CreateMarloDataMgr().Init(info));
     }
 
+    // An archive path where a pipe stands was opened as a file: the library's init, and the game's start with it,
+    // waited for a writer for good.
+    [Fact]
+    public void AnArchiveThatIsAPipeMakesNoDataManagerAtOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(root, "piped.pkz"));
+        var made = true;
+        Orvella.Tests.Rig.Pipes.AssertEnds(
+            () => made = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = pipe, pkzname = "piped.pkz" })) is not null,
+            "the data manager's init waited on the pipe",
+            () => File.OpenWrite(pipe).Dispose());
+
+        Assert.False(made);
+    }
+
     private sealed class Host : IGossamCallBack
     {
         public List<string> Told { get; } = new();
