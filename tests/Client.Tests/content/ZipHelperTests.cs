@@ -185,6 +185,28 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Empty(Directory.GetFiles(disk.Path));
     }
 
+    // The disk filled up only as the archive was finished, its entries all written: that too was said with the whole
+    // stack, naming the temporary file.
+    [Fact]
+    public void A_disk_that_fills_up_as_the_archive_is_finished_ends_the_run_in_one_line()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var bytes = new byte[982_000];
+        new Random(3).NextBytes(bytes);
+        var folder = Path.Combine(root, "late");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.bin"), bytes);
+        for (var i = 0; i < 200; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, "b" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + new string('n', 196)), []);
+        }
+
+        Assert.False(ZipHelper.Zip(0, [folder], Path.Combine(disk.Path, "x.zip")));
+
+        Assert.Matches("^[^\n]*could not be written \\(no space left on the disk\\) as it was finished$", Assert.Single(errors));
+        Assert.Empty(Directory.GetFiles(disk.Path));
+    }
+
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
     // stands, also inside a folder, and the good paths are still packed. One deeper down dropped the folders beside
     // its own from the archive.
