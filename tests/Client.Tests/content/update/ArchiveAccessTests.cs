@@ -485,6 +485,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // Nor does a served entry land outside through a link standing in the resource folder: it was written where the
+    // link points, and reported done.
+    [Fact]
+    public void AServedEntryLeadingThroughALinkOutOfTheResourceFolderIsRefused()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var outside = Path.Combine(root, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(resDir);
+        Directory.CreateSymbolicLink(Path.Combine(resDir, "voice"), outside);
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "out"), ("b.txt", "bbbb"));
+
+        manager.DownloadBatchList(["voice/a.txt", "b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("batch voice/a.txt False", host.Told);
+        Assert.Contains("batch b.txt True", host.Told);
+        Assert.Empty(Directory.GetFiles(outside));
+        manager.UnInitResManager();
+    }
+
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
     // would lose the result of that file and leave the library's task half done.
     [Fact]
