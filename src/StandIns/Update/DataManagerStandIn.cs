@@ -285,13 +285,15 @@ internal sealed class DataManagerStandIn
                     var need = whole ? 0 : (ulong)(response.Content.Headers.ContentLength ?? 0);
                     ulong done = 0;
                     // The file is closed, its last bytes on disk, before the success is queued: a receiver that opens
-                    // it on hearing of the success must find all of it.
-                    await using (var input = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-                    await using (var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create))
+                    // it on hearing of the success must find all of it. The body of a refused range is the server's
+                    // page about the refusal, never more of the file: a whole part is left as it is.
+                    if (!whole)
                     {
+                        await using var input = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                        await using var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create);
                         var buffer = new byte[16384];
                         int n;
-                        while ((n = await Receive(input, buffer, done, token).ConfigureAwait(false)) > 0)
+                        while ((n = await SdkListing.Receive(input, buffer, (long)done, token).ConfigureAwait(false)) > 0)
                         {
                             await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                             done += (ulong)n;
@@ -336,20 +338,6 @@ internal sealed class DataManagerStandIn
                 }
             });
             return 1;
-        }
-
-        // The connection failing midway (cut short of its length, or reset) is the network's fault, as a server
-        // that never answered is; only the file's own errors are the disk's.
-        private static async ValueTask<int> Receive(Stream input, byte[] buffer, ulong done, CancellationToken token)
-        {
-            try
-            {
-                return await input.ReadAsync(buffer, token).ConfigureAwait(false);
-            }
-            catch (IOException e)
-            {
-                throw new HttpRequestException("the download broke off after " + done + " bytes", e);
-            }
         }
 
         public byte TaskInfo(uint task, Array record)

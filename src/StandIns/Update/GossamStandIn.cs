@@ -195,6 +195,18 @@ internal sealed class GossamStandIn
             return null;
         }
 
+        // Whether a folder between the resource folder and the file is a link: the folder itself may be one.
+        private static bool ThroughLink(string folder, string file)
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+            for (var dir = Path.GetDirectoryName(file); dir is not null && dir.Length > root.Length; dir = Path.GetDirectoryName(dir))
+            {
+                if (new DirectoryInfo(dir).LinkTarget is not null) return true;
+            }
+
+            return false;
+        }
+
         public bool IsReady(uint id) => Archive?.Name(id) is { } name && PathConfinement.Confine(resDir, name) is { } path && File.Exists(path) && new FileInfo(path).Length == Archive.Size(id);
 
         public ulong Queue(List<uint> ids, bool batch)
@@ -289,8 +301,10 @@ internal sealed class GossamStandIn
                 var id = job.Pending.Dequeue();
                 // The file is taken from the task: whatever the disk or the archive says, it is reported here, or
                 // the task would lose it and never end.
-                // The archive is the server's: an entry named to climb out of the folder is refused, not written.
+                // The archive is the server's: an entry named to climb out of the folder is refused, not written,
+                // and so is one whose way leads through a link in the folder, which would land wherever it points.
                 var target = PathConfinement.Confine(resDir, archive.Name(id)!);
+                if (target is not null && ThroughLink(resDir, target)) target = null;
                 try
                 {
                     if (target is null)

@@ -19,6 +19,23 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
 {
     public static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(15) };
 
+    /// <summary>
+    /// Reads the next piece of a reply's body. The connection failing midway (cut short of its length, or reset) is
+    /// the network's fault, as a server that never answered is: told as the disk's, the player is sent to check the
+    /// device. Only the file's own errors are the disk's.
+    /// </summary>
+    public static async ValueTask<int> Receive(Stream input, byte[] buffer, long done, CancellationToken token)
+    {
+        try
+        {
+            return await input.ReadAsync(buffer, token).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            throw new HttpRequestException("the download broke off after " + done.ToString(CultureInfo.InvariantCulture) + " bytes", e);
+        }
+    }
+
     public static async Task<SdkListing> FetchAsync(string baseUrl, uint serviceId, CancellationToken cancel)
     {
         using var response = await Http.GetAsync(Combine(baseUrl, "sdk/listing.json?service=" + serviceId.ToString(CultureInfo.InvariantCulture)), HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
@@ -29,7 +46,7 @@ internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResV
         {
             var buffer = new byte[16384];
             int read;
-            while ((read = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            while ((read = await Receive(input, buffer, text.Length, cancel).ConfigureAwait(false)) > 0)
             {
                 if (text.Length + read > MaxListingBytes) throw TooLong();
                 text.Write(buffer, 0, read);

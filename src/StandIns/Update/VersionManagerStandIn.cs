@@ -369,7 +369,7 @@ internal sealed class VersionManagerStandIn
                         var buffer = new byte[16384];
                         int read;
                         long written = 0;
-                        while ((read = await input.ReadAsync(buffer, Stop.Token).ConfigureAwait(false)) > 0)
+                        while ((read = await SdkListing.Receive(input, buffer, written, Stop.Token).ConfigureAwait(false)) > 0)
                         {
                             // The listing gives each file's size, and the install takes nothing else: a server that
                             // sends more, or without end, would otherwise fill the disk before the MD5 could refuse it.

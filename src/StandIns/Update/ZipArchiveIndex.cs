@@ -20,6 +20,8 @@ internal sealed class ZipArchiveIndex : IDisposable
 
     public ZipArchiveIndex(string path, string? password)
     {
+        // Opening a pipe waits for a writer that may never come, and the library's init with it.
+        if (Engine.FileKinds.IsNoRegularFile(path)) throw new IOException("the archive is a pipe, socket or device, not a file");
         zip = new ZipFile(File.OpenRead(path));
         if (!string.IsNullOrEmpty(password)) zip.Password = password;
         foreach (ZipEntry entry in zip)

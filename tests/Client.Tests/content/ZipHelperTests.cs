@@ -180,7 +180,30 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "many"), Path.Combine(root, "many", "f0.bin")], Path.Combine(disk.Path, "x.zip"), null, new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) }));
 
         Assert.Equal([false], finished);
-        Assert.Contains("No space left on device", Assert.Single(errors), StringComparison.Ordinal);
+        // One line in the disk's words, not a stack that named the temporary file it failed on.
+        Assert.Matches("^[^\n]*could not be written \\(no space left on the disk\\); packing stopped at [^\n]*f[0-9]+\\.bin$", Assert.Single(errors));
+        Assert.Empty(Directory.GetFiles(disk.Path));
+    }
+
+    // The disk filled up only as the archive was finished, its entries all written: that too was said with the whole
+    // stack, naming the temporary file.
+    [Fact]
+    public void A_disk_that_fills_up_as_the_archive_is_finished_ends_the_run_in_one_line()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var bytes = new byte[982_000];
+        new Random(3).NextBytes(bytes);
+        var folder = Path.Combine(root, "late");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.bin"), bytes);
+        for (var i = 0; i < 200; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, "b" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + new string('n', 196)), []);
+        }
+
+        Assert.False(ZipHelper.Zip(0, [folder], Path.Combine(disk.Path, "x.zip")));
+
+        Assert.Matches("^[^\n]*could not be written \\(no space left on the disk\\) as it was finished$", Assert.Single(errors));
         Assert.Empty(Directory.GetFiles(disk.Path));
     }
 

@@ -128,8 +128,19 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            // Once the archive could not be written, finishing it fails the same way: that was said already.
-            if (run is not { Broken: true } && !PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
+            // Once the archive could not be written, finishing it fails the same way: that was said already. A disk
+            // that fills up only as the archive is finished is said as one that filled up on the way.
+            if (run is { Broken: true } || PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e))
+            {
+            }
+            else if (run is not null && Engine.DiskErrors.IsDiskRefusal(e))
+            {
+                PlatformLog.Error(NotWritten(run, e) + " as it was finished");
+            }
+            else
+            {
+                PlatformLog.Error("[ZipHelper :]: " + e);
+            }
             result = false;
             if (temporary != null)
             {
@@ -261,8 +272,15 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            run.Broken |= writing;
-            if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
+            if (writing)
+            {
+                Broken(run, file, e);
+            }
+            else if (!PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e))
+            {
+                PlatformLog.Error("[ZipHelper :]: " + e);
+            }
+
             return false;
         }
         finally
@@ -345,10 +363,31 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            run.Broken |= writing;
-            if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e)) PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            if (writing)
+            {
+                Broken(run, folder, e);
+            }
+            else if (!PlatformLog.TryScriptError("[ZipHelper.ZipDirectory]: a callback failed", e))
+            {
+                PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            }
+
             return false;
         }
+    }
+
+    // The archive's own write failed (a full disk, most often): the disk's words and where packing stopped, in one
+    // line. Its stack says nothing of the cause, and the run ends here, so this is the only line.
+    private static void Broken(PackRun run, string at, Exception e)
+    {
+        run.Broken = true;
+        PlatformLog.Error(NotWritten(run, e) + "; packing stopped at " + at);
+    }
+
+    private static string NotWritten(PackRun run, Exception e)
+    {
+        var cause = Engine.DiskErrors.IsDiskRefusal(e) ? Engine.DiskErrors.Reason(e) : e.GetType().Name + ": " + Engine.DiskErrors.Reason(e);
+        return "[ZipHelper :]: the archive " + run.Output + " could not be written (" + cause + ")";
     }
 
     // Unpacking takes a backslash for a separator and refuses ":" (a drive): a name holding either, legal on this disk, would

@@ -237,6 +237,26 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(new MarloPKZDataFactory().CreateMarloDataMgr().Init(info));
     }
 
+    // An archive path where a pipe stands was opened as a file: the library's init, and the game's start with it,
+    // waited for a writer for good.
+    [Fact]
+    public void AnArchiveThatIsAPipeMakesNoDataManagerAtOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(root, "piped.pkz"));
+        var made = true;
+        Orvella.Tests.Rig.Pipes.AssertEnds(
+            () => made = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = pipe, pkzname = "piped.pkz" })) is not null,
+            "the data manager's init waited on the pipe",
+            () => File.OpenWrite(pipe).Dispose());
+
+        Assert.False(made);
+    }
+
     private sealed class Host : IGossamCallBack
     {
         public List<string> Told { get; } = new();
@@ -465,6 +485,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // Nor does a served entry land outside through a link standing in the resource folder: it was written where the
+    // link points, and reported done.
+    [Fact]
+    public void AServedEntryLeadingThroughALinkOutOfTheResourceFolderIsRefused()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var outside = Path.Combine(root, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(resDir);
+        Directory.CreateSymbolicLink(Path.Combine(resDir, "voice"), outside);
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "out"), ("b.txt", "bbbb"));
+
+        manager.DownloadBatchList(["voice/a.txt", "b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("batch voice/a.txt False", host.Told);
+        Assert.Contains("batch b.txt True", host.Told);
+        Assert.Empty(Directory.GetFiles(outside));
+        manager.UnInitResManager();
+    }
+
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
     // would lose the result of that file and leave the library's task half done.
     [Fact]
@@ -572,11 +619,13 @@ public sealed class ArchiveAccessTests : IDisposable
     }
 
     // A resumed download appends only what a server sends from the asked position on: a server that ignores the
-    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download.
+    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download
+    // (whatever page the server sends with its refusal: that went onto the end of the whole file).
     [Theory]
     [InlineData("plain", 200, "plain bytes", "")]
     [InlineData("plain ", 206, "bytes", "Content-Range: bytes 6-10/11")]
     [InlineData("plain bytes", 416, "", "Content-Range: bytes */11")]
+    [InlineData("plain bytes", 416, "<p>no such range</p>", "Content-Range: bytes */11")]
     public void AResumedDownloadAppendsOnlyTheRestOfTheFile(string part, int status, string body, string header)
     {
         var headers = header.Length == 0 ? [] : new[] { header };

@@ -260,6 +260,33 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 2000);
     }
 
+    // A listing or a file whose connection broke off partway failed the run as a fault of the device: the player
+    // was told to check the phone for a fault of the network.
+    [Theory]
+    [InlineData("/sdk/listing.json")]
+    [InlineData("/sdk/files/")]
+    public void AReplyCutShortByTheServerFailsTheRunAsANetworkError(string cut)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var cutting = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            var path = e.RequestLine.Split(' ')[1];
+            if (path.StartsWith(cut, StringComparison.Ordinal))
+            {
+                await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\nonly ten b");
+                return;
+            }
+
+            var body = await http.GetByteArrayAsync(world.Server.Url.TrimEnd('/') + path);
+            await e.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n").Concat(body).ToArray());
+        });
+
+        using var game = Boot("http://127.0.0.1:" + cutting.Port);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.StartsWith("failed 网络错误，请确认网络状态后重试 ", game.Lines.First(l => l.StartsWith("failed ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.DoesNotContain("success", game.Lines);
+    }
+
     [Fact]
     public void ANoToTheSizeQuestionStopsTheRunAndNothingFollows()
     {
