@@ -753,6 +753,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         if (!(line > 0) || !float.IsFinite(into) || MathF.Abs(move) <= shown + view) return false;
         var first = Math.Clamp((int)(into / line), 0, Math.Max(0, (totalCount - 1) / K)) * K;
         EmptyContent();
+        // A recycle or item callback that closed the list, or destroyed its content, ends the jump: there is no
+        // window left to place, and the move is taken as made.
+        if (content is null) return true;
         itemTypeStart = itemTypeEnd = first;
         Relayout();
         var rest = into - first / K * line;
@@ -763,10 +766,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             if (size <= 0) break;
             sum += size;
         }
-        var p = m_Content.AnchoredPosition;
+        if (content is not { } rows) return true;
+        var p = rows.AnchoredPosition;
         if (along == 1) p.y = rest;
         else p.x = -rest;
-        m_Content.AnchoredPosition = p;
+        rows.AnchoredPosition = p;
         m_Velocity[axis] = 0;
         UpdateBounds(true);
         return true;
