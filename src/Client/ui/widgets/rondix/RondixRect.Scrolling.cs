@@ -447,6 +447,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         // A view that grew or shrank (a resized window or panel) takes or gives up rows at once: the rows are
         // otherwise measured only when the content moves, and a taller view stood blank below its last row.
         if (m_ViewBounds.Size != m_PrevViewBounds.Size) UpdateBounds(true);
+        // The rows made for it were handed to the item callback, which may have closed the list or its content.
+        if (content is null || m_Content is null) return;
         var dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         // Boxes measured through the transforms carry rounding: a millionth of a unit past the edge is at it.
@@ -575,6 +577,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             CanvasUpdates.ForceUpdateCanvases();
             m_ContentBounds = GetBounds();
         }
+        // An item callback among the rows just made that closed the list, or destroyed its content, left no content
+        // to measure.
+        if (content is null || m_Content is null) return;
         // Content smaller than the view counts as the view's size, grown away from its pivot.
         var size = m_ContentBounds.Size;
         var centre = m_ContentBounds.Center;
