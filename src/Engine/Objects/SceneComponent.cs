@@ -83,6 +83,19 @@ public abstract class SceneComponent : EngineObject
     {
     }
 
+    // Set once its destroy callbacks are under way: one that destroys the component again, its object or a parent
+    // of it reaches it once more, and told again it heard of its end twice, or without end when it destroyed itself.
+    private bool ending;
+
+    /// <summary>Tells the component of its end, once however often its destruction is reached.</summary>
+    internal bool TellEnding(bool wasActive)
+    {
+        if (ending || IsDestroyed) return false;
+        ending = true;
+        OnComponentDestroying(wasActive);
+        return true;
+    }
+
     internal override void DestroyNow()
     {
         if (owner is null || owner.IsDestroyed)

@@ -357,7 +357,8 @@ public sealed class SceneObject : EngineObject
             component.MarkDestroyed();
             return;
         }
-        component.OnComponentDestroying(activeInHierarchy);
+        // Destroyed again from its own destroy callback, it is left to the destruction already under way.
+        if (!component.TellEnding(activeInHierarchy)) return;
         components.Remove(component);
         component.MarkDestroyed();
     }
@@ -379,7 +380,7 @@ public sealed class SceneObject : EngineObject
         foreach (var c in components.ToArray())
         {
             if (c is Transform) continue;
-            if (!c.IsDestroyed) c.OnComponentDestroying(false);
+            c.TellEnding(false);
         }
         foreach (var child in transform.ChildList.ToArray())
         {

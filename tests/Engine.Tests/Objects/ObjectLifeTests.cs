@@ -171,4 +171,37 @@ public class ObjectLifeTests : RigTest
             if (Fault is not null) throw new InvalidOperationException(Fault);
         }
     }
+    private sealed class Ender : SceneBehaviour
+    {
+        public Action<Ender>? Ending;
+        public int Told;
+
+        private void OnDestroy()
+        {
+            Told++;
+            Ending?.Invoke(this);
+        }
+    }
+
+    // A component destroyed alone whose destroy callback destroys it again, its object or its object's parent: the
+    // object's destruction told it a second time, and destroying itself again recursed until the process died.
+    [Theory]
+    [InlineData("itself", true)]
+    [InlineData("object", false)]
+    [InlineData("parent", false)]
+    public void AComponentDestroyedAloneIsToldOnceWhatItsDestroyCallbackDestroys(string what, bool objectStands)
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var ender = child.AddComponent<Ender>();
+        var sibling = child.AddComponent<Ender>();
+        ender.Ending = e => EngineObject.DestroyImmediate(what switch { "itself" => e, "object" => e.SceneObject, _ => parent });
+        EngineObject.DestroyImmediate(ender);
+        Assert.Equal(1, ender.Told);
+        Assert.True(EngineObject.IsMissing(ender));
+        Assert.Equal(objectStands, (bool)child);
+        Assert.Equal(objectStands ? 0 : 1, sibling.Told);
+        if (objectStands) Assert.Equal(new[] { sibling }, child.GetComponents<Ender>());
+    }
 }

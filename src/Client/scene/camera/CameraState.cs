@@ -87,7 +87,7 @@ public class CameraState
 
     // Counts each entering and leaving: an enter or update listener that switches modes ends the telling of this
     // enter or update, as the mode has been left (and perhaps entered again, its listeners told of that) by the time
-    // the rest would hear.
+    // the rest would hear; an exit listener that enters the mode again ends the telling of its exit alike.
     private int runs;
 
     public void OnEnter(object? value)
@@ -104,7 +104,7 @@ public class CameraState
     {
         isRunning = false;
         runs++;
-        ListenerWalk.Raise(ref exitListeners, static l => l(), "a camera mode's exit listener");
+        ListenerWalk.RaiseWhileHeld(ref exitListeners, ref runs, 0, static (l, _) => l(), "a camera mode's exit listener");
     }
 
     // An update listener that switches modes ends the update: the mode has been left.

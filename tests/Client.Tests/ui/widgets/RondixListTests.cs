@@ -1347,7 +1347,9 @@ public sealed class RondixListTests
 
     // A row or recycle callback that closes the list, or destroys its row, at once: the callbacks after it were told
     // of a row that was gone, and the first touch of it failed in the script. Closed from a recycle callback while
-    // the list was emptied, the list went on emptying the dead content, and the script's call failed on a missing value.
+    // the list was emptied, the list went on emptying the dead content, and the script's call failed on a missing value;
+    // so did a write far down the list, closed from its emptying or from the filling of its new window. Closed from the
+    // rows a grown view was given in the frame's late step, the step failed on the content it no longer had.
     [Theory]
     [InlineData("onScrollIndex", "list", "list.SceneObject")]
     [InlineData("onScrollIndex", "list", "go")]
@@ -1355,6 +1357,11 @@ public sealed class RondixListTests
     [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list:RefillCells()")]
     [InlineData("recycleItemFunction", "list.prefabSource", "list.content.SceneObject", "list:RefillCellsFromEnd()")]
     [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list.totalCount = 3 list:RefreshCells()")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.SceneObject", "list.totalCount = 1000 list.verticalNormalizedPosition = 1")]
+    [InlineData("onScrollIndex", "list", "list.SceneObject", "list.totalCount = 1000 list.verticalNormalizedPosition = 1")]
+    [InlineData("onScrollIndex", "list", "list.SceneObject", "list.Transform.SizeDelta = Engine.Vector2(list.Transform.SizeDelta.x, list.Transform.SizeDelta.y * 3)")]
+    [InlineData("onScrollIndex", "list", "list.content.SceneObject", "list.Transform.SizeDelta = Engine.Vector2(list.Transform.SizeDelta.x, list.Transform.SizeDelta.y * 3)")]
+    [InlineData("recycleItemFunction", "list.prefabSource", "list.content.SceneObject", "list.totalCount = 1000 list.verticalNormalizedPosition = 1")]
     public void A_callback_that_closes_the_list_or_its_row_tells_none_after_it_of_the_row(string kind, string owner, string destroyed, string call = "list:RefreshCells()")
     {
         using var boot = Boot();

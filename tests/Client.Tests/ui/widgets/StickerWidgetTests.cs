@@ -332,13 +332,16 @@ public sealed class StickerWidgetTests
     }
 
     // A frame or input-check callback that closes its box at once (the editor dropping a box the player emptied):
-    // the callbacks after it were told of a box that was gone, and their first touch of it failed.
+    // the callbacks after it were told of a box that was gone, and their first touch of it failed. One that takes
+    // the text field alone off the box left those after it told of a field gone.
     [Theory]
     [InlineData("onShowKuang", "drag")]
     [InlineData("onShowKuang", "click")]
     [InlineData("onTouchBegin", "click")]
     [InlineData("onInputCheck", "typing")]
-    public void A_box_callback_that_destroys_its_box_tells_none_after_it(string kind, string gesture)
+    [InlineData("onShowKuang", "drag", "field")]
+    [InlineData("onTouchBegin", "click", "field")]
+    public void A_box_callback_that_destroys_its_box_tells_none_after_it(string kind, string gesture, string destroyed = "field.SceneObject")
     {
         var p = Open();
         using var _ = p.Boot;
@@ -347,9 +350,9 @@ public sealed class StickerWidgetTests
         p.Boot.Lua.DoString("""
             told = 0
             local o = KIND == "onInputCheck" and handle or field
-            o[KIND] = function() Engine.EngineObject.DestroyImmediate(field.SceneObject) end
+            o[KIND] = function() Engine.EngineObject.DestroyImmediate(DESTROYED) end
             o[KIND] = o[KIND] + function() told = told + 1 local n = field.SceneObject.Name end
-            """.Replace("KIND", "'" + kind + "'", System.StringComparison.Ordinal));
+            """.Replace("KIND", "'" + kind + "'", System.StringComparison.Ordinal).Replace("DESTROYED", destroyed, System.StringComparison.Ordinal));
         var at = ScreenOf(field.Transform);
         if (gesture == "drag") Drag(p.Boot, at, at + new Vector2(20, 0));
         else if (gesture == "click") Click(p.Boot, at);

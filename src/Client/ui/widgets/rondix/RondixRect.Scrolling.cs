@@ -447,6 +447,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         // A view that grew or shrank (a resized window or panel) takes or gives up rows at once: the rows are
         // otherwise measured only when the content moves, and a taller view stood blank below its last row.
         if (m_ViewBounds.Size != m_PrevViewBounds.Size) UpdateBounds(true);
+        // The rows made for it were handed to the item callback, which may have closed the list or its content.
+        if (content is null || m_Content is null) return;
         var dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         // Boxes measured through the transforms carry rounding: a millionth of a unit past the edge is at it.
@@ -575,6 +577,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             CanvasUpdates.ForceUpdateCanvases();
             m_ContentBounds = GetBounds();
         }
+        // An item callback among the rows just made that closed the list, or destroyed its content, left no content
+        // to measure.
+        if (content is null || m_Content is null) return;
         // Content smaller than the view counts as the view's size, grown away from its pivot.
         var size = m_ContentBounds.Size;
         var centre = m_ContentBounds.Center;
@@ -753,6 +758,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         if (!(line > 0) || !float.IsFinite(into) || MathF.Abs(move) <= shown + view) return false;
         var first = Math.Clamp((int)(into / line), 0, Math.Max(0, (totalCount - 1) / K)) * K;
         EmptyContent();
+        // A recycle or item callback that closed the list, or destroyed its content, ends the jump: there is no
+        // window left to place, and the move is taken as made.
+        if (content is null) return true;
         itemTypeStart = itemTypeEnd = first;
         Relayout();
         var rest = into - first / K * line;
@@ -763,10 +771,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             if (size <= 0) break;
             sum += size;
         }
-        var p = m_Content.AnchoredPosition;
+        if (content is not { } rows) return true;
+        var p = rows.AnchoredPosition;
         if (along == 1) p.y = rest;
         else p.x = -rest;
-        m_Content.AnchoredPosition = p;
+        rows.AnchoredPosition = p;
         m_Velocity[axis] = 0;
         UpdateBounds(true);
         return true;

@@ -87,12 +87,13 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     }
 
     // The callbacks are the scripts'; one that raises is named and costs the box neither its drag state nor typing,
-    // nor the callbacks added after it. One that destroys the box leaves those after it untold of a box gone.
+    // nor the callbacks added after it. One that destroys the box, or takes this field off it, leaves those after it
+    // untold of a box gone.
     private void Tell(ref Action<int>? callback, string name)
     {
         try
         {
-            ListenerWalk.Raise(ref callback, index, static (l, i) => l(i), "a text box's callback", SceneObject);
+            ListenerWalk.Raise(ref callback, index, static (l, i) => l(i), "a text box's callback", this);
         }
         catch (Exception e)
         {
