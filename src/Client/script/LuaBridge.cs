@@ -210,6 +210,8 @@ public class LuaBridge : SceneBehaviour
         {
             // Read as a file, a folder is refused as "access denied", which sends its author looking at permissions.
             if (Directory.Exists(path)) throw new InvalidDataException("not an image: file://" + path + " is a folder");
+            // Read as a file, a pipe, socket or device waited for a writer, and the frame with it.
+            if (Engine.FileKinds.IsNoRegularFile(path)) throw new InvalidDataException("not an image: file://" + path + " is a pipe, socket or device, not a file");
             texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
         }
