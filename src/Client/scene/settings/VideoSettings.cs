@@ -116,6 +116,14 @@ public static partial class VideoSettings
     internal static (bool Exists, Parsed? Settings) Load(string file)
     {
         if (!File.Exists(file)) return (false, null);
+        // Read as the file, or copied aside as a damaged one, a pipe, socket or device waited for a writer, and the
+        // start-up with it. The defaults are written over it as over a missing file.
+        if (Engine.FileKinds.IsNoRegularFile(file))
+        {
+            TDebug.logError("VideoSettings: {0} is a pipe, socket or device, not a file; the defaults replace it", file);
+            return (false, null);
+        }
+
         try
         {
             return (true, LoadFromString(File.ReadAllText(file, Encoding.UTF8)));

@@ -76,6 +76,23 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A pipe in the file's place was read for a writer that never came, and the start-up waited with it.
+    [Fact]
+    public void APipeInTheFilesPlaceIsSaidAndTheDefaultsReplaceIt()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var pipe = Pipes.Make(VideoSettings.path);
+        Pipes.AssertEnds(() => VideoSettings.Initialize(), "the start-up waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Equal(1280, VideoSettings.resolution.limitHeight);
+        Assert.Contains(rig.Logs, m => m.Text.Contains(pipe + " is a pipe, socket or device, not a file; the defaults replace it", StringComparison.Ordinal));
+        Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+        Assert.False(File.Exists(VideoSettings.path + ".bad"));
+    }
+
     // A damaged file may be one long line (a file filled with garbage): the line saying so showed all of it.
     [Fact]
     public void A_damaged_line_of_a_megabyte_is_shown_by_its_start_and_length()
