@@ -117,6 +117,9 @@ public static class Preferences
         {
             if (File.Exists(FilePath))
             {
+                // Read, a pipe, socket or device waited for a writer, and the game with it: it is set aside as a
+                // damaged store is.
+                if (FileKinds.IsNoRegularFile(FilePath)) throw new IOException("it is a pipe, socket or device, not a file");
                 using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
                 foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             }

@@ -229,6 +229,24 @@ public class PreferencesTests : IDisposable
         }
     }
 
+    // A pipe in the store's place was read for a writer that never came, and the game waited with it.
+    [Fact]
+    public void APipeInThePreferencesPlaceIsSetAsideAsADamagedStore()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "preferences.json"));
+        Pipes.AssertEnds(() => Preferences.SetInt("volume", 7), "the store waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences: " + pipe + " is damaged (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
+        Preferences.Save();
+        Assert.Contains("\"volume\":7", File.ReadAllText(pipe), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ASaveThatCannotWriteSaysWhyAndKeepsTheChangesForTheNextSave()
     {
