@@ -247,6 +247,26 @@ public class PreferencesTests : IDisposable
         Assert.Contains("\"volume\":7", File.ReadAllText(pipe), StringComparison.Ordinal);
     }
 
+    // The save's temporary has a fixed name: a pipe left under it was opened for the write, which waited for a reader.
+    [Fact]
+    public void APipeUnderTheSavesTemporaryNameIsReplaced()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "preferences.json.tmp"));
+        Preferences.SetInt("volume", 7);
+        Exception? error = null;
+        Pipes.AssertEnds(() => error = Record.Exception(Preferences.Save), "the save waited on the pipe", () => File.OpenRead(pipe).Dispose());
+        Assert.Null(error);
+        Assert.Contains("\"volume\":7", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
+        Assert.False(File.Exists(pipe));
+    }
+
     [Fact]
     public void ASaveThatCannotWriteSaysWhyAndKeepsTheChangesForTheNextSave()
     {
