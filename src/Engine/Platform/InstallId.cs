@@ -16,7 +16,12 @@ internal static class InstallId
         var file = Path.Combine(AppPaths.PersistentDataPath, "install-id");
         try
         {
-            if (File.Exists(file))
+            // Read, a pipe, socket or device waited for a writer, and the start-up with it: a new id is written over it.
+            if (File.Exists(file) && FileKinds.IsNoRegularFile(file))
+            {
+                Log.Warning("the install id in " + file + " is a pipe, socket or device, not a file; a new one replaces it");
+            }
+            else if (File.Exists(file))
             {
                 var text = File.ReadAllText(file).Trim();
                 if (IsId(text)) return cached = text;

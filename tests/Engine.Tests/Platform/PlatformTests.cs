@@ -139,6 +139,24 @@ public class PlatformTests : RigTest
         }
     }
 
+    // A pipe in the id file's place was read for a writer that never came, and the start-up waited with it.
+    [Fact]
+    public void APipeInTheInstallIdsPlaceIsReplacedAndSaidOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        AppPaths.Configure(persistentData: Path.Combine(folder, "data"));
+        var pipe = Pipes.Make(Path.Combine(folder, "data", "install-id"));
+        string? id = null;
+        Pipes.AssertEnds(() => id = DeviceProfile.DeviceUniqueIdentifier, "the id waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Single(rig.Logs, m => m.Text.Contains(pipe + " is a pipe, socket or device, not a file; a new one replaces it", StringComparison.Ordinal));
+        Assert.Equal(id, File.ReadAllText(pipe));
+    }
+
     [Fact]
     public void PathsHaveNoTrailingSlashAndPackageUrlsStayInThePackage()
     {
