@@ -358,6 +358,17 @@ public sealed class NetworkDeliveryTests
     }
 
     // A derived network takes deliveries over one kind at a time, the rest going on as in the base.
+    // A derived network that answers for a missing packer with one of its own packs its sends with it; its calls
+    // met the builder only a set packer makes, and failed on a null reference.
+    [Fact]
+    public void ADerivedNetworksOwnPackerBuildsItsCalls()
+    {
+        var derived = new DefaultPackingNetwork(new ManualChannel());
+        var call = derived.Rpc("x", null);
+        Assert.Same(derived.Own, ((RpcLaunch)call).Packer);
+        Assert.Same(call, derived.Rpc("y", null));
+    }
+
     [Fact]
     public void ADerivedNetworkTakesOverTheDeliveriesItOverrides()
     {
@@ -463,6 +474,13 @@ public sealed class NetworkDeliveryTests
         }
 
         protected override IPacker AssertPacker() => Packer ?? throw new NotSupportedException("the claiming network packs nothing");
+    }
+
+    private sealed class DefaultPackingNetwork(IChannel channel) : NetworkObject(channel)
+    {
+        public IPacker Own { get; } = new EchoPacker();
+
+        protected override IPacker AssertPacker() => Packer ?? Own;
     }
 
     /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>

@@ -166,6 +166,25 @@ public sealed class LuaBridgeScriptTests
         }
     }
 
+    // A pipe where a captured picture was looked for was read as a file: the frame waited for a writer.
+    [Fact]
+    public void A_captured_picture_path_that_is_a_pipe_is_logged_as_one()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var temp = new Orvella.Client.Tests.Framework.TempFolder();
+        var pipe = Orvella.Tests.Rig.Pipes.Make(temp["shot.png"]);
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("PIPE", pipe);
+        boot.Lua.DoString("""LuaBridge.ins:GetCachedCaptureTexture(PIPE, function(t) TDebug.logInfo("called") end)""");
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => boot.Rig.Step(3), "the frame waited on the pipe", () => System.IO.File.OpenWrite(pipe).Dispose());
+        Assert.DoesNotContain("called", boot.Lines);
+        Assert.Contains("not an image: file://" + pipe + " is a pipe, socket or device", boot.Lines);
+    }
+
     [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {

@@ -129,6 +129,48 @@ public class BundleTests
         }
     }
 
+    // A pipe where a bundle file is looked for: opened as a file, the load waited for a writer, and with it the frame
+    // or, loaded in the background, the request for good.
+    [Fact]
+    public void APipeWhereABundleIsLookedForIsRefusedForWhatItIs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var folder = Path.Combine(Path.GetTempPath(), "orvella-bundle-" + Guid.NewGuid().ToString("N"));
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(folder, "ui"));
+        const string Said = "the file is a pipe, socket or device, not a file";
+        try
+        {
+            AssetBundle? loaded = null;
+            string? failure = null;
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => loaded = AssetBundle.LoadFromFile(pipe, out failure), "the load waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+            Assert.Null(loaded);
+            Assert.Equal(Said, failure);
+
+            var request = AssetBundle.LoadFromFileAsync(pipe);
+            try
+            {
+                rig.StepUntil(() => request.IsDone, 100);
+            }
+            catch (TimeoutException)
+            {
+                File.OpenWrite(pipe).Dispose();
+                throw;
+            }
+
+            Assert.Null(request.assetBundle);
+            Assert.Equal(Said, request.failure);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void EveryFlippedByteIsRefused()
     {

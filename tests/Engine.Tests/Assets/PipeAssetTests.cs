@@ -66,4 +66,41 @@ public sealed class PipeAssetTests : RigTest
             }
         }
     }
+
+    // A model loaded by its path, or a buffer it names beside it, where a pipe stands held the load for a writer.
+    [Fact]
+    public void APipeWhereAModelOrItsBufferIsReadIsRefusedByItsName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        var model = Pipes.Make(Path.Combine(folder, "feed.glb"));
+        Exception? error = null;
+        Pipes.AssertEnds(() => error = Record.Exception(() => GltfLoader.Load(model, buildNodes: false)), "the load waited on the pipe", () => File.OpenWrite(model).Dispose());
+        Assert.Equal(model + ": file: a pipe, socket or device, not a file", Assert.IsType<ModelFormatException>(error).Message);
+
+        var gltf = Path.Combine(folder, "boxed.gltf");
+        File.WriteAllText(gltf, """{ "asset": { "version": "2.0" }, "buffers": [ { "uri": "boxed.bin", "byteLength": 4 } ] }""");
+        var buffer = Pipes.Make(Path.Combine(folder, "boxed.bin"));
+        var heard = new List<string>();
+        void Heard(string condition, string trace, LogKind kind)
+        {
+            lock (heard) heard.Add(condition);
+        }
+
+        Log.MessageReceived += Heard;
+        try
+        {
+            Pipes.AssertEnds(() => Record.Exception(() => GltfLoader.Load(gltf, buildNodes: false)), "the load waited on the buffer's pipe", () => File.OpenWrite(buffer).Dispose());
+        }
+        finally
+        {
+            Log.MessageReceived -= Heard;
+        }
+
+        lock (heard) Assert.Contains("boxed.bin: not read, it is a pipe, socket or device, not a file", heard);
+    }
 }

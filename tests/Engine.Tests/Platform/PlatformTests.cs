@@ -174,8 +174,15 @@ public class PlatformTests : RigTest
         var said = Assert.Single(rig.Logs.Skip(before));
         Assert.Contains(pipe, said.Text, StringComparison.Ordinal);
         Assert.Contains("a pipe, socket or device", said.Text, StringComparison.Ordinal);
-        if (id is not null) Assert.Equal(id, File.ReadAllText(pipe));
-        else Assert.Equal(7, Preferences.GetInt("volume"));
+        if (store == "install-id")
+        {
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.Equal(id, File.ReadAllText(pipe));
+        }
+        else
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+        }
     }
 
     [Fact]
@@ -266,6 +273,44 @@ public class PreferencesTests : IDisposable
             Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences: " + Path.Combine(folder, "preferences.json") + " is damaged", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(folder, "preferences.json.damaged")));
         }
+    }
+
+    // A pipe in the store's place was read for a writer that never came, and the game waited with it.
+    [Fact]
+    public void APipeInThePreferencesPlaceIsSetAsideAsADamagedStore()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "preferences.json"));
+        Pipes.AssertEnds(() => Preferences.SetInt("volume", 7), "the store waited on the pipe", () => File.OpenWrite(pipe).Dispose());
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences: " + pipe + " is damaged (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
+        Preferences.Save();
+        Assert.Contains("\"volume\":7", File.ReadAllText(pipe), StringComparison.Ordinal);
+    }
+
+    // The save's temporary has a fixed name: a pipe left under it was opened for the write, which waited for a reader.
+    [Fact]
+    public void APipeUnderTheSavesTemporaryNameIsReplaced()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        var pipe = Pipes.Make(Path.Combine(folder, "preferences.json.tmp"));
+        Preferences.SetInt("volume", 7);
+        Exception? error = null;
+        Pipes.AssertEnds(() => error = Record.Exception(Preferences.Save), "the save waited on the pipe", () => File.OpenRead(pipe).Dispose());
+        Assert.Null(error);
+        Assert.Contains("\"volume\":7", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
+        Assert.False(File.Exists(pipe));
     }
 
     [Fact]

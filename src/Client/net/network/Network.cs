@@ -375,8 +375,15 @@ public class Network : INetwork, ITick, IDisposable
     /// <summary>The network's RPC builder, reset for a call of <paramref name="method"/>.</summary>
     public virtual IRpcLaunch Rpc(string method, object?[]? userParams)
     {
-        AssertPacker();
-        return RpcLaunch!.Reset(method, userParams);
+        // A derived network may answer for a missing packer with one of its own, as a send then packs with it: the
+        // builder is made for the packer answered, and kept while it is the same one.
+        var packer = AssertPacker();
+        if (RpcLaunch is null || !ReferenceEquals(RpcLaunch.Packer, packer))
+        {
+            RpcLaunch = new RpcLaunch(packer, Rpc);
+        }
+
+        return RpcLaunch.Reset(method, userParams);
     }
 
     /// <summary>

@@ -67,6 +67,11 @@ public sealed class AssetBundle
     /// <summary>As <see cref="LoadFromFile(string)"/>, saying why when the result is null.</summary>
     public static AssetBundle? LoadFromFile(string path, out string? failure)
     {
+        if (IsNoFile(path, out failure))
+        {
+            return null;
+        }
+
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
@@ -106,8 +111,11 @@ public sealed class AssetBundle
             string? failure;
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-                contents = BundleReader.Read(file, out failure);
+                if (!IsNoFile(path, out failure))
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                    contents = BundleReader.Read(file, out failure);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -117,6 +125,16 @@ public sealed class AssetBundle
             MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents), failure));
         });
         return request;
+    }
+
+    /// <summary>
+    /// True, with the reason, for a pipe, socket or device at the path: opened as a bundle file, it waited for a writer,
+    /// and the frame (or the loading thread, and the request for good) with it.
+    /// </summary>
+    private static bool IsNoFile(string path, out string? failure)
+    {
+        failure = File.Exists(path) && FileKinds.IsNoRegularFile(path) ? "the file is a pipe, socket or device, not a file" : null;
+        return failure != null;
     }
 
     private static string Unreadable(Exception e) => e is FileNotFoundException or DirectoryNotFoundException

@@ -93,6 +93,7 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Equal(1280, VideoSettings.resolution.limitHeight);
         Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path + " is a pipe, socket or device", StringComparison.Ordinal));
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+        Assert.False(File.Exists(VideoSettings.path + ".bad"));
     }
 
     // A damaged file may be one long line (a file filled with garbage): the line saying so showed all of it.
