@@ -265,14 +265,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             abcachesManager = new CacheManager<string>(UnloadAB, 10);
             yield return null;
 
-            launching = false;
-            IsReady = ErrorCode == emErrorCode.None;
-            if (IsReady)
-            {
-                assetSource ??= new BundleAssetSource(this);
-                AssetSources.AddSource(assetSource, 20);
-                onReady?.Invoke();
-            }
+            PreprocessFinished();
         }
         finally
         {
@@ -290,6 +283,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
                 launching = false;
                 if (!IsReady && !IsFailed) Fail("the start-up stopped before it finished");
             }
+        }
+    }
+
+    // Ready when nothing failed: loads are served from now on and the script host is made.
+    private void PreprocessFinished()
+    {
+        launching = false;
+        IsReady = ErrorCode == emErrorCode.None;
+        if (IsReady)
+        {
+            assetSource ??= new BundleAssetSource(this);
+            AssetSources.AddSource(assetSource, 20);
+            onReady?.Invoke();
         }
     }
 
