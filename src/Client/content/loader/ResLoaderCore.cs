@@ -308,7 +308,16 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         QualityHelper.UnloadUnUsed(true);
-        onFinished?.Invoke();
+        // The callback is the caller's (a script's, mostly): its failure is named as this step's.
+        try
+        {
+            onFinished?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Res.ResLoader.StartLaunchSound: the completion callback");
+        }
+
         yield break;
     }
 
