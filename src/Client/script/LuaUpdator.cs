@@ -99,7 +99,8 @@ public class LuaUpdator : SceneBehaviour
         int end = -1;
         try
         {
-            for (int i = 0; i < (end < 0 ? updators.Count : end); i++)
+            // The list is open to scripts and may shrink under any call, the bound for the late-comers too.
+            for (int i = 0; i < (end < 0 ? updators.Count : Math.Min(end, updators.Count)); i++)
             {
                 if (i == before && end < 0) end = updators.Count;
                 var u = updators[i];

@@ -128,6 +128,10 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.False(screen.initProgressor.SceneObject.ActiveSelf);
         Assert.True(screen.soundLauncher.SceneObject.ActiveSelf);
         Assert.Equal(unloads + 1, QualityHelper.UnloadCount);
+
+        // A callback that fails is named as this step's, not as some routine of the loader's.
+        ResLoader.StartLaunchSound(() => throw new InvalidOperationException("launcher callback broke"));
+        Assert.Contains(rig.Errors, e => e.Contains("StartLaunchSound", StringComparison.Ordinal) && e.Contains("launcher callback broke", StringComparison.Ordinal));
     }
 
     [Fact]

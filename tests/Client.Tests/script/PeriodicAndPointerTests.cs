@@ -174,6 +174,31 @@ public sealed class PeriodicAndPointerTests
         Assert.Equal(2, LuaUpdator.instance.updators.Count);
     }
 
+    // The bound for the functions added during the walk was taken once: one of them emptying the list through
+    // its field left the walk reading past its end, and the frame failed with the host's index error.
+    [Fact]
+    public void A_function_added_during_the_walk_may_empty_the_list_without_breaking_the_frame()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local up = LuaUpdator.instance
+                    local added = false
+                    up:addUpdator(function()
+                        if added then return end
+                        added = true
+                        up:addUpdator(function() up.updators:Clear() end, 0)
+                        up:addUpdator(function() end, 0)
+                    end, 0)
+                end
+                """,
+        });
+        boot.Rig.Step(3);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Empty(LuaUpdator.instance!.updators);
+    }
+
     // Re-registering from inside its own call (to change the interval, say) or chaining one-shot functions must
     // not keep the frame's walk going for ever: a function runs at most once a walk, and what a function added
     // during the walk registers waits for the next frame.

@@ -111,6 +111,43 @@ public class WorldPointTests
         Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
     }
 
+    // An endless offset (only NaN was refused) put the element at infinity, where it stayed in the layout of all it
+    // holds; an object too far off to project put it at the canvas centre; and a screen point that is no number
+    // gave the canvas centre as its place. Each is refused by name, or the element stays where it was last seen.
+    [Fact]
+    public void Endless_offsets_and_points_are_refused_by_name_and_an_unprojectable_object_places_nothing()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        Vector2 At(string name) => ((Engine.UI.RectTransform)game.Lua.DoString($"return rects.{name}")[0]!).AnchoredPosition;
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(2, 1, 0)");
+        game.Rig.Step(2);
+        var seen = At("follows");
+        var refusals = (string)game.Lua.DoString("""
+            local w = rects.follows.SceneObject:GetComponent(typeof(WorldPointToLocalPoint))
+            local said = {}
+            for _, try in ipairs({
+                function() w.m_offset = Engine.Vector2(1/0, 0) end,
+                function() w:Init(target, rects.follows.SceneObject, Engine.Vector2(0, -1/0), true) end,
+                function() return w:ScreenPointToLocal(Engine.Vector2(0/0, 1)) end,
+                function() return w:ScreenPointToLocal(Engine.Vector2(1, 1/0)) end,
+            }) do
+                local ok, e = pcall(try)
+                said[#said + 1] = ok and "accepted" or tostring(e)
+            end
+            target.Transform.Position = Engine.Vector3(3e38, 3e38, 0)
+            return table.concat(said, "\n")
+            """)[0]!;
+        var lines = refusals.Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, line => Assert.Contains("finite", line, System.StringComparison.Ordinal));
+        Assert.Contains("m_offset", lines[0], System.StringComparison.Ordinal);
+        Assert.Contains("offset", lines[1], System.StringComparison.Ordinal);
+        Assert.Contains("screenPoint", lines[2], System.StringComparison.Ordinal);
+        game.Rig.Step(2);
+        Assert.Equal(seen, At("follows"));
+        Assert.Empty(game.Rig.Errors);
+    }
+
     // The collider's centre is a point of the object's own space, where rays find its box: on a turned or scaled
     // object (a model turned upside down, one imported at a hundredth) the element aims there, not at the origin
     // plus the unturned, unscaled centre.

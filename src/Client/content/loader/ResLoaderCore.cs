@@ -265,14 +265,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             abcachesManager = new CacheManager<string>(UnloadAB, 10);
             yield return null;
 
-            launching = false;
-            IsReady = ErrorCode == emErrorCode.None;
-            if (IsReady)
-            {
-                assetSource ??= new BundleAssetSource(this);
-                AssetSources.AddSource(assetSource, 20);
-                onReady?.Invoke();
-            }
+            PreprocessFinished();
         }
         finally
         {
@@ -293,6 +286,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
     }
 
+    // Ready when nothing failed: loads are served from now on and the script host is made.
+    private void PreprocessFinished()
+    {
+        launching = false;
+        IsReady = ErrorCode == emErrorCode.None;
+        if (IsReady)
+        {
+            assetSource ??= new BundleAssetSource(this);
+            AssetSources.AddSource(assetSource, 20);
+            onReady?.Invoke();
+        }
+    }
+
     private static IEnumerator LauncherSound(Action? onFinished)
     {
         if (StartScreen() is { } screen)
@@ -302,7 +308,16 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         QualityHelper.UnloadUnUsed(true);
-        onFinished?.Invoke();
+        // The callback is the caller's (a script's, mostly): its failure is named as this step's.
+        try
+        {
+            onFinished?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Res.ResLoader.StartLaunchSound: the completion callback");
+        }
+
         yield break;
     }
 

@@ -21,7 +21,14 @@ public class WorldPointToLocalPoint : SceneBehaviour
     private BoxCollider? m_modelCollider;
     private bool m_isSpecialModel;
 
-    public Vector2 m_offset { get; set; }
+    // An endless offset puts the element at infinity, where it stays in the layout of all it holds.
+    public Vector2 m_offset
+    {
+        get => offset;
+        set => offset = Finite(value, "the offset", nameof(value));
+    }
+
+    private Vector2 offset;
 
     private void Awake() => m_canvasRect = CanvasRect();
 
@@ -31,6 +38,7 @@ public class WorldPointToLocalPoint : SceneBehaviour
         // followed, rather than following nothing from now on without a word.
         ObjectLifetime.Required(obj3D, nameof(obj3D));
         ObjectLifetime.Required(obj2D, nameof(obj2D));
+        Finite(offset, "the offset", nameof(offset));
         m_3dObj = obj3D;
         m_2dObj = obj2D;
         m_offset = offset;
@@ -57,6 +65,8 @@ public class WorldPointToLocalPoint : SceneBehaviour
     /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
     public Vector2 ScreenPointToLocal(Vector2 screenPoint)
     {
+        // Such a point misses the canvas, and the answer for a miss, the canvas centre, would pass for a place.
+        Finite(screenPoint, "the screen point", nameof(screenPoint));
         // The canvas is looked up again once it is gone: the rect helper refuses a destroyed one, and placed every
         // frame the element would fail at the frame rate.
         if (m_canvasRect is null || m_canvasRect.IsDestroyed) m_canvasRect = CanvasRect();
@@ -81,9 +91,14 @@ public class WorldPointToLocalPoint : SceneBehaviour
             ? m_modelCollider.Transform.TransformPoint(m_modelCollider.Center)
             : m_3dObj.Transform.Position;
         // A point behind the camera would put the element at its mirror image: it stays where it was last seen.
-        if (!camera.TryWorldToScreenPoint(aim, out var screen)) return;
+        // So does one too far off for the camera to give a pixel of.
+        if (!camera.TryWorldToScreenPoint(aim, out var screen) || !float.IsFinite(screen.x) || !float.IsFinite(screen.y)) return;
         m_2drect.AnchoredPosition = ScreenPointToLocal(new Vector2(screen.x, screen.y)) + m_offset;
     }
+
+    private static Vector2 Finite(Vector2 v, string what, string argument) => float.IsFinite(v.x) && float.IsFinite(v.y)
+        ? v
+        : throw new ArgumentOutOfRangeException(argument, what + " must be finite numbers, not " + v);
 
     private static Engine.UI.RectTransform? CanvasRect() =>
         UI.UIRoot.IsInit ? UI.UIRoot.instance.Canvas?.Transform as Engine.UI.RectTransform : null;
