@@ -656,10 +656,13 @@ public sealed class ZipHelperTests : IDisposable
         var plain = Path.Combine(root, "plain");
         Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(plain, "out"), null, null));
         Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, null));
+        // A folder entry of its own where that file stands failed on "The file already exists", naming no path.
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a/", "")), Path.Combine(root, "out"), null, null));
         Assert.Equal(new[]
         {
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + plain + "/out cannot be made: " + plain + " is a file, not a folder",
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a cannot be made: " + root + "/out/a is a file, not a folder",
+            "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a/ cannot be made: " + root + "/out/a is a file, not a folder",
         }, errors);
     }
 
