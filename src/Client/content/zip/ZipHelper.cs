@@ -55,6 +55,9 @@ public static partial class ZipHelper
             var folder = Path.GetDirectoryName(Path.GetFullPath(outputPathName));
             if (folder != null)
             {
+                // A file where the archive's folder or one above it must stand: the platform said only that "a part
+                // of the path" could not be found, and the log had the whole stack of this call.
+                FileIOHelper.RefuseFileOnTheWay(folder);
                 Directory.CreateDirectory(folder);
             }
 
@@ -129,7 +132,9 @@ public static partial class ZipHelper
         catch (Exception e)
         {
             // Once the archive could not be written, finishing it fails the same way: that was said already.
-            if (run is not { Broken: true } && !PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e)) PlatformLog.Error("[ZipHelper :]: " + e);
+            // The disk's refusals are the caller's to mend and are said in a line; anything else keeps its stack.
+            if (run is not { Broken: true } && !PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e))
+                PlatformLog.Error("[ZipHelper :]: " + (e is IOException or UnauthorizedAccessException ? e.GetType().Name + ": " + e.Message : e.ToString()));
             result = false;
             if (temporary != null)
             {
