@@ -67,10 +67,15 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         {
             RunDeferred();
         }
-        finally
+        catch (Exception e) when (failure is not null)
         {
-            failure?.Throw();
+            // A start let go here raised too: the call's own error goes on, and the start's is said, not dropped.
+            var what = "a story start asked for by a call that raised: ";
+            if (Orvella.Lua.LuaException.Within(e) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
+            else TDebug.logError(what + e);
         }
+
+        failure?.Throw();
     }
 
     public void StopCurEvent() => EndCurrent(useCallback: true);

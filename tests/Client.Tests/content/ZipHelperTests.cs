@@ -679,11 +679,27 @@ public sealed class ZipHelperTests : IDisposable
         var plain = Path.Combine(root, "plain");
         Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(plain, "out"), null, null));
         Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, null));
+        // A folder entry of its own where that file stands failed on "The file already exists", naming no path.
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a/", "")), Path.Combine(root, "out"), null, null));
         Assert.Equal(new[]
         {
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + plain + "/out cannot be made: " + plain + " is a file, not a folder",
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a cannot be made: " + root + "/out/a is a file, not a folder",
+            "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a/ cannot be made: " + root + "/out/a is a file, not a folder",
         }, errors);
+    }
+
+    // The same below a file for the archive a pack writes: the log had "Could not find a part of the path" and the
+    // whole stack of the call, and not the file in the way.
+    [Fact]
+    public void A_pack_whose_archive_lies_below_a_file_names_the_file_in_the_way()
+    {
+        Write("plain", "in the way");
+        Write("c.txt", "gamma");
+        var plain = Path.Combine(root, "plain");
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "c.txt")], Path.Combine(plain, "sub/x.zip")));
+        Assert.Equal(["[ZipHelper :]: IOException: the folder " + plain + "/sub cannot be made: " + plain + " is a file, not a folder"], errors);
+        Assert.Equal("in the way", File.ReadAllText(plain));
     }
 
     private void Write(string relative, string text)

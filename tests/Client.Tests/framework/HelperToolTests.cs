@@ -139,6 +139,26 @@ public sealed class HelperToolTests : IDisposable
         File.Delete(a);
     }
 
+    // A folder to delete that is itself a link: emptied as a folder, it took everything in the one it leads to.
+    [Theory]
+    [InlineData("link")]
+    [InlineData("link/")]
+    [InlineData("link/.")]
+    public void Deleting_a_folder_named_as_a_link_removes_the_link_alone(string named)
+    {
+        using var temp = new TempFolder();
+        var outside = Path.Combine(temp.Path, "outside");
+        Directory.CreateDirectory(Path.Combine(outside, "sub"));
+        File.WriteAllText(Path.Combine(outside, "kept.txt"), "kept");
+        File.WriteAllText(Path.Combine(outside, "sub", "deep.txt"), "deep");
+        var link = Path.Combine(temp.Path, "link");
+        Directory.CreateSymbolicLink(link, outside);
+        HelperTool.DeleteFolder(Path.Combine(temp.Path, named));
+        Assert.False(Directory.Exists(link) || File.Exists(link));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(outside, "kept.txt")));
+        Assert.Equal("deep", File.ReadAllText(Path.Combine(outside, "sub", "deep.txt")));
+    }
+
     [Fact]
     public void Random_names_are_eight_characters_of_their_alphabet()
     {

@@ -727,6 +727,27 @@ public class StoryContractTests
         Assert.Contains("finish next true []", Finishes(stage));
     }
 
+    // The start let go once such a call ends may raise as well: the call's error went on to its caller, and the
+    // start's was dropped without a word.
+    [Fact]
+    public void AStartThatRaisesAfterItsCallRaisedIsSaid()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        var logged = new List<string>();
+        var before = Kitbay.PlatformLog.Sink;
+        Kitbay.PlatformLog.Sink = (_, text) => logged.Add(text);
+        try
+        {
+            var said = stage.Run("local ok, err = pcall(function() manager():ProcessEvent(3, 7, function() manager():ProcessEvent(3, 7, function() error('the start failed') end) error('the call failed') end) end) return tostring(ok) .. ' ' .. tostring(err)");
+            Assert.Contains("the call failed", said, System.StringComparison.Ordinal);
+        }
+        finally
+        {
+            Kitbay.PlatformLog.Sink = before;
+        }
+        Assert.Single(logged, e => e.StartsWith("a story start asked for by a call that raised: ", System.StringComparison.Ordinal) && e.Contains("the start failed", System.StringComparison.Ordinal));
+    }
+
     // Starts asked for while the graph stops wait for it; one of them whose callback raised (a start at a position no
     // begin cell has) left those after it waiting for whatever stop came next, which began them out of the blue.
     [Fact]

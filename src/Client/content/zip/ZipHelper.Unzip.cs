@@ -119,6 +119,8 @@ public static partial class ZipHelper
 
                 if (entry.IsDirectory)
                 {
+                    // A file left where a folder entry goes: the platform said only that "the file already exists".
+                    FileIOHelper.RefuseFileOnTheWay(target);
                     Directory.CreateDirectory(target);
                     continue;
                 }

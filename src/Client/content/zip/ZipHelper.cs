@@ -55,6 +55,9 @@ public static partial class ZipHelper
             var folder = Path.GetDirectoryName(Path.GetFullPath(outputPathName));
             if (folder != null)
             {
+                // A file where the archive's folder or one above it must stand: the platform said only that "a part
+                // of the path" could not be found, and the log had the whole stack of this call.
+                FileIOHelper.RefuseFileOnTheWay(folder);
                 Directory.CreateDirectory(folder);
             }
 
@@ -129,7 +132,8 @@ public static partial class ZipHelper
         catch (Exception e)
         {
             // Once the archive could not be written, finishing it fails the same way: that was said already. A disk
-            // that fills up only as the archive is finished is said as one that filled up on the way.
+            // that fills up only as the archive is finished is said as one that filled up on the way. The disk's other
+            // refusals are the caller's to mend and are said in a line; anything else keeps its stack.
             if (run is { Broken: true } || PlatformLog.TryScriptError("[ZipHelper :]: a callback failed", e))
             {
             }
@@ -139,7 +143,7 @@ public static partial class ZipHelper
             }
             else
             {
-                PlatformLog.Error("[ZipHelper :]: " + e);
+                PlatformLog.Error("[ZipHelper :]: " + (e is IOException or UnauthorizedAccessException ? e.GetType().Name + ": " + e.Message : e.ToString()));
             }
             result = false;
             if (temporary != null)

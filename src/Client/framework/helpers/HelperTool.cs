@@ -298,6 +298,14 @@ public static class HelperTool
     public static void DeleteFolder(string dir)
     {
         if (!Directory.Exists(dir)) return;
+        // A link named as the folder goes alone, also named "link/" or "link/.": emptied first, it took everything
+        // in the folder it leads to with it.
+        var top = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
+        if (new DirectoryInfo(top).LinkTarget != null)
+        {
+            Directory.Delete(top);
+            return;
+        }
         foreach (var file in Directory.GetFiles(dir)) File.Delete(file);
         foreach (var sub in Directory.GetDirectories(dir))
         {
