@@ -38,13 +38,18 @@ public static class GltfLoader
         {
             throw new ModelFormatException(name, "file", "not found");
         }
+        // A pipe, socket or device is listed as a file: read as one, a pipe waited for a writer, and start-up with it.
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            throw new ModelFormatException(name, "file", "not read, it is a pipe, socket or device, not a file");
+        }
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         string top = root is null ? folder : Path.GetFullPath(root);
         var model = Parse(name, File.ReadAllBytes(path), relative =>
         {
             // References resolve as paths below the file's folder; the root bounds how far up they may climb.
             string? full = PathConfinement.Confine(top, Path.GetRelativePath(top, Path.Combine(folder, relative)));
-            return full != null && File.Exists(full) ? File.ReadAllBytes(full) : (ReadOnlyMemory<byte>?)null;
+            return FileKinds.IsReadable(full, relative) ? File.ReadAllBytes(full) : (ReadOnlyMemory<byte>?)null;
         }, relativeToModel: true);
         return Build(name, Path.GetFileNameWithoutExtension(path), model, buildNodes);
     }
