@@ -129,6 +129,36 @@ public class BundleTests
         }
     }
 
+    // Opened as a bundle, a pipe, socket or device waited for a writer: the load held the frame, and the request's
+    // worker waited for good with the request never done.
+    [Fact]
+    public void APipeIsABundleThatCannotBeReadSaidSoByBothLoads()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(Path.GetTempPath(), "orvella-bundle-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            string? failure = null;
+            AssetBundle? bundle = null;
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => bundle = AssetBundle.LoadFromFile(pipe, out failure), "the load waited on a pipe");
+            Assert.Null(bundle);
+            Assert.Equal("the file can't be read: it is a pipe, socket or device, not a file", failure);
+            var request = AssetBundle.LoadFromFileAsync(pipe);
+            rig.StepUntil(() => request.IsDone);
+            Assert.Null(request.assetBundle);
+            Assert.Equal(failure, request.failure);
+        }
+        finally
+        {
+            File.Delete(pipe);
+        }
+    }
+
     [Fact]
     public void EveryFlippedByteIsRefused()
     {

@@ -69,7 +69,7 @@ public sealed class AssetBundle
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            using var file = Open(path);
             return Register(Path.GetFileName(path), BundleReader.Read(file, out failure));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -106,7 +106,7 @@ public sealed class AssetBundle
             string? failure;
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                using var file = Open(path);
                 contents = BundleReader.Read(file, out failure);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -118,6 +118,12 @@ public sealed class AssetBundle
         });
         return request;
     }
+
+    // A pipe, socket or device is listed as a file: opened as one, a pipe waited for a writer, and the load with it,
+    // the frame's or the worker's that a request then waited on for good.
+    private static FileStream Open(string path) => FileKinds.IsNoRegularFile(path)
+        ? throw new IOException("it is a pipe, socket or device, not a file")
+        : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
 
     private static string Unreadable(Exception e) => e is FileNotFoundException or DirectoryNotFoundException
         ? "the file is missing"
