@@ -271,6 +271,47 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(Directory.GetFiles(crashes, "*.json"));
     }
 
+    // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
+    // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
+    // aside and the defaults take its place.
+    [Fact]
+    public void APipeInTheInboxOrWhereTheProfileStandsIsSaidAndGoes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        phone.Inbox.Stop();
+        var message = Pipes.Make(Path.Combine(phone.Device.Inbox, "pipe.json"));
+        File.Delete(phone.Device.ProfilePath);
+        var profile = Pipes.Make(phone.Device.ProfilePath);
+        var taken = -1;
+        string? network = "";
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            taken = phone.Inbox.PollOnce();
+            network = phone.Device.Get("networkType");
+            Volatile.Write(ref ended, true);
+        }, "a read waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                // The inbox removes what it read.
+                foreach (var pipe in new[] { message, profile }.Where(File.Exists)) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(0, taken);
+        Assert.False(File.Exists(message));
+        Assert.Contains(rig.Logs, l => l.Text == "device inbox: pipe.json is a pipe, socket or device, not a message");
+        Assert.Equal("WIFI", network);
+        Assert.True(FileKinds.IsNoRegularFile(profile + ".damaged"));
+        Assert.False(FileKinds.IsNoRegularFile(profile));
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {
