@@ -312,6 +312,35 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
     }
 
+    // A pipe, socket or device among a camera's pictures was read as one: the camera's first frame waited for a
+    // writer that never came. It is passed over by name, and the camera with no picture shows its test card.
+    [Fact]
+    public void APipeAmongACamerasPicturesIsPassedOverByName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var picture = Pipes.Make(Path.Combine(phone.Device.Root, "cameras", "back", "a.png"));
+        WebCams.Frame? frame = null;
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            frame = WebCams.Frames!(Camera.DeviceCameraStandIn.Back, 0);
+            Volatile.Write(ref ended, true);
+        }, "the camera waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                File.Open(picture, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(1600, frame?.Width);
+        Assert.Contains(rig.Logs, l => l.Text == "camera back: a.png is a pipe, socket or device, not a picture");
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {
