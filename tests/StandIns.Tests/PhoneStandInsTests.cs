@@ -253,6 +253,46 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(["permissions.json", "permissions.json.damaged"], Directory.GetFiles(phone.Device.Root, "permissions*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    // A pipe, socket or device where the stand-in keeps the tester's grants or accounts was read as the file: the
+    // plugin's call, or the login, waited for a writer that never came. It is kept aside as a damaged file is.
+    [Theory]
+    [InlineData("permissions")]
+    [InlineData("accounts")]
+    public void APipeWhereAKeptFileStandsIsKeptAsideAsADamagedOne(string kept)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var file = kept == "permissions" ? Path.Combine(phone.Device.Root, "permissions.json") : Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        if (File.Exists(file))
+        {
+            File.Delete(file);
+        }
+
+        Pipes.Make(file);
+        object? answer = "";
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            answer = kept == "permissions"
+                ? JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.CAMERA")
+                : NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest");
+            Volatile.Write(ref ended, true);
+        }, "a call waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                foreach (var pipe in new[] { file, file + ".damaged" }.Where(File.Exists)) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(kept == "permissions" ? false : null, answer);
+        Assert.True(FileKinds.IsNoRegularFile(file + ".damaged"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("it is a pipe, socket or device, not a file", StringComparison.Ordinal) && l.Text.Contains(file + ".damaged", StringComparison.Ordinal));
+    }
+
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the
     // time its post returns, whatever ends the process next.
     [Fact]
