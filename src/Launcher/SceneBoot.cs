@@ -72,6 +72,13 @@ public static class SceneBoot
         if (path.EndsWith(".scene", StringComparison.Ordinal))
         {
             string relative = Path.GetRelativePath(package, path).Replace('\\', '/');
+            // Listed among the scenes, a pipe, socket or device is none: read as one, a pipe waited for a writer and
+            // start-up never ended.
+            if (FileKinds.IsNoRegularFile(path))
+            {
+                Log.Error(relative + ": not read, it is a pipe, socket or device, not a file");
+                return;
+            }
             try
             {
                 var scene = new SceneAsset(relative, File.ReadAllText(path)).Open(SceneLoadMode.Single);

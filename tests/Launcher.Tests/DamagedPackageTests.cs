@@ -90,6 +90,61 @@ public sealed class DamagedPackageTests : IDisposable
         Assert.Contains(said, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("加载ab失败：" + data + "/Patch/lua: ", StringComparison.Ordinal));
     }
 
+    // A pipe, socket or device where a bundle stands, in the package or in the data folder, was opened as the bundle
+    // to be copied or read: the start waited for a writer that never came. It is a bundle that can't be read, said
+    // by its path: the scripts' own ends the start, any other leaves its loads failing and the game plays on.
+    [Theory]
+    [InlineData("package", "lua", null)]
+    [InlineData("package", "plain", "Plain/a.prefab")]
+    [InlineData("package", "two", "Two/c.prefab")]
+    [InlineData("data", "plain", "Plain/a.prefab")]
+    public void A_pipe_where_a_bundle_stands_is_a_bundle_that_cannot_be_read(string where, string bundle, string? prefab)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var copy = Copy(package, "pipe-" + where + "-" + bundle);
+        var data = Path.Combine(dir, "data-pipe-" + where + "-" + bundle);
+        var pipe = where == "package" ? Path.Combine(copy, "Res", bundle) : Path.Combine(data, "Patch", bundle);
+        if (File.Exists(pipe))
+        {
+            File.Delete(pipe);
+        }
+
+        Orvella.Tests.Rig.Pipes.Make(pipe);
+        (int Code, string Error) run = (-1, "");
+        var ended = false;
+        Orvella.Tests.Rig.Pipes.AssertEnds(() =>
+        {
+            run = Play(copy, data);
+            System.Threading.Volatile.Write(ref ended, true);
+        }, "the start waited on a pipe", () =>
+        {
+            // Opened for reading and writing, a pipe opens at once, and the read waiting on it ends.
+            while (!System.Threading.Volatile.Read(ref ended))
+            {
+                File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                System.Threading.Thread.Sleep(10);
+            }
+        });
+        var said = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(said, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("/" + bundle + ": ", StringComparison.Ordinal)
+            && l.Contains("is a pipe, socket or device, not a file", StringComparison.Ordinal));
+        if (prefab is null)
+        {
+            Assert.Equal(1, run.Code);
+            Assert.Contains(said, l => l.StartsWith("orvella: start-up failed (InitFailed): the script bundle lua didn't load (", StringComparison.Ordinal)
+                && l.Contains("is a pipe, socket or device, not a file", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.Equal(0, run.Code);
+        Assert.Contains("main ran", run.Error, StringComparison.Ordinal);
+        Assert.Contains(prefab + " false", run.Error, StringComparison.Ordinal);
+    }
+
     // A manifest that is there but malformed says what is wrong with it and where, not that the bundle holds none.
     [Theory]
     [InlineData("{ \"lua\": [\"plain\" }", "it is no JSON object of bundle names to lists of names (at $.lua[1], line 1, byte 19)")]

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Engine;
 using Engine.Rendering;
+using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Launcher.Tests;
@@ -47,6 +49,11 @@ public sealed class SceneFileTests : IDisposable
     private (int Code, List<string> Errors, string Seen) Play(string scene)
     {
         File.WriteAllText(Path.Combine(_dir, "Room.scene"), scene);
+        return Play();
+    }
+
+    private (int Code, List<string> Errors, string Seen) Play()
+    {
         var errors = new List<string>();
         string seen = "";
         void OnLog(string condition, string trace, LogKind kind)
@@ -87,5 +94,44 @@ public sealed class SceneFileTests : IDisposable
         var (code, errors, _) = Play(Scene.Replace("\"fieldOfView\": 40", "\"fieldOfView\": \"wide\"", StringComparison.Ordinal));
         Assert.Equal(0, code);
         Assert.Contains(errors, e => e.StartsWith("Room.scene: ", StringComparison.Ordinal) && e.Contains("fieldOfView", StringComparison.Ordinal));
+    }
+
+    // Listed among the package's files, a pipe, socket or device was read as the start-up scene, or as a file its
+    // model names: start-up waited for a writer that never came. Each is said by its name, and the loop goes on.
+    [Theory]
+    [InlineData("Room.scene")]
+    [InlineData("Room.glb")]
+    [InlineData("buf.bin")]
+    public void APipeWhereTheSceneOrItsModelsFileStandsIsSaidByNameAndTheLoopGoesOn(string pipe)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        if (pipe == "buf.bin")
+        {
+            File.WriteAllText(Path.Combine(_dir, "Room.gltf"), """
+                { "asset": { "version": "2.0" }, "buffers": [ { "uri": "buf.bin", "byteLength": 4 } ] }
+                """);
+        }
+        Pipes.Make(Path.Combine(_dir, pipe));
+        (int Code, List<string> Errors, string Seen) run = (-1, new List<string>(), "");
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            run = Play();
+            Volatile.Write(ref ended, true);
+        }, "start-up waited on a pipe", () =>
+        {
+            // Opened for reading and writing, a pipe opens at once, and the read waiting on it ends.
+            while (!Volatile.Read(ref ended))
+            {
+                File.Open(Path.Combine(_dir, pipe), FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(0, run.Code);
+        Assert.Contains(run.Errors, e => e.StartsWith(pipe + ": ", StringComparison.Ordinal) && e.Contains("pipe, socket or device", StringComparison.Ordinal));
     }
 }

@@ -253,6 +253,46 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(["permissions.json", "permissions.json.damaged"], Directory.GetFiles(phone.Device.Root, "permissions*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    // A pipe, socket or device where the stand-in keeps the tester's grants or accounts was read as the file: the
+    // plugin's call, or the login, waited for a writer that never came. It is kept aside as a damaged file is.
+    [Theory]
+    [InlineData("permissions")]
+    [InlineData("accounts")]
+    public void APipeWhereAKeptFileStandsIsKeptAsideAsADamagedOne(string kept)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var file = kept == "permissions" ? Path.Combine(phone.Device.Root, "permissions.json") : Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        if (File.Exists(file))
+        {
+            File.Delete(file);
+        }
+
+        Pipes.Make(file);
+        object? answer = "";
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            answer = kept == "permissions"
+                ? JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.CAMERA")
+                : NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest");
+            Volatile.Write(ref ended, true);
+        }, "a call waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                foreach (var pipe in new[] { file, file + ".damaged" }.Where(File.Exists)) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(kept == "permissions" ? false : null, answer);
+        Assert.True(FileKinds.IsNoRegularFile(file + ".damaged"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("it is a pipe, socket or device, not a file", StringComparison.Ordinal) && l.Text.Contains(file + ".damaged", StringComparison.Ordinal));
+    }
+
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the
     // time its post returns, whatever ends the process next.
     [Fact]
@@ -269,6 +309,76 @@ public sealed class PhoneStandInsTests : RigTest
         var crashes = Path.Combine(phone.Device.Root, "crashes");
         JavaClasses.CallStatic(Orvella.StandIns.Login.CrashAgentStandIn.AgentClass, "postException", 4, "Boiled", "the kettle", "Main.lua.1.", false);
         Assert.Single(Directory.GetFiles(crashes, "*.json"));
+    }
+
+    // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
+    // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
+    // aside and the defaults take its place.
+    [Fact]
+    public void APipeInTheInboxOrWhereTheProfileStandsIsSaidAndGoes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        phone.Inbox.Stop();
+        var message = Pipes.Make(Path.Combine(phone.Device.Inbox, "pipe.json"));
+        File.Delete(phone.Device.ProfilePath);
+        var profile = Pipes.Make(phone.Device.ProfilePath);
+        var taken = -1;
+        string? network = "";
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            taken = phone.Inbox.PollOnce();
+            network = phone.Device.Get("networkType");
+            Volatile.Write(ref ended, true);
+        }, "a read waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                // The inbox removes what it read.
+                foreach (var pipe in new[] { message, profile }.Where(File.Exists)) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(0, taken);
+        Assert.False(File.Exists(message));
+        Assert.Contains(rig.Logs, l => l.Text == "device inbox: pipe.json is a pipe, socket or device, not a message");
+        Assert.Equal("WIFI", network);
+        Assert.True(FileKinds.IsNoRegularFile(profile + ".damaged"));
+        Assert.False(FileKinds.IsNoRegularFile(profile));
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
+    }
+
+    // A pipe, socket or device among a camera's pictures was read as one: the camera's first frame waited for a
+    // writer that never came. It is passed over by name, and the camera with no picture shows its test card.
+    [Fact]
+    public void APipeAmongACamerasPicturesIsPassedOverByName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var picture = Pipes.Make(Path.Combine(phone.Device.Root, "cameras", "back", "a.png"));
+        WebCams.Frame? frame = null;
+        var ended = false;
+        Pipes.AssertEnds(() =>
+        {
+            frame = WebCams.Frames!(Camera.DeviceCameraStandIn.Back, 0);
+            Volatile.Write(ref ended, true);
+        }, "the camera waited on a pipe", () =>
+        {
+            while (!Volatile.Read(ref ended))
+            {
+                File.Open(picture, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                Thread.Sleep(10);
+            }
+        });
+        Assert.Equal(1600, frame?.Width);
+        Assert.Contains(rig.Logs, l => l.Text == "camera back: a.png is a pipe, socket or device, not a picture");
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public struct Color : IEquatable<Color>, IFormattable
 
     public static Color Lerp(Color x, Color y, float t) => LerpUnclamped(x, y, Mathf.Clamp01(t));
     public static Color LerpUnclamped(Color x, Color y, float t) =>
-        new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        new(Mathf.LerpUnclamped(x.r, y.r, t), Mathf.LerpUnclamped(x.g, y.g, t), Mathf.LerpUnclamped(x.b, y.b, t), Mathf.LerpUnclamped(x.a, y.a, t));
 
     /// <summary>Hue, saturation and value in [0, 1] to an opaque colour.</summary>
     public static Color HSVToRGB(float h, float s, float v)

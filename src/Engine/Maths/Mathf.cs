@@ -70,7 +70,7 @@ public static class Mathf
     }
 
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float Lerp(float a, float b, float t) => LerpUnclamped(a, b, Clamp01(t));
     public static float LerpUnclamped(float a, float b, float t)
     {
         var d = b - a;

@@ -28,6 +28,8 @@ public static class PermissionStandIn
         {
             try
             {
+                // Nor does a pipe, socket or device in its place: read, it waited for a writer.
+                if (FileKinds.IsNoRegularFile(path)) throw new JsonException("it is a pipe, socket or device, not a file");
                 // A file of another shape (a list, a bare value) holds no grants either, and is kept aside alike.
                 return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("its top level is not an object") : new JsonObject();
             }

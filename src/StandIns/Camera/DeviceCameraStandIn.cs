@@ -50,6 +50,12 @@ public static class DeviceCameraStandIn
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var f in files)
             {
+                // Read as a picture, a pipe, socket or device waited for a writer, and the camera's first frame with it.
+                if (FileKinds.IsNoRegularFile(f))
+                {
+                    Log.Warning("camera " + folder + ": " + Path.GetFileName(f) + " is a pipe, socket or device, not a picture");
+                    continue;
+                }
                 if (ImageCodec.Decode(File.ReadAllBytes(f)) is { } img) list.Add(new WebCams.Frame(img.Width, img.Height, img.Pixels, front ? 270 : 90));
             }
         }

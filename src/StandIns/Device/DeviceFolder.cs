@@ -121,6 +121,15 @@ public sealed class DeviceFolder
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
+            // A pipe, socket or device dropped in is no message: read as one, a pipe waited for a writer, and the
+            // inbox with it. It goes, said once, as a message that is no object does.
+            if (FileKinds.IsNoRegularFile(f))
+            {
+                Log.Warning("device inbox: " + Path.GetFileName(f) + " is a pipe, socket or device, not a message");
+                TryDelete(f);
+                continue;
+            }
+
             try
             {
                 var text = File.ReadAllText(f);
@@ -177,6 +186,8 @@ public sealed class DeviceFolder
         {
             try
             {
+                // A pipe, socket or device in its place holds none: read, it waited for a writer. Kept aside alike.
+                if (FileKinds.IsNoRegularFile(ProfilePath)) throw new JsonException("it is a pipe, socket or device, not a file");
                 // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike.
                 return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
             }

@@ -46,6 +46,8 @@ public sealed class LoginFiles
         {
             try
             {
+                // A pipe, socket or device in its place holds no records: read, it waited for a writer. Kept aside alike.
+                if (Engine.FileKinds.IsNoRegularFile(path)) throw new JsonException("it is a pipe, socket or device, not a file");
                 var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
                 // A file of records in another shape (a list, a bare value) holds none, and is kept aside alike.
                 if (objectOnly && File.Exists(path) && node is not JsonObject) throw new JsonException("its top level is not an object");

@@ -19,6 +19,21 @@ public class ValueTests
         Assert.Equal(expected, Mathf.LerpUnclamped(0f, 10f, Math.Clamp(t, 0f, 1f)), 5);
     }
 
+    // Two ends far apart on either side of zero: their difference overflowed, so the clamped walk and a colour's
+    // went to NaN at the start (zero times infinity) and to an infinity on the way.
+    [Theory]
+    [InlineData(0f, -3e38f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(1f, 3e38f)]
+    public void LerpsBetweenFarEndsOfEitherSignStayInTheNumbers(float t, float expected)
+    {
+        Assert.Equal(expected, Mathf.Lerp(-3e38f, 3e38f, t), 30f);
+        var c = Color.Lerp(new Color(-3e38f, 3e38f, 0f, 1f), new Color(3e38f, -3e38f, 0f, 1f), t);
+        Assert.Equal(expected, c.r, 30f);
+        Assert.Equal(-expected, c.g, 30f);
+        Assert.Equal(1f, c.a);
+    }
+
     [Fact]
     public void SmoothDampAtItsTargetInAPausedFrameStaysAtRestInsteadOfTurningNaN()
     {

@@ -399,6 +399,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            // Copied as a file, a pipe, socket or device waited for a writer, and the start with it.
+            if (Engine.FileKinds.IsNoRegularFile(from)) throw new IOException("it is a pipe, socket or device, not a file");
             File.Copy(from, temporary, true);
             File.Move(temporary, to, true);
         }

@@ -680,6 +680,56 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // A pipe, socket or device where the layout files stand was read as one: the wake, and a script's Read, waited
+    // for a writer that never came. It is a layout that can't be read, said by name; the save keeps it aside.
+    [Fact]
+    public void A_pipe_where_the_layout_file_stands_reads_as_an_empty_layout_and_the_save_keeps_it_aside()
+    {
+        if (!System.OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var own = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "MyInputBoxData.json"));
+        var shared = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "InputBoxData.json"));
+        try
+        {
+            var p = Open(data);
+            using (p.Boot)
+            {
+                InputBoxSave? save = null;
+                var ended = false;
+                Orvella.Tests.Rig.Pipes.AssertEnds(() =>
+                {
+                    save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                    save.Read();
+                    System.Threading.Volatile.Write(ref ended, true);
+                }, "the layout was read from a pipe", () =>
+                {
+                    while (!System.Threading.Volatile.Read(ref ended))
+                    {
+                        foreach (var pipe in new[] { own, shared }) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+                        System.Threading.Thread.Sleep(10);
+                    }
+                });
+                Assert.Empty(save!.GetInstance());
+                foreach (var pipe in new[] { own, shared })
+                {
+                    Assert.Contains(p.Boot.Lines, l => l.Contains("can't read the sticker layout " + pipe + ": it is a pipe, socket or device, not a file", System.StringComparison.Ordinal));
+                }
+
+                save.Save();
+                Assert.Equal("""{"InformationFieldList":[]}""", File.ReadAllText(own));
+                Assert.True(Engine.FileKinds.IsNoRegularFile(own + ".unreadable"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void A_panel_not_yet_shown_takes_its_layout_file_name_and_keeps_it_when_it_wakes()
     {

@@ -61,6 +61,8 @@ public class InputBoxSave : SceneBehaviour
         bool unreadable;
         try
         {
+            // A pipe, socket or device is listed as a file: read as one, a pipe waited for a writer, and the wake with it.
+            if (own) RefuseNoRegularFile(EditfilePath);
             var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
             InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out unreadable);
         }
@@ -74,6 +76,11 @@ public class InputBoxSave : SceneBehaviour
         }
         if (own && unreadable) unreadableFile = EditfilePath;
         GetComponent<Button>()?.OnClick.AddListener(Save);
+    }
+
+    private static void RefuseNoRegularFile(string file)
+    {
+        if (Engine.FileKinds.IsNoRegularFile(file)) throw new IOException("it is a pipe, socket or device, not a file");
     }
 
     /// <summary>Later saves go to <paramref name="name"/> in the data folder; a name that would leave it is refused.</summary>
@@ -145,6 +152,11 @@ public class InputBoxSave : SceneBehaviour
     public void Read()
     {
         KnowTheFolder();
+        if (File.Exists(fileName) && Engine.FileKinds.IsNoRegularFile(fileName))
+        {
+            TDebug.logError("InputBoxSave: can't read the sticker layout " + fileName + ": it is a pipe, socket or device, not a file");
+            return;
+        }
         json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
         Log.Info(json);
         InformationFieldContainer.Instace = load(json, fileName, out _);
