@@ -757,6 +757,36 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // A pipe standing where a layout file is kept was read as one, and the wake or the read waited for a writer.
+    [Fact]
+    public void A_pipe_where_a_layout_file_is_kept_is_not_read()
+    {
+        if (!System.OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "MyInputBoxData.json"));
+        var shared = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "InputBoxData.json"));
+        try
+        {
+            var p = Open(data);
+            using (p.Boot)
+            {
+                InputBoxSave? save = null;
+                Orvella.Tests.Rig.Pipes.AssertEnds(() => save = new SceneObject("Save").AddComponent<InputBoxSave>(), "the wake waited on the pipe",
+                    () => File.OpenWrite(edit).Dispose());
+                Assert.Contains(p.Boot.Lines, l => l.Contains("InputBoxSave: can't read the sticker layout " + edit + ": " + edit + " was not read: it is a pipe", System.StringComparison.Ordinal));
+                Assert.Empty(save!.GetInstance());
+
+                System.Exception? error = null;
+                Orvella.Tests.Rig.Pipes.AssertEnds(() => error = Record.Exception(save.Read), "the read waited on the pipe", () => File.OpenWrite(shared).Dispose());
+                Assert.Equal(shared + " was not read: it is a pipe, socket or device, not a file", error?.Message);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     // A layout file that is there but can't be read (a link to nothing here; a file the player may not read, or a
     // disk error, alike) failed the button's wake: its click was never heard, and nothing the player placed was
     // saved for the rest of the run.

@@ -61,6 +61,8 @@ public class InputBoxSave : SceneBehaviour
         bool unreadable;
         try
         {
+            // A pipe, socket or device standing there is read as no layout: read, it waited for a writer, and the wake with it.
+            if (own) FileIOHelper.RefuseNoRegularFile(EditfilePath);
             var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
             InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out unreadable);
         }
@@ -145,6 +147,7 @@ public class InputBoxSave : SceneBehaviour
     public void Read()
     {
         KnowTheFolder();
+        if (File.Exists(fileName)) FileIOHelper.RefuseNoRegularFile(fileName);
         json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
         Log.Info(json);
         InformationFieldContainer.Instace = load(json, fileName, out _);
