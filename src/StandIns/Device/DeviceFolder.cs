@@ -177,7 +177,9 @@ public sealed class DeviceFolder
         {
             try
             {
-                // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike.
+                // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike;
+                // so is a pipe, socket or device, which read waited for a writer.
+                if (File.Exists(ProfilePath) && FileKinds.IsNoRegularFile(ProfilePath)) throw new JsonException("a pipe, socket or device, not a file");
                 return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
             }
             catch (JsonException e)

@@ -46,6 +46,8 @@ public sealed class LoginFiles
         {
             try
             {
+                // A pipe, socket or device there holds no records: read, it waited for a writer. Set aside alike.
+                if (File.Exists(path) && Engine.FileKinds.IsNoRegularFile(path)) throw new JsonException("a pipe, socket or device, not a file");
                 var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
                 // A file of records in another shape (a list, a bare value) holds none, and is kept aside alike.
                 if (objectOnly && File.Exists(path) && node is not JsonObject) throw new JsonException("its top level is not an object");
