@@ -62,6 +62,35 @@ public sealed class PagersPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_later_notice_list_is_what_the_open_carousel_turns_through()
+    {
+        using var game = new SampleGame(data);
+        // Three notices, then a shorter list and then none, delivered while the panel is still up.
+        game.Lua.DoString("""
+            function deliver(...)
+              local list = { Count = select("#", ...) }
+              for i, title in ipairs({ ... }) do list[i - 1] = { TextInfo = { NoticeTitle = title, NoticeContent = title .. "!" } } end
+              EventBridge.onLuaEventParse("OnNoticeRetEvent", list)
+            end
+            deliver("A new room", "Tea time", "Letters")
+            """);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Notices')"));
+        var strip = game.Node("Notices", "Card/Body/Carousel");
+        string[] Titles() => Enumerable.Range(0, strip.ChildCount).Select(strip.GetChild).Where(t => t.SceneObject.ActiveSelf)
+            .Select(t => t.Find("Title")!.SceneObject.GetComponent<Text>()!.TextValue).Distinct().OrderBy(t => t).ToArray();
+        game.Rig.StepSeconds(9);
+        game.Lua.DoString("deliver('Fair day')");
+        game.Rig.StepSeconds(9);
+        Assert.Equal(new[] { "Fair day" }, Titles());
+        var dots = game.Node("Notices", "Card/Body/Dots");
+        Assert.Single(Enumerable.Range(0, dots.ChildCount), i => dots.GetChild(i).SceneObject.ActiveSelf);
+        game.Lua.DoString("deliver()");
+        game.Rig.StepSeconds(9);
+        Assert.Equal(new[] { "Fair day" }, Titles());
+        Assert.Empty(game.Rig.Errors);
+    }
+
+    [Fact]
     public void The_pagers_land_on_pages_and_the_ring_sets_the_clock()
     {
         using var game = new SampleGame(data);

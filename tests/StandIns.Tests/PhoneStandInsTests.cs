@@ -182,6 +182,23 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
     }
 
+    // A pipe standing where the stand-ins keep their own records was read as a file, and the call waited for a writer.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APipeWhereARecordFileIsKeptIsSetAsideUnread(bool profile)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var file = profile ? phone.Device.ProfilePath : Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        File.Delete(file);
+        Pipes.Make(file);
+        System.Action call = profile ? () => phone.Device.Get("permission.CAMERA") : () => NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest");
+        Pipes.AssertEnds(call, "the read waited on the pipe", () => File.OpenWrite(file).Dispose());
+        Assert.True(FileKinds.IsNoRegularFile(file + ".damaged"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("a pipe, socket or device, not a file", StringComparison.Ordinal));
+        Assert.StartsWith("{", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
     // A damaged profile was warned about at every read, and the next setting wrote the defaults over the tester's edits.
     [Fact]
     public void ADamagedDeviceProfileIsKeptAsideAndSaidOnce()

@@ -107,8 +107,7 @@ local function carousel(body)
 end
 
 -- What a view shows: the focused card bright, its neighbours paler.
-local function showNotice(go, index, current)
-  local notice = shown[index + 1]
+local function showNotice(notice, go, index, current)
   local t = go.Transform
   local title = t:Find("Title").SceneObject:GetComponent(typeof(UIE.Text))
   local content = t:Find("Content").SceneObject:GetComponent(typeof(UIE.Text))
@@ -137,12 +136,16 @@ end
 local sheetAwake = NoticesCtrl.onAwake
 function NoticesCtrl:onAwake()
   sheetAwake(self)
-  if #shown > 0 then
-    self.banner = carousel(self.view.body)
-    self.banner:Init(#shown, 3, showNotice, showDot)
-    self.banner:Focus(0)
-  end
+  if #shown > 0 then self:showList(shown) end
   Skin.applyFont(self.gameObject)
+end
+
+-- The carousel turns through the list it was given: a later delivery starts it anew on its own list, since the
+-- views of a longer one would ask for notices a shorter one lacks.
+function NoticesCtrl:showList(notices)
+  self.banner = self.banner or carousel(self.view.body)
+  self.banner:Init(#notices, 3, function(go, index, current) showNotice(notices[index + 1], go, index, current) end, showDot)
+  self.banner:Focus(0)
 end
 
 Services.on("OnNoticeRetEvent", function(list)
@@ -153,5 +156,8 @@ Services.on("OnNoticeRetEvent", function(list)
     if text then table.insert(shown, { title = text.NoticeTitle or "", content = text.NoticeContent or "" }) end
   end
   TDebug.logInfo("sdk: " .. #shown .. " notices")
-  if #shown > 0 then UI._show("Notices") end
+  -- An empty list leaves an open panel on the notices it has.
+  if #shown == 0 then return end
+  local open = UI.ctrl("Notices")
+  if open then open:showList(shown) else UI._show("Notices") end
 end)

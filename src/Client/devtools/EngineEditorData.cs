@@ -92,7 +92,12 @@ public static class EngineEditorData
     {
         try
         {
-            if (File.Exists(filePath)) return File.ReadAllText(filePath);
+            if (File.Exists(filePath))
+            {
+                // A pipe, socket or device standing there would hold the simulated call until a writer came.
+                FileIOHelper.RefuseNoRegularFile(filePath);
+                return File.ReadAllText(filePath);
+            }
             PelixLog.Log("File Not Exist, " + filePath);
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
             File.WriteAllText(filePath, "");

@@ -37,6 +37,12 @@ internal static class CloudDirectoryStandIn
         List<List<JsonObject>> Trees()
         {
             JsonNode? root;
+            // A pipe, socket or device there holds no trees: read, it held the SDK call until a writer came.
+            if (Engine.FileKinds.IsNoRegularFile(file))
+            {
+                Log.Warning("directory stand-in: directory.json is a pipe, socket or device, not a file");
+                return new();
+            }
             try
             {
                 root = JsonNode.Parse(File.ReadAllText(file));

@@ -34,6 +34,12 @@ internal static class CloudQueueStandIn
         NativeRegistry.Register("nimbra", "nimbra_queue_join", a =>
         {
             JsonObject settings;
+            // A pipe, socket or device there holds no queue: read, it held the join until a writer came.
+            if (Engine.FileKinds.IsNoRegularFile(file))
+            {
+                Log.Warning("queue stand-in: queue.json is a pipe, socket or device, not a file");
+                return false;
+            }
             try
             {
                 settings = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? new JsonObject();

@@ -276,6 +276,30 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }, said);
     }
 
+    // The platform refused a path holding a NUL as "Null character in path.", naming no argument.
+    [Fact]
+    public void APathHoldingANulIsRefusedByItsArgument()
+    {
+        temp.File("a/note.txt");
+        temp.File("tree/in.txt");
+        var said = lua.DoString(@"
+            local op = Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(op.DeleteFile, root .. '/a/', 'no\0te.txt'), try(op.DeleteFile, root .. '/a\0/', 'note.txt'),
+                try(op.CopyFile, root .. '/a/note.txt', root .. '/b\0/note.txt', true),
+                try(op.GetAllFilesPath, root .. '/tree', '*\0.txt'), try(op.GetAllFilesPath, root .. '/tree\0', '*')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileOpHelper.DeleteFile: argument #1 (folder): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder): a NUL character is in it, which no file name may hold",
+        }, said);
+        Assert.True(File.Exists(temp["a/note.txt"]));
+        Assert.False(Directory.Exists(temp["b"]));
+    }
+
     [Theory]
     [InlineData("''", "no destination file was given")]
     [InlineData("root .. '/b/'", "the destination {0}/b/ names a folder, not a file")]

@@ -711,6 +711,23 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.True(master.Connected);
     }
 
+    // The master closed and connected again in one frame: the close of the old connection is reported once the new
+    // one is under way, and is that connection's end, not the new one's.
+    [Fact]
+    public void ACloseAndAConnectOfTheMasterInOneFrameEndOnlyTheOldConnection()
+    {
+        LogIn();
+        net.OnLogout += e => log.Add("logout");
+        var master = net.Gateway.Get(net.Master)!;
+
+        master.Disconnect(null);
+        master.Connect(game.Servers.Gateway.EndPoint, null);
+        Frames(() => log.Contains("connected"));
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "closed:", "login", "connected" }, log);
+        Assert.True(master.Connected && net.IsLoggedIn);
+    }
+
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {

@@ -243,6 +243,33 @@ public sealed class CloudAnswersTests
         }
     }
 
+    // A pipe standing where the stand-ins keep their files was read as one, and the SDK call waited for a writer.
+    [Fact]
+    public void A_pipe_where_the_stand_ins_files_are_kept_answers_with_nothing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var cloud = System.IO.Path.Combine(boot.Phone!.Device.Root, "cloud");
+        string[] files = [System.IO.Path.Combine(cloud, "queue.json"), System.IO.Path.Combine(cloud, "directory.json")];
+        foreach (var f in files)
+        {
+            System.IO.File.Delete(f);
+            Orvella.Tests.Rig.Pipes.Make(f);
+        }
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => boot.Lua.DoString("""
+            local q, p = Nimbra.QueueService.Instance, Nimbra.Pathnel.Instance
+            joined, asked = q:JoinQueue("harbour"), p:QueryTree(1)
+            """), "the SDK call waited on the pipe", () =>
+        {
+            foreach (var f in files) System.IO.File.OpenWrite(f).Dispose();
+        });
+        Assert.Equal(false, boot.Lua.GetGlobal("joined"));
+        foreach (var name in new[] { "queue.json", "directory.json" })
+        {
+            Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(name + " is a pipe, socket or device", StringComparison.Ordinal));
+        }
+    }
+
     // A record the native side cut off mid-field used to be half read into the caller's record: the channel and
     // open id of the new account beside the user id and tokens of the old one, under a failure result.
     [Fact]

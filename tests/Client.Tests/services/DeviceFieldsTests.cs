@@ -101,6 +101,21 @@ public sealed class DeviceFieldsTests
         Assert.Equal(["LoginData.txt", "MingleLoginData.txt"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(System.StringComparer.Ordinal));
     }
 
+    // A pipe standing where the simulator keeps an answer was read as one, and the simulated call waited for a writer.
+    [Fact]
+    public void A_pipe_where_the_simulator_keeps_an_answer_reads_as_empty()
+    {
+        if (!System.OperatingSystem.IsLinux()) return;
+        using var boot = Simulated();
+        var file = Path.Combine(SimulatorFolder("{}"), "LogoutData.txt");
+        File.Delete(file);
+        Orvella.Tests.Rig.Pipes.Make(file);
+        string? answer = null;
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => answer = EngineEditorData.GetLogoutData(), "the simulator waited on the pipe", () => File.OpenWrite(file).Dispose());
+        Assert.Equal("", answer);
+        Assert.Contains(boot.Lines, l => l.Contains(file + " was not read: it is a pipe, socket or device", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_simulator_answers_from_its_files_with_the_mock_token()
     {

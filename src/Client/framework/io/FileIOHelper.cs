@@ -92,6 +92,16 @@ public static partial class FileIOHelper
         }
     }
 
+    // The platform refuses a NUL in a path as "Null character in path.", saying neither which call nor which of its
+    // paths held it.
+    internal static void RefuseNul(string? path, string argument)
+    {
+        if (path is not null && path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException("a NUL character is in it, which no file name may hold", argument);
+        }
+    }
+
     // A pipe, socket or device is listed among a folder's files, but is none: reading it as one waited for a writer
     // that might never come, and the calling frame with it.
     internal static void RefuseNoRegularFile(string path)

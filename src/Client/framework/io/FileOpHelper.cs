@@ -84,6 +84,8 @@ public static partial class FileOpHelper
             throw new ArgumentException("no destination file was given", nameof(dest));
         }
 
+        FileIOHelper.RefuseNul(dest, nameof(dest));
+
         // A destination that names a folder: the copy made it and then failed on it as "directory not empty",
         // leaving the folder behind.
         if (FileIOHelper.NamesFolder(dest))
@@ -352,6 +354,8 @@ public static partial class FileOpHelper
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(name);
+        FileIOHelper.RefuseNul(folder, nameof(folder));
+        FileIOHelper.RefuseNul(name, nameof(name));
         var path = folder + name;
         // The platform's refusal names neither the call nor its two halves.
         if (path.Length == 0)
@@ -573,6 +577,7 @@ public static partial class FileOpHelper
     private static void RequireFolder(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        FileIOHelper.RefuseNul(folder, nameof(folder));
         if (!Directory.Exists(folder))
         {
             throw new ArgumentException(File.Exists(folder) ? folder + " is a file, not a folder" : "the folder " + folder + " does not exist", nameof(folder));
@@ -584,6 +589,7 @@ public static partial class FileOpHelper
     private static void RequirePattern(string pattern, string name)
     {
         ArgumentNullException.ThrowIfNull(pattern, name);
+        FileIOHelper.RefuseNul(pattern, name);
         if (pattern.IndexOfAny(new[] { '/', '\\' }) >= 0 || pattern == "..")
         {
             throw new ArgumentException("a pattern matches file names, not a path: " + pattern, name);

@@ -550,6 +550,14 @@ public class Terrel : BaseTerrel, ITerrel
             return;
         }
 
+        if (type == Master && MasterConnectsAnew())
+        {
+            // Closed and connected again in one frame: this close is of the connection given up, and the one under
+            // way goes on with the login's token. Taken for the login's end, the logout closed the new one too.
+            GatewayListeners.Raise(ref OnClosed, type, cause, nameof(OnClosed));
+            return;
+        }
+
         if (type == Master)
         {
             if (!masterLoggedIn && !failureReported && masterOfThisLogin)
@@ -568,6 +576,12 @@ public class Terrel : BaseTerrel, ITerrel
 
         GatewayListeners.Raise(ref OnClosed, type, cause, nameof(OnClosed));
     }
+
+    // A close is reported a frame after it: a socket connecting or up by then is a connection made since.
+    private bool MasterConnectsAnew() => gateway.Get(Master) is Vortan.Network.Network
+    {
+        Channel: Vortan.Channel.Channel { Socket.Status: SocketStatus.Connecting or SocketStatus.Establish },
+    };
 
     private IAuth? GetAuthPolicyChain(ChannelTypes type, Func<ChannelTypes, IAuth?> next)
     {

@@ -153,6 +153,22 @@ public static class CaptureScreen
         throw new ArgumentException(code + " is no texture format; one of " + known, "textureFormat");
     }
 
+    // The texture the cameras draw to refused a size in its own terms, naming neither the call nor which of its
+    // arguments was at fault. A size left nil is the screen's.
+    private static void RequireTargetSize(string widthName, int? width, string heightName, int? height)
+    {
+        int w = width ?? Screen.Width, h = height ?? Screen.Height;
+        static string Side(int? given, int value) =>
+            (given is null ? "left nil, the screen's " + value : value.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            + " is outside 1.." + PictureSize.MaxSide + " pixels";
+        if (w < 1 || w > PictureSize.MaxSide) throw new ArgumentException(Side(width, w), widthName);
+        if (h < 1 || h > PictureSize.MaxSide) throw new ArgumentException(Side(height, h), heightName);
+        if ((long)w * h > ImageCodec.MaxPixels)
+        {
+            throw new ArgumentException($"{w}x{h} makes more than the {ImageCodec.MaxPixels} pixels a texture holds", widthName);
+        }
+    }
+
     public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
         int? RTWidth = null, int? RTHeight = null)
     {
@@ -164,6 +180,7 @@ public static class CaptureScreen
         }
         RequireCameras(cameras);
         RequireFormat(textureFormat);
+        RequireTargetSize(nameof(RTWidth), RTWidth, nameof(RTHeight), RTHeight);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
         var targets = OwnTargets(cameras);
@@ -294,6 +311,7 @@ public static class CaptureScreen
     public static RenderTexture GrabRenderTexture(Camera camera, int width, int height, int depth = 24, int antiAliasing = 0)
     {
         RequireCameras(new[] { camera });
+        RequireTargetSize(nameof(width), width, nameof(height), height);
         var rt = new RenderTexture(width, height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
         var own = camera.TargetTexture;

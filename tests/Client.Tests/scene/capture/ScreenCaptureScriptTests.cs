@@ -64,6 +64,19 @@ public sealed class ScreenCaptureScriptTests
         Assert.Null(RenderTexture.Active);
     }
 
+    // The texture the cameras draw to refused a bad size as "a value is out of range", naming no argument.
+    [Theory]
+    [InlineData("GrabCameraTexture(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, 24, 0, 5, 0, 64)", "CaptureScreen.GrabCameraTexture: argument #6 (RTWidth): 0 is outside 1..16384")]
+    [InlineData("GrabCameraTexture(function() return Engine.Rect(0, 0, 8, 8) end, { cam }, 24, 0, 5, 64, -3)", "CaptureScreen.GrabCameraTexture: argument #7 (RTHeight): -3 is outside 1..16384")]
+    [InlineData("GrabRenderTexture(cam, 64, 0)", "CaptureScreen.GrabRenderTexture: argument #3 (height): 0 is outside 1..16384")]
+    public void ACameraTargetOfNoSizeIsRefusedByTheArgumentAndItsValue(string call, string refusal)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen." + call + " end)");
+        Assert.Contains(refusal, (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
     [Fact]
     public void ARectangleLargerThanAnyPictureIsRefusedBeforeItsTextureIsMade()
     {

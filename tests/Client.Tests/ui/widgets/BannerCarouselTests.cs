@@ -466,6 +466,14 @@ public sealed class BannerCarouselTests
         boot.Rig.Step();
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
+
+        // A turn puts the spare in the row and takes a view out: an Init after it takes down the row as it stands.
+        boot.Lua.DoString("banner:MoveLeft()");
+        boot.Rig.StepSeconds(1);
+        boot.Lua.DoString("setup(2, 3) banner:Focus(0)");
+        boot.Rig.Step();
+        Assert.Equal(4, banner.Transform.ChildCount);
+        Assert.True(AtRest(banner, 2, 3));
     }
 
     [Theory]

@@ -716,7 +716,8 @@ public sealed class StickerWidgetTests
                 Assert.Empty(save!.GetInstance());
                 foreach (var pipe in new[] { own, shared })
                 {
-                    Assert.Contains(p.Boot.Lines, l => l.Contains("can't read the sticker layout " + pipe + ": it is a pipe, socket or device, not a file", System.StringComparison.Ordinal));
+                    Assert.Contains(p.Boot.Lines, l => l.Contains("can't read the sticker layout " + pipe + ": ", System.StringComparison.Ordinal)
+                        && l.Contains("it is a pipe, socket or device, not a file", System.StringComparison.Ordinal));
                 }
 
                 save.Save();
@@ -802,6 +803,35 @@ public sealed class StickerWidgetTests
                 Assert.Equal((names.Length > 0 ? names + "|" : "") + "beachhello", string.Join("|", back.Select(f => f.iconName + f.iconGroup.inputBoxInfo.text)));
                 Assert.Equal(keptAside, File.Exists(edit + ".unreadable"));
                 if (keptAside) Assert.Equal(file, File.ReadAllText(edit + ".unreadable"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    // A pipe standing where a layout file is kept was read as one, and the wake or the read waited for a writer.
+    [Fact]
+    public void A_pipe_where_a_layout_file_is_kept_is_not_read()
+    {
+        if (!System.OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "MyInputBoxData.json"));
+        var shared = Orvella.Tests.Rig.Pipes.Make(Path.Combine(data, "InputBoxData.json"));
+        try
+        {
+            var p = Open(data);
+            using (p.Boot)
+            {
+                InputBoxSave? save = null;
+                Orvella.Tests.Rig.Pipes.AssertEnds(() => save = new SceneObject("Save").AddComponent<InputBoxSave>(), "the wake waited on the pipe",
+                    () => File.OpenWrite(edit).Dispose());
+                Assert.Contains(p.Boot.Lines, l => l.Contains("InputBoxSave: can't read the sticker layout " + edit + ": " + edit + " was not read: it is a pipe", System.StringComparison.Ordinal));
+                Assert.Empty(save!.GetInstance());
+
+                Orvella.Tests.Rig.Pipes.AssertEnds(save.Read, "the read waited on the pipe", () => File.OpenWrite(shared).Dispose());
+                Assert.Contains("InputBoxSave: can't read the sticker layout " + shared + ": it is a pipe, socket or device, not a file", p.Boot.Lines);
             }
         }
         finally

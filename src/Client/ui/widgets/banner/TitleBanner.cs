@@ -372,6 +372,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         spare.transform.SetAsFirstSibling();
         tweenList.Add(TweenX(spare, Width * (spare.Index - centerViewIndex)));
         tempNode = tail;
+        // The views a later Init takes down are the row as it now stands.
+        viewNodes[Array.IndexOf(viewNodes, tail)] = spare;
 
         // The new middle is whichever view now has the middle slot (with an even count it may be the far end).
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;

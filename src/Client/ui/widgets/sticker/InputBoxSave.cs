@@ -62,7 +62,7 @@ public class InputBoxSave : SceneBehaviour
         try
         {
             // A pipe, socket or device is listed as a file: read as one, a pipe waited for a writer, and the wake with it.
-            if (own) RefuseNoRegularFile(EditfilePath);
+            if (own) FileIOHelper.RefuseNoRegularFile(EditfilePath);
             var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
             InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out unreadable);
         }
@@ -76,11 +76,6 @@ public class InputBoxSave : SceneBehaviour
         }
         if (own && unreadable) unreadableFile = EditfilePath;
         GetComponent<Button>()?.OnClick.AddListener(Save);
-    }
-
-    private static void RefuseNoRegularFile(string file)
-    {
-        if (Engine.FileKinds.IsNoRegularFile(file)) throw new IOException("it is a pipe, socket or device, not a file");
     }
 
     /// <summary>Later saves go to <paramref name="name"/> in the data folder; a name that would leave it is refused.</summary>
