@@ -110,7 +110,7 @@ public class Borea : SceneBehaviour
 
         if (msgBuf.Length > TerrelFragment.MaxBodyLength)
         {
-            throw new ArgumentException("Borea.post: the message body of " + msgName + " is " + msgBuf.Length.ToString(CultureInfo.InvariantCulture)
+            throw new ArgumentException("Vortan.Borea.post: the message body of " + msgName + " is " + msgBuf.Length.ToString(CultureInfo.InvariantCulture)
                 + " bytes, more than the " + TerrelFragment.MaxBodyLength.ToString(CultureInfo.InvariantCulture) + " a frame holds");
         }
 
@@ -144,7 +144,7 @@ public class Borea : SceneBehaviour
         }
         catch (NotSupportedException e) when (e.InnerException is not null)
         {
-            throw new ArgumentException("Borea." + call + ": " + LowerFirst(e.Message), e);
+            throw new ArgumentException("Vortan.Borea." + call + ": " + LowerFirst(e.Message), e);
         }
 
         new Header { MsgId = info.Id, BodyLength = body.Count }.Fill(new ArraySegment<byte>(postBuffer, 0, Header.HeadSize + body.Count));
@@ -163,17 +163,18 @@ public class Borea : SceneBehaviour
             return message;
         }
 
-        throw new ArgumentException("Borea." + call + ": the message (argument 1) is " + MessageRecords.KindOf(message) + ", not a message record");
+        throw new ArgumentException("Vortan.Borea." + call + ": the message (argument 1) is " + MessageRecords.KindOf(message) + ", not a message record");
     }
 
     // Arguments the packer can't encode are the caller's mistake, told as one about its arguments.
     private static ArgumentException SerialError(string methodName, string? error, string parameter)
         => new("rpc serial error: " + methodName + ", " + error, parameter);
 
-    // A script's nil, named as the script wrote the call rather than by a parameter deeper down.
+    // A script's nil, named as the script wrote the call rather than by a parameter deeper down. The service names
+    // itself in full, as a script calls it, so that the error names the member once.
     private static T NotNil<T>(T? value, string call, string what)
         where T : class
-        => value ?? throw new ArgumentNullException(null, "Borea." + call + ": " + what + " is nil");
+        => value ?? throw new ArgumentNullException(null, "Vortan.Borea." + call + ": " + what + " is nil");
 
     /// <summary>0 alive (a heartbeat went out), 1 not logged in, 2 master down, 3 reconnecting, 4 the heartbeat could not go out.</summary>
     public int CheckNetAlive()

@@ -18,6 +18,9 @@ public class LuaClient : SceneBehaviour
     protected LuaLooper? looper;
     protected LuaFunction? levelLoaded;
 
+    // Kept apart from the looper: a script may destroy the looper, and its scripts would then run over again.
+    private bool started;
+
     public LuaFileReader Reader { get; } = new();
 
     static LuaClient() => EngineStatics.Register(static () =>
@@ -41,6 +44,7 @@ public class LuaClient : SceneBehaviour
         if (luaState is null) return;
         // Run again, the scripts would add each beat handler twice over and a second looper no stop removes.
         RefuseSecondStart();
+        started = true;
         looper = SceneObject.AddComponent<LuaLooper>();
         looper.luaState = luaState;
         ScriptsStarted = true;
@@ -69,7 +73,7 @@ public class LuaClient : SceneBehaviour
     /// </summary>
     protected void RefuseSecondStart()
     {
-        if (looper) throw new LuaArgumentException("the scripts of this Lua machine have already started");
+        if (started) throw new LuaArgumentException("the scripts of this Lua machine have already started");
     }
 
     protected virtual void OnDestroy()

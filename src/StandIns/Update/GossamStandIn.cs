@@ -75,6 +75,9 @@ internal sealed class GossamStandIn
     private sealed class Plugin
     {
         private CancellationTokenSource stop = new();
+        // The start the step under way reports for: a report that starts the plug-in again ends that start, and the
+        // rest of its step must not reach the new one.
+        private CancellationTokenSource stepping = new();
         private readonly List<Job> jobs = new();
         private readonly List<uint> list = new();
         private (Delegate[] Entries, IntPtr Receiver) cb;
@@ -261,6 +264,7 @@ internal sealed class GossamStandIn
         {
             if (fetch == null || updating) return null;
             updating = true;
+            stepping = stop;
             try
             {
                 Step();
@@ -352,7 +356,7 @@ internal sealed class GossamStandIn
             }
 
             // Ended by a report just made, the plug-in ends no task afterwards either.
-            if (job.Pending.Count == 0 && !stop.IsCancellationRequested)
+            if (job.Pending.Count == 0 && !stepping.IsCancellationRequested)
             {
                 jobs.Remove(job);
                 if (job.Restore) Call(4, job.Failure == 0, job.Failure);
@@ -365,7 +369,7 @@ internal sealed class GossamStandIn
         // the rest of that step would report to went with it.
         private void Call(int entry, params object?[] args)
         {
-            if (stop.IsCancellationRequested) return;
+            if (stepping.IsCancellationRequested) return;
             var all = new object?[args.Length + 1];
             all[0] = cb.Receiver;
             args.CopyTo(all, 1);

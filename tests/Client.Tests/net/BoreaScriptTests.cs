@@ -61,6 +61,18 @@ public sealed class BoreaScriptTests : IDisposable
         Assert.Contains(expected, error, StringComparison.Ordinal);
     }
 
+    // The service names itself without its namespace, and a script read its member twice over:
+    // "Vortan.Borea.post: Borea.post: the message name (argument 1) is nil".
+    [Theory]
+    [InlineData("b:post(nil, 'abc')", "Vortan.Borea.post: the message name (argument 1) is nil")]
+    [InlineData("b:post('Ping', string.rep('a', 70000))", "Vortan.Borea.post: the message body of Ping is 70000 bytes, more than the {max} a frame holds")]
+    [InlineData("b:rpc(1, nil, {})", "Vortan.Borea.rpc: the method name (argument 2) is nil")]
+    public void A_refusal_names_the_member_once_in_full(string call, string expected)
+    {
+        lua.DoString("local b = Vortan.Borea.inst local ok, e = pcall(function() " + call + " end) err = tostring(e)");
+        Assert.Equal("chunk:1: " + expected.Replace("{max}", Vortan.TerrelFragment.MaxBodyLength.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), lua.GetGlobal("err"));
+    }
+
     // A call too long for a frame failed in the packer, out of the script's sight, with the Faild of a closed
     // connection; the argument forms are refused at the call as the bytes form is.
     [Fact]

@@ -261,8 +261,8 @@ public sealed class GatewayClientTests : IDisposable
         }
 
         var refused = Assert.Throws<ArgumentException>(() => borea.post(tooLong));
-        Assert.StartsWith("Borea.post: the message AllLetterInfo is ", refused.Message, StringComparison.Ordinal);
-        Assert.StartsWith("Borea.postToSpace: the message AllLetterInfo is ", Assert.Throws<ArgumentException>(() => borea.postToSpace(tooLong)).Message,
+        Assert.StartsWith("Vortan.Borea.post: the message AllLetterInfo is ", refused.Message, StringComparison.Ordinal);
+        Assert.StartsWith("Vortan.Borea.postToSpace: the message AllLetterInfo is ", Assert.Throws<ArgumentException>(() => borea.postToSpace(tooLong)).Message,
             StringComparison.Ordinal);
 
         var fits = new protoMsg.AllLetterInfo();
@@ -303,7 +303,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.post("Ping", largest));
         Frames(() => received.Any(r => r.Id == MsgConst.PingMsgID && r.Body.AsSpan().SequenceEqual(largest)));
         var refused = Assert.Throws<ArgumentException>(() => borea.post("Ping", new byte[largest.Length + 1]));
-        Assert.Equal("Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
+        Assert.Equal("Vortan.Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
             refused.Message);
         var tooLong = Assert.Throws<ArgumentException>(() => borea.rpc(3, "hello", new byte[largest.Length]));
         Assert.Equal("rpc serial error: hello, the call is " + (largest.Length + 18) + " bytes, more than the " + largest.Length + " a frame holds", tooLong.Message);

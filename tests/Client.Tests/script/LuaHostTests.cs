@@ -758,6 +758,15 @@ public sealed class LuaHostTests
         Assert.Equal(10.0, boot.Lua.GetGlobal("Beats"));
         Assert.Single(boot.Lines, l => l == "Main");
 
+        // With its looper destroyed by a script, the machine's scripts had started all the same: they ran over again.
+        var afterLooper = boot.Lua.DoString("""
+            local loader = LuaProxy.instance.SceneObject:GetComponent('LuaLoader')
+            Engine.EngineObject.DestroyImmediate(LuaProxy.instance.SceneObject:GetComponent('LuaLooper'))
+            return pcall(function() loader:startLua() end)
+            """, "again.lua");
+        Assert.Equal(new object?[] { false, "again.lua:3: LuaLoader.startLua: the scripts of this Lua machine have already started" }, afterLooper);
+        Assert.Single(boot.Lines, l => l == "Main");
+
         Assert.True(ResLoaderCore.instance.Relaunch());
         boot.Rig.StepUntil(() => LuaClient.MainState != null);
         boot.Rig.Step();

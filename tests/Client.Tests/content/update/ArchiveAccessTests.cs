@@ -1027,6 +1027,41 @@ public sealed class ArchiveAccessTests : IDisposable
 
     // The library's plug-in ended by its uninit and started again stayed ended: the new start took its
     // configuration, said it had, and then reported nothing at all, neither its start nor any task.
+    // A plug-in started again from inside its own start-up report: the rest of the old start's step went on to the
+    // new receiver, which heard the start fail (the new archive had not come yet) before it heard it succeed.
+    [Fact]
+    public void APlugInStartedAgainFromItsOwnReportTellsTheNewStartOnce()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"" + server.Url + "sdk/files/ondemand.zip\"}";
+        var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
+        var again = new Receiver();
+        var first = new Receiver
+        {
+            AfterInitProgress = (now, total) =>
+            {
+                if (now < total || again.Told.Count > 0) return;
+                plugin.GossamPluginUninit();
+                Assert.True(plugin.GossamPluginInit(again, config));
+            },
+        };
+        Assert.True(plugin.GossamPluginInit(first, config));
+        rig.StepUntilLoaded(() =>
+        {
+            plugin.GossamPluginUpdate();
+            return again.Told.Exists(t => t.StartsWith("init ", StringComparison.Ordinal) && t != "init progress");
+        });
+        rig.Step(3);
+        plugin.GossamPluginUpdate();
+        Assert.DoesNotContain(first.Told, t => t.StartsWith("init ", StringComparison.Ordinal) && t != "init progress");
+        Assert.Equal(new[] { "init True" }, again.Told.Where(t => t.StartsWith("init ", StringComparison.Ordinal) && t != "init progress"));
+        plugin.GossamPluginUninit();
+        WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
     [Fact]
     public void APlugInStartedAgainAfterItsEndTellsItsStart()
     {
@@ -1144,7 +1179,14 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public void OnGossamInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
 
-        public void OnGossamInitProgress(uint stage, uint nowSize, uint totalSize) => Told.Add("init progress");
+        /// <summary>Called after each start-up progress report, with its sizes.</summary>
+        public Action<uint, uint>? AfterInitProgress { get; init; }
+
+        public void OnGossamInitProgress(uint stage, uint nowSize, uint totalSize)
+        {
+            Told.Add("init progress");
+            AfterInitProgress?.Invoke(nowSize, totalSize);
+        }
 
         public void OnGossamDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file");
 
