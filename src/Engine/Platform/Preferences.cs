@@ -77,9 +77,9 @@ public static class Preferences
         try
         {
             Directory.CreateDirectory(AppPaths.PersistentDataPath);
-            // The temporary's name is fixed: a pipe, socket or device left under it was opened for the write, which
-            // waited for a reader, and the save with it. It is no file of the store's, and goes as a stale one would.
-            if (File.Exists(temporary) && FileKinds.IsNoRegularFile(temporary)) File.Delete(temporary);
+            // The temporary's name is fixed, and whatever stands under it is stale and goes: a pipe, socket or device
+            // was opened for the write, which waited for a reader, and a link had the store written where it points.
+            File.Delete(temporary);
             File.WriteAllText(temporary, JsonSerializer.Serialize(copy));
             File.Move(temporary, FilePath, overwrite: true);
         }

@@ -97,15 +97,19 @@ internal sealed class ZipArchiveIndex : IDisposable
     public void Extract(uint id, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Whatever stands under the part's name is dropped first, a link with it: opened as it stood, a link would
+        // have the entry written to the file it points at, outside the folder.
+        var part = path + ".part";
+        File.Delete(part);
         lock (gate)
         {
             using (var input = zip.GetInputStream(entries[(int)id]))
-            using (var output = File.Create(path + ".part"))
+            using (var output = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
             {
                 input.CopyTo(output);
             }
         }
-        File.Move(path + ".part", path, true);
+        File.Move(part, path, true);
     }
 
     public void Dispose() => zip.Close();

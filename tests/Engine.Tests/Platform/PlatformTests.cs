@@ -313,6 +313,23 @@ public class PreferencesTests : IDisposable
         Assert.False(File.Exists(pipe));
     }
 
+    // Nor is a link left under that name written through: the file it pointed at took the store, and the store's
+    // own name was left a link to it.
+    [Fact]
+    public void ALinkUnderTheSavesTemporaryNameIsNotWrittenThrough()
+    {
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        var kept = Path.Combine(folder, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        File.CreateSymbolicLink(Path.Combine(folder, "preferences.json.tmp"), kept);
+        Preferences.SetInt("volume", 7);
+        Preferences.Save();
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(Path.Combine(folder, "preferences.json")).LinkTarget);
+        Assert.Contains("\"volume\":7", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ASaveThatCannotWriteSaysWhyAndKeepsTheChangesForTheNextSave()
     {

@@ -512,6 +512,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // A link left under the name the entry is first written to, beside where it goes, is no way out either: the
+    // entry was written to the file the link points at, truncating it.
+    [Fact]
+    public void AServedEntryIsNotWrittenThroughALinkStandingAsItsPartFile()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var kept = Path.Combine(root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        Directory.CreateDirectory(resDir);
+        File.CreateSymbolicLink(Path.Combine(resDir, "a.txt.part"), kept);
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("a.txt", "served"));
+
+        manager.DownloadBatchList(["a.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("batch a.txt True", host.Told);
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Equal("served", File.ReadAllText(Path.Combine(resDir, "a.txt")));
+        manager.UnInitResManager();
+    }
+
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
     // would lose the result of that file and leave the library's task half done.
     [Fact]

@@ -363,6 +363,27 @@ public sealed class StickerWidgetTests
         Assert.Empty(p.Boot.Rig.Errors);
     }
 
+    // The handle's input-check callback that takes the handle alone off the box: those after it were told by a
+    // handle already gone, and their first touch of it failed.
+    [Fact]
+    public void A_handle_callback_that_takes_the_handle_off_tells_none_after_it()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var (field, handle) = TurnableBox(p);
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.DoString("""
+            told = 0
+            handle.onInputCheck = function() Engine.EngineObject.DestroyImmediate(handle) end
+            handle.onInputCheck = handle.onInputCheck + function() told = told + 1 local n = handle.SceneObject.Name end
+            """);
+        field.Text = "a longer line";
+        p.Boot.Rig.Step(2);
+        Assert.True(EngineObject.IsMissing(handle));
+        Assert.Equal(0.0, p.Boot.Lua.GetGlobal("told"));
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
+
     // A delete callback that clicks the box's delete again, as a script that clears the picture box by box might:
     // the box was deleted twice, and every callback dropped its record twice. A second click while the first's
     // destruction waits for the frame's end is the same box.

@@ -140,8 +140,8 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         try
         {
-            // One that destroys the box leaves those after it untold of a box gone.
-            ListenerWalk.Raise(ref onInputCheck, static l => l(), "a text box handle's input-check callback", SceneObject);
+            // One that destroys the box, or takes this handle off it, leaves those after it untold of a box gone.
+            ListenerWalk.Raise(ref onInputCheck, static l => l(), "a text box handle's input-check callback", this);
         }
         catch (Exception e)
         {
