@@ -924,6 +924,7 @@ public sealed class LightingTests : IDisposable
             local ok4, err4 = pcall(function() beam:GenerateBeam() end)
             beam.RadiusTop = 1
             beam.RadiusBottom = 5
+            beam:GenerateBeam()
             local shape = beam.Settings
             beam.Settings = nil
             local ok5, err5 = pcall(function() beam:GenerateBeam() end)
@@ -936,8 +937,9 @@ public sealed class LightingTests : IDisposable
         Assert.Contains("Length", (string)r[3]!, StringComparison.Ordinal);
         Assert.Equal(false, r[4]);
         Assert.Contains("RadiusBottom", (string)r[5]!, StringComparison.Ordinal);
-        Assert.Equal(false, r[6]);
-        Assert.Contains("too large", (string)r[7]!, StringComparison.Ordinal);
+        // Radii near the float limit of opposite sign: the walk between them stays in the numbers, so the beam is
+        // built, every point and normal finite (the build refuses any that is not).
+        Assert.Equal(true, r[6]);
         Assert.Equal(false, r[8]);
         Assert.Contains("Settings", (string)r[9]!, StringComparison.Ordinal);
         var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
