@@ -595,6 +595,38 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A save path where a pipe stands: the download's open of it waited for a reader for good, no cancel reached
+    // it, and the task was never told ended. It fails, told, and the pipe is left as it is.
+    [Fact]
+    public void ADownloadOntoAPipeFailsToldInsteadOfWaitingForAReader()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(root, "saved", "piped.txt"));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", pipe, 1, ref task, false));
+        Orvella.Tests.Rig.Pipes.AssertEnds(
+            () => rig.StepUntil(() =>
+            {
+                Assert.True(manager.PollCallBack());
+                return receiver.Told.Count >= 1;
+            }),
+            "the download waited on the pipe",
+            () => File.OpenRead(pipe).Dispose());
+
+        Assert.Equal(["error " + task], receiver.Told);
+        Assert.True(Engine.FileKinds.IsNoRegularFile(pipe));
+        ((IDisposable)manager).Dispose();
+    }
+
     [Fact]
     public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
     {
