@@ -1155,6 +1155,31 @@ public sealed class ArchiveAccessTests : IDisposable
         }
     }
 
+    // An on-demand archive the disk would not keep (a file where its folder goes) failed the init as the network's
+    // fault, which sends the player to check the connection: it is the disk's.
+    [Fact]
+    public void AnOnDemandArchiveTheDiskRefusesFailsTheInitAsTheDisks()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        var resDir = Path.Combine(root, "res");
+        Directory.CreateDirectory(resDir);
+        File.WriteAllText(Path.Combine(resDir, ".gossam"), "in the way");
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+
+        Assert.Equal((1u << 23) | (2u << 20) | 5u, host.InitCode);
+        manager.UnInitResManager();
+    }
+
     private PatchServer ServeAndStart(IGossamMgrInterface manager, Host host, string resDir, params (string Name, string Text)[] files)
     {
         var served = Path.Combine(root, "server", "sdk", "files");
