@@ -272,6 +272,9 @@ internal sealed class DataManagerStandIn
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    // Written into a pipe, socket or device, the file went to whoever reads it, and was told finished
+                    // while none stood at its path; past the pipe's buffer, the write waited for a reader for good.
+                    if (Engine.FileKinds.IsNoRegularFile(path)) throw new IOException(path + " is a pipe, socket or device, not a file");
                     var have = resume && File.Exists(path) ? new FileInfo(path).Length : 0;
                     using var request = new HttpRequestMessage(HttpMethod.Get, url);
                     if (have > 0) request.Headers.TryAddWithoutValidation("Range", "bytes=" + have + "-");

@@ -155,7 +155,7 @@ internal sealed class GossamStandIn
                 await using var output = File.Create(part);
                 var buffer = new byte[81920];
                 int read;
-                while ((read = await input.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
+                while ((read = await SdkListing.Receive(input, buffer, length, limit.Token).ConfigureAwait(false)) > 0)
                 {
                     length += read;
                     if (length > http.MaxResponseContentBufferSize) throw TooLong(http);
@@ -288,9 +288,17 @@ internal sealed class GossamStandIn
                 }
                 initReported = true;
                 Call(1, 1u, 1u, 1u);
-                // An archive that came but does not read as one is damaged; anything else kept it from coming.
+                // An archive that came but does not read as one is damaged, and one the disk would not keep is the
+                // disk's (told as the network's, the player was sent to check the connection); anything else kept
+                // it from coming. A reply broken off midway reaches here as the network's.
                 Call(0, fetch.IsCompletedSuccessfully, fetch.IsCompletedSuccessfully ? 0u
-                    : fetch.Exception?.GetBaseException() is ICSharpCode.SharpZipLib.SharpZipBaseException ? SdkErrors.Corrupt : SdkErrors.Network);
+                    : fetch.Exception?.GetBaseException() switch
+                    {
+                        ICSharpCode.SharpZipLib.SharpZipBaseException => SdkErrors.Corrupt,
+                        IOException io => SdkErrors.FromIo(io),
+                        UnauthorizedAccessException => SdkErrors.Refused,
+                        _ => SdkErrors.Network,
+                    });
                 return;
             }
 

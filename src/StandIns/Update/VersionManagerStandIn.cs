@@ -271,6 +271,8 @@ internal sealed class VersionManagerStandIn
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length != file.Size) return false;
+            // A pipe reads as empty and its open waits for a writer: for an empty listed file, the frame with it.
+            if (Engine.FileKinds.IsNoRegularFile(path)) return false;
             using var stream = File.OpenRead(path);
             return Convert.ToHexStringLower(MD5.HashData(stream)) == file.Md5;
         }

@@ -67,6 +67,7 @@ public class CameraState
         if (!states.TryGetValue(id, out var next)) return;
         var cur = curCameraMode;
         curCameraMode = next;
+        var told = next.runs;
         // An exit callback that raises still lets the change happen, so a faulty mode cannot hold the room.
         try
         {
@@ -78,8 +79,9 @@ public class CameraState
         finally
         {
             // An exit callback that switched again asked last: its mode is the one that runs, and this one is
-            // not entered behind it.
-            if (ReferenceEquals(curCameraMode, next)) next.OnEnter(value);
+            // not entered behind it. One that switched to this very mode has entered it already: entered again
+            // here, its enter listeners heard of it twice.
+            if (ReferenceEquals(curCameraMode, next) && next.runs == told) next.OnEnter(value);
         }
     }
 

@@ -622,6 +622,38 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A save path where a pipe stands: the download's open of it waited for a reader for good, no cancel reached
+    // it, and the task was never told ended. It fails, told, and the pipe is left as it is.
+    [Fact]
+    public void ADownloadOntoAPipeFailsToldInsteadOfWaitingForAReader()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        var pipe = Orvella.Tests.Rig.Pipes.Make(Path.Combine(root, "saved", "piped.txt"));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", pipe, 1, ref task, false));
+        Orvella.Tests.Rig.Pipes.AssertEnds(
+            () => rig.StepUntil(() =>
+            {
+                Assert.True(manager.PollCallBack());
+                return receiver.Told.Count >= 1;
+            }),
+            "the download waited on the pipe",
+            () => File.OpenRead(pipe).Dispose());
+
+        Assert.Equal(["error " + task], receiver.Told);
+        Assert.True(Engine.FileKinds.IsNoRegularFile(pipe));
+        ((IDisposable)manager).Dispose();
+    }
+
     [Fact]
     public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
     {
@@ -1183,6 +1215,31 @@ public sealed class ArchiveAccessTests : IDisposable
             stop.Cancel();
             listener.Stop();
         }
+    }
+
+    // An on-demand archive the disk would not keep (a file where its folder goes) failed the init as the network's
+    // fault, which sends the player to check the connection: it is the disk's.
+    [Fact]
+    public void AnOnDemandArchiveTheDiskRefusesFailsTheInitAsTheDisks()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        var resDir = Path.Combine(root, "res");
+        Directory.CreateDirectory(resDir);
+        File.WriteAllText(Path.Combine(resDir, ".gossam"), "in the way");
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+
+        Assert.Equal((1u << 23) | (2u << 20) | 5u, host.InitCode);
+        manager.UnInitResManager();
     }
 
     private PatchServer ServeAndStart(IGossamMgrInterface manager, Host host, string resDir, params (string Name, string Text)[] files)

@@ -523,6 +523,43 @@ public sealed class SdkUpdateTests : IDisposable
         }
     }
 
+    // A pipe where an installed copy of an empty listed file stands: its size of 0 matched, and the frame's read of
+    // it for the MD5 waited for a writer for good. It counts as differing, as an unreadable copy does.
+    [Fact]
+    public void APipeWhereAnEmptyListedCopyStandsDoesNotHoldTheFrame()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        var listed = listing["res"]!["files"]!.AsArray()[0]!;
+        var name = listed["name"]!.GetValue<string>();
+        File.WriteAllBytes(Path.Combine(world.ServerFolder, "sdk", "files", name), []);
+        listed["size"] = 0;
+        listed["md5"] = Convert.ToHexStringLower(MD5.HashData(Array.Empty<byte>()));
+        File.WriteAllText(path, listing.ToJsonString());
+
+        string? pipe = null;
+        using var game = Boot(world.Server.Url);
+        OnStatus(text =>
+        {
+            if (text == "获取资源版本信息" && pipe == null)
+            {
+                var local = Path.Combine(VersionManager.VERSION_PATH, name);
+                if (File.Exists(local)) File.Delete(local);
+                pipe = Orvella.Tests.Rig.Pipes.Make(local);
+            }
+        });
+        Orvella.Tests.Rig.Pipes.AssertEnds(
+            () => game.Rig.StepUntil(() => game.Lines.Any(l => l == "success" || l.StartsWith("failed ", StringComparison.Ordinal)), 2000),
+            "the check of the installed copies waited on the pipe",
+            () => File.OpenWrite(pipe!).Dispose());
+        Assert.NotNull(pipe);
+    }
+
     // A downloaded file still held locked by another handle when the install copies it into place fails the run,
     // once, through the failure callback: no callback of the game's is blamed, and the resource version stays old.
     [Fact]

@@ -173,8 +173,8 @@ public sealed class RoomCameraScriptTests
     // A listener that switches modes from inside a mode's enter, update or exit. The enter listeners after it heard of
     // an enter already left, after its exit, or twice when the mode was entered again in between; the update
     // listeners after it were updated in a mode left; the exit listeners after one that entered the mode again heard
-    // of its exit while it ran; and the mode an exit switched away from before it was entered heard of an exit it
-    // never had.
+    // of its exit while it ran; the mode an exit switched away from before it was entered heard of an exit it
+    // never had; and the mode being entered, switched to again by the exit, was entered twice.
     [Theory]
     [InlineData("Between(31, function() Change(32) end) Change(31)",
         "exit room|enter 31 a|exit 31|enter 32 a|enter 32 b", 32.0)]
@@ -186,6 +186,8 @@ public sealed class RoomCameraScriptTests
         "exit room|enter 31 a|enter 31 b|exit 31|enter 32 a|enter 32 b", 32.0)]
     [InlineData("Change(31) modes[31].onExit = function() add('exit 31') Change(31) end modes[31].onExit = modes[31].onExit + function() add('exit 31 b') end Change(32)",
         "exit room|enter 31 a|enter 31 b|exit 31|enter 31 a|enter 31 b", 31.0)]
+    [InlineData("Change(31) modes[31].onExit = function() add('exit 31') Change(32) end Change(32)",
+        "exit room|enter 31 a|enter 31 b|exit 31|enter 32 a|enter 32 b", 32.0)]
     public void AModeLeftFromInsideItsOwnListenersIsToldOnlyWhatStillHolds(string script, string told, double current)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
