@@ -287,7 +287,9 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
             return try(op.DeleteFile, root .. '/a/', 'no\0te.txt'), try(op.DeleteFile, root .. '/a\0/', 'note.txt'),
                 try(op.CopyFile, root .. '/a/note.txt', root .. '/b\0/note.txt', true),
-                try(op.GetAllFilesPath, root .. '/tree', '*\0.txt'), try(op.GetAllFilesPath, root .. '/tree\0', '*')");
+                try(op.GetAllFilesPath, root .. '/tree', '*\0.txt'), try(op.GetAllFilesPath, root .. '/tree\0', '*'),
+                try(Common.Utils.FileIOHelper.WriteTextToFile, root .. '/b\0/note.txt', 'hi'),
+                try(Common.Utils.FileIOHelper.CreateFolder, root .. '/b\0/c/note.txt')");
         Assert.Equal(new object?[]
         {
             "false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): a NUL character is in it, which no file name may hold",
@@ -295,6 +297,8 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.CopyFile: argument #2 (dest): a NUL character is in it, which no file name may hold",
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #2 (pattern): a NUL character is in it, which no file name may hold",
             "false Common.Utils.FileOpHelper.GetAllFilesPath: argument #1 (folder): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileIOHelper.WriteTextToFile: argument #1 (path): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileIOHelper.CreateFolder: argument #1 (path): a NUL character is in it, which no file name may hold",
         }, said);
         Assert.True(File.Exists(temp["a/note.txt"]));
         Assert.False(Directory.Exists(temp["b"]));

@@ -25,6 +25,8 @@ public static partial class FileIOHelper
             throw new ArgumentException("the path is " + (path is null ? "nil" : "empty") + ", so nothing can be written", nameof(path));
         }
 
+        RefuseNul(path, nameof(path));
+
         // A folder's name is no place for a file: refused before its folder is made, so nothing is left behind.
         if (NamesFolder(path))
         {
@@ -57,6 +59,7 @@ public static partial class FileIOHelper
     /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
     public static void CreateFolder(string path)
     {
+        RefuseNul(path, nameof(path));
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
