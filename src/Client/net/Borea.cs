@@ -198,7 +198,8 @@ public class Borea : SceneBehaviour
         NotNil(methodName, "rpc", "the method name (argument 2)");
         if (MsgHelper.MethodNameTooLong(methodName) is { } tooLong)
         {
-            throw new ArgumentException("Borea.rpc " + MsgHelper.Shown(methodName) + ": " + tooLong);
+            // Named in full, as a script calls it, so that the member is named once.
+            throw new ArgumentException("Vortan.Borea.rpc: " + MsgHelper.Shown(methodName) + ": " + tooLong);
         }
 
         rpcMsg.methodName = methodName;

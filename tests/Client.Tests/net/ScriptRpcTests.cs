@@ -181,18 +181,20 @@ public sealed class ScriptRpcTests : IDisposable
                 return Vortan.Borea.net:Rpc('add', {long}):Send(typeof(Vortan.RpcResponse), function() note('sent') end, function(code) note('failed:' .. code) end)
             end)");
         var limit = ": the method name is 70000 bytes, more than the 65535 a method name holds";
-        foreach (var (ok, error, call) in new[] { ("okAwaited", "awaited", "Rpc "), ("okOneWay", "oneWay", "Borea.rpc "), ("okSigned", "signed", "Borea.rpc ") })
+        foreach (var (ok, error, call) in new[] { ("okAwaited", "awaited", "Rpc "), ("okOneWay", "oneWay", "Vortan.Borea.rpc: "), ("okSigned", "signed", "Borea.rpc: ") })
         {
             Assert.Equal(false, lua.GetGlobal(ok));
             var said = (string)lua.GetGlobal(error)!;
             Assert.Contains(call + new string('m', 40) + "…" + limit, said, StringComparison.Ordinal);
             Assert.True(said.Length < 300, said);
+            // The member is named once: its own account began with its short name behind the full one.
+            Assert.Equal(said.IndexOf("Borea.rpc", StringComparison.Ordinal), said.LastIndexOf("Borea.rpc", StringComparison.Ordinal));
         }
 
         // The name is shown cut by code point: an emoji across the cut is neither halved nor turned into U+FFFD.
         lua.DoString("okEmoji, emoji = pcall(function() return Vortan.Borea.inst:rpc(2, 'a' .. string.rep('😀', 16384), {1}) end)");
         Assert.Equal(false, lua.GetGlobal("okEmoji"));
-        Assert.Contains("Borea.rpc a" + string.Concat(Enumerable.Repeat("😀", 39)) + "…: the method name is 65537 bytes", (string)lua.GetGlobal("emoji")!, StringComparison.Ordinal);
+        Assert.Contains("Vortan.Borea.rpc: a" + string.Concat(Enumerable.Repeat("😀", 39)) + "…: the method name is 65537 bytes", (string)lua.GetGlobal("emoji")!, StringComparison.Ordinal);
 
         Assert.Equal(false, lua.GetGlobal("okText"));
         Assert.EndsWith("Rpc add: argument 1: 70000 bytes, more than the 65535 a 16-bit count holds", (string)lua.GetGlobal("text")!, StringComparison.Ordinal);
