@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
@@ -50,6 +51,12 @@ internal static class CloudDirectoryStandIn
             catch (JsonException e)
             {
                 Log.Warning("directory stand-in: directory.json is " + Engine.Text.JsonFault.Describe(e));
+                return new();
+            }
+            // A folder there, or no file at all, is the tester's to mend: it answers as a file that does not read.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("directory stand-in: directory.json can't be read: " + Engine.DiskErrors.Reason(e));
                 return new();
             }
             var trees = new List<List<JsonObject>>();

@@ -49,6 +49,12 @@ internal static class CloudQueueStandIn
                 Log.Warning("queue stand-in: queue.json is " + Engine.Text.JsonFault.Describe(e));
                 return false;
             }
+            // A folder there, or no file at all, is the tester's to mend: it answers as a file that does not read.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("queue stand-in: queue.json can't be read: " + Engine.DiskErrors.Reason(e));
+                return false;
+            }
             int place;
             lock (gate)
             {

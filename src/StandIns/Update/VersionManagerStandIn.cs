@@ -307,6 +307,9 @@ internal sealed class VersionManagerStandIn
         {
             var target = Path.Combine(run.SavePath!, file.Name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            // Whatever stands under the part's name is stale and goes first: copied onto as it stood, a link had the
+            // file written where it points, and a pipe held the install waiting for a reader.
+            File.Delete(target + ".part");
             File.Copy(Path.Combine(run.Download, file.Name), target + ".part", true);
             File.Move(target + ".part", target, true);
         }

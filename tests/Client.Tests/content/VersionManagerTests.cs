@@ -103,6 +103,21 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal(44u, VersionManager.GetLocalVersionCfg(false)!.build_version);
     }
 
+    // A link left under a record's temporary name was written through: the file it pointed at took the record, and
+    // the record's own name was left a link to it.
+    [Fact]
+    public void A_link_under_a_records_temporary_name_is_not_written_through()
+    {
+        Directory.CreateDirectory(VersionManager.VERSION_PATH);
+        var kept = Path.Combine(root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        File.CreateSymbolicLink(VersionManager.VERSION_PATH + "resversion.tmp", kept);
+        VersionManager.SetResVersionCode("1.3.4.1");
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(VersionManager.VERSION_PATH + "resversion").LinkTarget);
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+    }
+
     [Fact]
     public void A_record_the_full_disk_refuses_keeps_the_old_one_and_leaves_no_half_file()
     {

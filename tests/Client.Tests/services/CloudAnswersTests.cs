@@ -270,6 +270,29 @@ public sealed class CloudAnswersTests
         }
     }
 
+    // A folder standing where the stand-ins keep their files (or none at all) threw the runtime's own refusal out
+    // of the SDK call: it answers with nothing and says why, as a file that does not read does.
+    [Fact]
+    public void A_folder_where_the_stand_ins_files_are_kept_answers_with_nothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var cloud = System.IO.Path.Combine(boot.Phone!.Device.Root, "cloud");
+        foreach (var name in new[] { "queue.json", "directory.json" })
+        {
+            System.IO.File.Delete(System.IO.Path.Combine(cloud, name));
+            System.IO.Directory.CreateDirectory(System.IO.Path.Combine(cloud, name));
+        }
+        boot.Lua.DoString("""
+            local q, p = Nimbra.QueueService.Instance, Nimbra.Pathnel.Instance
+            joined, asked = q:JoinQueue("harbour"), p:QueryTree(1)
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("joined"));
+        foreach (var name in new[] { "queue.json", "directory.json" })
+        {
+            Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(name + " can't be read", StringComparison.Ordinal));
+        }
+    }
+
     // A record the native side cut off mid-field used to be half read into the caller's record: the channel and
     // open id of the new account beside the user id and tokens of the old one, under a failure result.
     [Fact]

@@ -383,6 +383,9 @@ public static class VersionManager
         var temporary = path + ".tmp";
         try
         {
+            // The temporary's name is fixed, and whatever stands under it is stale: a link left there had the record
+            // written where it points, and the record's own name left a link to it.
+            File.Delete(temporary);
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, true);
         }

@@ -631,6 +631,23 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.True(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
     }
 
+    // A link left in the patch cache under the server record's temporary name was written through: the file it
+    // pointed at took the server's record.
+    [Fact]
+    public void ALinkUnderTheServerRecordsTemporaryNameIsNotWrittenThrough()
+    {
+        var kept = Path.Combine(world.Root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.CACHE_PATH);
+            File.CreateSymbolicLink(VersionManager.CACHE_PATH + "VersionInfo.tmp", kept);
+        });
+        RunUntil(game, "success");
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
     [Theory]
     [InlineData("no record on the server", "none")]
     [InlineData("a newer build on the server", "failed failed 8")]

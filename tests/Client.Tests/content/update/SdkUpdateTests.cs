@@ -76,6 +76,25 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
     }
 
+    // A link left under an installed file's part name was copied onto: the file it pointed at took the new file.
+    [Fact]
+    public void ALinkUnderAnInstalledFilesPartNameIsNotWrittenThrough()
+    {
+        var listing = JsonNode.Parse(File.ReadAllText(Path.Combine(world.ServerFolder, "sdk", "listing.json")))!;
+        var name = listing["res"]!["files"]!.AsArray()[0]!["name"]!.GetValue<string>();
+        var kept = Path.Combine(world.Root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        using var game = Boot(world.Server.Url, () =>
+        {
+            var part = Path.Combine(VersionManager.VERSION_PATH, name + ".part");
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            File.CreateSymbolicLink(part, kept);
+        });
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(Path.Combine(VersionManager.VERSION_PATH, name)).LinkTarget);
+    }
+
     // A server that sends more than a file's listed size: the download stops at the size and fails the run,
     // where it wrote all of it to disk before the MD5 refused it.
     [Fact]

@@ -259,6 +259,9 @@ public sealed partial class Updater
         var temporary = path + ".tmp";
         try
         {
+            // The temporary's name is fixed, and whatever stands under it is stale: a link left there had the server's
+            // record written where it points, and the record's own name left a link to it.
+            File.Delete(temporary);
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, true);
         }
