@@ -203,15 +203,12 @@ public sealed class GatewayClientTests : IDisposable
             sent = net:Send(beat)
             """);
         var said = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
-        foreach (var (i, kind) in new[] { (1L, "a table"), (2L, "a number"), (3L, "a string"), (4L, "a table") })
+        for (var i = 1L; i <= 4; i++)
         {
             Assert.Contains("Vortan.Terrel.Send: argument #", (string)said[i]!, StringComparison.Ordinal);
-            Assert.Contains("(packet): " + kind + " is no message: a message is a protoMsg record or a binary message record", (string)said[i]!, StringComparison.Ordinal);
         }
-        Assert.InRange((double)lua.GetGlobal("sent")!, (double)Vortan.API.Socket.SendResults.Success, (double)Vortan.API.Socket.SendResults.Pending);
-        game.Rig.Step(5);
-        Assert.Empty(errors);
-        Assert.True(net.IsLoggedIn);
+
+        AssertRefusedAsNoMessageAndARecordStillGoes(lua, errors, "a table", "a number", "a string", "a table");
     }
 
     // The same values sent on a channel's own network went on to its packer: the send said only that it failed, and
@@ -232,11 +229,19 @@ public sealed class GatewayClientTests : IDisposable
             end
             sent = channel:Send(beat)
             """);
+        AssertRefusedAsNoMessageAndARecordStillGoes(lua, errors, "a number", "a boolean", "a function");
+    }
+
+    // Each of the script's sends in errs was refused, naming what it was given, and the record sent after them went:
+    // nothing failed later and the login stands.
+    private void AssertRefusedAsNoMessageAndARecordStillGoes(Orvella.Lua.LuaState lua, List<string> errors, params string[] kinds)
+    {
         var said = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
-        foreach (var (i, kind) in new[] { (1L, "a number"), (2L, "a boolean"), (3L, "a function") })
+        for (var i = 0; i < kinds.Length; i++)
         {
-            Assert.Contains("(packet): " + kind + " is no message: a message is a protoMsg record or a binary message record", (string)said[i]!, StringComparison.Ordinal);
+            Assert.Contains("(packet): " + kinds[i] + " is no message: a message is a protoMsg record or a binary message record", (string)said[i + 1L]!, StringComparison.Ordinal);
         }
+
         Assert.InRange((double)lua.GetGlobal("sent")!, (double)Vortan.API.Socket.SendResults.Success, (double)Vortan.API.Socket.SendResults.Pending);
         game.Rig.Step(5);
         Assert.Empty(errors);

@@ -444,12 +444,7 @@ public sealed class ArchiveAccessTests : IDisposable
 
         var a = manager.GetFileId("voice/a.txt");
         manager.DownloadFile(a, false, 1);
-        manager.DownloadBatchList(["voice/a.txt", "voice/b.txt"], false, 1);
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
-        });
+        DownloadToTheEnd(manager, host, "voice/a.txt", "voice/b.txt");
 
         Assert.Contains("file " + a + " False", host.Told);
         Assert.Contains("batch voice/a.txt False", host.Told);
@@ -470,12 +465,7 @@ public sealed class ArchiveAccessTests : IDisposable
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
         using var server = ServeAndStart(manager, host, resDir, ("../escaped.txt", "out"), ("voice/b.txt", "bbbb"));
 
-        manager.DownloadBatchList(["../escaped.txt", "voice/b.txt"], false, 1);
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
-        });
+        DownloadToTheEnd(manager, host, "../escaped.txt", "voice/b.txt");
 
         Assert.Contains("batch ../escaped.txt False", host.Told);
         Assert.Contains("batch voice/b.txt True", host.Told);
@@ -499,12 +489,7 @@ public sealed class ArchiveAccessTests : IDisposable
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
         using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "out"), ("b.txt", "bbbb"));
 
-        manager.DownloadBatchList(["voice/a.txt", "b.txt"], false, 1);
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
-        });
+        DownloadToTheEnd(manager, host, "voice/a.txt", "b.txt");
 
         Assert.Contains("batch voice/a.txt False", host.Told);
         Assert.Contains("batch b.txt True", host.Told);
@@ -526,12 +511,7 @@ public sealed class ArchiveAccessTests : IDisposable
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
         using var server = ServeAndStart(manager, host, resDir, ("a.txt", "served"));
 
-        manager.DownloadBatchList(["a.txt"], false, 1);
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
-        });
+        DownloadToTheEnd(manager, host, "a.txt");
 
         Assert.Contains("batch a.txt True", host.Told);
         Assert.Equal("kept", File.ReadAllText(kept));
@@ -1074,7 +1054,7 @@ public sealed class ArchiveAccessTests : IDisposable
     public void ANullPathForTheDownloadPlugInIsRefusedByItsArgumentsName()
     {
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
-        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}";
+        var config = PluginConfig("http://127.0.0.1:9/none.zip");
         Assert.True(plugin.GossamPluginInit(new Receiver(), config));
         uint total = 0;
         Assert.Equal("filePath", Assert.Throws<ArgumentNullException>(() => plugin.GossamPluginGetFileId(null!)).ParamName);
@@ -1084,18 +1064,13 @@ public sealed class ArchiveAccessTests : IDisposable
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
     }
 
-    // The library's plug-in ended by its uninit and started again stayed ended: the new start took its
-    // configuration, said it had, and then reported nothing at all, neither its start nor any task.
     // A plug-in started again from inside its own start-up report: the rest of the old start's step went on to the
     // new receiver, which heard the start fail (the new archive had not come yet) before it heard it succeed.
     [Fact]
     public void APlugInStartedAgainFromItsOwnReportTellsTheNewStartOnce()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"" + server.Url + "sdk/files/ondemand.zip\"}";
+        using var server = ServeOnDemandArchive();
+        var config = PluginConfig(server.Url + "sdk/files/ondemand.zip");
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
         var again = new Receiver();
         var first = new Receiver
@@ -1121,14 +1096,13 @@ public sealed class ArchiveAccessTests : IDisposable
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
     }
 
+    // The library's plug-in ended by its uninit and started again stayed ended: the new start took its
+    // configuration, said it had, and then reported nothing at all, neither its start nor any task.
     [Fact]
     public void APlugInStartedAgainAfterItsEndTellsItsStart()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"" + server.Url + "sdk/files/ondemand.zip\"}";
+        using var server = ServeOnDemandArchive();
+        var config = PluginConfig(server.Url + "sdk/files/ondemand.zip");
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
         Assert.True(plugin.GossamPluginInit(new Receiver(), config));
         plugin.GossamPluginUninit();
@@ -1156,7 +1130,7 @@ public sealed class ArchiveAccessTests : IDisposable
     {
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
         var first = new Receiver();
-        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}";
+        var config = PluginConfig("http://127.0.0.1:9/none.zip");
         Assert.True(plugin.GossamPluginInit(first, config));
 
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
@@ -1240,6 +1214,30 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.Equal((1u << 23) | (2u << 20) | 5u, host.InitCode);
         manager.UnInitResManager();
+    }
+
+    // The batch asked for, run until its end is told, whatever its outcome.
+    private void DownloadToTheEnd(IGossamMgrInterface manager, Host host, params string[] names)
+    {
+        manager.DownloadBatchList([.. names], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+    }
+
+    // The library plug-in's configuration: the resource folder under the test's root, the archive at the address.
+    private string PluginConfig(string archive) =>
+        "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"" + archive + "\"}";
+
+    // A server of the on-demand archive, one small file in it.
+    private PatchServer ServeOnDemandArchive()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaaa")), Path.Combine(served, "ondemand.zip"));
+        return new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
     }
 
     private PatchServer ServeAndStart(IGossamMgrInterface manager, Host host, string resDir, params (string Name, string Text)[] files)
