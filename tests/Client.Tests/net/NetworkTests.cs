@@ -585,6 +585,28 @@ public sealed class NetworkTests : IDisposable
         Assert.Same(gateway, Assert.Single(disposed));
     }
 
+    // A name of blanks alone was taken as a maker's name, stored as the empty one, and each network made by it failed
+    // in its socket's constructor as "Param [name]", a parameter the caller never passed.
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("\t \n")]
+    public void AMakerNameOfBlanksIsRefusedByItsParameter(string blank)
+    {
+        var manager = new NetworkManager();
+        foreach (var refused in new Action[]
+        {
+            () => manager.Extend(blank, NetworkService.MakeGateway),
+            () => manager.Make(blank, new IPEndPoint(IPAddress.Loopback, 1)),
+        })
+        {
+            var e = Assert.Throws<ArgumentNullException>(refused);
+            Assert.Equal("extend", e.ParamName);
+            Assert.StartsWith("Param [extend] cannot be null or empty", e.Message, StringComparison.Ordinal);
+        }
+
+        Assert.False(manager.IsExists(""));
+    }
+
     // A maker that gives no network had its none stored and announced: the name then counted as made, and its
     // release, and the manager's disposal at shutdown, failed on it with the networks after it left open.
     [Fact]

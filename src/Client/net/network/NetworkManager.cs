@@ -150,9 +150,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         }
     }
 
+    // A name of blanks alone trims to none: taken, it was stored under the empty name, and every network made by it
+    // failed inside its socket, on a parameter the caller never passed.
     protected virtual void AssertExtendName(string extend)
     {
-        if (string.IsNullOrEmpty(extend))
+        if (string.IsNullOrWhiteSpace(extend))
         {
             throw new ArgumentNullException(nameof(extend), "Param [extend] cannot be null or empty");
         }
