@@ -19,6 +19,9 @@ public class UICoordinateConvertor : SceneBehaviour
     // may carry another: when the newest goes, the one woken before it takes over instead of none.
     private static readonly Vortan.LiveComponents<UICoordinateConvertor> awake = new();
 
+    // A drag asks on every move: with no convertor the same error filled the log. Told once until one is live again.
+    private static bool missingTold;
+
     public float scaleFactor = 1f;
     public Transform? canvasTrans;
 
@@ -28,6 +31,7 @@ public class UICoordinateConvertor : SceneBehaviour
         {
             instance = null;
             awake.Clear();
+            missingTold = false;
         });
     }
 
@@ -90,9 +94,11 @@ public class UICoordinateConvertor : SceneBehaviour
         var c = instance;
         if (c is null || c.IsDestroyed || c.canvasTrans is null || c.canvasTrans.IsDestroyed)
         {
-            TDebug.logError("请配置UICoordinateConvertor");
+            if (!missingTold) TDebug.logError("请配置UICoordinateConvertor");
+            missingTold = true;
             return null;
         }
+        missingTold = false;
         canvas = c.canvasTrans;
         return c;
     }

@@ -1,3 +1,4 @@
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -106,6 +107,38 @@ public class CanvasConversionTests
             return C.instance == own, before[1], before[2], before[3], C.getScaleFactor(), C.toUIWorldDelta(Engine.Vector2(10, 20))
             """);
         Assert.Equal(new object?[] { true, 1.0, new Vector3(10, 20, 0), new Vector3(13, 4, 5), 1.0, new Vector3(10, 20, 0) }, said);
+    }
+
+    // With no convertor left every drag move wrote the same error, so a list dragged for a second filled the log.
+    [Fact]
+    public void Conversions_without_a_convertor_say_so_once_until_one_is_live_again()
+    {
+        using var game = new GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        while (UICoordinateConvertor.instance is { } live)
+        {
+            EngineObject.Destroy(live);
+            game.Rig.Step();
+        }
+        game.Lines.Clear();
+        int Told() => game.Lines.Count(l => l.Contains("请配置UICoordinateConvertor", System.StringComparison.Ordinal));
+        const string drag = """
+            local C = UI.UICoordinateConvertor
+            local last
+            for i = 1, 30 do last = C.toUIWorldDelta(Engine.Vector2(i, 2)) end
+            return last, C.toUIWorld(Engine.Vector2(5, 6))
+            """;
+
+        Assert.Equal(new object?[] { new Vector3(30, 2, 0), new Vector3(5, 6, 0) }, game.Lua.DoString(drag));
+        Assert.Equal(1, Told());
+
+        // One live again converts quietly; once it goes too, the next absence is told again, once.
+        var own = UIRoot.instance.root!.SceneObject.AddComponent<UICoordinateConvertor>();
+        game.Rig.Step();
+        UICoordinateConvertor.toUIWorldDelta(new Vector2(1, 1));
+        EngineObject.Destroy(own);
+        game.Rig.Step();
+        game.Lua.DoString(drag);
+        Assert.Equal(2, Told());
     }
 
     private static Transform CanvasFixturePanel(global::Engine.UI.Canvas canvas)
