@@ -107,7 +107,9 @@ public class UIRoot : EngineSingleton<UIRoot, UIRootFactory>
 
     private void OnVideoEvent(VideoPlayer player, VideoEvent e)
     {
-        if (e != VideoEvent.FirstFrameReady || cgimg is null || !ReferenceEquals(player, mediaPlayer)) return;
+        // A listener heard before this one may have closed the video on this very frame (the background hidden
+        // once the video starts): a fade then would leave the picture opaque over no frame, a flat block of colour.
+        if (e != VideoEvent.FirstFrameReady || cgimg is null || !ReferenceEquals(player, mediaPlayer) || !player.IsOpen) return;
         // A first frame during a fade (the video shown again) lets the running fade finish instead of snapping it.
         if (_fadeTweener is { IsActive: true }) return;
         var fade = cgimg.TweenAlpha(1f, 1f);

@@ -166,6 +166,31 @@ public class UIRootTests
         Assert.Null(ui.mediaPlayer.Texture);
     }
 
+    // A script that hides the video as soon as its first frame comes, in a listener heard before the registry's: the
+    // fade began anyway and left the picture opaque over no frame, a flat block of colour on the background.
+    [Theory]
+    [InlineData("ui:ShowBG(false)")]
+    [InlineData("ui:HideBG(false, true)")]
+    public void A_video_closed_by_a_script_on_its_first_frame_stays_transparent(string close)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        boot.Lua.DoString("""
+            ui = UI.UIRoot.instance
+            local player = ui.mediaPlayer
+            player.EventRaised = player.EventRaised + function(p, e)
+              if e == Engine.Video.VideoEvent.FirstFrameReady then close() end
+            end
+            ui:ShowBG(true)
+            """.Replace("close()", close, System.StringComparison.Ordinal));
+        boot.Rig.StepSeconds(1.5);
+        Assert.False(ui.mediaPlayer.IsOpen);
+        Assert.Null(ui.FadeTweener);
+        Assert.Equal(0f, ui.cgimg!.Color.a);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_playback_speed_that_is_no_number_plays_at_one_so_the_script_still_hears_the_end()
     {
