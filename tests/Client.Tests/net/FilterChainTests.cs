@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Orvella.Client.Tests.Script;
 using Vortan;
 using Xunit;
 
@@ -60,6 +61,7 @@ public class FilterChainTests
         Assert.Equal("[ok]", chain.Do(1, _ => "ok"));
         Assert.Single(chain.FilterList);
     }
+
     [Fact]
     public void ANextKeptPastItsRunIsRefusedByNameAndTheChainStaysUsable()
     {
@@ -73,5 +75,30 @@ public class FilterChainTests
         var refused = Assert.Throws<InvalidOperationException>(() => kept!(2));
         Assert.Equal("FilterChain.Next: no run of the chain is in progress", refused.Message);
         Assert.Equal("3", chain.Do(3, x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    // The gateway's chains outlive relaunches, and the scripts add their filter at every start. The closed machine's
+    // filter, inert, answered nothing without calling next: it cut every run short, so the filter of the scripts
+    // running now never ran, and each relaunch left one more in the chain.
+    [Fact]
+    public void AFilterOfAClosedMachineIsPassedOverAndLetGo()
+    {
+        const string main = """
+            function Main()
+              Vortan.Borea.net.Gateway.AuthPolicy:Add(function(t, nx) ran = (ran or 0) + 1 return nx(t) end)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main });
+        const string run = "local c = Vortan.Borea.net.Gateway.AuthPolicy c:Do(0, nil) return ran, c.FilterList.Length";
+        var before = boot.Lua.DoString(run);
+        boot.Relaunch(3);
+        Assert.Equal(before, boot.Lua.DoString(run));
+
+        // Passed over also while no filter of the running scripts has come to let it go.
+        var chain = new FilterChain<int, string>().Add((x, next) => next(x) + "!");
+        boot.Lua.SetGlobal("chain", chain);
+        boot.Lua.DoString("chain:Add(function(x, nx) return 'lua' end)");
+        boot.Relaunch();
+        Assert.Equal("f!", chain.Do(1, _ => "f"));
     }
 }

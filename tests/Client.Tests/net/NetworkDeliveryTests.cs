@@ -77,17 +77,44 @@ public sealed class NetworkDeliveryTests
         Assert.False(network.Reconnecting);
     }
 
+    // An error listener's own failure is not delivered again, but it was swallowed without a word, so a script's
+    // broken error handler never showed; it is logged, once for each connection however many errors it fails on.
     [Fact]
-    public void AListenerErrorIsDeliveredInTheSameFrameAndAnErrorListenerErrorGoesNowhere()
+    public void AListenerErrorIsDeliveredInTheSameFrameAndAnErrorListenerErrorIsLoggedOnceAConnection()
     {
+        var told = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind)
+        {
+            if (condition.Contains("OnError listener", StringComparison.Ordinal)) told.Add(kind + " " + condition);
+        }
+
         network.OnConnected += _ => throw new InvalidOperationException("listener broke");
+        network.OnClosed += (_, _) => throw new InvalidOperationException("close listener broke");
         network.OnError += (_, _) => throw new InvalidOperationException("error listener broke");
-        network.Connect(ManualChannel.EndPoint, null);
-        channel.Complete(null);
-        Tick();
-        Assert.Equal(new[] { "connecting", "connected", "error:listener broke" }, log);
-        Tick();
-        Assert.Equal(3, log.Count);
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            network.Connect(ManualChannel.EndPoint, null);
+            channel.Complete(null);
+            Tick();
+            Assert.Equal(new[] { "connecting", "connected", "error:listener broke" }, log);
+            Tick();
+            Assert.Equal(3, log.Count);
+            network.Disconnect(null);
+            Tick();
+            Assert.Single(told);
+            network.Connect(ManualChannel.EndPoint, null);
+            channel.Complete(null);
+            Tick();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+        }
+
+        Assert.Equal(2, told.Count);
+        Assert.All(told, t => Assert.Equal(
+            "Exception Manual: an OnError listener (its further failures on this connection are not logged): InvalidOperationException: error listener broke", t));
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public class Network : INetwork, ITick, IDisposable
     // the drop goes through is not queued, and the flood is told once. Guarded by SyncRoot.
     private bool flooded;
     private IMsg? recycleAfterDelivery;
+    private int errorListenerFailureTold;
 
     public Network(IChannel channel)
     {
@@ -461,6 +462,7 @@ public class Network : INetwork, ITick, IDisposable
         {
             connectsStarted++;
             flooded = false;
+            errorListenerFailureTold = 0;
             closingForGood = false;
             closedForGood = false;
             closeCause = null;
@@ -889,8 +891,18 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void DeliveryReconnected() => Raise(ref OnReconnected, l => l(this));
 
-    // An error listener's own failure has nowhere further to go.
-    protected virtual void DeliveryError(Exception error) => ListenerWalk.Walk(ref OnError, l => l(this, error), _ => { });
+    // An error listener's own failure is not delivered again (it would raise once more), but it is said: swallowed
+    // without a word, a script's broken error handler never showed. Once for each connection, as the errors a peer
+    // causes may come thousands a frame and the listener fail on each.
+    protected virtual void DeliveryError(Exception error) => ListenerWalk.Walk(ref OnError, l => l(this, error), ErrorListenerFailed);
+
+    private void ErrorListenerFailed(Exception e)
+    {
+        if (Interlocked.Exchange(ref errorListenerFailureTold, 1) == 0)
+        {
+            Engine.Log.Exception(e, Name + ": an OnError listener (its further failures on this connection are not logged)");
+        }
+    }
 
     private static void LetGoOfClosedMachines<T>(ref T? handlers)
         where T : Delegate => ClosedMachineListeners.LetGo(ref handlers);

@@ -22,6 +22,14 @@ public class FilterChain<TIn, TOut>
     public FilterChain<TIn, TOut> Add(Func<TIn, Func<TIn, TOut>, TOut> filter)
     {
         ArgumentNullException.ThrowIfNull(filter);
+        // The gateway's chains outlive relaunches, and each machine's scripts add their filters again: those of a
+        // closed machine go as the next ones come, or the chain would grow with every relaunch, each holding its
+        // machine. Not during a run, whose positions are indices into the list.
+        if (stack.Count == 0)
+        {
+            filterList.RemoveAll(static f => Orvella.Lua.LuaFunction.IsOfClosedState(f));
+        }
+
         filterList.Add(filter);
         return this;
     }
@@ -38,7 +46,7 @@ public class FilterChain<TIn, TOut>
         stack.Push(0);
         try
         {
-            return filterList[0](inData, next);
+            return Run(0, inData);
         }
         finally
         {
@@ -64,6 +72,14 @@ public class FilterChain<TIn, TOut>
             return final is null ? default! : final(inData);
         }
 
-        return filterList[index](inData, next);
+        return Run(index, inData);
+    }
+
+    // A filter of a Lua machine that has closed is passed over, as if it called next: inert, it answered the default
+    // without calling next, and so cut short every run, the filters added after it by the scripts running now too.
+    private TOut Run(int index, TIn inData)
+    {
+        var filter = filterList[index];
+        return Orvella.Lua.LuaFunction.IsOfClosedState(filter) ? Next(inData) : filter(inData, next);
     }
 }
