@@ -398,6 +398,38 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text == "camera back: a.png is a pipe, socket or device, not a picture");
     }
 
+    // A message that can't go from a read-only inbox, a pipe or one that is no JSON, was said again at every poll,
+    // a line each few milliseconds for as long as the phone ran: it is said once.
+    [Fact]
+    public void AMessageThatCannotGoFromAReadOnlyInboxIsSaidOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var disk = new SmallDisk("1m");
+        var device = new Orvella.StandIns.Device.DeviceFolder(disk.Path);
+        Pipes.Make(Path.Combine(device.Inbox, "pipe.json"));
+        File.WriteAllText(Path.Combine(device.Inbox, "torn.json"), "{\"kind\": ");
+        File.SetLastWriteTimeUtc(Path.Combine(device.Inbox, "torn.json"), DateTime.UtcNow.AddMinutes(-1));
+        disk.ReadOnly(true);
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Empty(device.TakeInbox());
+            }
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+
+        Assert.Single(rig.Logs, l => l.Text == "device inbox: pipe.json is a pipe, socket or device, not a message");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: torn.json is ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {
