@@ -398,6 +398,19 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text == "camera back: a.png is a pipe, socket or device, not a picture");
     }
 
+    // A link among a camera's pictures whose file is gone failed the camera's first frame with the runtime's refusal:
+    // it is passed over by name as a pipe is, and the pictures that read are shown.
+    [Fact]
+    public void ALinkToNoPictureAmongACamerasPicturesIsPassedOverByName()
+    {
+        var folder = Path.Combine(phone.Device.Root, "cameras", "back");
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, "a😀b.png"), Path.Combine(folder, "gone.png"));
+        var frame = WebCams.Frames!(Camera.DeviceCameraStandIn.Back, 0);
+        Assert.Equal(1600, frame?.Width);
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("camera back: a😀b.png can't be read: ", StringComparison.Ordinal));
+    }
+
     // A message that can't go from a read-only inbox, a pipe or one that is no JSON, was said again at every poll,
     // a line each few milliseconds for as long as the phone ran: it is said once.
     [Fact]
