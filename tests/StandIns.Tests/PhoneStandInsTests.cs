@@ -398,6 +398,51 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text == "camera back: a.png is a pipe, socket or device, not a picture");
     }
 
+    // A link among a camera's pictures whose file is gone failed the camera's first frame with the runtime's refusal:
+    // it is passed over by name as a pipe is, and the pictures that read are shown.
+    [Fact]
+    public void ALinkToNoPictureAmongACamerasPicturesIsPassedOverByName()
+    {
+        var folder = Path.Combine(phone.Device.Root, "cameras", "back");
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, "a😀b.png"), Path.Combine(folder, "gone.png"));
+        var frame = WebCams.Frames!(Camera.DeviceCameraStandIn.Back, 0);
+        Assert.Equal(1600, frame?.Width);
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("camera back: a😀b.png can't be read: ", StringComparison.Ordinal));
+    }
+
+    // A message that can't go from a read-only inbox, a pipe or one that is no JSON, was said again at every poll,
+    // a line each few milliseconds for as long as the phone ran: it is said once.
+    [Fact]
+    public void AMessageThatCannotGoFromAReadOnlyInboxIsSaidOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var disk = new SmallDisk("1m");
+        var device = new Orvella.StandIns.Device.DeviceFolder(disk.Path);
+        Pipes.Make(Path.Combine(device.Inbox, "pipe.json"));
+        File.WriteAllText(Path.Combine(device.Inbox, "torn.json"), "{\"kind\": ");
+        File.SetLastWriteTimeUtc(Path.Combine(device.Inbox, "torn.json"), DateTime.UtcNow.AddMinutes(-1));
+        disk.ReadOnly(true);
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Empty(device.TakeInbox());
+            }
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+
+        Assert.Single(rig.Logs, l => l.Text == "device inbox: pipe.json is a pipe, socket or device, not a message");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: torn.json is ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {

@@ -75,6 +75,12 @@ public static class EngineEditorData
             Log.Error("There is no PelixConfig.ini in Android SDK, path = " + AndroidConfigPath);
             return "";
         }
+        // Read as the configuration, a pipe, socket or device held the asking call until a writer came.
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            Log.Error(path + " was not read: it is a pipe, socket or device, not a file");
+            return "";
+        }
         foreach (var line in File.ReadAllLines(path))
         {
             if (!line.Contains('=', StringComparison.Ordinal)) continue;

@@ -56,7 +56,18 @@ public static class DeviceCameraStandIn
                     Log.Warning("camera " + folder + ": " + Path.GetFileName(f) + " is a pipe, socket or device, not a picture");
                     continue;
                 }
-                if (ImageCodec.Decode(File.ReadAllBytes(f)) is { } img) list.Add(new WebCams.Frame(img.Width, img.Height, img.Pixels, front ? 270 : 90));
+                byte[] bytes;
+                try
+                {
+                    bytes = File.ReadAllBytes(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A link to a file since gone, say: the camera shows the pictures that read.
+                    Log.Warning("camera " + folder + ": " + Path.GetFileName(f) + " can't be read: " + DiskErrors.Reason(e));
+                    continue;
+                }
+                if (ImageCodec.Decode(bytes) is { } img) list.Add(new WebCams.Frame(img.Width, img.Height, img.Pixels, front ? 270 : 90));
             }
         }
         if (list.Count == 0) list.Add(TestCard(front));

@@ -31,7 +31,7 @@ internal static class CloudDirectoryStandIn
         var folder = Path.Combine(cloud.Device.Root, "cloud");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "directory.json");
-        if (!File.Exists(file)) File.WriteAllText(file, Example);
+        CloudSdkStandIn.WriteExample(file, Example, "directory stand-in");
         var request = 0;
 
         // Each tree as its list of node objects; whatever else the file holds is left out with a warning.

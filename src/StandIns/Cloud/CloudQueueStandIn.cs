@@ -22,7 +22,7 @@ internal static class CloudQueueStandIn
         var folder = Path.Combine(cloud.Device.Root, "cloud");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "queue.json");
-        if (!File.Exists(file)) File.WriteAllText(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}");
+        CloudSdkStandIn.WriteExample(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}", "queue stand-in");
         int? position = null;
         int total = 0, perPlace = 0;
         var gate = new object();

@@ -142,6 +142,23 @@ public sealed class CloudSdkStandIn
         return s;
     }
 
+    /// <summary>
+    /// Leaves an example for the tester to edit where none is. One that can't be written (a folder standing there,
+    /// a read-only device folder) is said once and the phone starts all the same: the calls that read it answer
+    /// with nothing and say why.
+    /// </summary>
+    internal static void WriteExample(string file, string text, string who)
+    {
+        try
+        {
+            if (!System.IO.File.Exists(file)) System.IO.File.WriteAllText(file, text);
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(who + ": " + System.IO.Path.GetFileName(file) + " can't be written: " + DiskErrors.Reason(e));
+        }
+    }
+
     private object Init(byte[] bytes, int length)
     {
         var (gameId, key) = ReadInitializeInfo(bytes.AsSpan(0, Math.Clamp(length, 0, bytes.Length)));

@@ -17,6 +17,8 @@ public sealed class DeviceFolder
     private readonly object gate = new();
     // Outputs whose last line the disk refused: said once until a line goes in again.
     private readonly HashSet<string> refusedOutputs = new(StringComparer.Ordinal);
+    // Inbox messages said to be no message that could not be removed (a read-only inbox): said once, not at every poll.
+    private readonly HashSet<string> unremovedMessages = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -125,8 +127,7 @@ public sealed class DeviceFolder
             // inbox with it. It goes, said once, as a message that is no object does.
             if (FileKinds.IsNoRegularFile(f))
             {
-                Log.Warning("device inbox: " + Path.GetFileName(f) + " is a pipe, socket or device, not a message");
-                TryDelete(f);
+                Discard(f, "device inbox: " + Path.GetFileName(f) + " is a pipe, socket or device, not a message");
                 continue;
             }
 
@@ -144,8 +145,7 @@ public sealed class DeviceFolder
             }
             catch (JsonException e)
             {
-                Log.Warning("device inbox: " + Path.GetFileName(f) + " is " + Engine.Text.JsonFault.Describe(e));
-                TryDelete(f);
+                Discard(f, "device inbox: " + Path.GetFileName(f) + " is " + Engine.Text.JsonFault.Describe(e));
             }
             catch (IOException)
             {
@@ -169,15 +169,24 @@ public sealed class DeviceFolder
         }
     }
 
-    private static void TryDelete(string f)
+    // Removes a message that is none, saying why; one that stays (a read-only inbox) is met again at the next poll,
+    // and is said only the first time.
+    private void Discard(string f, string why)
     {
+        bool gone;
         try
         {
             File.Delete(f);
+            gone = true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            gone = false;
         }
+
+        bool first;
+        lock (gate) first = gone ? !unremovedMessages.Remove(f) : unremovedMessages.Add(f);
+        if (first) Log.Warning(why);
     }
 
     private JsonObject ReadProfile()

@@ -236,6 +236,8 @@ public sealed class LoginSdkStandIn
             if (request["imagePath"]?.GetValue<string>() is { } image)
             {
                 if (!File.Exists(image)) return Reply(methodId, 11, "no image at " + image);
+                // Copied as an image, a pipe waited for a writer, and the share's caller with it.
+                if (Engine.FileKinds.IsNoRegularFile(image)) return Reply(methodId, 11, image + " is a pipe, socket or device, not an image");
                 copy = Path.Combine(Files.Outbox, name + Path.GetExtension(image));
                 Engine.ReplacingFile.Write(copy, output =>
                 {

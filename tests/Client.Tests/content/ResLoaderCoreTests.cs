@@ -417,6 +417,21 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Empty(loader.abLoadingList);
     }
 
+    // A link left under a bundle's copy name was copied onto: the file it pointed at took the bundle, and the bundle's
+    // own name was left a link to it.
+    [Fact]
+    public void ALinkUnderABundlesCopyNameIsNotWrittenThrough()
+    {
+        var kept = Path.Combine(root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        Directory.CreateDirectory(VersionManager.VERSION_PATH);
+        File.CreateSymbolicLink(VersionManager.VERSION_PATH + "ui.copy", kept);
+        var loader = Start();
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(VersionManager.VERSION_PATH + "ui").LinkTarget);
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+    }
+
     [Fact]
     public void ACopyOntoAFullDiskLeavesTheChangedBundleMissingAndItsLoadsSayWhy()
     {

@@ -116,6 +116,28 @@ public sealed class DeviceFieldsTests
         Assert.Contains(boot.Lines, l => l.Contains(file + " was not read: it is a pipe, socket or device", System.StringComparison.Ordinal));
     }
 
+    // A pipe where the simulator's configuration stands was read as it, and the asking call waited for a writer.
+    [Fact]
+    public void A_pipe_where_the_simulator_configuration_stands_reads_as_no_setting()
+    {
+        if (!System.OperatingSystem.IsLinux()) return;
+        using var boot = Simulated();
+        var ini = Path.Combine(EngineEditorData.AssetFolder, EngineEditorData.AndroidConfigPath);
+        if (File.Exists(ini)) File.Delete(ini);
+        Orvella.Tests.Rig.Pipes.Make(ini);
+        try
+        {
+            string? value = null;
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => value = EngineEditorData.GetConfig("A"), "the configuration was waited on", () => File.OpenWrite(ini).Dispose());
+            Assert.Equal("", value);
+            Assert.Contains(boot.Lines.Concat(boot.Rig.Logs.Select(l => l.Text)), l => l.Contains(ini + " was not read: it is a pipe, socket or device", System.StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(ini);
+        }
+    }
+
     [Fact]
     public void The_simulator_answers_from_its_files_with_the_mock_token()
     {

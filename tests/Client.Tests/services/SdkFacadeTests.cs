@@ -89,6 +89,26 @@ public sealed class SdkFacadeTests
         }
     }
 
+    // A pipe handed in as the image to share was copied as one, and the share waited for a writer with its caller.
+    [Fact]
+    public void A_pipe_shared_as_an_image_fails_the_share_by_its_path()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var boot = Boot();
+        var image = Orvella.Tests.Rig.Pipes.Make(Path.Combine(Path.GetTempPath(), "orvella-share-" + Guid.NewGuid().ToString("N"), "a😀b.png"));
+        try
+        {
+            boot.Lua.SetGlobal("image", image);
+            Orvella.Tests.Rig.Pipes.AssertEnds(() => boot.Lua.DoString("SDK.QuillonSDK.instance:ShareImg(image, 'Mingle')"), "the share waited on the pipe", () => File.OpenWrite(image).Dispose());
+            Until(boot, () => boot.Lines.Concat(boot.Rig.Logs.Select(l => l.Text)).Any(l => l.Contains("\"retCode\":11", StringComparison.Ordinal) && l.Contains("is a pipe, socket or device, not an image", StringComparison.Ordinal)), "the share failed");
+            Assert.Empty(Directory.GetFiles(boot.Phone!.Login.Files.Outbox));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(image)!, true);
+        }
+    }
+
     // The facade's OpenUrl takes an orientation: a script names it, rather than passing a bare number.
     [Fact]
     public void A_script_opens_a_page_in_an_orientation_it_names()

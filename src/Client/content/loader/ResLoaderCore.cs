@@ -401,6 +401,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             // Copied as a file, a pipe, socket or device waited for a writer, and the start with it.
             if (Engine.FileKinds.IsNoRegularFile(from)) throw new IOException("it is a pipe, socket or device, not a file");
+            // Whatever stands under the copy's name is stale: copied onto, a link had the bundle written where it
+            // points, and the bundle's own name was left a link to it.
+            File.Delete(temporary);
             File.Copy(from, temporary, true);
             File.Move(temporary, to, true);
         }

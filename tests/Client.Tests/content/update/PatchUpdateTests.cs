@@ -648,6 +648,23 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
     }
 
+    // A link left under an installed file's part name was copied onto: the file it pointed at took the patch's file,
+    // and the installed name was left a link to it.
+    [Fact]
+    public void ALinkUnderAnInstalledFilesPartNameIsNotWrittenThrough()
+    {
+        var kept = Path.Combine(world.Root, "kept.txt");
+        File.WriteAllText(kept, "kept");
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.VERSION_PATH);
+            File.CreateSymbolicLink(VersionManager.VERSION_PATH + AbMap.FileName + ".part", kept);
+        });
+        RunUntil(game, "success");
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(VersionManager.VERSION_PATH + AbMap.FileName).LinkTarget);
+    }
+
     [Theory]
     [InlineData("no record on the server", "none")]
     [InlineData("a newer build on the server", "failed failed 8")]

@@ -85,6 +85,9 @@ public sealed class PatchInstaller
                 var temporary = target + ".part";
                 try
                 {
+                    // Whatever stands under the part's name is stale: copied onto, a link had the file written where
+                    // it points, and the installed name was left a link to it.
+                    File.Delete(temporary);
                     File.Copy(file, temporary, true);
                     File.Move(temporary, target, true);
                 }
