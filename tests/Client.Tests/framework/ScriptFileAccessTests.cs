@@ -208,7 +208,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
             false,
         }, said);
-        Assert.Equal($"the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
+        Assert.Equal($"folder copy {root}/a: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
         Assert.Equal(2, Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Length);
     }
 

@@ -174,6 +174,15 @@ public static partial class FileOpHelper
             return false;
         }
 
+        // The listing of a folder that is not there says "could not find a part of the path", even of a file, and
+        // names no copy: the line said neither what failed nor why.
+        if (!Directory.Exists(scr_folder))
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": " + (File.Exists(scr_folder) ? "it is a file, not a folder" : "there is no such folder") + ", so nothing was copied");
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
         var ok = CopyTree(scr_folder, dest_folder, copy, top, counted: true, ref last);
         Finish(callback, last, ok, scr_folder);
@@ -301,7 +310,9 @@ public static partial class FileOpHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error(e.Message);
+            // Said of the folder whose level failed: the platform's words ("the copy was stopped", a denied path) name
+            // no copy.
+            PlatformLog.Error("folder copy " + source + ": " + e.Message);
             return false;
         }
     }
