@@ -344,4 +344,16 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: argument #2 (dest): the destination " + lua.GetGlobal("root") + " names a folder, not a file",
         }, said);
     }
+
+    // A nil among the exclusions (a misspelt name) failed the call as "a value it needs is missing", naming neither the
+    // list nor the entry; it is refused by both before a file goes.
+    [Fact]
+    public void ANilAmongTheExclusionsIsRefusedByItsPlaceAndNothingIsDeleted()
+    {
+        temp.File("a/keep.txt");
+        temp.File("a/sub/other.txt");
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { KEEP, 'keep' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [1] is nil, so nothing was deleted", said[0]);
+        Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
+    }
 }

@@ -474,6 +474,14 @@ public static partial class FileOpHelper
             return;
         }
 
+        // A nil among the exclusions (a misspelt name) keeps nothing it meant to keep: the call is refused before a
+        // file goes, where the search for it failed with no word of which list or entry.
+        var holes = exclusions is null ? -1 : Array.IndexOf(exclusions, null);
+        if (holes >= 0)
+        {
+            throw new ArgumentException("table element [" + (holes + 1) + "] is nil, so nothing was deleted", nameof(exclusions));
+        }
+
         PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());
     }
 
