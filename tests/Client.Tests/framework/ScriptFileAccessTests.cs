@@ -356,4 +356,12 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [1] is nil, so nothing was deleted", said[0]);
         Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
     }
+
+    // A nil among a listing's patterns was said as "argument #3 (patterns) was nil": a nil list, which lists every file.
+    [Fact]
+    public void ANilAmongTheListingPatternsIsRefusedByItsPlace()
+    {
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.GetAllFiles, root, {}, { PATTERN, '*.txt' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.GetAllFiles: argument #3 (patterns): table element [1] is nil", said[0]);
+    }
 }

@@ -623,9 +623,16 @@ public static partial class FileOpHelper
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         RequireFolder(folder);
-        foreach (var pattern in patterns ?? Array.Empty<string>())
+        var patternList = patterns ?? Array.Empty<string>();
+        for (var i = 0; i < patternList.Length; i++)
         {
-            RequirePattern(pattern, nameof(patterns));
+            // Said of the entry: refused as a nil pattern, it read as a nil list, which lists every file.
+            if (patternList[i] is null)
+            {
+                throw new ArgumentException("table element [" + (i + 1) + "] is nil", nameof(patterns));
+            }
+
+            RequirePattern(patternList[i], nameof(patterns));
         }
 
         foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
