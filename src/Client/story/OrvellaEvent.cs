@@ -185,6 +185,15 @@ public class OrvellaEvent : NodeGraph
     /// </summary>
     public void Stop(bool isBreak, bool useCallback)
     {
+        // Asked for by what a stop runs (a kill text, the finish callback): the run is ending already, and stopped once
+        // more its end or break overruled the one under way. A start asked for meanwhile is what it stops: that start
+        // would else begin once the stop is done and play on.
+        if (stopping > 0)
+        {
+            EndWaitingStarts(useCallback);
+            return;
+        }
+
         var outer = endingRun;
         endingRun = runId;
         stopping++;
@@ -227,6 +236,25 @@ public class OrvellaEvent : NodeGraph
         {
             failure?.Throw();
         }
+    }
+
+    // Each waiting start ends as broken before it begins; a callback that raises leaves the rest to be told.
+    private void EndWaitingStarts(bool useCallback)
+    {
+        ExceptionDispatchInfo? failure = null;
+        while (startsAfterStop.TryDequeue(out var start))
+        {
+            if (!useCallback) continue;
+            try
+            {
+                start.Done?.Invoke(false, null);
+            }
+            catch (Exception e)
+            {
+                failure ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+        failure?.Throw();
     }
 
     private void StopRun(bool isBreak, bool useCallback)

@@ -196,7 +196,7 @@ public class FileOpHelperTests
 
         var refusal = pipe + " was not copied: it is a pipe, socket or device, not a file";
         Assert.False(copied);
-        Assert.Contains(refusal, log.Texts);
+        Assert.Contains(log.Texts, t => t.EndsWith(refusal, System.StringComparison.Ordinal));
         Assert.Equal(refusal, Assert.IsType<IOException>(single).Message);
         Assert.False(File.Exists(temp["one"]));
         // Onto a file kept without overwrite, the pipe was opened first by the refusal meant for the kept file.
@@ -482,6 +482,30 @@ public class FileOpHelperTests
         Assert.Equal(
             new[] { "a.txt", "old.txt" },
             Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["dst"], f)).Order());
+    }
+
+    // A source that is no folder was logged in the platform's words for a listing ("could not find a part of the
+    // path", a file too), and a stop as a bare "the copy was stopped": neither line named the copy.
+    [Theory]
+    [InlineData("none", "there is no such folder")]
+    [InlineData("file.txt", "it is a file, not a folder")]
+    [InlineData("src", "the copy was stopped")]
+    public void ACopyThatCannotGoOnNamesItsSourceAndIsToldOnceAsFailed(string source, string reason)
+    {
+        using var temp = new TempFolder();
+        temp.File("file.txt");
+        temp.File("src/a.txt");
+        temp.File("src/b.txt");
+        temp.File("src/sub/c.txt");
+        using var log = new LogCapture();
+        var finished = new List<bool>();
+        var callback = new CopyCallback { onFinished = (_, ok) => finished.Add(ok) };
+        callback.onPostOne = _ => callback.stop = true;
+        FileOpHelper.AsyncCopy(temp[source], temp["dst"], callback: callback).Join();
+        Assert.Equal(new[] { false }, finished);
+        var line = Assert.Single(log.Texts);
+        Assert.Contains("folder copy " + temp[source] + ": " + reason, line, System.StringComparison.Ordinal);
+        Assert.Equal(source == "src" ? 1 : 0, Directory.Exists(temp["dst"]) ? Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Length : 0);
     }
 
     [Fact]

@@ -208,7 +208,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
             false,
         }, said);
-        Assert.Equal($"the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
+        Assert.Equal($"folder copy {root}/a: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));
         Assert.Equal(2, Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Length);
     }
 
@@ -343,5 +343,25 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): the destination " + lua.GetGlobal("root") + "/ names a folder, not a file",
             "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: argument #2 (dest): the destination " + lua.GetGlobal("root") + " names a folder, not a file",
         }, said);
+    }
+
+    // A nil among the exclusions (a misspelt name) failed the call as "a value it needs is missing", naming neither the
+    // list nor the entry; it is refused by both before a file goes.
+    [Fact]
+    public void ANilAmongTheExclusionsIsRefusedByItsPlaceAndNothingIsDeleted()
+    {
+        temp.File("a/keep.txt");
+        temp.File("a/sub/other.txt");
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { KEEP, 'keep' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [1] is nil, so nothing was deleted", said[0]);
+        Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
+    }
+
+    // A nil among a listing's patterns was said as "argument #3 (patterns) was nil": a nil list, which lists every file.
+    [Fact]
+    public void ANilAmongTheListingPatternsIsRefusedByItsPlace()
+    {
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.GetAllFiles, root, {}, { PATTERN, '*.txt' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.GetAllFiles: argument #3 (patterns): table element [1] is nil", said[0]);
     }
 }

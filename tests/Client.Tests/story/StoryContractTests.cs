@@ -856,4 +856,47 @@ public class StoryContractTests
         Assert.Equal("nothing", Engine.Audio.AudioEngine.GetState("Plot"));
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // A stop asked of the graph while it stops (by a kill text, or by the finish callback after a start) stopped the
+    // ending run once more: its end or break overruled the one under way, and a start waiting for the stop played on.
+    [Theory]
+    [InlineData("kill", "finish held false []")]
+    [InlineData("callback", "finish first true [] | again false")]
+    public void AStopAskedOfAGraphWhileItStopsLeavesTheEndUnderWayAndEndsAWaitingStart(string from, string told)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"),
+            [ContractGraphs.PathOf(15)] = ContractGraphs.KillStartsAnother(5f),
+        });
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))");
+        if (from == "kill")
+        {
+            stage.Run("""
+                play(15, 0, 'held')
+                graph = manager().curEvent
+                graph.Nodes[1].onKillMessage = "graph:Stop(false, true)"
+                """);
+            stage.Game.Rig.Step(2);
+            stage.Run("graph:Stop(true, true)");
+        }
+        else
+        {
+            stage.Run("""
+                on_finish = function(tag)
+                    if tag ~= 'first' then return end
+                    graph:Begin(0, function(ok) note('again ' .. tostring(ok)) end)
+                    graph:Stop(true, true)
+                end
+                play(3, 0, 'first')
+                graph = manager().curEvent
+                """);
+            stage.StepUntil(() => Finishes(stage).Count == 1);
+        }
+        stage.Game.Rig.StepSeconds(2);
+        Assert.Equal(told, string.Join(" | ", stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal) || s.StartsWith("again", System.StringComparison.Ordinal))));
+        Assert.False(stage.Lua.DoString("return graph.isEnabled")[0] as bool? ?? true);
+        Assert.Equal("nothing", Engine.Audio.AudioEngine.GetState("Plot"));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

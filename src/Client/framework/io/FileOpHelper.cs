@@ -174,6 +174,15 @@ public static partial class FileOpHelper
             return false;
         }
 
+        // The listing of a folder that is not there says "could not find a part of the path", even of a file, and
+        // names no copy: the line said neither what failed nor why.
+        if (!Directory.Exists(scr_folder))
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": " + (File.Exists(scr_folder) ? "it is a file, not a folder" : "there is no such folder") + ", so nothing was copied");
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
         var ok = CopyTree(scr_folder, dest_folder, copy, top, counted: true, ref last);
         Finish(callback, last, ok, scr_folder);
@@ -301,7 +310,9 @@ public static partial class FileOpHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error(e.Message);
+            // Said of the folder whose level failed: the platform's words ("the copy was stopped", a denied path) name
+            // no copy.
+            PlatformLog.Error("folder copy " + source + ": " + e.Message);
             return false;
         }
     }
@@ -463,6 +474,14 @@ public static partial class FileOpHelper
             return;
         }
 
+        // A nil among the exclusions (a misspelt name) keeps nothing it meant to keep: the call is refused before a
+        // file goes, where the search for it failed with no word of which list or entry.
+        var holes = exclusions is null ? -1 : Array.IndexOf(exclusions, null);
+        if (holes >= 0)
+        {
+            throw new ArgumentException("table element [" + (holes + 1) + "] is nil, so nothing was deleted", nameof(exclusions));
+        }
+
         PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());
     }
 
@@ -604,9 +623,16 @@ public static partial class FileOpHelper
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         RequireFolder(folder);
-        foreach (var pattern in patterns ?? Array.Empty<string>())
+        var patternList = patterns ?? Array.Empty<string>();
+        for (var i = 0; i < patternList.Length; i++)
         {
-            RequirePattern(pattern, nameof(patterns));
+            // Said of the entry: refused as a nil pattern, it read as a nil list, which lists every file.
+            if (patternList[i] is null)
+            {
+                throw new ArgumentException("table element [" + (i + 1) + "] is nil", nameof(patterns));
+            }
+
+            RequirePattern(patternList[i], nameof(patterns));
         }
 
         foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
