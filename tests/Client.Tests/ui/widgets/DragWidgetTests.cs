@@ -730,6 +730,14 @@ public sealed class DragWidgetTests
         rt.AnchoredPosition = new Vector2(400, 0);
         rig.Step(2);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+
+        // Said once while it stays so, and again when a mended tilt is set so once more: the second mistake went unsaid.
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RotateChecker on Card: the tilt is not a finite number", System.StringComparison.Ordinal));
+        checker.SetLeftRight(leftRight);
+        checker.SetLeftDown(upDown);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("RotateChecker on Card: the tilt is not a finite number", System.StringComparison.Ordinal)));
     }
 
     // A ring radius a script set to no usable number: NaN or math.huge let the knob leave the ring without bound while
