@@ -635,6 +635,25 @@ public sealed class DragWidgetTests
         Assert.Single(OverlapManager.instance._checkers);
     }
 
+    // A script that tests a checker it has just added, before the checker's first frame, was told that its rectangle
+    // was no rectangle, and the box was never measured; it now measures and colours itself as at its first frame.
+    [Fact]
+    public void A_checker_tested_before_its_first_frame_measures_its_own_box()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        Checker(canvas, "Still", -100);
+        rig.Step();
+        var fresh = Checker(canvas, "Fresh", -25);
+        fresh.UpdateChecker();
+        Assert.Equal(new Rect(325, 250, 80, 80), fresh.rect);
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Equal(new Color(1, 0, 0, 1), fresh.SceneObject.GetComponent<Image>()!.Color);
+        rig.Step();
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Empty(rig.Errors);
+    }
+
     // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
     // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
     [Theory]
