@@ -24,7 +24,7 @@ public class UploadHelperTests
         private readonly HttpListener listener = new();
         private readonly Task serving;
 
-        public FormServer(int status = 200, byte[]? reply = null)
+        public FormServer(int status = 200, byte[]? reply = null, Action? beforeBody = null)
         {
             var port = FreePort();
             Url = "http://127.0.0.1:" + port + "/upload/";
@@ -33,6 +33,7 @@ public class UploadHelperTests
             serving = Task.Run(async () =>
             {
                 var context = await listener.GetContextAsync();
+                beforeBody?.Invoke();
                 using var raw = new MemoryStream();
                 await context.Request.InputStream.CopyToAsync(raw);
                 Body = raw.ToArray();
@@ -115,6 +116,24 @@ public class UploadHelperTests
         Assert.Equal("a,b", Encoding.UTF8.GetString(server.Parts[2].Data));
         Assert.Equal(server.Body.Length, server.ContentLength);
         Assert.StartsWith("multipart/form-data; boundary=---------------", server.ContentType);
+    }
+
+    // A file still being written (a log) grows while it is sent: the bytes past its measured length ran over the
+    // announced content length, and every such upload failed. The file goes as long as it was when the upload began.
+    [Fact]
+    public void AFileThatGrowsWhileItIsSentGoesAsLongAsItWasMeasured()
+    {
+        using var temp = new TempFolder();
+        // Larger than what the loopback socket buffers hold, so that the server's append lands before the end is read.
+        var path = temp.File("app.log", 32 * 1024 * 1024);
+        var measured = File.ReadAllBytes(path);
+        using var server = new FormServer(beforeBody: () => File.AppendAllText(path, "a later line\n"));
+        var callback = new UploadCallback();
+        Assert.Equal((true, 200), Upload(server.Url, "file", path, null, callback));
+        server.Wait();
+        Assert.Equal(measured, server.Parts[0].Data);
+        Assert.Equal(measured.Length, callback.hasSize);
+        Assert.Equal(1f, callback.progress);
     }
 
     [Fact]

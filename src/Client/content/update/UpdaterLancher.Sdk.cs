@@ -146,6 +146,14 @@ public partial class UpdaterLancher : MarloCallBackInterface
 
     private void LaunchSdk(bool preRelease)
     {
+        // The run is driven by this launcher's frames: started on one switched off, it would never be driven, and
+        // nothing would ever call back.
+        if (!IsActiveAndEnabled)
+        {
+            TDebug.logWarning("the update SDK's road didn't start: the update launcher is switched off or its object is inactive");
+            return;
+        }
+
         // A patch run under way is the player's (it may be installing): the SDK's road doesn't start beside it.
         if (updater && updater!.IsUnderWay)
         {

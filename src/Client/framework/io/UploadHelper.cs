@@ -151,12 +151,16 @@ public static class UploadHelper
         private readonly byte[] fields;
         private readonly byte[] closing;
         private readonly FileStream file;
+        // Measured once: a file still being written (a log) is sent as long as it was then, since the announced
+        // length can't grow with it.
+        private readonly long fileLength;
         private readonly UploadCallback? callback;
         private long? startSize;
 
         public MultipartBody(string boundary, ThreadUploader job, FileStream file)
         {
             this.file = file;
+            fileLength = file.Length;
             callback = job.callback;
             opening = Encoding.ASCII.GetBytes("--" + boundary + "\r\n");
             fileHeader = Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture,
@@ -177,7 +181,7 @@ public static class UploadHelper
 
         protected override bool TryComputeLength(out long length)
         {
-            length = opening.Length + fileHeader.Length + file.Length + fields.Length + closing.Length;
+            length = opening.Length + fileHeader.Length + fileLength + fields.Length + closing.Length;
             return true;
         }
 
@@ -187,12 +191,13 @@ public static class UploadHelper
             stream.Write(opening);
             stream.Write(fileHeader);
             var buffer = new byte[ChunkSize];
-            var length = file.Length;
-            int read;
-            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            for (var left = fileLength; left > 0;)
             {
+                var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0) break;
                 stream.Write(buffer, 0, read);
-                Progress(read, length);
+                left -= read;
+                Progress(read, fileLength);
             }
 
             stream.Write(fields);
@@ -205,12 +210,13 @@ public static class UploadHelper
             await stream.WriteAsync(opening, cancellationToken).ConfigureAwait(false);
             await stream.WriteAsync(fileHeader, cancellationToken).ConfigureAwait(false);
             var buffer = new byte[ChunkSize];
-            var length = file.Length;
-            int read;
-            while ((read = await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+            for (var left = fileLength; left > 0;)
             {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancellationToken).ConfigureAwait(false);
+                if (read == 0) break;
                 await stream.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
-                Progress(read, length);
+                left -= read;
+                Progress(read, fileLength);
             }
 
             await stream.WriteAsync(fields, cancellationToken).ConfigureAwait(false);

@@ -306,6 +306,24 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain("success", game.Lines);
     }
 
+    // The SDK's run is driven by the launcher's frame: launched on a launcher switched off (or on an object hidden),
+    // it started and was never driven, and the scripts waited for ever without a word. It is said, and nothing starts.
+    [Theory]
+    [InlineData("L.Enabled = false", "L.Enabled = true")]
+    [InlineData("L.SceneObject:SetActive(false)", "L.SceneObject:SetActive(true)")]
+    public void A_launch_on_a_launcher_that_is_switched_off_is_said_and_starts_no_run(string off, string on)
+    {
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Contains("none"), 3000);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; " + off + "; L:LaunchUpdater()");
+        Assert.Null(UpdaterLancher.instance.mgr);
+        Assert.False(UpdaterLancher.instance.isUpdating);
+        Assert.Single(game.Lines, l => l == "the update SDK's road didn't start: the update launcher is switched off or its object is inactive");
+
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; " + on + "; L:LaunchUpdater()");
+        game.Rig.StepUntil(() => game.Lines.Count(l => l == "none") == 2, 3000);
+    }
+
     [Fact]
     public void ANoToTheSizeQuestionStopsTheRunAndNothingFollows()
     {

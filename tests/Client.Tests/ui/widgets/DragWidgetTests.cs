@@ -635,6 +635,25 @@ public sealed class DragWidgetTests
         Assert.Single(OverlapManager.instance._checkers);
     }
 
+    // A script that tests a checker it has just added, before the checker's first frame, was told that its rectangle
+    // was no rectangle, and the box was never measured; it now measures and colours itself as at its first frame.
+    [Fact]
+    public void A_checker_tested_before_its_first_frame_measures_its_own_box()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        Checker(canvas, "Still", -100);
+        rig.Step();
+        var fresh = Checker(canvas, "Fresh", -25);
+        fresh.UpdateChecker();
+        Assert.Equal(new Rect(325, 250, 80, 80), fresh.rect);
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Equal(new Color(1, 0, 0, 1), fresh.SceneObject.GetComponent<Image>()!.Color);
+        rig.Step();
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Empty(rig.Errors);
+    }
+
     // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
     // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
     [Theory]
@@ -730,6 +749,14 @@ public sealed class DragWidgetTests
         rt.AnchoredPosition = new Vector2(400, 0);
         rig.Step(2);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+
+        // Said once while it stays so, and again when a mended tilt is set so once more: the second mistake went unsaid.
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RotateChecker on Card: the tilt is not a finite number", System.StringComparison.Ordinal));
+        checker.SetLeftRight(leftRight);
+        checker.SetLeftDown(upDown);
+        rig.Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 30, 0), rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+        Assert.Equal(2, rig.Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("RotateChecker on Card: the tilt is not a finite number", System.StringComparison.Ordinal)));
     }
 
     // A ring radius a script set to no usable number: NaN or math.huge let the knob leave the ring without bound while

@@ -29,14 +29,26 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
 
     private void Start()
     {
-        rectTransform = Transform as RectTransform;
+        TakeParts();
         OverlapManager.instance.AddToRectList(this);
-        images = SceneObject.GetComponentsInChildren<Image>(true);
         UpdateChecker();
+    }
+
+    // A script may test a checker it has just added, before its first frame: the rectangle and the images are taken
+    // then, or it was told that its rectangle was none, and a colour it took was never shown.
+    private bool partsTaken;
+
+    private void TakeParts()
+    {
+        if (partsTaken) return;
+        partsTaken = true;
+        rectTransform = Transform as RectTransform;
+        images = SceneObject.GetComponentsInChildren<Image>(true);
     }
 
     public void UpdateChecker()
     {
+        TakeParts();
         if (rectTransform is null)
         {
             TDebug.logError("this is not a recttransform");

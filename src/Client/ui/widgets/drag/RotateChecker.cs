@@ -41,6 +41,8 @@ public class RotateChecker : SceneBehaviour
             }
             return;
         }
+        // Mended, it is said again should it be set so once more.
+        refused = false;
         _v = v;
         Transform.EulerAngles = _v;
     }
