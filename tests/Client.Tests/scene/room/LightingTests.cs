@@ -223,6 +223,22 @@ public sealed class LightingTests : IDisposable
         public int GetHashCode((float, float) v) => 0;
     }
 
+    // A controller a script kept past its house still applied its presets, lighting whatever scene came next.
+    [Fact]
+    public void A_controller_destroyed_with_its_house_refuses_to_light_by_name()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        lua.DoString("held = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()");
+        EngineObject.Destroy(house.SceneObject);
+        rig.Step();
+        RenderSettings.AmbientLight = new Color(0.9f, 0.9f, 0.9f, 1f);
+        var r = lua.DoString("local ok, err = pcall(function() held:LoopBlend(0) end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("HouseEnvironmentCtrl.SetEnvirment: this controller was destroyed", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(0.9f, RenderSettings.AmbientLight.r);
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
