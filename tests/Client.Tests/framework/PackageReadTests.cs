@@ -104,6 +104,44 @@ public sealed class PackageReadTests : IDisposable
         (await second).Dispose();
     }
 
+    // The stall limit alone let a server that trickles a byte inside each stall hold the waiting frame for good, and
+    // took an endless reply whole; a server's reply is held to four stalls in all and to the longest reply taken.
+    [Theory]
+    [InlineData("trickle")]
+    [InlineData("flood")]
+    public async Task A_server_that_trickles_or_floods_its_reply_gives_nothing(string how)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/bundlemap";
+        AppSettings.Set("net.httpStallSeconds", "1");
+        AppSettings.Set("net.httpReplyMaxBytes", "65536");
+        var serving = Task.Run(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            _ = stream.Read(new byte[4096]);
+            var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+            stream.Write(head);
+            try
+            {
+                for (var i = 0; i < (how == "trickle" ? 60 : 1); i++)
+                {
+                    stream.Write(how == "trickle" ? new byte[1] : new byte[200_000]);
+                    if (how == "trickle") System.Threading.Thread.Sleep(250);
+                }
+            }
+            catch (IOException)
+            {
+            }
+        });
+        var read = Task.Run(() => FileIOHelper.ReadFile_StreamAssets(url));
+        Finished(read, 12);
+        Assert.Null(await read);
+        Finished(serving, 15);
+        await serving;
+    }
+
     private static void Finished(Task task, double seconds)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

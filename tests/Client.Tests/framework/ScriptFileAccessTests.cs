@@ -117,6 +117,18 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }
     }
 
+    // Handed a nil or an empty path, these did nothing and said nothing, as if a file had been deleted or a folder made.
+    [Theory]
+    [InlineData("DeleteFile(nil)", "FileIOHelper.DeleteFile: argument #1 (path) was nil")]
+    [InlineData("DeleteFile('')", "FileIOHelper.DeleteFile: argument #1 (path): the path is empty, so no file is named")]
+    [InlineData("CreateFolder(nil)", "FileIOHelper.CreateFolder: argument #1 (path) was nil")]
+    public void A_delete_or_folder_given_no_path_is_refused_by_its_argument(string call, string said)
+    {
+        var result = lua.DoString("local ok, err = pcall(function() Common.Utils.FileIOHelper." + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains(said, (string)result[1]!, System.StringComparison.Ordinal);
+    }
+
     // A file a read-only disk keeps gave the same quiet false as a file that was never there.
     [Fact]
     public void ADeleteTheDiskRefusesIsFalseAndSaysWhy()

@@ -27,10 +27,9 @@ public static partial class FileIOHelper
             return File.ReadAllBytes(path);
         }
 
-        using var request = WebRequest.Get(path);
         // The frame waits on this read, so a server that takes the request and then says nothing must not hold it
         // for good: past the script web calls' stall limit the read gives nothing, as any failed request does.
-        request.Timeout = HttpHelper.StallSeconds;
+        using var request = Request(path);
         request.SendWebRequest();
         // The request finishes on its own thread; waiting here needs nothing from the frame loop. Its error is read
         // only once it is done: looked at straight after the start, an error was there or not by the luck of that
@@ -75,8 +74,7 @@ public static partial class FileIOHelper
             yield break;
         }
 
-        using var request = WebRequest.Get(path);
-        request.Timeout = HttpHelper.StallSeconds;
+        using var request = Request(path);
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
@@ -101,6 +99,22 @@ public static partial class FileIOHelper
     private static IEnumerator Nested(IEnumerator read)
     {
         yield return read;
+    }
+
+    // A server is held to the script web calls' limits: a stall, four stalls in all for a reply that trickles in a
+    // byte inside each stall, and their longest reply. With the stall alone a trickle held the waiting frame for good,
+    // and an endless reply grew until memory ran out. Package files are read whole, however large.
+    private static WebRequest Request(string path)
+    {
+        var request = WebRequest.Get(path);
+        var stall = HttpHelper.StallSeconds;
+        request.Timeout = stall;
+        if (AppPaths.UrlToPath(path) is null)
+        {
+            request.Deadline = stall * 4f;
+            request.MaxResponseBytes = HttpHelper.MaxReplyBytes;
+        }
+        return request;
     }
 
     private static bool IsUrl(string path) => path.Contains("://", StringComparison.Ordinal);

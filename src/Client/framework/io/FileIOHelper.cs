@@ -59,6 +59,8 @@ public static partial class FileIOHelper
     /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
     public static void CreateFolder(string path)
     {
+        // A nil from a script named no folder, and the call passed for done.
+        ArgumentNullException.ThrowIfNull(path);
         RefuseNul(path, nameof(path));
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
@@ -123,6 +125,9 @@ public static partial class FileIOHelper
 
     public static void DeleteFile(string path)
     {
+        // A nil or empty path names no file: taken as one that is not there, a script's mistake passed for a delete done.
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) throw new ArgumentException("the path is empty, so no file is named", nameof(path));
         if (File.Exists(path))
         {
             File.Delete(path);

@@ -339,10 +339,23 @@ public partial class HouseEnvironmentCtrl
         public static void Adjust(HouseEnvironmentCtrl context, EnvirParam from, EnvirParam to, float percent)
         {
             BlendPercent.Check(percent);
-            for (int k = 0; k < from.members.Count && k < to.members.Count; k++)
+            for (int k = 0; k < from.members.Count; k++)
             {
-                if (from.members[k] is { isEnable: true } a && to.members[k] is { isEnable: true } b) a.Adjust(context, b, percent);
+                if (from.members[k] is { isEnable: true } a && Counterpart(to.members, k, a.GetType()) is { isEnable: true } b) a.Adjust(context, b, percent);
             }
+        }
+
+        // A group blends toward the target's group of its own kind: the one in its place, or else the first of that
+        // kind. The lists are open to scripts, and one built or sorted in another order failed every blend on a
+        // cast, so that the preset could be switched to but never blended to. A kind the target lacks is not blended.
+        private static IAdjustByPercent? Counterpart(List<IAdjustByPercent> members, int k, Type kind)
+        {
+            if (k < members.Count && members[k]?.GetType() == kind) return members[k];
+            foreach (var m in members)
+            {
+                if (m?.GetType() == kind) return m;
+            }
+            return null;
         }
     }
 

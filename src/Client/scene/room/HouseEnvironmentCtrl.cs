@@ -108,6 +108,10 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         // An infinite duration never runs out: the blend would stand at its start and refuse every later preset.
         if (float.IsPositiveInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "HouseEnvironmentCtrl.SetEnvirment: the duration must be a finite number (0 switches at once)");
+        // A script may keep the controller past its scene: its presets would then light the scene that followed.
+        // One whose destroy is still due stands to the frame's end, and is still the one GetCurCtrl finds.
+        if (IsMissing(this) || IsMissing(SceneObject))
+            throw new InvalidOperationException("HouseEnvironmentCtrl.SetEnvirment: this controller was destroyed with its house; it lights nothing more (GetCurCtrl finds the current one)");
         if (_inBlending || next == curIndex) return;
         // An index outside the presets changes nothing, with or without a current preset.
         if (!Valid(next))

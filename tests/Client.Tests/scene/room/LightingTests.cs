@@ -197,6 +197,48 @@ public sealed class LightingTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A target whose groups stood in another order failed the blend's first step on a cast ("Unable to cast object
+    // of type ..."), and the house stayed on the preset it was to leave.
+    [Fact]
+    public void A_blend_pairs_each_group_with_the_targets_group_of_its_kind_whatever_their_order()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            house.cfgs.param[1].members:Reverse()
+            house:SetEnvirment(1, 1)
+            """);
+        rig.Step(6);
+        Assert.Equal((0.4f, 2f), (RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")), new ApproxPair());
+        rig.Step(6);
+        Assert.Equal((1, 0.6f, 3f), (house.curIndex, RenderSettings.AmbientLight.r, Shader.GetGlobalFloat("_SunSwitch")));
+        Assert.Empty(rig.Errors);
+    }
+
+    private sealed class ApproxPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
+
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    // A controller a script kept past its house still applied its presets, lighting whatever scene came next.
+    [Fact]
+    public void A_controller_destroyed_with_its_house_refuses_to_light_by_name()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 3f));
+        using var lua = Lua();
+        lua.DoString("held = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()");
+        EngineObject.Destroy(house.SceneObject);
+        rig.Step();
+        RenderSettings.AmbientLight = new Color(0.9f, 0.9f, 0.9f, 1f);
+        var r = lua.DoString("local ok, err = pcall(function() held:LoopBlend(0) end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("HouseEnvironmentCtrl.SetEnvirment: this controller was destroyed", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(0.9f, RenderSettings.AmbientLight.r);
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
