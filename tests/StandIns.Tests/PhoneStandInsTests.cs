@@ -369,6 +369,23 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
     }
 
+    // A pipe, socket or device where a record of what was asked of the phone is kept was read as the record, and
+    // the reader waited for a writer that never came.
+    [Fact]
+    public void APipeWhereARecordIsKeptReadsAsNoRecordAndIsSaid()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var record = Pipes.Make(phone.Device.OutputPath("notifications"));
+        System.Collections.Generic.IReadOnlyList<System.Text.Json.Nodes.JsonObject>? lines = null;
+        Pipes.AssertEnds(() => lines = phone.Device.ReadOutput("notifications"), "the read waited on the pipe", () => File.WriteAllText(record, ""));
+        Assert.Empty(lines!);
+        Assert.Contains(rig.Logs, l => l.Text == "the stand-in phone's record notifications.jsonl is a pipe, socket or device, not a file; nothing is read from it");
+    }
+
     // A pipe, socket or device among a camera's pictures was read as one: the camera's first frame waited for a
     // writer that never came. It is passed over by name, and the camera with no picture shows its test card.
     [Fact]

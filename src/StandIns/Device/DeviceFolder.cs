@@ -96,6 +96,12 @@ public sealed class DeviceFolder
         var list = new List<JsonObject>();
         var path = OutputPath(output);
         if (!File.Exists(path)) return list;
+        // A pipe, socket or device where a record is kept is none: read as one, a pipe waited for a writer.
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            Log.Warning("the stand-in phone's record " + output + ".jsonl is a pipe, socket or device, not a file; nothing is read from it");
+            return list;
+        }
         string[] lines;
         lock (gate) lines = File.ReadAllLines(path);
         foreach (var l in lines)
