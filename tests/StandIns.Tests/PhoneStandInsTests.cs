@@ -369,6 +369,33 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
     }
 
+    // A pipe where a crash report's temporary goes was opened for the write: the SDK thread waited for a reader for
+    // good, and no report or callback came after it.
+    [Fact]
+    public void APipeUnderACrashReportsTemporaryNameGoesAndTheReportIsWritten()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var crashes = Path.Combine(phone.Device.Root, "crashes");
+        var now = DateTime.UtcNow;
+        var pipes = Enumerable.Range(0, 10)
+            .Select(s => Pipes.Make(Path.Combine(crashes, "crash-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-0001.json.tmp")))
+            .ToList();
+        try
+        {
+            JavaClasses.CallStatic(Orvella.StandIns.Login.CrashAgentStandIn.AgentClass, "postException", 4, "Boiled", "the kettle", "Main.lua.1.", false);
+            Assert.Contains("the kettle", File.ReadAllText(Assert.Single(Directory.GetFiles(crashes, "*.json"))), StringComparison.Ordinal);
+        }
+        finally
+        {
+            // A thread still waiting on a pipe is let go, so that the phone can stop.
+            foreach (var pipe in pipes.Where(p => File.Exists(p) && FileKinds.IsNoRegularFile(p))) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+        }
+    }
+
     // A pipe, socket or device where a record of what was asked of the phone is kept was read as the record, and
     // the reader waited for a writer that never came.
     [Fact]
