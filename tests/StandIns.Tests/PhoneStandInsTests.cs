@@ -129,6 +129,37 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "nimbra_pay"));
     }
 
+    // A message the stand-in could not remove (a read-only inbox) was read again at every poll and never handed
+    // on, unsaid. It is handed on once and said once; a damaged file beside it is said once, not at every poll.
+    [Fact]
+    public void AMessageThatCannotBeRemovedIsTakenOnce()
+    {
+        phone.Inbox.Stop();
+        using var disk = new SmallDisk(at: phone.Device.Inbox);
+        var heard = 0;
+        phone.Inbox.Register("probe", _ => heard++);
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"probe\"}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "b.json"), "not json");
+        disk.ReadOnly(true);
+        try
+        {
+            Assert.Equal(new[] { 1, 0, 0 }, Enumerable.Range(0, 3).Select(_ => phone.Inbox.PollOnce()).ToArray());
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+        Assert.Equal(1, heard);
+        Assert.Single(rig.Logs, l => l.Text == "device inbox: a.json is taken but can't be removed; it is not taken again");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: b.json is ", StringComparison.Ordinal));
+        // Gone and dropped in again, it is a new message.
+        File.Delete(Path.Combine(phone.Device.Inbox, "a.json"));
+        Assert.Equal(0, phone.Inbox.PollOnce());
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"probe\"}");
+        Assert.Equal(1, phone.Inbox.PollOnce());
+        Assert.Equal(2, heard);
+    }
+
     // On the SDK's own thread, a "kind" that was no string threw out of the poll and ended the process.
     [Fact]
     public void AKindThatIsNoStringIsSaidAndTheNextMessageIsStillHandled()

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -17,6 +18,9 @@ public sealed class DeviceFolder
     private readonly object gate = new();
     // Outputs whose last line the disk refused: said once until a line goes in again.
     private readonly HashSet<string> refusedOutputs = new(StringComparer.Ordinal);
+    // Inbox files the disk would not let go (a read-only folder), by the write time they were seen with: each is
+    // taken or said once, and passed over while it stays as it was.
+    private readonly Dictionary<string, DateTime> undeletable = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -125,8 +129,14 @@ public sealed class DeviceFolder
             return taken;
         }
         Array.Sort(files, StringComparer.Ordinal);
+        lock (undeletable)
+        {
+            // A file gone is forgotten: a new message under its name is a new message.
+            undeletable.Keys.Where(k => Array.BinarySearch(files, k, StringComparer.Ordinal) < 0).ToList().ForEach(k => undeletable.Remove(k));
+        }
         foreach (var f in files)
         {
+            if (TakenBefore(f)) continue;
             // A pipe, socket or device dropped in is no message: read as one, a pipe waited for a writer, and the
             // inbox with it. It goes, said once, as a message that is no object does.
             if (FileKinds.IsNoRegularFile(f))
@@ -140,7 +150,7 @@ public sealed class DeviceFolder
             {
                 var text = File.ReadAllText(f);
                 var node = JsonNode.Parse(text);
-                File.Delete(f);
+                if (!TryDelete(f) && node is JsonObject) Log.Warning("device inbox: " + Path.GetFileName(f) + " is taken but can't be removed; it is not taken again");
                 if (node is JsonObject o) taken.Add(o);
                 else Log.Warning("device inbox: " + Path.GetFileName(f) + " is not a JSON object");
             }
@@ -175,14 +185,42 @@ public sealed class DeviceFolder
         }
     }
 
-    private static void TryDelete(string f)
+    // False when the disk refused: the file is then remembered as it is, and not read again while it stays so.
+    private bool TryDelete(string f)
     {
         try
         {
             File.Delete(f);
+            return true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            var written = LastWrite(f);
+            lock (undeletable) undeletable[f] = written;
+            return false;
+        }
+    }
+
+    private bool TakenBefore(string f)
+    {
+        DateTime written;
+        lock (undeletable)
+        {
+            if (!undeletable.TryGetValue(f, out written)) return false;
+        }
+        // Written again since: a new message under the same name.
+        return written == LastWrite(f);
+    }
+
+    private static DateTime LastWrite(string f)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
         }
     }
 
