@@ -269,6 +269,23 @@ public class ErrorTests
         Assert.EndsWith("Calculator.CountAny: a value has the wrong type: got number[] where System.Collections.Generic.List<Orvella.Lua.Tests.Fixtures.Calculator> is needed", e.Message);
     }
 
+    // A class names its own calls without their namespace; the binding put the full name in front of that, and the
+    // script author read the call twice. Text naming another call, or only part of a name, is not the member's own.
+    [Theory]
+    [InlineData("Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
+    [InlineData("Fixtures.Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
+    [InlineData("Calculator.Add: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: Calculator.Add: not now")]
+    [InlineData("alculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: alculator.Throw: not now")]
+    [InlineData("Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: Throw: not now")]
+    public void AMemberThatNamesItselfWithoutItsNamespaceIsNamedOnce(string thrown, string expected)
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString(
+            "local C = Orvella.Lua.Tests.Fixtures.Calculator\nlocal c = C()\nc:Throw('" + thrown + "')", "wrong.lua"));
+        Assert.Equal("wrong.lua:3: " + expected, e.Message);
+    }
+
     [Theory]
     [InlineData("c:CallBack(function() error('boom') end, 1)", "wrong.lua:3: boom")]
     [InlineData("c:CallBack(function() return c:CallBack(function() error('deep') end, 1) end, 1)", "wrong.lua:3: deep")]

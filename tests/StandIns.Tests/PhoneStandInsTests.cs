@@ -129,6 +129,37 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "nimbra_pay"));
     }
 
+    // A message the stand-in could not remove (a read-only inbox) was read again at every poll and never handed
+    // on, unsaid. It is handed on once and said once; a damaged file beside it is said once, not at every poll.
+    [Fact]
+    public void AMessageThatCannotBeRemovedIsTakenOnce()
+    {
+        phone.Inbox.Stop();
+        using var disk = new SmallDisk(at: phone.Device.Inbox);
+        var heard = 0;
+        phone.Inbox.Register("probe", _ => heard++);
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"probe\"}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "b.json"), "not json");
+        disk.ReadOnly(true);
+        try
+        {
+            Assert.Equal(new[] { 1, 0, 0 }, Enumerable.Range(0, 3).Select(_ => phone.Inbox.PollOnce()).ToArray());
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+        Assert.Equal(1, heard);
+        Assert.Single(rig.Logs, l => l.Text == "device inbox: a.json is taken but can't be removed; it is not taken again");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: b.json is ", StringComparison.Ordinal));
+        // Gone and dropped in again, it is a new message.
+        File.Delete(Path.Combine(phone.Device.Inbox, "a.json"));
+        Assert.Equal(0, phone.Inbox.PollOnce());
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"probe\"}");
+        Assert.Equal(1, phone.Inbox.PollOnce());
+        Assert.Equal(2, heard);
+    }
+
     // On the SDK's own thread, a "kind" that was no string threw out of the poll and ended the process.
     [Fact]
     public void AKindThatIsNoStringIsSaidAndTheNextMessageIsStillHandled()
@@ -367,6 +398,50 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.True(FileKinds.IsNoRegularFile(profile + ".damaged"));
         Assert.False(FileKinds.IsNoRegularFile(profile));
         Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable (it is a pipe, socket or device, not a file)", StringComparison.Ordinal));
+    }
+
+    // A pipe where a crash report's temporary goes was opened for the write: the SDK thread waited for a reader for
+    // good, and no report or callback came after it.
+    [Fact]
+    public void APipeUnderACrashReportsTemporaryNameGoesAndTheReportIsWritten()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var crashes = Path.Combine(phone.Device.Root, "crashes");
+        var now = DateTime.UtcNow;
+        var pipes = Enumerable.Range(0, 10)
+            .Select(s => Pipes.Make(Path.Combine(crashes, "crash-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-0001.json.tmp")))
+            .ToList();
+        try
+        {
+            JavaClasses.CallStatic(Orvella.StandIns.Login.CrashAgentStandIn.AgentClass, "postException", 4, "Boiled", "the kettle", "Main.lua.1.", false);
+            Assert.Contains("the kettle", File.ReadAllText(Assert.Single(Directory.GetFiles(crashes, "*.json"))), StringComparison.Ordinal);
+        }
+        finally
+        {
+            // A thread still waiting on a pipe is let go, so that the phone can stop.
+            foreach (var pipe in pipes.Where(p => File.Exists(p) && FileKinds.IsNoRegularFile(p))) File.Open(pipe, FileMode.Open, FileAccess.ReadWrite).Dispose();
+        }
+    }
+
+    // A pipe, socket or device where a record of what was asked of the phone is kept was read as the record, and
+    // the reader waited for a writer that never came.
+    [Fact]
+    public void APipeWhereARecordIsKeptReadsAsNoRecordAndIsSaid()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var record = Pipes.Make(phone.Device.OutputPath("notifications"));
+        System.Collections.Generic.IReadOnlyList<System.Text.Json.Nodes.JsonObject>? lines = null;
+        Pipes.AssertEnds(() => lines = phone.Device.ReadOutput("notifications"), "the read waited on the pipe", () => File.WriteAllText(record, ""));
+        Assert.Empty(lines!);
+        Assert.Contains(rig.Logs, l => l.Text == "the stand-in phone's record notifications.jsonl is a pipe, socket or device, not a file; nothing is read from it");
     }
 
     // A pipe, socket or device among a camera's pictures was read as one: the camera's first frame waited for a

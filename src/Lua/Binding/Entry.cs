@@ -125,7 +125,8 @@ internal static unsafe class Entry
     /// standard faults of a call (a nil where a value is needed, a value of the wrong type, an argument out of
     /// range, text in the wrong form) say which argument where that is known, never C#'s own wording, parameter
     /// notes or exception names; the system's own exceptions keep their name, which says what failed, unless
-    /// their text names the member itself: that text is the error, the member named once.
+    /// their text names the member itself (in full, or by its class without the namespace): that text is the error,
+    /// the member named once.
     /// </summary>
     internal static string Describe(Callable? callable, Exception e, IntPtr L = default)
     {
@@ -142,7 +143,7 @@ internal static unsafe class Entry
         string Bare(string message)
         {
             var text = ParameterSuffix.Replace(message, "").Trim();
-            return where.Length > 0 && text.StartsWith(where, StringComparison.Ordinal) ? text[where.Length..] : text;
+            return where.Length > 0 && NamedBy(text, callable!.Name) is > 0 and var named ? text[named..] : text;
         }
         // A member that says in its own words what went wrong keeps them; C#'s stock wording is replaced.
         bool stock = Bare(e.Message) == StockMessage(e.GetType()) || e is InvalidCastException && CastText.IsMatch(e.Message);
@@ -160,7 +161,7 @@ internal static unsafe class Entry
                     if (text.StartsWith("Specified argument was out of the range", StringComparison.Ordinal))
                         text = "out of range";
                     // Text that names its member says what is out of range already.
-                    var named = where.Length > 0 && ar.Message.StartsWith(where, StringComparison.Ordinal);
+                    var named = where.Length > 0 && NamedBy(ar.Message, callable!.Name) > 0;
                     return where + (Named(ar.ParamName) is { } range ? range + ": " : named ? "" : "a value is out of range: ") + text;
                 }
             case ArgumentException ae:
@@ -185,9 +186,24 @@ internal static unsafe class Entry
                 return where + "a number is out of range (" + e.Message.TrimEnd('.') + ")";
         }
         // A message that names its member is the member's own account, kept as it is, once.
-        if (where.Length > 0 && e.Message.StartsWith(where, StringComparison.Ordinal))
-            return ParameterSuffix.Replace(e.Message, "").Trim();
+        if (where.Length > 0 && NamedBy(e.Message, callable!.Name) > 0)
+            return where + Bare(e.Message);
         return where + e.GetType().Name + ": " + Bare(e.Message);
+    }
+
+    // How much of the text, with its ": ", is the member's own name: the whole of it, or its class and member without
+    // the namespace, as a class names its calls in its own messages ("TerrelWWW.Post: ..."); 0 when it names no member
+    // or another one.
+    private static int NamedBy(string text, string name)
+    {
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (colon <= 0 || colon > name.Length)
+            return 0;
+        var head = text.AsSpan(0, colon);
+        bool own = colon == name.Length
+            ? head.SequenceEqual(name)
+            : head.Contains('.') && name[name.Length - colon - 1] == '.' && name.AsSpan().EndsWith(head);
+        return own ? colon + 2 : 0;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> StockMessages = new();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -17,8 +18,9 @@ public sealed class DeviceFolder
     private readonly object gate = new();
     // Outputs whose last line the disk refused: said once until a line goes in again.
     private readonly HashSet<string> refusedOutputs = new(StringComparer.Ordinal);
-    // Inbox messages said to be no message that could not be removed (a read-only inbox): said once, not at every poll.
-    private readonly HashSet<string> unremovedMessages = new(StringComparer.Ordinal);
+    // Inbox files the disk would not let go (a read-only folder), by the write time they were seen with: each is
+    // taken or said once, and passed over while it stays as it was.
+    private readonly Dictionary<string, DateTime> undeletable = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -98,6 +100,12 @@ public sealed class DeviceFolder
         var list = new List<JsonObject>();
         var path = OutputPath(output);
         if (!File.Exists(path)) return list;
+        // A pipe, socket or device where a record is kept is none: read as one, a pipe waited for a writer.
+        if (FileKinds.IsNoRegularFile(path))
+        {
+            Log.Warning("the stand-in phone's record " + output + ".jsonl is a pipe, socket or device, not a file; nothing is read from it");
+            return list;
+        }
         string[] lines;
         lock (gate) lines = File.ReadAllLines(path);
         foreach (var l in lines)
@@ -121,13 +129,20 @@ public sealed class DeviceFolder
             return taken;
         }
         Array.Sort(files, StringComparer.Ordinal);
+        lock (undeletable)
+        {
+            // A file gone is forgotten: a new message under its name is a new message.
+            undeletable.Keys.Where(k => Array.BinarySearch(files, k, StringComparer.Ordinal) < 0).ToList().ForEach(k => undeletable.Remove(k));
+        }
         foreach (var f in files)
         {
+            if (TakenBefore(f)) continue;
             // A pipe, socket or device dropped in is no message: read as one, a pipe waited for a writer, and the
             // inbox with it. It goes, said once, as a message that is no object does.
             if (FileKinds.IsNoRegularFile(f))
             {
-                Discard(f, "device inbox: " + Path.GetFileName(f) + " is a pipe, socket or device, not a message");
+                Log.Warning("device inbox: " + Path.GetFileName(f) + " is a pipe, socket or device, not a message");
+                TryDelete(f);
                 continue;
             }
 
@@ -135,7 +150,7 @@ public sealed class DeviceFolder
             {
                 var text = File.ReadAllText(f);
                 var node = JsonNode.Parse(text);
-                File.Delete(f);
+                if (!TryDelete(f) && node is JsonObject) Log.Warning("device inbox: " + Path.GetFileName(f) + " is taken but can't be removed; it is not taken again");
                 if (node is JsonObject o) taken.Add(o);
                 else Log.Warning("device inbox: " + Path.GetFileName(f) + " is not a JSON object");
             }
@@ -145,7 +160,8 @@ public sealed class DeviceFolder
             }
             catch (JsonException e)
             {
-                Discard(f, "device inbox: " + Path.GetFileName(f) + " is " + Engine.Text.JsonFault.Describe(e));
+                Log.Warning("device inbox: " + Path.GetFileName(f) + " is " + Engine.Text.JsonFault.Describe(e));
+                TryDelete(f);
             }
             catch (IOException)
             {
@@ -169,24 +185,43 @@ public sealed class DeviceFolder
         }
     }
 
-    // Removes a message that is none, saying why; one that stays (a read-only inbox) is met again at the next poll,
-    // and is said only the first time.
-    private void Discard(string f, string why)
+    // False when the disk refused: the file is then remembered as it is, and not read again while it stays so.
+    private bool TryDelete(string f)
     {
-        bool gone;
         try
         {
             File.Delete(f);
-            gone = true;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            gone = false;
+            var written = LastWrite(f);
+            lock (undeletable) undeletable[f] = written;
+            return false;
         }
+    }
 
-        bool first;
-        lock (gate) first = gone ? !unremovedMessages.Remove(f) : unremovedMessages.Add(f);
-        if (first) Log.Warning(why);
+    private bool TakenBefore(string f)
+    {
+        DateTime written;
+        lock (undeletable)
+        {
+            if (!undeletable.TryGetValue(f, out written)) return false;
+        }
+        // Written again since: a new message under the same name.
+        return written == LastWrite(f);
+    }
+
+    private static DateTime LastWrite(string f)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
+        }
     }
 
     private JsonObject ReadProfile()

@@ -130,6 +130,9 @@ public sealed class CrashAgentStandIn
         var temporary = path + ".tmp";
         try
         {
+            // A pipe, socket or device under the temporary's name was opened for the write, which waited for a reader,
+            // and the SDK thread with it. It is no report, and goes as a stale temporary would.
+            if (FileKinds.IsNoRegularFile(temporary)) File.Delete(temporary);
             File.WriteAllText(temporary, text);
             File.Move(temporary, path, overwrite: true);
         }

@@ -432,6 +432,28 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
     }
 
+    // A pipe where an enciphered bundle stands in the patch folder was opened to be deciphered, and the load waited
+    // for a writer that never came. The load fails, saying why.
+    [Fact]
+    public void APipeWhereAnEncipheredBundleStandsFailsItsLoadByName()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var loader = Start();
+        var patched = VersionManager.VERSION_PATH + "ui";
+        File.Delete(patched);
+        Orvella.Tests.Rig.Pipes.Make(patched);
+        loader.clearCache();
+        TextAsset? loaded = null;
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => loaded = loader.LoadAsset<TextAsset>("UI/panel.json"), "the load waited on the pipe",
+            () => File.Open(patched, FileMode.Open, FileAccess.ReadWrite).Dispose());
+        Assert.Null(loaded);
+        Assert.Contains(errors, e => e.Contains("加载ab失败：" + patched + ": the file is a pipe, socket or device, not a file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ACopyOntoAFullDiskLeavesTheChangedBundleMissingAndItsLoadsSayWhy()
     {

@@ -139,6 +139,25 @@ public sealed class HelperToolTests : IDisposable
         File.Delete(a);
     }
 
+    // A pipe among the files to compare was read as one, and the call waited for a writer that never came.
+    [Fact]
+    public void A_pipe_among_the_text_files_to_compare_is_refused_by_name()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var a = Path.Combine(temp.Path, "a.txt");
+        File.WriteAllText(a, "one\n");
+        var pipe = Pipes.Make(Path.Combine(temp.Path, "b.txt"));
+        Exception? error = null;
+        Pipes.AssertEnds(() => error = Record.Exception(() => HelperTool.compareTextFile(new[] { a, pipe })), "the comparison waited on the pipe",
+            () => File.WriteAllText(pipe, ""));
+        Assert.Equal(pipe + " was not read: it is a pipe, socket or device, not a file", Assert.IsType<IOException>(error).Message);
+    }
+
     // A folder to delete that is itself a link: emptied as a folder, it took everything in the one it leads to.
     [Theory]
     [InlineData("link")]

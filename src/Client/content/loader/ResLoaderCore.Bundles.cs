@@ -467,6 +467,14 @@ public sealed partial class ResLoaderCore
             return null;
         }
 
+        // A pipe, socket or device in the patch folder is no bundle: opened to be deciphered, a pipe waited for a
+        // writer, and the load with it, as a plain bundle's read no longer does.
+        if (Engine.FileKinds.IsNoRegularFile(path))
+        {
+            failure = "the file is a pipe, socket or device, not a file";
+            return null;
+        }
+
         Stream stream;
         try
         {

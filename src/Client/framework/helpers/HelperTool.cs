@@ -325,7 +325,11 @@ public static class HelperTool
         var readers = new List<StreamReader>();
         try
         {
-            foreach (var f in files) readers.Add(new StreamReader(f));
+            foreach (var f in files)
+            {
+                Common.Utils.FileIOHelper.RefuseNoRegularFile(f);
+                readers.Add(new StreamReader(f));
+            }
             if (readers.Count == 0) return true;
             int line = 0;
             string? text;

@@ -59,15 +59,25 @@ public static class TDebug
     }
 
     // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
-    // nothing to them. The array is copied only when it holds one, so a caller's own array is never changed.
+    // nothing to them. So are a boolean and a number past a double's range, which the host writes "True" and
+    // "Infinity" where the script wrote true and Lua prints inf. The array is copied only when it holds one, so a
+    // caller's own array is never changed.
     private static object?[] InScriptWords(object?[] args)
     {
         var words = args;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is not LuaReference reference) continue;
+            var word = args[i] switch
+            {
+                LuaFunction => "function",
+                LuaReference => "table",
+                bool b => b ? "true" : "false",
+                double d when !double.IsFinite(d) => double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf",
+                _ => null,
+            };
+            if (word is null) continue;
             if (ReferenceEquals(words, args)) words = (object?[])args.Clone();
-            words[i] = reference is LuaFunction ? "function" : "table";
+            words[i] = word;
         }
         return words;
     }

@@ -625,12 +625,12 @@ public sealed class RoomCameraScriptTests
     // The orbit is the scripts' too, through OrvellaCamera.LookAround: a turn by NaN stayed in its pitch, and every
     // later late update put the camera at NaN until the next start.
     [Theory]
-    [InlineData("RotateCamera(0/0, 1)", "RotateCamera: x")]
-    [InlineData("RotateCamera(1, 1/0)", "RotateCamera: y")]
-    [InlineData("RotateTo(10, 0/0)", "RotateTo: y")]
-    [InlineData("InitCamera(Engine.Vector3(0, 0/0, 2))", "InitCamera: target")]
-    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(0/0, 200), 3)", "InitLimitCamera: initAngle")]
-    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, Engine.Vector2(1/0, 90), Engine.Vector2(90, 90))", "InitLimitCamera: angleXRange")]
+    [InlineData("RotateCamera(0/0, 1)", "RotateCamera: argument #2 (x): x")]
+    [InlineData("RotateCamera(1, 1/0)", "RotateCamera: argument #3 (y): y")]
+    [InlineData("RotateTo(10, 0/0)", "RotateTo: argument #3 (y): y")]
+    [InlineData("InitCamera(Engine.Vector3(0, 0/0, 2))", "InitCamera: argument #2 (target): target")]
+    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(0/0, 200), 3)", "InitLimitCamera: argument #3 (initAngle): initAngle")]
+    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, Engine.Vector2(1/0, 90), Engine.Vector2(90, 90))", "InitLimitCamera: argument #5 (angleXRange): angleXRange")]
     public void An_orbit_turn_or_centre_that_is_not_a_finite_number_is_refused_by_name(string call, string named)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
@@ -640,7 +640,7 @@ public sealed class RoomCameraScriptTests
         var (position, rotation) = (t.Position, t.Rotation);
         var refused = boot.Lua.DoString("local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround:" + call + " end) return ok, tostring(err)");
         Assert.Equal(false, refused[0]);
-        Assert.Contains("CamLookAroundSystem." + named + " must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("GameLogic.CamLookAroundSystem." + named + " must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
         boot.Rig.StepSeconds(0.5);
         Assert.Equal(position, t.Position);
         Assert.Equal(rotation, t.Rotation);
@@ -670,7 +670,7 @@ public sealed class RoomCameraScriptTests
             local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround:
             """ + call + " end) return ok, tostring(err)");
         Assert.Equal(false, refused[0]);
-        Assert.Contains("CamLookAroundSystem." + named + ": the target was destroyed", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("GameLogic.CamLookAroundSystem." + named + ": argument #2 (target): the target was destroyed", (string)refused[1]!, System.StringComparison.Ordinal);
         boot.Rig.StepSeconds(0.5);
         Assert.Equal(position, t.Position);
         Assert.Equal(rotation, t.Rotation);
@@ -724,10 +724,10 @@ public sealed class RoomCameraScriptTests
     // An open limit lets an angle grow as far as the turns take it; past a float's range it was endless, and the
     // camera stood at NaN for good.
     [Theory]
-    [InlineData("o.xAngleMax = math.huge; o.rotateSpeedX = math.huge; o:RotateCamera(1, 0)", "pitch")]
-    [InlineData("o.xAngleMax = math.huge; o:RotateTo(3e38, 0); o:RotateCamera(3e38, 0)", "pitch")]
-    [InlineData("o.yAngleleft = math.huge; o.rotateSpeedY = math.huge; o:RotateCamera(0, 1)", "yaw")]
-    public void A_turn_past_an_open_limit_beyond_the_range_of_a_float_is_refused_by_name(string call, string angle)
+    [InlineData("o.xAngleMax = math.huge; o.rotateSpeedX = math.huge; o:RotateCamera(1, 0)", "#2 (x)", "pitch")]
+    [InlineData("o.xAngleMax = math.huge; o:RotateTo(3e38, 0); o:RotateCamera(3e38, 0)", "#2 (x)", "pitch")]
+    [InlineData("o.yAngleleft = math.huge; o.rotateSpeedY = math.huge; o:RotateCamera(0, 1)", "#3 (y)", "yaw")]
+    public void A_turn_past_an_open_limit_beyond_the_range_of_a_float_is_refused_by_name(string call, string argument, string angle)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.Call("Orbit");
@@ -735,7 +735,7 @@ public sealed class RoomCameraScriptTests
         var t = OrvellaCamera.gameCam!.Transform;
         var refused = boot.Lua.DoString("o = GameLogic.OrvellaCamera.LookAround; local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, refused[0]);
-        Assert.Contains("CamLookAroundSystem.RotateCamera: the turn takes the " + angle + " beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("GameLogic.CamLookAroundSystem.RotateCamera: argument " + argument + ": the turn takes the " + angle + " beyond the range of a float", (string)refused[1]!, System.StringComparison.Ordinal);
         boot.Rig.StepSeconds(0.5);
         Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
         boot.Lua.DoString("o.rotateSpeedX = 0.5; o.rotateSpeedY = 0.5; o:RotateCamera(20, 20)");
