@@ -60,12 +60,13 @@ public class Game : EngineSingleton<Game>
     /// </summary>
     public override void onInit()
     {
-        if (Initialized)
+        if (started)
         {
             Log.Warning("Game.onInit: the application manager has already started; nothing is started twice");
             return;
         }
 
+        started = true;
         IsGame = true;
         base.onInit();
         Screen.SleepTimeout = -1;
@@ -83,9 +84,14 @@ public class Game : EngineSingleton<Game>
         EngineSingleton<Res.ResLoaderCore>.create();
     }
 
+    // Whether the start-up is in effect. Not the singleton's own count of being made: the scripts can end the manager
+    // by its hook alone, which leaves that count standing, and start it again by the other.
+    private bool started;
+
     // The scripts end first, while what their last words load is still there; then the content closes.
     public override void onUnInit()
     {
+        started = false;
         Vortan.Events.remove(this);
         EngineSingleton<LuaProxy>.terminate();
         EngineSingleton<Res.ResLoaderCore>.terminate();
