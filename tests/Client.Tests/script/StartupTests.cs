@@ -313,6 +313,22 @@ public sealed class StartupTests
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
     }
 
+    // The manager's own end and start, both open to the scripts, restart it: the start was refused as a second one
+    // because the manager still counted as made, and the game was left with no content and no scripts.
+    [Fact]
+    public void A_manager_ended_by_its_own_hook_starts_again_on_its_start_hook()
+    {
+        using var boot = Boot();
+        var network = Vortan.Borea.net;
+        boot.Lua.DoString("Game.instance:onUnInit() Game.instance:onInit()");
+        boot.Rig.Step(3);
+        Assert.True(Res.ResLoaderCore.instance.IsReady);
+        Assert.True(EngineSingleton<LuaProxy>.IsInit);
+        Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
+        Assert.Same(network, Vortan.Borea.net);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("already started", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_manager_made_again_after_terminate_brings_the_scripts_back_and_keeps_its_network_service()
     {

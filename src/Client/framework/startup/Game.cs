@@ -21,24 +21,26 @@ public class Game : EngineSingleton<Game>
         get => _onUpdate;
         set
         {
-            _onUpdate = value;
             // The scripts assign their frame function here; the system's own handlers (the quality watchers) stay,
             // or an assignment would stop them unseen, an idle sleep then holding the game at its idle rate for good.
-            foreach (var step in systemSteps)
-            {
-                if (_onUpdate is null || System.Array.IndexOf(_onUpdate.GetInvocationList(), step) < 0) _onUpdate += step;
-            }
+            // A value the scripts read earlier holds the watchers on at that time: those are dropped from it, so that
+            // one switched off since stays off and none runs twice a frame.
+            foreach (var step in everSystemSteps) value = (System.Action<float>?)System.Delegate.RemoveAll(value, step);
+            _onUpdate = value;
+            foreach (var step in systemSteps) _onUpdate += step;
         }
     }
 
     private System.Action<float>? _onUpdate;
     private readonly System.Collections.Generic.List<System.Action<float>> systemSteps = new();
+    private readonly System.Collections.Generic.HashSet<System.Action<float>> everSystemSteps = new();
 
     /// <summary>Puts a handler of the system's own in the frame hook once, kept there when the scripts assign the hook.</summary>
     internal void AddSystemStep(System.Action<float> step)
     {
         RemoveSystemStep(step);
         systemSteps.Add(step);
+        everSystemSteps.Add(step);
         _onUpdate += step;
     }
 
@@ -60,12 +62,13 @@ public class Game : EngineSingleton<Game>
     /// </summary>
     public override void onInit()
     {
-        if (Initialized)
+        if (started)
         {
             Log.Warning("Game.onInit: the application manager has already started; nothing is started twice");
             return;
         }
 
+        started = true;
         IsGame = true;
         base.onInit();
         Screen.SleepTimeout = -1;
@@ -83,9 +86,14 @@ public class Game : EngineSingleton<Game>
         EngineSingleton<Res.ResLoaderCore>.create();
     }
 
+    // Whether the start-up is in effect. Not the singleton's own count of being made: the scripts can end the manager
+    // by its hook alone, which leaves that count standing, and start it again by the other.
+    private bool started;
+
     // The scripts end first, while what their last words load is still there; then the content closes.
     public override void onUnInit()
     {
+        started = false;
         Vortan.Events.remove(this);
         EngineSingleton<LuaProxy>.terminate();
         EngineSingleton<Res.ResLoaderCore>.terminate();

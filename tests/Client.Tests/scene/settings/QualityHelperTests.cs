@@ -130,6 +130,27 @@ public sealed class QualityHelperTests
         Assert.Single(Game.instance.onUpdate!.GetInvocationList());
     }
 
+    // A frame hook the scripts read while a watcher was on still holds it: assigned back after the watcher was
+    // switched off, it brought the watcher back, which put the game to sleep and could not be stopped again; assigned
+    // doubled, it ran the watchers twice a frame.
+    [Fact]
+    public void A_frame_hook_assigned_back_holds_only_the_watchers_switched_on_and_each_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        Time.TargetFrameRate = 45;
+        boot.Lua.DoString("Idle(true) saved = Game.instance.onUpdate + function(dt) end Idle(false) Game.instance.onUpdate = saved");
+        rig.StepSeconds(2.5);
+        Assert.Equal(45, Time.TargetFrameRate);
+        Assert.Single(Game.instance.onUpdate!.GetInvocationList());
+
+        boot.Lua.DoString("Idle(true) Game.instance.onUpdate = Game.instance.onUpdate + Game.instance.onUpdate");
+        Assert.Equal(3, Game.instance.onUpdate!.GetInvocationList().Length);
+        boot.Lua.DoString("Idle(false)");
+        rig.StepSeconds(2.5);
+        Assert.Equal(45, Time.TargetFrameRate);
+    }
+
     [Fact]
     public void AWatcherSwitchedOnTwiceRunsOnceAndOneSwitchOffStopsIt()
     {

@@ -490,6 +490,29 @@ public sealed class BannerCarouselTests
         Assert.Equal(0, banner.Transform.ChildCount);
     }
 
+    // A template that holds the parent its copies go under (the banner's own object, or the item row itself) copied
+    // every copy made before it: the objects doubled with each view, a dozen views made over a hundred thousand and
+    // a few more froze the game inside Init.
+    [Theory]
+    [InlineData("banner.ItemPrefab = banner.SceneObject", "item")]
+    [InlineData("banner.ItemParent = row.Transform banner.ItemPrefab = row", "item")]
+    [InlineData("banner.DotPrefab = banner.SceneObject", "dot")]
+    public void A_template_holding_the_parent_of_its_copies_is_refused_by_name(string setting, string which)
+    {
+        var c = Build();
+        using var _boot = c.Boot;
+        var row = Rect(Canvas(), "Row", new Vector2(10, 10));
+        c.Boot.Lua.SetGlobal("row", row.SceneObject);
+        c.Boot.Lua.DoString("template, dotTemplate = banner.ItemPrefab, banner.DotPrefab " + setting + " setup(9, 9)");
+        c.Boot.Rig.Step();
+        int Count(Transform t) => 1 + Enumerable.Range(0, t.ChildCount).Sum(i => Count(t.GetChild(i)));
+        Assert.InRange(Count(c.Banner.Transform) + Count(row.Transform), 2, 10);
+        Assert.Contains(c.Boot.Lines, l => l.Contains("TitleBanner.Init: the " + which + " template holds", StringComparison.Ordinal));
+
+        c.Boot.Lua.DoString("banner.ItemPrefab, banner.DotPrefab, banner.ItemParent = template, dotTemplate, nil setup(5, 3) banner:Focus(1)");
+        Assert.True(AtRest(c.Banner, 5, 3));
+    }
+
     // A template or parent the scripts destroyed reads as unset, as it does to the scripts themselves: views made
     // under a dead parent were never drawn, and a dead template failed Init with the engine's own words.
     [Fact]

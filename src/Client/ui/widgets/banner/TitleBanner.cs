@@ -71,6 +71,10 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             TDebug.logError("TitleBanner.Init takes at most " + MaxItems + " items and " + MaxViews + " views: " + allCount + " items, " + displayCount + " views");
             return;
         }
+        // A template that holds the parent its copies go under (the banner's own object, say) would copy every copy
+        // made before it: the objects double with each one, and a few dozen froze the game here.
+        var showDots = ShowDot && !EngineObject.IsMissing(DotPrefab);
+        if (HoldsParent(ItemPrefab!, ItemParent, "item") || (showDots && HoldsParent(DotPrefab!, DotParent, "dot"))) return;
         _onUpdateNode = onUpdate;
         _onUpdateDot = onUpdateDot;
         nodes = new Node[allCount];
@@ -97,7 +101,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         tempNode = MakeView(-1);
         tempNode.gameObject.SetActive(false);
         curViewNode = viewNodes[centerViewIndex];
-        if (ShowDot && !EngineObject.IsMissing(DotPrefab))
+        if (showDots)
         {
             dots = new SceneObject[allCount];
             for (var i = 0; i < allCount; i++)
@@ -106,6 +110,15 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
                 dots[i].SetActive(true);
             }
         }
+    }
+
+    private bool HoldsParent(SceneObject template, Transform? parent, string which)
+    {
+        var under = ParentOr(parent);
+        if (!under.IsChildOf(template.Transform)) return false;
+        TDebug.logError("TitleBanner.Init: the " + which + " template holds \"" + under.SceneObject.Name
+            + "\", where its copies go, so each copy would copy those before it: give a template outside it");
+        return true;
     }
 
     public void Focus(int index)
