@@ -1165,4 +1165,25 @@ public sealed class StickerWidgetTests
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+
+    // A script that locks a box by taking its delete off the button left the handler behind: the button went on
+    // deleting the box and telling the callbacks.
+    [Fact]
+    public void A_delete_taken_off_its_button_no_longer_deletes_the_box()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        var delete = field.Transform.Find("delete")!;
+        p.Boot.Lua.SetGlobal("deleteButton", delete.SceneObject.AddComponent<Button>());
+        p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(delete)");
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("deleteButton.OnClick:Invoke()");
+        p.Boot.Rig.Step(2);
+        Assert.False(EngineObject.IsMissing(field));
+        Assert.Equal(0.0, p.Boot.Lua.DoString("return told")[0]);
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
 }
