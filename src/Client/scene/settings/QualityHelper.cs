@@ -305,10 +305,13 @@ public static class QualityHelper
         }
     }
 
+    // The engine takes a level outside its table as the nearest end: the level kept is the one it took. Kept as
+    // asked, a script stepping the level from it (one up on each good report) counted on past the top, and its
+    // steps down then changed nothing until the count came back.
     public static void SetQualitySettingsLevel(int level)
     {
         QualitySettings.SetQualityLevel(level, true);
-        renderLevel = level;
+        renderLevel = QualitySettings.GetQualityLevel();
     }
 
     public static int GetSystemCPUInfo() => DeviceProfile.ProcessorFrequency;

@@ -433,4 +433,20 @@ public sealed class QualityHelperTests
         boot.Lua.DoString("QualityHelper.ClearShaderKeyword()");
         Assert.False(Shader.IsKeywordEnabled("FOG_ON"));
     }
+
+    // A script stepping the level from the one kept, one up on each good report and one down on each bad one, came
+    // down from a count run past the engine's top: its first steps down changed nothing.
+    [Fact]
+    public void A_quality_level_past_either_end_keeps_the_level_the_engine_took()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("QualityHelper.SetQualitySettingsLevel(99)");
+        Assert.Equal(QualitySettings.Count - 1, QualityHelper.renderLevel);
+        boot.Lua.DoString("QualityHelper.SetQualitySettingsLevel(QualityHelper.renderLevel - 1)");
+        Assert.Equal(QualitySettings.Count - 2, QualitySettings.GetQualityLevel());
+        boot.Lua.DoString("QualityHelper.SetQualitySettingsLevel(-3)");
+        Assert.Equal((0, 0), (QualityHelper.renderLevel, QualitySettings.GetQualityLevel()));
+        boot.Lua.DoString("QualityHelper.SetQualitySettingsLevel(1)");
+        Assert.Equal((1, 1), (QualityHelper.renderLevel, QualitySettings.GetQualityLevel()));
+    }
 }

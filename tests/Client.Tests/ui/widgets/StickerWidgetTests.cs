@@ -1131,4 +1131,59 @@ public sealed class StickerWidgetTests
             Directory.Delete(data, true);
         }
     }
+
+    // A script that swaps in a save of its own file, taking the old save off the button, left the old handler
+    // behind: each click went on writing the old file and telling the old save's callbacks.
+    [Fact]
+    public void A_save_taken_off_its_button_no_longer_saves_on_its_clicks()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            var p = Open(data);
+            using var _ = p.Boot;
+            Box(p, 0, "hi", Vector2.Zero);
+            var saveButton = new SceneObject("Save").AddComponent<Button>();
+            p.Boot.Lua.SetGlobal("save", saveButton.SceneObject.AddComponent<InputBoxSave>());
+            p.Boot.Lua.SetGlobal("saveButton", saveButton);
+            p.Boot.Rig.Step();
+            p.Boot.Lua.DoString("watchSave(save) Engine.EngineObject.Destroy(save)");
+            p.Boot.Rig.Step();
+            p.Boot.Lua.DoString("""
+                own = saveButton.SceneObject:AddComponent(typeof(InputBoxSave))
+                own:SetEditFileName('own.json')
+                saveButton.OnClick:Invoke()
+                """);
+            p.Boot.Rig.Step(2);
+            Assert.Contains("\"hi\"", File.ReadAllText(Path.Combine(data, "own.json")), StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, "MyInputBoxData.json")));
+            Assert.Equal(0.0, p.Boot.Lua.DoString("return saves")[0]);
+            Assert.Empty(p.Boot.Rig.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    // A script that locks a box by taking its delete off the button left the handler behind: the button went on
+    // deleting the box and telling the callbacks.
+    [Fact]
+    public void A_delete_taken_off_its_button_no_longer_deletes_the_box()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        var delete = field.Transform.Find("delete")!;
+        p.Boot.Lua.SetGlobal("deleteButton", delete.SceneObject.AddComponent<Button>());
+        p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(delete)");
+        p.Boot.Rig.Step();
+        p.Boot.Lua.DoString("deleteButton.OnClick:Invoke()");
+        p.Boot.Rig.Step(2);
+        Assert.False(EngineObject.IsMissing(field));
+        Assert.Equal(0.0, p.Boot.Lua.DoString("return told")[0]);
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
 }

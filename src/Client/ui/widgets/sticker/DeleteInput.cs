@@ -15,6 +15,8 @@ public class DeleteInput : SceneBehaviour
     public Action<int>? onDleteObj { get => deleteListeners; set => deleteListeners = value; }
 
     private bool deleting;
+    // The button the delete listens to.
+    private Button? clicked;
 
     private void Start()
     {
@@ -25,6 +27,15 @@ public class DeleteInput : SceneBehaviour
             return;
         }
         button.OnClick.AddListener(Delete);
+        clicked = button;
+    }
+
+    // Taken off its button (a script locking the box), it takes its handler with it: left there, the button went
+    // on deleting the box and telling the callbacks.
+    private void OnDestroy()
+    {
+        if (clicked is { IsDestroyed: false }) clicked.OnClick.RemoveListener(Delete);
+        clicked = null;
     }
 
     private void Delete()

@@ -30,6 +30,8 @@ public class InputBoxSave : SceneBehaviour
     private string? unreadableFile;
     // A name the scripts chose before the component woke (its panel still inactive): the wake keeps it.
     private bool nameChosen;
+    // The button the save listens to.
+    private Button? clicked;
 
     /// <summary>Where the next save writes.</summary>
     public string EditFilePath => EditfilePath;
@@ -75,7 +77,16 @@ public class InputBoxSave : SceneBehaviour
             unreadable = true;
         }
         if (own && unreadable) unreadableFile = EditfilePath;
-        GetComponent<Button>()?.OnClick.AddListener(Save);
+        clicked = GetComponent<Button>();
+        clicked?.OnClick.AddListener(Save);
+    }
+
+    // A save taken off its button (a panel swapping in one with its own file) takes its handler with it: left on
+    // the button, every click went on writing the old file and telling the old callbacks beside the new save's.
+    protected virtual void OnDestroy()
+    {
+        if (clicked is { IsDestroyed: false }) clicked.OnClick.RemoveListener(Save);
+        clicked = null;
     }
 
     /// <summary>Later saves go to <paramref name="name"/> in the data folder; a name that would leave it is refused.</summary>
