@@ -283,7 +283,9 @@ public sealed class ScriptRpcTests : IDisposable
     {
         lua.DoString("ok, err = pcall(function() " + call + " end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
-        Assert.Contains(named + ": the function name (argument 2) is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        // Named once: the binding's name and the member's own account used to stand one behind the other.
+        Assert.EndsWith("Vortan." + named + ": the function name (argument 2) is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches((string)lua.GetGlobal("err")!, "LuaRPC"));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public static class LuaRPC
 
     // A script's nil function name, named as its call reads rather than as a dictionary's key.
     private static string NamedFunction(string? funcName, string call)
-        => funcName ?? throw new ArgumentNullException(null, "LuaRPC." + call + ": the function name (argument 2) is nil");
+        => funcName ?? throw new ArgumentNullException(null, "Vortan.LuaRPC." + call + ": the function name (argument 2) is nil");
 
     /// <summary>Forgets every definition (a fresh script machine defines them again).</summary>
     public static void Clear() => _rpcMaps.Clear();
