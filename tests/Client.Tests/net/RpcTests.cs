@@ -36,6 +36,18 @@ public sealed class RpcTests : IDisposable
         Assert.Equal(all.Select(v => v!.GetType()), back.Select(v => v!.GetType()));
     }
 
+    // A signed call made before the network service runs told the script the runtime's exception name.
+    [Fact]
+    public void ASignedCallWithoutTheNetworkServiceIsToldInTheCallsWords()
+    {
+        Assert.Null(Borea.inst);
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LuaRPC).Assembly);
+        lua.DoString("Vortan.LuaRPC.Define(2, 'early', '') ok, err = pcall(Vortan.LuaRPC.Call, 2, 'early', {})");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Equal("Vortan.LuaRPC.Call: the network service is not running, so nothing was sent", lua.GetGlobal("err"));
+    }
+
     [Fact]
     public void NothingToPackIsNoBytes()
     {

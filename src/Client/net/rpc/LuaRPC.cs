@@ -56,7 +56,8 @@ public static class LuaRPC
     {
         NamedFunction(funcName, "Call");
         var list = CheckCall(serverType, funcName, args);
-        var borea = Borea.inst ?? throw new InvalidOperationException("The network service is not running");
+        // Told as the call's own account: the binding would put the runtime's exception name in front of bare text.
+        var borea = Borea.inst ?? throw new InvalidOperationException("Vortan.LuaRPC.Call: the network service is not running, so nothing was sent");
         return borea.rpc(serverType, funcName, list, args ?? Array.Empty<object?>());
     }
 
