@@ -218,9 +218,17 @@ public sealed class RpcTests : IDisposable
         response.unMarshal(new MMStream(withResult));
         Assert.Equal("g", Assert.IsType<RPCMsg>(response.Result).methodName);
 
-        var cut = withResult.Take(withResult.Length - 1).ToArray();
-        Assert.Throws<EndOfStreamException>(() => new RpcResponse().unMarshal(new MMStream(cut)));
-        Assert.Throws<NotSupportedException>(() => new RpcResponse().unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200, 0, 0, 0, 0x10, 0x27, 0, 0 })));
+        // A result that cannot be read still leaves the answer's id and code, and says why: the network fails the
+        // call with it rather than leave it to time out. An answer cut before its code is no answer.
+        var cut = new RpcResponse();
+        cut.unMarshal(new MMStream(withResult.Take(withResult.Length - 1).ToArray()));
+        Assert.Equal((1, (object?)null), (cut.RpcId, cut.Result));
+        Assert.StartsWith("The bytes end too soon", cut.ResultFault, StringComparison.Ordinal);
+        var unknown = new RpcResponse();
+        unknown.unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200, 0, 0, 0, 0x10, 0x27, 0, 0 }));
+        Assert.Equal("No suitable protocol processor , sent model or unknow msgId", unknown.ResultFault);
+        Assert.Null(response.ResultFault);
+        Assert.Throws<EndOfStreamException>(() => new RpcResponse().unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200 })));
         Assert.Equal("RpcResponse only unMarshal supported",
             Assert.Throws<NotSupportedException>(() => response.marshal(new MMStream(new byte[8]))).Message);
     }
