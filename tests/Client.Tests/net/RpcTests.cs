@@ -193,13 +193,19 @@ public sealed class RpcTests : IDisposable
         try
         {
             MsgHelper.ArgsUnpack(new byte[] { 14, 0, 0, 0, 0 }, out _, true);
+            Assert.Single(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
+
+            // Said once a list: a list of a thousand such values was a thousand lines, each time it came.
+            lines.Clear();
+            var many = Enumerable.Repeat(new byte[] { 14, 0, 0, 0, 0 }, 1000).SelectMany(b => b).ToArray();
+            MsgHelper.ArgsUnpack(many, out var args, true);
+            Assert.Equal(1000, args.Length);
+            Assert.Single(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
         }
         finally
         {
             PlatformLog.Sink = previous;
         }
-
-        Assert.Contains(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
     }
 
     [Fact]
