@@ -21,9 +21,9 @@ public class LuaUpdator : SceneBehaviour
     /// <summary>Registers <paramref name="func"/>; a function already registered keeps its interval.</summary>
     public void addUpdator(LuaFunction func, float timeElasped)
     {
-        if (func is null) throw new ArgumentNullException(nameof(func), "addUpdator: the function is nil");
+        if (func is null) throw new ArgumentNullException(nameof(func), "LuaUpdator.addUpdator: the function is nil");
         // Compared with NaN no time is ever early, so the function would run every frame as if the interval were 0.
-        if (float.IsNaN(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "addUpdator: the interval is not a number");
+        if (float.IsNaN(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "LuaUpdator.addUpdator: the interval is not a number");
         foreach (var u in updators)
         {
             if (u is not null && u.functionName == func.Id && u.function is not null) return;
@@ -37,7 +37,7 @@ public class LuaUpdator : SceneBehaviour
     /// </summary>
     public void removeUpdator(LuaFunction func)
     {
-        if (func is null) throw new ArgumentNullException(nameof(func), "removeUpdator: the function is nil");
+        if (func is null) throw new ArgumentNullException(nameof(func), "LuaUpdator.removeUpdator: the function is nil");
         for (int i = 0; i < updators.Count; i++)
         {
             if (updators[i] is not { } u || u.functionName != func.Id || u.function is null) continue;

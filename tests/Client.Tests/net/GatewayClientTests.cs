@@ -557,6 +557,34 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain(echoed, l => l.StartsWith("2026-01-01", StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', echo.ToString());
     }
+    // A server call whose argument list ends inside a value reached the log as the hub's line, naming the record
+    // type and the runtime's exception but not the call; it is dropped and said by method, and the next call arrives.
+    [Fact]
+    public void AServerCallWhoseArgumentsEndInsideAValueIsNamedAndDropped()
+    {
+        var calls = new List<string>();
+        var handle = Events.add<string, object?[]>("on_RPCLuaEvent", (n, a) => calls.Add(n + ":" + string.Join(",", a)));
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Borea.inst!.entitySpace?.mainRoleID > 0);
+        var id = Borea.inst!.entitySpace!.mainRoleID;
+        var gateway = game.Servers.Gateway.Connections[^1];
+        foreach (var (method, args) in new[] { ("cut", new byte[] { 7, 1, 0 }), ("cutText", new byte[] { 11, 0xFF, 0xFF, 1 }), ("whole", new byte[] { 7, 5, 0, 0, 0 }) })
+        {
+            var stream = new MMStream(new byte[64]);
+            new RPCMsg { entityID = id, methodName = method, args = args }.marshal(stream);
+            gateway.Send(MsgConst.RPCMsgID, stream.Buf.AsSpan(0, stream.WPos));
+        }
+
+        Frames(() => calls.Any(c => c.StartsWith("RPC_whole", StringComparison.Ordinal)));
+        Events.remove(handle);
+        Assert.DoesNotContain(calls, c => c.StartsWith("RPC_cut", StringComparison.Ordinal));
+        Assert.Contains("RPC_whole:5", calls);
+        var errors = game.Rig.Errors.Where(e => !e.Contains("RPC_welcome", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.EndsWith("onRPCMsg RPC_cut on entity " + id + ": the argument list ends inside a value, so the call is dropped (The bytes end too soon: 4 more were needed at position 1, 2 are left)", errors[0], StringComparison.Ordinal);
+        Assert.Contains("onRPCMsg RPC_cutText on entity " + id + ": the argument list ends inside a value", errors[1], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ALogoutWhileTheGatewayVerifiesIsNeitherALoginNorAFailure()
     {

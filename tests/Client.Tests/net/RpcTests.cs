@@ -36,6 +36,18 @@ public sealed class RpcTests : IDisposable
         Assert.Equal(all.Select(v => v!.GetType()), back.Select(v => v!.GetType()));
     }
 
+    // A signed call made before the network service runs told the script the runtime's exception name.
+    [Fact]
+    public void ASignedCallWithoutTheNetworkServiceIsToldInTheCallsWords()
+    {
+        Assert.Null(Borea.inst);
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LuaRPC).Assembly);
+        lua.DoString("Vortan.LuaRPC.Define(2, 'early', '') ok, err = pcall(Vortan.LuaRPC.Call, 2, 'early', {})");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Equal("Vortan.LuaRPC.Call: the network service is not running, so nothing was sent", lua.GetGlobal("err"));
+    }
+
     [Fact]
     public void NothingToPackIsNoBytes()
     {
@@ -181,13 +193,19 @@ public sealed class RpcTests : IDisposable
         try
         {
             MsgHelper.ArgsUnpack(new byte[] { 14, 0, 0, 0, 0 }, out _, true);
+            Assert.Single(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
+
+            // Said once a list: a list of a thousand such values was a thousand lines, each time it came.
+            lines.Clear();
+            var many = Enumerable.Repeat(new byte[] { 14, 0, 0, 0, 0 }, 1000).SelectMany(b => b).ToArray();
+            MsgHelper.ArgsUnpack(many, out var args, true);
+            Assert.Equal(1000, args.Length);
+            Assert.Single(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
         }
         finally
         {
             PlatformLog.Sink = previous;
         }
-
-        Assert.Contains(lines, l => l.EndsWith("UnpackProto:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -206,9 +224,17 @@ public sealed class RpcTests : IDisposable
         response.unMarshal(new MMStream(withResult));
         Assert.Equal("g", Assert.IsType<RPCMsg>(response.Result).methodName);
 
-        var cut = withResult.Take(withResult.Length - 1).ToArray();
-        Assert.Throws<EndOfStreamException>(() => new RpcResponse().unMarshal(new MMStream(cut)));
-        Assert.Throws<NotSupportedException>(() => new RpcResponse().unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200, 0, 0, 0, 0x10, 0x27, 0, 0 })));
+        // A result that cannot be read still leaves the answer's id and code, and says why: the network fails the
+        // call with it rather than leave it to time out. An answer cut before its code is no answer.
+        var cut = new RpcResponse();
+        cut.unMarshal(new MMStream(withResult.Take(withResult.Length - 1).ToArray()));
+        Assert.Equal((1, (object?)null), (cut.RpcId, cut.Result));
+        Assert.StartsWith("The bytes end too soon", cut.ResultFault, StringComparison.Ordinal);
+        var unknown = new RpcResponse();
+        unknown.unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200, 0, 0, 0, 0x10, 0x27, 0, 0 }));
+        Assert.Equal("No suitable protocol processor , sent model or unknow msgId", unknown.ResultFault);
+        Assert.Null(response.ResultFault);
+        Assert.Throws<EndOfStreamException>(() => new RpcResponse().unMarshal(new MMStream(new byte[] { 1, 0, 0, 0, 200 })));
         Assert.Equal("RpcResponse only unMarshal supported",
             Assert.Throws<NotSupportedException>(() => response.marshal(new MMStream(new byte[8]))).Message);
     }

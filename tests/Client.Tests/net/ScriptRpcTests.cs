@@ -23,6 +23,7 @@ public sealed class ScriptRpcTests : IDisposable
             o.RpcMethods["add"] = (_, args) => RpcReply.Ok(GatewayIds.OneWayCall, OneWay("sum", ArgList.Encode(new object?[] { args.Sum(a => Convert.ToDouble(a, CultureInfo.InvariantCulture)) })));
             o.RpcMethods["deny"] = (_, _) => new RpcReply(403);
             o.RpcMethods["silent"] = (_, _) => null;
+            o.RpcMethods["garbled"] = (_, _) => RpcReply.Ok(60000, new byte[] { 1, 2 });
         });
         game.Servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
         lua = LuaScripting.CreateState(null);
@@ -83,6 +84,18 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.Null(lua.GetGlobal("second"));
         Assert.Equal(false, lua.GetGlobal("refused"));
         Assert.Null(lua.GetGlobal("third"));
+    }
+
+    // An answer whose result this client cannot read was refused whole: the call waited out its time-out and failed
+    // with 408, as though the server had never answered. It fails on the answer with 502, named in the log.
+    [Fact]
+    public void AnAnswerWithAResultThatCannotBeReadFailsItsCallAtOnce()
+    {
+        lua.DoString("call('garbled', {}, 600) call('add', {1}, 600)");
+        Frames(() => Results.Length == 2);
+        Assert.Equal(new[] { "add:200:sum", "garbled:502" }, Results.Order(StringComparer.Ordinal));
+        var said = Assert.Single(game.Rig.Errors, e => e.Contains("garbled", StringComparison.Ordinal));
+        Assert.EndsWith("Rpc garbled: the answer's result cannot be read, so the call fails with 502 (No suitable protocol processor , sent model or unknow msgId)", said, StringComparison.Ordinal);
     }
 
     // A script that names the wrong result type hears one failure; the log names both types.
@@ -283,7 +296,9 @@ public sealed class ScriptRpcTests : IDisposable
     {
         lua.DoString("ok, err = pcall(function() " + call + " end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
-        Assert.Contains(named + ": the function name (argument 2) is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        // Named once: the binding's name and the member's own account used to stand one behind the other.
+        Assert.EndsWith("Vortan." + named + ": the function name (argument 2) is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches((string)lua.GetGlobal("err")!, "LuaRPC"));
     }
 
     [Fact]

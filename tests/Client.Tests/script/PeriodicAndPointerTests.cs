@@ -138,6 +138,23 @@ public sealed class PeriodicAndPointerTests
         Assert.Contains("the interval is not a number", (string)boot.Lua.GetGlobal("nanError")!, System.StringComparison.Ordinal);
     }
 
+    // The member was named twice in its own refusals ("LuaUpdator.removeUpdator: removeUpdator: ..."), once by the
+    // binding and once in its own words.
+    [Theory]
+    [InlineData("up:addUpdator(nil, 1)", "LuaUpdator.addUpdator: the function is nil")]
+    [InlineData("up:addUpdator(function() end, 0 / 0)", "LuaUpdator.addUpdator: argument #3 (timeElasped): the interval is not a number")]
+    [InlineData("up:removeUpdator(nil)", "LuaUpdator.removeUpdator: the function is nil")]
+    public void A_refused_registration_names_its_member_once(string call, string said)
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        rig.Spawn<LuaUpdator>("Updator");
+        using var lua = LuaScripting.CreateState(null);
+        lua.DoString("up = LuaUpdator.instance ok, err = pcall(function() " + call + " end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.EndsWith(said, (string)lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches((string)lua.GetGlobal("err")!, "Updator: "));
+    }
+
     // The list is open to scripts: a nil put in it stopped every frame's walk there, so the functions after it never
     // ran, and registering or removing any function failed on it from then on.
     [Fact]

@@ -151,7 +151,21 @@ public class Space
         }
 
         var name = "RPC_" + msg.methodName;
-        if (!MsgHelper.ArgsUnpack(msg.args, out var args, true)
+        object?[] args;
+        bool decoded;
+        try
+        {
+            decoded = MsgHelper.ArgsUnpack(msg.args, out args, true);
+        }
+        catch (System.IO.EndOfStreamException e)
+        {
+            // The server's list ends inside a value: the call would get other arguments than were sent, so it is not
+            // made. Said by method, where the hub's line named only the record type and the runtime's exception.
+            Log.Error("onRPCMsg " + name + " on entity " + Id(msg.entityID) + ": the argument list ends inside a value, so the call is dropped (" + e.Message + ")");
+            return;
+        }
+
+        if (!decoded
             && (toldUndecodedRpcs ??= new HashSet<string>(StringComparer.Ordinal)).Count < MaxToldUndecodedRpcs
             && toldUndecodedRpcs.Add(msg.methodName))
         {

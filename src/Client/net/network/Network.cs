@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Net;
 using System.Security.Authentication;
 using System.Threading;
@@ -967,6 +968,14 @@ public class Network : INetwork, ITick, IDisposable
 
         if (RpcRecords.TryGetValue(response.RpcId, out var record))
         {
+            if (packet is RpcResponse { ResultFault: { } fault })
+            {
+                var method = record.Packet is RpcRequest request ? MsgHelper.Shown(request.Method) : "#" + response.RpcId.ToString(CultureInfo.InvariantCulture);
+                Engine.Log.Error("Rpc " + method + ": the answer's result cannot be read, so the call fails with 502 (" + fault + ")");
+                Complete(record, RpcStatesCode.BadGateway, null);
+                return true;
+            }
+
             Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
         }
 

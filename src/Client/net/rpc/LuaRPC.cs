@@ -56,13 +56,14 @@ public static class LuaRPC
     {
         NamedFunction(funcName, "Call");
         var list = CheckCall(serverType, funcName, args);
-        var borea = Borea.inst ?? throw new InvalidOperationException("The network service is not running");
+        // Told as the call's own account: the binding would put the runtime's exception name in front of bare text.
+        var borea = Borea.inst ?? throw new InvalidOperationException("Vortan.LuaRPC.Call: the network service is not running, so nothing was sent");
         return borea.rpc(serverType, funcName, list, args ?? Array.Empty<object?>());
     }
 
     // A script's nil function name, named as its call reads rather than as a dictionary's key.
     private static string NamedFunction(string? funcName, string call)
-        => funcName ?? throw new ArgumentNullException(null, "LuaRPC." + call + ": the function name (argument 2) is nil");
+        => funcName ?? throw new ArgumentNullException(null, "Vortan.LuaRPC." + call + ": the function name (argument 2) is nil");
 
     /// <summary>Forgets every definition (a fresh script machine defines them again).</summary>
     public static void Clear() => _rpcMaps.Clear();

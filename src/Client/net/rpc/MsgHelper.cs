@@ -140,6 +140,26 @@ public static class MsgHelper
         var stream = new MMStream(buf);
         var result = true;
         var list = new List<object?>();
+        var idZero = false;
+        try
+        {
+            Read(stream, list, protoBinaryReserved, ref result, ref idZero);
+        }
+        finally
+        {
+            // Once a list: a server's list of thousands of such values was as many lines, every time it came.
+            if (idZero)
+            {
+                TDebug.logError("UnpackProto:");
+            }
+        }
+
+        args = list.ToArray();
+        return result;
+    }
+
+    private static void Read(MMStream stream, List<object?> list, bool protoBinaryReserved, ref bool result, ref bool idZero)
+    {
         while (!stream.IsEOF())
         {
             var tag = (ArgType)stream.ReadByte();
@@ -183,28 +203,39 @@ public static class MsgHelper
                     list.Add(stream.ReadBoolean());
                     break;
                 case ArgType.typeProto:
-                    result &= UnpackProto(stream, protoBinaryReserved, out var msg);
+                    result &= UnpackProto(stream, protoBinaryReserved, out var msg, ref idZero);
                     list.Add(msg);
                     break;
                 default:
                     break;
             }
         }
-
-        args = list.ToArray();
-        return result;
     }
 
     /// <summary>One record value (after its tag).</summary>
     public static bool UnpackProto(MMStream stream, bool protoBinaryReserved, out object? msg)
     {
+        var idZero = false;
+        try
+        {
+            return UnpackProto(stream, protoBinaryReserved, out msg, ref idZero);
+        }
+        finally
+        {
+            if (idZero)
+            {
+                TDebug.logError("UnpackProto:");
+            }
+        }
+    }
+
+    // Notes a value of id 0 in idZero, for the caller to say once.
+    private static bool UnpackProto(MMStream stream, bool protoBinaryReserved, out object? msg, ref bool idZero)
+    {
         int id = stream.ReadUInt16();
         int length = stream.ReadUInt16();
         var bytes = stream.ReadBytes(length);
-        if (id == 0)
-        {
-            TDebug.logError("UnpackProto:");
-        }
+        idZero |= id == 0;
 
         var info = MsgService.Instance.GetMsgById(id);
         if (protoBinaryReserved)

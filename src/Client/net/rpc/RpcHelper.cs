@@ -23,7 +23,9 @@ public static class RpcHelper
         int length = stream.ReadUInt16();
         if (!stream.IsREnough(length))
         {
-            throw new System.IO.EndOfStreamException();
+            // Worded as the stream's own reads are: the line that fails the call gives it.
+            throw new System.IO.EndOfStreamException("The bytes end too soon: " + length + " more were needed at position " + stream.RPos + ", "
+                + (stream.Capicity - stream.RPos) + " are left");
         }
 
         var body = new ArraySegment<byte>(stream.Buf, stream.RPos, length);
