@@ -366,6 +366,8 @@ public sealed class PhoneStandInsTests : RigTest
     [InlineData("login")]
     [InlineData("outbox")]
     [InlineData("crashes")]
+    [InlineData("inbox")]
+    [InlineData("outputs")]
     public void AFileWhereAFolderOfThePhoneGoesIsSaidOnceAndThePhoneStartsWithoutIt(string folder)
     {
         var root = Path.Combine(data, "blocked");
@@ -376,6 +378,9 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder " + folder + " can't be made: ", StringComparison.Ordinal));
         Assert.Equal("a file, not a folder", File.ReadAllText(Path.Combine(root, folder)));
         if (folder == "cloud") Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(0, blocked.Inbox.PollOnce());
+        blocked.Device.Append("probe", new System.Collections.Generic.Dictionary<string, object?> { ["call"] = "probe" });
+        Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);
     }
 
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,

@@ -27,8 +27,8 @@ public sealed class DeviceFolder
     public DeviceFolder(string root)
     {
         Root = root;
-        Directory.CreateDirectory(Inbox);
-        Directory.CreateDirectory(Path.Combine(root, "outputs"));
+        MakeFolder("inbox");
+        MakeFolder("outputs");
         if (!File.Exists(ProfilePath)) WriteProfile(DefaultProfile());
     }
 
@@ -109,7 +109,8 @@ public sealed class DeviceFolder
                 File.AppendAllText(OutputPath(output), line);
                 refusedOutputs.Remove(output);
             }
-            catch (Exception e) when (DiskErrors.IsDiskRefusal(e))
+            // A file where the outputs folder goes refuses every line as a full disk would.
+            catch (Exception e) when (DiskErrors.IsDiskRefusal(e) || e is DirectoryNotFoundException)
             {
                 if (refusedOutputs.Add(output))
                 {
@@ -148,7 +149,8 @@ public sealed class DeviceFolder
         {
             files = Directory.GetFiles(Inbox, "*.json");
         }
-        catch (DirectoryNotFoundException)
+        // No inbox, or a file where it goes (said when the folder was made): no messages.
+        catch (IOException)
         {
             return taken;
         }
