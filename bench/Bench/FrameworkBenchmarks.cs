@@ -85,7 +85,26 @@ public static class FrameworkBenchmarks
         Report.Line("dispatcher_trigger_4_listeners_2_patterns_ns", Ns(triggerPatterns));
         Report.Line("container_make_with_one_dependency_ns", Ns(make));
         Report.Line("facade_make_cached_static_ns", Ns(cached));
+        Report.Line("debug_registry_register_10000_buttons_ms", (DebugButtons(10_000) * 1e3).ToString("0.0", CultureInfo.InvariantCulture));
         GC.KeepAlive(sum);
+    }
+
+    // The scripts register their developer buttons all at once; each registration should cost the same however many
+    // came before it.
+    private static double DebugButtons(int count)
+    {
+        var registry = new Engine.SceneObject("DebugRegistry").AddComponent<DebugGUIWin>();
+        Action click = () => { };
+        var seconds = Best(() =>
+        {
+            registry.debugBtns!.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                registry.RegDebugBtn("button", click);
+            }
+        });
+        Engine.EngineObject.DestroyImmediate(registry.SceneObject);
+        return seconds;
     }
 
     private static string Ns(double seconds) => (seconds * 1e9).ToString("0", CultureInfo.InvariantCulture);

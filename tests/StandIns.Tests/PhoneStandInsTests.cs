@@ -359,6 +359,30 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(Directory.GetFiles(crashes, "*.json"));
     }
 
+    // A plain file where one of the phone's folders goes stopped the phone from starting, and the game with it. The
+    // phone starts without that folder, says so once by name, and what is kept there answers with nothing.
+    [Theory]
+    [InlineData("cloud")]
+    [InlineData("login")]
+    [InlineData("outbox")]
+    [InlineData("crashes")]
+    [InlineData("inbox")]
+    [InlineData("outputs")]
+    public void AFileWhereAFolderOfThePhoneGoesIsSaidOnceAndThePhoneStartsWithoutIt(string folder)
+    {
+        var root = Path.Combine(data, "blocked");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, folder), "a file, not a folder");
+        using var blocked = PhoneStandIns.Install(new Device.DeviceFolder(root), pollMilliseconds: 10);
+
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder " + folder + " can't be made: ", StringComparison.Ordinal));
+        Assert.Equal("a file, not a folder", File.ReadAllText(Path.Combine(root, folder)));
+        if (folder == "cloud") Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(0, blocked.Inbox.PollOnce());
+        blocked.Device.Append("probe", new System.Collections.Generic.Dictionary<string, object?> { ["call"] = "probe" });
+        Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);
+    }
+
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
     // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
     // aside and the defaults take its place.

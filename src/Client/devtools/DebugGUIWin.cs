@@ -22,19 +22,24 @@ public class DebugGUIWin : SceneBehaviour
 
     // The registry lives on the game's object through relaunches, and each machine's scripts register again: the
     // entries a machine made go once it has closed (as the next ones come), or the lists would grow with every
-    // relaunch, each callback holding its closed machine.
+    // relaunch, each callback holding its closed machine. A machine's entries can only have closed once another
+    // registers after it, so the list is swept only then: swept at every call, N registrations cost N squared.
     internal void RegDebugBtn(string s, System.Action? callback, Orvella.Lua.LuaState? machine)
     {
         debugBtns ??= new List<DebugBtn>();
-        debugBtns.RemoveAll(static b => Closed(b.machine));
+        if (!(debugBtns.Count > 0 && debugBtns[^1] is { } last && Same(last.machine, machine))) debugBtns.RemoveAll(static b => Closed(b.machine));
         debugBtns.Add(new DebugBtn { name = s, onclick = callback, machine = Weak(machine) });
     }
 
     internal void RegDebugTxtfield(System.Action? onchanged, Orvella.Lua.LuaState? machine)
     {
-        debugtxts!.RemoveAll(static t => Closed(t.machine));
+        if (!(debugtxts!.Count > 0 && debugtxts[^1] is { } last && Same(last.machine, machine))) debugtxts.RemoveAll(static t => Closed(t.machine));
         debugtxts.Add(new DebugTxtfiled { txtfiled = string.Empty, onChanged = onchanged, machine = Weak(machine) });
     }
+
+    // Whether the entry made last was registered by this machine, still open (or, both null, by the host).
+    private static bool Same(System.WeakReference<Orvella.Lua.LuaState>? last, Orvella.Lua.LuaState? machine) =>
+        last is null ? machine is null : machine is not null && machine.IsOpen && last.TryGetTarget(out var state) && ReferenceEquals(state, machine);
 
     private static System.WeakReference<Orvella.Lua.LuaState>? Weak(Orvella.Lua.LuaState? machine) =>
         machine is null ? null : new System.WeakReference<Orvella.Lua.LuaState>(machine);

@@ -3,7 +3,7 @@ using Engine;
 using Orvella.Lua;
 
 /// <summary>
-/// Starts and stops the Lua machine and caches script class tables. Starting adds the update launcher, the
+/// Starts and stops the Lua machine and caches script class tables. Starting adds the update launcher (once), the
 /// bridge, the periodic caller and the loader to its object; stopping tells the scripts "GameOnTerminate"
 /// first, then tears them down. The object stays, and a new start builds a fresh machine on it.
 /// </summary>
@@ -29,8 +29,9 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         {
             throw new LuaArgumentException("a Lua machine already runs here; stop it first with destroyVM");
         }
-        // One more launcher each start: the scripts' update flow finds it on this object.
-        SceneObject.AddComponent<Common.HotFix.UpdaterLancher>();
+        // The scripts' update flow finds the launcher on this object. It outlives the machine, so a restart keeps
+        // the one there: another each start would sit idle beside it.
+        if (SceneObject.GetComponent<Common.HotFix.UpdaterLancher>() is not { } launcher || !launcher) SceneObject.AddComponent<Common.HotFix.UpdaterLancher>();
         SceneObject.AddComponent<LuaBridge>();
         SceneObject.AddComponent<LuaUpdator>();
         SceneObject.AddComponent<LuaLoader>();

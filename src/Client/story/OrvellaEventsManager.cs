@@ -126,8 +126,14 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             StopInterrupted(running, id);
         }
 
-        // A nil a script put in the table is a graph not loaded yet.
-        if (!eventsDic.TryGetValue(id, out var graph) || graph is null)
+        // A nil a script put in the table is a graph not loaded yet, and so is one a script destroyed: kept, it ended
+        // every later start of its story at once as broken.
+        if (eventsDic.TryGetValue(id, out var graph) && graph is not null && graph.IsDestroyed)
+        {
+            eventsDic.Remove(id);
+            graph = null;
+        }
+        if (graph is null)
         {
             graph = Load(id);
             curEvent = null;
@@ -136,8 +142,11 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             eventsDic[id] = graph;
         }
 
+        // Only a loader that hands the destroyed graph back again gets here.
         if (graph.IsDestroyed)
         {
+            eventsDic.Remove(id);
+            TDebug.logError("story " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": its graph was destroyed; the start ends as broken");
             curEvent = null;
             onFinished?.Invoke(false, null);
             return;

@@ -29,9 +29,8 @@ internal static class CloudDirectoryStandIn
     public static void Install(CloudSdkStandIn cloud)
     {
         var folder = Path.Combine(cloud.Device.Root, "cloud");
-        Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "directory.json");
-        CloudSdkStandIn.WriteExample(file, Example, "directory stand-in");
+        if (cloud.Device.MakeFolder("cloud")) CloudSdkStandIn.WriteExample(file, Example, "directory stand-in");
         var request = 0;
 
         // Each tree as its list of node objects; whatever else the file holds is left out with a warning.

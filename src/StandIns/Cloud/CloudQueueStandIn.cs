@@ -20,9 +20,8 @@ internal static class CloudQueueStandIn
     public static void Install(CloudSdkStandIn cloud)
     {
         var folder = Path.Combine(cloud.Device.Root, "cloud");
-        Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "queue.json");
-        CloudSdkStandIn.WriteExample(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}", "queue stand-in");
+        if (cloud.Device.MakeFolder("cloud")) CloudSdkStandIn.WriteExample(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}", "queue stand-in");
         int? position = null;
         int total = 0, perPlace = 0;
         var gate = new object();

@@ -21,13 +21,37 @@ public sealed class DeviceFolder
     // Inbox files the disk would not let go (a read-only folder), by the write time they were seen with: each is
     // taken or said once, and passed over while it stays as it was.
     private readonly Dictionary<string, DateTime> undeletable = new(StringComparer.Ordinal);
+    // Folders that could not be made, each said once.
+    private readonly HashSet<string> unmadeFolders = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
         Root = root;
-        Directory.CreateDirectory(Inbox);
-        Directory.CreateDirectory(Path.Combine(root, "outputs"));
+        MakeFolder("inbox");
+        MakeFolder("outputs");
         if (!File.Exists(ProfilePath)) WriteProfile(DefaultProfile());
+    }
+
+    /// <summary>
+    /// Makes the folder <paramref name="name"/> under the device folder, or says once by name that it can't (a file
+    /// stands there, the disk refuses) and answers false: the stand-ins kept there then start without it and answer
+    /// with nothing, as they do for a file of theirs they can't read, rather than stop the phone and the game.
+    /// </summary>
+    public bool MakeFolder(string name)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(Root, name));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate)
+            {
+                if (unmadeFolders.Add(name)) Log.Warning("the stand-in phone's folder " + name + " can't be made: " + DiskErrors.Reason(e) + "; what it keeps is left out");
+            }
+            return false;
+        }
     }
 
     /// <summary>The folder of the current run: "device" under the persistent data path.</summary>
@@ -85,7 +109,8 @@ public sealed class DeviceFolder
                 File.AppendAllText(OutputPath(output), line);
                 refusedOutputs.Remove(output);
             }
-            catch (Exception e) when (DiskErrors.IsDiskRefusal(e))
+            // A file where the outputs folder goes refuses every line as a full disk would.
+            catch (Exception e) when (DiskErrors.IsDiskRefusal(e) || e is DirectoryNotFoundException)
             {
                 if (refusedOutputs.Add(output))
                 {
@@ -124,7 +149,8 @@ public sealed class DeviceFolder
         {
             files = Directory.GetFiles(Inbox, "*.json");
         }
-        catch (DirectoryNotFoundException)
+        // No inbox, or a file where it goes (said when the folder was made): no messages.
+        catch (IOException)
         {
             return taken;
         }

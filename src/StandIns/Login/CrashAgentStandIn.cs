@@ -32,7 +32,7 @@ public sealed class CrashAgentStandIn
         this.inbox = inbox;
         this.login = login;
         Folder = Path.Combine(device.Root, "crashes");
-        Directory.CreateDirectory(Folder);
+        device.MakeFolder("crashes");
     }
 
     public string Folder { get; }

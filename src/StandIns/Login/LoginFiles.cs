@@ -20,8 +20,9 @@ public sealed class LoginFiles
     {
         Folder = Path.Combine(device.Root, "login");
         Outbox = Path.Combine(device.Root, "outbox");
-        Directory.CreateDirectory(Folder);
-        Directory.CreateDirectory(Outbox);
+        device.MakeFolder("outbox");
+        // Without its folder there is nothing to seed: the data files read as missing.
+        if (!device.MakeFolder("login")) return;
         Seed("friends.json", new JsonArray(Person("f1", "Mira", 2), Person("f2", "Tobi", 1)));
         Seed("nearby.json", new JsonArray(Nearby("n1", "Ilse", 120.5)));
         Seed("groups.json", new JsonArray(new JsonObject { ["gc"] = "g1", ["group_name"] = "Tea club" }));

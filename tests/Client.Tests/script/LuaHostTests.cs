@@ -93,6 +93,8 @@ public sealed class LuaHostTests
             Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit", "Main" }, order.Skip(i).Take(3));
         }
         Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
+        // Each start added one more update launcher that sat idle beside the first.
+        Assert.Single(SceneObject.Find("LuaProxy")!.GetComponents<Common.HotFix.UpdaterLancher>());
         Assert.Empty(boot.Rig.Errors);
     }
 

@@ -387,6 +387,25 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
     }
 
+    // A graph a script destroyed stayed in the manager's table for good: every later start of that story ended at
+    // once as broken, with nothing said. It is dropped and the story is read again from its asset.
+    [Fact]
+    public void AStoryWhoseGraphAScriptDestroyedIsReadAgainAtItsNextStart()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Play(3, "first");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        var old = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[3];
+        stage.Run("Engine.EngineObject.DestroyImmediate(manager().eventsDic[3])");
+
+        stage.Run("play(3, 0, 'again')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish first true []", "finish again true []" }, Finishes(stage));
+        var fresh = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[3];
+        Assert.NotSame(old, fresh);
+        Assert.False(fresh.IsDestroyed);
+    }
+
     // A start asked for while the graph stops waits for the stop; a kill text that asked for one and then destroyed
     // the graph had it begin in the destroyed graph, which played on unseen with nothing left that could stop it.
     [Fact]
