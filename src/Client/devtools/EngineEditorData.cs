@@ -57,8 +57,10 @@ public static class EngineEditorData
         }
         catch (Exception e)
         {
-            // The stack alone says where the reading stopped, not which field of the developer's file was wrong.
-            PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + e.Message + ")");
+            // The stack alone says where the reading stopped, not which field of the developer's file was wrong; text
+            // that does not read as JSON at all reaches the record as no JSON, whose own words would speak of a null.
+            var reason = PelixJson.Parse(data) is null ? "not JSON" : e.Message;
+            PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + reason + ")");
             PelixLog.Log(e.StackTrace);
             return data;
         }
