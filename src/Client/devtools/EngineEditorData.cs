@@ -98,6 +98,12 @@ public static class EngineEditorData
     /// </summary>
     internal static string GetData(string filePath)
     {
+        // A folder at the file's name is neither a missing file nor one denied to the developer: it is said as it is.
+        if (Directory.Exists(filePath))
+        {
+            PelixLog.LogError("Simulator file " + filePath + " is a folder, not a file: it reads as empty");
+            return "";
+        }
         try
         {
             if (File.Exists(filePath))

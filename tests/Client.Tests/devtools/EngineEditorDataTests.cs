@@ -61,6 +61,16 @@ public sealed class EngineEditorDataTests : RigTest
         Assert.Contains("Pelix : Wrong PelixLoginRet data " + text + " (" + reason + ")", lines);
     }
 
+    // A folder standing at a data file's name was said not to exist, then to be denied to root.
+    [Fact]
+    public void A_folder_at_a_data_files_name_reads_as_empty_and_is_said_to_be_a_folder()
+    {
+        Directory.CreateDirectory(File_("LogoutData.txt"));
+        Assert.Equal("", EngineEditorData.GetLogoutData());
+        var line = Assert.Single(lines);
+        Assert.Equal("Pelix : Simulator file " + File_("LogoutData.txt") + " is a folder, not a file: it reads as empty", line);
+    }
+
     [Fact]
     public void A_configuration_key_gives_the_first_exact_line_and_its_first_value()
     {
