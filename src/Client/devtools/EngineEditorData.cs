@@ -57,8 +57,10 @@ public static class EngineEditorData
         }
         catch (Exception e)
         {
-            // The stack alone says where the reading stopped, not which field of the developer's file was wrong.
-            PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + e.Message + ")");
+            // The stack alone says where the reading stopped, not which field of the developer's file was wrong; text
+            // that does not read as JSON at all reaches the record as no JSON, whose own words would speak of a null.
+            var reason = PelixJson.Parse(data) is null ? "not JSON" : e.Message;
+            PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + reason + ")");
             PelixLog.Log(e.StackTrace);
             return data;
         }
@@ -96,6 +98,12 @@ public static class EngineEditorData
     /// </summary>
     internal static string GetData(string filePath)
     {
+        // A folder at the file's name is neither a missing file nor one denied to the developer: it is said as it is.
+        if (Directory.Exists(filePath))
+        {
+            PelixLog.LogError("Simulator file " + filePath + " is a folder, not a file: it reads as empty");
+            return "";
+        }
         try
         {
             if (File.Exists(filePath))

@@ -679,5 +679,37 @@ public class StoryHandOnTests
         Assert.Single(stage.Seen, s => s == "printed");
     }
 
+    // A choice no output leads from is named by its place, counted from 0, and the dialog waits on. The smallest
+    // number wrapped round as it was counted down, and the line named the last place there is.
+    [Fact]
+    public void AChoiceThatLeadsNowhereIsNamedByItsPlaceAndTheDialogWaits()
+    {
+        const string graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "ThreeChoices",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "DialogCell", "id": "choice", "outputs": [ { "textId": 1 }, { "textId": 2, "selectionId": 7 }, { "textId": 3 } ] },
+                { "$type": "EndCell", "id": "end" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "choice", "input": "from" },
+                { "from": "choice", "output": "outputs 0", "to": "end", "input": "to" },
+                { "from": "choice", "output": "outputs 1", "to": "end", "input": "to" },
+                { "from": "choice", "output": "outputs 2", "to": "end", "input": "to" } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(49)] = graph });
+        stage.Play(49, "three");
+        stage.Game.Rig.Step(3);
+        foreach (var (choice, place) in new[] { ("4", "3"), ("0", "-1"), ("-2147483648", "-2147483649") })
+        {
+            stage.Run("manager():OnSelectSelection(" + choice + ")");
+            Assert.Equal("没有这个选项！！！ " + place, stage.Game.Lines[^1]);
+        }
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+
+        stage.Run("manager():OnSelectSelection(2)");
+        stage.Game.Rig.Step(3);
+        Assert.Equal("finish three true [7]", stage.Seen.Last(s => s.StartsWith("finish", System.StringComparison.Ordinal)));
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }

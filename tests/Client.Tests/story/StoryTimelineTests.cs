@@ -374,6 +374,32 @@ public class StoryTimelineReplyTests
             ? """{ "$type": "Orvella_Event.Timeline.UI.TextTrack", "name": "Lines", "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "TextClip", "contentid": 1 } } ] },"""
             : "", System.StringComparison.Ordinal);
 
+    // A timeline cell left without a name was said as "story timeline not found: " and nothing more, naming
+    // neither the cell nor what it lacked. It plays nothing, stays live as a missing timeline does, and stops cleanly.
+    [Theory]
+    [InlineData("null")]
+    [InlineData("\"\"")]
+    public void ATimelineCellWithoutANameIsNamedByItsCellAndPlaysNothing(string name)
+    {
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Unnamed",
+              "nodes": [ { "$type": "BeginCell", "id": "start" }, { "$type": "TimeLineCell", "id": "scene", "Params": NAME, "outputs": [0] } ],
+              "connections": [ { "from": "start", "output": "to", "to": "scene", "input": "from" } ] }
+            """.Replace("NAME", name, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.EventPath] = graph });
+        stage.Play(5, "unnamed");
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Game.Lines, l => l.Contains("timeline", System.StringComparison.Ordinal));
+        Assert.Contains("story cell scene (TimeLineCell) names no timeline: it plays nothing", stage.Game.Lines);
+        Assert.Null(Orvella_Event.TimeLineCell.instance);
+        Assert.Contains(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[5].currentCells, c => c is Orvella_Event.TimeLineCell);
+
+        stage.Run("manager():StopCurEvent()");
+        stage.Game.Rig.Step(2);
+        Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[5].currentCells);
+        Assert.Null(Orvella_Event.OrvellaEventsManager.Instance!.curEvent);
+    }
+
     // The second timeline takes the shared director from the first, whose text hears its end: the scripts, told
     // the text is closed, stop the story right there. The second cell, killed with the rest, still played its
     // timeline afterwards, and that timeline's output walked on through a story that had ended.

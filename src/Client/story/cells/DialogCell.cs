@@ -63,10 +63,12 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
 
     public void OnSelectSelection(int type)
     {
-        var port = GetOutputPort(OutputName(type - 1));
+        // Counted down in 64 bits: the smallest choice a script can send would wrap round to the last place there is.
+        var place = (long)type - 1;
+        var port = place >= 0 ? GetOutputPort(OutputName((int)place)) : null;
         if (port is null || !port.IsConnected)
         {
-            TDebug.logInfo("没有这个选项！！！ " + (type - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            TDebug.logInfo("没有这个选项！！！ " + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
         var run = enteredRun;

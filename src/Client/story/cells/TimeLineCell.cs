@@ -27,6 +27,12 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        // No name is no timeline to look for: said by the cell, since the look-up would name only an empty path.
+        if (timelineName.Length == 0)
+        {
+            TDebug.logError("story cell " + Id + " (TimeLineCell) names no timeline: it plays nothing");
+            return;
+        }
         var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, TimelinePath, timelineName);
         TimelineAsset? asset;
         try
