@@ -28,9 +28,7 @@ internal static class CloudDirectoryStandIn
 
     public static void Install(CloudSdkStandIn cloud)
     {
-        var folder = Path.Combine(cloud.Device.Root, "cloud");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "directory.json");
+        var file = Path.Combine(cloud.Device.Root, "cloud", "directory.json");
         CloudSdkStandIn.WriteExample(file, Example, "directory stand-in");
         var request = 0;
 

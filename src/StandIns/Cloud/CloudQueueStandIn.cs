@@ -19,9 +19,7 @@ internal static class CloudQueueStandIn
 
     public static void Install(CloudSdkStandIn cloud)
     {
-        var folder = Path.Combine(cloud.Device.Root, "cloud");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "queue.json");
+        var file = Path.Combine(cloud.Device.Root, "cloud", "queue.json");
         CloudSdkStandIn.WriteExample(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}", "queue stand-in");
         int? position = null;
         int total = 0, perPlace = 0;
