@@ -122,6 +122,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     [InlineData("DeleteFile(nil)", "FileIOHelper.DeleteFile: argument #1 (path) was nil")]
     [InlineData("DeleteFile('')", "FileIOHelper.DeleteFile: argument #1 (path): the path is empty, so no file is named")]
     [InlineData("CreateFolder(nil)", "FileIOHelper.CreateFolder: argument #1 (path) was nil")]
+    [InlineData("CreateFolder('')", "FileIOHelper.CreateFolder: argument #1 (path): the path is empty, so no folder is named")]
     public void A_delete_or_folder_given_no_path_is_refused_by_its_argument(string call, string said)
     {
         var result = lua.DoString("local ok, err = pcall(function() Common.Utils.FileIOHelper." + call + " end) return ok, tostring(err)");
