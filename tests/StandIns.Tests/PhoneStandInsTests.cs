@@ -443,6 +443,37 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: torn.json is ", StringComparison.Ordinal));
     }
 
+    // A whole message that a read-only inbox keeps was read at every poll and failed on its removal as if half
+    // written: never taken and never said. It is taken once, and that it stays is said once.
+    [Fact]
+    public void AMessageAReadOnlyInboxKeepsIsTakenOnceAndSaidOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var disk = new SmallDisk("1m");
+        var device = new Orvella.StandIns.Device.DeviceFolder(disk.Path);
+        File.WriteAllText(Path.Combine(device.Inbox, "kept.json"), "{\"kind\": \"hello\"}");
+        disk.ReadOnly(true);
+        var taken = new System.Collections.Generic.List<System.Text.Json.Nodes.JsonObject>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                taken.AddRange(device.TakeInbox());
+            }
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+
+        Assert.Equal("hello", Assert.Single(taken)["kind"]!.GetValue<string>());
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device inbox: kept.json was taken but stays in the inbox: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {

@@ -19,6 +19,8 @@ public sealed class DeviceFolder
     private readonly HashSet<string> refusedOutputs = new(StringComparer.Ordinal);
     // Inbox messages said to be no message that could not be removed (a read-only inbox): said once, not at every poll.
     private readonly HashSet<string> unremovedMessages = new(StringComparer.Ordinal);
+    // Whole messages taken that could not be removed (a read-only inbox): not taken again while they stay.
+    private readonly HashSet<string> keptMessages = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -131,11 +133,26 @@ public sealed class DeviceFolder
                 continue;
             }
 
+            lock (gate)
+            {
+                if (keptMessages.Contains(f)) continue;
+            }
+
             try
             {
                 var text = File.ReadAllText(f);
                 var node = JsonNode.Parse(text);
-                File.Delete(f);
+                // One that stays after its removal was read again at every poll and failed there as if half written:
+                // never taken, never said. It is taken once, said once.
+                try
+                {
+                    File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lock (gate) keptMessages.Add(f);
+                    Log.Warning("device inbox: " + Path.GetFileName(f) + " was taken but stays in the inbox: " + DiskErrors.Reason(e) + "; it is not taken again while it stays");
+                }
                 if (node is JsonObject o) taken.Add(o);
                 else Log.Warning("device inbox: " + Path.GetFileName(f) + " is not a JSON object");
             }
@@ -151,6 +168,11 @@ public sealed class DeviceFolder
             {
                 // Still being written; taken on a later poll.
             }
+        }
+        lock (gate)
+        {
+            // A kept message gone from the inbox frees its name for the next message written under it.
+            if (keptMessages.Count > 0) keptMessages.RemoveWhere(k => Array.BinarySearch(files, k, StringComparer.Ordinal) < 0);
         }
         return taken;
     }
