@@ -370,6 +370,18 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
     }
 
+    // Every path holds the empty text, so an empty exclusion (a name built from a value that was empty) kept every
+    // file: the delete passed for done and deleted nothing.
+    [Fact]
+    public void AnEmptyExclusionIsRefusedByItsPlaceAndNothingIsDeleted()
+    {
+        temp.File("a/keep.txt");
+        temp.File("a/sub/other.txt");
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { 'keep', '' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [2] is empty, which every path holds, so nothing was deleted", said[0]);
+        Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
+    }
+
     // A nil among a listing's patterns was said as "argument #3 (patterns) was nil": a nil list, which lists every file.
     [Fact]
     public void ANilAmongTheListingPatternsIsRefusedByItsPlace()
