@@ -238,11 +238,13 @@ public class OrvellaEvent : NodeGraph
         }
     }
 
-    // Each waiting start ends as broken before it begins; a callback that raises leaves the rest to be told.
+    // Each waiting start ends as broken before it begins; a callback that raises leaves the rest to be told. Only
+    // the starts asked for before this stop: one a callback asks for now (a retry) comes after it, and begins once the
+    // stop is done; ended here too, a callback that always retried kept the stop going round for ever.
     private void EndWaitingStarts(bool useCallback)
     {
         ExceptionDispatchInfo? failure = null;
-        while (startsAfterStop.TryDequeue(out var start))
+        for (var waiting = startsAfterStop.Count; waiting > 0 && startsAfterStop.TryDequeue(out var start); waiting--)
         {
             if (!useCallback) continue;
             try

@@ -143,14 +143,15 @@ public sealed class CloudSdkStandIn
     }
 
     /// <summary>
-    /// Leaves an example for the tester to edit where none is. One that can't be written (a folder standing there,
-    /// a read-only device folder) is said once and the phone starts all the same: the calls that read it answer
-    /// with nothing and say why.
+    /// Leaves an example for the tester to edit where none is, making its folder first. One that can't be written (a
+    /// folder standing there, a file where its folder goes, a read-only device folder) is said once and the phone
+    /// starts all the same: the calls that read it answer with nothing and say why.
     /// </summary>
     internal static void WriteExample(string file, string text, string who)
     {
         try
         {
+            System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
             if (!System.IO.File.Exists(file)) System.IO.File.WriteAllText(file, text);
         }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)

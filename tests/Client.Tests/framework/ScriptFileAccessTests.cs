@@ -122,6 +122,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     [InlineData("DeleteFile(nil)", "FileIOHelper.DeleteFile: argument #1 (path) was nil")]
     [InlineData("DeleteFile('')", "FileIOHelper.DeleteFile: argument #1 (path): the path is empty, so no file is named")]
     [InlineData("CreateFolder(nil)", "FileIOHelper.CreateFolder: argument #1 (path) was nil")]
+    [InlineData("CreateFolder('')", "FileIOHelper.CreateFolder: argument #1 (path): the path is empty, so no folder is named")]
     public void A_delete_or_folder_given_no_path_is_refused_by_its_argument(string call, string said)
     {
         var result = lua.DoString("local ok, err = pcall(function() Common.Utils.FileIOHelper." + call + " end) return ok, tostring(err)");
@@ -366,6 +367,18 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         temp.File("a/sub/other.txt");
         var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { KEEP, 'keep' }))");
         Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [1] is nil, so nothing was deleted", said[0]);
+        Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
+    }
+
+    // Every path holds the empty text, so an empty exclusion (a name built from a value that was empty) kept every
+    // file: the delete passed for done and deleted nothing.
+    [Fact]
+    public void AnEmptyExclusionIsRefusedByItsPlaceAndNothingIsDeleted()
+    {
+        temp.File("a/keep.txt");
+        temp.File("a/sub/other.txt");
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { 'keep', '' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [2] is empty, which every path holds, so nothing was deleted", said[0]);
         Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
     }
 

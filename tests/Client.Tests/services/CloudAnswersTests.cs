@@ -317,6 +317,29 @@ public sealed class CloudAnswersTests
         }
     }
 
+    // A file standing where the stand-ins keep their folder ended the phone's start as a folder there once did.
+    [Fact]
+    public void A_file_where_the_stand_ins_folder_is_kept_at_start_lets_the_phone_start()
+    {
+        var data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-cloud-" + Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(System.IO.Path.Combine(data, "device"));
+        System.IO.File.WriteAllText(System.IO.Path.Combine(data, "device", "cloud"), "");
+        try
+        {
+            using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true, dataPath: data);
+            boot.Lua.DoString("joined = Nimbra.QueueService.Instance:JoinQueue('harbour')");
+            Assert.Equal(false, boot.Lua.GetGlobal("joined"));
+            foreach (var name in new[] { "queue.json", "directory.json" })
+            {
+                Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(name + " can't be written", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            System.IO.Directory.Delete(data, true);
+        }
+    }
+
     // A record the native side cut off mid-field used to be half read into the caller's record: the channel and
     // open id of the new account beside the user id and tokens of the old one, under a failure result.
     [Fact]

@@ -918,4 +918,33 @@ public class StoryContractTests
         Assert.Equal("nothing", Engine.Audio.AudioEngine.GetState("Plot"));
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // A waiting start ended by a stop asked while the graph stops may be started again by its own callback (a retry
+    // on a break): that start came after the stop and begins once the stop is done. It was ended in the same pass,
+    // and a callback that always retried kept the stop going round for ever.
+    [Fact]
+    public void AStartAskedByTheCallbackOfAStartEndedWhileTheGraphStopsBeginsAfterTheStop()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))");
+        stage.Run("""
+            tries = 0
+            function retry(ok)
+                note('again ' .. tostring(ok))
+                tries = tries + 1
+                if not ok and tries < 20 then graph:Begin(0, retry) end
+            end
+            on_finish = function(tag)
+                if tag ~= 'first' then return end
+                graph:Begin(0, retry)
+                graph:Stop(true, true)
+            end
+            play(3, 0, 'first')
+            graph = manager().curEvent
+            """);
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.StepUntil(() => stage.Seen.Contains("again true"));
+        Assert.Equal("finish first true [] | again false | again true", string.Join(" | ", stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal) || s.StartsWith("again", System.StringComparison.Ordinal))));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

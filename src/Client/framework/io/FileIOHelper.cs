@@ -59,8 +59,9 @@ public static partial class FileIOHelper
     /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
     public static void CreateFolder(string path)
     {
-        // A nil from a script named no folder, and the call passed for done.
+        // A nil or empty path from a script named no folder, and the call passed for done.
         ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) throw new ArgumentException("the path is empty, so no folder is named", nameof(path));
         RefuseNul(path, nameof(path));
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))

@@ -482,6 +482,13 @@ public static partial class FileOpHelper
             throw new ArgumentException("table element [" + (holes + 1) + "] is nil, so nothing was deleted", nameof(exclusions));
         }
 
+        // Every path holds the empty text: an empty exclusion kept every file, and the delete passed for done.
+        var blank = exclusions is null ? -1 : Array.IndexOf(exclusions, string.Empty);
+        if (blank >= 0)
+        {
+            throw new ArgumentException("table element [" + (blank + 1) + "] is empty, which every path holds, so nothing was deleted", nameof(exclusions));
+        }
+
         PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());
     }
 

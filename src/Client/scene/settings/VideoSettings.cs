@@ -132,9 +132,12 @@ public static partial class VideoSettings
             TDebug.logError("VideoSettings: {0} is damaged ({1}); the defaults replace it", file, e.Message);
             try
             {
+                // Whatever stands under that name is stale: copied onto, a link had the damaged file written where it
+                // points, and a pipe held start-up waiting for a reader.
+                File.Delete(file + ".bad");
                 File.Copy(file, file + ".bad", overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
             }
             return (false, null);

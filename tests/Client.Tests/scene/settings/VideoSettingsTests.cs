@@ -76,6 +76,36 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // What stood under the name a damaged file is kept aside by was copied onto: a pipe held start-up waiting for a
+    // reader, and a link had the damaged file written where it points.
+    [Fact]
+    public void WhatStandsWhereADamagedFileIsKeptAsideIsReplaced()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        const string damaged = "[Resolution]\nlimitHeight=banana\n";
+        Stored(damaged);
+        var aside = VideoSettings.path + ".bad";
+        var pointed = VideoSettings.path + ".elsewhere";
+        File.WriteAllText(pointed, "kept");
+        File.CreateSymbolicLink(aside, pointed);
+        VideoSettings.Initialize();
+        Assert.Equal("kept", File.ReadAllText(pointed));
+        Assert.Null(new FileInfo(aside).LinkTarget);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        File.Delete(aside);
+        Orvella.Tests.Rig.Pipes.Make(aside);
+        Stored(damaged);
+        Exception? error = null;
+        Orvella.Tests.Rig.Pipes.AssertEnds(() => error = Record.Exception(() => VideoSettings.Initialize()), "start-up waited on the pipe");
+        Assert.Null(error);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
     // A pipe where the settings are kept was read as their file, and start-up waited for a writer that never came.
     [Fact]
     public void APipeWhereTheFileIsKeptFallsBackToDefaultsAndIsReplaced()

@@ -654,6 +654,25 @@ public sealed class DragWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // Tested before its first frame, a checker took its images then, and an image added to it before that frame was
+    // never coloured: its first frame takes them again, as it did before it could be tested so early.
+    [Fact]
+    public void An_image_added_after_an_early_test_and_before_the_first_frame_is_coloured()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        var fresh = Checker(canvas, "Fresh", -25);
+        fresh.UpdateChecker();
+        var badge = Rect("Badge", fresh.Transform, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        rig.Step();
+        Checker(canvas, "Other", -100);
+        rig.Step();
+        fresh.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Equal(new Color(1, 0, 0, 1), badge.Color);
+        Assert.Empty(rig.Errors);
+    }
+
     // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
     // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
     [Theory]

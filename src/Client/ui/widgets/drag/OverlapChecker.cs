@@ -29,6 +29,8 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
 
     private void Start()
     {
+        // Taken again: those taken by an early test miss the images added to the checker since.
+        partsTaken = false;
         TakeParts();
         OverlapManager.instance.AddToRectList(this);
         UpdateChecker();
