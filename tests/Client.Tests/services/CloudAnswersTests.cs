@@ -329,10 +329,7 @@ public sealed class CloudAnswersTests
             using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true, dataPath: data);
             boot.Lua.DoString("joined = Nimbra.QueueService.Instance:JoinQueue('harbour')");
             Assert.Equal(false, boot.Lua.GetGlobal("joined"));
-            foreach (var name in new[] { "queue.json", "directory.json" })
-            {
-                Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(name + " can't be written", StringComparison.Ordinal));
-            }
+            Assert.Single(boot.Rig.Logs, m => m.Text.StartsWith("the stand-in phone's folder cloud can't be made: ", StringComparison.Ordinal));
         }
         finally
         {
