@@ -1415,6 +1415,33 @@ public sealed class RondixListTests
         Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
     }
 
+    // A wheel factor or a speed that is huge but finite moved the content in one step by far more than its rows: the
+    // list made and laid out every row on the way, without end for an endless list, and a springy one came back
+    // from millions of units away, showing nothing on the way. A step is cut to the rows shown and the view.
+    [Theory]
+    [InlineData(-1, "list.scrollSensitivity = 1e4", true)]
+    [InlineData(100, "list.scrollSensitivity = 1e30", true)]
+    [InlineData(100, "list.velocity = Engine.Vector2(0, 1e30)", false)]
+    public void A_huge_but_finite_move_walks_no_more_rows_than_a_view_holds(int count, string setting, bool wheel)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, count);
+        var madeBefore = Num(boot, "made");
+        Pointer(boot, 400, 300, false);
+        boot.Lua.DoString(setting);
+        if (wheel) UIPointerInput.Scroll(new Vector2(0, -1));
+        boot.Rig.Step();
+        Assert.InRange(Num(boot, "made") - madeBefore, 0, 25);
+        Assert.InRange(list.content!.ChildCount, 10, 14);
+        AssertWindow(list);
+        if (wheel) return;
+        // Flung on and sprung back, it comes to rest at its last row.
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 600);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
+        AssertWindow(list);
+    }
+
     // New data (or a written position) while a finger holds the list: the drag goes on from where the list now is.
     // It was counted from where the drag began, so the next step threw the new rows back by the old drag, and the
     // jump counted as the finger's speed: let go standing still at the end, the list flew off at 1800 units a second.

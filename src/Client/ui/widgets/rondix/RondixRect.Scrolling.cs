@@ -417,6 +417,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             endlessMoveSaid = true;
             return;
         }
+        // A step is cut to the rows shown and the view together: a huge but finite wheel factor or speed made every
+        // row on the way, one line and one layout at a time (without end in an endless list), and a springy list
+        // then came back from millions of units away with nothing shown on the way.
+        var along = directionSign == -1 ? 1 : 0;
+        var reach = along == 1 ? m_ContentBounds.height + m_ViewBounds.height : m_ContentBounds.width + m_ViewBounds.width;
+        var step = position[along] - c.AnchoredPosition[along];
+        if (reach > 0 && MathF.Abs(step) > reach) position[along] = c.AnchoredPosition[along] + MathF.CopySign(reach, step);
         if (position == c.AnchoredPosition) return;
         c.AnchoredPosition = position;
         UpdateBounds(true);
