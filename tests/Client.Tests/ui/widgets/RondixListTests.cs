@@ -1331,6 +1331,31 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A written position far enough away sets the window up anew at its new place, where the content can stand just
+    // where it stood, with as many rows: nothing the list compared had changed, and neither the bar nor the position
+    // listeners heard of the jump.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_written_position_that_sets_the_window_anew_is_heard_by_the_bar_and_the_listeners(float to)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var scrollbar = Bar(list);
+        list.verticalScrollbar = scrollbar;
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        Bind(boot, list, 100);
+        boot.Rig.Step(3);
+        heard.Clear();
+        list.verticalNormalizedPosition = to;
+        boot.Rig.Step(3);
+        Assert.Equal(to, list.verticalNormalizedPosition, 2);
+        Assert.Equal(to, scrollbar.Value, 2);
+        Assert.Equal(to, Assert.Single(heard), 2);
+        AssertWindow(list);
+    }
+
     // A list whose position listener closes its panel went on telling the listeners after it of a list gone.
     [Fact]
     public void A_list_destroyed_by_its_position_listener_tells_no_listener_after_it()

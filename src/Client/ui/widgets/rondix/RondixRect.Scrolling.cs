@@ -785,6 +785,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         rows.AnchoredPosition = p;
         m_Velocity[axis] = 0;
         UpdateBounds(true);
+        // The new window can stand just where the old one stood, as large: the frame's report would find nothing
+        // changed, and the bar and the position listeners would never hear of the jump.
+        m_PrevContentBounds = default;
         return true;
     }
 
