@@ -115,6 +115,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         set
         {
             if (m_FillOrigin == value) return;
+            // Any other number is a place the image, the handle and a press would each take differently: the
+            // handle would leave the end of the fill.
+            if (!Enum.IsDefined(value))
+                throw new ArgumentOutOfRangeException(nameof(fillOrigin), value, "CircleSlider.fillOrigin must be Bottom (0), Right (1), Top (2) or Left (3)");
             m_FillOrigin = value;
             UpdateCachedReferences();
             Set(m_Value, true);

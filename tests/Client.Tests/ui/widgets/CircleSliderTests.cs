@@ -166,6 +166,24 @@ public sealed class CircleSliderTests
         Assert.Equal(0.5f, fill.FillAmount, 4);
     }
 
+    // An origin that is none of the four was taken: the image filled from the bottom, the handle stood a turn's
+    // share from the right and a press counted from the top, so the handle left the end of the fill.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void An_origin_that_is_none_of_the_four_is_refused_by_name(int origin)
+    {
+        var (boot, slider, fill, handle) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.25f;
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() slider.fillOrigin = " + origin + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("fillOrigin must be Bottom (0), Right (1), Top (2) or Left (3)", (string)refused[1]!, StringComparison.Ordinal);
+        Assert.Equal(CircleSlider.Origin.Top, slider.fillOrigin);
+        Assert.Equal((int)CircleSlider.Origin.Top, fill.FillOrigin);
+        Assert.Equal(100f, handle.LocalPosition.x, 2);
+    }
+
     [Fact]
     public void A_press_jumps_to_its_bearing_from_the_top()
     {
