@@ -350,6 +350,34 @@ public sealed class CircleSliderTests
         Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
     }
 
+    // A value callback that stops the glide it hears (a limit the panel keeps) from the glide's first step, which runs
+    // inside the call that starts it, stopped the glide before it instead, or none: this one ran on a frame more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glide_stopped_from_its_own_first_step_stops_there(bool another)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.6f;
+        if (another) boot.Lua.DoString("slider:TweenValue(0.9, 10, function() heard[#heard + 1] = 'first done' end)");
+        boot.Lua.DoString("""
+            said()
+            slider:OnValueChange(function(v)
+              heard[#heard + 1] = v
+              if not stopped then stopped = true; slider:StopTween() end
+            end)
+            slider:TweenValue(0, 0.5, function() heard[#heard + 1] = 'done' end)
+            """);
+        boot.Rig.Step(60);
+        var heard = Str(boot, "said()").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain("done", heard);
+        // Stopped at its first step, the glide down goes no further; the one before it, if any, goes on up.
+        var values = heard.Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(values, v => Assert.True(v >= values[0], "the stopped glide went on to " + v));
+        Assert.Equal(another ? 60 : 0, values.Length - 1);
+    }
+
     // A value callback that raises leaves the slider's own state whole: the drag turns as far as the finger did
     // (not again each frame), and a glide still lands and completes.
     [Fact]
