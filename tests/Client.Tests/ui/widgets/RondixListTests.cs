@@ -1356,6 +1356,39 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // The list's flexible width is read by a layout group around it: written, it changed nothing until some other
+    // change laid the group out again, and an endless one gave the list a NaN width and a NaN position.
+    [Fact]
+    public void A_written_flexible_width_lays_out_the_group_around_the_list_and_an_endless_one_is_refused()
+    {
+        using var boot = Bound(out var list);
+        var row = new SceneObject("Row").AddComponent<RectTransform>();
+        row.SetParent(list.Transform.Parent, false);
+        row.SizeDelta = new Vector2(600, ViewH);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = false;
+        list.Transform.SetParent(row, false);
+        var other = new SceneObject("Other").AddComponent<RectTransform>();
+        other.SetParent(row, false);
+        other.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        boot.Rig.Step(2);
+        var rect = (RectTransform)list.Transform;
+        Assert.Equal(0f, rect.Rect.width);
+
+        boot.Lua.DoString("list.flexibleWidth = 1");
+        boot.Rig.Step(2);
+        Assert.Equal(300f, rect.Rect.width, 2);
+        Assert.Equal(300f, other.Rect.width, 2);
+
+        var refused = boot.Lua.DoString("return select(2, pcall(function() list.flexibleWidth = math.huge end))");
+        Assert.Contains("flexibleWidth must be a finite number", (string)refused[0]!, System.StringComparison.Ordinal);
+        boot.Rig.Step(2);
+        Assert.Equal(1f, list.flexibleWidth);
+        Assert.Equal(300f, rect.Rect.width, 2);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 3);
+    }
+
     // A list whose position listener closes its panel went on telling the listeners after it of a list gone.
     [Fact]
     public void A_list_destroyed_by_its_position_listener_tells_no_listener_after_it()

@@ -171,7 +171,19 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public float minWidth => -1;
     public float preferredWidth => -1;
-    public float flexibleWidth { get => m_FlexibleWidth; set => m_FlexibleWidth = value; }
+    // Read by a layout group around the list, which lays itself out again for it. An endless share of the group's
+    // room would give the list a NaN width and every position after it NaN.
+    public float flexibleWidth
+    {
+        get => m_FlexibleWidth;
+        set
+        {
+            if (float.IsInfinity(value))
+                throw new ArgumentException("A list's flexibleWidth must be a finite number (-1 for none), not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+            m_FlexibleWidth = value;
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
     public float minHeight => -1;
     public float preferredHeight => -1;
     public float flexibleHeight => -1;
