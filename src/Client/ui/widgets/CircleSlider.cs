@@ -115,6 +115,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         set
         {
             if (m_FillOrigin == value) return;
+            // Any other number is a place the image, the handle and a press would each take differently: the
+            // handle would leave the end of the fill.
+            if (!Enum.IsDefined(value))
+                throw new ArgumentOutOfRangeException(nameof(fillOrigin), value, "CircleSlider.fillOrigin must be Bottom (0), Right (1), Top (2) or Left (3)");
             m_FillOrigin = value;
             UpdateCachedReferences();
             Set(m_Value, true);
@@ -193,12 +197,30 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         }
         var glide = new Glide(val);
         glides.Add(glide);
-        glide.Routine = m_TweenCor = StartRoutine(Tween(glide, time));
+        // The first step runs inside the start, before the handle is had: a value callback that stops the glide
+        // there must stop this one, not the one before it.
+        starting = glide;
+        try
+        {
+            glide.Routine = m_TweenCor = StartRoutine(Tween(glide, time));
+        }
+        finally
+        {
+            starting = null;
+        }
     }
+
+    private Glide? starting;
 
     /// <summary>Stops the glide started last; its completion callback isn't called.</summary>
     public void StopTween()
     {
+        if (starting is { } first)
+        {
+            first.Stopped = true;
+            glides.Remove(first);
+            return;
+        }
         if (m_TweenCor is null) return;
         StopRoutine(m_TweenCor);
         glides.RemoveAll(g => ReferenceEquals(g.Routine, m_TweenCor));
@@ -208,6 +230,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     {
         public readonly float Target = target;
         public Routine? Routine;
+        public bool Stopped;
     }
 
     // The glides under way, each until it ends or StopTween stops it. Hiding the slider stops their routines
@@ -224,6 +247,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
             t += Time.DeltaTime;
             if (t > time) t = time;
             Guarded(() => Set(Between(oldValue, val, t / time), true), "value-changed", m_OnValueChanged);
+            if (glide.Stopped) yield break;
             yield return null;
         }
         glides.Remove(glide);

@@ -31,7 +31,11 @@ public class TabControl : SceneBehaviour
         if (entries.Count > 0) SelectTab(entries[0]);
     }
 
-    public void AddButtonListener(TabControlPanel entry) => entry?.Tab?.OnClick.AddListener(() => SelectTab(entry));
+    // The tab's click outlives the control: once it is destroyed, its tabs and panels are no longer its own to set.
+    public void AddButtonListener(TabControlPanel entry) => entry?.Tab?.OnClick.AddListener(() =>
+    {
+        if (!IsDestroyed) SelectTab(entry);
+    });
 
     // Counts the selections begun, so that one made from a panel shown or hidden by another ends that other's walk.
     private int selections;

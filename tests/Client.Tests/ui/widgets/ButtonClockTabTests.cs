@@ -393,6 +393,34 @@ public sealed class ButtonClockTabTests
         Assert.False(tabs[1].Interactable);
     }
 
+    // Its tabs' clicks outlived a destroyed control: they went on showing and hiding its panels, over whatever the
+    // panel's script had put in its place.
+    [Fact]
+    public void A_destroyed_tab_control_leaves_its_tabs_and_panels_alone()
+    {
+        using var boot = Boot();
+        var canvas = Canvas();
+        var control = new SceneObject("Tabs").AddComponent<TabControl>();
+        var tabs = new[]
+        {
+            Panel(canvas, "T0", new Vector2(50, 50), new Vector2(-100, 200)).SceneObject.AddComponent<Button>(),
+            Panel(canvas, "T1", new Vector2(50, 50), new Vector2(100, 200)).SceneObject.AddComponent<Button>(),
+        };
+        var panels = new[] { Rect(canvas, "P0", new Vector2(100, 100)).SceneObject, Rect(canvas, "P1", new Vector2(100, 100)).SceneObject };
+        control.AddEntry(new TabControlPanel { Tab = tabs[0], Panel = panels[0] });
+        control.AddEntry(new TabControlPanel { Tab = tabs[1], Panel = panels[1] });
+        control.Luanch();
+        boot.Rig.Step();
+        EngineObject.Destroy(control.SceneObject);
+        boot.Rig.Step();
+        var second = Screen((RectTransform)tabs[1].Transform);
+        boot.Rig.Click(second.x, second.y);
+        Assert.True(panels[0].ActiveSelf);
+        Assert.False(panels[1].ActiveSelf);
+        Assert.True(tabs[1].Interactable);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A panel that, once shown, adds a tab of its own: the selection walk must not trip over the new entry.
     private sealed class TabAdder : SceneBehaviour
     {

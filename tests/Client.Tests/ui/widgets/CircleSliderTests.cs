@@ -166,6 +166,24 @@ public sealed class CircleSliderTests
         Assert.Equal(0.5f, fill.FillAmount, 4);
     }
 
+    // An origin that is none of the four was taken: the image filled from the bottom, the handle stood a turn's
+    // share from the right and a press counted from the top, so the handle left the end of the fill.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void An_origin_that_is_none_of_the_four_is_refused_by_name(int origin)
+    {
+        var (boot, slider, fill, handle) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.25f;
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() slider.fillOrigin = " + origin + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("fillOrigin must be Bottom (0), Right (1), Top (2) or Left (3)", (string)refused[1]!, StringComparison.Ordinal);
+        Assert.Equal(CircleSlider.Origin.Top, slider.fillOrigin);
+        Assert.Equal((int)CircleSlider.Origin.Top, fill.FillOrigin);
+        Assert.Equal(100f, handle.LocalPosition.x, 2);
+    }
+
     [Fact]
     public void A_press_jumps_to_its_bearing_from_the_top()
     {
@@ -330,6 +348,34 @@ public sealed class CircleSliderTests
         boot.Rig.Step(90);
         Assert.Equal(stoppedAt, slider.normalizedValue);
         Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
+    }
+
+    // A value callback that stops the glide it hears (a limit the panel keeps) from the glide's first step, which runs
+    // inside the call that starts it, stopped the glide before it instead, or none: this one ran on a frame more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glide_stopped_from_its_own_first_step_stops_there(bool another)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.6f;
+        if (another) boot.Lua.DoString("slider:TweenValue(0.9, 10, function() heard[#heard + 1] = 'first done' end)");
+        boot.Lua.DoString("""
+            said()
+            slider:OnValueChange(function(v)
+              heard[#heard + 1] = v
+              if not stopped then stopped = true; slider:StopTween() end
+            end)
+            slider:TweenValue(0, 0.5, function() heard[#heard + 1] = 'done' end)
+            """);
+        boot.Rig.Step(60);
+        var heard = Str(boot, "said()").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain("done", heard);
+        // Stopped at its first step, the glide down goes no further; the one before it, if any, goes on up.
+        var values = heard.Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(values, v => Assert.True(v >= values[0], "the stopped glide went on to " + v));
+        Assert.Equal(another ? 60 : 0, values.Length - 1);
     }
 
     // A value callback that raises leaves the slider's own state whole: the drag turns as far as the finger did

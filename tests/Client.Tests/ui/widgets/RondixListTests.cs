@@ -1331,6 +1331,64 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A written position far enough away sets the window up anew at its new place, where the content can stand just
+    // where it stood, with as many rows: nothing the list compared had changed, and neither the bar nor the position
+    // listeners heard of the jump.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_written_position_that_sets_the_window_anew_is_heard_by_the_bar_and_the_listeners(float to)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var scrollbar = Bar(list);
+        list.verticalScrollbar = scrollbar;
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        Bind(boot, list, 100);
+        boot.Rig.Step(3);
+        heard.Clear();
+        list.verticalNormalizedPosition = to;
+        boot.Rig.Step(3);
+        Assert.Equal(to, list.verticalNormalizedPosition, 2);
+        Assert.Equal(to, scrollbar.Value, 2);
+        Assert.Equal(to, Assert.Single(heard), 2);
+        AssertWindow(list);
+    }
+
+    // The list's flexible width is read by a layout group around it: written, it changed nothing until some other
+    // change laid the group out again, and an endless one gave the list a NaN width and a NaN position.
+    [Fact]
+    public void A_written_flexible_width_lays_out_the_group_around_the_list_and_an_endless_one_is_refused()
+    {
+        using var boot = Bound(out var list);
+        var row = new SceneObject("Row").AddComponent<RectTransform>();
+        row.SetParent(list.Transform.Parent, false);
+        row.SizeDelta = new Vector2(600, ViewH);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = false;
+        list.Transform.SetParent(row, false);
+        var other = new SceneObject("Other").AddComponent<RectTransform>();
+        other.SetParent(row, false);
+        other.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        boot.Rig.Step(2);
+        var rect = (RectTransform)list.Transform;
+        Assert.Equal(0f, rect.Rect.width);
+
+        boot.Lua.DoString("list.flexibleWidth = 1");
+        boot.Rig.Step(2);
+        Assert.Equal(300f, rect.Rect.width, 2);
+        Assert.Equal(300f, other.Rect.width, 2);
+
+        var refused = boot.Lua.DoString("return select(2, pcall(function() list.flexibleWidth = math.huge end))");
+        Assert.Contains("flexibleWidth must be a finite number", (string)refused[0]!, System.StringComparison.Ordinal);
+        boot.Rig.Step(2);
+        Assert.Equal(1f, list.flexibleWidth);
+        Assert.Equal(300f, rect.Rect.width, 2);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 3);
+    }
+
     // A list whose position listener closes its panel went on telling the listeners after it of a list gone.
     [Fact]
     public void A_list_destroyed_by_its_position_listener_tells_no_listener_after_it()
@@ -1413,6 +1471,33 @@ public sealed class RondixListTests
         Assert.True(list.ItemTypeStart > 0, "the list stayed at row " + list.ItemTypeStart);
         AssertWindow(list);
         Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
+    }
+
+    // A wheel factor or a speed that is huge but finite moved the content in one step by far more than its rows: the
+    // list made and laid out every row on the way, without end for an endless list, and a springy one came back
+    // from millions of units away, showing nothing on the way. A step is cut to the rows shown and the view.
+    [Theory]
+    [InlineData(-1, "list.scrollSensitivity = 1e4", true)]
+    [InlineData(100, "list.scrollSensitivity = 1e30", true)]
+    [InlineData(100, "list.velocity = Engine.Vector2(0, 1e30)", false)]
+    public void A_huge_but_finite_move_walks_no_more_rows_than_a_view_holds(int count, string setting, bool wheel)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, count);
+        var madeBefore = Num(boot, "made");
+        Pointer(boot, 400, 300, false);
+        boot.Lua.DoString(setting);
+        if (wheel) UIPointerInput.Scroll(new Vector2(0, -1));
+        boot.Rig.Step();
+        Assert.InRange(Num(boot, "made") - madeBefore, 0, 25);
+        Assert.InRange(list.content!.ChildCount, 10, 14);
+        AssertWindow(list);
+        if (wheel) return;
+        // Flung on and sprung back, it comes to rest at its last row.
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 600);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
+        AssertWindow(list);
     }
 
     // New data (or a written position) while a finger holds the list: the drag goes on from where the list now is.

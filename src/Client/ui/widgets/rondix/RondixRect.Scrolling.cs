@@ -171,7 +171,19 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public float minWidth => -1;
     public float preferredWidth => -1;
-    public float flexibleWidth { get => m_FlexibleWidth; set => m_FlexibleWidth = value; }
+    // Read by a layout group around the list, which lays itself out again for it. An endless share of the group's
+    // room would give the list a NaN width and every position after it NaN.
+    public float flexibleWidth
+    {
+        get => m_FlexibleWidth;
+        set
+        {
+            if (float.IsInfinity(value))
+                throw new ArgumentException("A list's flexibleWidth must be a finite number (-1 for none), not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+            m_FlexibleWidth = value;
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
     public float minHeight => -1;
     public float preferredHeight => -1;
     public float flexibleHeight => -1;
@@ -417,6 +429,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             endlessMoveSaid = true;
             return;
         }
+        // A step is cut to the rows shown and the view together: a huge but finite wheel factor or speed made every
+        // row on the way, one line and one layout at a time (without end in an endless list), and a springy list
+        // then came back from millions of units away with nothing shown on the way.
+        var along = directionSign == -1 ? 1 : 0;
+        var reach = along == 1 ? m_ContentBounds.height + m_ViewBounds.height : m_ContentBounds.width + m_ViewBounds.width;
+        var step = position[along] - c.AnchoredPosition[along];
+        if (reach > 0 && MathF.Abs(step) > reach) position[along] = c.AnchoredPosition[along] + MathF.CopySign(reach, step);
         if (position == c.AnchoredPosition) return;
         c.AnchoredPosition = position;
         UpdateBounds(true);
@@ -778,6 +797,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         rows.AnchoredPosition = p;
         m_Velocity[axis] = 0;
         UpdateBounds(true);
+        // The new window can stand just where the old one stood, as large: the frame's report would find nothing
+        // changed, and the bar and the position listeners would never hear of the jump.
+        m_PrevContentBounds = default;
         return true;
     }
 
