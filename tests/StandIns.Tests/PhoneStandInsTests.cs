@@ -451,6 +451,38 @@ public sealed class PhoneStandInsTests : RigTest
         }
     }
 
+    // A line appended to a record where a pipe stands opened the pipe for the write, and the game's call waited for
+    // a reader that never came. The line is lost as one the disk refused, said once.
+    [Fact]
+    public void APipeWhereARecordIsKeptTakesNoLineAndIsSaidOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var record = Pipes.Make(phone.Device.OutputPath("notifications"));
+        var line = new System.Collections.Generic.Dictionary<string, object?> { ["title"] = "a😀b" };
+        // A stuck append is let go by a reader held open until it is done, so that its write does not break the pipe.
+        FileStream? reader = null;
+        try
+        {
+            Pipes.AssertEnds(() =>
+            {
+                phone.Device.Append("notifications", line);
+                phone.Device.Append("notifications", line);
+            }, "the append waited on the pipe", () => reader = new FileStream(record, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite));
+        }
+        finally
+        {
+            reader?.Dispose();
+        }
+        Assert.Single(rig.Logs, l => l.Text == "the stand-in phone's record notifications.jsonl can't keep what was asked of it: it is a pipe, socket or device, not a file");
+        File.Delete(record);
+        phone.Device.Append("notifications", line);
+        Assert.Equal("a😀b", (string?)Assert.Single(phone.Device.ReadOutput("notifications"))["title"]);
+    }
+
     // A pipe, socket or device where a record of what was asked of the phone is kept was read as the record, and
     // the reader waited for a writer that never came.
     [Fact]

@@ -104,18 +104,30 @@ public sealed class DeviceFolder
         var line = JsonSerializer.Serialize(fields) + "\n";
         lock (gate)
         {
-            try
+            var path = OutputPath(output);
+            string? refusal = null;
+            // A pipe, socket or device where the record is kept takes no line: opened for the append, a pipe waited
+            // for a reader, and the game's call with it. The line is lost as one the disk refused.
+            if (FileKinds.IsNoRegularFile(path))
             {
-                File.AppendAllText(OutputPath(output), line);
-                refusedOutputs.Remove(output);
+                refusal = "it is a pipe, socket or device, not a file";
             }
-            // A file where the outputs folder goes refuses every line as a full disk would.
-            catch (Exception e) when (DiskErrors.IsDiskRefusal(e) || e is DirectoryNotFoundException)
+            else
             {
-                if (refusedOutputs.Add(output))
+                try
                 {
-                    Log.Warning("the stand-in phone's record " + output + ".jsonl can't keep what was asked of it: " + DiskErrors.Reason(e));
+                    File.AppendAllText(path, line);
+                    refusedOutputs.Remove(output);
                 }
+                // A file where the outputs folder goes refuses every line as a full disk would.
+                catch (Exception e) when (DiskErrors.IsDiskRefusal(e) || e is DirectoryNotFoundException)
+                {
+                    refusal = DiskErrors.Reason(e);
+                }
+            }
+            if (refusal is not null && refusedOutputs.Add(output))
+            {
+                Log.Warning("the stand-in phone's record " + output + ".jsonl can't keep what was asked of it: " + refusal);
             }
         }
     }

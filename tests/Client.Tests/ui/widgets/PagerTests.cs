@@ -669,6 +669,28 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.IsOn).ToArray());
     }
 
+    // A row of toggles inside its own template (the template itself, or a child of it) took each new toggle into the
+    // template, so every later one copied all those before it: the objects doubled with each page, and a few dozen
+    // pages froze the game in Refresh. The count is refused by name and the pager is left as it was.
+    [Theory]
+    [InlineData("pager.pageNumItem.Transform")]
+    [InlineData("inner")]
+    public void A_toggle_row_inside_its_own_template_is_refused_by_name(string row)
+    {
+        using var boot = Boot();
+        var (_, pager, dots) = PageViewWithToggles(boot, 3);
+        boot.Lua.SetGlobal("inner", Rect(pager.pageNumItem!.Transform, "Inner", new Vector2(10, 10)));
+        var result = boot.Lua.DoString("old = pager.pageNumConainer pager.pageNumConainer = " + row + " return pcall(function() pager:Refresh(12) end)");
+        Assert.Equal(false, result[0]);
+        Assert.EndsWith("PageView.Refresh: the toggle row pageNumConainer of the pager on Pager is inside its template pageNumItem, so each toggle would copy those before it; give a row outside the template", (string)result[1]!, StringComparison.Ordinal);
+        int Count(Transform t) => 1 + Enumerable.Range(0, t.ChildCount).Sum(i => Count(t.GetChild(i)));
+        Assert.Equal(3, pager.PageCount);
+        Assert.InRange(Count(dots), 5, 6);
+
+        boot.Lua.DoString("pager.pageNumConainer = old pager:Refresh(5)");
+        Assert.Equal(5, pager.PageCount);
+    }
+
     // A page view a script takes off to put a new one in its place left its row of toggles standing beside the new
     // row, and its button handlers lit its own toggles at every tap, long after it was gone.
     [Fact]

@@ -340,6 +340,38 @@ public sealed class RondixListTests
         Assert.Equal("1>2", Pages(boot)[^1]);
     }
 
+    // A dots' parent inside the indicator template (the template itself, say) took each new dot into the template, so
+    // every later one copied all those before it: the objects doubled with each page, until a refill froze the game.
+    // The pages go on without dots, said once.
+    [Fact]
+    public void A_dots_parent_inside_the_indicator_template_costs_only_the_indicators()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        var nxt = NewButton("Next", new Vector2(300, 0));
+        list.nxtBtn = nxt;
+        list.pageMoveSpeed = 5000;
+        var dot = new SceneObject("Dot");
+        var dots = dot.AddComponent<RectTransform>();
+        dots.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        list.pageNumItem = dot.AddComponent<Toggle>();
+        dot.SetActive(false);
+        list.pageNumConainer = dots;
+        Bind(boot, list, 48);
+        boot.Lua.DoString("list:RefreshCells()");
+        int Count(Transform t) => 1 + Enumerable.Range(0, t.ChildCount).Sum(i => Count(t.GetChild(i)));
+        Assert.True(list.PageCount > 6, "pages: " + list.PageCount);
+        Assert.Equal(1, Count(dots));
+        Assert.Single(boot.Lines, l => l.Contains("RondixHorizontalRect on " + list.SceneObject.Name + ": the page indicator parent is inside its template; the pages have no dots", System.StringComparison.Ordinal));
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, nxt);
+        Assert.Equal(1, list.CurrentPage);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A nil move event or map used to be kept: every frame the list moved then failed with a bare null reference
     // (the event also never stored where the list stood, so it failed again each frame after).
     [Theory]

@@ -74,7 +74,10 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         // A template that holds the parent its copies go under (the banner's own object, say) would copy every copy
         // made before it: the objects double with each one, and a few dozen froze the game here.
         var showDots = ShowDot && !EngineObject.IsMissing(DotPrefab);
-        if (HoldsParent(ItemPrefab!, ItemParent, "item") || (showDots && HoldsParent(DotPrefab!, DotParent, "dot"))) return;
+        // A dot template holding where the views go would carry every view into each dot: thousands of dots, each
+        // with all the views, froze it alike.
+        if (HoldsParent(ItemPrefab!, ItemParent, "item") || (showDots && (HoldsParent(DotPrefab!, DotParent, "dot")
+            || HoldsParent(DotPrefab!, ItemParent, "dot", "the item copies go, so each dot would copy every view")))) return;
         _onUpdateNode = onUpdate;
         _onUpdateDot = onUpdateDot;
         nodes = new Node[allCount];
@@ -112,12 +115,12 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
     }
 
-    private bool HoldsParent(SceneObject template, Transform? parent, string which)
+    private bool HoldsParent(SceneObject template, Transform? parent, string which, string where = "its copies go, so each copy would copy those before it")
     {
         var under = ParentOr(parent);
         if (!under.IsChildOf(template.Transform)) return false;
         TDebug.logError("TitleBanner.Init: the " + which + " template holds \"" + under.SceneObject.Name
-            + "\", where its copies go, so each copy would copy those before it: give a template outside it");
+            + "\", where " + where + ": give a template outside it");
         return true;
     }
 

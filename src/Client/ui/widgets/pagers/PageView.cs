@@ -105,6 +105,10 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // A row going at the frame's end (destroyed itself or with a parent) would take the new toggles with it.
         if (pageNumConainer is not null && ObjectLifetime.IsGoing(pageNumConainer))
             throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " was destroyed; set another before counting the pages");
+        // A row inside its own template takes each new toggle into the template, so every later one copies all those
+        // before it: the objects double with each page, and a few dozen pages froze the game here.
+        if (pageNumConainer is not null && pageNumItem is not null && pageNumConainer.IsChildOf(pageNumItem.Transform))
+            throw new InvalidOperationException("PageView.Refresh: the toggle row pageNumConainer of the pager on " + SceneObject.Name + " is inside its template pageNumItem, so each toggle would copy those before it; give a row outside the template");
         // A count of items a page holds worked out from a width not laid out yet comes to 0: taken, it made no pages,
         // and the toggles, buttons and drags went nowhere without a word.
         if (onePageItemCount < 1)

@@ -825,7 +825,7 @@ public abstract partial class RondixRect : SceneBehaviour
                 if (!t.IsDestroyed) Destroy(t.SceneObject);
             }
             pageNumDic.Clear();
-            for (var i = 0; i < PageCount && IndicatorTemplateAlive(); i++)
+            for (var i = 0; i < PageCount && IndicatorTemplateAlive() && IndicatorParentOutside(); i++)
             {
                 var copy = Instantiate(pageNumItem.SceneObject, pageNumConainer, false);
                 copy.Transform.LocalScale = Vector3.One;
@@ -850,4 +850,16 @@ public abstract partial class RondixRect : SceneBehaviour
     }
 
     private bool indicatorLostSaid;
+
+    // A dots' parent inside the template (the template itself, say) takes each new dot into the template, so every
+    // later one copies all those before it: the objects double with each page until a refill freezes the game.
+    private bool IndicatorParentOutside()
+    {
+        if (!pageNumConainer!.IsChildOf(pageNumItem!.Transform)) return true;
+        if (!indicatorInsideSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the page indicator parent is inside its template; the pages have no dots");
+        indicatorInsideSaid = true;
+        return false;
+    }
+
+    private bool indicatorInsideSaid;
 }
