@@ -42,7 +42,21 @@ public class ContainerMgr : SceneBehaviour
     public Vector3 point { get; set; }
     private bool _is2D;
     public bool EventEnable { get; set; } = true;
-    public bool DragEnable { get; set; } = true;
+    private bool dragEnable = true;
+
+    public bool DragEnable
+    {
+        get => dragEnable;
+        set
+        {
+            // Switched off, the preview's cells go dark: the frames that clear and light them no longer run, and
+            // they went on showing a fit or a refusal for a souvenir the player could not place.
+            bool off = dragEnable && !value;
+            dragEnable = value;
+            if (off) CancelPreHighLight();
+        }
+    }
+
     private Vector3 offset;
     public int Version { get; set; } = 1;
     private Souvenir? _lastSouvenir;

@@ -323,4 +323,24 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(heard, boot.Lua.GetGlobal("logText"));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Drags switched off while a souvenir is previewed over a shelf: the cells it lit stayed lit for as long as
+    // drags were off, showing a fit or a refusal for a souvenir the player could no longer place.
+    [Fact]
+    public void DragsSwitchedOffLeaveNoCellLitByThePreview()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        boot.Lua.DoString("mgr:HighLight(true) mgr:SetPreViewSouvenir(vase.SceneObject)");
+        boot.Rig.MovePointer(over.x, over.y);
+        boot.Rig.Step(2);
+        int lit = 0;
+        foreach (var c in shelf.Cells) lit += c.cellView!.Mode != 0 ? 1 : 0;
+        Assert.True(lit > 0);
+        boot.Lua.DoString("mgr.DragEnable = false");
+        boot.Rig.Step(2);
+        foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
