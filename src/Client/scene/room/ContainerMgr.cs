@@ -104,7 +104,12 @@ public class ContainerMgr : SceneBehaviour
         if (obj.GetComponent<Souvenir>() is { } s) _choseSouvenir = s;
     }
 
-    public void RemovePreViewSouvenir() => _choseSouvenir = null;
+    // The cells the preview lit go dark with it: no later frame clears them once nothing is chosen.
+    public void RemovePreViewSouvenir()
+    {
+        _choseSouvenir = null;
+        CancelPreHighLight();
+    }
 
     public void SetMode(bool isLow)
     {
@@ -212,10 +217,12 @@ public class ContainerMgr : SceneBehaviour
             if (dragSouvenir && Released) OnStopDrag();
             return;
         }
-        if (_choseSouvenir is not null && !EngineObject.IsMissing(_choseSouvenir))
+        if (_choseSouvenir is not null)
         {
             CancelPreHighLight();
-            if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
+            // A souvenir destroyed while chosen is let go of, and the cells it lit stay dark.
+            if (EngineObject.IsMissing(_choseSouvenir)) _choseSouvenir = null;
+            else if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
         }
         if (!dragSouvenir) return;
         // The game camera's static outlives its camera after a scene change: a destroyed one sees no room to drag over.

@@ -324,10 +324,13 @@ public sealed class SouvenirDragScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // Drags switched off while a souvenir is previewed over a shelf: the cells it lit stayed lit for as long as
-    // drags were off, showing a fit or a refusal for a souvenir the player could no longer place.
-    [Fact]
-    public void DragsSwitchedOffLeaveNoCellLitByThePreview()
+    // Drags switched off, the preview removed or its souvenir destroyed while it is shown over a shelf: the cells it
+    // lit stayed lit, showing a fit or a refusal for a souvenir the player could no longer place.
+    [Theory]
+    [InlineData("mgr.DragEnable = false")]
+    [InlineData("mgr:RemovePreViewSouvenir()")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(vase.SceneObject)")]
+    public void APreviewThatEndsLeavesNoCellLit(string end)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
@@ -338,7 +341,7 @@ public sealed class SouvenirDragScriptTests
         int lit = 0;
         foreach (var c in shelf.Cells) lit += c.cellView!.Mode != 0 ? 1 : 0;
         Assert.True(lit > 0);
-        boot.Lua.DoString("mgr.DragEnable = false");
+        boot.Lua.DoString(end);
         boot.Rig.Step(2);
         foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
         Assert.Empty(boot.Rig.Errors);
