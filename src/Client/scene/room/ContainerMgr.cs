@@ -200,10 +200,12 @@ public class ContainerMgr : SceneBehaviour
     }
 
     // A hidden or destroyed manager never sees the release: the drag is dropped here, so its callback runs and
-    // whoever started it (the camera switched off, a souvenir lifted from its place) can put things back.
+    // whoever started it (the camera switched off, a souvenir lifted from its place) can put things back. The cells
+    // a preview lit go dark as well, as no frame of this manager clears them any more.
     private void OnDisable()
     {
         if (dragSouvenir) OnStopDrag();
+        else CancelPreHighLight();
     }
 
     private static bool Released => Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);

@@ -324,12 +324,13 @@ public sealed class SouvenirDragScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // Drags switched off, the preview removed or its souvenir destroyed while it is shown over a shelf: the cells it
-    // lit stayed lit, showing a fit or a refusal for a souvenir the player could no longer place.
+    // Drags switched off, the preview removed, its souvenir destroyed or the manager switched off while it is shown
+    // over a shelf: the cells it lit stayed lit, showing a fit or a refusal for a souvenir the player could no longer place.
     [Theory]
     [InlineData("mgr.DragEnable = false")]
     [InlineData("mgr:RemovePreViewSouvenir()")]
     [InlineData("Engine.EngineObject.DestroyImmediate(vase.SceneObject)")]
+    [InlineData("mgr.Enabled = false")]
     public void APreviewThatEndsLeavesNoCellLit(string end)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
