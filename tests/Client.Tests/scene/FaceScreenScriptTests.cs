@@ -637,4 +637,18 @@ public sealed class FaceScreenScriptTests
         rig.Release();
         if (settle) rig.Step();
     }
+
+    // A screen whose scene part "FaceCustom" is missing set the model up again on every entry, putting back where
+    // the player had moved it, and said nothing of the part it lacked.
+    [Fact]
+    public void AScreenWithoutItsScenePartSaysSoAndSetsTheModelUpOnce()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('FaceCustom')) FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Contains(boot.Lines, e => e.Contains("no child \"FaceCustom\"", System.StringComparison.Ordinal));
+        model.Transform.LocalPosition = new Vector3(0.3f, -0.5f, 0f);
+        boot.Lua.DoString("FaceCustomCtrl.instance:onExitFaceCustom() FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Equal(new Vector3(0.3f, -0.5f, 0f), model.Transform.LocalPosition);
+    }
 }
