@@ -651,4 +651,16 @@ public sealed class FaceScreenScriptTests
         boot.Lua.DoString("FaceCustomCtrl.instance:onExitFaceCustom() FaceCustomCtrl.instance:onEnterFaceCustom()");
         Assert.Equal(new Vector3(0.3f, -0.5f, 0f), model.Transform.LocalPosition);
     }
+
+    // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
+    // entering the screen said nothing of what it lacked.
+    [Theory]
+    [InlineData("Engine.SceneObject.Find('Head').Tag = 'Untagged'", "no skinned mesh tagged \"headAnim\"")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('Orvella_pinchBone(Clone)'):GetComponent(typeof(Engine.Animation.Animator)))", "no animator")]
+    public void APinchModelWithoutItsHeadOrPosesSaysWhichOnEntry(string strip, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString(strip + " FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Contains(boot.Lines, e => e.Contains(said, System.StringComparison.Ordinal) && e.Contains("Orvella_pinchBone(Clone)", System.StringComparison.Ordinal));
+    }
 }

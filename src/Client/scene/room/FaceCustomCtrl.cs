@@ -97,6 +97,9 @@ public sealed class FaceCustomCtrl : SceneBehaviour
                 break;
             }
             poseAnimator = orvellaModel.GetComponentInChildren<Animator>(true);
+            // Without them the eye and mouth frames or the poses change nothing, which is said here, once.
+            if (faceModel is null) TDebug.logError("FaceCustomCtrl: \"" + ModelName + "\" has no skinned mesh tagged \"headAnim\"; eye and mouth frames change nothing");
+            if (poseAnimator is null) TDebug.logError("FaceCustomCtrl: \"" + ModelName + "\" has no animator; poses change nothing");
         }
         // The objects an earlier set-up hid are no longer found by tag, so those still alive stay registered; the
         // ones that went with a destroyed model go.
