@@ -663,4 +663,16 @@ public sealed class FaceScreenScriptTests
         boot.Lua.DoString(strip + " FaceCustomCtrl.instance:onEnterFaceCustom()");
         Assert.Contains(boot.Lines, e => e.Contains(said, System.StringComparison.Ordinal) && e.Contains("Orvella_pinchBone(Clone)", System.StringComparison.Ordinal));
     }
+
+    // A turn asked for before the pinch model is loaded, or while it stands on no holder, turned nothing and said
+    // nothing, and the panel stayed upright with no word of why.
+    [Theory]
+    [InlineData("Engine.SceneObject.Find('Orvella_pinchBone(Clone)').Name = 'not loaded yet'", "no \"Orvella_pinchBone(Clone)\" in the scene")]
+    [InlineData("", "\"Orvella_pinchBone(Clone)\" stands on no holder")]
+    public void ATurnWithNothingToTurnSaysWhy(string before, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString(before + " turner = Engine.SceneObject('Turner'):AddComponent(typeof(ArRotateMobile)) turner:RotatePanel()");
+        Assert.Contains(boot.Lines, e => e.Contains("ArRotateMobile.RotatePanel: " + said, System.StringComparison.Ordinal));
+    }
 }
