@@ -637,4 +637,42 @@ public sealed class FaceScreenScriptTests
         rig.Release();
         if (settle) rig.Step();
     }
+
+    // A screen whose scene part "FaceCustom" is missing set the model up again on every entry, putting back where
+    // the player had moved it, and said nothing of the part it lacked.
+    [Fact]
+    public void AScreenWithoutItsScenePartSaysSoAndSetsTheModelUpOnce()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('FaceCustom')) FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Contains(boot.Lines, e => e.Contains("no child \"FaceCustom\"", System.StringComparison.Ordinal));
+        model.Transform.LocalPosition = new Vector3(0.3f, -0.5f, 0f);
+        boot.Lua.DoString("FaceCustomCtrl.instance:onExitFaceCustom() FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Equal(new Vector3(0.3f, -0.5f, 0f), model.Transform.LocalPosition);
+    }
+
+    // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
+    // entering the screen said nothing of what it lacked.
+    [Theory]
+    [InlineData("Engine.SceneObject.Find('Head').Tag = 'Untagged'", "no skinned mesh tagged \"headAnim\"")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('Orvella_pinchBone(Clone)'):GetComponent(typeof(Engine.Animation.Animator)))", "no animator")]
+    public void APinchModelWithoutItsHeadOrPosesSaysWhichOnEntry(string strip, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString(strip + " FaceCustomCtrl.instance:onEnterFaceCustom()");
+        Assert.Contains(boot.Lines, e => e.Contains(said, System.StringComparison.Ordinal) && e.Contains("Orvella_pinchBone(Clone)", System.StringComparison.Ordinal));
+    }
+
+    // A turn asked for before the pinch model is loaded, or while it stands on no holder, turned nothing and said
+    // nothing, and the panel stayed upright with no word of why.
+    [Theory]
+    [InlineData("Engine.SceneObject.Find('Orvella_pinchBone(Clone)').Name = 'not loaded yet'", "no \"Orvella_pinchBone(Clone)\" in the scene")]
+    [InlineData("", "\"Orvella_pinchBone(Clone)\" stands on no holder")]
+    public void ATurnWithNothingToTurnSaysWhy(string before, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString(before + " turner = Engine.SceneObject('Turner'):AddComponent(typeof(ArRotateMobile)) turner:RotatePanel()");
+        Assert.Contains(boot.Lines, e => e.Contains("ArRotateMobile.RotatePanel: " + said, System.StringComparison.Ordinal));
+    }
 }

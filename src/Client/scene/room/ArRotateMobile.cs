@@ -16,6 +16,7 @@ public sealed class ArRotateMobile : SceneBehaviour
     public System.Action? onLandscapeLeft;
     public System.Action? onLandscapeRight;
     public string? mobileState;
+    private const string ModelName = "Orvella_pinchBone(Clone)";
 
     // The device's orientation when a key last stood in for a turn. The device has not turned while it still reads
     // this, so its own reading must not take the key's state back; the desktop's device always reads one of the three.
@@ -23,21 +24,30 @@ public sealed class ArRotateMobile : SceneBehaviour
 
     public void InitModel() => isListenRotate = true;
 
-    public void RotatePanel() => TurnHolder(-90f);
+    public void RotatePanel() => TurnHolder(-90f, nameof(RotatePanel));
 
-    public void InvertPanel() => TurnHolder(0f);
+    public void InvertPanel() => TurnHolder(0f, nameof(InvertPanel));
 
-    private void TurnHolder(float roll)
+    private void TurnHolder(float roll, string member)
     {
         // A model the scripts destroyed and loaded again is looked for anew, with its new holder.
         if (EngineObject.IsMissing(model))
         {
-            model = SceneObject.Find("Orvella_pinchBone(Clone)")?.Transform;
+            model = SceneObject.Find(ModelName)?.Transform;
             modelParent = null;
         }
-        if (model is null) return;
+        // Nothing to turn is said, or the panel stays as it is with no word of why.
+        if (model is null)
+        {
+            TDebug.logError("ArRotateMobile." + member + ": no \"" + ModelName + "\" in the scene; nothing turns");
+            return;
+        }
         if (EngineObject.IsMissing(modelParent)) modelParent = model.Parent;
-        if (modelParent is null) return;
+        if (modelParent is null)
+        {
+            TDebug.logError("ArRotateMobile." + member + ": \"" + ModelName + "\" stands on no holder; nothing turns (the face screen puts it on one when entered)");
+            return;
+        }
         float yaw = modelParent.LocalEulerAngles.y;
         modelParent.TweenLocalRotate(new Vector3(0f, yaw, roll), 1f);
     }

@@ -42,7 +42,21 @@ public class ContainerMgr : SceneBehaviour
     public Vector3 point { get; set; }
     private bool _is2D;
     public bool EventEnable { get; set; } = true;
-    public bool DragEnable { get; set; } = true;
+    private bool dragEnable = true;
+
+    public bool DragEnable
+    {
+        get => dragEnable;
+        set
+        {
+            // Switched off, the preview's cells go dark: the frames that clear and light them no longer run, and
+            // they went on showing a fit or a refusal for a souvenir the player could not place.
+            bool off = dragEnable && !value;
+            dragEnable = value;
+            if (off) CancelPreHighLight();
+        }
+    }
+
     private Vector3 offset;
     public int Version { get; set; } = 1;
     private Souvenir? _lastSouvenir;
@@ -90,7 +104,12 @@ public class ContainerMgr : SceneBehaviour
         if (obj.GetComponent<Souvenir>() is { } s) _choseSouvenir = s;
     }
 
-    public void RemovePreViewSouvenir() => _choseSouvenir = null;
+    // The cells the preview lit go dark with it: no later frame clears them once nothing is chosen.
+    public void RemovePreViewSouvenir()
+    {
+        _choseSouvenir = null;
+        CancelPreHighLight();
+    }
 
     public void SetMode(bool isLow)
     {
@@ -181,10 +200,12 @@ public class ContainerMgr : SceneBehaviour
     }
 
     // A hidden or destroyed manager never sees the release: the drag is dropped here, so its callback runs and
-    // whoever started it (the camera switched off, a souvenir lifted from its place) can put things back.
+    // whoever started it (the camera switched off, a souvenir lifted from its place) can put things back. The cells
+    // a preview lit go dark as well, as no frame of this manager clears them any more.
     private void OnDisable()
     {
         if (dragSouvenir) OnStopDrag();
+        else CancelPreHighLight();
     }
 
     private static bool Released => Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
@@ -198,10 +219,12 @@ public class ContainerMgr : SceneBehaviour
             if (dragSouvenir && Released) OnStopDrag();
             return;
         }
-        if (_choseSouvenir is not null && !EngineObject.IsMissing(_choseSouvenir))
+        if (_choseSouvenir is not null)
         {
             CancelPreHighLight();
-            if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
+            // A souvenir destroyed while chosen is let go of, and the cells it lit stay dark.
+            if (EngineObject.IsMissing(_choseSouvenir)) _choseSouvenir = null;
+            else if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
         }
         if (!dragSouvenir) return;
         // The game camera's static outlives its camera after a scene change: a destroyed one sees no room to drag over.

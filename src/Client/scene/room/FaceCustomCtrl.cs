@@ -30,6 +30,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     private Animator? poseAnimator;
     private readonly string arPoseName = "arpose";
     private Engine.Routine? fadeThrough;
+    private bool setUp;
     public Color ambientColor = Color.White;
 
     static FaceCustomCtrl() => EngineStatics.Register(static () => instance = null);
@@ -47,8 +48,10 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     public void onEnterFaceCustom()
     {
-        // Set up once; a model that was missing (or was destroyed and loaded again) is taken on a later entry.
-        if (faceCustomObj is null || EngineObject.IsMissing(orvellaModel)) LoadOrvellaModel();
+        // Set up once; a model that was missing (or was destroyed and loaded again) is taken on a later entry. A
+        // screen lacking its scene part is still set up once: again on each entry, the model was put back where
+        // the set-up places it, undoing where the player had moved it.
+        if (!setUp || EngineObject.IsMissing(orvellaModel)) LoadOrvellaModel();
         faceCustomObj?.SetActive(true);
     }
 
@@ -62,8 +65,12 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     {
         var holder = EngineObject.IsMissing(orvellaObj) ? new SceneObject("OrvellaHolder") : orvellaObj!;
         orvellaObj = holder;
+        setUp = true;
         faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
         faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
+        // Without them the screen shows nothing of its own and the poses place no camera: said once, by name.
+        if (faceCustomObj is null) TDebug.logError("FaceCustomCtrl on " + SceneObject.Name + ": no child \"FaceCustom\"; the screen's scene part is not shown");
+        else if (faceCustomCameraTran is null) TDebug.logError("FaceCustomCtrl on " + SceneObject.Name + ": no \"FaceCustom/Camera\"; the poses place no camera");
         TDebug.logInfo(" FaceCustomCtrl Start 　loadGameObject　");
         orvellaModel = SceneObject.Find(ModelName);
         orvellaArModel = orvellaObj;
@@ -90,6 +97,9 @@ public sealed class FaceCustomCtrl : SceneBehaviour
                 break;
             }
             poseAnimator = orvellaModel.GetComponentInChildren<Animator>(true);
+            // Without them the eye and mouth frames or the poses change nothing, which is said here, once.
+            if (faceModel is null) TDebug.logError("FaceCustomCtrl: \"" + ModelName + "\" has no skinned mesh tagged \"headAnim\"; eye and mouth frames change nothing");
+            if (poseAnimator is null) TDebug.logError("FaceCustomCtrl: \"" + ModelName + "\" has no animator; poses change nothing");
         }
         // The objects an earlier set-up hid are no longer found by tag, so those still alive stay registered; the
         // ones that went with a destroyed model go.

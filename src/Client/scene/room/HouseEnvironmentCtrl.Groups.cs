@@ -326,11 +326,17 @@ public partial class HouseEnvironmentCtrl
             members = new List<IAdjustByPercent> { sun!.Copy(), ambient!.Copy(), shaderParam!.Copy(), desklamp!.Copy() };
         }
 
+        // The list is open to scripts: one left nil is named, where applying or blending the preset failed on a
+        // null reference that said neither what was missing nor how to mend it.
+        internal List<IAdjustByPercent> Members => members ?? throw new InvalidOperationException(NoMembers);
+
+        internal const string NoMembers = "the preset's member list (members) is nil; LoadCfg builds it again";
+
         public void Execute(HouseEnvironmentCtrl context)
         {
             // The list is open to scripts: a nil in it is passed over, as a disabled group is, and the groups after
             // it still apply instead of leaving the house lit half by this preset.
-            foreach (var g in members)
+            foreach (var g in Members)
             {
                 if (g is { isEnable: true } and IEffectSupport effect) effect.Execute(context);
             }
@@ -339,9 +345,11 @@ public partial class HouseEnvironmentCtrl
         public static void Adjust(HouseEnvironmentCtrl context, EnvirParam from, EnvirParam to, float percent)
         {
             BlendPercent.Check(percent);
-            for (int k = 0; k < from.members.Count; k++)
+            var fromMembers = from.Members;
+            var toMembers = to.Members;
+            for (int k = 0; k < fromMembers.Count; k++)
             {
-                if (from.members[k] is { isEnable: true } a && Counterpart(to.members, k, a.GetType()) is { isEnable: true } b) a.Adjust(context, b, percent);
+                if (fromMembers[k] is { isEnable: true } a && Counterpart(toMembers, k, a.GetType()) is { isEnable: true } b) a.Adjust(context, b, percent);
             }
         }
 

@@ -122,10 +122,14 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         var to = Presets[next]!;
         var left = curIndex;
         var from = Valid(left) ? Presets[left] : null;
+        // Refused here, naming the preset: found by the blend, the failure came a frame later as a bare null
+        // reference in the log, after the call had returned as if the blend ran.
+        RefuseWithoutMembers(to, next);
         // A blend needs frames: on a controller whose object is inactive its task would never start, and the
         // preset named current would never be shown. There the preset is applied at once.
         if (from is not null && duration != 0f && SceneObject.ActiveInHierarchy)
         {
+            RefuseWithoutMembers(from, left);
             curIndex = next;
             StartRoutine(Blend(from, to, duration, left, next));
             return;
@@ -134,6 +138,12 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         // for the one shown, and asking for it again, once mended, was refused as done.
         to.Execute(this);
         curIndex = next;
+    }
+
+    private static void RefuseWithoutMembers(EnvirParam preset, int index)
+    {
+        if (preset.members is null)
+            throw new InvalidOperationException("HouseEnvironmentCtrl.SetEnvirment: preset " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + EnvirParam.NoMembers);
     }
 
     public void LoopBlend(float duration) => SetEnvirment(NextIndex, duration);

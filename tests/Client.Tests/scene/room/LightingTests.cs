@@ -136,14 +136,36 @@ public sealed class LightingTests : IDisposable
         lua.DoString("house:LoadCfg() house:SetEnvirment(1, 0)");
         Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
 
-        // The blend's first step fails on the preset it leaves; the controller is free and back on that index.
-        lua.DoString("house.cfgs.param[1].members = nil house:SetEnvirment(0, 1)");
+        // A blend from it is refused as well; the controller is free and stays on that index.
+        Refused(lua, "house.cfgs.param[1].members = nil house:SetEnvirment(0, 1)", "SetEnvirment: preset 1: the preset's member list (members) is nil");
         rig.Step();
         Assert.False(house.InBlending);
         Assert.Equal(1, house.curIndex);
         lua.DoString("house:LoadCfg() house:SetEnvirment(0, 0.5)");
         rig.Step(8);
         Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
+    }
+
+    // A blend toward a preset whose member list a script left nil returned as if it ran, and a frame later the
+    // routine failed with a bare null reference naming nothing. It is refused at the call, naming the preset; one
+    // left nil while the blend runs is named in the blend's failure.
+    [Fact]
+    public void A_blend_to_a_preset_without_its_member_list_is_refused_naming_the_preset()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = Lua();
+        Refused(lua, "house.cfgs.param[1].members = nil house:SetEnvirment(1, 1)", "SetEnvirment: preset 1: the preset's member list (members) is nil; LoadCfg builds it again");
+        Assert.False(house.InBlending);
+        Assert.Equal(0, house.curIndex);
+
+        lua.DoString("house:LoadCfg() house:SetEnvirment(1, 1)");
+        rig.Step();
+        lua.DoString("house.cfgs.param[1].members = nil");
+        rig.Step(2);
+        Assert.Contains(rig.Errors, e => e.Contains("the preset's member list (members) is nil", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("NullReferenceException", StringComparison.Ordinal));
+        Assert.False(house.InBlending);
+        Assert.Equal(0, house.curIndex);
     }
 
     // A preset group a script left nil failed the reload with "a value it needs is missing", naming neither the

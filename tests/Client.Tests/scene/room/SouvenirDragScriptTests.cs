@@ -323,4 +323,28 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(heard, boot.Lua.GetGlobal("logText"));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Drags switched off, the preview removed, its souvenir destroyed or the manager switched off while it is shown
+    // over a shelf: the cells it lit stayed lit, showing a fit or a refusal for a souvenir the player could no longer place.
+    [Theory]
+    [InlineData("mgr.DragEnable = false")]
+    [InlineData("mgr:RemovePreViewSouvenir()")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(vase.SceneObject)")]
+    [InlineData("mgr.Enabled = false")]
+    public void APreviewThatEndsLeavesNoCellLit(string end)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        boot.Lua.DoString("mgr:HighLight(true) mgr:SetPreViewSouvenir(vase.SceneObject)");
+        boot.Rig.MovePointer(over.x, over.y);
+        boot.Rig.Step(2);
+        int lit = 0;
+        foreach (var c in shelf.Cells) lit += c.cellView!.Mode != 0 ? 1 : 0;
+        Assert.True(lit > 0);
+        boot.Lua.DoString(end);
+        boot.Rig.Step(2);
+        foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
