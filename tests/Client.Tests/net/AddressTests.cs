@@ -60,6 +60,9 @@ public sealed class AddressTests : IDisposable
         "[localhost]:80",
         ":80",
         "no-such-host.invalid:80",
+        // Taken as 127.0.0.1 and localhost, the NUL ending the text for the parser and the resolver.
+        "127.0.0.1\0junk:80",
+        "localhost\0junk:80",
         new string('a', 300) + ":80",
     };
 
@@ -104,6 +107,7 @@ public sealed class AddressTests : IDisposable
     [InlineData("no-such-host.invalid")]
     [InlineData("long")]
     [InlineData("")]
+    [InlineData("127.0.0.1\0junk")]
     public void AHostThatCannotBeLookedUpIsNamed(string host)
     {
         if (host == "long") host = new string('b', 300);

@@ -95,12 +95,19 @@ public static class Net
     // own words ("Name or service not known", or a length limit on its parameter) name neither.
     private static string Resolve(string host, string? uri)
     {
+        var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
+
+        // The parser and the resolver both stop at a NUL, so "127.0.0.1\0anything" would be taken for 127.0.0.1.
+        if (host.AsSpan().IndexOfAnyInRange('\0', '\x1f') >= 0 || host.Contains('\x7f', StringComparison.Ordinal))
+        {
+            throw new FormatException(named + " holds a control character");
+        }
+
         if (IPAddress.TryParse(host, out var literal))
         {
             return literal.ToString();
         }
 
-        var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
         // The resolver answers an empty name with this machine's own addresses: no host was asked for.
         if (host.Length == 0)
         {
