@@ -60,9 +60,13 @@ public sealed class AddressTests : IDisposable
         "[localhost]:80",
         ":80",
         "no-such-host.invalid:80",
-        // Taken as 127.0.0.1 and localhost, the NUL ending the text for the parser and the resolver.
+        // Taken as 127.0.0.1, ::1 and localhost, the NUL ending the text for the parser and the resolver; and the
+        // shorthand forms of an IPv4 address, the zero-padded one as 192.168.1.8.
         "127.0.0.1\0junk:80",
         "localhost\0junk:80",
+        "192.168.001.010:80",
+        "0x7f.1:80",
+        "2130706433:80",
         new string('a', 300) + ":80",
     };
 
@@ -107,6 +111,7 @@ public sealed class AddressTests : IDisposable
     [InlineData("no-such-host.invalid")]
     [InlineData("long")]
     [InlineData("")]
+    [InlineData("192.168.001.010")]
     [InlineData("127.0.0.1\0junk")]
     public void AHostThatCannotBeLookedUpIsNamed(string host)
     {

@@ -105,6 +105,13 @@ public static class Net
 
         if (IPAddress.TryParse(host, out var literal))
         {
+            // The parser also takes the old shorthand forms ("010.1" as 8.0.0.1, "2130706433", "0x7f.1"), so a
+            // zero-padded "192.168.001.010" would reach 192.168.1.8. Only the four plain decimal numbers are an address.
+            if (literal.AddressFamily == AddressFamily.InterNetwork && literal.ToString() != host)
+            {
+                throw new FormatException(named + " is no IPv4 address of four decimal numbers from 0 to 255 without leading zeros");
+            }
+
             return literal.ToString();
         }
 
