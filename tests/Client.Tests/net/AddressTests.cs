@@ -137,4 +137,19 @@ public sealed class AddressTests : IDisposable
         Assert.Equal("caller", error?.Message);
         Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(Vortan.Net.GetIP("127.0.0.1")).AddressFamily);
     }
+
+    // With no failure callback to hear it, a script's own error in the success callback vanished without a word.
+    [Fact]
+    public void AFailingSuccessCallbackWithNoOneToHearItIsLogged()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.Net).Assembly);
+        lua.DoString("""
+            Vortan.Net.ParseAddress("127.0.0.1:7000", function(ep) error("no room for " .. ep.Port) end)
+            """);
+        var line = Assert.Single(log, l => l.Contains("success callback", StringComparison.Ordinal));
+        Assert.Contains("ParseAddress(\"127.0.0.1:7000\")", line, StringComparison.Ordinal);
+        Assert.Contains("no room for 7000", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
+    }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Kitbay;
 
 namespace Vortan;
 
@@ -39,11 +40,29 @@ public static class Net
             var resolved = Resolve(host, uri);
 
             IOSIPv6.getIP(resolved, out var address, out _);
-            success?.Invoke(new IPEndPoint(address, port));
+            var endPoint = new IPEndPoint(address, port);
+            try
+            {
+                success?.Invoke(endPoint);
+            }
+            catch (Exception e) when (faild is null)
+            {
+                // Nobody listens for failures, so the success callback's own error would vanish without a word.
+                Unheard(uri, e);
+            }
         }
         catch (Exception e)
         {
             faild?.Invoke(e);
+        }
+    }
+
+    private static void Unheard(string uri, Exception e)
+    {
+        var context = "ParseAddress(\"" + uri + "\"): the success callback failed";
+        if (!PlatformLog.TryScriptError(context, e))
+        {
+            PlatformLog.Error(context + ": " + e.Message);
         }
     }
 
