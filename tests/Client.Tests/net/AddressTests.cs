@@ -67,6 +67,9 @@ public sealed class AddressTests : IDisposable
         "192.168.001.010:80",
         "0x7f.1:80",
         "2130706433:80",
+        // A zone naming no interface was dropped, the link-local address going out with no scope.
+        "[fe80::1%no-such-interface😀]:80",
+        "[fe80::1%99999999999]:80",
         new string('a', 300) + ":80",
     };
 

@@ -131,6 +131,13 @@ public static class Net
                 throw new FormatException(named + " is no IPv4 address of four decimal numbers from 0 to 255 without leading zeros");
             }
 
+            // A zone that names no interface is dropped by the parser, and the link-local address goes out on none.
+            var zone = host.IndexOf('%', StringComparison.Ordinal);
+            if (zone >= 0 && literal.ScopeId == 0 && host[(zone + 1)..] != "0")
+            {
+                throw new FormatException(named + " names the zone \"" + host[(zone + 1)..] + "\", which is no interface of this machine");
+            }
+
             return literal.ToString();
         }
 
