@@ -60,6 +60,16 @@ public sealed class AddressTests : IDisposable
         "[localhost]:80",
         ":80",
         "no-such-host.invalid:80",
+        // Taken as 127.0.0.1, ::1 and localhost, the NUL ending the text for the parser and the resolver; and the
+        // shorthand forms of an IPv4 address, the zero-padded one as 192.168.1.8.
+        "127.0.0.1\0junk:80",
+        "localhost\0junk:80",
+        "192.168.001.010:80",
+        "0x7f.1:80",
+        "2130706433:80",
+        // A zone naming no interface was dropped, the link-local address going out with no scope.
+        "[fe80::1%no-such-interface😀]:80",
+        "[fe80::1%99999999999]:80",
         new string('a', 300) + ":80",
     };
 
@@ -104,6 +114,8 @@ public sealed class AddressTests : IDisposable
     [InlineData("no-such-host.invalid")]
     [InlineData("long")]
     [InlineData("")]
+    [InlineData("192.168.001.010")]
+    [InlineData("127.0.0.1\0junk")]
     public void AHostThatCannotBeLookedUpIsNamed(string host)
     {
         if (host == "long") host = new string('b', 300);
@@ -127,5 +139,20 @@ public sealed class AddressTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Equal("caller", error?.Message);
         Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(Vortan.Net.GetIP("127.0.0.1")).AddressFamily);
+    }
+
+    // With no failure callback to hear it, a script's own error in the success callback vanished without a word.
+    [Fact]
+    public void AFailingSuccessCallbackWithNoOneToHearItIsLogged()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.Net).Assembly);
+        lua.DoString("""
+            Vortan.Net.ParseAddress("127.0.0.1:7000", function(ep) error("no room for " .. ep.Port) end)
+            """);
+        var line = Assert.Single(log, l => l.Contains("success callback", StringComparison.Ordinal));
+        Assert.Contains("ParseAddress(\"127.0.0.1:7000\")", line, StringComparison.Ordinal);
+        Assert.Contains("no room for 7000", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
     }
 }

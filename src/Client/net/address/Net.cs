@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Kitbay;
 
 namespace Vortan;
 
@@ -39,11 +40,29 @@ public static class Net
             var resolved = Resolve(host, uri);
 
             IOSIPv6.getIP(resolved, out var address, out _);
-            success?.Invoke(new IPEndPoint(address, port));
+            var endPoint = new IPEndPoint(address, port);
+            try
+            {
+                success?.Invoke(endPoint);
+            }
+            catch (Exception e) when (faild is null)
+            {
+                // Nobody listens for failures, so the success callback's own error would vanish without a word.
+                Unheard(uri, e);
+            }
         }
         catch (Exception e)
         {
             faild?.Invoke(e);
+        }
+    }
+
+    private static void Unheard(string uri, Exception e)
+    {
+        var context = "ParseAddress(\"" + uri + "\"): the success callback failed";
+        if (!PlatformLog.TryScriptError(context, e))
+        {
+            PlatformLog.Error(context + ": " + e.Message);
         }
     }
 
@@ -95,12 +114,33 @@ public static class Net
     // own words ("Name or service not known", or a length limit on its parameter) name neither.
     private static string Resolve(string host, string? uri)
     {
+        var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
+
+        // The parser and the resolver both stop at a NUL, so "127.0.0.1\0anything" would be taken for 127.0.0.1.
+        if (host.AsSpan().IndexOfAnyInRange('\0', '\x1f') >= 0 || host.Contains('\x7f', StringComparison.Ordinal))
+        {
+            throw new FormatException(named + " holds a control character");
+        }
+
         if (IPAddress.TryParse(host, out var literal))
         {
+            // The parser also takes the old shorthand forms ("010.1" as 8.0.0.1, "2130706433", "0x7f.1"), so a
+            // zero-padded "192.168.001.010" would reach 192.168.1.8. Only the four plain decimal numbers are an address.
+            if (literal.AddressFamily == AddressFamily.InterNetwork && literal.ToString() != host)
+            {
+                throw new FormatException(named + " is no IPv4 address of four decimal numbers from 0 to 255 without leading zeros");
+            }
+
+            // A zone that names no interface is dropped by the parser, and the link-local address goes out on none.
+            var zone = host.IndexOf('%', StringComparison.Ordinal);
+            if (zone >= 0 && literal.ScopeId == 0 && host[(zone + 1)..] != "0")
+            {
+                throw new FormatException(named + " names the zone \"" + host[(zone + 1)..] + "\", which is no interface of this machine");
+            }
+
             return literal.ToString();
         }
 
-        var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
         // The resolver answers an empty name with this machine's own addresses: no host was asked for.
         if (host.Length == 0)
         {
