@@ -305,7 +305,8 @@ public sealed partial class Character : SceneBehaviour
         if (queuedAnimations.Count == 0 || !bodyAnimator || lastAnimName is null) return;
         var item = queuedAnimations.Peek();
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
-        if (info.shortNameHash != Animator.StringToHash(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
+        // By either form of the name, as the state was played by either: a cue waiting for the layer's form never ran.
+        if (!info.IsName(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
         queuedAnimations.Dequeue();
         // A cue that fails is its own failure, logged here: the play call that happened to reach it (the face's,
         // a story cell's) has done its work and must not fail with it.
@@ -323,7 +324,7 @@ public sealed partial class Character : SceneBehaviour
     {
         if (string.IsNullOrEmpty(lastname) || !bodyAnimator) return false;
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
-        return info.shortNameHash == Animator.StringToHash(lastname) && info.normalizedTime > percent;
+        return info.IsName(lastname) && info.normalizedTime > percent;
     }
 
     // ---- re-binding, stopping, left arm, controllers ----
