@@ -306,6 +306,7 @@ public sealed class SoundHelperTests : IDisposable
     [InlineData("SoundHelper.SetSoundSwitch('Floor', nil)", "SetSoundSwitch needs a switch value")]
     [InlineData("SoundHelper.SetRTPC(nil, 0.5)", "SetRTPC needs a parameter name")]
     [InlineData("SoundHelper.LoadSoundBank(nil, nil)", "LoadSoundBank needs a bank name")]
+    [InlineData("SoundHelper.RmSoundBank(nil, nil)", "RmSoundBank needs a bank name")]
     public void ANilNameIsRefusedInTheScriptsTerms(string call, string named)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() Engine.SceneObject('Sound'):AddComponent(typeof(Engine.Audio.AudioInitializer)) end" });

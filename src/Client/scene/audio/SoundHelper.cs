@@ -53,6 +53,7 @@ public class SoundHelper
     /// </summary>
     public static void RmSoundBank(string bankName, SceneObject? bankObj)
     {
+        Named(bankName, nameof(RmSoundBank), "a bank name");
         var target = OrGlobal(bankObj, "RmSoundBank " + bankName);
         if (target is null) return;
         SoundBankHolder? first = null;
