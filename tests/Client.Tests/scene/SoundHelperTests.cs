@@ -297,7 +297,8 @@ public sealed class SoundHelperTests : IDisposable
         }
     }
 
-    // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
+    // Each call a script makes with a nil name (or a bank load with an empty one) fails by the call's own words, and
+    // the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]
     [InlineData("SoundHelper.PlaySoundByGo(nil, Engine.SceneObject('Emitter'))", "PlaySoundByGo needs a sound event name")]
@@ -307,12 +308,13 @@ public sealed class SoundHelperTests : IDisposable
     [InlineData("SoundHelper.SetRTPC(nil, 0.5)", "SetRTPC needs a parameter name")]
     [InlineData("SoundHelper.LoadSoundBank(nil, nil)", "LoadSoundBank needs a bank name")]
     [InlineData("SoundHelper.RmSoundBank(nil, nil)", "RmSoundBank needs a bank name")]
-    public void ANilNameIsRefusedInTheScriptsTerms(string call, string named)
+    [InlineData("SoundHelper.LoadSoundBank('', nil)", "LoadSoundBank needs a bank name", "empty")]
+    public void ANilNameIsRefusedInTheScriptsTerms(string call, string named, string given = "nil")
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() Engine.SceneObject('Sound'):AddComponent(typeof(Engine.Audio.AudioInitializer)) end" });
         boot.Lua.DoString("ok, message = pcall(function() " + call + " end)");
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
-        Assert.Contains(named + "; it was nil", (string)boot.Lua.GetGlobal("message")!, StringComparison.Ordinal);
+        Assert.Contains(named + "; it was " + given, (string)boot.Lua.GetGlobal("message")!, StringComparison.Ordinal);
         Assert.Empty(AudioEngine.GlobalObject!.GetComponents<SoundBankHolder>());
     }
 

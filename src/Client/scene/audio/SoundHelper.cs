@@ -37,6 +37,8 @@ public class SoundHelper
     public static void LoadSoundBank(string bankName, SceneObject? bankObj)
     {
         Named(bankName, nameof(LoadSoundBank), "a bank name");
+        // The holder skips a bank of no name without a word: the load was lost in silence.
+        if (bankName.Length == 0) throw new System.ArgumentException("SoundHelper.LoadSoundBank needs a bank name; it was empty.", nameof(bankName));
         var target = OrGlobal(bankObj, "LoadSoundBank " + bankName);
         if (target is null) return;
         var holder = target.AddComponent<SoundBankHolder>();
