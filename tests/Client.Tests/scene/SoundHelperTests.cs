@@ -133,6 +133,10 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("Calm", AudioEngine.GetState("Plot"));
         SoundHelper.SetRTPC("Voice_Volume", 0.35f);
         Assert.Equal(35f, AudioEngine.GetParameter("Voice_Volume"), 3);
+        // A value that is no number is the script's mistake, named, and the parameter keeps its value.
+        var nan = Assert.Throws<ArgumentOutOfRangeException>(() => SoundHelper.SetRTPC("Voice_Volume", float.NaN));
+        Assert.Contains("SetRTPC Voice_Volume needs a number", nan.Message, StringComparison.Ordinal);
+        Assert.Equal(35f, AudioEngine.GetParameter("Voice_Volume"), 3);
         SoundHelper.SetSoundSwitch("Floor", "Wood");
         Assert.Equal("Wood", AudioEngine.GetSwitch("Floor", global));
         var chair = new SceneObject("Chair");
