@@ -320,4 +320,18 @@ public sealed class CharacterScriptTests : IDisposable
         Assert.Null(top.GetTexture(OrvellaCloth.TEXTURE_2));
         Assert.Equal(20f, top.GetFloat(OrvellaCloth.TEXTURE_ROTATE_2)); // "0" only takes the print off
     }
+
+    // The animator plays a state by its own name or by its layer's and its own; a cue and the next-clip test
+    // measure the state played either way.
+    [Fact]
+    public void AStatePlayedByItsLayersFormOfTheNameRunsItsCuesAndPassesTheNextClipTest()
+    {
+        Run("""
+            character:PlayAnimationByStateName("Base Layer.Custom1", 0)
+            character:WaitPlayingAnimation(0, function() add("cue") end)
+            """);
+        Boot.Rig.StepUntil(() => Log().Count > 0);
+        Assert.Equal(new[] { "cue" }, Log());
+        Assert.Equal(true, Boot.Lua.DoString("""return character:CheckCanPlayNextAnim("Base Layer.Custom1", -1)""")[0]);
+    }
 }

@@ -320,4 +320,22 @@ public class CharacterTests : CharacterRig
         Assert.Equal(0f, body.GetLayerWeight(1));
         Assert.Null(((OverrideController)body.Controller!)["Custom2"]);
     }
+
+    // A nil name was reported as a clip not found under a blank name, and the status and eat paths built around it
+    // still turned a slot: the call names what was nil and plays nothing.
+    [Theory]
+    [InlineData("c:PlayEventAnimation(true, nil, 0, nil)", "PlayEventAnimation needs a clip name")]
+    [InlineData("c:PlayCommonAnimation(true, nil, 0)", "PlayCommonAnimation needs a clip name")]
+    [InlineData("c:PlayStatusAnim(true, nil, 2, 'idle', 0)", "PlayStatusAnim needs a status name")]
+    [InlineData("c:PlayStatusAnim(true, 'sleep', 2, nil, 0)", "PlayStatusAnim needs a clip name")]
+    [InlineData("c:PlayEatAnim(true, nil, 0, 0, 'bite')", "PlayEatAnim needs a food name")]
+    [InlineData("c:PlayEatAnim(true, 'cake', 5, 0, nil)", "PlayEatAnim needs a clip name for the eating states")]
+    public void ANilClipNameIsToldByNameAndPlaysNothing(string call, string named)
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString(call);
+        Assert.Contains(rig.Logs, l => l.Text.Contains(named + "; it was nil", StringComparison.Ordinal));
+        Assert.Null(character.lastAnimName);
+    }
 }

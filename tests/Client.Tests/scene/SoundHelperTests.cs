@@ -133,6 +133,10 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("Calm", AudioEngine.GetState("Plot"));
         SoundHelper.SetRTPC("Voice_Volume", 0.35f);
         Assert.Equal(35f, AudioEngine.GetParameter("Voice_Volume"), 3);
+        // A value that is no number is the script's mistake, named, and the parameter keeps its value.
+        var nan = Assert.Throws<ArgumentOutOfRangeException>(() => SoundHelper.SetRTPC("Voice_Volume", float.NaN));
+        Assert.Contains("SetRTPC Voice_Volume needs a number", nan.Message, StringComparison.Ordinal);
+        Assert.Equal(35f, AudioEngine.GetParameter("Voice_Volume"), 3);
         SoundHelper.SetSoundSwitch("Floor", "Wood");
         Assert.Equal("Wood", AudioEngine.GetSwitch("Floor", global));
         var chair = new SceneObject("Chair");
@@ -297,7 +301,8 @@ public sealed class SoundHelperTests : IDisposable
         }
     }
 
-    // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
+    // Each call a script makes with a nil name (or a bank load with an empty one) fails by the call's own words, and
+    // the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]
     [InlineData("SoundHelper.PlaySoundByGo(nil, Engine.SceneObject('Emitter'))", "PlaySoundByGo needs a sound event name")]
@@ -306,12 +311,14 @@ public sealed class SoundHelperTests : IDisposable
     [InlineData("SoundHelper.SetSoundSwitch('Floor', nil)", "SetSoundSwitch needs a switch value")]
     [InlineData("SoundHelper.SetRTPC(nil, 0.5)", "SetRTPC needs a parameter name")]
     [InlineData("SoundHelper.LoadSoundBank(nil, nil)", "LoadSoundBank needs a bank name")]
-    public void ANilNameIsRefusedInTheScriptsTerms(string call, string named)
+    [InlineData("SoundHelper.RmSoundBank(nil, nil)", "RmSoundBank needs a bank name")]
+    [InlineData("SoundHelper.LoadSoundBank('', nil)", "LoadSoundBank needs a bank name", "empty")]
+    public void ANilNameIsRefusedInTheScriptsTerms(string call, string named, string given = "nil")
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() Engine.SceneObject('Sound'):AddComponent(typeof(Engine.Audio.AudioInitializer)) end" });
         boot.Lua.DoString("ok, message = pcall(function() " + call + " end)");
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
-        Assert.Contains(named + "; it was nil", (string)boot.Lua.GetGlobal("message")!, StringComparison.Ordinal);
+        Assert.Contains(named + "; it was " + given, (string)boot.Lua.GetGlobal("message")!, StringComparison.Ordinal);
         Assert.Empty(AudioEngine.GlobalObject!.GetComponents<SoundBankHolder>());
     }
 

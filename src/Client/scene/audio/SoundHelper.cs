@@ -37,6 +37,8 @@ public class SoundHelper
     public static void LoadSoundBank(string bankName, SceneObject? bankObj)
     {
         Named(bankName, nameof(LoadSoundBank), "a bank name");
+        // The holder skips a bank of no name without a word: the load was lost in silence.
+        if (bankName.Length == 0) throw new System.ArgumentException("SoundHelper.LoadSoundBank needs a bank name; it was empty.", nameof(bankName));
         var target = OrGlobal(bankObj, "LoadSoundBank " + bankName);
         if (target is null) return;
         var holder = target.AddComponent<SoundBankHolder>();
@@ -53,6 +55,7 @@ public class SoundHelper
     /// </summary>
     public static void RmSoundBank(string bankName, SceneObject? bankObj)
     {
+        Named(bankName, nameof(RmSoundBank), "a bank name");
         var target = OrGlobal(bankObj, "RmSoundBank " + bankName);
         if (target is null) return;
         SoundBankHolder? first = null;
@@ -102,7 +105,13 @@ public class SoundHelper
     public static void StopSound() => AudioEngine.StopAll();
 
     /// <summary>The scripts give 0..1 for a 0..100 parameter.</summary>
-    public static void SetRTPC(string name, float value) => AudioEngine.SetParameter(Named(name, nameof(SetRTPC), "a parameter name"), value * 100f);
+    public static void SetRTPC(string name, float value)
+    {
+        Named(name, nameof(SetRTPC), "a parameter name");
+        // The engine takes a value that is no number as 0: a volume worked out as 0/0 went silent without a word.
+        if (float.IsNaN(value)) throw new System.ArgumentOutOfRangeException(nameof(value), value, "SoundHelper.SetRTPC " + name + " needs a number from 0 to 1; it was not a number.");
+        AudioEngine.SetParameter(name, value * 100f);
+    }
 
     /// <summary>
     /// Switches the language and reloads each listed bank that was held, one frame after unloading it; banks that

@@ -153,6 +153,7 @@ public sealed partial class Character : SceneBehaviour
     public void PlayEventAnimation(bool isBody, string name, float blendTime, System.Action<AnimationClip>? onGetClip = null)
     {
         RequireFiniteFade(blendTime, nameof(blendTime));
+        if (NoName(name, nameof(PlayEventAnimation), "a clip name")) return;
         var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Event/{0}.anim", name));
         if (clip is null)
         {
@@ -168,6 +169,7 @@ public sealed partial class Character : SceneBehaviour
     public void PlayCommonAnimation(bool isBody, string name, float blendTime)
     {
         RequireFiniteFade(blendTime, nameof(blendTime));
+        if (NoName(name, nameof(PlayCommonAnimation), "a clip name")) return;
         var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Common/{0}.anim", name));
         if (clip is null)
         {
@@ -180,6 +182,7 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayStatusAnim(bool isbody, string statusName, int actState, string clipName, float transition)
     {
+        if (NoName(statusName, nameof(PlayStatusAnim), "a status name") || NoName(clipName, nameof(PlayStatusAnim), "a clip name")) return;
         string suffix = actState switch
         {
             (int)RandomActState.actEnter => "01",
@@ -193,6 +196,8 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayEatAnim(bool isbody, string foodName, int eatState, float transition, string forceClipName)
     {
+        if (NoName(foodName, nameof(PlayEatAnim), "a food name")
+            || (eatState is (int)EatState.eating or (int)EatState.eating1 && NoName(forceClipName, nameof(PlayEatAnim), "a clip name for the eating states"))) return;
         string clip = eatState switch
         {
             0 => "start",
@@ -246,6 +251,15 @@ public sealed partial class Character : SceneBehaviour
             }
         }
         return false;
+    }
+
+    // A nil name is the script's mistake, told as such: the path built around nothing was reported as a clip not
+    // found under a name left blank. Nothing is played, as for a clip that is missing.
+    private static bool NoName(string? name, string member, string what)
+    {
+        if (name is not null) return false;
+        TDebug.logError("Character." + member + " needs " + what + "; it was nil, so nothing is played");
+        return true;
     }
 
     public void PlayTalkAnim(bool play) => headAnimator?.SetLayerWeight(1, play ? 1f : 0f);
@@ -305,7 +319,8 @@ public sealed partial class Character : SceneBehaviour
         if (queuedAnimations.Count == 0 || !bodyAnimator || lastAnimName is null) return;
         var item = queuedAnimations.Peek();
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
-        if (info.shortNameHash != Animator.StringToHash(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
+        // By either form of the name, as the state was played by either: a cue waiting for the layer's form never ran.
+        if (!info.IsName(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
         queuedAnimations.Dequeue();
         // A cue that fails is its own failure, logged here: the play call that happened to reach it (the face's,
         // a story cell's) has done its work and must not fail with it.
@@ -323,7 +338,7 @@ public sealed partial class Character : SceneBehaviour
     {
         if (string.IsNullOrEmpty(lastname) || !bodyAnimator) return false;
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
-        return info.shortNameHash == Animator.StringToHash(lastname) && info.normalizedTime > percent;
+        return info.IsName(lastname) && info.normalizedTime > percent;
     }
 
     // ---- re-binding, stopping, left arm, controllers ----
