@@ -38,9 +38,9 @@ public sealed class DevelopOContext : IOrvellaContext
         }
     }
 
-    // A bench scene may have no character: the timers and listeners then run on the persistent call host, or
-    // a timer or tap cell would wait for ever.
-    public Routine? StartCoroutine(IEnumerator routine) => character is { } c ? c.StartRoutine(routine) : CoroutineCall.Call(routine);
+    // The timers and listeners run on the persistent call host, not on the character: a bench scene may have none,
+    // and one destroyed or hidden mid-story took its routines with it, so a timer or tap cell waited for ever.
+    public Routine? StartCoroutine(IEnumerator routine) => CoroutineCall.Call(routine);
 
     public Camera? gameCame => Camera.Main;
 

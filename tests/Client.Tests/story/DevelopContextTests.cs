@@ -90,6 +90,28 @@ public class DevelopContextTests : RigTest
         Assert.True(ok);
     }
 
+    // The timer and the tap listener ran on the character: one destroyed or hidden mid-story stopped them with it,
+    // and the story waited for ever on a timer or a tap that nothing heard any more.
+    [Theory]
+    [InlineData(0.1, true)]
+    [InlineData(0.1, false)]
+    [InlineData(0.3, true)]
+    public void TheTimerAndTheTapListenerOutliveTheCharacter(double when, bool destroyed)
+    {
+        var character = rig.Spawn<Character>("Character");
+        var graph = (OrvellaEvent)AssetJson.Load(TimerThenTap, "Bare.asset", typeof(OrvellaEvent));
+        bool? ok = null;
+        graph.Begin(0, (o, _) => ok = o);
+        rig.StepSeconds(when);
+        if (destroyed) EngineObject.Destroy(character.SceneObject);
+        else character.SceneObject.SetActive(false);
+        rig.StepSeconds(0.3);
+        Assert.Contains(graph.currentCells, c => c is WaitClickScreen);
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.True(ok);
+    }
+
     private const string TwoTapsTwoChoices = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Twice",
           "nodes": [
