@@ -347,9 +347,24 @@ public class LuaBridge : SceneBehaviour
     private static object? CallScript(string member, string table, string function, params object?[] args)
     {
         var state = LuaClient.MainState ?? throw new Orvella.Lua.LuaException("LuaBridge." + member + ": no script machine to call " + table + "." + function);
-        using var t = state.GetTable(table);
-        using var f = t?.GetFunction(function);
-        if (f is null) throw new Orvella.Lua.LuaException("LuaBridge." + member + ": no script function " + table + "." + function);
+        // A table or function the scripts set to another kind of value is as missing, and said the same way: its
+        // type error was no script error to the callers, and left the step that asked half done.
+        Orvella.Lua.LuaTable? t = null;
+        Orvella.Lua.LuaFunction? f;
+        string? wrongKind = null;
+        try
+        {
+            t = state.GetTable(table);
+            f = t?.GetFunction(function);
+        }
+        catch (Orvella.Lua.LuaArgumentException e)
+        {
+            f = null;
+            wrongKind = " (" + e.Message + ")";
+        }
+        using var heldTable = t;
+        using var heldFunction = f;
+        if (f is null) throw new Orvella.Lua.LuaException("LuaBridge." + member + ": no script function " + table + "." + function + wrongKind);
         var results = f.Call(args);
         return results.Length > 0 ? results[0] : null;
     }

@@ -15,6 +15,10 @@ public sealed class DevelopOContext : IOrvellaContext
     private Character? _char;
     private Vector3 _origPos;
     private Vector3 _origRot;
+
+    // Whether a fixed move has saved a pose yet: before one there is nowhere to go back to, and the zero pose is the
+    // world's origin, not where the camera stood.
+    private bool _origSaved;
     private Routine? _waitCoroutine;
 
     // The camera's running move and turn: a new move or a move back takes over from them, or the older tween would
@@ -34,9 +38,9 @@ public sealed class DevelopOContext : IOrvellaContext
         }
     }
 
-    // A bench scene may have no character: the timers and listeners then run on the persistent call host, or
-    // a timer or tap cell would wait for ever.
-    public Routine? StartCoroutine(IEnumerator routine) => character is { } c ? c.StartRoutine(routine) : CoroutineCall.Call(routine);
+    // The timers and listeners run on the persistent call host, not on the character: a bench scene may have none,
+    // and one destroyed or hidden mid-story took its routines with it, so a timer or tap cell waited for ever.
+    public Routine? StartCoroutine(IEnumerator routine) => CoroutineCall.Call(routine);
 
     public Camera? gameCame => Camera.Main;
 
@@ -63,6 +67,7 @@ public sealed class DevelopOContext : IOrvellaContext
         // where that move began, not to the place this one would have taken.
         _origPos = t.Position;
         _origRot = t.EulerAngles;
+        _origSaved = true;
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
         (_move, _turn) = (move, turn);
@@ -83,7 +88,7 @@ public sealed class DevelopOContext : IOrvellaContext
     public void CameraBack(float time)
     {
         var cam = Camera.Main;
-        if (cam == null) return;
+        if (cam == null || !_origSaved) return;
         StopCameraTweens();
         // As for a move: one started from the end of the move just stopped is the newer, and runs.
         if (_move is not null || _turn is not null) return;

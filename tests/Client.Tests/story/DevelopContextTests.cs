@@ -90,6 +90,28 @@ public class DevelopContextTests : RigTest
         Assert.True(ok);
     }
 
+    // The timer and the tap listener ran on the character: one destroyed or hidden mid-story stopped them with it,
+    // and the story waited for ever on a timer or a tap that nothing heard any more.
+    [Theory]
+    [InlineData(0.1, true)]
+    [InlineData(0.1, false)]
+    [InlineData(0.3, true)]
+    public void TheTimerAndTheTapListenerOutliveTheCharacter(double when, bool destroyed)
+    {
+        var character = rig.Spawn<Character>("Character");
+        var graph = (OrvellaEvent)AssetJson.Load(TimerThenTap, "Bare.asset", typeof(OrvellaEvent));
+        bool? ok = null;
+        graph.Begin(0, (o, _) => ok = o);
+        rig.StepSeconds(when);
+        if (destroyed) EngineObject.Destroy(character.SceneObject);
+        else character.SceneObject.SetActive(false);
+        rig.StepSeconds(0.3);
+        Assert.Contains(graph.currentCells, c => c is WaitClickScreen);
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.True(ok);
+    }
+
     private const string TwoTapsTwoChoices = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Twice",
           "nodes": [
@@ -250,6 +272,29 @@ public class DevelopContextTests : RigTest
         rig.StepSeconds(1.5);
         Assert.True(Vector3.Distance(new Vector3(1f, 2f, 3f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
         Assert.Equal(new[] { "first", "second" }, ends);
+    }
+
+    // Nothing was saved to go back to before the context's first fixed move (a camera-back cell early in a story,
+    // or one in a story other than the one that moved the camera): the camera flew to the world's origin.
+    [Fact]
+    public void AMoveBackWithNoMoveBeforeItLeavesTheCameraWhereItIs()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(1f, 2f, 3f);
+        cam.Transform.EulerAngles = new Vector3(0f, 45f, 0f);
+        var turn = cam.Transform.Rotation;
+        var context = new DevelopOContext();
+        context.CameraBack(0.5f);
+        rig.StepSeconds(1);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 3f), cam.Transform.Position) < 1e-4f, cam.Transform.Position.ToString());
+        Assert.True(Quaternion.Angle(turn, cam.Transform.Rotation) < 0.1f, cam.Transform.EulerAngles.ToString());
+
+        // Once a move has saved the pose, the move back returns to it.
+        context.CameraFixedMode(new Vector3(5f, 0f, 0f), Vector3.Zero, 0.5f, 0.5f, null, false);
+        rig.StepSeconds(1);
+        context.CameraBack(0.5f);
+        rig.StepSeconds(1);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 3f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
     }
 
     private const string MoveThenTap = """

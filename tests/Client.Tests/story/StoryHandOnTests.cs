@@ -273,6 +273,11 @@ public class StoryHandOnTests
     [Theory]
     [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]
     [InlineData("UI._show = nil", 11, "UI._show", "finish gap true []")]
+    // A table or function the scripts set to something else is as missing: the start raised out of the story's
+    // own start, and the story stood at its fade for good, holding off every story after it.
+    [InlineData("ScreenMask = 5", 32, "ScreenMask.ScreenEffect", "after fade")]
+    [InlineData("ScreenMask = { ScreenEffect = 3 }", 32, "ScreenMask.ScreenEffect", "after fade")]
+    [InlineData("UI._show = {}", 11, "UI._show", "finish gap true []")]
     public void AStepWhoseScriptFunctionIsMissingIsNamedAndTheStoryGoesOn(string scripts, int story, string missing, string next)
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade, [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate }, scripts);
