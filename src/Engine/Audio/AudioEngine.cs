@@ -220,11 +220,13 @@ public static class AudioEngine
     public static string? GetSwitch(string group, SceneObject? emitter = null) =>
         SwitchesOf(emitter).TryGetValue(group, out var v) ? v : null;
 
-    /// <summary>Sets a global parameter, clamped to 0..100.</summary>
+    /// <summary>Sets a global parameter, clamped to 0..100; NaN is refused and the parameter keeps its value.</summary>
     public static void SetParameter(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ParameterValues[name] = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 100f);
+        // Taken as 0, a value worked out as 0/0 silenced every sound the parameter drives without a word.
+        if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The parameter " + name + " is a number from 0 to 100, not NaN.");
+        ParameterValues[name] = Math.Clamp(value, 0f, 100f);
     }
 
     /// <summary>A parameter's value; 100 when never set.</summary>

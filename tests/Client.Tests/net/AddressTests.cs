@@ -155,4 +155,20 @@ public sealed class AddressTests : IDisposable
         Assert.Contains("no room for 7000", line, StringComparison.Ordinal);
         Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
     }
+
+    // Nor did a text that names no address: the success callback never ran and nothing was said.
+    [Theory]
+    [InlineData("Vortan.Net.ParseAddress('127.0.0.1:x', function() reached = true end)", "ParseAddress(\"127.0.0.1:x\") failed: The port \"x\"")]
+    [InlineData("Vortan.Net.ParseAddress('192.168.001.010:80')", "ParseAddress(\"192.168.001.010:80\") failed: The host \"192.168.001.010\"")]
+    [InlineData("Vortan.Net.ParseAddress(nil, function() reached = true end)", "ParseAddress(nil) failed: ParseAddress uri is null")]
+    public void AFailureWithNoOneToHearItIsLogged(string call, string said)
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.Net).Assembly);
+        lua.DoString(call);
+        Assert.Null(lua.GetGlobal("reached"));
+        var line = Assert.Single(log);
+        Assert.StartsWith(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", line, StringComparison.Ordinal);
+    }
 }

@@ -253,7 +253,7 @@ public sealed class AudioEngineTests : RigTest, IDisposable
     }
 
     [Fact]
-    public void NaNSamplesAreHeardAsSilenceAndANaNVolumeIsRefusedAtTheCall()
+    public void NaNSamplesAreHeardAsSilenceAndANaNVolumeOrParameterIsRefusedAtTheCall()
     {
         // A float WAV whose samples are NaN (a damaged file): what reaches the device stays numbers.
         var wav = WavCodec.Encode(new float[9600], 48000, 1);
@@ -270,6 +270,11 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.Equal(1f, AudioEngine.Volume);
         AudioEngine.Volume = 3f;
         Assert.Equal(1f, AudioEngine.Volume);
+
+        AudioEngine.SetParameter("Music_Volume", 40f);
+        refused = Assert.Throws<ArgumentOutOfRangeException>(() => AudioEngine.SetParameter("Music_Volume", float.NaN));
+        Assert.Contains("Music_Volume is a number from 0 to 100, not NaN", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(40f, AudioEngine.GetParameter("Music_Volume"));
     }
 
     [Fact]

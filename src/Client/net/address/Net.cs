@@ -13,7 +13,7 @@ public static class Net
     /// <summary>
     /// Resolves <paramref name="uri"/> on the calling thread (a name look-up blocks) and reports the
     /// endpoint or the error; nothing is raised. <paramref name="faild"/> also hears an error raised by
-    /// <paramref name="success"/>.
+    /// <paramref name="success"/>; with no <paramref name="faild"/>, either error is logged.
     /// </summary>
     public static void ParseAddress(string? uri, Action<IPEndPoint>? success, Action<Exception>? faild)
     {
@@ -53,7 +53,15 @@ public static class Net
         }
         catch (Exception e)
         {
-            faild?.Invoke(e);
+            if (faild is not null)
+            {
+                faild(e);
+            }
+            else
+            {
+                // Nobody listens for failures either: a text that names no address would leave no trace at all.
+                PlatformLog.Error("ParseAddress(" + (uri is null ? "nil" : "\"" + uri + "\"") + ") failed: " + e.Message);
+            }
         }
     }
 
