@@ -167,6 +167,30 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new object?[] { true, false }, boot.Lua.DoString("return Res.AsyncResLoader.s_LoadingSceneCo == nil, Res.AsyncResLoader.StopLoadScene()"));
     }
 
+    // The first progress call comes before the load's handle is kept: a stop asked for there answered false and the
+    // scene was still reported loaded, and with an earlier load waiting it stopped that one instead.
+    [Fact]
+    public void ASceneLoadStoppedFromItsFirstProgressCallIsStopped()
+    {
+        using var boot = WithHomeScene();
+        var results = boot.Lua.DoString("""
+            local A = Res.AsyncResLoader
+            A.LoadScene("Home", function() end, function() first = true end, 1)
+            local earlier = A.s_LoadingSceneCo
+            local started = A.LoadScene("Home", function() if stopped == nil then stopped = A.StopLoadScene() end end,
+              function() second = true end, 1)
+            return started, stopped, A.s_LoadingSceneCo == nil, earlier.IsDone
+            """);
+        Assert.Equal(new object?[] { true, true, true, false }, results);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return first")[0] is true);
+        boot.Rig.Step(5);
+        Assert.Null(boot.Lua.DoString("return second")[0]);
+        Assert.Equal(false, boot.Lua.DoString("return Res.AsyncResLoader.StopLoadScene()")[0]);
+
+        // The engine's load goes on: both scenes open.
+        Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
+    }
+
     [Fact]
     public void ASpriteAskedForWithoutANameFailsThatCallByName()
     {

@@ -23,9 +23,14 @@ public static class AsyncResLoader
     // Scenes whose unload was asked for and has not run yet.
     private static readonly HashSet<Scene> s_UnloadingScenes = [];
 
+    // The wait of the scene load whose first step is running inside LoadScene: its progress callback is called
+    // before the handle is known, and a stop asked for there is taken through this.
+    private static SceneWait? s_StartingSceneWait;
+
     static AsyncResLoader() => EngineStatics.Register(() =>
     {
         s_LoadingSceneCo = null;
+        s_StartingSceneWait = null;
         s_UnloadingScenes.Clear();
     });
 
@@ -120,7 +125,12 @@ public static class AsyncResLoader
         }
 
         Routine? own = null;
-        own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, () =>
+        var wait = new SceneWait();
+        var outer = s_StartingSceneWait;
+        s_StartingSceneWait = wait;
+        try
+        {
+            own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, () =>
         {
             if (ReferenceEquals(s_LoadingSceneCo, own))
             {
@@ -136,7 +146,13 @@ public static class AsyncResLoader
             {
                 onfailed?.Invoke(scene_name);
             }
-        }));
+        }, wait));
+        }
+        finally
+        {
+            s_StartingSceneWait = outer;
+        }
+
         if (!own.IsDone)
         {
             s_LoadingSceneCo = own;
@@ -148,6 +164,15 @@ public static class AsyncResLoader
     /// <summary>Stops waiting for the scene load in progress (the load itself goes on); false when there is none.</summary>
     public static bool StopLoadScene()
     {
+        // Asked from the first progress call, inside LoadScene: that load has no handle yet, and an earlier handle
+        // still held is the one it replaces.
+        if (s_StartingSceneWait is { Stopped: false } starting)
+        {
+            starting.Stopped = true;
+            s_LoadingSceneCo = null;
+            return true;
+        }
+
         // A routine stopped some other way (by hand, or with every routine of the loader at a relaunch) waits no more.
         if (s_LoadingSceneCo is not { IsDone: false })
         {
@@ -211,7 +236,7 @@ public static class AsyncResLoader
     internal static string Given(string? name, [CallerArgumentExpression(nameof(name))] string? parameter = null)
         => name ?? throw new ArgumentNullException(parameter);
 
-    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone)
+    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone, SceneWait? wait = null)
     {
         while (!ao.IsDone)
         {
@@ -227,11 +252,21 @@ public static class AsyncResLoader
                     Log.Exception(e, "the progress callback of a load (not called again for it)");
                     onLoading = null;
                 }
+
+                if (wait is { Stopped: true })
+                {
+                    yield break;
+                }
             }
 
             yield return null;
         }
 
         onDone?.Invoke();
+    }
+
+    private sealed class SceneWait
+    {
+        public bool Stopped;
     }
 }
