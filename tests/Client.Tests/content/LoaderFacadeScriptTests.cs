@@ -257,6 +257,7 @@ public sealed class LoaderFacadeScriptTests
             try(B.LoadAudioClip, nil)
             try(B.LoadUIIcon, nil)
             try(B.LoadUICommonSprite, nil)
+            try(A.UnloadScene, nil, f)
             return unpack(r)
             """);
         Assert.Equal(new object?[]
@@ -279,6 +280,7 @@ public sealed class LoaderFacadeScriptTests
             "Res.ResLoader.LoadAudioClip: argument #1 (path) was nil",
             "Res.ResLoader.LoadUIIcon: argument #1 (path) was nil",
             "Res.ResLoader.LoadUICommonSprite: argument #1 (path) was nil",
+            "Res.AsyncResLoader.UnloadScene: argument #1 (sceneName) was nil",
         }, results);
         Assert.DoesNotContain(boot.Lines, l => l.Contains("GetAssetEntryByAssetName Failed", System.StringComparison.Ordinal));
     }

@@ -188,6 +188,9 @@ public static class AsyncResLoader
     /// <summary>Unloads a loaded scene in a later frame and then calls back; nothing when no such scene is loaded.</summary>
     public static void UnloadScene(string sceneName, Action? callback)
     {
+        // No scene has no name: a nil one found nothing, and the callback the script waits for never came, unsaid.
+        Given(sceneName);
+
         // A scene already on its way out is not there to unload again: a second call for it in the same frame
         // reported an unload that never happened, and a second loaded scene of that name stayed.
         Scene? scene = null;
