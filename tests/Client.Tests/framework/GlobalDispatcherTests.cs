@@ -132,6 +132,22 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(new[] { "y4" }, calls);
     }
 
+    // With no dispatcher, binding a method failed in the runtime's words (a null reference), or said the method was
+    // missing when the name named none; every road now names the dispatcher.
+    [Fact]
+    public void BindingWithNoDispatcherNamesIt()
+    {
+        var target = new Target(calls);
+        var method = typeof(Target).GetMethod(nameof(Target.OnStartCompleted))!;
+        Assert.All(new Action[]
+        {
+            () => FelkitDispatcherExtend.On(null!, KbayEvents.OnStartCompleted, target),
+            () => FelkitDispatcherExtend.On(null!, "x", target),
+            () => FelkitDispatcherExtend.On(null!, "x", target, method),
+            () => FelkitDispatcherExtend.On(null!, "x", () => { }),
+        }, bind => Assert.Equal("dispatcher", Assert.Throws<ArgumentNullException>(bind).ParamName));
+    }
+
     // An extension method taken as a handler is a delegate closed over its first argument: the trigger's
     // arguments fill only the parameters after it, on either road.
     [Fact]
