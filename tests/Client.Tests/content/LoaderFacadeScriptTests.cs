@@ -42,6 +42,25 @@ public sealed class LoaderFacadeScriptTests
         Assert.NotNull(global::LuaClient.MainState);
     }
 
+    [Fact]
+    public void AnInstanceIsNotPlacedInsideALoadedTemplate()
+    {
+        using var boot = WithPanelP();
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        var results = boot.Lua.DoString("""
+            local ok, e = pcall(Res.ResLoader.LoadGameObject, "UI/Panels/P.prefab", template.Transform)
+            local placed = Res.ResLoader.LoadGameObject("UI/Panels/P.prefab", Engine.SceneObject("Holder").Transform)
+            return ok, e, template.Transform.ChildCount, placed.Transform.ChildCount, placed.ActiveInHierarchy
+            """);
+        Assert.Equal(new object?[]
+        {
+            false,
+            "Res.ResLoader.LoadGameObject: argument #2 (parent): LoadGameObject places its instance in a scene, and P is part of the loaded template P: instantiate that first.",
+            0d, 0d, true,
+        }, results);
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
