@@ -86,6 +86,30 @@ public sealed class LoaderFacadeScriptTests
         });
     }
 
+    // The scene callbacks that raised were said as the loader's routine, which any load could have been.
+    [Fact]
+    public void A_scene_callback_that_raises_is_said_naming_its_scene()
+    {
+        using var boot = WithHomeScene();
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadScene("Home", function() error("progress broke") end, function() error("loaded broke") end, 1)
+            """);
+        boot.Rig.StepUntil(() => Engine.Scenes.All.Any(s => s.Name == "Home"));
+        boot.Rig.Step(2);
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.UnloadScene("Home", function() error("unloaded broke") end)
+            """);
+        boot.Rig.StepUntil(() => !Engine.Scenes.All.Any(s => s.Name == "Home"));
+        boot.Rig.Step(2);
+
+        Assert.Equal(new[]
+        {
+            "the progress callback of the load of the scene Home (not called again for it): chunk:1: progress broke",
+            "the callback of the load of the scene Home: chunk:1: loaded broke",
+            "the callback of the unload of the scene Home: chunk:1: unloaded broke",
+        }, boot.Rig.Logs.Where(m => m.Kind is Engine.LogKind.Error or Engine.LogKind.Exception).Select(m => m.Text));
+    }
+
     // The phone's and the news tables as a script reads them. The news source starts with the byte-order mark many
     // editors write: it used to stop the packing of the whole game at the table's first character.
     [Fact]

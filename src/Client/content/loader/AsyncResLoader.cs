@@ -125,28 +125,39 @@ public static class AsyncResLoader
         }
 
         Routine? own = null;
-        var wait = new SceneWait();
-        var outer = s_StartingSceneWait;
-        s_StartingSceneWait = wait;
-        try
-        {
-            own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, () =>
+        void Done()
         {
             if (ReferenceEquals(s_LoadingSceneCo, own))
             {
                 s_LoadingSceneCo = null;
             }
 
-            // A scene that didn't open is not reported loaded; the loader has said why.
-            if (operation.Failure == null)
+            // A scene that didn't open is not reported loaded; the loader has said why. The callback is the
+            // script's: its error is said naming the scene, which the routine's own report (the loader's object)
+            // could not tell from any other load's.
+            try
             {
-                onloaded?.Invoke(scene_name);
+                if (operation.Failure == null)
+                {
+                    onloaded?.Invoke(scene_name);
+                }
+                else
+                {
+                    onfailed?.Invoke(scene_name);
+                }
             }
-            else
+            catch (Exception e)
             {
-                onfailed?.Invoke(scene_name);
+                Log.Exception(e, "the callback of the load of the scene " + scene_name);
             }
-        }, wait));
+        }
+
+        var wait = new SceneWait();
+        var outer = s_StartingSceneWait;
+        s_StartingSceneWait = wait;
+        try
+        {
+            own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, Done, "the load of the scene " + scene_name, wait));
         }
         finally
         {
@@ -216,7 +227,19 @@ public static class AsyncResLoader
             Scenes.Unload(scene);
             operation.Complete();
         });
-        ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
+        void Done()
+        {
+            try
+            {
+                callback?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "the callback of the unload of the scene " + sceneName);
+            }
+        }
+
+        ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, Done, "the unload of the scene " + sceneName));
     }
 
     // A path that is not in the asset map ends a script's load at once, without a callback. Said as the blocking
@@ -239,7 +262,7 @@ public static class AsyncResLoader
     internal static string Given(string? name, [CallerArgumentExpression(nameof(name))] string? parameter = null)
         => name ?? throw new ArgumentNullException(parameter);
 
-    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone, SceneWait? wait = null)
+    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone, string what, SceneWait? wait = null)
     {
         while (!ao.IsDone)
         {
@@ -252,7 +275,7 @@ public static class AsyncResLoader
                 catch (Exception e)
                 {
                     // Named once: the load goes on without it rather than ending unseen or failing every frame.
-                    Log.Exception(e, "the progress callback of a load (not called again for it)");
+                    Log.Exception(e, "the progress callback of " + what + " (not called again for it)");
                     onLoading = null;
                 }
 
