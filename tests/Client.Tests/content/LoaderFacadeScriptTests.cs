@@ -42,6 +42,25 @@ public sealed class LoaderFacadeScriptTests
         Assert.NotNull(global::LuaClient.MainState);
     }
 
+    [Fact]
+    public void AnInstanceIsNotPlacedInsideALoadedTemplate()
+    {
+        using var boot = WithPanelP();
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        var results = boot.Lua.DoString("""
+            local ok, e = pcall(Res.ResLoader.LoadGameObject, "UI/Panels/P.prefab", template.Transform)
+            local placed = Res.ResLoader.LoadGameObject("UI/Panels/P.prefab", Engine.SceneObject("Holder").Transform)
+            return ok, e, template.Transform.ChildCount, placed.Transform.ChildCount, placed.ActiveInHierarchy
+            """);
+        Assert.Equal(new object?[]
+        {
+            false,
+            "Res.ResLoader.LoadGameObject: argument #2 (parent): LoadGameObject places its instance in a scene, and P is part of the loaded template P: instantiate that first.",
+            0d, 0d, true,
+        }, results);
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
@@ -65,6 +84,30 @@ public sealed class LoaderFacadeScriptTests
             Assert.Contains("UI/Panels/P.prefab", m.Text, System.StringComparison.Ordinal);
             Assert.StartsWith("stack traceback:", m.Trace, System.StringComparison.Ordinal);
         });
+    }
+
+    // The scene callbacks that raised were said as the loader's routine, which any load could have been.
+    [Fact]
+    public void A_scene_callback_that_raises_is_said_naming_its_scene()
+    {
+        using var boot = WithHomeScene();
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadScene("Home", function() error("progress broke") end, function() error("loaded broke") end, 1)
+            """);
+        boot.Rig.StepUntil(() => Engine.Scenes.All.Any(s => s.Name == "Home"));
+        boot.Rig.Step(2);
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.UnloadScene("Home", function() error("unloaded broke") end)
+            """);
+        boot.Rig.StepUntil(() => !Engine.Scenes.All.Any(s => s.Name == "Home"));
+        boot.Rig.Step(2);
+
+        Assert.Equal(new[]
+        {
+            "the progress callback of the load of the scene Home (not called again for it): chunk:1: progress broke",
+            "the callback of the load of the scene Home: chunk:1: loaded broke",
+            "the callback of the unload of the scene Home: chunk:1: unloaded broke",
+        }, boot.Rig.Logs.Where(m => m.Kind is Engine.LogKind.Error or Engine.LogKind.Exception).Select(m => m.Text));
     }
 
     // The phone's and the news tables as a script reads them. The news source starts with the byte-order mark many
@@ -167,6 +210,30 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new object?[] { true, false }, boot.Lua.DoString("return Res.AsyncResLoader.s_LoadingSceneCo == nil, Res.AsyncResLoader.StopLoadScene()"));
     }
 
+    // The first progress call comes before the load's handle is kept: a stop asked for there answered false and the
+    // scene was still reported loaded, and with an earlier load waiting it stopped that one instead.
+    [Fact]
+    public void ASceneLoadStoppedFromItsFirstProgressCallIsStopped()
+    {
+        using var boot = WithHomeScene();
+        var results = boot.Lua.DoString("""
+            local A = Res.AsyncResLoader
+            A.LoadScene("Home", function() end, function() first = true end, 1)
+            local earlier = A.s_LoadingSceneCo
+            local started = A.LoadScene("Home", function() if stopped == nil then stopped = A.StopLoadScene() end end,
+              function() second = true end, 1)
+            return started, stopped, A.s_LoadingSceneCo == nil, earlier.IsDone
+            """);
+        Assert.Equal(new object?[] { true, true, true, false }, results);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return first")[0] is true);
+        boot.Rig.Step(5);
+        Assert.Null(boot.Lua.DoString("return second")[0]);
+        Assert.Equal(false, boot.Lua.DoString("return Res.AsyncResLoader.StopLoadScene()")[0]);
+
+        // The engine's load goes on: both scenes open.
+        Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
+    }
+
     [Fact]
     public void ASpriteAskedForWithoutANameFailsThatCallByName()
     {
@@ -233,6 +300,7 @@ public sealed class LoaderFacadeScriptTests
             try(B.LoadAudioClip, nil)
             try(B.LoadUIIcon, nil)
             try(B.LoadUICommonSprite, nil)
+            try(A.UnloadScene, nil, f)
             return unpack(r)
             """);
         Assert.Equal(new object?[]
@@ -255,6 +323,7 @@ public sealed class LoaderFacadeScriptTests
             "Res.ResLoader.LoadAudioClip: argument #1 (path) was nil",
             "Res.ResLoader.LoadUIIcon: argument #1 (path) was nil",
             "Res.ResLoader.LoadUICommonSprite: argument #1 (path) was nil",
+            "Res.AsyncResLoader.UnloadScene: argument #1 (sceneName) was nil",
         }, results);
         Assert.DoesNotContain(boot.Lines, l => l.Contains("GetAssetEntryByAssetName Failed", System.StringComparison.Ordinal));
     }

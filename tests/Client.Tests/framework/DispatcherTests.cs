@@ -183,7 +183,21 @@ public class DispatcherTests
         Assert.True(dispatcher.HasListeners("x"));
 
         Assert.Equal("eventName", Assert.Throws<ArgumentNullException>(() => dispatcher.On("", Recorder("e"))).ParamName);
-        Assert.Throws<ArgumentNullException>(() => dispatcher.On("y", null!));
-        Assert.Throws<ArgumentNullException>(() => dispatcher.Off(null!));
+    }
+
+    // Each missing argument used to be refused as "Value cannot be null." alone, naming none of them.
+    [Fact]
+    public void AMissingArgumentIsRefusedByItsName()
+    {
+        Assert.All(new (string Name, Action Call)[]
+        {
+            ("execution", () => dispatcher.On("y", null!)),
+            ("target", () => dispatcher.Off(null!)),
+            ("eventName", () => dispatcher.Trigger(null!)),
+            ("eventName", () => dispatcher.TriggerHalt(null!)),
+            ("eventName", () => dispatcher.HasListeners(null!)),
+            ("failed", () => dispatcher.TriggerEach("x", null!)),
+        }, c => Assert.Equal(c.Name, Assert.Throws<ArgumentNullException>(c.Call).ParamName));
+        Assert.False(dispatcher.HasListeners("y"));
     }
 }

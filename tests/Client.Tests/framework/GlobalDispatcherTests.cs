@@ -96,6 +96,21 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(new[] { "before" }, calls);
     }
 
+    // A method taking a parameter by reference was taken, and every trigger of the name failed with the container's
+    // words for a type it could not build, a runtime stack trace inside them.
+    [Theory]
+    [InlineData("shared.ByRef", "n", "System.Int32&")]
+    [InlineData("shared.ByOut", "n", "System.Int32&")]
+    [InlineData("shared.BySpan", "s", "System.Span`1[System.Int32]")]
+    public void AMethodWhoseParameterNoCallCanFillIsRefused(string eventName, string parameter, string type)
+    {
+        var refused = Assert.Throws<ArgumentException>(() => Kbay.On(eventName, new Target(calls)));
+        Assert.Equal("methodInfo", refused.ParamName);
+        Assert.StartsWith("The method " + typeof(Target) + "." + eventName[7..] + " takes its parameter [" + parameter + "] as " + type + ", which no call can fill.",
+            refused.Message, StringComparison.Ordinal);
+        Assert.False(Kbay.HasListeners(eventName));
+    }
+
     // A name that two public methods share failed in the runtime's words (an ambiguous match), naming no remedy.
     [Fact]
     public void ANameSharedByTwoMethodsIsRefusedByName()
@@ -115,6 +130,22 @@ public class GlobalDispatcherTests : ApplicationFixture
         plain.On<int, string>("x", (n, s) => calls.Add(s + n));
         plain.Trigger("x", "y", 4);
         Assert.Equal(new[] { "y4" }, calls);
+    }
+
+    // With no dispatcher, binding a method failed in the runtime's words (a null reference), or said the method was
+    // missing when the name named none; every road now names the dispatcher.
+    [Fact]
+    public void BindingWithNoDispatcherNamesIt()
+    {
+        var target = new Target(calls);
+        var method = typeof(Target).GetMethod(nameof(Target.OnStartCompleted))!;
+        Assert.All(new Action[]
+        {
+            () => FelkitDispatcherExtend.On(null!, KbayEvents.OnStartCompleted, target),
+            () => FelkitDispatcherExtend.On(null!, "x", target),
+            () => FelkitDispatcherExtend.On(null!, "x", target, method),
+            () => FelkitDispatcherExtend.On(null!, "x", () => { }),
+        }, bind => Assert.Equal("dispatcher", Assert.Throws<ArgumentNullException>(bind).ParamName));
     }
 
     // An extension method taken as a handler is a delegate closed over its first argument: the trigger's
@@ -202,6 +233,12 @@ public class GlobalDispatcherTests : ApplicationFixture
         public void Twice() => calls.Add("0");
 
         public void Twice(int n) => calls.Add("1 " + n);
+
+        public void ByRef(ref int n) => n++;
+
+        public void ByOut(out int n) => n = 1;
+
+        public void BySpan(Span<int> s) => s.Clear();
     }
 
     private sealed class NullProvider : ServiceProvider

@@ -23,9 +23,14 @@ public static class AsyncResLoader
     // Scenes whose unload was asked for and has not run yet.
     private static readonly HashSet<Scene> s_UnloadingScenes = [];
 
+    // The wait of the scene load whose first step is running inside LoadScene: its progress callback is called
+    // before the handle is known, and a stop asked for there is taken through this.
+    private static SceneWait? s_StartingSceneWait;
+
     static AsyncResLoader() => EngineStatics.Register(() =>
     {
         s_LoadingSceneCo = null;
+        s_StartingSceneWait = null;
         s_UnloadingScenes.Clear();
     });
 
@@ -120,23 +125,45 @@ public static class AsyncResLoader
         }
 
         Routine? own = null;
-        own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, () =>
+        void Done()
         {
             if (ReferenceEquals(s_LoadingSceneCo, own))
             {
                 s_LoadingSceneCo = null;
             }
 
-            // A scene that didn't open is not reported loaded; the loader has said why.
-            if (operation.Failure == null)
+            // A scene that didn't open is not reported loaded; the loader has said why. The callback is the
+            // script's: its error is said naming the scene, which the routine's own report (the loader's object)
+            // could not tell from any other load's.
+            try
             {
-                onloaded?.Invoke(scene_name);
+                if (operation.Failure == null)
+                {
+                    onloaded?.Invoke(scene_name);
+                }
+                else
+                {
+                    onfailed?.Invoke(scene_name);
+                }
             }
-            else
+            catch (Exception e)
             {
-                onfailed?.Invoke(scene_name);
+                Log.Exception(e, "the callback of the load of the scene " + scene_name);
             }
-        }));
+        }
+
+        var wait = new SceneWait();
+        var outer = s_StartingSceneWait;
+        s_StartingSceneWait = wait;
+        try
+        {
+            own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, Done, "the load of the scene " + scene_name, wait));
+        }
+        finally
+        {
+            s_StartingSceneWait = outer;
+        }
+
         if (!own.IsDone)
         {
             s_LoadingSceneCo = own;
@@ -148,6 +175,15 @@ public static class AsyncResLoader
     /// <summary>Stops waiting for the scene load in progress (the load itself goes on); false when there is none.</summary>
     public static bool StopLoadScene()
     {
+        // Asked from the first progress call, inside LoadScene: that load has no handle yet, and an earlier handle
+        // still held is the one it replaces.
+        if (s_StartingSceneWait is { Stopped: false } starting)
+        {
+            starting.Stopped = true;
+            s_LoadingSceneCo = null;
+            return true;
+        }
+
         // A routine stopped some other way (by hand, or with every routine of the loader at a relaunch) waits no more.
         if (s_LoadingSceneCo is not { IsDone: false })
         {
@@ -163,6 +199,9 @@ public static class AsyncResLoader
     /// <summary>Unloads a loaded scene in a later frame and then calls back; nothing when no such scene is loaded.</summary>
     public static void UnloadScene(string sceneName, Action? callback)
     {
+        // No scene has no name: a nil one found nothing, and the callback the script waits for never came, unsaid.
+        Given(sceneName);
+
         // A scene already on its way out is not there to unload again: a second call for it in the same frame
         // reported an unload that never happened, and a second loaded scene of that name stayed.
         Scene? scene = null;
@@ -188,7 +227,19 @@ public static class AsyncResLoader
             Scenes.Unload(scene);
             operation.Complete();
         });
-        ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
+        void Done()
+        {
+            try
+            {
+                callback?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "the callback of the unload of the scene " + sceneName);
+            }
+        }
+
+        ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, Done, "the unload of the scene " + sceneName));
     }
 
     // A path that is not in the asset map ends a script's load at once, without a callback. Said as the blocking
@@ -211,7 +262,7 @@ public static class AsyncResLoader
     internal static string Given(string? name, [CallerArgumentExpression(nameof(name))] string? parameter = null)
         => name ?? throw new ArgumentNullException(parameter);
 
-    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone)
+    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone, string what, SceneWait? wait = null)
     {
         while (!ao.IsDone)
         {
@@ -224,8 +275,13 @@ public static class AsyncResLoader
                 catch (Exception e)
                 {
                     // Named once: the load goes on without it rather than ending unseen or failing every frame.
-                    Log.Exception(e, "the progress callback of a load (not called again for it)");
+                    Log.Exception(e, "the progress callback of " + what + " (not called again for it)");
                     onLoading = null;
+                }
+
+                if (wait is { Stopped: true })
+                {
+                    yield break;
                 }
             }
 
@@ -233,5 +289,10 @@ public static class AsyncResLoader
         }
 
         onDone?.Invoke();
+    }
+
+    private sealed class SceneWait
+    {
+        public bool Stopped;
     }
 }

@@ -22,9 +22,19 @@ public static partial class ResLoader
 
     /// <summary>A new instance of the template at <paramref name="path"/>, under <paramref name="parent"/> or at the scene root.</summary>
     /// <exception cref="ArgumentNullException">No path: a script's mistake, said as such rather than as a missing asset.</exception>
+    /// <exception cref="ArgumentException">The parent is part of a loaded template, not of a scene.</exception>
     public static SceneObject? LoadGameObject(string path, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // Under a template the instance never showed, and became part of that asset: every later instance of it
+        // carried a copy.
+        if (parent && parent!.Root.SceneObject.IsTemplate)
+        {
+            throw new ArgumentException(
+                $"LoadGameObject places its instance in a scene, and {parent.SceneObject.Name} is part of the loaded template {parent.Root.SceneObject.Name}: instantiate that first.",
+                nameof(parent));
+        }
+
         var template = Load<SceneObject>(path);
         return template == null ? null : EngineObject.Instantiate(template, parent);
     }

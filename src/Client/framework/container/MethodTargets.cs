@@ -28,13 +28,23 @@ internal static class MethodTargets
         return found;
     }
 
-    /// <summary>Refuses a method no call could reach: one still generic, or one of a type the target is not.</summary>
+    /// <summary>Refuses a method no call could reach: one still generic, one taking a parameter no value can fill, or one of a type the target is not.</summary>
     public static void Check(object? target, MethodInfo methodInfo)
     {
         if (methodInfo.ContainsGenericParameters)
         {
             // No trigger says which types it takes.
             throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " is generic and cannot be called without its type arguments.", nameof(methodInfo));
+        }
+
+        foreach (var parameter in methodInfo.GetParameters())
+        {
+            // A call fills parameters with values: one taken by reference, or a stack-only one, it can never fill.
+            if (parameter.ParameterType.IsByRef || parameter.ParameterType.IsByRefLike)
+            {
+                throw new ArgumentException("The method " + methodInfo.DeclaringType + "." + methodInfo.Name + " takes its parameter [" + parameter.Name
+                    + "] as " + parameter.ParameterType + ", which no call can fill.", nameof(methodInfo));
+            }
         }
 
         if (!methodInfo.IsStatic && target != null && methodInfo.DeclaringType is { } declaring && !declaring.IsInstanceOfType(target))

@@ -23,7 +23,7 @@ public class Dispatcher : IDispatcher
 
     public virtual bool HasListeners(string eventName, bool strict = false)
     {
-        Guard.Requires<ArgumentNullException>(eventName != null);
+        Guard.NotNull(eventName, nameof(eventName));
         eventName = FormatEventName(eventName!);
         lock (syncRoot)
         {
@@ -58,7 +58,7 @@ public class Dispatcher : IDispatcher
     /// </summary>
     public virtual object?[] TriggerEach(string eventName, Action<Exception> failed, params object?[] payloads)
     {
-        Guard.Requires<ArgumentNullException>(failed != null);
+        Guard.NotNull(failed, nameof(failed));
         return Dispatch(eventName, payloads, halt: false, out _, failed);
     }
 
@@ -71,7 +71,7 @@ public class Dispatcher : IDispatcher
     public virtual IEvent On(string eventName, Func<string, object?[], object?> execution, object? group = null)
     {
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
-        Guard.Requires<ArgumentNullException>(execution != null);
+        Guard.NotNull(execution, nameof(execution));
         lock (syncRoot)
         {
             eventName = FormatEventName(eventName);
@@ -110,7 +110,7 @@ public class Dispatcher : IDispatcher
 
     public virtual void Off(object target)
     {
-        Guard.Requires<ArgumentNullException>(target != null);
+        Guard.NotNull(target, nameof(target));
         lock (syncRoot)
         {
             if (target is IEvent listener)
@@ -170,7 +170,7 @@ public class Dispatcher : IDispatcher
 
     private object?[] Dispatch(string eventName, object?[]? payloads, bool halt, out object? first, Action<Exception>? failed = null)
     {
-        Guard.Requires<ArgumentNullException>(eventName != null);
+        Guard.NotNull(eventName, nameof(eventName));
         eventName = FormatEventName(eventName!);
         payloads ??= Array.Empty<object?>();
 

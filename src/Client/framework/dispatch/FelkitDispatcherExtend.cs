@@ -28,6 +28,7 @@ public static class FelkitDispatcherExtend
     /// </summary>
     public static IEvent On(this IDispatcher dispatcher, string eventName, object target, string? method = null)
     {
+        Guard.NotNull(dispatcher, nameof(dispatcher));
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         if (method != null && method.Length == 0)
         {
@@ -48,6 +49,7 @@ public static class FelkitDispatcherExtend
     /// <summary>The reflection road: each trigger calls the method with parameters filled by the application.</summary>
     public static IEvent On(this IDispatcher dispatcher, string eventName, object? target, MethodInfo methodInfo, object? group = null)
     {
+        Guard.NotNull(dispatcher, nameof(dispatcher));
         Guard.NotEmptyOrNull(eventName, nameof(eventName));
         Guard.NotNull(methodInfo, nameof(methodInfo));
         if (!methodInfo.IsStatic)
