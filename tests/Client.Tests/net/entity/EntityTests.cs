@@ -112,6 +112,25 @@ public sealed class EntityTests : IDisposable
         }
     }
 
+    // The creator refuses a nil type name, but the entity took one from init or from a script's write: the type
+    // read nil from then on, and a script joining it to text failed far from the call that set it.
+    [Fact]
+    public void A_nil_type_name_is_refused_by_name_and_changes_nothing()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var e = new Vortan.Entity();
+        e.init("Npc", 4, 1, Props(Int32("coins", 1)));
+        lua.SetGlobal("e", e);
+        var said = lua.DoString("""
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. " " .. tostring(err) end
+            return try(function() e.type = nil end), try(function() e:init(nil, 9, 0, nil) end), e.type, e.id
+            """);
+        Assert.Equal("false chunk:2: Vortan.Entity.type: a type name is needed, not nil", said[0]);
+        Assert.Equal("false chunk:2: Vortan.Entity.init: argument #2 (entityType) was nil", said[1]);
+        Assert.Equal("Npc", said[2]);
+        Assert.Equal(4L, Convert.ToInt64(said[3]));
+    }
+
     [Fact]
     public void UpdatesNotifyKnownPropertiesAndTheMainRoleAlsoOnTheHub()
     {
