@@ -881,6 +881,26 @@ public sealed class RecyclingRowTests
         Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
     }
 
+    // A start set to nil or destroyed after the row was set up: the circular row's refresh said nothing, and neither
+    // row's noticed a destroyed one, placing elements under it and showing nothing.
+    [Theory]
+    [InlineData(false, "row.start = nil", "it has no start to hold its elements")]
+    [InlineData(true, "row.start = nil", "it has no start to hold its elements")]
+    [InlineData(false, "Engine.EngineObject.Destroy(row.start.SceneObject)", "its start was destroyed")]
+    [InlineData(true, "Engine.EngineObject.Destroy(row.start.SceneObject)", "its start was destroyed")]
+    public void A_row_whose_start_went_after_its_set_up_says_so_at_refresh(bool circular, string lose, string said)
+    {
+        using var rig = Started(circular, out var row, out _);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString(circular ? "row:init() row:refresh(5)" : "row:refresh(5)");
+        lua.DoString(lose);
+        rig.Step();
+        lua.DoString("row:refresh(7)");
+        Assert.Single(rig.Errors, e => e.Contains(row.GetType().Name + " on Row: " + said, System.StringComparison.Ordinal));
+        Assert.Equal(5, row.dataCount);
+    }
+
     // An owner that closes the row from inside its set-up of an element (the screen went away): the refresh that made
     // it raised the platform's "Cannot instantiate a destroyed object" to the owner, copying the gone template.
     [Theory]

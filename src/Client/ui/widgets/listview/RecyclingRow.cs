@@ -54,6 +54,13 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             TDebug.logError(GetType().Name + " on " + Name + ": it has no start to hold its elements; nothing is shown");
             return false;
         }
+        // A content node destroyed under the row (a script that cleared the screen's children) is as good as none:
+        // the row went on placing elements under it, and showed nothing without a word.
+        if (!start)
+        {
+            TDebug.logError(GetType().Name + " on " + Name + ": its start was destroyed; nothing is shown");
+            return false;
+        }
         if (Template is null)
         {
             TDebug.logError(GetType().Name + " on " + Name + ": its start " + start.Name + " has no element template (its first child); nothing is shown");
