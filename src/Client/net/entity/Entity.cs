@@ -31,7 +31,17 @@ public class Entity : ILinkTarget, IEntityData
     private int stateChanges;
     private int propUpdates;
 
-    public string type { get; set; } = "";
+    private string _type = "";
+
+    /// <summary>
+    /// The type name. A nil one is refused at once, as the entity creator refuses it: kept, it reached the scripts
+    /// as a nil type name far from the call that set it.
+    /// </summary>
+    public string type
+    {
+        get => _type;
+        set => _type = value ?? throw new ArgumentNullException(nameof(type), "a type name is needed, not nil");
+    }
 
     public ulong id { get; set; }
 
@@ -137,6 +147,8 @@ public class Entity : ILinkTarget, IEntityData
 
     public void init(string entityType, ulong entityID, int num, byte[]? properties)
     {
+        // Refused before anything changes: the id and the properties of a half-made entity would stand.
+        ArgumentNullException.ThrowIfNull(entityType);
         type = entityType;
         id = entityID;
         unPackProps(num, properties);

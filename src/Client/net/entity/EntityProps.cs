@@ -13,9 +13,24 @@ public static class EntityProps
 {
     public static (string Name, object? Value) Read(BytesStream stream)
     {
-        var name = stream.ReadString();
-        var typeName = stream.ReadString();
-        return (name, ReadValue(stream, typeName));
+        string? name = null;
+        string? typeName = null;
+        try
+        {
+            name = stream.ReadString();
+            typeName = stream.ReadString();
+            return (name, ReadValue(stream, typeName));
+        }
+        // A list cut short: the reader speaks of a read count and its buffer, which reads as a wrong argument to
+        // whoever handed the list over. The list itself is what is wrong, and the property it ends in says where.
+        catch (ArgumentOutOfRangeException e) when (e.ParamName == "count")
+        {
+            var inside = name is null ? "before a property's name is whole"
+                : typeName is null ? "inside the type name of property '" + name + "'"
+                : "inside the value of property '" + name + "' (" + typeName + ")";
+            throw new InvalidDataException("The property list ends " + inside + ": " + e.ActualValue + " more bytes were needed at byte "
+                + stream.Pos + " of " + stream.Buf.Length, e);
+        }
     }
 
     public static object? ReadValue(BytesStream stream, string typeName) => typeName switch

@@ -88,6 +88,49 @@ public sealed class EntityTests : IDisposable
         static string Tail(string said) => said.Replace("Vortan.EntityCreator.", "", StringComparison.Ordinal).Replace("Vortan.Entity.", "", StringComparison.Ordinal);
     }
 
+    // A list cut short was refused in the reader's words, "a value is out of range: Read of 4 bytes at position 9
+    // lies outside the 11-byte buffer": a wrong argument to the script that passed it, and no word of the property.
+    [Fact]
+    public void A_property_list_cut_short_names_the_property_it_ends_in()
+    {
+        var whole = Props(Int32("coins", 1), Int32("hp", 7));
+        var first = Props(Int32("coins", 1)).Length;
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", new Vortan.Entity());
+        var cuts = new[] { (first + 1, "before a property's name is whole"), (first + 5, "inside the type name of property 'hp'"), (whole.Length - 1, "inside the value of property 'hp' (int32)") };
+        foreach (var (cut, inside) in cuts)
+        {
+            foreach (var call in new[] { "unPackProps", "updateProps" })
+            {
+                lua.SetGlobal("bytes", whole[..cut]);
+                var said = lua.DoString("e.props = { coins = 0 } local ok, err = pcall(function() e:" + call + "(2, bytes) end) return ok, err, e:getProp('coins'), e:getProp('hp')");
+                Assert.Equal(false, said[0]);
+                Assert.StartsWith("chunk:1: Vortan.Entity." + call + ": InvalidDataException: The property list ends " + inside + ": ", (string)said[1]!);
+                Assert.Equal(1, Convert.ToInt32(said[2]));
+                Assert.Null(said[3]);
+            }
+        }
+    }
+
+    // The creator refuses a nil type name, but the entity took one from init or from a script's write: the type
+    // read nil from then on, and a script joining it to text failed far from the call that set it.
+    [Fact]
+    public void A_nil_type_name_is_refused_by_name_and_changes_nothing()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var e = new Vortan.Entity();
+        e.init("Npc", 4, 1, Props(Int32("coins", 1)));
+        lua.SetGlobal("e", e);
+        var said = lua.DoString("""
+            local function try(f) local ok, err = pcall(f) return tostring(ok) .. " " .. tostring(err) end
+            return try(function() e.type = nil end), try(function() e:init(nil, 9, 0, nil) end), e.type, e.id
+            """);
+        Assert.Equal("false chunk:2: Vortan.Entity.type: a type name is needed, not nil", said[0]);
+        Assert.Equal("false chunk:2: Vortan.Entity.init: argument #2 (entityType) was nil", said[1]);
+        Assert.Equal("Npc", said[2]);
+        Assert.Equal(4L, Convert.ToInt64(said[3]));
+    }
+
     [Fact]
     public void UpdatesNotifyKnownPropertiesAndTheMainRoleAlsoOnTheHub()
     {

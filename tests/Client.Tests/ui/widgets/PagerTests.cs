@@ -543,6 +543,23 @@ public sealed class PagerTests
 
     // A script that removes an item and counts again at once: the item goes only at the frame's end, and was
     // counted as a page, with a toggle of its own, beside the old row of toggles still standing.
+    // A toggle is made switched on: a template left so made every copy lit, and each stayed lit until its own page
+    // had been shown and left, so the row showed several pages at once.
+    [Fact]
+    public void A_page_view_whose_toggle_template_is_on_lights_only_the_page_shown()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        pager.pageNumItem!.IsOn = true;
+        boot.Rig.Step();
+        bool[] Lit() => Enumerable.Range(1, dots.ChildCount - 1).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray();
+        Assert.Equal(new[] { true, false, false }, Lit());
+        pager.SetPageNum(2);
+        Assert.Equal(new[] { false, false, true }, Lit());
+    }
+
     [Fact]
     public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
     {

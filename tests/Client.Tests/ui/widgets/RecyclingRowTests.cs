@@ -156,6 +156,32 @@ public sealed class RecyclingRowTests
 
     private static int Focus(RecyclingRow row) => (int)System.MathF.Round(-row.start!.LocalPosition.x / W);
 
+    // A speed a script set to 0 or below kept the row easing for good without moving it: let go between two
+    // elements, it stayed there, half of each shown. It lands on its element at once instead, and says so once.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, -5f)]
+    [InlineData(true, -5f)]
+    public void A_row_whose_speed_is_no_positive_number_lands_on_its_element_at_once(bool circular, float speed)
+    {
+        using var rig = Started(circular, out var row, out _);
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(10);
+        using (var lua = LuaScripting.CreateState(null))
+        {
+            lua.SetGlobal("row", row);
+            lua.SetGlobal("speed", speed);
+            lua.DoString("row.speed = speed");
+        }
+        EventSystem.Current!.PixelDragThreshold = 2;
+        Drag(rig, 540, -170);
+        rig.StepUntil(() => !row.closeToTarget, maxFrames: 20);
+        Assert.Equal(0, row.start!.LocalPosition.x % W, 3);
+        rig.Step(5);
+        Assert.Single(rig.Logs, m => m.Text.Contains("speed", System.StringComparison.Ordinal));
+    }
+
     // A row that had too little data to scroll when the finger came down gets more in mid-drag: from then on it
     // follows the finger. The drag's begin had been refused, so the row eased back under the finger all the way, and
     // 2.7 elements dragged moved it half of one.
@@ -853,6 +879,26 @@ public sealed class RecyclingRowTests
         lua.SetGlobal("row", row);
         lua.DoString(circular ? "row:init() row:refresh(5)" : "row:refresh(5)");
         Assert.Single(rig.Errors, e => e.Contains(said, System.StringComparison.Ordinal));
+    }
+
+    // A start set to nil or destroyed after the row was set up: the circular row's refresh said nothing, and neither
+    // row's noticed a destroyed one, placing elements under it and showing nothing.
+    [Theory]
+    [InlineData(false, "row.start = nil", "it has no start to hold its elements")]
+    [InlineData(true, "row.start = nil", "it has no start to hold its elements")]
+    [InlineData(false, "Engine.EngineObject.Destroy(row.start.SceneObject)", "its start was destroyed")]
+    [InlineData(true, "Engine.EngineObject.Destroy(row.start.SceneObject)", "its start was destroyed")]
+    public void A_row_whose_start_went_after_its_set_up_says_so_at_refresh(bool circular, string lose, string said)
+    {
+        using var rig = Started(circular, out var row, out _);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString(circular ? "row:init() row:refresh(5)" : "row:refresh(5)");
+        lua.DoString(lose);
+        rig.Step();
+        lua.DoString("row:refresh(7)");
+        Assert.Single(rig.Errors, e => e.Contains(row.GetType().Name + " on Row: " + said, System.StringComparison.Ordinal));
+        Assert.Equal(5, row.dataCount);
     }
 
     // An owner that closes the row from inside its set-up of an element (the screen went away): the refresh that made

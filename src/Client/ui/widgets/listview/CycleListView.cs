@@ -40,12 +40,15 @@ public class CycleListView : RecyclingRow
 
     public void refresh(int dataCount)
     {
-        if (dataCount <= 0 || start is null) return;
+        // A row set up with no start heard so from its init.
+        if (dataCount <= 0 || (start is null && !(elementWidth > 0))) return;
         if (!(elementWidth > 0))
         {
             TDebug.logError("CycleListView on " + Name + ": refresh before init, or with a template of no width; nothing is shown");
             return;
         }
+        // A start lost since, set to nil or destroyed, is said as the bounded row says it: it showed nothing silently.
+        if (!CanHoldElements()) return;
         this.dataCount = dataCount;
         var a = ShownOf(dataCount);
         SetOwnWidth(a);

@@ -54,6 +54,13 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             TDebug.logError(GetType().Name + " on " + Name + ": it has no start to hold its elements; nothing is shown");
             return false;
         }
+        // A content node destroyed under the row (a script that cleared the screen's children) is as good as none:
+        // the row went on placing elements under it, and showed nothing without a word.
+        if (!start)
+        {
+            TDebug.logError(GetType().Name + " on " + Name + ": its start was destroyed; nothing is shown");
+            return false;
+        }
         if (Template is null)
         {
             TDebug.logError(GetType().Name + " on " + Name + ": its start " + start.Name + " has no element template (its first child); nothing is shown");
@@ -303,6 +310,8 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         }
     }
 
+    private bool speedWarned;
+
     /// <summary>One frame of easing toward the target; true on the frame it arrives.</summary>
     protected bool Ease()
     {
@@ -311,6 +320,18 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         // An endless speed snaps to the target, but in a paused frame it times 0 to NaN: no time, no step.
         var step = speed * Time.DeltaTime;
         var t = float.IsNaN(step) ? 0f : Math.Clamp(step, 0f, 1f);
+        // A speed of 0, below or NaN never moved the row, which went on easing for good wherever the finger let it
+        // go, between two elements. As the pagers do, it lands on its place at once, and says so once.
+        if (!(speed > 0))
+        {
+            if (!speedWarned) TDebug.logWarning("{0} on {1}: the speed {2} is not a positive number; the row lands on its element at once", GetType().Name, Name, speed);
+            speedWarned = true;
+            t = 1;
+        }
+        else
+        {
+            speedWarned = false;
+        }
         var next = Vector3.Lerp(p, targetPosition, t);
         start.LocalPosition = next;
         // Far along a long row a float cannot come within 0.001 of the target: a step that no longer moves has arrived.

@@ -133,6 +133,9 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
             {
                 var item = Instantiate(pageNumItem, pageNumConainer, false);
                 item.Transform.LocalScale = Vector3.One;
+                // Each starts switched off, whatever the template was left at (a toggle is made on): copied lit, every
+                // page's toggle stayed lit beside the one shown. Only the page shown is lit, below.
+                item.SetIsOnWithoutNotify(false);
                 pageNumDic[k] = item;
                 item.SceneObject.SetActive(true);
             }
