@@ -52,6 +52,21 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // A precision of a billion digits ran the process out of memory, and the script heard of an OutOfMemoryException.
+    [Theory]
+    [InlineData("TDebug.logInfo('x = {0:F999999999}', 1.5)", "{0:F999999999}")]
+    [InlineData("TDebug.logError('{{0}} {0,3:e00001001}', 1.5)", "{0,3:e00001001}")]
+    public void A_format_item_asking_for_a_huge_precision_is_refused_by_name(string call, string item)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains("asks for " + item + ": a precision past 1000 digits is refused", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+
+        lua.DoString("TDebug.logInfo('{0:F1000} {{0:F5000}}', 1.5)");
+        Assert.EndsWith("0 {0:F5000}", Assert.Single(log.Texts), StringComparison.Ordinal);
+    }
+
     // A nil text (a misspelt variable) wrote a bare time stamp when no arguments followed it, and failed by name only
     // when some did.
     [Theory]

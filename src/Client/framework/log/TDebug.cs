@@ -47,6 +47,7 @@ public static class TDebug
     // what is wrong with the text instead.
     private static string Format(string log, object?[] args)
     {
+        RefuseHugePrecision(log);
         try
         {
             return string.Format(CultureInfo.InvariantCulture, log, InScriptWords(args));
@@ -55,6 +56,36 @@ public static class TDebug
         {
             throw new FormatException("the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
                 + ": each {n} needs an argument n, counted from 0, and a brace meant as text is written twice");
+        }
+    }
+
+    /// <summary>The most digits a format item such as "{0:F2}" may ask for.</summary>
+    public const int MaxPrecision = 1000;
+
+    // A precision such as "{0:F999999999}" is a number's text of a billion digits: the call ran the process out of
+    // memory, and the script was told of an OutOfMemoryException. Such an item is refused by name before formatting.
+    private static void RefuseHugePrecision(string log)
+    {
+        for (var i = 0; i < log.Length; i++)
+        {
+            if (log[i] != '{') continue;
+            if (i + 1 < log.Length && log[i + 1] == '{')
+            {
+                i++;
+                continue;
+            }
+            var end = log.IndexOf('}', i);
+            if (end < 0) return;
+            var colon = log.IndexOf(':', i, end - i);
+            if (colon > 0 && end - colon > 2 && char.IsAsciiLetter(log[colon + 1]))
+            {
+                var digits = log.AsSpan(colon + 2, end - colon - 2);
+                if (digits.ContainsAnyExceptInRange('0', '9') is false && (digits.TrimStart('0').Length > 4 || int.Parse(digits, CultureInfo.InvariantCulture) > MaxPrecision))
+                {
+                    throw new FormatException("the log text \"" + log + "\" asks for " + log[i..(end + 1)] + ": a precision past " + MaxPrecision + " digits is refused");
+                }
+            }
+            i = end;
         }
     }
 

@@ -701,6 +701,32 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // Every refused name was said to leave the data folder, whatever was wrong with it.
+    [Theory]
+    [InlineData("a\0b.json", "holds a NUL character")]
+    [InlineData("layout 12:30.json", "holds a ':'")]
+    [InlineData("/tmp/mine.json", "is a full path")]
+    [InlineData(".", "names the data folder itself")]
+    [InlineData("sub/..", "names the data folder itself")]
+    [InlineData("sub/../../mine.json", "leaves the data folder")]
+    public void A_refused_layout_file_name_is_told_with_what_is_wrong_with_it(string name, string why)
+    {
+        var p = Open();
+        using (p.Boot)
+        {
+            var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+            var before = save.EditFilePath;
+            p.Boot.Lua.SetGlobal("save", save);
+            p.Boot.Lua.SetGlobal("name", name);
+            p.Boot.Lines.Clear();
+            p.Boot.Lua.DoString("save:SetEditFileName(name)");
+            Assert.Equal(before, save.EditFilePath);
+            var line = Assert.Single(p.Boot.Lines, l => l.Contains("InputBoxSave:", StringComparison.Ordinal));
+            Assert.Contains("\" " + why, line, StringComparison.Ordinal);
+            Assert.Contains("saves keep going to MyInputBoxData.json", line, StringComparison.Ordinal);
+        }
+    }
+
     // A pipe, socket or device where the layout files stand was read as one: the wake, and a script's Read, waited
     // for a writer that never came. It is a layout that can't be read, said by name; the save keeps it aside.
     [Fact]

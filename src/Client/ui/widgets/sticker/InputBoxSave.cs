@@ -102,12 +102,24 @@ public class InputBoxSave : SceneBehaviour
         var confined = PathConfinement.Confine(folder, name);
         if (confined is null)
         {
-            TDebug.logError("InputBoxSave: the layout file name \"" + name + "\" leaves the data folder; saves keep going to " + EditFileName);
+            TDebug.logError("InputBoxSave: the layout file name \"" + name + "\" " + Refused(folder, name) + "; saves keep going to " + EditFileName);
             return;
         }
         EditFileName = name;
         EditfilePath = confined;
         nameChosen = true;
+    }
+
+    // Every refused name was said to leave the data folder: one with a colon or a NUL, or one that
+    // is the folder itself, sent the author looking for a ".." that was not there.
+    private static string Refused(string folder, string name)
+    {
+        if (name.Contains('\0')) return "holds a NUL character";
+        if (name.Contains(':')) return "holds a ':', which a file name here may not";
+        var relative = name.Replace('\\', '/');
+        if (relative[0] == '/' || Path.IsPathRooted(relative)) return "is a full path, where a name inside the data folder goes";
+        var root = Path.GetFullPath(folder).TrimEnd('/');
+        return Path.GetFullPath(Path.Combine(root, relative)).TrimEnd('/') == root ? "names the data folder itself, not a file in it" : "leaves the data folder";
     }
 
     /// <summary>The shared layout's entries; a list a script set to nil reads as an empty one again.</summary>
