@@ -4,6 +4,23 @@ namespace Orvella.Lua.Tests;
 
 public class ErrorTests
 {
+    // A delegate a script holds has no self of the script's: its first argument read #2, as after a method's self.
+    [Fact]
+    public void ACSharpDelegateCalledFromAScriptCountsItsArgumentsFromTheFirst()
+    {
+        using var t = new TestState();
+        System.Func<int, string, int> pick = (n, text) => n;
+        t.State.SetGlobal("pick", pick);
+        Assert.Contains("Invoke: argument #1 expected number, got string", t.Error("pick('x', 'y')"));
+        Assert.Contains("Invoke: argument #2 expected string, got table", t.Error("pick(1, {})"));
+        Assert.Contains("Invoke: argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("pick(0/0, 'a')"));
+        // A failure raised by a script inside the call keeps its own numbers.
+        t.State.SetGlobal("calc", new Calculator());
+        System.Func<int, int> nested = n => (int)(double)t.State.DoString("return calc:Add('x', 1)")[0]!;
+        t.State.SetGlobal("nested", nested);
+        Assert.Contains("Calculator.Add: argument #2 expected number, got string", t.Error("nested(1)"));
+    }
+
     [Fact]
     public void CSharpExceptionUnderPcallInsideACoroutineIsALuaError()
     {
