@@ -65,6 +65,18 @@ public class ErrorTests
         Assert.Contains("stack traceback", e.LuaTraceback);
     }
 
+    // The traceback's formatting took the message as a C string: everything after a NUL byte was lost.
+    [Fact]
+    public void AnErrorMessageHoldingANulByteKeepsItsWholeTextAndItsTraceback()
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local function f() error('before\\0after') end f()", "nul.lua"));
+        Assert.Equal("nul.lua:1: before\0after", e.Message);
+        Assert.Equal("stack traceback:\n\t[C]: in function 'error'\n\tnul.lua:1: in function 'f'\n\tnul.lua:1: in main chunk", e.LuaTraceback);
+        e = Assert.Throws<LuaException>(() => t.State.DoString("error(setmetatable({}, { __tostring = function() return 'x\\0y' end }))"));
+        Assert.Equal("x\0y", e.Message);
+    }
+
     [Fact]
     public void RunawayRecursionBetweenLuaAndCSharpEndsInALuaError()
     {
