@@ -214,6 +214,10 @@ public class ErrorTests
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
     // The class a constructor is called on is no argument of the script's: its first argument read #2.
     [InlineData("Orvella.Lua.Tests.Fixtures.Outcome('x')", "Outcome.new: argument #1 expected number, got string")]
+    // An object's constructor refuses the NaN its fields refuse; a value's own constructor may build one holding it.
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(0/0, 1, Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Pose.new: argument #1 (x) expected a number, got NaN")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(1, 0/0, Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Pose.new: argument #2 (y) expected a number, got NaN")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(1, 2, Orvella.Lua.Tests.Fixtures.Vec2(0/0, 2))", "Pose.new: argument #3 (at) expected Orvella.Lua.Tests.Fixtures.Vec2, got one holding NaN")]
     [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, {})", "Vec2.new: no overload takes (number, table)")]
     [InlineData("C.NameOf(nil)", "Calculator.NameOf: argument #1 (type) was nil")]
     [InlineData("c:Measure()", "Calculator.Measure: argument #2 (text) was nil")]
