@@ -163,6 +163,9 @@ public class BindingTests
     [InlineData("c:NextMood(Orvella.Lua.Tests.Fixtures.Mood.Calm)", "2")]
     [InlineData("c:Count({ 1, 2, 3 })", "3")]
     [InlineData("c:CountArray({ 'a', 'b' })", "2")]
+    // A hole is an element of its own: the length operator measured this one 1 and 'x' was dropped.
+    [InlineData("c:CountArray({ 'keep', nil, 'x' })", "3")]
+    [InlineData("c:CountArray({ 'a', 'b', n = 9 })", "2")]
     [InlineData("c:SumDict({ a = 2, b = 3 })", "5")]
     [InlineData("c.Numbers[1]", "20")]
     [InlineData("c.Numbers.Count", "3")]

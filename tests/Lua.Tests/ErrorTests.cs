@@ -4,6 +4,23 @@ namespace Orvella.Lua.Tests;
 
 public class ErrorTests
 {
+    // A delegate a script holds has no self of the script's: its first argument read #2, as after a method's self.
+    [Fact]
+    public void ACSharpDelegateCalledFromAScriptCountsItsArgumentsFromTheFirst()
+    {
+        using var t = new TestState();
+        System.Func<int, string, int> pick = (n, text) => n;
+        t.State.SetGlobal("pick", pick);
+        Assert.Contains("Invoke: argument #1 expected number, got string", t.Error("pick('x', 'y')"));
+        Assert.Contains("Invoke: argument #2 expected string, got table", t.Error("pick(1, {})"));
+        Assert.Contains("Invoke: argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("pick(0/0, 'a')"));
+        // A failure raised by a script inside the call keeps its own numbers.
+        t.State.SetGlobal("calc", new Calculator());
+        System.Func<int, int> nested = n => (int)(double)t.State.DoString("return calc:Add('x', 1)")[0]!;
+        t.State.SetGlobal("nested", nested);
+        Assert.Contains("Calculator.Add: argument #2 expected number, got string", t.Error("nested(1)"));
+    }
+
     [Fact]
     public void CSharpExceptionUnderPcallInsideACoroutineIsALuaError()
     {
@@ -46,6 +63,18 @@ public class ErrorTests
         var e = Assert.Throws<LuaException>(() => calc.Apply(1));
         Assert.Equal("handler.lua:1: transform failed", e.Message);
         Assert.Contains("stack traceback", e.LuaTraceback);
+    }
+
+    // The traceback's formatting took the message as a C string: everything after a NUL byte was lost.
+    [Fact]
+    public void AnErrorMessageHoldingANulByteKeepsItsWholeTextAndItsTraceback()
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local function f() error('before\\0after') end f()", "nul.lua"));
+        Assert.Equal("nul.lua:1: before\0after", e.Message);
+        Assert.Equal("stack traceback:\n\t[C]: in function 'error'\n\tnul.lua:1: in function 'f'\n\tnul.lua:1: in main chunk", e.LuaTraceback);
+        e = Assert.Throws<LuaException>(() => t.State.DoString("error(setmetatable({}, { __tostring = function() return 'x\\0y' end }))"));
+        Assert.Equal("x\0y", e.Message);
     }
 
     [Fact]
@@ -185,6 +214,10 @@ public class ErrorTests
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
     // The class a constructor is called on is no argument of the script's: its first argument read #2.
     [InlineData("Orvella.Lua.Tests.Fixtures.Outcome('x')", "Outcome.new: argument #1 expected number, got string")]
+    // An object's constructor refuses the NaN its fields refuse; a value's own constructor may build one holding it.
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(0/0, 1, Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Pose.new: argument #1 (x) expected a number, got NaN")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(1, 0/0, Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Pose.new: argument #2 (y) expected a number, got NaN")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Pose(1, 2, Orvella.Lua.Tests.Fixtures.Vec2(0/0, 2))", "Pose.new: argument #3 (at) expected Orvella.Lua.Tests.Fixtures.Vec2, got one holding NaN")]
     [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, {})", "Vec2.new: no overload takes (number, table)")]
     [InlineData("C.NameOf(nil)", "Calculator.NameOf: argument #1 (type) was nil")]
     [InlineData("c:Measure()", "Calculator.Measure: argument #2 (text) was nil")]
@@ -211,6 +244,9 @@ public class ErrorTests
     [InlineData("c:CountRows({ 'x' })", "Calculator.CountRows: argument #2: table element [1] expected table of number, got string")]
     [InlineData("c:SumDict({ [true] = 2 })", "Calculator.SumDict: argument #2: table key true expected string, got boolean")]
     [InlineData("c:SumDict({ a = 1e20 })", "Calculator.SumDict: argument #2: table entry ['a'] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
+    [InlineData("c:Count({ 1, nil, 3 })", "Calculator.Count: argument #2: table element [2] is nil")]
+    [InlineData("c:Sum({ 1, nil, 3 })", "Calculator.Sum: argument #2: table element [2] is nil")]
+    [InlineData("c:Count({ [1e300] = 1 })", "Calculator.Count: argument #2: table element [1e+300] is past the longest list, 2147483591 elements")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: argument #2: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]

@@ -225,6 +225,17 @@ public static class Statics
     public static int Produce() => Producer?.Invoke() ?? -99;
 }
 
+/// <summary>An object that keeps the numbers it is built with.</summary>
+[LuaPublished]
+public sealed class Pose
+{
+    public double x;
+    public float y;
+    public Vec2 at;
+
+    public Pose(double x, float y, Vec2 at) => (this.x, this.y, this.at) = (x, y, at);
+}
+
 /// <summary>A reference type comparing by code, with a second == for a plain number.</summary>
 [LuaPublished]
 public sealed class Outcome

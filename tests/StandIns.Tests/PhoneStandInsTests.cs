@@ -383,6 +383,28 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);
     }
 
+    // With the cloud folder gone every join logged the platform's "Could not find a part of the path."; it answers
+    // with nothing and says so once in the stand-in's words, until a queue file reads again.
+    [Fact]
+    public void AQueueJoinWithItsFolderMissingIsSaidOnce()
+    {
+        var folder = Path.Combine(phone.Device.Root, "cloud");
+        var queue = File.ReadAllText(Path.Combine(folder, "queue.json"));
+        Directory.Delete(folder, recursive: true);
+        bool?[] Joins() => [(bool?)NativeRegistry.Call("nimbra", "nimbra_queue_join", 1), (bool?)NativeRegistry.Call("nimbra", "nimbra_queue_join", 1)];
+        string[] Said() => rig.Logs.Where(l => l.Text.StartsWith("queue stand-in", StringComparison.Ordinal)).Select(l => l.Text).ToArray();
+
+        Assert.Equal(new bool?[] { false, false }, Joins());
+        Assert.Equal(new[] { "queue stand-in: the cloud folder is missing, so joining the queue is not answered" }, Said());
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "queue.json"), queue);
+        Assert.Equal(new bool?[] { true, true }, Joins());
+        Directory.Delete(folder, recursive: true);
+        Assert.Equal(new bool?[] { false, false }, Joins());
+        Assert.Equal(2, Said().Length);
+    }
+
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
     // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
     // aside and the defaults take its place.

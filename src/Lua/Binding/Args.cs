@@ -67,6 +67,9 @@ internal static unsafe class Args
         return d;
     }
 
+    public static LuaArgumentException KeptNaNRefusal(int idx, string? name, string type) =>
+        new($"argument #{idx}{(name is null ? "" : " (" + name + ")")} expected {type}, got {(type == "a number" ? "NaN" : "one holding NaN")}");
+
     public static LuaArgumentException NaNRefusal(int idx, string type) =>
         new($"argument #{idx} expected {type}, got one holding NaN");
 

@@ -85,6 +85,8 @@ internal static unsafe class Entry
         {
             // Read while the arguments are still on the stack.
             var text = Describe(callable, e, L);
+            if (callable is { SelfUncounted: true } && Unwrap(e) is not LuaException)
+                text = SelflessNumbers(text);
             lua_settop(L, 0);
             lua_pushlightuserdata(L, ErrorMarker);
             PushString(L, text);
@@ -113,6 +115,12 @@ internal static unsafe class Entry
             }
         }
     }
+
+    // "argument #2" and "arguments #2 (arg1), #3 (arg2)" counted as the script wrote them, without the self.
+    private static readonly Regex ArgumentNumber = new(@"(?<=\barguments? (?:#\d+(?: \([^)]*\))?, )*#)\d+", RegexOptions.Compiled);
+
+    private static string SelflessNumbers(string text) =>
+        ArgumentNumber.Replace(text, m => (int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
 

@@ -98,7 +98,7 @@ internal static class InvokerCompiler
                 args[i] = Expression.Call(ArgsMethod(nameof(Args.Params)).MakeGenericMethod(elem), S, L, Expression.Constant(luaIdx), Top);
                 continue;
             }
-            args[i] = FiniteWhereRequired(c, i, pt, Optional(p, pt, luaIdx), luaIdx);
+            args[i] = FiniteWhereRequired(c, i, pt, KeptByConstructor(c, pt, Optional(p, pt, luaIdx), luaIdx, p.Name), luaIdx);
             luaIdx++;
         }
 
@@ -258,6 +258,26 @@ internal static class InvokerCompiler
         if (!IsFiniteOnly(c.Owner, t) || c.Method?.DeclaringType == t || parameter == 0 && c.BaseIndex == 1 && c.Method is MethodInfo { IsStatic: true } && c.Method.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
             return read;
         return NonFiniteRefused(t, read, luaIdx, c.Parameters[parameter].Name);
+    }
+
+    // An object's constructor keeps what it is given, as a field it is set through would: a NaN refused there was
+    // taken here and kept (a layout saved it as 0). A value's own constructor may build one holding NaN.
+    private static Expression KeptByConstructor(Candidate c, Type t, Expression read, int luaIdx, string? name)
+    {
+        if (c.Method is not ConstructorInfo || c.Owner.Type.IsValueType || IsFiniteOnly(c.Owner, t))
+            return read;
+        Expression? nan = null;
+        var value = Expression.Variable(t, "value");
+        if (t == typeof(float) || t == typeof(double))
+            nan = Expression.Call(t.GetMethod(nameof(double.IsNaN), new[] { t })!, value);
+        else if (t.IsValueType && !t.IsPrimitive && !t.IsEnum)
+            nan = AnyNaN(value, 0);
+        if (nan == null)
+            return read;
+        return Expression.Block(new[] { value },
+            Expression.Assign(value, read),
+            Expression.IfThen(nan, Expression.Throw(Expression.Call(ArgsMethod(nameof(Args.KeptNaNRefusal)), Expression.Constant(luaIdx), Expression.Constant(name, typeof(string)), Expression.Constant(t == typeof(float) || t == typeof(double) ? "a number" : TypeNames.Of(t))))),
+            value);
     }
 
     private static bool IsFiniteOnly(TypeBinding tb, Type t) =>

@@ -43,7 +43,8 @@ internal static class MemberResolver
             if (methods.Count > 0)
             {
                 var group = new MethodGroup(tb, name, methods, isStatic ? 1 : 2);
-                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry, group), group.Results, Arity: group.Arity);
+                int id = s.AddCallable(new Callable(tb.Name, name, group.Entry, group, selfUncounted: !isStatic && name == "Invoke" && IsDelegate(t)));
+                return new Resolved(MemberKind.Method, id, group.Results, Arity: group.Arity);
             }
         }
 

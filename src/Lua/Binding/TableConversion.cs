@@ -19,7 +19,7 @@ internal static class TableConversion
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var elem = t.GetElementType()!;
-            int n = (int)lua_objlen(L, idx);
+            int n = ListLength(L, idx);
             var array = Array.CreateInstance(elem, n);
             for (int i = 0; i < n; i++)
             {
@@ -39,7 +39,7 @@ internal static class TableConversion
         if (ListElement(t) is { } listElem)
         {
             var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(listElem))!;
-            int n = (int)lua_objlen(L, idx);
+            int n = ListLength(L, idx);
             for (int i = 0; i < n; i++)
             {
                 lua_rawgeti(L, idx, i + 1);
@@ -84,6 +84,29 @@ internal static class TableConversion
         return false;
     }
 
+    // A list runs to its last element. The length operator stops at any border, and a table with a hole has
+    // several: { 'keep', nil, 'x' } measured 1, and 'x' was dropped without a word. A hole is then an element
+    // of its own, taken as nil where the element may be nil and refused by its place where it may not.
+    private static int ListLength(IntPtr L, int idx)
+    {
+        int n = (int)lua_objlen(L, idx);
+        double last = n;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER)
+            {
+                double k = lua_tonumber(L, -2);
+                if (k > last && k == Math.Floor(k))
+                    last = k;
+            }
+            Pop(L, 1);
+        }
+        if (last > Array.MaxLength)
+            throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] is past the longest list, {Array.MaxLength} elements");
+        return (int)last;
+    }
+
     // A number the key's or entry's integer type cannot hold is refused with the key that holds it.
     // Called with the key at -2 and its value at -1.
     private static bool Entry(LuaState s, IntPtr L, int idx, Type t, out object? value)
@@ -121,6 +144,8 @@ internal static class TableConversion
             // A number the element's integer type cannot hold: say which element.
             throw new LuaArgumentException($"table element [{position}] {e.Message}");
         }
+        if (!converted && lua_type(L, -1) == LUA_TNIL)
+            throw new LuaArgumentException($"table element [{position}] is nil");
         if (converted)
         {
             RefuseNonFinite(s, elem, v, $"table element [{position}]");

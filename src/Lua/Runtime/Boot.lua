@@ -274,7 +274,8 @@ function M.traceback(e)
         local mt = getmetatable(e)
         if mt == nil or mt.__tostring == nil then e = "(error object is a " .. type(e) .. " value)" else e = tostring(e) end
     end
-    return traceback(e, 1)
+    -- The message is joined here, not handed to traceback, which formats it as a C string and cut it at a NUL.
+    return e .. traceback("", 2)
 end
 
 function M.get(t, k) return t[k] end

@@ -25,6 +25,8 @@ internal static class CloudQueueStandIn
         int? position = null;
         int total = 0, perPlace = 0;
         var gate = new object();
+        // A queue file that is not there is said once, until one reads again: a join comes at every login attempt.
+        var absenceSaid = 0;
 
         void Answer(string function, int error, byte[] bytes) => NativeCallback.Invoke(cloud.Callback("ResultBuffer"), cloud.ObjectIdOf(ServiceClass), function, error, bytes, bytes.Length);
         byte[] Status(int type, int place) => new WireWriter().Int(type).Int(0).Text("").Int(place).Int(total).Int(place * perPlace).ToArray();
@@ -48,12 +50,20 @@ internal static class CloudQueueStandIn
                 Log.Warning("queue stand-in: queue.json is " + Engine.Text.JsonFault.Describe(e));
                 return false;
             }
-            // A folder there, or no file at all, is the tester's to mend: it answers as a file that does not read.
+            // Missing, or its folder missing, it holds no queue: the join goes unanswered, and why is said once.
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                if (System.Threading.Interlocked.Exchange(ref absenceSaid, 1) == 0)
+                    Log.Warning("queue stand-in: " + (Directory.Exists(folder) ? "there is no queue.json" : "the cloud folder is missing") + ", so joining the queue is not answered");
+                return false;
+            }
+            // A folder there is the tester's to mend: it answers as a file that does not read.
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("queue stand-in: queue.json can't be read: " + Engine.DiskErrors.Reason(e));
                 return false;
             }
+            System.Threading.Interlocked.Exchange(ref absenceSaid, 0);
             int place;
             lock (gate)
             {

@@ -370,6 +370,17 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
     }
 
+    // A nil between exclusions cut the list at the hole: 'x' was dropped and its file deleted.
+    [Fact]
+    public void ANilBetweenExclusionsIsRefusedByItsPlaceAndNothingIsDeleted()
+    {
+        temp.File("a/keep.txt");
+        temp.File("a/x.txt");
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { 'keep', KEEP, 'x' }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [2] is nil, so nothing was deleted", said[0]);
+        Assert.Equal(2, Directory.GetFiles(temp["a"]).Length);
+    }
+
     // Every path holds the empty text, so an empty exclusion (a name built from a value that was empty) kept every
     // file: the delete passed for done and deleted nothing.
     [Fact]

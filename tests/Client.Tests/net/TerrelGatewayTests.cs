@@ -73,6 +73,41 @@ public sealed class TerrelGatewayTests : IDisposable
         Assert.Same(gateway.Get(ChannelTypes.Gateway), gateway.FocusNetwork);
     }
 
+    // A gateway error listener that raised was logged at every error, a flood when a peer causes many; it is said
+    // once for each connection of the network the errors came from, as a network's own error listeners are.
+    [Fact]
+    public void AGatewayErrorListenerThatRaisesIsLoggedOnceAConnection()
+    {
+        gateway.Get(ChannelTypes.Gateway)!.Connect(new IPEndPoint(IPAddress.Loopback, 1), null);
+        gateway.Get(ChannelTypes.Room)!.Connect(new IPEndPoint(IPAddress.Loopback, 2), null);
+        Frames();
+        var heard = 0;
+        gateway.OnError += (_, _) => heard++;
+        gateway.OnError += (_, _) => throw new InvalidOperationException("error listener broke");
+        void Errors(string name)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                sockets[name].RaiseError(new System.IO.IOException("bad frame"));
+            }
+
+            Frames();
+        }
+
+        Errors("Gateway");
+        Errors("Room");
+        sockets["Gateway"].Disconnect(new ReconnectedException("the peer closed the connection"));
+        Frames();
+        sockets["Gateway"].Establish();
+        Frames();
+        Errors("Gateway");
+
+        Assert.Equal(15, heard);
+        var told = System.Linq.Enumerable.ToList(System.Linq.Enumerable.Where(rig.Errors, e => e.Contains("error listener broke", StringComparison.Ordinal)));
+        Assert.Equal(3, told.Count);
+        Assert.All(told, e => Assert.Contains("gateway OnError handler (its further failures on this connection are not logged)", e, StringComparison.Ordinal));
+    }
+
     // Disposing unsubscribes from the networks, so the close that follows (the gateway client logs out as it goes)
     // was never heard: Focus went on naming the closed gateway.
     [Fact]

@@ -19,6 +19,8 @@ public class TerrelGateway : IDisposable
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
     // A channel whose descriptor changed while its connection was up: its plug-ins are handed out anew at its close.
     private readonly bool[] refreshAtClose = new bool[(int)ChannelTypes.Max];
+    // A channel whose error listeners' failure has been logged on its current connection.
+    private readonly bool[] errorListenerFailureTold = new bool[(int)ChannelTypes.Max];
     private ClientToken? token;
     private ChannelTypes master = ChannelTypes.Gateway;
 
@@ -298,7 +300,11 @@ public class TerrelGateway : IDisposable
         }
     }
 
-    private void Connecting(INetwork network, IPEndPoint? endPoint) => GatewayListeners.Raise(ref OnConnecting, NetworkToTypes(network), endPoint, nameof(OnConnecting));
+    private void Connecting(INetwork network, IPEndPoint? endPoint)
+    {
+        ErrorListenerFailureUntold(network);
+        GatewayListeners.Raise(ref OnConnecting, NetworkToTypes(network), endPoint, nameof(OnConnecting));
+    }
 
     private void Connected(INetwork network)
     {
@@ -325,7 +331,11 @@ public class TerrelGateway : IDisposable
         GatewayListeners.Raise(ref OnClosed, type, ex, nameof(OnClosed));
     }
 
-    private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(ref OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
+    private void Reconnecting(INetwork network, Exception? ex)
+    {
+        ErrorListenerFailureUntold(network);
+        GatewayListeners.Raise(ref OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
+    }
 
     // A close of another network while this one was reconnecting found no network up; back, it is the focus again.
     private void Reconnected(INetwork network)
@@ -334,7 +344,34 @@ public class TerrelGateway : IDisposable
         GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
     }
 
-    private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(ref OnError, NetworkToTypes(network), ex, nameof(OnError));
+    // An error listener's failure is said once for each connection of the network: the errors a peer causes may come
+    // thousands a frame and the listener fail on each.
+    private void Error(INetwork network, Exception ex)
+    {
+        var type = NetworkToTypes(network);
+        ListenerWalk.Walk(ref OnError, l => l(type, ex), e => ErrorListenerFailed(e, type));
+    }
+
+    private void ErrorListenerFailed(Exception e, ChannelTypes type)
+    {
+        if (type is ChannelTypes.Max or ChannelTypes.Unknow)
+        {
+            Engine.Log.Exception(e, "gateway OnError handler");
+        }
+        else if (!errorListenerFailureTold[(int)type])
+        {
+            errorListenerFailureTold[(int)type] = true;
+            Engine.Log.Exception(e, "gateway OnError handler (its further failures on this connection are not logged)");
+        }
+    }
+
+    private void ErrorListenerFailureUntold(INetwork network)
+    {
+        if (NetworkToTypes(network) is var type && type is not (ChannelTypes.Max or ChannelTypes.Unknow))
+        {
+            errorListenerFailureTold[(int)type] = false;
+        }
+    }
 
     private void Packet(INetwork network, object packet) => GatewayListeners.Raise(ref OnPacket, NetworkToTypes(network), packet, nameof(OnPacket));
 }

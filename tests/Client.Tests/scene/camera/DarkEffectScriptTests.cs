@@ -96,15 +96,16 @@ public sealed class DarkEffectScriptTests
     }
 
     // An offset of NaN or an infinity went to the shader as the circle's place, which put it nowhere without a word.
+    // A NaN is refused by the binding before the item sees it, as it is refused in the field.
     [Theory]
-    [InlineData("0/0, 0")]
-    [InlineData("0, -1/0")]
-    public void AnItemOffsetOfNoNumberIsRefusedByName(string offset)
+    [InlineData("0/0, 0", "argument #3 (offset) expected Engine.Vector2, got one holding NaN")]
+    [InlineData("0, -1/0", "(offset): CameraDarkItem's offset must be finite")]
+    public void AnItemOffsetOfNoNumberIsRefusedByName(string offset, string refusal)
     {
         using var boot = Boot();
         var said = boot.Lua.DoString("local ok, err = pcall(function() return CameraDarkItem(nil, 50, Engine.Vector2(" + offset + ")) end) return ok, tostring(err)");
         Assert.Equal(false, said[0]);
-        Assert.Contains("(offset): CameraDarkItem's offset must be finite", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Contains(refusal, (string)said[1]!, StringComparison.Ordinal);
 
         // Written later, an infinity passed the binding, which refuses only NaN; the item keeps the offset it had.
         said = boot.Lua.DoString("local it = CameraDarkItem(nil, 50, Engine.Vector2(1, 2)) local ok, err = pcall(function() it.offset = Engine.Vector2(" + offset
