@@ -489,6 +489,19 @@ public static partial class FileOpHelper
             throw new ArgumentException("table element [" + (blank + 1) + "] is empty, which every path holds, so nothing was deleted", nameof(exclusions));
         }
 
+        // Nor does one the folder's own path holds ("/", the folder's name): every path under it holds it as well.
+        if (exclusions is not null)
+        {
+            var under = Path.TrimEndingDirectorySeparator(new DirectoryInfo(folder).FullName) + Path.DirectorySeparatorChar;
+            for (var i = 0; i < exclusions.Length; i++)
+            {
+                if (under.Contains(exclusions[i], StringComparison.Ordinal))
+                {
+                    throw new ArgumentException("table element [" + (i + 1) + "] \"" + exclusions[i] + "\" is in the folder's own path, which every path under it holds, so nothing was deleted", nameof(exclusions));
+                }
+            }
+        }
+
         PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());
     }
 
