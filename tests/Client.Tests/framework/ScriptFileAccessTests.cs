@@ -110,6 +110,15 @@ public sealed class ScriptFileAccessTests : System.IDisposable
                 local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, '', '')
                 return tostring(ok) .. ' ' .. tostring(err)")[0]!;
             Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): no file was named: the folder and the name are both empty", said);
+
+            // A folder under the name was said with the member named twice, the runtime's exception name between.
+            Directory.CreateDirectory(temp["sub😀"]);
+            lua.SetGlobal("name", "sub😀");
+            said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, root .. '/', name)
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: " + lua.GetGlobal("root") + "/sub😀 is a folder, not a file", said);
+            Assert.True(Directory.Exists(temp["sub😀"]));
         }
         finally
         {

@@ -377,7 +377,7 @@ public static partial class FileOpHelper
         // The platform refuses a folder as "access denied", which sends its author looking at permissions.
         if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
         {
-            throw new IOException("DeleteFile: " + path + " is a folder, not a file");
+            throw new IOException("FileOpHelper.DeleteFile: " + path + " is a folder, not a file");
         }
 
         File.Delete(path);
