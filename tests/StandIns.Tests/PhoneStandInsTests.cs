@@ -405,6 +405,34 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(2, Said().Length);
     }
 
+    // A plain file where the device folder itself goes, or a folder where its profile goes, refused the first profile
+    // and stopped the phone; a folder at the profile also failed every device query after. The phone starts on the
+    // defaults, the refusal said once however often it is asked.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileWhereTheDeviceFolderGoesOrAFolderWhereItsProfileGoesLeavesThePhoneOnTheDefaults(bool rootIsFile)
+    {
+        var root = Path.Combine(data, "blocked");
+        if (rootIsFile)
+        {
+            File.WriteAllText(root, "a file, not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(root, "profile.json"));
+        }
+        var before = rig.Logs.Count;
+        using var blocked = PhoneStandIns.Install(new Device.DeviceFolder(root), pollMilliseconds: 10);
+
+        Assert.Equal("WIFI", blocked.Device.Get("networkType"));
+        Assert.Equal("WIFI", blocked.Device.Get("networkType"));
+        Assert.Equal(0, blocked.Inbox.PollOnce());
+        var expected = rootIsFile ? "the stand-in phone's folder " + root + " can't be made: " : "the stand-in phone's profile.json can't be written: Is a directory";
+        var said = Assert.Single(rig.Logs.Skip(before), l => l.Text.StartsWith("the stand-in phone's", StringComparison.Ordinal) || l.Text.StartsWith("device profile", StringComparison.Ordinal));
+        Assert.StartsWith(expected, said.Text, StringComparison.Ordinal);
+    }
+
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
     // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
     // aside and the defaults take its place.

@@ -59,7 +59,9 @@ public static class EngineEditorData
         {
             // The stack alone says where the reading stopped, not which field of the developer's file was wrong; text
             // that does not read as JSON at all reaches the record as no JSON, whose own words would speak of a null.
-            var reason = PelixJson.Parse(data) is null ? "not JSON" : e.Message;
+            // The JSON null reads as no JSON as well, yet is JSON.
+            var reason = PelixJson.Parse(data) is not null ? e.Message
+                : data.Trim(' ', '\t', '\r', '\n') == "null" ? "a JSON null, not a record" : "not JSON";
             PelixLog.Log("Wrong PelixLoginRet data " + data + " (" + reason + ")");
             PelixLog.Log(e.StackTrace);
             return data;

@@ -243,11 +243,11 @@ public class LuaBridge : SceneBehaviour
         int start = hex is { Length: > 0 } && Rune.TryGetRuneAt(hex, 0, out var first) ? first.Utf16SequenceLength : 1;
         // Exactly four pairs: a longer text ("#FF0000800", a pair too many or a digit typed twice) is no colour of
         // this form, and read by its first four pairs it gave a colour its author never wrote.
-        if (hex is null || hex.Length != start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        if (hex is null || hex.Length != start + 8) throw new FormatException("LuaBridge.HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
         float Pair(int at)
         {
             int high = HexDigit(hex[start + at]), low = HexDigit(hex[start + at + 1]);
-            if (high < 0 || low < 0) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + hex);
+            if (high < 0 || low < 0) throw new FormatException("LuaBridge.HexToColor: expected #RRGGBBAA, got " + hex);
             return (high * 16 + low) / 255f;
         }
         return new Color(Pair(0), Pair(2), Pair(4), Pair(6));

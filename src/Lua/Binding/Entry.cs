@@ -181,6 +181,9 @@ internal static unsafe class Entry
                 }
             case IndexOutOfRangeException:
                 return where + "an index is out of range";
+            // Text that names its member is the member's own account of the form it wanted: kept, the member named once.
+            case FormatException when where.Length > 0 && NamedBy(e.Message, callable!.Name) > 0:
+                return where + Bare(e.Message);
             case FormatException:
                 {
                     var m = InputText.Match(e.Message);

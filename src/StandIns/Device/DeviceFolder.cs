@@ -23,13 +23,47 @@ public sealed class DeviceFolder
     private readonly Dictionary<string, DateTime> undeletable = new(StringComparer.Ordinal);
     // Folders that could not be made, each said once.
     private readonly HashSet<string> unmadeFolders = new(StringComparer.Ordinal);
+    // The device folder itself could not be made (said once): nothing under it is made or said.
+    private readonly bool rootUnmade;
+    // The profile could not be read from the disk: said once until a read gets through again.
+    private bool profileUnreadable;
 
     public DeviceFolder(string root)
     {
         Root = root;
+        // A file where the device folder itself goes: said once as that, not once for each folder and file in it.
+        try
+        {
+            Directory.CreateDirectory(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rootUnmade = true;
+            profileUnreadable = true;
+            Log.Warning("the stand-in phone's folder " + root + " can't be made: " + DiskErrors.Reason(e) + "; the phone keeps nothing and answers with the defaults");
+            return;
+        }
         MakeFolder("inbox");
         MakeFolder("outputs");
-        if (!File.Exists(ProfilePath)) WriteProfile(DefaultProfile());
+        if (!File.Exists(ProfilePath)) SeedProfile();
+    }
+
+    // A file where the device folder goes, or a folder where the profile goes, refused the first profile and stopped
+    // the phone, and the game with it. The phone starts on the defaults instead, said once.
+    private void SeedProfile()
+    {
+        try
+        {
+            WriteProfile(DefaultProfile());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate)
+            {
+                profileUnreadable = true;
+                Log.Warning("the stand-in phone's profile.json can't be written: " + DiskErrors.Reason(e) + "; the defaults are used");
+            }
+        }
     }
 
     /// <summary>
@@ -39,6 +73,7 @@ public sealed class DeviceFolder
     /// </summary>
     public bool MakeFolder(string name)
     {
+        if (rootUnmade) return false;
         try
         {
             Directory.CreateDirectory(Path.Combine(Root, name));
@@ -271,7 +306,9 @@ public sealed class DeviceFolder
                 // A pipe, socket or device in its place holds none: read, it waited for a writer. Kept aside alike.
                 if (FileKinds.IsNoRegularFile(ProfilePath)) throw new JsonException("it is a pipe, socket or device, not a file");
                 // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike.
-                return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
+                var read = JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
+                profileUnreadable = false;
+                return read;
             }
             catch (JsonException e)
             {
@@ -291,9 +328,11 @@ public sealed class DeviceFolder
                 }
                 return defaults;
             }
-            catch (IOException e)
+            // Every device query reads the profile: one the disk won't give (a folder in its place) is said once.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("device profile unreadable, using defaults: " + e.Message);
+                if (!profileUnreadable) Log.Warning("device profile unreadable, using defaults: " + e.Message);
+                profileUnreadable = true;
                 return DefaultProfile();
             }
         }

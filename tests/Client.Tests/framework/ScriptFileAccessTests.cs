@@ -110,6 +110,15 @@ public sealed class ScriptFileAccessTests : System.IDisposable
                 local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, '', '')
                 return tostring(ok) .. ' ' .. tostring(err)")[0]!;
             Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: argument #2 (name): no file was named: the folder and the name are both empty", said);
+
+            // A folder under the name was said with the member named twice, the runtime's exception name between.
+            Directory.CreateDirectory(temp["sub😀"]);
+            lua.SetGlobal("name", "sub😀");
+            said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, root .. '/', name)
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: " + lua.GetGlobal("root") + "/sub😀 is a folder, not a file", said);
+            Assert.True(Directory.Exists(temp["sub😀"]));
         }
         finally
         {
@@ -381,15 +390,20 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal(2, Directory.GetFiles(temp["a"]).Length);
     }
 
-    // Every path holds the empty text, so an empty exclusion (a name built from a value that was empty) kept every
-    // file: the delete passed for done and deleted nothing.
-    [Fact]
-    public void AnEmptyExclusionIsRefusedByItsPlaceAndNothingIsDeleted()
+    // Every path holds the empty text, and every path under the folder holds what its own path holds ("/", the
+    // folder's name), so such an exclusion (a name built from a value that was empty) kept every file: the delete
+    // passed for done and deleted nothing.
+    [Theory]
+    [InlineData("", "table element [2] is empty, which every path holds")]
+    [InlineData("/", "table element [2] \"/\" is in the folder's own path, which every path under it holds")]
+    [InlineData("/a", "table element [2] \"/a\" is in the folder's own path, which every path under it holds")]
+    public void AnExclusionEveryPathHoldsIsRefusedByItsPlaceAndNothingIsDeleted(string exclusion, string refusal)
     {
         temp.File("a/keep.txt");
         temp.File("a/sub/other.txt");
-        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a', { 'keep', '' }))");
-        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): table element [2] is empty, which every path holds, so nothing was deleted", said[0]);
+        lua.SetGlobal("EXCLUDED", exclusion);
+        var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.DeleteFilesAndFolders, root .. '/a/', { 'keep', EXCLUDED }))");
+        Assert.Equal("Common.Utils.FileOpHelper.DeleteFilesAndFolders: argument #2 (exclusions): " + refusal + ", so nothing was deleted", said[0]);
         Assert.Equal(2, Directory.GetFiles(temp["a"], "*", SearchOption.AllDirectories).Length);
     }
 

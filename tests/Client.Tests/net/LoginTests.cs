@@ -406,6 +406,19 @@ public sealed class LoginTests : IDisposable
         Assert.Empty(server.Requests);
     }
 
+    // A post made with no network component told the script the runtime's exception name before bare text.
+    [Fact]
+    public void APostWithNoNetworkComponentIsToldInThePostsWords()
+    {
+        Engine.EngineObject.Destroy(Borea.inst!.SceneObject);
+        rig.Step();
+        Assert.Null(Borea.inst);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("url", login.Url);
+        var said = lua.DoString("local ok, e = pcall(Vortan.TerrelWWW.Post, url, nil, '{}', nil, nil, 5) return ok, e");
+        Assert.Equal(new object?[] { false, "Vortan.TerrelWWW.Post: the network component (Borea) is not running, so the request can't run" }, said);
+    }
+
     [Theory]
     [InlineData(null, TerrelWWW.DefaultMaxReplyBytes)]
     [InlineData("nonsense", TerrelWWW.DefaultMaxReplyBytes)]

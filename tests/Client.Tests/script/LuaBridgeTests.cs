@@ -143,6 +143,9 @@ public sealed class LuaBridgeTests
         var c = LuaBridge.ins.HexToColor("#FF000080");
         Assert.Equal((1f, 0f, 0f, 128f / 255f), (c.r, c.g, c.b, c.a));
         Assert.Throws<FormatException>(() => LuaBridge.ins.HexToColor("#FF00"));
+        // A script was told the member twice, the second time inside "text in the wrong form".
+        Assert.Equal("chunk:1: LuaBridge.HexToColor: expected #RRGGBBAA, got #FF00", Refusal(boot, "LuaBridge.ins:HexToColor('#FF00')"));
+        Assert.Equal("chunk:1: LuaBridge.HexToColor: expected #RRGGBBAA, got #GG😀0000", Refusal(boot, "LuaBridge.ins:HexToColor('#GG😀0000')"));
 
         var stream = new Vortan.BytesStream();
         LuaBridge.ins.writeBytes(stream, Array.Empty<byte>());

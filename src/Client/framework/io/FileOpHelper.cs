@@ -377,7 +377,7 @@ public static partial class FileOpHelper
         // The platform refuses a folder as "access denied", which sends its author looking at permissions.
         if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
         {
-            throw new IOException("DeleteFile: " + path + " is a folder, not a file");
+            throw new IOException("FileOpHelper.DeleteFile: " + path + " is a folder, not a file");
         }
 
         File.Delete(path);
@@ -487,6 +487,19 @@ public static partial class FileOpHelper
         if (blank >= 0)
         {
             throw new ArgumentException("table element [" + (blank + 1) + "] is empty, which every path holds, so nothing was deleted", nameof(exclusions));
+        }
+
+        // Nor does one the folder's own path holds ("/", the folder's name): every path under it holds it as well.
+        if (exclusions is not null)
+        {
+            var under = Path.TrimEndingDirectorySeparator(new DirectoryInfo(folder).FullName) + Path.DirectorySeparatorChar;
+            for (var i = 0; i < exclusions.Length; i++)
+            {
+                if (under.Contains(exclusions[i], StringComparison.Ordinal))
+                {
+                    throw new ArgumentException("table element [" + (i + 1) + "] \"" + exclusions[i] + "\" is in the folder's own path, which every path under it holds, so nothing was deleted", nameof(exclusions));
+                }
+            }
         }
 
         PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());

@@ -58,7 +58,8 @@ public static class TerrelWWW
             }
         }
 
-        var host = Borea.inst ?? throw new InvalidOperationException("The network component (Borea) is not running");
+        // In the post's own words, as the lines round it: bare text reached a script behind the runtime's exception name.
+        var host = Borea.inst ?? throw new InvalidOperationException("TerrelWWW.Post: the network component (Borea) is not running, so the request can't run");
         if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException("TerrelWWW.Post: the network component (Borea) is inactive, so the request can't run");

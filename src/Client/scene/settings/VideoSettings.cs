@@ -137,8 +137,10 @@ public static partial class VideoSettings
                 File.Delete(file + ".bad");
                 File.Copy(file, file + ".bad", overwrite: true);
             }
+            // Said, since the defaults are written over the damaged text next (a folder under that name, a full disk).
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
+                TDebug.logError("VideoSettings: {0} can't be kept aside as {0}.bad ({1})", file, Engine.DiskErrors.Reason(copy));
             }
             return (false, null);
         }

@@ -106,6 +106,18 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(aside));
     }
 
+    // A folder where a damaged file is kept aside took no copy, and nothing said so: the damaged text was written over
+    // by the defaults with no word that it was not kept.
+    [Fact]
+    public void ADamagedFileThatCannotBeKeptAsideIsSaidSo()
+    {
+        Stored("[Resolution]\nlimitHeight=banana\n");
+        Directory.CreateDirectory(VideoSettings.path + ".bad");
+        VideoSettings.Initialize();
+        Assert.True(Directory.Exists(VideoSettings.path + ".bad"));
+        Assert.Single(rig.Logs, m => m.Text.Contains("VideoSettings: " + VideoSettings.path + " can't be kept aside as " + VideoSettings.path + ".bad (", StringComparison.Ordinal));
+    }
+
     // A pipe where the settings are kept was read as their file, and start-up waited for a writer that never came.
     [Fact]
     public void APipeWhereTheFileIsKeptFallsBackToDefaultsAndIsReplaced()
