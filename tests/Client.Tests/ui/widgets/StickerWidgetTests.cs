@@ -1168,8 +1168,10 @@ public sealed class StickerWidgetTests
 
     // A script that locks a box by taking its delete off the button left the handler behind: the button went on
     // deleting the box and telling the callbacks.
-    [Fact]
-    public void A_delete_taken_off_its_button_no_longer_deletes_the_box()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delete_taken_off_its_button_no_longer_deletes_the_box(bool sameFrame)
     {
         var p = Open();
         using var _ = p.Boot;
@@ -1179,7 +1181,8 @@ public sealed class StickerWidgetTests
         p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
         p.Boot.Rig.Step();
         p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(delete)");
-        p.Boot.Rig.Step();
+        // Taken off in the frame of the click (the script's own click listener, say), it is gone for that click too.
+        if (!sameFrame) p.Boot.Rig.Step();
         p.Boot.Lua.DoString("deleteButton.OnClick:Invoke()");
         p.Boot.Rig.Step(2);
         Assert.False(EngineObject.IsMissing(field));
