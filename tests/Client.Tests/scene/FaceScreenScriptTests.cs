@@ -652,6 +652,30 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(new Vector3(0.3f, -0.5f, 0f), model.Transform.LocalPosition);
     }
 
+    // A scene part put in place after the set-up (missing then, or destroyed since and made again) was never taken:
+    // the screen is set up once, and each entry went on showing no part, or failed on the destroyed one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_part_put_in_place_after_the_set_up_is_shown_on_the_next_entry(bool missingAtSetUp)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var destroy = "Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('FaceScreen').Transform:Find('FaceCustom').SceneObject) ";
+        boot.Lua.DoString((missingAtSetUp ? destroy : "") + "FaceCustomCtrl.instance:onEnterFaceCustom() FaceCustomCtrl.instance:onExitFaceCustom()");
+        model.Transform.LocalPosition = new Vector3(0.3f, -0.5f, 0f);
+        boot.Lua.DoString((missingAtSetUp ? "" : destroy) + """
+            part = Engine.SceneObject("FaceCustom")
+            part.Transform:SetParent(Engine.SceneObject.Find("FaceScreen").Transform, false)
+            part:SetActive(false)
+            FaceCustomCtrl.instance:onEnterFaceCustom()
+            """);
+        Assert.True(((SceneObject)boot.Lua.GetGlobal("part")!).ActiveSelf);
+        Assert.Equal(new Vector3(0.3f, -0.5f, 0f), model.Transform.LocalPosition);
+        boot.Lua.DoString("FaceCustomCtrl.instance:onExitFaceCustom()");
+        Assert.False(((SceneObject)boot.Lua.GetGlobal("part")!).ActiveSelf);
+    }
+
     // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
     // entering the screen said nothing of what it lacked.
     [Theory]

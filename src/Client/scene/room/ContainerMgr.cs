@@ -53,7 +53,7 @@ public class ContainerMgr : SceneBehaviour
             // they went on showing a fit or a refusal for a souvenir the player could not place.
             bool off = dragEnable && !value;
             dragEnable = value;
-            if (off) CancelPreHighLight();
+            if (off) CancelOwnPreview();
         }
     }
 
@@ -107,8 +107,8 @@ public class ContainerMgr : SceneBehaviour
     // The cells the preview lit go dark with it: no later frame clears them once nothing is chosen.
     public void RemovePreViewSouvenir()
     {
+        CancelOwnPreview();
         _choseSouvenir = null;
-        CancelPreHighLight();
     }
 
     public void SetMode(bool isLow)
@@ -119,6 +119,13 @@ public class ContainerMgr : SceneBehaviour
     public void CancelPreHighLight()
     {
         foreach (var c in GetAllContainer()) c.CancelPreHighLight();
+    }
+
+    // Only a preview of the manager's own lit cells for it to clear: with none, the marks are a script's timed
+    // previews, which end at their own time.
+    private void CancelOwnPreview()
+    {
+        if (_choseSouvenir is not null) CancelPreHighLight();
     }
 
     public Souvenir? GetSelectSouvenir() => GetSelectContainer(_is2D) is { } c ? c.GetClickSouvenir(point) : null;
@@ -205,7 +212,7 @@ public class ContainerMgr : SceneBehaviour
     private void OnDisable()
     {
         if (dragSouvenir) OnStopDrag();
-        else CancelPreHighLight();
+        else CancelOwnPreview();
     }
 
     private static bool Released => Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);

@@ -52,13 +52,22 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         // screen lacking its scene part is still set up once: again on each entry, the model was put back where
         // the set-up places it, undoing where the player had moved it.
         if (!setUp || EngineObject.IsMissing(orvellaModel)) LoadOrvellaModel();
-        faceCustomObj?.SetActive(true);
+        else if (EngineObject.IsMissing(faceCustomObj)) FindScenePart();
+        if (!EngineObject.IsMissing(faceCustomObj)) faceCustomObj!.SetActive(true);
     }
 
     public void onExitFaceCustom()
     {
         RenderSettings.AmbientLight = ambientColor;
-        faceCustomObj?.SetActive(false);
+        if (!EngineObject.IsMissing(faceCustomObj)) faceCustomObj!.SetActive(false);
+    }
+
+    // A part missing at the set-up, or destroyed since, is looked for on each entry without setting the model up
+    // again: one the scripts put in place later is then shown.
+    private void FindScenePart()
+    {
+        faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
+        faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
     }
 
     private void LoadOrvellaModel()
@@ -66,8 +75,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         var holder = EngineObject.IsMissing(orvellaObj) ? new SceneObject("OrvellaHolder") : orvellaObj!;
         orvellaObj = holder;
         setUp = true;
-        faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
-        faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
+        FindScenePart();
         // Without them the screen shows nothing of its own and the poses place no camera: said once, by name.
         if (faceCustomObj is null) TDebug.logError("FaceCustomCtrl on " + SceneObject.Name + ": no child \"FaceCustom\"; the screen's scene part is not shown");
         else if (faceCustomCameraTran is null) TDebug.logError("FaceCustomCtrl on " + SceneObject.Name + ": no \"FaceCustom/Camera\"; the poses place no camera");

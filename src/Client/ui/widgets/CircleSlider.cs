@@ -200,9 +200,12 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         // The first step runs inside the start, before the handle is had: a value callback that stops the glide
         // there must stop this one, not the one before it.
         starting = glide;
+        var start = ++starts;
         try
         {
-            glide.Routine = m_TweenCor = StartRoutine(Tween(glide, time));
+            glide.Routine = StartRoutine(Tween(glide, time));
+            // A glide its first step started is the one started last, and the one StopTween stops.
+            if (start == starts) m_TweenCor = glide.Routine;
         }
         finally
         {
@@ -211,6 +214,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     }
 
     private Glide? starting;
+    private int starts;
 
     /// <summary>Stops the glide started last; its completion callback isn't called.</summary>
     public void StopTween()

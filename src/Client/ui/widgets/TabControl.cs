@@ -32,9 +32,10 @@ public class TabControl : SceneBehaviour
     }
 
     // The tab's click outlives the control: once it is destroyed, its tabs and panels are no longer its own to set.
+    // Destroyed in the frame of the click (by a listener of the tab before this one, say), it is as good as gone.
     public void AddButtonListener(TabControlPanel entry) => entry?.Tab?.OnClick.AddListener(() =>
     {
-        if (!IsDestroyed) SelectTab(entry);
+        if (!ObjectLifetime.IsGoing(this)) SelectTab(entry);
     });
 
     // Counts the selections begun, so that one made from a panel shown or hidden by another ends that other's walk.

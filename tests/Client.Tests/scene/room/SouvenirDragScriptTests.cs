@@ -347,4 +347,38 @@ public sealed class SouvenirDragScriptTests
         foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // With no preview of its own, a manager switched off, its drags switched off or its preview removed wiped the
+    // cells a script's timed preview had lit on a shelf, long before that preview ended.
+    [Theory]
+    [InlineData("mgr.DragEnable = false")]
+    [InlineData("mgr:RemovePreViewSouvenir()")]
+    [InlineData("mgr.Enabled = false")]
+    public void AManagerWithNoPreviewLeavesATimedPreviewLit(string end)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var vase = SceneObject.Find("Vase")!.GetComponent<Souvenir>()!;
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        boot.Lua.DoString("mgr:HighLight(true) mgr:SetPreViewSouvenir(vase.SceneObject)");
+        boot.Rig.MovePointer(over.x, over.y);
+        boot.Rig.Step(2);
+        var mgr = (ContainerMgr)boot.Lua.GetGlobal("mgr")!;
+        var point = mgr.point;
+        boot.Lua.DoString("mgr:RemovePreViewSouvenir()");
+        boot.Rig.Step();
+        shelf.PreHighLight(vase, point, 5f, () => { });
+        int Lit()
+        {
+            int lit = 0;
+            foreach (var c in shelf.Cells) lit += c.cellView!.Mode != 0 ? 1 : 0;
+            return lit;
+        }
+        var shown = Lit();
+        Assert.True(shown > 0);
+        boot.Lua.DoString(end);
+        boot.Rig.Step(2);
+        Assert.Equal(shown, Lit());
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

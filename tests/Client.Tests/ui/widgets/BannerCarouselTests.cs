@@ -493,12 +493,14 @@ public sealed class BannerCarouselTests
     // A template that holds the parent its copies go under (the banner's own object, or the item row itself) copied
     // every copy made before it: the objects doubled with each view, a dozen views made over a hundred thousand and
     // a few more froze the game inside Init. A dot template holding where the views go carried every view into each
-    // dot, thousands of dots times the views.
+    // dot, thousands of dots times the views; an item template holding where the dots go carried, on an Init again
+    // in the same frame, every dot still standing into each view.
     [Theory]
     [InlineData("banner.ItemPrefab = banner.SceneObject", "item")]
     [InlineData("banner.ItemParent = row.Transform banner.ItemPrefab = row", "item")]
     [InlineData("banner.DotPrefab = banner.SceneObject", "dot")]
     [InlineData("banner.ItemParent = row.Transform banner.DotPrefab = row", "dot")]
+    [InlineData("banner.DotParent = row.Transform banner.ItemPrefab = row setup(9, 9)", "item")]
     public void A_template_holding_the_parent_of_its_copies_is_refused_by_name(string setting, string which)
     {
         var c = Build();

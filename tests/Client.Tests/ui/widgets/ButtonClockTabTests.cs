@@ -395,8 +395,10 @@ public sealed class ButtonClockTabTests
 
     // Its tabs' clicks outlived a destroyed control: they went on showing and hiding its panels, over whatever the
     // panel's script had put in its place.
-    [Fact]
-    public void A_destroyed_tab_control_leaves_its_tabs_and_panels_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_tab_control_leaves_its_tabs_and_panels_alone(bool sameFrame)
     {
         using var boot = Boot();
         var canvas = Canvas();
@@ -412,9 +414,14 @@ public sealed class ButtonClockTabTests
         control.Luanch();
         boot.Rig.Step();
         EngineObject.Destroy(control.SceneObject);
-        boot.Rig.Step();
-        var second = Screen((RectTransform)tabs[1].Transform);
-        boot.Rig.Click(second.x, second.y);
+        // Destroyed in the frame of the click (by the tab's own listener, say), it stands to the frame's end.
+        if (!sameFrame) boot.Rig.Step();
+        if (sameFrame) tabs[1].OnClick.Invoke();
+        else
+        {
+            var second = Screen((RectTransform)tabs[1].Transform);
+            boot.Rig.Click(second.x, second.y);
+        }
         Assert.True(panels[0].ActiveSelf);
         Assert.False(panels[1].ActiveSelf);
         Assert.True(tabs[1].Interactable);

@@ -378,6 +378,33 @@ public sealed class CircleSliderTests
         Assert.Equal(another ? 60 : 0, values.Length - 1);
     }
 
+    // A glide started from the first step of another, which runs inside the call that starts that other, is the one
+    // started last: a later StopTween stopped the glide before it (already stopped there) and this one went on to its
+    // end and called back.
+    [Fact]
+    public void A_glide_started_from_another_glides_first_step_is_the_one_StopTween_stops()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.6f;
+        boot.Lua.DoString("""
+            slider:OnValueChange(function(v)
+              if started then return end
+              started = true
+              slider:StopTween()
+              slider:TweenValue(0.9, 10, function() heard[#heard + 1] = 'inner done' end)
+            end)
+            slider:TweenValue(0.1, 0.5)
+            """);
+        boot.Rig.Step(3);
+        boot.Lua.DoString("slider:StopTween() said()");
+        boot.Rig.Step(40);
+        var at = slider.normalizedValue;
+        boot.Rig.Step(40);
+        Assert.Equal(at, slider.normalizedValue);
+        Assert.DoesNotContain("inner done", Str(boot, "said()"), StringComparison.Ordinal);
+    }
+
     // A value callback that raises leaves the slider's own state whole: the drag turns as far as the finger did
     // (not again each frame), and a glide still lands and completes.
     [Fact]

@@ -673,6 +673,25 @@ public sealed class DragWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // Tested red before its first frame, the checker stays red at that frame: the images it takes again then were
+    // left with their own colour, as a colour that did not change was never set.
+    [Fact]
+    public void An_image_added_after_an_early_red_test_is_coloured_at_the_first_frame()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        Checker(canvas, "Other", -100);
+        rig.Step();
+        var fresh = Checker(canvas, "Fresh", -25);
+        fresh.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        var badge = Rect("Badge", fresh.Transform, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        rig.Step();
+        Assert.Equal(OverlapChecker.EState.red, fresh.stateCurrent);
+        Assert.Equal(new Color(1, 0, 0, 1), badge.Color);
+        Assert.Empty(rig.Errors);
+    }
+
     // The corner array and the image list are the scripts' to write. Set to nil or too short, every test failed with
     // the runtime's words; longer, its stale entries were taken for corners and made a box that overlapped everything.
     [Theory]

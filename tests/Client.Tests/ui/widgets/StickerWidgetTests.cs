@@ -1160,8 +1160,10 @@ public sealed class StickerWidgetTests
 
     // A script that swaps in a save of its own file, taking the old save off the button, left the old handler
     // behind: each click went on writing the old file and telling the old save's callbacks.
-    [Fact]
-    public void A_save_taken_off_its_button_no_longer_saves_on_its_clicks()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_taken_off_its_button_no_longer_saves_on_its_clicks(bool sameFrame)
     {
         var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
         try
@@ -1174,12 +1176,15 @@ public sealed class StickerWidgetTests
             p.Boot.Lua.SetGlobal("saveButton", saveButton);
             p.Boot.Rig.Step();
             p.Boot.Lua.DoString("watchSave(save) Engine.EngineObject.Destroy(save)");
-            p.Boot.Rig.Step();
+            // Swapped in the frame of a click, the old save is gone for that click too.
+            if (!sameFrame) p.Boot.Rig.Step();
             p.Boot.Lua.DoString("""
                 own = saveButton.SceneObject:AddComponent(typeof(InputBoxSave))
                 own:SetEditFileName('own.json')
-                saveButton.OnClick:Invoke()
                 """);
+            if (sameFrame) p.Boot.Lua.DoString("saveButton.OnClick:Invoke()");
+            p.Boot.Rig.Step();
+            p.Boot.Lua.DoString("saveButton.OnClick:Invoke()");
             p.Boot.Rig.Step(2);
             Assert.Contains("\"hi\"", File.ReadAllText(Path.Combine(data, "own.json")), StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(data, "MyInputBoxData.json")));
@@ -1194,8 +1199,10 @@ public sealed class StickerWidgetTests
 
     // A script that locks a box by taking its delete off the button left the handler behind: the button went on
     // deleting the box and telling the callbacks.
-    [Fact]
-    public void A_delete_taken_off_its_button_no_longer_deletes_the_box()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delete_taken_off_its_button_no_longer_deletes_the_box(bool sameFrame)
     {
         var p = Open();
         using var _ = p.Boot;
@@ -1205,7 +1212,8 @@ public sealed class StickerWidgetTests
         p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
         p.Boot.Rig.Step();
         p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(delete)");
-        p.Boot.Rig.Step();
+        // Taken off in the frame of the click (the script's own click listener, say), it is gone for that click too.
+        if (!sameFrame) p.Boot.Rig.Step();
         p.Boot.Lua.DoString("deleteButton.OnClick:Invoke()");
         p.Boot.Rig.Step(2);
         Assert.False(EngineObject.IsMissing(field));

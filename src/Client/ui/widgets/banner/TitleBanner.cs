@@ -75,9 +75,11 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         // made before it: the objects double with each one, and a few dozen froze the game here.
         var showDots = ShowDot && !EngineObject.IsMissing(DotPrefab);
         // A dot template holding where the views go would carry every view into each dot: thousands of dots, each
-        // with all the views, froze it alike.
+        // with all the views, froze it alike. An item template holding where the dots go carries into each view every
+        // dot still standing (an Init again in the same frame), and shows none of them.
         if (HoldsParent(ItemPrefab!, ItemParent, "item") || (showDots && (HoldsParent(DotPrefab!, DotParent, "dot")
-            || HoldsParent(DotPrefab!, ItemParent, "dot", "the item copies go, so each dot would copy every view")))) return;
+            || HoldsParent(DotPrefab!, ItemParent, "dot", "the item copies go, so each dot would copy every view")
+            || HoldsParent(ItemPrefab!, DotParent, "item", "the dot copies go, so each view would copy every dot")))) return;
         _onUpdateNode = onUpdate;
         _onUpdateDot = onUpdateDot;
         nodes = new Node[allCount];

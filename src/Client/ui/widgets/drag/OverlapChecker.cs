@@ -30,10 +30,13 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
     private void Start()
     {
         // Taken again: those taken by an early test miss the images added to the checker since.
+        var retaken = partsTaken;
         partsTaken = false;
         TakeParts();
         OverlapManager.instance.AddToRectList(this);
         UpdateChecker();
+        // Still red, the colour did not change and was not set: the images taken anew would keep their own.
+        if (retaken && stateCurrent == EState.red) Paint(colorRed);
     }
 
     // A script may test a checker it has just added, before its first frame: the rectangle and the images are taken
@@ -107,7 +110,11 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
     {
         if (state == stateCurrent) return;
         stateCurrent = state;
-        var c = state == EState.red ? colorRed : new Color(1, 1, 1, 1);
+        Paint(state == EState.red ? colorRed : new Color(1, 1, 1, 1));
+    }
+
+    private void Paint(Color c)
+    {
         foreach (var image in images ?? Array.Empty<Image>())
         {
             if (image) image.Color = c;

@@ -40,6 +40,9 @@ public class DeleteInput : SceneBehaviour
 
     private void Delete()
     {
+        // Taken off in the frame of the click (by a click listener before this one, say), its handler stays on the
+        // button until the frame ends: that click is no longer its own either.
+        if (IsDestroyDue) return;
         var box = Transform.Parent?.SceneObject;
         var field = box?.GetComponent<DragEmojiInputField>();
         if (field is null)

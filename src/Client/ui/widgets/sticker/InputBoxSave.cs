@@ -78,14 +78,21 @@ public class InputBoxSave : SceneBehaviour
         }
         if (own && unreadable) unreadableFile = EditfilePath;
         clicked = GetComponent<Button>();
-        clicked?.OnClick.AddListener(Save);
+        clicked?.OnClick.AddListener(SaveOnClick);
+    }
+
+    // Taken off in the frame of a click, the save's handler stays on the button until the frame ends: that click
+    // is the save swapped in's, not this one's.
+    private void SaveOnClick()
+    {
+        if (!IsDestroyDue) Save();
     }
 
     // A save taken off its button (a panel swapping in one with its own file) takes its handler with it: left on
     // the button, every click went on writing the old file and telling the old callbacks beside the new save's.
     protected virtual void OnDestroy()
     {
-        if (clicked is { IsDestroyed: false }) clicked.OnClick.RemoveListener(Save);
+        if (clicked is { IsDestroyed: false }) clicked.OnClick.RemoveListener(SaveOnClick);
         clicked = null;
     }
 
