@@ -1669,6 +1669,25 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A movement type that is none of the four was taken: the list stopped drags at its edges, yet neither clamped
+    // the wheel nor sprang back, so a turn of the wheel left its first row below the top for good.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_movement_type_that_is_none_of_the_four_is_refused_by_name(int type)
+    {
+        using var boot = Bound(out var list);
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() list.movementType = " + type + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("movementType must be Unrestricted (0), Elastic (1), Clamped (2) or Page (3)", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(RondixRect.MovementType.Elastic, list.movementType);
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Scroll(0, 30));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero && list.GetBounds4Item(0).YMax <= ViewH / 2 + 0.01f, maxFrames: 300);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        AssertWindow(list);
+    }
+
     // A script's position past either end (a page index over an old count, say) must not leave a list without a
     // spring resting on empty space: nothing would ever bring it back.
     [Theory]

@@ -37,7 +37,21 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     [Authored] private RectTransform? m_Content;
     public bool horizontal = true;
     public bool vertical = true;
-    public MovementType movementType = MovementType.Elastic;
+    [Authored] private MovementType m_MovementType = MovementType.Elastic;
+
+    public MovementType movementType
+    {
+        get => m_MovementType;
+        set
+        {
+            // Any other number stops drags at the edges but neither clamps the wheel nor springs back: one turn of
+            // the wheel would leave empty space beyond the first or last row for good.
+            if (!Enum.IsDefined(value))
+                throw new ArgumentOutOfRangeException(nameof(movementType), value, "RondixRect.movementType must be Unrestricted (0), Elastic (1), Clamped (2) or Page (3)");
+            m_MovementType = value;
+        }
+    }
+
     public float elasticity = DefaultElasticity;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
