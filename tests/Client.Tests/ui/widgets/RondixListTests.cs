@@ -1295,6 +1295,44 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // An endless gap beside an expanding bar made the viewport endlessly narrow and the position NaN: the next refill
+    // raised the bar's own "A slider's value is a number, not NaN", and nothing named the gap.
+    [Theory]
+    [InlineData("verticalScrollbarSpacing", "math.huge")]
+    [InlineData("verticalScrollbarSpacing", "-math.huge")]
+    [InlineData("horizontalScrollbarSpacing", "math.huge")]
+    public void An_endless_gap_beside_a_bar_is_refused_by_name(string setting, string value)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var rt = (RectTransform)list.Transform;
+        var viewport = new SceneObject("Viewport").AddComponent<RectTransform>();
+        viewport.SetParent(rt, false);
+        viewport.Stretch();
+        list.content!.SetParent(viewport, false);
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(rt, false);
+        bar.SizeDelta = new Vector2(20, -100);
+        bar.SceneObject.AddComponent<Scrollbar>().Direction = SliderDirection.BottomToTop;
+        boot.Lua.SetGlobal("viewport", viewport);
+        boot.Lua.SetGlobal("bar", bar.SceneObject.GetComponent<Scrollbar>());
+        boot.Lua.SetGlobal("list", list);
+        var refused = boot.Lua.DoString("list.viewport = viewport list.verticalScrollbar = bar list.verticalScrollbarVisibility = 2 "
+            + "return select(2, pcall(function() list." + setting + " = " + value + " end))");
+        Assert.Contains("A list's " + setting + " must be a finite number", (string)refused[0]!, System.StringComparison.Ordinal);
+        Assert.Equal(0f, list.verticalScrollbarSpacing);
+        Assert.Equal(0f, list.horizontalScrollbarSpacing);
+
+        Bind(boot, list, 30);
+        boot.Rig.Step(3);
+        boot.Lua.DoString("list:RefillCells()");
+        boot.Rig.Step(2);
+        Assert.Equal(ViewW - 20, viewport.Rect.width, 2);
+        Assert.False(float.IsNaN(list.verticalNormalizedPosition));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_refill_sets_the_bar_to_the_new_count_at_once()
     {

@@ -60,7 +60,28 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     [Authored] private Scrollbar? m_HorizontalScrollbar;
     [Authored] private Scrollbar? m_VerticalScrollbar;
     public ScrollbarVisibility horizontalScrollbarVisibility, verticalScrollbarVisibility;
-    public float horizontalScrollbarSpacing, verticalScrollbarSpacing;
+    [Authored] private float m_HorizontalScrollbarSpacing, m_VerticalScrollbarSpacing;
+
+    public float horizontalScrollbarSpacing
+    {
+        get => m_HorizontalScrollbarSpacing;
+        set => m_HorizontalScrollbarSpacing = Spacing(nameof(horizontalScrollbarSpacing), value);
+    }
+
+    public float verticalScrollbarSpacing
+    {
+        get => m_VerticalScrollbarSpacing;
+        set => m_VerticalScrollbarSpacing = Spacing(nameof(verticalScrollbarSpacing), value);
+    }
+
+    // An endless gap beside an expanding bar leaves the viewport endlessly narrow: every position after it is NaN,
+    // and the next refill failed in the bar's own words, with nothing said of the gap.
+    private static float Spacing(string name, float value)
+    {
+        if (float.IsInfinity(value))
+            throw new ArgumentException("A list's " + name + " must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+        return value;
+    }
     // Never nil: the list tells it of every move, and a nil kept would fail each frame the list moved.
     public UIEvent<Vector2> onValueChanged
     {
