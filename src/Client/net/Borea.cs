@@ -166,9 +166,10 @@ public class Borea : SceneBehaviour
         throw new ArgumentException("Vortan.Borea." + call + ": the message (argument 1) is " + MessageRecords.KindOf(message) + ", not a message record");
     }
 
-    // Arguments the packer can't encode are the caller's mistake, told as one about its arguments.
+    // Arguments the packer can't encode are the caller's mistake, told as one about its arguments, behind the start of
+    // the method name: the whole of a long one buried the wrong value in thousands of characters.
     private static ArgumentException SerialError(string methodName, string? error, string parameter)
-        => new("rpc serial error: " + methodName + ", " + error, parameter);
+        => new("rpc serial error: " + MsgHelper.Shown(methodName) + ", " + error, parameter);
 
     // A script's nil, named as the script wrote the call rather than by a parameter deeper down. The service names
     // itself in full, as a script calls it, so that the error names the member once.

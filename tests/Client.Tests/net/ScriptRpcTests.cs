@@ -217,6 +217,22 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
     }
 
+    // An argument that cannot be packed was named behind the whole method name: a long name gave an error thousands of
+    // characters long for one wrong value. The name is cut as the other refusals cut it.
+    [Theory]
+    [InlineData("Vortan.Borea.net:Rpc(long, {{}}):Send(typeof(Vortan.RpcResponse), nil, nil)", "Rpc ")]
+    [InlineData("Vortan.Borea.inst:rpc(2, long, {{}})", "rpc serial error: ")]
+    [InlineData("Vortan.LuaRPC.Define(2, long, string.char(7)) Vortan.LuaRPC.Call(2, long, {{}})", "rpc serial error: ")]
+    public void AnArgumentThatCannotBePackedIsNamedBehindAShortMethodName(string call, string said)
+    {
+        lua.DoString("long = string.rep('m', 5000) ok, err = pcall(function() " + call + " end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        var error = (string)lua.GetGlobal("err")!;
+        Assert.Contains(said + new string('m', 40) + "…", error, StringComparison.Ordinal);
+        Assert.Contains("argument 1", error, StringComparison.Ordinal);
+        Assert.True(error.Length < 300, error);
+    }
+
     // Arguments that fit their list but not, with the method name, one frame: the one-way calls gave back a bare
     // failure code and the awaited one failed with 502, the packer's reason going to an error event nobody hears.
     // Refused at the call by name; a call of the longest text a frame holds still goes out.

@@ -103,7 +103,7 @@ public class RpcLaunch : IRpcLaunch
         {
             if (!MsgHelper.CanPack(args, out var length, out var error))
             {
-                throw new ArgumentException("Rpc " + Method + ": " + error);
+                throw new ArgumentException("Rpc " + MsgHelper.Shown(Method) + ": " + error);
             }
 
             if (MsgHelper.CallTooLong(true, Method, length) is { } tooBig)

@@ -99,14 +99,24 @@ public class ContainerMgr : SceneBehaviour
 
     public void HighLightActive(bool active) => Transform.SetTransformLayer(active ? "Default" : "Invisible");
 
+    // While a drag runs the held souvenir stays the one that moves and lights cells; a preview chosen or removed
+    // meanwhile is the one the drop brings back. Taken at once, the chosen one jumped to the pointer and the held
+    // one was left behind.
     public void SetPreViewSouvenir(SceneObject obj)
     {
-        if (obj.GetComponent<Souvenir>() is { } s) _choseSouvenir = s;
+        if (obj.GetComponent<Souvenir>() is not { } s) return;
+        if (dragSouvenir) _lastSouvenir = s;
+        else _choseSouvenir = s;
     }
 
     // The cells the preview lit go dark with it: no later frame clears them once nothing is chosen.
     public void RemovePreViewSouvenir()
     {
+        if (dragSouvenir)
+        {
+            _lastSouvenir = null;
+            return;
+        }
         CancelOwnPreview();
         _choseSouvenir = null;
     }

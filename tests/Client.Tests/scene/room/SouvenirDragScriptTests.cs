@@ -261,6 +261,46 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(fitting, fits);
     }
 
+    // A preview chosen or removed while a drag runs took the drag's place: the cup chosen jumped to the pointer and the
+    // vase held stopped following it, a removed preview left the vase where it was, and the drop then brought back the
+    // preview from before the drag. The drag now goes on with what is held, and the preview chosen meanwhile is the
+    // one that stays after the drop.
+    [Theory]
+    [InlineData("", "mgr:SetPreViewSouvenir(cup.SceneObject)", true)]
+    [InlineData("mgr:SetPreViewSouvenir(cup.SceneObject)", "mgr:RemovePreViewSouvenir()", false)]
+    public void APreviewChosenDuringADragLeavesTheDragAloneAndStaysAfterTheDrop(string before, string during, bool previewed)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var vase = SceneObject.Find("Vase")!;
+        var cup = SceneObject.Find("Cup")!;
+        var cupAt = cup.Transform.Position;
+        var start = Screen(vase.Transform.Position);
+        rig.Press(start.x, start.y);
+        rig.Step();
+        boot.Lua.DoString(before + " mgr:HighLight(true) mgr:DragSouvenir(vase, function() end)");
+        rig.MovePointer(start.x + 20f, start.y);
+        rig.Step();
+        boot.Lua.DoString(during);
+        var to = Screen(new Vector3(-0.5f, 0.5f, 0f));
+        rig.MovePointer(to.x, to.y);
+        rig.Step(2);
+        Assert.Equal(to.x, Screen(vase.Transform.Position).x, 0);
+        Assert.Equal(to.y, Screen(vase.Transform.Position).y, 0);
+        Assert.Equal(cupAt, cup.Transform.Position);
+        rig.Release();
+        rig.Step(2);
+
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        rig.MovePointer(over.x, over.y);
+        rig.Step(2);
+        int lit = 0;
+        foreach (var c in shelf.Cells) lit += c.cellView!.Mode != 0 ? 1 : 0;
+        Assert.Equal(previewed, lit > 0);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ADragStartedFromADropCallbackKeepsItsGrip()
     {
