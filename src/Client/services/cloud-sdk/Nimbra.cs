@@ -47,7 +47,9 @@ public sealed class Nimbra : INimbra
 
     public override IConnector CreateConnector(ConnectorType type, bool manualUpdate, bool autoReconnect, bool autoLogin)
     {
-        _ = NimbraCommon.InitializeInfo;
+        // Named as this call's own refusal: a script asking too early hears which call and what to do first, not
+        // the host's name for a call made in the wrong state.
+        if (!NimbraCommon.IsInitialized) throw new InvalidOperationException("Nimbra.CreateConnector: " + NimbraCommon.NotInitialized);
         return new NimbraConnector(type, manualUpdate, autoReconnect, autoLogin);
     }
 
