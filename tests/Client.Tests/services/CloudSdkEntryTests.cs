@@ -137,6 +137,25 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal("INimbra.Instance.Initialize must be called before using Nimbra!", before.Message);
     }
 
+    // A login adapter's installer that fails is said, and the native SDK is still given the game's id and key: the
+    // update launcher goes on as if it had been, whatever the adapter did.
+    [Fact]
+    public void AnInstallerThatFailsIsSaidAndTheNativeSdkIsStillInitialised()
+    {
+        global::Nimbra.Pelix.PelixAdapter.Install = () => throw new InvalidOperationException("adapter broke while installing");
+        try
+        {
+            var result = INimbra.Instance.Initialize(new InitializeInfo(77, new string('a', 32)));
+            Assert.Equal(ErrorCode.Success, result.ErrorCode);
+            Assert.Contains("init 48", native.Calls);
+            Assert.Single(rig.Errors, e => e.Contains("adapter broke while installing", StringComparison.Ordinal));
+        }
+        finally
+        {
+            global::Nimbra.Pelix.PelixAdapter.Install = null;
+        }
+    }
+
     [Fact]
     public void TheSequenceAdvancesByTwoAndTheLoggerIsReplacedNotAdded()
     {

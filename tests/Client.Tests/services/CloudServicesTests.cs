@@ -470,6 +470,30 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("logout", StringComparison.Ordinal));
     }
 
+    // Asked for too early, and again after a nil initialisation took the record away, a connection is refused by
+    // name in the SDK's own words, without the host's exception name in front of them.
+    [Fact]
+    public void A_connector_asked_for_before_initialising_is_refused_naming_the_call_and_what_comes_first()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        var said = boot.Lua.DoString("""
+            local sdk = Nimbra.INimbra.Instance
+            local function connect() return pcall(function() return sdk:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false) end) end
+            local _, early = connect()
+            pcall(function() sdk:Initialize(nil) end)
+            local _, emptied = connect()
+            sdk:Initialize(Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef"))
+            local ok = connect()
+            return tostring(early), tostring(emptied), ok
+            """);
+        foreach (var text in new[] { (string)said[0]!, (string)said[1]! })
+        {
+            Assert.Contains("CreateConnector: INimbra.Instance.Initialize must be called before using Nimbra!", text);
+            Assert.DoesNotContain("Exception", text);
+        }
+        Assert.Equal(true, said[2]);
+    }
+
     // The same for what the published entries take and give: the log levels they are set to and the network's state.
     [Fact]
     public void Scripts_name_log_levels_and_network_states()

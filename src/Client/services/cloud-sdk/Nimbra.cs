@@ -47,7 +47,9 @@ public sealed class Nimbra : INimbra
 
     public override IConnector CreateConnector(ConnectorType type, bool manualUpdate, bool autoReconnect, bool autoLogin)
     {
-        _ = NimbraCommon.InitializeInfo;
+        // Named as this call's own refusal: a script asking too early hears which call and what to do first, not
+        // the host's name for a call made in the wrong state.
+        if (!NimbraCommon.IsInitialized) throw new InvalidOperationException("Nimbra.CreateConnector: " + NimbraCommon.NotInitialized);
         return new NimbraConnector(type, manualUpdate, autoReconnect, autoLogin);
     }
 
@@ -67,12 +69,23 @@ public sealed class Nimbra : INimbra
     {
     }
 
-    /// <summary>An optional installer a login adapter may provide; none ships with the game.</summary>
+    /// <summary>
+    /// An optional installer a login adapter may provide; none ships with the game. One that fails is said and costs
+    /// the start nothing: the update launcher goes on as if the native SDK had the game's id and key, so it gets them.
+    /// </summary>
     private static void RunInstaller()
     {
         var adapter = Qlx.GetType("Nimbra.Pelix.PelixAdapter");
         var install = adapter?.GetMethod("InnerInstall", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-        install?.Invoke(null, null);
+        if (install is null) return;
+        try
+        {
+            install.Invoke(null, null);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, "the login adapter's installer");
+        }
     }
 
     // The native side logs on its own threads and cannot take an exception back: a failing handler is said here,

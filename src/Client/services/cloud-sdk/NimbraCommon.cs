@@ -10,6 +10,8 @@ public static class NimbraCommon
     public const string PluginName = "nimbra";
     public const string KorvoPluginName = "nimbracore";
 
+    internal const string NotInitialized = "INimbra.Instance.Initialize must be called before using Nimbra!";
+
     private static uint msgSeq = 1;
     private static InitializeInfo? initializeInfo;
 
@@ -31,9 +33,11 @@ public static class NimbraCommon
 
     public static InitializeInfo InitializeInfo
     {
-        get => initializeInfo ?? throw new InvalidOperationException("INimbra.Instance.Initialize must be called before using Nimbra!");
+        get => initializeInfo ?? throw new InvalidOperationException(NotInitialized);
         set => initializeInfo = value;
     }
+
+    internal static bool IsInitialized => initializeInfo is not null;
 
     internal static void SetInitializeInfo(InitializeInfo? info) => initializeInfo = info;
 }
