@@ -45,6 +45,35 @@ public class StoryShakeTests
         Assert.Same(next.Transform, (KeepScreenShakeCell.keepshakecell!._tween?.Target));
         Assert.Empty(rig.Errors);
     }
+
+    private const string WideRangesPath = "Misc/OrvellaEvents/NewEvent_11.asset";
+
+    // Ranges as wide as a float holds: their width alone is past the largest float.
+    private const string WideRanges = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Wide",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "KeepScreenShakeCell", "id": "tremble", "interval_min": 0.05, "interval_max": 0.05, "shakeduration_min": 0.1,
+              "shakeduration_max": 0.1, "pos_min": [-3e38, -3e38, 0], "pos_max": [3e38, 3e38, 0], "vibrato_min": 10, "vibrato_max": 11 } ],
+          "connections": [ { "from": "start", "output": "to", "to": "tremble", "input": "from" } ]
+        }
+        """;
+
+    [Fact]
+    public void AKeptShakeWhoseRangesSpanEveryFloatKeepsShaking()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [WideRangesPath] = WideRanges });
+        var rig = stage.Game.Rig;
+        stage.Play(11, "wide");
+        // A strength drawn as infinite was refused by the shake: the task died and the cell never shook again.
+        for (var i = 0; i < 4; i++)
+        {
+            rig.StepSeconds(0.2);
+            Assert.NotNull(KeepScreenShakeCell.keepshakecell!._tween);
+            Assert.True(float.IsFinite(stage.Camera.Transform.Position.x));
+        }
+        Assert.Empty(rig.Errors);
+    }
 }
 
 /// <summary>Shakes of a camera that moves or shakes meanwhile: each takes back only its own offset.</summary>

@@ -131,22 +131,30 @@ public sealed class KeepScreenShakeCell : NormalCell
                 if (_curInterval <= 0f && context.gameCame is { } cam)
                 {
                     _inShaking = true;
-                    var strength = new Vector3(
-                        EngineRandom.Range(pos_min.x, pos_max.x), EngineRandom.Range(pos_min.y, pos_max.y), EngineRandom.Range(pos_min.z, pos_max.z));
+                    var strength = new Vector3(Draw(pos_min.x, pos_max.x), Draw(pos_min.y, pos_max.y), Draw(pos_min.z, pos_max.z));
                     var vibrato = EngineRandom.Range(vibrato_min, Math.Max(vibrato_max, vibrato_min + 1));
-                    var tween = StoryShake.Shake(cam.Transform, EngineRandom.Range(shakeduration_min, shakeduration_max), strength, vibrato);
+                    var tween = StoryShake.Shake(cam.Transform, Draw(shakeduration_min, shakeduration_max), strength, vibrato);
                     // However the shake ends (also with its camera destroyed), the next one may start.
                     tween.OnKillDo(() =>
                     {
                         if (ReferenceEquals(_tween, tween)) _inShaking = false;
                     });
                     _tween = tween;
-                    _curInterval = EngineRandom.Range(interval_min, interval_max);
+                    _curInterval = Draw(interval_min, interval_max);
                 }
                 _curInterval -= Time.DeltaTime;
             }
             yield return null;
         }
+    }
+
+    // A range wider than the largest float (-3e38 to 3e38) drew an infinite strength, which the shake refuses: the
+    // task died there and the cell never shook again. Such a range is drawn between its ends instead.
+    private static float Draw(float min, float max)
+    {
+        if (float.IsFinite(max - min)) return EngineRandom.Range(min, max);
+        var v = EngineRandom.Value;
+        return (min * (1f - v)) + (max * v);
     }
 }
 
