@@ -234,6 +234,28 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
     }
 
+    // A load started from that first progress call is the one still waiting once the stop is taken: the stop let its
+    // handle go with the stopped load's, so it could not be stopped after and was reported loaded.
+    [Fact]
+    public void ALoadStartedFromTheFirstProgressCallOfOneStoppedThereStaysTheOneToStop()
+    {
+        using var boot = WithHomeScene();
+        var results = boot.Lua.DoString("""
+            local A = Res.AsyncResLoader
+            A.LoadScene("Home", function()
+              if inner == nil then
+                inner = A.LoadScene("Home", function() end, function() innerLoaded = true end, 1)
+                stopped = A.StopLoadScene()
+              end
+            end, function() outerLoaded = true end, 1)
+            return inner, stopped, A.StopLoadScene()
+            """);
+        Assert.Equal(new object?[] { true, true, true }, results);
+        boot.Rig.StepUntil(() => Engine.Scenes.All.Count(s => s.Name == "Home") == 2);
+        boot.Rig.Step(5);
+        Assert.Equal(new object?[] { null, null }, boot.Lua.DoString("return outerLoaded, innerLoaded"));
+    }
+
     [Fact]
     public void ASpriteAskedForWithoutANameFailsThatCallByName()
     {
