@@ -461,6 +461,21 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.DoesNotContain(rig.Logs.Skip(before), l => l.Text.Contains("profile", StringComparison.Ordinal) || l.Text.Contains("stand-in phone", StringComparison.Ordinal));
     }
 
+    // A plain file where the cloud folder goes was said as a folder that is missing, sending the tester to make a
+    // folder that can't be made there.
+    [Fact]
+    public void AQueueJoinWithAFileWhereItsFolderGoesSaysSo()
+    {
+        var folder = Path.Combine(phone.Device.Root, "cloud");
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "a file, not a folder");
+
+        Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(new[] { "queue stand-in: a file stands where the cloud folder goes, so joining the queue is not answered" },
+            rig.Logs.Where(l => l.Text.StartsWith("queue stand-in", StringComparison.Ordinal)).Select(l => l.Text).ToArray());
+    }
+
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
     // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
     // aside and the defaults take its place.
