@@ -433,6 +433,49 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.StartsWith(expected, said.Text, StringComparison.Ordinal);
     }
 
+    // On that blocked phone a setting the stand-ins keep (the push client's id at its start, a network switched to)
+    // failed the game's own call with the disk's refusal. The call goes on, the setting not kept, said once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASettingTheBlockedPhoneCanNotKeepLeavesTheCallThatMadeIt(bool rootIsFile)
+    {
+        var root = Path.Combine(data, "blocked");
+        if (rootIsFile)
+        {
+            File.WriteAllText(root, "a file, not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(root, "profile.json"));
+        }
+        using var blocked = PhoneStandIns.Install(new Device.DeviceFolder(root), pollMilliseconds: 10);
+        var before = rig.Logs.Count;
+
+        JavaClasses.CallStatic(Orvella.StandIns.Android.PushStandIn.ClientClass, "start", "PushTarget");
+        JavaClasses.CallStatic(Orvella.StandIns.Android.PushStandIn.ClientClass, "start", "PushTarget");
+        blocked.Device.Set("network", "none");
+
+        Assert.Equal("wifi", blocked.Device.Get("network"));
+        // The phone said at its start that it keeps nothing: each refused setting is not said again.
+        Assert.DoesNotContain(rig.Logs.Skip(before), l => l.Text.Contains("profile", StringComparison.Ordinal) || l.Text.Contains("stand-in phone", StringComparison.Ordinal));
+    }
+
+    // A plain file where the cloud folder goes was said as a folder that is missing, sending the tester to make a
+    // folder that can't be made there.
+    [Fact]
+    public void AQueueJoinWithAFileWhereItsFolderGoesSaysSo()
+    {
+        var folder = Path.Combine(phone.Device.Root, "cloud");
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "a file, not a folder");
+
+        Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        Assert.Equal(new[] { "queue stand-in: a file stands where the cloud folder goes, so joining the queue is not answered" },
+            rig.Logs.Where(l => l.Text.StartsWith("queue stand-in", StringComparison.Ordinal)).Select(l => l.Text).ToArray());
+    }
+
     // A pipe, socket or device a tester left in the inbox or where the profile stands was read as a file: the poll,
     // or the device query, waited for a writer that never came. The message goes said by name; the profile is kept
     // aside and the defaults take its place.

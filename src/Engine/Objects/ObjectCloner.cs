@@ -18,6 +18,15 @@ internal static class ObjectCloner
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
+        // Under a loaded template the copy never showed, and became part of that asset: every later instance of it
+        // carried a copy.
+        if (parent is not null && !parent.IsDestroyed && parent.Root.SceneObject.IsTemplate)
+        {
+            throw new ArgumentException(
+                $"an instance is placed in a scene, and {parent.SceneObject.Name} is part of the loaded template {parent.Root.SceneObject.Name}: instantiate that first.",
+                nameof(parent));
+        }
+
         switch (original)
         {
             case SceneObject so:

@@ -54,7 +54,8 @@ internal static class CloudQueueStandIn
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 if (System.Threading.Interlocked.Exchange(ref absenceSaid, 1) == 0)
-                    Log.Warning("queue stand-in: " + (Directory.Exists(folder) ? "there is no queue.json" : "the cloud folder is missing") + ", so joining the queue is not answered");
+                    Log.Warning("queue stand-in: " + (Directory.Exists(folder) ? "there is no queue.json"
+                        : File.Exists(folder) ? "a file stands where the cloud folder goes" : "the cloud folder is missing") + ", so joining the queue is not answered");
                 return false;
             }
             // A folder there is the tester's to mend: it answers as a file that does not read.

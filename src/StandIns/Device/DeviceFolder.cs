@@ -27,6 +27,8 @@ public sealed class DeviceFolder
     private readonly bool rootUnmade;
     // The profile could not be read from the disk: said once until a read gets through again.
     private bool profileUnreadable;
+    // The profile could not be written: said once until a write gets through again.
+    private bool profileUnwritable;
 
     public DeviceFolder(string root)
     {
@@ -40,6 +42,7 @@ public sealed class DeviceFolder
         {
             rootUnmade = true;
             profileUnreadable = true;
+            profileUnwritable = true;
             Log.Warning("the stand-in phone's folder " + root + " can't be made: " + DiskErrors.Reason(e) + "; the phone keeps nothing and answers with the defaults");
             return;
         }
@@ -61,6 +64,7 @@ public sealed class DeviceFolder
             lock (gate)
             {
                 profileUnreadable = true;
+                profileUnwritable = true;
                 Log.Warning("the stand-in phone's profile.json can't be written: " + DiskErrors.Reason(e) + "; the defaults are used");
             }
         }
@@ -125,7 +129,18 @@ public sealed class DeviceFolder
         {
             var profile = ReadProfile();
             profile[key] = value;
-            WriteProfile(profile);
+            // A phone that can't keep its profile failed the game's own call with the disk's refusal (the push
+            // client's start, a network switched to): the setting is not kept, said once.
+            try
+            {
+                WriteProfile(profile);
+                profileUnwritable = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!profileUnwritable) Log.Warning("the stand-in phone's profile.json can't be written: " + DiskErrors.Reason(e) + "; " + key + " is not kept");
+                profileUnwritable = true;
+            }
         }
     }
 
@@ -136,6 +151,8 @@ public sealed class DeviceFolder
     /// </summary>
     public void Append(string output, IReadOnlyDictionary<string, object?> fields)
     {
+        // No device folder keeps no record: that was said once at the start, not again for each output.
+        if (rootUnmade) return;
         var line = JsonSerializer.Serialize(fields) + "\n";
         lock (gate)
         {

@@ -61,6 +61,31 @@ public sealed class LoaderFacadeScriptTests
         }, results);
     }
 
+    // The engine's own instantiate, which a script calls with the template a load handed it, placed the copy inside
+    // the template alike, by each of its forms.
+    [Fact]
+    public void AnInstantiateOfAnyFormIsNotPlacedInsideALoadedTemplate()
+    {
+        using var boot = WithPanelP();
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        var results = boot.Lua.DoString("""
+            local O = Engine.EngineObject
+            local ok1, e1 = pcall(O.Instantiate, template, template.Transform)
+            local ok2, e2 = pcall(O.Instantiate, template, template.Transform.Position, template.Transform.Rotation, template.Transform)
+            local placed = O.Instantiate(template, Engine.SceneObject("Holder").Transform)
+            return ok1, e1, ok2, e2, template.Transform.ChildCount, placed.ActiveInHierarchy
+            """);
+        Assert.Equal(new object?[]
+        {
+            false,
+            "Engine.EngineObject.Instantiate: argument #2 (parent): an instance is placed in a scene, and P is part of the loaded template P: instantiate that first.",
+            false,
+            "Engine.EngineObject.Instantiate: argument #4 (parent): an instance is placed in a scene, and P is part of the loaded template P: instantiate that first.",
+            0d, true,
+        }, results);
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
@@ -232,6 +257,28 @@ public sealed class LoaderFacadeScriptTests
 
         // The engine's load goes on: both scenes open.
         Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
+    }
+
+    // A load started from that first progress call is the one still waiting once the stop is taken: the stop let its
+    // handle go with the stopped load's, so it could not be stopped after and was reported loaded.
+    [Fact]
+    public void ALoadStartedFromTheFirstProgressCallOfOneStoppedThereStaysTheOneToStop()
+    {
+        using var boot = WithHomeScene();
+        var results = boot.Lua.DoString("""
+            local A = Res.AsyncResLoader
+            A.LoadScene("Home", function()
+              if inner == nil then
+                inner = A.LoadScene("Home", function() end, function() innerLoaded = true end, 1)
+                stopped = A.StopLoadScene()
+              end
+            end, function() outerLoaded = true end, 1)
+            return inner, stopped, A.StopLoadScene()
+            """);
+        Assert.Equal(new object?[] { true, true, true }, results);
+        boot.Rig.StepUntil(() => Engine.Scenes.All.Count(s => s.Name == "Home") == 2);
+        boot.Rig.Step(5);
+        Assert.Equal(new object?[] { null, null }, boot.Lua.DoString("return outerLoaded, innerLoaded"));
     }
 
     [Fact]

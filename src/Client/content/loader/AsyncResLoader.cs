@@ -152,7 +152,7 @@ public static class AsyncResLoader
             }
         }
 
-        var wait = new SceneWait();
+        var wait = new SceneWait { Replaces = s_LoadingSceneCo };
         var outer = s_StartingSceneWait;
         s_StartingSceneWait = wait;
         try
@@ -180,7 +180,13 @@ public static class AsyncResLoader
         if (s_StartingSceneWait is { Stopped: false } starting)
         {
             starting.Stopped = true;
-            s_LoadingSceneCo = null;
+            // Only the handle this load would replace: one kept by a load started from that same call since is
+            // still waiting, and still the one to stop.
+            if (ReferenceEquals(s_LoadingSceneCo, starting.Replaces))
+            {
+                s_LoadingSceneCo = null;
+            }
+
             return true;
         }
 
@@ -294,5 +300,8 @@ public static class AsyncResLoader
     private sealed class SceneWait
     {
         public bool Stopped;
+
+        // The handle held when this load began: the one it takes the place of.
+        public Routine? Replaces;
     }
 }

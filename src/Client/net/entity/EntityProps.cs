@@ -28,8 +28,9 @@ public static class EntityProps
             var inside = name is null ? "before a property's name is whole"
                 : typeName is null ? "inside the type name of property '" + name + "'"
                 : "inside the value of property '" + name + "' (" + typeName + ")";
-            throw new InvalidDataException("The property list ends " + inside + ": " + e.ActualValue + " more bytes were needed at byte "
-                + stream.Pos + " of " + stream.Buf.Length, e);
+            // The read's own count is its whole size, not what was missing: the bytes left say the same truly.
+            throw new InvalidDataException("The property list ends " + inside + ": " + (stream.Buf.Length - stream.Pos) + " of its "
+                + stream.Buf.Length + " bytes are left at byte " + stream.Pos, e);
         }
     }
 

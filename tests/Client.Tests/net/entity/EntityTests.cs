@@ -112,6 +112,19 @@ public sealed class EntityTests : IDisposable
         }
     }
 
+    // The refusal gave the read's whole size as the bytes still needed: a value of four bytes with three left was
+    // said to need four more. It says how many are left, and where.
+    [Fact]
+    public void A_property_list_cut_short_says_how_many_bytes_are_left()
+    {
+        var whole = Props(Int32("coins", 1), Int32("hp", 7));
+        var cut = new Vortan.BytesStream(whole[..^1]);
+        Vortan.EntityProps.Read(cut);
+        var e = Assert.Throws<System.IO.InvalidDataException>(() => Vortan.EntityProps.Read(cut));
+        Assert.Equal("The property list ends inside the value of property 'hp' (int32): 3 of its " + (whole.Length - 1) + " bytes are left at byte "
+            + (whole.Length - 4), e.Message);
+    }
+
     // The creator refuses a nil type name, but the entity took one from init or from a script's write: the type
     // read nil from then on, and a script joining it to text failed far from the call that set it.
     [Fact]
