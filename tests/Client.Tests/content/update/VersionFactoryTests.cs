@@ -78,6 +78,37 @@ public sealed class VersionFactoryTests : IDisposable
         }
     }
 
+    // The target the last callback reached is kept class-wide: once its callback object is gone, that was the one
+    // thing still holding a finished run's manager.
+    [Fact]
+    public void The_last_target_a_callback_reached_is_let_go_with_its_callback_object()
+    {
+        var factory = new WendroMobileVersion();
+        var target = Reached(factory);
+        factory.DeleteVersionMgr();
+        Assert.Null(mImpCB);
+        Collect();
+        Assert.False(target.IsAlive);
+
+        // Another run's callback object going leaves the target that run never reached where it is.
+        var kept = new WendroMobileVersion();
+        var reached = Reached(kept);
+        var other = new WendroMobileVersion();
+        Assert.NotNull(other.CreateVersionMgr(new Target(), "{}"));
+        other.DeleteVersionMgr();
+        Assert.Same(reached.Target, mImpCB);
+        kept.DeleteVersionMgr();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference Reached(WendroMobileVersion factory)
+    {
+        var target = Create(factory);
+        library.Entries[3].DynamicInvoke(factory.mCallback!.pManagedObject);
+        Assert.Same(target.Target, mImpCB);
+        return target;
+    }
+
     // After a refused start the factory still holds the manager the library never took: handing that out on the
     // next call would report the refused start as a working manager.
     [Fact]

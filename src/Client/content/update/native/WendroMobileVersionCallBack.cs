@@ -110,6 +110,13 @@ public sealed class WendroMobileVersionCallBack : IDisposable
             }
         }
 
+        // The last target a callback reached is held class-wide; left there, the freed context was no end to it and
+        // a finished run's manager, with all it holds, stayed reachable for the rest of the process.
+        if (pManagedObject != IntPtr.Zero && GCHandle.FromIntPtr(pManagedObject) is { IsAllocated: true } own && ReferenceEquals(own.Target, mImpCB))
+        {
+            mImpCB = null;
+        }
+
         Free(pManagedObject);
         pManagedObject = IntPtr.Zero;
     }
