@@ -100,6 +100,33 @@ public sealed class VersionFactoryTests : IDisposable
         kept.DeleteVersionMgr();
     }
 
+    // The library's own mistakes in a callback are logged for what they are, not as a bare null reference.
+    [Fact]
+    public void A_callback_without_a_receiver_or_a_record_is_logged_by_what_is_missing()
+    {
+        var factory = new WendroMobileVersion();
+        Assert.NotNull(factory.CreateVersionMgr(new Target(), "{}"));
+        var context = factory.mCallback!.pManagedObject;
+        var record = Marshal.AllocHGlobal(Marshal.SizeOf<VERSIONINFO>());
+        try
+        {
+            library.Entries[0].DynamicInvoke(context, IntPtr.Zero);
+            library.Entries[0].DynamicInvoke(IntPtr.Zero, record);
+            factory.DeleteVersionMgr();
+            library.Entries[3].DynamicInvoke(context);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(record);
+        }
+
+        var errors = rig.Errors;
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("gave no version record", errors[0], StringComparison.Ordinal);
+        Assert.All(new[] { errors[1], errors[2] }, e => Assert.Contains("a context that names no receiver", e, StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("NullReference", StringComparison.Ordinal) || e.Contains("not initialized", StringComparison.Ordinal));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference Reached(WendroMobileVersion factory)
     {
