@@ -53,6 +53,27 @@ public class BaseContainer : SceneBehaviour
 
     public Cell Cell(int row, int column) => Cells[row, column];
 
+    // High and Width are the scripts' to write, but the grid changes only with Init: sizes past the cells that
+    // exist indexed outside them, and the script was told only that some index was out of range.
+    private protected void CheckGrid()
+    {
+        if (High > Cells.GetLength(0) || Width > Cells.GetLength(1))
+        {
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "container {0} is set to {1} × {2} cells (Width × High) but its grid holds {3} × {4}; Init builds the grid anew", Name, Width, High, Cells.GetLength(1), Cells.GetLength(0)));
+        }
+    }
+
+    // The head cell of a footprint on a grid with no cells: there is none, and the script is told why.
+    private protected void CheckNotEmpty()
+    {
+        CheckGrid();
+        if (High <= 0 || Width <= 0)
+        {
+            throw new InvalidOperationException("container " + Name + " has no cells (Init has not run, or its box is smaller than one cell), so no cell starts a footprint");
+        }
+    }
+
     public void Init()
     {
         _tran ??= Transform;
@@ -144,15 +165,19 @@ public class BaseContainer : SceneBehaviour
     /// <summary>The cell under a world point, clamped into the grid: every point yields a cell.</summary>
     public Cell? GetSelectCell(Vector3 point)
     {
-        if (High == 0 || Width == 0) return null;
+        CheckGrid();
+        if (High <= 0 || Width <= 0) return null;
         var p = Transform.InverseTransformPoint(point);
         int col = Math.Clamp((int)MathF.Floor(p.x / ContainerMgr.CellWidth + Width * 0.5f), 0, Width - 1);
         int row = Math.Clamp((int)MathF.Floor(p.y / ContainerMgr.CellHigh + High * 0.5f), 0, High - 1);
         return Cells[row, col];
     }
 
-    public virtual Cell FindStartCell(Cell cell, int w, int h) =>
-        Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+    public virtual Cell FindStartCell(Cell cell, int w, int h)
+    {
+        CheckNotEmpty();
+        return Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+    }
 
     public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) => GetInsertCell(point, souvenir.High, souvenir.Width);
 
@@ -224,6 +249,7 @@ public class BaseContainer : SceneBehaviour
             TDebug.logError("坐标越界 x : {0} y : {1} ", x, y);
             return;
         }
+        CheckGrid();
         AddSouvenir(souvenir, Cells[y, x]);
     }
 
@@ -240,6 +266,7 @@ public class BaseContainer : SceneBehaviour
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
         // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
         // One less than nothing took no cell, and another could be placed on top of it.
+        CheckGrid();
         if (cell.X < 0 || cell.Y < 0 || souvenir.Width < 0 || souvenir.High < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
@@ -412,7 +439,11 @@ public class Container2D : BaseContainer
 [Orvella.Lua.LuaPublished]
 public class Container3D : BaseContainer
 {
-    public override Cell FindStartCell(Cell cell, int w, int h) => Cells[0, Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+    public override Cell FindStartCell(Cell cell, int w, int h)
+    {
+        CheckNotEmpty();
+        return Cells[0, Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+    }
 
     public override Vector3 GetInsertPos(Souvenir souvenir, float x, float y)
     {

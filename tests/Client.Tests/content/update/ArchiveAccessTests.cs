@@ -100,6 +100,18 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(pkz.Uninit());
     }
 
+    // An open without a description of the archive is refused by name, and the archive open before stays open.
+    [Fact]
+    public void AnOpenWithoutADescriptionIsRefusedAndKeepsTheOpenArchive()
+    {
+        var path = Zip("plain.pkz", null, ("look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = path, pkzname = "plain.pkz" }));
+        Assert.Equal("info", Assert.Throws<ArgumentNullException>(() => pkz.Init(null!)).ParamName);
+        Assert.NotEqual(4294967295u, pkz.GetFileId("look.txt"));
+        Assert.True(pkz.Uninit());
+    }
+
     // An offset past the end reads nothing; one past long's range read the entry from its start.
     [Theory]
     [InlineData(11UL)]

@@ -78,6 +78,64 @@ public sealed class VersionFactoryTests : IDisposable
         }
     }
 
+    // The target the last callback reached is kept class-wide: once its callback object is gone, that was the one
+    // thing still holding a finished run's manager.
+    [Fact]
+    public void The_last_target_a_callback_reached_is_let_go_with_its_callback_object()
+    {
+        var factory = new WendroMobileVersion();
+        var target = Reached(factory);
+        factory.DeleteVersionMgr();
+        Assert.Null(mImpCB);
+        Collect();
+        Assert.False(target.IsAlive);
+
+        // Another run's callback object going leaves the target that run never reached where it is.
+        var kept = new WendroMobileVersion();
+        var reached = Reached(kept);
+        var other = new WendroMobileVersion();
+        Assert.NotNull(other.CreateVersionMgr(new Target(), "{}"));
+        other.DeleteVersionMgr();
+        Assert.Same(reached.Target, mImpCB);
+        kept.DeleteVersionMgr();
+    }
+
+    // The library's own mistakes in a callback are logged for what they are, not as a bare null reference.
+    [Fact]
+    public void A_callback_without_a_receiver_or_a_record_is_logged_by_what_is_missing()
+    {
+        var factory = new WendroMobileVersion();
+        Assert.NotNull(factory.CreateVersionMgr(new Target(), "{}"));
+        var context = factory.mCallback!.pManagedObject;
+        var record = Marshal.AllocHGlobal(Marshal.SizeOf<VERSIONINFO>());
+        try
+        {
+            library.Entries[0].DynamicInvoke(context, IntPtr.Zero);
+            library.Entries[0].DynamicInvoke(IntPtr.Zero, record);
+            factory.DeleteVersionMgr();
+            library.Entries[3].DynamicInvoke(context);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(record);
+        }
+
+        var errors = rig.Errors;
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("gave no version record", errors[0], StringComparison.Ordinal);
+        Assert.All(new[] { errors[1], errors[2] }, e => Assert.Contains("a context that names no receiver", e, StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("NullReference", StringComparison.Ordinal) || e.Contains("not initialized", StringComparison.Ordinal));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference Reached(WendroMobileVersion factory)
+    {
+        var target = Create(factory);
+        library.Entries[3].DynamicInvoke(factory.mCallback!.pManagedObject);
+        Assert.Same(target.Target, mImpCB);
+        return target;
+    }
+
     // After a refused start the factory still holds the manager the library never took: handing that out on the
     // next call would report the refused start as a working manager.
     [Fact]

@@ -522,4 +522,30 @@ public sealed class SouvenirContainerTests : IDisposable
         if (logged.Length == 0) Assert.Empty(errors);
         else Assert.Contains(errors, e => e.Contains("纪念品Lamp" + logged, StringComparison.Ordinal));
     }
+
+    // A grid with no cells gave the script the bare range text of a clamp for a start cell, and sizes a script
+    // wrote past the grid's own gave it "an index is out of range" from every call that looks at a cell.
+    [Theory]
+    [InlineData(0f, "c:FindStartCell(Cell(0, 0), 1, 1)", "has no cells")]
+    [InlineData(0f, "c3:FindStartCell(Cell(0, 0), 1, 1)", "has no cells")]
+    [InlineData(0.4f, "c.High = 9 c:GetInsertCell(c:GetSouvenirInsertPos(vase, 1, 1), vase)", "set to 5 × 9 cells (Width × High) but its grid holds 5 × 5")]
+    [InlineData(0.4f, "c.Width = 9 c:PreHighLight(vase, c:GetSouvenirInsertPos(vase, 1, 1))", "set to 9 × 5 cells")]
+    [InlineData(0.4f, "c.High = 9 c:AddSouvenir(vase, 0, 7)", "set to 5 × 9 cells")]
+    [InlineData(0.4f, "c.Width = 9 c:AddSouvenir(vase, c:Cell(1, 1))", "set to 9 × 5 cells")]
+    [InlineData(0.4f, "c.High = 9 c3:FindStartCell(Cell(0, 0), 1, 1) c:FindStartCell(c:Cell(1, 1), 1, 1)", "set to 5 × 9 cells")]
+    public void AGridWithoutTheCellsItIsAskedForIsNamed(float side, string call, string told)
+    {
+        var c = Container<Container2D>(side, side);
+        var c3 = Container<Container3D>(side, side);
+        var vase = Souvenir(0.1f, 0.1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("c3", c3);
+        lua.SetGlobal("vase", vase);
+        var r = lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(told, (string)r[1]!, StringComparison.Ordinal);
+        Assert.Matches("container Container[23]D ", (string)r[1]!);
+        Assert.Empty(c.SouvenirList);
+    }
 }

@@ -52,6 +52,10 @@ public sealed class MarloPKZDataImp : IMarloPKZDataInterface
 
     public bool Init(DataPKZInitInfo info)
     {
+        // Refused before the earlier open is let go: a missing description closed the archive that was open and
+        // then raised a bare null reference.
+        System.ArgumentNullException.ThrowIfNull(info);
+
         // An earlier open's manager goes first: overwritten, it stayed alive with its archive open, out of reach.
         Uninit();
         mFactory = new WendroMobileData();

@@ -75,7 +75,9 @@ public sealed class WendroMobileVersionCallBack : IDisposable
     public static WendroMobileVersionCallBackInterface? mImpCB;
 
     // Made once and kept, so that the library never calls a collected delegate.
-    private static readonly OnGetNewVersionInfoEntry GetNewVersionInfo = (c, info) => Guarded("OnGetNewVersionInfo", () => Target(c).OnGetNewVersionInfo(Marshal.PtrToStructure<VERSIONINFO>(info)));
+    private static readonly OnGetNewVersionInfoEntry GetNewVersionInfo = (c, info) => Guarded("OnGetNewVersionInfo", () => Target(c).OnGetNewVersionInfo(info != IntPtr.Zero
+        ? Marshal.PtrToStructure<VERSIONINFO>(info)
+        : throw new InvalidOperationException("the library gave no version record (a null address)")));
     private static readonly OnProgressEntry Progress = (c, s, t, n) => Guarded("OnProgress", () => Target(c).OnProgress(s, t, n));
     private static readonly OnErrorEntry Error = (c, s, e) => Guarded("OnError", () => Target(c).OnError(s, e));
     private static readonly OnSuccessEntry Success = c => Guarded("OnSuccess", () => Target(c).OnSuccess());
@@ -108,6 +110,13 @@ public sealed class WendroMobileVersionCallBack : IDisposable
             {
                 Engine.Log.Error("the update SDK's callback object held another context than the one it was given");
             }
+        }
+
+        // The last target a callback reached is held class-wide; left there, the freed context was no end to it and
+        // a finished run's manager, with all it holds, stayed reachable for the rest of the process.
+        if (pManagedObject != IntPtr.Zero && GCHandle.FromIntPtr(pManagedObject) is { IsAllocated: true } own && ReferenceEquals(own.Target, mImpCB))
+        {
+            mImpCB = null;
         }
 
         Free(pManagedObject);
@@ -153,7 +162,10 @@ public sealed class WendroMobileVersionCallBack : IDisposable
 
     private static WendroMobileVersionCallBackInterface Target(IntPtr context)
     {
-        var target = (WendroMobileVersionCallBackInterface)GCHandle.FromIntPtr(context).Target!;
+        // A context of none, or one already freed with its callback object, was reported only as a bare null
+        // reference or an uninitialised handle.
+        var target = (context != IntPtr.Zero ? GCHandle.FromIntPtr(context).Target : null) as WendroMobileVersionCallBackInterface
+            ?? throw new InvalidOperationException("the library called back with a context that names no receiver (none, or one already freed)");
         mImpCB = target;
         return target;
     }
