@@ -14,6 +14,8 @@ public class ErrorTests
         Assert.Contains("Invoke: argument #1 expected number, got string", t.Error("pick('x', 'y')"));
         Assert.Contains("Invoke: argument #2 expected string, got table", t.Error("pick(1, {})"));
         Assert.Contains("Invoke: argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("pick(0/0, 'a')"));
+        // Called by dot, the script wrote its first argument in the delegate's own place: that place is #1, not #0.
+        Assert.Contains("Invoke: argument #1 expected System.Func<number,string,number> (call methods with ':'), got string", t.Error("pick.Invoke('x', 'y')"));
         // A failure raised by a script inside the call keeps its own numbers.
         t.State.SetGlobal("calc", new Calculator());
         System.Func<int, int> nested = n => (int)(double)t.State.DoString("return calc:Add('x', 1)")[0]!;
