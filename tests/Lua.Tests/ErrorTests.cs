@@ -14,6 +14,8 @@ public class ErrorTests
         Assert.Contains("Invoke: argument #1 expected number, got string", t.Error("pick('x', 'y')"));
         Assert.Contains("Invoke: argument #2 expected string, got table", t.Error("pick(1, {})"));
         Assert.Contains("Invoke: argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("pick(0/0, 'a')"));
+        // Called by dot, the script wrote its first argument in the delegate's own place: that place is #1, not #0.
+        Assert.Contains("Invoke: argument #1 expected System.Func<number,string,number> (call methods with ':'), got string", t.Error("pick.Invoke('x', 'y')"));
         // A failure raised by a script inside the call keeps its own numbers.
         t.State.SetGlobal("calc", new Calculator());
         System.Func<int, int> nested = n => (int)(double)t.State.DoString("return calc:Add('x', 1)")[0]!;
@@ -247,6 +249,9 @@ public class ErrorTests
     [InlineData("c:Count({ 1, nil, 3 })", "Calculator.Count: argument #2: table element [2] is nil")]
     [InlineData("c:Sum({ 1, nil, 3 })", "Calculator.Sum: argument #2: table element [2] is nil")]
     [InlineData("c:Count({ [1e300] = 1 })", "Calculator.Count: argument #2: table element [1e+300] is past the longest list, 2147483591 elements")]
+    // Made whole before its first element was read: { [2000000000] = 'x' } ran the process out of memory.
+    [InlineData("c:CountArray({ [100000] = 'x' })", "Calculator.CountArray: argument #2: table element [100000] stands past 99999 nils, more nils than elements")]
+    [InlineData("c:CountArray({ 'a', [5] = 'x' })", "Calculator.CountArray: argument #2: table element [5] stands past 3 nils, more nils than elements")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: argument #2: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]

@@ -116,11 +116,15 @@ internal static unsafe class Entry
         }
     }
 
-    // "argument #2" and "arguments #2 (arg1), #3 (arg2)" counted as the script wrote them, without the self.
+    // "argument #2" and "arguments #2 (arg1), #3 (arg2)" counted as the script wrote them, without the self. An
+    // "argument #1" is the delegate's own place, refused only when a script called pick.Invoke(x) and so wrote x
+    // there: it is kept, where it read "argument #0".
     private static readonly Regex ArgumentNumber = new(@"(?<=\barguments? (?:#\d+(?: \([^)]*\))?, )*#)\d+", RegexOptions.Compiled);
 
     private static string SelflessNumbers(string text) =>
-        ArgumentNumber.Replace(text, m => (int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ArgumentNumber.Replace(text, m => int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) is var n and > 1
+            ? (n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : m.Value);
 
     private static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
 

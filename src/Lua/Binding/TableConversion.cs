@@ -91,19 +91,28 @@ internal static class TableConversion
     {
         int n = (int)lua_objlen(L, idx);
         double last = n;
+        long past = 0;
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
             if (lua_type(L, -2) == LUA_TNUMBER)
             {
                 double k = lua_tonumber(L, -2);
-                if (k > last && k == Math.Floor(k))
-                    last = k;
+                if (k > n && k == Math.Floor(k))
+                {
+                    past++;
+                    if (k > last)
+                        last = k;
+                }
             }
             Pop(L, 1);
         }
         if (last > Array.MaxLength)
             throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] is past the longest list, {Array.MaxLength} elements");
+        // Past the measured length the holes may not outnumber the elements, as Lua's own array part keeps: a lone
+        // { [2000000000] = 'x' } was a list of two billion, made whole before its first element was read.
+        if (last - n > 2 * past)
+            throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] stands past {Args.ScriptNumber(last - n - past)} nils, more nils than elements");
         return (int)last;
     }
 

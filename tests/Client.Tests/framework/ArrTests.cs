@@ -81,6 +81,10 @@ public class ArrTests
         var source = new[] { 1, 2, 3, 4 };
         Assert.Equal(4, Arr.RemoveAt(ref source, -1));
         Assert.Equal(new[] { 1, 2, 3 }, source);
+        // Past either end no element is named: the first was taken out for -4, and 3 was refused as a null value.
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => Arr.RemoveAt(ref source, 3)).ParamName);
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => Arr.RemoveAt(ref source, -4)).ParamName);
+        Assert.Equal(new[] { 1, 2, 3 }, source);
         Assert.Equal(new[] { 2 }, Arr.Remove(ref source, n => n % 2 == 0));
         Assert.Equal(new[] { 1, 3 }, source);
         Assert.Equal(3, Arr.Pop(ref source));

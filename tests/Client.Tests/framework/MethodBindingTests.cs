@@ -150,6 +150,8 @@ public class MethodBindingTests
         Assert.Throws<AssertException>(count.Release);
         Assert.Equal(1, disposable.Disposed);
         Assert.Throws<InvalidCastException>(() => new ReferenceCount());
+        // Refused as "Value cannot be null." alone, naming nothing.
+        Assert.Equal("disposable", Assert.Throws<ArgumentNullException>(() => new ReferenceCount(null!)).ParamName);
     }
 
     [Fact]

@@ -220,7 +220,13 @@ public static class Arr
     public static T? RemoveAt<T>(ref T[] source, int index)
     {
         Guard.NotNull(source, nameof(source));
-        Guard.Requires<ArgumentNullException>(index < source.Length);
+        // An index past either end names no element: refused as "Value cannot be null.", or, counted back past the
+        // first, the first element was taken out in its place.
+        if (index >= source.Length || index < -source.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "no element of the " + source.Length + " stands at this index");
+        }
+
         var removed = Splice(ref source, index, 1);
         return removed.Length > 0 ? removed[0] : default;
     }

@@ -26,7 +26,7 @@ public class ReferenceCount : IReferenceCount
 
     public ReferenceCount(IDisposable disposable)
     {
-        Guard.Requires<ArgumentNullException>(disposable != null);
+        Guard.NotNull(disposable, nameof(disposable));
         this.disposable = disposable!;
     }
 

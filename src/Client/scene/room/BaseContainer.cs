@@ -326,11 +326,13 @@ public class BaseContainer : SceneBehaviour
     public void PreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
     {
         // Refused before anything is marked: a wait of NaN would end its routine without the call back.
-        if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), "PreHighLight: time is a number of seconds, not NaN");
-        if (back is null) throw new ArgumentNullException(nameof(back), "PreHighLight needs a function to call back when the preview ends; it was nil.");
+        // The texts name the call by the container's own class, as the scripts hold it: by the bare member they were
+        // told it twice, the runtime's exception name between.
+        if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not NaN");
+        if (back is null) throw new ArgumentNullException(nameof(back), GetType().Name + ".PreHighLight: a function to call back when the preview ends is needed; back was nil");
         // An inactive container runs no routine: its preview would never end, nor call back.
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
-            throw new InvalidOperationException("PreHighLight: container " + Name + " is inactive or destroyed, so a timed preview on it would never call back.");
+            throw new InvalidOperationException(GetType().Name + ".PreHighLight: container " + Name + " is inactive or destroyed, so a timed preview on it would never call back.");
         StartRoutine(TimedPreHighLight(souvenir, point, time, back));
     }
 

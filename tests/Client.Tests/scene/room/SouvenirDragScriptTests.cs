@@ -421,4 +421,19 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(shown, Lit());
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // Each refusal told the member twice: by the bare member inside the account, and the runtime's exception name
+    // between for a shelf switched off.
+    [Theory]
+    [InlineData("", "0/0, function() end", "argument #4 (time): time is a number of seconds, not NaN")]
+    [InlineData("", "1, nil", "a function to call back when the preview ends is needed; back was nil")]
+    [InlineData("shelf.SceneObject:SetActive(false) ", "1, function() end", "container Shelf is inactive or destroyed, so a timed preview on it would never call back.")]
+    public void ATimedPreviewRefusedNamesItsMemberOnce(string before, string rest, string said)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.SetGlobal("shelf", SceneObject.Find("Shelf")!.GetComponent<Container2D>()!);
+        boot.Lua.SetGlobal("point", default(Vector3));
+        var error = (string)boot.Lua.DoString(before + "return select(2, pcall(shelf.PreHighLight, shelf, vase, point, " + rest + "))")[0]!;
+        Assert.Equal("Container2D.PreHighLight: " + said, error);
+    }
 }

@@ -406,8 +406,8 @@ public sealed class EffectWidgetTests
         using var boot = FadedPanel();
         boot.Lua.DoString("fader:SetAlpha(0.5)");
         var error = WidgetFixture.Str(boot, "select(2, pcall(function() " + call + " end))");
-        Assert.Contains("AlphaFader", error, System.StringComparison.Ordinal);
-        Assert.Contains("alpha must be a finite number, not " + shown, error, System.StringComparison.Ordinal);
+        // The fader was named twice, the second time by its bare class inside the argument's account.
+        Assert.Matches(@"^chunk:1: AlphaFader\.\w+: argument #2 \(\w+\): an alpha must be a finite number, not " + System.Text.RegularExpressions.Regex.Escape(shown) + "$", error);
         Assert.DoesNotContain("Parameter", error, System.StringComparison.Ordinal);
         Assert.Equal("nil", WidgetFixture.Str(boot, "tostring(fader.tween)"));
         boot.Rig.StepSeconds(0.5);

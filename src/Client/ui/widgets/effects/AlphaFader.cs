@@ -25,7 +25,7 @@ public class AlphaFader : SceneBehaviour
     /// <summary>Tweens alpha from <paramref name="alphaFrom"/> to <paramref name="to"/>; an earlier fade keeps running.</summary>
     public Tween FadeAlpha(float alphaFrom, float to, float time, Action? onEnd, Ease ease)
     {
-        var value = Alpha(alphaFrom, nameof(alphaFrom));
+        var value = Alpha(alphaFrom, nameof(alphaFrom), nameof(FadeAlpha));
         var t = Tweens.To(() => value, v =>
         {
             value = v;
@@ -38,7 +38,7 @@ public class AlphaFader : SceneBehaviour
 
     public void SetAlpha(float f)
     {
-        Alpha(f, nameof(f));
+        Alpha(f, nameof(f), nameof(SetAlpha));
         // A script may set a list to nil: that is nothing of that kind to fade, where every step of the fade failed
         // and left the rest half faded.
         matList ??= new List<Material>();
@@ -68,9 +68,10 @@ public class AlphaFader : SceneBehaviour
 
     // A script's 0/0 would be written into every colour of the lists, for good with SetAlpha and for the whole
     // fade with a start of a fade (the tween checks only its end): it is refused before anything changes.
-    private static float Alpha(float f, string argument) => float.IsFinite(f)
+    // The text names the call as the scripts know it, so that they are told the fader's name once.
+    private static float Alpha(float f, string argument, string member) => float.IsFinite(f)
         ? f
-        : throw new ArgumentException("AlphaFader: an alpha must be a finite number, not " + f.ToString(System.Globalization.CultureInfo.InvariantCulture), argument);
+        : throw new ArgumentException(nameof(AlphaFader) + "." + member + ": an alpha must be a finite number, not " + f.ToString(System.Globalization.CultureInfo.InvariantCulture), argument);
 
     public void Test() => FadeAlpha(from, to, time, null, Ease.Linear);
 
