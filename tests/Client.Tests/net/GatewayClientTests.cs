@@ -260,6 +260,27 @@ public sealed class GatewayClientTests : IDisposable
         Assert.True(net.IsLoggedIn);
     }
 
+    // A binary message the server cut short was delivered as an error in the stream's words alone ("The bytes end
+    // too soon: 8 more were needed at position 6"), naming no message. It names the message, and the next one arrives.
+    [Fact]
+    public void ABinaryMessageTheServerCutShortIsNamedInItsError()
+    {
+        var errors = new List<string>();
+        var events = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        net.OnPacket += (_, p) => events.Add(p is EntityEvent e ? e.methodName : "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var gateway = game.Servers.Gateway.Connections[^1];
+        var whole = new MMStream(new byte[64]);
+        new EntityEvent { entityID = 3, methodName = "a😀b" }.marshal(whole);
+        gateway.Send(MsgConst.EntityEventID, whole.Buf.AsSpan(0, 4));
+        gateway.Send(MsgConst.EntityEventID, whole.Buf.AsSpan(0, whole.WPos));
+        Frames(() => events.Contains("a😀b"));
+        Assert.Equal(["The message EntityEvent ends too soon: The bytes end too soon: 8 more were needed at position 6, 4 are left"], errors);
+        Assert.True(net.IsLoggedIn);
+    }
+
     // Each of the script's sends in errs was refused, naming what it was given, and the record sent after them went:
     // nothing failed later and the login stands.
     private void AssertRefusedAsNoMessageAndARecordStillGoes(Orvella.Lua.LuaState lua, List<string> errors, params string[] kinds)

@@ -50,7 +50,16 @@ public static class BinaryPacker
             throw new NotSupportedException("Can not generate protocol [" + info.Name + "]");
         }
 
-        msg.unMarshal(stream);
+        try
+        {
+            msg.unMarshal(stream);
+        }
+        catch (EndOfStreamException e)
+        {
+            // The stream says only how many bytes it lacked and where: which message the peer cut short is told here.
+            throw new EndOfStreamException("The message " + info.Name + " ends too soon: " + e.Message, e);
+        }
+
         return msg;
     }
 
