@@ -68,6 +68,52 @@ public sealed class ZipJobScriptTests
         }
     }
 
+    // A script's question that answered with no true or false failed the job with the binding's exception type in
+    // the log ("LuaArgumentException: the function's result expected boolean, got table"), not saying which callback
+    // it was. It is the script's error, told by the callback's name, when unpacking and when packing.
+    [Theory]
+    [InlineData("return {}", "table")]
+    [InlineData("return 'yes'", "string")]
+    public void A_scripts_question_that_answers_with_no_boolean_is_told_as_its_error_by_name(string answer, string kind)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var folder = Path.Combine(Path.GetTempPath(), "orvella-zipjob-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var file = Path.Combine(folder, "in", "keep.txt");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "kept");
+            var archive = Path.Combine(folder, "a.zip");
+            Assert.True(ZipHelper.Zip(1, new[] { file }, archive));
+            var question = ((LuaFunction)boot.Lua.DoString("return function(entry) " + answer + " end", "q.lua")[0]!).ToDelegate<Func<ZipEntry, bool>>();
+
+            var finished = 0;
+            var unpacking = new ZipHelper.ZipCallback { onPreOne = question, onFinished = (ok, _) => Volatile.Write(ref finished, ok ? 1 : 2) };
+            var thread = ZipHelper.AsyncUnzip(1, archive, Path.Combine(folder, "out"), null, unpacking);
+            boot.Rig.StepUntil(() => Volatile.Read(ref finished) != 0);
+            Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+            Assert.Equal(2, finished);
+            Assert.False(File.Exists(Path.Combine(folder, "out", "keep.txt")));
+            AssertToldByName(boot, "onPreOne", kind);
+
+            Assert.False(ZipHelper.Zip(1, new[] { file }, Path.Combine(folder, "b.zip"), null, new ZipHelper.ZipCallback { onPostOne = question }));
+            AssertToldByName(boot, "onPostOne", kind);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    // Once, as a callback's failure, with no exception type: the answer is checked after the function returned, so
+    // there is no traceback to give.
+    private static void AssertToldByName(GameBoot boot, string callback, string kind)
+    {
+        var told = Assert.Single(boot.Lines, l => l.Contains(callback + ": ", StringComparison.Ordinal));
+        Assert.EndsWith("a callback failed: " + callback + ": the function's result expected boolean, got " + kind, told, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", told, StringComparison.Ordinal);
+    }
+
     // Once, in the script's words and with its traceback: neither the host's exception type nor its frames.
     private static void AssertToldAsScriptError(GameBoot boot, string what)
     {

@@ -232,6 +232,55 @@ public sealed class GatewayClientTests : IDisposable
         AssertRefusedAsNoMessageAndARecordStillGoes(lua, errors, "a number", "a boolean", "a function");
     }
 
+    // A binary record a script filled with a nil text, or with a text or bytes too long for a frame, failed its send
+    // with an error in the stream's words: "Value cannot be null. (Parameter 'str')", a parameter "len" and its
+    // value, or a bare position. The error names the message and what of it cannot be written, and the next send goes.
+    [Fact]
+    public void ABinaryRecordAScriptFilledBeyondAFrameFailsItsSendNamingTheMessage()
+    {
+        var errors = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            local function event(name) local e = Vortan.EntityEvent(); e.methodName = name; return e end
+            local function space(n) local m = Vortan.SpaceEntityMsg(); m.data = string.rep('x', n); return m end
+            results = { net:Send(event(nil)), net:Send(space(70000)), net:Send(space(65535)), net:Send(event('a😀b')) }
+            """);
+        var results = (Orvella.Lua.LuaTable)lua.GetGlobal("results")!;
+        Assert.Equal([3d, 3d, 3d, 0d], Enumerable.Range(1, 4).Select(i => (double)results[(long)i]!));
+        Frames(() => errors.Count >= 3);
+        Assert.Equal(
+            [
+                "The message EntityEvent cannot be written: one of its fields is nil",
+                "The message SpaceEntityMsg cannot be written: one of its fields is 70000 bytes, more than the 65535 a 16-bit count holds",
+                "The message SpaceEntityMsg is longer than the 65530 bytes a frame holds for its body (No room to write 65537 bytes at position 6: 65530 are left)",
+            ],
+            errors);
+        Assert.True(net.IsLoggedIn);
+    }
+
+    // A binary message the server cut short was delivered as an error in the stream's words alone ("The bytes end
+    // too soon: 8 more were needed at position 6"), naming no message. It names the message, and the next one arrives.
+    [Fact]
+    public void ABinaryMessageTheServerCutShortIsNamedInItsError()
+    {
+        var errors = new List<string>();
+        var events = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        net.OnPacket += (_, p) => events.Add(p is EntityEvent e ? e.methodName : "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var gateway = game.Servers.Gateway.Connections[^1];
+        var whole = new MMStream(new byte[64]);
+        new EntityEvent { entityID = 3, methodName = "a😀b" }.marshal(whole);
+        gateway.Send(MsgConst.EntityEventID, whole.Buf.AsSpan(0, 4));
+        gateway.Send(MsgConst.EntityEventID, whole.Buf.AsSpan(0, whole.WPos));
+        Frames(() => events.Contains("a😀b"));
+        Assert.Equal(["The message EntityEvent ends too soon: The bytes end too soon: 8 more were needed at position 6, 4 are left"], errors);
+        Assert.True(net.IsLoggedIn);
+    }
+
     // Each of the script's sends in errs was refused, naming what it was given, and the record sent after them went:
     // nothing failed later and the login stands.
     private void AssertRefusedAsNoMessageAndARecordStillGoes(Orvella.Lua.LuaState lua, List<string> errors, params string[] kinds)

@@ -74,7 +74,21 @@ public static partial class ZipHelper
 
     // A script's function may only run on the main thread, among the objects it touches: asked from a job's own
     // thread, it is put to the main thread and the job waits for its answer. Other functions are asked in place.
-    private static bool Ask(Func<ZipEntry, bool> question, ZipEntry entry, ZipCallback callback)
+    private static bool Ask(Func<ZipEntry, bool> question, ZipEntry entry, ZipCallback callback, string name)
+    {
+        try
+        {
+            return AskEach(question, entry, callback);
+        }
+        catch (Orvella.Lua.LuaArgumentException e)
+        {
+            // A script's function that answers with no true or false is the script's mistake: told as its error,
+            // by the callback's name, not as the binding's exception.
+            throw new Orvella.Lua.LuaException(name + ": " + e.Message, null, e);
+        }
+    }
+
+    private static bool AskEach(Func<ZipEntry, bool> question, ZipEntry entry, ZipCallback callback)
     {
         if (Engine.MainThread.IsCurrent)
         {

@@ -104,7 +104,7 @@ public static partial class ZipHelper
                 }
 
                 // Asked entry by entry, as it comes: a caller may follow the current entry or stop the job from here.
-                if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
+                if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback, "onPreOne"))
                 {
                     continue;
                 }
@@ -143,7 +143,7 @@ public static partial class ZipHelper
                 // Told only once the file is closed: a caller that reads or moves it from here finds it whole.
                 if (whole && callback?.onPostOne is { } post)
                 {
-                    Ask(post, entry, callback);
+                    Ask(post, entry, callback, "onPostOne");
                 }
             }
 

@@ -200,7 +200,7 @@ public static partial class ZipHelper
 
             var name = Path.GetFileName(file);
             var entry = new ZipEntry(parent.Length == 0 ? name : parent + "/" + name) { DateTime = DateTime.Now };
-            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
+            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback, "onPreOne"))
             {
                 return true;
             }
@@ -269,7 +269,7 @@ public static partial class ZipHelper
             writing = false;
             if (callback?.onPostOne is { } post)
             {
-                Ask(post, entry, callback);
+                Ask(post, entry, callback, "onPostOne");
             }
 
             return true;
@@ -312,7 +312,7 @@ public static partial class ZipHelper
             // Named by its full path, so that "." and "dir/.." give the folder's own name, never an entry that climbs out.
             var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))));
             var entry = new ZipEntry(name + "/") { DateTime = DateTime.Now, Size = 0 };
-            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback))
+            if (callback?.onPreOne is { } pre && !Ask(pre, entry, callback, "onPreOne"))
             {
                 return true;
             }
@@ -360,7 +360,7 @@ public static partial class ZipHelper
 
             if (callback?.onPostOne is { } post)
             {
-                Ask(post, entry, callback);
+                Ask(post, entry, callback, "onPostOne");
             }
 
             return true;

@@ -1,4 +1,6 @@
 using System;
+using System.Globalization;
+using System.IO;
 
 namespace Vortan;
 
@@ -13,7 +15,7 @@ public static class BinaryPacker
 
     public static ArraySegment<byte> Packed(SentPackage package, Func<SentPackage, ArraySegment<byte>> next)
     {
-        if (package.MsgInfo is not { MsgType: MsgTypes.Binary })
+        if (package.MsgInfo is not { MsgType: MsgTypes.Binary } info)
         {
             return next(package);
         }
@@ -21,7 +23,15 @@ public static class BinaryPacker
         var stream = sentStream ??= new MMStream();
         var buffer = package.SentBuffer;
         stream.Reset(buffer);
-        ((IMsg)package.Packet).marshal(stream);
+        try
+        {
+            ((IMsg)package.Packet).marshal(stream);
+        }
+        catch (Exception e) when (Unwritable(info.Name, buffer.Count, e) is { } named)
+        {
+            throw named;
+        }
+
         return new ArraySegment<byte>(buffer.Array!, buffer.Offset, stream.WPos - buffer.Offset);
     }
 
@@ -40,9 +50,32 @@ public static class BinaryPacker
             throw new NotSupportedException("Can not generate protocol [" + info.Name + "]");
         }
 
-        msg.unMarshal(stream);
+        try
+        {
+            msg.unMarshal(stream);
+        }
+        catch (EndOfStreamException e)
+        {
+            // The stream says only how many bytes it lacked and where: which message the peer cut short is told here.
+            throw new EndOfStreamException("The message " + info.Name + " ends too soon: " + e.Message, e);
+        }
+
         return msg;
     }
+
+    // A record a script filled leaves the stream's own words (a parameter "len" or "str", a position) in the error
+    // the network delivers: they name neither the message nor what about it was wrong.
+    private static Exception? Unwritable(string name, int room, Exception e) => e switch
+    {
+        ArgumentNullException or NullReferenceException
+            => new ArgumentException("The message " + name + " cannot be written: one of its fields is nil", e),
+        ArgumentOutOfRangeException { ActualValue: int n } when n > MMStream.MaxPrefixedLength
+            => new ArgumentException("The message " + name + " cannot be written: one of its fields is " + n.ToString(CultureInfo.InvariantCulture)
+                + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a 16-bit count holds", e),
+        EndOfStreamException => new EndOfStreamException("The message " + name + " is longer than the " + room.ToString(CultureInfo.InvariantCulture)
+            + " bytes a frame holds for its body (" + e.Message + ")", e),
+        _ => null,
+    };
 
     /// <summary>The entry's factory, else a new object of its type, else null.</summary>
     public static object? Generate(IMsgInfo info)
