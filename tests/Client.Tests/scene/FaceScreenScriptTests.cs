@@ -676,6 +676,34 @@ public sealed class FaceScreenScriptTests
         Assert.False(((SceneObject)boot.Lua.GetGlobal("part")!).ActiveSelf);
     }
 
+    // A part or its camera replaced after the set-up: a camera made again under the part still standing was never
+    // taken, so the poses placed none, and a part destroyed in the frame of the entry was taken again by its name
+    // over the one made in its place, which stayed hidden.
+    [Theory]
+    [InlineData("Engine.EngineObject.DestroyImmediate(part.Transform:Find('Camera').SceneObject)", false)]
+    [InlineData("Engine.EngineObject.Destroy(part.Transform:Find('Camera').SceneObject)", false)]
+    [InlineData("Engine.EngineObject.Destroy(part)", true)]
+    public void A_part_or_camera_replaced_after_the_set_up_is_the_one_taken_on_the_next_entry(string destroy, bool newPart)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("FaceCustomCtrl.instance:onEnterFaceCustom() FaceCustomCtrl.instance:onExitFaceCustom()");
+        boot.Lua.DoString(
+            "screen = Engine.SceneObject.Find('FaceScreen').Transform part = screen:Find('FaceCustom').SceneObject " + destroy + """
+
+            if newPart then
+                part = Engine.SceneObject("FaceCustom")
+                part.Transform:SetParent(screen, false)
+                part:SetActive(false)
+            end
+            cam = Engine.SceneObject("Camera")
+            cam.Transform:SetParent(part.Transform, false)
+            FaceCustomCtrl.instance:onEnterFaceCustom()
+            FaceCustomCtrl.instance:SetPoseAnimIndex(1, Engine.Vector3(0, 0.5, -2), Engine.Vector3(0, 0, 0), Engine.Vector3(0, 0, 0), Engine.Vector3(0, 0, 0), Engine.Vector3(1, 1, 1), "Cup")
+            """.Replace("newPart", newPart ? "true" : "false", System.StringComparison.Ordinal));
+        Assert.Equal(new Vector3(0, 0.5f, -2), ((SceneObject)boot.Lua.GetGlobal("cam")!).Transform.LocalPosition);
+        Assert.True(((SceneObject)boot.Lua.GetGlobal("part")!).ActiveSelf);
+    }
+
     // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
     // entering the screen said nothing of what it lacked.
     [Theory]

@@ -58,6 +58,46 @@ public class WidgetStateTests
         Assert.Equal(new[] { 4, 2 }, reported);
     }
 
+    // A panel that swaps in a page control of its own for the one on its buttons: the old one kept its handlers on
+    // the buttons, and every click went on turning its page and telling its handlers beside the new one's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_control_taken_off_its_buttons_no_longer_turns_on_their_clicks(bool sameFrame)
+    {
+        using var rig = EngineRig.Boot();
+        var next = new SceneObject("Next").AddComponent<Button>();
+        var pre = new SceneObject("Pre").AddComponent<Button>();
+        var text = new SceneObject("Text").AddComponent<Text>();
+        PageControl Made(string name, int count)
+        {
+            var so = new SceneObject(name);
+            so.SetActive(false);
+            var made = so.AddComponent<PageControl>();
+            made.pageText = text;
+            made.buttonToNext = next;
+            made.buttonToPre = pre;
+            so.SetActive(true);
+            made.pages = count;
+            return made;
+        }
+        var old = Made("Old", 5);
+        var heard = new System.Collections.Generic.List<string>();
+        old.onPageChanged = p => heard.Add("old " + p);
+        rig.Step();
+        EngineObject.Destroy(old);
+        if (!sameFrame) rig.Step();
+        var own = Made("Own", 3);
+        own.onPageChanged = p => heard.Add("own " + p);
+        next.OnClick.Invoke();
+        rig.Step();
+        pre.OnClick.Invoke();
+        Assert.Equal(new[] { "own 2", "own 1" }, heard);
+        Assert.Equal("1/3", text.TextValue);
+        rig.Step();
+        Assert.Equal(1, next.OnClick.Count);
+    }
+
     [Fact]
     public void Press_button_reports_one_release_when_disabled_while_held()
     {

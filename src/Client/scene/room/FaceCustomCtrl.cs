@@ -52,7 +52,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         // screen lacking its scene part is still set up once: again on each entry, the model was put back where
         // the set-up places it, undoing where the player had moved it.
         if (!setUp || EngineObject.IsMissing(orvellaModel)) LoadOrvellaModel();
-        else if (EngineObject.IsMissing(faceCustomObj)) FindScenePart();
+        else if (Going(faceCustomObj) || Going(faceCustomCameraTran?.SceneObject)) FindScenePart();
         if (!EngineObject.IsMissing(faceCustomObj)) faceCustomObj!.SetActive(true);
     }
 
@@ -64,10 +64,24 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     // A part missing at the set-up, or destroyed since, is looked for on each entry without setting the model up
     // again: one the scripts put in place later is then shown.
+    // The camera alike: replaced alone, under a part still standing, the poses went on placing none. One destroyed
+    // this frame stands beside the one made in its place, and a lookup by name took the going one.
     private void FindScenePart()
     {
-        faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
-        faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
+        faceCustomObj = StandingChild(Transform, "FaceCustom")?.SceneObject;
+        faceCustomCameraTran = faceCustomObj is null ? null : StandingChild(faceCustomObj.Transform, "Camera");
+    }
+
+    private static bool Going(SceneObject? obj) => EngineObject.IsMissing(obj) || obj!.IsDestroyDue;
+
+    private static Transform? StandingChild(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.SceneObject.Name == name && !child.SceneObject.IsDestroyDue) return child;
+        }
+        return null;
     }
 
     private void LoadOrvellaModel()

@@ -47,19 +47,37 @@ public class PageControl : Engine.SceneBehaviour
 
     private int writes;
 
+    // The buttons as wired at the wake, so that a control taken off them lets go of the same ones.
+    private Button? wiredNext, wiredPre;
+
     protected virtual void Awake()
     {
-        buttonToNext?.OnClick.AddListener(() =>
-        {
-            current = _current + 1;
-            refreshText();
-        });
-        buttonToPre?.OnClick.AddListener(() =>
-        {
-            current = _current - 1;
-            refreshText();
-        });
+        wiredNext = buttonToNext;
+        wiredPre = buttonToPre;
+        wiredNext?.OnClick.AddListener(OnNext);
+        wiredPre?.OnClick.AddListener(OnPrevious);
         refreshText();
+    }
+
+    // Taken off in the frame of a click (a panel swapping in a control of its own), its handler stays on the button
+    // until the frame ends: that click is no longer this control's, and its handlers heard of a page it never shows.
+    private void OnNext() => Turn(1);
+
+    private void OnPrevious() => Turn(-1);
+
+    private void Turn(int by)
+    {
+        if (IsDestroyDue) return;
+        current = _current + by;
+        refreshText();
+    }
+
+    // The buttons belong to the panel and may outlive the control: left on them, its handlers answered every click.
+    protected virtual void OnDestroy()
+    {
+        if (wiredNext is { IsDestroyed: false }) wiredNext.OnClick.RemoveListener(OnNext);
+        if (wiredPre is { IsDestroyed: false }) wiredPre.OnClick.RemoveListener(OnPrevious);
+        wiredNext = wiredPre = null;
     }
 
     public void refreshText()

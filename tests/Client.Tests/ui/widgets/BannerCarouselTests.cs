@@ -578,8 +578,11 @@ public sealed class BannerCarouselTests
 
     // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click
     // used to go on turning the views of the destroyed carousel, without drawing them, so they showed the wrong items.
-    [Fact]
-    public void A_destroyed_banner_no_longer_turns_on_its_buttons()
+    // Taken off in the frame of a click, it turned on that click and told the drawing callbacks of a turn it never shows.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_banner_no_longer_turns_on_its_buttons(bool sameFrame)
     {
         var (boot, banner, left, right, _) = Build();
         using var _boot = boot;
@@ -588,6 +591,12 @@ public sealed class BannerCarouselTests
         string Shown() => string.Join(",", Views(banner).Select(v => v.SceneObject.Name + "@" + v.LocalPosition.x + "=" + LabelOf(v)));
         var before = Shown();
         EngineObject.Destroy(banner);
+        if (sameFrame)
+        {
+            left.OnClick.Invoke();
+            right.OnClick.Invoke();
+            Assert.Equal("", boot.Lua.DoString("return log()")[0]);
+        }
         boot.Rig.Step(2);
         Click(boot, left);
         boot.Rig.StepSeconds(1);

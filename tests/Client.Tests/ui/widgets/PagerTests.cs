@@ -541,8 +541,6 @@ public sealed class PagerTests
         Assert.Equal(0.75f, scroll.HorizontalNormalizedPosition, 4);
     }
 
-    // A script that removes an item and counts again at once: the item goes only at the frame's end, and was
-    // counted as a page, with a toggle of its own, beside the old row of toggles still standing.
     // A toggle is made switched on: a template left so made every copy lit, and each stayed lit until its own page
     // had been shown and left, so the row showed several pages at once.
     [Fact]
@@ -560,6 +558,8 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Lit());
     }
 
+    // A script that removes an item and counts again at once: the item goes only at the frame's end, and was
+    // counted as a page, with a toggle of its own, beside the old row of toggles still standing.
     [Fact]
     public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
     {

@@ -1198,11 +1198,13 @@ public sealed class StickerWidgetTests
     }
 
     // A script that locks a box by taking its delete off the button left the handler behind: the button went on
-    // deleting the box and telling the callbacks.
+    // deleting the box and telling the callbacks. Taking the delete button itself away in the frame of a click
+    // still deleted the box on that click.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_delete_taken_off_its_button_no_longer_deletes_the_box(bool sameFrame)
+    [InlineData(false, "delete")]
+    [InlineData(true, "delete")]
+    [InlineData(true, "delete.SceneObject")]
+    public void A_delete_taken_off_its_button_no_longer_deletes_the_box(bool sameFrame, string lose)
     {
         var p = Open();
         using var _ = p.Boot;
@@ -1211,7 +1213,7 @@ public sealed class StickerWidgetTests
         p.Boot.Lua.SetGlobal("deleteButton", delete.SceneObject.AddComponent<Button>());
         p.Boot.Lua.SetGlobal("delete", delete.SceneObject.AddComponent<DeleteInput>());
         p.Boot.Rig.Step();
-        p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(delete)");
+        p.Boot.Lua.DoString("told = 0 delete.onDleteObj = function(i) told = told + 1 end Engine.EngineObject.Destroy(" + lose + ")");
         // Taken off in the frame of the click (the script's own click listener, say), it is gone for that click too.
         if (!sameFrame) p.Boot.Rig.Step();
         p.Boot.Lua.DoString("deleteButton.OnClick:Invoke()");

@@ -155,8 +155,20 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     {
         wiredLeft = LeftButton;
         wiredRight = RightButton;
-        wiredLeft?.OnClick.AddListener(MoveLeft);
-        wiredRight?.OnClick.AddListener(MoveRight);
+        wiredLeft?.OnClick.AddListener(LeftClicked);
+        wiredRight?.OnClick.AddListener(RightClicked);
+    }
+
+    // Taken off in the frame of a click, the carousel's handlers stay on the buttons until the frame ends: that click
+    // is no longer its own, and it turned on it and told the drawing callbacks of a turn it never shows.
+    private void LeftClicked()
+    {
+        if (!IsDestroyDue) MoveLeft();
+    }
+
+    private void RightClicked()
+    {
+        if (!IsDestroyDue) MoveRight();
     }
 
     protected virtual void Update()
@@ -544,8 +556,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             if (cor is not null) Restack();
         }
         cor = null;
-        if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(MoveLeft);
-        if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(MoveRight);
+        if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(LeftClicked);
+        if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(RightClicked);
     }
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);

@@ -41,8 +41,9 @@ public class DeleteInput : SceneBehaviour
     private void Delete()
     {
         // Taken off in the frame of the click (by a click listener before this one, say), its handler stays on the
-        // button until the frame ends: that click is no longer its own either.
-        if (IsDestroyDue) return;
+        // button until the frame ends: that click is no longer its own either. So with the delete button itself
+        // taken away, as a script locking the box does.
+        if (ObjectLifetime.IsGoing(this)) return;
         var box = Transform.Parent?.SceneObject;
         var field = box?.GetComponent<DragEmojiInputField>();
         if (field is null)
