@@ -101,6 +101,20 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(new[] { "init", "removePlatformObject", "quit" }, phone.Device.ReadOutput("cloud").Select(l => l["call"]!.GetValue<string>()));
     }
 
+    // A file standing where the storage folder goes made both storage questions raise an IO error at the caller.
+    [Fact]
+    public void AFileWhereTheStorageFolderGoesIsSaidOnceAndTheStorageIsAnsweredAsNone()
+    {
+        File.WriteAllText(Path.Combine(phone.Device.Root, "sdcard"), "");
+        Assert.Null(DeviceUtils.GetExternalStorageDirectory());
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Null(JavaClasses.CallStatic("android.os.Environment", "getExternalStorageDirectory"));
+        }
+
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder sdcard can't be made: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void DeviceQueriesAnswerFromTheProfileAndUnknownInboxKindsAreRefused()
     {

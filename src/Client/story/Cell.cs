@@ -68,6 +68,19 @@ public abstract class Cell : GraphNode
     }
 
     /// <summary>
+    /// Says once, naming the story and this cell, that the scripts failed to take the cell's request, and hands on
+    /// through <paramref name="handOn"/> as if it were done: nothing would ever answer it, and the story would wait
+    /// for ever. <paramref name="handOn"/> must act once, since the scripts may have answered before they raised.
+    /// </summary>
+    protected void GoOnAfterScriptFailure(Exception failure, Action handOn)
+    {
+        var what = "story " + (owner is { } story ? story.eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + story.Name + ")" : "?") + " cell " + Id + ": ";
+        if (Orvella.Lua.LuaException.Within(failure) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
+        else TDebug.logError(what + failure.GetType().FullName + ": " + failure.Message);
+        handOn();
+    }
+
+    /// <summary>
     /// Whether a completion asked for in <paramref name="run"/> still belongs to a live cell of the current run. A
     /// camera move, fade, text or shake that comes back after its run ended must not hand on into the next one.
     /// </summary>

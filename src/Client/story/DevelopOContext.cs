@@ -46,13 +46,13 @@ public sealed class DevelopOContext : IOrvellaContext
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove)
+    public System.Exception? CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove)
     {
         var cam = Camera.Main;
         if (cam == null)
         {
             onComplete?.Invoke();
-            return;
+            return null;
         }
         var t = cam.Transform;
         StopCameraTweens();
@@ -61,7 +61,7 @@ public sealed class DevelopOContext : IOrvellaContext
         if (_move is not null || _turn is not null)
         {
             onComplete?.Invoke();
-            return;
+            return null;
         }
         // Taken only once this move is sure to run: a move back started from the stopped move's end goes back to
         // where that move began, not to the place this one would have taken.
@@ -71,10 +71,11 @@ public sealed class DevelopOContext : IOrvellaContext
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
         (_move, _turn) = (move, turn);
-        if (onComplete is null) return;
+        if (onComplete is null) return null;
         // Once, when the longer of the two ends, however it ends.
         if (duration >= rotduration) move.OnKillDo(onComplete);
         else turn.OnKillDo(onComplete);
+        return null;
     }
 
     public void CloseEventText()
@@ -134,9 +135,7 @@ public sealed class DevelopOContext : IOrvellaContext
         else StopWaiting();
     }
 
-    public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish)
-    {
-    }
+    public System.Exception? OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) => null;
 
     // The context holds one waiting task: one started over another stops it first, or the earlier could no longer
     // be stopped and would go on firing its taps or choices for the rest of the run.

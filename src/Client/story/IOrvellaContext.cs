@@ -16,7 +16,11 @@ public interface IOrvellaContext
 
     void StopCoroutine(Routine? routine);
 
-    void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove);
+    /// <summary>
+    /// Asks for the move; <paramref name="onComplete"/> is told when it arrives. Answers how the scripts failed to
+    /// take the request (their handler raised), or null: the cell then has nothing to wait for.
+    /// </summary>
+    System.Exception? CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove);
 
     void CloseEventText();
 
@@ -40,5 +44,6 @@ public interface IOrvellaContext
 
     void beginListenTouchScreen(bool begin);
 
-    void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish);
+    /// <summary>Opens the text; answers as <see cref="CameraFixedMode"/> does when the scripts failed to take it.</summary>
+    System.Exception? OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish);
 }

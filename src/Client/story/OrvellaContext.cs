@@ -20,8 +20,8 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public void StopCoroutine(Routine? routine) => OrvellaEventsManager.Instance?.StopRoutine(routine);
 
-    public void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove) =>
-        Vortan.Events.fire2Lua("CameraFixedMode", pos, rot, duration, rotduration, Once(onComplete), fastmove);
+    public System.Exception? CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove) =>
+        Vortan.Events.fire2LuaTakingFailure("CameraFixedMode", pos, rot, duration, rotduration, Once(onComplete), fastmove);
 
     /// <summary>
     /// A callback handed to the scripts that acts on its first call only: a move, text or fade reported done twice
@@ -93,6 +93,6 @@ public sealed class OrvellaContext : IOrvellaContext
 
     // A cell whose asset writes its text or emoji path as null means none: the scripts get the empty string they
     // test for, not nil.
-    public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) =>
-        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr ?? string.Empty, emojiPath ?? string.Empty, printTime, Once(onprintfinish));
+    public System.Exception? OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) =>
+        Vortan.Events.fire2LuaTakingFailure("OpenEventText", textType, contentid, contentStr ?? string.Empty, emojiPath ?? string.Empty, printTime, Once(onprintfinish));
 }

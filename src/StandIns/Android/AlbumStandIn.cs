@@ -16,19 +16,18 @@ public static class AlbumStandIn
     public const string FileClass = "java.io.File";
     public const string SaverClass = "com.example.saveimagelibrary.SaveImageActivity";
 
-    public static string StorageRoot(DeviceFolder device) => Path.Combine(device.Root, "sdcard");
+    public const string StorageFolder = "sdcard";
+
+    public static string StorageRoot(DeviceFolder device) => Path.Combine(device.Root, StorageFolder);
 
     public static void Install(DeviceFolder device)
     {
         var file = JavaClasses.Define(FileClass)
             .Constructor(new[] { typeof(string) }, args => args[0])
             .Method("getPath", Type.EmptyTypes, (self, _) => self.State as string);
+        // A storage folder that can't be made (a file stands there) is said once and answered as none.
         JavaClasses.Define(EnvironmentClass).Static("getExternalStorageDirectory", Type.EmptyTypes, _ =>
-        {
-            var root = StorageRoot(device);
-            Directory.CreateDirectory(root);
-            return file.New(root);
-        });
+            device.MakeFolder(StorageFolder) ? file.New(StorageRoot(device)) : null);
         JavaClasses.Define(SaverClass)
             .Constructor(Type.EmptyTypes, _ => null)
             .Method("scanFile", new[] { typeof(string) }, (_, args) =>

@@ -27,12 +27,8 @@ public static class AndroidHelperStandIn
         InstallServiceActivity(device);
         var helper = JavaClasses.Define(HelperClass);
         helper.Static("GetFreeDiskSpace", None, _ => FreeDiskMb(device));
-        helper.Static("GetExternalStorageDirectory", None, _ =>
-        {
-            var dir = Path.Combine(device.Root, "sdcard");
-            Directory.CreateDirectory(dir);
-            return dir;
-        });
+        // A storage folder that can't be made (a file stands there) is said once and answered as none.
+        helper.Static("GetExternalStorageDirectory", None, _ => device.MakeFolder(AlbumStandIn.StorageFolder) ? AlbumStandIn.StorageRoot(device) : null);
         foreach (var (method, key) in new[] { ("GetDeviceName", "deviceName"), ("GetSDKName", "sdkName"), ("GetAPIVersion", "apiVersion") })
         {
             helper.Static(method, None, _ => device.Get(key));

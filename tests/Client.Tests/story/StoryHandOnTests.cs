@@ -684,6 +684,27 @@ public class StoryHandOnTests
         Assert.Single(stage.Seen, s => s == "printed");
     }
 
+    // A move or text whose script raised was said by the event hub and then waited for an answer that never came:
+    // the story stalled there. Each goes on as done, said once by story and cell, and once only when the script
+    // answered before it raised.
+    [Theory]
+    [InlineData("error('no camera here')", "error('no text box')")]
+    [InlineData("done() error('no camera here')", "printed() error('no text box')")]
+    public void AMoveOrTextWhoseScriptRaisesIsNamedAndTheStoryGoesOn(string move, string text)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [MoveThenTextPath] = MoveThenText },
+            "handlers.CameraFixedMode = function(pos, rot, duration, rotduration, done) " + move + " end\n" +
+            "handlers.OpenEventText = function(kind, id, text, emoji, printTime, printed) " + text + " end");
+        stage.Run("""play(42, 0, "raising")""");
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Single(stage.Seen, s => s == "moved");
+        Assert.Single(stage.Seen, s => s == "printed");
+        Assert.Single(stage.Game.Lines, l => l.Contains("no camera here", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("no text box", System.StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Lines, l => l.Contains("story 42 (MoveThenText) cell cam: ", System.StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Lines, l => l.Contains("story 42 (MoveThenText) cell line: ", System.StringComparison.Ordinal));
+    }
+
     // A choice no output leads from is named by its place, counted from 0, and the dialog waits on. The smallest
     // number wrapped round as it was counted down, and the line named the last place there is.
     [Fact]

@@ -161,6 +161,24 @@ public class EventCenter
         }
     }
 
+    /// <summary>
+    /// Fires at once on the main thread and hands back the first handler's failure instead of saying it, for a
+    /// caller that waits on the handlers' answer and must go on without it and name what failed. Any later failure
+    /// is said as usual. Off the main thread it queues, and answers null.
+    /// </summary>
+    internal Exception? fireTakingFailure(string name, object?[]? args)
+    {
+        Named(name);
+        args = Normalize(args);
+        if (!IsMainThread)
+        {
+            post(name, args);
+            return null;
+        }
+
+        return _fire(name, args, null, takeFailure: true);
+    }
+
     public void post(string name, object?[]? args)
     {
         Named(name);
@@ -249,12 +267,14 @@ public class EventCenter
         evtHandleSeed = 1;
     }
 
-    private void _fire(string name, object?[] args, Func<bool>? current)
+    private Exception? _fire(string name, object?[] args, Func<bool>? current, bool takeFailure = false)
     {
         if (!evtNameMap.TryGetValue(name, out var handles))
         {
-            return;
+            return null;
         }
+
+        Exception? taken = null;
 
         handles.walkers++;
         try
@@ -295,7 +315,11 @@ public class EventCenter
                 }
                 catch (Exception e)
                 {
-                    if (Orvella.Lua.LuaException.Within(e) is { } lua)
+                    if (takeFailure && taken is null)
+                    {
+                        taken = e;
+                    }
+                    else if (Orvella.Lua.LuaException.Within(e) is { } lua)
                     {
                         // A script's author reads this line: no time stamp inside it, and no delegate type after it.
                         Kitbay.PlatformLog.ScriptError("errorEvent:" + name + " error function call: " + lua.Message, lua.LuaTraceback);
@@ -322,6 +346,8 @@ public class EventCenter
                 handles.items.RemoveAll(static r => r.removed);
             }
         }
+
+        return taken;
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");

@@ -56,6 +56,16 @@ public static class Events
         center.fire(LuaEventName, LuaList(name, args));
     }
 
+    /// <summary>
+    /// As <see cref="fire2Lua"/>, handing back the scripts' failure to take the event instead of saying it, for a
+    /// caller that waits on their answer and names what failed itself.
+    /// </summary>
+    internal static System.Exception? fire2LuaTakingFailure(string name, params object?[]? args)
+    {
+        EventCenter.Named(name);
+        return center.fireTakingFailure(LuaEventName, LuaList(name, args));
+    }
+
     private static object?[] LuaList(string name, object?[]? args)
     {
         var count = args?.Length ?? 0;

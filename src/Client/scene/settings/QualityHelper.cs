@@ -13,7 +13,30 @@ public static class QualityHelper
     public const int IdleFps = 10;
 
     public static int modelLod { get; set; }
-    public static int renderLevel { get; set; }
+    // The level kept follows the engine's: one chosen elsewhere (the video settings) since the last write replaces
+    // it, and a script stepping from it steps from the level in force. A level a script writes holds until then.
+    public static int renderLevel
+    {
+        get
+        {
+            var engine = QualitySettings.GetQualityLevel();
+            if (engine != _engineLevelSeen)
+            {
+                _engineLevelSeen = engine;
+                _renderLevel = engine;
+            }
+            return _renderLevel;
+        }
+        set
+        {
+            _engineLevelSeen = QualitySettings.GetQualityLevel();
+            _renderLevel = value;
+        }
+    }
+
+    private static int _renderLevel;
+    // The engine's level when the level kept was last set or followed it; none yet at the start.
+    private static int _engineLevelSeen = -1;
     private static readonly HashSet<string> _existKeyword = new(StringComparer.Ordinal);
     private static (int Width, int Height)? _physicResolution;
     public static bool isShowFpsCounter { get; set; }
@@ -45,7 +68,8 @@ public static class QualityHelper
 
     static QualityHelper() => EngineStatics.Register(static () =>
     {
-        modelLod = renderLevel = 0;
+        modelLod = _renderLevel = 0;
+        _engineLevelSeen = -1;
         _existKeyword.Clear();
         _physicResolution = null;
         isShowFpsCounter = false;

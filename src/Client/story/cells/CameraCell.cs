@@ -40,10 +40,14 @@ public sealed class CameraCell : NormalCell, IRecycle
         if (cameraEffectType is not (CameraEffect.fixPos or CameraEffect.fastmovefixPos)) return;
         var run = enteredRun;
         var entry = entries;
-        context.CameraFixedMode(pos, angle, fadeTime, rotduration, () =>
+        var arrived = OrvellaContext.Once(() =>
         {
             if (StillIn(run) && IsLatestEntry(run, entry)) ContinueThrough("onCamMoveComplete");
-        }, cameraEffectType == CameraEffect.fastmovefixPos);
+        })!;
+        if (context.CameraFixedMode(pos, angle, fadeTime, rotduration, arrived, cameraEffectType == CameraEffect.fastmovefixPos) is { } failure)
+        {
+            GoOnAfterScriptFailure(failure, arrived);
+        }
     }
 
     public void Restore() => owner?.context?.CameraBack(fadeTime);

@@ -22,10 +22,14 @@ public sealed class TextCell : FlowCell
         var run = enteredRun;
         var entry = entries;
         // A text replaced before it was printed still leads its own road on once the print comes back.
-        context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, () =>
+        var printed = OrvellaContext.Once(() =>
         {
             if (IsLatestEntry(run, entry)) onFinished();
-        });
+        })!;
+        if (context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, printed) is { } failure)
+        {
+            GoOnAfterScriptFailure(failure, printed);
+        }
     }
 
     public override void onFinished() => ContinueIfEnabled("to");
