@@ -250,14 +250,9 @@ public sealed class RondixListTests
     public void Pages_of_a_grid_turn_by_the_buttons_and_tell_the_script_at_once()
     {
         using var boot = Boot();
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
-        list.horizontal = true;
-        list.vertical = false;
-        var pre = NewButton("Pre", new Vector2(-300, 0));
-        var nxt = NewButton("Next", new Vector2(300, 0));
-        list.preBtn = pre;
-        list.nxtBtn = nxt;
-        list.pageMoveSpeed = 5000;
+        var list = PagedGrid();
+        var pre = list.preBtn!;
+        var nxt = list.nxtBtn!;
         Bind(boot, list, 13);
         Assert.Equal(3, list.PageCount);
         // Three columns of two fill the view: one page.
@@ -305,13 +300,8 @@ public sealed class RondixListTests
     public void Page_indicators_show_only_the_current_page_and_a_lost_indicator_template_costs_only_the_indicators()
     {
         using var boot = Boot();
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
-        list.horizontal = true;
-        list.vertical = false;
-        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
-        var nxt = NewButton("Next", new Vector2(300, 0));
-        list.nxtBtn = nxt;
-        list.pageMoveSpeed = 5000;
+        var list = PagedGrid();
+        var nxt = list.nxtBtn!;
         var dots = new SceneObject("Dots").AddComponent<RectTransform>();
         dots.SetParent(SceneObject.Find("Canvas")!.Transform, false);
         var dot = new SceneObject("Dot");
@@ -347,13 +337,8 @@ public sealed class RondixListTests
     public void A_dots_parent_inside_the_indicator_template_costs_only_the_indicators()
     {
         using var boot = Boot();
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
-        list.horizontal = true;
-        list.vertical = false;
-        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
-        var nxt = NewButton("Next", new Vector2(300, 0));
-        list.nxtBtn = nxt;
-        list.pageMoveSpeed = 5000;
+        var list = PagedGrid();
+        var nxt = list.nxtBtn!;
         var dot = new SceneObject("Dot");
         var dots = dot.AddComponent<RectTransform>();
         dots.SetParent(SceneObject.Find("Canvas")!.Transform, false);
