@@ -179,6 +179,8 @@ public class BindingTests
     [InlineData("typeof(c).Name", "Calculator")]
     [InlineData("typeof(C) == typeof(c)", "true")]
     [InlineData("C.Add(c, 2, 5)", "7")]
+    // Measured at 10, its two holes are few beside its eleven elements: it was refused as more nils than elements.
+    [InlineData("(function() local t = {} for i = 1, 10 do t[i] = 'a' end t[13] = 'x' return c:CountArray(t) end)()", "13")]
     public void CallsResolveOverloadsAndConvertValues(string expression, string expected)
     {
         using var t = new TestState();

@@ -91,16 +91,16 @@ internal static class TableConversion
     {
         int n = (int)lua_objlen(L, idx);
         double last = n;
-        long past = 0;
+        long elements = 0;
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
             if (lua_type(L, -2) == LUA_TNUMBER)
             {
                 double k = lua_tonumber(L, -2);
-                if (k > n && k == Math.Floor(k))
+                if (k >= 1 && k == Math.Floor(k))
                 {
-                    past++;
+                    elements++;
                     if (k > last)
                         last = k;
                 }
@@ -109,10 +109,11 @@ internal static class TableConversion
         }
         if (last > Array.MaxLength)
             throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] is past the longest list, {Array.MaxLength} elements");
-        // Past the measured length the holes may not outnumber the elements, as Lua's own array part keeps: a lone
-        // { [2000000000] = 'x' } was a list of two billion, made whole before its first element was read.
-        if (last - n > 2 * past)
-            throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] stands past {Args.ScriptNumber(last - n - past)} nils, more nils than elements");
+        // The holes of the whole list may not outnumber its elements, as Lua's own array part keeps: a lone
+        // { [2000000000] = 'x' } was a list of two billion, made whole before its first element was read. The
+        // elements under the measured length count too: ten, then a hole of two, is a list of thirteen.
+        if (last - elements > elements)
+            throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] stands past {Args.ScriptNumber(last - elements)} nils, more nils than elements");
         return (int)last;
     }
 

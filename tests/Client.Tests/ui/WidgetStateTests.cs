@@ -60,10 +60,12 @@ public class WidgetStateTests
 
     // A panel that swaps in a page control of its own for the one on its buttons: the old one kept its handlers on
     // the buttons, and every click went on turning its page and telling its handlers beside the new one's.
+    // Its whole object taken away in the frame of a click goes with it, as the control alone does.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_page_control_taken_off_its_buttons_no_longer_turns_on_their_clicks(bool sameFrame)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_page_control_taken_off_its_buttons_no_longer_turns_on_their_clicks(bool sameFrame, bool wholeObject)
     {
         using var rig = EngineRig.Boot();
         var next = new SceneObject("Next").AddComponent<Button>();
@@ -85,7 +87,8 @@ public class WidgetStateTests
         var heard = new System.Collections.Generic.List<string>();
         old.onPageChanged = p => heard.Add("old " + p);
         rig.Step();
-        EngineObject.Destroy(old);
+        if (wholeObject) EngineObject.Destroy(old.SceneObject);
+        else EngineObject.Destroy(old);
         if (!sameFrame) rig.Step();
         var own = Made("Own", 3);
         own.onPageChanged = p => heard.Add("own " + p);

@@ -61,13 +61,14 @@ public class PageControl : Engine.SceneBehaviour
 
     // Taken off in the frame of a click (a panel swapping in a control of its own), its handler stays on the button
     // until the frame ends: that click is no longer this control's, and its handlers heard of a page it never shows.
+    // So with its object, or a panel above it, taken away.
     private void OnNext() => Turn(1);
 
     private void OnPrevious() => Turn(-1);
 
     private void Turn(int by)
     {
-        if (IsDestroyDue) return;
+        if (ObjectLifetime.IsGoing(this)) return;
         current = _current + by;
         refreshText();
     }

@@ -579,10 +579,12 @@ public sealed class BannerCarouselTests
     // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click
     // used to go on turning the views of the destroyed carousel, without drawing them, so they showed the wrong items.
     // Taken off in the frame of a click, it turned on that click and told the drawing callbacks of a turn it never shows.
+    // Its whole object taken away in that frame goes with it, as the carousel alone does.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_destroyed_banner_no_longer_turns_on_its_buttons(bool sameFrame)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_destroyed_banner_no_longer_turns_on_its_buttons(bool sameFrame, bool wholeObject)
     {
         var (boot, banner, left, right, _) = Build();
         using var _boot = boot;
@@ -590,7 +592,8 @@ public sealed class BannerCarouselTests
         boot.Rig.StepSeconds(1);
         string Shown() => string.Join(",", Views(banner).Select(v => v.SceneObject.Name + "@" + v.LocalPosition.x + "=" + LabelOf(v)));
         var before = Shown();
-        EngineObject.Destroy(banner);
+        if (wholeObject) EngineObject.Destroy(banner.SceneObject);
+        else EngineObject.Destroy(banner);
         if (sameFrame)
         {
             left.OnClick.Invoke();
@@ -598,6 +601,13 @@ public sealed class BannerCarouselTests
             Assert.Equal("", boot.Lua.DoString("return log()")[0]);
         }
         boot.Rig.Step(2);
+        if (wholeObject)
+        {
+            // Its views went with the object: only the click in its last frame is left to watch.
+            Assert.Empty(boot.Rig.Errors);
+            return;
+        }
+
         Click(boot, left);
         boot.Rig.StepSeconds(1);
         Click(boot, left);

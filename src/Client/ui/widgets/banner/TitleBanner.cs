@@ -160,15 +160,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     }
 
     // Taken off in the frame of a click, the carousel's handlers stay on the buttons until the frame ends: that click
-    // is no longer its own, and it turned on it and told the drawing callbacks of a turn it never shows.
+    // is no longer its own, and it turned on it and told the drawing callbacks of a turn it never shows. So with its
+    // object, or a panel above it, taken away.
     private void LeftClicked()
     {
-        if (!IsDestroyDue) MoveLeft();
+        if (!ObjectLifetime.IsGoing(this)) MoveLeft();
     }
 
     private void RightClicked()
     {
-        if (!IsDestroyDue) MoveRight();
+        if (!ObjectLifetime.IsGoing(this)) MoveRight();
     }
 
     protected virtual void Update()
