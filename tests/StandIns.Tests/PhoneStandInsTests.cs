@@ -260,6 +260,20 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
     }
 
+    // One that can't be set aside (a folder stands where its aside copy goes) was said again at every device query.
+    [Fact]
+    public void ADamagedDeviceProfileThatCanNotBeSetAsideIsSaidOnce()
+    {
+        var file = phone.Device.ProfilePath;
+        File.WriteAllText(file, "{\"net");
+        Directory.CreateDirectory(file + ".damaged");
+        var before = rig.Logs.Count;
+        for (var i = 0; i < 3; i++) Assert.Equal("wifi", phone.Device.Get("network"));
+
+        Assert.Single(rig.Logs.Skip(before), l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal("{\"net", File.ReadAllText(file));
+    }
+
     // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
     // next account, setting or grant without a word, as a cut-short file was.
     [Theory]

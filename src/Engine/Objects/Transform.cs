@@ -174,6 +174,14 @@ public class Transform : SceneComponent, IEnumerable<Transform>
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("Cannot parent " + Name + " under its own descendant.");
         }
         var so = SceneObject;
+        // Under a loaded template an object of a scene left the scene for that asset: it never showed again, and every
+        // later instance of the template carried a copy of it.
+        if (newParent is not null && newParent.SceneObject.IsTemplate && !so.IsTemplate)
+        {
+            throw new ArgumentException(
+                $"Cannot parent {Name} under {newParent.Name}: {Name} is an object of a scene, and {newParent.Name} is part of the loaded template {newParent.Root.Name}: instantiate that first.",
+                nameof(newParent));
+        }
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays)

@@ -339,9 +339,11 @@ public sealed class DeviceFolder
                     WriteProfile(defaults);
                     Log.Warning("device profile unreadable (" + e.Message + "): it is kept as " + aside + " and the defaults take its place");
                 }
+                // Left in place, it is read again at every device query: said once, as a profile the disk won't give.
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning("device profile unreadable, using defaults: " + e.Message + "; it can't be set aside: " + DiskErrors.Reason(again));
+                    if (!profileUnreadable) Log.Warning("device profile unreadable, using defaults: " + e.Message + "; it can't be set aside: " + DiskErrors.Reason(again));
+                    profileUnreadable = true;
                 }
                 return defaults;
             }

@@ -86,6 +86,28 @@ public sealed class LoaderFacadeScriptTests
         }, results);
     }
 
+    // An object of the scene moved under a loaded template left the scene for the template: it never showed again,
+    // and every later instance carried a copy of it.
+    [Fact]
+    public void AnObjectOfTheSceneIsNotMovedInsideALoadedTemplate()
+    {
+        using var boot = WithPanelP();
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        var results = boot.Lua.DoString("""
+            local live = Engine.SceneObject("Live")
+            local ok1, e1 = pcall(function() live.Transform:SetParent(template.Transform) end)
+            local ok2, e2 = pcall(function() live.Transform.Parent = template.Transform end)
+            local instance = Engine.EngineObject.Instantiate(template, Engine.SceneObject("Holder").Transform)
+            return ok1, e1, ok2, e2, template.Transform.ChildCount, instance.Transform.ChildCount, live.ActiveInHierarchy, live.Transform.Parent == nil
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Live is an object of a scene, and P is part of the loaded template P", (string)results[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("Live is an object of a scene, and P is part of the loaded template P", (string)results[3]!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[] { 0d, 0d, true, true }, results.Skip(4).ToArray());
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
