@@ -1280,44 +1280,6 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // An endless gap beside an expanding bar made the viewport endlessly narrow and the position NaN: the next refill
-    // raised the bar's own "A slider's value is a number, not NaN", and nothing named the gap.
-    [Theory]
-    [InlineData("verticalScrollbarSpacing", "math.huge")]
-    [InlineData("verticalScrollbarSpacing", "-math.huge")]
-    [InlineData("horizontalScrollbarSpacing", "math.huge")]
-    public void An_endless_gap_beside_a_bar_is_refused_by_name(string setting, string value)
-    {
-        using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        var rt = (RectTransform)list.Transform;
-        var viewport = new SceneObject("Viewport").AddComponent<RectTransform>();
-        viewport.SetParent(rt, false);
-        viewport.Stretch();
-        list.content!.SetParent(viewport, false);
-        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
-        bar.SetParent(rt, false);
-        bar.SizeDelta = new Vector2(20, -100);
-        bar.SceneObject.AddComponent<Scrollbar>().Direction = SliderDirection.BottomToTop;
-        boot.Lua.SetGlobal("viewport", viewport);
-        boot.Lua.SetGlobal("bar", bar.SceneObject.GetComponent<Scrollbar>());
-        boot.Lua.SetGlobal("list", list);
-        var refused = boot.Lua.DoString("list.viewport = viewport list.verticalScrollbar = bar list.verticalScrollbarVisibility = 2 "
-            + "return select(2, pcall(function() list." + setting + " = " + value + " end))");
-        Assert.Contains("A list's " + setting + " must be a finite number", (string)refused[0]!, System.StringComparison.Ordinal);
-        Assert.Equal(0f, list.verticalScrollbarSpacing);
-        Assert.Equal(0f, list.horizontalScrollbarSpacing);
-
-        Bind(boot, list, 30);
-        boot.Rig.Step(3);
-        boot.Lua.DoString("list:RefillCells()");
-        boot.Rig.Step(2);
-        Assert.Equal(ViewW - 20, viewport.Rect.width, 2);
-        Assert.False(float.IsNaN(list.verticalNormalizedPosition));
-        AssertWindow(list);
-        Assert.Empty(boot.Rig.Errors);
-    }
-
     [Fact]
     public void A_refill_sets_the_bar_to_the_new_count_at_once()
     {
@@ -1688,25 +1650,6 @@ public sealed class RondixListTests
             Assert.True(list.GetBounds4Item(list.ItemTypeStart).YMax >= ViewH / 2 - 0.01f, "the wheel pulled the first row below the top");
         }
         Assert.Equal(0, list.ItemTypeStart);
-        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
-        AssertWindow(list);
-    }
-
-    // A movement type that is none of the four was taken: the list stopped drags at its edges, yet neither clamped
-    // the wheel nor sprang back, so a turn of the wheel left its first row below the top for good.
-    [Theory]
-    [InlineData(4)]
-    [InlineData(-1)]
-    public void A_movement_type_that_is_none_of_the_four_is_refused_by_name(int type)
-    {
-        using var boot = Bound(out var list);
-        var refused = boot.Lua.DoString("local ok, err = pcall(function() list.movementType = " + type + " end) return ok, tostring(err)");
-        Assert.Equal(false, refused[0]);
-        Assert.Contains("movementType must be Unrestricted (0), Elastic (1), Clamped (2) or Page (3)", (string)refused[1]!, System.StringComparison.Ordinal);
-        Assert.Equal(RondixRect.MovementType.Elastic, list.movementType);
-        Input.Inject(InputEvent.PointerMove(400, 300));
-        Input.Inject(InputEvent.Scroll(0, 30));
-        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero && list.GetBounds4Item(0).YMax <= ViewH / 2 + 0.01f, maxFrames: 300);
         Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
         AssertWindow(list);
     }

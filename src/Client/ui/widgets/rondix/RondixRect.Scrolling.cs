@@ -37,21 +37,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     [Authored] private RectTransform? m_Content;
     public bool horizontal = true;
     public bool vertical = true;
-    [Authored] private MovementType m_MovementType = MovementType.Elastic;
-
-    public MovementType movementType
-    {
-        get => m_MovementType;
-        set
-        {
-            // Any other number stops drags at the edges but neither clamps the wheel nor springs back: one turn of
-            // the wheel would leave empty space beyond the first or last row for good.
-            if (!Enum.IsDefined(value))
-                throw new ArgumentOutOfRangeException(nameof(movementType), value, "RondixRect.movementType must be Unrestricted (0), Elastic (1), Clamped (2) or Page (3)");
-            m_MovementType = value;
-        }
-    }
-
+    public MovementType movementType = MovementType.Elastic;
     public float elasticity = DefaultElasticity;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
@@ -60,28 +46,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     [Authored] private Scrollbar? m_HorizontalScrollbar;
     [Authored] private Scrollbar? m_VerticalScrollbar;
     public ScrollbarVisibility horizontalScrollbarVisibility, verticalScrollbarVisibility;
-    [Authored] private float m_HorizontalScrollbarSpacing, m_VerticalScrollbarSpacing;
-
-    public float horizontalScrollbarSpacing
-    {
-        get => m_HorizontalScrollbarSpacing;
-        set => m_HorizontalScrollbarSpacing = Spacing(nameof(horizontalScrollbarSpacing), value);
-    }
-
-    public float verticalScrollbarSpacing
-    {
-        get => m_VerticalScrollbarSpacing;
-        set => m_VerticalScrollbarSpacing = Spacing(nameof(verticalScrollbarSpacing), value);
-    }
-
-    // An endless gap beside an expanding bar leaves the viewport endlessly narrow: every position after it is NaN,
-    // and the next refill failed in the bar's own words, with nothing said of the gap.
-    private static float Spacing(string name, float value)
-    {
-        if (float.IsInfinity(value))
-            throw new ArgumentException("A list's " + name + " must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-        return value;
-    }
+    public float horizontalScrollbarSpacing, verticalScrollbarSpacing;
     // Never nil: the list tells it of every move, and a nil kept would fail each frame the list moved.
     public UIEvent<Vector2> onValueChanged
     {
