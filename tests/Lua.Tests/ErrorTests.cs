@@ -251,7 +251,7 @@ public class ErrorTests
     [InlineData("c:Count({ [1e300] = 1 })", "Calculator.Count: argument #2: table element [1e+300] is past the longest list, 2147483591 elements")]
     // Made whole before its first element was read: { [2000000000] = 'x' } ran the process out of memory.
     [InlineData("c:CountArray({ [100000] = 'x' })", "Calculator.CountArray: argument #2: table element [100000] stands past 99999 nils, more nils than elements")]
-    [InlineData("c:CountArray({ 'a', [5] = 'x' })", "Calculator.CountArray: argument #2: table element [5] stands past 3 nils, more nils than elements")]
+    [InlineData("c:CountArray({ 'a', [100] = 'x' })", "Calculator.CountArray: argument #2: table element [100] stands past 98 nils, more nils than elements")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: argument #2: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]

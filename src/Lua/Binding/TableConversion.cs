@@ -87,6 +87,8 @@ internal static class TableConversion
     // A list runs to its last element. The length operator stops at any border, and a table with a hole has
     // several: { 'keep', nil, 'x' } measured 1, and 'x' was dropped without a word. A hole is then an element
     // of its own, taken as nil where the element may be nil and refused by its place where it may not.
+    private const int ShortList = 64;
+
     private static int ListLength(IntPtr L, int idx)
     {
         int n = (int)lua_objlen(L, idx);
@@ -109,10 +111,11 @@ internal static class TableConversion
         }
         if (last > Array.MaxLength)
             throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] is past the longest list, {Array.MaxLength} elements");
-        // The holes of the whole list may not outnumber its elements, as Lua's own array part keeps: a lone
-        // { [2000000000] = 'x' } was a list of two billion, made whole before its first element was read. The
-        // elements under the measured length count too: ten, then a hole of two, is a list of thirteen.
-        if (last - elements > elements)
+        // Past a short list, the holes of the whole list may not outnumber its elements, as Lua's own array part
+        // keeps: a lone { [2000000000] = 'x' } was a list of two billion, made whole before its first element was
+        // read. The elements under the measured length count too: ten, then a hole of two, is a list of thirteen.
+        // A short one is taken whole, so { nil, nil, 3 } reaches its callee, whose own check names each nil.
+        if (last > ShortList && last - elements > elements)
             throw new LuaArgumentException($"table element [{Args.ScriptNumber(last)}] stands past {Args.ScriptNumber(last - elements)} nils, more nils than elements");
         return (int)last;
     }
