@@ -13,6 +13,13 @@ public sealed class LoaderFacadeScriptTests
         new(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, new Dictionary<string, string> { [path] = text });
 
     // The same with a panel P of one object.
+    // Loads the panel P for the scripts, as the global template.
+    private static void LoadTemplate(GameBoot boot)
+    {
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+    }
+
     private static GameBoot WithPanelP() => With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" } ] }""");
 
     // The same with a scene Home holding a table.
@@ -22,8 +29,7 @@ public sealed class LoaderFacadeScriptTests
     public void UnloadAssetLetsGoOfAnAssetButRefusesObjectsOfAScene()
     {
         using var boot = With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""");
-        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
-        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        LoadTemplate(boot);
 
         // The loader's own object and a part of a live instance are no assets: each call fails by name, nothing goes.
         var results = boot.Lua.DoString("""
@@ -46,8 +52,7 @@ public sealed class LoaderFacadeScriptTests
     public void AnInstanceIsNotPlacedInsideALoadedTemplate()
     {
         using var boot = WithPanelP();
-        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
-        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        LoadTemplate(boot);
         var results = boot.Lua.DoString("""
             local ok, e = pcall(Res.ResLoader.LoadGameObject, "UI/Panels/P.prefab", template.Transform)
             local placed = Res.ResLoader.LoadGameObject("UI/Panels/P.prefab", Engine.SceneObject("Holder").Transform)
@@ -67,8 +72,7 @@ public sealed class LoaderFacadeScriptTests
     public void AnInstantiateOfAnyFormIsNotPlacedInsideALoadedTemplate()
     {
         using var boot = WithPanelP();
-        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
-        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        LoadTemplate(boot);
         var results = boot.Lua.DoString("""
             local O = Engine.EngineObject
             local ok1, e1 = pcall(O.Instantiate, template, template.Transform)
@@ -92,8 +96,7 @@ public sealed class LoaderFacadeScriptTests
     public void AnObjectOfTheSceneIsNotMovedInsideALoadedTemplate()
     {
         using var boot = WithPanelP();
-        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
-        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+        LoadTemplate(boot);
         var results = boot.Lua.DoString("""
             local live = Engine.SceneObject("Live")
             local ok1, e1 = pcall(function() live.Transform:SetParent(template.Transform) end)

@@ -89,6 +89,18 @@ public sealed class RondixListTests
         return bar.SceneObject.AddComponent<Scrollbar>();
     }
 
+    // A hundred rows with their scrollbar given, and every vertical position its listeners hear.
+    private static (RondixVerticalRect list, Scrollbar bar, List<float> heard) HundredRowsWithBarAndListener(GameBoot boot)
+    {
+        var list = Build<RondixVerticalRect>();
+        var bar = Bar(list);
+        list.verticalScrollbar = bar;
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        Bind(boot, list, 100);
+        return (list, bar, heard);
+    }
+
     private static void AssertWindow(RondixRect list)
     {
         var shown = Shown(list);
@@ -1331,12 +1343,7 @@ public sealed class RondixListTests
     public void A_jump_to_a_row_leaves_the_bar_and_the_listeners_where_the_list_ends()
     {
         using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        var scrollbar = Bar(list);
-        list.verticalScrollbar = scrollbar;
-        var heard = new List<float>();
-        list.onValueChanged.AddListener(p => heard.Add(p.y));
-        Bind(boot, list, 100);
+        var (list, scrollbar, heard) = HundredRowsWithBarAndListener(boot);
         var done = false;
         list.SrollToCell(50, 3000, () => done = true);
         boot.Rig.StepUntil(() => done, maxFrames: 600);
@@ -1357,12 +1364,7 @@ public sealed class RondixListTests
     public void A_written_position_that_sets_the_window_anew_is_heard_by_the_bar_and_the_listeners(float to)
     {
         using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
-        var scrollbar = Bar(list);
-        list.verticalScrollbar = scrollbar;
-        var heard = new List<float>();
-        list.onValueChanged.AddListener(p => heard.Add(p.y));
-        Bind(boot, list, 100);
+        var (list, scrollbar, heard) = HundredRowsWithBarAndListener(boot);
         boot.Rig.Step(3);
         heard.Clear();
         list.verticalNormalizedPosition = to;
