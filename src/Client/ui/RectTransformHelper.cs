@@ -124,7 +124,6 @@ public static class RectTransformHelper
     private static IEnumerator Move(RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
     {
         var t = 0f;
-        var velocity = duration > 0f ? pos / duration : Vector2.Zero;
         yield return new WaitSeconds(delay);
         // A move without time is a jump by the whole offset, not no move at all.
         if (!(duration > 0f) && Alive(trans)) trans.AnchoredPosition += pos;
@@ -133,7 +132,9 @@ public static class RectTransformHelper
             // The last step takes only the time left: a whole frame's step would carry the rect past its offset
             // by as much as a frame moves, more at lower frame rates, and a panel moved out and back would creep.
             var dt = MathF.Min(Time.DeltaTime, duration - t);
-            trans.AnchoredPosition += velocity * dt;
+            // The step is the offset's share of the frame: a speed of offset over a tiny length overflowed to
+            // infinity, and the rect went with it.
+            trans.AnchoredPosition += pos * (dt / duration);
             t += dt;
             yield return null;
         }

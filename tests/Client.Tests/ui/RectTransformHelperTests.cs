@@ -268,6 +268,12 @@ public class RectTransformHelperTests
         Assert.InRange(rt.AnchoredPosition.x, 59f, 62f);
         Assert.Equal(10f, rt.AnchoredPosition.y, 3);
 
+        // A length next to none (an offset over a speed next to endless) lands on the offset too, not at infinity.
+        rt.DoAnchorLocalMove(new Vector2(100, 0), 1e-37f, 0f, () => done++);
+        rig.Step(3);
+        Assert.Equal(3, done);
+        Assert.InRange(rt.AnchoredPosition.x, 159f, 162f);
+
         // A rect destroyed mid-move ends it quietly.
         var other = Rect();
         var called = false;
