@@ -117,7 +117,7 @@ public static class RectTransformHelper
         if (float.IsNaN(delay)) throw new ArgumentException("a move's delay is a number of seconds, not NaN");
         // An endless wait or move would never land the rect nor tell the callback, and its routine would run for good.
         if (float.IsPositiveInfinity(delay)) throw new ArgumentException("a move's delay must be a finite number of seconds, not inf");
-        if (float.IsPositiveInfinity(duration)) throw new ArgumentException("a move's duration must be a finite number of seconds, not inf");
+        Length(duration, "duration");
         CoroutineCall.Call(Move(trans, pos, duration, delay, onComplete));
     }
 
@@ -144,7 +144,8 @@ public static class RectTransformHelper
     /// <summary>Tweens the anchored position to <paramref name="pos"/>; <paramref name="func"/> runs when it completes.</summary>
     public static void doAnchorPos(this RectTransform rect, Vector2 pos, float duration, Action? func)
     {
-        var tween = ObjectLifetime.Required(rect, nameof(rect)).TweenAnchorPos(pos, duration);
+        ObjectLifetime.Required(rect, nameof(rect));
+        var tween = rect.TweenAnchorPos(pos, Length(duration, "duration"));
         if (func is not null) tween.OnComplete += func;
     }
 
@@ -155,6 +156,7 @@ public static class RectTransformHelper
     public static Tween DoMoveOffset(this RectTransform rect, Vector2 offsetMax, Vector2 offfsetMin, float time, Action? callback)
     {
         ObjectLifetime.Required(rect, nameof(rect));
+        Length(time, "time");
         var max = rect.OffsetMax;
         var min = rect.OffsetMin;
         var cell = new Vector4(-max.x, -max.y, min.x, min.y);
@@ -254,6 +256,12 @@ public static class RectTransformHelper
     private static float Finite(float value, string what) => float.IsFinite(value)
         ? value
         : throw new ArgumentException("a rect's " + what + " must be a finite number, not " + (float.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf"));
+
+    // An endless move would never land the rect nor tell its callback, and would run for good. No time (0, less, or
+    // NaN) is a jump.
+    private static float Length(float seconds, string what) => float.IsPositiveInfinity(seconds)
+        ? throw new ArgumentException("a move's " + what + " must be a finite number of seconds, not inf")
+        : seconds;
 
     private static bool Alive(RectTransform? trans) => trans is not null && !trans.IsDestroyed;
 

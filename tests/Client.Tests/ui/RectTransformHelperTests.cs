@@ -285,8 +285,8 @@ public class RectTransformHelperTests
     }
 
     // A size or offset computed as 0/0 or x/0 went into the rect and every layout under it for good, and a move whose
-    // delay was NaN ended in the log with no word to the script; one whose length or delay was endless never
-    // landed nor told its callback.
+    // delay was NaN ended in the log with no word to the script; one whose length or delay was endless (a tween's
+    // too) never landed nor told its callback.
     [Fact]
     public void Sizes_and_moves_that_are_no_finite_number_are_refused_and_leave_the_rect_as_it_was()
     {
@@ -305,6 +305,8 @@ public class RectTransformHelperTests
             ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 0/0, nil)", "delay is a number of seconds, not NaN"),
             ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 1/0, 0, nil)", "duration must be a finite number of seconds, not inf"),
             ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 1/0, nil)", "delay must be a finite number of seconds, not inf"),
+            ("rt:doAnchorPos(Engine.Vector2(5, 0), 1/0, function() end)", "duration must be a finite number of seconds, not inf"),
+            ("rt:DoMoveOffset(Engine.Vector2(5, 0), Engine.Vector2(0, 0), 1/0, function() end)", "time must be a finite number of seconds, not inf"),
         })
         {
             var error = Raised(boot, call);
@@ -314,6 +316,7 @@ public class RectTransformHelperTests
         boot.Rig.StepSeconds(1);
         Assert.Equal(new Vector2(200, 200), rt.getRectSize());
         Assert.Equal(new Vector2(10, 20), rt.AnchoredPosition);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     // A destroyed rect's moves ended at their first step without the callback, and its sizes and rebuild went to
