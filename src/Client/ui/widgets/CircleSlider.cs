@@ -356,8 +356,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (m_HandleRect is null) return;
-        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.EnterEventCamera)) m_dragHandler = true;
+        if (EngineObject.IsMissing(m_HandleRect)) return;
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect!, eventData.Position, eventData.EnterEventCamera)) m_dragHandler = true;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
@@ -444,8 +444,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     // lands under the pointer whatever the origin. From the top this is the bearing itself (or 360 less it).
     private void UpdateDrag(PointerEventData eventData, Camera? camera)
     {
-        if (m_HandleRect is null || m_FillRect is null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect, eventData.Position, camera, out var point)) return;
+        // A handle or fill a script destroyed is none: the ring without its handle no longer jumped to a press.
+        if (EngineObject.IsMissing(m_HandleRect) || EngineObject.IsMissing(m_FillRect)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect!, eventData.Position, camera, out var point)) return;
         var g = GetAngle(point);
         var origin = OriginBearing(m_FillOrigin);
         m_Angle = m_ClockWise ? g - origin : 360 - g + origin;
@@ -454,7 +455,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         // A press on the handle takes hold of it: the value moves the short way to the pointer. Standing at either
         // end, the handle straddles the seam where the bearing wraps, and a press on its far half would otherwise
         // throw the value to the other end, from where a drag only pushes it further past that end.
-        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, camera))
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect!, eventData.Position, camera))
         {
             var held = normalizedValue * 360;
             if (m_Angle - held > 180) m_Angle -= 360;

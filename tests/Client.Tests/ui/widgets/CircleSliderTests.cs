@@ -247,6 +247,25 @@ public sealed class CircleSliderTests
         Assert.Equal(offset == 0 ? (clockwise ? 0f : 1f) : 1 - end, slider.normalizedValue, 1);
     }
 
+    // A ring whose handle a script took away takes no presses, at once or with the frame's end: the value jumped to
+    // every press all the same. The release is still told.
+    [Theory]
+    [InlineData("DestroyImmediate")]
+    [InlineData("Destroy")]
+    public void A_press_on_a_ring_whose_handle_was_destroyed_leaves_the_value(string destroy)
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.5f;
+        boot.Lua.DoString("Engine.EngineObject." + destroy + "(handle.SceneObject) said()");
+        boot.Rig.Step();
+        boot.Rig.Click(500, 300);
+        Drag(boot, new Vector2(400, 180), new Vector2(280, 300));
+        Assert.Equal(0.5f, slider.normalizedValue);
+        Assert.Equal(0.5f, fill.FillAmount, 5);
+        Assert.Equal("up up", Str(boot, "said()"));
+    }
+
     [Fact]
     public void A_drag_from_the_handle_keeps_counting_past_the_ends()
     {
