@@ -133,6 +133,15 @@ public sealed class ServiceRecordsTests
         Assert.True(back.Decode(bytes));
         Assert.Equal((7, 2), (back.TreeId, back.nodeList.Count));
 
+        // An entry whose node was never set took the next entry's bytes as its node, and the root was lost.
+        tree.nodeList.Insert(0, new NodeWrapper { Type = TreeNodeType.Category });
+        tree.nodeList.Insert(1, new NodeWrapper { Type = TreeNodeType.Leaf });
+        Assert.True(tree.Encode(out bytes));
+        back = new TreeInfo();
+        Assert.True(back.Decode(bytes));
+        Assert.Equal((7, 4), (back.TreeId, back.nodeList.Count));
+        Assert.Equal(new[] { TreeNodeType.Category, TreeNodeType.Leaf, TreeNodeType.Leaf, TreeNodeType.Category }, back.nodeList.Select(n => n.GetNode()!.type));
+
         var frame = Frame(2, 2);
         frame.DataCollection[0]!.data = new byte[1024];
         frame.DataCollection[0]!.dataLength = 1024;
