@@ -52,6 +52,20 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // An item whose argument is there but does not take its form was told as a missing argument or a stray brace:
+    // a script's number is no whole-number type here, so "{0:X}" of 255 fails, and a width has a limit.
+    [Theory]
+    [InlineData("TDebug.logInfo('hex {0:X}', 255)", "asks for {0:X}, a form that its argument 0 (255) does not take)")]
+    [InlineData("TDebug.logWarning('{0} {1,4:D3}', 'n', 5)", "asks for {1,4:D3}, a form that its argument 1 (5) does not take)")]
+    [InlineData("TDebug.logError('{0,99999999}|', 1)", "asks for {0,99999999}, a form that its argument 0 (1) does not take (a width is at most 999999 characters)")]
+    public void A_format_item_its_argument_does_not_take_is_named_with_that_argument(string call, string told)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains(told, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("does not fit", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+    }
+
     // A precision of a billion digits ran the process out of memory, and the script heard of an OutOfMemoryException.
     [Theory]
     [InlineData("TDebug.logInfo('x = {0:F999999999}', 1.5)", "{0:F999999999}")]
