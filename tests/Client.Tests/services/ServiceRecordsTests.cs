@@ -120,6 +120,13 @@ public sealed class ServiceRecordsTests
         Assert.True(frame.Clone().Encode(out var cloned));
         Assert.True(reused.Encode(out var copied));
         Assert.Equal(cloned, copied);
+
+        // A frame without its list copied as one without inputs, but cloning it raised the runtime's null reference.
+        frame = new FrameInfo { FrameId = 9, ValidDataCount = 2, DataCollection = null! };
+        var clone = frame.Clone();
+        Assert.Equal((9, 2, 0), (clone.FrameId, clone.ValidDataCount, clone.DataCollection.Count));
+        frame.CopyTo(copy);
+        Assert.Equal((9, 2, 0), (copy.FrameId, copy.ValidDataCount, copy.DataCollection.Count));
     }
 
     [Fact]
