@@ -103,14 +103,14 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
     }
 
     // A boolean read "True" and a number past a double's range "Infinity", where the script wrote true and Lua prints
-    // inf: the line reads as the script's own print of the same values would.
+    // inf, and a nil read as nothing: the line reads as the script's own print of the same values would.
     [Fact]
     public void A_scripts_booleans_and_numbers_past_a_doubles_range_are_written_as_lua_prints_them()
     {
-        const string Values = "true, false, 1e400, -1e400, 0/0, -(0/0), 0.5";
-        lua.DoString("TDebug.logInfo('{0} {1} {2} {3} {4} {5} {6}', " + Values + ")");
-        var printed = (string)lua.DoString("local t = {} for _, v in ipairs({" + Values + "}) do t[#t + 1] = tostring(v) end return table.concat(t, ' ')")[0]!;
-        Assert.Equal("true false inf -inf", string.Join(' ', printed.Split(' ')[..4]));
+        const string Values = "true, false, 1e400, -1e400, nil, 0/0, -(0/0), 0.5";
+        lua.DoString("TDebug.logInfo('{0} {1} {2} {3} {4} {5} {6} {7}', " + Values + ")");
+        var printed = (string)lua.DoString("local v = {" + Values + "} local t = {} for i = 1, 8 do t[i] = tostring(v[i]) end return table.concat(t, ' ')")[0]!;
+        Assert.Equal("true false inf -inf nil", string.Join(' ', printed.Split(' ')[..5]));
         Assert.Equal(printed, Assert.Single(log.Texts).Split("   ", 2)[1]);
     }
 

@@ -131,7 +131,7 @@ public static class TDebug
 
     // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
     // nothing to them. So are a boolean and a number past a double's range, which the host writes "True" and
-    // "Infinity" where the script wrote true and Lua prints inf. The array is copied only when it holds one, so a
+    // "Infinity" where the script wrote true and Lua prints inf, and a nil, which the host writes as nothing at all. The array is copied only when it holds one, so a
     // caller's own array is never changed.
     private static object?[] InScriptWords(object?[] args)
     {
@@ -142,6 +142,7 @@ public static class TDebug
             {
                 LuaFunction => "function",
                 LuaReference => "table",
+                null => "nil",
                 bool b => b ? "true" : "false",
                 double d when !double.IsFinite(d) => double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf",
                 _ => null,
