@@ -52,6 +52,20 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Empty(log.Texts);
     }
 
+    // An item whose argument is there but does not take its form was told as a missing argument or a stray brace:
+    // a script's number is no whole-number type here, so "{0:X}" of 255 fails, and a width has a limit.
+    [Theory]
+    [InlineData("TDebug.logInfo('hex {0:X}', 255)", "asks for {0:X}, a form that its argument 0 (255) does not take)")]
+    [InlineData("TDebug.logWarning('{0} {1,4:D3}', 'n', 5)", "asks for {1,4:D3}, a form that its argument 1 (5) does not take)")]
+    [InlineData("TDebug.logError('{0,99999999}|', 1)", "asks for {0,99999999}, a form that its argument 0 (1) does not take (a width is at most 999999 characters)")]
+    public void A_format_item_its_argument_does_not_take_is_named_with_that_argument(string call, string told)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains(told, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("does not fit", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+    }
+
     // A precision of a billion digits ran the process out of memory, and the script heard of an OutOfMemoryException.
     [Theory]
     [InlineData("TDebug.logInfo('x = {0:F999999999}', 1.5)", "{0:F999999999}")]
@@ -89,14 +103,14 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
     }
 
     // A boolean read "True" and a number past a double's range "Infinity", where the script wrote true and Lua prints
-    // inf: the line reads as the script's own print of the same values would.
+    // inf, and a nil read as nothing: the line reads as the script's own print of the same values would.
     [Fact]
     public void A_scripts_booleans_and_numbers_past_a_doubles_range_are_written_as_lua_prints_them()
     {
-        const string Values = "true, false, 1e400, -1e400, 0/0, -(0/0), 0.5";
-        lua.DoString("TDebug.logInfo('{0} {1} {2} {3} {4} {5} {6}', " + Values + ")");
-        var printed = (string)lua.DoString("local t = {} for _, v in ipairs({" + Values + "}) do t[#t + 1] = tostring(v) end return table.concat(t, ' ')")[0]!;
-        Assert.Equal("true false inf -inf", string.Join(' ', printed.Split(' ')[..4]));
+        const string Values = "true, false, 1e400, -1e400, nil, 0/0, -(0/0), 0.5";
+        lua.DoString("TDebug.logInfo('{0} {1} {2} {3} {4} {5} {6} {7}', " + Values + ")");
+        var printed = (string)lua.DoString("local v = {" + Values + "} local t = {} for i = 1, 8 do t[i] = tostring(v[i]) end return table.concat(t, ' ')")[0]!;
+        Assert.Equal("true false inf -inf nil", string.Join(' ', printed.Split(' ')[..5]));
         Assert.Equal(printed, Assert.Single(log.Texts).Split("   ", 2)[1]);
     }
 

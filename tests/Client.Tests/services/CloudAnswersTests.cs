@@ -120,11 +120,14 @@ public sealed class CloudAnswersTests
     // object with it: the native core was never ticked again and no answer reached a service. Hidden, it dropped the
     // update list for good, so the core stayed unticked after it came back.
     // The network object that ticks the native core is as reachable as the services: destroyed by a script, it left
-    // the updates for good and the core was never ticked again.
+    // the updates for good and the core was never ticked again; set up again as an object that takes no updates, too.
+    // The directory, set up again as not reflectible, lost its id and heard no answer again.
     [Theory]
     [InlineData("local host = Engine.SceneObject.Find('New Object') Engine.EngineObject.Destroy(host)")]
     [InlineData("local host = Engine.SceneObject.Find('New Object') host:SetActive(false)")]
     [InlineData("Nimbra.Qlx.Instance:Destroy()")]
+    [InlineData("Nimbra.Qlx.Instance:Initialize(false, false)")]
+    [InlineData("Nimbra.Pathnel.Instance:Initialize(false, false)")]
     public void The_cloud_sdk_goes_on_after_a_script_destroys_or_hides_its_managers_object(string lose)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);

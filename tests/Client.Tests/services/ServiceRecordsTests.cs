@@ -120,6 +120,13 @@ public sealed class ServiceRecordsTests
         Assert.True(frame.Clone().Encode(out var cloned));
         Assert.True(reused.Encode(out var copied));
         Assert.Equal(cloned, copied);
+
+        // A frame without its list copied as one without inputs, but cloning it raised the runtime's null reference.
+        frame = new FrameInfo { FrameId = 9, ValidDataCount = 2, DataCollection = null! };
+        var clone = frame.Clone();
+        Assert.Equal((9, 2, 0), (clone.FrameId, clone.ValidDataCount, clone.DataCollection.Count));
+        frame.CopyTo(copy);
+        Assert.Equal((9, 2, 0), (copy.FrameId, copy.ValidDataCount, copy.DataCollection.Count));
     }
 
     [Fact]
@@ -132,6 +139,15 @@ public sealed class ServiceRecordsTests
         var back = new TreeInfo();
         Assert.True(back.Decode(bytes));
         Assert.Equal((7, 2), (back.TreeId, back.nodeList.Count));
+
+        // An entry whose node was never set took the next entry's bytes as its node, and the root was lost.
+        tree.nodeList.Insert(0, new NodeWrapper { Type = TreeNodeType.Category });
+        tree.nodeList.Insert(1, new NodeWrapper { Type = TreeNodeType.Leaf });
+        Assert.True(tree.Encode(out bytes));
+        back = new TreeInfo();
+        Assert.True(back.Decode(bytes));
+        Assert.Equal((7, 4), (back.TreeId, back.nodeList.Count));
+        Assert.Equal(new[] { TreeNodeType.Category, TreeNodeType.Leaf, TreeNodeType.Leaf, TreeNodeType.Category }, back.nodeList.Select(n => n.GetNode()!.type));
 
         var frame = Frame(2, 2);
         frame.DataCollection[0]!.data = new byte[1024];

@@ -48,15 +48,55 @@ public static class TDebug
     private static string Format(string log, object?[] args)
     {
         RefuseHugePrecision(log);
+        var words = InScriptWords(args);
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, log, InScriptWords(args));
+            return string.Format(CultureInfo.InvariantCulture, log, words);
         }
         catch (FormatException)
         {
-            throw new FormatException("the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
+            throw new FormatException(UnfitItem(log, words) ?? "the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
                 + ": each {n} needs an argument n, counted from 0, and a brace meant as text is written twice");
         }
+    }
+
+    /// <summary>The widest an item such as "{0,8}" may pad its argument; the platform refuses more.</summary>
+    public const int MaxWidth = 999999;
+
+    // An item whose argument is there but does not take the item's form ("{0:X}" or "{0:D3}" of a script's number,
+    // which is no whole-number type here; a width past the platform's limit) was told as a missing argument or a
+    // stray brace. Each whole item is tried on its own argument, and the first one that fails is named.
+    private static string? UnfitItem(string log, object?[] words)
+    {
+        for (var i = 0; i < log.Length; i++)
+        {
+            if (log[i] != '{') continue;
+            if (i + 1 < log.Length && log[i + 1] == '{')
+            {
+                i++;
+                continue;
+            }
+            var end = log.IndexOf('}', i);
+            if (end < 0) return null;
+            var item = log[i..(end + 1)];
+            var digits = 1;
+            while (i + digits < end && char.IsAsciiDigit(log[i + digits])) digits++;
+            if (digits == 1 || digits > 10 || !int.TryParse(log.AsSpan(i + 1, digits - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= words.Length) return null;
+            try
+            {
+                _ = string.Format(CultureInfo.InvariantCulture, "{0" + log[(i + digits)..(end + 1)], words[index]);
+            }
+            catch (FormatException)
+            {
+                var spec = log[(i + digits)..end];
+                var colon = spec.IndexOf(':', StringComparison.Ordinal);
+                var tooWide = spec.StartsWith(',') && long.TryParse(spec[1..(colon < 0 ? spec.Length : colon)].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var w) && w is > MaxWidth or < -MaxWidth;
+                var width = tooWide ? " (a width is at most " + MaxWidth + " characters)" : "";
+                return "the log text \"" + log + "\" asks for " + item + ", a form that its argument " + index + " (" + (Convert.ToString(words[index], CultureInfo.InvariantCulture) ?? "nil") + ") does not take" + width;
+            }
+            i = end;
+        }
+        return null;
     }
 
     /// <summary>The most digits a format item such as "{0:F2}" may ask for.</summary>
@@ -91,7 +131,7 @@ public static class TDebug
 
     // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
     // nothing to them. So are a boolean and a number past a double's range, which the host writes "True" and
-    // "Infinity" where the script wrote true and Lua prints inf. The array is copied only when it holds one, so a
+    // "Infinity" where the script wrote true and Lua prints inf, and a nil, which the host writes as nothing at all. The array is copied only when it holds one, so a
     // caller's own array is never changed.
     private static object?[] InScriptWords(object?[] args)
     {
@@ -102,6 +142,7 @@ public static class TDebug
             {
                 LuaFunction => "function",
                 LuaReference => "table",
+                null => "nil",
                 bool b => b ? "true" : "false",
                 double d when !double.IsFinite(d) => double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf",
                 _ => null,

@@ -42,6 +42,10 @@ public sealed class Pathnel : ZephanObject, IPathnel
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static Pathnel Instance => instance is { Removable: false } ? instance : instance = new Pathnel();
 
+    // Answers find it by its id: set up again as not reflectible, it would lose the id and hear no answer again,
+    // while staying the one service handed out.
+    private protected override bool KeepsItsSetUp => true;
+
     private QueryAllEventHandler? queryAll;
     private QueryTreeEventHandler? queryTree;
     private QueryLeafEventHandler? queryLeaf;

@@ -234,10 +234,17 @@ public class NodeWrapper : ZephanBufferBase
 
     public bool IsRoot() => GetNode()?.IsRoot() == true;
 
+    // A category or leaf entry without its node is written with a blank one: reading always takes a node after
+    // those types, and a missing one would have it take the next entry's bytes, garbling the rest of the tree.
     public override void WriteTo(ZephanBufferWriter writer)
     {
         writer.Write((int)Type);
-        writer.Write(GetNode());
+        writer.Write(GetNode() ?? Type switch
+        {
+            TreeNodeType.Category => new CategoryNode(),
+            TreeNodeType.Leaf => new LeafNode(),
+            _ => null,
+        });
     }
 
     public override void ReadFrom(ZephanBufferReader reader)

@@ -33,6 +33,9 @@ public sealed class Qlx : ZephanObject
         NimbraNative.korvo_network_SetNetworkChangedCallback(NetworkChangedCallback);
     }
 
+    // Taken off the updates, by being set up again, it would leave the native core unticked as a destroy would.
+    private protected override bool KeepsItsSetUp => true;
+
     public override void OnUpdate(float deltaTime) => NimbraNative.korvo_target_engine_update();
 
     /// <summary>

@@ -37,6 +37,12 @@ public class ZephanObject
     /// </summary>
     public void Initialize(bool reflectible, bool acceptStageBehaviour)
     {
+        if (setUp && KeepsItsSetUp)
+        {
+            Log.Warning(GetType().FullName + " keeps the set-up it was made with and is not set up again");
+            return;
+        }
+        setUp = true;
         if (ObjectId != 0)
         {
             ZephanObjectManager.Instance.RemoveObject(this);
@@ -54,6 +60,12 @@ public class ZephanObject
         }
         if (acceptStageBehaviour) ZephanObjectManager.Instance.AddAcceptUpdatedObject(this);
     }
+
+    private bool setUp;
+
+    // An object the SDK itself needs for the life of the process answers true: set up again by a script, it could
+    // leave the updates that keep the native core going.
+    private protected virtual bool KeepsItsSetUp => false;
 
     public virtual void Destroy() => Removable = true;
 

@@ -110,7 +110,8 @@ public class FrameInfo : ZephanBufferBase
     public FrameInfo Clone()
     {
         var copy = new FrameInfo { FrameId = FrameId, RecvTickMS = RecvTickMS, ValidDataCount = ValidDataCount };
-        foreach (var d in DataCollection) copy.DataCollection.Add(d?.Clone());
+        // A frame whose list was taken away clones as one without inputs, as it copies.
+        foreach (var d in DataCollection ?? []) copy.DataCollection.Add(d?.Clone());
         return copy;
     }
 
