@@ -466,6 +466,31 @@ public class TextWidgetTests
         }, seen);
     }
 
+    // A coloured or bold word was typed letter by letter through its tags: "<", "<c", "<co" ... flashed up as raw
+    // text, and each letter of the tag took a character's time. A tag goes in whole with the character after it (or
+    // before it, closing), costing nothing; a "<...>" that is no tag is typed as the letters it shows.
+    [Fact]
+    public void Typewriter_types_rich_text_tags_whole_and_in_no_time()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        writer.Initialize(label, new[] { "<color=#ff0000>Ho</color><b>t</b>|10", "<x>|20" }, "|", () => done++);
+        var seen = new List<string>();
+        for (var i = 0; i < 45; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal(new[]
+        {
+            "", "<color=#ff0000>H", "<color=#ff0000>Ho</color><b>", "<color=#ff0000>Ho</color><b>t</b>",
+            "<color=#ff0000>Ho</color><b>t</b><", "<color=#ff0000>Ho</color><b>t</b><x", "<color=#ff0000>Ho</color><b>t</b><x>",
+        }, seen);
+        Assert.Equal(1, done);
+    }
+
     // The scripts reach every field of the typewriter: one they rewrote while it typed failed it in every frame from
     // then on, with the runtime's own words, and its completion never came.
     [Theory]
