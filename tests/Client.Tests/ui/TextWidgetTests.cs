@@ -63,6 +63,35 @@ public class TextWidgetTests
         Assert.Equal(new[] { "shop" }, targets);
     }
 
+    // A link colour a script left nil or empty drew its links white, under a warning of an empty rich text colour
+    // the script never wrote: they keep the default blue, and the label says once which setting was missing.
+    [Theory]
+    [InlineData("nil", "nil")]
+    [InlineData("''", "empty")]
+    public void A_link_colour_left_nil_or_empty_draws_links_in_the_default_colour_and_says_so(string colour, string said)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local go = Engine.SceneObject("Label")
+                  go:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+                  go.Transform.SizeDelta = Engine.Vector2(400, 100)
+                  label = go:AddComponent(typeof(LinkImageText))
+                end
+                """,
+        });
+        boot.Lua.DoString("label.linkColor = " + colour + " label.TextValue = 'a<a href=x>b</a>' label.TextValue = 'c<a href=y>d</a>'");
+        boot.Rig.Step(2);
+        var label = SceneObject.Find("Label")!.GetComponent<LinkImageText>()!;
+        // The link's character comes after "c" and the colour tag.
+        var at = "c<color=blue>".Length * 4;
+        Assert.Equal(new Color32(0, 0, 255, 255), label.CachedTextGenerator.Verts[at].color);
+        var warning = Assert.Single(boot.Rig.Logs, l => l.Text.Contains("linkColor", System.StringComparison.Ordinal));
+        Assert.Equal("LinkImageText Label: linkColor is " + said + ", so its links are drawn in blue", warning.Text);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The scripts may hand a label an event of their own; nil is refused by name, and the event in place stays.
     [Fact]
     public void A_script_hands_the_label_its_own_link_event_and_nil_is_refused()
