@@ -63,6 +63,35 @@ public class TextWidgetTests
         Assert.Equal(new[] { "shop" }, targets);
     }
 
+    // A link colour a script left nil or empty drew its links white, under a warning of an empty rich text colour
+    // the script never wrote: they keep the default blue, and the label says once which setting was missing.
+    [Theory]
+    [InlineData("nil", "nil")]
+    [InlineData("''", "empty")]
+    public void A_link_colour_left_nil_or_empty_draws_links_in_the_default_colour_and_says_so(string colour, string said)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local go = Engine.SceneObject("Label")
+                  go:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+                  go.Transform.SizeDelta = Engine.Vector2(400, 100)
+                  label = go:AddComponent(typeof(LinkImageText))
+                end
+                """,
+        });
+        boot.Lua.DoString("label.linkColor = " + colour + " label.TextValue = 'a<a href=x>b</a>' label.TextValue = 'c<a href=y>d</a>'");
+        boot.Rig.Step(2);
+        var label = SceneObject.Find("Label")!.GetComponent<LinkImageText>()!;
+        // The link's character comes after "c" and the colour tag.
+        var at = "c<color=blue>".Length * 4;
+        Assert.Equal(new Color32(0, 0, 255, 255), label.CachedTextGenerator.Verts[at].color);
+        var warning = Assert.Single(boot.Rig.Logs, l => l.Text.Contains("linkColor", System.StringComparison.Ordinal));
+        Assert.Equal("LinkImageText Label: linkColor is " + said + ", so its links are drawn in blue", warning.Text);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The scripts may hand a label an event of their own; nil is refused by name, and the event in place stays.
     [Fact]
     public void A_script_hands_the_label_its_own_link_event_and_nil_is_refused()
@@ -464,6 +493,31 @@ public class TextWidgetTests
         {
             "", "e\u0301", "e\u0301\U0001F1EB\U0001F1F7", "e\u0301\U0001F1EB\U0001F1F7\U0001F468\u200D\U0001F469\u200D\U0001F467", value,
         }, seen);
+    }
+
+    // A coloured or bold word was typed letter by letter through its tags: "<", "<c", "<co" ... flashed up as raw
+    // text, and each letter of the tag took a character's time. A tag goes in whole with the character after it (or
+    // before it, closing), costing nothing; a "<...>" that is no tag is typed as the letters it shows.
+    [Fact]
+    public void Typewriter_types_rich_text_tags_whole_and_in_no_time()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        writer.Initialize(label, new[] { "<color=#ff0000>Ho</color><b>t</b>|10", "<x>|20" }, "|", () => done++);
+        var seen = new List<string>();
+        for (var i = 0; i < 45; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal(new[]
+        {
+            "", "<color=#ff0000>H", "<color=#ff0000>Ho</color><b>", "<color=#ff0000>Ho</color><b>t</b>",
+            "<color=#ff0000>Ho</color><b>t</b><", "<color=#ff0000>Ho</color><b>t</b><x", "<color=#ff0000>Ho</color><b>t</b><x>",
+        }, seen);
+        Assert.Equal(1, done);
     }
 
     // The scripts reach every field of the typewriter: one they rewrote while it typed failed it in every frame from

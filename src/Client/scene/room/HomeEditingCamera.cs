@@ -35,7 +35,9 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
 
     private void Start()
     {
-        if (!Bind()) return;
+        // The drag is heard also when the room's path is not there yet (the camera made before its room): the
+        // first drag step binds the path the room brings. Left unheard, that room's camera never moved.
+        Bind();
         _drags = HandInputController.Instance;
         _onDrag ??= OnDrag;
         _drags?.AddSingleDrag_Singleton(static _ => true, _onDrag, OnRelease, null);

@@ -67,7 +67,9 @@ public class LightmapManager : SceneBehaviour
             fromTex = from;
             toTex = to;
             this.percent = percent;
-            resultTextures = new LightmapTextures { colors = new Colors[from.textures.Length] };
+            // One result a pixel copy the worker mixes: the copies stand for the set's textures, which a script may
+            // have set to nil since they were taken.
+            resultTextures = new LightmapTextures { colors = new Colors[from.colors?.Length ?? from.textures?.Length ?? 0] };
         }
 
         public bool finished => Volatile.Read(ref _finished) == 1;
@@ -524,7 +526,8 @@ public class LightmapManager : SceneBehaviour
                         // The index names the target already: it is shown at once, as when a blend is stopped.
                         yield break;
                     }
-                    var (shown, textures) = SizedLike(from, to, job.resultTextures);
+                    // Either set's textures may have been set to nil since the last step: read as a set of none.
+                    var (shown, textures) = SizedLike(Whole(from), Whole(to), job.resultTextures);
                     InternalSetLightmap(shown);
                     if (_installedBlend is not null)
                     {

@@ -44,7 +44,9 @@ public class LinkImageText : Text, IPointerClickHandler
     /// <summary>Loads a picture by name; without it pictures come from the built-in resources. Never a file path.</summary>
     public static Func<string, Sprite?>? funLoadSprite;
 
-    public string linkColor = "blue";
+    private const string DefaultLinkColor = "blue";
+    public string linkColor = DefaultLinkColor;
+    private bool toldNoLinkColor;
     protected string m_OutputText = "";
     protected readonly List<Image> m_ImagesPool = new();
     protected readonly List<int> m_ImagesVertexIndex = new();
@@ -107,7 +109,7 @@ public class LinkImageText : Text, IPointerClickHandler
         foreach (Match match in s_HrefRegex.Matches(outputText))
         {
             s_TextBuilder.Append(outputText, index, match.Index - index);
-            s_TextBuilder.Append("<color=").Append(linkColor).Append('>');
+            s_TextBuilder.Append("<color=").Append(LinkColor()).Append('>');
             var group = match.Groups[1];
             var body = match.Groups[2].Value;
             m_HrefInfos.Add(new HrefInfo
@@ -122,6 +124,19 @@ public class LinkImageText : Text, IPointerClickHandler
         }
         s_TextBuilder.Append(outputText, index, outputText.Length - index);
         return s_TextBuilder.ToString();
+    }
+
+    // A colour left nil or empty (a variable never set) wrote "<color=>": the links came out white, under a warning
+    // of a rich text colour the script never wrote. They keep the default colour, and the label names the setting.
+    private string LinkColor()
+    {
+        if (!string.IsNullOrEmpty(linkColor)) return linkColor;
+        if (!toldNoLinkColor)
+        {
+            toldNoLinkColor = true;
+            Log.Warning("LinkImageText " + Name + ": linkColor is " + (linkColor is null ? "nil" : "empty") + ", so its links are drawn in " + DefaultLinkColor);
+        }
+        return DefaultLinkColor;
     }
 
     protected void UpdateQuadImage()

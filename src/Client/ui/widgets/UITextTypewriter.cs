@@ -6,8 +6,9 @@ using Engine.UI;
 
 /// <summary>
 /// Types segments into a label, each at its own speed: a segment is "text", a separator and a number of
-/// characters per second. '^' in the text pauses for one character. A segment that can't be read (no
-/// separator, or a speed that is no positive number) is logged once and skipped. Typing appends to the label.
+/// characters per second. '^' in the text pauses for one character; rich text tags go in whole, in no time. A
+/// segment that can't be read (no separator, or a speed that is no positive number) is logged once and skipped.
+/// Typing appends to the label.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class UITextTypewriter : SceneBehaviour
@@ -28,6 +29,10 @@ public class UITextTypewriter : SceneBehaviour
     // Counted on by each start and stop: a completion callback that types the next page leaves the rest of this
     // typing's callbacks to be told.
     private int typing;
+
+    private Engine.Text.TagScan tags;
+    private string? tagsOf;
+    private int tagsFrom;
 
     public void Initialize(Text label, string[] segments, string separator, Action? complete)
     {
@@ -114,6 +119,28 @@ public class UITextTypewriter : SceneBehaviour
         }
     }
 
+    // Rich text tags at the typing point go in whole and take no time: typed letter by letter, "<", "<c", "<co" ...
+    // showed as raw text while a coloured word came up, and the tag's letters held the typing up. Whatever is no tag
+    // the label draws is typed as the letters it shows.
+    private void TakeTags(StringBuilder typed)
+    {
+        while (m_charIndex < m_curChars.Length)
+        {
+            // The scan is kept for a walk forward through one text: a script that wrote the index back, or the
+            // characters, starts it again.
+            if (!ReferenceEquals(tagsOf, m_curChars) || m_charIndex < tagsFrom)
+            {
+                tags = default;
+                tagsOf = m_curChars;
+            }
+            tagsFrom = m_charIndex;
+            var end = RichTextTyping.TagEnd(m_curChars, m_charIndex, ref tags);
+            if (end <= m_charIndex) return;
+            typed.Append(m_curChars, m_charIndex, end - m_charIndex + 1);
+            m_charIndex = end + 1;
+        }
+    }
+
     protected virtual void Update()
     {
         if (!isPlay) return;
@@ -148,6 +175,8 @@ public class UITextTypewriter : SceneBehaviour
         var typed = new StringBuilder();
         for (; due > 0 && m_charIndex < m_curChars.Length; due--)
         {
+            TakeTags(typed);
+            if (m_charIndex >= m_curChars.Length) break;
             // One character a reader sees a step: a letter with its accents, a flag, a family of joined emoji go in
             // whole. By code points they showed the bare letter, half a flag, one person of the family at a time.
             var next = m_charIndex + Math.Max(1, StringInfo.GetNextTextElementLength(m_curChars, m_charIndex));
@@ -155,6 +184,9 @@ public class UITextTypewriter : SceneBehaviour
             m_charIndex = next;
             if (ch != "^") typed.Append(ch);
         }
+        // The tags that close what was typed go in with it: left for the next interval, the segment waited a
+        // character's time on nothing to see.
+        TakeTags(typed);
         if (typed.Length > 0 && m_textLabel is not null) m_textLabel.TextValue += typed.ToString();
     }
 }

@@ -108,6 +108,33 @@ public sealed class HomeEditingCameraScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A camera made before its room's path was there never heard a drag: the room it then got stayed where it stood.
+    [Fact]
+    public void ACameraMadeBeforeItsRoomsPathDrivesThePathTheRoomBrings()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        Engine.EngineObject.Destroy(SceneObject.Find("RoomCameraPath")!);
+        Engine.EngineObject.Destroy(SceneObject.Find("EditingCamera")!);
+        boot.Rig.Step();
+        HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        boot.Lua.DoString("Main()");
+        boot.Rig.Step();
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 23; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        Assert.Equal(0.21f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The new room's path has speed points only at its ends: the camera snapped onto the old room's points all the same.
     [Fact]
     public void ARoomMadeAnewSnapsOnItsOwnPathsPoints()

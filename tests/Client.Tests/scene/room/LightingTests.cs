@@ -541,6 +541,30 @@ public sealed class LightingTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // The same mid-blend: a CPU step read the emptied set's textures as they stood and failed with the runtime's
+    // null reference, ending the blend on an error line.
+    [Theory]
+    [InlineData("m.lightmapTextures[1].textures = nil", false)]
+    [InlineData("m.lightmapTextures[0].textures = nil", false)]
+    [InlineData("m.lightmapTextures[1].textures = nil", true)]
+    public void A_set_whose_textures_a_script_sets_to_nil_during_a_blend_is_blended_as_one_of_none(string change, bool useGpu)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.BlendChangeLightMap(1, 0.5f, useGpu);
+        rig.Step();
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.DoString(change);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Empty(rig.Errors);
+        m.DirectChangeLightMap(0);
+        m.DirectChangeLightMap(1);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Empty(rig.Errors);
+    }
+
     // A room left after a GPU blend takes the blend's render targets with it: the next room's manager makes its
     // own, and those of every room before stayed on the device.
     [Fact]
