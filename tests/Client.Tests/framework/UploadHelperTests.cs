@@ -270,6 +270,26 @@ public class UploadHelperTests
         Assert.True(line.Length < ReplyShown + 200);
     }
 
+    // The upload returns at once and reads its fields later, on its own thread: a caller that refilled its collection
+    // for the next upload sent that one's fields with this file, or none at all.
+    [Fact]
+    public void TheFieldsAreTakenAsTheUploadIsMade()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer();
+        var fields = new NameValueCollection { { "user", "42" } };
+        using var done = new ManualResetEventSlim();
+        var job = new ThreadUploader(server.Url, 30000, "f", path, fields, new UploadCallback { onFinished = (_, _) => done.Set() });
+        fields.Clear();
+        fields.Add("user", "next");
+        job.Execute();
+        server.Wait();
+        Assert.Equal(new[] { "form-data; name=\"user\"" }, server.Parts.Skip(1).Select(p => p.Disposition));
+        Assert.Equal("42", Encoding.UTF8.GetString(server.Parts[1].Data));
+        Assert.True(done.IsSet);
+    }
+
     [Fact]
     public void AFinishCallbackThatThrowsIsToldOnceAndLoggedInsteadOfEndingTheProcess()
     {
