@@ -204,6 +204,92 @@ public class UploadHelperTests
         Assert.Equal((1f, 3000L), (callback.progress, callback.hasSize));
     }
 
+    // A redirect that turns the POST into a GET (301, 302, 303) drops the form: the upload followed it and reported
+    // the page at its end as a file delivered. It ends with the redirect's status instead, and nothing is asked of
+    // the place it points to.
+    [Theory]
+    [InlineData(301, "MovedPermanently")]
+    [InlineData(302, "Found")]
+    [InlineData(303, "SeeOther")]
+    public void AnUploadRedirectedWithoutItsBodyFailsWithTheRedirectsStatus(int status, string name)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("photo.bin", 3000);
+        using var moved = new HttpListener();
+        var port = ((Func<int>)(() =>
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var free = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return free;
+        }))();
+        var movedUrl = "http://127.0.0.1:" + port + "/moved/";
+        var landingUrl = "http://127.0.0.1:" + port + "/landing/";
+        moved.Prefixes.Add(movedUrl);
+        moved.Prefixes.Add(landingUrl);
+        moved.Start();
+        var asked = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            while (moved.IsListening)
+            {
+                var context = await moved.GetContextAsync();
+                lock (asked) asked.Add(context.Request.HttpMethod + " " + context.Request.Url!.AbsolutePath);
+                await context.Request.InputStream.CopyToAsync(Stream.Null);
+                if (context.Request.Url.AbsolutePath == "/moved/")
+                {
+                    context.Response.StatusCode = status;
+                    context.Response.RedirectLocation = landingUrl;
+                }
+
+                context.Response.Close();
+            }
+        });
+        using var log = new LogCapture();
+        Assert.Equal((false, status), Upload(movedUrl, "file", path, null, new UploadCallback()));
+        Assert.Contains("Uploaded Failed!  StatusCode = " + name + " is: " + name, log.Texts);
+        lock (asked) Assert.Equal(new[] { "POST /moved/" }, asked);
+    }
+
+    // The time-out bounds the whole chain of redirects it follows, not each of them.
+    [Fact]
+    public void AChainOfRedirectsEndsAtTheUploadsTimeOut()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("photo.bin", 10);
+        using var looping = new HttpListener();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port + "/loop/";
+        probe.Stop();
+        looping.Prefixes.Add(url);
+        looping.Start();
+        var asked = 0;
+        _ = Task.Run(async () =>
+        {
+            while (looping.IsListening)
+            {
+                var context = await looping.GetContextAsync();
+                Interlocked.Increment(ref asked);
+                await context.Request.InputStream.CopyToAsync(Stream.Null);
+                await Task.Delay(400);
+                context.Response.StatusCode = 307;
+                context.Response.RedirectLocation = url;
+                context.Response.Close();
+            }
+        });
+        using var log = new LogCapture();
+        using var done = new ManualResetEventSlim();
+        var result = (false, -1);
+        UploadHelper.AsyncUpload(url, 1000, "f", path, null, new UploadCallback { onFinished = (ok, status) => { result = (ok, status); done.Set(); } });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal((false, 0), result);
+        Assert.Equal("Uploaded Failed! Exception is the reply did not arrive within 1000 ms", log.Texts.Single());
+        // Each hop takes 400 ms: a second's time-out leaves room for three of the twenty it would follow.
+        Assert.InRange(Volatile.Read(ref asked), 1, 3);
+    }
+
     [Fact]
     public void FailuresReportFalseOnceWithTheStatusOrZero()
     {
@@ -268,6 +354,26 @@ public class UploadHelperTests
         var line = Assert.Single(log.Texts, t => t.StartsWith(prefix, StringComparison.Ordinal));
         Assert.StartsWith(prefix + new string('a', ReplyShown - 1) + " ... (the reply is longer", line);
         Assert.True(line.Length < ReplyShown + 200);
+    }
+
+    // The upload returns at once and reads its fields later, on its own thread: a caller that refilled its collection
+    // for the next upload sent that one's fields with this file, or none at all.
+    [Fact]
+    public void TheFieldsAreTakenAsTheUploadIsMade()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer();
+        var fields = new NameValueCollection { { "user", "42" } };
+        using var done = new ManualResetEventSlim();
+        var job = new ThreadUploader(server.Url, 30000, "f", path, fields, new UploadCallback { onFinished = (_, _) => done.Set() });
+        fields.Clear();
+        fields.Add("user", "next");
+        job.Execute();
+        server.Wait();
+        Assert.Equal(new[] { "form-data; name=\"user\"" }, server.Parts.Skip(1).Select(p => p.Disposition));
+        Assert.Equal("42", Encoding.UTF8.GetString(server.Parts[1].Data));
+        Assert.True(done.IsSet);
     }
 
     [Fact]

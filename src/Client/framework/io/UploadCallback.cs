@@ -29,7 +29,9 @@ public class ThreadUploader
         this.timeOut = timeOut;
         this.fileKeyName = fileKeyName;
         this.filePath = filePath;
-        this.stringDict = stringDict ?? new NameValueCollection();
+        // A copy: the upload reads its fields later on its own thread, while the caller may already be filling the
+        // same collection for the next one.
+        this.stringDict = stringDict == null ? new NameValueCollection() : new NameValueCollection(stringDict);
         this.callback = callback;
     }
 

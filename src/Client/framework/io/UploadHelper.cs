@@ -77,15 +77,14 @@ public static class UploadHelper
         {
             var boundary = MakeBoundary();
             using var file = new FileStream(job.filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var body = new MultipartBody(boundary, job, file);
-            using var handler = new SocketsHttpHandler();
+            using var body = new MultipartBody(boundary, job, file);
+            using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
             using var client = new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(job.timeOut) };
-            using var request = new HttpRequestMessage(HttpMethod.Post, job.url) { Content = body };
             // The client's time-out ends at the reply's headers; the same time-out, counted from the start, also
             // bounds the wait for the reply's text, or a server that stalls after its headers would hold this
             // thread for good and the caller would never hear how the upload ended.
             deadline.CancelAfter(job.timeOut);
-            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = SendFollowing(client, new Uri(job.url), body, deadline.Token);
             using var abort = deadline.Token.Register(response.Dispose);
             var text = ReplyText(response);
             var status = (int)response.StatusCode;
@@ -104,11 +103,44 @@ public static class UploadHelper
         }
         catch (Exception e)
         {
-            var why = deadline.IsCancellationRequested && e is not TaskCanceledException
+            // The client's own time-out says so in its words; the deadline's is said here.
+            var why = deadline.IsCancellationRequested && e is not TaskCanceledException { InnerException: TimeoutException }
                 ? "the reply did not arrive within " + job.timeOut.ToString(CultureInfo.InvariantCulture) + " ms"
                 : e.Message;
             PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", why));
             return (false, 0);
+        }
+    }
+
+    // As many redirects as a browser follows before it gives up.
+    private const int RedirectsFollowed = 20;
+
+    /// <summary>
+    /// Posts the form, following only the redirects that keep the method (307, 308), each with the whole form again.
+    /// The client's own following turned the POST of a 301, 302 or 303 into a GET without the form, and reported the
+    /// page at its end as the file delivered; such a redirect now ends the upload with its status. The deadline bounds
+    /// the whole chain, as the client's time-out bounded its own following.
+    /// </summary>
+    private static HttpResponseMessage SendFollowing(HttpClient client, Uri uri, HttpContent body, CancellationToken deadline)
+    {
+        for (var followed = 0; ; followed++)
+        {
+            // Not disposed: a request takes its content with it, and the next one sends the same.
+            var response = client.Send(new HttpRequestMessage(HttpMethod.Post, uri) { Content = body }, HttpCompletionOption.ResponseHeadersRead, deadline);
+            if ((int)response.StatusCode is not (307 or 308) || followed == RedirectsFollowed || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            // Never to another scheme, nor from https down to http, where the form would travel in the clear.
+            if ((next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps))
+            {
+                return response;
+            }
+
+            response.Dispose();
+            uri = next;
         }
     }
 

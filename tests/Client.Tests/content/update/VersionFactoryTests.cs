@@ -195,6 +195,26 @@ public sealed class VersionFactoryTests : IDisposable
         Assert.Null(Nimbra.Marlo.MarloFunction.GetFirstExtractPkzPath(inApk, main));
     }
 
+    // A callback object dropped while the library still holds it went without a word: the library kept calling a
+    // context that stayed allocated, and the target stayed reachable through it for the rest of the process.
+    [Fact]
+    public void A_callback_object_dropped_while_registered_is_destroyed_with_its_context()
+    {
+        var target = Drop();
+        Collect();
+        Assert.Empty(library.Contexts);
+        Assert.False(target.IsAlive);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        WeakReference Drop()
+        {
+            var reached = new Target();
+            new WendroMobileVersionCallBack(reached).CreateCppVersionInfoCallBack();
+            Assert.Single(library.Contexts);
+            return new WeakReference(reached);
+        }
+    }
+
     private static void Collect()
     {
         for (int i = 0; i < 3; i++)

@@ -88,6 +88,9 @@ public sealed class WendroMobileVersionCallBack : IDisposable
     public IntPtr mCallBack;
     public IntPtr pManagedObject;
 
+    // Taken with the object, for the finaliser: by then the entry under that name may be another library's.
+    private readonly Engine.NativeEntry? destroy = WendroNative.Releaser("DestroyVersionInfoCallBack");
+
     public WendroMobileVersionCallBack(WendroMobileVersionCallBackInterface target)
         => pManagedObject = GCHandle.ToIntPtr(GCHandle.Alloc(target ?? throw new ArgumentNullException(nameof(target))));
 
@@ -123,7 +126,25 @@ public sealed class WendroMobileVersionCallBack : IDisposable
         pManagedObject = IntPtr.Zero;
     }
 
-    public void Dispose() => DeleteCppVersionCallBack();
+    public void Dispose()
+    {
+        DeleteCppVersionCallBack();
+        GC.SuppressFinalize(this);
+    }
+
+    // Dropped while the library still holds it: the library's object goes first, so that nothing calls in for the
+    // context once it is freed, and the target is no longer kept reachable through it.
+    ~WendroMobileVersionCallBack()
+    {
+        if (mCallBack != IntPtr.Zero)
+        {
+            WendroNative.ReleaseFromFinaliser(destroy, mCallBack);
+            mCallBack = IntPtr.Zero;
+        }
+
+        Free(pManagedObject);
+        pManagedObject = IntPtr.Zero;
+    }
 
     private static void Free(IntPtr context)
     {
