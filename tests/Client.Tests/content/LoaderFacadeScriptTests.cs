@@ -111,6 +111,28 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new object?[] { 0d, 0d, true, true }, results.Skip(4).ToArray());
     }
 
+    // A part of a loaded template moved out of it, under an object of the scene or to no parent, left the asset: it
+    // showed in the scene, and every later instance went without it. The template moved whole is refused the same.
+    [Fact]
+    public void APartOfALoadedTemplateIsNotMovedOutOfIt()
+    {
+        using var boot = With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""");
+        LoadTemplate(boot);
+        var results = boot.Lua.DoString("""
+            local holder = Engine.SceneObject("Holder")
+            local inner = template.Transform:GetChild(0)
+            local _, e1 = pcall(function() inner:SetParent(holder.Transform) end)
+            local _, e2 = pcall(function() inner.Parent = nil end)
+            local _, e3 = pcall(function() template.Transform:SetParent(holder.Transform) end)
+            local instance = Engine.EngineObject.Instantiate(template, holder.Transform)
+            return e1, e2, e3, template.Transform.ChildCount, instance.Transform.ChildCount, holder.Transform.ChildCount
+            """);
+        Assert.Contains("Inner is part of the loaded template P, and a template's parts stay in it", (string)results[0]!, System.StringComparison.Ordinal);
+        Assert.Contains("Cannot parent Inner under nothing: Inner is part of the loaded template P", (string)results[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("Cannot parent P under Holder: P is part of the loaded template P", (string)results[2]!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[] { 1d, 1d, 1d }, results.Skip(3).ToArray());
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
