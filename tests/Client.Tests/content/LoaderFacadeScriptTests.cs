@@ -133,6 +133,29 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new object?[] { 1d, 1d, 1d }, results.Skip(3).ToArray());
     }
 
+    // Moved between the scenes whole, a loaded template became an object of the scene and showed there, and an object
+    // of the scene moved among the templates was held by none: it never showed again.
+    [Fact]
+    public void ALoadedTemplateAndTheScenesKeepApartWhenMovedWhole()
+    {
+        using var boot = WithPanelP();
+        LoadTemplate(boot);
+        var results = boot.Lua.DoString("""
+            local live = Engine.SceneObject("Live")
+            local _, e1 = pcall(Engine.Scenes.MoveObject, live, template.Scene)
+            local _, e2 = pcall(Engine.Scenes.MoveObject, template, live.Scene)
+            local _, e3 = pcall(Engine.EngineObject.DontDestroyOnLoad, template)
+            return e1, e2, e3, Engine.SceneObject.Find("Live") == live, Engine.SceneObject.Find("P") == nil
+            """);
+        Assert.Equal(new object?[]
+        {
+            "Engine.Scenes.MoveObject: argument #2 (scene): Live can't be moved among the loaded templates: they are kept outside every scene.",
+            "Engine.Scenes.MoveObject: argument #1 (root): P is a loaded template, kept outside every scene: instantiate it and move the instance.",
+            "Engine.EngineObject.DontDestroyOnLoad: argument #1 (obj): P is part of the loaded template P, kept outside every scene: instantiate it and keep the instance.",
+            true, true,
+        }, results);
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]
