@@ -89,6 +89,13 @@ public abstract class EngineObject
             _ => null,
         };
         if (sceneObject is null || sceneObject.IsDestroyed) return;
+        // Kept across loads, a loaded template became an object of the scenes and showed there.
+        if (sceneObject.IsTemplate)
+        {
+            throw new ArgumentException(
+                sceneObject.Name + " is part of the loaded template " + sceneObject.Transform.Root.Name + ", kept outside every scene: instantiate it and keep the instance.",
+                nameof(obj));
+        }
         Scenes.MoveToPersistent(sceneObject.Transform.Root.SceneObject);
     }
 

@@ -40,7 +40,7 @@ internal static class ObjectBuild
     {
         foreach (var o in Pop())
         {
-            if (!o.IsDestroyed && o.Transform.Parent is null) Scenes.MoveObject(o, Scenes.Templates);
+            if (!o.IsDestroyed && o.Transform.Parent is null) Scenes.Move(o, Scenes.Templates);
         }
     }
 

@@ -107,6 +107,18 @@ public static class Scenes
     public static void MoveObject(SceneObject root, Scene scene)
     {
         if (root.Transform.Parent is not null) throw new ArgumentException(root.Name + " is not a root object.", nameof(root));
+        // The loaded templates and the scenes keep apart. Moved out, a template showed in the scene; moved in, an object
+        // left its scene for the templates, which hold no roots: it never showed again, nor went with its scene.
+        if (root.IsTemplate)
+            throw new ArgumentException(root.Name + " is a loaded template, kept outside every scene: instantiate it and move the instance.", nameof(root));
+        if (ReferenceEquals(scene, Templates))
+            throw new ArgumentException(root.Name + " can't be moved among the loaded templates: they are kept outside every scene.", nameof(scene));
+        Move(root, scene);
+    }
+
+    /// <summary>Moves a root object and everything under it into another scene, the templates too.</summary>
+    internal static void Move(SceneObject root, Scene scene)
+    {
         root.OwnerScene?.RemoveRoot(root);
         scene.AddRoot(root);
         MoveTree(root, scene);

@@ -182,6 +182,13 @@ public class Transform : SceneComponent, IEnumerable<Transform>
                 $"Cannot parent {Name} under {newParent.Name}: {Name} is an object of a scene, and {newParent.Name} is part of the loaded template {newParent.Root.Name}: instantiate that first.",
                 nameof(newParent));
         }
+        // Out of a loaded template the part left that asset for the scene: every later instance went without it.
+        if (so.IsTemplate && newParent?.SceneObject.IsTemplate != true)
+        {
+            throw new ArgumentException(
+                $"Cannot parent {Name} under {newParent?.Name ?? "nothing"}: {Name} is part of the loaded template {Root.Name}, and a template's parts stay in it: instantiate it and move the instance's part.",
+                nameof(newParent));
+        }
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays)

@@ -111,6 +111,51 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new object?[] { 0d, 0d, true, true }, results.Skip(4).ToArray());
     }
 
+    // A part of a loaded template moved out of it, under an object of the scene or to no parent, left the asset: it
+    // showed in the scene, and every later instance went without it. The template moved whole is refused the same.
+    [Fact]
+    public void APartOfALoadedTemplateIsNotMovedOutOfIt()
+    {
+        using var boot = With("UI/Panels/P.prefab", """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""");
+        LoadTemplate(boot);
+        var results = boot.Lua.DoString("""
+            local holder = Engine.SceneObject("Holder")
+            local inner = template.Transform:GetChild(0)
+            local _, e1 = pcall(function() inner:SetParent(holder.Transform) end)
+            local _, e2 = pcall(function() inner.Parent = nil end)
+            local _, e3 = pcall(function() template.Transform:SetParent(holder.Transform) end)
+            local instance = Engine.EngineObject.Instantiate(template, holder.Transform)
+            return e1, e2, e3, template.Transform.ChildCount, instance.Transform.ChildCount, holder.Transform.ChildCount
+            """);
+        Assert.Contains("Inner is part of the loaded template P, and a template's parts stay in it", (string)results[0]!, System.StringComparison.Ordinal);
+        Assert.Contains("Cannot parent Inner under nothing: Inner is part of the loaded template P", (string)results[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("Cannot parent P under Holder: P is part of the loaded template P", (string)results[2]!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[] { 1d, 1d, 1d }, results.Skip(3).ToArray());
+    }
+
+    // Moved between the scenes whole, a loaded template became an object of the scene and showed there, and an object
+    // of the scene moved among the templates was held by none: it never showed again.
+    [Fact]
+    public void ALoadedTemplateAndTheScenesKeepApartWhenMovedWhole()
+    {
+        using var boot = WithPanelP();
+        LoadTemplate(boot);
+        var results = boot.Lua.DoString("""
+            local live = Engine.SceneObject("Live")
+            local _, e1 = pcall(Engine.Scenes.MoveObject, live, template.Scene)
+            local _, e2 = pcall(Engine.Scenes.MoveObject, template, live.Scene)
+            local _, e3 = pcall(Engine.EngineObject.DontDestroyOnLoad, template)
+            return e1, e2, e3, Engine.SceneObject.Find("Live") == live, Engine.SceneObject.Find("P") == nil
+            """);
+        Assert.Equal(new object?[]
+        {
+            "Engine.Scenes.MoveObject: argument #2 (scene): Live can't be moved among the loaded templates: they are kept outside every scene.",
+            "Engine.Scenes.MoveObject: argument #1 (root): P is a loaded template, kept outside every scene: instantiate it and move the instance.",
+            "Engine.EngineObject.DontDestroyOnLoad: argument #1 (obj): P is part of the loaded template P, kept outside every scene: instantiate it and keep the instance.",
+            true, true,
+        }, results);
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]

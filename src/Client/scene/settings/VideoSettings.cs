@@ -225,7 +225,9 @@ public static partial class VideoSettings
         Screen.FullScreen = resolution.fullScreen > 0;
         currentResolutionX = Screen.Width;
         currentResolutionY = Screen.Height;
-        if (graphicsQuality.currentLevel >= 0) QualitySettings.SetQualityLevel(graphicsQuality.currentLevel, true);
+        // Through the helper, so that the level kept for scripts is the one chosen here also when the engine already
+        // stood at it: a level a script had written since stayed in its place.
+        if (graphicsQuality.currentLevel >= 0) QualityHelper.SetQualitySettingsLevel(graphicsQuality.currentLevel);
         QualitySettings.VSyncCount = other.vSync;
         Time.TargetFrameRate = other.limitFPS == -1 ? 10000 : other.limitFPS;
         TDebug.logInfo("QualitySettingsLevel:" + QualitySettings.GetQualityLevel() + "ScreenResolution:" + Screen.Width + "x" + Screen.Height +

@@ -450,7 +450,8 @@ public sealed class QualityHelperTests
         Assert.Equal((1, 1), (QualityHelper.renderLevel, QualitySettings.GetQualityLevel()));
     }
     // A level chosen in the video settings left the one kept behind: a script stepping from it stepped from the level
-    // before, or from none at all at the start. A level a script writes itself holds until the engine's changes.
+    // before, or from none at all at the start. A level a script writes itself holds until the engine's changes or the
+    // settings choose one.
     [Fact]
     public void The_level_kept_follows_a_level_set_through_the_video_settings()
     {
@@ -461,6 +462,10 @@ public sealed class QualityHelperTests
         Assert.Equal(0, QualityHelper.renderLevel);
         boot.Lua.DoString("GameGraphic.VideoSettings.SetCustomGraphic(1, -1)");
         boot.Lua.DoString("QualityHelper.SetQualitySettingsLevel(QualityHelper.renderLevel + 1)");
+        Assert.Equal((2, 2), (QualityHelper.renderLevel, QualitySettings.GetQualityLevel()));
+        // Chosen there while the engine already stood at it, the level is still the one the settings chose.
+        boot.Lua.DoString("QualityHelper.renderLevel = 0");
+        boot.Lua.DoString("GameGraphic.VideoSettings.SetCustomGraphic(2, -1)");
         Assert.Equal((2, 2), (QualityHelper.renderLevel, QualitySettings.GetQualityLevel()));
     }
 }
