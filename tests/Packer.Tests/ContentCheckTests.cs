@@ -1,6 +1,8 @@
 using System;
 using System.IO;
 using System.Linq;
+using Engine;
+using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Packer.Tests;
@@ -79,6 +81,27 @@ public sealed class ContentCheckTests
                 """);
         ContentPacker.Pack(folder.Source, folder.Out);
         Assert.True(File.Exists(Path.Combine(folder.Out, "Res", "map")));
+    }
+
+    // Stored layouts give a pooled list's movement type and bar gaps as plain fields under these names: made checked
+    // properties once, a saved list that set them stopped the pack and failed to load.
+    [Fact]
+    public void A_saved_list_that_sets_its_movement_type_and_bar_gaps_packs_and_loads()
+    {
+        const string list = """
+            { "objects": [
+              { "id": "list", "name": "List", "layer": "UI",
+                "transform": { "$type": "Engine.UI.RectTransform", "sizeDelta": [400, 300] },
+                "components": [ { "$type": "RondixVerticalRect", "movementType": "Clamped",
+                                  "horizontalScrollbarSpacing": 2, "verticalScrollbarSpacing": 4 } ] } ] }
+            """;
+        using var folder = Folder().Write("RawResources/UI/List.prefab", list);
+        ContentPacker.Pack(folder.Source, folder.Out);
+
+        using var rig = EngineRig.Boot();
+        var loaded = AssetJson.LoadTemplate(list, "UI/List.prefab").GetComponent<RondixVerticalRect>()!;
+        Assert.Equal(RondixRect.MovementType.Clamped, loaded.movementType);
+        Assert.Equal((2f, 4f), (loaded.horizontalScrollbarSpacing, loaded.verticalScrollbarSpacing));
     }
 
     [Fact]

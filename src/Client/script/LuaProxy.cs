@@ -14,6 +14,10 @@ public class LuaProxy : EngineSingleton<LuaProxy>
 
     public override void onInit() => startLuaVM();
 
+    // A machine a script started by onInit after ending the last by unInit is running all the same: its scripts hear
+    // their goodbye, and it is torn down, at the next stop.
+    protected override bool RunsWithoutInit => this && SceneObject.GetComponent<LuaLoader>() is { } loader && loader;
+
     public override void onUnInit()
     {
         LuaMsgHelper.onTerminate();

@@ -67,6 +67,9 @@ public abstract class Cell : GraphNode
         owner?.currentCells.Remove(this);
     }
 
+    /// <summary>The story and this cell, as a line of the log names them.</summary>
+    protected string Named => "story " + (owner is { } story ? story.eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + story.Name + ")" : "?") + " cell " + Id;
+
     /// <summary>
     /// Says once, naming the story and this cell, that the scripts failed to take the cell's request, and hands on
     /// through <paramref name="handOn"/> as if it were done: nothing would ever answer it, and the story would wait
@@ -74,7 +77,7 @@ public abstract class Cell : GraphNode
     /// </summary>
     protected void GoOnAfterScriptFailure(Exception failure, Action handOn)
     {
-        var what = "story " + (owner is { } story ? story.eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + story.Name + ")" : "?") + " cell " + Id + ": ";
+        var what = Named + ": ";
         if (Orvella.Lua.LuaException.Within(failure) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
         else TDebug.logError(what + failure.GetType().FullName + ": " + failure.Message);
         handOn();

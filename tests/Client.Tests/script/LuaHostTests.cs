@@ -669,6 +669,35 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A script that ends the host by its hook and starts it by the other left the host's own count at "not started":
+    // the machine it started then ran to the end of the game without its goodbye, and was never torn down.
+    [Fact]
+    public void A_host_a_script_ended_and_started_again_by_its_hooks_says_goodbye_at_the_next_stop()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                function OnApplicationQuit() TDebug.logInfo("OnApplicationQuit") end
+                function Main() TDebug.logInfo("Main") end
+                """,
+        });
+        boot.Lines.Clear();
+        boot.Lua.DoString("LuaProxy.instance:unInit() LuaProxy.instance:onInit()");
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit", "Main" }, boot.Lines);
+
+        boot.Lines.Clear();
+        LuaProxy.terminate();
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit" }, boot.Lines);
+        Assert.Null(LuaClient.MainState);
+        Assert.Empty(EngineObject.FindObjectsOfType<LuaLoader>());
+        LuaProxy.terminate();
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit" }, boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Scripts_that_stop_their_machine_from_the_top_of_Main_lua_leave_it_stopped_without_a_host_error()
     {

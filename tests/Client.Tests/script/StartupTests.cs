@@ -329,6 +329,22 @@ public sealed class StartupTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("already started", System.StringComparison.Ordinal));
     }
 
+    // Ended by unInit and started again by onInit, the manager still counted as not started: the game's stop then
+    // skipped its end, and the scripts the start brought back never heard their goodbye.
+    [Fact]
+    public void A_manager_ended_by_unInit_and_started_by_onInit_ends_again_at_the_stop()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("Game.instance:unInit() Game.instance:onInit()");
+        boot.Rig.Step(3);
+        Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
+        Assert.Equal(1, boot.Lines.Count(l => l == "event GameOnTerminate nil nil"));
+
+        EngineSingleton<Game>.terminate();
+        Assert.Equal(2, boot.Lines.Count(l => l == "event GameOnTerminate nil nil"));
+        Assert.False(EngineSingleton<LuaProxy>.IsInit);
+    }
+
     [Fact]
     public void A_manager_made_again_after_terminate_brings_the_scripts_back_and_keeps_its_network_service()
     {

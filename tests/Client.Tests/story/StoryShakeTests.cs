@@ -46,6 +46,37 @@ public class StoryShakeTests
         Assert.Empty(rig.Errors);
     }
 
+    private const string LongShakePath = "Misc/OrvellaEvents/NewEvent_15.asset";
+
+    private const string LongShake = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "LongShake",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ShakeScreenCell", "id": "shake", "duration": 30, "pos": [0.3, 0.3, 0.3], "vibrato": 10 } ],
+          "connections": [ { "from": "start", "output": "to", "to": "shake", "input": "from" } ]
+        }
+        """;
+
+    // A story stopped or killed mid-shake left its camera shaking to the shake's time, over whatever came next.
+    [Theory]
+    [InlineData("manager():StopCurEvent()")]
+    [InlineData("manager():KillCurEvent()")]
+    public void AStoryEndedMidShakeEndsTheShakeAndPutsTheCameraBack(string stop)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [LongShakePath] = LongShake });
+        var rig = stage.Game.Rig;
+        var camera = stage.Camera.Transform;
+        var rest = camera.Position;
+        stage.Play(15, "long");
+        rig.StepSeconds(0.3);
+        Assert.True(Vector3.Distance(camera.Position, rest) > 1e-3f, "the camera shakes");
+        stage.Run(stop);
+        rig.Step(2);
+        Assert.False(Tweens.IsTweening(camera));
+        Assert.True(Vector3.Distance(camera.Position, rest) < 1e-4f, "the camera stands at " + camera.Position);
+        Assert.Empty(rig.Errors);
+    }
+
     private const string WideRangesPath = "Misc/OrvellaEvents/NewEvent_11.asset";
 
     // Ranges as wide as a float holds: their width alone is past the largest float.
@@ -282,6 +313,35 @@ public class StoryCameraClipUnderShakeTests
         rig.StepSeconds(2);
         var at = camera.Transform.Position;
         Assert.True(Vector3.Distance(at, new Vector3(10, 0, 0)) < 1e-3f, "the camera rests at " + at);
+        Assert.Empty(rig.Errors);
+    }
+}
+
+/// <summary>A timeline whose shake clip is cut short by a stop.</summary>
+public class StoryShakeClipStoppedTests
+{
+    // The graph stopped, the shake went on to the clip's full length.
+    [Fact]
+    public void A_stopped_timeline_ends_its_shake_and_puts_the_camera_back()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var camera = new SceneObject("GameCamera").AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(1, 2, 3);
+        GameLogic.OrvellaCamera.gameCam = camera;
+        var shake = new Orvella_Event.Timeline.ScreenEffect.ShakeScreenTrack();
+        shake.Clips.Add(new TimelineClip { Start = 0, Duration = 30, Asset = new Orvella_Event.Timeline.ScreenEffect.ShakeScreen { pos = new Vector3(1, 1, 1), vibrato = 10 } });
+        var timeline = new TimelineAsset();
+        timeline.Tracks.Add(shake);
+        var director = new SceneObject("TimelineHolder").AddComponent<TimelineDirector>();
+        director.Asset = timeline;
+        director.Play();
+        rig.StepSeconds(0.5);
+        Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(1, 2, 3)) > 1e-3f, "the camera shakes");
+
+        director.Stop();
+        rig.Step(2);
+        Assert.False(Tweens.IsTweening(camera.Transform));
+        Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(1, 2, 3)) < 1e-4f, "the camera stands at " + camera.Transform.Position);
         Assert.Empty(rig.Errors);
     }
 }

@@ -374,6 +374,45 @@ public class StoryTimelineReplyTests
             ? """{ "$type": "Orvella_Event.Timeline.UI.TextTrack", "name": "Lines", "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "TextClip", "contentid": 1 } } ] },"""
             : "", System.StringComparison.Ordinal);
 
+    // The shared holder destroyed mid-play took its director and the timeline with it: no output clip would ever
+    // come, and the cell that played it stayed live, its story waiting for ever.
+    [Fact]
+    public void ATimelineCellWhoseHolderIsDestroyedEndsSayingSoOnce()
+    {
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Held",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "TimeLineCell", "id": "scene", "Params": "Slow", "outputs": [0] },
+                { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after slow')" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "scene", "input": "from" },
+                { "from": "scene", "output": "outputs 0", "to": "after", "input": "from" } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [TimelineGraphs.EventPath] = graph,
+            ["Misc/OrvellaEvents/Timelines/Slow.playable"] = Timeline("Slow", false).Replace("\"start\": 0.5", "\"start\": 5", System.StringComparison.Ordinal),
+        });
+        stage.Play(5, "held");
+        stage.Game.Rig.StepSeconds(0.3);
+        var story = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[5];
+        Assert.Contains(story.currentCells, c => c is Orvella_Event.TimeLineCell);
+
+        stage.Run("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("TimelineHolder"))""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.DoesNotContain(story.currentCells, c => c is Orvella_Event.TimeLineCell);
+        Assert.Null(Orvella_Event.TimeLineCell.instance);
+        Assert.Single(stage.Game.Lines, l => l.Contains("story 5 (Held) cell scene: its timeline Slow", System.StringComparison.Ordinal));
+        Assert.DoesNotContain("after slow", stage.Seen);
+
+        // The next timeline gets a holder of its own.
+        stage.Run("manager():StopCurEvent()");
+        stage.Play(5, "again");
+        stage.Game.Rig.StepSeconds(0.3);
+        Assert.NotNull(Orvella_Event.TimeLineCell.instance);
+    }
+
     // A timeline cell left without a name was said as "story timeline not found: " and nothing more, naming
     // neither the cell nor what it lacked. It plays nothing, stays live as a missing timeline does, and stops cleanly.
     [Theory]

@@ -324,6 +324,27 @@ public class AlertTests
         Assert.Equal(1, Alert.Instance.IdleCount);
     }
 
+    // An end height far below zero put the fade line far above the canvas: the toast rose out of sight and on for
+    // good, never fading and never going back to the pool. It fades at the canvas's top at the latest.
+    [Theory]
+    [InlineData("-1e30")]
+    [InlineData("-3e38")]
+    public void A_toast_with_an_end_height_far_below_zero_fades_at_the_top_and_ends(string end)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.SetStyle(50, Engine.Color(1, 1, 1, 1), 0.2, " + end + ") UI.Common.Alert.Show('one')");
+        boot.Rig.Step();
+        var toast = Alert.Instance!.Showing.Single();
+        var top = ((Engine.UI.RectTransform)toast.Transform.Parent!).Rect.YMax;
+        for (var i = 0; i < 60 * 12; i++)
+        {
+            boot.Rig.Step();
+            Assert.True(Y(toast) <= top + 2f, "the toast rose to " + Y(toast));
+        }
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
+    }
+
     [Fact]
     public void An_alert_that_is_not_the_host_goes_without_ending_the_toasts()
     {

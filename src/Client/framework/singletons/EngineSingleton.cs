@@ -84,11 +84,15 @@ public abstract class EngineSingleton<T, F> : EngineManager
         }
     }
 
+    // A script can end a manager by its unInit and start it again by its onInit alone, which leaves the mark above at
+    // "not started": a manager that can tell it runs says so here, so that its end hook still runs at the next stop.
+    protected virtual bool RunsWithoutInit => false;
+
     public override void unInit()
     {
         // A shutdown asked for again from inside its own onUnInit (a script's goodbye handler that terminates the
         // manager it hears from) is the one already under way: run again, each pass would start the next.
-        if (_Initialized && !_unIniting)
+        if ((_Initialized || RunsWithoutInit) && !_unIniting)
         {
             _unIniting = true;
             try

@@ -90,6 +90,9 @@ public class Game : EngineSingleton<Game>
     // by its hook alone, which leaves that count standing, and start it again by the other.
     private bool started;
 
+    // Started again by onInit after an unInit, the manager is running all the same, and ends at the next stop.
+    protected override bool RunsWithoutInit => started;
+
     // The scripts end first, while what their last words load is still there; then the content closes.
     public override void onUnInit()
     {

@@ -174,6 +174,9 @@ public class ContainerMgr : SceneBehaviour
     {
         // Refused before anything changes: a drag of nothing would still end with the drop callback.
         if (EngineObject.IsMissing(souvenir)) throw new ArgumentNullException(nameof(souvenir), "ContainerMgr.DragSouvenir needs a souvenir; it was nil or destroyed.");
+        // Only a running manager sees the release (a hidden one drops its drag as it goes): started on a hidden one,
+        // the drag held the souvenir until the manager was shown, and it then followed the bare pointer.
+        if (!IsActiveAndEnabled) throw new InvalidOperationException("ContainerMgr.DragSouvenir: the manager " + SceneObject.Name + " is hidden or switched off, so it would never see the release that ends the drag.");
         // A drag still running is dropped first, so its owner hears the end of it rather than having its callback
         // replaced; a drag that drop callback starts is dropped in turn. Its error belongs to it, not to this drag.
         for (int handed = 0; dragSouvenir; handed++)

@@ -187,9 +187,26 @@ public sealed class ShakeScreenCell : FlowCell
         }
         var run = enteredRun;
         // Kill follows completion and also comes when the camera is destroyed mid-shake: the story goes on either way.
-        StoryShake.Shake(cam.Transform, duration, pos, vibrato).OnKillDo(() =>
+        var tween = StoryShake.Shake(cam.Transform, duration, pos, vibrato);
+        _tween = tween;
+        tween.OnKillDo(() =>
         {
+            if (ReferenceEquals(_tween, tween)) _tween = null;
             if (StillIn(run)) onFinished();
         });
+    }
+
+    private Tween? _tween;
+
+    // A story stopped or killed mid-shake takes its shake with it, and the kill puts the camera back where the
+    // shake found it: left running, a long shake went on over whatever the game did next.
+    public override void onExit()
+    {
+        if (_tween is { } t)
+        {
+            _tween = null;
+            t.Kill();
+        }
+        base.onExit();
     }
 }

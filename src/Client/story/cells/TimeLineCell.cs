@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using Engine;
 using Orvella_Event.Timeline;
 
@@ -79,6 +80,23 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
         timeline.SetBinding("CameraAnimation", Orvella_Event.Timeline.OrvellaEventPlayableBehaviour.StoryCamera);
         instance = this;
         timeline.Play();
+        if (StillIn(run) && ReferenceEquals(timeline, wrap)) context.StartCoroutine(WatchHolder(wrap, run));
+    }
+
+    // The holder is shared and a script can destroy it: its director and the timeline go with it, no output clip
+    // would ever come, and the cell stayed live with its story waiting for ever. It ends as a timeline played out.
+    private IEnumerator WatchHolder(TimelineWrap wrap, int run)
+    {
+        while (StillIn(run) && ReferenceEquals(timeline, wrap))
+        {
+            if (wrap.Director is not { IsDestroyed: false, IsDestroyDue: false })
+            {
+                TDebug.logError(Named + ": its timeline " + timelineName + " went with the destroyed timeline holder; the cell ends");
+                onFinished();
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     // The director is let go of unless a story started by what its swap told the scripts has taken it meanwhile.

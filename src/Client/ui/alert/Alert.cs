@@ -196,6 +196,9 @@ public partial class Alert : SceneBehaviour
             _popCD = (int)MathF.Round(0.3f / MathF.Max(t, 1f / 240f));
         }
         var top = _parent is null ? 0f : _parent.Rect.YMax;
+        // A toast fades at the canvas's top at the latest: an end height far below zero put the line far above it,
+        // and the toast rose out of sight for good, never fading nor going back to the pool.
+        var fadeAt = MathF.Min(top * (1f - s_endPercent), top);
         for (var i = _curShowingList.Count - 1; i >= 0; i--)
         {
             var item = _curShowingList[i];
@@ -205,7 +208,7 @@ public partial class Alert : SceneBehaviour
                 continue;
             }
             var p = item.Transform.LocalPosition;
-            if (p.y <= top * (1f - s_endPercent)) item.Transform.LocalPosition = new Vector3(p.x, p.y + t * SPEED, p.z);
+            if (p.y <= fadeAt) item.Transform.LocalPosition = new Vector3(p.x, p.y + t * SPEED, p.z);
             else if (item.group is not null) item.group.Alpha -= t * 2f;
             if (i + 1 < _curShowingList.Count)
             {

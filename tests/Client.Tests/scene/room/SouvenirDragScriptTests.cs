@@ -339,6 +339,30 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(false, boot.Lua.GetGlobal("dropped"));
     }
 
+    // A hidden manager sees no release: a drag started on it held the souvenir until the manager was shown again,
+    // when the souvenir followed the bare pointer to the next release. It is refused, and nothing is dragged.
+    [Theory]
+    [InlineData("mgr.SceneObject:SetActive(false)", "mgr.SceneObject:SetActive(true)")]
+    [InlineData("mgr.Enabled = false", "mgr.Enabled = true")]
+    public void ADragOnAHiddenManagerIsRefusedByName(string hide, string show)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        var vase = SceneObject.Find("Vase")!;
+        boot.Lua.DoString(hide + "; dropped = false; ok, message = pcall(mgr.DragSouvenir, mgr, vase, function() dropped = true end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("ContainerMgr.DragSouvenir: the manager Containers is hidden or switched off", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.False(mgr.Dragging);
+        boot.Lua.DoString(show);
+        var rig = boot.Rig;
+        rig.MovePointer(400, 300);
+        rig.Step(2);
+        Assert.Equal(new Vector3(0, -1, 0), vase.Transform.Position);
+        rig.Click(10, 10);
+        rig.Step(2);
+        Assert.Equal(false, boot.Lua.GetGlobal("dropped"));
+    }
+
     // A drag that ends any way but by a release still tells its owner: hidden, destroyed, or replaced by a
     // second drag (whose own callback is then the one a release answers).
     [Theory]

@@ -798,6 +798,24 @@ public sealed class RecyclingRowTests
         Assert.Equal(item, Shown(row, row.firstIndex)[landing - row.firstIndex]);
     }
 
+    // A stop asked for an index past the data turned the row on to that index, laps away (the largest index a
+    // script can give never arrived), and came to rest on whatever item that place showed. It stops on the last item.
+    [Theory]
+    [InlineData(0, 7)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(6, 5)]
+    public void A_stop_past_the_data_comes_to_rest_on_the_last_item_of_the_nearest_lap(int focus, int asked)
+    {
+        using var rig = EngineRig.Boot();
+        var row = CircularRowOfFive(rig);
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-focus * W, 0, 0);
+        rig.Step();
+        row.stopDrag(asked);
+        Settle(rig, row);
+        Assert.Equal(4, row.getIndex());
+        Assert.InRange(row.getFocusIndex(), focus - 5, focus + 5);
+    }
+
     // New data for a circular row turned onto one of its last items keeps that item at the focus: the row has no end
     // to clamp against, and the bounded row's clamp slid it back a view's width short of its data.
     [Theory]

@@ -1292,6 +1292,40 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // An endless gap beside an expanding bar made the viewport endlessly narrow and the position NaN: the next
+    // refill raised the bar's own "A slider's value is a number, not NaN", and nothing named the gap. Stored layouts
+    // write the gap as a plain field, so the list takes such a gap as none when it lays itself out, and says so once.
+    [Theory]
+    [InlineData("verticalScrollbarSpacing", "math.huge")]
+    [InlineData("horizontalScrollbarSpacing", "-math.huge")]
+    public void An_endless_gap_beside_a_bar_is_taken_as_none_and_said_once_by_name(string setting, string value)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var rt = (RectTransform)list.Transform;
+        var viewport = new SceneObject("Viewport").AddComponent<RectTransform>();
+        viewport.SetParent(rt, false);
+        viewport.Stretch();
+        list.content!.SetParent(viewport, false);
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(rt, false);
+        bar.SizeDelta = new Vector2(20, -100);
+        bar.SceneObject.AddComponent<Scrollbar>().Direction = SliderDirection.BottomToTop;
+        boot.Lua.SetGlobal("viewport", viewport);
+        boot.Lua.SetGlobal("bar", bar.SceneObject.GetComponent<Scrollbar>());
+        boot.Lua.SetGlobal("list", list);
+        Bind(boot, list, 30);
+        boot.Rig.Step(3);
+        boot.Lua.DoString("list.viewport = viewport list.verticalScrollbar = bar list.verticalScrollbarVisibility = 2 "
+            + "list.horizontalScrollbarVisibility = 2 list." + setting + " = " + value + " list:RefillCells()");
+        boot.Rig.Step(10);
+        Assert.Equal(ViewW - 20, viewport.Rect.width, 2);
+        Assert.False(float.IsNaN(list.verticalNormalizedPosition));
+        Assert.Equal(0f, setting[0] == 'v' ? list.verticalScrollbarSpacing : list.horizontalScrollbarSpacing);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("on " + list.SceneObject.Name + ": " + setting + " ", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_refill_sets_the_bar_to_the_new_count_at_once()
     {
@@ -1654,6 +1688,26 @@ public sealed class RondixListTests
         Assert.Equal(0, list.ItemTypeStart);
         Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
         AssertWindow(list);
+    }
+
+    // A movement type that is none of the four was taken: the list stopped drags at its edges, yet neither clamped
+    // the wheel nor sprang back, so a turn of the wheel left its first row below the top for good. The type is a plain
+    // field that stored layouts write, so the list takes such a one as the default when it next moves, said once.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_movement_type_that_is_none_of_the_four_is_taken_as_elastic_and_said_once(int type)
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("list.movementType = " + type);
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Scroll(0, 30));
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero && list.GetBounds4Item(0).YMax <= ViewH / 2 + 0.01f, maxFrames: 300);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        Assert.Equal(RondixRect.MovementType.Elastic, list.movementType);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("on " + list.SceneObject.Name + ": movementType " + type + " is none of", System.StringComparison.Ordinal));
     }
 
     // A script's position past either end (a page index over an old count, say) must not leave a list without a

@@ -16,9 +16,21 @@ public sealed class ShakeScreenPlayableBehaviour : OrvellaEventPlayableBehaviour
     public Vector3 pos;
     public int vibrato;
 
+    private Tween? shake;
+
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
-        if (gameCamera is { } cam) StoryShake.Shake(cam.Transform, (float)playable.Duration, pos, vibrato);
+        if (gameCamera is { } cam) shake = StoryShake.Shake(cam.Transform, (float)playable.Duration, pos, vibrato);
+    }
+
+    // A stopped timeline takes its shake with it, and the kill puts the camera back where the shake found it: left
+    // running, the shake went on to the clip's full length after the story had moved on.
+    public override void OnGraphStop(Playable playable)
+    {
+        base.OnGraphStop(playable);
+        var t = shake;
+        shake = null;
+        t?.Kill();
     }
 }
 

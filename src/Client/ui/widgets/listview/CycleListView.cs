@@ -100,10 +100,16 @@ public class CycleListView : RecyclingRow
         isStopDrag = false;
     }
 
-    /// <summary>Turns to the copy of <paramref name="focusIndex"/> in the lap nearest the focus and holds drags until <see cref="beginDrag"/>.</summary>
+    /// <summary>
+    /// Turns to the copy of <paramref name="focusIndex"/> (the last item for one past the data) in the lap nearest the
+    /// focus and holds drags until <see cref="beginDrag"/>.
+    /// </summary>
     public void stopDrag(int focusIndex)
     {
         if (dataCount <= 0 || start is null) return;
+        // An index past the data stops on the last item, as a refill past the end does: taken as it came, the row
+        // turned on to that place, laps away, and came to rest on whatever item it showed. Below 0 indices mirror.
+        if (focusIndex >= dataCount) focusIndex = dataCount - 1;
         var f = FocusIndex;
         var q = f / (float)dataCount;
         var lap = (int)MathF.Round(f < 0 ? q - 1 : q, MidpointRounding.ToEven);

@@ -55,22 +55,23 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         // unwired for good, also once a script had put the count right.
         if (nxtBtn is not null && preBtn is not null)
         {
-            Action onNext = () =>
-            {
-                _CurPageIndex = _curPageIndex + 1;
-                SetPageNum(_curPageIndex);
-            };
-            Action onPrevious = () =>
-            {
-                _CurPageIndex = _curPageIndex - 1;
-                SetPageNum(_curPageIndex);
-            };
+            Action onNext = () => Turn(1);
+            Action onPrevious = () => Turn(-1);
             nxtBtn.OnClick.AddListener(onNext);
             preBtn.OnClick.AddListener(onPrevious);
             _buttons = (nxtBtn, onNext, preBtn, onPrevious);
         }
 
         if (!_counted) Refresh(-1);
+    }
+
+    // Taken away in the frame of a click (itself, its object, or a panel above it), its handlers stay on the buttons
+    // until the frame ends: that click is no longer this pager's, and it turned a page and lit a toggle it never shows.
+    private void Turn(int by)
+    {
+        if (ObjectLifetime.IsGoing(this)) return;
+        _CurPageIndex = _curPageIndex + by;
+        SetPageNum(_curPageIndex);
     }
 
     // A pager taken off its view (to put another in its place) takes its toggles and its button handlers with it:

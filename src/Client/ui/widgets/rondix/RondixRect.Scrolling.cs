@@ -252,6 +252,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     /// </summary>
     public void SetLayoutHorizontal()
     {
+        CheckPlainSettings();
         if (!m_HSliderExpand && !m_VSliderExpand) return;
         var view = viewRect;
         view.AnchorMin = Vector2.Zero;
@@ -588,6 +589,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     protected void UpdateBounds(bool updateItems)
     {
+        CheckPlainSettings();
         m_ViewBounds = viewRect.Rect;
         if (content is null || m_Content is null) return;
         m_ContentBounds = GetBounds();
@@ -801,6 +803,29 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         // changed, and the bar and the position listeners would never hear of the jump.
         m_PrevContentBounds = default;
         return true;
+    }
+
+    // Stored layouts and scripts write these as plain fields, so they are read where the list measures and lays itself
+    // out, and a wrong one is put right there, said once. A movement type that is none of the four stopped drags at
+    // the edges but neither clamped the wheel nor sprang back, leaving empty space beyond the first row for good; an
+    // endless or NaN gap beside an expanding bar made the viewport endlessly narrow and every position NaN.
+    private void CheckPlainSettings()
+    {
+        if ((uint)movementType > (uint)MovementType.Page)
+        {
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": movementType " + ((int)movementType).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is none of Unrestricted (0), Elastic (1), Clamped (2) and Page (3); the list moves as Elastic");
+            movementType = MovementType.Elastic;
+        }
+        if (!float.IsFinite(horizontalScrollbarSpacing)) horizontalScrollbarSpacing = NoGap(nameof(horizontalScrollbarSpacing), horizontalScrollbarSpacing);
+        if (!float.IsFinite(verticalScrollbarSpacing)) verticalScrollbarSpacing = NoGap(nameof(verticalScrollbarSpacing), verticalScrollbarSpacing);
+    }
+
+    private float NoGap(string field, float value)
+    {
+        TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": " + field + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " is no gap beside a scroll bar; the list leaves none");
+        return 0;
     }
 
     private bool ScrollingNeeded(int axis) =>
