@@ -488,6 +488,25 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
     }
 
+    // A script's authentication policy that raises, or answers with what is no plug-in, left the login neither done
+    // nor failed: the reply's listener only logged it, the HTTP login kept the token, and no failure was ever told.
+    [Theory]
+    [InlineData("error('no plug-in for ' .. type)", "no plug-in for 0")]
+    [InlineData("return 42", "expected Vortan.API.Network.IAuth, got number")]
+    public void AnAuthenticationPolicyThatFailsFailsTheLoginByItsOwnWords(string policy, string said)
+    {
+        using var lua = Scripts();
+        lua.DoString("broken = true Vortan.Borea.net.Gateway:AddAuthPolicy(function(type, next) if broken then " + policy + " end return next(type) end)");
+        lua.DoString("Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')");
+        Frames(() => log.Count > 0);
+        Assert.Contains(said, Assert.Single(log), StringComparison.Ordinal);
+        Assert.Null(net.Token);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        lua.DoString("broken = false Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')");
+        Frames(() => net.IsLoggedIn);
+    }
+
     // Raw bytes a script sends: a segment its array doesn't hold, or more than one frame, is named by the call and
     // sends nothing; the connection carries on.
     [Fact]

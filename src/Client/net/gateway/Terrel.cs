@@ -447,6 +447,21 @@ public class Terrel : BaseTerrel, ITerrel
 
     private void LoginSuccess(ClientToken token)
     {
+        try
+        {
+            ConnectMaster(token);
+        }
+        // The plug-ins come from policies the scripts may have added: one that raises, or answers with no plug-in,
+        // fails this login in its own words. The HTTP login only logs what its listeners raise, and the login stood
+        // there, neither done nor failed, its token kept.
+        catch (Exception e) when (!failureReported)
+        {
+            FailLogin(new HttpRequestException(500, e.Message, e));
+        }
+    }
+
+    private void ConnectMaster(ClientToken token)
+    {
         gateway.HandOutToken(token);
         masterLoggedIn = false;
         var mine = loginAttempt;
