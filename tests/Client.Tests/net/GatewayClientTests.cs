@@ -507,6 +507,24 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
     }
 
+    // The token a script sets while the master is up reaches it at its close, through the policies: one that raised
+    // there cost the close itself. The gateway client never heard it and stayed logged in, and nothing was said.
+    [Fact]
+    public void APolicyThatRaisesAtTheMastersCloseCostsNeitherTheCloseNorTheLogout()
+    {
+        using var lua = ScriptsLoggedIn();
+        log.Clear();
+        lua.DoString("""
+            Vortan.Borea.net.Gateway:AddAuthPolicy(function(type, next) if type == 0 then error('no plug-in after the close') end return next(type) end)
+            Vortan.Borea.net.Gateway.Token = nil
+            Vortan.Borea.net:CloseWithoutReconnect()
+            """);
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Equal(new[] { "logout:", "closed:Gateway" }, log);
+        Assert.False(net.IsLoggedIn);
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("no plug-in after the close", StringComparison.Ordinal));
+    }
+
     // Raw bytes a script sends: a segment its array doesn't hold, or more than one frame, is named by the call and
     // sends nothing; the connection carries on.
     [Fact]

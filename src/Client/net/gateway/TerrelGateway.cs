@@ -324,7 +324,16 @@ public class TerrelGateway : IDisposable
             {
                 // What was held back reaches the network now, also a token taken away meanwhile: kept, the old
                 // token's authentication would open the channel's next connection after the script cleared it.
-                RefreshIdlePlugins(type, token);
+                // A script's policy that raises here is said, and costs the close nothing: escaping, it left the
+                // close unheard, and the gateway client logged in to a master that was gone.
+                try
+                {
+                    RefreshIdlePlugins(type, token);
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Exception(e, "gateway plug-ins for the channel " + type + " at its close");
+                }
             }
         }
 
