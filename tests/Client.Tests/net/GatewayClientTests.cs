@@ -430,16 +430,19 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.IsLoggedIn);
     }
 
+    // A login without an address was a login failure that named the inner web call, not the script's own.
     [Fact]
-    public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
+    public void ANilSubNetworkOrLoginAddressIsRefusedAtOnceAndTheNextLoginSucceeds()
     {
         using var lua = Scripts();
         var said = lua.DoString("""
             local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
+            local okLogin, errLogin = pcall(function() Vortan.Borea.net:Login(nil, 'ann', 'pw', 'web', nil, '') end)
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
-            return tostring(err)
+            return tostring(err), tostring(errLogin)
             """);
         Assert.EndsWith("Vortan.Terrel.AddSubNetwork: argument #2 (sub) was nil", (string)said[0]!, StringComparison.Ordinal);
+        Assert.EndsWith("Vortan.Terrel.Login: argument #2 (host) was nil", (string)said[1]!, StringComparison.Ordinal);
         Frames(() => net.IsLoggedIn);
         Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
     }

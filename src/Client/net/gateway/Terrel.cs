@@ -160,6 +160,9 @@ public class Terrel : BaseTerrel, ITerrel
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
+        // Refused here, at the caller's line: let through, it failed the login a frame later in the words of the web
+        // call inside it, which no script makes.
+        ArgumentNullException.ThrowIfNull(host);
         if (disposed)
         {
             throw new InvalidOperationException("login: this network client was disposed; make a new one");
