@@ -153,6 +153,22 @@ public class FragmentTests
         Assert.Equal("message uncompress error: " + said, ex?.Message);
     }
 
+    // A body that decodes whole but cannot sit behind the header was said to decode to other than it declared.
+    [Theory]
+    [InlineData(Header.MaxPacketSize - Header.HeadSize, null)]
+    [InlineData(Header.MaxPacketSize - Header.HeadSize + 1, "message uncompress error: the body decodes to 65531 bytes, more than the 65530 the frame holds behind its header")]
+    [InlineData(Header.MaxPacketSize, "message uncompress error: the body decodes to 65536 bytes, more than the 65530 the frame holds behind its header")]
+    public void ABodyThatDecodesPastTheFramesBufferIsSaidToBeTooLong(int decoded, string? said)
+    {
+        var buffer = new byte[Header.MaxPacketSize];
+        var frame = WireFrame(1, 0x01, Snappy.CompressToArray(new byte[decoded]));
+        frame.CopyTo(buffer, 0);
+        var length = client.Input(new ArraySegment<byte>(buffer, 0, frame.Length), out _);
+        var plain = client.Receive(new ArraySegment<byte>(buffer, 0, length), out var ex);
+        Assert.Equal(said, ex?.Message);
+        Assert.Equal(said is null ? Header.HeadSize + decoded : length, plain.Count);
+    }
+
     [Fact]
     public void GarbageCompressedBodyReportsAnErrorInsteadOfThrowing()
     {

@@ -430,16 +430,19 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.IsLoggedIn);
     }
 
+    // A login without an address was a login failure that named the inner web call, not the script's own.
     [Fact]
-    public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
+    public void ANilSubNetworkOrLoginAddressIsRefusedAtOnceAndTheNextLoginSucceeds()
     {
         using var lua = Scripts();
         var said = lua.DoString("""
             local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
+            local okLogin, errLogin = pcall(function() Vortan.Borea.net:Login(nil, 'ann', 'pw', 'web', nil, '') end)
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
-            return tostring(err)
+            return tostring(err), tostring(errLogin)
             """);
         Assert.EndsWith("Vortan.Terrel.AddSubNetwork: argument #2 (sub) was nil", (string)said[0]!, StringComparison.Ordinal);
+        Assert.EndsWith("Vortan.Terrel.Login: argument #2 (host) was nil", (string)said[1]!, StringComparison.Ordinal);
         Frames(() => net.IsLoggedIn);
         Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
     }
@@ -486,6 +489,43 @@ public sealed class GatewayClientTests : IDisposable
 
         net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
+    }
+
+    // A script's authentication policy that raises, or answers with what is no plug-in, left the login neither done
+    // nor failed: the reply's listener only logged it, the HTTP login kept the token, and no failure was ever told.
+    [Theory]
+    [InlineData("error('no plug-in for ' .. type)", "no plug-in for 0")]
+    [InlineData("return 42", "expected Vortan.API.Network.IAuth, got number")]
+    public void AnAuthenticationPolicyThatFailsFailsTheLoginByItsOwnWords(string policy, string said)
+    {
+        using var lua = Scripts();
+        lua.DoString("broken = true Vortan.Borea.net.Gateway:AddAuthPolicy(function(type, next) if broken then " + policy + " end return next(type) end)");
+        lua.DoString("Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')");
+        Frames(() => log.Count > 0);
+        Assert.Contains(said, Assert.Single(log), StringComparison.Ordinal);
+        Assert.Null(net.Token);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        lua.DoString("broken = false Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')");
+        Frames(() => net.IsLoggedIn);
+    }
+
+    // The token a script sets while the master is up reaches it at its close, through the policies: one that raised
+    // there cost the close itself. The gateway client never heard it and stayed logged in, and nothing was said.
+    [Fact]
+    public void APolicyThatRaisesAtTheMastersCloseCostsNeitherTheCloseNorTheLogout()
+    {
+        using var lua = ScriptsLoggedIn();
+        log.Clear();
+        lua.DoString("""
+            Vortan.Borea.net.Gateway:AddAuthPolicy(function(type, next) if type == 0 then error('no plug-in after the close') end return next(type) end)
+            Vortan.Borea.net.Gateway.Token = nil
+            Vortan.Borea.net:CloseWithoutReconnect()
+            """);
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Equal(new[] { "logout:", "closed:Gateway" }, log);
+        Assert.False(net.IsLoggedIn);
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("no plug-in after the close", StringComparison.Ordinal));
     }
 
     // Raw bytes a script sends: a segment its array doesn't hold, or more than one frame, is named by the call and

@@ -100,6 +100,7 @@ public sealed class HttpHelperTests
                 HttpHelper.request(path, nil, 'plain', nil)
                 HttpHelper.request('file://' .. path, '{}', 'fileurl', 'post')
                 HttpHelper.request('ftp://127.0.0.1/x\u{1F600}', nil, 'ftp', nil)
+                HttpHelper.request('htp://127.0.0.1/x?user=ann&token=s3cr3t', nil, 'typo', nil)
                 """);
             var watch = Stopwatch.StartNew();
             string[] replies;
@@ -111,12 +112,15 @@ public sealed class HttpHelperTests
                 boot.Lua.DoString("joined = table.concat(replies, '|')");
                 replies = ((string)boot.Lua.GetGlobal("joined")!).Split('|', StringSplitOptions.RemoveEmptyEntries);
             }
-            while (replies.Length < 3);
+            while (replies.Length < 4);
 
-            Assert.Equal(new[] { "fileurl=nil", "ftp=nil", "plain=nil" }, replies.Order(StringComparer.Ordinal));
+            Assert.Equal(new[] { "fileurl=nil", "ftp=nil", "plain=nil", "typo=nil" }, replies.Order(StringComparer.Ordinal));
             Assert.Contains(boot.Lines, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("not an http or https address", StringComparison.Ordinal)
                 && l.EndsWith(" http error", StringComparison.Ordinal));
             Assert.Contains(boot.Lines, l => l.Contains("ftp://127.0.0.1/x\U0001F600", StringComparison.Ordinal) && l.EndsWith(" http error", StringComparison.Ordinal));
+            // The address is said, its credentials not: a token in the query of a mistyped address reached the log.
+            Assert.Contains(boot.Lines, l => l.Contains("htp://127.0.0.1/x?user=ann&token=***", StringComparison.Ordinal));
+            Assert.DoesNotContain(boot.Lines, l => l.Contains("s3cr3t", StringComparison.Ordinal));
         }
         finally
         {

@@ -160,6 +160,9 @@ public class Terrel : BaseTerrel, ITerrel
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
+        // Refused here, at the caller's line: let through, it failed the login a frame later in the words of the web
+        // call inside it, which no script makes.
+        ArgumentNullException.ThrowIfNull(host);
         if (disposed)
         {
             throw new InvalidOperationException("login: this network client was disposed; make a new one");
@@ -446,6 +449,21 @@ public class Terrel : BaseTerrel, ITerrel
     }
 
     private void LoginSuccess(ClientToken token)
+    {
+        try
+        {
+            ConnectMaster(token);
+        }
+        // The plug-ins come from policies the scripts may have added: one that raises, or answers with no plug-in,
+        // fails this login in its own words. The HTTP login only logs what its listeners raise, and the login stood
+        // there, neither done nor failed, its token kept.
+        catch (Exception e) when (!failureReported)
+        {
+            FailLogin(new HttpRequestException(500, e.Message, e));
+        }
+    }
+
+    private void ConnectMaster(ClientToken token)
     {
         gateway.HandOutToken(token);
         masterLoggedIn = false;

@@ -11,7 +11,7 @@ namespace Vortan;
 [Orvella.Lua.LuaPublished]
 public class TerrelGateway : IDisposable
 {
-    private static readonly IPEndPoint PlaceholderEndPoint = new(IPAddress.Any, 0);
+    private static readonly IPEndPoint placeholderEndPoint = new(IPAddress.Any, 0);
     private readonly INetworkManager networkManager;
     private readonly INetwork?[] networks = new INetwork?[(int)ChannelTypes.Max];
     // Each channel's counts as of its last close for good.
@@ -29,7 +29,7 @@ public class TerrelGateway : IDisposable
         this.networkManager = networkManager ?? throw new ArgumentNullException(nameof(networkManager));
         for (var type = ChannelTypes.Gateway; type < ChannelTypes.Max; type++)
         {
-            var network = networkManager.Make(type.ToString(), PlaceholderEndPoint);
+            var network = networkManager.Make(type.ToString(), placeholderEndPoint);
             if (network is null)
             {
                 continue;
@@ -324,7 +324,16 @@ public class TerrelGateway : IDisposable
             {
                 // What was held back reaches the network now, also a token taken away meanwhile: kept, the old
                 // token's authentication would open the channel's next connection after the script cleared it.
-                RefreshIdlePlugins(type, token);
+                // A script's policy that raises here is said, and costs the close nothing: escaping, it left the
+                // close unheard, and the gateway client logged in to a master that was gone.
+                try
+                {
+                    RefreshIdlePlugins(type, token);
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Exception(e, "gateway plug-ins for the channel " + type + " at its close");
+                }
             }
         }
 

@@ -45,7 +45,8 @@ public static class HttpHelper
         // later frame as every other answer: a caller that notes its tag after the call must still find it noted.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
-            TDebug.logDebug("{0} http error", "\"" + url + "\" is not an http or https address");
+            // Said with its credentials masked: a mistyped address still carries the token its query was given.
+            TDebug.logDebug("{0} http error", "\"" + Kitbay.SecretMasker.Apply(url) + "\" is not an http or https address");
             yield return null;
             Vortan.Events.fire(ReplyEvent, method, null);
             yield break;

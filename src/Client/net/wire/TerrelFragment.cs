@@ -125,10 +125,19 @@ public sealed class TerrelFragment : IFragment
                 return source;
             }
 
-            if ((ulong)n != length || bodyOffset + n > a.Length)
+            if ((ulong)n != length)
             {
                 ex = new ProtocolException("message uncompress error: the block declares " + length.ToString(CultureInfo.InvariantCulture)
                     + " bytes and decodes to " + n.ToString(CultureInfo.InvariantCulture));
+                return source;
+            }
+
+            // A whole buffer's worth, as the block may declare, does not fit behind the header: said as that, where it
+            // was said as a block that decoded to other than it declared, with both numbers the same.
+            if (bodyOffset + n > a.Length)
+            {
+                ex = new ProtocolException("message uncompress error: the body decodes to " + n.ToString(CultureInfo.InvariantCulture)
+                    + " bytes, more than the " + (a.Length - bodyOffset).ToString(CultureInfo.InvariantCulture) + " the frame holds behind its header");
                 return source;
             }
 
