@@ -260,18 +260,30 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
     }
 
-    // One that can't be set aside (a folder stands where its aside copy goes) was said again at every device query.
+    // One that can't be set aside (a folder stands where its aside copy goes) was said again at every device query,
+    // and the next setting wrote the defaults over it. A setting made meanwhile is not kept, said once by name, until
+    // the profile reads again.
     [Fact]
-    public void ADamagedDeviceProfileThatCanNotBeSetAsideIsSaidOnce()
+    public void ADamagedDeviceProfileThatCanNotBeSetAsideIsSaidOnceAndNotWrittenOver()
     {
         var file = phone.Device.ProfilePath;
         File.WriteAllText(file, "{\"net");
         Directory.CreateDirectory(file + ".damaged");
         var before = rig.Logs.Count;
         for (var i = 0; i < 3; i++) Assert.Equal("wifi", phone.Device.Get("network"));
+        phone.Device.Set("permission.CAMERA", "deny");
+        phone.Device.Set("permission.CAMERA", "deny");
+        phone.Device.Set("network", "4g");
 
-        Assert.Single(rig.Logs.Skip(before), l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        var said = rig.Logs.Skip(before).Select(l => l.Text).ToList();
+        Assert.Single(said, l => l.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal(["permission.CAMERA is not kept", "network is not kept"], said.Where(l => l.Contains("is not written over", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf("; ", StringComparison.Ordinal) + 2)..]));
         Assert.Equal("{\"net", File.ReadAllText(file));
+
+        File.WriteAllText(file, "{\"network\": \"wifi\"}");
+        phone.Device.Set("permission.CAMERA", "deny");
+        Assert.Equal("deny", phone.Device.Get("permission.CAMERA"));
+        Assert.Equal("wifi", phone.Device.Get("network"));
     }
 
     // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
