@@ -15,6 +15,8 @@ namespace Orvella.StandIns.Login;
 public sealed class LoginFiles
 {
     private readonly object gate = new();
+    // A refusal of the folder has been said: once, until a change gets through again.
+    private bool refusalTold;
 
     public LoginFiles(DeviceFolder device)
     {
@@ -73,18 +75,58 @@ public sealed class LoginFiles
         }
     }
 
+    /// <summary>Writes the file whole; a disk or folder that refuses it raises <see cref="Refusal"/>, naming it.</summary>
     public void Write(string name, JsonNode node)
     {
         var path = Path.Combine(Folder, name);
         lock (gate)
         {
-            Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            try
+            {
+                Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                refusalTold = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Refusal(name, e);
+            }
         }
     }
 
     public void Delete(string name)
     {
-        lock (gate) File.Delete(Path.Combine(Folder, name));
+        lock (gate)
+        {
+            try
+            {
+                File.Delete(Path.Combine(Folder, name));
+                refusalTold = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Refusal(name, e);
+            }
+        }
+    }
+
+    /// <summary>True the first time it is asked after a change got through: a refusal to be said, not said yet.</summary>
+    public bool FirstRefusal()
+    {
+        lock (gate)
+        {
+            var first = !refusalTold;
+            refusalTold = true;
+            return first;
+        }
+    }
+
+    /// <summary>The login folder would not take a change to one of its files: the disk's refusal inside.</summary>
+    public sealed class Refusal : IOException
+    {
+        public Refusal(string name, Exception refusal)
+            : base(name + " can't be kept: " + refusal.Message, refusal) => Name = name;
+
+        public string Name { get; }
     }
 
     /// <summary>The channel's local account, made on first use with a fresh open id.</summary>
