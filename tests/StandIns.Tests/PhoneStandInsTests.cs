@@ -286,6 +286,33 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("wifi", phone.Device.Get("network"));
     }
 
+    // The grants and accounts alike: one that can't be set aside was written over by the next grant or new account,
+    // every other grant or channel's open id in it lost. It stays as it is; the grant holds for the run, and the
+    // login is answered as failed.
+    [Fact]
+    public void ADamagedKeptFileThatCanNotBeSetAsideIsNotWrittenOver()
+    {
+        var accounts = Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        var permissions = Path.Combine(phone.Device.Root, "permissions.json");
+        const string damaged = "{\"Other\": {\"openid\": \"kept\"}, \"android.permission.CAMERA\": true, \"Gue";
+        foreach (var file in new[] { accounts, permissions })
+        {
+            File.WriteAllText(file, damaged);
+            Directory.CreateDirectory(file + ".damaged");
+        }
+
+        var plugin = Orvella.StandIns.Android.PermissionStandIn.PluginClass;
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.RECORD_AUDIO");
+        Assert.Equal(true, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.RECORD_AUDIO"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+
+        Assert.Equal(damaged, File.ReadAllText(accounts));
+        Assert.Equal(damaged, File.ReadAllText(permissions));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("permissions.json can't keep the answer for android.permission.RECORD_AUDIO: it is damaged and can't be set aside", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: the login folder can't keep accounts.json: it is damaged and can't be set aside", StringComparison.Ordinal));
+    }
+
     // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
     // next account, setting or grant without a word, as a cut-short file was.
     [Theory]

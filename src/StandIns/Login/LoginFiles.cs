@@ -17,6 +17,8 @@ public sealed class LoginFiles
     private readonly object gate = new();
     // A refusal of the folder has been said: once, until a change gets through again.
     private bool refusalTold;
+    // Files found damaged that could not be set aside: left as they are, not written over, until they read again.
+    private readonly System.Collections.Generic.HashSet<string> stuck = new(StringComparer.Ordinal);
 
     public LoginFiles(DeviceFolder device)
     {
@@ -54,6 +56,7 @@ public sealed class LoginFiles
                 var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
                 // A file of records in another shape (a list, a bare value) holds none, and is kept aside alike.
                 if (objectOnly && File.Exists(path) && node is not JsonObject) throw new JsonException("its top level is not an object");
+                stuck.Remove(name);
                 return node;
             }
             catch (JsonException e)
@@ -64,11 +67,13 @@ public sealed class LoginFiles
                 try
                 {
                     File.Move(path, aside, overwrite: true);
+                    stuck.Remove(name);
                     Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it is kept as " + aside);
                 }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
                     Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it can't be set aside: " + Engine.DiskErrors.Reason(again));
+                    stuck.Add(name);
                 }
                 return null;
             }
@@ -81,6 +86,8 @@ public sealed class LoginFiles
         var path = Path.Combine(Folder, name);
         lock (gate)
         {
+            // Written, fresh content would take the place of all the damaged file still holds.
+            if (stuck.Contains(name)) throw new Refusal(name, new IOException("it is damaged and can't be set aside, so it is not written over"));
             try
             {
                 Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
