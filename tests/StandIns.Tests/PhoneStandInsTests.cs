@@ -450,6 +450,26 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);
     }
 
+    // A read-only login folder refused the examples seeded into it, and the phone did not start, nor the game with
+    // it. The phone starts without them, said once by name, as it does for a folder it can't make.
+    [Fact]
+    public void AReadOnlyLoginFolderIsSaidOnceAndThePhoneStartsWithoutItsExamples()
+    {
+        var root = Path.Combine(data, "readonly");
+        using var disk = new SmallDisk(at: Path.Combine(root, "login"));
+        disk.ReadOnly(true);
+        try
+        {
+            using var started = PhoneStandIns.Install(new Device.DeviceFolder(root), pollMilliseconds: 10);
+            Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: the login folder can't keep friends.json: the disk is read-only", StringComparison.Ordinal));
+            Assert.Equal(0, started.Inbox.PollOnce());
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+    }
+
     // With the cloud folder gone every join logged the platform's "Could not find a part of the path."; it answers
     // with nothing and says so once in the stand-in's words, until a queue file reads again.
     [Fact]

@@ -161,9 +161,19 @@ public sealed class LoginFiles
 
     public static string Hex(int bytes) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes)).ToLowerInvariant();
 
+    // A folder that takes no example (a read-only disk) leaves the data files missing, said once: raised, it stopped
+    // the phone from starting, and the game with it.
     private void Seed(string name, JsonNode node)
     {
-        if (!File.Exists(Path.Combine(Folder, name))) Write(name, node);
+        if (File.Exists(Path.Combine(Folder, name))) return;
+        try
+        {
+            Write(name, node);
+        }
+        catch (Refusal e)
+        {
+            if (FirstRefusal()) Engine.Log.Warning("login stand-in: the login folder can't keep " + name + ": " + Engine.DiskErrors.Reason(e.InnerException!) + "; its examples are left out");
+        }
     }
 
     // The reader's refusal is told by line and column; the shape refused above is no fault of the JSON itself.
