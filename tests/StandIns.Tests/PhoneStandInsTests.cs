@@ -445,6 +445,9 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder " + folder + " can't be made: ", StringComparison.Ordinal));
         Assert.Equal("a file, not a folder", File.ReadAllText(Path.Combine(root, folder)));
         if (folder == "cloud") Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        // A logout has no last login to forget there, and is no refusal.
+        NativeRegistry.Call(LoginSdkStandIn.Library, "logoutAdapter");
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("can't keep last-login.json", StringComparison.Ordinal));
         Assert.Equal(0, blocked.Inbox.PollOnce());
         blocked.Device.Append("probe", new System.Collections.Generic.Dictionary<string, object?> { ["call"] = "probe" });
         Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);

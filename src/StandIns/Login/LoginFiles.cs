@@ -109,6 +109,10 @@ public sealed class LoginFiles
                 File.Delete(Path.Combine(Folder, name));
                 refusalTold = false;
             }
+            // No folder (a file stands where it goes) holds no such file: nothing to take away.
+            catch (DirectoryNotFoundException)
+            {
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new Refusal(name, e);
