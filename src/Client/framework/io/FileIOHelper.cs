@@ -39,20 +39,28 @@ public static partial class FileIOHelper
             throw new ArgumentOutOfRangeException(nameof(length), "length " + count + " is beyond the " + bytes.Length + " bytes given");
         }
 
+        InItsFolder(path, () => Engine.ReplacingFile.Write(path, stream =>
+        {
+            if (bytes != null && count > 0)
+            {
+                stream.Write(bytes, 0, count);
+            }
+        }));
+    }
+
+    /// <summary>
+    /// Makes the folder of <paramref name="path"/> and runs <paramref name="write"/>; a write the disk refuses (a full
+    /// one) leaves no empty folders of its own making behind it.
+    /// </summary>
+    internal static void InItsFolder(string path, Action write)
+    {
         var made = MadeFolder(path);
         try
         {
-            Engine.ReplacingFile.Write(path, stream =>
-            {
-                if (bytes != null && count > 0)
-                {
-                    stream.Write(bytes, 0, count);
-                }
-            });
+            write();
         }
         catch (Exception) when (made is not null)
         {
-            // A write the disk refused (a full one) leaves no empty folders of its own making behind it.
             TakeAwayEmpty(Path.GetDirectoryName(path)!, made);
             throw;
         }
