@@ -260,18 +260,57 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
     }
 
-    // One that can't be set aside (a folder stands where its aside copy goes) was said again at every device query.
+    // One that can't be set aside (a folder stands where its aside copy goes) was said again at every device query,
+    // and the next setting wrote the defaults over it. A setting made meanwhile is not kept, said once by name, until
+    // the profile reads again.
     [Fact]
-    public void ADamagedDeviceProfileThatCanNotBeSetAsideIsSaidOnce()
+    public void ADamagedDeviceProfileThatCanNotBeSetAsideIsSaidOnceAndNotWrittenOver()
     {
         var file = phone.Device.ProfilePath;
         File.WriteAllText(file, "{\"net");
         Directory.CreateDirectory(file + ".damaged");
         var before = rig.Logs.Count;
         for (var i = 0; i < 3; i++) Assert.Equal("wifi", phone.Device.Get("network"));
+        phone.Device.Set("permission.CAMERA", "deny");
+        phone.Device.Set("permission.CAMERA", "deny");
+        phone.Device.Set("network", "4g");
 
-        Assert.Single(rig.Logs.Skip(before), l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        var said = rig.Logs.Skip(before).Select(l => l.Text).ToList();
+        Assert.Single(said, l => l.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal(["permission.CAMERA is not kept", "network is not kept"], said.Where(l => l.Contains("is not written over", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf("; ", StringComparison.Ordinal) + 2)..]));
         Assert.Equal("{\"net", File.ReadAllText(file));
+
+        File.WriteAllText(file, "{\"network\": \"wifi\"}");
+        phone.Device.Set("permission.CAMERA", "deny");
+        Assert.Equal("deny", phone.Device.Get("permission.CAMERA"));
+        Assert.Equal("wifi", phone.Device.Get("network"));
+    }
+
+    // The grants and accounts alike: one that can't be set aside was written over by the next grant or new account,
+    // every other grant or channel's open id in it lost. It stays as it is; the grant holds for the run, and the
+    // login is answered as failed.
+    [Fact]
+    public void ADamagedKeptFileThatCanNotBeSetAsideIsNotWrittenOver()
+    {
+        var accounts = Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        var permissions = Path.Combine(phone.Device.Root, "permissions.json");
+        const string damaged = "{\"Other\": {\"openid\": \"kept\"}, \"android.permission.CAMERA\": true, \"Gue";
+        foreach (var file in new[] { accounts, permissions })
+        {
+            File.WriteAllText(file, damaged);
+            Directory.CreateDirectory(file + ".damaged");
+        }
+
+        var plugin = Orvella.StandIns.Android.PermissionStandIn.PluginClass;
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.RECORD_AUDIO");
+        Assert.Equal(true, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.RECORD_AUDIO"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+
+        Assert.Equal(damaged, File.ReadAllText(accounts));
+        Assert.Equal(damaged, File.ReadAllText(permissions));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("permissions.json can't keep the answer for android.permission.RECORD_AUDIO: it is damaged and can't be set aside", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: the login folder can't keep accounts.json: it is damaged and can't be set aside", StringComparison.Ordinal));
     }
 
     // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
@@ -406,9 +445,32 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder " + folder + " can't be made: ", StringComparison.Ordinal));
         Assert.Equal("a file, not a folder", File.ReadAllText(Path.Combine(root, folder)));
         if (folder == "cloud") Assert.Equal(false, NativeRegistry.Call("nimbra", "nimbra_queue_join", 1));
+        // A logout has no last login to forget there, and is no refusal.
+        NativeRegistry.Call(LoginSdkStandIn.Library, "logoutAdapter");
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("can't keep last-login.json", StringComparison.Ordinal));
         Assert.Equal(0, blocked.Inbox.PollOnce());
         blocked.Device.Append("probe", new System.Collections.Generic.Dictionary<string, object?> { ["call"] = "probe" });
         Assert.Equal(folder == "outputs" ? 0 : 1, blocked.Device.ReadOutput("probe").Count);
+    }
+
+    // A read-only login folder refused the examples seeded into it, and the phone did not start, nor the game with
+    // it. The phone starts without them, said once by name, as it does for a folder it can't make.
+    [Fact]
+    public void AReadOnlyLoginFolderIsSaidOnceAndThePhoneStartsWithoutItsExamples()
+    {
+        var root = Path.Combine(data, "readonly");
+        using var disk = new SmallDisk(at: Path.Combine(root, "login"));
+        disk.ReadOnly(true);
+        try
+        {
+            using var started = PhoneStandIns.Install(new Device.DeviceFolder(root), pollMilliseconds: 10);
+            Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: the login folder can't keep friends.json: the disk is read-only", StringComparison.Ordinal));
+            Assert.Equal(0, started.Inbox.PollOnce());
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
     }
 
     // With the cloud folder gone every join logged the platform's "Could not find a part of the path."; it answers

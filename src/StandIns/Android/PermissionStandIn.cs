@@ -24,6 +24,8 @@ public static class PermissionStandIn
         var gate = new object();
         // Answers the disk could not take, by full name.
         var unsaved = new Dictionary<string, bool>();
+        // Damaged and not set aside: left as it is, the answers held for the run, until it reads again.
+        var stuck = false;
         JsonObject Grants()
         {
             try
@@ -31,7 +33,9 @@ public static class PermissionStandIn
                 // Nor does a pipe, socket or device in its place: read, it waited for a writer.
                 if (FileKinds.IsNoRegularFile(path)) throw new JsonException("it is a pipe, socket or device, not a file");
                 // A file of another shape (a list, a bare value) holds no grants either, and is kept aside alike.
-                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("its top level is not an object") : new JsonObject();
+                var read = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("its top level is not an object") : new JsonObject();
+                stuck = false;
+                return read;
             }
             catch (JsonException e)
             {
@@ -41,11 +45,13 @@ public static class PermissionStandIn
                 try
                 {
                     File.Move(path, aside, overwrite: true);
+                    stuck = false;
                     Log.Warning("permissions.json is damaged (" + e.Message + "); it is kept as " + aside + " and no permission counts as granted");
                 }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
                     Log.Warning("permissions.json is damaged (" + e.Message + ") and can't be set aside: " + DiskErrors.Reason(again));
+                    stuck = true;
                 }
                 return new JsonObject();
             }
@@ -68,6 +74,8 @@ public static class PermissionStandIn
                     grants[name] = answer == "allow";
                     try
                     {
+                        // Written, this one grant would take the place of all the damaged file still holds.
+                        if (stuck) throw new IOException("it is damaged and can't be set aside, so it is not written over");
                         ReplacingFile.WriteAllText(path, grants.ToJsonString());
                         unsaved.Clear();
                     }

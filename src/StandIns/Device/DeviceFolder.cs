@@ -29,6 +29,10 @@ public sealed class DeviceFolder
     private bool profileUnreadable;
     // The profile could not be written: said once until a write gets through again.
     private bool profileUnwritable;
+    // The profile is damaged and could not be set aside: it is left as it is, and the settings made meanwhile are
+    // not kept, each said once by name, until it reads again.
+    private bool profileDamagedInPlace;
+    private readonly HashSet<string> settingsNotKept = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -128,6 +132,12 @@ public sealed class DeviceFolder
         lock (gate)
         {
             var profile = ReadProfile();
+            // Written, the defaults and this one setting would take the place of all the damaged file still holds.
+            if (profileDamagedInPlace)
+            {
+                if (settingsNotKept.Add(key)) Log.Warning("the stand-in phone's profile.json is damaged and can't be set aside, so it is not written over; " + key + " is not kept");
+                return;
+            }
             profile[key] = value;
             // A phone that can't keep its profile failed the game's own call with the disk's refusal (the push
             // client's start, a network switched to): the setting is not kept, said once.
@@ -325,6 +335,7 @@ public sealed class DeviceFolder
                 // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike.
                 var read = JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
                 profileUnreadable = false;
+                InPlace(false);
                 return read;
             }
             catch (JsonException e)
@@ -333,9 +344,12 @@ public sealed class DeviceFolder
                 // not written over them, and the damage is said once rather than at every read.
                 var defaults = DefaultProfile();
                 var aside = ProfilePath + ".damaged";
+                var moved = false;
                 try
                 {
                     File.Move(ProfilePath, aside, overwrite: true);
+                    moved = true;
+                    InPlace(false);
                     WriteProfile(defaults);
                     Log.Warning("device profile unreadable (" + e.Message + "): it is kept as " + aside + " and the defaults take its place");
                 }
@@ -344,6 +358,8 @@ public sealed class DeviceFolder
                 {
                     if (!profileUnreadable) Log.Warning("device profile unreadable, using defaults: " + e.Message + "; it can't be set aside: " + DiskErrors.Reason(again));
                     profileUnreadable = true;
+                    // Moved aside before the disk refused the defaults, it is safe where it went.
+                    InPlace(!moved);
                 }
                 return defaults;
             }
@@ -355,6 +371,12 @@ public sealed class DeviceFolder
                 return DefaultProfile();
             }
         }
+    }
+
+    private void InPlace(bool damaged)
+    {
+        profileDamagedInPlace = damaged;
+        if (!damaged) settingsNotKept.Clear();
     }
 
     private void WriteProfile(JsonObject profile)

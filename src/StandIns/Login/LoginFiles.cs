@@ -15,6 +15,10 @@ namespace Orvella.StandIns.Login;
 public sealed class LoginFiles
 {
     private readonly object gate = new();
+    // A refusal of the folder has been said: once, until a change gets through again.
+    private bool refusalTold;
+    // Files found damaged that could not be set aside: left as they are, not written over, until they read again.
+    private readonly System.Collections.Generic.HashSet<string> stuck = new(StringComparer.Ordinal);
 
     public LoginFiles(DeviceFolder device)
     {
@@ -52,6 +56,7 @@ public sealed class LoginFiles
                 var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
                 // A file of records in another shape (a list, a bare value) holds none, and is kept aside alike.
                 if (objectOnly && File.Exists(path) && node is not JsonObject) throw new JsonException("its top level is not an object");
+                stuck.Remove(name);
                 return node;
             }
             catch (JsonException e)
@@ -62,29 +67,77 @@ public sealed class LoginFiles
                 try
                 {
                     File.Move(path, aside, overwrite: true);
+                    stuck.Remove(name);
                     Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it is kept as " + aside);
                 }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
                     Engine.Log.Warning("login stand-in: " + name + " is " + Fault(e) + "; it can't be set aside: " + Engine.DiskErrors.Reason(again));
+                    stuck.Add(name);
                 }
                 return null;
             }
         }
     }
 
+    /// <summary>Writes the file whole; a disk or folder that refuses it raises <see cref="Refusal"/>, naming it.</summary>
     public void Write(string name, JsonNode node)
     {
         var path = Path.Combine(Folder, name);
         lock (gate)
         {
-            Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // Written, fresh content would take the place of all the damaged file still holds.
+            if (stuck.Contains(name)) throw new Refusal(name, new IOException("it is damaged and can't be set aside, so it is not written over"));
+            try
+            {
+                Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                refusalTold = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Refusal(name, e);
+            }
         }
     }
 
     public void Delete(string name)
     {
-        lock (gate) File.Delete(Path.Combine(Folder, name));
+        lock (gate)
+        {
+            try
+            {
+                File.Delete(Path.Combine(Folder, name));
+                refusalTold = false;
+            }
+            // No folder (a file stands where it goes) holds no such file: nothing to take away.
+            catch (DirectoryNotFoundException)
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new Refusal(name, e);
+            }
+        }
+    }
+
+    /// <summary>True the first time it is asked after a change got through: a refusal to be said, not said yet.</summary>
+    public bool FirstRefusal()
+    {
+        lock (gate)
+        {
+            var first = !refusalTold;
+            refusalTold = true;
+            return first;
+        }
+    }
+
+    /// <summary>The login folder would not take a change to one of its files: the disk's refusal inside.</summary>
+    public sealed class Refusal : IOException
+    {
+        public Refusal(string name, Exception refusal)
+            : base(name + " can't be kept: " + refusal.Message, refusal) => Name = name;
+
+        public string Name { get; }
     }
 
     /// <summary>The channel's local account, made on first use with a fresh open id.</summary>
@@ -112,9 +165,19 @@ public sealed class LoginFiles
 
     public static string Hex(int bytes) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes)).ToLowerInvariant();
 
+    // A folder that takes no example (a read-only disk) leaves the data files missing, said once: raised, it stopped
+    // the phone from starting, and the game with it.
     private void Seed(string name, JsonNode node)
     {
-        if (!File.Exists(Path.Combine(Folder, name))) Write(name, node);
+        if (File.Exists(Path.Combine(Folder, name))) return;
+        try
+        {
+            Write(name, node);
+        }
+        catch (Refusal e)
+        {
+            if (FirstRefusal()) Engine.Log.Warning("login stand-in: the login folder can't keep " + name + ": " + Engine.DiskErrors.Reason(e.InnerException!) + "; its examples are left out");
+        }
     }
 
     // The reader's refusal is told by line and column; the shape refused above is no fault of the JSON itself.

@@ -21,6 +21,7 @@ public sealed class LoginSdkStandIn
     public const string Library = "pelixadapter";
     private const int NotSupported = 7;
     private const int NoCachedData = 1001;
+    private const int OperationSystemError = 8;
 
     private readonly DeviceFolder device;
     private readonly DeviceInbox inbox;
@@ -53,15 +54,15 @@ public sealed class LoginSdkStandIn
             inbox.Start();
             return null;
         });
-        On("autoLoginAdapter", _ => s.AutoLogin());
-        On("loginAdapter", a => s.Login(112, Text(a, 0)));
-        On("bindAdapter", a => s.Login(113, Text(a, 0)));
+        On("autoLoginAdapter", _ => s.Kept(111, s.AutoLogin));
+        On("loginAdapter", a => s.Kept(112, () => s.Login(112, Text(a, 0))));
+        On("bindAdapter", a => s.Kept(113, () => s.Login(113, Text(a, 0))));
         On("loginWithConfirmcodeAdapter", _ => s.Reply(118, NotSupported, "not supported"));
         On("loginUIAdapter", _ => s.Reply(123, NotSupported, "not supported"));
         On("switchUserAdapter", _ => 0);
         On("queryUserInfoAdapter", _ => s.QueryUserInfo());
-        On("logoutAdapter", _ => s.Logout());
-        On("resetGuestAdapter", _ => s.ResetGuest());
+        On("logoutAdapter", _ => s.Kept(117, s.Logout));
+        On("resetGuestAdapter", _ => s.Kept(121, s.ResetGuest));
         On("getLoginRetAdapter", _ =>
         {
             lock (s.gate) return s.current?.ToJsonString() ?? "";
@@ -133,7 +134,7 @@ public sealed class LoginSdkStandIn
             return "";
         });
 
-        inbox.Register("wakeup", m => s.WakeUp(m["channel"]?.GetValue<string>() ?? "Guest"));
+        inbox.Register("wakeup", m => s.Kept(119, () => s.WakeUp(m["channel"]?.GetValue<string>() ?? "Guest")));
         inbox.Register("page", m => s.Deliver(413, Answer(413, 0, "", new JsonObject { ["msgType"] = 1, ["msgJsonData"] = m["message"]?.ToJsonString() ?? "{}" })));
         inbox.Register("result", m =>
         {
@@ -154,6 +155,28 @@ public sealed class LoginSdkStandIn
             return null;
         }
         return NativeCallback.Call(cb, methodId, json) as string;
+    }
+
+    // A login folder that can't keep the account (a file where it goes, a read-only or full disk) fails the call as a
+    // phone's full disk would, answered through the callback like any other failure; raised, it reached the game as
+    // an unknown error with the host's trace, and the answer the script waited for never came.
+    private object? Kept(int methodId, Func<object?> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (LoginFiles.Refusal e)
+        {
+            return Reply(methodId, OperationSystemError, Refused(e));
+        }
+    }
+
+    private string Refused(LoginFiles.Refusal e)
+    {
+        var said = "the login folder can't keep " + e.Name + ": " + DiskErrors.Reason(e.InnerException!);
+        if (Files.FirstRefusal()) Log.Warning("login stand-in: " + said);
+        return said;
     }
 
     private object? AutoLogin()
@@ -222,7 +245,11 @@ public sealed class LoginSdkStandIn
         return Reply(121, 0, "");
     }
 
-    private void WakeUp(string channel) => Deliver(119, Answer(119, 0, "", LoginRecord(channel, Files.Account(channel))));
+    private object? WakeUp(string channel)
+    {
+        Deliver(119, Answer(119, 0, "", LoginRecord(channel, Files.Account(channel))));
+        return null;
+    }
 
     // A share lands in the outbox as a file, with a copy of its image.
     private object? Share(int methodId, string how, string? json, string? channel)
@@ -285,7 +312,15 @@ public sealed class LoginSdkStandIn
         if (json is null || JsonNode.Parse(json) is not JsonObject update) return 0;
         var config = Files.Read("config.json") as JsonObject ?? new JsonObject();
         foreach (var (k, v) in update) config[k] = v?.DeepClone();
-        Files.Write("config.json", config);
+        try
+        {
+            Files.Write("config.json", config);
+        }
+        catch (LoginFiles.Refusal e)
+        {
+            Refused(e);
+            return 0;
+        }
         return 1;
     }
 

@@ -94,6 +94,31 @@ public class FileIOHelperTests
         Assert.DoesNotContain("Parameter", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
     }
 
+    // A write or copy the full disk refused left the folders it had made on the way, empty. Those go again; a folder
+    // that was there before, or that holds something by then, stays.
+    [Fact]
+    public void AWriteTheFullDiskRefusesTakesAwayTheEmptyFoldersItMade()
+    {
+        using var source = new TempFolder();
+        File.WriteAllBytes(source["big.bin"], new byte[65536]);
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        Directory.CreateDirectory(Path.Combine(disk.Path, "kept"));
+        disk.Fill();
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("root", disk.Path);
+        boot.Lua.SetGlobal("big", source["big.bin"]);
+        boot.Lua.DoString("""
+            local F = Common.Utils.FileIOHelper
+            okNew = pcall(F.WriteTextToFile, root .. '/saves/slot1/a😀b.txt', string.rep('x', 65536))
+            okKept = pcall(F.WriteTextToFile, root .. '/kept/inner/a.txt', string.rep('x', 65536))
+            okCopy = pcall(Common.Utils.FileOpHelper.CopyFile, big, root .. '/copies/big.bin', true)
+            """);
+        Assert.Equal((false, false, false), (boot.Lua.GetGlobal("okNew"), boot.Lua.GetGlobal("okKept"), boot.Lua.GetGlobal("okCopy")));
+        Assert.False(Directory.Exists(Path.Combine(disk.Path, "saves")));
+        Assert.Equal([".filler", "kept"], Directory.EnumerateFileSystemEntries(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(disk.Path, "kept")));
+    }
+
     [Fact]
     public void ReadsGiveNullForMissingFilesWithoutALogLine()
     {

@@ -152,6 +152,32 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         }
     }
 
+    // A script's handler can only be one without arguments: held to events that bring none, it never heard a routed
+    // message, and the hub said so at the first of them. The system's own handlers keep the rule.
+    [Fact]
+    public void A_scripts_handler_hears_events_that_bring_values_and_the_systems_own_keep_the_rule()
+    {
+        var own = 0;
+        var handle = Events.add("valued", () => own++);
+        try
+        {
+            lua.DoString("""
+                heard = 0
+                Vortan.Events.add("valued", function() heard = heard + 1 end)
+                Vortan.Events.fire("valued")
+                Vortan.Events.fire("valued", 1)
+                Vortan.Events.fire("valued", 1, "two")
+                """);
+            Assert.Equal(3.0, lua.GetGlobal("heard"));
+            Assert.Equal(1, own);
+            Assert.Single(log.Texts, t => t.Contains("EventMethod_0 参数不对! (event valued brought 1 value)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
     [Fact]
     public void A_nil_handler_fails_its_own_registration_by_the_event_name()
     {

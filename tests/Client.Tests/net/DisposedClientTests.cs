@@ -41,4 +41,36 @@ public sealed class DisposedClientTests : IDisposable
         Assert.Empty(game.Servers.Gateway.Connections);
         Assert.False(game.Net.IsLoggedIn);
     }
+
+    // Three calls the server sent come in one frame; the handler of the first disposes the client. The two behind it
+    // still reached the scripts, through a client they had just disposed.
+    [Fact]
+    public void A_client_disposed_by_a_message_handler_delivers_nothing_more_of_that_frame()
+    {
+        game.Net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        // The server's own welcome call is heard and gone before the handler is added.
+        game.Frames(() => Vortan.Borea.inst!.entitySpace?.mainRoleID > 0, () => "no main role");
+        Thread.Sleep(100);
+        game.Rig.Step(3);
+        lua.DoString("""
+            heard = 0
+            Vortan.Events.add('RPCMsg', function()
+              heard = heard + 1
+              if heard == 1 then Vortan.Borea.net:Dispose() end
+            end)
+            """, "dispose.lua");
+        var gateway = game.Servers.Gateway.Connections[^1];
+        var stream = new Vortan.MMStream(new byte[64]);
+        for (var i = 0; i < 3; i++)
+        {
+            stream.Reset();
+            new Vortan.RPCMsg { entityID = 7, methodName = "m" + i, args = null }.marshal(stream);
+            gateway.Send(Vortan.MsgConst.RPCMsgID, stream.Buf.AsSpan(0, stream.WPos));
+        }
+
+        // All three are in before the frame that delivers them.
+        Thread.Sleep(300);
+        game.Rig.Step(4);
+        Assert.Equal(1L, Convert.ToInt64(lua.GetGlobal("heard"), System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

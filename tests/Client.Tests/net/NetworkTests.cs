@@ -628,6 +628,43 @@ public sealed class NetworkTests : IDisposable
         Assert.False(gateway.Connected);
     }
 
+    // A listener that raised made Make raise over a network already stored, and the listeners after it (the routing's)
+    // never heard of it; Release the same over one already forgotten.
+    [Fact]
+    public void AManagerListenerThatRaisesCostsOnlyItselfAndIsNamedByItsEvent()
+    {
+        var manager = new NetworkManager();
+        manager.Extend("Gateway", (_, _) => Make(Good));
+        var heard = new List<string>();
+        manager.OnNetworkCreated += _ => throw new InvalidOperationException("created broke");
+        manager.OnNetworkCreated += n => heard.Add("created " + n.Name);
+        manager.OnNetworkDisposed += _ => throw new InvalidOperationException("disposed broke");
+        manager.OnNetworkDisposed += n => heard.Add("disposed " + n.Name);
+        var told = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind) => told.Add(condition);
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            var gateway = manager.Make("Gateway", server.EndPoint);
+            Assert.NotNull(gateway);
+            Assert.Same(gateway, manager["Gateway"]);
+            manager.Release("Gateway");
+            Assert.False(manager.IsExists("Gateway"));
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+            manager.Dispose();
+        }
+
+        Assert.Equal(new[] { "created Gateway", "disposed Gateway" }, heard);
+        Assert.Equal(new[]
+        {
+            "network manager OnNetworkCreated listener: InvalidOperationException: created broke",
+            "network manager OnNetworkDisposed listener: InvalidOperationException: disposed broke",
+        }, told);
+    }
+
     [Fact]
     public void ANetworkReleasedOrMadeFromInsideTheManagersTickLeavesTheTickWhole()
     {

@@ -82,6 +82,24 @@ public sealed class StreamScriptTests
         Assert.Equal(4L, System.Convert.ToInt64(lua.DoString("return s.Capacity + t.Capacity - t.Used")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The capacity is read straight after the buffer is put in place, before any call has looked at the buffer.
+    [Fact]
+    public void The_capacity_a_script_reads_is_that_of_the_buffer_it_put_in_place()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.BytesStream).Assembly);
+        var capacities = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s.Buf = Vortan.BytesStream(2):GetUsedBytes()
+            local empty = s.Capacity
+            s.Buf = "abc"
+            local three = s.Capacity
+            s.Buf = nil
+            return empty, three, s.Capacity
+            """);
+        Assert.Equal(new[] { 0L, 3L, 0L }, System.Array.ConvertAll(capacities, c => System.Convert.ToInt64(c, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     [Theory]
     [InlineData("Vortan.BytesStream(nil)", "the byte array is nil")]
     [InlineData("Vortan.BytesStream():Reset(nil)", "the byte array is nil")]

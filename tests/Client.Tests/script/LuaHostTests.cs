@@ -276,7 +276,8 @@ public sealed class LuaHostTests
         boot.Lines.Clear();
         Vortan.Events.fire("Tick");
         Vortan.Events.fire("Tick", 1);
-        Assert.Equal(new[] { "tick", "EventMethod_0 参数不对! (event Tick brought 1 value)" }, boot.Lines);
+        // The live machine's handler hears both firings, the one that brings a value too.
+        Assert.Equal(new[] { "tick", "tick" }, boot.Lines);
         // The machine just replaced may still be reachable for a while, as in any relaunch.
         AssertClosedMachinesGone(closed);
     }

@@ -117,4 +117,38 @@ public sealed class LoginRoadTests : IDisposable
             Assert.DoesNotContain(token, File.ReadAllText(file), StringComparison.Ordinal);
         }
     }
+
+    // The stand-in's login folder blocked (a file where it goes, or a read-only disk) raised out of each login that
+    // writes an account: logged as an unknown error with the host's trace, and the script's callback never came.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_login_whose_account_the_blocked_login_folder_cannot_keep_is_answered_as_failed(bool readOnly)
+    {
+        var folder = Path.Combine(data, "device", "login");
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        if (!readOnly) File.WriteAllText(folder, "a file, not a folder");
+        using var disk = readOnly ? new Orvella.Tests.Rig.SmallDisk(at: folder) : null;
+        using var boot = Boot();
+        Assert.Equal("login 111 1001 nil", Await(boot, "login 111"));
+        disk?.ReadOnly(true);
+        try
+        {
+            boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
+            Assert.Equal("login 112 8 nil", Await(boot, "login 112"));
+            boot.Lines.Clear();
+            boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Other') SDK.QuillonSDK.instance:ResetGuest()");
+            Assert.Equal("login 112 8 nil", Await(boot, "login 112"));
+            boot.Rig.Step(5);
+        }
+        finally
+        {
+            disk?.ReadOnly(false);
+        }
+
+        var said = boot.Rig.Logs.Select(l => l.Text).ToList();
+        Assert.DoesNotContain(said, l => l.Contains("unknown error", StringComparison.Ordinal));
+        Assert.Single(said, l => l.StartsWith("login stand-in: the login folder can't keep accounts.json: ", StringComparison.Ordinal));
+        if (!readOnly) Assert.Equal("a file, not a folder", File.ReadAllText(folder));
+    }
 }

@@ -147,10 +147,18 @@ public sealed class EventArgumentException : InvalidCastException
 
 public sealed class EventMethod_0 : EventMethod<System.Action>
 {
+    // A script's function is the only handler a script can add, and it comes as one without arguments: held to the
+    // empty list, it never heard any event that brings values, a routed message among them. Called without them,
+    // it hears the event as a Lua function called with too few arguments would.
+    private readonly bool script;
+
     public EventMethod_0(System.Action? action)
         : base(action, 0)
     {
+        script = action is not null && Orvella.Lua.LuaFunction.IsScript(action);
     }
+
+    protected override bool Accepts(object?[]? args) => args != null && (args.Length == 0 || script);
 
     protected override void Invoke(System.Action action, object?[] args) => action();
 }

@@ -39,14 +39,50 @@ public static partial class FileIOHelper
             throw new ArgumentOutOfRangeException(nameof(length), "length " + count + " is beyond the " + bytes.Length + " bytes given");
         }
 
-        CreateFolder(path);
-        Engine.ReplacingFile.Write(path, stream =>
+        InItsFolder(path, () => Engine.ReplacingFile.Write(path, stream =>
         {
             if (bytes != null && count > 0)
             {
                 stream.Write(bytes, 0, count);
             }
-        });
+        }));
+    }
+
+    /// <summary>
+    /// Makes the folder of <paramref name="path"/> and runs <paramref name="write"/>; a write the disk refuses (a full
+    /// one) leaves no empty folders of its own making behind it.
+    /// </summary>
+    internal static void InItsFolder(string path, Action write)
+    {
+        var made = MadeFolder(path);
+        try
+        {
+            write();
+        }
+        catch (Exception) when (made is not null)
+        {
+            TakeAwayEmpty(Path.GetDirectoryName(path)!, made);
+            throw;
+        }
+    }
+
+    // From the file's folder up to the first one this write made, each still empty; one that holds something by now
+    // (another writer's file) stays, and so do those above it.
+    private static void TakeAwayEmpty(string folder, string made)
+    {
+        for (var up = folder; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            try
+            {
+                Directory.Delete(up);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+
+            if (string.Equals(up, made, StringComparison.Ordinal)) return;
+        }
     }
 
     public static void WriteTextToFile(string? path, string text) => WriteBytesToFile(path, Encoding.UTF8.GetBytes(text));
@@ -57,18 +93,30 @@ public static partial class FileIOHelper
         Path.EndsInDirectorySeparator(path) || Path.GetFileName(path) is "." or ".." || Directory.Exists(path);
 
     /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
-    public static void CreateFolder(string path)
+    public static void CreateFolder(string path) => MadeFolder(path);
+
+    // The outermost folder that had to be made, or null when the folder was there.
+    private static string? MadeFolder(string path)
     {
         // A nil or empty path from a script named no folder, and the call passed for done.
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0) throw new ArgumentException("the path is empty, so no folder is named", nameof(path));
         RefuseNul(path, nameof(path));
         var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder))
         {
-            RefuseFileOnTheWay(folder);
-            Directory.CreateDirectory(folder);
+            return null;
         }
+
+        RefuseFileOnTheWay(folder);
+        var outermost = folder;
+        for (var up = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(up) && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+        {
+            outermost = up;
+        }
+
+        Directory.CreateDirectory(folder);
+        return outermost;
     }
 
     // A file where a folder of the way must stand: the platform said the file "already exists", or could not find

@@ -101,8 +101,7 @@ public static partial class FileOpHelper
             File.Copy(src, dest, overwrite: false);
         }
 
-        FileIOHelper.CreateFolder(dest);
-        ReplaceWithCopy(src, dest, overwrite);
+        FileIOHelper.InItsFolder(dest, () => ReplaceWithCopy(src, dest, overwrite));
 
         return true;
     }

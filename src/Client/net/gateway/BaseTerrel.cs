@@ -40,9 +40,12 @@ public class BaseTerrel : ITick, IDisposable
 
     public virtual void Dispose()
     {
-        foreach (var dispose in disposes)
+        // Last made, first gone: the router stops before the networks are disposed, as their disposal delivers what
+        // is still queued. Routed then, the messages queued behind one whose handler disposed this client reached
+        // the scripts all the same, through a client they had just disposed.
+        for (var i = disposes.Count - 1; i >= 0; i--)
         {
-            dispose.Dispose();
+            disposes[i].Dispose();
         }
 
         GC.SuppressFinalize(this);

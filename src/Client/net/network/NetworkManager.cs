@@ -60,7 +60,7 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         }
 
         networks[name] = network;
-        OnNetworkCreated?.Invoke(network);
+        Tell(ref OnNetworkCreated, network, nameof(OnNetworkCreated));
         return network;
     }
 
@@ -79,8 +79,13 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         var network = Get(name);
         CloseAtOnce(network);
         networks.Remove(name);
-        OnNetworkDisposed?.Invoke(network);
+        Tell(ref OnNetworkDisposed, network, nameof(OnNetworkDisposed));
     }
+
+    // The network is stored (or forgotten) by then: a listener that raises costs only itself, said with its event's
+    // name. Thrown on, it made the call fail over work that was done, and the listeners after it never heard.
+    private static void Tell(ref Action<INetwork>? listeners, INetwork network, string eventName)
+        => ListenerWalk.Walk(ref listeners, l => l(network), e => Engine.Log.Exception(e, "network manager " + eventName + " listener"));
 
     /// <summary>Ticks each network; one released by an earlier one's listener is skipped, one made there waits for the next tick.</summary>
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)

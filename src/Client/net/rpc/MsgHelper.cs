@@ -488,6 +488,12 @@ public static class MsgHelper
                     throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : Engine.Text.Article.With(KindOf(value))));
                 }
 
+                // A name a script set to nil is told as that field, not as a message of no name.
+                if (raw.name is null)
+                {
+                    throw new ArgumentException("Vortan.RawProto.name is nil");
+                }
+
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)
                     ?? throw new NotSupportedException("Unknow msg info , msg type is [" + raw.name + "]");
                 stream.WriteByte((byte)tag);

@@ -14,7 +14,19 @@ public sealed class BytesStream : LittleEndianStream
     public const int DefaultSize = 64;
     public const int packSize = 64;
 
-    public byte[] Buf = Array.Empty<byte>();
+    private byte[] buf = Array.Empty<byte>();
+
+    // The capacity follows a buffer that a script puts in place, so a read of it straight after describes that array.
+    public byte[] Buf
+    {
+        get => buf;
+        set
+        {
+            buf = value;
+            Capacity = value?.Length ?? 0;
+        }
+    }
+
     public int Pos;
     public int Used;
     public int Capacity;
