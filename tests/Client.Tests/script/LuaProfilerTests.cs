@@ -113,4 +113,26 @@ public sealed class LuaProfilerTests
         Assert.False(LuaProfiler.IsAttached);
         Assert.Null(boot.Lua.GetGlobal("hook"));
     }
+
+    // Nothing was attached yet while the profiler script ran, so a Detach from inside it did nothing: the profiler
+    // came up attached with its hook on, though the scripts had stopped it.
+    [Fact]
+    public void A_detach_from_inside_the_profiler_script_leaves_it_detached()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                debug.sethook(function() end, "c")
+                Kitbay.LuaProfiler.Detach()
+                """,
+        });
+        boot.Lua.DoString("""
+            Kitbay.LuaProfiler.Attach()
+            attached = Kitbay.LuaProfiler.IsAttached
+            hook = debug.gethook()
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("attached"));
+        Assert.Null(boot.Lua.GetGlobal("hook"));
+    }
 }
