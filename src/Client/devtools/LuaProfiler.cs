@@ -87,7 +87,15 @@ public static class LuaProfiler
 
         var state = attachedTo!;
         attachedTo = null;
-        state.DoString("debug.sethook(nil)");
+        try
+        {
+            state.DoString("debug.sethook(nil)");
+        }
+        catch (LuaException e)
+        {
+            // Raised from a chunk of our own, the error named no script line and no call: say which call and what for.
+            throw new LuaException("Kitbay.LuaProfiler.Detach: the profiler's hook could not be removed (debug.sethook(nil) failed): " + e.Message);
+        }
     }
 
     public static void BeginSample(int id) => BeginSample(_showNames.TryGetValue(id, out var name) ? name : null);
