@@ -19,12 +19,17 @@ public static class LuaProfiler
     // module it requires) returns at once instead of starting the profiler once more, nested, until the stack runs out.
     private static bool attaching;
 
+    // A Detach from inside the profiler script while it starts: nothing is attached yet, so it is kept until the
+    // script has run, and the profiler then ends detached with no hook, as the scripts asked.
+    private static bool detachedWhileAttaching;
+
     private static LuaState? attachedTo;
 
     static LuaProfiler() => Engine.EngineStatics.Register(static () =>
     {
         attachedTo = null;
         attaching = false;
+        detachedWhileAttaching = false;
         _sampleDepth = 0;
         _showNames.Clear();
     });
@@ -38,6 +43,7 @@ public static class LuaProfiler
         if (IsAttached || attaching) return;
         var state = Running();
         attaching = true;
+        detachedWhileAttaching = false;
         try
         {
             state.DoFile("LuaProfiler.lua");
@@ -60,15 +66,36 @@ public static class LuaProfiler
         {
             attaching = false;
         }
+
+        if (detachedWhileAttaching)
+        {
+            detachedWhileAttaching = false;
+            state.DoString("debug.sethook(nil)");
+            return;
+        }
+
         attachedTo = state;
     }
 
     public static void Detach()
     {
-        if (!IsAttached) return;
+        if (!IsAttached)
+        {
+            detachedWhileAttaching |= attaching;
+            return;
+        }
+
         var state = attachedTo!;
         attachedTo = null;
-        state.DoString("debug.sethook(nil)");
+        try
+        {
+            state.DoString("debug.sethook(nil)");
+        }
+        catch (LuaException e)
+        {
+            // Raised from a chunk of our own, the error named no script line and no call: say which call and what for.
+            throw new LuaException("Kitbay.LuaProfiler.Detach: the profiler's hook could not be removed (debug.sethook(nil) failed): " + e.Message);
+        }
     }
 
     public static void BeginSample(int id) => BeginSample(_showNames.TryGetValue(id, out var name) ? name : null);

@@ -160,6 +160,15 @@ internal sealed class VersionManagerStandIn
                     run.State = State.Done;
                     return;
                 }
+                // A yes to a program version that needs no new package downloaded nothing: the run is done, and
+                // there is no package to install. Announced, it was an install of no path, and a combined run never
+                // went on to its resources.
+                if (run.IsProgram && run.Wanted.Count == 0)
+                {
+                    run.State = State.Done;
+                    cb.Success();
+                    return;
+                }
                 if (run.IsProgram)
                 {
                     cb.Progress(CheckCompletedApk, 1, 1);

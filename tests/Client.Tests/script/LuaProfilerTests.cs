@@ -113,4 +113,48 @@ public sealed class LuaProfilerTests
         Assert.False(LuaProfiler.IsAttached);
         Assert.Null(boot.Lua.GetGlobal("hook"));
     }
+
+    // Nothing was attached yet while the profiler script ran, so a Detach from inside it did nothing: the profiler
+    // came up attached with its hook on, though the scripts had stopped it.
+    [Fact]
+    public void A_detach_from_inside_the_profiler_script_leaves_it_detached()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                debug.sethook(function() end, "c")
+                Kitbay.LuaProfiler.Detach()
+                """,
+        });
+        boot.Lua.DoString("""
+            Kitbay.LuaProfiler.Attach()
+            attached = Kitbay.LuaProfiler.IsAttached
+            hook = debug.gethook()
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("attached"));
+        Assert.Null(boot.Lua.GetGlobal("hook"));
+    }
+
+    // Scripts that strip or replace the debug library make the hook's removal fail: the error came from a chunk of
+    // our own ("chunk:1: attempt to index global 'debug'") and named neither the call nor what it was doing.
+    [Fact]
+    public void A_detach_that_cannot_remove_the_hook_says_so_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = "",
+        });
+        boot.Lua.DoString("""
+            Kitbay.LuaProfiler.Attach()
+            local kept = debug
+            debug = nil
+            ok, err = pcall(Kitbay.LuaProfiler.Detach)
+            debug = kept
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.StartsWith("Kitbay.LuaProfiler.Detach: the profiler's hook could not be removed (debug.sethook(nil) failed): ", (string)boot.Lua.GetGlobal("err")!);
+        Assert.Contains("'debug'", (string)boot.Lua.GetGlobal("err")!);
+    }
 }

@@ -369,7 +369,9 @@ public sealed class MarloManagerTests : IDisposable
     // they become. The rest of that drive belonged to the ended run: it asked the version question, showed the retry
     // box, told the success or the install notice after the stop (leaving the drive waiting on a question), the
     // program part chained a resource run after the stop, and with a new run it released the new run's native manager
-    // or left the new run waiting on the old run's question.
+    // or left the new run waiting on the old run's question. Inside the install notice too, the last one told: a run
+    // started there lost its native manager to the success told before it, and a stop there was followed by the box; a
+    // run started from inside a retry box shown after a success lost its native manager the same way.
     [Theory]
     [InlineData("version,progress", "progress", "stop")]
     [InlineData("error,progress", "progress", "stop")]
@@ -381,11 +383,14 @@ public sealed class MarloManagerTests : IDisposable
     [InlineData("version,error", "version", "stop")]
     [InlineData("version,success", "version", "stop")]
     [InlineData("success,install", "success", "stop")]
+    [InlineData("success,install", "apk", "start")]
+    [InlineData("install,error", "apk", "stop")]
+    [InlineData("success,error", "error", "start")]
     [InlineData("error", "error", "raise")]
     public void AStopOrStartFromInsideANoticeEndsThatDrive(string events, string inside, string action)
     {
         // A program run alone where its success is to be told rather than chained into the resource part.
-        var manager = Start(events.Contains("install", StringComparison.Ordinal) ? UpdateInitType.UpdateInitType_OnlyProgram : UpdateInitType.UpdateInitType_Normal,
+        var manager = Start(events.Contains("install", StringComparison.Ordinal) || inside == "error" ? UpdateInitType.UpdateInitType_OnlyProgram : UpdateInitType.UpdateInitType_Normal,
             extract: true);
 
         library.OnPoll = () =>

@@ -631,4 +631,53 @@ public sealed class SdkUpdateTests : IDisposable
             held.ForEach(s => s.Dispose());
         }
     }
+
+    private sealed class YesHost(System.Collections.Generic.List<string> told) : Nimbra.Marlo.MarloCallBackInterface
+    {
+        public Nimbra.Marlo.MarloMgrInterface? Manager { get; set; }
+
+        public void OnNoticeNewVersionInfo(Nimbra.Marlo.NewVersionInfo info)
+        {
+            told.Add("version " + info.updateType + " " + info.isCurrentNewest);
+            Manager!.Continue();
+        }
+
+        public void OnUpdateProgressInfo(WendroMobile.WendroMobileVersionCallBack.VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading)
+        {
+        }
+
+        public void OnUpdateMessageBoxInfo(string msg, Nimbra.Marlo.MessageBoxType type, bool isError, uint errorCode) => told.Add("box " + errorCode);
+
+        public void OnNoticeInstallApk(string apkPath) => told.Add("apk " + apkPath);
+
+        public void OnNoticeUpdateSuccess() => told.Add("success");
+
+        public void OnNoticeChangeSourceVersion(string newVersionStr) => told.Add("source " + newVersionStr);
+
+        public void OnNoticeFirstExtractSuccess() => told.Add("extracted");
+    }
+
+    // A combined run whose program is up to date, answered yes, goes on to the resources and tells only their
+    // success. The library announced an install of no package instead, and the resources were never updated.
+    [Fact]
+    public void ACombinedRunWithAnUpToDateProgramGoesOnToTheResources()
+    {
+        // The scripts' own run is sent where nothing listens, so that only this one downloads.
+        using var game = Boot("http://127.0.0.1:9/");
+        var told = new System.Collections.Generic.List<string>();
+        var host = new YesHost(told);
+        var manager = new Nimbra.Marlo.MarloFactory().CreateMarloMgr(host, new TestUpdateDataSourceUpdate())!;
+        host.Manager = manager;
+        manager.InitUpdateMgr(new Nimbra.Marlo.UpdateInitInfo { updateInitType = Nimbra.Marlo.UpdateInitType.UpdateInitType_Normal, gameUpdateUrl = world.Server.Url },
+            false, Nimbra.Marlo.StringInitType.English);
+        Assert.True(manager.StartUpdateService());
+        for (var frame = 0; frame < 2000 && !told.Exists(t => t is "success" || t.StartsWith("apk", StringComparison.Ordinal) || t.StartsWith("box", StringComparison.Ordinal)); frame++)
+        {
+            manager.DriveUpdateService();
+            game.Rig.Step();
+            System.Threading.Thread.Sleep(1);
+        }
+
+        Assert.Equal(["version UpdateType_Program True", "version UpdateType_Source False", "source 1.3.4.3", "success"], told);
+    }
 }

@@ -223,6 +223,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 // Told once: the library says it once, and a host still driving must not be offered the install again.
                 flags.bNoticeInstall = false;
                 mCallBack?.OnNoticeInstallApk(flags.ApkPath ?? "");
+                if (Ended(flags))
+                {
+                    return;
+                }
             }
         }
 
@@ -238,7 +242,8 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             mCallBack?.OnUpdateMessageBoxInfo(text, MessageBoxType.MessageBoxType_Retry, true, code);
         }
 
-        if (succeeded)
+        // Not a run the host started from inside the retry box: that one keeps its native manager.
+        if (succeeded && !Replaced(flags))
         {
             ReleaseNative();
         }
