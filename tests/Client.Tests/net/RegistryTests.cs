@@ -130,6 +130,21 @@ public sealed class RegistryTests : IDisposable
         Assert.Same(good, Assert.Single(fired));
     }
 
+    // JSON lets an escape name half of a surrogate pair, which no text holds: the reader's own complaint named no
+    // member and reached the packer as a fault of the program, not of the table.
+    [Theory]
+    [InlineData("{\"403\":\"Props\",\"404\":\"a\\ud800\"}", "The id table's member 2 has a message name that is no text: it escapes half of a surrogate pair")]
+    [InlineData("{\"403\":\"Props\",\"\\udc00\":\"TimeNow\"}", "The id table's member 2 has a name that is no text: it escapes half of a surrogate pair")]
+    public void AnIdTableMemberThatEscapesHalfASurrogatePairIsNamedByItsPlace(string table, string said)
+    {
+        var fired = new List<MsgSyncRet>();
+        handles.Add(Events.add<MsgSyncRet>("MsgSyncRet", fired.Add));
+        Assert.Equal(said, Assert.Throws<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = table })).Message);
+        Assert.Equal("Props", Registry.GetMsgById(403)?.Name);
+        Assert.Null(Registry.GetMsgById(404));
+        Assert.Empty(fired);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

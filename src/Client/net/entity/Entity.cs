@@ -217,7 +217,13 @@ public class Entity : ILinkTarget, IEntityData
     }
 
     /// <summary>Updates known properties, notifying each; unknown names are logged and skipped.</summary>
-    public void updateProps(uint num, byte[]? properties)
+    public void updateProps(uint num, byte[]? properties) => updateProps(num, properties, properties?.Length ?? 0);
+
+    /// <summary>
+    /// The same for a list held in the first <paramref name="used"/> bytes of a larger buffer, as a pooled record
+    /// holds it: the zeros past it are no properties.
+    /// </summary>
+    internal void updateProps(uint num, byte[]? properties, int used)
     {
         if (!HasProps(num, properties, nameof(num), nameof(properties)))
         {
@@ -230,7 +236,7 @@ public class Entity : ILinkTarget, IEntityData
         var reader = new BytesStream(properties);
         for (var i = 0u; i < num; i++)
         {
-            var (name, value) = EntityProps.Read(reader);
+            var (name, value) = EntityProps.Read(reader, used);
             if (!props.TryGetValue(name, out var old))
             {
                 // A server that knows a property this client lacks sends it with every update: said once for each

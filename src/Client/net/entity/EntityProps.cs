@@ -34,6 +34,28 @@ public static class EntityProps
         }
     }
 
+    /// <summary>
+    /// One property of a list that ends at <paramref name="end"/>, short of the buffer's end. Read past it, a count
+    /// larger than the list took the zeros beyond for a property, and failed as a record type of no name.
+    /// </summary>
+    internal static (string Name, object? Value) Read(BytesStream stream, int end)
+    {
+        var start = stream.Pos;
+        if (start >= end)
+        {
+            throw new InvalidDataException("The property list ends before a property's name is whole: 0 of its " + end + " bytes are left at byte " + start);
+        }
+
+        var read = Read(stream);
+        if (stream.Pos > end)
+        {
+            throw new InvalidDataException("The property list ends inside property '" + read.Name + "': " + (end - start) + " of its "
+                + end + " bytes are left at byte " + start);
+        }
+
+        return read;
+    }
+
     public static object? ReadValue(BytesStream stream, string typeName) => typeName switch
     {
         "bool" => stream.ReadByte() != 0,

@@ -200,7 +200,9 @@ public class Space
         Given(msg);
         if (Find(msg.entityID, out var entity))
         {
-            entity.updateProps(msg.num, Field(msg.data, "PropSyncClient", nameof(msg.data)).getArray());
+            // The record's buffer is pooled and larger than the list: only the bytes this message brought are read.
+            var data = Field(msg.data, "PropSyncClient", nameof(msg.data));
+            entity.updateProps(msg.num, data.getArray(), data.usedLength);
         }
         else if (Told(msg.entityID))
         {

@@ -55,30 +55,35 @@ public sealed class MsgService : IDisposable
             }
 
             var registry = manager;
+            var index = 0;
             foreach (var member in document.RootElement.EnumerateObject())
             {
+                index++;
+                var key = Text(member, index, "name", static m => m.Name);
+
                 // A decimal number past what an int holds is still a number: it is refused below as past 16 bits,
                 // not as no number at all.
-                if (!System.Numerics.BigInteger.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+                if (!System.Numerics.BigInteger.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
                 {
-                    throw new FormatException("The id table's member \"" + member.Name + "\" is not a decimal message id");
+                    throw new FormatException("The id table's member \"" + key + "\" is not a decimal message id");
                 }
 
                 var id = number > int.MaxValue ? int.MaxValue : number < int.MinValue ? int.MinValue : (int)number;
 
                 if (member.Value.ValueKind != JsonValueKind.String)
                 {
-                    throw new FormatException("The id table's entry " + member.Name + " is not a message name");
+                    throw new FormatException("The id table's entry " + key + " is not a message name");
                 }
 
+                var name = Text(member, index, "message name", static m => m.Value.GetString()!);
                 try
                 {
-                    registry.AddMsgDefined(id, member.Value.GetString()!);
+                    registry.AddMsgDefined(id, name);
                 }
                 catch (ArgumentOutOfRangeException e)
                 {
                     // The line that reports a bad table names its member, as for every other fault of the table.
-                    throw new FormatException("The id table's member \"" + member.Name + "\" is no 16-bit message id: "
+                    throw new FormatException("The id table's member \"" + key + "\" is no 16-bit message id: "
                         + e.Message.Replace(" (Parameter '" + e.ParamName + "')", "", StringComparison.Ordinal), e);
                 }
             }
@@ -88,6 +93,21 @@ public sealed class MsgService : IDisposable
     }
 
     public void Dispose() => Events.remove(this);
+
+    // A JSON escape may name half of a surrogate pair ("\ud800"), which is no text: the reader refuses it in its own
+    // words, naming no member. Said here by the member's place in the table, since its name may be what is broken.
+    private static string Text(JsonProperty member, int index, string what, Func<JsonProperty, string> read)
+    {
+        try
+        {
+            return read(member);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException("The id table's member " + index.ToString(CultureInfo.InvariantCulture) + " has a " + what
+                + " that is no text: it escapes half of a surrogate pair", e);
+        }
+    }
 
     // The table comes from the server, or from a script replaying one: what does not read is named by line and column.
     private static JsonDocument ParseIdTable(string? json)

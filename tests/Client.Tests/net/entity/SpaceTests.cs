@@ -75,6 +75,31 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(2, Told());
     }
 
+    // The record's buffer outlasts its message and is larger than its list: a count past the list read the zeros
+    // beyond as a property, and the sync failed as "No message record protoMsg." for a record type of no name.
+    [Fact]
+    public void APropertySyncCountingMorePropertiesThanItBringsSaysTheListEnds()
+    {
+        Main(7, Int32("coins", 1), Int32("hp", 2));
+        var body = new Vortan.BytesStream();
+        body.WriteUInt64(7);
+        body.WriteUInt32(2);
+        body.WriteBytes(Props(Int32("coins", 5)));
+        var sync = Decode<PropSyncClient>(body.GetUsedBytes());
+        var length = sync.data.usedLength;
+        var e = Assert.Throws<System.IO.InvalidDataException>(() => space.onPropsSync(sync));
+        Assert.Equal("The property list ends before a property's name is whole: 0 of its " + length + " bytes are left at byte " + length, e.Message);
+        Assert.Equal(5, space.mainRole!.getProp("coins"));
+        Assert.Equal(2, space.mainRole.getProp("hp"));
+
+        // A count that ends inside a property: its name is read, its value runs past the list.
+        var cut = Props(Int32("coins", 6), Int32("hp", 9));
+        sync.data.set(cut, cut.Length - 2);
+        var inside = Assert.Throws<System.IO.InvalidDataException>(() => space.onPropsSync(sync));
+        Assert.StartsWith("The property list ends inside property 'hp': ", inside.Message, StringComparison.Ordinal);
+        Assert.Equal(2, space.mainRole.getProp("hp"));
+    }
+
     // Each entity the server syncs after it left is remembered so as to be said once; ids never come back, so a long
     // run of departures kept one record for each for good.
     [Fact]
