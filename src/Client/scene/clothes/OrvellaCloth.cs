@@ -43,13 +43,26 @@ public sealed class OrvellaCloth : SceneBehaviour
     {
         if (renderers is not null) return renderers;
         renderers = new List<Renderer>();
-        foreach (var r in GetComponentsInChildren<Renderer>())
+        // The pieces shown within the garment, also while the garment itself is hidden with its wearer: searched then
+        // for active ones only, it found none, kept that, and was never styled.
+        foreach (var r in GetComponentsInChildren<Renderer>(includeInactive: true))
         {
+            if (!ShownWithin(r.Transform)) continue;
             string n = r.SceneObject.Name;
             if (n.EndsWith("_Body", System.StringComparison.Ordinal) || n.EndsWith("Hands", System.StringComparison.Ordinal) || n.EndsWith("arm", System.StringComparison.Ordinal)) continue;
             renderers.Add(r);
         }
         return renderers;
+    }
+
+    private bool ShownWithin(Transform piece)
+    {
+        for (var t = piece; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+            if (t == Transform) return true;
+        }
+        return true;
     }
 
     public void SetLightSource() => ForEachMaterial(m => m.SetVector(LIGHT_SOURCE_DIR, lightSource));
