@@ -41,6 +41,45 @@ public sealed class ClothImageTests : System.IDisposable
         var fresh = new Material(shader);
         picture.AddComponent<Image>().Material = fresh;
         lua.DoString("picture:GetComponent(typeof(OrvellaCloth)):SetMatAlphaTex(alpha)");
-        Assert.Same(alpha, fresh.GetTexture(OrvellaCloth.TEXTURE_ALPHA));
+        Assert.Same(alpha, ((Material)picture.GetComponent<Image>()!.Material!).GetTexture(OrvellaCloth.TEXTURE_ALPHA));
+    }
+
+    // Two pictures made from one template share its material; each keeps its own cut-out and mask.
+    [Fact]
+    public void Pictures_sharing_a_material_each_keep_their_own_textures()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/ClothImageShared", new[]
+        {
+            new ShaderProperty(OrvellaCloth.TEXTURE_ALPHA, ShaderPropertyType.Texture, Vector4.Zero, "white"),
+            new ShaderProperty(OrvellaCloth.TEXTURE_MASK, ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        }, RenderQueue.Transparent, BlendMode.Alpha, false, CullMode.Off, new[] { "0" }, "cloth.glsl", ""));
+        var shared = new Material(Shader.Find("Test/ClothImageShared")!);
+        var textures = new[] { new Texture2D(2, 2), new Texture2D(2, 2), new Texture2D(2, 2), new Texture2D(2, 2) };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("textures", textures);
+        var images = new Image[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var picture = new SceneObject("picture" + i);
+            images[i] = picture.AddComponent<Image>();
+            images[i].Material = shared;
+            picture.AddComponent<OrvellaCloth>();
+            lua.SetGlobal("picture" + i, picture);
+        }
+        lua.DoString("""
+            for i, picture in ipairs({ picture0, picture1 }) do
+                local cloth = picture:GetComponent(typeof(OrvellaCloth))
+                cloth:SetMatAlphaTex(textures[(i - 1) * 2])
+                cloth:SetMatMaskTex(textures[(i - 1) * 2 + 1])
+            end
+            """);
+        for (int i = 0; i < 2; i++)
+        {
+            var own = Assert.IsType<Material>(images[i].Material);
+            Assert.Same(textures[i * 2], own.GetTexture(OrvellaCloth.TEXTURE_ALPHA));
+            Assert.Same(textures[i * 2 + 1], own.GetTexture(OrvellaCloth.TEXTURE_MASK));
+        }
+        Assert.DoesNotContain(shared.GetTexture(OrvellaCloth.TEXTURE_ALPHA), textures);
+        Assert.DoesNotContain(shared.GetTexture(OrvellaCloth.TEXTURE_MASK), textures);
     }
 }

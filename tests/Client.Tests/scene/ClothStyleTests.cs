@@ -55,4 +55,38 @@ public sealed class ClothStyleTests : System.IDisposable
         Assert.Equal(Color.Red, material.GetColor(OrvellaCloth.COLOR_A));
         Assert.Empty(rig.Errors);
     }
+
+    // A garment put on a hidden character (dressed during a scene that hides her) found no renderers, kept that for
+    // good and never took a style, then or after she was shown. A piece hidden on its own stays unstyled.
+    [Fact]
+    public void A_garment_styled_while_its_wearer_is_hidden_takes_the_style_and_keeps_its_renderers()
+    {
+        var wearer = new SceneObject("Wearer");
+        var garment = new SceneObject("Skirt");
+        garment.Transform.SetParent(wearer.Transform, false);
+        var shown = garment.AddComponent<MeshRenderer>();
+        var hiddenPiece = new SceneObject("Bow");
+        hiddenPiece.Transform.SetParent(garment.Transform, false);
+        var hidden = hiddenPiece.AddComponent<MeshRenderer>();
+        foreach (var r in new[] { shown, hidden }) r.SharedMaterial = new Material(Shader.Find("Test/ClothStyle")!);
+        hiddenPiece.SetActive(false);
+        wearer.SetActive(false);
+        lua.SetGlobal("skirt", garment.AddComponent<OrvellaCloth>());
+        lua.DoString("""
+            local style = ClothColorStyle()
+            style.ColorA = Engine.Color(1, 0, 0, 1)
+            skirt:SetClothColorStyle(style, false)
+            """);
+        Assert.Equal(Color.Red, shown.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
+        Assert.NotEqual(Color.Red, hidden.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
+
+        wearer.SetActive(true);
+        lua.DoString("""
+            local style = ClothColorStyle()
+            style.ColorA = Engine.Color(0, 0, 1, 1)
+            skirt:SetClothColorStyle(style, false)
+            """);
+        Assert.Equal(Color.Blue, shown.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
+        Assert.Empty(rig.Errors);
+    }
 }

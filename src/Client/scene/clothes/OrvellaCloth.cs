@@ -31,6 +31,7 @@ public sealed class OrvellaCloth : SceneBehaviour
     public List<Renderer>? renderers;
     public Vector4 lightSource = new(1f, 86.01f, 1f, 1f);
     private Image? _image;
+    private Material? _imageMaterial;
 
     private void Start()
     {
@@ -42,13 +43,26 @@ public sealed class OrvellaCloth : SceneBehaviour
     {
         if (renderers is not null) return renderers;
         renderers = new List<Renderer>();
-        foreach (var r in GetComponentsInChildren<Renderer>())
+        // The pieces shown within the garment, also while the garment itself is hidden with its wearer: searched then
+        // for active ones only, it found none, kept that, and was never styled.
+        foreach (var r in GetComponentsInChildren<Renderer>(includeInactive: true))
         {
+            if (!ShownWithin(r.Transform)) continue;
             string n = r.SceneObject.Name;
             if (n.EndsWith("_Body", System.StringComparison.Ordinal) || n.EndsWith("Hands", System.StringComparison.Ordinal) || n.EndsWith("arm", System.StringComparison.Ordinal)) continue;
             renderers.Add(r);
         }
         return renderers;
+    }
+
+    private bool ShownWithin(Transform piece)
+    {
+        for (var t = piece; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+            if (t == Transform) return true;
+        }
+        return true;
     }
 
     public void SetLightSource() => ForEachMaterial(m => m.SetVector(LIGHT_SOURCE_DIR, lightSource));
@@ -120,14 +134,23 @@ public sealed class OrvellaCloth : SceneBehaviour
         mat.SetFloat(TEXTURE_ROTATE_2, isUI ? style.uiAngle : style.angle);
     }
 
-    public void SetMatAlphaTex(Texture? texture)
-    {
-        if (GetImage()?.Material is Material m) m.SetTexture(TEXTURE_ALPHA, texture);
-    }
+    public void SetMatAlphaTex(Texture? texture) => ImageMaterial()?.SetTexture(TEXTURE_ALPHA, texture);
 
-    public void SetMatMaskTex(Texture? texture)
+    public void SetMatMaskTex(Texture? texture) => ImageMaterial()?.SetTexture(TEXTURE_MASK, texture);
+
+    // The pictures of a dressing screen come from one template and share its material: set on that, one garment's
+    // cut-out showed on every picture. The image is given its own copy once, as a renderer's materials are, and again
+    // when the scripts hand it another material.
+    private Material? ImageMaterial()
     {
-        if (GetImage()?.Material is Material m) m.SetTexture(TEXTURE_MASK, texture);
+        var image = GetImage();
+        if (image?.Material is not Material m) return null;
+        if (!ReferenceEquals(m, _imageMaterial))
+        {
+            _imageMaterial = new Material(m) { Name = m.Name + " (Instance)" };
+            image.Material = _imageMaterial;
+        }
+        return _imageMaterial;
     }
 
     /// <summary>The image on this object, kept once found; one the scripts destroyed, or put another in place of, is looked for again.</summary>

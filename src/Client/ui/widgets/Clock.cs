@@ -12,10 +12,10 @@ public class Clock : SceneBehaviour
     /// <summary>The hour hand doesn't follow the minutes: pass a fractional hour for that. Minutes aren't reduced.</summary>
     public void SetTime(float hour, float min)
     {
-        if (hourTran is null || minTran is null) throw new System.InvalidOperationException("Clock.SetTime needs both hands: set hourTran and minTran");
+        if (hourTran is null || minTran is null) throw new System.InvalidOperationException("Clock.SetTime: it needs both hands, set hourTran and minTran");
         // A hand destroyed with its art turned nothing, and the clock showed a time it was never given.
         if (IsMissing(hourTran) || IsMissing(minTran))
-            throw new System.InvalidOperationException("Clock.SetTime needs both hands, but " + (IsMissing(hourTran) ? "hourTran" : "minTran") + " was destroyed");
+            throw new System.InvalidOperationException("Clock.SetTime: it needs both hands, but " + (IsMissing(hourTran) ? "hourTran" : "minTran") + " was destroyed");
         // A hand turned by NaN keeps NaN in its other two angles, which every later time then carries along.
         if (!float.IsFinite(hour) || !float.IsFinite(min))
             throw new System.ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Clock.SetTime takes finite numbers, not hour {0} and min {1}", hour, min));

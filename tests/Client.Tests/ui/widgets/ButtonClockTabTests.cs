@@ -295,9 +295,16 @@ public sealed class ButtonClockTabTests
         Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
         Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);
 
-        // A hand destroyed with its art is named, not turned in silence.
+        // A hand destroyed with its art is named, not turned in silence; a clock without hands is told in the
+        // script's words, not as the host's exception.
         boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(clock.minTran.SceneObject)");
-        Assert.Contains("minTran was destroyed", Str(boot, "select(2, pcall(function() clock:SetTime(4, 20) end))"), System.StringComparison.Ordinal);
+        var destroyed = Str(boot, "select(2, pcall(function() clock:SetTime(4, 20) end))");
+        Assert.Contains("minTran was destroyed", destroyed, System.StringComparison.Ordinal);
+        boot.Lua.DoString("clock.hourTran = nil");
+        var handless = Str(boot, "select(2, pcall(function() clock:SetTime(4, 20) end))");
+        Assert.Contains("set hourTran and minTran", handless, System.StringComparison.Ordinal);
+        foreach (var told in new[] { destroyed, handless })
+            Assert.DoesNotContain("Exception", told, System.StringComparison.Ordinal);
     }
 
     [Fact]
