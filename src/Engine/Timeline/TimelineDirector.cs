@@ -401,7 +401,17 @@ public sealed class TimelineDirector : SceneBehaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e, "timeline clip " + (p.Clip?.DisplayName ?? p.Track.Name));
+            Log.Exception(e, Where(p));
         }
+    }
+
+    // Most clips have no name of their own: told by its name alone, such a clip's failure named nothing ("timeline
+    // clip :"). The timeline, the track and the clip's name or start time find it in the file.
+    private static string Where(Playable p)
+    {
+        var clip = p.Clip;
+        var which = clip is null ? "mixer" : clip.DisplayName.Length > 0 ? "clip " + clip.DisplayName
+            : "clip at " + clip.Start.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        return "timeline " + p.Graph.Asset.Name + ", track " + p.Track.Name + ", " + which;
     }
 }

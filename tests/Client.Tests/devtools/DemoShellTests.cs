@@ -31,6 +31,18 @@ public sealed class DemoShellTests : IDisposable
         Assert.True(EngineObject.IsMissing(own));
     }
 
+    // The pixels were made before the texture: a negative size, or one whose pixel count passes an int, failed as a
+    // bare overflow that named nothing (and a size just short of that asked for gigabytes first).
+    [Theory]
+    [InlineData(-1, 2)]
+    [InlineData(46341, 46341)]
+    public void A_fill_of_a_size_no_texture_holds_is_refused_naming_the_size(int width, int height)
+    {
+        var shell = rig.Spawn<NimbraBehaviour>();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => shell.MakeTex(width, height, Color.Red));
+        Assert.Contains("texture size " + width + "x" + height, e.Message, StringComparison.Ordinal);
+    }
+
     // The toast counted game time: shown over a paused game it stayed up until the game went on.
     [Fact]
     public void A_toast_goes_after_its_time_while_the_game_is_paused()

@@ -131,9 +131,11 @@ public class NimbraBehaviour : SceneBehaviour
 
     public Texture2D MakeTex(int width, int height, Color col)
     {
+        // The texture first: it refuses a size it cannot hold by name, where the pixels made before it overflowed
+        // without a word or asked for gigabytes.
+        var tex = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Demo fill" };
         var pixels = new Color[width * height];
         Array.Fill(pixels, col);
-        var tex = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Demo fill" };
         tex.SetPixels(pixels);
         tex.Apply(false);
         madeTextures.Add(tex);
