@@ -69,6 +69,8 @@ public sealed class PhotoSaveAndUploadTests
             ("../escape.png", 2, "argument #2 (name): the name \"../escape.png\" is no file name inside the photo folder"),
             (null, 0, "argument #2 (name) was nil"),
             ("", 0, "argument #2 (name): the full path to save the photo to is empty"),
+            // Written to whatever folder the game ran in, and announced under a path the album cannot resolve.
+            ("loose.png", 0, "argument #2 (name): the path \"loose.png\" to save the photo to is no full path from the root"),
             (null, 2, "argument #2 (name) was nil"),
             ("", 2, "argument #2 (name): the photo's name is empty"),
         })
@@ -78,14 +80,17 @@ public sealed class PhotoSaveAndUploadTests
             Assert.Contains("NativeHelper.SaveTexture: " + expected, (string)failed[1]!, System.StringComparison.Ordinal);
         }
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
+        Assert.False(File.Exists("loose.png"));
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
-    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script.
+    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script; a
+    // relative one names no file the album can find.
     [Theory]
     [InlineData("nil", "argument #1 (fileName): the full path of the saved photo is nil")]
     [InlineData("''", "argument #1 (fileName): the full path of the saved photo is empty")]
-    public void AnAnnouncementWithoutAPathIsRefusedByName(string path, string expected)
+    [InlineData("'shots/a.png'", "argument #1 (fileName): the path \"shots/a.png\" of the saved photo is no full path from the root")]
+    public void AnAnnouncementWithoutAFullPathIsRefusedByName(string path, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
