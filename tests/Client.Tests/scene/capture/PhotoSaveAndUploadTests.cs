@@ -277,6 +277,31 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Single(server.Received);
     }
 
+    // A script runs the upload task itself. Started a second time while it ran, each run resumed it past the other's
+    // wait: the answer was read before it came, the photo counted as failed and its request was dropped. The second
+    // start is refused by name and the first goes through.
+    [Fact]
+    public void AnUploadTaskStartedAgainWhileItRunsIsRefusedAndTheFirstRunGoesThrough()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.SetGlobal("URL", server.Url);
+        var again = lua.DoString("""
+            told = {}
+            local task = photoPostHelper.UploadPhoto(URL, shot, 'a.jpg', 32, 16, 80, function(ok) told[#told + 1] = ok end)
+            local host = Common.HotFix.UpdaterLancher.instance
+            host:StartRoutine(task)
+            return pcall(host.StartRoutine, host, task)
+            """);
+        Assert.Equal(false, again[0]);
+        Assert.Contains("StartRoutine: argument #2 (routine): this routine is already running", (string)again[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepUntil(() => lua.DoString("return #told")[0] is 1.0 && server.Received.Count == 1);
+        boot.Rig.Step(5);
+        Assert.Equal(new object?[] { true, 1.0 }, lua.DoString("return told[1], #told"));
+    }
+
     // A photo that cannot be prepared never reaches the server, but the script still hears of the failure, told
     // which of its arguments is at fault: not the resizer's operation nor the runtime's parameter note.
     [Theory]
