@@ -156,6 +156,21 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal([photo], Directory.GetFiles(disk.Path));
     }
 
+    // A folder that holds no new file (the system's process folder here; one taken away under the save does the
+    // same) failed the save naming the temporary it was written through, a name the script never gave.
+    [Fact]
+    public void APhotoAFolderCannotTakeFailsByItsOwnName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        var failed = lua.Call("TrySave", "/proc/self/shot.png", 0);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("'/proc/self/shot.png'", (string)failed[1]!, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(".tmp~", (string)failed[1]!, System.StringComparison.Ordinal);
+    }
+
     // A device that gives no storage path (none mounted, or an empty one) fails the album save by name; the photo
     // never lands in a folder at the root of the file system.
     [Theory]
