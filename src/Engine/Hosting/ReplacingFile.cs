@@ -65,6 +65,7 @@ public static class ReplacingFile
         return e.GetType() == typeof(IOException) ? new IOException(message, e.HResult)
             : e.GetType() == typeof(UnauthorizedAccessException) ? new UnauthorizedAccessException(message, e)
             : e.GetType() == typeof(DirectoryNotFoundException) ? new DirectoryNotFoundException(message, e)
+            : e.GetType() == typeof(FileNotFoundException) ? new FileNotFoundException(message, path, e)
             : null;
     }
 

@@ -52,6 +52,17 @@ public sealed class Routine : IRoutineWait
 
     bool IRoutineWait.KeepWaiting => !IsDone;
 
+    /// <summary>Whether the enumerator is on this running routine's stack, at any depth.</summary>
+    internal bool Drives(IEnumerator enumerator)
+    {
+        if (IsDone) return false;
+        for (var i = 0; i < depth; i++)
+        {
+            if (ReferenceEquals(stack[i], enumerator)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Ends the routine, disposing every enumerator on its stack so that their finally blocks run.</summary>
     public void Stop()
     {

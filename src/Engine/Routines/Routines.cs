@@ -39,6 +39,16 @@ public static class Routines
     internal static Routine Start(IEnumerator enumerator, SceneBehaviour? owner)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
+        // One enumerator driven by two routines has each resume it past the other's wait: a request read before it
+        // was answered, a step taken twice in a frame.
+        for (var i = 0; i < count; i++)
+        {
+            if (items[i] is { } other && other.Drives(enumerator))
+            {
+                throw new ArgumentException("this routine is already running; a routine runs once, so start a new one for another run", "routine");
+            }
+        }
+
         var routine = new Routine(enumerator, owner);
         if (owner is not null) owner.RoutineCount++;
         if (count == items.Length)

@@ -31,6 +31,12 @@ public static class NativeHelper
             {
                 throw new ArgumentException("the full path to save the photo to is empty", nameof(name));
             }
+
+            // A relative one was written wherever the game happened to run, and the album told of a path it can't find.
+            if (!System.IO.Path.IsPathFullyQualified(path))
+            {
+                throw new ArgumentException(NoFullPath(path, "to save the photo to"), nameof(name));
+            }
         }
         else
         {
@@ -98,6 +104,12 @@ public static class NativeHelper
             throw new ArgumentException("the full path of the saved photo is " + (fileName is null ? "nil" : "empty"), nameof(fileName));
         }
 
+        // The album's scan resolves no relative path: the photo would be announced and never shown.
+        if (!System.IO.Path.IsPathFullyQualified(fileName))
+        {
+            throw new ArgumentException(NoFullPath(fileName, "of the saved photo"), nameof(fileName));
+        }
+
         JavaObject saver;
         try
         {
@@ -110,6 +122,8 @@ public static class NativeHelper
         }
         saver.Call("scanFile", fileName);
     }
+
+    private static string NoFullPath(string path, string what) => "the path \"" + path + "\" " + what + " is no full path from the root";
 
     internal static JavaObject GetAndroidJavaObject() => JavaClasses.New(AlbumSaverClass);
 

@@ -69,6 +69,8 @@ public sealed class PhotoSaveAndUploadTests
             ("../escape.png", 2, "argument #2 (name): the name \"../escape.png\" is no file name inside the photo folder"),
             (null, 0, "argument #2 (name) was nil"),
             ("", 0, "argument #2 (name): the full path to save the photo to is empty"),
+            // Written to whatever folder the game ran in, and announced under a path the album cannot resolve.
+            ("loose.png", 0, "argument #2 (name): the path \"loose.png\" to save the photo to is no full path from the root"),
             (null, 2, "argument #2 (name) was nil"),
             ("", 2, "argument #2 (name): the photo's name is empty"),
         })
@@ -78,14 +80,17 @@ public sealed class PhotoSaveAndUploadTests
             Assert.Contains("NativeHelper.SaveTexture: " + expected, (string)failed[1]!, System.StringComparison.Ordinal);
         }
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
+        Assert.False(File.Exists("loose.png"));
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
-    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script.
+    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script; a
+    // relative one names no file the album can find.
     [Theory]
     [InlineData("nil", "argument #1 (fileName): the full path of the saved photo is nil")]
     [InlineData("''", "argument #1 (fileName): the full path of the saved photo is empty")]
-    public void AnAnnouncementWithoutAPathIsRefusedByName(string path, string expected)
+    [InlineData("'shots/a.png'", "argument #1 (fileName): the path \"shots/a.png\" of the saved photo is no full path from the root")]
+    public void AnAnnouncementWithoutAFullPathIsRefusedByName(string path, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -149,6 +154,21 @@ public sealed class PhotoSaveAndUploadTests
         if (refusal == "full") disk.Free();
         else disk.ReadOnly(false);
         Assert.Equal([photo], Directory.GetFiles(disk.Path));
+    }
+
+    // A folder that holds no new file (the system's process folder here; one taken away under the save does the
+    // same) failed the save naming the temporary it was written through, a name the script never gave.
+    [Fact]
+    public void APhotoAFolderCannotTakeFailsByItsOwnName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        var failed = lua.Call("TrySave", "/proc/self/shot.png", 0);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("'/proc/self/shot.png'", (string)failed[1]!, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(".tmp~", (string)failed[1]!, System.StringComparison.Ordinal);
     }
 
     // A device that gives no storage path (none mounted, or an empty one) fails the album save by name; the photo
@@ -270,6 +290,31 @@ public sealed class PhotoSaveAndUploadTests
         boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
         Assert.Equal(true, lua.GetGlobal("uploaded"));
         Assert.Single(server.Received);
+    }
+
+    // A script runs the upload task itself. Started a second time while it ran, each run resumed it past the other's
+    // wait: the answer was read before it came, the photo counted as failed and its request was dropped. The second
+    // start is refused by name and the first goes through.
+    [Fact]
+    public void AnUploadTaskStartedAgainWhileItRunsIsRefusedAndTheFirstRunGoesThrough()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.SetGlobal("URL", server.Url);
+        var again = lua.DoString("""
+            told = {}
+            local task = photoPostHelper.UploadPhoto(URL, shot, 'a.jpg', 32, 16, 80, function(ok) told[#told + 1] = ok end)
+            local host = Common.HotFix.UpdaterLancher.instance
+            host:StartRoutine(task)
+            return pcall(host.StartRoutine, host, task)
+            """);
+        Assert.Equal(false, again[0]);
+        Assert.Contains("StartRoutine: argument #2 (routine): this routine is already running", (string)again[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepUntil(() => lua.DoString("return #told")[0] is 1.0 && server.Received.Count == 1);
+        boot.Rig.Step(5);
+        Assert.Equal(new object?[] { true, 1.0 }, lua.DoString("return told[1], #told"));
     }
 
     // A photo that cannot be prepared never reaches the server, but the script still hears of the failure, told
