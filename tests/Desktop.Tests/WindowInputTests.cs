@@ -155,6 +155,79 @@ public sealed class WindowInputTests
         Assert.Equal(new[] { "left", "right", "k down", "k up" }, Events.ToArray());
     }
 
+    private sealed class KeyNavigationProbe : SceneBehaviour, Engine.UI.IMoveHandler, Engine.UI.ISubmitHandler, Engine.UI.ICancelHandler
+    {
+        public void OnMove(Engine.UI.AxisEventData e) => Events.Add(Name + " move " + e.MoveDir + " " + e.MoveVector.x + "," + e.MoveVector.y);
+
+        public void OnSubmit(Engine.UI.BaseEventData e) => Events.Add(Name + " submit");
+
+        public void OnCancel(Engine.UI.BaseEventData e) => Events.Add(Name + " cancel");
+    }
+
+    [Fact]
+    public void ArrowsEnterAndEscapeReachTheSelectedObjectOnlyAndAHeldArrowRepeats()
+    {
+        Events.Clear();
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        using var desktop = new DesktopHost(rig.Host, window);
+        var events = new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        var first = rig.Spawn<KeyNavigationProbe>("first");
+        rig.Spawn<KeyNavigationProbe>("second");
+        rig.Step(2);
+        long id = X11.FindWindow("Orvella tests");
+        void Tap(string key)
+        {
+            X11.Xdotool($"key --window {id} {key}");
+            Thread.Sleep(30);
+            Frames(rig, 5);
+        }
+
+        // Nothing selected: the keys reach no one.
+        Tap("Right");
+        Tap("Return");
+        Assert.Empty(Events);
+
+        events.SetSelectedGameObject(first.SceneObject);
+        foreach (var key in new[] { "Right", "Left", "Up", "Down", "Return", "KP_Enter", "Escape" }) Tap(key);
+        Assert.Equal(new[]
+        {
+            "first move Right 1,0", "first move Left -1,0", "first move Up 0,1", "first move Down 0,-1",
+            "first submit", "first submit", "first cancel",
+        }, Events.ToArray());
+
+        // Held for 0.85 s of game time: once at the press, then after half a second ten times a second.
+        Events.Clear();
+        try
+        {
+            X11.Xdotool($"keydown --window {id} Down");
+            for (int i = 0; i < 200 && !Input.GetKey(Key.DownArrow); i++) Frames(rig, 1);
+            Assert.Single(Events);
+            Frames(rig, 50);
+        }
+        finally
+        {
+            X11.Xdotool($"keyup --window {id} Down");
+        }
+        Frames(rig, 5);
+        Assert.Equal(5, Events.Count);
+        Assert.All(Events, e => Assert.Equal("first move Down 0,-1", e));
+
+        // A window without focus hears no keys.
+        Events.Clear();
+        App.SetFocus(false);
+        try
+        {
+            Tap("Return");
+            Tap("Left");
+        }
+        finally
+        {
+            App.SetFocus(true);
+        }
+        Assert.Empty(Events);
+    }
+
     private sealed class FrameProbe : SceneBehaviour
     {
         public int UpdatesWhilePaused;

@@ -77,10 +77,28 @@ public abstract class Cell : GraphNode
     /// </summary>
     protected void GoOnAfterScriptFailure(Exception failure, Action handOn)
     {
-        var what = Named + ": ";
-        if (Orvella.Lua.LuaException.Within(failure) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
-        else TDebug.logError(what + failure.GetType().FullName + ": " + failure.Message);
+        SayScriptFailure(failure, "");
         handOn();
+    }
+
+    /// <summary>
+    /// Says once, naming the story and this cell, that the scripts failed to take the cell's request, and ends the
+    /// run as broken when the cell, still live in <paramref name="run"/>, has no answer it could go on with: it would
+    /// wait for ever. One the scripts answered before they raised has gone on already.
+    /// </summary>
+    protected void EndAfterScriptFailure(Exception failure, int run)
+    {
+        var cannotGoOn = StillIn(run) && owner is { isEnabled: true, IsStopping: false };
+        SayScriptFailure(failure, cannotGoOn ? "; the cell can't go on and the story is stopped" : "");
+        // The line may reach a script's log listener, which could have ended the run meanwhile.
+        if (cannotGoOn && StillIn(run)) owner!.Stop(true, true);
+    }
+
+    private void SayScriptFailure(Exception failure, string after)
+    {
+        var what = Named + ": ";
+        if (Orvella.Lua.LuaException.Within(failure) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message + after, lua.LuaTraceback);
+        else TDebug.logError(what + failure.GetType().FullName + ": " + failure.Message + after);
     }
 
     /// <summary>

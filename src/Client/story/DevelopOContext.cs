@@ -115,10 +115,11 @@ public sealed class DevelopOContext : IOrvellaContext
         if (character is { } c) Engine.Audio.AudioEngine.PostEvent(soundVoice, c.SceneObject);
     }
 
-    public void showSelections(int type, List<int> selections, List<int>? selectionIds)
+    public Exception? showSelections(int type, List<int> selections, List<int>? selectionIds)
     {
         var count = selections?.Count ?? 0;
         Wait(PollChoices(count));
+        return null;
     }
 
     public void closeSelections() => StopWaiting();

@@ -36,7 +36,8 @@ public interface IOrvellaContext
 
     void PlaySoundVoice(string soundVoice, bool lipsync);
 
-    void showSelections(int type, List<int> selections, List<int>? selectionIds);
+    /// <summary>Shows the choices; answers as <see cref="OpenEventText"/> does when the scripts failed to take them.</summary>
+    System.Exception? showSelections(int type, List<int> selections, List<int>? selectionIds);
 
     void closeSelections();
 

@@ -82,8 +82,8 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public void PlaySoundVoice(string soundVoice, bool lipsync) => StoryCharacter.PlayVoice(character, soundVoice, lipsync);
 
-    public void showSelections(int type, List<int> selections, List<int>? selectionIds) =>
-        Vortan.Events.fire2Lua("ShowDialogSelections", type, selections, selectionIds);
+    public System.Exception? showSelections(int type, List<int> selections, List<int>? selectionIds) =>
+        Vortan.Events.fire2LuaTakingFailure("ShowDialogSelections", type, selections, selectionIds);
 
     public void closeSelections() => Vortan.Events.fire2Lua("CloseDialogSelections");
 

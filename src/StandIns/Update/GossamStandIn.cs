@@ -144,7 +144,18 @@ internal sealed class GossamStandIn
             var http = SdkListing.Http;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
             limit.CancelAfter(http.Timeout);
-            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            var folder = Path.GetDirectoryName(part)!;
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The start fails through its own report, as the disk's; the folder is named here, since the code
+                // the host hears can't say which one it was.
+                Log.Warning("update SDK stand-in: the download folder " + folder + " can't be made: " + DiskErrors.Reason(e));
+                throw;
+            }
             long length = 0;
             try
             {

@@ -116,6 +116,33 @@ public sealed class CloudAnswersTests
         Assert.False(boot.Lua.DoString("return Old[1]")[0] is ZephanObject old && ZephanObjectManager.Instance.Contains(old));
     }
 
+    // The queue and the account service are found by their ids as the directory is: set up again by a script as not
+    // reflectible, each lost its id, stayed the service handed out and heard no answer again.
+    [Fact]
+    public void The_queue_and_account_services_set_up_again_by_a_script_still_hear_their_answers()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local q, a = Nimbra.QueueService.Instance, Nimbra.ZephanAccountService.Instance
+            Ids = { q.ObjectId, a.ObjectId }
+            for _ = 1, 2 do
+              q:Initialize(false, false)
+              a:Initialize(false, true)
+            end
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) say("queue", s.CurPosition) end
+            a.LoginEvent = a.LoginEvent + function(r, acc) say("login", r.ErrorCode) end
+            q:Initialize(Nimbra.QueueInitInfo())
+            q:JoinQueue("harbour")
+            a:Login(Nimbra.ChannelType.Guest)
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("queue", StringComparison.Ordinal)) && boot.Lines.Any(l => l.StartsWith("login", StringComparison.Ordinal)), 3000);
+        Assert.Contains("queue 3", boot.Lines);
+        Assert.Contains("login 9", boot.Lines);
+        Assert.Equal(boot.Lua.DoString("return Ids[1], Ids[2]"), boot.Lua.DoString("return Nimbra.QueueService.Instance.ObjectId, Nimbra.ZephanAccountService.Instance.ObjectId"));
+        Assert.Equal(2, boot.Rig.Logs.Count(l => l.Text == "Nimbra.QueueService keeps the set-up it was made with and is not set up again"));
+    }
+
     // The object carrying the cloud objects' manager is as findable as any. Destroyed, it took every registered
     // object with it: the native core was never ticked again and no answer reached a service. Hidden, it dropped the
     // update list for good, so the core stayed unticked after it came back.

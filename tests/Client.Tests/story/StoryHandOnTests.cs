@@ -705,6 +705,38 @@ public class StoryHandOnTests
         Assert.Contains(stage.Game.Lines, l => l.Contains("story 42 (MoveThenText) cell line: ", System.StringComparison.Ordinal));
     }
 
+    // A dialog whose choices' script raised was said by the event hub and then waited for a choice that never came.
+    // With no choice to go on with, the story ends there as broken, said once by story and cell; one whose script
+    // chose before it raised goes on with that choice.
+    [Theory]
+    [InlineData("error('no choice box')", "finish raising false []", false)]
+    [InlineData("manager():OnSelectSelection(2) error('no choice box')", "finish raising true [7]", true)]
+    public void ADialogWhoseChoicesScriptRaisesEndsItsStoryUnlessAChoiceWasMade(string show, string finish, bool chose)
+    {
+        const string graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Broken",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "DialogCell", "id": "choice", "outputs": [ { "textId": 1 }, { "textId": 2, "selectionId": 7 } ] },
+                { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('chose')" },
+                { "$type": "EndCell", "id": "end" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "choice", "input": "from" },
+                { "from": "choice", "output": "outputs 0", "to": "after", "input": "from" },
+                { "from": "choice", "output": "outputs 1", "to": "after", "input": "from" },
+                { "from": "choice", "output": "outputs 1", "to": "end", "input": "to" } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(50)] = graph },
+            "handlers.ShowDialogSelections = function(style, texts, ids) " + show + " end");
+        stage.Play(50, "raising");
+        stage.Game.Rig.Step(3);
+        Assert.Equal(finish, stage.Seen.Single(s => s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.Equal(chose, stage.Seen.Contains("chose"));
+        Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[50].currentCells);
+        Assert.Single(stage.Game.Lines, l => l.Contains("no choice box", System.StringComparison.Ordinal));
+        Assert.Contains(stage.Game.Lines, l => l.Contains("story 50 (Broken) cell choice: ", System.StringComparison.Ordinal) && l.Contains("no choice box", System.StringComparison.Ordinal));
+    }
+
     // A choice no output leads from is named by its place, counted from 0, and the dialog waits on. The smallest
     // number wrapped round as it was counted down, and the line named the last place there is.
     [Fact]

@@ -179,11 +179,17 @@ public class RectTransformHelperTests
         ExecuteEvents.Execute(pad, data, static (ISelectHandler h, BaseEventData e) => h.OnSelect(e));
         ExecuteEvents.Execute(pad, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
         ExecuteEvents.Execute(pad, data, static (IUpdateSelectedHandler h, BaseEventData e) => h.OnUpdateSelected(e));
-        ExecuteEvents.Execute(pad, data, static (IMoveHandler h, BaseEventData e) => h.OnMove(e));
-        ExecuteEvents.Execute(pad, data, static (ISubmitHandler h, BaseEventData e) => h.OnSubmit(e));
-        ExecuteEvents.Execute(pad, data, static (ICancelHandler h, BaseEventData e) => h.OnCancel(e));
-        Assert.Equal("onSelect Pad onDeselect Pad onUpdateSelected Pad onMove Pad onSubmit Pad onCancel Pad",
-            (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
+        Assert.Equal("onSelect Pad onDeselect Pad onUpdateSelected Pad", (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
+
+        // The keys reach the selected object's listener from the event system itself.
+        EventSystem.Current!.SetSelectedGameObject(pad);
+        boot.Lua.DoString("hits = {} Engine.SceneObject.Find('Pad'):GetComponent('EventTriggerListener').onUpdateSelected = nil");
+        foreach (var key in new[] { Key.LeftArrow, Key.Return, Key.Escape })
+        {
+            boot.Rig.Key(key);
+            boot.Rig.Key(key, false);
+        }
+        Assert.Equal("onMove Pad onSubmit Pad onCancel Pad", (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
     }
 
     // A panel that resets its handlers drops its listener and registers anew in one go: the listener that goes at

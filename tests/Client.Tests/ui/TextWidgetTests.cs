@@ -423,6 +423,31 @@ public class TextWidgetTests
         Assert.Equal(0, never.VisibleLines);
     }
 
+    private sealed class DrawnLinkText : LinkImageText
+    {
+        public string Drawn => TextForLayout;
+    }
+
+    // Typed letter by letter, a link showed "<", "<a", ... "<a href=shop>sh" as raw text until its "</a>" came. Its
+    // tags go in whole, and the link shows as a link while it is typed.
+    [Fact]
+    public void Typewriter_shows_a_link_being_typed_as_a_link_and_never_its_tags()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<DrawnLinkText>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        writer.Initialize(label, new[] { "ab<a href=shop>cd</a>e|10" }, "|", null);
+        var seen = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            rig.StepSeconds(0.05);
+            if (seen.Count == 0 || seen[^1] != label.Drawn) seen.Add(label.Drawn);
+        }
+        Assert.Equal(new[] { "", "a", "ab<color=blue></color>", "ab<color=blue>c</color>", "ab<color=blue>cd</color>", "ab<color=blue>cd</color>e" }, seen);
+        Assert.Equal("ab<a href=shop>cd</a>e", label.TextValue);
+        Assert.Equal("shop", Assert.Single(label.HrefInfos).name);
+    }
+
     [Fact]
     public void Typewriter_types_each_segment_at_its_speed_pauses_on_caret_and_skips_a_bad_segment()
     {

@@ -377,6 +377,18 @@ public class WidgetTests
         Assert.Equal(new[] { "first 3", "second 3", "added 3" }, heard);
     }
 
+    private sealed class KeyEventProbe : SceneBehaviour, IMoveHandler, ISubmitHandler, ICancelHandler
+    {
+        public readonly List<string> Heard = new();
+
+        public void OnMove(AxisEventData e) => Heard.Add("move " + e.MoveDir);
+
+        public void OnSubmit(BaseEventData e) => Heard.Add("submit");
+
+        public void OnCancel(BaseEventData e) => Heard.Add("cancel");
+    }
+
+    // The field's arrow and return keys are its own while it is typed in: its object hears no move or submit.
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {
@@ -384,6 +396,7 @@ public class WidgetTests
         var canvas = CanvasFixture.Overlay(out _);
         var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
         var field = box.SceneObject.AddComponent<InputField>();
+        var probe = box.SceneObject.AddComponent<KeyEventProbe>();
         field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
         field.characterLimit = 8;
         string? ended = null;
@@ -405,6 +418,7 @@ public class WidgetTests
         Key(rig, global::Engine.Key.Return);
         Assert.False(field.IsFocused);
         Assert.Equal(field.Text, ended);
+        Assert.Empty(probe.Heard);
     }
 
     [Fact]

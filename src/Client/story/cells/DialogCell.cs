@@ -58,7 +58,10 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
             if (o.selectionId > 0) (_selectionIds ??= new List<int>()).Add(o.selectionId);
         }
         Vortan.Events.add<int>("onSelectSelection", OnSelectSelection);
-        context.showSelections((int)(Params?.style ?? DialogStyle.Style1), _selectionTxtIds, _selectionIds);
+        if (context.showSelections((int)(Params?.style ?? DialogStyle.Style1), _selectionTxtIds, _selectionIds) is { } failure)
+        {
+            EndAfterScriptFailure(failure, run);
+        }
     }
 
     public void OnSelectSelection(int type)

@@ -30,7 +30,7 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     public UIDelegate? onSelect;
     public UIDelegate? onDeselect;
 
-    /// <summary>Kept for scripts that set it; the event system raises no move events.</summary>
+    /// <summary>An arrow key pressed, or held, while the object is selected; submit is Enter and cancel Escape.</summary>
     public UIDelegate? onMove;
     public UIDelegate? onSubmit;
     public UIDelegate? onCancel;
@@ -85,7 +85,7 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     public void OnSelect(BaseEventData e) => Raise(ref onSelect, nameof(onSelect));
     public void OnDeselect(BaseEventData e) => Raise(ref onDeselect, nameof(onDeselect));
     public void OnUpdateSelected(BaseEventData e) => Raise(ref onUpdateSelected, nameof(onUpdateSelected));
-    public void OnMove(BaseEventData e) => Raise(ref onMove, nameof(onMove));
+    public void OnMove(AxisEventData e) => Raise(ref onMove, nameof(onMove));
     public void OnSubmit(BaseEventData e) => Raise(ref onSubmit, nameof(onSubmit));
     public void OnCancel(BaseEventData e) => Raise(ref onCancel, nameof(onCancel));
 

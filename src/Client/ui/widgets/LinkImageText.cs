@@ -39,7 +39,8 @@ public class LinkImageText : Text, IPointerClickHandler
     // Matched without backtracking: a text that opens many links or pictures and closes none was otherwise searched
     // again from every opening to its end, and a long letter of them stood the game still for seconds at every rebuild.
     private static readonly Regex s_ImageRegex = new("<quad name=(.+?) size=(\\d*\\.?\\d+%?) width=(\\d*\\.?\\d+%?) />", RegexOptions.Singleline | RegexOptions.NonBacktracking);
-    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.NonBacktracking);
+    // A link left open runs to the end of the text: a typewriter typing one shows it as a link, not its raw tag.
+    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>|\\z)", RegexOptions.Singleline | RegexOptions.NonBacktracking);
 
     /// <summary>Loads a picture by name; without it pictures come from the built-in resources. Never a file path.</summary>
     public static Func<string, Sprite?>? funLoadSprite;
@@ -98,6 +99,26 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         base.Awake();
         UpdateQuadImage();
+    }
+
+    /// <summary>
+    /// The index of the '&gt;' closing a link's opening or closing tag at <paramref name="i"/>, or -1: a typewriter
+    /// puts them in whole, as it does the tags every label draws.
+    /// </summary>
+    internal static int LinkTagEnd(string text, int i, ref Engine.Text.TagScan scan)
+    {
+        if (text[i] != '<' || i + 1 >= text.Length) return -1;
+        var end = scan.NextClose(text, i + 1);
+        if (end < 0) return -1;
+        var body = text.AsSpan(i + 1, end - i - 1);
+        if (body.SequenceEqual("/a")) return end;
+        const string open = "a href=";
+        if (body.Length <= open.Length || !body.StartsWith(open, StringComparison.Ordinal)) return -1;
+        foreach (var c in body[open.Length..])
+        {
+            if (char.IsWhiteSpace(c)) return -1;
+        }
+        return end;
     }
 
     /// <summary>The drawn text: links become colour tags; their vertex spans are recorded.</summary>

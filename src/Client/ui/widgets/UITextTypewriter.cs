@@ -135,6 +135,7 @@ public class UITextTypewriter : SceneBehaviour
             }
             tagsFrom = m_charIndex;
             var end = RichTextTyping.TagEnd(m_curChars, m_charIndex, ref tags);
+            if (end <= m_charIndex && m_textLabel is LinkImageText) end = LinkImageText.LinkTagEnd(m_curChars, m_charIndex, ref tags);
             if (end <= m_charIndex) return;
             typed.Append(m_curChars, m_charIndex, end - m_charIndex + 1);
             m_charIndex = end + 1;

@@ -21,4 +21,4 @@ public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEv
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData e); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
-public interface IMoveHandler : IEventSystemHandler { void OnMove(BaseEventData e); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// Turns the pointer into UI events, once a frame before start. The order for one press: down, drag begin,
 /// drags, up, click, drag end. A drag taken by another object than the one pressed cancels the click.
 /// Events bubble from the hit object to the first that handles them. Hits go by rectangle, top canvas and
-/// topmost graphic first.
+/// topmost graphic first. The arrow keys, Enter and Escape give the selected object its move, submit and cancel.
 /// </summary>
 public class EventSystem : SceneBehaviour
 {
@@ -185,11 +185,78 @@ public class EventSystem : SceneBehaviour
             p.ScrollDelta = scroll;
             ExecuteEvents.ExecuteHierarchy(hitObject, p, static (IScrollHandler h, PointerEventData e) => h.OnScroll(e));
         }
+        var taken = false;
         if (CurrentSelected is { } sel)
         {
             // Sent every frame while something is selected, so one event serves them all.
             updateSelected ??= new BaseEventData(this);
+            updateSelected.Reset();
             ExecuteEvents.Execute(sel, updateSelected, static (IUpdateSelectedHandler h, BaseEventData e) => h.OnUpdateSelected(e));
+            // A field being typed in took the keys: its arrows move the caret, not the selection.
+            taken = updateSelected.Used;
+        }
+        Navigate(taken);
+    }
+
+    // Seconds a held arrow key waits before it repeats, and then between repeats.
+    private const float MoveRepeatDelay = 0.5f;
+    private const float MoveRepeatInterval = 0.1f;
+
+    private AxisEventData? axis;
+    private BaseEventData? navigation;
+    private MoveDirection heldDirection = MoveDirection.None;
+    private float nextMove;
+
+    // The keyboard's events go to the selected object alone: a move from the arrow keys (at once on a press, then
+    // repeating while held), submit from Enter and cancel from Escape. Alt with the arrows tilts the gyroscope
+    // instead, and a window without focus hears no keys.
+    private void Navigate(bool taken)
+    {
+        if (!App.IsFocused)
+        {
+            heldDirection = MoveDirection.None;
+            return;
+        }
+        var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        var x = alt ? 0 : (Input.GetKey(Key.RightArrow) ? 1 : 0) - (Input.GetKey(Key.LeftArrow) ? 1 : 0);
+        var y = alt ? 0 : (Input.GetKey(Key.UpArrow) ? 1 : 0) - (Input.GetKey(Key.DownArrow) ? 1 : 0);
+        var direction = y != 0 ? (y > 0 ? MoveDirection.Up : MoveDirection.Down)
+            : x != 0 ? (x > 0 ? MoveDirection.Right : MoveDirection.Left)
+            : MoveDirection.None;
+        var now = Time.UnscaledTime;
+        var move = false;
+        if (direction != heldDirection)
+        {
+            heldDirection = direction;
+            nextMove = now + MoveRepeatDelay;
+            move = direction != MoveDirection.None;
+        }
+        else if (direction != MoveDirection.None && now >= nextMove)
+        {
+            // The repeats keep their beat; after a long frame they start it again rather than catch up in a burst.
+            nextMove += MoveRepeatInterval;
+            if (nextMove <= now) nextMove = now + MoveRepeatInterval;
+            move = true;
+        }
+        if (taken) return;
+        if (move && CurrentSelected is { } moved)
+        {
+            axis ??= new AxisEventData(this);
+            axis.Reset();
+            axis.MoveDir = direction;
+            axis.MoveVector = new Vector2(x, y);
+            ExecuteEvents.Execute(moved, axis, static (IMoveHandler h, AxisEventData e) => h.OnMove(e));
+        }
+        navigation ??= new BaseEventData(this);
+        if (Input.GetKeyDown(Key.Return) && CurrentSelected is { } submitted)
+        {
+            navigation.Reset();
+            ExecuteEvents.Execute(submitted, navigation, static (ISubmitHandler h, BaseEventData e) => h.OnSubmit(e));
+        }
+        if (Input.GetKeyDown(Key.Escape) && CurrentSelected is { } cancelled)
+        {
+            navigation.Reset();
+            ExecuteEvents.Execute(cancelled, navigation, static (ICancelHandler h, BaseEventData e) => h.OnCancel(e));
         }
     }
 

@@ -10,6 +10,31 @@ public class BaseEventData
     public bool Used { get; private set; }
 
     public void Use() => Used = true;
+
+    // The event system keeps one of each kind and sends it again every frame.
+    internal void Reset() => Used = false;
+}
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}
+
+/// <summary>A move of the selection by the arrow keys: the direction, and the keys' axes (-1, 0 or 1 each, +y up).</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem system)
+        : base(system)
+    {
+    }
+
+    public MoveDirection MoveDir { get; internal set; } = MoveDirection.None;
+
+    public Vector2 MoveVector { get; internal set; }
 }
 
 /// <summary>One pointer's state as the handlers see it; positions in screen pixels from the bottom left.</summary>

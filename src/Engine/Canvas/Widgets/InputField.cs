@@ -115,6 +115,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void OnUpdateSelected(BaseEventData e)
     {
         if (!focused) return;
+        // The keys are the text's while it is typed in: no move, submit or cancel besides.
+        e.Use();
         var changed = false;
         var typed = Input.InputString;
         // The limit goes by code point. Typing, deleting and the caret go by the character a reader sees, so an

@@ -1203,16 +1203,21 @@ public sealed class ArchiveAccessTests : IDisposable
         }
     }
 
-    // An on-demand archive the disk would not keep (a file where its folder goes) failed the init as the network's
-    // fault, which sends the player to check the connection: it is the disk's.
-    [Fact]
-    public void AnOnDemandArchiveTheDiskRefusesFailsTheInitAsTheDisks()
+    // An on-demand archive the disk would not keep (a file where its folder goes, a read-only disk under it) failed
+    // the init as the network's fault, which sends the player to check the connection: it is the disk's. Nor was the
+    // folder named anywhere.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOnDemandArchiveTheDiskRefusesFailsTheInitAsTheDisksAndNamesTheFolder(bool readOnlyDisk)
     {
         var host = new Host();
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
-        var resDir = Path.Combine(root, "res");
+        using var disk = readOnlyDisk ? new SmallDisk() : null;
+        var resDir = disk?.Path ?? Path.Combine(root, "res");
         Directory.CreateDirectory(resDir);
-        File.WriteAllText(Path.Combine(resDir, ".gossam"), "in the way");
+        if (disk is null) File.WriteAllText(Path.Combine(resDir, ".gossam"), "in the way");
+        else disk.ReadOnly(true);
         var served = Path.Combine(root, "server", "sdk", "files");
         Directory.CreateDirectory(served);
         File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
@@ -1225,6 +1230,8 @@ public sealed class ArchiveAccessTests : IDisposable
         });
 
         Assert.Equal((1u << 23) | (2u << 20) | 5u, host.InitCode);
+        var folder = Path.Combine(resDir, ".gossam");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("update SDK stand-in: the download folder " + folder + " can't be made: ", StringComparison.Ordinal));
         manager.UnInitResManager();
     }
 
