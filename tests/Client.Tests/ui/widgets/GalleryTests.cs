@@ -418,6 +418,28 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no speed; taken as 1", System.StringComparison.Ordinal));
     }
 
+    // The move's flag, distance and direction are the scripts' to write. The flag raised with no distance, or the
+    // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended.
+    [Theory]
+    [InlineData("gallery._anim = true")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = 0")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = math.huge")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.Vk = 0")]
+    public void A_move_whose_numbers_a_script_writes_stops_or_lands_and_the_cards_stay_on_the_track(string write)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString(write);
+        rig.StepUntil(() => !g._anim, 300);
+        Assert.True(Values(g).All(float.IsFinite), string.Join(", ", Values(g)));
+        lua.DoString("gallery:ToNext()");
+        rig.StepUntil(() => !g._anim, 300);
+        Assert.Equal(0.5f, g.Current!.v, 3);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
     {

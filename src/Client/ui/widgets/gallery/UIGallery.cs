@@ -317,6 +317,15 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         ForgetDestroyedItems();
         if (!_anim) return;
+        // The move's own numbers are open to scripts too: the flag raised with no distance asked, or the distance
+        // zeroed mid-move, sampled the speed curve at 0/0 and turned every card to NaN for good; a direction
+        // cleared mid-move never reached its end. The direction is the distance's, and no distance is no move.
+        Vk = float.IsFinite(AddV) ? MathF.Sign(AddV) : 0;
+        if (Vk == 0)
+        {
+            _anim = false;
+            return;
+        }
         // A script may write the factor while the cards move: one below 0 (or NaN) carried them away from their
         // end, and the move never ended. Such a factor is taken back to 1.
         if (!(_anim_speed >= 0))
