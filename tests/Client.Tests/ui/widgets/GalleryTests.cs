@@ -418,6 +418,22 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no speed; taken as 1", System.StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("0/0")]
+    [InlineData("math.huge")]
+    [InlineData("-math.huge")]
+    public void A_card_dragged_by_no_finite_step_is_refused_by_name_and_keeps_its_place(string d)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        var r = lua.DoString("local ok, err = pcall(function() gallery.Items[2]:Drag(" + d + ") end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("UIGalleryItem.Drag", (string)r[1]!, System.StringComparison.Ordinal);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+    }
+
     // The move's flag, distance and direction are the scripts' to write. The flag raised with no distance, or the
     // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended.
     [Theory]

@@ -416,6 +416,8 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         if (!(Width > 0)) return;
         ForgetDestroyedItems();
         v = e.Delta.x / Width;
+        // A width too small for the step to be a number moves no card.
+        if (!float.IsFinite(v)) return;
         foreach (var item in Items) item.Drag(v);
         TurnWholeTracks(v);
         Check(v);

@@ -30,6 +30,10 @@ public class UIGalleryItem : SceneBehaviour
 
     public void Drag(float d)
     {
+        // A card moved by NaN or an infinity has no place on the track again: it stood there unseen for good, and
+        // was taken as the first or last card by every wrap after.
+        if (!float.IsFinite(d))
+            throw new System.ArgumentOutOfRangeException(nameof(d), d, "UIGalleryItem.Drag: the step must be a finite number");
         v += d;
         Refresh();
     }
