@@ -639,8 +639,31 @@ public sealed class GalleryTests
     [InlineData(250f, 300f, 60f, 300f)]
     [InlineData(45f, 0f, 30f, 30f)]
     [InlineData(-5f, 0f, 30f, 0f)]
+    [InlineData(350f, -30f, 30f, 350f)]
+    [InlineData(200f, -30f, 30f, 330f)]
+    [InlineData(330f, 10f, 90f, 10f)]
+    [InlineData(100f, -90f, 400f, 100f)]
     public void Angles_keep_to_their_range_and_a_range_may_wrap_through_zero(float a, float start, float end, float kept) =>
         Assert.Equal(kept, UIDragRotate.CheckAngle(a, start, end));
+
+    // A range written across 0 (-30 to 30), or one a quick turn leaves back past 0 (10 to 90), threw the target over
+    // to its far bound: the angle read as nearly 360 was clamped to the top of the range.
+    [Theory]
+    [InlineData(-30f, 30f, 10f, 60f, 350f)]
+    [InlineData(10f, 90f, 60f, 60f, 10f)]
+    public void A_drag_past_0_keeps_the_target_at_the_near_end_of_its_range(float start, float end, float speed, float dx, float y)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        var model = new SceneObject("Model").Transform;
+        model.LocalEulerAngles = new Vector3(0f, start > 0f ? start : 0f, 0f);
+        rotate.target = model;
+        rotate.EnableY = false;
+        (rotate.StartY, rotate.EndY, rotate.speed) = (start, end, speed);
+        Drag(rig, 300, dx);
+        Assert.Equal(y, model.LocalEulerAngles.y, 1);
+    }
 
     [Fact]
     public void A_drag_turns_the_target_only_on_the_enabled_axis()
