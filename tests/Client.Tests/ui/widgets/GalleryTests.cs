@@ -434,6 +434,30 @@ public sealed class GalleryTests
         Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
     }
 
+    // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
+    [Theory]
+    [InlineData("gallery.Width = math.huge")]
+    [InlineData("gallery.MaxScale = math.huge")]
+    [InlineData("gallery.MaxScale = -math.huge")]
+    public void A_card_with_no_finite_place_or_size_stays_where_it_was_and_is_told_once(string write)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString(write + " gallery:ToNext()");
+        rig.StepUntil(() => !g._anim, 300);
+        lua.DoString("gallery:Refresh()");
+        rig.Step();
+        foreach (var card in g.Items)
+        {
+            var at = ((RectTransform)card.Transform).AnchoredPosition;
+            var size = card.Transform.LocalScale;
+            Assert.True(float.IsFinite(at.x + size.x + size.y), card.Name + " at " + at + " scaled " + size);
+        }
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: card", System.StringComparison.Ordinal));
+    }
+
     // The move's flag, distance and direction are the scripts' to write. The flag raised with no distance, or the
     // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended.
     [Theory]

@@ -65,6 +65,17 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public float GetApa(float value) => (ApaCurve ?? OwnApa).Evaluate(value);
 
+    // The numbers that place the cards are open to scripts: an infinite width or largest scale put every card at an
+    // infinite place or size, where it stayed, drawn nowhere. Such a card stays where it was; said once.
+    private bool toldUnplaced;
+
+    internal void Unplaced(UIGalleryItem item)
+    {
+        if (toldUnplaced) return;
+        toldUnplaced = true;
+        Log.Warning("gallery " + Name + ": card " + item.Name + " at " + item.v + " has no finite place or size (Width " + Width + ", MaxScale " + MaxScale + "); the cards stay where they are");
+    }
+
     public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
 
     // Told once the cards are whole (wrapped, drawn, the old ones forgotten), so a handler may clear, refill or
