@@ -251,6 +251,19 @@ public class LightmapManager : SceneBehaviour
     public void InternalSetLightmap(Texture?[]? textures)
     {
         if (textures is null) return;
+        // As with a set switched to: a texture destroyed, at once or with the frame's end, drew its slot with no
+        // lightmap and nothing said why.
+        for (int i = 0; i < textures.Length; i++)
+        {
+            if (textures[i] is { } t && (t.IsDestroyed || t.IsDestroyDue))
+                throw new ArgumentException("LightmapManager.InternalSetLightmap: lightmap " + i + " has been destroyed", nameof(textures));
+        }
+        Show(textures);
+    }
+
+    // The blend's own installs: what it shows was made by it or checked when it began.
+    private static void Show(Texture?[] textures)
+    {
         LightmapSettings.lightmaps = Slots(textures);
         FreeLeft();
     }
@@ -486,10 +499,10 @@ public class LightmapManager : SceneBehaviour
             while (elapsed <= blendTime)
             {
                 elapsed = Time.UnscaledTime - start;
-                InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
+                Show(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
                 yield return null;
             }
-            InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
+            Show(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
             finished = true;
         }
         finally
@@ -528,7 +541,7 @@ public class LightmapManager : SceneBehaviour
                     }
                     // Either set's textures may have been set to nil since the last step: read as a set of none.
                     var (shown, textures) = SizedLike(Whole(from), Whole(to), job.resultTextures);
-                    InternalSetLightmap(shown);
+                    Show(shown);
                     if (_installedBlend is not null)
                     {
                         foreach (var t in _installedBlend) Destroy(t);

@@ -1119,4 +1119,21 @@ public sealed class LightingTests : IDisposable
         lua.DoString("m.lightmapTextures[1].textures = { fresh } m:DirectChangeLightMap(1)");
         Assert.Equal(250f / 255f, Installed, 2);
     }
+
+    // Installed by hand, a destroyed texture drew its slot with no lightmap and nothing said why.
+    [Theory]
+    [InlineData("destroyNow")]
+    [InlineData("destroy")]
+    public void Lightmaps_installed_by_hand_with_a_destroyed_texture_are_refused_by_name(string destroy)
+    {
+        var m = Manager(2);
+        var shown = LightmapSettings.ColorOf(0);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("fresh", Set(250, 255).textures[0]);
+        RefusedOnceDestroyed(lua, destroy, "m.lightmapTextures[1].textures[0]", "m:InternalSetLightmap({ fresh, m.lightmapTextures[1].textures[0] })", "lightmap 1 has been destroyed");
+        Assert.Same(shown, LightmapSettings.ColorOf(0));
+        lua.DoString("m:InternalSetLightmap({ fresh })");
+        Assert.Equal(250f / 255f, Installed, 2);
+    }
 }
