@@ -81,12 +81,16 @@ public class LightmapManager : SceneBehaviour
         {
             try
             {
-                var from = fromTex.colors!;
-                var to = toTex.colors!;
+                // A job made by hand may be given sets whose pixels were never copied: that is said, not a bare
+                // null reference.
+                var from = fromTex.colors ?? throw new InvalidOperationException("the current set has no pixel copies");
+                var to = toTex.colors ?? throw new InvalidOperationException("the target set has no pixel copies");
                 if (to.Length < from.Length) throw new InvalidOperationException("the target set has " + to.Length + " lightmaps, the current one " + from.Length);
                 for (int i = 0; i < from.Length; i++)
                 {
-                    resultTextures.colors![i] = new Colors { colors = LerpColors(from[i].colors, to[i].colors, percent) };
+                    var a = from[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the current set has no pixel copy");
+                    var b = to[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the target set has no pixel copy");
+                    resultTextures.colors![i] = new Colors { colors = LerpColors(a, b, percent) };
                 }
             }
             catch (Exception e)

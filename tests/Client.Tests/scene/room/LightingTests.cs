@@ -1136,4 +1136,21 @@ public sealed class LightingTests : IDisposable
         lua.DoString("m:InternalSetLightmap({ fresh })");
         Assert.Equal(250f / 255f, Installed, 2);
     }
+
+    // A blend step made by hand over sets whose pixels were never copied failed with a bare null reference.
+    [Theory]
+    [InlineData("m.lightmapTextures[0]", "m.lightmapTextures[1]", "the current set has no pixel copies")]
+    [InlineData("copied", "m.lightmapTextures[1]", "the target set has no pixel copies")]
+    [InlineData("copied", "holed", "lightmap 0 of the target set has no pixel copy")]
+    public void A_blend_step_over_sets_without_pixel_copies_says_which(string from, string to, string said)
+    {
+        var m = Manager(2);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("copied", new LightmapTextures { colors = new[] { new Colors { colors = new Color[16] } } });
+        lua.SetGlobal("holed", new LightmapTextures { colors = new Colors[1] });
+        var r = lua.DoString("local j = GameLogic.LightmapManager.CpuBlendJob(" + from + ", " + to + ", 0.5) j:Execute() return j.finished, j.failure");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(said, r[1]);
+    }
 }
