@@ -81,12 +81,16 @@ public class LightmapManager : SceneBehaviour
         {
             try
             {
-                var from = fromTex.colors!;
-                var to = toTex.colors!;
+                // A job made by hand may be given sets whose pixels were never copied: that is said, not a bare
+                // null reference.
+                var from = fromTex.colors ?? throw new InvalidOperationException("the current set has no pixel copies");
+                var to = toTex.colors ?? throw new InvalidOperationException("the target set has no pixel copies");
                 if (to.Length < from.Length) throw new InvalidOperationException("the target set has " + to.Length + " lightmaps, the current one " + from.Length);
                 for (int i = 0; i < from.Length; i++)
                 {
-                    resultTextures.colors![i] = new Colors { colors = LerpColors(from[i].colors, to[i].colors, percent) };
+                    var a = from[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the current set has no pixel copy");
+                    var b = to[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the target set has no pixel copy");
+                    resultTextures.colors![i] = new Colors { colors = LerpColors(a, b, percent) };
                 }
             }
             catch (Exception e)
@@ -251,6 +255,19 @@ public class LightmapManager : SceneBehaviour
     public void InternalSetLightmap(Texture?[]? textures)
     {
         if (textures is null) return;
+        // As with a set switched to: a texture destroyed, at once or with the frame's end, drew its slot with no
+        // lightmap and nothing said why.
+        for (int i = 0; i < textures.Length; i++)
+        {
+            if (textures[i] is { } t && (t.IsDestroyed || t.IsDestroyDue))
+                throw new ArgumentException("LightmapManager.InternalSetLightmap: lightmap " + i + " has been destroyed", nameof(textures));
+        }
+        Show(textures);
+    }
+
+    // The blend's own installs: what it shows was made by it or checked when it began.
+    private static void Show(Texture?[] textures)
+    {
         LightmapSettings.lightmaps = Slots(textures);
         FreeLeft();
     }
@@ -486,10 +503,10 @@ public class LightmapManager : SceneBehaviour
             while (elapsed <= blendTime)
             {
                 elapsed = Time.UnscaledTime - start;
-                InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
+                Show(GpuShown(from, to, GetGpuCaculateResult(from, to, elapsed / blendTime)));
                 yield return null;
             }
-            InternalSetLightmap(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
+            Show(GpuShown(from, to, GetGpuCaculateResult(from, to, 1f)));
             finished = true;
         }
         finally
@@ -528,7 +545,7 @@ public class LightmapManager : SceneBehaviour
                     }
                     // Either set's textures may have been set to nil since the last step: read as a set of none.
                     var (shown, textures) = SizedLike(Whole(from), Whole(to), job.resultTextures);
-                    InternalSetLightmap(shown);
+                    Show(shown);
                     if (_installedBlend is not null)
                     {
                         foreach (var t in _installedBlend) Destroy(t);

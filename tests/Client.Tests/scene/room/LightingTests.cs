@@ -1119,4 +1119,38 @@ public sealed class LightingTests : IDisposable
         lua.DoString("m.lightmapTextures[1].textures = { fresh } m:DirectChangeLightMap(1)");
         Assert.Equal(250f / 255f, Installed, 2);
     }
+
+    // Installed by hand, a destroyed texture drew its slot with no lightmap and nothing said why.
+    [Theory]
+    [InlineData("destroyNow")]
+    [InlineData("destroy")]
+    public void Lightmaps_installed_by_hand_with_a_destroyed_texture_are_refused_by_name(string destroy)
+    {
+        var m = Manager(2);
+        var shown = LightmapSettings.ColorOf(0);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("fresh", Set(250, 255).textures[0]);
+        RefusedOnceDestroyed(lua, destroy, "m.lightmapTextures[1].textures[0]", "m:InternalSetLightmap({ fresh, m.lightmapTextures[1].textures[0] })", "lightmap 1 has been destroyed");
+        Assert.Same(shown, LightmapSettings.ColorOf(0));
+        lua.DoString("m:InternalSetLightmap({ fresh })");
+        Assert.Equal(250f / 255f, Installed, 2);
+    }
+
+    // A blend step made by hand over sets whose pixels were never copied failed with a bare null reference.
+    [Theory]
+    [InlineData("m.lightmapTextures[0]", "m.lightmapTextures[1]", "the current set has no pixel copies")]
+    [InlineData("copied", "m.lightmapTextures[1]", "the target set has no pixel copies")]
+    [InlineData("copied", "holed", "lightmap 0 of the target set has no pixel copy")]
+    public void A_blend_step_over_sets_without_pixel_copies_says_which(string from, string to, string said)
+    {
+        var m = Manager(2);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("copied", new LightmapTextures { colors = new[] { new Colors { colors = new Color[16] } } });
+        lua.SetGlobal("holed", new LightmapTextures { colors = new Colors[1] });
+        var r = lua.DoString("local j = GameLogic.LightmapManager.CpuBlendJob(" + from + ", " + to + ", 0.5) j:Execute() return j.finished, j.failure");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(said, r[1]);
+    }
 }

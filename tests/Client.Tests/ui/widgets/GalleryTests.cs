@@ -418,6 +418,68 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no speed; taken as 1", System.StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("0/0")]
+    [InlineData("math.huge")]
+    [InlineData("-math.huge")]
+    public void A_card_dragged_by_no_finite_step_is_refused_by_name_and_keeps_its_place(string d)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        var r = lua.DoString("local ok, err = pcall(function() gallery.Items[2]:Drag(" + d + ") end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("UIGalleryItem.Drag", (string)r[1]!, System.StringComparison.Ordinal);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+    }
+
+    // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
+    [Theory]
+    [InlineData("gallery.Width = math.huge")]
+    [InlineData("gallery.MaxScale = math.huge")]
+    [InlineData("gallery.MaxScale = -math.huge")]
+    public void A_card_with_no_finite_place_or_size_stays_where_it_was_and_is_told_once(string write)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString(write + " gallery:ToNext()");
+        rig.StepUntil(() => !g._anim, 300);
+        lua.DoString("gallery:Refresh()");
+        rig.Step();
+        foreach (var card in g.Items)
+        {
+            var at = ((RectTransform)card.Transform).AnchoredPosition;
+            var size = card.Transform.LocalScale;
+            Assert.True(float.IsFinite(at.x + size.x + size.y), card.Name + " at " + at + " scaled " + size);
+        }
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: card", System.StringComparison.Ordinal));
+    }
+
+    // The move's flag, distance and direction are the scripts' to write. The flag raised with no distance, or the
+    // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended.
+    [Theory]
+    [InlineData("gallery._anim = true")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = 0")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = math.huge")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.Vk = 0")]
+    public void A_move_whose_numbers_a_script_writes_stops_or_lands_and_the_cards_stay_on_the_track(string write)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString(write);
+        rig.StepUntil(() => !g._anim, 300);
+        Assert.True(Values(g).All(float.IsFinite), string.Join(", ", Values(g)));
+        lua.DoString("gallery:ToNext()");
+        rig.StepUntil(() => !g._anim, 300);
+        Assert.Equal(0.5f, g.Current!.v, 3);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
     {
@@ -601,8 +663,31 @@ public sealed class GalleryTests
     [InlineData(250f, 300f, 60f, 300f)]
     [InlineData(45f, 0f, 30f, 30f)]
     [InlineData(-5f, 0f, 30f, 0f)]
+    [InlineData(350f, -30f, 30f, 350f)]
+    [InlineData(200f, -30f, 30f, 330f)]
+    [InlineData(330f, 10f, 90f, 10f)]
+    [InlineData(100f, -90f, 400f, 100f)]
     public void Angles_keep_to_their_range_and_a_range_may_wrap_through_zero(float a, float start, float end, float kept) =>
         Assert.Equal(kept, UIDragRotate.CheckAngle(a, start, end));
+
+    // A range written across 0 (-30 to 30), or one a quick turn leaves back past 0 (10 to 90), threw the target over
+    // to its far bound: the angle read as nearly 360 was clamped to the top of the range.
+    [Theory]
+    [InlineData(-30f, 30f, 10f, 60f, 350f)]
+    [InlineData(10f, 90f, 60f, 60f, 10f)]
+    public void A_drag_past_0_keeps_the_target_at_the_near_end_of_its_range(float start, float end, float speed, float dx, float y)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        var model = new SceneObject("Model").Transform;
+        model.LocalEulerAngles = new Vector3(0f, start > 0f ? start : 0f, 0f);
+        rotate.target = model;
+        rotate.EnableY = false;
+        (rotate.StartY, rotate.EndY, rotate.speed) = (start, end, speed);
+        Drag(rig, 300, dx);
+        Assert.Equal(y, model.LocalEulerAngles.y, 1);
+    }
 
     [Fact]
     public void A_drag_turns_the_target_only_on_the_enabled_axis()

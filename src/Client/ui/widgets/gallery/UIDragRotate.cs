@@ -83,8 +83,36 @@ public class UIDragRotate : SceneBehaviour, IBeginDragHandler, IDragHandler, IEn
 
     public static float CheckAngle(float a, float start, float end)
     {
-        if (start <= end) return Math.Clamp(a, start, end);
+        (start, end) = WithinTurn(start, end);
+        if (start <= end)
+        {
+            if (a >= start && a <= end) return a;
+            // Out of its range the angle goes to the bound it is nearer round the circle: a turn back past 0 reads
+            // as nearly 360, and a plain clamp threw the target over to the far bound.
+            return Around(a, start) <= Around(a, end) ? start : end;
+        }
         if (a > start || a < end) return a;
         return MathF.Abs(a - end) > MathF.Abs(a - start) ? start : end;
+    }
+
+    // Bounds given below 0 or past 360 (-30 to 30) name the angles of one turn (330 to 30), which the target's
+    // angles are read in; a range of a whole turn or more holds nothing.
+    private static (float Start, float End) WithinTurn(float start, float end)
+    {
+        if (start >= 0f && start <= 360f && end >= 0f && end <= 360f) return (start, end);
+        if (end - start >= 360f) return (0f, 360f);
+        return (OneTurn(start), OneTurn(end));
+    }
+
+    private static float OneTurn(float a)
+    {
+        var r = a % 360f;
+        return r < 0f ? r + 360f : r;
+    }
+
+    private static float Around(float a, float b)
+    {
+        var d = MathF.Abs(a - b) % 360f;
+        return MathF.Min(d, 360f - d);
     }
 }

@@ -65,6 +65,17 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public float GetApa(float value) => (ApaCurve ?? OwnApa).Evaluate(value);
 
+    // The numbers that place the cards are open to scripts: an infinite width or largest scale put every card at an
+    // infinite place or size, where it stayed, drawn nowhere. Such a card stays where it was; said once.
+    private bool toldUnplaced;
+
+    internal void Unplaced(UIGalleryItem item)
+    {
+        if (toldUnplaced) return;
+        toldUnplaced = true;
+        Log.Warning("gallery " + Name + ": card " + item.Name + " at " + item.v + " has no finite place or size (Width " + Width + ", MaxScale " + MaxScale + "); the cards stay where they are");
+    }
+
     public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
 
     // Told once the cards are whole (wrapped, drawn, the old ones forgotten), so a handler may clear, refill or
@@ -317,6 +328,15 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         ForgetDestroyedItems();
         if (!_anim) return;
+        // The move's own numbers are open to scripts too: the flag raised with no distance asked, or the distance
+        // zeroed mid-move, sampled the speed curve at 0/0 and turned every card to NaN for good; a direction
+        // cleared mid-move never reached its end. The direction is the distance's, and no distance is no move.
+        Vk = float.IsFinite(AddV) ? MathF.Sign(AddV) : 0;
+        if (Vk == 0)
+        {
+            _anim = false;
+            return;
+        }
         // A script may write the factor while the cards move: one below 0 (or NaN) carried them away from their
         // end, and the move never ended. Such a factor is taken back to 1.
         if (!(_anim_speed >= 0))
@@ -407,6 +427,8 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         if (!(Width > 0)) return;
         ForgetDestroyedItems();
         v = e.Delta.x / Width;
+        // A width too small for the step to be a number moves no card.
+        if (!float.IsFinite(v)) return;
         foreach (var item in Items) item.Drag(v);
         TurnWholeTracks(v);
         Check(v);

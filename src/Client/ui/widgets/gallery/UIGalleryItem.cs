@@ -30,6 +30,10 @@ public class UIGalleryItem : SceneBehaviour
 
     public void Drag(float d)
     {
+        // A card moved by NaN or an infinity has no place on the track again: it stood there unseen for good, and
+        // was taken as the first or last card by every wrap after.
+        if (!float.IsFinite(d))
+            throw new System.ArgumentOutOfRangeException(nameof(d), d, "UIGalleryItem.Drag: the step must be a finite number");
         v += d;
         Refresh();
     }
@@ -37,8 +41,15 @@ public class UIGalleryItem : SceneBehaviour
     public void Refresh()
     {
         if (parent is null || rect is null) return;
+        var x = parent.GetPosition(v);
+        var scale = parent.GetScale(v);
+        if (!float.IsFinite(x) || !float.IsFinite(scale))
+        {
+            parent.Unplaced(this);
+            return;
+        }
         var at = rect.AnchoredPosition;
-        rect.AnchoredPosition = new Vector2(parent.GetPosition(v), at.y);
+        rect.AnchoredPosition = new Vector2(x, at.y);
         p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
         var alpha = parent.GetApa(v);
         if (img is not null) img.Color = new Color(color.r, color.g, color.b, alpha);
@@ -51,7 +62,6 @@ public class UIGalleryItem : SceneBehaviour
         {
             if (t) t.Color = new Color(t.Color.r, t.Color.g, t.Color.b, alpha);
         }
-        var scale = parent.GetScale(v);
         s = new Vector3(scale, scale, 1);
         Transform.LocalScale = s;
         sv = scale;
