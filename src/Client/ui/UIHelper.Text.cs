@@ -19,7 +19,7 @@ public static partial class UIHelper
             if (n == shown) return;
             shown = n;
             label!.TextValue = RichTextTyping.Prefix(text, n);
-        }, visible, duration).From(0f).SetEase(Ease.Linear).SetTarget(label);
+        }, visible, Length(duration)).From(0f).SetEase(Ease.Linear).SetTarget(label);
         WritesText(label!, tween);
         Then(tween, func);
     }

@@ -91,33 +91,34 @@ public static partial class UIHelper
 
     public static void doColor(this Text? label, Color color, float duration, Action? func)
     {
-        if (Alive(label)) Then(Replaces(label!, "color", label!.TweenColor(color, duration)), func);
+        if (Alive(label)) Then(Replaces(label!, "color", label!.TweenColor(color, Length(duration))), func);
     }
 
     public static void doImageColor(this Image? image, Color color, float duration, Action? func)
     {
-        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, duration)), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, Length(duration))), func);
     }
 
     public static void doRawImageColor(this RawImage? image, Color color, float duration, Action? func)
     {
-        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, duration)), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenColor(color, Length(duration))), func);
     }
 
     public static void doImageAlpha(this Image? image, float dest, float duration, Action? func)
     {
-        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenAlpha(dest, duration)), func);
+        if (Alive(image)) Then(Replaces(image!, "color", image!.TweenAlpha(dest, Length(duration))), func);
     }
 
     public static void doImageFillCount(this Image? image, float value, float duration, Action? func)
     {
-        if (Alive(image)) Then(Replaces(image!, "fill", image!.TweenFill(value, duration)), func);
+        if (Alive(image)) Then(Replaces(image!, "fill", image!.TweenFill(value, Length(duration))), func);
     }
 
     /// <summary>Sets the group's alpha to <paramref name="from"/>, then fades it to <paramref name="to"/>.</summary>
     public static void tweenAlphaEffect(this CanvasGroup? group, float from, float to, float duration, Action? func)
     {
         if (!Alive(group)) return;
+        Length(duration);
         group!.Alpha = from;
         Then(Replaces(group, "alpha", group.TweenFade(to, duration)), func);
     }
@@ -126,7 +127,7 @@ public static partial class UIHelper
     public static Tween sliderDoValue(this Slider slider, float end, float time, Action? func)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        var tween = Engine.Tweens.To(() => slider.Value, v => slider.Value = v, end, time);
+        var tween = Engine.Tweens.To(() => slider.Value, v => slider.Value = v, end, Length(time));
         tween.SetTarget(slider);
         Replaces(slider, "value", tween);
         Then(tween, func);
@@ -137,7 +138,7 @@ public static partial class UIHelper
     public static void doNumber(this Text? label, float start, float end, float duration)
     {
         if (!Alive(label)) return;
-        WritesText(label!, Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label));
+        WritesText(label!, Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, Length(duration)).From(start).SetTarget(label));
     }
 
     public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
@@ -169,7 +170,7 @@ public static partial class UIHelper
             {
                 if ((failures ??= new()).IsNew(func, e)) Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
-        }, 1f, duration).From(0f).SetTarget(label);
+        }, 1f, Length(duration)).From(0f).SetTarget(label);
         WritesText(label!, tween);
     }
 
@@ -298,6 +299,12 @@ public static partial class UIHelper
         if (Typing.TryGetValue(label, out var kept) && kept.TryGetTarget(out var typing) && !ReferenceEquals(typing, starting) && typing.isPlay &&
             ReferenceEquals(typing.m_textLabel, label)) typing.Stop();
     }
+
+    // An endless tween never reaches its value nor tells its callback, and runs for good: refused where the script
+    // hears it. No time (0, less, or NaN) is a jump to the value.
+    private static float Length(float seconds, [CallerMemberName] string member = "") => float.IsPositiveInfinity(seconds)
+        ? throw new ArgumentException("UIHelper." + member + ": a tween's duration must be a finite number of seconds, not inf")
+        : seconds;
 
     private static void Then(Tween tween, Action? func)
     {

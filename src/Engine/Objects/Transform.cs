@@ -182,8 +182,9 @@ public class Transform : SceneComponent, IEnumerable<Transform>
                 $"Cannot parent {Name} under {newParent.Name}: {Name} is an object of a scene, and {newParent.Name} is part of the loaded template {newParent.Root.Name}: instantiate that first.",
                 nameof(newParent));
         }
-        // Out of a loaded template the part left that asset for the scene: every later instance went without it.
-        if (so.IsTemplate && newParent?.SceneObject.IsTemplate != true)
+        // Out of a loaded template the part left that asset, for the scene or for another template: every later
+        // instance went without it, and the other template's came with it. Within its own template it still moves.
+        if (so.IsTemplate && (newParent is null || !newParent.SceneObject.IsTemplate || !ReferenceEquals(newParent.Root, Root)))
         {
             throw new ArgumentException(
                 $"Cannot parent {Name} under {newParent?.Name ?? "nothing"}: {Name} is part of the loaded template {Root.Name}, and a template's parts stay in it: instantiate it and move the instance's part.",

@@ -156,6 +156,31 @@ public sealed class LoaderFacadeScriptTests
         }, results);
     }
 
+    // A part of one loaded template moved under another, or the template whole, left its own asset for the other:
+    // its later instances went without it, and the other's came with it. Parts still move within their template.
+    [Fact]
+    public void APartOfALoadedTemplateIsNotMovedIntoAnother()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, new Dictionary<string, string>
+        {
+            ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" }, { "id": "i", "name": "Inner", "parent": "p" }, { "name": "Deep", "parent": "p" } ] }""",
+            ["UI/Panels/Q.prefab"] = """{ "objects": [ { "id": "q", "name": "Q" } ] }""",
+        });
+        LoadTemplate(boot);
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("Q", function(t) other = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return other ~= nil")[0] is true);
+        var results = boot.Lua.DoString("""
+            local inner = template.Transform:GetChild(0)
+            local _, e1 = pcall(function() inner:SetParent(other.Transform) end)
+            local _, e2 = pcall(function() template.Transform:SetParent(other.Transform) end)
+            local ok = pcall(function() template.Transform:GetChild(1):SetParent(inner) end)
+            return e1, e2, ok, template.Transform.ChildCount, inner.ChildCount, other.Transform.ChildCount
+            """);
+        Assert.Contains("Cannot parent Inner under Q: Inner is part of the loaded template P", (string)results[0]!, System.StringComparison.Ordinal);
+        Assert.Contains("Cannot parent P under Q: P is part of the loaded template P", (string)results[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(new object?[] { true, 1d, 1d, 0d }, results.Skip(2).ToArray());
+    }
+
     // A load's callback that raises is the script's error, said naming the load it came from; the loader goes on
     // with the loads after it.
     [Fact]

@@ -401,6 +401,25 @@ public class UploadHelperTests
         lock (calls) Assert.Equal(new[] { (true, 200) }, calls);
     }
 
+    // The upload's address is said with its credentials masked, where it is refused and where its callback fails:
+    // a token in its query reached the log as written.
+    [Fact]
+    public void AnUploadsAddressIsLoggedWithItsCredentialsMasked()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var log = new LogCapture();
+        using var done = new ManualResetEventSlim();
+        var callback = new UploadCallback { onFinished = (ok, status) => throw new InvalidOperationException("the caller's fault") };
+        callback.onFinished += (ok, status) => done.Set();
+        UploadHelper.AsyncUpload("htp://127.0.0.1:9/up?user=ann&token=s3cr3t", 1000, "f", path, null, callback);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the last callback was never told");
+        Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the caller's fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        Assert.Contains(log.Texts, t => t.Contains("'htp://127.0.0.1:9/up?user=ann&token=***' is not an absolute http or https URL", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.Contains("upload htp://127.0.0.1:9/up?user=ann&token=***: its onFinished callback failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("s3cr3t", StringComparison.Ordinal));
+    }
+
     // The finish callbacks were called as one: the first that threw kept those after it untold.
     [Fact]
     public void EachFinishCallbackIsToldAloneSoOneThatThrowsCostsNoneAfterIt()

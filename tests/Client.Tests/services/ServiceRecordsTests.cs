@@ -127,6 +127,18 @@ public sealed class ServiceRecordsTests
         Assert.Equal((9, 2, 0), (clone.FrameId, clone.ValidDataCount, clone.DataCollection.Count));
         frame.CopyTo(copy);
         Assert.Equal((9, 2, 0), (copy.FrameId, copy.ValidDataCount, copy.DataCollection.Count));
+
+        // Nor is it any other frame's trouble: it is written as a frame of no inputs, reads a received frame into a
+        // list of its own, and clears, where each raised the same null reference (a read said only false).
+        Assert.True(frame.Encode(out var listless));
+        Assert.True(new FrameInfo { FrameId = 9, ValidDataCount = 2 }.Encode(out var empty));
+        Assert.Equal(empty, listless);
+        Assert.True(Frame(2, 2).Encode(out var two));
+        Assert.True(frame.Decode(two));
+        Assert.Equal(new int?[] { 1, 2 }, frame.DataCollection.Select(d => d?.PlayerId));
+        frame.DataCollection = null!;
+        frame.Clear();
+        Assert.Equal((0, 0), (frame.ValidDataCount, frame.DataCollection.Count));
     }
 
     [Fact]

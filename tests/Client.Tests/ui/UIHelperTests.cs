@@ -111,6 +111,37 @@ public class UIHelperTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A tween's length worked out as x/0 never reached its value nor told its callback, and ran for good; the script
+    // heard nothing of it. Refused by name, as a rect's moves are, and nothing starts.
+    [Fact]
+    public void Tweens_of_endless_length_are_refused_naming_the_call()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("group", Control<CanvasGroup>());
+        boot.Lua.SetGlobal("image", Control<Image>());
+        boot.Lua.SetGlobal("slider", Control<Slider>());
+        boot.Lua.SetGlobal("label", Control<Text>());
+        boot.Rig.Step();
+        foreach (var (call, name) in new[]
+        {
+            ("label:doColor(Engine.Color(0, 0, 0, 0), 1/0, done)", "doColor"),
+            ("image:doImageColor(Engine.Color(0, 0, 0, 0), 1/0, done)", "doImageColor"),
+            ("image:doImageAlpha(0, 1/0, done)", "doImageAlpha"),
+            ("image:doImageFillCount(0, 1/0, done)", "doImageFillCount"),
+            ("group:tweenAlphaEffect(0.5, 0, 1/0, done)", "tweenAlphaEffect"),
+            ("slider:sliderDoValue(1, 1/0, done)", "sliderDoValue"),
+            ("label:doNumber(0, 5, 1/0)", "doNumber"),
+            ("label:doNumberInt(0, 5, 1/0, done)", "doNumberInt"),
+            ("label:doTextTypewriter('hi', 1/0, done)", "doTextTypewriter"),
+        })
+        {
+            var error = (string)boot.Lua.DoString("told = 0 done = function() told = told + 1 end return select(2, pcall(function() " + call + " end))")[0]!;
+            Assert.Contains("UIHelper." + name + ": a tween's duration must be a finite number of seconds, not inf", error, System.StringComparison.Ordinal);
+        }
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(1d, System.Convert.ToDouble(boot.Lua.DoString("return group.Alpha")[0]), 3);
+    }
+
     [Fact]
     public void A_whole_number_count_calls_back_once_the_label_shows_the_new_number_and_outlives_a_failing_callback()
     {

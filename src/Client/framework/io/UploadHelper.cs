@@ -45,12 +45,12 @@ public static class UploadHelper
         // and each failure names the upload, the first as the rest.
         try
         {
-            if (job.callback is { } callback) ListenerWalk.Raise(ref callback.onFinished, (Ok: ok, Status: status), static (l, s) => l(s.Ok, s.Status), "upload " + job.url + ": its onFinished callback failed");
+            if (job.callback is { } callback) ListenerWalk.Raise(ref callback.onFinished, (Ok: ok, Status: status), static (l, s) => l(s.Ok, s.Status), "upload " + Named(job) + ": its onFinished callback failed");
         }
         catch (Exception e)
         {
-            if (!PlatformLog.TryScriptError("upload " + job.url + ": its onFinished callback failed", e))
-                PlatformLog.Error("upload " + job.url + ": its onFinished callback failed: " + e.Message);
+            if (!PlatformLog.TryScriptError("upload " + Named(job) + ": its onFinished callback failed", e))
+                PlatformLog.Error("upload " + Named(job) + ": its onFinished callback failed: " + e.Message);
         }
     }
 
@@ -144,12 +144,15 @@ public static class UploadHelper
         }
     }
 
+    // The address as a log line says it: a token in its query never reaches the log.
+    private static string? Named(ThreadUploader job) => Kitbay.SecretMasker.Apply(job.url);
+
     private static string? Unusable(ThreadUploader job)
     {
         if (string.IsNullOrEmpty(job.url)) return "no URL was given";
         if (!Uri.TryCreate(job.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return "the URL '" + job.url + "' is not an absolute http or https URL";
+            return "the URL '" + Named(job) + "' is not an absolute http or https URL";
         }
 
         if (job.fileKeyName is null) return "no field name was given for the file";

@@ -40,7 +40,8 @@ public static class photoPostHelper
             // 200: the photo would go nowhere and count as sent.
             if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {
-                TDebug.logError("photo upload: \"{0}\" is not an http or https address", url);
+                // Said with its credentials masked: a mistyped address still carries the token its query was given.
+                TDebug.logError("photo upload: \"{0}\" is not an http or https address", Kitbay.SecretMasker.Apply(url));
                 Report(false);
                 yield break;
             }

@@ -325,9 +325,16 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     protected virtual void Update()
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || !m_dragHandler || m_FillRect is null) return;
+        if (!IsActiveAndEnabled || !IsInteractable() || !m_dragHandler) return;
+        // A handle or fill a script destroyed while the handle was held ends the hold, as a ring without them takes
+        // none: the value went on following the pointer round a ring that no longer showed it.
+        if (EngineObject.IsMissing(m_HandleRect) || EngineObject.IsMissing(m_FillRect))
+        {
+            m_dragHandler = false;
+            return;
+        }
         m_eventCamera ??= EventCameraOf(SceneObject);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect, UIPointerInput.Position, m_eventCamera, out var point)) UpdateDrag(point);
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect!, UIPointerInput.Position, m_eventCamera, out var point)) UpdateDrag(point);
     }
 
     private static Camera? EventCameraOf(SceneObject go)

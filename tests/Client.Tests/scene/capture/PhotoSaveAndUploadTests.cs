@@ -390,6 +390,11 @@ public sealed class PhotoSaveAndUploadTests
                 Assert.Equal(false, lua.GetGlobal("uploaded"));
                 Assert.Contains(boot.Lines, l => l.Contains(url + "\" is not an http or https address", System.StringComparison.Ordinal));
             }
+            // A mistyped address is said with its credentials masked: the token of its query reached the log.
+            lua.Call("UploadAs", "htp://127.0.0.1/up?user=ann&token=s3cr3t", "x.jpg");
+            boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+            Assert.Contains(boot.Lines, l => l.Contains("htp://127.0.0.1/up?user=ann&token=***\" is not an http or https address", System.StringComparison.Ordinal));
+            Assert.DoesNotContain(boot.Lines, l => l.Contains("s3cr3t", System.StringComparison.Ordinal));
             Assert.Null(photoPostHelper.postText);
         }
         finally

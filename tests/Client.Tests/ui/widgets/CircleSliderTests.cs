@@ -266,6 +266,39 @@ public sealed class CircleSliderTests
         Assert.Equal("up up", Str(boot, "said()"));
     }
 
+    // A handle taken away while it is held ends the hold: the value went on following the pointer,
+    // round a ring that no longer showed where it stood. The release is still told.
+    [Theory]
+    [InlineData("handle", "DestroyImmediate")]
+    [InlineData("handle", "Destroy")]
+    public void A_part_destroyed_mid_drag_stops_the_value(string part, string destroy)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var rig = boot.Rig;
+        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
+        rig.Press(400, 400);
+        for (var b = 5; b <= 45; b += 5)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        var held = slider.normalizedValue;
+        Assert.Equal(0.125f, held, 2);
+        boot.Lua.DoString("Engine.EngineObject." + destroy + "(" + part + ".SceneObject) said()");
+        rig.Step();
+        for (var b = 50; b <= 135; b += 5)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        Assert.Equal(held, slider.normalizedValue);
+        rig.Release();
+        Assert.Equal("up", Str(boot, "said()"));
+    }
+
     [Fact]
     public void A_drag_from_the_handle_keeps_counting_past_the_ends()
     {

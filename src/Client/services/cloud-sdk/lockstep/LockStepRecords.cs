@@ -104,7 +104,9 @@ public class FrameInfo : ZephanBufferBase
     public void Clear()
     {
         FrameId = RecvTickMS = ValidDataCount = 0;
-        DataCollection.Clear();
+        // A list a script took away is a frame without inputs, here as where the frame is written, read or copied.
+        if (DataCollection is null) DataCollection = new();
+        else DataCollection.Clear();
     }
 
     public FrameInfo Clone()
@@ -145,11 +147,11 @@ public class FrameInfo : ZephanBufferBase
 
     public override void WriteTo(ZephanBufferWriter writer)
     {
-        var count = Math.Clamp(ValidDataCount, 0, DataCollection.Count);
+        var count = Math.Clamp(ValidDataCount, 0, DataCollection?.Count ?? 0);
         writer.Write(FrameId);
         writer.Write(RecvTickMS);
         writer.Write(count);
-        for (var i = 0; i < count; i++) writer.Write(DataCollection[i] ?? new RelayData());
+        for (var i = 0; i < count; i++) writer.Write(DataCollection![i] ?? new RelayData());
     }
 
     public override void ReadFrom(ZephanBufferReader reader)
@@ -167,6 +169,7 @@ public class FrameInfo : ZephanBufferBase
         {
             throw new FormatException("frame count " + count + " exceeds the bytes left");
         }
+        DataCollection ??= new();
         while (DataCollection.Count < count) DataCollection.Add(new RelayData());
         // However far the entries get, the count says how many of them are this frame's: a broken entry must not
         // leave the previous frame's count over a mix of new and old inputs.
