@@ -138,6 +138,10 @@ public sealed class QueueService : ZephanObject, IQueueService
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static QueueService Instance => instance is { Removable: false } ? instance : instance = new QueueService();
 
+    // Answers find it by its id: set up again as not reflectible, it would lose the id and hear no answer again,
+    // while staying the one service handed out.
+    private protected override bool KeepsItsSetUp => true;
+
     private QueueStatusEventHandler? queueStatus;
     private QueueFinishedEventHandler? queueFinished;
 

@@ -58,6 +58,10 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
     public static ZephanAccountService Instance => instance is { Removable: false } ? instance : instance = new ZephanAccountService();
 
+    // Answers find it by its id: set up again as not reflectible, it would lose the id and hear no answer again,
+    // while staying the one service handed out.
+    private protected override bool KeepsItsSetUp => true;
+
     private AccountInitializeEventHandler? initialize;
     private AccountLoginEventHandler? login;
     private AccountResultEventHandler? logout;
