@@ -70,7 +70,7 @@ public static class LuaProfiler
         if (detachedWhileAttaching)
         {
             detachedWhileAttaching = false;
-            state.DoString("debug.sethook(nil)");
+            RemoveHook(state, "Attach");
             return;
         }
 
@@ -87,14 +87,20 @@ public static class LuaProfiler
 
         var state = attachedTo!;
         attachedTo = null;
+        RemoveHook(state, "Detach");
+    }
+
+    // Raised from a chunk of our own (the scripts took the debug library away), the error named no script line and no
+    // call: say which call and what for.
+    private static void RemoveHook(LuaState state, string call)
+    {
         try
         {
             state.DoString("debug.sethook(nil)");
         }
         catch (LuaException e)
         {
-            // Raised from a chunk of our own, the error named no script line and no call: say which call and what for.
-            throw new LuaException("Kitbay.LuaProfiler.Detach: the profiler's hook could not be removed (debug.sethook(nil) failed): " + e.Message);
+            throw new LuaException("Kitbay.LuaProfiler." + call + ": the profiler's hook could not be removed (debug.sethook(nil) failed): " + e.Message);
         }
     }
 

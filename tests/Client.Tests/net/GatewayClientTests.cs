@@ -528,6 +528,40 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("no plug-in after the close", StringComparison.Ordinal));
     }
 
+    // A policy that starts a new login before it raises has given its own login up: its failure was told all the same,
+    // a failure for the new login that then went on to succeed. Its error is logged instead.
+    [Fact]
+    public void APolicyThatLogsInAgainBeforeItRaisesLeavesTheNewLoginUntold()
+    {
+        var told = new List<string>();
+        void Heard(string condition, string trace, Engine.LogKind kind) => told.Add(condition);
+        using var lua = Scripts();
+        lua.DoString("""
+            broken = true
+            Vortan.Borea.net.Gateway:AddAuthPolicy(function(type, next)
+                if broken then
+                    broken = false
+                    Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')
+                    error('given up for a new login')
+                end
+                return next(type)
+            end)
+            """);
+        Engine.Log.MessageReceived += Heard;
+        try
+        {
+            lua.DoString("Vortan.Borea.net:Login(loginUrl, 'ann', 'pw', 'web', nil, '')");
+            Frames(() => net.IsLoggedIn);
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= Heard;
+        }
+
+        Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.Contains(told, l => l.Contains("given up for a new login", StringComparison.Ordinal));
+    }
+
     // Raw bytes a script sends: a segment its array doesn't hold, or more than one frame, is named by the call and
     // sends nothing; the connection carries on.
     [Fact]

@@ -157,4 +157,29 @@ public sealed class LuaProfilerTests
         Assert.StartsWith("Kitbay.LuaProfiler.Detach: the profiler's hook could not be removed (debug.sethook(nil) failed): ", (string)boot.Lua.GetGlobal("err")!);
         Assert.Contains("'debug'", (string)boot.Lua.GetGlobal("err")!);
     }
+
+    // The hook removal a Detach from inside the profiler script leaves for the end of its start fails alike on a debug
+    // library the script took away: it came out of Attach as the bare error of a chunk of our own.
+    [Fact]
+    public void An_attach_that_cannot_remove_the_hook_a_detach_asked_for_says_so_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                Kitbay.LuaProfiler.Detach()
+                kept = debug
+                debug = nil
+                """,
+        });
+        boot.Lua.DoString("""
+            ok, err = pcall(Kitbay.LuaProfiler.Attach)
+            debug = kept
+            attached = Kitbay.LuaProfiler.IsAttached
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.StartsWith("Kitbay.LuaProfiler.Attach: the profiler's hook could not be removed (debug.sethook(nil) failed): ", (string)boot.Lua.GetGlobal("err")!);
+        Assert.Contains("'debug'", (string)boot.Lua.GetGlobal("err")!);
+        Assert.Equal(false, boot.Lua.GetGlobal("attached"));
+    }
 }

@@ -450,14 +450,16 @@ public class Terrel : BaseTerrel, ITerrel
 
     private void LoginSuccess(ClientToken token)
     {
+        var mine = loginAttempt;
         try
         {
             ConnectMaster(token);
         }
         // The plug-ins come from policies the scripts may have added: one that raises, or answers with no plug-in,
         // fails this login in its own words. The HTTP login only logs what its listeners raise, and the login stood
-        // there, neither done nor failed, its token kept.
-        catch (Exception e) when (!failureReported)
+        // there, neither done nor failed, its token kept. A policy that logged in anew before it raised gave this
+        // login up: its failure, told, would be the new login's, and is only logged.
+        catch (Exception e) when (!failureReported && mine == loginAttempt)
         {
             FailLogin(new HttpRequestException(500, e.Message, e));
         }

@@ -799,11 +799,14 @@ public sealed class RecyclingRowTests
     }
 
     // A stop asked for an index past the data turned the row on to that index, laps away (the largest index a
-    // script can give never arrived), and came to rest on whatever item that place showed. It stops on the last item.
+    // script can give never arrived), and came to rest on whatever item that place showed. It stops on the last item;
+    // so does one past the data below 0, where -k mirrors k (the lowest index a script can give never arrived either).
     [Theory]
     [InlineData(0, 7)]
     [InlineData(0, int.MaxValue)]
     [InlineData(6, 5)]
+    [InlineData(0, -7)]
+    [InlineData(1, int.MinValue)]
     public void A_stop_past_the_data_comes_to_rest_on_the_last_item_of_the_nearest_lap(int focus, int asked)
     {
         using var rig = EngineRig.Boot();

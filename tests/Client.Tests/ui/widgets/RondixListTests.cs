@@ -305,6 +305,26 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A click whose earlier listener takes the list away still reached the list's own handler in that frame: the list
+    // turned a page it never shows and told the script of it.
+    [Fact]
+    public void A_list_taken_away_by_a_click_on_its_button_does_not_turn_on_that_click()
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        boot.Lua.SetGlobal("doomed", list);
+        boot.Lua.SetGlobal("next", list.nxtBtn);
+        boot.Lua.DoString("next.OnClick:AddListener(function() Engine.EngineObject.Destroy(doomed.SceneObject) end)");
+        Bind(boot, list, 13);
+        var told = Pages(boot);
+        Click(boot, list.nxtBtn!);
+        boot.Rig.Step(2);
+        Assert.True(list.IsDestroyed);
+        Assert.Equal(0, list.CurrentPage);
+        Assert.Equal(told, Pages(boot));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
     // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
     // raise after its rows were done, and the page was never set again.

@@ -108,8 +108,9 @@ public class CycleListView : RecyclingRow
     {
         if (dataCount <= 0 || start is null) return;
         // An index past the data stops on the last item, as a refill past the end does: taken as it came, the row
-        // turned on to that place, laps away, and came to rest on whatever item it showed. Below 0 indices mirror.
-        if (focusIndex >= dataCount) focusIndex = dataCount - 1;
+        // turned on to that place, laps away, and came to rest on whatever item it showed. Below 0 indices mirror
+        // (-k shows k), so one past the data that way stops on the last item too.
+        if (focusIndex >= dataCount || focusIndex <= -dataCount) focusIndex = dataCount - 1;
         var f = FocusIndex;
         var q = f / (float)dataCount;
         var lap = (int)MathF.Round(f < 0 ? q - 1 : q, MidpointRounding.ToEven);

@@ -129,9 +129,17 @@ public abstract partial class RondixRect : SceneBehaviour
         if (preBtn is null || nxtBtn is null) return;
         hookedNext = nxtBtn;
         hookedPrevious = preBtn;
-        nxtBtn.OnClick.AddListener(onNext = () => SetPageNum(_curPageIndex + 1, false));
-        preBtn.OnClick.AddListener(onPrevious = () => SetPageNum(_curPageIndex - 1, false));
+        nxtBtn.OnClick.AddListener(onNext = () => Turn(1));
+        preBtn.OnClick.AddListener(onPrevious = () => Turn(-1));
         SetPageNum(0, false);
+    }
+
+    // Taken away in the frame of a click (itself, its object, or a panel above it), its handlers stay on the buttons
+    // until the frame ends: that click is no longer this list's, and it turned a page the list never shows.
+    private void Turn(int by)
+    {
+        if (ObjectLifetime.IsGoing(this)) return;
+        SetPageNum(_curPageIndex + by, false);
     }
 
     // The page buttons belong to the panel and may outlive the list: a destroyed list lets go of them, or each
