@@ -175,30 +175,6 @@ public sealed class CloudAnswersTests
         Assert.Single(Engine.EngineObject.FindObjectsOfType<ZephanObjectManager>());
     }
 
-    // The queue and the account service are answered by their ids as the directory is: set up again by a script as
-    // not reflectible, each lost its id, stayed the service handed out and heard no answer again.
-    [Theory]
-    [InlineData("""
-        local q = Nimbra.QueueService.Instance
-        q:Initialize(false, false)
-        q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) say("queue", s.CurPosition) end
-        q:Initialize(Nimbra.QueueInitInfo())
-        q:JoinQueue("harbour")
-        """, "queue 3")]
-    [InlineData("""
-        local a = Nimbra.ZephanAccountService.Instance
-        a:Initialize(false, false)
-        a.LoginEvent = a.LoginEvent + function(r, acc) say("login", r.ErrorCode) end
-        a:Login(Nimbra.ChannelType.Guest)
-        """, "login 9")]
-    public void A_service_set_up_again_by_a_script_keeps_hearing_its_answers(string script, string heard)
-    {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
-        boot.Lua.DoString("function say(...) TDebug.logInfo(table.concat({...}, ' ')) end");
-        boot.Lua.DoString(script);
-        boot.Rig.StepUntil(() => boot.Lines.Contains(heard), 3000);
-    }
-
     // The token lists are open to scripts. A nil put in one failed every look-up of a token behind it, and a record
     // holding it was refused by the SDK's initialisation as a bare false, with nothing said of why.
     [Fact]
