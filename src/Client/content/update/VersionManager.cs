@@ -199,7 +199,17 @@ public static class VersionManager
         }
 
         var parts = s.Split('.');
-        return parts.Length == 4 && Array.TrueForAll(parts, p => int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _));
+        return parts.Length == 4 && Array.TrueForAll(parts, p => TryParsePart(p, out _));
+    }
+
+    // The number parser also takes trailing NUL characters ("4\0"): a code file padded with them passed as valid and
+    // was handed on, NULs and all, where the version is compared or sent.
+    private static bool TryParsePart(string part, out int value)
+    {
+        value = 0;
+        var digits = part.AsSpan(part.StartsWith('+') || part.StartsWith('-') ? 1 : 0);
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9')
+            && int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
     public static string GetVersionString() => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GetAppVersionCode(), GetResVersionCode());
@@ -222,7 +232,7 @@ public static class VersionManager
             parts = ["0", "0", "0", "1"];
         }
 
-        if (!int.TryParse(parts[pos], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var part))
+        if (!TryParsePart(parts[pos], out var part))
         {
             throw new FormatException("Version \"" + version + "\": part " + pos + " (\"" + parts[pos] + "\") is not a signed 32-bit number");
         }
