@@ -227,6 +227,8 @@ public sealed class VersionManagerTests : IDisposable
                 function() V.SavePatchDetails(nil, dir) end,
                 function() V.SavePatchDetails(details, nil) end,
                 function() V.GetPatchDetail(nil) end,
+                function() V.SavePatchDetails(details, "") end,
+                function() V.GetPatchDetail("") end,
             }) do
                 local ok, err = pcall(f)
                 errors[#errors + 1] = ok and "no error" or tostring(err)
@@ -240,6 +242,10 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Contains("SavePatchDetails: argument #1 (c) was nil", errors[1], StringComparison.Ordinal);
         Assert.Contains("SavePatchDetails: argument #2 (savePath) was nil", errors[2], StringComparison.Ordinal);
         Assert.Contains("GetPatchDetail: argument #1 (path) was nil", errors[3], StringComparison.Ordinal);
+        // An empty folder named the file system's root, where the details were written.
+        Assert.Contains("SavePatchDetails: argument #2 (savePath): the folder is empty", errors[4], StringComparison.Ordinal);
+        Assert.Contains("GetPatchDetail: argument #1 (path): the folder is empty", errors[5], StringComparison.Ordinal);
+        Assert.False(File.Exists("/PatchDetails.json"));
     }
 
     // The message names the version text and what is wrong with it; a sum past the 32-bit range no longer wraps.

@@ -147,10 +147,10 @@ public static class VersionManager
         WriteFile(VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(plain, UpdateSecrets.VersionPassword));
     }
 
-    // A nil folder would name "/PatchDetails.json" at the file system's root.
+    // A nil or empty folder would name "/PatchDetails.json" at the file system's root.
     public static PatchDetails? GetPatchDetail(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        FolderGiven(path, nameof(path));
         var text = ReadText(path + "/PatchDetails.json");
         if (string.IsNullOrEmpty(text))
         {
@@ -178,8 +178,14 @@ public static class VersionManager
     public static void SavePatchDetails(PatchDetails c, string savePath)
     {
         ArgumentNullException.ThrowIfNull(c);
-        ArgumentNullException.ThrowIfNull(savePath);
+        FolderGiven(savePath, nameof(savePath));
         WriteFile(savePath + "/PatchDetails.json", JsonSerializer.SerializeToUtf8Bytes(c, Json));
+    }
+
+    private static void FolderGiven(string? folder, string argument)
+    {
+        ArgumentNullException.ThrowIfNull(folder, argument);
+        if (folder.Length == 0) throw new ArgumentException("the folder is empty, so no folder is named", argument);
     }
 
     public static string GetAppVersionCode() => ReadCode("appversion", 0);
