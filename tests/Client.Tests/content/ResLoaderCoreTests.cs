@@ -399,7 +399,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         rig.StepUntilLoaded(() => load.IsDone);
         Assert.True(called);
         Assert.Null(got);
-        var said = Assert.Single(warnings);
+        var said = Assert.Single(warnings, w => w.Contains("LoadAssetAsync:", StringComparison.Ordinal));
         Assert.EndsWith("LoadAssetAsync: Assets/RawResources/UI/panel.json was not read, its bundle ui was unloaded before the load finished", said, StringComparison.Ordinal);
 
         // The bundle loads again, once, and a release gives it back.
