@@ -380,6 +380,33 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.NotNull(next);
     }
 
+    // A bundle unloaded by name while an asynchronous load reads it leaves that load without its asset; it was said
+    // as an asset the bundle doesn't hold, which sent the author looking at the content.
+    [Fact]
+    public void AnAsynchronousLoadWhoseBundleIsUnloadedMeanwhileSaysSo()
+    {
+        var loader = Start();
+        var warnings = new List<string>();
+        PlatformLog.Sink = (severity, text) =>
+        {
+            if (severity == LogSeverity.Warning) warnings.Add(text);
+        };
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        var called = false;
+        TextAsset? got = null;
+        var load = loader.LoadAssetAsync<TextAsset>("UI/panel.json", a => (called, got) = (true, a), true)!;
+        loader.UnloadAssetBundle("ui");
+        rig.StepUntilLoaded(() => load.IsDone);
+        Assert.True(called);
+        Assert.Null(got);
+        var said = Assert.Single(warnings, w => w.Contains("LoadAssetAsync:", StringComparison.Ordinal));
+        Assert.EndsWith("LoadAssetAsync: Assets/RawResources/UI/panel.json was not read, its bundle ui was unloaded before the load finished", said, StringComparison.Ordinal);
+
+        // The bundle loads again, once, and a release gives it back.
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json", true));
+        Assert.Null(loader.GetCached("ui"));
+    }
+
     [Fact]
     public void ABundleLoadStoppedHalfwayByARelaunchLeavesNoBundleBehind()
     {

@@ -189,6 +189,16 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
         Assert.Equal("the version code file " + VersionManager.VERSION_PATH + "resversion holds \"1.2 " + new string('x', 36) + "…\" (1048580 characters), not four dot-separated whole numbers: using 1.3.4.1", Assert.Single(told));
 
+        // A code padded with NULs is no valid code either, though the number parser takes them: it was handed on,
+        // NULs and all, as the installed version.
+        told.Clear();
+        VersionManager.SetResVersionCode("1.3.4.5");
+        Assert.Equal("1.3.4.5", VersionManager.GetResVersionCode());
+        VersionManager.SetResVersionCode("1.3.4.5\0\0");
+        Assert.False(VersionManager.CheckVersionCodeFormat("1.3.4.5\0\0"));
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        Assert.Contains("1.3.4.5\\x00\\x00", Assert.Single(told), StringComparison.Ordinal);
+
         // An editor that starts its UTF-8 with a byte-order mark writes the same code, not a damaged one.
         File.WriteAllBytes(VersionManager.VERSION_PATH + "appversion", [.. "\uFEFF2.0.0.8"u8]);
         Assert.Equal("2.0.0.8", VersionManager.GetAppVersionCode());
@@ -217,6 +227,8 @@ public sealed class VersionManagerTests : IDisposable
                 function() V.SavePatchDetails(nil, dir) end,
                 function() V.SavePatchDetails(details, nil) end,
                 function() V.GetPatchDetail(nil) end,
+                function() V.SavePatchDetails(details, "") end,
+                function() V.GetPatchDetail("") end,
             }) do
                 local ok, err = pcall(f)
                 errors[#errors + 1] = ok and "no error" or tostring(err)
@@ -230,6 +242,10 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Contains("SavePatchDetails: argument #1 (c) was nil", errors[1], StringComparison.Ordinal);
         Assert.Contains("SavePatchDetails: argument #2 (savePath) was nil", errors[2], StringComparison.Ordinal);
         Assert.Contains("GetPatchDetail: argument #1 (path) was nil", errors[3], StringComparison.Ordinal);
+        // An empty folder named the file system's root, where the details were written.
+        Assert.Contains("SavePatchDetails: argument #2 (savePath): the folder is empty", errors[4], StringComparison.Ordinal);
+        Assert.Contains("GetPatchDetail: argument #1 (path): the folder is empty", errors[5], StringComparison.Ordinal);
+        Assert.False(File.Exists("/PatchDetails.json"));
     }
 
     // The message names the version text and what is wrong with it; a sum past the 32-bit range no longer wraps.
@@ -239,6 +255,7 @@ public sealed class VersionManagerTests : IDisposable
     [InlineData("1.2..4", 1, 2, typeof(FormatException), "part 2 (\"\") is not")]
     [InlineData("1.2.3.2147483647", 1, 3, typeof(OverflowException), "part 3 plus 1 passes")]
     [InlineData("1.2.3.99999999999", 1, 3, typeof(FormatException), "part 3 (\"99999999999\") is not")]
+    [InlineData("1.2.3.4\0", 1, 3, typeof(FormatException), "part 3 (\"4\0\") is not")]
     public void AVersionThatCannotBeRaisedIsNamed(string version, int add, int pos, Type error, string what)
     {
         var e = Assert.Throws(error, () => VersionManager.VersionCodeIncrease(version, add, pos));

@@ -385,7 +385,12 @@ public sealed partial class ResLoaderCore
             loaded = true;
             item.locking--;
             var asset = request.asset as T;
-            if (asset == null)
+            if (asset == null && !ReferenceEquals(GetCached(item.key), item))
+            {
+                // Unloaded by name (or with everything) while this load read it: the asset is there, the bundle isn't.
+                TDebug.logWarning("LoadAssetAsync: {0} was not read, its bundle {1} was unloaded before the load finished", assetpath, item.key);
+            }
+            else if (asset == null)
             {
                 // As the synchronous load says: a path asked for as the wrong kind is otherwise a callback with nil
                 // (or, on a bundle that had to load first, none at all) and not a word.

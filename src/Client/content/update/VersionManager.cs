@@ -147,10 +147,10 @@ public static class VersionManager
         WriteFile(VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(plain, UpdateSecrets.VersionPassword));
     }
 
-    // A nil folder would name "/PatchDetails.json" at the file system's root.
+    // A nil or empty folder would name "/PatchDetails.json" at the file system's root.
     public static PatchDetails? GetPatchDetail(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        FolderGiven(path, nameof(path));
         var text = ReadText(path + "/PatchDetails.json");
         if (string.IsNullOrEmpty(text))
         {
@@ -178,8 +178,14 @@ public static class VersionManager
     public static void SavePatchDetails(PatchDetails c, string savePath)
     {
         ArgumentNullException.ThrowIfNull(c);
-        ArgumentNullException.ThrowIfNull(savePath);
+        FolderGiven(savePath, nameof(savePath));
         WriteFile(savePath + "/PatchDetails.json", JsonSerializer.SerializeToUtf8Bytes(c, Json));
+    }
+
+    private static void FolderGiven(string? folder, string argument)
+    {
+        ArgumentNullException.ThrowIfNull(folder, argument);
+        if (folder.Length == 0) throw new ArgumentException("the folder is empty, so no folder is named", argument);
     }
 
     public static string GetAppVersionCode() => ReadCode("appversion", 0);
@@ -199,7 +205,17 @@ public static class VersionManager
         }
 
         var parts = s.Split('.');
-        return parts.Length == 4 && Array.TrueForAll(parts, p => int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _));
+        return parts.Length == 4 && Array.TrueForAll(parts, p => TryParsePart(p, out _));
+    }
+
+    // The number parser also takes trailing NUL characters ("4\0"): a code file padded with them passed as valid and
+    // was handed on, NULs and all, where the version is compared or sent.
+    private static bool TryParsePart(string part, out int value)
+    {
+        value = 0;
+        var digits = part.AsSpan(part.StartsWith('+') || part.StartsWith('-') ? 1 : 0);
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9')
+            && int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
     public static string GetVersionString() => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GetAppVersionCode(), GetResVersionCode());
@@ -222,7 +238,7 @@ public static class VersionManager
             parts = ["0", "0", "0", "1"];
         }
 
-        if (!int.TryParse(parts[pos], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var part))
+        if (!TryParsePart(parts[pos], out var part))
         {
             throw new FormatException("Version \"" + version + "\": part " + pos + " (\"" + parts[pos] + "\") is not a signed 32-bit number");
         }
