@@ -49,6 +49,22 @@ public class LuaException : Exception
     }
 }
 
+/// <summary>
+/// A call into the machine with more arguments than the Lua stack holds: refused before the function runs, so the
+/// caller can name what the values were for.
+/// </summary>
+public sealed class LuaStackFullException : LuaException
+{
+    public LuaStackFullException(int arguments)
+        : base("Lua stack overflow: a call with " + arguments.ToString(System.Globalization.CultureInfo.InvariantCulture) + " arguments is more than the Lua stack holds")
+    {
+        Arguments = arguments;
+    }
+
+    /// <summary>How many arguments the refused call had.</summary>
+    public int Arguments { get; }
+}
+
 /// <summary>A script called a bound member wrongly; the binding adds the class and member to the message.</summary>
 public sealed class LuaArgumentException : Exception
 {

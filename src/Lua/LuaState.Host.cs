@@ -248,7 +248,7 @@ public sealed partial class LuaState
         if (lua_checkstack(L, nargs + 4) == 0)
         {
             LeaveHost();
-            throw new LuaException("Lua stack overflow");
+            throw new LuaStackFullException(nargs);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, fn.Id);
         return L;
@@ -259,7 +259,7 @@ public sealed partial class LuaState
     private void PushCall(IntPtr L, LuaFunction fn, object?[] args)
     {
         if (lua_checkstack(L, args.Length + 4) == 0)
-            throw new LuaException("Lua stack overflow");
+            throw new LuaStackFullException(args.Length);
         lua_rawgeti(L, LUA_REGISTRYINDEX, fn.Id);
         foreach (var a in args)
             Marshaller.Push(this, L, a);

@@ -313,6 +313,39 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: the login folder can't keep accounts.json: it is damaged and can't be set aside", StringComparison.Ordinal));
     }
 
+    // Left in place, the damaged grants were said again at every read and the refused grant at every request; each is
+    // said once, by permission, until the file reads and a grant is written again.
+    [Fact]
+    public void ADamagedPermissionsFileThatCanNotBeSetAsideIsSaidOnceAndEachRefusedGrantOnce()
+    {
+        var file = Path.Combine(phone.Device.Root, "permissions.json");
+        File.WriteAllText(file, "{\"android.permission.CAMERA\": tr");
+        Directory.CreateDirectory(file + ".damaged");
+        var plugin = Orvella.StandIns.Android.PermissionStandIn.PluginClass;
+        var before = rig.Logs.Count;
+        System.Collections.Generic.List<string> Said() => rig.Logs.Skip(before).Select(l => l.Text).ToList();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(false, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.CAMERA"));
+            JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.RECORD_AUDIO");
+        }
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.CAMERA");
+
+        Assert.Single(Said(), l => l.StartsWith("permissions.json is damaged", StringComparison.Ordinal));
+        Assert.Equal(["android.permission.RECORD_AUDIO", "android.permission.CAMERA"],
+            Said().Where(l => l.StartsWith("permissions.json can't keep the answer for ", StringComparison.Ordinal)).Select(l => l.Split(' ')[6].TrimEnd(':')));
+        Assert.Equal(true, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.RECORD_AUDIO"));
+
+        // Mended, the answers held are written; damaged again, it is said again.
+        File.WriteAllText(file, "{}");
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.CAMERA");
+        Assert.Contains("android.permission.RECORD_AUDIO", File.ReadAllText(file), StringComparison.Ordinal);
+        File.WriteAllText(file, "[");
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.CAMERA");
+        Assert.Equal(2, Said().Count(l => l.StartsWith("permissions.json is damaged", StringComparison.Ordinal)));
+        Assert.Equal(3, Said().Count(l => l.StartsWith("permissions.json can't keep the answer for ", StringComparison.Ordinal)));
+    }
+
     // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
     // next account, setting or grant without a word, as a cut-short file was.
     [Theory]

@@ -251,7 +251,21 @@ public class LuaMsgHelper
     private void on_LuaEvent(Vortan.Params p)
     {
         if (luaEventFun is null) TellDropped(EventEntry, "onLuaEventParse", p.list is { Length: > 0 } list ? list[0] : null);
-        else luaEventFun.Call(formatLuaParams(p));
+        else
+        {
+            var values = formatLuaParams(p);
+            try
+            {
+                luaEventFun.Call(values);
+            }
+            catch (Orvella.Lua.LuaStackFullException full)
+            {
+                // The scripts' dispatcher takes the values as its arguments, so a list this long cannot reach it; the
+                // hub's line would name only its own event and the stack.
+                throw new Orvella.Lua.LuaException("the event " + values[0] + " with " + (values.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " values did not reach the scripts: " + full.Message, null, full);
+            }
+        }
     }
 
     private void updateMainRoleProp(string name, object? oldValue, object? newValue) =>

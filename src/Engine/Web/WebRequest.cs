@@ -238,6 +238,17 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     public void Dispose() => Abort();
 
+    // A method is an HTTP token: letters, digits and the few marks the protocol allows, at least one.
+    private static bool HttpMethodToken(string method)
+    {
+        if (method.Length == 0) return false;
+        foreach (var c in method)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c))) return false;
+        }
+        return true;
+    }
+
     private async Task Run()
     {
         var local = AppPaths.UrlToPath(Url);
@@ -256,6 +267,12 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
             Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + Url);
+            return;
+        }
+        // The platform refuses such a method in its own words, an empty one with its parameter's name behind them.
+        if (!HttpMethodToken(Method))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot send a request whose method is '" + Method + "': a method is a word such as GET or POST");
             return;
         }
         using var deadline = new CancellationTokenSource();

@@ -26,6 +26,8 @@ public static class PermissionStandIn
         var unsaved = new Dictionary<string, bool>();
         // Damaged and not set aside: left as it is, the answers held for the run, until it reads again.
         var stuck = false;
+        // Refusals said, by permission and reason: every read and request meets the same one until a write gets through.
+        var refusalsSaid = new HashSet<string>(StringComparer.Ordinal);
         JsonObject Grants()
         {
             try
@@ -50,7 +52,8 @@ public static class PermissionStandIn
                 }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning("permissions.json is damaged (" + e.Message + ") and can't be set aside: " + DiskErrors.Reason(again));
+                    // Left in place, it is read again at every call: said once, until it reads again.
+                    if (!stuck) Log.Warning("permissions.json is damaged (" + e.Message + ") and can't be set aside: " + DiskErrors.Reason(again));
                     stuck = true;
                 }
                 return new JsonObject();
@@ -78,13 +81,15 @@ public static class PermissionStandIn
                         if (stuck) throw new IOException("it is damaged and can't be set aside, so it is not written over");
                         ReplacingFile.WriteAllText(path, grants.ToJsonString());
                         unsaved.Clear();
+                        refusalsSaid.Clear();
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // The player answers whatever the app's disk holds: the answer still comes and counts for
                         // the run, and is written with the next grant the disk takes.
                         unsaved[name] = answer == "allow";
-                        Log.Warning("permissions.json can't keep the answer for " + name + ": " + DiskErrors.Reason(e) + "; it holds until the app ends");
+                        var reason = DiskErrors.Reason(e);
+                        if (refusalsSaid.Add(name + "\n" + reason)) Log.Warning("permissions.json can't keep the answer for " + name + ": " + reason + "; it holds until the app ends");
                     }
                 }
                 device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });

@@ -71,6 +71,16 @@ public sealed class RpcTests : IDisposable
         Assert.Contains("argument 1", message, StringComparison.Ordinal);
     }
 
+    // The nil's refusal ended in the runtime's " (Parameter 'value')", a name from inside the packer that no script wrote.
+    [Fact]
+    public void ANilArgumentIsRefusedInTheSystemsOwnWords()
+    {
+        Assert.False(MsgHelper.ArgsPack(new object?[] { 1, null }, out _, out var error));
+        Assert.Equal("argument 2: An argument list cannot hold a missing value", error);
+        var message = Assert.Throws<InvalidOperationException>(() => new RpcRequest { Method = "m", Args = new object?[] { null } }.marshal(new MMStream(new byte[64]))).Message;
+        Assert.EndsWith("m, argument 1: An argument list cannot hold a missing value", message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TypedValuesAreConvertedToTheirTags()
     {

@@ -105,6 +105,23 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.Null(rpc[2]);
     }
 
+    // An event of more values than a call into the scripts can carry was dropped with the log saying only "Lua stack
+    // overflow", under the bridge's own event: the event, its count and the limit are named, and the next one arrives.
+    [Fact]
+    public void An_event_of_more_values_than_a_call_carries_is_named_with_its_count()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParse = function(n, ...) TDebug.logInfo('event ' .. n .. ' ' .. select('#', ...)) end }\nfunction Main() end",
+        });
+        boot.Lines.Clear();
+        boot.Lua.DoString("local t = {} for i = 1, 9000 do t[i] = i end Vortan.Events.fire2Lua('inventory', t) Vortan.Events.fire2Lua('small', {1, 2})", "fire.lua");
+        var said = Assert.Single(boot.Lines, l => l.Contains("inventory", StringComparison.Ordinal));
+        Assert.Contains("the event inventory with 9000 values did not reach the scripts", said, StringComparison.Ordinal);
+        Assert.Contains("more than the Lua stack holds", said, StringComparison.Ordinal);
+        Assert.Contains("event small 2", boot.Lines);
+    }
+
     [Fact]
     public void A_script_that_subscribes_the_bridge_again_still_gets_each_event_once()
     {

@@ -32,13 +32,16 @@ public sealed class PelixJsonTests
         Assert.Single(capture.Texts, t => t.Contains("is_free", StringComparison.Ordinal));
     }
 
+    // Text that is no JSON at all was refused as "json cannot be null", naming neither the record nor what was wrong.
     [Theory]
-    [InlineData("", "json cannot be null")]
+    [InlineData("", "PelixBaseRet: the text is no JSON (it is empty)")]
     [InlineData("[1,2]", "we take Dictionary<string,object> only")]
-    [InlineData("{\"retCode\":1", "json cannot be null")]
-    [InlineData("{\"retCode\":abc}", "json cannot be null")]
-    [InlineData("{\"retMsg\":NaN}", "json cannot be null")]
-    [InlineData("{\"retMsg\":-Infinity}", "json cannot be null")]
+    [InlineData(" null", "PelixBaseRet: the text is a JSON null, not a record")]
+    [InlineData("{\"retCode\":1", "PelixBaseRet: the text is no JSON (it breaks off at its end, after character 12)")]
+    [InlineData("{\"ret😀\" 1}", "PelixBaseRet: the text is no JSON (it stops at character 9 ('1'))")]
+    [InlineData("{\"retCode\":abc}", "PelixBaseRet: the text is no JSON (not a JSON value: abc, it stops at character 12 ('a'))")]
+    [InlineData("{\"retMsg\":NaN}", "PelixBaseRet: the text is no JSON (not a JSON value: NaN, it stops at character 11 ('N'))")]
+    [InlineData("😀{", "PelixBaseRet: the text is no JSON (not a JSON value: 😀, it stops at character 1 ('😀'))")]
     public void Text_that_is_no_object_fails_by_name(string json, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 

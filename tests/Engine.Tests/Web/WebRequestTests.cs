@@ -134,6 +134,22 @@ public class WebRequestTests : RigTest
         }
     }
 
+    // An empty method failed with the platform's "(Parameter 'method')" behind its words, and a malformed one named
+    // no method at all.
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("BAD METHOD")]
+    [InlineData("GÉT")]
+    public void AMethodThatIsNoWordFailsNamingIt(string method)
+    {
+        using var request = new WebRequest("http://127.0.0.1:1/", method);
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot send a request whose method is '" + method + "': a method is a word such as GET or POST", request.Error);
+    }
+
     // An address without its scheme is read as a file path: a post to it sent nothing, and a readable file came back
     // as the server's answer, a success. Only reading a file is a file request.
     [Fact]

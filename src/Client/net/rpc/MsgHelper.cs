@@ -342,10 +342,15 @@ public static class MsgHelper
         _ => Words(e),
     };
 
-    // A text or byte array too long for its 16-bit count, told without the runtime's parameter and value lines.
-    private static string Words(Exception e) => e is ArgumentOutOfRangeException { ActualValue: int n } && n > MMStream.MaxPrefixedLength
-        ? n.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a 16-bit count holds"
-        : e.Message;
+    // A text or byte array too long for its 16-bit count, told without the runtime's parameter and value lines; any
+    // other refusal without the runtime's note of the parameter it came through, which names no argument of the call.
+    private static string Words(Exception e) => e switch
+    {
+        ArgumentOutOfRangeException { ActualValue: int n } when n > MMStream.MaxPrefixedLength
+            => n.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a 16-bit count holds",
+        ArgumentException { ParamName: { } name } => e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal),
+        _ => e.Message,
+    };
 
     /// <summary>
     /// Why <paramref name="method"/> cannot go as a call's method name (its count is 16 bits), or null when it can;

@@ -18,7 +18,15 @@ public abstract class JsonSerializable
 
     protected JsonSerializable(object? json) => Fill(json);
 
-    public void Fill(string? json) => Fill(PelixJson.Parse(json));
+    // Text that is no JSON is said as such, with where it stops, by the record it was to be: read as no value, it was
+    // refused as a null, which sent whoever read the log looking for a missing result.
+    public void Fill(string? json)
+    {
+        var parsed = PelixJson.Parse(json, out var fault);
+        if (fault is not null) throw new ArgumentException(GetType().Name + ": the text is no JSON (" + fault + ")");
+        if (parsed is null && json is not null) throw new ArgumentException(GetType().Name + ": the text is a JSON null, not a record");
+        Fill(parsed);
+    }
 
     public void Fill(object? json)
     {

@@ -21,18 +21,40 @@ public static class PelixJson
     /// </summary>
     public const int MaxDepth = 256;
 
-    public static object? Parse(string? json)
+    public static object? Parse(string? json) => Parse(json, out _);
+
+    /// <summary>
+    /// The same, with why text that is no JSON reads as null ("it stops at character 6 ('x')"), counted in
+    /// characters from one; null for JSON, and for a null text, which is absent rather than wrong.
+    /// </summary>
+    public static object? Parse(string? json, out string? fault)
     {
+        fault = null;
         if (json is null) return null;
         var reader = new Reader(json);
         try
         {
-            return reader.ReadValue(out var ok) is var v && ok ? v : null;
+            if (reader.ReadValue(out var ok) is var v && ok) return v;
+            fault = json.Trim().Length == 0 ? "it is empty" : Where(json, reader.At);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            return null;
+            fault = e.Message + ", " + Where(json, reader.At);
         }
+        return null;
+    }
+
+    private static string Where(string text, int at)
+    {
+        var place = 1;
+        for (var i = 0; i < at && i < text.Length; i++)
+        {
+            if (!char.IsLowSurrogate(text[i])) place++;
+        }
+        var character = place.ToString(CultureInfo.InvariantCulture);
+        if (at >= text.Length) return "it breaks off at its end, after character " + (place - 1).ToString(CultureInfo.InvariantCulture);
+        var shown = Rune.TryGetRuneAt(text, at, out var rune) ? rune.ToString() : text[at].ToString();
+        return "it stops at character " + character + " ('" + shown + "')";
     }
 
     public static string Serialize(object? value)
@@ -111,6 +133,9 @@ public static class PelixJson
     {
         private int at;
         private int depth;
+
+        /// <summary>Where reading stopped: at the fault, for text that is no JSON.</summary>
+        public int At => at;
 
         public object? ReadValue(out bool ok)
         {
@@ -251,6 +276,7 @@ public static class PelixJson
             if (digit < word.Length && char.IsAsciiDigit(word[digit])
                 && double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
+            at = start;
             throw new FormatException("not a JSON value: " + word.ToString());
         }
 
