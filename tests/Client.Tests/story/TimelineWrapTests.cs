@@ -119,6 +119,34 @@ public class TimelineWrapTests : RigTest
         Assert.Null(wrap.Director.Graph);
     }
 
+    // The timeline before hears its stop while the next one takes the director; a story ended from there stops
+    // its own wrap, and the next timeline was left with no asset: its play did nothing and its story waited.
+    [Fact]
+    public void ATimelineTakingTheDirectorPlaysWhenTheOneBeforeLetsGoAsItStops()
+    {
+        TimelineAsset OneLine()
+        {
+            var say = new PlayableTrack { Name = "Say" };
+            say.Clips.Add(new TimelineClip { DisplayName = "line", Duration = 2, Asset = new CountingClip() });
+            return Asset(say);
+        }
+        var before = new TimelineWrap();
+        before.Init("Before", OneLine(), false);
+        before.Play();
+        rig.Step(3);
+        CountingBehaviour.OnFinished = before.Stop;
+        var next = new TimelineWrap();
+        var asset = OneLine();
+        next.Init("Next", asset, false);
+        CountingBehaviour.OnFinished = null;
+
+        Assert.Same(asset, next.Director!.Asset);
+        next.Play();
+        rig.Step(3);
+        Assert.NotNull(next.Director.Graph);
+        Assert.True(next.Director.Time > 0, "the next timeline runs");
+    }
+
     private sealed class CountingClip : StoryClip<CountingBehaviour>
     {
         protected override CountingBehaviour Make(TimelineGraph graph, TimelineClip clip) => new();
@@ -128,11 +156,16 @@ public class TimelineWrapTests : RigTest
     {
         public static int Starts;
         public static int Finishes;
+        public static Action? OnFinished;
 
         public override void OnGraphStart(Playable playable) => Starts = Finishes = 0;
 
         public override void OnBehaviourPlay(Playable playable, FrameData info) => Starts++;
 
-        public override void OnClipFinished(Playable playable, FrameData info) => Finishes++;
+        public override void OnClipFinished(Playable playable, FrameData info)
+        {
+            Finishes++;
+            OnFinished?.Invoke();
+        }
     }
 }

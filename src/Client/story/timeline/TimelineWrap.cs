@@ -59,7 +59,13 @@ public sealed class TimelineWrap
         // The timeline playing now, taken over by a wrap of its own, starts over as another one would: set again,
         // the same asset leaves the director its graph, and the new play went on from wherever the old one stood.
         if (ReferenceEquals(Director.Asset, asset) && Director.Graph is not null) Director.Stop();
-        else Director.Asset = asset;
+        else
+        {
+            Director.Asset = asset;
+            // The timeline before hears its stop during the swap, and a story ended from there stops its wrap,
+            // which lets go of the director: that is no new timeline, and this one was left with none to play.
+            if (Director.Asset is null && Director.Graph is null) Director.Asset = asset;
+        }
         Name = name;
         Asset = asset;
         SyncAnimator = syncAnimator;
