@@ -63,6 +63,15 @@ public class TimelineWrapTests : RigTest
         Assert.Null(wrap.GetSortedClips("Nowhere"));
         Assert.Equal(new[] { "GetClip not found trackName: Empty", "GetClip trackName: Outnot found clipName: stay", "GetClipList not found trackName: Nowhere" }, errors);
         Assert.Equal(default, wrap.GetTrack("Nowhere"));
+        // A name left none is missed as any other, not refused by the maps underneath.
+        errors.Clear();
+        wrap.SetBinding(null, new SceneObject("Unbound"));
+        Assert.Null(wrap.GetBinding(null));
+        Assert.Equal(default, wrap.GetTrack(null));
+        Assert.Null(wrap.GetClip<OutputFlow>(null, "leave"));
+        Assert.Null(wrap.GetClip<OutputFlow>("Out", null));
+        Assert.Null(wrap.GetSortedClips(null));
+        Assert.Equal(new[] { "GetClip not found trackName: ", "GetClip trackName: Outnot found clipName: ", "GetClipList not found trackName: " }, errors);
         Assert.Equal("Out", wrap.GetTrack("Out").streamName);
 
         // One director for every wrap, on a holder kept across scenes; a stopped wrap leaves it without an asset.

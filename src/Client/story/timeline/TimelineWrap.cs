@@ -94,9 +94,11 @@ public sealed class TimelineWrap
         }
     }
 
-    public void SetBinding(string trackName, object? value)
+    // A name left none is a name no track has: the look-ups answer as for any other miss, not with the map's own
+    // refusal of a null key.
+    public void SetBinding(string? trackName, object? value)
     {
-        if (tracksMap is null || !tracksMap.TryGetValue(trackName, out var output) || output.sourceObject is null || Director is null) return;
+        if (tracksMap is null || trackName is null || !tracksMap.TryGetValue(trackName, out var output) || output.sourceObject is null || Director is null) return;
         Director.SetBinding(output.sourceObject, value);
         if (value is SceneObject bound && AnimatorOf(bound) is { } animator)
         {
@@ -105,20 +107,20 @@ public sealed class TimelineWrap
         }
     }
 
-    public object? GetBinding(string trackName) =>
-        tracksMap is not null && tracksMap.TryGetValue(trackName, out var output) && output.sourceObject is not null ? Director?.GetBinding(output.sourceObject) : null;
+    public object? GetBinding(string? trackName) =>
+        tracksMap is not null && trackName is not null && tracksMap.TryGetValue(trackName, out var output) && output.sourceObject is not null ? Director?.GetBinding(output.sourceObject) : null;
 
-    public TimelineOutput GetTrack(string trackName) =>
-        tracksMap is not null && tracksMap.TryGetValue(trackName, out var output) ? output : default;
+    public TimelineOutput GetTrack(string? trackName) =>
+        tracksMap is not null && trackName is not null && tracksMap.TryGetValue(trackName, out var output) ? output : default;
 
-    public T? GetClip<T>(string trackName, string clipName) where T : class
+    public T? GetClip<T>(string? trackName, string? clipName) where T : class
     {
-        if (tracksClipsMap is null || !tracksClipsMap.TryGetValue(trackName, out var byName))
+        if (tracksClipsMap is null || trackName is null || !tracksClipsMap.TryGetValue(trackName, out var byName))
         {
             TDebug.logError("GetClip not found trackName: " + trackName);
             return null;
         }
-        if (!byName.TryGetValue(clipName, out var clip))
+        if (clipName is null || !byName.TryGetValue(clipName, out var clip))
         {
             TDebug.logError("GetClip trackName: " + trackName + "not found clipName: " + clipName);
             return null;
@@ -126,9 +128,9 @@ public sealed class TimelineWrap
         return clip.Asset as T;
     }
 
-    public List<TimelineClip>? GetSortedClips(string trackName)
+    public List<TimelineClip>? GetSortedClips(string? trackName)
     {
-        if (tracksClips.TryGetValue(trackName, out var clips)) return clips;
+        if (trackName is not null && tracksClips.TryGetValue(trackName, out var clips)) return clips;
         TDebug.logError("GetClipList not found trackName: " + trackName);
         return null;
     }
