@@ -69,6 +69,21 @@ public sealed class HelperToolTests : IDisposable
         Assert.Equal(90f, HelperTool.GetTargetAngleTo(eye, new Vector3(1, 0, 0)), 3);
     }
 
+    // A camera that went with its scene answered for its last place, as if the point were still on a screen.
+    [Fact]
+    public void A_destroyed_camera_sees_no_point_and_gives_way_to_the_main_one()
+    {
+        var lens = new SceneObject("lens").AddComponent<Engine.Rendering.Camera>();
+        var ahead = new Vector3(0, 0, 5);
+        Assert.True(HelperTool.IsWorldPointInScreen(ahead, lens));
+        EngineObject.DestroyImmediate(lens.SceneObject);
+        Assert.False(HelperTool.IsWorldPointInScreen(ahead, lens));
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
+        main.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        Assert.False(HelperTool.IsWorldPointInScreen(ahead, lens));
+        Assert.True(HelperTool.IsWorldPointInScreen(-ahead, lens));
+    }
+
     [Fact]
     public void Digit_split_drops_signs_and_scratch_lists_are_shared_per_type()
     {

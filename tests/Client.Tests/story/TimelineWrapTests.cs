@@ -63,6 +63,15 @@ public class TimelineWrapTests : RigTest
         Assert.Null(wrap.GetSortedClips("Nowhere"));
         Assert.Equal(new[] { "GetClip not found trackName: Empty", "GetClip trackName: Outnot found clipName: stay", "GetClipList not found trackName: Nowhere" }, errors);
         Assert.Equal(default, wrap.GetTrack("Nowhere"));
+        // A name left none is missed as any other, not refused by the maps underneath.
+        errors.Clear();
+        wrap.SetBinding(null, new SceneObject("Unbound"));
+        Assert.Null(wrap.GetBinding(null));
+        Assert.Equal(default, wrap.GetTrack(null));
+        Assert.Null(wrap.GetClip<OutputFlow>(null, "leave"));
+        Assert.Null(wrap.GetClip<OutputFlow>("Out", null));
+        Assert.Null(wrap.GetSortedClips(null));
+        Assert.Equal(new[] { "GetClip not found trackName: ", "GetClip trackName: Outnot found clipName: ", "GetClipList not found trackName: " }, errors);
         Assert.Equal("Out", wrap.GetTrack("Out").streamName);
 
         // One director for every wrap, on a holder kept across scenes; a stopped wrap leaves it without an asset.
@@ -119,6 +128,34 @@ public class TimelineWrapTests : RigTest
         Assert.Null(wrap.Director.Graph);
     }
 
+    // The timeline before hears its stop while the next one takes the director; a story ended from there stops
+    // its own wrap, and the next timeline was left with no asset: its play did nothing and its story waited.
+    [Fact]
+    public void ATimelineTakingTheDirectorPlaysWhenTheOneBeforeLetsGoAsItStops()
+    {
+        TimelineAsset OneLine()
+        {
+            var say = new PlayableTrack { Name = "Say" };
+            say.Clips.Add(new TimelineClip { DisplayName = "line", Duration = 2, Asset = new CountingClip() });
+            return Asset(say);
+        }
+        var before = new TimelineWrap();
+        before.Init("Before", OneLine(), false);
+        before.Play();
+        rig.Step(3);
+        CountingBehaviour.OnFinished = before.Stop;
+        var next = new TimelineWrap();
+        var asset = OneLine();
+        next.Init("Next", asset, false);
+        CountingBehaviour.OnFinished = null;
+
+        Assert.Same(asset, next.Director!.Asset);
+        next.Play();
+        rig.Step(3);
+        Assert.NotNull(next.Director.Graph);
+        Assert.True(next.Director.Time > 0, "the next timeline runs");
+    }
+
     private sealed class CountingClip : StoryClip<CountingBehaviour>
     {
         protected override CountingBehaviour Make(TimelineGraph graph, TimelineClip clip) => new();
@@ -128,11 +165,16 @@ public class TimelineWrapTests : RigTest
     {
         public static int Starts;
         public static int Finishes;
+        public static Action? OnFinished;
 
         public override void OnGraphStart(Playable playable) => Starts = Finishes = 0;
 
         public override void OnBehaviourPlay(Playable playable, FrameData info) => Starts++;
 
-        public override void OnClipFinished(Playable playable, FrameData info) => Finishes++;
+        public override void OnClipFinished(Playable playable, FrameData info)
+        {
+            Finishes++;
+            OnFinished?.Invoke();
+        }
     }
 }

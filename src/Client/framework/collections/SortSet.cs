@@ -103,11 +103,11 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         var node = new SkipNode(element, score, ++sequence, GetRandomLevel());
         try
         {
-            Link(node);
+            AddElement(node);
         }
         catch when (held != null)
         {
-            Link(held);
+            AddElement(held);
             throw;
         }
     }
@@ -412,7 +412,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     /// A new node has the highest sequence, so it lands in front of its equals. Nothing changes before the walk's
     /// comparisons are done, so a comparer that fails leaves the set as it was.
     /// </summary>
-    private void Link(SkipNode node)
+    private void AddElement(SkipNode node)
     {
         var x = header;
         for (var i = level - 1; i >= 0; i--)

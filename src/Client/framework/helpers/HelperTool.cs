@@ -215,10 +215,11 @@ public static class HelperTool
 
     public static bool IsWorldPointInScreen(Vector3 point, Camera? camera = null)
     {
-        camera ??= Camera.Main;
-        if (camera is null) return false;
+        // A camera destroyed with its scene is no camera: its last place still projected points onto the screen.
+        if (EngineObject.IsMissing(camera)) camera = Camera.Main;
+        if (EngineObject.IsMissing(camera)) return false;
         // Behind the camera the pixel is mirrored back onto the screen, though nothing there is seen.
-        if (!camera.TryWorldToScreenPoint(point, out var p)) return false;
+        if (!camera!.TryWorldToScreenPoint(point, out var p)) return false;
         return p.x >= 0f && p.x <= Screen.Width && p.y >= 0f && p.y <= Screen.Height;
     }
 

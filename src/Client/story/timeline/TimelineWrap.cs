@@ -59,7 +59,13 @@ public sealed class TimelineWrap
         // The timeline playing now, taken over by a wrap of its own, starts over as another one would: set again,
         // the same asset leaves the director its graph, and the new play went on from wherever the old one stood.
         if (ReferenceEquals(Director.Asset, asset) && Director.Graph is not null) Director.Stop();
-        else Director.Asset = asset;
+        else
+        {
+            Director.Asset = asset;
+            // The timeline before hears its stop during the swap, and a story ended from there stops its wrap,
+            // which lets go of the director: that is no new timeline, and this one was left with none to play.
+            if (Director.Asset is null && Director.Graph is null) Director.Asset = asset;
+        }
         Name = name;
         Asset = asset;
         SyncAnimator = syncAnimator;
@@ -88,9 +94,11 @@ public sealed class TimelineWrap
         }
     }
 
-    public void SetBinding(string trackName, object? value)
+    // A name left none is a name no track has: the look-ups answer as for any other miss, not with the map's own
+    // refusal of a null key.
+    public void SetBinding(string? trackName, object? value)
     {
-        if (tracksMap is null || !tracksMap.TryGetValue(trackName, out var output) || output.sourceObject is null || Director is null) return;
+        if (tracksMap is null || trackName is null || !tracksMap.TryGetValue(trackName, out var output) || output.sourceObject is null || Director is null) return;
         Director.SetBinding(output.sourceObject, value);
         if (value is SceneObject bound && AnimatorOf(bound) is { } animator)
         {
@@ -99,20 +107,20 @@ public sealed class TimelineWrap
         }
     }
 
-    public object? GetBinding(string trackName) =>
-        tracksMap is not null && tracksMap.TryGetValue(trackName, out var output) && output.sourceObject is not null ? Director?.GetBinding(output.sourceObject) : null;
+    public object? GetBinding(string? trackName) =>
+        tracksMap is not null && trackName is not null && tracksMap.TryGetValue(trackName, out var output) && output.sourceObject is not null ? Director?.GetBinding(output.sourceObject) : null;
 
-    public TimelineOutput GetTrack(string trackName) =>
-        tracksMap is not null && tracksMap.TryGetValue(trackName, out var output) ? output : default;
+    public TimelineOutput GetTrack(string? trackName) =>
+        tracksMap is not null && trackName is not null && tracksMap.TryGetValue(trackName, out var output) ? output : default;
 
-    public T? GetClip<T>(string trackName, string clipName) where T : class
+    public T? GetClip<T>(string? trackName, string? clipName) where T : class
     {
-        if (tracksClipsMap is null || !tracksClipsMap.TryGetValue(trackName, out var byName))
+        if (tracksClipsMap is null || trackName is null || !tracksClipsMap.TryGetValue(trackName, out var byName))
         {
             TDebug.logError("GetClip not found trackName: " + trackName);
             return null;
         }
-        if (!byName.TryGetValue(clipName, out var clip))
+        if (clipName is null || !byName.TryGetValue(clipName, out var clip))
         {
             TDebug.logError("GetClip trackName: " + trackName + "not found clipName: " + clipName);
             return null;
@@ -120,9 +128,9 @@ public sealed class TimelineWrap
         return clip.Asset as T;
     }
 
-    public List<TimelineClip>? GetSortedClips(string trackName)
+    public List<TimelineClip>? GetSortedClips(string? trackName)
     {
-        if (tracksClips.TryGetValue(trackName, out var clips)) return clips;
+        if (trackName is not null && tracksClips.TryGetValue(trackName, out var clips)) return clips;
         TDebug.logError("GetClipList not found trackName: " + trackName);
         return null;
     }

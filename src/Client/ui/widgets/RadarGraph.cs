@@ -27,6 +27,17 @@ public class RadarGraph : Graphic
     /// <summary>Axis i at distance r × values[i], the first straight up and the others clockwise.</summary>
     public void setValue(float[]? values, float r)
     {
+        // A value or radius that is no finite number put its axis point at NaN or infinity, where it stayed
+        // until the next call and the triangles at that corner were drawn nowhere: refused before anything moves.
+        if (!float.IsFinite(r)) throw new ArgumentOutOfRangeException(nameof(r), r, "RadarGraph.setValue: the radius must be a finite number");
+        if (values is not null)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                if (!float.IsFinite(values[i]) || !float.IsFinite(r * values[i]))
+                    throw new ArgumentOutOfRangeException(nameof(values), values[i], "RadarGraph.setValue: value " + (i + 1) + " of " + values.Length + " puts its axis point at no finite distance");
+            }
+        }
         clear();
         if (values is null || values.Length == 0) return;
         var n = values.Length;

@@ -180,6 +180,13 @@ public sealed class ShapeWidgetTests
         // More values than axes stop at the first missing one, keeping what was set before.
         radar.setValue(Enumerable.Repeat(0.5f, 8).ToArray(), 100);
         Assert.Equal(50f, radar.Transform.GetChild(5).LocalPosition.Magnitude, 3);
+        // A value or radius that is no finite number is refused by name and leaves the chart as it was.
+        foreach (var (values, r) in new[] { (new[] { 1f, float.NaN, 1f, 1f, 1f }, 100f), (new[] { 1f, 1f, 1f, 1f, 1f }, float.PositiveInfinity), (new[] { 1f, 1f, float.MaxValue, 1f, 1f }, 100f) })
+        {
+            var e = Assert.Throws<System.ArgumentOutOfRangeException>(() => radar.setValue(values, r));
+            Assert.StartsWith("RadarGraph.setValue: ", e.Message, System.StringComparison.Ordinal);
+            Assert.Equal(50f, radar.Transform.GetChild(5).LocalPosition.Magnitude, 3);
+        }
     }
 
     [Fact]
