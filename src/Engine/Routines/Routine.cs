@@ -113,6 +113,13 @@ public sealed class Routine : IRoutineWait
                 var yielded = top.Current;
                 if (yielded is IEnumerator nested)
                 {
+                    if (Routines.Driven(nested))
+                    {
+                        Error = Routines.AlreadyRunning();
+                        Log.Exception(Error, "routine" + (Owner is null ? string.Empty : " on " + Owner.Name));
+                        stopRequested = true;
+                        break;
+                    }
                     if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
                     stack[depth++] = nested;
                     continue;

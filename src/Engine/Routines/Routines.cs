@@ -39,16 +39,7 @@ public static class Routines
     internal static Routine Start(IEnumerator enumerator, SceneBehaviour? owner)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
-        // One enumerator driven by two routines has each resume it past the other's wait: a request read before it
-        // was answered, a step taken twice in a frame.
-        for (var i = 0; i < count; i++)
-        {
-            if (items[i] is { } other && other.Drives(enumerator))
-            {
-                throw new ArgumentException("this routine is already running; a routine runs once, so start a new one for another run", "routine");
-            }
-        }
-
+        if (Driven(enumerator)) throw AlreadyRunning();
         var routine = new Routine(enumerator, owner);
         if (owner is not null) owner.RoutineCount++;
         if (count == items.Length)
@@ -61,6 +52,20 @@ public static class Routines
         routine.Advance(++pass);
         return routine;
     }
+
+    // One enumerator driven by two routines has each resume it past the other's wait: a request read before it
+    // was answered, a step taken twice in a frame. Started anew or yielded as another routine's step alike.
+    internal static bool Driven(IEnumerator enumerator)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (items[i] is { } other && other.Drives(enumerator)) return true;
+        }
+        return false;
+    }
+
+    internal static ArgumentException AlreadyRunning() =>
+        new("this routine is already running; a routine runs once, so start a new one for another run", "routine");
 
     internal static void StopAllOwnedBy(SceneBehaviour owner)
     {

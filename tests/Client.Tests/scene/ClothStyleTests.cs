@@ -89,4 +89,25 @@ public sealed class ClothStyleTests : System.IDisposable
         Assert.Equal(Color.Blue, shown.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
         Assert.Empty(rig.Errors);
     }
+
+    // The garment hidden on its own, not with its wearer (taken off for a scene and styled meanwhile): its own
+    // object was counted as a hidden piece, and every piece of it was left out for good.
+    [Fact]
+    public void A_garment_styled_while_it_is_hidden_itself_takes_the_style()
+    {
+        var garment = new SceneObject("Skirt");
+        var piece = new SceneObject("Hem");
+        piece.Transform.SetParent(garment.Transform, false);
+        var renderer = piece.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find("Test/ClothStyle")!);
+        lua.SetGlobal("skirt", garment.AddComponent<OrvellaCloth>());
+        garment.SetActive(false);
+        lua.DoString("""
+            local style = ClothColorStyle()
+            style.ColorA = Engine.Color(1, 0, 0, 1)
+            skirt:SetClothColorStyle(style, false)
+            """);
+        Assert.Equal(Color.Red, renderer.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
+        Assert.Empty(rig.Errors);
+    }
 }

@@ -120,6 +120,30 @@ public class RoutineTests : RigTest
         }
     }
 
+    // Yielded as a step, an enumerator another routine already drives was resumed by both, each past the other's
+    // wait. The routine that yields it ends with a named error; the one driving it goes on undisturbed.
+    [Fact]
+    public void ARoutineYieldingAnEnumeratorAnotherRoutineDrivesEndsWithANamedError()
+    {
+        var host = NewHost();
+        var steps = Steps("x", 3);
+        var first = host.StartRoutine(steps);
+        var second = host.StartRoutine(Borrow());
+        Assert.True(second.IsDone);
+        Assert.IsType<ArgumentException>(second.Error);
+        Assert.Contains("already running", second.Error!.Message, StringComparison.Ordinal);
+        rig.Step(4);
+        Assert.True(first.IsDone);
+        Assert.Null(first.Error);
+        Assert.Equal(new[] { "x begin", "x 0", "x 1", "x 2" }, log);
+
+        IEnumerator Borrow()
+        {
+            yield return steps;
+            log.Add("borrowed");
+        }
+    }
+
     [Fact]
     public void HandlesAndOperationsResumeTheirWaiters()
     {

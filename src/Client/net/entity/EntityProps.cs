@@ -11,49 +11,63 @@ namespace Vortan;
 /// </summary>
 public static class EntityProps
 {
-    public static (string Name, object? Value) Read(BytesStream stream)
+    public static (string Name, object? Value) Read(BytesStream stream) => Read(stream, stream.Buf.Length);
+
+    /// <summary>
+    /// One property of a list that ends at <paramref name="end"/>, which may fall short of the buffer's end, as in a
+    /// pooled record. Each part is held to that end before the next is read: a name or type name read on into the
+    /// zeros past the list was taken for a record type, and failed as one of no name, naming nothing of the list.
+    /// </summary>
+    internal static (string Name, object? Value) Read(BytesStream stream, int end)
     {
         string? name = null;
         string? typeName = null;
+        var part = stream.Pos;
         try
         {
-            name = stream.ReadString();
-            typeName = stream.ReadString();
-            return (name, ReadValue(stream, typeName));
+            var read = stream.ReadString();
+            Within(stream, end);
+            name = read;
+            part = stream.Pos;
+            read = stream.ReadString();
+            Within(stream, end);
+            typeName = read;
+            part = stream.Pos;
+            var value = ReadValue(stream, typeName);
+            Within(stream, end);
+            return (name, value);
         }
         // A list cut short: the reader speaks of a read count and its buffer, which reads as a wrong argument to
         // whoever handed the list over. The list itself is what is wrong, and the property it ends in says where.
-        catch (ArgumentOutOfRangeException e) when (e.ParamName == "count")
+        // A record's length read past the list's end fails for want of its record type, as the end does.
+        catch (Exception e) when (e is PastEnd || (e is ArgumentOutOfRangeException { ParamName: "count" }) || stream.Pos > end)
         {
+            // A cut read fails where it stands; one that ran past the list is told from the part it began.
+            if (e is not PastEnd && stream.Pos <= end)
+            {
+                part = stream.Pos;
+            }
+
             var inside = name is null ? "before a property's name is whole"
                 : typeName is null ? "inside the type name of property '" + name + "'"
                 : "inside the value of property '" + name + "' (" + typeName + ")";
             // The read's own count is its whole size, not what was missing: the bytes left say the same truly.
-            throw new InvalidDataException("The property list ends " + inside + ": " + (stream.Buf.Length - stream.Pos) + " of its "
-                + stream.Buf.Length + " bytes are left at byte " + stream.Pos, e);
+            throw new InvalidDataException("The property list ends " + inside + ": " + (end - part) + " of its "
+                + end + " bytes are left at byte " + part, e is PastEnd ? null : e);
         }
     }
 
-    /// <summary>
-    /// One property of a list that ends at <paramref name="end"/>, short of the buffer's end. Read past it, a count
-    /// larger than the list took the zeros beyond for a property, and failed as a record type of no name.
-    /// </summary>
-    internal static (string Name, object? Value) Read(BytesStream stream, int end)
+    private static void Within(BytesStream stream, int end)
     {
-        var start = stream.Pos;
-        if (start >= end)
-        {
-            throw new InvalidDataException("The property list ends before a property's name is whole: 0 of its " + end + " bytes are left at byte " + start);
-        }
-
-        var read = Read(stream);
         if (stream.Pos > end)
         {
-            throw new InvalidDataException("The property list ends inside property '" + read.Name + "': " + (end - start) + " of its "
-                + end + " bytes are left at byte " + start);
+            throw new PastEnd();
         }
+    }
 
-        return read;
+    // A part read on past the list's end, within the buffer: said as the list ending inside it.
+    private sealed class PastEnd : Exception
+    {
     }
 
     public static object? ReadValue(BytesStream stream, string typeName) => typeName switch

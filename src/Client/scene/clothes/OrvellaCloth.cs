@@ -57,10 +57,11 @@ public sealed class OrvellaCloth : SceneBehaviour
 
     private bool ShownWithin(Transform piece)
     {
+        // The garment's own object is left out: hidden itself, it was taken for a hidden piece, and so was every piece.
         for (var t = piece; t is not null; t = t.Parent)
         {
-            if (!t.SceneObject.ActiveSelf) return false;
             if (t == Transform) return true;
+            if (!t.SceneObject.ActiveSelf) return false;
         }
         return true;
     }

@@ -96,8 +96,21 @@ public sealed class SpaceTests : IDisposable
         var cut = Props(Int32("coins", 6), Int32("hp", 9));
         sync.data.set(cut, cut.Length - 2);
         var inside = Assert.Throws<System.IO.InvalidDataException>(() => space.onPropsSync(sync));
-        Assert.StartsWith("The property list ends inside property 'hp': ", inside.Message, StringComparison.Ordinal);
+        Assert.StartsWith("The property list ends inside the value of property 'hp' (int32): 2 of its ", inside.Message, StringComparison.Ordinal);
         Assert.Equal(2, space.mainRole.getProp("hp"));
+
+        // A list that ends right after a name, or inside a type name: the bytes past it were taken for a record
+        // type, of no name or of a stale one, and failed as that before the list's end was looked at.
+        var whole = Props(Int32("coins", 8), Int32("hp", 9));
+        var typeAt = whole.Length - 4 - 7;
+        foreach (var used in new[] { typeAt, typeAt + 3 })
+        {
+            sync.data.set(whole, used);
+            var past = Assert.Throws<System.IO.InvalidDataException>(() => space.onPropsSync(sync));
+            Assert.Equal("The property list ends inside the type name of property 'hp': " + (used - typeAt) + " of its " + used
+                + " bytes are left at byte " + typeAt, past.Message);
+            Assert.Equal(2, space.mainRole.getProp("hp"));
+        }
     }
 
     // Each entity the server syncs after it left is remembered so as to be said once; ids never come back, so a long
