@@ -8,13 +8,14 @@ using System.Text;
 /// </summary>
 public static class RichTextTyping
 {
-    public static int VisibleLength(string text)
+    /// <summary>The characters a reader sees; with <paramref name="links"/>, for a label that draws link tags as links.</summary>
+    public static int VisibleLength(string text, bool links = false)
     {
         var n = 0;
         var scan = new Engine.Text.TagScan();
         for (var i = 0; i < text.Length; i++)
         {
-            if (TagEnd(text, i, ref scan) is var end && end > i) i = end;
+            if (TagEnd(text, i, ref scan, links) is var end && end > i) i = end;
             else
             {
                 n++;
@@ -24,7 +25,8 @@ public static class RichTextTyping
         return n;
     }
 
-    public static string Prefix(string text, int visible)
+    /// <summary>The first <paramref name="visible"/> characters, every tag open at the cut closed; <paramref name="links"/> as for <see cref="VisibleLength"/>.</summary>
+    public static string Prefix(string text, int visible, bool links = false)
     {
         var result = new StringBuilder();
         var open = new Stack<string>();
@@ -32,7 +34,7 @@ public static class RichTextTyping
         var scan = new Engine.Text.TagScan();
         for (var i = 0; i < text.Length; i++)
         {
-            var end = TagEnd(text, i, ref scan);
+            var end = TagEnd(text, i, ref scan, links);
             if (end > i)
             {
                 var tag = text.Substring(i, end - i + 1);
@@ -80,6 +82,15 @@ public static class RichTextTyping
         return body.StartsWith("size=") && float.TryParse(body[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0 && size <= Engine.UI.TextGenerator.LargestTagSize
             ? end
             : -1;
+    }
+
+    // A label that draws links takes their tags as markup too: typed as letters, "<a href=shop>" showed raw, a
+    // letter at a time, and its letters took typing time as if they were seen. A link open at the cut is closed
+    // like any other tag.
+    private static int TagEnd(string text, int i, ref Engine.Text.TagScan scan, bool links)
+    {
+        var end = TagEnd(text, i, ref scan);
+        return end < 0 && links ? LinkImageText.LinkTagEnd(text, i, ref scan) : end;
     }
 
     private static string Name(string tag)

@@ -11,14 +11,15 @@ public static partial class UIHelper
     {
         if (!Alive(label)) return;
         var text = value ?? "";
-        var visible = RichTextTyping.VisibleLength(text);
+        var links = label is LinkImageText;
+        var visible = RichTextTyping.VisibleLength(text, links);
         var shown = -1;
         var tween = Engine.Tweens.To(() => 0f, v =>
         {
             var n = Math.Min(visible, (int)MathF.Round(v));
             if (n == shown) return;
             shown = n;
-            label!.TextValue = RichTextTyping.Prefix(text, n);
+            label!.TextValue = RichTextTyping.Prefix(text, n, links);
         }, visible, Length(duration)).From(0f).SetEase(Ease.Linear).SetTarget(label);
         WritesText(label!, tween);
         Then(tween, func);

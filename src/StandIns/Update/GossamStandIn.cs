@@ -123,7 +123,15 @@ internal sealed class GossamStandIn
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     var length = await FetchToPart(server, local + ".part", token).ConfigureAwait(false);
-                    File.Move(local + ".part", local, true);
+                    try
+                    {
+                        File.Move(local + ".part", local, true);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Unwritable(local, e);
+                        throw;
+                    }
                     Speed = length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
                     Archive = new ZipArchiveIndex(local, null);
                 });
@@ -163,14 +171,32 @@ internal sealed class GossamStandIn
                 response.EnsureSuccessStatusCode();
                 if (response.Content.Headers.ContentLength > http.MaxResponseContentBufferSize) throw TooLong(http);
                 await using var input = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-                await using var output = File.Create(part);
+                FileStream output;
+                try
+                {
+                    output = File.Create(part);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Unwritable(part, e);
+                    throw;
+                }
+                await using var _ = output;
                 var buffer = new byte[81920];
                 int read;
                 while ((read = await SdkListing.Receive(input, buffer, length, limit.Token).ConfigureAwait(false)) > 0)
                 {
                     length += read;
                     if (length > http.MaxResponseContentBufferSize) throw TooLong(http);
-                    await output.WriteAsync(buffer.AsMemory(0, read), limit.Token).ConfigureAwait(false);
+                    try
+                    {
+                        await output.WriteAsync(buffer.AsMemory(0, read), limit.Token).ConfigureAwait(false);
+                    }
+                    catch (IOException e)
+                    {
+                        Unwritable(part, e);
+                        throw;
+                    }
                 }
             }
             catch
@@ -189,6 +215,11 @@ internal sealed class GossamStandIn
             }
             return length;
         }
+
+        // As with its folder: the start fails through its own report, as the disk's, and the file is named here.
+        // Only the disk's own calls come here: a reply broken off midway is the network's, and said as such.
+        private static void Unwritable(string file, Exception e) =>
+            Log.Warning("update SDK stand-in: the on-demand archive " + file + " can't be written: " + DiskErrors.Reason(e));
 
         private static InvalidDataException TooLong(HttpClient http) => new("the on-demand archive runs past " + http.MaxResponseContentBufferSize.ToString(CultureInfo.InvariantCulture) + " bytes");
 

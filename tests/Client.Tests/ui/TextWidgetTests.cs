@@ -448,6 +448,37 @@ public class TextWidgetTests
         Assert.Equal("shop", Assert.Single(label.HrefInfos).name);
     }
 
+    // The timed typing took a link's tags for letters: "<", "<a", ... "<a href=shop>c" showed as raw text, and the
+    // tag's letters took typing time as if they were seen.
+    [Fact]
+    public void Timed_typing_shows_a_link_being_typed_as_a_link_and_never_its_tags()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<DrawnLinkText>(400, 60);
+        label.doTextTypewriter("ab<a href=shop>cd</a>e", 0.5f, null);
+        var seen = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.Drawn) seen.Add(label.Drawn);
+        }
+        Assert.Equal(new[] { "", "a", "ab<color=blue></color>", "ab<color=blue>c</color>", "ab<color=blue>cd</color>", "ab<color=blue>cd</color>e" }, seen);
+        Assert.Equal("ab<a href=shop>cd</a>e", label.TextValue);
+        Assert.Equal("shop", Assert.Single(label.HrefInfos).name);
+
+        // On a plain label the same letters are shown as written, so they are typed as letters.
+        var plain = OnCanvas<Text>(400, 60);
+        plain.doTextTypewriter("a<a href=x>b", 0.5f, null);
+        var typed = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (typed.Count == 0 || typed[^1] != plain.TextValue) typed.Add(plain.TextValue);
+        }
+        Assert.Contains("a<a h", typed);
+        Assert.Equal("a<a href=x>b", typed[^1]);
+    }
+
     [Fact]
     public void Typewriter_types_each_segment_at_its_speed_pauses_on_caret_and_skips_a_bad_segment()
     {

@@ -64,8 +64,9 @@ public class LightmapManager : SceneBehaviour
         public CpuBlendJob(LightmapTextures from, LightmapTextures to, float percent)
         {
             CheckPercent(percent);
-            fromTex = from;
-            toTex = to;
+            // A step with no set to blend to was taken, and failed at its run on a bare null reference.
+            fromTex = from ?? throw new ArgumentNullException(nameof(from));
+            toTex = to ?? throw new ArgumentNullException(nameof(to));
             this.percent = percent;
             // One result a pixel copy the worker mixes: the copies stand for the set's textures, which a script may
             // have set to nil since they were taken.

@@ -1235,6 +1235,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // Past its folder the archive's own files may be refused too: a folder where the half-written archive or the
+    // archive goes. The start failed as the disk's with nothing saying which file.
+    [Theory]
+    [InlineData("archive.zip.part")]
+    [InlineData("archive.zip")]
+    public void AnOnDemandArchiveWhoseFileTheDiskRefusesNamesTheFile(string blocked)
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        var resDir = Path.Combine(root, "res");
+        var file = Path.Combine(resDir, ".gossam", blocked);
+        Directory.CreateDirectory(Path.Combine(file, "in the way"));
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("update SDK stand-in: the on-demand archive " + file + " can't be written: ", StringComparison.Ordinal));
+        manager.UnInitResManager();
+    }
+
     // The batch asked for, run until its end is told, whatever its outcome.
     private void DownloadToTheEnd(IGossamMgrInterface manager, Host host, params string[] names)
     {

@@ -1153,4 +1153,16 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(true, r[0]);
         Assert.Equal(said, r[1]);
     }
+
+    // A step made with no set to blend to was taken, and failed at its run with a bare null reference.
+    [Theory]
+    [InlineData("nil, copied", "argument #1 (from) was nil")]
+    [InlineData("copied, nil", "argument #2 (to) was nil")]
+    public void A_blend_step_with_no_set_is_refused_naming_which(string sets, string said)
+    {
+        using var lua = Lua();
+        lua.SetGlobal("copied", new LightmapTextures { colors = new[] { new Colors { colors = new Color[16] } } });
+        var e = Assert.Throws<Orvella.Lua.LuaException>(() => lua.DoString("GameLogic.LightmapManager.CpuBlendJob(" + sets + ", 0.5)"));
+        Assert.Contains(said, e.Message);
+    }
 }

@@ -459,12 +459,15 @@ public sealed class GalleryTests
     }
 
     // The move's flag, distance and direction are the scripts' to write. The flag raised with no distance, or the
-    // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended.
+    // distance zeroed mid-move, turned every card to NaN for good; a direction cleared mid-move never ended. Its
+    // progress written as an infinity threw every card to an infinite place, or never ended.
     [Theory]
     [InlineData("gallery._anim = true")]
     [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = 0")]
     [InlineData("gallery:AnimToEnd(0.2) gallery.AddV = math.huge")]
     [InlineData("gallery:AnimToEnd(0.2) gallery.Vk = 0")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.Vtotal = math.huge")]
+    [InlineData("gallery:AnimToEnd(0.2) gallery.Vtotal = -math.huge")]
     public void A_move_whose_numbers_a_script_writes_stops_or_lands_and_the_cards_stay_on_the_track(string write)
     {
         using var rig = EngineRig.Boot();

@@ -337,6 +337,14 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             _anim = false;
             return;
         }
+        // So is how far it has come: written as an infinity it moved every card to an infinite place at once, or
+        // never reached the end. How far the cards are from it is then unknown: the move stops where they are.
+        if (!float.IsFinite(Vtotal))
+        {
+            Log.Warning("gallery " + Name + ": the move's progress Vtotal " + Vtotal + " is no finite number; the move stops");
+            _anim = false;
+            return;
+        }
         // A script may write the factor while the cards move: one below 0 (or NaN) carried them away from their
         // end, and the move never ended. Such a factor is taken back to 1.
         if (!(_anim_speed >= 0))
