@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Security;
 using System.Text;
 using Engine;
@@ -124,6 +125,21 @@ public sealed class TextHelperTests
         var prefixed = MiniXmlParser.instance.parseXml("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>");
         Assert.Equal("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>", prefixed.ToString().Replace("\r", "").Replace("\n", ""));
         Assert.Throws<System.Xml.XmlException>(() => MiniXmlParser.instance.parseXml("<x><y></x>"));
+    }
+
+    // White space alone is the text of an element without children; between children it is only the layout.
+    [Fact]
+    public void An_element_whose_text_is_white_space_reads_it_back()
+    {
+        var a = new SecurityElement("a");
+        a.AddChild(new SecurityElement("sep", " "));
+        a.AddChild(new SecurityElement("tabbed", " \t "));
+        var root = MiniXmlParser.instance.parseXml(MiniXmlParser.instance.writeToXml(a));
+        var back = (SecurityElement)root.Children![0]!;
+        Assert.Null(root.Text);
+        Assert.Null(back.Text);
+        Assert.Equal(new[] { " ", " \t " }, back.Children!.Cast<SecurityElement>().Select(e => e.Text));
+        Assert.Equal("a b", MiniXmlParser.instance.parseXml("<x><![CDATA[a]]> <![CDATA[b]]></x>").Text);
     }
 
     [Fact]

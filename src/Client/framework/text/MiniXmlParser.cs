@@ -31,7 +31,7 @@ public sealed class MiniXmlParser
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, IgnoreProcessingInstructions = true };
         using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
-        var open = new Stack<SecurityElement>();
+        var open = new Stack<Open>();
         SecurityElement? root = null;
         while (reader.Read())
         {
@@ -46,24 +46,45 @@ public sealed class MiniXmlParser
                         while (reader.MoveToNextAttribute());
                         reader.MoveToElement();
                     }
-                    if (open.Count > 0) open.Peek().AddChild(element);
+                    if (open.Count > 0) open.Peek().Element.AddChild(element);
                     else root = element;
-                    if (!empty) open.Push(element);
+                    if (!empty) open.Push(new Open(element));
                     break;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
-                    // An element's text can come in pieces (around a child, a comment or a CDATA section). The text
-                    // reads back unescaped, so the whole is escaped again: escaped and plain pieces must not mix.
+                    // An element's text can come in pieces (around a child, a comment or a CDATA section).
                     if (open.Count > 0)
                     {
                         var parent = open.Peek();
-                        parent.Text = SecurityElement.Escape((parent.Text ?? string.Empty) + reader.Value);
+                        parent.All.Append(reader.Value);
+                        parent.Text.Append(reader.Value);
+                        parent.HasText = true;
                     }
                     break;
+                case XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                    if (open.Count > 0) open.Peek().All.Append(reader.Value);
+                    break;
                 case XmlNodeType.EndElement:
-                    open.Pop();
+                    open.Pop().Close();
                     break;
             }
         }
         return root ?? throw new XmlException("no element in the text");
+    }
+
+    // White space between child elements is the layout of the document, but white space alone in an element without
+    // children is its text: a text of one space, written out, read back as no text at all.
+    private sealed class Open(SecurityElement element)
+    {
+        public readonly SecurityElement Element = element;
+        public readonly StringBuilder All = new();
+        public readonly StringBuilder Text = new();
+        public bool HasText;
+
+        // The text reads back unescaped, so the whole is escaped once: escaped and plain pieces must not mix.
+        public void Close()
+        {
+            var text = Element.Children is null ? (HasText || All.Length > 0 ? All.ToString() : null) : HasText ? Text.ToString() : null;
+            if (text is not null) Element.Text = SecurityElement.Escape(text);
+        }
     }
 }
