@@ -143,6 +143,16 @@ public sealed class TextHelperTests
     }
 
     [Fact]
+    public void A_missing_xml_argument_is_named()
+    {
+        var xml = MiniXmlParser.instance;
+        Assert.Equal("text", Assert.Throws<System.ArgumentNullException>(() => xml.parseXml((string)null!)).ParamName);
+        Assert.Equal("filedata", Assert.Throws<System.ArgumentNullException>(() => xml.parseXml((byte[])null!)).ParamName);
+        Assert.Equal("elements", Assert.Throws<System.ArgumentNullException>(() => xml.writeToXml(null!)).ParamName);
+        Assert.Equal("filename", Assert.Throws<System.ArgumentNullException>(() => xml.writeToXml(new SecurityElement("a"), null!)).ParamName);
+    }
+
+    [Fact]
     public void Missing_elements_and_names_are_logged_and_read_as_zero()
     {
         using var log = new LogCapture();

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Security;
@@ -13,6 +14,8 @@ public sealed class MiniXmlParser
 
     public byte[] writeToXml(SecurityElement elements)
     {
+        // Missing, it was named as the child of the root, an argument of nobody's.
+        ArgumentNullException.ThrowIfNull(elements);
         var root = new SecurityElement("root");
         root.AddChild(elements);
         return new UTF8Encoding(false).GetBytes(Declaration + root);
@@ -21,14 +24,16 @@ public sealed class MiniXmlParser
     /// <summary>Written whole to a temporary file first, so a failed write never leaves half a document.</summary>
     public void writeToXml(SecurityElement elements, string filename)
     {
+        ArgumentNullException.ThrowIfNull(filename);
         Engine.ReplacingFile.WriteAllBytes(filename, writeToXml(elements));
     }
 
-    public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata));
+    public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata ?? throw new ArgumentNullException(nameof(filedata))));
 
     /// <summary>Malformed text fails with the reader's error. Document type declarations are refused.</summary>
     public SecurityElement parseXml(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, IgnoreProcessingInstructions = true };
         using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
         var open = new Stack<Open>();
