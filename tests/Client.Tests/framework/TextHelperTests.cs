@@ -190,6 +190,14 @@ public sealed class TextHelperTests
     }
 
     [Fact]
+    public void A_missing_text_is_named_by_the_helper_it_was_given_to()
+    {
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => StringParser.LimitWordCount(null!, 2)).ParamName);
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => SerializeTools.ListFromJson<int>(null!)).ParamName);
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => SerializeTools.DicFromJson<string, int>(null!)).ParamName);
+    }
+
+    [Fact]
     public void NamesAreCountedAndLimitedByCharacterSoAnEmojiStaysWhole()
     {
         Assert.Equal(3, StringParser.WordCount("a😀b"));
