@@ -194,6 +194,17 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal("two", read[2]);
     }
 
+    // A known table asked for as any type its records are is decoded as its own records: asked for as an object, it
+    // was decoded as one, and its good file was called no valid table.
+    [Fact]
+    public void AKnownTableAskedForAsABaseTypeDecodesAsItsOwnRecords()
+    {
+        Start();
+        var table = ResLoader.LoadDataTable<object>("item");
+        Assert.Equal("cup", Assert.IsType<item.tb>(table).item[0].itemname);
+        Assert.Same(table, ResLoader.LoadDataTable<item.tb>("item"));
+    }
+
     // A permanent bundle stays whichever road first loaded it: an asynchronous load that releases its bundle, as a
     // dependency or itself, leaves it cached as a blocking one does.
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using System.Security;
 using System.Text;
 using Engine;
@@ -126,6 +127,31 @@ public sealed class TextHelperTests
         Assert.Throws<System.Xml.XmlException>(() => MiniXmlParser.instance.parseXml("<x><y></x>"));
     }
 
+    // White space alone is the text of an element without children; between children it is only the layout.
+    [Fact]
+    public void An_element_whose_text_is_white_space_reads_it_back()
+    {
+        var a = new SecurityElement("a");
+        a.AddChild(new SecurityElement("sep", " "));
+        a.AddChild(new SecurityElement("tabbed", " \t "));
+        var root = MiniXmlParser.instance.parseXml(MiniXmlParser.instance.writeToXml(a));
+        var back = (SecurityElement)root.Children![0]!;
+        Assert.Null(root.Text);
+        Assert.Null(back.Text);
+        Assert.Equal(new[] { " ", " \t " }, back.Children!.Cast<SecurityElement>().Select(e => e.Text));
+        Assert.Equal("a b", MiniXmlParser.instance.parseXml("<x><![CDATA[a]]> <![CDATA[b]]></x>").Text);
+    }
+
+    [Fact]
+    public void A_missing_xml_argument_is_named()
+    {
+        var xml = MiniXmlParser.instance;
+        Assert.Equal("text", Assert.Throws<System.ArgumentNullException>(() => xml.parseXml((string)null!)).ParamName);
+        Assert.Equal("filedata", Assert.Throws<System.ArgumentNullException>(() => xml.parseXml((byte[])null!)).ParamName);
+        Assert.Equal("elements", Assert.Throws<System.ArgumentNullException>(() => xml.writeToXml(null!)).ParamName);
+        Assert.Equal("filename", Assert.Throws<System.ArgumentNullException>(() => xml.writeToXml(new SecurityElement("a"), null!)).ParamName);
+    }
+
     [Fact]
     public void Missing_elements_and_names_are_logged_and_read_as_zero()
     {
@@ -161,6 +187,14 @@ public sealed class TextHelperTests
         Assert.Empty(SerializeTools.ListFromJson<int>("{\"target\":null}"));
         var dict = Engine.RecordJson.FromJson<SerializableDictionary<string, string>>(json.Replace("keys", "_keys").Replace("values", "_values"));
         Assert.Empty(dict);
+    }
+
+    [Fact]
+    public void A_missing_text_is_named_by_the_helper_it_was_given_to()
+    {
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => StringParser.LimitWordCount(null!, 2)).ParamName);
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => SerializeTools.ListFromJson<int>(null!)).ParamName);
+        Assert.Equal("str", Assert.Throws<System.ArgumentNullException>(() => SerializeTools.DicFromJson<string, int>(null!)).ParamName);
     }
 
     [Fact]

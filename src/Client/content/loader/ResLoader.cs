@@ -126,7 +126,7 @@ public static partial class ResLoader
 
         var asset = Load<TextAsset>("Data/" + name + ".bytes", true)
             ?? throw new FileNotFoundException($"The table Data/{name}.bytes is not loadable.");
-        var table = DataTableCodec.Decode(type, asset.Data);
+        var table = DataTableCodec.Decode(root ?? type, asset.Data);
         dataDic[name] = table;
         return table;
     }

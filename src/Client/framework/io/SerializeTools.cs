@@ -7,7 +7,8 @@ public static class SerializeTools
     /// <summary>{"target": [...]}: a bare list can't be the top value of a record.</summary>
     public static string ListToJson<T>(List<T> l) => RecordJson.ToJson(new Serialization<T>(l));
 
-    public static List<T> ListFromJson<T>(string str) => RecordJson.FromJson<Serialization<T>>(str).ToList();
+    // A missing text is named as this call's, not after the reader's own parameter.
+    public static List<T> ListFromJson<T>(string str) => RecordJson.FromJson<Serialization<T>>(str ?? throw new System.ArgumentNullException(nameof(str))).ToList();
 
     /// <summary>{"keys": [...], "values": [...]}, two parallel lists.</summary>
     public static string DicToJson<TKey, TValue>(Dictionary<TKey, TValue> dic)
@@ -18,5 +19,5 @@ public static class SerializeTools
     /// key, or text that is not that form, fails.
     /// </summary>
     public static Dictionary<TKey, TValue> DicFromJson<TKey, TValue>(string str)
-        where TKey : notnull => RecordJson.FromJson<Serialization<TKey, TValue>>(str).ToDictionary();
+        where TKey : notnull => RecordJson.FromJson<Serialization<TKey, TValue>>(str ?? throw new System.ArgumentNullException(nameof(str))).ToDictionary();
 }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Security;
@@ -13,6 +14,8 @@ public sealed class MiniXmlParser
 
     public byte[] writeToXml(SecurityElement elements)
     {
+        // Missing, it was named as the child of the root, an argument of nobody's.
+        ArgumentNullException.ThrowIfNull(elements);
         var root = new SecurityElement("root");
         root.AddChild(elements);
         return new UTF8Encoding(false).GetBytes(Declaration + root);
@@ -21,17 +24,19 @@ public sealed class MiniXmlParser
     /// <summary>Written whole to a temporary file first, so a failed write never leaves half a document.</summary>
     public void writeToXml(SecurityElement elements, string filename)
     {
+        ArgumentNullException.ThrowIfNull(filename);
         Engine.ReplacingFile.WriteAllBytes(filename, writeToXml(elements));
     }
 
-    public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata));
+    public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata ?? throw new ArgumentNullException(nameof(filedata))));
 
     /// <summary>Malformed text fails with the reader's error. Document type declarations are refused.</summary>
     public SecurityElement parseXml(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, IgnoreProcessingInstructions = true };
         using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
-        var open = new Stack<SecurityElement>();
+        var open = new Stack<Open>();
         SecurityElement? root = null;
         while (reader.Read())
         {
@@ -46,24 +51,45 @@ public sealed class MiniXmlParser
                         while (reader.MoveToNextAttribute());
                         reader.MoveToElement();
                     }
-                    if (open.Count > 0) open.Peek().AddChild(element);
+                    if (open.Count > 0) open.Peek().Element.AddChild(element);
                     else root = element;
-                    if (!empty) open.Push(element);
+                    if (!empty) open.Push(new Open(element));
                     break;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
-                    // An element's text can come in pieces (around a child, a comment or a CDATA section). The text
-                    // reads back unescaped, so the whole is escaped again: escaped and plain pieces must not mix.
+                    // An element's text can come in pieces (around a child, a comment or a CDATA section).
                     if (open.Count > 0)
                     {
                         var parent = open.Peek();
-                        parent.Text = SecurityElement.Escape((parent.Text ?? string.Empty) + reader.Value);
+                        parent.All.Append(reader.Value);
+                        parent.Text.Append(reader.Value);
+                        parent.HasText = true;
                     }
                     break;
+                case XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                    if (open.Count > 0) open.Peek().All.Append(reader.Value);
+                    break;
                 case XmlNodeType.EndElement:
-                    open.Pop();
+                    open.Pop().Close();
                     break;
             }
         }
         return root ?? throw new XmlException("no element in the text");
+    }
+
+    // White space between child elements is the layout of the document, but white space alone in an element without
+    // children is its text: a text of one space, written out, read back as no text at all.
+    private sealed class Open(SecurityElement element)
+    {
+        public readonly SecurityElement Element = element;
+        public readonly StringBuilder All = new();
+        public readonly StringBuilder Text = new();
+        public bool HasText;
+
+        // The text reads back unescaped, so the whole is escaped once: escaped and plain pieces must not mix.
+        public void Close()
+        {
+            var text = Element.Children is null ? (HasText || All.Length > 0 ? All.ToString() : null) : HasText ? Text.ToString() : null;
+            if (text is not null) Element.Text = SecurityElement.Escape(text);
+        }
     }
 }

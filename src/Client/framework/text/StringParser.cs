@@ -15,8 +15,12 @@ public static class StringParser
 
     // Counted by code point as WordCount is, but cut where a whole character ends: an accented letter or a joined
     // family of emoji past the limit goes as a whole, never leaving the bare letter or some of the family.
-    public static string LimitWordCount(string str, int limit) =>
-        str[..Engine.Text.TextElements.Floor(str, Engine.Text.CodePoints.IndexOf(str, Math.Max(0, limit)))];
+    public static string LimitWordCount(string str, int limit)
+    {
+        // Missing, it was named after the counter's own parameter.
+        ArgumentNullException.ThrowIfNull(str);
+        return str[..Engine.Text.TextElements.Floor(str, Engine.Text.CodePoints.IndexOf(str, Math.Max(0, limit)))];
+    }
 
     public static string ToString(Vector3 v) => Join(v.x, v.y, v.z);
 
