@@ -62,7 +62,7 @@ public abstract class FlatRecord<TWriter, TReader>
         {
             // The caller only hears false: the line says which record, and why (a nil a script put in a list), in
             // the record's words, without the name of the writer's own parameter that an argument error appends.
-            var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+            var why = Engine.Text.ParameterNote.Without(e);
             Log.Warning(GetType().FullName + " cannot be encoded: " + why);
             return false;
         }

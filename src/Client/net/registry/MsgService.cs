@@ -84,7 +84,7 @@ public sealed class MsgService : IDisposable
                 {
                     // The line that reports a bad table names its member, as for every other fault of the table.
                     throw new FormatException("The id table's member \"" + key + "\" is no 16-bit message id: "
-                        + e.Message.Replace(" (Parameter '" + e.ParamName + "')", "", StringComparison.Ordinal), e);
+                        + Engine.Text.ParameterNote.Without(e), e);
                 }
             }
         }

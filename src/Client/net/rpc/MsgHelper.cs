@@ -348,8 +348,7 @@ public static class MsgHelper
     {
         ArgumentOutOfRangeException { ActualValue: int n } when n > MMStream.MaxPrefixedLength
             => n.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MMStream.MaxPrefixedLength.ToString(CultureInfo.InvariantCulture) + " a 16-bit count holds",
-        ArgumentException { ParamName: { } name } => e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal),
-        _ => e.Message,
+        _ => Engine.Text.ParameterNote.Without(e),
     };
 
     /// <summary>

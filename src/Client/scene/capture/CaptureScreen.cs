@@ -75,7 +75,7 @@ public static class CaptureScreen
         catch (Exception e)
         {
             // The script reads the line: an argument's fault is told without C#'s note of its parameter.
-            var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+            var why = Engine.Text.ParameterNote.Without(e);
             if (!Kitbay.PlatformLog.TryScriptError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil", e))
                 TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + why);
             return null;

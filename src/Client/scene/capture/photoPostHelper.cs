@@ -72,7 +72,7 @@ public static class photoPostHelper
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+                var why = Engine.Text.ParameterNote.Without(e);
                 TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, why);
                 Report(false);
                 yield break;

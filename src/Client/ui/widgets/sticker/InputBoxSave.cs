@@ -231,7 +231,7 @@ public class InputBoxSave : SceneBehaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException { ParamName: "path" })
         {
             // The writer's refusal names its parameter, which means nothing to whoever chose the file's name.
-            var why = e is ArgumentException { ParamName: { } name } ? e.Message.Replace(" (Parameter '" + name + "')", "", StringComparison.Ordinal) : e.Message;
+            var why = Engine.Text.ParameterNote.Without(e);
             TDebug.logError("InputBoxSave: can't save the sticker layout to " + EditfilePath + ": " + why + "; the layout is left as it was");
             return;
         }
