@@ -110,6 +110,6 @@ public static partial class UIHelper
     public static void doColor(Color color, float start, float end, float duration)
     {
         var copy = color;
-        Engine.Tweens.To(() => start, v => copy.a = v, end, duration).From(start);
+        Engine.Tweens.To(() => start, v => copy.a = v, end, Length(duration)).From(start);
     }
 }

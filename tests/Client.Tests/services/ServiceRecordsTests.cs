@@ -141,6 +141,19 @@ public sealed class ServiceRecordsTests
         Assert.Equal((0, 0), (frame.ValidDataCount, frame.DataCollection.Count));
     }
 
+    // The room's list of users, taken away by a script, is written and read as a room of none; clearing it raised
+    // the runtime's null reference.
+    [Fact]
+    public void A_room_without_its_list_of_users_clears_to_one_of_none()
+    {
+        var room = new LockStepRoomUserCollection { RoomUserCollection = null! };
+        room.Clear();
+        Assert.Empty(room.RoomUserCollection);
+        room.RoomUserCollection = ["ann"];
+        room.Clear();
+        Assert.Empty(room.RoomUserCollection);
+    }
+
     [Fact]
     public void Trees_find_their_root_and_a_frame_round_trips()
     {

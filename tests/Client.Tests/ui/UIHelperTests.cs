@@ -133,6 +133,8 @@ public class UIHelperTests
             ("label:doNumber(0, 5, 1/0)", "doNumber"),
             ("label:doNumberInt(0, 5, 1/0, done)", "doNumberInt"),
             ("label:doTextTypewriter('hi', 1/0, done)", "doTextTypewriter"),
+            // The colour-and-range form has no target to end with: endless, it ran for good.
+            ("UIHelper.doColor(Engine.Color(0, 0, 0, 0), 1, 0, 1/0)", "doColor"),
         })
         {
             var error = (string)boot.Lua.DoString("told = 0 done = function() told = told + 1 end return select(2, pcall(function() " + call + " end))")[0]!;

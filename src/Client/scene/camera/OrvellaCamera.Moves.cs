@@ -21,6 +21,13 @@ public static partial class OrvellaCamera
 
     private static float Length(float seconds) => seconds > 0f ? seconds : 0f;
 
+    // An endless move never arrives nor calls back, and whatever waits on it (a story's camera step) waits for good:
+    // refused at the call, before anything moves. No time (0, less, or NaN) is a jump.
+    private static void Seconds(float seconds, string name)
+    {
+        if (float.IsPositiveInfinity(seconds)) throw new ArgumentOutOfRangeException(name, seconds, "a move's length must be a finite number of seconds, not inf");
+    }
+
     private static bool noCameraTold;
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
@@ -52,6 +59,7 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
     {
         Finite(x, nameof(x));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(DoMoveCameraX)) is not { } t)
         {
             CallBackLater(onComplete);
@@ -65,6 +73,7 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraY(float y, float duration)
     {
         Finite(y, nameof(y));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(DoMoveCameraY)) is not { } t) return;
         Tweens.To(() => t.Position.y, v => t.Position = new Vector3(t.Position.x, v, t.Position.z), y, duration).SetTarget(t);
     }
@@ -72,6 +81,7 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraZ(float z, float duration)
     {
         Finite(z, nameof(z));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(DoMoveCameraZ)) is not { } t) return;
         Tweens.To(() => t.Position.z, v => t.Position = new Vector3(t.Position.x, t.Position.y, v), z, duration).SetTarget(t);
     }
@@ -79,6 +89,7 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraLocalZ(float delataZ, float duration)
     {
         Finite(delataZ, nameof(delataZ));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(DoMoveCameraLocalZ)) is not { } t) return;
         var v = t.TransformVector(new Vector3(0f, 0f, delataZ));
         t.TweenMove(t.Position + new Vector3(v.x, 0f, v.z), duration);
@@ -88,6 +99,7 @@ public static partial class OrvellaCamera
     {
         Finite(xrot, nameof(xrot));
         Finite(yrot, nameof(yrot));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(DoRotateCameraXY)) is not { } t) return;
         var e = t.EulerAngles;
         t.TweenRotate(new Vector3(e.x + xrot, e.y + yrot, 0f), duration);
@@ -109,6 +121,7 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(member) is not { } t)
         {
             CallBackLater(twoState is null ? null : () => twoState(false));
@@ -132,6 +145,8 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
+        Seconds(duration, nameof(duration));
+        Seconds(rotduration, nameof(rotduration));
         if (MovedCamera(member) is not { } t)
         {
             CallBackLater(onComplete);
@@ -150,6 +165,7 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(distance, nameof(distance));
+        Seconds(duration, nameof(duration));
         if (MovedCamera(nameof(LookAtPosition)) is not { } t) return;
         // The direction is found in double precision: toward a point far off the float square of the distance
         // overflowed, and the camera neither turned toward it nor moved.

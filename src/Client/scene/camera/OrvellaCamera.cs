@@ -183,6 +183,8 @@ public static partial class OrvellaCamera
 
     public static void FlashScreen(float duration)
     {
+        // Endless, the flash never faded and its image stayed up over the screen.
+        if (float.IsPositiveInfinity(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "a flash's length must be a finite number of seconds, not inf");
         if (flashImg is null) return;
         var img = flashImg;
         // A flash that is still fading would switch the new one off when it ends: it gives way.

@@ -41,6 +41,9 @@ public sealed class DarkEffectScriptTests
             return tostring(ok) .. " " .. tostring(err)
             """);
         Assert.Contains("finite", (string)said[0]!, StringComparison.Ordinal);
+        // Endless, the fade never arrived: the darkness stood where it was for good.
+        said = boot.Lua.DoString("return select(2, pcall(function() dark:DarkColorLerp(0.5, 1/0) end))");
+        Assert.Contains("DarkColorLerp: argument #3 (seconds): CameraDarkEffectControl.DarkColorLerp takes a finite number of seconds, not inf", (string)said[0]!, StringComparison.Ordinal);
         boot.Rig.Step(10);
         boot.Lua.DoString("dark:DarkColorLerp(0.5, 0.1)");
         boot.Rig.Step(10);

@@ -357,6 +357,49 @@ public sealed class RoomCameraScriptTests
         Assert.Contains(boot.Rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: there is no game camera", System.StringComparison.Ordinal));
     }
 
+    // A move of endless length (a script's x/0) never arrived nor called back: whatever waited on it waited for good.
+    // It is refused naming the call, and the camera stays where it was.
+    [Fact]
+    public void ACameraMoveOfEndlessLengthIsRefusedNamingTheCall()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Rig.Step();
+        var before = Tweens.ActiveCount;
+        var said = boot.Lua.DoString("""
+            local C, v = GameLogic.OrvellaCamera, Engine.Vector3(0, 1, 3)
+            local done = function() log[#log + 1] = "done" end
+            local errors = {}
+            for _, f in ipairs({
+                function() C.DoMoveCameraX(2, 1/0, done) end,
+                function() C.DoMoveCameraY(2, 1/0) end,
+                function() C.DoMoveCameraZ(2, 1/0) end,
+                function() C.DoMoveCameraLocalZ(2, 1/0) end,
+                function() C.DoRotateCameraXY(10, 10, 1/0) end,
+                function() C.FixCamePos(v, v, 1/0, function(ok) done() end) end,
+                function() C.FixCamePos(v, v, 0.2, 1/0, done) end,
+                function() C.FixCamePos_MoveFast(v, v, 1/0, done) end,
+                function() C.LookAtPosition(v, 2, 1/0) end,
+            }) do
+                local ok, err = pcall(f)
+                errors[#errors + 1] = ok and "no error" or tostring(err)
+            end
+            return table.concat(errors, "|")
+            """);
+        var errors = ((string)said[0]!).Split('|');
+        var refused = new[]
+        {
+            "DoMoveCameraX: argument #2 (duration)", "DoMoveCameraY: argument #2 (duration)", "DoMoveCameraZ: argument #2 (duration)",
+            "DoMoveCameraLocalZ: argument #2 (duration)", "DoRotateCameraXY: argument #3 (duration)", "FixCamePos: argument #3 (duration)",
+            "FixCamePos: argument #4 (rotduration)", "FixCamePos_MoveFast: argument #3 (duration)", "LookAtPosition: argument #3 (duration)",
+        };
+        for (var i = 0; i < refused.Length; i++)
+        {
+            Assert.Contains("GameLogic.OrvellaCamera." + refused[i] + ": a move's length must be a finite number of seconds, not inf", errors[i], System.StringComparison.Ordinal);
+        }
+        Assert.Equal(before, Tweens.ActiveCount);
+        Assert.Equal(new Vector3(0, 1, 5), OrvellaCamera.gameCam!.Transform.Position);
+    }
+
     // Leaving the room destroys its camera before the scripts set the cameras up again: a darkening switched off or
     // on meanwhile has no camera to darken, as before any camera was found, and fails in no engine words.
     [Fact]

@@ -177,6 +177,31 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A blur's fade or tween of endless length never ended nor called back: the blur stayed on for good. Refused by
+    // name, as the flash of endless length is, and the running tween goes on as asked.
+    [Fact]
+    public void ABlurOrFlashOfEndlessLengthIsRefusedNamingTheCall()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("blur", blur);
+        lua.DoString("calls = 0; blur:TweenBlur(0, 2, 1, function() calls = calls + 1 end)");
+        rig.Step(2);
+        var said = lua.DoString("""
+            local _, a = pcall(function() blur:TweenBlur(0, 4, 1/0, nil) end)
+            local _, b = pcall(function() blur:BlendBlur(false, 1/0) end)
+            local _, c = pcall(function() GameLogic.OrvellaCamera.FlashScreen(1/0) end)
+            return tostring(a), tostring(b), tostring(c)
+            """);
+        Assert.Contains("TweenBlur: argument #4 (time): GaussianBlur.TweenBlur takes a finite number of seconds, not inf", (string)said[0]!, StringComparison.Ordinal);
+        Assert.Contains("BlendBlur: argument #3 (duration): GaussianBlur.BlendBlur takes a finite number of seconds, not inf", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Contains("FlashScreen: argument #1 (duration): a flash's length must be a finite number of seconds, not inf", (string)said[2]!, StringComparison.Ordinal);
+        rig.StepSeconds(2);
+        Assert.Equal(2f, blur.BlurRadius);
+        Assert.Equal(1.0, lua.GetGlobal("calls"));
+        Assert.Empty(rig.Errors);
+    }
+
     // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
     // every frame until it was switched off; and in the frame of the destruction itself, before it took effect.
     [Fact]

@@ -414,6 +414,19 @@ public sealed class EffectWidgetTests
         Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));
     }
 
+    // A fade of endless length never arrived nor told its end: the panel stood part way for good.
+    [Fact]
+    public void A_fader_refuses_a_fade_of_endless_length_and_keeps_its_colours()
+    {
+        using var boot = FadedPanel();
+        boot.Lua.DoString("fader:SetAlpha(0.5)");
+        var error = WidgetFixture.Str(boot, "select(2, pcall(function() fader:FadeAlpha(1, 0, 1/0, nil, 1) end))");
+        Assert.Equal("chunk:1: AlphaFader.FadeAlpha: argument #4 (time): a fade's length must be a finite number of seconds, not inf", error);
+        Assert.Equal("nil", WidgetFixture.Str(boot, "tostring(fader.tween)"));
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));
+    }
+
     [Fact]
     public void A_fader_set_while_its_panel_is_hidden_collects_the_children_once_the_panel_shows()
     {

@@ -325,6 +325,31 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // So does a move of its scrollbar whose earlier listener takes the list away: the list jumped, filled rows through
+    // the script and told of the move.
+    [Fact]
+    public void A_list_taken_away_by_a_move_of_its_scrollbar_does_not_follow_that_move()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = Bar(list);
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        boot.Lua.SetGlobal("doomed", list);
+        boot.Lua.SetGlobal("bar", bar);
+        boot.Lua.DoString("bar.OnValueChanged:AddListener(function() Engine.EngineObject.Destroy(doomed.SceneObject) end)");
+        list.verticalScrollbar = bar;
+        Bind(boot, list, 100);
+        boot.Rig.Step(2);
+        heard.Clear();
+        var start = list.ItemTypeStart;
+        var filled = Num(boot, "filled");
+        bar.Value = 0.5f;
+        boot.Rig.Step(2);
+        Assert.True(list.IsDestroyed);
+        Assert.Equal((start, filled, 0), (list.ItemTypeStart, Num(boot, "filled"), heard.Count));
+    }
+
     // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
     // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
     // raise after its rows were done, and the page was never set again.

@@ -57,6 +57,11 @@ public class CameraDarkEffectControl : SceneBehaviour
         {
             throw new ArgumentException("CameraDarkEffectControl.DarkColorLerp takes a finite end alpha, not " + end.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        // Endless, the fade never arrived: the darkness stood where it was for good.
+        if (float.IsPositiveInfinity(seconds))
+        {
+            throw new ArgumentException("CameraDarkEffectControl.DarkColorLerp takes a finite number of seconds, not inf", nameof(seconds));
+        }
         _fade?.Kill();
         _fade = Tweens.To(() => _darkColor.a, a => _darkColor = new Color(_darkColor.r, _darkColor.g, _darkColor.b, a), end, seconds).SetTarget(this);
     }

@@ -82,6 +82,7 @@ public class GaussianBlur : SceneBehaviour
     public void BlendBlur(bool active, float duration)
     {
         if (Refused(nameof(BlendBlur))) return;
+        Seconds(duration, nameof(duration), nameof(BlendBlur));
         // A fade or tween still running gives way first: its end would otherwise switch this blur off or move
         // its radius, and a second fade would lose the handles that stop it.
         KillBlendBlurTween();
@@ -127,6 +128,7 @@ public class GaussianBlur : SceneBehaviour
         // every step and at the end, and every later live blur handed it to the shader.
         if (!float.IsFinite(from)) throw new ArgumentException("GaussianBlur.TweenBlur takes a finite start radius, not " + Radius(from), nameof(from));
         if (!float.IsFinite(to)) throw new ArgumentException("GaussianBlur.TweenBlur takes a finite end radius, not " + Radius(to), nameof(to));
+        Seconds(time, nameof(time), nameof(TweenBlur));
         KillBlendBlurTween();
         Enabled = true;
         isDynamic = true;
@@ -161,6 +163,13 @@ public class GaussianBlur : SceneBehaviour
         {
             _givingWay = false;
         }
+    }
+
+    // An endless fade or tween never ends nor calls back: the blur stayed on for good, and whatever waited on it waited
+    // too. No time (0, less, or NaN) is a jump.
+    private static void Seconds(float seconds, string argument, string member)
+    {
+        if (float.IsPositiveInfinity(seconds)) throw new ArgumentException("GaussianBlur." + member + " takes a finite number of seconds, not inf", argument);
     }
 
     private bool Refused(string request)

@@ -350,7 +350,12 @@ public class LockStepRoomUserCollection : ZephanBufferBase
 {
     public List<string> RoomUserCollection = new();
 
-    public void Clear() => RoomUserCollection.Clear();
+    // A list a script took away is a room of no users, as writing and reading it take it.
+    public void Clear()
+    {
+        if (RoomUserCollection is null) RoomUserCollection = new();
+        else RoomUserCollection.Clear();
+    }
 
     public override void WriteTo(ZephanBufferWriter writer) => writer.Write(RoomUserCollection);
 

@@ -26,6 +26,9 @@ public class AlphaFader : SceneBehaviour
     public Tween FadeAlpha(float alphaFrom, float to, float time, Action? onEnd, Ease ease)
     {
         var value = Alpha(alphaFrom, nameof(alphaFrom), nameof(FadeAlpha));
+        // Endless, the fade never arrived nor told its end: what it faded stood part way for good.
+        if (float.IsPositiveInfinity(time))
+            throw new ArgumentException(nameof(AlphaFader) + "." + nameof(FadeAlpha) + ": a fade's length must be a finite number of seconds, not inf", nameof(time));
         var t = Tweens.To(() => value, v =>
         {
             value = v;

@@ -75,8 +75,17 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected RondixRect()
     {
         m_OnValueChanged = new(this);
-        onHorizontalBar = v => SetNormalizedPosition(v, 0);
-        onVerticalBar = v => SetNormalizedPosition(v, 1);
+        onHorizontalBar = v => FollowBar(v, 0);
+        onVerticalBar = v => FollowBar(v, 1);
+    }
+
+    // The bars may be the panel's and outlive the list: taken away in the frame a bar moved (by an earlier listener
+    // of that bar, say), the list is still listening until the frame ends, and it jumped, filled rows through the
+    // script and told of a move in a list that is gone.
+    private void FollowBar(float value, int axis)
+    {
+        if (ObjectLifetime.IsGoing(this)) return;
+        SetNormalizedPosition(value, axis);
     }
 
     public RectTransform? content
