@@ -49,7 +49,14 @@ public static class PelixWebView
         PelixNative.Call("openUrlAdapter", url, (int)screenType, PelixNative.Flag(isFullScreen), PelixNative.Flag(isUseURLEcode), extraJson, PelixNative.Flag(isBrowser));
     });
 
-    public static string? GetEncodeUrl(string? url) => PelixRequest.Run("GetEncodeUrl", () =>
+    public static string? GetEncodeUrl(string? url)
+    {
+        // A nil url came back encoded as an empty text, as if there had been one to encode.
+        if (url is null) throw new System.ArgumentException("GetEncodeUrl: the url is nil; it is the text to encode");
+        return Encode(url);
+    }
+
+    private static string? Encode(string url) => PelixRequest.Run("GetEncodeUrl", () =>
     {
         PelixLog.Log("GetEncodeUrl url=" + url);
         return PelixNative.Text("getEncodeUrlAdapter", url);
