@@ -136,6 +136,34 @@ public sealed class SdkFacadeTests
         Assert.Empty(boot.Phone!.Device.ReadOutput("webview"));
     }
 
+    // A page with no address went to the SDK as nil or empty and the call passed as made.
+    [Theory]
+    [InlineData("nil", "nil")]
+    [InlineData("''", "empty")]
+    public void A_page_with_no_address_is_refused_by_name(string url, string what)
+    {
+        using var boot = Boot();
+        var r = boot.Lua.DoString("return pcall(function() SDK.QuillonSDK.instance:OpenUrl(" + url + ", Nimbra.Pelix.PelixWebViewOrientation.Auto) end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("OpenUrl: the url is " + what + "; it names the page to open", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Empty(boot.Phone!.Device.ReadOutput("webview"));
+    }
+
+    // A nil url came back encoded as an empty text; one outside the BMP comes back encoded whole.
+    [Fact]
+    public void A_nil_url_to_encode_is_refused_by_name()
+    {
+        using var boot = Boot();
+        var r = boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            local ok, e = pcall(function() return sdk:GetEncoderUrl(nil) end)
+            return ok, e, sdk:GetEncoderUrl('a😀b c')
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("GetEncodeUrl: the url is nil; it is the text to encode", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal("a%F0%9F%98%80b%20c", r[2]);
+    }
+
     [Fact]
     public void A_page_call_is_answered_at_once_while_queued_results_take_a_frame_each()
     {

@@ -36,6 +36,9 @@ public static class PelixWebView
             throw new System.ArgumentOutOfRangeException(nameof(screenType), (int)screenType,
                 "OpenUrl: screenType is 1 (Auto), 2 (Portrait) or 3 (Landscape), not " + ((int)screenType).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        // Nor is there a page without an address: a nil or empty url went to the SDK as it was and the call was
+        // taken as made, with no page to show for it.
+        if (string.IsNullOrEmpty(url)) throw new System.ArgumentException("OpenUrl: the url is " + (url is null ? "nil" : "empty") + "; it names the page to open");
         Open(url, screenType, isFullScreen, isUseURLEcode, extraJson, isBrowser);
     }
 
@@ -46,7 +49,14 @@ public static class PelixWebView
         PelixNative.Call("openUrlAdapter", url, (int)screenType, PelixNative.Flag(isFullScreen), PelixNative.Flag(isUseURLEcode), extraJson, PelixNative.Flag(isBrowser));
     });
 
-    public static string? GetEncodeUrl(string? url) => PelixRequest.Run("GetEncodeUrl", () =>
+    public static string? GetEncodeUrl(string? url)
+    {
+        // A nil url came back encoded as an empty text, as if there had been one to encode.
+        if (url is null) throw new System.ArgumentException("GetEncodeUrl: the url is nil; it is the text to encode");
+        return Encode(url);
+    }
+
+    private static string? Encode(string url) => PelixRequest.Run("GetEncodeUrl", () =>
     {
         PelixLog.Log("GetEncodeUrl url=" + url);
         return PelixNative.Text("getEncodeUrlAdapter", url);
