@@ -24,6 +24,14 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         destroyVM();
     }
 
+    // A script that destroys the host leaves nobody to stop its machine: the stop finds no host, and the next start
+    // would run a second machine beside it for good. So the machine ends with its host, with its goodbye, whether the
+    // host goes alone or with its object.
+    private void OnDestroy()
+    {
+        if (SceneObject.GetComponent<LuaLoader>() is { } loader && loader) unInit();
+    }
+
     public void startLuaVM()
     {
         if (!this) return;
