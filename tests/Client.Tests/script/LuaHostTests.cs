@@ -782,6 +782,23 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Hidden by a script, the host's object stopped every frame event of the scripts without a word: the game froze.
+    [Fact]
+    public void A_host_a_script_hides_is_shown_again_and_its_scripts_keep_their_frames()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end UpdateBeat:Add(function() TDebug.logInfo('beat') end)",
+        });
+        boot.Rig.Step();
+        boot.Lines.Clear();
+        boot.Lua.DoString("LuaProxy.instance.SceneObject:SetActive(false)");
+        boot.Rig.Step(3);
+        Assert.Equal(3, boot.Lines.Count(l => l == "beat"));
+        Assert.True(LuaProxy.instance.SceneObject.ActiveSelf);
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("LuaProxy was made inactive", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
     {
