@@ -24,6 +24,24 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         destroyVM();
     }
 
+    // A script that destroys the host leaves nobody to stop its machine: the stop finds no host, and the next start
+    // would run a second machine beside it for good. So the machine ends with its host, with its goodbye, whether the
+    // host goes alone or with its object.
+    private void OnDestroy()
+    {
+        if (SceneObject.GetComponent<LuaLoader>() is { } loader && loader) unInit();
+    }
+
+    // Hidden by a script, the host's object would take every frame event of the scripts with it, without a word: the
+    // host is the first component on it, so it shows the object again before the loader and looper hear of it. Also
+    // called when the host or its object is destroyed or the host disabled; the object is then still marked active.
+    private void OnDisable()
+    {
+        if (SceneObject.IsDestroyed || SceneObject.ActiveSelf) return;
+        Log.Warning("LuaProxy was made inactive; activated again so that the scripts keep their frames");
+        SceneObject.SetActive(true);
+    }
+
     public void startLuaVM()
     {
         if (!this) return;

@@ -744,6 +744,61 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A host a script destroyed left its machine ticking with nobody to stop it: the stop found no host, and the next
+    // start ran a second machine beside it to the end of the game. The machine now ends with its host, with its goodbye,
+    // whether the host goes alone or with its object.
+    [Theory]
+    [InlineData("Engine.EngineObject.Destroy(LuaProxy.instance)")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(LuaProxy.instance)")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(LuaProxy.instance.SceneObject)")]
+    public void A_destroyed_host_ends_its_machine_and_the_next_start_runs_one(string destroy)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                function OnApplicationQuit() TDebug.logInfo("OnApplicationQuit") end
+                function Main() TDebug.logInfo("Main") end
+                UpdateBeat:Add(function() TDebug.logInfo("beat") end)
+                """,
+        });
+        boot.Lines.Clear();
+        boot.Lua.DoString(destroy);
+        boot.Rig.Step(2);
+        Assert.Null(LuaClient.MainState);
+        Assert.Empty(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit" }, boot.Lines.Where(l => l != "beat"));
+
+        boot.Lines.Clear();
+        LuaProxy.terminate();
+        LuaProxy.create();
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step(2);
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.Single(boot.Lines, l => l == "Main");
+        boot.Lines.Clear();
+        boot.Rig.Step(3);
+        Assert.Equal(3, boot.Lines.Count(l => l == "beat"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Hidden by a script, the host's object stopped every frame event of the scripts without a word: the game froze.
+    [Fact]
+    public void A_host_a_script_hides_is_shown_again_and_its_scripts_keep_their_frames()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end UpdateBeat:Add(function() TDebug.logInfo('beat') end)",
+        });
+        boot.Rig.Step();
+        boot.Lines.Clear();
+        boot.Lua.DoString("LuaProxy.instance.SceneObject:SetActive(false)");
+        boot.Rig.Step(3);
+        Assert.Equal(3, boot.Lines.Count(l => l == "beat"));
+        Assert.True(LuaProxy.instance.SceneObject.ActiveSelf);
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("LuaProxy was made inactive", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
     {
