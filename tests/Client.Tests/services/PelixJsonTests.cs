@@ -42,6 +42,9 @@ public sealed class PelixJsonTests
     [InlineData(" null", "PelixBaseRet: the text is a JSON null, not a record")]
     [InlineData("{\"retCode\":1", "PelixBaseRet: the text is no JSON (it breaks off at its end, after character 12)")]
     [InlineData("{\"ret😀\" 1}", "PelixBaseRet: the text is no JSON (it stops at character 9 ('1'))")]
+    // A bad escape was said at the character after its letter, half of a pair when the letter is outside the BMP.
+    [InlineData("{\"retMsg\":\"a\\qb\"}", "PelixBaseRet: the text is no JSON (it stops at character 14 ('q'))")]
+    [InlineData("{\"a\":\"\\😀\"}", "PelixBaseRet: the text is no JSON (it stops at character 8 ('😀'))")]
     [InlineData("{\"retCode\":abc}", "PelixBaseRet: the text is no JSON (not a JSON value: abc, it stops at character 12 ('a'))")]
     [InlineData("{\"retMsg\":NaN}", "PelixBaseRet: the text is no JSON (not a JSON value: NaN, it stops at character 11 ('N'))")]
     [InlineData("😀{", "PelixBaseRet: the text is no JSON (not a JSON value: 😀, it stops at character 1 ('😀'))")]
