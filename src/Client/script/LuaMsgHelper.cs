@@ -222,7 +222,7 @@ public class LuaMsgHelper
     private void on_RPCLuaEvent(string name, object?[] args)
     {
         if (luaRPCEventFun is null) TellDropped(RpcEntry, "onRPCLuaEventParse", name);
-        else luaRPCEventFun.Call(formatLuaParams(name, args));
+        else CallWithValues(luaRPCEventFun, formatLuaParams(name, args));
     }
 
     private void on_HttpMsgParse(string name, string? text)
@@ -251,20 +251,22 @@ public class LuaMsgHelper
     private void on_LuaEvent(Vortan.Params p)
     {
         if (luaEventFun is null) TellDropped(EventEntry, "onLuaEventParse", p.list is { Length: > 0 } list ? list[0] : null);
-        else
+        else CallWithValues(luaEventFun, formatLuaParams(p));
+    }
+
+    // The scripts' dispatcher takes an event's values as its arguments, so a list this long cannot reach it: a
+    // script's event and a server's call alike, whose argument count only its bytes bound. The hub's line would
+    // name only its own event and the stack.
+    private static void CallWithValues(LuaFunction dispatch, object?[] values)
+    {
+        try
         {
-            var values = formatLuaParams(p);
-            try
-            {
-                luaEventFun.Call(values);
-            }
-            catch (Orvella.Lua.LuaStackFullException full)
-            {
-                // The scripts' dispatcher takes the values as its arguments, so a list this long cannot reach it; the
-                // hub's line would name only its own event and the stack.
-                throw new Orvella.Lua.LuaException("the event " + values[0] + " with " + (values.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    + " values did not reach the scripts: " + full.Message, null, full);
-            }
+            dispatch.Call(values);
+        }
+        catch (Orvella.Lua.LuaStackFullException full)
+        {
+            throw new Orvella.Lua.LuaException("the event " + values[0] + " with " + (values.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " values did not reach the scripts: " + full.Message, null, full);
         }
     }
 

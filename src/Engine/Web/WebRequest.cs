@@ -43,7 +43,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     public WebRequest(string url, string method = "GET")
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
-        Method = method;
+        Method = method ?? throw new ArgumentNullException(nameof(method));
     }
 
     public static WebRequest Get(string url) => new(url);
@@ -251,6 +251,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     private async Task Run()
     {
+        // The platform refuses such a method in its own words, an empty one with its parameter's name behind them;
+        // asked first, so that a file address names it too rather than say it cannot do nothing to a file.
+        if (!HttpMethodToken(Method))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot send a request whose method is '" + Method + "': a method is a word such as GET or POST");
+            return;
+        }
         var local = AppPaths.UrlToPath(Url);
         if (local is not null)
         {
@@ -267,12 +274,6 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
             Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + Url);
-            return;
-        }
-        // The platform refuses such a method in its own words, an empty one with its parameter's name behind them.
-        if (!HttpMethodToken(Method))
-        {
-            Fail(WebRequestResult.ConnectionError, "Cannot send a request whose method is '" + Method + "': a method is a word such as GET or POST");
             return;
         }
         using var deadline = new CancellationTokenSource();

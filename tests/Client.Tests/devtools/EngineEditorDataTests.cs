@@ -53,7 +53,7 @@ public sealed class EngineEditorDataTests : RigTest
     [Theory]
     [InlineData("{\"openid\":", "not JSON")]
     [InlineData("openid=a", "not JSON")]
-    [InlineData("[1]", "we take Dictionary<string,object> only")]
+    [InlineData("[1]", "PelixLoginRet: the text is a JSON list, not a record")]
     // The JSON null is JSON: said as what it is, not as text that is no JSON at all.
     [InlineData(" null\n", "a JSON null, not a record")]
     public void A_login_file_that_is_no_record_is_returned_as_it_is_and_named_for_what_it_is(string text, string reason)

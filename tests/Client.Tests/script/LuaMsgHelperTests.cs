@@ -122,6 +122,24 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.Contains("event small 2", boot.Lines);
     }
 
+    // A server's call carries as many arguments as its bytes hold: one past the stack's room was refused in the same
+    // bare words, naming no method, though the next call arrived.
+    [Fact]
+    public void A_server_call_of_more_arguments_than_a_call_carries_is_named_with_its_count()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onRPCLuaEventParse = function(n, ...) TDebug.logInfo('rpc ' .. n .. ' ' .. select('#', ...)) end }\nfunction Main() end",
+        });
+        boot.Lines.Clear();
+        Vortan.Events.fire("on_RPCLuaEvent", "RPC_fillBag", new object?[9000]);
+        Vortan.Events.fire("on_RPCLuaEvent", "RPC_small", new object?[] { 1, 2 });
+        var said = Assert.Single(boot.Lines, l => l.Contains("RPC_fillBag", StringComparison.Ordinal));
+        Assert.Contains("the event RPC_fillBag with 9000 values did not reach the scripts", said, StringComparison.Ordinal);
+        Assert.Contains("more than the Lua stack holds", said, StringComparison.Ordinal);
+        Assert.Contains("rpc RPC_small 2", boot.Lines);
+    }
+
     [Fact]
     public void A_script_that_subscribes_the_bridge_again_still_gets_each_event_once()
     {

@@ -35,10 +35,16 @@ public sealed class PelixJsonTests
     // Text that is no JSON at all was refused as "json cannot be null", naming neither the record nor what was wrong.
     [Theory]
     [InlineData("", "PelixBaseRet: the text is no JSON (it is empty)")]
-    [InlineData("[1,2]", "we take Dictionary<string,object> only")]
+    // JSON of another shape named the parser's type and no record.
+    [InlineData("[1,2]", "PelixBaseRet: the text is a JSON list, not a record")]
+    [InlineData("7", "PelixBaseRet: the text is a JSON number, not a record")]
+    [InlineData("true", "PelixBaseRet: the text is a JSON true, not a record")]
     [InlineData(" null", "PelixBaseRet: the text is a JSON null, not a record")]
     [InlineData("{\"retCode\":1", "PelixBaseRet: the text is no JSON (it breaks off at its end, after character 12)")]
     [InlineData("{\"ret😀\" 1}", "PelixBaseRet: the text is no JSON (it stops at character 9 ('1'))")]
+    // A bad escape was said at the character after its letter, half of a pair when the letter is outside the BMP.
+    [InlineData("{\"retMsg\":\"a\\qb\"}", "PelixBaseRet: the text is no JSON (it stops at character 14 ('q'))")]
+    [InlineData("{\"a\":\"\\😀\"}", "PelixBaseRet: the text is no JSON (it stops at character 8 ('😀'))")]
     [InlineData("{\"retCode\":abc}", "PelixBaseRet: the text is no JSON (not a JSON value: abc, it stops at character 12 ('a'))")]
     [InlineData("{\"retMsg\":NaN}", "PelixBaseRet: the text is no JSON (not a JSON value: NaN, it stops at character 11 ('N'))")]
     [InlineData("😀{", "PelixBaseRet: the text is no JSON (not a JSON value: 😀, it stops at character 1 ('😀'))")]

@@ -150,6 +150,18 @@ public class WebRequestTests : RigTest
         Assert.Equal("Cannot send a request whose method is '" + method + "': a method is a word such as GET or POST", request.Error);
     }
 
+    // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
+    // method got as far as the send and failed in the runtime's words of a missing object.
+    [Fact]
+    public void AFileRequestNamesAMethodThatIsNoWordAndANilMethodIsRefusedWhereItIsGiven()
+    {
+        using var request = new WebRequest(Path.Combine(Path.GetTempPath(), "orvella-web-none.txt"), "");
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal("Cannot send a request whose method is '': a method is a word such as GET or POST", request.Error);
+        Assert.Equal("method", Assert.Throws<ArgumentNullException>(() => new WebRequest("http://127.0.0.1:1/", null!)).ParamName);
+    }
+
     // An address without its scheme is read as a file path: a post to it sent nothing, and a readable file came back
     // as the server's answer, a success. Only reading a file is a file request.
     [Fact]

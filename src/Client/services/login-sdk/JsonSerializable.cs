@@ -36,7 +36,9 @@ public abstract class JsonSerializable
             return;
         }
         if (json is null) throw new ArgumentException("json cannot be null");
-        if (json is not Dictionary<string, object?> dict) throw new ArgumentException("we take Dictionary<string,object> only");
+        // A result that is JSON of another shape (a list, a bare number) is said by the record it was to be and by
+        // what it is: the parser's type, in its place, named neither.
+        if (json is not Dictionary<string, object?> dict) throw new ArgumentException(GetType().Name + ": " + Shape(json) + ", not a record");
         foreach (var field in JsonInfo.Fields(GetType()))
         {
             if (!dict.TryGetValue(field.Key, out var value)) continue;
@@ -83,6 +85,14 @@ public abstract class JsonSerializable
             }
         }
     }
+
+    private static string Shape(object json) => json switch
+    {
+        List<object?> => "the text is a JSON list",
+        bool b => "the text is a JSON " + (b ? "true" : "false"),
+        long or ulong or decimal or double => "the text is a JSON number",
+        _ => "a " + json.GetType().Name + " is no parsed JSON object",
+    };
 
     // A value the field can't take fails the record, named by record, field and key: the conversion's own words
     // ("not in a correct format", "an overflow") say nothing of where the value was.

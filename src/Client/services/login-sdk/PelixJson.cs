@@ -249,7 +249,10 @@ public static class PelixJson
                         sb.Append((char)code);
                         at += 4;
                         break;
-                    default: return null;
+                    default:
+                        // The fault is said at the escape's letter, not at the character after it.
+                        at--;
+                        return null;
                 }
             }
             return null;

@@ -456,6 +456,23 @@ public sealed class StickerWidgetTests
         Assert.Equal(inner.LocalEulerAngles.z, fromCallback, 2);
     }
 
+    // The camera found at the start went with its scene, and the handle still measured the turn through its last
+    // place: a live camera of that name takes over, and with none there is no angle to take.
+    [Fact]
+    public void A_turn_handle_whose_camera_was_destroyed_measures_through_none()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var (field, handle) = TurnableBox(p);
+        var at = field.Transform.Find("InputBox")!.Position;
+        Assert.NotNull(handle.coutAngle(at));
+        while (SceneObject.Find("Camera") is { } camera) EngineObject.DestroyImmediate(camera);
+        Assert.Null(handle.coutAngle(at));
+        Assert.Null(handle.coutAngle2(at));
+        new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        Assert.NotNull(handle.coutAngle(at));
+    }
+
     // The text changed while the handle was being turned: the turn made so far in that drag was taken off the
     // handle's correction, so from then on every drag jumped the box back by it the moment it began.
     [Fact]

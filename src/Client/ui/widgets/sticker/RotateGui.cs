@@ -220,17 +220,25 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public float? coutAngle3(Vector3 one, Vector3 two) => StickerFrame.Angle(two.x - one.x, two.y - one.y);
 
+    // The camera found at the start may go with its scene while the handle stays: its last place still projected
+    // the turn, so a gone one is looked for again by name, and with none found there is no angle.
+    private Camera? LiveCamera()
+    {
+        if (EngineObject.IsMissing(mycamera)) mycamera = SceneObject.Find("Camera")?.GetComponent<Camera>();
+        return EngineObject.IsMissing(mycamera) ? null : mycamera;
+    }
+
     public float? coutAngle(Vector3 position)
     {
-        if (mycamera is null) return null;
-        var p = mycamera.WorldToScreenPoint(position);
+        if (LiveCamera() is not { } camera) return null;
+        var p = camera.WorldToScreenPoint(position);
         return StickerFrame.Angle(nowFingerPos.x - p.x, nowFingerPos.y - p.y);
     }
 
     public float? coutAngle2(Vector3 position)
     {
-        if (mycamera is null) return null;
-        var p = mycamera.WorldToScreenPoint(position);
+        if (LiveCamera() is not { } camera) return null;
+        var p = camera.WorldToScreenPoint(position);
         var v = new Vector2(p.x - nowFingerPos.x, p.y - nowFingerPos.y);
         if (v.SqrMagnitude == 0f) return null;
         var unsigned = Vector2.Angle(Vector2.Up, v);
@@ -238,7 +246,7 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     }
 
     private Vector3 PointerWorld(Vector2 screen) =>
-        mycamera is null ? new Vector3(screen.x, screen.y, 0f) : mycamera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
+        LiveCamera() is not { } camera ? new Vector3(screen.x, screen.y, 0f) : camera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
 
     // The canvas plane and the camera plane differ in depth; the finger's distance from the centre is measured
     // across the screen only, so that depth does not bend the scale.
