@@ -232,6 +232,11 @@ public class DataTableTests
             "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
         { () => DataTableCodec.Decode<bang.tb>(new byte[] { 0x0B, 0x10, 0x05, 0x0C }),
             "Not a valid bang.tb table: field 2 (DeviceModel) of a bang_item is a varint where a length-delimited value is needed" },
+        // Broken text read as replacement marks, in a row sent with a length and in one sent as a group.
+        { () => DataTableCodec.Decode<mobile.tb>(new ProtoBytes().Message(2, new ProtoBytes().Varint(1, 4).Bytes(7, new byte[] { 0x61, 0xC3, 0x28 })).ToArray()),
+            "Not a valid mobile.tb table: field 7 (newstxt) of a news_item is not UTF-8 text" },
+        { () => DataTableCodec.Decode<news.tb>(new byte[] { 0x0B, 0x0A, 0x03, 0xED, 0xA0, 0x80, 0x0C }),
+            "Not a valid news.tb table: field 1 (id) of an articlecomponent_item is not UTF-8 text" },
     };
 
     [Theory]

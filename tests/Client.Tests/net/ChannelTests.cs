@@ -306,6 +306,39 @@ public class ChannelTests
         Assert.Empty(received);
     }
 
+    // A listener that ends the connection on a frame was handed the frames behind it in the same piece, as if the
+    // connection it had just closed were still live.
+    [Fact]
+    public void NoFrameBehindOneWhoseListenerEndedTheConnectionIsHandedOn()
+    {
+        var three = ServerFrame(1, new byte[] { 1 }).Concat(ServerFrame(2, new byte[] { 2 })).Concat(ServerFrame(3, new byte[] { 3 })).ToArray();
+        channel.OnMessage += (c, _) => c.Dispose();
+        socket.Push(three);
+        Assert.Equal(new[] { 1 }, received.Select(r => r.Id));
+
+        // Over a real connection, closed by the listener with its reason.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var connector = new Vortan.Socket.TcpConnector("loopback");
+        using var live = new NetChannel(connector, new TerrelFragment(ClientCipher), 5f);
+        var ids = new List<int>();
+        live.OnMessage += (c, frame) =>
+        {
+            ids.Add(new Header(frame).MsgId);
+            c.Disconnect(new ProtocolException("kicked"));
+        };
+
+        // Subscribed after the channel, so it hears of a piece once the channel has cut it.
+        using var pieceCut = new ManualResetEventSlim();
+        connector.OnMessage += (_, _) => pieceCut.Set();
+        live.Connect((System.Net.IPEndPoint)listener.LocalEndpoint, null);
+        using var peer = listener.AcceptSocket();
+        peer.Send(three);
+        Assert.True(pieceCut.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { 1 }, ids);
+        Assert.False(live.Connected);
+    }
+
     [Fact]
     public void SeededMutationsNeverCrashOrHangTheReader()
     {

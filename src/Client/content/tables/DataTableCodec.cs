@@ -65,9 +65,9 @@ public static class DataTableCodec
     // Tags of a record's fields that hold records (a tb's sheet lists), with the record type, by record type.
     private static readonly ConcurrentDictionary<Type, Dictionary<int, Type>> RecordFields = new();
 
-    // A field's column, its wire form, the other forms the serializer takes for it (a bit per wire type) and, for a
-    // 32-bit whole number, its type, by tag, by record type.
-    private sealed record FieldShape(string Name, int WireType, int AlsoTaken, bool Repeated, bool Record, Type? Whole32);
+    // A field's column, its wire form, the other forms the serializer takes for it (a bit per wire type), for a
+    // 32-bit whole number its type, and whether it holds text, by tag, by record type.
+    private sealed record FieldShape(string Name, int WireType, int AlsoTaken, bool Repeated, bool Record, Type? Whole32, bool Text);
 
     private static readonly ConcurrentDictionary<Type, Dictionary<int, FieldShape>> FieldShapes = new();
 
@@ -145,6 +145,12 @@ public static class DataTableCodec
             if (length > (ulong)(bytes.Length - at))
             {
                 throw new InvalidDataException($"field {key >> 3} of {Engine.Text.Article.With(type.Name)} claims {length} bytes where {bytes.Length - at} are left");
+            }
+
+            // The serializer reads broken text as replacement marks, so a damaged table would show them as its words.
+            if (shape is { Text: true } && (key & 7) == 2 && !System.Text.Unicode.Utf8.IsValid(bytes.Slice(at, (int)length)))
+            {
+                throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(owner!.Name)} is not UTF-8 text");
             }
 
             if ((key & 7) == 2 && groups == 0 && records.TryGetValue(tag, out var record))
@@ -272,7 +278,7 @@ public static class DataTableCodec
             // Numbers, whole or not, are read from either fixed width too.
             var alsoTaken = wire is 0 or 1 or 5 ? (1 << 1) | (1 << 5) : 0;
             var whole32 = whole == typeof(uint) || whole == typeof(int) ? whole : null;
-            shapes[field.FieldNumber] = new FieldShape(field.Name, wire.Value, alsoTaken, repeated, Attribute.IsDefined(held, typeof(ProtoContractAttribute)), whole32);
+            shapes[field.FieldNumber] = new FieldShape(field.Name, wire.Value, alsoTaken, repeated, Attribute.IsDefined(held, typeof(ProtoContractAttribute)), whole32, held == typeof(string));
         }
 
         return shapes;

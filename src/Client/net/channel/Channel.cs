@@ -28,6 +28,7 @@ public class Channel : IChannel
     // count of connects tells the old thread to stop. Only the fragment stage is called under it.
     private readonly object receiveLock = new();
     private int connection;
+    private volatile bool disposed;
 
     public Channel(ISocket socket, IFragment fragment, float intervalSecond)
     {
@@ -164,6 +165,7 @@ public class Channel : IChannel
     /// <summary>Closes (the socket may wait for its queue to drain) and stops listening to the socket.</summary>
     public virtual void Dispose()
     {
+        disposed = true;
         Socket.Disconnect(null);
         heartBeatState.Reset();
         Socket.OnConnecting -= SocketConnecting;
@@ -292,6 +294,13 @@ public class Channel : IChannel
                     {
                         TriggerError(e);
                     }
+                }
+
+                // A listener may end the connection on a frame (a kick, a broken reply): the frames behind it in the
+                // same piece belong to what it closed and must not be handled as live ones.
+                if (disposed || !Socket.IsCurrentPiece(piece))
+                {
+                    return;
                 }
             }
 
