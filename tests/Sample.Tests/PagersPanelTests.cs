@@ -90,6 +90,24 @@ public sealed class PagersPanelTests : IDisposable
         Assert.Empty(game.Rig.Errors);
     }
 
+    // The SDK's list keeps an element sent as null as a nil entry: the panel indexed it and lost the whole delivery.
+    [Fact]
+    public void A_nil_entry_in_the_delivered_notice_list_is_passed_over()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("""
+            local ret = Nimbra.Pelix.PelixNoticeRet('{"methodNameID":611,"notice_list":[null,{"notice_text_obj":{"notice_title":"Tea time","notice_content":"At four."}}]}')
+            EventBridge.onLuaEventParse("OnNoticeRetEvent", ret.NoticeInfoList)
+            """);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Notices')"));
+        game.Rig.Step(2);
+        var strip = game.Node("Notices", "Card/Body/Carousel");
+        var titles = Enumerable.Range(0, strip.ChildCount).Select(strip.GetChild).Where(t => t.SceneObject.ActiveSelf)
+            .Select(t => t.Find("Title")!.SceneObject.GetComponent<Text>()!.TextValue).Distinct().ToArray();
+        Assert.Equal(new[] { "Tea time" }, titles);
+        Assert.Empty(game.Rig.Errors);
+    }
+
     [Fact]
     public void The_pagers_land_on_pages_and_the_ring_sets_the_clock()
     {

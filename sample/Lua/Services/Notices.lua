@@ -151,8 +151,9 @@ end
 Services.on("OnNoticeRetEvent", function(list)
   shown = {}
   for i = 0, (list and list.Count or 0) - 1 do
+    -- An element the SDK sent as null arrives as a nil entry; it is passed over like a notice without text.
     local n = list[i]
-    local text = n.TextInfo
+    local text = n and n.TextInfo
     if text then table.insert(shown, { title = text.NoticeTitle or "", content = text.NoticeContent or "" }) end
   end
   TDebug.logInfo("sdk: " .. #shown .. " notices")

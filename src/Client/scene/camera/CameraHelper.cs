@@ -16,16 +16,17 @@ public static class CameraHelper
     private static void Switch(Camera camera, string layerName, bool on, string member)
     {
         ObjectLifetime.Required(camera, nameof(camera));
+        System.ArgumentNullException.ThrowIfNull(layerName);
         if (Layers.NameToLayer(layerName) < 0)
         {
             // Nothing changes, as before; the line is what tells a misspelt layer from a switch that took. Once a name.
-            if (unknownLayers.FirstTime(layerName ?? "", out var full))
+            if (unknownLayers.FirstTime(layerName, out var full))
                 Log.Warning("CameraHelper." + member + ": \"" + layerName + "\" is not a layer; the culling mask of " + camera.SceneObject.Name + " is left as it was");
             else if (full)
                 Log.Warning("CameraHelper." + member + ": " + unknownLayers.Bound + " names that are not layers have been named; further ones are not named, and each leaves the culling mask as it was");
             return;
         }
-        SwitchQuietly(camera, layerName!, on);
+        SwitchQuietly(camera, layerName, on);
     }
 
     // The game camera's own switch of the static room: a game that names no such layer has no static room to take

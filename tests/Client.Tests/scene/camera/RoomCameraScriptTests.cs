@@ -588,8 +588,12 @@ public sealed class RoomCameraScriptTests
             GameLogic.OrvellaCamera.ShowFakeBg(false)
             CameraHelper.RemoveLayer(cam, "Default")
             removed = cam.CullingMask
+            local _, e = pcall(CameraHelper.AddLayer, cam, nil)
+            noName, kept = tostring(e), cam.CullingMask
             """);
-        Assert.Equal((-1.0, -2.0), ((double)boot.Lua.GetGlobal("unchanged")!, (double)boot.Lua.GetGlobal("removed")!));
+        Assert.Equal((-1.0, -2.0, -2.0), ((double)boot.Lua.GetGlobal("unchanged")!, (double)boot.Lua.GetGlobal("removed")!, (double)boot.Lua.GetGlobal("kept")!));
+        // No name at all is the caller's slip, refused by argument as a nil camera is, not told as the layer "".
+        Assert.EndsWith("CameraHelper.AddLayer: argument #2 (layerName) was nil", (string)boot.Lua.GetGlobal("noName")!, System.StringComparison.Ordinal);
         Assert.Single(boot.Rig.Logs, m => m.Text.Contains("CameraHelper.RemoveLayer: \"Defualt\" is not a layer; the culling mask of GameCamera is left as it was", System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("StaticScene", System.StringComparison.Ordinal));
     }
