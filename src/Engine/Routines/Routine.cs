@@ -124,6 +124,14 @@ public sealed class Routine : IRoutineWait
                     stack[depth++] = nested;
                     continue;
                 }
+                // Its own end is what it would wait for, and only it could bring that: it would stand for good.
+                if (ReferenceEquals(yielded, this))
+                {
+                    Error = new InvalidOperationException("this routine waits on itself, so it would never resume; wait on another routine");
+                    Log.Exception(Error, "routine" + (Owner is null ? string.Empty : " on " + Owner.Name));
+                    stopRequested = true;
+                    break;
+                }
                 SetWait(yielded, pass);
                 break;
             }

@@ -198,6 +198,18 @@ internal sealed class GossamStandIn
                         throw;
                     }
                 }
+
+                // The last bytes wait in the file's buffer: left to its close, a disk that can't take them failed
+                // the start with nothing saying which file.
+                try
+                {
+                    await output.FlushAsync(limit.Token).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    Unwritable(part, e);
+                    throw;
+                }
             }
             catch
             {

@@ -144,6 +144,28 @@ public class RoutineTests : RigTest
         }
     }
 
+    // A routine that waits on its own handle waits for its own end, which only it could bring: it stood for good.
+    [Fact]
+    public void ARoutineWaitingOnItselfEndsWithANamedError()
+    {
+        var host = NewHost();
+        Routine? self = null;
+        self = host.StartRoutine(Body());
+        rig.Step(3);
+        Assert.True(self.IsDone);
+        Assert.IsType<InvalidOperationException>(self.Error);
+        Assert.Contains("waits on itself", self.Error!.Message, StringComparison.Ordinal);
+        Assert.Equal(new[] { "begin" }, log);
+
+        IEnumerator Body()
+        {
+            log.Add("begin");
+            yield return null;
+            yield return self;
+            log.Add("after");
+        }
+    }
+
     [Fact]
     public void HandlesAndOperationsResumeTheirWaiters()
     {

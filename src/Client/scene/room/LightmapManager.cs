@@ -31,8 +31,10 @@ public sealed class LightmapTextures
         var result = new Texture2D[list.Length];
         for (int i = 0; i < list.Length; i++)
         {
+            // The copies are open to scripts: one set to nil failed as a bare missing value, naming no lightmap.
+            var pixels = list[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the set has no pixel copy");
             var t = new Texture2D(width, height, TextureFormat.RGB24, true) { WrapMode = TextureWrapMode.Clamp, Name = "BlendedLightmap" };
-            t.SetPixels(list[i].colors);
+            t.SetPixels(pixels);
             t.Apply(true);
             result[i] = t;
         }

@@ -1262,6 +1262,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // A small archive on a full disk: its few bytes wait in the file's buffer and reach the disk only as the file
+    // closes, which failed as the disk's with nothing saying which file.
+    [Fact]
+    public void ASmallOnDemandArchiveOnAFullDiskNamesTheFile()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var disk = new SmallDisk();
+        Directory.CreateDirectory(Path.Combine(disk.Path, ".gossam"));
+        disk.Fill();
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = disk.Path, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+
+        var part = Path.Combine(disk.Path, ".gossam", "archive.zip.part");
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("update SDK stand-in: the on-demand archive " + part + " can't be written: ", StringComparison.Ordinal));
+        Assert.False(File.Exists(part), "the half-written archive was left behind");
+        manager.UnInitResManager();
+    }
+
     // The batch asked for, run until its end is told, whatever its outcome.
     private void DownloadToTheEnd(IGossamMgrInterface manager, Host host, params string[] names)
     {

@@ -1165,4 +1165,16 @@ public sealed class LightingTests : IDisposable
         var e = Assert.Throws<Orvella.Lua.LuaException>(() => lua.DoString("GameLogic.LightmapManager.CpuBlendJob(" + sets + ", 0.5)"));
         Assert.Contains(said, e.Message);
     }
+
+    // A pixel copy a script set to nil failed as a bare missing value, naming no lightmap.
+    [Theory]
+    [InlineData("copied.colors[1] = nil")]
+    [InlineData("copied.colors[1].colors = nil")]
+    public void Textures_from_a_set_missing_a_pixel_copy_are_refused_naming_which(string write)
+    {
+        using var lua = Lua();
+        lua.SetGlobal("copied", new LightmapTextures { colors = new[] { new Colors { colors = new Color[16] }, new Colors { colors = new Color[16] } } });
+        var e = Assert.Throws<Orvella.Lua.LuaException>(() => lua.DoString(write + " return copied:Lit2Texture(4, 4)"));
+        Assert.Contains("lightmap 1 of the set has no pixel copy", e.Message);
+    }
 }
