@@ -232,6 +232,11 @@ public class DataTableTests
             "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
         { () => DataTableCodec.Decode<bang.tb>(new byte[] { 0x0B, 0x10, 0x05, 0x0C }),
             "Not a valid bang.tb table: field 2 (DeviceModel) of a bang_item is a varint where a length-delimited value is needed" },
+        // A group the end of its record cuts off was told in the serializer's words ("Sub-message not read entirely").
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x0B, 0x08, 0x01 }),
+            "Not a valid map.tb table: field 1 of a tb opens a group that is never closed" },
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x1A, 0x04, 0xA3, 0x01, 0x08, 0x01 }),
+            "Not a valid map.tb table: field 20 of a mapcomponent_item opens a group that is never closed" },
     };
 
     [Theory]

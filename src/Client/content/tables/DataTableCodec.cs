@@ -86,6 +86,7 @@ public static class DataTableCodec
         // A row sent as a group has its fields judged by its own columns, as a row sent with a length has.
         Type? groupType = null;
         Dictionary<int, FieldShape>? groupShapes = null;
+        ulong groupTag = 0;
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
@@ -128,6 +129,7 @@ public static class DataTableCodec
                 case 3:
                     if (groups == 0)
                     {
+                        groupTag = key >> 3;
                         groupType = records.TryGetValue(tag, out var row) ? row : null;
                         groupShapes = groupType is null ? null : FieldShapes.GetOrAdd(groupType, FieldShapesOf);
                     }
@@ -153,6 +155,12 @@ public static class DataTableCodec
             }
 
             at += (int)length;
+        }
+
+        // The serializer tells a group cut off by the end of its record only in its own words, naming no field.
+        if (groups > 0)
+        {
+            throw new InvalidDataException($"field {groupTag} of {Engine.Text.Article.With(type.Name)} opens a group that is never closed");
         }
     }
 
