@@ -23,6 +23,8 @@ public static class DataTableCodec
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        // A column written twice in one row kept only its last value, and the other was lost without a word.
+        AllowDuplicateProperties = false,
         Converters = { new SingleInRange() },
     };
 
@@ -346,6 +348,13 @@ public static class DataTableCodec
             // The table's own type holds sheets; every other one is a sheet's row, which holds columns.
             var holder = unmapped.Groups[2].Value;
             return description[..unmapped.Index] + holder + (holder.EndsWith(".tb", StringComparison.Ordinal) ? " has no sheet " : " has no column ") + unmapped.Groups[1].Value;
+        }
+
+        var twice = System.Text.RegularExpressions.Regex.Match(description, @"Duplicate property '(.*)' encountered during deserialization of type '([^']*)'\.?$");
+        if (twice.Success)
+        {
+            var holder = twice.Groups[2].Value;
+            return description[..twice.Index] + holder + (holder.EndsWith(".tb", StringComparison.Ordinal) ? " has the sheet " : " has the column ") + twice.Groups[1].Value + " twice";
         }
 
         const string Converted = "the value could not be converted to ";
