@@ -150,6 +150,9 @@ public class DataTableTests
     [InlineData("[ 1 ]", "Not an event1.tb table: at line 1, column 2, $: the value is not an object of the table's sheets")]
     [InlineData("{ \"event\": [ { \"nosuch\": 1 } ] }", "Not an event1.tb table: at line 1, column 25, $.event[0].nosuch: event1.event_item has no column nosuch")]
     [InlineData("{ \"events\": [] }", "Not an event1.tb table: at line 1, column 12, $.events: event1.tb has no sheet events")]
+    // A column or a sheet written twice kept only its last value (or ran the rows together), losing the other unsaid.
+    [InlineData("{ \"event\": [ { \"id\": 1, \"id\": 2 } ] }", "Not an event1.tb table: at line 1, column 32, $.event[0].id: event1.event_item has the column id twice")]
+    [InlineData("{ \"event\": [], \"event\": [ { \"id\": 2 } ] }", "Not an event1.tb table: at line 1, column 40, $.event: event1.tb has the sheet event twice")]
     [InlineData("{ \"event\": [\n  { \"id\": 5 } ]", "Not an event1.tb table: not valid JSON at line 2, column 16: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed")]
     public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
         Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);
@@ -237,6 +240,11 @@ public class DataTableTests
             "Not a valid mobile.tb table: field 7 (newstxt) of a news_item is not UTF-8 text" },
         { () => DataTableCodec.Decode<news.tb>(new byte[] { 0x0B, 0x0A, 0x03, 0xED, 0xA0, 0x80, 0x0C }),
             "Not a valid news.tb table: field 1 (id) of an articlecomponent_item is not UTF-8 text" },
+        // A group the end of its record cuts off was told in the serializer's words ("Sub-message not read entirely").
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x0B, 0x08, 0x01 }),
+            "Not a valid map.tb table: field 1 of a tb opens a group that is never closed" },
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x1A, 0x04, 0xA3, 0x01, 0x08, 0x01 }),
+            "Not a valid map.tb table: field 20 of a mapcomponent_item opens a group that is never closed" },
     };
 
     [Theory]

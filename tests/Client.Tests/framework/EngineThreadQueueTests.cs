@@ -96,6 +96,32 @@ public class EngineThreadQueueTests
         Assert.True(thread.Token.IsCancellationRequested);
     }
 
+    // Joining from inside its own action used to wait for ever.
+    [Fact]
+    public void AnActionThatJoinsItsOwnThreadIsRefusedInsteadOfWaitingForItself()
+    {
+        using var joined = new ManualResetEventSlim();
+        string? said = null;
+        EngineThread? thread = null;
+        thread = new EngineThread(() =>
+        {
+            try
+            {
+                thread!.Join();
+            }
+            catch (InvalidOperationException e)
+            {
+                said = e.Message;
+            }
+
+            joined.Set();
+        });
+        thread.Start();
+        Assert.True(joined.Wait(TimeSpan.FromSeconds(10)), "the action's own join never returned");
+        thread.Join();
+        Assert.Contains("EngineThread.Join", said, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnActionThatThrowsOnItsThreadIsLoggedAndKeptInsteadOfEndingTheProcess()
     {

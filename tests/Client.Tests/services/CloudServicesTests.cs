@@ -494,6 +494,16 @@ public sealed class CloudServicesTests
         Assert.Equal(true, said[2]);
     }
 
+    // The obsolete permission call is refused in the SDK's words, naming the call and what replaces it.
+    [Fact]
+    public void The_obsolete_permission_call_is_refused_naming_its_replacement_without_the_runtimes_words()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = (string)boot.Lua.DoString("local ok, e = pcall(function() Nimbra.ZephanAccountService.Instance:SetPermission(1) end) return tostring(e)")[0]!;
+        Assert.Contains("SetPermission: Obsolete since 1.1.6, use Initialize instead", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", said, StringComparison.Ordinal);
+    }
+
     // The same for what the published entries take and give: the log levels they are set to and the network's state.
     [Fact]
     public void Scripts_name_log_levels_and_network_states()

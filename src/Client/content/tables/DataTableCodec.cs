@@ -23,6 +23,8 @@ public static class DataTableCodec
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        // A column written twice in one row kept only its last value, and the other was lost without a word.
+        AllowDuplicateProperties = false,
         Converters = { new SingleInRange() },
     };
 
@@ -86,6 +88,7 @@ public static class DataTableCodec
         // A row sent as a group has its fields judged by its own columns, as a row sent with a length has.
         Type? groupType = null;
         Dictionary<int, FieldShape>? groupShapes = null;
+        ulong groupTag = 0;
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
@@ -128,6 +131,7 @@ public static class DataTableCodec
                 case 3:
                     if (groups == 0)
                     {
+                        groupTag = key >> 3;
                         groupType = records.TryGetValue(tag, out var row) ? row : null;
                         groupShapes = groupType is null ? null : FieldShapes.GetOrAdd(groupType, FieldShapesOf);
                     }
@@ -159,6 +163,12 @@ public static class DataTableCodec
             }
 
             at += (int)length;
+        }
+
+        // The serializer tells a group cut off by the end of its record only in its own words, naming no field.
+        if (groups > 0)
+        {
+            throw new InvalidDataException($"field {groupTag} of {Engine.Text.Article.With(type.Name)} opens a group that is never closed");
         }
     }
 
@@ -344,6 +354,13 @@ public static class DataTableCodec
             // The table's own type holds sheets; every other one is a sheet's row, which holds columns.
             var holder = unmapped.Groups[2].Value;
             return description[..unmapped.Index] + holder + (holder.EndsWith(".tb", StringComparison.Ordinal) ? " has no sheet " : " has no column ") + unmapped.Groups[1].Value;
+        }
+
+        var twice = System.Text.RegularExpressions.Regex.Match(description, @"Duplicate property '(.*)' encountered during deserialization of type '([^']*)'\.?$");
+        if (twice.Success)
+        {
+            var holder = twice.Groups[2].Value;
+            return description[..twice.Index] + holder + (holder.EndsWith(".tb", StringComparison.Ordinal) ? " has the sheet " : " has the column ") + twice.Groups[1].Value + " twice";
         }
 
         const string Converted = "the value could not be converted to ";

@@ -43,5 +43,10 @@ public class EngineThread
 
     public void Abort() => abort.Cancel();
 
-    public void Join() => _thread.Join();
+    // The action, or something it calls, joining its own thread would wait for itself for ever.
+    public void Join()
+    {
+        if (Thread.CurrentThread == _thread) throw new InvalidOperationException("EngineThread.Join: called from the thread it would wait for, which never ends that way");
+        _thread.Join();
+    }
 }

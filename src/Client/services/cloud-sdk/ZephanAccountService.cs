@@ -101,7 +101,8 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     public bool Initialize(ZephanBufferBase? initInfo) =>
         initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_initialize", bytes, bytes.Length));
 
-    public void SetPermission(uint permission) => throw new NotSupportedException("Obsolete since 1.1.6, use Initialize instead");
+    // Named by its call, so that a script hears the SDK's own words rather than the runtime's exception name.
+    public void SetPermission(uint permission) => throw new NotSupportedException("ZephanAccountService.SetPermission: Obsolete since 1.1.6, use Initialize instead");
 
     public void Reset() => NimbraNative.Sdk("nimbra_account_reset");
 
