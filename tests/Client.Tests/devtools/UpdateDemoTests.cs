@@ -96,6 +96,25 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
+    // A stopped run shows no progress: its bar stood frozen where the download had reached, on into the next run.
+    [Fact]
+    public void Stopping_a_run_takes_down_its_progress_bar()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        Click("Start Source Update");
+        game.Rig.StepUntil(() => demo.isShowPopup, 2000);
+        // The run waits on its question, out of the way of the buttons beneath it, while it reports a download.
+        demo.isShowPopup = false;
+        demo.OnUpdateProgressInfo("downloading", 10, 100, false);
+        Assert.True(demo.isShowProgressbar);
+        game.Rig.Step();
+        Click("Stop Update");
+        game.Rig.Step(2);
+        Assert.False(demo.isUpdating);
+        Assert.False(demo.isShowProgressbar);
+    }
+
     // One file the disk will not let go of is named and left; every other file, before and after it, is still cleared.
     [Fact]
     public void Clearing_goes_on_past_a_file_that_cannot_be_deleted_and_names_it()

@@ -80,7 +80,11 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         exitUpdate = false;
         factory = null;
         mgr = null;
+        ClearRunDisplay();
     }
+
+    // A run's progress goes with it: left up, the bar stood frozen where a stopped or abandoned download had reached.
+    private void ClearRunDisplay() => isShowProgressbar = false;
 
     private void StartRun(UpdateInitType type, bool needFirstExtract, bool gray)
     {
@@ -128,6 +132,7 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         if (!isUpdating || mgr is null) return;
         mgr.StopUpdateService();
         isUpdating = false;
+        ClearRunDisplay();
     }
 
     /// <summary>Deletes every file under the demo's folder, deepest first; folders stay and links are not followed.</summary>
