@@ -68,16 +68,8 @@ public static class TDebug
     // stray brace. Each whole item is tried on its own argument, and the first one that fails is named.
     private static string? UnfitItem(string log, object?[] words)
     {
-        for (var i = 0; i < log.Length; i++)
+        for (var i = NextItem(log, 0, out var end); i >= 0; i = NextItem(log, end + 1, out end))
         {
-            if (log[i] != '{') continue;
-            if (i + 1 < log.Length && log[i + 1] == '{')
-            {
-                i++;
-                continue;
-            }
-            var end = log.IndexOf('}', i);
-            if (end < 0) return null;
             var item = log[i..(end + 1)];
             var digits = 1;
             while (i + digits < end && char.IsAsciiDigit(log[i + digits])) digits++;
@@ -94,7 +86,6 @@ public static class TDebug
                 var width = tooWide ? " (a width is at most " + MaxWidth + " characters)" : "";
                 return "the log text \"" + log + "\" asks for " + item + ", a form that its argument " + index + " (" + (Convert.ToString(words[index], CultureInfo.InvariantCulture) ?? "nil") + ") does not take" + width;
             }
-            i = end;
         }
         return null;
     }
@@ -106,16 +97,8 @@ public static class TDebug
     // memory, and the script was told of an OutOfMemoryException. Such an item is refused by name before formatting.
     private static void RefuseHugePrecision(string log)
     {
-        for (var i = 0; i < log.Length; i++)
+        for (var i = NextItem(log, 0, out var end); i >= 0; i = NextItem(log, end + 1, out end))
         {
-            if (log[i] != '{') continue;
-            if (i + 1 < log.Length && log[i + 1] == '{')
-            {
-                i++;
-                continue;
-            }
-            var end = log.IndexOf('}', i);
-            if (end < 0) return;
             var colon = log.IndexOf(':', i, end - i);
             if (colon > 0 && end - colon > 2 && char.IsAsciiLetter(log[colon + 1]))
             {
@@ -125,8 +108,26 @@ public static class TDebug
                     throw new FormatException("the log text \"" + log + "\" asks for " + log[i..(end + 1)] + ": a precision past " + MaxPrecision + " digits is refused");
                 }
             }
-            i = end;
         }
+    }
+
+    // The next format item at or after from, an escaped "{{" passed over: its opening brace, with end at its closing
+    // one; -1 when none is left or the last is never closed.
+    private static int NextItem(string log, int from, out int end)
+    {
+        for (var i = from; i < log.Length; i++)
+        {
+            if (log[i] != '{') continue;
+            if (i + 1 < log.Length && log[i + 1] == '{')
+            {
+                i++;
+                continue;
+            }
+            end = log.IndexOf('}', i);
+            return end < 0 ? -1 : i;
+        }
+        end = -1;
+        return -1;
     }
 
     // A script's function or table is named as the scripts know it; the host's name for it ("LuaFunction#12") means
