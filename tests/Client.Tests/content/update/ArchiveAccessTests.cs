@@ -1218,16 +1218,7 @@ public sealed class ArchiveAccessTests : IDisposable
         Directory.CreateDirectory(resDir);
         if (disk is null) File.WriteAllText(Path.Combine(resDir, ".gossam"), "in the way");
         else disk.ReadOnly(true);
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init False");
-        });
+        using var server = StartOnDemandUntilItFails(manager, host, resDir);
 
         Assert.Equal((1u << 23) | (2u << 20) | 5u, host.InitCode);
         var folder = Path.Combine(resDir, ".gossam");
@@ -1247,16 +1238,7 @@ public sealed class ArchiveAccessTests : IDisposable
         var resDir = Path.Combine(root, "res");
         var file = Path.Combine(resDir, ".gossam", blocked);
         Directory.CreateDirectory(Path.Combine(file, "in the way"));
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init False");
-        });
+        using var server = StartOnDemandUntilItFails(manager, host, resDir);
 
         Assert.Single(rig.Logs, l => l.Text.StartsWith("update SDK stand-in: the on-demand archive " + file + " can't be written: ", StringComparison.Ordinal));
         manager.UnInitResManager();
@@ -1272,21 +1254,29 @@ public sealed class ArchiveAccessTests : IDisposable
         using var disk = new SmallDisk();
         Directory.CreateDirectory(Path.Combine(disk.Path, ".gossam"));
         disk.Fill();
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = disk.Path, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init False");
-        });
+        using var server = StartOnDemandUntilItFails(manager, host, disk.Path);
 
         var part = Path.Combine(disk.Path, ".gossam", "archive.zip.part");
         Assert.Single(rig.Logs, l => l.Text.StartsWith("update SDK stand-in: the on-demand archive " + part + " can't be written: ", StringComparison.Ordinal));
         Assert.False(File.Exists(part), "the half-written archive was left behind");
         manager.UnInitResManager();
+    }
+
+    // A one-file on-demand archive served from the loopback patch server, the manager started on it and run until
+    // its init is told as failed.
+    private PatchServer StartOnDemandUntilItFails(IGossamMgrInterface manager, Host host, string resDir)
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+        return server;
     }
 
     // The batch asked for, run until its end is told, whatever its outcome.

@@ -30,6 +30,18 @@ public sealed class HomeEditingCameraScriptTests
 
     private static float Hundredths(float v) => System.MathF.Round(v * 100f) / 100f;
 
+    // The finger goes down at (600, 300) and moves left eight pixels a frame for that many frames, staying down.
+    private static void DragLeft(GameBoot boot, int moves)
+    {
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= moves; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+    }
+
     [Theory]
     [InlineData(12, 1)] // 0.10 lies within reach of speed point 1 and is pulled onto it
     [InlineData(23, -1)] // 0.21 is near speed point 2, which does not snap
@@ -42,13 +54,7 @@ public sealed class HomeEditingCameraScriptTests
         var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
 
         // The finger stays down: a release hands the target back to where the camera is.
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= moves; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, moves);
         // The camera reads the target before the drag of the same frame moves it: let the last step reach it.
         boot.Rig.Step();
         boot.Rig.StepUntil(() => !animator.isPlaying);
@@ -94,13 +100,7 @@ public sealed class HomeEditingCameraScriptTests
         boot.Rig.Step();
         var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
 
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= 23; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, 23);
         boot.Rig.Step();
         boot.Rig.StepUntil(() => !animator.isPlaying);
         // The last drag ended right of where this one starts, so every step of it goes forward.
@@ -122,13 +122,7 @@ public sealed class HomeEditingCameraScriptTests
         boot.Rig.Step();
         var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
 
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= 23; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, 23);
         boot.Rig.Step();
         boot.Rig.StepUntil(() => !animator.isPlaying);
         Assert.Equal(0.21f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
@@ -157,13 +151,7 @@ public sealed class HomeEditingCameraScriptTests
         boot.Rig.Step();
         var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
 
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, 12);
         boot.Rig.Step();
         boot.Rig.StepUntil(() => !animator.isPlaying);
         // Twelve hundredths forward, less the first step that went back: the old room's point 1 (0.14) is no point here.
@@ -187,13 +175,7 @@ public sealed class HomeEditingCameraScriptTests
         var left = Assert.Single(drags.singleDrags);
         Assert.IsNotType<HomeEditingCamera>(left.onDraging!.Target);
 
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= 4; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, 4);
         boot.Rig.Release();
         boot.Rig.Step();
         Assert.True(steps > 0);
@@ -209,13 +191,7 @@ public sealed class HomeEditingCameraScriptTests
         var camera = HomeEditingCamera.create();
         boot.Rig.Step(2);
         var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
-        boot.Rig.Press(600, 300);
-        boot.Rig.Step();
-        for (int i = 1; i <= 6; i++)
-        {
-            boot.Rig.MovePointer(600 - 8 * i, 300);
-            boot.Rig.Step();
-        }
+        DragLeft(boot, 6);
         var drags = GameLogic.HandInputController.Instance!;
         var releases = 0;
         drags.AddSingleDrag_Singleton(static _ => true, (_, _) => false, () => releases++, null);
