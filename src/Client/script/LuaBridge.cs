@@ -91,6 +91,9 @@ public class LuaBridge : SceneBehaviour
     public Tween DoValue(float source, float dest, float duration, System.Action<float> onTween, System.Action? oncomplete, System.Action? onkill)
     {
         ArgumentNullException.ThrowIfNull(onTween);
+        // Endless, the value never arrived nor told its end, and whatever waited on it waited for good.
+        if (float.IsPositiveInfinity(duration))
+            throw new ArgumentException("a tween's length must be a finite number of seconds, not inf", nameof(duration));
         float value = source;
         var tween = Tweens.To(() => value, v =>
         {

@@ -56,6 +56,23 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.InRange(own.GetFloat("_Blend"), 0.01f, 2.99f);
     }
 
+    // Endless, a tween never arrived and the property stood part way for good. Refused by name, the running tween
+    // goes on to its end.
+    [Fact]
+    public void A_tween_of_endless_length_is_refused_by_name_and_the_running_one_goes_on()
+    {
+        var a = Make("a");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0.5)""");
+        rig.StepSeconds(0.25);
+        var e = Assert.ThrowsAny<Exception>(() => lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(0, 0, 1, 1), 1/0)"""));
+        Assert.Contains("MaterialPropertySetter.SetMatProperty: a tween's duration must be a finite number of seconds, not inf", e.Message, StringComparison.Ordinal);
+        rig.StepSeconds(0.5);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), a.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     // A value set at once over a property still tweening stays set; a tween of another property runs on.
     [Fact]
     public void A_property_set_at_once_while_its_tween_runs_stays_set()

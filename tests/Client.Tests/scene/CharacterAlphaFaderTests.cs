@@ -227,6 +227,20 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(0.5f, Opacity);
     }
 
+    // Endless, a fade never arrived nor called back, and she stood part way for good.
+    [Fact]
+    public void AFadeOfEndlessLengthIsRefusedAndTheRunningFadeGoesOn()
+    {
+        fader.FadeToHide(1f, 0.5f, 1f, () => calls.Add("hidden"));
+        rig.Step();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => fader.Fade(0.5f, 1f, float.PositiveInfinity, () => calls.Add("refused")));
+        Assert.Contains("CharacterAlphaFader: a fade's length must be a finite number of seconds, not inf", e.Message, StringComparison.Ordinal);
+        rig.StepSeconds(1.2);
+        Assert.Equal(new[] { "hidden" }, calls);
+        Assert.Equal(0.5f, Opacity);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     // A script setting the opacity itself is held to the same rule as a fade.
     [Theory]
     [InlineData("0/0", "NaN")]

@@ -71,6 +71,20 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains(boot.Lines, l => l.Contains("picture.png", StringComparison.Ordinal));
     }
 
+    // Endless, a value tween never arrived nor told its end, and whatever waited on it waited for good.
+    [Fact]
+    public void A_value_tween_of_endless_length_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        foreach (var call in new[] { "b:DoValue(0, 1, 1/0, function(v) end, done)", "b:DoValue(0, 1, 1/0, function(v) end, done, nil)" })
+        {
+            var error = (string)boot.Lua.DoString("b = LuaBridge.ins done = function() end return select(2, pcall(function() " + call + " end))")[0]!;
+            Assert.Contains("LuaBridge.DoValue: argument #4 (duration): a tween's length must be a finite number of seconds, not inf", error, StringComparison.Ordinal);
+        }
+        Assert.Equal(0, Engine.Tweens.ActiveCount);
+    }
+
     [Fact]
     public void A_colour_text_takes_any_first_character_and_hexadecimal_pairs_only()
     {

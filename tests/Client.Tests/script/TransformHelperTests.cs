@@ -187,6 +187,48 @@ public sealed class TransformHelperTests : IDisposable
         }
     }
 
+    // An endless tween never arrived nor called back, and whatever waited on it waited for good (a camera moved
+    // through its transform no less than through the camera's own moves). Each is refused by name and starts nothing.
+    [Fact]
+    public void A_tween_of_endless_length_is_refused_naming_the_call()
+    {
+        var so = new SceneObject("mover");
+        so.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Endless") ?? RegisterShader());
+        lua.SetGlobal("t", so.Transform);
+        foreach (var (call, name) in new[]
+        {
+            ("t:doShakePosition(1/0, Engine.Vector3(1, 1, 1), 10, done)", "doShakePosition"),
+            ("t:DoMove(Engine.Vector3(1, 0, 0), 1/0)", "DoMove"),
+            ("t:DoMove(Engine.Vector3(1, 0, 0), 1/0, 1, done)", "DoMove"),
+            ("t:DoPath({ Engine.Vector3(0, 0, 0), Engine.Vector3(1, 0, 0) }, 1/0, done)", "DoPath"),
+            ("t:DOLocalMoveX(5, 1/0, done)", "DOLocalMoveX"),
+            ("t:DOLocalMoveY(5, 1/0)", "DOLocalMoveY"),
+            ("t:DOLocalMove(Engine.Vector3(1, 0, 0), 1/0, done)", "DOLocalMove"),
+            ("t:DOLocalMove(Engine.Vector3(1, 0, 0), 1/0)", "DOLocalMove"),
+            ("t:DoLocalRotate(Engine.Vector3(0, 90, 0), 1/0, done)", "DoLocalRotate"),
+            ("t:DoLocalRotate(Engine.Vector3(0, 90, 0), 1/0, 1, done)", "DoLocalRotate"),
+            ("t:DoRotate(Engine.Vector3(0, 90, 0), 1/0, done)", "DoRotate"),
+            ("t:DoScale(2, 1/0)", "DoScale"),
+            ("t:DoMatAlpha(0.5, 1/0)", "DoMatAlpha"),
+            ("t:DoBezierPath(Engine.Vector3(4, 0, 0), Engine.Vector3(0, 4, 0), Engine.Vector3(4, 4, 0), 1/0)", "DoBezierPath"),
+        })
+        {
+            var result = lua.DoString("called = 0 done = function() called = called + 1 end local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
+            Assert.Equal(false, result[0]);
+            Assert.Contains("TransformHelper." + name + ": a tween's duration must be a finite number of seconds, not inf", (string)result[1]!, StringComparison.Ordinal);
+            Assert.Equal(0, Tweens.ActiveCount);
+        }
+        // A finite length, however long, is still taken.
+        lua.DoString("t:DoMove(Engine.Vector3(1, 0, 0), 1e30)");
+        Assert.Equal(1, Tweens.ActiveCount);
+    }
+
+    private static Shader RegisterShader()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Endless", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "endless.glsl", ""));
+        return Shader.Find("Test/Endless")!;
+    }
+
     // One destroyed while its tween runs is the scene's ordinary flow: the tween stops quietly.
     [Fact]
     public void A_transform_destroyed_while_it_moves_ends_its_move_quietly()

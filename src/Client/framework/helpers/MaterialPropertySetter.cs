@@ -105,6 +105,10 @@ public class MaterialPropertySetter : SceneBehaviour
             var held = float.IsNaN(c.r) || float.IsNaN(c.g) || float.IsNaN(c.b) || float.IsNaN(c.a) ? "NaN" : "an infinity";
             throw new System.ArgumentException("expected a colour of finite numbers, got one holding " + held, nameof(value));
         }
+        // Endless, the tween never arrived and the property stood part way for good: refused, as a bad colour is,
+        // before the running tween is stopped.
+        if (float.IsPositiveInfinity(duration))
+            throw new System.ArgumentException("MaterialPropertySetter.SetMatProperty: a tween's duration must be a finite number of seconds, not inf", nameof(duration));
         if (value is not (null or int or float or Vector4 or Color)) TellUnsetKind(propertyName, value);
         Each(m => SetOne(m, propertyName, value, duration));
     }

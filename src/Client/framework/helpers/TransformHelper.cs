@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Orvella.Lua;
@@ -50,15 +51,15 @@ public static class TransformHelper
         Alive(trans);
         // By offsets on top of wherever it stands: a shake that wrote its start position back undid any move made
         // meanwhile, and one begun inside another kept the other's shaken pose for good.
-        var tween = trans.TweenShakePosition(duration, pos, vibrato, world: true);
+        var tween = trans.TweenShakePosition(Length(duration), pos, vibrato, world: true);
         Then(tween, func);
     }
 
-    public static Tween DoMove(this Transform trans, Vector3 pos, float duration) => Alive(trans).TweenMove(pos, duration);
+    public static Tween DoMove(this Transform trans, Vector3 pos, float duration) => Alive(trans).TweenMove(pos, Length(duration));
 
     public static Tween DoMove(this Transform trans, Vector3 pos, float duration, int ease, System.Action? onComplete)
     {
-        var tween = Alive(trans).TweenMove(pos, duration).SetEase(ease);
+        var tween = Alive(trans).TweenMove(pos, Length(duration)).SetEase(ease);
         if (onComplete != null) tween.OnCompleteDo(onComplete);
         return tween;
     }
@@ -66,49 +67,49 @@ public static class TransformHelper
     public static void DoPath(this Transform trans, Vector3[] path, float duration, LuaFunction? func)
     {
         ArgumentNullException.ThrowIfNull(path);
-        Then(Alive(trans).TweenPath(path, duration, PathType.CatmullRom), func);
+        Then(Alive(trans).TweenPath(path, Length(duration), PathType.CatmullRom), func);
     }
 
     public static void DOLocalMoveX(this Transform trans, float endValue, float duration, LuaFunction? func) =>
-        Then(LocalAxis(trans, 0, endValue, duration, false), func);
+        Then(LocalAxis(trans, 0, endValue, Length(duration), false), func);
 
     public static void DOLocalMoveY(this Transform trans, float endValue, float duration, LuaFunction? func) =>
-        Then(LocalAxis(trans, 1, endValue, duration, false), func);
+        Then(LocalAxis(trans, 1, endValue, Length(duration), false), func);
 
     public static void DOLocalMove(this Transform trans, Vector3 endValue, float duration, LuaFunction? func) =>
-        Then(Alive(trans).TweenLocalMove(endValue, duration), func);
+        Then(Alive(trans).TweenLocalMove(endValue, Length(duration)), func);
 
     // The plain forms, reached by calls without a callback: they hand the tween back, and snapping keeps
     // every step on whole units.
     public static Tween DOLocalMoveX(this Transform trans, float endValue, float duration, bool snapping = false) =>
-        LocalAxis(trans, 0, endValue, duration, snapping);
+        LocalAxis(trans, 0, endValue, Length(duration), snapping);
 
     public static Tween DOLocalMoveY(this Transform trans, float endValue, float duration, bool snapping = false) =>
-        LocalAxis(trans, 1, endValue, duration, snapping);
+        LocalAxis(trans, 1, endValue, Length(duration), snapping);
 
     public static Tween DOLocalMove(this Transform trans, Vector3 endValue, float duration, bool snapping = false)
     {
         Alive(trans);
         return Tweens.To(() => trans.LocalPosition, v => trans.LocalPosition = snapping ? new Vector3(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z)) : v,
-            endValue, duration).SetTarget(trans);
+            endValue, Length(duration)).SetTarget(trans);
     }
 
     /// <summary><paramref name="onComplete"/> runs when the tween ends in any way, a kill included.</summary>
     public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
     {
-        var tween = Alive(trans).TweenLocalRotate(angle, duration);
+        var tween = Alive(trans).TweenLocalRotate(angle, Length(duration));
         if (onComplete != null) tween.OnKillDo(onComplete);
     }
 
     public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, int ease, System.Action? onComplete)
     {
-        var tween = Alive(trans).TweenLocalRotate(angle, duration).SetEase(ease);
+        var tween = Alive(trans).TweenLocalRotate(angle, Length(duration)).SetEase(ease);
         if (onComplete != null) tween.OnCompleteDo(onComplete);
     }
 
     public static void DoRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
     {
-        var tween = Alive(trans).TweenRotate(angle, duration).SetEase(Ease.Linear);
+        var tween = Alive(trans).TweenRotate(angle, Length(duration)).SetEase(Ease.Linear);
         if (onComplete != null) tween.OnKillDo(onComplete);
     }
 
@@ -125,10 +126,10 @@ public static class TransformHelper
             var c = material.Color;
             c.a = a;
             material.Color = c;
-        }, destinationAlpha, duration).SetTarget(material);
+        }, destinationAlpha, Length(duration)).SetTarget(material);
     }
 
-    public static void DoScale(this Transform trans, float scale, float duration) => Alive(trans).TweenScale(scale, duration);
+    public static void DoScale(this Transform trans, float scale, float duration) => Alive(trans).TweenScale(scale, Length(duration));
 
     /// <summary>
     /// Moves the local position along one cubic Bézier segment from where it is at the start to <paramref name="end"/>, leaving
@@ -153,7 +154,7 @@ public static class TransformHelper
         {
             float u = 1f - v;
             trans.LocalPosition = start * (u * u * u) + startControl * (3f * u * u * v) + endControl * (3f * u * v * v) + end * (v * v * v);
-        }, 1f, time).SetEase(ease).SetTarget(trans);
+        }, 1f, Length(time)).SetEase(ease).SetTarget(trans);
     }
 
     public static DragRotater AddDragRotater(this Transform trans) =>
@@ -226,6 +227,12 @@ public static class TransformHelper
     // A tween of a destroyed transform ends at its first step: the move never happened, its callback never ran,
     // and the call said nothing of it. A transform destroyed while its tween runs still ends it quietly.
     private static Transform Alive(Transform trans) => ObjectLifetime.Required(trans, nameof(trans));
+
+    // An endless tween never arrives nor calls back, and whatever waits on it waits for good: refused where the script
+    // hears it. No time (0, less, or NaN) is a jump to the end.
+    private static float Length(float seconds, [CallerMemberName] string member = "") => float.IsPositiveInfinity(seconds)
+        ? throw new ArgumentException("TransformHelper." + member + ": a tween's duration must be a finite number of seconds, not inf")
+        : seconds;
 
     private static void Finite(Vector3 point, string name)
     {

@@ -55,6 +55,10 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         if (!float.IsFinite(from) || !float.IsFinite(to))
             throw new System.ArgumentOutOfRangeException(float.IsFinite(from) ? nameof(to) : nameof(from), "CharacterAlphaFader: a fade's opacities must be numbers; got " +
                 from.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + to.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+        // Endless, the fade never arrived nor called back: she stood part way, her garments on the transparent
+        // shaders, for good. Refused, as a bad opacity is, before the running fade is touched.
+        if (float.IsPositiveInfinity(time))
+            throw new System.ArgumentOutOfRangeException(nameof(time), "CharacterAlphaFader: a fade's length must be a finite number of seconds, not inf");
         if (RefusedAsDestroyed(from, to)) return;
         if (_tween is { } old)
         {
