@@ -33,13 +33,32 @@ public class LuaProxy : EngineSingleton<LuaProxy>
     }
 
     // Hidden by a script, the host's object would take every frame event of the scripts with it, without a word: the
-    // host is the first component on it, so it shows the object again before the loader and looper hear of it. Also
-    // called when the host or its object is destroyed or the host disabled; the object is then still marked active.
+    // host is the first component on it, so it shows the object again before the loader and looper hear of it. Put
+    // under an object that a script then hides, or that is hidden already, it goes dark the same way: it goes back to
+    // the top, kept across loads as it was made, and the script's object stays hidden. Also called when the host or
+    // its object is destroyed (with a parent or alone) or the host disabled; no object up the line is then hidden.
     private void OnDisable()
     {
-        if (SceneObject.IsDestroyed || SceneObject.ActiveSelf) return;
-        Log.Warning("LuaProxy was made inactive; activated again so that the scripts keep their frames");
-        SceneObject.SetActive(true);
+        if (SceneObject.IsDestroyed) return;
+        if (!SceneObject.ActiveSelf)
+        {
+            Log.Warning("LuaProxy was made inactive; activated again so that the scripts keep their frames");
+            SceneObject.SetActive(true);
+            return;
+        }
+        if (HiddenAbove() is not { } hidden) return;
+        Log.Warning("LuaProxy was hidden with " + hidden.Name + ", an object above it; moved back to the top so that the scripts keep their frames");
+        SceneObject.Transform.SetParent(null);
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    private SceneObject? HiddenAbove()
+    {
+        for (var up = SceneObject.Transform.Parent; up is not null; up = up.Parent)
+        {
+            if (!up.SceneObject.IsDestroyed && !up.SceneObject.ActiveSelf) return up.SceneObject;
+        }
+        return null;
     }
 
     public void startLuaVM()

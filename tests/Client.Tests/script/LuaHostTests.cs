@@ -799,6 +799,33 @@ public sealed class LuaHostTests
         Assert.Single(boot.Rig.Logs, l => l.Text.Contains("LuaProxy was made inactive", System.StringComparison.Ordinal));
     }
 
+    // Put under an object that a script hides, then or before, the host went dark with it and every frame event of
+    // the scripts stopped without a word. It now goes back to the top and the script's object stays hidden.
+    [Theory]
+    [InlineData("LuaProxy.instance.SceneObject.Transform:SetParent(holder.Transform, false) holder:SetActive(false)")]
+    [InlineData("holder:SetActive(false) LuaProxy.instance.SceneObject.Transform:SetParent(holder.Transform, false)")]
+    [InlineData("outer = Engine.SceneObject('outer') holder.Transform:SetParent(outer.Transform, false) "
+        + "LuaProxy.instance.SceneObject.Transform:SetParent(holder.Transform, false) outer:SetActive(false)")]
+    public void A_host_put_under_an_object_a_script_hides_goes_back_to_the_top(string hide)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end UpdateBeat:Add(function() TDebug.logInfo('beat') end)",
+        });
+        boot.Rig.Step();
+        boot.Lines.Clear();
+        boot.Lua.DoString("holder = Engine.SceneObject('holder') " + hide);
+        boot.Rig.Step(3);
+        Assert.Equal(3, boot.Lines.Count(l => l == "beat"));
+        var host = LuaProxy.instance.SceneObject;
+        Assert.Null(host.Transform.Parent);
+        Assert.True(host.ActiveInHierarchy);
+        boot.Lines.Clear();
+        boot.Lua.DoString("TDebug.logInfo('holder shown: ' .. tostring(holder.ActiveInHierarchy))");
+        Assert.Contains("holder shown: false", boot.Lines);
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("LuaProxy was hidden with", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
     {

@@ -40,6 +40,11 @@ public sealed class PelixJsonTests
     [InlineData("7", "PelixBaseRet: the text is a JSON number, not a record")]
     [InlineData("true", "PelixBaseRet: the text is a JSON true, not a record")]
     [InlineData(" null", "PelixBaseRet: the text is a JSON null, not a record")]
+    // A JSON string was read again as the text itself: one holding a record's text was taken for that record.
+    [InlineData("\"abc\"", "PelixBaseRet: the text is a JSON string, not a record")]
+    [InlineData("\"\"", "PelixBaseRet: the text is a JSON string, not a record")]
+    [InlineData("\"null\"", "PelixBaseRet: the text is a JSON string, not a record")]
+    [InlineData("\"{\\\"retCode\\\":1}\"", "PelixBaseRet: the text is a JSON string, not a record")]
     [InlineData("{\"retCode\":1", "PelixBaseRet: the text is no JSON (it breaks off at its end, after character 12)")]
     [InlineData("{\"ret😀\" 1}", "PelixBaseRet: the text is no JSON (it stops at character 9 ('1'))")]
     // A bad escape was said at the character after its letter, half of a pair when the letter is outside the BMP.

@@ -25,6 +25,8 @@ public abstract class JsonSerializable
         var parsed = PelixJson.Parse(json, out var fault);
         if (fault is not null) throw new ArgumentException(GetType().Name + ": the text is no JSON (" + fault + ")");
         if (parsed is null && json is not null) throw new ArgumentException(GetType().Name + ": the text is a JSON null, not a record");
+        // A JSON string is a value already read: taken for text again, one holding a record's text became that record.
+        if (parsed is string) throw new ArgumentException(GetType().Name + ": the text is a JSON string, not a record");
         Fill(parsed);
     }
 
