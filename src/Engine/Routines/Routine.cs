@@ -124,10 +124,13 @@ public sealed class Routine : IRoutineWait
                     stack[depth++] = nested;
                     continue;
                 }
-                // Its own end is what it would wait for, and only it could bring that: it would stand for good.
-                if (ReferenceEquals(yielded, this))
+                // Its own end is what it would wait for, and only it could bring that: it would stand for good. So
+                // would it through a ring of routines that each wait on the next and come back to it.
+                if (yielded is Routine awaited && WaitsOnItself(awaited))
                 {
-                    Error = new InvalidOperationException("this routine waits on itself, so it would never resume; wait on another routine");
+                    Error = new InvalidOperationException(ReferenceEquals(awaited, this)
+                        ? "this routine waits on itself, so it would never resume; wait on another routine"
+                        : "this routine waits on itself through the routines it waits on, so none of them would resume; wait on a routine outside that ring");
                     Log.Exception(Error, "routine" + (Owner is null ? string.Empty : " on " + Owner.Name));
                     stopRequested = true;
                     break;
@@ -141,6 +144,17 @@ public sealed class Routine : IRoutineWait
             running = false;
         }
         if (stopRequested) Terminate();
+    }
+
+    /// <summary>Whether following the waits from the routine, each on the routine it waits for, comes back here.</summary>
+    private bool WaitsOnItself(Routine awaited)
+    {
+        // No ring can form without passing here, so the walk ends at a routine that waits on something else.
+        for (var r = awaited; ; r = (Routine)r.Waiting!)
+        {
+            if (ReferenceEquals(r, this)) return true;
+            if (r.IsDone || r.running || r.Kind != WaitKind.Wait || r.Waiting is not Routine) return false;
+        }
     }
 
     private void SetWait(object? yielded, int pass)

@@ -98,6 +98,18 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"No Such Layer\" is not a layer; root keeps its own");
     }
 
+    // No name at all is the caller's slip, refused by argument: it was told as the layer "" and looked like a misspelling.
+    [Fact]
+    public void A_layer_set_given_no_name_is_refused_by_argument_and_changes_nothing()
+    {
+        var root = new SceneObject("root") { Layer = Layers.UI };
+        lua.SetGlobal("t", root.Transform);
+        var said = (string)lua.DoString("local _, e = pcall(t.SetTransformLayer, t, nil) return tostring(e)")[0]!;
+        Assert.EndsWith("SetTransformLayer: argument #2 (layerName) was nil", said, StringComparison.Ordinal);
+        Assert.Equal(Layers.UI, root.Layer);
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("is not a layer", StringComparison.Ordinal));
+    }
+
     // Every wrong name was remembered for good, so a script making names up grew the set without end; forgetting
     // the oldest past a bound then told every name again at every call of a script cycling through more names than
     // the bound. The names within the bound are told once, and that the rest go untold is said once.

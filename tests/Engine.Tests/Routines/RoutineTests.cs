@@ -166,6 +166,32 @@ public class RoutineTests : RigTest
         }
     }
 
+    // Two routines that wait on each other stand for good just as one waiting on itself: the one that closes the
+    // ring ends with the named error, and the other then resumes as its wait has ended.
+    [Fact]
+    public void RoutinesWaitingOnEachOtherEndTheRingWithANamedError()
+    {
+        var host = NewHost();
+        Routine? first = null;
+        Routine? second = null;
+        first = host.StartRoutine(Body("first", () => second!));
+        second = host.StartRoutine(Body("second", () => first));
+        rig.Step(4);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Null(first.Error);
+        Assert.IsType<InvalidOperationException>(second.Error);
+        Assert.Contains("waits on itself", second.Error!.Message, StringComparison.Ordinal);
+        Assert.Equal(new[] { "first begin", "second begin", "first after" }, log);
+
+        IEnumerator Body(string name, Func<Routine> other)
+        {
+            log.Add(name + " begin");
+            yield return null;
+            yield return other();
+            log.Add(name + " after");
+        }
+    }
+
     [Fact]
     public void HandlesAndOperationsResumeTheirWaiters()
     {

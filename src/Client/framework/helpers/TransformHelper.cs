@@ -17,11 +17,12 @@ public static class TransformHelper
 
     public static void SetTransformLayer(this Transform trans, string layerName)
     {
+        ArgumentNullException.ThrowIfNull(layerName);
         int layer = Layers.NameToLayer(layerName);
         if (layer < 0)
         {
             // Nothing changes, as before; the line is what tells a misspelt layer from a set that took. Once a name.
-            if (unknownLayers.FirstTime(layerName ?? "", out var full)) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
+            if (unknownLayers.FirstTime(layerName, out var full)) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
             else if (full) Log.Warning("SetTransformLayer: " + unknownLayers.Bound + " names that are not layers have been named; further ones are not named, and each leaves the object's layer as it was");
             return;
         }

@@ -33,6 +33,10 @@ public sealed class LightmapTextures
         {
             // The copies are open to scripts: one set to nil failed as a bare missing value, naming no lightmap.
             var pixels = list[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the set has no pixel copy");
+            // One of another size was told only as the texture being made, a name every lightmap of the set shares
+            // (a size no texture can have is the texture's to refuse).
+            if (width > 0 && height > 0 && pixels.Length != (long)width * height)
+                throw new InvalidOperationException("lightmap " + i + " of the set has " + pixels.Length + " pixels, not the " + (long)width * height + " of a " + width + " by " + height + " texture");
             var t = new Texture2D(width, height, TextureFormat.RGB24, true) { WrapMode = TextureWrapMode.Clamp, Name = "BlendedLightmap" };
             t.SetPixels(pixels);
             t.Apply(true);

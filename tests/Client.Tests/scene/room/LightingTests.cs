@@ -1166,15 +1166,18 @@ public sealed class LightingTests : IDisposable
         Assert.Contains(said, e.Message);
     }
 
-    // A pixel copy a script set to nil failed as a bare missing value, naming no lightmap.
+    // A pixel copy a script set to nil failed as a bare missing value, naming no lightmap; one a script gave
+    // another size was told only as the texture being made, which every lightmap of the set shares the name of.
     [Theory]
-    [InlineData("copied.colors[1] = nil")]
-    [InlineData("copied.colors[1].colors = nil")]
-    public void Textures_from_a_set_missing_a_pixel_copy_are_refused_naming_which(string write)
+    [InlineData("copied.colors[1] = nil", "lightmap 1 of the set has no pixel copy")]
+    [InlineData("copied.colors[1].colors = nil", "lightmap 1 of the set has no pixel copy")]
+    [InlineData("copied.colors[1].colors = nine", "lightmap 1 of the set has 9 pixels, not the 16 of a 4 by 4 texture")]
+    public void Textures_from_a_set_missing_a_pixel_copy_are_refused_naming_which(string write, string said)
     {
         using var lua = Lua();
         lua.SetGlobal("copied", new LightmapTextures { colors = new[] { new Colors { colors = new Color[16] }, new Colors { colors = new Color[16] } } });
+        lua.SetGlobal("nine", new Color[9]);
         var e = Assert.Throws<Orvella.Lua.LuaException>(() => lua.DoString(write + " return copied:Lit2Texture(4, 4)"));
-        Assert.Contains("lightmap 1 of the set has no pixel copy", e.Message);
+        Assert.Contains(said, e.Message);
     }
 }
