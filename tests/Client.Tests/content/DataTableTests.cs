@@ -245,6 +245,13 @@ public class DataTableTests
             "Not a valid map.tb table: field 1 of a tb opens a group that is never closed" },
         { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x1A, 0x04, 0xA3, 0x01, 0x08, 0x01 }),
             "Not a valid map.tb table: field 20 of a mapcomponent_item opens a group that is never closed" },
+        // An end with no group open, or closing another field's group, was told as "Unexpected end-group" or "Wrong group was ended".
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x0C }),
+            "Not a valid map.tb table: field 1 of a tb ends a group that was never opened" },
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x0B, 0x08, 0x01, 0x14 }),
+            "Not a valid map.tb table: field 2 of a tb ends a group that field 1 opened" },
+        { () => DataTableCodec.Decode<map.tb>(new byte[] { 0x1A, 0x06, 0xA3, 0x01, 0xAB, 0x01, 0xA4, 0x01 }),
+            "Not a valid map.tb table: field 20 of a mapcomponent_item ends a group that field 21 opened" },
     };
 
     [Theory]

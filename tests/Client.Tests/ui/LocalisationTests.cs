@@ -77,6 +77,9 @@ public class LocalisationTests
     [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": 5 } }'", "record \"1\" has a \"en\" that is a number, not a text")]
     [InlineData("'{ \"1\": { \"key\": [\"设置\"], \"en\": \"Settings\" } }'", "record \"1\" has a \"key\" that is a list, not a text")]
     [InlineData("'{ \"1\": \"Settings\" }'", "record \"1\" is a text, not an object of key, ja and en")]
+    // A text or a record written twice kept only the last, and lost the other without a word.
+    [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\", \"en\": \"Setup\" } }'", "property 'en'")]
+    [InlineData("'{ \"1\": { \"key\": \"设置\" }, \"1\": { \"key\": \"x\" } }'", "property '1'")]
     [InlineData("'{ \"1\": { \"key\": \"设置\", \"en\": \"Settings\" }, \"2\": true }'", "record \"2\" is true, not an object")]
     // The column counts characters, as an editor does, not the bytes of their UTF-8.
     [InlineData("'{ \"1\": { \"key\": \"😀中\", x'", "line 1, column 23")]

@@ -89,6 +89,8 @@ public static class DataTableCodec
         Type? groupType = null;
         Dictionary<int, FieldShape>? groupShapes = null;
         ulong groupTag = 0;
+        // The tags of the groups open, innermost last: an end must name the group it closes.
+        System.Collections.Generic.List<ulong>? open = null;
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
@@ -136,10 +138,22 @@ public static class DataTableCodec
                         groupShapes = groupType is null ? null : FieldShapes.GetOrAdd(groupType, FieldShapesOf);
                     }
 
+                    (open ??= []).Add(key >> 3);
                     groups++;
                     continue;
                 case 4:
-                    groups = Math.Max(0, groups - 1);
+                    // The serializer tells a stray or a crossed end only in its own words, naming no field.
+                    if (groups == 0)
+                    {
+                        throw new InvalidDataException($"field {key >> 3} of {Engine.Text.Article.With(type.Name)} ends a group that was never opened");
+                    }
+
+                    if (open![groups - 1] != key >> 3)
+                    {
+                        throw new InvalidDataException($"field {key >> 3} of {Engine.Text.Article.With(type.Name)} ends a group that field {open[groups - 1]} opened");
+                    }
+
+                    open.RemoveAt(--groups);
                     continue;
                 default:
                     // Wire types that do not exist: the serializer refuses them where it meets them.

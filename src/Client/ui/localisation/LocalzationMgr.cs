@@ -210,7 +210,8 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     {
         try
         {
-            return JsonDocument.Parse(json);
+            // A name written twice in one object kept only its last text, and the other was lost without a word.
+            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {
