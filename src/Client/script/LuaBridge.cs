@@ -57,8 +57,13 @@ public class LuaBridge : SceneBehaviour
 
     public void CloseUI(string name) => CallScript(nameof(CloseUI), "UI", "close", name);
 
-    public void ScreenEffect(int v, Color color, float duration, System.Action? oncomplete) =>
+    public void ScreenEffect(int v, Color color, float duration, System.Action? oncomplete)
+    {
+        // Endless, the mask's fade never arrived nor told its end, and the step waiting on it waited for good.
+        if (float.IsPositiveInfinity(duration))
+            throw new ArgumentException("a fade's length must be a finite number of seconds, not inf", nameof(duration));
         CallScript(nameof(ScreenEffect), "ScreenMask", "ScreenEffect", v, color, duration, oncomplete);
+    }
 
     public GameScene? LoadScene(string scenename, int mode, System.Action? onbegin, System.Action<float>? onloading, System.Action? onsceneloaded,
         Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>

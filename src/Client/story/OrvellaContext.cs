@@ -78,6 +78,12 @@ public sealed class OrvellaContext : IOrvellaContext
             Kitbay.PlatformLog.ScriptError("story screen effect " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e.LuaTraceback);
             once?.Invoke();
         }
+        catch (System.ArgumentException e)
+        {
+            // A fade the bridge refuses (an endless length) is said and counts as done, as a raising script's is.
+            TDebug.logError("story screen effect " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message);
+            once?.Invoke();
+        }
     }
 
     public void PlaySoundVoice(string soundVoice, bool lipsync) => StoryCharacter.PlayVoice(character, soundVoice, lipsync);

@@ -71,18 +71,29 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains(boot.Lines, l => l.Contains("picture.png", StringComparison.Ordinal));
     }
 
-    // Endless, a value tween never arrived nor told its end, and whatever waited on it waited for good.
+    // Endless, a value tween or the mask's fade never arrived nor told its end, and whatever waited on it waited
+    // for good. The mask's script is reached only with a length it can finish.
     [Fact]
-    public void A_value_tween_of_endless_length_is_refused_by_name()
+    public void A_tween_or_fade_of_endless_length_is_refused_by_name()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        boot.Rig.Step();
-        foreach (var call in new[] { "b:DoValue(0, 1, 1/0, function(v) end, done)", "b:DoValue(0, 1, 1/0, function(v) end, done, nil)" })
+        using var boot = new GameBoot(new Dictionary<string, string>
         {
-            var error = (string)boot.Lua.DoString("b = LuaBridge.ins done = function() end return select(2, pcall(function() " + call + " end))")[0]!;
-            Assert.Contains("LuaBridge.DoValue: argument #4 (duration): a tween's length must be a finite number of seconds, not inf", error, StringComparison.Ordinal);
+            ["Main.lua"] = "ScreenMask = { ScreenEffect = function(v, c, d, done) reached = true end } function Main() end",
+        });
+        boot.Rig.Step();
+        (string Call, string Error)[] cases =
+        {
+            ("b:DoValue(0, 1, 1/0, function(v) end, done)", "LuaBridge.DoValue: argument #4 (duration): a tween's length must be a finite number of seconds, not inf"),
+            ("b:DoValue(0, 1, 1/0, function(v) end, done, nil)", "LuaBridge.DoValue: argument #4 (duration): a tween's length must be a finite number of seconds, not inf"),
+            ("b:ScreenEffect(1, Engine.Color(0, 0, 0, 1), 1/0, done)", "LuaBridge.ScreenEffect: argument #4 (duration): a fade's length must be a finite number of seconds, not inf"),
+        };
+        foreach (var (call, expected) in cases)
+        {
+            var error = (string?)boot.Lua.DoString("b = LuaBridge.ins done = function() end return select(2, pcall(function() " + call + " end))")[0];
+            Assert.Contains(expected, error ?? "(no error) " + call, StringComparison.Ordinal);
         }
         Assert.Equal(0, Engine.Tweens.ActiveCount);
+        Assert.Null(boot.Lua.DoString("return reached")[0]);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
+using System;
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
+using Orvella.Client.Tests.Script;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -7,6 +10,24 @@ namespace Orvella.Client.Tests.ui;
 
 public class TweenComponentTests
 {
+    // Endless, the tween never arrived nor called back, and whatever waited on it waited for good.
+    [Fact]
+    public void A_play_with_an_endless_time_or_delay_set_by_a_script_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Node");
+        so.SetActive(false);
+        boot.Lua.SetGlobal("tween", so.AddComponent<TweenAlpha>());
+        foreach (var field in new[] { "time", "delay" })
+        {
+            var error = Assert.Throws<Orvella.Lua.LuaException>(() => { boot.Lua.DoString("tween.param." + field + " = 1/0 tween:play()"); });
+            Assert.Contains("TweenAlpha on Node: param." + field + " must be a finite number of seconds, not inf", error.Message, StringComparison.Ordinal);
+            boot.Lua.DoString("tween.param.time = 1 tween.param.delay = 0");
+        }
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     [Fact]
     public void Alpha_tween_adds_a_group_plays_at_start_stops_where_it_is_and_restarts_on_enable()
     {

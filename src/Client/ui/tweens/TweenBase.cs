@@ -26,6 +26,9 @@ public abstract class TweenBase : SceneBehaviour
         // A template may write its settings as null: it plays with those of a new component, as one that leaves
         // them out does, instead of failing in its start step with a bare null reference.
         param ??= new TweenParam();
+        // An endless time or delay never arrives nor calls back: refused before the start value is written.
+        if (float.IsPositiveInfinity(param.time) || float.IsPositiveInfinity(param.delay))
+            throw new InvalidOperationException(GetType().Name + " on " + SceneObject.Name + ": param." + (float.IsPositiveInfinity(param.time) ? "time" : "delay") + " must be a finite number of seconds, not inf");
         var t = getTweener();
         if (t is null) return;
         // Held before it is set up: a setting that fails must not leave a tween running that no disable can stop.

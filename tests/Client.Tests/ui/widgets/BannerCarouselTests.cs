@@ -101,6 +101,23 @@ public sealed class BannerCarouselTests
         boot.Rig.Click(p.x, p.y);
     }
 
+    // Endless, the slide or the jump never arrived: the views stood part way and the turn never restacked.
+    [Fact]
+    public void A_turn_with_an_endless_tween_time_set_by_a_script_is_refused_by_name()
+    {
+        foreach (var field in new[] { "TweenTime", "ShakeTime" })
+        {
+            var c = Build();
+            using var boot = c.Boot;
+            boot.Lua.DoString("banner:Focus(0)");
+            boot.Rig.StepSeconds(1);
+            var error = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("banner." + field + " = 1/0 banner:Focus(3)"));
+            Assert.Contains("TitleBanner on Banner: " + field + " must be a finite number of seconds, not inf", error.Message, StringComparison.Ordinal);
+            Assert.Equal(0, c.Banner.CurrentIndex);
+            Assert.True(AtRest(c.Banner, 5, 3), field);
+        }
+    }
+
     [Fact]
     public void A_script_callback_that_raises_fails_its_turn_but_leaves_the_carousel_whole()
     {

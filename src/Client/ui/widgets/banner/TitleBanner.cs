@@ -177,8 +177,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         if (!AutoTurn) return;
         time += Time.DeltaTime;
         if (time <= TurnInterval) return;
-        if (curNode is not null) Focus(TurnRight ? curNode.Previous! : curNode.Next!);
+        // Started over first: a turn refused (an endless tween time) is said once an interval, not every frame.
         time = 0;
+        if (curNode is not null) Focus(TurnRight ? curNode.Previous! : curNode.Next!);
     }
 
     // A drag starts unturned, also after one whose end never came (the banner was hidden under the finger).
@@ -234,6 +235,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     {
         // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.
         if (torn || newNode == curNode || RefusedWhileDrawing("Focus")) return;
+        // An endless slide or jump never arrives: the views stood part way and the turn never restacked, for good.
+        Length(TweenTime, nameof(TweenTime));
+        Length(ShakeTime, nameof(ShakeTime));
         StopTweens();
         if (cor is not null)
         {
@@ -582,6 +586,12 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             p.x = f;
             t.LocalPosition = p;
         }, x, TweenTime).SetTarget(t);
+    }
+
+    private void Length(float seconds, string field)
+    {
+        if (float.IsPositiveInfinity(seconds))
+            throw new InvalidOperationException("TitleBanner on " + SceneObject.Name + ": " + field + " must be a finite number of seconds, not inf");
     }
 
     private Tween TweenScale(ViewNode v, Vector3 to) => v.transform.TweenScale(to, ShakeTime * 0.5f);
