@@ -29,20 +29,23 @@ public sealed class LightmapTextures
     {
         var list = colors ?? Array.Empty<Colors>();
         var result = new Texture2D[list.Length];
-        for (int i = 0; i < list.Length; i++)
-        {
-            // The copies are open to scripts: one set to nil failed as a bare missing value, naming no lightmap.
-            var pixels = list[i]?.colors ?? throw new InvalidOperationException("lightmap " + i + " of the set has no pixel copy");
-            // One of another size was told only as the texture being made, a name every lightmap of the set shares
-            // (a size no texture can have is the texture's to refuse).
-            if (width > 0 && height > 0 && pixels.Length != (long)width * height)
-                throw new InvalidOperationException("lightmap " + i + " of the set has " + pixels.Length + " pixels, not the " + (long)width * height + " of a " + width + " by " + height + " texture");
-            var t = new Texture2D(width, height, TextureFormat.RGB24, true) { WrapMode = TextureWrapMode.Clamp, Name = "BlendedLightmap" };
-            t.SetPixels(pixels);
-            t.Apply(true);
-            result[i] = t;
-        }
+        for (int i = 0; i < list.Length; i++) result[i] = Lit2Texture(list[i], i, width, height);
         return result;
+    }
+
+    /// <summary>The texture of one pixel copy, told as the lightmap in the given slot when it can't be made.</summary>
+    internal static Texture2D Lit2Texture(Colors? copy, int slot, int width, int height)
+    {
+        // The copies are open to scripts: one set to nil failed as a bare missing value, naming no lightmap.
+        var pixels = copy?.colors ?? throw new InvalidOperationException("lightmap " + slot + " of the set has no pixel copy");
+        // One of another size was told only as the texture being made, a name every lightmap of the set shares
+        // (a size no texture can have is the texture's to refuse).
+        if (width > 0 && height > 0 && pixels.Length != (long)width * height)
+            throw new InvalidOperationException("lightmap " + slot + " of the set has " + pixels.Length + " pixels, not the " + (long)width * height + " of a " + width + " by " + height + " texture");
+        var t = new Texture2D(width, height, TextureFormat.RGB24, true) { WrapMode = TextureWrapMode.Clamp, Name = "BlendedLightmap" };
+        t.SetPixels(pixels);
+        t.Apply(true);
+        return t;
     }
 }
 
@@ -598,8 +601,8 @@ public class LightmapManager : SceneBehaviour
                 shown[i] = target;
                 continue;
             }
-            var one = new LightmapTextures { colors = new[] { colors[i] } };
-            var t = one.Lit2Texture(source.Width, source.Height)[0];
+            // Made on its own slot's number: a set of this one copy told every refusal as lightmap 0.
+            var t = LightmapTextures.Lit2Texture(colors[i], i, source.Width, source.Height);
             made.Add(t);
             shown[i] = t;
         }

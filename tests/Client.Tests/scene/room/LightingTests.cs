@@ -768,6 +768,24 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
+    // A set's pixel copies given with it are kept as given: one of another size than its lightmap is refused when
+    // the blended lightmap is made, and the refusal named lightmap 0 whichever slot it was, as each slot's texture is
+    // made from a set of that one copy.
+    [Fact]
+    public void A_cpu_blend_from_a_pixel_copy_of_another_size_names_its_own_slot()
+    {
+        var m = Manager(0);
+        foreach (var shade in new byte[] { 20, 220 })
+            m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { Set(shade, 255).textures[0], Set(shade, 255).textures[0] } });
+        var given = m.lightmapTextures[0];
+        given.colors = new[] { new Colors { colors = given.textures[0]!.GetPixels() }, new Colors { colors = new Color[9] } };
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.5f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Contains(rig.Errors, e => e.Contains("lightmap 1 of the set has 9 pixels, not the 16 of a 4 by 4 texture", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("lightmap 0", StringComparison.Ordinal));
+    }
+
     // A target lightmap of another size was mixed pixel for pixel in the old one's layout, so the fade ended on
     // rows out of line and the old set's light where the target had no pixels; a slot either set left empty failed
     // the whole fade on its first step.
