@@ -262,6 +262,10 @@ public sealed class TransformHelperTests : IDisposable
         }
         lua.DoString("t:TweenMove(Engine.Vector3(1, 0, 0), 1e30)");
         Assert.Equal(1, Tweens.ActiveCount);
+        // An endless delay, as well: the tween never started.
+        var delayed = lua.DoString("local ok, e = pcall(function() t:TweenMove(Engine.Vector3(1, 0, 0), 1):SetDelay(1/0) end) return ok, tostring(e)");
+        Assert.Equal(false, delayed[0]);
+        Assert.Contains("SetDelay: a tween's delay must be a finite number of seconds, not inf", (string)delayed[1]!, StringComparison.Ordinal);
     }
 
     private static Shader RegisterShader()
