@@ -72,6 +72,10 @@ public abstract class Tween
 
     public Tween SetDelay(float seconds)
     {
+        // An endless delay never runs out: the tween never starts, nor calls back, and whatever waits on it waits
+        // for good. Refused at the call, so a script hears of it.
+        if (float.IsPositiveInfinity(seconds))
+            throw new ArgumentException("SetDelay: a tween's delay must be a finite number of seconds, not inf", nameof(seconds));
         Delay = Seconds(seconds);
         return this;
     }

@@ -235,6 +235,39 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Equal(1, Tweens.ActiveCount);
     }
 
+    // The engine's own tweens a script reaches straight, past the helpers above, took it too and ran for good.
+    [Fact]
+    public void An_engine_tween_of_endless_length_is_refused_naming_the_call()
+    {
+        var so = new SceneObject("mover");
+        so.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Endless") ?? RegisterShader());
+        lua.SetGlobal("t", so.Transform);
+        lua.SetGlobal("m", so.GetComponent<MeshRenderer>()!.Material);
+        foreach (var (call, name) in new[]
+        {
+            ("t:TweenMove(Engine.Vector3(1, 0, 0), 1/0)", "TweenMove"),
+            ("t:TweenLocalMove(Engine.Vector3(1, 0, 0), 1/0)", "TweenLocalMove"),
+            ("t:TweenRotate(Engine.Vector3(0, 90, 0), 1/0)", "TweenRotate"),
+            ("t:TweenLocalRotate(Engine.Vector3(0, 90, 0), 1/0)", "TweenLocalRotate"),
+            ("t:TweenScale(2, 1/0)", "TweenScale"),
+            ("t:TweenShakePosition(1/0)", "TweenShakePosition"),
+            ("t:TweenPath({ Engine.Vector3(0, 0, 0), Engine.Vector3(1, 0, 0) }, 1/0)", "TweenPath"),
+            ("m:TweenFloat('_Glow', 1, 1/0)", "TweenFloat"),
+        })
+        {
+            var result = lua.DoString("local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
+            Assert.Equal(false, result[0]);
+            Assert.Contains(name + ": a tween's duration must be a finite number of seconds, not inf", (string)result[1]!, StringComparison.Ordinal);
+            Assert.Equal(0, Tweens.ActiveCount);
+        }
+        lua.DoString("t:TweenMove(Engine.Vector3(1, 0, 0), 1e30)");
+        Assert.Equal(1, Tweens.ActiveCount);
+        // An endless delay, as well: the tween never started.
+        var delayed = lua.DoString("local ok, e = pcall(function() t:TweenMove(Engine.Vector3(1, 0, 0), 1):SetDelay(1/0) end) return ok, tostring(e)");
+        Assert.Equal(false, delayed[0]);
+        Assert.Contains("SetDelay: a tween's delay must be a finite number of seconds, not inf", (string)delayed[1]!, StringComparison.Ordinal);
+    }
+
     private static Shader RegisterShader()
     {
         ShaderCatalog.Register(new ShaderDefinition("Test/Endless", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "endless.glsl", ""));
