@@ -72,20 +72,12 @@ public sealed class ClothStyleTests : System.IDisposable
         hiddenPiece.SetActive(false);
         wearer.SetActive(false);
         lua.SetGlobal("skirt", garment.AddComponent<OrvellaCloth>());
-        lua.DoString("""
-            local style = ClothColorStyle()
-            style.ColorA = Engine.Color(1, 0, 0, 1)
-            skirt:SetClothColorStyle(style, false)
-            """);
+        StyleSkirt("1, 0, 0, 1");
         Assert.Equal(Color.Red, shown.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
         Assert.NotEqual(Color.Red, hidden.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
 
         wearer.SetActive(true);
-        lua.DoString("""
-            local style = ClothColorStyle()
-            style.ColorA = Engine.Color(0, 0, 1, 1)
-            skirt:SetClothColorStyle(style, false)
-            """);
+        StyleSkirt("0, 0, 1, 1");
         Assert.Equal(Color.Blue, shown.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
         Assert.Empty(rig.Errors);
     }
@@ -102,12 +94,15 @@ public sealed class ClothStyleTests : System.IDisposable
         renderer.SharedMaterial = new Material(Shader.Find("Test/ClothStyle")!);
         lua.SetGlobal("skirt", garment.AddComponent<OrvellaCloth>());
         garment.SetActive(false);
-        lua.DoString("""
-            local style = ClothColorStyle()
-            style.ColorA = Engine.Color(1, 0, 0, 1)
-            skirt:SetClothColorStyle(style, false)
-            """);
+        StyleSkirt("1, 0, 0, 1");
         Assert.Equal(Color.Red, renderer.Materials[0]!.GetColor(OrvellaCloth.COLOR_A));
         Assert.Empty(rig.Errors);
     }
+
+    // The script's own road: a colour style of one colour set on the garment the script knows as skirt.
+    private void StyleSkirt(string colorA) => lua.DoString($"""
+        local style = ClothColorStyle()
+        style.ColorA = Engine.Color({colorA})
+        skirt:SetClothColorStyle(style, false)
+        """);
 }

@@ -30,6 +30,18 @@ public sealed class HomeEditingCameraScriptTests
 
     private static float Hundredths(float v) => System.MathF.Round(v * 100f) / 100f;
 
+    // The room the script's Main brings, dragged 23 steps to the left and run to the drag's end: where its path stands.
+    private static float DragTheRoomMainBrings(GameBoot boot)
+    {
+        boot.Lua.DoString("Main()");
+        boot.Rig.Step();
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+        DragLeft(boot, 23);
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        return Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage));
+    }
+
     // The finger goes down at (600, 300) and moves left eight pixels a frame for that many frames, staying down.
     private static void DragLeft(GameBoot boot, int moves)
     {
@@ -96,15 +108,8 @@ public sealed class HomeEditingCameraScriptTests
         Engine.EngineObject.Destroy(SceneObject.Find("RoomCameraPath")!);
         Engine.EngineObject.Destroy(SceneObject.Find("EditingCamera")!);
         boot.Rig.Step();
-        boot.Lua.DoString("Main()");
-        boot.Rig.Step();
-        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
-
-        DragLeft(boot, 23);
-        boot.Rig.Step();
-        boot.Rig.StepUntil(() => !animator.isPlaying);
         // The last drag ended right of where this one starts, so every step of it goes forward.
-        Assert.Equal(0.23f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
+        Assert.Equal(0.23f, DragTheRoomMainBrings(boot), 4);
         Assert.Empty(boot.Rig.Errors);
     }
 
@@ -118,14 +123,7 @@ public sealed class HomeEditingCameraScriptTests
         boot.Rig.Step();
         HomeEditingCamera.create();
         boot.Rig.Step(2);
-        boot.Lua.DoString("Main()");
-        boot.Rig.Step();
-        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
-
-        DragLeft(boot, 23);
-        boot.Rig.Step();
-        boot.Rig.StepUntil(() => !animator.isPlaying);
-        Assert.Equal(0.21f, Hundredths(animator.cameraPath!.GetPathPercentage(animator.percentage)), 4);
+        Assert.Equal(0.21f, DragTheRoomMainBrings(boot), 4);
         Assert.Empty(boot.Rig.Errors);
     }
 
