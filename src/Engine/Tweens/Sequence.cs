@@ -31,6 +31,7 @@ public sealed class Sequence : Tween
     public Sequence Insert(float time, Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
+        Place(time);
         if (tween.Parent is not null || !tween.IsActive) throw new InvalidOperationException("That tween already belongs to a sequence or has ended.");
         // A sequence inside itself, or inside a piece of its own, would drive itself without end.
         for (Tween? up = this; up is not null; up = up.Parent)
@@ -49,9 +50,17 @@ public sealed class Sequence : Tween
 
     public Sequence InsertCallback(float time, Action callback)
     {
+        Place(time);
         callbacks.Add((time, callback ?? throw new ArgumentNullException(nameof(callback))));
         Duration = MathF.Max(Duration, time);
         return this;
+    }
+
+    // A place at the endless end would stretch the sequence without end: it never completed nor called back.
+    private static void Place(float time, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
+    {
+        if (float.IsPositiveInfinity(time))
+            throw new ArgumentException(member + ": a tween's time must be a finite number of seconds, not inf", nameof(time));
     }
 
     // Walked by index: a piece's or callback's handler may append to this sequence (the new entry is reached in

@@ -87,8 +87,9 @@ public static class TweenExtensions
     }
 
     // The tween would take the endless length as the longest there is, and never arrive nor call back: refused at
-    // the call, so a script hears which one. No length (0, less, or NaN) is still a jump to the end.
-    private static float Length(float duration, [CallerMemberName] string member = "") => float.IsPositiveInfinity(duration)
+    // the call, so a script hears which one. No length (0, less, or NaN) is still a jump to the end. The UI's
+    // tweens and the bare makers check with it too.
+    internal static float Length(float duration, [CallerMemberName] string member = "") => float.IsPositiveInfinity(duration)
         ? throw new ArgumentException(member + ": a tween's duration must be a finite number of seconds, not inf", nameof(duration))
         : duration;
 }

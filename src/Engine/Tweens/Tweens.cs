@@ -25,27 +25,27 @@ public static class Tweens
     }
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Add(new ValueTween<float>(getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => MathF.Abs(b - a)));
+        Add(new ValueTween<float>(getter, setter, end, TweenExtensions.Length(duration), Mathf.LerpUnclamped, static (a, b) => MathF.Abs(b - a)));
 
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Add(new ValueTween<Vector2>(getter, setter, end, duration, Vector2.LerpUnclamped, Vector2.Distance));
+        Add(new ValueTween<Vector2>(getter, setter, end, TweenExtensions.Length(duration), Vector2.LerpUnclamped, Vector2.Distance));
 
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        Add(new ValueTween<Vector3>(getter, setter, end, duration, Vector3.LerpUnclamped, Vector3.Distance));
+        Add(new ValueTween<Vector3>(getter, setter, end, TweenExtensions.Length(duration), Vector3.LerpUnclamped, Vector3.Distance));
 
     public static ValueTween<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
-        Add(new ValueTween<Vector4>(getter, setter, end, duration, Vector4.LerpUnclamped, Vector4.Distance));
+        Add(new ValueTween<Vector4>(getter, setter, end, TweenExtensions.Length(duration), Vector4.LerpUnclamped, Vector4.Distance));
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Add(new ValueTween<Color>(getter, setter, end, duration, Color.LerpUnclamped, static (a, b) => Vector4.Distance(a, b)));
+        Add(new ValueTween<Color>(getter, setter, end, TweenExtensions.Length(duration), Color.LerpUnclamped, static (a, b) => Vector4.Distance(a, b)));
 
     public static ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
-        Add(new ValueTween<Quaternion>(getter, setter, end, duration, Quaternion.SlerpUnclamped, Quaternion.Angle));
+        Add(new ValueTween<Quaternion>(getter, setter, end, TweenExtensions.Length(duration), Quaternion.SlerpUnclamped, Quaternion.Angle));
 
     /// <summary>A tween of nothing but time: for callbacks after a delay and for sequences.</summary>
     public static Tween Delay(float seconds, Action? onComplete = null)
     {
-        var t = To(static () => 0f, static _ => { }, 1f, seconds);
+        var t = To(static () => 0f, static _ => { }, 1f, TweenExtensions.Length(seconds));
         if (onComplete is not null) t.OnComplete += onComplete;
         return t;
     }
@@ -54,13 +54,13 @@ public static class Tweens
 
     /// <summary>Reveals <paramref name="text"/> through <paramref name="setter"/> over the duration.</summary>
     public static Tween Typing(Action<string> setter, string text, float duration, EngineObject? target = null) =>
-        Add(new TypingTween(setter, text ?? string.Empty, duration)).SetTarget(target);
+        Add(new TypingTween(setter, text ?? string.Empty, TweenExtensions.Length(duration))).SetTarget(target);
 
     public static Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, float vibrato = 10f) =>
-        Add(new ShakeTween(getter, setter, duration, strength, vibrato));
+        Add(new ShakeTween(getter, setter, TweenExtensions.Length(duration), strength, vibrato));
 
     public static Tween Path(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
-        Add(new PathTween(getter, setter, waypoints, duration, type));
+        Add(new PathTween(getter, setter, waypoints, TweenExtensions.Length(duration), type));
 
     /// <summary>
     /// Ends every tween whose target is <paramref name="target"/>; returns how many. Tweens that their callbacks make

@@ -268,6 +268,38 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Contains("SetDelay: a tween's delay must be a finite number of seconds, not inf", (string)delayed[1]!, StringComparison.Ordinal);
     }
 
+    // The UI's tweens, the bare makers and a sequence's places took it as well, and their ends never came.
+    [Fact]
+    public void A_ui_tween_a_bare_tween_and_a_sequence_place_of_endless_length_are_refused_naming_the_call()
+    {
+        var so = new SceneObject("panel");
+        var rt = so.AddComponent<global::Engine.UI.RectTransform>();
+        lua.SetGlobal("g", so.AddComponent<global::Engine.UI.Image>());
+        lua.SetGlobal("rt", rt);
+        lua.SetGlobal("group", so.AddComponent<global::Engine.UI.CanvasGroup>());
+        foreach (var (call, name, what) in new[]
+        {
+            ("g:TweenAlpha(0, 1/0)", "TweenAlpha", "duration"),
+            ("g:TweenColor(Engine.Color(1, 0, 0, 1), 1/0)", "TweenColor", "duration"),
+            ("g:TweenFill(1, 1/0)", "TweenFill", "duration"),
+            ("group:TweenFade(0, 1/0)", "TweenFade", "duration"),
+            ("rt:TweenAnchorPos(Engine.Vector2(1, 0), 1/0)", "TweenAnchorPos", "duration"),
+            ("Engine.Tweens.To(function() return 0 end, function(v) end, 1, 1/0)", "To", "duration"),
+            ("Engine.Tweens.Delay(1/0, function() end)", "Delay", "duration"),
+            ("Engine.Tweens.Sequence():InsertCallback(1/0, function() end)", "InsertCallback", "time"),
+            ("Engine.Tweens.Sequence():Insert(1/0, Engine.Tweens.Delay(1))", "Insert", "time"),
+        })
+        {
+            var result = lua.DoString("local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
+            Assert.Equal(false, result[0]);
+            Assert.Contains(name + ": a tween's " + what + " must be a finite number of seconds, not inf", (string)result[1]!, StringComparison.Ordinal);
+        }
+        // A long one is still taken, and a sequence's callback at a real time still runs.
+        lua.DoString("fired = 0 g:TweenAlpha(0, 1e30) Engine.Tweens.Sequence():InsertCallback(0.5, function() fired = fired + 1 end)");
+        rig.StepSeconds(1);
+        Assert.Equal(1.0, lua.GetGlobal("fired"));
+    }
+
     private static Shader RegisterShader()
     {
         ShaderCatalog.Register(new ShaderDefinition("Test/Endless", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "endless.glsl", ""));

@@ -276,12 +276,13 @@ public class TweenTests : RigTest
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
-    // A duration or delay a script computed as 0/0 or x/0 is no number or has no end: the tween ends at once
-    // (no number) or holds its start (no end), and never writes NaN into what it drives.
+    // A duration or delay a script computed as 0/0 is no number, and one as long as a float holds has all but no
+    // end: the tween ends at once (no number) or holds its start (the longest), and never writes NaN into what it
+    // drives. An endless one (x/0) is refused where it is made.
     [Theory]
     [InlineData(float.NaN, 0f, true)]
     [InlineData(1f, float.NaN, true)]
-    [InlineData(float.PositiveInfinity, 0f, false)]
+    [InlineData(float.MaxValue, 0f, false)]
     [InlineData(-1f, float.NaN, true)]
     public void ADurationOrDelayThatIsNoNumberNeverWritesNaN(float duration, float delay, bool ends)
     {
