@@ -31,7 +31,7 @@ public sealed class Sequence : Tween
     public Sequence Insert(float time, Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        Place(time);
+        time = Place(time);
         if (tween.Parent is not null || !tween.IsActive) throw new InvalidOperationException("That tween already belongs to a sequence or has ended.");
         // A sequence inside itself, or inside a piece of its own, would drive itself without end.
         for (Tween? up = this; up is not null; up = up.Parent)
@@ -39,7 +39,7 @@ public sealed class Sequence : Tween
             if (ReferenceEquals(up, tween)) throw new InvalidOperationException("A sequence can't be put inside itself or inside one of its own pieces.");
         }
         tween.Parent = this;
-        var start = MathF.Max(0f, time) + tween.Delay;
+        var start = time + tween.Delay;
         items.Add((tween, start));
         lastStart = time;
         if (!float.IsPositiveInfinity(tween.TotalDuration)) Duration = MathF.Max(Duration, start + tween.TotalDuration);
@@ -50,17 +50,20 @@ public sealed class Sequence : Tween
 
     public Sequence InsertCallback(float time, Action callback)
     {
-        Place(time);
+        time = Place(time);
         callbacks.Add((time, callback ?? throw new ArgumentNullException(nameof(callback))));
         Duration = MathF.Max(Duration, time);
         return this;
     }
 
-    // A place at the endless end would stretch the sequence without end: it never completed nor called back.
-    private static void Place(float time, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
+    // A place at the endless end would stretch the sequence without end: it never completed nor called back. One
+    // before the start, or no number (0/0 in a script), is the start: a NaN place made the whole length NaN, so the
+    // sequence never completed either, and a callback placed before the start was passed by and never called.
+    private static float Place(float time, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (float.IsPositiveInfinity(time))
             throw new ArgumentException(member + ": a tween's time must be a finite number of seconds, not inf", nameof(time));
+        return time > 0f ? time : 0f;
     }
 
     // Walked by index: a piece's or callback's handler may append to this sequence (the new entry is reached in

@@ -334,6 +334,27 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "halfway", "sequence kill" }, log);
     }
 
+    // A place a script computed as 0/0 made the sequence's length NaN: it never completed, nor called back, and
+    // stayed running for good. A callback placed before the start was passed by and never called.
+    [Fact]
+    public void ASequencePlaceOfNoNumberOrBeforeTheStartIsTheStart()
+    {
+        foreach (var place in new Func<Sequence, Sequence>[]
+        {
+            s => s.InsertCallback(float.NaN, () => log.Add("called")),
+            s => s.InsertCallback(-5f, () => log.Add("called")),
+            s => s.Insert(float.NaN, Tweens.Delay(0.5f, () => log.Add("called"))),
+        })
+        {
+            log.Clear();
+            var s = place(Tweens.Sequence());
+            s.OnComplete += () => log.Add("complete");
+            rig.StepSeconds(1.0);
+            Assert.Equal(new[] { "called", "complete" }, log);
+            Assert.Equal(0, Tweens.ActiveCount);
+        }
+    }
+
     // Two ends each a float can hold, far apart on either side of zero: their difference overflowed, and the tween
     // wrote NaN at its start (zero times infinity) and an infinity on its way.
     [Fact]
