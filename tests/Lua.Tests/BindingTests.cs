@@ -416,6 +416,20 @@ public class BindingTests
         Assert.Equal(1.0, t.State.GetGlobal("heard"));
     }
 
+    // A script's call of an event did nothing, and said nothing: the script took it that it had been raised.
+    [Theory]
+    [InlineData("calc.Changed = calc.Changed + f", "calc.Changed('x')")]
+    [InlineData("S.Ticked = S.Ticked + f", "S.Ticked(1)")]
+    public void AnEventCalledFromAScriptIsRefused(string subscribe, string call)
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString("S = Orvella.Lua.Tests.Fixtures.Statics heard = 0 f = function() heard = heard + 1 end " + subscribe);
+        Assert.Contains("an event is raised by its owner, not called", t.Error(call), StringComparison.Ordinal);
+        Assert.Equal(0.0, t.State.GetGlobal("heard"));
+        t.State.DoString(subscribe.Replace(" + f", " - f", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void StaticEventsAndWriteOnlyStatics()
     {

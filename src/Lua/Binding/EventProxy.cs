@@ -97,6 +97,9 @@ public sealed class EventProxy
 
     private object? Invoke(LuaState s, IntPtr L)
     {
+        // An event's list is its owner's to raise, and a script's call of it did nothing without a word.
+        if (member is EventInfo)
+            throw new LuaArgumentException("an event is raised by its owner, not called: a script adds or removes handlers with 'x.E = x.E + fn' or 'x.E = x.E - fn'");
         var current = Current;
         if (current is null) return null;
         var parameters = current.GetType().GetMethod("Invoke")!.GetParameters();
