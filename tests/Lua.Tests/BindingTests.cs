@@ -393,6 +393,43 @@ public class BindingTests
         Assert.Equal(3.0, t.State.GetGlobal("kept"));
     }
 
+    // A change written on one event and assigned to another subscribed the function to the assigned one without a
+    // word: it heard that event's records, and the event it was written for never called it.
+    [Theory]
+    [InlineData("S.Ticked = calc.Changed + f", "a change made on Orvella.Lua.Tests.Fixtures.Calculator.Changed can't be applied here")]
+    [InlineData("calc.Changed = other.Changed + f", "a change made on the Changed of another object can't be applied here")]
+    [InlineData("calc.Changed = calc.OnDone + f", "a change made on Orvella.Lua.Tests.Fixtures.Calculator.OnDone can't be applied here")]
+    public void AChangeMadeOnAnotherEventIsRefusedNamingIt(string assignment, string error)
+    {
+        using var t = new TestState();
+        var calc = new Calculator();
+        var other = new Calculator();
+        t.State.SetGlobal("calc", calc);
+        t.State.SetGlobal("other", other);
+        t.State.DoString("S = Orvella.Lua.Tests.Fixtures.Statics heard = 0 f = function() heard = heard + 1 end");
+        Assert.Contains(error, t.Error(assignment), StringComparison.Ordinal);
+        t.State.DoString("calc:Fire('x') other:Fire('x') S.Tick(1) calc:Done()");
+        Assert.Equal(0.0, t.State.GetGlobal("heard"));
+
+        // The same event, read earlier or of the same object, still takes its change.
+        t.State.DoString("local e = calc.Changed calc.Changed = e + f calc:Fire('y') calc.Changed = calc.Changed - f calc:Fire('z')");
+        Assert.Equal(1.0, t.State.GetGlobal("heard"));
+    }
+
+    // A script's call of an event did nothing, and said nothing: the script took it that it had been raised.
+    [Theory]
+    [InlineData("calc.Changed = calc.Changed + f", "calc.Changed('x')")]
+    [InlineData("S.Ticked = S.Ticked + f", "S.Ticked(1)")]
+    public void AnEventCalledFromAScriptIsRefused(string subscribe, string call)
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString("S = Orvella.Lua.Tests.Fixtures.Statics heard = 0 f = function() heard = heard + 1 end " + subscribe);
+        Assert.Contains("an event is raised by its owner, not called", t.Error(call), StringComparison.Ordinal);
+        Assert.Equal(0.0, t.State.GetGlobal("heard"));
+        t.State.DoString(subscribe.Replace(" + f", " - f", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void StaticEventsAndWriteOnlyStatics()
     {

@@ -97,6 +97,9 @@ public sealed class EventProxy
 
     private object? Invoke(LuaState s, IntPtr L)
     {
+        // An event's list is its owner's to raise, and a script's call of it did nothing without a word.
+        if (member is EventInfo)
+            throw new LuaArgumentException("an event is raised by its owner, not called: a script adds or removes handlers with 'x.E = x.E + fn' or 'x.E = x.E - fn'");
         var current = Current;
         if (current is null) return null;
         var parameters = current.GetType().GetMethod("Invoke")!.GetParameters();
@@ -130,6 +133,14 @@ public sealed class EventProxy
 
     internal void Apply(EventChange change)
     {
+        // `x.E = y.F + fn` is a slip of the script's: taken, fn heard E with records meant for F, and F never heard it.
+        if (member is EventInfo && !IsChangeOfThis(change.Proxy))
+        {
+            var other = change.Proxy.OwnerName + "." + change.Proxy.MemberName;
+            var whose = other == OwnerName + "." + MemberName ? "the " + change.Proxy.MemberName + " of another object" : other;
+            throw new LuaArgumentException($"a change made on {whose} can't be applied here: an event takes 'x.E = x.E + fn' or 'x.E = x.E - fn'");
+        }
+
         var handler = change.Handler is LuaFunction fn ? fn.ToDelegate(DelegateType) : (Delegate)change.Handler;
         switch (member)
         {
@@ -147,6 +158,9 @@ public sealed class EventProxy
                 break;
         }
     }
+
+    private bool IsChangeOfThis(EventProxy proxy) =>
+        ReferenceEquals(proxy.target, target) && proxy.member.DeclaringType == member.DeclaringType && proxy.member.HasSameMetadataDefinitionAs(member);
 
     internal void Assign(Delegate? value)
     {

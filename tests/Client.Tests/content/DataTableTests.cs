@@ -230,6 +230,13 @@ public class DataTableTests
             "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },
         { () => DataTableCodec.Decode<cameracontrol.tb>(new ProtoBytes().Bytes(1, [0x19, .. BitConverter.GetBytes(1e300)]).ToArray()),
             "Not a valid cameracontrol.tb table: field 3 (timenum) of a cameracontrol_item holds 1E+300, past the largest Single" },
+        // A damaged file's NaN or infinity reached scripts as a number; a packed table never holds one.
+        { () => DataTableCodec.Decode<map.tb>(new ProtoBytes().Message(3, new ProtoBytes().Varint(1, 2).Float(8, float.NaN)).ToArray()),
+            "Not a valid map.tb table: field 8 (arrowangle) of a mapcomponent_item holds NaN, not a finite number" },
+        { () => DataTableCodec.Decode<map.tb>(new ProtoBytes().Message(3, new ProtoBytes().Float(8, float.NegativeInfinity)).ToArray()),
+            "Not a valid map.tb table: field 8 (arrowangle) of a mapcomponent_item holds an infinity, not a finite number" },
+        { () => DataTableCodec.Decode<map.tb>(new ProtoBytes().Bytes(3, [0x41, .. BitConverter.GetBytes(double.PositiveInfinity)]).ToArray()),
+            "Not a valid map.tb table: field 8 (arrowangle) of a mapcomponent_item holds an infinity, not a finite number" },
         // A row sent as a group, which the serializer takes, had its fields judged by nothing.
         { () => DataTableCodec.Decode<bang.tb>(new byte[] { 0x0B, 0x08, 0x80, 0x80, 0x80, 0x80, 0x80, 0x20, 0x0C }),
             "Not a valid bang.tb table: field 1 (id) of a bang_item holds 1099511627776, past the largest UInt32" },

@@ -126,6 +126,11 @@ public static class DataTableCodec
                     break;
                 case 5:
                     length = 4;
+                    if (shape is { Whole32: null, WireType: 1 or 5 } && at <= bytes.Length - 4)
+                    {
+                        CheckFinite(owner!, key, shape, System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(at, 4)));
+                    }
+
                     break;
                 case 2:
                     length = Varint(type, bytes, ref at);
@@ -240,15 +245,29 @@ public static class DataTableCodec
         {
             held = ((long)bits).ToString(invariant);
         }
-        else if (shape.Whole32 is null && shape.WireType == 5 && BitConverter.UInt64BitsToDouble(bits) is var number &&
-                 double.IsFinite(number) && !float.IsFinite((float)number))
+        else if (shape.Whole32 is null && shape.WireType is 1 or 5)
         {
-            held = number.ToString("R", invariant);
+            var number = BitConverter.UInt64BitsToDouble(bits);
+            CheckFinite(type, key, shape, number);
+            if (shape.WireType == 5 && !float.IsFinite((float)number))
+            {
+                held = number.ToString("R", invariant);
+            }
         }
 
         if (held is not null)
         {
             throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {held}, past the largest {shape.Whole32?.Name ?? nameof(Single)}");
+        }
+    }
+
+    // A damaged or foreign file's NaN or infinity was handed to scripts as a number, which no packed table holds: the
+    // content's own form refuses both.
+    private static void CheckFinite(Type type, ulong key, FieldShape shape, double number)
+    {
+        if (!double.IsFinite(number))
+        {
+            throw new InvalidDataException($"field {key >> 3} ({shape.Name}) of {Engine.Text.Article.With(type.Name)} holds {(double.IsNaN(number) ? "NaN" : "an infinity")}, not a finite number");
         }
     }
 
