@@ -358,6 +358,10 @@ public class ModuleTests
     // naming no field.
     [InlineData("\\34\\6\\1\\128\\128\\128\\128\\16", "field 4 (counts) at byte 0 holds 4294967296 at byte 3, which does not fit int32")]
     [InlineData("\\34\\2\\1\\128", "field 4 (counts) at byte 0 holds a packed list whose element at byte 3 is cut short")]
+    // A 32-bit number sign-extended to ten bytes is read as the decoder reads it, and a fault after it is the one named:
+    // the number was blamed instead.
+    [InlineData("\\32\\255\\255\\255\\255\\247\\255\\255\\255\\255\\1\\8\\255", "field 1 (owner) at byte 11 is cut short")]
+    [InlineData("\\34\\15\\128\\128\\128\\128\\8\\128\\128\\128\\128\\240\\255\\255\\255\\255\\1\\8\\255", "field 1 (owner) at byte 17 is cut short")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();

@@ -174,11 +174,14 @@ internal static class PbWire
             t = t.GetGenericArguments()[0];
         else if (t is not null && t.IsArray)
             t = t.GetElementType();
+        // The decoder takes any 32-bit number, also one sign-extended to ten bytes, as encoders write a negative int32.
+        if (value >> 32 is 0 or 0xFFFFFFFF)
+            return null;
         return Type.GetTypeCode(t) switch
         {
-            TypeCode.UInt32 when value > uint.MaxValue => "uint32",
-            TypeCode.Boolean when value > uint.MaxValue => "bool",
-            TypeCode.Int32 when value > int.MaxValue && !((long)value is >= int.MinValue and < 0) => "int32",
+            TypeCode.UInt32 => "uint32",
+            TypeCode.Boolean => "bool",
+            TypeCode.Int32 => "int32",
             _ => null,
         };
     }
