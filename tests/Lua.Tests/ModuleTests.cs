@@ -354,6 +354,14 @@ public class ModuleTests
     [InlineData("\\8\\1\\0\\0", "the field key at byte 2 names field 0, where field numbers run from 1 to 536870911")]
     [InlineData("\\18\\2\\0\\0", "the field key at byte 2 in items names field 0, where field numbers run from 1 to 536870911")]
     [InlineData("\\248\\255\\255\\255\\255\\1\\0", "the field key at byte 0 names field 8589934591, where field numbers run from 1 to 536870911")]
+    // Inside a packed list the decoder's words were an arithmetic overflow or a read past the end of its stream,
+    // naming no field.
+    [InlineData("\\34\\6\\1\\128\\128\\128\\128\\16", "field 4 (counts) at byte 0 holds 4294967296 at byte 3, which does not fit int32")]
+    [InlineData("\\34\\2\\1\\128", "field 4 (counts) at byte 0 holds a packed list whose element at byte 3 is cut short")]
+    // A 32-bit number sign-extended to ten bytes is read as the decoder reads it, and a fault after it is the one named:
+    // the number was blamed instead.
+    [InlineData("\\32\\255\\255\\255\\255\\247\\255\\255\\255\\255\\1\\8\\255", "field 1 (owner) at byte 11 is cut short")]
+    [InlineData("\\34\\15\\128\\128\\128\\128\\8\\128\\128\\128\\128\\240\\255\\255\\255\\255\\1\\8\\255", "field 1 (owner) at byte 17 is cut short")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();

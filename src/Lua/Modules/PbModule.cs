@@ -250,6 +250,20 @@ internal static class PbModule
                 ? $"field {path}: NaN is not a number a message can carry"
                 : $"field {path}: {number} is out of range for float");
         }
+        // A 64-bit number past 2^53 reaches here boxed (a stamp or an id read back from a message). The binding takes
+        // a box for 64-bit integers and doubles only and called it "expected number, got number" elsewhere: a float
+        // and a text take it as they take a plain number, and no 32-bit field holds one.
+        if (lua_type(L, -1) == LUA_TUSERDATA && Marshaller.UserdataObject(s, L, -1) is long or ulong
+            && (Nullable.GetUnderlyingType(t) ?? t) is var narrow
+            && (narrow == typeof(float) || narrow == typeof(string) || IsInteger(narrow) && narrow != typeof(long) && narrow != typeof(ulong)))
+        {
+            var boxed = Marshaller.UserdataObject(s, L, -1)!;
+            if (narrow == typeof(float))
+                return boxed is long l ? (float)l : (float)(ulong)boxed;
+            if (narrow == typeof(string))
+                return Convert.ToString(boxed, System.Globalization.CultureInfo.InvariantCulture);
+            throw new LuaArgumentException($"field {path}: {Convert.ToString(boxed, System.Globalization.CultureInfo.InvariantCulture)} is out of range for {WireName(narrow)}");
+        }
         try
         {
             if (Marshaller.TryConvert(s, L, -1, t, out var v))

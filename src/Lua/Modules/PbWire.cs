@@ -55,6 +55,11 @@ internal static class PbWire
                         return $"{field} at byte {at} has a length that is cut short";
                     if (length > (ulong)(to - pos))
                         return $"{field} at byte {at} declares {length} bytes, but {to - pos} remain";
+                    // A packed list's elements are read as the one-by-one ones are; the decoder's words for a broken
+                    // one (an overflow, a read past the end of its stream) name no field.
+                    if (PackedElementWire(type, number) is { } element
+                        && Packed(bytes, pos, pos + (int)length, element, type, number) is { } bad)
+                        return $"{field} at byte {at} holds {bad}";
                     if (Nested(type, number) is { } nested)
                     {
                         // The decoder goes no deeper than its model allows; the walk says so where it would stop.
@@ -77,6 +82,22 @@ internal static class PbWire
                 default:
                     return $"{field} at byte {at} has the wire type {key & 7}, which does not exist";
             }
+        }
+        return null;
+    }
+
+    /// <summary>What is wrong with the packed elements in [from, to) of field <paramref name="number"/>, or null.</summary>
+    private static string? Packed(ReadOnlySpan<byte> bytes, int from, int to, int element, Type? type, ulong number)
+    {
+        if (element != 0)
+            return null;
+        for (var pos = from; pos < to;)
+        {
+            var at = pos;
+            if (!Varint(bytes, ref pos, to, out var value))
+                return $"a packed list whose element at byte {at} is cut short";
+            if (TooLarge(type, number, value) is { } kind)
+                return $"{value} at byte {at}, which does not fit {kind}";
         }
         return null;
     }
@@ -153,11 +174,14 @@ internal static class PbWire
             t = t.GetGenericArguments()[0];
         else if (t is not null && t.IsArray)
             t = t.GetElementType();
+        // The decoder takes any 32-bit number, also one sign-extended to ten bytes, as encoders write a negative int32.
+        if (value >> 32 is 0 or 0xFFFFFFFF)
+            return null;
         return Type.GetTypeCode(t) switch
         {
-            TypeCode.UInt32 when value > uint.MaxValue => "uint32",
-            TypeCode.Boolean when value > uint.MaxValue => "bool",
-            TypeCode.Int32 when value > int.MaxValue && !((long)value is >= int.MinValue and < 0) => "int32",
+            TypeCode.UInt32 => "uint32",
+            TypeCode.Boolean => "bool",
+            TypeCode.Int32 => "int32",
             _ => null,
         };
     }

@@ -74,11 +74,16 @@ public sealed class ModulesTests
             """);
         Assert.Equal(new object?[] { 3.0, "5000000000", 2.0, 2.0, "a😀b", 2.0 }, back);
 
-        foreach (var (value, shown) in new[] { ("-1", "-1"), ("4294967296", "4294967296"), ("0/0", "NaN") })
+        // A 64-bit number past 2^53 (a stamp read back from a message) was refused as "expected number, got number".
+        const string stamp = "pb.decode('NewsInfo', pb.encode('NewsInfo', { newsTM = '-1152921504606846976' })).newsTM";
+        foreach (var (value, shown) in new[] { ("-1", "-1"), ("4294967296", "4294967296"), ("0/0", "NaN"), (stamp, "-1152921504606846976") })
         {
             var e = Assert.Throws<LuaException>(() => boot.Lua.DoString("return pb.encode('ClothProduct', { selfId = " + value + " })"));
             Assert.Contains("pb.encode: field ClothProduct.selfId: " + shown + " is out of range for uint32", e.Message, System.StringComparison.Ordinal);
         }
+        // A float and a text take it as they take the same number given plainly.
+        Assert.Equal(new object?[] { true, "-1152921504606846976" }, boot.Lua.DoString("local login = pb.decode('PlayerLogin', pb.encode('PlayerLogin', { Density = "
+            + stamp + ", vRoleName = " + stamp + " })) return login.Density == -2^60, login.vRoleName"));
 
         // A float field takes no NaN and no number past a float's range: one went out as NaN, the other as endless,
         // and a whole number or an endless one given as such still goes through.
