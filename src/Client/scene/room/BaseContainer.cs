@@ -329,6 +329,8 @@ public class BaseContainer : SceneBehaviour
         // The texts name the call by the container's own class, as the scripts hold it: by the bare member they were
         // told it twice, the runtime's exception name between.
         if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not NaN");
+        // Nor does an endless one: its cells stayed lit and its call back never came.
+        if (float.IsPositiveInfinity(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not an endless wait");
         if (back is null) throw new ArgumentNullException(nameof(back), GetType().Name + ".PreHighLight: a function to call back when the preview ends is needed; back was nil");
         // An inactive container runs no routine: its preview would never end, nor call back.
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)

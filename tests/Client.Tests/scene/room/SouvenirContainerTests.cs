@@ -338,12 +338,14 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(c.SouvenirList);
     }
 
-    [Fact]
-    public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked()
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked(float time)
     {
         var c = Container<Container2D>(0.8f, 0.4f);
         int calls = 0;
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), float.NaN, () => calls++));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), time, () => calls++));
         Assert.Contains("PreHighLight", e.Message, StringComparison.Ordinal);
         rig.Step(3);
         Assert.Equal(0, calls);
