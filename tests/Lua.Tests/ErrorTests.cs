@@ -293,6 +293,9 @@ public class ErrorTests
     [InlineData("c.Numbers[3] = 1", "System.Collections.Generic.List<number>[]: index 3 out of range (0..2, counted from 0)")]
     [InlineData("c.Numbers[-1] = 1", "System.Collections.Generic.List<number>[]: index -1 out of range (0..2, counted from 0)")]
     [InlineData("c.Numbers[0.5] = 1", "System.Collections.Generic.List<number>[]: index 0.5 out of range (0..2, counted from 0)")]
+    // A grid read by one index gave the runtime's own words, naming no grid and no way to read it.
+    [InlineData("return c.Grid[0]", "number[,]: a grid of 2 dimensions is not read by one index; GetValue and SetValue take one index for each")]
+    [InlineData("c.Grid[0] = 1", "number[,]: a grid of 2 dimensions is not read by one index; GetValue and SetValue take one index for each")]
     public void AWrongIndexOfACollectionNamesTheCollection(string code, string expected)
     {
         using var t = new TestState();

@@ -90,6 +90,8 @@ internal static class RawFunctions
                 case Array array when array.Rank == 1:
                     Marshaller.Push(s, L, array.GetValue(CheckIndex(s, L, array.Length)));
                     return 1;
+                case Array grid when lua_type(L, 2) == LUA_TNUMBER:
+                    throw GridIndexed(grid);
                 case IDictionary dict:
                     {
                         var key = Marshaller.ToType(s, L, 2, KeyType(dict.GetType()));
@@ -153,6 +155,8 @@ internal static class RawFunctions
                 case Array array when array.Rank == 1:
                     array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(s, L, array.Length));
                     return 0;
+                case Array grid when lua_type(L, 2) == LUA_TNUMBER:
+                    throw GridIndexed(grid);
                 case IDictionary dict:
                     {
                         var types = dict.GetType().IsGenericType ? dict.GetType().GetGenericArguments() : new[] { typeof(object), typeof(object) };
@@ -177,6 +181,11 @@ internal static class RawFunctions
         Indexed(s, L, tb, r.CallableId);
         return 0;
     }
+
+    // A grid has one index for each dimension, which a table index can't carry: read as a list, it failed in the
+    // runtime's words, naming neither the grid nor the calls that do read it.
+    private static LuaArgumentException GridIndexed(Array grid) =>
+        new($"a grid of {grid.Rank} dimensions is not read by one index; GetValue and SetValue take one index for each");
 
     private static int CheckIndex(LuaState s, IntPtr L, int count)
     {

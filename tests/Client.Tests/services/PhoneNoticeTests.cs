@@ -434,6 +434,20 @@ public sealed class PhoneNoticeTests
         Assert.DoesNotContain("TaviMgr", told.Trace, StringComparison.Ordinal);
     }
 
+    // The client reports to the first object of the manager's name: a script's own object of that name took the
+    // client id with no receiver on it, and the action waiting for the id never ran; nor did a push show.
+    [Fact]
+    public void The_client_id_and_pushes_arrive_when_a_script_has_its_own_object_of_the_managers_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "Engine.SceneObject(\"Tavi\")\n" + Main }, phone: true);
+        var phone = boot.Phone!;
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("push ready ", StringComparison.Ordinal)), "the client id");
+        Assert.Equal(phone.Device.Get("pushClientId"), SDK.TaviMgr.Instance.CID);
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"push\",\"title\":\"Tea\",\"content\":\"The kettle sings\"}");
+        Until(boot, () => phone.Notifications.Banner.Showing == "Tea", "the push banner");
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("no receiver", StringComparison.Ordinal));
+    }
+
     // A payload that repeats its key failed with the platform's duplicate-key wording, C# text a script's author
     // (or whoever reads the engine log) cannot place.
     [Fact]

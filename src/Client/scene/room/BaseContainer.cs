@@ -55,22 +55,26 @@ public class BaseContainer : SceneBehaviour
 
     // High and Width are the scripts' to write, but the grid changes only with Init: sizes past the cells that
     // exist indexed outside them, and the script was told only that some index was out of range.
-    private protected void CheckGrid()
+    // Each refusal names the call the script made, as the scripts hold it: unnamed, it reached them after the
+    // runtime's exception name.
+    private protected void CheckGrid(string call)
     {
         if (High > Cells.GetLength(0) || Width > Cells.GetLength(1))
         {
             throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "container {0} is set to {1} × {2} cells (Width × High) but its grid holds {3} × {4}; Init builds the grid anew", Name, Width, High, Cells.GetLength(1), Cells.GetLength(0)));
+                "{0}: container {1} is set to {2} × {3} cells (Width × High) but its grid holds {4} × {5}; Init builds the grid anew", Call(call), Name, Width, High, Cells.GetLength(1), Cells.GetLength(0)));
         }
     }
 
+    private string Call(string member) => GetType().Name + "." + member;
+
     // The head cell of a footprint on a grid with no cells: there is none, and the script is told why.
-    private protected void CheckNotEmpty()
+    private protected void CheckNotEmpty(string call)
     {
-        CheckGrid();
+        CheckGrid(call);
         if (High <= 0 || Width <= 0)
         {
-            throw new InvalidOperationException("container " + Name + " has no cells (Init has not run, or its box is smaller than one cell), so no cell starts a footprint");
+            throw new InvalidOperationException(Call(call) + ": container " + Name + " has no cells (Init has not run, or its box is smaller than one cell), so no cell starts a footprint");
         }
     }
 
@@ -87,7 +91,7 @@ public class BaseContainer : SceneBehaviour
         if (high > 0 && wide > 0 && high * wide > MaxCells || high > MaxCells || wide > MaxCells)
         {
             throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "container {0}: a box of {1} × {2} holds {3:0} × {4:0} cells of {5} × {6}, more than {7}", Name, c.x, c.y, wide, high, ContainerMgr.CellWidth, ContainerMgr.CellHigh, MaxCells));
+                "{0}: container {1}: a box of {2} × {3} holds {4:0} × {5:0} cells of {6} × {7}, more than {8}", Call(nameof(Init)), Name, c.x, c.y, wide, high, ContainerMgr.CellWidth, ContainerMgr.CellHigh, MaxCells));
         }
         High = Math.Max(0, (int)high);
         Width = Math.Max(0, (int)wide);
@@ -163,9 +167,11 @@ public class BaseContainer : SceneBehaviour
         new((x - Width * 0.5f + 0.5f) * ContainerMgr.CellWidth, (y - High * 0.5f + 0.5f) * ContainerMgr.CellHigh, 0f);
 
     /// <summary>The cell under a world point, clamped into the grid: every point yields a cell.</summary>
-    public Cell? GetSelectCell(Vector3 point)
+    public Cell? GetSelectCell(Vector3 point) => SelectCell(point, nameof(GetSelectCell));
+
+    private Cell? SelectCell(Vector3 point, string call)
     {
-        CheckGrid();
+        CheckGrid(call);
         if (High <= 0 || Width <= 0) return null;
         var p = Transform.InverseTransformPoint(point);
         int col = Math.Clamp((int)MathF.Floor(p.x / ContainerMgr.CellWidth + Width * 0.5f), 0, Width - 1);
@@ -175,16 +181,18 @@ public class BaseContainer : SceneBehaviour
 
     public virtual Cell FindStartCell(Cell cell, int w, int h)
     {
-        CheckNotEmpty();
+        CheckNotEmpty(nameof(FindStartCell));
         return Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
     }
 
     public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) => GetInsertCell(point, souvenir.High, souvenir.Width);
 
-    public CalCellRes GetInsertCell(Vector3 point, int high, int width)
+    public CalCellRes GetInsertCell(Vector3 point, int high, int width) => InsertCell(point, high, width, nameof(GetInsertCell));
+
+    private CalCellRes InsertCell(Vector3 point, int high, int width, string call)
     {
         var res = new CalCellRes();
-        var k = GetSelectCell(point);
+        var k = SelectCell(point, call);
         if (k is null)
         {
             res.ErrorCode = 2;
@@ -249,7 +257,7 @@ public class BaseContainer : SceneBehaviour
             TDebug.logError("坐标越界 x : {0} y : {1} ", x, y);
             return;
         }
-        CheckGrid();
+        CheckGrid(nameof(AddSouvenir));
         AddSouvenir(souvenir, Cells[y, x]);
     }
 
@@ -266,7 +274,7 @@ public class BaseContainer : SceneBehaviour
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
         // Counted wide: a footprint a script set near the largest whole number wrapped round past it and was let in.
         // One less than nothing took no cell, and another could be placed on top of it.
-        CheckGrid();
+        CheckGrid(nameof(AddSouvenir));
         if (cell.X < 0 || cell.Y < 0 || souvenir.Width < 0 || souvenir.High < 0 || (long)cell.X + souvenir.Width > Width || (long)cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
@@ -303,7 +311,7 @@ public class BaseContainer : SceneBehaviour
     public void PreHighLight(Souvenir souvenir, Vector3 point)
     {
         if (High == 0 || Width == 0) return;
-        var res = GetInsertCell(point, souvenir);
+        var res = InsertCell(point, souvenir.High, souvenir.Width, nameof(PreHighLight));
         if (res.ErrorCode == 0 && res.cell is { } head)
         {
             for (int i = head.X; i < head.X + souvenir.Width; i++)
@@ -311,7 +319,7 @@ public class BaseContainer : SceneBehaviour
                 for (int j = head.Y; j < head.Y + souvenir.High; j++) Cells[j, i].preHighLight = true;
             }
         }
-        else if (GetSelectCell(point) is { } k)
+        else if (SelectCell(point, nameof(PreHighLight)) is { } k)
         {
             int x0 = Math.Clamp(k.X - souvenir.Width / 2, 0, Width - 1), x1 = Math.Clamp(x0 + souvenir.Width - 1, 0, Width - 1);
             int y0 = Math.Clamp(k.Y - souvenir.High / 2, 0, High - 1), y1 = Math.Clamp(y0 + souvenir.High - 1, 0, High - 1);
@@ -329,6 +337,8 @@ public class BaseContainer : SceneBehaviour
         // The texts name the call by the container's own class, as the scripts hold it: by the bare member they were
         // told it twice, the runtime's exception name between.
         if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not NaN");
+        // Nor does an endless one: its cells stayed lit and its call back never came.
+        if (float.IsPositiveInfinity(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not an endless wait");
         if (back is null) throw new ArgumentNullException(nameof(back), GetType().Name + ".PreHighLight: a function to call back when the preview ends is needed; back was nil");
         // An inactive container runs no routine: its preview would never end, nor call back.
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
@@ -386,11 +396,11 @@ public class BaseContainer : SceneBehaviour
         UpdateCells();
     }
 
-    public Souvenir? GetClickSouvenir(Vector3 point) => GetSelectCell(point)?.Souvenir;
+    public Souvenir? GetClickSouvenir(Vector3 point) => SelectCell(point, nameof(GetClickSouvenir))?.Souvenir;
 
     public bool OnPointerDown(Vector3 point)
     {
-        var s = GetClickSouvenir(point);
+        var s = SelectCell(point, nameof(OnPointerDown))?.Souvenir;
         if (s is null) return false;
         s.OnClick();
         return true;
@@ -443,7 +453,7 @@ public class Container3D : BaseContainer
 {
     public override Cell FindStartCell(Cell cell, int w, int h)
     {
-        CheckNotEmpty();
+        CheckNotEmpty(nameof(FindStartCell));
         return Cells[0, Math.Clamp(cell.X - w / 2, 0, Width - 1)];
     }
 

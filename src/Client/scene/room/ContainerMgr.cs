@@ -72,6 +72,10 @@ public class ContainerMgr : SceneBehaviour
 
     private static Vector3 Pointer => Input.TouchCount > 0 ? new Vector3(Input.GetTouch(0).position.x, Input.GetTouch(0).position.y, 0f) : Input.MousePosition;
 
+    // The mask is there from the wake: a script that adds the manager and asks at once what lies under the pointer
+    // (before its start) was told nothing lay there, every ray being cast against no layer.
+    private void Awake() => layerMask = Layers.GetMask("Default");
+
     private void Start()
     {
         Registered();

@@ -44,6 +44,12 @@ public class TaviMgr : SceneBehaviour
     public void Init(System.Action? call)
     {
         _call = call;
+        // The client reports to the first object of this name: a script's own object named so, found before this
+        // one, took the reports with no receiver on it, and the client id never came, nor the pending action.
+        if (SceneObject.Find(SceneObject.Name) is { } first && first != SceneObject && !first.GetComponent<TaviMgr>() && !first.GetComponent<PushReportForwarder>())
+        {
+            first.AddComponent<PushReportForwarder>();
+        }
         JavaClasses.CallStatic(PushClientClass, "start", SceneObject.Name);
         Log.Info("tavi sdk version is : " + JavaClasses.CallStatic(PushClientClass, "getVersion"));
         Log.Info("isPushTurnOn is : " + (JavaClasses.CallStatic(PushClientClass, "isPushTurnedOn") is true ? "True" : "False"));

@@ -338,12 +338,14 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(c.SouvenirList);
     }
 
-    [Fact]
-    public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked()
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked(float time)
     {
         var c = Container<Container2D>(0.8f, 0.4f);
         int calls = 0;
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), float.NaN, () => calls++));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), time, () => calls++));
         Assert.Contains("PreHighLight", e.Message, StringComparison.Ordinal);
         rig.Step(3);
         Assert.Equal(0, calls);
@@ -533,6 +535,8 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData(0.4f, "c.High = 9 c:AddSouvenir(vase, 0, 7)", "set to 5 × 9 cells")]
     [InlineData(0.4f, "c.Width = 9 c:AddSouvenir(vase, c:Cell(1, 1))", "set to 9 × 5 cells")]
     [InlineData(0.4f, "c.High = 9 c3:FindStartCell(Cell(0, 0), 1, 1) c:FindStartCell(c:Cell(1, 1), 1, 1)", "set to 5 × 9 cells")]
+    [InlineData(0.4f, "c.Width = 9 c:OnPointerDown(c:GetSouvenirInsertPos(vase, 1, 1))", "Container2D.OnPointerDown: container Container2D is set to 9 × 5 cells")]
+    [InlineData(0.4f, "ContainerMgr.CellWidth = 1e-20 c:Init()", "Container2D.Init: container Container2D: a box of 0.4 × 0.4 holds")]
     public void AGridWithoutTheCellsItIsAskedForIsNamed(float side, string call, string told)
     {
         var c = Container<Container2D>(side, side);
@@ -545,7 +549,9 @@ public sealed class SouvenirContainerTests : IDisposable
         var r = lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, r[0]);
         Assert.Contains(told, (string)r[1]!, StringComparison.Ordinal);
-        Assert.Matches("container Container[23]D ", (string)r[1]!);
+        Assert.Matches("container Container[23]D[ :]", (string)r[1]!);
+        // The call is named once, in the container's words, without the runtime's name for the error.
+        Assert.DoesNotContain("Exception", (string)r[1]!, StringComparison.Ordinal);
         Assert.Empty(c.SouvenirList);
     }
 }

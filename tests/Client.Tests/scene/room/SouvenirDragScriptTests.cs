@@ -325,6 +325,25 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(before.x, Screen(cup.Transform.Position).x, 0);
     }
 
+    // A manager a script has just added answers before its first frame, as it does after.
+    [Fact]
+    public void AManagerAskedInTheFrameItWasAddedFindsTheContainerUnderThePointer()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var at = Screen(new Vector3(-0.5f, 0f, 0f));
+        boot.Rig.MovePointer(at.x, at.y);
+        boot.Rig.Step();
+        boot.Lua.DoString("""
+            local fresh = Engine.SceneObject.Find("Containers"):AddComponent(typeof(ContainerMgr))
+            fresh:HighLight(true)
+            picked = fresh:GetSelectContainer(true)
+            anyKind = fresh:GetSelectContainer()
+            """);
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>();
+        Assert.Same(shelf, boot.Lua.GetGlobal("picked"));
+        Assert.Same(shelf, boot.Lua.GetGlobal("anyKind"));
+    }
+
     [Fact]
     public void ADragOfNoSouvenirIsRefusedAndStartsNoDrag()
     {
