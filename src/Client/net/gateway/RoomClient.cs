@@ -64,7 +64,15 @@ public class RoomClient : ITerrelSub, IDisposable
         // Fired by a script with no record: refused in the hub's own words, as a record of another type is, where
         // reading it failed with the platform's null-reference text. The space last entered stays.
         if (msg is null) throw new EventArgumentException(0, null, typeof(EnterSpace));
+        var previous = Room;
         Room = msg.Copy();
+
+        // The space the room is already in, entered again (the player asked twice, or the server said it anew): its
+        // connection stands and has joined that space, so there is nothing to connect, and no error to tell.
+        if (previous is not null && previous.spaceID == Room.spaceID && previous.outAddr == Room.outAddr && RoomIsUp())
+        {
+            return;
+        }
 
         // Told once, after the attempt: an error listener that raises is logged and is not taken for the
         // connection's own failure and told again.
@@ -88,6 +96,9 @@ public class RoomClient : ITerrelSub, IDisposable
             GatewayListeners.Raise(ref OnRoomError, ChannelTypes.Room, failure, nameof(OnRoomError));
         }
     }
+
+    private bool RoomIsUp() =>
+        terrel is Terrel { IsLoggedIn: true } gateway && gateway.Gateway.Get(ChannelTypes.Room) is Vortan.Network.Network { Channel.Connected: true };
 
     private void OnLeaveSpace() => terrel.Disconnect(ChannelTypes.Room, null);
 
