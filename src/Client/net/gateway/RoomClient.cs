@@ -69,7 +69,8 @@ public class RoomClient : ITerrelSub, IDisposable
 
         // The space the room is already in, entered again (the player asked twice, or the server said it anew): its
         // connection stands and has joined that space, so there is nothing to connect, and no error to tell.
-        if (previous is not null && previous.spaceID == Room.spaceID && previous.outAddr == Room.outAddr && RoomIsUp())
+        var roomIsUp = RoomIsUp();
+        if (roomIsUp && previous is not null && previous.spaceID == Room.spaceID && previous.outAddr == Room.outAddr)
         {
             return;
         }
@@ -83,6 +84,13 @@ public class RoomClient : ITerrelSub, IDisposable
         {
             try
             {
+                // Up for the space left behind, the room is taken down first: its connection joined that space
+                // only, and a connection still up refuses to connect anew.
+                if (roomIsUp)
+                {
+                    terrel.Disconnect(ChannelTypes.Room, null);
+                }
+
                 terrel.Connect(ChannelTypes.Room, endPoint, null);
             }
             catch (Exception e)
