@@ -108,7 +108,12 @@ public class RoomClient : ITerrelSub, IDisposable
     private bool RoomIsUp() =>
         terrel is Terrel { IsLoggedIn: true } gateway && gateway.Gateway.Get(ChannelTypes.Room) is Vortan.Network.Network { Channel.Connected: true };
 
-    private void OnLeaveSpace() => terrel.Disconnect(ChannelTypes.Room, null);
+    private void OnLeaveSpace()
+    {
+        // Logged out, every channel is already down (the logout took them): there is no room to leave.
+        if (terrel is Terrel { IsLoggedIn: false }) return;
+        terrel.Disconnect(ChannelTypes.Room, null);
+    }
 
     private void Connected(ChannelTypes type)
     {
