@@ -75,6 +75,18 @@ public sealed class RoomClientTests : IDisposable
         Assert.Equal(new[] { "error:Please login first" }, log);
     }
 
+    // A space left once the player was logged out (kicked, then the scripts tidy up) has no room to take down: it
+    // logged "System.UnauthorizedAccessException: Please login first" for a leave that was in order.
+    [Fact]
+    public void LeavingASpaceWhileLoggedOutIsNoError()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        rig.ClearLogs();
+        lua.DoString("Vortan.Events.fire('onLeaveSpace')");
+        Assert.Empty(rig.Errors);
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void AnErrorListenerThatRaisesIsToldOnceAndTheOthersStillHear()
     {

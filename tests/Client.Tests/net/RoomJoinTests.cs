@@ -145,4 +145,65 @@ public sealed class RoomJoinTests
         Assert.Contains(results[1], new object[] { "0", "1" });
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // The house entered again (a second tap, or the server telling it anew) while its room was up told the script's
+    // error listeners that the room could not connect, though the room stayed in and nothing was wrong.
+    [Fact]
+    public void EnteringTheSpaceTheRoomIsInAgainIsNoError()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+
+        boot.Lua.DoString("""
+            seen = {}
+            Vortan.Borea.net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), function() seen[#seen + 1] = "entered" end, nil)
+            """);
+        var watch = Stopwatch.StartNew();
+        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+
+        // Some frames more, for the room's answer to the space entered again.
+        for (var i = 0; i < 30; i++)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("entered", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        Assert.Single(servers.World.Room.Connections);
+    }
+
+    // Another space entered while the room was up for the first was told as "can not connect": the room stayed in the
+    // space left behind, so the player went on with the old space's room as if in the new one.
+    [Fact]
+    public void EnteringAnotherSpaceMovesTheRoomToIt()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        var first = Assert.Single(servers.World.Room.Connections);
+
+        boot.Lua.DoString("""
+            seen = {}
+            local next = Vortan.EnterSpace()
+            next.spaceID = room.Room.spaceID + 1
+            next.outAddr = room.Room.outAddr
+            Vortan.Events.fire("EnterSpace", next)
+            """);
+        var watch = Stopwatch.StartNew();
+        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        Assert.NotSame(first, Assert.Single(servers.World.Room.Connections));
+    }
 }

@@ -64,7 +64,16 @@ public class RoomClient : ITerrelSub, IDisposable
         // Fired by a script with no record: refused in the hub's own words, as a record of another type is, where
         // reading it failed with the platform's null-reference text. The space last entered stays.
         if (msg is null) throw new EventArgumentException(0, null, typeof(EnterSpace));
+        var previous = Room;
         Room = msg.Copy();
+
+        // The space the room is already in, entered again (the player asked twice, or the server said it anew): its
+        // connection stands and has joined that space, so there is nothing to connect, and no error to tell.
+        var roomIsUp = RoomIsUp();
+        if (roomIsUp && previous is not null && previous.spaceID == Room.spaceID && previous.outAddr == Room.outAddr)
+        {
+            return;
+        }
 
         // Told once, after the attempt: an error listener that raises is logged and is not taken for the
         // connection's own failure and told again.
@@ -75,6 +84,13 @@ public class RoomClient : ITerrelSub, IDisposable
         {
             try
             {
+                // Up for the space left behind, the room is taken down first: its connection joined that space
+                // only, and a connection still up refuses to connect anew.
+                if (roomIsUp)
+                {
+                    terrel.Disconnect(ChannelTypes.Room, null);
+                }
+
                 terrel.Connect(ChannelTypes.Room, endPoint, null);
             }
             catch (Exception e)
@@ -89,7 +105,15 @@ public class RoomClient : ITerrelSub, IDisposable
         }
     }
 
-    private void OnLeaveSpace() => terrel.Disconnect(ChannelTypes.Room, null);
+    private bool RoomIsUp() =>
+        terrel is Terrel { IsLoggedIn: true } gateway && gateway.Gateway.Get(ChannelTypes.Room) is Vortan.Network.Network { Channel.Connected: true };
+
+    private void OnLeaveSpace()
+    {
+        // Logged out, every channel is already down (the logout took them): there is no room to leave.
+        if (terrel is Terrel { IsLoggedIn: false }) return;
+        terrel.Disconnect(ChannelTypes.Room, null);
+    }
 
     private void Connected(ChannelTypes type)
     {
