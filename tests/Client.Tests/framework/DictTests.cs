@@ -67,4 +67,20 @@ public class DictTests
         Assert.Equal(9, source["b"]);
         Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, new Dictionary<string, int> { ["z"] = 2 }, false));
     }
+
+    // A range refused for a key already there had stored the pairs before that key all the same.
+    [Fact]
+    public void ARangeRefusedForAPresentKeyLeavesTheSourceAsItWas()
+    {
+        var source = new Dictionary<string, int>(System.StringComparer.OrdinalIgnoreCase) { ["b"] = 1 };
+        var added = new Dictionary<string, int> { ["a"] = 2, ["B"] = 3, ["c"] = 4 };
+        Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, added, false));
+        Assert.Equal(new[] { "b" }, Dict.Keys(source));
+        Assert.Equal(1, source["b"]);
+
+        // Two keys of the range that are one key to the source: the second is the present one.
+        var twice = new Dictionary<string, int> { ["x"] = 5, ["X"] = 6 };
+        Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, twice, false));
+        Assert.Equal(new[] { "b" }, Dict.Keys(source));
+    }
 }

@@ -95,7 +95,10 @@ public static class Dict
         return removed.ToArray();
     }
 
-    /// <summary>Stores every pair of <paramref name="added"/>; without <paramref name="replaced"/> a present key fails.</summary>
+    /// <summary>
+    /// Stores every pair of <paramref name="added"/>; without <paramref name="replaced"/> a present key fails and
+    /// leaves the source as it was.
+    /// </summary>
     public static void AddRange<TKey, TValue>(IDictionary<TKey, TValue> source, IDictionary<TKey, TValue>? added, bool replaced = true)
     {
         Guard.NotNull(source, nameof(source));
@@ -104,16 +107,35 @@ public static class Dict
             return;
         }
 
-        foreach (var pair in added)
+        if (replaced)
         {
-            if (replaced)
+            foreach (var pair in added)
             {
                 source[pair.Key] = pair.Value;
             }
-            else
+
+            return;
+        }
+
+        // A key already there refuses the whole range: the pairs stored before it are taken out again, or the
+        // call that failed would have changed the dictionary all the same.
+        var stored = new List<TKey>(added.Count);
+        try
+        {
+            foreach (var pair in added)
             {
                 source.Add(pair.Key, pair.Value);
+                stored.Add(pair.Key);
             }
+        }
+        catch (ArgumentException)
+        {
+            foreach (var key in stored)
+            {
+                source.Remove(key);
+            }
+
+            throw;
         }
     }
 
