@@ -83,4 +83,14 @@ public class DictTests
         Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, twice, false));
         Assert.Equal(new[] { "b" }, Dict.Keys(source));
     }
+
+    // A filtered or mapped copy of a case-blind dictionary matched keys letter for letter, and missed what its
+    // source found.
+    [Fact]
+    public void FilteredAndMappedCopiesMatchKeysAsTheirSourceDoes()
+    {
+        var source = new Dictionary<string, int>(System.StringComparer.OrdinalIgnoreCase) { ["Music"] = 1, ["Voice"] = 2 };
+        Assert.Equal(1, Dict.Filter(source, (_, v) => v == 1)["music"]);
+        Assert.Equal(20, Dict.Map(source, (_, v) => v * 10)["VOICE"]);
+    }
 }

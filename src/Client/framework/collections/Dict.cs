@@ -30,7 +30,7 @@ public static class Dict
     {
         Guard.NotNull(source, nameof(source));
         Guard.NotNull(predicate, nameof(predicate));
-        var kept = new Dictionary<TKey, TValue>();
+        var kept = new Dictionary<TKey, TValue>(KeysOf(source));
         foreach (var pair in source)
         {
             if (predicate(pair.Key, pair.Value))
@@ -47,7 +47,7 @@ public static class Dict
     {
         Guard.NotNull(source, nameof(source));
         Guard.NotNull(callback, nameof(callback));
-        var mapped = new Dictionary<TKey, TMapValue>(source.Count);
+        var mapped = new Dictionary<TKey, TMapValue>(source.Count, KeysOf(source));
         foreach (var pair in source)
         {
             mapped.Add(pair.Key, callback(pair.Key, pair.Value));
@@ -55,6 +55,11 @@ public static class Dict
 
         return mapped;
     }
+
+    // A new dictionary matches keys as its source did: one of a case-blind source must still find "a" under "A".
+    private static IEqualityComparer<TKey>? KeysOf<TKey, TValue>(IDictionary<TKey, TValue> source)
+        where TKey : notnull =>
+        source is Dictionary<TKey, TValue> dictionary ? dictionary.Comparer : null;
 
     /// <summary>Replaces each value by the callback's; the new values are written after the walk.</summary>
     public static void Modify<TKey, TValue>(IDictionary<TKey, TValue> source, Func<TKey, TValue, TValue> callback)
