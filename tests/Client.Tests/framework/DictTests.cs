@@ -66,6 +66,11 @@ public class DictTests
         Dict.AddRange(source, new Dictionary<string, int> { ["b"] = 9, ["z"] = 1 });
         Assert.Equal(9, source["b"]);
         Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, new Dictionary<string, int> { ["z"] = 2 }, false));
+
+        // Its own pairs over themselves change nothing, also for a dictionary that refuses a write while walked.
+        var sorted = new SortedDictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        Dict.AddRange(sorted, sorted);
+        Assert.Equal(new[] { 1, 2 }, Dict.Values(sorted));
     }
 
     // A range refused for a key already there had stored the pairs before that key all the same.

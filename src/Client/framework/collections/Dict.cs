@@ -114,6 +114,13 @@ public static class Dict
 
         if (replaced)
         {
+            // A dictionary's own pairs stored over themselves change nothing; walked while written, a sorted one
+            // refused the walk with its bare "collection was modified".
+            if (ReferenceEquals(source, added))
+            {
+                return;
+            }
+
             foreach (var pair in added)
             {
                 source[pair.Key] = pair.Value;
