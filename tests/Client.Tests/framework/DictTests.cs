@@ -66,5 +66,36 @@ public class DictTests
         Dict.AddRange(source, new Dictionary<string, int> { ["b"] = 9, ["z"] = 1 });
         Assert.Equal(9, source["b"]);
         Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, new Dictionary<string, int> { ["z"] = 2 }, false));
+
+        // Its own pairs over themselves change nothing, also for a dictionary that refuses a write while walked.
+        var sorted = new SortedDictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        Dict.AddRange(sorted, sorted);
+        Assert.Equal(new[] { 1, 2 }, Dict.Values(sorted));
+    }
+
+    // A range refused for a key already there had stored the pairs before that key all the same.
+    [Fact]
+    public void ARangeRefusedForAPresentKeyLeavesTheSourceAsItWas()
+    {
+        var source = new Dictionary<string, int>(System.StringComparer.OrdinalIgnoreCase) { ["b"] = 1 };
+        var added = new Dictionary<string, int> { ["a"] = 2, ["B"] = 3, ["c"] = 4 };
+        Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, added, false));
+        Assert.Equal(new[] { "b" }, Dict.Keys(source));
+        Assert.Equal(1, source["b"]);
+
+        // Two keys of the range that are one key to the source: the second is the present one.
+        var twice = new Dictionary<string, int> { ["x"] = 5, ["X"] = 6 };
+        Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, twice, false));
+        Assert.Equal(new[] { "b" }, Dict.Keys(source));
+    }
+
+    // A filtered or mapped copy of a case-blind dictionary matched keys letter for letter, and missed what its
+    // source found.
+    [Fact]
+    public void FilteredAndMappedCopiesMatchKeysAsTheirSourceDoes()
+    {
+        var source = new Dictionary<string, int>(System.StringComparer.OrdinalIgnoreCase) { ["Music"] = 1, ["Voice"] = 2 };
+        Assert.Equal(1, Dict.Filter(source, (_, v) => v == 1)["music"]);
+        Assert.Equal(20, Dict.Map(source, (_, v) => v * 10)["VOICE"]);
     }
 }

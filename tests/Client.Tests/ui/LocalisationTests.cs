@@ -592,4 +592,30 @@ public class LocalisationTests
         sign.text = "音乐";
         Assert.Equal(("Music", "Music"), (fresh.TextValue, sign.text));
     }
+
+    // A label let go while the manager was terminated stayed in its list for good; and labels held by a manager
+    // whose object a script destroyed followed no language at all under the manager made in its place.
+    [Fact]
+    public void Labels_follow_the_manager_through_a_terminate_and_a_replacement()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = WithTable();
+        var gone = new SceneObject("Gone").AddComponent<LocalText>();
+        var kept = new SceneObject("Kept").AddComponent<LocalText>();
+        kept.TextValue = "设置";
+        Assert.Equal(2, mgr.RegisteredCount);
+
+        LocalzationMgr.terminate();
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        Assert.Same(mgr, LocalzationMgr.instance);
+        Assert.Equal(1, mgr.RegisteredCount);
+
+        EngineObject.DestroyImmediate(mgr.SceneObject);
+        var made = LocalzationMgr.instance;
+        Assert.NotSame(mgr, made);
+        Assert.Equal(1, made.RegisteredCount);
+        made.AddTable(Table);
+        made.SetLang(1);
+        Assert.Equal("Settings", kept.TextValue);
+    }
 }

@@ -30,7 +30,7 @@ public static class Dict
     {
         Guard.NotNull(source, nameof(source));
         Guard.NotNull(predicate, nameof(predicate));
-        var kept = new Dictionary<TKey, TValue>();
+        var kept = new Dictionary<TKey, TValue>(KeysOf(source));
         foreach (var pair in source)
         {
             if (predicate(pair.Key, pair.Value))
@@ -47,7 +47,7 @@ public static class Dict
     {
         Guard.NotNull(source, nameof(source));
         Guard.NotNull(callback, nameof(callback));
-        var mapped = new Dictionary<TKey, TMapValue>(source.Count);
+        var mapped = new Dictionary<TKey, TMapValue>(source.Count, KeysOf(source));
         foreach (var pair in source)
         {
             mapped.Add(pair.Key, callback(pair.Key, pair.Value));
@@ -55,6 +55,11 @@ public static class Dict
 
         return mapped;
     }
+
+    // A new dictionary matches keys as its source did: one of a case-blind source must still find "a" under "A".
+    private static IEqualityComparer<TKey>? KeysOf<TKey, TValue>(IDictionary<TKey, TValue> source)
+        where TKey : notnull =>
+        source is Dictionary<TKey, TValue> dictionary ? dictionary.Comparer : null;
 
     /// <summary>Replaces each value by the callback's; the new values are written after the walk.</summary>
     public static void Modify<TKey, TValue>(IDictionary<TKey, TValue> source, Func<TKey, TValue, TValue> callback)
@@ -95,7 +100,10 @@ public static class Dict
         return removed.ToArray();
     }
 
-    /// <summary>Stores every pair of <paramref name="added"/>; without <paramref name="replaced"/> a present key fails.</summary>
+    /// <summary>
+    /// Stores every pair of <paramref name="added"/>; without <paramref name="replaced"/> a present key fails and
+    /// leaves the source as it was.
+    /// </summary>
     public static void AddRange<TKey, TValue>(IDictionary<TKey, TValue> source, IDictionary<TKey, TValue>? added, bool replaced = true)
     {
         Guard.NotNull(source, nameof(source));
@@ -104,16 +112,42 @@ public static class Dict
             return;
         }
 
-        foreach (var pair in added)
+        if (replaced)
         {
-            if (replaced)
+            // A dictionary's own pairs stored over themselves change nothing; walked while written, a sorted one
+            // refused the walk with its bare "collection was modified".
+            if (ReferenceEquals(source, added))
+            {
+                return;
+            }
+
+            foreach (var pair in added)
             {
                 source[pair.Key] = pair.Value;
             }
-            else
+
+            return;
+        }
+
+        // A key already there refuses the whole range: the pairs stored before it are taken out again, or the
+        // call that failed would have changed the dictionary all the same.
+        var stored = new List<TKey>(added.Count);
+        try
+        {
+            foreach (var pair in added)
             {
                 source.Add(pair.Key, pair.Value);
+                stored.Add(pair.Key);
             }
+        }
+        catch (ArgumentException)
+        {
+            foreach (var key in stored)
+            {
+                source.Remove(key);
+            }
+
+            throw;
         }
     }
 

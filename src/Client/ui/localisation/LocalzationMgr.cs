@@ -42,7 +42,15 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     // so a label made before the first use of the manager still follows the language.
     private static readonly List<ILocal> waiting = new();
 
-    static LocalzationMgr() => EngineStatics.Register(static () => waiting.Clear());
+    // The manager that last started, kept while it is terminated or after its object went: the components it held
+    // leave it, and a manager made in its place takes them over, or they would follow no language again.
+    private static LocalzationMgr? last;
+
+    static LocalzationMgr() => EngineStatics.Register(static () =>
+    {
+        waiting.Clear();
+        last = null;
+    });
 
     private readonly List<ILocal> m_localList = new();
     private readonly Dictionary<string, LangText> langTextDic = new();
@@ -77,7 +85,20 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     {
         base.onInit();
         LoadTextData();
-        var early = waiting.ToArray();
+        var before = last;
+        last = this;
+        var early = new List<ILocal>();
+        if (before is not null && !ReferenceEquals(before, this))
+        {
+            early.AddRange(before.m_localList);
+            before.m_localList.Clear();
+        }
+
+        foreach (var local in waiting)
+        {
+            if (!early.Contains(local)) early.Add(local);
+        }
+
         waiting.Clear();
         foreach (var local in early)
         {
@@ -102,7 +123,7 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     internal static void Leave(ILocal local)
     {
         waiting.Remove(local);
-        if (IsInit) instance.RemoveItem(local);
+        last?.RemoveItem(local);
     }
 
     public override void unload()

@@ -259,4 +259,17 @@ public sealed class PointerEffectTests
         boot.Rig.StepSeconds(0.6);
         Assert.False(second.ActiveSelf);
     }
+
+    // A second pointer effect a script adds is not the manager: had it watched the corner too, every corner tap ran
+    // the control twice, so a control that switches something on and off did nothing at all.
+    [Fact]
+    public void A_second_pointer_effect_a_script_adds_runs_no_second_control()
+    {
+        using var boot = Boot();
+        _ = ScreenPointerEffect.instance;
+        boot.Lua.DoString("second = Engine.SceneObject('Second'):AddComponent(typeof(ScreenPointerEffect))");
+        boot.Rig.Step();
+        Tap(boot, 10, Screen.Height - 5);
+        Assert.Equal(1, Calls(boot));
+    }
 }
