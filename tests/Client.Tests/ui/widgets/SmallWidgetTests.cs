@@ -209,6 +209,22 @@ public sealed class SmallWidgetTests
         Assert.False(anim.isPlaying);
     }
 
+    // Without an image on its object a looping animation wrote the same warning at every picture, five a second for
+    // as long as it played; it is told once, and an image put there later shows the pictures.
+    [Fact]
+    public void An_animation_without_an_image_says_so_once_and_plays_on_an_image_added_later()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: true, reverse: false);
+        EngineObject.DestroyImmediate(anim.image!);
+        rig.StepSeconds(3);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no image on its object", System.StringComparison.Ordinal));
+        var fresh = anim.SceneObject.AddComponent<Image>();
+        rig.StepSeconds(0.5);
+        Assert.NotNull(fresh.Sprite);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning);
+    }
+
     [Fact]
     public void An_animation_whose_script_drops_its_pictures_stands_still_without_an_error_a_frame()
     {
