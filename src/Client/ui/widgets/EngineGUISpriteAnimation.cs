@@ -139,10 +139,12 @@ public class EngineGUISpriteAnimation : SceneBehaviour
         isPlaying = true;
     }
 
+    // Back on the first picture, which is shown for a whole interval: the time already waited was the old picture's.
     public void stop()
     {
         told = true;
         curFrame = 0;
+        delta = 0f;
         setSprite(0);
         isPlaying = false;
     }
@@ -150,6 +152,7 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     public void rewind()
     {
         curFrame = 0;
+        delta = 0f;
         setSprite(0);
         play();
     }

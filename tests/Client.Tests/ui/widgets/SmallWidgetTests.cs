@@ -274,6 +274,32 @@ public sealed class SmallWidgetTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Rewound, or stopped and played, just before its next change, the first picture was shown for a frame or two:
+    // the time waited for the old picture went to it.
+    [Theory]
+    [InlineData("rewind")]
+    [InlineData("stop")]
+    public void The_first_picture_after_a_rewind_or_a_stop_lasts_a_whole_interval(string call)
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(true, false);
+        rig.StepUntil(() => anim.curFrame == 1, 14);
+        rig.Step(11);
+        if (call == "rewind") anim.rewind();
+        else
+        {
+            anim.stop();
+            anim.play();
+        }
+        var frames = 0;
+        while (anim.curFrame == 0 && frames < 30)
+        {
+            rig.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 12, 13);
+    }
+
     [Fact]
     public void Stop_and_rewind_go_back_to_the_first_picture()
     {
