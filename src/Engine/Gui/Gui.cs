@@ -323,9 +323,22 @@ public static partial class Gui
             if (RefusedWindows.Add(id)) Log.Error("GUI window " + id + " is already open in this pass: a window body can't open it again");
             return rect;
         }
-        if (WindowDrag.Remove(id, out var moved)) rect = new Rect(rect.x + moved.x, rect.y + moved.y, rect.width, rect.height);
+        if (WindowDrag.Remove(id, out var moved)) rect = KeptReachable(new Rect(rect.x + moved.x, rect.y + moved.y, rect.width, rect.height));
         Windows.Add(new WindowCall { Id = id, Rect = rect, Body = body, Title = title ?? "", Style = style ?? SkinStyle(static k => k.Window), Modal = modal });
         return rect;
+    }
+
+    // The pointer goes on reporting past the screen's edge while the button is held, and a window dragged along went
+    // wholly off the screen, where nothing could reach it to drag it back. A corner of it stays in view.
+    private const float ReachableCorner = 40f;
+
+    private static Rect KeptReachable(Rect r)
+    {
+        var keepX = MathF.Min(ReachableCorner, MathF.Max(r.width, 0f));
+        var keepY = MathF.Min(ReachableCorner, MathF.Max(r.height, 0f));
+        var x = Math.Clamp(r.x, MathF.Min(keepX - r.width, 0f), MathF.Max(screenW - keepX, 0f));
+        var y = Math.Clamp(r.y, MathF.Min(keepY - r.height, 0f), MathF.Max(screenH - keepY, 0f));
+        return new Rect(x, y, r.width, r.height);
     }
 
     private static void RunWindows()

@@ -129,6 +129,42 @@ public sealed class ClothDebugTests : IDisposable
         Assert.Equal(new Rect(40, 30, 200, 100), window.windowRect);
     }
 
+    // The pointer reports past the screen's edge while the button is held: dragged along, the window went wholly off
+    // the screen, and nothing could reach it to bring it back, closed and opened again included.
+    [Theory]
+    [InlineData(40, -30)]
+    [InlineData(-40, 30)]
+    public void A_window_dragged_past_the_screens_edge_keeps_a_corner_in_view_to_drag_it_back(float stepX, float stepY)
+    {
+        DevScenes.Start("clothes");
+        boot.Rig.Step(2);
+        var window = ClothDebug.Instance!;
+        int w = Screen.Width, h = Screen.Height;
+        window.windowRect = new Rect(w / 2f - 150, h / 2f - 100, 300, 200);
+        boot.Rig.Step();
+        // Held on the window's empty lower right and carried far past the edge (input y counts from the bottom).
+        var at = new Vector2(w / 2f + 140, h / 2f - 95);
+        boot.Rig.Press(at.x, at.y);
+        for (var i = 1; i <= 60; i++)
+        {
+            boot.Rig.MovePointer(at.x + i * stepX, at.y + i * stepY);
+            boot.Rig.Step();
+        }
+        boot.Rig.Release();
+        boot.Rig.Step();
+        var r = window.windowRect;
+        Assert.Equal((300f, 200f), (r.width, r.height));
+        Assert.True(r.x + r.width >= 40 && r.x <= w - 40 && r.y + r.height >= 40 && r.y <= h - 40, "the window lies off the screen at " + r);
+
+        // Its corner in view still takes the pointer and brings the window back.
+        var corner = new Vector2(Math.Clamp(r.x, 0, w - 40) + 20, h - (Math.Clamp(r.y, 0, h - 40) + 20));
+        boot.Rig.Press(corner.x, corner.y);
+        boot.Rig.MovePointer(corner.x - stepX * 5, corner.y - stepY * 5);
+        boot.Rig.Step();
+        boot.Rig.Release();
+        Assert.Equal(r.x - stepX * 5, window.windowRect.x);
+    }
+
     // Without the setting the folder was looked for under the working directory, and the warning named that
     // folder, not the setting to give.
     [Theory]

@@ -34,6 +34,9 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     // to do at once has said more than the template's auto play, which its first frame must not undo.
     private bool told;
 
+    // Whether the missing image has been told since an image was last there.
+    private bool toldNoImage;
+
     private void Start()
     {
         if (told) return;
@@ -99,9 +102,13 @@ public class EngineGUISpriteAnimation : SceneBehaviour
                 " is outside its " + Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures, counted from 0");
         if (EngineObject.IsMissing(image))
         {
-            Log.Warning("EngineGUISpriteAnimation on " + Name + ": no image on its object to show picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " on");
+            // Told once: a playing animation asks for a picture several times a second, and the log filled with
+            // the same line for as long as the object stayed without an image.
+            if (!toldNoImage) Log.Warning("EngineGUISpriteAnimation on " + Name + ": no image on its object to show picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " on");
+            toldNoImage = true;
             return;
         }
+        toldNoImage = false;
         image!.Sprite = sprites![index];
         image.SetNativeSize();
     }
@@ -132,10 +139,12 @@ public class EngineGUISpriteAnimation : SceneBehaviour
         isPlaying = true;
     }
 
+    // Back on the first picture, which is shown for a whole interval: the time already waited was the old picture's.
     public void stop()
     {
         told = true;
         curFrame = 0;
+        delta = 0f;
         setSprite(0);
         isPlaying = false;
     }
@@ -143,6 +152,7 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     public void rewind()
     {
         curFrame = 0;
+        delta = 0f;
         setSprite(0);
         play();
     }

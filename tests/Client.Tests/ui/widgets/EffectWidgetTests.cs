@@ -138,6 +138,43 @@ public sealed class EffectWidgetTests
         Assert.All(handler.Made, p => Assert.Equal(0, p.Refreshed));
     }
 
+    // A handler that stops or restarts its emitter when it makes a particle (its effect has had enough): the frame
+    // went on making the rest of its amount, after a stop, and counted them into the new play after a restart.
+    private sealed class TurningHandler(Func<TParticleEmitter> emitter, Action<TParticleEmitter> turn) : IParticleObjectHandler
+    {
+        public int Made;
+
+        public IParticleTransform ParticleObjectGenerate()
+        {
+            if (++Made == 3) turn(emitter());
+            return new Counted();
+        }
+
+        public bool ParticleObjectUpdate(IParticleTransform particle, float deltaTime) => false;
+    }
+
+    [Theory]
+    [InlineData("stop", 3, 3)]
+    // The particle being made when the stop came is handed back after it, and flies.
+    [InlineData("stop and delete", 3, 1)]
+    // Played again at 10 a second: the new play makes 5 in the next half second, none at its start.
+    [InlineData("play", 3, 8)]
+    public void A_handler_that_stops_or_plays_its_emitter_while_it_emits_ends_that_emission(string turn, int made, int live)
+    {
+        TParticleEmitter? emitter = null;
+        var handler = new TurningHandler(() => emitter!, e =>
+        {
+            if (turn == "play") e.Play(10, 1f, new Handler());
+            else e.Stop(turn == "stop and delete");
+        });
+        emitter = new TParticleEmitter();
+        emitter.Play(20, 2f, handler);
+        emitter.Update(0.5f);
+        emitter.Update(0.5f);
+        Assert.Equal(made, handler.Made);
+        Assert.Equal(live, emitter.LiveCount);
+    }
+
     // The scripts throw coins from one object to another under the canvas.
     private const string MainLua = """
         function throw(stage, from, to, count)

@@ -209,6 +209,22 @@ public sealed class SmallWidgetTests
         Assert.False(anim.isPlaying);
     }
 
+    // Without an image on its object a looping animation wrote the same warning at every picture, five a second for
+    // as long as it played; it is told once, and an image put there later shows the pictures.
+    [Fact]
+    public void An_animation_without_an_image_says_so_once_and_plays_on_an_image_added_later()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: true, reverse: false);
+        EngineObject.DestroyImmediate(anim.image!);
+        rig.StepSeconds(3);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no image on its object", System.StringComparison.Ordinal));
+        var fresh = anim.SceneObject.AddComponent<Image>();
+        rig.StepSeconds(0.5);
+        Assert.NotNull(fresh.Sprite);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning);
+    }
+
     [Fact]
     public void An_animation_whose_script_drops_its_pictures_stands_still_without_an_error_a_frame()
     {
@@ -256,6 +272,32 @@ public sealed class SmallWidgetTests
         boot.Rig.StepSeconds(0.5);
         Assert.Same(others[call == "play" ? 3 : 0], anim.image!.Sprite);
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Rewound, or stopped and played, just before its next change, the first picture was shown for a frame or two:
+    // the time waited for the old picture went to it.
+    [Theory]
+    [InlineData("rewind")]
+    [InlineData("stop")]
+    public void The_first_picture_after_a_rewind_or_a_stop_lasts_a_whole_interval(string call)
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(true, false);
+        rig.StepUntil(() => anim.curFrame == 1, 14);
+        rig.Step(11);
+        if (call == "rewind") anim.rewind();
+        else
+        {
+            anim.stop();
+            anim.play();
+        }
+        var frames = 0;
+        while (anim.curFrame == 0 && frames < 30)
+        {
+            rig.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 12, 13);
     }
 
     [Fact]

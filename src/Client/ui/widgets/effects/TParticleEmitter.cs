@@ -30,6 +30,9 @@ public class TParticleEmitter
     private float m_emit_time;
     private IParticleObjectHandler? m_obj_handler;
 
+    // Counts the plays and stops, so that a frame's emission ends where its handler stopped or restarted the emitter.
+    private int m_turn;
+
     public int LiveCount => m_trans.Count;
 
     public bool IsEmitting => m_emit_count_per_second != 0;
@@ -37,6 +40,7 @@ public class TParticleEmitter
     /// <summary>Starts emitting <paramref name="count"/> a second for <paramref name="time"/> seconds; a time of 0 makes them all now.</summary>
     public void Play(int count, float time, IParticleObjectHandler? handler)
     {
+        m_turn++;
         m_emit_count_per_second = count;
         m_emit_time_total = time;
         m_emit_count = 0;
@@ -83,10 +87,13 @@ public class TParticleEmitter
         }
         var target = (int)(rate * m_emit_time);
         // Counted one by one: a generation that fails part way leaves those already made counted, not made again.
-        while (m_emit_count < target)
+        // A handler that stops or plays its emitter again from a generation has ended this emission: the rest of the
+        // frame's amount was still made after a stop, and counted into the new play after a restart.
+        var turn = m_turn;
+        while (m_emit_count < target && turn == m_turn)
         {
             GenerateObject();
-            m_emit_count++;
+            if (turn == m_turn) m_emit_count++;
         }
     }
 
@@ -99,6 +106,7 @@ public class TParticleEmitter
     /// <summary>Ends emission; with <paramref name="delete"/> the live particles go too, otherwise they fly on.</summary>
     public void Stop(bool delete)
     {
+        m_turn++;
         if (delete) Clear();
         m_emit_count_per_second = 0;
     }
