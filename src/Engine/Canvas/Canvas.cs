@@ -75,6 +75,14 @@ public class Canvas : SceneBehaviour
     /// <summary>Canvas space to world space; for an overlay canvas, to screen pixels.</summary>
     public Matrix4x4 CanvasToWorld { get; private set; } = Matrix4x4.Identity;
 
+    private bool placedThroughCamera;
+
+    // Placed through a camera since destroyed, the canvas holds that placement until it is placed again, yet answers
+    // as an overlay at once: read as screen pixels, the stale world placement sent a point thousands of units off.
+    private Matrix4x4 OverlayMapping => placedThroughCamera
+        ? Matrix4x4.TRS(new Vector3(CanvasScreen.Width / 2f, CanvasScreen.Height / 2f, 0f), Quaternion.Identity, new Vector3(ScaleFactor, ScaleFactor, ScaleFactor))
+        : CanvasToWorld;
+
     public IReadOnlyList<CanvasBatch> Batches => batches;
 
     /// <summary>The graphics drawn, in draw order, as of the last refresh.</summary>
@@ -116,6 +124,7 @@ public class Canvas : SceneBehaviour
         var rt = RectTransform;
         var w = (float)CanvasScreen.Width;
         var h = (float)CanvasScreen.Height;
+        placedThroughCamera = false;
         if (renderMode == RenderMode.WorldSpace)
         {
             ScaleFactor = 1f;
@@ -151,6 +160,7 @@ public class Canvas : SceneBehaviour
                 if (!Transform.LocalScale.Equals(local)) Transform.LocalScale = local;
             }
             CanvasToWorld = Transform.LocalToWorldMatrix;
+            placedThroughCamera = true;
             return;
         }
         CanvasToWorld = Matrix4x4.TRS(new Vector3(w / 2f, h / 2f, 0f), Quaternion.Identity, new Vector3(s, s, s));
@@ -445,7 +455,7 @@ public class Canvas : SceneBehaviour
         {
             if (renderMode != RenderMode.WorldSpace)
             {
-                var inv = CanvasToWorld.Inverse;
+                var inv = OverlayMapping.Inverse;
                 var p = inv.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
                 return new Ray(new Vector3(p.x, p.y, -1000f), new Vector3(0f, 0f, 1f));
             }
@@ -459,9 +469,12 @@ public class Canvas : SceneBehaviour
     /// <summary>A canvas-space point to screen pixels.</summary>
     public Vector2 CanvasToScreen(Vector3 canvasPoint)
     {
-        var world = CanvasToWorld.MultiplyPoint3x4(canvasPoint);
-        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null || worldCamera.IsDestroyed) return new Vector2(world.x, world.y);
-        var s = worldCamera.WorldToScreenPoint(world);
+        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null || worldCamera.IsDestroyed)
+        {
+            var screen = OverlayMapping.MultiplyPoint3x4(canvasPoint);
+            return new Vector2(screen.x, screen.y);
+        }
+        var s = worldCamera.WorldToScreenPoint(CanvasToWorld.MultiplyPoint3x4(canvasPoint));
         return new Vector2(s.x, s.y);
     }
 }

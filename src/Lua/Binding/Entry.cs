@@ -159,7 +159,9 @@ internal static unsafe class Entry
         }
         // A member that says in its own words what went wrong keeps them; C#'s stock wording is replaced.
         bool stock = Bare(e.Message) == StockMessage(e.GetType()) || e is InvalidCastException && CastText.IsMatch(e.Message);
-        if (!stock && e is NullReferenceException or ArgumentNullException or InvalidCastException or IndexOutOfRangeException or OverflowException)
+        // What is not offered here (a phone's native entry or Java member, without the phone) is said in its own
+        // words too: the type named before it is C#'s, not the script's.
+        if (!stock && e is NullReferenceException or ArgumentNullException or InvalidCastException or IndexOutOfRangeException or OverflowException or NotSupportedException)
             return where + Bare(e.Message);
         switch (e)
         {

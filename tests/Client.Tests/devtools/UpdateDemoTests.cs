@@ -115,6 +115,20 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.False(demo.isShowProgressbar);
     }
 
+    // The question stood across the middle of the screen, over the lower buttons, and took their clicks: a run
+    // waiting on its question could not be stopped. The question's own buttons are clicked by the tests around.
+    [Fact]
+    public void A_run_waiting_on_its_question_can_be_stopped()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        Click("Start Source Update");
+        game.Rig.StepUntil(() => demo.isShowPopup, 2000);
+        Click("Stop Update");
+        game.Rig.Step(2);
+        Assert.False(demo.isUpdating);
+    }
+
     // One file the disk will not let go of is named and left; every other file, before and after it, is still cleared.
     [Fact]
     public void Clearing_goes_on_past_a_file_that_cannot_be_deleted_and_names_it()

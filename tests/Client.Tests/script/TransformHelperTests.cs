@@ -110,6 +110,23 @@ public sealed class TransformHelperTests : IDisposable
         Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("is not a layer", StringComparison.Ordinal));
     }
 
+    // A destroyed transform took the set in silence, as if it had been done: refused by name, as the tweens are.
+    [Fact]
+    public void A_layer_set_on_a_destroyed_transform_is_refused_by_name()
+    {
+        foreach (var byParent in new[] { false, true })
+        {
+            var parent = new SceneObject("parent");
+            var so = new SceneObject("gone");
+            so.Transform.SetParent(parent.Transform, false);
+            lua.SetGlobal("t", so.Transform);
+            EngineObject.Destroy(byParent ? parent : so);
+            rig.Step();
+            var said = (string)lua.DoString("local _, e = pcall(t.SetTransformLayer, t, \"UI\") return tostring(e)")[0]!;
+            Assert.Contains("SetTransformLayer: argument #1 (trans): the Transform was destroyed", said, StringComparison.Ordinal);
+        }
+    }
+
     // Every wrong name was remembered for good, so a script making names up grew the set without end; forgetting
     // the oldest past a bound then told every name again at every call of a script cycling through more names than
     // the bound. The names within the bound are told once, and that the rest go untold is said once.

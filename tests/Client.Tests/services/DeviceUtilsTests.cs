@@ -113,6 +113,29 @@ public class DeviceUtilsTests : RigTest
         }
     }
 
+    // Without the phone, a script's call reached it with C#'s exception name before the line saying what is missing.
+    [Fact]
+    public void A_script_hears_what_is_missing_without_the_phone_in_plain_words()
+    {
+        JavaClasses.Remove(DeviceUtils.CLASS_DEVICES_UTILS);
+        NativeRegistry.Remove(Quintal.Quintalcore.LibName, "quintal_get_uid");
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            var said = lua.DoString("""
+                local _, java = pcall(Common.MobileNative.DeviceUtils.GetMac)
+                local _, native = pcall(function() return Quintal.IQuintalcore.Instance:GetQuintalUID() end)
+                return tostring(java), tostring(native)
+                """);
+            Assert.EndsWith("DeviceUtils.GetMac: Java class " + DeviceUtils.CLASS_DEVICES_UTILS + " is not supported on this platform", (string)said[0]!, StringComparison.Ordinal);
+            Assert.EndsWith("GetQuintalUID: native entry Quintalcore.quintal_get_uid is not supported on this platform", (string)said[1]!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     // The helper and the activity class answer as Java would; a stand-in may answer anything. What their methods
     // cannot answer is said by the call, never read as a value: a missing signal level used to come back as 0.
     [Theory]

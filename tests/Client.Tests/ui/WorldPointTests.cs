@@ -261,4 +261,32 @@ public class WorldPointTests
         Assert.Equal(game.Lua.GetGlobal("none"), game.Lua.GetGlobal("gone"));
         Assert.Contains("(head): the MeshRenderer was destroyed", (string)game.Lua.GetGlobal("refused")!, System.StringComparison.Ordinal);
     }
+
+    // The UI camera destroyed, its canvas answers as an overlay at once but kept its placement through the camera
+    // until it was placed again: the frame taken meanwhile was read through that stale placement, hundreds of
+    // thousands of units off. A screen canvas's units are the same either way, so the frame is too.
+    [Fact]
+    public void A_character_frame_taken_as_the_ui_camera_goes_stays_where_the_character_is()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        float[] Frame() => (float[])game.Lua.DoString("return GameLogic.OrvellaCamera.GetScreenFrame(body, head, UI.UIRoot.instance.root)")[0]!;
+        game.Lua.DoString("""
+            local function part(name, x, y, z)
+              local go = Engine.SceneObject(name)
+              go.Transform.Position = Engine.Vector3(x, y, z)
+              return go:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            end
+            body, head = part("Body", 0.5, 0.5, 5), part("Head", 1.5, 1.5, 4)
+            """);
+        var live = Frame();
+        game.Lua.DoString("Engine.EngineObject.DestroyImmediate(GameLogic.OrvellaCamera.uiCam.SceneObject)");
+        var gone = Frame();
+        game.Rig.Step(2);
+        var placedAgain = Frame();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(live[i], gone[i], 1);
+            Assert.Equal(live[i], placedAgain[i], 1);
+        }
+    }
 }

@@ -189,7 +189,9 @@ public class NimbraBehaviour : SceneBehaviour
         }
         if (isShowPopup)
         {
-            Gui.Window(0, new Rect(windowMargin, h / 3, w - 2 * windowMargin, h / 3), _ =>
+            // In the lowest third, below the sections: across the middle it covered their lower rows, and a window
+            // takes the clicks over what it covers, so a run waiting on its question could not be stopped.
+            Gui.Window(0, new Rect(windowMargin, h - h / 3, w - 2 * windowMargin, h / 3), _ =>
             {
                 var inner = w - 2 * windowMargin;
                 var y = 2 * h / 9;

@@ -17,6 +17,7 @@ public static class TransformHelper
 
     public static void SetTransformLayer(this Transform trans, string layerName)
     {
+        Alive(trans);
         ArgumentNullException.ThrowIfNull(layerName);
         int layer = Layers.NameToLayer(layerName);
         if (layer < 0)
