@@ -155,6 +155,23 @@ public sealed class RondixListTests
         Assert.Equal(Num(boot, "made"), list.PoolCreated);
     }
 
+    [Fact]
+    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list.expandRatio = math.huge");
+        Bind(boot, list, 1000);
+        var done = 0;
+        list.SrollToCell(500, 4000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        AssertWindow(list);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        Assert.Equal(1.5f, list.expandRatio);
+        Assert.Single(boot.Lines, l => l.Contains(": expandRatio ", System.StringComparison.Ordinal));
+    }
+
     // A viewport the scripts destroyed is no viewport: the list measures its own rectangle again, as with none set.
     // The set-up, item and recycle callbacks were each called as one: one that raised kept those after it untold, and
     // one that another took off was called all the same.
