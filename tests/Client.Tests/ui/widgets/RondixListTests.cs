@@ -219,6 +219,22 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // In the same frame as the row is lost: the script reads no dead or stray row, and a refresh reaches the row shown.
+    [Theory]
+    [InlineData("Engine.EngineObject.DestroyImmediate(lost)")]
+    [InlineData("lost.Transform:SetParent(nil, false)")]
+    public void A_row_lost_at_once_is_no_row_of_the_list_and_a_refresh_of_its_index_fills_the_one_made_for_it(string takeAway)
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("lost = list:GetGoByIndex(3) " + takeAway + " gone = list:GetGoByIndex(3) == nil");
+        Assert.Equal(true, boot.Lua.GetGlobal("gone"));
+        boot.Lua.DoString("filled = 0 list:RefreshItem(3)");
+        Assert.True(Num(boot, "filled") >= 1);
+        AssertWindow(list);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("no index", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_row_a_script_destroys_is_made_again_in_its_place_and_the_window_stays_whole_as_the_list_scrolls()
     {

@@ -656,11 +656,17 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefreshItem(int index)
     {
-        if (showingItems.TryGetValue(index, out var item)) Fill(item, index, 0);
+        // A row the script destroyed at once (or took out of the content) is made again before it is refreshed: the
+        // refresh went to the lost row, and the one made in its place at the frame's end showed the old data. From
+        // the list's own callbacks it is not, as no row is placed there.
+        if (inCallback == 0 && showingItems.TryGetValue(index, out var was) && IsLost(was)) RestoreLostItems();
+        if (showingItems.TryGetValue(index, out var item) && !IsLost(item)) Fill(item, index, 0);
         else TDebug.logWarning("no index " + index);
     }
 
-    public SceneObject? GetGoByIndex(int index) => showingItems.TryGetValue(index, out var t) ? t.SceneObject : null;
+    // A lost row is no longer shown: the script gets nil for it, as for any index outside the window, rather than
+    // an object that fails at its first use or no longer stands in the list.
+    public SceneObject? GetGoByIndex(int index) => showingItems.TryGetValue(index, out var t) && !IsLost(t) ? t.SceneObject : null;
 
     public void ClearCells()
     {
