@@ -155,6 +155,23 @@ public sealed class RondixListTests
         Assert.Equal(Num(boot, "made"), list.PoolCreated);
     }
 
+    [Fact]
+    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list.expandRatio = math.huge");
+        Bind(boot, list, 1000);
+        var done = 0;
+        list.SrollToCell(500, 4000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        AssertWindow(list);
+        Assert.InRange(list.PoolCreated, 10, 16);
+        Assert.Equal(1.5f, list.expandRatio);
+        Assert.Single(boot.Lines, l => l.Contains(": expandRatio ", System.StringComparison.Ordinal));
+    }
+
     // A viewport the scripts destroyed is no viewport: the list measures its own rectangle again, as with none set.
     // The set-up, item and recycle callbacks were each called as one: one that raised kept those after it untold, and
     // one that another took off was called all the same.
@@ -200,6 +217,22 @@ public sealed class RondixListTests
         boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
         Assert.InRange(list.ItemTypeEnd - list.ItemTypeStart, 10, 12);
         AssertWindow(list);
+    }
+
+    // In the same frame as the row is lost: the script reads no dead or stray row, and a refresh reaches the row shown.
+    [Theory]
+    [InlineData("Engine.EngineObject.DestroyImmediate(lost)")]
+    [InlineData("lost.Transform:SetParent(nil, false)")]
+    public void A_row_lost_at_once_is_no_row_of_the_list_and_a_refresh_of_its_index_fills_the_one_made_for_it(string takeAway)
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("lost = list:GetGoByIndex(3) " + takeAway + " gone = list:GetGoByIndex(3) == nil");
+        Assert.Equal(true, boot.Lua.GetGlobal("gone"));
+        boot.Lua.DoString("filled = 0 list:RefreshItem(3)");
+        Assert.True(Num(boot, "filled") >= 1);
+        AssertWindow(list);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("no index", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public abstract partial class RondixRect : SceneBehaviour
     private GridLayoutGroup? m_GridLayout;
     public int m_ContentConstraintCount;
     private bool _inPageMoving;
-    public float expandRatio = 1.5f;
+    public float expandRatio = DefaultExpandRatio;
     public Dictionary<int, Transform> showingItems { get => m_ShowingItems; set => m_ShowingItems = NotNil(value, nameof(showingItems)); }
     private Dictionary<int, Transform> m_ShowingItems = new();
     public Dictionary<Transform, int> showingItems_ { get => m_ShowingItemsByItem; set => m_ShowingItemsByItem = NotNil(value, nameof(showingItems_)); }
@@ -300,10 +300,25 @@ public abstract partial class RondixRect : SceneBehaviour
             if (totalCount >= 0 && itemTypeEnd >= totalCount) break;
         }
         Relayout();
-        threshold = MathF.Max(threshold, size * expandRatio);
+        GrowThreshold(size);
         if (reverseDirection) ShiftContent(-GetVector(size));
         return size;
     }
+
+    // An endless ratio (a script's math.huge) made the margin endless: no row was ever taken back, and a long scroll
+    // kept an object for every row it passed. The usual ratio is taken instead, said once.
+    private void GrowThreshold(float size)
+    {
+        if (float.IsNaN(expandRatio) || float.IsPositiveInfinity(expandRatio))
+        {
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": expandRatio " + expandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is no margin; the list keeps one of " + DefaultExpandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lines");
+            expandRatio = DefaultExpandRatio;
+        }
+        threshold = MathF.Max(threshold, size * expandRatio);
+    }
+
+    private const float DefaultExpandRatio = 1.5f;
 
     protected float NewItemAtStart()
     {
@@ -317,7 +332,7 @@ public abstract partial class RondixRect : SceneBehaviour
             item.SetAsFirstSibling();
             size = MathF.Max(size, GetSize(item));
         }
-        threshold = MathF.Max(threshold, size * expandRatio);
+        GrowThreshold(size);
         if (!reverseDirection) ShiftContent(GetVector(size));
         Relayout();
         return size;
@@ -641,11 +656,17 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefreshItem(int index)
     {
-        if (showingItems.TryGetValue(index, out var item)) Fill(item, index, 0);
+        // A row the script destroyed at once (or took out of the content) is made again before it is refreshed: the
+        // refresh went to the lost row, and the one made in its place at the frame's end showed the old data. From
+        // the list's own callbacks it is not, as no row is placed there.
+        if (inCallback == 0 && showingItems.TryGetValue(index, out var was) && IsLost(was)) RestoreLostItems();
+        if (showingItems.TryGetValue(index, out var item) && !IsLost(item)) Fill(item, index, 0);
         else TDebug.logWarning("no index " + index);
     }
 
-    public SceneObject? GetGoByIndex(int index) => showingItems.TryGetValue(index, out var t) ? t.SceneObject : null;
+    // A lost row is no longer shown: the script gets nil for it, as for any index outside the window, rather than
+    // an object that fails at its first use or no longer stands in the list.
+    public SceneObject? GetGoByIndex(int index) => showingItems.TryGetValue(index, out var t) && !IsLost(t) ? t.SceneObject : null;
 
     public void ClearCells()
     {
