@@ -689,6 +689,25 @@ public sealed class ZipHelperTests : IDisposable
         }, errors);
     }
 
+    // A folder left in the output where an entry's file goes (empty or not) failed the job as "access denied", which
+    // names neither the entry nor the folder, and sends whoever reads it after the disk's permissions.
+    [Theory]
+    [InlineData("b.txt")]
+    [InlineData("b.txt/inner")]
+    public void An_entry_over_a_folder_in_the_output_names_the_folder_in_its_place(string folder)
+    {
+        var output = Path.Combine(root, "over");
+        Directory.CreateDirectory(Path.Combine(output, folder));
+
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback));
+
+        Assert.False(callback.damaged);
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(output, "a.txt")));
+        Assert.True(Directory.Exists(Path.Combine(output, folder)));
+        Assert.Equal(["[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a folder that stands in its place"], errors);
+    }
+
     // The same below a file for the archive a pack writes: the log had "Could not find a part of the path" and the
     // whole stack of the call, and not the file in the way.
     [Fact]

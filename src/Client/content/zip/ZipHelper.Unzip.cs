@@ -134,6 +134,12 @@ public static partial class ZipHelper
                     throw new IOException("\"" + entry.Name + "\" would be written over a pipe, socket or device that stands in its place");
                 }
 
+                // A folder left where the entry's file goes: the platform said only "access denied", naming neither.
+                if (Directory.Exists(target))
+                {
+                    throw new IOException("\"" + entry.Name + "\" would be written over a folder that stands in its place");
+                }
+
                 bool whole;
                 using (var output = File.Create(target))
                 {
