@@ -629,6 +629,22 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains("[ZipHelper.UnzipFile]: piped.zip: IOException: the archive is a pipe, socket or device, not a file", errors);
     }
 
+    // An archive path where a folder stands failed the job as "access denied", sending whoever read it after the
+    // disk's permissions rather than the path given.
+    [Fact]
+    public void An_archive_that_is_a_folder_fails_the_job_naming_it_so()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "folder.zip"));
+        var finished = new List<bool>();
+        var callback = new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) };
+
+        Assert.False(ZipHelper.UnzipFile(0, Path.Combine(root, "folder.zip"), Path.Combine(root, "out"), null, callback));
+
+        Assert.Equal([false], finished);
+        Assert.False(callback.damaged);
+        Assert.Equal(["[ZipHelper.UnzipFile]: folder.zip: IOException: the archive is a folder, not a file"], errors);
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]

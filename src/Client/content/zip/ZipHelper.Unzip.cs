@@ -38,6 +38,12 @@ public static partial class ZipHelper
                 throw new IOException("the archive is a pipe, socket or device, not a file");
             }
 
+            // Opened as a file, a folder was refused as "access denied", which sends the reader after permissions.
+            if (Directory.Exists(filePathName))
+            {
+                throw new IOException("the archive is a folder, not a file");
+            }
+
             input = File.OpenRead(filePathName);
         }
         catch (Exception e)
