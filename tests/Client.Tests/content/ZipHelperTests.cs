@@ -629,6 +629,22 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains("[ZipHelper.UnzipFile]: piped.zip: IOException: the archive is a pipe, socket or device, not a file", errors);
     }
 
+    // An archive path where a folder stands failed the job as "access denied", sending whoever read it after the
+    // disk's permissions rather than the path given.
+    [Fact]
+    public void An_archive_that_is_a_folder_fails_the_job_naming_it_so()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "folder.zip"));
+        var finished = new List<bool>();
+        var callback = new ZipHelper.ZipCallback { onFinished = (ok, _) => finished.Add(ok) };
+
+        Assert.False(ZipHelper.UnzipFile(0, Path.Combine(root, "folder.zip"), Path.Combine(root, "out"), null, callback));
+
+        Assert.Equal([false], finished);
+        Assert.False(callback.damaged);
+        Assert.Equal(["[ZipHelper.UnzipFile]: folder.zip: IOException: the archive is a folder, not a file"], errors);
+    }
+
     // A file or a stream of no bytes is no archive: it was unpacked as one of no entries and
     // reported whole. An archive of no entries still unpacks.
     [Fact]
@@ -687,6 +703,25 @@ public sealed class ZipHelperTests : IDisposable
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a cannot be made: " + root + "/out/a is a file, not a folder",
             "[ZipHelper.UnzipFile]: the archive: IOException: the folder " + root + "/out/a/ cannot be made: " + root + "/out/a is a file, not a folder",
         }, errors);
+    }
+
+    // A folder left in the output where an entry's file goes (empty or not) failed the job as "access denied", which
+    // names neither the entry nor the folder, and sends whoever reads it after the disk's permissions.
+    [Theory]
+    [InlineData("b.txt")]
+    [InlineData("b.txt/inner")]
+    public void An_entry_over_a_folder_in_the_output_names_the_folder_in_its_place(string folder)
+    {
+        var output = Path.Combine(root, "over");
+        Directory.CreateDirectory(Path.Combine(output, folder));
+
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, Archive(("a.txt", "alpha"), ("b.txt", "beta")), output, null, callback));
+
+        Assert.False(callback.damaged);
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(output, "a.txt")));
+        Assert.True(Directory.Exists(Path.Combine(output, folder)));
+        Assert.Equal(["[ZipHelper.UnzipFile]: the archive: IOException: \"b.txt\" would be written over a folder that stands in its place"], errors);
     }
 
     // The same below a file for the archive a pack writes: the log had "Could not find a part of the path" and the

@@ -38,6 +38,12 @@ public static partial class ZipHelper
                 throw new IOException("the archive is a pipe, socket or device, not a file");
             }
 
+            // Opened as a file, a folder was refused as "access denied", which sends the reader after permissions.
+            if (Directory.Exists(filePathName))
+            {
+                throw new IOException("the archive is a folder, not a file");
+            }
+
             input = File.OpenRead(filePathName);
         }
         catch (Exception e)
@@ -132,6 +138,12 @@ public static partial class ZipHelper
                 if (File.Exists(target) && Engine.FileKinds.IsNoRegularFile(target))
                 {
                     throw new IOException("\"" + entry.Name + "\" would be written over a pipe, socket or device that stands in its place");
+                }
+
+                // A folder left where the entry's file goes: the platform said only "access denied", naming neither.
+                if (Directory.Exists(target))
+                {
+                    throw new IOException("\"" + entry.Name + "\" would be written over a folder that stands in its place");
                 }
 
                 bool whole;
