@@ -705,8 +705,9 @@ public sealed class FaceScreenScriptTests
     }
 
     // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
-    // entering the screen said nothing of what it lacked.
+    // entering the screen said nothing of what it lacked; nor did a game that names no layer for the model.
     [Theory]
+    [InlineData("Engine.Layers.SetName(8, 'Props')", "no layer is named \"FaceCustomization\"")]
     [InlineData("Engine.SceneObject.Find('Head').Tag = 'Untagged'", "no skinned mesh tagged \"headAnim\"")]
     [InlineData("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('Orvella_pinchBone(Clone)'):GetComponent(typeof(Engine.Animation.Animator)))", "no animator")]
     public void APinchModelWithoutItsHeadOrPosesSaysWhichOnEntry(string strip, string said)

@@ -105,6 +105,9 @@ public sealed class FaceCustomCtrl : SceneBehaviour
             orvellaModel.Transform.SetParent(holder.Transform, false);
             int layer = Layers.NameToLayer(ModelLayer);
             if (layer >= 0) SetLayer(orvellaModel.Transform, layer);
+            // The screen's camera draws that layer and the touch control grabs the model on it: without it the model
+            // cannot be taken up, which is said here, once.
+            else TDebug.logError("FaceCustomCtrl: no layer is named \"" + ModelLayer + "\"; \"" + ModelName + "\" keeps its own layer and cannot be touched");
             orvellaModel.Transform.LocalPosition = new Vector3(-0.07f, -0.74f, 0f);
             holder.Transform.Position = new Vector3(0f, 0.74f, 0f);
             orvellaModel.Transform.LocalScale = Vector3.One;
