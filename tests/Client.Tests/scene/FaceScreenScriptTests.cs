@@ -717,6 +717,32 @@ public sealed class FaceScreenScriptTests
         Assert.Contains(boot.Lines, e => e.Contains(said, System.StringComparison.Ordinal) && e.Contains("Orvella_pinchBone(Clone)", System.StringComparison.Ordinal));
     }
 
+    // Frames and poses asked for before the screen was entered, or after the scripts destroyed its model, changed
+    // nothing and said nothing. Each member says so once, until a model is set up.
+    [Fact]
+    public void FramesAndPosesWithNoModelSetUpSaySoOncePerMember()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        RegisterFaceShader();
+        const string Ask = """
+            local f, V = FaceCustomCtrl.instance, Engine.Vector3
+            for _ = 1, 2 do
+                f:SetEyeAnimIndex(1) f:SetMouseAnimIndex(1)
+                f:SetPoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(1, 1, 1), "Cup")
+                f:ChangePoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), "Cup", 1, "")
+            end
+            """;
+        int Said(string why) => boot.Lines.FindAll(e => e.Contains("FaceCustomCtrl.", System.StringComparison.Ordinal) && e.Contains(why, System.StringComparison.Ordinal)).Count;
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the face screen is not entered yet"));
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the face screen is not entered yet"));
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(FaceCustomCtrl.instance.orvellaModel)");
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the pinch model was destroyed"));
+    }
+
     // A turn asked for before the pinch model is loaded, or while it stands on no holder, turned nothing and said
     // nothing, and the panel stayed upright with no word of why.
     [Theory]
