@@ -94,6 +94,21 @@ public abstract class Cell : GraphNode
         if (cannotGoOn && StillIn(run)) owner!.Stop(true, true);
     }
 
+    /// <summary>
+    /// Says, naming the story and this cell, that the character its clip plays on is missing (the manager's
+    /// <c>Init</c> was given none, or it was destroyed), and ends the run as broken when followers wait on that clip:
+    /// no clip would ever reach them, and the story would wait for ever.
+    /// </summary>
+    protected bool EndWithoutCharacter(int run, string clip, bool followersWait)
+    {
+        if (StoryCharacter.Alive(context.character)) return false;
+        var cannotGoOn = followersWait && StillIn(run) && owner is { isEnabled: true, IsStopping: false };
+        TDebug.logError(Named + ": no character to play \"" + clip + "\" on (OrvellaEventsManager.Init was given none, or it was destroyed)" +
+            (cannotGoOn ? "; the cell can't go on and the story is stopped" : ""));
+        if (cannotGoOn && StillIn(run)) owner!.Stop(true, true);
+        return true;
+    }
+
     private void SayScriptFailure(Exception failure, string after)
     {
         var what = Named + ": ";

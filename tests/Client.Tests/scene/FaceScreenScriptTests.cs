@@ -705,8 +705,9 @@ public sealed class FaceScreenScriptTests
     }
 
     // A pinch model without its tagged head or its pose animator took no eye or mouth frame and no pose, and
-    // entering the screen said nothing of what it lacked.
+    // entering the screen said nothing of what it lacked; nor did a game that names no layer for the model.
     [Theory]
+    [InlineData("Engine.Layers.SetName(8, 'Props')", "no layer is named \"FaceCustomization\"")]
     [InlineData("Engine.SceneObject.Find('Head').Tag = 'Untagged'", "no skinned mesh tagged \"headAnim\"")]
     [InlineData("Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find('Orvella_pinchBone(Clone)'):GetComponent(typeof(Engine.Animation.Animator)))", "no animator")]
     public void APinchModelWithoutItsHeadOrPosesSaysWhichOnEntry(string strip, string said)
@@ -714,6 +715,32 @@ public sealed class FaceScreenScriptTests
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Lua.DoString(strip + " FaceCustomCtrl.instance:onEnterFaceCustom()");
         Assert.Contains(boot.Lines, e => e.Contains(said, System.StringComparison.Ordinal) && e.Contains("Orvella_pinchBone(Clone)", System.StringComparison.Ordinal));
+    }
+
+    // Frames and poses asked for before the screen was entered, or after the scripts destroyed its model, changed
+    // nothing and said nothing. Each member says so once, until a model is set up.
+    [Fact]
+    public void FramesAndPosesWithNoModelSetUpSaySoOncePerMember()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        RegisterFaceShader();
+        const string Ask = """
+            local f, V = FaceCustomCtrl.instance, Engine.Vector3
+            for _ = 1, 2 do
+                f:SetEyeAnimIndex(1) f:SetMouseAnimIndex(1)
+                f:SetPoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(1, 1, 1), "Cup")
+                f:ChangePoseAnimIndex(1, V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), "Cup", 1, "")
+            end
+            """;
+        int Said(string why) => boot.Lines.FindAll(e => e.Contains("FaceCustomCtrl.", System.StringComparison.Ordinal) && e.Contains(why, System.StringComparison.Ordinal)).Count;
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the face screen is not entered yet"));
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the face screen is not entered yet"));
+        boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(FaceCustomCtrl.instance.orvellaModel)");
+        boot.Lua.DoString(Ask);
+        Assert.Equal(4, Said("the pinch model was destroyed"));
     }
 
     // A turn asked for before the pinch model is loaded, or while it stands on no holder, turned nothing and said

@@ -29,6 +29,8 @@ public class StoryContractTests
         [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(27)] = ContractGraphs.NullValue("""{ "$type": "DestroyEffectCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(28)] = ContractGraphs.NullValue("""{ "$type": "DestroyObjCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(29)] = ContractGraphs.NullValue("""{ "$type": "BodyAnimationCell", "id": "x", "Params": { "animName": "wave" }, "outputs": [0.5] }"""),
+        [ContractGraphs.PathOf(30)] = ContractGraphs.NullValue("""{ "$type": "HeadAnimationCell", "id": "x", "Params": { "animName": "smile" }, "outputs": [0.5] }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = brokenTimeline,
     });
 
@@ -855,6 +857,22 @@ public class StoryContractTests
         stage.Run("play(3, 0, 'again')");
         stage.StepUntil(() => Finishes(stage).Count == 2);
         Assert.Equal("finish again true []", Finishes(stage)[1]);
+    }
+
+    // A body or face clip with no character to play on (the manager was given none, or it was destroyed) never
+    // reached its outputs, and the story waited there for ever without a word.
+    [Theory]
+    [InlineData(29, "wave", "manager():Init(nil)")]
+    [InlineData(30, "smile", "manager():Init(nil)")]
+    [InlineData(29, "wave", "local c = Engine.EngineObject.FindObjectOfType(typeof(Character)) manager():Init(c) Engine.EngineObject.DestroyImmediate(c.SceneObject)")]
+    public void AClipWithNoCharacterToPlayOnEndsTheStoryAsBrokenAndSaysSo(int id, string clip, string missing)
+    {
+        using var stage = Stage();
+        stage.Run(missing + " play(" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, 'alone')");
+        stage.Game.Rig.Step();
+        Assert.Equal(new[] { "finish alone false []" }, Finishes(stage));
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+        Assert.Contains(stage.Game.Lines, e => e.Contains("cell x: no character to play \"" + clip + "\"", System.StringComparison.Ordinal));
     }
 
     // A start asked for inside a finish callback waits for the ended run's clean-up; a stop or kill the same

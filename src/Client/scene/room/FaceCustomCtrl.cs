@@ -31,6 +31,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     private readonly string arPoseName = "arpose";
     private Engine.Routine? fadeThrough;
     private bool setUp;
+    private readonly HashSet<string> toldNoModel = new(System.StringComparer.Ordinal);
     public Color ambientColor = Color.White;
 
     static FaceCustomCtrl() => EngineStatics.Register(static () => instance = null);
@@ -102,9 +103,13 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         }
         else
         {
+            toldNoModel.Clear();
             orvellaModel.Transform.SetParent(holder.Transform, false);
             int layer = Layers.NameToLayer(ModelLayer);
             if (layer >= 0) SetLayer(orvellaModel.Transform, layer);
+            // The screen's camera draws that layer and the touch control grabs the model on it: without it the model
+            // cannot be taken up, which is said here, once.
+            else TDebug.logError("FaceCustomCtrl: no layer is named \"" + ModelLayer + "\"; \"" + ModelName + "\" keeps its own layer and cannot be touched");
             orvellaModel.Transform.LocalPosition = new Vector3(-0.07f, -0.74f, 0f);
             holder.Transform.Position = new Vector3(0f, 0.74f, 0f);
             orvellaModel.Transform.LocalScale = Vector3.One;
@@ -146,9 +151,27 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
-    public void SetEyeAnimIndex(int index) => faceMaterial?.SetInt(eyeAnimIndex, index);
+    public void SetEyeAnimIndex(int index)
+    {
+        SayIfNoModel(nameof(SetEyeAnimIndex));
+        faceMaterial?.SetInt(eyeAnimIndex, index);
+    }
 
-    public void SetMouseAnimIndex(int index) => faceMaterial?.SetInt(mouseAnimIndex, index);
+    public void SetMouseAnimIndex(int index)
+    {
+        SayIfNoModel(nameof(SetMouseAnimIndex));
+        faceMaterial?.SetInt(mouseAnimIndex, index);
+    }
+
+    // Frames and poses asked for before the screen was entered, or after the scripts destroyed its model, reach no
+    // model: said once for each member until a model is set up, or the model stays as it is with no word of why.
+    private void SayIfNoModel(string member)
+    {
+        if (setUp && !EngineObject.IsMissing(orvellaModel)) return;
+        if (!toldNoModel.Add(member)) return;
+        TDebug.logError("FaceCustomCtrl." + member + ": " + (setUp ? "the pinch model was destroyed" : "the face screen is not entered yet") +
+            "; the model changes nothing until onEnterFaceCustom sets one up");
+    }
 
     public void SetPoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelPosition, Vector3 modelRotation, Vector3 modelScale, string handHeldObj)
     {
@@ -157,6 +180,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         RefuseEndless(modelPosition, nameof(modelPosition), "SetPoseAnimIndex");
         RefuseEndless(modelRotation, nameof(modelRotation), "SetPoseAnimIndex");
         RefuseEndless(modelScale, nameof(modelScale), "SetPoseAnimIndex");
+        SayIfNoModel(nameof(SetPoseAnimIndex));
         PlaceCamera(position, rotation);
         StopFadeThrough();
         if (orvellaObj is not null)
@@ -174,6 +198,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         RefuseEndless(position, nameof(position), "ChangePoseAnimIndex");
         RefuseEndless(rotation, nameof(rotation), "ChangePoseAnimIndex");
         RefuseEndless(modelRotation, nameof(modelRotation), "ChangePoseAnimIndex");
+        SayIfNoModel(nameof(ChangePoseAnimIndex));
         PlaceCamera(position, rotation);
         if (orvellaModel is not null) orvellaModel.Transform.LocalEulerAngles = modelRotation;
         switch (fadeType)

@@ -46,9 +46,9 @@ public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Conten
         avalid = true;
         bodyCell = this;
         base.onEnter(preCell);
-        var character = context.character;
-        if (character is null) return;
         var run = enteredRun;
+        if (EndWithoutCharacter(run, Params.animName, outputs.Count > 0)) return;
+        var character = context.character!;
         character.PlayEventAnimation(true, Params.animName, hadCurrent ? Params.blendTime : -1f, null);
         if (Params.changeSingleArmSpeed) character.ChangeLeftArmSpeed();
         for (var i = 0; i < outputs.Count; i++)

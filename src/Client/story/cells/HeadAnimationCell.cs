@@ -40,7 +40,8 @@ public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Conten
         }
         headCell = this;
         base.onEnter(preCell);
-        context.character?.PlayEventAnimation(false, Params.animName, 0f, onGetClip);
+        if (EndWithoutCharacter(enteredRun, Params.animName, outputs.Exists(static v => v > 0f))) return;
+        context.character!.PlayEventAnimation(false, Params.animName, 0f, onGetClip);
     }
 
     public void onGetClip(AnimationClip clip)
