@@ -32,6 +32,17 @@ internal static class Messages
             Log.Error("Message " + methodName + " has no receiver on " + target.Name + ".");
     }
 
+    /// <summary>Whether a living, enabled component of the object has the named method.</summary>
+    public static bool HasReceiver(SceneObject o, string methodName)
+    {
+        foreach (var c in o.ComponentSnapshot())
+        {
+            if (c.IsDestroyed || c is SceneBehaviour { Enabled: false }) continue;
+            if (Find(c.GetType(), methodName) is not null) return true;
+        }
+        return false;
+    }
+
     private static bool Broadcast(SceneObject o, string methodName, object? value)
     {
         var received = Deliver(o, methodName, value);

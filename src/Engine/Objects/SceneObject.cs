@@ -240,13 +240,17 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>
     /// Delivers a text to a method of the active object of that name, as native callbacks do. From another thread
-    /// it arrives at the start of a later frame; a missing object is logged as a warning.
+    /// it arrives at the start of a later frame; a missing object is logged as a warning. Of several objects of that
+    /// name, the first with a receiver for the method takes it.
     /// </summary>
     public static void SendMessageToObject(string objectName, string methodName, string? text)
     {
         MainThread.RunOrPost(() =>
         {
-            var target = Find(objectName);
+            // A script's own object of a native receiver's name, found before it (in a scene loaded later, or made
+            // after the receiver gave its name to the native side), took the callback with no receiver on it, and
+            // the callback was lost.
+            var target = Receiving(objectName, methodName) ?? Find(objectName);
             if (target is null)
             {
                 Log.Warning("Message " + methodName + " for " + objectName + ": no active object of that name.");
@@ -254,6 +258,16 @@ public sealed class SceneObject : EngineObject
             }
             target.SendMessage(methodName, text, MessageOptions.RequireReceiver);
         });
+    }
+
+    private static SceneObject? Receiving(string? objectName, string? methodName)
+    {
+        if (objectName is null || methodName is null || objectName.Contains('/')) return null;
+        foreach (var o in SceneQueries.ActiveObjects())
+        {
+            if (o.Name == objectName && Messages.HasReceiver(o, methodName)) return o;
+        }
+        return null;
     }
 
     /// <summary>The first active object of that name; "a/b" is a path from a root.</summary>

@@ -206,4 +206,46 @@ public sealed class RoomJoinTests
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.NotSame(first, Assert.Single(servers.World.Room.Connections));
     }
+
+    // A space entered while the room was still connecting to another was told as "can not connect": only a room
+    // already up was taken down first, so a second tap on the way in left the room bound for the first space.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void EnteringASpaceWhileTheRoomIsConnectingMovesTheRoomToIt(int offset)
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+
+        boot.Lua.SetGlobal("offset", (double)offset);
+        boot.Lua.DoString("""
+            seen = {}
+            local function enter(id)
+              local next = Vortan.EnterSpace()
+              next.spaceID = id
+              next.outAddr = room.Room.outAddr
+              Vortan.Events.fire("EnterSpace", next)
+            end
+            local first = room.Room.spaceID + 1
+            enter(first)
+            enter(first + offset)
+            """);
+        var watch = Stopwatch.StartNew();
+        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        Assert.Single(servers.World.Room.Connections);
+    }
 }

@@ -436,10 +436,15 @@ public sealed class PhoneNoticeTests
 
     // The client reports to the first object of the manager's name: a script's own object of that name took the
     // client id with no receiver on it, and the action waiting for the id never ran; nor did a push show.
-    [Fact]
-    public void The_client_id_and_pushes_arrive_when_a_script_has_its_own_object_of_the_managers_name()
+    // Made after the manager started the client, the script's object (in the loaded scene, walked before the
+    // persistent one) was found first all the same.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_client_id_and_pushes_arrive_when_a_script_has_its_own_object_of_the_managers_name(bool madeAfter)
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "Engine.SceneObject(\"Tavi\")\n" + Main }, phone: true);
+        var main = madeAfter ? Main.Replace("end)\n", "end)\n  Engine.SceneObject(\"Tavi\")\n", StringComparison.Ordinal) : "Engine.SceneObject(\"Tavi\")\n" + Main;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main }, phone: true);
         var phone = boot.Phone!;
         Until(boot, () => boot.Lines.Any(l => l.StartsWith("push ready ", StringComparison.Ordinal)), "the client id");
         Assert.Equal(phone.Device.Get("pushClientId"), SDK.TaviMgr.Instance.CID);

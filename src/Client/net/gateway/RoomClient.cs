@@ -1,6 +1,7 @@
 using System;
 using System.Net;
 using Vortan.API.Network;
+using Vortan.API.Socket;
 
 namespace Vortan;
 
@@ -68,7 +69,8 @@ public class RoomClient : ITerrelSub, IDisposable
         Room = msg.Copy();
 
         // The space the room is already in, entered again (the player asked twice, or the server said it anew): its
-        // connection stands and has joined that space, so there is nothing to connect, and no error to tell.
+        // connection stands and has joined that space (or is on its way to it), so there is nothing to connect, and
+        // no error to tell.
         var roomIsUp = RoomIsUp();
         if (roomIsUp && previous is not null && previous.spaceID == Room.spaceID && previous.outAddr == Room.outAddr)
         {
@@ -84,8 +86,8 @@ public class RoomClient : ITerrelSub, IDisposable
         {
             try
             {
-                // Up for the space left behind, the room is taken down first: its connection joined that space
-                // only, and a connection still up refuses to connect anew.
+                // Up for the space left behind, or still connecting to it, the room is taken down first: its
+                // connection joins that space only, and a connection up or under way refuses to connect anew.
                 if (roomIsUp)
                 {
                     terrel.Disconnect(ChannelTypes.Room, null);
@@ -106,7 +108,10 @@ public class RoomClient : ITerrelSub, IDisposable
     }
 
     private bool RoomIsUp() =>
-        terrel is Terrel { IsLoggedIn: true } gateway && gateway.Gateway.Get(ChannelTypes.Room) is Vortan.Network.Network { Channel.Connected: true };
+        terrel is Terrel { IsLoggedIn: true } gateway && gateway.Gateway.Get(ChannelTypes.Room) is Vortan.Network.Network
+        {
+            Channel: Vortan.Channel.Channel { Socket.Status: SocketStatus.Connecting or SocketStatus.Establish },
+        };
 
     private void OnLeaveSpace()
     {

@@ -185,7 +185,13 @@ public class BaseContainer : SceneBehaviour
         return Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
     }
 
-    public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) => GetInsertCell(point, souvenir.High, souvenir.Width);
+    public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) =>
+        GetInsertCell(point, Given(souvenir, nameof(GetInsertCell)).High, souvenir.Width);
+
+    // A nil souvenir has no size to fit or mark: told by the call's name, not by the platform's null-reference text
+    // (inside a timed preview's routine, where its call back then never came).
+    private Souvenir Given(Souvenir? souvenir, string member) =>
+        souvenir ?? throw new ArgumentNullException(nameof(souvenir), GetType().Name + "." + member + ": a souvenir is needed; souvenir was nil");
 
     public CalCellRes GetInsertCell(Vector3 point, int high, int width) => InsertCell(point, high, width, nameof(GetInsertCell));
 
@@ -310,6 +316,7 @@ public class BaseContainer : SceneBehaviour
 
     public void PreHighLight(Souvenir souvenir, Vector3 point)
     {
+        Given(souvenir, nameof(PreHighLight));
         if (High == 0 || Width == 0) return;
         var res = InsertCell(point, souvenir.High, souvenir.Width, nameof(PreHighLight));
         if (res.ErrorCode == 0 && res.cell is { } head)
@@ -339,6 +346,7 @@ public class BaseContainer : SceneBehaviour
         if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not NaN");
         // Nor does an endless one: its cells stayed lit and its call back never came.
         if (float.IsPositiveInfinity(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not an endless wait");
+        Given(souvenir, nameof(PreHighLight));
         if (back is null) throw new ArgumentNullException(nameof(back), GetType().Name + ".PreHighLight: a function to call back when the preview ends is needed; back was nil");
         // An inactive container runs no routine: its preview would never end, nor call back.
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)

@@ -355,6 +355,24 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    // A preview of no souvenir failed on reading its size: the bare call with the platform's null-reference text,
+    // the timed one inside its routine, so its call back never came and the script heard nothing at the call.
+    [Fact]
+    public void APreviewOrFitOfNoSouvenirIsRefusedNamingTheCall()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        int calls = 0;
+        var timed = Assert.Throws<ArgumentNullException>(() => c.PreHighLight(null!, At(c, 4, 2), 0.01f, () => calls++));
+        var bare = Assert.Throws<ArgumentNullException>(() => c.PreHighLight(null!, At(c, 4, 2)));
+        var fit = Assert.Throws<ArgumentNullException>(() => c.GetInsertCell(At(c, 4, 2), null!));
+        Assert.Contains("Container2D.PreHighLight", timed.Message, StringComparison.Ordinal);
+        Assert.Contains("Container2D.PreHighLight", bare.Message, StringComparison.Ordinal);
+        Assert.Contains("Container2D.GetInsertCell", fit.Message, StringComparison.Ordinal);
+        rig.Step(3);
+        Assert.Equal(0, calls);
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.08f)]
