@@ -260,6 +260,10 @@ public class ErrorTests
     [InlineData("c:Count('abc')", "Calculator.Count: argument #2 expected table of number, got string")]
     [InlineData("c:SumDict(5)", "Calculator.SumDict: argument #2 expected table of string to number, got number")]
     [InlineData("c.Changed = c.Changed + 5", "Calculator.Changed: only a function can be added, got number")]
+    // A handler's name mistyped is nil: added, the call said nothing and the handler never ran. Taking nil away
+    // changes nothing, and a clean-up of one never set still runs.
+    [InlineData("c.Changed = c.Changed + nil", "Calculator.Changed: only a function can be added, got nil")]
+    [InlineData("c.Transform = c.Transform + nil", "Calculator.Transform: only a function can be added, got nil")]
     [InlineData("c.Transform = c.Transform - {}", "Calculator.Transform: only a function can be taken away, got table")]
     [InlineData("c.Pair = function() return {} end c.Pair(1, 2)", "Calculator.Pair: the function's result expected string, got table")]
     [InlineData("c.Transform = function() return true end c.Transform(1)", "Calculator.Transform: the function's result expected number, got boolean")]

@@ -60,11 +60,15 @@ public sealed class EventProxy
         _ => null,
     };
 
-    public static EventChange operator +(EventProxy proxy, LuaFunction handler) => new(proxy, handler, true);
+    // Adding nil is refused: it is a handler's name mistyped, and taken it would say nothing while the handler never
+    // ran. Taking nil away changes nothing and stays quiet, so a clean-up of a handler never set still runs.
+    public static EventChange operator +(EventProxy proxy, LuaFunction handler) =>
+        new(proxy, handler ?? throw new LuaArgumentException("only a function can be added"), true);
 
     public static EventChange operator -(EventProxy proxy, LuaFunction handler) => new(proxy, handler, false);
 
-    public static EventChange operator +(EventProxy proxy, Delegate handler) => new(proxy, handler, true);
+    public static EventChange operator +(EventProxy proxy, Delegate handler) =>
+        new(proxy, handler ?? throw new LuaArgumentException("only a function can be added"), true);
 
     public static EventChange operator -(EventProxy proxy, Delegate handler) => new(proxy, handler, false);
 

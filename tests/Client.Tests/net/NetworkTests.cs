@@ -1142,6 +1142,55 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // A hub handler that gave the message back itself (its reference lists Recycle) put it in the pool while the
+    // listeners after the router had yet to read it: the next unpack refilled it under them, and the router's own
+    // return after delivery then left it idle while that next packet still held it, to be handed out twice.
+    [Fact]
+    public void A_message_a_handler_gives_back_during_its_delivery_stays_out_of_the_pool_until_the_delivery_ends()
+    {
+        var network = Make(Good);
+        using var routing = new Routing();
+        routing.Register(network);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
+        network.RpcTimeout = 600f;
+        var outcomes = new List<(int, RpcStatesCode)>();
+        Call(network, "echo", outcomes);
+        Pump(network, () => outcomes.Count > 0);
+
+        EnterSpace? delivered = null;
+        var handle = Events.add<EnterSpace>(nameof(EnterSpace), m =>
+        {
+            delivered = m;
+            m.Recycle();
+        });
+        var seen = new List<string>();
+        network.OnPacket += (_, p) =>
+        {
+            if (p is EnterSpace outer)
+            {
+                var fresh = EnterSpace.Generate();
+                seen.Add(ReferenceEquals(fresh, outer) ? "back in the pool while delivered" : "out of the pool");
+                fresh.Recycle();
+            }
+        };
+        try
+        {
+            server.Connections.Single(c => c.UserId is not null).Send(MsgConst.EnterSpaceMsgID, EnterSpaceBody("home"));
+            Pump(network, () => seen.Count > 0);
+            Assert.Equal(["out of the pool"], seen);
+            // Given back once the delivery ended, and only once.
+            var first = EnterSpace.Generate();
+            var second = EnterSpace.Generate();
+            Assert.True(ReferenceEquals(first, delivered) || ReferenceEquals(second, delivered));
+            Assert.False(ReferenceEquals(first, second));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
     private static byte[] EnterSpaceBody(string map)
     {
         var body = new System.IO.MemoryStream();

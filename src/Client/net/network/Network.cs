@@ -77,6 +77,11 @@ public class Network : INetwork, ITick, IDisposable
     // the drop goes through is not queued, and the flood is told once. Guarded by SyncRoot.
     private bool flooded;
     private IMsg? recycleAfterDelivery;
+
+    // The packets being delivered on this thread, by every network, innermost last, each marked once a listener has
+    // given it back to its pool itself: it goes back when its delivery ends, as the router's own return does.
+    [ThreadStatic]
+    private static List<(object Packet, bool GiveBack)>? deliveries;
     private int errorListenerFailureTold;
 
     public Network(IChannel channel)
@@ -941,6 +946,9 @@ public class Network : INetwork, ITick, IDisposable
         var outerRecycle = recycleAfterDelivery;
         delivering = packet;
         recycleAfterDelivery = null;
+        var open = deliveries ??= new List<(object Packet, bool GiveBack)>();
+        var depth = open.Count;
+        open.Add((packet, false));
         try
         {
             // Packets come many a second: the call takes its network and packet as state, and makes no closure.
@@ -951,7 +959,13 @@ public class Network : INetwork, ITick, IDisposable
             var recycle = recycleAfterDelivery;
             delivering = outer;
             recycleAfterDelivery = outerRecycle;
+            var givenBack = open[depth].GiveBack;
+            open.RemoveRange(depth, open.Count - depth);
             recycle?.Recycle();
+            if (givenBack && !ReferenceEquals(recycle, packet) && packet is IMsg msg)
+            {
+                msg.Recycle();
+            }
         }
     }
 
@@ -980,6 +994,25 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// True when <paramref name="msg"/> is being delivered on this thread: it is then marked to go back to its pool
+    /// when that delivery ends, since the listeners after the one giving it back have yet to read it.
+    /// </summary>
+    internal static bool GiveBackAfterDelivery(object msg)
+    {
+        var open = deliveries;
+        for (var i = (open?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(open![i].Packet, msg))
+            {
+                open[i] = (msg, true);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

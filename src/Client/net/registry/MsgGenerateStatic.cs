@@ -9,5 +9,12 @@ public abstract class MsgGenerateStatic<T>
 {
     public static T Generate() => GObjectPool.create<T>();
 
-    public virtual void Recycle() => GObjectPool.recycle(this);
+    /// <summary>Back to the shared pool; one being delivered goes back when its delivery ends.</summary>
+    public virtual void Recycle()
+    {
+        if (!Network.Network.GiveBackAfterDelivery(this))
+        {
+            GObjectPool.recycle(this);
+        }
+    }
 }
