@@ -18,6 +18,7 @@ public class UIProxy : SceneBehaviour
         var host = LuaProxy.instance;
         var name = SceneObject.Name;
         view = Make(host, name + "View");
+        if (DestroyedWhileMade(host, name)) return;
         if (view is null || !view.IsAlive)
         {
             view = null;
@@ -26,6 +27,7 @@ public class UIProxy : SceneBehaviour
             return;
         }
         ctrl = Make(host, name + "Ctrl");
+        if (DestroyedWhileMade(host, name)) return;
         if (ctrl is null || !ctrl.IsAlive)
         {
             ctrl = null;
@@ -35,12 +37,9 @@ public class UIProxy : SceneBehaviour
             Forget(host, name);
             return;
         }
-        Set(view, "transform", Transform);
-        Set(view, "gameObject", SceneObject);
-        Set(view, "ctrl", ctrl);
-        Set(ctrl, "transform", Transform);
-        Set(ctrl, "gameObject", SceneObject);
-        Set(ctrl, "view", view);
+        // A class whose field assignment closes the panel has had it let go of both tables: nothing is left to link.
+        if (!Set(view, "transform", Transform) || !Set(view, "gameObject", SceneObject) || !Set(view, "ctrl", ctrl) ||
+            !Set(ctrl, "transform", Transform) || !Set(ctrl, "gameObject", SceneObject) || !Set(ctrl, "view", view)) return;
         Call(view, "onAwake", view);
         Call(ctrl, "onAwake", ctrl);
     }
@@ -112,10 +111,25 @@ public class UIProxy : SceneBehaviour
         host.removeLuaTable(name + "Ctrl");
     }
 
-    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
-    // both still wake, as with a step that raises.
-    private void Set(LuaTable table, string key, object value)
+    // A class whose "new" closes the panel (a script that decides it is not wanted) made its instance for a panel
+    // already gone, whose destroy found nothing bound: that instance, and the View made before it, are let go here.
+    // Bound and woken, the scripts heard the wake of a destroyed panel, and both tables stayed held for good.
+    private bool DestroyedWhileMade(LuaProxy host, string name)
     {
+        if (this) return false;
+        view?.Dispose();
+        view = null;
+        ctrl?.Dispose();
+        ctrl = null;
+        Forget(host, name);
+        return true;
+    }
+
+    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
+    // both still wake, as with a step that raises. False once the panel has let go of its tables.
+    private bool Set(LuaTable? table, string key, object value)
+    {
+        if (!Bound || table is null) return false;
         try
         {
             table[key] = value;
@@ -125,6 +139,7 @@ public class UIProxy : SceneBehaviour
             var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
             Log.ScriptError("panel " + SceneObject.Name + side + "." + key + ": " + e.Message, e.LuaTraceback);
         }
+        return Bound;
     }
 
     // A field that holds anything but a function is no step of the panel's and is passed over; a class whose

@@ -226,4 +226,40 @@ public class UIProxyTests
         Settle();
         Assert.Equal(before, state.ReferenceCount);
     }
+
+    // A script that decides from inside a class's "new" that its panel is not wanted destroys it there. The panel's
+    // destroy found nothing bound yet, so the wake went on: the scripts heard "onAwake" of a panel already gone, and
+    // both tables, never to be told of a destroy, stayed held in the machine for good.
+    [Theory]
+    [InlineData("SettingsView", "SettingsView.new")]
+    [InlineData("SettingsCtrl", "SettingsView.new, SettingsCtrl.new")]
+    public void A_panel_its_class_destroys_while_making_its_instance_is_never_woken_and_holds_nothing(string closing, string seen)
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + "local made = " + closing + ".new\n" + closing +
+            ".new = function(self) local o = made(self) Engine.EngineObject.DestroyImmediate(panel) return o end");
+        var state = LuaClient.MainState!;
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        rig.Step();
+        var before = state.ReferenceCount;
+        var panel = new SceneObject("Settings");
+        panel.SetActive(false);
+        var proxy = panel.AddComponent<UIProxy>();
+        state.SetGlobal("panel", panel);
+        panel.SetActive(true);
+        rig.Step();
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal(seen, Calls());
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+        state.DoString("panel = nil");
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        rig.Step();
+        Assert.Equal(before, state.ReferenceCount);
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
 }
