@@ -44,11 +44,27 @@ public class UIProxy : SceneBehaviour
         Call(ctrl, "onAwake", ctrl);
     }
 
-    protected virtual void OnEnable() => Both("onEnable");
+    protected virtual void OnEnable() => Toggled("onEnable");
 
     protected virtual void Start() => Both("onStart");
 
-    protected virtual void OnDisable() => Both("onDisable");
+    protected virtual void OnDisable() => Toggled("onDisable");
+
+    // Counts the enables and disables begun, so that one begun from inside the View's call is known to the step
+    // that made that call.
+    private int toggles;
+
+    // A View that hides its panel from inside "onEnable" (or shows it again from inside "onDisable") has had both
+    // tables told of that newer state by the time its call returns: the Ctrl's call of the older step is skipped.
+    // Made after it, the Ctrl was told last that the panel shows while it stood hidden, or the reverse.
+    private void Toggled(string step)
+    {
+        if (!Bound) return;
+        var begun = ++toggles;
+        Call(view, step, view);
+        if (begun != toggles) return;
+        Call(ctrl, step, ctrl);
+    }
 
     protected virtual void OnDestroy()
     {

@@ -262,4 +262,49 @@ public class UIProxyTests
         Assert.Equal(before, state.ReferenceCount);
         Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
     }
+
+    // The View's step shows or hides its own panel: both tables hear that newer state from inside the View's call,
+    // and the Ctrl must not then be told the older one, last, so that it took a hidden panel for shown or the reverse.
+    [Theory]
+    [InlineData("onEnable", "self.gameObject:SetActive(false)", false,
+        "view.onEnable, view.onDisable, ctrl.onDisable")]
+    [InlineData("onEnable", "self.gameObject:SetActive(false) self.gameObject:SetActive(true)", true,
+        "view.onEnable, view.onDisable, ctrl.onDisable, view.onEnable, ctrl.onEnable")]
+    [InlineData("onDisable", "self.gameObject:SetActive(true)", true,
+        "view.onEnable, ctrl.onEnable, view.onDisable, view.onEnable, ctrl.onEnable")]
+    public void A_view_that_shows_or_hides_its_panel_in_a_step_leaves_the_ctrl_told_the_state_it_ends_in(
+        string step, string body, bool shown, string seen)
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString("""
+            calls = {}
+            local function class(name, side)
+              local c = { new = function(self) return setmetatable({}, self) end }
+              c.__index = c
+              for _, s in ipairs({ "onEnable", "onDisable" }) do
+                c[s] = function(self) table.insert(calls, side .. "." .. s) end
+              end
+              _G[name] = c
+              return c
+            end
+            local v = class("ToggleView", "view")
+            class("ToggleCtrl", "ctrl")
+            local plain, once = v.
+            """ + step + ", true\nfunction v:" + step + "() plain(self) if once then once = false " + body + " end end");
+        var panel = new SceneObject("Toggle");
+        panel.SetActive(step == "onEnable");
+        var proxy = panel.AddComponent<UIProxy>();
+        if (step == "onDisable")
+        {
+            // Woken and shown once, then hidden: the View shows it again from inside its disable.
+            panel.SetActive(true);
+            panel.SetActive(false);
+        }
+        rig.Step();
+
+        Assert.Equal(shown, panel.ActiveSelf);
+        Assert.Equal(seen, Calls());
+        Assert.NotNull(proxy.ctrl);
+    }
 }
