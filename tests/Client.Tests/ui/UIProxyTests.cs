@@ -307,4 +307,29 @@ public class UIProxyTests
         Assert.Equal(seen, Calls());
         Assert.NotNull(proxy.ctrl);
     }
+
+    // A View class that closes its panel when it is handed the panel object (its field assignment, a "__newindex")
+    // has had both tables let go by the panel's destroy while the binding was still linking them: the binding raised
+    // the engine's own null-reference error at the author.
+    [Fact]
+    public void A_view_that_closes_its_panel_while_being_linked_ends_the_binding_quietly()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            function SettingsView.__newindex(t, k, v)
+              rawset(t, k, v)
+              if k == "gameObject" then Engine.EngineObject.DestroyImmediate(v) end
+            end
+            """);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onDestroy", Calls());
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
 }
