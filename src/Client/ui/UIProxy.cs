@@ -18,6 +18,7 @@ public class UIProxy : SceneBehaviour
         var host = LuaProxy.instance;
         var name = SceneObject.Name;
         view = Make(host, name + "View");
+        if (DestroyedWhileMade(host, name)) return;
         if (view is null || !view.IsAlive)
         {
             view = null;
@@ -26,6 +27,7 @@ public class UIProxy : SceneBehaviour
             return;
         }
         ctrl = Make(host, name + "Ctrl");
+        if (DestroyedWhileMade(host, name)) return;
         if (ctrl is null || !ctrl.IsAlive)
         {
             ctrl = null;
@@ -35,21 +37,34 @@ public class UIProxy : SceneBehaviour
             Forget(host, name);
             return;
         }
-        Set(view, "transform", Transform);
-        Set(view, "gameObject", SceneObject);
-        Set(view, "ctrl", ctrl);
-        Set(ctrl, "transform", Transform);
-        Set(ctrl, "gameObject", SceneObject);
-        Set(ctrl, "view", view);
+        // A class whose field assignment closes the panel has had it let go of both tables: nothing is left to link.
+        if (!Set(view, "transform", Transform) || !Set(view, "gameObject", SceneObject) || !Set(view, "ctrl", ctrl) ||
+            !Set(ctrl, "transform", Transform) || !Set(ctrl, "gameObject", SceneObject) || !Set(ctrl, "view", view)) return;
         Call(view, "onAwake", view);
         Call(ctrl, "onAwake", ctrl);
     }
 
-    protected virtual void OnEnable() => Both("onEnable");
+    protected virtual void OnEnable() => Toggled("onEnable");
 
     protected virtual void Start() => Both("onStart");
 
-    protected virtual void OnDisable() => Both("onDisable");
+    protected virtual void OnDisable() => Toggled("onDisable");
+
+    // Counts the enables and disables begun, so that one begun from inside the View's call is known to the step
+    // that made that call.
+    private int toggles;
+
+    // A View that hides its panel from inside "onEnable" (or shows it again from inside "onDisable") has had both
+    // tables told of that newer state by the time its call returns: the Ctrl's call of the older step is skipped.
+    // Made after it, the Ctrl was told last that the panel shows while it stood hidden, or the reverse.
+    private void Toggled(string step)
+    {
+        if (!Bound) return;
+        var begun = ++toggles;
+        Call(view, step, view);
+        if (begun != toggles) return;
+        Call(ctrl, step, ctrl);
+    }
 
     protected virtual void OnDestroy()
     {
@@ -112,10 +127,25 @@ public class UIProxy : SceneBehaviour
         host.removeLuaTable(name + "Ctrl");
     }
 
-    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
-    // both still wake, as with a step that raises.
-    private void Set(LuaTable table, string key, object value)
+    // A class whose "new" closes the panel (a script that decides it is not wanted) made its instance for a panel
+    // already gone, whose destroy found nothing bound: that instance, and the View made before it, are let go here.
+    // Bound and woken, the scripts heard the wake of a destroyed panel, and both tables stayed held for good.
+    private bool DestroyedWhileMade(LuaProxy host, string name)
     {
+        if (this) return false;
+        view?.Dispose();
+        view = null;
+        ctrl?.Dispose();
+        ctrl = null;
+        Forget(host, name);
+        return true;
+    }
+
+    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
+    // both still wake, as with a step that raises. False once the panel has let go of its tables.
+    private bool Set(LuaTable? table, string key, object value)
+    {
+        if (!Bound || table is null) return false;
         try
         {
             table[key] = value;
@@ -125,6 +155,7 @@ public class UIProxy : SceneBehaviour
             var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
             Log.ScriptError("panel " + SceneObject.Name + side + "." + key + ": " + e.Message, e.LuaTraceback);
         }
+        return Bound;
     }
 
     // A field that holds anything but a function is no step of the panel's and is passed over; a class whose

@@ -196,6 +196,44 @@ public class QuickListTests
         Assert.Equal(new[] { 7, 8, 9 }, list.ToList());
     }
 
+    // An element type whose equality refuses some comparisons (here the element 99's).
+    private sealed class Touchy
+    {
+        public Touchy(int value) => Value = value;
+
+        public int Value { get; }
+
+        public override bool Equals(object? obj) =>
+            Value == 99 ? throw new InvalidOperationException("99 compares with nothing") : obj is Touchy t && t.Value == Value;
+
+        public override int GetHashCode() => Value;
+    }
+
+    // The count was settled only once the walk ended: an equality that raised in the second block left the count at
+    // four over two elements, the first block's matches gone, so positions past the end were read as elements.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void AnEqualityThatRaisesInRemoveLeavesTheCountAndBlocksAgreeing(int count)
+    {
+        var one = new Touchy(1);
+        var list = new QuickList<Touchy>(2);
+        foreach (var value in count < 0 ? new[] { 1, 99, 1, 1 } : new[] { 1, 1, 99, 1 })
+        {
+            list.Push(value == 1 ? one : new Touchy(value));
+        }
+
+        var stale = list.GetEnumerator();
+        Assert.Equal("99 compares with nothing", Assert.Throws<InvalidOperationException>(() => list.Remove(one, count)).Message);
+
+        Assert.Equal(new[] { count < 0 ? 1 : 99, count < 0 ? 99 : 1 }, list.Select(t => t.Value));
+        Assert.Equal(2, list.Count);
+        Assert.Equal(1, list.Length);
+        Assert.Equal(list.Select(t => t.Value), Enumerable.Range(0, list.Count).Select(i => list[i].Value));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[2]);
+        Assert.Throws<InvalidOperationException>(() => stale.MoveNext());
+    }
+
     [Theory]
     [InlineData(1, 4)]
     [InlineData(2, 7)]

@@ -226,4 +226,110 @@ public class UIProxyTests
         Settle();
         Assert.Equal(before, state.ReferenceCount);
     }
+
+    // A script that decides from inside a class's "new" that its panel is not wanted destroys it there. The panel's
+    // destroy found nothing bound yet, so the wake went on: the scripts heard "onAwake" of a panel already gone, and
+    // both tables, never to be told of a destroy, stayed held in the machine for good.
+    [Theory]
+    [InlineData("SettingsView", "SettingsView.new")]
+    [InlineData("SettingsCtrl", "SettingsView.new, SettingsCtrl.new")]
+    public void A_panel_its_class_destroys_while_making_its_instance_is_never_woken_and_holds_nothing(string closing, string seen)
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + "local made = " + closing + ".new\n" + closing +
+            ".new = function(self) local o = made(self) Engine.EngineObject.DestroyImmediate(panel) return o end");
+        var state = LuaClient.MainState!;
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        rig.Step();
+        var before = state.ReferenceCount;
+        var panel = new SceneObject("Settings");
+        panel.SetActive(false);
+        var proxy = panel.AddComponent<UIProxy>();
+        state.SetGlobal("panel", panel);
+        panel.SetActive(true);
+        rig.Step();
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal(seen, Calls());
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+        state.DoString("panel = nil");
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        rig.Step();
+        Assert.Equal(before, state.ReferenceCount);
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    // The View's step shows or hides its own panel: both tables hear that newer state from inside the View's call,
+    // and the Ctrl must not then be told the older one, last, so that it took a hidden panel for shown or the reverse.
+    [Theory]
+    [InlineData("onEnable", "self.gameObject:SetActive(false)", false,
+        "view.onEnable, view.onDisable, ctrl.onDisable")]
+    [InlineData("onEnable", "self.gameObject:SetActive(false) self.gameObject:SetActive(true)", true,
+        "view.onEnable, view.onDisable, ctrl.onDisable, view.onEnable, ctrl.onEnable")]
+    [InlineData("onDisable", "self.gameObject:SetActive(true)", true,
+        "view.onEnable, ctrl.onEnable, view.onDisable, view.onEnable, ctrl.onEnable")]
+    public void A_view_that_shows_or_hides_its_panel_in_a_step_leaves_the_ctrl_told_the_state_it_ends_in(
+        string step, string body, bool shown, string seen)
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString("""
+            calls = {}
+            local function class(name, side)
+              local c = { new = function(self) return setmetatable({}, self) end }
+              c.__index = c
+              for _, s in ipairs({ "onEnable", "onDisable" }) do
+                c[s] = function(self) table.insert(calls, side .. "." .. s) end
+              end
+              _G[name] = c
+              return c
+            end
+            local v = class("ToggleView", "view")
+            class("ToggleCtrl", "ctrl")
+            local plain, once = v.
+            """ + step + ", true\nfunction v:" + step + "() plain(self) if once then once = false " + body + " end end");
+        var panel = new SceneObject("Toggle");
+        panel.SetActive(step == "onEnable");
+        var proxy = panel.AddComponent<UIProxy>();
+        if (step == "onDisable")
+        {
+            // Woken and shown once, then hidden: the View shows it again from inside its disable.
+            panel.SetActive(true);
+            panel.SetActive(false);
+        }
+        rig.Step();
+
+        Assert.Equal(shown, panel.ActiveSelf);
+        Assert.Equal(seen, Calls());
+        Assert.NotNull(proxy.ctrl);
+    }
+
+    // A View class that closes its panel when it is handed the panel object (its field assignment, a "__newindex")
+    // has had both tables let go by the panel's destroy while the binding was still linking them: the binding raised
+    // the engine's own null-reference error at the author.
+    [Fact]
+    public void A_view_that_closes_its_panel_while_being_linked_ends_the_binding_quietly()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            function SettingsView.__newindex(t, k, v)
+              rawset(t, k, v)
+              if k == "gameObject" then Engine.EngineObject.DestroyImmediate(v) end
+            end
+            """);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onDestroy", Calls());
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
 }

@@ -151,25 +151,48 @@ public class QuickList<TElement> : IQuickList<TElement>
     {
         var limit = count is 0 or int.MinValue ? int.MaxValue : Math.Abs(count);
         var removed = 0;
+        // An element whose equality raises ends the walk there: the matches removed before it stay removed and are
+        // counted, and a block they emptied is unlinked, or the count and the blocks told different lists from then on.
+        try
+        {
+            RemoveMatches(element, count, limit, ref removed);
+        }
+        finally
+        {
+            Count -= removed;
+            version += removed;
+        }
+
+        return removed;
+    }
+
+    private void RemoveMatches(TElement element, int count, int limit, ref int removed)
+    {
         if (count >= 0)
         {
             for (var node = header; node != null && removed < limit;)
             {
                 var next = node.Forward;
-                for (var i = 0; i < node.List.Count && removed < limit;)
+                try
                 {
-                    if (Same(node.List[i], element))
+                    for (var i = 0; i < node.List.Count && removed < limit;)
                     {
-                        node.List.RemoveAt(i);
-                        removed++;
-                    }
-                    else
-                    {
-                        i++;
+                        if (Same(node.List[i], element))
+                        {
+                            node.List.RemoveAt(i);
+                            removed++;
+                        }
+                        else
+                        {
+                            i++;
+                        }
                     }
                 }
+                finally
+                {
+                    AfterRemoval(node);
+                }
 
-                AfterRemoval(node);
                 node = next;
             }
         }
@@ -178,23 +201,25 @@ public class QuickList<TElement> : IQuickList<TElement>
             for (var node = tail; node != null && removed < limit;)
             {
                 var previous = node.Backward;
-                for (var i = node.List.Count - 1; i >= 0 && removed < limit; i--)
+                try
                 {
-                    if (Same(node.List[i], element))
+                    for (var i = node.List.Count - 1; i >= 0 && removed < limit; i--)
                     {
-                        node.List.RemoveAt(i);
-                        removed++;
+                        if (Same(node.List[i], element))
+                        {
+                            node.List.RemoveAt(i);
+                            removed++;
+                        }
                     }
                 }
+                finally
+                {
+                    AfterRemoval(node);
+                }
 
-                AfterRemoval(node);
                 node = previous;
             }
         }
-
-        Count -= removed;
-        version += removed;
-        return removed;
     }
 
     /// <summary>

@@ -559,6 +559,24 @@ public sealed class RecyclingRowTests
         Assert.Equal(2, row.pool.Count);
     }
 
+    // An owner that fills the row from its own set-up refreshes it before the row's first frame, and one whose content
+    // was authored off a whole element then came to rest there, with a copy of the template more than it shows.
+    [Fact]
+    public void A_row_refreshed_before_its_first_frame_makes_the_template_its_first_element_and_rests_on_a_whole_one()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        row.start!.LocalPosition = new Vector3(-30, 0, 0);
+        row.refresh(10);
+        Settle(rig, row);
+
+        Assert.Equal(0f, row.start.LocalPosition.x, 2);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, made.Count);
+        Assert.Contains(row.elements, e => ReferenceEquals(e.SceneObject, row.start.GetChild(0).SceneObject));
+        Assert.Empty(row.pool);
+    }
+
     [Fact]
     public void An_element_destroyed_while_it_waits_in_the_pool_is_never_shown_again()
     {

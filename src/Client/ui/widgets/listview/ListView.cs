@@ -20,15 +20,31 @@ public class ListView : RecyclingRow
     private void Start()
     {
         if (start is null || Template is null) return;
-        PutBack(AdoptTemplate());
-        targetPosition = start.LocalPosition;
+        AdoptTemplateOnce();
+    }
+
+    // The template becomes the first waiting element once, at the first frame or at a refresh that comes before it
+    // (an owner that fills the row from its own set-up, or gives it its start later). Adopted only at the first
+    // frame, such a row had copied the template for every element already, kept one object more than it shows, and
+    // the first frame then put its target back where the content stood, so that it came to rest between elements.
+    private bool templateAdopted;
+
+    private void AdoptTemplateOnce()
+    {
+        if (templateAdopted) return;
+        templateAdopted = true;
+        targetPosition = start!.LocalPosition;
         left?.SetActive(false);
         right?.SetActive(false);
+        PutBack(AdoptTemplate());
     }
 
     public void refresh(int dataCount)
     {
         if (!CanHoldElements()) return;
+        AdoptTemplateOnce();
+        // The owner's set-up of the template closed the row or took its content away.
+        if (!this || !CanHoldElements()) return;
         this.dataCount = Math.Max(0, dataCount);
         var a = ShownOf(this.dataCount);
         elementWidth = TemplateWidth;
