@@ -49,6 +49,14 @@ public class ShelfRecord
     [ProtoMember(1)] public List<BagRecord> bags { get; set; } = new();
 }
 
+// Lists of fixed-size numbers, packed four or eight bytes an element.
+[ProtoContract]
+public class ScaleRecord
+{
+    [ProtoMember(1)] public List<float> weights { get; set; } = new();
+    [ProtoMember(2)] public List<double> sizes { get; set; } = new();
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -367,6 +375,21 @@ public class ModuleTests
         using var t = new TestState();
         t.State.RegisterProtoTypes(typeof(BagRecord));
         Assert.EndsWith("cannot decode BagRecord: " + fault, t.Error($"require('pb').decode('BagRecord', '{wire}')"));
+    }
+
+    // A packed list of fixed-size numbers whose last element is cut short was refused in the decoder's words about
+    // the packed length, naming neither the field nor the byte.
+    [Theory]
+    [InlineData("\\10\\5\\0\\0\\128\\63\\0", "field 1 (weights) at byte 0 holds a packed list of 5 bytes, whose last element at byte 6 is cut short of its 4 bytes")]
+    [InlineData("\\18\\9\\0\\0\\0\\0\\0\\0\\240\\63\\0", "field 2 (sizes) at byte 0 holds a packed list of 9 bytes, whose last element at byte 10 is cut short of its 8 bytes")]
+    public void PbDecodeNamesAPackedListOfFixedNumbersCutShort(string wire, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(ScaleRecord));
+        Assert.EndsWith("cannot decode ScaleRecord: " + fault, t.Error($"require('pb').decode('ScaleRecord', '{wire}')"));
+        // Whole elements still decode.
+        t.State.DoString("got = require('pb').decode('ScaleRecord', '\\10\\8\\0\\0\\128\\63\\0\\0\\0\\64')");
+        Assert.Equal("1 2", t.Eval("table.concat(got.weights, ' ')"));
     }
 
     // A list of numbers may come one element to a field, packed, or both in turn (two encoders' parts of one message,

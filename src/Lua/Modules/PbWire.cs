@@ -89,6 +89,14 @@ internal static class PbWire
     /// <summary>What is wrong with the packed elements in [from, to) of field <paramref name="number"/>, or null.</summary>
     private static string? Packed(ReadOnlySpan<byte> bytes, int from, int to, int element, Type? type, ulong number)
     {
+        // Fixed-size elements must fill the list exactly: a last one cut short came back in the decoder's words
+        // about the packed length, naming neither field nor byte.
+        if (element is 1 or 5)
+        {
+            var width = element == 5 ? 4 : 8;
+            return (to - from) % width == 0 ? null
+                : $"a packed list of {to - from} bytes, whose last element at byte {to - (to - from) % width} is cut short of its {width} bytes";
+        }
         if (element != 0)
             return null;
         for (var pos = from; pos < to;)

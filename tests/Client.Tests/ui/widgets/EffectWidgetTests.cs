@@ -154,12 +154,17 @@ public sealed class EffectWidgetTests
     }
 
     [Theory]
-    [InlineData("stop", 3, 3)]
+    [InlineData("stop", 2f, 3, 3)]
     // The particle being made when the stop came is handed back after it, and flies.
-    [InlineData("stop and delete", 3, 1)]
+    [InlineData("stop and delete", 2f, 3, 1)]
     // Played again at 10 a second: the new play makes 5 in the next half second, none at its start.
-    [InlineData("play", 3, 8)]
-    public void A_handler_that_stops_or_plays_its_emitter_while_it_emits_ends_that_emission(string turn, int made, int live)
+    [InlineData("play", 2f, 3, 8)]
+    // The same from a burst (all made at once): it went on making the rest after a stop, and after a restart with
+    // the new play's handler, counting the whole burst into the new play, which then made nothing.
+    [InlineData("stop", 0f, 3, 3)]
+    [InlineData("stop and delete", 0f, 3, 1)]
+    [InlineData("play", 0f, 3, 13)]
+    public void A_handler_that_stops_or_plays_its_emitter_while_it_emits_ends_that_emission(string turn, float time, int made, int live)
     {
         TParticleEmitter? emitter = null;
         var handler = new TurningHandler(() => emitter!, e =>
@@ -168,7 +173,7 @@ public sealed class EffectWidgetTests
             else e.Stop(turn == "stop and delete");
         });
         emitter = new TParticleEmitter();
-        emitter.Play(20, 2f, handler);
+        emitter.Play(20, time, handler);
         emitter.Update(0.5f);
         emitter.Update(0.5f);
         Assert.Equal(made, handler.Made);

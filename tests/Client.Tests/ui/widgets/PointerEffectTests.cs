@@ -261,15 +261,25 @@ public sealed class PointerEffectTests
     }
 
     // A second pointer effect a script adds is not the manager: had it watched the corner too, every corner tap ran
-    // the control twice, so a control that switches something on and off did nothing at all.
+    // the control twice, so a control that switches something on and off did nothing at all. Its own ring still
+    // follows the presses and hides after its delay: only the corner is the manager's.
     [Fact]
-    public void A_second_pointer_effect_a_script_adds_runs_no_second_control()
+    public void A_second_pointer_effect_a_script_adds_runs_no_second_control_but_keeps_its_ring()
     {
         using var boot = Boot();
         _ = ScreenPointerEffect.instance;
-        boot.Lua.DoString("second = Engine.SceneObject('Second'):AddComponent(typeof(ScreenPointerEffect))");
+        var second = (ScreenPointerEffect)boot.Lua.DoString("return Engine.SceneObject('Second'):AddComponent(typeof(ScreenPointerEffect))")[0]!;
+        var ring = Ring();
+        second.InitEffect(ring, 0.5f);
         boot.Rig.Step();
         Tap(boot, 10, Screen.Height - 5);
         Assert.Equal(1, Calls(boot));
+
+        boot.Rig.Press(300, 200);
+        boot.Rig.Step();
+        Assert.True(ring.ActiveSelf, "the second effect's ring did not answer a press");
+        boot.Rig.Release();
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(ring.ActiveSelf, "the second effect's ring never hid");
     }
 }

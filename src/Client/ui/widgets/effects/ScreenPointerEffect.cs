@@ -119,13 +119,13 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     }
 
     // A second pointer effect (one a script adds, say) is not the manager: were it to watch the corner too, every
-    // corner tap would run the scripts' control twice, and a control that toggles would do nothing.
+    // corner tap would run the scripts' control twice, and a control that toggles would do nothing. Its own ring
+    // still follows the presses like the manager's.
     private bool IsSecond => IsInit && !ReferenceEquals(instance, this);
 
     protected virtual void Update()
     {
-        if (IsSecond) return;
-        GmControl();
+        if (!IsSecond) GmControl();
         if (hideAt is { } due && Time.UnscaledTime >= due)
         {
             hideAt = null;

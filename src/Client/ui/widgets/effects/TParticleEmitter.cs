@@ -49,8 +49,10 @@ public class TParticleEmitter
         if (time == 0f)
         {
             m_emit_count_per_second = 0;
-            for (var i = 0; i < count; i++) GenerateObject();
-            m_emit_count = count;
+            // A burst ends where its handler stops or plays the emitter again, as a frame's emission does.
+            var turn = m_turn;
+            for (var i = 0; i < count && turn == m_turn; i++) GenerateObject();
+            if (turn == m_turn) m_emit_count = count;
         }
     }
 
