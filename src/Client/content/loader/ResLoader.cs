@@ -124,9 +124,20 @@ public static partial class ResLoader
                 : throw new InvalidCastException($"The table {name} is cached as {cached.GetType().FullName}, not {type.FullName}.");
         }
 
+        // Both refusals name the call, as the scripts hold it: unnamed, they reached scripts after the runtime's
+        // exception name.
         var asset = Load<TextAsset>("Data/" + name + ".bytes", true)
-            ?? throw new FileNotFoundException($"The table Data/{name}.bytes is not loadable.");
-        var table = DataTableCodec.Decode(root ?? type, asset.Data);
+            ?? throw new FileNotFoundException($"ResLoader.LoadDataTable: the table Data/{name}.bytes is not loadable.");
+        object table;
+        try
+        {
+            table = DataTableCodec.Decode(root ?? type, asset.Data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"ResLoader.LoadDataTable: Data/{name}.bytes: {e.Message}", e);
+        }
+
         dataDic[name] = table;
         return table;
     }
