@@ -832,8 +832,9 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
         Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
 
-        // An updater that never ran is not mistaken for one whose end is being told: its cancel ends it.
+        // An updater whose run has just started is not mistaken for one whose end is being told: its cancel ends it.
         var fresh = new Engine.SceneObject("Fresh").AddComponent<Updater>();
+        Assert.True(fresh.StartUpdate());
         fresh.CancelUpdate();
         Assert.True(fresh.isDone);
         Assert.Equal(Updater.UpdateStep.Cancel, fresh.currentStep);
