@@ -54,6 +54,10 @@ public sealed class ResLoaderCoreTests : IDisposable
         Write("RawResources/Data/sheet.png", [0x89, 0x50, 0x4E, 0x47]);
         Text("RawResources/Data/item.json", """{ "item": [ { "id": 7, "itemname": "cup", "placeid": 1 } ] }""");
         Text("RawResources/Data/drop.json", """{ "drop": [ { "id": 1, "name": "two" } ] }""");
+        // A table cut off inside its first number.
+        Write("RawResources/Data/bang.bytes", [0x08]);
+        // A table the catalog doesn't know, of no rows.
+        Write("RawResources/Data/extra.bytes", []);
         Text("RawResources/Misc/readme.txt", "plain");
         ContentPacker.Pack(source, Path.Combine(root, "package"));
 
@@ -192,6 +196,44 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal("false", read[0]);
         Assert.Contains("The table drop holds drop.tb records, not item.tb", (string)read[1]!, StringComparison.Ordinal);
         Assert.Equal("two", read[2]);
+    }
+
+    // A table the content lacks or ships broken is refused under the call the script made, and kept by no cache:
+    // the refusals reached scripts after the runtime's exception names.
+    [Fact]
+    public void ATableMissingOrBrokenIsRefusedInTheScriptsTerms()
+    {
+        Start();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ResLoader).Assembly);
+        var read = lua.DoString("""
+            local _, missing = pcall(Res.ResLoader.LoadDataTable, "store")
+            local _, broken = pcall(Res.ResLoader.LoadDataTable, "bang")
+            return tostring(missing), tostring(broken)
+            """, "tables.lua");
+        Assert.Equal("Res.ResLoader.LoadDataTable: the table Data/store.bytes is not loadable.", read[0]);
+        Assert.Equal("Res.ResLoader.LoadDataTable: Data/bang.bytes: Not a valid bang.tb table: field 1 (bang) of a tb is a varint where a length-delimited value is needed", read[1]);
+        Assert.False(ResLoader.dataDic.ContainsKey("store") || ResLoader.dataDic.ContainsKey("bang"));
+    }
+
+    // A table the catalog doesn't know is read only as a record type: asked for as another type (a text, the loader,
+    // a dictionary), it was refused in the serializer's words, or an empty file was kept as that type's value for good.
+    [Fact]
+    public void AnUnknownTableAskedForAsNoRecordTypeIsRefusedAndNotKept()
+    {
+        Start();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ResLoader).Assembly);
+        var read = lua.DoString("""
+            local _, text = pcall(Res.ResLoader.LoadDataTable, typeof(Res.ResLoader), "extra")
+            local _, loader = pcall(Res.ResLoader.LoadDataTable, typeof(Res.ResLoader.dataDic), "extra")
+            local rows = Res.ResLoader.LoadDataTable(typeof(Res.ResLoader.LoadDataTable("drop")), "extra").drop.Count
+            return tostring(text), tostring(loader), rows
+            """, "tables.lua");
+        Assert.Equal("Res.ResLoader.LoadDataTable: argument #1 (type): Res.ResLoader is no table record type: a table is read as its tb, or as another record type of the tables.", read[0]);
+        Assert.StartsWith("Res.ResLoader.LoadDataTable: argument #1 (type): System.Collections.Generic.Dictionary", (string)read[1]!, StringComparison.Ordinal);
+        Assert.Equal(0.0, Convert.ToDouble(read[2]));
+        Assert.IsType<drop.tb>(ResLoader.dataDic["extra"]);
     }
 
     // A known table asked for as any type its records are is decoded as its own records: asked for as an object, it

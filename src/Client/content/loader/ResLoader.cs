@@ -124,9 +124,27 @@ public static partial class ResLoader
                 : throw new InvalidCastException($"The table {name} is cached as {cached.GetType().FullName}, not {type.FullName}.");
         }
 
+        // A table the catalog doesn't know is read as the record type given, which must be one: the serializer took
+        // text, a number or an engine type too, refusing them in its own words, or keeping an empty file as "".
+        if (root is null && !Attribute.IsDefined(type, typeof(ProtoBuf.ProtoContractAttribute), false))
+        {
+            throw new ArgumentException($"{type.FullName} is no table record type: a table is read as its tb, or as another record type of the tables.", nameof(type));
+        }
+
+        // Both refusals name the call, as the scripts hold it: unnamed, they reached scripts after the runtime's
+        // exception name.
         var asset = Load<TextAsset>("Data/" + name + ".bytes", true)
-            ?? throw new FileNotFoundException($"The table Data/{name}.bytes is not loadable.");
-        var table = DataTableCodec.Decode(root ?? type, asset.Data);
+            ?? throw new FileNotFoundException($"ResLoader.LoadDataTable: the table Data/{name}.bytes is not loadable.");
+        object table;
+        try
+        {
+            table = DataTableCodec.Decode(root ?? type, asset.Data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"ResLoader.LoadDataTable: Data/{name}.bytes: {e.Message}", e);
+        }
+
         dataDic[name] = table;
         return table;
     }

@@ -296,13 +296,18 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AShippedRecordWithoutAServerAddressFailsNamingIt()
+    // The patch paths follow the address: one that carries a query or a fragment had them land inside it, and the
+    // server was asked for its base page, whose answer read as an unreadable version record.
+    [Theory]
+    [InlineData("", "has no update_url")]
+    [InlineData("?v=1", "carries a query or a fragment")]
+    [InlineData("/#top", "carries a query or a fragment")]
+    public void AShippedRecordWithoutAUsableServerAddressFailsNamingIt(string address, string named)
     {
-        world.WriteShippedRecord("");
+        world.WriteShippedRecord(address.Length == 0 ? "" : world.Url + address);
         using var game = world.Boot();
         RunUntil(game, "failed failed " + (uint)ErrorCode.GetRemoteVersionFailed);
-        Assert.Contains(game.Lines, l => l.Contains("has no update_url", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.Contains(named, StringComparison.Ordinal));
         lock (world.Requests)
         {
             Assert.Empty(world.Requests);
@@ -832,8 +837,9 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
         Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
 
-        // An updater that never ran is not mistaken for one whose end is being told: its cancel ends it.
+        // An updater whose run has just started is not mistaken for one whose end is being told: its cancel ends it.
         var fresh = new Engine.SceneObject("Fresh").AddComponent<Updater>();
+        Assert.True(fresh.StartUpdate());
         fresh.CancelUpdate();
         Assert.True(fresh.isDone);
         Assert.Equal(Updater.UpdateStep.Cancel, fresh.currentStep);

@@ -31,4 +31,27 @@ public sealed class UpdaterStatusTests : IDisposable
         Assert.Equal("Fetching 1/2", lua.GetGlobal("last"));
         Assert.Equal(1L, Convert.ToInt64(lua.GetGlobal("count"), System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // A cancel with no run started since the last reset (a cancel button pressed early, a teardown) told the end of
+    // a failed update that never ran, and left the updater cancelled, so that the next start was refused.
+    [Fact]
+    public void A_cancel_before_any_run_tells_nothing_and_leaves_the_updater_ready_to_start()
+    {
+        var updater = new Engine.SceneObject("Updater").AddComponent<Updater>();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("u", updater);
+        lua.DoString("""
+            told = 0
+            u.onUpdateFinished = u.onUpdateFinished + function(r, c) told = told + 1 end
+            u:CancelUpdate()
+            step, started = u.currentStep, u:StartUpdate()
+            u:CancelUpdate()
+            """);
+        Assert.Equal((long)Updater.UpdateStep.None, Convert.ToInt64(lua.GetGlobal("step"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(true, lua.GetGlobal("started"));
+
+        // The run that did start is cancelled and told, once.
+        Assert.Equal(1L, Convert.ToInt64(lua.GetGlobal("told"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+    }
 }

@@ -89,9 +89,18 @@ public sealed partial class Updater
             Error(ErrorCode.GetRemoteVersionFailed, string.IsNullOrWhiteSpace(url)
                 ? "the version record has no update_url, the patch server's address"
                 : "the version record's update_url \"" + url + "\" is not an http address");
+            return false;
         }
 
-        return usable;
+        // The request paths are appended to the address: behind a query or a fragment they would not be paths at all,
+        // and the server's answer for its base page read as an unreadable version record.
+        if (url!.IndexOfAny(['?', '#']) >= 0)
+        {
+            Error(ErrorCode.GetRemoteVersionFailed, "the version record's update_url \"" + url + "\" carries a query or a fragment; the patch server's address is a plain folder");
+            return false;
+        }
+
+        return true;
     }
 
     private IEnumerator GetRemoteVersion()

@@ -117,13 +117,20 @@ public sealed partial class Updater : SceneBehaviour
 
     /// <summary>
     /// Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>, or
-    /// with <see cref="UpdateResult.Success"/> once everything is installed; nothing once the run has finished.
+    /// with <see cref="UpdateResult.Success"/> once everything is installed; nothing before a run has started or once it has finished.
     /// </summary>
     public void CancelUpdate()
     {
         // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
         // updater it kept) must not report that end a second time.
         if (isDone || finishingRun == runNumber)
+        {
+            return;
+        }
+
+        // Nothing started since the last reset has nothing to stop: told, the scripts and the launcher heard of an
+        // update that failed without running, and the updater sat in its cancelled step, refusing the next start.
+        if (run is null && currentStep == UpdateStep.None)
         {
             return;
         }
