@@ -42,10 +42,10 @@ public class Borea : SceneBehaviour
 
     /// <summary>A nil address fails here, by name: found on the request's own routine it would end the login unreported.</summary>
     public void login(string accountName, string passwd, string loginUrl, byte[]? data, string? channel, string? extra)
-        => NetworkSystem.Login(NotNil(loginUrl, "login", "the login address (argument 3)"), accountName, passwd, channel, data, extra);
+        => Network("login").Login(NotNil(loginUrl, "login", "the login address (argument 3)"), accountName, passwd, channel, data, extra);
 
     /// <summary>A cause may lead to a reconnection instead of a close.</summary>
-    public void logout(Exception? cause = null) => NetworkSystem.Logout(cause);
+    public void logout(Exception? cause = null) => Network("logout").Logout(cause);
 
     /// <summary>A one-way server call with explicitly typed arguments.</summary>
     public SendResults rpc(byte srvType, string methodName, List<ArgType> argTypes, object?[] args)
@@ -85,7 +85,7 @@ public class Borea : SceneBehaviour
         }
 
         rpcMsg.args = args;
-        return NetworkSystem.Send(rpcMsg);
+        return Network("rpc").Send(rpcMsg);
     }
 
     /// <summary>Sends a message record on the master channel; the result says whether it went, as the other sends' do.</summary>
@@ -116,7 +116,7 @@ public class Borea : SceneBehaviour
 
         msgBuf.CopyTo(postBuffer, Header.HeadSize);
         new Header { MsgId = info.Id, BodyLength = msgBuf.Length }.Fill(new ArraySegment<byte>(postBuffer, 0, Header.HeadSize + msgBuf.Length));
-        return NetworkSystem.Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
+        return Network("post").Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
     }
 
     /// <summary>
@@ -131,7 +131,7 @@ public class Borea : SceneBehaviour
     // own path and its error.
     private SendResults PostRecord(ChannelTypes? channel, object record, string call)
     {
-        var network = NetworkSystem;
+        var network = Network(call);
         if (record is IMsg || !network.IsLoggedIn || MsgService.Instance.GetMsgByName(record.GetType().Name) is not { MsgType: MsgTypes.Protobuf } info)
         {
             return channel is { } type ? network.Send(type, record) : network.Send(record);
@@ -180,18 +180,22 @@ public class Borea : SceneBehaviour
     /// <summary>0 alive (a heartbeat went out), 1 not logged in, 2 master down, 3 reconnecting, 4 the heartbeat could not go out.</summary>
     public int CheckNetAlive()
     {
-        var r = NetworkSystem.CheckMasterIsAlive();
+        var network = Network(nameof(CheckNetAlive));
+        var r = network.CheckMasterIsAlive();
         if (r != 0)
         {
             return r;
         }
 
-        return NetworkSystem.Send(new HeartBeat()) is SendResults.Ignore or SendResults.Faild ? 4 : 0;
+        return network.Send(new HeartBeat()) is SendResults.Ignore or SendResults.Faild ? 4 : 0;
     }
 
-    public void CloseWithoutReconnect() => NetworkSystem.CloseWithoutReconnect();
+    public void CloseWithoutReconnect() => Network(nameof(CloseWithoutReconnect)).CloseWithoutReconnect();
 
-    private Terrel NetworkSystem => networkSystem ?? throw new InvalidOperationException("The network service is not running");
+    // A Borea a script made itself was never woken and has no stack. The refusal names the call and the live service:
+    // the script read only the exception's C# type and that "the network service is not running".
+    private Terrel Network(string call) => networkSystem ?? throw new InvalidOperationException("Vortan.Borea." + call
+        + ": this network service was made by a script and never started; Vortan.Borea.inst is the live one");
 
     private void Prepare(byte srvType, string methodName)
     {

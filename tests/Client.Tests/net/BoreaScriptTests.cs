@@ -94,6 +94,20 @@ public sealed class BoreaScriptTests : IDisposable
             + " a frame holds", said[0], StringComparison.Ordinal);
     }
 
+    // A Borea a script made itself was never woken and has no network: its calls were refused as
+    // "InvalidOperationException: The network service is not running", naming neither the call nor the live service.
+    [Theory]
+    [InlineData("b:rpc(1, 'm', {})", "rpc")]
+    [InlineData("b:post('HeartBeat', 'abc')", "post")]
+    [InlineData("b:postToSpace(Vortan.AdjustStateRsp())", "postToSpace")]
+    [InlineData("b:CheckNetAlive()", "CheckNetAlive")]
+    [InlineData("b:logout()", "logout")]
+    public void A_service_a_script_made_names_the_call_and_the_live_one(string call, string member)
+    {
+        lua.DoString("local b = Vortan.Borea() local ok, e = pcall(function() " + call + " end) err = tostring(e)");
+        Assert.Equal("chunk:1: Vortan.Borea." + member + ": this network service was made by a script and never started; Vortan.Borea.inst is the live one", lua.GetGlobal("err"));
+    }
+
     // A misspelt name fails as a closed connection does, with Faild; only the line tells them apart, and a script
     // posting it every frame is told once.
     [Fact]

@@ -399,7 +399,7 @@ public class Entity : ILinkTarget, IEntityData
         ArgumentNullException.ThrowIfNull(bytes);
         var fresh = createNewState();
         stream.Reset(bytes, -1);
-        fresh.combine(stream);
+        Combine(fresh, nameof(initState));
         state = fresh;
         currentTime = FrameTime.time;
         lastState = null;
@@ -415,7 +415,7 @@ public class Entity : ILinkTarget, IEntityData
         var old = state ?? createNewState();
         var next = (EntityState)old.Clone();
         stream.ResetByFixByteArray(delta);
-        var mask = next.combine(stream);
+        var mask = Combine(next, nameof(syncUserState));
         state = next;
         TellState(mask, old, next);
     }
@@ -426,7 +426,7 @@ public class Entity : ILinkTarget, IEntityData
         ArgumentNullException.ThrowIfNull(delta);
         var next = createNewState();
         stream.ResetByFixByteArray(delta);
-        var mask = next.combine(stream);
+        var mask = Combine(next, nameof(adjustUserState));
         var old = state;
         next.timeStamp = old?.timeStamp ?? 0;
         state = next;
@@ -435,6 +435,24 @@ public class Entity : ILinkTarget, IEntityData
     }
 
     public virtual EntityState createNewState() => new();
+
+    // A blob a script hands in that is cut short or holds no number is refused in the member's name, so that the
+    // script reads what was wrong rather than the C# type of the stream's error.
+    private int Combine(EntityState into, string call)
+    {
+        try
+        {
+            return into.combine(stream);
+        }
+        catch (System.IO.EndOfStreamException e)
+        {
+            throw new System.IO.EndOfStreamException("Vortan.Entity." + call + ": " + e.Message, e);
+        }
+        catch (System.IO.InvalidDataException e)
+        {
+            throw new System.IO.InvalidDataException("Vortan.Entity." + call + ": " + e.Message, e);
+        }
+    }
 
     /// <summary>The upload step: an entrusted entity with a state samples and sends what moved.</summary>
     public void lateUpdate()

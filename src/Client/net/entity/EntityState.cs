@@ -14,6 +14,10 @@ public class EntityState : ICloneable
 
     private static readonly EntityStateFieldMask[] RotationBits = { EntityStateFieldMask.Rota_X, EntityStateFieldMask.Rota_Y, EntityStateFieldMask.Rota_Z };
 
+    private static readonly string[] PositionNames = { "position x", "position y", "position z" };
+
+    private static readonly string[] RotationNames = { "rotation x", "rotation y", "rotation z" };
+
     public uint timeStamp;
     public Vector3 position;
     public Vector3 rotation;
@@ -132,50 +136,65 @@ public class EntityState : ICloneable
     public virtual int combine(MMStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        timeStamp = stream.ReadUInt32();
-        var flags = stream.ReadInt32();
-        var result = (int)EntityStateMask.TimeStamp;
-        for (var i = 0; i < 3; i++)
+        // Named by the field the bytes ran out in: the stream's own words said where, not in what.
+        var field = "stamp";
+        try
         {
-            if ((flags & (int)PositionBits[i]) != 0)
+            timeStamp = stream.ReadUInt32();
+            field = "field flags";
+            var flags = stream.ReadInt32();
+            var result = (int)EntityStateMask.TimeStamp;
+            for (var i = 0; i < 3; i++)
             {
-                position[i] = Coordinate(stream, "position", i);
-                result |= (int)EntityStateMask.Position;
+                if ((flags & (int)PositionBits[i]) != 0)
+                {
+                    field = PositionNames[i];
+                    position[i] = Coordinate(stream, "position", i);
+                    result |= (int)EntityStateMask.Position;
+                }
             }
-        }
 
-        for (var i = 0; i < 3; i++)
-        {
-            if ((flags & (int)RotationBits[i]) != 0)
+            for (var i = 0; i < 3; i++)
             {
-                rotation[i] = Coordinate(stream, "rotation", i);
-                result |= (int)EntityStateMask.Rotation;
+                if ((flags & (int)RotationBits[i]) != 0)
+                {
+                    field = RotationNames[i];
+                    rotation[i] = Coordinate(stream, "rotation", i);
+                    result |= (int)EntityStateMask.Rotation;
+                }
             }
-        }
 
-        if ((flags & (int)EntityStateFieldMask.Param_1) != 0)
-        {
-            param1 = stream.ReadUInt64();
-            result |= (int)EntityStateMask.Param1;
-        }
+            if ((flags & (int)EntityStateFieldMask.Param_1) != 0)
+            {
+                field = "param1";
+                param1 = stream.ReadUInt64();
+                result |= (int)EntityStateMask.Param1;
+            }
 
-        if ((flags & (int)EntityStateFieldMask.Param_2) != 0)
-        {
-            param2 = stream.ReadUInt64();
-            result |= (int)EntityStateMask.Param2;
-        }
+            if ((flags & (int)EntityStateFieldMask.Param_2) != 0)
+            {
+                field = "param2";
+                param2 = stream.ReadUInt64();
+                result |= (int)EntityStateMask.Param2;
+            }
 
-        if ((flags & (int)EntityStateFieldMask.Events) != 0)
-        {
-            events = stream.ReadBytes();
-            result |= (int)EntityStateMask.Events;
-        }
-        else
-        {
-            events = null;
-        }
+            if ((flags & (int)EntityStateFieldMask.Events) != 0)
+            {
+                field = "events";
+                events = stream.ReadBytes();
+                result |= (int)EntityStateMask.Events;
+            }
+            else
+            {
+                events = null;
+            }
 
-        return result;
+            return result;
+        }
+        catch (System.IO.EndOfStreamException e)
+        {
+            throw new System.IO.EndOfStreamException("the state ends inside its " + field + " (" + e.Message + ")", e);
+        }
     }
 
     public virtual void copyTo(EntityState other)

@@ -178,10 +178,24 @@ public sealed class SpaceScriptTests
             local ok, err = pcall(function() e:initState('\1\0\0\0\3\0\0\0\0\0\0\64') end)
             return tostring(ok) .. " " .. tostring(err), e.position.x, e.position.y
             """);
-        Assert.EndsWith(": Vortan.Entity.initState: EndOfStreamException: The bytes end too soon: 4 more were needed at position 12, 0 are left",
+        Assert.EndsWith(": Vortan.Entity.initState: the state ends inside its position y (The bytes end too soon: 4 more were needed at position 12, 0 are left)",
             (string)said[0]!, System.StringComparison.Ordinal);
         Assert.Equal(1d, System.Convert.ToDouble(said[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // A delta a script hands in reached it as "EndOfStreamException: ..." or "InvalidDataException: ...", in the
+    // stream's words alone: the refusal names the member and the field the bytes ran out in.
+    [Theory]
+    [InlineData("syncUserState", "abc", "Vortan.Entity.syncUserState: the state ends inside its stamp (The bytes end too soon: 4 more were needed at position 0, 3 are left)")]
+    [InlineData("adjustUserState", "\\1\\0\\0\\0\\0\\1\\0\\0\\9\\0ab", "Vortan.Entity.adjustUserState: the state ends inside its events (The bytes end too soon: 9 more were needed at position 10, 2 are left)")]
+    [InlineData("syncUserState", "\\1\\0\\0\\0\\1\\0\\0\\0\\0\\0\\192\\127", "Vortan.Entity.syncUserState: position x of the state is NaN, not a finite number")]
+    public void A_delta_cut_short_or_not_a_number_is_refused_by_member_and_field(string call, string delta, string expected)
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("local e, m = Vortan.Entity(), Vortan.SyncUserState.Generate() local d = '" + delta + "' m:append(d, #d)"
+            + " local ok, err = pcall(function() e:" + call + "(m.statdata) end) return tostring(err)");
+        Assert.Equal("chunk:1: " + expected, said[0]);
     }
 
     // The delta's own refusal began with the member's short name, so a script read the member named twice over.
