@@ -121,6 +121,15 @@ public sealed class TextHelperTests
         var pieces = MiniXmlParser.instance.parseXml("<x>1 &lt; 2<y/> &amp; 3<!-- c -->&gt;</x>");
         Assert.Equal("1 < 2 & 3>", pieces.Text);
         Assert.Equal("y", ((SecurityElement)pieces.Children![0]!).Tag);
+        // Text beside children: the line break written before the first child is layout, not a part of the text.
+        foreach (var written in new[] { "hello", "two\nlines\n", "a😀b " })
+        {
+            var mixed = new SecurityElement("m", SecurityElement.Escape(written));
+            mixed.AddChild(new SecurityElement("c", "1"));
+            var read = (SecurityElement)MiniXmlParser.instance.parseXml(MiniXmlParser.instance.writeToXml(mixed)).Children![0]!;
+            Assert.Equal(written, read.Text);
+            Assert.Equal("1", ((SecurityElement)read.Children![0]!).Text);
+        }
         // A prefixed name is the element's name, as its attributes keep theirs: written back, it reads the same.
         var prefixed = MiniXmlParser.instance.parseXml("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>");
         Assert.Equal("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>", prefixed.ToString().Replace("\r", "").Replace("\n", ""));
