@@ -258,6 +258,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             Fail(WebRequestResult.ConnectionError, "Cannot send a request whose method is '" + Method + "': a method is a word such as GET or POST");
             return;
         }
+        // The platform's refusal named neither the setting nor the form it wants ("The format of value 'x' is
+        // invalid"); asked before anything is sent.
+        if (UploadData is not null && ContentType is not null && !MediaTypeHeaderValue.TryParse(ContentType, out _))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot send a request whose content type is '" + ContentType + "': a content type is a media type such as application/json or text/plain; charset=utf-8");
+            return;
+        }
         var local = AppPaths.UrlToPath(Url);
         if (local is not null)
         {

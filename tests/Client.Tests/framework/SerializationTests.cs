@@ -52,6 +52,18 @@ public class SerializationTests
         Assert.Equal("_keys[1]", named.Field);
     }
 
+    // A NaN key and an infinite key were both written as 0, and the document then failed its own read as a repeated key.
+    [Fact]
+    public void ANonFiniteKeyIsRefusedAtTheWriteNamingItsPlace()
+    {
+        var keys = new Dictionary<double, string> { [1.5] = "a", [double.NaN] = "b", [double.PositiveInfinity] = "c" };
+        var e = Assert.Throws<RecordFormatException>(() => SerializeTools.DicToJson(keys));
+        Assert.Equal("keys[1]: the number NaN has no form in JSON", e.Message);
+        var values = new Dictionary<string, float> { ["x"] = 2f, ["y"] = float.NegativeInfinity };
+        Assert.Equal("values[1]", Assert.Throws<RecordFormatException>(() => SerializeTools.DicToJson(values)).Field);
+        Assert.Equal("{\"keys\":[1.5],\"values\":[2]}", SerializeTools.DicToJson(new Dictionary<double, float> { [1.5] = 2f }));
+    }
+
     [Fact]
     public void NoListOrDictionaryWritesAsAnEmptyOne()
     {

@@ -78,6 +78,16 @@ public sealed class TextHelperTests
         Assert.Equal(e.Message, Assert.Throws<System.FormatException>(() => xml.parseFloat("f")).Message);
     }
 
+    // The writer gave "1,NaN,2", which the parsers above refuse: it refuses it first, naming the part.
+    [Fact]
+    public void A_part_that_is_no_finite_number_is_refused_at_the_write()
+    {
+        var e = Assert.Throws<System.ArgumentException>(() => StringParser.ToString(new Vector3(1, float.NaN, 2)));
+        Assert.StartsWith("the y part is NaN, which is no finite number", e.Message, System.StringComparison.Ordinal);
+        Assert.Contains("the a part is -Infinity", Assert.Throws<System.ArgumentException>(() => StringParser.ToString(new Color(0, 0, 0, float.NegativeInfinity))).Message, System.StringComparison.Ordinal);
+        Assert.Contains("the height part is Infinity", Assert.Throws<System.ArgumentException>(() => StringParser.ToString((object)new Rect(0, 0, 1, float.PositiveInfinity))).Message, System.StringComparison.Ordinal);
+    }
+
     // A document the disk could not hold left its temporary behind, cut short, under a fixed name.
     [Fact]
     public void An_xml_file_the_disk_cannot_hold_keeps_the_one_before_and_leaves_no_temporary()
@@ -121,6 +131,15 @@ public sealed class TextHelperTests
         var pieces = MiniXmlParser.instance.parseXml("<x>1 &lt; 2<y/> &amp; 3<!-- c -->&gt;</x>");
         Assert.Equal("1 < 2 & 3>", pieces.Text);
         Assert.Equal("y", ((SecurityElement)pieces.Children![0]!).Tag);
+        // Text beside children: the line break written before the first child is layout, not a part of the text.
+        foreach (var written in new[] { "hello", "two\nlines\n", "a😀b " })
+        {
+            var mixed = new SecurityElement("m", SecurityElement.Escape(written));
+            mixed.AddChild(new SecurityElement("c", "1"));
+            var read = (SecurityElement)MiniXmlParser.instance.parseXml(MiniXmlParser.instance.writeToXml(mixed)).Children![0]!;
+            Assert.Equal(written, read.Text);
+            Assert.Equal("1", ((SecurityElement)read.Children![0]!).Text);
+        }
         // A prefixed name is the element's name, as its attributes keep theirs: written back, it reads the same.
         var prefixed = MiniXmlParser.instance.parseXml("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>");
         Assert.Equal("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>", prefixed.ToString().Replace("\r", "").Replace("\n", ""));

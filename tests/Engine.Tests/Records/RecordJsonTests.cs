@@ -81,6 +81,17 @@ public class RecordJsonTests
         Assert.Contains("range", e.Message, StringComparison.Ordinal);
     }
 
+    // A NaN or an infinity was written as 0: read back as another number, with no word at the write.
+    [Fact]
+    public void ANumberJsonCannotHoldIsRefusedAtTheWriteNamingTheField()
+    {
+        var nested = Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Outfit { offset = new Vector3(0, float.NaN, 0) }));
+        Assert.Equal("offset.y: the number NaN has no form in JSON", nested.Message);
+        Assert.Equal("scale", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Outfit { scale = float.PositiveInfinity })).Field);
+        Assert.Equal("value", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Reading { value = double.NegativeInfinity })).Field);
+        Assert.Equal("{\"value\":1.5}", RecordJson.ToJson(new Reading { value = 1.5 }));
+    }
+
     // An enum's number was cut down to the enum's width, so 2^32 + 1 came in as Happy; past the width it does not fit.
     [Theory]
     [InlineData("4294967297")]

@@ -150,6 +150,32 @@ public class WebRequestTests : RigTest
         Assert.Equal("Cannot send a request whose method is '" + method + "': a method is a word such as GET or POST", request.Error);
     }
 
+    // A content type that is no media type failed in the platform's words, naming neither the setting nor its form.
+    [Theory]
+    [InlineData("x")]
+    [InlineData("")]
+    [InlineData("a😀b/c")]
+    public void AContentTypeThatIsNoMediaTypeFailsNamingIt(string contentType)
+    {
+        var asked = 0;
+        using var server = new LoopbackServer(_ =>
+        {
+            Interlocked.Increment(ref asked);
+            return LoopbackServer.Response(200, "ok");
+        });
+        using var request = WebRequest.Post(server.Url, "{}", contentType);
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot send a request whose content type is '" + contentType + "': a content type is a media type such as application/json or text/plain; charset=utf-8", request.Error);
+        Assert.Equal(0, Volatile.Read(ref asked));
+
+        using var good = WebRequest.Post(server.Url, "{}", "text/plain; charset=utf-8");
+        good.SendWebRequest();
+        WaitAlone(good);
+        Assert.Equal("ok", good.Text);
+    }
+
     // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
     // method got as far as the send and failed in the runtime's words of a missing object.
     [Fact]

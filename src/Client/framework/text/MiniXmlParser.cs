@@ -51,7 +51,11 @@ public sealed class MiniXmlParser
                         while (reader.MoveToNextAttribute());
                         reader.MoveToElement();
                     }
-                    if (open.Count > 0) open.Peek().Element.AddChild(element);
+                    if (open.Count > 0)
+                    {
+                        open.Peek().EndTextBeforeChild();
+                        open.Peek().Element.AddChild(element);
+                    }
                     else root = element;
                     if (!empty) open.Push(new Open(element));
                     break;
@@ -84,6 +88,18 @@ public sealed class MiniXmlParser
         public readonly StringBuilder All = new();
         public readonly StringBuilder Text = new();
         public bool HasText;
+
+        // A text is written with a line break before the element's first child, and a document laid out by hand
+        // breaks and indents there too: that is layout, not text. Only one break goes, so a text's own stays.
+        public void EndTextBeforeChild()
+        {
+            var end = Text.Length;
+            while (end > 0 && Text[end - 1] is ' ' or '\t') end--;
+            if (end == 0 || Text[end - 1] != '\n') return;
+            end--;
+            if (end > 0 && Text[end - 1] == '\r') end--;
+            Text.Length = end;
+        }
 
         // The text reads back unescaped, so the whole is escaped once: escaped and plain pieces must not mix.
         public void Close()

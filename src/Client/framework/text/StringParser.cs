@@ -22,15 +22,15 @@ public static class StringParser
         return str[..Engine.Text.TextElements.Floor(str, Engine.Text.CodePoints.IndexOf(str, Math.Max(0, limit)))];
     }
 
-    public static string ToString(Vector3 v) => Join(v.x, v.y, v.z);
+    public static string ToString(Vector3 v) => Join(Xyzw, v.x, v.y, v.z);
 
-    public static string ToString(Vector2 v) => Join(v.x, v.y);
+    public static string ToString(Vector2 v) => Join(Xyzw, v.x, v.y);
 
-    public static string ToString(Vector4 v) => Join(v.x, v.y, v.z, v.w);
+    public static string ToString(Vector4 v) => Join(Xyzw, v.x, v.y, v.z, v.w);
 
-    public static string ToString(Quaternion q) => Join(q.x, q.y, q.z, q.w);
+    public static string ToString(Quaternion q) => Join(Xyzw, q.x, q.y, q.z, q.w);
 
-    public static string ToString(Color c) => Join(c.a, c.r, c.g, c.b);
+    public static string ToString(Color c) => Join(Argb, c.a, c.r, c.g, c.b);
 
     public static string? ToString(object? value) => value switch
     {
@@ -38,7 +38,7 @@ public static class StringParser
         Vector3 v => ToString(v),
         Quaternion q => ToString(q),
         Color c => ToString(c),
-        Rect r => Join(r.x, r.y, r.width, r.height),
+        Rect r => Join(RectParts, r.x, r.y, r.width, r.height),
         // "D" is the underlying number whatever its type: an unsigned 64-bit one past the signed range overflowed.
         Enum e => e.ToString("D"),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
@@ -124,10 +124,20 @@ public static class StringParser
     internal static float Finite(float v, string text) =>
         float.IsFinite(v) ? v : throw new FormatException("\"" + text.Trim() + "\" is not a finite number");
 
-    private static string Join(params float[] values)
+    private static readonly string[] Xyzw = { "x", "y", "z", "w" };
+    private static readonly string[] Argb = { "a", "r", "g", "b" };
+    private static readonly string[] RectParts = { "x", "y", "width", "height" };
+
+    // The parsers above refuse NaN and the infinities, so a text holding one would not read back: refused here.
+    private static string Join(string[] names, params float[] values)
     {
         var parts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) parts[i] = values[i].ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < values.Length; i++)
+        {
+            var text = values[i].ToString(CultureInfo.InvariantCulture);
+            if (!float.IsFinite(values[i])) throw new ArgumentException("the " + names[i] + " part is " + text + ", which is no finite number and would not read back", "value");
+            parts[i] = text;
+        }
         return string.Join(",", parts);
     }
 }

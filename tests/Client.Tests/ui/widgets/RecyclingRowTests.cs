@@ -764,8 +764,8 @@ public sealed class RecyclingRowTests
         Settle(rig, row);
         Assert.Equal(1, row.getFocusIndex());
 
-        // A stop turns to the copy of the index in the nearest lap, then drags wait for beginDrag.
-        foreach (var (focus, landing) in new[] { (11, 12), (13, 17) })
+        // A stop turns the shortest way to the nearest copy of the index, then drags wait for beginDrag.
+        foreach (var (focus, landing) in new[] { (11, 12), (13, 12) })
         {
             row.start!.LocalPosition = new Vector3(-focus * W, 0, 0);
             row.stopDrag(2);
@@ -775,11 +775,11 @@ public sealed class RecyclingRowTests
         }
         Drag(rig, 540, -250);
         Settle(rig, row);
-        Assert.Equal(17, row.getFocusIndex());
+        Assert.Equal(12, row.getFocusIndex());
         row.beginDrag();
         Drag(rig, 540, -230);
         Settle(rig, row);
-        Assert.Equal(19, row.getFocusIndex());
+        Assert.Equal(14, row.getFocusIndex());
 
         // Far behind the start, a refresh brings the focus into the first lap: the elements keep their places and
         // the focus its data.
@@ -795,14 +795,21 @@ public sealed class RecyclingRowTests
     }
 
     // Behind index 0 the plain indices mirror, so the place that shows an item in a lap there is not item + lap × count:
-    // a stop asked for item 2 with the focus at −1 came to rest on −3, which shows item 3.
+    // a stop asked for item 2 with the focus at −1 came to rest on −3, which shows item 3. And the focus's own lap
+    // need not hold the nearest copy: from 8 a stop for item 4 turned six places on to 14, not one back to 9, and
+    // from −3 five places to −9, not one to −4.
     [Theory]
     [InlineData(-1, 2, -2)]
-    [InlineData(-1, 0, -5)]
-    [InlineData(-3, 4, -9)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(-3, 4, -4)]
     [InlineData(-7, 1, -6)]
     [InlineData(-12, 3, -13)]
-    public void A_stop_from_behind_the_first_item_comes_to_rest_on_the_item_asked_for(int focus, int item, int landing)
+    [InlineData(8, 4, 9)]
+    [InlineData(3, 4, 4)]
+    [InlineData(13, 1, 11)]
+    [InlineData(7, 0, 5)]
+    [InlineData(2, 0, 0)]
+    public void A_stop_comes_to_rest_on_the_nearest_place_showing_the_item_asked_for(int focus, int item, int landing)
     {
         using var rig = EngineRig.Boot();
         var row = CircularRowOfFive(rig);

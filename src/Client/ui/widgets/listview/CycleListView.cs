@@ -124,8 +124,36 @@ public class CycleListView : RecyclingRow
             var lapOf = (long)Math.Floor(target / (double)dataCount);
             target = item == 0 ? lapOf * dataCount : (lapOf + 1) * dataCount - item;
         }
+        target = NearestShowing(getIndex(focusIndex), f, target);
         targetPosition = new Vector3(FocusX - target * elementWidth, p.y, p.z);
         closeToTarget = true;
+    }
+
+    // The focus's lap held the copy to turn to, but a nearer one can lie in the next lap or the one before (the
+    // focus at 12 of 10 turned 7 places on to 19 for item 9, not 3 back to 9). Places from 0 up show i mod the
+    // count and places behind 0 mirror, so the copies near the focus are looked for on both sides; on a tie the
+    // lap's own copy stays.
+    private long NearestShowing(int item, int focus, long lapCopy)
+    {
+        long n = dataCount, f = focus, best = lapCopy, far = Math.Abs(lapCopy - f);
+        void Consider(long place)
+        {
+            if (Math.Abs(place - f) < far)
+            {
+                best = place;
+                far = Math.Abs(place - f);
+            }
+        }
+        static long Floor(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+        var ahead = Floor(f - item, n) * n + item;
+        if (ahead >= 0) Consider(ahead);
+        if (ahead + n >= 0) Consider(ahead + n);
+        Consider(item);
+        var behind = Floor(-f - item, n) * n + item;
+        if (behind > 0) Consider(-behind);
+        if (behind + n > 0) Consider(-(behind + n));
+        Consider(item > 0 ? -item : -n);
+        return best;
     }
 
     public bool hasPre() => maxDisplayedCount < dataCount;
