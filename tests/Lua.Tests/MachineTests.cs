@@ -55,6 +55,20 @@ public class MachineTests
         Assert.Contains("no script 'no.such.module' from the host", message);
     }
 
+    // Called from C (pcall) or as a tail call, a wrong argument named the call '?'.
+    [Theory]
+    [InlineData("local ok, e = pcall(require, nil) error(e, 0)", "nil")]
+    [InlineData("return require({})", "table")]
+    [InlineData("local ok, e = pcall(require, print) error(e, 0)", "function")]
+    [InlineData("local m = require(true)", "boolean")]
+    public void RequireNamesItselfForAnArgumentThatIsNoModuleName(string code, string kind)
+    {
+        using var t = new TestState();
+        Assert.Contains($"bad argument #1 to 'require' (module name expected, got {kind})", t.Error(code));
+        // A failure is still placed at the caller's line, not inside the check.
+        Assert.StartsWith("chunk:1: module 'no.such' not found", t.Error("local m = require('no.such')"));
+    }
+
     [Fact]
     public void DoFileRunsThroughTheReaderAndErrorsNameTheFile()
     {

@@ -19,6 +19,15 @@ table.insert(package.loaders, 2, function(name)
     if not f then error(err, 0) end
     return f
 end)
+-- Called from C or as a tail call, the machine's require names itself '?' for a wrong argument.
+local load = require
+require = function(name)
+    local kind = type(name)
+    if kind ~= 'string' and kind ~= 'number' then
+        error(""bad argument #1 to 'require' (module name expected, got "" .. kind .. "")"", 2)
+    end
+    return load(name)
+end
 package.preload['struct'] = function() return struct end
 package.preload['pb'] = function() return pb end
 pcall(require, 'cjson')
