@@ -206,4 +206,40 @@ public sealed class RoomJoinTests
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.NotSame(first, Assert.Single(servers.World.Room.Connections));
     }
+
+    // A space entered while the room was still connecting to the one before was refused as "can not connect": the
+    // room went on into the space left behind. The connect under way is stopped and the room goes to the new space.
+    [Fact]
+    public void EnteringAnotherSpaceWhileTheRoomIsConnectingMovesTheRoomToIt()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        var first = Assert.Single(servers.World.Room.Connections);
+
+        boot.Lua.DoString("""
+            seen = {}
+            local function enter(id)
+              local space = Vortan.EnterSpace()
+              space.spaceID = id
+              space.outAddr = room.Room.outAddr
+              Vortan.Events.fire("EnterSpace", space)
+            end
+            local id = room.Room.spaceID
+            target = id + 2
+            enter(id + 1)
+            enter(target)
+            """);
+        var watch = Stopwatch.StartNew();
+        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        Assert.NotSame(first, Assert.Single(servers.World.Room.Connections));
+        Assert.Equal(true, boot.Lua.DoString("return room.Room.spaceID == target")[0]);
+    }
 }

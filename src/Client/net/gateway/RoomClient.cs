@@ -91,7 +91,17 @@ public class RoomClient : ITerrelSub, IDisposable
                     terrel.Disconnect(ChannelTypes.Room, null);
                 }
 
-                terrel.Connect(ChannelTypes.Room, endPoint, null);
+                try
+                {
+                    terrel.Connect(ChannelTypes.Room, endPoint, null);
+                }
+                catch (InvalidOperationException) when (!roomIsUp)
+                {
+                    // Still connecting, or reconnecting, to the space before: that connect is stopped, as the room
+                    // is taken down above, and the room goes to this space instead of on into the one left behind.
+                    terrel.Disconnect(ChannelTypes.Room, null);
+                    terrel.Connect(ChannelTypes.Room, endPoint, null);
+                }
             }
             catch (Exception e)
             {
