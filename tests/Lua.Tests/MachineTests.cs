@@ -55,6 +55,46 @@ public class MachineTests
         Assert.Contains("no script 'no.such.module' from the host", message);
     }
 
+    // A module the host doesn't hold went on to the machine's own searchers: a Lua file or a native library of
+    // that name in the working folder was loaded, as were the machine's installed Lua files.
+    [Fact]
+    public void RequireLoadsNoScriptFromTheMachineAndNoNativeModuleFromTheWorkingFolder()
+    {
+        using var t = new TestState();
+        var name = "stray_" + System.Guid.NewGuid().ToString("N");
+        var script = System.IO.Path.GetFullPath(name + ".lua");
+        var library = System.IO.Path.GetFullPath(name + "_native.so");
+        System.IO.File.WriteAllText(script, "stray_ran = true return true");
+        System.IO.File.WriteAllText(library, "not a library");
+        try
+        {
+            Assert.Contains($"module '{name}' not found", t.Error($"require('{name}')"));
+            Assert.Contains($"module '{name}_native' not found", t.Error($"require('{name}_native')"));
+            Assert.Null(t.State.GetGlobal("stray_ran"));
+            // An installed Lua file beside the native modules is no script of the game.
+            Assert.Contains("module 'ltn12' not found", t.Error("require('ltn12')"));
+        }
+        finally
+        {
+            System.IO.File.Delete(script);
+            System.IO.File.Delete(library);
+        }
+    }
+
+    // Called from C (pcall) or as a tail call, a wrong argument named the call '?'.
+    [Theory]
+    [InlineData("local ok, e = pcall(require, nil) error(e, 0)", "nil")]
+    [InlineData("return require({})", "table")]
+    [InlineData("local ok, e = pcall(require, print) error(e, 0)", "function")]
+    [InlineData("local m = require(true)", "boolean")]
+    public void RequireNamesItselfForAnArgumentThatIsNoModuleName(string code, string kind)
+    {
+        using var t = new TestState();
+        Assert.Contains($"bad argument #1 to 'require' (module name expected, got {kind})", t.Error(code));
+        // A failure is still placed at the caller's line, not inside the check.
+        Assert.StartsWith("chunk:1: module 'no.such' not found", t.Error("local m = require('no.such')"));
+    }
+
     [Fact]
     public void DoFileRunsThroughTheReaderAndErrorsNameTheFile()
     {

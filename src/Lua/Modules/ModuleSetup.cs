@@ -6,7 +6,8 @@ namespace Orvella.Lua.Modules;
 
 /// <summary>
 /// Installs what scripts require: the host's script reader ahead of the native searchers, our `struct`
-/// and `pb`, and cjson entered in the loaded modules. lpeg, socket.core and mime.core load on demand.
+/// and `pb`, and cjson entered in the loaded modules. lpeg, socket.core and mime.core load on demand, from
+/// the folder cjson is found in and no other.
 /// </summary>
 internal static class ModuleSetup
 {
@@ -19,6 +20,25 @@ table.insert(package.loaders, 2, function(name)
     if not f then error(err, 0) end
     return f
 end)
+-- Scripts come only from the host: the machine's own file searcher would run a same-named file from the
+-- working folder or the machine's Lua folders. Native modules come only from the folder that holds cjson,
+-- where the system's C modules are installed, never from the working folder.
+table.remove(package.loaders, 3)
+package.path = ''
+local native = ''
+for entry in package.cpath:gmatch('[^;]+') do
+    if entry:sub(1, 1) == '/' and package.searchpath('cjson', entry) then native = entry break end
+end
+package.cpath = native
+-- Called from C or as a tail call, the machine's require names itself '?' for a wrong argument.
+local load = require
+require = function(name)
+    local kind = type(name)
+    if kind ~= 'string' and kind ~= 'number' then
+        error(""bad argument #1 to 'require' (module name expected, got "" .. kind .. "")"", 2)
+    end
+    return load(name)
+end
 package.preload['struct'] = function() return struct end
 package.preload['pb'] = function() return pb end
 pcall(require, 'cjson')

@@ -229,8 +229,9 @@ public sealed class RoomJoinTests
               Vortan.Events.fire("EnterSpace", next)
             end
             local first = room.Room.spaceID + 1
+            target = first + offset
             enter(first)
-            enter(first + offset)
+            enter(target)
             """);
         var watch = Stopwatch.StartNew();
         while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
@@ -247,5 +248,6 @@ public sealed class RoomJoinTests
 
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.Single(servers.World.Room.Connections);
+        Assert.Equal(true, boot.Lua.DoString("return room.Room.spaceID == target")[0]);
     }
 }

@@ -93,7 +93,17 @@ public class RoomClient : ITerrelSub, IDisposable
                     terrel.Disconnect(ChannelTypes.Room, null);
                 }
 
-                terrel.Connect(ChannelTypes.Room, endPoint, null);
+                try
+                {
+                    terrel.Connect(ChannelTypes.Room, endPoint, null);
+                }
+                catch (InvalidOperationException) when (!roomIsUp)
+                {
+                    // A connect under way that the state above doesn't show, such as a reconnect to the space
+                    // before: it is stopped, and the room goes to this space instead of on into the one left behind.
+                    terrel.Disconnect(ChannelTypes.Room, null);
+                    terrel.Connect(ChannelTypes.Room, endPoint, null);
+                }
             }
             catch (Exception e)
             {

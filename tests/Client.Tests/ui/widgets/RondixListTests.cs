@@ -608,6 +608,23 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // Refilled near the largest index, an unbounded list counted its rows on past it: the indices shown wrapped to
+    // negative numbers. The list ends at the largest index, and a refill whose window would pass it says so by name.
+    [Fact]
+    public void An_unbounded_list_refilled_near_the_largest_index_shows_no_wrapped_index()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        list.totalCount = -1;
+        list.RefillCells(int.MaxValue - 7);
+        boot.Rig.Step();
+        var shown = Shown(list);
+        Assert.All(shown, i => Assert.InRange(i, int.MaxValue - 7, int.MaxValue - 1));
+        Assert.Equal(int.MaxValue - 1, shown[^1]);
+        Assert.Contains(boot.Lines, l => l.Contains("RefillCells: offset 2147483640", System.StringComparison.Ordinal));
+    }
+
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
     // until the player dragged it, and one whose view shrank kept its rows for the larger view.
     [Theory]

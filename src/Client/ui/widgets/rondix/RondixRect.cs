@@ -289,7 +289,8 @@ public abstract partial class RondixRect : SceneBehaviour
 
     protected float AddLineAtEnd()
     {
-        if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
+        // An unbounded list ends at the largest index: counted on past it, the rows' indices wrapped to negative.
+        if (content is null || itemTypeEnd >= LastEnd) return 0;
         float size = 0;
         var n = K - content.ChildCount % K;
         for (var i = 0; i < n && CanPlace(); i++)
@@ -297,13 +298,15 @@ public abstract partial class RondixRect : SceneBehaviour
             var item = InstantiateNextItem(itemTypeEnd);
             size = MathF.Max(size, GetSize(item));
             itemTypeEnd++;
-            if (totalCount >= 0 && itemTypeEnd >= totalCount) break;
+            if (itemTypeEnd >= LastEnd) break;
         }
         Relayout();
         GrowThreshold(size);
         if (reverseDirection) ShiftContent(-GetVector(size));
         return size;
     }
+
+    private int LastEnd => totalCount >= 0 ? totalCount : int.MaxValue;
 
     // An endless ratio (a script's math.huge) made the margin endless: no row was ever taken back, and a long scroll
     // kept an object for every row it passed. The usual ratio is taken instead, said once.
@@ -527,6 +530,9 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         // An item callback that destroyed the list (or its content) ends the fill: there is no window left to place.
         if (content is null) return;
+        if (totalCount < 0 && !reverseDirection && itemTypeEnd == int.MaxValue && sum < want)
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": RefillCells: offset " + offset
+                + " leaves too few indexes before the largest, " + int.MaxValue + ", to fill the window; the list ends there");
         var p = content.AnchoredPosition;
         if (directionSign == -1) p.y = 0;
         else p.x = 0;
