@@ -142,7 +142,20 @@ public abstract class Cell : GraphNode
             for (var i = 0; i < connections.Count; i++)
             {
                 if (live && (!story!.isEnabled || story.RunId != run)) break;
-                if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+                if (connections[i].Node is not Cell next) continue;
+                if (!next.IsDestroyed)
+                {
+                    next.onEnter(this);
+                    continue;
+                }
+                // A cell a script destroyed is a hole in the story: passed over, the run waited for ever with nothing
+                // live and nobody told. A live run ends there as broken, naming the cell.
+                if (live && story!.isEnabled && story.RunId == run && !story.IsStopping)
+                {
+                    TDebug.logError(Named + " hands on to cell " + next.Id + ", which was destroyed; the story is stopped");
+                    story.Stop(true, true);
+                    break;
+                }
             }
         }
         finally

@@ -140,6 +140,16 @@ public class OrvellaEvent : NodeGraph
         try
         {
             beginCell = GetRootNode(beginPos);
+            if (beginCell is { IsDestroyed: true })
+            {
+                // Entered, a destroyed begin cell reported its step and handed on to nothing: the story waited for ever.
+                TDebug.logWarning("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): the begin cell at position " +
+                    beginPos.ToString(System.Globalization.CultureInfo.InvariantCulture) + " was destroyed; the run ends at once as broken");
+                beginCell = null;
+                onEventFinish = null;
+                onfinished?.Invoke(false, null);
+                return;
+            }
             if (beginCell is not null)
             {
                 onEventFinish = onfinished;

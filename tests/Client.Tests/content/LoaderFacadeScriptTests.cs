@@ -522,4 +522,24 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(new[] { "找不到 衣服颜色配置 404", "找不到 衣服印花配置 405" },
             boot.Lines.Where(l => l.Contains("404", System.StringComparison.Ordinal) || l.Contains("405", System.StringComparison.Ordinal)).ToArray());
     }
+
+    // The loader's component is reachable by name, and its outcome was open to writes: a script could make a ready
+    // loader refuse every load, or give it a failure code no start-up sets.
+    [Fact]
+    public void TheStartUpsOutcomeIsReadOnlyToScripts()
+    {
+        using var boot = With("a.txt", "x");
+        var results = boot.Lua.DoString("""
+            local loader = Engine.SceneObject.Find("Res.ResLoaderCore"):GetComponent("ResLoaderCore")
+            local readyOk, readyError = pcall(function() loader.IsReady = false end)
+            local codeOk, codeError = pcall(function() loader.ErrorCode = 5 end)
+            return readyOk, readyError, codeOk, codeError, loader.IsReady, loader.IsFailed
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Res.ResLoaderCore has no settable member 'IsReady'", (string?)results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("Res.ResLoaderCore has no settable member 'ErrorCode'", (string?)results[3]);
+        Assert.Equal(true, results[4]);
+        Assert.Equal(false, results[5]);
+    }
 }

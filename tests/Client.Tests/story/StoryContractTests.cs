@@ -389,6 +389,26 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
     }
 
+    // A cell a script destroyed was passed over: a story whose begin cell or whose next step was gone reported its
+    // first step and then waited for ever, with nothing live, no finish and no word. It ends at once as broken, by name.
+    [Theory]
+    [InlineData(0, "the begin cell at position 0 was destroyed")]
+    [InlineData(1, "cell start hands on to cell wait, which was destroyed")]
+    public void AStoryWhoseCellAScriptDestroyedEndsAsBrokenNamingTheCell(int cell, string said)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Play(3, "first");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Run("Engine.EngineObject.DestroyImmediate(manager().eventsDic[3].Nodes[" + cell.ToString(System.Globalization.CultureInfo.InvariantCulture) + "])");
+
+        stage.Run("play(3, 0, 'holed')");
+        Assert.Equal(new[] { "finish first true []", "finish holed false []" }, Finishes(stage));
+        Assert.Single(stage.Game.Lines, l => l.Contains("story 3 (Second)", System.StringComparison.Ordinal) && l.Contains(said, System.StringComparison.Ordinal));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[3].currentCells);
+    }
+
     // A graph a script destroyed stayed in the manager's table for good: every later start of that story ended at
     // once as broken, with nothing said. It is dropped and the story is read again from its asset.
     [Fact]

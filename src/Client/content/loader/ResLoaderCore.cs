@@ -26,8 +26,12 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     /// <summary>Every deciphering stream open for a bundle; each is closed with its bundle and all by <see cref="Close"/>.</summary>
     private static readonly List<Stream> _processingStreams = new();
 
-    public bool IsReady;
-    public emErrorCode ErrorCode;
+    // The outcome is the start-up's alone: open to writes (a script reaches the loader's component by name), a ready
+    // loader was made to refuse every load, or to report a failure no start-up had.
+    public bool IsReady { get; private set; }
+
+    public emErrorCode ErrorCode { get; private set; }
+
     public BundleManifest? MainManifest;
     public AbMap? abMap;
     public CacheManager<string>? abcachesManager;
