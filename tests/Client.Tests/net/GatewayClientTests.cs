@@ -968,4 +968,25 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
     }
+
+    // The master network disposed by a script went on being ticked with its connection up and deaf: the client stayed
+    // logged in on it, and after a logout no login completed again.
+    [Fact]
+    public void TheMasterNetworkRefusesAScriptsDisposeWhileItsManagerHoldsIt()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.net.Gateway:Get(0):Dispose() end)
+            said = tostring(e)
+            Vortan.Borea.net:Logout(nil)
+            """);
+        Assert.Equal("chunk:1: Vortan.Network.Network.Dispose: the network Gateway belongs to its network manager; release it there first, or dispose the manager",
+            lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
 }
+
