@@ -946,4 +946,47 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(2UL, Assert.IsType<SpaceUserConnect>(agreement[^1]).SpaceID);
         second.Dispose();
     }
+
+    // The client's own gateway disposed by a script went deaf: the master's close left the client logged in with no
+    // logout, and the next login connected and was never told done or failed.
+    [Fact]
+    public void TheClientsOwnGatewayRefusesAScriptsDisposeAndGoesOnHearingTheLogin()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            local ok, e = pcall(function() net.Gateway:Dispose() end)
+            said = tostring(e)
+            net:CloseWithoutReconnect()
+            """);
+        Assert.Equal("chunk:2: Vortan.TerrelGateway.Dispose: this gateway belongs to its network client, which hears its logins through it; dispose the client instead",
+            lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.False(net.IsLoggedIn);
+        log.Clear();
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
+
+    // The master network disposed by a script went on being ticked with its connection up and deaf: the client stayed
+    // logged in on it, and after a logout no login completed again.
+    [Fact]
+    public void TheMasterNetworkRefusesAScriptsDisposeWhileItsManagerHoldsIt()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.net.Gateway:Get(0):Dispose() end)
+            said = tostring(e)
+            Vortan.Borea.net:Logout(nil)
+            """);
+        Assert.Equal("chunk:1: Vortan.Network.Network.Dispose: the network Gateway belongs to its network manager; release it there first, or dispose the manager",
+            lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
 }
+

@@ -45,7 +45,7 @@ public class Terrel : BaseTerrel, ITerrel
 
     public Terrel()
     {
-        gateway = new TerrelGateway(Vortan.NetworkService.Instance!) { MasterChanging = AssertMasterMayChange };
+        gateway = new TerrelGateway(Vortan.NetworkService.Instance!) { MasterChanging = AssertMasterMayChange, OwnedByClient = true };
         gateway.AddAuthPolicy(GetAuthPolicyChain);
         gateway.AddHeartBeatPolicy(GetHeartBeatPolicyChain);
         loginLauncher.OnLoginSuccess += LoginSuccess;
@@ -372,7 +372,7 @@ public class Terrel : BaseTerrel, ITerrel
     {
         disposed = true;
         Logout(null);
-        gateway.Dispose();
+        gateway.Release();
         CustomDataStruct.Helper.Cleanup();
         base.Dispose();
     }

@@ -224,7 +224,25 @@ public class TerrelGateway : IDisposable
         _ => ChannelTypes.Unknow,
     };
 
+    /// <summary>Set by the gateway client that made it: the client's login hears its master through this gateway.</summary>
+    internal bool OwnedByClient { get; init; }
+
+    /// <summary>
+    /// Stops listening to the networks. The gateway client's own gateway is refused: deaf, it left the client logged
+    /// in after its master closed, and every later login connected and was never told done or failed.
+    /// </summary>
     public virtual void Dispose()
+    {
+        if (OwnedByClient)
+        {
+            throw new InvalidOperationException("TerrelGateway.Dispose: this gateway belongs to its network client, which hears its logins through it; dispose the client instead");
+        }
+
+        Release();
+    }
+
+    /// <summary>The disposal itself, also the owning client's.</summary>
+    internal void Release()
     {
         foreach (var network in networks)
         {

@@ -432,8 +432,20 @@ public class Network : INetwork, ITick, IDisposable
         ScanRpcTimeouts();
     }
 
+    /// <summary>Set while a network manager holds the network: it ticks it, and disposes it itself.</summary>
+    internal bool HeldByManager { get; set; }
+
+    /// <summary>
+    /// Stops hearing the channel. A network its manager still holds is refused: disposed, it went on being ticked with
+    /// its connection up and deaf, and the gateway client stayed logged in on it while no login ever completed again.
+    /// </summary>
     public virtual void Dispose()
     {
+        if (HeldByManager)
+        {
+            throw new InvalidOperationException("Network.Dispose: the network " + Name + " belongs to its network manager; release it there first, or dispose the manager");
+        }
+
         Channel.OnMessage -= OnChannelMessage;
         Channel.OnConnecting -= OnChannelConnecting;
         Channel.OnConnected -= OnChannelConnected;

@@ -60,6 +60,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         }
 
         networks[name] = network;
+        if (network is Network held)
+        {
+            held.HeldByManager = true;
+        }
+
         Tell(ref OnNetworkCreated, network, nameof(OnNetworkCreated));
         return network;
     }
@@ -79,6 +84,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         var network = Get(name);
         CloseAtOnce(network);
         networks.Remove(name);
+        if (network is Network held)
+        {
+            held.HeldByManager = false;
+        }
+
         Tell(ref OnNetworkDisposed, network, nameof(OnNetworkDisposed));
     }
 
@@ -138,6 +148,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         foreach (var network in new List<INetwork>(networks.Values))
         {
             CloseAtOnce(network);
+            if (network is Network held)
+            {
+                held.HeldByManager = false;
+            }
+
             (network as IDisposable)?.Dispose();
         }
 
