@@ -133,4 +133,32 @@ public class TweenComponentTests
         Assert.Equal(2, a.ComponentCount);
         Assert.Null(MaskPanelTweens.load());
     }
+
+    // A start of NaN was set on the node before any tween could refuse it: the node stood nowhere, with no word.
+    [Theory]
+    [InlineData("TweenPosition")]
+    [InlineData("TweenRotation")]
+    [InlineData("TweenScale")]
+    [InlineData("TweenColor")]
+    [InlineData("TweenAlpha")]
+    public void A_start_value_of_nan_is_refused_by_name_and_the_node_keeps_its_place(string kind)
+    {
+        using var rig = EngineRig.Boot();
+        var so = new SceneObject("Node");
+        so.SetActive(false);
+        var image = so.AddComponent<Image>();
+        var color = image.Color;
+        switch (kind)
+        {
+            case "TweenPosition": so.AddComponent<TweenPosition>().from = new Vector2(float.NaN, 0); break;
+            case "TweenRotation": so.AddComponent<TweenRotation>().from = new Vector3(0, float.NaN, 0); break;
+            case "TweenScale": so.AddComponent<TweenScale>().from = new Vector3(0, 0, float.PositiveInfinity); break;
+            case "TweenColor": so.AddComponent<TweenColor>().from = new Color(float.NaN, 1, 1, 1); break;
+            default: so.AddComponent<TweenAlpha>().from = float.NaN; break;
+        }
+        so.SetActive(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One, color), (so.Transform.LocalPosition, so.Transform.LocalRotation, so.Transform.LocalScale, image.Color));
+        Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: from must be finite, not ", StringComparison.Ordinal));
+    }
 }

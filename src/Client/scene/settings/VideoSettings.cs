@@ -172,7 +172,10 @@ public static partial class VideoSettings
             fullScreen = 1,
         };
         graphicsQuality = new GraphicsQuality { currentLevel = QualitySettings.GetQualityLevel() };
-        other = new Other { vSync = QualitySettings.VSyncCount, limitFPS = Time.TargetFrameRate };
+        // The engine's -1 leaves the rate to the host, while the file's -1 asks for no limit: kept as it was, a first
+        // start drew as fast as the machine could from then on. The rate the host runs at is what is in force.
+        int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : EngineHost.DefaultFrameRate;
+        other = new Other { vSync = QualitySettings.VSyncCount, limitFPS = fps };
     }
 
     public static void Save() => Common.Utils.FileIOHelper.WriteBytesToFile(path, new UTF8Encoding(false).GetBytes(ToIni(resolution, graphicsQuality, other)));

@@ -43,6 +43,26 @@ public abstract class TweenBase : SceneBehaviour
         t.OnCompleteDo(complete);
     }
 
+    // A start value written as NaN or an infinity (by a template or a script) was set on the node before any tween
+    // could refuse it: the node then stood nowhere on the screen, and passed NaN to everything under it.
+    protected void RequireFinite(string field, float value)
+    {
+        if (!float.IsFinite(value)) RefuseStart(field, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    protected void RequireFinite(string field, Vector3 value)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z)) RefuseStart(field, value.ToString());
+    }
+
+    protected void RequireFinite(string field, Color value)
+    {
+        if (!float.IsFinite(value.r) || !float.IsFinite(value.g) || !float.IsFinite(value.b) || !float.IsFinite(value.a)) RefuseStart(field, value.ToString());
+    }
+
+    private void RefuseStart(string field, string shown) =>
+        throw new InvalidOperationException(GetType().Name + " on " + SceneObject.Name + ": " + field + " must be finite, not " + shown);
+
     public void stop()
     {
         var t = tweener;

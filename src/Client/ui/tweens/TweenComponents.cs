@@ -18,6 +18,7 @@ public class TweenAlpha : TweenBase
 
     protected override Tween? getTweener()
     {
+        RequireFinite(nameof(from), from);
         if (canvasGroup is not null && !canvasGroup.IsDestroyed)
         {
             canvasGroup.Alpha = from;
@@ -44,6 +45,7 @@ public class TweenColor : TweenBase
     {
         var g = GetComponent<Graphic>();
         if (g is null) return null;
+        RequireFinite(nameof(from), from);
         g.Color = from;
         return g.TweenColor(to, param.time);
     }
@@ -59,6 +61,7 @@ public class TweenPosition : TweenBase
     protected override Tween? getTweener()
     {
         var start = new Vector3(from.x, from.y, 0f);
+        RequireFinite(nameof(from), start);
         var end = new Vector3(to.x, to.y, 0f);
         if (local)
         {
@@ -79,6 +82,7 @@ public class TweenRotation : TweenBase
 
     protected override Tween? getTweener()
     {
+        RequireFinite(nameof(from), from);
         var t = Transform;
         if (local) t.LocalRotation = Quaternion.Euler(from);
         else t.Rotation = Quaternion.Euler(from);
@@ -100,6 +104,7 @@ public class TweenScale : TweenBase
 
     protected override Tween? getTweener()
     {
+        RequireFinite(nameof(from), from);
         Transform.LocalScale = from;
         return Transform.TweenScale(to, param.time);
     }

@@ -138,6 +138,17 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.False(File.Exists(VideoSettings.path + ".bad"));
     }
 
+    // The engine's own "leave it to the host" rate was written as the file's "no limit": a first start then drew
+    // as fast as the machine could, on every later start too.
+    [Fact]
+    public void A_first_start_keeps_the_hosts_frame_rate_when_none_was_set()
+    {
+        Assert.Equal(-1, Time.TargetFrameRate);
+        VideoSettings.Initialize();
+        Assert.Equal(EngineHost.DefaultFrameRate, Time.TargetFrameRate);
+        Assert.Contains("limitFPS=" + EngineHost.DefaultFrameRate + "\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+    }
+
     // A damaged file may be one long line (a file filled with garbage): the line saying so showed all of it.
     [Fact]
     public void A_damaged_line_of_a_megabyte_is_shown_by_its_start_and_length()
