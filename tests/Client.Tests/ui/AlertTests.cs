@@ -345,6 +345,24 @@ public class AlertTests
         Assert.Equal(1, Alert.Instance.IdleCount);
     }
 
+    // A start height far below zero put the toast so far under the canvas that it rose unseen for minutes, and past a
+    // float's precision its rise added nothing: it never came into view and never went back to the pool.
+    [Theory]
+    [InlineData("-1e30")]
+    [InlineData("-50")]
+    public void A_toast_with_a_start_height_far_below_zero_comes_into_view_and_ends(string begin)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.SetStyle(50, Engine.Color(1, 1, 1, 1), " + begin + ", 0.4) UI.Common.Alert.Show('one')");
+        boot.Rig.Step();
+        var toast = Alert.Instance!.Showing.Single();
+        var canvas = ((Engine.UI.RectTransform)toast.Transform.Parent!).Rect;
+        Assert.True(Y(toast) >= canvas.YMin - canvas.height, "the toast starts at " + Y(toast));
+        boot.Rig.StepSeconds(40);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
+    }
+
     [Fact]
     public void An_alert_that_is_not_the_host_goes_without_ending_the_toasts()
     {

@@ -127,6 +127,14 @@ public partial class Alert : SceneBehaviour
         item.SceneObject.SetActive(true);
         var rt = (RectTransform)item.Transform;
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);
+        // A toast starts one canvas height below the canvas at the lowest: a start height far below zero had it rise
+        // unseen for minutes, and past a float's precision its rise added nothing, so it never came nor ended.
+        if (rt.Parent is RectTransform canvas && !canvas.IsDestroyed)
+        {
+            var lowest = canvas.Rect.YMin - canvas.Rect.height;
+            var p = rt.LocalPosition;
+            if (p.y < lowest) rt.LocalPosition = new Vector3(p.x, lowest, p.z);
+        }
         rt.SetAsLastSibling();
         if (item.text is not null) item.text.TextValue = content;
         // One toast leaves the queue every 0.3 seconds, none while time stands still: a script that shows one every
