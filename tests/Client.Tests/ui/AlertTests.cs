@@ -383,4 +383,24 @@ public class AlertTests
         Assert.Equal(3, Alert.Instance.IdleCount);
         Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<Alert.AlertItem>(), i => i.SceneObject.ActiveInHierarchy);
     }
+
+    // The first toast took a script's Alert whose object was going this frame as the host: with it went every toast
+    // for the rest of the run.
+    [Fact]
+    public void The_first_toast_does_not_take_an_alert_that_is_going_as_its_host()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local stray = Engine.SceneObject("Panel")
+            stray:AddComponent(typeof(UI.Common.Alert))
+            Engine.EngineObject.Destroy(stray)
+            UI.Common.Alert.Show('one')
+            """);
+        boot.Rig.Step(2);
+        Assert.False(Alert.applicationIsQuitting);
+        Assert.Equal("AlertStageDriver", Alert.Instance!.SceneObject.Name);
+        boot.Rig.StepSeconds(6);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
+    }
 }

@@ -80,7 +80,9 @@ public partial class Alert : SceneBehaviour
             {
                 if (_instance is null || _instance.IsDestroyed)
                 {
-                    _instance = FindObjectOfType<Alert>() ?? new SceneObject("AlertStageDriver").AddComponent<Alert>();
+                    // One whose object goes at the end of this frame would take every later toast along with it.
+                    _instance = Array.Find(FindObjectsOfType<Alert>(), static a => !ObjectLifetime.IsGoing(a))
+                        ?? new SceneObject("AlertStageDriver").AddComponent<Alert>();
                     DontDestroyOnLoad(_instance.SceneObject);
                 }
                 return _instance;
