@@ -166,6 +166,30 @@ public class AlertTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A script that took the label or the fading group off a toast left it in the pool: the next toast shown was
+    // that one, blank, or one that never faded.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("group")]
+    public void A_toast_a_script_took_a_part_of_is_never_handed_back(string part)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one')");
+        boot.Rig.Step(2);
+        var broken = Alert.Instance!.Showing.Single();
+        boot.Lua.DoString("local items = Engine.EngineObject.FindObjectsOfType(typeof(UI.Common.Alert.AlertItem)) Engine.EngineObject.Destroy(items[0]." + part + ")");
+        boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 1, 1200);
+        boot.Lua.DoString("UI.Common.Alert.Show('two')");
+        boot.Rig.Step();
+        var shown = Assert.Single(Alert.Instance!.Showing);
+        Assert.True(shown.text, "a toast with its label");
+        Assert.True(shown.group, "a toast with its group");
+        Assert.Equal("two", shown.text!.TextValue);
+        boot.Rig.Step();
+        Assert.False(broken, "the broken toast is destroyed, not kept");
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The whole UI a script destroys stands to the frame's end, and the canvas registry with it: a toast shown in
     // that frame is made under a canvas that is going, and one made anew in its place must not be looked for there.
     [Fact]

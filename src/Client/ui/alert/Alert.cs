@@ -125,7 +125,12 @@ public partial class Alert : SceneBehaviour
         // An idle toast lives under a canvas the scripts share: one they destroyed, or whose parent they destroyed,
         // also earlier this frame, is dropped, never shown.
         var item = host._pool.Get();
-        while (ObjectLifetime.IsGoing(item)) item = host._pool.Get();
+        while (ObjectLifetime.IsGoing(item) || Broken(item))
+        {
+            // One whose label or group a script took off would show blank or never fade: it goes, not back in use.
+            if (!ObjectLifetime.IsGoing(item)) Destroy(item.SceneObject);
+            item = host._pool.Get();
+        }
         item.SceneObject.SetActive(true);
         var rt = (RectTransform)item.Transform;
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);
@@ -256,6 +261,9 @@ public partial class Alert : SceneBehaviour
         foreach (var item in _waitShowList) DestroyToast(item);
         _waitShowList.Clear();
     }
+
+    private static bool Broken(AlertItem item) =>
+        (item.text is not null && ObjectLifetime.IsGoing(item.text)) || (item.group is not null && ObjectLifetime.IsGoing(item.group));
 
     private static void DestroyToast(AlertItem? item)
     {
