@@ -166,6 +166,30 @@ public class AlertTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A script that took the label or the fading group off a toast left it in the pool: the next toast shown was
+    // that one, blank, or one that never faded.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("group")]
+    public void A_toast_a_script_took_a_part_of_is_never_handed_back(string part)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one')");
+        boot.Rig.Step(2);
+        var broken = Alert.Instance!.Showing.Single();
+        boot.Lua.DoString("local items = Engine.EngineObject.FindObjectsOfType(typeof(UI.Common.Alert.AlertItem)) Engine.EngineObject.Destroy(items[0]." + part + ")");
+        boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 1, 1200);
+        boot.Lua.DoString("UI.Common.Alert.Show('two')");
+        boot.Rig.Step();
+        var shown = Assert.Single(Alert.Instance!.Showing);
+        Assert.True(shown.text, "a toast with its label");
+        Assert.True(shown.group, "a toast with its group");
+        Assert.Equal("two", shown.text!.TextValue);
+        boot.Rig.Step();
+        Assert.False(broken, "the broken toast is destroyed, not kept");
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The whole UI a script destroys stands to the frame's end, and the canvas registry with it: a toast shown in
     // that frame is made under a canvas that is going, and one made anew in its place must not be looked for there.
     [Fact]
@@ -345,6 +369,24 @@ public class AlertTests
         Assert.Equal(1, Alert.Instance.IdleCount);
     }
 
+    // A start height far below zero put the toast so far under the canvas that it rose unseen for minutes, and past a
+    // float's precision its rise added nothing: it never came into view and never went back to the pool.
+    [Theory]
+    [InlineData("-1e30")]
+    [InlineData("-50")]
+    public void A_toast_with_a_start_height_far_below_zero_comes_into_view_and_ends(string begin)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.SetStyle(50, Engine.Color(1, 1, 1, 1), " + begin + ", 0.4) UI.Common.Alert.Show('one')");
+        boot.Rig.Step();
+        var toast = Alert.Instance!.Showing.Single();
+        var canvas = ((Engine.UI.RectTransform)toast.Transform.Parent!).Rect;
+        Assert.True(Y(toast) >= canvas.YMin - canvas.height, "the toast starts at " + Y(toast));
+        boot.Rig.StepSeconds(40);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
+    }
+
     [Fact]
     public void An_alert_that_is_not_the_host_goes_without_ending_the_toasts()
     {
@@ -364,5 +406,25 @@ public class AlertTests
         Assert.Empty(Alert.Instance!.Showing);
         Assert.Equal(3, Alert.Instance.IdleCount);
         Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<Alert.AlertItem>(), i => i.SceneObject.ActiveInHierarchy);
+    }
+
+    // The first toast took a script's Alert whose object was going this frame as the host: with it went every toast
+    // for the rest of the run.
+    [Fact]
+    public void The_first_toast_does_not_take_an_alert_that_is_going_as_its_host()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local stray = Engine.SceneObject("Panel")
+            stray:AddComponent(typeof(UI.Common.Alert))
+            Engine.EngineObject.Destroy(stray)
+            UI.Common.Alert.Show('one')
+            """);
+        boot.Rig.Step(2);
+        Assert.False(Alert.applicationIsQuitting);
+        Assert.Equal("AlertStageDriver", Alert.Instance!.SceneObject.Name);
+        boot.Rig.StepSeconds(6);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
     }
 }

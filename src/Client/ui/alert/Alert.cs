@@ -80,7 +80,9 @@ public partial class Alert : SceneBehaviour
             {
                 if (_instance is null || _instance.IsDestroyed)
                 {
-                    _instance = FindObjectOfType<Alert>() ?? new SceneObject("AlertStageDriver").AddComponent<Alert>();
+                    // One whose object goes at the end of this frame would take every later toast along with it.
+                    _instance = Array.Find(FindObjectsOfType<Alert>(), static a => !ObjectLifetime.IsGoing(a))
+                        ?? new SceneObject("AlertStageDriver").AddComponent<Alert>();
                     DontDestroyOnLoad(_instance.SceneObject);
                 }
                 return _instance;
@@ -123,10 +125,23 @@ public partial class Alert : SceneBehaviour
         // An idle toast lives under a canvas the scripts share: one they destroyed, or whose parent they destroyed,
         // also earlier this frame, is dropped, never shown.
         var item = host._pool.Get();
-        while (ObjectLifetime.IsGoing(item)) item = host._pool.Get();
+        while (ObjectLifetime.IsGoing(item) || Broken(item))
+        {
+            // One whose label or group a script took off would show blank or never fade: it goes, not back in use.
+            if (!ObjectLifetime.IsGoing(item)) Destroy(item.SceneObject);
+            item = host._pool.Get();
+        }
         item.SceneObject.SetActive(true);
         var rt = (RectTransform)item.Transform;
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);
+        // A toast starts one canvas height below the canvas at the lowest: a start height far below zero had it rise
+        // unseen for minutes, and past a float's precision its rise added nothing, so it never came nor ended.
+        if (rt.Parent is RectTransform canvas && !canvas.IsDestroyed)
+        {
+            var lowest = canvas.Rect.YMin - canvas.Rect.height;
+            var p = rt.LocalPosition;
+            if (p.y < lowest) rt.LocalPosition = new Vector3(p.x, lowest, p.z);
+        }
         rt.SetAsLastSibling();
         if (item.text is not null) item.text.TextValue = content;
         // One toast leaves the queue every 0.3 seconds, none while time stands still: a script that shows one every
@@ -246,6 +261,9 @@ public partial class Alert : SceneBehaviour
         foreach (var item in _waitShowList) DestroyToast(item);
         _waitShowList.Clear();
     }
+
+    private static bool Broken(AlertItem item) =>
+        (item.text is not null && ObjectLifetime.IsGoing(item.text)) || (item.group is not null && ObjectLifetime.IsGoing(item.group));
 
     private static void DestroyToast(AlertItem? item)
     {
