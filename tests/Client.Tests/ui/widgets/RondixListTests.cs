@@ -608,6 +608,32 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // A template without a rectangle failed only at the first refill, as a bare wrong type naming no template, and
+    // left a copy of itself in the scene at each try.
+    [Fact]
+    public void An_item_template_without_a_rectangle_is_refused_by_name_and_the_list_keeps_its_rows()
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("plain = Engine.SceneObject('Plain')");
+        string Error(string call) => (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;
+
+        var said = Error("list:BindLua(function() end, function() end, nil, plain)");
+        Assert.Contains("needs an item template with a RectTransform, not Plain", said, System.StringComparison.Ordinal);
+        // Refused whole: the old callbacks still fill the rows from the old template.
+        var filled = Num(boot, "filled");
+        boot.Lua.DoString("list:RefillCells(20)");
+        Assert.Equal(20, Shown(list)[0]);
+        Assert.True(Num(boot, "filled") > filled);
+
+        var made = list.PoolCreated;
+        list.prefabSource.prefab = (SceneObject)boot.Lua.GetGlobal("plain")!;
+        said = Error("list:RefillCells()");
+        Assert.Contains("item template Plain has no RectTransform", said, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("wrong type", said, System.StringComparison.Ordinal);
+        boot.Rig.Step(3);
+        Assert.Equal(made, list.PoolCreated);
+    }
+
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
     // until the player dragged it, and one whose view shrank kept its rows for the larger view.
     [Theory]
