@@ -634,6 +634,18 @@ public sealed class RondixListTests
         Assert.Equal(made, list.PoolCreated);
     }
 
+    // Every other call on a destroyed list says so; the binding was taken without a word, and the script went on as
+    // though its rows would be filled.
+    [Fact]
+    public void Binding_a_destroyed_list_says_it_has_been_destroyed()
+    {
+        using var boot = Bound(out var list);
+        EngineObject.Destroy(list.SceneObject);
+        boot.Rig.Step();
+        var said = (string?)boot.Lua.DoString("return select(2, pcall(function() list:BindLua(function() end, function() end) end))")[0];
+        Assert.Contains("RondixVerticalRect has been destroyed", said ?? "(no error)", System.StringComparison.Ordinal);
+    }
+
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
     // until the player dragged it, and one whose view shrank kept its rows for the larger view.
     [Theory]
