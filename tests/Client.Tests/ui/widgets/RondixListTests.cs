@@ -608,6 +608,27 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // An item callback that refreshes its own row (or a row whose callback refreshes it back) filled it again, and
+    // was asked again, until the calls nested too deeply; another row's refresh from a callback still fills it.
+    [Fact]
+    public void A_row_refreshed_from_its_own_fill_is_filled_once()
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("""
+            calls = {}
+            list.onScrollIndex = function(go, index, mode)
+              calls[index] = (calls[index] or 0) + 1
+              show(go, index)
+              if index == 2 then list:RefreshItem(2) list:RefreshItem(3) end
+              if index == 3 then list:RefreshItem(2) end
+            end
+            list:RefreshItem(2)
+            """);
+        Assert.Equal(new[] { 1.0, 1.0 }, boot.Lua.DoString("return calls[2], calls[3]").Select(System.Convert.ToDouble));
+        Assert.Empty(boot.Rig.Errors);
+        AssertWindow(list);
+    }
+
     // A template without a rectangle failed only at the first refill, as a bare wrong type naming no template, and
     // left a copy of itself in the scene at each try.
     [Fact]
