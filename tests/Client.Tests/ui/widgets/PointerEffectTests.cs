@@ -168,6 +168,8 @@ public sealed class PointerEffectTests
             // One destroyed with the frame's end took the place of the ring and went with it: no press showed one.
             ("InitEffect((function() local r = Engine.SceneObject('Dying') Engine.EngineObject.Destroy(r) return r end)(), 1)", "needs an effect object that exists"),
             ("InitEffect(ring, 0/0)", "finite delay"),
+            // One without a rectangle stayed where it was put, wherever the player pressed.
+            ("InitEffect(Engine.SceneObject('Plain'), 1)", "needs an effect object with a RectTransform, not Plain"),
             ("InitEffect(UI.UIRoot.instance.root.SceneObject, 1)", "which is that canvas or holds it"),
             ("InitEffect(UI.UIRoot.instance.root.Parent.SceneObject, 1)", "which is that canvas or holds it"),
             // The effect's own object, hidden after a press, switched the effect off with it for good.

@@ -625,6 +625,65 @@ public sealed class RondixListTests
         Assert.Contains(boot.Lines, l => l.Contains("RefillCells: offset 2147483640", System.StringComparison.Ordinal));
     }
 
+    // An item callback that refreshes its own row (or a row whose callback refreshes it back) filled it again, and
+    // was asked again, until the calls nested too deeply; another row's refresh from a callback still fills it.
+    [Fact]
+    public void A_row_refreshed_from_its_own_fill_is_filled_once()
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("""
+            calls = {}
+            list.onScrollIndex = function(go, index, mode)
+              calls[index] = (calls[index] or 0) + 1
+              show(go, index)
+              if index == 2 then list:RefreshItem(2) list:RefreshItem(3) end
+              if index == 3 then list:RefreshItem(2) end
+            end
+            list:RefreshItem(2)
+            """);
+        Assert.Equal(new[] { 1.0, 1.0 }, boot.Lua.DoString("return calls[2], calls[3]").Select(System.Convert.ToDouble));
+        Assert.Empty(boot.Rig.Errors);
+        AssertWindow(list);
+    }
+
+    // A template without a rectangle failed only at the first refill, as a bare wrong type naming no template, and
+    // left a copy of itself in the scene at each try.
+    [Fact]
+    public void An_item_template_without_a_rectangle_is_refused_by_name_and_the_list_keeps_its_rows()
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("plain = Engine.SceneObject('Plain')");
+        string Error(string call) => (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;
+
+        var said = Error("list:BindLua(function() end, function() end, nil, plain)");
+        Assert.Contains("needs an item template with a RectTransform, not Plain", said, System.StringComparison.Ordinal);
+        // Refused whole: the old callbacks still fill the rows from the old template.
+        var filled = Num(boot, "filled");
+        boot.Lua.DoString("list:RefillCells(20)");
+        Assert.Equal(20, Shown(list)[0]);
+        Assert.True(Num(boot, "filled") > filled);
+
+        var made = list.PoolCreated;
+        list.prefabSource.prefab = (SceneObject)boot.Lua.GetGlobal("plain")!;
+        said = Error("list:RefillCells()");
+        Assert.Contains("item template Plain has no RectTransform", said, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("wrong type", said, System.StringComparison.Ordinal);
+        boot.Rig.Step(3);
+        Assert.Equal(made, list.PoolCreated);
+    }
+
+    // Every other call on a destroyed list says so; the binding was taken without a word, and the script went on as
+    // though its rows would be filled.
+    [Fact]
+    public void Binding_a_destroyed_list_says_it_has_been_destroyed()
+    {
+        using var boot = Bound(out var list);
+        EngineObject.Destroy(list.SceneObject);
+        boot.Rig.Step();
+        var said = (string?)boot.Lua.DoString("return select(2, pcall(function() list:BindLua(function() end, function() end) end))")[0];
+        Assert.Contains("RondixVerticalRect has been destroyed", said ?? "(no error)", System.StringComparison.Ordinal);
+    }
+
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
     // until the player dragged it, and one whose view shrank kept its rows for the larger view.
     [Theory]

@@ -67,6 +67,9 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         // effect off with it, and no press would show the ring again.
         if (Transform.IsChildOf(obj.Transform))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object of its own, not " + obj.Name + ", which holds the pointer effect itself");
+        // The ring is put at the press through its rectangle: one without stayed where it was put, whatever was pressed.
+        if (obj.Transform is not RectTransform)
+            throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object with a RectTransform, not " + obj.Name + ": it could not follow the presses");
         // The ring handed over before is no longer watched: left showing, no hide would ever reach it. Its pending
         // hide goes with it; the new ring's own comes from its own frames.
         if (!ReferenceEquals(effectObj, obj))

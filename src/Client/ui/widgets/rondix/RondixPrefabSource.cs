@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.UI;
 
 /// <summary>The item template of a pooled list and the pool its copies wait in; items are reused, never destroyed.</summary>
 public class RondixPrefabSource
@@ -88,6 +89,9 @@ public class RondixPrefabSource
     {
         if (prefab is null) throw new InvalidOperationException("the list has no item template");
         if (prefab.IsDestroyed) throw new InvalidOperationException("the list's item template has been destroyed");
+        // Refused before a copy is made: the copy could never be placed as a row and would stay in the scene.
+        if (prefab.Transform is not RectTransform)
+            throw new InvalidOperationException("the list's item template " + prefab.Name + " has no RectTransform; a row needs one to be laid out");
         var copy = EngineObject.Instantiate(prefab);
         Spawned++;
         templateOf[copy] = prefab;

@@ -169,6 +169,7 @@ public abstract partial class RondixRect : SceneBehaviour
     private void Fill(Transform item, int index, int mode)
     {
         inCallback++;
+        filling.Add(index);
         try
         {
             if (onScrollIndex is not null)
@@ -178,9 +179,13 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         finally
         {
+            filling.RemoveAt(filling.Count - 1);
             inCallback--;
         }
     }
+
+    // The indexes whose rows are being filled, innermost last.
+    private readonly List<int> filling = new();
 
     // The script's item, set-up and recycle callbacks run while the list is placing or taking back a row: a
     // rebuild asked for from there would empty and refill the window under the step that is still counting it.
@@ -662,6 +667,9 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefreshItem(int index)
     {
+        // Asked for from a fill of that very row (its own callback, or one of a row it refreshes in turn): that fill
+        // is handing the row its data now. Filled again, the callback asked again, until the calls nested too deeply.
+        if (filling.Contains(index)) return;
         // A row the script destroyed at once (or took out of the content) is made again before it is refreshed: the
         // refresh went to the lost row, and the one made in its place at the frame's end showed the old data. From
         // the list's own callbacks it is not, as no row is placed there.
