@@ -33,7 +33,11 @@ public class BaseContainer : SceneBehaviour
         }
         set => _box = value;
     }
-    public Cell[,] Cells = new Cell[0, 0];
+    private Cell[,] cells = new Cell[0, 0];
+
+    // A nil grid is an empty one, which every call tells apart from the size the container says it has; left nil,
+    // each call failed on a missing value without saying which.
+    public Cell[,] Cells { get => cells; set => cells = value ?? new Cell[0, 0]; }
     public int High { get; set; }
     public int Width { get; set; }
     protected Transform? _tran;

@@ -507,4 +507,22 @@ public sealed class SouvenirDragScriptTests
         var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
         Assert.DoesNotContain(shelf.Cells.Cast<Cell>(), c => c.preHighLight || c.failPreHighLight);
     }
+
+    // A script that sets the grid to nil is told which grid is missing and how to get it back, and Init does.
+    [Fact]
+    public void AGridSetToNilIsToldAsAnEmptyGridAndInitRebuildsIt()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
+            shelf.Cells = nil
+            ok, message = pcall(shelf.GetInsertCell, shelf, shelf.Transform.Position, vase)
+            shelf:UpdateCells()
+            shelf:Init()
+            fits = shelf:GetInsertCell(shelf.Transform.Position, vase).ErrorCode
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("Container2D.GetInsertCell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0; Init builds the grid anew", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("fits"));
+    }
 }
