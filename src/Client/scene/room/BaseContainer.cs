@@ -33,7 +33,11 @@ public class BaseContainer : SceneBehaviour
         }
         set => _box = value;
     }
-    public Cell[,] Cells = new Cell[0, 0];
+    private Cell[,] cells = new Cell[0, 0];
+
+    // A nil grid is an empty one, which every call tells apart from the size the container says it has; left nil,
+    // each call failed on a missing value without saying which.
+    public Cell[,] Cells { get => cells; set => cells = value ?? new Cell[0, 0]; }
     public int High { get; set; }
     public int Width { get; set; }
     protected Transform? _tran;
@@ -172,11 +176,23 @@ public class BaseContainer : SceneBehaviour
     private Cell? SelectCell(Vector3 point, string call)
     {
         CheckGrid(call);
+        CheckPoint(point, call);
         if (High <= 0 || Width <= 0) return null;
         var p = Transform.InverseTransformPoint(point);
         int col = Math.Clamp((int)MathF.Floor(p.x / ContainerMgr.CellWidth + Width * 0.5f), 0, Width - 1);
         int row = Math.Clamp((int)MathF.Floor(p.y / ContainerMgr.CellHigh + High * 0.5f), 0, High - 1);
         return Cells[row, col];
+    }
+
+    // A point off the edge is at the nearest edge cell, but one that is no point at all (a NaN, say from a ray
+    // that met nothing) lies nowhere: it came out as the corner cell, where it fitted, lit and tapped a souvenir.
+    private void CheckPoint(Vector3 point, string call)
+    {
+        if (float.IsNaN(point.x) || float.IsNaN(point.y) || float.IsNaN(point.z))
+        {
+            throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0}: the point {1} on container {2} is not a place (a coordinate is NaN)", Call(call), point, Name), nameof(point));
+        }
     }
 
     public virtual Cell FindStartCell(Cell cell, int w, int h)
@@ -347,6 +363,8 @@ public class BaseContainer : SceneBehaviour
         // Nor does an endless one: its cells stayed lit and its call back never came.
         if (float.IsPositiveInfinity(time)) throw new ArgumentOutOfRangeException(nameof(time), GetType().Name + ".PreHighLight: time is a number of seconds, not an endless wait");
         Given(souvenir, nameof(PreHighLight));
+        // Refused here too: inside the routine the call back would never come.
+        CheckPoint(point, nameof(PreHighLight));
         if (back is null) throw new ArgumentNullException(nameof(back), GetType().Name + ".PreHighLight: a function to call back when the preview ends is needed; back was nil");
         // An inactive container runs no routine: its preview would never end, nor call back.
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)

@@ -479,4 +479,50 @@ public sealed class SouvenirDragScriptTests
         var error = (string)boot.Lua.DoString(before + "return select(2, pcall(shelf.PreHighLight, shelf, vase, point, " + rest + "))")[0]!;
         Assert.Equal("Container2D.PreHighLight: " + said, error);
     }
+
+    // A point with a NaN in it lies nowhere on the shelf: it was taken as the corner cell, where the vase fitted,
+    // lit the cells and tapped what stood there. Each call is refused by name, and a timed preview lights nothing.
+    [Theory]
+    [InlineData("shelf:GetInsertCell(nowhere, vase)", "Container2D.GetInsertCell")]
+    [InlineData("shelf:GetInsertCell(nowhere, 1, 1)", "Container2D.GetInsertCell")]
+    [InlineData("shelf:GetClickSouvenir(nowhere)", "Container2D.GetClickSouvenir")]
+    [InlineData("shelf:OnPointerDown(nowhere)", "Container2D.OnPointerDown")]
+    [InlineData("shelf:PreHighLight(vase, nowhere)", "Container2D.PreHighLight")]
+    [InlineData("shelf:PreHighLight(vase, nowhere, 0.1, function() end)", "Container2D.PreHighLight")]
+    public void APointThatIsNoPlaceIsRefusedByName(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
+            cup.Transform.Position = shelf.Transform:TransformPoint(shelf:GetLocalCellPos(0, 0))
+            shelf:AddSouvenir(cup, 0, 0)
+            nowhere = Engine.Vector3(0 / 0, 0 / 0, 0)
+            """);
+        boot.Lua.DoString("ok, message = pcall(function() return " + call + " end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        var message = (string)boot.Lua.GetGlobal("message")!;
+        Assert.Contains(named + ": argument #", message, System.StringComparison.Ordinal);
+        Assert.EndsWith("the point (NaN, NaN, 0.00) on container Shelf is not a place (a coordinate is NaN)", message, System.StringComparison.Ordinal);
+        Assert.Contains("NaN", message, System.StringComparison.Ordinal);
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        Assert.DoesNotContain(shelf.Cells.Cast<Cell>(), c => c.preHighLight || c.failPreHighLight);
+    }
+
+    // A script that sets the grid to nil is told which grid is missing and how to get it back, and Init does.
+    [Fact]
+    public void AGridSetToNilIsToldAsAnEmptyGridAndInitRebuildsIt()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
+            shelf.Cells = nil
+            ok, message = pcall(shelf.GetInsertCell, shelf, shelf.Transform.Position, vase)
+            shelf:UpdateCells()
+            shelf:Init()
+            fits = shelf:GetInsertCell(shelf.Transform.Position, vase).ErrorCode
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("Container2D.GetInsertCell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0; Init builds the grid anew", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("fits"));
+    }
 }

@@ -434,6 +434,32 @@ public sealed class GalleryTests
         Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
     }
 
+    // Cards laid out no distance apart, or less than none, were stacked on one place, or sent further off at each
+    // wrap, and ran off the track for good. Taking them up is refused by name; a spacing written later leaves the
+    // cards with the finger, neither wrapped nor snapped, and is said once.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0.2")]
+    [InlineData("math.huge")]
+    public void A_spacing_that_is_no_distance_is_refused_by_name_and_the_cards_stay_together(string add)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        var before = g.Items.ToDictionary(i => i.id, i => i.v);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        var r = lua.DoString("gallery.AddValue = " + add + " local ok, err = pcall(gallery.Refresh, gallery) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("UIGallery.Refresh: gallery Gallery: AddValue", (string)r[1]!, System.StringComparison.Ordinal);
+        Drag(rig, 600, -300);
+        Drag(rig, 300, 100);
+        rig.Step(60);
+        var moved = g.Items.Select(i => i.v - before[i.id]).ToArray();
+        Assert.True(moved[0] < -0.1f, "the cards did not follow the finger");
+        Assert.All(moved, m => Assert.Equal(moved[0], m, 3));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("AddValue", System.StringComparison.Ordinal));
+    }
+
     // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
     [Theory]
     [InlineData("gallery.Width = math.huge")]

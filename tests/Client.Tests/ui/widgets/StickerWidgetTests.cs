@@ -66,14 +66,14 @@ public sealed class StickerWidgetTests
         return (field, handle);
     }
 
-    private static DragEmojiInputField Box(Panel p, int index, string text, Vector2 at, bool vertical = false)
+    private static DragEmojiInputField Box(Panel p, int index, string text, Vector2 at, bool vertical = false, int corners = 4)
     {
         var box = Node("Box" + index, p.Boxes, new Vector2(100, 40), at);
         box.SceneObject.Tag = vertical ? InputBoxSave.VerticalTag : InputBoxSave.HorizontalTag;
         box.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var inner = Node("InputBox", box, new Vector2(100, 40));
         var frame = Node("kuang", inner, new Vector2(100, 40));
-        foreach (var (name, corner) in new[] { ("anchorOne", new Vector2(0, 1)), ("anchorTwo", new Vector2(1, 1)), ("anchorThree", new Vector2(0, 0)), ("anchorFour", new Vector2(1, 0)) })
+        foreach (var (name, corner) in new[] { ("anchorOne", new Vector2(0, 1)), ("anchorTwo", new Vector2(1, 1)), ("anchorThree", new Vector2(0, 0)), ("anchorFour", new Vector2(1, 0)) }.Take(corners))
         {
             var c = Node(name, frame, Vector2.Zero);
             c.AnchorMin = c.AnchorMax = corner;
@@ -164,6 +164,22 @@ public sealed class StickerWidgetTests
         var edge = p.Root.Find("emojiEditBackground/emojiRightUp")!.Position.x;
         Assert.True(right < edge, "a corner reached the edge");
         Assert.True(edge - right < (edge - p.Root.Find("emojiEditBackground/emojiLeftDown")!.Position.x) / 20, "the box stopped far from the edge");
+    }
+
+    // A frame short of its four corners held the box by those it had, and with none by nothing: a drag took the
+    // box off the picture. It is named when the box is made, and such a box stays where it is.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_box_whose_frame_lacks_corners_is_named_and_is_not_dragged_off_the_picture(int corners)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero, corners: corners);
+        var start = ScreenOf(field.Transform);
+        Drag(p.Boot, start, start + new Vector2(400, -400), steps: 20);
+        Assert.True(Vector2.Distance(start, ScreenOf(field.Transform)) < 0.5f, "the box went to " + ScreenOf(field.Transform));
+        Assert.Single(p.Boot.Lines, e => e.Contains("text box Box0: its frame InputBox/kuang has " + corners + " children", System.StringComparison.Ordinal));
     }
 
     [Fact]

@@ -122,6 +122,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>Takes up the active item children of <see cref="Rect"/> in order, behind the items already held.</summary>
     public void Refresh()
     {
+        // The cards are laid out AddValue apart: none, less than none or no number at all stacked them on one
+        // place, or sent those that wrapped further off at each step, and they ran off the track for good.
+        if (!Spaced())
+            throw new InvalidOperationException("UIGallery.Refresh: gallery " + Name + ": AddValue " + AddValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no distance between cards; it must be a positive number");
         KeepItems();
         if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
@@ -148,6 +152,23 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         foreach (var item in Items) item.Refresh();
         ItemsOld.Clear();
         RaiseMoveEnd();
+    }
+
+    private bool Spaced() => AddValue > 0 && float.IsFinite(AddValue);
+
+    // The spacing written after the cards were taken up: they still follow the finger, but neither wrap nor snap to
+    // places that are not there. Said once.
+    private bool toldUnspaced;
+
+    private bool SpacedOrSay()
+    {
+        if (Spaced()) return true;
+        if (!toldUnspaced)
+        {
+            toldUnspaced = true;
+            Log.Warning("gallery " + Name + ": AddValue " + AddValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no distance between cards; the cards neither wrap nor snap to their places");
+        }
+        return false;
     }
 
     // The range the cards rest in, by how many there are; none keeps the last range.
@@ -234,7 +255,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         (GotoLaserItems ??= new List<UIGalleryItem>()).Clear();
         (GotoFirstItems ??= new List<UIGalleryItem>()).Clear();
         var n = Items.Count;
-        if (n <= 4 || step == 0) return;
+        if (n <= 4 || step == 0 || !SpacedOrSay()) return;
         if (step < 0)
         {
             foreach (var item in Items)
@@ -472,6 +493,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
                 return;
             }
         }
+        if (!SpacedOrSay()) return;
         var distance = 0f;
         foreach (var item in Items)
         {

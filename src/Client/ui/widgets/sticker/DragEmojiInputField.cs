@@ -35,10 +35,16 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
         InputBox = StickerFrame.Require(Transform, "InputBox");
         anchorEmojiMin = SceneObject.Find("emojiLeftDown")?.Transform as RectTransform;
         anchorEmojiMax = SceneObject.Find("emojiRightUp")?.Transform as RectTransform;
-        transforms = StickerFrame.Corners(StickerFrame.Require(InputBox, "kuang"));
+        var frame = StickerFrame.Require(InputBox, "kuang");
+        transforms = StickerFrame.Corners(frame);
         rectTrans = Transform as RectTransform;
         OnEndEdit.AddListener(_ => KeepInsideArea());
+        if (!HasCorners) TDebug.logError("text box {0}: its frame InputBox/kuang has {1} children, not the four corners that keep it inside the editing area; it is not dragged", SceneObject.Name, frame.ChildCount);
     }
+
+    // The bounds are taken from the frame's four corners: with fewer the box was held by fewer, and with none by
+    // nothing at all, and a drag took it off the picture.
+    private bool HasCorners => Array.TrueForAll(transforms, static c => c is not null);
 
     public void InitText(string mytext) => Text = mytext;
 
@@ -119,7 +125,7 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
         var at = Transform.LocalPosition;
         Transform.move(delta);
         if (anchorEmojiMin is null || anchorEmojiMax is null) return;
-        if (StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)) return;
+        if (HasCorners && StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)) return;
         Transform.LocalPosition = at;
         if (stood is { } anchored) ((RectTransform)Transform).AnchoredPosition = anchored;
     }
