@@ -14,8 +14,7 @@ namespace Engine;
 /// Plain records to and from JSON, field by field in declaration order: the authored fields (public, or marked
 /// <see cref="AuthoredAttribute"/>). Numbers, text, booleans, enums (as numbers), the engine's vectors and colours
 /// (as objects of their fields), nested records, arrays and lists. Reading keeps the defaults of missing keys and
-/// passes over unknown ones; a value of the wrong kind is an error naming the field. JSON has no NaN or infinity:
-/// writing one is an error naming the field.
+/// passes over unknown ones; a value of the wrong kind is an error naming the field.
 /// <see cref="IRecordCallbacks"/> run before writing and after reading, nested records too.
 /// </summary>
 public static class RecordJson
@@ -26,7 +25,7 @@ public static class RecordJson
         using var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = pretty, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            WriteRecord(writer, record, string.Empty, new HashSet<object>(ReferenceEqualityComparer.Instance));
+            WriteRecord(writer, record, new HashSet<object>(ReferenceEqualityComparer.Instance));
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
@@ -60,7 +59,7 @@ public static class RecordJson
         }
     }
 
-    private static void WriteRecord(Utf8JsonWriter w, object record, string field, HashSet<object> path)
+    private static void WriteRecord(Utf8JsonWriter w, object record, HashSet<object> path)
     {
         if (!path.Add(record)) throw new InvalidOperationException(record.GetType().Name + " refers to itself; records must be trees.");
         (record as IRecordCallbacks)?.OnBeforeSerialize();
@@ -70,7 +69,7 @@ public static class RecordJson
             var value = f.GetValue(record);
             if (!IsWritable(f.FieldType)) continue;
             w.WritePropertyName(f.Name);
-            WriteValue(w, value, f.FieldType, Join(field, f.Name), path);
+            WriteValue(w, value, f.FieldType, path);
         }
         w.WriteEndObject();
         path.Remove(record);
@@ -78,7 +77,7 @@ public static class RecordJson
 
     private static bool IsWritable(Type t) => !typeof(Delegate).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) && t != typeof(object);
 
-    private static void WriteValue(Utf8JsonWriter w, object? value, Type type, string field, HashSet<object> path)
+    private static void WriteValue(Utf8JsonWriter w, object? value, Type type, HashSet<object> path)
     {
         switch (value)
         {
@@ -89,10 +88,9 @@ public static class RecordJson
                 return;
             case string s: w.WriteStringValue(s); return;
             case bool b: w.WriteBooleanValue(b); return;
-            // JSON has no infinity or NaN. Written as 0 they came back as another number, and two such keys of a
-            // dictionary as one key repeated, so the document could not be read back: refused here, by field.
-            case float f: w.WriteRawValue(Finite(f, field).ToString("R", CultureInfo.InvariantCulture)); return;
-            case double d: w.WriteNumberValue(Finite(d, field)); return;
+            case float f: WriteFloat(w, f); return;
+            // JSON has no infinity or NaN; as for floats, such a value is written as 0 rather than failing the record.
+            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); return;
             case decimal m: w.WriteNumberValue(m); return;
             // An enum over unsigned 64-bit numbers past the signed range overflowed, and the record failed whole.
             case Enum e when Enum.GetUnderlyingType(e.GetType()) == typeof(ulong): w.WriteNumberValue(Convert.ToUInt64(e, CultureInfo.InvariantCulture)); return;
@@ -106,8 +104,7 @@ public static class RecordJson
         {
             var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             w.WriteStartArray();
-            var i = 0;
-            foreach (var item in list) WriteValue(w, item, element, field + "[" + i++ + "]", path);
+            foreach (var item in list) WriteValue(w, item, element, path);
             w.WriteEndArray();
             return;
         }
@@ -117,19 +114,19 @@ public static class RecordJson
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
                 w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(value), f.FieldType, Join(field, f.Name), path);
+                WriteValue(w, f.GetValue(value), f.FieldType, path);
             }
             w.WriteEndObject();
             return;
         }
-        WriteRecord(w, value, field, path);
+        WriteRecord(w, value, path);
     }
 
-    private static float Finite(float f, string field) =>
-        float.IsFinite(f) ? f : throw new RecordFormatException(field, "the number " + f.ToString(CultureInfo.InvariantCulture) + " has no form in JSON");
-
-    private static double Finite(double d, string field) =>
-        double.IsFinite(d) ? d : throw new RecordFormatException(field, "the number " + d.ToString(CultureInfo.InvariantCulture) + " has no form in JSON");
+    private static void WriteFloat(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture));
+        else w.WriteNumberValue(0);
+    }
 
     // Read at the enum's own width: a wider number was cut down to it first, so 2^32 + 1 came in as the member
     // numbered 1. Past the width it does not fit, as for an integer field.

@@ -52,15 +52,17 @@ public class SerializationTests
         Assert.Equal("_keys[1]", named.Field);
     }
 
-    // A NaN key and an infinite key were both written as 0, and the document then failed its own read as a repeated key.
+    // A NaN key and an infinite key were both written as 0, and the document then failed its own read as a repeated
+    // key. A value that is no finite number is still written as 0, as every record's is, so the dictionary saves.
     [Fact]
     public void ANonFiniteKeyIsRefusedAtTheWriteNamingItsPlace()
     {
         var keys = new Dictionary<double, string> { [1.5] = "a", [double.NaN] = "b", [double.PositiveInfinity] = "c" };
         var e = Assert.Throws<RecordFormatException>(() => SerializeTools.DicToJson(keys));
         Assert.Equal("keys[1]: the number NaN has no form in JSON", e.Message);
+        Assert.Equal("keys[0]", Assert.Throws<RecordFormatException>(() => SerializeTools.DicToJson(new Dictionary<float, int> { [float.NegativeInfinity] = 1 })).Field);
         var values = new Dictionary<string, float> { ["x"] = 2f, ["y"] = float.NegativeInfinity };
-        Assert.Equal("values[1]", Assert.Throws<RecordFormatException>(() => SerializeTools.DicToJson(values)).Field);
+        Assert.Equal("{\"keys\":[\"x\",\"y\"],\"values\":[2,0]}", SerializeTools.DicToJson(values));
         Assert.Equal("{\"keys\":[1.5],\"values\":[2]}", SerializeTools.DicToJson(new Dictionary<double, float> { [1.5] = 2f }));
     }
 

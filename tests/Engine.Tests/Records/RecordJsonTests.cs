@@ -81,14 +81,16 @@ public class RecordJsonTests
         Assert.Contains("range", e.Message, StringComparison.Ordinal);
     }
 
-    // A NaN or an infinity was written as 0: read back as another number, with no word at the write.
+    // JSON has no NaN or infinity: such a number is written as 0, so the record still saves (a sticker box sent
+    // infinitely far by a script must not fail every save of its layout), and the document reads back.
     [Fact]
-    public void ANumberJsonCannotHoldIsRefusedAtTheWriteNamingTheField()
+    public void ANumberJsonCannotHoldIsWrittenAsZeroAndReadsBack()
     {
-        var nested = Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Outfit { offset = new Vector3(0, float.NaN, 0) }));
-        Assert.Equal("offset.y: the number NaN has no form in JSON", nested.Message);
-        Assert.Equal("scale", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Outfit { scale = float.PositiveInfinity })).Field);
-        Assert.Equal("value", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Reading { value = double.NegativeInfinity })).Field);
+        var json = RecordJson.ToJson(new Outfit { offset = new Vector3(1, float.NaN, 0), scale = float.PositiveInfinity });
+        var back = RecordJson.FromJson<Outfit>(json);
+        Assert.Equal((1f, 0f, 0f), (back.offset.x, back.offset.y, back.offset.z));
+        Assert.Equal(0f, back.scale);
+        Assert.Equal("{\"value\":0}", RecordJson.ToJson(new Reading { value = double.NegativeInfinity }));
         Assert.Equal("{\"value\":1.5}", RecordJson.ToJson(new Reading { value = 1.5 }));
     }
 

@@ -10,9 +10,25 @@ public static class SerializeTools
     // A missing text is named as this call's, not after the reader's own parameter.
     public static List<T> ListFromJson<T>(string str) => RecordJson.FromJson<Serialization<T>>(str ?? throw new System.ArgumentNullException(nameof(str))).ToList();
 
-    /// <summary>{"keys": [...], "values": [...]}, two parallel lists.</summary>
+    /// <summary>
+    /// {"keys": [...], "values": [...]}, two parallel lists. A NaN or infinite key is refused naming its place: JSON
+    /// has no such number, and written as 0 it could repeat another key, so the document would fail its own read.
+    /// </summary>
     public static string DicToJson<TKey, TValue>(Dictionary<TKey, TValue> dic)
-        where TKey : notnull => RecordJson.ToJson(new Serialization<TKey, TValue>(dic));
+        where TKey : notnull
+    {
+        // None at all writes as an empty dictionary.
+        var place = 0;
+        foreach (var key in (IEnumerable<TKey>?)dic?.Keys ?? [])
+        {
+            if (key is double d && !double.IsFinite(d) || key is float f && !float.IsFinite(f))
+            {
+                throw new RecordFormatException("keys[" + place + "]", "the number " + System.Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + " has no form in JSON");
+            }
+            place++;
+        }
+        return RecordJson.ToJson(new Serialization<TKey, TValue>(dic!));
+    }
 
     /// <summary>
     /// A dictionary from {"keys": [...], "values": [...]}, pairing as many as the shorter list holds. A repeated
