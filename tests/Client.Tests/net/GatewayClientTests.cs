@@ -572,7 +572,7 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
         lua.DoString("""
             local function bytes(n) local s = Vortan.BytesStream(n) s:Move(n) return s:GetUsedBytes() end
-            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000}, {8, 2, -1} }
+            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000}, {8, 2, -1}, {8, 9, 0}, {8, -1, 0}, {8, 8, 0} }
             errs = {}
             for i, c in ipairs(sends) do
               local ok, e = pcall(function() return Vortan.Borea.net:Send(bytes(c[1]), c[2], c[3]) end)
@@ -587,6 +587,10 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains("70000 bytes do not fit in one frame of at most 65536", Error(4), StringComparison.Ordinal);
         // A negative count sent nothing and was told as a success.
         Assert.Contains("The bytes to send (offset 2, count -1) lie outside the 8-byte array", Error(5), StringComparison.Ordinal);
+        // Nothing to send at an offset the array lacks was told as a success; at its end it is an empty segment.
+        Assert.Contains("The bytes to send (offset 9, count 0) lie outside the 8-byte array", Error(6), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset -1, count 0) lie outside the 8-byte array", Error(7), StringComparison.Ordinal);
+        Assert.Equal("no error", Error(8));
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
