@@ -594,6 +594,26 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
+    // A login address that is no web one was told in the words of the web call inside the login, naming an argument
+    // of a call no script made.
+    [Fact]
+    public void ALoginAddressThatIsNotAWebOneIsNamedByTheLoginCall()
+    {
+        using var lua = Scripts();
+        lua.DoString("""
+            Vortan.Borea.net:Login('ftp://127.0.0.1/login', 'ann', 'pw', 'web', nil, '')
+            Vortan.Borea.inst:login('ann', 'pw', '127.0.0.1:4100/login', nil, 'web', '')
+            """);
+        Assert.Equal(new[]
+        {
+            "fail:Terrel.Login: the login address (argument 1) \"ftp://127.0.0.1/login\" is not an http or https address",
+            "fail:Vortan.Borea.login: the login address (argument 3) \"127.0.0.1:4100/login\" is not an http or https address",
+        }, log);
+
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+    }
+
     // A number that is no channel, from a script, is named by the call that took it: it said only that some index
     // was out of range.
     [Fact]
