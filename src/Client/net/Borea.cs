@@ -42,7 +42,7 @@ public class Borea : SceneBehaviour
 
     /// <summary>A nil address fails here, by name: found on the request's own routine it would end the login unreported.</summary>
     public void login(string accountName, string passwd, string loginUrl, byte[]? data, string? channel, string? extra)
-        => Network("login").Login(NotNil(loginUrl, "login", "the login address (argument 3)"), accountName, passwd, channel, data, extra);
+        => Network("login").Login(NotNil(loginUrl, "login", "the login address (argument 3)"), accountName, passwd, channel, data, extra, "Vortan.Borea.login: the login address (argument 3)");
 
     /// <summary>A cause may lead to a reconnection instead of a close.</summary>
     public void logout(Exception? cause = null) => Network("logout").Logout(cause);

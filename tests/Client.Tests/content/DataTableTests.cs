@@ -157,6 +157,21 @@ public class DataTableTests
     public void A_json_table_that_does_not_read_says_where_by_line_column_and_field(string json, string expected) =>
         Assert.Equal(expected, Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), json)).Message);
 
+    // A whole number written with an exponent or a fraction of zeros was refused as no whole number at all.
+    [Fact]
+    public void A_json_whole_number_with_an_exponent_reads_as_its_value_and_only_if_whole_and_in_range()
+    {
+        var read = (event1.tb)DataTableCodec.FromJson(typeof(event1.tb), """{ "event": [ { "id": 1e2 }, { "id": 100.0 }, { "id": 0.05E+2 }, { "id": 4.294967295e9 }, { "id": 0e999999999999 }, { "id": 250e-1 } ] }""");
+        Assert.Equal(new[] { 100u, 100u, 5u, uint.MaxValue, 0u, 25u }, read.@event.Select(e => e.id));
+
+        // Judged exactly: a double would round 4294967295.5 to a whole number and 1e-30 to nothing.
+        foreach (var value in new[] { "1.5e0", "4294967296e0", "4294967295.5", "1e10", "1e-30", "-1e0", "1e400", "1e99999999999999999999" })
+        {
+            var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), "{ \"event\": [ { \"id\": " + value + " } ] }"));
+            Assert.EndsWith("$.event[0].id: the value is not a whole number from 0 to 4294967295", error.Message);
+        }
+    }
+
     // An angle past a float's range was read as infinity and packed without a word; one inside it keeps its value.
     [Fact]
     public void A_json_float_past_a_floats_range_is_refused_by_its_column()

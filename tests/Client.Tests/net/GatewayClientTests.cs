@@ -572,7 +572,7 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
         lua.DoString("""
             local function bytes(n) local s = Vortan.BytesStream(n) s:Move(n) return s:GetUsedBytes() end
-            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000}, {8, 2, -1} }
+            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000}, {8, 2, -1}, {8, 9, 0}, {8, -1, 0}, {8, 8, 0} }
             errs = {}
             for i, c in ipairs(sends) do
               local ok, e = pcall(function() return Vortan.Borea.net:Send(bytes(c[1]), c[2], c[3]) end)
@@ -587,7 +587,31 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains("70000 bytes do not fit in one frame of at most 65536", Error(4), StringComparison.Ordinal);
         // A negative count sent nothing and was told as a success.
         Assert.Contains("The bytes to send (offset 2, count -1) lie outside the 8-byte array", Error(5), StringComparison.Ordinal);
+        // Nothing to send at an offset the array lacks was told as a success; at its end it is an empty segment.
+        Assert.Contains("The bytes to send (offset 9, count 0) lie outside the 8-byte array", Error(6), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset -1, count 0) lie outside the 8-byte array", Error(7), StringComparison.Ordinal);
+        Assert.Equal("no error", Error(8));
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
+    // A login address that is no web one was told in the words of the web call inside the login, naming an argument
+    // of a call no script made.
+    [Fact]
+    public void ALoginAddressThatIsNotAWebOneIsNamedByTheLoginCall()
+    {
+        using var lua = Scripts();
+        lua.DoString("""
+            Vortan.Borea.net:Login('ftp://127.0.0.1/login', 'ann', 'pw', 'web', nil, '')
+            Vortan.Borea.inst:login('ann', 'pw', '127.0.0.1:4100/login', nil, 'web', '')
+            """);
+        Assert.Equal(new[]
+        {
+            "fail:Terrel.Login: the login address (argument 1) \"ftp://127.0.0.1/login\" is not an http or https address",
+            "fail:Vortan.Borea.login: the login address (argument 3) \"127.0.0.1:4100/login\" is not an http or https address",
+        }, log);
+
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
     }
 
     // A number that is no channel, from a script, is named by the call that took it: it said only that some index

@@ -61,6 +61,7 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":\"five\"}", "a JSON string \"five\" is not a whole number")]
     [InlineData("{\"retCode\":99999999999}", "a JSON number 99999999999 is beyond an Int32's range, -2147483648 to 2147483647")]
     [InlineData("{\"retCode\":1e300}", "a JSON number 1E+300 is beyond a whole number's range")]
+    [InlineData("{\"retCode\":-1e400}", "a JSON number -1e400 is beyond a whole number's range")]
     [InlineData("{\"retCode\":\"99999999999999999999\"}", "a JSON string \"99999999999999999999\" is not a whole number")]
     [InlineData("{\"retCode\":[1]}", "a JSON array is not a number")]
     [InlineData("{\"retCode\":18446744073709551615}", "a JSON number 18446744073709551615 is beyond a whole number's range")]
@@ -82,6 +83,10 @@ public sealed class PelixJsonTests
         person = new PelixPersonInfo("{\"openid\":18446744073709551616,\"user_name\":-9223372036854775809,\"gender\":1}");
         Assert.Equal("18446744073709551616", person.Openid);
         Assert.Equal("-9223372036854775809", person.UserName);
+
+        // Past a double's range the number was an infinity, and the text field held "Infinity".
+        person = new PelixPersonInfo("{\"openid\":5e400,\"user_name\":-1.5E+999,\"gender\":1}");
+        Assert.Equal(("5e400", "-1.5E+999"), (person.Openid, person.UserName));
     }
 
     // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond

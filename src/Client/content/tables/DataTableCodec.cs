@@ -25,8 +25,67 @@ public static class DataTableCodec
         ReadCommentHandling = JsonCommentHandling.Skip,
         // A column written twice in one row kept only its last value, and the other was lost without a word.
         AllowDuplicateProperties = false,
-        Converters = { new SingleInRange() },
+        Converters = { new SingleInRange(), new WholeInRange() },
     };
+
+    // A whole number written with an exponent or a fraction of zeros ("1e2", "100.0") is the number it names, and
+    // was refused as though it were none. It is judged from its digits, not through a double, so that neither
+    // "4294967296e0" nor "1e-30" is rounded into the range.
+    private sealed class WholeInRange : JsonConverter<uint>
+    {
+        public override uint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && (reader.TryGetUInt32(out var value) || TryWhole(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan, out value)))
+            {
+                return value;
+            }
+
+            throw new JsonException();
+        }
+
+        public override void Write(Utf8JsonWriter writer, uint value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+        // The reader has checked the grammar: an optional minus, digits, an optional fraction, an optional exponent.
+        private static bool TryWhole(ReadOnlySpan<byte> number, out uint value)
+        {
+            value = 0;
+            var i = 0;
+            var negative = number[0] == (byte)'-';
+            if (negative) i++;
+            Span<byte> digits = stackalloc byte[number.Length];
+            var count = 0;
+            var fraction = 0;
+            for (var inFraction = false; i < number.Length && number[i] is >= (byte)'0' and <= (byte)'9' or (byte)'.'; i++)
+            {
+                if (number[i] == (byte)'.') { inFraction = true; continue; }
+                if (count == 0 && number[i] == (byte)'0') { if (inFraction) fraction++; continue; }
+                digits[count++] = (byte)(number[i] - '0');
+                if (inFraction) fraction++;
+            }
+
+            // Saturated: an exponent of a hundred digits is past every range either way.
+            long exponent = 0;
+            if (i < number.Length)
+            {
+                i++;
+                var minus = number[i] == (byte)'-';
+                if (number[i] is (byte)'-' or (byte)'+') i++;
+                for (; i < number.Length; i++) exponent = Math.Min(exponent * 10 + (number[i] - '0'), 1_000_000_000);
+                if (minus) exponent = -exponent;
+            }
+
+            exponent -= fraction;
+            while (count > 0 && digits[count - 1] == 0) { count--; exponent++; }
+            if (count == 0) return true;
+            if (negative || exponent < 0 || count + exponent > 10) return false;
+            ulong whole = 0;
+            for (var d = 0; d < count; d++) whole = whole * 10 + digits[d];
+            for (var e = 0; e < exponent; e++) whole *= 10;
+            if (whole > uint.MaxValue) return false;
+            value = (uint)whole;
+            return true;
+        }
+    }
 
     // A number past a float's range (an angle of 1e60) was read as infinity and packed without a word.
     private sealed class SingleInRange : JsonConverter<float>

@@ -107,17 +107,23 @@ public class Channel : IChannel
             return SendResults.Faild;
         }
 
-        if (source is null || source.Length == 0 || count == 0)
+        if (source is null)
         {
             return SendResults.Success;
         }
 
         // A caller's segment is checked here, where it is copied: the copy's own error names neither. A negative
-        // count is no segment either, and must not pass for a send that succeeded.
+        // count is no segment either, and must not pass for a send that succeeded; nor an empty one at an offset
+        // the array doesn't have.
         if (count < 0 || offset < 0 || offset > source.Length - count)
         {
             throw new ArgumentOutOfRangeException(null, "The bytes to send (offset " + offset.ToString(CultureInfo.InvariantCulture)
                 + ", count " + count.ToString(CultureInfo.InvariantCulture) + ") lie outside the " + source.Length.ToString(CultureInfo.InvariantCulture) + "-byte array");
+        }
+
+        if (count == 0)
+        {
+            return SendResults.Success;
         }
 
         if (count > sent.Length)

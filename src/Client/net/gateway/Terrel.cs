@@ -159,6 +159,10 @@ public class Terrel : BaseTerrel, ITerrel
     /// cipher keys must be set.
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
+        => Login(host, user, pass, channel, data, extra, "Terrel.Login: the login address (argument 1)");
+
+    /// <summary>The same, a bad address named as <paramref name="address"/> names it, for a call that takes it elsewhere.</summary>
+    internal void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra, string address)
     {
         // Refused here, at the caller's line: let through, it failed the login a frame later in the words of the web
         // call inside it, which no script makes.
@@ -207,6 +211,13 @@ public class Terrel : BaseTerrel, ITerrel
         catch (Exception ex) when (ex is Engine.SettingMissingException or FormatException or ArgumentException or InvalidOperationException)
         {
             TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
+            return;
+        }
+
+        // Found by the web call inside, it was told in that call's words, naming an argument no script gave it.
+        if (TerrelWWW.NotWebAddress(host) is { } fault)
+        {
+            TriggerLoginFaild(new HttpRequestException(500, address + " " + fault));
             return;
         }
 

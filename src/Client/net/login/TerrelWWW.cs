@@ -36,6 +36,12 @@ public static class TerrelWWW
     /// What would end the request before it runs fails here, at the call: a nil address, or a network component
     /// that can't run it. Found on the request's own routine, it would end the post without any report.
     /// </remarks>
+    /// <summary>Why <paramref name="url"/> is no address a post can go to ("\"x\" is not an http or https address"), or null.</summary>
+    internal static string? NotWebAddress(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? null
+            : "\"" + url + "\" is not an http or https address";
+
     public static Routine Post(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
     {
         if (url is null)
@@ -45,9 +51,9 @@ public static class TerrelWWW
 
         // The engine's request would take any other text for a file: a post to it would send nothing and report
         // the file as the server's reply.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        if (NotWebAddress(url) is { } fault)
         {
-            throw new ArgumentException("TerrelWWW.Post: the url (argument 1) \"" + url + "\" is not an http or https address");
+            throw new ArgumentException("TerrelWWW.Post: the url (argument 1) " + fault);
         }
 
         if (headers is not null)

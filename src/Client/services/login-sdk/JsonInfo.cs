@@ -105,6 +105,7 @@ public static class JsonInfo
                 ulong u => u.ToString(CultureInfo.InvariantCulture),
                 decimal m => m.ToString(CultureInfo.InvariantCulture),
                 double d => d.ToString("R", CultureInfo.InvariantCulture),
+                PelixJson.NumberPastRange n => n.Text,
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a string"),
             };
         }
@@ -118,6 +119,7 @@ public static class JsonInfo
                 ulong => true,
                 decimal m => m != 0,
                 double d => d != 0,
+                PelixJson.NumberPastRange => true,
                 string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
                 string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a boolean"),
@@ -135,6 +137,7 @@ public static class JsonInfo
                     : throw new OverflowException("a JSON number " + d.ToString("R", CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 ulong u => throw new OverflowException("a JSON number " + u.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 decimal m => throw new OverflowException("a JSON number " + m.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
+                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is beyond a whole number's range"),
                 bool b => b ? 1 : 0,
                 string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
@@ -153,6 +156,7 @@ public static class JsonInfo
                 ulong u => u,
                 decimal m => (double)m,
                 double d => d,
+                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is not a finite " + kind.Name),
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed

@@ -92,7 +92,7 @@ public abstract class JsonSerializable
     {
         List<object?> => "the text is a JSON list",
         bool b => "the text is a JSON " + (b ? "true" : "false"),
-        long or ulong or decimal or double => "the text is a JSON number",
+        long or ulong or decimal or double or PelixJson.NumberPastRange => "the text is a JSON number",
         _ => "a " + json.GetType().Name + " is no parsed JSON object",
     };
 

@@ -8,13 +8,25 @@ namespace Nimbra.Pelix;
 
 /// <summary>
 /// The login layer's own JSON reader and writer. Objects read as string-keyed dictionaries (a repeated key keeps the
-/// last value), integers as 64-bit (unsigned past a long's range, and decimal past both), numbers with a fraction or an exponent as doubles.
+/// last value), integers as 64-bit (unsigned past a long's range, and decimal past both), numbers with a fraction or an exponent as doubles
+/// (as their text past a double's range).
 /// Text that is not a whole JSON value reads as null, and so does text nested deeper than <see cref="MaxDepth"/>. The
 /// writer emits no white space and writes records, and anything else it has no form for, as the string of their text
 /// form, so a list of records becomes an array of JSON strings.
 /// </summary>
 public static class PelixJson
 {
+    /// <summary>
+    /// A number past a double's range (5e400), kept as the text it was written as: read as a double it became an
+    /// infinity, and a text field given it held "Infinity" in place of the server's digits. A number field refuses it.
+    /// </summary>
+    internal sealed class NumberPastRange(string text)
+    {
+        public string Text { get; } = text;
+
+        public override string ToString() => Text;
+    }
+
     /// <summary>
     /// Objects and arrays nested deeper than this read as no JSON: the SDK's results nest a few levels, and a reader
     /// that followed a forged text down would overflow the stack of the thread it runs on.
@@ -75,6 +87,7 @@ public static class PelixJson
             // JSON has no NaN or infinity: such a value (a script may set one) is written as null.
             case float f when !float.IsFinite(f): sb.Append("null"); break;
             case double d when !double.IsFinite(d): sb.Append("null"); break;
+            case NumberPastRange: sb.Append("null"); break;
             case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
             case sbyte or byte or short or ushort or int or uint or long or ulong or decimal:
@@ -277,7 +290,7 @@ public static class PelixJson
             // NaN and Infinity parse as doubles but are no JSON numbers, which start with a digit or a minus sign.
             var digit = word.Length > 0 && word[0] == '-' ? 1 : 0;
             if (digit < word.Length && char.IsAsciiDigit(word[digit])
-                && double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+                && double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return double.IsFinite(d) ? d : new NumberPastRange(word.ToString());
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
             at = start;
             throw new FormatException("not a JSON value: " + word.ToString());
