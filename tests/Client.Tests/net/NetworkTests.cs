@@ -1083,17 +1083,8 @@ public sealed class NetworkTests : IDisposable
     [Fact]
     public void A_packet_delivered_inside_another_stays_out_of_the_pool_until_the_outer_listeners_ran()
     {
-        var network = Make(Good);
         using var routing = new Routing();
-        routing.Register(network);
-        network.Connect(server.EndPoint, null);
-        Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
-        // The server answers in order: once an echo is back, the connected event and the id table before it were
-        // delivered, so nothing stale is queued ahead of the two packets below.
-        network.RpcTimeout = 600f;
-        var outcomes = new List<(int, RpcStatesCode)>();
-        Call(network, "echo", outcomes);
-        Pump(network, () => outcomes.Count > 0);
+        var network = ConnectedWithNothingQueued(routing);
 
         var inner = 0;
         var handle = Events.add<EnterSpace>(nameof(EnterSpace), m =>
@@ -1148,15 +1139,8 @@ public sealed class NetworkTests : IDisposable
     [Fact]
     public void A_message_a_handler_gives_back_during_its_delivery_stays_out_of_the_pool_until_the_delivery_ends()
     {
-        var network = Make(Good);
         using var routing = new Routing();
-        routing.Register(network);
-        network.Connect(server.EndPoint, null);
-        Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
-        network.RpcTimeout = 600f;
-        var outcomes = new List<(int, RpcStatesCode)>();
-        Call(network, "echo", outcomes);
-        Pump(network, () => outcomes.Count > 0);
+        var network = ConnectedWithNothingQueued(routing);
 
         EnterSpace? delivered = null;
         var handle = Events.add<EnterSpace>(nameof(EnterSpace), m =>
@@ -1189,6 +1173,21 @@ public sealed class NetworkTests : IDisposable
         {
             Events.remove(handle);
         }
+    }
+
+    // A network routed through the given routing, connected and logged in. The server answers in order: once an
+    // echo is back, the connected event and the id table before it were delivered, so nothing stale is queued.
+    private NetworkObject ConnectedWithNothingQueued(Routing routing)
+    {
+        var network = Make(Good);
+        routing.Register(network);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
+        network.RpcTimeout = 600f;
+        var outcomes = new List<(int, RpcStatesCode)>();
+        Call(network, "echo", outcomes);
+        Pump(network, () => outcomes.Count > 0);
+        return network;
     }
 
     private static byte[] EnterSpaceBody(string map)

@@ -33,11 +33,23 @@ public sealed class RoomJoinTests
         TestKeys.Set();
         boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
         boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'sample', '')");
+        StepUntilSeen(boot);
+    }
+
+    // Steps until the script has seen something, for at most 20 s, then the given frames more for a late answer.
+    private static void StepUntilSeen(GameBoot boot, int more = 0)
+    {
         var watch = Stopwatch.StartNew();
         while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
         {
             boot.Rig.Step();
             Thread.Sleep(2);
+        }
+
+        for (var i = 0; i < more; i++)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(5);
         }
     }
 
@@ -160,19 +172,8 @@ public sealed class RoomJoinTests
             seen = {}
             Vortan.Borea.net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), function() seen[#seen + 1] = "entered" end, nil)
             """);
-        var watch = Stopwatch.StartNew();
-        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
-
         // Some frames more, for the room's answer to the space entered again.
-        for (var i = 0; i < 30; i++)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(5);
-        }
+        StepUntilSeen(boot, 30);
 
         Assert.Equal("entered", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.Single(servers.World.Room.Connections);
@@ -196,12 +197,7 @@ public sealed class RoomJoinTests
             next.outAddr = room.Room.outAddr
             Vortan.Events.fire("EnterSpace", next)
             """);
-        var watch = Stopwatch.StartNew();
-        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        StepUntilSeen(boot);
 
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.NotSame(first, Assert.Single(servers.World.Room.Connections));
@@ -233,18 +229,7 @@ public sealed class RoomJoinTests
             enter(first)
             enter(target)
             """);
-        var watch = Stopwatch.StartNew();
-        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
-
-        for (var i = 0; i < 30; i++)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(5);
-        }
+        StepUntilSeen(boot, 30);
 
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.Single(servers.World.Room.Connections);

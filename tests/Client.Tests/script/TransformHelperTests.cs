@@ -110,18 +110,24 @@ public sealed class TransformHelperTests : IDisposable
         Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("is not a layer", StringComparison.Ordinal));
     }
 
+    // Sets t to a transform destroyed with its own object or with its parent, past the frame it went in.
+    private void SetDestroyedTransform(bool byParent)
+    {
+        var parent = new SceneObject("parent");
+        var so = new SceneObject("gone");
+        so.Transform.SetParent(parent.Transform, false);
+        lua.SetGlobal("t", so.Transform);
+        EngineObject.Destroy(byParent ? parent : so);
+        rig.Step();
+    }
+
     // A destroyed transform took the set in silence, as if it had been done: refused by name, as the tweens are.
     [Fact]
     public void A_layer_set_on_a_destroyed_transform_is_refused_by_name()
     {
         foreach (var byParent in new[] { false, true })
         {
-            var parent = new SceneObject("parent");
-            var so = new SceneObject("gone");
-            so.Transform.SetParent(parent.Transform, false);
-            lua.SetGlobal("t", so.Transform);
-            EngineObject.Destroy(byParent ? parent : so);
-            rig.Step();
+            SetDestroyedTransform(byParent);
             var said = (string)lua.DoString("local _, e = pcall(t.SetTransformLayer, t, \"UI\") return tostring(e)")[0]!;
             Assert.Contains("SetTransformLayer: argument #1 (trans): the Transform was destroyed", said, StringComparison.Ordinal);
         }
@@ -202,12 +208,7 @@ public sealed class TransformHelperTests : IDisposable
     {
         foreach (var byParent in new[] { false, true })
         {
-            var parent = new SceneObject("parent");
-            var so = new SceneObject("gone");
-            so.Transform.SetParent(parent.Transform, false);
-            lua.SetGlobal("t", so.Transform);
-            EngineObject.Destroy(byParent ? parent : so);
-            rig.Step();
+            SetDestroyedTransform(byParent);
             var result = lua.DoString("called = 0 done = function() called = called + 1 end local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
             rig.StepSeconds(0.5);
             Assert.Equal(false, result[0]);

@@ -228,6 +228,18 @@ public class WorldPointTests
 
         Assert.Null(Frame(new Vector3(0.5f, 0.5f, -15f), new Vector3(1.5f, 1.5f, -20f)));
     }
+
+    // A body and a head, two renderers at different depths, for the frame a camera gives around them.
+    private const string BodyAndHead = """
+        local function part(name, x, y, z)
+          local go = Engine.SceneObject(name)
+          go.Transform.Position = Engine.Vector3(x, y, z)
+          return go:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+        end
+        body, head = part("Body", 0.5, 0.5, 5), part("Head", 1.5, 1.5, 4)
+
+        """;
+
     // The game camera's static outlives its camera until the cameras are set up again after a scene change: the
     // character's frame was still projected through the destroyed camera, a frame of the old scene handed back as
     // the new one's. It now reads as no camera does; destroyed renderers are refused by name, as nil ones are.
@@ -235,13 +247,7 @@ public class WorldPointTests
     public void A_character_frame_is_not_taken_through_a_destroyed_scene_camera()
     {
         using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
-        game.Lua.DoString("""
-            local function part(name, x, y, z)
-              local go = Engine.SceneObject(name)
-              go.Transform.Position = Engine.Vector3(x, y, z)
-              return go:AddComponent(typeof(Engine.Rendering.MeshRenderer))
-            end
-            body, head = part("Body", 0.5, 0.5, 5), part("Head", 1.5, 1.5, 4)
+        game.Lua.DoString(BodyAndHead + """
             function Frame()
               local r = GameLogic.OrvellaCamera.GetScreenFrame(body, head, UI.UIRoot.instance.root)
               return r[0] .. "," .. r[1] .. "," .. r[2] .. "," .. r[3]
@@ -270,14 +276,7 @@ public class WorldPointTests
     {
         using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
         float[] Frame() => (float[])game.Lua.DoString("return GameLogic.OrvellaCamera.GetScreenFrame(body, head, UI.UIRoot.instance.root)")[0]!;
-        game.Lua.DoString("""
-            local function part(name, x, y, z)
-              local go = Engine.SceneObject(name)
-              go.Transform.Position = Engine.Vector3(x, y, z)
-              return go:AddComponent(typeof(Engine.Rendering.MeshRenderer))
-            end
-            body, head = part("Body", 0.5, 0.5, 5), part("Head", 1.5, 1.5, 4)
-            """);
+        game.Lua.DoString(BodyAndHead);
         var live = Frame();
         game.Lua.DoString("Engine.EngineObject.DestroyImmediate(GameLogic.OrvellaCamera.uiCam.SceneObject)");
         var gone = Frame();
