@@ -58,7 +58,11 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Put(key, JsonSerializer.SerializeToElement(value));
 
-    public static void SetFloat(string key, float value) => Put(key, JsonSerializer.SerializeToElement(value));
+    // The store is JSON, which has no NaN or infinity: the serializer refused one in its own words, naming no key,
+    // and the value held before stayed.
+    public static void SetFloat(string key, float value) => Put(key, float.IsFinite(value)
+        ? JsonSerializer.SerializeToElement(value)
+        : throw new ArgumentException("the preference " + key + " can't hold " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": only a finite number is kept", nameof(value)));
 
     /// <summary>
     /// Writes the store if anything changed since the last save. A write that fails says why and leaves the

@@ -249,6 +249,15 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         return true;
     }
 
+    private static bool PrintableAscii(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is < ' ' or > '~' && c != '\t') return false;
+        }
+        return true;
+    }
+
     private async Task Run()
     {
         // The platform refuses such a method in its own words, an empty one with its parameter's name behind them;
@@ -263,6 +272,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         if (UploadData is not null && ContentType is not null && !MediaTypeHeaderValue.TryParse(ContentType, out _))
         {
             Fail(WebRequestResult.ConnectionError, "Cannot send a request whose content type is '" + ContentType + "': a content type is a media type such as application/json or text/plain; charset=utf-8");
+            return;
+        }
+        // A quoted parameter passes the media type's form with any character in it, but a header carries only printable
+        // ASCII: past it the platform refused in its own words, and a control character went out as it stood.
+        if (UploadData is not null && ContentType is not null && !PrintableAscii(ContentType))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot send a request whose content type is '" + ContentType + "': a header holds only printable ASCII characters");
             return;
         }
         var local = AppPaths.UrlToPath(Url);

@@ -542,4 +542,22 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(true, results[4]);
         Assert.Equal(false, results[5]);
     }
+
+    // The bundle map, manifest and cache the start-up made were open to writes as well: set to nil, every bundled
+    // load after it ran into a null reference.
+    [Theory]
+    [InlineData("abMap")]
+    [InlineData("MainManifest")]
+    [InlineData("abcachesManager")]
+    public void WhatTheStartUpMadeIsReadOnlyToScripts(string member)
+    {
+        using var boot = With("a.txt", "x");
+        boot.Lua.SetGlobal("member", member);
+        var results = boot.Lua.DoString("""
+            local loader = Engine.SceneObject.Find("Res.ResLoaderCore"):GetComponent("ResLoaderCore")
+            return pcall(function() loader[member] = nil end)
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Res.ResLoaderCore has no settable member '" + member + "'", (string?)results[1]);
+    }
 }

@@ -88,6 +88,17 @@ public sealed class TextHelperTests
         Assert.Contains("the height part is Infinity", Assert.Throws<System.ArgumentException>(() => StringParser.ToString((object)new Rect(0, 0, 1, float.PositiveInfinity))).Message, System.StringComparison.Ordinal);
     }
 
+    // Given as an object, a two- or four-part vector took its display form, "(1.00, 2.00)", which no parser here
+    // reads, and a NaN part went through unrefused.
+    [Fact]
+    public void A_boxed_vector_is_written_in_the_form_its_parser_reads()
+    {
+        Assert.Equal(new Vector2(1.5f, -2), StringParser.ParseVector2(StringParser.ToString((object)new Vector2(1.5f, -2))));
+        Assert.Equal(new Vector4(1, 2, 3, 0.25f), StringParser.ParseVector4(StringParser.ToString((object)new Vector4(1, 2, 3, 0.25f))));
+        Assert.StartsWith("the w part is NaN", Assert.Throws<System.ArgumentException>(() => StringParser.ToString((object)new Vector4(1, 2, 3, float.NaN))).Message, System.StringComparison.Ordinal);
+        Assert.StartsWith("the y part is Infinity", Assert.Throws<System.ArgumentException>(() => StringParser.ToString((object)new Vector2(1, float.PositiveInfinity))).Message, System.StringComparison.Ordinal);
+    }
+
     // A document the disk could not hold left its temporary behind, cut short, under a fixed name.
     [Fact]
     public void An_xml_file_the_disk_cannot_hold_keeps_the_one_before_and_leaves_no_temporary()

@@ -275,6 +275,26 @@ public class AssetFormTests : RigTest
         Assert.StartsWith("objects[0].components[0].Anchor", e.Message);
     }
 
+    // A NaN or an infinity in a template was refused by the JSON writer in its own words, naming neither the object
+    // nor the field; every number is refused by where it stands.
+    [Fact]
+    public void ANumberJsonCannotHoldIsRefusedNamingItsPlaceInTheTemplate()
+    {
+        var template = new SceneObject("t");
+        var widget = template.AddComponent<Widget>();
+        widget.Offset = new Vector3(0, float.NaN, 0);
+        Assert.Equal("objects[0].components[0].Offset[1]: the number NaN has no form in JSON",
+            Assert.Throws<InvalidOperationException>(() => AssetJsonWriter.WriteTemplate(template)).Message);
+        widget.Offset = Vector3.Zero;
+        widget.Shape = new Circle { Radius = float.PositiveInfinity };
+        Assert.Equal("objects[0].components[0].Shape.Radius: the number Infinity has no form in JSON",
+            Assert.Throws<InvalidOperationException>(() => AssetJsonWriter.WriteTemplate(template)).Message);
+        widget.Shape = null;
+        template.Transform.LocalScale = new Vector3(1, 1, float.NegativeInfinity);
+        Assert.Equal("objects[0].transform.localScale[2]: the number -Infinity has no form in JSON",
+            Assert.Throws<InvalidOperationException>(() => AssetJsonWriter.WriteTemplate(template)).Message);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "nope": 1 } ] } ] }""", "objects[0].components[0].nope")]
     [InlineData("""{ "objects": [ { "components": [ { "$type": "System.IO.FileInfo" } ] } ] }""", "objects[0].components[0].$type")]

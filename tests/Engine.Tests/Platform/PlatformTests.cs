@@ -275,6 +275,21 @@ public class PreferencesTests : IDisposable
         }
     }
 
+    // A NaN or an infinity was refused in the serializer's words, naming no key; the value before it stays.
+    [Fact]
+    public void AFloatThatIsNoFiniteNumberIsRefusedNamingTheKey()
+    {
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        Preferences.SetFloat("scale", 0.5f);
+        foreach (var (value, text) in new[] { (float.NaN, "NaN"), (float.PositiveInfinity, "Infinity") })
+        {
+            var e = Assert.Throws<ArgumentException>(() => Preferences.SetFloat("scale", value));
+            Assert.StartsWith("the preference scale can't hold " + text + ": only a finite number is kept", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(0.5f, Preferences.GetFloat("scale"));
+    }
+
     // A pipe in the store's place was read for a writer that never came, and the game waited with it.
     [Fact]
     public void APipeInThePreferencesPlaceIsSetAsideAsADamagedStore()

@@ -176,6 +176,28 @@ public class WebRequestTests : RigTest
         Assert.Equal("ok", good.Text);
     }
 
+    // A quoted parameter takes the media type's form with anything inside: a character past ASCII was refused in the
+    // platform's words, naming no content type, and a control character was sent as it stood.
+    [Theory]
+    [InlineData("text/plain; charset=\"a😀b\"")]
+    [InlineData("text/plain; charset=\"é\"")]
+    [InlineData("text/plain; q=\"a\u0001b\"")]
+    public void AContentTypeOutsidePrintableAsciiFailsNamingIt(string contentType)
+    {
+        var asked = 0;
+        using var server = new LoopbackServer(_ =>
+        {
+            Interlocked.Increment(ref asked);
+            return LoopbackServer.Response(200, "ok");
+        });
+        using var request = WebRequest.Post(server.Url, "{}", contentType);
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot send a request whose content type is '" + contentType + "': a header holds only printable ASCII characters", request.Error);
+        Assert.Equal(0, Volatile.Read(ref asked));
+    }
+
     // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
     // method got as far as the send and failed in the runtime's words of a missing object.
     [Fact]

@@ -32,9 +32,14 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     public emErrorCode ErrorCode { get; private set; }
 
-    public BundleManifest? MainManifest;
-    public AbMap? abMap;
-    public CacheManager<string>? abcachesManager;
+    // What the start-up read and made, for the loads to use: a script that set one to nil sent every bundled load
+    // after it into a null reference.
+    public BundleManifest? MainManifest { get; private set; }
+
+    public AbMap? abMap { get; private set; }
+
+    public CacheManager<string>? abcachesManager { get; private set; }
+
     public readonly Dictionary<string, AssetBundleCreateRequestStatus> abLoadingList = new(StringComparer.Ordinal);
     public readonly Dictionary<string, bool> fileExistCache = new(StringComparer.Ordinal);
 

@@ -35,7 +35,11 @@ public static class StringParser
     public static string? ToString(object? value) => value switch
     {
         null => null,
+        // Every vector in the form its parser reads: a boxed two- or four-part one was written as "(1.00, 2.00)",
+        // which no parser here reads back, and with a NaN part it was not refused.
+        Vector2 v => ToString(v),
         Vector3 v => ToString(v),
+        Vector4 v => ToString(v),
         Quaternion q => ToString(q),
         Color c => ToString(c),
         Rect r => Join(RectParts, r.x, r.y, r.width, r.height),

@@ -47,9 +47,9 @@ public static class AssetJsonWriter
                 w.WriteStartObject("transform");
                 if (t.GetType() != typeof(Transform)) w.WriteString("$type", TypeName(t.GetType(), field + ".transform"));
                 w.WriteString("id", ids[t]);
-                WriteNumbers(w, "localPosition", t.LocalPosition.x, t.LocalPosition.y, t.LocalPosition.z);
-                WriteNumbers(w, "localRotation", t.LocalRotation.x, t.LocalRotation.y, t.LocalRotation.z, t.LocalRotation.w);
-                WriteNumbers(w, "localScale", t.LocalScale.x, t.LocalScale.y, t.LocalScale.z);
+                WriteNumbers(w, "localPosition", field + ".transform.localPosition", t.LocalPosition.x, t.LocalPosition.y, t.LocalPosition.z);
+                WriteNumbers(w, "localRotation", field + ".transform.localRotation", t.LocalRotation.x, t.LocalRotation.y, t.LocalRotation.z, t.LocalRotation.w);
+                WriteNumbers(w, "localScale", field + ".transform.localScale", t.LocalScale.x, t.LocalScale.y, t.LocalScale.z);
                 WriteFields(w, t, ids, field + ".transform");
                 w.WriteEndObject();
                 w.WriteStartArray("components");
@@ -109,34 +109,34 @@ public static class AssetJsonWriter
             case string s: w.WriteStringValue(s); return;
             case bool b: w.WriteBooleanValue(b); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case float f: w.WriteNumberValue(f); return;
-            case double d: w.WriteNumberValue(d); return;
+            case float f: w.WriteNumberValue((float)Finite(f, field)); return;
+            case double d: w.WriteNumberValue(Finite(d, field)); return;
             case decimal m: w.WriteNumberValue(m); return;
             case char c: w.WriteNumberValue(c); return;
             case ulong ul: w.WriteNumberValue(ul); return;
             case IConvertible when value.GetType().IsPrimitive: w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case Vector2 v2: WriteNumbers(w, null, v2.x, v2.y); return;
-            case Vector3 v3: WriteNumbers(w, null, v3.x, v3.y, v3.z); return;
-            case Vector4 v4: WriteNumbers(w, null, v4.x, v4.y, v4.z, v4.w); return;
-            case Quaternion q: WriteNumbers(w, null, q.x, q.y, q.z, q.w); return;
-            case Color col: WriteNumbers(w, null, col.r, col.g, col.b, col.a); return;
+            case Vector2 v2: WriteNumbers(w, null, field, v2.x, v2.y); return;
+            case Vector3 v3: WriteNumbers(w, null, field, v3.x, v3.y, v3.z); return;
+            case Vector4 v4: WriteNumbers(w, null, field, v4.x, v4.y, v4.z, v4.w); return;
+            case Quaternion q: WriteNumbers(w, null, field, q.x, q.y, q.z, q.w); return;
+            case Color col: WriteNumbers(w, null, field, col.r, col.g, col.b, col.a); return;
             case Color32 c32:
                 Color asColor = c32;
-                WriteNumbers(w, null, asColor.r, asColor.g, asColor.b, asColor.a);
+                WriteNumbers(w, null, field, asColor.r, asColor.g, asColor.b, asColor.a);
                 return;
-            case Rect r: WriteNumbers(w, null, r.x, r.y, r.width, r.height); return;
+            case Rect r: WriteNumbers(w, null, field, r.x, r.y, r.width, r.height); return;
             case Bounds bounds:
                 w.WriteStartObject();
                 w.WritePropertyName("center");
-                WriteNumbers(w, null, bounds.center.x, bounds.center.y, bounds.center.z);
+                WriteNumbers(w, null, field + ".center", bounds.center.x, bounds.center.y, bounds.center.z);
                 w.WritePropertyName("size");
-                WriteNumbers(w, null, bounds.Size.x, bounds.Size.y, bounds.Size.z);
+                WriteNumbers(w, null, field + ".size", bounds.Size.x, bounds.Size.y, bounds.Size.z);
                 w.WriteEndObject();
                 return;
             case Curve curve:
                 w.WriteStartObject();
                 w.WriteStartArray("keys");
-                foreach (var k in curve.Keys) WriteNumbers(w, null, k.time, k.value, k.inTangent, k.outTangent);
+                foreach (var k in curve.Keys) WriteNumbers(w, null, field + ".keys", k.time, k.value, k.inTangent, k.outTangent);
                 w.WriteEndArray();
                 w.WriteString("preWrap", curve.PreWrap.ToString());
                 w.WriteString("postWrap", curve.PostWrap.ToString());
@@ -208,13 +208,21 @@ public static class AssetJsonWriter
         w.WriteEndObject();
     }
 
-    private static void WriteNumbers(Utf8JsonWriter w, string? name, params float[] values)
+    private static void WriteNumbers(Utf8JsonWriter w, string? name, string field, params float[] values)
     {
         if (name is not null) w.WriteStartArray(name);
         else w.WriteStartArray();
-        foreach (var v in values) w.WriteNumberValue(v);
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (!float.IsFinite(values[i])) Finite(values[i], field + "[" + i + "]");
+            w.WriteNumberValue(values[i]);
+        }
         w.WriteEndArray();
     }
+
+    // JSON has no NaN or infinity: the writer refused one in its own words, naming no field of the template.
+    private static double Finite(double d, string field) =>
+        double.IsFinite(d) ? d : throw new InvalidOperationException(field + ": the number " + d.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no form in JSON");
 
     private static string TypeName(Type t, string field)
     {

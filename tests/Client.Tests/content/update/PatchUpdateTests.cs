@@ -302,6 +302,10 @@ public sealed class PatchUpdateTests : IDisposable
     [InlineData("", "has no update_url")]
     [InlineData("?v=1", "carries a query or a fragment")]
     [InlineData("/#top", "carries a query or a fragment")]
+    // A space or a line break left after the address went into every request path, and the update failed as the
+    // server's 404, naming no address.
+    [InlineData(" ", "has white space around it")]
+    [InlineData("/\n", "has white space around it")]
     public void AShippedRecordWithoutAUsableServerAddressFailsNamingIt(string address, string named)
     {
         world.WriteShippedRecord(address.Length == 0 ? "" : world.Url + address);

@@ -100,6 +100,14 @@ public sealed partial class Updater
             return false;
         }
 
+        // Around the address, the web layer's parse passes over white space, but the request paths follow it: a space
+        // or a line break left after the address went into every path, and the server answered 404.
+        if (url.Trim().Length != url.Length)
+        {
+            Error(ErrorCode.GetRemoteVersionFailed, "the version record's update_url \"" + url + "\" has white space around it; the patch server's address is a plain folder");
+            return false;
+        }
+
         return true;
     }
 
