@@ -155,13 +155,16 @@ public sealed class RondixListTests
         Assert.Equal(Num(boot, "made"), list.PoolCreated);
     }
 
-    [Fact]
-    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles()
+    // A ratio so large that the margin it makes overflows is as endless as math.huge itself.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("1e38")]
+    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles(string ratio)
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
         boot.Lua.SetGlobal("list", list);
-        boot.Lua.DoString("list.expandRatio = math.huge");
+        boot.Lua.DoString("list.expandRatio = " + ratio);
         Bind(boot, list, 1000);
         var done = 0;
         list.SrollToCell(500, 4000, () => done++);

@@ -308,11 +308,12 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private int LastEnd => totalCount >= 0 ? totalCount : int.MaxValue;
 
-    // An endless ratio (a script's math.huge) made the margin endless: no row was ever taken back, and a long scroll
-    // kept an object for every row it passed. The usual ratio is taken instead, said once.
+    // An endless ratio (a script's math.huge, or one so large that the margin overflows) made the margin endless: no
+    // row was ever taken back, and a long scroll kept an object for every row it passed. The usual ratio is taken
+    // instead, said once.
     private void GrowThreshold(float size)
     {
-        if (float.IsNaN(expandRatio) || float.IsPositiveInfinity(expandRatio))
+        if (!(size * expandRatio < float.PositiveInfinity))
         {
             TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": expandRatio " + expandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " is no margin; the list keeps one of " + DefaultExpandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lines");
