@@ -628,6 +628,23 @@ public sealed class RondixListTests
         Assert.Contains(boot.Lines, l => l.Contains("RefillCells: offset 2147483640", System.StringComparison.Ordinal));
     }
 
+    // The same at the other end: refilled from its end so that the window counts back past the smallest index, the
+    // rows' indices wrapped round to the largest.
+    [Fact]
+    public void An_unbounded_list_refilled_from_its_end_near_the_smallest_index_shows_no_wrapped_index()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        list.totalCount = -1;
+        list.RefillCellsFromEnd(int.MaxValue - 3);
+        boot.Rig.Step();
+        var shown = Shown(list);
+        Assert.All(shown, i => Assert.InRange(i, int.MinValue, int.MinValue + 3));
+        Assert.Equal(int.MinValue, shown[0]);
+        Assert.Contains(boot.Lines, l => l.Contains("RefillCellsFromEnd: offset 2147483644", System.StringComparison.Ordinal));
+    }
+
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
     // until the player dragged it, and one whose view shrank kept its rows for the larger view.
     [Theory]
