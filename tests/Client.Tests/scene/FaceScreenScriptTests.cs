@@ -743,6 +743,19 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(4, Said("the pinch model was destroyed"));
     }
 
+    // Entered while the pinch model was not loaded, the screen has none: a frame asked for then said the model was
+    // destroyed, sending the script author after a destroy that never happened.
+    [Fact]
+    public void AFrameAskedForAfterEnteringWithNoModelSaysNoneWasFound()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        RegisterFaceShader();
+        SceneObject.Find("Orvella_pinchBone(Clone)")!.Name = "not loaded yet";
+        boot.Lua.DoString("FaceCustomCtrl.instance:onEnterFaceCustom() FaceCustomCtrl.instance:SetEyeAnimIndex(1)");
+        Assert.Contains(boot.Lines, e => e.Contains("FaceCustomCtrl.SetEyeAnimIndex: no pinch model was found", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Lines, e => e.Contains("the pinch model was destroyed", System.StringComparison.Ordinal));
+    }
+
     // A turn asked for before the pinch model is loaded, or while it stands on no holder, turned nothing and said
     // nothing, and the panel stayed upright with no word of why.
     [Theory]

@@ -121,15 +121,20 @@ public sealed class TransformHelperTests : IDisposable
         rig.Step();
     }
 
-    // A destroyed transform took the set in silence, as if it had been done: refused by name, as the tweens are.
-    [Fact]
-    public void A_layer_set_on_a_destroyed_transform_is_refused_by_name()
+    // A destroyed transform took the set and the move in silence, as if they had been done, and the drag rotater
+    // failed in the platform's words: each is refused by name, as the tweens are.
+    [Theory]
+    [InlineData("SetTransformLayer", "t:SetTransformLayer(\"UI\")")]
+    [InlineData("move", "t:move(Engine.Vector2(1, 1))")]
+    [InlineData("AddDragRotater", "t:AddDragRotater()")]
+    public void A_layer_set_move_or_rotater_on_a_destroyed_transform_is_refused_by_name(string member, string call)
     {
         foreach (var byParent in new[] { false, true })
         {
             SetDestroyedTransform(byParent);
-            var said = (string)lua.DoString("local _, e = pcall(t.SetTransformLayer, t, \"UI\") return tostring(e)")[0]!;
-            Assert.Contains("SetTransformLayer: argument #1 (trans): the Transform was destroyed", said, StringComparison.Ordinal);
+            var result = lua.DoString("local ok, e = pcall(function() " + call + " end) return ok, tostring(e)");
+            Assert.Equal(false, result[0]);
+            Assert.Contains(member + ": argument #1 (trans): the Transform was destroyed", (string)result[1]!, StringComparison.Ordinal);
         }
     }
 

@@ -36,7 +36,7 @@ public static class TransformHelper
         if (!float.IsFinite(screenDelta.x) || !float.IsFinite(screenDelta.y))
             throw new ArgumentException("a move's screen delta must be finite, not " + screenDelta, nameof(screenDelta));
         var delta = UI.UICoordinateConvertor.toUIWorldDelta(screenDelta);
-        trans.Position = trans.Position + delta;
+        Alive(trans).Position = trans.Position + delta;
     }
 
     public static Material? GetMatInChidren(this Transform trans) =>
@@ -160,7 +160,7 @@ public static class TransformHelper
     }
 
     public static DragRotater AddDragRotater(this Transform trans) =>
-        trans.SceneObject.GetComponent<DragRotater>() ?? trans.SceneObject.AddComponent<DragRotater>();
+        Alive(trans).SceneObject.GetComponent<DragRotater>() ?? trans.SceneObject.AddComponent<DragRotater>();
 
     public static SceneComponent? addComponent(this Transform trans, string name)
     {

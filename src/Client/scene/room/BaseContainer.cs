@@ -204,7 +204,7 @@ public class BaseContainer : SceneBehaviour
     public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) =>
         GetInsertCell(point, Given(souvenir, nameof(GetInsertCell)).High, souvenir.Width);
 
-    // A nil souvenir has no size to fit or mark: told by the call's name, not by the platform's null-reference text
+    // A nil souvenir has no size to fit, place or mark, nor cells to give back: told by the call's name, not by the platform's null-reference text
     // (inside a timed preview's routine, where its call back then never came).
     private Souvenir Given(Souvenir? souvenir, string member) =>
         souvenir ?? throw new ArgumentNullException(nameof(souvenir), GetType().Name + "." + member + ": a souvenir is needed; souvenir was nil");
@@ -260,7 +260,7 @@ public class BaseContainer : SceneBehaviour
     public Vector3 GetSouvenirInsertPos(Souvenir souvenir, Cell cell) => GetSouvenirInsertPos(souvenir, cell.X, cell.Y);
 
     public Vector3 GetSouvenirInsertPos(Souvenir souvenir, int x, int y) =>
-        GetInsertPos(souvenir, x + (souvenir.Width - 1) * 0.5f, y + (souvenir.High - 1) * 0.5f);
+        GetInsertPos(souvenir, x + (Given(souvenir, nameof(GetSouvenirInsertPos)).Width - 1) * 0.5f, y + (souvenir.High - 1) * 0.5f);
 
     public void AddSouvenir(SceneObject obj, int x, int y)
     {
@@ -319,6 +319,7 @@ public class BaseContainer : SceneBehaviour
 
     public void RemoveSouvenir(Souvenir souvenir)
     {
+        Given(souvenir, nameof(RemoveSouvenir));
         if (souvenir.Collider is not null && !souvenir.Collider.IsDestroyed) souvenir.Collider.Enabled = true;
         SouvenirList.Remove(souvenir);
         foreach (var c in Cells)

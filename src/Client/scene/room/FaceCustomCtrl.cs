@@ -169,7 +169,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     {
         if (setUp && !EngineObject.IsMissing(orvellaModel)) return;
         if (!toldNoModel.Add(member)) return;
-        TDebug.logError("FaceCustomCtrl." + member + ": " + (setUp ? "the pinch model was destroyed" : "the face screen is not entered yet") +
+        TDebug.logError("FaceCustomCtrl." + member + ": " + (!setUp ? "the face screen is not entered yet" : orvellaModel is null ? "no pinch model was found when the screen was entered" : "the pinch model was destroyed") +
             "; the model changes nothing until onEnterFaceCustom sets one up");
     }
 

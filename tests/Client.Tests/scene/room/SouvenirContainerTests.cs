@@ -356,7 +356,8 @@ public sealed class SouvenirContainerTests : IDisposable
     }
 
     // A preview of no souvenir failed on reading its size: the bare call with the platform's null-reference text,
-    // the timed one inside its routine, so its call back never came and the script heard nothing at the call.
+    // the timed one inside its routine, so its call back never came and the script heard nothing at the call. Its
+    // place and its removal failed the same bare way.
     [Fact]
     public void APreviewOrFitOfNoSouvenirIsRefusedNamingTheCall()
     {
@@ -365,9 +366,13 @@ public sealed class SouvenirContainerTests : IDisposable
         var timed = Assert.Throws<ArgumentNullException>(() => c.PreHighLight(null!, At(c, 4, 2), 0.01f, () => calls++));
         var bare = Assert.Throws<ArgumentNullException>(() => c.PreHighLight(null!, At(c, 4, 2)));
         var fit = Assert.Throws<ArgumentNullException>(() => c.GetInsertCell(At(c, 4, 2), null!));
+        var place = Assert.Throws<ArgumentNullException>(() => c.GetSouvenirInsertPos(null!, 1, 1));
+        var remove = Assert.Throws<ArgumentNullException>(() => c.RemoveSouvenir(null!));
         Assert.Contains("Container2D.PreHighLight", timed.Message, StringComparison.Ordinal);
         Assert.Contains("Container2D.PreHighLight", bare.Message, StringComparison.Ordinal);
         Assert.Contains("Container2D.GetInsertCell", fit.Message, StringComparison.Ordinal);
+        Assert.Contains("Container2D.GetSouvenirInsertPos", place.Message, StringComparison.Ordinal);
+        Assert.Contains("Container2D.RemoveSouvenir", remove.Message, StringComparison.Ordinal);
         rig.Step(3);
         Assert.Equal(0, calls);
         Assert.Empty(rig.Errors);

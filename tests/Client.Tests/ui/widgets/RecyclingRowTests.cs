@@ -577,6 +577,26 @@ public sealed class RecyclingRowTests
         Assert.Empty(row.pool);
     }
 
+    // An owner that refreshes the row from its set-up of the first element it is told of: that is the template, told
+    // while the row's first refresh takes it in, so the inner refresh must find it there already.
+    [Fact]
+    public void A_row_refreshed_from_the_set_up_of_its_template_keeps_the_template_as_its_first_element()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        row.onElementCreated += _ =>
+        {
+            if (made.Count == 1) row.refresh(10);
+        };
+        row.refresh(10);
+        Settle(rig, row);
+
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, made.Count);
+        Assert.Contains(row.elements, e => ReferenceEquals(e.SceneObject, row.start!.GetChild(0).SceneObject));
+        Assert.Empty(row.pool);
+    }
+
     [Fact]
     public void An_element_destroyed_while_it_waits_in_the_pool_is_never_shown_again()
     {

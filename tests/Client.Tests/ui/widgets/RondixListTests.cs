@@ -155,13 +155,16 @@ public sealed class RondixListTests
         Assert.Equal(Num(boot, "made"), list.PoolCreated);
     }
 
-    [Fact]
-    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles()
+    // A ratio so large that the margin it makes overflows is as endless as math.huge itself.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("1e38")]
+    public void An_endless_margin_ratio_is_taken_as_the_usual_one_and_a_long_jump_still_recycles(string ratio)
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
         boot.Lua.SetGlobal("list", list);
-        boot.Lua.DoString("list.expandRatio = math.huge");
+        boot.Lua.DoString("list.expandRatio = " + ratio);
         Bind(boot, list, 1000);
         var done = 0;
         list.SrollToCell(500, 4000, () => done++);
@@ -682,6 +685,23 @@ public sealed class RondixListTests
         boot.Rig.Step();
         var said = (string?)boot.Lua.DoString("return select(2, pcall(function() list:BindLua(function() end, function() end) end))")[0];
         Assert.Contains("RondixVerticalRect has been destroyed", said ?? "(no error)", System.StringComparison.Ordinal);
+    }
+
+    // The same at the other end: refilled from its end so that the window counts back past the smallest index, the
+    // rows' indices wrapped round to the largest.
+    [Fact]
+    public void An_unbounded_list_refilled_from_its_end_near_the_smallest_index_shows_no_wrapped_index()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        list.totalCount = -1;
+        list.RefillCellsFromEnd(int.MaxValue - 3);
+        boot.Rig.Step();
+        var shown = Shown(list);
+        Assert.All(shown, i => Assert.InRange(i, int.MinValue, int.MinValue + 3));
+        Assert.Equal(int.MinValue, shown[0]);
+        Assert.Contains(boot.Lines, l => l.Contains("RefillCellsFromEnd: offset 2147483644", System.StringComparison.Ordinal));
     }
 
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row

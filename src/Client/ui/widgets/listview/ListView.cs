@@ -36,7 +36,7 @@ public class ListView : RecyclingRow
         targetPosition = start!.LocalPosition;
         left?.SetActive(false);
         right?.SetActive(false);
-        PutBack(AdoptTemplate());
+        AdoptTemplateWaiting();
     }
 
     public void refresh(int dataCount)

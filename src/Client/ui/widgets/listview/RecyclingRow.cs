@@ -92,10 +92,23 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     /// <summary>Makes the template the first element the row knows, telling the owner about it.</summary>
     protected ListElement AdoptTemplate()
     {
-        var go = Template!;
-        var element = go.GetComponent<ListElement>() ?? go.AddComponent<ListElement>();
+        var element = TemplateElement();
         Created(element);
         return element;
+    }
+
+    private ListElement TemplateElement() => Template!.GetComponent<ListElement>() ?? Template!.AddComponent<ListElement>();
+
+    /// <summary>Makes the template the first waiting element, already waiting while its owner is told of it.</summary>
+    protected void AdoptTemplateWaiting()
+    {
+        var element = TemplateElement();
+        // An owner that refreshes the row from this set-up takes the template as its first element: put back only
+        // after it, the template was copied for every element and then waited, one object more than the row shows.
+        KeepLists();
+        pool.Add(element);
+        Created(element);
+        if (element && pool.Contains(element)) element.SceneObject.SetActive(false);
     }
 
     // The element list and the pool are the scripts' to write between frames: a nil one is empty, where the row

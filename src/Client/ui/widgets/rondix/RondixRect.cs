@@ -313,11 +313,12 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private int LastEnd => totalCount >= 0 ? totalCount : int.MaxValue;
 
-    // An endless ratio (a script's math.huge) made the margin endless: no row was ever taken back, and a long scroll
-    // kept an object for every row it passed. The usual ratio is taken instead, said once.
+    // An endless ratio (a script's math.huge, or one so large that the margin overflows) made the margin endless: no
+    // row was ever taken back, and a long scroll kept an object for every row it passed. The usual ratio is taken
+    // instead, said once.
     private void GrowThreshold(float size)
     {
-        if (float.IsNaN(expandRatio) || float.IsPositiveInfinity(expandRatio))
+        if (!(size * expandRatio < float.PositiveInfinity))
         {
             TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": expandRatio " + expandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " is no margin; the list keeps one of " + DefaultExpandRatio.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lines");
@@ -330,9 +331,11 @@ public abstract partial class RondixRect : SceneBehaviour
 
     protected float NewItemAtStart()
     {
-        if (content is null || (totalCount >= 0 && itemTypeStart - K < 0)) return 0;
+        // An unbounded list begins at the smallest index, as it ends at the largest: counted back past it, the rows'
+        // indices wrapped round to the largest.
+        if (content is null || (totalCount >= 0 && itemTypeStart - K < 0) || itemTypeStart == int.MinValue) return 0;
         float size = 0;
-        for (var i = 0; i < K && CanPlace(); i++)
+        for (var i = 0; i < K && CanPlace() && itemTypeStart > int.MinValue; i++)
         {
             // Counted once the item is placed: a template that can't be copied any more leaves the window as it was.
             var item = InstantiateNextItem(itemTypeStart - 1);
@@ -599,6 +602,9 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         // An item callback that destroyed the list (or its content) ends the fill: there is no window left to place.
         if (content is null) return;
+        if (totalCount < 0 && !reverseDirection && itemTypeStart == int.MinValue && sum < want)
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": RefillCellsFromEnd: offset " + offset
+                + " leaves too few indexes after the smallest, " + int.MinValue + ", to fill the window; the list begins there");
         var d = MathF.Max(0, sum - want);
         if (reverseDirection) d = -d;
         var p = content.AnchoredPosition;
