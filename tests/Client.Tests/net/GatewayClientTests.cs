@@ -988,5 +988,34 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
     }
-}
 
+    // A second network client (or registry) made by a script put a fresh message registry under the logged-in client:
+    // the ids its gateway had given it were gone, and the gateway's records no longer reached the scripts.
+    [Theory]
+    [InlineData("Vortan.Terrel()", "Terrel.new")]
+    [InlineData("Vortan.BaseTerrel()", "BaseTerrel.new")]
+    [InlineData("Vortan.MsgService()", "MsgService.new")]
+    [InlineData("Vortan.MsgService.Create()", "MsgService.Create")]
+    public void ASecondClientOrRegistryIsRefusedWhileTheGameIsLoggedIn(string make, string call)
+    {
+        using var lua = ScriptsLoggedIn();
+        var dress = game.Servers.Gateway.Options.IdTable.First(p => p.Value == "DressInfo");
+        Frames(() => MsgService.Instance.GetMsgById(dress.Key) is not null);
+        lua.DoString("local ok, e = pcall(function() return " + make + " end) said = tostring(e)");
+        Assert.Equal("Vortan." + call + ": the game's network client is logged in, and hears and sends with the message registry a new one"
+            + " would replace; Vortan.Borea.net is the live client", lua.GetGlobal("said"));
+
+        var records = new List<string>();
+        var handle = Events.add<string, byte[]>(ProtobufPacker.ProtoMsgParseEvent, (n, _) => records.Add(n));
+        try
+        {
+            game.Servers.Gateway.Connections.Single(c => c.UserId is not null)
+                .SendRaw(Orvella.Servers.Gateway.WireFrame.Encode(dress.Key, new byte[] { 8, 2 }, game.Servers.Gateway.Options.Cipher));
+            Frames(() => records.Contains("DressInfo"));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+}
