@@ -216,7 +216,7 @@ public class Borea : SceneBehaviour
         inst = this;
         live.Woke(this);
         msgService = MsgService.Create();
-        networkSystem = new Terrel();
+        networkSystem = new Terrel { OwnedByService = true };
         space = new Space();
         space.init();
     }
@@ -225,7 +225,7 @@ public class Borea : SceneBehaviour
 
     private void OnDestroy()
     {
-        networkSystem?.Dispose();
+        networkSystem?.Release();
         networkSystem = null;
         msgService?.Dispose();
         msgService = null;

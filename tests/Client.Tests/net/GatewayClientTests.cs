@@ -1018,4 +1018,24 @@ public sealed class GatewayClientTests : IDisposable
             Events.remove(handle);
         }
     }
+
+    // The game's own client disposed by a script stayed the game's: every later login was refused as one of a
+    // disposed client, and nothing the scripts could reach made the game's network work again.
+    [Fact]
+    public void TheGamesOwnClientRefusesAScriptsDisposeAndLogsInAgain()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.net:Dispose() end)
+            said = tostring(e)
+            Vortan.Borea.inst:logout()
+            """);
+        Assert.Equal("chunk:1: Vortan.Terrel.Dispose: this network client is the game's own, which logs in and hears its server through it;"
+            + " it goes with the Game object", lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
 }
