@@ -1038,4 +1038,24 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
     }
+
+    // A second network service added by a script took the face with a client logged out and a fresh message registry:
+    // the logged-in client went on unseen, and its gateway's records reached nobody.
+    [Fact]
+    public void ASecondServiceAddedWhileTheGameIsLoggedInLeavesTheLiveOneInPlace()
+    {
+        using var lua = ScriptsLoggedIn();
+        var dress = game.Servers.Gateway.Options.IdTable.First(p => p.Value == "DressInfo");
+        Frames(() => MsgService.Instance.GetMsgById(dress.Key) is not null);
+        lua.DoString("""
+            local ok, e = pcall(function() return Engine.SceneObject("extra"):addComponent("Vortan.Borea") end)
+            said = tostring(e)
+            alive = Vortan.Borea.inst:CheckNetAlive()
+            """);
+        Assert.Equal("extra (Borea)", lua.GetGlobal("said"));
+        Assert.Equal("Borea.Awake on extra: InvalidOperationException: Vortan.Borea: the game's network service is logged in on Game; a second one would"
+            + " put in a fresh message registry under it. Vortan.Borea.inst is the live one", Assert.Single(game.Rig.Logs, l => l.Kind == LogKind.Exception).Text);
+        Assert.Equal(0L, Convert.ToInt64(lua.GetGlobal("alive"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(dress.Key)?.Name);
+    }
 }
