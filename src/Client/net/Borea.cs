@@ -212,11 +212,20 @@ public class Borea : SceneBehaviour
 
     private void Awake()
     {
+        // A second service woken while the game's client is logged in took the face (inst, net) with a client logged
+        // out and a fresh message registry: the logged-in client went on unseen, and its gateway's records reached
+        // nobody. It stays as made, unstarted, and its calls say so.
+        if (inst is { networkSystem.IsLoggedIn: true } && !ReferenceEquals(inst, this))
+        {
+            throw new InvalidOperationException("Vortan.Borea: the game's network service is logged in on " + inst.SceneObject.Name
+                + "; a second one would put in a fresh message registry under it. Vortan.Borea.inst is the live one");
+        }
+
         DontDestroyOnLoad(SceneObject);
         inst = this;
         live.Woke(this);
         msgService = MsgService.Create();
-        networkSystem = new Terrel();
+        networkSystem = new Terrel { OwnedByService = true };
         space = new Space();
         space.init();
     }
@@ -225,7 +234,7 @@ public class Borea : SceneBehaviour
 
     private void OnDestroy()
     {
-        networkSystem?.Dispose();
+        networkSystem?.Release();
         networkSystem = null;
         msgService?.Dispose();
         msgService = null;

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Orvella.Client.Tests.Net;
 
-/// <summary>A gateway client the scripts disposed, asked to log in again over the loopback servers.</summary>
+/// <summary>A gateway client disposed, asked to log in again or to go on delivering over the loopback servers.</summary>
 public sealed class DisposedClientTests : IDisposable
 {
     private readonly LoopbackGame game = new();
@@ -22,7 +22,7 @@ public sealed class DisposedClientTests : IDisposable
     {
         lua.SetGlobal("URL", game.Servers.Login.Url);
         var result = lua.DoString("""
-            local net = Vortan.Borea.net
+            local net = Vortan.Terrel()
             net:Dispose()
             net:Dispose()
             local ok, e = pcall(function() net:Login(URL, 'ann', 'pw', 'web', nil, '') end)
@@ -42,8 +42,8 @@ public sealed class DisposedClientTests : IDisposable
         Assert.False(game.Net.IsLoggedIn);
     }
 
-    // Three calls the server sent come in one frame; the handler of the first disposes the client. The two behind it
-    // still reached the scripts, through a client they had just disposed.
+    // Three calls the server sent come in one frame; the handler of the first destroys the Game object, and with it
+    // the client. The two behind it still reached the scripts, through a client just disposed.
     [Fact]
     public void A_client_disposed_by_a_message_handler_delivers_nothing_more_of_that_frame()
     {
@@ -56,7 +56,7 @@ public sealed class DisposedClientTests : IDisposable
             heard = 0
             Vortan.Events.add('RPCMsg', function()
               heard = heard + 1
-              if heard == 1 then Vortan.Borea.net:Dispose() end
+              if heard == 1 then Engine.EngineObject.DestroyImmediate(Vortan.Borea.inst.SceneObject) end
             end)
             """, "dispose.lua");
         var gateway = game.Servers.Gateway.Connections[^1];

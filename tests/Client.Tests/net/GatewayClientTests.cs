@@ -1012,5 +1012,74 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
     }
-}
 
+    // A second network client (or registry) made by a script put a fresh message registry under the logged-in client:
+    // the ids its gateway had given it were gone, and the gateway's records no longer reached the scripts.
+    [Theory]
+    [InlineData("Vortan.Terrel()", "Terrel.new")]
+    [InlineData("Vortan.BaseTerrel()", "BaseTerrel.new")]
+    [InlineData("Vortan.MsgService()", "MsgService.new")]
+    [InlineData("Vortan.MsgService.Create()", "MsgService.Create")]
+    public void ASecondClientOrRegistryIsRefusedWhileTheGameIsLoggedIn(string make, string call)
+    {
+        using var lua = ScriptsLoggedIn();
+        var dress = game.Servers.Gateway.Options.IdTable.First(p => p.Value == "DressInfo");
+        Frames(() => MsgService.Instance.GetMsgById(dress.Key) is not null);
+        lua.DoString("local ok, e = pcall(function() return " + make + " end) said = tostring(e)");
+        Assert.Equal("Vortan." + call + ": the game's network client is logged in, and hears and sends with the message registry a new one"
+            + " would replace; Vortan.Borea.net is the live client", lua.GetGlobal("said"));
+
+        var records = new List<string>();
+        var handle = Events.add<string, byte[]>(ProtobufPacker.ProtoMsgParseEvent, (n, _) => records.Add(n));
+        try
+        {
+            game.Servers.Gateway.Connections.Single(c => c.UserId is not null)
+                .SendRaw(Orvella.Servers.Gateway.WireFrame.Encode(dress.Key, new byte[] { 8, 2 }, game.Servers.Gateway.Options.Cipher));
+            Frames(() => records.Contains("DressInfo"));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
+    // The game's own client disposed by a script stayed the game's: every later login was refused as one of a
+    // disposed client, and nothing the scripts could reach made the game's network work again.
+    [Fact]
+    public void TheGamesOwnClientRefusesAScriptsDisposeAndLogsInAgain()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.net:Dispose() end)
+            said = tostring(e)
+            Vortan.Borea.inst:logout()
+            """);
+        Assert.Equal("chunk:1: Vortan.Terrel.Dispose: this network client is the game's own, which logs in and hears its server through it;"
+            + " it goes with the Game object", lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
+
+    // A second network service added by a script took the face with a client logged out and a fresh message registry:
+    // the logged-in client went on unseen, and its gateway's records reached nobody.
+    [Fact]
+    public void ASecondServiceAddedWhileTheGameIsLoggedInLeavesTheLiveOneInPlace()
+    {
+        using var lua = ScriptsLoggedIn();
+        var dress = game.Servers.Gateway.Options.IdTable.First(p => p.Value == "DressInfo");
+        Frames(() => MsgService.Instance.GetMsgById(dress.Key) is not null);
+        lua.DoString("""
+            local ok, e = pcall(function() return Engine.SceneObject("extra"):addComponent("Vortan.Borea") end)
+            said = tostring(e)
+            alive = Vortan.Borea.inst:CheckNetAlive()
+            """);
+        Assert.Equal("extra (Borea)", lua.GetGlobal("said"));
+        Assert.Equal("Borea.Awake on extra: InvalidOperationException: Vortan.Borea: the game's network service is logged in on Game; a second one would"
+            + " put in a fresh message registry under it. Vortan.Borea.inst is the live one", Assert.Single(game.Rig.Logs, l => l.Kind == LogKind.Exception).Text);
+        Assert.Equal(0L, Convert.ToInt64(lua.GetGlobal("alive"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(dress.Key)?.Name);
+    }
+}

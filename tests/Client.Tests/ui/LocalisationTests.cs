@@ -169,6 +169,29 @@ public class LocalisationTests
         boot.Rig.StepUntil(() => LocalzationMgr.instance.GetText("设置") == "Settings", maxFrames: 300);
     }
 
+    // A clear dropped the labels on show with the texts: once the texts were loaded again, those labels no longer
+    // followed the language.
+    [Fact]
+    public void Labels_on_show_through_a_clear_follow_the_language_after_it()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        label = Engine.SceneObject("Title"):AddComponent(typeof(LocalText))
+                        label.TextValue = "设置"
+                        LocalzationMgr.instance:Clear()
+                        LocalzationMgr.instance:LoadTextData()
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Json/talk_tran.json"] = Table });
+        boot.Lua.DoString("LocalzationMgr.instance.CurLang = 1");
+        boot.Rig.StepUntil(() => LocalzationMgr.instance.GetText("设置") == "Settings", maxFrames: 300);
+        Assert.Equal("Settings", boot.Lua.DoString("return label.TextValue")[0]);
+    }
+
     [Fact]
     public void Labels_made_before_the_manager_follow_its_language_once_it_comes()
     {

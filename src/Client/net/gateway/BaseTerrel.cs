@@ -15,6 +15,7 @@ public class BaseTerrel : ITick, IDisposable
 
     public BaseTerrel()
     {
+        MsgService.RefusedUnderALoggedInClient(GetType().Name + ".new");
         EventCenter.RecordMainThread();
         disposes.Add(new MsgService());
         NetworkService = new NetworkService();

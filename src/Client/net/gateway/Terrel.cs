@@ -379,7 +379,26 @@ public class Terrel : BaseTerrel, ITerrel
         }
     }
 
+    /// <summary>Set by the network service on the Game object, whose client this is and which disposes it itself.</summary>
+    internal bool OwnedByService { get; init; }
+
+    /// <summary>
+    /// Logs out and stops the networks. The game's own client is refused: disposed by a script, it stayed the game's,
+    /// heard no close of its master, and refused every later login as one of a disposed client.
+    /// </summary>
     public override void Dispose()
+    {
+        if (OwnedByService)
+        {
+            throw new InvalidOperationException("Terrel.Dispose: this network client is the game's own, which logs in and hears its server through it;"
+                + " it goes with the Game object");
+        }
+
+        Release();
+    }
+
+    /// <summary>The disposal itself, also the owning service's.</summary>
+    internal void Release()
     {
         disposed = true;
         Logout(null);

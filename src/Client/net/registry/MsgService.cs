@@ -27,6 +27,7 @@ public sealed class MsgService : IDisposable
 
     public MsgService()
     {
+        RefusedUnderALoggedInClient("MsgService.new");
         var registry = new TerrelMsgDefined();
         DefinedMsg(registry);
         manager = registry;
@@ -34,7 +35,24 @@ public sealed class MsgService : IDisposable
 
     public static TerrelMsgDefined Instance => manager;
 
-    public static MsgService Create() => new();
+    /// <summary>
+    /// A registry (or a network client, which makes one) made while the game's client is logged in is refused: put
+    /// in under it, it lost the ids the gateway had given that client, whose records from then on reached nobody.
+    /// </summary>
+    internal static void RefusedUnderALoggedInClient(string maker)
+    {
+        if (Borea.net is { IsLoggedIn: true })
+        {
+            throw new InvalidOperationException(maker + ": the game's network client is logged in, and hears and sends with the"
+                + " message registry a new one would replace; Vortan.Borea.net is the live client");
+        }
+    }
+
+    public static MsgService Create()
+    {
+        RefusedUnderALoggedInClient("MsgService.Create");
+        return new();
+    }
 
     /// <summary>
     /// Applies the server's id table in document order. A bad member stops there with an error; the

@@ -144,11 +144,14 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
 
     public void RemoveItem(ILocal local) => m_localList.Remove(local);
 
+    /// <summary>
+    /// Forgets the texts. The labels stay: each leaves the list when it goes, and one dropped here while on show
+    /// followed no language once the texts were loaded again.
+    /// </summary>
     public void Clear()
     {
         // Tables still on their way belong to the loads before the clear: they must not fill it again.
         loads++;
-        m_localList.Clear();
         langTextDic.Clear();
     }
 
