@@ -41,6 +41,12 @@ public sealed class ScriptMistakeTests
     [InlineData("Engine.Audio.OggCodec.Decode('voice', nil)", "Engine.Audio.OggCodec.Decode: argument #2 (bytes) was nil")]
     [InlineData("Engine.Vector3(1, 2, 3):ToString('x')", "Engine.Vector3.ToString: text in the wrong form")]
     [InlineData("Kitbay.LuaProfiler.Attach()", "Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing")]
+    // A call the runtime refused in its own exception types read as the type's name before the text.
+    [InlineData("Engine.Transform():GetSiblingIndex()", "Engine.Transform.GetSiblingIndex: Transform is not on a scene object: add components with AddComponent.")]
+    [InlineData("Engine.UI.RectTransform():addClickEvent(function() end)", "Engine.UI.RectTransform.addClickEvent: RectTransform is not on a scene object")]
+    [InlineData("PROBE_GO:AddComponent(typeof(TextMeshTyper)):SetText('a😀b')", "TextMeshTyper.SetText: TextMeshTyper on mistakes needs a TextMesh")]
+    [InlineData("Vortan.Entity():init('x', 1, 1, 'a😀b')", "Vortan.Entity.init: The property list ends before a property's name is whole")]
+    [InlineData("Engine.Audio.OggCodec.Decode('voice', 'a😀b')", "Engine.Audio.OggCodec.Decode: voice: not a readable Ogg Vorbis file")]
     public void A_mistake_is_one_named_error_and_the_game_goes_on(string call, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
