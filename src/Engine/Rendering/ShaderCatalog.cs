@@ -28,6 +28,11 @@ public static class ShaderCatalog
     /// <summary>Loads every table in the folder. A broken pair throws, naming the file and the field.</summary>
     public static int LoadFolder(string folder)
     {
+        // Said in the catalogue's words: the runtime's own text names only a "part of the path".
+        if (!Directory.Exists(folder))
+        {
+            throw new DirectoryNotFoundException($"ShaderCatalog.LoadFolder: no shader folder is at {Path.GetFullPath(folder)}");
+        }
         int n = 0;
         foreach (string table in Directory.GetFiles(folder, "*.shader.json"))
         {

@@ -47,6 +47,8 @@ public sealed class ScriptMistakeTests
     [InlineData("PROBE_GO:AddComponent(typeof(TextMeshTyper)):SetText('a😀b')", "TextMeshTyper.SetText: TextMeshTyper on mistakes needs a TextMesh")]
     [InlineData("Vortan.Entity():init('x', 1, 1, 'a😀b')", "Vortan.Entity.init: The property list ends before a property's name is whole")]
     [InlineData("Engine.Audio.OggCodec.Decode('voice', 'a😀b')", "Engine.Audio.OggCodec.Decode: voice: not a readable Ogg Vorbis file")]
+    // A folder that is not there was said in the runtime's words, naming only a part of the path.
+    [InlineData("Engine.Rendering.ShaderCatalog.LoadFolder('a😀b')", "Engine.Rendering.ShaderCatalog.LoadFolder: no shader folder is at /")]
     public void A_mistake_is_one_named_error_and_the_game_goes_on(string call, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
