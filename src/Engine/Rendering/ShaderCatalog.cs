@@ -60,7 +60,10 @@ public static class ShaderCatalog
         }
         using (doc)
         {
-            string program = Path.GetFileName(tablePath)[..^".shader.json".Length] + ".glsl";
+            // Only a table named NAME.shader.json has a program by its name; another one must name its program, or
+            // the cut of its name failed in the runtime's words.
+            const string Suffix = ".shader.json";
+            string? program = file.EndsWith(Suffix, StringComparison.Ordinal) ? file[..^Suffix.Length] + ".glsl" : null;
             if (doc.RootElement.TryGetProperty("program", out var pr))
             {
                 program = pr.GetString() ?? "";
@@ -69,6 +72,10 @@ public static class ShaderCatalog
                 {
                     throw new FormatException($"{file}: field \"program\" must be a file name in the same folder");
                 }
+            }
+            if (program == null)
+            {
+                throw new FormatException($"{file}: field \"program\" is missing, and the name is not NAME.shader.json to give it");
             }
             string glslPath = Path.Combine(folder, program);
             if (!File.Exists(glslPath))
