@@ -41,7 +41,7 @@ public class ErrorTests
             ok2, after = coroutine.resume(co)", "co.lua");
         Assert.Equal(true, t.State.GetGlobal("ok1"));
         Assert.Equal(false, t.State.GetGlobal("okInner"));
-        Assert.Equal("co.lua:3: Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: inside", t.State.GetGlobal("message"));
+        Assert.Equal("co.lua:3: Orvella.Lua.Tests.Fixtures.Calculator.Throw: inside", t.State.GetGlobal("message"));
         Assert.Equal(2.0, t.State.GetGlobal("after"));
         Assert.Equal(5.0, t.State.GetGlobal("onCoroutine"));
     }
@@ -323,9 +323,9 @@ public class ErrorTests
     [InlineData("Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
     [InlineData("Fixtures.Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
     [InlineData("Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: not now")]
-    [InlineData("Calculator.Add: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: Calculator.Add: not now")]
-    [InlineData("alculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: alculator.Throw: not now")]
-    [InlineData("Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: Throw: not now")]
+    [InlineData("Calculator.Add: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: Calculator.Add: not now")]
+    [InlineData("alculator.Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: alculator.Throw: not now")]
+    [InlineData("Throw: not now", "Orvella.Lua.Tests.Fixtures.Calculator.Throw: Throw: not now")]
     public void AMemberThatNamesItselfWithoutItsNamespaceIsNamedOnce(string thrown, string expected)
     {
         using var t = new TestState();

@@ -117,7 +117,7 @@ public struct Color : IEquatable<Color>, IFormattable
     {
         formatProvider ??= CultureInfo.InvariantCulture;
         format ??= "F3";
-        return "RGBA(" + r.ToString(format, formatProvider) + ", " + g.ToString(format, formatProvider) + ", " +
-            b.ToString(format, formatProvider) + ", " + a.ToString(format, formatProvider) + ")";
+        return "RGBA(" + NumberFormat.Of(r, format, formatProvider, nameof(Color)) + ", " + NumberFormat.Of(g, format, formatProvider, nameof(Color)) + ", " +
+            NumberFormat.Of(b, format, formatProvider, nameof(Color)) + ", " + NumberFormat.Of(a, format, formatProvider, nameof(Color)) + ")";
     }
 }

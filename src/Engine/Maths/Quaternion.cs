@@ -281,7 +281,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     {
         formatProvider ??= CultureInfo.InvariantCulture;
         format ??= "F5";
-        return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ", " +
-            z.ToString(format, formatProvider) + ", " + w.ToString(format, formatProvider) + ")";
+        return "(" + NumberFormat.Of(x, format, formatProvider, nameof(Quaternion)) + ", " + NumberFormat.Of(y, format, formatProvider, nameof(Quaternion)) + ", " +
+            NumberFormat.Of(z, format, formatProvider, nameof(Quaternion)) + ", " + NumberFormat.Of(w, format, formatProvider, nameof(Quaternion)) + ")";
     }
 }

@@ -144,6 +144,6 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     {
         formatProvider ??= CultureInfo.InvariantCulture;
         format ??= "F2";
-        return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ")";
+        return "(" + NumberFormat.Of(x, format, formatProvider, nameof(Vector2)) + ", " + NumberFormat.Of(y, format, formatProvider, nameof(Vector2)) + ")";
     }
 }

@@ -213,7 +213,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     {
         formatProvider ??= CultureInfo.InvariantCulture;
         format ??= "F2";
-        return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ", " +
-            z.ToString(format, formatProvider) + ")";
+        return "(" + NumberFormat.Of(x, format, formatProvider, nameof(Vector3)) + ", " + NumberFormat.Of(y, format, formatProvider, nameof(Vector3)) + ", " +
+            NumberFormat.Of(z, format, formatProvider, nameof(Vector3)) + ")";
     }
 }

@@ -117,7 +117,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     {
         formatProvider ??= CultureInfo.InvariantCulture;
         format ??= "F2";
-        return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ", " +
-            z.ToString(format, formatProvider) + ", " + w.ToString(format, formatProvider) + ")";
+        return "(" + NumberFormat.Of(x, format, formatProvider, nameof(Vector4)) + ", " + NumberFormat.Of(y, format, formatProvider, nameof(Vector4)) + ", " +
+            NumberFormat.Of(z, format, formatProvider, nameof(Vector4)) + ", " + NumberFormat.Of(w, format, formatProvider, nameof(Vector4)) + ")";
     }
 }

@@ -28,6 +28,11 @@ public static class ShaderCatalog
     /// <summary>Loads every table in the folder. A broken pair throws, naming the file and the field.</summary>
     public static int LoadFolder(string folder)
     {
+        // Said in the catalogue's words: the runtime's own text names only a "part of the path".
+        if (!Directory.Exists(folder))
+        {
+            throw new DirectoryNotFoundException($"ShaderCatalog.LoadFolder: no shader folder is at {Path.GetFullPath(folder)}");
+        }
         int n = 0;
         foreach (string table in Directory.GetFiles(folder, "*.shader.json"))
         {
@@ -55,7 +60,10 @@ public static class ShaderCatalog
         }
         using (doc)
         {
-            string program = Path.GetFileName(tablePath)[..^".shader.json".Length] + ".glsl";
+            // Only a table named NAME.shader.json has a program by its name; another one must name its program, or
+            // the cut of its name failed in the runtime's words.
+            const string Suffix = ".shader.json";
+            string? program = file.EndsWith(Suffix, StringComparison.Ordinal) ? file[..^Suffix.Length] + ".glsl" : null;
             if (doc.RootElement.TryGetProperty("program", out var pr))
             {
                 program = pr.GetString() ?? "";
@@ -64,6 +72,10 @@ public static class ShaderCatalog
                 {
                     throw new FormatException($"{file}: field \"program\" must be a file name in the same folder");
                 }
+            }
+            if (program == null)
+            {
+                throw new FormatException($"{file}: field \"program\" is missing, and the name is not NAME.shader.json to give it");
             }
             string glslPath = Path.Combine(folder, program);
             if (!File.Exists(glslPath))

@@ -136,7 +136,7 @@ internal static unsafe class Entry
     /// The error a script sees for a failed call: the member, then what went wrong in the script's terms. The
     /// standard faults of a call (a nil where a value is needed, a value of the wrong type, an argument out of
     /// range, text in the wrong form) say which argument where that is known, never C#'s own wording, parameter
-    /// notes or exception names; the system's own exceptions keep their name, which says what failed, unless
+    /// notes or exception names; the runtime's other exceptions give their text alone; the system's own exceptions keep their name, which says what failed, unless
     /// their text names the member itself (in full, or by its class without the namespace): that text is the error,
     /// the member named once.
     /// </summary>
@@ -205,8 +205,17 @@ internal static unsafe class Entry
         // A message that names its member is the member's own account, kept as it is, once.
         if (where.Length > 0 && NamedBy(e.Message, callable!.Name) > 0)
             return where + Bare(e.Message);
-        return where + e.GetType().Name + ": " + Bare(e.Message);
+        // The runtime's own exception types (an operation refused in this state, a file that is not there, a stream
+        // cut short) name how C# raised the fault, not what the script did: their text is the error. The system's
+        // own types say what failed and keep their name, as does a failure with no text to stand for it.
+        var bare = Bare(e.Message);
+        if (where.Length > 0 && bare.Length > 0 && IsRuntimeOwn(e.GetType()))
+            return where + bare;
+        return where + e.GetType().Name + ": " + bare;
     }
+
+    private static bool IsRuntimeOwn(Type t) =>
+        t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
 
     // How much of the text, with its ": ", is the member's own name: the whole of it, or its class and member without
     // the namespace, as a class names its calls in its own messages ("TerrelWWW.Post: ..."); 0 when it names no member

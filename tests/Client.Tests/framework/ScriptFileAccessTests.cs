@@ -225,9 +225,9 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         var root = lua.GetGlobal("root");
         Assert.Equal(new object?[]
         {
-            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
-            $"false Common.Utils.FileOpHelper.CopyFile: IOException: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder",
-            $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: IOException: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyFile: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyFile: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder",
+            $"false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: the folder {root}/a/plain cannot be made: {root}/a/plain is a file, not a folder",
             false,
         }, said);
         Assert.Equal($"folder copy {root}/a: the folder {root}/a/plain/deeper cannot be made: {root}/a/plain is a file, not a folder", Assert.Single(rig.Errors));

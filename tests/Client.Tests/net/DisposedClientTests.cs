@@ -29,7 +29,7 @@ public sealed class DisposedClientTests : IDisposable
             return ok, tostring(e)
             """, "disposed.lua");
         Assert.Equal(false, result[0]);
-        Assert.Contains("Vortan.Terrel.Login: InvalidOperationException: login: this network client was disposed", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Contains("Vortan.Terrel.Login: login: this network client was disposed", (string)result[1]!, StringComparison.Ordinal);
 
         // The refused login sent nothing: no gateway connection opens in the time a login takes.
         for (int i = 0; i < 150; i++)

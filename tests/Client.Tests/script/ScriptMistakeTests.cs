@@ -39,8 +39,20 @@ public sealed class ScriptMistakeTests
     [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]
     [InlineData("Engine.EngineObject.Instantiate(nil)", "Engine.EngineObject.Instantiate: argument #1 (original) was nil")]
     [InlineData("Engine.Audio.OggCodec.Decode('voice', nil)", "Engine.Audio.OggCodec.Decode: argument #2 (bytes) was nil")]
-    [InlineData("Engine.Vector3(1, 2, 3):ToString('x')", "Engine.Vector3.ToString: text in the wrong form")]
+    // A format numbers don't take was said in the runtime's words, naming no format.
+    [InlineData("Engine.Vector3(1, 2, 3):ToString('x')", "Engine.Vector3.ToString: 'x' is no format for a number (F2, N3, G, E4 or 0.00, say)")]
+    [InlineData("Engine.Vector2(1, 2):ToString('D2')", "Engine.Vector2.ToString: 'D2' is no format for a number")]
+    [InlineData("Engine.Color(1, 1, 1, 1):ToString('D2')", "Engine.Color.ToString: 'D2' is no format for a number")]
+    [InlineData("Engine.Quaternion(0, 0, 0, 1):ToString('X')", "Engine.Quaternion.ToString: 'X' is no format for a number")]
     [InlineData("Kitbay.LuaProfiler.Attach()", "Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing")]
+    // A call the runtime refused in its own exception types read as the type's name before the text.
+    [InlineData("Engine.Transform():GetSiblingIndex()", "Engine.Transform.GetSiblingIndex: Transform is not on a scene object: add components with AddComponent.")]
+    [InlineData("Engine.UI.RectTransform():addClickEvent(function() end)", "Engine.UI.RectTransform.addClickEvent: RectTransform is not on a scene object")]
+    [InlineData("PROBE_GO:AddComponent(typeof(TextMeshTyper)):SetText('a😀b')", "TextMeshTyper.SetText: TextMeshTyper on mistakes needs a TextMesh")]
+    [InlineData("Vortan.Entity():init('x', 1, 1, 'a😀b')", "Vortan.Entity.init: The property list ends before a property's name is whole")]
+    [InlineData("Engine.Audio.OggCodec.Decode('voice', 'a😀b')", "Engine.Audio.OggCodec.Decode: voice: not a readable Ogg Vorbis file")]
+    // A folder that is not there was said in the runtime's words, naming only a part of the path.
+    [InlineData("Engine.Rendering.ShaderCatalog.LoadFolder('a😀b')", "Engine.Rendering.ShaderCatalog.LoadFolder: no shader folder is at /")]
     public void A_mistake_is_one_named_error_and_the_game_goes_on(string call, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

@@ -82,4 +82,25 @@ public sealed class ShaderCatalogTests
             Directory.Delete(folder, true);
         }
     }
+
+    // A table named otherwise has no program by its name: it reads the program it names, and without one is refused
+    // naming the field; a short name failed in the runtime's words, cutting the suffix off a name that had none.
+    [Fact]
+    public void A_table_not_named_for_its_program_must_name_one()
+    {
+        var folder = Directory.CreateTempSubdirectory("shaders").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "glass.glsl"), "");
+            File.WriteAllText(Path.Combine(folder, "g😀"), "{ \"name\": \"Test/Glass\" }");
+            File.WriteAllText(Path.Combine(folder, "g.json"), "{ \"name\": \"Test/Glass\", \"program\": \"glass.glsl\" }");
+            Assert.Equal("g😀: field \"program\" is missing, and the name is not NAME.shader.json to give it",
+                Assert.Throws<FormatException>(() => ShaderCatalog.Read(Path.Combine(folder, "g😀"))).Message);
+            Assert.Equal("Test/Glass", ShaderCatalog.Read(Path.Combine(folder, "g.json")).Name);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

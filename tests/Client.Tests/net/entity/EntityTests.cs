@@ -105,7 +105,7 @@ public sealed class EntityTests : IDisposable
                 lua.SetGlobal("bytes", whole[..cut]);
                 var said = lua.DoString("e.props = { coins = 0 } local ok, err = pcall(function() e:" + call + "(2, bytes) end) return ok, err, e:getProp('coins'), e:getProp('hp')");
                 Assert.Equal(false, said[0]);
-                Assert.StartsWith("chunk:1: Vortan.Entity." + call + ": InvalidDataException: The property list ends " + inside + ": ", (string)said[1]!);
+                Assert.StartsWith("chunk:1: Vortan.Entity." + call + ": The property list ends " + inside + ": ", (string)said[1]!);
                 Assert.Equal(1, Convert.ToInt32(said[2]));
                 Assert.Null(said[3]);
             }
