@@ -170,6 +170,12 @@ public class DataTableTests
             var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(event1.tb), "{ \"event\": [ { \"id\": " + value + " } ] }"));
             Assert.EndsWith("$.event[0].id: the value is not a whole number from 0 to 4294967295", error.Message);
         }
+
+        // A number of millions of digits is still only a number: its digits were gathered on the stack, which it
+        // overflowed, ending the process.
+        var zeros = new string('0', 10_000_000);
+        var huge = (event1.tb)DataTableCodec.FromJson(typeof(event1.tb), "{ \"event\": [ { \"id\": 7" + zeros + "e-10000000 }, { \"id\": 0." + zeros + "3e10000001 } ] }");
+        Assert.Equal(new[] { 7u, 3u }, huge.@event.Select(e => e.id));
     }
 
     // An angle past a float's range was read as infinity and packed without a word; one inside it keeps its value.

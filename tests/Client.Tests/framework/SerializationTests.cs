@@ -64,6 +64,13 @@ public class SerializationTests
         var values = new Dictionary<string, float> { ["x"] = 2f, ["y"] = float.NegativeInfinity };
         Assert.Equal("{\"keys\":[\"x\",\"y\"],\"values\":[2,0]}", SerializeTools.DicToJson(values));
         Assert.Equal("{\"keys\":[1.5],\"values\":[2]}", SerializeTools.DicToJson(new Dictionary<double, float> { [1.5] = 2f }));
+
+        // The same pairs written as a record of their own, or as the serialisable dictionary, were written with
+        // the NaN key as 0, repeating the key 0 in a document that then failed its own read.
+        var pairs = new Dictionary<double, int> { [0] = 1, [double.NaN] = 2 };
+        Assert.Equal("keys[1]: the number NaN has no form in JSON", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(new Serialization<double, int>(pairs))).Message);
+        var field = new SerializableDictionary<float, int> { [0f] = 1, [float.PositiveInfinity] = 2 };
+        Assert.Equal("_keys[1]: the number Infinity has no form in JSON", Assert.Throws<RecordFormatException>(() => RecordJson.ToJson(field)).Message);
     }
 
     [Fact]

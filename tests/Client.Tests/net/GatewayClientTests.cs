@@ -591,6 +591,25 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains("The bytes to send (offset 9, count 0) lie outside the 8-byte array", Error(6), StringComparison.Ordinal);
         Assert.Contains("The bytes to send (offset -1, count 0) lie outside the 8-byte array", Error(7), StringComparison.Ordinal);
         Assert.Equal("no error", Error(8));
+
+        // The channel's socket takes raw bytes too: a segment outside the array was told as a success, or refused
+        // in the words of the queue inside.
+        lua.DoString("""
+            local function bytes(n) local s = Vortan.BytesStream(n) s:Move(n) return s:GetUsedBytes() end
+            local socket = Vortan.Borea.net.Gateway.FocusNetwork.Channel.Socket
+            local sends = { {8, 6, 3}, {8, 2, -1}, {8, 9, 0}, {8, -1, 0}, {8, 8, 0} }
+            errs = {}
+            for i, c in ipairs(sends) do
+              local ok, e = pcall(function() return socket:Send(bytes(c[1]), c[2], c[3]) end)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            """);
+        errors = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        Assert.Contains("The bytes to send (offset 6, count 3) lie outside the 8-byte array", Error(1), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset 2, count -1) lie outside the 8-byte array", Error(2), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset 9, count 0) lie outside the 8-byte array", Error(3), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset -1, count 0) lie outside the 8-byte array", Error(4), StringComparison.Ordinal);
+        Assert.Equal("no error", Error(5));
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 

@@ -52,7 +52,8 @@ public static class DataTableCodec
             var i = 0;
             var negative = number[0] == (byte)'-';
             if (negative) i++;
-            Span<byte> digits = stackalloc byte[number.Length];
+            // A number may be written with millions of digits: gathered on the stack, they overflowed it and ended the process.
+            Span<byte> digits = number.Length <= 64 ? stackalloc byte[number.Length] : new byte[number.Length];
             var count = 0;
             var fraction = 0;
             for (var inFraction = false; i < number.Length && number[i] is >= (byte)'0' and <= (byte)'9' or (byte)'.'; i++)

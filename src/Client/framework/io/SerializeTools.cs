@@ -15,20 +15,7 @@ public static class SerializeTools
     /// has no such number, and written as 0 it could repeat another key, so the document would fail its own read.
     /// </summary>
     public static string DicToJson<TKey, TValue>(Dictionary<TKey, TValue> dic)
-        where TKey : notnull
-    {
-        // None at all writes as an empty dictionary.
-        var place = 0;
-        foreach (var key in (IEnumerable<TKey>?)dic?.Keys ?? [])
-        {
-            if (key is double d && !double.IsFinite(d) || key is float f && !float.IsFinite(f))
-            {
-                throw new RecordFormatException("keys[" + place + "]", "the number " + System.Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + " has no form in JSON");
-            }
-            place++;
-        }
-        return RecordJson.ToJson(new Serialization<TKey, TValue>(dic!));
-    }
+        where TKey : notnull => RecordJson.ToJson(new Serialization<TKey, TValue>(dic));
 
     /// <summary>
     /// A dictionary from {"keys": [...], "values": [...]}, pairing as many as the shorter list holds. A repeated

@@ -19,6 +19,7 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IR
         PlatformLog.Info("OnBeforeSerialize");
         _keys = new List<TKey>(Keys);
         _values = new List<TValue>(Values);
+        DictionaryKeys.RefuseNonFinite(_keys, "_keys");
     }
 
     public void OnAfterDeserialize()

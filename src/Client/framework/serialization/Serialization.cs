@@ -58,6 +58,7 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
         target ??= new Dictionary<TKey, TValue>();
         keys = new List<TKey>(target.Keys);
         values = new List<TValue>(target.Values);
+        DictionaryKeys.RefuseNonFinite(keys, "keys");
     }
 
     public void OnAfterDeserialize()
@@ -75,6 +76,26 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
             if (!target.TryAdd(key, values[i]))
             {
                 throw new RecordFormatException(place, "the key \"" + key + "\" is repeated");
+            }
+        }
+    }
+}
+
+internal static class DictionaryKeys
+{
+    /// <summary>
+    /// Refuses a NaN or infinite key, naming its place in <paramref name="list"/>: JSON has no such number, and
+    /// written as 0 it could repeat another key, so the document would fail its own read.
+    /// </summary>
+    internal static void RefuseNonFinite<TKey>(List<TKey> keys, string list)
+    {
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var key = keys[i];
+            if (key is double d && !double.IsFinite(d) || key is float f && !float.IsFinite(f))
+            {
+                throw new RecordFormatException(list + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+                    "the number " + System.Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + " has no form in JSON");
             }
         }
     }

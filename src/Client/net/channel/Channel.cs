@@ -4,6 +4,7 @@ using System.Net;
 using Vortan.API.Channel;
 using Vortan.API.Network;
 using Vortan.API.Socket;
+using Vortan.Socket;
 
 namespace Vortan.Channel;
 
@@ -112,14 +113,8 @@ public class Channel : IChannel
             return SendResults.Success;
         }
 
-        // A caller's segment is checked here, where it is copied: the copy's own error names neither. A negative
-        // count is no segment either, and must not pass for a send that succeeded; nor an empty one at an offset
-        // the array doesn't have.
-        if (count < 0 || offset < 0 || offset > source.Length - count)
-        {
-            throw new ArgumentOutOfRangeException(null, "The bytes to send (offset " + offset.ToString(CultureInfo.InvariantCulture)
-                + ", count " + count.ToString(CultureInfo.InvariantCulture) + ") lie outside the " + source.Length.ToString(CultureInfo.InvariantCulture) + "-byte array");
-        }
+        // A caller's segment is checked here, where it is copied: the copy's own error names neither.
+        SocketConnector.CheckSegment(source, offset, count);
 
         if (count == 0)
         {

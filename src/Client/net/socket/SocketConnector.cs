@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -194,10 +195,28 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
     public virtual SendResults Send(byte[]? data, int offset) => Send(data, offset, (data?.Length ?? 0) - offset);
 
+    /// <summary>Refuses, naming it, a segment of bytes to send that <paramref name="source"/> doesn't hold.</summary>
+    internal static void CheckSegment(byte[] source, int offset, int count)
+    {
+        // A negative count is no segment either, and an empty one must lie at an offset the array has.
+        if (count < 0 || offset < 0 || offset > source.Length - count)
+        {
+            throw new ArgumentOutOfRangeException(null, "The bytes to send (offset " + offset.ToString(CultureInfo.InvariantCulture)
+                + ", count " + count.ToString(CultureInfo.InvariantCulture) + ") lie outside the " + source.Length.ToString(CultureInfo.InvariantCulture) + "-byte array");
+        }
+    }
+
     /// <summary>Queues all of the bytes or none of them.</summary>
     public virtual SendResults Send(byte[]? data, int offset, int count)
     {
-        if (data is null || count < 1 || data.Length == 0)
+        if (data is null)
+        {
+            return SendResults.Success;
+        }
+
+        // A segment the array doesn't hold, an empty one too, was told as a success, or refused in the queue's words.
+        CheckSegment(data, offset, count);
+        if (count == 0)
         {
             return SendResults.Success;
         }
