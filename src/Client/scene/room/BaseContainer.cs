@@ -186,14 +186,18 @@ public class BaseContainer : SceneBehaviour
 
     // A point off the edge is at the nearest edge cell, but one that is no point at all (a NaN, say from a ray
     // that met nothing) lies nowhere: it came out as the corner cell, where it fitted, lit and tapped a souvenir.
+    // An infinite coordinate is no nearer an edge: brought into the container's space it turns the others to NaN.
     private void CheckPoint(Vector3 point, string call)
     {
         if (float.IsNaN(point.x) || float.IsNaN(point.y) || float.IsNaN(point.z))
-        {
-            throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "{0}: the point {1} on container {2} is not a place (a coordinate is NaN)", Call(call), point, Name), nameof(point));
-        }
+            RefusePoint(point, call, "NaN");
+        if (float.IsInfinity(point.x) || float.IsInfinity(point.y) || float.IsInfinity(point.z))
+            RefusePoint(point, call, "infinite");
     }
+
+    private void RefusePoint(Vector3 point, string call, string what) =>
+        throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0}: the point {1} on container {2} is not a place (a coordinate is {3})", Call(call), point, Name, what), nameof(point));
 
     public virtual Cell FindStartCell(Cell cell, int w, int h)
     {
