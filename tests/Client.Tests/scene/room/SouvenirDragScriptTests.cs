@@ -537,6 +537,7 @@ public sealed class SouvenirDragScriptTests
             shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
             shelf.Cells = nil
             ok, message = pcall(shelf.GetInsertCell, shelf, shelf.Transform.Position, vase)
+            cellOk, cellMessage = pcall(shelf.Cell, shelf, 0, 0)
             shelf:UpdateCells()
             shelf:Init()
             fits = shelf:GetInsertCell(shelf.Transform.Position, vase).ErrorCode
@@ -544,5 +545,9 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
         Assert.Contains("Container2D.GetInsertCell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0; Init builds the grid anew", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
         Assert.Equal(0.0, boot.Lua.GetGlobal("fits"));
+        Assert.Equal(false, boot.Lua.GetGlobal("cellOk"));
+        Assert.Contains("Container2D.Cell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0", (string)boot.Lua.GetGlobal("cellMessage")!, System.StringComparison.Ordinal);
+        // Past the grid the lookup names the rows and columns there are.
+        Assert.EndsWith("container Shelf has rows 0 to 4 and columns 0 to 9, not row 7, column 0", (string)boot.Lua.DoString("return select(2, pcall(shelf.Cell, shelf, 7, 0))")[0]!, System.StringComparison.Ordinal);
     }
 }
