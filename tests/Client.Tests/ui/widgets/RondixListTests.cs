@@ -682,6 +682,10 @@ public sealed class RondixListTests
         boot.Rig.Step();
         var said = (string?)boot.Lua.DoString("return select(2, pcall(function() list:BindLua(function() end, function() end) end))")[0];
         Assert.Contains("RondixVerticalRect has been destroyed", said ?? "(no error)", System.StringComparison.Ordinal);
+        // No list at all is the script's nil, not a list that was destroyed.
+        said = (string?)boot.Lua.DoString("return select(2, pcall(function() RondixViewExt.BindLua(nil, function() end, function() end) end))")[0];
+        Assert.Contains("BindLua needs a list to bind; list was nil", said ?? "(no error)", System.StringComparison.Ordinal);
+        Assert.DoesNotContain("destroyed", said!, System.StringComparison.Ordinal);
     }
 
     // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
