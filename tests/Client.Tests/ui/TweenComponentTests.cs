@@ -161,4 +161,34 @@ public class TweenComponentTests
         Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One, color), (so.Transform.LocalPosition, so.Transform.LocalRotation, so.Transform.LocalScale, image.Color));
         Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: from must be finite, not ", StringComparison.Ordinal));
     }
+
+    // An end of NaN was refused only by the tween, after the start was set: the node was left at the start (a scale
+    // from nothing left it at no size) and the error named neither the component nor the node.
+    [Theory]
+    [InlineData("TweenPosition")]
+    [InlineData("TweenRotation")]
+    [InlineData("TweenScale")]
+    [InlineData("TweenColor")]
+    [InlineData("TweenAlpha")]
+    public void An_end_value_of_nan_is_refused_by_name_and_the_node_keeps_its_place(string kind)
+    {
+        using var rig = EngineRig.Boot();
+        var so = new SceneObject("Node");
+        so.SetActive(false);
+        so.Transform.LocalPosition = new Vector3(5, 6, 0);
+        var image = so.AddComponent<Image>();
+        var color = image.Color;
+        switch (kind)
+        {
+            case "TweenPosition": so.AddComponent<TweenPosition>().to = new Vector2(float.NaN, 0); break;
+            case "TweenRotation": so.AddComponent<TweenRotation>().to = new Vector3(0, float.PositiveInfinity, 0); break;
+            case "TweenScale": so.AddComponent<TweenScale>().to = new Vector3(1, float.NaN, 1); break;
+            case "TweenColor": so.AddComponent<TweenColor>().to = new Color(1, 1, float.NaN, 1); break;
+            default: so.AddComponent<TweenAlpha>().to = float.NaN; break;
+        }
+        so.SetActive(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal((new Vector3(5, 6, 0), Quaternion.Identity, Vector3.One, color), (so.Transform.LocalPosition, so.Transform.LocalRotation, so.Transform.LocalScale, image.Color));
+        Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: to must be finite, not ", StringComparison.Ordinal));
+    }
 }

@@ -55,7 +55,18 @@ public class BaseContainer : SceneBehaviour
     // Far more than a wall or floor of the house holds (a 10 m wall at the default cell size is 125 × 125).
     private const int MaxCells = 1 << 14;
 
-    public Cell Cell(int row, int column) => Cells[row, column];
+    public Cell Cell(int row, int column)
+    {
+        // A grid set to nil (or one smaller than the container says) is named here too: the bare lookup said only
+        // that some index was out of range.
+        CheckGrid(nameof(Cell));
+        if (row < 0 || row >= High || column < 0 || column >= Width)
+        {
+            throw new ArgumentOutOfRangeException(row < 0 || row >= High ? nameof(row) : nameof(column), string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0}: container {1} has rows 0 to {2} and columns 0 to {3}, not row {4}, column {5}", Call(nameof(Cell)), Name, High - 1, Width - 1, row, column));
+        }
+        return Cells[row, column];
+    }
 
     // High and Width are the scripts' to write, but the grid changes only with Init: sizes past the cells that
     // exist indexed outside them, and the script was told only that some index was out of range.
@@ -186,14 +197,18 @@ public class BaseContainer : SceneBehaviour
 
     // A point off the edge is at the nearest edge cell, but one that is no point at all (a NaN, say from a ray
     // that met nothing) lies nowhere: it came out as the corner cell, where it fitted, lit and tapped a souvenir.
+    // An infinite coordinate is no nearer an edge: brought into the container's space it turns the others to NaN.
     private void CheckPoint(Vector3 point, string call)
     {
         if (float.IsNaN(point.x) || float.IsNaN(point.y) || float.IsNaN(point.z))
-        {
-            throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "{0}: the point {1} on container {2} is not a place (a coordinate is NaN)", Call(call), point, Name), nameof(point));
-        }
+            RefusePoint(point, call, "NaN");
+        if (float.IsInfinity(point.x) || float.IsInfinity(point.y) || float.IsInfinity(point.z))
+            RefusePoint(point, call, "infinite");
     }
+
+    private void RefusePoint(Vector3 point, string call, string what) =>
+        throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0}: the point {1} on container {2} is not a place (a coordinate is {3})", Call(call), point, Name, what), nameof(point));
 
     public virtual Cell FindStartCell(Cell cell, int w, int h)
     {

@@ -44,7 +44,9 @@ public abstract class TweenBase : SceneBehaviour
     }
 
     // A start value written as NaN or an infinity (by a template or a script) was set on the node before any tween
-    // could refuse it: the node then stood nowhere on the screen, and passed NaN to everything under it.
+    // could refuse it: the node then stood nowhere on the screen, and passed NaN to everything under it. An end
+    // value is checked as early: refused only by the tween, it left the node at its start (at no size, for a scale
+    // from nothing) under an error naming neither the component nor the node.
     protected void RequireFinite(string field, float value)
     {
         if (!float.IsFinite(value)) RefuseStart(field, value.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -19,6 +19,7 @@ public class TweenAlpha : TweenBase
     protected override Tween? getTweener()
     {
         RequireFinite(nameof(from), from);
+        RequireFinite(nameof(to), to);
         if (canvasGroup is not null && !canvasGroup.IsDestroyed)
         {
             canvasGroup.Alpha = from;
@@ -46,6 +47,7 @@ public class TweenColor : TweenBase
         var g = GetComponent<Graphic>();
         if (g is null) return null;
         RequireFinite(nameof(from), from);
+        RequireFinite(nameof(to), to);
         g.Color = from;
         return g.TweenColor(to, param.time);
     }
@@ -63,6 +65,7 @@ public class TweenPosition : TweenBase
         var start = new Vector3(from.x, from.y, 0f);
         RequireFinite(nameof(from), start);
         var end = new Vector3(to.x, to.y, 0f);
+        RequireFinite(nameof(to), end);
         if (local)
         {
             Transform.LocalPosition = start;
@@ -83,6 +86,7 @@ public class TweenRotation : TweenBase
     protected override Tween? getTweener()
     {
         RequireFinite(nameof(from), from);
+        RequireFinite(nameof(to), to);
         var t = Transform;
         if (local) t.LocalRotation = Quaternion.Euler(from);
         else t.Rotation = Quaternion.Euler(from);
@@ -105,6 +109,7 @@ public class TweenScale : TweenBase
     protected override Tween? getTweener()
     {
         RequireFinite(nameof(from), from);
+        RequireFinite(nameof(to), to);
         Transform.LocalScale = from;
         return Transform.TweenScale(to, param.time);
     }

@@ -508,6 +508,26 @@ public sealed class SouvenirDragScriptTests
         Assert.DoesNotContain(shelf.Cells.Cast<Cell>(), c => c.preHighLight || c.failPreHighLight);
     }
 
+    // An infinite coordinate is no nearer an edge: in the shelf's space it turned the other coordinates to NaN, and
+    // the point came out as the corner cell, tapping the cup that stood there.
+    [Theory]
+    [InlineData("0, 0, 1 / 0", "GetClickSouvenir", "(0.00, 0.00, Infinity)")]
+    [InlineData("-1 / 0, 0, 0", "OnPointerDown", "(-Infinity, 0.00, 0.00)")]
+    [InlineData("0, 1 / 0, 0", "GetInsertCell", "(0.00, Infinity, 0.00)")]
+    public void APointWithAnInfiniteCoordinateIsRefusedByName(string point, string call, string shown)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
+            cup.Transform.Position = shelf.Transform:TransformPoint(shelf:GetLocalCellPos(0, 0))
+            shelf:AddSouvenir(cup, 0, 0)
+            """);
+        var args = call == "GetInsertCell" ? "nowhere, 1, 1" : "nowhere";
+        boot.Lua.DoString("nowhere = Engine.Vector3(" + point + ") ok, message = pcall(function() return shelf:" + call + "(" + args + ") end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.EndsWith("the point " + shown + " on container Shelf is not a place (a coordinate is infinite)", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+    }
+
     // A script that sets the grid to nil is told which grid is missing and how to get it back, and Init does.
     [Fact]
     public void AGridSetToNilIsToldAsAnEmptyGridAndInitRebuildsIt()
@@ -517,6 +537,7 @@ public sealed class SouvenirDragScriptTests
             shelf = Engine.SceneObject.Find("Shelf"):GetComponent(typeof(Container2D))
             shelf.Cells = nil
             ok, message = pcall(shelf.GetInsertCell, shelf, shelf.Transform.Position, vase)
+            cellOk, cellMessage = pcall(shelf.Cell, shelf, 0, 0)
             shelf:UpdateCells()
             shelf:Init()
             fits = shelf:GetInsertCell(shelf.Transform.Position, vase).ErrorCode
@@ -524,5 +545,9 @@ public sealed class SouvenirDragScriptTests
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
         Assert.Contains("Container2D.GetInsertCell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0; Init builds the grid anew", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
         Assert.Equal(0.0, boot.Lua.GetGlobal("fits"));
+        Assert.Equal(false, boot.Lua.GetGlobal("cellOk"));
+        Assert.Contains("Container2D.Cell: container Shelf is set to 10 × 5 cells (Width × High) but its grid holds 0 × 0", (string)boot.Lua.GetGlobal("cellMessage")!, System.StringComparison.Ordinal);
+        // Past the grid the lookup names the rows and columns there are.
+        Assert.EndsWith("container Shelf has rows 0 to 4 and columns 0 to 9, not row 7, column 0", (string)boot.Lua.DoString("return select(2, pcall(shelf.Cell, shelf, 7, 0))")[0]!, System.StringComparison.Ordinal);
     }
 }

@@ -685,6 +685,10 @@ public sealed class RondixListTests
         boot.Rig.Step();
         var said = (string?)boot.Lua.DoString("return select(2, pcall(function() list:BindLua(function() end, function() end) end))")[0];
         Assert.Contains("RondixVerticalRect has been destroyed", said ?? "(no error)", System.StringComparison.Ordinal);
+        // No list at all is the script's nil, not a list that was destroyed.
+        said = (string?)boot.Lua.DoString("return select(2, pcall(function() RondixViewExt.BindLua(nil, function() end, function() end) end))")[0];
+        Assert.Contains("BindLua needs a list to bind; list was nil", said ?? "(no error)", System.StringComparison.Ordinal);
+        Assert.DoesNotContain("destroyed", said!, System.StringComparison.Ordinal);
     }
 
     // The same at the other end: refilled from its end so that the window counts back past the smallest index, the

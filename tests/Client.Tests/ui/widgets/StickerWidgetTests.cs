@@ -182,6 +182,25 @@ public sealed class StickerWidgetTests
         Assert.Single(p.Boot.Lines, e => e.Contains("text box Box0: its frame InputBox/kuang has " + corners + " children", System.StringComparison.Ordinal));
     }
 
+    // The turn handle held the box by the corners its frame had: with the lower-left one gone, a scale that takes
+    // that corner out of the area was taken. Such a box is neither scaled nor turned, as it is not dragged.
+    [Fact]
+    public void A_turn_handle_whose_frame_lacks_a_corner_does_not_scale_the_box_off_the_picture()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "a long line of text", new Vector2(-90, 100));
+        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+        handle.isCanDrug = true;
+        p.Boot.Rig.Step();
+        EngineObject.DestroyImmediate(field.Transform.Find("InputBox/kuang/anchorThree")!.SceneObject);
+        handle.Adjust(Vector2.Zero);
+        var inner = field.Transform.Find("InputBox")!;
+        handle.changeImageScale(1.6f);
+        Assert.Equal(1f, inner.LocalScale.x);
+        Assert.Equal(0f, inner.LocalEulerAngles.z);
+    }
+
     [Fact]
     public void A_box_hidden_in_mid_drag_opens_for_typing_again_when_shown()
     {

@@ -11,6 +11,8 @@ public static class RondixViewExt
     {
         // Refused before anything changes. A destroyed list took the binding without a word, and the script went on
         // as though its rows would be filled.
+        // A nil is no list at all, not one that was destroyed.
+        if (list is null) throw new ArgumentNullException(nameof(list), "BindLua needs a list to bind; list was nil");
         if (EngineObject.IsMissing(list)) throw new ArgumentException("the " + (list?.GetType().Name ?? nameof(RondixRect)) + " has been destroyed", nameof(list));
         // A row is laid out by its rectangle: a template without one failed only at the first refill, as a bare
         // wrong type, with a stray copy of it left in the scene.

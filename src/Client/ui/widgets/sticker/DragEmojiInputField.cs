@@ -44,7 +44,7 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
 
     // The bounds are taken from the frame's four corners: with fewer the box was held by fewer, and with none by
     // nothing at all, and a drag took it off the picture.
-    private bool HasCorners => Array.TrueForAll(transforms, static c => c is not null);
+    private bool HasCorners => StickerFrame.HasAll(transforms);
 
     public void InitText(string mytext) => Text = mytext;
 

@@ -196,7 +196,8 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         var s = Math.Clamp(scale, 0.7f, 1.6f);
         InputBox.LocalScale = new Vector3(s, s, 1f);
         InputBox.LocalEulerAngles = new Vector3(0f, 0f, angle + jibenAngle + subAngle);
-        if (anchorEmojiMin is not null && anchorEmojiMax is not null && !StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax))
+        // A frame short of a corner is not bounded by it: the box is neither turned nor scaled, as it is not dragged.
+        if (anchorEmojiMin is not null && anchorEmojiMax is not null && !(StickerFrame.HasAll(transforms) && StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)))
         {
             InputBox.LocalScale = oldScale;
             InputBox.LocalRotation = oldRotation;

@@ -45,6 +45,12 @@ public static class StickerFrame
         return minX > lo.x && maxX < hi.x && minY > lo.y && maxY < hi.y;
     }
 
+    /// <summary>
+    /// Whether the frame had all four corners: bounds taken from fewer hold the box by those alone, and from none
+    /// by nothing, so that a move, turn or scale takes it off the picture.
+    /// </summary>
+    public static bool HasAll(Transform?[] corners) => corners.Length == 4 && Array.TrueForAll(corners, static c => c is not null);
+
     /// <summary>The first four children of the frame, its corners.</summary>
     public static Transform?[] Corners(Transform frame)
     {
