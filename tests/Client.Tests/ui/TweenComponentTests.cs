@@ -134,43 +134,21 @@ public class TweenComponentTests
         Assert.Null(MaskPanelTweens.load());
     }
 
-    // A start of NaN was set on the node before any tween could refuse it: the node stood nowhere, with no word.
+    // A start of NaN was set on the node before any tween could refuse it, so the node stood nowhere; an end of NaN
+    // was refused only by the tween, after the start was set, so the node was left at the start (a scale from nothing
+    // at no size). Neither named the component or the node.
     [Theory]
-    [InlineData("TweenPosition")]
-    [InlineData("TweenRotation")]
-    [InlineData("TweenScale")]
-    [InlineData("TweenColor")]
-    [InlineData("TweenAlpha")]
-    public void A_start_value_of_nan_is_refused_by_name_and_the_node_keeps_its_place(string kind)
-    {
-        using var rig = EngineRig.Boot();
-        var so = new SceneObject("Node");
-        so.SetActive(false);
-        var image = so.AddComponent<Image>();
-        var color = image.Color;
-        switch (kind)
-        {
-            case "TweenPosition": so.AddComponent<TweenPosition>().from = new Vector2(float.NaN, 0); break;
-            case "TweenRotation": so.AddComponent<TweenRotation>().from = new Vector3(0, float.NaN, 0); break;
-            case "TweenScale": so.AddComponent<TweenScale>().from = new Vector3(0, 0, float.PositiveInfinity); break;
-            case "TweenColor": so.AddComponent<TweenColor>().from = new Color(float.NaN, 1, 1, 1); break;
-            default: so.AddComponent<TweenAlpha>().from = float.NaN; break;
-        }
-        so.SetActive(true);
-        rig.StepSeconds(0.5);
-        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One, color), (so.Transform.LocalPosition, so.Transform.LocalRotation, so.Transform.LocalScale, image.Color));
-        Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: from must be finite, not ", StringComparison.Ordinal));
-    }
-
-    // An end of NaN was refused only by the tween, after the start was set: the node was left at the start (a scale
-    // from nothing left it at no size) and the error named neither the component nor the node.
-    [Theory]
-    [InlineData("TweenPosition")]
-    [InlineData("TweenRotation")]
-    [InlineData("TweenScale")]
-    [InlineData("TweenColor")]
-    [InlineData("TweenAlpha")]
-    public void An_end_value_of_nan_is_refused_by_name_and_the_node_keeps_its_place(string kind)
+    [InlineData("TweenPosition", "from")]
+    [InlineData("TweenRotation", "from")]
+    [InlineData("TweenScale", "from")]
+    [InlineData("TweenColor", "from")]
+    [InlineData("TweenAlpha", "from")]
+    [InlineData("TweenPosition", "to")]
+    [InlineData("TweenRotation", "to")]
+    [InlineData("TweenScale", "to")]
+    [InlineData("TweenColor", "to")]
+    [InlineData("TweenAlpha", "to")]
+    public void A_start_or_end_value_of_nan_is_refused_by_name_and_the_node_keeps_its_place(string kind, string end)
     {
         using var rig = EngineRig.Boot();
         var so = new SceneObject("Node");
@@ -178,17 +156,48 @@ public class TweenComponentTests
         so.Transform.LocalPosition = new Vector3(5, 6, 0);
         var image = so.AddComponent<Image>();
         var color = image.Color;
+        var start = end == "from";
         switch (kind)
         {
-            case "TweenPosition": so.AddComponent<TweenPosition>().to = new Vector2(float.NaN, 0); break;
-            case "TweenRotation": so.AddComponent<TweenRotation>().to = new Vector3(0, float.PositiveInfinity, 0); break;
-            case "TweenScale": so.AddComponent<TweenScale>().to = new Vector3(1, float.NaN, 1); break;
-            case "TweenColor": so.AddComponent<TweenColor>().to = new Color(1, 1, float.NaN, 1); break;
-            default: so.AddComponent<TweenAlpha>().to = float.NaN; break;
+            case "TweenPosition":
+                {
+                    var t = so.AddComponent<TweenPosition>();
+                    if (start) t.from = new Vector2(float.NaN, 0);
+                    else t.to = new Vector2(float.NaN, 0);
+                    break;
+                }
+            case "TweenRotation":
+                {
+                    var t = so.AddComponent<TweenRotation>();
+                    if (start) t.from = new Vector3(0, float.NaN, 0);
+                    else t.to = new Vector3(0, float.PositiveInfinity, 0);
+                    break;
+                }
+            case "TweenScale":
+                {
+                    var t = so.AddComponent<TweenScale>();
+                    if (start) t.from = new Vector3(0, 0, float.PositiveInfinity);
+                    else t.to = new Vector3(1, float.NaN, 1);
+                    break;
+                }
+            case "TweenColor":
+                {
+                    var t = so.AddComponent<TweenColor>();
+                    if (start) t.from = new Color(float.NaN, 1, 1, 1);
+                    else t.to = new Color(1, 1, float.NaN, 1);
+                    break;
+                }
+            default:
+                {
+                    var t = so.AddComponent<TweenAlpha>();
+                    if (start) t.from = float.NaN;
+                    else t.to = float.NaN;
+                    break;
+                }
         }
         so.SetActive(true);
         rig.StepSeconds(0.5);
         Assert.Equal((new Vector3(5, 6, 0), Quaternion.Identity, Vector3.One, color), (so.Transform.LocalPosition, so.Transform.LocalRotation, so.Transform.LocalScale, image.Color));
-        Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: to must be finite, not ", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains(kind + " on Node: " + end + " must be finite, not ", StringComparison.Ordinal));
     }
 }

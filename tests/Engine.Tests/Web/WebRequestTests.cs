@@ -150,12 +150,20 @@ public class WebRequestTests : RigTest
         Assert.Equal("Cannot send a request whose method is '" + method + "': a method is a word such as GET or POST", request.Error);
     }
 
-    // A content type that is no media type failed in the platform's words, naming neither the setting nor its form.
+    // A content type that is no media type failed in the platform's words, naming neither the setting nor its form;
+    // in a quoted parameter, a character past ASCII was refused in those words too, and a control character was sent
+    // as it stood. Refused before sending, naming the content type; a sound one still goes through.
+    private const string NoMediaType = "a content type is a media type such as application/json or text/plain; charset=utf-8";
+    private const string NotAscii = "a header holds only printable ASCII characters";
+
     [Theory]
-    [InlineData("x")]
-    [InlineData("")]
-    [InlineData("a😀b/c")]
-    public void AContentTypeThatIsNoMediaTypeFailsNamingIt(string contentType)
+    [InlineData("x", NoMediaType)]
+    [InlineData("", NoMediaType)]
+    [InlineData("a😀b/c", NoMediaType)]
+    [InlineData("text/plain; charset=\"a😀b\"", NotAscii)]
+    [InlineData("text/plain; charset=\"é\"", NotAscii)]
+    [InlineData("text/plain; q=\"a\u0001b\"", NotAscii)]
+    public void AContentTypeThatIsNoMediaTypeOrNotAsciiFailsNamingIt(string contentType, string why)
     {
         var asked = 0;
         using var server = new LoopbackServer(_ =>
@@ -167,35 +175,13 @@ public class WebRequestTests : RigTest
         request.SendWebRequest();
         WaitAlone(request);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Cannot send a request whose content type is '" + contentType + "': a content type is a media type such as application/json or text/plain; charset=utf-8", request.Error);
+        Assert.Equal("Cannot send a request whose content type is '" + contentType + "': " + why, request.Error);
         Assert.Equal(0, Volatile.Read(ref asked));
 
         using var good = WebRequest.Post(server.Url, "{}", "text/plain; charset=utf-8");
         good.SendWebRequest();
         WaitAlone(good);
         Assert.Equal("ok", good.Text);
-    }
-
-    // A quoted parameter takes the media type's form with anything inside: a character past ASCII was refused in the
-    // platform's words, naming no content type, and a control character was sent as it stood.
-    [Theory]
-    [InlineData("text/plain; charset=\"a😀b\"")]
-    [InlineData("text/plain; charset=\"é\"")]
-    [InlineData("text/plain; q=\"a\u0001b\"")]
-    public void AContentTypeOutsidePrintableAsciiFailsNamingIt(string contentType)
-    {
-        var asked = 0;
-        using var server = new LoopbackServer(_ =>
-        {
-            Interlocked.Increment(ref asked);
-            return LoopbackServer.Response(200, "ok");
-        });
-        using var request = WebRequest.Post(server.Url, "{}", contentType);
-        request.SendWebRequest();
-        WaitAlone(request);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Cannot send a request whose content type is '" + contentType + "': a header holds only printable ASCII characters", request.Error);
-        Assert.Equal(0, Volatile.Read(ref asked));
     }
 
     // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
