@@ -221,8 +221,12 @@ public class BaseContainer : SceneBehaviour
 
     // A nil souvenir has no size to fit, place or mark, nor cells to give back: told by the call's name, not by the platform's null-reference text
     // (inside a timed preview's routine, where its call back then never came).
-    private Souvenir Given(Souvenir? souvenir, string member) =>
+    protected Souvenir Given(Souvenir? souvenir, string member) =>
         souvenir ?? throw new ArgumentNullException(nameof(souvenir), GetType().Name + "." + member + ": a souvenir is needed; souvenir was nil");
+
+    // No cell is no place: told by the call's name, as no souvenir is.
+    private Cell Given(Cell? cell, string member) =>
+        cell ?? throw new ArgumentNullException(nameof(cell), GetType().Name + "." + member + ": a cell is needed; cell was nil");
 
     public CalCellRes GetInsertCell(Vector3 point, int high, int width) => InsertCell(point, high, width, nameof(GetInsertCell));
 
@@ -272,13 +276,15 @@ public class BaseContainer : SceneBehaviour
 
     public virtual Vector3 GetInsertPos(Souvenir souvenir, float x, float y) => Transform.TransformPoint(GetLocalCellPos(x, y));
 
-    public Vector3 GetSouvenirInsertPos(Souvenir souvenir, Cell cell) => GetSouvenirInsertPos(souvenir, cell.X, cell.Y);
+    public Vector3 GetSouvenirInsertPos(Souvenir souvenir, Cell cell) =>
+        GetSouvenirInsertPos(souvenir, Given(cell, nameof(GetSouvenirInsertPos)).X, cell.Y);
 
     public Vector3 GetSouvenirInsertPos(Souvenir souvenir, int x, int y) =>
         GetInsertPos(souvenir, x + (Given(souvenir, nameof(GetSouvenirInsertPos)).Width - 1) * 0.5f, y + (souvenir.High - 1) * 0.5f);
 
     public void AddSouvenir(SceneObject obj, int x, int y)
     {
+        if (obj is null) throw new ArgumentNullException(nameof(obj), GetType().Name + "." + nameof(AddSouvenir) + ": an object is needed; obj was nil");
         if (x < 0 || x > Width - 1 || y < 0 || y > High - 1)
         {
             TDebug.logError("坐标越界 x : {0} y : {1} ", x, y);
@@ -303,6 +309,7 @@ public class BaseContainer : SceneBehaviour
         // A destroyed souvenir took its cells for good (its own teardown, which gives them back, had run already),
         // and a tap there found nothing. A nil one is no destroyed souvenir, and is told as what it is.
         ArgumentNullException.ThrowIfNull(souvenir);
+        Given(cell, nameof(AddSouvenir));
         if (EngineObject.IsMissing(souvenir))
         {
             throw new ArgumentException("the souvenir has been destroyed, so it can't be placed", nameof(souvenir));
@@ -502,7 +509,7 @@ public class Container3D : BaseContainer
     public override Vector3 GetInsertPos(Souvenir souvenir, float x, float y)
     {
         float cz = _collider?.Size.z ?? 0f;
-        float sz = souvenir.Collider?.Size.z ?? 0f;
+        float sz = Given(souvenir, nameof(GetInsertPos)).Collider?.Size.z ?? 0f;
         float z = souvenir.Collider?.Center.z ?? 0f;
         var local = new Vector3((x - Width * 0.5f + 0.5f) * ContainerMgr.CellWidth, ContainerMgr.CellHigh * (High * -0.5f), cz / 2f - sz / 2f - z);
         return Transform.TransformPoint(local);

@@ -378,6 +378,30 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // The same nil by the other roads: the solid container reads the souvenir's collider for its place, and a
+    // place or a placing at no cell read the cell's column. Each failed with the platform's null-reference text.
+    [Fact]
+    public void APlaceOfNoSouvenirOrAtNoCellIsRefusedNamingTheCallInEitherContainer()
+    {
+        var flat = Container<Container2D>(0.8f, 0.4f);
+        var solid = Container<Container3D>(0.8f, 0.4f);
+        var s = Souvenir(0.16f, 0.16f);
+        var refused = new (string Call, Action Act)[]
+        {
+            ("Container3D.GetInsertPos", () => solid.GetInsertPos(null!, 1, 1)),
+            ("Container3D.GetSouvenirInsertPos", () => solid.GetSouvenirInsertPos(null!, 1, 1)),
+            ("Container2D.GetSouvenirInsertPos", () => flat.GetSouvenirInsertPos(s, null!)),
+            ("Container3D.GetSouvenirInsertPos", () => solid.GetSouvenirInsertPos(s, null!)),
+            ("Container2D.AddSouvenir", () => flat.AddSouvenir(s, (Cell)null!)),
+            ("Container2D.AddSouvenir", () => flat.AddSouvenir((SceneObject)null!, 1, 1)),
+        };
+        foreach (var (call, act) in refused)
+            Assert.Contains(call, Assert.Throws<ArgumentNullException>(act).Message, StringComparison.Ordinal);
+        Assert.Empty(flat.SouvenirList);
+        Assert.Null(s.Container);
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.08f)]

@@ -597,6 +597,27 @@ public sealed class RecyclingRowTests
         Assert.Empty(row.pool);
     }
 
+    // The circular row is told of its template at its init: an owner that refreshes it from that set-up found the
+    // row not yet measured, heard "refresh before init" from inside init and was shown nothing.
+    [Fact]
+    public void A_circular_row_refreshed_from_the_set_up_of_its_template_shows_its_data()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out var made);
+        row.onElementCreated += _ =>
+        {
+            if (made.Count == 1) row.refresh(10);
+        };
+        rig.Step();
+        row.init();
+        Settle(rig, row);
+
+        NoErrors(rig);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, made.Count);
+        Assert.Contains(row.elements, e => ReferenceEquals(e.SceneObject, row.start!.GetChild(0).SceneObject));
+    }
+
     [Fact]
     public void An_element_destroyed_while_it_waits_in_the_pool_is_never_shown_again()
     {

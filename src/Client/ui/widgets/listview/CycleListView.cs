@@ -27,15 +27,17 @@ public class CycleListView : RecyclingRow
         KeepLists();
         if (!CanHoldElements()) return;
         targetPosition = start.LocalPosition;
-        // Called again, it keeps the template once, shown or waiting in the pool (where a shrunk row put it): twice
-        // in the row, one element would stand for two indices.
-        var adopted = Template!.GetComponent<ListElement>();
-        if (adopted is null || !(elements.Contains(adopted) || pool.Contains(adopted))) elements.AddLast(AdoptTemplate());
+        // Measured before the owner is told of the template: one that refreshes the row from that set-up found it
+        // unmeasured and was shown nothing.
         elementWidth = TemplateWidth;
         var own = OwnerWidth;
         maxDisplayedCount = elementWidth > 0 ? Math.Max(1, (int)(own / elementWidth)) : 1;
         left?.SetActive(false);
         right?.SetActive(false);
+        // Called again, it keeps the template once, shown or waiting in the pool (where a shrunk row put it): twice
+        // in the row, one element would stand for two indices.
+        var adopted = Template!.GetComponent<ListElement>();
+        if (adopted is null || !(elements.Contains(adopted) || pool.Contains(adopted))) AdoptTemplate();
     }
 
     public void refresh(int dataCount)

@@ -89,12 +89,15 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected float EdgeX => leftEdgePoint?.LocalPosition.x ?? 0f;
 
-    /// <summary>Makes the template the first element the row knows, telling the owner about it.</summary>
-    protected ListElement AdoptTemplate()
+    /// <summary>Makes the template the last shown element, already shown while its owner is told of it.</summary>
+    protected void AdoptTemplate()
     {
         var element = TemplateElement();
+        // An owner that refreshes the row from this set-up finds the template among the shown elements, as the
+        // refresh that follows would.
+        KeepLists();
+        elements.AddLast(element);
         Created(element);
-        return element;
     }
 
     private ListElement TemplateElement() => Template!.GetComponent<ListElement>() ?? Template!.AddComponent<ListElement>();
