@@ -214,10 +214,12 @@ public class Borea : SceneBehaviour
     {
         // A second service woken while the game's client is logged in took the face (inst, net) with a client logged
         // out and a fresh message registry: the logged-in client went on unseen, and its gateway's records reached
-        // nobody. It stays as made, unstarted, and its calls say so.
-        if (inst is { networkSystem.IsLoggedIn: true } && !ReferenceEquals(inst, this))
+        // nobody. It stays as made, unstarted, and its calls say so. So too while the login is on its way: the live
+        // client finished it unseen behind the new face.
+        if (inst is { networkSystem.LoginUnderWay: true } && !ReferenceEquals(inst, this))
         {
-            throw new InvalidOperationException("Vortan.Borea: the game's network service is logged in on " + inst.SceneObject.Name
+            throw new InvalidOperationException("Vortan.Borea: the game's network service is " + (inst.networkSystem!.IsLoggedIn ? "logged in" : "logging in")
+                + " on " + inst.SceneObject.Name
                 + "; a second one would put in a fresh message registry under it. Vortan.Borea.inst is the live one");
         }
 

@@ -299,6 +299,16 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + Url);
             return;
         }
+        // A header set by hand carries only printable ASCII too: past it the platform refused naming no header, and a
+        // control character or a line break went out as it stood, in the middle of the request's head.
+        foreach (var (k, v) in requestHeaders)
+        {
+            if (!PrintableAscii(k) || (v is not null && !PrintableAscii(v)))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request whose header '" + k + "' is '" + v + "': a header holds only printable ASCII characters");
+                return;
+            }
+        }
         using var deadline = new CancellationTokenSource();
         if (Deadline > 0) CancelAfterSeconds(deadline, Deadline);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, deadline.Token);

@@ -560,4 +560,21 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(false, results[0]);
         Assert.Contains("Res.ResLoaderCore has no settable member '" + member + "'", (string?)results[1]);
     }
+
+    // The handle of the scene load in progress was open to writes too: set to nil mid-load, the stop that followed
+    // found no load and answered false, and the load called back all the same.
+    [Fact]
+    public void TheSceneLoadHandleIsReadOnlyToScripts()
+    {
+        using var boot = WithHomeScene();
+        var results = boot.Lua.DoString("""
+            loaded = false
+            Res.AsyncResLoader.LoadScene("Home", function() loaded = true end, nil, 1)
+            local ok, e = pcall(function() Res.AsyncResLoader.s_LoadingSceneCo = nil end)
+            return ok, e, Res.AsyncResLoader.StopLoadScene()
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Res.AsyncResLoader has no settable member 's_LoadingSceneCo'", (string?)results[1]);
+        Assert.Equal(true, results[2]);
+    }
 }

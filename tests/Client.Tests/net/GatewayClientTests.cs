@@ -1101,4 +1101,22 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(lua.GetGlobal("alive"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(dress.Key)?.Name);
     }
+
+    // Added while the game's client was still logging in, a second service took the face all the same: the login
+    // finished unseen behind it, and the scripts' service said it was not logged in.
+    [Fact]
+    public void ASecondServiceAddedWhileTheGameLogsInLeavesTheLiveOneInPlace()
+    {
+        using var lua = Scripts();
+        var live = net;
+        lua.DoString("""
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+            Engine.SceneObject("extra"):addComponent("Vortan.Borea")
+            """);
+        Assert.Equal("Borea.Awake on extra: InvalidOperationException: Vortan.Borea: the game's network service is logging in on Game; a second one would"
+            + " put in a fresh message registry under it. Vortan.Borea.inst is the live one", Assert.Single(game.Rig.Logs, l => l.Kind == LogKind.Exception).Text);
+        Frames(() => live.IsLoggedIn);
+        Assert.Same(live, Borea.net);
+        Assert.Equal(0L, Convert.ToInt64(lua.DoString("return Vortan.Borea.inst:CheckNetAlive()")[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

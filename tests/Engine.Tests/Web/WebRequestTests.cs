@@ -184,6 +184,31 @@ public class WebRequestTests : RigTest
         Assert.Equal("ok", good.Text);
     }
 
+    // A header set by hand is held to the same: past ASCII the platform refused it naming no header, and a control
+    // character or a line break was sent as it stood.
+    [Theory]
+    [InlineData("X-Thing", "a\U0001F600b")]
+    [InlineData("X-Thing", "a\u0001b")]
+    [InlineData("X-Thing", "a\r\nX-Other: b")]
+    [InlineData("X-Th\u00e9ng", "a")]
+    public void AHeaderOutsidePrintableAsciiFailsNamingIt(string name, string value)
+    {
+        var asked = 0;
+        using var server = new LoopbackServer(_ =>
+        {
+            Interlocked.Increment(ref asked);
+            return LoopbackServer.Response(200, "ok");
+        });
+        using var request = WebRequest.Get(server.Url);
+        request.SetRequestHeader("X-Fine", "text with\ttab");
+        request.SetRequestHeader(name, value);
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot send a request whose header '" + name + "' is '" + value + "': a header holds only printable ASCII characters", request.Error);
+        Assert.Equal(0, Volatile.Read(ref asked));
+    }
+
     // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
     // method got as far as the send and failed in the runtime's words of a missing object.
     [Fact]

@@ -17,8 +17,9 @@ namespace Res;
 [LuaPublished]
 public static class AsyncResLoader
 {
+    // Only the loader writes it: a script that set it to nil mid-load made the stop that followed find no load.
     /// <summary>The routine that waits for the scene load in progress, or null.</summary>
-    public static Routine? s_LoadingSceneCo;
+    public static Routine? s_LoadingSceneCo { get; internal set; }
 
     // Scenes whose unload was asked for and has not run yet.
     private static readonly HashSet<Scene> s_UnloadingScenes = [];

@@ -121,6 +121,9 @@ public class Terrel : BaseTerrel, ITerrel
 
     public bool IsLoggedIn => masterLoggedIn && loginLauncher.IsLoggedIn;
 
+    /// <summary>A login is on its way (its request, or its master's connection and authentication) or done.</summary>
+    internal bool LoginUnderWay => masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged;
+
     public ClientToken? Token => loginLauncher.Token;
 
     public int Ping => gateway.Ping;
