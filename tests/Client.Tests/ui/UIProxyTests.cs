@@ -160,6 +160,7 @@ public class UIProxyTests
         Assert.Null(proxy.view);
         Assert.Null(proxy.ctrl);
     }
+
     [Fact]
     public void A_view_that_refuses_the_binding_fields_is_one_error_each_and_the_ctrl_is_still_linked_and_woken()
     {
