@@ -121,8 +121,11 @@ public class Terrel : BaseTerrel, ITerrel
 
     public bool IsLoggedIn => masterLoggedIn && loginLauncher.IsLoggedIn;
 
-    /// <summary>A login is on its way (its request, or its master's connection and authentication) or done.</summary>
-    internal bool LoginUnderWay => masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged;
+    /// <summary>
+    /// A login is on its way (waiting for this account's earlier request, its own request, or its master's connection
+    /// and authentication) or done.
+    /// </summary>
+    internal bool LoginUnderWay => masterLoggedIn || waitingLogin is not null || loginLauncher.State != LoginStatus.NotLogged;
 
     public ClientToken? Token => loginLauncher.Token;
 
