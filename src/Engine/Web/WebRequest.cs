@@ -238,11 +238,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     public void Dispose() => Abort();
 
-    // A method is an HTTP token: letters, digits and the few marks the protocol allows, at least one.
-    private static bool HttpMethodToken(string method)
+    // A method, and a header's name, is an HTTP token: letters, digits and the few marks the protocol allows, at least one.
+    private static bool HttpToken(string token)
     {
-        if (method.Length == 0) return false;
-        foreach (var c in method)
+        if (token.Length == 0) return false;
+        foreach (var c in token)
         {
             if (!(char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c))) return false;
         }
@@ -262,7 +262,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     {
         // The platform refuses such a method in its own words, an empty one with its parameter's name behind them;
         // asked first, so that a file address names it too rather than say it cannot do nothing to a file.
-        if (!HttpMethodToken(Method))
+        if (!HttpToken(Method))
         {
             Fail(WebRequestResult.ConnectionError, "Cannot send a request whose method is '" + Method + "': a method is a word such as GET or POST");
             return;
@@ -303,6 +303,12 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         // control character or a line break went out as it stood, in the middle of the request's head.
         foreach (var (k, v) in requestHeaders)
         {
+            // A name that is no token the platform dropped without a word, and the request went out without it.
+            if (PrintableAscii(k) && !HttpToken(k))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request with a header named '" + k + "': a header's name is letters, digits and the marks !#$%&'*+-.^_`|~, at least one");
+                return;
+            }
             if (!PrintableAscii(k) || (v is not null && !PrintableAscii(v)))
             {
                 Fail(WebRequestResult.ConnectionError, "Cannot send a request whose header '" + k + "' is '" + v + "': a header holds only printable ASCII characters");

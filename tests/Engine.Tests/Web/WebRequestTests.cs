@@ -209,6 +209,29 @@ public class WebRequestTests : RigTest
         Assert.Equal(0, Volatile.Read(ref asked));
     }
 
+    // A header's name in printable ASCII that is no token (a blank, a colon, nothing at all) was dropped without a
+    // word, and the request went out without it.
+    [Theory]
+    [InlineData("X Thing")]
+    [InlineData("X:Thing")]
+    [InlineData("")]
+    public void AHeaderNamedByNoTokenFailsNamingIt(string name)
+    {
+        var asked = 0;
+        using var server = new LoopbackServer(_ =>
+        {
+            Interlocked.Increment(ref asked);
+            return LoopbackServer.Response(200, "ok");
+        });
+        using var request = WebRequest.Get(server.Url);
+        request.SetRequestHeader(name, "a");
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot send a request with a header named '" + name + "': a header's name is letters, digits and the marks !#$%&'*+-.^_`|~, at least one", request.Error);
+        Assert.Equal(0, Volatile.Read(ref asked));
+    }
+
     // A file address met the method before its form was asked, and said "Cannot  to a file" of an empty one; a nil
     // method got as far as the send and failed in the runtime's words of a missing object.
     [Fact]
