@@ -14,7 +14,8 @@ namespace Vortan;
 [Orvella.Lua.LuaPublished]
 public class Borea : SceneBehaviour
 {
-    public static Borea? inst;
+    // Only the service writes it: a script that set it to nil let a second service take the logged-in client's face.
+    public static Borea? inst { get; private set; }
 
     private readonly byte[] postBuffer = new byte[Header.MaxPacketSize];
     private readonly RPCMsg rpcMsg = new();

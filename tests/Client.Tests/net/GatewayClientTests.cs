@@ -1140,4 +1140,20 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Same(live, Borea.net);
         Assert.Equal(0L, Convert.ToInt64(lua.DoString("return Vortan.Borea.inst:CheckNetAlive()")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // The live service's handle was open to a script's writes: set to nil, it let a second service take the face of
+    // the logged-in client, which went on unseen.
+    [Fact]
+    public void TheLiveServiceHandleIsReadOnlyToScripts()
+    {
+        using var lua = ScriptsLoggedIn();
+        var live = Borea.inst;
+        var results = lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.inst = nil end)
+            return ok, e
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Vortan.Borea has no settable member 'inst'", (string?)results[1]);
+        Assert.Same(live, Borea.inst);
+    }
 }
