@@ -213,6 +213,7 @@ public class BaseContainer : SceneBehaviour
     public virtual Cell FindStartCell(Cell cell, int w, int h)
     {
         CheckNotEmpty(nameof(FindStartCell));
+        Given(cell, nameof(FindStartCell));
         return Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
     }
 
@@ -225,7 +226,7 @@ public class BaseContainer : SceneBehaviour
         souvenir ?? throw new ArgumentNullException(nameof(souvenir), GetType().Name + "." + member + ": a souvenir is needed; souvenir was nil");
 
     // No cell is no place: told by the call's name, as no souvenir is.
-    private Cell Given(Cell? cell, string member) =>
+    protected Cell Given(Cell? cell, string member) =>
         cell ?? throw new ArgumentNullException(nameof(cell), GetType().Name + "." + member + ": a cell is needed; cell was nil");
 
     public CalCellRes GetInsertCell(Vector3 point, int high, int width) => InsertCell(point, high, width, nameof(GetInsertCell));
@@ -503,6 +504,7 @@ public class Container3D : BaseContainer
     public override Cell FindStartCell(Cell cell, int w, int h)
     {
         CheckNotEmpty(nameof(FindStartCell));
+        Given(cell, nameof(FindStartCell));
         return Cells[0, Math.Clamp(cell.X - w / 2, 0, Width - 1)];
     }
 

@@ -394,6 +394,8 @@ public sealed class SouvenirContainerTests : IDisposable
             ("Container3D.GetSouvenirInsertPos", () => solid.GetSouvenirInsertPos(s, null!)),
             ("Container2D.AddSouvenir", () => flat.AddSouvenir(s, (Cell)null!)),
             ("Container2D.AddSouvenir", () => flat.AddSouvenir((SceneObject)null!, 1, 1)),
+            ("Container2D.FindStartCell", () => flat.FindStartCell(null!, 1, 1)),
+            ("Container3D.FindStartCell", () => solid.FindStartCell(null!, 1, 1)),
         };
         foreach (var (call, act) in refused)
             Assert.Contains(call, Assert.Throws<ArgumentNullException>(act).Message, StringComparison.Ordinal);
