@@ -1103,37 +1103,25 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     // Added while the game's client was still logging in, a second service took the face all the same: the login
-    // finished unseen behind it, and the scripts' service said it was not logged in.
-    [Fact]
-    public void ASecondServiceAddedWhileTheGameLogsInLeavesTheLiveOneInPlace()
+    // finished unseen behind it, and the scripts' service said it was not logged in. A login that waits for this
+    // account's earlier request to be answered is on its way too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondServiceAddedWhileTheGameLogsInLeavesTheLiveOneInPlace(bool waitsForEarlierRequest)
     {
         using var lua = Scripts();
         var live = net;
-        lua.DoString("""
-            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
-            Engine.SceneObject("extra"):addComponent("Vortan.Borea")
-            """);
-        Assert.Equal("Borea.Awake on extra: InvalidOperationException: Vortan.Borea: the game's network service is logging in on Game; a second one would"
-            + " put in a fresh message registry under it. Vortan.Borea.inst is the live one", Assert.Single(game.Rig.Logs, l => l.Kind == LogKind.Exception).Text);
-        Frames(() => live.IsLoggedIn);
-        Assert.Same(live, Borea.net);
-        Assert.Equal(0L, Convert.ToInt64(lua.DoString("return Vortan.Borea.inst:CheckNetAlive()")[0], System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    // A login that waits for this account's earlier request to be answered is on its way too: a second service added
-    // meanwhile took the face, and the waiting login then logged the live client in unseen behind it.
-    [Fact]
-    public void ASecondServiceAddedWhileTheGamesLoginWaitsLeavesTheLiveOneInPlace()
-    {
-        using var lua = Scripts();
-        var live = net;
-        lua.DoString("""
-            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
-            Vortan.Borea.inst:logout()
-            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
-            Engine.SceneObject("extra"):addComponent("Vortan.Borea")
-            """);
-        Assert.Contains(game.Rig.Logs, l => l.Text == "login: waits for this account's earlier request to be answered");
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        if (waitsForEarlierRequest)
+        {
+            lua.DoString("""
+                Vortan.Borea.inst:logout()
+                Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+                """);
+            Assert.Contains(game.Rig.Logs, l => l.Text == "login: waits for this account's earlier request to be answered");
+        }
+        lua.DoString("Engine.SceneObject(\"extra\"):addComponent(\"Vortan.Borea\")");
         Assert.Equal("Borea.Awake on extra: InvalidOperationException: Vortan.Borea: the game's network service is logging in on Game; a second one would"
             + " put in a fresh message registry under it. Vortan.Borea.inst is the live one", Assert.Single(game.Rig.Logs, l => l.Kind == LogKind.Exception).Text);
         Frames(() => live.IsLoggedIn);

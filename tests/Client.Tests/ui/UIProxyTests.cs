@@ -27,14 +27,29 @@ public class UIProxyTests
         class("HalfView")
         """;
 
+    // A booted engine with the panel classes and the given script run on top of them.
+    private static EngineRig Boot(string script)
+    {
+        var rig = EngineRig.Boot();
+        try
+        {
+            _ = LuaProxy.instance;
+            LuaClient.MainState!.DoString(Classes + script);
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
     private static string Calls() => (string)LuaClient.MainState!.DoString("return table.concat(calls, ', ')")[0]!;
 
     [Fact]
     public void A_bound_panel_forwards_its_life_and_focus_to_view_and_ctrl()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes);
+        using var rig = Boot("");
         var panel = new SceneObject("Settings");
         var proxy = panel.AddComponent<UIProxy>();
         rig.Step();
@@ -52,9 +67,7 @@ public class UIProxyTests
     [Fact]
     public void A_panel_without_its_ctrl_class_logs_and_keeps_nothing()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes);
+        using var rig = Boot("");
         var proxy = new SceneObject("Half").AddComponent<UIProxy>();
         var none = new SceneObject("Nothing").AddComponent<UIProxy>();
 
@@ -87,9 +100,7 @@ public class UIProxyTests
     [Fact]
     public void A_step_that_raises_is_one_error_and_the_other_table_still_gets_its_step()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes + """
+        using var rig = Boot("""
             function SettingsView:onAwake() error("no title label") end
             function SettingsView:onDestroy() error("already gone") end
             function SettingsCtrl:onDestroy() table.insert(calls, "ctrl.onDestroy") end
@@ -164,9 +175,7 @@ public class UIProxyTests
     [Fact]
     public void A_view_that_refuses_the_binding_fields_is_one_error_each_and_the_ctrl_is_still_linked_and_woken()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes + """
+        using var rig = Boot("""
             SettingsView.new = function(self)
               table.insert(calls, "SettingsView.new")
               return setmetatable({ kind = "SettingsView" }, { __index = self, __newindex = function(t, k) error("undeclared field " .. k) end })
@@ -189,9 +198,7 @@ public class UIProxyTests
     [Fact]
     public void What_a_step_returns_is_let_go_and_a_destroyed_panel_holds_nothing()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes + """
+        using var rig = Boot("""
             function SettingsView:onEnable() return {}, function() end end
             function SettingsCtrl:onEnable() return self end
             function SettingsCtrl:onFocus() return {} end
@@ -236,9 +243,7 @@ public class UIProxyTests
     [InlineData("SettingsCtrl", "SettingsView.new, SettingsCtrl.new")]
     public void A_panel_its_class_destroys_while_making_its_instance_is_never_woken_and_holds_nothing(string closing, string seen)
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes + "local made = " + closing + ".new\n" + closing +
+        using var rig = Boot("local made = " + closing + ".new\n" + closing +
             ".new = function(self) local o = made(self) Engine.EngineObject.DestroyImmediate(panel) return o end");
         var state = LuaClient.MainState!;
         System.GC.Collect();
@@ -315,9 +320,7 @@ public class UIProxyTests
     [Fact]
     public void A_view_that_closes_its_panel_while_being_linked_ends_the_binding_quietly()
     {
-        using var rig = EngineRig.Boot();
-        _ = LuaProxy.instance;
-        LuaClient.MainState!.DoString(Classes + """
+        using var rig = Boot("""
             function SettingsView.__newindex(t, k, v)
               rawset(t, k, v)
               if k == "gameObject" then Engine.EngineObject.DestroyImmediate(v) end

@@ -276,14 +276,7 @@ public sealed class CircleSliderTests
         var (boot, slider, _, _) = Build();
         using var _boot = boot;
         var rig = boot.Rig;
-        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
-        rig.Press(400, 400);
-        for (var b = 5; b <= 45; b += 5)
-        {
-            var p = At(b);
-            rig.MovePointer(p.x, p.y);
-            rig.Step();
-        }
+        DragFromTheTop(rig, 45);
         var held = slider.normalizedValue;
         Assert.Equal(0.125f, held, 2);
         boot.Lua.DoString("Engine.EngineObject." + destroy + "(" + part + ".SceneObject) said()");
@@ -307,7 +300,6 @@ public sealed class CircleSliderTests
         var rig = boot.Rig;
         // Pressed on the handle at the top, then turned clockwise one and a half turns in 5-degree steps: the drag
         // begins once the finger has moved 10 pixels, still on the handle.
-        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
         rig.Press(400, 400);
         Assert.Equal(0f, slider.normalizedValue, 3);
         for (var b = 5; b <= 540; b += 5)
@@ -350,17 +342,25 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.x, 2);
     }
 
-    // A drag around the ring from its top to a quarter turn, five degrees a frame: the slider ends a quarter round.
-    private static void QuarterTurnFromTheTop(Orvella.Tests.Rig.EngineRig rig, CircleSlider slider)
+    // The point on the ring at a bearing from its top, clockwise in degrees.
+    private static Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
+
+    // Presses at the ring's top and drags round it, five degrees a frame, to the given bearing; the button stays down.
+    private static void DragFromTheTop(Orvella.Tests.Rig.EngineRig rig, int bearing)
     {
-        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
         rig.Press(400, 400);
-        for (var b = 5; b <= 90; b += 5)
+        for (var b = 5; b <= bearing; b += 5)
         {
             var p = At(b);
             rig.MovePointer(p.x, p.y);
             rig.Step();
         }
+    }
+
+    // A drag around the ring from its top to a quarter turn, five degrees a frame: the slider ends a quarter round.
+    private static void QuarterTurnFromTheTop(Orvella.Tests.Rig.EngineRig rig, CircleSlider slider)
+    {
+        DragFromTheTop(rig, 90);
         Assert.Equal(90f, slider.angle, 0);
         Assert.Equal(0.25f, slider.normalizedValue, 2);
         rig.Release();
