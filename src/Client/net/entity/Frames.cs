@@ -9,7 +9,9 @@ namespace Vortan;
 [Orvella.Lua.LuaPublished]
 public class Frames : SceneBehaviour
 {
-    public static Frames? inst;
+    // Only the components write it: a script that set it to nil had the next space refused for want of a clock
+    // while one ran in the scene.
+    public static Frames? inst { get; private set; }
 
     // The clock it anchors is the one process-wide FrameTime, so its running state is shared too: a second
     // component (a scene carrying its own) sees the clock its predecessor runs, and a reset stops both.

@@ -93,6 +93,26 @@ public sealed class SpaceScriptTests
         Assert.Equal(others + 1, Heard());
     }
 
+    // The clock's handle was open to a script's writes: set to nil, the next space was refused for want of a clock
+    // while one ran in the scene.
+    [Fact]
+    public void The_clock_handle_is_read_only_to_scripts_and_the_next_space_is_entered()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
+            local ok, err = pcall(function() Vortan.Frames.inst = nil end)
+            local s = Vortan.Space()
+            local m = Vortan.EnterSpace() m.spaceID, m.mapName, m.timeStamp = 6, "hall", 3
+            s:onEnterSpace(m)
+            return tostring(ok) .. " " .. tostring(err), Vortan.Frames.inst == clock, s:getSpaceID()
+            """);
+        Assert.StartsWith("false ", (string)said[0]!, System.StringComparison.Ordinal);
+        Assert.Contains("Vortan.Frames has no settable member 'inst'", (string)said[0]!, System.StringComparison.Ordinal);
+        Assert.Equal(true, said[1]);
+        Assert.Equal(6d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // A running clock, and an entity "e" entrusted to this client with a state of its own, ready to upload.
     private const string EntrustedEntity = """
         local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
