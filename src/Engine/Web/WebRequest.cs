@@ -327,7 +327,20 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         foreach (var (k, v) in requestHeaders)
         {
-            if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
+            if (message.Headers.TryAddWithoutValidation(k, v)) continue;
+            // A header of the body (its type, length, language...) with no body to carry it was dropped without a
+            // word; a type set here as well as by ContentType went out as the two in one list, which names no type.
+            if (message.Content is null)
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request with the header '" + k + "' and no body: it tells of a body, and this request sends none");
+                return;
+            }
+            if (message.Content.Headers.ContentType is { } type && k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request whose content type is set twice: as '" + type + "' and by the header '" + k + "' as '" + v + "'");
+                return;
+            }
+            message.Content.Headers.TryAddWithoutValidation(k, v);
         }
         var client = IsLoopback(uri) ? (FollowRedirects ? Direct : DirectStaying) : (FollowRedirects ? Proxied : ProxiedStaying);
         HttpResponseMessage response;

@@ -14,13 +14,16 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Func<string, byte[]?> respond;
     private readonly bool holdOpen;
+    private readonly Action<string>? heard;
 
     /// <param name="respond">Given the request line, the raw response; null sends nothing.</param>
     /// <param name="holdOpen">Keep the connection open after responding, as a stalled server does.</param>
-    public LoopbackServer(Func<string, byte[]?> respond, bool holdOpen = false)
+    /// <param name="heard">Given the request's whole head (its line and its header lines), before the response.</param>
+    public LoopbackServer(Func<string, byte[]?> respond, bool holdOpen = false, Action<string>? heard = null)
     {
         this.respond = respond;
         this.holdOpen = holdOpen;
+        this.heard = heard;
         listener.Start();
         _ = Task.Run(Serve);
     }
@@ -57,6 +60,7 @@ public sealed class LoopbackServer : IDisposable
                         if (n == 0) return;
                         request.Append(Encoding.ASCII.GetString(buffer, 0, n));
                     }
+                    heard?.Invoke(request.ToString());
                     var reply = respond(request.ToString().Split("\r\n")[0]);
                     if (reply is not null) await stream.WriteAsync(reply, stop.Token);
                     if (holdOpen)

@@ -209,6 +209,33 @@ public class WebRequestTests : RigTest
         Assert.Equal(0, Volatile.Read(ref asked));
     }
 
+    // A header of the body set by hand with no body to carry it was dropped without a word, and a content type set so
+    // beside the request's own went out as the two in one list. A header of the body that has one still goes.
+    [Theory]
+    [InlineData(false, "Content-Type", "text/plain", "Cannot send a request with the header 'Content-Type' and no body: it tells of a body, and this request sends none")]
+    [InlineData(false, "Content-Language", "en", "Cannot send a request with the header 'Content-Language' and no body: it tells of a body, and this request sends none")]
+    [InlineData(true, "content-type", "text/plain", "Cannot send a request whose content type is set twice: as 'application/json' and by the header 'content-type' as 'text/plain'")]
+    [InlineData(true, "Content-Language", "en", null)]
+    public void AHeaderOfTheBodyGoesWithABodyOrFailsNamingIt(bool post, string name, string value, string? error)
+    {
+        string? head = null;
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "ok"), heard: h => head = h);
+        using var request = post ? WebRequest.Post(server.Url, "{}") : WebRequest.Get(server.Url);
+        request.SetRequestHeader(name, value);
+        request.SendWebRequest();
+        WaitAlone(request);
+        Assert.Equal(error, request.Error);
+        if (error is null)
+        {
+            Assert.Contains("\r\n" + name + ": " + value + "\r\n", head, StringComparison.OrdinalIgnoreCase);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Null(head);
+        }
+    }
+
     // A header's name in printable ASCII that is no token (a blank, a colon, nothing at all) was dropped without a
     // word, and the request went out without it.
     [Theory]
