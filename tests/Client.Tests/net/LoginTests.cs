@@ -381,6 +381,7 @@ public sealed class LoginTests : IDisposable
 
     // A line break in a header's value went out as a header line of its own: text put in one header added any other.
     // A name that is no header name was dropped without a word; a letter beyond ASCII failed in the platform's words.
+    // The post's own headers are its own in any case: a "content-type" of the caller's set the type a second time.
     [Theory]
     [InlineData("['X-Name'] = 'ann\\r\\nX-Admin: 1'", "the value of the header \"X-Name\" (argument 2) holds a line break")]
     [InlineData("['X-Name'] = 'a\\0b'", "the value of the header \"X-Name\" (argument 2) holds a line break")]
@@ -388,6 +389,7 @@ public sealed class LoginTests : IDisposable
     [InlineData("['X Name'] = 'ann'", "the header name \"X Name\" (argument 2) is not one")]
     [InlineData("['X-😀'] = 'ann'", "the header name \"X-😀\" (argument 2) is not one")]
     [InlineData("['X-Name'] = 'ann\\tlee', ['X-Id'] = '7'", null)]
+    [InlineData("['content-type'] = 'text/plain', ['keepalive'] = 'true'", null)]
     public void AHeaderThatIsNoHeaderIsRefusedAtThePostByName(string headers, string? expected)
     {
         using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{}"));

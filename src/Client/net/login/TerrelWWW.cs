@@ -90,6 +90,9 @@ public static class TerrelWWW
         }
     }
 
+    // The post's own: its type and its connection are not the caller's to set.
+    private static readonly HashSet<string> OwnHeaders = new(StringComparer.OrdinalIgnoreCase) { "ContentType", "KeepAlive", "Content-Type" };
+
     private static IEnumerator Run(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
     {
         var reported = false;
@@ -102,7 +105,9 @@ public static class TerrelWWW
             {
                 foreach (var (name, value) in headers)
                 {
-                    if (name is not ("ContentType" or "KeepAlive" or "Content-Type"))
+                    // Header names are of any case: a caller's "content-type" would set the post's type a second time,
+                    // which the request refuses.
+                    if (!OwnHeaders.Contains(name))
                     {
                         request.SetRequestHeader(name, value);
                     }
