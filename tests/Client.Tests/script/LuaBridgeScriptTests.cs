@@ -71,6 +71,24 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains(boot.Lines, l => l.Contains("picture.png", StringComparison.Ordinal));
     }
 
+    // The date scene's handle was open to a script's writes: set to nil, the bridge refused its date calls as with no
+    // date scene awake while one was.
+    [Fact]
+    public void The_date_scene_handle_is_read_only_to_scripts_and_the_bridge_still_reaches_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = boot.Lua.DoString("""
+            local date = Engine.SceneObject("date"):AddComponent(typeof(DateAnimatorCtrl))
+            local ok, err = pcall(function() DateAnimatorCtrl.instance = nil end)
+            local chose, why = pcall(function() LuaBridge.ins:setChooseState(1) end)
+            return tostring(ok) .. " " .. tostring(err), DateAnimatorCtrl.instance == date, tostring(chose) .. " " .. tostring(why)
+            """);
+        Assert.StartsWith("false ", (string)said[0]!, StringComparison.Ordinal);
+        Assert.Contains("DateAnimatorCtrl has no settable member 'instance'", (string)said[0]!, StringComparison.Ordinal);
+        Assert.Equal(true, said[1]);
+        Assert.Equal("true nil", said[2]);
+    }
+
     // Endless, a value tween or the mask's fade never arrived nor told its end, and whatever waited on it waited
     // for good. The mask's script is reached only with a length it can finish.
     [Fact]

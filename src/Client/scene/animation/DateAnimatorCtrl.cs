@@ -8,7 +8,9 @@ using Engine.Animation;
 [Orvella.Lua.LuaPublished]
 public sealed class DateAnimatorCtrl : SceneBehaviour
 {
-    public static DateAnimatorCtrl? instance;
+    // Only the controller writes it: a script that set it to nil had the bridge's date calls refused as with no date
+    // scene awake while one was.
+    public static DateAnimatorCtrl? instance { get; private set; }
 
     private Animator? _faceAnimator;
     private Animator? _bodyAnimator;
