@@ -13,7 +13,9 @@ public class LuaMsgHelper
 {
     public static readonly Type rawProtoType = typeof(Vortan.RawProto);
 
-    public static LuaMsgHelper? ins;
+    // Only the bridge writes it: a script that replaced it left the old subscriptions out of reach, so each hub event
+    // reached the scripts once more for every rebinding, and stopping the host left the bridge subscribed.
+    public static LuaMsgHelper? ins { get; private set; }
 
     public static readonly Dictionary<string, Action<object?>> luaMessageMap = new(StringComparer.Ordinal);
     public static readonly Dictionary<string, Func<bool>> luaConditionMap = new(StringComparer.Ordinal);

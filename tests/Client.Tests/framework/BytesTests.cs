@@ -92,6 +92,27 @@ public sealed class BytesTests
         }
     }
 
+    // The codec stopped at the length the header declares: the rest of a longer block, or bytes after it, were dropped
+    // and the cut data came back as sound.
+    [Fact]
+    public void A_snappy_block_longer_than_its_header_declares_is_corrupt()
+    {
+        var sound = DataCompress.SnappyCompressData(System.Text.Encoding.UTF8.GetBytes("a\U0001F600b hello hello hello hello"));
+        foreach (var bad in new[]
+        {
+            new byte[] { 2, 0x08, 97, 98, 99 },
+            new byte[] { 2, 0x04, 97, 98, 0x00, 99 },
+            [.. sound, 0],
+            [.. sound, 0x01, 0x01],
+        })
+        {
+            Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(bad));
+        }
+
+        Assert.Equal("ab", System.Text.Encoding.ASCII.GetString(DataCompress.SnappyDecompressData(new byte[] { 2, 0x04, 97, 98 })));
+        Assert.Empty(DataCompress.SnappyDecompressData(new byte[] { 0 }));
+    }
+
     // A missing array was compressed by Snappy as an empty one, and met the other codecs' own null errors.
     [Fact]
     public void A_missing_array_is_refused_by_name_by_every_codec()

@@ -159,6 +159,34 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.DoesNotContain("event ping", boot.Lines);
     }
 
+    // The owner of the subscriptions was open to a script's writes: replaced, it left the old subscriptions out of
+    // reach, so every event then reached the scripts twice and removing the listeners left one set behind.
+    [Fact]
+    public void The_owner_of_the_subscriptions_is_read_only_to_scripts()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('event ' .. n) end }\nfunction Main() end",
+        });
+        var owner = LuaMsgHelper.ins;
+        var results = boot.Lua.DoString("""
+            local okNil, nilError = pcall(function() LuaMsgHelper.ins = nil end)
+            local okNew, newError = pcall(function() LuaMsgHelper.ins = LuaMsgHelper() end)
+            LuaMsgHelper.RegEventListener()
+            return okNil, nilError, okNew, newError
+            """, "owner.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("LuaMsgHelper has no settable member 'ins'", (string?)results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Same(owner, LuaMsgHelper.ins);
+
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        LuaMsgHelper.RemoveEventListener();
+        Vortan.Events.fire2Lua("pong");
+        Assert.Equal(new[] { "event ping" }, boot.Lines.Where(l => l.StartsWith("event ", StringComparison.Ordinal)));
+    }
+
     // A game whose bridge is misspelt hears no hub event: the start says so once, and a bridge a script defines and
     // binds later is reached without another word.
     [Fact]

@@ -79,8 +79,61 @@ public static class DataCompress
             throw new InvalidDataException("SnappyDecompressData: the data decompresses to more than its limit, maxLength = " +
                 maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         }
-        return Snappy.DecompressToArray(data);
+        var decoded = Snappy.DecompressToArray(data);
+        CheckWhole(data, decoded.Length);
+        return decoded;
     }
+
+    // The codec stops once it has the length the header declares and ignores what follows: a block whose elements
+    // ran past that length, or that had bytes after them, came back cut to the header's length as if it were sound.
+    // Walked after the codec, which has already refused bad offsets and blocks that end too soon.
+    private static void CheckWhole(byte[] data, int declared)
+    {
+        var at = 0;
+        while ((data[at++] & 0x80) != 0)
+        {
+        }
+
+        long produced = 0;
+        while (at < data.Length && produced <= declared)
+        {
+            int tag = data[at++];
+            switch (tag & 3)
+            {
+                case 0:
+                    long literal = tag >> 2;
+                    if (literal >= 60)
+                    {
+                        var extra = (int)literal - 59;
+                        if (at + extra > data.Length) throw Overrun(declared);
+                        literal = 0;
+                        for (var k = extra - 1; k >= 0; k--) literal = (literal << 8) | data[at + k];
+                        at += extra;
+                    }
+
+                    at = (int)Math.Min(at + literal + 1, int.MaxValue);
+                    produced += literal + 1;
+                    break;
+                case 1:
+                    at += 1;
+                    produced += ((tag >> 2) & 7) + 4;
+                    break;
+                case 2:
+                    at += 2;
+                    produced += (tag >> 2) + 1;
+                    break;
+                default:
+                    at += 4;
+                    produced += (tag >> 2) + 1;
+                    break;
+            }
+        }
+
+        if (at != data.Length || produced != declared) throw Overrun(declared);
+    }
+
+    private static InvalidDataException Overrun(int declared) => new("SnappyDecompressData: the block holds more than the " +
+        declared.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes its header declares");
 
     // A header may declare up to 2^32 - 1 bytes, and the codec hands a length past 2^31 - 1 back negative, under every
     // limit: such a length passes them all.
