@@ -191,6 +191,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         // A hidden slider runs no frames: the glide ends at once, as one of no time does, rather than never.
         if (!SceneObject.ActiveInHierarchy)
         {
+            // Glides that hiding cut short end first, as they were started first: left to land when the slider
+            // shows again, the one before this would put its older target over this one's.
+            LandCutGlides();
             m_OnTweenComplete?.Invoke();
             Set(val, true);
             return;

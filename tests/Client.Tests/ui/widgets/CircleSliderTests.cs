@@ -556,6 +556,27 @@ public sealed class CircleSliderTests
         Assert.Equal("", Str(boot, "said()"));
     }
 
+    // A glide asked of a hidden slider whose earlier glide hiding cut short ends after that one, as it was started
+    // after it: the earlier one landed when the slider showed again and put its older target over the newer one.
+    [Fact]
+    public void A_glide_asked_of_a_hidden_slider_outlasts_the_one_hiding_cut_short()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        var panel = slider.Transform.Parent!.SceneObject;
+        boot.Lua.DoString("slider:TweenValue(0.8, 0.5, function() heard[#heard + 1] = 'first' end)");
+        boot.Rig.Step(5);
+        panel.SetActive(false);
+        boot.Lua.DoString("said(); slider:TweenValue(0.2, 0.5, function() heard[#heard + 1] = 'second' end)");
+        // Each glide calls the completion stored last, as two glides under way do.
+        Assert.Equal("second 0.8 second 0.2", Str(boot, "said()"));
+        panel.SetActive(true);
+        boot.Rig.Step(40);
+        Assert.Equal(0.2f, slider.normalizedValue, 5);
+        Assert.Equal(0.2f, fill.FillAmount, 5);
+        Assert.Equal("", Str(boot, "said()"));
+    }
+
     // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
     [Theory]
     [InlineData(0f)]
