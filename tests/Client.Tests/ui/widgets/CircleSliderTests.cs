@@ -577,6 +577,34 @@ public sealed class CircleSliderTests
         Assert.Equal("", Str(boot, "said()"));
     }
 
+    // A glide whose completion starts the next, asked of a hidden slider, started each inside the last, which ended
+    // at once, until the stack ran out: the loop was dead for good. The next one now waits for the slider to show,
+    // unless StopTween stops it there.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glide_that_starts_the_next_from_its_completion_on_a_hidden_slider_waits_for_it_to_show(bool stopped)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var panel = slider.Transform.Parent!.SceneObject;
+        panel.SetActive(false);
+        boot.Lua.DoString("""
+            slider:OnValueChange(nil)
+            turns = 0
+            function turn() turns = turns + 1; slider:TweenValue(turns % 2, 0.5, turn) end
+            turn()
+            """);
+        Assert.Equal((2, 1f), ((int)Num(boot, "turns"), slider.normalizedValue));
+        if (stopped) boot.Lua.DoString("slider:StopTween()");
+        boot.Rig.Step(5);
+        // Shown, the waiting glide lands and starts the next, which runs its half second and starts another.
+        panel.SetActive(true);
+        boot.Rig.Step(40);
+        Assert.Equal(stopped ? 2 : 4, (int)Num(boot, "turns"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
     [Theory]
     [InlineData(0f)]
