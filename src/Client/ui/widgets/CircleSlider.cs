@@ -205,8 +205,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
                 // Glides that hiding cut short end first, as they were started first: left to land when the slider
                 // shows again, the one before this would put its older target over this one's.
                 LandCutGlides();
-                m_OnTweenComplete?.Invoke();
-                Set(val, true);
+                Land(val);
             }
             finally
             {

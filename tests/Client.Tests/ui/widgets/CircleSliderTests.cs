@@ -606,13 +606,16 @@ public sealed class CircleSliderTests
     }
 
     // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
+    // On a hidden slider, where the glide ends at once, the value stayed where it was.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.3f)]
-    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time)
+    [InlineData(0f, false)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time, bool hidden)
     {
         var (boot, slider, _, _) = Build();
         using var _boot = boot;
+        if (hidden) slider.Transform.Parent!.SceneObject.SetActive(false);
         boot.Lua.DoString("pcall(function() slider:TweenValue(0.75, " + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", function() error('the panel is gone') end) end)");
         boot.Rig.Step(40);
         Assert.Equal(0.75f, slider.normalizedValue, 5);
