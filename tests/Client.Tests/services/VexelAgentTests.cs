@@ -53,6 +53,32 @@ public sealed class VexelAgentTests : RigTest
         if (text.StartsWith("Unhandled", StringComparison.Ordinal)) Assert.Contains("A.B ()\nC.D ()", stack, StringComparison.Ordinal);
     }
 
+    private sealed class Kettle : SceneBehaviour
+    {
+        private void Update() => throw new InvalidOperationException("no tea");
+    }
+
+    // The engine logs what a callback threw after where it was thrown: the report was named by the first word of
+    // that (a component's name, "WindowChange"), or, where that word had no colon after it, "EngineLogException".
+    [Fact]
+    public void An_exception_the_engine_logs_with_where_it_was_thrown_is_posted_under_its_type()
+    {
+        new SceneObject("Stove").AddComponent<Kettle>();
+        rig.Step();
+        try
+        {
+            throw new ArgumentException("no handle");
+        }
+        catch (ArgumentException e)
+        {
+            Log.Exception(e, "WindowChange: a window resize handler");
+        }
+        Assert.Equal(
+            new[] { ("InvalidOperationException", "Kettle.Update on Stove: no tea"), ("ArgumentException", "WindowChange: a window resize handler: no handle") },
+            posted.ConvertAll(p => ((string)p[1]!, (string)p[2]!)));
+        Assert.All(posted, p => Assert.Contains("VexelAgentTests", (string)p[3]!, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_script_error_is_posted_with_the_scripts_own_frames_although_the_log_holds_it_on_one_line()
     {

@@ -393,6 +393,11 @@ public static partial class VexelAgent
         }
         if (severity == LogSeverity.LogException && message.Contains("Exception", StringComparison.Ordinal))
         {
+            if (Thrown(message, stackTrace) is { } thrown)
+            {
+                var detail = message[(thrown.At + thrown.Type.Length + 1)..].Trim();
+                return (thrown.Type, message[..thrown.At].TrimEnd(' ', ':') + ": " + detail, stackTrace);
+            }
             var m = ExceptionPattern().Match(message);
             if (m.Success) return (m.Groups["errorType"].Value.Trim(), m.Groups["errorMessage"].Value.Trim(), stackTrace);
         }
@@ -427,6 +432,21 @@ public static partial class VexelAgent
             }
         }
         return (type, reason, stackTrace);
+    }
+
+    // The engine logs an exception a callback threw as "where: Type: message", with the exception itself as the
+    // trace: the report is named by the type, which the trace's first line gives, and not by the first word of where.
+    private static (string Type, int At)? Thrown(string message, string? stackTrace)
+    {
+        if (string.IsNullOrEmpty(stackTrace)) return null;
+        var end = stackTrace.IndexOf(": ", StringComparison.Ordinal);
+        var line = stackTrace.IndexOf('\n');
+        if (end <= 0 || (line >= 0 && line < end)) return null;
+        var full = stackTrace[..end];
+        var type = full[(full.LastIndexOfAny(['.', '+']) + 1)..];
+        if (type.Length == 0 || full.Contains(' ', StringComparison.Ordinal)) return null;
+        var at = message.IndexOf(": " + type + ":", StringComparison.Ordinal);
+        return at > 0 ? (type, at + 2) : null;
     }
 
     // "message\nstack traceback:\n\tframe..." from a script: the reason and the script's own frames.

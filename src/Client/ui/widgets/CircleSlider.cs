@@ -191,8 +191,26 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         // A hidden slider runs no frames: the glide ends at once, as one of no time does, rather than never.
         if (!SceneObject.ActiveInHierarchy)
         {
-            m_OnTweenComplete?.Invoke();
-            Set(val, true);
+            // One asked from the completion of a glide that ended so waits for the slider to show: a glide whose
+            // completion starts the next, over and over, would otherwise start each inside the last until the stack
+            // ran out, and the loop was dead for good.
+            if (landingHidden > 0)
+            {
+                glides.Add(new Glide(val) { Deferred = true });
+                return;
+            }
+            landingHidden++;
+            try
+            {
+                // Glides that hiding cut short end first, as they were started first: left to land when the slider
+                // shows again, the one before this would put its older target over this one's.
+                LandCutGlides();
+                Land(val);
+            }
+            finally
+            {
+                landingHidden--;
+            }
             return;
         }
         var glide = new Glide(val);
@@ -215,10 +233,17 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     private Glide? starting;
     private int starts;
+    private int landingHidden;
 
     /// <summary>Stops the glide started last; its completion callback isn't called.</summary>
     public void StopTween()
     {
+        // One waiting for the slider to show is always the last started: none starts while it waits.
+        if (glides.Count > 0 && glides[^1].Deferred)
+        {
+            glides.RemoveAt(glides.Count - 1);
+            return;
+        }
         if (starting is { } first)
         {
             first.Stopped = true;
@@ -235,6 +260,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         public readonly float Target = target;
         public Routine? Routine;
         public bool Stopped;
+        // Asked while the slider was hidden and not yet run: it lands when the slider shows.
+        public bool Deferred;
     }
 
     // The glides under way, each until it ends or StopTween stops it. Hiding the slider stops their routines
@@ -266,9 +293,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
 
     private void LandCutGlides()
     {
-        var cut = glides.FindAll(g => g.Routine is { IsDone: true });
+        var cut = glides.FindAll(g => g.Deferred || g.Routine is { IsDone: true });
         if (cut.Count == 0) return;
-        glides.RemoveAll(g => g.Routine is { IsDone: true });
+        glides.RemoveAll(g => g.Deferred || g.Routine is { IsDone: true });
         foreach (var g in cut) Land(g.Target);
     }
 

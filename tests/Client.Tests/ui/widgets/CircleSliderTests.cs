@@ -556,14 +556,66 @@ public sealed class CircleSliderTests
         Assert.Equal("", Str(boot, "said()"));
     }
 
-    // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
+    // A glide asked of a hidden slider whose earlier glide hiding cut short ends after that one, as it was started
+    // after it: the earlier one landed when the slider showed again and put its older target over the newer one.
+    [Fact]
+    public void A_glide_asked_of_a_hidden_slider_outlasts_the_one_hiding_cut_short()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        var panel = slider.Transform.Parent!.SceneObject;
+        boot.Lua.DoString("slider:TweenValue(0.8, 0.5, function() heard[#heard + 1] = 'first' end)");
+        boot.Rig.Step(5);
+        panel.SetActive(false);
+        boot.Lua.DoString("said(); slider:TweenValue(0.2, 0.5, function() heard[#heard + 1] = 'second' end)");
+        // Each glide calls the completion stored last, as two glides under way do.
+        Assert.Equal("second 0.8 second 0.2", Str(boot, "said()"));
+        panel.SetActive(true);
+        boot.Rig.Step(40);
+        Assert.Equal(0.2f, slider.normalizedValue, 5);
+        Assert.Equal(0.2f, fill.FillAmount, 5);
+        Assert.Equal("", Str(boot, "said()"));
+    }
+
+    // A glide whose completion starts the next, asked of a hidden slider, started each inside the last, which ended
+    // at once, until the stack ran out: the loop was dead for good. The next one now waits for the slider to show,
+    // unless StopTween stops it there.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.3f)]
-    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glide_that_starts_the_next_from_its_completion_on_a_hidden_slider_waits_for_it_to_show(bool stopped)
     {
         var (boot, slider, _, _) = Build();
         using var _boot = boot;
+        var panel = slider.Transform.Parent!.SceneObject;
+        panel.SetActive(false);
+        boot.Lua.DoString("""
+            slider:OnValueChange(nil)
+            turns = 0
+            function turn() turns = turns + 1; slider:TweenValue(turns % 2, 0.5, turn) end
+            turn()
+            """);
+        Assert.Equal((2, 1f), ((int)Num(boot, "turns"), slider.normalizedValue));
+        if (stopped) boot.Lua.DoString("slider:StopTween()");
+        boot.Rig.Step(5);
+        // Shown, the waiting glide lands and starts the next, which runs its half second and starts another.
+        panel.SetActive(true);
+        boot.Rig.Step(40);
+        Assert.Equal(stopped ? 2 : 4, (int)Num(boot, "turns"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
+    // On a hidden slider, where the glide ends at once, the value stayed where it was.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time, bool hidden)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        if (hidden) slider.Transform.Parent!.SceneObject.SetActive(false);
         boot.Lua.DoString("pcall(function() slider:TweenValue(0.75, " + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", function() error('the panel is gone') end) end)");
         boot.Rig.Step(40);
         Assert.Equal(0.75f, slider.normalizedValue, 5);
