@@ -209,6 +209,22 @@ public sealed class AnimatorScriptTests
         Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
     }
 
+    // A replacer on an object with no animator put the clip nowhere, and the call passed as done, by path or by clip.
+    [Theory]
+    [InlineData("'Anim/pose.anim'")]
+    [InlineData("Engine.Animation.AnimationClip('pose')")]
+    public void AClipReplacedOnAnObjectWithoutAnAnimatorFailsThatCallNamingTheObject(string clip)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("local r = Engine.SceneObject('Shelf'):AddComponent(typeof(AnimatorClipReplacer)) "
+            + "local ok, err = pcall(function() r:ReplaceAnimation(" + clip + ", 'open') end) add(tostring(ok) .. ' ' .. tostring(err))");
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorClipReplacer.ReplaceAnimation: Shelf has no animator to put the clip \"open\" in", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
     // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
     // clip, also when the old one goes only at the end of this frame.
     [Theory]
