@@ -440,6 +440,28 @@ public sealed class AnimatorScriptTests
         Assert.Equal(new[] { "opened" }, Log(boot));
     }
 
+    // An endless clip was refused by the delayed call in words of a delay the script never gave, once it was playing.
+    [Fact]
+    public void ALegacyClipOfEndlessLengthIsRefusedByNameAndNotPlayed()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local o = Engine.SceneObject("Fan")
+            fan = o:AddComponent(typeof(Engine.Animation.LegacyAnimation))
+            local spin = Engine.Animation.AnimationClip("spin")
+            spin.Length = math.huge
+            fan:AddClip(spin, "spin")
+            local ok, err = pcall(function() fan:PlayAnim("spin", function() add("never") end) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.StepSeconds(1);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorHelper.PlayAnim: the clip \"spin\" has no end to call back at (its length is ", said);
+        Assert.DoesNotContain("delay", said);
+        Assert.False(((LegacyAnimation)boot.Lua.GetGlobal("fan")!).isPlaying);
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();
