@@ -209,6 +209,22 @@ public sealed class AnimatorScriptTests
         Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
     }
 
+    // A replacer on an object with no animator put the clip nowhere, and the call passed as done, by path or by clip.
+    [Theory]
+    [InlineData("'Anim/pose.anim'")]
+    [InlineData("Engine.Animation.AnimationClip('pose')")]
+    public void AClipReplacedOnAnObjectWithoutAnAnimatorFailsThatCallNamingTheObject(string clip)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("local r = Engine.SceneObject('Shelf'):AddComponent(typeof(AnimatorClipReplacer)) "
+            + "local ok, err = pcall(function() r:ReplaceAnimation(" + clip + ", 'open') end) add(tostring(ok) .. ' ' .. tostring(err))");
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorClipReplacer.ReplaceAnimation: Shelf has no animator to put the clip \"open\" in", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
     // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
     // clip, also when the old one goes only at the end of this frame.
     [Theory]
@@ -422,6 +438,28 @@ public sealed class AnimatorScriptTests
         Assert.False(anim.isPlaying);
         boot.Rig.StepSeconds(1);
         Assert.Equal(new[] { "opened" }, Log(boot));
+    }
+
+    // An endless clip was refused by the delayed call in words of a delay the script never gave, once it was playing.
+    [Fact]
+    public void ALegacyClipOfEndlessLengthIsRefusedByNameAndNotPlayed()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local o = Engine.SceneObject("Fan")
+            fan = o:AddComponent(typeof(Engine.Animation.LegacyAnimation))
+            local spin = Engine.Animation.AnimationClip("spin")
+            spin.Length = math.huge
+            fan:AddClip(spin, "spin")
+            local ok, err = pcall(function() fan:PlayAnim("spin", function() add("never") end) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.StepSeconds(1);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorHelper.PlayAnim: the clip \"spin\" has no end to call back at (its length is ", said);
+        Assert.DoesNotContain("delay", said);
+        Assert.False(((LegacyAnimation)boot.Lua.GetGlobal("fan")!).isPlaying);
     }
 
     private static List<string> Log(GameBoot boot)

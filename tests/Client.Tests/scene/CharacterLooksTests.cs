@@ -108,6 +108,26 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(1f, ik.solver.IKPositionWeight);
     }
 
+    // An endless look or release was refused by the tween only after the running rise was ended and the target let
+    // go, in the tween's words: the head stayed on its last point at full weight. Now the call changes nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEndlessLookOrReleaseIsRefusedByNameAndTheRunningLookGoesOn(bool withTarget)
+    {
+        var target = new SceneObject("Target").Transform;
+        ik.solver.IKPositionWeight = 0f;
+        character.SetHeadIK(target, 1f, 0f, 1f);
+        rig.StepSeconds(0.3);
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => character.SetHeadIK(withTarget ? new SceneObject("Other").Transform : null, 1f, 0f, float.PositiveInfinity));
+        Assert.Equal("lookTransitionDuration", refused.ParamName);
+        Assert.Contains("Character.SetHeadIK", refused.Message, StringComparison.Ordinal);
+        Assert.Same(target, ik.solver.target);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.1f, 0.9f);
+        rig.StepSeconds(1);
+        Assert.Equal(1f, ik.solver.IKPositionWeight);
+    }
+
     // Both the rise and the release end with the character: the solver keeps the weight it had then.
     [Theory]
     [InlineData(false)]

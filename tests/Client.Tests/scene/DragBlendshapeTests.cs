@@ -95,6 +95,30 @@ public sealed class DragBlendshapeTests : RigTest
         Assert.Equal(scrubbed, Time(), 4); // a drag across another object scrubs nothing
     }
 
+    // The animator the scene named was destroyed: each drag raised the scrub's refusal into the log, from the frame.
+    [Fact]
+    public void ADragWhoseAnimatorIsGoneScrubsNothingAndStillReachesItsEnd()
+    {
+        var (anim, cam) = Scene();
+        int heard = 0;
+        LuaMsgHelper.RegMessageListener("FinishDragMiren", _ => heard++);
+        EngineObject.Destroy(anim);
+        rig.Step();
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float x = centre.x + 40f, y = centre.y + 40f;
+        rig.Press(x, y);
+        rig.Step();
+        for (int i = 1; i <= 25; i++)
+        {
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+        Assert.Empty(rig.Errors);
+        Assert.Equal(1, heard);
+    }
+
     // The listener is the scripts': one that raises is their mistake, reported as such, and the scrub still lands
     // on the end and takes the point as its own, as it would have with a listener that returned.
     [Fact]

@@ -32,7 +32,10 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
         // The animator was given another controller since, or was destroyed and made anew: the override made for
         // the old one no longer plays.
         if (ObjectLifetime.IsGoing(m_animator) || !ReferenceEquals(m_animator.Controller, m_animatorOverrideController)) Init();
-        if (m_animatorOverrideController is not null) m_animatorOverrideController[name] = animationClip;
+        // On an object with no animator the clip went nowhere, and the call passed as done.
+        if (m_animatorOverrideController is null)
+            throw new System.InvalidOperationException("AnimatorClipReplacer.ReplaceAnimation: " + SceneObject.Name + " has no animator to put the clip \"" + name + "\" in");
+        m_animatorOverrideController[name] = animationClip;
     }
 
     /// <summary>Loads the clip at a path below the resource root and puts it in place of the clip called <paramref name="name"/>.</summary>

@@ -78,6 +78,11 @@ public static class AnimatorHelper
         if (anim.IsDestroyed) throw new System.ArgumentException("AnimatorHelper.PlayAnim needs an animation that is not destroyed", nameof(anim));
         var clip = anim.GetClip(name);
         if (clip is null) return;
+        // A clip of endless length has no end to call back at: refused by the delayed call only once the clip was
+        // playing, in words of a delay the script never gave.
+        if (!float.IsFinite(clip.Length))
+            throw new System.ArgumentException("AnimatorHelper.PlayAnim: the clip \"" + name + "\" has no end to call back at (its length is "
+                + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", nameof(name));
         anim.Play(name);
         DelayCall.Call(onEnd, clip.Length);
     }

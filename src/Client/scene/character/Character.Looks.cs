@@ -85,6 +85,10 @@ public sealed partial class Character
     public void SetHeadIK(Transform? target, float headWeight, float bodyWeight, float lookTransitionDuration)
     {
         if (!headIk) return;
+        // Refused before anything changes: the tween refused it only after the running look was ended and the
+        // target let go, naming its own call and argument, and the head was left staring at the last point.
+        if (float.IsPositiveInfinity(lookTransitionDuration))
+            throw new System.ArgumentOutOfRangeException(nameof(lookTransitionDuration), lookTransitionDuration, "Character.SetHeadIK: the look's duration must be a finite number of seconds, not inf");
         var ik = headIk!;
         if (lookAtIKTransitionTween is { } running)
         {

@@ -67,7 +67,8 @@ public sealed class DragBlendshape : SceneBehaviour
             {
                 // A listener that raises still leaves the scrub at the end, from this point on.
                 _curPercent = Mathf.Clamp(_curPercent, 0f, 0.999f);
-                if (anim is not null) AnimatorHelper.SetPercent(anim, _curPercent);
+                // An animator destroyed since the scene set it has no state to scrub; the drag still counts to its end.
+                if (!EngineObject.IsMissing(anim)) AnimatorHelper.SetPercent(anim!, _curPercent);
                 _lastInputPoint = pointer;
             }
             return;
