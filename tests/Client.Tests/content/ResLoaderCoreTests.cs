@@ -481,6 +481,30 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "misc");
     }
 
+    // A second start-up with no close between (the component's Launch, which scripts reach by name) went on over the
+    // first one's content: its cache was dropped with every bundle still loaded beside the fresh copies, for good,
+    // and a load the restart cut off stayed on the loading list, so the next load of that bundle never finished.
+    [Fact]
+    public void ALaunchOverAReadyLoaderStartsFromClosedContent()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+        var stale = false;
+        loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", _ => stale = true);
+        loader.Launch();
+        rig.StepUntilLoaded(() => loader.IsReady);
+        rig.Step(5);
+        Assert.False(stale);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name is "ui" or "misc" or "atlas" or "data");
+
+        TextAsset? text = null;
+        var again = loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", a => text = a)!;
+        rig.StepUntilLoaded(() => again.IsDone);
+        Assert.Equal("plain", text!.text);
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
+    }
+
     [Fact]
     public void EncryptedBundlesOnlyInThePackageFailBothWays()
     {

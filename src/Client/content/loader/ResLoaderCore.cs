@@ -56,6 +56,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     // Set by Close and cleared by Launch: a manager ended and made again finds its content closed.
     private bool closed;
 
+    // Set by the first Launch: from then on the content is open until a Close.
+    private bool launched;
+
     public enum emErrorCode
     {
         None = 0,
@@ -101,6 +104,15 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     /// <summary>Starts (or restarts) the start-up; loads are refused until it finishes.</summary>
     public void Launch()
     {
+        // A start-up over content still open (a second launch with no close between) closes it first, as a relaunch
+        // does: the cache it replaced kept every bundle loaded for good, and a load the restart cut off stayed on the
+        // loading list, so the next load of that bundle waited for it forever.
+        if (launched && !closed)
+        {
+            Close();
+        }
+
+        launched = true;
         IsReady = false;
         ErrorCode = emErrorCode.None;
         FailureReason = null;
