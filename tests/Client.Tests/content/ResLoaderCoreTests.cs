@@ -580,6 +580,24 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
     }
 
+    // A map that names no manifest bundle ended the start-up failed under the reason of whatever blocking load had
+    // failed last, in the run before: the launcher's line blamed a bundle the new content may not even have.
+    [Fact]
+    public void AMapNamingNoManifestFailsForThatAndNotForAnEarlierLoad()
+    {
+        var loader = Start();
+        File.Delete(VersionManager.INITIAL_PATH + "misc");
+        Assert.Null(loader.LoadAsset<TextAsset>("Misc/readme.txt"));
+        var map = AbMap.Decode(File.ReadAllBytes(VersionManager.INITIAL_PATH + AbMap.FileName))!;
+        map.manifestName = "";
+        File.WriteAllBytes(VersionManager.VERSION_PATH + AbMap.FileName, map.Encode());
+
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady || loader.IsFailed);
+        Assert.True(loader.IsFailed);
+        Assert.Equal("the asset map names no manifest bundle", loader.FailureReason);
+    }
+
     [Fact]
     public void AMissingMapEndsFailedAndRefusesLoads()
     {

@@ -185,6 +185,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     {
         if (abMap == null || string.IsNullOrEmpty(abMap.manifestName))
         {
+            // The start-up names its failure from here: an earlier load's would stand in for it.
+            lastLoadFailure = abMap == null ? null : "the asset map names no manifest bundle";
             return null;
         }
 
