@@ -505,6 +505,22 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
     }
 
+    // The loader's object set inactive (scripts reach it by name) let no start-up begin: a relaunch said yes and left
+    // the loader launching for good, every load and every later relaunch refused, with only a warning said.
+    [Fact]
+    public void AStartUpThatCanNotRunOnAnInactiveLoaderFailsByName()
+    {
+        var loader = Start();
+        loader.SceneObject.SetActive(false);
+        Assert.True(loader.Relaunch());
+        Assert.True(loader.IsFailed);
+        Assert.Contains("inactive", loader.FailureReason, StringComparison.Ordinal);
+
+        loader.SceneObject.SetActive(true);
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady);
+    }
+
     [Fact]
     public void EncryptedBundlesOnlyInThePackageFailBothWays()
     {

@@ -122,7 +122,13 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         // The start-up it replaces ends first, under its own number, and leaves the state to this one.
         var run = ++launchRun;
         StopAllRoutines();
-        StartRoutine(Preprocess(run));
+        // On an inactive or destroyed object the start-up never begins: it would stay launching for good, every load
+        // and every relaunch refused.
+        if (StartRoutine(Preprocess(run)).IsDone && run == launchRun && launching)
+        {
+            launching = false;
+            Fail("the loader's object is inactive or destroyed, so the start-up could not run");
+        }
     }
 
     /// <summary>Closes and launches again; refused (false) while a start-up is still running.</summary>
