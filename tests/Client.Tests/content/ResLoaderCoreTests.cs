@@ -506,7 +506,8 @@ public sealed class ResLoaderCoreTests : IDisposable
     }
 
     // The loader's object set inactive (scripts reach it by name) let no start-up begin: a relaunch said yes and left
-    // the loader launching for good, every load and every later relaunch refused, with only a warning said.
+    // the loader launching for good, every load and every later relaunch refused, with only a warning said; and the
+    // launcher step never ran, so whoever waited for its completion waited for good.
     [Fact]
     public void AStartUpThatCanNotRunOnAnInactiveLoaderFailsByName()
     {
@@ -515,6 +516,11 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.True(loader.Relaunch());
         Assert.True(loader.IsFailed);
         Assert.Contains("inactive", loader.FailureReason, StringComparison.Ordinal);
+
+        // The launcher step waits for nothing: its completion still comes.
+        var called = false;
+        ResLoader.StartLaunchSound(() => called = true);
+        Assert.True(called);
 
         loader.SceneObject.SetActive(true);
         Assert.True(loader.Relaunch());

@@ -217,7 +217,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     }
 
     /// <summary>Swaps the start-up bar for the audio launcher, lets go of unused assets, then calls back.</summary>
-    public void StartLaunchSound(Action? onFinished) => StartRoutine(LauncherSound(onFinished));
+    public void StartLaunchSound(Action? onFinished)
+    {
+        // The step waits for nothing: where no routine starts (the loader's object inactive) it runs in place, so
+        // that its completion still comes.
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(LauncherSound(onFinished));
+        }
+        else
+        {
+            LauncherSound(onFinished).MoveNext();
+        }
+    }
 
     public bool IsFileExist(string path)
     {
