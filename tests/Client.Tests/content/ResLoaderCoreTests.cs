@@ -481,6 +481,52 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "misc");
     }
 
+    // A second start-up with no close between (the component's Launch, which scripts reach by name) went on over the
+    // first one's content: its cache was dropped with every bundle still loaded beside the fresh copies, for good,
+    // and a load the restart cut off stayed on the loading list, so the next load of that bundle never finished.
+    [Fact]
+    public void ALaunchOverAReadyLoaderStartsFromClosedContent()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+        var stale = false;
+        loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", _ => stale = true);
+        loader.Launch();
+        rig.StepUntilLoaded(() => loader.IsReady);
+        rig.Step(5);
+        Assert.False(stale);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name is "ui" or "misc" or "atlas" or "data");
+
+        TextAsset? text = null;
+        var again = loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", a => text = a)!;
+        rig.StepUntilLoaded(() => again.IsDone);
+        Assert.Equal("plain", text!.text);
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
+    }
+
+    // The loader's object set inactive (scripts reach it by name) let no start-up begin: a relaunch said yes and left
+    // the loader launching for good, every load and every later relaunch refused, with only a warning said; and the
+    // launcher step never ran, so whoever waited for its completion waited for good.
+    [Fact]
+    public void AStartUpThatCanNotRunOnAnInactiveLoaderFailsByName()
+    {
+        var loader = Start();
+        loader.SceneObject.SetActive(false);
+        Assert.True(loader.Relaunch());
+        Assert.True(loader.IsFailed);
+        Assert.Contains("inactive", loader.FailureReason, StringComparison.Ordinal);
+
+        // The launcher step waits for nothing: its completion still comes.
+        var called = false;
+        ResLoader.StartLaunchSound(() => called = true);
+        Assert.True(called);
+
+        loader.SceneObject.SetActive(true);
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady);
+    }
+
     [Fact]
     public void EncryptedBundlesOnlyInThePackageFailBothWays()
     {
@@ -554,6 +600,24 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Null(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
         Assert.Contains(errors, e => e.Contains("加载ab失败：" + VersionManager.INITIAL_PATH + "ui") && e.Contains("copying it there failed"));
         Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+    }
+
+    // A map that names no manifest bundle ended the start-up failed under the reason of whatever blocking load had
+    // failed last, in the run before: the launcher's line blamed a bundle the new content may not even have.
+    [Fact]
+    public void AMapNamingNoManifestFailsForThatAndNotForAnEarlierLoad()
+    {
+        var loader = Start();
+        File.Delete(VersionManager.INITIAL_PATH + "misc");
+        Assert.Null(loader.LoadAsset<TextAsset>("Misc/readme.txt"));
+        var map = AbMap.Decode(File.ReadAllBytes(VersionManager.INITIAL_PATH + AbMap.FileName))!;
+        map.manifestName = "";
+        File.WriteAllBytes(VersionManager.VERSION_PATH + AbMap.FileName, map.Encode());
+
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady || loader.IsFailed);
+        Assert.True(loader.IsFailed);
+        Assert.Equal("the asset map names no manifest bundle", loader.FailureReason);
     }
 
     [Fact]

@@ -56,6 +56,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     // Set by Close and cleared by Launch: a manager ended and made again finds its content closed.
     private bool closed;
 
+    // Set by the first Launch: from then on the content is open until a Close.
+    private bool launched;
+
     public enum emErrorCode
     {
         None = 0,
@@ -101,6 +104,15 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     /// <summary>Starts (or restarts) the start-up; loads are refused until it finishes.</summary>
     public void Launch()
     {
+        // A start-up over content still open (a second launch with no close between) closes it first, as a relaunch
+        // does: the cache it replaced kept every bundle loaded for good, and a load the restart cut off stayed on the
+        // loading list, so the next load of that bundle waited for it forever.
+        if (launched && !closed)
+        {
+            Close();
+        }
+
+        launched = true;
         IsReady = false;
         ErrorCode = emErrorCode.None;
         FailureReason = null;
@@ -110,7 +122,13 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         // The start-up it replaces ends first, under its own number, and leaves the state to this one.
         var run = ++launchRun;
         StopAllRoutines();
-        StartRoutine(Preprocess(run));
+        // On an inactive or destroyed object the start-up never begins: it would stay launching for good, every load
+        // and every relaunch refused.
+        if (StartRoutine(Preprocess(run)).IsDone && run == launchRun && launching)
+        {
+            launching = false;
+            Fail("the loader's object is inactive or destroyed, so the start-up could not run");
+        }
     }
 
     /// <summary>Closes and launches again; refused (false) while a start-up is still running.</summary>
@@ -173,6 +191,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     {
         if (abMap == null || string.IsNullOrEmpty(abMap.manifestName))
         {
+            // The start-up names its failure from here: an earlier load's would stand in for it.
+            lastLoadFailure = abMap == null ? null : "the asset map names no manifest bundle";
             return null;
         }
 
@@ -197,7 +217,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     }
 
     /// <summary>Swaps the start-up bar for the audio launcher, lets go of unused assets, then calls back.</summary>
-    public void StartLaunchSound(Action? onFinished) => StartRoutine(LauncherSound(onFinished));
+    public void StartLaunchSound(Action? onFinished)
+    {
+        // The step waits for nothing: where no routine starts (the loader's object inactive) it runs in place, so
+        // that its completion still comes.
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(LauncherSound(onFinished));
+        }
+        else
+        {
+            LauncherSound(onFinished).MoveNext();
+        }
+    }
 
     public bool IsFileExist(string path)
     {
