@@ -60,15 +60,23 @@ public static class UIScene
     }
 
     /// <summary>
-    /// Makes the canvas registry again once a script destroyed the main canvas it sat on: a new main canvas under
-    /// the UI parent, drawn by its camera, with the loading background and progress bar that are still there; with
-    /// the parent gone too, the whole first-scene UI. Toasts and panels made afterwards then land on a canvas.
+    /// Makes the canvas registry again once a script destroyed it: back on its main canvas when that still stands;
+    /// with the main canvas gone too, on a new one under the UI parent, drawn by its camera, with the loading
+    /// background and progress bar that are still there; with the parent gone too, the whole first-scene UI. Toasts
+    /// and panels made afterwards then land on a canvas.
     /// </summary>
     internal static UIRoot RebuildRoot()
     {
         var parent = SceneObject.Find(UIRoots.ParentName);
         // A parent destroyed this frame still stands to the frame's end: what went under it would go with it.
         if (ObjectLifetime.IsGoing(parent)) return Build().Transform.Find("UIRoot")!.SceneObject.GetComponent<UIRoot>()!;
+        // The registry alone gone, its canvas still stands with the panels on it: the registry goes back there, where
+        // a second main canvas beside it would split the panels already shown from what is shown after.
+        if (parent.Transform.Find("UIRoot")?.SceneObject is { } standing && !ObjectLifetime.IsGoing(standing) && ObjectLifetime.Standing<Canvas>(standing) is not null)
+        {
+            return AttachRoot(standing, parent.Transform.Find("UILowestRoot"), parent.Transform.Find("UIOverlayRoot"));
+        }
+
         var camera = parent.Transform.Find("Camera")?.SceneObject.GetComponent<Engine.Rendering.Camera>();
         var main = UIRoots.AddCanvas(parent, "UIRoot", camera, 0, ReferenceResolution);
         return AttachRoot(main, parent.Transform.Find("UILowestRoot"), parent.Transform.Find("UIOverlayRoot"));
@@ -77,7 +85,7 @@ public static class UIScene
     // The main canvas's own components, and the registry's references to the start-up screen on the other two.
     private static UIRoot AttachRoot(SceneObject main, Transform? lowest, Transform? overlay)
     {
-        main.AddComponent<WindowChange>();
+        if (ObjectLifetime.Standing<WindowChange>(main) is null) main.AddComponent<WindowChange>();
         var ui = main.AddComponent<UIRoot>();
         var bg = lowest?.Find(LoadingBackgroundName);
         ui.staticImg = bg?.SceneObject.GetComponent<VideoImage>();

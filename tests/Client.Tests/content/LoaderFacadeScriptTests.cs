@@ -48,6 +48,21 @@ public sealed class LoaderFacadeScriptTests
         Assert.NotNull(global::LuaClient.MainState);
     }
 
+    // The loader's object destroyed by a script took the content and the scripts with it, and nothing came back: the
+    // window stood with no script running. A new loader starts up, and the scripts with it, on the same content.
+    [Fact]
+    public void TheLoadersObjectDestroyedByAScriptComesBackAndTheScriptsStartAgainOnTheContent()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() TDebug.logInfo('main') end" },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Res.ResLoaderCore"))""");
+        boot.Rig.StepUntil(() => boot.Lines.Count(l => l == "main") == 2);
+        Assert.Equal("P(Clone)", boot.Lua.DoString("""return Res.ResLoader.LoadGameObject("UI/Panels/P.prefab").Name""")[0]);
+        Assert.True(Res.ResLoaderCore.instance.IsReady);
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<Res.ResLoaderCore>());
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void AnInstanceIsNotPlacedInsideALoadedTemplate()
     {

@@ -73,6 +73,32 @@ public class UIRootTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Only the registry destroyed, its canvas stood on with the panels on it, and the registry came back on a second
+    // main canvas of the same name and order: what was shown after no longer shared a canvas with what was shown.
+    [Fact]
+    public void A_registry_a_script_destroyed_off_its_standing_canvas_comes_back_on_that_canvas()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var canvas = UIRoot.instance.Canvas;
+        boot.Lua.DoString("""
+            panel = Engine.SceneObject("Panel")
+            panel:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+            Engine.EngineObject.Destroy(UI.UIRoot.instance)
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("UI.Common.Alert.Show(\"after\")");
+        boot.Rig.Step(2);
+
+        var ui = UIRoot.instance;
+        Assert.Same(canvas, ui.Canvas);
+        Assert.Single(ui.Transform.Parent!, t => t.SceneObject.Name == "UIRoot");
+        Assert.Single(EngineObject.FindObjectsOfType<WindowChange>());
+        Assert.Same(ui.Canvas, boot.Lua.GetGlobal<SceneObject>("panel")!.GetComponentInParent<Engine.UI.Canvas>());
+        Assert.Same(ui.Canvas, Assert.Single(UI.Common.Alert.Instance!.Showing).SceneObject.GetComponentInParent<Engine.UI.Canvas>());
+        Assert.NotNull(ui.initProgressor);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Showing_the_video_twice_fades_in_once_on_the_first_frame_and_hiding_keeps_it_running_unless_asked()
     {

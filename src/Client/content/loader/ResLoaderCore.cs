@@ -255,7 +255,18 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     public override void onUnInit() => Close();
 
-    private void OnDestroy() => Close();
+    // A script can destroy any object it finds, and the content and the scripts went with the loader's, leaving a
+    // window that nothing drove any more. Outside the quit a new loader is made next frame: it starts up as at first,
+    // and the scripts start again on the content, as after an update.
+    private void OnDestroy()
+    {
+        Close();
+        if (App.IsQuitting) return;
+        MainThread.Post(static () =>
+        {
+            if (!App.IsQuitting && !IsInit) _ = instance;
+        });
+    }
 
     private IEnumerator Preprocess(int run)
     {

@@ -17,7 +17,9 @@ public partial class UpdaterLancher : MarloCallBackInterface
     public const string SdkPreUrlKey = "update.sdkUrlPre";
 
     public MarloFactory? factory;
-    public MarloMgrInterface? mgr;
+    // Only the launcher writes it: a script that set it to nil mid-run left the run undriven and unstoppable, so the
+    // player's answer reached nothing, no end was ever told, and the next launch left it running beside the new one.
+    public MarloMgrInterface? mgr { get; private set; }
     public TestUpdateDataAppUpdate? appdata;
     public TestUpdateDataSourceUpdate? sourceData;
     public bool isUpdating;

@@ -121,6 +121,7 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         // if one waits or downloads, stops before the patch server's starts; not for a launch the updater refuses,
         // which would leave no road running and nothing to call back.
         var patch = updater!;
+        launched = patch;
         if (patch.CanStart) CloseSdkRun();
         patch.onUpdateFinished = OnPatchFinished;
         patch.onCheckProcessUpdate = ForwardCheck;
@@ -209,20 +210,27 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         }
     }
 
+    // The updater last launched: the one to let go of once its run ends, also when a script cleared or replaced the
+    // field meanwhile. Left on the object, the next launch took it up finished and refused to start, so the check the
+    // reloaded scripts start never heard an answer.
+    private Updater? launched;
+
     private void DropUpdater()
     {
+        var ended = launched ?? updater;
         // A script that launched again from inside the callback (a second check, a retry) has a new run going on
         // this updater: destroyed under it, that run was cancelled and told the scripts it had failed.
-        if (updater && updater!.IsUnderWay)
+        if (ended && ended!.IsUnderWay)
         {
             return;
         }
 
-        if (updater)
+        if (ended)
         {
-            DestroyImmediate(updater);
+            DestroyImmediate(ended);
         }
 
         updater = null;
+        launched = null;
     }
 }

@@ -594,6 +594,19 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // The launcher's updater cleared by a script mid-run stayed on the object once the run ended: the check the
+    // reloaded scripts start found it finished, refused to start, and never answered.
+    [Fact]
+    public void AnUpdaterAScriptClearedFromTheLauncherMidRunGoesWithItsRunAndTheCheckAfterTheReloadAnswers()
+    {
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.updater = nil");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        RunUntil(game, "none");
+        Assert.Single(game.Lines, l => l == "success");
+    }
+
     [Fact]
     public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
     {

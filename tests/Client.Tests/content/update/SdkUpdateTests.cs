@@ -365,6 +365,21 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.NotSame(waiting, UpdaterLancher.instance.mgr);
     }
 
+    // The SDK's run cleared by a script while the player was asked went undriven and unstoppable: the answer reached
+    // nothing and no end was told.
+    [Fact]
+    public void TheSdkRunCannotBeClearedByAScriptAndTheAnswerStillEndsTheUpdate()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        game.Lua.DoString("local ok, e = pcall(function() Common.HotFix.UpdaterLancher.instance.mgr = nil end) said = tostring(e)");
+        Assert.Equal("chunk:1: Common.HotFix.UpdaterLancher has no settable member 'mgr'", game.Lua.GetGlobal("said"));
+        game.Lua.Call("Answer");
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+    }
+
     // The two roads write the same patch folder, and one "yes" answers whichever asked: a launch of one road while
     // the other runs stopped nothing, so both went on and the player's answer to one resumed both.
     [Fact]
