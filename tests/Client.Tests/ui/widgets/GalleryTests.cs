@@ -437,6 +437,24 @@ public sealed class GalleryTests
     // Cards laid out no distance apart, or less than none, were stacked on one place, or sent further off at each
     // wrap, and ran off the track for good. Taking them up is refused by name; a spacing written later leaves the
     // cards with the finger, neither wrapped nor snapped, and is said once.
+    // A panel sets its carousel up before it shows it: taken up only when shown, the cards never came, without a word.
+    // A card its owner hid is still left out.
+    [Fact]
+    public void A_carousel_set_up_while_hidden_takes_up_the_cards_its_owner_shows()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        NewCards(g, 4);
+        g.Rect!.GetChild(1).SceneObject.SetActive(false);
+        g.SceneObject.SetActive(false);
+        g.Refresh();
+        g.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.Equal(new[] { 10, 12, 13 }, g.Items.Select(i => i.id).ToArray());
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(0f, ((RectTransform)g.Items[0].Transform).AnchoredPosition.x, 2);
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-0.2")]

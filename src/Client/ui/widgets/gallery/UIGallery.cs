@@ -134,9 +134,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             for (var i = 0; i < Rect.ChildCount; i++)
             {
                 var child = Rect.GetChild(i);
-                // A card destroyed this frame is going, whoever destroyed it: a second Clear forgets the first one's
-                // cards, and an owner may destroy them itself.
-                if (!child.SceneObject.ActiveInHierarchy || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
+                // A card its owner hid is left out, but one hidden only with the carousel is a card: a panel that sets
+                // its carousel up before showing it had it come up empty. A card destroyed this frame is going,
+                // whoever destroyed it: a second Clear forgets the first one's cards, and an owner may destroy them itself.
+                if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
                 // The card's own part may go alone, or be replaced by a new one that stands beside it until then.
                 var item = ObjectLifetime.Standing<UIGalleryItem>(child.SceneObject);
                 if (item is null || Items.Contains(item)) continue;
