@@ -455,6 +455,20 @@ public sealed class GalleryTests
         Assert.Equal(0f, ((RectTransform)g.Items[0].Transform).AnchoredPosition.x, 2);
     }
 
+    // Made by a script that gave it no rectangle to hold its cards, or one since destroyed, it showed none, without a word.
+    [Fact]
+    public void A_carousel_without_its_rect_says_so_at_refresh()
+    {
+        using var rig = EngineRig.Boot();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("bare", new SceneObject("Bare").AddComponent<UIGallery>());
+        var lost = Gallery(3, rig);
+        lua.SetGlobal("lost", lost);
+        lua.DoString("bare:Refresh() local r = Engine.SceneObject('Cards'):AddComponent(typeof(Engine.UI.RectTransform)) lost.Rect = r Engine.EngineObject.DestroyImmediate(r.SceneObject) lost:Refresh()");
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Bare: it has no Rect to hold its cards", System.StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Gallery: it has no Rect (it was destroyed) to hold", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-0.2")]

@@ -129,9 +129,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         KeepItems();
         if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
-        if (Rect is not null)
+        // Without the rectangle that holds its cards the carousel can take up none: said, as the rows say a missing start.
+        if (!Rect) Log.Error("gallery " + Name + ": it has no Rect " + (Rect is null ? "" : "(it was destroyed) ") + "to hold its cards; none are taken up");
+        else
         {
-            for (var i = 0; i < Rect.ChildCount; i++)
+            for (var i = 0; i < Rect!.ChildCount; i++)
             {
                 var child = Rect.GetChild(i);
                 // A card its owner hid is left out, but one hidden only with the carousel is a card: a panel that sets
