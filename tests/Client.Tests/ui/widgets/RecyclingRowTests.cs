@@ -56,13 +56,15 @@ public sealed class RecyclingRowTests
     }
 
     // A row three elements wide spanning screen x 250 … 550 at y 300, its focus and left edge at its left side.
-    private static T Row<T>(out List<ListElement> made) where T : RecyclingRow
+    // Made <paramref name="hidden"/>, the row has not woken when its owner first sets it up.
+    private static T Row<T>(out List<ListElement> made, bool hidden = false) where T : RecyclingRow
     {
         CanvasScreen.SetSize(800, 600);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
         canvas.SceneObject.AddComponent<global::UI.UICoordinateConvertor>();
         var go = new SceneObject("Row");
+        if (hidden) go.SetActive(false);
         var rt = go.AddComponent<RectTransform>();
         rt.SetParent(canvas.Transform, false);
         rt.Pivot = new Vector2(0, 0.5f);
@@ -457,6 +459,24 @@ public sealed class RecyclingRowTests
         rig.Step();
         Settle(rig, row);
         Assert.Equal(0f, row.start!.LocalPosition.x, 2);
+    }
+
+    // A panel sets its rows up before it shows them: a bounded row not yet woken kept the width it was authored with,
+    // a view's width for two items, where the circular row, and one set up once shown, shrink to their data.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_set_up_while_hidden_shrinks_to_its_data_as_a_shown_one_does(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _, hidden: true) : Row<ListView>(out _, hidden: true);
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(2);
+        row.SceneObject.SetActive(true);
+        rig.Step(30);
+        Assert.Equal(2 * W, ((RectTransform)row.Transform).Rect.width, 3);
+        Assert.Equal(new[] { 0, 1 }, Shown(row, 0));
+        NoErrors(rig);
     }
 
     [Theory]
