@@ -479,6 +479,25 @@ public sealed class RecyclingRowTests
         NoErrors(rig);
     }
 
+    // A row set up without its focus point took the first element as the focus wherever it stood: every drag sprang
+    // back to it, and a circular row's flick stepped no further than one on, without a word. It rests at x 0 instead,
+    // where its focus point stands here, and says so once.
+    [Theory]
+    [InlineData(false, -260f, 3)]
+    [InlineData(true, -360f, 4)]
+    public void A_row_without_its_focus_point_rests_where_the_finger_leaves_it_and_says_so(bool circular, float dx, int rest)
+    {
+        using var rig = Started(circular, out var row, out _);
+        row.whereToFocusOn = null;
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(10);
+        Refresh(row)(10);
+        Drag(rig, 540, dx);
+        Settle(rig, row);
+        Assert.Equal(rest, Focus(row));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(row.GetType().Name + " on Row: it has no whereToFocusOn", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]

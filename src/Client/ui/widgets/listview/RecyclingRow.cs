@@ -66,8 +66,15 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             TDebug.logError(GetType().Name + " on " + Name + ": its start " + start.Name + " has no element template (its first child); nothing is shown");
             return false;
         }
+        if (whereToFocusOn is null && !toldNoFocus)
+        {
+            toldNoFocus = true;
+            TDebug.logWarning("{0} on {1}: it has no whereToFocusOn; its elements come to rest at x 0 of the row", GetType().Name, Name);
+        }
         return true;
     }
+
+    private bool toldNoFocus;
 
     protected float TemplateWidth => Template?.Transform is RectTransform rt ? rt.Rect.width : 0f;
 
@@ -76,8 +83,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         get
         {
-            if (start is null || whereToFocusOn is null || !(elementWidth > 0)) return 0;
-            return (int)MathF.Round((whereToFocusOn.LocalPosition.x - start.LocalPosition.x) / elementWidth, MidpointRounding.ToEven);
+            // Without its focus point the row rests at x 0, where it would go: taken as the first element wherever
+            // the row stood, every drag sprang back to the first element and a flick stepped no further than one on.
+            if (start is null || !(elementWidth > 0)) return 0;
+            return (int)MathF.Round((FocusX - start.LocalPosition.x) / elementWidth, MidpointRounding.ToEven);
         }
     }
 
