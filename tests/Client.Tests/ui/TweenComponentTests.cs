@@ -50,6 +50,30 @@ public class TweenComponentTests
         Assert.Equal(1f, group.Alpha);
     }
 
+    // A script plays a panel's fade just before it shows the panel: not yet woken, the tween had no target, and the
+    // panel came up whole with no fade and no word.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_alpha_tween_played_on_a_node_not_yet_shown_fades_it_once_shown(bool image)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        so.SetActive(false);
+        var graphic = image ? so.AddComponent<Image>() : null;
+        var tween = so.AddComponent<TweenAlpha>();
+        tween.show = false;
+        boot.Lua.SetGlobal("fade", tween);
+        boot.Lua.DoString("fade.param.time = 1 fade:play() fade.SceneObject:SetActive(true)");
+        float Alpha() => graphic?.Color.a ?? so.GetComponent<CanvasGroup>()!.Alpha;
+        boot.Rig.StepSeconds(0.5);
+        Assert.InRange(Alpha(), 0.3f, 0.7f);
+        boot.Rig.StepSeconds(0.7);
+        Assert.Equal(1f, Alpha());
+        Assert.Equal(image, so.GetComponent<CanvasGroup>() is null);
+    }
+
     [Fact]
     public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
     {
