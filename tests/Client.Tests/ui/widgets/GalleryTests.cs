@@ -469,6 +469,24 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Gallery: it has no Rect (it was destroyed) to hold", System.StringComparison.Ordinal));
     }
 
+    // The carousel runs in every frame of a screen that shows it: at rest and turning, it puts nothing on the heap.
+    [Fact]
+    public void A_carousel_at_rest_or_turning_allocates_nothing_per_frame()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        rig.Step(10);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(30);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        g.AnimToEnd(0.6f);
+        rig.Step();
+        before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(g._anim);
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-0.2")]

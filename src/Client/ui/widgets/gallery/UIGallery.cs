@@ -221,12 +221,15 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         Items ??= new List<UIGalleryItem>();
         held.Clear();
-        var gone = Items.RemoveAll(item => !Stays(item) || !held.Add(item));
+        var gone = Items.RemoveAll(dropped ??= item => !Stays(item) || !held.Add(item));
         held.Clear();
         return gone;
     }
 
     private readonly HashSet<UIGalleryItem> held = new();
+
+    // Made once: this runs several times a frame, and a new one each time put the carousel's every frame on the heap.
+    private Predicate<UIGalleryItem>? dropped;
 
     // A card destroyed this frame is as good as gone: it stands only until the frame ends. So is one whose card part
     // alone was destroyed.
