@@ -498,6 +498,27 @@ public sealed class RecyclingRowTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(row.GetType().Name + " on Row: it has no whereToFocusOn", System.StringComparison.Ordinal));
     }
 
+    // A row turns in the frames of the screen that shows it: re-indexing the elements that cross its edge puts
+    // nothing on the heap.
+    [Fact]
+    public void A_turning_row_allocates_nothing_per_frame()
+    {
+        using var rig = Started<CycleListView>(out var row, out var made);
+        row.init();
+        row.refresh(10);
+        rig.Step(5);
+        // The labels' fills and their clipping are the owner's and the canvas's to pay for.
+        foreach (var e in made) e.onRefresh = null;
+        EngineObject.DestroyImmediate(row.SceneObject.GetComponent<RectMask2D>()!);
+        row.stopDrag(7);
+        rig.Step();
+        var first = row.firstIndex;
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(first, row.firstIndex);
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]

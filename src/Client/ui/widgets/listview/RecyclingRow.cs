@@ -284,15 +284,16 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var n = (int)Math.Min(Math.Abs((long)newFirst - first), c);
         var layout = ++layouts;
         // Each element is back in the row before its fill runs: a refresh from inside the fill finds the row whole.
-        // A fill that closes the row ends the re-index: the rest went with it.
+        // A fill that closes the row ends the re-index: the rest went with it. The nodes move with their elements,
+        // so that a scroll puts nothing on the heap.
         if (newFirst > first)
         {
             for (var i = 0; i < n; i++)
             {
-                var e = elements.First!.Value;
+                var node = elements.First!;
                 elements.RemoveFirst();
-                elements.AddLast(e);
-                Place(e, newFirst + c + i - n);
+                elements.AddLast(node);
+                Place(node.Value, newFirst + c + i - n);
                 if (layout != layouts || !this) return;
             }
         }
@@ -300,10 +301,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         {
             for (var i = 0; i < n; i++)
             {
-                var e = elements.Last!.Value;
+                var node = elements.Last!;
                 elements.RemoveLast();
-                elements.AddFirst(e);
-                Place(e, newFirst + n - i - 1);
+                elements.AddFirst(node);
+                Place(node.Value, newFirst + n - i - 1);
                 if (layout != layouts || !this) return;
             }
         }
