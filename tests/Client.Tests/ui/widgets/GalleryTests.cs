@@ -469,6 +469,23 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Gallery: it has no Rect (it was destroyed) to hold", System.StringComparison.Ordinal));
     }
 
+    // A width of 0, or one a script wrote below 0, left the carousel dead under the finger without a word.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-500f)]
+    public void A_carousel_with_no_positive_width_says_once_that_its_cards_do_not_follow_the_finger(float width)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        var before = Values(g);
+        g.Width = width;
+        Drag(rig, 600, -300);
+        Drag(rig, 300, 200);
+        rig.Step(60);
+        Near(before, Values(g));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: Width " + width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no positive width", System.StringComparison.Ordinal));
+    }
+
     // The carousel runs in every frame of a screen that shows it: at rest and turning, it puts nothing on the heap.
     [Fact]
     public void A_carousel_at_rest_or_turning_allocates_nothing_per_frame()

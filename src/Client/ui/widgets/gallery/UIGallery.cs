@@ -453,13 +453,22 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         add_vect = cutTravel;
     }
 
+    private bool toldNoWidth;
+
     // The travel of a drag cut short by hiding, for the rest of it should the carousel be shown again under it.
     private Vector2 cutTravel;
 
     public void OnDrag(PointerEventData e)
     {
         add_vect = e.Position - start_point;
-        if (!(Width > 0)) return;
+        if (!(Width > 0))
+        {
+            // A track of no width, or one written below 0, turns a finger's travel into no step: said once, where the
+            // carousel lay dead under the finger without a word.
+            if (!toldNoWidth) Log.Warning("gallery " + Name + ": Width " + Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no positive width; the cards do not follow the finger");
+            toldNoWidth = true;
+            return;
+        }
         ForgetDestroyedItems();
         v = e.Delta.x / Width;
         // A width too small for the step to be a number moves no card.
