@@ -74,6 +74,24 @@ public class TweenComponentTests
         Assert.Equal(image, so.GetComponent<CanvasGroup>() is null);
     }
 
+    // An easing number that names no kind was played with the tweening library's own default easing, without a word.
+    [Theory]
+    [InlineData(999)]
+    [InlineData(-3)]
+    public void An_easing_that_names_no_kind_is_said_and_plays_in_a_straight_line(int ease)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Grow");
+        so.SetActive(false);
+        var tween = so.AddComponent<TweenScale>();
+        boot.Lua.SetGlobal("grow", tween);
+        boot.Lua.DoString("grow.param.time = 1 grow.param.ease = " + ease + " grow.SceneObject:SetActive(true)");
+        boot.Rig.StepSeconds(0.25);
+        Assert.Equal(Ease.Linear, tween.Tweener!.Ease);
+        Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("TweenScale on Grow: param.ease " + ease + " is no easing kind", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
     {
