@@ -19,6 +19,8 @@ public sealed class NilArgumentTests
     [InlineData("RectTransformHelper.addDownEvent(nil, function() end)", "trans")]
     [InlineData("Engine.SceneObject('Link'):AddComponent(typeof(LinkImageText)):RegisterHrefAction(nil)", "action")]
     [InlineData("Engine.SceneObject('Cards'):AddComponent(typeof(UIGallery)):SetMoveEndActiong(nil)", "fn")]
+    // A card set up for no carousel was never placed again, whatever moved it.
+    [InlineData("Engine.SceneObject('Card'):AddComponent(typeof(UIGalleryItem)):Init(nil)", "gallery")]
     // A typewriter started on no label typed into nothing and then reported itself done.
     [InlineData("Engine.SceneObject('Writer'):AddComponent(typeof(UITextTypewriter)):Initialize(nil, { 'ab|10' }, '|', nil)", "label")]
     [InlineData("UI.Common.Alert.Show(nil)", "content")]

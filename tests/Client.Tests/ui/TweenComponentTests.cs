@@ -50,6 +50,48 @@ public class TweenComponentTests
         Assert.Equal(1f, group.Alpha);
     }
 
+    // A script plays a panel's fade just before it shows the panel: not yet woken, the tween had no target, and the
+    // panel came up whole with no fade and no word.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_alpha_tween_played_on_a_node_not_yet_shown_fades_it_once_shown(bool image)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        so.SetActive(false);
+        var graphic = image ? so.AddComponent<Image>() : null;
+        var tween = so.AddComponent<TweenAlpha>();
+        tween.show = false;
+        boot.Lua.SetGlobal("fade", tween);
+        boot.Lua.DoString("fade.param.time = 1 fade:play() fade.SceneObject:SetActive(true)");
+        float Alpha() => graphic?.Color.a ?? so.GetComponent<CanvasGroup>()!.Alpha;
+        boot.Rig.StepSeconds(0.5);
+        Assert.InRange(Alpha(), 0.3f, 0.7f);
+        boot.Rig.StepSeconds(0.7);
+        Assert.Equal(1f, Alpha());
+        Assert.Equal(image, so.GetComponent<CanvasGroup>() is null);
+    }
+
+    // An easing number that names no kind was played with the tweening library's own default easing, without a word.
+    [Theory]
+    [InlineData(999)]
+    [InlineData(-3)]
+    public void An_easing_that_names_no_kind_is_said_and_plays_in_a_straight_line(int ease)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Grow");
+        so.SetActive(false);
+        var tween = so.AddComponent<TweenScale>();
+        boot.Lua.SetGlobal("grow", tween);
+        boot.Lua.DoString("grow.param.time = 1 grow.param.ease = " + ease + " grow.SceneObject:SetActive(true)");
+        boot.Rig.StepSeconds(0.25);
+        Assert.Equal(Ease.Linear, tween.Tweener!.Ease);
+        Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("TweenScale on Grow: param.ease " + ease + " is no easing kind", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
     {

@@ -33,7 +33,17 @@ public abstract class TweenBase : SceneBehaviour
         if (t is null) return;
         // Held before it is set up: a setting that fails must not leave a tween running that no disable can stop.
         tweener = t;
-        if (param.ease != 0) t.SetEase(param.ease);
+        if (param.ease != 0)
+        {
+            // A number that names no easing kind was played with another easing, without a word: said, and played in
+            // a straight line, as a new component's settings play.
+            if (!Enum.IsDefined(typeof(Ease), param.ease))
+            {
+                Log.Warning(GetType().Name + " on " + SceneObject.Name + ": param.ease " + param.ease + " is no easing kind; played in a straight line");
+                t.SetEase(Ease.Linear);
+            }
+            else t.SetEase(param.ease);
+        }
         // A template may give no easing and an empty curve, none at all or one without keys (which reads 0 all the
         // way and would hold the target at its start): that is the straight line of a new component.
         else t.SetEase(param.curve is { Length: > 0 } curve ? curve : Curve.Linear(0f, 0f, 1f, 1f));

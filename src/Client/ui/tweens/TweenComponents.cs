@@ -9,8 +9,13 @@ public class TweenAlpha : TweenBase
     public CanvasGroup? canvasGroup;
     public Graphic? graphic;
 
-    protected virtual void Awake()
+    protected virtual void Awake() => FindTarget();
+
+    private bool targetFound;
+
+    private void FindTarget()
     {
+        targetFound = true;
         canvasGroup = GetComponent<CanvasGroup>();
         if (canvasGroup is null) graphic = GetComponent<Graphic>();
         if (canvasGroup is null && graphic is null) canvasGroup = SceneObject.AddComponent<CanvasGroup>();
@@ -20,6 +25,9 @@ public class TweenAlpha : TweenBase
     {
         RequireFinite(nameof(from), from);
         RequireFinite(nameof(to), to);
+        // Played on a node not yet shown, and so not yet woken (a panel's fade asked for just before showing it),
+        // it finds its target now: it had none, and the panel came up whole with no fade.
+        if (!targetFound) FindTarget();
         if (canvasGroup is not null && !canvasGroup.IsDestroyed)
         {
             canvasGroup.Alpha = from;

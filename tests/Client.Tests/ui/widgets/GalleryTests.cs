@@ -437,6 +437,73 @@ public sealed class GalleryTests
     // Cards laid out no distance apart, or less than none, were stacked on one place, or sent further off at each
     // wrap, and ran off the track for good. Taking them up is refused by name; a spacing written later leaves the
     // cards with the finger, neither wrapped nor snapped, and is said once.
+    // A panel sets its carousel up before it shows it: taken up only when shown, the cards never came, without a word.
+    // A card its owner hid is still left out.
+    [Fact]
+    public void A_carousel_set_up_while_hidden_takes_up_the_cards_its_owner_shows()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        NewCards(g, 4);
+        g.Rect!.GetChild(1).SceneObject.SetActive(false);
+        g.SceneObject.SetActive(false);
+        g.Refresh();
+        g.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.Equal(new[] { 10, 12, 13 }, g.Items.Select(i => i.id).ToArray());
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(0f, ((RectTransform)g.Items[0].Transform).AnchoredPosition.x, 2);
+    }
+
+    // Made by a script that gave it no rectangle to hold its cards, or one since destroyed, it showed none, without a word.
+    [Fact]
+    public void A_carousel_without_its_rect_says_so_at_refresh()
+    {
+        using var rig = EngineRig.Boot();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("bare", new SceneObject("Bare").AddComponent<UIGallery>());
+        var lost = Gallery(3, rig);
+        lua.SetGlobal("lost", lost);
+        lua.DoString("bare:Refresh() local r = Engine.SceneObject('Cards'):AddComponent(typeof(Engine.UI.RectTransform)) lost.Rect = r Engine.EngineObject.DestroyImmediate(r.SceneObject) lost:Refresh()");
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Bare: it has no Rect to hold its cards", System.StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("gallery Gallery: it has no Rect (it was destroyed) to hold", System.StringComparison.Ordinal));
+    }
+
+    // A width of 0, or one a script wrote below 0, left the carousel dead under the finger without a word.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-500f)]
+    public void A_carousel_with_no_positive_width_says_once_that_its_cards_do_not_follow_the_finger(float width)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        var before = Values(g);
+        g.Width = width;
+        Drag(rig, 600, -300);
+        Drag(rig, 300, 200);
+        rig.Step(60);
+        Near(before, Values(g));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: Width " + width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no positive width", System.StringComparison.Ordinal));
+    }
+
+    // The carousel runs in every frame of a screen that shows it: at rest and turning, it puts nothing on the heap.
+    [Fact]
+    public void A_carousel_at_rest_or_turning_allocates_nothing_per_frame()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        rig.Step(10);
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(30);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        g.AnimToEnd(0.6f);
+        rig.Step();
+        before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(g._anim);
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-0.2")]

@@ -56,13 +56,15 @@ public sealed class RecyclingRowTests
     }
 
     // A row three elements wide spanning screen x 250 … 550 at y 300, its focus and left edge at its left side.
-    private static T Row<T>(out List<ListElement> made) where T : RecyclingRow
+    // Made <paramref name="hidden"/>, the row has not woken when its owner first sets it up.
+    private static T Row<T>(out List<ListElement> made, bool hidden = false) where T : RecyclingRow
     {
         CanvasScreen.SetSize(800, 600);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
         canvas.SceneObject.AddComponent<global::UI.UICoordinateConvertor>();
         var go = new SceneObject("Row");
+        if (hidden) go.SetActive(false);
         var rt = go.AddComponent<RectTransform>();
         rt.SetParent(canvas.Transform, false);
         rt.Pivot = new Vector2(0, 0.5f);
@@ -457,6 +459,64 @@ public sealed class RecyclingRowTests
         rig.Step();
         Settle(rig, row);
         Assert.Equal(0f, row.start!.LocalPosition.x, 2);
+    }
+
+    // A panel sets its rows up before it shows them: a bounded row not yet woken kept the width it was authored with,
+    // a view's width for two items, where the circular row, and one set up once shown, shrink to their data.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_set_up_while_hidden_shrinks_to_its_data_as_a_shown_one_does(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _, hidden: true) : Row<ListView>(out _, hidden: true);
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(2);
+        row.SceneObject.SetActive(true);
+        rig.Step(30);
+        Assert.Equal(2 * W, ((RectTransform)row.Transform).Rect.width, 3);
+        Assert.Equal(new[] { 0, 1 }, Shown(row, 0));
+        NoErrors(rig);
+    }
+
+    // A row set up without its focus point took the first element as the focus wherever it stood: every drag sprang
+    // back to it, and a circular row's flick stepped no further than one on, without a word. It rests at x 0 instead,
+    // where its focus point stands here, and says so once.
+    [Theory]
+    [InlineData(false, -260f, 3)]
+    [InlineData(true, -360f, 4)]
+    public void A_row_without_its_focus_point_rests_where_the_finger_leaves_it_and_says_so(bool circular, float dx, int rest)
+    {
+        using var rig = Started(circular, out var row, out _);
+        row.whereToFocusOn = null;
+        if (row is CycleListView cycle) cycle.init();
+        Refresh(row)(10);
+        Refresh(row)(10);
+        Drag(rig, 540, dx);
+        Settle(rig, row);
+        Assert.Equal(rest, Focus(row));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(row.GetType().Name + " on Row: it has no whereToFocusOn", System.StringComparison.Ordinal));
+    }
+
+    // A row turns in the frames of the screen that shows it: re-indexing the elements that cross its edge puts
+    // nothing on the heap.
+    [Fact]
+    public void A_turning_row_allocates_nothing_per_frame()
+    {
+        using var rig = Started<CycleListView>(out var row, out var made);
+        row.init();
+        row.refresh(10);
+        rig.Step(5);
+        // The labels' fills and their clipping are the owner's and the canvas's to pay for.
+        foreach (var e in made) e.onRefresh = null;
+        EngineObject.DestroyImmediate(row.SceneObject.GetComponent<RectMask2D>()!);
+        row.stopDrag(7);
+        rig.Step();
+        var first = row.firstIndex;
+        var before = System.GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(20);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(first, row.firstIndex);
     }
 
     [Theory]

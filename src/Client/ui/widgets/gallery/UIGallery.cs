@@ -129,14 +129,17 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         KeepItems();
         if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
-        if (Rect is not null)
+        // Without the rectangle that holds its cards the carousel can take up none: said, as the rows say a missing start.
+        if (!Rect) Log.Error("gallery " + Name + ": it has no Rect " + (Rect is null ? "" : "(it was destroyed) ") + "to hold its cards; none are taken up");
+        else
         {
-            for (var i = 0; i < Rect.ChildCount; i++)
+            for (var i = 0; i < Rect!.ChildCount; i++)
             {
                 var child = Rect.GetChild(i);
-                // A card destroyed this frame is going, whoever destroyed it: a second Clear forgets the first one's
-                // cards, and an owner may destroy them itself.
-                if (!child.SceneObject.ActiveInHierarchy || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
+                // A card its owner hid is left out, but one hidden only with the carousel is a card: a panel that sets
+                // its carousel up before showing it had it come up empty. A card destroyed this frame is going,
+                // whoever destroyed it: a second Clear forgets the first one's cards, and an owner may destroy them itself.
+                if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyDue || ItemsOld.Contains(child)) continue;
                 // The card's own part may go alone, or be replaced by a new one that stands beside it until then.
                 var item = ObjectLifetime.Standing<UIGalleryItem>(child.SceneObject);
                 if (item is null || Items.Contains(item)) continue;
@@ -218,12 +221,15 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         Items ??= new List<UIGalleryItem>();
         held.Clear();
-        var gone = Items.RemoveAll(item => !Stays(item) || !held.Add(item));
+        var gone = Items.RemoveAll(dropped ??= item => !Stays(item) || !held.Add(item));
         held.Clear();
         return gone;
     }
 
     private readonly HashSet<UIGalleryItem> held = new();
+
+    // Made once: this runs several times a frame, and a new one each time put the carousel's every frame on the heap.
+    private Predicate<UIGalleryItem>? dropped;
 
     // A card destroyed this frame is as good as gone: it stands only until the frame ends. So is one whose card part
     // alone was destroyed.
@@ -447,13 +453,22 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         add_vect = cutTravel;
     }
 
+    private bool toldNoWidth;
+
     // The travel of a drag cut short by hiding, for the rest of it should the carousel be shown again under it.
     private Vector2 cutTravel;
 
     public void OnDrag(PointerEventData e)
     {
         add_vect = e.Position - start_point;
-        if (!(Width > 0)) return;
+        if (!(Width > 0))
+        {
+            // A track of no width, or one written below 0, turns a finger's travel into no step: said once, where the
+            // carousel lay dead under the finger without a word.
+            if (!toldNoWidth) Log.Warning("gallery " + Name + ": Width " + Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no positive width; the cards do not follow the finger");
+            toldNoWidth = true;
+            return;
+        }
         ForgetDestroyedItems();
         v = e.Delta.x / Width;
         // A width too small for the step to be a number moves no card.

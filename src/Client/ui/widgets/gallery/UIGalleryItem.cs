@@ -23,6 +23,8 @@ public class UIGalleryItem : SceneBehaviour
 
     public void Init(UIGallery gallery)
     {
+        // Taken up by no carousel, the card was never placed again, whatever moved it.
+        System.ArgumentNullException.ThrowIfNull(gallery);
         parent = gallery;
         rect = Transform as RectTransform;
         if (img is not null) color = img.Color;

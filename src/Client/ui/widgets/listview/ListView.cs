@@ -41,6 +41,8 @@ public class ListView : RecyclingRow
 
     public void refresh(int dataCount)
     {
+        // An owner may set the row up before it is shown, and so before it wakes: its width is still narrowed to its data.
+        rectTransform ??= Transform as RectTransform;
         if (!CanHoldElements()) return;
         AdoptTemplateOnce();
         // The owner's set-up of the template closed the row or took its content away.

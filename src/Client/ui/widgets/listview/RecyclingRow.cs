@@ -66,8 +66,15 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             TDebug.logError(GetType().Name + " on " + Name + ": its start " + start.Name + " has no element template (its first child); nothing is shown");
             return false;
         }
+        if (whereToFocusOn is null && !toldNoFocus)
+        {
+            toldNoFocus = true;
+            TDebug.logWarning("{0} on {1}: it has no whereToFocusOn; its elements come to rest at x 0 of the row", GetType().Name, Name);
+        }
         return true;
     }
+
+    private bool toldNoFocus;
 
     protected float TemplateWidth => Template?.Transform is RectTransform rt ? rt.Rect.width : 0f;
 
@@ -76,8 +83,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         get
         {
-            if (start is null || whereToFocusOn is null || !(elementWidth > 0)) return 0;
-            return (int)MathF.Round((whereToFocusOn.LocalPosition.x - start.LocalPosition.x) / elementWidth, MidpointRounding.ToEven);
+            // Without its focus point the row rests at x 0, where it would go: taken as the first element wherever
+            // the row stood, every drag sprang back to the first element and a flick stepped no further than one on.
+            if (start is null || !(elementWidth > 0)) return 0;
+            return (int)MathF.Round((FocusX - start.LocalPosition.x) / elementWidth, MidpointRounding.ToEven);
         }
     }
 
@@ -275,15 +284,16 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var n = (int)Math.Min(Math.Abs((long)newFirst - first), c);
         var layout = ++layouts;
         // Each element is back in the row before its fill runs: a refresh from inside the fill finds the row whole.
-        // A fill that closes the row ends the re-index: the rest went with it.
+        // A fill that closes the row ends the re-index: the rest went with it. The nodes move with their elements,
+        // so that a scroll puts nothing on the heap.
         if (newFirst > first)
         {
             for (var i = 0; i < n; i++)
             {
-                var e = elements.First!.Value;
+                var node = elements.First!;
                 elements.RemoveFirst();
-                elements.AddLast(e);
-                Place(e, newFirst + c + i - n);
+                elements.AddLast(node);
+                Place(node.Value, newFirst + c + i - n);
                 if (layout != layouts || !this) return;
             }
         }
@@ -291,10 +301,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         {
             for (var i = 0; i < n; i++)
             {
-                var e = elements.Last!.Value;
+                var node = elements.Last!;
                 elements.RemoveLast();
-                elements.AddFirst(e);
-                Place(e, newFirst + n - i - 1);
+                elements.AddFirst(node);
+                Place(node.Value, newFirst + n - i - 1);
                 if (layout != layouts || !this) return;
             }
         }
