@@ -21,7 +21,9 @@ public class LuaBridge : SceneBehaviour
     private const float WaveEpsilon = 1e-4f;
 
     /// <summary>The bridge; the next bridge replaces it.</summary>
-    public static LuaBridge? ins;
+    // Only the bridges write it: a script that set it to nil had the stories' fades and scene loads refused as with no
+    // bridge while one ran.
+    public static LuaBridge? ins { get; private set; }
 
     public readonly List<ShakeClothMatStruct> shakingMats = new();
     private Routine? timebarCoroutine;

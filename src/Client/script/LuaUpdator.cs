@@ -7,7 +7,8 @@ using Orvella.Lua;
 [LuaPublished]
 public class LuaUpdator : SceneBehaviour
 {
-    public static LuaUpdator? instance;
+    // Only the updaters write it: a script's write left it pointing away from the updater that runs the frames.
+    public static LuaUpdator? instance { get; private set; }
 
     public readonly List<UpdateFunction> updators = new();
 

@@ -13,7 +13,8 @@ namespace UI;
 [Orvella.Lua.LuaPublished]
 public class UICoordinateConvertor : SceneBehaviour
 {
-    public static UICoordinateConvertor? instance;
+    // Only the convertors write it: a script that set it to nil had every conversion made with no canvas.
+    public static UICoordinateConvertor? instance { get; private set; }
 
     // The main canvas carries one (two once the panel manager has woken) and a panel with a canvas of its own
     // may carry another: when the newest goes, the one woken before it takes over instead of none.

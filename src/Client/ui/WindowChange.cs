@@ -10,7 +10,8 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 {
     public delegate void OnWindowResize();
 
-    public static WindowChange? instance;
+    // Only the notifiers write it: a script that set it to nil had the cameras' resize handler stored on none.
+    public static WindowChange? instance { get; private set; }
 
     // Every notifier still alive, in waking order: when the newest is destroyed (a panel that carried one
     // closed), the one woken before it takes over, so the camera system's handler is never stored on a dead one.

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Net;
 using System.Net.Http;
@@ -338,6 +339,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             if (message.Content.Headers.ContentType is { } type && k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
             {
                 Fail(WebRequestResult.ConnectionError, "Cannot send a request whose content type is set twice: as '" + type + "' and by the header '" + k + "' as '" + v + "'");
+                return;
+            }
+            // The body's length is its own: another number stopped the send in the platform's words, naming no header,
+            // and one that is no number was dropped without a word.
+            if (k.Equals("Content-Length", StringComparison.OrdinalIgnoreCase) && !(long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var length) && length == UploadData!.Length))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request whose header '" + k + "' is '" + v + "': its body is " + UploadData!.Length.ToString(CultureInfo.InvariantCulture) + " bytes long");
                 return;
             }
             message.Content.Headers.TryAddWithoutValidation(k, v);

@@ -153,6 +153,24 @@ public class FragmentTests
         Assert.Equal("message uncompress error: " + said, ex?.Message);
     }
 
+    // The codec stops at the end of the last whole element: a block with the start of another after the length its
+    // header declares (a tag whose offset or literal never comes) was taken as a sound message of that length.
+    [Theory]
+    [InlineData(new byte[] { 2, 0x04, 97, 98, 0x01 })]
+    [InlineData(new byte[] { 2, 0x04, 97, 98, 0x02, 0x01 })]
+    [InlineData(new byte[] { 2, 0x04, 97, 98, 0x03, 0x01, 0x00 })]
+    [InlineData(new byte[] { 2, 0x04, 97, 98, 0x08 })]
+    [InlineData(new byte[] { 2, 0x04, 97, 98, 0xF0 })]
+    public void ABlockWithBytesPastItsDeclaredLengthIsCorrupt(byte[] compressed)
+    {
+        var buffer = new byte[Header.MaxPacketSize];
+        var frame = WireFrame(1, 0x01, compressed);
+        frame.CopyTo(buffer, 0);
+        var length = client.Input(new ArraySegment<byte>(buffer, 0, frame.Length), out _);
+        client.Receive(new ArraySegment<byte>(buffer, 0, length), out var ex);
+        Assert.Equal("message uncompress error: the block holds more than the 2 bytes its header declares", ex?.Message);
+    }
+
     // A body that decodes whole but cannot sit behind the header was said to decode to other than it declared.
     [Theory]
     [InlineData(Header.MaxPacketSize - Header.HeadSize, null)]

@@ -331,4 +331,27 @@ public sealed class LuaBridgeScriptTests
         Assert.Single(boot.Lines, l => l == "u killed");
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // These handles were open to a script's writes: set to nil, the system's own callers met no bridge, updater,
+    // notifier, convertor or controller while one was awake.
+    [Theory]
+    [InlineData("LuaBridge", "ins", "")]
+    [InlineData("LuaUpdator", "instance", "")]
+    [InlineData("WindowChange", "instance", "")]
+    [InlineData("UI.UICoordinateConvertor", "instance", "")]
+    [InlineData("FaceCustomCtrl", "instance", "Engine.SceneObject('Face'):AddComponent(typeof(FaceCustomCtrl))")]
+    public void A_system_handle_is_read_only_to_scripts(string type, string member, string wake)
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString(wake + $$"""
+
+            local was = {{type}}.{{member}}
+            local ok, err = pcall(function() {{type}}.{{member}} = nil end)
+            return was ~= nil, tostring(ok) .. " " .. tostring(err), {{type}}.{{member}} == was
+            """);
+        Assert.Equal(true, said[0]);
+        Assert.Contains($"has no settable member '{member}'", (string)said[1]!, StringComparison.Ordinal);
+        Assert.StartsWith("false ", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Equal(true, said[2]);
+    }
 }

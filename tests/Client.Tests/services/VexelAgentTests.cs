@@ -73,8 +73,17 @@ public sealed class VexelAgentTests : RigTest
         {
             Log.Exception(e, "WindowChange: a window resize handler");
         }
+        // One with no message has no colon after its type on the trace's first line.
+        try
+        {
+            throw new FormatException("");
+        }
+        catch (FormatException e)
+        {
+            Log.Exception(e, "Kettle on Stove");
+        }
         Assert.Equal(
-            new[] { ("InvalidOperationException", "Kettle.Update on Stove: no tea"), ("ArgumentException", "WindowChange: a window resize handler: no handle") },
+            new[] { ("InvalidOperationException", "Kettle.Update on Stove: no tea"), ("ArgumentException", "WindowChange: a window resize handler: no handle"), ("FormatException", "Kettle on Stove") },
             posted.ConvertAll(p => ((string)p[1]!, (string)p[2]!)));
         Assert.All(posted, p => Assert.Contains("VexelAgentTests", (string)p[3]!, StringComparison.Ordinal));
     }

@@ -210,12 +210,17 @@ public class WebRequestTests : RigTest
     }
 
     // A header of the body set by hand with no body to carry it was dropped without a word, and a content type set so
-    // beside the request's own went out as the two in one list. A header of the body that has one still goes.
+    // beside the request's own went out as the two in one list; a length that is not the body's stopped the send in the
+    // platform's words, or was dropped. A header of the body that has one still goes.
     [Theory]
     [InlineData(false, "Content-Type", "text/plain", "Cannot send a request with the header 'Content-Type' and no body: it tells of a body, and this request sends none")]
     [InlineData(false, "Content-Language", "en", "Cannot send a request with the header 'Content-Language' and no body: it tells of a body, and this request sends none")]
     [InlineData(true, "content-type", "text/plain", "Cannot send a request whose content type is set twice: as 'application/json' and by the header 'content-type' as 'text/plain'")]
     [InlineData(true, "Content-Language", "en", null)]
+    [InlineData(true, "Content-Length", "5", "Cannot send a request whose header 'Content-Length' is '5': its body is 2 bytes long")]
+    [InlineData(true, "content-length", "1", "Cannot send a request whose header 'content-length' is '1': its body is 2 bytes long")]
+    [InlineData(true, "Content-Length", "two", "Cannot send a request whose header 'Content-Length' is 'two': its body is 2 bytes long")]
+    [InlineData(true, "Content-Length", "2", null)]
     public void AHeaderOfTheBodyGoesWithABodyOrFailsNamingIt(bool post, string name, string value, string? error)
     {
         string? head = null;

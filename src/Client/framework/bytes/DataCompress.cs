@@ -80,14 +80,15 @@ public static class DataCompress
                 maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         }
         var decoded = Snappy.DecompressToArray(data);
-        CheckWhole(data, decoded.Length);
+        if (!IsWhole(data, decoded.Length)) throw Overrun(decoded.Length);
         return decoded;
     }
 
     // The codec stops once it has the length the header declares and ignores what follows: a block whose elements
     // ran past that length, or that had bytes after them, came back cut to the header's length as if it were sound.
-    // Walked after the codec, which has already refused bad offsets and blocks that end too soon.
-    private static void CheckWhole(byte[] data, int declared)
+    // Walked after the codec, which has already refused bad offsets and blocks that end too soon. The wire's frames
+    // are decoded by the same codec and walked too.
+    internal static bool IsWhole(System.ReadOnlySpan<byte> data, int declared)
     {
         var at = 0;
         while ((data[at++] & 0x80) != 0)
@@ -105,7 +106,7 @@ public static class DataCompress
                     if (literal >= 60)
                     {
                         var extra = (int)literal - 59;
-                        if (at + extra > data.Length) throw Overrun(declared);
+                        if (at + extra > data.Length) return false;
                         literal = 0;
                         for (var k = extra - 1; k >= 0; k--) literal = (literal << 8) | data[at + k];
                         at += extra;
@@ -129,7 +130,7 @@ public static class DataCompress
             }
         }
 
-        if (at != data.Length || produced != declared) throw Overrun(declared);
+        return at == data.Length && produced == declared;
     }
 
     private static InvalidDataException Overrun(int declared) => new("SnappyDecompressData: the block holds more than the " +

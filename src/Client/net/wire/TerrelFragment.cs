@@ -125,6 +125,13 @@ public sealed class TerrelFragment : IFragment
                 return source;
             }
 
+            if ((ulong)n == length && !DataCompress.IsWhole(compressed, n))
+            {
+                ex = new ProtocolException("message uncompress error: the block holds more than the " + n.ToString(CultureInfo.InvariantCulture)
+                    + " bytes its header declares");
+                return source;
+            }
+
             if ((ulong)n != length)
             {
                 ex = new ProtocolException("message uncompress error: the block declares " + length.ToString(CultureInfo.InvariantCulture)

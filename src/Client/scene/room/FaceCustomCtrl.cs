@@ -13,7 +13,8 @@ using Engine.Rendering;
 [Orvella.Lua.LuaPublished]
 public sealed class FaceCustomCtrl : SceneBehaviour
 {
-    public static FaceCustomCtrl? instance;
+    // Only the controllers write it: a script's write left it pointing away from the controller awake.
+    public static FaceCustomCtrl? instance { get; private set; }
     public static readonly int eyeAnimIndex = Shader.PropertyToID("_EyeSpriteAnimation");
     public static readonly int mouseAnimIndex = Shader.PropertyToID("_MouthSpriteAnimation");
     private const string ModelName = "Orvella_pinchBone(Clone)";

@@ -396,7 +396,8 @@ public static partial class VexelAgent
             if (Thrown(message, stackTrace) is { } thrown)
             {
                 var detail = message[(thrown.At + thrown.Type.Length + 1)..].Trim();
-                return (thrown.Type, message[..thrown.At].TrimEnd(' ', ':') + ": " + detail, stackTrace);
+                var where = message[..thrown.At].TrimEnd(' ', ':');
+                return (thrown.Type, detail.Length == 0 ? where : where + ": " + detail, stackTrace);
             }
             var m = ExceptionPattern().Match(message);
             if (m.Success) return (m.Groups["errorType"].Value.Trim(), m.Groups["errorMessage"].Value.Trim(), stackTrace);
@@ -439,10 +440,11 @@ public static partial class VexelAgent
     private static (string Type, int At)? Thrown(string message, string? stackTrace)
     {
         if (string.IsNullOrEmpty(stackTrace)) return null;
-        var end = stackTrace.IndexOf(": ", StringComparison.Ordinal);
         var line = stackTrace.IndexOf('\n');
-        if (end <= 0 || (line >= 0 && line < end)) return null;
-        var full = stackTrace[..end];
+        var first = (line >= 0 ? stackTrace[..line] : stackTrace).TrimEnd('\r');
+        // An exception with no message has no colon on its first line: the line is the type alone.
+        var end = first.IndexOf(": ", StringComparison.Ordinal);
+        var full = end >= 0 ? first[..end] : first;
         var type = full[(full.LastIndexOfAny(['.', '+']) + 1)..];
         if (type.Length == 0 || full.Contains(' ', StringComparison.Ordinal)) return null;
         var at = message.IndexOf(": " + type + ":", StringComparison.Ordinal);
