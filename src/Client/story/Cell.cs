@@ -67,6 +67,15 @@ public abstract class Cell : GraphNode
         owner?.currentCells.Remove(this);
     }
 
+    // A live cell a script destroyed still heard its timer or its answer and handed on: the story then reported
+    // itself played through. Its run ends here as broken, naming the cell, as when a hand-on finds a destroyed cell.
+    protected override void OnObjectDestroyed()
+    {
+        if (!isAlive || owner is not { isEnabled: true, IsStopping: false } story || story.RunId != enteredRun || !story.currentCells.Contains(this)) return;
+        TDebug.logError(Named + " was destroyed while it ran; the story is stopped");
+        story.Stop(true, true);
+    }
+
     /// <summary>The story and this cell, as a line of the log names them.</summary>
     protected string Named => "story " + (owner is { } story ? story.eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + story.Name + ")" : "?") + " cell " + Id;
 

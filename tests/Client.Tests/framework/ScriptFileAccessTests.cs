@@ -205,6 +205,52 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Equal(new object?[] { 3.0, "tree/a.txt", "tree/sub/b.txt", "kept", 2.0 }, result);
     }
 
+    // A copy onto a file that is there, into a read-only disk or a full one, and a delete in a missing folder or on a
+    // read-only disk said what went wrong in the platform's words: "The file '…' already exists.", "Read-only file
+    // system : '…'", "Could not find a part of the path", naming a path alone and never the copy's two files.
+    [Fact]
+    public void FileOperationsTheDiskRefusesSayWhichFilesAndWhy()
+    {
+        temp.File("a/note.txt");
+        temp.File("b/note.txt");
+        using var full = new Orvella.Tests.Rig.SmallDisk("1m");
+        full.Fill();
+        using var locked = new Orvella.Tests.Rig.SmallDisk("1m");
+        File.WriteAllText(Path.Combine(locked.Path, "kept.txt"), "k");
+        locked.ReadOnly(true);
+        try
+        {
+            lua.SetGlobal("full", full.Path);
+            lua.SetGlobal("locked", locked.Path);
+            var said = lua.DoString(@"
+                local op = Common.Utils.FileOpHelper
+                local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+                local from = root .. '/a/note.txt'
+                return try(op.CopyFile, from, root .. '/b/note.txt'), try(op.CopyFile, from, locked .. '/x.txt', true),
+                    try(op.CopyFile, from, locked .. '/sub/x.txt', true), try(op.CopyFile, from, full .. '/x.txt'),
+                    try(op.CopyStreamingAssetsFile, from, locked .. '/y.txt'), try(op.CopyStreamingAssetsFile, from, full .. '/y.txt'),
+                    try(op.DeleteFile, root .. '/none/', 'x.txt'), try(op.DeleteFile, locked .. '/', 'kept.txt')");
+            string root = (string)lua.GetGlobal("root")!, from = root + "/a/note.txt", copy = "Common.Utils.FileOpHelper.CopyFile: copying " + from + " to ";
+            string assets = "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: copying " + from + " to ", delete = "false Common.Utils.FileOpHelper.DeleteFile: ";
+            Assert.Equal(new object?[]
+            {
+                "false " + copy + root + "/b/note.txt failed: " + root + "/b/note.txt is there already, and no overwrite was asked for",
+                "false " + copy + locked.Path + "/x.txt failed: the disk is read-only",
+                "false Common.Utils.FileOpHelper.CopyFile: the folder " + locked.Path + "/sub cannot be made: the disk is read-only",
+                "false " + copy + full.Path + "/x.txt failed: no space left on the disk",
+                "false " + assets + locked.Path + "/y.txt failed: the disk is read-only",
+                "false " + assets + full.Path + "/y.txt failed: no space left on the disk",
+                delete + root + "/none/x.txt could not be deleted: its folder does not exist",
+                delete + locked.Path + "/kept.txt could not be deleted: the disk is read-only",
+            }, said);
+            Assert.Equal("k", File.ReadAllText(Path.Combine(locked.Path, "kept.txt")));
+        }
+        finally
+        {
+            locked.ReadOnly(false);
+        }
+    }
+
     // An empty destination took the separator the copy appends and became the file system's root, where the
     // copy then wrote the folder's files and reported success.
     // A file where the copy needs a folder: the platform said that file "already exists", or that "a part of the

@@ -409,6 +409,26 @@ public class StoryContractTests
         Assert.Empty(manager.eventsDic[3].currentCells);
     }
 
+    // A live cell a script destroyed still heard its timer and handed on to the end: the story's finish and the
+    // manager said it had played through. It ends as broken there, naming the cell, and the next story plays.
+    [Theory]
+    [InlineData("DestroyImmediate")]
+    [InlineData("Destroy")]
+    public void AStoryWhoseLiveCellAScriptDestroysEndsAsBrokenNamingTheCell(string destroy)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Play(3, "holed");
+        stage.Game.Rig.StepSeconds(0.1);
+        stage.Run("Engine.EngineObject." + destroy + "(manager().eventsDic[3].Nodes[1])");
+        stage.Game.Rig.StepSeconds(1);
+
+        Assert.Equal(new[] { "finish holed false []" }, Finishes(stage));
+        Assert.Single(stage.Game.Lines, l => l.Contains("story 3 (Second) cell wait was destroyed while it ran", System.StringComparison.Ordinal));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[3].currentCells);
+    }
+
     // A graph a script destroyed stayed in the manager's table for good: every later start of that story ended at
     // once as broken, with nothing said. It is dropped and the story is read again from its asset.
     [Fact]

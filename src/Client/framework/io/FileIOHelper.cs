@@ -115,7 +115,20 @@ public static partial class FileIOHelper
             outermost = up;
         }
 
-        Directory.CreateDirectory(folder);
+        // The platform's words ("Read-only file system : '…'") name a folder but not that it was being made.
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException("the folder " + folder + " cannot be made: " + Engine.DiskErrors.Reason(e), e);
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException))
+        {
+            throw new IOException("the folder " + folder + " cannot be made: " + Engine.DiskErrors.Reason(e), e.HResult);
+        }
+
         return outermost;
     }
 

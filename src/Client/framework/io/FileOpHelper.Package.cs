@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.IO;
 
 namespace Common.Utils;
 
@@ -10,9 +11,23 @@ public static partial class FileOpHelper
     {
         RefuseDestination(dest);
         var bytes = FileIOHelper.ReadFile_StreamAssets(src);
-        if (bytes != null)
+        if (bytes == null)
+        {
+            return;
+        }
+
+        // The disk's own words ("No space left on device : '…'") name the destination alone, not the copy.
+        try
         {
             FileIOHelper.WriteBytesToFile(dest, bytes);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException("copying " + src + " to " + dest + " failed: " + Engine.DiskErrors.Reason(e), e);
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException) && Engine.DiskErrors.IsDiskRefusal(e))
+        {
+            throw new IOException("copying " + src + " to " + dest + " failed: " + Engine.DiskErrors.Reason(e), e.HResult);
         }
     }
 

@@ -97,8 +97,8 @@ public static partial class FileOpHelper
         RefuseNoRegularFile(src);
         if (!overwrite && File.Exists(dest))
         {
-            // The runtime's own refusal, before a byte is copied.
-            File.Copy(src, dest, overwrite: false);
+            // Refused before a byte is copied; the runtime's refusal named neither the call nor the source.
+            throw new IOException("copying " + src + " to " + dest + " failed: " + dest + " is there already, and no overwrite was asked for");
         }
 
         FileIOHelper.InItsFolder(dest, () => ReplaceWithCopy(src, dest, overwrite));
@@ -347,14 +347,22 @@ public static partial class FileOpHelper
             }
 
             // The disk's own words name no file, or only the temporary: the copy is said by its two names.
-            if (e.GetType() == typeof(IOException) && Engine.DiskErrors.IsDiskRefusal(e))
+            if (e is UnauthorizedAccessException)
             {
-                throw new IOException("copying " + source + " to " + destination + " failed: " + Engine.DiskErrors.Reason(e), e.HResult);
+                throw new UnauthorizedAccessException(CopyFailed(source, destination, e), e);
+            }
+
+            if (e.GetType() == typeof(IOException))
+            {
+                throw new IOException(CopyFailed(source, destination, e), e.HResult);
             }
 
             throw;
         }
     }
+
+    private static string CopyFailed(string source, string destination, Exception e)
+        => "copying " + source + " to " + destination + " failed: " + Engine.DiskErrors.Reason(e);
 
     /// <summary>
     /// Deletes folder + name, the two joined as they are. A missing folder or name is refused: joined, it would leave
@@ -379,7 +387,23 @@ public static partial class FileOpHelper
             throw new IOException("FileOpHelper.DeleteFile: " + path + " is a folder, not a file");
         }
 
-        File.Delete(path);
+        // The platform's words name the path alone ("Read-only file system", "a part of the path"), and not the call.
+        try
+        {
+            File.Delete(path);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new DirectoryNotFoundException("FileOpHelper.DeleteFile: " + path + " could not be deleted: its folder does not exist", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException("FileOpHelper.DeleteFile: " + path + " could not be deleted: " + Engine.DiskErrors.Reason(e), e);
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException))
+        {
+            throw new IOException("FileOpHelper.DeleteFile: " + path + " could not be deleted: " + Engine.DiskErrors.Reason(e), e.HResult);
+        }
     }
 
     /// <summary>

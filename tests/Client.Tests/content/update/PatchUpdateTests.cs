@@ -136,6 +136,22 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // Hex digits carry no case: a listing that wrote its digests in upper case had every archive fetched twice and
+    // the update failed as a mismatch.
+    [Fact]
+    public void AListingWithUpperCaseDigestsUpdatesWithOneDownloadEach()
+    {
+        var listing = world.Listing;
+        foreach (var patch in listing) patch.md5 = patch.md5.ToUpperInvariant();
+        world.Listing = listing;
+
+        using var game = world.Boot();
+        RunUntil(game, "success");
+        Assert.Equal(1, world.Downloads("res_1.zip"));
+        Assert.Equal(1, world.Downloads("res_2.zip"));
+        Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
     [Fact]
     public void AStepCallbackThatRaisesAtTheEndStillHasTheRunToldAndTheContentReloaded()
     {

@@ -23,7 +23,7 @@ public sealed class PatchInfo
     /// <summary>The resource version reached once this patch is applied.</summary>
     public uint version;
 
-    /// <summary>MD5 of the archive, 32 lower-case hexadecimal digits.</summary>
+    /// <summary>MD5 of the archive, 32 hexadecimal digits in either case.</summary>
     public string md5 = "";
 
     /// <summary>Archive size in bytes; the picker lowers it by what the download cache already holds.</summary>

@@ -63,7 +63,7 @@ public sealed partial class Updater
             if (File.Exists(cached))
             {
                 var length = new FileInfo(cached).Length;
-                if (length > patch.patchSize || (length == patch.patchSize && EncodeHelper.GetMd5(cached) != patch.md5))
+                if (length > patch.patchSize || (length == patch.patchSize && !MatchesListedMd5(cached, patch)))
                 {
                     // Longer than the archive, no range can complete it; complete but not the listed bytes, it must
                     // come again whole. Either starts afresh, and is counted whole in the question before the download.
@@ -254,6 +254,11 @@ public sealed partial class Updater
         ExtraDisplayTxt = "";
     }
 
+    // Hex digits mean the same in either case, and a patch server may well write them in upper case: compared as
+    // they were, every such archive was fetched twice and the update failed.
+    private static bool MatchesListedMd5(string file, PatchInfo patch)
+        => EncodeHelper.GetMd5(file) is { } md5 && string.Equals(md5, patch.md5, StringComparison.OrdinalIgnoreCase);
+
     // How a downloaded archive differs from its listing, or null when it has the listed size and MD5.
     private string? Flaw(PatchInfo patch, string target)
     {
@@ -264,7 +269,7 @@ public sealed partial class Updater
             return string.Format(CultureInfo.InvariantCulture, "the archive {0} is {1} bytes where the listing says {2}", patch.patchName, length, listed);
         }
 
-        return EncodeHelper.GetMd5(target) == patch.md5 ? null : "the archive " + patch.patchName + " does not match its MD5";
+        return MatchesListedMd5(target, patch) ? null : "the archive " + patch.patchName + " does not match its MD5";
     }
 
     // One ranged download into the cache; fails the run on an HTTP or network error, with the file closed.
