@@ -60,6 +60,23 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
+    // A tool or server that writes its UTF-8 with a byte-order mark writes the same record: the installed one read as
+    // damaged and gave way to the package's, and the server's reply read as none.
+    [Fact]
+    public void A_record_that_starts_with_a_byte_order_mark_reads()
+    {
+        var marked = EncodeHelper.AESEncryptBytes([.. Encoding.UTF8.Preamble, .. "{\"res_version\": 5, \"channel\": \"a😀b\"}"u8], "0123456789ABCDEF");
+        File.WriteAllBytes(VersionManager.INITIAL_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes("{\"res_version\": 3}"u8.ToArray(), "0123456789ABCDEF"));
+        Directory.CreateDirectory(VersionManager.VERSION_PATH);
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", marked);
+        Directory.CreateDirectory(VersionManager.CACHE_PATH);
+        File.WriteAllBytes(VersionManager.CACHE_PATH + "VersionInfo", marked);
+
+        var installed = VersionManager.GetLocalVersionCfg(false)!;
+        Assert.Equal((5u, "a😀b"), (installed.res_version, installed.channel));
+        Assert.Equal(5u, VersionManager.GetRemoteVersionCfg()?.res_version);
+    }
+
     // A record that is there but does not read is told once by its file, with what is used instead; one that reads
     // again and then breaks is told again.
     [Fact]

@@ -341,7 +341,8 @@ public static class VersionManager
         return text != null && text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
-    // Decrypted text may end in up to 15 zero bytes of AES fill.
+    // Decrypted text may end in up to 15 zero bytes of AES fill, and may start with a byte-order mark, as a tool or
+    // server that writes its UTF-8 so puts there: the reader takes the mark for text and the record for damaged.
     private static string? ReadVersionText(string path)
     {
         var bytes = File.Exists(path) ? FileIOHelper.ReadFile(path) : null;
@@ -359,7 +360,8 @@ public static class VersionManager
                 end--;
             }
 
-            return Encoding.UTF8.GetString(plain, 0, end);
+            var start = plain.AsSpan(0, end).StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(plain, start, end - start);
         }
         catch (System.Security.Cryptography.CryptographicException)
         {
