@@ -304,6 +304,42 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Null(VersionManager.GetPackageCfg());
     }
 
+    // A configuration that does not open is told by what is wrong, the key setting or the file: the runtime's words
+    // read alike for both ("not a valid Base-64 string" for a damaged key), named neither, and an empty key read
+    // "(Parameter 'keyText')".
+    [Fact]
+    public void A_package_configuration_that_does_not_open_names_the_setting_or_the_file()
+    {
+        EncodeHelper.GenerateKeys(out var publicKey, out var rsaPrivate);
+        EncodeHelper.GenerateKeys(out var otherPublic, out _);
+        var file = Path.Combine(root, "package/pcfg");
+        byte[] Head(string key, string withPublic) => Encoding.ASCII.GetBytes(EncodeHelper.RSAEncryptText(key, withPublic));
+        var told = new System.Collections.Generic.List<string>();
+        Log.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Error) told.Add(text);
+        };
+        var setting = "the setting \"" + UpdateSecrets.RsaPrivateKeyKey + "\"";
+        var cases = new (string Key, byte[] File, string Said)[]
+        {
+            ("<RSAKeyValue><Modulus>zz</Modulus></RSAKeyValue>", [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            ("not xml", [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            (publicKey, [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            (rsaPrivate, [.. new byte[172], 1, 2], "the 172-byte head of " + file + " is not Base64 text"),
+            (rsaPrivate, [.. Head("k", otherPublic), 1, 2], "the head of " + file + " does not open under the key of " + setting),
+            (rsaPrivate, [.. Head("", publicKey), 1, 2], "the head of " + file + " holds an empty key"),
+            (rsaPrivate, [1, 2, 3], file + " is 3 bytes long, shorter than its 172-byte head"),
+        };
+        foreach (var (key, bytes, said) in cases)
+        {
+            AppSettings.Set(UpdateSecrets.RsaPrivateKeyKey, key);
+            File.WriteAllBytes(file, bytes);
+            Assert.Null(VersionManager.GetPackageCfg());
+            Assert.Equal("GetPackageCfg failed: " + said, Assert.Single(told)[..("GetPackageCfg failed: " + said).Length]);
+            told.Clear();
+        }
+    }
+
     [Fact]
     public void PatchDetailsRoundTripAndBadFilesGiveNull()
     {
