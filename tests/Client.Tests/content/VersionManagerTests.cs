@@ -60,6 +60,23 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
+    // A tool or server that writes its UTF-8 with a byte-order mark writes the same record: the installed one read as
+    // damaged and gave way to the package's, and the server's reply read as none.
+    [Fact]
+    public void A_record_that_starts_with_a_byte_order_mark_reads()
+    {
+        var marked = EncodeHelper.AESEncryptBytes([.. Encoding.UTF8.Preamble, .. "{\"res_version\": 5, \"channel\": \"a😀b\"}"u8], "0123456789ABCDEF");
+        File.WriteAllBytes(VersionManager.INITIAL_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes("{\"res_version\": 3}"u8.ToArray(), "0123456789ABCDEF"));
+        Directory.CreateDirectory(VersionManager.VERSION_PATH);
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", marked);
+        Directory.CreateDirectory(VersionManager.CACHE_PATH);
+        File.WriteAllBytes(VersionManager.CACHE_PATH + "VersionInfo", marked);
+
+        var installed = VersionManager.GetLocalVersionCfg(false)!;
+        Assert.Equal((5u, "a😀b"), (installed.res_version, installed.channel));
+        Assert.Equal(5u, VersionManager.GetRemoteVersionCfg()?.res_version);
+    }
+
     // A record that is there but does not read is told once by its file, with what is used instead; one that reads
     // again and then breaks is told again.
     [Fact]
@@ -285,6 +302,42 @@ public sealed class VersionManagerTests : IDisposable
 
         File.WriteAllBytes(Path.Combine(root, "package/pcfg"), head[..100]);
         Assert.Null(VersionManager.GetPackageCfg());
+    }
+
+    // A configuration that does not open is told by what is wrong, the key setting or the file: the runtime's words
+    // read alike for both ("not a valid Base-64 string" for a damaged key), named neither, and an empty key read
+    // "(Parameter 'keyText')".
+    [Fact]
+    public void A_package_configuration_that_does_not_open_names_the_setting_or_the_file()
+    {
+        EncodeHelper.GenerateKeys(out var publicKey, out var rsaPrivate);
+        EncodeHelper.GenerateKeys(out var otherPublic, out _);
+        var file = Path.Combine(root, "package/pcfg");
+        byte[] Head(string key, string withPublic) => Encoding.ASCII.GetBytes(EncodeHelper.RSAEncryptText(key, withPublic));
+        var told = new System.Collections.Generic.List<string>();
+        Log.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Error) told.Add(text);
+        };
+        var setting = "the setting \"" + UpdateSecrets.RsaPrivateKeyKey + "\"";
+        var cases = new (string Key, byte[] File, string Said)[]
+        {
+            ("<RSAKeyValue><Modulus>zz</Modulus></RSAKeyValue>", [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            ("not xml", [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            (publicKey, [.. Head("k", publicKey), 1, 2], setting + " is no RSA private key"),
+            (rsaPrivate, [.. new byte[172], 1, 2], "the 172-byte head of " + file + " is not Base64 text"),
+            (rsaPrivate, [.. Head("k", otherPublic), 1, 2], "the head of " + file + " does not open under the key of " + setting),
+            (rsaPrivate, [.. Head("", publicKey), 1, 2], "the head of " + file + " holds an empty key"),
+            (rsaPrivate, [1, 2, 3], file + " is 3 bytes long, shorter than its 172-byte head"),
+        };
+        foreach (var (key, bytes, said) in cases)
+        {
+            AppSettings.Set(UpdateSecrets.RsaPrivateKeyKey, key);
+            File.WriteAllBytes(file, bytes);
+            Assert.Null(VersionManager.GetPackageCfg());
+            Assert.Equal("GetPackageCfg failed: " + said, Assert.Single(told)[..("GetPackageCfg failed: " + said).Length]);
+            told.Clear();
+        }
     }
 
     [Fact]

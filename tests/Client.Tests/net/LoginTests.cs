@@ -408,6 +408,24 @@ public sealed class LoginTests : IDisposable
         Assert.Empty(server.Requests);
     }
 
+    // A nil body went out as a post of nothing, without its type, and the server's answer came back as a success.
+    [Fact]
+    public void A_post_with_a_nil_body_is_refused_at_the_call_and_an_empty_one_goes()
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{}"));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("url", server.Url);
+        lua.DoString("said = {} function ok(t) said[#said + 1] = 'ok ' .. t end function fail(e) said[#said + 1] = 'fail ' .. e.Message end");
+        Assert.Equal(new object?[] { false, "Vortan.TerrelWWW.Post: the body (argument 3) is nil; an empty post takes ''" },
+            lua.DoString("return pcall(Vortan.TerrelWWW.Post, url, nil, nil, ok, fail, 5)"));
+        for (var i = 0; i < 20; i++) rig.Step();
+        Assert.Empty(server.Requests);
+
+        lua.DoString("Vortan.TerrelWWW.Post(url, nil, '', ok, fail, 5)");
+        Frames(() => lua.DoString("return #said")[0] is not 0.0);
+        Assert.Equal("ok {}", lua.DoString("return table.concat(said, '|')")[0]);
+    }
+
     // A post made with no network component told the script the runtime's exception name before bare text.
     [Fact]
     public void APostWithNoNetworkComponentIsToldInThePostsWords()

@@ -260,24 +260,64 @@ public static class VersionManager
     public static string? GetPackageCfg()
     {
         var persistent = AppPaths.PersistentDataPath + "/pcfg";
-        var bytes = FileIOHelper.ReadFile(File.Exists(persistent) ? persistent : AppPaths.StreamingAssetsPath + "/pcfg");
-        if (bytes == null || bytes.Length < 172)
+        var path = File.Exists(persistent) ? persistent : AppPaths.StreamingAssetsPath + "/pcfg";
+        var bytes = FileIOHelper.ReadFile(path);
+        if (bytes == null)
         {
             return null;
         }
 
+        // Each failure is told by what is wrong, the key setting or the file: the runtime's own words ("The input is
+        // not a valid Base-64 string") read alike for a damaged key and a damaged file, and named neither.
+        if (bytes.Length < 172)
+        {
+            return PackageCfgFailed(path + " is " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes long, shorter than its 172-byte head");
+        }
+
+        using var rsa = System.Security.Cryptography.RSA.Create();
         try
         {
-            var key = EncodeHelper.RSADecryptText(Encoding.UTF8.GetString(bytes, 0, 172), UpdateSecrets.RsaPrivateKey);
-            var body = bytes[172..];
-            EncodeHelper.SimpleDecrypt(body, key, 200, 0);
-            return Encoding.UTF8.GetString(body);
+            rsa.FromXmlString(UpdateSecrets.RsaPrivateKey);
+            rsa.ExportParameters(true);
         }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException or SettingMissingException)
+        catch (SettingMissingException e)
         {
-            PlatformLog.Error("GetPackageCfg failed: " + e.Message);
-            return null;
+            return PackageCfgFailed(e.Message);
         }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            return PackageCfgFailed("the setting \"" + UpdateSecrets.RsaPrivateKeyKey + "\" is no RSA private key in the XML key-value form (Modulus, Exponent, P, Q, DP, DQ, InverseQ, D)");
+        }
+
+        string key;
+        try
+        {
+            var head = Convert.FromBase64String(Encoding.UTF8.GetString(bytes, 0, 172));
+            key = Encoding.UTF8.GetString(rsa.Decrypt(head, System.Security.Cryptography.RSAEncryptionPadding.Pkcs1));
+        }
+        catch (FormatException)
+        {
+            return PackageCfgFailed("the 172-byte head of " + path + " is not Base64 text");
+        }
+        catch (System.Security.Cryptography.CryptographicException)
+        {
+            return PackageCfgFailed("the head of " + path + " does not open under the key of the setting \"" + UpdateSecrets.RsaPrivateKeyKey + "\" (damaged, or made for another key)");
+        }
+
+        if (key.Length == 0)
+        {
+            return PackageCfgFailed("the head of " + path + " holds an empty key");
+        }
+
+        var body = bytes[172..];
+        EncodeHelper.SimpleDecrypt(body, key, 200, 0);
+        return Encoding.UTF8.GetString(body);
+    }
+
+    private static string? PackageCfgFailed(string why)
+    {
+        PlatformLog.Error("GetPackageCfg failed: " + why);
+        return null;
     }
 
     /// <summary>
@@ -341,7 +381,8 @@ public static class VersionManager
         return text != null && text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
-    // Decrypted text may end in up to 15 zero bytes of AES fill.
+    // Decrypted text may end in up to 15 zero bytes of AES fill, and may start with a byte-order mark, as a tool or
+    // server that writes its UTF-8 so puts there: the reader takes the mark for text and the record for damaged.
     private static string? ReadVersionText(string path)
     {
         var bytes = File.Exists(path) ? FileIOHelper.ReadFile(path) : null;
@@ -359,7 +400,8 @@ public static class VersionManager
                 end--;
             }
 
-            return Encoding.UTF8.GetString(plain, 0, end);
+            var start = plain.AsSpan(0, end).StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(plain, start, end - start);
         }
         catch (System.Security.Cryptography.CryptographicException)
         {

@@ -56,6 +56,13 @@ public static class TerrelWWW
             throw new ArgumentException("TerrelWWW.Post: the url (argument 1) " + fault);
         }
 
+        // A nil body went out as a post of no body and without its type, and the server's answer to nothing came back
+        // as a success. An empty post is an empty text.
+        if (postBytes is null)
+        {
+            throw new ArgumentNullException(null, "TerrelWWW.Post: the body (argument 3) is nil; an empty post takes ''");
+        }
+
         if (headers is not null)
         {
             foreach (var (name, value) in headers)
