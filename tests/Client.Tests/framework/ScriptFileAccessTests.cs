@@ -367,6 +367,20 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }, said);
     }
 
+    // A folder named nil or empty (a misspelt field) was taken as one that is not there: the delete did nothing and
+    // passed for done.
+    [Theory]
+    [InlineData("DeleteAllChild(nil, 0)", "DeleteAllChild: argument #1 (folder) was nil")]
+    [InlineData("DeleteAllChild('', 0)", "DeleteAllChild: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
+    [InlineData("DeleteFilesAndFolders(nil, true)", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    [InlineData("DeleteFilesAndFolders('')", "DeleteFilesAndFolders: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
+    [InlineData("DeleteFilesAndFolders(nil, { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    public void ADeleteOfAFolderNamedNilOrEmptyIsRefusedByItsArgument(string call, string error)
+    {
+        var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
+        Assert.Equal("chunk:1: Common.Utils.FileOpHelper." + error, said[0]);
+    }
+
     // A nil among the exclusions (a misspelt name) failed the call as "a value it needs is missing", naming neither the
     // list nor the entry; it is refused by both before a file goes.
     [Fact]

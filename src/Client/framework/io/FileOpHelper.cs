@@ -415,9 +415,18 @@ public static partial class FileOpHelper
         }
     }
 
+    // A nil or empty folder (a misspelt field) is no folder that is not there: taken as one, the delete did nothing
+    // and passed for done, and the script's cache or save stayed behind unseen.
+    private static void RefuseNoFolderNamed(string? folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (folder.Length == 0) throw new ArgumentException("the folder is empty, so none is named and nothing was deleted", nameof(folder));
+    }
+
     /// <summary>Deletes each file and sub-folder directly in <paramref name="folder"/> whose attributes share no bit with <paramref name="filter"/>.</summary>
     public static void DeleteAllChild(string folder, FileAttributes filter)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
@@ -437,6 +446,7 @@ public static partial class FileOpHelper
     /// <summary>Empties <paramref name="folder"/> (files, then each sub-folder emptied and deleted) and deletes it when asked.</summary>
     public static void DeleteFilesAndFolders(string folder, bool deleteTop = false)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
@@ -468,6 +478,7 @@ public static partial class FileOpHelper
     /// </summary>
     public static void DeleteFilesAndFolders(string folder, string[]? exclusions)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
