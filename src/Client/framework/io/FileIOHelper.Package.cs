@@ -67,6 +67,12 @@ public static partial class FileIOHelper
         {
             if (onComplete != null)
             {
+                // The platform refuses a folder as "access denied", which sends its author looking at permissions.
+                if (Directory.Exists(path))
+                {
+                    throw new IOException(path + " was not read: it is a folder, not a file");
+                }
+
                 RefuseNoRegularFile(path);
                 onComplete(File.ReadAllBytes(path));
             }
