@@ -343,6 +343,27 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 
+    // An empty path, or one with a NUL, was taken by the routine forms and failed on their first step, in the
+    // platform's words ("The value cannot be an empty string.") that named neither the call nor the argument.
+    [Theory]
+    [InlineData("''", "the path is empty, so no file is named")]
+    [InlineData("'a\\0b'", "a NUL character is in it, which no file name may hold")]
+    public void APackageReadRoutineGivenAPathThatNamesNoFileIsRefusedAtTheCall(string path, string error)
+    {
+        var said = lua.DoString(@"
+            local io, op = Common.Utils.FileIOHelper, Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFileAsync_StreamAssets, " + path + @", function() end),
+                try(io.ReadFileAsyncToUtf8_StreamAssets, " + path + @", function() end),
+                try(op.CopyStreamingAssetsFile_Async, " + path + ", root .. '/out.txt')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path): " + error,
+            "false Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets: argument #1 (path): " + error,
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #1 (src): " + error,
+        }, said);
+    }
+
     // The routine forms took a nil path and died on their first step, on a bare exception naming neither the call nor the argument.
     [Fact]
     public void APackageReadRoutineGivenANilPathIsRefusedAtTheCallByName()
