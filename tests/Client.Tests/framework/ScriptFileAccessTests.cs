@@ -388,6 +388,20 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }, said);
     }
 
+    // A nil among the names a copy skips (a misspelt one) skipped nothing: the copy copied what it was told to leave.
+    [Theory]
+    [InlineData("CopyDirectoryAllChildren(root .. '/src', root .. '/dst', { JSON, '.txt' }, nil, false, nil)", "CopyDirectoryAllChildren: argument #3 (ignore_extensions): table element [1]")]
+    [InlineData("CopyDirectoryAllChildren(root .. '/src', root .. '/dst', nil, { 'a', SKIP, 'skip' }, false, nil)", "CopyDirectoryAllChildren: argument #4 (ignore_folders): table element [2]")]
+    [InlineData("AsyncCopy(root .. '/src', root .. '/dst', { JSON, '.txt' })", "AsyncCopy: argument #3 (ignore_extensions): table element [1]")]
+    public void ACopyGivenANilAmongTheNamesToSkipIsRefusedAndCopiesNothing(string call, string error)
+    {
+        temp.File("src/a.json");
+        temp.File("src/skip/b.txt");
+        var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
+        Assert.Equal("chunk:1: Common.Utils.FileOpHelper." + error + " is nil, so nothing was copied", said[0]);
+        Assert.False(Directory.Exists(temp["dst"]));
+    }
+
     // A folder named nil or empty (a misspelt field) was taken as one that is not there: the delete did nothing and
     // passed for done.
     [Theory]
