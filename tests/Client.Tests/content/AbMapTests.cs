@@ -116,6 +116,17 @@ public class AbMapTests
         Assert.Null(AbMap.Decode(manifest.Encode()));
     }
 
+    // A record with an empty file name was refused in words of a name outside the folder that ended on nothing.
+    [Fact]
+    public void ARecordWithNoFileNameIsRefusedNamingItsBundle()
+    {
+        var map = Sample(1);
+        map.abInfoByAbName["ui"].bundleName = "";
+        using var log = new Orvella.Client.Tests.Framework.LogCapture();
+        Assert.Null(AbMap.Decode(map.Encode()));
+        Assert.Contains("The asset map's record of the bundle \"ui\" gives it no file name", log.Texts);
+    }
+
     [Fact]
     public void SeededMutationsGiveARefusalOrAValue()
     {

@@ -226,6 +226,24 @@ public sealed class PackageReadTests : IDisposable
         Assert.False(File.Exists(temp["data/feed"]));
     }
 
+    // A folder given to the routine forms failed as "Access to the path is denied", which sends its author looking at
+    // permissions; it is refused as a folder, and nothing is delivered or written.
+    [Fact]
+    public void APackageReadRoutineOfAFolderSaysItIsAFolder()
+    {
+        var delivered = false;
+        var read = Routines.Start(FileIOHelper.ReadFileAsyncToUtf8_StreamAssets(temp["package/Res"], _ => delivered = true));
+        var copy = Routines.Start(FileOpHelper.CopyStreamingAssetsFile_Async(temp["package/Res"], temp["data/copy.txt"]));
+        rig.Step();
+        foreach (var routine in new[] { read, copy })
+        {
+            Assert.Equal(temp["package/Res"] + " was not read: it is a folder, not a file", Assert.IsType<IOException>(routine.Error).Message);
+        }
+
+        Assert.False(delivered);
+        Assert.False(File.Exists(temp["data/copy.txt"]));
+    }
+
     // A pipe among the loose scripts held the machine at its require, waiting for a writer; it is refused by its name.
     [Fact]
     public void APipeAmongTheLooseScriptsIsRefusedAtItsRequire()

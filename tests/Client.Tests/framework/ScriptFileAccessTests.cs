@@ -389,6 +389,27 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.Single(Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
     }
 
+    // An empty path, or one with a NUL, was taken by the routine forms and failed on their first step, in the
+    // platform's words ("The value cannot be an empty string.") that named neither the call nor the argument.
+    [Theory]
+    [InlineData("''", "the path is empty, so no file is named")]
+    [InlineData("'a\\0b'", "a NUL character is in it, which no file name may hold")]
+    public void APackageReadRoutineGivenAPathThatNamesNoFileIsRefusedAtTheCall(string path, string error)
+    {
+        var said = lua.DoString(@"
+            local io, op = Common.Utils.FileIOHelper, Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFileAsync_StreamAssets, " + path + @", function() end),
+                try(io.ReadFileAsyncToUtf8_StreamAssets, " + path + @", function() end),
+                try(op.CopyStreamingAssetsFile_Async, " + path + ", root .. '/out.txt')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: argument #1 (path): " + error,
+            "false Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets: argument #1 (path): " + error,
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #1 (src): " + error,
+        }, said);
+    }
+
     // The routine forms took a nil path and died on their first step, on a bare exception naming neither the call nor the argument.
     [Fact]
     public void APackageReadRoutineGivenANilPathIsRefusedAtTheCallByName()
@@ -411,6 +432,34 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async: argument #2 (dest): the destination " + lua.GetGlobal("root") + "/ names a folder, not a file",
             "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: argument #2 (dest): the destination " + lua.GetGlobal("root") + " names a folder, not a file",
         }, said);
+    }
+
+    // A nil among the names a copy skips (a misspelt one) skipped nothing: the copy copied what it was told to leave.
+    [Theory]
+    [InlineData("CopyDirectoryAllChildren(root .. '/src', root .. '/dst', { JSON, '.txt' }, nil, false, nil)", "CopyDirectoryAllChildren: argument #3 (ignore_extensions): table element [1]")]
+    [InlineData("CopyDirectoryAllChildren(root .. '/src', root .. '/dst', nil, { 'a', SKIP, 'skip' }, false, nil)", "CopyDirectoryAllChildren: argument #4 (ignore_folders): table element [2]")]
+    [InlineData("AsyncCopy(root .. '/src', root .. '/dst', { JSON, '.txt' })", "AsyncCopy: argument #3 (ignore_extensions): table element [1]")]
+    public void ACopyGivenANilAmongTheNamesToSkipIsRefusedAndCopiesNothing(string call, string error)
+    {
+        temp.File("src/a.json");
+        temp.File("src/skip/b.txt");
+        var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
+        Assert.Equal("chunk:1: Common.Utils.FileOpHelper." + error + " is nil, so nothing was copied", said[0]);
+        Assert.False(Directory.Exists(temp["dst"]));
+    }
+
+    // A folder named nil or empty (a misspelt field) was taken as one that is not there: the delete did nothing and
+    // passed for done.
+    [Theory]
+    [InlineData("DeleteAllChild(nil, 0)", "DeleteAllChild: argument #1 (folder) was nil")]
+    [InlineData("DeleteAllChild('', 0)", "DeleteAllChild: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
+    [InlineData("DeleteFilesAndFolders(nil, true)", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    [InlineData("DeleteFilesAndFolders('')", "DeleteFilesAndFolders: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
+    [InlineData("DeleteFilesAndFolders(nil, { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    public void ADeleteOfAFolderNamedNilOrEmptyIsRefusedByItsArgument(string call, string error)
+    {
+        var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
+        Assert.Equal("chunk:1: Common.Utils.FileOpHelper." + error, said[0]);
     }
 
     // A nil among the exclusions (a misspelt name) failed the call as "a value it needs is missing", naming neither the

@@ -215,8 +215,16 @@ public sealed partial class AbMap
             return false;
         }
 
-        foreach (var entry in abInfoByAbName.Values)
+        foreach (var (key, entry) in abInfoByAbName)
         {
+            // An empty name is the bundle folder itself; said as a name outside it, the line ended on nothing and
+            // left the entry to be guessed.
+            if (entry.bundleName.Length == 0)
+            {
+                PlatformLog.Error("The asset map's record of the bundle \"" + key + "\" gives it no file name");
+                return false;
+            }
+
             if (!Engine.PathConfinement.IsPlainRelativeName(entry.bundleName))
             {
                 PlatformLog.Error("The asset map names a bundle outside the bundle folder: " + entry.bundleName);

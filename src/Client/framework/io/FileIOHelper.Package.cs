@@ -57,8 +57,17 @@ public static partial class FileIOHelper
     {
         // Checked at the call, not when the routine first runs: there a nil path died on a bare null reference
         // that named neither the call nor the argument.
-        ArgumentNullException.ThrowIfNull(path);
+        RefuseNoLocalName(path, nameof(path));
         return ReadAsync(path, onComplete);
+    }
+
+    // An empty path, or one holding a NUL, names no file and never will: refused at the call, by its argument, where
+    // in the routine it failed in the platform's words ("The value cannot be an empty string.") naming no call.
+    internal static void RefuseNoLocalName(string? path, string argument)
+    {
+        ArgumentNullException.ThrowIfNull(path, argument);
+        if (path.Length == 0) throw new ArgumentException("the path is empty, so no file is named", argument);
+        RefuseNul(path, argument);
     }
 
     private static IEnumerator ReadAsync(string path, Action<byte[]>? onComplete)
@@ -67,6 +76,12 @@ public static partial class FileIOHelper
         {
             if (onComplete != null)
             {
+                // The platform refuses a folder as "access denied", which sends its author looking at permissions.
+                if (Directory.Exists(path))
+                {
+                    throw new IOException(path + " was not read: it is a folder, not a file");
+                }
+
                 RefuseNoRegularFile(path);
                 onComplete(File.ReadAllBytes(path));
             }

@@ -36,7 +36,7 @@ public static partial class FileOpHelper
     {
         // Checked at the call: in the routine a missing path surfaced frames later as a bare routine exception that
         // named neither this call nor which of its paths was missing, after the source had been read for nothing.
-        ArgumentNullException.ThrowIfNull(src);
+        FileIOHelper.RefuseNoLocalName(src, nameof(src));
         RefuseDestination(dest);
         return CopyAsync(src, dest);
     }

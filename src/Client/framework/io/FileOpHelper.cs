@@ -121,6 +121,8 @@ public static partial class FileOpHelper
         // Refused here, on the caller's thread: on the worker a missing folder would end the process.
         ArgumentNullException.ThrowIfNull(scr_folder);
         ArgumentNullException.ThrowIfNull(dest_folder);
+        RefuseHoles(ignore_extensions, nameof(ignore_extensions));
+        RefuseHoles(ignore_folders, nameof(ignore_folders));
         var copy = new ThreadCopy
         {
             scr_folder = scr_folder,
@@ -145,6 +147,8 @@ public static partial class FileOpHelper
     {
         ArgumentNullException.ThrowIfNull(scr_folder);
         ArgumentNullException.ThrowIfNull(dest_folder);
+        RefuseHoles(ignore_extensions, nameof(ignore_extensions));
+        RefuseHoles(ignore_folders, nameof(ignore_folders));
         if (IsIgnoreFolder(scr_folder, ignore_folders))
         {
             return true;
@@ -186,6 +190,17 @@ public static partial class FileOpHelper
         var ok = CopyTree(scr_folder, dest_folder, copy, top, counted: true, ref last);
         Finish(callback, last, ok, scr_folder);
         return ok;
+    }
+
+    // A nil among the names to skip (a misspelt one) skips nothing: the copy went on and copied what it was told to
+    // leave, with no word of which list or entry. Refused before a file is copied.
+    private static void RefuseHoles(string[]? names, string argument)
+    {
+        var hole = names is null ? -1 : Array.IndexOf(names, null);
+        if (hole >= 0)
+        {
+            throw new ArgumentException("table element [" + (hole + 1) + "] is nil, so nothing was copied", argument);
+        }
     }
 
     // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
@@ -439,9 +454,18 @@ public static partial class FileOpHelper
         }
     }
 
+    // A nil or empty folder (a misspelt field) is no folder that is not there: taken as one, the delete did nothing
+    // and passed for done, and the script's cache or save stayed behind unseen.
+    private static void RefuseNoFolderNamed(string? folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (folder.Length == 0) throw new ArgumentException("the folder is empty, so none is named and nothing was deleted", nameof(folder));
+    }
+
     /// <summary>Deletes each file and sub-folder directly in <paramref name="folder"/> whose attributes share no bit with <paramref name="filter"/>.</summary>
     public static void DeleteAllChild(string folder, FileAttributes filter)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
@@ -461,6 +485,7 @@ public static partial class FileOpHelper
     /// <summary>Empties <paramref name="folder"/> (files, then each sub-folder emptied and deleted) and deletes it when asked.</summary>
     public static void DeleteFilesAndFolders(string folder, bool deleteTop = false)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
@@ -492,6 +517,7 @@ public static partial class FileOpHelper
     /// </summary>
     public static void DeleteFilesAndFolders(string folder, string[]? exclusions)
     {
+        RefuseNoFolderNamed(folder);
         if (!Directory.Exists(folder))
         {
             return;
