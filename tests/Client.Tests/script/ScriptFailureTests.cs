@@ -67,4 +67,21 @@ public sealed class ScriptFailureTests
         Assert.Equal(Engine.LogKind.Error, told.Kind);
         Assert.DoesNotContain("Exception", told.Text + told.Trace, System.StringComparison.Ordinal);
     }
+
+    // A script's frame tick given no name fails under its stage, once, and keeps running: named by its compiled
+    // method, the line began "lambda_method76:", which no script's author can place.
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("Routines")]
+    public void A_script_tick_registered_without_a_name_fails_under_its_stage(string stage)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("ticks = 0 tick = Engine.FrameLoop.Register(Engine.FrameStage." + stage + ", function()\n ticks = ticks + 1 error('tick failed') end)");
+        boot.Rig.Step(5);
+        boot.Lua.DoString("tick:Dispose()");
+        Assert.Equal(5.0, boot.Lua.DoString("return ticks")[0]);
+        var told = Assert.Single(boot.Rig.Errors, e => e.Contains("tick failed", System.StringComparison.Ordinal));
+        Assert.Equal("the " + stage + " tick: chunk:2: tick failed", told);
+    }
 }
