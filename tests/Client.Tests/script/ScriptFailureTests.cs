@@ -84,4 +84,28 @@ public sealed class ScriptFailureTests
         var told = Assert.Single(boot.Rig.Errors, e => e.Contains("tick failed", System.StringComparison.Ordinal));
         Assert.Equal("the " + stage + " tick: chunk:2: tick failed", told);
     }
+
+    // A control's listener that raises is told with the control, its object and the event, and the next listener is
+    // still told: alone, the line gave only the script's message, and which button or field had raised it was a guess.
+    [Theory]
+    [InlineData("Button", "OnClick", "")]
+    [InlineData("Toggle", "OnValueChanged", "true")]
+    [InlineData("Slider", "OnValueChanged", "0.5")]
+    [InlineData("Dropdown", "OnValueChanged", "1")]
+    [InlineData("InputField", "OnValueChanged", "'a😀b'")]
+    [InlineData("InputField", "OnEndEdit", "'a😀b'")]
+    public void A_control_listener_that_raises_is_told_with_its_control_and_event(string control, string member, string value)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString($"""
+            local event = Engine.SceneObject('Start'):AddComponent(typeof(Engine.UI.{control})).{member}
+            heard = false
+            event:AddListener(function() error('listener failed') end)
+            event:AddListener(function() heard = true end)
+            event:Invoke({value})
+            """);
+        Assert.Equal(true, boot.Lua.GetGlobal("heard"));
+        var told = Assert.Single(boot.Rig.Errors);
+        Assert.Equal(control + " on Start: its " + member + " listener: chunk:3: listener failed", told);
+    }
 }
