@@ -108,4 +108,25 @@ public sealed class ScriptFailureTests
         var told = Assert.Single(boot.Rig.Errors);
         Assert.Equal(control + " on Start: its " + member + " listener: chunk:3: listener failed", told);
     }
+
+    // A script's callback that a worker thread fires runs on the frame loop later; when it raises, its line is told
+    // with the traceback down to the script's line, as on the main thread: a table or an error with no position
+    // was told bare, naming no line at all.
+    [Theory]
+    [InlineData("error({ code = 1 })", "(error object is a table value)")]
+    [InlineData("error('worker failed', 0)", "worker failed")]
+    [InlineData("error('worker failed')", "chunk:3: worker failed")]
+    public void A_callback_a_worker_fires_that_raises_is_told_with_its_traceback(string raise, string message)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var fn = (Orvella.Lua.LuaFunction)boot.Lua.DoString("return function(n)\n local at = n\n " + raise + "\n end")[0]!;
+        var callback = fn.ToDelegate<System.Action<int>>();
+        var worker = new System.Threading.Thread(() => callback(1));
+        worker.Start();
+        worker.Join();
+        boot.Rig.Step();
+        var told = Assert.Single(boot.Rig.Logs, m => m.Kind == Engine.LogKind.Error);
+        Assert.Equal(message, told.Text);
+        Assert.Contains("chunk:3: in function", told.Trace, System.StringComparison.Ordinal);
+    }
 }
