@@ -129,4 +129,23 @@ public sealed class ScriptFailureTests
         Assert.Equal(message, told.Text);
         Assert.Contains("chunk:3: in function", told.Trace, System.StringComparison.Ordinal);
     }
+
+    // A callback that a routine on a shared runner calls, when it raises, is told under what it was for, once, and
+    // the same call made again still calls back: it was told as the runner's routine ("routine on
+    // Util_ParasiteHost"), which names nothing the script wrote.
+    [Theory]
+    [InlineData("Engine.SceneObject('Panel'):AddComponent(typeof(Engine.UI.RectTransform)):DoAnchorLocalMove(Engine.Vector2(1, 0), 0, 0, f)", "DoAnchorLocalMove on Panel: its completion callback")]
+    [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 8, 8, f)", "CaptureScreen: the screen capture's callback")]
+    [InlineData("Engine.SceneObject('Hero'):AddComponent(typeof(Engine.Animation.Animator)):PlayState('Idle', f, 0)", "AnimatorHelper.PlayState(\"Idle\"): its callback")]
+    [InlineData("Vortan.TerrelWWW.Post('http://127.0.0.1:1/login', nil, nil, nil, f, 2)", "TerrelWWW.Post: its failure callback")]
+    public void A_callback_a_shared_routine_runs_that_raises_is_told_under_what_it_was_for(string call, string what)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("calls = 0 f = function() calls = calls + 1 if calls == 1 then error('callback failed') end end " + call);
+        boot.Rig.StepUntil(() => (double)boot.Lua.GetGlobal("calls")! >= 1);
+        boot.Lua.DoString(call);
+        boot.Rig.StepUntil(() => (double)boot.Lua.GetGlobal("calls")! >= 2);
+        var told = Assert.Single(boot.Rig.Errors);
+        Assert.Equal(what + ": chunk:1: callback failed", told);
+    }
 }
