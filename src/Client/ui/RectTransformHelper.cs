@@ -138,7 +138,7 @@ public static class RectTransformHelper
             t += dt;
             yield return null;
         }
-        if (Alive(trans)) onComplete?.Invoke();
+        if (Alive(trans)) RoutineCallback.Run(onComplete, "DoAnchorLocalMove on " + trans.SceneObject.Name + ": its completion callback");
     }
 
     /// <summary>Tweens the anchored position to <paramref name="pos"/>; <paramref name="func"/> runs when it completes.</summary>

@@ -91,7 +91,7 @@ public static class FrameLoop
                 Tick = tick,
                 Order = order,
                 Sequence = sequence++,
-                Name = name ?? tick.Method.Name,
+                Name = name ?? DefaultName(stage, tick),
             };
             var list = Stages[(int)stage];
             list.Add(entry);
@@ -99,6 +99,17 @@ public static class FrameLoop
             Rebuild(stage);
             return entry;
         }
+    }
+
+    // A tick's failure is logged under its name. A script's function (a method compiled at run time, of no type) or a
+    // lambda has only a made-up method name ("lambda_method76", "<Start>b__0"), which says nothing to whoever
+    // reads the line: such a tick goes by its stage.
+    private static string DefaultName(FrameStage stage, Action tick)
+    {
+        var method = tick.Method;
+        return method.DeclaringType is null || method.Name.Contains('<', StringComparison.Ordinal)
+            ? "the " + stage + " tick"
+            : method.Name;
     }
 
     /// <summary>The registered systems' names, per stage in running order; for diagnostics and tests.</summary>

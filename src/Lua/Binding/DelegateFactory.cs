@@ -111,7 +111,9 @@ internal static class DelegateFactory
         }
         catch (Exception e)
         {
-            fn.State.Log(e.Message);
+            // With its traceback, which the state's log shows beneath the line: a table raised, or an error raised
+            // with no position, named no script line at all without it.
+            fn.State.Log(LuaException.Within(e) is { LuaTraceback.Length: > 0 } lua ? lua.Message + "\n" + lua.LuaTraceback : e.Message);
         }
     }
 

@@ -462,6 +462,25 @@ public sealed class AnimatorScriptTests
         Assert.False(((LegacyAnimation)boot.Lua.GetGlobal("fan")!).isPlaying);
     }
 
+    // An end callback that raises is told under the clip it waited for, and the clip plays and calls back again:
+    // it was told as the shared runner's ("Util_ParasiteHost"), naming nothing the script wrote.
+    [Fact]
+    public void A_legacy_clip_end_callback_that_raises_is_told_under_its_clip()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "log = {} function add(s) log[#log + 1] = s end function Main() end" });
+        var anim = new SceneObject("Box").AddComponent<LegacyAnimation>();
+        var open = new AnimationClip("open");
+        open.AddCurve(new ClipCurve("", CurveTarget.Position, "", CurveInterpolation.Linear, new[] { 0f, 0.5f }, new[] { 0f, 0f, 0f, 0f, 1f, 0f }));
+        anim.AddClip(open, "open");
+        boot.Lua.SetGlobal("box", anim);
+        boot.Lua.DoString("box:PlayAnim('open', function() error('end failed') end)");
+        boot.Rig.StepSeconds(1);
+        boot.Lua.DoString("box:PlayAnim('open', function() add('opened') end)");
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "opened" }, Log(boot));
+        Assert.Equal("AnimatorHelper.PlayAnim(\"open\"): its end callback: chunk:1: end failed", Assert.Single(boot.Rig.Errors));
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();

@@ -136,15 +136,15 @@ public static class TerrelWWW
                 if (faild is not null)
                 {
                     reported = true;
-                    faild(request.ResponseCode == 403 ? Refusal(request.Text)
-                        : new HttpRequestException(500, request.Error ?? "HTTP " + request.ResponseCode));
+                    RoutineCallback.Run(faild, request.ResponseCode == 403 ? Refusal(request.Text)
+                        : new HttpRequestException(500, request.Error ?? "HTTP " + request.ResponseCode), "TerrelWWW.Post: its failure callback");
                 }
             }
             else
             {
                 // A post that succeeded is no failure, also for a caller that wants to hear only of failures.
                 reported = true;
-                success?.Invoke(request.Text);
+                RoutineCallback.Run(success, request.Text, "TerrelWWW.Post: its success callback");
             }
         }
         finally

@@ -48,7 +48,7 @@ public static class AnimatorHelper
         // An animator gone meanwhile plays nothing more, and a controller swapped for one without the layer plays
         // nothing there: the state is over, and the caller hears so now rather than waiting for good.
         if (!animator.IsDestroyed && HasLayer(animator, layerIndex)) yield return new WaitSeconds(animator.GetCurStateTime(layerIndex));
-        call?.Invoke();
+        RoutineCallback.Run(call, "AnimatorHelper.PlayState(\"" + name + "\"): its callback");
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public static class AnimatorHelper
             throw new System.ArgumentException("AnimatorHelper.PlayAnim: the clip \"" + name + "\" has no end to call back at (its length is "
                 + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", nameof(name));
         anim.Play(name);
-        DelayCall.Call(onEnd, clip.Length);
+        DelayCall.Call(onEnd is null ? null : () => RoutineCallback.Run(onEnd, "AnimatorHelper.PlayAnim(\"" + name + "\"): its end callback"), clip.Length);
     }
 
     // A layer the controller lacks read as a state of no length: a state played there was told over a frame later,

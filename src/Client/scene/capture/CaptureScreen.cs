@@ -60,7 +60,7 @@ public static class CaptureScreen
     private static IEnumerator Deferred(Func<Rect> rect, IList<Camera> cameras, Action<Texture2D?> callback, int depth, int antiAliasing, int format)
     {
         yield return EndOfFrame;
-        callback(Attempt("camera capture", () => GrabCameraTexture(rect, cameras, depth, antiAliasing, format)));
+        RoutineCallback.Run(callback, Attempt("camera capture", () => GrabCameraTexture(rect, cameras, depth, antiAliasing, format)), "CaptureScreen: the camera capture's callback");
     }
 
     // A deferred capture has no caller left to raise to, and its caller waits for the callback: a capture that
@@ -225,7 +225,7 @@ public static class CaptureScreen
     private static IEnumerator DeferredScreen(Func<Rect> rect, Action<Texture2D?> callback, int format)
     {
         yield return EndOfFrame;
-        callback(Attempt("screen capture", () => ReadScreen(rect(), format)));
+        RoutineCallback.Run(callback, Attempt("screen capture", () => ReadScreen(rect(), format)), "CaptureScreen: the screen capture's callback");
     }
 
     private static Texture2D ReadScreen(Rect r, int format)

@@ -5,7 +5,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; }
 
-    public Button() => OnClick = new(this);
+    public Button() => OnClick = new(this) { Name = nameof(OnClick) };
 
     public virtual void OnPointerClick(PointerEventData e)
     {

@@ -28,7 +28,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public UIEvent<int> OnValueChanged { get; }
 
-    public Dropdown() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => value };
+    public Dropdown() => OnValueChanged = new(this) { Name = nameof(OnValueChanged), TellsLatestValue = true, Held = () => value };
 
     public bool IsExpanded => list is not null && !list.IsDestroyed;
 

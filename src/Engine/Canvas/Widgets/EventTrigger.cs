@@ -37,7 +37,7 @@ public class EventTrigger : SceneBehaviour, IPointerEnterHandler, IPointerExitHa
 
     private UIEvent<PointerEventData> Entry(EventTriggerType type)
     {
-        if (!entries.TryGetValue(type, out var e)) entries[type] = e = new UIEvent<PointerEventData>(this);
+        if (!entries.TryGetValue(type, out var e)) entries[type] = e = new UIEvent<PointerEventData>(this) { Name = type.ToString() };
         return e;
     }
 

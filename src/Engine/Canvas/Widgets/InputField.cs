@@ -39,8 +39,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public InputField()
     {
-        OnValueChanged = new(this) { TellsLatestValue = true, Held = () => text };
-        OnEndEdit = new(this);
+        OnValueChanged = new(this) { Name = nameof(OnValueChanged), TellsLatestValue = true, Held = () => text };
+        OnEndEdit = new(this) { Name = nameof(OnEndEdit) };
     }
 
     public bool IsFocused => focused;

@@ -37,7 +37,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     public UIEvent<Vector2> OnValueChanged { get; }
 
     // A listener may put the content back itself, which tells nobody: the listeners after it hear where it is.
-    public ScrollRect() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => NormalizedPosition };
+    public ScrollRect() => OnValueChanged = new(this) { Name = nameof(OnValueChanged), TellsLatestValue = true, Held = () => NormalizedPosition };
 
     // A speed that is no number would carry the content to NaN at the next frame, and it never decays from there.
     public Vector2 Velocity

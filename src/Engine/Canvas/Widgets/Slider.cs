@@ -26,7 +26,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public UIEvent<float> OnValueChanged { get; }
 
-    public Slider() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => value };
+    public Slider() => OnValueChanged = new(this) { Name = nameof(OnValueChanged), TellsLatestValue = true, Held = () => value };
 
     public float MinValue { get => minValue; set { minValue = Limit(value, nameof(MinValue)); Set(this.value, false); } }
     public float MaxValue { get => maxValue; set { maxValue = Limit(value, nameof(MaxValue)); Set(this.value, false); } }

@@ -11,7 +11,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public UIEvent<bool> OnValueChanged { get; }
 
-    public Toggle() => OnValueChanged = new(this) { TellsLatestValue = true, Held = () => isOn };
+    public Toggle() => OnValueChanged = new(this) { Name = nameof(OnValueChanged), TellsLatestValue = true, Held = () => isOn };
 
     public bool IsOn
     {

@@ -37,6 +37,9 @@ public abstract class UIEventBase<TListener>
     /// </summary>
     internal bool TellsLatestValue { get; init; }
 
+    /// <summary>The member the control holds this event under ("OnClick"), named with the control when a listener fails.</summary>
+    internal string? Name { get; init; }
+
     public int Count => listeners.Count;
     public void AddListener(TListener a) => listeners.Add(new Entry(a));
 
@@ -80,7 +83,7 @@ public abstract class UIEventBase<TListener>
                 }
                 catch (Exception ex)
                 {
-                    if ((failing ??= new()).IsNew(e, ex)) Log.Exception(ex);
+                    if ((failing ??= new()).IsNew(e, ex)) Log.Exception(ex, Context());
                 }
                 if (TellsLatestValue && raises != raise) return;
             }
@@ -91,6 +94,13 @@ public abstract class UIEventBase<TListener>
             // Let go of the listeners, so a kept array holds no script's handler (nor its machine) alive.
             Array.Clear(walked, 0, count);
         }
+    }
+
+    // Told alone, a listener's error ("Main.lua:10: ...") left its reader to guess which button or field had raised it.
+    private string Context()
+    {
+        var member = (Name ?? "event") + " listener";
+        return sender is null ? "a UI " + member : sender.GetType().Name + " on " + sender.Name + ": its " + member;
     }
 }
 
