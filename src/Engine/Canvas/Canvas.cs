@@ -33,7 +33,7 @@ public class Canvas : SceneBehaviour
         get => renderMode;
         set
         {
-            renderMode = value;
+            renderMode = DefinedValue.Of(value, "Canvas", nameof(RenderMode));
             CanvasUpdates.MarkLayoutDirty();
         }
     }

@@ -74,7 +74,7 @@ public sealed class Camera : SceneBehaviour
     public CameraClearFlags ClearFlags
     {
         get => clearFlags;
-        set => clearFlags = value;
+        set => clearFlags = DefinedValue.Of(value, "Camera", nameof(ClearFlags));
     }
     [Authored]
     private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
