@@ -209,6 +209,8 @@ public sealed partial class Animator : SceneBehaviour
     private void BuildLayers()
     {
         _controllerVersion = controller?.Version ?? 0;
+        // New layers start with empty pose arrays: the next evaluation sizes them, even when no clip binds a new channel.
+        _scratchGeneration = -1;
         var layout = controller?.Layout;
         if (layout is null)
         {

@@ -47,7 +47,10 @@ public sealed class LookAtIK : SceneBehaviour, IPostAnimation
 
     void IPostAnimation.PostAnimate(float deltaTime)
     {
+        // Both are plain fields a script may set to nil: no solver looks nowhere, no spine turns the head alone.
         var s = solver;
+        if (s is null) return;
+        var spine = this.spine ?? Array.Empty<Transform?>();
         if (s.target is { IsDestroyed: false } t) s.IKPosition = t.Position;
         float w = Math.Clamp(s.IKPositionWeight, 0f, 1f);
         if (w <= 0f || head is null || head.IsDestroyed) return;

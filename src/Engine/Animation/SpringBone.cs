@@ -50,7 +50,8 @@ public sealed class SpringManager : SceneBehaviour, IPostAnimation
 
     void IPostAnimation.PostAnimate(float deltaTime)
     {
-        if (deltaTime <= 0f) return;
+        // A plain field a script may set to nil: that is no bones to step.
+        if (deltaTime <= 0f || springBones is null) return;
         foreach (var b in springBones)
         {
             if (b is null || b.IsDestroyed || !b.IsActiveAndEnabled) continue;

@@ -33,7 +33,7 @@ public class Canvas : SceneBehaviour
         get => renderMode;
         set
         {
-            renderMode = value;
+            renderMode = DefinedValue.Of(value, "Canvas", nameof(RenderMode));
             CanvasUpdates.MarkLayoutDirty();
         }
     }
@@ -49,7 +49,17 @@ public class Canvas : SceneBehaviour
         }
     }
 
-    public float PlaneDistance { get => planeDistance; set { planeDistance = value; CanvasUpdates.MarkLayoutDirty(); } }
+    /// <summary>How far before its camera a camera canvas stands: endless, it stood nowhere and drew nothing, so it is refused.</summary>
+    public float PlaneDistance
+    {
+        get => planeDistance;
+        set
+        {
+            planeDistance = float.IsFinite(value) ? value
+                : throw new ArgumentOutOfRangeException(nameof(PlaneDistance), value, "Canvas: PlaneDistance must be a finite number");
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Higher orders draw later and take hits first.</summary>
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }

@@ -24,9 +24,9 @@ public class CanvasScaler : SceneBehaviour
     [Authored] private float matchWidthOrHeight;
     [Authored] private float scaleFactor = 1f;
 
-    public ScaleMode UiScaleMode { get => uiScaleMode; set { uiScaleMode = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public ScaleMode UiScaleMode { get => uiScaleMode; set { uiScaleMode = DefinedValue.Of(value, "CanvasScaler", nameof(UiScaleMode)); CanvasUpdates.MarkLayoutDirty(); } }
     public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; CanvasUpdates.MarkLayoutDirty(); } }
-    public ScreenMatchMode ScreenMatchMode { get => screenMatchMode; set { screenMatchMode = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public ScreenMatchMode ScreenMatchMode { get => screenMatchMode; set { screenMatchMode = DefinedValue.Of(value, "CanvasScaler", nameof(ScreenMatchMode)); CanvasUpdates.MarkLayoutDirty(); } }
     public float MatchWidthOrHeight { get => matchWidthOrHeight; set { matchWidthOrHeight = value; CanvasUpdates.MarkLayoutDirty(); } }
 
     /// <summary>The factor in constant-pixel mode.</summary>

@@ -45,8 +45,8 @@ public class Image : Graphic, ILayoutElement
     /// <summary>The sprite that was set in the template, kept by scripts that swap pictures back.</summary>
     public Sprite? OverrideSprite { get => Sprite; set => Sprite = value; }
 
-    public ImageType Type { get => type; set { type = value; SetVerticesDirty(); } }
-    public FillMethod FillMethod { get => fillMethod; set { fillMethod = value; SetVerticesDirty(); } }
+    public ImageType Type { get => type; set { type = DefinedValue.Of(value, "Image", nameof(Type)); SetVerticesDirty(); } }
+    public FillMethod FillMethod { get => fillMethod; set { fillMethod = DefinedValue.Of(value, "Image", nameof(FillMethod)); SetVerticesDirty(); } }
     // Clamping lets NaN through, and every vertex of the fill would be NaN from it.
     public float FillAmount
     {

@@ -17,10 +17,16 @@ public sealed class Camera : SceneBehaviour
     [Authored]
     private float fieldOfView = 60f;
 
+    // The projection is made of these each frame: one endless value (a script's math.huge, or a number past a
+    // float's range) made every matrix NaN, and the camera drew nothing without a word, so it is refused here.
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Camera: " + name + " must be a finite number");
+
     public float FieldOfView
     {
         get => fieldOfView;
-        set => fieldOfView = value;
+        set => fieldOfView = value > 0f && value < 180f ? value
+            : throw new ArgumentOutOfRangeException(nameof(FieldOfView), value, "Camera: FieldOfView must be a number of degrees above 0 and below 180");
     }
     [Authored]
     private bool orthographic;
@@ -36,7 +42,7 @@ public sealed class Camera : SceneBehaviour
     public float OrthographicSize
     {
         get => orthographicSize;
-        set => orthographicSize = value;
+        set => orthographicSize = Finite(value, nameof(OrthographicSize));
     }
     [Authored]
     private float nearClipPlane = 0.3f;
@@ -44,7 +50,7 @@ public sealed class Camera : SceneBehaviour
     public float NearClipPlane
     {
         get => nearClipPlane;
-        set => nearClipPlane = value;
+        set => nearClipPlane = Finite(value, nameof(NearClipPlane));
     }
     [Authored]
     private float farClipPlane = 1000f;
@@ -52,7 +58,7 @@ public sealed class Camera : SceneBehaviour
     public float FarClipPlane
     {
         get => farClipPlane;
-        set => farClipPlane = value;
+        set => farClipPlane = Finite(value, nameof(FarClipPlane));
     }
     [Authored]
     private float depth;
@@ -68,7 +74,7 @@ public sealed class Camera : SceneBehaviour
     public CameraClearFlags ClearFlags
     {
         get => clearFlags;
-        set => clearFlags = value;
+        set => clearFlags = DefinedValue.Of(value, "Camera", nameof(ClearFlags));
     }
     [Authored]
     private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
@@ -154,7 +160,7 @@ public sealed class Camera : SceneBehaviour
             var r = PixelRect;
             return r.height > 0 ? r.width / r.height : 1f;
         }
-        set => _aspect = value;
+        set => _aspect = Finite(value, nameof(Aspect));
     }
 
     /// <summary>World to camera space. Camera space looks down -z, as the projection expects.</summary>

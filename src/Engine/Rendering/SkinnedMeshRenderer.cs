@@ -34,7 +34,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform?[] Bones
     {
         get => bones;
-        set => bones = value;
+        // Nil is no bones, as an empty list: kept, it failed the next draw and every one after.
+        set => bones = value ?? Array.Empty<Transform?>();
     }
     [Authored]
     private Transform? rootBone;

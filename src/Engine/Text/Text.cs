@@ -38,12 +38,12 @@ public class Text : Graphic, ILayoutElement
 
     public Font Font { get => font ??= Font.Default; set { font = value; SetAllDirty(); } }
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SetAllDirty(); } }
-    public FontStyle FontStyle { get => fontStyle; set { fontStyle = value; SetAllDirty(); } }
+    public FontStyle FontStyle { get => fontStyle; set { fontStyle = DefinedValue.Of(value, "Text", nameof(FontStyle)); SetAllDirty(); } }
     public float LineSpacing { get => lineSpacing; set { lineSpacing = value; SetAllDirty(); } }
     public bool SupportRichText { get => supportRichText; set { supportRichText = value; SetAllDirty(); } }
-    public TextAnchor Alignment { get => alignment; set { alignment = value; SetVerticesDirty(); } }
-    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set { horizontalOverflow = value; SetAllDirty(); } }
-    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set { verticalOverflow = value; SetAllDirty(); } }
+    public TextAnchor Alignment { get => alignment; set { alignment = DefinedValue.Of(value, "Text", nameof(Alignment)); SetVerticesDirty(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set { horizontalOverflow = DefinedValue.Of(value, "Text", nameof(HorizontalOverflow)); SetAllDirty(); } }
+    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set { verticalOverflow = DefinedValue.Of(value, "Text", nameof(VerticalOverflow)); SetAllDirty(); } }
     public bool ResizeTextForBestFit { get => resizeTextForBestFit; set { resizeTextForBestFit = value; SetAllDirty(); } }
     public int ResizeTextMinSize { get => resizeTextMinSize; set { resizeTextMinSize = value; SetAllDirty(); } }
     public int ResizeTextMaxSize { get => resizeTextMaxSize; set { resizeTextMaxSize = value; SetAllDirty(); } }

@@ -42,10 +42,10 @@ public class TextMesh : SceneBehaviour
 
     public Font Font { get => font ??= Font.Default; set { font = value; Rebuild(); } }
     public int FontSize { get => fontSize; set { fontSize = value; Rebuild(); } }
-    public FontStyle FontStyle { get => fontStyle; set { fontStyle = value; Rebuild(); } }
+    public FontStyle FontStyle { get => fontStyle; set { fontStyle = DefinedValue.Of(value, "TextMesh", nameof(FontStyle)); Rebuild(); } }
     public float CharacterSize { get => characterSize; set { characterSize = value; Rebuild(); } }
     public float LineSpacing { get => lineSpacing; set { lineSpacing = value; Rebuild(); } }
-    public TextAnchor Anchor { get => anchor; set { anchor = value; Rebuild(); } }
+    public TextAnchor Anchor { get => anchor; set { anchor = DefinedValue.Of(value, "TextMesh", nameof(Anchor)); Rebuild(); } }
     public Color Color { get => color; set { color = value; Rebuild(); } }
     public bool RichText { get => richText; set { richText = value; Rebuild(); } }
 

@@ -60,7 +60,8 @@ public static class Time
         get => fixedDeltaTime;
         set
         {
-            if (value <= 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+            // Endless, no fixed step fitted into the game time again and every fixed update stopped without a word.
+            if (!(value > 0f) || float.IsPositiveInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be a finite number of seconds above 0.");
             fixedDeltaTime = value;
         }
     }

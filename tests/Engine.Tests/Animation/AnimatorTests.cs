@@ -443,6 +443,29 @@ public class AnimatorTests : IDisposable
         Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
     }
 
+    // A controller set afresh plays from new layers, whose pose arrays were sized only when a clip bound a channel
+    // the animator had not seen: set back, or to one over the same clips, it threw in every later frame.
+    [Fact]
+    public void AControllerSetAgainOverClipsAlreadyBoundKeepsPosing()
+    {
+        var f = new Figure();
+        var slide = Figure.Slide("slide", 2f, 2f);
+        f.Base.AddState("Slide", slide);
+        f.Install();
+        rig.Step(3);
+        var other = new AnimatorController("Other");
+        other.AddLayer("Base Layer").AddState("Slide", slide);
+        foreach (var next in new RuntimeController?[] { null, f.Controller, other })
+        {
+            f.Animator.Controller = next;
+            if (next is null) continue;
+            f.Hips.LocalPosition = Vector3.Zero;
+            rig.Step(3);
+            Assert.Empty(rig.Errors);
+            Assert.Equal(2f, f.Hips.LocalPosition.x, 3);
+        }
+    }
+
     // A looping clip sends its events in every loop: one nothing on the object receives was a warning each time.
     [Fact]
     public void AClipEventWithNoReceiverIsSaidOnceUntilOneAnswers()

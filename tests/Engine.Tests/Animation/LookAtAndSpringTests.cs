@@ -79,6 +79,31 @@ public class LookAtAndSpringTests : IDisposable
         Assert.True(Vector3.Distance(tip.Position, new Vector3(1f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
     }
 
+    // Plain fields a script may set to nil, read in every frame after: each threw there, once a frame.
+    [Fact]
+    public void ASpineSolverOrSpringListSetToNilIsNone()
+    {
+        var body = new SceneObject("Body");
+        var head = new SceneObject("Head").Transform;
+        head.SetParent(body.Transform, false);
+        head.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var ik = body.AddComponent<LookAtIK>();
+        ik.head = head;
+        ik.spine = null!;
+        var point = new Vector3(1f, 2.5f, 0f);
+        ik.solver.target = new SceneObject("Camera").Transform;
+        ik.solver.target.Position = point;
+        var manager = body.AddComponent<SpringManager>();
+        manager.springBones = null!;
+        rig.Step(2);
+        Assert.True(AngleTo(head, point) < 0.5f, "no spine turns the head alone");
+        ik.solver = null!;
+        head.LocalRotation = Quaternion.Identity;
+        rig.Step(2);
+        Assert.Equal(Quaternion.Identity, head.LocalRotation);
+        Assert.Empty(rig.Errors);
+    }
+
     // A mirrored bone is as long as the unmirrored one: with the scale's sign its tip was thrown to the other side.
     [Fact]
     public void ASpringBoneMirroredByANegativeScaleHangsWhereItRests()

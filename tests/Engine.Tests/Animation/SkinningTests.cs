@@ -56,6 +56,17 @@ public class SkinningTests : IDisposable
         Assert.True(second.IsDestroyed, "the copy goes with its renderer");
     }
 
+    // A script's nil was kept as the bones, and the next draw failed on it, and every one after.
+    [Fact]
+    public void BonesSetToNilAreNoBones()
+    {
+        var (skin, _) = Strip();
+        skin.Bones = null!;
+        Assert.Empty(skin.Bones);
+        skin.Deform(force: true);
+        Assert.Equal(new Vector3(1f, 1f, 0f), skin.DrawMesh!.VerticesSpan[1]);
+    }
+
     [Fact]
     public void VerticesFollowTheirBonesAndTheSharedMeshIsLeftAlone()
     {

@@ -237,4 +237,23 @@ public sealed class SceneRendererTests
         cam.TargetTexture = new RenderTexture(8, 8) { Name = target };
         return cam;
     }
+
+    // Every lit pixel of every frame reads them: an endless intensity, or an endless or zero direction, was kept and
+    // lit the whole room with NaN, without a word.
+    [Fact]
+    public void TheAmbientIntensityAndTheFallbackLightRefuseEndlessOrNoValuesAndKeepTheirOwn()
+    {
+        using var rig = EngineRig.Boot();
+        foreach (var bad in new[] { float.PositiveInfinity, float.NegativeInfinity })
+        {
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.AmbientIntensity = bad);
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.FallbackLightDirection = new Vector3(0f, bad, 0f));
+        }
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.FallbackLightDirection = Vector3.Zero);
+        Assert.Equal(1f, RenderSettings.AmbientIntensity);
+        Assert.True(RenderSettings.FallbackLightDirection == new Vector3(0.3f, 0.8f, -0.5f));
+        RenderSettings.AmbientIntensity = 2f;
+        RenderSettings.FallbackLightDirection = Vector3.Up;
+        Assert.Equal(2f, RenderSettings.AmbientIntensity);
+    }
 }

@@ -52,6 +52,19 @@ public class TimeTests : RigTest
         Assert.Equal(1f / 60f, Time.SmoothDeltaTime, 4);
     }
 
+    // An endless fixed step (a script's math.huge, or a number past a float's range) was taken: no fixed step fitted
+    // into the game time again, and every fixed update stopped without a word.
+    [Fact]
+    public void AnEndlessFixedStepIsRefusedAndFixedStepsGoOn()
+    {
+        rig.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = float.PositiveInfinity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = -1f);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
+        rig.Step(30);
+        Assert.Equal(0.5f, Time.FixedTime, 3);
+    }
+
     // The longest step is a script's setting too: NaN made every frame's step NaN, and with no cap a stall at a huge
     // scale made it endless, either way leaving the game time or the smoothed frame time NaN for the rest of the run.
     [Fact]

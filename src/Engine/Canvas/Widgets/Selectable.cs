@@ -76,6 +76,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         get => transition;
         set
         {
+            value = DefinedValue.Of(value, "Selectable", nameof(Transition));
             if (value != SelectableTransition.ColorTint) ClearTint();
             if (value != SelectableTransition.SpriteSwap) ClearSprite();
             transition = value;
