@@ -150,7 +150,8 @@ public static class AudioEngine
 
     /// <summary>
     /// Posts an event on an emitter (null: the global one). Returns the playing id, or 0 when no loaded bank has the
-    /// event. A play event whose sound can't be had still reports its duration (0) and end, so waiters are released.
+    /// event. A play event whose sound can't be had still reports its duration (0) and end, and a stop event reports its
+    /// end as it is posted, so waiters are released.
     /// </summary>
     public static uint PostEvent(string eventName, SceneObject? emitter = null, AudioCallbackType flags = AudioCallbackType.None, AudioCallback? callback = null)
     {
@@ -165,18 +166,22 @@ public static class AudioEngine
             return 0;
         }
         var id = ++nextId;
+        var voice = new Voice { Id = id, Bank = bank, Event = definition, Emitter = emitter, Flags = flags, Callback = callback };
         switch (definition.Action)
         {
             case SoundEventAction.StopAll:
                 StopAll();
+                // A stop makes no sound of its own and ends as it is posted: a poster that waits for its end (the
+                // mouth of a line said through it) waited for good.
+                Finish(voice, stopped: false);
                 return id;
             case SoundEventAction.Stop:
                 foreach (var v in Voices)
                     if (v.Event.Name == definition.Target && (emitter is null || ReferenceEquals(v.Emitter, emitter))) Finish(v, stopped: true);
                 Voices.RemoveAll(static v => v.Finished);
+                Finish(voice, stopped: false);
                 return id;
         }
-        var voice = new Voice { Id = id, Bank = bank, Event = definition, Emitter = emitter, Flags = flags, Callback = callback };
         voice.Sound = Resolve(definition, emitter);
         voice.Clip = voice.Sound is null ? null : bank.Clip(voice.Sound, Language);
         Notify(voice, AudioCallbackType.Duration, false);

@@ -36,7 +36,7 @@ public sealed class SoundLipSyncTests : IDisposable
         ShaderCatalog.Register(new ShaderDefinition("Test/Face", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
         face = new Material(Shader.Find("Test/Face")!);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Voice.json"), """{ "sounds": { "v": "v.wav" }, "events": { "Play_Hello": { "play": "v" } } }""");
+        File.WriteAllText(Path.Combine(folder, "Voice.json"), """{ "sounds": { "v": "v.wav" }, "events": { "Play_Hello": { "play": "v" }, "Stop_Hello": { "stop": "Play_Hello" } } }""");
         var samples = new float[48000];
         for (var i = 0; i < samples.Length; i++) samples[i] = (float)(0.5 * Math.Sin(i * 0.05));
         File.WriteAllBytes(Path.Combine(folder, "v.wav"), WavCodec.Encode(samples, 48000, 1));
@@ -117,6 +117,22 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.True(lips.inUse); // the second line is still speaking
         rig.StepSeconds(0.8);
         Assert.False(lips.inUse);
+    }
+
+    // A line cut short by its stop event said through the mouth: the stop makes no sound and used to call nothing
+    // back, and the line it stopped was no longer the mouth's, so the sound mouth stayed open for good.
+    [Fact]
+    public void AStopEventSaidWithLipSyncLeavesTheMouthAtRest()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.4);
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Stop_Hello");
+        rig.StepSeconds(1.5);
+        Assert.False(lips.inUse);
+        Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
+        Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite));
     }
 
     [Fact]
