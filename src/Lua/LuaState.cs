@@ -286,6 +286,7 @@ public sealed partial class LuaState : IDisposable
     internal int ObjectCacheRef => objectCacheRef;
     internal int Int64CacheRef => int64CacheRef;
     internal int WrapRef => wrapRef;
+    internal int GetRef => getRef;
     internal int NewClassRef => newClassRef;
     internal int NewStaticRef => newStaticRef;
 

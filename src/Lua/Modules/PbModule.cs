@@ -127,10 +127,18 @@ internal static class PbModule
         if (idx < 0)
             idx = lua_gettop(L) + idx + 1;
         var record = Activator.CreateInstance(type) ?? throw new LuaArgumentException($"{type.Name} cannot be made");
+        bool inherits = HasMetatable(L, idx);
         foreach (var (name, mtype, set, get) in MembersOf(type))
         {
             PushString(L, name);
             lua_rawget(L, idx);
+            // A table built on a shared one (the log head every operations record begins with, a class's defaults)
+            // holds only what it changes: the rest comes through its metatable, and a raw read lost it.
+            if (inherits && lua_type(L, -1) == LUA_TNIL)
+            {
+                Pop(L, 1);
+                Inherited(s, L, idx, name, path);
+            }
             try
             {
                 // Left out, a field is not written, a required nested record as any other: a record is never refused
@@ -181,6 +189,28 @@ internal static class PbModule
         }
         Pop(L, 1);
         return record;
+    }
+
+    private static bool HasMetatable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0)
+            return false;
+        Pop(L, 1);
+        return true;
+    }
+
+    // Pushes t[name], read as a script would read it; a metatable that raises is named with the field.
+    private static void Inherited(LuaState s, IntPtr L, int idx, string name, string path)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.GetRef);
+        lua_pushvalue(L, idx);
+        PushString(L, name);
+        if (lua_pcall(L, 2, 1, 0) != 0)
+        {
+            var message = Marshaller.Describe(L, -1);
+            Pop(L, 1);
+            throw new LuaArgumentException($"field {path}.{name} cannot be read: {message}");
+        }
     }
 
     private static object? Value(LuaState s, IntPtr L, Type t, string path, object? existing, int depth)

@@ -66,6 +66,7 @@ internal static unsafe class LuaNative
 
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Library)] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);

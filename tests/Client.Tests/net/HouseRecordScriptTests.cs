@@ -67,6 +67,34 @@ public sealed class HouseRecordScriptTests : IDisposable
         Assert.Equal(6.0, lua.GetGlobal("n"));
     }
 
+    // The operations records all begin with the same head, which a script keeps once and builds each record on:
+    // what came through the metatable was left out, so the log went without its server, app and player.
+    [Fact]
+    public void Fields_a_table_inherits_through_its_metatable_are_written()
+    {
+        lua.DoString("""
+            local pb = require "pb"
+            local head = { GameSvrId = 9, vGameAppid = "app", vopenID = "o😀" }
+            flow = pb.encode("protoMsg.ExpFlow", setmetatable({ lv = 3 }, { __index = head }))
+            local back = pb.decode("protoMsg.ExpFlow", flow)
+            shown = back.GameSvrId .. "," .. back.vGameAppid .. "," .. back.vopenID .. "," .. back.lv
+            -- A nested record inherits as well, and a field the table sets itself wins.
+            nested = pb.decode("protoMsg.ClearPlate", pb.encode("protoMsg.ClearPlate",
+                { errorCode = setmetatable({}, { __index = function() return 7 end }) })).errorCode.errorCode
+            own = pb.decode("protoMsg.ExpFlow", pb.encode("protoMsg.ExpFlow", setmetatable({ GameSvrId = 1 }, { __index = head }))).GameSvrId
+            """);
+        Assert.Equal("9,app,o😀,3", lua.GetGlobal("shown"));
+        Assert.Equal(7.0, lua.GetGlobal("nested"));
+        Assert.Equal(1.0, lua.GetGlobal("own"));
+        Assert.Equal(9u, Serializer.Deserialize<ExpFlow>(new MemoryStream(Bytes("flow"))).GameSvrId);
+
+        // A metatable that raises is named with the field it was asked for, and the script's error is kept.
+        var error = Assert.ThrowsAny<Exception>(() => lua.DoString(
+            "require('pb').encode('protoMsg.ExpFlow', setmetatable({}, { __index = function(_, k) error('no ' .. k) end }))"));
+        Assert.Contains("field ExpFlow.GameSvrId cannot be read: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("no GameSvrId", error.Message, StringComparison.Ordinal);
+    }
+
     private byte[] Bytes(string global) => lua.GetGlobal(global) switch
     {
         byte[] b => b,
