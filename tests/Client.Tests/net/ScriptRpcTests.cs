@@ -282,6 +282,8 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
     [InlineData("typeBytes", "{}", "a table cannot go as typeBytes")]
     [InlineData("typeBytes", "'abc'", "a string cannot go as typeBytes")]
+    [InlineData("typeBool", "0/0", "NaN is not true or false")]
+    [InlineData("typeBool", "'yes'", "the text 'yes' is not true or false")]
     [InlineData("typeProto", "{}", "Tag typeProto takes a RawProto, not a table")]
     [InlineData("typeProto", "'abc'", "Tag typeProto takes a RawProto, not a string")]
     [InlineData("typeProto", "(function() local r = Vortan.RawProto('protoMsg.TimeNow', nil) r.name = nil return r end)()", "Vortan.RawProto.name is nil")]

@@ -483,6 +483,13 @@ public static class MsgHelper
                 });
                 break;
             case ArgType.typeBool:
+                // NaN is not zero, so it would go out as true: it is no more a truth value than it is a number to the
+                // number tags, which refuse it.
+                if (value is double.NaN or float.NaN)
+                {
+                    throw new ArgumentException("NaN is not true or false");
+                }
+
                 stream.WriteByte((byte)tag);
                 stream.WriteBool(Convert.ToBoolean(value, c));
                 break;
