@@ -282,6 +282,8 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
     [InlineData("typeBytes", "{}", "a table cannot go as typeBytes")]
     [InlineData("typeBytes", "'abc'", "a string cannot go as typeBytes")]
+    [InlineData("typeUint32", "string.rep('9', 3000)", "9999999999999999999999999999999999999999… is out of range for typeUint32")]
+    [InlineData("typeInt32", "'1' .. string.rep('😀', 3000)", "the text '1😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀…' is not a number")]
     [InlineData("typeBool", "0/0", "NaN is not true or false")]
     [InlineData("typeBool", "'yes'", "the text 'yes' is not true or false")]
     [InlineData("typeProto", "{}", "Tag typeProto takes a RawProto, not a table")]

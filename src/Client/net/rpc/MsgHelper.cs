@@ -332,11 +332,12 @@ public static class MsgHelper
         stream.WPos += body.Count;
     }
 
-    // The scripts read these: what was given and what the tag needs, not the converter's own wording.
+    // The scripts read these: what was given and what the tag needs, not the converter's own wording. A text is
+    // shown by its start, as the method name is: quoted whole, one wrong value of a long text made an error as long.
     private static string Explain(Exception e, object? value, ArgType tag) => e switch
     {
-        FormatException when value is string text => "the text '" + text + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
-        OverflowException => Convert.ToString(value, CultureInfo.InvariantCulture) + " is out of range for " + tag,
+        FormatException when value is string text => "the text '" + Shown(text) + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
+        OverflowException => Shown(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "") + " is out of range for " + tag,
         InvalidCastException when value is not null && e.Message.StartsWith("Unable to cast", StringComparison.Ordinal)
             => Engine.Text.Article.With(KindOf(value)) + " cannot go as " + tag,
         _ => Words(e),
