@@ -289,6 +289,7 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeProto", "{}", "Tag typeProto takes a RawProto, not a table")]
     [InlineData("typeProto", "'abc'", "Tag typeProto takes a RawProto, not a string")]
     [InlineData("typeProto", "(function() local r = Vortan.RawProto('protoMsg.TimeNow', nil) r.name = nil return r end)()", "Vortan.RawProto.name is nil")]
+    [InlineData("typeProto", "Vortan.RawProto(string.rep('n', 3000), nil)", "Unknow msg info , msg type is [nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn…]")]
     public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string tag, string value, string said)
     {
         lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType." + tag + ")) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");

@@ -507,7 +507,7 @@ public static class MsgHelper
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)
-                    ?? throw new NotSupportedException("Unknow msg info , msg type is [" + raw.name + "]");
+                    ?? throw new NotSupportedException("Unknow msg info , msg type is [" + Shown(raw.name) + "]");
                 stream.WriteByte((byte)tag);
                 stream.WriteUInt16((ushort)info.Id);
                 stream.WriteBytes(raw.rawData);
