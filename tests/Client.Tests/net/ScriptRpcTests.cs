@@ -282,9 +282,14 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
     [InlineData("typeBytes", "{}", "a table cannot go as typeBytes")]
     [InlineData("typeBytes", "'abc'", "a string cannot go as typeBytes")]
+    [InlineData("typeUint32", "string.rep('9', 3000)", "9999999999999999999999999999999999999999… is out of range for typeUint32")]
+    [InlineData("typeInt32", "'1' .. string.rep('😀', 3000)", "the text '1😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀…' is not a number")]
+    [InlineData("typeBool", "0/0", "NaN is not true or false")]
+    [InlineData("typeBool", "'yes'", "the text 'yes' is not true or false")]
     [InlineData("typeProto", "{}", "Tag typeProto takes a RawProto, not a table")]
     [InlineData("typeProto", "'abc'", "Tag typeProto takes a RawProto, not a string")]
     [InlineData("typeProto", "(function() local r = Vortan.RawProto('protoMsg.TimeNow', nil) r.name = nil return r end)()", "Vortan.RawProto.name is nil")]
+    [InlineData("typeProto", "Vortan.RawProto(string.rep('n', 3000), nil)", "Unknow msg info , msg type is [nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn…]")]
     public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string tag, string value, string said)
     {
         lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType." + tag + ")) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");

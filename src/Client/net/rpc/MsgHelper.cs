@@ -332,11 +332,12 @@ public static class MsgHelper
         stream.WPos += body.Count;
     }
 
-    // The scripts read these: what was given and what the tag needs, not the converter's own wording.
+    // The scripts read these: what was given and what the tag needs, not the converter's own wording. A text is
+    // shown by its start, as the method name is: quoted whole, one wrong value of a long text made an error as long.
     private static string Explain(Exception e, object? value, ArgType tag) => e switch
     {
-        FormatException when value is string text => "the text '" + text + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
-        OverflowException => Convert.ToString(value, CultureInfo.InvariantCulture) + " is out of range for " + tag,
+        FormatException when value is string text => "the text '" + Shown(text) + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
+        OverflowException => Shown(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "") + " is out of range for " + tag,
         InvalidCastException when value is not null && e.Message.StartsWith("Unable to cast", StringComparison.Ordinal)
             => Engine.Text.Article.With(KindOf(value)) + " cannot go as " + tag,
         _ => Words(e),
@@ -483,6 +484,13 @@ public static class MsgHelper
                 });
                 break;
             case ArgType.typeBool:
+                // NaN is not zero, so it would go out as true: it is no more a truth value than it is a number to the
+                // number tags, which refuse it.
+                if (value is double.NaN or float.NaN)
+                {
+                    throw new ArgumentException("NaN is not true or false");
+                }
+
                 stream.WriteByte((byte)tag);
                 stream.WriteBool(Convert.ToBoolean(value, c));
                 break;
@@ -499,7 +507,7 @@ public static class MsgHelper
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)
-                    ?? throw new NotSupportedException("Unknow msg info , msg type is [" + raw.name + "]");
+                    ?? throw new NotSupportedException("Unknow msg info , msg type is [" + Shown(raw.name) + "]");
                 stream.WriteByte((byte)tag);
                 stream.WriteUInt16((ushort)info.Id);
                 stream.WriteBytes(raw.rawData);
