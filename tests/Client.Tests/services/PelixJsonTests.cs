@@ -157,8 +157,13 @@ public sealed class PelixJsonTests
         var login = new PelixLoginRet("{\"methodNameID\":112,\"openid\":\"a😀b\",\"token_expire_time\":9007199254740993,\"need_name_auth\":true,\"gender\":2}");
         var page = new PelixWebViewRet("{\"methodNameID\":413,\"msgType\":3,\"embedProgress\":0.1}");
         var notice = new PelixNoticeInfo("{\"notice_id\":7,\"notice_text_obj\":{\"notice_title\":\"T\"}}");
-        JsonSerializable[] copies = [new PelixLoginRet(login.EngineJsonDict), new PelixWebViewRet(page.EngineJsonDict), new PelixNoticeInfo(notice.EngineJsonDict)];
-        Assert.Equal([login.ToString(), page.ToString(), notice.ToString()], Array.ConvertAll(copies, c => c.ToString()));
+        // Its lists hold records, not parsed objects: built from it, a record had no list at all.
+        var notices = new PelixNoticeRet("{\"methodNameID\":611,\"notice_list\":[{\"notice_id\":7,\"notice_pic_list\":[{\"pic_url\":\"u\"},null]},null]}");
+        JsonSerializable[] copies = [new PelixLoginRet(login.EngineJsonDict), new PelixWebViewRet(page.EngineJsonDict), new PelixNoticeInfo(notice.EngineJsonDict), new PelixNoticeRet(notices.EngineJsonDict)];
+        Assert.Equal([login.ToString(), page.ToString(), notice.ToString(), notices.ToString()], Array.ConvertAll(copies, c => c.ToString()));
+        var copied = ((PelixNoticeRet)copies[3]).NoticeInfoList!;
+        Assert.NotSame(notices.NoticeInfoList![0], copied[0]);
+        Assert.Equal(("u", (PelixNoticePictureInfo?)null), (copied[0]!.PicUrlList![0]!.NoticePicUrl, copied[0]!.PicUrlList![1]));
         Assert.Equal(0.1f, ((PelixWebViewRet)copies[1]).EmbedProgress);
         Assert.Equal("0.1", Assert.IsType<PelixLoginRet>(new PelixLoginRet(new Dictionary<string, object?> { ["user_name"] = 0.1f })).UserName);
     }

@@ -47,8 +47,9 @@ public abstract class JsonSerializable
             var kind = field.Property.PropertyType;
             if (field.ElementType is not null)
             {
-                // A list is built once; a later fill neither replaces nor extends it.
-                if (value is not List<object?> array || field.Property.GetValue(this) is not null) continue;
+                // A list is built once; a later fill neither replaces nor extends it. A record's own view holds its
+                // list as it is, of records: built from that view, a record dropped the list without a word.
+                if (value is not IList array || value is string || field.Property.GetValue(this) is not null) continue;
                 var list = (IList)Activator.CreateInstance(kind)!;
                 foreach (var element in array)
                 {
@@ -56,6 +57,7 @@ public abstract class JsonSerializable
                     {
                         null => null,
                         Dictionary<string, object?> o => JsonInfo.InstantiateType(field.ElementType, o),
+                        JsonSerializable record => JsonInfo.InstantiateType(field.ElementType, record.EngineJsonDict),
                         _ => throw new FormatException(field.Key + ": list elements must be objects"),
                     });
                 }
