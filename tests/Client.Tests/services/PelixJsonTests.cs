@@ -17,6 +17,7 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":3.5}", 4)]
     [InlineData("{\"retCode\":true}", 1)]
     [InlineData("{\"retCode\":0,\"retCode\":7}", 7)]
+    [InlineData(" {\"retCode\":7}\r\n ", 7)]
     public void Codes_convert_by_the_layers_rules(string json, int code) => Assert.Equal(code, new PelixBaseRet(json).RetCode);
 
     [Fact]
@@ -53,6 +54,9 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":abc}", "PelixBaseRet: the text is no JSON (not a JSON value: abc, it stops at character 12 ('a'))")]
     [InlineData("{\"retMsg\":NaN}", "PelixBaseRet: the text is no JSON (not a JSON value: NaN, it stops at character 11 ('N'))")]
     [InlineData("😀{", "PelixBaseRet: the text is no JSON (not a JSON value: 😀, it stops at character 1 ('😀'))")]
+    // What follows a whole value was never looked at: a result with another cut into it read as its first part.
+    [InlineData("{\"retCode\":0}{\"retCode\":5}", "PelixBaseRet: the text is no JSON (more follows its value, it stops at character 14 ('{'))")]
+    [InlineData("{\"retCode\":0} x😀", "PelixBaseRet: the text is no JSON (more follows its value, it stops at character 15 ('x'))")]
     public void Text_that_is_no_object_fails_by_name(string json, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 

@@ -46,8 +46,11 @@ public static class PelixJson
         var reader = new Reader(json);
         try
         {
-            if (reader.ReadValue(out var ok) is var v && ok) return v;
-            fault = json.Trim().Length == 0 ? "it is empty" : Where(json, reader.At);
+            // Only white space may follow the value: a text cut into another ({"retCode":0}{"retCode":5}) or with
+            // garbage after it was read as its first value, a sound result.
+            if (reader.ReadValue(out var ok) is var v && ok && reader.AtEnd()) return v;
+            if (ok) fault = "more follows its value, " + Where(json, reader.At);
+            else fault = json.Trim().Length == 0 ? "it is empty" : Where(json, reader.At);
         }
         catch (FormatException e)
         {
@@ -294,6 +297,12 @@ public static class PelixJson
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
             at = start;
             throw new FormatException("not a JSON value: " + word.ToString());
+        }
+
+        public bool AtEnd()
+        {
+            SkipSpace();
+            return at >= text.Length;
         }
 
         private void SkipSpace()
