@@ -172,6 +172,27 @@ public sealed class PelixJsonTests
         Assert.Equal("0.1", Assert.IsType<PelixLoginRet>(new PelixLoginRet(new Dictionary<string, object?> { ["user_name"] = 0.1f })).UserName);
     }
 
+    // A script handing a record its table or a function was told of the host's LuaTable and LuaFunction.
+    [Fact]
+    public void A_script_giving_a_record_a_table_or_a_function_hears_it_in_its_own_words()
+    {
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local P = Nimbra.Pelix
+                _, table_given = pcall(P.PelixBaseRet, { retCode = 5 })
+                _, function_given = pcall(function() P.PelixNoticeRet():Fill(print) end)
+                """);
+            Assert.EndsWith("PelixBaseRet: a Lua table is no parsed JSON object (give the record its JSON text), not a record", (string)lua.GetGlobal("table_given")!, StringComparison.Ordinal);
+            Assert.EndsWith("PelixNoticeRet: a Lua function is no parsed JSON object (give the record its JSON text), not a record", (string)lua.GetGlobal("function_given")!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     [Fact]
     public void The_writer_escapes_as_the_sdk_reads()
     {

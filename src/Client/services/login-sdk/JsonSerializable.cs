@@ -95,6 +95,10 @@ public abstract class JsonSerializable
         List<object?> => "the text is a JSON list",
         bool b => "the text is a JSON " + (b ? "true" : "false"),
         long or ulong or decimal or double or PelixJson.NumberPastRange => "the text is a JSON number",
+        // A script's table or function is said in the script's words, with what the record takes instead: the host's
+        // type names (LuaTable, LuaFunction) told its author nothing.
+        Orvella.Lua.LuaTable => "a Lua table is no parsed JSON object (give the record its JSON text)",
+        Orvella.Lua.LuaFunction => "a Lua function is no parsed JSON object (give the record its JSON text)",
         _ => "a " + json.GetType().Name + " is no parsed JSON object",
     };
 
