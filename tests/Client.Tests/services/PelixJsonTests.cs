@@ -73,6 +73,15 @@ public sealed class PelixJsonTests
     public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
         Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
 
+    // The value was named by the host's type ("a JSON String is not a boolean", "a JSON Double 1E+39"), and a
+    // text that is no boolean not at all.
+    [Theory]
+    [InlineData("{\"need_name_auth\":\"yes\"}", "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"yes\" is not a boolean")]
+    [InlineData("{\"embedProgress\":1e39}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 1E+39 is not a finite Single")]
+    [InlineData("{\"embedProgress\":\"-Infinity\"}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON string \"-Infinity\" is not a finite Single")]
+    public void A_value_that_does_not_convert_is_named_by_its_json_kind(string json, string message) =>
+        Assert.Equal(message, Assert.ThrowsAny<Exception>(() => json.Contains("need_name_auth", StringComparison.Ordinal) ? new PelixLoginRet(json) : new PelixWebViewRet(json)).Message);
+
     // A whole number past a long's range was read as a double: a text field holding an unsigned 64-bit id got
     // "1.8446744073709552E+19", its last digits gone, and the record wrote that back.
     [Fact]
