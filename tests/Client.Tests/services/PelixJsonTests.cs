@@ -97,6 +97,14 @@ public sealed class PelixJsonTests
         Assert.Equal("18446744073709551616", person.Openid);
         Assert.Equal("-9223372036854775809", person.UserName);
 
+        // Past a decimal's range, the digits were lost again; a number field still takes such a number as it can.
+        person = new PelixPersonInfo("{\"openid\":123456789012345678901234567890,\"user_name\":-98765432109876543210987654321012,\"gender\":1}");
+        Assert.Equal(("123456789012345678901234567890", "-98765432109876543210987654321012"), (person.Openid, person.UserName));
+        Assert.Equal(1.2345678901234568E+29, new PelixLBSLocationRet("{\"longitude\":123456789012345678901234567890}").Longitude);
+        Assert.Contains("beyond a whole number's range", Assert.Throws<OverflowException>(() => new PelixPersonInfo("{\"gender\":123456789012345678901234567890}")).Message, StringComparison.Ordinal);
+        Assert.Equal("PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number " + new string('9', 40) + " is not a finite Single",
+            Assert.Throws<OverflowException>(() => new PelixWebViewRet("{\"embedProgress\":" + new string('9', 40) + "}")).Message);
+
         // Past a double's range the number was an infinity, and the text field held "Infinity".
         person = new PelixPersonInfo("{\"openid\":5e400,\"user_name\":-1.5E+999,\"gender\":1}");
         Assert.Equal(("5e400", "-1.5E+999"), (person.Openid, person.UserName));

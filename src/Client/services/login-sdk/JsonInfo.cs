@@ -157,6 +157,7 @@ public static class JsonInfo
                 ulong u => u,
                 decimal m => (double)m,
                 double d => d,
+                PelixJson.NumberPastRange n when double.IsFinite(n.Value) => n.Value,
                 PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is not a finite " + kind.Name),
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
@@ -182,7 +183,7 @@ public static class JsonInfo
         string => "string",
         bool => "boolean",
         null => "null",
-        IConvertible => "number",
+        IConvertible or PelixJson.NumberPastRange => "number",
         _ => v.GetType().Name,
     };
 }
