@@ -17,6 +17,7 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":3.5}", 4)]
     [InlineData("{\"retCode\":true}", 1)]
     [InlineData("{\"retCode\":0,\"retCode\":7}", 7)]
+    [InlineData(" {\"retCode\":7}\r\n ", 7)]
     public void Codes_convert_by_the_layers_rules(string json, int code) => Assert.Equal(code, new PelixBaseRet(json).RetCode);
 
     [Fact]
@@ -53,6 +54,9 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":abc}", "PelixBaseRet: the text is no JSON (not a JSON value: abc, it stops at character 12 ('a'))")]
     [InlineData("{\"retMsg\":NaN}", "PelixBaseRet: the text is no JSON (not a JSON value: NaN, it stops at character 11 ('N'))")]
     [InlineData("😀{", "PelixBaseRet: the text is no JSON (not a JSON value: 😀, it stops at character 1 ('😀'))")]
+    // What follows a whole value was never looked at: a result with another cut into it read as its first part.
+    [InlineData("{\"retCode\":0}{\"retCode\":5}", "PelixBaseRet: the text is no JSON (more follows its value, it stops at character 14 ('{'))")]
+    [InlineData("{\"retCode\":0} x😀", "PelixBaseRet: the text is no JSON (more follows its value, it stops at character 15 ('x'))")]
     public void Text_that_is_no_object_fails_by_name(string json, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 
@@ -69,6 +73,15 @@ public sealed class PelixJsonTests
     public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
         Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
 
+    // The value was named by the host's type ("a JSON String is not a boolean", "a JSON Double 1E+39"), and a
+    // text that is no boolean not at all.
+    [Theory]
+    [InlineData("{\"need_name_auth\":\"yes\"}", "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"yes\" is not a boolean")]
+    [InlineData("{\"embedProgress\":1e39}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 1E+39 is not a finite Single")]
+    [InlineData("{\"embedProgress\":\"-Infinity\"}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON string \"-Infinity\" is not a finite Single")]
+    public void A_value_that_does_not_convert_is_named_by_its_json_kind(string json, string message) =>
+        Assert.Equal(message, Assert.ThrowsAny<Exception>(() => json.Contains("need_name_auth", StringComparison.Ordinal) ? new PelixLoginRet(json) : new PelixWebViewRet(json)).Message);
+
     // A whole number past a long's range was read as a double: a text field holding an unsigned 64-bit id got
     // "1.8446744073709552E+19", its last digits gone, and the record wrote that back.
     [Fact]
@@ -83,6 +96,14 @@ public sealed class PelixJsonTests
         person = new PelixPersonInfo("{\"openid\":18446744073709551616,\"user_name\":-9223372036854775809,\"gender\":1}");
         Assert.Equal("18446744073709551616", person.Openid);
         Assert.Equal("-9223372036854775809", person.UserName);
+
+        // Past a decimal's range, the digits were lost again; a number field still takes such a number as it can.
+        person = new PelixPersonInfo("{\"openid\":123456789012345678901234567890,\"user_name\":-98765432109876543210987654321012,\"gender\":1}");
+        Assert.Equal(("123456789012345678901234567890", "-98765432109876543210987654321012"), (person.Openid, person.UserName));
+        Assert.Equal(1.2345678901234568E+29, new PelixLBSLocationRet("{\"longitude\":123456789012345678901234567890}").Longitude);
+        Assert.Contains("beyond a whole number's range", Assert.Throws<OverflowException>(() => new PelixPersonInfo("{\"gender\":123456789012345678901234567890}")).Message, StringComparison.Ordinal);
+        Assert.Equal("PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number " + new string('9', 40) + " is not a finite Single",
+            Assert.Throws<OverflowException>(() => new PelixWebViewRet("{\"embedProgress\":" + new string('9', 40) + "}")).Message);
 
         // Past a double's range the number was an infinity, and the text field held "Infinity".
         person = new PelixPersonInfo("{\"openid\":5e400,\"user_name\":-1.5E+999,\"gender\":1}");
@@ -157,10 +178,36 @@ public sealed class PelixJsonTests
         var login = new PelixLoginRet("{\"methodNameID\":112,\"openid\":\"a😀b\",\"token_expire_time\":9007199254740993,\"need_name_auth\":true,\"gender\":2}");
         var page = new PelixWebViewRet("{\"methodNameID\":413,\"msgType\":3,\"embedProgress\":0.1}");
         var notice = new PelixNoticeInfo("{\"notice_id\":7,\"notice_text_obj\":{\"notice_title\":\"T\"}}");
-        JsonSerializable[] copies = [new PelixLoginRet(login.EngineJsonDict), new PelixWebViewRet(page.EngineJsonDict), new PelixNoticeInfo(notice.EngineJsonDict)];
-        Assert.Equal([login.ToString(), page.ToString(), notice.ToString()], Array.ConvertAll(copies, c => c.ToString()));
+        // Its lists hold records, not parsed objects: built from it, a record had no list at all.
+        var notices = new PelixNoticeRet("{\"methodNameID\":611,\"notice_list\":[{\"notice_id\":7,\"notice_pic_list\":[{\"pic_url\":\"u\"},null]},null]}");
+        JsonSerializable[] copies = [new PelixLoginRet(login.EngineJsonDict), new PelixWebViewRet(page.EngineJsonDict), new PelixNoticeInfo(notice.EngineJsonDict), new PelixNoticeRet(notices.EngineJsonDict)];
+        Assert.Equal([login.ToString(), page.ToString(), notice.ToString(), notices.ToString()], Array.ConvertAll(copies, c => c.ToString()));
+        var copied = ((PelixNoticeRet)copies[3]).NoticeInfoList!;
+        Assert.NotSame(notices.NoticeInfoList![0], copied[0]);
+        Assert.Equal(("u", (PelixNoticePictureInfo?)null), (copied[0]!.PicUrlList![0]!.NoticePicUrl, copied[0]!.PicUrlList![1]));
         Assert.Equal(0.1f, ((PelixWebViewRet)copies[1]).EmbedProgress);
         Assert.Equal("0.1", Assert.IsType<PelixLoginRet>(new PelixLoginRet(new Dictionary<string, object?> { ["user_name"] = 0.1f })).UserName);
+    }
+
+    // A script handing a record its table or a function was told of the host's LuaTable and LuaFunction.
+    [Fact]
+    public void A_script_giving_a_record_a_table_or_a_function_hears_it_in_its_own_words()
+    {
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local P = Nimbra.Pelix
+                _, table_given = pcall(P.PelixBaseRet, { retCode = 5 })
+                _, function_given = pcall(function() P.PelixNoticeRet():Fill(print) end)
+                """);
+            Assert.EndsWith("PelixBaseRet: a Lua table is no parsed JSON object (give the record its JSON text), not a record", (string)lua.GetGlobal("table_given")!, StringComparison.Ordinal);
+            Assert.EndsWith("PelixNoticeRet: a Lua function is no parsed JSON object (give the record its JSON text), not a record", (string)lua.GetGlobal("function_given")!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 
     [Fact]

@@ -122,6 +122,7 @@ public static class JsonInfo
                 PelixJson.NumberPastRange => true,
                 string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
                 string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
+                string s => throw new FormatException("a JSON string \"" + s + "\" is not a boolean"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a boolean"),
             };
         }
@@ -156,6 +157,7 @@ public static class JsonInfo
                 ulong u => u,
                 decimal m => (double)m,
                 double d => d,
+                PelixJson.NumberPastRange n when double.IsFinite(n.Value) => n.Value,
                 PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is not a finite " + kind.Name),
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
@@ -166,16 +168,22 @@ public static class JsonInfo
             // As with the integers, a number the field cannot hold fails: NaN or an infinity would be written back
             // as text that is no JSON, to the page or the SDK that reads the record next.
             if (!double.IsFinite(real) || (kind == typeof(float) && !float.IsFinite((float)real)))
-                throw new OverflowException("a JSON " + Kind(value) + " " + Convert(value, typeof(string)) + " is not a finite " + kind.Name);
+                throw new OverflowException("a JSON " + (value is string text ? "string \"" + text + "\"" : Kind(value) + " " + Convert(value, typeof(string))) + " is not a finite " + kind.Name);
             return kind == typeof(float) ? (object)(float)real : real;
         }
         throw new NotSupportedException("record properties of type " + kind.Name + " are not supported");
     }
 
+    // The value's kind as JSON says it: the host's type names (String, Double, Boolean) are no words of the SDK's
+    // texts, nor of a script's.
     private static string Kind(object? v) => v switch
     {
         IDictionary => "object",
         IList => "array",
-        _ => v?.GetType().Name ?? "null",
+        string => "string",
+        bool => "boolean",
+        null => "null",
+        IConvertible or PelixJson.NumberPastRange => "number",
+        _ => v.GetType().Name,
     };
 }

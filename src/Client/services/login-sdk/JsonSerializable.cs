@@ -47,8 +47,9 @@ public abstract class JsonSerializable
             var kind = field.Property.PropertyType;
             if (field.ElementType is not null)
             {
-                // A list is built once; a later fill neither replaces nor extends it.
-                if (value is not List<object?> array || field.Property.GetValue(this) is not null) continue;
+                // A list is built once; a later fill neither replaces nor extends it. A record's own view holds its
+                // list as it is, of records: built from that view, a record dropped the list without a word.
+                if (value is not IList array || value is string || field.Property.GetValue(this) is not null) continue;
                 var list = (IList)Activator.CreateInstance(kind)!;
                 foreach (var element in array)
                 {
@@ -56,6 +57,7 @@ public abstract class JsonSerializable
                     {
                         null => null,
                         Dictionary<string, object?> o => JsonInfo.InstantiateType(field.ElementType, o),
+                        JsonSerializable record => JsonInfo.InstantiateType(field.ElementType, record.EngineJsonDict),
                         _ => throw new FormatException(field.Key + ": list elements must be objects"),
                     });
                 }
@@ -93,6 +95,10 @@ public abstract class JsonSerializable
         List<object?> => "the text is a JSON list",
         bool b => "the text is a JSON " + (b ? "true" : "false"),
         long or ulong or decimal or double or PelixJson.NumberPastRange => "the text is a JSON number",
+        // A script's table or function is said in the script's words, with what the record takes instead: the host's
+        // type names (LuaTable, LuaFunction) told its author nothing.
+        Orvella.Lua.LuaTable => "a Lua table is no parsed JSON object (give the record its JSON text)",
+        Orvella.Lua.LuaFunction => "a Lua function is no parsed JSON object (give the record its JSON text)",
         _ => "a " + json.GetType().Name + " is no parsed JSON object",
     };
 

@@ -8,7 +8,7 @@ namespace Nimbra.Pelix;
 
 /// <summary>
 /// The login layer's own JSON reader and writer. Objects read as string-keyed dictionaries (a repeated key keeps the
-/// last value), integers as 64-bit (unsigned past a long's range, and decimal past both), numbers with a fraction or an exponent as doubles
+/// last value), integers as 64-bit (unsigned past a long's range, decimal past both, their digits past that), numbers with a fraction or an exponent as doubles
 /// (as their text past a double's range).
 /// Text that is not a whole JSON value reads as null, and so does text nested deeper than <see cref="MaxDepth"/>. The
 /// writer emits no white space and writes records, and anything else it has no form for, as the string of their text
@@ -23,6 +23,9 @@ public static class PelixJson
     internal sealed class NumberPastRange(string text)
     {
         public string Text { get; } = text;
+
+        /// <summary>The nearest double: an infinity past a double's range, a finite number for a whole one past a decimal's.</summary>
+        public double Value => double.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
         public override string ToString() => Text;
     }
@@ -46,8 +49,11 @@ public static class PelixJson
         var reader = new Reader(json);
         try
         {
-            if (reader.ReadValue(out var ok) is var v && ok) return v;
-            fault = json.Trim().Length == 0 ? "it is empty" : Where(json, reader.At);
+            // Only white space may follow the value: a text cut into another ({"retCode":0}{"retCode":5}) or with
+            // garbage after it was read as its first value, a sound result.
+            if (reader.ReadValue(out var ok) is var v && ok && reader.AtEnd()) return v;
+            if (ok) fault = "more follows its value, " + Where(json, reader.At);
+            else fault = json.Trim().Length == 0 ? "it is empty" : Where(json, reader.At);
         }
         catch (FormatException e)
         {
@@ -287,6 +293,8 @@ public static class PelixJson
             if (word.IndexOfAny('.', 'e', 'E') < 0 && ulong.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var u)) return u;
             // Past both (an id of more digits, or one below a long's range) a decimal still keeps 28 digits and more.
             if (word.IndexOfAny('.', 'e', 'E') < 0 && decimal.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var m)) return m;
+            // Past a decimal too (an id of 30 digits) it is kept as its digits: read as a double it lost them again.
+            if (IsWhole(word)) return new NumberPastRange(word.ToString());
             // NaN and Infinity parse as doubles but are no JSON numbers, which start with a digit or a minus sign.
             var digit = word.Length > 0 && word[0] == '-' ? 1 : 0;
             if (digit < word.Length && char.IsAsciiDigit(word[digit])
@@ -294,6 +302,23 @@ public static class PelixJson
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
             at = start;
             throw new FormatException("not a JSON value: " + word.ToString());
+        }
+
+        public bool AtEnd()
+        {
+            SkipSpace();
+            return at >= text.Length;
+        }
+
+        private static bool IsWhole(ReadOnlySpan<char> word)
+        {
+            var digits = word.Length > 0 && word[0] == '-' ? word[1..] : word;
+            if (digits.Length == 0) return false;
+            foreach (var c in digits)
+            {
+                if (!char.IsAsciiDigit(c)) return false;
+            }
+            return true;
         }
 
         private void SkipSpace()
