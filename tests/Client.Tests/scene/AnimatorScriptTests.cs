@@ -225,6 +225,30 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain("Exception", said);
     }
 
+    // The animator the replacer served destroyed, with none in its place: the clip went into the override of the
+    // old one, which nothing plays, and the call passed as done. Also while the old one stands to the frame's end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClipReplacedAfterTheAnimatorWasDestroyedFailsThatCallNamingTheObject(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            replacer = animator.SceneObject:AddComponent(typeof(AnimatorClipReplacer))
+            replacer:ReplaceAnimation("Anim/pose.anim", "open")
+            Engine.EngineObject.Destroy(animator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() replacer:ReplaceAnimation("Anim/pose.anim", "open") end)
+            add(tostring(ok) .. ' ' .. tostring(err))
+            """);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorClipReplacer.ReplaceAnimation: Door has no animator to put the clip \"open\" in", said);
+    }
+
     // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
     // clip, also when the old one goes only at the end of this frame.
     [Theory]
