@@ -486,6 +486,32 @@ public sealed class AnimatorScriptTests
         Assert.False(((LegacyAnimation)boot.Lua.GetGlobal("fan")!).isPlaying);
     }
 
+    // The animator's sibling of the legacy call: a state whose clip has no end, its own or one put in its place,
+    // played and was waited for in silence, for good.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStateOfEndlessLengthPlayedWithACallIsRefusedByName(bool replaced)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("replaced = " + (replaced ? "true" : "false"));
+        boot.Lua.DoString("""
+            local spin = Engine.Animation.AnimationClip("spin")
+            spin.Length = math.huge
+            local controller = Engine.Animation.AnimatorController("Fan")
+            controller:AddLayer("Base Layer", 1):AddState("Spin", replaced and Engine.Animation.AnimationClip("spin") or spin)
+            fan = Engine.SceneObject("Fan"):AddComponent(typeof(Engine.Animation.Animator))
+            fan.Controller = controller
+            if replaced then fan.SceneObject:AddComponent(typeof(AnimatorClipReplacer)):ReplaceAnimation(spin, "spin") end
+            local ok, err = pcall(function() fan:PlayState("Spin", function() add("called") end, 0) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.StepSeconds(1);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorHelper.PlayState: the state \"Spin\" has no end to call back at (its clip's length is ", said);
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();
