@@ -225,6 +225,30 @@ public sealed class AnimatorScriptTests
         Assert.DoesNotContain("Exception", said);
     }
 
+    // The animator the replacer served destroyed, with none in its place: the clip went into the override of the
+    // old one, which nothing plays, and the call passed as done. Also while the old one stands to the frame's end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClipReplacedAfterTheAnimatorWasDestroyedFailsThatCallNamingTheObject(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            replacer = animator.SceneObject:AddComponent(typeof(AnimatorClipReplacer))
+            replacer:ReplaceAnimation("Anim/pose.anim", "open")
+            Engine.EngineObject.Destroy(animator)
+            """);
+        if (!sameFrame) boot.Rig.Step();
+        boot.Lua.DoString("""
+            local ok, err = pcall(function() replacer:ReplaceAnimation("Anim/pose.anim", "open") end)
+            add(tostring(ok) .. ' ' .. tostring(err))
+            """);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorClipReplacer.ReplaceAnimation: Door has no animator to put the clip \"open\" in", said);
+    }
+
     // The door's animator made anew (its model rebuilt): the replacer on the object must override the new one's
     // clip, also when the old one goes only at the end of this frame.
     [Theory]
@@ -479,6 +503,32 @@ public sealed class AnimatorScriptTests
         boot.Rig.StepSeconds(1);
         Assert.Equal(new[] { "opened" }, Log(boot));
         Assert.Equal("AnimatorHelper.PlayAnim(\"open\"): its end callback: chunk:1: end failed", Assert.Single(boot.Rig.Errors));
+    }
+
+    // The animator's sibling of the legacy call: a state whose clip has no end, its own or one put in its place,
+    // played and was waited for in silence, for good.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStateOfEndlessLengthPlayedWithACallIsRefusedByName(bool replaced)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("replaced = " + (replaced ? "true" : "false"));
+        boot.Lua.DoString("""
+            local spin = Engine.Animation.AnimationClip("spin")
+            spin.Length = math.huge
+            local controller = Engine.Animation.AnimatorController("Fan")
+            controller:AddLayer("Base Layer", 1):AddState("Spin", replaced and Engine.Animation.AnimationClip("spin") or spin)
+            fan = Engine.SceneObject("Fan"):AddComponent(typeof(Engine.Animation.Animator))
+            fan.Controller = controller
+            if replaced then fan.SceneObject:AddComponent(typeof(AnimatorClipReplacer)):ReplaceAnimation(spin, "spin") end
+            local ok, err = pcall(function() fan:PlayState("Spin", function() add("called") end, 0) end)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.StepSeconds(1);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("AnimatorHelper.PlayState: the state \"Spin\" has no end to call back at (its clip's length is ", said);
     }
 
     private static List<string> Log(GameBoot boot)

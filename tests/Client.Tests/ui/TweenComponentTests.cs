@@ -92,6 +92,32 @@ public class TweenComponentTests
         Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("TweenScale on Grow: param.ease " + ease + " is no easing kind", StringComparison.Ordinal));
     }
 
+    // The image a fade found when its node woke, destroyed and made anew as a label: the fade kept the dead one and
+    // faded nothing, the label standing whole. Also while the old image stands to the frame's end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_alpha_tween_whose_graphic_was_made_anew_fades_the_new_one(bool sameFrame)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        var image = so.AddComponent<Image>();
+        var tween = so.AddComponent<TweenAlpha>();
+        tween.show = false;
+        boot.Rig.Step();
+        EngineObject.Destroy(image);
+        if (!sameFrame) boot.Rig.Step();
+        var label = so.AddComponent<Text>();
+        boot.Lua.SetGlobal("fade", tween);
+        boot.Lua.DoString("fade.param.time = 1 fade:play()");
+        boot.Rig.StepSeconds(0.5);
+        Assert.InRange(label.Color.a, 0.3f, 0.7f);
+        boot.Rig.StepSeconds(0.7);
+        Assert.Equal(1f, label.Color.a);
+        Assert.Null(so.GetComponent<CanvasGroup>());
+    }
+
     [Fact]
     public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
     {

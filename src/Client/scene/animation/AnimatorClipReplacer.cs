@@ -19,6 +19,8 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
         _init = true;
         // One the scripts destroyed still stands until the frame ends beside the one put in its place.
         m_animator = ObjectLifetime.Standing<Animator>(SceneObject);
+        // The override made for an animator since destroyed plays nowhere: kept, a clip put in it went nowhere.
+        m_animatorOverrideController = null;
         if (m_animator is null) return;
         m_animatorOverrideController = new OverrideController(m_animator.Controller);
         m_animator.Controller = m_animatorOverrideController;

@@ -37,7 +37,10 @@ public static class AnimatorHelper
         // length later, as if the state had run.
         Standing(animator, nameof(PlayState));
         CheckLayer(animator, layerIndex, nameof(PlayState));
-        CheckState(animator, name);
+        // A state whose clip has no end never runs once: the call was waited for in silence, for good.
+        if (CheckState(animator, name) is { } state && animator.Controller!.ClipFor(state) is { } clip && !float.IsFinite(clip.Length))
+            throw new System.ArgumentException("AnimatorHelper.PlayState: the state \"" + name + "\" has no end to call back at (its clip's length is "
+                + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", nameof(name));
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
     }
 
@@ -105,14 +108,14 @@ public static class AnimatorHelper
 
     // As the animator finds it to play: by its own name or as "layer.state", in any layer. One with no controller yet
     // plays nothing whatever the name, and is left as it was.
-    private static void CheckState(Animator animator, string name)
+    private static AnimatorState? CheckState(Animator animator, string name)
     {
-        if (animator.Controller?.Layout is not { } layout) return;
+        if (animator.Controller?.Layout is not { } layout) return null;
         foreach (var layer in layout.layers)
         {
             foreach (var state in layer.states)
             {
-                if (state.name == name || layer.name + "." + state.name == name) return;
+                if (state.name == name || layer.name + "." + state.name == name) return state;
             }
         }
         throw new System.ArgumentException("AnimatorHelper.PlayState: the animator's controller has no state \"" + name + "\"", nameof(name));

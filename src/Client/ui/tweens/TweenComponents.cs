@@ -16,10 +16,13 @@ public class TweenAlpha : TweenBase
     private void FindTarget()
     {
         targetFound = true;
-        canvasGroup = GetComponent<CanvasGroup>();
-        if (canvasGroup is null) graphic = GetComponent<Graphic>();
+        // One destroyed this frame still stands beside the one put in its place.
+        canvasGroup = ObjectLifetime.Standing<CanvasGroup>(SceneObject);
+        if (canvasGroup is null) graphic = ObjectLifetime.Standing<Graphic>(SceneObject);
         if (canvasGroup is null && graphic is null) canvasGroup = SceneObject.AddComponent<CanvasGroup>();
     }
+
+    private static bool Gone(SceneComponent? target) => target is null || target.IsDestroyed || target.IsDestroyDue;
 
     protected override Tween? getTweener()
     {
@@ -27,7 +30,8 @@ public class TweenAlpha : TweenBase
         RequireFinite(nameof(to), to);
         // Played on a node not yet shown, and so not yet woken (a panel's fade asked for just before showing it),
         // it finds its target now: it had none, and the panel came up whole with no fade.
-        if (!targetFound) FindTarget();
+        // So does one whose target a script destroyed since (an image made anew as a label): it faded nothing.
+        if (!targetFound || (Gone(canvasGroup) && Gone(graphic))) FindTarget();
         if (canvasGroup is not null && !canvasGroup.IsDestroyed)
         {
             canvasGroup.Alpha = from;
