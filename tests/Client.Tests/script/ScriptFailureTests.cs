@@ -137,7 +137,7 @@ public sealed class ScriptFailureTests
     [InlineData("Engine.SceneObject('Panel'):AddComponent(typeof(Engine.UI.RectTransform)):DoAnchorLocalMove(Engine.Vector2(1, 0), 0, 0, f)", "DoAnchorLocalMove on Panel: its completion callback")]
     [InlineData("CaptureScreen.GrabScreenTexture(0, 0, 8, 8, f)", "CaptureScreen: the screen capture's callback")]
     [InlineData("Engine.SceneObject('Hero'):AddComponent(typeof(Engine.Animation.Animator)):PlayState('Idle', f, 0)", "AnimatorHelper.PlayState(\"Idle\"): its callback")]
-    [InlineData("Vortan.TerrelWWW.Post('http://127.0.0.1:1/login', nil, nil, nil, f, 2)", "TerrelWWW.Post: its failure callback")]
+    [InlineData("Vortan.TerrelWWW.Post('http://127.0.0.1:1/login', nil, '', nil, f, 2)", "TerrelWWW.Post: its failure callback")]
     public void A_callback_a_shared_routine_runs_that_raises_is_told_under_what_it_was_for(string call, string what)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
