@@ -929,6 +929,28 @@ public sealed class NetworkTests : IDisposable
         protected override AcceptResults AcceptAuthorized(object packet) => AcceptResults.Ignore;
     }
 
+    // A frame of no usable length (NaN, infinite or running backwards) counts as none on the policy's clock: one such
+    // tick kept every later authorization from timing out, and each following one was refused as in progress.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1e30f)]
+    public void AnUnusableFrameTimeLeavesThePolicysClockAndItsDeadlineAsTheyWere(float frame)
+    {
+        var auth = new TerrelAuth(Good);
+        auth.Tick(0, frame);
+        var outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        auth.Tick(0, frame);
+        auth.Tick(0, 2.9f);
+        Assert.Equal("", outcome);
+        auth.Tick(0, 0.2f);
+        Assert.Equal("Authorizing Timeout", outcome);
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", outcome);
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()

@@ -103,7 +103,10 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        timestamp += realElapseSeconds;
+        // The policy is reachable from scripts, and may be ticked there: one NaN or infinite frame left its clock so for
+        // good, and one that ran backwards put the deadline off, so that no authorization timed out again and every
+        // later one was refused as in progress. Such a frame counts as none, as it does for the network.
+        timestamp += Vortan.Network.NetworkManager.Usable(realElapseSeconds);
         if (authorizing && authorizingTimestamp < timestamp)
         {
             Faild(new InvalidCredentialException("Authorizing Timeout"));
