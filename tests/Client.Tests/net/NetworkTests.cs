@@ -951,6 +951,22 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal("ok", outcome);
     }
 
+    // An authorization that ends inside the call (no agreement to send, or a refused one) calls its completion callback
+    // there: an error of that callback was taken for the agreement's and went nowhere, the authorization already over.
+    [Fact]
+    public void ACompletionCallbackThatRaisesInsideTheCallReachesItsCaller()
+    {
+        var none = new NullAuth();
+        var raised = Assert.Throws<InvalidOperationException>(() => none.Authorized(_ => SendResults.Success, () => throw new InvalidOperationException("the success listener failed"), _ => { }));
+        Assert.Equal("the success listener failed", raised.Message);
+        Assert.True(none.Authenticated);
+
+        var refused = new TerrelAuth(Good);
+        raised = Assert.Throws<InvalidOperationException>(() => refused.Authorized(_ => SendResults.Faild, () => { }, e => throw new InvalidOperationException("the failure listener failed on " + e.Message)));
+        Assert.Equal("the failure listener failed on Send Authorized Faild", raised.Message);
+        Assert.False(refused.Authenticated);
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()

@@ -57,8 +57,10 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             {
                 GetAuthorizedAgreement(Protocol);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (authorizing)
             {
+                // Only an authorization still running is failed by the error. Once it has ended, the error is the
+                // caller's own completion callback's, raised from inside this call: handed to Faild it was lost.
                 Faild(ex);
             }
         }
