@@ -967,6 +967,22 @@ public sealed class NetworkTests : IDisposable
         Assert.False(refused.Authenticated);
     }
 
+    // A policy is reachable from scripts: an authorization given no sender failed on a null reference, and one given no
+    // callbacks ended with nobody hearing it. Each is refused by name, and the policy is not left authorizing.
+    [Fact]
+    public void AnAuthorizationWithoutItsSenderOrCallbacksIsRefusedByName()
+    {
+        var auth = new TerrelAuth(Good);
+        Func<object?, SendResults> sender = _ => SendResults.Success;
+        Assert.Equal("sender", Assert.Throws<ArgumentNullException>(() => auth.Authorized(null!, () => { }, _ => { })).ParamName);
+        Assert.Equal("success", Assert.Throws<ArgumentNullException>(() => auth.Authorized(sender, null!, _ => { })).ParamName);
+        Assert.Equal("faild", Assert.Throws<ArgumentNullException>(() => auth.Authorized(sender, () => { }, null!)).ParamName);
+        var outcome = "";
+        auth.Authorized(sender, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", outcome);
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()

@@ -38,6 +38,11 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     public virtual void Authorized(Func<object?, SendResults> sender, Action success, Action<Exception> faild)
     {
+        // Refused by name: without a sender the agreement failed on a null reference, and without the callbacks the
+        // outcome was heard by nobody, the policy left idle without a word.
+        ArgumentNullException.ThrowIfNull(sender);
+        ArgumentNullException.ThrowIfNull(success);
+        ArgumentNullException.ThrowIfNull(faild);
         lock (SyncRoot)
         {
             if (authorizing)
