@@ -929,6 +929,60 @@ public sealed class NetworkTests : IDisposable
         protected override AcceptResults AcceptAuthorized(object packet) => AcceptResults.Ignore;
     }
 
+    // A frame of no usable length (NaN, infinite or running backwards) counts as none on the policy's clock: one such
+    // tick kept every later authorization from timing out, and each following one was refused as in progress.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1e30f)]
+    public void AnUnusableFrameTimeLeavesThePolicysClockAndItsDeadlineAsTheyWere(float frame)
+    {
+        var auth = new TerrelAuth(Good);
+        auth.Tick(0, frame);
+        var outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        auth.Tick(0, frame);
+        auth.Tick(0, 2.9f);
+        Assert.Equal("", outcome);
+        auth.Tick(0, 0.2f);
+        Assert.Equal("Authorizing Timeout", outcome);
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", outcome);
+    }
+
+    // An authorization that ends inside the call (no agreement to send, or a refused one) calls its completion callback
+    // there: an error of that callback was taken for the agreement's and went nowhere, the authorization already over.
+    [Fact]
+    public void ACompletionCallbackThatRaisesInsideTheCallReachesItsCaller()
+    {
+        var none = new NullAuth();
+        var raised = Assert.Throws<InvalidOperationException>(() => none.Authorized(_ => SendResults.Success, () => throw new InvalidOperationException("the success listener failed"), _ => { }));
+        Assert.Equal("the success listener failed", raised.Message);
+        Assert.True(none.Authenticated);
+
+        var refused = new TerrelAuth(Good);
+        raised = Assert.Throws<InvalidOperationException>(() => refused.Authorized(_ => SendResults.Faild, () => { }, e => throw new InvalidOperationException("the failure listener failed on " + e.Message)));
+        Assert.Equal("the failure listener failed on Send Authorized Faild", raised.Message);
+        Assert.False(refused.Authenticated);
+    }
+
+    // A policy is reachable from scripts: an authorization given no sender failed on a null reference, and one given no
+    // callbacks ended with nobody hearing it. Each is refused by name, and the policy is not left authorizing.
+    [Fact]
+    public void AnAuthorizationWithoutItsSenderOrCallbacksIsRefusedByName()
+    {
+        var auth = new TerrelAuth(Good);
+        Func<object?, SendResults> sender = _ => SendResults.Success;
+        Assert.Equal("sender", Assert.Throws<ArgumentNullException>(() => auth.Authorized(null!, () => { }, _ => { })).ParamName);
+        Assert.Equal("success", Assert.Throws<ArgumentNullException>(() => auth.Authorized(sender, null!, _ => { })).ParamName);
+        Assert.Equal("faild", Assert.Throws<ArgumentNullException>(() => auth.Authorized(sender, () => { }, null!)).ParamName);
+        var outcome = "";
+        auth.Authorized(sender, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", outcome);
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()

@@ -38,6 +38,11 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     public virtual void Authorized(Func<object?, SendResults> sender, Action success, Action<Exception> faild)
     {
+        // Refused by name: without a sender the agreement failed on a null reference, and without the callbacks the
+        // outcome was heard by nobody, the policy left idle without a word.
+        ArgumentNullException.ThrowIfNull(sender);
+        ArgumentNullException.ThrowIfNull(success);
+        ArgumentNullException.ThrowIfNull(faild);
         lock (SyncRoot)
         {
             if (authorizing)
@@ -57,8 +62,10 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             {
                 GetAuthorizedAgreement(Protocol);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (authorizing)
             {
+                // Only an authorization still running is failed by the error. Once it has ended, the error is the
+                // caller's own completion callback's, raised from inside this call: handed to Faild it was lost.
                 Faild(ex);
             }
         }
@@ -103,7 +110,10 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        timestamp += realElapseSeconds;
+        // The policy is reachable from scripts, and may be ticked there: one NaN or infinite frame left its clock so for
+        // good, and one that ran backwards put the deadline off, so that no authorization timed out again and every
+        // later one was refused as in progress. Such a frame counts as none, as it does for the network.
+        timestamp += Vortan.Network.NetworkManager.Usable(realElapseSeconds);
         if (authorizing && authorizingTimestamp < timestamp)
         {
             Faild(new InvalidCredentialException("Authorizing Timeout"));
