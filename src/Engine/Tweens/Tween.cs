@@ -95,7 +95,14 @@ public abstract class Tween
     }
 
     /// <summary>Eases by a number, as scripts pass it.</summary>
-    public Tween SetEase(int ease) => SetEase(Enum.IsDefined(typeof(Ease), ease) ? (Ease)ease : Easing.Default);
+    public Tween SetEase(int ease)
+    {
+        if (Enum.IsDefined(typeof(Ease), ease)) return SetEase((Ease)ease);
+        // A number that names no kind eases by the default, but not silently: a mistyped number played with another
+        // easing without a word.
+        Log.Warning("Tween.SetEase: " + ease + " is no easing kind; eased by the default, " + Easing.Default);
+        return SetEase(Easing.Default);
+    }
 
     public Tween SetEase(Curve curve)
     {

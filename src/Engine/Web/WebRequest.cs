@@ -328,6 +328,14 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         foreach (var (k, v) in requestHeaders)
         {
+            // So is its framing: a transfer coding with no body stopped the send in the platform's words, and one
+            // other than chunked went out beside the body's length, a body framed two ways.
+            if (k.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase) && !(message.Content is not null && "chunked".Equals(v, StringComparison.OrdinalIgnoreCase)))
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot send a request whose header '" + k + "' is '" + v + "': "
+                    + (message.Content is null ? "this request sends no body" : "its body goes as it stands, so only 'chunked' may be asked"));
+                return;
+            }
             if (message.Headers.TryAddWithoutValidation(k, v)) continue;
             // A header of the body (its type, length, language...) with no body to carry it was dropped without a
             // word; a type set here as well as by ContentType went out as the two in one list, which names no type.

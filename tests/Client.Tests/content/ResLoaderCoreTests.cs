@@ -116,6 +116,24 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(["ui"], loader.LastCopied);
     }
 
+    // Hex digits mean the same in either case: an asset map that came with a patch with its MD5s in upper case had
+    // every encrypted bundle taken as changed, copied again at each start-up and marked for the update to bring back.
+    [Fact]
+    public void AnAssetMapWithItsMd5sInUpperCaseCopiesNoBundleAgain()
+    {
+        var loader = Start();
+        var map = AbMap.Decode(File.ReadAllBytes(VersionManager.INITIAL_PATH + AbMap.FileName))!;
+        foreach (var name in map.md5ByAbName.Keys.ToList())
+        {
+            map.md5ByAbName[name] = map.md5ByAbName[name].ToUpperInvariant();
+        }
+
+        File.WriteAllBytes(VersionManager.VERSION_PATH + AbMap.FileName, map.Encode());
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady);
+        Assert.Empty(loader.LastCopied);
+    }
+
     [Fact]
     public void TheAudioLauncherStepSwapsTheBarForTheLauncherFreesUnusedAssetsAndCallsBack()
     {

@@ -207,7 +207,8 @@ public sealed class ScriptFileAccessTests : System.IDisposable
 
     // A copy onto a file that is there, into a read-only disk or a full one, and a delete in a missing folder or on a
     // read-only disk said what went wrong in the platform's words: "The file '…' already exists.", "Read-only file
-    // system : '…'", "Could not find a part of the path", naming a path alone and never the copy's two files.
+    // system : '…'", "Could not find a part of the path", naming a path alone and never the copy's two files. So did
+    // a folder emptied on a read-only disk.
     [Fact]
     public void FileOperationsTheDiskRefusesSayWhichFilesAndWhy()
     {
@@ -229,7 +230,8 @@ public sealed class ScriptFileAccessTests : System.IDisposable
                 return try(op.CopyFile, from, root .. '/b/note.txt'), try(op.CopyFile, from, locked .. '/x.txt', true),
                     try(op.CopyFile, from, locked .. '/sub/x.txt', true), try(op.CopyFile, from, full .. '/x.txt'),
                     try(op.CopyStreamingAssetsFile, from, locked .. '/y.txt'), try(op.CopyStreamingAssetsFile, from, full .. '/y.txt'),
-                    try(op.DeleteFile, root .. '/none/', 'x.txt'), try(op.DeleteFile, locked .. '/', 'kept.txt')");
+                    try(op.DeleteFile, root .. '/none/', 'x.txt'), try(op.DeleteFile, locked .. '/', 'kept.txt'),
+                    try(op.DeleteFilesAndFolders, locked, true), try(op.DeleteAllChild, locked, 0)");
             string root = (string)lua.GetGlobal("root")!, from = root + "/a/note.txt", copy = "Common.Utils.FileOpHelper.CopyFile: copying " + from + " to ";
             string assets = "Common.Utils.FileOpHelper.CopyStreamingAssetsFile: copying " + from + " to ", delete = "false Common.Utils.FileOpHelper.DeleteFile: ";
             Assert.Equal(new object?[]
@@ -242,6 +244,8 @@ public sealed class ScriptFileAccessTests : System.IDisposable
                 "false " + assets + full.Path + "/y.txt failed: no space left on the disk",
                 delete + root + "/none/x.txt could not be deleted: its folder does not exist",
                 delete + locked.Path + "/kept.txt could not be deleted: the disk is read-only",
+                "false Common.Utils.FileOpHelper.DeleteFilesAndFolders: " + locked.Path + "/kept.txt could not be deleted: the disk is read-only",
+                "false Common.Utils.FileOpHelper.DeleteAllChild: " + locked.Path + "/kept.txt could not be deleted: the disk is read-only",
             }, said);
             Assert.Equal("k", File.ReadAllText(Path.Combine(locked.Path, "kept.txt")));
         }

@@ -98,6 +98,13 @@ public class TweenTests : RigTest
         Value(10f, 1f).SetEase(ease);
         rig.StepSeconds(at);
         Assert.Equal(expected, value, 3);
+        // The fallback is said: a script's mistyped number played with another easing without a word.
+        var told = 0;
+        foreach (var l in rig.Logs)
+        {
+            if (l.Kind == LogKind.Warning && l.Text.Contains("Tween.SetEase: " + ease + " is no easing kind; eased by the default, OutQuad", StringComparison.Ordinal)) told++;
+        }
+        Assert.Equal(Enum.IsDefined(typeof(Ease), ease) ? 0 : 1, told);
     }
 
     [Theory]

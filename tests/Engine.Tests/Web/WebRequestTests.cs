@@ -211,7 +211,8 @@ public class WebRequestTests : RigTest
 
     // A header of the body set by hand with no body to carry it was dropped without a word, and a content type set so
     // beside the request's own went out as the two in one list; a length that is not the body's stopped the send in the
-    // platform's words, or was dropped. A header of the body that has one still goes.
+    // platform's words, or was dropped; so did a transfer coding with no body, and one other than chunked went out
+    // beside the body's length, a body framed two ways. A header of the body that has one still goes.
     [Theory]
     [InlineData(false, "Content-Type", "text/plain", "Cannot send a request with the header 'Content-Type' and no body: it tells of a body, and this request sends none")]
     [InlineData(false, "Content-Language", "en", "Cannot send a request with the header 'Content-Language' and no body: it tells of a body, and this request sends none")]
@@ -221,6 +222,9 @@ public class WebRequestTests : RigTest
     [InlineData(true, "content-length", "1", "Cannot send a request whose header 'content-length' is '1': its body is 2 bytes long")]
     [InlineData(true, "Content-Length", "two", "Cannot send a request whose header 'Content-Length' is 'two': its body is 2 bytes long")]
     [InlineData(true, "Content-Length", "2", null)]
+    [InlineData(false, "Transfer-Encoding", "chunked", "Cannot send a request whose header 'Transfer-Encoding' is 'chunked': this request sends no body")]
+    [InlineData(true, "transfer-encoding", "gzip", "Cannot send a request whose header 'transfer-encoding' is 'gzip': its body goes as it stands, so only 'chunked' may be asked")]
+    [InlineData(true, "Transfer-Encoding", "chunked", null)]
     public void AHeaderOfTheBodyGoesWithABodyOrFailsNamingIt(bool post, string name, string value, string? error)
     {
         string? head = null;

@@ -377,6 +377,11 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     private static UI.UIRoot? StartScreen()
         => UI.UIRoot.IsInit || EngineObject.FindObjectOfType<UI.UIRoot>() ? UI.UIRoot.instance : null;
 
+    // Hex digits mean the same in either case: a map that came with a patch may write them in upper case, and compared
+    // as they were, every encrypted bundle was copied again at each start-up and marked for the update to bring back.
+    private static bool SameMd5(string? actual, string? recorded)
+        => actual is not null && string.Equals(actual, recorded, StringComparison.OrdinalIgnoreCase);
+
     // Encrypted bundles are only read from the patch folder: copy those that are missing, changed or unrecorded.
     private List<string> CopyList()
     {
@@ -398,7 +403,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
             var patched = VersionManager.VERSION_PATH + entry.bundleName;
             var recorded = abMap.md5ByAbName.TryGetValue(entry.bundleName, out var md5);
-            if (File.Exists(patched) && recorded && EncodeHelper.GetMd5(patched) == md5)
+            if (File.Exists(patched) && recorded && SameMd5(EncodeHelper.GetMd5(patched), md5))
             {
                 continue;
             }
@@ -406,7 +411,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             // Under a patched map the package's copy may be older than the bundle the map names: it stands in, but
             // not silently, and the patches are marked not installed so that the update brings the bundle back.
             var shipped = VersionManager.INITIAL_PATH + entry.bundleName;
-            if (recorded && patchedMap && (!File.Exists(shipped) || EncodeHelper.GetMd5(shipped) != md5))
+            if (recorded && patchedMap && (!File.Exists(shipped) || !SameMd5(EncodeHelper.GetMd5(shipped), md5)))
             {
                 stale.Add(entry.bundleName);
             }

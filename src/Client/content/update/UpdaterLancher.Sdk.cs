@@ -22,8 +22,10 @@ public partial class UpdaterLancher : MarloCallBackInterface
     public MarloMgrInterface? mgr { get; private set; }
     public TestUpdateDataAppUpdate? appdata;
     public TestUpdateDataSourceUpdate? sourceData;
-    public bool isUpdating;
-    public bool exitUpdate;
+    // Its flags too: cleared by a script, the frames stopped driving the run; raised, the next frame closed it and no
+    // end was told.
+    public bool isUpdating { get; private set; }
+    public bool exitUpdate { get; private set; }
     public string _marloUpdateUrl = "";
 
     /// <summary>The game id the publisher issued, a setting.</summary>

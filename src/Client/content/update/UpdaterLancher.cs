@@ -67,9 +67,12 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
     /// <summary>The user's answer to <see cref="onCheckProcessUpdate"/>.</summary>
     public void Coninue(bool useranswer)
     {
-        if (updater && useranswer)
+        // The answer goes to the run that asked, also when a script cleared or replaced the field meanwhile: the
+        // run waited for it for good.
+        var asked = launched ? launched : updater;
+        if (asked && useranswer)
         {
-            updater!.inWaiting = false;
+            asked!.inWaiting = false;
         }
 
         AnswerSdk(useranswer);

@@ -619,7 +619,19 @@ public static partial class FileOpHelper
         }
         else
         {
-            entry.Delete();
+            // The platform's words name the path alone ("Read-only file system : '…'"), not that it was being deleted.
+            try
+            {
+                entry.Delete();
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new UnauthorizedAccessException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e);
+            }
+            catch (IOException e) when (e.GetType() == typeof(IOException))
+            {
+                throw new IOException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e.HResult);
+            }
         }
     }
 

@@ -623,6 +623,18 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l == "success");
     }
 
+    // Cleared while the player was asked, the answer reached no updater: the run waited for it for good.
+    [Fact]
+    public void TheAnswerReachesTheRunThatAskedWhenAScriptClearedTheLaunchersUpdater()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L.updater = nil; L:Coninue(true)");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Single(game.Lines, l => l == "success");
+    }
+
     [Fact]
     public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
     {

@@ -366,15 +366,19 @@ public sealed class SdkUpdateTests : IDisposable
     }
 
     // The SDK's run cleared by a script while the player was asked went undriven and unstoppable: the answer reached
-    // nothing and no end was told.
-    [Fact]
-    public void TheSdkRunCannotBeClearedByAScriptAndTheAnswerStillEndsTheUpdate()
+    // nothing and no end was told. Its running and ending flags did the same: cleared, the frames stopped driving the
+    // run; raised, the next frame closed it with no end told.
+    [Theory]
+    [InlineData("mgr", "nil")]
+    [InlineData("isUpdating", "false")]
+    [InlineData("exitUpdate", "true")]
+    public void TheSdkRunCannotBeClearedByAScriptAndTheAnswerStillEndsTheUpdate(string member, string value)
     {
         using var game = Boot(world.Server.Url);
         game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
         game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
-        game.Lua.DoString("local ok, e = pcall(function() Common.HotFix.UpdaterLancher.instance.mgr = nil end) said = tostring(e)");
-        Assert.Equal("chunk:1: Common.HotFix.UpdaterLancher has no settable member 'mgr'", game.Lua.GetGlobal("said"));
+        game.Lua.DoString($"local ok, e = pcall(function() Common.HotFix.UpdaterLancher.instance.{member} = {value} end) said = tostring(e)");
+        Assert.Equal($"chunk:1: Common.HotFix.UpdaterLancher has no settable member '{member}'", game.Lua.GetGlobal("said"));
         game.Lua.Call("Answer");
         game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
         game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);

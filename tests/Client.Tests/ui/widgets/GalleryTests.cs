@@ -487,11 +487,22 @@ public sealed class GalleryTests
     }
 
     // The carousel runs in every frame of a screen that shows it: at rest and turning, it puts nothing on the heap.
+    // Its cards fade an image and a label of their own each, as the sample's do: each card walked its lists through
+    // a new enumerator in every frame of a turn.
     [Fact]
     public void A_carousel_at_rest_or_turning_allocates_nothing_per_frame()
     {
         using var rig = EngineRig.Boot();
         var g = Gallery(7, rig);
+        foreach (var item in g.Items)
+        {
+            var face = new SceneObject("Face").AddComponent<RectTransform>();
+            face.SetParent(item.Transform, false);
+            item.imgList.Add(face.SceneObject.AddComponent<Image>());
+            var label = new SceneObject("Label").AddComponent<RectTransform>();
+            label.SetParent(item.Transform, false);
+            item.txtList.Add(label.SceneObject.AddComponent<Text>());
+        }
         rig.Step(10);
         var before = System.GC.GetAllocatedBytesForCurrentThread();
         rig.Step(30);

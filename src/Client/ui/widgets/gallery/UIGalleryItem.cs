@@ -55,13 +55,16 @@ public class UIGalleryItem : SceneBehaviour
         p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
         var alpha = parent.GetApa(v);
         if (img is not null) img.Color = new Color(color.r, color.g, color.b, alpha);
-        // A script may set either list to nil: that is no images or labels to fade with the card.
-        foreach (var i in imgList ?? (IEnumerable<Image>)System.Array.Empty<Image>())
+        // A script may set either list to nil: that is no images or labels to fade with the card. Walked by index:
+        // this runs for every card in every frame of a turn, and an enumerator through the interface went on the heap.
+        for (var k = 0; k < (imgList?.Count ?? 0); k++)
         {
+            var i = imgList![k];
             if (i) i.Color = new Color(i.Color.r, i.Color.g, i.Color.b, alpha);
         }
-        foreach (var t in txtList ?? (IEnumerable<Text>)System.Array.Empty<Text>())
+        for (var k = 0; k < (txtList?.Count ?? 0); k++)
         {
+            var t = txtList![k];
             if (t) t.Color = new Color(t.Color.r, t.Color.g, t.Color.b, alpha);
         }
         s = new Vector3(scale, scale, 1);
