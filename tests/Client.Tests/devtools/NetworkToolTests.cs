@@ -107,6 +107,21 @@ public sealed class NetworkToolTests : IDisposable
             Lines.Last(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
     }
 
+    // The login server's refusal text went into the log as it came: a line break in it started a line of the
+    // server's own making, which read as the overlay's (here a traffic line). Each event stays one line.
+    [Fact]
+    public void A_refusal_whose_text_breaks_lines_is_written_as_one_line()
+    {
+        using var refusing = Net.ScriptedHttpServer.Answering(Net.ScriptedHttpServer.Reply(200,
+            "{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":3,\"ResultMsg\":\"banned\\r\\nPing(Gateway): 1 ms\\nok\"}"));
+        DevScenes.Start("netdebug");
+        EngineObject.FindObjectOfType<BoreaDebug>()!.LoginUrl = refusing.Url;
+        rig.Step();
+        Click("Login");
+        Until(() => Lines.Any(l => l.StartsWith("登录失败 : ", StringComparison.Ordinal)));
+        Assert.Equal("登录失败 : <color=#ff0000>banned Ping(Gateway): 1 ms ok(Forbidden)</color>", Lines.Single(l => l.StartsWith("登录失败 : ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(-1, "#00ff00")]
     [InlineData(100, "#00ff00")]

@@ -20,26 +20,26 @@ public static class GatewayEventLines
     public static void LoginSuccess(ClientToken token) => Log.Info("登录成功 : <color=#00ff00></color>(" + token.UID + ")");
 
     public static void LoginFailed(Exception e) => Log.Info(e is HttpRequestException http
-        ? "登录失败 : <color=#ff0000>" + e.Message + "(" + (HttpStatusCode)http.StatusCode + ")</color>"
-        : "登录失败 : <color=#ff0000>" + e.Message + "</color>");
+        ? "登录失败 : <color=#ff0000>" + OneLine(e.Message) + "(" + (HttpStatusCode)http.StatusCode + ")</color>"
+        : "登录失败 : <color=#ff0000>" + OneLine(e.Message) + "</color>");
 
     public static void Connected(ChannelTypes channel) => Log.Info("链接状态(" + Channel(channel) + ")：<color=#00ff00>OnConnected</color>");
 
     public static void Reconnecting(ChannelTypes channel, Exception? cause) =>
-        Log.Info("链接状态(" + Channel(channel) + ")：<color=#00CCFF>OnReconnecting</color>(" + cause?.Message + ")");
+        Log.Info("链接状态(" + Channel(channel) + ")：<color=#00CCFF>OnReconnecting</color>(" + OneLine(cause?.Message) + ")");
 
     public static void Reconnected(ChannelTypes channel) => Log.Info("链接状态(" + Channel(channel) + ")：<color=#00ff00>OnReconnected</color>");
 
     public static void Logout(Exception? e)
     {
         Log.Info("登出了！！！");
-        Chain(e, x => "    Error : <color=#ff0000>" + x.Message + "</color>", "        StackTrace:");
+        Chain(e, x => "    Error : <color=#ff0000>" + OneLine(x.Message) + "</color>", "        StackTrace:");
     }
 
     public static void Closed(ChannelTypes channel, Exception? e)
     {
         Log.Info("链接状态(" + Channel(channel) + ")：<color=#ff0000>OnClosed</color>");
-        Chain(e, x => "    Error(" + Channel(channel) + ") : <color=#ff0000>" + x.Message + "</color>", "        StackTrace:");
+        Chain(e, x => "    Error(" + Channel(channel) + ") : <color=#ff0000>" + OneLine(x.Message) + "</color>", "        StackTrace:");
     }
 
     public static void Error(ChannelTypes channel, Exception? e) => ErrorLines("Error(" + Channel(channel) + ")", e);
@@ -52,8 +52,12 @@ public static class GatewayEventLines
             Log.Info(head + " : <color=#ff0000>No Message</color>");
             return;
         }
-        Chain(e, x => head + " : <color=#ff0000>" + x.Message + "</color>", "    StackTrace:");
+        Chain(e, x => head + " : <color=#ff0000>" + OneLine(x.Message) + "</color>", "    StackTrace:");
     }
+
+    // A message may carry a server's text (a login refusal is the login server's own words): a line break in it
+    // would start a line of the server's making in the log, which reads as one of these.
+    private static string? OneLine(string? message) => message?.ReplaceLineEndings(" ");
 
     /// <summary>Two lines for the exception and for each inner exception in turn.</summary>
     public static void Chain(Exception? e, Func<Exception, string> message, string tracePrefix)

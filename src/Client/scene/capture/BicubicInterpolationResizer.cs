@@ -9,7 +9,7 @@ public static class BicubicInterpolationResizer
     public static Texture2D Resize(Texture2D texture, int width, int high, bool isnew = false)
     {
         PictureSource.Check("ChangeSize", texture, inPlace: !isnew);
-        PictureSize.Check("ChangeSize", width, high);
+        PictureSize.Check("ChangeSize", width, high, heightName: nameof(high));
         int srcW = texture.Width, srcH = texture.Height;
         var src = texture.GetPixels32();
         float sx = (float)srcW / width, sy = (float)srcH / high;

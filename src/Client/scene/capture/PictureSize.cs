@@ -22,16 +22,21 @@ internal static class PictureSize
         return null;
     }
 
-    public static void Check(string operation, int width, int height)
+    /// <summary>
+    /// Refuses a size no resize takes, naming the side at fault by the caller's own parameter names (the width's
+    /// when only their product is too large), so that a script is pointed at the argument it got wrong.
+    /// </summary>
+    public static void Check(string operation, int width, int height, string widthName = "width", string heightName = "height")
     {
-        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+        bool wideOut = width < 1 || width > MaxSide;
+        if (wideOut || height < 1 || height > MaxSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"{operation}: a size of {width}x{height} is outside 1..{MaxSide} pixels a side");
+            throw new ArgumentOutOfRangeException(wideOut ? widthName : heightName, $"{operation}: a size of {width}x{height} is outside 1..{MaxSide} pixels a side");
         }
         // Checked before the work: the resizers fill every output pixel first and only then meet the texture's limit.
         if ((long)width * height > ImageCodec.MaxPixels)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"{operation}: a size of {width}x{height} is more than the {ImageCodec.MaxPixels} pixels a texture holds");
+            throw new ArgumentOutOfRangeException(widthName, $"{operation}: a size of {width}x{height} is more than the {ImageCodec.MaxPixels} pixels a texture holds");
         }
     }
 }

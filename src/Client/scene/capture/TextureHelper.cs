@@ -6,8 +6,12 @@ using Engine.Rendering;
 [Orvella.Lua.LuaPublished]
 public static class TextureHelper
 {
-    public static Texture2D ChangeSize(Texture2D texture, int width, int height, bool isNew = false) =>
-        BicubicInterpolationResizer.Resize(texture, width, height, isNew);
+    public static Texture2D ChangeSize(Texture2D texture, int width, int height, bool isNew = false)
+    {
+        // By this call's own names first: the resizer's height is "high", which names no argument of this call.
+        PictureSize.Check("ChangeSize", width, height);
+        return BicubicInterpolationResizer.Resize(texture, width, height, isNew);
+    }
 
     public static byte[] TextureToBytes(Texture2D texture, int type = 0, int quality = 75)
     {

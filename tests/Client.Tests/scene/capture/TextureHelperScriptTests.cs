@@ -42,4 +42,17 @@ public sealed class TextureHelperScriptTests
         boot.Lua.DoString("going = Engine.Rendering.Texture2D(4, 4) Engine.EngineObject.Destroy(going) failed = Try(function() return " + call + " end)");
         Assert.EndsWith(expected, (string)boot.Lua.GetGlobal("failed")!, StringComparison.Ordinal);
     }
+
+    // A height out of range was blamed on the width, argument #2, whichever side was at fault.
+    [Theory]
+    [InlineData("TextureHelper.ChangeSize(picture, 0, 4)", "argument #2 (width): ChangeSize: a size of 0x4 is outside 1..16384 pixels a side")]
+    [InlineData("TextureHelper.ChangeSize(picture, 4, 0)", "argument #3 (height): ChangeSize: a size of 4x0 is outside 1..16384 pixels a side")]
+    [InlineData("TextureHelper.ChangeSize(picture, 4, 16385, true)", "argument #3 (height): ChangeSize: a size of 4x16385 is outside 1..16384 pixels a side")]
+    [InlineData("BicubicInterpolationResizer.Resize(picture, 4, -1)", "argument #3 (high): ChangeSize: a size of 4x-1 is outside 1..16384 pixels a side")]
+    public void ASizeOutOfRangeIsBlamedOnTheSideAtFault(string call, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("picture = Engine.Rendering.Texture2D(4, 4) " + call));
+        Assert.EndsWith(expected, e.Message, StringComparison.Ordinal);
+    }
 }
