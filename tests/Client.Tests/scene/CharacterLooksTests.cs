@@ -128,6 +128,27 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(1f, ik.solver.IKPositionWeight);
     }
 
+    // A target already destroyed raised nothing and the head turned at full weight to the solver's last point: it
+    // now lets go over the call's time (or a release's, for none), and one line names the call and the target.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 0.5f)]
+    public void ALookAtATargetAlreadyDestroyedLetsGoSmoothlyAndSaysSo(float duration, float fall)
+    {
+        var camera = new SceneObject("Game Camera").Transform;
+        character.SetHeadIK(camera, 1f, 0f, 0f);
+        var gone = new SceneObject("Old Camera").Transform;
+        EngineObject.DestroyImmediate(gone.SceneObject);
+
+        character.SetHeadIK(gone, 1f, 0f, duration);
+        Assert.Null(ik.solver.target);
+        rig.StepSeconds(fall / 2);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.1f, 0.9f);
+        rig.StepSeconds(fall);
+        Assert.Equal(0f, ik.solver.IKPositionWeight);
+        Assert.Single(rig.Logs, l => l.Text.Contains("Character.SetHeadIK", StringComparison.Ordinal) && l.Text.Contains("Old Camera is destroyed", StringComparison.Ordinal));
+    }
+
     // Both the rise and the release end with the character: the solver keeps the weight it had then.
     [Theory]
     [InlineData(false)]

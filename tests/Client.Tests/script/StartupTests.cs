@@ -313,6 +313,35 @@ public sealed class StartupTests
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
     }
 
+    // The manager's object destroyed by a script took the network service with it and nothing made it again: the game
+    // went on silent, every network call failing. The manager comes back next frame with a new service, and the
+    // frame hook keeps its handlers; the scripts and the content are not started again.
+    [Fact]
+    public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                say("Main started")
+                Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
+            end
+            """);
+        var old = Vortan.Borea.inst;
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Game"))""");
+        boot.Rig.Step(2);
+        var counted = boot.Lua.DoString("return frames")[0];
+        boot.Rig.Step(3);
+
+        Assert.NotNull(Vortan.Borea.inst);
+        Assert.NotSame(old, Vortan.Borea.inst);
+        var game = Assert.Single(EngineObject.FindObjectsOfType<Game>());
+        Assert.Same(game.SceneObject, Vortan.Borea.inst!.SceneObject);
+        Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
+        Assert.Equal((double)counted! + 3, boot.Lua.DoString("return frames")[0]);
+        Assert.Single(boot.Lines, l => l.StartsWith("Main ", System.StringComparison.Ordinal));
+        Assert.Single(boot.Rig.Logs, l => l.Text.StartsWith("Game: the application manager's object was destroyed", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The manager's own end and start, both open to the scripts, restart it: the start was refused as a second one
     // because the manager still counted as made, and the game was left with no content and no scripts.
     [Fact]

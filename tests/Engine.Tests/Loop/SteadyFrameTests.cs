@@ -147,6 +147,39 @@ public class SteadyFrameTests : RigTest
         Assert.True(scrolled > Frames && slid > Frames, $"scrolled {scrolled}, slid {slid}");
     }
 
+    // A row of tiles sliding under a clipping rectangle, some cut at its edges, is clipped every frame; then it rests.
+    [Fact]
+    public void TilesClippedByARectMaskAllocateNothingWhileTheyMoveOrRest()
+    {
+        var canvas = CanvasFixture.Overlay(out _);
+        var view = CanvasFixture.Child<Image>(canvas.Transform, "View", 0, 0, 300, 100);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var tiles = new RectTransform[5];
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            tiles[i] = (RectTransform)CanvasFixture.Child<Image>(view.Transform, "Tile " + i, -200 + i * 100, 0, 90, 90).Transform;
+            CanvasFixture.Child<Text>(tiles[i], "Label", 0, 0, 90, 90).TextValue = "a😀" + i;
+        }
+
+        // The pointer rests over the row, so hit tests pass through the clipped view every frame too.
+        UIPointerInput.Position = new Vector2(440, 300);
+        var frame = 0;
+        void Frame(bool moving)
+        {
+            if (moving)
+            {
+                frame++;
+                for (var i = 0; i < tiles.Length; i++) tiles[i].AnchoredPosition = new Vector2(-200 + i * 100 + frame % 50, 0);
+            }
+            rig.Step();
+            CanvasDrawer.DrawAll();
+            Graphics.Device.EndFrame();
+        }
+
+        Assert.Equal(0, Allocated(() => Frame(moving: true)));
+        Assert.Equal(0, Allocated(() => Frame(moving: false)));
+    }
+
     private static IEnumerator Forever()
     {
         while (true)

@@ -1,3 +1,4 @@
+using System;
 using System.Globalization;
 using System.IO;
 using Common.Utils;
@@ -76,7 +77,8 @@ public partial class UpdaterLancher : MarloCallBackInterface
             case UpdateType.UpdateType_Source:
                 TDebug.logInfo("+++++ Need Update Res++++");
                 var free = VersionManager.GetRemainSpaceSize();
-                Tell(ref onCheckProcessUpdate, h => h(newVersionInfo.needDownloadSize, free));
+                var size = (long)Math.Min(newVersionInfo.needDownloadSize, long.MaxValue);
+                Tell(ref onCheckProcessUpdate, h => h(size, free));
                 break;
         }
     }

@@ -54,7 +54,11 @@ public class Game : EngineSingleton<Game>
     // Pause and focus share one flag, so only a change is reported.
     private bool _curApplicationAlive = true;
 
-    static Game() => EngineStatics.Register(static () => IsGame = false);
+    static Game() => EngineStatics.Register(static () =>
+    {
+        IsGame = false;
+        replacing = null;
+    });
 
     /// <summary>
     /// The start-up, once: scripts can call it, and a second run would put a fresh network service in place of the
@@ -71,6 +75,19 @@ public class Game : EngineSingleton<Game>
         started = true;
         IsGame = true;
         base.onInit();
+        if (replacing is { } gone)
+        {
+            // Made again for one a script destroyed: the rest of the start-up lives on objects of its own and
+            // still runs, so only what went with the object is put back, and the frame hook keeps its handlers.
+            replacing = null;
+            SceneObject.AddComponent<Vortan.Borea>();
+            SceneObject.AddComponent<DebugGUIWin>();
+            _onUpdate = gone._onUpdate;
+            systemSteps.AddRange(gone.systemSteps);
+            everSystemSteps.UnionWith(gone.everSystemSteps);
+            return;
+        }
+
         Screen.SleepTimeout = -1;
         QualityHelper.SetResolution(640);
         // A manager made again after terminate finds its object as it was left: its network service may still
@@ -121,7 +138,27 @@ public class Game : EngineSingleton<Game>
         if (!IsSecond) App.LowMemory += onLowMemory;
     }
 
-    private void OnDestroy() => App.LowMemory -= onLowMemory;
+    // A script can destroy any object it finds, and the network service went with this one's: the game went on with
+    // no connection, no reconnect and no word of it. Outside the quit, and unless the application was ended first
+    // (the scripts' own shutdown, by "Main"), the manager is made again next frame with a new network service. The
+    // login is not carried: the new service starts logged out, and the scripts log in again as after a disconnect.
+    private void OnDestroy()
+    {
+        App.LowMemory -= onLowMemory;
+        if (!started || App.IsQuitting) return;
+        Log.Warning("Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out");
+        var gone = this;
+        MainThread.Post(() =>
+        {
+            if (App.IsQuitting || IsInit) return;
+            replacing = gone;
+            _ = instance;
+            replacing = null;
+        });
+    }
+
+    // The destroyed manager whose place the one being made takes.
+    private static Game? replacing;
 
     private readonly RepeatedFailures failingHandlers = new();
 

@@ -89,6 +89,15 @@ public sealed partial class Character
         // target let go, naming its own call and argument, and the head was left staring at the last point.
         if (float.IsPositiveInfinity(lookTransitionDuration))
             throw new System.ArgumentOutOfRangeException(nameof(lookTransitionDuration), lookTransitionDuration, "Character.SetHeadIK: the look's duration must be a finite number of seconds, not inf");
+        // A target already destroyed (a story's camera gone with its scene) has no point to look at: the solver
+        // would stare at full weight at its last one. The look lets go as a release does, and says why, without
+        // raising into the story that asked.
+        if (target is not null && target.IsDestroyed)
+        {
+            TDebug.logWarning("Character.SetHeadIK on {0}: the target {1} is destroyed; the look lets go instead", Name, target.Name);
+            target = null;
+            if (lookTransitionDuration <= 0f) lookTransitionDuration = 0.5f;
+        }
         var ik = headIk!;
         if (lookAtIKTransitionTween is { } running)
         {

@@ -538,7 +538,7 @@ public sealed class MarloManagerTests : IDisposable
         };
         manager.DriveUpdateService();
         Assert.Equal(["version 1.3.4.9 False"], host.Told);
-        Assert.Equal(0x400u, manager.updateVariables!.newVerInfo.needDownloadSize);
+        Assert.Equal(0x1_0000_0400UL, manager.updateVariables!.newVerInfo.needDownloadSize);
         Assert.Equal("1.3.4.9", manager.mNewVersionStr);
     }
 

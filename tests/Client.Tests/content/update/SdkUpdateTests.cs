@@ -76,6 +76,23 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
     }
 
+    // A download past 4 GiB was asked about at its size's low 32 bits: the player saw 1 GiB and 7 bytes.
+    [Fact]
+    public void ADownloadPastFourGigabytesIsAskedAboutAtItsWholeSize()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        var files = listing["res"]!["files"]!.AsArray();
+        var others = files.Skip(1).Sum(f => f!["size"]!.GetValue<long>());
+        files[0]!["size"] = 0x1_4000_0007L;
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        Assert.Equal("ask " + (0x1_4000_0007L + others).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            game.Lines.First(l => l.StartsWith("ask ", StringComparison.Ordinal)));
+    }
+
     // A link left under an installed file's part name was copied onto: the file it pointed at took the new file.
     [Fact]
     public void ALinkUnderAnInstalledFilesPartNameIsNotWrittenThrough()

@@ -23,7 +23,7 @@ public sealed partial class MarloMgrImp
         var text = string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", version.programmeVersion.MajorVersion_Number,
             version.programmeVersion.MinorVersion_Number, version.programmeVersion.Revision_Number, version.dataVersion.DataVersion);
         flags.newVerInfo.isForce = info.isForcedUpdating != 0;
-        flags.newVerInfo.needDownloadSize = unchecked((uint)info.needDownloadSize);
+        flags.newVerInfo.needDownloadSize = info.needDownloadSize;
         flags.newVerInfo.updateType = mCurrentUpdateType;
         flags.newVerInfo.versionStr = text;
         if (info.isNeedUpdating != 0)

@@ -57,8 +57,8 @@ public struct NewVersionInfo
     /// <summary>The SDK's four version numbers as "a.b.c.d".</summary>
     public string versionStr;
 
-    /// <summary>The low 32 bits of the SDK's 64-bit size.</summary>
-    public uint needDownloadSize;
+    /// <summary>The SDK's size in bytes, whole: a download past 4 GiB is shown and asked about at its real size.</summary>
+    public ulong needDownloadSize;
     public bool isForce;
     public UpdateType updateType;
 
