@@ -92,6 +92,25 @@ public sealed class BytesTests
         }
     }
 
+    // The inflater stopped at the stream's check: bytes after it, a whole second stream too, were dropped and the
+    // first stream came back as all there was.
+    [Fact]
+    public void Bytes_after_the_end_of_a_zlib_stream_make_it_corrupt()
+    {
+        var noise = new byte[20_000];
+        new Random(3).NextBytes(noise);
+        foreach (var data in new[] { System.Text.Encoding.UTF8.GetBytes("a\U0001F600b hello hello"), noise })
+        {
+            var z = DataCompress.CompressData(data, 0);
+            Assert.Equal(data, DataCompress.DecompressData(z));
+            foreach (var (bad, left) in new (byte[], int)[] { ([.. z, 0], 1), ([.. z, .. z], z.Length) })
+            {
+                var e = Assert.Throws<ICSharpCode.SharpZipLib.SharpZipBaseException>(() => DataCompress.DecompressData(bad));
+                Assert.Equal("DecompressData: " + left + " bytes follow the end of the zlib stream", e.Message);
+            }
+        }
+    }
+
     // The codec stopped at the length the header declares: the rest of a longer block, or bytes after it, were dropped
     // and the cut data came back as sound.
     [Fact]
