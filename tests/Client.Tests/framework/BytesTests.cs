@@ -32,6 +32,16 @@ public sealed class BytesTests
         Assert.Equal(0x80, shared[0]);
     }
 
+    [Fact]
+    public void A_bit_stream_over_nothing_is_refused_by_name()
+    {
+        Assert.Equal("capacity", Assert.Throws<ArgumentOutOfRangeException>(() => new BitStream(-1)).ParamName);
+        Assert.Equal("data", Assert.Throws<ArgumentNullException>(() => new BitStream(null!)).ParamName);
+        var bits = new BitStream(1);
+        Assert.Throws<ArgumentNullException>(() => bits.data = null!);
+        Assert.Empty(new BitStream(0).data);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

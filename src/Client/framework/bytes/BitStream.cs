@@ -5,17 +5,21 @@ public sealed class BitStream
 {
     private byte[] streamData;
 
-    public BitStream(int capacity = 1) => streamData = new byte[capacity];
+    // A negative capacity failed as an arithmetic overflow and a missing array at the first bit read, neither
+    // naming what was wrong.
+    public BitStream(int capacity = 1) => streamData = capacity >= 0
+        ? new byte[capacity]
+        : throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "a bit stream's capacity must not be negative");
 
     /// <summary>Works on the given array itself, not a copy.</summary>
-    public BitStream(byte[] data) => streamData = data;
+    public BitStream(byte[] data) => streamData = data ?? throw new ArgumentNullException(nameof(data));
 
     public BitStream(byte value) => streamData = new[] { value };
 
     public byte[] data
     {
         get => streamData;
-        set => streamData = value;
+        set => streamData = value ?? throw new ArgumentNullException(nameof(value), "a bit stream needs an array");
     }
 
     /// <summary>Only the value 1 sets the bit; anything else clears it.</summary>
