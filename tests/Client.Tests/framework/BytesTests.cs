@@ -20,7 +20,16 @@ public sealed class BytesTests
         var whole = new BitStream(4);
         whole.setBit(0, 31, -1);
         Assert.Equal(uint.MaxValue, whole.getBit(0, 31));
-        Assert.Throws<IndexOutOfRangeException>(() => bits.getBit(16));
+        foreach (var (bit, error) in new (Action, string)[]
+        {
+            (() => bits.getBit(16), "the bit 16 lies outside the array of 2 bytes"),
+            (() => bits.setBit(-1, 1), "the bit -1 lies outside the array of 2 bytes"),
+            (() => bits.setBit(8, 1u, new byte[1]), "the bit 8 lies outside the array of 1 bytes"),
+            (() => bits.getBit(int.MinValue, new byte[1]), "the bit -2147483648 lies outside the array of 1 bytes"),
+        })
+        {
+            Assert.Equal(error, Assert.Throws<IndexOutOfRangeException>(bit).Message);
+        }
         // A range that runs off the array is refused whole; ends far apart don't wrap into a short range.
         var before = (byte[])bits.data.Clone();
         Assert.Throws<IndexOutOfRangeException>(() => bits.setBit(12, 20, -1));
