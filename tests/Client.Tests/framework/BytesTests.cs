@@ -169,6 +169,9 @@ public sealed class BytesTests
         Assert.Equal(MagicNumberUtil.generateUICommonConfig(), MagicNumberUtil.generate('U', 'I', 'C', 'M'));
         Assert.Equal(1296255317u, MagicNumberUtil.generateUICommonConfig());
         Assert.Equal(1397771608u, MagicNumberUtil.generateSceneConfig());
+        Assert.Equal(0xFF000000u, MagicNumberUtil.generate('\0', '\0', '\0', '\u00FF'));
+        var wide = Assert.Throws<ArgumentOutOfRangeException>(() => MagicNumberUtil.generate('U', 'I', '\u0100', 'M'));
+        Assert.Equal(("c2", true), (wide.ParamName, wide.Message.Contains("U+0100", StringComparison.Ordinal)));
     }
 
     [Fact]
