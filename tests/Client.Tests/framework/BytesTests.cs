@@ -182,6 +182,8 @@ public sealed class BytesTests
         var e = Assert.Throws<InvalidOperationException>(() => empty.SetOperate(false, true));
         Assert.Equal("bufferSize must > 0 when can not write", e.Message);
         Assert.False(empty.CanRead);
+        Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => new StreamBuffer(-1)).ParamName);
+        Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => StreamBufferPool.Get(-16, true, true)).ParamName);
 
         var buffer = StreamBufferPool.Get(16, true, false);
         buffer.Writer.Write(7);
