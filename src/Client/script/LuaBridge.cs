@@ -131,6 +131,12 @@ public class LuaBridge : SceneBehaviour
         {
             throw new ArgumentException("LuaBridge.ShakeCloth: takes a decayspeed above 0, not " + decayspeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        // A negative strength waved the cloth turned inside out through its whole delay, then dropped it still at
+        // once, as such a wave counts as at rest.
+        if (time < 0f)
+        {
+            throw new ArgumentException("LuaBridge.ShakeCloth: takes a time of 0 or more, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
         {
             var mat = renderer.Material;

@@ -30,7 +30,9 @@ public static class ImageCodec
         // Decode straight to unpremultiplied RGBA: a premultiplied detour darkens translucent texels.
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
-        if (codec.GetPixels(info, bmp.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        // A file cut short (a capture half written, a download broken off) decodes as far as it goes and leaves the
+        // rest blank: taken as whole, half a picture was shown as though it were the picture.
+        if (codec.GetPixels(info, bmp.GetPixels()) is not SKCodecResult.Success)
         {
             return null;
         }
@@ -53,8 +55,15 @@ public static class ImageCodec
     internal static string Refusal(byte[]? data)
     {
         using var codec = data is null || data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
-        return codec is not null && TooLarge(codec.Info.Width, codec.Info.Height)
-            ? $"its header claims {codec.Info.Width}x{codec.Info.Height} pixels, more than the {MaxPixels} a picture may have"
+        if (codec is null) return NotAPicture;
+        if (TooLarge(codec.Info.Width, codec.Info.Height))
+        {
+            return $"its header claims {codec.Info.Width}x{codec.Info.Height} pixels, more than the {MaxPixels} a picture may have";
+        }
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        return codec.GetPixels(info, bmp.GetPixels()) == SKCodecResult.IncompleteInput
+            ? $"it ends before the last of its {codec.Info.Width}x{codec.Info.Height} pixels"
             : NotAPicture;
     }
 

@@ -20,7 +20,16 @@ public sealed class BytesTests
         var whole = new BitStream(4);
         whole.setBit(0, 31, -1);
         Assert.Equal(uint.MaxValue, whole.getBit(0, 31));
-        Assert.Throws<IndexOutOfRangeException>(() => bits.getBit(16));
+        foreach (var (bit, error) in new (Action, string)[]
+        {
+            (() => bits.getBit(16), "the bit 16 lies outside the array of 2 bytes"),
+            (() => bits.setBit(-1, 1), "the bit -1 lies outside the array of 2 bytes"),
+            (() => bits.setBit(8, 1u, new byte[1]), "the bit 8 lies outside the array of 1 bytes"),
+            (() => bits.getBit(int.MinValue, new byte[1]), "the bit -2147483648 lies outside the array of 1 bytes"),
+        })
+        {
+            Assert.Equal(error, Assert.Throws<IndexOutOfRangeException>(bit).Message);
+        }
         // A range that runs off the array is refused whole; ends far apart don't wrap into a short range.
         var before = (byte[])bits.data.Clone();
         Assert.Throws<IndexOutOfRangeException>(() => bits.setBit(12, 20, -1));
@@ -30,6 +39,16 @@ public sealed class BytesTests
         var shared = new byte[1];
         new BitStream(shared).setBit(7, 1);
         Assert.Equal(0x80, shared[0]);
+    }
+
+    [Fact]
+    public void A_bit_stream_over_nothing_is_refused_by_name()
+    {
+        Assert.Equal("capacity", Assert.Throws<ArgumentOutOfRangeException>(() => new BitStream(-1)).ParamName);
+        Assert.Equal("data", Assert.Throws<ArgumentNullException>(() => new BitStream(null!)).ParamName);
+        var bits = new BitStream(1);
+        Assert.Throws<ArgumentNullException>(() => bits.data = null!);
+        Assert.Empty(new BitStream(0).data);
     }
 
     [Theory]
@@ -92,6 +111,25 @@ public sealed class BytesTests
         }
     }
 
+    // The inflater stopped at the stream's check: bytes after it, a whole second stream too, were dropped and the
+    // first stream came back as all there was.
+    [Fact]
+    public void Bytes_after_the_end_of_a_zlib_stream_make_it_corrupt()
+    {
+        var noise = new byte[20_000];
+        new Random(3).NextBytes(noise);
+        foreach (var data in new[] { System.Text.Encoding.UTF8.GetBytes("a\U0001F600b hello hello"), noise })
+        {
+            var z = DataCompress.CompressData(data, 0);
+            Assert.Equal(data, DataCompress.DecompressData(z));
+            foreach (var (bad, left) in new (byte[], int)[] { ([.. z, 0], 1), ([.. z, .. z], z.Length) })
+            {
+                var e = Assert.Throws<ICSharpCode.SharpZipLib.SharpZipBaseException>(() => DataCompress.DecompressData(bad));
+                Assert.Equal("DecompressData: " + left + " bytes follow the end of the zlib stream", e.Message);
+            }
+        }
+    }
+
     // The codec stopped at the length the header declares: the rest of a longer block, or bytes after it, were dropped
     // and the cut data came back as sound.
     [Fact]
@@ -131,6 +169,9 @@ public sealed class BytesTests
         Assert.Equal(MagicNumberUtil.generateUICommonConfig(), MagicNumberUtil.generate('U', 'I', 'C', 'M'));
         Assert.Equal(1296255317u, MagicNumberUtil.generateUICommonConfig());
         Assert.Equal(1397771608u, MagicNumberUtil.generateSceneConfig());
+        Assert.Equal(0xFF000000u, MagicNumberUtil.generate('\0', '\0', '\0', '\u00FF'));
+        var wide = Assert.Throws<ArgumentOutOfRangeException>(() => MagicNumberUtil.generate('U', 'I', '\u0100', 'M'));
+        Assert.Equal(("c2", true), (wide.ParamName, wide.Message.Contains("U+0100", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -141,6 +182,8 @@ public sealed class BytesTests
         var e = Assert.Throws<InvalidOperationException>(() => empty.SetOperate(false, true));
         Assert.Equal("bufferSize must > 0 when can not write", e.Message);
         Assert.False(empty.CanRead);
+        Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => new StreamBuffer(-1)).ParamName);
+        Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => StreamBufferPool.Get(-16, true, true)).ParamName);
 
         var buffer = StreamBufferPool.Get(16, true, false);
         buffer.Writer.Write(7);

@@ -286,6 +286,8 @@ public sealed class LuaBridgeTests
     // So did a decay of nothing, or a negative one: the wave was taken no share toward rest each frame.
     [InlineData("1, 0, 0", "decayspeed above 0")]
     [InlineData("1, -5, 0", "decayspeed above 0")]
+    // A negative strength waved the cloth inverted through the delay and then dropped it still at once.
+    [InlineData("-1, 5, 2", "time of 0 or more")]
     public void A_cloth_shake_of_no_finite_strength_or_decay_is_refused_by_name_and_the_cloth_waves_on(string numbers, string named)
     {
         using var boot = Boot();

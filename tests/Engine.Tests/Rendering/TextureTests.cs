@@ -217,6 +217,33 @@ public sealed class TextureTests
         bundle.Unload(true);
     }
 
+    // Half a file decoded as far as it went, the rest left blank, and was taken for the whole picture.
+    [Fact]
+    public void APictureCutShortIsRefusedAndSaysSo()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var noise = new Color32[64 * 64];
+        var random = new Random(5);
+        for (var i = 0; i < noise.Length; i++) noise[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
+        foreach (var (path, whole) in new[]
+        {
+            ("Assets/RawResources/Textures/cut.png", ImageCodec.EncodePng(64, 64, noise)),
+            ("Assets/RawResources/Textures/cut.jpg", ImageCodec.EncodeJpeg(64, 64, noise, 90)),
+        })
+        {
+            Assert.NotNull(ImageCodec.Decode(whole));
+            var cut = whole[..(whole.Length / 2)];
+            var texture = new Texture2D(1, 1);
+            Assert.False(texture.LoadImage(cut));
+            Assert.Equal((1, 1), (texture.Width, texture.Height));
+
+            var bundle = AssetBundle.LoadFromStream(new System.IO.MemoryStream(new global::Engine.Assets.Bundles.BundleWriter().Add(path, cut).ToArray()))!;
+            Assert.Null(bundle.LoadAsset<Texture2D>(path));
+            Assert.Contains(path + ": it ends before the last of its 64x64 pixels", rig.Errors);
+            bundle.Unload(true);
+        }
+    }
+
     // The PNG with its header's size replaced (and the header's checksum made good again).
     private static byte[] Claiming(byte[] png, int width, int height)
     {

@@ -29,7 +29,8 @@ public static class DataCompress
     {
         ArgumentNullException.ThrowIfNull(datas);
         if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "DecompressData: maxLength must not be negative");
-        using var zlib = new InflaterInputStream(new MemoryStream(datas));
+        var input = new MemoryStream(datas);
+        using var zlib = new ZlibStream(input);
         using var output = new MemoryStream();
         var buffer = new byte[4096];
         int n;
@@ -42,12 +43,25 @@ public static class DataCompress
             }
             output.Write(buffer, 0, n);
         }
+        // The inflater stops at the stream's check and leaves what follows unread: bytes after it (a second stream,
+        // a cut-and-joined buffer) came back as the first stream alone, as if that were all there was.
+        long left = zlib.Unread + input.Length - input.Position;
+        if (left > 0)
+        {
+            throw new ICSharpCode.SharpZipLib.SharpZipBaseException("DecompressData: " + left.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " bytes follow the end of the zlib stream");
+        }
         return output.ToArray();
+    }
+
+    private sealed class ZlibStream(Stream input) : InflaterInputStream(input)
+    {
+        public int Unread => inf.RemainingInput + inputBuffer.Available;
     }
 
     // Some corrupt code tables send the inflater past the end of its own arrays: that is the data's fault, and it fails
     // as any other corrupt stream does, not as an index error that reads like a fault of this code.
-    private static int Inflate(InflaterInputStream zlib, byte[] buffer)
+    private static int Inflate(ZlibStream zlib, byte[] buffer)
     {
         try
         {

@@ -14,9 +14,12 @@ public sealed class StreamBuffer
     private bool canWrite;
     private bool canRead;
 
+    // A negative size was held at none: the caller got a buffer that refused its first write with the stream's
+    // "not expandable", naming neither the size nor the call that asked for it.
     public StreamBuffer(int bufferSize)
     {
-        mBuffer = new byte[Math.Max(0, bufferSize)];
+        ArgumentOutOfRangeException.ThrowIfNegative(bufferSize);
+        mBuffer = new byte[bufferSize];
         mMemStream = new MemoryStream(mBuffer, 0, mBuffer.Length, true, true);
         mBinaryReader = new BinaryReader(mMemStream);
         mBinaryWriter = new BinaryWriter(mMemStream);
