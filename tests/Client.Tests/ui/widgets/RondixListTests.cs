@@ -1220,6 +1220,46 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // Across its rows a list is only as wide (or tall) as its content: counted as rows there too, a list of a hundred
+    // rows that runs down was as wide as they were tall, a written (0, y) from the middle threw its rows 1350 units
+    // off to the side (for good when clamped), and a self-hiding bar across it showed with nothing to scroll.
+    [Theory]
+    [InlineData(true, RondixRect.MovementType.Clamped)]
+    [InlineData(true, RondixRect.MovementType.Elastic)]
+    [InlineData(false, RondixRect.MovementType.Clamped)]
+    public void A_position_written_across_the_rows_keeps_them_in_view_and_a_bar_across_them_hidden(bool down, RondixRect.MovementType type)
+    {
+        using var boot = Boot();
+        RondixRect list = down ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
+        list.movementType = type;
+        var across = Bar(list);
+        if (down)
+        {
+            list.horizontalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHide;
+            list.horizontalScrollbar = across;
+        }
+        else
+        {
+            list.verticalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHide;
+            list.verticalScrollbar = across;
+        }
+        Bind(boot, list, 100);
+        boot.Lua.DoString(down ? "list.verticalNormalizedPosition = 0.5" : "list.horizontalNormalizedPosition = 0.5");
+        boot.Rig.Step();
+        var first = list.ItemTypeStart;
+        Assert.InRange(first, 40, 50);
+
+        boot.Lua.DoString(down ? "list.normalizedPosition = Engine.Vector2(0, 0.6)" : "list.normalizedPosition = Engine.Vector2(0.6, 0)");
+        Assert.Equal(0f, down ? list.content!.AnchoredPosition.x : list.content!.AnchoredPosition.y, 1);
+        boot.Rig.Step(30);
+        Assert.True(list.ItemTypeStart > first);
+        var row = list.GetBounds4Item(list.ItemTypeStart);
+        Assert.Equal(down ? -ViewW / 2 : ViewH / 2, down ? row.XMin : row.YMax, 1);
+        Assert.Equal(0f, down ? list.horizontalNormalizedPosition : list.verticalNormalizedPosition, 2);
+        Assert.False(across.SceneObject.ActiveSelf);
+        AssertWindow(list);
+    }
+
     // The same with the wheel: a turn of 200 or 600 units at the end of a springy list, standing still.
     [Theory]
     [InlineData(-200f)]

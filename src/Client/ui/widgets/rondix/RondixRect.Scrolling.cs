@@ -707,11 +707,22 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     /// <summary>0 with the first item at the top, 1 with the last at the bottom.</summary>
     public float verticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
 
-    // The whole data range counts, not only the shown lines: each shown item stands for its share of it.
+    // The axis the rows follow one another on: 1 for a list that runs down, 0 for one that runs sideways.
+    private int Along => directionSign == -1 ? 1 : 0;
+
+    // The whole data range counts, not only the shown lines: each shown item stands for its share of it. Across the
+    // rows there is only the content: counted as rows there too, a list that runs down was as wide as all its rows
+    // were tall, and a written position (0, y) threw its rows a thousand units off to the side.
     private bool Extent(int axis, out float element, out float total, out float start)
     {
         element = total = start = 0;
         if (totalCount < 1 || itemTypeEnd <= itemTypeStart) return false;
+        if (axis != Along)
+        {
+            element = total = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
+            start = axis == 0 ? m_ContentBounds.XMin : m_ContentBounds.YMax;
+            return true;
+        }
         // Counted in lines of K items: counted in items, a last line short of K (1000 items in lines of 3) made
         // each line a shade longer than it is, and the end of a long grid lay short of where its position put it.
         var before = itemTypeStart / Math.Max(1, K);
@@ -837,8 +848,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         return 0;
     }
 
-    private bool ScrollingNeeded(int axis) =>
-        Extent(axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
+    private bool ScrollingNeeded(int axis)
+    {
+        var shown = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
+        return (axis == Along ? Extent(shown) : shown) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
+    }
 
     // The content holds only the lines in view: the whole list's extent is a line's share times the data's lines,
     // as the bars' sizes take it, so a long list needs its bar even when its shown lines just fill the view.
@@ -854,7 +868,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             var contentSize = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
             var viewSize = axis == 0 ? m_ViewBounds.width : m_ViewBounds.height;
             if (contentSize > 0 && totalCount >= 1 && itemTypeEnd > itemTypeStart)
-                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (contentSize / (itemTypeEnd - itemTypeStart) * totalCount), 0, 1);
+                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (axis == Along ? contentSize / (itemTypeEnd - itemTypeStart) * totalCount : contentSize), 0, 1);
             else bar.Size = 1;
             bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
         }
