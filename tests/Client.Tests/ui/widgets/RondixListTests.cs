@@ -1564,6 +1564,27 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A grid of a hundred items three to a line has 34 lines, the last of one item: its thumb is a view's share of
+    // them wherever the grid stands. Counted in items, it shrank by a sixth when the short line came into view.
+    [Fact]
+    public void A_grid_s_thumb_keeps_its_size_from_the_first_line_to_the_short_last_one()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        var scrollbar = Bar(list);
+        list.verticalScrollbar = scrollbar;
+        Bind(boot, list, 100);
+        var lines = 34f;
+        foreach (var at in new[] { 0f, 0.5f, 1f })
+        {
+            list.verticalNormalizedPosition = at;
+            boot.Rig.Step(30);
+            Assert.Equal(at, scrollbar.Value, 2);
+            Assert.Equal(ViewH / (ViewH / 3 * lines), scrollbar.Size, 3);
+        }
+        Assert.Equal(100, list.ItemTypeEnd);
+    }
+
     // A position listener that moves the list on (to a place it prefers) makes a move like any other: the bar was
     // left at the old place and no listener heard the new one, until the player moved the list again.
     [Fact]

@@ -868,7 +868,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             var contentSize = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
             var viewSize = axis == 0 ? m_ViewBounds.width : m_ViewBounds.height;
             if (contentSize > 0 && totalCount >= 1 && itemTypeEnd > itemTypeStart)
-                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (axis == Along ? contentSize / (itemTypeEnd - itemTypeStart) * totalCount : contentSize), 0, 1);
+                // Counted in lines, as the position is: counted in items, the short last line of a grid made its
+                // thumb a sixth smaller at the end than at the start.
+                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (axis == Along ? Extent(contentSize) : contentSize), 0, 1);
             else bar.Size = 1;
             bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
         }
