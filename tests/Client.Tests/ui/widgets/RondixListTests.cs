@@ -965,6 +965,28 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Until the list's next frame a content destroyed at once was still taken for one: a written position, or the
+    // player's move of the bar, failed with a bare missing value (a C# null reference in the bar's log), and a row's
+    // box was that of the dead row. The list has no rows then: the write does nothing and the box is empty.
+    [Theory]
+    [InlineData("list.verticalNormalizedPosition = 0.5")]
+    [InlineData("list.normalizedPosition = Engine.Vector2(0, 0.5)")]
+    [InlineData("bar.Value = 0.5")]
+    public void A_position_written_just_after_the_content_was_destroyed_does_nothing(string write)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.verticalScrollbar = Bar(list);
+        Bind(boot, list, 100);
+        boot.Lua.SetGlobal("bar", list.verticalScrollbar);
+        var done = boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(list.content.SceneObject) return pcall(function() " + write + " end)");
+        Assert.Equal(true, done[0]);
+        Assert.Equal(default, list.GetBounds4Item(0));
+        boot.Rig.Step(3);
+        Assert.Null(list.content);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A row's own callback that destroys the list, or its content, at once ends the fill that placed the row: the
     // refill went on into the dead content and failed the script's call with a bare missing value.
     [Theory]

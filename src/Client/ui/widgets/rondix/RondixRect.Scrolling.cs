@@ -646,7 +646,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     /// <summary>The box of a shown item in the viewport's space; empty when it is not shown.</summary>
     public Rect GetBounds4Item(int index)
     {
-        if (m_Content is null) return default;
+        if (content is null || m_Content is null) return default;
         var at = index - itemTypeStart;
         if (at < 0 || at >= m_Content.ChildCount) return default;
         return m_Content.GetChild(at) is RectTransform rt ? BoundsInView(rt) : default;
@@ -759,9 +759,12 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         // the list would show nothing until refilled.
         if (!float.IsFinite(value))
             throw new ArgumentException("A list's normalized position must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-        if (m_Content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
+        // A content the script destroyed a moment ago is none: the list has no rows to place (read through the field,
+        // it failed the script's write, or the player's move of the bar, with a bare missing value).
+        if (content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);
+        if (m_Content is null) return;
         Extent(axis, out _, out var total, out var start);
         var v = m_ViewBounds;
         // Past an end (a script's 1.5, a page index over an old count) the list is held at that end. One without a
