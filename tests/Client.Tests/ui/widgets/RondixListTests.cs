@@ -965,6 +965,28 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Until the list's next frame a content destroyed at once was still taken for one: a written position, or the
+    // player's move of the bar, failed with a bare missing value (a C# null reference in the bar's log), and a row's
+    // box was that of the dead row. The list has no rows then: the write does nothing and the box is empty.
+    [Theory]
+    [InlineData("list.verticalNormalizedPosition = 0.5")]
+    [InlineData("list.normalizedPosition = Engine.Vector2(0, 0.5)")]
+    [InlineData("bar.Value = 0.5")]
+    public void A_position_written_just_after_the_content_was_destroyed_does_nothing(string write)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.verticalScrollbar = Bar(list);
+        Bind(boot, list, 100);
+        boot.Lua.SetGlobal("bar", list.verticalScrollbar);
+        var done = boot.Lua.DoString("Engine.EngineObject.DestroyImmediate(list.content.SceneObject) return pcall(function() " + write + " end)");
+        Assert.Equal(true, done[0]);
+        Assert.Equal(default, list.GetBounds4Item(0));
+        boot.Rig.Step(3);
+        Assert.Null(list.content);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A row's own callback that destroys the list, or its content, at once ends the fill that placed the row: the
     // refill went on into the dead content and failed the script's call with a bare missing value.
     [Theory]
@@ -1217,6 +1239,46 @@ public sealed class RondixListTests
         if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
         else Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
         Assert.Equal(atStart ? 0f : 1f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
+    // Across its rows a list is only as wide (or tall) as its content: counted as rows there too, a list of a hundred
+    // rows that runs down was as wide as they were tall, a written (0, y) from the middle threw its rows 1350 units
+    // off to the side (for good when clamped), and a self-hiding bar across it showed with nothing to scroll.
+    [Theory]
+    [InlineData(true, RondixRect.MovementType.Clamped)]
+    [InlineData(true, RondixRect.MovementType.Elastic)]
+    [InlineData(false, RondixRect.MovementType.Clamped)]
+    public void A_position_written_across_the_rows_keeps_them_in_view_and_a_bar_across_them_hidden(bool down, RondixRect.MovementType type)
+    {
+        using var boot = Boot();
+        RondixRect list = down ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
+        list.movementType = type;
+        var across = Bar(list);
+        if (down)
+        {
+            list.horizontalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHide;
+            list.horizontalScrollbar = across;
+        }
+        else
+        {
+            list.verticalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHide;
+            list.verticalScrollbar = across;
+        }
+        Bind(boot, list, 100);
+        boot.Lua.DoString(down ? "list.verticalNormalizedPosition = 0.5" : "list.horizontalNormalizedPosition = 0.5");
+        boot.Rig.Step();
+        var first = list.ItemTypeStart;
+        Assert.InRange(first, 40, 50);
+
+        boot.Lua.DoString(down ? "list.normalizedPosition = Engine.Vector2(0, 0.6)" : "list.normalizedPosition = Engine.Vector2(0.6, 0)");
+        Assert.Equal(0f, down ? list.content!.AnchoredPosition.x : list.content!.AnchoredPosition.y, 1);
+        boot.Rig.Step(30);
+        Assert.True(list.ItemTypeStart > first);
+        var row = list.GetBounds4Item(list.ItemTypeStart);
+        Assert.Equal(down ? -ViewW / 2 : ViewH / 2, down ? row.XMin : row.YMax, 1);
+        Assert.Equal(0f, down ? list.horizontalNormalizedPosition : list.verticalNormalizedPosition, 2);
+        Assert.False(across.SceneObject.ActiveSelf);
         AssertWindow(list);
     }
 
@@ -1522,6 +1584,27 @@ public sealed class RondixListTests
             Assert.Equal(0f, scrollbar.Value, 3);
         }
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A grid of a hundred items three to a line has 34 lines, the last of one item: its thumb is a view's share of
+    // them wherever the grid stands. Counted in items, it shrank by a sixth when the short line came into view.
+    [Fact]
+    public void A_grid_s_thumb_keeps_its_size_from_the_first_line_to_the_short_last_one()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        var scrollbar = Bar(list);
+        list.verticalScrollbar = scrollbar;
+        Bind(boot, list, 100);
+        var lines = 34f;
+        foreach (var at in new[] { 0f, 0.5f, 1f })
+        {
+            list.verticalNormalizedPosition = at;
+            boot.Rig.Step(30);
+            Assert.Equal(at, scrollbar.Value, 2);
+            Assert.Equal(ViewH / (ViewH / 3 * lines), scrollbar.Size, 3);
+        }
+        Assert.Equal(100, list.ItemTypeEnd);
     }
 
     // A position listener that moves the list on (to a place it prefers) makes a move like any other: the bar was

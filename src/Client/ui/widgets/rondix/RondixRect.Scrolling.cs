@@ -646,7 +646,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     /// <summary>The box of a shown item in the viewport's space; empty when it is not shown.</summary>
     public Rect GetBounds4Item(int index)
     {
-        if (m_Content is null) return default;
+        if (content is null || m_Content is null) return default;
         var at = index - itemTypeStart;
         if (at < 0 || at >= m_Content.ChildCount) return default;
         return m_Content.GetChild(at) is RectTransform rt ? BoundsInView(rt) : default;
@@ -707,11 +707,22 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     /// <summary>0 with the first item at the top, 1 with the last at the bottom.</summary>
     public float verticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
 
-    // The whole data range counts, not only the shown lines: each shown item stands for its share of it.
+    // The axis the rows follow one another on: 1 for a list that runs down, 0 for one that runs sideways.
+    private int Along => directionSign == -1 ? 1 : 0;
+
+    // The whole data range counts, not only the shown lines: each shown item stands for its share of it. Across the
+    // rows there is only the content: counted as rows there too, a list that runs down was as wide as all its rows
+    // were tall, and a written position (0, y) threw its rows a thousand units off to the side.
     private bool Extent(int axis, out float element, out float total, out float start)
     {
         element = total = start = 0;
         if (totalCount < 1 || itemTypeEnd <= itemTypeStart) return false;
+        if (axis != Along)
+        {
+            element = total = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
+            start = axis == 0 ? m_ContentBounds.XMin : m_ContentBounds.YMax;
+            return true;
+        }
         // Counted in lines of K items: counted in items, a last line short of K (1000 items in lines of 3) made
         // each line a shade longer than it is, and the end of a long grid lay short of where its position put it.
         var before = itemTypeStart / Math.Max(1, K);
@@ -748,9 +759,12 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         // the list would show nothing until refilled.
         if (!float.IsFinite(value))
             throw new ArgumentException("A list's normalized position must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-        if (m_Content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
+        // A content the script destroyed a moment ago is none: the list has no rows to place (read through the field,
+        // it failed the script's write, or the player's move of the bar, with a bare missing value).
+        if (content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);
+        if (m_Content is null) return;
         Extent(axis, out _, out var total, out var start);
         var v = m_ViewBounds;
         // Past an end (a script's 1.5, a page index over an old count) the list is held at that end. One without a
@@ -837,8 +851,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         return 0;
     }
 
-    private bool ScrollingNeeded(int axis) =>
-        Extent(axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
+    private bool ScrollingNeeded(int axis)
+    {
+        var shown = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
+        return (axis == Along ? Extent(shown) : shown) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
+    }
 
     // The content holds only the lines in view: the whole list's extent is a line's share times the data's lines,
     // as the bars' sizes take it, so a long list needs its bar even when its shown lines just fill the view.
@@ -854,7 +871,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             var contentSize = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
             var viewSize = axis == 0 ? m_ViewBounds.width : m_ViewBounds.height;
             if (contentSize > 0 && totalCount >= 1 && itemTypeEnd > itemTypeStart)
-                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (contentSize / (itemTypeEnd - itemTypeStart) * totalCount), 0, 1);
+                // Counted in lines, as the position is: counted in items, the short last line of a grid made its
+                // thumb a sixth smaller at the end than at the start.
+                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (axis == Along ? Extent(contentSize) : contentSize), 0, 1);
             else bar.Size = 1;
             bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
         }
