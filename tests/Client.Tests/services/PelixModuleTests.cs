@@ -62,9 +62,12 @@ public sealed class PelixModuleTests : RigTest
     }
 
     // A platform that lacks an entry is a known condition: one line naming it, not an unknown error with a trace.
+    // The request failed all the same, so the line is an error's: as a warning it went unwritten at the release
+    // log level, and the request failed without a word.
     [Fact]
     public void A_missing_entry_is_logged_in_one_line_naming_it_and_gives_the_failure_value()
     {
+        PelixLog.SetLevel(PelixLog.Level.Error);
         Assert.False(PelixLogin.SwitchUser(true));
         Assert.Null(PelixWebView.GetEncodeUrl("u"));
         Assert.Equal("", PelixTools.GetConfigChannel());

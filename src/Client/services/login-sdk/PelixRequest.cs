@@ -30,8 +30,9 @@ internal static class PelixRequest
         catch (Engine.PlatformNotSupportedCallException e)
         {
             // A platform without this entry (the desktop without the phone's stand-ins) is known, not a fault: one
-            // line naming the entry, where a trace would only bury it.
-            PelixLog.LogWarning(label + ": " + e.Message);
+            // line naming the entry, where a trace would only bury it. The request has failed, so it is an error's
+            // line, written at every log level.
+            PelixLog.LogError(label + ": " + e.Message);
             return failure;
         }
         catch (Exception e)
