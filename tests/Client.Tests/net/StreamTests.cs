@@ -274,6 +274,33 @@ public class StreamTests
             """, lua.GetGlobal("errors"));
     }
 
+    // A list of entity ids handed where a list of bytes belongs was refused as "expected
+    // Vortan.FixedLengthArray<number>, got Vortan.FixedLengthArray<number>": both hold numbers to scripts.
+    [Fact]
+    public void AScriptHandingAnIdListForAByteListIsToldWhichIsWhich()
+    {
+        using var rig = EngineRig.Boot();
+        using var lua = LuaScripting.CreateState(null);
+        lua.DoString("""
+            local ids, bytes = Vortan.EntityBaseProps().linkers, Vortan.PropSyncClient().data
+            local entries = Vortan.EntityAOIS().aoi_data
+            local said = {}
+            for _, f in ipairs({
+                function() entries:add(ids) end,
+                function() entries:set({ bytes, ids }, -1) end,
+                function() bytes.add(ids, 1) end,
+            }) do said[#said + 1] = select(2, pcall(f)) end
+            entries:add(bytes)
+            errors, kept = table.concat(said, "\n"), entries.usedLength
+            """, "aoi.lua");
+        Assert.Equal("""
+            aoi.lua:5: Vortan.FixedLengthArray<Vortan.FixedLengthArray<number>>.add: argument #2 expected Vortan.FixedLengthArray<byte>, got Vortan.FixedLengthArray<uint64>
+            aoi.lua:6: Vortan.FixedLengthArray<Vortan.FixedLengthArray<number>>.set: argument #2: table element [2] expected Vortan.FixedLengthArray<byte>, got Vortan.FixedLengthArray<uint64>
+            aoi.lua:7: Vortan.FixedLengthArray<number>.add: argument #1 expected Vortan.FixedLengthArray<byte> (call methods with ':'), got Vortan.FixedLengthArray<uint64>
+            """, lua.GetGlobal("errors"));
+        Assert.Equal(1.0, lua.GetGlobal("kept"));
+    }
+
     [Fact]
     public void FixedLengthArrayKeepsItsCapacity()
     {
