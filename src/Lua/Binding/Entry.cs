@@ -49,7 +49,7 @@ internal static unsafe class Entry
         }
         catch (Exception e)
         {
-            return callable?.Owner == ProxyOwner && AsMember(state, L, callable, e) is var (member, fault)
+            return (callable?.Owner == ProxyOwner || callable?.Owner == ChangeOwner) && AsMember(state, L, callable, e) is var (member, fault)
                 ? Fail(L, member, fault)
                 : Fail(L, callable, e);
         }
@@ -61,11 +61,14 @@ internal static unsafe class Entry
     }
 
     private static readonly string ProxyOwner = TypeNames.Full(typeof(EventProxy));
+    private static readonly string ChangeOwner = TypeNames.Full(typeof(EventChange));
 
     // A member that holds functions is called, added to and taken from through a stand-in of the binding's own;
     // its failures name the member the script wrote, and the stand-in's operator overloads mean nothing to it.
     private static (Callable, Exception)? AsMember(LuaState state, IntPtr L, Callable callable, Exception e)
     {
+        if (Marshaller.UserdataObject(state, L, 1) is EventChange change && callable.Member is "op_Addition" or "op_Subtraction")
+            return (new Callable(change.Proxy.OwnerName, change.Proxy.MemberName, callable.Invoke), EventChange.OneAtATime());
         var proxy = Marshaller.UserdataObject(state, L, 1) as EventProxy ?? Marshaller.UserdataObject(state, L, 2) as EventProxy;
         if (proxy == null)
             return null;

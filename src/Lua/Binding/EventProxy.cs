@@ -195,4 +195,13 @@ public sealed class EventChange
     internal EventProxy Proxy { get; }
     internal object Handler { get; }
     internal bool Add { get; }
+
+    // `x.E = x.E + f + g` reads as two subscriptions, but an assignment applies one change: without these it failed
+    // as arithmetic on a userdata, naming neither the member nor what to write instead.
+    public static EventChange operator +(EventChange change, object? handler) => throw OneAtATime();
+
+    public static EventChange operator -(EventChange change, object? handler) => throw OneAtATime();
+
+    internal static LuaArgumentException OneAtATime() =>
+        new("one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function");
 }

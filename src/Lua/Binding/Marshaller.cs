@@ -193,7 +193,19 @@ internal static unsafe class Marshaller
     }
 
     public static LuaArgumentException ArgError(LuaState s, IntPtr L, int idx, Type wanted) =>
-        new($"argument #{idx} expected {TypeNames.Expected(wanted)}, got {LuaTypeOf(s, L, idx)}");
+        new($"argument #{idx} {ExpectedGot(s, L, idx, wanted, TypeNames.Expected(wanted))}");
+
+    /// <summary>
+    /// "expected X, got Y" for the value at idx. Where the two would read the same (a fixed array of bytes handed
+    /// where one of entity ids belongs: both hold numbers to scripts), both are named with their number kinds.
+    /// </summary>
+    public static string ExpectedGot(LuaState s, IntPtr L, int idx, Type wanted, string expected, string hint = "")
+    {
+        var got = LuaTypeOf(s, L, idx);
+        if (got == expected && lua_type(L, idx) == LUA_TUSERDATA && UserdataObject(s, L, idx) is { } o && o.GetType() != wanted)
+            return $"expected {TypeNames.Exact(wanted)}{hint}, got {TypeNames.Exact(o.GetType())}";
+        return $"expected {expected}{hint}, got {got}";
+    }
 
     public static object? ToType(LuaState s, IntPtr L, int idx, Type t)
     {

@@ -48,7 +48,20 @@ public static class TypeNames
     }
 
     /// <summary>The dotted full name: nested types joined with dots, generic arguments in angle brackets.</summary>
-    public static string Full(Type t)
+    public static string Full(Type t) => Named(t, Of);
+
+    /// <summary>
+    /// As <see cref="Full"/>, with each number type named by its kind (byte, uint64, …). A list of bytes and a list of
+    /// entity ids are both lists of numbers to scripts: an error handed one for the other must say which is which.
+    /// </summary>
+    public static string Exact(Type t) => NumberKind(t) ?? Named(t, Exact);
+
+    private static string? NumberKind(Type t) =>
+        t == typeof(byte) ? "byte" : t == typeof(sbyte) ? "sbyte" : t == typeof(short) ? "int16" : t == typeof(ushort) ? "uint16"
+        : t == typeof(int) ? "int32" : t == typeof(uint) ? "uint32" : t == typeof(long) ? "int64" : t == typeof(ulong) ? "uint64"
+        : t == typeof(float) ? "float" : t == typeof(double) ? "number" : null;
+
+    private static string Named(Type t, Func<Type, string> argument)
     {
         if (t.IsGenericParameter)
             return t.Name;
@@ -56,13 +69,13 @@ public static class TypeNames
         // Elements are named as scripts know them (number[], not System.Int32[]); a byte array keeps its own name, as
         // it is neither a list of numbers to scripts nor always a string.
         if (t.IsArray)
-            return (t == typeof(byte[]) ? Full(typeof(byte)) : Of(t.GetElementType()!)) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+            return (t == typeof(byte[]) ? Full(typeof(byte)) : argument(t.GetElementType()!)) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         string name = t.IsNested && t.DeclaringType != null ? Full(t.DeclaringType) + "." + t.Name : (t.Namespace == null ? t.Name : t.Namespace + "." + t.Name);
         int tick = name.IndexOf('`');
         if (tick >= 0)
             name = name[..tick];
         if (t.IsGenericType)
-            name += "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
+            name += "<" + string.Join(",", t.GetGenericArguments().Select(argument)) + ">";
         return name;
     }
 }

@@ -185,6 +185,7 @@ public class StreamTests
         { "len", () => new MMStream(new byte[8]).WriteBuf(new byte[3], 5) },
         { "len", () => new BytesStream().WriteBytes(new byte[3], -1) },
         { "capacity", () => new FixedLengthArray<byte>(-1, true) },
+        { "capacity", () => new FixedLengthArray<byte>(4, true).resize(int.MaxValue) },
         { "length", () => new FixedLengthArray<byte>(4, true).set(new byte[3], -2) },
     };
 
@@ -264,14 +265,45 @@ public class StreamTests
             first, past = ids[0], ids[5]
             local _, huge = pcall(function() return ids[1e10] end)
             local _, text = pcall(function() return ids[{}] end)
-            errors = huge .. "\n" .. text
+            local _, grown = pcall(function() ids:resize(2147483647) end)
+            errors = huge .. "\n" .. text .. "\n" .. grown
+            kept = ids.totalLength
             """, "ids.lua");
         Assert.Equal(7.0, lua.GetGlobal("first"));
         Assert.Equal(0.0, lua.GetGlobal("past"));
         Assert.Equal("""
             ids.lua:4: Vortan.FixedLengthArray<number>[]: argument #2 expected a whole number from -2147483648 to 2147483647, got 10000000000
             ids.lua:5: Vortan.FixedLengthArray<number>[]: argument #2 expected number, got table
+            ids.lua:6: Vortan.FixedLengthArray<number>.resize: argument #2 (capacity): A capacity is at most 2147483591, not 2147483647
             """, lua.GetGlobal("errors"));
+        Assert.Equal(8.0, lua.GetGlobal("kept"));
+    }
+
+    // A list of entity ids handed where a list of bytes belongs was refused as "expected
+    // Vortan.FixedLengthArray<number>, got Vortan.FixedLengthArray<number>": both hold numbers to scripts.
+    [Fact]
+    public void AScriptHandingAnIdListForAByteListIsToldWhichIsWhich()
+    {
+        using var rig = EngineRig.Boot();
+        using var lua = LuaScripting.CreateState(null);
+        lua.DoString("""
+            local ids, bytes = Vortan.EntityBaseProps().linkers, Vortan.PropSyncClient().data
+            local entries = Vortan.EntityAOIS().aoi_data
+            local said = {}
+            for _, f in ipairs({
+                function() entries:add(ids) end,
+                function() entries:set({ bytes, ids }, -1) end,
+                function() bytes.add(ids, 1) end,
+            }) do said[#said + 1] = select(2, pcall(f)) end
+            entries:add(bytes)
+            errors, kept = table.concat(said, "\n"), entries.usedLength
+            """, "aoi.lua");
+        Assert.Equal("""
+            aoi.lua:5: Vortan.FixedLengthArray<Vortan.FixedLengthArray<number>>.add: argument #2 expected Vortan.FixedLengthArray<byte>, got Vortan.FixedLengthArray<uint64>
+            aoi.lua:6: Vortan.FixedLengthArray<Vortan.FixedLengthArray<number>>.set: argument #2: table element [2] expected Vortan.FixedLengthArray<byte>, got Vortan.FixedLengthArray<uint64>
+            aoi.lua:7: Vortan.FixedLengthArray<number>.add: argument #1 expected Vortan.FixedLengthArray<byte> (call methods with ':'), got Vortan.FixedLengthArray<uint64>
+            """, lua.GetGlobal("errors"));
+        Assert.Equal(1.0, lua.GetGlobal("kept"));
     }
 
     [Fact]

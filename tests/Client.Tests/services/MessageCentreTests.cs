@@ -58,6 +58,28 @@ public sealed class MessageCentreTests : RigTest
         Assert.Equal(0, PelixMessageCenter.QueuedCount);
     }
 
+    // Two handlers added in one expression failed as "attempt to perform arithmetic on a userdata value", naming
+    // neither the event nor what to write, and neither handler was added.
+    [Fact]
+    public void Two_handlers_added_in_one_expression_are_refused_naming_the_event()
+    {
+        _ = PelixMessageCenter.Instance;
+        WithScripts(lua =>
+        {
+            lua.DoString("""
+                local L = Nimbra.Pelix.PelixLogin
+                local function a(r) end
+                local _, plus = pcall(function() L.LoginBaseRetEvent = L.LoginBaseRetEvent + a + a end)
+                local _, minus = pcall(function() L.LoginBaseRetEvent = L.LoginBaseRetEvent - a - a end)
+                said = plus .. "\n" .. minus
+                """, "twice.lua");
+            Assert.Equal("""
+                twice.lua:3: Nimbra.Pelix.PelixLogin.LoginBaseRetEvent: one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function
+                twice.lua:4: Nimbra.Pelix.PelixLogin.LoginBaseRetEvent: one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function
+                """, lua.GetGlobal("said"));
+        });
+    }
+
     // A script's handler that raised was logged as the C# exception's whole text and host stack.
     [Fact]
     public void A_raising_script_handler_is_told_in_its_own_words_and_the_next_handler_still_hears()

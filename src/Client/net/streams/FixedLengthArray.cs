@@ -82,8 +82,12 @@ public class FixedLengthArray<T>
         return n;
     }
 
+    // Past the longest array there is, the runtime's own refusal named neither the capacity nor the bound.
     private static int CheckCapacity(int capacity) =>
-        capacity >= 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "A capacity cannot be negative");
+        capacity < 0 ? throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "A capacity cannot be negative")
+        : capacity > Array.MaxLength ? throw new ArgumentOutOfRangeException(nameof(capacity), capacity,
+            "A capacity is at most " + Array.MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + capacity.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        : capacity;
 
     public void clear()
     {
