@@ -142,6 +142,19 @@ public abstract class Cell : GraphNode
         var port = GetOutputPort(portName);
         if (port is null || !port.IsConnected) return;
         var story = owner;
+        // Destroyed from inside its own finish (a script step's exit text), the cell had left the live list and so was
+        // not stopped as it went: it walked on, and the story reported itself played through over a hole in its graph.
+        if (IsDestroyed)
+        {
+            if (story is { isEnabled: true, IsStopping: false } && story.RunId == enteredRun)
+            {
+                TDebug.logError(Named + " was destroyed while it ran; the story is stopped");
+                story.Stop(true, true);
+            }
+
+            return;
+        }
+
         if (story is not null && (story.IsEnding(enteredRun) || !story.EnterHandOn(this))) return;
         var live = story is { isEnabled: true };
         var run = story?.RunId ?? 0;

@@ -292,6 +292,36 @@ public sealed class NetworkTests : IDisposable
         Pump(network, () => network.Connected);
     }
 
+    // Swapped while the old one waited on a silent peer, the plug-in left the authorization with nobody to end it: the
+    // old one was no longer ticked, the new one never began, and only a packet from the peer would have said so.
+    [Fact]
+    public void AnAuthenticationReplacedWhileItRunsFailsThatAuthorizationAtOnceAndTheRetryUsesTheNewOne()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var network = Make(Good);
+        Exception? changed = null;
+        Exception? cause = null;
+        network.OnReconnecting += (_, e) => changed = e;
+        network.OnClosed += (_, e) => cause = e;
+        network.Connect((IPEndPoint)silent.LocalEndpoint, null);
+        using var peer = silent.AcceptSocket();
+        Pump(network, () => network.Channel.Connected);
+        var replaced = new TerrelAuth(Good);
+        network.SetPlugins(replaced);
+        Pump(network, () => cause is not null);
+        Assert.IsAssignableFrom<AuthenticationException>(changed);
+        Assert.Equal("Authentication system is changed", changed!.Message);
+
+        // The retry to the same silent peer is authorized by the new plug-in, which runs out its own time.
+        Assert.Equal(new[] { "connecting", "connecting", "reconnecting:AuthenticationException", "closed:InvalidCredentialException" }, log);
+        Assert.Equal("Authorizing Timeout", cause!.Message);
+        Assert.False(network.Sendable);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Assert.True(replaced.Authenticated);
+    }
+
     [Fact]
     public void ARefusedPortGivesUpWithClosedAndALaterConnectSucceeds()
     {

@@ -473,6 +473,42 @@ public class StoryContractTests
         Assert.False(story.isEnabled);
     }
 
+    // A script step destroyed from inside its own exit text had already left the live list: it walked on to the end,
+    // and the story reported itself played through over a hole in its graph. Destroyed in its enter text it ends as
+    // broken as well; a graph destroyed from inside its own finish has played through, and is told so once.
+    [Theory]
+    [InlineData("enter", "finish inside false []")]
+    [InlineData("exit", "finish inside false []")]
+    [InlineData("finish", "finish inside true []")]
+    public void AStoryWhoseCellOrGraphIsDestroyedFromInsideItsOwnCallbackEndsOnce(string where, string finish)
+    {
+        const string kill = "Engine.EngineObject.DestroyImmediate(manager().eventsDic[30].Nodes[1])";
+        var graph = """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "Inside",
+              "nodes": [
+                { "$type": "BeginCell", "id": "start" },
+                { "$type": "LuaMessageCell", "id": "ask", "finishMessage": "Go", "enterMessage": "ENTER", "onExitMessage": "EXIT" },
+                { "$type": "EndCell", "id": "end" } ],
+              "connections": [
+                { "from": "start", "output": "to", "to": "ask", "input": "from" },
+                { "from": "ask", "output": "to", "to": "end", "input": "to" } ] }
+            """.Replace("ENTER", where == "enter" ? kill : "", System.StringComparison.Ordinal)
+            .Replace("EXIT", where == "exit" ? kill : "", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(30)] = graph });
+        if (where == "finish") stage.Run("function on_finish() Engine.EngineObject.DestroyImmediate(manager().eventsDic[30]) end");
+        stage.Run("play(30, 0, 'inside')");
+        stage.Game.Rig.StepSeconds(0.3);
+        stage.Run("LuaMsgHelper.onMessage('Go')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var lines = stage.Game.Lines.Count;
+        stage.Game.Rig.StepSeconds(1);
+
+        Assert.Equal(new[] { finish }, Finishes(stage));
+        Assert.Equal(where == "finish" ? 0 : 1, stage.Game.Lines.Count(l => l.Contains("story 30 (Inside) cell ask was destroyed while it ran", System.StringComparison.Ordinal)));
+        Assert.Equal(lines, stage.Game.Lines.Count);
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+    }
+
     // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
     // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
     [Fact]

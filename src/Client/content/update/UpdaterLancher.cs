@@ -124,6 +124,16 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         // if one waits or downloads, stops before the patch server's starts; not for a launch the updater refuses,
         // which would leave no road running and nothing to call back.
         var patch = updater!;
+
+        // A second updater a script set in the field while the one launched runs would write the same patch folder
+        // beside it (the two broke each other's archives), and the first, ending, let go of the second's instead of
+        // its own, left finished on the object for the next launch to take up and refuse.
+        if (launched && !ReferenceEquals(launched, patch) && launched!.IsUnderWay)
+        {
+            TDebug.logWarning("the patch update didn't start: the updater launched before is still running (step {0}); cancel it first", launched.currentStep);
+            return;
+        }
+
         launched = patch;
         if (patch.CanStart) CloseSdkRun();
         patch.onUpdateFinished = OnPatchFinished;

@@ -20,8 +20,7 @@ namespace Vortan.Channel;
 public class Channel : IChannel
 {
     private readonly ReceiveState receiveState;
-    private readonly byte[] sent;
-    private readonly object sendLock = new();
+    private readonly SendState sendState;
     private readonly HeartBeatState heartBeatState;
 
     // The reassembly state is cut on the receive thread and reset by a connect, which may start on another thread
@@ -36,8 +35,9 @@ public class Channel : IChannel
         Socket = socket ?? throw new ArgumentNullException(nameof(socket), "Param [socket] cannot be null");
         Fragment = fragment ?? throw new ArgumentNullException(nameof(fragment), "Param [fragment] cannot be null");
         receiveState = new ReceiveState(fragment);
-        sent = new byte[fragment.MaxPackageSize];
+        sendState = new SendState(fragment);
         heartBeatState = new HeartBeatState(intervalSecond);
+        heartBeatState.OnMissHeartBeat += HeartBeatMissed;
         Socket.OnConnecting += SocketConnecting;
         Socket.OnConnected += SocketConnected;
         Socket.OnClosed += SocketClosed;
@@ -121,23 +121,7 @@ public class Channel : IChannel
             return SendResults.Success;
         }
 
-        if (count > sent.Length)
-        {
-            throw new ArgumentOutOfRangeException(null, count.ToString(CultureInfo.InvariantCulture) + " bytes do not fit in one frame of at most "
-                + sent.Length.ToString(CultureInfo.InvariantCulture));
-        }
-
-        lock (sendLock)
-        {
-            Buffer.BlockCopy(source, offset, sent, 0, count);
-            var wire = Fragment.Send(new ArraySegment<byte>(sent, 0, count), out var ex);
-            if (ex is not null)
-            {
-                return SendResults.Ignore;
-            }
-
-            return wire.Count == 0 ? SendResults.Success : Socket.Send(wire.Array, wire.Offset, wire.Count);
-        }
+        return sendState.Send(Socket, source, offset, count);
     }
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
@@ -148,19 +132,7 @@ public class Channel : IChannel
             return;
         }
 
-        var miss = heartBeatState.Advance(realElapseSeconds);
-        if (miss <= 0)
-        {
-            return;
-        }
-
-        if (SilenceLimit > 0 && miss >= SilenceLimit)
-        {
-            Disconnect(SilenceCause(miss));
-            return;
-        }
-
-        MissHeartBeat(miss);
+        heartBeatState.Count(realElapseSeconds);
     }
 
     /// <summary>Closes (the socket may wait for its queue to drain) and stops listening to the socket.</summary>
@@ -206,6 +178,17 @@ public class Channel : IChannel
     }
 
     protected virtual void SocketConnected(ISocket socket) => Raise(OnConnected, h => h(this));
+
+    private void HeartBeatMissed(int miss)
+    {
+        if (SilenceLimit > 0 && miss >= SilenceLimit)
+        {
+            Disconnect(SilenceCause(miss));
+            return;
+        }
+
+        MissHeartBeat(miss);
+    }
 
     protected virtual void MissHeartBeat(int missCount) => Raise(OnMissHeartBeat, h => h(this, missCount));
 

@@ -34,6 +34,22 @@ internal sealed class HeartBeatState
         }
     }
 
+    /// <summary>Raised with the new miss count when a whole interval passed with no frame received.</summary>
+    public event Action<int>? OnMissHeartBeat;
+
+    /// <summary>Counts the tick's real time and raises <see cref="OnMissHeartBeat"/> when an interval passed.</summary>
+    public void Count(float seconds)
+    {
+        // Raised once the counter's lock is released, on purpose: the handlers send a heartbeat or close the
+        // connection, which takes the network's locks and the socket's, while the receive thread takes this lock to
+        // reset the count on every frame. Held here, it would order itself before all of those.
+        var miss = Advance(seconds);
+        if (miss > 0)
+        {
+            OnMissHeartBeat?.Invoke(miss);
+        }
+    }
+
     /// <summary>Adds the tick's real time; returns the new miss count when an interval passed, else 0. At most one per tick.</summary>
     public int Advance(float seconds)
     {

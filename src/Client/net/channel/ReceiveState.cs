@@ -101,6 +101,8 @@ internal sealed class ReceiveState
             length -= frameLength;
             if (length > 0)
             {
+                // Moved back in place, with no array to stash them in first: the copy is defined for a source and a
+                // destination that overlap, as if through a buffer of its own.
                 Buffer.BlockCopy(stream, frameLength, stream, 0, length);
             }
 

@@ -83,6 +83,8 @@ public class Network : INetwork, ITick, IDisposable
     [ThreadStatic]
     private static List<(object Packet, bool GiveBack)>? deliveries;
     private int errorListenerFailureTold;
+    // The plug-in whose authorization of the connection under way has not ended yet. Guarded by SyncRoot.
+    private IAuth? authorizing;
 
     public Network(IChannel channel)
     {
@@ -189,8 +191,7 @@ public class Network : INetwork, ITick, IDisposable
 
         if (plugs is IAuth auth)
         {
-            Auth = auth;
-            ticks[1] = auth as ITick;
+            ReplaceAuth(auth);
         }
 
         if (plugs is IReconnection reconnection)
@@ -212,6 +213,36 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         return this;
+    }
+
+    /// <summary>
+    /// A plug-in replaced while it authorizes is no longer ticked, and a peer that stays silent never sends the packet
+    /// the new one would refuse: nothing ended that authorization. It fails at once instead, as that packet would
+    /// fail it, and the next connection authorizes with the new plug-in. A close under way already ends it.
+    /// </summary>
+    private void ReplaceAuth(IAuth auth)
+    {
+        IAuth? cut = null;
+        bool fail;
+        lock (SyncRoot)
+        {
+            if (authorizing is { } running && !ReferenceEquals(running, auth))
+            {
+                cut = running;
+                authorizing = null;
+            }
+
+            fail = cut is not null && !closingForGood;
+            Auth = auth;
+            ticks[1] = auth as ITick;
+        }
+
+        // Its own late answer would otherwise still complete the connection on the old authority.
+        cut?.Deauthorize();
+        if (fail)
+        {
+            Disconnect(new AuthenticationException("Authentication system is changed"));
+        }
     }
 
     public virtual SendResults Send(object packet)
@@ -501,14 +532,46 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
+        lock (SyncRoot)
+        {
+            authorizing = auth;
+        }
+
         try
         {
-            auth.Authorized(Authorized, AuthCompletedConnect, AuthFaildConnect);
+            // The answer counts only while this plug-in is still the one authorizing: replaced, it has been failed.
+            auth.Authorized(Authorized, () =>
+            {
+                if (EndAuthorizing(auth))
+                {
+                    AuthCompletedConnect();
+                }
+            }, ex =>
+            {
+                if (EndAuthorizing(auth))
+                {
+                    AuthFaildConnect(ex);
+                }
+            });
         }
         catch (Exception ex)
         {
             // A second authorization while one runs: the running one decides.
             EnqueueDelivery(DeliveryTypes.Error, ex);
+        }
+    }
+
+    private bool EndAuthorizing(IAuth auth)
+    {
+        lock (SyncRoot)
+        {
+            if (!ReferenceEquals(authorizing, auth))
+            {
+                return false;
+            }
+
+            authorizing = null;
+            return true;
         }
     }
 
@@ -542,6 +605,11 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         // A lost connection is no longer authenticated: nothing may overtake the next authorization.
+        lock (SyncRoot)
+        {
+            authorizing = null;
+        }
+
         Auth?.Deauthorize();
         OnCloseTryReconnect(ex);
     }

@@ -623,6 +623,23 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l == "success");
     }
 
+    // A second updater a script launched beside the running one wrote the same patch folder (the two broke each
+    // other's archives), and the first, ending, let go of the second instead of itself: left finished on the object,
+    // it was taken up by the check the reloaded scripts start, which refused to start and never answered.
+    [Fact]
+    public void ASecondUpdaterLaunchedWhileOneRunsIsRefusedAndTheRunningOneGoesWithItsRun()
+    {
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L.updater = Engine.SceneObject('Second'):AddComponent(typeof(Common.HotFix.Updater)); L:LaunchUpdater()");
+        Assert.Contains(game.Lines, l => l.Contains("the updater launched before is still running", StringComparison.Ordinal));
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        RunUntil(game, "none");
+        Assert.Single(game.Lines, l => l == "success");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+        Assert.Null(UpdaterLancher.instance.SceneObject.GetComponent<Updater>());
+    }
+
     // Cleared while the player was asked, the answer reached no updater: the run waited for it for good.
     [Fact]
     public void TheAnswerReachesTheRunThatAskedWhenAScriptClearedTheLaunchersUpdater()
