@@ -51,7 +51,8 @@ public static class Log
     public static TextWriter? EchoWriter { get; set; }
 
     /// <summary>Messages below this kind are neither echoed nor delivered.</summary>
-    public static LogKind MinimumKind { get; set; } = LogKind.Info;
+    // Past the last kind every line was dropped, errors and exceptions too, without a word: such a number is refused.
+    public static LogKind MinimumKind { get; set => field = DefinedValue.Of(value, "Log", nameof(MinimumKind)); } = LogKind.Info;
 
     public static void Info(object? message) => Write(LogKind.Info, ToText(message), string.Empty);
     public static void Warning(object? message) => Write(LogKind.Warning, ToText(message), string.Empty);
