@@ -42,6 +42,9 @@ public sealed class LuaFunction : LuaReference
     /// <summary>True when <paramref name="handler"/> was made from a Lua function.</summary>
     public static bool IsScript(Delegate handler) => Binding.DelegateFactory.FunctionOf(handler) != null;
 
+    /// <summary>The Lua function <paramref name="handler"/> was made from, or null for any other delegate.</summary>
+    public static LuaFunction? Of(Delegate handler) => Binding.DelegateFactory.FunctionOf(handler);
+
     public Delegate ToDelegate(Type delegateType)
     {
         System.Threading.Interlocked.CompareExchange(ref delegates, new Dictionary<Type, Delegate>(), null);

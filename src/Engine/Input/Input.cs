@@ -55,7 +55,8 @@ public static class Input
 
     public static Gyroscope Gyro { get; } = new();
 
-    public static DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.LandscapeLeft;
+    // A number that names no orientation was kept and turned by no case of the screen's: it is refused by name.
+    public static DeviceOrientation DeviceOrientation { get; set => field = DefinedValue.Of(value, "Input", nameof(DeviceOrientation)); } = DeviceOrientation.LandscapeLeft;
 
     /// <summary>Queues an event for the next frame; safe from any thread.</summary>
     public static void Inject(InputEvent e) => Queue.Enqueue(e);

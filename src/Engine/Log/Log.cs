@@ -51,7 +51,8 @@ public static class Log
     public static TextWriter? EchoWriter { get; set; }
 
     /// <summary>Messages below this kind are neither echoed nor delivered.</summary>
-    public static LogKind MinimumKind { get; set; } = LogKind.Info;
+    // Past the last kind every line was dropped, errors and exceptions too, without a word: such a number is refused.
+    public static LogKind MinimumKind { get; set => field = DefinedValue.Of(value, "Log", nameof(MinimumKind)); } = LogKind.Info;
 
     public static void Info(object? message) => Write(LogKind.Info, ToText(message), string.Empty);
     public static void Warning(object? message) => Write(LogKind.Warning, ToText(message), string.Empty);
@@ -62,13 +63,65 @@ public static class Log
     /// the system; the script host sets it. A script error is logged once as an error in those words, with no
     /// host frames: they say nothing to the script's author.
     /// </summary>
-    public static Func<Exception, (string Message, string Traceback)?>? ScriptErrorText { get; set; }
+    public static Func<Exception, (string Message, string Traceback)?>? ScriptErrorText
+    {
+        get;
+        set
+        {
+            field = value;
+            builtInErrorText ??= value;
+        }
+    }
+
+    // The first of each set since the reset is the host's own: a replacement (a script's) that raises gives way to it,
+    // said once, rather than leaving every later script error in the host's class names for the rest of the run.
+    private static Func<Exception, (string Message, string Traceback)?>? builtInErrorText;
+    private static Func<Type, string>? builtInTypeName;
 
     /// <summary>
     /// How a type is named in a line meant for a script's author (a message argument that does not fit); the script
     /// host sets it, so that a table reads as a table and not as the host's class for one.
     /// </summary>
-    public static Func<Type, string>? ScriptTypeName { get; set; }
+    public static Func<Type, string>? ScriptTypeName
+    {
+        get;
+        set
+        {
+            field = value;
+            builtInTypeName ??= value;
+        }
+    }
+
+    /// <summary>The type's name for a script's author, or null without a namer (or with one that raises, and no other).</summary>
+    internal static string? ScriptNameOf(Type type)
+    {
+        var namer = ScriptTypeName;
+        try
+        {
+            return namer?.Invoke(type);
+        }
+        catch (Exception raised) when (builtInTypeName is { } builtIn && !ReferenceEquals(namer, builtIn))
+        {
+            ScriptTypeName = builtIn;
+            GaveWay(nameof(ScriptTypeName), raised);
+            try
+            {
+                return builtIn(type);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static void GaveWay(string hook, Exception raised) =>
+        Write(LogKind.Error, "Engine.Log." + hook + ": the function set in its place raised (" + (ScriptText(raised)?.Message ?? raised.Message)
+            + "); the built-in one is used from now on", string.Empty);
 
     /// <summary>A script's own error: its one line, and its traceback echoed beneath it (the host's frames are left out).</summary>
     public static void ScriptError(string condition, string traceback) => Write(LogKind.Error, condition, traceback, echoTrace: true);
@@ -100,9 +153,23 @@ public static class Log
     // throwing out of the log into the frame loop that called it.
     private static (string Message, string Traceback)? ScriptText(Exception exception)
     {
+        var filter = ScriptErrorText;
         try
         {
-            return ScriptErrorText?.Invoke(exception);
+            return filter?.Invoke(exception);
+        }
+        catch (Exception raised) when (builtInErrorText is { } builtIn && !ReferenceEquals(filter, builtIn))
+        {
+            ScriptErrorText = builtIn;
+            GaveWay(nameof(ScriptErrorText), raised);
+            try
+            {
+                return builtIn(exception);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
         }
         catch (Exception)
         {
@@ -166,7 +233,7 @@ public static class Log
         EchoToConsole = true;
         EchoWriter = null;
         MinimumKind = LogKind.Info;
-        ScriptErrorText = null;
-        ScriptTypeName = null;
+        ScriptErrorText = builtInErrorText = null;
+        ScriptTypeName = builtInTypeName = null;
     }
 }

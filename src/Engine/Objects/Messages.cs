@@ -137,17 +137,8 @@ internal static class Messages
 
     private static string Named(Type t)
     {
-        if (Log.ScriptTypeName is { } name)
-        {
-            try
-            {
-                return name(t);
-            }
-            catch (Exception)
-            {
-                // A namer that fails leaves the plain name; the misfit is still said.
-            }
-        }
+        // A namer that fails leaves the plain name; the misfit is still said.
+        if (Log.ScriptNameOf(t) is { } named) return named;
         return t.Name;
     }
 

@@ -6,8 +6,16 @@ namespace Engine;
 public sealed class CapsuleCollider : Collider
 {
     public Vector3 Center;
-    public float Radius = 0.5f;
-    public float Height = 2f;
+    // Stored under the same names as before: a stored capsule's fields are matched regardless of case.
+    [Authored] private float radius = 0.5f;
+    [Authored] private float height = 2f;
+
+    // An endless size made every ray's hit and the capsule's bounds NaN without a word, so it is refused.
+    public float Radius { get => radius; set => radius = Finite(value, nameof(Radius)); }
+    public float Height { get => height; set => height = Finite(value, nameof(Height)); }
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "CapsuleCollider: " + name + " must be a finite number");
     public int Direction = 1;
 
     private Vector3 Axis => Direction switch { 0 => Vector3.Right, 2 => Vector3.Forward, _ => Vector3.Up };

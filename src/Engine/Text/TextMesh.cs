@@ -43,8 +43,13 @@ public class TextMesh : SceneBehaviour
     public Font Font { get => font ??= Font.Default; set { font = value; Rebuild(); } }
     public int FontSize { get => fontSize; set { fontSize = value; Rebuild(); } }
     public FontStyle FontStyle { get => fontStyle; set { fontStyle = DefinedValue.Of(value, "TextMesh", nameof(FontStyle)); Rebuild(); } }
-    public float CharacterSize { get => characterSize; set { characterSize = value; Rebuild(); } }
-    public float LineSpacing { get => lineSpacing; set { lineSpacing = value; Rebuild(); } }
+    // The mesh's corners are these times the glyphs': endless, every corner was endless or NaN and the text drew
+    // nothing or garbage without a word, so it is refused.
+    public float CharacterSize { get => characterSize; set { characterSize = Finite(value, nameof(CharacterSize)); Rebuild(); } }
+    public float LineSpacing { get => lineSpacing; set { lineSpacing = Finite(value, nameof(LineSpacing)); Rebuild(); } }
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new System.ArgumentOutOfRangeException(name, value, "TextMesh: " + name + " must be a finite number");
     public TextAnchor Anchor { get => anchor; set { anchor = DefinedValue.Of(value, "TextMesh", nameof(Anchor)); Rebuild(); } }
     public Color Color { get => color; set { color = value; Rebuild(); } }
     public bool RichText { get => richText; set { richText = value; Rebuild(); } }

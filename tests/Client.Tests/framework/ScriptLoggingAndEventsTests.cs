@@ -152,6 +152,22 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         }
     }
 
+    // A script's handler was called without the event's values: listening for "EnterSpace", it got no message.
+    [Fact]
+    public void A_scripts_handler_is_called_with_the_events_values()
+    {
+        var said = lua.DoString("""
+            local heard = {}
+            local handle = Vortan.Events.add("EnterSpace", function(msg, n) heard[#heard + 1] = tostring(msg) .. " " .. tostring(n) end)
+            Vortan.Events.fire("EnterSpace")
+            Vortan.Events.fire("EnterSpace", "space 7")
+            Vortan.Events.fire("EnterSpace", "space 8", 2)
+            Vortan.Events.remove(handle)
+            return table.concat(heard, ", ")
+            """);
+        Assert.Equal("nil nil, space 7 nil, space 8 2", said[0]);
+    }
+
     // A script's handler can only be one without arguments: held to events that bring none, it never heard a routed
     // message, and the hub said so at the first of them. The system's own handlers keep the rule.
     [Fact]

@@ -104,6 +104,32 @@ public sealed class ScriptMistakeTests
         boot.Rig.Step();
     }
 
+    // A raising replacement of either hook left every later script error, or misfit argument, in the host's class
+    // names ("LuaException: ...") for the rest of the run. It is said once and the built-in one takes over.
+    [Fact]
+    public void A_raising_script_error_hook_is_said_once_and_the_built_in_one_takes_over()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            Engine.Log.ScriptErrorText = function() error('filter failed') end
+            Engine.Log.ScriptTypeName = function() error('namer failed') end
+            picker = Engine.SceneObject('Picker'):AddComponent(typeof(Engine.UI.Dropdown))
+            """, "hooks.lua");
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("error('the handler broke')", "handler.lua"));
+            Engine.Log.Exception(e, "update");
+            boot.Lua.DoString("picker.SceneObject:SendMessage('SetValueWithoutNotify', {})", "message.lua");
+        }
+        var lines = new List<string>();
+        foreach (var m in boot.Rig.Logs) lines.Add(m.Text);
+        Assert.Single(lines, l => l.StartsWith("Engine.Log.ScriptErrorText: the function set in its place raised (", StringComparison.Ordinal) && l.Contains("filter failed", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("Engine.Log.ScriptTypeName: the function set in its place raised (", StringComparison.Ordinal) && l.Contains("namer failed", StringComparison.Ordinal));
+        Assert.Equal(2, lines.FindAll(l => l.StartsWith("update: ", StringComparison.Ordinal) && l.Contains("the handler broke", StringComparison.Ordinal)).Count);
+        Assert.DoesNotContain(lines, l => l.Contains("LuaException", StringComparison.Ordinal) || l.Contains("LuaTable", StringComparison.Ordinal));
+        Assert.Equal(2, lines.FindAll(l => l.Contains("got table", StringComparison.Ordinal)).Count);
+    }
+
     // A message a script sends with a value its receiver can't take named the host's classes ("Message argument
     // LuaTable does not fit Int32") and the exception's kind.
     [Theory]

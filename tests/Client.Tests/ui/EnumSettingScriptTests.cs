@@ -24,6 +24,8 @@ public sealed class EnumSettingScriptTests
     [InlineData("scaler.ScreenMatchMode", "CanvasScaler: ScreenMatchMode is one of MatchWidthOrHeight")]
     [InlineData("button.Transition", "Selectable: Transition is one of None")]
     [InlineData("cam.ClearFlags", "Camera: ClearFlags is one of Skybox")]
+    [InlineData("Engine.Input.DeviceOrientation", "Input: DeviceOrientation is one of Unknown")]
+    [InlineData("Engine.Log.MinimumKind", "Log: MinimumKind is one of Info")]
     public void A_number_naming_no_value_is_refused_by_name_and_the_old_one_kept(string member, string message)
     {
         using var boot = new GameBoot(new Dictionary<string, string>

@@ -149,18 +149,28 @@ public sealed class EventMethod_0 : EventMethod<System.Action>
 {
     // A script's function is the only handler a script can add, and it comes as one without arguments: held to the
     // empty list, it never heard any event that brings values, a routed message among them. Called without them,
-    // it hears the event as a Lua function called with too few arguments would.
-    private readonly bool script;
+    // it is called with them, as any Lua function is: a function listening for a message takes it as its first
+    // parameter, one that names none ignores them.
+    private readonly Orvella.Lua.LuaFunction? script;
 
     public EventMethod_0(System.Action? action)
         : base(action, 0)
     {
-        script = action is not null && Orvella.Lua.LuaFunction.IsScript(action);
+        script = action is null ? null : Orvella.Lua.LuaFunction.Of(action);
     }
 
-    protected override bool Accepts(object?[]? args) => args != null && (args.Length == 0 || script);
+    protected override bool Accepts(object?[]? args) => args != null && (args.Length == 0 || script is not null);
 
-    protected override void Invoke(System.Action action, object?[] args) => action();
+    protected override void Invoke(System.Action action, object?[] args)
+    {
+        if (args.Length > 0 && script is { } function)
+        {
+            function.Call(args);
+            return;
+        }
+
+        action();
+    }
 }
 
 public sealed class EventMethod_1<T> : EventMethod<System.Action<T>>

@@ -58,7 +58,7 @@ public static partial class FileIOHelper
         // Checked at the call, not when the routine first runs: there a nil path died on a bare null reference
         // that named neither the call nor the argument.
         RefuseNoLocalName(path, nameof(path));
-        return ReadAsync(path, onComplete);
+        return ReadAsync(path, onComplete, "Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets");
     }
 
     // An empty path, or one holding a NUL, names no file and never will: refused at the call, by its argument, where
@@ -70,7 +70,7 @@ public static partial class FileIOHelper
         RefuseNul(path, argument);
     }
 
-    private static IEnumerator ReadAsync(string path, Action<byte[]>? onComplete)
+    internal static IEnumerator ReadAsync(string path, Action<byte[]>? onComplete, string call)
     {
         if (!IsUrl(path))
         {
@@ -80,6 +80,14 @@ public static partial class FileIOHelper
                 if (Directory.Exists(path))
                 {
                     throw new IOException(path + " was not read: it is a folder, not a file");
+                }
+
+                // A missing file is the caller's to hear of, in one line naming the call and the file: the platform's
+                // exception reached the script with its kind and the host's frames. It still raises, so that a copy
+                // made of this read stops there and writes nothing.
+                if (!File.Exists(path))
+                {
+                    throw new Orvella.Lua.LuaArgumentException(call + ": no file at " + path);
                 }
 
                 RefuseNoRegularFile(path);
@@ -107,7 +115,8 @@ public static partial class FileIOHelper
 
     public static IEnumerator ReadFileAsyncToUtf8_StreamAssets(string path, Action<string>? onComplete)
     {
-        var read = ReadFileAsync_StreamAssets(path, bytes => onComplete?.Invoke(Encoding.UTF8.GetString(bytes)));
+        RefuseNoLocalName(path, nameof(path));
+        var read = ReadAsync(path, bytes => onComplete?.Invoke(Encoding.UTF8.GetString(bytes)), "Common.Utils.FileIOHelper.ReadFileAsyncToUtf8_StreamAssets");
         return Nested(read);
     }
 

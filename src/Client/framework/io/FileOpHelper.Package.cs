@@ -59,6 +59,6 @@ public static partial class FileOpHelper
 
     private static IEnumerator CopyAsync(string src, string dest)
     {
-        yield return FileIOHelper.ReadFileAsync_StreamAssets(src, bytes => FileIOHelper.WriteBytesToFile(dest, bytes));
+        yield return FileIOHelper.ReadAsync(src, bytes => FileIOHelper.WriteBytesToFile(dest, bytes), "Common.Utils.FileOpHelper.CopyStreamingAssetsFile_Async");
     }
 }

@@ -224,7 +224,8 @@ public static partial class OrvellaCamera
             curLookAtCamCharacters.RemoveWhere(static c => EngineObject.IsMissing(c));
             curLookAtCamCharacters.Add(character);
             ik.Enabled = true;
-            ik.solver.target = gameCam.Transform;
+            // A solver a script set to nil looks nowhere, as in the frame.
+            if (ik.solver is { } solver) solver.target = gameCam.Transform;
         }
     }
 
@@ -232,7 +233,7 @@ public static partial class OrvellaCamera
     {
         foreach (var c in curLookAtCamCharacters)
         {
-            if (!EngineObject.IsMissing(c) && c.headIk is { } ik) ik.solver.target = null;
+            if (!EngineObject.IsMissing(c) && c.headIk is { solver: { } solver }) solver.target = null;
         }
     }
 

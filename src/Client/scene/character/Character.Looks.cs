@@ -99,12 +99,13 @@ public sealed partial class Character
             if (lookTransitionDuration <= 0f) lookTransitionDuration = 0.5f;
         }
         var ik = headIk!;
+        // The solver is a plain field a script may set to nil: with none the head looks nowhere, as in the frame.
+        if (ik.solver is not { } solver) return;
         if (lookAtIKTransitionTween is { } running)
         {
             lookAtIKTransitionTween = null;
             running.Kill(complete: true);
         }
-        var solver = ik.solver;
         if (target is not null)
         {
             if (backIKTweener is { } back)
@@ -172,7 +173,7 @@ public sealed partial class Character
             bodyAnimator!.Play("Empty");
             bodyAnimator.Update(0f);
         }
-        if (headIk) headIk!.solver.Initiate(Transform);
+        if (headIk) headIk!.solver?.Initiate(Transform);
     }
 
     // ---- sleeves ----

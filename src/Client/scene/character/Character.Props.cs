@@ -169,7 +169,7 @@ public sealed partial class Character
         if (EngineObject.IsMissing(cam)) return;
         if (n != 0)
         {
-            if (headIk) headIk!.solver.IKPositionWeight = 0f;
+            if (headIk && headIk!.solver is { } solver) solver.IKPositionWeight = 0f;
             SetHeadIK(cam!.Transform, 1f, 0f, n * 0.001f);
             _isLookatCam = true;
         }

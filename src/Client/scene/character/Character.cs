@@ -82,7 +82,7 @@ public sealed partial class Character : SceneBehaviour
             bodyAnimator!.Play("Empty");
             bodyAnimator.Update(0f);
         }
-        headIk?.solver.Initiate(Transform);
+        headIk?.solver?.Initiate(Transform);
         if (headAnimator)
         {
             _eyeRenderer = headAnimator!.GetComponent<Engine.Rendering.Renderer>();

@@ -573,6 +573,27 @@ public sealed class RoomCameraScriptTests
         Assert.Null(((Character)boot.Lua.GetGlobal("kept")!).headIk!.solver.target);
     }
 
+    // A look-at whose solver a script set to nil is quiet in the frame; the head's and the camera's look calls
+    // still read it and threw a null reference into the script.
+    [Fact]
+    public void ALookAtWithoutASolverIsTurnedAndLetGoWithoutAWord()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local o = Engine.SceneObject("Girl")
+            local c = o:AddComponent(typeof(Character))
+            c.headIk = o:AddComponent(typeof(Engine.Animation.LookAtIK))
+            c.headIk.solver = nil
+            c:SetHeadIK(Engine.SceneObject("Target").Transform, 1, 0, 0.5)
+            c:CloseHeadIK()
+            c:SetHeadIK(nil, -1, -1, 0)
+            c:ResetHeadIK()
+            GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, c)
+            GameLogic.OrvellaCamera.CloseAllLookAtCamIK()
+            """);
+        boot.Rig.Step(3);
+    }
+
     // A misspelt layer left the mask as it was without a word. The game camera's own switch of the static room, in a
     // game that names no such layer, stays quiet.
     [Fact]

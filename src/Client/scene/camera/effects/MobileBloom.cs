@@ -15,10 +15,19 @@ public class MobileBloom : SceneBehaviour
     public static readonly int scrWidth = Screen.Width / 4;
     public static readonly int scrHeight = Screen.Height / 4;
 
-    public float BloomAmount = 1f;
-    public float BlurAmount = 2f;
+    // Stored under the same names as before: a stored component's fields are matched regardless of case.
+    [Authored] private float bloomAmount = 1f;
+    [Authored] private float blurAmount = 2f;
+
+    // The mix scales the bloom by the first and the blur offsets its samples by the second: endless, the mix drew NaN
+    // wherever the bloom was dark and the blur sampled nowhere, without a word, so each is refused.
+    public float BloomAmount { get => bloomAmount; set => bloomAmount = Finite(value, nameof(BloomAmount)); }
+    public float BlurAmount { get => blurAmount; set => blurAmount = Finite(value, nameof(BlurAmount)); }
     public float FadeAmount = 0.2f;
     public Material? material;
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new System.ArgumentOutOfRangeException(name, value, "MobileBloom: " + name + " must be a finite number");
 
     private void Awake() => material ??= EffectMaterials.Make(EffectMaterials.Bloom);
 
