@@ -452,14 +452,16 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.False(Directory.Exists(temp["dst"]));
     }
 
-    // A folder named nil or empty (a misspelt field) was taken as one that is not there: the delete did nothing and
-    // passed for done.
+    // A folder named nil or empty (a misspelt field), or holding a NUL, was taken as one that is not there: the
+    // delete did nothing and passed for done.
     [Theory]
     [InlineData("DeleteAllChild(nil, 0)", "DeleteAllChild: argument #1 (folder) was nil")]
     [InlineData("DeleteAllChild('', 0)", "DeleteAllChild: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
     [InlineData("DeleteFilesAndFolders(nil, true)", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
     [InlineData("DeleteFilesAndFolders('')", "DeleteFilesAndFolders: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
     [InlineData("DeleteFilesAndFolders(nil, { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    [InlineData("DeleteAllChild('cache\\0', 0)", "DeleteAllChild: argument #1 (folder): a NUL character is in it, which no file name may hold")]
+    [InlineData("DeleteFilesAndFolders('cache\\0', { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder): a NUL character is in it, which no file name may hold")]
     public void ADeleteOfAFolderNamedNilOrEmptyIsRefusedByItsArgument(string call, string error)
     {
         var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
