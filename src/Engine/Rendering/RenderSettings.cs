@@ -7,11 +7,18 @@ public static class RenderSettings
 {
     private static float ambientIntensity = 1f;
     private static Vector3 fallbackLightDirection = new(0.3f, 0.8f, -0.5f);
+    private static Color ambientLight = new(0.35f, 0.33f, 0.38f, 1f);
 
-    public static Color AmbientLight { get; set; } = new(0.35f, 0.33f, 0.38f, 1f);
+    // These reach every lit pixel of every frame: an ambient colour or intensity that is endless or NaN, or a
+    // direction that is endless or none, lit the whole room with NaN, without a word, so they are refused where a
+    // script sets them.
+    public static Color AmbientLight
+    {
+        get => ambientLight;
+        set => ambientLight = float.IsFinite(value.r) && float.IsFinite(value.g) && float.IsFinite(value.b) && float.IsFinite(value.a) ? value
+            : throw new ArgumentOutOfRangeException(nameof(AmbientLight), value, "RenderSettings: AmbientLight must be a colour of finite numbers, not " + value);
+    }
 
-    // Both reach every lit pixel of every frame: an endless intensity, or a direction that is endless or none,
-    // lit the whole room with NaN, without a word, so they are refused where a script sets them.
     public static float AmbientIntensity
     {
         get => ambientIntensity;
@@ -23,7 +30,9 @@ public static class RenderSettings
     public static Vector3 FallbackLightDirection
     {
         get => fallbackLightDirection;
-        set => fallbackLightDirection = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z) && value.SqrMagnitude > 1e-12f ? value
+        // Measured as the renderer takes it: one too short to normalize is none to it, and none, normalized by the
+        // shaders, is NaN.
+        set => fallbackLightDirection = value.Normalized.SqrMagnitude > 0.5f ? value
             : throw new ArgumentOutOfRangeException(nameof(FallbackLightDirection), value, "RenderSettings: FallbackLightDirection must be a direction of finite numbers, not " + value);
     }
 

@@ -280,10 +280,13 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Contains(what, e.Message, StringComparison.Ordinal);
     }
 
+    // A body written with a byte-order mark, as some tools put there, is read without it: kept, the script's JSON
+    // reader took the mark for text and the whole configuration for damaged.
     [Theory]
-    [InlineData(150)]
-    [InlineData(450)]
-    public void PackageConfigurationOpensItsHeadAndDeciphersTheFirst200Bytes(int bodyLength)
+    [InlineData(150, false)]
+    [InlineData(450, false)]
+    [InlineData(150, true)]
+    public void PackageConfigurationOpensItsHeadAndDeciphersTheFirst200Bytes(int bodyLength, bool marked)
     {
         EncodeHelper.GenerateKeys(out var publicKey, out var rsaPrivate);
         AppSettings.Set(UpdateSecrets.RsaPrivateKeyKey, rsaPrivate);
@@ -294,7 +297,7 @@ public sealed class VersionManagerTests : IDisposable
         }
 
         var plain = Encoding.UTF8.GetBytes(body.ToString()[..bodyLength]);
-        var stored = (byte[])plain.Clone();
+        byte[] stored = marked ? [.. Encoding.UTF8.Preamble, .. plain] : (byte[])plain.Clone();
         EncodeHelper.SimpleEncrypt(stored, "cfg-key", 200, 0);
         var head = Encoding.ASCII.GetBytes(EncodeHelper.RSAEncryptText("cfg-key", publicKey));
         File.WriteAllBytes(Path.Combine(root, "package/pcfg"), [.. head, .. stored]);

@@ -452,14 +452,16 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.False(Directory.Exists(temp["dst"]));
     }
 
-    // A folder named nil or empty (a misspelt field) was taken as one that is not there: the delete did nothing and
-    // passed for done.
+    // A folder named nil or empty (a misspelt field), or holding a NUL, was taken as one that is not there: the
+    // delete did nothing and passed for done.
     [Theory]
     [InlineData("DeleteAllChild(nil, 0)", "DeleteAllChild: argument #1 (folder) was nil")]
     [InlineData("DeleteAllChild('', 0)", "DeleteAllChild: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
     [InlineData("DeleteFilesAndFolders(nil, true)", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
     [InlineData("DeleteFilesAndFolders('')", "DeleteFilesAndFolders: argument #1 (folder): the folder is empty, so none is named and nothing was deleted")]
     [InlineData("DeleteFilesAndFolders(nil, { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder) was nil")]
+    [InlineData("DeleteAllChild('cache\\0', 0)", "DeleteAllChild: argument #1 (folder): a NUL character is in it, which no file name may hold")]
+    [InlineData("DeleteFilesAndFolders('cache\\0', { 'keep' })", "DeleteFilesAndFolders: argument #1 (folder): a NUL character is in it, which no file name may hold")]
     public void ADeleteOfAFolderNamedNilOrEmptyIsRefusedByItsArgument(string call, string error)
     {
         var said = lua.DoString("return select(2, pcall(function() Common.Utils.FileOpHelper." + call + " end))");
@@ -512,5 +514,29 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     {
         var said = lua.DoString("return select(2, pcall(Common.Utils.FileOpHelper.GetAllFiles, root, {}, { PATTERN, '*.txt' }))");
         Assert.Equal("Common.Utils.FileOpHelper.GetAllFiles: argument #3 (patterns): table element [1] is nil", said[0]);
+    }
+
+    // The blocking forms took an empty path, one with a NUL, or a folder for a file not shipped: the read gave nil
+    // and the copy nothing, where the routine forms refuse each by name.
+    [Fact]
+    public void APackageReadOrCopyGivenNoFileNameOrAFolderIsRefusedByName()
+    {
+        Directory.CreateDirectory(temp["dir"]);
+        var said = lua.DoString(@"
+            local io, op = Common.Utils.FileIOHelper, Common.Utils.FileOpHelper
+            local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+            return try(io.ReadFile_StreamAssets, ''), try(io.ReadFileToUtf8_StreamAssets, 'a\0b'),
+              try(io.ReadFile_StreamAssets, root .. '/dir'), try(op.CopyStreamingAssetsFile, '', root .. '/o.txt'),
+              try(op.CopyStreamingAssetsFile, root .. '/dir', root .. '/o.txt'), try(io.ReadFile_StreamAssets, root .. '/none')");
+        Assert.Equal(new object?[]
+        {
+            "false Common.Utils.FileIOHelper.ReadFile_StreamAssets: argument #1 (path): the path is empty, so no file is named",
+            "false Common.Utils.FileIOHelper.ReadFileToUtf8_StreamAssets: argument #1 (path): a NUL character is in it, which no file name may hold",
+            "false Common.Utils.FileIOHelper.ReadFile_StreamAssets: " + temp["dir"] + " was not read: it is a folder, not a file",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: argument #1 (src): the path is empty, so no file is named",
+            "false Common.Utils.FileOpHelper.CopyStreamingAssetsFile: " + temp["dir"] + " was not read: it is a folder, not a file",
+            "true nil",
+        }, said);
+        Assert.False(File.Exists(temp["o.txt"]));
     }
 }

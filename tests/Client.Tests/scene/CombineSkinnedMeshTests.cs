@@ -182,6 +182,24 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.Same(ribbon, again.Bones[1]);
     }
 
+    // A spring manager's bones set to nil are none: a garment's so left, or the character's manager so left after an
+    // earlier dressing, failed the dressing with the platform's null argument.
+    [Fact]
+    public void SpringManagersWhoseBonesAreNilAreDressedAsHavingNone()
+    {
+        var (first, _) = Top();
+        first.Transform.Parent!.SceneObject.GetComponent<SpringManager>()!.springBones = null!;
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        var springs = Assert.Single(character.Transform.Find("Bip001")!.SceneObject.GetComponents<SpringManager>());
+        Assert.Empty(springs.springBones);
+        springs.springBones = null!;
+        Top();
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        rig.Step();
+        Assert.Empty(rig.Errors);
+        Assert.Contains(character.Transform.Find("Bip001")!.SceneObject.GetComponents<SpringManager>(), m => m.springBones is { Length: 1 });
+    }
+
     // Dressed again, the character's earlier merged skin, atlas and material are freed; the garments' own stay.
     [Fact]
     public void MergingAgainFreesWhatTheEarlierMergeMade()

@@ -148,4 +148,16 @@ public sealed class ScriptFailureTests
         var told = Assert.Single(boot.Rig.Errors);
         Assert.Equal(what + ": chunk:1: callback failed", told);
     }
+
+    // The photo upload runs on the shared runner too, and tells its failures on the way: a completion callback that
+    // raised was told as the runner's routine.
+    [Fact]
+    public void A_photo_uploads_completion_callback_that_raises_is_told_under_the_upload()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("calls = 0 f = function(ok) calls = calls + 1 error('callback failed') end photoPostHelper.sendPhoto('', nil, 'a.jpg', 8, 8, 80, f)");
+        boot.Rig.StepUntil(() => (double)boot.Lua.GetGlobal("calls")! >= 1);
+        boot.Rig.Step(2);
+        Assert.Equal("photo upload: its completion callback: chunk:1: callback failed", Assert.Single(boot.Rig.Errors));
+    }
 }

@@ -26,6 +26,11 @@ public sealed class EnumSettingScriptTests
     [InlineData("cam.ClearFlags", "Camera: ClearFlags is one of Skybox")]
     [InlineData("Engine.Input.DeviceOrientation", "Input: DeviceOrientation is one of Unknown")]
     [InlineData("Engine.Log.MinimumKind", "Log: MinimumKind is one of Info")]
+    [InlineData("slider.Direction", "Slider: Direction is one of LeftToRight")]
+    [InlineData("grid.Constraint", "GridLayoutGroup: Constraint is one of Flexible")]
+    [InlineData("grid.StartAxis", "GridLayoutGroup: StartAxis is one of Horizontal")]
+    [InlineData("fitter.HorizontalFit", "ContentSizeFitter: HorizontalFit is one of Unconstrained")]
+    [InlineData("fitter.VerticalFit", "ContentSizeFitter: VerticalFit is one of Unconstrained")]
     public void A_number_naming_no_value_is_refused_by_name_and_the_old_one_kept(string member, string message)
     {
         using var boot = new GameBoot(new Dictionary<string, string>
@@ -40,6 +45,9 @@ public sealed class EnumSettingScriptTests
                     scaler = add(Engine.UI.CanvasScaler)
                     button = add(Engine.UI.Button)
                     cam = add(Engine.Rendering.Camera)
+                    slider = add(Engine.UI.Slider)
+                    grid = add(Engine.UI.GridLayoutGroup)
+                    fitter = add(Engine.UI.ContentSizeFitter)
                 end
                 """,
         });

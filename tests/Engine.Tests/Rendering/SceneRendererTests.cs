@@ -238,7 +238,7 @@ public sealed class SceneRendererTests
         return cam;
     }
 
-    // Every lit pixel of every frame reads them: an endless intensity, or an endless or zero direction, was kept and
+    // Every lit pixel of every frame reads them: an endless intensity or colour, or an endless or zero direction, was kept and
     // lit the whole room with NaN, without a word.
     [Fact]
     public void TheAmbientIntensityAndTheFallbackLightRefuseEndlessOrNoValuesAndKeepTheirOwn()
@@ -250,6 +250,10 @@ public sealed class SceneRendererTests
             Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.FallbackLightDirection = new Vector3(0f, bad, 0f));
         }
         Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.FallbackLightDirection = Vector3.Zero);
+        // Long enough to pass for one, too short for the renderer to normalize: it lit as no direction at all.
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.FallbackLightDirection = new Vector3(0f, 5e-6f, 0f));
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => RenderSettings.AmbientLight = new Color(float.NaN, 0.3f, 0.3f, 1f));
+        Assert.Equal(new Color(0.35f, 0.33f, 0.38f, 1f), RenderSettings.AmbientLight);
         Assert.Equal(1f, RenderSettings.AmbientIntensity);
         Assert.True(RenderSettings.FallbackLightDirection == new Vector3(0.3f, 0.8f, -0.5f));
         RenderSettings.AmbientIntensity = 2f;

@@ -311,7 +311,10 @@ public static class VersionManager
 
         var body = bytes[172..];
         EncodeHelper.SimpleDecrypt(body, key, 200, 0);
-        return Encoding.UTF8.GetString(body);
+        // A byte-order mark, as some tools write their UTF-8, is no part of the text: a script's JSON reader took it
+        // for text and the whole configuration for damaged.
+        var start = body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        return Encoding.UTF8.GetString(body, start, body.Length - start);
     }
 
     private static string? PackageCfgFailed(string why)

@@ -16,8 +16,12 @@ public static partial class FileIOHelper
     /// </summary>
     public static byte[]? ReadFile_StreamAssets(string path)
     {
+        // An empty path, or one with a NUL, and a folder are no missing file: read as one, the script's mistake
+        // gave the same nothing as a file not shipped.
+        RefuseNoLocalName(path, nameof(path));
         if (!IsUrl(path))
         {
+            RefuseFolder(path);
             if (!File.Exists(path))
             {
                 return null;
@@ -70,17 +74,22 @@ public static partial class FileIOHelper
         RefuseNul(path, argument);
     }
 
+    // The platform refuses a folder as "access denied", which sends its author looking at permissions.
+    private static void RefuseFolder(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException(path + " was not read: it is a folder, not a file");
+        }
+    }
+
     internal static IEnumerator ReadAsync(string path, Action<byte[]>? onComplete, string call)
     {
         if (!IsUrl(path))
         {
             if (onComplete != null)
             {
-                // The platform refuses a folder as "access denied", which sends its author looking at permissions.
-                if (Directory.Exists(path))
-                {
-                    throw new IOException(path + " was not read: it is a folder, not a file");
-                }
+                RefuseFolder(path);
 
                 // A missing file is the caller's to hear of, in one line naming the call and the file: the platform's
                 // exception reached the script with its kind and the host's frames. It still raises, so that a copy

@@ -9,6 +9,7 @@ public static partial class FileOpHelper
     /// <summary>Copies a package file (or a local one) to <paramref name="dest"/>; nothing when it can't be read.</summary>
     public static void CopyStreamingAssetsFile(string src, string dest)
     {
+        FileIOHelper.RefuseNoLocalName(src, nameof(src));
         RefuseDestination(dest);
         var bytes = FileIOHelper.ReadFile_StreamAssets(src);
         if (bytes == null)

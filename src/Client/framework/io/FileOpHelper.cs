@@ -454,12 +454,13 @@ public static partial class FileOpHelper
         }
     }
 
-    // A nil or empty folder (a misspelt field) is no folder that is not there: taken as one, the delete did nothing
-    // and passed for done, and the script's cache or save stayed behind unseen.
+    // A nil or empty folder (a misspelt field), or one holding a NUL, is no folder that is not there: taken as one,
+    // the delete did nothing and passed for done, and the script's cache or save stayed behind unseen.
     private static void RefuseNoFolderNamed(string? folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         if (folder.Length == 0) throw new ArgumentException("the folder is empty, so none is named and nothing was deleted", nameof(folder));
+        FileIOHelper.RefuseNul(folder, nameof(folder));
     }
 
     /// <summary>Deletes each file and sub-folder directly in <paramref name="folder"/> whose attributes share no bit with <paramref name="filter"/>.</summary>

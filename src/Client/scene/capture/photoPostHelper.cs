@@ -23,7 +23,7 @@ public static class photoPostHelper
         void Report(bool ok)
         {
             answered = true;
-            onComplete?.Invoke(ok);
+            RoutineCallback.Run(onComplete, ok, "photo upload: its completion callback");
         }
 
         try

@@ -146,7 +146,8 @@ public static class CombineSkinnedMesh
         {
             // One the character's skeleton holds already (garments hung on the character itself) stays as it is.
             if (old.Transform.IsChildOf(rootBone.Transform)) continue;
-            var springs = System.Array.ConvertAll(old.springBones, b => OnCharacter(b, skeleton));
+            // A script may have set a manager's bones to nil: that is none, as the manager steps them.
+            var springs = System.Array.ConvertAll(old.springBones ?? System.Array.Empty<SpringBone?>(), b => OnCharacter(b, skeleton));
             var moved = Driving(rootBone, springs) ?? rootBone.AddComponent<SpringManager>();
             for (var type = typeof(SpringManager); type is not null && type != typeof(SceneBehaviour); type = type.BaseType)
             {
@@ -168,7 +169,7 @@ public static class CombineSkinnedMesh
     {
         foreach (var manager in rootBone.GetComponents<SpringManager>())
         {
-            foreach (var b in manager.springBones)
+            foreach (var b in manager.springBones ?? System.Array.Empty<SpringBone?>())
                 if (b is not null && System.Array.IndexOf(springs, b) >= 0) return manager;
         }
         return null;

@@ -13,8 +13,8 @@ public class ContentSizeFitter : SceneBehaviour, ILayoutController
     [Authored] private FitMode horizontalFit;
     [Authored] private FitMode verticalFit;
 
-    public FitMode HorizontalFit { get => horizontalFit; set { horizontalFit = value; CanvasUpdates.MarkLayoutDirty(); } }
-    public FitMode VerticalFit { get => verticalFit; set { verticalFit = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public FitMode HorizontalFit { get => horizontalFit; set { horizontalFit = DefinedValue.Of(value, "ContentSizeFitter", nameof(HorizontalFit)); CanvasUpdates.MarkLayoutDirty(); } }
+    public FitMode VerticalFit { get => verticalFit; set { verticalFit = DefinedValue.Of(value, "ContentSizeFitter", nameof(VerticalFit)); CanvasUpdates.MarkLayoutDirty(); } }
 
     public virtual void SetLayout()
     {

@@ -30,9 +30,9 @@ public class GridLayoutGroup : LayoutGroup
 
     public Vector2 CellSize { get => cellSize; set { cellSize = Finite(value, nameof(CellSize)); CanvasUpdates.MarkLayoutDirty(); } }
     public Vector2 Spacing { get => spacing; set { spacing = Finite(value, nameof(Spacing)); CanvasUpdates.MarkLayoutDirty(); } }
-    public GridConstraint Constraint { get => constraint; set { constraint = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public GridConstraint Constraint { get => constraint; set { constraint = DefinedValue.Of(value, "GridLayoutGroup", nameof(Constraint)); CanvasUpdates.MarkLayoutDirty(); } }
     public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); CanvasUpdates.MarkLayoutDirty(); } }
-    public GridAxis StartAxis { get => startAxis; set { startAxis = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public GridAxis StartAxis { get => startAxis; set { startAxis = DefinedValue.Of(value, "GridLayoutGroup", nameof(StartAxis)); CanvasUpdates.MarkLayoutDirty(); } }
 
     // A template's count is read as written, past the setter: below one it lays out and measures one.
     private int FixedCount => Math.Max(1, constraintCount);

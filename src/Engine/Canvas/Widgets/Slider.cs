@@ -31,7 +31,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float MinValue { get => minValue; set { minValue = Limit(value, nameof(MinValue)); Set(this.value, false); } }
     public float MaxValue { get => maxValue; set { maxValue = Limit(value, nameof(MaxValue)); Set(this.value, false); } }
     public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); } }
-    public SliderDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
+    public SliderDirection Direction { get => direction; set { direction = DefinedValue.Of(value, "Slider", nameof(Direction)); UpdateVisuals(); } }
 
     public float Value
     {
