@@ -14,6 +14,18 @@ public class LookAtAndSpringTests : IDisposable
 
     private static float AngleTo(Transform head, Vector3 point) => Vector3.Angle(head.Up, point - head.Position);
 
+    // A body with a look-at whose head stands a unit and a half above it.
+    private static (Transform Head, LookAtIK Ik) Head()
+    {
+        var body = new SceneObject("Body");
+        var head = new SceneObject("Head").Transform;
+        head.SetParent(body.Transform, false);
+        head.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var ik = body.AddComponent<LookAtIK>();
+        ik.head = head;
+        return (head, ik);
+    }
+
     // A spring bone under `root` with its tip hanging half a unit below it.
     private static (Transform Hair, Transform Tip, SpringBone Bone) Hair(SceneObject root)
     {
@@ -28,12 +40,7 @@ public class LookAtAndSpringTests : IDisposable
     [Fact]
     public void TheHeadsUpTurnsToTheTargetAndHoldsTheLastPointAsTheWeightFalls()
     {
-        var body = new SceneObject("Body");
-        var head = new SceneObject("Head").Transform;
-        head.SetParent(body.Transform, false);
-        head.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var ik = body.AddComponent<LookAtIK>();
-        ik.head = head;
+        var (head, ik) = Head();
         Assert.Equal(1f, ik.solver.IKPositionWeight);
         var target = new SceneObject("Camera").Transform;
         var point = new Vector3(1f, 2.5f, 0f); // 45 degrees off the head's +y
@@ -83,17 +90,12 @@ public class LookAtAndSpringTests : IDisposable
     [Fact]
     public void ASpineSolverOrSpringListSetToNilIsNone()
     {
-        var body = new SceneObject("Body");
-        var head = new SceneObject("Head").Transform;
-        head.SetParent(body.Transform, false);
-        head.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var ik = body.AddComponent<LookAtIK>();
-        ik.head = head;
+        var (head, ik) = Head();
         ik.spine = null!;
         var point = new Vector3(1f, 2.5f, 0f);
         ik.solver.target = new SceneObject("Camera").Transform;
         ik.solver.target.Position = point;
-        var manager = body.AddComponent<SpringManager>();
+        var manager = ik.SceneObject.AddComponent<SpringManager>();
         manager.springBones = null!;
         rig.Step(2);
         Assert.True(AngleTo(head, point) < 0.5f, "no spine turns the head alone");
