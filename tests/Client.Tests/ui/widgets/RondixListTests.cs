@@ -108,6 +108,29 @@ public sealed class RondixListTests
         foreach (var i in shown) Assert.Same(list.content!.GetChild(i - list.ItemTypeStart).SceneObject, list.GetGoByIndex(i));
     }
 
+    // A panel fills its list before it shows it: not yet woken, a vertical list took its width for its height and
+    // filled eight rows of a view that holds ten, and kept to them once shown.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_list_filled_while_hidden_shows_what_a_shown_one_does(bool vertical, bool grid)
+    {
+        using var boot = Boot();
+        var seen = new List<(int[] rows, Rect content)>();
+        foreach (var hidden in new[] { false, true })
+        {
+            RondixRect list = vertical ? Build<RondixVerticalRect>(grid, 3, hidden) : Build<RondixHorizontalRect>(grid, 1, hidden);
+            Bind(boot, list, 100);
+            list.SceneObject.SetActive(true);
+            boot.Rig.Step(5);
+            seen.Add((Shown(list), list.content!.Rect));
+            list.Transform.Parent!.SceneObject.SetActive(false);
+        }
+        Assert.Equal(seen[0].rows, seen[1].rows);
+        Assert.Equal(seen[0].content, seen[1].content);
+    }
+
     [Fact]
     public void A_thousand_rows_drag_coast_bounce_and_jump_with_a_bounded_number_of_objects()
     {
