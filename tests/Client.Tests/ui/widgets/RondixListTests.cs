@@ -347,6 +347,34 @@ public sealed class RondixListTests
         Assert.Equal(2, list.CurrentPage);
     }
 
+    // A panel turns its list to a page before it shows it: the turn was refused, as the move to the first page that
+    // its fill began was still under way, waiting for the list to show, and the list came up on the first page.
+    [Fact]
+    public void A_list_turned_to_a_page_while_hidden_comes_up_on_that_page()
+    {
+        using var boot = Boot();
+        var seen = new List<(int page, int[] rows, object[] told)>();
+        foreach (var hidden in new[] { false, true })
+        {
+            var list = PagedGrid(hidden);
+            Bind(boot, list, 13);
+            // Shown, the move to the first page ends before the turn; hidden, it waits for the list to show.
+            if (!hidden) boot.Rig.StepUntil(() => !list.InPageMoving);
+            list.SetPageNum(2, false);
+            list.SceneObject.SetActive(true);
+            boot.Rig.StepUntil(() => !list.InPageMoving);
+            boot.Rig.Step(5);
+            seen.Add((list.CurrentPage, Shown(list), Pages(boot)));
+            boot.Lua.DoString("pages = {}");
+            list.Transform.Parent!.SceneObject.SetActive(false);
+        }
+        Assert.Equal(2, seen[0].page);
+        Assert.Equal(seen[0].page, seen[1].page);
+        Assert.Equal(seen[0].rows, seen[1].rows);
+        Assert.Equal(seen[0].told, seen[1].told);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The page buttons are the panel's and may outlive the list (a script that replaces the list keeps its panel):
     // a destroyed list lets go of them, instead of turning its dead pages and telling the script of them per click.
     [Fact]
@@ -1069,9 +1097,9 @@ public sealed class RondixListTests
     }
 
     // A sideways grid of two rows in page mode, with its page buttons, turning pages at once.
-    private static RondixHorizontalRect PagedGrid()
+    private static RondixHorizontalRect PagedGrid(bool hidden = false)
     {
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2, hidden: hidden);
         list.horizontal = true;
         list.vertical = false;
         list.preBtn = NewButton("Pre", new Vector2(-300, 0));
