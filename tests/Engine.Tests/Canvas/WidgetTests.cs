@@ -81,6 +81,34 @@ public class WidgetTests
         Assert.True(tabs[1].IsOn);
     }
 
+    // A panel picks its tab before it is first shown: the tabs join their group only once shown, so the one lit
+    // before stayed lit beside the one picked, two tabs chosen in a bar that keeps one.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_tab_picked_before_its_bar_is_first_shown_is_the_only_one_lit(bool hidden, bool allowSwitchOff)
+    {
+        using var rig = EngineRig.Boot();
+        var bar = new SceneObject("Bar");
+        if (hidden) bar.SetActive(false);
+        var group = bar.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowSwitchOff;
+        var tabs = new Toggle[3];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = new SceneObject("Tab" + i);
+            tab.Transform.SetParent(bar.Transform, false);
+            tabs[i] = tab.AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(i == 0);
+            tabs[i].Group = group;
+        }
+        tabs[2].IsOn = true;
+        bar.SetActive(true);
+        rig.Step(2);
+        Assert.Equal(new[] { false, false, true }, System.Array.ConvertAll(tabs, t => t.IsOn));
+    }
+
     // Closing the panel that holds a strict tab bar takes its tabs away one by one: none of them may light on the
     // way out, and a lit tab that comes back beside the one lit in its place must not make two.
     [Fact]

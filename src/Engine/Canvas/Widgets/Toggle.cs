@@ -39,6 +39,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (isOn == value) return;
         if (!value && group is not null && !group.AllowSwitchOff && group.IsOnlyOn(this)) return;
         isOn = value;
+        if (value) LitAt = ++litCount;
         if (value) group?.NotifyOn(this);
         // A listener of a tab the group switched off lit another, which switched this one off again: that change has
         // been shown and told, and telling this one now would tell a state already past.
@@ -55,11 +56,16 @@ public class Toggle : Selectable, IPointerClickHandler
     // Set once the toggle has been shown: only a toggle coming back can find its group lit by another in its place.
     private bool shownBefore;
 
+    // When it was last lit, counted over all toggles: a group that one joins lit keeps the one lit last. 0 is lit as
+    // authored, before any change.
+    private static long litCount;
+    internal long LitAt { get; private set; }
+
     protected override void OnEnable()
     {
         base.OnEnable();
         if (shownBefore) group?.Rejoin(this);
-        else group?.Register(this);
+        else group?.Join(this);
         shownBefore = true;
         ShowGraphic();
     }
@@ -87,6 +93,20 @@ public class ToggleGroup : SceneBehaviour
     internal void Register(Toggle t)
     {
         if (!toggles.Contains(t)) toggles.Add(t);
+    }
+
+    // A toggle shown for the first time has not yet been in its group: one lit before it was shown (a panel picking
+    // its tab before it opens) heard of no other, so of two lit the one lit later stays lit.
+    internal void Join(Toggle t)
+    {
+        Register(t);
+        if (!t.IsOn) return;
+        foreach (var o in toggles.ToArray())
+        {
+            if (o == t || !o.IsOn || o.LitAt == t.LitAt) continue;
+            SwitchOff(o.LitAt < t.LitAt ? o : t);
+            if (!t.IsOn) return;
+        }
     }
 
     // A lit toggle shown again in a group that lit another while it was away goes out: the group keeps one.

@@ -18,7 +18,8 @@ internal static class RondixListFixture
             .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
             .ToArray();
 
-    public static T Build<T>(bool grid = false, int perLine = 1) where T : RondixRect
+    /// <remarks>Made <paramref name="hidden"/>, the list has not woken when its owner first fills it.</remarks>
+    public static T Build<T>(bool grid = false, int perLine = 1, bool hidden = false) where T : RondixRect
     {
         CanvasScreen.SetSize(800, 600);
         if (EventSystem.Current is null) new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -29,6 +30,7 @@ internal static class RondixListFixture
         rt.SizeDelta = new Vector2(ViewW, ViewH);
         go.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.9f, 1);
         go.AddComponent<RectMask2D>();
+        if (hidden) go.SetActive(false);
         var list = go.AddComponent<T>();
 
         var content = new SceneObject("Content").AddComponent<RectTransform>();

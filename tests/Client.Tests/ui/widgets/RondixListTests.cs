@@ -108,6 +108,29 @@ public sealed class RondixListTests
         foreach (var i in shown) Assert.Same(list.content!.GetChild(i - list.ItemTypeStart).SceneObject, list.GetGoByIndex(i));
     }
 
+    // A panel fills its list before it shows it: not yet woken, a vertical list took its width for its height and
+    // filled eight rows of a view that holds ten, and kept to them once shown.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_list_filled_while_hidden_shows_what_a_shown_one_does(bool vertical, bool grid)
+    {
+        using var boot = Boot();
+        var seen = new List<(int[] rows, Rect content)>();
+        foreach (var hidden in new[] { false, true })
+        {
+            RondixRect list = vertical ? Build<RondixVerticalRect>(grid, 3, hidden) : Build<RondixHorizontalRect>(grid, 1, hidden);
+            Bind(boot, list, 100);
+            list.SceneObject.SetActive(true);
+            boot.Rig.Step(5);
+            seen.Add((Shown(list), list.content!.Rect));
+            list.Transform.Parent!.SceneObject.SetActive(false);
+        }
+        Assert.Equal(seen[0].rows, seen[1].rows);
+        Assert.Equal(seen[0].content, seen[1].content);
+    }
+
     [Fact]
     public void A_thousand_rows_drag_coast_bounce_and_jump_with_a_bounded_number_of_objects()
     {
@@ -322,6 +345,34 @@ public sealed class RondixListTests
         Click(boot, nxt);
         Assert.Equal(new object[] { "-1>0", "0>1", "1>2" }, Pages(boot));
         Assert.Equal(2, list.CurrentPage);
+    }
+
+    // A panel turns its list to a page before it shows it: the turn was refused, as the move to the first page that
+    // its fill began was still under way, waiting for the list to show, and the list came up on the first page.
+    [Fact]
+    public void A_list_turned_to_a_page_while_hidden_comes_up_on_that_page()
+    {
+        using var boot = Boot();
+        var seen = new List<(int page, int[] rows, object[] told)>();
+        foreach (var hidden in new[] { false, true })
+        {
+            var list = PagedGrid(hidden);
+            Bind(boot, list, 13);
+            // Shown, the move to the first page ends before the turn; hidden, it waits for the list to show.
+            if (!hidden) boot.Rig.StepUntil(() => !list.InPageMoving);
+            list.SetPageNum(2, false);
+            list.SceneObject.SetActive(true);
+            boot.Rig.StepUntil(() => !list.InPageMoving);
+            boot.Rig.Step(5);
+            seen.Add((list.CurrentPage, Shown(list), Pages(boot)));
+            boot.Lua.DoString("pages = {}");
+            list.Transform.Parent!.SceneObject.SetActive(false);
+        }
+        Assert.Equal(2, seen[0].page);
+        Assert.Equal(seen[0].page, seen[1].page);
+        Assert.Equal(seen[0].rows, seen[1].rows);
+        Assert.Equal(seen[0].told, seen[1].told);
+        Assert.Empty(boot.Rig.Errors);
     }
 
     // The page buttons are the panel's and may outlive the list (a script that replaces the list keeps its panel):
@@ -1068,9 +1119,9 @@ public sealed class RondixListTests
     }
 
     // A sideways grid of two rows in page mode, with its page buttons, turning pages at once.
-    private static RondixHorizontalRect PagedGrid()
+    private static RondixHorizontalRect PagedGrid(bool hidden = false)
     {
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2, hidden: hidden);
         list.horizontal = true;
         list.vertical = false;
         list.preBtn = NewButton("Pre", new Vector2(-300, 0));

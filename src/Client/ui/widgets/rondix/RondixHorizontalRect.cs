@@ -21,10 +21,12 @@ public class RondixHorizontalRect : RondixRect
 
     protected override Vector2 GetVector(float value) => new(-value, 0);
 
+    // Its direction is its kind's, not something it learns on waking: an owner may fill the list while it is hidden.
+    public RondixHorizontalRect() => directionSign = 1;
+
     protected override void Awake()
     {
         base.Awake();
-        directionSign = 1;
         if (content?.SceneObject.GetComponent<GridLayoutGroup>() is { } grid && grid.Constraint != GridConstraint.FixedRowCount)
             TDebug.logError("[RondixRect] unsupported GridLayoutGroup constraint");
     }

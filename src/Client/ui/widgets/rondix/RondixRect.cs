@@ -825,7 +825,9 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void SetPageNum(int index, bool force)
     {
-        if (PageCount < 1 || _inPageMoving) return;
+        // A hidden list moves toward no page: the move its refill began waits for it to be shown, and a turn asked
+        // meanwhile (a panel choosing the page it opens on) replaces that move rather than being refused for it.
+        if (PageCount < 1 || (_inPageMoving && IsActiveAndEnabled)) return;
         var old = _curPageIndex;
         CurrentPage = index;
         if (_curPageIndex == old && !force) return;

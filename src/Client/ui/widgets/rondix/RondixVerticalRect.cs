@@ -12,10 +12,12 @@ public class RondixVerticalRect : RondixRect
 
     protected override Vector2 GetVector(float value) => new(0, value);
 
+    // Its direction is its kind's, not something it learns on waking: an owner may fill the list while it is hidden.
+    public RondixVerticalRect() => directionSign = -1;
+
     protected override void Awake()
     {
         base.Awake();
-        directionSign = -1;
         if (content?.SceneObject.GetComponent<GridLayoutGroup>() is { } grid && grid.Constraint != GridConstraint.FixedColumnCount)
             TDebug.logError("[RondixRect] unsupported GridLayoutGroup constraint");
     }
