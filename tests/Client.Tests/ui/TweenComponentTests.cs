@@ -118,6 +118,27 @@ public class TweenComponentTests
         Assert.Null(so.GetComponent<CanvasGroup>());
     }
 
+    // The colour tween asks for its graphic at each play: the image destroyed this frame still stood first on the
+    // node, and the label made in its place kept its colour.
+    [Fact]
+    public void A_colour_tween_played_as_its_graphic_is_made_anew_tints_the_new_one()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        var image = so.AddComponent<Image>();
+        var tween = so.AddComponent<TweenColor>();
+        tween.show = false;
+        boot.Rig.Step();
+        EngineObject.Destroy(image);
+        var label = so.AddComponent<Text>();
+        label.Color = Color.White;
+        boot.Lua.SetGlobal("tint", tween);
+        boot.Lua.DoString("tint.param.time = 1 tint.from = Engine.Color(1, 1, 1, 1) tint.to = Engine.Color(1, 0, 0, 1) tint:play()");
+        boot.Rig.StepSeconds(1.2);
+        Assert.Equal(0f, label.Color.g);
+    }
+
     [Fact]
     public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
     {
