@@ -1003,6 +1003,24 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal("ok", outcome);
     }
 
+    // A failure listener that tries again and then raises: the retry was running when the error came out of the
+    // listener, so the error failed the retry, its own caller never hearing of it.
+    [Fact]
+    public void AListenerThatRaisesAfterStartingAnotherAuthorizationReachesItsCallerAndLeavesTheOtherRunning()
+    {
+        var auth = new TerrelAuth(Good);
+        var retried = "";
+        var raised = Assert.Throws<InvalidOperationException>(() => auth.Authorized(_ => SendResults.Faild, () => { }, _ =>
+        {
+            auth.Authorized(_ => SendResults.Success, () => retried = "ok", e => retried = e.Message);
+            throw new InvalidOperationException("the failure listener failed after trying again");
+        }));
+        Assert.Equal("the failure listener failed after trying again", raised.Message);
+        Assert.Equal("", retried);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", retried);
+    }
+
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.
     [Fact]
     public void AnAuthorizationRefusedWhileOneRunsTakesNothingOfTheRunningOne()
