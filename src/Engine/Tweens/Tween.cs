@@ -89,20 +89,20 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease)
     {
+        // A number that names no kind eases by the default, but not silently: a mistyped number played with another
+        // easing without a word. Scripts reach this one too, their number made the kind by the binding.
+        if (!Enum.IsDefined(ease))
+        {
+            Log.Warning("Tween.SetEase: " + (int)ease + " is no easing kind; eased by the default, " + Easing.Default);
+            ease = Easing.Default;
+        }
         Ease = ease;
         EaseCurve = null;
         return this;
     }
 
     /// <summary>Eases by a number, as scripts pass it.</summary>
-    public Tween SetEase(int ease)
-    {
-        if (Enum.IsDefined(typeof(Ease), ease)) return SetEase((Ease)ease);
-        // A number that names no kind eases by the default, but not silently: a mistyped number played with another
-        // easing without a word.
-        Log.Warning("Tween.SetEase: " + ease + " is no easing kind; eased by the default, " + Easing.Default);
-        return SetEase(Easing.Default);
-    }
+    public Tween SetEase(int ease) => SetEase((Ease)ease);
 
     public Tween SetEase(Curve curve)
     {

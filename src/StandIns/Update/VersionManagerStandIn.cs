@@ -273,6 +273,10 @@ internal sealed class VersionManagerStandIn
         }
     }
 
+    // Hex digits mean the same in either case: a listing that writes its MD5s in upper case failed every download as
+    // not matching, and took every installed copy for a changed one.
+    private static bool SameMd5(byte[] hash, SdkFile file) => Convert.ToHexStringLower(hash).Equals(file.Md5, StringComparison.OrdinalIgnoreCase);
+
     // A local copy that can't be read (locked, removed since it was listed, unreadable) counts as differing and is
     // fetched again: raised out of the poll, it stopped the run at every frame instead.
     private static bool SameFile(string path, SdkFile file)
@@ -283,7 +287,7 @@ internal sealed class VersionManagerStandIn
             // A pipe reads as empty and its open waits for a writer: for an empty listed file, the frame with it.
             if (Engine.FileKinds.IsNoRegularFile(path)) return false;
             using var stream = File.OpenRead(path);
-            return Convert.ToHexStringLower(MD5.HashData(stream)) == file.Md5;
+            return SameMd5(MD5.HashData(stream), file);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -394,7 +398,7 @@ internal sealed class VersionManagerStandIn
                         }
                     }
                     using var check = File.OpenRead(path);
-                    if (Convert.ToHexStringLower(MD5.HashData(check)) != file.Md5) throw new InvalidDataException(file.Name + " does not match its MD5");
+                    if (!SameMd5(MD5.HashData(check), file)) throw new InvalidDataException(file.Name + " does not match its MD5");
                     if (IsProgram) ApkPath = path;
                 }
             });

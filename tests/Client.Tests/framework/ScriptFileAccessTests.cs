@@ -255,6 +255,39 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }
     }
 
+    // A folder, or a link to one, that a read-only disk refuses to let go said so in the platform's words, naming the
+    // path alone and not the delete, as its files did.
+    [Fact]
+    public void AFolderOrLinkTheDiskRefusesToDeleteSaysWhichAndWhy()
+    {
+        using var locked = new Orvella.Tests.Rig.SmallDisk("1m");
+        Directory.CreateDirectory(Path.Combine(locked.Path, "empty"));
+        locked.ReadOnly(true);
+        using var linked = new Orvella.Tests.Rig.SmallDisk("1m");
+        Directory.CreateDirectory(Path.Combine(linked.Path, "target"));
+        Directory.CreateSymbolicLink(Path.Combine(linked.Path, "link"), Path.Combine(linked.Path, "target"));
+        linked.ReadOnly(true);
+        try
+        {
+            lua.SetGlobal("locked", locked.Path);
+            lua.SetGlobal("linked", linked.Path);
+            var said = lua.DoString(@"
+                local op = Common.Utils.FileOpHelper
+                local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
+                return try(op.DeleteAllChild, locked, 0), try(op.DeleteFilesAndFolders, linked .. '/link', true)");
+            // The folder's refusal comes in the platform's own reason, without its path.
+            Assert.StartsWith("false Common.Utils.FileOpHelper.DeleteAllChild: " + locked.Path + "/empty could not be deleted: ", (string)said[0]!, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("'", (string)said[0]!, System.StringComparison.Ordinal);
+            Assert.Equal("false Common.Utils.FileOpHelper.DeleteFilesAndFolders: " + linked.Path + "/link could not be deleted: the disk is read-only", said[1]);
+            Assert.True(Directory.Exists(Path.Combine(linked.Path, "target")));
+        }
+        finally
+        {
+            locked.ReadOnly(false);
+            linked.ReadOnly(false);
+        }
+    }
+
     // An empty destination took the separator the copy appends and became the file system's root, where the
     // copy then wrote the folder's files and reported success.
     // A file where the copy needs a folder: the platform said that file "already exists", or that "a part of the

@@ -466,6 +466,26 @@ public sealed class NetworkTests : IDisposable
         Assert.InRange(ping.Ping, 999, 1000);
     }
 
+    // A frame of no usable length (NaN, infinite or running backwards) counts as none on the ping's clocks: NaN or a
+    // backward frame kept a measurement for good, an infinite one dropped it at once, and after a backward one no
+    // ping went out again.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1e30f)]
+    public void AnUnusableFrameTimeLeavesThePingsClocksAsTheyWere(float frame)
+    {
+        var ping = new TerrelPing();
+        ping.Tick(1f, 1f);
+        ping.AcceptPacket(new Vortan.Ping());
+        Assert.Equal(1000, ping.Ping);
+        ping.Tick(0, frame);
+        ping.Tick(9f, 9f);
+        Assert.Equal(1000, ping.Ping);
+        ping.Tick(2f, 2f);
+        Assert.Equal(-1, ping.Ping);
+    }
+
     // An echo of the last ping whose stamp lies ahead of the clock (a peer that stamped it itself, or one left from a
     // connection before) read as a negative round trip, and the game showed a ping of minus seconds.
     [Fact]
@@ -1011,6 +1031,24 @@ public sealed class NetworkTests : IDisposable
         auth.Authorized(sender, () => outcome = "ok", e => outcome = e.Message);
         Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
         Assert.Equal("ok", outcome);
+    }
+
+    // A failure listener that tries again and then raises: the retry was running when the error came out of the
+    // listener, so the error failed the retry, its own caller never hearing of it.
+    [Fact]
+    public void AListenerThatRaisesAfterStartingAnotherAuthorizationReachesItsCallerAndLeavesTheOtherRunning()
+    {
+        var auth = new TerrelAuth(Good);
+        var retried = "";
+        var raised = Assert.Throws<InvalidOperationException>(() => auth.Authorized(_ => SendResults.Faild, () => { }, _ =>
+        {
+            auth.Authorized(_ => SendResults.Success, () => retried = "ok", e => retried = e.Message);
+            throw new InvalidOperationException("the failure listener failed after trying again");
+        }));
+        Assert.Equal("the failure listener failed after trying again", raised.Message);
+        Assert.Equal("", retried);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", retried);
     }
 
     // A second authorization refused while one runs leaves the running one as it was: its answer reaches its own caller.

@@ -79,6 +79,9 @@ public sealed class PelixJsonTests
     [InlineData("{\"need_name_auth\":\"yes\"}", "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"yes\" is not a boolean")]
     [InlineData("{\"embedProgress\":1e39}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 1E+39 is not a finite Single")]
     [InlineData("{\"embedProgress\":\"-Infinity\"}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON string \"-Infinity\" is not a finite Single")]
+    // A long text is shown by its start: in full, a page of a server's text made the one error line.
+    [InlineData("{\"need_name_auth\":\"" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "😀" + "\"}",
+        "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"012345678901234567890123456789012345678901234567890123456789...\" (82 characters) is not a boolean")]
     public void A_value_that_does_not_convert_is_named_by_its_json_kind(string json, string message) =>
         Assert.Equal(message, Assert.ThrowsAny<Exception>(() => json.Contains("need_name_auth", StringComparison.Ordinal) ? new PelixLoginRet(json) : new PelixWebViewRet(json)).Message);
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using Orvella.Client.Tests.Script;
@@ -116,6 +117,43 @@ public class TweenComponentTests
         boot.Rig.StepSeconds(0.7);
         Assert.Equal(1f, label.Color.a);
         Assert.Null(so.GetComponent<CanvasGroup>());
+    }
+
+    // The colour tween asks for its graphic at each play: the image destroyed this frame still stood first on the
+    // node, and the label made in its place kept its colour.
+    [Fact]
+    public void A_colour_tween_played_as_its_graphic_is_made_anew_tints_the_new_one()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        var image = so.AddComponent<Image>();
+        var tween = so.AddComponent<TweenColor>();
+        tween.show = false;
+        boot.Rig.Step();
+        EngineObject.Destroy(image);
+        var label = so.AddComponent<Text>();
+        label.Color = Color.White;
+        boot.Lua.SetGlobal("tint", tween);
+        boot.Lua.DoString("tint.param.time = 1 tint.from = Engine.Color(1, 1, 1, 1) tint.to = Engine.Color(1, 0, 0, 1) tint:play()");
+        boot.Rig.StepSeconds(1.2);
+        Assert.Equal(0f, label.Color.g);
+    }
+
+    // A script's number reaches a tween's easing as the kind itself, by the tween's own setter or a fade's argument:
+    // the number that names no kind was eased by the default without a word there.
+    [Fact]
+    public void An_easing_number_that_names_no_kind_is_said_whichever_way_a_script_gives_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        var so = new SceneObject("Panel");
+        so.AddComponent<Image>();
+        boot.Lua.SetGlobal("fader", so.AddComponent<AlphaFader>());
+        boot.Lua.DoString("local t = fader:FadeAlpha(0, 1, 1, nil, 99) t:SetEase(98) t:SetEase(2)");
+        foreach (var ease in new[] { 99, 98 })
+            Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("Tween.SetEase: " + ease + " is no easing kind; eased by the default, OutQuad", StringComparison.Ordinal));
+        Assert.Equal(2, boot.Rig.Logs.Count(l => l.Kind == LogKind.Warning));
     }
 
     [Fact]

@@ -611,28 +611,31 @@ public static partial class FileOpHelper
                 DeleteEntry(child);
             }
 
-            folder.Delete();
-        }
-        else if (entry is DirectoryInfo link)
-        {
-            // A link to a folder: removing the link leaves its target alone.
-            File.Delete(link.FullName);
+            Delete(folder, link: false);
         }
         else
         {
-            // The platform's words name the path alone ("Read-only file system : '…'"), not that it was being deleted.
-            try
-            {
-                entry.Delete();
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                throw new UnauthorizedAccessException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e);
-            }
-            catch (IOException e) when (e.GetType() == typeof(IOException))
-            {
-                throw new IOException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e.HResult);
-            }
+            // A link to a folder: removing the link leaves its target alone.
+            Delete(entry, link: entry is DirectoryInfo);
+        }
+    }
+
+    // The platform's words name the path alone ("Read-only file system : '…'"), not that it was being deleted: so for a
+    // file, an emptied folder and a link alike.
+    private static void Delete(FileSystemInfo entry, bool link)
+    {
+        try
+        {
+            if (link) File.Delete(entry.FullName);
+            else entry.Delete();
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e);
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException))
+        {
+            throw new IOException(entry.FullName + " could not be deleted: " + Engine.DiskErrors.Reason(e), e.HResult);
         }
     }
 

@@ -24,6 +24,8 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
     private volatile bool authorizing;
     private volatile bool authenticated;
     private volatile bool lost;
+    // Counts the authorizations begun, so that one begun from inside another's callback is told from it.
+    private int runs;
     // Summed in double precision, as the network's own clock: a float one stops taking frames after a few days.
     private double authorizingTimestamp;
     private double timestamp;
@@ -58,14 +60,16 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             lost = false;
             authorizing = true;
             authenticated = false;
+            var run = ++runs;
             try
             {
                 GetAuthorizedAgreement(Protocol);
             }
-            catch (Exception ex) when (authorizing)
+            catch (Exception ex) when (authorizing && run == runs)
             {
-                // Only an authorization still running is failed by the error. Once it has ended, the error is the
-                // caller's own completion callback's, raised from inside this call: handed to Faild it was lost.
+                // Only this authorization, still running, is failed by the error. Once it has ended, the error is the
+                // caller's own completion callback's, raised from inside this call: handed to Faild it was lost, or
+                // failed the authorization that callback started in its place.
                 Faild(ex);
             }
         }

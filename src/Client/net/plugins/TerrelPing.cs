@@ -53,9 +53,13 @@ public class TerrelPing : IPing, IInitialize, ITick
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
+        // A frame time that is not a number, endless or running backwards counts as none on every clock here, as it
+        // does for the network: one such tick kept the last measurement for good (or dropped it at once), and after a
+        // backward one no ping went out again.
+        realElapseSeconds = Vortan.Network.NetworkManager.Usable(realElapseSeconds);
         // The millisecond clock is the whole milliseconds of the real time summed: cutting each frame's fraction
         // off lost a twentieth of every second at 60 Hz (more at higher rates) and read every ping that much short.
-        if (float.IsFinite(realElapseSeconds) && realElapseSeconds > 0f) realSeconds += realElapseSeconds;
+        realSeconds += realElapseSeconds;
         timeMillisecond = unchecked((int)(long)(realSeconds * 1000));
         preservationTime -= realElapseSeconds;
         if (preservationTime <= 0)

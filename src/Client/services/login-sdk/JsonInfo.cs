@@ -122,7 +122,7 @@ public static class JsonInfo
                 PelixJson.NumberPastRange => true,
                 string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
                 string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
-                string s => throw new FormatException("a JSON string \"" + s + "\" is not a boolean"),
+                string s => throw new FormatException("a JSON string " + Quoted(s) + " is not a boolean"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a boolean"),
             };
         }
@@ -142,7 +142,7 @@ public static class JsonInfo
                 bool b => b ? 1 : 0,
                 string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
-                    : throw new FormatException("a JSON string \"" + s + "\" is not a whole number"),
+                    : throw new FormatException("a JSON string " + Quoted(s) + " is not a whole number"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
             };
             if (kind == typeof(int) && whole is < int.MinValue or > int.MaxValue)
@@ -162,17 +162,22 @@ public static class JsonInfo
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
-                    : throw new FormatException("a JSON string \"" + s + "\" is not a number"),
+                    : throw new FormatException("a JSON string " + Quoted(s) + " is not a number"),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
             };
             // As with the integers, a number the field cannot hold fails: NaN or an infinity would be written back
             // as text that is no JSON, to the page or the SDK that reads the record next.
             if (!double.IsFinite(real) || (kind == typeof(float) && !float.IsFinite((float)real)))
-                throw new OverflowException("a JSON " + (value is string text ? "string \"" + text + "\"" : Kind(value) + " " + Convert(value, typeof(string))) + " is not a finite " + kind.Name);
+                throw new OverflowException("a JSON " + (value is string text ? "string " + Quoted(text) : Kind(value) + " " + Convert(value, typeof(string))) + " is not a finite " + kind.Name);
             return kind == typeof(float) ? (object)(float)real : real;
         }
         throw new NotSupportedException("record properties of type " + kind.Name + " are not supported");
     }
+
+    // A server's text at fault by its start when long: in full it could make the one error line a page.
+    private static string Quoted(string text) => text.Length <= 80
+        ? "\"" + text + "\""
+        : "\"" + text[..Engine.Text.TextElements.Floor(text, 60)] + "...\" (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     // The value's kind as JSON says it: the host's type names (String, Double, Boolean) are no words of the SDK's
     // texts, nor of a script's.

@@ -56,7 +56,8 @@ public class TweenColor : TweenBase
 
     protected override Tween? getTweener()
     {
-        var g = GetComponent<Graphic>();
+        // One destroyed this frame still stands beside the one put in its place.
+        var g = ObjectLifetime.Standing<Graphic>(SceneObject);
         if (g is null) return null;
         RequireFinite(nameof(from), from);
         RequireFinite(nameof(to), to);

@@ -93,6 +93,43 @@ public sealed class SdkUpdateTests : IDisposable
             game.Lines.First(l => l.StartsWith("ask ", StringComparison.Ordinal)));
     }
 
+    // Hex digits mean the same in either case: a listing that writes its MD5s in upper case failed every download as
+    // not matching, and the update could never end.
+    [Fact]
+    public void AListingWhoseMd5sAreInUpperCaseStillUpdates()
+    {
+        var path = Path.Combine(world.ServerFolder, "sdk", "listing.json");
+        var listing = JsonNode.Parse(File.ReadAllText(path))!;
+        var raised = 0;
+        void Raise(JsonNode? node)
+        {
+            if (node is JsonObject o)
+            {
+                foreach (var (key, value) in o.ToList())
+                {
+                    if (key == "md5" && value is JsonValue v && v.TryGetValue<string>(out var md5) && md5.Length > 0)
+                    {
+                        o[key] = md5.ToUpperInvariant();
+                        raised++;
+                    }
+                    else Raise(value);
+                }
+            }
+            else if (node is JsonArray a)
+            {
+                foreach (var item in a) Raise(item);
+            }
+        }
+        Raise(listing);
+        Assert.NotEqual(0, raised);
+        File.WriteAllText(path, listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Contains("success") || game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
+        Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
+    }
+
     // A link left under an installed file's part name was copied onto: the file it pointed at took the new file.
     [Fact]
     public void ALinkUnderAnInstalledFilesPartNameIsNotWrittenThrough()
