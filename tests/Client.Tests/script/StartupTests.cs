@@ -342,6 +342,31 @@ public sealed class StartupTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The manager alone destroyed, its object left standing with the network service on it: the manager made again
+    // put a second service in place of that one, still connected, and the scripts' calls went to the new one.
+    [Fact]
+    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                say("Main started")
+                Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
+            end
+            """);
+        var old = Vortan.Borea.inst;
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""");
+        boot.Rig.Step(2);
+        var counted = boot.Lua.DoString("return frames")[0];
+        boot.Rig.Step(3);
+
+        Assert.Same(old, Vortan.Borea.inst);
+        Assert.Single(EngineObject.FindObjectsOfType<Vortan.Borea>());
+        Assert.Single(EngineObject.FindObjectsOfType<DebugGUIWin>());
+        Assert.Single(EngineObject.FindObjectsOfType<Game>());
+        Assert.Equal((double)counted! + 3, boot.Lua.DoString("return frames")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The manager's own end and start, both open to the scripts, restart it: the start was refused as a second one
     // because the manager still counted as made, and the game was left with no content and no scripts.
     [Fact]
