@@ -75,7 +75,7 @@ public class Game : EngineSingleton<Game>
         started = true;
         IsGame = true;
         base.onInit();
-        if (replacing is { } gone)
+        if ((replacing ?? Going()) is { } gone)
         {
             // Made again for one a script destroyed: the rest of the start-up lives on objects of its own and
             // still runs, so only what went with the object is put back, and the frame hook keeps its handlers.
@@ -164,6 +164,18 @@ public class Game : EngineSingleton<Game>
 
     // The destroyed manager whose place the one being made takes.
     private static Game? replacing;
+
+    // A manager asked for in the frame its started one was destroyed in is made at once, before that one's end is
+    // heard: it takes the going one's place all the same, or the frame hook lost its handlers.
+    private Game? Going()
+    {
+        foreach (var other in FindObjectsOfType<Game>())
+        {
+            if (!ReferenceEquals(other, this) && other.started && ObjectLifetime.IsGoing(other)) return other;
+        }
+
+        return null;
+    }
 
     private readonly RepeatedFailures failingHandlers = new();
 
