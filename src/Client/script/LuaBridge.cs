@@ -148,7 +148,8 @@ public class LuaBridge : SceneBehaviour
             shakingMats.Add(new ShakeClothMatStruct
             {
                 _delay = delay,
-                _duration = EngineRandom.Range(0.8f, 1.2f) * time,
+                // Spread above 1, a strength near the top of the float range came out endless, and the wave NaN.
+                _duration = MathF.Min(EngineRandom.Range(0.8f, 1.2f) * time, float.MaxValue),
                 _decaySpeed = decayspeed,
                 _mat = mat,
             });

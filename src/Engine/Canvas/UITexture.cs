@@ -62,15 +62,20 @@ public sealed class UITexture : IUITexture
 
     public void Touch() => Version++;
 
-    /// <summary>Decodes a PNG or JPEG; null when the bytes are not a picture.</summary>
+    /// <summary>Decodes a PNG or JPEG; null when the bytes are not a picture, or not the whole of one.</summary>
     public static UITexture? Decode(byte[] bytes)
     {
         if (Rendering.ImageCodec.ClaimsTooMuch(bytes)) return null;
         // Bytes in no known image format have no codec, and the decoder then throws instead of giving null.
         using var codec = SkiaSharp.SKCodec.Create(new SkiaSharp.SKMemoryStream(bytes));
         if (codec is null) return null;
-        using var bitmap = SkiaSharp.SKBitmap.Decode(codec);
-        if (bitmap is null) return null;
+        // The library's own decode takes a file cut short for whole, the rest of it blank: only a picture decoded to
+        // its last pixel is one. Otherwise as that decode lays it out: premultiplied, without a colour space.
+        var info = codec.Info;
+        if (info.AlphaType == SkiaSharp.SKAlphaType.Unpremul) info.AlphaType = SkiaSharp.SKAlphaType.Premul;
+        info.ColorSpace = null;
+        using var bitmap = new SkiaSharp.SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) is not SkiaSharp.SKCodecResult.Success) return null;
         using var rgba = bitmap.Copy(SkiaSharp.SKColorType.Rgba8888);
         var w = rgba.Width;
         var h = rgba.Height;

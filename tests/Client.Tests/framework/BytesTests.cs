@@ -184,6 +184,8 @@ public sealed class BytesTests
         Assert.False(empty.CanRead);
         Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => new StreamBuffer(-1)).ParamName);
         Assert.Equal("bufferSize", Assert.Throws<ArgumentOutOfRangeException>(() => StreamBufferPool.Get(-16, true, true)).ParamName);
+        // A nil given back failed as a null reference inside the pool's lock, naming nothing.
+        Assert.Equal("buffer", Assert.Throws<ArgumentNullException>(() => StreamBufferPool.Return(null!)).ParamName);
 
         var buffer = StreamBufferPool.Get(16, true, false);
         buffer.Writer.Write(7);

@@ -149,6 +149,24 @@ public class CharacterLooksTests : CharacterRig
         Assert.Single(rig.Logs, l => l.Text.Contains("Character.SetHeadIK", StringComparison.Ordinal) && l.Text.Contains("Old Camera is destroyed", StringComparison.Ordinal));
     }
 
+    // A target destroyed while it was looked at (the story's camera gone with its scene) kept the head at full
+    // weight on the solver's last point for good: the look now lets go as a release does, saying so once.
+    [Fact]
+    public void ALookWhoseTargetIsDestroyedLaterLetsGoOnceAndSaysSo()
+    {
+        var camera = new SceneObject("Story Camera").Transform;
+        character.SetHeadIK(camera, 1f, 0f, 1f);
+        rig.StepSeconds(0.5f);
+        EngineObject.DestroyImmediate(camera.SceneObject);
+
+        rig.StepSeconds(0.25f);
+        Assert.Null(ik.solver.target);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.1f, 0.9f);
+        rig.StepSeconds(0.5f);
+        Assert.Equal(0f, ik.solver.IKPositionWeight);
+        Assert.Single(rig.Logs, l => l.Text.Contains("Story Camera", StringComparison.Ordinal) && l.Text.Contains("destroyed", StringComparison.Ordinal));
+    }
+
     // Both the rise and the release end with the character: the solver keeps the weight it had then.
     [Theory]
     [InlineData(false)]

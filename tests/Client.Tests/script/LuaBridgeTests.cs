@@ -307,6 +307,23 @@ public sealed class LuaBridgeTests
         Assert.Equal(0f, Wave(cloth));
     }
 
+    // A strength at the top of the float range came out endless once each piece's spread above 1 multiplied it, and
+    // the wave went NaN at its first decaying step: those pieces never came to rest and the shake ran for good.
+    [Fact]
+    public void A_cloth_shake_at_the_largest_strength_still_comes_to_rest()
+    {
+        using var boot = Boot();
+        EngineRandom.InitState(7);
+        var pieces = new[] { "a", "b", "c", "d", "e", "f", "g", "h" };
+        var cloth = Cloth(pieces);
+        LuaBridge.ins!.ShakeCloth(cloth, float.MaxValue, 50f, 0f);
+        boot.Rig.Step(2);
+        foreach (var piece in cloth.GetComponentsInChildren<MeshRenderer>()) Assert.True(float.IsFinite(Wave(piece.SceneObject)));
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(LuaBridge.ins.shakingMats);
+        foreach (var piece in cloth.GetComponentsInChildren<MeshRenderer>()) Assert.Equal(0f, Wave(piece.SceneObject));
+    }
+
     // The light's direction and edge range are globals every face and cloth material reads: a NaN or an infinity
     // went in and stayed, and the character was shaded with it until a script set them again.
     [Theory]

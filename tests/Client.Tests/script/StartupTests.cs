@@ -316,8 +316,12 @@ public sealed class StartupTests
     // The manager's object destroyed by a script took the network service with it and nothing made it again: the game
     // went on silent, every network call failing. The manager comes back next frame with a new service, and the
     // frame hook keeps its handlers; the scripts and the content are not started again.
-    [Fact]
-    public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service()
+    [Theory]
+    [InlineData("")]
+    // The manager asked for in the same frame was made there and then, as a first start: the frame hook lost its
+    // handlers.
+    [InlineData("local again = Game.instance")]
+    public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service(string then)
     {
         using var boot = Boot(Recorder + "\n" + """
             function Main()
@@ -326,7 +330,7 @@ public sealed class StartupTests
             end
             """);
         var old = Vortan.Borea.inst;
-        boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Game"))""");
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Game"))""" + "\n" + then);
         boot.Rig.Step(2);
         var counted = boot.Lua.DoString("return frames")[0];
         boot.Rig.Step(3);
@@ -339,6 +343,31 @@ public sealed class StartupTests
         Assert.Equal((double)counted! + 3, boot.Lua.DoString("return frames")[0]);
         Assert.Single(boot.Lines, l => l.StartsWith("Main ", System.StringComparison.Ordinal));
         Assert.Single(boot.Rig.Logs, l => l.Text.StartsWith("Game: the application manager's object was destroyed", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // The manager alone destroyed, its object left standing with the network service on it: the manager made again
+    // put a second service in place of that one, still connected, and the scripts' calls went to the new one.
+    [Fact]
+    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                say("Main started")
+                Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
+            end
+            """);
+        var old = Vortan.Borea.inst;
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""");
+        boot.Rig.Step(2);
+        var counted = boot.Lua.DoString("return frames")[0];
+        boot.Rig.Step(3);
+
+        Assert.Same(old, Vortan.Borea.inst);
+        Assert.Single(EngineObject.FindObjectsOfType<Vortan.Borea>());
+        Assert.Single(EngineObject.FindObjectsOfType<DebugGUIWin>());
+        Assert.Single(EngineObject.FindObjectsOfType<Game>());
+        Assert.Equal((double)counted! + 3, boot.Lua.DoString("return frames")[0]);
         Assert.Empty(boot.Rig.Errors);
     }
 

@@ -236,6 +236,8 @@ public sealed class TextureTests
             var texture = new Texture2D(1, 1);
             Assert.False(texture.LoadImage(cut));
             Assert.Equal((1, 1), (texture.Width, texture.Height));
+            Assert.NotNull(global::Engine.UI.UITexture.Decode(whole));
+            Assert.Null(global::Engine.UI.UITexture.Decode(cut));
 
             var bundle = AssetBundle.LoadFromStream(new System.IO.MemoryStream(new global::Engine.Assets.Bundles.BundleWriter().Add(path, cut).ToArray()))!;
             Assert.Null(bundle.LoadAsset<Texture2D>(path));

@@ -69,6 +69,7 @@ public static class StreamBufferPool
     /// <summary>Takes a buffer back; one given back twice is free once, or two callers would be handed the same.</summary>
     public static void Return(StreamBuffer buffer)
     {
+        ArgumentNullException.ThrowIfNull(buffer);
         lock (Gate)
         {
             if (!Free.TryGetValue(buffer.Size, out var stack)) Free[buffer.Size] = stack = new Stack<StreamBuffer>();

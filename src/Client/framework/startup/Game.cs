@@ -75,13 +75,15 @@ public class Game : EngineSingleton<Game>
         started = true;
         IsGame = true;
         base.onInit();
-        if (replacing is { } gone)
+        if ((replacing ?? Going()) is { } gone)
         {
             // Made again for one a script destroyed: the rest of the start-up lives on objects of its own and
             // still runs, so only what went with the object is put back, and the frame hook keeps its handlers.
+            // Where the manager alone was destroyed it comes back on its own object, whose network service (maybe
+            // logged in) still stands and is kept.
             replacing = null;
-            SceneObject.AddComponent<Vortan.Borea>();
-            SceneObject.AddComponent<DebugGUIWin>();
+            if (ObjectLifetime.Standing<Vortan.Borea>(SceneObject) is null) SceneObject.AddComponent<Vortan.Borea>();
+            if (ObjectLifetime.Standing<DebugGUIWin>(SceneObject) is null) SceneObject.AddComponent<DebugGUIWin>();
             _onUpdate = gone._onUpdate;
             systemSteps.AddRange(gone.systemSteps);
             everSystemSteps.UnionWith(gone.everSystemSteps);
@@ -152,6 +154,9 @@ public class Game : EngineSingleton<Game>
         {
             if (App.IsQuitting || IsInit) return;
             replacing = gone;
+            // The manager alone destroyed leaves its object and the network service on it: made elsewhere, it put a
+            // second service in place of that one, still connected.
+            if (!ObjectLifetime.IsGoing(gone.SceneObject)) gone.SceneObject.AddComponent<Game>();
             _ = instance;
             replacing = null;
         });
@@ -159,6 +164,18 @@ public class Game : EngineSingleton<Game>
 
     // The destroyed manager whose place the one being made takes.
     private static Game? replacing;
+
+    // A manager asked for in the frame its started one was destroyed in is made at once, before that one's end is
+    // heard: it takes the going one's place all the same, or the frame hook lost its handlers.
+    private Game? Going()
+    {
+        foreach (var other in FindObjectsOfType<Game>())
+        {
+            if (!ReferenceEquals(other, this) && other.started && ObjectLifetime.IsGoing(other)) return other;
+        }
+
+        return null;
+    }
 
     private readonly RepeatedFailures failingHandlers = new();
 

@@ -153,6 +153,15 @@ public sealed partial class Character
         }
     }
 
+    // A target destroyed while looked at (a story's camera gone with its scene) left the solver holding its last
+    // point at full weight for good: the look lets go as a release does, and says why once.
+    private void LetGoOfLostTarget()
+    {
+        if (!headIk || headIk!.solver?.target is not { IsDestroyed: true } gone) return;
+        TDebug.logWarning("Character.SetHeadIK on {0}: the target {1} was destroyed while looked at; the look lets go", Name, gone.Name);
+        SetHeadIK(null, -1f, -1f, 0.5f);
+    }
+
     // The look-at tweens write the solver and this character: they end with it, writing nothing more.
     private void StopLookAtTweens()
     {

@@ -95,6 +95,7 @@ public sealed partial class Character : SceneBehaviour
     private void LateUpdate()
     {
         UpdateGaze();
+        LetGoOfLostTarget();
         UpdateSleeves();
         UpdateClothTweens();
         RunPropRemovals();

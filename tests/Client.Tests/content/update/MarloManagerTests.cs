@@ -40,7 +40,13 @@ public sealed class MarloManagerTests : IDisposable
 
         public void OnNoticeNewVersionInfo(NewVersionInfo info) => Tell("version " + info.versionStr + " " + info.isCurrentNewest);
 
-        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading) => Tell("progress " + msg);
+        public System.Collections.Generic.List<double> Shares { get; } = new();
+
+        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading)
+        {
+            if (totalSize != 0) Shares.Add((double)nowSize / totalSize);
+            Tell("progress " + msg);
+        }
 
         public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Tell("error " + msg);
 
@@ -595,6 +601,19 @@ public sealed class MarloManagerTests : IDisposable
         manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 300);
         manager.speedCounter.Tick(1.0f);
         Assert.Equal(200u, manager.GetCurrentDownSpeed());
+    }
+
+    // Sizes cut to their low 32 bits showed a download past 4 GiB as more than done, then as falling back.
+    [Theory]
+    [InlineData(0x1_4000_0000UL, 0xA000_0000UL, 0.5)]
+    [InlineData(0x1_4000_0000UL, 0x1_2000_0000UL, 0.9)]
+    [InlineData(0x1_4000_0000UL, 0x1_4000_0000UL, 1.0)]
+    [InlineData(0xFFFF_FFFFUL, 0x7FFF_FFFFUL, 0.5)]
+    public void TheShareDoneOfADownloadPastFourGigabytesStaysTrue(ulong total, ulong done, double share)
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, total, done);
+        Assert.Equal(share, Assert.Single(host.Shares), 6);
     }
 
     // The speed was sampled on scaled time, so a paused game never measured a download it was running, and each

@@ -73,7 +73,10 @@ public sealed partial class MarloMgrImp
             }
         }
 
-        mCallBack?.OnUpdateProgressInfo(curVersionStage, text, unchecked((uint)nowSize), unchecked((uint)totalSize), downloading);
+        // The host takes 32-bit sizes: cut to their low bits, a download past 4 GiB showed a share done past the
+        // whole, or one that fell back. Both are scaled down alike instead, which keeps the share.
+        var shift = Math.Max(0, 32 - System.Numerics.BitOperations.LeadingZeroCount(totalSize));
+        mCallBack?.OnUpdateProgressInfo(curVersionStage, text, unchecked((uint)(nowSize >> shift)), unchecked((uint)(totalSize >> shift)), downloading);
     }
 
     public void OnError(VERSIONSTAGE curVersionStage, uint errorCode)
