@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Engine.Rendering;
@@ -25,10 +26,13 @@ public sealed class Light : SceneBehaviour
     [Authored]
     private Color color = Color.White;
 
+    // The main light's colour times its intensity reaches every lit pixel of every frame: an endless or NaN one lit
+    // the whole room with NaN, without a word, so it is refused where a script sets it.
     public Color Color
     {
         get => color;
-        set => color = value;
+        set => color = float.IsFinite(value.r) && float.IsFinite(value.g) && float.IsFinite(value.b) && float.IsFinite(value.a) ? value
+            : throw new ArgumentOutOfRangeException(nameof(Color), value, "Light: Color must be a colour of finite numbers, not " + value);
     }
     [Authored]
     private float intensity = 1f;
@@ -36,7 +40,8 @@ public sealed class Light : SceneBehaviour
     public float Intensity
     {
         get => intensity;
-        set => intensity = value;
+        set => intensity = float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(Intensity), value, "Light: Intensity must be a finite number, not " + value);
     }
     [Authored]
     private float range = 10f;

@@ -109,6 +109,39 @@ public class WidgetTests
         Assert.Equal(new[] { false, false, true }, System.Array.ConvertAll(tabs, t => t.IsOn));
     }
 
+    // The same pick made while the bar is hidden again: each tab came back to a group that kept the one lit before,
+    // so the tab picked went out and the panel reopened on the old one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tab_picked_while_its_bar_is_hidden_again_is_the_one_lit_when_shown(bool allowSwitchOff)
+    {
+        using var rig = EngineRig.Boot();
+        var bar = new SceneObject("Bar");
+        var group = bar.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowSwitchOff;
+        var tabs = new Toggle[3];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = new SceneObject("Tab" + i);
+            tab.Transform.SetParent(bar.Transform, false);
+            tabs[i] = tab.AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(i == 0);
+            tabs[i].Group = group;
+        }
+        rig.Step(2);
+        bar.SetActive(false);
+        tabs[2].IsOn = true;
+        bar.SetActive(true);
+        rig.Step(2);
+        Assert.Equal(new[] { false, false, true }, System.Array.ConvertAll(tabs, t => t.IsOn));
+        // A tab hidden alone still goes out beside the one lit while it was away.
+        tabs[2].SceneObject.SetActive(false);
+        tabs[1].IsOn = true;
+        tabs[2].SceneObject.SetActive(true);
+        Assert.Equal(new[] { false, true, false }, System.Array.ConvertAll(tabs, t => t.IsOn));
+    }
+
     // Closing the panel that holds a strict tab bar takes its tabs away one by one: none of them may light on the
     // way out, and a lit tab that comes back beside the one lit in its place must not make two.
     [Fact]

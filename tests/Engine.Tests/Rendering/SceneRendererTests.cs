@@ -260,4 +260,22 @@ public sealed class SceneRendererTests
         RenderSettings.FallbackLightDirection = Vector3.Up;
         Assert.Equal(2f, RenderSettings.AmbientIntensity);
     }
+
+    // The main light's colour and intensity reach every lit pixel as the ambient ones do: an endless or NaN one was
+    // kept and lit the room with NaN.
+    [Fact]
+    public void TheLightRefusesAnEndlessOrNaNColourOrIntensityAndKeepsItsOwn()
+    {
+        using var rig = EngineRig.Boot();
+        var light = rig.Spawn<Light>("sun");
+        light.Color = new Color(1f, 0.9f, 0.8f, 1f);
+        light.Intensity = 2f;
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => light.Intensity = bad);
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => light.Color = new Color(1f, bad, 1f, 1f));
+        }
+        Assert.Equal(2f, light.Intensity);
+        Assert.Equal(new Color(1f, 0.9f, 0.8f, 1f), light.Color);
+    }
 }

@@ -97,23 +97,23 @@ public class ToggleGroup : SceneBehaviour
 
     // A toggle shown for the first time has not yet been in its group: one lit before it was shown (a panel picking
     // its tab before it opens) heard of no other, so of two lit the one lit later stays lit.
-    internal void Join(Toggle t)
+    internal void Join(Toggle t) => KeepLastLit(t, false);
+
+    // A lit toggle shown again beside another lit goes out when that one was lit while it was away; one lit itself
+    // while the whole bar was hidden (a panel picking the tab it opens again on) is the later choice, and stays.
+    internal void Rejoin(Toggle t) => KeepLastLit(t, true);
+
+    // Two lit as authored, neither changed since, are left so when first shown; shown again, the one coming back goes.
+    private void KeepLastLit(Toggle t, bool tieGoesOut)
     {
         Register(t);
         if (!t.IsOn) return;
         foreach (var o in toggles.ToArray())
         {
-            if (o == t || !o.IsOn || o.LitAt == t.LitAt) continue;
+            if (o == t || !o.IsOn || (o.LitAt == t.LitAt && !tieGoesOut)) continue;
             SwitchOff(o.LitAt < t.LitAt ? o : t);
             if (!t.IsOn) return;
         }
-    }
-
-    // A lit toggle shown again in a group that lit another while it was away goes out: the group keeps one.
-    internal void Rejoin(Toggle t)
-    {
-        Register(t);
-        if (t.IsOn && !IsOnlyOn(t)) SwitchOff(t);
     }
 
     // A strict group whose lit toggle leaves (hidden, destroyed, moved to another group) lights the first one
