@@ -67,7 +67,9 @@ internal static unsafe class Entry
     // its failures name the member the script wrote, and the stand-in's operator overloads mean nothing to it.
     private static (Callable, Exception)? AsMember(LuaState state, IntPtr L, Callable callable, Exception e)
     {
-        if (Marshaller.UserdataObject(state, L, 1) is EventChange change && callable.Member is "op_Addition" or "op_Subtraction")
+        // The change may stand on either side: `fn + (x.E + g)` is the same mistake.
+        if ((Marshaller.UserdataObject(state, L, 1) as EventChange ?? Marshaller.UserdataObject(state, L, 2) as EventChange) is { } change
+            && callable.Member is "op_Addition" or "op_Subtraction")
             return (new Callable(change.Proxy.OwnerName, change.Proxy.MemberName, callable.Invoke), EventChange.OneAtATime());
         var proxy = Marshaller.UserdataObject(state, L, 1) as EventProxy ?? Marshaller.UserdataObject(state, L, 2) as EventProxy;
         if (proxy == null)
