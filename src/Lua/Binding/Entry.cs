@@ -78,6 +78,10 @@ internal static unsafe class Entry
         if (callable.Member is "op_Addition" or "op_Subtraction" && Unwrap(e) is LuaArgumentException)
         {
             int other = Marshaller.UserdataObject(state, L, 1) is EventProxy ? 2 : 1;
+            // A function written before the member is the right handler in the wrong place: "only a function can be
+            // added, got function" told the script nothing.
+            if (other == 1 && lua_type(L, 1) == LUA_TFUNCTION)
+                return (member, new LuaArgumentException("the member goes first: write 'x.E = x.E " + (callable.Member == "op_Addition" ? "+" : "-") + " fn'"));
             return (member, new LuaArgumentException((callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ")
                 + Marshaller.LuaTypeOf(state, L, other)));
         }
