@@ -263,6 +263,8 @@ public class ErrorTests
     // A handler's name mistyped is nil: added, the call said nothing and the handler never ran. Taking nil away
     // changes nothing, and a clean-up of one never set still runs.
     [InlineData("c.Changed = c.Changed + nil", "Calculator.Changed: only a function can be added, got nil")]
+    [InlineData("local f = function() end c.Changed = f + c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E + fn'")]
+    [InlineData("local f = function() end c.Changed = f - c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E - fn'")]
     [InlineData("c.Transform = c.Transform + nil", "Calculator.Transform: only a function can be added, got nil")]
     [InlineData("c.Transform = c.Transform - {}", "Calculator.Transform: only a function can be taken away, got table")]
     [InlineData("c.Pair = function() return {} end c.Pair(1, 2)", "Calculator.Pair: the function's result expected string, got table")]

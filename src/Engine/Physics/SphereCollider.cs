@@ -1,9 +1,19 @@
+using System;
+
 namespace Engine;
 
 public sealed class SphereCollider : Collider
 {
     public Vector3 Center;
-    public float Radius = 0.5f;
+    // Stored under the same name as before: a stored sphere's fields are matched regardless of case.
+    [Authored] private float radius = 0.5f;
+
+    // An endless radius made every ray's hit and the sphere's bounds NaN without a word, so it is refused.
+    public float Radius
+    {
+        get => radius;
+        set => radius = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Radius), value, "SphereCollider: Radius must be a finite number");
+    }
 
     public override Bounds Bounds => LocalBoundsToWorld(Center, new Vector3(Radius, Radius, Radius));
 

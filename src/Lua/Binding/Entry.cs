@@ -67,7 +67,9 @@ internal static unsafe class Entry
     // its failures name the member the script wrote, and the stand-in's operator overloads mean nothing to it.
     private static (Callable, Exception)? AsMember(LuaState state, IntPtr L, Callable callable, Exception e)
     {
-        if (Marshaller.UserdataObject(state, L, 1) is EventChange change && callable.Member is "op_Addition" or "op_Subtraction")
+        // The change may stand on either side: `fn + (x.E + g)` is the same mistake.
+        if ((Marshaller.UserdataObject(state, L, 1) as EventChange ?? Marshaller.UserdataObject(state, L, 2) as EventChange) is { } change
+            && callable.Member is "op_Addition" or "op_Subtraction")
             return (new Callable(change.Proxy.OwnerName, change.Proxy.MemberName, callable.Invoke), EventChange.OneAtATime());
         var proxy = Marshaller.UserdataObject(state, L, 1) as EventProxy ?? Marshaller.UserdataObject(state, L, 2) as EventProxy;
         if (proxy == null)
@@ -76,6 +78,10 @@ internal static unsafe class Entry
         if (callable.Member is "op_Addition" or "op_Subtraction" && Unwrap(e) is LuaArgumentException)
         {
             int other = Marshaller.UserdataObject(state, L, 1) is EventProxy ? 2 : 1;
+            // A function written before the member is the right handler in the wrong place: "only a function can be
+            // added, got function" told the script nothing.
+            if (other == 1 && lua_type(L, 1) == LUA_TFUNCTION)
+                return (member, new LuaArgumentException("the member goes first: write 'x.E = x.E " + (callable.Member == "op_Addition" ? "+" : "-") + " fn'"));
             return (member, new LuaArgumentException((callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ")
                 + Marshaller.LuaTypeOf(state, L, other)));
         }

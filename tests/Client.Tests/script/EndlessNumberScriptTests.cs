@@ -14,6 +14,7 @@ public sealed class EndlessNumberScriptTests
     [InlineData("Engine.SceneObject('Label'):AddComponent(typeof(Engine.UI.TextMesh))", "LineSpacing")]
     [InlineData("Engine.SceneObject('Pillar'):AddComponent(typeof(Engine.CapsuleCollider))", "Radius")]
     [InlineData("Engine.SceneObject('Pillar'):AddComponent(typeof(Engine.CapsuleCollider))", "Height")]
+    [InlineData("Engine.SceneObject('Ball'):AddComponent(typeof(Engine.SphereCollider))", "Radius")]
     [InlineData("Engine.SceneObject('Bloom'):AddComponent(typeof(MobileBloom))", "BloomAmount")]
     [InlineData("Engine.SceneObject('Bloom'):AddComponent(typeof(MobileBloom))", "BlurAmount")]
     [InlineData("Vortan.FrameTime", "time")]

@@ -71,11 +71,13 @@ public sealed class MessageCentreTests : RigTest
                 local function a(r) end
                 local _, plus = pcall(function() L.LoginBaseRetEvent = L.LoginBaseRetEvent + a + a end)
                 local _, minus = pcall(function() L.LoginBaseRetEvent = L.LoginBaseRetEvent - a - a end)
-                said = plus .. "\n" .. minus
+                local _, before = pcall(function() L.LoginBaseRetEvent = a + (L.LoginBaseRetEvent + a) end)
+                said = plus .. "\n" .. minus .. "\n" .. before
                 """, "twice.lua");
             Assert.Equal("""
                 twice.lua:3: Nimbra.Pelix.PelixLogin.LoginBaseRetEvent: one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function
                 twice.lua:4: Nimbra.Pelix.PelixLogin.LoginBaseRetEvent: one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function
+                twice.lua:5: Nimbra.Pelix.PelixLogin.LoginBaseRetEvent: one function at a time: write 'x.E = x.E + fn' (or '- fn') once for each function
                 """, lua.GetGlobal("said"));
         });
     }

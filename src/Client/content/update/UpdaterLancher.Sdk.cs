@@ -160,10 +160,12 @@ public partial class UpdaterLancher : MarloCallBackInterface
             return;
         }
 
-        // A patch run under way is the player's (it may be installing): the SDK's road doesn't start beside it.
-        if (updater && updater!.IsUnderWay)
+        // A patch run under way is the player's (it may be installing): the SDK's road doesn't start beside it. The
+        // run is the launched updater's also when a script has since set another in the field.
+        var patch = launched && launched!.IsUnderWay ? launched : updater;
+        if (patch && patch!.IsUnderWay)
         {
-            TDebug.logWarning("the update SDK's road didn't start: the patch update is still running (step {0}); cancel it first", updater.currentStep);
+            TDebug.logWarning("the update SDK's road didn't start: the patch update is still running (step {0}); cancel it first", patch.currentStep);
             return;
         }
 

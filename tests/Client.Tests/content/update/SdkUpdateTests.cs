@@ -469,6 +469,23 @@ public sealed class SdkUpdateTests : IDisposable
         }
     }
 
+    // The patch run's updater replaced in the field by a script, the SDK's road looked at the new idle one and started
+    // beside the run still asking: both wrote the same patch folder.
+    [Fact]
+    public void TheSdkRoadIsRefusedWhileTheLaunchedPatchRunGoesOnAfterAScriptReplacedItsUpdater()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(3, 0); L:LaunchUpdater()");
+        game.Rig.StepUntil(() => game.Lines.Count(l => l.StartsWith("ask ", StringComparison.Ordinal)) == 2, 2000);
+        var launcher = UpdaterLancher.instance;
+
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L.updater = Engine.SceneObject('Second'):AddComponent(typeof(Common.HotFix.Updater)); L:SetMode(2, 0); L:LaunchUpdater()");
+        Assert.Null(launcher.mgr);
+        Assert.Contains(game.Lines, l => l.StartsWith("the update SDK's road didn't start: the patch update is still running", StringComparison.Ordinal));
+    }
+
     // A patch launch that its updater refuses (its last run ended and was not reset) starts nothing, so it must not
     // stop the SDK's run either: it did, and left no road running and the scripts waiting for an answer for good.
     [Fact]
