@@ -1282,6 +1282,30 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A bar that gives up the viewport's room measures across the rows by the content too: counted as rows, a list of
+    // a hundred rows that runs down took the room for a sideways bar it had no use for, and its view was cut short.
+    [Fact]
+    public void An_expanding_bar_across_the_rows_takes_no_room_from_the_view()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var view = new SceneObject("Viewport").AddComponent<RectTransform>();
+        view.SetParent(list.Transform, false);
+        list.content!.SetParent(view, false);
+        list.viewport = view;
+        var across = new SceneObject("Across").AddComponent<RectTransform>();
+        across.SetParent(list.Transform, false);
+        across.SizeDelta = new Vector2(ViewW, 20);
+        list.horizontalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        list.horizontalScrollbar = across.SceneObject.AddComponent<Scrollbar>();
+        Bind(boot, list, 100);
+        boot.Rig.Step(2);
+
+        Assert.Equal(ViewH, view.Rect.height, 1);
+        Assert.False(across.SceneObject.ActiveSelf);
+        AssertWindow(list);
+    }
+
     // The same with the wheel: a turn of 200 or 600 units at the end of a springy list, standing still.
     [Theory]
     [InlineData(-200f)]

@@ -270,7 +270,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         view.AnchoredPosition = Vector2.Zero;
         var full = rectTransform.Rect.Size;
         var shown = m_Content is null ? Vector2.Zero : GetBounds().Size;
-        var content = new Vector2(Extent(shown.x), Extent(shown.y));
+        // Across the rows the content is all there is, as for the bars' sizes.
+        var content = Along == 1 ? new Vector2(shown.x, Extent(shown.y)) : new Vector2(Extent(shown.x), shown.y);
         var room = new Vector2(m_VSliderWidth + verticalScrollbarSpacing, m_HSliderHeight + horizontalScrollbarSpacing);
         var needV = m_VSliderExpand && content.y > full.y + 0.01f;
         var needH = m_HSliderExpand && content.x > full.x - (needV ? room.x : 0f) + 0.01f;
