@@ -1328,6 +1328,27 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A grid's edges are counted in lines as its position is: counted in items, the hundred items three to a line
+    // ended two thirds of a line short while its short last line was out of view, and a clamped wheel turn past the
+    // end stopped there, the last line half hidden.
+    [Fact]
+    public void A_clamped_wheel_turn_past_a_grid_s_end_stops_at_its_short_last_line()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.movementType = RondixRect.MovementType.Clamped;
+        Bind(boot, list, 100);
+        list.verticalNormalizedPosition = 0.85f;
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        boot.Rig.Step(30);
+        Assert.True(list.ItemTypeEnd < 100);
+        Input.Inject(InputEvent.Scroll(0, -1200));
+        boot.Rig.Step(30);
+        Assert.Equal(100, list.ItemTypeEnd);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
     {
