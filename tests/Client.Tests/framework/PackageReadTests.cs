@@ -237,7 +237,7 @@ public sealed class PackageReadTests : IDisposable
         rig.Step();
         foreach (var routine in new[] { read, copy })
         {
-            Assert.Equal(temp["package/Res"] + " was not read: it is a folder, not a file", Assert.IsType<IOException>(routine.Error).Message);
+            Assert.EndsWith(": " + temp["package/Res"] + " is a folder, not a file", Assert.IsType<Orvella.Lua.LuaArgumentException>(routine.Error).Message, StringComparison.Ordinal);
         }
 
         Assert.False(delivered);

@@ -89,11 +89,15 @@ public static partial class FileIOHelper
         {
             if (onComplete != null)
             {
-                RefuseFolder(path);
+                // A missing file or a folder (which the platform refuses as "access denied", sending its author
+                // looking at permissions) is the caller's to hear of, in one line naming the call and the file: an
+                // exception of the host's reached the script with its kind and the host's frames. Each still raises,
+                // so that a copy made of this read stops there and writes nothing.
+                if (Directory.Exists(path))
+                {
+                    throw new Orvella.Lua.LuaArgumentException(call + ": " + path + " is a folder, not a file");
+                }
 
-                // A missing file is the caller's to hear of, in one line naming the call and the file: the platform's
-                // exception reached the script with its kind and the host's frames. It still raises, so that a copy
-                // made of this read stops there and writes nothing.
                 if (!File.Exists(path))
                 {
                     throw new Orvella.Lua.LuaArgumentException(call + ": no file at " + path);

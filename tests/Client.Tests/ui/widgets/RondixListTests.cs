@@ -1333,6 +1333,30 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A bar that gives up the viewport's room measures across the rows by the content too: counted as rows, a list of
+    // a hundred rows that runs down took the room for a sideways bar it had no use for, and its view was cut short.
+    [Fact]
+    public void An_expanding_bar_across_the_rows_takes_no_room_from_the_view()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var view = new SceneObject("Viewport").AddComponent<RectTransform>();
+        view.SetParent(list.Transform, false);
+        list.content!.SetParent(view, false);
+        list.viewport = view;
+        var across = new SceneObject("Across").AddComponent<RectTransform>();
+        across.SetParent(list.Transform, false);
+        across.SizeDelta = new Vector2(ViewW, 20);
+        list.horizontalScrollbarVisibility = RondixRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        list.horizontalScrollbar = across.SceneObject.AddComponent<Scrollbar>();
+        Bind(boot, list, 100);
+        boot.Rig.Step(2);
+
+        Assert.Equal(ViewH, view.Rect.height, 1);
+        Assert.False(across.SceneObject.ActiveSelf);
+        AssertWindow(list);
+    }
+
     // The same with the wheel: a turn of 200 or 600 units at the end of a springy list, standing still.
     [Theory]
     [InlineData(-200f)]
@@ -1352,6 +1376,27 @@ public sealed class RondixListTests
         Assert.InRange(list.content!.ChildCount, 10, 12);
         if (atStart) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
         else Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        AssertWindow(list);
+    }
+
+    // A grid's edges are counted in lines as its position is: counted in items, the hundred items three to a line
+    // ended two thirds of a line short while its short last line was out of view, and a clamped wheel turn past the
+    // end stopped there, the last line half hidden.
+    [Fact]
+    public void A_clamped_wheel_turn_past_a_grid_s_end_stops_at_its_short_last_line()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.movementType = RondixRect.MovementType.Clamped;
+        Bind(boot, list, 100);
+        list.verticalNormalizedPosition = 0.85f;
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        boot.Rig.Step(30);
+        Assert.True(list.ItemTypeEnd < 100);
+        Input.Inject(InputEvent.Scroll(0, -1200));
+        boot.Rig.Step(30);
+        Assert.Equal(100, list.ItemTypeEnd);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(99).YMin, 1);
         AssertWindow(list);
     }
 

@@ -270,7 +270,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         view.AnchoredPosition = Vector2.Zero;
         var full = rectTransform.Rect.Size;
         var shown = m_Content is null ? Vector2.Zero : GetBounds().Size;
-        var content = new Vector2(Extent(shown.x), Extent(shown.y));
+        // Across the rows the content is all there is, as for the bars' sizes.
+        var content = Along == 1 ? new Vector2(shown.x, Extent(shown.y)) : new Vector2(Extent(shown.x), shown.y);
         var room = new Vector2(m_VSliderWidth + verticalScrollbarSpacing, m_HSliderHeight + horizontalScrollbarSpacing);
         var needV = m_VSliderExpand && content.y > full.y + 0.01f;
         var needH = m_HSliderExpand && content.x > full.x - (needV ? room.x : 0f) + 0.01f;
@@ -682,11 +683,14 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         var c = m_ContentBounds;
         if (totalCount < 0 || itemTypeEnd <= itemTypeStart) return c;
-        var shown = itemTypeEnd - itemTypeStart;
+        // Counted in lines, as the position is: counted in items, a grid's short last line out of view put its end
+        // short of where it lies, and a clamped move stopped there with the last line half hidden.
+        var first = Math.Max(0, itemTypeStart) / Math.Max(1, K);
+        var shown = Math.Max(1, Lines(itemTypeEnd) - first);
         var vertical = directionSign == -1;
         var element = (vertical ? c.height : c.width) / shown;
-        var before = element * Math.Max(0, itemTypeStart);
-        var after = element * Math.Max(0, totalCount - itemTypeEnd);
+        var before = element * first;
+        var after = element * Math.Max(0, Lines(totalCount) - Lines(itemTypeEnd));
         return vertical
             ? Rect.MinMaxRect(c.XMin, c.YMin - after, c.XMax, c.YMax + before)
             : Rect.MinMaxRect(c.XMin - before, c.YMin, c.XMax + after, c.YMax);
