@@ -313,6 +313,14 @@ public sealed class StartupTests
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
     }
 
+    // A Main that counts the frames the manager's frame hook sees.
+    private const string CountingFrames = Recorder + "\n" + """
+        function Main()
+            say("Main started")
+            Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
+        end
+        """;
+
     // The manager's object destroyed by a script took the network service with it and nothing made it again: the game
     // went on silent, every network call failing. The manager comes back next frame with a new service, and the
     // frame hook keeps its handlers; the scripts and the content are not started again.
@@ -323,12 +331,7 @@ public sealed class StartupTests
     [InlineData("local again = Game.instance")]
     public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service(string then)
     {
-        using var boot = Boot(Recorder + "\n" + """
-            function Main()
-                say("Main started")
-                Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
-            end
-            """);
+        using var boot = Boot(CountingFrames);
         var old = Vortan.Borea.inst;
         boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Game"))""" + "\n" + then);
         boot.Rig.Step(2);
@@ -351,12 +354,7 @@ public sealed class StartupTests
     [Fact]
     public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object()
     {
-        using var boot = Boot(Recorder + "\n" + """
-            function Main()
-                say("Main started")
-                Game.instance.onUpdate = function() frames = (frames or 0) + 1 end
-            end
-            """);
+        using var boot = Boot(CountingFrames);
         var old = Vortan.Borea.inst;
         boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""");
         boot.Rig.Step(2);

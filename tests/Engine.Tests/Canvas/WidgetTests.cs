@@ -81,15 +81,9 @@ public class WidgetTests
         Assert.True(tabs[1].IsOn);
     }
 
-    // A panel picks its tab before it is first shown: the tabs join their group only once shown, so the one lit
-    // before stayed lit beside the one picked, two tabs chosen in a bar that keeps one.
-    [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_tab_picked_before_its_bar_is_first_shown_is_the_only_one_lit(bool hidden, bool allowSwitchOff)
+    // A bar of three tabs in one group, the first lit, the bar hidden first if asked.
+    private static (SceneObject Bar, Toggle[] Tabs) TabBar(bool hidden, bool allowSwitchOff)
     {
-        using var rig = EngineRig.Boot();
         var bar = new SceneObject("Bar");
         if (hidden) bar.SetActive(false);
         var group = bar.AddComponent<ToggleGroup>();
@@ -103,6 +97,19 @@ public class WidgetTests
             tabs[i].SetIsOnWithoutNotify(i == 0);
             tabs[i].Group = group;
         }
+        return (bar, tabs);
+    }
+
+    // A panel picks its tab before it is first shown: the tabs join their group only once shown, so the one lit
+    // before stayed lit beside the one picked, two tabs chosen in a bar that keeps one.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_tab_picked_before_its_bar_is_first_shown_is_the_only_one_lit(bool hidden, bool allowSwitchOff)
+    {
+        using var rig = EngineRig.Boot();
+        var (bar, tabs) = TabBar(hidden, allowSwitchOff);
         tabs[2].IsOn = true;
         bar.SetActive(true);
         rig.Step(2);
@@ -117,18 +124,7 @@ public class WidgetTests
     public void A_tab_picked_while_its_bar_is_hidden_again_is_the_one_lit_when_shown(bool allowSwitchOff)
     {
         using var rig = EngineRig.Boot();
-        var bar = new SceneObject("Bar");
-        var group = bar.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = allowSwitchOff;
-        var tabs = new Toggle[3];
-        for (var i = 0; i < tabs.Length; i++)
-        {
-            var tab = new SceneObject("Tab" + i);
-            tab.Transform.SetParent(bar.Transform, false);
-            tabs[i] = tab.AddComponent<Toggle>();
-            tabs[i].SetIsOnWithoutNotify(i == 0);
-            tabs[i].Group = group;
-        }
+        var (bar, tabs) = TabBar(false, allowSwitchOff);
         rig.Step(2);
         bar.SetActive(false);
         tabs[2].IsOn = true;
