@@ -444,7 +444,8 @@ public class LuaBridge : SceneBehaviour
                 entry._delay -= dt;
                 if (entry._delay > 0f) continue;
                 entry._duration = Mathf.Lerp(entry._duration, 0f, dt * entry._decaySpeed);
-                if (entry._duration <= WaveEpsilon)
+                // A wave a script made no number never counted as at rest: it comes to rest as a spent one does.
+                if (!(entry._duration > WaveEpsilon))
                 {
                     entry._mat.SetVector("_WaveIntersity", Vector4.Zero);
                     shakingMats.RemoveAt(i);

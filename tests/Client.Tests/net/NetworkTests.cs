@@ -919,6 +919,29 @@ public sealed class NetworkTests : IDisposable
         Assert.StartsWith("A 16-bit count", outcome, StringComparison.Ordinal);
     }
 
+    // An agreement handed over late, after its authorization timed out and another began, belongs to the one that
+    // ended: it was sent by the new one's sender, and its nothing-to-send or its error ended the new one.
+    [Fact]
+    public void AnAgreementHandedOverAfterItsAuthorizationEndedTakesNothingOfTheNextOne()
+    {
+        var handed = new List<Action<object?>>();
+        var auth = new AgreementAuth(handed.Add);
+        var first = "";
+        auth.Authorized(_ => SendResults.Success, () => first = "ok", e => first = e.Message);
+        auth.Tick(0, 4);
+        Assert.Equal("Authorizing Timeout", first);
+        var sent = new List<object?>();
+        var second = "";
+        auth.Authorized(packet => { sent.Add(packet); return SendResults.Success; }, () => second = "ok", e => second = e.Message);
+        handed[0](new HeartBeat());
+        handed[0](null);
+        handed[0](new InvalidOperationException("the first token came too late"));
+        Assert.Empty(sent);
+        Assert.Equal("", second);
+        handed[1](null);
+        Assert.Equal("ok", second);
+    }
+
     // A sequence of packets that raises as it is read, handed over later, raised into the policy's callback in the
     // same way, and the authorization ended by its time-out.
     [Fact]

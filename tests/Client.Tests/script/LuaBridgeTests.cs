@@ -324,6 +324,20 @@ public sealed class LuaBridgeTests
         foreach (var piece in cloth.GetComponentsInChildren<MeshRenderer>()) Assert.Equal(0f, Wave(piece.SceneObject));
     }
 
+    // The list is open to scripts: a wave a script set to NaN (or an infinity, NaN at its first decaying step) never
+    // counted as at rest, and that piece waved for good.
+    [Fact]
+    public void A_cloth_wave_a_script_made_no_number_still_comes_to_rest()
+    {
+        using var boot = Boot();
+        var cloth = Cloth(new[] { "a", "b" });
+        LuaBridge.ins!.ShakeCloth(cloth, 1f, 50f, 0f);
+        LuaBridge.ins.shakingMats[0]._duration = float.NaN;
+        LuaBridge.ins.shakingMats[1]._duration = float.PositiveInfinity;
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(LuaBridge.ins.shakingMats);
+    }
+
     // The light's direction and edge range are globals every face and cloth material reads: a NaN or an infinity
     // went in and stayed, and the character was shaded with it until a script set them again.
     [Theory]

@@ -30,7 +30,7 @@ public sealed class StartupTests
         Assert.True(Game.IsGame);
         Assert.Contains("Main true", boot.Lines);
 
-        var game = EngineSingleton<Game>.instance;
+        var game = Game.instance;
         Assert.Equal("Game", game.SceneObject.Name);
         var onGame = game.SceneObject.GetComponents<SceneComponent>().Select(c => c.GetType()).ToList();
         Assert.True(onGame.IndexOf(typeof(Vortan.Borea)) < onGame.IndexOf(typeof(DebugGUIWin)));
@@ -59,7 +59,7 @@ public sealed class StartupTests
         Assert.Contains("LowMemory waning process", boot.Lines);
 
         // A second create runs no second start-up.
-        Assert.Same(game, EngineSingleton<Game>.create());
+        Assert.Same(game, Game.create());
         Assert.Equal(1, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
     }
 
@@ -94,13 +94,13 @@ public sealed class StartupTests
     {
         var boot = Boot();
         var lines = boot.Lines;
-        var game = EngineSingleton<Game>.instance;
+        var game = Game.instance;
         bool gameEnded = false, gameKept = false;
         Kbay.On(KbayEvents.OnTerminate, () => TDebug.logInfo("framework terminate"));
         Kbay.On(KbayEvents.OnTerminated, () =>
         {
             // Main's own hook ran first: the manager is ended but its object is still there.
-            gameEnded = !EngineSingleton<Game>.IsInit && !game.Initialized && !EngineSingleton<LuaProxy>.IsInit;
+            gameEnded = !Game.IsInit && !game.Initialized && !EngineSingleton<LuaProxy>.IsInit;
             gameKept = game.SceneObject;
             TDebug.logInfo("framework terminated");
         });
@@ -307,7 +307,7 @@ public sealed class StartupTests
                 say("same network", tostring(Vortan.Borea.net == before))
             end
             """);
-        var game = EngineSingleton<Game>.instance;
+        var game = Game.instance;
         Assert.Contains("same network true", boot.Lines);
         Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
@@ -351,12 +351,15 @@ public sealed class StartupTests
 
     // The manager alone destroyed, its object left standing with the network service on it: the manager made again
     // put a second service in place of that one, still connected, and the scripts' calls went to the new one.
-    [Fact]
-    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object()
+    [Theory]
+    [InlineData("")]
+    // Asked for in the same frame, it was made on an object of its own beside the one still standing.
+    [InlineData("local again = Game.instance")]
+    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object(string then)
     {
         using var boot = Boot(CountingFrames);
         var old = Vortan.Borea.inst;
-        boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""");
+        boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""" + "\n" + then);
         boot.Rig.Step(2);
         var counted = boot.Lua.DoString("return frames")[0];
         boot.Rig.Step(3);
@@ -396,7 +399,7 @@ public sealed class StartupTests
         Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
         Assert.Equal(1, boot.Lines.Count(l => l == "event GameOnTerminate nil nil"));
 
-        EngineSingleton<Game>.terminate();
+        Game.terminate();
         Assert.Equal(2, boot.Lines.Count(l => l == "event GameOnTerminate nil nil"));
         Assert.False(EngineSingleton<LuaProxy>.IsInit);
     }
@@ -408,7 +411,7 @@ public sealed class StartupTests
         var network = Vortan.Borea.net;
         boot.Lua.DoString("Game.terminate() Game.create()");
         boot.Rig.Step(3);
-        var game = EngineSingleton<Game>.instance;
+        var game = Game.instance;
         Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
         Assert.Same(network, Vortan.Borea.net);
@@ -426,12 +429,12 @@ public sealed class StartupTests
     {
         using var boot = Boot();
         Assert.True(Res.ResLoaderCore.instance.Relaunch());
-        EngineSingleton<Game>.terminate();
+        Game.terminate();
         boot.Rig.Step(3);
         Assert.Equal(1, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
         Assert.False(EngineSingleton<LuaProxy>.IsInit);
 
-        EngineSingleton<Game>.create();
+        Game.create();
         boot.Rig.Step(3);
         Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
     }

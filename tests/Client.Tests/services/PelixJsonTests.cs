@@ -70,6 +70,9 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":[1]}", "a JSON array is not a number")]
     [InlineData("{\"retCode\":18446744073709551615}", "a JSON number 18446744073709551615 is beyond a whole number's range")]
     [InlineData("{\"retCode\":-9223372036854775809}", "a JSON number -9223372036854775809 is beyond a whole number's range")]
+    // Digits past every range are cut by their start as a long text is.
+    [InlineData("{\"retCode\":" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1" + "}",
+        "a JSON number 123456789012345678901234567890123456789012345678901234567890... (81 characters) is beyond a whole number's range")]
     public void A_value_that_does_not_convert_fails_the_record_by_record_field_and_value(string json, string why) =>
         Assert.Equal("PelixBaseRet.RetCode (\"retCode\"): " + why, Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message);
 
@@ -79,6 +82,8 @@ public sealed class PelixJsonTests
     [InlineData("{\"need_name_auth\":\"yes\"}", "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"yes\" is not a boolean")]
     [InlineData("{\"embedProgress\":1e39}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 1E+39 is not a finite Single")]
     [InlineData("{\"embedProgress\":\"-Infinity\"}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON string \"-Infinity\" is not a finite Single")]
+    [InlineData("{\"embedProgress\":" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1e400}",
+        "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 123456789012345678901234567890123456789012345678901234567890... (85 characters) is not a finite Single")]
     // A long text is shown by its start: in full, a page of a server's text made the one error line.
     [InlineData("{\"need_name_auth\":\"" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "😀" + "\"}",
         "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"012345678901234567890123456789012345678901234567890123456789...\" (82 characters) is not a boolean")]

@@ -186,7 +186,7 @@ public class GameScene
 
     // The application manager lives for the whole game; without it (a development scene, a bare loader) a runner
     // of its own that survives scene loads does.
-    private static SceneBehaviour? TaskHost() => EngineSingleton<Game>.IsInit ? Game.instance : GameSceneRunner.Instance;
+    private static SceneBehaviour? TaskHost() => Game.IsInit ? Game.instance : GameSceneRunner.Instance;
 
     // Every listener hears it, whichever raises; the first failure then goes on to the caller.
     public void OnSceneLoadingFailed() => ListenerWalk.Raise(ref onSceneLoadedFailed, static l => l(), "scene " + sceneName + ": its load-failed callback");

@@ -7,7 +7,7 @@ using Orvella.Lua;
 /// launcher and the resource loader, in that order, and relays the frame, pause and focus to the scripts.
 /// </summary>
 [LuaPublished]
-public class Game : EngineSingleton<Game>
+public class Game : EngineSingleton<Game, GameFactory>
 {
     /// <summary>True once the manager has started; development scenes leave it false.</summary>
     public static bool IsGame { get; set; }
@@ -107,7 +107,7 @@ public class Game : EngineSingleton<Game>
 
     // Whether the start-up is in effect. Not the singleton's own count of being made: the scripts can end the manager
     // by its hook alone, which leaves that count standing, and start it again by the other.
-    private bool started;
+    internal bool started;
 
     // Started again by onInit after an unInit, the manager is running all the same, and ends at the next stop.
     protected override bool RunsWithoutInit => started;
@@ -271,5 +271,21 @@ public class Game : EngineSingleton<Game>
         if (focus == _curApplicationAlive || IsSecond) return;
         _curApplicationAlive = focus;
         Vortan.Events.fire2Lua("OnApplicationFocus", _curApplicationAlive);
+    }
+}
+
+/// <summary>Makes the manager on the object of one destroyed alone this frame, where its network service still stands, or on a new one.</summary>
+public sealed class GameFactory : IManagerFactory
+{
+    // Asked for in the frame the manager alone was destroyed, it was made on an object of its own, and a second
+    // network service took the place of the one still standing, still connected.
+    public IManagerBase? create()
+    {
+        foreach (var other in EngineObject.FindObjectsOfType<Game>())
+        {
+            if (other.started && ObjectLifetime.IsGoing(other) && !ObjectLifetime.IsGoing(other.SceneObject)) return other.SceneObject.AddComponent<Game>();
+        }
+
+        return new EngineManagerFactory<Game>().create();
     }
 }

@@ -14,7 +14,7 @@ public class Main : KFramework
         // The asset map's records are attributed, so the standard resolver serves them; the built-in one follows.
         MessagePackSerializer.DefaultOptions = MessagePackSerializerOptions.Standard.WithResolver(
             CompositeResolver.Create(StandardResolver.Instance, BuiltinResolver.Instance));
-        EngineSingleton<Game>.create();
+        Game.create();
         Kbay.DebugLevel = DebugLevels.Dev;
     }
 
@@ -23,7 +23,7 @@ public class Main : KFramework
     protected override void OnTerminated()
     {
         base.OnTerminated();
-        EngineSingleton<Game>.terminate();
+        Game.terminate();
     }
 
     protected virtual void Update()

@@ -63,7 +63,9 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             var run = ++runs;
             try
             {
-                GetAuthorizedAgreement(Protocol);
+                // The agreement is bound to this authorization: one handed over after it ended, from the policy's
+                // own callback, was sent under the next one and its error or nothing-to-send ended that.
+                GetAuthorizedAgreement(agreement => Protocol(agreement, run));
             }
             catch (Exception ex) when (authorizing && run == runs)
             {
@@ -139,7 +141,7 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
 
     protected virtual bool PacketReceiveFilter(object packet) => true;
 
-    private void Protocol(object? agreement)
+    private void Protocol(object? agreement, int run)
     {
         // Raw bytes (an array, a segment of one) and text are one packet each, not a sequence of packets: the sender
         // takes bytes whole, and would be handed them one by one.
@@ -154,7 +156,7 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             }
             catch (Exception ex)
             {
-                Faild(ex);
+                Faild(ex, run);
                 return;
             }
 
@@ -174,11 +176,11 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
                     }
                     catch (Exception ex)
                     {
-                        Faild(ex);
+                        Faild(ex, run);
                         return;
                     }
 
-                    if (!Send(packet))
+                    if (!Send(packet, run))
                     {
                         return;
                     }
@@ -186,14 +188,14 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             }
             finally
             {
-                LetGo(each);
+                LetGo(each, run);
             }
         }
 
-        Send(agreement);
+        Send(agreement, run);
     }
 
-    private void LetGo(IEnumerator each)
+    private void LetGo(IEnumerator each, int run)
     {
         try
         {
@@ -201,15 +203,15 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
         }
         catch (Exception ex)
         {
-            Faild(ex);
+            Faild(ex, run);
         }
     }
 
-    private bool Send(object? packet)
+    private bool Send(object? packet, int run)
     {
         lock (SyncRoot)
         {
-            if (!authorizing)
+            if (!authorizing || run != runs)
             {
                 return false;
             }
@@ -287,6 +289,18 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             authorizing = false;
             authenticated = true;
             success?.Invoke();
+        }
+    }
+
+    // Fails the authorization only while it is still the one numbered run.
+    private void Faild(Exception ex, int run)
+    {
+        lock (SyncRoot)
+        {
+            if (run == runs)
+            {
+                Faild(ex);
+            }
         }
     }
 

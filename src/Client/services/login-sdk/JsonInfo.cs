@@ -138,7 +138,7 @@ public static class JsonInfo
                     : throw new OverflowException("a JSON number " + d.ToString("R", CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 ulong u => throw new OverflowException("a JSON number " + u.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
                 decimal m => throw new OverflowException("a JSON number " + m.ToString(CultureInfo.InvariantCulture) + " is beyond a whole number's range"),
-                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is beyond a whole number's range"),
+                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + Cut(n.Text) + " is beyond a whole number's range"),
                 bool b => b ? 1 : 0,
                 string s => long.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
@@ -158,7 +158,7 @@ public static class JsonInfo
                 decimal m => (double)m,
                 double d => d,
                 PelixJson.NumberPastRange n when double.IsFinite(n.Value) => n.Value,
-                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + n.Text + " is not a finite " + kind.Name),
+                PelixJson.NumberPastRange n => throw new OverflowException("a JSON number " + Cut(n.Text) + " is not a finite " + kind.Name),
                 bool b => b ? 1 : 0,
                 string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
@@ -178,6 +178,11 @@ public static class JsonInfo
     private static string Quoted(string text) => text.Length <= 80
         ? "\"" + text + "\""
         : "\"" + text[..Engine.Text.TextElements.Floor(text, 60)] + "...\" (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    // A number kept by its digits past every range is cut the same way: a server's page of digits is one too.
+    private static string Cut(string digits) => digits.Length <= 80
+        ? digits
+        : digits[..60] + "... (" + digits.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     // The value's kind as JSON says it: the host's type names (String, Double, Boolean) are no words of the SDK's
     // texts, nor of a script's.
