@@ -369,6 +369,7 @@ public sealed class StartupTests
         Assert.Single(EngineObject.FindObjectsOfType<DebugGUIWin>());
         Assert.Single(EngineObject.FindObjectsOfType<Game>());
         Assert.Equal((double)counted! + 3, boot.Lua.DoString("return frames")[0]);
+        Assert.Single(boot.Rig.Logs, l => l.Text == "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
         Assert.Empty(boot.Rig.Errors);
     }
 

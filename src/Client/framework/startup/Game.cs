@@ -148,7 +148,9 @@ public class Game : EngineSingleton<Game, GameFactory>
     {
         App.LowMemory -= onLowMemory;
         if (!started || App.IsQuitting) return;
-        Log.Warning("Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out");
+        Log.Warning(ObjectLifetime.IsGoing(SceneObject)
+            ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
+            : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
         var gone = this;
         MainThread.Post(() =>
         {
