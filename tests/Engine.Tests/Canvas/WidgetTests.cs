@@ -144,19 +144,12 @@ public class WidgetTests
     public void A_strict_toggle_group_hidden_whole_or_given_its_lit_tab_back_keeps_exactly_one_lit()
     {
         using var rig = EngineRig.Boot();
-        var bar = new SceneObject("Bar");
-        var group = bar.AddComponent<ToggleGroup>();
-        var tabs = new Toggle[3];
+        var (bar, tabs) = TabBar(false, false);
         var heard = new System.Collections.Generic.List<string>();
-        for (var i = 0; i < tabs.Length; i++)
+        foreach (var tab in tabs)
         {
-            var tab = new SceneObject("Tab" + i);
-            tab.Transform.SetParent(bar.Transform, false);
-            tabs[i] = tab.AddComponent<Toggle>();
-            tabs[i].SetIsOnWithoutNotify(i == 0);
-            tabs[i].Group = group;
             var name = tab.Name;
-            tabs[i].OnValueChanged.AddListener(on => heard.Add(name + " " + on));
+            tab.OnValueChanged.AddListener(on => heard.Add(name + " " + on));
         }
         rig.Step();
 
