@@ -1151,6 +1151,23 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // Pages are counted in whole numbers: past 2^24 items a count taken through a float lost its last page.
+    [Theory]
+    [InlineData(6, 0, 0)]
+    [InlineData(6, 12, 2)]
+    [InlineData(6, 13, 3)]
+    [InlineData(1, 16777217, 16777217)]
+    [InlineData(7, 2147483647, 306783379)]
+    public void The_last_page_of_any_count_can_be_turned_to(int size, int count, int pages)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString($"list.onePageItemCount = {size} list.totalCount = {count} list.onPageChanged = function(old, new) turned = new end list:SetPageNum({count}, false)");
+        Assert.Equal(pages, list.PageCount);
+        Assert.Equal(pages == 0 ? null : pages - 1.0, boot.Lua.GetGlobal("turned"));
+    }
+
     [Fact]
     public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
     {

@@ -90,7 +90,9 @@ public abstract partial class RondixRect : SceneBehaviour
         }
     }
 
-    public int PageCount => (int)MathF.Ceiling(totalCount / (float)PageSize);
+    // Counted in whole numbers: through a float, a count past 2^24 rounded to a neighbour, losing the last page or
+    // adding one past the data, whose first item then lay beyond the largest index.
+    public int PageCount => totalCount <= 0 ? 0 : (int)(((long)totalCount + PageSize - 1) / PageSize);
 
     // A page holds at least one item: the count of pages and the item each page scrolls to agree on that.
     private int PageSize => Math.Max(1, onePageItemCount);
