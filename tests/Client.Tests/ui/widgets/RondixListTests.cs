@@ -883,6 +883,25 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // An offset so far past the end that counting the window's edge from the count runs out of whole numbers is
+    // past the end all the same: the refill shows the last rows, as for an offset just past it.
+    [Theory]
+    [InlineData("list:RefillCellsFromEnd(-2147483600)", false)]
+    [InlineData("list:RefillCells(-2147483600)", true)]
+    public void An_offset_too_far_to_count_refills_at_the_end_as_a_near_one_does(string call, bool reverse)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.reverseDirection = reverse;
+        Bind(boot, list, 100);
+        boot.Lua.DoString(call);
+        boot.Rig.Step(30);
+        Assert.Null(boot.Lua.GetGlobal("outside"));
+        Assert.Equal((90, 100), (list.ItemTypeStart, list.ItemTypeEnd));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Three columns and eleven items: a refill past the data's end shows the last line in its columns (9, 10), not
     // item 10 alone in the first column; one that fills from the start side ends after the first line at least.
     [Theory]

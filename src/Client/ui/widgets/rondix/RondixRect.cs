@@ -525,7 +525,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || Source.prefab is null) return;
         var held = HoldDrag();
         StopMovement();
-        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? totalCount - offset : offset, !reverseDirection);
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? FromCount(offset) : offset, !reverseDirection);
         var onLine = reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
@@ -552,6 +552,10 @@ public abstract partial class RondixRect : SceneBehaviour
         RefilledBars();
         ResetPageView();
     }
+
+    // The index an offset counted back from the count names, held to the whole numbers: a far offset (a script's
+    // -2^31 for "the very end") wrapped round to the other end of the data.
+    private int FromCount(int offset) => (int)Math.Clamp((long)totalCount - offset, int.MinValue, int.MaxValue);
 
     // A refill's offset counts rows into the data: one before the first row or past the last would hand the item
     // callback indices the data does not have (and a window from there never comes back to it). A bounded list
@@ -589,7 +593,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || Source.prefab is null) return;
         var held = HoldDrag();
         StopMovement();
-        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : totalCount - offset, reverseDirection);
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : FromCount(offset), reverseDirection);
         var onLine = !reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
