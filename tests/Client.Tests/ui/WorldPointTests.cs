@@ -113,7 +113,8 @@ public class WorldPointTests
 
     // An endless offset (only NaN was refused) put the element at infinity, where it stayed in the layout of all it
     // holds; an object too far off to project put it at the canvas centre; and a screen point that is no number
-    // gave the canvas centre as its place. Each is refused by name, or the element stays where it was last seen.
+    // gave the canvas centre as its place; the two camera conversions handed back NaN for a point that is no number.
+    // Each is refused by name, or the element stays where it was last seen.
     [Fact]
     public void Endless_offsets_and_points_are_refused_by_name_and_an_unprojectable_object_places_nothing()
     {
@@ -130,6 +131,8 @@ public class WorldPointTests
                 function() w:Init(target, rects.follows.SceneObject, Engine.Vector2(0, -1/0), true) end,
                 function() return w:ScreenPointToLocal(Engine.Vector2(0/0, 1)) end,
                 function() return w:ScreenPointToLocal(Engine.Vector2(1, 1/0)) end,
+                function() return w:WorldToScreenPoint(GameLogic.OrvellaCamera.gameCam, Engine.Vector3(1/0, 1, 5)) end,
+                function() return w:ScreenPointToWorld(GameLogic.OrvellaCamera.gameCam, Engine.Vector3(0/0, 1, 5)) end,
             }) do
                 local ok, e = pcall(try)
                 said[#said + 1] = ok and "accepted" or tostring(e)
@@ -138,11 +141,13 @@ public class WorldPointTests
             return table.concat(said, "\n")
             """)[0]!;
         var lines = refusals.Split('\n');
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(6, lines.Length);
         Assert.All(lines, line => Assert.Contains("finite", line, System.StringComparison.Ordinal));
         Assert.Contains("m_offset", lines[0], System.StringComparison.Ordinal);
         Assert.Contains("offset", lines[1], System.StringComparison.Ordinal);
         Assert.Contains("screenPoint", lines[2], System.StringComparison.Ordinal);
+        Assert.Contains("worldPos", lines[4], System.StringComparison.Ordinal);
+        Assert.Contains("screenPoint", lines[5], System.StringComparison.Ordinal);
         game.Rig.Step(2);
         Assert.Equal(seen, At("follows"));
         Assert.Empty(game.Rig.Errors);

@@ -57,9 +57,12 @@ public class WorldPointToLocalPoint : SceneBehaviour
         if (isUpdatePos) Place();
     }
 
+    // A point that is no number has no pixel and no place: the camera's answer for it is NaN, which the script
+    // would carry on to whatever it places with it.
     public Vector3 WorldToScreenPoint(Camera worldCam, Vector3 worldPos)
     {
-        return ObjectLifetime.Required(worldCam, nameof(worldCam)).WorldToScreenPoint(worldPos);
+        ObjectLifetime.Required(worldCam, nameof(worldCam));
+        return worldCam.WorldToScreenPoint(Finite(worldPos, "the world point", nameof(worldPos)));
     }
 
     /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
@@ -75,7 +78,8 @@ public class WorldPointToLocalPoint : SceneBehaviour
 
     public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint)
     {
-        return ObjectLifetime.Required(worldCam, nameof(worldCam)).ScreenToWorldPoint(screenPoint);
+        ObjectLifetime.Required(worldCam, nameof(worldCam));
+        return worldCam.ScreenToWorldPoint(Finite(screenPoint, "the screen point", nameof(screenPoint)));
     }
 
     private void Place()
@@ -97,6 +101,10 @@ public class WorldPointToLocalPoint : SceneBehaviour
     }
 
     private static Vector2 Finite(Vector2 v, string what, string argument) => float.IsFinite(v.x) && float.IsFinite(v.y)
+        ? v
+        : throw new ArgumentOutOfRangeException(argument, what + " must be finite numbers, not " + v);
+
+    private static Vector3 Finite(Vector3 v, string what, string argument) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z)
         ? v
         : throw new ArgumentOutOfRangeException(argument, what + " must be finite numbers, not " + v);
 
