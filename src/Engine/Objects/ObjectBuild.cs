@@ -28,6 +28,10 @@ internal static class ObjectBuild
         foreach (var o in made) o.Building = false;
         foreach (var o in made)
         {
+            if (!o.IsDestroyed) o.NotifyBuilt();
+        }
+        foreach (var o in made)
+        {
             if (o.IsDestroyed) continue;
             var parent = o.Transform.Parent;
             // Wake from the top of each built subtree; its children follow within.

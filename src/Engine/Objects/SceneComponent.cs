@@ -68,6 +68,15 @@ public abstract class SceneComponent : EngineObject
     {
     }
 
+    /// <summary>
+    /// Called once the component's object stands whole, asleep or awake: at once when it is added to a made object,
+    /// and for a copy or a load when the whole batch is built. What the object holds then is what it was made with;
+    /// a component on a hidden object wakes only when shown, and by then a script may have added to it.
+    /// </summary>
+    protected internal virtual void OnBuilt()
+    {
+    }
+
     /// <summary>The object became active in the hierarchy (first time: wake).</summary>
     internal virtual void OnHierarchyActivated()
     {

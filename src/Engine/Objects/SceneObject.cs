@@ -95,6 +95,8 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         components.Add(component);
         component.OnAttached();
+        // Added to an object still being built, it hears of that when the batch is done.
+        if (!Building) component.OnBuilt();
         if (activeInHierarchy) component.OnHierarchyActivated();
         return component;
     }
@@ -218,6 +220,15 @@ public sealed class SceneObject : EngineObject
     internal IReadOnlyList<SceneComponent> ComponentList => components;
 
     internal SceneComponent[] ComponentSnapshot() => components.ToArray();
+
+    /// <summary>Tells each component that the batch it was built in is done.</summary>
+    internal void NotifyBuilt()
+    {
+        foreach (var c in ComponentSnapshot())
+        {
+            if (!c.IsDestroyed) c.OnBuilt();
+        }
+    }
 
     /// <summary>Adds a component without waking it; for batches built under <see cref="ObjectBuild"/>.</summary>
     internal SceneComponent AddComponentAsleep(Type type)

@@ -60,6 +60,40 @@ public class PivotLayoutTests
         Assert.Equal(new Vector2(0.5f, 0.5f), late.Pivot);
     }
 
+    // A panel filled while it is hidden (its row made or copied there, items added, then shown): the row woke only
+    // when shown and took the items for the children it was made with, so it never recentred, where the same panel
+    // filled while shown did. The children it is made with stay its own, hidden or not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_filled_while_hidden_recentres_once_shown_as_one_filled_while_shown(bool copied)
+    {
+        using var rig = EngineRig.Boot();
+        var target = Rect("Target", null, 500);
+        var panel = Rect("Panel", target, 500);
+        panel.SceneObject.SetActive(false);
+        global::Engine.UI.RectTransform MakeRow(Transform? parent)
+        {
+            var row = Rect("Row", parent, 300);
+            row.Pivot = new Vector2(1f, 0.5f);
+            Rect("Own", row, 50);
+            row.SceneObject.AddComponent<AutoTranslatePivotLayout>();
+            return row;
+        }
+        var template = copied ? MakeRow(null) : null;
+        global::Engine.UI.RectTransform Row() => template is null
+            ? MakeRow(panel)
+            : (global::Engine.UI.RectTransform)EngineObject.Instantiate(template.SceneObject, panel, false).Transform;
+        var filled = Row();
+        var untouched = Row();
+        Rect("Added", filled, 50);
+        rig.Step();
+        panel.SceneObject.SetActive(true);
+        rig.Step(2);
+        Assert.Equal(new Vector2(0.5f, 0.5f), filled.Pivot);
+        Assert.Equal(new Vector2(1f, 0.5f), untouched.Pivot);
+    }
+
     // A row without a target logged the error in every frame for as long as it lived.
     [Fact]
     public void A_row_without_a_target_reports_it_once_until_it_has_one_again()

@@ -14,12 +14,9 @@ public class AutoTranslatePivotLayout : HorizontalLayoutGroup
     private bool reported;
     private readonly List<Transform> children = new();
 
-    // The children it wakes with are its own; any added after, even before its first frame, are a change.
-    protected override void Awake()
-    {
-        base.Awake();
-        Remember();
-    }
+    // The children it is made with (its template's, or those of the object it was added to) are its own; any added
+    // after, even before its first frame or while its panel is hidden and it has not woken, are a change.
+    protected override void OnBuilt() => Remember();
 
     /// <summary>Children added, removed or reordered; the layout is redone and the pivot watched from now on.</summary>
     protected virtual void OnTransformChildrenChanged()
