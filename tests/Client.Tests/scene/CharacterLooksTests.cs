@@ -260,6 +260,27 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(expected, shaped.GetBlendShapeWeight(0), 3);
     }
 
+    // Garments changed while the character was hidden (dressed before it is shown) were not found: once shown, no
+    // clothing event shaped them and a reset restored nothing, until the next change. A garment hidden on its own
+    // is still passed over.
+    [Fact]
+    public void GarmentsChangedWhileTheCharacterIsHiddenAreShapedOnceItIsShown()
+    {
+        var parts = Dressing();
+        var top = Garment(parts, "a_long", 1, shape0: 5f);
+        var skirt = Garment(parts, "b_skirt_s", 1);
+        skirt.SceneObject.SetActive(false);
+        character.SceneObject.SetActive(false);
+        character.CharacterMeshChanged();
+        character.SceneObject.SetActive(true);
+        shelf.Add("Event/shape.anim", 0f, 2f).AddEvent(new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60"));
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.Step();
+        Assert.Equal(40f, top.GetBlendShapeWeight(0), 3); // no skirt worn: field 3
+        character.ResetCurrentBlendshapeToOrig();
+        Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
+    }
+
     [Fact]
     public void AClothingEventForAGarmentWithoutShapesChangesNothingAndSaysNothing()
     {

@@ -228,7 +228,8 @@ public sealed partial class Character
         System.Array.Clear(_clothRenderers);
         System.Array.Clear(_clothOrigBlendshapes);
         if (Transform.Find(DressingParts) is not { } parts) return;
-        foreach (var r in parts.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        // The garments shown on the character, also while it is hidden: it is often dressed before it is shown.
+        foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(parts.SceneObject))
         {
             string name = r.SceneObject.Name;
             foreach (var (ending, slot) in ClothEndings)
