@@ -222,6 +222,26 @@ public class CharacterTests : CharacterRig
         Assert.Equal(false, lua.GetGlobal("ran"));
     }
 
+    // Nor does the clip reach an endless point: such a cue was queued without a word, never ran, and held every cue
+    // queued behind it for good.
+    [Fact]
+    public void ACueAtAnEndlessPointIsRefusedByNameAndTheNextCueRuns()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString("""
+            ran = false
+            ok, err = pcall(function() c:WaitPlayingAnimation(1/0, function() end) end)
+            c:WaitPlayingAnimation(0.2, function() ran = true end)
+            """);
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("WaitPlayingAnimation: argument #2 (length): the point of the clip must be a finite number", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        rig.Step(5);
+        Assert.Equal(true, lua.GetGlobal("ran"));
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

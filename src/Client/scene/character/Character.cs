@@ -310,6 +310,8 @@ public sealed partial class Character : SceneBehaviour
         }
         // No point of the clip is NaN, yet no time is before it either: such a cue ran at the first check.
         if (float.IsNaN(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip is not a number");
+        // Nor does the clip ever reach an endless point: such a cue held every cue behind it for good.
+        if (float.IsInfinity(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip must be a finite number");
         queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
     }
 
