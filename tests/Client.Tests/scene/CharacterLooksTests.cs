@@ -109,17 +109,20 @@ public class CharacterLooksTests : CharacterRig
     }
 
     // An endless look or release was refused by the tween only after the running rise was ended and the target let
-    // go, in the tween's words: the head stayed on its last point at full weight. Now the call changes nothing.
+    // go, in the tween's words: the head stayed on its last point at full weight. A NaN time was taken without a
+    // word as none, cutting the look on or off at once. Now the call changes nothing.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AnEndlessLookOrReleaseIsRefusedByNameAndTheRunningLookGoesOn(bool withTarget)
+    [InlineData(true, float.PositiveInfinity)]
+    [InlineData(false, float.PositiveInfinity)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, float.NaN)]
+    public void AnEndlessLookOrReleaseIsRefusedByNameAndTheRunningLookGoesOn(bool withTarget, float duration)
     {
         var target = new SceneObject("Target").Transform;
         ik.solver.IKPositionWeight = 0f;
         character.SetHeadIK(target, 1f, 0f, 1f);
         rig.StepSeconds(0.3);
-        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => character.SetHeadIK(withTarget ? new SceneObject("Other").Transform : null, 1f, 0f, float.PositiveInfinity));
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => character.SetHeadIK(withTarget ? new SceneObject("Other").Transform : null, 1f, 0f, duration));
         Assert.Equal("lookTransitionDuration", refused.ParamName);
         Assert.Contains("Character.SetHeadIK", refused.Message, StringComparison.Ordinal);
         Assert.Same(target, ik.solver.target);
