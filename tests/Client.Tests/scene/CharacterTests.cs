@@ -242,6 +242,25 @@ public class CharacterTests : CharacterRig
         Assert.Equal(true, lua.GetGlobal("ran"));
     }
 
+    // No normalized time is past NaN or past an endless point: asked with one, the test said false for good, and a
+    // script waiting for it waited for ever.
+    [Theory]
+    [InlineData("0/0", "is not a number")]
+    [InlineData("1/0", "must be a finite number")]
+    [InlineData("-1/0", "must be a finite number")]
+    public void ANextClipTestAgainstNoNumberOrAnEndlessOneIsRefusedByName(string percent, string told)
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        rig.Step(3);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString($"ok, err = pcall(function() return c:CheckCanPlayNextAnim('Custom1', {percent}) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("CheckCanPlayNextAnim: argument #3 (percent): the share of the clip " + told, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.True(character.CheckCanPlayNextAnim("Custom1", 0.1f));
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

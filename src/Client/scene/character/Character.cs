@@ -339,6 +339,10 @@ public sealed partial class Character : SceneBehaviour
 
     public bool CheckCanPlayNextAnim(string? lastname, float percent)
     {
+        // No time is past NaN or an endless point (and every one past minus infinity): the answer was false for good,
+        // and a script polling it waited for ever.
+        if (float.IsNaN(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "the share of the clip is not a number");
+        if (float.IsInfinity(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "the share of the clip must be a finite number");
         if (string.IsNullOrEmpty(lastname) || !bodyAnimator) return false;
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
         return info.IsName(lastname) && info.normalizedTime > percent;
