@@ -261,6 +261,27 @@ public class CharacterTests : CharacterRig
         Assert.True(character.CheckCanPlayNextAnim("Custom1", 0.1f));
     }
 
+    // A character that has never been shown (made from a hidden one) and is told to play: the clip went nowhere, or
+    // into the slot of the character it was copied from, and once shown it stood in "Empty" while the last name and
+    // the cues waited for a slot that never played.
+    [Fact]
+    public void AClipPlayedOnACharacterNeverShownYetPlaysOnceItIsShown()
+    {
+        shelf.Add("Event/a.anim", 7f, 1f, loop: true);
+        character.SceneObject.SetActive(false);
+        var copy = EngineObject.Instantiate(character.SceneObject);
+        var hidden = copy.GetComponent<Character>()!;
+        var ran = false;
+        hidden.PlayEventAnimation(true, "a", -1f);
+        hidden.WaitPlayingAnimation(0.2f, () => ran = true);
+        copy.SetActive(true);
+        rig.Step(4);
+        Assert.Equal("a", hidden.bodyAnimator!.GetCurrentClip(0)?.Name);
+        Assert.Equal(7f, copy.Transform.Find("Hips")!.LocalPosition.x, 3);
+        Assert.True(ran);
+        Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]
