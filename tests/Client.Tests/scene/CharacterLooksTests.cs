@@ -109,17 +109,20 @@ public class CharacterLooksTests : CharacterRig
     }
 
     // An endless look or release was refused by the tween only after the running rise was ended and the target let
-    // go, in the tween's words: the head stayed on its last point at full weight. Now the call changes nothing.
+    // go, in the tween's words: the head stayed on its last point at full weight. A NaN time was taken without a
+    // word as none, cutting the look on or off at once. Now the call changes nothing.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AnEndlessLookOrReleaseIsRefusedByNameAndTheRunningLookGoesOn(bool withTarget)
+    [InlineData(true, float.PositiveInfinity)]
+    [InlineData(false, float.PositiveInfinity)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, float.NaN)]
+    public void AnEndlessLookOrReleaseIsRefusedByNameAndTheRunningLookGoesOn(bool withTarget, float duration)
     {
         var target = new SceneObject("Target").Transform;
         ik.solver.IKPositionWeight = 0f;
         character.SetHeadIK(target, 1f, 0f, 1f);
         rig.StepSeconds(0.3);
-        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => character.SetHeadIK(withTarget ? new SceneObject("Other").Transform : null, 1f, 0f, float.PositiveInfinity));
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => character.SetHeadIK(withTarget ? new SceneObject("Other").Transform : null, 1f, 0f, duration));
         Assert.Equal("lookTransitionDuration", refused.ParamName);
         Assert.Contains("Character.SetHeadIK", refused.Message, StringComparison.Ordinal);
         Assert.Same(target, ik.solver.target);
@@ -258,6 +261,27 @@ public class CharacterLooksTests : CharacterRig
         rig.Step();
         var shaped = kind == 0 ? made[0] : made[^1];
         Assert.Equal(expected, shaped.GetBlendShapeWeight(0), 3);
+    }
+
+    // Garments changed while the character was hidden (dressed before it is shown) were not found: once shown, no
+    // clothing event shaped them and a reset restored nothing, until the next change. A garment hidden on its own
+    // is still passed over.
+    [Fact]
+    public void GarmentsChangedWhileTheCharacterIsHiddenAreShapedOnceItIsShown()
+    {
+        var parts = Dressing();
+        var top = Garment(parts, "a_long", 1, shape0: 5f);
+        var skirt = Garment(parts, "b_skirt_s", 1);
+        skirt.SceneObject.SetActive(false);
+        character.SceneObject.SetActive(false);
+        character.CharacterMeshChanged();
+        character.SceneObject.SetActive(true);
+        shelf.Add("Event/shape.anim", 0f, 2f).AddEvent(new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60"));
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.Step();
+        Assert.Equal(40f, top.GetBlendShapeWeight(0), 3); // no skirt worn: field 3
+        character.ResetCurrentBlendshapeToOrig();
+        Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
     }
 
     [Fact]

@@ -222,6 +222,66 @@ public class CharacterTests : CharacterRig
         Assert.Equal(false, lua.GetGlobal("ran"));
     }
 
+    // Nor does the clip reach an endless point: such a cue was queued without a word, never ran, and held every cue
+    // queued behind it for good.
+    [Fact]
+    public void ACueAtAnEndlessPointIsRefusedByNameAndTheNextCueRuns()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString("""
+            ran = false
+            ok, err = pcall(function() c:WaitPlayingAnimation(1/0, function() end) end)
+            c:WaitPlayingAnimation(0.2, function() ran = true end)
+            """);
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("WaitPlayingAnimation: argument #2 (length): the point of the clip must be a finite number", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        rig.Step(5);
+        Assert.Equal(true, lua.GetGlobal("ran"));
+    }
+
+    // No normalized time is past NaN or past an endless point: asked with one, the test said false for good, and a
+    // script waiting for it waited for ever.
+    [Theory]
+    [InlineData("0/0", "is not a number")]
+    [InlineData("1/0", "must be a finite number")]
+    [InlineData("-1/0", "must be a finite number")]
+    public void ANextClipTestAgainstNoNumberOrAnEndlessOneIsRefusedByName(string percent, string told)
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        character.PlayEventAnimation(true, "walk", -1f);
+        rig.Step(3);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", character);
+        lua.DoString($"ok, err = pcall(function() return c:CheckCanPlayNextAnim('Custom1', {percent}) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("CheckCanPlayNextAnim: argument #3 (percent): the share of the clip " + told, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.True(character.CheckCanPlayNextAnim("Custom1", 0.1f));
+    }
+
+    // A character that has never been shown (made from a hidden one) and is told to play: the clip went nowhere, or
+    // into the slot of the character it was copied from, and once shown it stood in "Empty" while the last name and
+    // the cues waited for a slot that never played.
+    [Fact]
+    public void AClipPlayedOnACharacterNeverShownYetPlaysOnceItIsShown()
+    {
+        shelf.Add("Event/a.anim", 7f, 1f, loop: true);
+        character.SceneObject.SetActive(false);
+        var copy = EngineObject.Instantiate(character.SceneObject);
+        var hidden = copy.GetComponent<Character>()!;
+        var ran = false;
+        hidden.PlayEventAnimation(true, "a", -1f);
+        hidden.WaitPlayingAnimation(0.2f, () => ran = true);
+        copy.SetActive(true);
+        rig.Step(4);
+        Assert.Equal("a", hidden.bodyAnimator!.GetCurrentClip(0)?.Name);
+        Assert.Equal(7f, copy.Transform.Find("Hips")!.LocalPosition.x, 3);
+        Assert.True(ran);
+        Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

@@ -327,6 +327,39 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.Equal(Color.Green, At(3));
     }
 
+    // Dressing while the character or the garments' group is hidden found no garments: re-bound, they still lost
+    // their skeleton copies, bones and all; merged, the character's skin became an empty one. A garment hidden on
+    // its own within the group is still left out.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void GarmentsDressedWhileHiddenAreDressedAsWhenShown(bool merge, bool hideCharacter)
+    {
+        var (top, ribbon) = Top();
+        var belt = Belt();
+        var (hat, _, hatSpine) = Model("Hat");
+        var hatSkin = Skin(hat, new[] { hatSpine }, Color.Blue);
+        hat.SetActive(false);
+        (hideCharacter ? character : clothes).SetActive(false);
+        CombineSkinnedMesh.CombineObject(character, clothes, merge, false);
+        (hideCharacter ? character : clothes).SetActive(true);
+        rig.Step();
+        Assert.Same(spine, ribbon.Parent);
+        if (merge)
+        {
+            var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+            Assert.Equal(2, merged.SharedMesh!.SubMeshCount);
+        }
+        else
+        {
+            Assert.Equal(new Transform?[] { character.Transform.Find("Bip001"), ribbon, spine }, top.Bones);
+            Assert.Equal(new Transform?[] { spine }, belt.Bones);
+            Assert.Same(hatSpine, hatSkin.Bones[0]); // left alone with its own skeleton copy
+        }
+    }
+
     [Fact]
     public void ACharacterWithoutARootBoneIsReportedAndLeftAlone()
     {

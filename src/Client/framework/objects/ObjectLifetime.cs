@@ -45,4 +45,23 @@ internal static class ObjectLifetime
         if (first is null || !IsGoing(first)) return first;
         return System.Array.Find(obj.GetComponents<T>(), static c => !IsGoing(c));
     }
+
+    /// <summary>
+    /// The components of the kind below <paramref name="holder"/> (itself included) that are shown within it: each
+    /// object from theirs up to the holder is switched on, whether or not the holder or its parents are shown now.
+    /// Work done on a hidden holder (dressing while hidden) finds what it will show, not nothing.
+    /// </summary>
+    public static T[] ShownWithin<T>(SceneObject holder)
+        where T : SceneComponent
+    {
+        var stop = holder.Transform.Parent;
+        return System.Array.FindAll(holder.GetComponentsInChildren<T>(true), c =>
+        {
+            for (var t = c.Transform; t is not null && t != stop; t = t.Parent)
+            {
+                if (t != holder.Transform && !t.SceneObject.ActiveSelf) return false;
+            }
+            return true;
+        });
+    }
 }

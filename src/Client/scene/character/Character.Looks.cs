@@ -87,8 +87,10 @@ public sealed partial class Character
         if (!headIk) return;
         // Refused before anything changes: the tween refused it only after the running look was ended and the
         // target let go, naming its own call and argument, and the head was left staring at the last point.
-        if (float.IsPositiveInfinity(lookTransitionDuration))
-            throw new System.ArgumentOutOfRangeException(nameof(lookTransitionDuration), lookTransitionDuration, "Character.SetHeadIK: the look's duration must be a finite number of seconds, not inf");
+        // NaN is refused with it: it was taken as no time at all, cutting the look on or off at once.
+        if (float.IsPositiveInfinity(lookTransitionDuration) || float.IsNaN(lookTransitionDuration))
+            throw new System.ArgumentOutOfRangeException(nameof(lookTransitionDuration), lookTransitionDuration,
+                "Character.SetHeadIK: the look's duration must be a finite number of seconds, not " + (float.IsNaN(lookTransitionDuration) ? "NaN" : "inf"));
         // A target already destroyed (a story's camera gone with its scene) has no point to look at: the solver
         // would stare at full weight at its last one. The look lets go as a release does, and says why, without
         // raising into the story that asked.
@@ -228,7 +230,8 @@ public sealed partial class Character
         System.Array.Clear(_clothRenderers);
         System.Array.Clear(_clothOrigBlendshapes);
         if (Transform.Find(DressingParts) is not { } parts) return;
-        foreach (var r in parts.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        // The garments shown on the character, also while it is hidden: it is often dressed before it is shown.
+        foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(parts.SceneObject))
         {
             string name = r.SceneObject.Name;
             foreach (var (ending, slot) in ClothEndings)

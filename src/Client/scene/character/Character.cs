@@ -63,6 +63,7 @@ public sealed partial class Character : SceneBehaviour
     private bool _isBodyFirstTurn = true;
     private bool _isHeadFirstTurn = true;
     private bool _needLateReBind;
+    private bool _prepared;
 
     public RuntimeController? BaseController => _baseController;
 
@@ -70,6 +71,16 @@ public sealed partial class Character : SceneBehaviour
     {
         Vortan.Events.add("ChangeLeftArmSpeed", ChangeLeftArmSpeed);
         Vortan.Events.add("CharacterMeshChanged", CharacterMeshChanged);
+        Prepare();
+    }
+
+    // The animators' controllers and first pose, made when the character wakes, or at its first use if that comes
+    // before (a character made hidden and driven before it is shown): its clips went into a slot of the controller it
+    // was copied with, and waking then put it back to "Empty" while its last name and cues waited on that slot.
+    private void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
         if (bodyAnimator)
         {
             if (Game.IsGame) _baseController = Load<RuntimeController>(BaseControllerPath);
@@ -235,6 +246,7 @@ public sealed partial class Character : SceneBehaviour
             TDebug.logError("Character.PlayAnimationByStateName: the body's animator has no state {0}; nothing is played", name);
             return;
         }
+        Prepare();
         SetLastName(name);
         bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
         CheckQueue();
@@ -263,7 +275,11 @@ public sealed partial class Character : SceneBehaviour
         return true;
     }
 
-    public void PlayTalkAnim(bool play) => headAnimator?.SetLayerWeight(1, play ? 1f : 0f);
+    public void PlayTalkAnim(bool play)
+    {
+        Prepare();
+        headAnimator?.SetLayerWeight(1, play ? 1f : 0f);
+    }
 
     // Checked before a slot turns or the last name changes: the animator refuses such a fade only after both, which
     // left the queue waiting for a state that never plays and the next clip fading into the playing slot.
@@ -275,6 +291,7 @@ public sealed partial class Character : SceneBehaviour
     /// <summary>Puts the clip (or nothing) into the animator's next slot and fades into that slot's state.</summary>
     private void PutAndFade(bool isBody, AnimationClip? clip, float fade)
     {
+        Prepare();
         var animator = isBody ? bodyAnimator : headAnimator;
         if (!animator) return;
         string slot;
@@ -310,6 +327,8 @@ public sealed partial class Character : SceneBehaviour
         }
         // No point of the clip is NaN, yet no time is before it either: such a cue ran at the first check.
         if (float.IsNaN(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip is not a number");
+        // Nor does the clip ever reach an endless point: such a cue held every cue behind it for good.
+        if (float.IsInfinity(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "the point of the clip must be a finite number");
         queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
     }
 
@@ -337,6 +356,10 @@ public sealed partial class Character : SceneBehaviour
 
     public bool CheckCanPlayNextAnim(string? lastname, float percent)
     {
+        // No time is past NaN or an endless point (and every one past minus infinity): the answer was false for good,
+        // and a script polling it waited for ever.
+        if (float.IsNaN(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "the share of the clip is not a number");
+        if (float.IsInfinity(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "the share of the clip must be a finite number");
         if (string.IsNullOrEmpty(lastname) || !bodyAnimator) return false;
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
         return info.IsName(lastname) && info.normalizedTime > percent;
@@ -385,6 +408,7 @@ public sealed partial class Character : SceneBehaviour
     public void ChangeLeftArmSpeed()
     {
         TDebug.logInfo("ChangeLeftArmSpeed");
+        Prepare();
         if (!bodyAnimator) return;
         var a = bodyAnimator!;
         a.SetLayerWeight(1, 1f);
@@ -398,6 +422,7 @@ public sealed partial class Character : SceneBehaviour
     public void EnterPlayerGuideState()
     {
         if (!Game.IsGame) return;
+        Prepare();
         if (bodyAnimator) bodyAnimator!.Controller = new OverrideController(Load<RuntimeController>(GuideBodyControllerPath));
         if (headAnimator) headAnimator!.Controller = new OverrideController(Load<RuntimeController>(GuideFaceControllerPath));
     }
@@ -407,6 +432,7 @@ public sealed partial class Character : SceneBehaviour
     public void EnterBaseAnimatorContorller()
     {
         if (!Game.IsGame) return;
+        Prepare();
         foreach (var animator in new[] { bodyAnimator, headAnimator })
         {
             if (!animator) continue;
@@ -417,6 +443,7 @@ public sealed partial class Character : SceneBehaviour
 
     public void ExitBaseAnimatorController()
     {
+        Prepare();
         if (bodyAnimator) bodyAnimator!.Controller = null;
         if (headAnimator) headAnimator!.Controller = null;
     }

@@ -38,7 +38,7 @@ public static class CombineSkinnedMesh
             return;
         }
         var skeletonBones = new Skeleton(root);
-        var renderers = modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>();
+        var renderers = ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(modelsGroup);
         if (combinemesh) Merge(skeleton, root, skeletonBones, renderers, combinemat);
         else Rebind(root, skeletonBones, renderers, modelsGroup);
         Vortan.Events.fire("CharacterMeshChanged");
