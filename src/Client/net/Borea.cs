@@ -52,6 +52,8 @@ public class Borea : SceneBehaviour
     public SendResults rpc(byte srvType, string methodName, List<ArgType> argTypes, object?[] args)
     {
         Prepare(srvType, methodName);
+        // Found missing by the packer, it was told as a fault of the values, the argument after it.
+        NotNil(argTypes, "rpc", "the tag list (argument 3)");
         if (!MsgHelper.ArgsPack(argTypes, args, out var block, out var error))
         {
             throw SerialError(methodName, error, nameof(args));

@@ -31,6 +31,7 @@ public sealed class BoreaScriptTests : IDisposable
     [InlineData("b:post(nil)", "Borea.post: the message (argument 1) is nil")]
     [InlineData("b:postToSpace(nil)", "Borea.postToSpace: the message (argument 1) is nil")]
     [InlineData("b:rpc(1, nil, {})", "Borea.rpc: the method name (argument 2) is nil")]
+    [InlineData("b:rpc(1, 'm', nil, {1})", "Borea.rpc: the tag list (argument 3) is nil")]
     [InlineData("b:login('ann', 'pw', nil, nil, '', '')", "Borea.login: the login address (argument 3) is nil")]
     public void A_nil_argument_is_named_in_the_scripts_terms(string call, string expected)
     {

@@ -86,6 +86,22 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.Null(lua.GetGlobal("third"));
     }
 
+    // A time-out below none or of no number was taken as none, and the call waited the network's default, while
+    // the network's own default refuses either by name.
+    [Theory]
+    [InlineData("0/0", "NaN")]
+    [InlineData("-2", "-2")]
+    public void ATimeOutThatIsNoWaitIsRefusedByNameAndNothingGoesOut(string timeout, string shown)
+    {
+        lua.DoString("ok, err = pcall(call, 'deny', {}, " + timeout + ") call('add', {1}, 60)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.EndsWith("Vortan.RpcLaunch.SetTimeout: takes the seconds the call waits for its answer, 0 for the network's default, not " + shown,
+            (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Frames(() => Results.Length == 1);
+        Assert.Equal(new[] { "add:200:sum" }, Results);
+        Assert.Single(received, r => r.Id == 1000);
+    }
+
     // An answer whose result this client cannot read was refused whole: the call waited out its time-out and failed
     // with 408, as though the server had never answered. It fails on the answer with 502, named in the log.
     [Fact]

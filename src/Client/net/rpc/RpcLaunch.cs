@@ -51,8 +51,16 @@ public class RpcLaunch : IRpcLaunch
         return this;
     }
 
+    /// <summary>Seconds the call waits for its answer; 0 takes the network's default, an infinity waits for good.</summary>
     public IRpcLaunch SetTimeout(float timeout)
     {
+        // Below none or NaN was taken as none: the call waited the network's default with no word of the mistake.
+        if (!(timeout >= 0f))
+        {
+            throw new ArgumentException("takes the seconds the call waits for its answer, 0 for the network's default, not "
+                + timeout.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         Timeout = timeout;
         return this;
     }
