@@ -25,6 +25,9 @@ public class LuaUpdator : SceneBehaviour
         if (func is null) throw new ArgumentNullException(nameof(func), "LuaUpdator.addUpdator: the function is nil");
         // Compared with NaN no time is ever early, so the function would run every frame as if the interval were 0.
         if (float.IsNaN(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "LuaUpdator.addUpdator: the interval is not a number");
+        // An endless interval (1 / rate with a rate of 0, or a number past a float's range) would keep the function
+        // and never call it, or call it every frame.
+        if (float.IsInfinity(timeElasped)) throw new ArgumentOutOfRangeException(nameof(timeElasped), timeElasped, "LuaUpdator.addUpdator: the interval is endless");
         foreach (var u in updators)
         {
             if (u is not null && u.functionName == func.Id && u.function is not null) return;

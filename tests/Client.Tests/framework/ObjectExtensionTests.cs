@@ -54,6 +54,32 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Equal((327.67f, -327.68f, 0.01f), (v.x, v.y, v.z));
     }
 
+    // The float nearest a number of hundredths often lies a hair below it (19.8 is 19.7999992...), and its product
+    // was truncated to the hundredth under it: one value in fourteen was sent a hundredth short, and a vector read
+    // from a stream and written back came out changed, drifting a hundredth at every relay.
+    [Fact]
+    public void A_number_of_hundredths_is_sent_as_itself_and_a_vector_read_is_written_back_unchanged()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var sent = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s:write(Engine.Vector3(19.8, 327.61, -2.3))
+            s:write(Engine.Vector2(1.234, -5.678))
+            s:Write16BitFloat(0.57)
+            s:SetPos(0)
+            local out = {}
+            for i = 1, 6 do out[i] = s:ReadInt16() end
+            local relay = Vortan.BytesStream(s:GetUsedBytes())
+            local again = Vortan.BytesStream()
+            again:write(relay:readVector3())
+            again:write(relay:readVector2())
+            again:SetPos(0)
+            for i = 7, 11 do out[i] = again:ReadInt16() end
+            return unpack(out)
+            """);
+        Assert.Equal(new object?[] { 1980.0, 32761.0, -230.0, 123.0, -567.0, 57.0, 1980.0, 32761.0, -230.0, 123.0, -567.0 }, sent);
+    }
+
     // A place beyond the range is sent as the nearest end of it, as a single fixed-point number is: cutting the
     // low 16 bits would send 400 as -255.36, the far side of the room.
     [Fact]

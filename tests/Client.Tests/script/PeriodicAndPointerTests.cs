@@ -144,6 +144,10 @@ public sealed class PeriodicAndPointerTests
     [InlineData("up:addUpdator(nil, 1)", "LuaUpdator.addUpdator: the function is nil")]
     [InlineData("up:addUpdator(function() end, 0 / 0)", "LuaUpdator.addUpdator: argument #3 (timeElasped): the interval is not a number")]
     [InlineData("up:removeUpdator(nil)", "LuaUpdator.removeUpdator: the function is nil")]
+    // An interval of 1 / rate with a rate of 0: the function was kept and never called, without a word.
+    [InlineData("up:addUpdator(function() end, 1 / 0)", "LuaUpdator.addUpdator: argument #3 (timeElasped): the interval is endless")]
+    [InlineData("up:addUpdator(function() end, -1 / 0)", "LuaUpdator.addUpdator: argument #3 (timeElasped): the interval is endless")]
+    [InlineData("up:addUpdator(function() end, 1e39)", "LuaUpdator.addUpdator: argument #3 (timeElasped): the interval is endless")]
     public void A_refused_registration_names_its_member_once(string call, string said)
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();
@@ -153,6 +157,7 @@ public sealed class PeriodicAndPointerTests
         Assert.Equal(false, lua.GetGlobal("ok"));
         Assert.EndsWith(said, (string)lua.GetGlobal("err")!, System.StringComparison.Ordinal);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches((string)lua.GetGlobal("err")!, "Updator: "));
+        Assert.Empty(LuaUpdator.instance!.updators);
     }
 
     // The list is open to scripts: a nil put in it stopped every frame's walk there, so the functions after it never

@@ -57,8 +57,20 @@ public abstract class LittleEndianStream
     /// Hundredths in a signed 16-bit integer, truncated toward zero: -327.68 to 327.67. A value beyond the range is
     /// the nearest end of it, and NaN is 0: cutting the low 16 bits would turn 400 into -255.36.
     /// </summary>
-    internal static short Hundredths(float v) =>
-        (short)(float.IsNaN(v) ? 0f : Math.Clamp(MathF.Truncate(v * 100f), short.MinValue, short.MaxValue));
+    internal static short Hundredths(float v)
+    {
+        if (float.IsNaN(v)) return 0;
+        // Exact in a double. The float nearest a number of hundredths often lies a hair below it (19.8 is
+        // 19.7999992...): within the float's own step of a whole product it is that whole, or it would be sent a
+        // hundredth short, and a value read from a stream would change when written back.
+        var product = v * 100.0;
+        var whole = Math.Round(product);
+        if (Math.Abs(product - whole) <= Math.Abs(product) * FloatStep) product = whole;
+        return (short)Math.Clamp(Math.Truncate(product), short.MinValue, short.MaxValue);
+    }
+
+    // The relative step between neighbouring floats.
+    private const double FloatStep = 1.0 / (1 << 23);
 
     public byte[] ReadBytes(int count) => Give(count).ToArray();
 
