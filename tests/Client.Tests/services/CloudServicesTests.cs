@@ -707,9 +707,16 @@ public sealed class CloudServicesTests
         Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
         Assert.True(Closed(first), "the first connection stayed open beside the second");
 
-        boot.Lua.DoString("Nimbra.INimbra.Instance:DestroyConnector(Connector)");
+        // No notice follows a destroy: the destroyed connector read as connected for good, into a connection it no
+        // longer had.
+        var after = boot.Lua.DoString("""
+            Nimbra.INimbra.Instance:DestroyConnector(Connector)
+            return Connector.Connected, Connector:Write("anyone?", -1)
+            """);
+        Assert.Equal(new object?[] { false, false }, after);
         boot.Rig.Step(2);
         Assert.True(Closed(second), "the destroyed connector's connection stayed open");
+        Assert.Equal(false, boot.Lua.DoString("return Connector.Connected")[0]);
     }
 
     // The SDK thread may still be busy when the scripts connect and then let the connector go (or disconnect it at

@@ -83,7 +83,15 @@ public sealed class NimbraConnector : ZephanObject, IConnector
         this.autoLogin = autoLogin;
     }
 
-    public bool Connected { get; private set; }
+    // A destroyed connector has no connection whatever the last notice said: none follows the destroy, and a late one
+    // for a connect still on its way must not make it read as connected again.
+    public bool Connected
+    {
+        get => connected && !Removable;
+        private set => connected = value;
+    }
+
+    private bool connected;
 
     private ResultEventHandler? connect;
     private ResultEventHandler? disconnect;
