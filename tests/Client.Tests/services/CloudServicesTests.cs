@@ -707,9 +707,52 @@ public sealed class CloudServicesTests
         Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
         Assert.True(Closed(first), "the first connection stayed open beside the second");
 
-        boot.Lua.DoString("Nimbra.INimbra.Instance:DestroyConnector(Connector)");
+        // No notice follows a destroy: the destroyed connector read as connected for good, into a connection it no
+        // longer had.
+        var after = boot.Lua.DoString("""
+            Nimbra.INimbra.Instance:DestroyConnector(Connector)
+            return Connector.Connected, Connector:Write("anyone?", -1)
+            """);
+        Assert.Equal(new object?[] { false, false }, after);
         boot.Rig.Step(2);
         Assert.True(Closed(second), "the destroyed connector's connection stayed open");
+        Assert.Equal(false, boot.Lua.DoString("return Connector.Connected")[0]);
+    }
+
+    // Scripts hand the connector's kinds over as numbers: one naming no value went to the native side as it was, and
+    // set it up for a connection or a sign-in it has no way to make, with no word to the script.
+    [Fact]
+    public void A_connector_refuses_a_kind_that_names_no_value_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = (string)boot.Lua.DoString("""
+            local sdk, N = Nimbra.INimbra.Instance, Nimbra
+            local c = sdk:CreateConnector(N.ConnectorType.Tarn, false, false, false)
+            c:Initialize(N.TarnInitInfo())
+            local out = {}
+            for _, call in ipairs({
+              function() return sdk:CreateConnector(99, false, false, false) end,
+              function() return N.NimbraConnector(-1, false, false, false) end,
+              function() c:SetAuthInfo(9999, N.ChannelType.Guest, "app", "me", "t0k3n") end,
+              function() c:SetAuthInfo(N.AuthType.Pelixv5, 7, "app", "me", "t0k3n") end,
+              function() c:SetClientType(103) end,
+            }) do
+              local ok, e = pcall(call)
+              out[#out + 1] = tostring(ok) .. " " .. tostring(e)
+            end
+            c:SetAuthInfo(N.AuthType.Pelixv5, N.ChannelType.Guest, "app", "me", "t0k3n")
+            c:SetClientType(N.ClientType.Android)
+            return table.concat(out, "\n")
+            """)[0]!;
+        Assert.Equal("""
+            false Nimbra.Nimbra.CreateConnector: argument #2 (type): the connector type is one of Pierlo, Quayst, Pierlo_GCP, Quayst_GCP, Quayst_PRT, Tarn, not 99
+            false Nimbra.NimbraConnector.new: argument #1 (type): the connector type is one of Pierlo, Quayst, Pierlo_GCP, Quayst_GCP, Quayst_PRT, Tarn, not -1
+            false chunk:8: Nimbra.NimbraConnector.SetAuthInfo: argument #2 (type): the auth type is one of None, Pelixv5, Ostrel, PelixPC, Pelixv3, not 9999
+            false chunk:9: Nimbra.NimbraConnector.SetAuthInfo: argument #3 (channel): the channel is one of None, Mingle, Yappo, Guest, Facebook, GameCenter, GooglePlay, not 7
+            false chunk:10: Nimbra.NimbraConnector.SetClientType: argument #2 (type): the client type is one of PC, Android, IOS, not 103
+            """.ReplaceLineEndings("\n"), said);
+        var sent = boot.Phone!.Device.ReadOutput("cloud").Where(l => l["call"]?.GetValue<string>() == "connector.authInfo").ToList();
+        Assert.Equal(3, Assert.Single(sent)["channel"]!.GetValue<int>());
     }
 
     // The SDK thread may still be busy when the scripts connect and then let the connector go (or disconnect it at

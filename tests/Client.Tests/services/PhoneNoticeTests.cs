@@ -179,6 +179,29 @@ public sealed class PhoneNoticeTests
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("no receiver", StringComparison.Ordinal));
     }
 
+    // The player answers in their own time: a script that hid the receiver's object meanwhile (or switched the
+    // receiver off) had the answer find no object of that name, and the request's callbacks never ran.
+    [Fact]
+    public void A_permission_is_answered_when_a_script_hid_the_receiver_while_the_player_decided()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        Engine.JavaClasses.Define(PermissonHelper.PackageName).Static("requestPermission", [typeof(string)], _ => null);
+        boot.Lua.DoString("""
+            PermissonHelper.RequestPermission("CAMERA", function() TDebug.logInfo("camera allowed") end)
+            Engine.SceneObject.Find("PermissonHelper"):SetActive(false)
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "allow");
+        Assert.Contains("camera allowed", boot.Lines);
+
+        boot.Lua.DoString("""PermissonHelper.RequestPermission("RECORD_AUDIO", nil, function() TDebug.logInfo("audio denied") end)""");
+        Engine.SceneObject.Find(PermissonHelper.AnswerObject)!.GetComponent<PermissionAnswers>()!.Enabled = false;
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "deny");
+        Assert.Contains("audio denied", boot.Lines);
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
+    }
+
     // The player's answer does not depend on the app's disk: a full one used to fail the request with the file
     // error's own text, and no answer ever came.
     [Fact]

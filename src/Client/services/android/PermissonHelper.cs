@@ -72,6 +72,9 @@ public static class PermissonHelper
             ? throw new ArgumentException("the name is " + (permission is null ? "nil" : "empty") + "; pass a short name such as \"CAMERA\"", nameof(permission))
             : "android.permission." + permission;
 
+    // Whether a request waits for its answer with anything to run.
+    internal static bool Waiting => onAllowCallback is not null || onDenyCallback is not null || onDenyAndNeverAskAgainCallback is not null;
+
     // Taken and cleared before it runs, so a callback that asks again keeps the new request's callbacks.
     private static void Answer(System.Action? callback)
     {
@@ -95,6 +98,20 @@ public sealed class PermissionAnswers : SceneBehaviour
         var host = new SceneObject(PermissonHelper.AnswerObject);
         DontDestroyOnLoad(host);
         host.AddComponent<PermissionAnswers>();
+    }
+
+    // The player answers in their own time, and the answer is delivered only to an active object: a receiver a script
+    // hid or switched off while a request waits is switched on again next frame, with one line, or the answer is lost.
+    private void OnDisable()
+    {
+        if (App.IsQuitting || !PermissonHelper.Waiting) return;
+        MainThread.Post(() =>
+        {
+            if (App.IsQuitting || IsMissing(this) || IsActiveAndEnabled || !PermissonHelper.Waiting) return;
+            Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden or switched off while a request waits; switched on again so that its answer arrives");
+            SceneObject.SetActive(true);
+            Enabled = true;
+        });
     }
 
     public void OnPermissionAnswer(string? answer)

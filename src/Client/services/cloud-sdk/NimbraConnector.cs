@@ -74,8 +74,9 @@ public sealed class NimbraConnector : ZephanObject, IConnector
     private readonly bool autoReconnect;
     private readonly bool autoLogin;
 
+    // The type is checked before the base takes an id, so a refused connector leaves nothing with the object manager.
     public NimbraConnector(ConnectorType type, bool manualUpdate, bool autoReconnect, bool autoLogin)
-        : base(true, false)
+        : base(Known(type, nameof(type), "the connector type") == type, false)
     {
         connectorType = type;
         this.manualUpdate = manualUpdate;
@@ -83,7 +84,15 @@ public sealed class NimbraConnector : ZephanObject, IConnector
         this.autoLogin = autoLogin;
     }
 
-    public bool Connected { get; private set; }
+    // A destroyed connector has no connection whatever the last notice said: none follows the destroy, and a late one
+    // for a connect still on its way must not make it read as connected again.
+    public bool Connected
+    {
+        get => connected && !Removable;
+        private set => connected = value;
+    }
+
+    private bool connected;
 
     private ResultEventHandler? connect;
     private ResultEventHandler? disconnect;
@@ -171,11 +180,11 @@ public sealed class NimbraConnector : ZephanObject, IConnector
     public bool ReadUDP(byte[]? buffer, out int realLength) => ReadData(buffer, true, out realLength);
 
     public void SetAuthInfo(AuthType type, ChannelType channel, string? appid, string? openid, string? token) =>
-        Native("nimbra_connector_set_authInfo", (int)type, appid, (int)channel, openid, token);
+        Native("nimbra_connector_set_authInfo", (int)Known(type, nameof(type), "the auth type"), appid, (int)Known(channel, nameof(channel), "the channel"), openid, token);
 
     public void SetProtocolVersion(int headVersion, int bodyVersion) => Native("nimbra_connector_set_protocol_version", headVersion, bodyVersion);
 
-    public void SetClientType(ClientType type) => Native("nimbra_connector_set_clientType", (int)type);
+    public void SetClientType(ClientType type) => Native("nimbra_connector_set_clientType", (int)Known(type, nameof(type), "the client type"));
 
     public void SetRouteInfo(RouteInfoBase? routeInfo)
     {
@@ -253,6 +262,14 @@ public sealed class NimbraConnector : ZephanObject, IConnector
         realLength = Math.Min(size[0], buffer.Length);
         return true;
     }
+
+    // Scripts hand these kinds over as numbers; one naming no value would set the native side up for a connection
+    // or a sign-in it has no way to make.
+    private static T Known<T>(T value, string parameter, string what)
+        where T : struct, Enum =>
+        Enum.IsDefined(value) ? value
+            : throw new ArgumentOutOfRangeException(parameter, value, what + " is one of " + string.Join(", ", Enum.GetNames<T>()) + ", not "
+                + Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
 
     private static int Clamp(byte[] data, int len) => len < 0 || len > data.Length ? data.Length : len;
 
