@@ -25,7 +25,12 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
 
     /// <summary>Makes the named layers (and only those) clickable.</summary>
     public void InitClickAnimator(string[] layers)
-        => _clickLayers = ClickableLayers.MaskOf(layers ?? System.Array.Empty<string>(), "SceneClickObjectManager.InitClickAnimator");
+    {
+        // No list at all (one held in a variable never set) is the script's slip, not an empty list: taken for one,
+        // it made nothing in the room clickable without a word. The layers set before stay.
+        System.ArgumentNullException.ThrowIfNull(layers);
+        _clickLayers = ClickableLayers.MaskOf(layers, "SceneClickObjectManager.InitClickAnimator");
+    }
 
     private static bool OverUI() => EventSystem.Current is { } es && es.IsPointerOverGameObject();
 

@@ -188,6 +188,27 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
+    // A list held in a variable never set made nothing clickable at all, without a word, while one hole in a list
+    // is told: the call is refused by name and the layers named before stay clickable.
+    [Fact]
+    public void ANilListOfLayersIsRefusedByNameAndKeepsTheClickableLayers()
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Walls' })");
+            Assert.EndsWith(": SceneClickObjectManager.InitClickAnimator: argument #2 (layers) was nil",
+                Str(boot, "select(2, pcall(function() clicker:InitClickAnimator(noSuchList) end))"), System.StringComparison.Ordinal);
+            Tap(boot, "Wall");
+            Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
     // firing clicks: a room that shut it still heard every later tap.
     [Fact]
