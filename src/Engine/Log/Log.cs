@@ -26,6 +26,16 @@ public static class Log
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, object?> toldFailing = new();
 
+    [ThreadStatic]
+    private static string? unescaped;
+
+    /// <summary>
+    /// Inside a listener, the line it is handed as it was written, before its control characters were escaped; null
+    /// elsewhere. For a listener that keeps the text whole where no terminal shows it (a crash report): given the
+    /// escaped line, a reason of several lines read as "\n" escapes.
+    /// </summary>
+    public static string? UnescapedCondition => unescaped;
+
     static Log() => EngineStatics.Register(Reset);
 
     public static event LogCallback? MessageReceived
@@ -189,7 +199,8 @@ public static class Log
     private static void Write(LogKind kind, string condition, string trace, bool echoTrace)
     {
         if (kind < MinimumKind) return;
-        condition = LogText.Escape(condition ?? string.Empty);
+        var written = condition ?? string.Empty;
+        condition = LogText.Escape(written);
         trace = LogText.EscapeKeepingLines(trace ?? string.Empty);
         if (EchoToConsole)
         {
@@ -219,6 +230,8 @@ public static class Log
             var running = hearing ??= new List<Delegate>();
             if (running.Contains(single)) continue;
             running.Add(single);
+            var outer = unescaped;
+            unescaped = written;
             try
             {
                 ((LogCallback)single)(condition, trace, kind);
@@ -232,6 +245,7 @@ public static class Log
             }
             finally
             {
+                unescaped = outer;
                 running.RemoveAt(running.Count - 1);
             }
         }
