@@ -265,6 +265,9 @@ public class ErrorTests
     [InlineData("c.Changed = c.Changed + nil", "Calculator.Changed: only a function can be added, got nil")]
     [InlineData("local f = function() end c.Changed = f + c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E + fn'")]
     [InlineData("local f = function() end c.Changed = f - c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E - fn'")]
+    // The member added to itself was told in the binding's own type's name (EventProxy).
+    [InlineData("c.Changed = c.Changed + c.Changed", "Calculator.Changed: only a function can be added, got the member Changed, which holds no function: write 'x.E = x.E + fn'")]
+    [InlineData("c.Transform = c.Transform + c.Transform", "Calculator.Transform: only a function can be added, got the member Transform, which holds no function: write 'x.E = x.E + fn'")]
     [InlineData("c.Transform = c.Transform + nil", "Calculator.Transform: only a function can be added, got nil")]
     [InlineData("c.Transform = c.Transform - {}", "Calculator.Transform: only a function can be taken away, got table")]
     [InlineData("c.Pair = function() return {} end c.Pair(1, 2)", "Calculator.Pair: the function's result expected string, got table")]

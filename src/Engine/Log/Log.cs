@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
@@ -18,6 +19,22 @@ public static class Log
 {
     private static readonly object ConsoleGate = new();
     private static LogCallback? messageReceived;
+
+    // The listeners running on this thread, innermost last.
+    [ThreadStatic]
+    private static List<Delegate>? hearing;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, object?> toldFailing = new();
+
+    [ThreadStatic]
+    private static string? unescaped;
+
+    /// <summary>
+    /// Inside a listener, the line it is handed as it was written, before its control characters were escaped; null
+    /// elsewhere. For a listener that keeps the text whole where no terminal shows it (a crash report): given the
+    /// escaped line, a reason of several lines read as "\n" escapes.
+    /// </summary>
+    public static string? UnescapedCondition => unescaped;
 
     static Log() => EngineStatics.Register(Reset);
 
@@ -182,7 +199,8 @@ public static class Log
     private static void Write(LogKind kind, string condition, string trace, bool echoTrace)
     {
         if (kind < MinimumKind) return;
-        condition = LogText.Escape(condition ?? string.Empty);
+        var written = condition ?? string.Empty;
+        condition = LogText.Escape(written);
         trace = LogText.EscapeKeepingLines(trace ?? string.Empty);
         if (EchoToConsole)
         {
@@ -207,14 +225,28 @@ public static class Log
         {
             // One that an earlier listener took off is not called later for this line.
             if (!Listeners.StillHeld(Volatile.Read(ref messageReceived), callback, single, ++index)) continue;
+            // A listener that logs what it hears is not handed its own lines: it heard each, logged again, and never
+            // came back. The other listeners hear them.
+            var running = hearing ??= new List<Delegate>();
+            if (running.Contains(single)) continue;
+            running.Add(single);
+            var outer = unescaped;
+            unescaped = written;
             try
             {
                 ((LogCallback)single)(condition, trace, kind);
             }
             catch (Exception e)
             {
-                // A failing listener must not silence the others, nor loop back into the log.
-                lock (ConsoleGate) (EchoWriter ?? Console.Error).WriteLine("log listener failed: " + e.Message);
+                // A failing listener must not silence the others, nor loop back into the log; one that fails on
+                // every line is said once, not once a line.
+                if (toldFailing.TryAdd(single, null))
+                    lock (ConsoleGate) (EchoWriter ?? Console.Error).WriteLine("log listener failed: " + e.Message + " (its later failures are not told)");
+            }
+            finally
+            {
+                unescaped = outer;
+                running.RemoveAt(running.Count - 1);
             }
         }
     }
@@ -230,6 +262,7 @@ public static class Log
     private static void Reset()
     {
         messageReceived = null;
+        toldFailing.Clear();
         EchoToConsole = true;
         EchoWriter = null;
         MinimumKind = LogKind.Info;

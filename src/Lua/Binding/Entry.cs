@@ -82,8 +82,13 @@ internal static unsafe class Entry
             // added, got function" told the script nothing.
             if (other == 1 && lua_type(L, 1) == LUA_TFUNCTION)
                 return (member, new LuaArgumentException("the member goes first: write 'x.E = x.E " + (callable.Member == "op_Addition" ? "+" : "-") + " fn'"));
-            return (member, new LuaArgumentException((callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ")
-                + Marshaller.LuaTypeOf(state, L, other)));
+            var sign = callable.Member == "op_Addition" ? "+" : "-";
+            var refused = callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ";
+            // A member on the other side too (`x.E + x.E`) holds no function yet: it is said as the script wrote it,
+            // where the stand-in's own type name told its author nothing.
+            if (Marshaller.UserdataObject(state, L, other) is EventProxy second)
+                return (member, new LuaArgumentException(refused + "the member " + second.MemberName + ", which holds no function: write 'x.E = x.E " + sign + " fn'"));
+            return (member, new LuaArgumentException(refused + Marshaller.LuaTypeOf(state, L, other)));
         }
         return (member, e);
     }

@@ -213,7 +213,7 @@ public sealed class PackageReadTests : IDisposable
         var refusal = pipe + " was not read: it is a pipe, socket or device, not a file";
         Assert.Equal(refusal, Assert.IsType<IOException>(blocking).Message);
         Assert.Equal(refusal, Assert.IsType<IOException>(copy).Message);
-        Assert.Equal(refusal, Assert.IsType<IOException>(routine).Message);
+        Assert.Equal("Common.Utils.FileIOHelper.ReadFileAsync_StreamAssets: " + pipe + " is a pipe, socket or device, not a file", Assert.IsType<Orvella.Lua.LuaArgumentException>(routine).Message);
         Assert.False(delivered);
         Assert.Null(plain); // its own contract: null for a file it cannot read
         Assert.Null(photo);

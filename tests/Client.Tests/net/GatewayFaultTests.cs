@@ -50,6 +50,29 @@ public sealed class GatewayFaultTests : IDisposable
         return connection;
     }
 
+    // A handler that logs out ends the messages of that login: the ones already queued behind it in the same frame
+    // went on to the handlers all the same, after the logout, as if the player were still in.
+    [Fact]
+    public void MessagesQueuedBehindAHandlerThatLogsOutReachNoHandler()
+    {
+        var connection = LogIn();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        var heard = new List<string>();
+        master.OnPacket += (_, p) =>
+        {
+            if (p is not HeartBeatResponse) return;
+            heard.Add(net.IsLoggedIn ? "in" : "out");
+            if (net.IsLoggedIn) net.Logout(null);
+        };
+        for (var i = 0; i < 3; i++) connection.Send(MsgConst.HeartBeatResponseMsgID, ReadOnlySpan<byte>.Empty);
+        // All three are on the client's side before a frame hands the first to its handler.
+        Thread.Sleep(300);
+        Frames(() => heard.Count > 0);
+        game.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "in" }, heard);
+        Assert.False(net.IsLoggedIn);
+    }
+
     [Theory]
     [InlineData(0, "declares 4294967295 bytes")]
     [InlineData(1, "declares 70000 bytes")]

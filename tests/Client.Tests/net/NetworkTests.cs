@@ -486,6 +486,39 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal(-1, ping.Ping);
     }
 
+    // The heartbeat's window of reconnections runs on usable frame times only: one NaN or backward frame left its
+    // clock there for good, the count never reset, and a connection that dropped now and then was given up for good.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1e30f)]
+    public void AnUnusableFrameTimeLeavesTheHeartbeatsWindowRunning(float frame)
+    {
+        var network = new ClosingNetwork();
+        var heartbeat = new TerrelHeartBeat();
+        heartbeat.Initialize(network);
+        heartbeat.Tick(0, frame);
+        for (var i = 0; i < 3; i++) heartbeat.MissHeartBeat(4);
+        heartbeat.Tick(30f, 30f);
+        heartbeat.MissHeartBeat(4);
+        Assert.Equal(4, network.Causes.Count);
+        Assert.All(network.Causes, c => Assert.IsType<MissHeartBeatException>(c));
+    }
+
+    /// <summary>A network whose sends all fail and which records why it was told to close.</summary>
+    private sealed class ClosingNetwork() : NetworkObject(new NetChannel(new TcpConnector("Gateway"), new TerrelFragment(ClientKeys), 5f))
+    {
+        public List<Exception?> Causes { get; } = new();
+
+        public override SendResults Send(object packet) => SendResults.Faild;
+
+        public override CloseResults Disconnect(Exception? ex)
+        {
+            Causes.Add(ex);
+            return CloseResults.Closed;
+        }
+    }
+
     // An echo of the last ping whose stamp lies ahead of the clock (a peer that stamped it itself, or one left from a
     // connection before) read as a negative round trip, and the game showed a ping of minus seconds.
     [Fact]

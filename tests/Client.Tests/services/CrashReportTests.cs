@@ -181,6 +181,43 @@ public sealed class CrashReportTests
         Assert.Contains(boot.Rig.Logs, l => l.Text == "Pelix : No callback for OnCrashCallbackData !");
     }
 
+    // A reason of several lines keeps them, from a script's error and from a line of the engine's log: the logged
+    // one showed them as "\n" escapes, the log's one-line form of them.
+    [Fact]
+    public void A_crash_reason_of_several_lines_keeps_its_lines()
+    {
+        var script = Main.Replace("print(guest.name)", "error('the kettle broke\\nand the cups too')", StringComparison.Ordinal);
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = script }, phone: true);
+        var folder = Path.Combine(boot.Phone!.Device.Root, "crashes");
+        var watch = Stopwatch.StartNew();
+        while (Directory.GetFiles(folder, "*.json").Length == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file");
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+        boot.Rig.Step(5);
+        Thread.Sleep(50);
+        var report = (JsonObject)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
+        Assert.Equal("UpdateBeat: Main.lua:13: the kettle broke\nand the cups too", report["reason"]!.GetValue<string>());
+
+        // A line of the engine's log that the agent reports.
+        foreach (var done in Directory.GetFiles(folder, "*.json")) File.Delete(done);
+        Kitbay.PlatformLog.Sink = null;
+        Log.Write(LogKind.Error, "the kettle broke\nand the cups too", "");
+        watch.Restart();
+        while (Directory.GetFiles(folder, "*.json").Length == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file for the logged line");
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+        boot.Rig.Step(5);
+        Thread.Sleep(50);
+        report = (JsonObject)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
+        Assert.Equal("the kettle broke\nand the cups too", report["reason"]!.GetValue<string>());
+    }
+
     // The module is the scripts' to call directly; its log levels were not, so a script had no name for them.
     [Fact]
     public void Scripts_log_to_the_crash_sdk_by_its_named_levels_and_report_exceptions_with_their_details()

@@ -178,6 +178,24 @@ public sealed class PelixJsonTests
         Assert.Equal("freeflow_info: expected an object", Assert.Throws<FormatException>(() => new PelixToolsFreeFlowRet("{\"freeflow_info\":1}")).Message);
     }
 
+    // A list the SDK sent in another shape was passed over without a word, and the script read no friends with no
+    // sign why; it is said by record, field and key, once, and the rest of the answer is read. A null list is absent.
+    [Theory]
+    [InlineData("{\"openid\":\"a\"}", "object")]
+    [InlineData("\"[]\"", "string")]
+    [InlineData("3", "number")]
+    [InlineData("true", "boolean")]
+    public void A_list_sent_as_no_array_is_said_by_record_field_and_key(string lists, string kind)
+    {
+        using var capture = new Orvella.Client.Tests.Framework.LogCapture();
+        var ret = new PelixFriendRet("{\"retCode\":3,\"lists\":" + lists + "}");
+        Assert.Equal((3, (List<PelixPersonInfo?>?)null), (ret.RetCode, ret.FriendInfoList));
+        Assert.Single(capture.Texts, t => t.Contains("PelixFriendRet.FriendInfoList (\"lists\"): a JSON " + kind + " is not an array; the list is left as it was", StringComparison.Ordinal));
+
+        _ = new PelixFriendRet("{\"lists\":null}");
+        Assert.Single(capture.Texts, t => t.Contains("lists", StringComparison.Ordinal));
+    }
+
     // A record's view holds its fields' own kinds; built from it, a record failed on the first Int32 ("a JSON Int32
     // is not a number") and a single came back as the double nearest it.
     [Fact]

@@ -103,7 +103,13 @@ public static partial class FileIOHelper
                     throw new Orvella.Lua.LuaArgumentException(call + ": no file at " + path);
                 }
 
-                RefuseNoRegularFile(path);
+                // A pipe waits for a writer and a device never ends: said like the others, where the host's own
+                // exception reached the script with its kind and frames.
+                if (Engine.FileKinds.IsNoRegularFile(path))
+                {
+                    throw new Orvella.Lua.LuaArgumentException(call + ": " + path + " is a pipe, socket or device, not a file");
+                }
+
                 onComplete(File.ReadAllBytes(path));
             }
 

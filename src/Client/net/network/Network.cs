@@ -360,6 +360,7 @@ public class Network : INetwork, ITick, IDisposable
         {
             closingForGood = true;
             closeCause = ex;
+            DropQueuedPackets();
         }
 
         var result = Disconnect(ex);
@@ -919,6 +920,24 @@ public class Network : INetwork, ITick, IDisposable
 
             Volatile.Write(ref queuedCount, 0);
         }
+    }
+
+    // The packets of a connection closed for good on this side go to no listener: a listener that logged out on one
+    // packet saw those queued behind it in the same frame all the same, after its logout. The connection's other
+    // news (its close, its errors) is still told. Called under the sync root.
+    private void DropQueuedPackets()
+    {
+        var count = SyncDeliveryQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var delivery = SyncDeliveryQueue.Dequeue();
+            if (delivery.DeliveryType != DeliveryTypes.Packet)
+            {
+                SyncDeliveryQueue.Enqueue(delivery);
+            }
+        }
+
+        Volatile.Write(ref queuedCount, SyncDeliveryQueue.Count);
     }
 
     /// <summary>Hands one delivery to its handler below; a derived network may take any of them over.</summary>

@@ -38,7 +38,9 @@ public class TerrelHeartBeat : IHeartBeat, ITick, IInitialize
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        timestamp += realElapseSeconds;
+        // A frame time that is not a number, endless or running backwards counts as none, as it does for the ping:
+        // one such tick left the window's clock NaN or far below zero, and the count of reconnections never reset.
+        timestamp += Vortan.Network.NetworkManager.Usable(realElapseSeconds);
         if (timestamp >= MaxDissconnectCycle)
         {
             dissconnectCount = 0;

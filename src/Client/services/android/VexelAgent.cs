@@ -296,7 +296,8 @@ public static partial class VexelAgent
             _ => (LogSeverity?)null,
         };
         if (severity is null) return;
-        _HandleException(severity.Value, null, condition, stackTrace, true);
+        // The report keeps the line's own lines: the log hands its listeners each escaped to one line.
+        _HandleException(severity.Value, null, Log.UnescapedCondition ?? condition, stackTrace, true);
     }
 
     // Each callback on its own: one that throws costs neither the others nor the entry's report. Entries come from any

@@ -186,7 +186,7 @@ public static class JsonInfo
 
     // The value's kind as JSON says it: the host's type names (String, Double, Boolean) are no words of the SDK's
     // texts, nor of a script's.
-    private static string Kind(object? v) => v switch
+    internal static string Kind(object? v) => v switch
     {
         IDictionary => "object",
         IList => "array",

@@ -49,7 +49,20 @@ public abstract class JsonSerializable
             {
                 // A list is built once; a later fill neither replaces nor extends it. A record's own view holds its
                 // list as it is, of records: built from that view, a record dropped the list without a word.
-                if (value is not IList array || value is string || field.Property.GetValue(this) is not null) continue;
+                if (value is not IList array || value is string)
+                {
+                    // Left as it was, as the layer always has, but said by record, field and key: a list the SDK sent
+                    // in another shape (an object, a number) went missing without a word. A null one is absent.
+                    if (value is not null)
+                    {
+                        PelixLog.LogWarning(GetType().Name + "." + field.Name + " (\"" + field.Key + "\"): a JSON " + JsonInfo.Kind(value)
+                            + " is not an array; the list is left as it was");
+                    }
+
+                    continue;
+                }
+
+                if (field.Property.GetValue(this) is not null) continue;
                 var list = (IList)Activator.CreateInstance(kind)!;
                 foreach (var element in array)
                 {

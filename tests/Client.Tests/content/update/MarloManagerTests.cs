@@ -42,9 +42,12 @@ public sealed class MarloManagerTests : IDisposable
 
         public System.Collections.Generic.List<double> Shares { get; } = new();
 
+        public System.Collections.Generic.List<(uint Now, uint Total)> Sizes { get; } = new();
+
         public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading)
         {
             if (totalSize != 0) Shares.Add((double)nowSize / totalSize);
+            Sizes.Add((nowSize, totalSize));
             Tell("progress " + msg);
         }
 
@@ -614,6 +617,20 @@ public sealed class MarloManagerTests : IDisposable
         var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
         manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, total, done);
         Assert.Equal(share, Assert.Single(host.Shares), 6);
+    }
+
+    // With no total to keep a share of (a server that gave no length), or past the total it gave, the size done past
+    // 4 GiB wrapped to its low 32 bits and the count ran back to nothing; it stays at the largest size instead.
+    [Theory]
+    [InlineData(0UL, 0x1_4000_0000UL, uint.MaxValue, 0u)]
+    [InlineData(0UL, 0xFFFF_FFFFUL, uint.MaxValue, 0u)]
+    [InlineData(0UL, 0x7FFF_FFFFUL, 0x7FFF_FFFFu, 0u)]
+    [InlineData(0x1000UL, 0x1_0000_0000UL, uint.MaxValue, 0x1000u)]
+    public void TheSizeDoneOfADownloadWithNoTotalNeverWraps(ulong total, ulong done, uint now, uint told)
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, total, done);
+        Assert.Equal((now, told), Assert.Single(host.Sizes));
     }
 
     // The speed was sampled on scaled time, so a paused game never measured a download it was running, and each

@@ -75,8 +75,11 @@ public sealed partial class MarloMgrImp
 
         // The host takes 32-bit sizes: cut to their low bits, a download past 4 GiB showed a share done past the
         // whole, or one that fell back. Both are scaled down alike instead, which keeps the share.
+        // With no total (a server that gave no length), or past the one given, there is no share to keep: the size
+        // done stays at the largest one the host takes, where its low bits ran back to nothing at every 4 GiB.
         var shift = Math.Max(0, 32 - System.Numerics.BitOperations.LeadingZeroCount(totalSize));
-        mCallBack?.OnUpdateProgressInfo(curVersionStage, text, unchecked((uint)(nowSize >> shift)), unchecked((uint)(totalSize >> shift)), downloading);
+        var now = (uint)Math.Min(nowSize >> shift, uint.MaxValue);
+        mCallBack?.OnUpdateProgressInfo(curVersionStage, text, now, unchecked((uint)(totalSize >> shift)), downloading);
     }
 
     public void OnError(VERSIONSTAGE curVersionStage, uint errorCode)
