@@ -51,7 +51,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     public UIEvent<Vector2> onValueChanged
     {
         get => m_OnValueChanged;
-        set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
+        set
+        {
+            m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
+            value.NameAs(this, nameof(onValueChanged));
+        }
     }
 
     private UIEvent<Vector2> m_OnValueChanged;
@@ -75,6 +79,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected RondixRect()
     {
         m_OnValueChanged = new(this);
+        m_OnValueChanged.NameAs(this, nameof(onValueChanged));
         onHorizontalBar = v => FollowBar(v, 0);
         onVerticalBar = v => FollowBar(v, 1);
     }
