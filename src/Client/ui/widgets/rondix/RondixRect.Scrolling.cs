@@ -100,7 +100,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             if (m_Content is { IsDestroyed: true }) LoseContent();
             return m_Content;
         }
-        set => m_Content = value;
+        set
+        {
+            // A speed belongs to the content it was moving: kept, a content handed over (or the same one back) coasted
+            // on from a fling long over.
+            if (!ReferenceEquals(value, m_Content)) m_Velocity = Vector2.Zero;
+            m_Content = value;
+        }
     }
 
     // A content a script destroyed took its rows with it: the list has none, and fills a content it is given anew.
@@ -108,6 +114,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     private void LoseContent()
     {
         m_Content = null;
+        m_Velocity = Vector2.Zero;
         showingItems.Clear();
         showingItems_.Clear();
         itemTypeEnd = itemTypeStart;
