@@ -206,6 +206,8 @@ public sealed partial class Animator : SceneBehaviour
         foreach (var l in _layers) InterruptStates(l);
     }
 
+    private int _buildCount;
+
     private void BuildLayers()
     {
         _controllerVersion = controller?.Version ?? 0;
@@ -226,16 +228,23 @@ public sealed partial class Animator : SceneBehaviour
         {
             foreach (var state in layer.states) BehavioursOf(state);
         }
-        for (int i = 0; i < _layers.Length; i++)
+        // Every layer is made before any state is entered: an enter callback sees whole layers, and one that hands
+        // over another controller (laid out in its place at once) ends this layout, where it walked layers not made
+        // yet and raised, and the rest of the old layout went into the new one's layers.
+        var build = ++_buildCount;
+        var layers = _layers;
+        for (int i = 0; i < layers.Length; i++)
         {
             var layer = layout.layers[i];
-            var l = new LayerPlayback(layer, i, i == 0 ? 1f : layer.defaultWeight);
-            _layers[i] = l;
-            if (layer.FindState(layer.defaultState) is { } start)
-            {
-                l.Current.Start(start, 0f, true);
-                EnterState(l, start, l.Current);
-            }
+            layers[i] = new LayerPlayback(layer, i, i == 0 ? 1f : layer.defaultWeight);
+        }
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            if (l.Layer.FindState(l.Layer.defaultState) is not { } start) continue;
+            l.Current.Start(start, 0f, true);
+            EnterState(l, start, l.Current);
+            if (build != _buildCount) return;
         }
         AnimationSystem.NotePendingStart(this);
     }

@@ -59,6 +59,31 @@ public sealed class SpringManager : SceneBehaviour, IPostAnimation
         }
     }
 
+    // The forces are plain fields that scripts write: an endless or NaN one made every tail NaN, and the bone's
+    // rotation with it, so the hair vanished from the picture without a word. A bone's own is put back to its
+    // built-in value and the manager's to none (the bones' own then hold), each said once where it is read.
+    private void CheckForces(SpringBone b)
+    {
+        if (!float.IsFinite(stiffnessForce)) stiffnessForce = Unending(this, nameof(stiffnessForce), stiffnessForce, 0f);
+        if (!float.IsFinite(dragForce)) dragForce = Unending(this, nameof(dragForce), dragForce, 0f);
+        if (float.IsNaN(dynamicRatio)) dynamicRatio = Unending(this, nameof(dynamicRatio), dynamicRatio, 1f);
+        if (!float.IsFinite(b.stiffnessForce)) b.stiffnessForce = Unending(b, nameof(b.stiffnessForce), b.stiffnessForce, 0.01f);
+        if (!float.IsFinite(b.dragForce)) b.dragForce = Unending(b, nameof(b.dragForce), b.dragForce, 0.4f);
+        var f = b.springForce;
+        if (!float.IsFinite(f.x) || !float.IsFinite(f.y) || !float.IsFinite(f.z))
+        {
+            Log.Warning("SpringBone on " + b.SceneObject.Name + ": springForce " + f + " is no force; it is put back to (0, -0.0001, 0)");
+            b.springForce = new Vector3(0f, -0.0001f, 0f);
+        }
+    }
+
+    private static float Unending(SceneBehaviour owner, string field, float value, float back)
+    {
+        Log.Warning(owner.GetType().Name + " on " + owner.SceneObject.Name + ": " + field + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " is no force; it is put back to " + back.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return back;
+    }
+
     private void Step(SpringBone b, float dt)
     {
         var t = b.Transform;
@@ -76,6 +101,7 @@ public sealed class SpringManager : SceneBehaviour, IPostAnimation
             b.WrittenLocal = t.LocalRotation;
             return;
         }
+        CheckForces(b);
         float stiffness = stiffnessForce > 0f ? stiffnessForce : b.stiffnessForce;
         float drag = dragForce > 0f ? dragForce : b.dragForce;
         // Verlet with a pull back to the animated tail; forces are tuned per 60 Hz step.

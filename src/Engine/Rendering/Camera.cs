@@ -13,6 +13,7 @@ public sealed class Camera : SceneBehaviour
     private static readonly List<Camera> EnabledCameras = new();
     private Matrix4x4? _projection;
     private float? _aspect;
+    private bool _toldNoDepth, _toldNoSize;
 
     [Authored]
     private float fieldOfView = 60f;
@@ -21,6 +22,10 @@ public sealed class Camera : SceneBehaviour
     // float's range) made every matrix NaN, and the camera drew nothing without a word, so it is refused here.
     private static float Finite(float value, string name) =>
         float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Camera: " + name + " must be a finite number");
+
+    // The projection divides by it: 0 made every drawn point NaN, and the view showed nothing without a word.
+    private static float NotZero(float value, string name) =>
+        value != 0f ? value : throw new ArgumentOutOfRangeException(name, value, "Camera: " + name + " must not be 0");
 
     public float FieldOfView
     {
@@ -42,7 +47,7 @@ public sealed class Camera : SceneBehaviour
     public float OrthographicSize
     {
         get => orthographicSize;
-        set => orthographicSize = Finite(value, nameof(OrthographicSize));
+        set => orthographicSize = NotZero(Finite(value, nameof(OrthographicSize)), nameof(OrthographicSize));
     }
     [Authored]
     private float nearClipPlane = 0.3f;
@@ -160,7 +165,7 @@ public sealed class Camera : SceneBehaviour
             var r = PixelRect;
             return r.height > 0 ? r.width / r.height : 1f;
         }
-        set => _aspect = Finite(value, nameof(Aspect));
+        set => _aspect = NotZero(Finite(value, nameof(Aspect)), nameof(Aspect));
     }
 
     /// <summary>World to camera space. Camera space looks down -z, as the projection expects.</summary>
@@ -184,13 +189,29 @@ public sealed class Camera : SceneBehaviour
             {
                 return p;
             }
-            float aspect = Aspect;
+            float aspect = Aspect, near = NearClipPlane, far = FarClipPlane;
+            // The planes are set one at a time, so equal ones can't be refused where they are set; the depth between
+            // them is divided by, and with none every point was NaN. A stored size of 0 likewise.
+            if (far == near)
+            {
+                far = near + MathF.Max(MathF.Abs(near) * 1e-3f, 1e-3f);
+                if (!_toldNoDepth) Log.Warning("Camera on " + SceneObject.Name + ": NearClipPlane and FarClipPlane are both " + near.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", which leaves no depth; the far plane is put at " + far.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _toldNoDepth = true;
+            }
+            else _toldNoDepth = false;
             if (Orthographic)
             {
-                float h = OrthographicSize, w = h * aspect;
-                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+                float h = OrthographicSize;
+                if (h == 0f)
+                {
+                    h = 5f;
+                    if (!_toldNoSize) Log.Warning("Camera on " + SceneObject.Name + ": OrthographicSize 0 shows nothing; 5 is used");
+                    _toldNoSize = true;
+                }
+                float w = h * aspect;
+                return Matrix4x4.Ortho(-w, w, -h, h, near, far);
             }
-            return Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+            return Matrix4x4.Perspective(FieldOfView, aspect, near, far);
         }
         set => _projection = value;
     }

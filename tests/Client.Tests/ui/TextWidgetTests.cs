@@ -92,6 +92,43 @@ public class TextWidgetTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The client's own controls made their events without a name, as did a script: a failing listener was told only as
+    // "LinkImageText on Label: its event listener", or "a UI event listener" for one the script handed over.
+    [Fact]
+    public void A_failing_listener_of_a_client_control_is_told_by_the_control_and_the_member()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local go = Engine.SceneObject("Label")
+                  go:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+                  local label = go:AddComponent(typeof(LinkImageText))
+                  label.onHrefClick:AddListener(function() error("own link") end)
+                  label.onHrefClick:Invoke("shop")
+                  local ev = LinkImageText.HrefClickEvent()
+                  ev:AddListener(function() error("handed link") end)
+                  label.onHrefClick = ev
+                  label.onHrefClick:Invoke("shop")
+                  local l = Engine.SceneObject("List")
+                  l:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+                  local list = l:AddComponent(typeof(RondixVerticalRect))
+                  list.onValueChanged:AddListener(function() error("own move") end)
+                  list.onValueChanged:Invoke(Engine.Vector2(0, 0))
+                end
+                """,
+        });
+        boot.Rig.Step();
+        foreach (var (said, error) in new[]
+        {
+            ("LinkImageText on Label: its onHrefClick listener", "own link"),
+            ("LinkImageText on Label: its onHrefClick listener", "handed link"),
+            ("RondixVerticalRect on List: its onValueChanged listener", "own move"),
+        })
+            Assert.Single(boot.Rig.Logs, l => l.Text.Contains(said, System.StringComparison.Ordinal) && l.Text.Contains(error, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("event listener", System.StringComparison.Ordinal));
+    }
+
     // The scripts may hand a label an event of their own; nil is refused by name, and the event in place stays.
     [Fact]
     public void A_script_hands_the_label_its_own_link_event_and_nil_is_refused()

@@ -373,6 +373,36 @@ public class AnimatorTests : IDisposable
         Assert.Equal(0, g.Animator.GetBehaviour<CountingBehaviour>()!.Enters);
     }
 
+    private sealed class SwapsController : StateBehaviour
+    {
+        public AnimatorController? To;
+
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            if (To is { } to && !ReferenceEquals(animator.Controller, to)) animator.Controller = to;
+        }
+    }
+
+    // A behaviour that hands its animator another controller as its state is first entered, while the layers are
+    // still being laid out: the swap walked layers not made yet and raised, and the rest of the old layout was
+    // written into the new one's layers.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ABehaviourThatSetsTheControllerFromItsFirstEnterLeavesTheNewControllerPlaying(int newLayers)
+    {
+        var f = new Figure();
+        var other = new AnimatorController("Other");
+        for (var i = 0; i < newLayers; i++) other.AddLayer("L" + i, 1f).AddState("Pose" + i);
+        f.Base.AddState("Idle").behaviours.Add(new SwapsController { To = other });
+        f.Controller.AddLayer("Upper", 1f).AddState("Wave");
+        f.Install();
+        rig.Step(2);
+        Assert.Same(other, f.Animator.Controller);
+        for (var i = 0; i < newLayers; i++) Assert.True(f.Animator.GetCurrentAnimatorStateInfo(i).IsName("Pose" + i));
+        Assert.Empty(rig.Errors);
+    }
+
     private sealed class Dial : SceneBehaviour
     {
         public float level = -1f;

@@ -119,4 +119,37 @@ public class LookAtAndSpringTests : IDisposable
         rig.Step(10);
         Assert.True(Vector3.Distance(tip.Position, new Vector3(0f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
     }
+
+    // A force a script set to NaN or an endless number made the tail NaN, and the bone's rotation with it: the hair
+    // left the picture without a word.
+    [Theory]
+    [InlineData("bone stiffnessForce", "SpringBone on Hair: stiffnessForce NaN is no force; it is put back to 0.01")]
+    [InlineData("bone dragForce", "SpringBone on Hair: dragForce -Infinity is no force; it is put back to 0.4")]
+    [InlineData("bone springForce", "SpringBone on Hair: springForce")]
+    [InlineData("manager stiffnessForce", "SpringManager on Root: stiffnessForce Infinity is no force; it is put back to 0")]
+    [InlineData("manager dragForce", "SpringManager on Root: dragForce Infinity is no force; it is put back to 0")]
+    [InlineData("manager dynamicRatio", "SpringManager on Root: dynamicRatio NaN is no force; it is put back to 1")]
+    public void ASpringGivenAnEndlessOrNaNForceStillSwingsAndSaysSoOnce(string field, string said)
+    {
+        var root = new SceneObject("Root");
+        var (hair, tip, bone) = Hair(root);
+        var manager = root.AddComponent<SpringManager>();
+        manager.springBones = new SpringBone?[] { bone };
+        bone.springForce = Vector3.Zero;
+        rig.Step(2);
+        switch (field)
+        {
+            case "bone stiffnessForce": bone.stiffnessForce = float.NaN; break;
+            case "bone dragForce": bone.dragForce = float.NegativeInfinity; break;
+            case "bone springForce": bone.springForce = new Vector3(0f, float.NaN, 0f); break;
+            case "manager stiffnessForce": manager.stiffnessForce = float.PositiveInfinity; break;
+            case "manager dragForce": manager.dragForce = float.PositiveInfinity; break;
+            case "manager dynamicRatio": manager.dynamicRatio = float.NaN; break;
+        }
+        root.Transform.Position = new Vector3(1f, 0f, 0f);
+        rig.Step(600);
+        Assert.True(Vector3.Distance(tip.Position, new Vector3(1f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
+        Assert.True(float.IsFinite(hair.Rotation.x + hair.Rotation.y + hair.Rotation.z + hair.Rotation.w));
+        Assert.Single(rig.Logs, l => l.Text.Contains(said, StringComparison.Ordinal));
+    }
 }

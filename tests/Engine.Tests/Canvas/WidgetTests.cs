@@ -951,4 +951,20 @@ public class WidgetTests
         Assert.Equal(0f, content.AnchoredPosition.y, 2);
         Assert.Single(rig.Logs, l => l.Text.Contains("an endless elasticity is no spring time", StringComparison.Ordinal));
     }
+
+    // A movement type a script set to a number naming none of the three held a drag at the edges but neither clamped
+    // the wheel nor sprang back: the content, off its top, stayed there for good without a word.
+    [Fact]
+    public void Scroll_view_with_a_movement_type_naming_none_springs_back_as_an_elastic_one_and_says_so_once()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.movementType = (MovementType)7;
+        rig.Step();
+        content.AnchoredPosition = new Vector2(0, -100);
+        rig.Step(120);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+        Assert.Equal(MovementType.Elastic, scroll.movementType);
+        Assert.Single(rig.Logs, l => l.Text.Contains("movementType 7 is none of Unrestricted (0), Elastic (1) and Clamped (2)", StringComparison.Ordinal));
+    }
 }

@@ -67,13 +67,22 @@ public class LinkImageText : Text, IPointerClickHandler
         EngineStatics.Register(() => funLoadSprite = null);
     }
 
-    public LinkImageText() => m_OnHrefClick = new(this);
+    // Named, so a listener that fails is told as this label's onHrefClick listener, not as a nameless event's.
+    public LinkImageText()
+    {
+        m_OnHrefClick = new(this);
+        m_OnHrefClick.NameAs(this, nameof(onHrefClick));
+    }
 
     /// <summary>The event a click on a link raises; a script may hand over one of its own, but not nil, which no click could raise.</summary>
     public HrefClickEvent onHrefClick
     {
         get => m_OnHrefClick;
-        set => m_OnHrefClick = value ?? throw new ArgumentNullException(nameof(onHrefClick), "LinkImageText.onHrefClick takes a LinkImageText.HrefClickEvent, not nil");
+        set
+        {
+            m_OnHrefClick = value ?? throw new ArgumentNullException(nameof(onHrefClick), "LinkImageText.onHrefClick takes a LinkImageText.HrefClickEvent, not nil");
+            value.NameAs(this, nameof(onHrefClick));
+        }
     }
 
     public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;

@@ -78,7 +78,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         var target = contentStart + (local - pointerStart);
         var offset = EdgeOffset(target);
         target += offset;
-        if (movementType == MovementType.Elastic)
+        if (Movement == MovementType.Elastic)
         {
             if (offset.x != 0) target.x -= Rubber(offset.x, View.Size.x);
             if (offset.y != 0) target.y -= Rubber(offset.y, View.Size.y);
@@ -112,7 +112,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         if (horizontal && !vertical && MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = -d.y;
         // The wheel turned towards the player (negative) shows what lies further down the content.
         var target = content.AnchoredPosition + d * scrollSensitivity;
-        if (movementType == MovementType.Clamped) target += EdgeOffset(target);
+        if (Movement == MovementType.Clamped) target += EdgeOffset(target);
         // A sensitivity of NaN or infinity (a field a script wrote) would carry the content off for good: the turn
         // is refused instead, said once.
         if (!float.IsFinite(target.x) || !float.IsFinite(target.y))
@@ -134,7 +134,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
             var offset = EdgeOffset(position);
             for (var axis = 0; axis < 2; axis++)
             {
-                if (movementType == MovementType.Elastic && offset[axis] != 0)
+                if (Movement == MovementType.Elastic && offset[axis] != 0)
                 {
                     // Spring back to the edge within about the elasticity time.
                     var p = position[axis];
@@ -154,7 +154,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
                 }
                 else velocity[axis] = 0;
             }
-            if (movementType == MovementType.Clamped) position += EdgeOffset(position);
+            if (Movement == MovementType.Clamped) position += EdgeOffset(position);
             if (!position.Equals(content.AnchoredPosition)) SetContent(position);
         }
         if (dragging && inertia && dt > 0)
@@ -168,6 +168,20 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     private const float DefaultElasticity = 0.1f;
     private bool endlessSpringSaid;
     private bool endlessWheelSaid;
+
+    // Stored views and scripts write the movement type as a plain field, so a number naming none of the three is
+    // put right where the view moves, said once: kept, it held a drag at the edges but neither clamped the wheel nor
+    // sprang back, and the content stayed off its edge for good.
+    private MovementType Movement
+    {
+        get
+        {
+            if ((uint)movementType <= (uint)MovementType.Clamped) return movementType;
+            Log.Warning("ScrollRect on " + SceneObject.Name + ": movementType " + ((int)movementType).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is none of Unrestricted (0), Elastic (1) and Clamped (2); the view moves as Elastic");
+            return movementType = MovementType.Elastic;
+        }
+    }
 
     // An endless spring (a script's math.huge) never pulls: let go past its edge, the content stayed there for good.
     // It springs back in the usual time instead, said once.
@@ -226,7 +240,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     // How far the content at this position would have to move to cover the viewport without a gap.
     private Vector2 EdgeOffset(Vector2 position)
     {
-        if (content is null || movementType == MovementType.Unrestricted) return Vector2.Zero;
+        if (content is null || Movement == MovementType.Unrestricted) return Vector2.Zero;
         var current = content.AnchoredPosition;
         var bounds = ContentBoundsInView();
         bounds.x += position.x - current.x;

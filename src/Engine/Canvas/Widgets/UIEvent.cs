@@ -37,8 +37,22 @@ public abstract class UIEventBase<TListener>
     /// </summary>
     internal bool TellsLatestValue { get; init; }
 
+    private string? name;
+    private EngineObject? holder;
+
     /// <summary>The member the control holds this event under ("OnClick"), named with the control when a listener fails.</summary>
-    internal string? Name { get; init; }
+    internal string? Name { get => name; init => name = value; }
+
+    /// <summary>
+    /// Names the control and the member that hold this event, for what a failing listener says. A control outside
+    /// the engine names its own events so, and one a script made and handed to it too; whether the listeners go
+    /// untold once a control is destroyed stays as the event was made.
+    /// </summary>
+    public void NameAs(EngineObject control, string member)
+    {
+        holder = control;
+        name = member;
+    }
 
     public int Count => listeners.Count;
     public void AddListener(TListener a) => listeners.Add(new Entry(a));
@@ -99,8 +113,9 @@ public abstract class UIEventBase<TListener>
     // Told alone, a listener's error ("Main.lua:10: ...") left its reader to guess which button or field had raised it.
     private string Context()
     {
-        var member = (Name ?? "event") + " listener";
-        return sender is null ? "a UI " + member : sender.GetType().Name + " on " + sender.Name + ": its " + member;
+        var member = (name ?? "event") + " listener";
+        var owner = sender ?? holder;
+        return owner is null ? "a UI " + member : owner.GetType().Name + " on " + owner.Name + ": its " + member;
     }
 }
 

@@ -18,6 +18,8 @@ public sealed class CameraProjectionScriptTests
     [InlineData("cam.FarClipPlane", "1e300", "Camera: FarClipPlane must be a finite number")]
     [InlineData("cam.OrthographicSize", "1/0", "Camera: OrthographicSize must be a finite number")]
     [InlineData("cam.Aspect", "1/0", "Camera: Aspect must be a finite number")]
+    [InlineData("cam.Aspect", "0", "Camera: Aspect must not be 0")]
+    [InlineData("cam.OrthographicSize", "0", "Camera: OrthographicSize must not be 0")]
     [InlineData("canvas.PlaneDistance", "1/0", "Canvas: PlaneDistance must be a finite number")]
     public void An_endless_projection_number_is_refused_by_name_and_the_old_one_kept(string member, string value, string message)
     {
@@ -38,5 +40,24 @@ public sealed class CameraProjectionScriptTests
         Assert.Equal(before, boot.Lua.DoString("return " + member)[0]);
         boot.Lua.DoString(member + " = 1");
         Assert.Equal(1.0, boot.Lua.DoString("return " + member)[0]);
+    }
+
+    // Equal near and far planes leave the projection no depth to divide by: every point was NaN and the view drew
+    // nothing, without a word. The planes are set one at a time, so the pair is put right where it is used, said once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_whose_near_and_far_planes_are_equal_still_projects_and_says_so_once(bool ortho)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() cam = Engine.SceneObject(\"Eye\"):AddComponent(typeof(Engine.Rendering.Camera)) end",
+        });
+        boot.Lua.DoString("cam.Orthographic = " + (ortho ? "true" : "false") + " cam.NearClipPlane = 5 cam.FarClipPlane = 5");
+        boot.Rig.Step(3);
+        var cam = boot.Lua.GetGlobal<global::Engine.Rendering.Camera>("cam")!;
+        var clip = cam.ProjectionMatrix * new global::Engine.Vector4(0.5f, 0.25f, -5f, 1f);
+        Assert.True(float.IsFinite(clip.x + clip.y + clip.z + clip.w), clip.ToString());
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("Camera on Eye: NearClipPlane and FarClipPlane are both 5, which leaves no depth", StringComparison.Ordinal));
     }
 }

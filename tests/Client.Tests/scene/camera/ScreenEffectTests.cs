@@ -466,6 +466,28 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(glass.m_RadiusOuter, glass.m_Mat.GetFloat("_ComplicatedRadiusOuter1"));
     }
 
+    // A lens size a script set to NaN or an endless number went straight to the shader, which drew NaN over the
+    // whole picture without a word.
+    [Fact]
+    public void A_magnifier_given_an_endless_or_NaN_size_draws_with_its_initial_one_and_says_so_once()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Hidden/Orvella/Magnifier", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false,
+            CullMode.Off, new List<string> { "0" }, "magnifier.glsl", ""));
+        var glass = cam.SceneObject.AddComponent<MagnifyingGlass>();
+        rig.Step();
+        glass.m_Amount = float.NaN;
+        glass.m_RadiusInner = float.PositiveInfinity;
+        glass.m_InitialComplicatedRadiusOuter = float.NaN;
+        glass.m_RadiusOuter = float.NegativeInfinity;
+        rig.Step(3);
+        Assert.Equal(0.5f, glass.m_Mat!.GetFloat("_ComplicatedAmount1"));
+        Assert.Equal(0.3f, glass.m_Mat.GetFloat("_ComplicatedRadiusInner1"));
+        Assert.Equal(0.6f, glass.m_Mat.GetFloat("_ComplicatedRadiusOuter1"));
+        Assert.Single(rig.Logs, l => l.Text.Contains("m_Amount NaN is no size for the lens; it is put back to 0.5", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.Contains("m_RadiusInner Infinity is no size", StringComparison.Ordinal));
+        Assert.Single(rig.Logs, l => l.Text.Contains("m_RadiusOuter -Infinity is no size for the lens; it is put back to 0.6", StringComparison.Ordinal));
+    }
+
     // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and
     // past the darkening shader's sixteen items each further item's property name was built anew in every frame.
     [Theory]

@@ -486,6 +486,25 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: Width " + width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no positive width", System.StringComparison.Ordinal));
     }
 
+    // A track a few millionths wide turned a finger's travel into a step of many millions of places, past a float's
+    // precision: every card ended on the same value, one over the other, and the carousel never came apart again.
+    [Theory]
+    [InlineData(1e-30f, 5)]
+    [InlineData(1e-30f, 7)]
+    [InlineData(1e-6f, 7)]
+    public void A_carousel_on_a_tiny_width_keeps_its_cards_apart_under_the_finger(float width, int count)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(count, rig);
+        g.Width = width;
+        Drag(rig, 600, -300);
+        rig.Step(120);
+        var values = Values(g);
+        Assert.All(values, v => Assert.True(float.IsFinite(v), string.Join(", ", values)));
+        for (var i = 1; i < values.Length; i++) Assert.Equal(g.AddValue, values[i] - values[i - 1], 3);
+        foreach (var card in g.Items) Assert.True(float.IsFinite(((RectTransform)card.Transform).AnchoredPosition.x));
+    }
+
     // The carousel runs in every frame of a screen that shows it: at rest and turning, it puts nothing on the heap.
     // Its cards fade an image and a label of their own each, as the sample's do: each card walked its lists through
     // a new enumerator in every frame of a turn.

@@ -226,6 +226,27 @@ public sealed class RondixListTests
         Assert.Equal(told, boot.Lua.DoString("table.sort(told) return table.concat(told, ',')")[0]);
     }
 
+    // A list flung and then left without its content kept its speed: handed the content again, or a new one, it coasted
+    // on from a fling long over, and its velocity still said it was moving.
+    [Theory]
+    [InlineData("list.content = nil")]
+    [InlineData("Engine.EngineObject.Destroy(saved.SceneObject)")]
+    public void A_list_whose_content_is_taken_away_stops_moving(string takeAway)
+    {
+        using var boot = Bound(out var list);
+        boot.Lua.DoString("list.velocity = Engine.Vector2(0, 3000)");
+        boot.Rig.Step();
+        Assert.NotEqual(Vector2.Zero, list.velocity);
+        boot.Lua.DoString("saved = list.content " + takeAway);
+        boot.Rig.Step(2);
+        Assert.Equal(Vector2.Zero, list.velocity);
+        if (takeAway.Contains("Destroy", System.StringComparison.Ordinal)) return;
+        boot.Lua.DoString("list.content = saved");
+        var at = list.content!.AnchoredPosition;
+        boot.Rig.Step(10);
+        Assert.Equal(at, list.content.AnchoredPosition);
+    }
+
     [Fact]
     public void A_list_whose_viewport_is_destroyed_measures_its_own_rectangle()
     {

@@ -75,6 +75,16 @@ public class MagnifyingGlass : SceneBehaviour
         return ids;
     }
 
+    // The current values are plain fields that scripts write: an endless or NaN one made the shader draw NaN over
+    // the whole picture without a word. It is taken back to its initial value (or the built-in one), said once.
+    private float Unending(string field, float value, float initial, float builtIn)
+    {
+        var back = float.IsFinite(initial) ? initial : builtIn;
+        Log.Warning("MagnifyingGlass on " + SceneObject.Name + ": " + field + " " + value.ToString(CultureInfo.InvariantCulture)
+            + " is no size for the lens; it is put back to " + back.ToString(CultureInfo.InvariantCulture));
+        return back;
+    }
+
     private void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (m_Mat is null)
@@ -83,6 +93,11 @@ public class MagnifyingGlass : SceneBehaviour
             return;
         }
         if (_idsOf != m_GlassIndex || _ids is null) _ids = Ids(m_GlassIndex);
+        if (!float.IsFinite(m_Amount)) m_Amount = Unending(nameof(m_Amount), m_Amount, m_InitialAmount, 0.5f);
+        if (!float.IsFinite(m_RadiusX)) m_RadiusX = Unending(nameof(m_RadiusX), m_RadiusX, m_InitialRadiusX, 0.1f);
+        if (!float.IsFinite(m_RadiusY)) m_RadiusY = Unending(nameof(m_RadiusY), m_RadiusY, m_InitialRadiusY, 0.1f);
+        if (!float.IsFinite(m_RadiusInner)) m_RadiusInner = Unending(nameof(m_RadiusInner), m_RadiusInner, m_InitialComplicatedRadiusInner, 0.3f);
+        if (!float.IsFinite(m_RadiusOuter)) m_RadiusOuter = Unending(nameof(m_RadiusOuter), m_RadiusOuter, m_InitialComplicatedRadiusOuter, 0.6f);
         var centre = new Vector4(m_MouseX, m_MouseY, 0.118f, 0.218f);
         m_Mat.SetFloat(_ids[0], 0.325f);
         m_Mat.SetVector(_ids[1], centre);

@@ -473,6 +473,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         v = e.Delta.x / Width;
         // A width too small for the step to be a number moves no card.
         if (!float.IsFinite(v)) return;
+        // On a track a few millionths wide the step is millions of places, past a float's precision next to the
+        // cards' spacing: every card came out on one value, over each other, for good. More than a whole track shows
+        // the same cards on the same places, so the step is held to one.
+        var track = Items.Count * AddValue;
+        if (track > 0 && float.IsFinite(track)) v = Math.Clamp(v, -track, track);
         foreach (var item in Items) item.Drag(v);
         TurnWholeTracks(v);
         Check(v);

@@ -51,7 +51,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     public UIEvent<Vector2> onValueChanged
     {
         get => m_OnValueChanged;
-        set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
+        set
+        {
+            m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
+            value.NameAs(this, nameof(onValueChanged));
+        }
     }
 
     private UIEvent<Vector2> m_OnValueChanged;
@@ -75,6 +79,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected RondixRect()
     {
         m_OnValueChanged = new(this);
+        m_OnValueChanged.NameAs(this, nameof(onValueChanged));
         onHorizontalBar = v => FollowBar(v, 0);
         onVerticalBar = v => FollowBar(v, 1);
     }
@@ -95,7 +100,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             if (m_Content is { IsDestroyed: true }) LoseContent();
             return m_Content;
         }
-        set => m_Content = value;
+        set
+        {
+            // A speed belongs to the content it was moving: kept, a content handed over (or the same one back) coasted
+            // on from a fling long over.
+            if (!ReferenceEquals(value, m_Content)) m_Velocity = Vector2.Zero;
+            m_Content = value;
+        }
     }
 
     // A content a script destroyed took its rows with it: the list has none, and fills a content it is given anew.
@@ -103,6 +114,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     private void LoseContent()
     {
         m_Content = null;
+        m_Velocity = Vector2.Zero;
         showingItems.Clear();
         showingItems_.Clear();
         itemTypeEnd = itemTypeStart;
