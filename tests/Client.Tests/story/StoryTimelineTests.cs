@@ -311,6 +311,49 @@ public class StoryTimelineTests
         Assert.Single(stage.Game.Rig.Logs, l => l.Text.Contains("timeline track CameraAnimation: the Camera it drove was destroyed; the track drives nothing from here", System.StringComparison.Ordinal));
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    private const string SweepShow = """
+        { "$type": "TimelineAsset", "name": "Sweep",
+          "tracks": [
+            { "$type": "CameraCtrlTrack", "name": "Cam",
+              "clips": [ { "start": 0, "duration": 4, "asset": { "$type": "CameraCtrl", "pos": [8, 1.5, -6], "angle": [0, 90, 0] } } ] } ] }
+        """;
+
+    private const string SweepStory = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Sweep",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "show", "Params": "Sweep", "outputs": [0] } ],
+          "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
+        """;
+
+    // A story stopped or killed half way through a camera move: the room put its camera back, and the move of a
+    // story already over went on carrying it off to the story's pose for the rest of the clip's time.
+    [Theory]
+    [InlineData("manager():StopCurEvent()")]
+    [InlineData("manager():KillCurEvent()")]
+    public void AStoryEndedMidCameraMoveLeavesTheCameraWhereTheRoomPutsIt(string stop)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/NewEvent_43.asset"] = SweepStory,
+            ["Misc/OrvellaEvents/Timelines/Sweep.playable"] = SweepShow,
+        });
+        var camera = stage.Camera.Transform;
+        var home = camera.Position;
+        stage.Play(43, "sweep");
+        stage.Game.Rig.StepSeconds(1.0);
+        Assert.True(camera.Position.x > 1f, "the story moves the camera, to " + camera.Position);
+
+        stage.Run(stop);
+        stage.Game.Rig.Step();
+        camera.Position = home;
+        camera.EulerAngles = Vector3.Zero;
+        stage.Game.Rig.StepSeconds(1.0);
+        Assert.True(Vector3.Distance(home, camera.Position) < 1e-4f, "the camera drifted to " + camera.Position);
+        Assert.True(Quaternion.Angle(Quaternion.Identity, camera.Rotation) < 0.01f, "the camera turned to " + camera.EulerAngles);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }
 
 public class StoryTimelineReplyTests
