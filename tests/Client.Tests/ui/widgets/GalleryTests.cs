@@ -538,6 +538,33 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("AddValue", System.StringComparison.Ordinal));
     }
 
+    // An endless start put every card taken up at no place on the track without a word, and the next arrow failed
+    // as an endless distance; an endless offset on one card left a hole in the ring where it should have stood.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("-math.huge")]
+    public void An_endless_start_is_refused_by_name_and_an_endless_card_offset_is_taken_as_none(string endless)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        NewCards(g, 7);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.SetGlobal("card", g.Rect!.GetChild(3).SceneObject.GetComponent<UIGalleryItem>());
+        var r = lua.DoString("gallery.StartValue = " + endless + " local ok, err = pcall(gallery.Refresh, gallery) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("UIGallery.Refresh: gallery Gallery: StartValue", (string)r[1]!, System.StringComparison.Ordinal);
+        Assert.Empty(g.Items);
+
+        lua.DoString("gallery.StartValue = 0.5 card.v = " + endless + " gallery:Refresh()");
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: card New3", System.StringComparison.Ordinal));
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Empty(rig.Errors);
+    }
+
     // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
     [Theory]
     [InlineData("gallery.Width = math.huge")]

@@ -126,6 +126,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         // place, or sent those that wrapped further off at each step, and they ran off the track for good.
         if (!Spaced())
             throw new InvalidOperationException("UIGallery.Refresh: gallery " + Name + ": AddValue " + AddValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no distance between cards; it must be a positive number");
+        // So is the place of the first card: an endless one put every card taken up at no place on the track, where
+        // the next arrow failed as an endless distance.
+        if (!float.IsFinite(StartValue))
+            throw new InvalidOperationException("UIGallery.Refresh: gallery " + Name + ": StartValue " + StartValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no place on the track; it must be a finite number");
         KeepItems();
         if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
@@ -143,6 +147,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
                 // The card's own part may go alone, or be replaced by a new one that stands beside it until then.
                 var item = ObjectLifetime.Standing<UIGalleryItem>(child.SceneObject);
                 if (item is null || Items.Contains(item)) continue;
+                // An endless offset (authored, or a script's) left the card at no place, and a hole in the ring where
+                // it should have stood: it is taken as no offset, said by the card.
+                if (!float.IsFinite(item.v))
+                {
+                    Log.Warning("gallery " + Name + ": card " + item.Name + " has the offset v " + item.v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", no finite number; it is taken up with none");
+                    item.v = 0;
+                }
                 Items.Add(item);
                 item.Init(this);
                 item.v = StartValue + AddValue * (Items.Count - 1) + item.v;
