@@ -565,6 +565,37 @@ public sealed class GalleryTests
         Assert.Empty(rig.Errors);
     }
 
+    // A card a script makes as a plain object holding its pictures has no anchors: it stayed on the centre, whole
+    // and opaque, however the carousel turned, without a word.
+    [Fact]
+    public void A_card_made_as_a_plain_object_stands_and_scales_by_its_place_on_the_track()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString("""
+            for i = 0, 2 do
+              local card = Engine.SceneObject("Plain" .. i)
+              card.Transform:SetParent(gallery.Rect, false)
+              card:AddComponent(typeof(UIGalleryItem)).id = i
+              local pic = Engine.SceneObject("Pic" .. i)
+              pic.Transform:SetParent(card.Transform, false)
+              card:GetComponent(typeof(UIGalleryItem)).imgList:Add(pic:AddComponent(typeof(Engine.UI.Image)))
+            end
+            gallery:Refresh()
+            """);
+        // Each 0.2 of track is 200 units of the rectangle.
+        float[] Places() => g.Items.Select(i => i.Transform.LocalPosition.x / 1000).ToArray();
+        Near(new[] { 0f, 0.2f, 0.4f }, Places());
+        Assert.Equal(g.GetScale(0.9f), g.Items[2].Transform.LocalScale.x, 3);
+        Assert.True(g.GetScale(0.9f) < 0.9f);
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { -0.2f, 0f, 0.2f }, Places());
+        Assert.Equal(1f, g.Items[1].Transform.LocalScale.x, 3);
+    }
+
     // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
     [Theory]
     [InlineData("gallery.Width = math.huge")]
