@@ -565,6 +565,30 @@ public sealed class GalleryTests
         Assert.Empty(rig.Errors);
     }
 
+    // A background laid under the cards in their rectangle was put after them from the first frame, and drawn over them.
+    [Fact]
+    public void The_cards_are_drawn_in_order_of_size_between_the_other_children_of_their_rectangle()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        new SceneObject("Back").AddComponent<RectTransform>().SetParent(g.Rect!, false);
+        NewCards(g, 5);
+        new SceneObject("Frame").AddComponent<RectTransform>().SetParent(g.Rect!, false);
+        g.Refresh();
+        rig.Step();
+        string[] Children() => Enumerable.Range(0, g.Rect!.ChildCount).Select(i => g.Rect.GetChild(i).Name).ToArray();
+        for (var turn = 0; turn < 2; turn++)
+        {
+            // The card in the centre is drawn last of the cards.
+            Assert.Equal("Back", Children()[0]);
+            Assert.Equal("Frame", Children()[^1]);
+            Assert.Equal(g.Current!.Name, Children()[^2]);
+            g.ToNext();
+            rig.StepUntil(() => !g._anim);
+            rig.Step();
+        }
+    }
+
     // A card a script makes as a plain object holding its pictures has no anchors: it stayed on the centre, whole
     // and opaque, however the carousel turned, without a word.
     [Fact]
