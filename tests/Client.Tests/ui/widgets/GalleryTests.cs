@@ -557,6 +557,88 @@ public sealed class GalleryTests
         Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("AddValue", System.StringComparison.Ordinal));
     }
 
+    // An endless start put every card taken up at no place on the track without a word, and the next arrow failed
+    // as an endless distance; an endless offset on one card left a hole in the ring where it should have stood.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("-math.huge")]
+    public void An_endless_start_is_refused_by_name_and_an_endless_card_offset_is_taken_as_none(string endless)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        NewCards(g, 7);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.SetGlobal("card", g.Rect!.GetChild(3).SceneObject.GetComponent<UIGalleryItem>());
+        var r = lua.DoString("gallery.StartValue = " + endless + " local ok, err = pcall(gallery.Refresh, gallery) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("UIGallery.Refresh: gallery Gallery: StartValue", (string)r[1]!, System.StringComparison.Ordinal);
+        Assert.Empty(g.Items);
+
+        lua.DoString("gallery.StartValue = 0.5 card.v = " + endless + " gallery:Refresh()");
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("gallery Gallery: card New3", System.StringComparison.Ordinal));
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Empty(rig.Errors);
+    }
+
+    // A background laid under the cards in their rectangle was put after them from the first frame, and drawn over them.
+    [Fact]
+    public void The_cards_are_drawn_in_order_of_size_between_the_other_children_of_their_rectangle()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        new SceneObject("Back").AddComponent<RectTransform>().SetParent(g.Rect!, false);
+        NewCards(g, 5);
+        new SceneObject("Frame").AddComponent<RectTransform>().SetParent(g.Rect!, false);
+        g.Refresh();
+        rig.Step();
+        string[] Children() => Enumerable.Range(0, g.Rect!.ChildCount).Select(i => g.Rect.GetChild(i).Name).ToArray();
+        for (var turn = 0; turn < 2; turn++)
+        {
+            // The card in the centre is drawn last of the cards.
+            Assert.Equal("Back", Children()[0]);
+            Assert.Equal("Frame", Children()[^1]);
+            Assert.Equal(g.Current!.Name, Children()[^2]);
+            g.ToNext();
+            rig.StepUntil(() => !g._anim);
+            rig.Step();
+        }
+    }
+
+    // A card a script makes as a plain object holding its pictures has no anchors: it stayed on the centre, whole
+    // and opaque, however the carousel turned, without a word.
+    [Fact]
+    public void A_card_made_as_a_plain_object_stands_and_scales_by_its_place_on_the_track()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        lua.DoString("""
+            for i = 0, 2 do
+              local card = Engine.SceneObject("Plain" .. i)
+              card.Transform:SetParent(gallery.Rect, false)
+              card:AddComponent(typeof(UIGalleryItem)).id = i
+              local pic = Engine.SceneObject("Pic" .. i)
+              pic.Transform:SetParent(card.Transform, false)
+              card:GetComponent(typeof(UIGalleryItem)).imgList:Add(pic:AddComponent(typeof(Engine.UI.Image)))
+            end
+            gallery:Refresh()
+            """);
+        // Each 0.2 of track is 200 units of the rectangle.
+        float[] Places() => g.Items.Select(i => i.Transform.LocalPosition.x / 1000).ToArray();
+        Near(new[] { 0f, 0.2f, 0.4f }, Places());
+        Assert.Equal(g.GetScale(0.9f), g.Items[2].Transform.LocalScale.x, 3);
+        Assert.True(g.GetScale(0.9f) < 0.9f);
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { -0.2f, 0f, 0.2f }, Places());
+        Assert.Equal(1f, g.Items[1].Transform.LocalScale.x, 3);
+    }
+
     // An infinite width or largest scale put every card at an infinite place or size, drawn nowhere, for good.
     [Theory]
     [InlineData("gallery.Width = math.huge")]

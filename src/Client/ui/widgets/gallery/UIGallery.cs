@@ -126,6 +126,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         // place, or sent those that wrapped further off at each step, and they ran off the track for good.
         if (!Spaced())
             throw new InvalidOperationException("UIGallery.Refresh: gallery " + Name + ": AddValue " + AddValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no distance between cards; it must be a positive number");
+        // So is the place of the first card: an endless one put every card taken up at no place on the track, where
+        // the next arrow failed as an endless distance.
+        if (!float.IsFinite(StartValue))
+            throw new InvalidOperationException("UIGallery.Refresh: gallery " + Name + ": StartValue " + StartValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no place on the track; it must be a finite number");
         KeepItems();
         if (!Stays(Current)) Current = null;
         ItemsOld ??= new List<Transform>();
@@ -143,6 +147,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
                 // The card's own part may go alone, or be replaced by a new one that stands beside it until then.
                 var item = ObjectLifetime.Standing<UIGalleryItem>(child.SceneObject);
                 if (item is null || Items.Contains(item)) continue;
+                // An endless offset (authored, or a script's) left the card at no place, and a hole in the ring where
+                // it should have stood: it is taken as no offset, said by the card.
+                if (!float.IsFinite(item.v))
+                {
+                    Log.Warning("gallery " + Name + ": card " + item.Name + " has the offset v " + item.v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", no finite number; it is taken up with none");
+                    item.v = 0;
+                }
                 Items.Add(item);
                 item.Init(this);
                 item.v = StartValue + AddValue * (Items.Count - 1) + item.v;
@@ -406,11 +417,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         ForgetDestroyedItems();
         // The sorting list is this frame's own: what a script left in it is not drawn in among the cards.
         (SortValues ??= new List<UIGalleryItem>()).Clear();
-        var below = 0;
+        drawOrder.Clear();
         foreach (var item in Items)
         {
-            if (Shown(item)) continue;
-            item.Transform.SetSiblingIndex(below++);
+            if (!Shown(item)) drawOrder.Add(item);
         }
         foreach (var item in Items)
         {
@@ -419,8 +429,56 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             while (index > 0 && SortValues[index - 1].sv > item.sv) index--;
             SortValues.Insert(index, item);
         }
-        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(below + i);
+        for (var i = 0; i < SortValues.Count; i++) drawOrder.Add(SortValues[i]);
         SortValues.Clear();
+        if (!IntoCardSlots()) for (var i = 0; i < drawOrder.Count; i++) drawOrder[i].Transform.SetSiblingIndex(i);
+        drawOrder.Clear();
+    }
+
+    // This frame's cards in the order they are drawn, and the children of their rectangle in their new order.
+    private readonly List<UIGalleryItem> drawOrder = new();
+    private readonly List<Transform> siblings = new();
+
+    // The cards are reordered among the places they hold beside their rectangle's other children: a background laid
+    // under them, or a frame over them, stays where its author put it. Put first, the cards drew a background over
+    // themselves from the first frame. Answers false when the cards do not all stand in one rectangle.
+    private bool IntoCardSlots()
+    {
+        if (drawOrder.Count == 0) return true;
+        var holder = drawOrder[0].Transform.Parent;
+        if (holder is null) return false;
+        siblings.Clear();
+        var next = 0;
+        for (var i = 0; i < holder.ChildCount; i++)
+        {
+            var child = holder.GetChild(i);
+            if (IsDrawn(child))
+            {
+                if (next == drawOrder.Count) break;
+                siblings.Add(drawOrder[next++].Transform);
+            }
+            else siblings.Add(child);
+        }
+        if (next != drawOrder.Count || siblings.Count != holder.ChildCount)
+        {
+            siblings.Clear();
+            return false;
+        }
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i].GetSiblingIndex() != i) siblings[i].SetSiblingIndex(i);
+        }
+        siblings.Clear();
+        return true;
+    }
+
+    private bool IsDrawn(Transform child)
+    {
+        for (var i = 0; i < drawOrder.Count; i++)
+        {
+            if (ReferenceEquals(drawOrder[i].Transform, child)) return true;
+        }
+        return false;
     }
 
     private static bool Shown(UIGalleryItem item) => item.v >= 0.1f && item.v <= 0.9f;

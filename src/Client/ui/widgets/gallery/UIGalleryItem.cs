@@ -42,7 +42,7 @@ public class UIGalleryItem : SceneBehaviour
 
     public void Refresh()
     {
-        if (parent is null || rect is null) return;
+        if (parent is null) return;
         var x = parent.GetPosition(v);
         var scale = parent.GetScale(v);
         if (!float.IsFinite(x) || !float.IsFinite(scale))
@@ -50,9 +50,20 @@ public class UIGalleryItem : SceneBehaviour
             parent.Unplaced(this);
             return;
         }
-        var at = rect.AnchoredPosition;
-        rect.AnchoredPosition = new Vector2(x, at.y);
-        p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
+        if (rect is not null)
+        {
+            var at = rect.AnchoredPosition;
+            rect.AnchoredPosition = new Vector2(x, at.y);
+            p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
+        }
+        else
+        {
+            // A card made as a plain object holding its pictures has no anchors: it stands by its local place. Left
+            // alone, every such card stayed on the centre, whole and opaque, however the carousel turned.
+            var at = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(x, at.y, at.z);
+            p = Transform.LocalPosition;
+        }
         var alpha = parent.GetApa(v);
         if (img is not null) img.Color = new Color(color.r, color.g, color.b, alpha);
         // A script may set either list to nil: that is no images or labels to fade with the card. Walked by index:
