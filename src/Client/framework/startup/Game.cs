@@ -150,15 +150,18 @@ public class Game : EngineSingleton<Game, GameFactory>
     {
         App.LowMemory -= onLowMemory;
         if (!started || App.IsQuitting) return;
-        Log.Warning(ObjectLifetime.IsGoing(SceneObject)
-            ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
-            : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
         var gone = this;
         destroyed = this;
         MainThread.Post(() =>
         {
             if (ReferenceEquals(destroyed, gone)) destroyed = null;
-            if (App.IsQuitting || IsInit) return;
+            if (App.IsQuitting) return;
+            // Told once the object's fate is known: while the object is destroyed at once its components hear of it
+            // first, and it does not yet read as going, so the line said the network service was kept as it went.
+            Log.Warning(ObjectLifetime.IsGoing(gone.SceneObject)
+                ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
+                : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
+            if (IsInit) return;
             replacing = gone;
             // The manager alone destroyed leaves its object and the network service on it: made elsewhere, it put a
             // second service in place of that one, still connected.
