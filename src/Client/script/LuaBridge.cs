@@ -442,10 +442,12 @@ public class LuaBridge : SceneBehaviour
                 // Each piece waits out its own delay: ending the walk at the first one still waiting would leave
                 // the pieces before it still, their delays not counting down, and an earlier shake's decay frozen.
                 entry._delay -= dt;
-                if (entry._delay > 0f) continue;
+                // An endless delay a script set never runs out: it is spent at once, as below.
+                if (entry._delay > 0f && entry._delay < float.PositiveInfinity) continue;
                 entry._duration = Mathf.Lerp(entry._duration, 0f, dt * entry._decaySpeed);
-                // A wave a script made no number never counted as at rest: it comes to rest as a spent one does.
-                if (!(entry._duration > WaveEpsilon))
+                // A wave a script made no number never counted as at rest, nor did one whose decay it made none, below
+                // none or no number, which held the wave where it was: each comes to rest as a spent one does.
+                if (!(entry._duration > WaveEpsilon) || !(entry._decaySpeed > 0f) || entry._delay == float.PositiveInfinity)
                 {
                     entry._mat.SetVector("_WaveIntersity", Vector4.Zero);
                     shakingMats.RemoveAt(i);

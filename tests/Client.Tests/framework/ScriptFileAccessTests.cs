@@ -256,7 +256,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     }
 
     // A folder, or a link to one, that a read-only disk refuses to let go said so in the platform's words, naming the
-    // path alone and not the delete, as its files did.
+    // path alone and not the delete, as its files did; so did a file deleted by the whole-file helper.
     [Fact]
     public void AFolderOrLinkTheDiskRefusesToDeleteSaysWhichAndWhy()
     {
@@ -266,6 +266,7 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         using var linked = new Orvella.Tests.Rig.SmallDisk("1m");
         Directory.CreateDirectory(Path.Combine(linked.Path, "target"));
         Directory.CreateSymbolicLink(Path.Combine(linked.Path, "link"), Path.Combine(linked.Path, "target"));
+        File.WriteAllText(Path.Combine(linked.Path, "kept"), "x");
         linked.ReadOnly(true);
         try
         {
@@ -274,12 +275,15 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             var said = lua.DoString(@"
                 local op = Common.Utils.FileOpHelper
                 local function try(f, ...) local ok, err = pcall(f, ...) return tostring(ok) .. ' ' .. tostring(err) end
-                return try(op.DeleteAllChild, locked, 0), try(op.DeleteFilesAndFolders, linked .. '/link', true)");
+                return try(op.DeleteAllChild, locked, 0), try(op.DeleteFilesAndFolders, linked .. '/link', true),
+                    try(Common.Utils.FileIOHelper.DeleteFile, linked .. '/kept')");
             // The folder's refusal comes in the platform's own reason, without its path.
             Assert.StartsWith("false Common.Utils.FileOpHelper.DeleteAllChild: " + locked.Path + "/empty could not be deleted: ", (string)said[0]!, System.StringComparison.Ordinal);
             Assert.DoesNotContain("'", (string)said[0]!, System.StringComparison.Ordinal);
             Assert.Equal("false Common.Utils.FileOpHelper.DeleteFilesAndFolders: " + linked.Path + "/link could not be deleted: the disk is read-only", said[1]);
             Assert.True(Directory.Exists(Path.Combine(linked.Path, "target")));
+            // The whole-file helper's delete gave the platform's words too.
+            Assert.Equal("false Common.Utils.FileIOHelper.DeleteFile: " + linked.Path + "/kept could not be deleted: the disk is read-only", said[2]);
         }
         finally
         {

@@ -426,6 +426,22 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("ok {}", lua.DoString("return table.concat(said, '|')")[0]);
     }
 
+    // A time-out below none or of no number was taken as none: the post went out with no stall limit, and nothing
+    // said why it waited out the whole deadline.
+    [Theory]
+    [InlineData("0/0", "NaN")]
+    [InlineData("-2", "-2")]
+    public void A_post_time_out_that_is_no_wait_is_refused_by_name_and_nothing_goes_out(string timeout, string shown)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{}"));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("url", server.Url);
+        Assert.Equal(new object?[] { false, "Vortan.TerrelWWW.Post: the time-out (argument 6) takes the seconds without progress that end the request, 0 for none, not " + shown },
+            lua.DoString("return pcall(Vortan.TerrelWWW.Post, url, nil, '{}', nil, nil, " + timeout + ")"));
+        for (var i = 0; i < 20; i++) rig.Step();
+        Assert.Empty(server.Requests);
+    }
+
     // A post made with no network component told the script the runtime's exception name before bare text.
     [Fact]
     public void APostWithNoNetworkComponentIsToldInThePostsWords()

@@ -338,6 +338,23 @@ public sealed class LuaBridgeTests
         Assert.Empty(LuaBridge.ins.shakingMats);
     }
 
+    // The same list's other numbers: a decay of none, below none or NaN held the wave where it was, and an endless
+    // delay never ran out, so that piece waved at full strength for good.
+    [Fact]
+    public void A_cloth_wave_whose_decay_or_delay_a_script_made_endless_still_comes_to_rest()
+    {
+        using var boot = Boot();
+        var cloth = Cloth(new[] { "a", "b", "c", "d" });
+        LuaBridge.ins!.ShakeCloth(cloth, 1f, 50f, 0f);
+        LuaBridge.ins.shakingMats[0]._decaySpeed = 0f;
+        LuaBridge.ins.shakingMats[1]._decaySpeed = -3f;
+        LuaBridge.ins.shakingMats[2]._decaySpeed = float.NaN;
+        LuaBridge.ins.shakingMats[3]._delay = float.PositiveInfinity;
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(LuaBridge.ins.shakingMats);
+        foreach (var piece in cloth.GetComponentsInChildren<MeshRenderer>()) Assert.Equal(0f, Wave(piece.SceneObject));
+    }
+
     // The light's direction and edge range are globals every face and cloth material reads: a NaN or an infinity
     // went in and stayed, and the character was shaded with it until a script set them again.
     [Theory]

@@ -325,15 +325,18 @@ public sealed class StartupTests
     // went on silent, every network call failing. The manager comes back next frame with a new service, and the
     // frame hook keeps its handlers; the scripts and the content are not started again.
     [Theory]
-    [InlineData("")]
+    [InlineData("Destroy", "")]
     // The manager asked for in the same frame was made there and then, as a first start: the frame hook lost its
     // handlers.
-    [InlineData("local again = Game.instance")]
-    public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service(string then)
+    [InlineData("Destroy", "local again = Game.instance")]
+    // Destroyed at once, the line said the network service was kept.
+    [InlineData("DestroyImmediate", "")]
+    [InlineData("DestroyImmediate", "local again = Game.instance")]
+    public void The_managers_object_destroyed_by_a_script_comes_back_with_a_network_service(string how, string then)
     {
         using var boot = Boot(CountingFrames);
         var old = Vortan.Borea.inst;
-        boot.Lua.DoString("""Engine.EngineObject.Destroy(Engine.SceneObject.Find("Game"))""" + "\n" + then);
+        boot.Lua.DoString("Engine.EngineObject." + how + "(Engine.SceneObject.Find('Game'))" + "\n" + then);
         boot.Rig.Step(2);
         var counted = boot.Lua.DoString("return frames")[0];
         boot.Rig.Step(3);
@@ -352,14 +355,17 @@ public sealed class StartupTests
     // The manager alone destroyed, its object left standing with the network service on it: the manager made again
     // put a second service in place of that one, still connected, and the scripts' calls went to the new one.
     [Theory]
-    [InlineData("")]
+    [InlineData("Destroy", "")]
     // Asked for in the same frame, it was made on an object of its own beside the one still standing.
-    [InlineData("local again = Game.instance")]
-    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object(string then)
+    [InlineData("Destroy", "local again = Game.instance")]
+    [InlineData("DestroyImmediate", "")]
+    // Destroyed at once it was no longer among the going ones, and was made as if none had been.
+    [InlineData("DestroyImmediate", "local again = Game.instance")]
+    public void The_manager_destroyed_alone_comes_back_keeping_the_network_service_on_its_object(string how, string then)
     {
         using var boot = Boot(CountingFrames);
         var old = Vortan.Borea.inst;
-        boot.Lua.DoString("""Engine.EngineObject.Destroy(Game.instance)""" + "\n" + then);
+        boot.Lua.DoString("Engine.EngineObject." + how + "(Game.instance)" + "\n" + then);
         boot.Rig.Step(2);
         var counted = boot.Lua.DoString("return frames")[0];
         boot.Rig.Step(3);

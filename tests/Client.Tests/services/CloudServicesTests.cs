@@ -719,6 +719,32 @@ public sealed class CloudServicesTests
         Assert.Equal(false, boot.Lua.DoString("return Connector.Connected")[0]);
     }
 
+    // A destroyed connector still reached its native side: a connect started a connection nothing would close and
+    // reported success, as did the other calls that start one.
+    [Fact]
+    public void A_destroyed_connector_starts_no_connection_and_says_so()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            c.ConnectEvent = c.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess())) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Nimbra.INimbra.Instance:DestroyConnector(c)
+            local out = {}
+            for _, r in ipairs({ c:Initialize(Nimbra.PierloInitInfo()), c:Connect(0, "tcp://127.0.0.1:PORT", false), c:RelayConnect() }) do
+              out[#out + 1] = tostring(r:IsSuccess()) .. " " .. tostring(r.Reason)
+            end
+            return table.concat(out, "\n")
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))[0];
+        boot.Rig.Step(30);
+        Assert.Equal(string.Join("\n", Enumerable.Repeat("false the connector has been destroyed", 3)), said);
+        Assert.False(listener.Pending(), "a destroyed connector opened a connection");
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("connected ", StringComparison.Ordinal));
+    }
+
     // Scripts hand the connector's kinds over as numbers: one naming no value went to the native side as it was, and
     // set it up for a connection or a sign-in it has no way to make, with no word to the script.
     [Fact]

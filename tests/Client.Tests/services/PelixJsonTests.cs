@@ -84,6 +84,9 @@ public sealed class PelixJsonTests
     [InlineData("{\"embedProgress\":\"-Infinity\"}", "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON string \"-Infinity\" is not a finite Single")]
     [InlineData("{\"embedProgress\":" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1e400}",
         "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 123456789012345678901234567890123456789012345678901234567890... (85 characters) is not a finite Single")]
+    // Whole digits past every range that a double holds and a float does not were shown in full.
+    [InlineData("{\"embedProgress\":" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1234567890" + "1}",
+        "PelixWebViewRet.EmbedProgress (\"embedProgress\"): a JSON number 123456789012345678901234567890123456789012345678901234567890... (81 characters) is not a finite Single")]
     // A long text is shown by its start: in full, a page of a server's text made the one error line.
     [InlineData("{\"need_name_auth\":\"" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "0123456789" + "😀" + "\"}",
         "PelixLoginRet.RealNameAuth (\"need_name_auth\"): a JSON string \"012345678901234567890123456789012345678901234567890123456789...\" (82 characters) is not a boolean")]

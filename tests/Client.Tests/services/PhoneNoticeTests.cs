@@ -200,6 +200,16 @@ public sealed class PhoneNoticeTests
         Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "deny");
         Assert.Contains("audio denied", boot.Lines);
         Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
+
+        // Destroyed, the receiver or its object, the answer found nothing to go to.
+        foreach (var (what, destroy) in new[] { ("object", "Engine.SceneObject.Find('PermissonHelper')"), ("receiver", "Engine.SceneObject.Find('PermissonHelper'):GetComponent('PermissionAnswers')") })
+        {
+            boot.Lua.DoString("PermissonHelper.RequestPermission('CAMERA', function() TDebug.logInfo('allowed, " + what + " destroyed') end) Engine.EngineObject.Destroy(" + destroy + ")");
+            boot.Rig.Step(2);
+            Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "allow");
+            Assert.Contains("allowed, " + what + " destroyed", boot.Lines);
+            Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
+        }
     }
 
     // The player's answer does not depend on the app's disk: a full one used to fail the request with the file

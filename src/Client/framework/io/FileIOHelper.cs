@@ -190,9 +190,19 @@ public static partial class FileIOHelper
         // A nil or empty path names no file: taken as one that is not there, a script's mistake passed for a delete done.
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0) throw new ArgumentException("the path is empty, so no file is named", nameof(path));
-        if (File.Exists(path))
+        if (!File.Exists(path)) return;
+        // The platform's words name the path alone ("Read-only file system : '…'"), not that it was being deleted.
+        try
         {
             File.Delete(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException(path + " could not be deleted: " + Engine.DiskErrors.Reason(e), e);
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException))
+        {
+            throw new IOException(path + " could not be deleted: " + Engine.DiskErrors.Reason(e), e.HResult);
         }
     }
 

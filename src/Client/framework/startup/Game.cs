@@ -58,6 +58,7 @@ public class Game : EngineSingleton<Game, GameFactory>
     {
         IsGame = false;
         replacing = null;
+        destroyed = null;
     });
 
     /// <summary>
@@ -75,13 +76,14 @@ public class Game : EngineSingleton<Game, GameFactory>
         started = true;
         IsGame = true;
         base.onInit();
-        if ((replacing ?? Going()) is { } gone)
+        if ((replacing ?? Going() ?? destroyed) is { } gone)
         {
             // Made again for one a script destroyed: the rest of the start-up lives on objects of its own and
             // still runs, so only what went with the object is put back, and the frame hook keeps its handlers.
             // Where the manager alone was destroyed it comes back on its own object, whose network service (maybe
             // logged in) still stands and is kept.
             replacing = null;
+            destroyed = null;
             if (ObjectLifetime.Standing<Vortan.Borea>(SceneObject) is null) SceneObject.AddComponent<Vortan.Borea>();
             if (ObjectLifetime.Standing<DebugGUIWin>(SceneObject) is null) SceneObject.AddComponent<DebugGUIWin>();
             _onUpdate = gone._onUpdate;
@@ -148,13 +150,18 @@ public class Game : EngineSingleton<Game, GameFactory>
     {
         App.LowMemory -= onLowMemory;
         if (!started || App.IsQuitting) return;
-        Log.Warning(ObjectLifetime.IsGoing(SceneObject)
-            ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
-            : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
         var gone = this;
+        destroyed = this;
         MainThread.Post(() =>
         {
-            if (App.IsQuitting || IsInit) return;
+            if (ReferenceEquals(destroyed, gone)) destroyed = null;
+            if (App.IsQuitting) return;
+            // Told once the object's fate is known: while the object is destroyed at once its components hear of it
+            // first, and it does not yet read as going, so the line said the network service was kept as it went.
+            Log.Warning(ObjectLifetime.IsGoing(gone.SceneObject)
+                ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
+                : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
+            if (IsInit) return;
             replacing = gone;
             // The manager alone destroyed leaves its object and the network service on it: made elsewhere, it put a
             // second service in place of that one, still connected.
@@ -166,6 +173,10 @@ public class Game : EngineSingleton<Game, GameFactory>
 
     // The destroyed manager whose place the one being made takes.
     private static Game? replacing;
+
+    // The started manager destroyed since the last frame, until one takes its place. Destroyed at once, it is no
+    // longer found among the going ones, and one asked for before the next frame was made as if none had been.
+    internal static Game? destroyed;
 
     // A manager asked for in the frame its started one was destroyed in is made at once, before that one's end is
     // heard: it takes the going one's place all the same, or the frame hook lost its handlers.
@@ -287,6 +298,8 @@ public sealed class GameFactory : IManagerFactory
         {
             if (other.started && ObjectLifetime.IsGoing(other) && !ObjectLifetime.IsGoing(other.SceneObject)) return other.SceneObject.AddComponent<Game>();
         }
+
+        if (Game.destroyed is { } gone && !ObjectLifetime.IsGoing(gone.SceneObject)) return gone.SceneObject.AddComponent<Game>();
 
         return new EngineManagerFactory<Game>().create();
     }

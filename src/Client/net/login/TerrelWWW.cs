@@ -63,6 +63,13 @@ public static class TerrelWWW
             throw new ArgumentNullException(null, "TerrelWWW.Post: the body (argument 3) is nil; an empty post takes ''");
         }
 
+        // Below none or NaN was taken as none: the post had no stall limit, only the deadline, with no word of the mistake.
+        if (!(timeout >= 0f))
+        {
+            throw new ArgumentException("TerrelWWW.Post: the time-out (argument 6) takes the seconds without progress that end the request, 0 for none, not "
+                + timeout.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         if (headers is not null)
         {
             foreach (var (name, value) in headers)

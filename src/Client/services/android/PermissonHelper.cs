@@ -102,12 +102,20 @@ public sealed class PermissionAnswers : SceneBehaviour
 
     // The player answers in their own time, and the answer is delivered only to an active object: a receiver a script
     // hid or switched off while a request waits is switched on again next frame, with one line, or the answer is lost.
+    // One a script destroyed, or whose object it destroyed, is made again.
     private void OnDisable()
     {
         if (App.IsQuitting || !PermissonHelper.Waiting) return;
         MainThread.Post(() =>
         {
-            if (App.IsQuitting || IsMissing(this) || IsActiveAndEnabled || !PermissonHelper.Waiting) return;
+            if (App.IsQuitting || !PermissonHelper.Waiting) return;
+            if (IsMissing(this))
+            {
+                Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + " was destroyed while a request waits; made again so that its answer arrives");
+                Ensure();
+                return;
+            }
+            if (IsActiveAndEnabled) return;
             Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden or switched off while a request waits; switched on again so that its answer arrives");
             SceneObject.SetActive(true);
             Enabled = true;

@@ -146,13 +146,19 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public ConnectorResult Initialize(ConnectorInitInfo initInfo)
     {
+        if (Removable) return Destroyed();
         if (initInfo is null || !initInfo.Encode(out var bytes) || bytes is null) return new ConnectorResult(ConnectorErrorCode.InvalidArgument);
         return Code(Native("nimbra_connector_Initialize", (int)connectorType, manualUpdate, autoReconnect, autoLogin, bytes, bytes.Length));
     }
 
-    public ConnectorResult Connect(int channel, string? url, bool clearBuffer) => Code(Native("nimbra_connector_connect", channel, url, clearBuffer));
+    public ConnectorResult Connect(int channel, string? url, bool clearBuffer) =>
+        Removable ? Destroyed() : Code(Native("nimbra_connector_connect", channel, url, clearBuffer));
 
-    public ConnectorResult RelayConnect() => Code(Native("nimbra_connector_relayconnect"));
+    public ConnectorResult RelayConnect() => Removable ? Destroyed() : Code(Native("nimbra_connector_relayconnect"));
+
+    // A destroyed connector still reached its native side, which opened a connection that nothing would close, and
+    // the call reported success.
+    private static ConnectorResult Destroyed() => new(ConnectorErrorCode.NotInitialized, "the connector has been destroyed");
 
     public ConnectorResult Disconnect() => Code(Native("nimbra_connector_disconnect"));
 

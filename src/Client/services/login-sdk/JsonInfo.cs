@@ -168,7 +168,7 @@ public static class JsonInfo
             // As with the integers, a number the field cannot hold fails: NaN or an infinity would be written back
             // as text that is no JSON, to the page or the SDK that reads the record next.
             if (!double.IsFinite(real) || (kind == typeof(float) && !float.IsFinite((float)real)))
-                throw new OverflowException("a JSON " + (value is string text ? "string " + Quoted(text) : Kind(value) + " " + Convert(value, typeof(string))) + " is not a finite " + kind.Name);
+                throw new OverflowException("a JSON " + (value is string text ? "string " + Quoted(text) : Kind(value) + " " + Cut((string)Convert(value, typeof(string))!)) + " is not a finite " + kind.Name);
             return kind == typeof(float) ? (object)(float)real : real;
         }
         throw new NotSupportedException("record properties of type " + kind.Name + " are not supported");
@@ -179,7 +179,8 @@ public static class JsonInfo
         ? "\"" + text + "\""
         : "\"" + text[..Engine.Text.TextElements.Floor(text, 60)] + "...\" (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
-    // A number kept by its digits past every range is cut the same way: a server's page of digits is one too.
+    // A number kept by its digits past every range is cut the same way, wherever it is shown: a server's page of
+    // digits is one too.
     private static string Cut(string digits) => digits.Length <= 80
         ? digits
         : digits[..60] + "... (" + digits.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
