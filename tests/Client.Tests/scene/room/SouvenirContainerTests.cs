@@ -408,10 +408,14 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData(0f)]
     [InlineData(-0.08f)]
     [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    // A cell this small made every footprint a count past what an int holds.
+    [InlineData(1e-30f)]
+    [InlineData(0.0009f)]
     public void ACellSizeThatIsNoLengthIsRefusedAndGridsKeepTheirs(float size)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellWidth = size);
-        Assert.Contains("ContainerMgr.CellWidth", e.Message, StringComparison.Ordinal);
+        Assert.Contains("ContainerMgr.CellWidth must be a number of world units from 0.001", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellHigh = size);
         var c = Container<Container2D>(0.8f, 0.4f);
         Assert.Equal((10, 5), (c.Width, c.High));
@@ -422,7 +426,7 @@ public sealed class SouvenirContainerTests : IDisposable
     // or for more than an array holds: the game ran out of memory instead of naming the container.
     [Theory]
     [InlineData(80f, 80f, 0.08f)]
-    [InlineData(0.8f, 0.4f, 1e-20f)]
+    [InlineData(0.8f, 0.4f, 0.001f)]
     // No column, but rows past counting: the grid holds no cell, yet its rows were walked one by one.
     [InlineData(0.01f, 1e8f, 0.08f)]
     public void AGridOfMoreCellsThanAHouseHoldsIsRefusedByNameAndKeepsItsOwn(float width, float height, float cell)
@@ -585,7 +589,7 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData(0.4f, "c.Width = 9 c:AddSouvenir(vase, c:Cell(1, 1))", "set to 9 × 5 cells")]
     [InlineData(0.4f, "c.High = 9 c3:FindStartCell(Cell(0, 0), 1, 1) c:FindStartCell(c:Cell(1, 1), 1, 1)", "set to 5 × 9 cells")]
     [InlineData(0.4f, "c.Width = 9 c:OnPointerDown(c:GetSouvenirInsertPos(vase, 1, 1))", "Container2D.OnPointerDown: container Container2D is set to 9 × 5 cells")]
-    [InlineData(0.4f, "ContainerMgr.CellWidth = 1e-20 c:Init()", "Container2D.Init: container Container2D: a box of 0.4 × 0.4 holds")]
+    [InlineData(0.4f, "ContainerMgr.CellWidth = 0.001 ContainerMgr.CellHigh = 0.001 c:Init()", "Container2D.Init: container Container2D: a box of 0.4 × 0.4 holds")]
     public void AGridWithoutTheCellsItIsAskedForIsNamed(float side, string call, string told)
     {
         var c = Container<Container2D>(side, side);
