@@ -223,11 +223,32 @@ public sealed class SouvenirContainerTests : IDisposable
         c.PreHighLight(s, At(c, 4, 2), 0.5f, () => calls++);
         rig.Step(2);
         c.SceneObject.SetActive(false);
+        Assert.Equal(1, calls); // not from inside the switch itself
         c.SceneObject.SetActive(true);
         foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
         Assert.Equal(0, c.Cells[2, 4].cellView!.Mode);
         rig.StepSeconds(1);
-        Assert.Equal(1, calls);
+        Assert.Equal(2, calls);
+    }
+
+    // A preview cut short by its container being switched off or destroyed never called back: a script waiting on
+    // it to go on (a tutorial step, a button held off) waited for good.
+    [Theory]
+    [InlineData("c.SceneObject:SetActive(false)")]
+    [InlineData("Engine.EngineObject.Destroy(c.SceneObject)")]
+    public void ATimedPreviewCutShortStillCallsTheScriptBackOnce(string cut)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
+        lua.SetGlobal("point", At(c, 4, 2));
+        lua.DoString("ended = 0 c:PreHighLight(vase, point, 5, function() ended = ended + 1 end)");
+        rig.Step(2);
+        lua.DoString(cut);
+        rig.StepSeconds(6);
+        Assert.Equal(1.0, lua.GetGlobal("ended"));
+        Assert.Empty(rig.Errors);
     }
 
     // Two timed previews overlapping (a finger dragged on while the first still shows): each keeps its marks for its
