@@ -33,6 +33,8 @@ public sealed partial class LuaState
             lua_rawset(L, -3);
             lua_settop(L, top);
             published[luaName] = type;
+            lock (gate)
+                publishedTypes.Add(type);
         }
         finally
         {
@@ -41,6 +43,14 @@ public sealed partial class LuaState
     }
 
     private readonly System.Collections.Generic.SortedDictionary<string, Type> published = new(StringComparer.Ordinal);
+    private readonly System.Collections.Generic.HashSet<Type> publishedTypes = new();
+
+    /// <summary>Whether scripts can name and make the type: it is published, or carried as a typed value.</summary>
+    internal bool IsScriptType(Type t)
+    {
+        lock (gate)
+            return publishedTypes.Contains(t) || Types.TryValueSupport(t, out _);
+    }
 
     /// <summary>Every class published so far, by its Lua name: what the script reference is made of.</summary>
     public System.Collections.Generic.IReadOnlyDictionary<string, Type> PublishedTypes

@@ -193,7 +193,7 @@ internal static unsafe class Marshaller
     }
 
     public static LuaArgumentException ArgError(LuaState s, IntPtr L, int idx, Type wanted) =>
-        new($"argument #{idx} {ExpectedGot(s, L, idx, wanted, TypeNames.Expected(wanted))}");
+        new($"argument #{idx} {ExpectedGot(s, L, idx, wanted, TypeNames.Wanted(wanted, s.IsScriptType, nilToo: true))}");
 
     /// <summary>
     /// "expected X, got Y" for the value at idx. Where the two would read the same (a fixed array of bytes handed

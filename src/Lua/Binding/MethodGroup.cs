@@ -85,12 +85,15 @@ internal sealed class Candidate
         return score * 4 + (IsParams ? 0 : 2) + (given == Consumed ? 1 : 0);
     }
 
-    public override string ToString()
+    public override string ToString() => Describe(_ => true);
+
+    /// <summary>The parameters as a script reads them, host types it cannot make said by what they are.</summary>
+    public string Describe(Func<Type, bool> published)
     {
         // A trailing array is given as spread values, so it reads "...number[]", not "...table of number".
         var names = Parameters.Where(p => !p.IsOut).Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)
             ? "..." + TypeNames.Of(p.ParameterType)
-            : TypeNames.Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            : TypeNames.Wanted(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType, published));
         return "(" + string.Join(", ", names) + ")";
     }
 }
@@ -240,6 +243,6 @@ internal sealed class MethodGroup
             given.Add(Marshaller.LuaTypeOf(s, L, i));
         // Overloads that differ only in a number's width read alike to a script: each form is said once.
         return new LuaArgumentException($"no overload takes ({string.Join(", ", given)}); expected one of "
-            + string.Join(" | ", candidates.Select(c => c.ToString()).Distinct(StringComparer.Ordinal)));
+            + string.Join(" | ", candidates.Select(c => c.Describe(s.IsScriptType)).Distinct(StringComparer.Ordinal)));
     }
 }

@@ -65,9 +65,9 @@ internal static class TableConversion
                 {
                     // A key or value of the wrong kind is named with its key, as a list names its element.
                     if (!Entry(s, L, -2, kv.Key, out var key) || key == null)
-                        throw new LuaArgumentException($"table key {KeyText(L)} {Marshaller.ExpectedGot(s, L, -2, kv.Key, TypeNames.Expected(kv.Key))}");
+                        throw new LuaArgumentException($"table key {KeyText(L)} {Marshaller.ExpectedGot(s, L, -2, kv.Key, TypeNames.Wanted(kv.Key, s.IsScriptType))}");
                     if (!Entry(s, L, -1, kv.Value, out var v))
-                        throw new LuaArgumentException($"table entry [{KeyText(L)}] {Marshaller.ExpectedGot(s, L, -1, kv.Value, TypeNames.Expected(kv.Value))}");
+                        throw new LuaArgumentException($"table entry [{KeyText(L)}] {Marshaller.ExpectedGot(s, L, -1, kv.Value, TypeNames.Wanted(kv.Value, s.IsScriptType))}");
                     RefuseNonFinite(s, kv.Value, v, $"table entry [{KeyText(L)}]");
                     dict[key] = v;
                 }
@@ -164,7 +164,7 @@ internal static class TableConversion
             RefuseNonFinite(s, elem, v, $"table element [{position}]");
             return v;
         }
-        throw new LuaArgumentException($"table element [{position}] {Marshaller.ExpectedGot(s, L, -1, elem, TypeNames.Expected(elem))}");
+        throw new LuaArgumentException($"table element [{position}] {Marshaller.ExpectedGot(s, L, -1, elem, TypeNames.Wanted(elem, s.IsScriptType))}");
     }
 
     // A value that is handed over only with finite numbers (a colour) is held to it in a table too: a list of

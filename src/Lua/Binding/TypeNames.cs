@@ -27,7 +27,17 @@ public static class TypeNames
     /// What a script is to hand for a parameter of this type, in its own terms: a table for a list or a map, a
     /// function with what it is called with, text for bytes. The host's type names meant nothing to the script.
     /// </summary>
-    public static string Expected(Type t)
+    public static string Expected(Type t) => Expected(t, null);
+
+    /// <summary>
+    /// What a parameter of this type takes, for an error its caller reads: as <see cref="Expected"/>, but a runtime
+    /// type that scripts can neither make nor name (none published as <paramref name="published"/> tells) is said by
+    /// what it is, "an error object", and, where nil stands in for one, "or nil". Its name told the script nothing.
+    /// </summary>
+    public static string Wanted(Type t, Func<Type, bool> published, bool nilToo = false) =>
+        nilToo && !t.IsValueType && HostOnly(t, published) is { } said ? said + " or nil" : Expected(t, published);
+
+    private static string Expected(Type t, Func<Type, bool>? published)
     {
         if (t == typeof(byte[]))
             return "string";
@@ -35,16 +45,41 @@ public static class TypeNames
             return "any";
         if (t != typeof(Delegate) && typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke)
         {
-            var args = string.Join(", ", invoke.GetParameters().Select(p => Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)));
-            return "function(" + args + ")" + (invoke.ReturnType == typeof(void) ? "" : " → " + Expected(invoke.ReturnType));
+            var args = string.Join(", ", invoke.GetParameters().Select(p => Expected(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType, published)));
+            return "function(" + args + ")" + (invoke.ReturnType == typeof(void) ? "" : " → " + Expected(invoke.ReturnType, published));
         }
         if (t.IsArray && t.GetArrayRank() == 1)
-            return "table of " + Expected(t.GetElementType()!);
+            return "table of " + Expected(t.GetElementType()!, published);
         if (TableConversion.ListElement(t) is { } element)
-            return "table of " + Expected(element);
+            return "table of " + Expected(element, published);
         if (TableConversion.DictionaryTypes(t) is { } kv)
-            return "table of " + Expected(kv.Key) + " to " + Expected(kv.Value);
-        return Of(t);
+            return "table of " + Expected(kv.Key, published) + " to " + Expected(kv.Value, published);
+        return (published is null ? null : HostOnly(t, published)) ?? Of(t);
+    }
+
+    // A class or struct of the runtime's own that scripts cannot make, and know only as something a member handed
+    // them: said by what it is. Numbers, text, tables, functions and enums (numbers to scripts) have names of their
+    // own already, and the game's own types are known to scripts by their names.
+    private static string? HostOnly(Type t, Func<Type, bool> published)
+    {
+        if (!(t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)))
+            || t.IsEnum || t.IsPrimitive || t.IsGenericParameter || t.IsArray || t == typeof(object) || typeof(Delegate).IsAssignableFrom(t)
+            || Nullable.GetUnderlyingType(t) is not null || TableConversion.ListElement(t) is not null || TableConversion.DictionaryTypes(t) is not null
+            || Of(t) != Full(t) || published(t))
+            return null;
+        if (typeof(Exception).IsAssignableFrom(t))
+            return "an error object";
+        if (t == typeof(Type))
+            return "a type (one typeof(Class) gives)";
+        if (typeof(System.Collections.IEnumerator).IsAssignableFrom(t))
+            return "an enumerator (one a member returned)";
+        if (typeof(System.IO.Stream).IsAssignableFrom(t))
+            return "a stream (one a member handed out)";
+        string name = t.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0)
+            name = name[..tick];
+        return ("AEIOU".Contains(char.ToUpperInvariant(name[0]), StringComparison.Ordinal) ? "an " : "a ") + name + " object (one a member handed out)";
     }
 
     /// <summary>The dotted full name: nested types joined with dots, generic arguments in angle brackets.</summary>

@@ -41,6 +41,24 @@ public sealed class BoreaScriptTests : IDisposable
         Assert.DoesNotContain("Parameter", error, StringComparison.Ordinal);
     }
 
+    // A parameter of a host type that scripts cannot make was named by that type, "expected System.Exception, got
+    // string", which told a script's author neither what to pass nor that nil would do.
+    [Theory]
+    [InlineData("Vortan.Borea.inst:logout('text')", "Vortan.Borea.logout: argument #2 expected an error object or nil, got string")]
+    [InlineData("Engine.DiskErrors.Reason({})", "Engine.DiskErrors.Reason: argument #1 expected an error object or nil, got table")]
+    [InlineData("Engine.Rendering.ModelFormatException('f', 'g', 'r', 5)", "argument #4 expected an error object or nil, got number")]
+    [InlineData("Engine.Routines.Start(function() end)", "Engine.Routines.Start: argument #1 expected an enumerator (one a member returned) or nil, got function")]
+    [InlineData("Engine.Log.Exception('boom', 'here')", "no overload takes (string, string); expected one of (an error object) | (an error object, string)")]
+    [InlineData("Engine.AssetBundle.LoadFromStream('x')", "expected one of (a stream (one a member handed out), string)")]
+    [InlineData("Engine.Vector3(1, 2, 3):ToString('F2', 'x')", "expected one of () | (string, an IFormatProvider object (one a member handed out))")]
+    public void A_parameter_of_a_host_type_is_said_in_the_scripts_terms(string call, string expected)
+    {
+        lua.DoString("local ok, e = pcall(function() " + call + " end) err = tostring(e)");
+        var error = (string)lua.GetGlobal("err")!;
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
     // A value that is no message record used to pass the call and fail in the packer, as an error event of the
     // network that no script listens to: the send was dropped with nothing said.
     [Theory]

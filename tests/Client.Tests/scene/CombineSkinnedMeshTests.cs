@@ -329,7 +329,7 @@ public sealed class CombineSkinnedMeshTests : RigTest
 
     // Dressing while the character or the garments' group is hidden found no garments: re-bound, they still lost
     // their skeleton copies, bones and all; merged, the character's skin became an empty one. A garment hidden on
-    // its own within the group is still left out.
+    // its own within the group stays out of a merge.
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
@@ -356,7 +356,12 @@ public sealed class CombineSkinnedMeshTests : RigTest
         {
             Assert.Equal(new Transform?[] { character.Transform.Find("Bip001"), ribbon, spine }, top.Bones);
             Assert.Equal(new Transform?[] { spine }, belt.Bones);
-            Assert.Same(hatSpine, hatSkin.Bones[0]); // left alone with its own skeleton copy
+            // A garment hidden on its own is re-bound too: its skeleton copy goes with the others', and once shown
+            // it follows the character.
+            Assert.Equal(new Transform?[] { spine }, hatSkin.Bones);
+            hat.SetActive(true);
+            spine.LocalPosition = new Vector3(0f, 2f, 0f);
+            Assert.True((Deformed(hatSkin)[0] - spine.Position).Magnitude < 1e-4f, "the hat's vertex stays on the spine");
         }
     }
 

@@ -58,6 +58,21 @@ public sealed class MessageCentreTests : RigTest
         Assert.Equal(0, PelixMessageCenter.QueuedCount);
     }
 
+    // An identifier past 32 bits was logged as "not a number", which it is.
+    [Theory]
+    [InlineData("x12", "Pelix : Error Result, the method id is not a number: x12")]
+    [InlineData("4294967408", "Pelix : Error Result, the method id is too big for an identifier: 4294967408")]
+    [InlineData("-99999999999", "Pelix : Error Result, the method id is too big for an identifier: -99999999999")]
+    public void A_result_whose_identifier_is_no_identifier_is_dropped_saying_why(string id, string said)
+    {
+        var centre = PelixMessageCenter.Instance;
+        centre.OnPelixMessage(id + "@&@{\"methodNameID\":112,\"openid\":\"a\"}");
+        centre.OnWakeLogin(id + "@&@{\"methodNameID\":119,\"openid\":\"w\"}");
+        rig.Step(4);
+        Assert.Empty(seen);
+        Assert.Equal(2, lines.FindAll(l => l == said).Count);
+    }
+
     // Two handlers added in one expression failed as "attempt to perform arithmetic on a userdata value", naming
     // neither the event nor what to write, and neither handler was added.
     [Fact]

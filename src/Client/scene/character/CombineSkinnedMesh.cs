@@ -38,9 +38,10 @@ public static class CombineSkinnedMesh
             return;
         }
         var skeletonBones = new Skeleton(root);
-        var renderers = ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(modelsGroup);
-        if (combinemesh) Merge(skeleton, root, skeletonBones, renderers, combinemat);
-        else Rebind(root, skeletonBones, renderers, modelsGroup);
+        // A merge takes what the group shows. A re-bind takes every garment, hidden ones too: it destroys every
+        // skeleton copy in the group, and a garment left on its copy would follow no bone once shown.
+        if (combinemesh) Merge(skeleton, root, skeletonBones, ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(modelsGroup), combinemat);
+        else Rebind(root, skeletonBones, modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>(true), modelsGroup);
         Vortan.Events.fire("CharacterMeshChanged");
     }
 

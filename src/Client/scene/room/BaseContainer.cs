@@ -378,6 +378,10 @@ public class BaseContainer : SceneBehaviour
         UpdateCells();
     }
 
+    /// <summary>
+    /// Marks where the souvenir would go for <paramref name="time"/> seconds, then calls back. A preview cut short
+    /// by its container being switched off or destroyed calls back all the same, on the next frame.
+    /// </summary>
     public void PreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
     {
         // Refused before anything is marked: a wait of NaN would end its routine without the call back.
@@ -406,16 +410,20 @@ public class BaseContainer : SceneBehaviour
     {
         var preview = new TimedPreview(souvenir, point);
         timedPreviews.Add(preview);
+        bool ended = false;
         try
         {
             PreHighLight(souvenir, point);
             yield return new WaitSeconds(time);
+            ended = true;
         }
         finally
         {
             timedPreviews.RemoveAll(p => ReferenceEquals(p, preview));
-            // Stopped early (the container switched off or destroyed), the marks go all the same; only the
-            // call back is left out.
+            // Stopped early (the container switched off or destroyed), the preview still ends for the script, which
+            // may be waiting on it to go on: called back on the next frame, not from inside the switch or the destroy.
+            if (!ended) Routines.Start(CallBackLater(back));
+            // The marks go all the same.
             if (!IsDestroyed)
             {
                 ClearMarks();
@@ -425,6 +433,12 @@ public class BaseContainer : SceneBehaviour
                 }
             }
         }
+        back();
+    }
+
+    private static IEnumerator CallBackLater(Action back)
+    {
+        yield return null;
         back();
     }
 

@@ -28,12 +28,16 @@ public class ContainerMgr : SceneBehaviour
 
     static ContainerMgr() => EngineStatics.Register(static () => cellWidth = cellHigh = 0.08f);
 
+    /// <summary>The smallest cell size taken, in world units: a smaller one counts footprints and grids past meaning.</summary>
+    private const float MinCellSize = 0.001f;
+
     // Zero, a negative or a NaN size would make every grid built after it fail (a size divided by zero, an
-    // array of negative length) or come out empty, and every footprint be counted wrong.
+    // array of negative length) or come out empty, and every footprint be counted wrong; a tiny one counted
+    // footprints past what a whole number holds.
     private static float CellSize(string name, float value)
     {
-        if (!(value > 0f) || float.IsInfinity(value))
-            throw new ArgumentOutOfRangeException(name, value, "ContainerMgr." + name + " must be a positive number of world units.");
+        if (!(value >= MinCellSize) || float.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, "ContainerMgr." + name + " must be a number of world units from 0.001 up.");
         return value;
     }
 

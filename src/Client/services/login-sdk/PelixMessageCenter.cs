@@ -281,7 +281,9 @@ public sealed class PelixMessageCenter : SceneBehaviour
     private static bool TryId(string text, out int id)
     {
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id)) return true;
-        PelixLog.LogError("Error Result, the method id is not a number: " + text);
+        // Digits past 32 bits are a number all the same: saying it was none sent the reader to the wrong fault.
+        bool tooBig = System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+        PelixLog.LogError("Error Result, the method id is " + (tooBig ? "too big for an identifier: " : "not a number: ") + text);
         return false;
     }
 }

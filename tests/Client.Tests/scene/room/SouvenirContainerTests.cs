@@ -223,11 +223,32 @@ public sealed class SouvenirContainerTests : IDisposable
         c.PreHighLight(s, At(c, 4, 2), 0.5f, () => calls++);
         rig.Step(2);
         c.SceneObject.SetActive(false);
+        Assert.Equal(1, calls); // not from inside the switch itself
         c.SceneObject.SetActive(true);
         foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
         Assert.Equal(0, c.Cells[2, 4].cellView!.Mode);
         rig.StepSeconds(1);
-        Assert.Equal(1, calls);
+        Assert.Equal(2, calls);
+    }
+
+    // A preview cut short by its container being switched off or destroyed never called back: a script waiting on
+    // it to go on (a tutorial step, a button held off) waited for good.
+    [Theory]
+    [InlineData("c.SceneObject:SetActive(false)")]
+    [InlineData("Engine.EngineObject.Destroy(c.SceneObject)")]
+    public void ATimedPreviewCutShortStillCallsTheScriptBackOnce(string cut)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
+        lua.SetGlobal("point", At(c, 4, 2));
+        lua.DoString("ended = 0 c:PreHighLight(vase, point, 5, function() ended = ended + 1 end)");
+        rig.Step(2);
+        lua.DoString(cut);
+        rig.StepSeconds(6);
+        Assert.Equal(1.0, lua.GetGlobal("ended"));
+        Assert.Empty(rig.Errors);
     }
 
     // Two timed previews overlapping (a finger dragged on while the first still shows): each keeps its marks for its
@@ -408,10 +429,14 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData(0f)]
     [InlineData(-0.08f)]
     [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    // A cell this small made every footprint a count past what an int holds.
+    [InlineData(1e-30f)]
+    [InlineData(0.0009f)]
     public void ACellSizeThatIsNoLengthIsRefusedAndGridsKeepTheirs(float size)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellWidth = size);
-        Assert.Contains("ContainerMgr.CellWidth", e.Message, StringComparison.Ordinal);
+        Assert.Contains("ContainerMgr.CellWidth must be a number of world units from 0.001", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellHigh = size);
         var c = Container<Container2D>(0.8f, 0.4f);
         Assert.Equal((10, 5), (c.Width, c.High));
@@ -422,7 +447,7 @@ public sealed class SouvenirContainerTests : IDisposable
     // or for more than an array holds: the game ran out of memory instead of naming the container.
     [Theory]
     [InlineData(80f, 80f, 0.08f)]
-    [InlineData(0.8f, 0.4f, 1e-20f)]
+    [InlineData(0.8f, 0.4f, 0.001f)]
     // No column, but rows past counting: the grid holds no cell, yet its rows were walked one by one.
     [InlineData(0.01f, 1e8f, 0.08f)]
     public void AGridOfMoreCellsThanAHouseHoldsIsRefusedByNameAndKeepsItsOwn(float width, float height, float cell)
@@ -585,7 +610,7 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData(0.4f, "c.Width = 9 c:AddSouvenir(vase, c:Cell(1, 1))", "set to 9 × 5 cells")]
     [InlineData(0.4f, "c.High = 9 c3:FindStartCell(Cell(0, 0), 1, 1) c:FindStartCell(c:Cell(1, 1), 1, 1)", "set to 5 × 9 cells")]
     [InlineData(0.4f, "c.Width = 9 c:OnPointerDown(c:GetSouvenirInsertPos(vase, 1, 1))", "Container2D.OnPointerDown: container Container2D is set to 9 × 5 cells")]
-    [InlineData(0.4f, "ContainerMgr.CellWidth = 1e-20 c:Init()", "Container2D.Init: container Container2D: a box of 0.4 × 0.4 holds")]
+    [InlineData(0.4f, "ContainerMgr.CellWidth = 0.001 ContainerMgr.CellHigh = 0.001 c:Init()", "Container2D.Init: container Container2D: a box of 0.4 × 0.4 holds")]
     public void AGridWithoutTheCellsItIsAskedForIsNamed(float side, string call, string told)
     {
         var c = Container<Container2D>(side, side);
