@@ -205,6 +205,8 @@ public class ErrorTests
     [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got nil")]
     [InlineData("c.Add(1, 2)", "Calculator.Add: argument #1 expected Orvella.Lua.Tests.Fixtures.Calculator (call methods with ':'), got number")]
     [InlineData("c:Describe(function() end, 1)", "Calculator.Describe: no overload takes (function, number)")]
+    [InlineData("c:Describe(typeof(Orvella.Lua.Tests.Fixtures.Vec2), 1)", "Calculator.Describe: no overload takes (type, number)")]
+    [InlineData("c:Add(typeof(Orvella.Lua.Tests.Fixtures.Vec2), 1)", "Calculator.Add: argument #2 expected number, got type")]
     [InlineData("c.Total = 'many'", "Calculator.Total: argument #2 expected number, got string")]
     [InlineData("c.Mood = {}", "Calculator.Mood: argument #2 expected number, got table")]
     [InlineData("c.Position = 5", "Calculator.Position: argument #2 expected Orvella.Lua.Tests.Fixtures.Vec2, got number")]

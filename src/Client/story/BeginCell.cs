@@ -50,6 +50,6 @@ public sealed class EndCell : Cell
         // more would reset the music, mask and lip sync of the story that plays now.
         if (owner is { isEnabled: false }) return;
         base.onEnter(preCell);
-        owner?.Stop(false, true);
+        owner?.EndFromWithin(false);
     }
 }

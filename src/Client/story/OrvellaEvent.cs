@@ -54,6 +54,10 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     private int calledBackRun = -1;
 
+    // What of the stop under way raised first (its finish callback, a cell's kill), for a stop the story asks for
+    // itself, which has no caller of its own to raise to.
+    private string? stopFailedIn;
+
     /// <summary>Runs at the very end of every <see cref="Stop"/>, after the ended run is cleaned up.</summary>
     [NonSerialized]
     public System.Action? afterStop;
@@ -248,6 +252,24 @@ public class OrvellaEvent : NodeGraph
         }
     }
 
+    /// <summary>
+    /// Ends the run as its end cell asks. What walked there (a timer's routine, the event of a tap or a choice, a
+    /// script's answer to a text) called none of the script callbacks the stop runs, so one that raises is told here,
+    /// under this story and what it was: left to go on, it was told as the manager's routine or the tap's event.
+    /// </summary>
+    internal void EndFromWithin(bool isBreak)
+    {
+        stopFailedIn = null;
+        try
+        {
+            Stop(isBreak, true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): " + (stopFailedIn ?? "its end"));
+        }
+    }
+
     // Each waiting start ends as broken before it begins; a callback that raises leaves the rest to be told. Only
     // the starts asked for before this stop: one a callback asks for now (a retry) comes after it, and begins once the
     // stop is done; ended here too, a callback that always retried kept the stop going round for ever.
@@ -292,6 +314,7 @@ public class OrvellaEvent : NodeGraph
             }
             catch (Exception e)
             {
+                if (failure is null) stopFailedIn = "the kill of cell " + cell.Id;
                 failure ??= ExceptionDispatchInfo.Capture(e);
             }
         }
@@ -308,6 +331,7 @@ public class OrvellaEvent : NodeGraph
             }
             catch (Exception e)
             {
+                if (failure is null) stopFailedIn = "its finish callback";
                 failure ??= ExceptionDispatchInfo.Capture(e);
             }
         }

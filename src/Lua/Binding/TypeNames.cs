@@ -20,6 +20,10 @@ public static class TypeNames
             return t == typeof(LuaFunction) || t.GetMethod("Invoke") is null ? "function" : Expected(t);
         if (t == typeof(LuaTable))
             return "table";
+        // What typeof hands a script, and what a parameter taking one asks for: the runtime's name for it (its own
+        // subclass of Type) is none a script wrote or could look up.
+        if (typeof(Type).IsAssignableFrom(t))
+            return "type";
         return Full(t);
     }
 
@@ -69,8 +73,6 @@ public static class TypeNames
             return null;
         if (typeof(Exception).IsAssignableFrom(t))
             return "an error object";
-        if (t == typeof(Type))
-            return "a type (one typeof(Class) gives)";
         if (typeof(System.Collections.IEnumerator).IsAssignableFrom(t))
             return "an enumerator (one a member returned)";
         if (typeof(System.IO.Stream).IsAssignableFrom(t))

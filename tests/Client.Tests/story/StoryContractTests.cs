@@ -102,6 +102,31 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish raising true", "finish again true []" }, Finishes(stage));
     }
 
+    // A finish callback that raises when the story reaches its end by itself (a timed step's routine, the event of a
+    // choice) is told once under the story: it was told as the manager's routine ("routine on
+    // S_OrvellaEventsManager") or as the choice's event, which named nothing the script wrote.
+    [Theory]
+    [InlineData(3, "error('finish broke')", "story 3 (Second): its finish callback: chunk:1: finish broke")]
+    [InlineData(3, "error({ code = 1 })", "story 3 (Second): its finish callback: (error object is a table value)")]
+    [InlineData(3, "coroutine.yield()", "story 3 (Second): its finish callback: chunk:1: attempt to yield across C-call boundary")]
+    [InlineData(1, "error('finish broke')", "story 1 (Meeting): its finish callback: chunk:1: finish broke")]
+    public void AFinishCallbackThatRaisesAtTheStorysOwnEndIsToldUnderTheStory(int id, string raise, string told)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"), [StoryGraphs.MeetingPath] = StoryGraphs.Meeting });
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) answers.choice = { 2, 2 } " +
+            "manager():ProcessEvent(" + id + ", 0, function(ok) note('finish raising') " + raise + " end)");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Game.Rig.Step();
+        var error = Assert.Single(stage.Game.Rig.Logs, m => m.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Equal(told, error.Text);
+        Assert.Contains("chunk:1: in function", error.Trace, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(stage.Game.Lines, l => l.StartsWith("errorEvent:", System.StringComparison.Ordinal));
+
+        stage.Run("play(" + id + ", 0, 'again')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.StartsWith("finish again true", Finishes(stage)[1], System.StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(8, "DanceCell")]
     [InlineData(9, "\"next\"")]

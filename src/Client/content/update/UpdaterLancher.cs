@@ -189,18 +189,33 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         });
     }
 
+    // The patch road's end comes from the updater's run, which has nobody left to raise to: a script's callback that
+    // raises is told here under its own name. Left to go on, it was told as the launcher's routine.
+    private static void TellEnd<T>(ref T? handlers, Action<T> call, string name)
+        where T : Delegate
+    {
+        try
+        {
+            Tell(ref handlers, call);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "UpdaterLancher." + name);
+        }
+    }
+
     private void OnPatchFinished(Updater.UpdateResult result, ErrorCode errorcode)
     {
         switch (result)
         {
             case Updater.UpdateResult.Failed:
-                Tell(ref onUpdateFailed, h => h("failed", (uint)errorcode));
+                TellEnd(ref onUpdateFailed, h => h("failed", (uint)errorcode), nameof(onUpdateFailed));
                 break;
             case Updater.UpdateResult.Success:
                 // The update is installed: the content reloads whatever the scripts' callback did.
                 try
                 {
-                    Tell(ref onUpdateSuccess, h => h());
+                    TellEnd(ref onUpdateSuccess, h => h(), nameof(onUpdateSuccess));
                 }
                 finally
                 {
@@ -212,7 +227,7 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
             default:
                 try
                 {
-                    Tell(ref onNotNeedUpdate, h => h());
+                    TellEnd(ref onNotNeedUpdate, h => h(), nameof(onNotNeedUpdate));
                 }
                 finally
                 {

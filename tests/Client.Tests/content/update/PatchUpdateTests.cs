@@ -166,6 +166,30 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
     }
 
+    // The patch road's end is told from the updater's run: a success or nothing-newer callback that raised was told as
+    // the launcher's routine ("routine on Common.HotFix.UpdaterLancher"), which named nothing the script wrote.
+    [Fact]
+    public void AnEndCallbackThatRaisesIsToldUnderItsOwnName()
+    {
+        var script = PatchWorld.MainScript
+            .Replace("L.onUpdateSuccess = function() TDebug.logInfo(\"success\") end",
+                "L.onUpdateSuccess = function() TDebug.logInfo(\"success\") error({ code = 1 }) end", StringComparison.Ordinal)
+            .Replace("L.onNotNeedUpdate = function() TDebug.logInfo(\"none\") end",
+                "L.onNotNeedUpdate = function() TDebug.logInfo(\"none\") coroutine.yield() end", StringComparison.Ordinal);
+        Assert.Contains("error({ code = 1 })", script, StringComparison.Ordinal);
+        Assert.Contains("coroutine.yield()", script, StringComparison.Ordinal);
+        using var raising = new PatchWorld(script: script);
+        using var game = raising.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        RunUntil(game, "none");
+        game.Rig.Step(2);
+        var errors = game.Rig.Logs.Where(l => l.Kind is Engine.LogKind.Error or Engine.LogKind.Exception).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("UpdaterLancher.onUpdateSuccess: (error object is a table value)", errors[0].Text);
+        Assert.Equal("UpdaterLancher.onNotNeedUpdate: Main.lua:16: attempt to yield across C-call boundary", errors[1].Text);
+        Assert.All(errors, e => Assert.Contains("Main.lua:", e.Trace, StringComparison.Ordinal));
+    }
+
     // The picked patches are open to scripts, here from the download step's callback. A nil there failed the run
     // with a bare null dereference, and a patch picked twice failed it on a range past the end of its archive.
     [Theory]
