@@ -738,6 +738,32 @@ public class WidgetTests
         Assert.Equal(1, dropdown.Value);
     }
 
+    // Opened while hidden (a panel setting up its choice before it shows), the list and its full-screen blocker
+    // stood on the canvas over a box no one saw, and the blocker took every click meant for the rest of the screen.
+    // A hidden drop-down is closed, as one hidden while open is; shown again it opens on a click.
+    [Fact]
+    public void A_hidden_dropdown_opens_no_list_and_takes_no_clicks_meant_for_others()
+    {
+        using var rig = EngineRig.Boot();
+        var dropdown = Dropdown("North", "South");
+        var elsewhere = CanvasFixture.Child<Image>(dropdown.Transform.Parent!, "Elsewhere", -300, -250, 100, 60).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        elsewhere.OnClick.AddListener(() => clicks++);
+        rig.Step();
+        dropdown.SceneObject.SetActive(false);
+        dropdown.Show();
+        Assert.False(dropdown.IsExpanded);
+        Click(rig, 100, 50);
+        Assert.Equal(1, clicks);
+
+        dropdown.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Null(dropdown.Transform.Parent!.Find("Dropdown List"));
+        Click(rig, 400, 400);
+        Assert.True(dropdown.IsExpanded);
+    }
+
     [Fact]
     public void A_dropdown_row_held_while_the_options_change_picks_nothing_it_did_not_show()
     {
