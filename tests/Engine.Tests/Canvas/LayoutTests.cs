@@ -210,6 +210,36 @@ public class LayoutTests
         Assert.Equal(new Vector2(300, 80), second.Size);
     }
 
+    // A column whose script sorts its rows (a row put first, or last): the rows were drawn in their new order but
+    // stayed where they stood, for good, until something else in the canvas changed.
+    [Fact]
+    public void Rows_moved_among_their_siblings_take_their_new_places()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var column = CanvasFixture.Rect(canvas.Transform, "Column", 0, 0, 300, 300);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        RectTransform Row(string name)
+        {
+            var row = CanvasFixture.Rect(column, name, 0, 0, 100, 40);
+            row.SceneObject.AddComponent<Image>();
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            return row;
+        }
+        var a = Row("A");
+        var b = Row("B");
+        var c = Row("C");
+        rig.Step();
+        Assert.Equal(new[] { 130f, 90f, 50f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+
+        c.SetAsFirstSibling();
+        rig.Step();
+        Assert.Equal(new[] { 90f, 50f, 130f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+        a.SetAsLastSibling();
+        rig.Step();
+        Assert.Equal(new[] { 50f, 90f, 130f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+    }
+
     /// <summary>A layout controller and a mesh fill of a subclass that fail each time they run.</summary>
     private sealed class BrokenLayout : SceneBehaviour, ILayoutController
     {
