@@ -137,7 +137,8 @@ public class LuaBridge : SceneBehaviour
         {
             throw new ArgumentException("LuaBridge.ShakeCloth: takes a time of 0 or more, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
+        // The pieces shown within the cloth, also while it is hidden: shaken then, it found none and hung still once shown.
+        foreach (var renderer in ObjectLifetime.ShownWithin<Renderer>(clothgo))
         {
             var mat = renderer.Material;
             if (mat is null || !mat.HasProperty("_WaveIntersity")) continue;

@@ -192,7 +192,14 @@ public sealed partial class Animator : SceneBehaviour
         Evaluate();
     }
 
-    // A controller authored in a template or scene, or copied by an instantiate, is laid out at wake.
+    // A controller authored in a template or scene, or copied by an instantiate, is laid out once the object stands
+    // whole, woken or not: laid out only at the wake, a hidden copy told to play or fade before it was first shown
+    // found no state, and stood in the default one once shown.
+    protected internal override void OnBuilt()
+    {
+        if (controller is not null && _layers.Length == 0) BuildLayers();
+    }
+
     private void Awake()
     {
         if (controller is not null && _layers.Length == 0) BuildLayers();

@@ -190,6 +190,9 @@ public class RectTransform : Transform
         NotifyIfResized();
     }
 
+    // A row or column places its children in sibling order: one moved (a list sorted by its script) is laid out again.
+    internal override void ChildOrderChanged() => CanvasUpdates.MarkLayoutDirty();
+
     private void NotifyIfResized()
     {
         var size = Size;

@@ -237,8 +237,16 @@ public class Transform : SceneComponent, IEnumerable<Transform>
             return;
         }
         var list = parent.children;
+        var from = list.IndexOf(this);
         list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (from != to) parent.ChildOrderChanged();
+    }
+
+    /// <summary>One of the children moved among its siblings; for subtypes whose children's places follow their order.</summary>
+    internal virtual void ChildOrderChanged()
+    {
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -226,6 +226,39 @@ public sealed class MaterialPropertySetterTests : IDisposable
         Assert.Equal(new Color(1f, 1f, 1f, 1f), late.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
     }
 
+    // A model given its colours while hidden (dressed before it is shown): the walk for its renderers found none on
+    // a hidden object, so the colour set and the one tweened went nowhere and it showed its old ones, where the same
+    // calls made while shown took. A piece hidden within it is still left out, as it is while shown.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colours_set_or_tweened_while_the_model_is_hidden_are_on_it_once_shown(bool hidden)
+    {
+        var holder = new SceneObject("holder");
+        var body = Make("body");
+        body.Transform.SetParent(holder.Transform);
+        var put = Make("put away");
+        put.Transform.SetParent(holder.Transform);
+        put.SetActive(false);
+        if (hidden) holder.SetActive(false);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("holder", holder);
+        lua.DoString("""
+            holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))
+            """);
+        var set = body.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1");
+        lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1), 0.5)""");
+        rig.StepSeconds(1);
+        holder.SetActive(true);
+        rig.Step();
+
+        var own = body.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), set);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), own.GetColor("_Color1"));
+        put.SetActive(true);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), put.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+    }
+
     [Fact]
     public void Without_children_a_renderer_added_later_is_found()
     {

@@ -173,6 +173,30 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Same(opaque, cloth.Shader);
     }
 
+    // Dressed or faded while her object is hidden (made hidden, or put away between rooms), the fader collected no
+    // garment: shown, she stood opaque after a fade to see-through, and later fades left her as she was, where the
+    // same steps taken while she was shown faded her.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fade_asked_while_her_object_is_hidden_takes_her_garments_as_one_asked_while_shown(bool hidden)
+    {
+        if (hidden) fader.SceneObject.SetActive(false);
+        fader.Init();
+        fader.FadeToHide(1f, 0.3f, 0.5f, () => calls.Add("faded"));
+        rig.StepSeconds(0.7);
+        fader.SceneObject.SetActive(true);
+        rig.Step();
+
+        Assert.Same(cloth, Assert.Single(fader.AllMats));
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        Assert.Equal(0.3f, Opacity, 3);
+        fader.FadeToModel(0.3f, 1f, 0.5f);
+        rig.StepSeconds(0.7);
+        Assert.Same(opaque, cloth.Shader);
+        Assert.Equal(new[] { "faded" }, calls);
+    }
+
     // Garments changed while she is hidden are collected by Init: they must hide with her, not stand in the room
     // opaque until she is faded back.
     [Fact]

@@ -207,6 +207,30 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A garment shaken while she is hidden (a story shaking her skirt as she steps in): the walk for its pieces
+    // found none on a hidden object, so shown a moment later it hung still, where one shaken while shown waved
+    // through the delay. A piece put away within it is still left out.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cloth_shaken_while_hidden_waves_once_shown_as_one_shaken_while_shown(bool hidden)
+    {
+        using var boot = Boot();
+        var skirt = Cloth("skirt", "hem", "sash");
+        var sash = skirt.Transform.GetChild(1).SceneObject;
+        sash.SetActive(false);
+        if (hidden) skirt.SetActive(false);
+        LuaBridge.ins!.ShakeCloth(skirt, 1f, 5f, 1f);
+        boot.Rig.Step();
+        skirt.SetActive(true);
+        boot.Rig.Step();
+
+        Assert.InRange(Wave(skirt), 0.8f, 1.2f);
+        Assert.InRange(Wave(skirt.Transform.GetChild(0).SceneObject), 0.8f, 1.2f);
+        sash.SetActive(true);
+        Assert.Equal(0f, Wave(sash));
+    }
+
     // Every piece waves from the first frame and holds for the delay of its own shake. The walk used to end at the
     // first piece still waiting: the others neither waved nor counted down their delay, so a garment came alive one
     // piece per delay, and a second shake froze the decay of the first for as long as it waited.

@@ -13,6 +13,39 @@ public class AnimatorTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
+    // A copy of a hidden model, told to play or fade before it is ever shown: its controller came with the copy
+    // but was laid out only at its wake, so the call warned of no such state and was lost, and once shown the copy
+    // stood in the default state, where the same calls on a shown copy played.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_copy_told_to_play_before_it_is_ever_shown_plays_once_shown(bool hidden, bool fade)
+    {
+        var f = new Figure();
+        f.Base.AddState("A", Figure.Slide("a", 0f, 0f, 2f, loop: true));
+        f.Base.AddState("B", Figure.Slide("b", 10f, 10f, 2f, loop: true));
+        f.Install();
+        f.Root.SetActive(false);
+        var copy = EngineObject.Instantiate(f.Root);
+        if (!hidden) copy.SetActive(true);
+        var animator = copy.GetComponent<Animator>()!;
+        var warnings = new System.Collections.Generic.List<string>();
+        Log.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning) warnings.Add(text);
+        };
+        if (fade) animator.CrossFadeInFixedTime("B", 0.2f);
+        else animator.Play("B");
+        copy.SetActive(true);
+        rig.Step(4);
+
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        Assert.Equal(10f, copy.Transform.Find("Hips")!.LocalPosition.x, 3);
+        Assert.Empty(warnings);
+    }
+
     [Fact]
     public void CrossFadeBlendsInSecondsAndCurrentStaysTheOldStateUntilItEnds()
     {

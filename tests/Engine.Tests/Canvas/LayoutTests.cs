@@ -172,6 +172,74 @@ public class LayoutTests
         Assert.Equal(85f - 120f - 25f, fifth.LocalPosition.y, 3);
     }
 
+    // A column sized to its content whose rows are pictures or texts: reading the column's size read each row's
+    // from inside it, and the rows' read emptied the list the column's was walking, so the fitter failed at every
+    // change and the column kept the height it was made with. Rows added, resized and removed while it is hidden
+    // give the height the same steps give while shown.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fitted_column_of_pictures_takes_its_rows_height_hidden_or_shown(bool hidden)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var panel = CanvasFixture.Rect(canvas.Transform, "Panel", 0, 0, 400, 600);
+        var column = CanvasFixture.Rect(panel, "Column", 0, 0, 300, 10);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 5;
+        column.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        RectTransform Row(float height, bool text = false)
+        {
+            var row = CanvasFixture.Rect(column, "Row", 0, 0, 100, 40);
+            if (text) row.SceneObject.AddComponent<Text>().TextValue = "row";
+            else row.SceneObject.AddComponent<Image>();
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+            return row;
+        }
+        var first = Row(40);
+        rig.Step();
+        if (hidden) panel.SceneObject.SetActive(false);
+        var second = Row(40, text: true);
+        Row(60);
+        EngineObject.Destroy(first.SceneObject);
+        second.SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 80;
+        rig.Step();
+        panel.SceneObject.SetActive(true);
+        rig.Step();
+
+        Assert.Equal(80f + 5f + 60f, column.Size.y, 3);
+        Assert.Equal(new Vector2(300, 80), second.Size);
+    }
+
+    // A column whose script sorts its rows (a row put first, or last): the rows were drawn in their new order but
+    // stayed where they stood, for good, until something else in the canvas changed.
+    [Fact]
+    public void Rows_moved_among_their_siblings_take_their_new_places()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var column = CanvasFixture.Rect(canvas.Transform, "Column", 0, 0, 300, 300);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        RectTransform Row(string name)
+        {
+            var row = CanvasFixture.Rect(column, name, 0, 0, 100, 40);
+            row.SceneObject.AddComponent<Image>();
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            return row;
+        }
+        var a = Row("A");
+        var b = Row("B");
+        var c = Row("C");
+        rig.Step();
+        Assert.Equal(new[] { 130f, 90f, 50f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+
+        c.SetAsFirstSibling();
+        rig.Step();
+        Assert.Equal(new[] { 90f, 50f, 130f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+        a.SetAsLastSibling();
+        rig.Step();
+        Assert.Equal(new[] { 50f, 90f, 130f }, new[] { a.LocalPosition.y, b.LocalPosition.y, c.LocalPosition.y });
+    }
+
     /// <summary>A layout controller and a mesh fill of a subclass that fail each time they run.</summary>
     private sealed class BrokenLayout : SceneBehaviour, ILayoutController
     {

@@ -659,6 +659,49 @@ public class WidgetTests
         Assert.Equal("hi", next.Text);
     }
 
+    // A hidden field asked to take the keyboard (a panel preparing its form before it shows) took the selection from
+    // the field being typed in, ending that edit, and focused nothing: the keys the player went on typing went
+    // nowhere, and once the form showed no field took them either. Asked while hidden it is left as it is, as a
+    // tap could not reach it; shown, it takes the keyboard when asked or tapped.
+    [Fact]
+    public void A_hidden_field_asked_for_the_keyboard_leaves_it_with_the_field_being_typed_in()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out var events);
+        InputField Field(string name, float y)
+        {
+            var box = CanvasFixture.Child<Image>(canvas.Transform, name, 0, y, 300, 40);
+            var f = box.SceneObject.AddComponent<InputField>();
+            f.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+            return f;
+        }
+        var typing = Field("Typing", 100);
+        var hidden = Field("Hidden", 0);
+        var ended = 0;
+        typing.OnEndEdit.AddListener(_ => ended++);
+        rig.Step();
+        hidden.SceneObject.SetActive(false);
+        Click(rig, 400, 400);
+        Assert.True(typing.IsFocused);
+
+        hidden.ActivateInputField();
+        Input.Inject(InputEvent.Typed("hi"));
+        rig.Step();
+        Assert.Equal("hi", typing.Text);
+        Assert.True(typing.IsFocused);
+        Assert.Equal(0, ended);
+        Assert.Same(typing.SceneObject, events.CurrentSelected);
+
+        hidden.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.False(hidden.IsFocused);
+        hidden.ActivateInputField();
+        Input.Inject(InputEvent.Typed("yo"));
+        rig.Step();
+        Assert.Equal("yo", hidden.Text);
+        Assert.Equal(1, ended);
+    }
+
     // A button tints the label it draws on by its state, over the label's own colour: that colour is never
     // overwritten, and is what shows again when the state ends or the button stops tinting.
     [Fact]
@@ -736,6 +779,32 @@ public class WidgetTests
         Click(rig, 50, 50);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(1, dropdown.Value);
+    }
+
+    // Opened while hidden (a panel setting up its choice before it shows), the list and its full-screen blocker
+    // stood on the canvas over a box no one saw, and the blocker took every click meant for the rest of the screen.
+    // A hidden drop-down is closed, as one hidden while open is; shown again it opens on a click.
+    [Fact]
+    public void A_hidden_dropdown_opens_no_list_and_takes_no_clicks_meant_for_others()
+    {
+        using var rig = EngineRig.Boot();
+        var dropdown = Dropdown("North", "South");
+        var elsewhere = CanvasFixture.Child<Image>(dropdown.Transform.Parent!, "Elsewhere", -300, -250, 100, 60).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        elsewhere.OnClick.AddListener(() => clicks++);
+        rig.Step();
+        dropdown.SceneObject.SetActive(false);
+        dropdown.Show();
+        Assert.False(dropdown.IsExpanded);
+        Click(rig, 100, 50);
+        Assert.Equal(1, clicks);
+
+        dropdown.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Null(dropdown.Transform.Parent!.Find("Dropdown List"));
+        Click(rig, 400, 400);
+        Assert.True(dropdown.IsExpanded);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class MaterialPropertySetter : SceneBehaviour
 
     /// <summary>
     /// The renderers acted on; with children, the list found at the first use that found any. A walk that finds
-    /// none (an object still inactive, or a model not yet loaded under it) is not kept, or nothing set later would
+    /// none (a model not yet loaded under it) is not kept, or nothing set later would
     /// ever reach the renderers it gets. A kept list with a renderer gone, or going this frame, is found again: a model,
     /// a garment or a renderer swapped by the scripts is reached instead of leaving later calls on the dead one.
     /// </summary>
@@ -32,7 +32,9 @@ public class MaterialPropertySetter : SceneBehaviour
         {
             if (includeChildren)
             {
-                if (AnyGoing(_renderer)) _renderer = Standing(SceneObject.GetComponentsInChildren<Renderer>());
+                // Those shown within the object, also while it is hidden: a model given its colours before it is
+                // shown found none, and the calls went nowhere.
+                if (AnyGoing(_renderer)) _renderer = Standing(ObjectLifetime.ShownWithin<Renderer>(SceneObject));
                 return _renderer;
             }
             if (AnyGoing(_selfRenderer)) _selfRenderer = Standing(SceneObject.GetComponents<Renderer>());

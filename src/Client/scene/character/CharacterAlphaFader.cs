@@ -24,7 +24,9 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     public void Init()
     {
         _allmaterials.Clear();
-        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
+        // The garments shown on her, also while her object is hidden: dressed or faded then, she found none, and
+        // once shown a fade left her as she was.
+        foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(SceneObject))
         {
             foreach (var m in r.Materials)
             {

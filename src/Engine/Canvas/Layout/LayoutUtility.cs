@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// <summary>Reads an element's sizes: the largest any of its layout components reports, overrides winning.</summary>
 public static class LayoutUtility
 {
-    private static readonly List<SceneComponent> Scratch = new();
+    // Lists lent out one per element being read: a group's size reads its children's sizes from inside the read of
+    // its own (a fitter on a row or column), and must not empty the list its caller is walking.
+    private static readonly Stack<List<SceneComponent>> Scratch = new();
 
     public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, 0);
 
@@ -37,22 +39,31 @@ public static class LayoutUtility
             if (v >= 0 && float.IsFinite(v)) return v;
         }
         var best = 0f;
-        Scratch.Clear();
-        so.CollectComponents(typeof(ILayoutElement), Scratch);
-        foreach (var c in Scratch)
+        var elements = Scratch.Count > 0 ? Scratch.Pop() : new List<SceneComponent>();
+        try
         {
-            var e = (ILayoutElement)c;
-            if (e is SceneBehaviour b && !b.IsActiveAndEnabled) continue;
-            var v = (axis, kind) switch
+            elements.Clear();
+            so.CollectComponents(typeof(ILayoutElement), elements);
+            foreach (var c in elements)
             {
-                (0, 0) => e.MinWidth,
-                (0, 1) => e.PreferredWidth,
-                (0, _) => e.FlexibleWidth,
-                (_, 0) => e.MinHeight,
-                (_, 1) => e.PreferredHeight,
-                _ => e.FlexibleHeight,
-            };
-            best = MathF.Max(best, v);
+                var e = (ILayoutElement)c;
+                if (e is SceneBehaviour b && !b.IsActiveAndEnabled) continue;
+                var v = (axis, kind) switch
+                {
+                    (0, 0) => e.MinWidth,
+                    (0, 1) => e.PreferredWidth,
+                    (0, _) => e.FlexibleWidth,
+                    (_, 0) => e.MinHeight,
+                    (_, 1) => e.PreferredHeight,
+                    _ => e.FlexibleHeight,
+                };
+                best = MathF.Max(best, v);
+            }
+        }
+        finally
+        {
+            elements.Clear();
+            Scratch.Push(elements);
         }
         return best;
     }

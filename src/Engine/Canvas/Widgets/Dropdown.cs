@@ -82,7 +82,9 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public virtual void Show()
     {
-        if (IsExpanded) return;
+        // A hidden drop-down is a closed one, as one hidden while open is: its list and blocker would stand on the
+        // canvas over a box no one sees, and the blocker take every click on the screen.
+        if (IsExpanded || !IsActiveAndEnabled) return;
         var canvas = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas is null) return;
         var rt = (RectTransform)Transform;

@@ -88,8 +88,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     // Selected first, then focused: a field that answers its selection by closing itself (until a later click
     // opens it) would otherwise undo the very activation that selected it.
+    // A hidden field is left as it is, as a tap could not reach it: selected, it took the keyboard from the field
+    // being typed in, ending that edit, and focused nothing.
     public void ActivateInputField()
     {
+        if (IsDestroyed || !IsActiveAndEnabled) return;
         EventSystem.Current?.SetSelectedGameObject(SceneObject);
         if (IsDestroyed || !IsActiveAndEnabled) return;
         focused = true;
