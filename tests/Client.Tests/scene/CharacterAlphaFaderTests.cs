@@ -241,6 +241,19 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // NaN is no length either: the fade was taken as one of no time, and she vanished or appeared at once.
+    [Fact]
+    public void AFadeOfNaNLengthIsRefusedAndTheRunningFadeGoesOn()
+    {
+        fader.FadeToHide(1f, 0.5f, 1f, () => calls.Add("hidden"));
+        rig.Step();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => fader.Fade(0.5f, 0f, float.NaN, () => calls.Add("refused")));
+        Assert.Contains("CharacterAlphaFader: a fade's length must be a finite number of seconds, not NaN", e.Message, StringComparison.Ordinal);
+        rig.StepSeconds(1.2);
+        Assert.Equal(new[] { "hidden" }, calls);
+        Assert.Equal(0.5f, Opacity);
+    }
+
     // A script setting the opacity itself is held to the same rule as a fade.
     [Theory]
     [InlineData("0/0", "NaN")]
