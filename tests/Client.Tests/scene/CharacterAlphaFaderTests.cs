@@ -254,6 +254,24 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(0.5f, Opacity);
     }
 
+    // Garments changed while she is switched off (dressed before she is shown) were not collected: a fade to hide
+    // her once shown left every one of them opaque in the room. One hidden on its own is still passed over.
+    [Fact]
+    public void GarmentsCollectedWhileTheCharacterIsSwitchedOffFadeOnceShown()
+    {
+        var holder = fader.SceneObject;
+        var off = new SceneObject("Off");
+        off.Transform.SetParent(holder.Transform, false);
+        off.AddComponent<SkinnedMeshRenderer>().SharedMaterial = new Material(opaque);
+        off.SetActive(false);
+        holder.SetActive(false);
+        fader.Init();
+        holder.SetActive(true);
+        Assert.Equal(new[] { cloth }, fader.AllMats);
+        fader.Fade(1f, 0f, 1f);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+    }
+
     // A script setting the opacity itself is held to the same rule as a fade.
     [Theory]
     [InlineData("0/0", "NaN")]

@@ -24,7 +24,8 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     public void Init()
     {
         _allmaterials.Clear();
-        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
+        // The garments shown on her, also while she is switched off: she is often dressed before she is shown.
+        foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(SceneObject))
         {
             foreach (var m in r.Materials)
             {
