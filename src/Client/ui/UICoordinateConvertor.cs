@@ -104,8 +104,11 @@ public class UICoordinateConvertor : SceneBehaviour
         return c;
     }
 
+    // A point or a move that is no number, or endless, has no place on the canvas: its answer would be NaN, which the
+    // script carries on to whatever it places or drags with it.
     public static Vector3 toUIWorld(Vector2 screenPoint)
     {
+        Finite(screenPoint, "the screen point", nameof(screenPoint));
         var c = Live(out var t);
         if (c is null) return new Vector3(screenPoint.x, screenPoint.y, 0f);
         var s = c.LiveFactor();
@@ -115,10 +118,16 @@ public class UICoordinateConvertor : SceneBehaviour
 
     public static Vector3 toUIWorldDelta(Vector2 delta)
     {
+        Finite(delta, "the move", nameof(delta));
         var c = Live(out var t);
         if (c is null) return new Vector3(delta.x, delta.y, 0f);
         var s = c.LiveFactor();
         return t.TransformVector(new Vector3(delta.x / s, delta.y / s, 0f));
+    }
+
+    private static void Finite(Vector2 v, string what, string argument)
+    {
+        if (!float.IsFinite(v.x) || !float.IsFinite(v.y)) throw new ArgumentOutOfRangeException(argument, what + " must be finite numbers, not " + v);
     }
 
     public static float getScaleFactor() => instance is null ? 1f : instance.LiveFactor();

@@ -265,6 +265,37 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // NaN is no length either: the fade was taken as one of no time, and she vanished or appeared at once.
+    [Fact]
+    public void AFadeOfNaNLengthIsRefusedAndTheRunningFadeGoesOn()
+    {
+        fader.FadeToHide(1f, 0.5f, 1f, () => calls.Add("hidden"));
+        rig.Step();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => fader.Fade(0.5f, 0f, float.NaN, () => calls.Add("refused")));
+        Assert.Contains("CharacterAlphaFader: a fade's length must be a finite number of seconds, not NaN", e.Message, StringComparison.Ordinal);
+        rig.StepSeconds(1.2);
+        Assert.Equal(new[] { "hidden" }, calls);
+        Assert.Equal(0.5f, Opacity);
+    }
+
+    // Garments changed while she is switched off (dressed before she is shown) were not collected: a fade to hide
+    // her once shown left every one of them opaque in the room. One hidden on its own is still passed over.
+    [Fact]
+    public void GarmentsCollectedWhileTheCharacterIsSwitchedOffFadeOnceShown()
+    {
+        var holder = fader.SceneObject;
+        var off = new SceneObject("Off");
+        off.Transform.SetParent(holder.Transform, false);
+        off.AddComponent<SkinnedMeshRenderer>().SharedMaterial = new Material(opaque);
+        off.SetActive(false);
+        holder.SetActive(false);
+        fader.Init();
+        holder.SetActive(true);
+        Assert.Equal(new[] { cloth }, fader.AllMats);
+        fader.Fade(1f, 0f, 1f);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+    }
+
     // A script setting the opacity itself is held to the same rule as a fade.
     [Theory]
     [InlineData("0/0", "NaN")]

@@ -216,6 +216,25 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(0f, notSleeve.GetBlendShapeWeight(0));
     }
 
+    // Garments dressed while their group is hidden were not found for the sleeves: once the group was shown the
+    // sleeves stood still, whatever the arms did, until the next change of clothes.
+    [Fact]
+    public void SleevesDressedWhileTheirGroupIsHiddenFollowTheArmsOnceShown()
+    {
+        var right = new SceneObject("RightArm").Transform;
+        character.rightAram = right;
+        character.leftAram = new SceneObject("LeftArm").Transform;
+        right.LocalEulerAngles = new Vector3(0f, 0f, 80f);
+        var parts = Dressing();
+        var sleeve = Garment(parts, "top_arm", 2);
+        parts.SceneObject.SetActive(false);
+        character.CharacterMeshChanged();
+        rig.Step();
+        parts.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.Equal(40f, sleeve.GetBlendShapeWeight(0), 3);
+    }
+
     // A garment given another mesh with fewer shapes while the character drives its shapes (its sleeve found, or a
     // clothing tween running): setting the missing shape failed the whole late update in every frame, so the props
     // due to go stayed on and whoever waited for them was never told.

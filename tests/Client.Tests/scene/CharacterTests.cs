@@ -282,6 +282,23 @@ public class CharacterTests : CharacterRig
         Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
     }
 
+    // A copy never shown shares the controller it was copied with until it wakes: stopped then, it emptied the slots
+    // of the character it was copied from, which stopped playing its clip.
+    [Fact]
+    public void StoppingACopyNeverShownLeavesTheClipOfTheCharacterItWasCopiedFrom()
+    {
+        shelf.Add("Event/a.anim", 7f, 1f, loop: true);
+        character.PlayEventAnimation(true, "a", -1f);
+        rig.Step(2);
+        character.SceneObject.SetActive(false);
+        var copy = EngineObject.Instantiate(character.SceneObject);
+        character.SceneObject.SetActive(true);
+        copy.GetComponent<Character>()!.StopAnimation();
+        rig.Step(2);
+        Assert.Equal("a", character.bodyAnimator!.GetCurrentClip(0)?.Name);
+        Assert.Equal(7f, character.Transform.Find("Hips")!.LocalPosition.x, 3);
+    }
+
     // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
     // which checks the body's queue at its end) still plays, and the cue behind it still runs.
     [Fact]

@@ -365,6 +365,19 @@ public sealed class CombineSkinnedMeshTests : RigTest
         }
     }
 
+    // A garment taken off and the new one put on in the same frame, as a change of clothes does: the one taken off
+    // still stood until the frame's end and was merged into the skin, so the character went on wearing it.
+    [Fact]
+    public void AGarmentTakenOffInTheSameFrameIsNotMerged()
+    {
+        Top();
+        var belt = Belt();
+        EngineObject.Destroy(belt.SceneObject);
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        rig.Step();
+        Assert.Equal(1, character.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.SubMeshCount);
+    }
+
     [Fact]
     public void ACharacterWithoutARootBoneIsReportedAndLeftAlone()
     {

@@ -109,6 +109,33 @@ public class CanvasConversionTests
         Assert.Equal(new object?[] { true, 1.0, new Vector3(10, 20, 0), new Vector3(13, 4, 5), 1.0, new Vector3(10, 20, 0) }, said);
     }
 
+    // A point or move that is no number, or endless, has no place on the canvas: both conversions handed the script
+    // back NaN without a word, which an element dragged by it carried off the canvas for good.
+    [Fact]
+    public void Points_and_moves_that_are_no_number_or_endless_are_refused_by_name()
+    {
+        using var game = new GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = (string)game.Lua.DoString("""
+            local C = UI.UICoordinateConvertor
+            local said = {}
+            for _, try in ipairs({
+                function() return C.toUIWorld(Engine.Vector2(0/0, 1)) end,
+                function() return C.toUIWorld(Engine.Vector2(1, -1/0)) end,
+                function() return C.toUIWorldDelta(Engine.Vector2(1/0, 0)) end,
+                function() return C.toUIWorldDelta(Engine.Vector2(0, 0/0)) end,
+            }) do
+                local ok, e = pcall(try)
+                said[#said + 1] = ok and "accepted" or tostring(e)
+            end
+            return table.concat(said, "\n")
+            """)[0]!;
+        var lines = said.Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines[..2], l => Assert.Contains("toUIWorld: argument #1 (screenPoint): the screen point must be finite numbers, not", l, System.StringComparison.Ordinal));
+        Assert.All(lines[2..], l => Assert.Contains("toUIWorldDelta: argument #1 (delta): the move must be finite numbers, not", l, System.StringComparison.Ordinal));
+        Assert.Equal(Vector3.Zero, UICoordinateConvertor.toUIWorldDelta(Vector2.Zero));
+    }
+
     // With no convertor left every drag move wrote the same error, so a list dragged for a second filled the log.
     [Fact]
     public void Conversions_without_a_convertor_say_so_once_until_one_is_live_again()

@@ -49,7 +49,8 @@ internal static class ObjectLifetime
     /// <summary>
     /// The components of the kind below <paramref name="holder"/> (itself included) that are shown within it: each
     /// object from theirs up to the holder is switched on, whether or not the holder or its parents are shown now.
-    /// Work done on a hidden holder (dressing while hidden) finds what it will show, not nothing.
+    /// Work done on a hidden holder (dressing while hidden) finds what it will show, not nothing; one destroyed this
+    /// frame (a garment taken off for the one put on) shows nothing and is passed over.
     /// </summary>
     public static T[] ShownWithin<T>(SceneObject holder)
         where T : SceneComponent
@@ -57,6 +58,7 @@ internal static class ObjectLifetime
         var stop = holder.Transform.Parent;
         return System.Array.FindAll(holder.GetComponentsInChildren<T>(true), c =>
         {
+            if (IsGoing(c)) return false;
             for (var t = c.Transform; t is not null && t != stop; t = t.Parent)
             {
                 if (t != holder.Transform && !t.SceneObject.ActiveSelf) return false;

@@ -197,7 +197,8 @@ public sealed partial class Character
             _armBlendShapeRenderers = new List<SkinnedMeshRenderer>();
             if (Transform.Find(DressingParts) is { } parts)
             {
-                foreach (var r in parts.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+                // Also those of a group hidden while dressed: the list is kept until the next change of clothes.
+                foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(parts.SceneObject))
                 {
                     if (r.SceneObject.Name.EndsWith("_arm", System.StringComparison.Ordinal) && r.SharedMesh?.BlendShapeCount == 2) _armBlendShapeRenderers.Add(r);
                 }

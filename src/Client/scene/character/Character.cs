@@ -392,6 +392,9 @@ public sealed partial class Character : SceneBehaviour
 
     public void StopAnimation()
     {
+        // Before it wakes, a copy still holds the controller of the character it was copied from: emptied here, that
+        // one's slots went with it.
+        Prepare();
         queuedAnimations.Clear();
         DirectDestroyObjs();
         ProcessReBind();

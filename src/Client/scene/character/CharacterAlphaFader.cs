@@ -59,8 +59,9 @@ public sealed class CharacterAlphaFader : SceneBehaviour
                 from.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + to.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         // Endless, the fade never arrived nor called back: she stood part way, her garments on the transparent
         // shaders, for good. Refused, as a bad opacity is, before the running fade is touched.
-        if (float.IsPositiveInfinity(time))
-            throw new System.ArgumentOutOfRangeException(nameof(time), "CharacterAlphaFader: a fade's length must be a finite number of seconds, not inf");
+        // NaN with it: taken as no time, she vanished or appeared at once.
+        if (float.IsPositiveInfinity(time) || float.IsNaN(time))
+            throw new System.ArgumentOutOfRangeException(nameof(time), "CharacterAlphaFader: a fade's length must be a finite number of seconds, not " + (float.IsNaN(time) ? "NaN" : "inf"));
         if (RefusedAsDestroyed(from, to)) return;
         if (_tween is { } old)
         {
