@@ -115,6 +115,17 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Single(rig.Logs, l => l.Text.StartsWith("the stand-in phone's folder sdcard can't be made: ", StringComparison.Ordinal));
     }
 
+    // The phone's folder cleared away while the game runs (a tester emptying the data folder): the free space was
+    // refused as a drive that "might not be mapped", and the update check stopped on it. The disk that held the
+    // folder still answers.
+    [Fact]
+    public void TheFreeSpaceIsStillAnsweredWhenThePhonesFolderHasBeenClearedAway()
+    {
+        Directory.Delete(phone.Device.Root, recursive: true);
+        var free = new DriveInfo(data).AvailableFreeSpace >> 20;
+        Assert.InRange(DeviceUtils.GetRemainDiskSize(), free - 64, free + 64);
+    }
+
     [Fact]
     public void DeviceQueriesAnswerFromTheProfileAndUnknownInboxKindsAreRefused()
     {

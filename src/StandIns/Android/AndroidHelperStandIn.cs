@@ -77,5 +77,18 @@ public static class AndroidHelperStandIn
     }
 
     private static long FreeDiskMb(DeviceFolder device) =>
-        device.FreeDiskMb() ?? new DriveInfo(Path.GetFullPath(device.Root)).AvailableFreeSpace >> 20;
+        device.FreeDiskMb() ?? new DriveInfo(StandingFolder(device.Root)).AvailableFreeSpace >> 20;
+
+    // The disk is asked through a path that is there: the phone's folder cleared away while the game runs was refused
+    // as a drive that "might not be mapped". The nearest folder above it lies on the same disk.
+    private static string StandingFolder(string root)
+    {
+        var path = Path.GetFullPath(root);
+        while (!Directory.Exists(path) && !File.Exists(path) && Path.GetDirectoryName(path) is { } up)
+        {
+            path = up;
+        }
+
+        return path;
+    }
 }
