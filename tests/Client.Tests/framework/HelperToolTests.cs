@@ -69,6 +69,20 @@ public sealed class HelperToolTests : IDisposable
         Assert.Equal(90f, HelperTool.GetTargetAngleTo(eye, new Vector3(1, 0, 0)), 3);
     }
 
+    // Straight overhead the point's shadow on the horizontal plane has no length, and the angle to it read 0.
+    [Theory]
+    [InlineData(0f, 5f, 0f, 90f)]
+    [InlineData(0f, -5f, 0f, -90f)]
+    [InlineData(0.001f, 1000f, 0f, 90f)]
+    [InlineData(3f, 0f, 4f, 0f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void The_pitch_to_a_point_reaches_a_right_angle_straight_up_and_down(float x, float y, float z, float pitch)
+    {
+        var eye = new SceneObject("eye").Transform;
+        eye.Position = new Vector3(10, 2, -3);
+        Assert.Equal(pitch, HelperTool.GetTargetVertAngleTo(eye, eye.Position + new Vector3(x, y, z)), 2);
+    }
+
     // A camera that went with its scene answered for its last place, as if the point were still on a screen.
     [Fact]
     public void A_destroyed_camera_sees_no_point_and_gives_way_to_the_main_one()

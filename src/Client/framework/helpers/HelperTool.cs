@@ -188,11 +188,16 @@ public static class HelperTool
         return local.x < 0f ? -angle : angle;
     }
 
+    /// <summary>
+    /// The pitch of the point above (or below) the transform's horizontal plane. Measured as the rise over the
+    /// horizontal distance, not as the angle to the point's shadow on that plane: straight overhead the shadow has no
+    /// length, and the angle to it read 0 where the point stands at 90.
+    /// </summary>
     public static float GetTargetVertAngleTo(Transform trans, Vector3 point)
     {
         var local = trans.InverseTransformPoint(point);
-        var angle = Vector3.Angle(local, new Vector3(local.x, 0f, local.z));
-        return local.y < 0f ? -angle : angle;
+        var across = Math.Sqrt(((double)local.x * local.x) + ((double)local.z * local.z));
+        return (float)(Math.Atan2(local.y, across) * (180d / Math.PI));
     }
 
     /// <summary>Brings an angle of up to 360 degrees either way into -180..180; smaller ones pass unchanged.</summary>
