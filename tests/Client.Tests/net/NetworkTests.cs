@@ -306,7 +306,8 @@ public sealed class NetworkTests : IDisposable
         network.OnClosed += (_, e) => cause = e;
         network.Connect((IPEndPoint)silent.LocalEndpoint, null);
         using var peer = silent.AcceptSocket();
-        Pump(network, () => network.Channel.Connected);
+        // The authorization begins on the socket's thread once it connects; its first words at the peer say it has.
+        Pump(network, () => network.Channel.Connected && peer.Available > 0);
         var replaced = new TerrelAuth(Good);
         network.SetPlugins(replaced);
         Pump(network, () => cause is not null);
