@@ -152,7 +152,13 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             return;
         }
         curEvent = graph;
-        graph.afterStop = RunDeferred;
+        graph.afterStop = () =>
+        {
+            // A run ended without its callback by a stop the manager did not ask for (a script stopping the graph
+            // itself) is over too: held as current, every later start of its story was ignored as already running.
+            if (ReferenceEquals(curEvent, graph) && !graph.isEnabled) curEvent = null;
+            RunDeferred();
+        };
         graph.Begin(posIndex, (ok, choices) =>
         {
             busy++;

@@ -414,6 +414,27 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish cut false []", "finish next true []" }, Finishes(stage));
     }
 
+    // A script that stopped the running story's graph itself, without a callback, left the manager holding the ended
+    // graph as its current run: every later start of that story was taken for the one still running and ignored,
+    // without a begin, a finish or a word.
+    [Theory]
+    [InlineData("manager().curEvent:Stop(true, false)")]
+    [InlineData("manager().curEvent:Stop(false, false)")]
+    public void AStoryAScriptStoppedOnItsGraphCanBeStartedAgain(string stop)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove });
+        stage.Play(2, "first");
+        stage.Game.Rig.StepSeconds(0.5);
+        stage.Run(stop);
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+
+        stage.Play(2, "again");
+        Assert.Equal(2, stage.Seen.Count(s => s == "step 2 0"));
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        Assert.Equal(new[] { "finish again true []" }, Finishes(stage));
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+    }
+
     // A cell a script destroyed was passed over: a story whose begin cell or whose next step was gone reported its
     // first step and then waited for ever, with nothing live, no finish and no word. It ends at once as broken, by name.
     [Theory]
