@@ -268,7 +268,9 @@ public class ErrorTests
     [InlineData("local f = function() end c.Changed = f + c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E + fn'")]
     [InlineData("local f = function() end c.Changed = f - c.Changed", "Calculator.Changed: the member goes first: write 'x.E = x.E - fn'")]
     // The member added to itself was told in the binding's own type's name (EventProxy).
-    [InlineData("c.Changed = c.Changed + c.Changed", "Calculator.Changed: only a function can be added, got the member Changed, which holds no function: write 'x.E = x.E + fn'")]
+    // An event's handlers are never handed out: one that held several was said to hold none.
+    [InlineData("c.Changed = c.Changed + c.Changed", "Calculator.Changed: only a function can be added, got the member Changed, an event, whose handlers are its owner's: write 'x.E = x.E + fn'")]
+    [InlineData("c.Changed = c.Changed + function() end c.Changed = c.Changed + c.Changed", "Calculator.Changed: only a function can be added, got the member Changed, an event, whose handlers are its owner's: write 'x.E = x.E + fn'")]
     [InlineData("c.Transform = c.Transform + c.Transform", "Calculator.Transform: only a function can be added, got the member Transform, which holds no function: write 'x.E = x.E + fn'")]
     [InlineData("c.Transform = c.Transform + nil", "Calculator.Transform: only a function can be added, got nil")]
     [InlineData("c.Transform = c.Transform - {}", "Calculator.Transform: only a function can be taken away, got table")]

@@ -44,16 +44,35 @@ public sealed partial class Animator : SceneBehaviour
         set
         {
             if (ReferenceEquals(value, controller) && (value is null || value.Version == _controllerVersion)) return;
-            foreach (var l in _layers)
+            // A state's enter or exit may hand over another controller, whose own states may hand over the next:
+            // two that hand each other over nested without end, and the stack ran out and took the game down.
+            if (_handingOver >= MaxNestedHandOvers)
             {
-                if (l.Next.State is { } n) ExitState(l, n, l.Next);
-                if (l.Current.State is { } c) ExitState(l, c, l.Current);
+                throw new InvalidOperationException("Animator on " + SceneObject.Name + ": the controller " + (value?.Name ?? "nil")
+                    + " is handed over from its own states' callbacks " + MaxNestedHandOvers.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " times within one change, which never ends; " + (controller?.Name ?? "nil") + " plays on");
             }
-            controller = value;
-            _toldMissingDestinations.Clear();
-            BuildLayers();
+            _handingOver++;
+            try
+            {
+                foreach (var l in _layers)
+                {
+                    if (l.Next.State is { } n) ExitState(l, n, l.Next);
+                    if (l.Current.State is { } c) ExitState(l, c, l.Current);
+                }
+                controller = value;
+                _toldMissingDestinations.Clear();
+                BuildLayers();
+            }
+            finally
+            {
+                _handingOver--;
+            }
         }
     }
+
+    private const int MaxNestedHandOvers = 16;
+    private int _handingOver;
 
     /// <summary>The base layer always plays at full weight, whatever it is set to.</summary>
     public float GetLayerWeight(int layer) => layer >= 0 && layer < _layers.Length ? _layers[layer].Weight : 0f;

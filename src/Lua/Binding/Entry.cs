@@ -86,8 +86,11 @@ internal static unsafe class Entry
             var refused = callable.Member == "op_Addition" ? "only a function can be added, got " : "only a function can be taken away, got ";
             // A member on the other side too (`x.E + x.E`) holds no function yet: it is said as the script wrote it,
             // where the stand-in's own type name told its author nothing.
+            // An event's handlers are its owner's and never handed out, held or not: "which holds no function" was
+            // said of one that held several.
             if (Marshaller.UserdataObject(state, L, other) is EventProxy second)
-                return (member, new LuaArgumentException(refused + "the member " + second.MemberName + ", which holds no function: write 'x.E = x.E " + sign + " fn'"));
+                return (member, new LuaArgumentException(refused + "the member " + second.MemberName
+                    + (second.IsEvent ? ", an event, whose handlers are its owner's" : ", which holds no function") + ": write 'x.E = x.E " + sign + " fn'"));
             return (member, new LuaArgumentException(refused + Marshaller.LuaTypeOf(state, L, other)));
         }
         return (member, e);

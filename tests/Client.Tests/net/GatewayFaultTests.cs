@@ -73,6 +73,26 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.False(net.IsLoggedIn);
     }
 
+    // A close without a cause is for good too: a handler that disconnected its network so still had the messages
+    // queued behind it handed to the handlers, after the close.
+    [Fact]
+    public void MessagesQueuedBehindAHandlerThatDisconnectsWithoutACauseReachNoHandler()
+    {
+        var connection = LogIn();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        var heard = 0;
+        master.OnPacket += (_, p) =>
+        {
+            if (p is not HeartBeatResponse) return;
+            if (heard++ == 0) master.Disconnect(null);
+        };
+        for (var i = 0; i < 3; i++) connection.Send(MsgConst.HeartBeatResponseMsgID, ReadOnlySpan<byte>.Empty);
+        Thread.Sleep(300);
+        Frames(() => heard > 0);
+        game.Rig.StepSeconds(1);
+        Assert.Equal(1, heard);
+    }
+
     [Theory]
     [InlineData(0, "declares 4294967295 bytes")]
     [InlineData(1, "declares 70000 bytes")]

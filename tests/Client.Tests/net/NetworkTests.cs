@@ -595,6 +595,28 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal(new[] { "third" }, retries);
     }
 
+    // The retry's wait runs on usable frame times only, as the heartbeat's window does: one backward frame left its
+    // clock far below the gap for good and the loss was never retried, and a NaN or endless one retried at once.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-1e30f)]
+    public void AnUnusableFrameTimeNeitherHastensNorHoldsOffTheRetry(float frame)
+    {
+        var network = System.Reflection.DispatchProxy.Create<INetwork, UpNetwork>();
+        var retries = ((UpNetwork)(object)network).Retries;
+        var policy = new TerrelReconnection();
+        policy.Initialize(network);
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(new ReconnectedException("first")));
+        policy.Reconnected();
+        Assert.Equal(TryReconnectResult.waiting, policy.Reconnect(new ReconnectedException("second")));
+        policy.Tick(frame, frame);
+        Assert.Empty(retries);
+        policy.Tick(0.6f, 0.6f);
+        Assert.Equal(new[] { "second" }, retries);
+    }
+
     private sealed class RaisingCompletion : TerrelReconnection
     {
         protected override void ReconnectCompleted() => throw new InvalidOperationException("hook");

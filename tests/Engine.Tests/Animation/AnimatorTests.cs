@@ -436,6 +436,25 @@ public class AnimatorTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // Two controllers whose first states each hand the animator the other: every layout entered the other's, and the
+    // swaps nested without end until the stack ran out and took the whole game down. The swap that goes too deep is
+    // refused by name, and the animator plays on with the controller it had.
+    [Fact]
+    public void ControllersThatHandEachOtherOverFromTheirFirstEnterAreStoppedByName()
+    {
+        var f = new Figure();
+        var other = new AnimatorController("Other");
+        other.AddLayer("Base", 1f).AddState("Pose").behaviours.Add(new SwapsController { To = f.Controller });
+        f.Base.AddState("Idle").behaviours.Add(new SwapsController { To = other });
+        f.Install();
+        rig.Step(3);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("handed over from its own states' callbacks", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        var playing = f.Animator.Controller;
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName(ReferenceEquals(playing, other) ? "Pose" : "Idle"));
+    }
+
     private sealed class Dial : SceneBehaviour
     {
         public float level = -1f;

@@ -853,6 +853,33 @@ public class WidgetTests
     }
 
     // A view of 200 by 200 scrolling, up and down only, a content three times as tall, at its top.
+    // A scroll view flung and then left without its content kept its speed: handed the content again (or another), it
+    // coasted on from a fling long over, and its velocity still said it was moving.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scroll_view_whose_content_is_taken_away_or_destroyed_stops_moving(bool destroy)
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        rig.Step();
+        scroll.Velocity = new Vector2(0, 3000);
+        rig.Step();
+        Assert.NotEqual(Vector2.Zero, scroll.Velocity);
+        if (destroy) EngineObject.DestroyImmediate(content.SceneObject);
+        else scroll.content = null;
+        rig.Step(2);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Empty(rig.Errors);
+
+        var next = destroy ? CanvasFixture.Rect(scroll.Transform, "Other", 0, 0, 200, 600) : content;
+        next.AnchorMin = next.AnchorMax = next.Pivot = new Vector2(0.5f, 1f);
+        next.AnchoredPosition = new Vector2(0, 100);
+        scroll.content = next;
+        rig.Step(10);
+        Assert.Equal(100f, next.AnchoredPosition.y, 2);
+    }
+
     private static ScrollRect VerticalScrollView(out RectTransform content)
     {
         var canvas = CanvasFixture.Overlay(out _);

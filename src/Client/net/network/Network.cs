@@ -332,6 +332,16 @@ public class Network : INetwork, ITick, IDisposable
     /// </summary>
     public virtual CloseResults Disconnect(Exception? ex)
     {
+        // Without a cause the connection is not reconnected: it is closed for good on this side, as by Close, and a
+        // handler that disconnected so still had the packets queued behind it handed to the listeners.
+        if (ex is null)
+        {
+            lock (SyncRoot)
+            {
+                DropQueuedPackets();
+            }
+        }
+
         var result = Channel.Disconnect(ex);
         if (ex is null && result == CloseResults.BeClosed && (beConnected || reconnecting))
         {

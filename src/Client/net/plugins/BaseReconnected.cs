@@ -108,7 +108,9 @@ public class BaseReconnected : IReconnection, IInitialize
             return;
         }
 
-        elapseTime += realElapseSeconds;
+        // A frame time that is not a number, endless or running backwards counts as none, as it does for the
+        // heartbeat: a backward one held the retry off for good, and a NaN or endless one brought it at once.
+        elapseTime += Vortan.Network.NetworkManager.Usable(realElapseSeconds);
         if (elapseTime <= Gap)
         {
             return;

@@ -30,6 +30,7 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     private Vector2 pointerStart;
     private Vector2 contentStart;
     private Vector2 velocity;
+    private RectTransform? movedContent;
     private Vector2 lastPosition;
     private bool dragging;
     private bool begun;
@@ -43,9 +44,14 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
     public Vector2 Velocity
     {
         get => velocity;
-        set => velocity = float.IsFinite(value.x) && float.IsFinite(value.y)
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "A scroll view's velocity must be a finite number.");
+        set
+        {
+            velocity = float.IsFinite(value.x) && float.IsFinite(value.y)
+                ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), value, "A scroll view's velocity must be a finite number.");
+            // A speed given moves the content the view has now.
+            movedContent = content;
+        }
     }
 
     public bool IsDragging => dragging;
@@ -126,6 +132,13 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
 
     protected virtual void LateUpdate()
     {
+        // A speed belongs to the content it was moving: kept while the view had none, the content handed back (or
+        // another) coasted on from a fling long over.
+        if (!ReferenceEquals(content, movedContent))
+        {
+            velocity = Vector2.Zero;
+            movedContent = content;
+        }
         if (content is null) return;
         var dt = Time.UnscaledDeltaTime;
         var position = content.AnchoredPosition;

@@ -488,6 +488,24 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Single(rig.Logs, l => l.Text.Contains("m_RadiusOuter -Infinity is no size for the lens; it is put back to 0.6", StringComparison.Ordinal));
     }
 
+    // The lens's centre is a plain field too, and one that is no number (a script's, or a lens the camera can't place
+    // on the screen) went to the shader as the size did, which drew NaN over the whole picture without a word.
+    [Fact]
+    public void A_magnifier_whose_centre_is_no_number_draws_at_the_screens_middle_and_says_so_once()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Hidden/Orvella/Magnifier", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false,
+            CullMode.Off, new List<string> { "0" }, "magnifier.glsl", ""));
+        var glass = cam.SceneObject.AddComponent<MagnifyingGlass>();
+        rig.Step();
+        glass.m_MouseX = float.NaN;
+        glass.m_MouseY = float.PositiveInfinity;
+        rig.Step(3);
+        var centre = glass.m_Mat!.GetVector("_ComplicatedCenterRadial1");
+        Assert.Equal(0.5f, centre.x);
+        Assert.Equal(0.5f, centre.y);
+        Assert.Single(rig.Logs, l => l.Text.Contains("MagnifyingGlass on " + cam.SceneObject.Name + ": the lens's centre (NaN, Infinity) is no place on the screen", StringComparison.Ordinal));
+    }
+
     // A copy of the camera's effects was made for each camera drawn, garbage in every frame an effect was on; and
     // past the darkening shader's sixteen items each further item's property name was built anew in every frame.
     [Theory]

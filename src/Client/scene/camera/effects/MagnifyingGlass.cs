@@ -65,6 +65,7 @@ public class MagnifyingGlass : SceneBehaviour
         { "_SimpleAmount", "_SimpleCenterRadial", "_ComplicatedAmount", "_ComplicatedCenterRadial", "_ComplicatedRadiusInner", "_ComplicatedRadiusOuter" };
     private int[]? _ids;
     private int _idsOf;
+    private bool _centreSaid;
 
     private int[] Ids(int glass)
     {
@@ -98,6 +99,21 @@ public class MagnifyingGlass : SceneBehaviour
         if (!float.IsFinite(m_RadiusY)) m_RadiusY = Unending(nameof(m_RadiusY), m_RadiusY, m_InitialRadiusY, 0.1f);
         if (!float.IsFinite(m_RadiusInner)) m_RadiusInner = Unending(nameof(m_RadiusInner), m_RadiusInner, m_InitialComplicatedRadiusInner, 0.3f);
         if (!float.IsFinite(m_RadiusOuter)) m_RadiusOuter = Unending(nameof(m_RadiusOuter), m_RadiusOuter, m_InitialComplicatedRadiusOuter, 0.6f);
+        // The centre too: a script's NaN, or a lens the camera puts at no place on the screen (one on the camera's
+        // own plane), drew NaN over the picture as a size did. It is put at the screen's middle, said once.
+        if (!float.IsFinite(m_MouseX) || !float.IsFinite(m_MouseY))
+        {
+            if (!_centreSaid)
+            {
+                Log.Warning("MagnifyingGlass on " + SceneObject.Name + ": the lens's centre (" + m_MouseX.ToString(CultureInfo.InvariantCulture) + ", "
+                    + m_MouseY.ToString(CultureInfo.InvariantCulture) + ") is no place on the screen; the lens is drawn at the middle");
+            }
+
+            _centreSaid = true;
+            if (!float.IsFinite(m_MouseX)) m_MouseX = 0.5f;
+            if (!float.IsFinite(m_MouseY)) m_MouseY = 0.5f;
+        }
+
         var centre = new Vector4(m_MouseX, m_MouseY, 0.118f, 0.218f);
         m_Mat.SetFloat(_ids[0], 0.325f);
         m_Mat.SetVector(_ids[1], centre);
