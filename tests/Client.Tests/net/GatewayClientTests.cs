@@ -1032,6 +1032,26 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
     }
 
+    // The master's channel is as much the network's as the network is its manager's: disposed by a script, it stopped
+    // hearing its socket, the client was logged out, and no later login was ever told done or failed.
+    [Fact]
+    public void TheMasterChannelRefusesAScriptsDisposeWhileItsNetworkHearsIt()
+    {
+        using var lua = ScriptsLoggedIn();
+        lua.DoString("""
+            local ok, e = pcall(function() Vortan.Borea.net.Gateway:Get(0).Channel:Dispose() end)
+            said = tostring(e)
+            Vortan.Borea.net:Logout(nil)
+            """);
+        Assert.Equal("chunk:1: Vortan.Channel.Channel.Dispose: the channel Gateway belongs to its network, which hears its connection through it;"
+            + " dispose the network instead", lua.GetGlobal("said"));
+        Frames(() => log.Contains("closed:Gateway"));
+        log.Clear();
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+    }
+
     // A second network client (or registry) made by a script put a fresh message registry under the logged-in client:
     // the ids its gateway had given it were gone, and the gateway's records no longer reached the scripts.
     [Theory]

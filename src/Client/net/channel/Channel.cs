@@ -135,9 +135,21 @@ public class Channel : IChannel
         heartBeatState.Count(realElapseSeconds);
     }
 
-    /// <summary>Closes (the socket may wait for its queue to drain) and stops listening to the socket.</summary>
+    /// <summary>Set while a network listens to the channel; the network lets go of it when it is disposed itself.</summary>
+    internal bool HeldByNetwork { get; set; }
+
+    /// <summary>
+    /// Closes (the socket may wait for its queue to drain) and stops listening to the socket. A channel a network still
+    /// hears is refused: disposed under it, the network stayed deaf to its own socket, and its client logged in no more.
+    /// </summary>
     public virtual void Dispose()
     {
+        if (HeldByNetwork)
+        {
+            throw new InvalidOperationException("Channel.Dispose: the channel " + Name + " belongs to its network, which hears its connection through it;"
+                + " dispose the network instead");
+        }
+
         disposed = true;
         Socket.Disconnect(null);
         heartBeatState.Reset();

@@ -95,6 +95,10 @@ public class Network : INetwork, ITick, IDisposable
         Channel.OnClosed += OnChannelClosed;
         Channel.OnError += OnChannelOnError;
         Channel.OnMissHeartBeat += OnChannelMissHeatBeat;
+        if (channel is Vortan.Channel.Channel held)
+        {
+            held.HeldByNetwork = true;
+        }
     }
 
     public event Action<INetwork, IPEndPoint?>? OnConnecting;
@@ -494,6 +498,11 @@ public class Network : INetwork, ITick, IDisposable
         Channel.OnClosed -= OnChannelClosed;
         Channel.OnError -= OnChannelOnError;
         Channel.OnMissHeartBeat -= OnChannelMissHeatBeat;
+        if (Channel is Vortan.Channel.Channel held)
+        {
+            held.HeldByNetwork = false;
+        }
+
         if (!Debug)
         {
             SyncDeliveryLoop();
