@@ -643,6 +643,33 @@ public class ContainerTests
         Assert.Same(kept, container.Make("svc"));
     }
 
+    // A flash whose callback flushes the container (the application ending inside it): the instance the name had
+    // before was put back into the emptied container afterwards, never disposed, and outlived the flush; a service
+    // stored after the flush lost its instance to the flash's release.
+    [Fact]
+    public void A_flush_inside_a_flash_is_not_undone_by_the_flash()
+    {
+        var before = new Disposable();
+        var flashed = new Disposable();
+        var after = new Disposable();
+        container.Instance("svc", before);
+        container.Flash(
+            () =>
+            {
+                container.Flush();
+                container.Instance("svc", after);
+            },
+            "svc",
+            flashed);
+        Assert.Same(after, container.Make("svc"));
+        Assert.Equal((1, 1, 0), (before.Disposed, flashed.Disposed, after.Disposed));
+
+        container.Instance("other", before = new Disposable());
+        container.Flash(() => container.Flush(), "other", flashed = new Disposable());
+        Assert.False(container.HasInstance("other"));
+        Assert.Equal((1, 1), (before.Disposed, flashed.Disposed));
+    }
+
     [Fact]
     public void ResolvingCallbacksCanReplaceTheInstance()
     {

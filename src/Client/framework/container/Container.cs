@@ -441,6 +441,19 @@ public partial class Container : IContainer
         }
     }
 
+    private bool IsStoredAnywhere(object? instance)
+    {
+        foreach (var stored in instances.Values)
+        {
+            if (ReferenceEquals(stored, instance))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool IsStoredAlready(string service, object? instance) =>
         instance is not null && instances.TryGetValue(service, out var stored) && ReferenceEquals(stored, instance);
 
@@ -599,6 +612,10 @@ public partial class Container : IContainer
             // One release or restore that fails (a callback raising) must not leave the other names flashed: every
             // step is tried, and the first failure is passed on when the callback itself did not fail.
             System.Runtime.ExceptionServices.ExceptionDispatchInfo? undoFailure = null;
+            // A callback that flushes the container has released every flashed instance already, and what is stored
+            // after the flush is not the flash's to undo: the instances saved before are then let go as the flush let
+            // go of the rest, not put back into the emptied container.
+            var generation = flushes;
             try
             {
                 // Only an instance that is put back afterwards is spared: one flashed earlier in this call and displaced
@@ -610,7 +627,14 @@ public partial class Container : IContainer
                 while (restore.Count > 0)
                 {
                     var saved = restore.Pop();
-                    Undo(() => Instance(saved.Key, saved.Value));
+                    if (generation == flushes)
+                    {
+                        Undo(() => Instance(saved.Key, saved.Value));
+                    }
+                    else if (!IsStoredAnywhere(saved.Value))
+                    {
+                        Undo(() => (saved.Value as IDisposable)?.Dispose());
+                    }
                 }
             }
 
@@ -618,6 +642,11 @@ public partial class Container : IContainer
 
             void Rollback(KeyValuePair<string, object?> service)
             {
+                if (generation != flushes)
+                {
+                    return;
+                }
+
                 var stays = StoredIsPutBack(service.Key);
                 Undo(() => Release(service.Key, dispose: !stays));
             }
