@@ -209,6 +209,28 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
+    // No distance is below a negative threshold: every tap on the room was taken for a drag, without a word. The
+    // threshold is refused by name and the one before stays.
+    [Fact]
+    public void ANegativeDragThresholdIsRefusedByNameAndTapsStillCount()
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furniture' })");
+            var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("clicker.dragThreshold = -1"));
+            Assert.Contains("SceneClickObjectManager.dragThreshold: takes a distance in pixels of 0 or more, not -1", e.Message, System.StringComparison.Ordinal);
+            Tap(boot, "Lamp", 4f);
+            Assert.Equal("AnimatorObjectClick Lamp", Str(boot, "heard()"));
+            Assert.Equal("5", Str(boot, "clicker.dragThreshold"));
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
     // firing clicks: a room that shut it still heard every later tap.
     [Fact]
