@@ -26,11 +26,11 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
     public float dragThreshold
     {
         get => _dragThreshold;
-        // No distance is below NaN or a negative number: every tap on the room would count as a drag, without a word.
-        // Endless is a choice, though: nothing is then a drag.
-        set => _dragThreshold = float.IsNaN(value) || value < 0f
-            ? throw new System.ArgumentException("SceneClickObjectManager.dragThreshold: takes a distance in pixels of 0 or more, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            : value;
+        // A tap counts when it moved less than this, and no distance is below 0, a negative number or NaN: every tap
+        // on the room would count as a drag, without a word. Endless is a choice, though: nothing is then a drag.
+        set => _dragThreshold = value > 0f
+            ? value
+            : throw new System.ArgumentException("SceneClickObjectManager.dragThreshold: takes a distance in pixels above 0, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Makes the named layers (and only those) clickable.</summary>

@@ -209,20 +209,23 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
-    // No distance is below a negative threshold: every tap on the room was taken for a drag, without a word. The
-    // threshold is refused by name and the one before stays.
-    [Fact]
-    public void ANegativeDragThresholdIsRefusedByNameAndTapsStillCount()
+    // A tap is a press that moved less than the threshold, and no distance is below 0 or a negative number: every
+    // tap on the room was taken for a drag, without a word. The threshold is refused by name and the one before stays.
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    public void ADragThresholdNoTapCanMeetIsRefusedByNameAndTapsStillCount(string threshold)
     {
         try
         {
             using var boot = Boot();
             AppSettings.Set("platform", "LinuxPlayer");
             boot.Lua.DoString("clicker:InitClickAnimator({ 'Furniture' })");
-            var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("clicker.dragThreshold = -1"));
-            Assert.Contains("SceneClickObjectManager.dragThreshold: takes a distance in pixels of 0 or more, not -1", e.Message, System.StringComparison.Ordinal);
+            var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("clicker.dragThreshold = " + threshold));
+            Assert.Contains("SceneClickObjectManager.dragThreshold: takes a distance in pixels above 0, not " + threshold, e.Message, System.StringComparison.Ordinal);
+            Tap(boot, "Lamp");
             Tap(boot, "Lamp", 4f);
-            Assert.Equal("AnimatorObjectClick Lamp", Str(boot, "heard()"));
+            Assert.Equal("AnimatorObjectClick Lamp, AnimatorObjectClick Lamp", Str(boot, "heard()"));
             Assert.Equal("5", Str(boot, "clicker.dragThreshold"));
         }
         finally
