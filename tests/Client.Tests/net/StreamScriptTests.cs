@@ -116,4 +116,22 @@ public sealed class StreamScriptTests
         Assert.Contains(named, error, System.StringComparison.Ordinal);
         Assert.DoesNotContain("Parameter", error, System.StringComparison.Ordinal);
     }
+
+    // A script's 0/0 handed over as a fixed-point number went out as 0 without a word: a place it never named.
+    [Fact]
+    public void A_fixed_point_number_that_is_nan_is_refused_by_name_and_writes_nothing()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.BytesStream).Assembly);
+        var r = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s:Write16BitFloat(1.5)
+            local ok, err = pcall(function() s:Write16BitFloat(0/0) end)
+            return ok, tostring(err), s.Used, s.Pos
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("Vortan.BytesStream.Write16BitFloat", (string)r[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("NaN has no 16-bit fixed-point form", (string)r[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(new[] { 2L, 2L }, new[] { System.Convert.ToInt64(r[2], System.Globalization.CultureInfo.InvariantCulture), System.Convert.ToInt64(r[3], System.Globalization.CultureInfo.InvariantCulture) });
+    }
 }

@@ -120,14 +120,13 @@ public class StreamTests
     [InlineData(327.67f, 0xFF, 0x7F)]
     [InlineData(400f, 0xFF, 0x7F)]
     [InlineData(-1000f, 0x00, 0x80)]
-    [InlineData(float.NaN, 0x00, 0x00)]
     public void FixedPointFloatsAreHundredths(float value, byte low, byte high)
     {
         var b = new BytesStream();
         b.Write16BitFloat(value);
         Assert.Equal(new[] { low, high }, b.GetUsedBytes());
         b.SetPos(0);
-        Assert.Equal(float.IsNaN(value) ? 0f : Math.Clamp(value, -327.68f, 327.67f), b.Read16BitFloat(), 2);
+        Assert.Equal(Math.Clamp(value, -327.68f, 327.67f), b.Read16BitFloat(), 2);
     }
 
     [Fact]

@@ -214,7 +214,12 @@ public sealed class BytesStream : LittleEndianStream
     // ---- writes
 
     /// <summary>Hundredths in a signed 16-bit integer, as <see cref="LittleEndianStream.Hundredths"/> makes them.</summary>
-    public void Write16BitFloat(float v) => WriteInt16(Hundredths(v));
+    public void Write16BitFloat(float v)
+    {
+        // A script's 0/0 went out as 0, a place in the room the script never named, without a word.
+        if (float.IsNaN(v)) throw new ArgumentOutOfRangeException("v", "NaN has no 16-bit fixed-point form; nothing was written");
+        WriteInt16(Hundredths(v));
+    }
 
     public void WriteString(string str)
     {

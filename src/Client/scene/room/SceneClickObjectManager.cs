@@ -20,8 +20,18 @@ public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectMa
 
     public bool disableClick { get; set; }
 
+    private float _dragThreshold = 5f;
+
     /// <summary>Screen pixels a desktop press may move and still count as a tap.</summary>
-    public float dragThreshold { get; set; } = 5f;
+    public float dragThreshold
+    {
+        get => _dragThreshold;
+        // A tap counts when it moved less than this, and no distance is below 0, a negative number or NaN: every tap
+        // on the room would count as a drag, without a word. Endless is a choice, though: nothing is then a drag.
+        set => _dragThreshold = value > 0f
+            ? value
+            : throw new System.ArgumentException("SceneClickObjectManager.dragThreshold: takes a distance in pixels above 0, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Makes the named layers (and only those) clickable.</summary>
     public void InitClickAnimator(string[] layers)

@@ -209,6 +209,31 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
+    // A tap is a press that moved less than the threshold, and no distance is below 0 or a negative number: every
+    // tap on the room was taken for a drag, without a word. The threshold is refused by name and the one before stays.
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    public void ADragThresholdNoTapCanMeetIsRefusedByNameAndTapsStillCount(string threshold)
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", "LinuxPlayer");
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furniture' })");
+            var e = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("clicker.dragThreshold = " + threshold));
+            Assert.Contains("SceneClickObjectManager.dragThreshold: takes a distance in pixels above 0, not " + threshold, e.Message, System.StringComparison.Ordinal);
+            Tap(boot, "Lamp");
+            Tap(boot, "Lamp", 4f);
+            Assert.Equal("AnimatorObjectClick Lamp, AnimatorObjectClick Lamp", Str(boot, "heard()"));
+            Assert.Equal("5", Str(boot, "clicker.dragThreshold"));
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
     // Shutting the manager down leaves its object in place (no manager is destroyed by that), and it went on
     // firing clicks: a room that shut it still heard every later tap.
     [Fact]
