@@ -121,6 +121,22 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.False(Kbay.HasListeners("shared.Twice"));
     }
 
+    // A hook a derived component hides with "new" was listed beside the base one it hides, and the name was refused
+    // as standing for two methods, though a call on the object reaches only the derived one.
+    [Fact]
+    public void AMethodHiddenByADerivedOneIsNotASecondMethodOfThatName()
+    {
+        var hook = new HidingHook(calls);
+        Kbay.On(KbayEvents.OnStartCompleted, hook);
+        Kbay.Trigger(KbayEvents.OnStartCompleted);
+        App.BindMethod("hook.started", hook, nameof(HidingHook.OnStartCompleted));
+        App.Invoke("hook.started");
+        Assert.Equal(new[] { "derived", "derived" }, calls);
+
+        // An overload of another parameter list is still a second method.
+        Assert.Throws<ArgumentException>(() => Kbay.On("hook.Twice", hook));
+    }
+
     [Fact]
     public void APlainDispatcherTakesTheReflectionRoad()
     {
@@ -239,6 +255,22 @@ public class GlobalDispatcherTests : ApplicationFixture
         public void ByOut(out int n) => n = 1;
 
         public void BySpan(Span<int> s) => s.Clear();
+    }
+
+    public class BaseHook(List<string> calls)
+    {
+        protected List<string> Calls { get; } = calls;
+
+        public void OnStartCompleted() => Calls.Add("base");
+
+        public void Twice() => Calls.Add("0");
+    }
+
+    public sealed class HidingHook(List<string> calls) : BaseHook(calls)
+    {
+        public new void OnStartCompleted() => Calls.Add("derived");
+
+        public void Twice(int n) => Calls.Add("1 " + n);
     }
 
     private sealed class NullProvider : ServiceProvider

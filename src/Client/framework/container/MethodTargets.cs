@@ -14,18 +14,61 @@ internal static class MethodTargets
     public static MethodInfo? Named(object target, string method, string parameter)
     {
         MethodInfo? found = null;
-        foreach (var member in target.GetType().GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        var members = target.GetType().GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+        foreach (var member in members)
         {
+            var candidate = (MethodInfo)member;
+            // A base method that a derived one hides ("new", same parameters) is listed beside it, yet a call on the
+            // target reaches only the derived one: taken as a second method, the name was refused as ambiguous.
+            if (IsHidden(candidate, members))
+            {
+                continue;
+            }
+
             // A name given to several methods says none of them: the caller binds the one it means by its description.
             if (found != null)
             {
                 throw new ArgumentException("The name [" + method + "] stands for more than one public method on " + target.GetType() + ": bind the one meant by its description.", parameter);
             }
 
-            found = (MethodInfo)member;
+            found = candidate;
         }
 
         return found;
+    }
+
+    private static bool IsHidden(MethodInfo method, MemberInfo[] members)
+    {
+        foreach (var member in members)
+        {
+            if (member is MethodInfo other && other != method && other.DeclaringType is { } declaring && method.DeclaringType is { } hiddenIn
+                && declaring != hiddenIn && hiddenIn.IsAssignableFrom(declaring) && SameParameters(other, method))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool SameParameters(MethodInfo a, MethodInfo b)
+    {
+        var left = a.GetParameters();
+        var right = b.GetParameters();
+        if (left.Length != right.Length || a.GetGenericArguments().Length != b.GetGenericArguments().Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < left.Length; i++)
+        {
+            if (left[i].ParameterType != right[i].ParameterType)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Refuses a method no call could reach: one still generic, one taking a parameter no value can fill, or one of a type the target is not.</summary>
