@@ -36,9 +36,19 @@ public partial class UpdaterLancher : MarloCallBackInterface
     /// <summary>The game key the publisher issued (32 hexadecimal digits), a setting; never logged.</summary>
     public static string gamekey => AppSettings.Require(GameKeyKey, "the update SDK");
 
-    public static string marloURL => AppSettings.Require(SdkUrlKey, "the update SDK");
+    public static string marloURL => SdkAddress(SdkUrlKey);
 
-    public static string marloURL_pre => AppSettings.Require(SdkPreUrlKey, "the update SDK");
+    public static string marloURL_pre => SdkAddress(SdkPreUrlKey);
+
+    // The SDK takes the address as it stands and tells a bad one as an unknown error, to check the network and the
+    // disk: it is read here, where the setting can be named.
+    private static string SdkAddress(string key)
+    {
+        var url = AppSettings.Require(key, "the update SDK");
+        return Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? url
+            : throw new SettingMissingException("the update SDK", key, "is not an http or https address");
+    }
 
     public void OnNoticeNewVersionInfo(NewVersionInfo newVersionInfo)
     {

@@ -84,7 +84,16 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
     public static void ReloadAllRes()
     {
         TDebug.logInfo("++++ReloadAllRes++++");
-        instance.StartRoutine(ReloadNextFrame());
+        var launcher = instance;
+        if (!launcher.IsDestroyed && launcher.SceneObject.ActiveInHierarchy)
+        {
+            launcher.StartRoutine(ReloadNextFrame());
+            return;
+        }
+
+        // A hidden launcher runs no routine: the frame's wait goes to the main thread's queue, which runs at the start
+        // of the next frame, so that the content the scripts asked for (an update installed under them) still reloads.
+        MainThread.Post(static () => Res.ResLoaderCore.instance.Relaunch());
     }
 
     private static IEnumerator ReloadNextFrame()

@@ -378,6 +378,22 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Count(l => l == "none") == 2, 3000);
     }
 
+    // The address went to the SDK as it stood: one that is no web address failed the run as an unknown error, to
+    // check the network and the disk, with no word of the setting that was wrong.
+    [Theory]
+    [InlineData("::bad")]
+    [InlineData("ftp://127.0.0.1:1/")]
+    [InlineData("127.0.0.1")]
+    public void An_update_address_that_is_no_web_address_fails_the_launch_by_its_setting(string url)
+    {
+        using var game = Boot(url);
+        game.Rig.Step(3);
+        Assert.Equal("failed the update SDK needs the setting \"update.sdkUrl\", which is not an http or https address 0",
+            Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.DoesNotContain("+++++ Begin DoStartAppUpdate ++++", game.Lines);
+        Assert.Null(UpdaterLancher.instance.mgr);
+    }
+
     [Fact]
     public void ANoToTheSizeQuestionStopsTheRunAndNothingFollows()
     {

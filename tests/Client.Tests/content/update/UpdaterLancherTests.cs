@@ -144,4 +144,27 @@ public sealed class UpdaterLancherTests
         Assert.Contains("fresh true true", game.Lines);
         Assert.Contains("set 5 2", game.Lines);
     }
+
+    // The reload waited out its frame on the launcher's own object: with that object hidden the wait never started, and
+    // the content the scripts asked to reload (an update installed under them) stayed the old one without a word.
+    [Fact]
+    public void The_content_reloads_one_frame_later_also_while_the_launcher_is_hidden()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  TDebug.logInfo("Main")
+                end
+                function Reload()
+                  Common.HotFix.UpdaterLancher.instance.SceneObject:SetActive(false)
+                  Common.HotFix.UpdaterLancher.ReloadAllRes()
+                end
+                """,
+        });
+        game.Rig.Step();
+        game.Lua.DoString("Reload()");
+        Assert.Single(game.Lines, l => l == "Main");
+        game.Rig.StepUntil(() => game.Lines.FindAll(l => l == "Main").Count == 2, 10);
+    }
 }
