@@ -23,10 +23,10 @@ public class CharacterLooksTests : CharacterRig
         return r;
     }
 
-    private Transform Dressing()
+    private Transform Dressing(Transform? of = null)
     {
         var parts = new SceneObject("DressingParts").Transform;
-        parts.SetParent(character.Transform, false);
+        parts.SetParent(of ?? character.Transform, false);
         return parts;
     }
 
@@ -385,5 +385,24 @@ public class CharacterLooksTests : CharacterRig
         character.PlayEventAnimation(true, "hold", -1f); // its one event sets the weight, and it stays
         rig.StepSeconds(1.5);
         Assert.Equal(50f, top.GetBlendShapeWeight(0), 3);
+    }
+
+    // Dressed before it was first shown (loaded under a hidden room, say), the character did not yet hear the
+    // combiner's news: once shown, its garments were never found, so a reset restored nothing.
+    [Fact]
+    public void ACharacterDressedBeforeItFirstShowsFindsItsGarmentsWhenShown()
+    {
+        var root = new SceneObject("Hidden");
+        root.SetActive(false);
+        new SceneObject("Bip001").Transform.SetParent(root.Transform, false);
+        var dressed = root.AddComponent<Character>();
+        var top = Garment(Dressing(root.Transform), "a_long", 1, shape0: 5f);
+        CombineSkinnedMesh.CombineObject(root, top.Transform.Parent!.SceneObject, false, false);
+        root.SetActive(true);
+        rig.Step();
+        top.SetBlendShapeWeight(0, 50f);
+        dressed.ResetCurrentBlendshapeToOrig();
+        Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
+        Assert.Empty(rig.Errors);
     }
 }

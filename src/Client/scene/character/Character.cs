@@ -64,6 +64,8 @@ public sealed partial class Character : SceneBehaviour
     private bool _isHeadFirstTurn = true;
     private bool _needLateReBind;
     private bool _prepared;
+    private bool _awake;
+    private bool _dressedBeforeWake;
 
     public RuntimeController? BaseController => _baseController;
 
@@ -71,7 +73,20 @@ public sealed partial class Character : SceneBehaviour
     {
         Vortan.Events.add("ChangeLeftArmSpeed", ChangeLeftArmSpeed);
         Vortan.Events.add("CharacterMeshChanged", CharacterMeshChanged);
+        _awake = true;
         Prepare();
+        if (_dressedBeforeWake)
+        {
+            _dressedBeforeWake = false;
+            CharacterMeshChanged();
+        }
+    }
+
+    // A character is often dressed before it is first shown, when it does not yet hear the hub: the change is kept
+    // for its wake, or its garments were never found and no clothing event or reset shaped them.
+    internal void DressedByCombiner()
+    {
+        if (!_awake) _dressedBeforeWake = true;
     }
 
     // The animators' controllers and first pose, made when the character wakes, or at its first use if that comes

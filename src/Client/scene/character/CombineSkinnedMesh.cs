@@ -42,6 +42,7 @@ public static class CombineSkinnedMesh
         // skeleton copy in the group, and a garment left on its copy would follow no bone once shown.
         if (combinemesh) Merge(skeleton, root, skeletonBones, ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(modelsGroup), combinemat);
         else Rebind(root, skeletonBones, modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>(true), modelsGroup);
+        skeleton.GetComponent<Character>()?.DressedByCombiner();
         Vortan.Events.fire("CharacterMeshChanged");
     }
 
