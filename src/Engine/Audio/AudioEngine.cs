@@ -200,6 +200,28 @@ public static class AudioEngine
 
     public static bool IsPlaying(uint id) => Voices.Exists(v => v.Id == id);
 
+    /// <summary>
+    /// Stops one playing sound by its id, fading it to silence over <paramref name="fadeSeconds"/> (at once when 0);
+    /// its end is reported as a stop when the fade is done. An id that plays nothing is ignored.
+    /// </summary>
+    public static void Stop(uint id, float fadeSeconds = 0f)
+    {
+        if (!float.IsFinite(fadeSeconds) || fadeSeconds < 0f) throw new ArgumentOutOfRangeException(nameof(fadeSeconds), "a fade lasts 0 seconds or more, not " + fadeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var frames = (int)Math.Min(fadeSeconds * (double)AudioClip.SampleRate, MaxFramesPerTick);
+        foreach (var v in Voices)
+        {
+            if (v.Id != id) continue;
+            if (frames == 0) Finish(v, stopped: true);
+            // A fade under way is only ever shortened by another stop.
+            else if (v.FadeLeft == 0 || frames < v.FadeLeft)
+            {
+                v.FadeFrames = frames;
+                v.FadeLeft = frames;
+            }
+        }
+        Voices.RemoveAll(static v => v.Finished);
+    }
+
     /// <summary>Sets a global state; playing sounds chosen by that group switch to the sound of the new value.</summary>
     public static void SetState(string group, string value)
     {
@@ -278,9 +300,28 @@ public static class AudioEngine
             while (written < frames && !v.Finished)
             {
                 var run = Math.Min(frames - written, clip.Frames - v.Position);
+                if (v.FadeLeft > 0) run = Math.Min(run, v.FadeLeft);
                 var from = v.Position * 2;
                 var to = written * 2;
-                for (var i = 0; i < run * 2; i++) buffer[to + i] += source[from + i] * gain;
+                if (v.FadeLeft > 0)
+                {
+                    for (var f = 0; f < run; f++)
+                    {
+                        var g = gain * (v.FadeLeft - f) / v.FadeFrames;
+                        buffer[to + 2 * f] += source[from + 2 * f] * g;
+                        buffer[to + 2 * f + 1] += source[from + 2 * f + 1] * g;
+                    }
+                    v.FadeLeft -= run;
+                    if (v.FadeLeft == 0)
+                    {
+                        Finish(v, stopped: true);
+                        break;
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < run * 2; i++) buffer[to + i] += source[from + i] * gain;
+                }
                 written += run;
                 v.Position += run;
                 if (v.Position >= clip.Frames)

@@ -13,4 +13,8 @@ internal sealed class Voice
     public string? Sound;
     public int Position;
     public bool Finished;
+
+    // Frames left of a fade to silence that ends the sound, out of FadeFrames; 0: no fade.
+    public int FadeLeft;
+    public int FadeFrames;
 }

@@ -283,6 +283,7 @@ public sealed class TimelineDirector : SceneBehaviour
                     Call(p, Note.Pause, info);
                     if (Abandoned(g) || jumpPending) return;
                 }
+                g.PlayedThrough = true;
                 Stop();
                 break;
         }

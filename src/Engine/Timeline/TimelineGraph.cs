@@ -61,6 +61,9 @@ public sealed class TimelineGraph
     /// <summary>False once the graph was stopped; nothing in it is called again.</summary>
     public bool IsValid { get; internal set; } = true;
 
+    /// <summary>True when the graph stopped because playback reached its end, not because it was stopped.</summary>
+    public bool PlayedThrough { get; internal set; }
+
     /// <summary>Every playable in build order (mixers before their track's clips).</summary>
     public IReadOnlyList<Playable> Playables => All;
 

@@ -354,6 +354,49 @@ public class StoryTimelineTests
         Assert.True(Quaternion.Angle(Quaternion.Identity, camera.Rotation) < 0.01f, "the camera turned to " + camera.EulerAngles);
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    private const string VoiceShow = """
+        { "$type": "TimelineAsset", "name": "Said",
+          "tracks": [
+            { "$type": "VoiceTrack", "name": "Voice",
+              "clips": [ { "start": 0, "duration": 0.2, "asset": { "$type": "PlayVoice", "soundEventName": "Play_Hello", "lipsync": true } } ] },
+            { "$type": "CameraCtrlTrack", "name": "Cam",
+              "clips": [ { "start": 0, "duration": LENGTH, "asset": { "$type": "CameraCtrl", "pos": [0, 1.5, -6], "angle": [0, 0, 0] } } ] } ] }
+        """;
+
+    private const string VoiceStory = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Said",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "show", "Params": "Said", "outputs": [0] } ],
+          "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
+        """;
+
+    // The stage's voice line lasts half a second. A story stopped or killed while its timeline's line was being said
+    // left the line speaking on after the story had ended; a timeline that plays through to its end before its last
+    // line does is no story ended, and the line is said whole.
+    [Theory]
+    [InlineData("manager():StopCurEvent()", "4", false)]
+    [InlineData("manager():KillCurEvent()", "4", false)]
+    [InlineData("", "0.1", true)]
+    public void AStoryEndedMidLineSilencesTheLine(string stop, string length, bool heard)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/NewEvent_44.asset"] = VoiceStory,
+            ["Misc/OrvellaEvents/Timelines/Said.playable"] = VoiceShow.Replace("LENGTH", length, System.StringComparison.Ordinal),
+        });
+        stage.Play(44, "said");
+        stage.Game.Rig.StepSeconds(0.15);
+        Assert.True(stage.Sink.Rms(0, stage.Sink.Seconds) > 0.05f, "the line is heard");
+        if (stop.Length > 0) stage.Run(stop);
+        stage.Game.Rig.StepSeconds(0.1);
+        var after = stage.Sink.Seconds;
+        stage.Game.Rig.StepSeconds(0.15);
+        var rms = stage.Sink.Rms(after, stage.Sink.Seconds);
+        Assert.True(heard ? rms > 0.05f : rms < 1e-3f, "the line after the stop sounds at " + rms);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }
 
 public class StoryTimelineReplyTests

@@ -144,6 +144,32 @@ public sealed class AudioEngineTests : RigTest, IDisposable
     }
 
     [Fact]
+    public void ASoundStoppedByItsIdFadesOutAloneAndEndsAsAStopWhenTheFadeIsDone()
+    {
+        var music = AudioEngine.PostEvent("Play_Music", null, AudioCallbackType.EndOfEvent, Record);
+        rig.StepSeconds(0.3);
+        var at = sink.Seconds;
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioEngine.Stop(music, float.NaN));
+        AudioEngine.Stop(music, 0.1f);
+        rig.Step();
+        Assert.Empty(heard);
+        Assert.True(AudioEngine.IsPlaying(music));
+        rig.StepSeconds(0.2);
+        Assert.Equal(new[] { "EndOfEvent Play_Music stopped" }, heard);
+        Assert.False(AudioEngine.IsPlaying(music));
+        // A ramp, not a cut: loud as the fade begins, softer half way, silent past its end.
+        var early = sink.Rms(at, at + 0.02);
+        var late = sink.Rms(at + 0.07, at + 0.09);
+        Assert.True(early > 0.2f && late > 0.01f && late < early / 2, "the fade went " + early + " then " + late);
+        Assert.Equal(0f, sink.Rms(at + 0.11, sink.Seconds));
+        // The id of a sound over, or of none, stops nothing and says nothing.
+        AudioEngine.Stop(music);
+        AudioEngine.Stop(12345u, 0.1f);
+        rig.Step();
+        Assert.Single(heard);
+    }
+
+    [Fact]
     public void SwitchesBelongToTheirEmitterAndParametersScaleTheVolume()
     {
         var hall = new SceneObject("Hall");

@@ -82,6 +82,9 @@ public class SoundLipSync : SceneBehaviour
 
     private int posts;
 
+    /// <summary>The sound engine's id of the latest voice posted, 0 when it could not be posted.</summary>
+    internal uint PlayingId { get; private set; }
+
     public void PlayEvent(string name)
     {
         // Refused before the voice under way is forgotten: its end must still switch the lip sync off.
@@ -101,6 +104,7 @@ public class SoundLipSync : SceneBehaviour
             {
                 if (post == posts) EventCallback(info.EventName, type, info);
             });
+        PlayingId = posted;
         if (posted == 0)
         {
             // A voice the sound engine could not post never calls back: it ends here, or the lip sync (and the

@@ -56,6 +56,22 @@ public static partial class OrvellaCamera
         if (callback is not null) MainThread.Post(callback);
     }
 
+    // A move whose camera goes with its scene halfway ends unfinished: its callback is called next frame all the same,
+    // as for a move with no camera, or whatever waited on it waited for good. A move a newer one replaced calls nothing.
+    private static void CallBackAtEnd(Tween tween, Transform camera, Action onComplete)
+    {
+        var completed = false;
+        tween.OnComplete += () =>
+        {
+            completed = true;
+            onComplete();
+        };
+        tween.OnKill += () =>
+        {
+            if (!completed && EngineObject.IsMissing(camera)) CallBackLater(onComplete);
+        };
+    }
+
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
     {
         Finite(x, nameof(x));
@@ -67,7 +83,7 @@ public static partial class OrvellaCamera
         }
         Tweens.Kill(t);
         var tw = Tweens.To(() => t.Position.x, v => t.Position = new Vector3(v, t.Position.y, t.Position.z), x, duration).SetTarget(t);
-        if (onComplete is not null) tw.OnComplete += onComplete;
+        if (onComplete is not null) CallBackAtEnd(tw, t, onComplete);
     }
 
     public static void DoMoveCameraY(float y, float duration)
@@ -138,7 +154,7 @@ public static partial class OrvellaCamera
             seq.OnComplete += () => twoState(true);
             seq.OnKill += () => twoState(false);
         }
-        if (done is not null) seq.OnComplete += done;
+        if (done is not null) CallBackAtEnd(seq, t, done);
     }
 
     private static void FixSeparate(string member, Vector3 pos, Vector3 angle, float duration, float rotduration, Ease moveEase, Action? onComplete)
@@ -157,8 +173,7 @@ public static partial class OrvellaCamera
         if (onComplete is null) return;
         // Compared as the tweens read them, a NaN or negative length as none: a NaN turn length made the turn, over at
         // once, the one to call back, with the move still on its way.
-        if (Length(duration) >= Length(rotduration)) move.OnComplete += onComplete;
-        else turn.OnComplete += onComplete;
+        CallBackAtEnd(Length(duration) >= Length(rotduration) ? move : turn, t, onComplete);
     }
 
     public static void LookAtPosition(Vector3 pos, float distance, float duration)

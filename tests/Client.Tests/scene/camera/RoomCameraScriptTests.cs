@@ -357,6 +357,26 @@ public sealed class RoomCameraScriptTests
         Assert.Contains(boot.Rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: there is no game camera", System.StringComparison.Ordinal));
     }
 
+    // A move under way when its camera went with its scene (a scene change, or the camera destroyed) ended with the
+    // camera and never called back: a script or story step waiting on the callback waited for good.
+    [Theory]
+    [InlineData("GameLogic.OrvellaCamera.DoMoveCameraX(2, 1, done)", "Engine.EngineObject.Destroy(GameLogic.OrvellaCamera.gameCam.SceneObject)")]
+    [InlineData("GameLogic.OrvellaCamera.DoMoveCameraX(2, 1, done)", "scene")]
+    [InlineData("GameLogic.OrvellaCamera.FixCamePos_MoveFast(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 30, 0), 1, done)", "scene")]
+    [InlineData("GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 30, 0), 1, 0.5, done)", "scene")]
+    public void AMoveWhoseCameraGoesHalfwayStillCallsBackOnce(string move, string end)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("function done() log[#log + 1] = 'moved' end " + move);
+        boot.Rig.StepSeconds(0.2f);
+        if (end == "scene") Scenes.Open("Next", SceneLoadMode.Single);
+        else boot.Lua.DoString(end);
+        boot.Rig.StepSeconds(1.5f);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("moved", boot.Lua.GetGlobal("logText"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A move of endless length (a script's x/0) never arrived nor called back: whatever waited on it waited for good.
     // It is refused naming the call, and the camera stays where it was.
     [Fact]

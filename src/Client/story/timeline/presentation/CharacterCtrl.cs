@@ -128,10 +128,27 @@ public sealed class PlayVoicePlayableBehaviour : OrvellaEventPlayableBehaviour
     public string soundEventName = string.Empty;
     public bool lipsync;
 
+    private uint voice;
+
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
-        if (Scene.FindCharacter() is { } c) StoryCharacter.PlayVoice(c, soundEventName, lipsync);
+        if (Scene.FindCharacter() is not { } c) return;
+        StoryCharacter.PlayVoice(c, soundEventName, lipsync);
+        if (c.lipsync is { } l && !l.IsDestroyed && l.eventName == soundEventName) voice = l.PlayingId;
     }
+
+    // The line outlives its clip while the timeline plays, and is said whole when the timeline plays through; a
+    // timeline stopped before its end (its story stopped or killed) takes its line with it, in a short fade: left,
+    // the line went on speaking after the story had ended.
+    public override void OnGraphStop(Playable playable)
+    {
+        base.OnGraphStop(playable);
+        var id = voice;
+        voice = 0;
+        if (id != 0 && !playable.Graph.PlayedThrough) Engine.Audio.AudioEngine.Stop(id, VoiceFade);
+    }
+
+    private const float VoiceFade = 0.05f;
 }
 
 public sealed class VoiceTrack : StoryTrack<PlayVoice>
