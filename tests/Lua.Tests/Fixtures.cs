@@ -121,6 +121,8 @@ public class Calculator
     public List<int> Numbers { get; } = new() { 10, 20, 30 };
     public Dictionary<string, int> Scores { get; } = new() { ["a"] = 1 };
     public int[] Array3 { get; } = { 7, 8, 9 };
+    public List<Vec2> Points { get; } = new() { new Vec2(1, 2) };
+    public Vec2[] NoPoints { get; } = Array.Empty<Vec2>();
     public int[,] Grid { get; } = { { 1, 2, 3 }, { 4, 5, 6 } };
 
     public int Count(List<int> list) => list.Count;

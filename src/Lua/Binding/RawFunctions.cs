@@ -118,12 +118,12 @@ internal static class RawFunctions
             }
             throw new LuaArgumentException($"{tb.Name} has no indexer");
         }
-        return Indexed(s, L, tb, r.CallableId);
+        return Indexed(s, L, o is IList or IDictionary ? CollectionName(s, o) : tb.Name + "[]", r.CallableId);
     }
 
     // The indexer's failure names its class, as a method's does: raised from here it named nothing, so a key of the
     // wrong kind read as a bare "argument #2" at the script's line.
-    private static int Indexed(LuaState s, IntPtr L, TypeBinding tb, int callableId)
+    private static int Indexed(LuaState s, IntPtr L, string name, int callableId)
     {
         var indexer = s.Callables[callableId];
         try
@@ -132,17 +132,25 @@ internal static class RawFunctions
         }
         catch (Exception e) when (e is not LuaException)
         {
-            throw new LuaArgumentException(Entry.Describe(new Callable("", tb.Name + "[]", indexer.Invoke, indexer.Group), e, L));
+            throw new LuaArgumentException(Entry.Describe(new Callable("", name, indexer.Invoke, indexer.Group), e, L));
         }
     }
 
     // An array, list or dictionary indexed as a table names itself, as a class's indexer does: its key or value of
     // the wrong kind read as a bare "argument #2" or "#3", and no line said which collection refused it. An array's
     // name carries its brackets already.
-    private static LuaArgumentException CollectionIndexFailed(LuaState s, object o, Exception e)
+    private static LuaArgumentException CollectionIndexFailed(LuaState s, object o, Exception e) =>
+        new(Entry.Describe(new Callable("", CollectionName(s, o), static (_, _) => 0), e));
+
+    // A list, array or map is named as a parameter taking one is, "table of Vec2": the host's own generic name,
+    // "System.Collections.Generic.List<Vec2>[]", was none the script had written. A grid keeps its brackets.
+    private static string CollectionName(LuaState s, object o)
     {
-        var name = s.Types.Get(o.GetType()).Name;
-        return new LuaArgumentException(Entry.Describe(new Callable("", o is Array ? name : name + "[]", static (_, _) => 0), e));
+        var type = o.GetType();
+        if (o is Array { Rank: > 1 })
+            return s.Types.Get(type).Name;
+        var said = TypeNames.Expected(type);
+        return said.StartsWith("table of ", StringComparison.Ordinal) ? said : s.Types.Get(type).Name + "[]";
     }
 
     private static int SetIndex(LuaState s, IntPtr L)
@@ -178,7 +186,7 @@ internal static class RawFunctions
         var r = tb.Resolve("set_Item", false, false);
         if (r.Kind != MemberKind.Method)
             throw new LuaArgumentException($"{tb.Name} has no indexer to set");
-        Indexed(s, L, tb, r.CallableId);
+        Indexed(s, L, o is IList or IDictionary ? CollectionName(s, o) : tb.Name + "[]", r.CallableId);
         return 0;
     }
 
@@ -192,7 +200,9 @@ internal static class RawFunctions
         double d = Args.Number(s, L, 2);
         int i = (int)d;
         if (i != d || i < 0 || i >= count)
-            throw new LuaArgumentException($"index {d} out of range (0..{count - 1}, counted from 0)");
+            throw new LuaArgumentException(count == 0
+                ? $"index {d} out of range: it holds no element"
+                : $"index {d} out of range: it holds {count} element{(count == 1 ? "" : "s")} (0..{count - 1}, counted from 0)");
         return i;
     }
 
