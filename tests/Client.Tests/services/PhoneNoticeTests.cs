@@ -201,6 +201,19 @@ public sealed class PhoneNoticeTests
         Assert.Contains("audio denied", boot.Lines);
         Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
 
+        // Hidden with a parent a script put it under, it was switched on again on its own object, still hidden, and
+        // the answer was lost under a line saying it would arrive.
+        boot.Lua.DoString("""
+            PermissonHelper.RequestPermission("CAMERA", function() TDebug.logInfo("camera allowed, parent hidden") end)
+            local panel = Engine.SceneObject("Panel")
+            Engine.SceneObject.Find("PermissonHelper").Transform:SetParent(panel.Transform)
+            panel:SetActive(false)
+            """);
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "allow");
+        Assert.Contains("camera allowed, parent hidden", boot.Lines);
+        Assert.Contains(boot.Rig.Logs, l => l.Text.Contains("was hidden with its parent Panel while a request waits; taken out of it", StringComparison.Ordinal));
+
         // Destroyed, the receiver or its object, the answer found nothing to go to.
         foreach (var (what, destroy) in new[] { ("object", "Engine.SceneObject.Find('PermissonHelper')"), ("receiver", "Engine.SceneObject.Find('PermissonHelper'):GetComponent('PermissionAnswers')") })
         {

@@ -449,6 +449,24 @@ public sealed class SdkFacadeTests
         boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
         Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object was hidden");
     }
+
+    // Put under a parent that is then hidden, the centre was switched on again on its own object, which stayed hidden
+    // with its parent: every later result waited in the queue unseen, under a line saying they would arrive.
+    [Fact]
+    public void Results_still_arrive_after_a_script_puts_the_message_centre_under_a_hidden_parent()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            local managers = Engine.SceneObject("Managers")
+            Engine.SceneObject.Find("PelixMessageCenter").Transform:SetParent(managers.Transform)
+            managers:SetActive(false)
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's parent was hidden");
+        Assert.Contains(boot.Rig.Logs, l => l.Text.Contains("PelixMessageCenter was hidden with its parent Managers; taken out of it", StringComparison.Ordinal));
+    }
     // The facade's object is as findable as any: a script that destroyed it used to leave the login, notice and crash
     // results with no one to hear them until it called Init again, on a facade the singleton had quietly remade.
     [Theory]

@@ -101,7 +101,8 @@ public sealed class PermissionAnswers : SceneBehaviour
     }
 
     // The player answers in their own time, and the answer is delivered only to an active object: a receiver a script
-    // hid or switched off while a request waits is switched on again next frame, with one line, or the answer is lost.
+    // hid, switched off or hid with a parent while a request waits is switched on again next frame, with one line, or
+    // the answer is lost.
     // One a script destroyed, or whose object it destroyed, is made again.
     private void OnDisable()
     {
@@ -116,9 +117,9 @@ public sealed class PermissionAnswers : SceneBehaviour
                 return;
             }
             if (IsActiveAndEnabled) return;
-            Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden or switched off while a request waits; switched on again so that its answer arrives");
-            SceneObject.SetActive(true);
-            Enabled = true;
+            Log.Warning(StayingReceiver.SwitchOnAgain(this) is { } parent
+                ? "the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden with its parent " + parent.Name + " while a request waits; taken out of it so that its answer arrives"
+                : "the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden or switched off while a request waits; switched on again so that its answer arrives");
         });
     }
 

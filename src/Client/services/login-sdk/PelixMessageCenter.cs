@@ -207,17 +207,17 @@ public sealed class PelixMessageCenter : SceneBehaviour
         }
     }
 
-    // A centre a script hid or switched off would hold every later result in the queue unseen: it is switched on
-    // again next frame, with one line. Quitting ends the dispatch for good.
+    // A centre a script hid or switched off, or hid with a parent it put the centre under, would hold every later
+    // result in the queue unseen: it is switched on again next frame, with one line. Quitting ends the dispatch for good.
     private void OnDisable()
     {
         if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
         MainThread.Post(() =>
         {
             if (!ReferenceEquals(instance, this) || App.IsQuitting || IsMissing(this) || IsActiveAndEnabled) return;
-            Log.Warning("PelixMessageCenter was hidden or switched off; switched on again so that the login layer's results arrive");
-            SceneObject.SetActive(true);
-            Enabled = true;
+            Log.Warning(StayingReceiver.SwitchOnAgain(this) is { } parent
+                ? "PelixMessageCenter was hidden with its parent " + parent.Name + "; taken out of it so that the login layer's results arrive"
+                : "PelixMessageCenter was hidden or switched off; switched on again so that the login layer's results arrive");
         });
     }
 
