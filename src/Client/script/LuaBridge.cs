@@ -69,11 +69,21 @@ public class LuaBridge : SceneBehaviour
 
     public GameScene? LoadScene(string scenename, int mode, System.Action? onbegin, System.Action<float>? onloading, System.Action? onsceneloaded,
         Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
-        CallScript(nameof(LoadScene), "OrvellaScene", "LoadScene", scenename, mode, onbegin, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+        SceneOf(nameof(LoadScene), CallScript(nameof(LoadScene), "OrvellaScene", "LoadScene", scenename, mode, onbegin, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload));
 
     public GameScene? LoadSceneByLoading(string scenename, int mode, string loadingpanelname, System.Action<float>? onloading, System.Action? onsceneloaded,
         Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
-        CallScript(nameof(LoadSceneByLoading), "OrvellaScene", "LoadSceneByLoading", scenename, mode, loadingpanelname, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+        SceneOf(nameof(LoadSceneByLoading), CallScript(nameof(LoadSceneByLoading), "OrvellaScene", "LoadSceneByLoading", scenename, mode, loadingpanelname, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload));
+
+    // The load is under way in the scripts by now, so a result that is no scene fails nothing; but it is said: taken
+    // for none without a word, whoever keeps the scene to unload it later had none, and the scene stayed for good.
+    private static GameScene? SceneOf(string function, object? result)
+    {
+        if (result is null or GameScene) return (GameScene?)result;
+        TDebug.logError("LuaBridge." + function + ": OrvellaScene." + function + " gave " + Vortan.MessageRecords.KindOf(result) +
+            ", not a scene: the scene it loads cannot be unloaded through it");
+        return null;
+    }
 
     /// <summary>Sets the server clock (seconds since 1970) and restarts the hour announcements.</summary>
     public void BeginTimeBar(int time)

@@ -239,6 +239,26 @@ public class StoryHandOnTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A loader that gives back something other than the scene: taken for none without a word, so the close cell
+    // had no scene to unload and the room the story loaded stayed for good with nothing said.
+    [Theory]
+    [InlineData("{}", "a table")]
+    [InlineData("'Rooms/Garden'", "a string")]
+    public void ASceneLoaderGivingBackNoSceneIsNamedAndTheStoryGoesOn(string result, string kind)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(46)] = SceneLoad }, """
+            OrvellaScene = {}
+            function OrvellaScene.LoadSceneByLoading(name, mode, panel, onloading, onsceneloaded, check, onloadfinished, onunload)
+                after(0, function() onloadfinished() end)
+                return RESULT
+            end
+            """.Replace("RESULT", result, System.StringComparison.Ordinal));
+        stage.Play(46, "scene");
+        stage.StepUntil(() => stage.Seen.Contains("finish scene true []"), 600);
+        Assert.Null(Orvella_Event.LoadSceneCell.loadedScene);
+        Assert.Single(stage.Game.Lines, l => l.Contains("OrvellaScene.LoadSceneByLoading gave " + kind + ", not a scene", System.StringComparison.Ordinal));
+    }
+
     // A file that left the loading panel's name empty or null: the close cell and the scene load asked the scripts
     // to show a panel without a name, so the scripts raised (or loaded behind no panel) and the close cell skipped
     // its mask-in. Both take the usual panel, as the template load does.
