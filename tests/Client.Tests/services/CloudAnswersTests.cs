@@ -145,13 +145,15 @@ public sealed class CloudAnswersTests
 
     // The object carrying the cloud objects' manager is as findable as any. Destroyed, it took every registered
     // object with it: the native core was never ticked again and no answer reached a service. Hidden, it dropped the
-    // update list for good, so the core stayed unticked after it came back.
+    // update list for good, so the core stayed unticked after it came back; hidden with a parent a script put it
+    // under, it was switched on again on its own object, which stayed hidden with the parent.
     // The network object that ticks the native core is as reachable as the services: destroyed by a script, it left
     // the updates for good and the core was never ticked again; set up again as an object that takes no updates, too.
     // The directory, set up again as not reflectible, lost its id and heard no answer again.
     [Theory]
     [InlineData("local host = Engine.SceneObject.Find('New Object') Engine.EngineObject.Destroy(host)")]
     [InlineData("local host = Engine.SceneObject.Find('New Object') host:SetActive(false)")]
+    [InlineData("local host = Engine.SceneObject.Find('New Object') local p = Engine.SceneObject('Managers') host.Transform:SetParent(p.Transform) p:SetActive(false)")]
     [InlineData("Nimbra.Qlx.Instance:Destroy()")]
     [InlineData("Nimbra.Qlx.Instance:Initialize(false, false)")]
     [InlineData("Nimbra.Pathnel.Instance:Initialize(false, false)")]

@@ -245,8 +245,8 @@ public sealed class ZephanObjectManager : SceneBehaviour
 
     // The native side reaches these objects for the rest of the process, and a script can hide or destroy any object
     // it finds. Hidden, the manager tells its objects and stops updating them, then is switched on again next frame
-    // with them back; destroyed, a new manager takes its objects over next frame (or at the next use). Quitting ends
-    // it for good.
+    // with them back (taken out of a hidden parent a script put it under); destroyed, a new manager takes its objects
+    // over next frame (or at the next use). Quitting ends it for good.
     private void OnDisable()
     {
         var taken = TakeUpdated();
@@ -256,9 +256,9 @@ public sealed class ZephanObjectManager : SceneBehaviour
         MainThread.Post(() =>
         {
             if (!ReferenceEquals(instance, this) || App.IsQuitting || IsMissing(this) || IsActiveAndEnabled) return;
-            Log.Warning("the cloud SDK's object manager was hidden or switched off; switched on again so that its objects go on");
-            SceneObject.SetActive(true);
-            Enabled = true;
+            Log.Warning(StayingReceiver.SwitchOnAgain(this) is { } parent
+                ? "the cloud SDK's object manager was hidden with its parent " + parent.Name + "; taken out of it so that its objects go on"
+                : "the cloud SDK's object manager was hidden or switched off; switched on again so that its objects go on");
         });
     }
 
