@@ -807,6 +807,37 @@ public class WidgetTests
         Assert.True(dropdown.IsExpanded);
     }
 
+    // A panel that opens its drop-down as it shows runs its enable before the drop-down inside it has heard it
+    // shows: the refusal of a hidden drop-down took that one for hidden, and the list never opened.
+    private sealed class OpensOnShow : SceneBehaviour
+    {
+        public Dropdown? Target;
+        private void OnEnable() => Target?.Show();
+    }
+
+    [Fact]
+    public void A_panel_opening_its_dropdown_as_it_shows_opens_the_list()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var panel = CanvasFixture.Child<Image>(canvas.Transform, "Panel", 0, 0, 400, 400);
+        var dropdown = CanvasFixture.Child<Image>(panel.Transform, "Choice", 0, 100, 200, 40).SceneObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(["North", "South"]);
+        rig.Step();
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<OpensOnShow>().Target = dropdown;
+
+        panel.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.True(dropdown.IsExpanded);
+        Assert.NotNull(canvas.Transform.Find("Dropdown List"));
+        // Hidden again, it closes, and a hidden one still opens nothing.
+        panel.SceneObject.SetActive(false);
+        Assert.False(dropdown.IsExpanded);
+        dropdown.Show();
+        Assert.False(dropdown.IsExpanded);
+    }
+
     [Fact]
     public void A_dropdown_row_held_while_the_options_change_picks_nothing_it_did_not_show()
     {
