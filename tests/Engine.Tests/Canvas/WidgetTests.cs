@@ -925,6 +925,40 @@ public class WidgetTests
         return scroll;
     }
 
+    // A content handed to the view in mid-drag (a tab switched under the finger) took the place the old one was
+    // dragged to: the drag went on from where the old content started, and the new one jumped there.
+    [Fact]
+    public void A_content_handed_over_in_mid_drag_moves_on_from_where_it_stands()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.movementType = MovementType.Clamped;
+        scroll.inertia = false;
+        var next = CanvasFixture.Rect(scroll.Transform, "Other", 0, 0, 200, 600);
+        next.AnchorMin = next.AnchorMax = next.Pivot = new Vector2(0.5f, 1f);
+        next.AnchoredPosition = new Vector2(0, 300);
+        rig.Step();
+
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        foreach (var y in new[] { 320f, 350f, 400f })
+        {
+            Input.Inject(InputEvent.PointerMove(400, y));
+            rig.Step();
+        }
+        var dragged = content.AnchoredPosition.y;
+        Assert.InRange(dragged, 50f, 101f);
+
+        scroll.content = next;
+        Input.Inject(InputEvent.PointerMove(400, 420));
+        rig.Step();
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.InRange(next.AnchoredPosition.y, 300f, 321f);
+        Assert.Equal(dragged, content.AnchoredPosition.y, 2);
+    }
+
     [Fact]
     public void Scroll_view_moves_its_content_for_a_drag_that_started_on_a_button_and_clamps_at_the_edge()
     {
