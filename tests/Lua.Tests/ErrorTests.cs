@@ -207,6 +207,9 @@ public class ErrorTests
     [InlineData("c:Describe(function() end, 1)", "Calculator.Describe: no overload takes (function, number)")]
     [InlineData("c:Describe(typeof(Orvella.Lua.Tests.Fixtures.Vec2), 1)", "Calculator.Describe: no overload takes (type, number)")]
     [InlineData("c:Add(typeof(Orvella.Lua.Tests.Fixtures.Vec2), 1)", "Calculator.Add: argument #2 expected number, got type")]
+    // A type object's own members are a type's too, not those of the runtime class that carries it.
+    [InlineData("typeof(Orvella.Lua.Tests.Fixtures.Vec2).ToString()", "type.ToString: argument #1 expected type (call methods with ':'), got nil")]
+    [InlineData("typeof(Orvella.Lua.Tests.Fixtures.Vec2).Colour = 1", "type has no settable member 'Colour'")]
     [InlineData("c.Total = 'many'", "Calculator.Total: argument #2 expected number, got string")]
     [InlineData("c.Mood = {}", "Calculator.Mood: argument #2 expected number, got table")]
     [InlineData("c.Position = 5", "Calculator.Position: argument #2 expected Orvella.Lua.Tests.Fixtures.Vec2, got number")]

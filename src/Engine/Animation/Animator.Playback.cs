@@ -197,19 +197,37 @@ public sealed partial class Animator
     {
         var list = BehavioursOf(state);
         if (list.Length == 0) return;
-        var info = InfoOf(l, play);
-        foreach (var b in list)
+        // A state's enter may play another whose enter plays it back: entered at once, the two nested without end,
+        // and the stack ran out and took the game down, as controllers handing each other over did.
+        if (_entering >= MaxNestedHandOvers)
         {
-            try
+            throw new InvalidOperationException("Animator on " + SceneObject.Name + ": the state " + state.name
+                + " is entered from its own states' callbacks " + MaxNestedHandOvers.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " times within one play, which never ends; it plays on without its callbacks");
+        }
+        var info = InfoOf(l, play);
+        _entering++;
+        try
+        {
+            foreach (var b in list)
             {
-                b.OnStateEnter(this, info, l.Index);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, b.GetType().Name + ".OnStateEnter");
+                try
+                {
+                    b.OnStateEnter(this, info, l.Index);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, b.GetType().Name + ".OnStateEnter");
+                }
             }
         }
+        finally
+        {
+            _entering--;
+        }
     }
+
+    private int _entering;
 
     private void ExitState(LayerPlayback l, AnimatorState state, StatePlay play) => CallExit(l, state, InfoOf(l, play));
 

@@ -239,5 +239,5 @@ internal static unsafe class Args
     }
 
     private static LuaArgumentException SelfError(LuaState s, IntPtr L, int idx, Type t) =>
-        new($"argument #{idx} {Marshaller.ExpectedGot(s, L, idx, t, TypeNames.Full(t), " (call methods with ':')")}");
+        new($"argument #{idx} {Marshaller.ExpectedGot(s, L, idx, t, typeof(Type).IsAssignableFrom(t) ? "type" : TypeNames.Full(t), " (call methods with ':')")}");
 }

@@ -45,7 +45,9 @@ internal sealed partial class TypeBinding
         this.state = state;
         Id = id;
         Type = type;
-        Name = TypeNames.Full(type);
+        // A type object is a "type" to scripts, whichever runtime class carries it: its members' errors named that
+        // class, "System.RuntimeType.ToString", which no script wrote.
+        Name = typeof(Type).IsAssignableFrom(type) ? "type" : TypeNames.Full(type);
     }
 
     public int Id { get; }

@@ -406,6 +406,37 @@ public class AnimatorTests : IDisposable
         Assert.Equal(0, g.Animator.GetBehaviour<CountingBehaviour>()!.Enters);
     }
 
+    // Two states each playing the other as it is entered: every play entered the other at once, nested without end,
+    // until the stack ran out and took the whole game down, as two controllers handing each other over did. The
+    // play that goes too deep is refused by name, and the animator plays on.
+    [Fact]
+    public void StatesThatPlayEachOtherAsTheyAreEnteredAreStoppedByName()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle");
+        f.Base.AddState("Wave").behaviours.Add(new PlaysOnEnter { To = "Bow" });
+        f.Base.AddState("Bow").behaviours.Add(new PlaysOnEnter { To = "Wave" });
+        f.Install();
+        rig.Step();
+        f.Animator.Play("Wave");
+        rig.Step(2);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("Wave", error, StringComparison.Ordinal);
+        Assert.Contains("entered from its own states' callbacks", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        var info = f.Animator.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Wave") || info.IsName("Bow"));
+        f.Animator.Play("Idle");
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    private sealed class PlaysOnEnter : StateBehaviour
+    {
+        public string To = "";
+
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.Play(To);
+    }
+
     private sealed class SwapsController : StateBehaviour
     {
         public AnimatorController? To;

@@ -807,6 +807,37 @@ public class WidgetTests
         Assert.True(dropdown.IsExpanded);
     }
 
+    // A panel that opens its drop-down as it shows runs its enable before the drop-down inside it has heard it
+    // shows: the refusal of a hidden drop-down took that one for hidden, and the list never opened.
+    private sealed class OpensOnShow : SceneBehaviour
+    {
+        public Dropdown? Target;
+        private void OnEnable() => Target?.Show();
+    }
+
+    [Fact]
+    public void A_panel_opening_its_dropdown_as_it_shows_opens_the_list()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var panel = CanvasFixture.Child<Image>(canvas.Transform, "Panel", 0, 0, 400, 400);
+        var dropdown = CanvasFixture.Child<Image>(panel.Transform, "Choice", 0, 100, 200, 40).SceneObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(["North", "South"]);
+        rig.Step();
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<OpensOnShow>().Target = dropdown;
+
+        panel.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.True(dropdown.IsExpanded);
+        Assert.NotNull(canvas.Transform.Find("Dropdown List"));
+        // Hidden again, it closes, and a hidden one still opens nothing.
+        panel.SceneObject.SetActive(false);
+        Assert.False(dropdown.IsExpanded);
+        dropdown.Show();
+        Assert.False(dropdown.IsExpanded);
+    }
+
     [Fact]
     public void A_dropdown_row_held_while_the_options_change_picks_nothing_it_did_not_show()
     {
@@ -892,6 +923,40 @@ public class WidgetTests
         scroll.content = content;
         scroll.horizontal = false;
         return scroll;
+    }
+
+    // A content handed to the view in mid-drag (a tab switched under the finger) took the place the old one was
+    // dragged to: the drag went on from where the old content started, and the new one jumped there.
+    [Fact]
+    public void A_content_handed_over_in_mid_drag_moves_on_from_where_it_stands()
+    {
+        using var rig = EngineRig.Boot();
+        var scroll = VerticalScrollView(out var content);
+        scroll.movementType = MovementType.Clamped;
+        scroll.inertia = false;
+        var next = CanvasFixture.Rect(scroll.Transform, "Other", 0, 0, 200, 600);
+        next.AnchorMin = next.AnchorMax = next.Pivot = new Vector2(0.5f, 1f);
+        next.AnchoredPosition = new Vector2(0, 300);
+        rig.Step();
+
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        foreach (var y in new[] { 320f, 350f, 400f })
+        {
+            Input.Inject(InputEvent.PointerMove(400, y));
+            rig.Step();
+        }
+        var dragged = content.AnchoredPosition.y;
+        Assert.InRange(dragged, 50f, 101f);
+
+        scroll.content = next;
+        Input.Inject(InputEvent.PointerMove(400, 420));
+        rig.Step();
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.InRange(next.AnchoredPosition.y, 300f, 321f);
+        Assert.Equal(dragged, content.AnchoredPosition.y, 2);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         // A hidden drop-down is a closed one, as one hidden while open is: its list and blocker would stand on the
         // canvas over a box no one sees, and the blocker take every click on the screen.
-        if (IsExpanded || !IsActiveAndEnabled) return;
+        if (IsExpanded || !ShownOrShowing()) return;
         var canvas = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas is null) return;
         var rt = (RectTransform)Transform;
@@ -146,6 +146,20 @@ public class Dropdown : Selectable, IPointerClickHandler
                 Hide();
             });
         }
+    }
+
+    // Live, or on its way: a panel that opens its drop-down as it shows runs its own enable before the drop-down,
+    // further down, has heard that it shows too. Every object up the chain set active is shown, or about to be.
+    private bool ShownOrShowing()
+    {
+        if (IsActiveAndEnabled) return true;
+        if (IsDestroyed || !IsAttached || !Enabled || SceneObject.IsTemplate) return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.IsDestroyed || o.Destroying || o.Building || !o.ActiveSelf) return false;
+        }
+        return true;
     }
 
     // The row's picture: its "Item Image" child when the template has one, else a square at the row's left.

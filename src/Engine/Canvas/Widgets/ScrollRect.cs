@@ -74,12 +74,17 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         RectTransformUtility.ScreenPointToLocalPointInRectangle(View, screen, e.PressEventCamera, out pointerStart);
         contentStart = content!.AnchoredPosition;
         lastPosition = contentStart;
+        draggedContent = content;
     }
+
+    // The content the drag under way started on: one handed over in mid-drag moves on from where it stands, not from
+    // where the one before it started.
+    private RectTransform? draggedContent;
 
     public virtual void OnDrag(PointerEventData e)
     {
         if (content is null) return;
-        if (!begun) StartDrag(e.Position - e.Delta, e);
+        if (!begun || !ReferenceEquals(content, draggedContent)) StartDrag(e.Position - e.Delta, e);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(View, e.Position, e.PressEventCamera, out var local)) return;
         var target = contentStart + (local - pointerStart);
         var offset = EdgeOffset(target);
