@@ -32,6 +32,17 @@ public sealed class VersionManagerTests : IDisposable
         }
     }
 
+    // With no device helper the disk is asked through the persistent data folder: one cleared away while the game
+    // runs was refused as a drive that "might not be mapped", and the free space read as none, so every patch
+    // stopped as if the disk were full.
+    [Fact]
+    public void TheFreeSpaceIsStillAnsweredWhenThePersistentFolderHasBeenClearedAway()
+    {
+        Directory.Delete(AppPaths.PersistentDataPath, recursive: true);
+        var free = new DriveInfo(root).AvailableFreeSpace >> 20;
+        Assert.InRange(VersionManager.GetRemainSpaceSize(), Math.Max(1, free - 64), free + 64);
+    }
+
     [Fact]
     public void RecordsComeFromThePatchFolderThenThePackageThenTheDefault()
     {

@@ -83,18 +83,39 @@ public sealed class ObjectExtensionTests : IDisposable
     // A place beyond the range is sent as the nearest end of it, as a single fixed-point number is: cutting the
     // low 16 bits would send 400 as -255.36, the far side of the room.
     [Fact]
-    public void A_vector_beyond_the_fixed_point_range_is_sent_as_its_nearest_end_and_nan_as_zero()
+    public void A_vector_beyond_the_fixed_point_range_is_sent_as_its_nearest_end()
     {
         using var lua = LuaScripting.CreateState(null);
         var read = lua.DoString("""
             local s = Vortan.BytesStream()
-            s:write(Engine.Vector3(400, -1000, 0/0))
+            s:write(Engine.Vector3(400, -1000, 0))
             s:write(Engine.Vector2(1e30, 12.5))
             s:SetPos(0)
             local a, b = s:readVector3(), s:readVector2()
             return a.x, a.y, a.z, b.x, b.y
             """);
         Assert.Equal(new[] { 327.67, -327.68, 0, 327.67, 12.5 }, Array.ConvertAll(read, v => Math.Round(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture), 2)));
+    }
+
+    // A NaN component went out as 0, a place the script never named, and the single number refuses it: the vector is
+    // refused by name, whole, and nothing of it is written.
+    [Theory]
+    [InlineData("Engine.Vector3(1, 2, 0/0)", "z")]
+    [InlineData("Engine.Vector3(0/0, 2, 3)", "x")]
+    [InlineData("Engine.Vector2(1, 0/0)", "y")]
+    public void A_vector_with_a_nan_component_is_refused_by_name_and_writes_nothing(string vector, string axis)
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var r = lua.DoString($$"""
+            local s = Vortan.BytesStream()
+            s:Write16BitFloat(1.5)
+            local ok, err = pcall(function() s:write({{vector}}) end)
+            return ok, tostring(err), s.Used, s.Pos
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("the vector's " + axis + " is NaN", (string)r[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(new[] { 2.0, 2.0 }, new[] { Convert.ToDouble(r[2], System.Globalization.CultureInfo.InvariantCulture), Convert.ToDouble(r[3], System.Globalization.CultureInfo.InvariantCulture) });
     }
 
     // A vector is one value: a stream too short for all of it is refused whole, its position left where it was.

@@ -339,12 +339,26 @@ public static class VersionManager
 
         try
         {
-            return new DriveInfo(Path.GetFullPath(AppPaths.PersistentDataPath)).AvailableFreeSpace >> 20;
+            return new DriveInfo(StandingFolder(AppPaths.PersistentDataPath)).AvailableFreeSpace >> 20;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
             return 0;
         }
+    }
+
+    // The disk is asked through a path that is there: the persistent folder cleared away while the game runs was
+    // refused as a drive that "might not be mapped", and no space at all stopped every patch. The nearest folder
+    // above it lies on the same disk.
+    private static string StandingFolder(string folder)
+    {
+        var path = Path.GetFullPath(folder);
+        while (!Directory.Exists(path) && !File.Exists(path) && Path.GetDirectoryName(path) is { } up)
+        {
+            path = up;
+        }
+
+        return path;
     }
 
     private static string ReadCode(string file, int last)

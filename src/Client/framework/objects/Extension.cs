@@ -88,6 +88,7 @@ public static class Extension
     public static void write(this LittleEndianStream stream, Vector2 v)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        RefuseNaN(v.x, v.y, v.y);
         Write16(stream, v.x);
         Write16(stream, v.y);
     }
@@ -95,9 +96,18 @@ public static class Extension
     public static void write(this LittleEndianStream stream, Vector3 v)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        RefuseNaN(v.x, v.y, v.z);
         Write16(stream, v.x);
         Write16(stream, v.y);
         Write16(stream, v.z);
+    }
+
+    // A script's 0/0 in one component went out as 0, a place the script never named; the vector is refused whole,
+    // before any of it is written, as a single fixed-point number is.
+    private static void RefuseNaN(float x, float y, float z)
+    {
+        var axis = float.IsNaN(x) ? "x" : float.IsNaN(y) ? "y" : float.IsNaN(z) ? "z" : null;
+        if (axis != null) throw new ArgumentOutOfRangeException("v", "the vector's " + axis + " is NaN, which has no 16-bit fixed-point form; nothing was written");
     }
 
     // The same hundredths as a single number gets, so a place beyond the range keeps its side of the room.
