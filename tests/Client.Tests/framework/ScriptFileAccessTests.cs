@@ -119,6 +119,13 @@ public sealed class ScriptFileAccessTests : System.IDisposable
                 return tostring(ok) .. ' ' .. tostring(err)")[0]!;
             Assert.Equal("false Common.Utils.FileOpHelper.DeleteFile: " + lua.GetGlobal("root") + "/sub😀 is a folder, not a file", said);
             Assert.True(Directory.Exists(temp["sub😀"]));
+
+            // The whole-file helper's delete took the folder for a file not there, and said it was done.
+            said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileIOHelper.DeleteFile, root .. '/' .. name)
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.Equal("false Common.Utils.FileIOHelper.DeleteFile: " + lua.GetGlobal("root") + "/sub😀 is a folder, not a file", said);
+            Assert.True(Directory.Exists(temp["sub😀"]));
         }
         finally
         {

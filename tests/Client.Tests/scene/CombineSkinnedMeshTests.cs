@@ -378,6 +378,21 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.Equal(1, character.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.SubMeshCount);
     }
 
+    // Re-bound in the frame it was taken off, a garment's own bones and springs moved onto the character's skeleton
+    // and outlived it there: the character kept a ribbon and its spring after the top was gone.
+    [Fact]
+    public void AGarmentTakenOffInTheSameFrameIsNotReBound()
+    {
+        var (top, _) = Top();
+        var belt = Belt();
+        EngineObject.Destroy(top.Transform.Parent!.SceneObject);
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        rig.Step();
+        Assert.Null(spine.Find("Ribbon"));
+        Assert.Null(character.Transform.Find("Bip001")!.SceneObject.GetComponent<SpringManager>());
+        Assert.Same(spine, belt.Bones[0]);
+    }
+
     [Fact]
     public void ACharacterWithoutARootBoneIsReportedAndLeftAlone()
     {

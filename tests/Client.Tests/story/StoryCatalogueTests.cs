@@ -25,6 +25,22 @@ public class StoryCatalogueTests
 
     private static SceneObject? Find(string name) => SceneObject.Find(name);
 
+    // Folds set while the garments' group was hidden found no garment: once it was shown the skirt stood unfolded.
+    [Fact]
+    public void FoldsSetWhileTheGarmentsAreHiddenAreOnThemOnceShown()
+    {
+        using var stage = Stage();
+        stage.Run("answers.tap = false");
+        var parts = stage.Skirt.Transform.Parent!.SceneObject;
+        parts.SetActive(false);
+        stage.Play(6, "cells");
+        stage.Game.Rig.Step(3);
+        parts.SetActive(true);
+        stage.Game.Rig.Step();
+        Assert.Equal(100f, stage.Skirt.GetBlendShapeWeight(0));
+        Assert.Equal(0f, stage.Sleeve.GetBlendShapeWeight(0));
+    }
+
     [Fact]
     public void EveryCellKindDoesItsPartAndUndoesItAtTheEnd()
     {

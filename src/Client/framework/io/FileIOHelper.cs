@@ -190,6 +190,8 @@ public static partial class FileIOHelper
         // A nil or empty path names no file: taken as one that is not there, a script's mistake passed for a delete done.
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0) throw new ArgumentException("the path is empty, so no file is named", nameof(path));
+        // A folder is no file: taken as one not there, it was said to be deleted while it stood.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) throw new IOException(path + " is a folder, not a file");
         if (!File.Exists(path)) return;
         // The platform's words name the path alone ("Read-only file system : '…'"), not that it was being deleted.
         try

@@ -39,9 +39,11 @@ public static class CombineSkinnedMesh
         }
         var skeletonBones = new Skeleton(root);
         // A merge takes what the group shows. A re-bind takes every garment, hidden ones too: it destroys every
-        // skeleton copy in the group, and a garment left on its copy would follow no bone once shown.
+        // skeleton copy in the group, and a garment left on its copy would follow no bone once shown. Neither takes one
+        // going this frame (taken off for the one put on): re-bound, its own bones and springs moved onto the
+        // character's skeleton and outlived it there.
         if (combinemesh) Merge(skeleton, root, skeletonBones, ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(modelsGroup), combinemat);
-        else Rebind(root, skeletonBones, modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>(true), modelsGroup);
+        else Rebind(root, skeletonBones, System.Array.FindAll(modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>(true), static r => !ObjectLifetime.IsGoing(r)), modelsGroup);
         skeleton.GetComponent<Character>()?.DressedByCombiner();
         Vortan.Events.fire("CharacterMeshChanged");
     }
@@ -146,6 +148,7 @@ public static class CombineSkinnedMesh
     {
         foreach (var old in modelsGroup.GetComponentsInChildren<SpringManager>(true))
         {
+            if (ObjectLifetime.IsGoing(old)) continue;
             // One the character's skeleton holds already (garments hung on the character itself) stays as it is.
             if (old.Transform.IsChildOf(rootBone.Transform)) continue;
             // A script may have set a manager's bones to nil: that is none, as the manager steps them.

@@ -104,9 +104,10 @@ public sealed class ClothParamCell : NormalCell
         var dressing = context.character?.Transform.Find("DressingParts");
         if (dressing is not null)
         {
-            foreach (var r in dressing.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+            // The garments worn, also while their group is hidden: folded then, none were found and they stood flat.
+            foreach (var r in ObjectLifetime.ShownWithin<SkinnedMeshRenderer>(dressing.SceneObject))
             {
-                if (!r.IsActiveAndEnabled || r.SceneObject.Name.EndsWith("_arm", StringComparison.Ordinal)) continue;
+                if (!r.Enabled || r.SceneObject.Name.EndsWith("_arm", StringComparison.Ordinal)) continue;
                 if (r.SharedMesh is not { BlendShapeCount: > 0 }) continue;
                 r.SetBlendShapeWeight(0, Math.Clamp(value, 0f, 100f));
             }

@@ -456,14 +456,17 @@ public sealed class EffectWidgetTests
         Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));
     }
 
-    // A fade of endless length never arrived nor told its end: the panel stood part way for good.
-    [Fact]
-    public void A_fader_refuses_a_fade_of_endless_length_and_keeps_its_colours()
+    // A fade of endless length never arrived nor told its end: the panel stood part way for good. One of NaN length
+    // was taken as no time, and the panel vanished or appeared at once.
+    [Theory]
+    [InlineData("1/0", "inf")]
+    [InlineData("0/0", "NaN")]
+    public void A_fader_refuses_a_fade_of_endless_or_NaN_length_and_keeps_its_colours(string time, string shown)
     {
         using var boot = FadedPanel();
         boot.Lua.DoString("fader:SetAlpha(0.5)");
-        var error = WidgetFixture.Str(boot, "select(2, pcall(function() fader:FadeAlpha(1, 0, 1/0, nil, 1) end))");
-        Assert.Equal("chunk:1: AlphaFader.FadeAlpha: argument #4 (time): a fade's length must be a finite number of seconds, not inf", error);
+        var error = WidgetFixture.Str(boot, "select(2, pcall(function() fader:FadeAlpha(1, 0, " + time + ", nil, 1) end))");
+        Assert.Equal("chunk:1: AlphaFader.FadeAlpha: argument #4 (time): a fade's length must be a finite number of seconds, not " + shown, error);
         Assert.Equal("nil", WidgetFixture.Str(boot, "tostring(fader.tween)"));
         boot.Rig.StepSeconds(0.5);
         Assert.Equal(0.5f, (float)WidgetFixture.Num(boot, "image.Color.a"));

@@ -26,9 +26,10 @@ public class AlphaFader : SceneBehaviour
     public Tween FadeAlpha(float alphaFrom, float to, float time, Action? onEnd, Ease ease)
     {
         var value = Alpha(alphaFrom, nameof(alphaFrom), nameof(FadeAlpha));
-        // Endless, the fade never arrived nor told its end: what it faded stood part way for good.
-        if (float.IsPositiveInfinity(time))
-            throw new ArgumentException(nameof(AlphaFader) + "." + nameof(FadeAlpha) + ": a fade's length must be a finite number of seconds, not inf", nameof(time));
+        // Endless, the fade never arrived nor told its end: what it faded stood part way for good. NaN was taken as
+        // no time, and the fade was over at once.
+        if (float.IsPositiveInfinity(time) || float.IsNaN(time))
+            throw new ArgumentException(nameof(AlphaFader) + "." + nameof(FadeAlpha) + ": a fade's length must be a finite number of seconds, not " + (float.IsNaN(time) ? "NaN" : "inf"), nameof(time));
         var t = Tweens.To(() => value, v =>
         {
             value = v;
