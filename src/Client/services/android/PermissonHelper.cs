@@ -102,7 +102,7 @@ public sealed class PermissionAnswers : SceneBehaviour
 
     // The player answers in their own time, and the answer is delivered only to an active object: a receiver a script
     // hid or switched off while a request waits is switched on again next frame, with one line, or the answer is lost.
-    // One a script destroyed, or whose object it destroyed, is made again.
+    // One a script destroyed, or whose object it destroyed, is made again; one put under a hidden object is taken out.
     private void OnDisable()
     {
         if (App.IsQuitting || !PermissonHelper.Waiting) return;
@@ -116,9 +116,18 @@ public sealed class PermissionAnswers : SceneBehaviour
                 return;
             }
             if (IsActiveAndEnabled) return;
-            Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + " was hidden or switched off while a request waits; switched on again so that its answer arrives");
             SceneObject.SetActive(true);
             Enabled = true;
+            // Put under a hidden object, it stayed hidden however it was switched on, and the line said it was not.
+            var underHidden = !SceneObject.ActiveInHierarchy;
+            if (underHidden)
+            {
+                Transform.SetParent(null, false);
+                DontDestroyOnLoad(SceneObject);
+            }
+            Log.Warning("the permission answer's receiver on " + PermissonHelper.AnswerObject + (underHidden
+                ? " was put under a hidden object while a request waits; taken out from under it so that its answer arrives"
+                : " was hidden or switched off while a request waits; switched on again so that its answer arrives"));
         });
     }
 
