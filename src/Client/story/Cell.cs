@@ -73,7 +73,7 @@ public abstract class Cell : GraphNode
     {
         if (!isAlive || owner is not { isEnabled: true, IsStopping: false } story || story.RunId != enteredRun || !story.currentCells.Contains(this)) return;
         TDebug.logError(Named + " was destroyed while it ran; the story is stopped");
-        story.Stop(true, true);
+        story.EndFromWithin(true);
     }
 
     /// <summary>The story and this cell, as a line of the log names them.</summary>
@@ -100,7 +100,7 @@ public abstract class Cell : GraphNode
         var cannotGoOn = StillIn(run) && owner is { isEnabled: true, IsStopping: false };
         SayScriptFailure(failure, cannotGoOn ? "; the cell can't go on and the story is stopped" : "");
         // The line may reach a script's log listener, which could have ended the run meanwhile.
-        if (cannotGoOn && StillIn(run)) owner!.Stop(true, true);
+        if (cannotGoOn && StillIn(run)) owner!.EndFromWithin(true);
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public abstract class Cell : GraphNode
         var cannotGoOn = followersWait && StillIn(run) && owner is { isEnabled: true, IsStopping: false };
         TDebug.logError(Named + ": no character to play \"" + clip + "\" on (OrvellaEventsManager.Init was given none, or it was destroyed)" +
             (cannotGoOn ? "; the cell can't go on and the story is stopped" : ""));
-        if (cannotGoOn && StillIn(run)) owner!.Stop(true, true);
+        if (cannotGoOn && StillIn(run)) owner!.EndFromWithin(true);
         return true;
     }
 
@@ -149,7 +149,7 @@ public abstract class Cell : GraphNode
             if (story is { isEnabled: true, IsStopping: false } && story.RunId == enteredRun)
             {
                 TDebug.logError(Named + " was destroyed while it ran; the story is stopped");
-                story.Stop(true, true);
+                story.EndFromWithin(true);
             }
 
             return;
@@ -175,7 +175,7 @@ public abstract class Cell : GraphNode
                 if (live && story!.isEnabled && story.RunId == run && !story.IsStopping)
                 {
                     TDebug.logError(Named + " hands on to cell " + next.Id + ", which was destroyed; the story is stopped");
-                    story.Stop(true, true);
+                    story.EndFromWithin(true);
                     break;
                 }
             }

@@ -253,7 +253,8 @@ public class OrvellaEvent : NodeGraph
     }
 
     /// <summary>
-    /// Ends the run as its end cell asks. What walked there (a timer's routine, the event of a tap or a choice, a
+    /// Ends the run as its end cell asks, or as broken where a cell can't go on (destroyed, or left without an answer or
+    /// a character). What walked there (a timer's routine, the event of a tap or a choice, a
     /// script's answer to a text) called none of the script callbacks the stop runs, so one that raises is told here,
     /// under this story and what it was: left to go on, it was told as the manager's routine or the tap's event.
     /// </summary>

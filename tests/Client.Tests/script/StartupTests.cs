@@ -379,6 +379,30 @@ public sealed class StartupTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The manager destroyed again, in the same frame, after it came back: the one made next frame took the handlers
+    // of the first, and those the scripts gave the second were lost with it.
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("DestroyImmediate")]
+    public void The_manager_destroyed_twice_in_a_frame_comes_back_with_the_handlers_of_the_last(string how)
+    {
+        using var boot = Boot(CountingFrames);
+        var old = Vortan.Borea.inst;
+        boot.Lua.DoString("Engine.EngineObject." + how + "(Game.instance)\n"
+            + "local again = Game.instance\n"
+            + "again.onUpdate = function() later = (later or 0) + 1 end\n"
+            + "Engine.EngineObject." + how + "(again)");
+        boot.Rig.Step(2);
+        var counted = boot.Lua.DoString("return later")[0];
+        boot.Rig.Step(3);
+
+        Assert.NotNull(counted);
+        Assert.Equal((double)counted! + 3, boot.Lua.DoString("return later")[0]);
+        Assert.Same(old, Vortan.Borea.inst);
+        Assert.Single(EngineObject.FindObjectsOfType<Game>());
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The manager's own end and start, both open to the scripts, restart it: the start was refused as a second one
     // because the manager still counted as made, and the game was left with no content and no scripts.
     [Fact]

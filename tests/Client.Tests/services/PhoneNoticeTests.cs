@@ -223,6 +223,17 @@ public sealed class PhoneNoticeTests
             Assert.Contains("allowed, " + what + " destroyed", boot.Lines);
             Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
         }
+
+        // Put under a hidden object, the receiver was switched on again and still hidden: the line said the answer
+        // would arrive, and it found nothing to go to.
+        boot.Lua.DoString("local box = Engine.SceneObject('Box') box:SetActive(false) " +
+            "PermissonHelper.RequestPermission('CAMERA', function() TDebug.logInfo('allowed, under a hidden box') end) " +
+            "Engine.SceneObject.Find('PermissonHelper').Transform:SetParent(box.Transform, false)");
+        boot.Rig.Step(2);
+        Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "allow");
+        Assert.Contains("allowed, under a hidden box", boot.Lines);
+        Assert.Contains(boot.Rig.Logs, l => l.Text.Contains("was hidden with its parent Box while a request waits; taken out of it", StringComparison.Ordinal));
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<PermissionAnswers>());
     }
 
     // The player's answer does not depend on the app's disk: a full one used to fail the request with the file

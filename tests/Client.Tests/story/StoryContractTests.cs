@@ -475,6 +475,26 @@ public class StoryContractTests
         Assert.Empty(manager.eventsDic[3].currentCells);
     }
 
+    // A finish callback that raised when a destroyed live cell ended its story was told under no name at all
+    // (": chunk:1: finish broke"), nor did the destroy that ended it raise.
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("DestroyImmediate")]
+    public void AFinishCallbackThatRaisesWhenADestroyedCellEndsTheStoryIsToldUnderTheStory(string destroy)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second") });
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) " +
+            "manager():ProcessEvent(3, 0, function(ok) note('finish raising') error('finish broke') end)");
+        stage.Game.Rig.StepSeconds(0.1);
+        stage.Run("Engine.EngineObject." + destroy + "(manager().eventsDic[3].Nodes[1])");
+        stage.Game.Rig.StepSeconds(1);
+
+        Assert.Equal(new[] { "finish raising" }, Finishes(stage));
+        var error = Assert.Single(stage.Game.Rig.Logs, m => m.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Equal("story 3 (Second): its finish callback: chunk:1: finish broke", error.Text);
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+    }
+
     // A graph a script destroyed stayed in the manager's table for good: every later start of that story ended at
     // once as broken, with nothing said. It is dropped and the story is read again from its asset.
     [Fact]

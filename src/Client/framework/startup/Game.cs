@@ -82,6 +82,7 @@ public class Game : EngineSingleton<Game, GameFactory>
             // still runs, so only what went with the object is put back, and the frame hook keeps its handlers.
             // Where the manager alone was destroyed it comes back on its own object, whose network service (maybe
             // logged in) still stands and is kept.
+            gone.successor = this;
             replacing = null;
             destroyed = null;
             if (ObjectLifetime.Standing<Vortan.Borea>(SceneObject) is null) SceneObject.AddComponent<Vortan.Borea>();
@@ -161,7 +162,9 @@ public class Game : EngineSingleton<Game, GameFactory>
             Log.Warning(ObjectLifetime.IsGoing(gone.SceneObject)
                 ? "Game: the application manager's object was destroyed; it is made again next frame with a new network service, logged out"
                 : "Game: the application manager was destroyed; it is made again next frame on its object, keeping its network service");
-            if (IsInit) return;
+            // One already made in its place is the one to bring back, should it go too: it holds the handlers the
+            // scripts gave it since, where this one holds those of before.
+            if (IsInit || gone.successor is not null) return;
             replacing = gone;
             // The manager alone destroyed leaves its object and the network service on it: made elsewhere, it put a
             // second service in place of that one, still connected.
@@ -173,6 +176,9 @@ public class Game : EngineSingleton<Game, GameFactory>
 
     // The destroyed manager whose place the one being made takes.
     private static Game? replacing;
+
+    // The manager made in this destroyed one's place.
+    private Game? successor;
 
     // The started manager destroyed since the last frame, until one takes its place. Destroyed at once, it is no
     // longer found among the going ones, and one asked for before the next frame was made as if none had been.

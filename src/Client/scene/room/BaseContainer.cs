@@ -422,7 +422,7 @@ public class BaseContainer : SceneBehaviour
             timedPreviews.RemoveAll(p => ReferenceEquals(p, preview));
             // Stopped early (the container switched off or destroyed), the preview still ends for the script, which
             // may be waiting on it to go on: called back on the next frame, not from inside the switch or the destroy.
-            if (!ended) Routines.Start(CallBackLater(back));
+            if (!ended) Routines.Start(CallBackLater(back, CallBackName()));
             // The marks go all the same.
             if (!IsDestroyed)
             {
@@ -433,13 +433,29 @@ public class BaseContainer : SceneBehaviour
                 }
             }
         }
-        back();
+        CallBack(back, CallBackName());
     }
 
-    private static IEnumerator CallBackLater(Action back)
+    private static IEnumerator CallBackLater(Action back, string name)
     {
         yield return null;
-        back();
+        CallBack(back, name);
+    }
+
+    private string CallBackName() => GetType().Name + ".PreHighLight on " + Name + ": its call back";
+
+    // A call back that raises is told under the call the script made: left to go on, it was told as a bare routine,
+    // or, once its container was switched off or destroyed, as a routine of nothing at all.
+    private static void CallBack(Action back, string name)
+    {
+        try
+        {
+            back();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, name);
+        }
     }
 
     // Cleared on purpose, the marks stay cleared: the timed previews showing now still end and call back at their

@@ -251,6 +251,28 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A call back that raised was told as a bare routine ("routine on ..."), or, with the preview cut short, as a
+    // routine of nothing at all ("routine: ..."): neither named the call the script made.
+    [Theory]
+    [InlineData("")]
+    [InlineData("c.SceneObject:SetActive(false)")]
+    [InlineData("Engine.EngineObject.Destroy(c.SceneObject)")]
+    public void ATimedPreviewsCallBackThatRaisesIsToldUnderThePreview(string cut)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
+        lua.SetGlobal("point", At(c, 4, 2));
+        lua.DoString("c:PreHighLight(vase, point, 1, function() error('no step to go on to') end)");
+        rig.Step(2);
+        if (cut != "") lua.DoString(cut);
+        rig.StepSeconds(3);
+        var e = Assert.Single(rig.Errors);
+        Assert.StartsWith("Container2D.PreHighLight on Container2D: its call back: ", e, StringComparison.Ordinal);
+        Assert.Contains("no step to go on to", e, StringComparison.Ordinal);
+    }
+
     // Two timed previews overlapping (a finger dragged on while the first still shows): each keeps its marks for its
     // own time and calls back once at its own end; the earlier one's end doesn't wipe the later one's marks.
     [Fact]
