@@ -39,13 +39,7 @@ public sealed class CrashReportTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
         var folder = Path.Combine(boot.Phone!.Device.Root, "crashes");
-        var watch = Stopwatch.StartNew();
-        while (Directory.GetFiles(folder, "*.json").Length == 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file");
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        UntilCrashFile(boot, folder);
         boot.Rig.Step(5);
         Thread.Sleep(50);
         var file = Assert.Single(Directory.GetFiles(folder, "*.json"));
@@ -112,13 +106,7 @@ public sealed class CrashReportTests
         boot.Lua.DoString("FAILING = true");
         boot.Rig.Step();
         boot.Lua.DoString("FAILING = false");
-        watch.Restart();
-        while (Directory.GetFiles(folder, "*.json").Length == 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file once the disk took writes again");
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        UntilCrashFile(boot, folder, "no crash file once the disk took writes again");
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
@@ -166,13 +154,7 @@ public sealed class CrashReportTests
         // As in the game: the login layer's lines go to the engine's log, where the crash agent reads them.
         Kitbay.PlatformLog.Sink = null;
         Log.Write(LogKind.Error, "the kettle broke", "");
-        var watch = Stopwatch.StartNew();
-        while (Directory.GetFiles(folder, "*.json").Length == 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file");
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        UntilCrashFile(boot, folder);
         // Time for a loop to show, were there one: the SDK thread polls every few milliseconds.
         Thread.Sleep(300);
         boot.Rig.Step(5);
@@ -189,13 +171,7 @@ public sealed class CrashReportTests
         var script = Main.Replace("print(guest.name)", "error('the kettle broke\\nand the cups too')", StringComparison.Ordinal);
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = script }, phone: true);
         var folder = Path.Combine(boot.Phone!.Device.Root, "crashes");
-        var watch = Stopwatch.StartNew();
-        while (Directory.GetFiles(folder, "*.json").Length == 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file");
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        UntilCrashFile(boot, folder);
         boot.Rig.Step(5);
         Thread.Sleep(50);
         var report = (JsonObject)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
@@ -205,13 +181,7 @@ public sealed class CrashReportTests
         foreach (var done in Directory.GetFiles(folder, "*.json")) File.Delete(done);
         Kitbay.PlatformLog.Sink = null;
         Log.Write(LogKind.Error, "the kettle broke\nand the cups too", "");
-        watch.Restart();
-        while (Directory.GetFiles(folder, "*.json").Length == 0)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file for the logged line");
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        UntilCrashFile(boot, folder, "no crash file for the logged line");
         boot.Rig.Step(5);
         Thread.Sleep(50);
         report = (JsonObject)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
@@ -242,4 +212,16 @@ public sealed class CrashReportTests
     private static string? Ask(int methodId) => Nimbra.Pelix.PelixMessageCenter.OnPelixRet(methodId, "{\"methodNameID\":" + methodId + "}");
 
     private static bool Dropped(LoggedMessage m) => m.Kind == LogKind.Warning && m.Text.StartsWith("crash reports are dropped", StringComparison.Ordinal);
+
+    // Steps the game until the crash agent has written a report into the folder.
+    private static void UntilCrashFile(GameBoot boot, string folder, string what = "no crash file")
+    {
+        var watch = Stopwatch.StartNew();
+        while (Directory.GetFiles(folder, "*.json").Length == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, what);
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+    }
 }

@@ -625,6 +625,15 @@ public class WidgetTests
         public void OnDeselect(BaseEventData e) => Heard.Add("deselect");
     }
 
+    // A text field on the canvas, at a height, with its text.
+    private static InputField Field(global::Engine.UI.Canvas canvas, string name, float y)
+    {
+        var box = CanvasFixture.Child<Image>(canvas.Transform, name, 0, y, 300, 40);
+        var f = box.SceneObject.AddComponent<InputField>();
+        f.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        return f;
+    }
+
     // Leaving a field moves the keyboard to the next one from its end-edit listener, while the tap that left it
     // pressed a button: the field the listener chose keeps the selection, and the button hears of no selection it
     // never had (told it was selected, it would wait for a deselect that goes to the field instead).
@@ -633,15 +642,8 @@ public class WidgetTests
     {
         using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out var events);
-        InputField Field(string name, float y)
-        {
-            var box = CanvasFixture.Child<Image>(canvas.Transform, name, 0, y, 300, 40);
-            var f = box.SceneObject.AddComponent<InputField>();
-            f.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
-            return f;
-        }
-        var first = Field("First", 100);
-        var next = Field("Next", 0);
+        var first = Field(canvas, "First", 100);
+        var next = Field(canvas, "Next", 0);
         var button = CanvasFixture.Child<Image>(canvas.Transform, "Send", 0, -150, 100, 40).SceneObject.AddComponent<Button>();
         var log = button.SceneObject.AddComponent<SelectionLog>();
         first.OnEndEdit.AddListener(_ => next.ActivateInputField());
@@ -668,15 +670,8 @@ public class WidgetTests
     {
         using var rig = EngineRig.Boot();
         var canvas = CanvasFixture.Overlay(out var events);
-        InputField Field(string name, float y)
-        {
-            var box = CanvasFixture.Child<Image>(canvas.Transform, name, 0, y, 300, 40);
-            var f = box.SceneObject.AddComponent<InputField>();
-            f.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
-            return f;
-        }
-        var typing = Field("Typing", 100);
-        var hidden = Field("Hidden", 0);
+        var typing = Field(canvas, "Typing", 100);
+        var hidden = Field(canvas, "Hidden", 0);
         var ended = 0;
         typing.OnEndEdit.AddListener(_ => ended++);
         rig.Step();
