@@ -227,13 +227,14 @@ public class StoryTimelineTests
               "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "AnimationPlayableAsset", "clip": "Anim/dolly.anim" } } ] } ] }
         """;
 
-    private const string DollyStory = """
-        { "$type": "Orvella_Event.OrvellaEvent", "name": "Dolly",
+    // A story that plays the named timeline and ends with it.
+    private static string TimelineStory(string timeline) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "NAME",
           "nodes": [
             { "$type": "BeginCell", "id": "start" },
-            { "$type": "TimeLineCell", "id": "show", "Params": "Dolly", "outputs": [0] } ],
+            { "$type": "TimeLineCell", "id": "show", "Params": "NAME", "outputs": [0] } ],
           "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
-        """;
+        """.Replace("NAME", timeline, System.StringComparison.Ordinal);
 
     private const string FollowStory = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Follow",
@@ -254,7 +255,7 @@ public class StoryTimelineTests
     {
         using var stage = new StoryStage(new Dictionary<string, string>
         {
-            ["Misc/OrvellaEvents/NewEvent_41.asset"] = DollyStory,
+            ["Misc/OrvellaEvents/NewEvent_41.asset"] = TimelineStory("Dolly"),
             ["Misc/OrvellaEvents/NewEvent_42.asset"] = FollowStory,
             ["Misc/OrvellaEvents/Timelines/Dolly.playable"] = DollyShow,
             ["Anim/dolly.anim"] = """{ "name": "dolly", "length": 2, "curves": [ { "path": "", "target": "Position", "interpolation": "Linear", "times": [0, 2], "values": [0,1,-5, 4,1,-5] } ] }""",
@@ -291,7 +292,7 @@ public class StoryTimelineTests
             """, System.StringComparison.Ordinal);
         using var stage = new StoryStage(new Dictionary<string, string>
         {
-            ["Misc/OrvellaEvents/NewEvent_41.asset"] = DollyStory,
+            ["Misc/OrvellaEvents/NewEvent_41.asset"] = TimelineStory("Dolly"),
             ["Misc/OrvellaEvents/Timelines/Dolly.playable"] = show,
             ["Anim/dolly.anim"] = """{ "name": "dolly", "length": 2, "curves": [ { "path": "", "target": "Position", "interpolation": "Linear", "times": [0, 2], "values": [0,1,-5, 4,1,-5] } ] }""",
         });
@@ -319,14 +320,6 @@ public class StoryTimelineTests
               "clips": [ { "start": 0, "duration": 4, "asset": { "$type": "CameraCtrl", "pos": [8, 1.5, -6], "angle": [0, 90, 0] } } ] } ] }
         """;
 
-    private const string SweepStory = """
-        { "$type": "Orvella_Event.OrvellaEvent", "name": "Sweep",
-          "nodes": [
-            { "$type": "BeginCell", "id": "start" },
-            { "$type": "TimeLineCell", "id": "show", "Params": "Sweep", "outputs": [0] } ],
-          "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
-        """;
-
     // A story stopped or killed half way through a camera move: the room put its camera back, and the move of a
     // story already over went on carrying it off to the story's pose for the rest of the clip's time.
     [Theory]
@@ -336,7 +329,7 @@ public class StoryTimelineTests
     {
         using var stage = new StoryStage(new Dictionary<string, string>
         {
-            ["Misc/OrvellaEvents/NewEvent_43.asset"] = SweepStory,
+            ["Misc/OrvellaEvents/NewEvent_43.asset"] = TimelineStory("Sweep"),
             ["Misc/OrvellaEvents/Timelines/Sweep.playable"] = SweepShow,
         });
         var camera = stage.Camera.Transform;
@@ -364,14 +357,6 @@ public class StoryTimelineTests
               "clips": [ { "start": 0, "duration": LENGTH, "asset": { "$type": "CameraCtrl", "pos": [0, 1.5, -6], "angle": [0, 0, 0] } } ] } ] }
         """;
 
-    private const string VoiceStory = """
-        { "$type": "Orvella_Event.OrvellaEvent", "name": "Said",
-          "nodes": [
-            { "$type": "BeginCell", "id": "start" },
-            { "$type": "TimeLineCell", "id": "show", "Params": "Said", "outputs": [0] } ],
-          "connections": [ { "from": "start", "output": "to", "to": "show", "input": "from" } ] }
-        """;
-
     // The stage's voice line lasts half a second. A story stopped or killed while its timeline's line was being said
     // left the line speaking on after the story had ended; a timeline that plays through to its end before its last
     // line does is no story ended, and the line is said whole.
@@ -383,7 +368,7 @@ public class StoryTimelineTests
     {
         using var stage = new StoryStage(new Dictionary<string, string>
         {
-            ["Misc/OrvellaEvents/NewEvent_44.asset"] = VoiceStory,
+            ["Misc/OrvellaEvents/NewEvent_44.asset"] = TimelineStory("Said"),
             ["Misc/OrvellaEvents/Timelines/Said.playable"] = VoiceShow.Replace("LENGTH", length, System.StringComparison.Ordinal),
         });
         stage.Play(44, "said");

@@ -238,12 +238,7 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData("Engine.EngineObject.Destroy(c.SceneObject)")]
     public void ATimedPreviewCutShortStillCallsTheScriptBackOnce(string cut)
     {
-        var c = Container<Container2D>(0.8f, 0.4f);
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("c", c);
-        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
-        lua.SetGlobal("point", At(c, 4, 2));
-        lua.DoString("ended = 0 c:PreHighLight(vase, point, 5, function() ended = ended + 1 end)");
+        using var lua = PreviewFromLua("ended = 0 c:PreHighLight(vase, point, 5, function() ended = ended + 1 end)");
         rig.Step(2);
         lua.DoString(cut);
         rig.StepSeconds(6);
@@ -259,18 +254,25 @@ public sealed class SouvenirContainerTests : IDisposable
     [InlineData("Engine.EngineObject.Destroy(c.SceneObject)")]
     public void ATimedPreviewsCallBackThatRaisesIsToldUnderThePreview(string cut)
     {
-        var c = Container<Container2D>(0.8f, 0.4f);
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("c", c);
-        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
-        lua.SetGlobal("point", At(c, 4, 2));
-        lua.DoString("c:PreHighLight(vase, point, 1, function() error('no step to go on to') end)");
+        using var lua = PreviewFromLua("c:PreHighLight(vase, point, 1, function() error('no step to go on to') end)");
         rig.Step(2);
         if (cut != "") lua.DoString(cut);
         rig.StepSeconds(3);
         var e = Assert.Single(rig.Errors);
         Assert.StartsWith("Container2D.PreHighLight on Container2D: its call back: ", e, StringComparison.Ordinal);
         Assert.Contains("no step to go on to", e, StringComparison.Ordinal);
+    }
+
+    // A script's timed preview: a container as c, a vase as vase and a cell on it as point, then the script's call.
+    private Orvella.Lua.LuaState PreviewFromLua(string call)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("vase", Souvenir(0.16f, 0.16f));
+        lua.SetGlobal("point", At(c, 4, 2));
+        lua.DoString(call);
+        return lua;
     }
 
     // Two timed previews overlapping (a finger dragged on while the first still shows): each keeps its marks for its
